@@ -1,6 +1,84 @@
-namespace Orbitkin.App;
+using System.Diagnostics;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Raylib;
 
+namespace Orbitkin.Desktop;
+
+/// <summary>The game's entry point: parses options, sets up the engine and runs the window or headless loop.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (!LaunchOptions.TryParse(args, out var options, out string error))
+        {
+            Console.Error.WriteLine("Orbitkin: " + error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        var host = EngineHost.Create();
+        if (options.DataDir != null) App.PersistentDataPath = options.DataDir;
+        Log.Info($"Orbitkin starting; data folder: {App.PersistentDataPath}");
+
+        var game = new GameBootstrap(options);
+        try
+        {
+            return options.Headless ? RunHeadless(host, game, options) : RunWindow(host, game, options);
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    private static int RunHeadless(EngineHost host, GameBootstrap game, LaunchOptions options)
+    {
+        game.Start(host, window: null);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        const double frameTime = 1.0 / 60.0;
+        for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
+        {
+            // Keep real time: wait out the rest of the frame so the headless game runs at 60 frames a second.
+            double now = clock.Elapsed.TotalSeconds;
+            double wait = last + frameTime - now;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            now = clock.Elapsed.TotalSeconds;
+            host.RunFrame(now - last);
+            last = now;
+            if (App.QuitRequested) break;
+        }
+        return 0;
+    }
+
+    private static int RunWindow(EngineHost host, GameBootstrap game, LaunchOptions options)
+    {
+        var window = new RaylibWindow(new WindowOptions());
+        try
+        {
+            window.Open();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Could not open the window: " + e.Message);
+            return 1;
+        }
+        host.AddSystem(window);
+        game.Start(host, window);
+
+        for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
+        {
+            if (window.CloseRequested || App.QuitRequested) break;
+            if (options.ScreenshotPath != null && options.Frames == frame + 1) window.RequestScreenshot(options.ScreenshotPath);
+            host.RunFrame(frame == 0 ? 1.0 / 60.0 : window.FrameTime);
+        }
+        return 0;
+    }
 }

@@ -1,0 +1,17 @@
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Raylib;
+
+namespace Orbitkin.Desktop;
+
+/// <summary>Puts the game's systems and first scene in place on a fresh engine host.</summary>
+internal sealed class GameBootstrap
+{
+    private readonly LaunchOptions _options;
+
+    public GameBootstrap(LaunchOptions options) => _options = options;
+
+    public void Start(EngineHost host, RaylibWindow? window)
+    {
+        if (window != null) window.DrawScene = PlaceholderScene.Draw;
+    }
+}

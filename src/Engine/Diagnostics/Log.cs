@@ -1,0 +1,87 @@
+namespace Orbitkin.Engine.Diagnostics;
+
+/// <summary>Severity of a log entry.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line of the engine log: its level, its exact text and the object it concerns.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text, object? Context, Exception? Exception = null);
+
+/// <summary>Receives every log entry written while it is attached.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The one engine log. Game messages are written verbatim; sinks (stdout, the developer console, a
+/// test capture) each receive every entry. Safe to call from any callback; entries are delivered
+/// synchronously in the order written.
+/// </summary>
+public static class Log
+{
+    private static readonly List<ILogSink> Sinks = new();
+
+    /// <summary>The standard-output sink that every process starts with; tests may silence it.</summary>
+    public static readonly ConsoleLogSink ConsoleSink = new();
+    private static ILogSink[] _snapshot = Array.Empty<ILogSink>();
+
+    static Log() => AddSink(ConsoleSink);
+
+    /// <summary>Writes an informational line.</summary>
+    public static void Info(string text, object? context = null) => Write(new LogEntry(LogLevel.Info, text, context));
+
+    /// <summary>Writes a warning line.</summary>
+    public static void Warning(string text, object? context = null) => Write(new LogEntry(LogLevel.Warning, text, context));
+
+    /// <summary>Writes an error line.</summary>
+    public static void Error(string text, object? context = null) => Write(new LogEntry(LogLevel.Error, text, context));
+
+    /// <summary>Writes an exception at error level, its message as the text and its stack attached.</summary>
+    public static void Exception(Exception exception, object? context = null) =>
+        Write(new LogEntry(LogLevel.Error, $"{exception.GetType().Name}: {exception.Message}", context, exception));
+
+    /// <summary>Delivers an entry to every sink. A failing sink is dropped from this one write only.</summary>
+    public static void Write(in LogEntry entry)
+    {
+        foreach (var sink in _snapshot)
+        {
+            try
+            {
+                sink.Write(entry);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"log sink {sink.GetType().Name} failed: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Attaches a sink; it receives entries until removed.</summary>
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Sinks)
+        {
+            if (!Sinks.Contains(sink)) Sinks.Add(sink);
+            _snapshot = Sinks.ToArray();
+        }
+    }
+
+    /// <summary>Detaches a sink.</summary>
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Sinks)
+        {
+            Sinks.Remove(sink);
+            _snapshot = Sinks.ToArray();
+        }
+    }
+
+
+    /// <summary>Starts recording entries; dispose the capture to stop. Used by tests and the developer console.</summary>
+    public static LogCapture Capture() => new();
+}

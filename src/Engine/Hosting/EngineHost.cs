@@ -1,0 +1,191 @@
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Engine.Timing;
+
+namespace Orbitkin.Engine.Hosting;
+
+/// <summary>
+/// Runs frames. The window app calls <see cref="RunFrame"/> from its loop with the real frame time;
+/// tests call <see cref="RunFrames"/> and <see cref="RunUntil"/> with fixed deltas. One host is
+/// current at a time; creating one resets the engine's clocks, scenes and objects.
+/// </summary>
+/// <remarks>
+/// The order of one frame is written here once:
+/// 1 begin (clocks, input, focus) · 2 finished scene loads · 3 first starts · 4 physics steps
+/// (first starts, physics-step callbacks, engine step, contacts, destroy flush) · 5 first starts,
+/// frame callbacks · 6 timed calls, then routines · 7 animators · 8 after-frame callbacks ·
+/// 9 destroy flush (delayed ones too) · 9b particles · 10 audio, scene render, UI canvases, GUI
+/// pass, present · 11 end-of-frame routines.
+/// </remarks>
+public sealed class EngineHost
+{
+    private readonly List<EngineSystem> _systems = new();
+    private readonly FixedStepAccumulator _accumulator = new();
+    private bool? _pendingFocus;
+
+    private EngineHost()
+    {
+        Clock.StepLengthChanged += OnStepLengthChanged;
+    }
+
+    /// <summary>The host that runs frames now.</summary>
+    public static EngineHost? Current { get; private set; }
+
+    /// <summary>The plugged-in systems in hook order.</summary>
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    /// <summary>When true, exceptions from callbacks and routines propagate instead of being logged (tests).</summary>
+    public bool RethrowExceptions
+    {
+        get => ObjectRuntime.RethrowExceptions;
+        set => ObjectRuntime.RethrowExceptions = value;
+    }
+
+    /// <summary>Hooks of the object model around the frame phases (scene integration, timed calls, routines).</summary>
+    internal static event Action? IntegrateScenes;
+    internal static event Action? RunTimedCalls;
+    internal static event Action? RunRoutines;
+    internal static event Action? RunEndOfFrameRoutines;
+    internal static event Action? ResetState;
+
+    /// <summary>
+    /// Creates a fresh host and makes it current: clocks, scenes, objects and queues start over.
+    /// The previous host's systems are shut down.
+    /// </summary>
+    public static EngineHost Create()
+    {
+        if (Current != null) Current.Shutdown();
+        Clock.Reset();
+        ObjectRuntime.Reset();
+        Scenes.Reset();
+        Platform.App.Reset();
+        ResetState?.Invoke();
+        Current = new EngineHost();
+        return Current;
+    }
+
+    /// <summary>Plugs in a system; its hooks run from the next phase on.</summary>
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        _systems.Add(system);
+        // Stable sort so systems of equal order keep the order they were added in.
+        var sorted = _systems.OrderBy(s => s.Order).ToList();
+        _systems.Clear();
+        _systems.AddRange(sorted);
+        return system;
+    }
+
+    /// <summary>The first plugged-in system of type T, or null.</summary>
+    public T? GetSystem<T>() where T : EngineSystem => _systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Queues a window-focus change; components hear it at the start of the next frame.</summary>
+    public void NotifyFocus(bool focused) => _pendingFocus = focused;
+
+    /// <summary>Runs one whole frame with the given real frame time in seconds.</summary>
+    public void RunFrame(double unscaledDelta)
+    {
+        // 1. Begin the frame.
+        double scaled = Clock.BeginFrame(unscaledDelta);
+        _accumulator.AddFrame(scaled, Clock.MaxFrameDelta);
+        foreach (var s in _systems) Safe(s, "BeginFrame", s.BeginFrame);
+        if (_pendingFocus is bool focus)
+        {
+            _pendingFocus = null;
+            ObjectRuntime.DeliverFocus(focus);
+        }
+
+        // 2. Finished scene loads and unloads; 3. first starts.
+        IntegrateScenes?.Invoke();
+        ObjectRuntime.DrainFirstStarts();
+
+        // 4. Physics loop.
+        while (_accumulator.TryTakeStep(Clock.StepLength, Clock.TimeScale, Clock.MaxFrameDelta))
+        {
+            Clock.EnterPhysicsStep();
+            try
+            {
+                ObjectRuntime.DrainFirstStarts();
+                ObjectRuntime.RunPhase(CallbackKind.PhysicsStep);
+                foreach (var s in _systems) Safe(s, "PhysicsStep", s.PhysicsStep);
+                foreach (var s in _systems) Safe(s, "DispatchContacts", s.DispatchContacts);
+            }
+            finally
+            {
+                Clock.ExitPhysicsStep();
+            }
+            ObjectRuntime.FlushDestroys(includeDelayed: false);
+        }
+
+        // 5. Frame callbacks.
+        ObjectRuntime.DrainFirstStarts();
+        ObjectRuntime.RunPhase(CallbackKind.Frame);
+
+        // 6. Timed calls, then routines.
+        RunTimedCalls?.Invoke();
+        RunRoutines?.Invoke();
+
+        // 7. Animators; 8. after-frame callbacks.
+        foreach (var s in _systems) Safe(s, "Animate", s.Animate);
+        ObjectRuntime.RunPhase(CallbackKind.AfterFrame);
+
+        // 9. Destroy flush, delayed destructions included; 9b. particles.
+        ObjectRuntime.FlushDestroys(includeDelayed: true);
+        foreach (var s in _systems) Safe(s, "Simulate", s.Simulate);
+
+        // 10. Audio, render, UI, GUI pass, present.
+        foreach (var s in _systems) Safe(s, "UpdateAudio", s.UpdateAudio);
+        foreach (var s in _systems) Safe(s, "Render", s.Render);
+        foreach (var s in _systems) Safe(s, "RenderUi", s.RenderUi);
+        ObjectRuntime.RunPhase(CallbackKind.Gui);
+        foreach (var s in _systems) Safe(s, "EndRender", s.EndRender);
+
+        // 11. End-of-frame routines.
+        RunEndOfFrameRoutines?.Invoke();
+        foreach (var s in _systems) Safe(s, "EndFrame", s.EndFrame);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>
+    public void RunFrames(int frames, double delta = 1.0 / 60.0)
+    {
+        for (int i = 0; i < frames; i++) RunFrame(delta);
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds (checked before each frame) and returns
+    /// the number of frames run. Throws when <paramref name="maxFrames"/> pass without it.
+    /// </summary>
+    public int RunUntil(Func<bool> condition, int maxFrames, double delta = 1.0 / 60.0, string? what = null)
+    {
+        for (int i = 0; i <= maxFrames; i++)
+        {
+            if (condition()) return i;
+            if (i == maxFrames) break;
+            RunFrame(delta);
+        }
+        throw new TimeoutException($"Condition {(what == null ? "" : $"'{what}' ")}not met within {maxFrames} frames.");
+    }
+
+    /// <summary>Shuts the systems down; the host stops being current.</summary>
+    public void Shutdown()
+    {
+        foreach (var s in _systems) Safe(s, "Shutdown", s.Shutdown);
+        _systems.Clear();
+        Clock.StepLengthChanged -= OnStepLengthChanged;
+        if (Current == this) Current = null;
+    }
+
+    private void OnStepLengthChanged() => _accumulator.OnStepLengthChanged(Clock.MaxFrameDelta);
+
+    private void Safe(EngineSystem system, string hook, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in {system.GetType().Name}.{hook}: {e.Message}", system, e));
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+
+namespace Orbitkin.Engine.Hosting;
+
+/// <summary>The command-line options of the game, parsed once at start.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? Scene { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public bool DebugDraw { get; private set; }
+    public bool Mouse { get; private set; }
+    public bool TouchSim { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>The usage text printed by --help and after a bad option.</summary>
+    public const string Usage = """
+        Usage: Orbitkin [options]
+          --headless          run without a window (real clock, no drawing)
+          --frames N          stop after N frames and exit with code 0
+          --screenshot PATH   with --frames: save the last frame as a PNG file
+          --scene NAME|INDEX  the level to start in
+          --data-dir DIR      folder for save games and level files
+          --seed N            seed of the shared random generator
+          --debug-draw        draw debug lines and gizmos
+          --mouse             mouse input mode (the mouse acts as a single touch)
+          --touch-sim         show and simulate the on-screen touch controls
+          --help              show this text
+        """;
+
+    /// <summary>
+    /// Parses the arguments. Returns false with a message naming the bad option; the caller prints
+    /// it with <see cref="Usage"/> and exits.
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--debug-draw": options.DebugDraw = true; break;
+                case "--mouse": options.Mouse = true; break;
+                case "--touch-sim": options.TouchSim = true; break;
+                case "--help" or "-h": options.Help = true; break;
+                case "--frames":
+                {
+                    string? v = Next();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        error = $"--frames needs a whole number of frames above 0, got '{v}'.";
+                        return false;
+                    }
+                    options.Frames = n;
+                    break;
+                }
+                case "--seed":
+                {
+                    string? v = Next();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+                    {
+                        error = $"--seed needs a whole number, got '{v}'.";
+                        return false;
+                    }
+                    options.Seed = n;
+                    break;
+                }
+                case "--screenshot":
+                    options.ScreenshotPath = Next();
+                    if (options.ScreenshotPath == null) { error = "--screenshot needs a file path."; return false; }
+                    break;
+                case "--scene":
+                    options.Scene = Next();
+                    if (options.Scene == null) { error = "--scene needs a scene name or build index."; return false; }
+                    break;
+                case "--data-dir":
+                    options.DataDir = Next();
+                    if (options.DataDir == null) { error = "--data-dir needs a folder."; return false; }
+                    break;
+                default:
+                    error = $"Unknown option '{arg}'.";
+                    return false;
+            }
+        }
+        if (options.ScreenshotPath != null && options.Frames == null)
+        {
+            error = "--screenshot needs --frames N (the frame to save).";
+            return false;
+        }
+        if (options.ScreenshotPath != null && options.Headless)
+        {
+            error = "--screenshot needs a window; leave out --headless.";
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Orbitkin.Engine.Objects;
+
+/// <summary>
+/// Base of everything the engine owns: scene objects and components. A destroyed object compares
+/// equal to null (<c>==</c>, <c>!=</c>, <c>Equals</c> and the bool test), so game code writes
+/// <c>if (target == null)</c> or <c>IsAlive</c>. C#'s <c>?.</c>, <c>??</c> and <c>is null</c> bypass
+/// that rule and must not be used on engine objects.
+/// </summary>
+public abstract partial class EngineObject
+{
+    private static int _nextId;
+
+    /// <summary>Stable, unique per object and component, never reused in a process. Read it as unsigned for staggering.</summary>
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+
+    /// <summary>True once the destruction has been carried out (after the flush).</summary>
+    internal bool IsDestroyed { get; private protected set; }
+
+    /// <summary>True from <see cref="Destroy(EngineObject, float)"/> on: no more frame, physics or contact callbacks.</summary>
+    internal bool IsMarkedForDestroy { get; set; }
+
+    /// <summary>False once destroyed. An object only marked for destruction is still alive until the flush.</summary>
+    public bool IsAlive => !IsDestroyed;
+
+    /// <summary>The object's name.</summary>
+    public abstract string Name { get; set; }
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        bool aDead = a is null || a.IsDestroyed;
+        bool bDead = b is null || b.IsDestroyed;
+        if (aDead || bDead) return aDead && bDead;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    /// <summary>The bool test: true when the object exists and is not destroyed.</summary>
+    public static implicit operator bool(EngineObject? o) => o is not null && !o.IsDestroyed;
+
+    public override bool Equals(object? obj)
+    {
+        if (obj is null) return IsDestroyed;
+        return obj is EngineObject other && this == other;
+    }
+
+    public override int GetHashCode() => Id;
+
+    public override string ToString() => IsDestroyed ? "null" : Name;
+}

@@ -1,0 +1,479 @@
+using System.Reflection;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Engine.Timing;
+
+namespace Orbitkin.Engine.Objects;
+
+/// <summary>
+/// The engine's bookkeeping of live components: creation and enable callbacks, the first-start
+/// queue, the per-phase callback lists in execution order, and deferred destruction.
+/// </summary>
+internal static class ObjectRuntime
+{
+    private static readonly List<Component> Live = new();
+    private static readonly Queue<Component> StartQueue = new();
+    private static readonly List<EngineObject> PendingDestroy = new();
+    private static readonly List<(EngineObject Target, double Due)> DelayedDestroy = new();
+    private static readonly Dictionary<CallbackKind, Component[]> Snapshots = new();
+    private static long _sequence;
+    private static bool _listsDirty = true;
+
+    /// <summary>When true, exceptions from callbacks propagate (tests ask for this); otherwise they are logged.</summary>
+    public static bool RethrowExceptions { get; set; }
+
+    /// <summary>Raised when an object stops being active in the hierarchy or is destroyed (routines stop on it).</summary>
+    public static event Action<SceneObject>? ObjectDeactivated;
+
+    /// <summary>Raised when a component is destroyed, after its callbacks.</summary>
+    public static event Action<Component>? ComponentDestroyed;
+
+    public static long NextSequence() => ++_sequence;
+
+    // ---- creation and activation ----
+
+    public static void Activate(SceneObject o) => RefreshActive(o);
+
+    public static void OnComponentAdded(Component c)
+    {
+        var owner = c.Owner!;
+        if (!owner.ActiveInHierarchy) return;
+        CreateAndEnable(c);
+    }
+
+    private static void CreateAndEnable(Component c)
+    {
+        if (c.IsDestroyed || c.Owner == null || !c.Owner.ActiveInHierarchy) return;
+        if (c is Transform)
+        {
+            c.Created = true;
+            return;
+        }
+        if (!c.Created)
+        {
+            c.Created = true;
+            Register(c);
+            Invoke(c, CallbackKind.Create);
+        }
+        if (c.Enabled && !c.EnabledCalled && c.Owner.ActiveInHierarchy && !c.IsDestroyed)
+        {
+            c.EnabledCalled = true;
+            Invoke(c, CallbackKind.Enabled);
+            QueueStart(c);
+        }
+    }
+
+    public static void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.Created || c.IsDestroyed || c.Owner == null || !c.Owner.ActiveInHierarchy) return;
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Invoke(c, CallbackKind.Enabled);
+            QueueStart(c);
+        }
+        else if (!c.Enabled && c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Invoke(c, CallbackKind.Disabled);
+        }
+    }
+
+    /// <summary>
+    /// Recomputes the active-in-hierarchy flags below <paramref name="changed"/> and runs the
+    /// callbacks of every object whose state flipped, parents before children.
+    /// </summary>
+    public static void RefreshActive(SceneObject changed)
+    {
+        var parent = changed.Transform.Parent;
+        bool parentActive = parent == null || parent.SceneObject.ActiveInHierarchy;
+        var activated = new List<SceneObject>();
+        var deactivated = new List<SceneObject>();
+        Walk(changed, parentActive, activated, deactivated);
+
+        foreach (var o in deactivated)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.EnabledCalled && !c.IsDestroyed)
+                {
+                    c.EnabledCalled = false;
+                    Invoke(c, CallbackKind.Disabled);
+                }
+            }
+            Raise(ObjectDeactivated, o);
+        }
+        foreach (var o in activated)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (!o.ActiveInHierarchy) break;
+                CreateAndEnable(c);
+            }
+        }
+    }
+
+    private static void Walk(SceneObject o, bool parentActive, List<SceneObject> activated, List<SceneObject> deactivated)
+    {
+        if (o.IsDestroyed) return;
+        bool now = parentActive && o.ActiveSelf;
+        bool firstTime = now && o.Components.Any(c => !c.Created);
+        if (now != o.ActiveInHierarchy || firstTime)
+        {
+            o.ActiveInHierarchy = now;
+            if (now) activated.Add(o);
+            else deactivated.Add(o);
+        }
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+            Walk(o.Transform.GetChild(i).SceneObject, now, activated, deactivated);
+    }
+
+    private static void QueueStart(Component c)
+    {
+        if (c.Started || c.StartQueued) return;
+        c.StartQueued = true;
+        StartQueue.Enqueue(c);
+    }
+
+    /// <summary>Runs pending first starts until none are left (starts may queue more).</summary>
+    public static void DrainFirstStarts()
+    {
+        int guard = 0;
+        while (StartQueue.Count > 0)
+        {
+            var c = StartQueue.Dequeue();
+            c.StartQueued = false;
+            if (c.Started || c.IsDestroyed || c.IsMarkedForDestroy) continue;
+            // Disabled or inactive now: it starts when it is enabled again (re-queued then).
+            if (!c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Invoke(c, CallbackKind.FirstStart);
+            if (++guard > 1_000_000) throw new InvalidOperationException("First starts keep queueing new first starts.");
+        }
+    }
+
+    // ---- per-phase callbacks ----
+
+    private static void Register(Component c)
+    {
+        if (c is Transform) return;
+        // Keep Live sorted by (execution order, creation sequence) so each phase runs in that order.
+        int order = TypeInfoCache.Get(c.GetType()).ExecutionOrder;
+        int lo = 0, hi = Live.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            var m = Live[mid];
+            int mo = TypeInfoCache.Get(m.GetType()).ExecutionOrder;
+            if (mo < order || (mo == order && m.CreationSequence < c.CreationSequence)) lo = mid + 1;
+            else hi = mid;
+        }
+        Live.Insert(lo, c);
+        _listsDirty = true;
+    }
+
+    private static void Unregister(Component c)
+    {
+        if (Live.Remove(c)) _listsDirty = true;
+    }
+
+    private static Component[] Snapshot(CallbackKind kind)
+    {
+        if (_listsDirty)
+        {
+            Snapshots.Clear();
+            _listsDirty = false;
+        }
+        if (!Snapshots.TryGetValue(kind, out var list))
+        {
+            list = Live.Where(c => TypeInfoCache.Get(c.GetType()).Overrides(kind)).ToArray();
+            Snapshots[kind] = list;
+        }
+        return list;
+    }
+
+    /// <summary>Calls a per-frame kind of callback on every enabled, active, started component in execution order.</summary>
+    public static void RunPhase(CallbackKind kind)
+    {
+        foreach (var c in Snapshot(kind))
+            if (c.ReceivesUpdates) Invoke(c, kind);
+    }
+
+    /// <summary>Every live component overriding the callback (contact dispatch and tools filter further).</summary>
+    public static Component[] ComponentsOverriding(CallbackKind kind) => Snapshot(kind);
+
+    /// <summary>Delivers the window-focus edge to every component that listens, enabled and active.</summary>
+    public static void DeliverFocus(bool focused)
+    {
+        foreach (var c in Snapshot(CallbackKind.ApplicationFocus))
+            if (c.IsActiveAndEnabled && !c.IsMarkedForDestroy) SafeInvoke(c, "OnApplicationFocus", () => c.OnApplicationFocus(focused));
+    }
+
+    /// <summary>Number of live (created, not destroyed) components, the transforms not counted.</summary>
+    public static int LiveCount => Live.Count;
+
+    // ---- destruction ----
+
+    public static void Destroy(EngineObject target, float delay)
+    {
+        if (target is null || target.IsDestroyed) return;
+        if (target is Transform)
+        {
+            Log.Error("Destroying a Transform is not allowed; destroy its SceneObject instead.", target);
+            return;
+        }
+        if (delay > 0f)
+        {
+            DelayedDestroy.Add((target, Clock.TimeAsDouble + delay));
+            return;
+        }
+        if (target.IsMarkedForDestroy) return;
+        Mark(target);
+        PendingDestroy.Add(target);
+    }
+
+    private static void Mark(EngineObject target)
+    {
+        target.IsMarkedForDestroy = true;
+        if (target is SceneObject o)
+        {
+            foreach (var c in o.Components) c.IsMarkedForDestroy = true;
+            for (int i = 0; i < o.Transform.ChildCount; i++) Mark(o.Transform.GetChild(i).SceneObject);
+        }
+    }
+
+    /// <summary>Destroys at once, callbacks included.</summary>
+    public static void DestroyNow(EngineObject target)
+    {
+        if (target is null || target.IsDestroyed) return;
+        switch (target)
+        {
+            case Transform:
+                Log.Error("Destroying a Transform is not allowed; destroy its SceneObject instead.", target);
+                return;
+            case SceneObject o:
+                DestroyObject(o);
+                break;
+            case Component c:
+                DestroyComponent(c, detach: true);
+                break;
+        }
+    }
+
+    /// <summary>Carries out pending destructions; with <paramref name="includeDelayed"/> also the delayed ones now due.</summary>
+    public static void FlushDestroys(bool includeDelayed)
+    {
+        if (includeDelayed && DelayedDestroy.Count > 0)
+        {
+            double now = Clock.TimeAsDouble;
+            for (int i = 0; i < DelayedDestroy.Count; i++)
+            {
+                var (target, due) = DelayedDestroy[i];
+                if (due <= now || target.IsDestroyed)
+                {
+                    DelayedDestroy.RemoveAt(i--);
+                    if (!target.IsDestroyed && !target.IsMarkedForDestroy)
+                    {
+                        Mark(target);
+                        PendingDestroy.Add(target);
+                    }
+                }
+            }
+        }
+        int rounds = 0;
+        while (PendingDestroy.Count > 0)
+        {
+            var batch = PendingDestroy.ToArray();
+            PendingDestroy.Clear();
+            foreach (var t in batch) DestroyNow(t);
+            // OnDestroyed handlers may destroy more; those go in the same flush.
+            if (++rounds > 10_000) throw new InvalidOperationException("Destroy callbacks keep destroying new objects.");
+        }
+    }
+
+    private static void DestroyObject(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        Mark(o);
+        // Children before parents, last child first so indices stay valid.
+        for (int i = o.Transform.ChildCount - 1; i >= 0; i--)
+            DestroyObject(o.Transform.GetChild(i).SceneObject);
+
+        bool wasActive = o.ActiveInHierarchy;
+        foreach (var c in o.Components.ToArray())
+            DestroyComponent(c, detach: false);
+        if (wasActive) Raise(ObjectDeactivated, o);
+
+        var parent = o.Transform.Parent;
+        if (parent != null) parent.RemoveChildEntry(o.Transform);
+        else o.OwnScene?.RemoveRoot(o);
+        o.ActiveInHierarchy = false;
+        o.Transform.MarkDestroyed();
+        o.MarkDestroyed();
+    }
+
+    private static void DestroyComponent(Component c, bool detach)
+    {
+        if (c.IsDestroyed) return;
+        c.IsMarkedForDestroy = true;
+        if (c is not Transform)
+        {
+            if (c.EnabledCalled)
+            {
+                c.EnabledCalled = false;
+                Invoke(c, CallbackKind.Disabled);
+            }
+            if (c.Created) Invoke(c, CallbackKind.Destroyed);
+            Unregister(c);
+            c.MarkDestroyed();
+            Raise(ComponentDestroyed, c);
+        }
+        if (detach) c.Owner?.RemoveComponentEntry(c);
+    }
+
+    // ---- safe invocation ----
+
+    public static void Invoke(Component c, CallbackKind kind)
+    {
+        switch (kind)
+        {
+            case CallbackKind.Create: SafeInvoke(c, "OnCreate", c.OnCreate); break;
+            case CallbackKind.Enabled: SafeInvoke(c, "OnEnabled", c.OnEnabled); break;
+            case CallbackKind.Disabled: SafeInvoke(c, "OnDisabled", c.OnDisabled); break;
+            case CallbackKind.FirstStart: SafeInvoke(c, "OnFirstStart", c.OnFirstStart); break;
+            case CallbackKind.PhysicsStep: SafeInvoke(c, "OnPhysicsStep", c.OnPhysicsStep); break;
+            case CallbackKind.Frame: SafeInvoke(c, "OnFrame", c.OnFrame); break;
+            case CallbackKind.AfterFrame: SafeInvoke(c, "OnAfterFrame", c.OnAfterFrame); break;
+            case CallbackKind.Gui: SafeInvoke(c, "OnGui", c.OnGui); break;
+            case CallbackKind.Destroyed: SafeInvoke(c, "OnDestroyed", c.OnDestroyed); break;
+            case CallbackKind.DrawGizmos: SafeInvoke(c, "OnDrawGizmos", c.OnDrawGizmos); break;
+            default: throw new ArgumentOutOfRangeException(nameof(kind), kind, "This callback takes an argument; call it through SafeInvoke.");
+        }
+    }
+
+    /// <summary>
+    /// Runs one callback of one component. An exception is logged with the component, its object and
+    /// the stack, and the frame goes on (unless the host asks to rethrow).
+    /// </summary>
+    public static void SafeInvoke(Component c, string callback, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            string objectName = c.Owner == null ? "?" : c.Owner.Name;
+            Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in {c.GetType().Name}.{callback} on '{objectName}': {e.Message}", c, e));
+        }
+    }
+
+    /// <summary>Runs an engine notification subscriber with the same exception policy as callbacks.</summary>
+    public static void SafeNotify(string what, Delegate subscriber, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            string target = subscriber.Target?.GetType().Name ?? subscriber.Method.DeclaringType?.Name ?? "?";
+            Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in a {what} subscriber ({target}.{subscriber.Method.Name}): {e.Message}", subscriber.Target, e));
+        }
+    }
+
+    private static void Raise<T>(Action<T>? handlers, T arg)
+    {
+        if (handlers == null) return;
+        foreach (Action<T> h in handlers.GetInvocationList())
+            SafeNotify("engine", h, () => h(arg));
+    }
+
+    /// <summary>Forgets every component and queue (a fresh engine host).</summary>
+    public static void Reset()
+    {
+        Live.Clear();
+        StartQueue.Clear();
+        PendingDestroy.Clear();
+        DelayedDestroy.Clear();
+        Snapshots.Clear();
+        _listsDirty = true;
+        RethrowExceptions = false;
+    }
+}
+
+/// <summary>The callbacks the runtime dispatches by kind.</summary>
+internal enum CallbackKind
+{
+    Create,
+    Enabled,
+    Disabled,
+    FirstStart,
+    PhysicsStep,
+    Frame,
+    AfterFrame,
+    Gui,
+    Destroyed,
+    DrawGizmos,
+    ApplicationFocus,
+    Contact,
+    Trigger,
+    AnimEvent,
+    RootMotion,
+}
+
+/// <summary>What a component type overrides and its execution order, found once per type.</summary>
+internal sealed class TypeInfoCache
+{
+    private static readonly Dictionary<Type, TypeInfoCache> Cache = new();
+    private readonly HashSet<CallbackKind> _overrides = new();
+
+    private TypeInfoCache(Type type)
+    {
+        ExecutionOrder = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
+        Check(type, "OnPhysicsStep", CallbackKind.PhysicsStep);
+        Check(type, "OnFrame", CallbackKind.Frame);
+        Check(type, "OnAfterFrame", CallbackKind.AfterFrame);
+        Check(type, "OnGui", CallbackKind.Gui);
+        Check(type, "OnDrawGizmos", CallbackKind.DrawGizmos);
+        Check(type, "OnApplicationFocus", CallbackKind.ApplicationFocus);
+        Check(type, "OnContactBegin", CallbackKind.Contact);
+        Check(type, "OnContactStay", CallbackKind.Contact);
+        Check(type, "OnContactEnd", CallbackKind.Contact);
+        Check(type, "OnTriggerBegin", CallbackKind.Trigger);
+        Check(type, "OnTriggerStay", CallbackKind.Trigger);
+        Check(type, "OnTriggerEnd", CallbackKind.Trigger);
+        Check(type, "OnAnimEvent", CallbackKind.AnimEvent);
+        Check(type, "OnRootMotion", CallbackKind.RootMotion);
+    }
+
+    public int ExecutionOrder { get; }
+
+    public bool Overrides(CallbackKind kind) => _overrides.Contains(kind);
+
+    public static TypeInfoCache Get(Type type)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(type, out var info))
+            {
+                info = new TypeInfoCache(type);
+                Cache[type] = info;
+            }
+            return info;
+        }
+    }
+
+    private void Check(Type type, string method, CallbackKind kind)
+    {
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component))
+            {
+                _overrides.Add(kind);
+                return;
+            }
+        }
+    }
+}

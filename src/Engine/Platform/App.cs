@@ -1,0 +1,58 @@
+using System.Globalization;
+
+namespace Orbitkin.Engine.Platform;
+
+/// <summary>Application-wide facts and switches: data folder, culture, authoring mode, quitting.</summary>
+public static class App
+{
+    private static string? _persistentDataPath;
+
+    /// <summary>
+    /// The per-user folder for save games and level files. Defaults to the platform's application
+    /// data folder + "Orbitkin"; the command line (--data-dir) and tests override it.
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get => _persistentDataPath ??= DefaultDataPath();
+        set => _persistentDataPath = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>The culture the game formats and parses with; set once at start from the device.</summary>
+    public static CultureInfo Culture { get; set; } = CultureInfo.CurrentCulture;
+
+    /// <summary>Developer switch: the authoring environment (start in the scene being edited, mouse input mode).</summary>
+    public static bool IsAuthoring { get; set; }
+
+    /// <summary>True while the game runs (always, at run time).</summary>
+    public static bool IsPlaying { get; set; } = true;
+
+    /// <summary>Whether image effects are supported; always true here.</summary>
+    public static bool SupportsScreenEffects => true;
+
+    /// <summary>Set by <see cref="Quit"/>; the window loop ends at the end of that frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once when quitting is requested.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Asks the app to close after the current frame.</summary>
+    public static void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    internal static void Reset()
+    {
+        QuitRequested = false;
+        Quitting = null;
+    }
+
+    private static string DefaultDataPath()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "orbitkin-user");
+        return Path.Combine(root, "Orbitkin");
+    }
+}

@@ -1,0 +1,139 @@
+using Orbitkin.Engine.Objects;
+
+namespace Orbitkin.Engine.SceneManagement;
+
+/// <summary>
+/// The loaded scenes, the active scene (where new objects go) and the persistent pseudo-scene, plus
+/// the global look-ups across all of them.
+/// </summary>
+public static partial class Scenes
+{
+    private static readonly List<Scene> LoadedScenes = new();
+    private static Scene? _active;
+    private static Scene _persistent = new("Persistent", -1, persistent: true) { IsLoaded = true };
+
+    /// <summary>The active scene; new objects are created in it.</summary>
+    public static Scene Active => ActiveOrDefault;
+
+    /// <summary>The pseudo-scene of objects kept across scene loads.</summary>
+    public static Scene Persistent => _persistent;
+
+    /// <summary>Loaded scenes in load order (the persistent pseudo-scene not included).</summary>
+    public static IReadOnlyList<Scene> Loaded => LoadedScenes;
+
+    internal static Scene ActiveOrDefault
+    {
+        get
+        {
+            if (_active == null || !_active.IsLoaded)
+            {
+                _active = LoadedScenes.FirstOrDefault(s => s.IsLoaded);
+                if (_active == null)
+                {
+                    // Objects made before any scene is loaded (tests, tools) live in an untitled scene.
+                    _active = new Scene("Untitled", -1) { IsLoaded = true };
+                    LoadedScenes.Add(_active);
+                }
+            }
+            return _active;
+        }
+    }
+
+    /// <summary>Makes a loaded scene the active one. Returns false for a scene that is not loaded.</summary>
+    public static bool SetActive(Scene scene)
+    {
+        if (!scene.IsLoaded || scene.IsPersistent) return false;
+        _active = scene;
+        return true;
+    }
+
+    /// <summary>
+    /// Moves a root object (and its hierarchy) into the persistent pseudo-scene so it survives scene
+    /// unloads. A non-root object is refused with an error.
+    /// </summary>
+    public static void KeepAcrossSceneLoads(SceneObject root)
+    {
+        if (root == null) return;
+        if (root.Transform.Parent != null)
+        {
+            Diagnostics.Log.Error($"KeepAcrossSceneLoads only works for root objects; '{root.Name}' has a parent.", root);
+            return;
+        }
+        MoveRoot(root, _persistent);
+    }
+
+    internal static void MoveRoot(SceneObject root, Scene to)
+    {
+        root.OwnScene?.RemoveRoot(root);
+        root.OwnScene = to;
+        to.AddRoot(root);
+    }
+
+    internal static Scene CreateLoadedScene(string name, int buildIndex)
+    {
+        var scene = new Scene(name, buildIndex) { IsLoaded = true };
+        LoadedScenes.Add(scene);
+        return scene;
+    }
+
+    internal static void RemoveScene(Scene scene)
+    {
+        scene.IsLoaded = false;
+        LoadedScenes.Remove(scene);
+        if (_active == scene) _active = null;
+    }
+
+    /// <summary>Every object of every loaded scene, then the persistent ones, each hierarchy in pre-order.</summary>
+    internal static IEnumerable<SceneObject> AllObjectsInOrder()
+    {
+        foreach (var scene in LoadedScenes.ToArray())
+            foreach (var root in scene.Roots.ToArray())
+                foreach (var o in PreOrder(root))
+                    yield return o;
+        foreach (var root in _persistent.Roots.ToArray())
+            foreach (var o in PreOrder(root))
+                yield return o;
+    }
+
+    private static IEnumerable<SceneObject> PreOrder(SceneObject root)
+    {
+        if (root.IsDestroyed) yield break;
+        yield return root;
+        for (int i = 0; i < root.Transform.ChildCount; i++)
+            foreach (var o in PreOrder(root.Transform.GetChild(i).SceneObject))
+                yield return o;
+    }
+
+    /// <summary>The first component of type T on an active object, in scene then hierarchy order (disabled components included).</summary>
+    public static T? FindFirst<T>() where T : class
+    {
+        foreach (var o in AllObjectsInOrder())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var c = o.Get<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>All components of type T on active objects, in scene then hierarchy order.</summary>
+    public static List<T> FindAll<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var o in AllObjectsInOrder())
+            if (o.ActiveInHierarchy)
+                result.AddRange(o.GetAll<T>());
+        return result;
+    }
+
+    /// <summary>Forgets every scene (a fresh engine host).</summary>
+    internal static void Reset()
+    {
+        LoadedScenes.Clear();
+        _active = null;
+        _persistent = new Scene("Persistent", -1, persistent: true) { IsLoaded = true };
+        ResetLoading();
+    }
+
+    static partial void ResetLoading();
+}

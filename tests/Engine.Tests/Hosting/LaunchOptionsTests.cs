@@ -1,0 +1,34 @@
+using Orbitkin.Engine.Hosting;
+
+namespace Orbitkin.Engine.Tests.Hosting;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void Parses_every_option()
+    {
+        var args = new[] { "--frames", "120", "--screenshot", "out/a.png", "--scene", "Inside01", "--data-dir", "/tmp/d", "--seed", "-7", "--debug-draw", "--mouse", "--touch-sim" };
+        Assert.True(LaunchOptions.TryParse(args, out var o, out _));
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("out/a.png", o.ScreenshotPath);
+        Assert.Equal("Inside01", o.Scene);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal(-7, o.Seed);
+        Assert.True(o.DebugDraw && o.Mouse && o.TouchSim && !o.Headless);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--headless", "--frames", "3", "--screenshot", "a.png")]
+    [InlineData("--bogus")]
+    [InlineData("--scene", "--mouse")]
+    public void Bad_options_are_refused_with_a_message(params string[] args)
+    {
+        Assert.False(LaunchOptions.TryParse(args, out _, out string error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
