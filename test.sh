@@ -28,7 +28,6 @@ if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY="$display"
   sleep 1
 fi
-export ORBITKIN_APP_DLL="$PWD/src/App/bin/Release/net10.0/Orbitkin.dll"
 
 status=0
 for proj in tests/*/*.Tests.csproj; do

@@ -97,7 +97,9 @@ public sealed class RaylibWindow : EngineSystem
     {
         string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // Read the back buffer before it is presented; the library's own screenshot call drops the directory.
+        // Read the back buffer before it is presented; the library's own screenshot call drops the
+        // directory. Shapes are batched until the end of drawing, so flush the batch first.
+        Rlgl.DrawRenderBatchActive();
         Image image = Rl.LoadImageFromScreen();
         try
         {
