@@ -18,7 +18,7 @@ namespace Orbitkin.Engine.Hosting;
 /// 9 destroy flush (delayed ones too) · 9b particles · 10 audio, scene render, UI canvases, GUI
 /// pass, present · 11 end-of-frame routines.
 /// </remarks>
-public sealed class EngineHost
+public sealed partial class EngineHost
 {
     private readonly List<EngineSystem> _systems = new();
     private readonly FixedStepAccumulator _accumulator = new();

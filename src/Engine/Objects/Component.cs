@@ -10,7 +10,7 @@ namespace Orbitkin.Engine.Objects;
 /// trigger hooks also reach disabled components (a damage zone checks its own <see cref="Enabled"/>),
 /// never inactive or destroyed ones.
 /// </summary>
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     private bool _enabled = true;
     private SceneObject? _owner;

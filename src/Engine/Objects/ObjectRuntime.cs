@@ -9,7 +9,7 @@ namespace Orbitkin.Engine.Objects;
 /// The engine's bookkeeping of live components: creation and enable callbacks, the first-start
 /// queue, the per-phase callback lists in execution order, and deferred destruction.
 /// </summary>
-internal static class ObjectRuntime
+internal static partial class ObjectRuntime
 {
     private static readonly List<Component> Live = new();
     private static readonly Queue<Component> StartQueue = new();

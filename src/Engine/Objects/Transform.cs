@@ -8,7 +8,7 @@ namespace Orbitkin.Engine.Objects;
 /// World values are derived from the parent chain on demand; every pose write marks this transform
 /// and its descendants changed (<see cref="HasChanged"/>).
 /// </summary>
-public sealed class Transform : Component
+public sealed partial class Transform : Component
 {
     private readonly List<Transform> _children = new();
     private Transform? _parent;
