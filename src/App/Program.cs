@@ -27,7 +27,7 @@ public static class Program
         var host = EngineHost.Create();
         if (options.DataDir != null) App.PersistentDataPath = options.DataDir;
         Rng.InitState(options.Seed ?? Environment.TickCount);
-        Debug.Enabled = options.DebugDraw;
+        Orbitkin.Engine.Diagnostics.Debug.Enabled = options.DebugDraw;
         Log.Info($"Orbitkin starting; data folder: {App.PersistentDataPath}");
 
         var game = new GameBootstrap(options);
