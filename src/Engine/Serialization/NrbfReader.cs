@@ -170,7 +170,7 @@ public sealed class NrbfReader
         private object MapRecord(ClassRecord record, NrbfRecordInfo info, string where)
         {
             if (PlainName(record.TypeName) != info.WireName)
-                throw Mismatch(where, info.WireName, record);
+                throw Mismatch(where, $"a '{info.WireName}' record", record);
             Spend(1, where);
             if (++_depth > limits.MaxDepth)
                 throw new NrbfStreamException($"{where}: records are nested more than {limits.MaxDepth} deep");
@@ -361,12 +361,15 @@ public sealed class NrbfReader
 
         private static string Display(NrbfShape shape) => shape switch
         {
-            ListShape l => $"a list of {Display(l.Element)}",
-            ArrayShape a => $"an array of {Display(a.Element)}",
+            ListShape l => $"a list of {ElementName(l.Element)}",
+            ArrayShape a => $"an array of {ElementName(a.Element)}",
             NullableShape n => $"an optional '{n.Inner.WireName}'",
             RecordShape r => $"a '{r.Record.WireName}' record",
             _ => "a " + shape.WireTypeName,
         };
+
+        private static string ElementName(NrbfShape element) =>
+            element is RecordShape r ? $"'{r.Record.WireName}'" : element.WireTypeName;
 
         private static string Describe(object? value) => value switch
         {
