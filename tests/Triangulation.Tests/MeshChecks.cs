@@ -18,20 +18,22 @@ internal static class MeshChecks
         foreach (var t in polygon.Triangles)
         {
             var p = t.Points;
-            Assert.True(
-                Predicates.Orient(p[0].X, p[0].Y, p[1].X, p[1].Y, p[2].X, p[2].Y) > 0,
-                $"triangle {p[0]} {p[1]} {p[2]} is not counter-clockwise");
+            if (Predicates.Orient(p[0].X, p[0].Y, p[1].X, p[1].Y, p[2].X, p[2].Y) <= 0)
+            {
+                Assert.Fail($"triangle {p[0]} {p[1]} {p[2]} is not counter-clockwise");
+            }
         }
     }
 
+    /// <summary>Every ring edge is a triangle edge (compared by coordinates: a vertex shared by two rings is one point).</summary>
     public static void AssertRingEdgesPresent(Polygon polygon)
     {
-        var edges = new HashSet<(TriangulationPoint, TriangulationPoint)>(ReferencePairComparer.Instance);
+        var edges = new HashSet<((double, double), (double, double))>();
         foreach (var t in polygon.Triangles)
         {
             for (int k = 0; k < 3; k++)
             {
-                edges.Add((t.Points[k], t.Points[(k + 1) % 3]));
+                edges.Add((Key(t.Points[k]), Key(t.Points[(k + 1) % 3])));
             }
         }
 
@@ -41,9 +43,10 @@ internal static class MeshChecks
             {
                 var a = ring[i];
                 var b = ring[(i + 1) % ring.Count];
-                Assert.True(
-                    edges.Contains((a, b)) || edges.Contains((b, a)),
-                    $"ring edge {a}-{b} is not a triangle edge");
+                if (!(edges.Contains((Key(a), Key(b))) || edges.Contains((Key(b), Key(a)))))
+                {
+                    Assert.Fail($"ring edge {a}-{b} is not a triangle edge");
+                }
             }
         }
     }
@@ -63,9 +66,10 @@ internal static class MeshChecks
                 }
 
                 var far = n.Points.Single(q => !t.Contains(q));
-                Assert.True(
-                    Predicates.InCircle(p[0].X, p[0].Y, p[1].X, p[1].Y, p[2].X, p[2].Y, far.X, far.Y) <= 0,
-                    $"{far} lies inside the circumcircle of {p[0]} {p[1]} {p[2]}");
+                if (!(Predicates.InCircle(p[0].X, p[0].Y, p[1].X, p[1].Y, p[2].X, p[2].Y, far.X, far.Y) <= 0))
+                {
+                    Assert.Fail($"{far} lies inside the circumcircle of {p[0]} {p[1]} {p[2]}");
+                }
             }
         }
     }
@@ -76,10 +80,16 @@ internal static class MeshChecks
         {
             double cx = (t.Points[0].X + t.Points[1].X + t.Points[2].X) / 3;
             double cy = (t.Points[0].Y + t.Points[1].Y + t.Points[2].Y) / 3;
-            Assert.True(Shapes.EvenOddInside(polygon.Points, cx, cy), $"triangle at ({cx}, {cy}) is outside the outline");
+            if (!(Shapes.EvenOddInside(polygon.Points, cx, cy)))
+            {
+                Assert.Fail($"triangle at ({cx}, {cy}) is outside the outline");
+            }
             foreach (var hole in polygon.Holes)
             {
-                Assert.False(Shapes.EvenOddInside(hole.Points, cx, cy), $"triangle at ({cx}, {cy}) is inside a hole");
+                if (Shapes.EvenOddInside(hole.Points, cx, cy))
+                {
+                    Assert.Fail($"triangle at ({cx}, {cy}) is inside a hole");
+                }
             }
         }
     }
@@ -105,14 +115,5 @@ internal static class MeshChecks
             .Select(t => (t.Points[0].X, t.Points[0].Y, t.Points[1].X, t.Points[1].Y, t.Points[2].X, t.Points[2].Y))
             .ToList();
 
-    private sealed class ReferencePairComparer : IEqualityComparer<(TriangulationPoint, TriangulationPoint)>
-    {
-        public static readonly ReferencePairComparer Instance = new();
-
-        public bool Equals((TriangulationPoint, TriangulationPoint) x, (TriangulationPoint, TriangulationPoint) y) =>
-            ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
-
-        public int GetHashCode((TriangulationPoint, TriangulationPoint) obj) =>
-            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj.Item1), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj.Item2));
-    }
+    private static (double, double) Key(TriangulationPoint p) => (p.X, p.Y);
 }
