@@ -100,7 +100,7 @@ public class SaveManager : Behaviour
         var save = GetOrCreate(PreloadSaveName);
         var id = obj.Get<ObjectUniqueID>();
         string guid = id == null ? Guid.Empty.ToString("D") : id.GuidText;
-        var entry = save.saveEntries.FirstOrDefault(e => e.guid == guid);
+        var entry = save.saveEntries.FirstOrDefault(e => e != null && e.guid == guid);
         if (entry != null) entry.StoreObject(obj);
         else save.saveEntries.Add(new SaveEntry(obj));
         SaveSaveData(PreloadSaveName);
@@ -162,7 +162,7 @@ public class SaveManager : Behaviour
             if (id != null) byGuid.Add(id.GuidText, id.SceneObject);
         if (!mSaveData.TryGetValue(saveName, out var save)) return;
         foreach (var entry in save.saveEntries)
-            if (byGuid.TryGetValue(entry.guid, out var obj)) entry.RestoreObject(obj);
+            if (entry != null && byGuid.TryGetValue(entry.guid ?? "", out var obj)) entry.RestoreObject(obj);
     }
 
     /// <summary>Forgets every save and deletes every "*.sav" file in the save folder.</summary>
@@ -199,7 +199,8 @@ public class SaveManager : Behaviour
             throw new ArgumentOutOfRangeException(nameof(index), index, $"Record {index} asked for, but the object has {list.Count} record(s).");
         var bytes = list[index];
         index++;
-        return Reader.Read<T>(bytes);
+        // A null slot in a file from elsewhere decodes as "no record".
+        return bytes == null ? null : Reader.Read<T>(bytes);
     }
 
     // ---- snapshots and files ----
