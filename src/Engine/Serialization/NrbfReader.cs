@@ -102,7 +102,7 @@ public sealed class NrbfReader
         var max = Limits.MaxStreamBytes;
         if (stream.CanSeek)
         {
-            var remaining = stream.Length - stream.Position;
+            var remaining = Math.Max(0, stream.Length - stream.Position);
             if (remaining > max)
                 throw TooLarge(remaining);
             var data = new byte[remaining];

@@ -84,6 +84,11 @@ internal sealed class ListShape(Type clrType, NrbfShape element, NrbfShape items
     /// <summary>The shape of <c>_items</c>: a primitive array for primitive elements, else an <see cref="ArrayShape"/>.</summary>
     public NrbfShape Items { get; } = items;
 
+    /// <summary>The list's capacity, which is the length of the stored <c>_items</c>.</summary>
+    public int CapacityOf(object list) => (int)_capacity.GetValue(list)!;
+
+    private readonly System.Reflection.PropertyInfo _capacity = clrType.GetProperty(nameof(List<int>.Capacity))!;
+
     public override string QualifiedName(string libraryName) => WireTypeName + ", " + WireNames.CoreLibrary;
 }
 

@@ -193,7 +193,7 @@ public sealed class NrbfWriter
 
         private void WriteList(IList list, ListShape shape, int id)
         {
-            var capacity = (int)shape.ClrType.GetProperty(nameof(List<int>.Capacity))!.GetValue(list)!;
+            var capacity = shape.CapacityOf(list);
             if (_metadataIds.TryGetValue((shape.WireTypeName, 0UL), out var metadataId))
             {
                 WriteClassWithId(id, metadataId);
