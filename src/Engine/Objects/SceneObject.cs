@@ -18,9 +18,13 @@ public sealed partial class SceneObject : EngineObject
     private int _layer;
     private bool _activeSelf = true;
 
-    /// <summary>Creates an active object in the active scene.</summary>
+    /// <summary>
+    /// Creates an active object in the active scene; its transform's creation runs at once. Inside a
+    /// scene or template builder the object goes into the scene being built instead and comes alive
+    /// with it.
+    /// </summary>
     public SceneObject(string name = DefaultName)
-        : this(name, Scenes.ActiveOrDefault)
+        : this(name, Scenes.TargetForNewObjects)
     {
     }
 
@@ -33,7 +37,6 @@ public sealed partial class SceneObject : EngineObject
         _components.Add(Transform);
         OwnScene = scene;
         scene.AddRoot(this);
-        ActiveInHierarchy = true;
         ObjectRuntime.Activate(this);
     }
 

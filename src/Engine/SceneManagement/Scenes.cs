@@ -21,13 +21,37 @@ public static partial class Scenes
     /// <summary>Loaded scenes in load order (the persistent pseudo-scene not included).</summary>
     public static IReadOnlyList<Scene> Loaded => LoadedScenes;
 
+    /// <summary>Where <c>new SceneObject()</c> puts an object: the scene or template being built, else the active scene.</summary>
+    internal static Scene TargetForNewObjects => BuildTarget ?? ActiveOrDefault;
+
+    /// <summary>Set while a scene or template builder runs (see <see cref="BuildInto"/>).</summary>
+    internal static Scene? BuildTarget { get; private set; }
+
+    /// <summary>
+    /// Runs a builder with new objects going into <paramref name="target"/> (a dormant scene), so
+    /// they take their authored values before any callback. Builders may nest.
+    /// </summary>
+    internal static void BuildInto(Scene target, Action build)
+    {
+        var previous = BuildTarget;
+        BuildTarget = target;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            BuildTarget = previous;
+        }
+    }
+
     internal static Scene ActiveOrDefault
     {
         get
         {
-            if (_active == null || !_active.IsLoaded)
+            if (_active == null || !_active.IsLoaded || _active.IsUnloading)
             {
-                _active = LoadedScenes.FirstOrDefault(s => s.IsLoaded);
+                _active = LoadedScenes.FirstOrDefault(s => s.IsLoaded && !s.IsUnloading);
                 if (_active == null)
                 {
                     // Objects made before any scene is loaded (tests, tools) live in an untitled scene.
@@ -131,6 +155,7 @@ public static partial class Scenes
     {
         LoadedScenes.Clear();
         _active = null;
+        BuildTarget = null;
         _persistent = new Scene("Persistent", -1, persistent: true) { IsLoaded = true };
         ResetLoading();
     }
