@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 
@@ -113,6 +114,14 @@ public class Spline : Behaviour
             MathHelper.Bezier(controls, out samples, sampleResolution);
         }
         return samples ?? new List<Vector3>();
+    }
+
+    /// <summary>Editor outline: red lines between consecutive samples of <see cref="SampleOutline"/>.</summary>
+    protected internal override void OnDrawGizmos()
+    {
+        List<Vector3> samples = SampleOutline();
+        Gizmos.Color = Color.red;
+        for (int i = 1; i < samples.Count; i++) Gizmos.DrawLine(samples[i - 1], samples[i]);
     }
 
     /// <summary>

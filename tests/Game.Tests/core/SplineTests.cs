@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -129,5 +130,19 @@ public class SplineTests
         Equal(Vector3.Zero, catmull[0]);
         Equal(new Vector3(8f, 0f, 0f), catmull[^1]);
         Assert.Equal(2, spline.nodes.Count); // node positions are copied, not grown in place
+    }
+
+    [Fact]
+    public void GizmoPassDrawsTheOutlineInRed()
+    {
+        EngineHost.Create();
+        Spline spline = Make((0f, 0f, -90f), (4f, 0f, -90f), (8f, 0f, -90f));
+        spline.SampleResolution = 4;
+
+        IReadOnlyList<GizmoShape> shapes = Gizmos.Collect();
+        Assert.Equal(8, shapes.Count); // 2 segments × 4 samples + the last node = 9 points, 8 lines
+        Assert.All(shapes, s => Assert.Equal((GizmoKind.Line, Color.red), (s.Kind, s.Color)));
+        Equal(Vector3.Zero, shapes[0].A);
+        Equal(new Vector3(8f, 0f, 0f), shapes[^1].B);
     }
 }
