@@ -70,7 +70,8 @@ public static class Messenger
         AddListener(eventTable, eventType, handler);
         if (listener != null)
         {
-            var table = listener.Get<MessengerListener>() ?? listener.AddComponent<MessengerListener>();
+            var table = listener.Get<MessengerListener>();
+            if (table == null) table = listener.AddComponent<MessengerListener>();
             AddListener(table.eventTable, eventType, handler);
         }
     }
