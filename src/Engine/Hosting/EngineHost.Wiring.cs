@@ -12,5 +12,7 @@ public sealed partial class EngineHost
         RunEndOfFrameRoutines += RoutineRunner.ResumeEndOfFrame;
         ResetState += TimedCalls.Reset;
         ResetState += RoutineRunner.Reset;
+        ResetState += ObjectCopier.Reset;
+        ResetState += Assets.Resources.Reset;
     }
 }
