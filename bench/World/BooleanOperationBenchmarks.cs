@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Clipper2Lib;
 using Orbitkin.Engine.Mathematics;
-using Orbitkin.Game.World.Corvex;
+using Orbitkin.Game.Worlds.Corvex;
 
 namespace Orbitkin.Bench.World;
 
