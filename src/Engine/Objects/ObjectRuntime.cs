@@ -257,6 +257,9 @@ internal static partial class ObjectRuntime
             case Component c:
                 DestroyComponent(c, detach: true);
                 break;
+            default:
+                target.DestroyAsset();
+                break;
         }
     }
 
@@ -344,7 +347,7 @@ internal static partial class ObjectRuntime
             case CallbackKind.PhysicsStep: SafeInvoke(c, "OnPhysicsStep", c.OnPhysicsStep); break;
             case CallbackKind.Frame: SafeInvoke(c, "OnFrame", c.OnFrame); break;
             case CallbackKind.AfterFrame: SafeInvoke(c, "OnAfterFrame", c.OnAfterFrame); break;
-            case CallbackKind.Gui: SafeInvoke(c, "OnGui", c.OnGui); break;
+            case CallbackKind.Gui: Rendering.Gui.BeginComponent(c); SafeInvoke(c, "OnGui", c.OnGui); break;
             case CallbackKind.Destroyed: SafeInvoke(c, "OnDestroyed", c.OnDestroyed); break;
             case CallbackKind.DrawGizmos: SafeInvoke(c, "OnDrawGizmos", c.OnDrawGizmos); break;
             default: throw new ArgumentOutOfRangeException(nameof(kind), kind, "This callback takes an argument; call it through SafeInvoke.");
