@@ -291,7 +291,7 @@ public sealed partial class Animator : Component
     private bool TypeMatches(AnimatorParameter p, AnimatorParameterType type, string name)
     {
         if (p.Type == type) return true;
-        WarnOnce($"type:{name}:{type}", $"Parameter '{p.Name}' of animator controller '{_controller!.Name}' is a {p.Type}, not a {type}; the call is ignored.");
+        WarnOnce($"type:{name}:{type}", $"Parameter '{p.Name}' of animator controller '{_controller!.Name}' is of type {p.Type}, not {type}; the call is ignored.");
         return false;
     }
 

@@ -364,7 +364,7 @@ public class AnimatorTests
         Assert.Equal(new[]
         {
             "Animator controller 'Enemy' has no parameter 'substate'.",
-            "Parameter 'state' of animator controller 'Enemy' is a Int, not a Float; the call is ignored.",
+            "Parameter 'state' of animator controller 'Enemy' is of type Int, not Float; the call is ignored.",
         }, log.TextsAt(LogLevel.Warning));
     }
 
