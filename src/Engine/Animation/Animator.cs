@@ -216,6 +216,17 @@ public sealed partial class Animator : Component
 
     protected internal override void OnDestroyed() => AnimatorRegistry.Remove(this);
 
+    /// <summary>An instantiated copy runs the same (shared) controller with the same settings, from its default states.</summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        var t = (Animator)template;
+        UpdateMode = t.UpdateMode;
+        Speed = t.Speed;
+        CullingMode = t.CullingMode;
+        ApplyRootMotion = t.ApplyRootMotion;
+        Controller = t.Controller;
+    }
+
     // ---- internals ----
 
     private LayerRuntime? Layer(int layer)

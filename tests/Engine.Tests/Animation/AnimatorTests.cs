@@ -382,4 +382,21 @@ public class AnimatorTests
         host.RunFrame(Frame);
         Assert.Equal(new[] { "enter A", "update A", "exit A" }, a.GetBehaviours<Steps>().Single().Calls);
     }
+
+    [Fact]
+    public void Instantiated_animators_run_the_same_controller_from_the_start()
+    {
+        var (host, a, _) = Make();
+        a.UpdateMode = AnimatorUpdateMode.Unscaled;
+        a.SetInt("state", 5);
+        host.RunFrames(5, Frame);
+
+        var copy = EngineObject.Instantiate(a.SceneObject).Get<Animator>()!;
+        Assert.Same(a.Controller, copy.Controller);
+        Assert.Equal(AnimatorUpdateMode.Unscaled, copy.UpdateMode);
+        Assert.True(copy.CurrentState(0).IsName("Idle"));
+        Clock.TimeScale = 0f;
+        host.RunFrames(2, Frame);
+        Assert.Equal(0.1f, copy.CurrentState(0).NormalizedTime, 3);
+    }
 }
