@@ -88,8 +88,13 @@ public sealed partial class Animator : Component
     /// </summary>
     public static int Hash(string name)
     {
+        name ??= "";
+        // Game code asks for state names every frame: no garbage for the usual short names.
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(name.Length);
+        Span<byte> bytes = max <= 256 ? stackalloc byte[max] : new byte[max];
+        int count = System.Text.Encoding.UTF8.GetBytes(name, bytes);
         uint h = 2166136261u;
-        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(name ?? ""))
+        foreach (byte b in bytes[..count])
         {
             h ^= b;
             h *= 16777619u;
