@@ -61,9 +61,10 @@ public static class StoredMembers
         return IsRecord(t);
     }
 
-    /// <summary>A nested record: a <c>[Serializable]</c> class of our own (not a library collection), copied by value.</summary>
+    /// <summary>A nested record: a <c>[Serializable]</c> class of our own (not a library collection) or a scene event, copied by value.</summary>
     public static bool IsRecord(Type t) =>
-        t.IsClass && t.IsDefined(typeof(SerializableAttribute), inherit: false) && t.Assembly != typeof(object).Assembly
+        t.IsClass && (t.IsDefined(typeof(SerializableAttribute), inherit: false) || typeof(SceneEventBase).IsAssignableFrom(t))
+        && t.Assembly != typeof(object).Assembly
         && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t);
 
     private static FieldInfo[] Build(Type type)
