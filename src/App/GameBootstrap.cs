@@ -16,6 +16,7 @@ internal sealed class GameBootstrap
 
     public void Start(EngineHost host, RaylibWindow? window)
     {
+        MediaSystems.AddTo(host, _options, windowed: window != null);
         if (window != null) window.DrawScene = PlaceholderScene.Draw;
         App.IsAuthoring = _options.Authoring;
 

@@ -10,12 +10,11 @@ namespace Orbitkin.Engine.Mathematics;
 /// </summary>
 public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
 {
-#pragma warning disable CS1591 // the sixteen cells are named by their row and column
+    // Cells are named by row then column: m12 is row 1, column 2.
     public float m00, m01, m02, m03;
     public float m10, m11, m12, m13;
     public float m20, m21, m22, m23;
     public float m30, m31, m32, m33;
-#pragma warning restore CS1591
 
     /// <summary>Creates a matrix from its four columns.</summary>
     public Matrix4x4(Vector4 column0, Vector4 column1, Vector4 column2, Vector4 column3)
