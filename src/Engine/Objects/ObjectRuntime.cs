@@ -473,6 +473,7 @@ internal static partial class ObjectRuntime
         _listsDirty = true;
         RethrowExceptions = false;
         ActivationHeld = 0;
+        ReportedAnimEventMethods.Clear();
     }
 }
 
