@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
@@ -21,6 +22,9 @@ public static partial class PhysicsHelper
     /// RemoveWhere (which removes each match by lookup) miss it. Remove pairs only through this class.
     /// </summary>
     public static readonly HashSet<IgnoreCollisionPair> ignoreCollisionPairs = new();
+
+    // The registry lives as long as the engine host: a new host (a test, a restart) starts it empty.
+    static PhysicsHelper() => EngineHost.ResetState += ignoreCollisionPairs.Clear;
 
     // ---------------------------------------------------------------- casts
 

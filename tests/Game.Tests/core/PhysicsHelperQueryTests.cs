@@ -13,12 +13,11 @@ public class PhysicsHelperQueryTests
 {
     private const int All = ~0;
 
-    /// <summary>A fresh host with the physics world plugged in and the registry emptied.</summary>
+    /// <summary>A fresh host with the physics world plugged in.</summary>
     private static EngineHost Host()
     {
         EngineHost host = EngineHost.Create();
         host.AddSystem(new PhysicsWorld());
-        PhysicsHelper.ignoreCollisionPairs.Clear();
         return host;
     }
 
@@ -263,6 +262,15 @@ public class PhysicsHelperQueryTests
         // Ignoring against a collider that is already gone registers nothing.
         PhysicsHelper.IgnoreCollision(a, c, true);
         Assert.Single(PhysicsHelper.ignoreCollisionPairs);
+    }
+
+    [Fact]
+    public void ANewHostStartsWithAnEmptyRegistry()
+    {
+        var (a, _, b, _) = Corridor();
+        PhysicsHelper.IgnoreCollision(a, b, true);
+        Host();
+        Assert.Empty(PhysicsHelper.ignoreCollisionPairs);
     }
 
     [Fact]
