@@ -3,16 +3,18 @@ namespace Orbitkin.Triangulation;
 /// <summary>
 /// The working triangulation: an index-based triangle mesh with adjacency, built in two phases.
 /// First every vertex is inserted into a Delaunay triangulation (walk to the containing triangle, split it,
-/// restore the empty-circle property by edge flips). Then each constraint edge is forced in: the triangles
-/// it crosses are removed and the two holes left on either side of it are retriangulated so the result is
-/// the constrained Delaunay triangulation. Three artificial vertices (ids 0..2) form a triangle around
-/// everything, so every real vertex is interior and the walk never leaves the mesh.
+/// restore the empty-circle property by edge flips). Then each constraint edge is forced in and the
+/// triangles it crossed are rebuilt so that every edge but a constraint has an empty circle again: the
+/// constrained Delaunay triangulation. Three artificial vertices (ids 0..2)
+/// form a triangle around everything, so every real vertex is interior and the walk never leaves the mesh.
 /// </summary>
 /// <remarks>
 /// Triangle t owns slots 3t..3t+2 of <c>_tv</c> (its corners, counter-clockwise) and <c>_tn</c> (the
 /// neighbour across the edge opposite each corner, -1 for none). Bit k of <c>_tc[t]</c> marks the edge
-/// opposite corner k as constrained. A removed triangle has <c>_tv[3t] = -1</c> and sits on the free list.
-/// The buffers are kept between runs, so re-triangulating every frame does not allocate them again.
+/// opposite corner k as constrained. Triangles are only ever split or flipped, never removed, so every slot
+/// below <see cref="TriangleCount"/> is a live triangle. The buffers are kept between runs, so
+/// re-triangulating every frame does not allocate them again. An exception leaves the mesh consistent but
+/// unfinished; the next <see cref="Begin"/> starts over.
 /// </remarks>
 internal sealed class ConstrainedMesh
 {
@@ -29,21 +31,32 @@ internal sealed class ConstrainedMesh
     private int[] _tn = new int[192];
     private byte[] _tc = new byte[64];
     private int _triangleCount;
-    private int[] _free = new int[64];
-    private int _freeCount;
     private int _lastTriangle;
 
     // Scratch for constraint insertion, kept to avoid allocating per edge.
     private readonly List<(int U, int V)> _crossings = [];
     private readonly List<(int U, int V)> _recheck = [];
+    private readonly List<int> _crossed = [];
+    private readonly List<int> _leftChain = [];
+    private readonly List<int> _rightChain = [];
+    private readonly List<int> _leftOutside = [];
+    private readonly List<int> _rightOutside = [];
+    private readonly List<bool> _leftFlag = [];
+    private readonly List<bool> _rightFlag = [];
+    private readonly List<int> _chain = [];
+    private readonly List<int> _chainOutside = [];
+    private readonly List<bool> _chainFlag = [];
+    private readonly Stack<(int Lo, int Hi, int Parent, int ParentEdge)> _pending = new();
+    private int[] _seen = new int[64];
+    private int _stamp;
+    private int _reuseNext;
     private readonly Stack<(int Triangle, int Corner)> _flipStack = new();
 
-    public int VertexCount => _vertexCount;
+    /// <summary>How many constraint edges of this run took the flipping path (for the tests).</summary>
+    internal int FlippedInsertions { get; private set; }
 
-    /// <summary>Number of triangle slots in use or free; live ones have <see cref="IsAlive"/>.</summary>
-    public int TriangleSlots => _triangleCount;
-
-    public bool IsAlive(int t) => _tv[3 * t] >= 0;
+    /// <summary>Number of triangles, the enclosing vertices' ones included; their ids are 0..count-1.</summary>
+    public int TriangleCount => _triangleCount;
 
     public int Vertex(int t, int corner) => _tv[3 * t + corner];
 
@@ -64,7 +77,7 @@ internal sealed class ConstrainedMesh
     {
         _vertexCount = 0;
         _triangleCount = 0;
-        _freeCount = 0;
+        FlippedInsertions = 0;
         EnsureVertexCapacity(expectedVertices + FirstRealVertex);
         EnsureTriangleCapacity(2 * expectedVertices + 8);
 
@@ -118,11 +131,17 @@ internal sealed class ConstrainedMesh
     }
 
     /// <summary>
-    /// Forces the edge a-b into the triangulation and marks it constrained. The edges that cross a-b are
-    /// flipped away one by one (each flip whose quad is convex; the others wait for their turn, and one
-    /// convex quad always exists), then every edge touched by a flip is checked again for the empty-circle
-    /// property, so the mesh is the constrained Delaunay triangulation again when this returns.
+    /// Forces the edge a-b into the triangulation and marks it constrained, leaving the mesh the
+    /// constrained Delaunay triangulation again.
     /// </summary>
+    /// <remarks>
+    /// The triangles the segment crosses form a cavity with one vertex chain on each side of a-b. When
+    /// neither chain repeats a vertex the cavity is a simple polygon, and each side is refilled directly
+    /// (<see cref="FillChain"/>) in the crossed triangles' own slots. Otherwise some vertex inside the
+    /// cavity has every one of its triangles crossed; then the crossing edges are flipped away one by one
+    /// instead, and flips restore empty circles around everything that changed. That path handles any
+    /// configuration but checks many more edges, so it is kept for the rare case.
+    /// </remarks>
     /// <exception cref="PointOnEdgeException">A vertex lies exactly on the open segment a-b.</exception>
     /// <exception cref="TriangulationException">The segment crosses an earlier constraint edge.</exception>
     public void InsertConstraint(int a, int b)
@@ -138,8 +157,38 @@ internal sealed class ConstrainedMesh
         }
 
         // Walk first: it reports bad input before anything changes.
-        CollectCrossings(a, b, t, ia);
+        if (CollectCrossings(a, b, t, ia))
+        {
+            FillCavity();
+        }
+        else
+        {
+            FlipIn(a, b);
+        }
+    }
 
+    /// <summary>Refills a simple cavity: both sides, then the two top triangles meet across the new edge.</summary>
+    private void FillCavity()
+    {
+        _reuseNext = 0;
+        int left = FillChain(_leftChain, _leftOutside, _leftFlag, reverse: false);
+        int right = FillChain(_rightChain, _rightOutside, _rightFlag, reverse: true);
+
+        // Both top triangles have the new edge opposite their corner 2.
+        _tn[3 * left + 2] = right;
+        _tn[3 * right + 2] = left;
+        _tc[left] |= 1 << 2;
+        _tc[right] |= 1 << 2;
+        _lastTriangle = left;
+    }
+
+    /// <summary>
+    /// Flips the crossing edges away: each whose quad is strictly convex is flipped, the others wait for
+    /// their turn (one convex quad always exists), and a new diagonal that still crosses joins the queue.
+    /// </summary>
+    private void FlipIn(int a, int b)
+    {
+        FlippedInsertions++;
         _recheck.Clear();
         int head = 0;
         long limit = 64L + 16L * _crossings.Count * (_crossings.Count + 1);
@@ -182,7 +231,7 @@ internal sealed class ConstrainedMesh
             }
         }
 
-        if (!FindEdge(a, b, out t, out int c))
+        if (!FindEdge(a, b, out int t, out int c))
         {
             throw new TriangulationException($"Edge from {Point(a)} to {Point(b)} did not appear after removing its crossings.");
         }
@@ -305,11 +354,6 @@ internal sealed class ConstrainedMesh
     {
         for (int t = 0; t < _triangleCount; t++)
         {
-            if (!IsAlive(t))
-            {
-                continue;
-            }
-
             int a = _tv[3 * t], b = _tv[3 * t + 1], c = _tv[3 * t + 2];
             if (Predicates.Orient(_x[a], _y[a], _x[b], _y[b], _x[c], _y[c]) <= 0)
             {
@@ -322,11 +366,6 @@ internal sealed class ConstrainedMesh
                 if (n < 0)
                 {
                     continue;
-                }
-
-                if (!IsAlive(n))
-                {
-                    return $"triangle {t} links to removed triangle {n}";
                 }
 
                 int x = _tv[3 * t + Next(k)], y = _tv[3 * t + Prev(k)];
@@ -354,11 +393,8 @@ internal sealed class ConstrainedMesh
         double area = 0.0;
         for (int t = 0; t < _triangleCount; t++)
         {
-            if (IsAlive(t))
-            {
-                int a = _tv[3 * t], b = _tv[3 * t + 1], c = _tv[3 * t + 2];
-                area += (_x[b] - _x[a]) * (_y[c] - _y[a]) - (_y[b] - _y[a]) * (_x[c] - _x[a]);
-            }
+            int a = _tv[3 * t], b = _tv[3 * t + 1], c = _tv[3 * t + 2];
+            area += (_x[b] - _x[a]) * (_y[c] - _y[a]) - (_y[b] - _y[a]) * (_x[c] - _x[a]);
         }
 
         double whole = (_x[1] - _x[0]) * (_y[2] - _y[0]) - (_y[1] - _y[0]) * (_x[2] - _x[0]);
@@ -371,11 +407,6 @@ internal sealed class ConstrainedMesh
         var turn = new double[_vertexCount];
         for (int t = 0; t < _triangleCount; t++)
         {
-            if (!IsAlive(t))
-            {
-                continue;
-            }
-
             for (int k = 0; k < 3; k++)
             {
                 int v = _tv[3 * t + k], p = _tv[3 * t + Next(k)], q = _tv[3 * t + Prev(k)];
@@ -395,7 +426,7 @@ internal sealed class ConstrainedMesh
         for (int v = 0; v < _vertexCount; v++)
         {
             int t = _vertexTriangle[v];
-            if (t >= 0 && (!IsAlive(t) || CornerOf(t, v) == 2 && _tv[3 * t + 2] != v))
+            if (t >= 0 && CornerOf(t, v) == 2 && _tv[3 * t + 2] != v)
             {
                 return $"vertex {v} links to a triangle that does not hold it";
             }
@@ -642,14 +673,37 @@ internal sealed class ConstrainedMesh
     }
 
     /// <summary>
-    /// Walks along a-b from the triangle (a, p, q) and lists the edges it crosses, in order. Stops with an
-    /// error at a vertex on the segment or at a constraint edge across it.
+    /// Walks along a-b from the triangle (a, p, q), listing the edges it crosses and the triangles it
+    /// passes, and building the cavity's vertex chains right and left of the segment with the outer
+    /// neighbour and constraint mark of each chain edge. Stops with an error at a vertex on the segment or
+    /// at a constraint edge across it. Returns true when neither chain repeats a vertex.
     /// </summary>
-    private void CollectCrossings(int a, int b, int t, int ia)
+    private bool CollectCrossings(int a, int b, int t, int ia)
     {
         _crossings.Clear();
+        _crossed.Clear();
+        _leftChain.Clear();
+        _rightChain.Clear();
+        _leftOutside.Clear();
+        _rightOutside.Clear();
+        _leftFlag.Clear();
+        _rightFlag.Clear();
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            _stamp = 1;
+        }
+
+        bool simple = true;
         double ax = _x[a], ay = _y[a], bx = _x[b], by = _y[b];
         int p = _tv[3 * t + Next(ia)], q = _tv[3 * t + Prev(ia)];
+        _seen[a] = _seen[b] = _seen[p] = _seen[q] = _stamp;
+        _rightChain.Add(a);
+        _leftChain.Add(a);
+        AddBoundary(_rightOutside, _rightFlag, t, Prev(ia)); // a -> p
+        AddBoundary(_leftOutside, _leftFlag, t, Next(ia));   // q -> a
+        _rightChain.Add(p);
+        _leftChain.Add(q);
         int edge = ia; // the crossed edge p -> q is opposite this corner of t
         int limit = _triangleCount + 1;
         while (true)
@@ -667,13 +721,19 @@ internal sealed class ConstrainedMesh
             }
 
             _crossings.Add((p, q));
+            _crossed.Add(t);
 
             // In n the crossed edge runs q -> p, so n = (r, q, p) from corner j.
             int j = CornerOpposite(n, q, p);
             int r = _tv[3 * n + j];
             if (r == b)
             {
-                return;
+                _crossed.Add(n);
+                AddBoundary(_rightOutside, _rightFlag, n, Next(j)); // p -> b
+                AddBoundary(_leftOutside, _leftFlag, n, Prev(j));   // b -> q
+                _rightChain.Add(b);
+                _leftChain.Add(b);
+                return simple;
             }
 
             int o = Predicates.Orient(ax, ay, bx, by, _x[r], _y[r]);
@@ -682,18 +742,140 @@ internal sealed class ConstrainedMesh
                 throw OnEdge(r, a, b);
             }
 
+            if (_seen[r] == _stamp)
+            {
+                simple = false;
+            }
+
+            _seen[r] = _stamp;
             if (o < 0)
             {
-                edge = Prev(j); // r is right of a -> b: r -> q is crossed next
+                AddBoundary(_rightOutside, _rightFlag, n, Next(j)); // p -> r
+                _rightChain.Add(r);
+                edge = Prev(j);                                      // r is right: r -> q is crossed next
                 p = r;
             }
             else
             {
-                edge = Next(j); // r is left: p -> r is crossed next
+                AddBoundary(_leftOutside, _leftFlag, n, Prev(j));   // r -> q
+                _leftChain.Add(r);
+                edge = Next(j);                                      // r is left: p -> r is crossed next
                 q = r;
             }
 
             t = n;
+        }
+    }
+
+    private void AddBoundary(List<int> outside, List<bool> flags, int t, int corner)
+    {
+        outside.Add(_tn[3 * t + corner]);
+        flags.Add(IsConstrained(t, corner));
+    }
+
+    /// <summary>
+    /// Triangulates the polygon between the new edge and one chain, returning the triangle that holds the
+    /// new edge opposite its corner 2. The chain runs from u (index 0) to v (last) with every vertex left of
+    /// u -> v; chain edge k lies between chain[k] and chain[k + 1]. Each step picks the chain vertex whose
+    /// circle through u and v holds no other chain vertex (the one that sees u-v under the largest angle),
+    /// which makes the fill constrained Delaunay. An explicit stack keeps long chains off the call stack.
+    /// </summary>
+    private int FillChain(List<int> chain, List<int> outside, List<bool> flags, bool reverse)
+    {
+        _chain.Clear();
+        _chainOutside.Clear();
+        _chainFlag.Clear();
+        if (reverse)
+        {
+            for (int k = chain.Count - 1; k >= 0; k--)
+            {
+                _chain.Add(chain[k]);
+            }
+
+            for (int k = outside.Count - 1; k >= 0; k--)
+            {
+                _chainOutside.Add(outside[k]);
+                _chainFlag.Add(flags[k]);
+            }
+        }
+        else
+        {
+            _chain.AddRange(chain);
+            _chainOutside.AddRange(outside);
+            _chainFlag.AddRange(flags);
+        }
+
+        int top = -1;
+        _pending.Push((0, _chain.Count - 1, -1, -1));
+        while (_pending.Count > 0)
+        {
+            var (lo, hi, parent, parentEdge) = _pending.Pop();
+            int u = _chain[lo], v = _chain[hi];
+            int m = lo + 1;
+            for (int k = lo + 2; k < hi; k++)
+            {
+                int c = _chain[m], e = _chain[k];
+                if (Predicates.InCircle(_x[u], _y[u], _x[v], _y[v], _x[c], _y[c], _x[e], _y[e]) > 0)
+                {
+                    m = k;
+                }
+            }
+
+            int t = ReuseTriangle(u, v, _chain[m]);
+            if (parent >= 0)
+            {
+                _tn[3 * t + 2] = parent;
+                _tn[3 * parent + parentEdge] = t;
+            }
+            else
+            {
+                top = t;
+            }
+
+            // The edge opposite v runs chain[m] -> u; the edge opposite u runs v -> chain[m].
+            if (m - lo >= 2)
+            {
+                _pending.Push((lo, m, t, 1));
+            }
+            else
+            {
+                LinkOutside(t, 1, _chainOutside[lo], _chainFlag[lo]);
+            }
+
+            if (hi - m >= 2)
+            {
+                _pending.Push((m, hi, t, 0));
+            }
+            else
+            {
+                LinkOutside(t, 0, _chainOutside[m], _chainFlag[m]);
+            }
+        }
+
+        return top;
+    }
+
+    /// <summary>Takes the next crossed triangle's slot for a new triangle (a cavity refills exactly as many).</summary>
+    private int ReuseTriangle(int a, int b, int c)
+    {
+        int t = _crossed[_reuseNext++];
+        _tc[t] = 0;
+        SetTriangle(t, a, b, c);
+        return t;
+    }
+
+    private void LinkOutside(int t, int corner, int outside, bool constrained)
+    {
+        _tn[3 * t + corner] = outside;
+        if (constrained)
+        {
+            _tc[t] |= (byte)(1 << corner);
+        }
+
+        if (outside >= 0)
+        {
+            int x = _tv[3 * t + Next(corner)], y = _tv[3 * t + Prev(corner)];
+            _tn[3 * outside + CornerOpposite(outside, y, x)] = t;
         }
     }
 
@@ -737,31 +919,11 @@ internal sealed class ConstrainedMesh
 
     private int NewTriangle(int a, int b, int c)
     {
-        int t;
-        if (_freeCount > 0)
-        {
-            t = _free[--_freeCount];
-        }
-        else
-        {
-            EnsureTriangleCapacity(_triangleCount + 1);
-            t = _triangleCount++;
-        }
-
+        EnsureTriangleCapacity(_triangleCount + 1);
+        int t = _triangleCount++;
         _tc[t] = 0;
         SetTriangle(t, a, b, c);
         return t;
-    }
-
-    private void FreeTriangle(int t)
-    {
-        _tv[3 * t] = -1;
-        if (_freeCount == _free.Length)
-        {
-            Array.Resize(ref _free, _free.Length * 2);
-        }
-
-        _free[_freeCount++] = t;
     }
 
     private void SetTriangle(int t, int a, int b, int c)
@@ -841,6 +1003,7 @@ internal sealed class ConstrainedMesh
         Array.Resize(ref _y, size);
         Array.Resize(ref _points, size);
         Array.Resize(ref _vertexTriangle, size);
+        Array.Resize(ref _seen, size);
     }
 
     private void EnsureTriangleCapacity(int count)

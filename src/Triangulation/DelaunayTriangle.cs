@@ -10,8 +10,10 @@ public sealed class DelaunayTriangle
     private readonly TriangulationPoint _p0;
     private readonly TriangulationPoint _p1;
     private readonly TriangulationPoint _p2;
-    private readonly DelaunayTriangle?[] _neighbors = new DelaunayTriangle?[3];
-    private readonly bool[] _constrained = new bool[3];
+    private DelaunayTriangle? _n0;
+    private DelaunayTriangle? _n1;
+    private DelaunayTriangle? _n2;
+    private byte _constrained; // bit k: the edge opposite corner k is a ring edge
 
     internal DelaunayTriangle(TriangulationPoint p0, TriangulationPoint p1, TriangulationPoint p2)
     {
@@ -42,10 +44,15 @@ public sealed class DelaunayTriangle
     /// The triangle across the edge opposite Points[<paramref name="index"/>], or null when that edge is on
     /// the outline or a hole (nothing of the result lies across it).
     /// </summary>
-    public DelaunayTriangle? GetNeighbor(int index) => _neighbors[CheckIndex(index)];
+    public DelaunayTriangle? GetNeighbor(int index) => CheckIndex(index) switch
+    {
+        0 => _n0,
+        1 => _n1,
+        _ => _n2,
+    };
 
     /// <summary>True when the edge opposite Points[<paramref name="index"/>] is an edge of the outline or of a hole.</summary>
-    public bool IsEdgeConstrained(int index) => _constrained[CheckIndex(index)];
+    public bool IsEdgeConstrained(int index) => (_constrained & (1 << CheckIndex(index))) != 0;
 
     /// <summary>The triangle's area (positive: the corners run counter-clockwise).</summary>
     public double Area() =>
@@ -61,8 +68,23 @@ public sealed class DelaunayTriangle
 
     internal void SetEdge(int index, DelaunayTriangle? neighbor, bool constrained)
     {
-        _neighbors[index] = neighbor;
-        _constrained[index] = constrained;
+        switch (index)
+        {
+            case 0:
+                _n0 = neighbor;
+                break;
+            case 1:
+                _n1 = neighbor;
+                break;
+            default:
+                _n2 = neighbor;
+                break;
+        }
+
+        if (constrained)
+        {
+            _constrained |= (byte)(1 << index);
+        }
     }
 
     private int IndexOfCorner(TriangulationPoint point)

@@ -107,6 +107,7 @@ internal sealed class Triangulator
             int i = (int)(_order[k] & 0x7FFFFFFF);
             _vertexOf[i] = _mesh.Insert(i + ConstrainedMesh.FirstRealVertex);
         }
+
     }
 
     private void InsertRings()
@@ -125,7 +126,7 @@ internal sealed class Triangulator
     /// <summary>Numbers the areas that are connected without crossing a ring edge; returns their count.</summary>
     private int LabelRegions()
     {
-        int slots = _mesh.TriangleSlots;
+        int slots = _mesh.TriangleCount;
         if (_region.Length < slots)
         {
             _region = new int[Math.Max(slots, 2 * _region.Length)];
@@ -136,7 +137,7 @@ internal sealed class Triangulator
         int regions = 0;
         for (int seed = 0; seed < slots; seed++)
         {
-            if (!_mesh.IsAlive(seed) || _region[seed] >= 0)
+            if (_region[seed] >= 0)
             {
                 continue;
             }
@@ -316,13 +317,13 @@ internal sealed class Triangulator
     /// <summary>The kept triangles in slot order, with their corners as the caller's point objects.</summary>
     private List<DelaunayTriangle> Emit(bool[] keep)
     {
-        int slots = _mesh.TriangleSlots;
+        int slots = _mesh.TriangleCount;
         var index = new int[slots];
         var result = new List<DelaunayTriangle>();
         for (int t = 0; t < slots; t++)
         {
             index[t] = -1;
-            if (_mesh.IsAlive(t) && keep[_region[t]])
+            if (keep[_region[t]])
             {
                 index[t] = result.Count;
                 result.Add(new DelaunayTriangle(

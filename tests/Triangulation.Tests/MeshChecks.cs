@@ -66,7 +66,7 @@ internal static class MeshChecks
                 }
 
                 var far = n.Points.Single(q => !t.Contains(q));
-                if (!(Predicates.InCircle(p[0].X, p[0].Y, p[1].X, p[1].Y, p[2].X, p[2].Y, far.X, far.Y) <= 0))
+                if (Predicates.InCircle(p[0].X, p[0].Y, p[1].X, p[1].Y, p[2].X, p[2].Y, far.X, far.Y) > 0)
                 {
                     Assert.Fail($"{far} lies inside the circumcircle of {p[0]} {p[1]} {p[2]}");
                 }
@@ -80,7 +80,7 @@ internal static class MeshChecks
         {
             double cx = (t.Points[0].X + t.Points[1].X + t.Points[2].X) / 3;
             double cy = (t.Points[0].Y + t.Points[1].Y + t.Points[2].Y) / 3;
-            if (!(Shapes.EvenOddInside(polygon.Points, cx, cy)))
+            if (!Shapes.EvenOddInside(polygon.Points, cx, cy))
             {
                 Assert.Fail($"triangle at ({cx}, {cy}) is outside the outline");
             }

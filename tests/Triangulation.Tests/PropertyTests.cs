@@ -32,6 +32,33 @@ public class PropertyTests
         }
     }
 
+    [Fact]
+    public void CavitiesThatWrapAroundAVertex()
+    {
+        // Dense Steiner points near a wavy outline: now and then a ring edge crosses every triangle around
+        // some vertex, so the crossed triangles do not form a simple polygon and the edge goes in by flips.
+        var random = new Random(1);
+        int flipped = 0;
+        for (int round = 0; round < 50; round++)
+        {
+            var polygon = new Polygon(Shapes.RandomStar(random, 0, 0, 100, 60));
+            polygon.AddHole(new Polygon(Shapes.Circle(-20, 0, 8, 12)));
+            polygon.AddHole(new Polygon(Shapes.Circle(20, 5, 8, 9)));
+            for (int i = 0; i < 500; i++)
+            {
+                polygon.AddSteinerPoint(new TriangulationPoint(random.NextDouble() * 200 - 100, random.NextDouble() * 200 - 100));
+            }
+
+            P2T.Triangulate(polygon);
+
+            flipped += Triangulator.Shared.Mesh.FlippedInsertions;
+            Assert.True(Triangulator.Shared.Mesh.FindInconsistency() == null, $"round {round}: {Triangulator.Shared.Mesh.FindInconsistency()}");
+            MeshChecks.AssertValid(polygon);
+        }
+
+        Assert.True(flipped > 0, "no ring edge needed the flipping path; the fixture no longer covers it");
+    }
+
     [Theory]
     [InlineData(11, 300, false)]
     [InlineData(12, 300, true)]

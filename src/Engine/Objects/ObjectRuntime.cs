@@ -30,6 +30,9 @@ internal static partial class ObjectRuntime
 
     public static long NextSequence() => ++_sequence;
 
+    /// <summary>Above zero while activation is held (a copy being placed); the holder refreshes afterwards.</summary>
+    public static int ActivationHeld { get; set; }
+
     // ---- creation and activation ----
 
     public static void Activate(SceneObject o) => RefreshActive(o);
@@ -92,6 +95,8 @@ internal static partial class ObjectRuntime
     /// </summary>
     public static void RefreshActive(IReadOnlyList<SceneObject> changed)
     {
+        // While a copy is being placed, its activation waits until it stands at its pose.
+        if (ActivationHeld > 0) return;
         var activated = new List<SceneObject>();
         var deactivated = new List<SceneObject>();
         foreach (var o in changed)
@@ -268,6 +273,10 @@ internal static partial class ObjectRuntime
             case Component c:
                 DestroyComponent(c, detach: true);
                 break;
+            default:
+                // Data assets and render assets release what they hold.
+                target.DestroyAsset();
+                break;
         }
     }
 
@@ -276,7 +285,8 @@ internal static partial class ObjectRuntime
     {
         if (includeDelayed && DelayedDestroy.Count > 0)
         {
-            double now = Clock.TimeAsDouble;
+            // A microsecond of slack, so 0.5 s over ten frames of 0.05 s is due on the tenth despite rounding.
+            double now = Clock.TimeAsDouble + 1e-6;
             for (int i = 0; i < DelayedDestroy.Count; i++)
             {
                 var (target, due) = DelayedDestroy[i];
@@ -363,7 +373,7 @@ internal static partial class ObjectRuntime
                 case CallbackKind.PhysicsStep: c.OnPhysicsStep(); break;
                 case CallbackKind.Frame: c.OnFrame(); break;
                 case CallbackKind.AfterFrame: c.OnAfterFrame(); break;
-                case CallbackKind.Gui: c.OnGui(); break;
+                case CallbackKind.Gui: Rendering.Gui.BeginComponent(c); c.OnGui(); break;
                 case CallbackKind.Destroyed: c.OnDestroyed(); break;
                 case CallbackKind.DrawGizmos: c.OnDrawGizmos(); break;
             }
@@ -412,6 +422,25 @@ internal static partial class ObjectRuntime
         Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in {c.GetType().Name}.{callback} on '{objectName}': {e.Message}", c, e));
     }
 
+    /// <summary>Runs a hook of something that is not a component (a data asset, a stored record) under the same policy.</summary>
+    public static void SafeHook(object target, string hook, Action call)
+    {
+        if (target is Component c)
+        {
+            SafeInvoke(c, hook, call);
+            return;
+        }
+        try
+        {
+            call();
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            string name = target is EngineObject o ? $" on '{o.Name}'" : "";
+            Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in {target.GetType().Name}.{hook}{name}: {e.Message}", target, e));
+        }
+    }
+
     /// <summary>Runs an engine notification subscriber with the same exception policy as callbacks.</summary>
     public static void SafeNotify(string what, Delegate subscriber, Action call)
     {
@@ -443,6 +472,7 @@ internal static partial class ObjectRuntime
         Snapshots.Clear();
         _listsDirty = true;
         RethrowExceptions = false;
+        ActivationHeld = 0;
     }
 }
 

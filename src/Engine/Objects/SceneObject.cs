@@ -168,7 +168,7 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>This object first, then descendants depth-first in sibling order; inactive objects skipped unless asked for.</summary>
     public T? FindInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
+        if (!includeInactive && !IsActiveForLookups) return null;
         var own = Get<T>();
         if (own != null) return own;
         for (int i = 0; i < Transform.ChildCount; i++)
@@ -189,7 +189,7 @@ public sealed partial class SceneObject : EngineObject
 
     private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return;
+        if (!includeInactive && !IsActiveForLookups) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
         for (int i = 0; i < Transform.ChildCount; i++)

@@ -45,6 +45,9 @@ public sealed class Scene
 
     internal List<SceneObject> Roots => _roots;
 
+    /// <summary>The unload under way, if any.</summary>
+    internal SceneOperation? UnloadOperation { get; set; }
+
     internal void AddRoot(SceneObject o)
     {
         if (!_roots.Contains(o)) _roots.Add(o);

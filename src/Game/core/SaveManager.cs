@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Platform;
@@ -263,7 +264,8 @@ public class SaveManager : Behaviour
         if (!mSaveData.TryGetValue(saveName, out var save)) return;
         save.version = 1;
         byte[] bytes = Writer.ToBytes(save);
-        Files.ReplaceAtomically(file, bytes);
+        // The old file stays untouched when this fails; the caller still hears about it.
+        if (!Files.ReplaceAtomically(file, bytes)) throw new IOException("Could not write save file: " + file);
     }
 
     private bool LoadSaveData(string saveName)

@@ -1,10 +1,12 @@
 using Orbitkin.Engine.Mathematics;
 
-namespace Orbitkin.Game.World.Corvex;
+namespace Orbitkin.Game.Worlds.Corvex;
 
 /// <summary>
 /// The one tolerance of the terrain's boolean operations and the point and line predicates built on it.
-/// Points closer than <see cref="eps"/> in both coordinates are the same point.
+/// Points closer than <see cref="eps"/> in both coordinates are the same point. Points are floats, but the
+/// line predicates work in doubles: with float products the rounding error of a cross product is already
+/// about the size of the tolerance, and near-parallel edges then split at their own end points.
 /// </summary>
 public static class MathEpsilon
 {
@@ -33,21 +35,21 @@ public static class MathEpsilon
 
     /// <summary>pt lies on the left of (or on) the directed line from left to right, within eps.</summary>
     public static bool PointAboveOrOnLine(Vector2 pt, Vector2 left, Vector2 right) =>
-        (pt.y - left.y) * (right.x - left.x) - (pt.x - left.x) * (right.y - left.y) >= -eps;
+        ((double)pt.y - left.y) * ((double)right.x - left.x) - ((double)pt.x - left.x) * ((double)right.y - left.y) >= -eps;
 
     /// <summary>For a p on the line, true when p lies strictly between left and right.</summary>
     public static bool PointBetween(Vector2 p, Vector2 left, Vector2 right)
     {
-        Vector2 d = right - left;
-        float dot = Vector2.Dot(p - left, d);
+        double dx = (double)right.x - left.x, dy = (double)right.y - left.y;
+        double dot = ((double)p.x - left.x) * dx + ((double)p.y - left.y) * dy;
         if (dot < eps) return false;
-        if (dot - Vector2.Dot(d, d) > -eps) return false;
+        if (dot - (dx * dx + dy * dy) > -eps) return false;
         return true;
     }
 
     /// <summary>The three points lie on one line, within eps of the cross-product test.</summary>
     public static bool PointsCollinear(Vector2 pt1, Vector2 pt2, Vector2 pt3) =>
-        MathF.Abs((pt1.x - pt2.x) * (pt2.y - pt3.y) - (pt1.y - pt2.y) * (pt2.x - pt3.x)) < eps;
+        Math.Abs(((double)pt1.x - pt2.x) * ((double)pt2.y - pt3.y) - ((double)pt1.y - pt2.y) * ((double)pt2.x - pt3.x)) < eps;
 
     /// <summary>
     /// Crossing of the lines through segment A (a0 to a1) and segment B (b0 to b1). False for parallel lines
@@ -56,30 +58,31 @@ public static class MathEpsilon
     /// </summary>
     public static bool LinesIntersect(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1, out Vector2 pt, out int alongA, out int alongB)
     {
-        Vector2 ad = a1 - a0, bd = b1 - b0;
-        float axb = ad.x * bd.y - ad.y * bd.x;
-        if (MathF.Abs(axb) < eps)
+        double adx = (double)a1.x - a0.x, ady = (double)a1.y - a0.y;
+        double bdx = (double)b1.x - b0.x, bdy = (double)b1.y - b0.y;
+        double axb = adx * bdy - ady * bdx;
+        if (Math.Abs(axb) < eps)
         {
             pt = Vector2.Zero;
             alongA = 0;
             alongB = 0;
             return false;
         }
-        float dx = a0.x - b0.x, dy = a0.y - b0.y;
-        float a = (bd.x * dy - bd.y * dx) / axb;
-        float b = (ad.x * dy - ad.y * dx) / axb;
-        pt = new Vector2(a0.x + a * ad.x, a0.y + a * ad.y);
+        double dx = (double)a0.x - b0.x, dy = (double)a0.y - b0.y;
+        double a = (bdx * dy - bdy * dx) / axb;
+        double b = (adx * dy - ady * dx) / axb;
+        pt = new Vector2((float)(a0.x + a * adx), (float)(a0.y + a * ady));
         alongA = Classify(a);
         alongB = Classify(b);
         return true;
     }
 
-    private static int Classify(float along)
+    private static int Classify(double along)
     {
         if (along <= -eps) return -2;
         if (along < eps) return -1;
-        if (along - 1f <= -eps) return 0;
-        if (along - 1f < eps) return 1;
+        if (along - 1 <= -eps) return 0;
+        if (along - 1 < eps) return 1;
         return 2;
     }
 }

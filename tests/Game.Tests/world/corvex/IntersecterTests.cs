@@ -1,5 +1,5 @@
 using Orbitkin.Engine.Mathematics;
-using Orbitkin.Game.World.Corvex;
+using Orbitkin.Game.Worlds.Corvex;
 using static Orbitkin.Game.Tests.World.Corvex.CorvexFixtures;
 
 namespace Orbitkin.Game.Tests.World.Corvex;
@@ -99,6 +99,18 @@ public class IntersecterTests
         Assert.False(shared.otherFill!.above);
         Assert.True(shared.otherFill.below);
         Assert.All(combined.segments, s => Assert.NotNull(s.otherFill));
+    }
+
+    [Fact]
+    public void SharpCornerDoesNotSplitAnEdgeAtItsOwnEnd()
+    {
+        // A thin crossed quad whose corner at (-1.65, 1.49) joins two edges at a narrow angle. With the line
+        // tests in float arithmetic the rounding put that shared corner strictly inside one of the edges, which
+        // was cut into a zero-length piece and the run aborted. Only the real crossing may split edges.
+        var ring = new List<Vector2> { new(-2.5057328f, 2.3672645f), new(-1.6486658f, 1.4947084f), new(-1.8311703f, 1.6192253f), new(2.1102724f, -0.019489074f) };
+        List<Segment> segments = SelfPass(ring);
+        Assert.Equal(6, segments.Count);
+        Assert.All(segments, s => Assert.True(MathEpsilon.PointsCompare(s.start, s.end) < 0));
     }
 
     [Fact]
