@@ -27,6 +27,7 @@ internal sealed class Triangulator
     private int[] _edgeRings = new int[64];
     private readonly List<(int A, int B, int SetStart, int SetCount)> _crossings = [];
     private readonly List<int> _ringSets = [];
+    private int[] _emitIndex = new int[128];
 
     public static Triangulator Shared => t_shared ??= new Triangulator();
 
@@ -318,7 +319,12 @@ internal sealed class Triangulator
     private List<DelaunayTriangle> Emit(bool[] keep)
     {
         int slots = _mesh.TriangleCount;
-        var index = new int[slots];
+        if (_emitIndex.Length < slots)
+        {
+            _emitIndex = new int[Math.Max(slots, 2 * _emitIndex.Length)];
+        }
+
+        var index = _emitIndex;
         var result = new List<DelaunayTriangle>();
         for (int t = 0; t < slots; t++)
         {
