@@ -67,7 +67,7 @@ internal sealed class ConstrainedMesh
     public TriangulationPoint Point(int vertex) =>
         _points[vertex] ?? throw new InvalidOperationException("The enclosing vertices carry no point.");
 
-    /// <summary>A live triangle that has <paramref name="vertex"/> as a corner.</summary>
+    /// <summary>A triangle that has <paramref name="vertex"/> as a corner (-1 for a vertex merged into another).</summary>
     public int TriangleOf(int vertex) => _vertexTriangle[vertex];
 
     /// <summary>
@@ -292,7 +292,7 @@ internal sealed class ConstrainedMesh
     }
 
     /// <summary>
-    /// Finds the live triangle with the directed edge u -> v (u and v counter-clockwise consecutive);
+    /// Finds the triangle with the directed edge u -> v (u and v counter-clockwise consecutive);
     /// returns the triangle and the corner opposite that edge, or false when there is no such edge.
     /// </summary>
     public bool FindEdge(int u, int v, out int triangle, out int corner)

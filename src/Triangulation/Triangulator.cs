@@ -131,7 +131,6 @@ internal sealed class Triangulator
             int i = (int)(_order[k] & 0x7FFFFFFF);
             _vertexOf[i] = _mesh.Insert(i + ConstrainedMesh.FirstRealVertex);
         }
-
     }
 
     private void InsertRings()
