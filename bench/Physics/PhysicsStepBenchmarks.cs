@@ -73,6 +73,7 @@ public class PhysicsStepBenchmarks
             var (p, circle) = Spawn(i);
             var b = _raw.CreateBody(new AVec(p.x, p.y), 0f, AetherBodyType.Dynamic);
             b.SleepingAllowed = false;
+            b.AngularDamping = 0.05f; // the facade's default angular drag
             // Density chosen so each body weighs 1, like the facade's default mass.
             var f = circle ? b.CreateCircle(0.25f, 1f / (MathF.PI * 0.0625f)) : b.CreateRectangle(0.5f, 0.5f, 4f, AVec.Zero);
             f.Friction = 0.4f;
