@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orbitkin.Content;
 using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Raylib;
 using Orbitkin.Engine.SceneManagement;
@@ -16,6 +17,7 @@ internal sealed class GameBootstrap
 
     public void Start(EngineHost host, RaylibWindow? window)
     {
+        host.AddSystem(new PhysicsWorld());
         MediaSystems.AddTo(host, _options, windowed: window != null);
         if (window != null) window.DrawScene = PlaceholderScene.Draw;
         App.IsAuthoring = _options.Authoring;
