@@ -1,5 +1,6 @@
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Raylib;
+using Orbitkin.Engine.Rendering;
 
 namespace Orbitkin.Desktop;
 
@@ -12,6 +13,10 @@ internal sealed class GameBootstrap
 
     public void Start(EngineHost host, RaylibWindow? window)
     {
-        if (window != null) window.DrawScene = PlaceholderScene.Draw;
+        host.AddSystem(new ParticleSimulationSystem());
+        // In the window the renderer draws through Raylib; headless the same frame work runs on a device that draws nothing.
+        IRenderDevice device = window != null ? new RaylibRenderDevice(window) : new NullRenderDevice();
+        host.AddSystem(new RenderSystem(device));
+        DemoScene.Build();
     }
 }
