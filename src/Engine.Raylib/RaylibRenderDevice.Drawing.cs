@@ -416,8 +416,7 @@ public sealed unsafe partial class RaylibRenderDevice
         var texture = main.Texture;
         var b = _batch;
         bool same = b.Active && ReferenceEquals(b.Program, program) && ReferenceEquals(b.Item.Material, item.Material)
-            && ReferenceEquals(b.Texture, texture) && ReferenceEquals(b.Item.Properties, item.Properties)
-            && b.Item.Material.Version == item.Material.Version;
+            && ReferenceEquals(b.Texture, texture) && ReferenceEquals(b.Item.Properties, item.Properties);
         if (!same)
         {
             FlushBatch();

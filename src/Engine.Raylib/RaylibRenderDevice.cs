@@ -51,6 +51,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     private bool _inFrame;
     private bool _screenMode;
     private bool _released;
+    private bool _warnedScreenInPass;
 
     /// <summary>A device drawing into the open window; it takes over opening and presenting frames.</summary>
     public RaylibRenderDevice(RaylibWindow window)
@@ -166,6 +167,12 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         }
     }
 
+    public void Flush()
+    {
+        if (_released) return;
+        FlushBatch();
+    }
+
     public void EndPass()
     {
         if (_released) return;
@@ -190,7 +197,9 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         }
         var program = ProgramFor(item.Material.Shader);
         if (program == null) return;
-        if (mesh.VertexCount <= BatchVertexLimit || item.Tint != EngineColor.white)
+        // Only renderer draws merge: queued and immediate draws keep their own draw call, so values a
+        // post-render hook changes between two immediate draws show in each.
+        if (item.Renderer is not null && (mesh.VertexCount <= BatchVertexLimit || item.Tint != EngineColor.white))
         {
             AddToBatch(item, program);
             return;
@@ -236,6 +245,12 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     public void DrawScreen(Texture? texture, ReadOnlySpan<ScreenVertex> triangles, in ScreenDrawInfo info)
     {
         if (_released || triangles.Length < 3) return;
+        if (_passes.Count > 0)
+        {
+            if (!_warnedScreenInPass) Diagnostics.Log.Warning("Screen-space drawing while a camera draws is ignored; draw in the UI or GUI pass.");
+            _warnedScreenInPass = true;
+            return;
+        }
         EnterScreenMode();
         uint id = TextureId(texture);
         int height = Rl.GetScreenHeight();

@@ -122,6 +122,7 @@ public sealed class RenderSystem : EngineSystem
                 var item = _draws.Items[i];
                 Device.Draw(item);
             }
+            Device.Flush();
             foreach (var c in (_frameListeners ?? FindPostRenderListeners()).ToArray())
                 if (c.IsActiveAndEnabled) ObjectRuntime.SafeInvoke(c, "OnCameraPostRender", () => c.OnCameraPostRender(camera));
         }
