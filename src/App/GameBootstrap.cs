@@ -4,6 +4,7 @@ using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Raylib;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
 
 namespace Orbitkin.Desktop;
@@ -19,7 +20,10 @@ internal sealed class GameBootstrap
     {
         host.AddSystem(new PhysicsWorld());
         MediaSystems.AddTo(host, _options, windowed: window != null);
-        if (window != null) window.DrawScene = PlaceholderScene.Draw;
+        host.AddSystem(new ParticleSimulationSystem());
+        // In the window the renderer draws through Raylib; headless the same frame work runs on a device that draws nothing.
+        IRenderDevice device = window != null ? new RaylibRenderDevice(window) : new NullRenderDevice();
+        host.AddSystem(new RenderSystem(device));
         App.IsAuthoring = _options.Authoring;
 
         // The bootstrap scene, then the first level on top of it; both are in place in the first frame.
@@ -28,5 +32,6 @@ internal sealed class GameBootstrap
         if (_options.Scene == null) Scenes.Load(ContentRegistry.FirstLevelIndex, LoadMode.Additive);
         else if (int.TryParse(_options.Scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index)) Scenes.Load(index, LoadMode.Additive);
         else Scenes.Load(_options.Scene, LoadMode.Additive);
+        DemoScene.Build();
     }
 }

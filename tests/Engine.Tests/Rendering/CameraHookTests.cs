@@ -70,19 +70,26 @@ public class CameraHookTests
     public void Image_post_process_reaches_only_components_on_the_camera_and_renders_through_a_temporary_target()
     {
         var f = new RenderFixture();
+        var background = f.Camera("Background", main: false);
+        background.Depth = -1f;
         var camera = f.Camera("Main");
+        camera.ClearMode = CameraClearMode.DepthOnly;
         var onCamera = camera.SceneObject.AddComponent<Effect>();
         var elsewhere = new SceneObject("Elsewhere").AddComponent<Effect>();
 
         f.Frame();
 
         var (source, destination) = Assert.Single(onCamera.Calls);
-        Assert.Null(destination);
-        Assert.Same(source, f.Device.Passes[0].Pass.Target);
-        Assert.Equal((800, 600), (source.Width, source.Height));
         Assert.Empty(elsewhere.Calls);
-        var blit = Assert.Single(f.Device.Blits);
-        Assert.Equal(("Lens", (RenderTarget?)null), (blit.Material.Name, blit.Destination));
+        Assert.Same(source, f.Device.PassOf("Main")!.Pass.Target);
+        Assert.Equal((800, 600), (source.Width, source.Height));
+        // The screen cameras share one screen-sized target: the background draws into it, the main
+        // camera starts from a copy of it, its effect writes back into it, and it goes to the screen.
+        var screen = f.Device.PassOf("Background")!.Pass.Target;
+        Assert.NotNull(screen);
+        Assert.Same(screen, destination);
+        Assert.Equal(new[] { ("Blit", source), ("Lens", screen), ("Blit", (RenderTarget?)null) },
+            f.Device.Blits.Select(b => (b.Material.Name, b.Destination)));
     }
 
     [Fact]
