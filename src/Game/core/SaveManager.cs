@@ -2,6 +2,7 @@ using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Engine.Serialization;
 using Orbitkin.Game.Ui;
 
@@ -54,6 +55,10 @@ public class SaveManager : Behaviour
         var controller = FindInParents<SceneController>();
         mPreloadObjects = controller == null ? null : controller.savedObjects;
     }
+
+    protected internal override void OnEnabled() => Scenes.Loaded += OnSceneLoaded;
+
+    protected internal override void OnDisabled() => Scenes.Loaded -= OnSceneLoaded;
 
     protected internal override void OnDestroyed() => Singleton<SaveManager>.Unregister(this);
 
@@ -126,7 +131,7 @@ public class SaveManager : Behaviour
     public void LoadGameAfterLevelLoaded() => mLoadGameAfterLevelLoaded = true;
 
     /// <summary>The scene-loaded notification: restores once when armed.</summary>
-    public void OnSceneLoaded()
+    public void OnSceneLoaded(Scene scene, LoadMode mode)
     {
         if (!mLoadGameAfterLevelLoaded) return;
         mLoadGameAfterLevelLoaded = false;
