@@ -37,6 +37,7 @@ public static class ContentRegistry
         BuildList.Register(FirstLevelIndex, FirstLevelName, HomeSystemScene.Build);
         BuildList.Register(SecondLevelIndex, SecondLevelName, InsideDomeScene.Build);
         Templates.RegisterAll();
+        Sounds.GameSounds.Register();
     }
 
     /// <summary>

@@ -1,6 +1,9 @@
+using Orbitkin.Content.Sounds;
+using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
@@ -80,6 +83,16 @@ public static class PreloadScene
         homeSystem.scene = ContentRegistry.FirstLevelName;
         home.worldSystems = new[] { homeSystem };
         universe.constellations = new[] { home };
+
+        var audio = Child(managers, "AudioManager");
+        audio.AddComponent<AudioManager>();
+        audio.AddComponent<AudioBankMounter>().BanksToMount.Add(GameSounds.BankName);
+
+        var pools = Child(managers, "ObjectPoolManager").AddComponent<ObjectPoolManager>();
+        pools.bubblePickupPool.template = Resources.Load<BubblePickup>(Templates.BubblePickup);
+        pools.bubblePickupPool.initialSize = 20;
+        pools.healthBubblePool.template = Resources.Load<Projectile>(Templates.HealthBubble);
+        pools.healthBubblePool.initialSize = 8;
 
         Child(managers, "SaveManager").AddComponent<SaveManager>();
         Child(managers, "InputManager").AddComponent<InputManager>();
