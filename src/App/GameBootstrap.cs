@@ -1,11 +1,8 @@
-using System.Globalization;
 using Orbitkin.Content;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Physics;
-using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Raylib;
 using Orbitkin.Engine.Rendering;
-using Orbitkin.Engine.SceneManagement;
 
 namespace Orbitkin.Desktop;
 
@@ -24,14 +21,10 @@ internal sealed class GameBootstrap
         // In the window the renderer draws through Raylib; headless the same frame work runs on a device that draws nothing.
         IRenderDevice device = window != null ? new RaylibRenderDevice(window) : new NullRenderDevice();
         host.AddSystem(new RenderSystem(device));
-        App.IsAuthoring = _options.Authoring;
 
-        // The bootstrap scene, then the first level on top of it; both are in place in the first frame.
+        // The bootstrap scene is in place in the first frame; its game manager loads the level.
         ContentRegistry.RegisterAll();
-        Scenes.Load(ContentRegistry.PreloadIndex);
-        if (_options.Scene == null) Scenes.Load(ContentRegistry.FirstLevelIndex, LoadMode.Additive);
-        else if (int.TryParse(_options.Scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index)) Scenes.Load(index, LoadMode.Additive);
-        else Scenes.Load(_options.Scene, LoadMode.Additive);
+        ContentRegistry.StartGame(_options.Scene, _options.Authoring);
         DemoScene.Build();
     }
 }
