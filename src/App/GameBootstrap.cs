@@ -3,6 +3,7 @@ using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Raylib;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
 
 namespace Orbitkin.Desktop;
 
@@ -25,6 +26,16 @@ internal sealed class GameBootstrap
         // The bootstrap scene is in place in the first frame; its game manager loads the level.
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(_options.Scene, _options.Authoring);
+        Scenes.Loaded += BuildDemoWithPreload;
+    }
+
+    // The render showcase lives in the bootstrap scene, which is never unloaded, until the content
+    // scenes carry their own renderers.
+    private static void BuildDemoWithPreload(Scene scene, LoadMode mode)
+    {
+        if (scene.BuildIndex != ContentRegistry.PreloadIndex) return;
+        Scenes.Loaded -= BuildDemoWithPreload;
+        Scenes.SetActive(scene);
         DemoScene.Build();
     }
 }
