@@ -30,7 +30,17 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 status=0
+passed=0
+failed=0
+log=$(mktemp)
 for proj in tests/*/*.Tests.csproj; do
-  dotnet test "$proj" -c Release --no-build --nologo --verbosity quiet || status=1
+  dotnet test "$proj" -c Release --no-build --nologo --verbosity quiet 2>&1 | tee "$log" || status=1
+  p=$(grep -oE 'Passed: +[0-9]+' "$log" | grep -oE '[0-9]+' | tail -1)
+  f=$(grep -oE 'Failed: +[0-9]+' "$log" | grep -oE '[0-9]+' | tail -1)
+  passed=$((passed + ${p:-0}))
+  failed=$((failed + ${f:-0}))
 done
+rm -f "$log"
+[ "$failed" -gt 0 ] && status=1
+echo "$passed passed, $failed failed"
 exit $status

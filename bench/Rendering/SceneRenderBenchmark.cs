@@ -40,7 +40,7 @@ public class SceneRenderBenchmark
 
         protected internal override void OnFrame()
         {
-            float t = Engine.Timing.Clock.Time + Phase;
+            float t = Orbitkin.Engine.Timing.Clock.Time + Phase;
             for (int i = 0; i <= 32; i++)
             {
                 float x = i * 0.25f;

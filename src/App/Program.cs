@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Raylib;
 
 namespace Orbitkin.Desktop;
@@ -25,6 +26,8 @@ public static class Program
 
         var host = EngineHost.Create();
         if (options.DataDir != null) App.PersistentDataPath = options.DataDir;
+        Rng.InitState(options.Seed ?? Environment.TickCount);
+        Orbitkin.Engine.Diagnostics.Debug.Enabled = options.DebugDraw;
         Log.Info($"Orbitkin starting; data folder: {App.PersistentDataPath}");
 
         var game = new GameBootstrap(options);

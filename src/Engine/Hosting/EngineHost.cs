@@ -60,6 +60,8 @@ public sealed partial class EngineHost
         ObjectRuntime.Reset();
         Scenes.Reset();
         Platform.App.Reset();
+        Diagnostics.Debug.Reset();
+        Diagnostics.Gizmos.Reset();
         ResetState?.Invoke();
         Current = new EngineHost();
         return Current;

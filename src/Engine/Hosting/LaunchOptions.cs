@@ -14,6 +14,7 @@ public sealed class LaunchOptions
     public bool DebugDraw { get; private set; }
     public bool Mouse { get; private set; }
     public bool TouchSim { get; private set; }
+    public bool Authoring { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>The usage text printed by --help and after a bad option.</summary>
@@ -28,6 +29,7 @@ public sealed class LaunchOptions
           --debug-draw        draw debug lines and gizmos
           --mouse             mouse input mode (the mouse acts as a single touch)
           --touch-sim         show and simulate the on-screen touch controls
+          --authoring         developer start: the authoring environment
           --help              show this text
         """;
 
@@ -53,6 +55,7 @@ public sealed class LaunchOptions
                 case "--debug-draw": options.DebugDraw = true; break;
                 case "--mouse": options.Mouse = true; break;
                 case "--touch-sim": options.TouchSim = true; break;
+                case "--authoring": options.Authoring = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--frames":
                 {

@@ -101,4 +101,16 @@ public static class Tags
 {
     public const string Untagged = "Untagged";
     public const string MainCamera = "MainCamera";
+    public const string Player = "Player";
+    public const string LunarLander = "LunarLander";
+    public const string Enemy = "Enemy";
+    public const string Ground = "Ground";
+    public const string Water = "Water";
+    public const string Bullet = "Bullet";
+    public const string Wall = "Wall";
+    public const string SpringSwitch = "SpringSwitch";
+    public const string CrushBlock = "CrushBlock";
+    public const string Platform = "Platform";
+    public const string Obstacle = "Obstacle";
+    public const string BombPickup = "BombPickup";
 }

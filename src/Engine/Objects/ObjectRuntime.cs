@@ -30,6 +30,9 @@ internal static partial class ObjectRuntime
 
     public static long NextSequence() => ++_sequence;
 
+    /// <summary>Above zero while activation is held (a copy being placed); the holder refreshes afterwards.</summary>
+    public static int ActivationHeld { get; set; }
+
     // ---- creation and activation ----
 
     public static void Activate(SceneObject o) => RefreshActive(o);
@@ -83,13 +86,26 @@ internal static partial class ObjectRuntime
     /// Recomputes the active-in-hierarchy flags below <paramref name="changed"/> and runs the
     /// callbacks of every object whose state flipped, parents before children.
     /// </summary>
-    public static void RefreshActive(SceneObject changed)
+    public static void RefreshActive(SceneObject changed) => RefreshActive(new[] { changed });
+
+    /// <summary>
+    /// Recomputes the active flags below every object of <paramref name="changed"/> first, then runs
+    /// the callbacks in that order (a scene's roots in file order): every object of a newly activated
+    /// scene is already active when the first creation callback runs.
+    /// </summary>
+    public static void RefreshActive(IReadOnlyList<SceneObject> changed)
     {
-        var parent = changed.Transform.Parent;
-        bool parentActive = parent == null || parent.SceneObject.ActiveInHierarchy;
+        // While a copy is being placed, its activation waits until it stands at its pose.
+        if (ActivationHeld > 0) return;
         var activated = new List<SceneObject>();
         var deactivated = new List<SceneObject>();
-        Walk(changed, parentActive, activated, deactivated);
+        foreach (var o in changed)
+        {
+            var parent = o.Transform.Parent;
+            // A root is live unless its scene is dormant (templates, scenes still being built).
+            bool parentActive = parent == null ? o.OwnScene is not { IsDormant: true } : parent.SceneObject.ActiveInHierarchy;
+            Walk(o, parentActive, activated, deactivated);
+        }
 
         foreach (var o in deactivated)
         {
@@ -258,6 +274,7 @@ internal static partial class ObjectRuntime
                 DestroyComponent(c, detach: true);
                 break;
             default:
+                // Data assets and render assets release what they hold.
                 target.DestroyAsset();
                 break;
         }
@@ -268,7 +285,8 @@ internal static partial class ObjectRuntime
     {
         if (includeDelayed && DelayedDestroy.Count > 0)
         {
-            double now = Clock.TimeAsDouble;
+            // A microsecond of slack, so 0.5 s over ten frames of 0.05 s is due on the tenth despite rounding.
+            double now = Clock.TimeAsDouble + 1e-6;
             for (int i = 0; i < DelayedDestroy.Count; i++)
             {
                 var (target, due) = DelayedDestroy[i];
@@ -336,23 +354,50 @@ internal static partial class ObjectRuntime
 
     // ---- safe invocation ----
 
+    /// <summary>
+    /// Runs one parameterless callback of one component under the exception policy. The switch calls
+    /// the hook directly, so the per-frame phases allocate nothing.
+    /// </summary>
     public static void Invoke(Component c, CallbackKind kind)
     {
-        switch (kind)
+        if (kind > CallbackKind.DrawGizmos)
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "This callback takes an argument; call it through SafeInvoke.");
+        try
         {
-            case CallbackKind.Create: SafeInvoke(c, "OnCreate", c.OnCreate); break;
-            case CallbackKind.Enabled: SafeInvoke(c, "OnEnabled", c.OnEnabled); break;
-            case CallbackKind.Disabled: SafeInvoke(c, "OnDisabled", c.OnDisabled); break;
-            case CallbackKind.FirstStart: SafeInvoke(c, "OnFirstStart", c.OnFirstStart); break;
-            case CallbackKind.PhysicsStep: SafeInvoke(c, "OnPhysicsStep", c.OnPhysicsStep); break;
-            case CallbackKind.Frame: SafeInvoke(c, "OnFrame", c.OnFrame); break;
-            case CallbackKind.AfterFrame: SafeInvoke(c, "OnAfterFrame", c.OnAfterFrame); break;
-            case CallbackKind.Gui: Rendering.Gui.BeginComponent(c); SafeInvoke(c, "OnGui", c.OnGui); break;
-            case CallbackKind.Destroyed: SafeInvoke(c, "OnDestroyed", c.OnDestroyed); break;
-            case CallbackKind.DrawGizmos: SafeInvoke(c, "OnDrawGizmos", c.OnDrawGizmos); break;
-            default: throw new ArgumentOutOfRangeException(nameof(kind), kind, "This callback takes an argument; call it through SafeInvoke.");
+            switch (kind)
+            {
+                case CallbackKind.Create: c.OnCreate(); break;
+                case CallbackKind.Enabled: c.OnEnabled(); break;
+                case CallbackKind.Disabled: c.OnDisabled(); break;
+                case CallbackKind.FirstStart: c.OnFirstStart(); break;
+                case CallbackKind.PhysicsStep: c.OnPhysicsStep(); break;
+                case CallbackKind.Frame: c.OnFrame(); break;
+                case CallbackKind.AfterFrame: c.OnAfterFrame(); break;
+                case CallbackKind.Gui: Rendering.Gui.BeginComponent(c); c.OnGui(); break;
+                case CallbackKind.Destroyed: c.OnDestroyed(); break;
+                case CallbackKind.DrawGizmos: c.OnDrawGizmos(); break;
+            }
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            LogCallbackException(c, CallbackName(kind), e);
         }
     }
+
+    private static string CallbackName(CallbackKind kind) => kind switch
+    {
+        CallbackKind.Create => "OnCreate",
+        CallbackKind.Enabled => "OnEnabled",
+        CallbackKind.Disabled => "OnDisabled",
+        CallbackKind.FirstStart => "OnFirstStart",
+        CallbackKind.PhysicsStep => "OnPhysicsStep",
+        CallbackKind.Frame => "OnFrame",
+        CallbackKind.AfterFrame => "OnAfterFrame",
+        CallbackKind.Gui => "OnGui",
+        CallbackKind.Destroyed => "OnDestroyed",
+        CallbackKind.DrawGizmos => "OnDrawGizmos",
+        _ => kind.ToString(),
+    };
 
     /// <summary>
     /// Runs one callback of one component. An exception is logged with the component, its object and
@@ -366,8 +411,33 @@ internal static partial class ObjectRuntime
         }
         catch (Exception e) when (!RethrowExceptions)
         {
-            string objectName = c.Owner == null ? "?" : c.Owner.Name;
-            Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in {c.GetType().Name}.{callback} on '{objectName}': {e.Message}", c, e));
+            LogCallbackException(c, callback, e);
+        }
+    }
+
+    /// <summary>Logs an exception that escaped a callback, naming the component type, the callback and the object.</summary>
+    public static void LogCallbackException(Component c, string callback, Exception e)
+    {
+        string objectName = c.Owner == null ? "?" : c.Owner.Name;
+        Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in {c.GetType().Name}.{callback} on '{objectName}': {e.Message}", c, e));
+    }
+
+    /// <summary>Runs a hook of something that is not a component (a data asset, a stored record) under the same policy.</summary>
+    public static void SafeHook(object target, string hook, Action call)
+    {
+        if (target is Component c)
+        {
+            SafeInvoke(c, hook, call);
+            return;
+        }
+        try
+        {
+            call();
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            string name = target is EngineObject o ? $" on '{o.Name}'" : "";
+            Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in {target.GetType().Name}.{hook}{name}: {e.Message}", target, e));
         }
     }
 
@@ -402,10 +472,12 @@ internal static partial class ObjectRuntime
         Snapshots.Clear();
         _listsDirty = true;
         RethrowExceptions = false;
+        ActivationHeld = 0;
+        ReportedAnimEventMethods.Clear();
     }
 }
 
-/// <summary>The callbacks the runtime dispatches by kind.</summary>
+/// <summary>The callbacks the runtime dispatches by kind. The parameterless ones come first, up to <see cref="DrawGizmos"/>.</summary>
 internal enum CallbackKind
 {
     Create,

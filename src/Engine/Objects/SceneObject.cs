@@ -18,9 +18,13 @@ public sealed partial class SceneObject : EngineObject
     private int _layer;
     private bool _activeSelf = true;
 
-    /// <summary>Creates an active object in the active scene.</summary>
+    /// <summary>
+    /// Creates an active object in the active scene; its transform's creation runs at once. Inside a
+    /// scene or template builder the object goes into the scene being built instead and comes alive
+    /// with it.
+    /// </summary>
     public SceneObject(string name = DefaultName)
-        : this(name, Scenes.ActiveOrDefault)
+        : this(name, Scenes.TargetForNewObjects)
     {
     }
 
@@ -33,7 +37,6 @@ public sealed partial class SceneObject : EngineObject
         _components.Add(Transform);
         OwnScene = scene;
         scene.AddRoot(this);
-        ActiveInHierarchy = true;
         ObjectRuntime.Activate(this);
     }
 
@@ -165,7 +168,7 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>This object first, then descendants depth-first in sibling order; inactive objects skipped unless asked for.</summary>
     public T? FindInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
+        if (!includeInactive && !IsActiveForLookups) return null;
         var own = Get<T>();
         if (own != null) return own;
         for (int i = 0; i < Transform.ChildCount; i++)
@@ -186,7 +189,7 @@ public sealed partial class SceneObject : EngineObject
 
     private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return;
+        if (!includeInactive && !IsActiveForLookups) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
         for (int i = 0; i < Transform.ChildCount; i++)

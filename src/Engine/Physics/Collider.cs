@@ -1,8 +1,149 @@
+using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 
 namespace Orbitkin.Engine.Physics;
 
-/// <summary>Base of the 2D collider shapes attached to scene objects.</summary>
+/// <summary>
+/// Base of the 2D collider shapes attached to scene objects. A collider belongs to the
+/// <see cref="Body2D"/> on its object or nearest ancestor; without one it is static and follows its
+/// transform. Its shape follows the transform's translation, rotation, scale and 3D tilt (projected
+/// onto the XY plane) and is rebuilt before the next physics step or query after any change.
+/// Enabling adds it to the simulation; disabling, deactivating or destroying removes it and ends its
+/// contacts (end callbacks at the next contact dispatch).
+/// </summary>
 public abstract partial class Collider : Component
 {
+    private bool _isTrigger;
+    private Vector2 _offset;
+    private PhysicsMaterial _material = PhysicsMaterial.Default;
+
+    /// <summary>True for a trigger: it reports overlaps (trigger callbacks) and never pushes.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            // A trigger and a solid collider give different pairs: end the old ones, start afresh.
+            if (Scene != null) Scene.ReAddCollider(this);
+        }
+    }
+
+    /// <summary>Shift of the shape in the object's local frame (local units).</summary>
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            if (_offset == value) return;
+            _offset = value;
+            MarkShapeChanged();
+        }
+    }
+
+    /// <summary>Friction and bounciness (scene data); applies to contacts that start afterwards.</summary>
+    public PhysicsMaterial Material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            foreach (var f in Fixtures)
+            {
+                f.Friction = value.Friction;
+                f.Restitution = value.Bounciness;
+            }
+        }
+    }
+
+    /// <summary>The object's layer (0..31), which the collision matrix and query masks test.</summary>
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>The body on this object or the nearest ancestor, or null for a static collider.</summary>
+    public Body2D? AttachedBody
+    {
+        get
+        {
+            var body = Owner == null ? null : SceneObject.FindInParents<Body2D>();
+            return body == null ? null : body;
+        }
+    }
+
+    // ---- shape ----
+
+    /// <summary>The shape taken through <paramref name="map"/> (local to some frame), or null when it has no area.</summary>
+    internal abstract ShapeData? BuildShape(in Affine2 map);
+
+    /// <summary>Shape parameters changed: rebuild before the next step or query.</summary>
+    internal void MarkShapeChanged()
+    {
+        ShapeVersion++;
+        Dirty = true;
+    }
+
+    internal int ShapeVersion { get; private set; }
+
+    /// <summary>The shape in world coordinates for the exact query tests; cached until the pose or shape changes.</summary>
+    internal ShapeData? WorldShape
+    {
+        get
+        {
+            var t = Transform;
+            if (_worldShapePose != t.PoseVersion || _worldShapeVersion != ShapeVersion || !_worldShapeValid)
+            {
+                _worldShape = BuildShape(Affine2.FromMatrix(t.LocalToWorld));
+                _worldShapePose = t.PoseVersion;
+                _worldShapeVersion = ShapeVersion;
+                _worldShapeValid = true;
+            }
+            return _worldShape;
+        }
+    }
+
+    private ShapeData? _worldShape;
+    private int _worldShapePose;
+    private int _worldShapeVersion;
+    private bool _worldShapeValid;
+
+    // ---- simulation state (kept by PhysicsScene) ----
+
+    internal PhysicsScene? Scene { get; set; }
+    internal bool Dirty { get; set; } = true;
+    internal Body2D? Attached { get; set; }
+    internal AetherBody? FrameBody { get; set; }
+    internal bool FrameIsImplicit { get; set; }
+    internal readonly List<AetherFixture> Fixtures = new();
+    internal Affine2 BuiltMap { get; set; }
+    internal bool BuiltAsChain { get; set; }
+    internal int BuiltLayer { get; set; } = -1;
+    internal int SyncedPose { get; set; } = -1;
+    internal float FrameX { get; set; }
+    internal float FrameY { get; set; }
+    internal float FrameAngle { get; set; }
+    internal int QueryStamp { get; set; }
+    internal int IgnoreCount { get; set; }
+    internal int ListenerStamp { get; set; } = -1;
+    internal bool HasContactListeners { get; set; }
+    internal bool HasTriggerListeners { get; set; }
+
+    /// <summary>Alive, registered and not on its way out: may take part in contacts and queries.</summary>
+    internal bool IsLive => Scene != null && !IsDestroyed && !IsMarkedForDestroy && Owner != null && !Owner.IsMarkedForDestroy && Owner.ActiveInHierarchy;
+
+    // ---- lifecycle ----
+
+    protected internal override void OnEnabled() => PhysicsScene.Current.AddCollider(this);
+
+    protected internal override void OnDisabled()
+    {
+        if (Scene != null) Scene.RemoveCollider(this);
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (Scene != null) Scene.RemoveCollider(this);
+        PhysicsScene.IfExists?.ForgetIgnores(this);
+    }
 }

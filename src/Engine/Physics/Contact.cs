@@ -1,6 +1,45 @@
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+
 namespace Orbitkin.Engine.Physics;
 
-/// <summary>A touching pair of colliders reported to contact callbacks, seen from the receiving object.</summary>
+/// <summary>
+/// A touching pair of colliders reported to contact callbacks, seen from the receiving object. Built
+/// after the physics step from what the step solved; the receiver may change positions, velocities
+/// and ignore flags in its callback, with effect from the next step.
+/// </summary>
 public sealed partial class Contact
 {
+    internal Contact(Collider own, Collider other, Vector2 relativeVelocity, ContactPoint[] points)
+    {
+        Own = own;
+        Other = other;
+        OwnBody = own.AttachedBody;
+        OtherBody = other.AttachedBody;
+        RelativeVelocity = relativeVelocity;
+        Points = points;
+    }
+
+    /// <summary>The receiver's collider.</summary>
+    public Collider Own { get; }
+
+    /// <summary>The other collider.</summary>
+    public Collider Other { get; }
+
+    /// <summary>The body the receiver's collider belongs to, or null for a static collider.</summary>
+    public Body2D? OwnBody { get; }
+
+    /// <summary>The body the other collider belongs to, or null for a static collider.</summary>
+    public Body2D? OtherBody { get; }
+
+    /// <summary>The other collider's own object's transform (not its body's); its tag is what callers test.</summary>
+    public Transform OtherTransform => Other.Transform;
+
+    /// <summary>Receiver's velocity minus the other's, in world units per second, taken before the step solved.</summary>
+    public Vector2 RelativeVelocity { get; }
+
+    /// <summary>The contact points in solver order; empty for an ending contact.</summary>
+    public ContactPoint[] Points { get; }
+
+    public override string ToString() => $"{Own.Name} touching {Other.Name} ({Points.Length} points)";
 }

@@ -10,8 +10,9 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
 
-    internal Scene(string name, int buildIndex, bool persistent = false)
+    internal Scene(string name, int buildIndex, bool persistent = false, bool dormant = false)
     {
+        IsDormant = dormant;
         Name = name;
         BuildIndex = buildIndex;
         IsPersistent = persistent;
@@ -32,10 +33,20 @@ public sealed class Scene
     /// <summary>True for the pseudo-scene of objects kept across loads.</summary>
     public bool IsPersistent { get; }
 
+    /// <summary>
+    /// True while the scene's objects must not come alive: the holder of resource templates, and a
+    /// scene being built before its activation. Objects in a dormant scene are never active in the
+    /// hierarchy and get no callbacks.
+    /// </summary>
+    internal bool IsDormant { get; set; }
+
     /// <summary>The root objects in creation order (objects marked for destruction still listed until the flush).</summary>
     public IReadOnlyList<SceneObject> GetRootObjects() => _roots.Where(r => !r.IsDestroyed).ToList();
 
     internal List<SceneObject> Roots => _roots;
+
+    /// <summary>The unload under way, if any.</summary>
+    internal SceneOperation? UnloadOperation { get; set; }
 
     internal void AddRoot(SceneObject o)
     {

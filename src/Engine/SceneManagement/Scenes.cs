@@ -8,7 +8,7 @@ namespace Orbitkin.Engine.SceneManagement;
 /// </summary>
 public static partial class Scenes
 {
-    private static readonly List<Scene> LoadedScenes = new();
+    private static readonly List<Scene> OpenScenes = new();
     private static Scene? _active;
     private static Scene _persistent = new("Persistent", -1, persistent: true) { IsLoaded = true };
 
@@ -18,21 +18,48 @@ public static partial class Scenes
     /// <summary>The pseudo-scene of objects kept across scene loads.</summary>
     public static Scene Persistent => _persistent;
 
-    /// <summary>Loaded scenes in load order (the persistent pseudo-scene not included).</summary>
-    public static IReadOnlyList<Scene> Loaded => LoadedScenes;
+    /// <summary>
+    /// Loaded scenes in load order (the persistent pseudo-scene not included). A scene being unloaded
+    /// stays listed, with <see cref="Scene.IsUnloading"/>, until its objects are gone.
+    /// </summary>
+    public static IReadOnlyList<Scene> LoadedScenes => OpenScenes;
+
+    /// <summary>Where <c>new SceneObject()</c> puts an object: the scene or template being built, else the active scene.</summary>
+    internal static Scene TargetForNewObjects => BuildTarget ?? ActiveOrDefault;
+
+    /// <summary>Set while a scene or template builder runs (see <see cref="BuildInto"/>).</summary>
+    internal static Scene? BuildTarget { get; private set; }
+
+    /// <summary>
+    /// Runs a builder with new objects going into <paramref name="target"/> (a dormant scene), so
+    /// they take their authored values before any callback. Builders may nest.
+    /// </summary>
+    internal static void BuildInto(Scene target, Action build)
+    {
+        var previous = BuildTarget;
+        BuildTarget = target;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            BuildTarget = previous;
+        }
+    }
 
     internal static Scene ActiveOrDefault
     {
         get
         {
-            if (_active == null || !_active.IsLoaded)
+            if (_active == null || !_active.IsLoaded || _active.IsUnloading)
             {
-                _active = LoadedScenes.FirstOrDefault(s => s.IsLoaded);
+                _active = OpenScenes.FirstOrDefault(s => s.IsLoaded && !s.IsUnloading);
                 if (_active == null)
                 {
                     // Objects made before any scene is loaded (tests, tools) live in an untitled scene.
                     _active = new Scene("Untitled", -1) { IsLoaded = true };
-                    LoadedScenes.Add(_active);
+                    OpenScenes.Add(_active);
                 }
             }
             return _active;
@@ -42,7 +69,7 @@ public static partial class Scenes
     /// <summary>Makes a loaded scene the active one. Returns false for a scene that is not loaded.</summary>
     public static bool SetActive(Scene scene)
     {
-        if (!scene.IsLoaded || scene.IsPersistent) return false;
+        if (scene == null || !scene.IsLoaded || scene.IsUnloading || scene.IsPersistent) return false;
         _active = scene;
         return true;
     }
@@ -60,6 +87,8 @@ public static partial class Scenes
             return;
         }
         MoveRoot(root, _persistent);
+        // A root taken out of a dormant scene (a template, a scene still being built) comes alive here.
+        ObjectRuntime.RefreshActive(root);
     }
 
     internal static void MoveRoot(SceneObject root, Scene to)
@@ -72,21 +101,22 @@ public static partial class Scenes
     internal static Scene CreateLoadedScene(string name, int buildIndex)
     {
         var scene = new Scene(name, buildIndex) { IsLoaded = true };
-        LoadedScenes.Add(scene);
+        OpenScenes.Add(scene);
         return scene;
     }
 
     internal static void RemoveScene(Scene scene)
     {
         scene.IsLoaded = false;
-        LoadedScenes.Remove(scene);
+        scene.IsUnloading = false;
+        OpenScenes.Remove(scene);
         if (_active == scene) _active = null;
     }
 
     /// <summary>Every object of every loaded scene, then the persistent ones, each hierarchy in pre-order.</summary>
     internal static IEnumerable<SceneObject> AllObjectsInOrder()
     {
-        foreach (var scene in LoadedScenes.ToArray())
+        foreach (var scene in OpenScenes.ToArray())
             foreach (var root in scene.Roots.ToArray())
                 foreach (var o in PreOrder(root))
                     yield return o;
@@ -129,8 +159,9 @@ public static partial class Scenes
     /// <summary>Forgets every scene (a fresh engine host).</summary>
     internal static void Reset()
     {
-        LoadedScenes.Clear();
+        OpenScenes.Clear();
         _active = null;
+        BuildTarget = null;
         _persistent = new Scene("Persistent", -1, persistent: true) { IsLoaded = true };
         ResetLoading();
     }

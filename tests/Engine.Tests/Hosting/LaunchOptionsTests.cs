@@ -7,14 +7,14 @@ public class LaunchOptionsTests
     [Fact]
     public void Parses_every_option()
     {
-        var args = new[] { "--frames", "120", "--screenshot", "out/a.png", "--scene", "Inside01", "--data-dir", "/tmp/d", "--seed", "-7", "--debug-draw", "--mouse", "--touch-sim" };
+        var args = new[] { "--frames", "120", "--screenshot", "out/a.png", "--scene", "Inside01", "--data-dir", "/tmp/d", "--seed", "-7", "--debug-draw", "--mouse", "--touch-sim", "--authoring" };
         Assert.True(LaunchOptions.TryParse(args, out var o, out _));
         Assert.Equal(120, o.Frames);
         Assert.Equal("out/a.png", o.ScreenshotPath);
         Assert.Equal("Inside01", o.Scene);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal(-7, o.Seed);
-        Assert.True(o.DebugDraw && o.Mouse && o.TouchSim && !o.Headless);
+        Assert.True(o.DebugDraw && o.Mouse && o.TouchSim && o.Authoring && !o.Headless);
     }
 
     [Theory]

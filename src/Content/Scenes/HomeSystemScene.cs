@@ -1,0 +1,45 @@
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.SceneManagement;
+
+namespace Orbitkin.Content.Scenes;
+
+/// <summary>
+/// The first world system, build index 1: a planet with a moon in orbit and the player's start on
+/// the planet's surface. Names and poses only for now; their shapes and bodies are added as the
+/// rendering and physics pieces arrive.
+/// </summary>
+public static class HomeSystemScene
+{
+    /// <summary>Planet radius in world units (the planet object is scaled to its diameter).</summary>
+    public const float PlanetRadius = 4f;
+
+    /// <summary>Distance of the moon from the planet's centre, in world units.</summary>
+    public const float MoonOrbitRadius = 9f;
+
+    /// <summary>Moon radius in world units.</summary>
+    public const float MoonRadius = 0.8f;
+
+    public static void Build(Scene scene)
+    {
+        var system = new SceneObject("HomeSystem");
+
+        var planet = new SceneObject("Planet") { Tag = Tags.Ground, Layer = Layers.Ground };
+        planet.Transform.SetParent(system.Transform);
+        planet.Transform.LocalScale = Vector3.One * (PlanetRadius * 2f);
+
+        var moon = new SceneObject("Moon") { Tag = Tags.Ground, Layer = Layers.Ground };
+        moon.Transform.SetParent(system.Transform);
+        // Up and to the right of the planet, a quarter of the way round its orbit from the top.
+        moon.Transform.LocalPosition = Quaternion.Euler(0f, 0f, -45f) * new Vector3(0f, MoonOrbitRadius, 0f);
+        moon.Transform.LocalScale = Vector3.One * (MoonRadius * 2f);
+
+        // The player stands on top of the planet, feet on the surface.
+        var spawn = new SceneObject("PlayerSpawn");
+        spawn.Transform.SetParent(system.Transform);
+        spawn.Transform.LocalPosition = new Vector3(0f, PlanetRadius, 0f);
+
+        var player = new SceneObject("Player") { Tag = Tags.Player, Layer = Layers.Player };
+        player.Transform.Position = spawn.Transform.Position + new Vector3(0f, 0.5f, 0f);
+    }
+}

@@ -1,0 +1,201 @@
+namespace Orbitkin.Engine.Audio;
+
+/// <summary>Oscillator shapes.</summary>
+public enum Waveform
+{
+    Sine,
+    Square,
+    Triangle,
+    Sawtooth,
+    /// <summary>White noise (the frequency is ignored).</summary>
+    Noise,
+}
+
+/// <summary>
+/// Attack-decay-sustain-release shape of a sound, in seconds and a sustain level 0..1. The release
+/// takes the last <see cref="Release"/> seconds of the sound's duration.
+/// </summary>
+public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)
+{
+    /// <summary>Full level from start to end, with a 2 ms ramp at each end against clicks.</summary>
+    public static Envelope Flat => new(0.002f, 0f, 1f, 0.002f);
+
+    /// <summary>A plucked note: fast attack, quick decay to a low sustain.</summary>
+    public static Envelope Pluck => new(0.003f, 0.12f, 0.25f, 0.05f);
+
+    /// <summary>A percussive hit: instant attack, falls to nothing.</summary>
+    public static Envelope Hit => new(0.001f, 0.15f, 0f, 0.01f);
+
+    /// <summary>The level at <paramref name="time"/> seconds into a sound of <paramref name="duration"/> seconds.</summary>
+    public float LevelAt(float time, float duration)
+    {
+        if (time < 0f || time > duration) return 0f;
+        float level;
+        if (Attack > 0f && time < Attack) level = time / Attack;
+        else if (Decay > 0f && time < Attack + Decay) level = 1f + (Sustain - 1f) * ((time - Attack) / Decay);
+        else level = Sustain;
+        float untilEnd = duration - time;
+        if (Release > 0f && untilEnd < Release) level *= untilEnd / Release;
+        return Math.Clamp(level, 0f, 1f);
+    }
+}
+
+/// <summary>One note of a jingle: a pitch in Hz (0 for a rest), a duration in seconds and a level.</summary>
+public readonly record struct Note(float Frequency, float Duration, float Volume = 1f)
+{
+    /// <summary>A note by name ("C5", "F#4", "Bb3").</summary>
+    public static Note Named(string name, float duration, float volume = 1f) => new(Synth.NoteFrequency(name), duration, volume);
+
+    /// <summary>Silence.</summary>
+    public static Note Rest(float duration) => new(0f, duration, 0f);
+}
+
+/// <summary>
+/// Sound synthesis for generated content: tones, noise, envelopes, sweeps and jingles as mono
+/// sample arrays at <see cref="SampleRate"/>, made into clips with <see cref="ToClip"/>. Everything
+/// here is deterministic (noise takes a seed), so generated sounds are the same on every run.
+/// </summary>
+public static class Synth
+{
+    /// <summary>Sample rate of generated sounds.</summary>
+    public const int SampleRate = AudioSystem.DefaultSampleRate;
+
+    /// <summary>Number of samples for a duration in seconds.</summary>
+    public static int Samples(float seconds) => Math.Max(0, (int)MathF.Round(seconds * SampleRate));
+
+    /// <summary>
+    /// A tone of <paramref name="duration"/> seconds. With <paramref name="endFrequency"/> the pitch
+    /// slides there (exponentially, as the ear hears it) over the sound. <paramref name="duty"/> is the
+    /// high fraction of a square wave.
+    /// </summary>
+    public static float[] Tone(Waveform wave, float frequency, float duration, float volume = 1f, Envelope? envelope = null,
+        float? endFrequency = null, float duty = 0.5f, int seed = 1)
+    {
+        if (wave == Waveform.Noise) return Noise(duration, volume, envelope, seed);
+        var env = envelope ?? Envelope.Flat;
+        int n = Samples(duration);
+        var samples = new float[n];
+        float f0 = MathF.Max(frequency, 0f), f1 = MathF.Max(endFrequency ?? frequency, 0f);
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            float u = n <= 1 ? 0f : i / (float)(n - 1);
+            float f = f0 <= 0f || f1 <= 0f ? f0 + (f1 - f0) * u : f0 * MathF.Pow(f1 / f0, u);
+            samples[i] = Oscillator(wave, (float)phase, duty) * volume * env.LevelAt(t, duration);
+            phase += f / SampleRate;
+            phase -= Math.Floor(phase);
+        }
+        return samples;
+    }
+
+    /// <summary>
+    /// White noise. <paramref name="brightness"/> 1 is raw noise; lower values pass it through a
+    /// one-pole low-pass for rumbles and whooshes (0.05 is a dull thud).
+    /// </summary>
+    public static float[] Noise(float duration, float volume = 1f, Envelope? envelope = null, int seed = 1, float brightness = 1f)
+    {
+        var env = envelope ?? Envelope.Flat;
+        int n = Samples(duration);
+        var samples = new float[n];
+        uint state = (uint)seed * 2654435761u + 0x9E3779B9u;
+        if (state == 0) state = 1;
+        float a = Math.Clamp(brightness, 0.001f, 1f), filtered = 0f;
+        // The low-pass loses level as it darkens; make some of it back.
+        float makeUp = 1f / MathF.Sqrt(a);
+        for (int i = 0; i < n; i++)
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            float white = state / (float)uint.MaxValue * 2f - 1f;
+            filtered += (white - filtered) * a;
+            float t = i / (float)SampleRate;
+            samples[i] = Math.Clamp(filtered * makeUp, -1f, 1f) * volume * env.LevelAt(t, duration);
+        }
+        return samples;
+    }
+
+    /// <summary>Silence of a duration.</summary>
+    public static float[] Silence(float duration) => new float[Samples(duration)];
+
+    /// <summary>The parts one after another.</summary>
+    public static float[] Sequence(params float[][] parts)
+    {
+        var result = new float[parts.Sum(p => p.Length)];
+        int at = 0;
+        foreach (var p in parts)
+        {
+            p.CopyTo(result, at);
+            at += p.Length;
+        }
+        return result;
+    }
+
+    /// <summary>The layers summed (as long as the longest), clamped to −1..1.</summary>
+    public static float[] Mix(params float[][] layers)
+    {
+        var result = new float[layers.Length == 0 ? 0 : layers.Max(l => l.Length)];
+        foreach (var l in layers)
+            for (int i = 0; i < l.Length; i++) result[i] += l[i];
+        for (int i = 0; i < result.Length; i++) result[i] = Math.Clamp(result[i], -1f, 1f);
+        return result;
+    }
+
+    /// <summary>Notes played one after another on one instrument.</summary>
+    public static float[] Jingle(IEnumerable<Note> notes, Waveform wave = Waveform.Square, Envelope? envelope = null, float volume = 0.5f)
+    {
+        var env = envelope ?? Envelope.Pluck;
+        return Sequence(notes.Select(n => n.Frequency <= 0f || n.Volume <= 0f
+            ? Silence(n.Duration)
+            : Tone(wave, n.Frequency, n.Duration, volume * n.Volume, env)).ToArray());
+    }
+
+    /// <summary>Scales the samples so the loudest is <paramref name="peak"/>; silence stays silent.</summary>
+    public static float[] Normalize(float[] samples, float peak = 0.9f)
+    {
+        float max = 0f;
+        foreach (float s in samples) max = MathF.Max(max, MathF.Abs(s));
+        if (max <= 0f) return samples;
+        float k = peak / max;
+        for (int i = 0; i < samples.Length; i++) samples[i] *= k;
+        return samples;
+    }
+
+    /// <summary>Frequency in Hz of a MIDI note number (69 = A4 = 440 Hz).</summary>
+    public static float NoteFrequency(int midiNote) => 440f * MathF.Pow(2f, (midiNote - 69) / 12f);
+
+    /// <summary>Frequency in Hz of a note name: a letter A–G, optional '#' or 'b', an octave (C4 is middle C).</summary>
+    public static float NoteFrequency(string name)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("A note name looks like \"C4\", \"F#5\" or \"Bb3\".", nameof(name));
+        int semitone = char.ToUpperInvariant(name[0]) switch
+        {
+            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11,
+            _ => throw new ArgumentException($"'{name}' is not a note name; use \"C4\", \"F#5\" or \"Bb3\".", nameof(name)),
+        };
+        int i = 1;
+        if (i < name.Length && name[i] == '#') { semitone++; i++; }
+        else if (i < name.Length && name[i] == 'b') { semitone--; i++; }
+        if (!int.TryParse(name.AsSpan(i), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int octave))
+            throw new ArgumentException($"'{name}' has no octave; use \"C4\", \"F#5\" or \"Bb3\".", nameof(name));
+        return NoteFrequency((octave + 1) * 12 + semitone);
+    }
+
+    /// <summary>Makes a mono clip of the samples named <paramref name="path"/> and, unless told not to, registers it as that resource.</summary>
+    public static AudioClip ToClip(string path, float[] samples, bool register = true)
+    {
+        var clip = AudioClip.Create(path, samples, 1, SampleRate);
+        if (register) AudioClips.Register(path, clip);
+        return clip;
+    }
+
+    private static float Oscillator(Waveform wave, float phase, float duty) => wave switch
+    {
+        Waveform.Sine => MathF.Sin(phase * 2f * MathF.PI),
+        Waveform.Square => phase < duty ? 1f : -1f,
+        Waveform.Triangle => phase < 0.5f ? 4f * phase - 1f : 3f - 4f * phase,
+        Waveform.Sawtooth => 2f * phase - 1f,
+        _ => 0f,
+    };
+}

@@ -1,0 +1,135 @@
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.SceneManagement;
+
+namespace Orbitkin.Engine.Objects;
+
+/// <summary>
+/// Deep copies of objects, components and data assets for <see cref="EngineObject.Instantiate{T}(T)"/>.
+/// The copy is built dormant (no callbacks): objects and components first, so that every reference
+/// into the hierarchy can be remapped, then the stored members, the engine state and the load hooks;
+/// it comes alive only once it stands in its scene at its pose.
+/// </summary>
+internal static class ObjectCopier
+{
+    /// <summary>Where copies are assembled before they are placed; never loaded, never active.</summary>
+    private static Scene? _staging;
+
+    private static Scene Staging => _staging ??= new Scene("Staging", -1, dormant: true);
+
+    public static T Instantiate<T>(T template, Placement placement) where T : EngineObject
+    {
+        if (template is null || template.IsDestroyed)
+            throw new ArgumentException("The template to instantiate is null or destroyed; check the reference or the resource path before calling Instantiate.", nameof(template));
+        switch (template)
+        {
+            case SceneObject o:
+                return (T)(EngineObject)CopyHierarchy(o, placement).Root;
+            case Transform t:
+                return (T)(EngineObject)CopyHierarchy(t.SceneObject, placement).Root.Transform;
+            case Component c:
+                var ctx = CopyHierarchy(c.SceneObject, placement).Context;
+                return (T)ctx.Copies[c];
+            case DataAsset a:
+                return (T)(EngineObject)CopyAsset(a);
+            default:
+                throw new ArgumentException($"Cannot instantiate a {template.GetType().Name}.", nameof(template));
+        }
+    }
+
+    private static (SceneObject Root, CopyContext Context) CopyHierarchy(SceneObject template, Placement placement)
+    {
+        var ctx = new CopyContext();
+        var pairs = new List<(Component Source, Component Copy)>();
+
+        // 1. Objects and components, so the map is complete before any member is copied.
+        var root = CopyObject(template, null, ctx, pairs);
+
+        // 2. Stored members (remapped), then each component's declared engine state.
+        foreach (var (source, copy) in pairs)
+        {
+            StoredMembers.CopyFields(source, copy, ctx, 0);
+            copy.SetEnabledSilently(source.Enabled);
+            ObjectRuntime.SafeInvoke(copy, "CopyStateFrom", () => copy.CopyStateFrom(source, ctx));
+        }
+        // 3. Load hooks, after every value is in place and before any creation callback.
+        ctx.RunAfterLoad();
+
+        // 4. Place the copy, then bring it alive in one go (creation and enable, parents first).
+        ObjectRuntime.ActivationHeld++;
+        try
+        {
+            Place(root, template, placement);
+        }
+        finally
+        {
+            ObjectRuntime.ActivationHeld--;
+        }
+        ObjectRuntime.RefreshActive(root);
+        return (root, ctx);
+    }
+
+    private static SceneObject CopyObject(SceneObject source, Transform? parentCopy, CopyContext ctx, List<(Component, Component)> pairs)
+    {
+        var copy = source.CopyShell(Staging);
+        ctx.Copies[source] = copy;
+        ctx.Copies[source.Transform] = copy.Transform;
+        var st = source.Transform;
+        if (parentCopy != null) copy.Transform.SetParent(parentCopy, worldPositionStays: false);
+        copy.Transform.SetLocalPose(st.LocalPosition, st.LocalRotation, st.LocalScale);
+
+        foreach (var c in source.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var cc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
+                ?? throw new InvalidOperationException($"{c.GetType().FullName} cannot be constructed for a copy."));
+            copy.AttachCopy(cc);
+            ctx.Copies[c] = cc;
+            pairs.Add((c, cc));
+        }
+        for (int i = 0; i < st.ChildCount; i++)
+        {
+            var child = st.GetChild(i).SceneObject;
+            if (!child.IsDestroyed) CopyObject(child, copy.Transform, ctx, pairs);
+        }
+        return copy;
+    }
+
+    private static void Place(SceneObject root, SceneObject template, Placement placement)
+    {
+        var t = root.Transform;
+        if (placement.Parent is { } parent)
+        {
+            if (parent.IsDestroyed) throw new ArgumentException("The parent to instantiate under is destroyed.", nameof(placement));
+            // Under a parent the copy keeps the template's local pose, unless a world pose is given.
+            t.SetParent(parent, worldPositionStays: false);
+        }
+        else
+        {
+            // At the root, the copy stands where the template stands in the world.
+            var tt = template.Transform;
+            t.SetParent(null, worldPositionStays: false);
+            t.SetLocalPose(tt.Position, tt.Rotation, tt.LossyScale);
+            Scenes.MoveRoot(root, Scenes.TargetForNewObjects);
+        }
+        if (placement.Position is { } position) t.Position = position;
+        if (placement.Rotation is { } rotation) t.Rotation = rotation;
+    }
+
+    private static DataAsset CopyAsset(DataAsset template)
+    {
+        var ctx = new CopyContext();
+        var copy = (DataAsset)(Activator.CreateInstance(template.GetType(), nonPublic: true)
+            ?? throw new InvalidOperationException($"{template.GetType().FullName} cannot be constructed for a copy."));
+        copy.Name = template.Name;
+        ctx.Copies[template] = copy;
+        StoredMembers.CopyFields(template, copy, ctx, 0);
+        ctx.RunAfterLoad();
+        copy.Enable();
+        return copy;
+    }
+
+    public static void Reset() => _staging = null;
+
+    /// <summary>Where a copy goes: under a parent and/or at a world pose.</summary>
+    internal readonly record struct Placement(Transform? Parent, Vector3? Position, Quaternion? Rotation);
+}

@@ -1,0 +1,36 @@
+using Orbitkin.Engine.Mathematics;
+
+namespace Orbitkin.Engine.Physics;
+
+/// <summary>A rectangle collider centred on its offset.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector2 _size = Vector2.One;
+
+    /// <summary>Width and height in local units (default 1 × 1).</summary>
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            MarkShapeChanged();
+        }
+    }
+
+    internal override ShapeData? BuildShape(in Affine2 map)
+    {
+        if (!map.IsFinite) return null;
+        var h = _size * 0.5f;
+        var o = Offset;
+        var corners = new[]
+        {
+            map.Apply(o + new Vector2(-h.x, -h.y)),
+            map.Apply(o + new Vector2(h.x, -h.y)),
+            map.Apply(o + new Vector2(h.x, h.y)),
+            map.Apply(o + new Vector2(-h.x, h.y)),
+        };
+        return ShapeData.ConvexPolygon(corners);
+    }
+}

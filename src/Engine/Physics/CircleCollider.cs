@@ -1,0 +1,28 @@
+using Orbitkin.Engine.Mathematics;
+
+namespace Orbitkin.Engine.Physics;
+
+/// <summary>A circle collider. Its radius scales with the larger of the transform's x and y scale.</summary>
+public sealed class CircleCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    /// <summary>Radius in local units (default 0.5).</summary>
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (_radius == value) return;
+            _radius = value;
+            MarkShapeChanged();
+        }
+    }
+
+    internal override ShapeData? BuildShape(in Affine2 map)
+    {
+        float r = _radius * map.MaxAxisScale;
+        if (!(r > 0f) || !float.IsFinite(r) || !map.IsFinite) return null;
+        return ShapeData.Circle(map.Apply(Offset), r);
+    }
+}

@@ -1,0 +1,369 @@
+using Orbitkin.Engine.Objects;
+using nkast.Aether.Physics2D.Collision;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
+using Complex = nkast.Aether.Physics2D.Common.Complex;
+using AetherContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using EVec = Orbitkin.Engine.Mathematics.Vector2;
+
+namespace Orbitkin.Engine.Physics;
+
+/// <summary>
+/// Begin, stay and end events. After each solver step the touching contacts are gathered per collider
+/// pair and compared with the last step: a new pair begins, a known one stays (every step, resting
+/// bodies too), a missing one ends; a collider that leaves the simulation ends its pairs at once. The
+/// events are delivered by <see cref="Dispatch"/> after the step, in pair creation order, side A then
+/// side B, each object's components in order — disabled components too, never inactive, destroyed or
+/// dying objects.
+/// </summary>
+internal sealed partial class PhysicsScene
+{
+    private enum EventKind
+    {
+        Begin,
+        Stay,
+        End,
+    }
+
+    private sealed class Pair
+    {
+        public Pair(Collider a, Collider b, long key, bool trigger)
+        {
+            A = a;
+            B = b;
+            Key = key;
+            IsTrigger = trigger;
+        }
+
+        public readonly Collider A, B;
+        public readonly long Key;
+        public readonly bool IsTrigger;
+        public long SeenStep;
+        public bool Begun;
+        public bool BeginDelivered;
+        public bool Gone;
+        public bool Heard;
+        public readonly List<AetherContact> Touching = new();
+    }
+
+    private readonly struct PendingEvent
+    {
+        public PendingEvent(Pair pair, EventKind kind, Contact? forA, Contact? forB)
+        {
+            Pair = pair;
+            Kind = kind;
+            ForA = forA;
+            ForB = forB;
+        }
+
+        public readonly Pair Pair;
+        public readonly EventKind Kind;
+        public readonly Contact? ForA, ForB;
+    }
+
+    private readonly Dictionary<long, Pair> _pairByKey = new();
+    private readonly List<Pair> _pairs = new();
+    private readonly List<Pair> _newPairs = new();
+    private List<PendingEvent> _events = new();
+    private List<PendingEvent> _dispatching = new();
+    private readonly List<PendingEvent> _removedEnds = new();
+    private Component[]? _contactListeners, _triggerListeners;
+    private int _listenerStamp;
+
+    private static readonly ContactPoint[] NoPoints = Array.Empty<ContactPoint>();
+
+    private void BuildEvents()
+    {
+        long step = StepNumber;
+        RefreshListenerStamp();
+
+        var head = World.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            if (!c.IsTouching || !c.Enabled) continue;
+            if (c.FixtureA.Tag is not Collider ca || c.FixtureB.Tag is not Collider cb) continue;
+            // Pairs nobody listens to are not tracked (a listener added later hears them begin).
+            bool trigger = ca.IsTrigger || cb.IsTrigger;
+            if (!Listens(ca, !trigger) && !Listens(cb, !trigger)) continue;
+            if (!ca.IsLive || !cb.IsLive) continue;
+            long key = PairKey(ca, cb);
+            if (!_pairByKey.TryGetValue(key, out var pair))
+            {
+                bool aFirst = ca.CreationSequence < cb.CreationSequence;
+                pair = new Pair(aFirst ? ca : cb, aFirst ? cb : ca, key, trigger);
+                _pairByKey.Add(key, pair);
+                _newPairs.Add(pair);
+            }
+            if (pair.SeenStep != step)
+            {
+                pair.SeenStep = step;
+                pair.Touching.Clear();
+                pair.Heard = !pair.IsTrigger;
+            }
+            // The solver contacts are kept for their points; triggers have none.
+            if (pair.Heard) pair.Touching.Add(c);
+        }
+        if (_newPairs.Count > 1)
+            _newPairs.Sort((x, y) => x.A.CreationSequence != y.A.CreationSequence
+                ? x.A.CreationSequence.CompareTo(y.A.CreationSequence)
+                : x.B.CreationSequence.CompareTo(y.B.CreationSequence));
+        _pairs.AddRange(_newPairs);
+        _newPairs.Clear();
+
+        // Ends of colliders that left since the last dispatch come first, then this step's pairs.
+        _events.AddRange(_removedEnds);
+        _removedEnds.Clear();
+        int kept = 0;
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var pair = _pairs[i];
+            if (pair.Gone) continue;
+            if (pair.SeenStep != step)
+            {
+                pair.Gone = true;
+                _pairByKey.Remove(pair.Key);
+                Queue(pair, EventKind.End);
+                continue;
+            }
+            Queue(pair, pair.Begun ? EventKind.Stay : EventKind.Begin);
+            pair.Begun = true;
+            _pairs[kept++] = pair;
+        }
+        _pairs.RemoveRange(kept, _pairs.Count - kept);
+    }
+
+    /// <summary>A collider leaves: its pairs end now and are reported at the next dispatch.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var pair = _pairs[i];
+            if (pair.Gone || (!ReferenceEquals(pair.A, c) && !ReferenceEquals(pair.B, c))) continue;
+            pair.Gone = true;
+            _pairByKey.Remove(pair.Key);
+            // A pair whose begin was never delivered just disappears.
+            if (pair.BeginDelivered && (Listens(pair.A, !pair.IsTrigger) || Listens(pair.B, !pair.IsTrigger)))
+                _removedEnds.Add(MakeEvent(pair, EventKind.End));
+        }
+        for (int i = 0; i < _newPairs.Count; i++)
+            if (ReferenceEquals(_newPairs[i].A, c) || ReferenceEquals(_newPairs[i].B, c)) _newPairs[i].Gone = true;
+    }
+
+    private void Queue(Pair pair, EventKind kind)
+    {
+        // Nobody on either side listens: nothing to deliver (the pair is still tracked).
+        bool contact = !pair.IsTrigger;
+        if (!Listens(pair.A, contact) && !Listens(pair.B, contact))
+        {
+            if (kind == EventKind.Begin) pair.BeginDelivered = true;
+            return;
+        }
+        _events.Add(MakeEvent(pair, kind));
+    }
+
+    /// <summary>Builds the records for both sides now, while the solver's contacts still exist.</summary>
+    private PendingEvent MakeEvent(Pair pair, EventKind kind)
+    {
+        if (pair.IsTrigger) return new PendingEvent(pair, kind, null, null);
+        bool forA = Listens(pair.A, contact: true), forB = Listens(pair.B, contact: true);
+        if (!forA && !forB) return new PendingEvent(pair, kind, null, null);
+
+        var va = pair.A.Attached == null ? EVec.Zero : pair.A.Attached.PreStepVelocity;
+        var vb = pair.B.Attached == null ? EVec.Zero : pair.B.Attached.PreStepVelocity;
+        ContactPoint[] pointsA = NoPoints, pointsB = NoPoints;
+        if (kind != EventKind.End)
+        {
+            var points = new List<(EVec Point, EVec NormalAToB, float Separation)>();
+            foreach (var c in pair.Touching) AppendPoints(c, pair.A, points);
+            if (forA)
+            {
+                pointsA = new ContactPoint[points.Count];
+                for (int i = 0; i < points.Count; i++) pointsA[i] = new ContactPoint(points[i].Point, -points[i].NormalAToB, pair.B, pair.A, points[i].Separation);
+            }
+            if (forB)
+            {
+                pointsB = new ContactPoint[points.Count];
+                for (int i = 0; i < points.Count; i++) pointsB[i] = new ContactPoint(points[i].Point, points[i].NormalAToB, pair.A, pair.B, points[i].Separation);
+            }
+        }
+        return new PendingEvent(pair, kind,
+            forA ? new Contact(pair.A, pair.B, va - vb, pointsA) : null,
+            forB ? new Contact(pair.B, pair.A, vb - va, pointsB) : null);
+    }
+
+    /// <summary>
+    /// The world points of one solver contact, with the normal turned to point from our side A to B
+    /// and the gap between the surfaces (negative while overlapping).
+    /// </summary>
+    private static void AppendPoints(AetherContact c, Collider a, List<(EVec, EVec, float)> into)
+    {
+        var m = c.Manifold;
+        if (m.PointCount == 0) return;
+        var fa = c.FixtureA;
+        var fb = c.FixtureB;
+        fa.Body.GetTransform(out var xfA);
+        fb.Body.GetTransform(out var xfB);
+        float rA = fa.Shape.Radius, rB = fb.Shape.Radius;
+        AVec n;
+        Span<(AVec Point, float Sep)> pts = stackalloc (AVec, float)[2];
+        int count = 0;
+        switch (m.Type)
+        {
+            case ManifoldType.Circles:
+            {
+                var pA = AetherTransform.Multiply(ref m.LocalPoint, ref xfA);
+                var local = m.Points[0].LocalPoint;
+                var pB = AetherTransform.Multiply(ref local, ref xfB);
+                var d = pB - pA;
+                n = d.LengthSquared() > 1e-12f ? d * (1f / d.Length()) : new AVec(1f, 0f);
+                var cA = pA + n * rA;
+                var cB = pB - n * rB;
+                pts[count++] = ((cA + cB) * 0.5f, Dot(cB - cA, n));
+                break;
+            }
+            case ManifoldType.FaceA:
+            {
+                n = Complex.Multiply(ref m.LocalNormal, ref xfA.q);
+                var plane = AetherTransform.Multiply(ref m.LocalPoint, ref xfA);
+                for (int i = 0; i < m.PointCount; i++)
+                {
+                    var local = m.Points[i].LocalPoint;
+                    var clip = AetherTransform.Multiply(ref local, ref xfB);
+                    var cA = clip + n * (rA - Dot(clip - plane, n));
+                    var cB = clip - n * rB;
+                    pts[count++] = ((cA + cB) * 0.5f, Dot(cB - cA, n));
+                }
+                break;
+            }
+            default:
+            {
+                n = Complex.Multiply(ref m.LocalNormal, ref xfB.q);
+                var plane = AetherTransform.Multiply(ref m.LocalPoint, ref xfB);
+                for (int i = 0; i < m.PointCount; i++)
+                {
+                    var local = m.Points[i].LocalPoint;
+                    var clip = AetherTransform.Multiply(ref local, ref xfA);
+                    var cB = clip + n * (rB - Dot(clip - plane, n));
+                    var cA = clip - n * rA;
+                    pts[count++] = ((cA + cB) * 0.5f, Dot(cA - cB, n));
+                }
+                n = -n;
+                break;
+            }
+        }
+        // The solver's normal points from its fixture A to B; ours from our side A to B.
+        if (!ReferenceEquals(fa.Tag, a)) n = -n;
+        var normal = AetherConvert.ToEngine(n);
+        for (int i = 0; i < count; i++) into.Add((AetherConvert.ToEngine(pts[i].Point), normal, pts[i].Sep));
+    }
+
+    private static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
+
+    /// <summary>Delivers the events built by the last step. Called after the step, before the destroy flush.</summary>
+    public void Dispatch()
+    {
+        if (_events.Count == 0) return;
+        // Callbacks may step queries but never the solver, so no new events arrive while this runs;
+        // swap the lists anyway so a nested dispatch could not see a half-delivered list.
+        var events = _events;
+        _events = _dispatching;
+        _dispatching = events;
+        foreach (var e in events)
+        {
+            // A collider that left during this dispatch: its stay or begin is not delivered (its end comes next time).
+            if (e.Kind != EventKind.End && e.Pair.Gone) continue;
+            if (e.Kind == EventKind.Begin) e.Pair.BeginDelivered = true;
+            DeliverSide(e, e.Pair.A, e.Pair.B, e.ForA);
+            if (e.Kind != EventKind.End && e.Pair.Gone) continue;
+            DeliverSide(e, e.Pair.B, e.Pair.A, e.ForB);
+        }
+        events.Clear();
+    }
+
+    private void DeliverSide(in PendingEvent e, Collider own, Collider other, Contact? contact)
+    {
+        bool trigger = e.Pair.IsTrigger;
+        if (!Listens(own, contact: !trigger)) return;
+        if (!trigger && contact == null) return;
+        var first = own.Owner;
+        if (first == null) return;
+        DeliverTo(first, e.Kind, trigger, other, contact);
+        var body = own.Attached;
+        if (body != null && body.Owner != null && !ReferenceEquals(body.Owner, first)) DeliverTo(body.Owner, e.Kind, trigger, other, contact);
+    }
+
+    private static void DeliverTo(SceneObject o, EventKind kind, bool trigger, Collider other, Contact? contact)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (o.IsDestroyed || o.IsMarkedForDestroy || !o.ActiveInHierarchy) return;
+            var comp = components[i];
+            if (comp.IsDestroyed || comp.IsMarkedForDestroy || !comp.Created) continue;
+            var info = TypeInfoCache.Get(comp.GetType());
+            if (trigger)
+            {
+                if (!info.Overrides(CallbackKind.Trigger)) continue;
+                switch (kind)
+                {
+                    case EventKind.Begin: ObjectRuntime.SafeInvoke(comp, "OnTriggerBegin", () => comp.OnTriggerBegin(other)); break;
+                    case EventKind.Stay: ObjectRuntime.SafeInvoke(comp, "OnTriggerStay", () => comp.OnTriggerStay(other)); break;
+                    default: ObjectRuntime.SafeInvoke(comp, "OnTriggerEnd", () => comp.OnTriggerEnd(other)); break;
+                }
+            }
+            else
+            {
+                if (!info.Overrides(CallbackKind.Contact)) continue;
+                var c = contact!;
+                switch (kind)
+                {
+                    case EventKind.Begin: ObjectRuntime.SafeInvoke(comp, "OnContactBegin", () => comp.OnContactBegin(c)); break;
+                    case EventKind.Stay: ObjectRuntime.SafeInvoke(comp, "OnContactStay", () => comp.OnContactStay(c)); break;
+                    default: ObjectRuntime.SafeInvoke(comp, "OnContactEnd", () => comp.OnContactEnd(c)); break;
+                }
+            }
+        }
+    }
+
+    // ---- who listens ----
+
+    /// <summary>The component lists change only when components come or go; re-check listeners then.</summary>
+    private void RefreshListenerStamp()
+    {
+        var contact = ObjectRuntime.ComponentsOverriding(CallbackKind.Contact);
+        var trigger = ObjectRuntime.ComponentsOverriding(CallbackKind.Trigger);
+        if (!ReferenceEquals(contact, _contactListeners) || !ReferenceEquals(trigger, _triggerListeners))
+        {
+            _contactListeners = contact;
+            _triggerListeners = trigger;
+            _listenerStamp++;
+        }
+    }
+
+    /// <summary>True when a component on the collider's object or its body's object takes this kind of callback.</summary>
+    private bool Listens(Collider c, bool contact)
+    {
+        if (c.ListenerStamp != _listenerStamp)
+        {
+            c.ListenerStamp = _listenerStamp;
+            bool hasContact = false, hasTrigger = false;
+            Scan(c.Owner, ref hasContact, ref hasTrigger);
+            var body = c.Attached;
+            if (body != null && !ReferenceEquals(body.Owner, c.Owner)) Scan(body.Owner, ref hasContact, ref hasTrigger);
+            c.HasContactListeners = hasContact;
+            c.HasTriggerListeners = hasTrigger;
+        }
+        return contact ? c.HasContactListeners : c.HasTriggerListeners;
+    }
+
+    private static void Scan(SceneObject? o, ref bool contact, ref bool trigger)
+    {
+        if (o == null) return;
+        foreach (var comp in o.Components)
+        {
+            var info = TypeInfoCache.Get(comp.GetType());
+            contact |= info.Overrides(CallbackKind.Contact);
+            trigger |= info.Overrides(CallbackKind.Trigger);
+        }
+    }
+}

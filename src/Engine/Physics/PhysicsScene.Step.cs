@@ -1,0 +1,96 @@
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Orbitkin.Engine.Physics;
+
+/// <summary>One physics step, in order.</summary>
+internal sealed partial class PhysicsScene
+{
+    /// <summary>
+    /// Runs one step of <paramref name="dt"/> seconds: 1 push transform changes to the bodies,
+    /// 2 apply gravity (mass × gravity × scale) and pending moves, 3 step the solver, 4 write each
+    /// moved body back to its transform, 5 build this step's contact and trigger events.
+    /// </summary>
+    public void Step(float dt)
+    {
+        if (dt <= 0f) return;
+
+        // 1. Transform changes to bodies.
+        Sync();
+
+        // 2. Gravity and moves. The solver's own damping is the linear drag.
+        var g = AetherConvert.ToAether(Gravity);
+        foreach (var body in _bodies)
+        {
+            var b = body.Aether!;
+            body.PreStepVelocity = AetherConvert.ToEngine(b.LinearVelocity);
+            if (body.HasMoveTarget)
+            {
+                body.SavedVelocity = body.PreStepVelocity;
+                var p = b.Position;
+                b.LinearVelocity = new AVec((body.MoveTarget.x - p.X) / dt, (body.MoveTarget.y - p.Y) / dt);
+                continue;
+            }
+            if (b.BodyType != AetherBodyType.Dynamic || body.GravityScale == 0f) continue;
+            float k = b.Mass * body.GravityScale;
+            var f = new AVec(g.X * k, g.Y * k);
+            var c = b.WorldCenter;
+            b.ApplyForce(ref f, ref c);
+        }
+
+        // 3. The solver. Its contact callbacks are not used: events come from the touching set below.
+        World.Step(dt);
+        StepNumber++;
+
+        // 4. Bodies to transforms, parents before children so a child's pose is not moved after it is written.
+        WriteBack();
+
+        // 5. Events, dispatched later by DispatchContacts.
+        BuildEvents();
+    }
+
+    private void WriteBack()
+    {
+        SortByDepthIfNeeded();
+        foreach (var body in _bodies)
+        {
+            var b = body.Aether!;
+            if (body.HasMoveTarget)
+            {
+                body.HasMoveTarget = false;
+                b.LinearVelocity = AetherConvert.ToAether(body.SavedVelocity);
+            }
+            var p = b.Position;
+            float angle = b.Rotation;
+            if (p.X == body.LastX && p.Y == body.LastY && angle == body.LastAngle) continue;
+            body.Transform.SetPhysicsPose(p.X, p.Y, angle, angle - body.LastAngle);
+            body.LastX = p.X;
+            body.LastY = p.Y;
+            body.LastAngle = angle;
+        }
+        // Only now, after every write: a parent's write also moves its children's versions.
+        foreach (var body in _bodies)
+        {
+            body.SyncedPose = body.Transform.PoseVersion;
+            foreach (var c in body.Colliders) c.SyncedPose = c.Transform.PoseVersion;
+        }
+    }
+
+    private void SortByDepthIfNeeded()
+    {
+        bool sorted = true;
+        int previous = 0;
+        foreach (var body in _bodies)
+        {
+            int depth = 0;
+            for (var t = body.Transform.Parent; t != null; t = t.Parent) depth++;
+            body.Depth = depth;
+            if (depth < previous) sorted = false;
+            previous = depth;
+        }
+        if (sorted) return;
+        var ordered = _bodies.OrderBy(b => b.Depth).ToList();
+        _bodies.Clear();
+        _bodies.AddRange(ordered);
+    }
+}

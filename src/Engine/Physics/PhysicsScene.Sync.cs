@@ -1,0 +1,245 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AetherFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using EVec = Orbitkin.Engine.Mathematics.Vector2;
+
+namespace Orbitkin.Engine.Physics;
+
+/// <summary>Transform-to-body sync and fixture building.</summary>
+internal sealed partial class PhysicsScene
+{
+    /// <summary>
+    /// Brings the simulation up to date with the scene: bodies whose transform was moved by something
+    /// else are teleported there, colliders whose shape, frame or layer changed are rebuilt or
+    /// re-filtered, joints whose bodies changed are rebuilt. Runs before every step and every query;
+    /// when nothing moved it only compares version numbers.
+    /// </summary>
+    public void Sync()
+    {
+        if (_syncing) return;
+        _syncing = true;
+        try
+        {
+            foreach (var body in _bodies) SyncBody(body);
+            for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i], force: false);
+            foreach (var joint in _joints)
+                if (joint.NeedsRebuild()) joint.Rebuild(this);
+            if (_pairsDirty) FindNewContacts();
+        }
+        finally
+        {
+            _syncing = false;
+        }
+    }
+
+    private void SyncBody(Body2D body)
+    {
+        var t = body.Transform;
+        if (t.PoseVersion == body.SyncedPose) return;
+        body.SyncedPose = t.PoseVersion;
+        t.GetPhysicsPose(out float x, out float y, out float angle);
+        if (x == body.LastX && y == body.LastY && angle == body.LastAngle) return;
+        var p = new AVec(x, y);
+        body.Aether!.SetTransformIgnoreContacts(ref p, angle);
+        body.LastX = x;
+        body.LastY = y;
+        body.LastAngle = angle;
+        _pairsDirty = true;
+    }
+
+    /// <summary>
+    /// The solver only looks for new pairs of moved proxies inside its step, after solving; a teleport,
+    /// a type change or a re-filter would then miss one step of contact. The public full teleport runs
+    /// that search, so one call on any body settles all pending moves at once.
+    /// </summary>
+    private void FindNewContacts()
+    {
+        _pairsDirty = false;
+        foreach (var body in _bodies)
+        {
+            if (body.Aether == null) continue;
+            var b = body.Aether;
+            b.SetTransform(b.Position, b.Rotation);
+            return;
+        }
+        foreach (var c in _colliders)
+        {
+            if (c.FrameBody == null) continue;
+            c.FrameBody.SetTransform(c.FrameBody.Position, c.FrameBody.Rotation);
+            return;
+        }
+    }
+
+    internal static Body2D? ResolveBody(Collider c)
+    {
+        var body = c.AttachedBody;
+        return body != null && body.Scene != null ? body : null;
+    }
+
+    private void SyncCollider(Collider c, bool force)
+    {
+        var t = c.Transform;
+        int layer = c.SceneObject.Layer;
+        if (!force && !c.Dirty && t.PoseVersion == c.SyncedPose && layer == c.BuiltLayer) return;
+        c.SyncedPose = t.PoseVersion;
+
+        if (layer != c.BuiltLayer)
+        {
+            c.BuiltLayer = layer;
+            Refilter(c);
+        }
+
+        var present = c.AttachedBody;
+        var body = present != null && present.Scene == this ? present : null;
+        bool heldBack = present != null && body == null;
+        if (!FrameMatches(c, body, heldBack)) MoveToFrame(c, body, heldBack);
+        if (c.FrameBody == null) return;
+
+        // The frame: the body's pose, or for a static collider its own transform's.
+        Affine2 toFrame;
+        if (c.FrameIsImplicit)
+        {
+            t.GetPhysicsPose(out float x, out float y, out float angle);
+            if (x != c.FrameX || y != c.FrameY || angle != c.FrameAngle)
+            {
+                var p = new AVec(x, y);
+                c.FrameBody!.SetTransformIgnoreContacts(ref p, angle);
+                c.FrameX = x;
+                c.FrameY = y;
+                c.FrameAngle = angle;
+                _pairsDirty = true;
+            }
+            toFrame = Affine2.WorldToFrame(x, y, angle);
+        }
+        else
+        {
+            var bp = c.FrameBody!.Position;
+            toFrame = Affine2.WorldToFrame(bp.X, bp.Y, c.FrameBody.Rotation);
+        }
+        var map = toFrame.After(Affine2.FromMatrix(t.LocalToWorld));
+        bool chain = c is PolygonCollider && !c.IsTrigger && c.FrameBody!.BodyType == AetherBodyType.Static;
+        if (c.Dirty || chain != c.BuiltAsChain || !map.NearlyEquals(c.BuiltMap))
+            BuildFixtures(c, map, chain);
+    }
+
+    private static bool FrameMatches(Collider c, Body2D? body, bool heldBack)
+    {
+        if (!ReferenceEquals(body, c.Attached)) return false;
+        if (body != null) return ReferenceEquals(c.FrameBody, body.Aether);
+        return heldBack ? !c.FrameIsImplicit : c.FrameIsImplicit && c.FrameBody != null;
+    }
+
+    /// <summary>Moves a collider onto its body's frame, onto its own static frame, or (held back) nowhere.</summary>
+    private void MoveToFrame(Collider c, Body2D? body, bool heldBack)
+    {
+        RemoveFixtures(c);
+        if (c.FrameIsImplicit && c.FrameBody != null) World.Remove(c.FrameBody);
+        if (c.Attached != null) c.Attached.Colliders.Remove(c);
+        c.FrameBody = null;
+        c.FrameIsImplicit = false;
+        c.Attached = body;
+        c.Dirty = true;
+        c.ListenerStamp = -1;
+        if (body != null)
+        {
+            body.Colliders.Add(c);
+            c.FrameBody = body.Aether;
+        }
+        else if (!heldBack)
+        {
+            // A body that is present but out of the simulation (disabled) holds its colliders back.
+            c.Transform.GetPhysicsPose(out float x, out float y, out float angle);
+            var b = World.CreateBody(new AVec(x, y), angle, AetherBodyType.Static);
+            b.Tag = c;
+            c.FrameBody = b;
+            c.FrameIsImplicit = true;
+            c.FrameX = x;
+            c.FrameY = y;
+            c.FrameAngle = angle;
+        }
+        else
+        {
+            c.Dirty = false;
+        }
+        _pairsDirty = true;
+    }
+
+    private void RemoveFixtures(Collider c)
+    {
+        if (c.Fixtures.Count == 0) return;
+        var frame = c.FrameBody;
+        if (frame != null && frame.World != null)
+        {
+            foreach (var f in c.Fixtures)
+                if (f.Body == frame) frame.Remove(f);
+        }
+        c.Fixtures.Clear();
+    }
+
+    private void BuildFixtures(Collider c, in Affine2 map, bool chain)
+    {
+        RemoveFixtures(c);
+        c.BuiltMap = map;
+        c.BuiltAsChain = chain;
+        c.Dirty = false;
+        var frame = c.FrameBody!;
+        var shape = c.BuildShape(map);
+        if (shape != null)
+        {
+            float density = c.IsTrigger ? 0f : 1f;
+            switch (shape.Kind)
+            {
+                case ShapeKind.Circle:
+                    Add(c, frame, new CircleShape(shape.Radius, density) { Position = AetherConvert.ToAether(shape.Center) });
+                    break;
+                case ShapeKind.Convex:
+                    AddConvex(c, frame, shape.Convex, density);
+                    break;
+                case ShapeKind.Region when chain:
+                    foreach (var ring in shape.Rings)
+                    {
+                        var loop = Geometry2D.CleanRing(ring, nkast.Aether.Physics2D.Settings.LinearSlop);
+                        if (loop != null) Add(c, frame, new ChainShape(ToVertices(loop), true));
+                    }
+                    break;
+                case ShapeKind.Region:
+                    foreach (var piece in ConvexDecomposition.Decompose(shape.Rings, nkast.Aether.Physics2D.Settings.MaxPolygonVertices))
+                        AddConvex(c, frame, piece, density);
+                    break;
+            }
+        }
+        if (c.Attached != null) c.Attached.ApplyMass();
+        _pairsDirty = true;
+    }
+
+    private static void AddConvex(Collider c, nkast.Aether.Physics2D.Dynamics.Body frame, EVec[] points, float density)
+    {
+        if (points.Length > nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
+        {
+            // A box never has more corners than the solver allows; polygons are split before this.
+            foreach (var piece in ConvexDecomposition.Decompose(new[] { points }, nkast.Aether.Physics2D.Settings.MaxPolygonVertices))
+                AddConvex(c, frame, piece, density);
+            return;
+        }
+        Add(c, frame, new PolygonShape(ToVertices(points), density));
+    }
+
+    private static void Add(Collider c, nkast.Aether.Physics2D.Dynamics.Body frame, Shape shape)
+    {
+        var f = frame.CreateFixture(shape);
+        f.Tag = c;
+        f.IsSensor = c.IsTrigger;
+        f.Friction = c.Material.Friction;
+        f.Restitution = c.Material.Bounciness;
+        c.Fixtures.Add(f);
+    }
+
+    private static Vertices ToVertices(EVec[] points)
+    {
+        var v = new Vertices(points.Length);
+        foreach (var p in points) v.Add(new AVec(p.x, p.y));
+        return v;
+    }
+}

@@ -1,0 +1,92 @@
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Mathematics;
+
+namespace Orbitkin.Engine.Physics;
+
+/// <summary>
+/// A collider made of closed paths of local points, concave allowed. Its region is the even-odd
+/// combination of all paths, so a path inside another is a hole. Paths with fewer than 3 points or
+/// with non-finite points are skipped (with a warning when they are set).
+/// </summary>
+public sealed class PolygonCollider : Collider
+{
+    private readonly List<Vector2[]> _paths = new() { DefaultPath() };
+
+    private static Vector2[] DefaultPath() => new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f) };
+
+    /// <summary>Number of paths. Growing adds empty paths; shrinking drops the last ones.</summary>
+    public int PathCount
+    {
+        get => _paths.Count;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "PathCount cannot be negative.");
+            if (value == _paths.Count) return;
+            while (_paths.Count > value) _paths.RemoveAt(_paths.Count - 1);
+            while (_paths.Count < value) _paths.Add(Array.Empty<Vector2>());
+            MarkShapeChanged();
+        }
+    }
+
+    /// <summary>A copy of path <paramref name="index"/> in local coordinates.</summary>
+    public Vector2[] GetPath(int index)
+    {
+        CheckIndex(index);
+        return (Vector2[])_paths[index].Clone();
+    }
+
+    /// <summary>Replaces path <paramref name="index"/> (copied); raise <see cref="PathCount"/> first to add one.</summary>
+    public void SetPath(int index, IReadOnlyList<Vector2> points)
+    {
+        CheckIndex(index);
+        ArgumentNullException.ThrowIfNull(points);
+        var copy = points.ToArray();
+        WarnIfUnusable(index, copy);
+        _paths[index] = copy;
+        MarkShapeChanged();
+    }
+
+    /// <summary>Path 0: the points the collider reports as its own. Setting it keeps the other paths.</summary>
+    public Vector2[] Points
+    {
+        get => _paths.Count == 0 ? Array.Empty<Vector2>() : GetPath(0);
+        set
+        {
+            if (_paths.Count == 0) _paths.Add(Array.Empty<Vector2>());
+            SetPath(0, value);
+        }
+    }
+
+    private void CheckIndex(int index)
+    {
+        if (index < 0 || index >= _paths.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"Path index must be below PathCount ({_paths.Count}); raise PathCount first.");
+    }
+
+    private void WarnIfUnusable(int index, Vector2[] points)
+    {
+        if (points.Length < 3)
+            Log.Warning($"PolygonCollider on '{Name}': path {index} has {points.Length} points and is skipped (3 or more needed).", this);
+        else if (points.Any(p => !float.IsFinite(p.x) || !float.IsFinite(p.y)))
+            Log.Warning($"PolygonCollider on '{Name}': path {index} has a non-finite point and is skipped.", this);
+    }
+
+    internal override ShapeData? BuildShape(in Affine2 map)
+    {
+        if (!map.IsFinite) return null;
+        var rings = new List<Vector2[]>(_paths.Count);
+        var o = Offset;
+        bool mirrored = map.Determinant < 0f;
+        foreach (var path in _paths)
+        {
+            if (path.Length < 3) continue;
+            var mapped = new Vector2[path.Length];
+            for (int i = 0; i < path.Length; i++) mapped[i] = map.Apply(path[i] + o);
+            // A mirror (negative scale, half turn about y) reverses the winding; keep the authored one.
+            if (mirrored) Array.Reverse(mapped);
+            var clean = Geometry2D.CleanRing(mapped);
+            if (clean != null) rings.Add(clean);
+        }
+        return ShapeData.Region(rings);
+    }
+}

@@ -1,0 +1,123 @@
+using Orbitkin.Engine.Mathematics;
+
+namespace Orbitkin.Engine.Physics;
+
+internal enum ShapeKind
+{
+    Circle,
+    Convex,
+    Region,
+}
+
+/// <summary>
+/// A collider's shape mapped into one frame (a body's, or the world): a circle, one convex polygon
+/// (a box) or an even-odd region of rings (a polygon collider). Shared by the fixture builder and the
+/// exact query tests.
+/// </summary>
+internal sealed class ShapeData
+{
+    public ShapeKind Kind;
+    public Vector2 Center;
+    public float Radius;
+
+    /// <summary>The convex outline, counter-clockwise (<see cref="ShapeKind.Convex"/>).</summary>
+    public Vector2[] Convex = Array.Empty<Vector2>();
+
+    /// <summary>The cleaned rings in their own winding (<see cref="ShapeKind.Region"/>).</summary>
+    public Vector2[][] Rings = Array.Empty<Vector2[]>();
+
+    public Vector2 Min, Max;
+
+    public static ShapeData Circle(Vector2 center, float radius) => new()
+    {
+        Kind = ShapeKind.Circle,
+        Center = center,
+        Radius = radius,
+        Min = center - new Vector2(radius, radius),
+        Max = center + new Vector2(radius, radius),
+    };
+
+    public static ShapeData? ConvexPolygon(Vector2[] points)
+    {
+        float area = Geometry2D.SignedArea(points);
+        if (MathF.Abs(area) < Geometry2D.MinArea || !points.All(p => float.IsFinite(p.x) && float.IsFinite(p.y))) return null;
+        if (area < 0f) Array.Reverse(points);
+        var s = new ShapeData { Kind = ShapeKind.Convex, Convex = points };
+        s.SetBoundsFrom(points);
+        return s;
+    }
+
+    public static ShapeData? Region(List<Vector2[]> rings)
+    {
+        if (rings.Count == 0) return null;
+        var s = new ShapeData { Kind = ShapeKind.Region, Rings = rings.ToArray() };
+        s.SetBoundsFrom(rings.SelectMany(r => r));
+        return s;
+    }
+
+    private void SetBoundsFrom(IEnumerable<Vector2> points)
+    {
+        Min = Vector2.PositiveInfinity;
+        Max = Vector2.NegativeInfinity;
+        foreach (var p in points)
+        {
+            Min = Vector2.Min(Min, p);
+            Max = Vector2.Max(Max, p);
+        }
+    }
+
+    /// <summary>The edges of a convex or region shape (none for a circle), each ring closed.</summary>
+    public IEnumerable<(Vector2 A, Vector2 B)> Edges()
+    {
+        if (Kind == ShapeKind.Convex)
+        {
+            for (int i = 0; i < Convex.Length; i++) yield return (Convex[i], Convex[(i + 1) % Convex.Length]);
+        }
+        else if (Kind == ShapeKind.Region)
+        {
+            foreach (var ring in Rings)
+                for (int i = 0; i < ring.Length; i++) yield return (ring[i], ring[(i + 1) % ring.Length]);
+        }
+    }
+
+    public bool Contains(Vector2 p)
+    {
+        switch (Kind)
+        {
+            case ShapeKind.Circle:
+                return (p - Center).SqrMagnitude <= Radius * Radius;
+            case ShapeKind.Convex:
+                for (int i = 0; i < Convex.Length; i++)
+                    if (Geometry2D.Cross(Convex[(i + 1) % Convex.Length] - Convex[i], p - Convex[i]) < 0f) return false;
+                return true;
+            default:
+                return Geometry2D.InsideRegion(Rings, p);
+        }
+    }
+
+    /// <summary>True when the circle touches or overlaps the shape.</summary>
+    public bool OverlapsCircle(Vector2 c, float r)
+    {
+        if (Kind == ShapeKind.Circle) return (c - Center).SqrMagnitude <= (r + Radius) * (r + Radius);
+        if (Contains(c)) return true;
+        float r2 = r * r;
+        foreach (var (a, b) in Edges())
+            if (Geometry2D.SqrDistanceToSegment(c, a, b) <= r2) return true;
+        return false;
+    }
+
+    /// <summary>True when the axis-aligned box touches or overlaps the shape.</summary>
+    public bool OverlapsBox(Vector2 min, Vector2 max)
+    {
+        if (Max.x < min.x || Min.x > max.x || Max.y < min.y || Min.y > max.y) return false;
+        if (Kind == ShapeKind.Circle)
+        {
+            var q = new Vector2(Math.Clamp(Center.x, min.x, max.x), Math.Clamp(Center.y, min.y, max.y));
+            return (q - Center).SqrMagnitude <= Radius * Radius;
+        }
+        if (Contains((min + max) * 0.5f)) return true;
+        foreach (var (a, b) in Edges())
+            if (Geometry2D.SegmentTouchesBox(a, b, min, max)) return true;
+        return false;
+    }
+}

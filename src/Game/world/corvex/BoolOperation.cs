@@ -1,0 +1,167 @@
+using Orbitkin.Engine.Mathematics;
+
+namespace Orbitkin.Game.Worlds.Corvex;
+
+/// <summary>
+/// Entry point of the terrain's boolean operations (union, intersection, both differences, exclusive-or)
+/// and the winding helpers that tell outer rings from holes. Keeps no state: a caller holds one instance.
+/// Each operation recomputes both inputs' segments from their rings, so only their <c>regions</c> and
+/// <c>inverted</c> matter; a zero-length segment aborts it with <see cref="ZeroLengthSegmentException"/>.
+/// </summary>
+public class BoolOperation
+{
+    /// <summary>The combine pass result: myFill describes the first shape, otherFill the second.</summary>
+    public class Combined
+    {
+        /// <summary>The annotated segments.</summary>
+        public List<Segment> segments = new();
+
+        /// <summary>The first input was inverted.</summary>
+        public bool inverted1;
+
+        /// <summary>The second input was inverted.</summary>
+        public bool inverted2;
+    }
+
+    /// <summary>poly.segments = a self-intersection pass over poly.regions (in order) with poly.inverted.</summary>
+    public void Segments(Polygon poly)
+    {
+        var intersecter = new Intersecter(true);
+        foreach (List<Vector2> region in poly.regions) intersecter.AddRegion(region);
+        poly.segments = intersecter.Calculate(poly.inverted);
+    }
+
+    /// <summary>Sweeps both shapes' segments together; uses up p1.segments and p2.segments.</summary>
+    public Combined Combine(Polygon p1, Polygon p2)
+    {
+        var intersecter = new Intersecter(false);
+        return new Combined
+        {
+            segments = intersecter.Calculate(p1.segments, p1.inverted, p2.segments, p2.inverted),
+            inverted1 = p1.inverted,
+            inverted2 = p2.inverted,
+        };
+    }
+
+    /// <summary>Union selection; inverted when either input is.</summary>
+    public void SelectUnion(Combined combined, out List<Segment> result, out bool inverted)
+    {
+        SegmentSelector.Union(combined.segments, out result);
+        inverted = combined.inverted1 || combined.inverted2;
+    }
+
+    /// <summary>Intersection selection; inverted when both inputs are.</summary>
+    public void SelectIntersect(Combined combined, out List<Segment> result, out bool inverted)
+    {
+        SegmentSelector.Intersect(combined.segments, out result);
+        inverted = combined.inverted1 && combined.inverted2;
+    }
+
+    /// <summary>First-minus-second selection.</summary>
+    public void SelectDifference(Combined combined, out List<Segment> result, out bool inverted)
+    {
+        SegmentSelector.Difference(combined.segments, out result);
+        inverted = combined.inverted1 && !combined.inverted2;
+    }
+
+    /// <summary>Second-minus-first selection.</summary>
+    public void SelectDifferenceRev(Combined combined, out List<Segment> result, out bool inverted)
+    {
+        SegmentSelector.DifferenceRev(combined.segments, out result);
+        inverted = !combined.inverted1 && combined.inverted2;
+    }
+
+    /// <summary>Exclusive-or selection.</summary>
+    public void selectXor(Combined combined, out List<Segment> result, out bool inverted)
+    {
+        SegmentSelector.Xor(combined.segments, out result);
+        inverted = combined.inverted1 != combined.inverted2;
+    }
+
+    /// <summary>poly.regions = a new list of the rings chained from poly.segments.</summary>
+    public void Regions(Polygon poly) => poly.regions = SegmentChainer.ConvertToRegions(poly.segments);
+
+    /// <summary>The area inside either shape.</summary>
+    public Polygon Union(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SelectUnion);
+
+    /// <summary>The area inside both shapes.</summary>
+    public Polygon Intersect(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SelectIntersect);
+
+    /// <summary>poly1 minus poly2.</summary>
+    public Polygon Difference(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SelectDifference);
+
+    /// <summary>poly2 minus poly1.</summary>
+    public Polygon DifferenceRev(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SelectDifferenceRev);
+
+    /// <summary>The area inside exactly one of the shapes.</summary>
+    public Polygon Xor(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, selectXor);
+
+    /// <summary>(P1 − P0) × (P2 − P0): positive when P2 lies left of the line from P0 to P1.</summary>
+    public float IsLeft(Vector2 P0, Vector2 P1, Vector2 P2) => (P1.x - P0.x) * (P2.y - P0.y) - (P1.y - P0.y) * (P2.x - P0.x);
+
+    /// <summary>Adds the winding contribution of the edge e0 to e1 around P to wn.</summary>
+    public void AddWinding(Vector2 P, Vector2 e0, Vector2 e1, ref int wn)
+    {
+        float isLeft = (e1.x - e0.x) * (P.y - e0.y) - (P.x - e0.x) * (e1.y - e0.y);
+        if (e0.y <= P.y)
+        {
+            if (e1.y > P.y && isLeft > 0f) wn++;
+        }
+        else if (e1.y <= P.y && isLeft < 0f)
+        {
+            wn--;
+        }
+    }
+
+    /// <summary>P lies inside the ring by the non-zero winding rule; false for an empty ring.</summary>
+    public bool PointInPoly(Vector2 P, List<Vector2> ring)
+    {
+        int n = ring.Count;
+        if (n == 0) return false;
+        int wn = 0;
+        for (int i = 1; i < n; i++) AddWinding(P, ring[i - 1], ring[i], ref wn);
+        AddWinding(P, ring[n - 1], ring[0], ref wn);
+        return wn != 0;
+    }
+
+    /// <summary>Every point of region lies inside ring (<see cref="PointInPoly"/>); true for an empty region.</summary>
+    public bool IsHoleRegion(List<Vector2> region, List<Vector2> ring)
+    {
+        foreach (Vector2 p in region)
+        {
+            if (!PointInPoly(p, ring)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Orientation measure: the sum of cross(previous − p, next − p) over the ring's points. Negative for a
+    /// counter-clockwise convex ring (y up), positive for a clockwise one; −6 × area for a counter-clockwise triangle.
+    /// </summary>
+    public float Winding(List<Vector2> ring)
+    {
+        int n = ring.Count;
+        float sum = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 p = ring[i];
+            Vector2 a = ring[(i - 1 + n) % n] - p;
+            Vector2 b = ring[(i + 1) % n] - p;
+            sum += a.x * b.y - a.y * b.x;
+        }
+        return sum;
+    }
+
+    private delegate void Selection(Combined combined, out List<Segment> result, out bool inverted);
+
+    private Polygon Operate(Polygon poly1, Polygon poly2, Selection select)
+    {
+        Segments(poly1);
+        Segments(poly2);
+        Combined combined = Combine(poly1, poly2);
+        var result = new Polygon();
+        select(combined, out result.segments, out result.inverted);
+        Regions(result);
+        return result;
+    }
+}

@@ -1,0 +1,88 @@
+using Orbitkin.Engine.Mathematics;
+
+namespace Orbitkin.Game.Worlds.Corvex;
+
+/// <summary>
+/// The one tolerance of the terrain's boolean operations and the point and line predicates built on it.
+/// Points closer than <see cref="eps"/> in both coordinates are the same point. Points are floats, but the
+/// line predicates work in doubles: with float products the rounding error of a cross product is already
+/// about the size of the tolerance, and near-parallel edges then split at their own end points.
+/// </summary>
+public static class MathEpsilon
+{
+    /// <summary>The tolerance, 1e-6 world units; constant.</summary>
+    public static readonly float eps = 1e-6f;
+
+    /// <summary>|p1.x − p2.x| &lt; eps.</summary>
+    public static bool PointsSameX(Vector2 p1, Vector2 p2) => MathF.Abs(p1.x - p2.x) < eps;
+
+    /// <summary>|p1.y − p2.y| &lt; eps.</summary>
+    public static bool PointsSameY(Vector2 p1, Vector2 p2) => MathF.Abs(p1.y - p2.y) < eps;
+
+    /// <summary>Same x and same y within eps.</summary>
+    public static bool PointsSame(Vector2 p1, Vector2 p2) => PointsSameX(p1, p2) && PointsSameY(p1, p2);
+
+    /// <summary>Sweep order of points: by x, then by y for the same x; 0 for the same point.</summary>
+    public static int PointsCompare(Vector2 p1, Vector2 p2)
+    {
+        if (PointsSameX(p1, p2))
+        {
+            if (PointsSameY(p1, p2)) return 0;
+            return p1.y < p2.y ? -1 : 1;
+        }
+        return p1.x < p2.x ? -1 : 1;
+    }
+
+    /// <summary>pt lies on the left of (or on) the directed line from left to right, within eps.</summary>
+    public static bool PointAboveOrOnLine(Vector2 pt, Vector2 left, Vector2 right) =>
+        ((double)pt.y - left.y) * ((double)right.x - left.x) - ((double)pt.x - left.x) * ((double)right.y - left.y) >= -eps;
+
+    /// <summary>For a p on the line, true when p lies strictly between left and right.</summary>
+    public static bool PointBetween(Vector2 p, Vector2 left, Vector2 right)
+    {
+        double dx = (double)right.x - left.x, dy = (double)right.y - left.y;
+        double dot = ((double)p.x - left.x) * dx + ((double)p.y - left.y) * dy;
+        if (dot < eps) return false;
+        if (dot - (dx * dx + dy * dy) > -eps) return false;
+        return true;
+    }
+
+    /// <summary>The three points lie on one line, within eps of the cross-product test.</summary>
+    public static bool PointsCollinear(Vector2 pt1, Vector2 pt2, Vector2 pt3) =>
+        Math.Abs(((double)pt1.x - pt2.x) * ((double)pt2.y - pt3.y) - ((double)pt1.y - pt2.y) * ((double)pt2.x - pt3.x)) < eps;
+
+    /// <summary>
+    /// Crossing of the lines through segment A (a0 to a1) and segment B (b0 to b1). False for parallel lines
+    /// (pt = (0, 0), both positions 0). Otherwise pt is the crossing and alongA / alongB say where it lies on
+    /// each segment: −2 before the first end, −1 on it, 0 strictly inside, 1 on the second end, 2 after it.
+    /// </summary>
+    public static bool LinesIntersect(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1, out Vector2 pt, out int alongA, out int alongB)
+    {
+        double adx = (double)a1.x - a0.x, ady = (double)a1.y - a0.y;
+        double bdx = (double)b1.x - b0.x, bdy = (double)b1.y - b0.y;
+        double axb = adx * bdy - ady * bdx;
+        if (Math.Abs(axb) < eps)
+        {
+            pt = Vector2.Zero;
+            alongA = 0;
+            alongB = 0;
+            return false;
+        }
+        double dx = (double)a0.x - b0.x, dy = (double)a0.y - b0.y;
+        double a = (bdx * dy - bdy * dx) / axb;
+        double b = (adx * dy - ady * dx) / axb;
+        pt = new Vector2((float)(a0.x + a * adx), (float)(a0.y + a * ady));
+        alongA = Classify(a);
+        alongB = Classify(b);
+        return true;
+    }
+
+    private static int Classify(double along)
+    {
+        if (along <= -eps) return -2;
+        if (along < eps) return -1;
+        if (along - 1 <= -eps) return 0;
+        if (along - 1 < eps) return 1;
+        return 2;
+    }
+}

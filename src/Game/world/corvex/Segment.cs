@@ -1,0 +1,49 @@
+using Orbitkin.Engine.Mathematics;
+
+namespace Orbitkin.Game.Worlds.Corvex;
+
+/// <summary>
+/// One piece of a shape's outline, with which side of it each shape fills. Shared by reference between the
+/// sweep's events, its status list and the result lists. The sweep keeps <see cref="start"/> before
+/// <see cref="end"/> in point order.
+/// </summary>
+public class Segment
+{
+    /// <summary>Which sides of a segment a shape fills; null while not yet known.</summary>
+    public class Fill
+    {
+        /// <summary>The shape is inside on the upper (left-hand, from start to end) side.</summary>
+        public bool? above;
+
+        /// <summary>The shape is inside on the lower (right-hand) side.</summary>
+        public bool? below;
+    }
+
+    /// <summary>−1; not otherwise used.</summary>
+    public int id = -1;
+
+    /// <summary>First end point.</summary>
+    public Vector2 start;
+
+    /// <summary>Second end point.</summary>
+    public Vector2 end;
+
+    /// <summary>Fill of the shape the segment belongs to (after a combine pass: of the first shape).</summary>
+    public Fill myFill = new();
+
+    /// <summary>Fill of the other shape, set by the combine pass (after it: of the second shape).</summary>
+    public Fill? otherFill;
+
+    /// <summary>
+    /// Writes this segment's ends into seg, copies each of its own fill values that is known (an unknown one
+    /// leaves seg's value alone) and clears seg's other fill.
+    /// </summary>
+    public void CopyTo(ref Segment seg)
+    {
+        seg.start = start;
+        seg.end = end;
+        if (myFill.above != null) seg.myFill.above = myFill.above;
+        if (myFill.below != null) seg.myFill.below = myFill.below;
+        seg.otherFill = null;
+    }
+}

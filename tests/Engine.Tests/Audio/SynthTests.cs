@@ -1,0 +1,160 @@
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Audio;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
+
+namespace Orbitkin.Engine.Tests.Audio;
+
+public class SynthTests
+{
+    [Theory]
+    [InlineData(Waveform.Sine, 0.25f, 1f)]
+    [InlineData(Waveform.Sine, 0.75f, -1f)]
+    [InlineData(Waveform.Square, 0.25f, 1f)]
+    [InlineData(Waveform.Square, 0.75f, -1f)]
+    [InlineData(Waveform.Triangle, 0.5f, 1f)]
+    [InlineData(Waveform.Sawtooth, 0.5f, 0f)]
+    public void Tones_have_their_length_and_shape(Waveform wave, float phase, float expected)
+    {
+        // 441 Hz at 44.1 kHz: exactly 100 samples per period.
+        var s = Synth.Tone(wave, 441f, 0.1f, volume: 0.5f, envelope: new Envelope(0f, 0f, 1f, 0f));
+        Assert.Equal(4410, s.Length);
+        Assert.Equal(0.5f * expected, s[200 + (int)(phase * 100)], 2);
+    }
+
+    [Fact]
+    public void A_sweep_ends_near_its_end_frequency()
+    {
+        var s = Synth.Tone(Waveform.Square, 200f, 1f, envelope: new Envelope(0f, 0f, 1f, 0f), endFrequency: 800f);
+        static int Crossings(ReadOnlySpan<float> x)
+        {
+            int n = 0;
+            for (int i = 1; i < x.Length; i++) if (x[i - 1] < 0f && x[i] >= 0f) n++;
+            return n;
+        }
+        // Over the first and last 0.1 s: about 20 and about 80 periods.
+        Assert.InRange(Crossings(s.AsSpan(0, 4410)), 19, 23);
+        Assert.InRange(Crossings(s.AsSpan(s.Length - 4410)), 74, 81);
+    }
+
+    [Fact]
+    public void Noise_is_bounded_and_the_same_for_the_same_seed()
+    {
+        var a = Synth.Noise(0.2f, 0.7f, seed: 5);
+        var b = Synth.Noise(0.2f, 0.7f, seed: 5);
+        var c = Synth.Noise(0.2f, 0.7f, seed: 6);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+        Assert.All(a, v => Assert.InRange(v, -0.7f, 0.7f));
+        Assert.True(a.Max() > 0.3f && a.Min() < -0.3f);
+    }
+
+    [Theory]
+    [InlineData(0.05f, 0.5f)]
+    [InlineData(0.1f, 1f)]
+    [InlineData(0.15f, 0.75f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.95f, 0.25f)]
+    [InlineData(1.2f, 0f)]
+    public void Envelope_levels(float time, float expected)
+    {
+        var e = new Envelope(Attack: 0.1f, Decay: 0.1f, Sustain: 0.5f, Release: 0.1f);
+        Assert.Equal(expected, e.LevelAt(time, 1f), 4);
+    }
+
+    [Theory]
+    [InlineData("A4", 440f)]
+    [InlineData("C4", 261.6256f)]
+    [InlineData("A#4", 466.1638f)]
+    [InlineData("Bb4", 466.1638f)]
+    [InlineData("C6", 1046.502f)]
+    public void Note_names_give_equal_tempered_frequencies(string name, float hz)
+    {
+        Assert.Equal(hz, Synth.NoteFrequency(name), 2);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("H4")]
+    [InlineData("C")]
+    public void Bad_note_names_say_what_a_name_looks_like(string name)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Synth.NoteFrequency(name));
+        Assert.Contains("C4", e.Message);
+    }
+
+    [Fact]
+    public void A_jingle_is_its_notes_in_a_row_and_registers_as_a_clip()
+    {
+        EngineHost.Create();
+        var notes = new[] { Note.Named("C5", 0.1f), Note.Rest(0.05f), Note.Named("E5", 0.1f), Note.Named("G5", 0.2f) };
+        var samples = Synth.Jingle(notes);
+        Assert.Equal(Synth.Samples(0.1f) * 2 + Synth.Samples(0.05f) + Synth.Samples(0.2f), samples.Length);
+        Assert.All(samples.AsSpan(Synth.Samples(0.1f), Synth.Samples(0.05f)).ToArray(), v => Assert.Equal(0f, v));
+
+        var clip = Synth.ToClip("Sounds/Jingle", samples);
+        Assert.Same(clip, Resources.Load<AudioClip>("Sounds/Jingle"));
+        Assert.Equal(0.45f, clip.Length, 3);
+        Assert.Equal("Sounds/Jingle", clip.Name);
+    }
+
+    [Fact]
+    public void Wav_files_round_trip_and_load_from_the_content_folder_by_path()
+    {
+        EngineHost.Create();
+        string dir = Directory.CreateTempSubdirectory("orbitkin-wav").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "Enemies"));
+        var clip = AudioClip.Create("x", new[] { 0f, 0.5f, -0.5f, 1f, -1f, 0.25f }, 2, 22050);
+        using (var f = File.Create(Path.Combine(dir, "Enemies", "Slug.wav"))) WavFile.Write(f, clip);
+        File.WriteAllText(Path.Combine(dir, "readme.txt"), "not a sound");
+
+        Resources.ContentRoot = dir;
+        var back = Resources.Load<AudioClip>("Enemies/Slug")!;
+        Assert.Equal((2, 22050, 3), (back.Channels, back.Frequency, back.SampleCount));
+        for (int i = 0; i < 6; i++) Assert.Equal(clip.Samples[i], back.Samples[i], 3);
+        Assert.Equal("Slug", back.Name);
+        Assert.Null(Resources.Load<AudioClip>("readme"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedWavs => new()
+    {
+        { "empty", Array.Empty<byte>() },
+        { "not RIFF", "RIFX\0\0\0\0WAVE"u8.ToArray() },
+        { "no data chunk", Header(1, 1, 8000, 16).Take(36).ToArray() },
+        { "six channels", Header(1, 6, 8000, 16) },
+        { "12-bit", Header(1, 1, 8000, 12) },
+        { "cut inside the data", Header(1, 1, 8000, 16, dataBytes: 100).Take(50).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedWavs))]
+    public void Damaged_wav_files_log_an_error_naming_the_file_and_load_nothing(string because, byte[] bytes)
+    {
+        EngineHost.Create();
+        string file = Path.Combine(Directory.CreateTempSubdirectory("orbitkin-badwav").FullName, "bad.wav");
+        File.WriteAllBytes(file, bytes);
+        using var log = Log.Capture();
+        Assert.Null(AudioClips.LoadFile(file));
+        Assert.True(log.HasContaining(LogLevel.Error, file), because);
+    }
+
+    private static byte[] Header(ushort format, ushort channels, int rate, ushort bits, int dataBytes = 4)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8.ToArray());
+        w.Write(36 + dataBytes);
+        w.Write("WAVEfmt "u8.ToArray());
+        w.Write(16);
+        w.Write(format);
+        w.Write(channels);
+        w.Write(rate);
+        w.Write(rate * channels * bits / 8);
+        w.Write((ushort)(channels * bits / 8));
+        w.Write(bits);
+        w.Write("data"u8.ToArray());
+        w.Write(dataBytes);
+        w.Write(new byte[dataBytes]);
+        return ms.ToArray();
+    }
+}

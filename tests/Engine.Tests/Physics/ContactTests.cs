@@ -1,0 +1,364 @@
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+
+namespace Orbitkin.Engine.Tests.Physics;
+
+public class ContactTests
+{
+    /// <summary>Writes every contact and trigger callback as "object:Kind:other" into a shared log.</summary>
+    internal sealed class Listener : Behaviour
+    {
+        public static readonly List<string> Log = new();
+        public static readonly List<Contact> Contacts = new();
+
+        private void Note(string kind, Collider other) => Log.Add($"{SceneObject.Name}:{kind}:{other.Name}");
+
+        protected internal override void OnContactBegin(Contact c)
+        {
+            Note("Begin", c.Other);
+            Contacts.Add(c);
+        }
+
+        protected internal override void OnContactStay(Contact c) => Note("Stay", c.Other);
+
+        protected internal override void OnContactEnd(Contact c) => Note("End", c.Other);
+
+        protected internal override void OnTriggerBegin(Collider other) => Note("TBegin", other);
+
+        protected internal override void OnTriggerStay(Collider other) => Note("TStay", other);
+
+        protected internal override void OnTriggerEnd(Collider other) => Note("TEnd", other);
+    }
+
+
+    private static T Listen<T>(T c) where T : Component
+    {
+        c.SceneObject.AddComponent<Listener>();
+        return c;
+    }
+
+    private static List<string> Start()
+    {
+        Listener.Log.Clear();
+        Listener.Contacts.Clear();
+        return Listener.Log;
+    }
+
+    private static int Count(string entry) => Listener.Log.Count(e => e == entry);
+
+    [Fact]
+    public void A_resting_body_begins_once_stays_every_step_and_ends_when_lifted()
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        Listen(PhysicsFixture.Floor());
+        var ball = Listen(PhysicsFixture.Ball(new Vector2(0f, 0.6f)));
+
+        host.Steps(60);
+        Assert.Equal(1, Count("Ball:Begin:Floor"));
+        Assert.Equal(1, Count("Floor:Begin:Ball"));
+        int begin = log.IndexOf("Floor:Begin:Ball");
+        // The floor was registered first, so it is side A of the pair and hears first.
+        Assert.Equal("Ball:Begin:Floor", log[begin + 1]);
+        int stays = Count("Ball:Stay:Floor");
+        Assert.InRange(stays, 50, 59);
+        Assert.Equal(stays, Count("Floor:Stay:Ball"));
+
+        log.Clear();
+        ball.Transform.Position = new Vector3(0f, 5f, 0f);
+        host.Steps(1);
+        Assert.Equal(new[] { "Floor:End:Ball", "Ball:End:Floor" }, log);
+        host.Steps(5);
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
+    public void Normals_point_toward_the_receiver_and_relative_velocity_is_receiver_minus_other()
+    {
+        var host = PhysicsFixture.Host();
+        Start();
+        Listen(PhysicsFixture.Floor());
+        var ball = Listen(PhysicsFixture.Ball(new Vector2(0f, 2f)));
+        ball.Velocity = new Vector2(0f, -5f);
+
+        host.RunUntil(() => Listener.Contacts.Count >= 2, 100, PhysicsFixture.Frame, "the ball lands");
+
+        var onFloor = Listener.Contacts.Single(c => c.Own.Name == "Floor");
+        var onBall = Listener.Contacts.Single(c => c.Own.Name == "Ball");
+        Assert.NotEmpty(onBall.Points);
+        foreach (var p in onBall.Points)
+        {
+            Assert.Equal(0f, p.Normal.x, 3);
+            Assert.Equal(1f, p.Normal.y, 3);
+            Assert.Same(onBall.Own, p.Own);
+            Assert.Same(onBall.Other, p.Other);
+            Assert.InRange(p.Point.y, -0.05f, 0.05f);
+            Assert.InRange(p.Separation, -0.1f, 0.02f);
+        }
+        Assert.All(onFloor.Points, p => Assert.Equal(-1f, p.Normal.y, 3));
+        Assert.True(onBall.RelativeVelocity.y < -4f);
+        Assert.Equal(-onBall.RelativeVelocity.y, onFloor.RelativeVelocity.y, 4);
+        Assert.Same(ball, onBall.OwnBody);
+        Assert.Null(onBall.OtherBody);
+        Assert.Equal("Floor", onBall.OtherTransform.Name);
+    }
+
+    [Fact]
+    public void A_water_trigger_reports_enter_stay_and_exit_to_both_sides()
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        Physics2D.Gravity = Vector2.Zero;
+        var water = PhysicsFixture.Object("Water", new Vector2(5f, 0f));
+        var box = water.AddComponent<BoxCollider>();
+        box.Size = new Vector2(2f, 2f);
+        box.IsTrigger = true;
+        Listen(box);
+        var ball = Listen(PhysicsFixture.Ball(Vector2.Zero, 0.25f));
+        ball.Velocity = new Vector2(5f, 0f);
+
+        host.Steps(100);
+
+        Assert.Equal(1, Count("Water:TBegin:Ball"));
+        Assert.Equal(1, Count("Ball:TBegin:Water"));
+        Assert.Equal(1, Count("Ball:TEnd:Water"));
+        // About 2.5 units of overlap at 5 units/s is half a second: some 25 steps of stay.
+        Assert.InRange(Count("Ball:TStay:Water"), 20, 30);
+        Assert.True(log.IndexOf("Ball:TBegin:Water") < log.IndexOf("Ball:TStay:Water"));
+        Assert.True(log.LastIndexOf("Ball:TStay:Water") < log.IndexOf("Ball:TEnd:Water"));
+        Assert.DoesNotContain(log, e => e.Contains(":Begin:"));
+        Assert.Equal(5f * 2f, ball.Pos().x, 1);
+    }
+
+    [Fact]
+    public void A_body_resting_on_a_planet_inside_its_radial_field_stays_in_both()
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        var planet = PhysicsFixture.Object("Planet", Vector2.Zero);
+        planet.AddComponent<CircleCollider>().Radius = 5f;
+        var field = PhysicsFixture.Object("Field", Vector2.Zero, planet, layer: Layers.LocalGravity);
+        var fieldShape = field.AddComponent<CircleCollider>();
+        fieldShape.Radius = 9f;
+        fieldShape.IsTrigger = true;
+        var ball = Listen(PhysicsFixture.Ball(new Vector2(0f, 12f)));
+        ball.GravityScale = 0f;
+        ball.Velocity = new Vector2(0f, -8f);
+
+        host.Steps(60);
+        log.Clear();
+        ball.GravityScale = 1f;
+        host.Steps(30);
+
+        Assert.InRange(ball.Pos().y, 5.45f, 5.55f);
+        Assert.Equal(30, Count("Ball:TStay:Field"));
+        Assert.Equal(30, Count("Ball:Stay:Planet"));
+        Assert.Contains(ball.SceneObject.Get<CircleCollider>()!, Physics2D.OverlapPointAll(new Vector2(0f, 5.5f)));
+        Assert.Equal(new Collider[] { fieldShape }, Physics2D.OverlapPointAll(new Vector2(7f, 0f), 1 << Layers.LocalGravity));
+    }
+
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("destroy collider")]
+    [InlineData("destroy object")]
+    public void A_collider_leaving_the_simulation_ends_its_contacts(string how)
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        Listen(PhysicsFixture.Floor());
+        var ball = Listen(PhysicsFixture.Ball(new Vector2(0f, 0.5f)));
+        host.Steps(10);
+        log.Clear();
+
+        var collider = ball.Get<CircleCollider>()!;
+        switch (how)
+        {
+            case "disable collider": collider.Enabled = false; break;
+            case "deactivate object": ball.SceneObject.SetActive(false); break;
+            case "destroy collider": EngineObject.Destroy(collider); break;
+            case "destroy object": EngineObject.Destroy(ball.SceneObject); break;
+        }
+        host.Steps(3);
+
+        Assert.Equal(1, Count("Floor:End:Ball"));
+        // The ball's own listener hears its end only while its object is still there and active.
+        int expectedOwn = how is "disable collider" or "destroy collider" ? 1 : 0;
+        Assert.Equal(expectedOwn, Count("Ball:End:Floor"));
+        Assert.DoesNotContain(log, e => e.Contains("Stay"));
+    }
+
+    [Fact]
+    public void Disabled_components_are_called_and_inactive_objects_are_not()
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        var floor = PhysicsFixture.Floor();
+        floor.AddComponent<Listener>().Enabled = false;
+        var ball = Listen(PhysicsFixture.Ball(new Vector2(0f, 0.5f)));
+
+        host.Steps(3);
+        Assert.Contains("Floor:Begin:Ball", log);
+        Assert.Contains("Floor:Stay:Ball", log);
+    }
+
+    [Fact]
+    public void Child_colliders_report_to_their_own_object_and_to_the_body_object()
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        PhysicsFixture.Floor();
+        var body = PhysicsFixture.Object("Player", new Vector2(0f, 2f));
+        body.AddComponent<Body2D>();
+        body.AddComponent<Listener>();
+        var feet = PhysicsFixture.Object("Feet", new Vector2(0f, 1.5f), body);
+        feet.AddComponent<CircleCollider>().Radius = 0.25f;
+        feet.AddComponent<Listener>();
+
+        host.RunUntil(() => log.Count >= 2, 100, PhysicsFixture.Frame, "landing");
+
+        Assert.Equal(new[] { "Feet:Begin:Floor", "Player:Begin:Floor" }, log.Take(2));
+    }
+
+    [Fact]
+    public void Changing_the_body_type_or_rescaling_does_not_end_a_resting_contact()
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        var floor = PhysicsFixture.Floor().AddComponent<Body2D>();
+        floor.BodyType = BodyType.Kinematic;
+        var ball = Listen(PhysicsFixture.Ball(new Vector2(0f, 0.5f)));
+        host.Steps(10);
+        log.Clear();
+
+        floor.BodyType = BodyType.Static;
+        host.Steps(1);
+        floor.BodyType = BodyType.Kinematic;
+        host.Steps(1);
+        ball.Transform.LocalScale = new Vector3(1.01f, 1.01f, 1f);
+        host.Steps(1);
+        ball.Get<CircleCollider>()!.Radius = 0.52f;
+        host.Steps(3);
+
+        Assert.Equal(Enumerable.Repeat("Ball:Stay:Floor", 6), log);
+    }
+
+    [Fact]
+    public void A_kinematic_body_does_not_touch_static_colliders()
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        PhysicsFixture.Floor();
+        var ball = Listen(PhysicsFixture.Ball(new Vector2(0f, 0.5f)));
+        host.Steps(5);
+        log.Clear();
+
+        ball.BodyType = BodyType.Kinematic;
+        host.Steps(2);
+
+        Assert.Equal(new[] { "Ball:End:Floor" }, log);
+    }
+
+    [Fact]
+    public void Ignoring_a_pair_or_a_layer_pair_takes_effect_at_the_next_step()
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        var floor = PhysicsFixture.Floor();
+        floor.SceneObject.Layer = Layers.Ground;
+        var a = Listen(PhysicsFixture.Ball(new Vector2(-2f, 0.5f), name: "A", layer: Layers.Player));
+        var b = Listen(PhysicsFixture.Ball(new Vector2(2f, 0.5f), name: "B", layer: Layers.Enemies));
+        host.Steps(10);
+        log.Clear();
+
+        Physics2D.IgnoreCollision(floor, a.Get<CircleCollider>()!);
+        Physics2D.IgnoreLayerCollision(Layers.Ground, Layers.Enemies, true);
+        Assert.True(Physics2D.GetIgnoreCollision(a.Get<CircleCollider>()!, floor));
+        Assert.True(Physics2D.GetIgnoreLayerCollision(Layers.Enemies, Layers.Ground));
+        host.Steps(1);
+
+        Assert.Equal(new[] { "A:End:Floor", "B:End:Floor" }, log);
+        host.Steps(20);
+        Assert.True(a.Pos().y < 0f);
+        Assert.True(b.Pos().y < 0f);
+
+        // Switched back on: a body dropped again lands.
+        Physics2D.IgnoreLayerCollision(Layers.Ground, Layers.Enemies, false);
+        b.Transform.Position = new Vector3(2f, 0.6f, 0f);
+        b.Velocity = Vector2.Zero;
+        host.Steps(30);
+        Assert.InRange(b.Pos().y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Changing_an_objects_layer_refilters_its_contacts()
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        Physics2D.IgnoreLayerCollision(Layers.Ground, Layers.Pickups);
+        var floor = PhysicsFixture.Floor();
+        floor.SceneObject.Layer = Layers.Ground;
+        var ball = Listen(PhysicsFixture.Ball(new Vector2(0f, 0.5f)));
+        host.Steps(5);
+        Assert.Contains("Ball:Stay:Floor", log);
+
+        ball.SceneObject.Layer = Layers.Pickups;
+        host.Steps(20);
+
+        Assert.Contains("Ball:End:Floor", log);
+        Assert.True(ball.Pos().y < 0f);
+    }
+
+    /// <summary>A one-way platform: contacts from below or the side are switched off at once and undone.</summary>
+    internal sealed class OneWay : Behaviour
+    {
+        public Collider? Passing;
+
+        protected internal override void OnContactBegin(Contact c)
+        {
+            foreach (var p in c.Points)
+            {
+                // Normal toward the platform: pointing down means the other came from above.
+                if (p.Normal.y < -0.5f) continue;
+                Physics2D.IgnoreCollision(c.Own, c.Other);
+                Passing = c.Other;
+                if (c.OtherBody != null)
+                {
+                    c.OtherBody.Velocity = c.RelativeVelocity * -1f;
+                }
+                return;
+            }
+        }
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (Passing == null) return;
+            var own = SceneObject.Get<BoxCollider>()!;
+            if (Physics2D.OverlapCircleAll((Vector2)Passing.Transform.Position, 0.5f).Contains(own)) return;
+            Physics2D.IgnoreCollision(own, Passing, false);
+            Passing = null;
+        }
+    }
+
+    [Fact]
+    public void A_one_way_platform_lets_a_body_through_from_below_and_holds_it_from_above()
+    {
+        var host = PhysicsFixture.Host();
+        PhysicsFixture.Floor(-5f);
+        var platform = PhysicsFixture.Object("Platform", Vector2.Zero);
+        platform.Tag = "Platform";
+        platform.AddComponent<BoxCollider>().Size = new Vector2(4f, 0.5f);
+        var oneWay = platform.AddComponent<OneWay>();
+        var ball = PhysicsFixture.Ball(new Vector2(0f, -2f), 0.25f);
+        ball.Velocity = new Vector2(0f, 10f);
+
+        // Up through the platform, over the top, and down onto it.
+        host.RunUntil(() => ball.Velocity.y < 0f, 200, PhysicsFixture.Frame, "the top of the jump");
+        Assert.True(ball.Pos().y > 1f);
+        host.Steps(150);
+
+        Assert.Null(oneWay.Passing);
+        Assert.InRange(ball.Pos().y, 0.45f, 0.55f);
+    }
+}

@@ -1,0 +1,120 @@
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Game.Worlds;
+using Orbitkin.Game.Worlds.Corvex;
+using static Orbitkin.Game.Tests.World.Corvex.CorvexFixtures;
+
+namespace Orbitkin.Game.Tests.World.Corvex;
+
+public class BoolOperationTests
+{
+    private static readonly BoolOperation Ops = new();
+
+    private static Polygon Run(PolygonData.BooleanOperation op, Polygon a, Polygon b) => op switch
+    {
+        PolygonData.BooleanOperation.Union => Ops.Union(a, b),
+        PolygonData.BooleanOperation.Intersect => Ops.Intersect(a, b),
+        PolygonData.BooleanOperation.Difference => Ops.Difference(a, b),
+        PolygonData.BooleanOperation.DifferenceRev => Ops.DifferenceRev(a, b),
+        _ => Ops.Xor(a, b),
+    };
+
+    // Ring sizes of each result, sorted, and its area.
+    public static TheoryData<string, List<Vector2>, List<Vector2>, PolygonData.BooleanOperation, int[], double> Cases
+    {
+        get
+        {
+            var data = new TheoryData<string, List<Vector2>, List<Vector2>, PolygonData.BooleanOperation, int[], double>();
+            List<Vector2> a = Square(0, 0, 1, 1), far = Square(3, 0, 4, 1);
+            data.Add("disjoint union", a, far, PolygonData.BooleanOperation.Union, new[] { 4, 4 }, 2);
+            data.Add("disjoint intersect", a, far, PolygonData.BooleanOperation.Intersect, Array.Empty<int>(), 0);
+            data.Add("disjoint difference", a, far, PolygonData.BooleanOperation.Difference, new[] { 4 }, 1);
+            data.Add("disjoint difference rev", a, far, PolygonData.BooleanOperation.DifferenceRev, new[] { 4 }, 1);
+            data.Add("disjoint xor", a, far, PolygonData.BooleanOperation.Xor, new[] { 4, 4 }, 2);
+            List<Vector2> p = Square(0, 0, 2, 2), q = Square(1, 1, 3, 3);
+            data.Add("overlap union", p, q, PolygonData.BooleanOperation.Union, new[] { 8 }, 7);
+            data.Add("overlap intersect", p, q, PolygonData.BooleanOperation.Intersect, new[] { 4 }, 1);
+            data.Add("overlap difference", p, q, PolygonData.BooleanOperation.Difference, new[] { 6 }, 3);
+            data.Add("overlap difference rev", p, q, PolygonData.BooleanOperation.DifferenceRev, new[] { 6 }, 3);
+            data.Add("overlap xor", p, q, PolygonData.BooleanOperation.Xor, new[] { 6, 6 }, 6);
+            data.Add("shared edge union", a, Square(1, 0, 2, 1), PolygonData.BooleanOperation.Union, new[] { 4 }, 2);
+            data.Add("shared edge intersect", a, Square(1, 0, 2, 1), PolygonData.BooleanOperation.Intersect, Array.Empty<int>(), 0);
+            data.Add("shared corner union", a, Square(1, 1, 2, 2), PolygonData.BooleanOperation.Union, new[] { 4, 4 }, 2);
+            data.Add("hole cut", Square(0, 0, 4, 4), Square(1, 1, 2, 2), PolygonData.BooleanOperation.Difference, new[] { 4, 4 }, 15);
+            data.Add("same square xor", a, Square(0, 0, 1, 1), PolygonData.BooleanOperation.Xor, Array.Empty<int>(), 0);
+            data.Add("same square union", a, Square(0, 0, 1, 1), PolygonData.BooleanOperation.Union, new[] { 4 }, 1);
+            data.Add("partial edge overlap union", a, Square(1, 0.25f, 2, 0.75f), PolygonData.BooleanOperation.Union, new[] { 8 }, 1.5);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void SquaresGiveTheExpectedRings(string name, List<Vector2> a, List<Vector2> b, PolygonData.BooleanOperation op, int[] ringSizes, double area)
+    {
+        Polygon result = Run(op, Shape(new List<Vector2>(a)), Shape(new List<Vector2>(b)));
+        Assert.True(ringSizes.SequenceEqual(result.regions.Select(r => r.Count).OrderBy(c => c)),
+            $"{name}: rings of {string.Join(",", result.regions.Select(r => r.Count))} points");
+        Assert.Equal(area, ResultArea(result.regions), 5);
+        Assert.False(result.inverted);
+    }
+
+    [Fact]
+    public void OverlapUnionHasTheTwoCrossingPoints()
+    {
+        Polygon result = Ops.Union(Shape(Square(0, 0, 2, 2)), Shape(Square(1, 1, 3, 3)));
+        List<Vector2> ring = Assert.Single(result.regions);
+        Assert.Contains(ring, v => v == new Vector2(2f, 1f));
+        Assert.Contains(ring, v => v == new Vector2(1f, 2f));
+    }
+
+    [Fact]
+    public void InputsKeepTheirRingsAndCanBeReused()
+    {
+        Polygon a = Shape(Square(0, 0, 2, 2)), b = Shape(Square(1, 1, 3, 3));
+        Ops.Union(a, b);
+        Assert.Equal(Square(0, 0, 2, 2), a.regions[0]);
+        Assert.Equal(1.0, ResultArea(Ops.Intersect(a, b).regions), 5);
+    }
+
+    [Fact]
+    public void InvertedFlagsFollowTheOperation()
+    {
+        Polygon Inv(List<Vector2> ring) => new() { regions = { ring }, inverted = true };
+        Assert.True(Ops.Union(Inv(Square(0, 0, 1, 1)), Shape(Square(3, 3, 4, 4))).inverted);
+        Assert.False(Ops.Intersect(Inv(Square(0, 0, 1, 1)), Shape(Square(3, 3, 4, 4))).inverted);
+        Assert.True(Ops.Difference(Inv(Square(0, 0, 1, 1)), Shape(Square(3, 3, 4, 4))).inverted);
+        // The complement of a unit square minus a far square: the result's rings are both squares.
+        Assert.Equal(2, Ops.Difference(Inv(Square(0, 0, 1, 1)), Shape(Square(3, 3, 4, 4))).regions.Count);
+    }
+
+    [Fact]
+    public void ResultsChainIntoClosedRingsWithoutCollinearJoints()
+    {
+        // Two squares side by side: the middle points of the long sides vanish.
+        Polygon result = Ops.Union(Shape(Square(0, 0, 1, 1)), Shape(Square(1, 0, 2, 1)));
+        List<Vector2> ring = Assert.Single(result.regions);
+        Assert.DoesNotContain(ring, v => v == new Vector2(1f, 0f) || v == new Vector2(1f, 1f));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0f, true)]   // bottom edge: only the right edge counts, and the point is left of it
+    [InlineData(0.5f, 1f, false)]  // top edge
+    [InlineData(0.5f, 0.5f, true)]
+    [InlineData(1.5f, 0.5f, false)]
+    public void PointInPolyUsesTheWindingRule(float x, float y, bool inside) =>
+        Assert.Equal(inside, Ops.PointInPoly(new Vector2(x, y), Square(0, 0, 1, 1)));
+
+    [Fact]
+    public void WindingAndHoleHelpers()
+    {
+        List<Vector2> ccw = Square(0, 0, 2, 2);
+        List<Vector2> cw = Enumerable.Reverse(ccw).ToList();
+        Assert.True(Ops.Winding(ccw) < 0f);
+        Assert.True(Ops.Winding(cw) > 0f);
+        Assert.Equal(-3f, Ops.Winding(new List<Vector2> { new(0, 0), new(1, 0), new(0, 1) }), 5);
+        Assert.True(Ops.IsHoleRegion(new List<Vector2>(), ccw));
+        Assert.True(Ops.IsHoleRegion(Square(0.5f, 0.5f, 1, 1), ccw));
+        Assert.False(Ops.IsHoleRegion(Square(1.5f, 1.5f, 3, 3), ccw));
+        Assert.Equal(1f, Ops.IsLeft(Vector2.Zero, Vector2.Right, Vector2.Up));
+    }
+}
