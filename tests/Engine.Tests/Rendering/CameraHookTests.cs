@@ -112,4 +112,23 @@ public class CameraHookTests
         Assert.Same(preview.TargetTexture, pass.Pass.Target);
         Assert.Equal(new[] { "Item" }, pass.DrawnObjects);
     }
+
+    [Fact]
+    public void With_the_debug_overlay_on_debug_lines_and_gizmos_are_drawn_last_over_the_main_camera()
+    {
+        var f = new RenderFixture();
+        f.Camera("Main");
+        f.Camera("Second", main: false).Depth = 1f;
+        Orbitkin.Engine.Diagnostics.Debug.Enabled = true;
+        Orbitkin.Engine.Diagnostics.Debug.DrawLine(Vector3.Zero, Vector3.One, Color.red);
+
+        f.Frame();
+
+        var overlay = f.Device.PassOf("Main")!.Draws.Last();
+        Assert.Equal(MeshTopology.Lines, overlay.Mesh.GetTopology(0));
+        Assert.Equal(new[] { 0, 1 }, overlay.Mesh.GetIndices(0));
+        Assert.Empty(f.Device.PassOf("Second")!.Draws);
+        f.Frame();
+        Assert.Empty(f.Device.PassOf("Main")!.Draws);
+    }
 }
