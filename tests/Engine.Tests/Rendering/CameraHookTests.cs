@@ -82,7 +82,7 @@ public class CameraHookTests
         var (source, destination) = Assert.Single(onCamera.Calls);
         Assert.Empty(elsewhere.Calls);
         Assert.Same(source, f.Device.PassOf("Main")!.Pass.Target);
-        Assert.Equal((800, 600), (source.Width, source.Height));
+        Assert.Equal((1280, 720), (source.Width, source.Height));
         // The screen cameras share one screen-sized target: the background draws into it, the main
         // camera starts from a copy of it, its effect writes back into it, and it goes to the screen.
         var screen = f.Device.PassOf("Background")!.Pass.Target;
