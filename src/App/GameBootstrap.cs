@@ -3,7 +3,6 @@ using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Raylib;
 using Orbitkin.Engine.Rendering;
-using Orbitkin.Engine.SceneManagement;
 
 namespace Orbitkin.Desktop;
 
@@ -20,22 +19,11 @@ internal sealed class GameBootstrap
         MediaSystems.AddTo(host, _options, windowed: window != null);
         host.AddSystem(new ParticleSimulationSystem());
         // In the window the renderer draws through Raylib; headless the same frame work runs on a device that draws nothing.
-        IRenderDevice device = window != null ? new RaylibRenderDevice(window) : new NullRenderDevice();
-        host.AddSystem(new RenderSystem(device));
+        host.AddSystem(new RenderSystem(window != null ? new RaylibRenderDevice(window) : new NullRenderDevice()));
 
         // The bootstrap scene is in place in the first frame; its game manager loads the level.
         ContentRegistry.RegisterAll();
+        RenderShowcase.Install();
         ContentRegistry.StartGame(_options.Scene, _options.Authoring);
-        Scenes.Loaded += BuildDemoWithPreload;
-    }
-
-    // The render showcase lives in the bootstrap scene, which is never unloaded, until the content
-    // scenes carry their own renderers.
-    private static void BuildDemoWithPreload(Scene scene, LoadMode mode)
-    {
-        if (scene.BuildIndex != ContentRegistry.PreloadIndex) return;
-        Scenes.Loaded -= BuildDemoWithPreload;
-        Scenes.SetActive(scene);
-        DemoScene.Build();
     }
 }
