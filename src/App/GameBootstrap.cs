@@ -1,6 +1,8 @@
 using Orbitkin.Content;
 using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Raylib;
+using Orbitkin.Engine.Rendering;
 
 namespace Orbitkin.Desktop;
 
@@ -13,11 +15,16 @@ internal sealed class GameBootstrap
 
     public void Start(EngineHost host, RaylibWindow? window)
     {
+        host.AddSystem(new PhysicsWorld());
         MediaSystems.AddTo(host, _options, windowed: window != null);
-        if (window != null) window.DrawScene = PlaceholderScene.Draw;
+        host.AddSystem(new ParticleSimulationSystem());
+        // In the window the renderer draws through Raylib; headless the same frame work runs on a device that draws nothing.
+        IRenderDevice device = window != null ? new RaylibRenderDevice(window) : new NullRenderDevice();
+        host.AddSystem(new RenderSystem(device));
 
         // The bootstrap scene is in place in the first frame; its game manager loads the level.
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(_options.Scene, _options.Authoring);
+        DemoScene.Build();
     }
 }

@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Audio;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
@@ -19,5 +20,6 @@ public static class MediaSystems
 
         RaylibAudioDevice.RegisterDecoders();
         host.AddSystem(new AudioSystem(windowed ? RaylibAudioDevice.OpenOrSilent() : null));
+        host.AddSystem(new AnimationSystem());
     }
 }

@@ -137,6 +137,5 @@ internal static class AudioRuntime
         _dirty = false;
         _system = null;
         Mixer = new AudioMixer();
-        AudioClips.Reset();
     }
 }

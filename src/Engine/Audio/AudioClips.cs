@@ -1,31 +1,36 @@
+using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
 
 namespace Orbitkin.Engine.Audio;
 
 /// <summary>
-/// The sound clips by resource path ("Sounds/Jump"): generated clips are registered here, and
-/// sound files in a content folder are loaded into it. WAV files are read by the engine itself;
-/// other formats (ogg) need a decoder from the device backend (<see cref="RegisterDecoder"/>).
-/// A fresh host starts with no clips (decoders stay).
+/// Sound clips as resources. Generated clips are registered under a path (<see cref="Register"/>,
+/// <see cref="Synth.ToClip"/>); sound files in the content folder load through
+/// <c>Resources.Load&lt;AudioClip&gt;("Sounds/Jump")</c>. WAV is read by the engine itself; other
+/// formats (ogg) need a decoder from the device backend (<see cref="RegisterDecoder"/>). The file
+/// loaders are installed again for every fresh host (decoders are kept).
 /// </summary>
 public static class AudioClips
 {
-    private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<string, string, AudioClip?>> Decoders = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Every registered path, sorted.</summary>
-    public static IEnumerable<string> Paths => Clips.Keys.OrderBy(k => k, StringComparer.Ordinal);
-
-    /// <summary>Registers (or replaces) a clip under a path.</summary>
-    public static void Register(string path, AudioClip clip)
+    static AudioClips()
     {
-        ArgumentNullException.ThrowIfNull(path);
-        ArgumentNullException.ThrowIfNull(clip);
-        Clips[Normalize(path)] = clip;
+        // Runs after the resource registry's own reset, which subscribed first.
+        EngineHost.ResetState += InstallFileLoaders;
+        InstallFileLoaders();
     }
 
-    /// <summary>The clip at a path, or null.</summary>
-    public static AudioClip? Get(string path) => Clips.GetValueOrDefault(Normalize(path));
+    /// <summary>Registers a clip as the resource at <paramref name="path"/> (a path may be registered once).</summary>
+    public static void Register(string path, AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        Resources.Register(path, () => clip);
+    }
+
+    /// <summary>The clip resource at a path (registered or a file in the content folder), or null.</summary>
+    public static AudioClip? Get(string path) => Resources.Load<AudioClip>(path);
 
     /// <summary>
     /// Lets a backend decode a file format, by extension (".ogg"). The decoder gets the file and the
@@ -35,6 +40,7 @@ public static class AudioClips
     {
         if (!extension.StartsWith('.')) extension = "." + extension;
         Decoders[extension] = decoder;
+        Resources.RegisterFileLoader(extension, (file, name) => LoadFile(file, name));
     }
 
     /// <summary>True when files of that extension can be loaded.</summary>
@@ -45,8 +51,8 @@ public static class AudioClips
     }
 
     /// <summary>
-    /// Loads one sound file (the clip is named after <paramref name="name"/>, or the file name).
-    /// A missing, damaged or unsupported file logs an error naming it and returns null.
+    /// Loads one sound file (the clip is named <paramref name="name"/>, or after the file). A missing,
+    /// damaged or unsupported file logs an error naming it and returns null.
     /// </summary>
     public static AudioClip? LoadFile(string file, string? name = null)
     {
@@ -75,33 +81,10 @@ public static class AudioClips
         }
     }
 
-    /// <summary>
-    /// Loads every readable sound file below <paramref name="folder"/> and registers each under its
-    /// path relative to the folder, without extension, with '/' separators ("Enemies/Slug"). Files that
-    /// fail are logged and skipped. Returns how many were registered.
-    /// </summary>
-    public static int LoadFolder(string folder, string prefix = "")
+    /// <summary>Makes sure the content folder's sound files load as clips (idempotent).</summary>
+    public static void InstallFileLoaders()
     {
-        if (!Directory.Exists(folder))
-        {
-            Log.Error($"Sound folder not found: {folder}");
-            return 0;
-        }
-        int count = 0;
-        foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
-        {
-            if (!CanLoad(Path.GetExtension(file))) continue;
-            string relative = Path.GetRelativePath(folder, file);
-            string path = prefix + Path.ChangeExtension(relative, null).Replace(Path.DirectorySeparatorChar, '/');
-            var clip = LoadFile(file, path);
-            if (clip == null) continue;
-            Register(path, clip);
-            count++;
-        }
-        return count;
+        Resources.RegisterFileLoader(".wav", (file, name) => LoadFile(file, name));
+        foreach (var ext in Decoders.Keys) Resources.RegisterFileLoader(ext, (file, name) => LoadFile(file, name));
     }
-
-    internal static void Reset() => Clips.Clear();
-
-    private static string Normalize(string path) => path.Replace('\\', '/');
 }

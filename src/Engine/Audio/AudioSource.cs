@@ -167,6 +167,32 @@ public sealed class AudioSource : Component
 
     internal void Finish() => Stop();
 
+    /// <summary>An instantiated copy takes every setting; clips, curves and groups are shared assets. It does not play.</summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        var t = (AudioSource)template;
+        _clip = t._clip;
+        Loop = t.Loop;
+        _volume = t._volume;
+        _pitch = t._pitch;
+        Mute = t.Mute;
+        Priority = t.Priority;
+        _pan = t._pan;
+        _spatialBlend = t._spatialBlend;
+        _minDistance = t._minDistance;
+        _maxDistance = t._maxDistance;
+        RolloffMode = t.RolloffMode;
+        CustomRolloff = t.CustomRolloff;
+        DopplerLevel = t.DopplerLevel;
+        ReverbZoneMix = t.ReverbZoneMix;
+        BypassEffects = t.BypassEffects;
+        BypassListenerEffects = t.BypassListenerEffects;
+        BypassReverbZones = t.BypassReverbZones;
+        Spatialize = t.Spatialize;
+        OutputGroup = t.OutputGroup;
+        DestroyWhenDone = t.DestroyWhenDone;
+    }
+
     protected internal override void OnDisabled() => Stop();
 
     protected internal override void OnDestroyed() => Stop();

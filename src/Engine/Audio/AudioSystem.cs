@@ -31,6 +31,7 @@ public sealed class AudioSystem : EngineSystem
     {
         Device = device ?? new SilentAudioDevice();
         AudioRuntime.Attach(this);
+        AudioClips.InstallFileLoaders();
     }
 
     /// <summary>The output device.</summary>

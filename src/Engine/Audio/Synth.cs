@@ -182,7 +182,7 @@ public static class Synth
         return NoteFrequency((octave + 1) * 12 + semitone);
     }
 
-    /// <summary>Makes a mono clip of the samples and registers it in <see cref="AudioClips"/> under <paramref name="path"/>.</summary>
+    /// <summary>Makes a mono clip of the samples named <paramref name="path"/> and, unless told not to, registers it as that resource.</summary>
     public static AudioClip ToClip(string path, float[] samples, bool register = true)
     {
         var clip = AudioClip.Create(path, samples, 1, SampleRate);

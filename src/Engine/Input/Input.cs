@@ -103,8 +103,9 @@ public static class Input
     public static string TypedText => Now.TypedText.ToString();
 
     /// <summary>
-    /// True when an editing key went down this frame or auto-repeated while held (Backspace, Delete,
-    /// arrows, Home, End, Enter). Text fields read this; it is not blocked by keyboard focus.
+    /// True when a key went down this frame, or an editing key (Backspace, Delete, arrows, Home, End,
+    /// Enter) auto-repeated while held. For text fields and the console: keyboard focus does not
+    /// block it.
     /// </summary>
     public static bool KeyPressedOrRepeated(Key key)
     {

@@ -114,10 +114,12 @@ public sealed class InputSystem : EngineSystem
 
     /// <summary>
     /// A key that was down while a text field had the keyboard stays invisible to the game until it
-    /// is let go: typing "e" and then closing the field must not press or release "Use".
+    /// is let go: typing "e" and then closing the field must not press or release "Use". A key
+    /// pressed fresh in the frame after the field let go is the game's again.
     /// </summary>
-    private void SwallowKeysHeldForFocus(bool keyboardTaken)
+    private void SwallowKeysHeldForFocus(bool takenAtStart)
     {
+        bool focused = _keyboardFocus != null;
         for (int k = 1; k < _swallowed.Length; k++)
         {
             var key = (Key)k;
@@ -126,7 +128,7 @@ public sealed class InputSystem : EngineSystem
                 _swallowed[k] = false;
                 continue;
             }
-            if (keyboardTaken || _swallowed[k])
+            if (_swallowed[k] || focused || (takenAtStart && _rawKeysBefore[k]))
             {
                 _swallowed[k] = true;
                 _current[key] = false;

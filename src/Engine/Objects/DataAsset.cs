@@ -56,7 +56,7 @@ public abstract class DataAsset : EngineObject, IAsset
         ObjectRuntime.SafeHook(this, "OnEnabled", OnEnabled);
     }
 
-    internal void DestroyAsset()
+    internal override void DestroyAsset()
     {
         if (IsDestroyed) return;
         IsMarkedForDestroy = true;

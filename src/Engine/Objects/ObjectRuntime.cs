@@ -273,8 +273,9 @@ internal static partial class ObjectRuntime
             case Component c:
                 DestroyComponent(c, detach: true);
                 break;
-            case DataAsset a:
-                a.DestroyAsset();
+            default:
+                // Data assets and render assets release what they hold.
+                target.DestroyAsset();
                 break;
         }
     }
@@ -372,7 +373,7 @@ internal static partial class ObjectRuntime
                 case CallbackKind.PhysicsStep: c.OnPhysicsStep(); break;
                 case CallbackKind.Frame: c.OnFrame(); break;
                 case CallbackKind.AfterFrame: c.OnAfterFrame(); break;
-                case CallbackKind.Gui: c.OnGui(); break;
+                case CallbackKind.Gui: Rendering.Gui.BeginComponent(c); c.OnGui(); break;
                 case CallbackKind.Destroyed: c.OnDestroyed(); break;
                 case CallbackKind.DrawGizmos: c.OnDrawGizmos(); break;
             }
@@ -472,6 +473,7 @@ internal static partial class ObjectRuntime
         _listsDirty = true;
         RethrowExceptions = false;
         ActivationHeld = 0;
+        ReportedAnimEventMethods.Clear();
     }
 }
 

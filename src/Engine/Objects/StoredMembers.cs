@@ -10,9 +10,10 @@ namespace Orbitkin.Engine.Objects;
 /// fields marked <see cref="StoredAttribute"/>; not <see cref="NotStoredAttribute"/> (or
 /// <see cref="NonSerializedAttribute"/>) fields, delegates, events or properties. Value kinds:
 /// primitives, strings, enumerations, structs (vectors, quaternions, colours...), arrays and lists,
-/// nested <c>[Serializable]</c> records (copied by value), and references to scene objects,
-/// components and assets (kept, or remapped inside a copied hierarchy). Members of any other kind
-/// are not stored and keep the constructor's value. The tables are built once per type.
+/// nested <c>[Serializable]</c> records (copied by value), references to scene objects, components
+/// and assets (kept, or remapped inside a copied hierarchy), and the engine's own value classes such
+/// as curves (shared). Members of any other kind are not stored and keep the constructor's value.
+/// The tables are built once per type.
 /// </summary>
 public static class StoredMembers
 {
@@ -58,12 +59,21 @@ public static class StoredMembers
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsStorableType(t.GetGenericArguments()[0]);
         if (typeof(EngineObject).IsAssignableFrom(t) || typeof(IAsset).IsAssignableFrom(t)) return true;
         if (t == typeof(object) || t.IsInterface || t.IsAbstract) return true;
-        return IsRecord(t);
+        return IsRecord(t) || IsSharedEngineValue(t);
     }
 
-    /// <summary>A nested record: a <c>[Serializable]</c> class of our own (not a library collection), copied by value.</summary>
+    /// <summary>
+    /// An engine class that is neither an object, an asset nor a record (a curve, a mixer group):
+    /// copies share it, as they would an asset. Give such a class <c>[Serializable]</c> with stored
+    /// fields to have it copied by value instead.
+    /// </summary>
+    private static bool IsSharedEngineValue(Type t) =>
+        t.IsClass && t.Assembly == typeof(StoredMembers).Assembly && !typeof(Delegate).IsAssignableFrom(t) && !IsRecord(t);
+
+    /// <summary>A nested record: a <c>[Serializable]</c> class of our own (not a library collection) or a scene event, copied by value.</summary>
     public static bool IsRecord(Type t) =>
-        t.IsClass && t.IsDefined(typeof(SerializableAttribute), inherit: false) && t.Assembly != typeof(object).Assembly
+        t.IsClass && (t.IsDefined(typeof(SerializableAttribute), inherit: false) || typeof(SceneEventBase).IsAssignableFrom(t))
+        && t.Assembly != typeof(object).Assembly
         && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t);
 
     private static FieldInfo[] Build(Type type)
@@ -191,6 +201,7 @@ public static class StoredMembers
             return copy;
         }
         if (IsRecord(type)) return CopyRecord(value, type, ctx, depth, out keep);
+        if (IsSharedEngineValue(type)) return value;
         keep = false;
         return null;
     }

@@ -42,6 +42,7 @@ internal sealed partial class PhysicsScene
         public bool Begun;
         public bool BeginDelivered;
         public bool Gone;
+        public bool Heard;
         public readonly List<AetherContact> Touching = new();
     }
 
@@ -63,7 +64,8 @@ internal sealed partial class PhysicsScene
     private readonly Dictionary<long, Pair> _pairByKey = new();
     private readonly List<Pair> _pairs = new();
     private readonly List<Pair> _newPairs = new();
-    private readonly List<PendingEvent> _events = new();
+    private List<PendingEvent> _events = new();
+    private List<PendingEvent> _dispatching = new();
     private readonly List<PendingEvent> _removedEnds = new();
     private Component[]? _contactListeners, _triggerListeners;
     private int _listenerStamp;
@@ -80,12 +82,15 @@ internal sealed partial class PhysicsScene
         {
             if (!c.IsTouching || !c.Enabled) continue;
             if (c.FixtureA.Tag is not Collider ca || c.FixtureB.Tag is not Collider cb) continue;
+            // Pairs nobody listens to are not tracked (a listener added later hears them begin).
+            bool trigger = ca.IsTrigger || cb.IsTrigger;
+            if (!Listens(ca, !trigger) && !Listens(cb, !trigger)) continue;
             if (!ca.IsLive || !cb.IsLive) continue;
             long key = PairKey(ca, cb);
             if (!_pairByKey.TryGetValue(key, out var pair))
             {
                 bool aFirst = ca.CreationSequence < cb.CreationSequence;
-                pair = new Pair(aFirst ? ca : cb, aFirst ? cb : ca, key, ca.IsTrigger || cb.IsTrigger);
+                pair = new Pair(aFirst ? ca : cb, aFirst ? cb : ca, key, trigger);
                 _pairByKey.Add(key, pair);
                 _newPairs.Add(pair);
             }
@@ -93,8 +98,10 @@ internal sealed partial class PhysicsScene
             {
                 pair.SeenStep = step;
                 pair.Touching.Clear();
+                pair.Heard = !pair.IsTrigger;
             }
-            pair.Touching.Add(c);
+            // The solver contacts are kept for their points; triggers have none.
+            if (pair.Heard) pair.Touching.Add(c);
         }
         if (_newPairs.Count > 1)
             _newPairs.Sort((x, y) => x.A.CreationSequence != y.A.CreationSequence
@@ -135,13 +142,24 @@ internal sealed partial class PhysicsScene
             pair.Gone = true;
             _pairByKey.Remove(pair.Key);
             // A pair whose begin was never delivered just disappears.
-            if (pair.BeginDelivered) _removedEnds.Add(MakeEvent(pair, EventKind.End));
+            if (pair.BeginDelivered && (Listens(pair.A, !pair.IsTrigger) || Listens(pair.B, !pair.IsTrigger)))
+                _removedEnds.Add(MakeEvent(pair, EventKind.End));
         }
         for (int i = 0; i < _newPairs.Count; i++)
             if (ReferenceEquals(_newPairs[i].A, c) || ReferenceEquals(_newPairs[i].B, c)) _newPairs[i].Gone = true;
     }
 
-    private void Queue(Pair pair, EventKind kind) => _events.Add(MakeEvent(pair, kind));
+    private void Queue(Pair pair, EventKind kind)
+    {
+        // Nobody on either side listens: nothing to deliver (the pair is still tracked).
+        bool contact = !pair.IsTrigger;
+        if (!Listens(pair.A, contact) && !Listens(pair.B, contact))
+        {
+            if (kind == EventKind.Begin) pair.BeginDelivered = true;
+            return;
+        }
+        _events.Add(MakeEvent(pair, kind));
+    }
 
     /// <summary>Builds the records for both sides now, while the solver's contacts still exist.</summary>
     private PendingEvent MakeEvent(Pair pair, EventKind kind)
@@ -245,8 +263,11 @@ internal sealed partial class PhysicsScene
     public void Dispatch()
     {
         if (_events.Count == 0) return;
-        var events = _events.ToArray();
-        _events.Clear();
+        // Callbacks may step queries but never the solver, so no new events arrive while this runs;
+        // swap the lists anyway so a nested dispatch could not see a half-delivered list.
+        var events = _events;
+        _events = _dispatching;
+        _dispatching = events;
         foreach (var e in events)
         {
             // A collider that left during this dispatch: its stay or begin is not delivered (its end comes next time).
@@ -256,6 +277,7 @@ internal sealed partial class PhysicsScene
             if (e.Kind != EventKind.End && e.Pair.Gone) continue;
             DeliverSide(e, e.Pair.B, e.Pair.A, e.ForB);
         }
+        events.Clear();
     }
 
     private void DeliverSide(in PendingEvent e, Collider own, Collider other, Contact? contact)

@@ -87,6 +87,8 @@ public static partial class Scenes
             return;
         }
         MoveRoot(root, _persistent);
+        // A root taken out of a dormant scene (a template, a scene still being built) comes alive here.
+        ObjectRuntime.RefreshActive(root);
     }
 
     internal static void MoveRoot(SceneObject root, Scene to)

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Rendering;
 
 namespace Orbitkin.Game.Core;
 
@@ -87,6 +88,13 @@ public static partial class MathHelper
         OutPoint = u * InTriangleB + v * InTriangleC + (1f - u - v) * InTriangleA;
         return true;
     }
+
+    /// <summary>
+    /// The first triangle of a mesh, in index order over all its triangle lists, that the ray hits from its front
+    /// (not necessarily the nearest). The ray is in the mesh's own frame. False and null on a miss.
+    /// </summary>
+    public static bool MeshRaycast(Mesh mesh, Ray ray, [NotNullWhen(true)] out RaycastResult? hit) =>
+        MeshRaycast(mesh.Vertices, mesh.Triangles, ray, out hit);
 
     /// <summary>
     /// The first triangle, in index order, that the ray hits from its front (not necessarily the nearest). Vertices,

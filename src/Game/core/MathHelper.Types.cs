@@ -80,7 +80,7 @@ public static partial class MathHelper
         FrontBack = 4,
     }
 
-    /// <summary>The triangle a <see cref="MeshRaycast(IReadOnlyList{Vector3}, IReadOnlyList{int}, Ray, out RaycastResult?)"/> hit.</summary>
+    /// <summary>The triangle a mesh ray cast (<c>MeshRaycast</c>) hit.</summary>
     public class RaycastResult
     {
         /// <summary>The hit point, in the mesh's frame.</summary>

@@ -1,6 +1,6 @@
 using Orbitkin.Engine.Mathematics;
 
-namespace Orbitkin.Game.World;
+namespace Orbitkin.Game.Worlds;
 
 /// <summary>
 /// Where a procedural mesh builder puts its output: the engine mesh once rendering exists, or a test

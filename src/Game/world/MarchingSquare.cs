@@ -1,6 +1,6 @@
 using Orbitkin.Engine.Mathematics;
 
-namespace Orbitkin.Game.World;
+namespace Orbitkin.Game.Worlds;
 
 /// <summary>
 /// Turns a rectangular grid of samples into a flat triangle mesh of the region where the samples are at most

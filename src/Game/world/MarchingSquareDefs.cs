@@ -1,6 +1,6 @@
 using Orbitkin.Engine.Mathematics;
 
-namespace Orbitkin.Game.World;
+namespace Orbitkin.Game.Worlds;
 
 /// <summary>
 /// Case tables of <see cref="MarchingSquare"/>. A cell spans −1..1 on both axes with corners A (−1, −1),

@@ -207,4 +207,22 @@ public class AudioTests
         Assert.False(s.IsPlaying);
         Assert.Single(device.Played);
     }
+
+    [Fact]
+    public void Instantiated_sources_keep_their_settings_and_do_not_play()
+    {
+        Make();
+        var template = Source(Level(1f), "emitter");
+        template.Loop = true;
+        template.Volume = 0.3f;
+        template.SpatialBlend = 1f;
+        template.RolloffMode = AudioRolloffMode.Linear;
+        template.OutputGroup = Audio.Mixer.Music;
+        template.Play();
+
+        var copy = EngineObject.Instantiate(template.SceneObject).Get<AudioSource>()!;
+        Assert.Same(template.Clip, copy.Clip);
+        Assert.Equal((true, 0.3f, 1f, AudioRolloffMode.Linear, "Music"), (copy.Loop, copy.Volume, copy.SpatialBlend, copy.RolloffMode, copy.OutputGroup!.Name));
+        Assert.False(copy.IsPlaying);
+    }
 }

@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Audio;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
@@ -92,13 +93,13 @@ public class SynthTests
         Assert.All(samples.AsSpan(Synth.Samples(0.1f), Synth.Samples(0.05f)).ToArray(), v => Assert.Equal(0f, v));
 
         var clip = Synth.ToClip("Sounds/Jingle", samples);
-        Assert.Same(clip, AudioClips.Get("Sounds/Jingle"));
+        Assert.Same(clip, Resources.Load<AudioClip>("Sounds/Jingle"));
         Assert.Equal(0.45f, clip.Length, 3);
         Assert.Equal("Sounds/Jingle", clip.Name);
     }
 
     [Fact]
-    public void Wav_files_round_trip_and_a_folder_registers_by_relative_path()
+    public void Wav_files_round_trip_and_load_from_the_content_folder_by_path()
     {
         EngineHost.Create();
         string dir = Directory.CreateTempSubdirectory("orbitkin-wav").FullName;
@@ -107,11 +108,12 @@ public class SynthTests
         using (var f = File.Create(Path.Combine(dir, "Enemies", "Slug.wav"))) WavFile.Write(f, clip);
         File.WriteAllText(Path.Combine(dir, "readme.txt"), "not a sound");
 
-        Assert.Equal(1, AudioClips.LoadFolder(dir));
-        var back = AudioClips.Get("Enemies/Slug")!;
+        Resources.ContentRoot = dir;
+        var back = Resources.Load<AudioClip>("Enemies/Slug")!;
         Assert.Equal((2, 22050, 3), (back.Channels, back.Frequency, back.SampleCount));
         for (int i = 0; i < 6; i++) Assert.Equal(clip.Samples[i], back.Samples[i], 3);
-        Assert.Equal("Enemies/Slug", back.Name);
+        Assert.Equal("Slug", back.Name);
+        Assert.Null(Resources.Load<AudioClip>("readme"));
     }
 
     public static TheoryData<string, byte[]> DamagedWavs => new()

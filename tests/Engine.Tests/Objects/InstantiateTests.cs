@@ -46,6 +46,7 @@ public class InstantiateTests
         public Loadout loadout = new();
         public Vector3 offset;
         public Dictionary<string, int> notAStoredKind = new();
+        public Orbitkin.Engine.Animation.Curve? growth;
         public int Counter { get; set; }
         public bool afterLoadBeforeCreate;
 
@@ -108,6 +109,7 @@ public class InstantiateTests
             ship.loadout = new Loadout { ammo = 12, holster = gunObject.Transform };
             ship.offset = new Vector3(0, 5, 0);
             ship.notAStoredKind["x"] = 1;
+            ship.growth = new Orbitkin.Engine.Animation.Curve();
             ship.Counter = 4;
             var marker = root.AddComponent<Marker>();
             marker.Colour = 3;
@@ -147,6 +149,7 @@ public class InstantiateTests
         // References outside (scene objects, assets) are kept.
         Assert.Same(outside, ship.target);
         Assert.Same(settings, ship.settings);
+        Assert.Same(template.Get<Ship>()!.growth, ship.growth); // engine value classes are shared
         // Not stored: constructor values.
         Assert.Equal((7, 0), (ship.scratch, ship.Counter));
         Assert.Null(ship.onHit);

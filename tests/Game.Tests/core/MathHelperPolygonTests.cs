@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Core;
 using static Orbitkin.Game.Tests.Core.Approx;
 
@@ -167,6 +168,10 @@ public class MathHelperPolygonTests
         int[] bothFacing = [0, 1, 2, 3, 4, 5];
         Assert.True(MathHelper.MeshRaycast(vertices, bothFacing, ray, out hit));
         Equal(5f, hit.distance); // first in index order, not the nearest
+
+        var mesh = new Mesh("two triangles") { Vertices = vertices, Triangles = backFacingFirst };
+        Assert.True(MathHelper.MeshRaycast(mesh, ray, out hit));
+        Assert.Equal(new[] { 3, 4, 5 }, hit.triangle);
 
         Assert.False(MathHelper.MeshRaycast(vertices, bothFacing, new Ray(new Vector3(5f, 5f, 0f), Vector3.Forward), out hit));
         Assert.Null(hit);

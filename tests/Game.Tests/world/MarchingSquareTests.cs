@@ -1,5 +1,5 @@
 using Orbitkin.Engine.Mathematics;
-using Orbitkin.Game.World;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Tests.World;
 

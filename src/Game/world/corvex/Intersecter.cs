@@ -1,7 +1,8 @@
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
-using static Orbitkin.Game.World.Corvex.MathEpsilon;
+using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
 
-namespace Orbitkin.Game.World.Corvex;
+namespace Orbitkin.Game.Worlds.Corvex;
 
 /// <summary>
 /// The sweep-line splitter of the boolean operations. It cuts every edge at every crossing and overlap and
@@ -333,7 +334,11 @@ public class Intersecter
             else
             {
                 LinkedListNode<IntersectEvent>? st = ev.status;
-                if (st == null) throw new ZeroLengthSegmentException();
+                if (st == null)
+                {
+                    Log.Error(ZeroLengthSegmentException.Text);
+                    throw new ZeroLengthSegmentException();
+                }
 
                 // The neighbours above and below are about to meet.
                 if (st.Previous != null && st.Next != null) CheckIntersection(st.Previous.Value, st.Next.Value);

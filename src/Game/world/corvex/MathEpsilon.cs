@@ -1,6 +1,6 @@
 using Orbitkin.Engine.Mathematics;
 
-namespace Orbitkin.Game.World.Corvex;
+namespace Orbitkin.Game.Worlds.Corvex;
 
 /// <summary>
 /// The one tolerance of the terrain's boolean operations and the point and line predicates built on it.

@@ -1,6 +1,6 @@
 using Orbitkin.Engine.Mathematics;
 
-namespace Orbitkin.Game.World.Corvex;
+namespace Orbitkin.Game.Worlds.Corvex;
 
 /// <summary>
 /// One piece of a shape's outline, with which side of it each shape fills. Shared by reference between the

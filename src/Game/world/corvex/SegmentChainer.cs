@@ -1,7 +1,7 @@
 using Orbitkin.Engine.Mathematics;
-using static Orbitkin.Game.World.Corvex.MathEpsilon;
+using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
 
-namespace Orbitkin.Game.World.Corvex;
+namespace Orbitkin.Game.Worlds.Corvex;
 
 /// <summary>
 /// Joins selected segments end to end into closed rings. Points where two collinear pieces meet are dropped

@@ -1,4 +1,4 @@
-namespace Orbitkin.Game.World.Corvex;
+namespace Orbitkin.Game.Worlds.Corvex;
 
 /// <summary>
 /// Keeps the segments of a combine pass that bound an operation's result. Each table is indexed by

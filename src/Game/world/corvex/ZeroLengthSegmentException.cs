@@ -1,4 +1,4 @@
-namespace Orbitkin.Game.World.Corvex;
+namespace Orbitkin.Game.Worlds.Corvex;
 
 /// <summary>
 /// Raised by a sweep that met a segment too short to place among the others; the whole boolean operation

@@ -1,7 +1,7 @@
 using Clipper2Lib;
 using Orbitkin.Engine.Mathematics;
-using Orbitkin.Game.World;
-using Orbitkin.Game.World.Corvex;
+using Orbitkin.Game.Worlds;
+using Orbitkin.Game.Worlds.Corvex;
 using Xunit.Abstractions;
 using static Orbitkin.Game.Tests.World.Corvex.CorvexFixtures;
 

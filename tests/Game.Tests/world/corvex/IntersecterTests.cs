@@ -1,5 +1,5 @@
 using Orbitkin.Engine.Mathematics;
-using Orbitkin.Game.World.Corvex;
+using Orbitkin.Game.Worlds.Corvex;
 using static Orbitkin.Game.Tests.World.Corvex.CorvexFixtures;
 
 namespace Orbitkin.Game.Tests.World.Corvex;

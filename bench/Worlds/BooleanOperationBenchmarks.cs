@@ -2,14 +2,15 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Clipper2Lib;
 using Orbitkin.Engine.Mathematics;
-using Orbitkin.Game.World.Corvex;
+using Orbitkin.Game.Worlds.Corvex;
 
-namespace Orbitkin.Bench.World;
+namespace Orbitkin.Bench.Worlds;
 
 /// <summary>
 /// The terrain union against a reference clipper on the same pair of random blob polygons (float-rounded
 /// points, even-odd fill). The global setup prints both areas and their relative difference.
-/// Run: dotnet run -c Release --project bench -- --filter '*BooleanOperation*'.
+/// Run: dotnet run -c Release --project bench -- --filter '*BooleanOperation*' --inProcess (the bench project's
+/// assembly name differs from its file name, so the out-of-process toolchain cannot find it).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [MemoryDiagnoser]

@@ -1,0 +1,92 @@
+using System.Reflection;
+
+namespace Orbitkin.Engine.Objects;
+
+/// <summary>
+/// Types by name, for the few places where stored data names a type (a pool's object type, a level
+/// file's component type). Only registered types resolve: the engine's own, and the game's component,
+/// data-asset and record types registered at start-up. No name from data ever loads or creates
+/// anything else.
+/// </summary>
+public static class TypeRegistry
+{
+    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> Assemblies = new();
+
+    static TypeRegistry() => RegisterAssembly(typeof(TypeRegistry).Assembly);
+
+    /// <summary>Every registered type.</summary>
+    public static IEnumerable<Type> All
+    {
+        get
+        {
+            lock (ByName) return ByName.Values.Distinct().ToArray();
+        }
+    }
+
+    /// <summary>
+    /// Registers the concrete component and data-asset types and the <c>[Serializable]</c> record and
+    /// enumeration types of an assembly (public or not). Registering an assembly twice does nothing.
+    /// </summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        lock (ByName)
+        {
+            if (!Assemblies.Add(assembly)) return;
+        }
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(t => t != null).ToArray()!;
+        }
+        foreach (var t in types)
+        {
+            if (t.IsGenericTypeDefinition || t.Name.Contains('<')) continue;
+            bool concreteObject = !t.IsAbstract && (typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t));
+            bool record = StoredMembers.IsRecord(t) || (t.IsEnum && t.IsDefined(typeof(SerializableAttribute), false)) || (t.IsValueType && !t.IsEnum && t.IsDefined(typeof(SerializableAttribute), false));
+            if (concreteObject || record) Register(t);
+        }
+    }
+
+    /// <summary>Registers one type under its full name and its assembly-qualified names.</summary>
+    public static void Register(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.FullName == null) throw new ArgumentException("Open generic types cannot be registered.", nameof(type));
+        lock (ByName)
+        {
+            ByName[type.FullName] = type;
+            ByName[$"{type.FullName}, {type.Assembly.GetName().Name}"] = type;
+            if (type.AssemblyQualifiedName != null) ByName[type.AssemblyQualifiedName] = type;
+        }
+    }
+
+    /// <summary>
+    /// The registered type with this full name ("Orbitkin.Game.Actors.BubblePickup") or
+    /// assembly-qualified name (with or without version details), or null.
+    /// </summary>
+    public static Type? Find(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return null;
+        string key = name.Trim();
+        lock (ByName)
+        {
+            if (ByName.TryGetValue(key, out var t)) return t;
+            // "Type, Assembly, Version=..., Culture=..., PublicKeyToken=...": the first two parts decide.
+            var parts = key.Split(',', 3, StringSplitOptions.TrimEntries);
+            if (parts.Length >= 2 && ByName.TryGetValue($"{parts[0]}, {parts[1]}", out t)) return t;
+        }
+        return null;
+    }
+
+    /// <summary>As <see cref="Find"/>, for a type that must also derive from <typeparamref name="TBase"/>.</summary>
+    public static Type? Find<TBase>(string? name)
+    {
+        var t = Find(name);
+        return t != null && typeof(TBase).IsAssignableFrom(t) ? t : null;
+    }
+}

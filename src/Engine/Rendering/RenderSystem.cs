@@ -1,0 +1,271 @@
+using System.Reflection;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.SceneManagement;
+using RenderSettings = Orbitkin.Engine.Rendering.Render;
+
+namespace Orbitkin.Engine.Rendering;
+
+/// <summary>
+/// Draws the scene each frame through an <see cref="IRenderDevice"/>. In the Render hook every
+/// enabled camera draws in <see cref="Camera.Depth"/> order: its target is cleared, the renderers
+/// and queued meshes on its layers are drawn (opaque first, then transparent ones back to front by
+/// sorting layer, order and distance), then <see cref="Component.OnCameraPostRender"/> runs and,
+/// for components on the camera's object, <see cref="Component.OnImagePostProcess"/>. The GUI pass
+/// (<see cref="Gui"/>) is drawn in EndRender, after the UI canvases, and the frame is presented.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    private static readonly Dictionary<Type, (bool PostRender, bool PostProcess)> HookCache = new();
+
+    private readonly DrawList _draws = new();
+    private readonly List<int> _order = new();
+    private readonly Stack<CameraPass> _passes = new();
+    private List<Component>? _frameListeners;
+    private RenderTarget? _screenBuffer;
+    private bool _inFrame;
+
+    /// <summary>A renderer drawing through the device; it becomes <see cref="Current"/>.</summary>
+    public RenderSystem(IRenderDevice device)
+    {
+        Device = device;
+        Current = this;
+        RenderAsset.DeviceCopyReleased += OnDeviceCopyReleased;
+    }
+
+    /// <summary>The renderer of the running host, or null.</summary>
+    public static RenderSystem? Current { get; private set; }
+
+    public IRenderDevice Device { get; }
+
+    /// <summary>After the window (which opens the frame) and before UI systems.</summary>
+    public override int Order => 100;
+
+    /// <summary>True while a camera pass is being drawn (immediate draws are allowed).</summary>
+    internal bool InPass => _passes.Count > 0;
+
+    /// <summary>The pass being drawn.</summary>
+    internal CameraPass? CurrentPass => _passes.Count > 0 ? _passes.Peek() : null;
+
+    public override void Render()
+    {
+        Device.BeginFrame(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+        _inFrame = true;
+        var cameras = Camera.All.ToList();
+        // Stable by depth: cameras of equal depth keep the order they were enabled in.
+        var sorted = cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        _frameListeners = FindPostRenderListeners();
+        // A post-processed camera on the screen reads what the cameras before it drew: then every
+        // screen camera of the frame draws into one screen-sized target, copied to the screen at the end.
+        bool buffered = sorted.Any(c => c.TargetTexture == null && PostProcessors(c).Count > 0);
+        if (buffered) _screenBuffer = RenderTarget.GetTemporary(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+        try
+        {
+            foreach (var camera in sorted)
+            {
+                if (!camera.IsAlive) continue;
+                RenderCamera(camera);
+            }
+            if (_screenBuffer != null) Device.Blit(_screenBuffer, null, RenderResources.Load<Material>(RenderResources.BlitMaterial)!);
+        }
+        finally
+        {
+            if (_screenBuffer != null) RenderTarget.ReleaseTemporary(_screenBuffer);
+            _screenBuffer = null;
+            _frameListeners = null;
+        }
+        Graphics.ClearQueue();
+    }
+
+    public override void RenderUi() => Gui.BeginPass();
+
+    public override void EndRender()
+    {
+        Gui.Flush(Device);
+        if (_inFrame) Device.EndFrame();
+        _inFrame = false;
+    }
+
+    public override void Shutdown()
+    {
+        RenderAsset.DeviceCopyReleased -= OnDeviceCopyReleased;
+        Device.Shutdown();
+        if (Current == this) Current = null;
+    }
+
+    /// <summary>Draws one camera now (also on demand, for a camera on an inactive object).</summary>
+    internal void RenderCamera(Camera camera)
+    {
+        var pass = BuildPass(camera);
+        if (pass.Target == null && _screenBuffer != null) pass = pass with { Target = _screenBuffer };
+        var postProcess = PostProcessors(camera);
+        RenderTarget? finalTarget = pass.Target;
+        RenderTarget? temp = null;
+        if (postProcess.Count > 0)
+        {
+            temp = RenderTarget.GetTemporary(pass.Width, pass.Height);
+            // A camera that does not clear its colour draws over what is already there.
+            if (pass.Clear != CameraClearMode.SolidColor && finalTarget != null)
+                Device.Blit(finalTarget, temp, RenderResources.Load<Material>(RenderResources.BlitMaterial)!);
+            pass = pass with { Target = temp };
+        }
+
+        Collect(camera, pass);
+        _passes.Push(pass);
+        Device.BeginPass(pass);
+        try
+        {
+            foreach (int i in _order)
+            {
+                var item = _draws.Items[i];
+                Device.Draw(item);
+            }
+            Device.Flush();
+            foreach (var c in (_frameListeners ?? FindPostRenderListeners()).ToArray())
+                if (c.IsActiveAndEnabled) ObjectRuntime.SafeInvoke(c, "OnCameraPostRender", () => c.OnCameraPostRender(camera));
+        }
+        finally
+        {
+            Device.EndPass();
+            _passes.Pop();
+        }
+
+        if (temp == null) return;
+        // Each effect reads the previous result; the last one writes the camera's own output.
+        var source = temp;
+        for (int i = 0; i < postProcess.Count; i++)
+        {
+            bool last = i == postProcess.Count - 1;
+            var destination = last ? finalTarget : RenderTarget.GetTemporary(pass.Width, pass.Height);
+            var c = postProcess[i];
+            var src = source;
+            ObjectRuntime.SafeInvoke(c, "OnImagePostProcess", () => c.OnImagePostProcess(src, destination));
+            RenderTarget.ReleaseTemporary(source);
+            if (!last) source = destination!;
+        }
+    }
+
+    /// <summary>An immediate draw inside the current pass (post-render hooks).</summary>
+    internal void DrawNow(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh)
+    {
+        var pass = _passes.Peek();
+        float distance = (matrix.GetPosition() - pass.CameraPosition).Magnitude;
+        int first = subMesh < 0 ? 0 : subMesh, end = subMesh < 0 ? mesh.SubMeshCount : Math.Min(subMesh + 1, mesh.SubMeshCount);
+        for (int s = first; s < end; s++)
+            Device.Draw(new DrawItem(mesh, s, material, matrix, Color.white, null, null, null, 0, 0, distance));
+    }
+
+    private static CameraPass BuildPass(Camera camera)
+    {
+        var directional = new List<(Light Light, float Power)>();
+        var point = new List<(Light Light, float Power)>();
+        foreach (var light in Light.Active)
+        {
+            if (!light.IsActiveAndEnabled || light.Intensity <= 0f) continue;
+            float power = light.Intensity * light.Color.MaxColorComponent;
+            (light.Type == LightType.Directional ? directional : point).Add((light, power));
+        }
+        // The brightest lights win when there are more than the shaders take.
+        var dirs = directional.OrderByDescending(l => l.Power).Take(ShaderUniforms.MaxDirectionalLights)
+            .Select(l => new LightData(LightType.Directional, l.Light.Transform.Position, l.Light.Transform.Forward, l.Light.Color * l.Light.Intensity, 0f)).ToList();
+        var points = point.OrderByDescending(l => l.Power).Take(ShaderUniforms.MaxPointLights)
+            .Select(l => new LightData(LightType.Point, l.Light.Transform.Position, l.Light.Transform.Forward, l.Light.Color * l.Light.Intensity, l.Light.Range)).ToList();
+        var target = camera.TargetTexture != null && camera.TargetTexture.IsAlive ? camera.TargetTexture : null;
+        return new CameraPass(camera, target, camera.PixelWidth, camera.PixelHeight, camera.ClearMode, camera.BackgroundColor,
+            camera.WorldToCameraMatrix, camera.Projection, camera.Transform.Position, camera.Transform.Right, camera.Transform.Up,
+            RenderSettings.AmbientColor, dirs, points);
+    }
+
+    private void Collect(Camera camera, in CameraPass pass)
+    {
+        _draws.Begin(pass);
+        int mask = camera.CullingMask;
+        foreach (var r in Renderer.Active.ToArray())
+        {
+            if (!r.IsActiveAndEnabled || !Layers.InMask(r.SceneObject.Layer, mask)) continue;
+            var p = pass;
+            ObjectRuntime.SafeInvoke(r, "draw", () => r.CollectDraws(_draws, p));
+        }
+        foreach (var q in Graphics.Queued)
+        {
+            if (!q.Mesh.IsAlive || !q.Material.IsAlive) continue;
+            if (q.Camera != null ? !ReferenceEquals(q.Camera, camera) : !Layers.InMask(q.Layer, mask)) continue;
+            if ((uint)q.SubMesh >= (uint)q.Mesh.SubMeshCount) continue;
+            int before = _draws.Items.Count;
+            _draws.Add(q.Mesh, q.SubMesh, q.Material, q.Matrix, null, Color.white);
+            if (q.Properties != null) _draws.Items[before] = _draws.Items[before] with { Properties = q.Properties };
+        }
+
+        _order.Clear();
+        for (int i = 0; i < _draws.Items.Count; i++) _order.Add(i);
+        var items = _draws.Items;
+        _order.Sort((a, b) => CompareDraws(items[a], a, items[b], b));
+    }
+
+    /// <summary>
+    /// Opaque draws first, by queue and then material (so equal materials come together); then the
+    /// transparent ones by sorting layer, sorting order and distance, farthest first. Ties keep the
+    /// order in which the draws were made.
+    /// </summary>
+    internal static int CompareDraws(in DrawItem a, int ia, in DrawItem b, int ib)
+    {
+        bool ta = a.Material.IsTransparent, tb = b.Material.IsTransparent;
+        if (ta != tb) return ta ? 1 : -1;
+        int c;
+        if (!ta)
+        {
+            c = a.Material.RenderQueueValue.CompareTo(b.Material.RenderQueueValue);
+            if (c != 0) return c;
+            c = a.Material.Id.CompareTo(b.Material.Id);
+            if (c != 0) return c;
+            return ia.CompareTo(ib);
+        }
+        c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        c = b.Distance.CompareTo(a.Distance);
+        if (c != 0) return c;
+        return ia.CompareTo(ib);
+    }
+
+    /// <summary>Every active, enabled component overriding the post-render hook (found once per frame).</summary>
+    private static List<Component> FindPostRenderListeners()
+    {
+        var result = new List<Component>();
+        foreach (var o in Scenes.AllObjectsInOrder())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (Hooks(c.GetType()).PostRender && c.IsActiveAndEnabled) result.Add(c);
+        }
+        return result;
+    }
+
+    private static List<Component> PostProcessors(Camera camera)
+    {
+        var result = new List<Component>();
+        if (!camera.SceneObject.ActiveInHierarchy) return result;
+        foreach (var c in camera.SceneObject.Components)
+            if (Hooks(c.GetType()).PostProcess && c.IsActiveAndEnabled) result.Add(c);
+        return result;
+    }
+
+    private static (bool PostRender, bool PostProcess) Hooks(Type type)
+    {
+        lock (HookCache)
+        {
+            if (HookCache.TryGetValue(type, out var hooks)) return hooks;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            var post = type.GetMethod(nameof(Component.OnCameraPostRender), flags, new[] { typeof(Camera) });
+            var image = type.GetMethod(nameof(Component.OnImagePostProcess), flags, new[] { typeof(RenderTarget), typeof(RenderTarget) });
+            hooks = (post != null && post.DeclaringType != typeof(Component), image != null && image.DeclaringType != typeof(Component));
+            HookCache[type] = hooks;
+            return hooks;
+        }
+    }
+
+    private void OnDeviceCopyReleased(RenderAsset asset) => Device.Release(asset);
+}

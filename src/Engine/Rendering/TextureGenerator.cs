@@ -1,0 +1,90 @@
+using Orbitkin.Engine.Mathematics;
+
+namespace Orbitkin.Engine.Rendering;
+
+/// <summary>
+/// Textures made in code: plain colours, gradients, noise and simple shapes. Headless (no device
+/// calls), so content and tests can read the pixels. Every result is applied and bottom-up.
+/// </summary>
+public static class TextureGenerator
+{
+    /// <summary>A texture of one colour.</summary>
+    public static Texture2D Solid(int width, int height, Color color, string name = "Solid") =>
+        Fill(width, height, name, (_, _) => color);
+
+    /// <summary>A gradient from <paramref name="from"/> to <paramref name="to"/>: bottom to top when vertical, else left to right.</summary>
+    public static Texture2D LinearGradient(int width, int height, Color from, Color to, bool vertical = true, string name = "Gradient") =>
+        Fill(width, height, name, (u, v) => Color.Lerp(from, to, vertical ? v : u));
+
+    /// <summary>A gradient from the centre (<paramref name="inner"/>) to the inscribed circle's rim and beyond (<paramref name="outer"/>).</summary>
+    public static Texture2D RadialGradient(int size, Color inner, Color outer, string name = "Radial") =>
+        Fill(size, size, name, (u, v) => Color.Lerp(inner, outer, Distance(u, v) * 2f));
+
+    /// <summary>Gradient noise between two colours; <paramref name="scale"/> is the number of noise cells across the texture.</summary>
+    public static Texture2D Noise(int width, int height, float scale, Color low, Color high, float offsetX = 0f, float offsetY = 0f, string name = "Noise") =>
+        Fill(width, height, name, (u, v) => Color.Lerp(low, high, Randomness.Noise.Perlin(offsetX + u * scale, offsetY + v * scale)));
+
+    /// <summary>A filled disc on transparency; <paramref name="softness"/> (0..1 of the radius) fades its edge.</summary>
+    public static Texture2D Circle(int size, Color color, float softness = 0.05f, string name = "Circle") =>
+        Fill(size, size, name, (u, v) =>
+        {
+            float d = Distance(u, v) * 2f;
+            float edge = MathF.Max(softness, 1f / size);
+            float a = Mathf.Clamp01((1f - d) / edge);
+            return new Color(color.r, color.g, color.b, color.a * a);
+        });
+
+    /// <summary>A box: <paramref name="border"/> pixels of <paramref name="borderColor"/> around a <paramref name="fill"/> centre (a nine-slice source).</summary>
+    public static Texture2D Box(int width, int height, int border, Color fill, Color borderColor, string name = "Box")
+    {
+        var t = new Texture2D(width, height, name);
+        var pixels = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                bool edge = x < border || y < border || x >= width - border || y >= height - border;
+                pixels[y * width + x] = edge ? borderColor : fill;
+            }
+        }
+        t.SetPixels32(pixels);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A checkerboard of <paramref name="cell"/>-pixel squares; the bottom-left square is <paramref name="a"/>.</summary>
+    public static Texture2D Checker(int width, int height, int cell, Color a, Color b, string name = "Checker")
+    {
+        var t = new Texture2D(width, height, name);
+        var pixels = new Color32[width * height];
+        Color32 ca = a, cb = b;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                pixels[y * width + x] = ((x / cell + y / cell) & 1) == 0 ? ca : cb;
+        t.SetPixels32(pixels);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A texture whose pixel at uv (pixel centres, 0..1, v from the bottom) is <paramref name="shade"/>(u, v).</summary>
+    public static Texture2D Fill(int width, int height, string name, Func<float, float, Color> shade)
+    {
+        var t = new Texture2D(width, height, name);
+        var pixels = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            float v = (y + 0.5f) / height;
+            for (int x = 0; x < width; x++)
+                pixels[y * width + x] = shade((x + 0.5f) / width, v);
+        }
+        t.SetPixels32(pixels);
+        t.Apply();
+        return t;
+    }
+
+    private static float Distance(float u, float v)
+    {
+        float dx = u - 0.5f, dy = v - 0.5f;
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+}

@@ -1,0 +1,149 @@
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Rendering;
+
+namespace Orbitkin.Engine.Tests.Rendering;
+
+public class MeshTests
+{
+    private static Mesh Quad() => Primitives.CreateQuad();
+
+    [Fact]
+    public void Eight_bit_vertex_colours_round_trip_exactly_and_read_as_floats()
+    {
+        EngineHost.Create();
+        var mesh = Quad();
+        var colors = new[] { new Color32(0, 1, 2, 3), new Color32(127, 128, 129, 0), new Color32(255, 254, 253, 252), new Color32(10, 20, 30, 40) };
+        mesh.Colors32 = colors;
+        Assert.Equal(colors, mesh.Colors32);
+        Assert.Equal(128f / 255f, mesh.Colors[1].g, 6);
+
+        // Read, edit the alpha, write back: what the grass display does every fifth frame.
+        var edit = mesh.Colors32;
+        edit[2].a = 7;
+        Assert.Equal(252, mesh.Colors32[2].a);
+        mesh.Colors32 = edit;
+        Assert.Equal(7, mesh.Colors32[2].a);
+    }
+
+    public static TheoryData<string, Action<Mesh>> BadWrites => new()
+    {
+        { "an index past the vertices", m => m.Triangles = new[] { 0, 1, 4 } },
+        { "a triangle list not in threes", m => m.SetTriangles(new[] { 0, 1 }, 0) },
+        { "a sub-mesh that does not exist", m => m.SetTriangles(new[] { 0, 1, 2 }, 1) },
+        { "colours of the wrong length", m => m.Colors = new Color[3] },
+        { "normals of the wrong length", m => m.Normals = new Vector3[5] },
+        { "line indices not in twos", m => m.SetIndices(new[] { 0, 1, 2 }, MeshTopology.Lines, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadWrites))]
+    public void Bad_writes_log_an_error_and_leave_the_mesh_as_it_was(string what, Action<Mesh> write)
+    {
+        EngineHost.Create();
+        var mesh = Quad();
+        string Snapshot() => string.Join(";", mesh.GetTriangles(0)) + "|" + string.Join(";", mesh.Normals) + "|" + mesh.Colors.Length + "|" + mesh.SubMeshCount;
+        string before = Snapshot();
+        using var log = Log.Capture();
+
+        write(mesh);
+
+        Assert.True(log.Count(LogLevel.Error) == 1, what);
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void Channels_follow_a_new_vertex_count_so_vertices_can_be_set_first()
+    {
+        EngineHost.Create();
+        var mesh = Quad();
+        mesh.Colors32 = new Color32[4];
+        mesh.Vertices = new Vector3[6];
+        Assert.Equal(6, mesh.Colors32.Length);
+        Assert.Equal(new Color32(255, 255, 255, 255), mesh.Colors32[5]);
+        mesh.Vertices = new Vector3[2];
+        Assert.Empty(mesh.GetTriangles(0));
+    }
+
+    [Fact]
+    public void Sub_meshes_keep_their_own_indices_and_topology()
+    {
+        EngineHost.Create();
+        var mesh = Quad();
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles(new List<int> { 0, 1, 2 }, 0);
+        mesh.SetIndices(new[] { 0, 1, 1, 2, 2, 3 }, MeshTopology.Lines, 1);
+        Assert.Equal(new[] { 0, 1, 2 }, mesh.GetTriangles(0));
+        Assert.Equal(MeshTopology.Lines, mesh.GetTopology(1));
+        Assert.Equal(new[] { 0, 1, 2 }, mesh.Triangles);
+
+        mesh.Triangles = new[] { 0, 2, 3 };
+        Assert.Equal(1, mesh.SubMeshCount);
+    }
+
+    [Fact]
+    public void Recalculated_normals_face_the_camera_for_clockwise_fills()
+    {
+        EngineHost.Create();
+        var mesh = Quad();
+        mesh.Normals = new[] { Vector3.Up, Vector3.Up, Vector3.Up, Vector3.Up };
+        mesh.RecalculateNormals();
+        Assert.All(mesh.Normals, n => RenderAssert.Near(new Vector3(0f, 0f, -1f), n, 1e-6f));
+    }
+
+    // Two faces sharing an edge at x = 0 (each with its own vertices there), folded by an angle.
+    [Theory]
+    [InlineData(30f, 45f, true)]
+    [InlineData(60f, 45f, false)]
+    [InlineData(89f, 90f, true)]
+    [InlineData(91f, 90f, false)]
+    public void The_smoother_averages_only_faces_meeting_below_the_limit(float fold, float limit, bool smooth)
+    {
+        EngineHost.Create();
+        float c = MathF.Cos(fold * Mathf.Deg2Rad), s = MathF.Sin(fold * Mathf.Deg2Rad);
+        var mesh = new Mesh();
+        mesh.Vertices = new[]
+        {
+            new Vector3(-1f, 0f, 0f), new Vector3(-1f, 1f, 0f), new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, 0f),
+            new Vector3(0f, 0f, 0f), new Vector3(0f, 1f, 0f), new Vector3(c, 1f, s), new Vector3(c, 0f, s),
+        };
+        mesh.Triangles = new[] { 0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7 };
+
+        mesh.RecalculateNormals(limit);
+
+        var n = mesh.Normals;
+        bool shared = (n[3] - n[4]).Magnitude < 1e-4f;
+        Assert.Equal(smooth, shared);
+        RenderAssert.Near(new Vector3(0f, 0f, -1f), n[0], 1e-5f);
+    }
+
+    [Fact]
+    public void A_holders_own_mesh_is_a_copy_made_once_and_the_shared_one_stays_untouched()
+    {
+        EngineHost.Create();
+        var shared = Quad();
+        var holder = new SceneObject("Planet").AddComponent<MeshHolder>();
+        holder.SharedMesh = shared;
+
+        var own = holder.Mesh;
+        own.Vertices = new Vector3[4];
+        Assert.NotSame(shared, own);
+        Assert.Same(own, holder.Mesh);
+        Assert.Same(own, holder.SharedMesh);
+        Assert.NotEqual(Vector3.Zero, shared.Vertices[0]);
+    }
+
+    [Fact]
+    public void Destroying_a_mesh_asks_the_device_to_free_it()
+    {
+        var f = new RenderFixture();
+        var mesh = Quad();
+        EngineObject.Destroy(mesh);
+        Assert.True(mesh.IsAlive);
+        f.Frame();
+        Assert.False(mesh.IsAlive);
+        Assert.Contains(mesh, f.Device.Released);
+    }
+}
