@@ -1,4 +1,5 @@
 using Orbitkin.Content.Sounds;
+using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -9,6 +10,7 @@ using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
+using Orbitkin.Game.Visuals;
 using Orbitkin.Game.World;
 
 namespace Orbitkin.Content.Scenes;
@@ -80,12 +82,21 @@ public static class PreloadScene
         backgroundCamera.Depth = -1f;
         backgroundCamera.CullingMask = 1 << Layers.Background;
 
+        // ---- the fade between levels, on real time so it runs while the game is paused ----
+
+        var fade = new SceneObject("Transition");
+        fade.AddComponent<ScreenFade>();
+        var transition = fade.AddComponent<Animator>();
+        transition.UpdateMode = AnimatorUpdateMode.Unscaled;
+        transition.Controller = Fades.Controller();
+
         // ---- managers ----
 
         var gameObject = Child(managers, "GameManager");
         var gm = gameObject.AddComponent<GameManager>();
         gm.player = playerControl;
         gm.lander = landerControl;
+        gm.transition = transition;
         gm.mainCamera = camera;
         gm.backgroundCamera = backgroundCamera;
         gm.playerModels = new[] { astronaut, kitten };
