@@ -3,6 +3,7 @@ using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Raylib;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
 
 namespace Orbitkin.Desktop;
 
@@ -26,5 +27,14 @@ internal sealed class GameBootstrap
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(_options.Scene, _options.Authoring);
         DemoScene.Build();
+        // The demo is built before the bootstrap scene replaces every loaded scene: keep it across,
+        // and let its cameras alone draw while it stands in for the content's visuals.
+        foreach (var root in Scenes.Active.GetRootObjects()) Scenes.KeepAcrossSceneLoads(root);
+        Scenes.Loaded += (scene, _) =>
+        {
+            if (scene.BuildIndex != ContentRegistry.PreloadIndex) return;
+            foreach (var root in scene.GetRootObjects())
+                foreach (var camera in root.FindAllInChildren<Camera>(includeInactive: true)) camera.Enabled = false;
+        };
     }
 }
