@@ -68,7 +68,8 @@ internal static class RenderShowcase
         var main = Find(scene, "Main Camera");
         if (main == null) return;
         main.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
-        var camera = main.Get<Camera>() ?? main.AddComponent<Camera>();
+        var camera = main.Get<Camera>();
+        if (camera == null) camera = main.AddComponent<Camera>();
         camera.FieldOfView = FieldOfView;
         // The background camera clears the screen; the main camera draws over it.
         camera.ClearMode = CameraClearMode.DepthOnly;

@@ -1,12 +1,16 @@
 using Orbitkin.Content.Sounds;
+using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
+using Orbitkin.Game.Visuals;
 using Orbitkin.Game.World;
 
 namespace Orbitkin.Content.Scenes;
@@ -23,8 +27,19 @@ public static class PreloadScene
     public const string UIManagerGuid = "5f1c3a2e-8b7d-4e60-9a41-0c2d6b7e1f02";
     public const string UniverseManagerGuid = "5f1c3a2e-8b7d-4e60-9a41-0c2d6b7e1f03";
 
+    /// <summary>Distance of the main camera from the play plane, world units.</summary>
+    public const float CameraDistance = 100f;
+
+    /// <summary>Vertical field of view of both cameras, degrees.</summary>
+    public const float FieldOfView = 30f;
+
+    /// <summary>World gravity at the start, units per second squared, pointing down the screen.</summary>
+    public const float Gravity = 30f;
+
     public static void Build(Scene scene)
     {
+        Physics2D.Gravity = new Vector2(0f, -Gravity);
+
         var managers = new SceneObject("Managers");
         var controller = managers.AddComponent<SceneController>();
         controller.scene = ContentRegistry.PreloadName;
@@ -51,10 +66,29 @@ public static class PreloadScene
 
         // ---- cameras ----
 
-        var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        camera.AddComponent<CameraControl>();
-        var backgroundCamera = new SceneObject("Background Camera") { Layer = Layers.Background };
+        // The main camera looks along +z at the play plane from 100 units; the background camera
+        // draws the universe backdrop behind it.
+        var cameraObject = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = FieldOfView;
+        camera.ClearMode = CameraClearMode.DepthOnly;
+        camera.CullingMask = ~(1 << Layers.Background);
+        cameraObject.AddComponent<CameraControl>();
+        var backgroundObject = new SceneObject("Background Camera");
+        backgroundObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
+        var backgroundCamera = backgroundObject.AddComponent<Camera>();
+        backgroundCamera.FieldOfView = FieldOfView;
+        backgroundCamera.Depth = -1f;
+        backgroundCamera.CullingMask = 1 << Layers.Background;
+
+        // ---- the fade between levels, on real time so it runs while the game is paused ----
+
+        var fade = new SceneObject("Transition");
+        fade.AddComponent<ScreenFade>();
+        var transition = fade.AddComponent<Animator>();
+        transition.UpdateMode = AnimatorUpdateMode.Unscaled;
+        transition.Controller = Fades.Controller();
 
         // ---- managers ----
 
@@ -62,6 +96,7 @@ public static class PreloadScene
         var gm = gameObject.AddComponent<GameManager>();
         gm.player = playerControl;
         gm.lander = landerControl;
+        gm.transition = transition;
         gm.mainCamera = camera;
         gm.backgroundCamera = backgroundCamera;
         gm.playerModels = new[] { astronaut, kitten };

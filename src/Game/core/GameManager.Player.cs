@@ -42,6 +42,7 @@ public partial class GameManager
         newFigure.SceneObject.SetActive(false);
         var oldFigure = playerCines[(playerModelId + 1) % count];
         oldFigure.SceneObject.SetActive(true);
+        SetFigureState(oldFigure, 0);
         playerSwitchTime = Clock.Time;
     }
 
@@ -77,7 +78,11 @@ public partial class GameManager
         if (playerCines.Length > 0)
         {
             var figure = playerCines[(playerModelId + 1) % playerCines.Length];
-            if (figure != null) figure.SceneObject.SetActive(true);
+            if (figure != null)
+            {
+                figure.SceneObject.SetActive(true);
+                SetFigureState(figure, animState);
+            }
         }
         spawnBuddyNode = null;
     }

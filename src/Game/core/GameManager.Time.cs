@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.Timing;
 
 namespace Orbitkin.Game.Core;
@@ -77,5 +78,6 @@ public partial class GameManager
     {
         float t = Clock.UnscaledTime * DitheredTimeRate;
         ditheredTime = t - MathF.Floor(t);
+        Shader.SetGlobalFloat("_DITHERED_TIME", ditheredTime);
     }
 }

@@ -5,6 +5,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
@@ -103,9 +104,9 @@ public partial class GameManager : Behaviour, IGameSerializable
     public PlayerControl? player;
     public LanderControl? lander;
 
-    /// <summary>The main camera's object and the camera drawing the universe backdrop and the map.</summary>
-    public SceneObject? mainCamera;
-    public SceneObject? backgroundCamera;
+    /// <summary>The main camera, and the camera drawing the universe backdrop and the map.</summary>
+    public Camera? mainCamera;
+    public Camera? backgroundCamera;
 
     /// <summary>The player's bodies; index 0 is the body at start.</summary>
     public PlayerModel[] playerModels = Array.Empty<PlayerModel>();

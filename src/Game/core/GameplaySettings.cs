@@ -33,8 +33,8 @@ public class GameplaySettings : Behaviour
             if (found != null) return found;
             try
             {
-                var template = Resources.Load<SceneObject>(TemplateName)
-                    ?? throw new InvalidOperationException($"no template named \"{TemplateName}\" is registered");
+                var template = Resources.Load<SceneObject>(TemplateName);
+                if (template == null) throw new InvalidOperationException($"no template named \"{TemplateName}\" is registered");
                 var copy = Instantiate(template);
                 Scenes.KeepAcrossSceneLoads(copy);
                 return copy.Get<GameplaySettings>();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -61,6 +62,12 @@ public class PlayerControl : Behaviour, ICharacterControl
 
     /// <summary>The current body.</summary>
     public PlayerModel? playerModel;
+
+    /// <summary>The current body's animator.</summary>
+    public Animator? anim;
+
+    /// <summary>The text of the last animation event of the current body (the movement states react to these).</summary>
+    public string lastAnimEvent = "";
 
     /// <summary>The direction the player is pulled in now (its local down).</summary>
     public Vector2 gravityDir = new(0f, -1f);
@@ -146,16 +153,27 @@ public class PlayerControl : Behaviour, ICharacterControl
 
     /// <summary>
     /// Turns the old body's object off (when given) and the new body's on (when given), restoring
-    /// the new body's trail poses, and makes the new body current.
+    /// the new body's trail poses, and makes the new body current with its animator; the player's
+    /// animation-event handler moves from the old body's relay to the new one's.
     /// </summary>
     public void SwapModel(PlayerModel? oldModel, PlayerModel? newModel)
     {
-        if (oldModel != null) oldModel.SceneObject.SetActive(false);
+        if (oldModel != null)
+        {
+            var oldRelay = oldModel.SceneObject.FindInChildren<AnimEventListener>(includeInactive: true);
+            if (oldRelay != null) oldRelay.animEventMethod -= OnAnimEvent;
+            oldModel.SceneObject.SetActive(false);
+        }
         if (newModel == null) return;
         newModel.SceneObject.SetActive(true);
         newModel.RestoreParams();
         playerModel = newModel;
+        anim = newModel.SceneObject.FindInChildren<Animator>(includeInactive: true);
+        var relay = newModel.SceneObject.FindInChildren<AnimEventListener>(includeInactive: true);
+        if (relay != null) relay.animEventMethod += OnAnimEvent;
     }
+
+    private void OnAnimEvent(int stateHash, string val) => lastAnimEvent = val;
 
     /// <summary>Sets the remembered gravity field; nothing else.</summary>
     public void SetLocalGravity(LocalGravity field) => localGravityDefault = field;

@@ -87,4 +87,34 @@ public sealed class ContentRegistryTests : IDisposable
         Assert.Equal(1f, settings.jetpackkTime);
         Assert.Same(settings, GameplaySettings.Instance);
     }
+
+    [Fact]
+    public void A_level_change_fades_for_0_66_s_then_writes_saves_that_decode_as_save_data()
+    {
+        var host = Start(null);
+        host.RunUntil(() => Scenes.Active.Name == ContentRegistry.FirstLevelName, 10, what: "the first level becomes active");
+        var gm = GameManager.Instance!;
+        Assert.NotNull(gm.transition);
+
+        gm.LoadLevel(ContentRegistry.SecondLevelName);
+        host.RunFrame(0.02);
+        Assert.True(gm.transition!.GetTrigger("FadeOut"));
+        Assert.Equal(1, gm.pauseRefCount);
+        string saves = Path.Combine(_dir, "save_games");
+        host.RunFrames(30, 0.02); // 0.6 s: still fading
+        Assert.False(File.Exists(Path.Combine(saves, "Preload.sav")));
+        host.RunUntil(() => !gm.IsLoadingInProgress(), 30, 0.02, "the level change ends");
+        Assert.Equal(ContentRegistry.SecondLevelName, Scenes.Active.Name);
+        Assert.True(gm.transition.GetTrigger("FadeIn"));
+        Assert.Equal(0, gm.pauseRefCount);
+
+        foreach (var name in new[] { "Preload", "HomeSystem" })
+        {
+            using var file = File.OpenRead(Path.Combine(saves, name + ".sav"));
+            var root = (System.Formats.Nrbf.ClassRecord)System.Formats.Nrbf.NrbfDecoder.Decode(file);
+            Assert.Equal("SaveData", root.TypeName.Name);
+            Assert.Equal(1, root.GetInt32("version"));
+            Assert.NotNull(root.GetClassRecord("saveEntries"));
+        }
+    }
 }

@@ -114,13 +114,14 @@ public sealed class GameFixture : IDisposable
         var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
         camera.AddComponent<CameraControl>();
+        var cameraComponent = camera.AddComponent<Engine.Rendering.Camera>();
 
         var gmObject = new SceneObject("GameManager");
         gmObject.Transform.SetParent(managers.Transform);
         var gm = gmObject.AddComponent<GameManager>();
         gm.player = control;
         gm.lander = landerControl;
-        gm.mainCamera = camera;
+        gm.mainCamera = cameraComponent;
         gm.playerModels = new[] { body0, body1 };
         gm.playerCines = new[] { figure0.Transform, figure1.Transform };
         for (int i = 0; i < levels.Length; i++) gm.sceneInfos.Add(levels[i].Name, new SceneInfo { sceneBuildId = i + 1 });

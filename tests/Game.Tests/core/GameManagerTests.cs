@@ -172,24 +172,57 @@ public sealed class GameManagerTests : IDisposable
     public void The_save_record_carries_lives_bubbles_and_the_buddy()
     {
         Gm.life = 5;
-        _game.Player.Get<Player.PlayerHealth>()!.health = 42;
+        _game.Player.Get<Orbitkin.Game.Player.PlayerHealth>()!.health = 42;
         Gm.isBuddyAvailable = true;
         var data = new List<byte[]>();
         Gm.Serialize(data);
 
         Gm.life = 3;
-        _game.Player.Get<Player.PlayerHealth>()!.health = 100;
+        _game.Player.Get<Orbitkin.Game.Player.PlayerHealth>()!.health = 100;
         Gm.isBuddyAvailable = false;
         int index = 0;
         Gm.Deserialize(data, ref index);
         Assert.Equal(1, index);
         Assert.Equal(5, Gm.life);
-        Assert.Equal(42, _game.Player.Get<Player.PlayerHealth>()!.health);
+        Assert.Equal(42, _game.Player.Get<Orbitkin.Game.Player.PlayerHealth>()!.health);
         Assert.True(Gm.isBuddyAvailable);
-        Assert.Equal(5, Ui.UIManager.Instance!.lifeCount);
-        Assert.Equal(42, Ui.UIManager.Instance!.bubbleCount);
+        Assert.Equal(5, Orbitkin.Game.Ui.UIManager.Instance!.lifeCount);
+        Assert.Equal(42, Orbitkin.Game.Ui.UIManager.Instance!.bubbleCount);
         // An available buddy is shown again half a second later.
         Assert.NotNull(Gm.spawnBuddyNode);
+    }
+
+    [Fact]
+    public void Escape_shows_and_hides_the_pause_panel_and_the_map_button_toggles_the_map()
+    {
+        var input = _game.Input;
+        void Tap(Engine.Input.Key key)
+        {
+            input.Press(key);
+            _game.Step();
+            input.Release(key);
+            _game.Step();
+        }
+
+        Tap(Engine.Input.Key.Escape);
+        Assert.Single(Orbitkin.Game.Ui.UIManager.Instance!.PanelStack);
+        Assert.Equal(1, Gm.pauseRefCount);
+        Tap(Engine.Input.Key.Escape);
+        Assert.Empty(Orbitkin.Game.Ui.UIManager.Instance.PanelStack);
+        Assert.Equal(0, Gm.pauseRefCount);
+
+        Tap(Engine.Input.Key.M);
+        _game.Step(2);
+        Assert.True(Gm.isUniverseMapOpen);
+        Assert.Equal(GameManager.State.UniverseMap, Gm.state);
+        Assert.Equal(1, Gm.pauseRefCount);
+        // With the map open the back action closes it, and the state returns to the game.
+        Tap(Engine.Input.Key.Escape);
+        _game.Step(2);
+        Assert.False(Gm.isUniverseMapOpen);
+        Assert.Equal(GameManager.State.InGame, Gm.state);
+        Assert.Equal(0, Gm.pauseRefCount);
+        Assert.Empty(Orbitkin.Game.Ui.UIManager.Instance.PanelStack);
     }
 
     [Fact]
