@@ -11,10 +11,8 @@ namespace Orbitkin.Bench.Rendering;
 /// One whole frame in a real window (run under Xvfb: DISPLAY must be set) with 2,000 sprites and
 /// 200 meshes rebuilt every frame; the reported time per operation is the frame time. VSync and the
 /// frame cap are off so the loop runs as fast as the renderer allows.
-/// Run it in process (the bench project's file name differs from its assembly name, which the
-/// out-of-process toolchain cannot build):
-/// DISPLAY=:99 dotnet run -c Release --project bench -- --filter '*SceneRenderBenchmark*' --inProcess
-/// Under Xvfb with software GL a frame took about 20 ms (short job).
+/// DISPLAY=:99 dotnet run -c Release --project bench -- --filter '*SceneRenderBenchmark*'
+/// Under Xvfb with software GL a frame took 20 to 35 ms (short job), with about 1.3 MB allocated.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneRenderBenchmark
@@ -40,7 +38,7 @@ public class SceneRenderBenchmark
 
         protected internal override void OnFrame()
         {
-            float t = Engine.Timing.Clock.Time + Phase;
+            float t = Orbitkin.Engine.Timing.Clock.Time + Phase;
             for (int i = 0; i <= 32; i++)
             {
                 float x = i * 0.25f;

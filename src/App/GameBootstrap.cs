@@ -3,7 +3,6 @@ using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Raylib;
 using Orbitkin.Engine.Rendering;
-using Orbitkin.Engine.SceneManagement;
 
 namespace Orbitkin.Desktop;
 
@@ -20,21 +19,11 @@ internal sealed class GameBootstrap
         MediaSystems.AddTo(host, _options, windowed: window != null);
         host.AddSystem(new ParticleSimulationSystem());
         // In the window the renderer draws through Raylib; headless the same frame work runs on a device that draws nothing.
-        IRenderDevice device = window != null ? new RaylibRenderDevice(window) : new NullRenderDevice();
-        host.AddSystem(new RenderSystem(device));
+        host.AddSystem(new RenderSystem(window != null ? new RaylibRenderDevice(window) : new NullRenderDevice()));
 
         // The bootstrap scene is in place in the first frame; its game manager loads the level.
         ContentRegistry.RegisterAll();
+        RenderShowcase.Install();
         ContentRegistry.StartGame(_options.Scene, _options.Authoring);
-        DemoScene.Build();
-        // The demo is built before the bootstrap scene replaces every loaded scene: keep it across,
-        // and let its cameras alone draw while it stands in for the content's visuals.
-        foreach (var root in Scenes.Active.GetRootObjects()) Scenes.KeepAcrossSceneLoads(root);
-        Scenes.Loaded += (scene, _) =>
-        {
-            if (scene.BuildIndex != ContentRegistry.PreloadIndex) return;
-            foreach (var root in scene.GetRootObjects())
-                foreach (var camera in root.FindAllInChildren<Camera>(includeInactive: true)) camera.Enabled = false;
-        };
     }
 }

@@ -42,7 +42,7 @@ public class AppSmokeTests
     }
 
     /// <summary>
-    /// The demo scene's markers of pure colour, where the main camera (z = -100, 30° field of view)
+    /// The showcase's markers of pure colour, where the main camera (z = -100, 15° field of view)
     /// and the preview camera (its target drawn at the bottom-right in the GUI pass) put them. A
     /// mirrored x, a flipped y, a wrong projection or an upside-down render target moves a colour.
     /// </summary>
@@ -58,13 +58,13 @@ public class AppSmokeTests
             float halfWidth = halfHeight * width / height;
             return (left + (0.5f + (x - cx) / halfWidth * 0.5f) * width, top + (0.5f - (y - cy) / halfHeight * 0.5f) * height);
         }
-        (float X, float Y) Main(float x, float y) => Project(x, y, 0f, 0f, 100f, 30f, 0f, 0f, w, h);
+        (float X, float Y) Main(float x, float y) => Project(x, y, 0f, 0f, 100f, 15f, 0f, 0f, w, h);
         // The preview target (256 × 144) sits 10 pixels from the bottom-right corner.
         (float X, float Y) Preview(float x, float y) => Project(x, y, 200f, 0f, 50f, 40f, w - 266f, h - 154f, 256f, 144f);
 
-        Assert.Equal(0xFF0000, At(Main(38f, 18f)));   // red, top right
-        Assert.Equal(0x0000FF, At(Main(-38f, 18f)));  // blue, top left
-        Assert.Equal(0x00FF00, At(Main(-38f, -18f))); // green, bottom left
+        Assert.Equal(0xFF0000, At(Main(20f, 10f)));   // red, top right
+        Assert.Equal(0x0000FF, At(Main(-20f, 10f)));  // blue, top left
+        Assert.Equal(0x00FF00, At(Main(-20f, -10f))); // green, bottom left
         Assert.Equal(0xFFFF00, At(Preview(200f, 8f))); // yellow, upper half of the preview
         Assert.Equal(0xB428C8, At(Preview(200f, -8f))); // the preview's clear colour where an upside-down image would put the yellow
     }

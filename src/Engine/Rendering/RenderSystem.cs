@@ -23,6 +23,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly DrawList _draws = new();
     private readonly List<int> _order = new();
     private readonly Stack<CameraPass> _passes = new();
+    private readonly DebugOverlay _debugOverlay = new();
     private List<Component>? _frameListeners;
     private RenderTarget? _screenBuffer;
     private bool _inFrame;
@@ -69,6 +70,7 @@ public sealed class RenderSystem : EngineSystem
                 RenderCamera(camera);
             }
             if (_screenBuffer != null) Device.Blit(_screenBuffer, null, RenderResources.Load<Material>(RenderResources.BlitMaterial)!);
+            if (Diagnostics.Debug.Enabled) Diagnostics.Debug.EndFrame();
         }
         finally
         {
@@ -125,6 +127,7 @@ public sealed class RenderSystem : EngineSystem
             Device.Flush();
             foreach (var c in (_frameListeners ?? FindPostRenderListeners()).ToArray())
                 if (c.IsActiveAndEnabled) ObjectRuntime.SafeInvoke(c, "OnCameraPostRender", () => c.OnCameraPostRender(camera));
+            if (Diagnostics.Debug.Enabled && ReferenceEquals(camera, Camera.Main)) _debugOverlay.Draw(Device);
         }
         finally
         {
