@@ -1,3 +1,5 @@
+using Orbitkin.Engine.Objects;
+
 namespace Orbitkin.Engine.Physics;
 
 /// <summary>
@@ -58,6 +60,16 @@ public abstract class AxisJoint2D : Joint2D
             _motor = value;
             ApplyLimitsAndMotor();
         }
+    }
+
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        base.CopyStateFrom(template, references);
+        var t = (AxisJoint2D)template;
+        _useLimits = t._useLimits;
+        _limits = t._limits;
+        _useMotor = t._useMotor;
+        _motor = t._motor;
     }
 
     /// <summary>Puts the current limits and motor on the built solver joint, when there is one.</summary>

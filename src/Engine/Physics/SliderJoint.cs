@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
 using AetherPrismatic = nkast.Aether.Physics2D.Dynamics.Joints.PrismaticJoint;
@@ -29,6 +30,12 @@ public sealed class SliderJoint : AxisJoint2D
 
     /// <summary>The current translation along the line in world units (0 until built).</summary>
     public float Translation => Built is AetherPrismatic p ? p.JointTranslation : 0f;
+
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        base.CopyStateFrom(template, references);
+        _angle = ((SliderJoint)template)._angle;
+    }
 
     internal override void ApplyLimitsAndMotor()
     {
