@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using nkast.Aether.Physics2D.Common;
-using nkast.Aether.Physics2D.Dynamics;
+using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
@@ -27,7 +27,7 @@ public class PhysicsStepBenchmarks
     private const float Dt = 0.02f;
 
     private PhysicsWorld _facade = null!;
-    private World _raw = null!;
+    private AetherWorld _raw = null!;
 
     /// <summary>A U-shaped ground 40 units wide: a floor with a small bump every 2 units between two walls.</summary>
     private static List<EVec> GroundOutline()
@@ -64,7 +64,7 @@ public class PhysicsStepBenchmarks
     [GlobalSetup(Target = nameof(Raw))]
     public void SetupRaw()
     {
-        _raw = new World(new AVec(0f, -9.81f));
+        _raw = new AetherWorld(new AVec(0f, -9.81f));
         var ground = _raw.CreateBody(AVec.Zero, 0f, AetherBodyType.Static);
         var loop = new Vertices(GroundOutline().Select(v => new AVec(v.x, v.y)));
         ground.CreateLoopShape(loop).Friction = 0.4f;
@@ -73,6 +73,7 @@ public class PhysicsStepBenchmarks
             var (p, circle) = Spawn(i);
             var b = _raw.CreateBody(new AVec(p.x, p.y), 0f, AetherBodyType.Dynamic);
             b.SleepingAllowed = false;
+            b.AngularDamping = 0.05f; // the facade's default angular drag
             // Density chosen so each body weighs 1, like the facade's default mass.
             var f = circle ? b.CreateCircle(0.25f, 1f / (MathF.PI * 0.0625f)) : b.CreateRectangle(0.5f, 0.5f, 4f, AVec.Zero);
             f.Friction = 0.4f;

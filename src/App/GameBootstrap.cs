@@ -1,9 +1,8 @@
-using System.Globalization;
 using Orbitkin.Content;
 using Orbitkin.Engine.Hosting;
-using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Raylib;
-using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Engine.Rendering;
 
 namespace Orbitkin.Desktop;
 
@@ -16,15 +15,15 @@ internal sealed class GameBootstrap
 
     public void Start(EngineHost host, RaylibWindow? window)
     {
+        host.AddSystem(new PhysicsWorld());
         MediaSystems.AddTo(host, _options, windowed: window != null);
-        if (window != null) window.DrawScene = PlaceholderScene.Draw;
-        App.IsAuthoring = _options.Authoring;
+        host.AddSystem(new ParticleSimulationSystem());
+        // In the window the renderer draws through Raylib; headless the same frame work runs on a device that draws nothing.
+        host.AddSystem(new RenderSystem(window != null ? new RaylibRenderDevice(window) : new NullRenderDevice()));
 
-        // The bootstrap scene, then the first level on top of it; both are in place in the first frame.
+        // The bootstrap scene is in place in the first frame; its game manager loads the level.
         ContentRegistry.RegisterAll();
-        Scenes.Load(ContentRegistry.PreloadIndex);
-        if (_options.Scene == null) Scenes.Load(ContentRegistry.FirstLevelIndex, LoadMode.Additive);
-        else if (int.TryParse(_options.Scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index)) Scenes.Load(index, LoadMode.Additive);
-        else Scenes.Load(_options.Scene, LoadMode.Additive);
+        RenderShowcase.Install();
+        ContentRegistry.StartGame(_options.Scene, _options.Authoring);
     }
 }

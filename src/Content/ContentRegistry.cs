@@ -1,11 +1,16 @@
+using System.Globalization;
 using Orbitkin.Content.Scenes;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Core;
 
 namespace Orbitkin.Content;
 
 /// <summary>
 /// Puts the game's authored content in the engine's registries: the build list of scenes and the
-/// resource templates. The app calls <see cref="RegisterAll"/> once after creating the engine host.
+/// resource templates. The app calls <see cref="RegisterAll"/> once after creating the engine host,
+/// then <see cref="StartGame"/>.
 /// </summary>
 public static class ContentRegistry
 {
@@ -19,11 +24,44 @@ public static class ContentRegistry
 
     public const string FirstLevelName = "HomeSystem";
 
+    /// <summary>The dome on the home planet, an "Inside" level.</summary>
+    public const int SecondLevelIndex = 2;
+
+    public const string SecondLevelName = "InsideDome";
+
     /// <summary>Registers every scene and template. Calling it again on the same host does nothing.</summary>
     public static void RegisterAll()
     {
         if (BuildList.NameOf(PreloadIndex) == PreloadName) return;
         BuildList.Register(PreloadIndex, PreloadName, PreloadScene.Build);
         BuildList.Register(FirstLevelIndex, FirstLevelName, HomeSystemScene.Build);
+        BuildList.Register(SecondLevelIndex, SecondLevelName, InsideDomeScene.Build);
+        Templates.RegisterAll();
+        Sounds.GameSounds.Register();
+    }
+
+    /// <summary>
+    /// Starts the game through the bootstrap scene, in place at the next frame. With a start scene
+    /// (a level's name or build index) the game starts as in the authoring environment: that level
+    /// is queued instead of the saved spawn world system. A start scene that is not a level of the
+    /// build is logged and the game starts normally.
+    /// </summary>
+    public static void StartGame(string? startScene, bool authoring = false)
+    {
+        App.IsAuthoring = authoring;
+        if (startScene != null)
+        {
+            int index = int.TryParse(startScene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : BuildList.IndexOf(startScene);
+            if (index > PreloadIndex && BuildList.Contains(index))
+            {
+                App.IsAuthoring = true;
+                GameManager.postLoadLevel = index;
+            }
+            else
+            {
+                Log.Error($"--scene {startScene}: not a level of the build (levels are 1 to {BuildList.Count - 1}); starting normally.");
+            }
+        }
+        Engine.SceneManagement.Scenes.Load(PreloadIndex);
     }
 }

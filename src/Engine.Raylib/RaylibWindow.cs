@@ -10,8 +10,10 @@ namespace Orbitkin.Engine.Raylib;
 public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Orbitkin", int TargetFps = 60, bool VSync = true);
 
 /// <summary>
-/// The desktop window on Raylib: opens it, frames each render between begin and end of drawing,
-/// keeps <see cref="Screen"/> up to date, forwards focus changes and can save the last frame as PNG.
+/// The desktop window on Raylib: opens it, keeps <see cref="Screen"/> up to date, forwards focus
+/// changes and can save the presented frame as PNG. When a <see cref="RaylibRenderDevice"/> draws
+/// into it, the device opens and presents each frame; otherwise the window frames an empty render
+/// itself, so input keeps being polled.
 /// </summary>
 public sealed class RaylibWindow : EngineSystem
 {
@@ -25,8 +27,14 @@ public sealed class RaylibWindow : EngineSystem
     /// <summary>Runs first in every hook so drawing is framed around everyone else.</summary>
     public override int Order => -1000;
 
-    /// <summary>Extra drawing hook for the placeholder scene until a renderer is plugged in.</summary>
-    public Action? DrawScene { get; set; }
+    /// <summary>True once a render device opens and presents the frames.</summary>
+    internal bool PresentedByRenderer { get; set; }
+
+    /// <summary>Raised just before the window (and its GL context) closes.</summary>
+    internal event Action? Closing;
+
+    /// <summary>True while the window is open.</summary>
+    public bool IsOpen => _open;
 
     /// <summary>The colour the frame is cleared to.</summary>
     public Color ClearColor { get; set; } = new(14, 18, 40, 255);
@@ -69,15 +77,26 @@ public sealed class RaylibWindow : EngineSystem
 
     public override void Render()
     {
-        if (!_open) return;
-        Rl.BeginDrawing();
-        Rl.ClearBackground(ClearColor);
-        DrawScene?.Invoke();
+        if (!_open || PresentedByRenderer) return;
+        BeginFrameDrawing();
     }
 
     public override void EndRender()
     {
-        if (!_open) return;
+        if (!_open || PresentedByRenderer) return;
+        PresentFrame();
+    }
+
+    /// <summary>Opens the frame's drawing and clears it to <see cref="ClearColor"/>.</summary>
+    internal void BeginFrameDrawing()
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(ClearColor);
+    }
+
+    /// <summary>Saves a requested screenshot, then presents the frame (and polls input).</summary>
+    internal void PresentFrame()
+    {
         if (_screenshotPath != null)
         {
             SaveScreenshot(_screenshotPath);
@@ -89,6 +108,7 @@ public sealed class RaylibWindow : EngineSystem
     public override void Shutdown()
     {
         if (!_open) return;
+        Closing?.Invoke();
         _open = false;
         Rl.CloseWindow();
     }

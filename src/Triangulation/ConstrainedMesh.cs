@@ -67,7 +67,7 @@ internal sealed class ConstrainedMesh
     public TriangulationPoint Point(int vertex) =>
         _points[vertex] ?? throw new InvalidOperationException("The enclosing vertices carry no point.");
 
-    /// <summary>A live triangle that has <paramref name="vertex"/> as a corner.</summary>
+    /// <summary>A triangle that has <paramref name="vertex"/> as a corner (-1 for a vertex merged into another).</summary>
     public int TriangleOf(int vertex) => _vertexTriangle[vertex];
 
     /// <summary>
@@ -292,7 +292,7 @@ internal sealed class ConstrainedMesh
     }
 
     /// <summary>
-    /// Finds the live triangle with the directed edge u -> v (u and v counter-clockwise consecutive);
+    /// Finds the triangle with the directed edge u -> v (u and v counter-clockwise consecutive);
     /// returns the triangle and the corner opposite that edge, or false when there is no such edge.
     /// </summary>
     public bool FindEdge(int u, int v, out int triangle, out int corner)
@@ -443,7 +443,8 @@ internal sealed class ConstrainedMesh
 
     /// <summary>
     /// Walks from <paramref name="start"/> towards (px, py): while the point is strictly outside an edge,
-    /// step across it. In a Delaunay triangulation this walk always ends.
+    /// step across it. In a Delaunay triangulation this walk ends; should ties between cocircular points
+    /// ever make it circle, a scan of every triangle takes over after a bounded number of steps.
     /// </summary>
     private int Locate(double px, double py, int start, out int kind, out int corner)
     {
@@ -501,7 +502,30 @@ internal sealed class ConstrainedMesh
             return t;
         }
 
-        throw new TriangulationException("Point location did not converge; the input is degenerate beyond repair.");
+        return LocateByScan(px, py, out kind, out corner);
+    }
+
+    private int LocateByScan(double px, double py, out int kind, out int corner)
+    {
+        for (int t = 0; t < _triangleCount; t++)
+        {
+            int b = 3 * t;
+            int v0 = _tv[b], v1 = _tv[b + 1], v2 = _tv[b + 2];
+            int o0 = Predicates.Orient(_x[v1], _y[v1], _x[v2], _y[v2], px, py);
+            int o1 = Predicates.Orient(_x[v2], _y[v2], _x[v0], _y[v0], px, py);
+            int o2 = Predicates.Orient(_x[v0], _y[v0], _x[v1], _y[v1], px, py);
+            if (o0 < 0 || o1 < 0 || o2 < 0)
+            {
+                continue;
+            }
+
+            int zeros = (o0 == 0 ? 1 : 0) + (o1 == 0 ? 1 : 0) + (o2 == 0 ? 1 : 0);
+            kind = zeros == 0 ? LocateInside : zeros == 1 ? LocateOnEdge : LocateOnVertex;
+            corner = zeros == 0 ? -1 : zeros == 1 ? (o0 == 0 ? 0 : o1 == 0 ? 1 : 2) : (o0 != 0 ? 0 : o1 != 0 ? 1 : 2);
+            return t;
+        }
+
+        throw new TriangulationException($"Point ({px}, {py}) lies in no triangle; the mesh is broken.");
     }
 
     // ---- Insertion ----

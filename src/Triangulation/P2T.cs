@@ -17,4 +17,27 @@ public static class P2T
         ArgumentNullException.ThrowIfNull(polygon);
         polygon.SetTriangles(Triangulator.Shared.Run(polygon));
     }
+
+    /// <summary>
+    /// Triangulates the region that the even-odd rule makes of <paramref name="rings"/>: a point belongs to
+    /// it when it lies inside an odd number of rings, so a ring inside another cuts a hole and a ring inside
+    /// that hole is solid again, in one call (the shape of a collider with several paths). Rings are closed
+    /// implicitly, may wind either way and may share vertices but not cross; repeats are dropped as in
+    /// <see cref="Polygon"/>. Same guarantees as <see cref="Triangulate"/>.
+    /// </summary>
+    /// <returns>The triangles, corners counter-clockwise, in a fixed order for a given input.</returns>
+    /// <exception cref="ArgumentException">"List has fewer than 3 points" for a ring of fewer than 3 distinct points.</exception>
+    /// <exception cref="PointOnEdgeException">A ring vertex lies exactly on an edge of a ring.</exception>
+    /// <exception cref="TriangulationException">Rings cross, or a coordinate is not finite or beyond ±1e30.</exception>
+    public static IReadOnlyList<DelaunayTriangle> TriangulateEvenOdd(IEnumerable<IEnumerable<TriangulationPoint>> rings)
+    {
+        ArgumentNullException.ThrowIfNull(rings);
+        var cleaned = new List<List<TriangulationPoint>>();
+        foreach (var ring in rings)
+        {
+            cleaned.Add(Polygon.CleanRing(ring));
+        }
+
+        return cleaned.Count == 0 ? [] : Triangulator.Shared.RunEvenOdd(cleaned);
+    }
 }

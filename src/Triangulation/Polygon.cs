@@ -20,27 +20,7 @@ public sealed class Polygon
     /// <exception cref="ArgumentException">"List has fewer than 3 points" when fewer than 3 remain.</exception>
     public Polygon(IEnumerable<PolygonPoint> points)
     {
-        ArgumentNullException.ThrowIfNull(points);
-        _points = new List<PolygonPoint>(points is ICollection<PolygonPoint> c ? c.Count : 8);
-        foreach (var point in points)
-        {
-            ArgumentNullException.ThrowIfNull(point, nameof(points));
-            if (_points.Count == 0 || !SameSpot(_points[^1], point))
-            {
-                _points.Add(point);
-            }
-        }
-
-        while (_points.Count > 1 && SameSpot(_points[^1], _points[0]))
-        {
-            _points.RemoveAt(_points.Count - 1);
-        }
-
-        if (_points.Count < 3)
-        {
-            throw new ArgumentException("List has fewer than 3 points");
-        }
-
+        _points = CleanRing(points);
         MinX = MaxX = _points[0].X;
         MinY = MaxY = _points[0].Y;
         foreach (var p in _points)
@@ -153,6 +133,37 @@ public sealed class Polygon
     }
 
     internal void SetTriangles(List<DelaunayTriangle> triangles) => _triangles = triangles;
+
+    /// <summary>
+    /// Copies a ring without a point equal to the one before it or a closing copy of the first point.
+    /// </summary>
+    /// <exception cref="ArgumentException">"List has fewer than 3 points" when fewer than 3 remain.</exception>
+    internal static List<T> CleanRing<T>(IEnumerable<T> points)
+        where T : TriangulationPoint
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        var ring = new List<T>(points is ICollection<T> c ? c.Count : 8);
+        foreach (var point in points)
+        {
+            ArgumentNullException.ThrowIfNull(point, nameof(points));
+            if (ring.Count == 0 || !SameSpot(ring[^1], point))
+            {
+                ring.Add(point);
+            }
+        }
+
+        while (ring.Count > 1 && SameSpot(ring[^1], ring[0]))
+        {
+            ring.RemoveAt(ring.Count - 1);
+        }
+
+        if (ring.Count < 3)
+        {
+            throw new ArgumentException("List has fewer than 3 points");
+        }
+
+        return ring;
+    }
 
     private static bool SameSpot(TriangulationPoint a, TriangulationPoint b) => a.X == b.X && a.Y == b.Y;
 }

@@ -1,10 +1,10 @@
 namespace Orbitkin.Triangulation;
 
 /// <summary>
-/// Runs one triangulation of a <see cref="Polygon"/>: gathers its points, inserts them in a space-filling
-/// curve order (so each walk starts next to its target), forces in every ring edge, then keeps the
-/// triangles that lie inside the outline and outside every hole. One instance per thread is reused, so its
-/// buffers survive from one call to the next.
+/// Runs one triangulation: gathers the points, inserts them in a space-filling curve order (so each walk
+/// starts next to its target), forces in every ring edge, then keeps the triangles of the region: for a
+/// <see cref="Polygon"/> inside the outline and outside every hole, for a set of rings by the even-odd
+/// rule. One instance per thread is reused, so its buffers survive from one call to the next.
 /// </summary>
 internal sealed class Triangulator
 {
@@ -27,24 +27,15 @@ internal sealed class Triangulator
     private int[] _edgeRings = new int[64];
     private readonly List<(int A, int B, int SetStart, int SetCount)> _crossings = [];
     private readonly List<int> _ringSets = [];
+    private int[] _emitIndex = new int[128];
 
     public static Triangulator Shared => t_shared ??= new Triangulator();
 
     /// <summary>The working mesh of the last run, for the tests' consistency checks.</summary>
     internal ConstrainedMesh Mesh => _mesh;
 
+    /// <summary>The outline (ring 0) minus its holes, with the Steiner points.</summary>
     public List<DelaunayTriangle> Run(Polygon polygon)
-    {
-        Gather(polygon);
-        InsertPoints();
-        InsertRings();
-        int regionCount = LabelRegions();
-        bool[] keep = ClassifyRegions(regionCount);
-        return Emit(keep);
-    }
-
-    /// <summary>Input points in ring order: outline, each hole, then the Steiner points.</summary>
-    private void Gather(Polygon polygon)
     {
         _input.Clear();
         _ringStart.Clear();
@@ -58,7 +49,40 @@ internal sealed class Triangulator
 
         _ringStart.Add(_input.Count);
         _input.AddRange(polygon.SteinerPoints);
+        return RunGathered(evenOdd: false);
+    }
 
+    /// <summary>The points inside an odd number of the rings (each already cleaned of repeats).</summary>
+    public List<DelaunayTriangle> RunEvenOdd(List<List<TriangulationPoint>> rings)
+    {
+        _input.Clear();
+        _ringStart.Clear();
+        foreach (var ring in rings)
+        {
+            _ringStart.Add(_input.Count);
+            _input.AddRange(ring);
+        }
+
+        _ringStart.Add(_input.Count);
+        return RunGathered(evenOdd: true);
+    }
+
+    /// <summary>
+    /// Triangulates <c>_input</c>: ring r is points [_ringStart[r], _ringStart[r + 1]), the points after
+    /// the last ring are loose (Steiner) points.
+    /// </summary>
+    private List<DelaunayTriangle> RunGathered(bool evenOdd)
+    {
+        CheckCoordinates();
+        InsertPoints();
+        InsertRings();
+        int regionCount = LabelRegions();
+        bool[] keep = ClassifyRegions(regionCount, evenOdd);
+        return Emit(keep);
+    }
+
+    private void CheckCoordinates()
+    {
         foreach (var p in _input)
         {
             if (!double.IsFinite(p.X) || !double.IsFinite(p.Y) || Math.Abs(p.X) > CoordinateLimit || Math.Abs(p.Y) > CoordinateLimit)
@@ -107,7 +131,6 @@ internal sealed class Triangulator
             int i = (int)(_order[k] & 0x7FFFFFFF);
             _vertexOf[i] = _mesh.Insert(i + ConstrainedMesh.FirstRealVertex);
         }
-
     }
 
     private void InsertRings()
@@ -167,11 +190,13 @@ internal sealed class Triangulator
 
     /// <summary>
     /// Decides which regions are filled. Crossing an edge of ring r flips "inside ring r" (even-odd per
-    /// ring); a region is filled when it is inside the outline and inside no hole. Starting from the region
-    /// around the enclosing vertices (outside everything), one breadth-first pass over the regions sets every
-    /// region's parities. Testing each hole on its own is what makes a ring nested inside a hole stay empty.
+    /// ring). Starting from the region around the enclosing vertices (outside everything), one
+    /// breadth-first pass over the regions sets every region's parities. A polygon's region is filled when
+    /// it is inside the outline (ring 0) and inside no hole: testing each hole on its own is what makes a
+    /// ring nested inside a hole stay empty. By the even-odd rule it is filled when it is inside an odd
+    /// number of rings.
     /// </summary>
-    private bool[] ClassifyRegions(int regionCount)
+    private bool[] ClassifyRegions(int regionCount, bool evenOdd)
     {
         int rings = _ringStart.Count - 1;
         int edgeCount = _ringStart[rings];
@@ -302,13 +327,25 @@ internal sealed class Triangulator
         var keep = new bool[regionCount];
         for (int r = 0; r < regionCount; r++)
         {
-            bool filled = reached[r] && parity[r * rings];
-            for (int h = 1; filled && h < rings; h++)
+            bool filled;
+            if (evenOdd)
             {
-                filled = !parity[r * rings + h];
+                filled = false;
+                for (int k = 0; k < rings; k++)
+                {
+                    filled ^= parity[r * rings + k];
+                }
+            }
+            else
+            {
+                filled = parity[r * rings];
+                for (int h = 1; filled && h < rings; h++)
+                {
+                    filled = !parity[r * rings + h];
+                }
             }
 
-            keep[r] = filled;
+            keep[r] = reached[r] && filled;
         }
 
         return keep;
@@ -318,7 +355,12 @@ internal sealed class Triangulator
     private List<DelaunayTriangle> Emit(bool[] keep)
     {
         int slots = _mesh.TriangleCount;
-        var index = new int[slots];
+        if (_emitIndex.Length < slots)
+        {
+            _emitIndex = new int[Math.Max(slots, 2 * _emitIndex.Length)];
+        }
+
+        var index = _emitIndex;
         var result = new List<DelaunayTriangle>();
         for (int t = 0; t < slots; t++)
         {

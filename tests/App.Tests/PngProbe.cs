@@ -3,10 +3,17 @@ using System.IO.Compression;
 
 namespace Orbitkin.App.Tests;
 
-/// <summary>Just enough PNG decoding (8-bit RGB/RGBA, no interlace) to tell whether a screenshot shows anything.</summary>
+/// <summary>Just enough PNG decoding (8-bit RGB/RGBA, no interlace) to check a screenshot's size, colours and pixels.</summary>
 internal static class PngProbe
 {
     public static (int Width, int Height, int DistinctColours) Inspect(string path)
+    {
+        var (w, h, pixels) = Read(path);
+        return (w, h, pixels.Distinct().Count());
+    }
+
+    /// <summary>The image as 0xRRGGBB values, row 0 at the top.</summary>
+    public static (int Width, int Height, int[] Pixels) Read(string path)
     {
         byte[] data = File.ReadAllBytes(path);
         if (data.Length < 8 || data[0] != 0x89 || data[1] != (byte)'P') throw new InvalidDataException("not a PNG file");
@@ -33,7 +40,7 @@ internal static class PngProbe
         int stride = width * channels;
         var prev = new byte[stride];
         var row = new byte[stride];
-        var colours = new HashSet<int>();
+        var pixels = new int[width * height];
         for (int y = 0; y < height; y++)
         {
             int filter = z.ReadByte();
@@ -54,10 +61,10 @@ internal static class PngProbe
                 };
             }
             for (int x = 0; x < width; x++)
-                colours.Add(row[x * channels] << 16 | row[x * channels + 1] << 8 | row[x * channels + 2]);
+                pixels[y * width + x] = row[x * channels] << 16 | row[x * channels + 1] << 8 | row[x * channels + 2];
             (prev, row) = (row, prev);
         }
-        return (width, height, colours.Count);
+        return (width, height, pixels);
     }
 
     private static int Paeth(int a, int b, int c)

@@ -1,13 +1,14 @@
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Core;
 
 namespace Orbitkin.Content.Scenes;
 
 /// <summary>
-/// The first world system, build index 1: a planet with a moon in orbit and the player's start on
-/// the planet's surface. Names and poses only for now; their shapes and bodies are added as the
-/// rendering and physics pieces arrive.
+/// The first world system, build index 1: a planet with a moon in orbit, the player's start on the
+/// planet's surface and the lander's parking place. Names and poses only for now; shapes and
+/// bodies join them later.
 /// </summary>
 public static class HomeSystemScene
 {
@@ -37,9 +38,17 @@ public static class HomeSystemScene
         // The player stands on top of the planet, feet on the surface.
         var spawn = new SceneObject("PlayerSpawn");
         spawn.Transform.SetParent(system.Transform);
-        spawn.Transform.LocalPosition = new Vector3(0f, PlanetRadius, 0f);
+        spawn.Transform.LocalPosition = new Vector3(0f, PlanetRadius + 0.5f, 0f);
 
-        var player = new SceneObject("Player") { Tag = Tags.Player, Layer = Layers.Player };
-        player.Transform.Position = spawn.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        // The lander is parked on the planet's right side, upright on the surface.
+        var landerSpawn = new SceneObject("LanderSpawn");
+        landerSpawn.Transform.SetParent(system.Transform);
+        landerSpawn.Transform.LocalPosition = new Vector3(PlanetRadius, 0f, 0f);
+        landerSpawn.Transform.LocalRotation = Quaternion.Euler(0f, 0f, -90f);
+
+        var controller = system.AddComponent<SceneController>();
+        controller.scene = ContentRegistry.FirstLevelName;
+        controller.playerSpawnPoints = new[] { spawn.Transform };
+        controller.landerSpawnPoints = new[] { landerSpawn.Transform };
     }
 }

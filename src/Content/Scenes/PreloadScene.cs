@@ -1,20 +1,173 @@
+using Orbitkin.Content.Sounds;
+using Orbitkin.Engine.Animation;
+using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Actors;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
+using Orbitkin.Game.Ui;
+using Orbitkin.Game.Visuals;
+using Orbitkin.Game.World;
 
 namespace Orbitkin.Content.Scenes;
 
 /// <summary>
-/// The bootstrap scene, build index 0: the holder of the scene-wide managers (they join it as the
-/// game's core runtime lands) and the main camera.
+/// The bootstrap scene, build index 0, save name "Preload": the scene-wide managers, the player
+/// with its two bodies and the buddy's figure, the lander and the cameras. It stays loaded for the
+/// whole game; every level is loaded on top of it.
 /// </summary>
 public static class PreloadScene
 {
+    // The saved objects of the bootstrap scene keep these identities in every build of the game.
+    public const string GameManagerGuid = "5f1c3a2e-8b7d-4e60-9a41-0c2d6b7e1f01";
+    public const string UIManagerGuid = "5f1c3a2e-8b7d-4e60-9a41-0c2d6b7e1f02";
+    public const string UniverseManagerGuid = "5f1c3a2e-8b7d-4e60-9a41-0c2d6b7e1f03";
+
+    /// <summary>Distance of the main camera from the play plane, world units.</summary>
+    public const float CameraDistance = 100f;
+
+    /// <summary>Vertical field of view of both cameras, degrees.</summary>
+    public const float FieldOfView = 30f;
+
+    /// <summary>World gravity at the start, units per second squared, pointing down the screen.</summary>
+    public const float Gravity = 30f;
+
     public static void Build(Scene scene)
     {
-        _ = new SceneObject("Managers");
+        Physics2D.Gravity = new Vector2(0f, -Gravity);
 
-        var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var managers = new SceneObject("Managers");
+        var controller = managers.AddComponent<SceneController>();
+        controller.scene = ContentRegistry.PreloadName;
+        controller.dontDestroyOnLoad = true;
+        controller.landerAllowed = false;
+
+        // ---- the player, its bodies and the buddy's figures ----
+
+        var player = new SceneObject("Player") { Tag = Tags.Player, Layer = Layers.Player };
+        var playerControl = player.AddComponent<PlayerControl>();
+        player.AddComponent<PlayerHealth>();
+        var astronaut = Body(player, "Astronaut", PlayerModel.Archetype.Astronaut);
+        var kitten = Body(player, "Kitten", PlayerModel.Archetype.Kitten);
+        kitten.SceneObject.SetActive(false);
+
+        // While the player is the astronaut the kitten waits in the world as the buddy, and back.
+        var astronautFigure = new SceneObject("AstronautFigure") { Layer = Layers.Buddy };
+        astronautFigure.SetActive(false);
+        var kittenFigure = new SceneObject("BuddyFigure") { Layer = Layers.Buddy };
+        kittenFigure.SetActive(false);
+
+        var lander = new SceneObject("Lander") { Tag = Tags.LunarLander, Layer = Layers.LunarLander };
+        var landerControl = lander.AddComponent<LanderControl>();
+
+        // ---- cameras ----
+
+        // The main camera looks along +z at the play plane from 100 units; the background camera
+        // draws the universe backdrop behind it.
+        var cameraObject = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = FieldOfView;
+        camera.ClearMode = CameraClearMode.DepthOnly;
+        camera.CullingMask = ~(1 << Layers.Background);
+        cameraObject.AddComponent<CameraControl>();
+        var backgroundObject = new SceneObject("Background Camera");
+        backgroundObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
+        var backgroundCamera = backgroundObject.AddComponent<Camera>();
+        backgroundCamera.FieldOfView = FieldOfView;
+        backgroundCamera.Depth = -1f;
+        backgroundCamera.CullingMask = 1 << Layers.Background;
+
+        // ---- the fade between levels, on real time so it runs while the game is paused ----
+
+        var fade = new SceneObject("Transition");
+        fade.AddComponent<ScreenFade>();
+        var transition = fade.AddComponent<Animator>();
+        transition.UpdateMode = AnimatorUpdateMode.Unscaled;
+        transition.Controller = Fades.Controller();
+
+        // ---- managers ----
+
+        var gameObject = Child(managers, "GameManager");
+        var gm = gameObject.AddComponent<GameManager>();
+        gm.player = playerControl;
+        gm.lander = landerControl;
+        gm.transition = transition;
+        gm.mainCamera = camera;
+        gm.backgroundCamera = backgroundCamera;
+        gm.playerModels = new[] { astronaut, kitten };
+        gm.playerCines = new[] { astronautFigure.Transform, kittenFigure.Transform };
+        gm.sceneInfos.Add(ContentRegistry.FirstLevelName, new SceneInfo { sceneBuildId = ContentRegistry.FirstLevelIndex });
+        gm.sceneInfos.Add(ContentRegistry.SecondLevelName, new SceneInfo { sceneBuildId = ContentRegistry.SecondLevelIndex });
+
+        var uiObject = Child(managers, "UIManager");
+        var ui = uiObject.AddComponent<UIManager>();
+        ui.pausePanel = Panel(uiObject, "PausePanel");
+        ui.gameOverPanel = Panel(uiObject, "GameOverPanel");
+        ui.blockInputPanel = Panel(uiObject, "BlockInputPanel");
+
+        var universeObject = Child(managers, "UniverseManager");
+        var universe = universeObject.AddComponent<UniverseManager>();
+        var home = Child(universeObject, "HomeConstellation").AddComponent<Constellation>();
+        home.detected = true;
+        var homeSystem = Child(home.SceneObject, ContentRegistry.FirstLevelName).AddComponent<WorldSystem>();
+        homeSystem.scene = ContentRegistry.FirstLevelName;
+        home.worldSystems = new[] { homeSystem };
+        universe.constellations = new[] { home };
+
+        var audio = Child(managers, "AudioManager");
+        audio.AddComponent<AudioManager>();
+        audio.AddComponent<AudioBankMounter>().BanksToMount.Add(GameSounds.BankName);
+
+        var pools = Child(managers, "ObjectPoolManager").AddComponent<ObjectPoolManager>();
+        pools.bubblePickupPool.template = Resources.Load<BubblePickup>(Templates.BubblePickup);
+        pools.bubblePickupPool.initialSize = 20;
+        pools.healthBubblePool.template = Resources.Load<Projectile>(Templates.HealthBubble);
+        pools.healthBubblePool.initialSize = 8;
+
+        Child(managers, "SaveManager").AddComponent<SaveManager>();
+        Child(managers, "InputManager").AddComponent<InputManager>();
+        Child(managers, "MessengerManager").AddComponent<MessengerManager>();
+
+        controller.savedObjects = new[]
+        {
+            Id(gameObject, GameManagerGuid),
+            Id(uiObject, UIManagerGuid),
+            Id(universeObject, UniverseManagerGuid),
+        };
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        return o;
+    }
+
+    private static PlayerModel Body(SceneObject player, string name, PlayerModel.Archetype archetype)
+    {
+        var model = Child(player, name).AddComponent<PlayerModel>();
+        model.archetype = archetype;
+        return model;
+    }
+
+    private static UIPanel Panel(SceneObject ui, string name)
+    {
+        var o = Child(ui, name);
+        o.SetActive(false);
+        return o.AddComponent<UIPanel>();
+    }
+
+    /// <summary>A saved manager: its identity only, no pose or active flag.</summary>
+    private static ObjectUniqueID Id(SceneObject o, string guid)
+    {
+        var id = o.AddComponent<ObjectUniqueID>();
+        id.guidAsString = guid;
+        id.serializableFlags = 0;
+        return id;
     }
 }

@@ -59,6 +59,24 @@ public abstract partial class Collider : Component
         }
     }
 
+    /// <summary>
+    /// The world-space box around the shape as it stands now (all paths of a polygon); z is the object's
+    /// z with no depth. A collider that is disabled, inactive or without area gives a zero-size box at
+    /// its object's position.
+    /// </summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var position = Transform.Position;
+            var s = IsActiveAndEnabled ? WorldShape : null;
+            if (s == null) return new Bounds(position, Vector3.Zero);
+            var min = new Vector3(s.Min.x, s.Min.y, position.z);
+            var max = new Vector3(s.Max.x, s.Max.y, position.z);
+            return new Bounds((min + max) * 0.5f, max - min);
+        }
+    }
+
     /// <summary>The object's layer (0..31), which the collision matrix and query masks test.</summary>
     public int Layer => SceneObject.Layer;
 

@@ -1,12 +1,13 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Triangulation;
 
 namespace Orbitkin.Engine.Physics;
 
-/// <summary>Turns polygon rings into triangles (vertex list plus index triples, counter-clockwise).</summary>
+/// <summary>Turns one outline with its holes into triangles (appended vertices plus counter-clockwise index triples).</summary>
 internal interface IPolygonTriangulator
 {
-    /// <summary>Triangulates the even-odd region of <paramref name="rings"/>; false when it cannot.</summary>
-    bool Triangulate(IReadOnlyList<Vector2[]> rings, List<Vector2> vertices, List<int> triangles);
+    /// <summary>Triangulates the outline minus the holes; false (with nothing appended) when it cannot.</summary>
+    bool Triangulate(Vector2[] outline, IReadOnlyList<Vector2[]> holes, List<Vector2> vertices, List<int> triangles);
 }
 
 /// <summary>
@@ -16,15 +17,21 @@ internal interface IPolygonTriangulator
 /// </summary>
 internal static class ConvexDecomposition
 {
-    /// <summary>The triangulator in use; ear clipping with hole bridges unless another is plugged in.</summary>
-    public static IPolygonTriangulator Triangulator { get; set; } = new EarClipTriangulator();
+    /// <summary>The constrained Delaunay triangulation first; ear clipping for what it turns down.</summary>
+    private static readonly IPolygonTriangulator Primary = new ConstrainedTriangulator();
+    private static readonly IPolygonTriangulator Fallback = new EarClipTriangulator();
 
     public static List<Vector2[]> Decompose(IReadOnlyList<Vector2[]> rings, int maxVertices)
     {
         var vertices = new List<Vector2>();
         var triangles = new List<int>();
         var pieces = new List<Vector2[]>();
-        if (!Triangulator.Triangulate(rings, vertices, triangles)) return pieces;
+        foreach (var (outline, holes) in Nest(rings))
+        {
+            if (!Primary.Triangulate(outline, holes, vertices, triangles))
+                Fallback.Triangulate(outline, holes, vertices, triangles);
+        }
+        if (triangles.Count == 0) return pieces;
 
         // Pieces as index loops; merge across shared edges (Hertel–Mehlhorn) while convex and small.
         var loops = new List<List<int>?>();
@@ -72,6 +79,43 @@ internal static class ConvexDecomposition
         return pieces;
     }
 
+    /// <summary>
+    /// Sorts even-odd rings into outlines and their holes by nesting depth: a ring inside an even number
+    /// of others is an outline, inside an odd number a hole of the innermost outline around it.
+    /// </summary>
+    public static List<(Vector2[] Outline, List<Vector2[]> Holes)> Nest(IReadOnlyList<Vector2[]> rings)
+    {
+        int n = rings.Count;
+        var depth = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var probe = rings[i][0];
+            for (int j = 0; j < n; j++)
+                if (j != i && Geometry2D.InsideRing(rings[j], probe)) depth[i]++;
+        }
+        var groups = new List<(Vector2[] Outline, List<Vector2[]> Holes)>();
+        var groupOf = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            groupOf[i] = -1;
+            if (depth[i] % 2 != 0) continue;
+            groupOf[i] = groups.Count;
+            groups.Add((rings[i], new List<Vector2[]>()));
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (depth[i] % 2 == 0) continue;
+            var probe = rings[i][0];
+            for (int j = 0; j < n; j++)
+            {
+                if (j == i || depth[j] != depth[i] - 1 || !Geometry2D.InsideRing(rings[j], probe)) continue;
+                groups[groupOf[j]].Holes.Add(rings[i]);
+                break;
+            }
+        }
+        return groups;
+    }
+
     private static long Key(int from, int to) => ((long)from << 32) | (uint)to;
 
     private static void IndexEdges(List<int> loop, int owner, Dictionary<long, int> edges)
@@ -111,49 +155,19 @@ internal static class ConvexDecomposition
 }
 
 /// <summary>
-/// Ear clipping for simple rings with holes: rings are sorted into outlines and holes by nesting
-/// (even-odd), each hole is bridged to a visible vertex of its outline, and the joined ring is clipped.
-/// Quadratic in the vertex count; enough for triggers and moving bodies, which are small.
+/// Ear clipping for an outline with holes: each hole is bridged to a visible vertex of the outline and
+/// the joined ring is clipped. Quadratic in the vertex count; the fallback for outlines the constrained
+/// triangulation turns down (points on edges, crossing rings).
 /// </summary>
 internal sealed class EarClipTriangulator : IPolygonTriangulator
 {
-    public bool Triangulate(IReadOnlyList<Vector2[]> rings, List<Vector2> vertices, List<int> triangles)
+    public bool Triangulate(Vector2[] outline, IReadOnlyList<Vector2[]> holes, List<Vector2> vertices, List<int> triangles)
     {
-        int n = rings.Count;
-        if (n == 0) return false;
-        var depth = new int[n];
-        var parent = new int[n];
-        for (int i = 0; i < n; i++)
-        {
-            parent[i] = -1;
-            var probe = rings[i][0];
-            for (int j = 0; j < n; j++)
-            {
-                if (j == i || !Geometry2D.InsideRing(rings[j], probe)) continue;
-                depth[i]++;
-            }
-        }
-        for (int i = 0; i < n; i++)
-        {
-            if (depth[i] % 2 == 0) continue;
-            var probe = rings[i][0];
-            for (int j = 0; j < n; j++)
-                if (j != i && depth[j] == depth[i] - 1 && Geometry2D.InsideRing(rings[j], probe)) parent[i] = j;
-        }
-
-        bool any = false;
-        for (int outer = 0; outer < n; outer++)
-        {
-            if (depth[outer] % 2 != 0) continue;
-            var ring = Oriented(rings[outer], counterClockwise: true).ToList();
-            var holes = new List<Vector2[]>();
-            for (int h = 0; h < n; h++)
-                if (parent[h] == outer) holes.Add(Oriented(rings[h], counterClockwise: false));
-            foreach (var hole in holes.OrderByDescending(h => h.Max(p => p.x)))
-                Bridge(ring, hole, holes);
-            any |= Clip(ring, vertices, triangles);
-        }
-        return any;
+        var ring = Oriented(outline, counterClockwise: true).ToList();
+        var oriented = holes.Select(h => Oriented(h, counterClockwise: false)).ToList();
+        foreach (var hole in oriented.OrderByDescending(h => h.Max(p => p.x)))
+            Bridge(ring, hole, oriented);
+        return Clip(ring, vertices, triangles);
     }
 
     private static Vector2[] Oriented(Vector2[] ring, bool counterClockwise)
@@ -219,7 +233,7 @@ internal sealed class EarClipTriangulator : IPolygonTriangulator
 
     private static bool Clip(List<Vector2> ring, List<Vector2> vertices, List<int> triangles)
     {
-        int baseIndex = vertices.Count;
+        int baseIndex = vertices.Count, baseTriangles = triangles.Count;
         vertices.AddRange(ring);
         var idx = Enumerable.Range(0, ring.Count).ToList();
         int guard = ring.Count * ring.Count + 16;
@@ -253,6 +267,11 @@ internal sealed class EarClipTriangulator : IPolygonTriangulator
             triangles.Add(baseIndex + idx[2]);
             any = true;
         }
+        if (!any)
+        {
+            vertices.RemoveRange(baseIndex, vertices.Count - baseIndex);
+            triangles.RemoveRange(baseTriangles, triangles.Count - baseTriangles);
+        }
         return any;
     }
 
@@ -285,5 +304,49 @@ internal sealed class EarClipTriangulator : IPolygonTriangulator
             if (area < bestArea) { bestArea = area; best = k; }
         }
         return best;
+    }
+}
+
+/// <summary>The engine's constrained Delaunay triangulation (better-shaped triangles, so fewer pieces after merging).</summary>
+internal sealed class ConstrainedTriangulator : IPolygonTriangulator
+{
+    public bool Triangulate(Vector2[] outline, IReadOnlyList<Vector2[]> holes, List<Vector2> vertices, List<int> triangles)
+    {
+        int baseIndex = vertices.Count;
+        var index = new Dictionary<TriangulationPoint, int>(ReferenceEqualityComparer.Instance);
+        try
+        {
+            var polygon = new Polygon(Points(outline, vertices, index));
+            foreach (var hole in holes) polygon.AddHole(new Polygon(Points(hole, vertices, index)));
+            P2T.Triangulate(polygon);
+            foreach (var t in polygon.Triangles)
+            {
+                var corners = t.Points;
+                if (!index.TryGetValue(corners[0], out int a) || !index.TryGetValue(corners[1], out int b) || !index.TryGetValue(corners[2], out int c)) continue;
+                triangles.Add(a);
+                triangles.Add(b);
+                triangles.Add(c);
+            }
+            return polygon.Triangles.Count > 0;
+        }
+        catch (Exception e) when (e is TriangulationException or ArgumentException)
+        {
+            // Points on edges or crossing rings: leave this outline to the fallback.
+            vertices.RemoveRange(baseIndex, vertices.Count - baseIndex);
+            return false;
+        }
+    }
+
+    private static List<PolygonPoint> Points(Vector2[] ring, List<Vector2> vertices, Dictionary<TriangulationPoint, int> index)
+    {
+        var points = new List<PolygonPoint>(ring.Length);
+        foreach (var p in ring)
+        {
+            var point = new PolygonPoint(p.x, p.y);
+            index[point] = vertices.Count;
+            vertices.Add(p);
+            points.Add(point);
+        }
+        return points;
     }
 }

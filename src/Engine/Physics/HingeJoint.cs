@@ -17,6 +17,7 @@ public sealed class HingeJoint : Joint2D
     private bool _useMotor;
     private JointMotor _motor;
 
+    /// <summary>When true the hinge stops at <see cref="Limits"/>.</summary>
     public bool UseLimits
     {
         get => _useLimits;
@@ -38,6 +39,7 @@ public sealed class HingeJoint : Joint2D
         }
     }
 
+    /// <summary>When true the motor drives the hinge toward <see cref="Motor"/>'s speed.</summary>
     public bool UseMotor
     {
         get => _useMotor;

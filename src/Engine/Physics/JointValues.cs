@@ -25,7 +25,9 @@ public struct JointLimits
         Max = max;
     }
 
+    /// <summary>The lower limit.</summary>
     public float Min { get; set; }
 
+    /// <summary>The upper limit.</summary>
     public float Max { get; set; }
 }

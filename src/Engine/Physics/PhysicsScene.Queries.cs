@@ -14,7 +14,10 @@ namespace Orbitkin.Engine.Physics;
 internal sealed partial class PhysicsScene
 {
     private int _queryStamp;
+    private int _queryMask;
+    private bool _queryTriggers;
     private readonly List<Collider> _candidates = new();
+    private nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate? _collect;
 
     /// <summary>Live colliders in the mask whose world box may touch [min, max], in registration order.</summary>
     private List<Collider> Candidates(Vector2 min, Vector2 max, int mask)
@@ -22,27 +25,30 @@ internal sealed partial class PhysicsScene
         Sync();
         _candidates.Clear();
         int stamp = ++_queryStamp;
-        bool triggers = QueriesHitTriggers;
+        _queryMask = mask;
+        _queryTriggers = QueriesHitTriggers;
         var aabb = new AABB(new AVec(min.x, min.y), new AVec(max.x, max.y));
-        World.QueryAABB(f =>
-        {
-            if (f.Tag is Collider c && c.QueryStamp != stamp)
-            {
-                c.QueryStamp = stamp;
-                if (Accept(c, mask, triggers)) _candidates.Add(c);
-            }
-            return true;
-        }, ref aabb);
+        World.QueryAABB(_collect ??= Collect, ref aabb);
         foreach (var c in _colliders)
         {
             if (!c.BuiltAsChain || c.QueryStamp == stamp) continue;
             var s = c.WorldShape;
             if (s == null || s.Max.x < min.x || s.Min.x > max.x || s.Max.y < min.y || s.Min.y > max.y) continue;
             c.QueryStamp = stamp;
-            if (Accept(c, mask, triggers)) _candidates.Add(c);
+            if (Accept(c, mask, _queryTriggers)) _candidates.Add(c);
         }
-        if (_candidates.Count > 1) _candidates.Sort((a, b) => a.CreationSequence.CompareTo(b.CreationSequence));
+        if (_candidates.Count > 1) _candidates.Sort(static (a, b) => a.CreationSequence.CompareTo(b.CreationSequence));
         return _candidates;
+    }
+
+    private bool Collect(nkast.Aether.Physics2D.Dynamics.Fixture f)
+    {
+        if (f.Tag is Collider c && c.QueryStamp != _queryStamp)
+        {
+            c.QueryStamp = _queryStamp;
+            if (Accept(c, _queryMask, _queryTriggers)) _candidates.Add(c);
+        }
+        return true;
     }
 
     private static bool Accept(Collider c, int mask, bool triggers) =>
@@ -82,13 +88,20 @@ internal sealed partial class PhysicsScene
 
     private static float Fraction(float t, float distance) => distance > 0f && float.IsFinite(distance) ? t / distance : 0f;
 
+    /// <summary>Nearest first; an insertion sort, so equal distances keep their registration order.</summary>
     private static void SortByDistance(List<Hit2D> hits)
     {
-        if (hits.Count < 2) return;
-        // Stable: equal distances keep the registration order they were found in.
-        var ordered = hits.Select((h, i) => (h, i)).OrderBy(x => x.h.Distance).ThenBy(x => x.i).Select(x => x.h).ToList();
-        hits.Clear();
-        hits.AddRange(ordered);
+        for (int i = 1; i < hits.Count; i++)
+        {
+            var h = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hits[j].Distance > h.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = h;
+        }
     }
 
     /// <summary>The entry distance of a ray starting outside the shape, or -1; the normal faces the ray.</summary>

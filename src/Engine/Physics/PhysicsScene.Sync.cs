@@ -223,7 +223,14 @@ internal sealed partial class PhysicsScene
                 AddConvex(c, frame, piece, density);
             return;
         }
-        Add(c, frame, new PolygonShape(ToVertices(points), density));
+        // The solver computes normals from the edges: weld near-duplicate corners, drop collinear
+        // ones, and leave out slivers it would turn into NaN.
+        float slop = nkast.Aether.Physics2D.Settings.LinearSlop;
+        var clean = Geometry2D.CleanRing(points, slop);
+        if (clean == null) return;
+        var corners = Geometry2D.DropCollinear(clean.ToList());
+        if (corners.Count < 3 || Geometry2D.SignedArea(corners) < slop * slop) return;
+        Add(c, frame, new PolygonShape(ToVertices(corners.ToArray()), density));
     }
 
     private static void Add(Collider c, nkast.Aether.Physics2D.Dynamics.Body frame, Shape shape)

@@ -31,6 +31,7 @@ public sealed class SliderJoint : Joint2D
         }
     }
 
+    /// <summary>When true the slide stops at <see cref="Limits"/>.</summary>
     public bool UseLimits
     {
         get => _useLimits;
@@ -52,6 +53,7 @@ public sealed class SliderJoint : Joint2D
         }
     }
 
+    /// <summary>When true the motor drives the slide at <see cref="Motor"/>'s speed.</summary>
     public bool UseMotor
     {
         get => _useMotor;

@@ -95,6 +95,9 @@ public interface IRenderDevice
     /// <summary>Draws one item with the current pass's matrices.</summary>
     void Draw(in DrawItem item);
 
+    /// <summary>Draws whatever the device held back to merge with later draws (the renderer calls it before the post-render hooks).</summary>
+    void Flush();
+
     /// <summary>Ends the current pass and returns to the outer pass or the screen.</summary>
     void EndPass();
 

@@ -80,6 +80,10 @@ public sealed class RecordingRenderDevice : IRenderDevice
         _open.Peek().Draws.Add(new RecordedDraw(item));
     }
 
+    public void Flush()
+    {
+    }
+
     public void EndPass()
     {
         if (_open.Count == 0) throw new InvalidOperationException("EndPass without BeginPass.");
@@ -139,6 +143,7 @@ public sealed class NullRenderDevice : IRenderDevice
     public void BeginFrame(int screenWidth, int screenHeight) { }
     public void BeginPass(in CameraPass pass) { }
     public void Draw(in DrawItem item) { }
+    public void Flush() { }
     public void EndPass() { }
     public void Blit(Texture source, RenderTarget? destination, Material material) { }
     public void DrawScreen(Texture? texture, ReadOnlySpan<ScreenVertex> triangles, in ScreenDrawInfo info) { }

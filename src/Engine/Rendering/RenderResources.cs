@@ -1,13 +1,15 @@
+using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 
 namespace Orbitkin.Engine.Rendering;
 
 /// <summary>
-/// The drawing assets reachable by path, such as the built-in ones under "Required/"
-/// ("Required/Material/UnlitVertexColor", "Required/Image/Box", "Required/Font/Builtin"). Content
-/// registers its own generated assets here too. Built-ins are made on first use and stay for the
-/// whole process.
+/// The built-in drawing assets under "Required/" ("Required/Material/UnlitVertexColor",
+/// "Required/Image/Box", "Required/Font/Builtin"...), made on first use and kept for the whole
+/// process. They are registered with <see cref="Resources"/> (again for every new host), so
+/// <c>Resources.Load</c> finds them like any other asset; other paths are looked up there.
 /// </summary>
 public static class RenderResources
 {
@@ -22,8 +24,8 @@ public static class RenderResources
     public const string BoxImage = "Required/Image/Box";
     public const string ParticleImage = "Required/Image/Particle";
 
-    private static readonly Dictionary<string, RenderAsset> Assets = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<RenderAsset>> BuiltinFactories = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, RenderAsset> Builtins = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, Func<RenderAsset>> BuiltinFactories = new(StringComparer.OrdinalIgnoreCase)
     {
         [UnlitVertexColorMaterial] = () => new Material(BuiltinShaders.UnlitVertexColor) { Name = "UnlitVertexColor" },
         [SpriteMaterial] = () => new Material(BuiltinShaders.UnlitTexture) { Name = "Sprite" },
@@ -44,34 +46,48 @@ public static class RenderResources
         [Font.BuiltinPath] = () => new Font("Builtin"),
     };
 
-    /// <summary>Makes an asset reachable under a path (replacing what was there).</summary>
-    public static void Register(string path, RenderAsset asset)
+    static RenderResources()
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        ArgumentNullException.ThrowIfNull(asset);
-        Assets[path] = asset;
+        // Runs after the resource registry's own reset, which subscribed when the host was wired.
+        EngineHost.ResetState += RegisterBuiltins;
+        RegisterBuiltins();
     }
 
-    /// <summary>True when an asset is registered (or built in) under the path.</summary>
-    public static bool Exists(string path) => Get(path) != null;
+    /// <summary>Registers a drawing asset with <see cref="Resources"/> under a path (a path may be registered once).</summary>
+    public static void Register(string path, RenderAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        Resources.Register(path, () => asset);
+    }
 
-    /// <summary>The asset under the path as T, or null with a logged error naming the path.</summary>
+    /// <summary>True when a built-in or a registered asset is under the path.</summary>
+    public static bool Exists(string path) => BuiltinFactories.ContainsKey(path ?? "") || Resources.Contains(path ?? "");
+
+    /// <summary>The asset under the path as T (built-ins first, then <see cref="Resources"/>), or null with a logged error naming the path.</summary>
     public static T? Load<T>(string path) where T : RenderAsset
     {
-        var asset = Get(path);
+        object? asset = Builtin(path) ?? Resources.Load(path ?? "");
         if (asset is T typed) return typed;
         if (asset == null) Log.Error($"No {typeof(T).Name} is registered under '{path}'.");
         else Log.Error($"The asset under '{path}' is a {asset.GetType().Name}, not a {typeof(T).Name}.");
         return null;
     }
 
-    private static RenderAsset? Get(string path)
+    private static void RegisterBuiltins()
     {
-        if (path == null) return null;
-        if (Assets.TryGetValue(path, out var asset) && asset.IsAlive) return asset;
-        if (!BuiltinFactories.TryGetValue(path, out var make)) return null;
+        foreach (var path in BuiltinFactories.Keys)
+        {
+            string p = path;
+            Resources.Register<RenderAsset>(p, () => Builtin(p)!);
+        }
+    }
+
+    private static RenderAsset? Builtin(string? path)
+    {
+        if (path == null || !BuiltinFactories.TryGetValue(path, out var make)) return null;
+        if (Builtins.TryGetValue(path, out var asset) && asset.IsAlive) return asset;
         asset = make();
-        Assets[path] = asset;
+        Builtins[path] = asset;
         return asset;
     }
 }

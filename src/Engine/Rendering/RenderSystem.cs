@@ -22,8 +22,10 @@ public sealed class RenderSystem : EngineSystem
 
     private readonly DrawList _draws = new();
     private readonly List<int> _order = new();
-    private readonly List<Component> _postRender = new();
     private readonly Stack<CameraPass> _passes = new();
+    private readonly DebugOverlay _debugOverlay = new();
+    private List<Component>? _frameListeners;
+    private RenderTarget? _screenBuffer;
     private bool _inFrame;
 
     /// <summary>A renderer drawing through the device; it becomes <see cref="Current"/>.</summary>
@@ -55,10 +57,26 @@ public sealed class RenderSystem : EngineSystem
         var cameras = Camera.All.ToList();
         // Stable by depth: cameras of equal depth keep the order they were enabled in.
         var sorted = cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-        foreach (var camera in sorted)
+        _frameListeners = FindPostRenderListeners();
+        // A post-processed camera on the screen reads what the cameras before it drew: then every
+        // screen camera of the frame draws into one screen-sized target, copied to the screen at the end.
+        bool buffered = sorted.Any(c => c.TargetTexture == null && PostProcessors(c).Count > 0);
+        if (buffered) _screenBuffer = RenderTarget.GetTemporary(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+        try
         {
-            if (!camera.IsAlive) continue;
-            RenderCamera(camera);
+            foreach (var camera in sorted)
+            {
+                if (!camera.IsAlive) continue;
+                RenderCamera(camera);
+            }
+            if (_screenBuffer != null) Device.Blit(_screenBuffer, null, RenderResources.Load<Material>(RenderResources.BlitMaterial)!);
+            if (Diagnostics.Debug.Enabled) Diagnostics.Debug.EndFrame();
+        }
+        finally
+        {
+            if (_screenBuffer != null) RenderTarget.ReleaseTemporary(_screenBuffer);
+            _screenBuffer = null;
+            _frameListeners = null;
         }
         Graphics.ClearQueue();
     }
@@ -83,12 +101,16 @@ public sealed class RenderSystem : EngineSystem
     internal void RenderCamera(Camera camera)
     {
         var pass = BuildPass(camera);
+        if (pass.Target == null && _screenBuffer != null) pass = pass with { Target = _screenBuffer };
         var postProcess = PostProcessors(camera);
         RenderTarget? finalTarget = pass.Target;
         RenderTarget? temp = null;
         if (postProcess.Count > 0)
         {
             temp = RenderTarget.GetTemporary(pass.Width, pass.Height);
+            // A camera that does not clear its colour draws over what is already there.
+            if (pass.Clear != CameraClearMode.SolidColor && finalTarget != null)
+                Device.Blit(finalTarget, temp, RenderResources.Load<Material>(RenderResources.BlitMaterial)!);
             pass = pass with { Target = temp };
         }
 
@@ -102,8 +124,10 @@ public sealed class RenderSystem : EngineSystem
                 var item = _draws.Items[i];
                 Device.Draw(item);
             }
-            foreach (var c in PostRenderListeners())
-                ObjectRuntime.SafeInvoke(c, "OnCameraPostRender", () => c.OnCameraPostRender(camera));
+            Device.Flush();
+            foreach (var c in (_frameListeners ?? FindPostRenderListeners()).ToArray())
+                if (c.IsActiveAndEnabled) ObjectRuntime.SafeInvoke(c, "OnCameraPostRender", () => c.OnCameraPostRender(camera));
+            if (Diagnostics.Debug.Enabled && ReferenceEquals(camera, Camera.Main)) _debugOverlay.Draw(Device);
         }
         finally
         {
@@ -210,16 +234,17 @@ public sealed class RenderSystem : EngineSystem
         return ia.CompareTo(ib);
     }
 
-    private List<Component> PostRenderListeners()
+    /// <summary>Every active, enabled component overriding the post-render hook (found once per frame).</summary>
+    private static List<Component> FindPostRenderListeners()
     {
-        _postRender.Clear();
+        var result = new List<Component>();
         foreach (var o in Scenes.AllObjectsInOrder())
         {
             if (!o.ActiveInHierarchy) continue;
             foreach (var c in o.Components)
-                if (Hooks(c.GetType()).PostRender && c.IsActiveAndEnabled) _postRender.Add(c);
+                if (Hooks(c.GetType()).PostRender && c.IsActiveAndEnabled) result.Add(c);
         }
-        return _postRender.ToList();
+        return result;
     }
 
     private static List<Component> PostProcessors(Camera camera)

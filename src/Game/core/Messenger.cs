@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Objects;
 
 namespace Orbitkin.Game.Core;
@@ -38,6 +39,13 @@ public static class Messenger
 
     /// <summary>Names that <see cref="Cleanup"/> never drops.</summary>
     public static readonly List<string> permanentMessages = new();
+
+    // The tables belong to one run of the engine: a fresh host starts with an empty bus.
+    static Messenger() => EngineHost.ResetState += () =>
+    {
+        eventTable.Clear();
+        permanentMessages.Clear();
+    };
 
     /// <summary>Raised for registration and removal errors.</summary>
     public sealed class ListenerException : Exception

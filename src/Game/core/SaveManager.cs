@@ -2,6 +2,7 @@ using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Engine.Serialization;
 using Orbitkin.Game.Ui;
 
@@ -31,6 +32,11 @@ public class SaveManager : Behaviour
 
     public ObjectUniqueID[]? mPreloadObjects;
 
+    // Saves whose in-memory snapshot is newer than their file (taken without writing, for example
+    // a star pickup before a death reload). Reading such a file would bring older progress back,
+    // so the memory is kept instead until the save is written again.
+    private readonly HashSet<string> _newerThanFile = new(StringComparer.Ordinal);
+
     // The storage records the save files may hold: every [NrbfRecord] type of the game, nothing else.
     private static NrbfWriter Writer = new(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
     private static NrbfReader Reader = new(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
@@ -54,6 +60,10 @@ public class SaveManager : Behaviour
         var controller = FindInParents<SceneController>();
         mPreloadObjects = controller == null ? null : controller.savedObjects;
     }
+
+    protected internal override void OnEnabled() => Scenes.Loaded += OnSceneLoaded;
+
+    protected internal override void OnDisabled() => Scenes.Loaded -= OnSceneLoaded;
 
     protected internal override void OnDestroyed() => Singleton<SaveManager>.Unregister(this);
 
@@ -126,7 +136,7 @@ public class SaveManager : Behaviour
     public void LoadGameAfterLevelLoaded() => mLoadGameAfterLevelLoaded = true;
 
     /// <summary>The scene-loaded notification: restores once when armed.</summary>
-    public void OnSceneLoaded()
+    public void OnSceneLoaded(Scene scene, LoadMode mode)
     {
         if (!mLoadGameAfterLevelLoaded) return;
         mLoadGameAfterLevelLoaded = false;
@@ -170,6 +180,7 @@ public class SaveManager : Behaviour
     public void ResetGame()
     {
         mSaveData.Clear();
+        _newerThanFile.Clear();
         string dir = SaveDirectoryName();
         if (!Directory.Exists(dir)) return;
         foreach (var file in Directory.GetFiles(dir, "*.sav", SearchOption.TopDirectoryOnly)) File.Delete(file);
@@ -221,6 +232,7 @@ public class SaveManager : Behaviour
         if (mPreloadObjects == null) return;
         var save = GetOrCreate(PreloadSaveName);
         save.saveEntries.Clear();
+        _newerThanFile.Add(PreloadSaveName);
         foreach (var id in mPreloadObjects)
             if (id != null) save.saveEntries.Add(new SaveEntry(id.SceneObject));
     }
@@ -231,6 +243,7 @@ public class SaveManager : Behaviour
         if (controller == null) return null;
         var save = GetOrCreate(controller.scene);
         save.saveEntries.Clear();
+        _newerThanFile.Add(controller.scene);
         if (controller.savedObjects != null)
             foreach (var id in controller.savedObjects)
                 if (id != null) save.saveEntries.Add(new SaveEntry(id.SceneObject));
@@ -266,11 +279,17 @@ public class SaveManager : Behaviour
         byte[] bytes = Writer.ToBytes(save);
         // The old file stays untouched when this fails; the caller still hears about it.
         if (!Files.ReplaceAtomically(file, bytes)) throw new IOException("Could not write save file: " + file);
+        _newerThanFile.Remove(saveName);
     }
 
     private bool LoadSaveData(string saveName)
     {
         string file = GetSaveFileName(saveName);
+        if (_newerThanFile.Contains(saveName) && mSaveData.ContainsKey(saveName))
+        {
+            Log.Info("Keeping the newer save in memory over: " + file);
+            return true;
+        }
         if (!File.Exists(file))
         {
             Log.Info("Cannot load game, file does not exists: " + file);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Orbitkin.Engine.Objects;
 
 namespace Orbitkin.Game.Core;
 
@@ -6,7 +7,7 @@ namespace Orbitkin.Game.Core;
 /// A key-value map that scene data can store: kept as parallel key and value arrays while stored,
 /// and rebuilt into a dictionary after loading. The map is only created when first needed.
 /// </summary>
-public class SerializableDictionary<K, V> : IDictionary<K, V> where K : notnull
+public class SerializableDictionary<K, V> : IDictionary<K, V>, IBeforeStore, IAfterLoad where K : notnull
 {
     private Dictionary<K, V>? _dict;
     public K[]? _keys;

@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.SceneManagement;
 
@@ -13,6 +14,9 @@ namespace Orbitkin.Game.Core;
 public static class Singleton<T> where T : Component
 {
     private static T? _instance;
+
+    // A fresh engine host starts with nothing registered.
+    static Singleton() => EngineHost.ResetState += Reset;
 
     /// <summary>The registered instance, or the first one found in the loaded scenes (which is then registered), or null.</summary>
     public static T? Instance

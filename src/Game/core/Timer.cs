@@ -2,21 +2,19 @@ using Orbitkin.Engine.Timing;
 
 namespace Orbitkin.Game.Core;
 
-/// <summary>A stopwatch on the scaled clock. A new timer is stopped.</summary>
-public class Timer
+/// <summary>A stopwatch on the scaled clock (it stands still at time scale 0). A new timer is stopped.</summary>
+public sealed class Timer
 {
     /// <summary>Scaled time at which the timer started; minus infinity while stopped.</summary>
     public float start = float.NegativeInfinity;
 
-    protected virtual float Now => Clock.Time;
-
     /// <summary>Starts or restarts the timer now.</summary>
-    public void Reset() => start = Now;
+    public void Reset() => start = Clock.Time;
 
     /// <summary>Starts a stopped timer; a running one keeps its start.</summary>
     public void Start()
     {
-        if (float.IsNegativeInfinity(start)) start = Now;
+        if (float.IsNegativeInfinity(start)) start = Clock.Time;
     }
 
     public void Stop() => start = float.NegativeInfinity;
@@ -26,13 +24,34 @@ public class Timer
     /// <summary>Seconds since the start (0 when stopped); writing v moves the start to now - v, starting the timer.</summary>
     public float elapsed
     {
-        get => running ? Now - start : 0f;
-        set => start = Now - value;
+        get => running ? Clock.Time - start : 0f;
+        set => start = Clock.Time - value;
     }
 }
 
-/// <summary>A stopwatch on the unscaled clock, otherwise the same as <see cref="Timer"/>.</summary>
-public class UnscaledTimer : Timer
+/// <summary>A stopwatch on the unscaled clock (real seconds, running through pauses). A new timer is stopped.</summary>
+public sealed class UnscaledTimer
 {
-    protected override float Now => Clock.UnscaledTime;
+    /// <summary>Unscaled time at which the timer started; minus infinity while stopped.</summary>
+    public float start = float.NegativeInfinity;
+
+    /// <summary>Starts or restarts the timer now.</summary>
+    public void Reset() => start = Clock.UnscaledTime;
+
+    /// <summary>Starts a stopped timer; a running one keeps its start.</summary>
+    public void Start()
+    {
+        if (float.IsNegativeInfinity(start)) start = Clock.UnscaledTime;
+    }
+
+    public void Stop() => start = float.NegativeInfinity;
+
+    public bool running => start > float.NegativeInfinity;
+
+    /// <summary>Seconds since the start (0 when stopped); writing v moves the start to now - v, starting the timer.</summary>
+    public float elapsed
+    {
+        get => running ? Clock.UnscaledTime - start : 0f;
+        set => start = Clock.UnscaledTime - value;
+    }
 }

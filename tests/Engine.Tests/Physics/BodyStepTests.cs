@@ -343,3 +343,24 @@ public class BodyStepTests
         Assert.Equal(new Vector2(-2f, 0f), body.Position);
     }
 }
+
+public class ContinuousCollisionTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_fast_small_body_needs_continuous_collision_to_hit_a_thin_moving_plank(bool continuous, bool stopped)
+    {
+        var host = PhysicsFixture.Host();
+        Physics2D.Gravity = Vector2.Zero;
+        var plank = PhysicsFixture.Crate(new Vector2(5f, 0f), new Vector2(0.1f, 4f), "Plank");
+        plank.Mass = 1000f;
+        var shot = PhysicsFixture.Ball(Vector2.Zero, 0.05f, "Shot");
+        shot.Continuous = continuous;
+        shot.Velocity = new Vector2(200f, 0f);
+
+        host.Steps(5);
+
+        Assert.Equal(stopped, shot.Pos().x < 5f);
+    }
+}

@@ -32,6 +32,12 @@ public class ContactTests
     }
 
 
+    /// <summary>Marks the start of each physics step in the log.</summary>
+    internal sealed class StepMarker : Behaviour
+    {
+        protected internal override void OnPhysicsStep() => Listener.Log.Add("step");
+    }
+
     private static T Listen<T>(T c) where T : Component
     {
         c.SceneObject.AddComponent<Listener>();
@@ -54,8 +60,15 @@ public class ContactTests
         var log = Start();
         Listen(PhysicsFixture.Floor());
         var ball = Listen(PhysicsFixture.Ball(new Vector2(0f, 0.6f)));
+        var marker = PhysicsFixture.Object("Marker", new Vector2(50f, 50f)).AddComponent<StepMarker>();
 
         host.Steps(60);
+        // The begin step has no stay; every later step has one per side.
+        int first = log.IndexOf("Floor:Begin:Ball");
+        Assert.Equal(new[] { "Floor:Begin:Ball", "Ball:Begin:Floor", "step", "Floor:Stay:Ball", "Ball:Stay:Floor", "step" }, log.Skip(first).Take(6));
+        Assert.Equal(60, log.Count(e => e == "step"));
+        log.RemoveAll(e => e == "step");
+        marker.Enabled = false;
         Assert.Equal(1, Count("Ball:Begin:Floor"));
         Assert.Equal(1, Count("Floor:Begin:Ball"));
         int begin = log.IndexOf("Floor:Begin:Ball");

@@ -109,3 +109,40 @@ public class PolygonColliderTests
         Assert.True(ball.Pos().y < -1f);
     }
 }
+
+public class DegenerateShapeTests
+{
+    [Theory]
+    [InlineData("flat box")]
+    [InlineData("sliver polygon")]
+    [InlineData("zero circle")]
+    [InlineData("near-duplicate corners")]
+    public void Shapes_without_area_are_dropped_and_the_simulation_stays_finite(string kind)
+    {
+        var host = PhysicsFixture.Host();
+        PhysicsFixture.Floor();
+        var o = PhysicsFixture.Object("Odd", new Vector2(0f, 2f));
+        var body = o.AddComponent<Body2D>();
+        switch (kind)
+        {
+            case "flat box": o.AddComponent<BoxCollider>().Size = new Vector2(1f, 0f); break;
+            case "zero circle": o.AddComponent<CircleCollider>().Radius = 0f; break;
+            case "sliver polygon":
+                o.AddComponent<PolygonCollider>().Points = new[] { new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(2f, 1e-6f) };
+                break;
+            default:
+                o.AddComponent<PolygonCollider>().Points = new[]
+                {
+                    new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0.0001f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0.00005f, 1f),
+                };
+                break;
+        }
+        var ball = PhysicsFixture.Ball(new Vector2(0.5f, 4f));
+
+        host.Steps(100);
+
+        Assert.True(float.IsFinite(body.Position.x) && float.IsFinite(body.Position.y));
+        Assert.True(float.IsFinite(ball.Position.y));
+        Assert.InRange(ball.Pos().y, -100f, 4f);
+    }
+}

@@ -231,3 +231,38 @@ public class QueryTests
         Assert.Equal(names, Physics2D.OverlapCircleAll(Vector2.Zero, 0.2f).Select(c => c.Name));
     }
 }
+
+public class ColliderBoundsTests
+{
+    [Fact]
+    public void Bounds_follow_rotation_scale_and_every_path()
+    {
+        PhysicsFixture.Host();
+        var o = PhysicsFixture.Object("Box", new Vector2(1f, 2f));
+        o.Transform.Position = new Vector3(1f, 2f, 5f);
+        o.Transform.Rotation = Quaternion.AngleAxis(90f, Vector3.Forward);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector2(4f, 2f);
+        var c = PhysicsFixture.Object("Circle", Vector2.Zero);
+        c.Transform.LocalScale = new Vector3(3f, 1f, 1f);
+        var circle = c.AddComponent<CircleCollider>();
+        circle.Offset = new Vector2(1f, 0f);
+        var p = PhysicsFixture.Object("Poly", Vector2.Zero).AddComponent<PolygonCollider>();
+        p.PathCount = 2;
+        p.SetPath(0, new[] { new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 1f) });
+        p.SetPath(1, new[] { new Vector2(5f, 5f), new Vector2(6f, 5f), new Vector2(5f, 7f) });
+
+        var b = box.Bounds;
+        Assert.Equal(new Vector3(1f, 2f, 5f), b.center);
+        Assert.Equal(2f, b.size.x, 4);
+        Assert.Equal(4f, b.size.y, 4);
+        Assert.Equal(0f, b.size.z);
+        Assert.Equal(3f, circle.Bounds.center.x, 4);
+        Assert.Equal(1.5f, circle.Bounds.extents.x, 4);
+        Assert.Equal(new Vector3(6f, 7f, 0f), p.Bounds.max);
+        Assert.Equal(Vector3.Zero, p.Bounds.min);
+
+        box.Enabled = false;
+        Assert.Equal(Vector3.Zero, box.Bounds.size);
+    }
+}

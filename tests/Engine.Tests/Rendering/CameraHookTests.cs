@@ -70,19 +70,26 @@ public class CameraHookTests
     public void Image_post_process_reaches_only_components_on_the_camera_and_renders_through_a_temporary_target()
     {
         var f = new RenderFixture();
+        var background = f.Camera("Background", main: false);
+        background.Depth = -1f;
         var camera = f.Camera("Main");
+        camera.ClearMode = CameraClearMode.DepthOnly;
         var onCamera = camera.SceneObject.AddComponent<Effect>();
         var elsewhere = new SceneObject("Elsewhere").AddComponent<Effect>();
 
         f.Frame();
 
         var (source, destination) = Assert.Single(onCamera.Calls);
-        Assert.Null(destination);
-        Assert.Same(source, f.Device.Passes[0].Pass.Target);
-        Assert.Equal((800, 600), (source.Width, source.Height));
         Assert.Empty(elsewhere.Calls);
-        var blit = Assert.Single(f.Device.Blits);
-        Assert.Equal(("Lens", (RenderTarget?)null), (blit.Material.Name, blit.Destination));
+        Assert.Same(source, f.Device.PassOf("Main")!.Pass.Target);
+        Assert.Equal((1280, 720), (source.Width, source.Height));
+        // The screen cameras share one screen-sized target: the background draws into it, the main
+        // camera starts from a copy of it, its effect writes back into it, and it goes to the screen.
+        var screen = f.Device.PassOf("Background")!.Pass.Target;
+        Assert.NotNull(screen);
+        Assert.Same(screen, destination);
+        Assert.Equal(new[] { ("Blit", source), ("Lens", screen), ("Blit", (RenderTarget?)null) },
+            f.Device.Blits.Select(b => (b.Material.Name, b.Destination)));
     }
 
     [Fact]
@@ -104,5 +111,24 @@ public class CameraHookTests
         var pass = f.Device.PassOf("Preview")!;
         Assert.Same(preview.TargetTexture, pass.Pass.Target);
         Assert.Equal(new[] { "Item" }, pass.DrawnObjects);
+    }
+
+    [Fact]
+    public void With_the_debug_overlay_on_debug_lines_and_gizmos_are_drawn_last_over_the_main_camera()
+    {
+        var f = new RenderFixture();
+        f.Camera("Main");
+        f.Camera("Second", main: false).Depth = 1f;
+        Orbitkin.Engine.Diagnostics.Debug.Enabled = true;
+        Orbitkin.Engine.Diagnostics.Debug.DrawLine(Vector3.Zero, Vector3.One, Color.red);
+
+        f.Frame();
+
+        var overlay = f.Device.PassOf("Main")!.Draws.Last();
+        Assert.Equal(MeshTopology.Lines, overlay.Mesh.GetTopology(0));
+        Assert.Equal(new[] { 0, 1 }, overlay.Mesh.GetIndices(0));
+        Assert.Empty(f.Device.PassOf("Second")!.Draws);
+        f.Frame();
+        Assert.Empty(f.Device.PassOf("Main")!.Draws);
     }
 }

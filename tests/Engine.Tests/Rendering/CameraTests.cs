@@ -7,15 +7,15 @@ namespace Orbitkin.Engine.Tests.Rendering;
 
 public class CameraTests
 {
-    // Camera at (0, 0, -100) with a 90° vertical field of view on an 800 × 600 screen: at depth 100
-    // the view is 200 units tall and 266.67 wide, so one unit is 3 pixels.
+    // Camera at (0, 0, -100) with a 90° vertical field of view on a 1280 × 720 screen: at depth 100
+    // the view is 200 units tall and 355.6 wide, so one unit is 3.6 pixels.
     [Theory]
-    [InlineData(0f, 0f, 0f, 400f, 300f, 100f)]
-    [InlineData(10f, 0f, 0f, 430f, 300f, 100f)]     // +x is to the right: a mirrored view fails here
-    [InlineData(0f, 10f, 0f, 400f, 330f, 100f)]     // +y is up: screen origin is bottom-left
-    [InlineData(-100f, -50f, 0f, 100f, 150f, 100f)]
-    [InlineData(0f, 0f, 100f, 400f, 300f, 200f)]    // farther away: same centre, twice the depth
-    [InlineData(20f, 20f, 100f, 430f, 330f, 200f)]
+    [InlineData(0f, 0f, 0f, 640f, 360f, 100f)]
+    [InlineData(10f, 0f, 0f, 676f, 360f, 100f)]     // +x is to the right: a mirrored view fails here
+    [InlineData(0f, 10f, 0f, 640f, 396f, 100f)]     // +y is up: screen origin is bottom-left
+    [InlineData(-100f, -50f, 0f, 280f, 180f, 100f)]
+    [InlineData(0f, 0f, 100f, 640f, 360f, 200f)]    // farther away: same centre, twice the depth
+    [InlineData(20f, 20f, 100f, 676f, 396f, 200f)]
     public void World_to_screen_and_back(float x, float y, float z, float sx, float sy, float depth)
     {
         var f = new RenderFixture();
@@ -26,7 +26,7 @@ public class CameraTests
         RenderAssert.Near(new Vector3(x, y, z), camera.ScreenToWorld(screen), 1e-2f);
 
         var viewport = camera.WorldToViewport(new Vector3(x, y, z));
-        RenderAssert.Near(new Vector3(sx / 800f, sy / 600f, depth), viewport, 1e-4f);
+        RenderAssert.Near(new Vector3(sx / 1280f, sy / 720f, depth), viewport, 1e-4f);
         RenderAssert.Near(new Vector3(x, y, z), camera.ViewportToWorld(viewport), 1e-2f);
     }
 
@@ -77,7 +77,7 @@ public class CameraTests
     {
         var f = new RenderFixture();
         var camera = f.Camera(fov: 90f);
-        var ray = camera.ScreenRay(430f, 330f);
+        var ray = camera.ScreenRay(676f, 396f);
         Assert.Equal(-100f + camera.Near, ray.origin.z, 3);
         float t = (0f - ray.origin.z) / ray.direction.z;
         RenderAssert.Near(new Vector3(10f, 10f, 0f), ray.GetPoint(t), 1e-2f);

@@ -127,6 +127,10 @@ public class MaterialTests
         var box = RenderResources.Load<Sprite>("Required/Image/Box")!;
         Assert.Equal(new Vector4(2f, 2f, 2f, 2f), box.Border);
         Assert.NotNull(RenderResources.Load<Font>(Font.BuiltinPath));
+        Assert.Same(RenderResources.Load<Material>(RenderResources.LitMaterial), Orbitkin.Engine.Assets.Resources.Load<Material>("Required/Material/Lit"));
+        var mine = new Material(BuiltinShaders.UnlitTexture) { Name = "Halo" };
+        RenderResources.Register("Required/Material/Halo", mine);
+        Assert.Same(mine, RenderResources.Load<Material>("Required/Material/Halo"));
         using var log = Orbitkin.Engine.Diagnostics.Log.Capture();
         Assert.Null(RenderResources.Load<Material>("Required/Material/Missing"));
         Assert.True(log.HasContaining(Orbitkin.Engine.Diagnostics.LogLevel.Error, "Required/Material/Missing"));

@@ -6,10 +6,10 @@ using Orbitkin.Engine.Rendering;
 
 namespace Orbitkin.Engine.Tests.Rendering;
 
-/// <summary>A fresh host with the renderer on a recording device, an 800 × 600 screen and helpers to build scenes.</summary>
+/// <summary>A fresh host with the renderer on a recording device, the default 1280 × 720 screen and helpers to build scenes.</summary>
 internal sealed class RenderFixture
 {
-    public RenderFixture(int width = 800, int height = 600)
+    public RenderFixture(int width = 1280, int height = 720)
     {
         Host = EngineHost.Create();
         Host.RethrowExceptions = true;

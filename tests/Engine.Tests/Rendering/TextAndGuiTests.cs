@@ -46,7 +46,7 @@ public class TextAndGuiTests
         var texts = f.Device.ScreenDraws.Where(d => d.Info.Kind == ScreenDrawKind.Text).Select(d => d.Info.Text);
         Assert.Equal(new[] { "back", "front" }, texts);
         var box = f.Device.ScreenDraws.First(d => d.Info.Kind == ScreenDrawKind.NineSlice);
-        Assert.Equal(new Rect(10f, 600f - 35f, 200f, 25f), box.Info.Rect);
+        Assert.Equal(new Rect(10f, 720f - 35f, 200f, 25f), box.Info.Rect);
         Assert.Equal(9 * 6, box.Triangles.Length);
     }
 

@@ -50,7 +50,8 @@ public class ResourcesTests
 
         Assert.Equal(new[] { "Bool", "Collection", "Enum", "Object" }, all.Select(a => a is TextAsset t ? t.Name : ((SceneObject)a).Name));
         Assert.Equal(new[] { "Collection", "Enum", "Object" }, inspectors.Select(i => i.Name));
-        Assert.Equal(5, Resources.LoadAll("").Count);
+        // Engine areas register their own built-ins (the renderer's "Required/..." assets): count this test's.
+        Assert.Equal(5, Resources.LoadAll("").Count(a => a is TextAsset || a is SceneObject));
     }
 
     [Fact]

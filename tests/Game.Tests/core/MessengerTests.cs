@@ -1,6 +1,8 @@
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
 
 namespace Orbitkin.Game.Tests.Core;
@@ -142,5 +144,40 @@ public class MessengerTests
         Assert.False(d.damageHandled);
         Assert.Equal((DamageEvent.DamageType.ReloadGame, 1000), (d.damageType, d.damageAmount));
         Assert.True(d.damageSender == sender);
+    }
+
+    [Fact]
+    public void A_fresh_engine_host_starts_with_an_empty_bus()
+    {
+        EngineHost.Create();
+        Messenger.AddListener(null, "Stale", () => { });
+        EngineHost.Create();
+        Assert.Throws<Messenger.BroadcastException>(() => Messenger.Broadcast("Stale"));
+    }
+
+    [Fact]
+    public void The_messenger_manager_tidies_the_bus_after_each_scene_load_and_a_second_one_goes()
+    {
+        var host = EngineHost.Create();
+        BuildList.Register(0, "Preload", _ => new SceneObject("managers").AddComponent<MessengerManager>());
+        BuildList.Register(1, "Level", _ => new SceneObject("level"));
+        Scenes.Load(0);
+        host.RunFrame(0.02);
+        var first = MessengerManager.instance;
+        Assert.NotNull(first);
+
+        Messenger.eventTable["Leftover"] = new EventCallback();
+        Messenger.AddListener(null, "Kept", () => { });
+        Scenes.Load(1, LoadMode.Additive);
+        host.RunFrame(0.02);
+        Assert.False(Messenger.eventTable.ContainsKey("Leftover"));
+        Assert.True(Messenger.eventTable.ContainsKey("Kept"));
+
+        using var log = Log.Capture();
+        var second = new SceneObject("another");
+        second.AddComponent<MessengerManager>();
+        Assert.True(log.Has(LogLevel.Warning, "More than one MessengerManager component found in the scene!"));
+        Assert.False(second.IsAlive);
+        Assert.Same(first, MessengerManager.instance);
     }
 }

@@ -4,7 +4,7 @@ using Clipper2Lib;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Game.Worlds.Corvex;
 
-namespace Orbitkin.Bench.World;
+namespace Orbitkin.Bench.Worlds;
 
 /// <summary>
 /// The terrain union against a reference clipper on the same pair of random blob polygons (float-rounded

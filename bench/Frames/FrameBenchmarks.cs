@@ -5,7 +5,7 @@ using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 
-namespace Orbitkin.Bench.Engine;
+namespace Orbitkin.Bench.Frames;
 
 /// <summary>
 /// One headless frame with 2,000 active objects, each with a per-frame component and an engine

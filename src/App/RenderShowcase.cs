@@ -1,0 +1,344 @@
+using Orbitkin.Content;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
+
+namespace Orbitkin.Desktop;
+
+/// <summary>
+/// Gives the content scenes a look until their own art arrives, and shows what the renderer draws.
+/// When the bootstrap scene loads, its "Main Camera" gets a camera; when the home system loads, its
+/// "Planet", "Moon" and "Player" get a lit two-part mesh, a lit disc and a sprite, and the level gets
+/// a background camera with sky and stars, the sun's directional light and a point light over
+/// ambient, sprites sorted by layer and order, the moon's orbit line, sparks, a text label, a GUI
+/// box and a preview camera whose render target is drawn in the GUI pass. Four unlit markers of pure
+/// colour sit at fixed places so the window smoke test can tell a mirrored or misprojected view from
+/// a right one.
+/// </summary>
+internal static class RenderShowcase
+{
+    // The main camera until the follow camera drives it: the follow camera's default distance and field of view.
+    public const float CameraDistance = 100f;
+    public const float FieldOfView = 15f;
+
+    // Marker centres on the play plane (1.6 units square) and their colours.
+    public static readonly Vector3 RightMarker = new(20f, 10f, 0f);
+    public static readonly Vector3 LeftMarker = new(-20f, 10f, 0f);
+    public static readonly Vector3 LowMarker = new(-20f, -10f, 0f);
+    private const float MarkerSize = 1.6f;
+
+    // The preview camera looks at its own corner of the world on layer 31, drawn into a 256 × 144 target.
+    public static readonly Vector3 PreviewCameraPosition = new(200f, 0f, -50f);
+    public static readonly Vector3 PreviewMarker = new(200f, 8f, 0f);
+    public static readonly Color PreviewBackground = new(180f / 255f, 40f / 255f, 200f / 255f, 1f);
+    public const int PreviewWidth = 256, PreviewHeight = 144;
+    public const float PreviewFieldOfView = 40f;
+    private const int PreviewLayer = 31;
+
+    /// <summary>Dresses the content scenes as they load.</summary>
+    public static void Install() => Scenes.Loaded += OnSceneLoaded;
+
+    private static void OnSceneLoaded(Scene scene, LoadMode mode)
+    {
+        // What is made here belongs to the scene that loaded, so it goes when that scene unloads.
+        var previous = Scenes.Active;
+        Scenes.SetActive(scene);
+        try
+        {
+            if (scene.Name == ContentRegistry.PreloadName) DressPreload(scene);
+            else if (scene.Name == ContentRegistry.FirstLevelName) DressHomeSystem(scene);
+        }
+        finally
+        {
+            Scenes.SetActive(previous);
+        }
+    }
+
+    private static SceneObject? Find(Scene scene, string name)
+    {
+        foreach (var root in scene.GetRootObjects())
+            foreach (var t in root.FindAllInChildren<Transform>(includeInactive: true))
+                if (t.Name == name) return t.SceneObject;
+        return null;
+    }
+
+    private static void DressPreload(Scene scene)
+    {
+        var main = Find(scene, "Main Camera");
+        if (main == null) return;
+        main.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
+        var camera = main.Get<Camera>();
+        if (camera == null) camera = main.AddComponent<Camera>();
+        camera.FieldOfView = FieldOfView;
+        // The background camera clears the screen; the main camera draws over it.
+        camera.ClearMode = CameraClearMode.DepthOnly;
+        camera.CullingMask = ~((1 << Layers.Background) | (1 << PreviewLayer));
+    }
+
+    private static void DressHomeSystem(Scene scene)
+    {
+        Render.AmbientColor = new Color(0.16f, 0.15f, 0.24f, 1f);
+        var root = Find(scene, ContentRegistry.FirstLevelName);
+
+        var planet = Find(scene, "Planet");
+        if (planet != null)
+        {
+            // The planet object is scaled to its diameter: the mesh is one unit across.
+            planet.AddComponent<MeshHolder>().SharedMesh = PlanetMesh(0.5f, 0.06f, 64);
+            var fill = new Material(BuiltinShaders.Lit) { Name = "Planet fill", Cull = CullMode.Off };
+            var edge = new Material(BuiltinShaders.Lit) { Name = "Planet edge", Cull = CullMode.Off };
+            planet.AddComponent<MeshRenderer>().SharedMaterials = new[] { fill, edge };
+        }
+        var moon = Find(scene, "Moon");
+        if (moon != null)
+        {
+            moon.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateDisc(0.5f, 40);
+            moon.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Lit) { Name = "Moon", Color = new Color(0.85f, 0.83f, 0.76f), Cull = CullMode.Off };
+        }
+        var player = Find(scene, "Player");
+        if (player != null) DressPlayer(player);
+
+        BuildBackground();
+        BuildLights();
+        BuildOrbit(root, planet, moon);
+        BuildSparks(planet);
+        BuildLabel(planet);
+        BuildMarkers();
+        var preview = BuildPreview();
+        new SceneObject("Showcase HUD").AddComponent<ShowcaseHud>().Preview = preview;
+    }
+
+    private static void DressPlayer(SceneObject player)
+    {
+        // One unit tall with its centre half a unit above the feet.
+        var body = Sprite(TextureGenerator.Box(8, 16, 1, new Color(0.96f, 0.96f, 1f), new Color(0.45f, 0.5f, 0.7f), "Astronaut"), 16f);
+        var r = player.AddComponent<SpriteRenderer>();
+        r.Sprite = body;
+        r.SortingLayerName = "Character";
+        var visor = Place("Visor", Sprite(TextureGenerator.Solid(4, 2, new Color(0.2f, 0.7f, 1f), "Visor"), 16f), Vector3.Zero, player.Layer);
+        visor.Transform.SetParent(player.Transform, worldPositionStays: false);
+        visor.Transform.LocalPosition = new Vector3(0.06f, 0.3f, 0f);
+        visor.Get<SpriteRenderer>()!.SortingLayerName = "Character";
+        visor.Get<SpriteRenderer>()!.SortingOrder = 1;
+        // A bush behind the player: the default layer is drawn before "Character".
+        var bush = Place("Bush", Sprite(TextureGenerator.Circle(32, new Color(0.3f, 0.75f, 0.35f), 0.15f, "Bush"), 40f), player.Transform.Position + new Vector3(-0.45f, -0.15f, 0f), 0);
+        bush.Get<SpriteRenderer>()!.SortingLayerName = "Default";
+    }
+
+    private static void BuildBackground()
+    {
+        var background = new SceneObject("BG Camera");
+        background.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
+        var camera = background.AddComponent<Camera>();
+        camera.FieldOfView = FieldOfView;
+        camera.Depth = -1f;
+        camera.CullingMask = 1 << Layers.Background;
+        camera.BackgroundColor = new Color(0.03f, 0.04f, 0.12f, 1f);
+
+        // 4 × 64 pixels at 0.16 pixels per unit: 25 × 400 units, stretched to 750 wide behind everything.
+        var sky = Sprite(TextureGenerator.LinearGradient(4, 64, new Color(0.02f, 0.03f, 0.1f), new Color(0.14f, 0.1f, 0.32f)), 0.16f);
+        Place("Sky", sky, new Vector3(0f, 0f, 600f), Layers.Background).Transform.LocalScale = new Vector3(30f, 1f, 1f);
+        var star = Sprite(TextureGenerator.Circle(16, Color.white, 0.5f, "Star"), 40f);
+        var random = new Random(7);
+        for (int i = 0; i < 90; i++)
+        {
+            var p = new Vector3((random.NextSingle() - 0.5f) * 190f, (random.NextSingle() - 0.5f) * 110f, 300f);
+            var s = Place("Star", star, p, Layers.Background);
+            s.Transform.LocalScale = Vector3.One * (0.6f + random.NextSingle());
+            s.Get<SpriteRenderer>()!.Color = new Color(0.8f, 0.85f, 1f, 0.5f + 0.5f * random.NextSingle());
+        }
+    }
+
+    private static void BuildLights()
+    {
+        var sun = new SceneObject("Sun Light");
+        sun.Transform.Rotation = Quaternion.Euler(-25f, 35f, 0f);
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.Type = LightType.Directional;
+        sunLight.Intensity = 0.75f;
+        sunLight.Color = new Color(1f, 0.95f, 0.85f);
+        var lamp = new SceneObject("Point Light");
+        lamp.Transform.Position = new Vector3(-6f, 4f, -5f);
+        var lampLight = lamp.AddComponent<Light>();
+        lampLight.Type = LightType.Point;
+        lampLight.Range = 16f;
+        lampLight.Intensity = 1.2f;
+        lampLight.Color = new Color(0.4f, 0.7f, 1f);
+    }
+
+    private static void BuildOrbit(SceneObject? root, SceneObject? planet, SceneObject? moon)
+    {
+        if (planet == null || moon == null) return;
+        float radius = (moon.Transform.Position - planet.Transform.Position).Magnitude;
+        var ring = new SceneObject("Moon Orbit");
+        ring.Transform.Position = planet.Transform.Position + new Vector3(0f, 0f, 0.5f);
+        var line = ring.AddComponent<LineRenderer>();
+        line.Loop = true;
+        line.Width = 0.08f;
+        line.StartColor = line.EndColor = new Color(0.6f, 0.75f, 1f, 0.35f);
+        line.PositionCount = 96;
+        for (int i = 0; i < 96; i++)
+        {
+            float a = i * MathF.Tau / 96f;
+            line.SetPosition(i, new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f));
+        }
+        if (root != null) ring.Transform.SetParent(root.Transform);
+    }
+
+    private static void BuildSparks(SceneObject? planet)
+    {
+        if (planet == null) return;
+        // A vent 60° round the surface from +x, sparks rising along the surface normal, a little in front of the planet.
+        float radius = planet.Transform.LossyScale.x * 0.5f;
+        var vent = new SceneObject("Vent Sparks");
+        vent.Transform.Position = planet.Transform.Position + new Vector3(MathF.Cos(MathF.PI / 3f) * radius, MathF.Sin(MathF.PI / 3f) * radius, -0.3f);
+        vent.Transform.Rotation = Quaternion.Euler(0f, 0f, -30f);
+        var particles = vent.AddComponent<ParticleSystem>();
+        particles.RateOverTime = 45f;
+        particles.StartLifetime = new FloatRange(0.8f, 1.6f);
+        particles.StartSpeed = new FloatRange(1.5f, 3f);
+        particles.StartSize = new FloatRange(0.2f, 0.45f);
+        particles.StartColor = new Color(1f, 0.8f, 0.35f, 1f);
+        particles.ColorOverLifetime = new[] { Color.white, new Color(1f, 0.5f, 0.2f, 0.6f), new Color(1f, 0.3f, 0.1f, 0f) };
+        particles.ShapeAngle = 18f;
+        particles.ShapeRadius = 0.15f;
+        particles.GravityModifier = 0.15f;
+        particles.SimulationSpace = ParticleSimulationSpace.World;
+        var sparks = particles.Get<ParticleSystemRenderer>()!;
+        sparks.SharedMaterial = new Material(BuiltinShaders.UnlitTexture)
+        {
+            Name = "Sparks",
+            MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),
+            Blend = BlendMode.Additive,
+        };
+        sparks.SortingLayerName = "Character";
+    }
+
+    private static void BuildLabel(SceneObject? planet)
+    {
+        var title = new SceneObject("Planet Label");
+        float below = planet == null ? 5f : planet.Transform.LossyScale.y * 0.5f + 1.3f;
+        title.Transform.Position = (planet == null ? Vector3.Zero : planet.Transform.Position) - new Vector3(0f, below, 0f);
+        var label = title.AddComponent<TextMesh>();
+        label.Text = "Home System";
+        label.Size = 0.7f;
+        label.Anchor = TextAnchor.MiddleCenter;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = new Color(0.85f, 0.9f, 1f, 0.9f);
+    }
+
+    private static void BuildMarkers()
+    {
+        var white = Sprite(TextureGenerator.Solid(4, 4, Color.white, "Marker"), 4f / MarkerSize);
+        // The screen markers ride with the main camera, on the play plane's depth in front of it, so
+        // they keep their screen places wherever the game moves the camera.
+        var main = Camera.Main;
+        foreach (var (name, at, color) in new[] { ("Right Marker", RightMarker, Color.red), ("Left Marker", LeftMarker, Color.blue), ("Low Marker", LowMarker, Color.green) })
+        {
+            var marker = Marker(name, white, at, color, 0);
+            if (main == null) continue;
+            marker.Transform.SetParent(main.Transform, false);
+            marker.Transform.LocalPosition = new Vector3(at.x, at.y, CameraDistance);
+        }
+        Marker("Preview Marker", white, PreviewMarker, new Color(1f, 1f, 0f, 1f), PreviewLayer).Transform.LocalScale = Vector3.One * 3f;
+    }
+
+    private static RenderTarget BuildPreview()
+    {
+        var target = new RenderTarget(PreviewWidth, PreviewHeight, 24, "Preview");
+        var preview = new SceneObject("Preview Camera");
+        preview.Transform.Position = PreviewCameraPosition;
+        var camera = preview.AddComponent<Camera>();
+        camera.FieldOfView = PreviewFieldOfView;
+        camera.CullingMask = 1 << PreviewLayer;
+        camera.BackgroundColor = PreviewBackground;
+        camera.TargetTexture = target;
+        return target;
+    }
+
+    /// <summary>A disc fill (sub-mesh 0) and a ring band at its rim (sub-mesh 1), with vertex colours.</summary>
+    private static Mesh PlanetMesh(float radius, float band, int segments)
+    {
+        float inner = radius - band;
+        var vertices = new List<Vector3> { Vector3.Zero };
+        var colors = new List<Color> { new(0.55f, 0.4f, 0.8f) };
+        var normals = new List<Vector3> { Vector3.Back };
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            vertices.Add(new Vector3(MathF.Cos(a) * inner, MathF.Sin(a) * inner, 0f));
+            colors.Add(Color.Lerp(new Color(0.35f, 0.25f, 0.6f), new Color(0.5f, 0.3f, 0.55f), 0.5f + 0.5f * MathF.Sin(a * 3f)));
+            normals.Add(Vector3.Back);
+        }
+        int outer = vertices.Count;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            vertices.Add(dir * (inner - band * 0.1f));
+            vertices.Add(dir * radius);
+            colors.Add(new Color(0.22f, 0.55f, 0.25f));
+            colors.Add(new Color(0.45f, 0.9f, 0.4f));
+            // The band's normals lean outward so the lights shade its rim.
+            normals.Add(Vector3.Back);
+            normals.Add((dir + Vector3.Back).Normalized);
+        }
+        var fill = new List<int>();
+        var strip = new List<int>();
+        for (int i = 0; i < segments; i++)
+        {
+            int cur = i + 1, next = (i + 1) % segments + 1;
+            fill.AddRange(new[] { 0, next, cur });
+            int a0 = outer + i * 2, a1 = a0 + 1, b0 = outer + (i + 1) % segments * 2, b1 = b0 + 1;
+            strip.AddRange(new[] { a0, b1, a1, a0, b0, b1 });
+        }
+        var mesh = new Mesh("Planet");
+        mesh.SetVertices(vertices);
+        mesh.SetColors(colors);
+        mesh.SetNormals(normals);
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles(fill, 0);
+        mesh.SetTriangles(strip, 1);
+        return mesh;
+    }
+
+    private static Sprite Sprite(Texture2D texture, float pixelsPerUnit) => Engine.Rendering.Sprite.Create(texture, pixelsPerUnit);
+
+    private static SceneObject Place(string name, Sprite sprite, Vector3 position, int layer)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = position;
+        o.AddComponent<SpriteRenderer>().Sprite = sprite;
+        return o;
+    }
+
+    private static SceneObject Marker(string name, Sprite sprite, Vector3 position, Color color, int layer)
+    {
+        var o = Place(name, sprite, position, layer);
+        var r = o.Get<SpriteRenderer>()!;
+        r.Color = color;
+        r.SortingLayerName = "UI";
+        return o;
+    }
+
+    /// <summary>The showcase's GUI: a titled box at the top-left and the preview camera's image at the bottom-right.</summary>
+    private sealed class ShowcaseHud : Behaviour
+    {
+        public RenderTarget? Preview;
+
+        protected override void OnGui()
+        {
+            Gui.Box(new Rect(10f, 10f, 260f, 44f), "Orbitkin renderer", new GuiStyle
+            {
+                Background = RenderResources.Load<Sprite>(RenderResources.BoxImage)!.Texture,
+                Border = new Vector4(2f, 2f, 2f, 2f),
+                FontSize = 16f,
+                Alignment = TextAnchor.MiddleCenter,
+            });
+            if (Preview == null) return;
+            var rect = new Rect(Engine.Platform.Screen.Width - PreviewWidth - 10f, Engine.Platform.Screen.Height - PreviewHeight - 10f, PreviewWidth, PreviewHeight);
+            Gui.DrawTexture(rect, Preview);
+        }
+    }
+}

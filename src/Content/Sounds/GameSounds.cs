@@ -1,0 +1,116 @@
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Audio;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Game.Core;
+
+namespace Orbitkin.Content.Sounds;
+
+/// <summary>
+/// The game's sound bank "Sounds/Game": every sound event the game plays, each a short clip made
+/// here in code (tones, sweeps and noises, distinct per event), and the looping music "MAIN".
+/// The bootstrap scene mounts it.
+/// </summary>
+public static class GameSounds
+{
+    public const string BankName = "Sounds/Game";
+
+    /// <summary>How many of one event may sound at once, for the sounds that come in bursts.</summary>
+    private const int BurstLimit = 4;
+
+    public static void Register() => Resources.Register(BankName, Build);
+
+    private static AudioEventBank Build()
+    {
+        var bank = DataAsset.Create<AudioEventBank>();
+        void Add(string name, float[] samples, float volume = 0.8f, int limit = 0, bool loop = false, AudioMixerGroup? group = null, float fade = 0f)
+        {
+            bank.AudioEvents.Add(new AudioEvent
+            {
+                EventName = name,
+                AudioClip = Synth.ToClip("Sounds/" + name, Synth.Normalize(samples), register: false),
+                Volume = volume,
+                Limit = limit,
+                Loop = loop,
+                OutputAudioMixerGroup = group,
+                FadeOutTime = fade,
+            });
+        }
+
+        // ---- music and jingle ----
+        Add("MAIN", Music(), volume: 0.35f, loop: true, group: Audio.Mixer.Music, fade: 1f);
+        string[] notes = { "C5", "D5", "E5", "F5", "G5", "A5", "B5", "C6" };
+        for (int i = 0; i < AudioManager.JingleNotes.Length; i++)
+            Add(AudioManager.JingleNotes[i], Synth.Tone(Waveform.Triangle, Synth.NoteFrequency(notes[i]), 0.18f, 1f, Envelope.Pluck), 0.7f);
+
+        // ---- player ----
+        Add("JUMP", Synth.Tone(Waveform.Square, 300f, 0.14f, 0.6f, Envelope.Pluck, endFrequency: 620f, duty: 0.25f));
+        Add("JUMPLAND", Synth.Noise(0.08f, 0.8f, Envelope.Hit, seed: 2, brightness: 0.08f));
+        Add("HIT", Synth.Mix(Synth.Tone(Waveform.Sawtooth, 220f, 0.25f, 0.7f, Envelope.Hit, endFrequency: 90f), Synth.Noise(0.12f, 0.4f, Envelope.Hit, seed: 3, brightness: 0.4f)));
+        Add("KITTEN:HIT", Synth.Tone(Waveform.Triangle, 900f, 0.22f, 0.8f, Envelope.Pluck, endFrequency: 520f));
+        Add("JETPACK", Synth.Noise(0.5f, 0.6f, Envelope.Flat, seed: 4, brightness: 0.25f), 0.5f, limit: 1, loop: true, fade: 0.2f);
+        Add("FOOTSTEP", Synth.Noise(0.05f, 0.6f, Envelope.Hit, seed: 5, brightness: 0.15f), 0.4f, limit: BurstLimit);
+        Add("SWING", Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f));
+        Add("LANDER", Synth.Mix(Synth.Tone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.Noise(0.6f, 0.5f, Envelope.Flat, seed: 7, brightness: 0.1f)), 0.5f, limit: 1, loop: true, fade: 0.3f);
+        Add("SCAN", Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.7f, Envelope.Flat, endFrequency: 1600f), 0.6f, limit: 1);
+
+        // ---- pickups and rewards ----
+        Add("COLLECT", Synth.Sequence(Synth.Tone(Waveform.Square, 880f, 0.06f, 0.6f, Envelope.Pluck, duty: 0.25f), Synth.Tone(Waveform.Square, 1320f, 0.1f, 0.6f, Envelope.Pluck, duty: 0.25f)), 0.6f, limit: BurstLimit);
+        Add("STAR:COLLECT", Synth.Jingle(new[] { Note.Named("E6", 0.08f), Note.Named("G6", 0.08f), Note.Named("C7", 0.2f) }, Waveform.Triangle, Envelope.Pluck));
+        Add("SPAWN", Synth.Tone(Waveform.Sine, 500f, 0.15f, 0.5f, Envelope.Pluck, endFrequency: 1000f), 0.5f, limit: BurstLimit);
+        Add("ACHIEVEMENT", Synth.Jingle(new[] { Note.Named("C5", 0.12f), Note.Named("E5", 0.12f), Note.Named("G5", 0.12f), Note.Named("C6", 0.4f) }, Waveform.Square, Envelope.Pluck));
+        Add("SUN:ACHIEVEMENT", Synth.Jingle(new[] { Note.Named("G4", 0.2f), Note.Named("C5", 0.2f), Note.Named("E5", 0.2f), Note.Named("G5", 0.6f) }, Waveform.Triangle, new Envelope(0.05f, 0.2f, 0.6f, 0.2f)));
+        Add("ALARM", Synth.Sequence(Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f), Synth.Silence(0.05f), Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f)), 0.5f, limit: 1);
+        Add("1UP", Synth.Jingle(new[] { Note.Named("E5", 0.07f), Note.Named("G5", 0.07f), Note.Named("E6", 0.07f), Note.Named("C6", 0.07f), Note.Named("D6", 0.07f), Note.Named("G6", 0.15f) }));
+        Add("1DOWN", Synth.Jingle(new[] { Note.Named("G5", 0.1f), Note.Named("D5", 0.1f), Note.Named("B4", 0.1f), Note.Named("G4", 0.25f) }));
+
+        // ---- creatures and level objects ----
+        Add("CAT", Synth.Tone(Waveform.Triangle, 700f, 0.35f, 0.7f, new Envelope(0.05f, 0.1f, 0.6f, 0.15f), endFrequency: 1100f));
+        Add("AFRAID:CAT", Synth.Tone(Waveform.Sawtooth, 1200f, 0.4f, 0.6f, new Envelope(0.02f, 0.1f, 0.5f, 0.2f), endFrequency: 1500f));
+        Add("SPIKE", Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Envelope.Hit), Synth.Noise(0.08f, 0.5f, Envelope.Hit, seed: 8)));
+        Add("SPRING", Synth.Tone(Waveform.Sine, 200f, 0.3f, 0.8f, Envelope.Pluck, endFrequency: 900f));
+        Add("TELEPORT", Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.7f, Envelope.Flat, endFrequency: 150f));
+        Add("POP", Synth.Noise(0.04f, 0.8f, Envelope.Hit, seed: 9, brightness: 0.6f), 0.6f, limit: BurstLimit);
+        Add("BOUNCE", Synth.Tone(Waveform.Sine, 180f, 0.12f, 0.8f, Envelope.Pluck, endFrequency: 320f), 0.6f, limit: BurstLimit);
+        Add("SWITCH", Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Envelope.Hit, duty: 0.1f));
+        Add("DEATH", Synth.Tone(Waveform.Square, 440f, 0.9f, 0.6f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f), endFrequency: 60f));
+        Add("CATERPILLAR:ATTACK", Synth.Tone(Waveform.Sawtooth, 160f, 0.2f, 0.6f, Envelope.Hit, endFrequency: 120f));
+        Add("SLUG:ATTACK", Synth.Noise(0.25f, 0.6f, Envelope.Pluck, seed: 10, brightness: 0.05f));
+        Add("CHAMELEON:ATTACK", Synth.Tone(Waveform.Sine, 2400f, 0.1f, 0.6f, Envelope.Hit, endFrequency: 600f));
+        Add("PIRANHAPLANT:ATTACK", Synth.Mix(Synth.Tone(Waveform.Square, 120f, 0.15f, 0.6f, Envelope.Hit), Synth.Noise(0.15f, 0.4f, Envelope.Hit, seed: 11, brightness: 0.3f)));
+        Add("BAT:ATTACK", Synth.Tone(Waveform.Triangle, 3000f, 0.12f, 0.5f, Envelope.Pluck, endFrequency: 2200f));
+        Add("CROC:ATTACK", Synth.Tone(Waveform.Sawtooth, 90f, 0.3f, 0.7f, Envelope.Hit, endFrequency: 50f));
+        Add("CHAMELEON:IDLE", Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, new Envelope(0.1f, 0.1f, 0.4f, 0.1f), endFrequency: 340f), 0.4f, limit: 1);
+        Add("SPIDER:MOVE", Synth.Noise(0.1f, 0.4f, Envelope.Hit, seed: 12, brightness: 0.9f), 0.4f, limit: 2);
+        Add("SPIDER:FALL", Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, Envelope.Flat, endFrequency: 300f));
+        Add("PROPELLER:MOVE", Synth.Tone(Waveform.Square, 70f, 0.4f, 0.3f, Envelope.Flat, duty: 0.2f), 0.4f, limit: 2, loop: true, fade: 0.2f);
+        Add("SLIME:MOVE", Synth.Tone(Waveform.Sine, 140f, 0.2f, 0.6f, Envelope.Pluck, endFrequency: 100f), 0.5f, limit: 2);
+        Add("SLIME:LAND", Synth.Noise(0.12f, 0.7f, Envelope.Hit, seed: 13, brightness: 0.04f), 0.6f, limit: 2);
+        Add("SLUG:MOVE", Synth.Noise(0.3f, 0.3f, Envelope.Flat, seed: 14, brightness: 0.03f), 0.4f, limit: 2);
+        Add("HOTDOG:MOVE", Synth.Tone(Waveform.Sawtooth, 110f, 0.2f, 0.4f, Envelope.Pluck), 0.4f, limit: 2);
+        Add("FLAP01", Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 15, brightness: 0.2f), 0.4f, limit: 2);
+        Add("FLAP02", Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 16, brightness: 0.3f), 0.4f, limit: 2);
+        return bank;
+    }
+
+    /// <summary>A calm four-bar arpeggio over a bass, eight seconds, made to loop.</summary>
+    private static float[] Music()
+    {
+        string[][] bars =
+        {
+            new[] { "C4", "E4", "G4", "B4" },
+            new[] { "A3", "C4", "E4", "G4" },
+            new[] { "F3", "A3", "C4", "E4" },
+            new[] { "G3", "B3", "D4", "F4" },
+        };
+        var arpeggio = new List<Note>();
+        var bass = new List<Note>();
+        foreach (var bar in bars)
+        {
+            for (int i = 0; i < 8; i++) arpeggio.Add(Note.Named(bar[i % 4], 0.25f, 0.6f));
+            bass.Add(Note.Named(bar[0].Replace('4', '2').Replace('3', '2'), 2f, 0.8f));
+        }
+        return Synth.Mix(
+            Synth.Jingle(arpeggio, Waveform.Triangle, Envelope.Pluck, 0.5f),
+            Synth.Jingle(bass, Waveform.Sine, new Envelope(0.05f, 0.5f, 0.6f, 0.3f), 0.5f));
+    }
+}

@@ -1,0 +1,538 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.Timing;
+using EngineColor = Orbitkin.Engine.Mathematics.Color;
+using EngineShader = Orbitkin.Engine.Rendering.Shader;
+using Rl = Raylib_cs.Raylib;
+using ShaderUniforms = Orbitkin.Engine.Rendering.ShaderUniforms;
+using Mesh = Orbitkin.Engine.Rendering.Mesh;
+using Texture2D = Orbitkin.Engine.Rendering.Texture2D;
+using Material = Orbitkin.Engine.Rendering.Material;
+using Texture = Orbitkin.Engine.Rendering.Texture;
+using FilterMode = Orbitkin.Engine.Rendering.FilterMode;
+using RenderState = Orbitkin.Engine.Rendering.RenderState;
+
+namespace Orbitkin.Engine.Raylib;
+
+public sealed unsafe partial class RaylibRenderDevice
+{
+    /// <summary>Growable flat vertex arrays for de-indexing and batching.</summary>
+    private sealed class VertexScratch
+    {
+        public Vector3[] Positions = new Vector3[256];
+        public Vector2[] Uvs = new Vector2[256];
+        public Vector3[] Normals = new Vector3[256];
+        public EngineColor[] Colors = new EngineColor[256];
+        public Vector4[] Tangents = new Vector4[256];
+        public int Count;
+
+        public void Ensure(int n)
+        {
+            if (Positions.Length >= n) return;
+            int size = Math.Max(n, Positions.Length * 2);
+            Array.Resize(ref Positions, size);
+            Array.Resize(ref Uvs, size);
+            Array.Resize(ref Normals, size);
+            Array.Resize(ref Colors, size);
+            Array.Resize(ref Tangents, size);
+        }
+    }
+
+    /// <summary>Consecutive small draws with the same program, material, texture and property block, merged.</summary>
+    private sealed class Batch
+    {
+        public readonly VertexScratch Vertices = new();
+        public GpuShader? Program;
+        public DrawItem Item;
+        public Texture? Texture;
+        public bool Active;
+    }
+
+    // ---- binding and state ----
+
+    private static void Bind(in PassState state)
+    {
+        if (state.Framebuffer != 0) Rlgl.EnableFramebuffer(state.Framebuffer);
+        else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, state.Width, state.Height);
+        if (state.Pass.Camera is not null || state.Pass.Width > 0)
+        {
+            // The batch (lines) draws with rlgl's matrices: give it the pass's own.
+            Rlgl.SetMatrixProjection(RaylibMath.ToRaylib(state.Pass.Projection));
+            Rlgl.SetMatrixModelView(RaylibMath.ToRaylib(state.Pass.View));
+        }
+    }
+
+    /// <summary>The library's defaults for its own 2D drawing: screen target, its matrices, alpha blending, back-face culling, no depth.</summary>
+    private void RestoreScreenState()
+    {
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        Rlgl.SetMatrixProjection(_screenProjection);
+        Rlgl.SetMatrixModelView(_screenModelView);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private void EnterScreenMode()
+    {
+        if (_screenMode) return;
+        FlushBatch();
+        Rlgl.DrawRenderBatchActive();
+        RestoreScreenState();
+        // Screen triangles come in either turning order (fills sweep both ways): draw both sides.
+        Rlgl.DisableBackfaceCulling();
+        _screenMode = true;
+    }
+
+    private static void ApplyState(RenderState state, bool mirrored)
+    {
+        if (state.Blend == Rendering.BlendMode.Opaque) Rlgl.DisableColorBlend();
+        else
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(state.Blend switch
+            {
+                Rendering.BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+                Rendering.BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+                Rendering.BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
+                _ => Raylib_cs.BlendMode.Alpha,
+            });
+        }
+        if (state.DepthTest) Rlgl.EnableDepthTest();
+        else Rlgl.DisableDepthTest();
+        if (state.DepthWrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        if (state.Cull == CullMode.Off)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        Rlgl.EnableBackfaceCulling();
+        // Our front faces are clockwise as seen from the camera, which GL calls back faces (its
+        // front is counter-clockwise in window space). So culling our back faces culls GL's front
+        // ones; a mirrored model matrix turns every triangle over.
+        bool cullGlFront = (state.Cull == CullMode.Back) != mirrored;
+        Rlgl.SetCullFace(cullGlFront ? CullFront : CullBack);
+    }
+
+    // ---- resources ----
+
+    private GpuShader? ProgramFor(EngineShader shader)
+    {
+        if (!_shaders.TryGetValue(shader, out var program))
+        {
+            program = GpuShader.Compile(shader);
+            _shaders[shader] = program;
+            if (program != null) Handles.Shaders++;
+        }
+        if (program != null) return program;
+        // A broken shader draws with the built-in unlit texture program instead of vanishing.
+        var fallback = BuiltinShaders.UnlitTexture;
+        return ReferenceEquals(shader, fallback) ? null : ProgramFor(fallback);
+    }
+
+    private MeshEntry EnsureMesh(Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var entry)) _meshes[mesh] = entry = new MeshEntry();
+        entry.LastUsed = _frame;
+        if (entry.Version == mesh.Version && entry.Geometry != null) return entry;
+        entry.Version = mesh.Version;
+        entry.Geometry ??= _freeGeometry.Count > 0 ? _freeGeometry.Pop() : new GpuGeometry(Handles);
+
+        // De-index every triangle sub-mesh into one flat range each.
+        int total = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+            if (mesh.GetTopology(s) == MeshTopology.Triangles) total += mesh.IndexData(s).Length;
+        var sc = _scratch;
+        sc.Ensure(total);
+        if (entry.Ranges.Length != mesh.SubMeshCount) entry.Ranges = new (int, int)[mesh.SubMeshCount];
+        int k = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            if (mesh.GetTopology(s) != MeshTopology.Triangles)
+            {
+                entry.Ranges[s] = (k, 0);
+                continue;
+            }
+            var indices = mesh.IndexData(s);
+            entry.Ranges[s] = (k, indices.Length);
+            foreach (int index in indices) CopyVertex(mesh, index, sc, k++, Matrix4x4.Identity, Matrix4x4.Identity, EngineColor.white, transform: false);
+        }
+        entry.Geometry.Upload(sc.Positions.AsSpan(0, k), sc.Uvs.AsSpan(0, k), sc.Normals.AsSpan(0, k), sc.Colors.AsSpan(0, k),
+            mesh.TangentData != null ? sc.Tangents.AsSpan(0, k) : ReadOnlySpan<Vector4>.Empty);
+        return entry;
+    }
+
+    private static void CopyVertex(Mesh mesh, int index, VertexScratch to, int at, in Matrix4x4 model, in Matrix4x4 normalMatrix, EngineColor tint, bool transform)
+    {
+        var p = mesh.VertexData[index];
+        var n = mesh.NormalData is { } normals ? normals[index] : new Vector3(0f, 0f, -1f);
+        var c = mesh.ColorData is { } colors ? colors[index] : EngineColor.white;
+        if (transform)
+        {
+            p = model.MultiplyPoint3x4(p);
+            n = normalMatrix.MultiplyVector(n);
+            c *= tint;
+        }
+        to.Positions[at] = p;
+        to.Normals[at] = n;
+        to.Colors[at] = c;
+        to.Uvs[at] = mesh.UvData is { } uvs ? uvs[index] : Vector2.Zero;
+        to.Tangents[at] = mesh.TangentData is { } tangents ? tangents[index] : new Vector4(1f, 0f, 0f, 1f);
+    }
+
+    private uint TextureId(Texture? texture)
+    {
+        switch (texture)
+        {
+            case Texture2D t when t.IsAlive:
+                return EnsureTexture(t).Id;
+            case RenderTarget r when r.IsAlive:
+                return EnsureTarget(r).Target.Texture.Id;
+            default:
+                return Rlgl.GetTextureIdDefault();
+        }
+    }
+
+    private TextureEntry EnsureTexture(Texture2D texture)
+    {
+        if (!_textures.TryGetValue(texture, out var e)) _textures[texture] = e = new TextureEntry();
+        e.LastUsed = _frame;
+        if (e.Version != texture.Version || e.Id == 0)
+        {
+            fixed (Color32* p = texture.PixelData)
+            {
+                if (e.Id != 0 && e.Width == texture.Width && e.Height == texture.Height)
+                {
+                    Rlgl.UpdateTexture(e.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                }
+                else
+                {
+                    if (e.Id != 0)
+                    {
+                        Rlgl.UnloadTexture(e.Id);
+                        Handles.Textures--;
+                    }
+                    // Engine rows are bottom-up, which is GL's own order: uploaded as they are.
+                    e.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    Handles.Textures++;
+                    e.Sampler = -1;
+                }
+            }
+            e.Version = texture.Version;
+            e.Width = texture.Width;
+            e.Height = texture.Height;
+        }
+        if (e.Sampler != texture.SamplerVersion)
+        {
+            ApplySampler(e.Id, texture);
+            e.Sampler = texture.SamplerVersion;
+        }
+        return e;
+    }
+
+    private TargetEntry EnsureTarget(RenderTarget target)
+    {
+        if (_targets.TryGetValue(target, out var e) && e.Version != target.Version)
+        {
+            _targets.Remove(target);
+            UnloadTarget(e);
+            e = null;
+        }
+        if (e == null)
+        {
+            e = new TargetEntry { Target = Rl.LoadRenderTexture(target.Width, target.Height), Version = target.Version };
+            Handles.Textures++;
+            Handles.Framebuffers++;
+            _targets[target] = e;
+            // Start transparent rather than with whatever the driver hands out.
+            uint previous = Rlgl.GetActiveFramebuffer();
+            Rlgl.EnableFramebuffer(e.Target.Id);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            if (previous != 0) Rlgl.EnableFramebuffer(previous);
+            else Rlgl.DisableFramebuffer();
+        }
+        e.LastUsed = _frame;
+        if (e.Sampler != target.SamplerVersion)
+        {
+            ApplySampler(e.Target.Texture.Id, target);
+            e.Sampler = target.SamplerVersion;
+        }
+        return e;
+    }
+
+    private static void ApplySampler(uint id, Texture texture)
+    {
+        int filter = texture.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        int wrap = texture.WrapMode == TextureWrapMode.Clamp ? Rlgl.TEXTURE_WRAP_CLAMP : Rlgl.TEXTURE_WRAP_REPEAT;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
+    }
+
+    // ---- drawing ----
+
+    private void DrawGeometry(GpuGeometry geometry, int first, int count, GpuShader program, in DrawItem item, in Matrix4x4 model, in CameraPass pass, RenderState? stateOverride)
+    {
+        if (count <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        ApplyState(stateOverride ?? item.Material.State, model.Determinant < 0f);
+        Rlgl.EnableShader(program.Id);
+        int slots = 0;
+        foreach (var (name, location) in program.Locations)
+        {
+            if (location < 0) continue;
+            SetUniform(program.Source.Uniforms[name], location, item, model, pass, ref slots);
+        }
+        geometry.Draw(first, count);
+        for (int i = slots - 1; i >= 0; i--)
+        {
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+    }
+
+    private void SetUniform(ShaderUniform uniform, int location, in DrawItem item, in Matrix4x4 model, in CameraPass pass, ref int slots)
+    {
+        switch (uniform.Name)
+        {
+            case ShaderUniforms.ModelViewProjection:
+                Rlgl.SetUniformMatrix(location, RaylibMath.ToRaylib(pass.ViewProjection * model));
+                return;
+            case ShaderUniforms.Model:
+                Rlgl.SetUniformMatrix(location, RaylibMath.ToRaylib(model));
+                return;
+            case ShaderUniforms.NormalMatrix:
+                Rlgl.SetUniformMatrix(location, RaylibMath.ToRaylib(model.Inverse.Transpose));
+                return;
+            case ShaderUniforms.View:
+                Rlgl.SetUniformMatrix(location, RaylibMath.ToRaylib(pass.View));
+                return;
+            case ShaderUniforms.Projection:
+                Rlgl.SetUniformMatrix(location, RaylibMath.ToRaylib(pass.Projection));
+                return;
+            case ShaderUniforms.CameraPosition:
+                SetVector(location, uniform.Type, pass.CameraPosition);
+                return;
+            case ShaderUniforms.Time:
+                SetVector(location, uniform.Type, new Vector4(Clock.Time, Clock.UnscaledTime, Clock.Delta, 0f));
+                return;
+            case ShaderUniforms.AmbientColor:
+                SetVector(location, uniform.Type, (Vector4)pass.Ambient);
+                return;
+            case ShaderUniforms.DirLightCount:
+                SetInt(location, pass.DirectionalLights.Count);
+                return;
+            case ShaderUniforms.PointLightCount:
+                SetInt(location, pass.PointLights.Count);
+                return;
+            case ShaderUniforms.DirLightDirection:
+                SetLightArray(location, uniform, pass.DirectionalLights, l => l.Direction);
+                return;
+            case ShaderUniforms.DirLightColor:
+                SetLightArray(location, uniform, pass.DirectionalLights, l => (Vector4)l.Color);
+                return;
+            case ShaderUniforms.PointLightPosition:
+                SetLightArray(location, uniform, pass.PointLights, l => l.Position);
+                return;
+            case ShaderUniforms.PointLightColor:
+                SetLightArray(location, uniform, pass.PointLights, l => (Vector4)l.Color);
+                return;
+            case ShaderUniforms.PointLightRange:
+                SetLightArray(location, uniform, pass.PointLights, l => new Vector4(l.Range, 0f, 0f, 0f));
+                return;
+        }
+
+        bool found = item.ResolveUniform(uniform.Name, out var value);
+        if (uniform.Type == "sampler2D")
+        {
+            int slot = slots++;
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(TextureId(found ? value.Texture : null));
+            SetInt(location, slot);
+            return;
+        }
+        if (!found) return;
+        switch (uniform.Type)
+        {
+            case "mat4":
+                Rlgl.SetUniformMatrix(location, RaylibMath.ToRaylib(value.Matrix));
+                break;
+            case "int":
+            case "bool":
+                SetInt(location, (int)value.Float);
+                break;
+            default:
+                SetVector(location, uniform.Type, value.Vector);
+                break;
+        }
+    }
+
+    private static void SetInt(int location, int value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
+
+    private static void SetVector(int location, string glslType, Vector4 v)
+    {
+        float* f = stackalloc float[4] { v.x, v.y, v.z, v.w };
+        var type = glslType switch
+        {
+            "float" => ShaderUniformDataType.Float,
+            "vec2" => ShaderUniformDataType.Vec2,
+            "vec3" => ShaderUniformDataType.Vec3,
+            _ => ShaderUniformDataType.Vec4,
+        };
+        Rlgl.SetUniform(location, f, (int)type, 1);
+    }
+
+    private static void SetLightArray(int location, ShaderUniform uniform, IReadOnlyList<LightData> lights, Func<LightData, Vector4> pick)
+    {
+        int n = Math.Min(lights.Count, uniform.ArrayLength);
+        if (n == 0) return;
+        int width = uniform.Type switch { "float" => 1, "vec2" => 2, "vec3" => 3, _ => 4 };
+        float* data = stackalloc float[n * width];
+        for (int i = 0; i < n; i++)
+        {
+            var v = pick(lights[i]);
+            for (int c = 0; c < width; c++) data[i * width + c] = v[c];
+        }
+        var type = width switch { 1 => ShaderUniformDataType.Float, 2 => ShaderUniformDataType.Vec2, 3 => ShaderUniformDataType.Vec3, _ => ShaderUniformDataType.Vec4 };
+        Rlgl.SetUniform(location, data, (int)type, n);
+    }
+
+    private void AddToBatch(in DrawItem item, GpuShader program)
+    {
+        item.ResolveUniform(Material.MainTextureProperty, out var main);
+        var texture = main.Texture;
+        var b = _batch;
+        bool same = b.Active && ReferenceEquals(b.Program, program) && ReferenceEquals(b.Item.Material, item.Material)
+            && ReferenceEquals(b.Texture, texture) && ReferenceEquals(b.Item.Properties, item.Properties);
+        if (!same)
+        {
+            FlushBatch();
+            b.Active = true;
+            b.Program = program;
+            b.Item = item with { Model = Matrix4x4.Identity, Tint = EngineColor.white };
+            b.Texture = texture;
+            b.Vertices.Count = 0;
+        }
+        var mesh = item.Mesh;
+        var indices = mesh.IndexData(item.SubMesh);
+        var v = b.Vertices;
+        v.Ensure(v.Count + indices.Length);
+        var model = item.Model;
+        var normalMatrix = model.Inverse.Transpose;
+        // Merged triangles are already in world space; a mirrored model would turn them over, so
+        // for culled materials swap two corners to keep the winding the material expects.
+        bool swap = item.Material.Cull != CullMode.Off && model.Determinant < 0f;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], c1 = indices[i + 1], c2 = indices[i + 2];
+            if (swap) (c1, c2) = (c2, c1);
+            CopyVertex(mesh, a, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
+            CopyVertex(mesh, c1, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
+            CopyVertex(mesh, c2, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
+        }
+    }
+
+    private void FlushBatch()
+    {
+        var b = _batch;
+        if (!b.Active) return;
+        b.Active = false;
+        if (b.Vertices.Count == 0 || _passes.Count == 0) return;
+        var v = b.Vertices;
+        int n = v.Count;
+        _batchGeometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
+        DrawGeometry(_batchGeometry, 0, n, b.Program!, b.Item, Matrix4x4.Identity, _passes.Peek().Pass, null);
+        v.Count = 0;
+    }
+
+    private void DrawLines(in DrawItem item)
+    {
+        var mesh = item.Mesh;
+        var indices = mesh.IndexData(item.SubMesh);
+        if (indices.Length < 2) return;
+        Rlgl.DrawRenderBatchActive();
+        var state = item.Material.State;
+        ApplyState(state with { Cull = CullMode.Off }, false);
+        if (state.Blend == Rendering.BlendMode.Opaque)
+        {
+            // rlgl's line batch always blends; opaque lines just have alpha 1.
+            Rlgl.EnableColorBlend();
+        }
+        var tint = item.Material.Color * item.Tint;
+        var model = item.Model;
+        bool strip = mesh.GetTopology(item.SubMesh) == MeshTopology.LineStrip;
+        int segments = strip ? indices.Length - 1 : indices.Length / 2;
+        Rlgl.CheckRenderBatchLimit(segments * 2);
+        Rlgl.Begin(DrawMode.Lines);
+        for (int s = 0; s < segments; s++)
+        {
+            int a = strip ? indices[s] : indices[s * 2];
+            int b = strip ? indices[s + 1] : indices[s * 2 + 1];
+            LineVertex(mesh, a, model, tint);
+            LineVertex(mesh, b, model, tint);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void LineVertex(Mesh mesh, int index, in Matrix4x4 model, EngineColor tint)
+    {
+        var c = (mesh.ColorData is { } colors ? colors[index] : EngineColor.white) * tint;
+        Color32 c32 = c;
+        var p = model.MultiplyPoint3x4(mesh.VertexData[index]);
+        Rlgl.Color4ub(c32.r, c32.g, c32.b, c32.a);
+        Rlgl.Vertex3f(p.x, p.y, p.z);
+    }
+
+    // ---- the built-in font ----
+
+    /// <summary>Makes the library's default font the engine's built-in font atlas (its image flipped once to bottom-up rows).</summary>
+    private static void InstallBuiltinFont()
+    {
+        var font = Rl.GetFontDefault();
+        var image = Rl.LoadImageFromTexture(font.Texture);
+        var colors = Rl.LoadImageColors(image);
+        try
+        {
+            int w = image.Width, h = image.Height;
+            var atlas = new Texture2D(w, h, "Builtin font") { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+            var pixels = new Color32[w * h];
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    var c = colors[(h - 1 - y) * w + x];
+                    pixels[y * w + x] = new Color32(c.R, c.G, c.B, c.A);
+                }
+            }
+            atlas.SetPixels32(pixels);
+            atlas.Apply();
+            var glyphs = new List<FontGlyph>(font.GlyphCount);
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var rec = font.Recs[i];
+                var g = font.Glyphs[i];
+                glyphs.Add(new FontGlyph(g.Value, new Rect(rec.X, h - rec.Y - rec.Height, rec.Width, rec.Height), g.OffsetX, g.OffsetY));
+            }
+            Rendering.Font.Default.SetAtlas(atlas, font.BaseSize, glyphs);
+        }
+        finally
+        {
+            Rl.UnloadImageColors(colors);
+            Rl.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,442 @@
+using Raylib_cs;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.Timing;
+using EngineColor = Orbitkin.Engine.Mathematics.Color;
+using EngineShader = Orbitkin.Engine.Rendering.Shader;
+using Rl = Raylib_cs.Raylib;
+using ShaderUniforms = Orbitkin.Engine.Rendering.ShaderUniforms;
+using Mesh = Orbitkin.Engine.Rendering.Mesh;
+using Texture2D = Orbitkin.Engine.Rendering.Texture2D;
+using Material = Orbitkin.Engine.Rendering.Material;
+using Texture = Orbitkin.Engine.Rendering.Texture;
+using FilterMode = Orbitkin.Engine.Rendering.FilterMode;
+using RenderState = Orbitkin.Engine.Rendering.RenderState;
+
+namespace Orbitkin.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's passes with Raylib's rlgl layer: our own view and projection, our own GLSL 330
+/// programs and flat vertex arrays for meshes, rlgl's batch for lines and screen-space triangles.
+/// Engine textures are bottom-up and uploaded as they are; the library's font image is flipped once
+/// when it becomes the built-in font's atlas. Small meshes that share a material (sprites, glyphs)
+/// are merged into one draw. Device copies of assets not drawn for a while are freed.
+/// </summary>
+public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
+{
+    // Frames an asset may go undrawn before its device copy is freed (it is made again when drawn).
+    private const int MeshIdleFrames = 30;
+    private const int TextureIdleFrames = 300;
+    private const int TargetIdleFrames = 600;
+    private const int SweepInterval = 30;
+    // Meshes up to this size are transformed on the CPU and merged with their neighbours.
+    private const int BatchVertexLimit = 64;
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly RaylibWindow _window;
+    private readonly Dictionary<Mesh, MeshEntry> _meshes = new();
+    private readonly Dictionary<Texture2D, TextureEntry> _textures = new();
+    private readonly Dictionary<RenderTarget, TargetEntry> _targets = new();
+    private readonly Dictionary<EngineShader, GpuShader?> _shaders = new();
+    private readonly Stack<GpuGeometry> _freeGeometry = new();
+    private readonly Stack<PassState> _passes = new();
+    private readonly VertexScratch _scratch = new();
+    private readonly Batch _batch = new();
+    private readonly GpuGeometry _batchGeometry;
+    private readonly Mesh _blitQuad;
+    private System.Numerics.Matrix4x4 _screenProjection = System.Numerics.Matrix4x4.Identity;
+    private System.Numerics.Matrix4x4 _screenModelView = System.Numerics.Matrix4x4.Identity;
+    private int _frame;
+    private bool _inFrame;
+    private bool _screenMode;
+    private bool _released;
+    private bool _warnedScreenInPass;
+
+    /// <summary>A device drawing into the open window; it takes over opening and presenting frames.</summary>
+    public RaylibRenderDevice(RaylibWindow window)
+    {
+        if (!window.IsOpen) throw new InvalidOperationException("Open the RaylibWindow before creating its RaylibRenderDevice.");
+        _window = window;
+        _window.PresentedByRenderer = true;
+        _window.Closing += ReleaseAll;
+        _batchGeometry = new GpuGeometry(Handles);
+        _blitQuad = new Mesh("Blit quad")
+        {
+            Vertices = new[] { new Vector3(-1f, -1f, 0f), new Vector3(-1f, 1f, 0f), new Vector3(1f, 1f, 0f), new Vector3(1f, -1f, 0f) },
+        };
+        _blitQuad.Uv = new[] { new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f) };
+        _blitQuad.Triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        InstallBuiltinFont();
+    }
+
+    /// <summary>The device objects held right now.</summary>
+    public LiveHandles Handles { get; } = new();
+
+    private sealed class MeshEntry
+    {
+        public GpuGeometry? Geometry;
+        public int Version = -1;
+        public (int First, int Count)[] Ranges = Array.Empty<(int, int)>();
+        public int LastUsed;
+    }
+
+    private sealed class TextureEntry
+    {
+        public uint Id;
+        public int Version = -1, Sampler = -1, Width, Height, LastUsed;
+    }
+
+    private sealed class TargetEntry
+    {
+        public RenderTexture2D Target;
+        public int Version, Sampler = -1, LastUsed;
+    }
+
+    private readonly record struct PassState(CameraPass Pass, uint Framebuffer, int Width, int Height);
+
+    // ---- frame ----
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        if (_released) return;
+        if (!_inFrame)
+        {
+            _window.BeginFrameDrawing();
+            _inFrame = true;
+        }
+        _screenProjection = Rlgl.GetMatrixProjection();
+        _screenModelView = Rlgl.GetMatrixModelview();
+        _screenMode = false;
+        _frame++;
+        if (_frame % SweepInterval == 0) Sweep();
+    }
+
+    public void EndFrame()
+    {
+        if (_released || !_inFrame) return;
+        FlushBatch();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        RestoreScreenState();
+        _window.PresentFrame();
+        _inFrame = false;
+    }
+
+    // ---- passes ----
+
+    public void BeginPass(in CameraPass pass)
+    {
+        if (_released) return;
+        FlushBatch();
+        Rlgl.DrawRenderBatchActive();
+        _screenMode = false;
+        uint framebuffer = 0;
+        int width, height;
+        if (pass.Target != null)
+        {
+            var t = EnsureTarget(pass.Target);
+            framebuffer = t.Target.Id;
+            width = t.Target.Texture.Width;
+            height = t.Target.Texture.Height;
+        }
+        else
+        {
+            width = Rl.GetRenderWidth();
+            height = Rl.GetRenderHeight();
+        }
+        var state = new PassState(pass, framebuffer, width, height);
+        _passes.Push(state);
+        Bind(state);
+
+        // Depth clears only reach the buffer while depth writes are on.
+        Rlgl.EnableDepthMask();
+        switch (pass.Clear)
+        {
+            case CameraClearMode.SolidColor:
+                Color32 c = pass.ClearColor;
+                Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearMode.DepthOnly:
+                // The clear honours the colour mask: with colour writes off only depth is cleared.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    public void Flush()
+    {
+        if (_released) return;
+        FlushBatch();
+    }
+
+    public void EndPass()
+    {
+        if (_released) return;
+        FlushBatch();
+        Rlgl.DrawRenderBatchActive();
+        if (_passes.Count == 0) throw new InvalidOperationException("EndPass without BeginPass.");
+        _passes.Pop();
+        if (_passes.Count > 0) Bind(_passes.Peek());
+        else RestoreScreenState();
+    }
+
+    public void Draw(in DrawItem item)
+    {
+        if (_released || _passes.Count == 0) return;
+        var mesh = item.Mesh;
+        if ((uint)item.SubMesh >= (uint)mesh.SubMeshCount || mesh.VertexCount == 0) return;
+        if (mesh.GetTopology(item.SubMesh) != MeshTopology.Triangles)
+        {
+            FlushBatch();
+            DrawLines(item);
+            return;
+        }
+        var program = ProgramFor(item.Material.Shader);
+        if (program == null) return;
+        // Only renderer draws merge: queued and immediate draws keep their own draw call, so values a
+        // post-render hook changes between two immediate draws show in each.
+        if (item.Renderer is not null && (mesh.VertexCount <= BatchVertexLimit || item.Tint != EngineColor.white))
+        {
+            AddToBatch(item, program);
+            return;
+        }
+        FlushBatch();
+        var entry = EnsureMesh(mesh);
+        var (first, count) = entry.Ranges[item.SubMesh];
+        DrawGeometry(entry.Geometry!, first, count, program, item, item.Model, _passes.Peek().Pass, null);
+    }
+
+    public void Blit(Texture source, RenderTarget? destination, Material material)
+    {
+        if (_released) return;
+        FlushBatch();
+        Rlgl.DrawRenderBatchActive();
+        var program = ProgramFor(material.Shader);
+        if (program == null) return;
+        PassState target;
+        if (destination != null)
+        {
+            var t = EnsureTarget(destination);
+            target = new PassState(default, t.Target.Id, t.Target.Texture.Width, t.Target.Texture.Height);
+        }
+        else
+        {
+            target = new PassState(default, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        }
+        Bind(target);
+        var identity = new CameraPass(null, destination, target.Width, target.Height, CameraClearMode.Nothing, EngineColor.clear,
+            Matrix4x4.Identity, Matrix4x4.Identity, Vector3.Zero, Vector3.Right, Vector3.Up, EngineColor.black,
+            Array.Empty<LightData>(), Array.Empty<LightData>());
+        var item = new DrawItem(_blitQuad, 0, material, Matrix4x4.Identity, EngineColor.white, source, null, null, 0, 0, 0f);
+        var entry = EnsureMesh(_blitQuad);
+        // A copy covers the whole target: no depth test, no culling; the material keeps its blending.
+        var state = material.State with { DepthTest = false, DepthWrite = false, Cull = CullMode.Off };
+        DrawGeometry(entry.Geometry!, 0, entry.Ranges[0].Count, program, item, Matrix4x4.Identity, identity, state);
+        if (_passes.Count > 0) Bind(_passes.Peek());
+        else RestoreScreenState();
+    }
+
+    // ---- screen space ----
+
+    public void DrawScreen(Texture? texture, ReadOnlySpan<ScreenVertex> triangles, in ScreenDrawInfo info)
+    {
+        if (_released || triangles.Length < 3) return;
+        if (_passes.Count > 0)
+        {
+            if (!_warnedScreenInPass) Diagnostics.Log.Warning("Screen-space drawing while a camera draws is ignored; draw in the UI or GUI pass.");
+            _warnedScreenInPass = true;
+            return;
+        }
+        EnterScreenMode();
+        uint id = TextureId(texture);
+        int height = Rl.GetScreenHeight();
+        const int chunk = 3 * 600;
+        for (int start = 0; start < triangles.Length; start += chunk)
+        {
+            int n = Math.Min(chunk, triangles.Length - start);
+            n -= n % 3;
+            Rlgl.CheckRenderBatchLimit(n);
+            // A texture switch opens a new batch entry that keeps the default quad mode, and Begin
+            // with a new mode resets the entry's texture: set the texture on both sides of Begin.
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id);
+            for (int i = start; i < start + n; i++)
+            {
+                var v = triangles[i];
+                Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+                Rlgl.TexCoord2f(v.Uv.x, v.Uv.y);
+                // Engine screen points are bottom-left; the library's 2D space is top-left.
+                Rlgl.Vertex2f(v.Position.x, height - v.Position.y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    public void SetScissor(Rect? rect)
+    {
+        if (_released) return;
+        Rlgl.DrawRenderBatchActive();
+        if (rect is not { } r)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        // The GL scissor box is bottom-left like engine screen rects.
+        Rlgl.Scissor((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+    }
+
+    // ---- read back ----
+
+    public Color32[] ReadPixels(RenderTarget? source, int x, int y, int width, int height)
+    {
+        var result = new Color32[Math.Max(0, width) * Math.Max(0, height)];
+        if (_released || result.Length == 0) return result;
+        FlushBatch();
+        Rlgl.DrawRenderBatchActive();
+        if (source != null)
+        {
+            var t = EnsureTarget(source);
+            int w = t.Target.Texture.Width, h = t.Target.Texture.Height;
+            // Texture reads come bottom row first, the engine's order: no flip.
+            var p = (Color32*)Rlgl.ReadTexturePixels(t.Target.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+            try
+            {
+                Copy(p, w, h, x, y, width, height, result, flipRows: false);
+            }
+            finally
+            {
+                Rl.MemFree(p);
+            }
+        }
+        else
+        {
+            int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
+            // Screen reads come top row first: flip to the engine's bottom-up rows.
+            var p = (Color32*)Rlgl.ReadScreenPixels(w, h);
+            try
+            {
+                Copy(p, w, h, x, y, width, height, result, flipRows: true);
+            }
+            finally
+            {
+                Rl.MemFree(p);
+            }
+        }
+        return result;
+    }
+
+    private static void Copy(Color32* source, int w, int h, int x, int y, int width, int height, Color32[] result, bool flipRows)
+    {
+        for (int row = 0; row < height; row++)
+        {
+            int sy = y + row;
+            if (sy < 0 || sy >= h) continue;
+            int sourceRow = flipRows ? h - 1 - sy : sy;
+            for (int col = 0; col < width; col++)
+            {
+                int sx = x + col;
+                if (sx < 0 || sx >= w) continue;
+                result[row * width + col] = source[sourceRow * w + sx];
+            }
+        }
+    }
+
+    // ---- releasing ----
+
+    public void Release(RenderAsset asset)
+    {
+        if (_released) return;
+        switch (asset)
+        {
+            case Mesh m when _meshes.Remove(m, out var e):
+                Recycle(e);
+                break;
+            case Texture2D t when _textures.Remove(t, out var e):
+                Rlgl.UnloadTexture(e.Id);
+                Handles.Textures--;
+                break;
+            case RenderTarget r when _targets.Remove(r, out var e):
+                UnloadTarget(e);
+                break;
+            case EngineShader s when _shaders.Remove(s, out var g):
+                if (g != null)
+                {
+                    g.Unload();
+                    Handles.Shaders--;
+                }
+                break;
+        }
+    }
+
+    public void Shutdown() => ReleaseAll();
+
+    /// <summary>Frees every device object; runs before the window closes (the GL context goes with it).</summary>
+    private void ReleaseAll()
+    {
+        if (_released) return;
+        foreach (var e in _meshes.Values) e.Geometry?.Free();
+        _meshes.Clear();
+        while (_freeGeometry.Count > 0) _freeGeometry.Pop().Free();
+        _batchGeometry.Free();
+        foreach (var e in _textures.Values) Rlgl.UnloadTexture(e.Id);
+        Handles.Textures -= _textures.Count;
+        _textures.Clear();
+        foreach (var e in _targets.Values) UnloadTarget(e);
+        _targets.Clear();
+        foreach (var g in _shaders.Values)
+        {
+            if (g == null) continue;
+            g.Unload();
+            Handles.Shaders--;
+        }
+        _shaders.Clear();
+        _window.Closing -= ReleaseAll;
+        _released = true;
+    }
+
+    private void Sweep()
+    {
+        foreach (var (mesh, e) in _meshes.ToArray())
+        {
+            if (mesh.IsAlive && _frame - e.LastUsed < MeshIdleFrames) continue;
+            _meshes.Remove(mesh);
+            Recycle(e);
+        }
+        foreach (var (texture, e) in _textures.ToArray())
+        {
+            if (texture.IsAlive && _frame - e.LastUsed < TextureIdleFrames) continue;
+            _textures.Remove(texture);
+            Rlgl.UnloadTexture(e.Id);
+            Handles.Textures--;
+        }
+        foreach (var (target, e) in _targets.ToArray())
+        {
+            if (target.IsAlive && _frame - e.LastUsed < TargetIdleFrames) continue;
+            _targets.Remove(target);
+            UnloadTarget(e);
+        }
+    }
+
+    private void Recycle(MeshEntry e)
+    {
+        if (e.Geometry == null) return;
+        // Meshes replaced every frame (lines, trails) hand their buffers to the next new mesh.
+        if (_freeGeometry.Count < 64) _freeGeometry.Push(e.Geometry);
+        else e.Geometry.Free();
+        e.Geometry = null;
+    }
+
+    private void UnloadTarget(TargetEntry e)
+    {
+        Rl.UnloadRenderTexture(e.Target);
+        Handles.Textures -= 1;
+        Handles.Framebuffers--;
+    }
+}

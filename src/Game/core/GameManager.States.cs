@@ -1,0 +1,42 @@
+using System.Collections;
+using Orbitkin.Engine.Diagnostics;
+
+namespace Orbitkin.Game.Core;
+
+public partial class GameManager
+{
+    // The routine of each state, by state value: built once, never looked up by name at run time.
+    private static readonly Dictionary<State, Func<GameManager, IEnumerator>> StateRoutines = new()
+    {
+        [State.InGame] = gm => gm.InGameState(),
+        [State.UniverseMap] = gm => gm.UniverseMapState(),
+    };
+
+    /// <summary>
+    /// Starts the routine of the current <see cref="state"/> on this object's scheduler; it first runs
+    /// at the next tick. A state value without a routine logs an error and starts nothing.
+    /// </summary>
+    public void NextState()
+    {
+        if (StateRoutines.TryGetValue(state, out var routine)) routineScheduler.StartRoutine(routine(this));
+        else Log.Error($"GameManager: no state routine for state {(int)state}; nothing started.", this);
+    }
+
+    /// <summary>Waits, one tick at a time, until the state changes; then starts the next state's routine.</summary>
+    private IEnumerator InGameState()
+    {
+        while (state == State.InGame) yield return 0;
+        NextState();
+    }
+
+    /// <summary>Runs the map controls once per tick while the map is shown; then starts the next state's routine.</summary>
+    private IEnumerator UniverseMapState()
+    {
+        while (state == State.UniverseMap)
+        {
+            UniverseMapControls();
+            yield return 0;
+        }
+        NextState();
+    }
+}

@@ -1,0 +1,43 @@
+using Orbitkin.Engine.Objects;
+
+namespace Orbitkin.Game.Core;
+
+/// <summary>
+/// A stack of stored, inactive objects for reuse: the last stored is the first handed out. The
+/// pool does not deactivate or re-parent what it stores; its owner does.
+/// </summary>
+public class ObjectPool<T> where T : Component
+{
+    public delegate T CreateObjectDelegate();
+
+    public delegate void ActivateObjectDelegate(T obj);
+
+    public Stack<T> objectStack = new();
+    public CreateObjectDelegate creationMethod;
+    public ActivateObjectDelegate? activateMethod;
+
+    /// <summary>Creates <paramref name="initialSize"/> objects with <paramref name="creationMethod"/> and stores each.</summary>
+    public ObjectPool(int initialSize, CreateObjectDelegate creationMethod, ActivateObjectDelegate? activateMethod)
+    {
+        this.creationMethod = creationMethod;
+        this.activateMethod = activateMethod;
+        for (int i = 0; i < initialSize; i++) Store(creationMethod());
+    }
+
+    /// <summary>
+    /// The most recently stored object, or a new one when the pool is empty and <paramref name="create"/>
+    /// is set, else null; an object handed out is activated first. Stored objects that were destroyed
+    /// in the meantime are dropped, never handed out.
+    /// </summary>
+    public T? Get(bool create)
+    {
+        T? result = null;
+        while (result == null && objectStack.Count > 0) result = objectStack.Pop();
+        if (result == null && create) result = creationMethod();
+        if (result != null && activateMethod != null) activateMethod(result);
+        return result;
+    }
+
+    /// <summary>Pushes the object onto the stack.</summary>
+    public void Store(T t) => objectStack.Push(t);
+}

@@ -1,0 +1,95 @@
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Serialization;
+using Orbitkin.Game.Core;
+
+namespace Orbitkin.Game.World;
+
+/// <summary>
+/// Owns the universe map of constellations and world systems and its three selections: the current,
+/// the spawn and the target world system, each a pair (constellation index, system index). Lives on
+/// the bootstrap scene and saves the spawn pair. Streaming and the floating origin are not built yet.
+/// </summary>
+public class UniverseManager : Behaviour, IGameSerializable
+{
+    /// <summary>The whole map, in index order (scene data).</summary>
+    public Constellation[] constellations = Array.Empty<Constellation>();
+
+    /// <summary>Universe units per world unit.</summary>
+    public float scaleFactor = 0.1f;
+
+    public int constellationId;
+    public int worldSystemId;
+    public int spawnConstellationId;
+    public int spawnWorldSystemId;
+    public int targetConstellationId;
+    public int targetWorldSystemId;
+
+    /// <summary>The saved spawn pair.</summary>
+    [NrbfRecord("UniverseManager+SerializeStorage", "constellationId", "worldSystemId")]
+    public class SerializeStorage
+    {
+        public int constellationId;
+        public int worldSystemId;
+    }
+
+    public static UniverseManager? Instance => Singleton<UniverseManager>.Instance;
+
+    protected internal override void OnCreate() => Singleton<UniverseManager>.Register(this);
+
+    protected internal override void OnDestroyed() => Singleton<UniverseManager>.Unregister(this);
+
+    public WorldSystem? GetCurrentWorldSystem() => Lookup(constellationId, worldSystemId);
+
+    public WorldSystem? GetSpawnWorldSystem() => Lookup(spawnConstellationId, spawnWorldSystemId);
+
+    public WorldSystem? GetTargetWorldSystem() => Lookup(targetConstellationId, targetWorldSystemId);
+
+    /// <summary>The spawn system becomes the current one.</summary>
+    public void ResetCurrentWorldSystem()
+    {
+        constellationId = spawnConstellationId;
+        worldSystemId = spawnWorldSystemId;
+    }
+
+    /// <summary>
+    /// The first system whose scene has this name becomes current and spawn; its constellation and
+    /// every one before it become detected. No match: nothing changes.
+    /// </summary>
+    public void InitWorldSystem(string scene)
+    {
+        for (int c = 0; c < constellations.Length; c++)
+        {
+            var constellation = constellations[c];
+            if (constellation == null) continue;
+            for (int s = 0; s < constellation.worldSystems.Length; s++)
+            {
+                var system = constellation.worldSystems[s];
+                if (system == null || system.scene != scene) continue;
+                constellationId = spawnConstellationId = c;
+                worldSystemId = spawnWorldSystemId = s;
+                for (int d = 0; d <= c; d++)
+                    if (constellations[d] != null) constellations[d].detected = true;
+                return;
+            }
+        }
+    }
+
+    public void Serialize(List<byte[]> data) =>
+        SaveManager.SerializeIntoArray(new SerializeStorage { constellationId = spawnConstellationId, worldSystemId = spawnWorldSystemId }, data);
+
+    public void Deserialize(List<byte[]> data, ref int index)
+    {
+        var s = SaveManager.DeserializeFromArray<SerializeStorage>(data, ref index);
+        if (s == null) return;
+        spawnConstellationId = s.constellationId;
+        spawnWorldSystemId = s.worldSystemId;
+    }
+
+    private WorldSystem? Lookup(int c, int s)
+    {
+        if (c < 0 || s < 0 || c >= constellations.Length) return null;
+        var constellation = constellations[c];
+        if (constellation == null || s >= constellation.worldSystems.Length) return null;
+        return constellation.worldSystems[s];
+    }
+}

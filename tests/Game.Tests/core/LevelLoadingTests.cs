@@ -1,0 +1,223 @@
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Actors;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
+
+namespace Orbitkin.Game.Tests.Core;
+
+public sealed class LevelLoadingTests : IDisposable
+{
+    private GameFixture? _game;
+
+    public void Dispose() => _game?.Dispose();
+
+    private GameFixture Start(params GameFixture.Level[] levels) => _game = GameFixture.Start(levels);
+
+    private static GameFixture.Level L(string name, Action<SceneObject, SceneController>? build = null) => new(name, build);
+
+    [Fact]
+    public void A_level_change_without_fade_broadcasts_pauses_saves_unloads_and_loads_in_order()
+    {
+        var game = Start(L("HomeSystem"), L("Moon"));
+        using var log = Log.Capture();
+        var home = Scenes.Active;
+
+        game.Gm.LoadLevel(2);
+        Assert.Empty(game.LoadLevelPauseCounts); // the routine runs at the manager's next tick
+        game.Step();
+        // One tick: "LoadLevel" heard before the pause, then saved and the old level going.
+        Assert.Equal(new[] { 0 }, game.LoadLevelPauseCounts);
+        Assert.Equal(1, game.Gm.pauseRefCount);
+        Assert.True(File.Exists(game.SaveFile("Preload")));
+        Assert.True(File.Exists(game.SaveFile("HomeSystem")));
+        Assert.True(home.IsUnloading || !home.IsLoaded);
+
+        game.FinishLoading();
+        Assert.Equal("Moon", Scenes.Active.Name);
+        Assert.False(home.IsLoaded);
+        Assert.Equal(2, game.Gm.loadedLevel);
+        Assert.Equal(0, game.Gm.pauseRefCount);
+        Assert.True(log.Has(LogLevel.Info, "load done"));
+        // The new level placed the player at its spawn point.
+        Approx.Equal(GameFixture.ControllerOf("Moon").playerSpawnPoints![0].Position, game.Player.Transform.Position);
+    }
+
+    [Fact]
+    public void A_second_request_while_a_load_runs_is_dropped()
+    {
+        var game = Start(L("HomeSystem"), L("Moon"), L("Comet"));
+        game.Gm.LoadLevel(2);
+        game.Gm.LoadLevel(3);
+        game.Gm.LoadLevelAdditive(3);
+        game.Gm.Reload();
+        game.FinishLoading();
+        Assert.Single(game.LoadLevelPauseCounts);
+        Assert.Equal("Moon", Scenes.Active.Name);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void A_build_index_outside_the_build_is_refused_before_anything_happens(int level)
+    {
+        var game = Start(L("HomeSystem"));
+        using var log = Log.Capture();
+        game.Gm.LoadLevel(level);
+        game.Step(3);
+        Assert.True(log.HasContaining(LogLevel.Error, $"build index {level} is not in the build"));
+        Assert.Empty(game.LoadLevelPauseCounts);
+        Assert.False(game.Gm.IsLoadingInProgress());
+        Assert.Equal("HomeSystem", Scenes.Active.Name);
+    }
+
+    [Fact]
+    public void Loading_the_loaded_level_reloads_it()
+    {
+        var game = Start(L("HomeSystem"));
+        var before = Scenes.Active;
+        game.Gm.LoadLevel(1);
+        game.FinishLoading();
+        Assert.NotSame(before, Scenes.Active);
+        Assert.Equal("HomeSystem", Scenes.Active.Name);
+        Assert.Single(Scenes.LoadedScenes, s => s.Name == "HomeSystem");
+    }
+
+    [Fact]
+    public void A_level_switch_keeps_the_player_and_lander_in_place_and_never_pauses()
+    {
+        var game = Start(L("HomeSystem"), L("Moon"));
+        game.Player.Transform.Position = new Vector3(3f, 4f, 0f);
+        game.Lander.Transform.Position = new Vector3(-3f, 4f, 0f);
+        game.Gm.LoadLevelAdditive(2);
+        int maxPause = 0;
+        game.Step();
+        while (game.Gm.IsLoadingInProgress())
+        {
+            maxPause = Math.Max(maxPause, game.Gm.pauseRefCount);
+            game.Step();
+        }
+        game.Step();
+        Assert.Equal(0, maxPause);
+        Assert.Equal("Moon", Scenes.Active.Name);
+        Assert.True(game.Gm.isLoadedLevelAdditive);
+        Approx.Equal(new Vector3(3f, 4f, 0f), game.Player.Transform.Position);
+        Approx.Equal(new Vector3(-3f, 4f, 0f), game.Lander.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData("InsideDome", "InsideDome")]
+    [InlineData("Moon", "HomeSystem")]
+    public void A_death_reload_restarts_an_inside_level_and_otherwise_respawns_in_the_spawn_system(string diedIn, string expected)
+    {
+        var game = Start(L("HomeSystem"), L(diedIn));
+        game.Gm.LoadLevel(2);
+        game.FinishLoading();
+        var dead = Scenes.Active;
+        game.Player.Get<PlayerHealth>()!.health = 0;
+
+        game.Gm.Reload();
+        game.FinishLoading();
+        Assert.Equal(expected, Scenes.Active.Name);
+        Assert.False(dead.IsLoaded);
+        Assert.Single(Scenes.LoadedScenes, s => s.Name != "Preload");
+        // The lander stands at the spawn point of the level it arrived in.
+        Approx.Equal(GameFixture.ControllerOf(expected).landerSpawnPoints![0].Position, game.Lander.Transform.Position);
+    }
+
+    [Fact]
+    public void A_lander_left_under_a_level_object_is_put_back_there_after_a_visit_inside()
+    {
+        var game = Start(L("HomeSystem"), L("Moon", (root, _) =>
+        {
+            var platform = new SceneObject("Platform");
+            platform.Transform.SetParent(root.Transform, worldPositionStays: false);
+            platform.Transform.LocalPosition = new Vector3(10f, 0f, 0f);
+            platform.Transform.LocalRotation = Quaternion.Euler(0f, 0f, 30f);
+            var dock = new SceneObject("Dock");
+            dock.Transform.SetParent(platform.Transform, worldPositionStays: false);
+        }), L("InsideDome", (root, controller) =>
+        {
+            // The lander waits outside: this level does not touch the lander memory.
+            controller.landerAllowed = false;
+            controller.disablePoint = root.Transform;
+        }));
+        game.Gm.LoadLevel(2);
+        game.FinishLoading();
+        var dock = GameFixture.ControllerOf("Moon").Transform.Find("Platform/Dock")!;
+        game.Lander.Transform.SetParent(dock, worldPositionStays: false);
+        game.Lander.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+        var expected = game.Lander.Transform.Position;
+
+        game.Gm.LoadLevel(3);
+        game.FinishLoading();
+        Assert.Equal("Platform/Dock", game.Gm.lastLanderParentPath);
+        game.Gm.LoadLevel(2);
+        game.FinishLoading();
+        Approx.Equal(expected, game.Lander.Transform.Position, 1e-4f);
+    }
+
+    [Fact]
+    public void Entering_through_pipe_2_lets_that_pipe_carry_the_player_out_and_clears_the_request()
+    {
+        var game = Start(L("HomeSystem"), L("Moon", (root, controller) =>
+        {
+            var pipes = new TeleportPipe[3];
+            for (int i = 0; i < 3; i++)
+            {
+                var o = new SceneObject("Pipe" + i);
+                o.Transform.SetParent(root.Transform, worldPositionStays: false);
+                o.Transform.LocalPosition = new Vector3(0f, 10f * (i + 1), 0f);
+                pipes[i] = o.AddComponent<TeleportPipe>();
+            }
+            controller.teleportPipes = pipes;
+        }));
+        SceneController.spawnParam = new SceneController.SceneSpawnParam { scene = "Moon", spawnPointId = 4, teleportPipeId = 2 };
+        var request = SceneController.spawnParam;
+        game.Gm.LoadLevel("Moon");
+        game.FinishLoading();
+        var pipe = GameFixture.ControllerOf("Moon").teleportPipes![2];
+        Assert.Equal(TeleportPipe.TeleportMode.Exit, pipe.teleportMode);
+        Approx.Equal(pipe.Transform.Position, game.Player.Transform.Position);
+        Assert.Equal(("", -1, -1), (request.scene, request.spawnPointId, request.teleportPipeId));
+    }
+
+    [Fact]
+    public void Reset_deletes_every_save_and_leaves_one_fresh_player()
+    {
+        var game = Start(L("HomeSystem"), L("Moon"));
+        game.Gm.LoadLevel(2);
+        game.FinishLoading();
+        File.WriteAllText(Path.Combine(game.DataDir, "save_games", "Stray.sav"), "x");
+        var oldManager = game.Gm;
+        Assert.Equal("Persistent", game.Player.SceneObject.Scene.Name); // kept across the level change
+
+        oldManager.ResetGame();
+        game.Host.RunUntil(() => GameManager.Instance != null && GameManager.Instance != oldManager && Scenes.Active.Name == "HomeSystem", 20, GameFixture.Frame, "the game restarts");
+        Assert.Empty(Directory.GetFiles(Path.Combine(game.DataDir, "save_games"), "*.sav"));
+        Assert.Single(Scenes.FindAll<PlayerControl>());
+        Assert.Single(Scenes.FindAll<LanderControl>());
+        Assert.Equal(1f, Engine.Timing.Clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("A", "A/B/C", "B/C")]
+    [InlineData("Other", "A/B/C", "A/B/C")]
+    [InlineData("B", "A/B/C", "C")]
+    public void Paths_run_from_below_the_root_down_to_the_target(string root, string chain, string expected)
+    {
+        Engine.Hosting.EngineHost.Create();
+        Transform? parent = null;
+        var made = new Dictionary<string, Transform>();
+        foreach (var name in chain.Split('/'))
+        {
+            var o = new SceneObject(name);
+            if (parent != null) o.Transform.SetParent(parent, worldPositionStays: false);
+            made[name] = parent = o.Transform;
+        }
+        var rootTransform = made.TryGetValue(root, out var r) ? r : new SceneObject(root).Transform;
+        Assert.Equal(expected, GameHelper.GetPath(made["C"], rootTransform));
+    }
+}
