@@ -219,9 +219,10 @@ public class UiSelectable : UiBehaviour, IPointerDown, IPointerUp, IPointerEnter
     public virtual void OnPointerDown(PointerData pointer)
     {
         if (pointer.Button != PointerButton.Left) return;
+        // Held first, so taking the selection shows pressed rather than selected for a moment.
+        _pointersDown.Add(pointer.PointerId);
         var system = UiEventSystem.Current;
         if (IsInteractable() && _navigation.Mode != NavigationMode.None && system != null) system.SetSelected(SceneObject, pointer);
-        _pointersDown.Add(pointer.PointerId);
         Refresh(false);
     }
 
