@@ -1,8 +1,10 @@
 using Orbitkin.Content;
+using Orbitkin.Engine.Developer;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Raylib;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.UI;
 
 namespace Orbitkin.Desktop;
 
@@ -20,6 +22,8 @@ internal sealed class GameBootstrap
         host.AddSystem(new ParticleSimulationSystem());
         // In the window the renderer draws through Raylib; headless the same frame work runs on a device that draws nothing.
         host.AddSystem(new RenderSystem(window != null ? new RaylibRenderDevice(window) : new NullRenderDevice()));
+        host.AddSystem(new UiSystem());
+        host.AddSystem(new DevConsoleSystem(_options.Exec));
 
         // The bootstrap scene is in place in the first frame; its game manager loads the level.
         ContentRegistry.RegisterAll();

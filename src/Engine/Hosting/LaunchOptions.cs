@@ -15,6 +15,10 @@ public sealed class LaunchOptions
     public bool Mouse { get; private set; }
     public bool TouchSim { get; private set; }
     public bool Authoring { get; private set; }
+
+    /// <summary>Developer-console lines to run after start-up, separated by ";" (--exec), or null.</summary>
+    public string? Exec { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>The usage text printed by --help and after a bad option.</summary>
@@ -30,6 +34,7 @@ public sealed class LaunchOptions
           --mouse             mouse input mode (the mouse acts as a single touch)
           --touch-sim         show and simulate the on-screen touch controls
           --authoring         developer start: the authoring environment
+          --exec "LINE; LINE" run developer-console lines after start-up
           --help              show this text
         """;
 
@@ -86,6 +91,10 @@ public sealed class LaunchOptions
                 case "--scene":
                     options.Scene = Next();
                     if (options.Scene == null) { error = "--scene needs a scene name or build index."; return false; }
+                    break;
+                case "--exec":
+                    options.Exec = Next();
+                    if (options.Exec == null) { error = "--exec needs console lines, for example --exec \"load 1; jetpack_time -1\"."; return false; }
                     break;
                 case "--data-dir":
                     options.DataDir = Next();

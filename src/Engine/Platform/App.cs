@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Orbitkin.Engine.Platform;
 
 /// <summary>Application-wide facts and switches: data folder, culture, authoring mode, quitting.</summary>
-public static class App
+public static partial class App
 {
     private static string? _persistentDataPath;
 

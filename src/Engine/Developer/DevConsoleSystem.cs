@@ -1,0 +1,198 @@
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.Timing;
+
+namespace Orbitkin.Engine.Developer;
+
+/// <summary>
+/// Runs the developer console in the frame. At the start of each frame (after input is sampled) the
+/// backquote key opens or closes it; while open it has the keyboard, reads the typed characters,
+/// and handles Backspace, Enter (run the line), Tab (complete the command), Up/Down (history),
+/// Page Up/Down (scroll) and Escape (close). Start-up lines (the --exec option) run at the end of
+/// the first frame, in order, each once its command is registered (a line still unknown after
+/// <see cref="ExecWaitFrames"/> frames runs anyway and reports so). The open console is drawn on
+/// top of the GUI pass through <see cref="Gui"/>.
+/// </summary>
+public sealed class DevConsoleSystem : EngineSystem
+{
+    /// <summary>Frames a start-up line waits for its command to be registered.</summary>
+    public const int ExecWaitFrames = 120;
+
+    /// <summary>Line height of the console text, in pixels.</summary>
+    public const float TextSize = 14f;
+
+    /// <summary>Share of the screen height the open console covers.</summary>
+    public const float HeightShare = 0.45f;
+
+    private readonly Queue<string> _pending = new();
+    private readonly object _focusOwner = new();
+    private int _waited;
+    private int _historyIndex = -1;
+    private int _scroll;
+    private Texture2D? _white;
+
+    /// <param name="execLines">Lines to run after start-up, separated by ";" (null for none).</param>
+    public DevConsoleSystem(string? execLines = null)
+    {
+        foreach (var line in DevConsole.SplitLines(execLines)) _pending.Enqueue(line);
+        DevConsole.OpenChanged += OnOpenChanged;
+    }
+
+    /// <summary>
+    /// After the input system in the frame's start (keys are read before any component runs) and
+    /// after the renderer and the UI pass in the UI step (the GUI pass it draws into is open).
+    /// </summary>
+    public override int Order => 300;
+
+    /// <summary>The line being typed.</summary>
+    public string InputLine { get; private set; } = "";
+
+    /// <summary>Start-up lines not run yet.</summary>
+    public int PendingLines => _pending.Count;
+
+    public override void BeginFrame()
+    {
+        bool toggled = Input.Input.KeyPressedOrRepeated(Key.BackQuote);
+        if (toggled) DevConsole.Toggle();
+        // The key that opened or closed the console typed its own character: drop this frame's text.
+        if (DevConsole.IsOpen && !toggled) ReadKeys();
+    }
+
+    public override void EndFrame()
+    {
+        while (_pending.Count > 0)
+        {
+            var (name, _) = DevConsole.Split(_pending.Peek());
+            if (DevConsole.Find(name) == null && _waited < ExecWaitFrames)
+            {
+                _waited++;
+                return;
+            }
+            _waited = 0;
+            DevConsole.ExecuteLines(_pending.Dequeue());
+        }
+    }
+
+    public override void RenderUi()
+    {
+        if (!DevConsole.IsOpen || RenderSystem.Current == null) return;
+        Draw();
+    }
+
+    public override void Shutdown()
+    {
+        DevConsole.OpenChanged -= OnOpenChanged;
+        Input.Input.ClearKeyboardFocus(_focusOwner);
+    }
+
+    private void OnOpenChanged(bool open)
+    {
+        _historyIndex = -1;
+        _scroll = 0;
+        if (open)
+        {
+            if (Input.Input.Map != null) Input.Input.SetKeyboardFocus(_focusOwner);
+        }
+        else
+        {
+            InputLine = "";
+            Input.Input.ClearKeyboardFocus(_focusOwner);
+        }
+    }
+
+    private void ReadKeys()
+    {
+        foreach (char c in Input.Input.TypedText)
+            if (!char.IsControl(c) && c != '`') InputLine += c;
+
+        if (Input.Input.KeyPressedOrRepeated(Key.Backspace) && InputLine.Length > 0) InputLine = InputLine[..^1];
+        if (Input.Input.KeyPressedOrRepeated(Key.Tab)) InputLine = DevConsole.Complete(InputLine);
+        if (Input.Input.KeyPressedOrRepeated(Key.UpArrow)) StepHistory(-1);
+        if (Input.Input.KeyPressedOrRepeated(Key.DownArrow)) StepHistory(+1);
+        if (Input.Input.KeyPressedOrRepeated(Key.PageUp)) _scroll = Math.Min(_scroll + VisibleLines() / 2, Math.Max(0, DevConsole.Lines.Count - VisibleLines()));
+        if (Input.Input.KeyPressedOrRepeated(Key.PageDown)) _scroll = Math.Max(0, _scroll - VisibleLines() / 2);
+        if (Input.Input.KeyPressedOrRepeated(Key.Enter) || Input.Input.KeyPressedOrRepeated(Key.KeypadEnter))
+        {
+            string line = InputLine.Trim();
+            InputLine = "";
+            _historyIndex = -1;
+            _scroll = 0;
+            if (line.Length > 0)
+            {
+                DevConsole.Remember(line);
+                DevConsole.Evaluate(line);
+            }
+        }
+        if (Input.Input.KeyPressedOrRepeated(Key.Escape)) DevConsole.Close();
+    }
+
+    private void StepHistory(int step)
+    {
+        var history = DevConsole.History;
+        if (history.Count == 0) return;
+        int index = _historyIndex < 0 ? (step < 0 ? history.Count - 1 : -1) : _historyIndex + step;
+        if (index < 0 || index >= history.Count)
+        {
+            _historyIndex = -1;
+            InputLine = "";
+            return;
+        }
+        _historyIndex = index;
+        InputLine = history[index];
+    }
+
+    private static int VisibleLines() => Math.Max(1, (int)((Screen.Height * HeightShare - TextSize * 3f) / (TextSize * 1.2f)));
+
+    private void Draw()
+    {
+        if (_white == null || !_white.IsAlive) _white = TextureGenerator.Solid(1, 1, Color.white, "ConsoleBackground");
+        float width = Screen.Width, height = MathF.Round(Screen.Height * HeightShare);
+        float line = TextSize * 1.2f;
+        var oldColor = Gui.Color;
+        int oldDepth = Gui.Depth;
+        // The lowest depth draws last: the console covers every other GUI.
+        Gui.Depth = int.MinValue;
+        try
+        {
+            Gui.Color = new Color(0.03f, 0.04f, 0.09f, 0.88f);
+            Gui.DrawTexture(new Rect(0f, 0f, width, height), _white);
+            Gui.Color = new Color(0.35f, 0.6f, 1f, 1f);
+            Gui.DrawTexture(new Rect(0f, height, width, 2f), _white);
+            Gui.Color = Color.white;
+
+            float y = height - line * 2f - 6f;
+            var lines = DevConsole.Lines;
+            int last = lines.Count - 1 - _scroll;
+            for (int i = last; i >= 0 && y > -line; i--, y -= line)
+                Gui.Label(new Rect(8f, y, width - 16f, line), lines[i].Text, Style(ColorOf(lines[i].Level)));
+
+            bool caret = ((int)(Clock.UnscaledTime * 2f) & 1) == 0;
+            Gui.Label(new Rect(8f, height - line - 4f, width - 16f, line), "> " + InputLine + (caret ? "_" : ""), Style(Color.white));
+            var (word, parameter) = DevConsole.Split(InputLine);
+            if (word.Length > 0 && parameter.Length == 0 && !InputLine.EndsWith(' '))
+            {
+                var suggestions = DevConsole.Suggest(word);
+                if (suggestions.Count > 0)
+                    Gui.Label(new Rect(8f, height + 4f, width - 16f, line), string.Join("  ", suggestions), Style(new Color(0.6f, 0.75f, 1f, 1f)));
+            }
+        }
+        finally
+        {
+            Gui.Depth = oldDepth;
+            Gui.Color = oldColor;
+        }
+    }
+
+    private static GuiStyle Style(Color color) => new() { FontSize = TextSize, TextColor = color, Padding = 0f };
+
+    private static Color ColorOf(LogLevel level) => level switch
+    {
+        LogLevel.Warning => new Color(1f, 0.85f, 0.3f, 1f),
+        LogLevel.Error => new Color(1f, 0.4f, 0.35f, 1f),
+        _ => new Color(0.85f, 0.88f, 0.95f, 1f),
+    };
+}

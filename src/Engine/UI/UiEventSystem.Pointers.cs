@@ -1,0 +1,231 @@
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Timing;
+
+namespace Orbitkin.Engine.UI;
+
+public sealed partial class UiEventSystem
+{
+    /// <summary>A second press on the same object this soon (unscaled seconds) counts as a double click.</summary>
+    public const float MultiClickInterval = 0.3f;
+
+    private static readonly PointerButton[] MouseButtons = { PointerButton.Left, PointerButton.Right, PointerButton.Middle };
+
+    private readonly Dictionary<int, PointerData> _pointers = new();
+    private readonly List<int> _gone = new();
+
+    /// <summary>The pointer id of a mouse button: −1 left, −2 right, −3 middle.</summary>
+    public static int MousePointerId(PointerButton button) => Input.Input.MousePointerId - (int)button;
+
+    private void ProcessPointers()
+    {
+        if (Input.Input.Mode == InputMode.Mouse) ProcessMouse();
+        else ReleaseMouse();
+        ProcessTouches();
+    }
+
+    // ---- mouse ----
+
+    private void ProcessMouse()
+    {
+        var position = Input.Input.MousePosition;
+        UiRaycastHit? hit = null;
+        bool first = true;
+        foreach (var button in MouseButtons)
+        {
+            int id = MousePointerId(button);
+            bool known = _pointers.TryGetValue(id, out var p);
+            if (!known) _pointers[id] = p = new PointerData(id, button) { Position = position };
+            p!.Delta = position - p.Position;
+            p.Position = position;
+            if (first)
+            {
+                hit = TopHit(p);
+                first = false;
+            }
+            p.CurrentHit = hit;
+
+            int index = (int)button;
+            bool down = Input.Input.MouseButtonPressed(index);
+            bool up = Input.Input.MouseButtonReleased(index);
+            // Only the left button's pointer hovers, and it hovers before it presses.
+            if (button == PointerButton.Left) UpdateHover(p, hit?.Object);
+            if (down && !p.IsPressed) Press(p);
+            ProcessDrag(p);
+            if (up && p.IsPressed) Release(p);
+        }
+    }
+
+    private void ReleaseMouse()
+    {
+        foreach (var button in MouseButtons)
+        {
+            int id = MousePointerId(button);
+            if (!_pointers.TryGetValue(id, out var p)) continue;
+            if (p.IsPressed) Release(p);
+            UpdateHover(p, null);
+            _pointers.Remove(id);
+        }
+    }
+
+    // ---- fingers ----
+
+    private void ProcessTouches()
+    {
+        _gone.Clear();
+        foreach (var id in _pointers.Keys)
+            if (id >= 0) _gone.Add(id);
+
+        foreach (var touch in Input.Input.Touches)
+        {
+            int id = touch.FingerId;
+            _gone.Remove(id);
+            bool known = _pointers.TryGetValue(id, out var p);
+            if (!known) _pointers[id] = p = new PointerData(id, PointerButton.Left) { Position = touch.Position };
+            p!.Delta = known ? touch.Position - p.Position : Vector2.Zero;
+            p.Position = touch.Position;
+            var hit = TopHit(p);
+            p.CurrentHit = hit;
+
+            bool ended = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            UpdateHover(p, ended ? p.PointerEnter : hit?.Object);
+            if (!p.IsPressed && !ended) Press(p);
+            ProcessDrag(p);
+            if (ended)
+            {
+                if (p.IsPressed) Release(p);
+                // A lifted finger leaves whatever it was over.
+                UpdateHover(p, null);
+                _pointers.Remove(id);
+            }
+        }
+
+        // Fingers the input no longer reports at all (mode switched, focus lost) are let go.
+        foreach (int id in _gone)
+        {
+            var p = _pointers[id];
+            if (p.IsPressed) Release(p);
+            UpdateHover(p, null);
+            _pointers.Remove(id);
+        }
+    }
+
+    private void ReleaseAllPointers()
+    {
+        foreach (var p in _pointers.Values.ToArray())
+        {
+            if (p.IsPressed) Release(p);
+            UpdateHover(p, null);
+        }
+        _pointers.Clear();
+    }
+
+    // ---- the steps of one pointer ----
+
+    private UiRaycastHit? TopHit(PointerData p)
+    {
+        var hits = RaycastAll(p);
+        return hits.Count > 0 ? hits[0] : null;
+    }
+
+    /// <summary>Exit for every object that left the hovered chain (innermost first), then enter for every object that joined it.</summary>
+    private static void UpdateHover(PointerData p, SceneObject? over)
+    {
+        if (over == null && p.Hovered.Count == 0 && p.PointerEnter == null) return;
+        if (over != null && over == p.PointerEnter && p.Hovered.Count > 0) return;
+
+        var chain = new List<SceneObject>();
+        if (over != null)
+            for (var t = over.Transform; t != null; t = t.Parent) chain.Add(t.SceneObject);
+
+        p.Reset();
+        foreach (var old in p.Hovered.ToArray())
+        {
+            if (chain.Contains(old)) continue;
+            p.Hovered.Remove(old);
+            UiEvents.Execute<IPointerExit>(old, h => h.OnPointerExit(p));
+        }
+        p.PointerEnter = over;
+        foreach (var o in chain)
+        {
+            if (p.Hovered.Contains(o)) continue;
+            p.Hovered.Add(o);
+            UiEvents.Execute<IPointerEnter>(o, h => h.OnPointerEnter(p));
+        }
+    }
+
+    private void Press(PointerData p)
+    {
+        p.Reset();
+        p.IsPressed = true;
+        p.EligibleForClick = true;
+        p.IsDragging = false;
+        p.Delta = Vector2.Zero;
+        p.PressPosition = p.Position;
+        p.PressHit = p.CurrentHit;
+        var hit = p.CurrentHit?.Object;
+
+        // Pressing anything that cannot be selected clears the selection.
+        if (UiEvents.GetHandler<ISelectHandler>(hit) != SelectedObject) SetSelected(null, p);
+
+        var pressed = UiEvents.ExecuteUpChain<IPointerDown>(hit, h => h.OnPointerDown(p)) ?? UiEvents.GetHandler<IPointerClick>(hit);
+        float now = Clock.UnscaledTime;
+        p.ClickCount = pressed != null && pressed == p.LastPress && now - p.ClickTime < MultiClickInterval ? p.ClickCount + 1 : 1;
+        p.ClickTime = now;
+        p.LastPress = pressed;
+        p.PointerPress = pressed;
+        p.RawPointerPress = hit;
+        p.PointerDrag = UiEvents.GetHandler<IDrag>(hit);
+    }
+
+    private void ProcessDrag(PointerData p)
+    {
+        if (!p.IsPressed || p.PointerDrag == null) return;
+        if (!p.IsDragging && (p.Position - p.PressPosition).SqrMagnitude >= _dragThreshold * _dragThreshold)
+        {
+            p.Reset();
+            UiEvents.Execute<IBeginDrag>(p.PointerDrag, h => h.OnBeginDrag(p));
+            p.IsDragging = true;
+        }
+        if (!p.IsDragging) return;
+        // A drag taken by another object (a list under its buttons) lets go of the press: no click.
+        if (p.PointerPress != null && p.PointerPress != p.PointerDrag)
+        {
+            p.Reset();
+            UiEvents.Execute<IPointerUp>(p.PointerPress, h => h.OnPointerUp(p));
+            p.EligibleForClick = false;
+            p.PointerPress = null;
+            p.RawPointerPress = null;
+        }
+        if (p.IsMoving)
+        {
+            p.Reset();
+            UiEvents.Execute<IDrag>(p.PointerDrag, h => h.OnDrag(p));
+        }
+    }
+
+    private static void Release(PointerData p)
+    {
+        p.Reset();
+        var pressed = p.PointerPress;
+        UiEvents.Execute<IPointerUp>(pressed, h => h.OnPointerUp(p));
+        var clickHandler = UiEvents.GetHandler<IPointerClick>(p.CurrentHit?.Object);
+        if (pressed != null && pressed == clickHandler && p.EligibleForClick)
+        {
+            p.Reset();
+            UiEvents.Execute<IPointerClick>(pressed, h => h.OnPointerClick(p));
+        }
+        if (p.PointerDrag != null && p.IsDragging)
+        {
+            p.Reset();
+            UiEvents.Execute<IEndDrag>(p.PointerDrag, h => h.OnEndDrag(p));
+        }
+        p.IsPressed = false;
+        p.IsDragging = false;
+        p.EligibleForClick = false;
+        p.PointerPress = null;
+        p.RawPointerPress = null;
+        p.PointerDrag = null;
+    }
+}

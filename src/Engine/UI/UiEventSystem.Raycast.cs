@@ -1,0 +1,61 @@
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+
+namespace Orbitkin.Engine.UI;
+
+public sealed partial class UiEventSystem
+{
+    /// <summary>
+    /// Every graphic under the pointer's position, topmost first: canvases from the highest sorting
+    /// order down, within a canvas from the last drawn back. A graphic counts when it is enabled on
+    /// an active object, is a raycast target, contains the point, no canvas group above it blocks
+    /// raycasts, and every raycast filter on it and its parents (masks included) accepts the point.
+    /// </summary>
+    public List<UiRaycastHit> RaycastAll(PointerData pointer)
+    {
+        ArgumentNullException.ThrowIfNull(pointer);
+        return Raycast(pointer.Position);
+    }
+
+    /// <summary>The same raycast for a bare screen point (pixels, bottom-left).</summary>
+    public static List<UiRaycastHit> Raycast(Vector2 screenPoint)
+    {
+        UiCanvas.UpdateAll();
+        var hits = new List<UiRaycastHit>();
+        var roots = UiCanvas.RootsInDrawOrder();
+        var graphics = new List<UiGraphic>();
+        for (int r = roots.Count - 1; r >= 0; r--)
+        {
+            var canvas = roots[r];
+            graphics.Clear();
+            UiSystem.CollectGraphics(canvas.Transform, graphics);
+            for (int i = graphics.Count - 1; i >= 0; i--)
+            {
+                var g = graphics[i];
+                if (!g.RaycastTarget || !g.IsActive) continue;
+                if (!g.Contains(screenPoint)) continue;
+                if (!PassesFilters(g, screenPoint)) continue;
+                hits.Add(new UiRaycastHit(g, canvas, i, screenPoint));
+            }
+        }
+        return hits;
+    }
+
+    private static bool PassesFilters(UiGraphic graphic, Vector2 screenPoint)
+    {
+        if (!UiCanvasGroup.Combined(graphic.Transform).BlocksRaycasts) return false;
+        for (var t = graphic.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components.ToArray())
+            {
+                if (c is not IRaycastFilter filter || !c.IsActiveAndEnabled || c.IsMarkedForDestroy) continue;
+                bool valid = false;
+                ObjectRuntime.SafeInvoke(c, "IsValid", () => valid = filter.IsValid(screenPoint, null));
+                // The answer counts even from a filter that destroyed itself while asked; later
+                // raycasts skip it (the snapshot keeps this loop safe meanwhile).
+                if (!valid) return false;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,53 @@
+using Orbitkin.Engine.Objects;
+
+namespace Orbitkin.Engine.UI;
+
+/// <summary>
+/// Delivers UI events by interface: to the enabled components of one object that implement the
+/// handler, or to the first object up the parent chain that has one. A handler that throws is
+/// logged with its object, and delivery goes on.
+/// </summary>
+public static class UiEvents
+{
+    /// <summary>Calls <paramref name="call"/> on every enabled T component of the target; true when one was found.</summary>
+    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class
+    {
+        if (target == null || !target.ActiveInHierarchy) return false;
+        bool handled = false;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not T handler || !c.IsActiveAndEnabled) continue;
+            handled = true;
+            ObjectRuntime.SafeInvoke(c, typeof(T).Name, () => call(handler));
+        }
+        return handled;
+    }
+
+    /// <summary>Sends a move to the target (the selected object).</summary>
+    public static bool Execute(SceneObject? target, MoveData move) => Execute<IMoveHandler>(target, h => h.OnMove(move));
+
+    /// <summary>Sends a submit to the target.</summary>
+    public static bool ExecuteSubmit(SceneObject? target, UiEventData data) => Execute<ISubmitHandler>(target, h => h.OnSubmit(data));
+
+    /// <summary>The first object from <paramref name="start"/> up its parents with an enabled T component, or null.</summary>
+    public static SceneObject? GetHandler<T>(SceneObject? start) where T : class
+    {
+        if (start == null) return null;
+        for (var t = start.Transform; t != null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is T && c.IsActiveAndEnabled) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Executes on the first handler up the chain from <paramref name="start"/>; returns that object, or null.</summary>
+    public static SceneObject? ExecuteUpChain<T>(SceneObject? start, Action<T> call) where T : class
+    {
+        var handler = GetHandler<T>(start);
+        if (handler != null) Execute(handler, call);
+        return handler;
+    }
+}
