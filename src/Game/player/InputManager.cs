@@ -3,6 +3,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Timing;
+using Orbitkin.Engine.UI;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Ui;
 
@@ -96,10 +97,10 @@ public class InputManager : Behaviour
     public float GetAxis(string axisName) => IsGameInputAllowed() ? Input.Axis(axisName) : 0f;
 
     /// <summary>
-    /// True when a UI element lies under the screen position. The engine has no UI toolkit with a
-    /// pointer raycast yet, so no element is ever hit.
+    /// True when a UI element that takes pointer hits lies under the screen position (pixels,
+    /// bottom-left): taps on the HUD or a panel are not game taps.
     /// </summary>
-    public bool IsPointerOverUIObject(Vector2 position) => false;
+    public bool IsPointerOverUIObject(Vector2 position) => UiEventSystem.Raycast(position).Count > 0;
 
     /// <summary>True when already noted, or when "Use", "Cancel", "Fire" or "Jump" went down this frame (raw, not gated).</summary>
     public bool HasGamepadButtonPressed() =>

@@ -40,6 +40,22 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_a_UI_element_is_not_a_game_tap()
+    {
+        var canvas = new Engine.Objects.SceneObject("HUD").AddComponent<Engine.UI.UiCanvas>();
+        var button = Engine.UI.UiRect.Create("Button", canvas.UiRect, new Vector2(100f, 100f));
+        button.AnchorMin = button.AnchorMax = Vector2.Zero;
+        button.Pivot = Vector2.Zero;
+        button.AnchoredPosition = new Vector2(20f, 20f);
+        button.SceneObject.AddComponent<Engine.UI.UiImage>();
+
+        Device.MoveMouse(new Vector2(60f, 60f));
+        Assert.Equal(InputManager.Tap.None, Click(1.0));
+        Device.MoveMouse(new Vector2(400f, 300f));
+        Assert.Equal(InputManager.Tap.Single, Click(1.0));
+    }
+
+    [Fact]
     public void Holding_the_mouse_drags_and_the_wheel_zooms_every_frame()
     {
         Device.MoveMouse(new Vector2(10f, 10f)).SetMouseButton(0, true);
