@@ -96,8 +96,10 @@ internal static class RenderShowcase
             moon.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateDisc(0.5f, 40);
             moon.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Lit) { Name = "Moon", Color = new Color(0.85f, 0.83f, 0.76f), Cull = CullMode.Off };
         }
+        // The player lives in the bootstrap scene and is placed on the level when it first starts.
         var player = Find(scene, "Player");
-        if (player != null) DressPlayer(player);
+        if (player == null) player = SceneObject.FindWithTag(Tags.Player);
+        if (player != null && player.Get<SpriteRenderer>() == null) DressPlayer(player);
 
         BuildBackground();
         BuildLights();
@@ -122,7 +124,9 @@ internal static class RenderShowcase
         visor.Get<SpriteRenderer>()!.SortingLayerName = "Character";
         visor.Get<SpriteRenderer>()!.SortingOrder = 1;
         // A bush behind the player: the default layer is drawn before "Character".
-        var bush = Place("Bush", Sprite(TextureGenerator.Circle(32, new Color(0.3f, 0.75f, 0.35f), 0.15f, "Bush"), 40f), player.Transform.Position + new Vector3(-0.45f, -0.15f, 0f), 0);
+        var bush = Place("Bush", Sprite(TextureGenerator.Circle(32, new Color(0.3f, 0.75f, 0.35f), 0.15f, "Bush"), 40f), Vector3.Zero, 0);
+        bush.Transform.SetParent(player.Transform, worldPositionStays: false);
+        bush.Transform.LocalPosition = new Vector3(-0.45f, -0.15f, 0f);
         bush.Get<SpriteRenderer>()!.SortingLayerName = "Default";
     }
 

@@ -306,6 +306,28 @@ public sealed class Body2D : Component
 
     // ---- lifecycle ----
 
+    /// <summary>
+    /// An instantiated copy gets the template's settings: type, mass, an inertia set by hand, gravity
+    /// scale, drags, frozen rotation and continuous collision. Its velocities come along too, so the
+    /// copy of a moving object carries on as the original does (a template at rest gives zero). The
+    /// pose is the copy's transform's; nothing here moves it.
+    /// </summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        var t = (Body2D)template;
+        _type = t._type;
+        _mass = t._mass;
+        _inertia = t._inertia;
+        _gravityScale = t._gravityScale;
+        _linearDrag = t._linearDrag;
+        _angularDrag = t._angularDrag;
+        _freezeRotation = t._freezeRotation;
+        _continuous = t._continuous;
+        // Read through the properties: a live template's velocities are the solver's.
+        _velocity = t.Velocity;
+        _angularVelocity = t.AngularVelocity;
+    }
+
     protected internal override void OnEnabled() => PhysicsScene.Current.AddBody(this);
 
     protected internal override void OnDisabled()

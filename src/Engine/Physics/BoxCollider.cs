@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 
 namespace Orbitkin.Engine.Physics;
 
@@ -17,6 +18,12 @@ public sealed class BoxCollider : Collider
             _size = value;
             MarkShapeChanged();
         }
+    }
+
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        base.CopyStateFrom(template, references);
+        _size = ((BoxCollider)template)._size;
     }
 
     internal override ShapeData? BuildShape(in Affine2 map)

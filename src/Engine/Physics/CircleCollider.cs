@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 
 namespace Orbitkin.Engine.Physics;
 
@@ -17,6 +18,12 @@ public sealed class CircleCollider : Collider
             _radius = value;
             MarkShapeChanged();
         }
+    }
+
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        base.CopyStateFrom(template, references);
+        _radius = ((CircleCollider)template)._radius;
     }
 
     internal override ShapeData? BuildShape(in Affine2 map)

@@ -152,6 +152,18 @@ public abstract partial class Collider : Component
 
     // ---- lifecycle ----
 
+    /// <summary>
+    /// An instantiated copy gets the template's trigger flag, offset and material (the shapes add
+    /// their own sizes); it is built into the simulation when it comes alive.
+    /// </summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        var t = (Collider)template;
+        _isTrigger = t._isTrigger;
+        _offset = t._offset;
+        _material = t._material;
+    }
+
     protected internal override void OnEnabled() => PhysicsScene.Current.AddCollider(this);
 
     protected internal override void OnDisabled()

@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherDistance = nkast.Aether.Physics2D.Dynamics.Joints.DistanceJoint;
 using AetherJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
@@ -40,6 +41,14 @@ public sealed class DistanceJoint : Joint2D
             _maxDistanceOnly = value;
             NeedsBuild = true;
         }
+    }
+
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        base.CopyStateFrom(template, references);
+        var t = (DistanceJoint)template;
+        _distance = t._distance;
+        _maxDistanceOnly = t._maxDistanceOnly;
     }
 
     internal override AetherJoint Create(AetherBody connected, AetherBody own, Vector2 connectedAnchor, Vector2 ownAnchor)

@@ -127,6 +127,20 @@ public abstract class Joint2D : Component
 
     // ---- lifecycle ----
 
+    /// <summary>
+    /// An instantiated copy gets the template's anchors, its collide flag and its connected body: the
+    /// copy of that body when it lies inside the copied hierarchy, the same body when it lies outside.
+    /// The solver joint is built between the copies once they are alive.
+    /// </summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        var t = (Joint2D)template;
+        _connectedBody = references.Remap(t.ConnectedBody);
+        _anchor = t._anchor;
+        _connectedAnchor = t._connectedAnchor;
+        _collideConnected = t._collideConnected;
+    }
+
     protected internal override void OnEnabled() => PhysicsScene.Current.AddJoint(this);
 
     protected internal override void OnDisabled()

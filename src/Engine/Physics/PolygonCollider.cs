@@ -1,5 +1,6 @@
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 
 namespace Orbitkin.Engine.Physics;
 
@@ -55,6 +56,14 @@ public sealed class PolygonCollider : Collider
             if (_paths.Count == 0) _paths.Add(Array.Empty<Vector2>());
             SetPath(0, value);
         }
+    }
+
+    /// <summary>An instantiated copy gets its own copies of the template's paths.</summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        base.CopyStateFrom(template, references);
+        _paths.Clear();
+        foreach (var path in ((PolygonCollider)template)._paths) _paths.Add((Vector2[])path.Clone());
     }
 
     private void CheckIndex(int index)

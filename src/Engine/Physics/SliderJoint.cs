@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
 using AetherPrismatic = nkast.Aether.Physics2D.Dynamics.Joints.PrismaticJoint;
@@ -12,13 +13,9 @@ namespace Orbitkin.Engine.Physics;
 /// (in the world without one); <see cref="Translation"/> is how far this body's anchor sits along it
 /// from the connected anchor.
 /// </summary>
-public sealed class SliderJoint : Joint2D
+public sealed class SliderJoint : AxisJoint2D
 {
     private float _angle;
-    private bool _useLimits;
-    private JointLimits _limits;
-    private bool _useMotor;
-    private JointMotor _motor;
 
     /// <summary>Direction of the slide in degrees (0 = along +x); changing it rebuilds the joint.</summary>
     public float Angle
@@ -31,65 +28,27 @@ public sealed class SliderJoint : Joint2D
         }
     }
 
-    /// <summary>When true the slide stops at <see cref="Limits"/>.</summary>
-    public bool UseLimits
-    {
-        get => _useLimits;
-        set
-        {
-            _useLimits = value;
-            Apply();
-        }
-    }
-
-    /// <summary>Smallest and largest translation in world units.</summary>
-    public JointLimits Limits
-    {
-        get => _limits;
-        set
-        {
-            _limits = value;
-            Apply();
-        }
-    }
-
-    /// <summary>When true the motor drives the slide at <see cref="Motor"/>'s speed.</summary>
-    public bool UseMotor
-    {
-        get => _useMotor;
-        set
-        {
-            _useMotor = value;
-            Apply();
-        }
-    }
-
-    /// <summary>Motor speed in world units per second along the line and its largest force.</summary>
-    public JointMotor Motor
-    {
-        get => _motor;
-        set
-        {
-            _motor = value;
-            Apply();
-        }
-    }
-
     /// <summary>The current translation along the line in world units (0 until built).</summary>
     public float Translation => Built is AetherPrismatic p ? p.JointTranslation : 0f;
 
-    private void Apply()
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        base.CopyStateFrom(template, references);
+        _angle = ((SliderJoint)template)._angle;
+    }
+
+    internal override void ApplyLimitsAndMotor()
     {
         if (Built is AetherPrismatic p) Configure(p);
     }
 
     private void Configure(AetherPrismatic p)
     {
-        p.LimitEnabled = _useLimits;
-        p.SetLimits(_limits.Min, _limits.Max);
-        p.MotorEnabled = _useMotor;
-        p.MotorSpeed = _motor.Speed;
-        p.MaxMotorForce = _motor.MaxForce;
+        p.LimitEnabled = UseLimits;
+        p.SetLimits(Limits.Min, Limits.Max);
+        p.MotorEnabled = UseMotor;
+        p.MotorSpeed = Motor.Speed;
+        p.MaxMotorForce = Motor.MaxForce;
     }
 
     internal override AetherJoint Create(AetherBody connected, AetherBody own, Vector2 connectedAnchor, Vector2 ownAnchor)

@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherDistance = nkast.Aether.Physics2D.Dynamics.Joints.DistanceJoint;
 using AetherJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
@@ -43,6 +44,15 @@ public sealed class SpringJoint : Joint2D
             _dampingRatio = MathF.Max(value, 0f);
             if (Built is AetherDistance d) d.DampingRatio = _dampingRatio;
         }
+    }
+
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        base.CopyStateFrom(template, references);
+        var t = (SpringJoint)template;
+        _distance = t._distance;
+        _frequency = t._frequency;
+        _dampingRatio = t._dampingRatio;
     }
 
     internal override AetherJoint Create(AetherBody connected, AetherBody own, Vector2 connectedAnchor, Vector2 ownAnchor) =>

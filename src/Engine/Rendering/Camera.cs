@@ -191,6 +191,20 @@ public sealed class Camera : Component
     /// <summary>The enabled cameras on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> All => Registry;
 
+    /// <summary>Copies the view and clear settings when an object is instantiated; the target texture stays shared.</summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        var t = (Camera)template;
+        FieldOfView = t.FieldOfView;
+        Near = t.Near;
+        Far = t.Far;
+        Depth = t.Depth;
+        ClearMode = t.ClearMode;
+        BackgroundColor = t.BackgroundColor;
+        CullingMask = t.CullingMask;
+        TargetTexture = t.TargetTexture;
+    }
+
     protected internal override void OnEnabled() => Registry.Add(this);
 
     protected internal override void OnDisabled()

@@ -39,6 +39,16 @@ public sealed class Light : Component
     /// <summary>The enabled lights on active objects, in the order they were enabled.</summary>
     internal static IReadOnlyList<Light> Active => Registry;
 
+    /// <summary>Copies the light's kind, colour, intensity and range when an object is instantiated.</summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        var t = (Light)template;
+        Type = t.Type;
+        Intensity = t.Intensity;
+        Color = t.Color;
+        Range = t.Range;
+    }
+
     protected internal override void OnEnabled() => Registry.Add(this);
 
     protected internal override void OnDisabled() => Registry.Remove(this);

@@ -45,6 +45,19 @@ public sealed class MeshHolder : Component
         }
     }
 
+    /// <summary>
+    /// Copies the mesh when an object is instantiated. A shared mesh stays shared; a mesh the template
+    /// holds as its own (read through <see cref="Mesh"/> or assigned to it, as generated meshes are)
+    /// is cloned into the copy's own, since each holder destroys its own mesh with itself.
+    /// </summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        var t = (MeshHolder)template;
+        bool own = t._own != null && t._own.IsAlive && ReferenceEquals(t._own, t._shared);
+        _own = own ? t._own!.Clone() : null;
+        _shared = own ? _own : t._shared;
+    }
+
     protected internal override void OnDestroyed()
     {
         // The own copy belongs to this holder; a shared mesh belongs to whoever made it.
@@ -86,6 +99,13 @@ public sealed class BodyModelRenderer : Renderer
     public Mesh? SharedMesh { get; set; }
 
     private protected override Bounds LocalBounds => SharedMesh is { } m && m.IsAlive ? m.Bounds : default;
+
+    /// <summary>Copies the renderer settings and shares the body mesh when an object is instantiated.</summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        base.CopyStateFrom(template, references);
+        SharedMesh = ((BodyModelRenderer)template).SharedMesh;
+    }
 
     internal override void CollectDraws(DrawList list, in CameraPass pass)
     {

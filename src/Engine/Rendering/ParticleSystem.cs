@@ -289,6 +289,38 @@ public sealed class ParticleSystem : Component
 
     internal ReadOnlySpan<Particle> Live => new(_particles, 0, _count);
 
+    /// <summary>
+    /// Copies every setting when an object is instantiated (the random seed too, so the copy's
+    /// generator starts where a fresh system with that seed does). Live particles and the play state
+    /// are not copied: a copy is a new effect, like a pooled burst or a fresh pickup's sparkle, and
+    /// starts its own cycle when created if <see cref="PlayOnStart"/>, or waits for <see cref="Play"/>.
+    /// </summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        var t = (ParticleSystem)template;
+        Duration = t.Duration;
+        Loop = t.Loop;
+        PlayOnStart = t.PlayOnStart;
+        StartLifetime = t.StartLifetime;
+        StartSpeed = t.StartSpeed;
+        StartSize = t.StartSize;
+        StartRotation = t.StartRotation;
+        StartColor = t.StartColor;
+        GravityModifier = t.GravityModifier;
+        SimulationSpace = t.SimulationSpace;
+        MaxParticles = t.MaxParticles;
+        UseUnscaledTime = t.UseUnscaledTime;
+        RandomSeed = t._seed;
+        EmissionEnabled = t.EmissionEnabled;
+        RateOverTime = t.RateOverTime;
+        Shape = t.Shape;
+        ShapeRadius = t.ShapeRadius;
+        ShapeAngle = t.ShapeAngle;
+        // The keys are the copy's own: an effect recolouring one copy's keys leaves the others alone.
+        ColorOverLifetime = (Color[])t.ColorOverLifetime.Clone();
+        SizeOverLifetimeEnd = t.SizeOverLifetimeEnd;
+    }
+
     protected internal override void OnCreate()
     {
         if (Get<ParticleSystemRenderer>() == null) AddComponent<ParticleSystemRenderer>();

@@ -173,6 +173,30 @@ public abstract class Renderer : Component
     /// <summary>What is drawn when no material is set (sprites and particles have built-in ones).</summary>
     private protected virtual Material? DefaultMaterial => null;
 
+    /// <summary>
+    /// Copies the materials, sorting and property block of <paramref name="template"/> when an object
+    /// is instantiated (kinds add their own settings and call this). Shared materials stay shared; a
+    /// material the template made its own (<see cref="Material"/>, <see cref="Materials"/>) becomes the
+    /// copy's own copy, so tinting one does not tint the other and destroying one does not take the
+    /// other's material with it. The property block is copied by value.
+    /// </summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        var t = (Renderer)template;
+        _materials = new Material?[t._materials.Length];
+        _owned = new bool[t._materials.Length];
+        for (int i = 0; i < _materials.Length; i++)
+        {
+            var m = t._materials[i];
+            bool own = t._owned[i] && m != null && m.IsAlive;
+            _materials[i] = own ? new Material(m!) : m;
+            _owned[i] = own;
+        }
+        _sortingLayer = t._sortingLayer;
+        SortingOrder = t.SortingOrder;
+        SetPropertyBlock(t._block);
+    }
+
     protected internal sealed override void OnEnabled() => Registry.Add(this);
 
     protected internal sealed override void OnDisabled() => Registry.Remove(this);

@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 
 namespace Orbitkin.Engine.Rendering;
 
@@ -21,6 +22,17 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipY { get; set; }
 
     private protected override Material? DefaultMaterial => RenderResources.Load<Material>(RenderResources.SpriteMaterial);
+
+    /// <summary>Copies the renderer settings, the sprite (shared), colour and flips when an object is instantiated.</summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        base.CopyStateFrom(template, references);
+        var t = (SpriteRenderer)template;
+        Sprite = t.Sprite;
+        Color = t.Color;
+        FlipX = t.FlipX;
+        FlipY = t.FlipY;
+    }
 
     private protected override Bounds LocalBounds => Sprite is { } s && s.IsAlive ? s.Bounds : default;
 
@@ -122,6 +134,24 @@ public sealed class LineRenderer : Renderer
 
     private protected override Material? DefaultMaterial => RenderResources.Load<Material>(RenderResources.LineMaterial);
 
+    /// <summary>
+    /// Copies the renderer settings, points, space, widths, colours and loop when an object is
+    /// instantiated; the copy builds its own strip mesh.
+    /// </summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        base.CopyStateFrom(template, references);
+        var t = (LineRenderer)template;
+        _positions = (Vector3[])t._positions.Clone();
+        UseWorldSpace = t.UseWorldSpace;
+        _loop = t._loop;
+        _startWidth = t._startWidth;
+        _endWidth = t._endWidth;
+        _startColor = t._startColor;
+        _endColor = t._endColor;
+        _dirty = true;
+    }
+
     private protected override Bounds LocalBounds => Build().Bounds;
 
     internal override void CollectDraws(DrawList list, in CameraPass pass)
@@ -208,6 +238,22 @@ public sealed class TextMesh : Renderer
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
     private protected override Material? DefaultMaterial => RenderResources.Load<Material>(RenderResources.TextMaterial);
+
+    /// <summary>
+    /// Copies the renderer settings, text, font (shared), colour, size and layout when an object is
+    /// instantiated; the copy builds its own glyph mesh.
+    /// </summary>
+    protected internal override void CopyStateFrom(Component template, IReferenceMap references)
+    {
+        base.CopyStateFrom(template, references);
+        var t = (TextMesh)template;
+        Text = t.Text;
+        Font = t.Font;
+        Color = t.Color;
+        Size = t.Size;
+        Anchor = t.Anchor;
+        Alignment = t.Alignment;
+    }
 
     private protected override Bounds LocalBounds => Build().Bounds;
 

@@ -137,6 +137,26 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_switch_needs_the_buddy_its_figure_and_a_fifth_of_a_second_since_the_last()
+    {
+        var figure = Gm.playerCines[1].SceneObject;
+        figure.SetActive(true);
+        _game.Step(20);
+        Assert.False(Gm.CanSwitchPlayer()); // no buddy yet
+        Gm.isBuddyAvailable = true;
+        Assert.True(Gm.CanSwitchPlayer());
+        var standsAt = Gm.playerCines[1].Position;
+        Gm.SwitchPlayer();
+        Approx.Equal(new Vector3(standsAt.x, standsAt.y, 0f), _game.Player.Transform.Position);
+        Assert.False(figure.ActiveSelf);
+        Assert.True(Gm.playerCines[0].SceneObject.ActiveSelf);
+        _game.Step(5);
+        Assert.False(Gm.CanSwitchPlayer());
+        _game.Step(6);
+        Assert.True(Gm.CanSwitchPlayer());
+    }
+
+    [Fact]
     public void Boarding_within_a_second_cancels_the_appearance_and_the_next_leaving_shows_it_again()
     {
         Gm.isBuddyAvailable = true;
