@@ -1,4 +1,5 @@
 using Orbitkin.Content;
+using Orbitkin.Content.Demo;
 using Orbitkin.Engine.Developer;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Physics;
@@ -27,6 +28,7 @@ internal sealed class GameBootstrap
 
         // The bootstrap scene is in place in the first frame; its game manager loads the level.
         ContentRegistry.RegisterAll();
+        UiDemoScreen.Register();
         RenderShowcase.Install();
         ContentRegistry.StartGame(_options.Scene, _options.Authoring);
     }

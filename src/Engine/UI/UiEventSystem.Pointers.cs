@@ -125,7 +125,7 @@ public sealed partial class UiEventSystem
 
     private UiRaycastHit? TopHit(PointerData p)
     {
-        var hits = RaycastAll(p);
+        var hits = RaycastUpToDate(p.Position);
         return hits.Count > 0 ? hits[0] : null;
     }
 

@@ -21,6 +21,12 @@ public sealed partial class UiEventSystem
     public static List<UiRaycastHit> Raycast(Vector2 screenPoint)
     {
         UiCanvas.UpdateAll();
+        return RaycastUpToDate(screenPoint);
+    }
+
+    /// <summary>The raycast without bringing the canvases up to date first (the frame step did that once for all its pointers).</summary>
+    private static List<UiRaycastHit> RaycastUpToDate(Vector2 screenPoint)
+    {
         var hits = new List<UiRaycastHit>();
         var roots = UiCanvas.RootsInDrawOrder();
         var graphics = new List<UiGraphic>();

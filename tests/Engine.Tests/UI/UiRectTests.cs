@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.UI;
 
@@ -107,5 +108,34 @@ public class UiRectTests
         UiFixture.Near(new Vector2(300f, 310f), corners[1]);
         UiFixture.Near(new Vector2(500f, 310f), corners[2]);
         UiFixture.Near(new Vector2(500f, 290f), corners[3]);
+    }
+}
+
+public class UiCopyTests
+{
+    [Fact]
+    public void A_copied_menu_keeps_its_anchors_and_its_references_point_into_the_copy()
+    {
+        var f = new UiFixture();
+        var menu = UiRect.Create("menu", f.Canvas.UiRect, new Vector2(200f, 100f));
+        menu.AnchorMin = menu.AnchorMax = menu.Pivot = Vector2.One;
+        menu.AnchoredPosition = new Vector2(-10f, -10f);
+        var first = f.ImageAt("first", 0f, 0f, 50f, 20f, menu).SceneObject.AddComponent<UiButton>();
+        var second = f.ImageAt("second", 0f, 0f, 50f, 20f, menu).SceneObject.AddComponent<UiButton>();
+        first.Navigation = UiNavigation.Explicit(up: null, down: second, left: null, right: null);
+        var other = UiRect.Create("other", f.Canvas.UiRect, new Vector2(400f, 300f));
+        other.AnchorMin = other.AnchorMax = other.Pivot = Vector2.Zero;
+        f.Frame();
+
+        var copy = EngineObject.Instantiate(menu.SceneObject, other.Transform).Get<UiRect>()!;
+        f.Frame();
+
+        Assert.Equal(Vector2.One, copy.AnchorMin);
+        UiFixture.Near(new Vector2(-10f, -10f), copy.AnchoredPosition);
+        UiFixture.Near(new Rect(190f, 190f, 200f, 100f), copy.WorldRect);
+        var copiedFirst = copy.Transform.GetChild(0).SceneObject.Get<UiButton>()!;
+        var copiedSecond = copy.Transform.GetChild(1).SceneObject.Get<UiButton>()!;
+        Assert.Same(copiedFirst.SceneObject.Get<UiImage>(), copiedFirst.TargetGraphic);
+        Assert.Same(copiedSecond, copiedFirst.Navigation.SelectOnDown);
     }
 }
