@@ -55,7 +55,14 @@ public class AudioManager : Behaviour
 
     protected internal override void OnFirstStart() => PlayMusic("MAIN");
 
-    protected internal override void OnDestroyed() => Singleton<AudioManager>.Unregister(this);
+    protected internal override void OnDestroyed()
+    {
+        // The bank events outlive the manager (a reset builds a new one over the same cached banks):
+        // give back the plays of the emitters that go with it, or their events would stay capped.
+        foreach (var emitter in ActiveEmitters) ReleasePlay(emitter);
+        ActiveEmitters.Clear();
+        Singleton<AudioManager>.Unregister(this);
+    }
 
     // ---- names ----
 
@@ -241,16 +248,20 @@ public class AudioManager : Behaviour
             var emitter = node.Value;
             if (emitter == null || emitter.Finished)
             {
-                if (emitter != null)
-                {
-                    var ev = emitter.AudioEvent;
-                    if (ev != null) ev.IntstanceCount = Math.Max(0, ev.IntstanceCount - 1);
-                    Destroy(emitter.SceneObject);
-                }
+                ReleasePlay(emitter);
+                if (emitter != null) Destroy(emitter.SceneObject);
                 ActiveEmitters.Remove(node);
             }
             node = next;
         }
+    }
+
+    /// <summary>One play of the emitter's event is over (the count never goes below 0); also for an emitter destroyed with its object.</summary>
+    private static void ReleasePlay(AudioEmitter? emitter)
+    {
+        if (ReferenceEquals(emitter, null)) return;
+        var ev = emitter.AudioEvent;
+        if (ev != null) ev.IntstanceCount = Math.Max(0, ev.IntstanceCount - 1);
     }
 }
 

@@ -43,7 +43,8 @@ public abstract class SerializablePool<T> where T : Component
     /// <summary>The veto: the object goes back into the pool at once, whatever the delay.</summary>
     private bool TakeBack(Component component, float delay)
     {
-        if (component.SceneObject.Get<T>() is not { } obj || objectPool == null) return true;
+        var obj = component.SceneObject.Get<T>();
+        if (obj == null || objectPool == null) return true;
         objectPool.Store(obj);
         Park(obj);
         obj.SceneObject.SetActive(false);

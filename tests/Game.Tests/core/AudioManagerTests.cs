@@ -99,6 +99,19 @@ public class AudioManagerTests
         Assert.NotNull(m.Play("ALARM", null));
     }
 
+    [Fact]
+    public void A_manager_built_again_over_the_same_bank_is_not_capped_by_the_plays_of_the_old_one()
+    {
+        var m = Manager(("LANDER", 5f, ev => ev.Limit = 1));
+        Assert.NotNull(m.Play("LANDER", null));
+        EngineObject.Destroy(m.SceneObject); // as a reset does with the bootstrap scene
+        _host.RunFrames(1, Frame);
+
+        var again = new SceneObject("Audio").AddComponent<AudioManager>();
+        again.LoadEventBank("Test");
+        Assert.NotNull(again.Play("LANDER", null));
+    }
+
     [Theory]
     [InlineData(false, false, true)]   // the loop ends after its current pass
     [InlineData(true, false, false)]   // keeps looping
