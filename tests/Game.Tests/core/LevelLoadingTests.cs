@@ -85,6 +85,28 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.Single(Scenes.LoadedScenes, s => s.Name == "HomeSystem");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_that_cannot_be_written_is_logged_and_the_level_change_goes_on(bool additive)
+    {
+        var game = Start(L("HomeSystem"), L("Moon"));
+        // A file where the save folder should be: every write fails.
+        string folder = Path.Combine(game.DataDir, "save_games");
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "in the way");
+        using var log = Log.Capture();
+
+        if (additive) game.Gm.LoadLevelAdditive(2);
+        else game.Gm.LoadLevel(2);
+        game.FinishLoading();
+        Assert.Equal("Moon", Scenes.Active.Name);
+        Assert.Equal(0, game.Gm.pauseRefCount);
+        Assert.Single(log.TextsAt(LogLevel.Error), t => t.StartsWith("could not save game : ", StringComparison.Ordinal));
+        // The level left behind is still saved in memory.
+        Assert.True(SaveManager.Instance!.mSaveData.ContainsKey("HomeSystem"));
+    }
+
     [Fact]
     public void A_level_switch_keeps_the_player_and_lander_in_place_and_never_pauses()
     {
