@@ -132,6 +132,30 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
+    public void Hand_made_saves_without_their_lists_are_refused_or_restore_nothing()
+    {
+        var (manager, id, counter) = Bootstrap();
+        var writer = new NrbfWriter(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
+        Directory.CreateDirectory(SaveManager.SaveDirectoryName());
+        string file = SaveManager.GetSaveFileName("Preload");
+        using var log = Log.Capture();
+
+        // No entry list at all: refused like any damaged file.
+        File.WriteAllBytes(file, writer.ToBytes(new SaveData { saveEntries = null! }));
+        Assert.False(manager.LoadGame("Preload"));
+        Assert.Single(log.TextsAt(LogLevel.Error), t => t.StartsWith("could not load game : ", StringComparison.Ordinal));
+        Assert.False(manager.mSaveData.ContainsKey("Preload"));
+
+        // An entry without its records: read, and the object keeps its state.
+        var entry = new SaveEntry { guid = id.GuidText, scriptData = null! };
+        File.WriteAllBytes(file, writer.ToBytes(new SaveData { saveEntries = { entry } }));
+        counter.count = 4;
+        Assert.True(manager.LoadGame("Preload"));
+        manager.LoadObjectsFromSave();
+        Assert.Equal(4, counter.count);
+    }
+
+    [Fact]
     public void Two_listed_objects_without_guid_collide()
     {
         var (manager, _, _) = Bootstrap();
