@@ -130,7 +130,7 @@ public partial class GameManager
             while (transitionTimer.elapsed < FadeOutTime) yield return 0;
         }
 
-        SaveBeforeLeaving();
+        SaveGame(true);
         UnloadLevels();
         yield return 0;
 
@@ -202,7 +202,7 @@ public partial class GameManager
     {
         isLoadedLevelAdditive = true;
         Messenger.Broadcast("LoadLevel");
-        SaveBeforeLeaving();
+        SaveGame(true);
         UnloadLevels();
         yield return 0;
 
@@ -225,25 +225,6 @@ public partial class GameManager
             }
             Log.Info("loading progress: " + load.Progress);
             yield return 0;
-        }
-    }
-
-    /// <summary>
-    /// Writes all progress before a level is left. A write that fails (disk full, save folder not
-    /// writable) is logged and the level change goes on, so the game never stalls paused behind the
-    /// fade: the files keep their previous saves, and both scenes are snapshotted in memory again
-    /// (the failed write may have come before the level's snapshot), where the next read finds them.
-    /// </summary>
-    private void SaveBeforeLeaving()
-    {
-        try
-        {
-            SaveGame(true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("could not save game : " + e.Message, this);
-            SaveGame(false);
         }
     }
 

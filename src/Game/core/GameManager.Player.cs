@@ -1,4 +1,5 @@
 using System.Collections;
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Player;
@@ -94,18 +95,41 @@ public partial class GameManager
         SavePlayer();
     }
 
+    // A save that cannot be written (disk full, save folder not writable) is logged here and the game
+    // goes on: the files keep their previous saves and the progress stays in memory, where the next
+    // read of that save finds it. Callers in the middle of a sequence (a level change paused behind
+    // its fade, a death before its reload) therefore never stop half-way.
+
     /// <summary>Rewrites this object's record in the "Preload" save.</summary>
     public void SavePlayer()
     {
         var saves = SaveManager.Instance;
-        if (saves != null) saves.SavePlayer();
+        if (saves == null) return;
+        try
+        {
+            saves.SavePlayer();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("could not save game : " + e.Message, this);
+        }
     }
 
     /// <summary>Snapshots the saves in memory; with <paramref name="saveToDisc"/> also writes them.</summary>
     public void SaveGame(bool saveToDisc)
     {
         var saves = SaveManager.Instance;
-        if (saves != null) saves.SaveGame(saveToDisc);
+        if (saves == null) return;
+        try
+        {
+            saves.SaveGame(saveToDisc);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("could not save game : " + e.Message, this);
+            // The write may have failed before the level was snapshotted: take both snapshots again.
+            saves.SaveGame(false);
+        }
     }
 
     /// <summary>

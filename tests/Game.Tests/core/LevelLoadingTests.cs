@@ -88,7 +88,7 @@ public sealed class LevelLoadingTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_save_that_cannot_be_written_is_logged_and_the_level_change_goes_on(bool additive)
+    public void Saves_that_cannot_be_written_are_logged_and_the_game_goes_on(bool additive)
     {
         var game = Start(L("HomeSystem"), L("Moon"));
         // A file where the save folder should be: every write fails.
@@ -105,6 +105,11 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.Single(log.TextsAt(LogLevel.Error), t => t.StartsWith("could not save game : ", StringComparison.Ordinal));
         // The level left behind is still saved in memory.
         Assert.True(SaveManager.Instance!.mSaveData.ContainsKey("HomeSystem"));
+
+        // Rewriting the player record fails the same way, without stopping its caller.
+        game.Gm.EmbarkBuddy();
+        Assert.Equal(2, log.Count(LogLevel.Error));
+        Assert.True(game.Gm.isBuddyAvailable);
     }
 
     [Fact]
