@@ -154,8 +154,10 @@ public sealed class LevelLoadingTests : IDisposable
         Approx.Equal(GameFixture.ControllerOf(expected).landerSpawnPoints![0].Position, game.Lander.Transform.Position);
     }
 
-    [Fact]
-    public void A_lander_left_under_a_level_object_is_put_back_there_after_a_visit_inside()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lander_left_under_a_level_object_or_in_its_water_field_is_put_back_there_after_a_visit_inside(bool inWater)
     {
         var game = Start(L("HomeSystem"), L("Moon", (root, _) =>
         {
@@ -174,9 +176,22 @@ public sealed class LevelLoadingTests : IDisposable
         game.Gm.LoadLevel(2);
         game.FinishLoading();
         var dock = GameFixture.ControllerOf("Moon").Transform.Find("Platform/Dock")!;
-        game.Lander.Transform.SetParent(dock, worldPositionStays: false);
-        game.Lander.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+        if (inWater)
+        {
+            // Floating free in the water of the dock's gravity field.
+            game.Lander.inWater = true;
+            game.Lander.localGravityDefault = dock.SceneObject.AddComponent<LocalGravity>();
+            game.Lander.Transform.Position = dock.TransformPoint(new Vector3(1f, 2f, 0f));
+            game.Lander.Transform.Rotation = dock.Rotation * Quaternion.Euler(0f, 0f, 15f);
+        }
+        else
+        {
+            game.Lander.Transform.SetParent(dock, worldPositionStays: false);
+            game.Lander.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+            game.Lander.Transform.LocalRotation = Quaternion.Euler(0f, 0f, 15f);
+        }
         var expected = game.Lander.Transform.Position;
+        float expectedAngle = game.Lander.Transform.EulerAngles.z;
 
         game.Gm.LoadLevel(3);
         game.FinishLoading();
@@ -184,6 +199,7 @@ public sealed class LevelLoadingTests : IDisposable
         game.Gm.LoadLevel(2);
         game.FinishLoading();
         Approx.Equal(expected, game.Lander.Transform.Position, 1e-4f);
+        Assert.Equal(expectedAngle, game.Lander.Transform.EulerAngles.z, 3);
     }
 
     [Fact]
