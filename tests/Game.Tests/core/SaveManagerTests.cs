@@ -87,18 +87,27 @@ public sealed class SaveManagerTests : IDisposable
         Assert.False(manager.isLoadingObjectFromSave);
     }
 
-    [Fact]
-    public void Flags_choose_what_the_object_record_restores()
+    [Theory]
+    [InlineData(ObjectUniqueID.SerializableFlags.ActiveSelf)]
+    [InlineData(ObjectUniqueID.SerializableFlags.Transform)]
+    public void Flags_choose_what_the_object_record_restores(ObjectUniqueID.SerializableFlags flags)
     {
-        var (manager, id, _) = Bootstrap(ObjectUniqueID.SerializableFlags.ActiveSelf);
+        bool pose = flags == ObjectUniqueID.SerializableFlags.Transform;
+        var (manager, id, _) = Bootstrap(flags);
         var obj = id.SceneObject;
         obj.Transform.Position = new Vector3(1, 1, 0);
+        obj.Transform.LocalScale = new Vector3(2, 2, 2);
+        obj.Transform.Rotation = Quaternion.Euler(0, 0, 40);
         manager.SaveGame(false);
         obj.Transform.Position = new Vector3(9, 9, 0);
+        obj.Transform.LocalScale = Vector3.One;
+        obj.Transform.Rotation = Quaternion.Identity;
         obj.SetActive(false);
         manager.LoadObjectsFromSave();
-        Assert.Equal(new Vector3(9, 9, 0), obj.Transform.Position);
-        Assert.True(obj.ActiveSelf);
+        Assert.Equal(pose ? new Vector3(1, 1, 0) : new Vector3(9, 9, 0), obj.Transform.Position);
+        Assert.Equal(pose ? new Vector3(2, 2, 2) : Vector3.One, obj.Transform.LocalScale);
+        Assert.Equal(pose ? 40f : 0f, obj.Transform.EulerAngles.z, 3);
+        Assert.Equal(!pose, obj.ActiveSelf);
     }
 
     [Fact]
