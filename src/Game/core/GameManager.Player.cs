@@ -95,10 +95,11 @@ public partial class GameManager
         SavePlayer();
     }
 
-    // A save that cannot be written (disk full, save folder not writable) is logged here and the game
-    // goes on: the files keep their previous saves and the progress stays in memory, where the next
-    // read of that save finds it. Callers in the middle of a sequence (a level change paused behind
-    // its fade, a death before its reload) therefore never stop half-way.
+    // A save that fails is logged here and the game goes on, so callers in the middle of a sequence
+    // (a level change paused behind its fade, a death before its reload) never stop half-way. When
+    // the disk refuses the write (disk full, save folder not writable) the files keep their previous
+    // saves and the progress stays in memory, where the next read of that save finds it. When the
+    // scene data cannot be saved (a malformed GUID text) the error names the fault for the designer.
 
     /// <summary>Rewrites this object's record in the "Preload" save.</summary>
     public void SavePlayer()
@@ -109,9 +110,9 @@ public partial class GameManager
         {
             saves.SavePlayer();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error("could not save game : " + e.Message, this);
+            LogSaveFailure(e);
         }
     }
 
@@ -124,13 +125,18 @@ public partial class GameManager
         {
             saves.SaveGame(saveToDisc);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error("could not save game : " + e.Message, this);
-            // The write may have failed before the level was snapshotted: take both snapshots again.
-            saves.SaveGame(false);
+            LogSaveFailure(e);
+            // A write may have failed before the level was snapshotted: take both snapshots again.
+            if (IsDiskFailure(e)) saves.SaveGame(false);
         }
     }
+
+    private static bool IsDiskFailure(Exception e) => e is IOException or UnauthorizedAccessException;
+
+    private void LogSaveFailure(Exception e) =>
+        Log.Write(new LogEntry(LogLevel.Error, "could not save game : " + e.Message, this, IsDiskFailure(e) ? null : e));
 
     /// <summary>
     /// Boarding (true) hides the buddy. Leaving (false) gives the player back the first body and

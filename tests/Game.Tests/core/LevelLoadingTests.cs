@@ -113,6 +113,23 @@ public sealed class LevelLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_level_object_with_a_malformed_guid_is_logged_and_the_level_change_goes_on()
+    {
+        var game = Start(L("HomeSystem", (root, controller) =>
+        {
+            var rock = new SceneObject("Rock");
+            rock.Transform.SetParent(root.Transform, worldPositionStays: false);
+            controller.savedObjects = new[] { GameFixture.Id(rock, "rock-1") };
+        }), L("Moon"));
+        using var log = Log.Capture();
+        game.Gm.LoadLevel(2);
+        game.FinishLoading();
+        Assert.Equal("Moon", Scenes.Active.Name);
+        Assert.Equal(0, game.Gm.pauseRefCount);
+        Assert.Contains(log.TextsAt(LogLevel.Error), t => t.StartsWith("could not save game : 'Rock': guidAsString \"rock-1\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_level_switch_keeps_the_player_and_lander_in_place_and_never_pauses()
     {
         var game = Start(L("HomeSystem"), L("Moon"));
