@@ -261,7 +261,8 @@ public partial class GameManager
         string? current = SceneNameOf(loadedLevel);
         bool inside = current != null && current.StartsWith("Inside", StringComparison.Ordinal);
 
-        if (current != null && sceneInfos[current].sceneController is { } controller && !controller.dontDestroyOnLoad)
+        var controller = current == null ? null : sceneInfos[current].sceneController;
+        if (controller != null && !controller.dontDestroyOnLoad)
         {
             var scene = controller.SceneObject.Scene;
             if (scene.IsLoaded && !scene.IsUnloading && !scene.IsPersistent) Scenes.UnloadAsync(scene);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Player;
@@ -94,19 +95,48 @@ public partial class GameManager
         SavePlayer();
     }
 
+    // A save that fails is logged here and the game goes on, so callers in the middle of a sequence
+    // (a level change paused behind its fade, a death before its reload) never stop half-way. When
+    // the disk refuses the write (disk full, save folder not writable) the files keep their previous
+    // saves and the progress stays in memory, where the next read of that save finds it. When the
+    // scene data cannot be saved (a malformed GUID text) the error names the fault for the designer.
+
     /// <summary>Rewrites this object's record in the "Preload" save.</summary>
     public void SavePlayer()
     {
         var saves = SaveManager.Instance;
-        if (saves != null) saves.SavePlayer();
+        if (saves == null) return;
+        try
+        {
+            saves.SavePlayer();
+        }
+        catch (Exception e)
+        {
+            LogSaveFailure(e);
+        }
     }
 
     /// <summary>Snapshots the saves in memory; with <paramref name="saveToDisc"/> also writes them.</summary>
     public void SaveGame(bool saveToDisc)
     {
         var saves = SaveManager.Instance;
-        if (saves != null) saves.SaveGame(saveToDisc);
+        if (saves == null) return;
+        try
+        {
+            saves.SaveGame(saveToDisc);
+        }
+        catch (Exception e)
+        {
+            LogSaveFailure(e);
+            // A write may have failed before the level was snapshotted: take both snapshots again.
+            if (IsDiskFailure(e)) saves.SaveGame(false);
+        }
     }
+
+    private static bool IsDiskFailure(Exception e) => e is IOException or UnauthorizedAccessException;
+
+    private void LogSaveFailure(Exception e) =>
+        Log.Write(new LogEntry(LogLevel.Error, "could not save game : " + e.Message, this, IsDiskFailure(e) ? null : e));
 
     /// <summary>
     /// Boarding (true) hides the buddy. Leaving (false) gives the player back the first body and

@@ -175,7 +175,7 @@ public partial class GameManager : Behaviour, IGameSerializable
         var universe = UniverseManager.Instance;
         if (!App.IsAuthoring || postLoadLevel == -1)
         {
-            if (saves != null) saves.LoadObjectsFromSave();
+            if (saves != null) RestoreAtStart(saves);
             if (universe != null)
             {
                 universe.ResetCurrentWorldSystem();
@@ -199,6 +199,25 @@ public partial class GameManager : Behaviour, IGameSerializable
         {
             ui.initLifeCount(life);
             ui.InitBubbleCount(PlayerBubbles);
+        }
+    }
+
+    /// <summary>
+    /// Restores the bootstrap objects from the "Preload" save. A save that does not fit them (a
+    /// record of another type, too few records, a repeated or malformed GUID) stops the restore at
+    /// that object; the error is logged and the start goes on, so the game still reaches its first
+    /// level instead of standing in the empty bootstrap scene.
+    /// </summary>
+    private void RestoreAtStart(SaveManager saves)
+    {
+        try
+        {
+            saves.LoadObjectsFromSave();
+        }
+        catch (Exception e)
+        {
+            string file = SaveManager.GetSaveFileName(SaveManager.PreloadSaveName);
+            Log.Write(new LogEntry(LogLevel.Error, $"could not restore the saved game from {file}: {e.Message}", this, e));
         }
     }
 

@@ -20,12 +20,16 @@ public class ObjectUniqueID : Component
 
     private Guid _guid;
 
-    /// <summary>The parsed GUID; the empty GUID when no text is set. A text that is not a GUID raises a format error.</summary>
+    /// <summary>The parsed GUID; the empty GUID when no text is set. A text that is not a GUID raises a format error naming the object.</summary>
     public Guid guid
     {
         get
         {
-            if (_guid == Guid.Empty && !string.IsNullOrEmpty(guidAsString)) _guid = Guid.Parse(guidAsString);
+            if (_guid == Guid.Empty && !string.IsNullOrEmpty(guidAsString))
+            {
+                if (!Guid.TryParse(guidAsString, out _guid))
+                    throw new FormatException($"'{SceneObject.Name}': guidAsString \"{guidAsString}\" is not a GUID text.");
+            }
             return _guid;
         }
     }

@@ -304,6 +304,15 @@ public class SaveManager : Behaviour
                 Log.Error("could not load game : " + error);
                 return false;
             }
+            // Our writer always writes both lists; a file without them was damaged or made elsewhere.
+            if (save.saveEntries == null)
+            {
+                Log.Error("could not load game : " + file + " has no list of saved objects (saveEntries)");
+                return false;
+            }
+            // An entry without its record list restores like one with no records: nothing changes.
+            foreach (var entry in save.saveEntries)
+                if (entry != null && entry.scriptData == null) entry.scriptData = new List<byte[]>();
             mSaveData[saveName] = save;
             return true;
         }

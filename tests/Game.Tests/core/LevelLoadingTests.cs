@@ -85,6 +85,50 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.Single(Scenes.LoadedScenes, s => s.Name == "HomeSystem");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Saves_that_cannot_be_written_are_logged_and_the_game_goes_on(bool additive)
+    {
+        var game = Start(L("HomeSystem"), L("Moon"));
+        // A file where the save folder should be: every write fails.
+        string folder = Path.Combine(game.DataDir, "save_games");
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "in the way");
+        using var log = Log.Capture();
+
+        if (additive) game.Gm.LoadLevelAdditive(2);
+        else game.Gm.LoadLevel(2);
+        game.FinishLoading();
+        Assert.Equal("Moon", Scenes.Active.Name);
+        Assert.Equal(0, game.Gm.pauseRefCount);
+        Assert.Single(log.TextsAt(LogLevel.Error), t => t.StartsWith("could not save game : ", StringComparison.Ordinal));
+        // The level left behind is still saved in memory.
+        Assert.True(SaveManager.Instance!.mSaveData.ContainsKey("HomeSystem"));
+
+        // Rewriting the player record fails the same way, without stopping its caller.
+        game.Gm.EmbarkBuddy();
+        Assert.Equal(2, log.Count(LogLevel.Error));
+        Assert.True(game.Gm.isBuddyAvailable);
+    }
+
+    [Fact]
+    public void A_saved_level_object_with_a_malformed_guid_is_logged_and_the_level_change_goes_on()
+    {
+        var game = Start(L("HomeSystem", (root, controller) =>
+        {
+            var rock = new SceneObject("Rock");
+            rock.Transform.SetParent(root.Transform, worldPositionStays: false);
+            controller.savedObjects = new[] { GameFixture.Id(rock, "rock-1") };
+        }), L("Moon"));
+        using var log = Log.Capture();
+        game.Gm.LoadLevel(2);
+        game.FinishLoading();
+        Assert.Equal("Moon", Scenes.Active.Name);
+        Assert.Equal(0, game.Gm.pauseRefCount);
+        Assert.Contains(log.TextsAt(LogLevel.Error), t => t.StartsWith("could not save game : 'Rock': guidAsString \"rock-1\"", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_level_switch_keeps_the_player_and_lander_in_place_and_never_pauses()
     {
@@ -127,8 +171,10 @@ public sealed class LevelLoadingTests : IDisposable
         Approx.Equal(GameFixture.ControllerOf(expected).landerSpawnPoints![0].Position, game.Lander.Transform.Position);
     }
 
-    [Fact]
-    public void A_lander_left_under_a_level_object_is_put_back_there_after_a_visit_inside()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lander_left_under_a_level_object_or_in_its_water_field_is_put_back_there_after_a_visit_inside(bool inWater)
     {
         var game = Start(L("HomeSystem"), L("Moon", (root, _) =>
         {
@@ -147,9 +193,22 @@ public sealed class LevelLoadingTests : IDisposable
         game.Gm.LoadLevel(2);
         game.FinishLoading();
         var dock = GameFixture.ControllerOf("Moon").Transform.Find("Platform/Dock")!;
-        game.Lander.Transform.SetParent(dock, worldPositionStays: false);
-        game.Lander.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+        if (inWater)
+        {
+            // Floating free in the water of the dock's gravity field.
+            game.Lander.inWater = true;
+            game.Lander.localGravityDefault = dock.SceneObject.AddComponent<LocalGravity>();
+            game.Lander.Transform.Position = dock.TransformPoint(new Vector3(1f, 2f, 0f));
+            game.Lander.Transform.Rotation = dock.Rotation * Quaternion.Euler(0f, 0f, 15f);
+        }
+        else
+        {
+            game.Lander.Transform.SetParent(dock, worldPositionStays: false);
+            game.Lander.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+            game.Lander.Transform.LocalRotation = Quaternion.Euler(0f, 0f, 15f);
+        }
         var expected = game.Lander.Transform.Position;
+        float expectedAngle = game.Lander.Transform.EulerAngles.z;
 
         game.Gm.LoadLevel(3);
         game.FinishLoading();
@@ -157,6 +216,7 @@ public sealed class LevelLoadingTests : IDisposable
         game.Gm.LoadLevel(2);
         game.FinishLoading();
         Approx.Equal(expected, game.Lander.Transform.Position, 1e-4f);
+        Assert.Equal(expectedAngle, game.Lander.Transform.EulerAngles.z, 3);
     }
 
     [Fact]

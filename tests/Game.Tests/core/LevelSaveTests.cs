@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
@@ -92,5 +93,19 @@ public sealed class LevelSaveTests : IDisposable
         Assert.Equal(1, Stars.count);
         Go(again, 2);
         Assert.False(SceneObject.FindByName("Star") is { ActiveSelf: true });
+    }
+
+    [Fact]
+    public void A_bootstrap_save_that_does_not_fit_is_logged_and_the_game_still_starts()
+    {
+        var game = Start();
+        // Written while the manager's object saved its pose: the restart expects its own record first.
+        game.Gm.Get<ObjectUniqueID>()!.serializableFlags = ObjectUniqueID.SerializableFlags.Transform;
+        game.Gm.SaveGame(true);
+
+        using var log = Log.Capture();
+        Start(game.DataDir);
+        Assert.Equal("Home", Scenes.Active.Name);
+        Assert.True(log.HasContaining(LogLevel.Error, "could not restore the saved game from " + SaveManager.GetSaveFileName("Preload")));
     }
 }

@@ -87,18 +87,27 @@ public sealed class SaveManagerTests : IDisposable
         Assert.False(manager.isLoadingObjectFromSave);
     }
 
-    [Fact]
-    public void Flags_choose_what_the_object_record_restores()
+    [Theory]
+    [InlineData(ObjectUniqueID.SerializableFlags.ActiveSelf)]
+    [InlineData(ObjectUniqueID.SerializableFlags.Transform)]
+    public void Flags_choose_what_the_object_record_restores(ObjectUniqueID.SerializableFlags flags)
     {
-        var (manager, id, _) = Bootstrap(ObjectUniqueID.SerializableFlags.ActiveSelf);
+        bool pose = flags == ObjectUniqueID.SerializableFlags.Transform;
+        var (manager, id, _) = Bootstrap(flags);
         var obj = id.SceneObject;
         obj.Transform.Position = new Vector3(1, 1, 0);
+        obj.Transform.LocalScale = new Vector3(2, 2, 2);
+        obj.Transform.Rotation = Quaternion.Euler(0, 0, 40);
         manager.SaveGame(false);
         obj.Transform.Position = new Vector3(9, 9, 0);
+        obj.Transform.LocalScale = Vector3.One;
+        obj.Transform.Rotation = Quaternion.Identity;
         obj.SetActive(false);
         manager.LoadObjectsFromSave();
-        Assert.Equal(new Vector3(9, 9, 0), obj.Transform.Position);
-        Assert.True(obj.ActiveSelf);
+        Assert.Equal(pose ? new Vector3(1, 1, 0) : new Vector3(9, 9, 0), obj.Transform.Position);
+        Assert.Equal(pose ? new Vector3(2, 2, 2) : Vector3.One, obj.Transform.LocalScale);
+        Assert.Equal(pose ? 40f : 0f, obj.Transform.EulerAngles.z, 3);
+        Assert.Equal(!pose, obj.ActiveSelf);
     }
 
     [Fact]
@@ -129,6 +138,30 @@ public sealed class SaveManagerTests : IDisposable
         Assert.False(manager.LoadGame("Preload"));
         Assert.Single(log.TextsAt(LogLevel.Error), t => t.StartsWith("could not load game : ", StringComparison.Ordinal));
         Assert.Same(before, manager.mSaveData["Preload"]);
+    }
+
+    [Fact]
+    public void Hand_made_saves_without_their_lists_are_refused_or_restore_nothing()
+    {
+        var (manager, id, counter) = Bootstrap();
+        var writer = new NrbfWriter(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
+        Directory.CreateDirectory(SaveManager.SaveDirectoryName());
+        string file = SaveManager.GetSaveFileName("Preload");
+        using var log = Log.Capture();
+
+        // No entry list at all: refused like any damaged file.
+        File.WriteAllBytes(file, writer.ToBytes(new SaveData { saveEntries = null! }));
+        Assert.False(manager.LoadGame("Preload"));
+        Assert.Single(log.TextsAt(LogLevel.Error), t => t.StartsWith("could not load game : ", StringComparison.Ordinal));
+        Assert.False(manager.mSaveData.ContainsKey("Preload"));
+
+        // An entry without its records: read, and the object keeps its state.
+        var entry = new SaveEntry { guid = id.GuidText, scriptData = null! };
+        File.WriteAllBytes(file, writer.ToBytes(new SaveData { saveEntries = { entry } }));
+        counter.count = 4;
+        Assert.True(manager.LoadGame("Preload"));
+        manager.LoadObjectsFromSave();
+        Assert.Equal(4, counter.count);
     }
 
     [Fact]
