@@ -149,9 +149,21 @@ public class SaveManager : Behaviour
         isLoadingObjectFromSave = true;
         try
         {
-            LoadPreloadObjectsFromSave();
+            // A bootstrap save that does not fit its objects must not keep the level from being
+            // restored: the level's next save would otherwise overwrite its progress with the
+            // unrestored state. The bootstrap error still reaches the caller afterwards.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo? preloadFailure = null;
+            try
+            {
+                LoadPreloadObjectsFromSave();
+            }
+            catch (Exception e)
+            {
+                preloadFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
             var controller = CurrentLevelController(out _);
             if (controller != null) Restore(controller.savedObjects, controller.scene);
+            preloadFailure?.Throw();
         }
         finally
         {

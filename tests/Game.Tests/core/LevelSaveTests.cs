@@ -108,4 +108,34 @@ public sealed class LevelSaveTests : IDisposable
         Assert.Equal("Home", Scenes.Active.Name);
         Assert.True(log.HasContaining(LogLevel.Error, "could not restore the saved game from " + SaveManager.GetSaveFileName("Preload")));
     }
+
+    [Fact]
+    public void The_start_level_keeps_its_progress_when_the_bootstrap_save_does_not_fit()
+    {
+        // The star lies in the spawn system here, so the start-up restore is the one that matters.
+        GameFixture StartHomeStar(string? dataDir = null)
+        {
+            var g = GameFixture.Start(null, dataDir,
+                new GameFixture.Level("Home", (root, controller) =>
+                {
+                    var star = new SceneObject("Star");
+                    star.Transform.SetParent(root.Transform, worldPositionStays: false);
+                    controller.savedObjects = new[] { GameFixture.Id(star, StarGuid, ObjectUniqueID.SerializableFlags.ActiveSelf) };
+                }),
+                new GameFixture.Level("Moon"));
+            _games.Add(g);
+            return g;
+        }
+
+        var game = StartHomeStar();
+        SceneObject.FindByName("Star")!.SetActive(false);
+        game.Gm.Get<ObjectUniqueID>()!.serializableFlags = ObjectUniqueID.SerializableFlags.Transform;
+        Go(game, 2); // writes a Preload the restarted content cannot read, and Home with the star collected
+
+        var again = StartHomeStar(game.DataDir);
+        Assert.False(SceneObject.FindByName("Star") is { ActiveSelf: true }, "the start level was not restored");
+        Go(again, 2); // leaving writes Home again: it must still hold the collected star
+        Go(again, 1);
+        Assert.False(SceneObject.FindByName("Star") is { ActiveSelf: true }, "the level's save lost its progress");
+    }
 }
