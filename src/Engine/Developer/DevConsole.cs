@@ -162,9 +162,12 @@ public static class DevConsole
 
     // ---- numbers as the commands read and write them ----
 
-    /// <summary>A decimal number in the device's number format; blanks around it are allowed.</summary>
+    /// <summary>
+    /// A decimal number in the device's number format; blanks around it are allowed. Group
+    /// separators are not: with them "0.5" typed on a German keyboard would read as 5.
+    /// </summary>
     public static bool TryParseFloat(string text, out float value) =>
-        float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, App.Culture, out value) && float.IsFinite(value);
+        float.TryParse(text, NumberStyles.Float, App.Culture, out value) && float.IsFinite(value);
 
     /// <summary>A signed whole number in the device's number format; blanks around it are allowed.</summary>
     public static bool TryParseInt(string text, out int value) =>

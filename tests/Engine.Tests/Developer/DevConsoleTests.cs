@@ -121,6 +121,8 @@ public class DevConsoleTests
     [InlineData("de-DE", "-1", true, -1f)]
     [InlineData("en-US", "abc", false, 0f)]
     [InlineData("en-US", "NaN", false, 0f)]
+    [InlineData("de-DE", "0.5", false, 0f)]
+    [InlineData("en-US", "1,5", false, 0f)]
     public void Decimal_numbers_are_read_in_the_device_format(string culture, string text, bool ok, float value)
     {
         var before = App.Culture;
