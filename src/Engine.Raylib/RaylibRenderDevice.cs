@@ -45,8 +45,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     private readonly Batch _batch = new();
     private readonly GpuGeometry _batchGeometry;
     private readonly Mesh _blitQuad;
-    private System.Numerics.Matrix4x4 _screenProjection = System.Numerics.Matrix4x4.Identity;
-    private System.Numerics.Matrix4x4 _screenModelView = System.Numerics.Matrix4x4.Identity;
+    private System.Numerics.Matrix4x4 _screenProjection;
+    private System.Numerics.Matrix4x4 _screenModelView;
     private int _frame;
     private bool _inFrame;
     private bool _screenMode;
@@ -60,6 +60,11 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         _window = window;
         _window.PresentedByRenderer = true;
         _window.Closing += ReleaseAll;
+        // The library's 2D matrices as the open window set them up. A camera rendered on demand
+        // before the first frame restores these; the identity would push every screen draw off
+        // screen, and each later frame would take that over as the screen state.
+        _screenProjection = Rlgl.GetMatrixProjection();
+        _screenModelView = Rlgl.GetMatrixModelview();
         _batchGeometry = new GpuGeometry(Handles);
         _blitQuad = new Mesh("Blit quad")
         {
