@@ -173,7 +173,10 @@ internal static partial class ObjectRuntime
     private static void Register(Component c)
     {
         if (c is Transform) return;
-        // Keep Live sorted by (execution order, creation sequence) so each phase runs in that order.
+        // Ties of execution order follow the order of the creation callbacks (a scene's file order),
+        // not the order the components were added in while the scene or template was built.
+        c.CreatedSequence = NextSequence();
+        // Keep Live sorted by (execution order, creation callback order) so each phase runs in that order.
         int order = TypeInfoCache.Get(c.GetType()).ExecutionOrder;
         int lo = 0, hi = Live.Count;
         while (lo < hi)
@@ -181,7 +184,7 @@ internal static partial class ObjectRuntime
             int mid = (lo + hi) / 2;
             var m = Live[mid];
             int mo = TypeInfoCache.Get(m.GetType()).ExecutionOrder;
-            if (mo < order || (mo == order && m.CreationSequence < c.CreationSequence)) lo = mid + 1;
+            if (mo < order || (mo == order && m.CreatedSequence < c.CreatedSequence)) lo = mid + 1;
             else hi = mid;
         }
         Live.Insert(lo, c);

@@ -185,4 +185,32 @@ public class FrameOrderTests
 
         Assert.Equal(new[] { "input.Frame", "first.Frame", "second.Frame", "third.Frame" }, Calls);
     }
+
+    [Fact]
+    public void Ties_follow_the_creation_callbacks_not_the_order_components_were_added()
+    {
+        var host = EngineHost.Create();
+        Calls.Clear();
+        // The builder adds the child's component before its parent's; creation runs parents first.
+        BuildList.Register(1, "Level", _ =>
+        {
+            var root = new SceneObject("root");
+            var child = new SceneObject("child");
+            child.Transform.SetParent(root.Transform);
+            child.AddComponent<Plain>();
+            root.AddComponent<Plain>();
+        });
+        // Built inactive before the scene, created only when switched on after it.
+        var pooled = new SceneObject("pooled");
+        pooled.SetActive(false);
+        pooled.AddComponent<Plain>();
+        Scenes.Load(1, LoadMode.Additive);
+        host.RunFrame(0.02);
+        pooled.SetActive(true);
+        Calls.Clear();
+
+        host.RunFrame(0.02);
+
+        Assert.Equal(new[] { "root.Frame", "child.Frame", "pooled.Frame" }, Calls);
+    }
 }
