@@ -246,7 +246,15 @@ internal static partial class ObjectRuntime
             DelayedDestroy.Add((target, Clock.TimeAsDouble + delay));
             return;
         }
-        if (target.IsMarkedForDestroy) return;
+        Request(target);
+    }
+
+    // An object marked only because an ancestor is being destroyed may still leave that ancestor
+    // before the flush, so the request itself is kept apart from the mark (see OnReparented).
+    private static void Request(EngineObject target)
+    {
+        if (target.DestroyRequested) return;
+        target.DestroyRequested = true;
         Mark(target);
         PendingDestroy.Add(target);
     }
@@ -259,6 +267,29 @@ internal static partial class ObjectRuntime
             foreach (var c in o.Components) c.IsMarkedForDestroy = true;
             for (int i = 0; i < o.Transform.ChildCount; i++) Mark(o.Transform.GetChild(i).SceneObject);
         }
+    }
+
+    /// <summary>
+    /// Re-derives the destroy marks of an object that has just changed parent: the flush destroys
+    /// the children an object has then, so one moved under a marked object is marked with it, and
+    /// one that leaves a marked ancestor (a player stepping off a platform destroyed this frame) is
+    /// alive again unless it was destroyed itself.
+    /// </summary>
+    public static void OnReparented(SceneObject o)
+    {
+        var parent = o.Transform.Parent;
+        bool inherited = parent != null && parent.SceneObject.IsMarkedForDestroy;
+        if (!inherited && !o.IsMarkedForDestroy) return;
+        Remark(o, inherited);
+    }
+
+    private static void Remark(SceneObject o, bool ancestorMarked)
+    {
+        if (o.IsDestroyed) return;
+        bool marked = ancestorMarked || o.DestroyRequested;
+        o.IsMarkedForDestroy = marked;
+        foreach (var c in o.Components) c.IsMarkedForDestroy = marked || c.DestroyRequested;
+        for (int i = 0; i < o.Transform.ChildCount; i++) Remark(o.Transform.GetChild(i).SceneObject, marked);
     }
 
     /// <summary>Destroys at once, callbacks included.</summary>
@@ -296,11 +327,7 @@ internal static partial class ObjectRuntime
                 if (due <= now || target.IsDestroyed)
                 {
                     DelayedDestroy.RemoveAt(i--);
-                    if (!target.IsDestroyed && !target.IsMarkedForDestroy)
-                    {
-                        Mark(target);
-                        PendingDestroy.Add(target);
-                    }
+                    if (!target.IsDestroyed) Request(target);
                 }
             }
         }
@@ -318,6 +345,7 @@ internal static partial class ObjectRuntime
     private static void DestroyObject(SceneObject o)
     {
         if (o.IsDestroyed) return;
+        o.DestroyRequested = true;
         Mark(o);
         // Children before parents, last child first so indices stay valid.
         for (int i = o.Transform.ChildCount - 1; i >= 0; i--)
@@ -339,6 +367,7 @@ internal static partial class ObjectRuntime
     private static void DestroyComponent(Component c, bool detach)
     {
         if (c.IsDestroyed) return;
+        c.DestroyRequested = true;
         c.IsMarkedForDestroy = true;
         if (c is not Transform)
         {
