@@ -347,9 +347,10 @@ internal static partial class ObjectRuntime
         if (o.IsDestroyed) return;
         o.DestroyRequested = true;
         Mark(o);
-        // Children before parents, last child first so indices stay valid.
-        for (int i = o.Transform.ChildCount - 1; i >= 0; i--)
-            DestroyObject(o.Transform.GetChild(i).SceneObject);
+        // Children before parents, last child first. The list is read afresh each time: a destroy
+        // callback may move a sibling out (it lives on) or put a new child in (it goes too).
+        while (o.Transform.ChildCount > 0)
+            DestroyObject(o.Transform.GetChild(o.Transform.ChildCount - 1).SceneObject);
 
         bool wasActive = o.ActiveInHierarchy;
         foreach (var c in o.Components.ToArray())

@@ -191,4 +191,34 @@ public class DestroyTests
 
         void Note(Component c) => order.Add(c.SceneObject.Name);
     }
+
+    internal sealed class Releaser : Behaviour
+    {
+        public Transform? release;
+
+        protected internal override void OnDestroyed()
+        {
+            if (release != null) release.SetParent(null);
+        }
+    }
+
+    [Fact]
+    public void A_destroy_callback_that_releases_a_sibling_leaves_it_alive_and_the_frame_going()
+    {
+        var host = EngineHost.Create();
+        var rope = new SceneObject("rope");
+        var holder = new SceneObject("holder");
+        var segment = new SceneObject("segment");
+        var hook = new SceneObject("hook");
+        foreach (var o in new[] { holder, segment, hook }) o.Transform.SetParent(rope.Transform);
+        hook.AddComponent<Releaser>().release = holder.Transform; // the last child goes first
+        var heard = holder.AddComponent<Counter>();
+        host.RunFrame(0.02);
+
+        EngineObject.Destroy(rope);
+        host.RunFrames(2, 0.02);
+
+        Assert.Equal((false, false, true), (rope.IsAlive, segment.IsAlive, holder.IsAlive));
+        Assert.Equal(3, heard.Frames);
+    }
 }
