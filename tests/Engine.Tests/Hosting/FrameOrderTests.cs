@@ -252,11 +252,12 @@ public class FrameOrderTests
         EngineObject.Destroy(f.SceneObject, 0.03f); // falls due within the frame
         Scenes.Load(1, LoadMode.Additive);
         // Destroyed from the first step: gone at that step's flush. Added in the first step: starts
-        // at the second step's drain. Destroyed from the frame callback: gone at the end-of-frame flush.
+        // at the second step's drain; added in the last step: starts at the drain before the frame
+        // callbacks. Destroyed from the frame callback: gone at the end-of-frame flush.
         a.NextStep = () =>
         {
             EngineObject.Destroy(d.SceneObject);
-            new SceneObject("L").AddComponent<Phases>();
+            new SceneObject("L").AddComponent<Phases>().NextStep = () => new SceneObject("M").AddComponent<Quiet>();
         };
         a.NextFrame = () => EngineObject.Destroy(e.SceneObject);
         Calls.Clear();
@@ -272,9 +273,9 @@ public class FrameOrderTests
             // 4 first step: callbacks, engine step, contacts, flush
             "A.Step", "L.Create", "sys.PhysicsStep", "sys.DispatchContacts", "D.Destroyed",
             // second step: its drain starts what the first step added
-            "L.Start", "A.Step", "L.Step", "sys.PhysicsStep", "sys.DispatchContacts",
-            // 5 frame callbacks; 6 timed calls, then routines; 7 animators; 8 after-frame
-            "A.Frame", "L.Frame", "A.Timed", "A.Routine", "sys.Animate", "A.After", "L.After",
+            "L.Start", "A.Step", "L.Step", "M.Create", "sys.PhysicsStep", "sys.DispatchContacts",
+            // 5 first starts, frame callbacks; 6 timed calls, then routines; 7 animators; 8 after-frame
+            "M.Start", "A.Frame", "L.Frame", "A.Timed", "A.Routine", "sys.Animate", "A.After", "L.After",
             // 9 flush with the delayed destroys now due; 9b particles
             "E.Destroyed", "F.Destroyed", "sys.Simulate",
             // 10 audio, scene, UI canvases, GUI pass, present; 11 end-of-frame routines
