@@ -63,7 +63,13 @@ public abstract partial class Component : EngineObject
     internal bool Started { get; set; }
     internal bool StartQueued { get; set; }
     internal bool EnabledCalled { get; set; }
+
+    /// <summary>When the component was attached (physics orders colliders by it).</summary>
     internal long CreationSequence { get; set; }
+
+    /// <summary>When the creation callback ran, among all components: breaks execution-order ties.</summary>
+    internal long CreatedSequence { get; set; }
+
     internal void SetEnabledSilently(bool value) => _enabled = value;
 
     /// <summary>Set when the component wants its frame callbacks: enabled, active, started, not marked.</summary>

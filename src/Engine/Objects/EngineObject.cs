@@ -19,6 +19,13 @@ public abstract partial class EngineObject
     /// <summary>True from <see cref="Destroy(EngineObject, float)"/> on: no more frame, physics or contact callbacks.</summary>
     internal bool IsMarkedForDestroy { get; set; }
 
+    /// <summary>
+    /// True when this very object was handed to a destroy (not only marked through an ancestor), so
+    /// it stays marked wherever it moves; an object marked only through an ancestor is freed again
+    /// when it leaves that ancestor before the flush.
+    /// </summary>
+    internal bool DestroyRequested { get; set; }
+
     /// <summary>False once destroyed. An object only marked for destruction is still alive until the flush.</summary>
     public bool IsAlive => !IsDestroyed;
 

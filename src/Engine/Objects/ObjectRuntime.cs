@@ -173,7 +173,10 @@ internal static partial class ObjectRuntime
     private static void Register(Component c)
     {
         if (c is Transform) return;
-        // Keep Live sorted by (execution order, creation sequence) so each phase runs in that order.
+        // Ties of execution order follow the order of the creation callbacks (a scene's file order),
+        // not the order the components were added in while the scene or template was built.
+        c.CreatedSequence = NextSequence();
+        // Keep Live sorted by (execution order, creation callback order) so each phase runs in that order.
         int order = TypeInfoCache.Get(c.GetType()).ExecutionOrder;
         int lo = 0, hi = Live.Count;
         while (lo < hi)
@@ -181,7 +184,7 @@ internal static partial class ObjectRuntime
             int mid = (lo + hi) / 2;
             var m = Live[mid];
             int mo = TypeInfoCache.Get(m.GetType()).ExecutionOrder;
-            if (mo < order || (mo == order && m.CreationSequence < c.CreationSequence)) lo = mid + 1;
+            if (mo < order || (mo == order && m.CreatedSequence < c.CreatedSequence)) lo = mid + 1;
             else hi = mid;
         }
         Live.Insert(lo, c);
@@ -243,7 +246,15 @@ internal static partial class ObjectRuntime
             DelayedDestroy.Add((target, Clock.TimeAsDouble + delay));
             return;
         }
-        if (target.IsMarkedForDestroy) return;
+        Request(target);
+    }
+
+    // An object marked only because an ancestor is being destroyed may still leave that ancestor
+    // before the flush, so the request itself is kept apart from the mark (see OnReparented).
+    private static void Request(EngineObject target)
+    {
+        if (target.DestroyRequested) return;
+        target.DestroyRequested = true;
         Mark(target);
         PendingDestroy.Add(target);
     }
@@ -256,6 +267,29 @@ internal static partial class ObjectRuntime
             foreach (var c in o.Components) c.IsMarkedForDestroy = true;
             for (int i = 0; i < o.Transform.ChildCount; i++) Mark(o.Transform.GetChild(i).SceneObject);
         }
+    }
+
+    /// <summary>
+    /// Re-derives the destroy marks of an object that has just changed parent: the flush destroys
+    /// the children an object has then, so one moved under a marked object is marked with it, and
+    /// one that leaves a marked ancestor (a player stepping off a platform destroyed this frame) is
+    /// alive again unless it was destroyed itself.
+    /// </summary>
+    public static void OnReparented(SceneObject o)
+    {
+        var parent = o.Transform.Parent;
+        bool inherited = parent != null && parent.SceneObject.IsMarkedForDestroy;
+        if (!inherited && !o.IsMarkedForDestroy) return;
+        Remark(o, inherited);
+    }
+
+    private static void Remark(SceneObject o, bool ancestorMarked)
+    {
+        if (o.IsDestroyed) return;
+        bool marked = ancestorMarked || o.DestroyRequested;
+        o.IsMarkedForDestroy = marked;
+        foreach (var c in o.Components) c.IsMarkedForDestroy = marked || c.DestroyRequested;
+        for (int i = 0; i < o.Transform.ChildCount; i++) Remark(o.Transform.GetChild(i).SceneObject, marked);
     }
 
     /// <summary>Destroys at once, callbacks included.</summary>
@@ -293,11 +327,7 @@ internal static partial class ObjectRuntime
                 if (due <= now || target.IsDestroyed)
                 {
                     DelayedDestroy.RemoveAt(i--);
-                    if (!target.IsDestroyed && !target.IsMarkedForDestroy)
-                    {
-                        Mark(target);
-                        PendingDestroy.Add(target);
-                    }
+                    if (!target.IsDestroyed) Request(target);
                 }
             }
         }
@@ -315,10 +345,12 @@ internal static partial class ObjectRuntime
     private static void DestroyObject(SceneObject o)
     {
         if (o.IsDestroyed) return;
+        o.DestroyRequested = true;
         Mark(o);
-        // Children before parents, last child first so indices stay valid.
-        for (int i = o.Transform.ChildCount - 1; i >= 0; i--)
-            DestroyObject(o.Transform.GetChild(i).SceneObject);
+        // Children before parents, last child first. The list is read afresh each time: a destroy
+        // callback may move a sibling out (it lives on) or put a new child in (it goes too).
+        while (o.Transform.ChildCount > 0)
+            DestroyObject(o.Transform.GetChild(o.Transform.ChildCount - 1).SceneObject);
 
         bool wasActive = o.ActiveInHierarchy;
         foreach (var c in o.Components.ToArray())
@@ -336,6 +368,7 @@ internal static partial class ObjectRuntime
     private static void DestroyComponent(Component c, bool detach)
     {
         if (c.IsDestroyed) return;
+        c.DestroyRequested = true;
         c.IsMarkedForDestroy = true;
         if (c is not Transform)
         {

@@ -126,6 +126,8 @@ public sealed partial class SceneObject : EngineObject
         if (component is Transform) throw new ArgumentException("An object has exactly one Transform; read SceneObject.Transform instead.");
         component.Attach(this);
         component.CreationSequence = ObjectRuntime.NextSequence();
+        // Added to an object that goes at the next flush: it goes with it and hears nothing before.
+        component.IsMarkedForDestroy = IsMarkedForDestroy;
         _components.Add(component);
         ObjectRuntime.OnComponentAdded(component);
         return component;

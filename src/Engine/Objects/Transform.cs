@@ -139,6 +139,7 @@ public sealed partial class Transform : Component
             }
         }
         MarkChanged();
+        ObjectRuntime.OnReparented(SceneObject);
         ObjectRuntime.RefreshActive(SceneObject);
     }
 

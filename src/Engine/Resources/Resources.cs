@@ -67,7 +67,8 @@ public static class Resources
 
     /// <summary>
     /// Registers any other asset under a path (a data asset, a material, a sound bank); the factory
-    /// runs once, on the first load. A data asset is named after the path's last part.
+    /// runs once, on the first load. A data asset is named after the path's last part and enabled
+    /// (its <c>OnEnabled</c> runs once, even when the factory made it with <c>new</c>).
     /// </summary>
     public static void Register<T>(string path, Func<T> create) where T : class
     {
@@ -75,7 +76,11 @@ public static class Resources
         Add(path, () =>
         {
             var value = create();
-            if (value is DataAsset asset) asset.Name = LastPart(path);
+            if (value is DataAsset asset)
+            {
+                asset.Name = LastPart(path);
+                asset.Enable();
+            }
             return value;
         });
     }

@@ -27,7 +27,7 @@ public static class Clock
     private static float _stepLength = DefaultStepLength;
     private static float _timeScale = 1f;
 
-    /// <summary>Scaled seconds since start; inside a physics step, the time of that step.</summary>
+    /// <summary>Scaled seconds since start, advanced once at the start of each frame: the same in every phase, physics steps included.</summary>
     public static float Time => (float)_time;
 
     /// <summary>Scaled seconds since start at double precision.</summary>

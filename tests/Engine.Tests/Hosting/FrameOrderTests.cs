@@ -160,6 +160,130 @@ public class FrameOrderTests
         Assert.True(c.IsAlive);
     }
 
+    /// <summary>Every hook of a plugged-in system, so the fixture shows where each one sits among the callbacks.</summary>
+    private sealed class HookRecorder : EngineSystem
+    {
+        private static void Note(string hook) => Calls.Add("sys." + hook);
+
+        public override void BeginFrame() => Note("BeginFrame");
+        public override void PhysicsStep() => Note("PhysicsStep");
+        public override void DispatchContacts() => Note("DispatchContacts");
+        public override void Animate() => Note("Animate");
+        public override void Simulate() => Note("Simulate");
+        public override void UpdateAudio() => Note("UpdateAudio");
+        public override void Render() => Note("Render");
+        public override void RenderUi() => Note("RenderUi");
+        public override void EndRender() => Note("EndRender");
+        public override void EndFrame() => Note("EndFrame");
+    }
+
+    /// <summary>Logs the per-frame hooks and runs one action in its next physics step or frame callback.</summary>
+    internal sealed class Phases : Behaviour
+    {
+        public Action? NextStep, NextFrame;
+
+        private void Note(string what) => Calls.Add($"{SceneObject.Name}.{what}");
+
+        protected internal override void OnCreate() => Note("Create");
+        protected internal override void OnFirstStart() => Note("Start");
+        protected internal override void OnApplicationFocus(bool focused) => Note(focused ? "Focus" : "Unfocus");
+
+        protected internal override void OnPhysicsStep()
+        {
+            Note("Step");
+            var run = NextStep;
+            NextStep = null;
+            run?.Invoke();
+        }
+
+        protected internal override void OnFrame()
+        {
+            Note("Frame");
+            var run = NextFrame;
+            NextFrame = null;
+            run?.Invoke();
+        }
+
+        protected internal override void OnAfterFrame() => Note("After");
+        protected internal override void OnGui() => Note("Gui");
+
+        private void Tick() => Note("Timed");
+
+        public IEnumerator ResumeNextFrame()
+        {
+            yield return null;
+            Note("Routine");
+        }
+
+        public IEnumerator ResumeAtEndOfFrame()
+        {
+            yield return Wait.EndOfFrame;
+            Note("EndOfFrame");
+        }
+    }
+
+    /// <summary>Logs only its creation, first start and destruction.</summary>
+    internal sealed class Quiet : Behaviour
+    {
+        protected internal override void OnCreate() => Calls.Add($"{SceneObject.Name}.Create");
+        protected internal override void OnFirstStart() => Calls.Add($"{SceneObject.Name}.Start");
+        protected internal override void OnDestroyed() => Calls.Add($"{SceneObject.Name}.Destroyed");
+    }
+
+    [Fact]
+    public void One_frame_interleaves_the_systems_hooks_and_every_object_phase_as_RunFrame_writes_them()
+    {
+        var host = EngineHost.Create();
+        host.AddSystem(new HookRecorder());
+        BuildList.Register(1, "Level", _ => new SceneObject("S").AddComponent<Quiet>());
+        var a = new SceneObject("A").AddComponent<Phases>();
+        var d = new SceneObject("D").AddComponent<Quiet>();
+        var e = new SceneObject("E").AddComponent<Quiet>();
+        var f = new SceneObject("F").AddComponent<Quiet>();
+        const double frame = 0.04; // two physics steps per frame
+        host.RunFrame(frame);
+
+        // Everything the frame below will show is set up between the frames.
+        Scenes.Loaded += (scene, _) => Calls.Add("Loaded " + scene.Name);
+        host.NotifyFocus(false);
+        a.InvokeLater("Tick", 0f);
+        a.RunRoutine(a.ResumeNextFrame());
+        a.RunRoutine(a.ResumeAtEndOfFrame());
+        EngineObject.Destroy(f.SceneObject, 0.03f); // falls due within the frame
+        Scenes.Load(1, LoadMode.Additive);
+        // Destroyed from the first step: gone at that step's flush. Added in the first step: starts
+        // at the second step's drain; added in the last step: starts at the drain before the frame
+        // callbacks. Destroyed from the frame callback: gone at the end-of-frame flush.
+        a.NextStep = () =>
+        {
+            EngineObject.Destroy(d.SceneObject);
+            new SceneObject("L").AddComponent<Phases>().NextStep = () => new SceneObject("M").AddComponent<Quiet>();
+        };
+        a.NextFrame = () => EngineObject.Destroy(e.SceneObject);
+        Calls.Clear();
+
+        host.RunFrame(frame);
+
+        Assert.Equal(new[]
+        {
+            // 1 begin: systems (input), then the focus edge
+            "sys.BeginFrame", "A.Unfocus",
+            // 2 finished loads: creation, then the scene-loaded notification; 3 first starts
+            "S.Create", "Loaded Level", "S.Start",
+            // 4 first step: callbacks, engine step, contacts, flush
+            "A.Step", "L.Create", "sys.PhysicsStep", "sys.DispatchContacts", "D.Destroyed",
+            // second step: its drain starts what the first step added
+            "L.Start", "A.Step", "L.Step", "M.Create", "sys.PhysicsStep", "sys.DispatchContacts",
+            // 5 first starts, frame callbacks; 6 timed calls, then routines; 7 animators; 8 after-frame
+            "M.Start", "A.Frame", "L.Frame", "A.Timed", "A.Routine", "sys.Animate", "A.After", "L.After",
+            // 9 flush with the delayed destroys now due; 9b particles
+            "E.Destroyed", "F.Destroyed", "sys.Simulate",
+            // 10 audio, scene, UI canvases, GUI pass, present; 11 end-of-frame routines
+            "sys.UpdateAudio", "sys.Render", "sys.RenderUi", "A.Gui", "L.Gui", "sys.EndRender",
+            "A.EndOfFrame", "sys.EndFrame",
+        }, Calls);
+    }
+
     [ExecutionOrder(-100)]
     internal sealed class EarlyInput : Behaviour
     {
@@ -184,5 +308,33 @@ public class FrameOrderTests
         host.RunFrame(0.02);
 
         Assert.Equal(new[] { "input.Frame", "first.Frame", "second.Frame", "third.Frame" }, Calls);
+    }
+
+    [Fact]
+    public void Ties_follow_the_creation_callbacks_not_the_order_components_were_added()
+    {
+        var host = EngineHost.Create();
+        Calls.Clear();
+        // The builder adds the child's component before its parent's; creation runs parents first.
+        BuildList.Register(1, "Level", _ =>
+        {
+            var root = new SceneObject("root");
+            var child = new SceneObject("child");
+            child.Transform.SetParent(root.Transform);
+            child.AddComponent<Plain>();
+            root.AddComponent<Plain>();
+        });
+        // Built inactive before the scene, created only when switched on after it.
+        var pooled = new SceneObject("pooled");
+        pooled.SetActive(false);
+        pooled.AddComponent<Plain>();
+        Scenes.Load(1, LoadMode.Additive);
+        host.RunFrame(0.02);
+        pooled.SetActive(true);
+        Calls.Clear();
+
+        host.RunFrame(0.02);
+
+        Assert.Equal(new[] { "root.Frame", "child.Frame", "pooled.Frame" }, Calls);
     }
 }

@@ -84,6 +84,54 @@ public class DestroyTests
         Assert.True(pickup == null);
     }
 
+    // The platform is destroyed, then in the same frame (before the flush) the rider moves.
+    [Theory]
+    [InlineData("steps off", true)]                     // detached: it was never destroyed itself
+    [InlineData("steps off, destroyed too", false)]     // its own destroy still holds once detached
+    [InlineData("steps off, destroyed 0.1 s later", false)] // a released part with a delayed destroy
+    [InlineData("moves to the other platform", true)]
+    [InlineData("boards the doomed platform", false)]   // a newcomer under a marked object goes with it
+    public void A_rider_that_leaves_or_joins_a_platform_destroyed_this_frame_follows_its_new_parent(string how, bool survives)
+    {
+        var host = EngineHost.Create();
+        var doomed = new SceneObject("doomed");
+        var other = new SceneObject("other");
+        var rider = new SceneObject("rider").AddComponent<Counter>();
+        rider.Transform.SetParent(how == "boards the doomed platform" ? other.Transform : doomed.Transform);
+        host.RunFrame(0.02);
+
+        EngineObject.Destroy(doomed);
+        switch (how)
+        {
+            case "steps off":
+                rider.Transform.SetParent(null);
+                break;
+            case "steps off, destroyed too":
+                EngineObject.Destroy(rider.SceneObject);
+                rider.Transform.SetParent(null);
+                break;
+            case "steps off, destroyed 0.1 s later":
+                rider.Transform.SetParent(null);
+                EngineObject.Destroy(rider.SceneObject, 0.1f);
+                break;
+            case "moves to the other platform":
+                rider.Transform.SetParent(other.Transform);
+                break;
+            case "boards the doomed platform":
+                rider.Transform.SetParent(doomed.Transform);
+                break;
+        }
+        int framesBefore = rider.Frames;
+        host.RunFrame(0.02);
+        bool heardAfterMove = rider.Frames > framesBefore;
+        host.RunFrames(10, 0.02);
+
+        Assert.True(doomed == null);
+        Assert.Equal(survives, rider.IsAlive);
+        Assert.Equal(how is "steps off" or "moves to the other platform" or "steps off, destroyed 0.1 s later", heardAfterMove);
+        if (survives) Assert.Equal(framesBefore + 11, rider.Frames);
+    }
+
     [Theory]
     [InlineData(1f, 5)]
     [InlineData(0.5f, 10)]
@@ -142,5 +190,35 @@ public class DestroyTests
         Assert.Empty(Scenes.Active.GetRootObjects());
 
         void Note(Component c) => order.Add(c.SceneObject.Name);
+    }
+
+    internal sealed class Releaser : Behaviour
+    {
+        public Transform? release;
+
+        protected internal override void OnDestroyed()
+        {
+            if (release != null) release.SetParent(null);
+        }
+    }
+
+    [Fact]
+    public void A_destroy_callback_that_releases_a_sibling_leaves_it_alive_and_the_frame_going()
+    {
+        var host = EngineHost.Create();
+        var rope = new SceneObject("rope");
+        var holder = new SceneObject("holder");
+        var segment = new SceneObject("segment");
+        var hook = new SceneObject("hook");
+        foreach (var o in new[] { holder, segment, hook }) o.Transform.SetParent(rope.Transform);
+        hook.AddComponent<Releaser>().release = holder.Transform; // the last child goes first
+        var heard = holder.AddComponent<Counter>();
+        host.RunFrame(0.02);
+
+        EngineObject.Destroy(rope);
+        host.RunFrames(2, 0.02);
+
+        Assert.Equal((false, false, true), (rope.IsAlive, segment.IsAlive, holder.IsAlive));
+        Assert.Equal(3, heard.Frames);
     }
 }

@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Objects;
@@ -50,12 +51,16 @@ public class SceneEventTests
         e.AddPersistentCall(door, "Paint", (int)Colour.Blue);
         e.AddPersistentCall(door, "Follow", lamp);
         e.AddPersistentCall(lamp, "SetActive", false);
+        var hinge = door.AddComponent<Animator>();
+        hinge.Controller = new AnimatorController("Hinge").AddTrigger("Swing");
+        e.AddPersistentCall(hinge, "SetTrigger", "Swing");
         e.AddListener(() => log.Add($"listener 2 sees {string.Join(",", door.Heard)}"));
 
         e.Invoke();
 
         Assert.Equal(new[] { "Open", "Count 3", "Paint Blue", "Follow lamp" }, door.Heard);
         Assert.False(lamp.ActiveSelf);
+        Assert.True(hinge.GetTrigger("Swing"));
         Assert.Equal(new[] { "listener 1", "listener 2 sees Open,Count 3,Paint Blue,Follow lamp" }, log);
     }
 

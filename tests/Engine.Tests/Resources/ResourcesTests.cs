@@ -70,6 +70,9 @@ public class ResourcesTests
         Assert.Same(bank, Resources.Load<Bank>("audio/bank"));
         Assert.Equal((1, 1, "Bank"), (builds, bank!.enabledCalls, bank.Name));
         Assert.Null(Resources.Load<TextAsset>("Audio/Bank")); // another type: null
+        // A factory that makes the asset with new: loading enables it all the same, once.
+        Resources.Register("Audio/Plain", () => new Bank());
+        Assert.Equal((1, "Plain"), (Resources.Load<Bank>("Audio/Plain")!.enabledCalls, Resources.Load<Bank>("Audio/Plain")!.Name));
 
         var table = Resources.Load<TextAsset>("Localization/English")!;
         Assert.Equal("{\"JUMP\":\"Jump\"}", table.Text);

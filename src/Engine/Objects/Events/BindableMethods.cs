@@ -14,7 +14,7 @@ public sealed class BindableAttribute : Attribute
 /// <summary>
 /// The allow-list of methods that persistent calls of <see cref="SceneEvent"/> may name: per type,
 /// its <see cref="BindableAttribute"/> methods (found once by reflection) and what code registered
-/// explicitly (engine members such as <c>SceneObject.SetActive</c> and <c>Component.Enabled</c>).
+/// explicitly (engine members such as <c>SceneObject.SetActive</c>, <c>Component.Enabled</c> and <c>Animator.SetTrigger</c>).
 /// A name from scene data is only ever looked up here, never resolved by open reflection.
 /// </summary>
 public static class BindableMethods
@@ -29,6 +29,7 @@ public static class BindableMethods
     {
         Register<SceneObject, bool>("SetActive", (o, active) => o.SetActive(active));
         Register<Component, bool>("Enabled", (c, enabled) => c.Enabled = enabled);
+        Register<Animation.Animator, string>("SetTrigger", (a, trigger) => a.SetTrigger(trigger));
     }
 
     /// <summary>Allows persistent calls of <paramref name="name"/> without an argument on targets of type T (and derived types).</summary>
