@@ -38,9 +38,7 @@ public static class Layers
     {
         var names = new string[32];
         names[0] = "Default";
-        names[1] = "TransparentFX";
-        names[2] = "Ignore Raycast";
-        names[4] = "Water";
+        // The UI toolkit puts its elements on layer 5.
         names[5] = "UI";
         names[8] = "DamagePlayer";
         names[9] = "Player";
