@@ -264,6 +264,7 @@ public sealed class Body2D : Component
     internal Vector2 SavedVelocity { get; set; }
     internal Vector2 PreStepVelocity { get; set; }
     internal int Depth { get; set; }
+    internal bool WroteBack { get; set; }
 
     /// <summary>Puts the stored values on a freshly created simulation body.</summary>
     internal void ConfigureNew(AetherBody body)
