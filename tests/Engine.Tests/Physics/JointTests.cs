@@ -211,6 +211,23 @@ public class JointTests
     }
 
     [Fact]
+    public void A_joint_built_right_after_the_body_was_placed_by_its_position_holds_it_there()
+    {
+        var host = PhysicsFixture.Host();
+        var bob = PhysicsFixture.Ball(Vector2.Zero, 0.2f);
+        host.Steps(1);
+
+        bob.Position = new Vector2(3f, 5f);
+        bob.Velocity = Vector2.Zero;
+        var hinge = bob.AddComponent<HingeJoint>();
+        hinge.ConnectedAnchor = new Vector2(3f, 5f);
+        host.Steps(30);
+
+        Assert.Equal(3f, bob.Pos().x, 2);
+        Assert.Equal(5f, bob.Pos().y, 2);
+    }
+
+    [Fact]
     public void A_joint_without_a_body_logs_one_error()
     {
         var host = PhysicsFixture.Host();
