@@ -29,6 +29,8 @@ internal sealed partial class PhysicsScene
                 body.SavedVelocity = body.PreStepVelocity;
                 var p = b.Position;
                 b.LinearVelocity = new AVec((body.MoveTarget.x - p.X) / dt, (body.MoveTarget.y - p.Y) / dt);
+                // Contacts of this step see the body move as it does in it.
+                body.PreStepVelocity = AetherConvert.ToEngine(b.LinearVelocity);
                 continue;
             }
             if (b.BodyType != AetherBodyType.Dynamic || body.GravityScale == 0f) continue;
