@@ -168,6 +168,8 @@ internal sealed partial class PhysicsScene
 
     private void RemoveFixtures(Collider c)
     {
+        // Queries find edge loops by this flag rather than through the solver: no fixtures, no loop.
+        c.BuiltAsChain = false;
         if (c.Fixtures.Count == 0) return;
         var frame = c.FrameBody;
         if (frame != null && frame.World != null)

@@ -173,6 +173,27 @@ public class QueryTests
         Assert.Empty(Physics2D.RaycastAll(new Vector2(-5f, 0f), Vector2.Right, 10f, 1 << Layers.Pickups));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Colliders_of_a_disabled_body_are_not_reported_until_it_is_enabled_again(bool polygon)
+    {
+        var host = PhysicsFixture.Host();
+        Collider floor = polygon ? PhysicsFixture.PolygonFloor() : PhysicsFixture.Floor();
+        var body = floor.AddComponent<Body2D>();
+        body.BodyType = BodyType.Static;
+        host.Steps(1);
+        Assert.Same(floor, Physics2D.Raycast(new Vector2(0f, 5f), Vector2.Down, 10f).Collider);
+
+        body.Enabled = false;
+        host.Steps(1);
+        Assert.False(Physics2D.Raycast(new Vector2(0f, 5f), Vector2.Down, 10f));
+        Assert.Empty(Physics2D.OverlapPointAll(new Vector2(0f, -0.5f)));
+
+        body.Enabled = true;
+        Assert.Same(floor, Physics2D.Raycast(new Vector2(0f, 5f), Vector2.Down, 10f).Collider);
+    }
+
     [Fact]
     public void Overlaps_test_the_exact_shape_not_its_bounding_box()
     {
