@@ -228,6 +228,29 @@ public class JointTests
     }
 
     [Fact]
+    public void A_wheel_turned_past_half_a_turn_keeps_its_angle_when_its_transform_is_touched()
+    {
+        var host = PhysicsFixture.Host();
+        Physics2D.Gravity = Vector2.Zero;
+        var wheel = PhysicsFixture.Crate(Vector2.Zero, Vector2.One, "Wheel");
+        var hinge = wheel.AddComponent<HingeJoint>();
+        hinge.UseLimits = true;
+        hinge.Limits = new JointLimits(-10f, 400f);
+        wheel.AngularDrag = 0f;
+        wheel.AngularVelocity = 360f;
+        host.Steps(35);
+        Assert.Equal(252f, hinge.Angle, 0);
+
+        // A depth change only: the wheel goes on turning from where it was.
+        wheel.Transform.Position += new Vector3(0f, 0f, 1f);
+        host.Steps(5);
+
+        Assert.Equal(288f, wheel.Rotation, 0);
+        Assert.Equal(288f, hinge.Angle, 0);
+        Assert.Equal(360f, wheel.AngularVelocity, 0);
+    }
+
+    [Fact]
     public void A_joint_without_a_body_logs_one_error()
     {
         var host = PhysicsFixture.Host();
