@@ -34,6 +34,13 @@ internal readonly struct Affine2
         return new Affine2(c, s, -s, c, -(c * x + s * y), -(-s * x + c * y));
     }
 
+    /// <summary>The frame of a body at (x, y) turned by angle radians to the world.</summary>
+    public static Affine2 FrameToWorld(float x, float y, float angle)
+    {
+        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        return new Affine2(c, -s, s, c, x, y);
+    }
+
     /// <summary>This map after <paramref name="first"/>: (this ∘ first)(p) = this(first(p)).</summary>
     public Affine2 After(in Affine2 first) => new(
         A * first.A + B * first.C, A * first.B + B * first.D,

@@ -264,6 +264,28 @@ public sealed class Body2D : Component
     internal Vector2 SavedVelocity { get; set; }
     internal Vector2 PreStepVelocity { get; set; }
     internal int Depth { get; set; }
+    internal bool WroteBack { get; set; }
+
+    /// <summary>
+    /// Between a write of <see cref="Position"/> or <see cref="Rotation"/> and the next step the solver
+    /// holds the body somewhere its transform does not show yet. This gives the map from where the
+    /// transform shows it to where the solver holds it, so queries, bounds and joint anchors see the
+    /// body where it is; false (and the identity) while the two agree.
+    /// </summary>
+    internal bool AheadOfTransform(out Affine2 map)
+    {
+        map = Affine2.Identity;
+        var b = Aether;
+        if (b == null) return false;
+        var p = b.Position;
+        float angle = b.Rotation;
+        if (p.X == LastX && p.Y == LastY && angle == LastAngle) return false;
+        map = Affine2.FrameToWorld(p.X, p.Y, angle).After(Affine2.WorldToFrame(LastX, LastY, LastAngle));
+        return true;
+    }
+
+    /// <summary>A world point of this body's hierarchy as the transforms show it, taken to where the solver holds the body.</summary>
+    internal Vector2 ToSolverPose(Vector2 point) => AheadOfTransform(out var map) ? map.Apply(point) : point;
 
     /// <summary>Puts the stored values on a freshly created simulation body.</summary>
     internal void ConfigureNew(AetherBody body)

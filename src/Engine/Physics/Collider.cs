@@ -110,6 +110,10 @@ public abstract partial class Collider : Component
         get
         {
             var t = Transform;
+            // Its body was just placed by Position or Rotation: the shape is where the solver holds it
+            // (not cached: the step writes the pose to the transform).
+            var body = Attached;
+            if (body != null && body.AheadOfTransform(out var ahead)) return BuildShape(ahead.After(Affine2.FromMatrix(t.LocalToWorld)));
             if (_worldShapePose != t.PoseVersion || _worldShapeVersion != ShapeVersion || !_worldShapeValid)
             {
                 _worldShape = BuildShape(Affine2.FromMatrix(t.LocalToWorld));

@@ -104,8 +104,8 @@ public abstract class Joint2D : Component
         }
         var other = ConnectedBody;
         if (own.Aether == null || (other != null && other.Aether == null)) return;
-        var ownAnchor = (Vector2)Transform.TransformPoint(_anchor);
-        var otherAnchor = other == null ? _connectedAnchor : (Vector2)other.Transform.TransformPoint(_connectedAnchor);
+        var ownAnchor = own.ToSolverPose((Vector2)Transform.TransformPoint(_anchor));
+        var otherAnchor = other == null ? _connectedAnchor : other.ToSolverPose((Vector2)other.Transform.TransformPoint(_connectedAnchor));
         var joint = Create(other == null ? scene.Ground : other.Aether!, own.Aether, otherAnchor, ownAnchor);
         joint.CollideConnected = _collideConnected;
         joint.Tag = this;

@@ -29,6 +29,8 @@ internal sealed partial class PhysicsScene
                 body.SavedVelocity = body.PreStepVelocity;
                 var p = b.Position;
                 b.LinearVelocity = new AVec((body.MoveTarget.x - p.X) / dt, (body.MoveTarget.y - p.Y) / dt);
+                // Contacts of this step see the body move as it does in it.
+                body.PreStepVelocity = AetherConvert.ToEngine(b.LinearVelocity);
                 continue;
             }
             if (b.BodyType != AetherBodyType.Dynamic || body.GravityScale == 0f) continue;
@@ -62,15 +64,26 @@ internal sealed partial class PhysicsScene
             }
             var p = b.Position;
             float angle = b.Rotation;
+            body.WroteBack = false;
             if (p.X == body.LastX && p.Y == body.LastY && angle == body.LastAngle) continue;
-            body.Transform.SetPhysicsPose(p.X, p.Y, angle, angle - body.LastAngle);
+            var t = body.Transform;
+            // A parent body written just before may have turned this transform as well: turn it from
+            // where it stands now, not from where this body last left it.
+            float from = body.LastAngle;
+            if (body.Depth > 0 && t.PoseVersion != body.SyncedPose) t.GetPhysicsPose(out _, out _, out from);
+            t.SetPhysicsPose(p.X, p.Y, angle, angle - from);
             body.LastX = p.X;
             body.LastY = p.Y;
             body.LastAngle = angle;
+            body.WroteBack = true;
         }
         // Only now, after every write: a parent's write also moves its children's versions.
         foreach (var body in _bodies)
         {
+            // A body that did not move itself but was carried by a parent body's write (a kinematic
+            // capture under a flying shot, a frozen player inside the lander) follows its transform now;
+            // marking it synced instead would leave it behind for good.
+            if (!body.WroteBack && body.Transform.PoseVersion != body.SyncedPose) SyncBody(body);
             body.SyncedPose = body.Transform.PoseVersion;
             foreach (var c in body.Colliders) c.SyncedPose = c.Transform.PoseVersion;
         }

@@ -40,6 +40,11 @@ internal sealed partial class PhysicsScene
         if (t.PoseVersion == body.SyncedPose) return;
         body.SyncedPose = t.PoseVersion;
         t.GetPhysicsPose(out float x, out float y, out float angle);
+        // The transform gives its turn within ±π while the solver counts whole turns: keep the count,
+        // or a write that only moves the transform (its depth, say) would wind a body turned past half
+        // a turn back by a full one, and a hinge on it would jump past its limits.
+        float turn = angle - body.LastAngle;
+        if (turn > MathF.PI || turn < -MathF.PI) angle = body.LastAngle + MathF.IEEERemainder(turn, 2f * MathF.PI);
         if (x == body.LastX && y == body.LastY && angle == body.LastAngle) return;
         var p = new AVec(x, y);
         body.Aether!.SetTransformIgnoreContacts(ref p, angle);
@@ -168,6 +173,8 @@ internal sealed partial class PhysicsScene
 
     private void RemoveFixtures(Collider c)
     {
+        // Queries find edge loops by this flag rather than through the solver: no fixtures, no loop.
+        c.BuiltAsChain = false;
         if (c.Fixtures.Count == 0) return;
         var frame = c.FrameBody;
         if (frame != null && frame.World != null)

@@ -93,6 +93,7 @@ internal sealed partial class PhysicsScene
         foreach (var c in body.Colliders)
         {
             c.Fixtures.Clear();
+            c.BuiltAsChain = false;
             c.FrameBody = null;
             c.Attached = null;
             c.Dirty = true;

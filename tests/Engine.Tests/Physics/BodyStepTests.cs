@@ -203,6 +203,46 @@ public class BodyStepTests
         Assert.Equal(-3f, follower.Pos().y, 3);
     }
 
+    [Fact]
+    public void A_kinematic_body_held_under_a_flying_body_is_carried_and_stays_where_it_was_let_go()
+    {
+        var host = PhysicsFixture.Host();
+        Physics2D.Gravity = Vector2.Zero;
+        var shot = PhysicsFixture.Ball(Vector2.Zero, 0.5f, "Shot");
+        var captured = PhysicsFixture.Crate(new Vector2(0f, 2f), Vector2.One, "Captured");
+        captured.BodyType = BodyType.Kinematic;
+        captured.Transform.SetParent(shot.Transform);
+        // One that moves on its own under the turning shot keeps its own pose, turn included.
+        var drifter = PhysicsFixture.Crate(new Vector2(0f, -2f), Vector2.One, "Drifter");
+        drifter.BodyType = BodyType.Kinematic;
+        drifter.Transform.SetParent(shot.Transform);
+        drifter.Velocity = new Vector2(0f, -1f);
+        shot.AngularDrag = 0f;
+        shot.Velocity = new Vector2(2f, 0f);
+        shot.AngularVelocity = 90f;
+
+        host.Steps(50);
+
+        // A second of flight: the shot is 2 units on and a quarter turn round, the capture with it.
+        var expected = shot.Pos() + new Vector2(-2f, 0f);
+        Assert.Equal(2f, shot.Pos().x, 2);
+        Assert.Equal(expected.x, captured.Pos().x, 2);
+        Assert.Equal(expected.y, captured.Pos().y, 2);
+        Assert.Equal(expected.x, captured.Position.x, 2);
+        Assert.Equal(expected.y, captured.Position.y, 2);
+        Assert.Equal(90f, captured.Rotation, 1);
+        Assert.Contains(captured.Get<BoxCollider>()!, Physics2D.OverlapPointAll(expected));
+        Assert.Equal(-3f, drifter.Pos().y, 2);
+        Assert.Equal(0f, drifter.Rotation, 2);
+        Assert.Equal(1f, Vector3.Dot(drifter.Transform.Up, Vector3.Up), 3);
+
+        captured.Transform.SetParent(null);
+        captured.BodyType = BodyType.Dynamic;
+        host.Steps(1);
+        Assert.Equal(expected.x, captured.Pos().x, 2);
+        Assert.Equal(expected.y, captured.Pos().y, 2);
+    }
+
     [Theory]
     [InlineData(1f, 0.5f)]
     [InlineData(2f, 1f)]

@@ -117,6 +117,38 @@ public class ContactTests
         Assert.Equal("Floor", onBall.OtherTransform.Name);
     }
 
+    /// <summary>Moves its kinematic body by a fixed amount every physics step.</summary>
+    internal sealed class Mover : Behaviour
+    {
+        public Vector2 PerStep;
+
+        protected internal override void OnPhysicsStep()
+        {
+            var body = Get<Body2D>()!;
+            body.MovePosition(body.Position + PerStep);
+        }
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_MovePosition_pushes_and_its_contacts_carry_its_speed()
+    {
+        var host = PhysicsFixture.Host();
+        Start();
+        Physics2D.Gravity = Vector2.Zero;
+        var pusher = PhysicsFixture.Crate(Vector2.Zero, Vector2.One, "Pusher");
+        pusher.BodyType = BodyType.Kinematic;
+        pusher.AddComponent<Mover>().PerStep = new Vector2(0.05f, 0f);
+        var ball = Listen(PhysicsFixture.Ball(new Vector2(2f, 0f)));
+
+        host.RunUntil(() => Listener.Contacts.Count >= 1, 100, PhysicsFixture.Frame, "the pusher reaches the ball");
+
+        // 0.05 units per 0.02 s step: 2.5 units per second toward the ball at rest.
+        Assert.Equal(-2.5f, Listener.Contacts[0].RelativeVelocity.x, 2);
+        Assert.Equal(Vector2.Zero, pusher.Velocity);
+        host.Steps(10);
+        Assert.True(ball.Pos().x > 2.3f, $"the ball was pushed ({ball.Pos().x})");
+    }
+
     [Fact]
     public void A_water_trigger_reports_enter_stay_and_exit_to_both_sides()
     {

@@ -211,6 +211,46 @@ public class JointTests
     }
 
     [Fact]
+    public void A_joint_built_right_after_the_body_was_placed_by_its_position_holds_it_there()
+    {
+        var host = PhysicsFixture.Host();
+        var bob = PhysicsFixture.Ball(Vector2.Zero, 0.2f);
+        host.Steps(1);
+
+        bob.Position = new Vector2(3f, 5f);
+        bob.Velocity = Vector2.Zero;
+        var hinge = bob.AddComponent<HingeJoint>();
+        hinge.ConnectedAnchor = new Vector2(3f, 5f);
+        host.Steps(30);
+
+        Assert.Equal(3f, bob.Pos().x, 2);
+        Assert.Equal(5f, bob.Pos().y, 2);
+    }
+
+    [Fact]
+    public void A_wheel_turned_past_half_a_turn_keeps_its_angle_when_its_transform_is_touched()
+    {
+        var host = PhysicsFixture.Host();
+        Physics2D.Gravity = Vector2.Zero;
+        var wheel = PhysicsFixture.Crate(Vector2.Zero, Vector2.One, "Wheel");
+        var hinge = wheel.AddComponent<HingeJoint>();
+        hinge.UseLimits = true;
+        hinge.Limits = new JointLimits(-10f, 400f);
+        wheel.AngularDrag = 0f;
+        wheel.AngularVelocity = 360f;
+        host.Steps(35);
+        Assert.Equal(252f, hinge.Angle, 0);
+
+        // A depth change only: the wheel goes on turning from where it was.
+        wheel.Transform.Position += new Vector3(0f, 0f, 1f);
+        host.Steps(5);
+
+        Assert.Equal(288f, wheel.Rotation, 0);
+        Assert.Equal(288f, hinge.Angle, 0);
+        Assert.Equal(360f, wheel.AngularVelocity, 0);
+    }
+
+    [Fact]
     public void A_joint_without_a_body_logs_one_error()
     {
         var host = PhysicsFixture.Host();

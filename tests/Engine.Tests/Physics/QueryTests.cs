@@ -173,6 +173,27 @@ public class QueryTests
         Assert.Empty(Physics2D.RaycastAll(new Vector2(-5f, 0f), Vector2.Right, 10f, 1 << Layers.Pickups));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Colliders_of_a_disabled_body_are_not_reported_until_it_is_enabled_again(bool polygon)
+    {
+        var host = PhysicsFixture.Host();
+        Collider floor = polygon ? PhysicsFixture.PolygonFloor() : PhysicsFixture.Floor();
+        var body = floor.AddComponent<Body2D>();
+        body.BodyType = BodyType.Static;
+        host.Steps(1);
+        Assert.Same(floor, Physics2D.Raycast(new Vector2(0f, 5f), Vector2.Down, 10f).Collider);
+
+        body.Enabled = false;
+        host.Steps(1);
+        Assert.False(Physics2D.Raycast(new Vector2(0f, 5f), Vector2.Down, 10f));
+        Assert.Empty(Physics2D.OverlapPointAll(new Vector2(0f, -0.5f)));
+
+        body.Enabled = true;
+        Assert.Same(floor, Physics2D.Raycast(new Vector2(0f, 5f), Vector2.Down, 10f).Collider);
+    }
+
     [Fact]
     public void Overlaps_test_the_exact_shape_not_its_bounding_box()
     {
@@ -219,6 +240,33 @@ public class QueryTests
 
         Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
         Assert.Same(box, Physics2D.OverlapPoint(new Vector2(10f, 0f)));
+    }
+
+    [Fact]
+    public void Queries_and_bounds_see_a_body_placed_by_its_position_and_rotation_before_the_step()
+    {
+        var host = PhysicsFixture.Host();
+        Physics2D.Gravity = Vector2.Zero;
+        var body = PhysicsFixture.Crate(Vector2.Zero, new Vector2(2f, 0.5f), "Plank");
+        var plank = body.Get<BoxCollider>()!;
+        host.Steps(1);
+
+        body.Position = new Vector2(5f, 0f);
+        body.Rotation = 90f;
+
+        Assert.Equal(Vector2.Zero, body.Pos());
+        Assert.Same(plank, Physics2D.OverlapPoint(new Vector2(5f, 0.9f)));
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+        var hit = Physics2D.Raycast(new Vector2(-10f, 0f), Vector2.Right, 30f);
+        Assert.Same(plank, hit.Collider);
+        Assert.Equal(4.75f, hit.Point.x, 3);
+        Assert.Equal(new Vector3(5f, 0f, 0f), plank.Bounds.center);
+        Assert.Equal(0.5f, plank.Bounds.size.x, 4);
+        Assert.Equal(2f, plank.Bounds.size.y, 4);
+
+        host.Steps(1);
+        Assert.Equal(new Vector2(5f, 0f), body.Pos());
+        Assert.Same(plank, Physics2D.OverlapPoint(new Vector2(5f, 0.9f)));
     }
 
     [Fact]
