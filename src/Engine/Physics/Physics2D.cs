@@ -14,8 +14,8 @@ public static class Physics2D
     /// <summary>Every layer.</summary>
     public const int AllLayers = ~0;
 
-    /// <summary>Every layer except 2 ("Ignore Raycast"): the mask queries use unless given one.</summary>
-    public const int DefaultRaycastLayers = ~(1 << 2);
+    /// <summary>The mask queries use unless given one: every layer.</summary>
+    public const int DefaultRaycastLayers = AllLayers;
 
     private static PhysicsScene Scene => PhysicsScene.Current;
 
