@@ -124,6 +124,19 @@ public class IntersecterTests
     }
 
     [Theory]
+    [InlineData(true, 0f, 0f, 1f, 0f, true, 1f, 0f, 2f, 0f, -1)]    // by point first
+    [InlineData(true, 1f, 0f, 2f, 0f, true, 1f, 0f, 2f, 0f, 0)]     // the same segment
+    [InlineData(false, 1f, 0f, 0f, 0f, true, 1f, 0f, 2f, 0f, -1)]   // at a shared point an end comes first
+    [InlineData(true, 1f, 0f, 2f, 0f, false, 1f, 0f, 0f, 0f, 1)]    // ... and a start after it
+    [InlineData(true, 0f, 0f, 1f, 1f, true, 0f, 0f, 1f, 0f, 1)]     // two starts: the upper one later
+    [InlineData(true, 0f, 0f, 1f, -1f, true, 0f, 0f, 1f, 0f, -1)]   // ... the lower one first
+    [InlineData(false, 1f, 0f, 0f, 1f, false, 1f, 0f, 0f, 0f, 1)]   // two ends: the upper one later
+    [InlineData(false, 1f, 0f, 0f, -1f, false, 1f, 0f, 0f, 0f, -1)]
+    public void EventsOrderByPointThenEndsFirstThenFromBelow(bool start1, float p1x, float p1y, float o1x, float o1y,
+        bool start2, float p2x, float p2y, float o2x, float o2y, int expected) =>
+        Assert.Equal(expected, new Intersecter(true).EventCompare(start1, new(p1x, p1y), new(o1x, o1y), start2, new(p2x, p2y), new(o2x, o2y)));
+
+    [Theory]
     [InlineData(0f, 0f, 2f, 2f, 0f, 2f, 2f, 0f, true, 0, 0)]       // crossing in both interiors
     [InlineData(0f, 0f, 2f, 0f, 1f, 0f, 1f, 5f, true, 0, -1)]      // T: B starts on A
     [InlineData(0f, 0f, 1f, 0f, 3f, -1f, 3f, 1f, true, 2, 0)]      // A's line crosses B beyond A
