@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Game.Worlds.Corvex;
 using static Orbitkin.Game.Tests.World.Corvex.CorvexFixtures;
@@ -119,8 +120,12 @@ public class IntersecterTests
         // Queued by hand with its ends in the wrong order, the end event comes first and has no status.
         var intersecter = new Intersecter(true);
         intersecter.EventAddSegment(new Segment { start = new Vector2(1, 0), end = new Vector2(0, 0) }, true);
+        using var log = new LogCapture();
         var error = Assert.Throws<ZeroLengthSegmentException>(() => intersecter.Calculate(false));
-        Assert.Equal("Corvex: Zero-length segment detected; your epsilon is probably too small or too large", error.Message);
+        const string text = "Corvex: Zero-length segment detected; your epsilon is probably too small or too large";
+        Assert.Equal(text, error.Message);
+        // The sweep itself logs it, once, before raising.
+        Assert.Equal(new[] { text }, log.TextsAt(LogLevel.Error));
     }
 
     [Theory]
