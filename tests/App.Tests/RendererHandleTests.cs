@@ -44,49 +44,37 @@ public class RendererHandleTests
     [Fact]
     public void Live_device_objects_stay_flat_over_hundreds_of_frames()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "No display: run the tests through ./test.sh, which starts Xvfb.");
-        var host = EngineHost.Create();
-        var window = new RaylibWindow(new WindowOptions(320, 240, "Orbitkin handle test", TargetFps: 0, VSync: false));
-        window.Open();
-        try
-        {
-            host.AddSystem(window);
-            var device = new RaylibRenderDevice(window);
-            host.AddSystem(new RenderSystem(device));
-            host.AddSystem(new ParticleSimulationSystem());
+        using var window = new WindowFixture("Orbitkin handle test");
+        var host = window.Host;
+        var device = window.Device;
+        host.AddSystem(new ParticleSimulationSystem());
 
-            var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
-            camera.Transform.Position = new Vector3(0f, 0f, -30f);
-            camera.AddComponent<Camera>();
-            var preview = new SceneObject("Preview").AddComponent<Camera>();
-            preview.TargetTexture = new RenderTarget(64, 64);
+        var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        camera.Transform.Position = new Vector3(0f, 0f, -30f);
+        camera.AddComponent<Camera>();
+        var preview = new SceneObject("Preview").AddComponent<Camera>();
+        preview.TargetTexture = new RenderTarget(64, 64);
 
-            var rope = new SceneObject("Rope");
-            var holder = rope.AddComponent<MeshHolder>();
-            rope.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.UnlitVertexColor);
-            var texture = TextureGenerator.Solid(16, 16, Color.white);
-            var churn = rope.AddComponent<Churn>();
-            churn.Holder = holder;
-            churn.Texture = texture;
-            var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
-            sprite.Sprite = Sprite.Create(texture, 4f);
-            new SceneObject("Sparks").AddComponent<ParticleSystem>().RateOverTime = 200f;
-            var label = new SceneObject("Label").AddComponent<TextMesh>();
-            label.Text = "handles";
+        var rope = new SceneObject("Rope");
+        var holder = rope.AddComponent<MeshHolder>();
+        rope.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.UnlitVertexColor);
+        var texture = TextureGenerator.Solid(16, 16, Color.white);
+        var churn = rope.AddComponent<Churn>();
+        churn.Holder = holder;
+        churn.Texture = texture;
+        var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(texture, 4f);
+        new SceneObject("Sparks").AddComponent<ParticleSystem>().RateOverTime = 200f;
+        var label = new SceneObject("Label").AddComponent<TextMesh>();
+        label.Text = "handles";
 
-            // Warm up past the first sweeps, then compare at the same point of the sweep cycle.
-            host.RunFrames(120);
-            string before = device.Handles.ToString();
-            host.RunFrames(300);
-            string after = device.Handles.ToString();
+        // Warm up past the first sweeps, then compare at the same point of the sweep cycle.
+        host.RunFrames(120);
+        string before = device.Handles.ToString();
+        host.RunFrames(300);
+        string after = device.Handles.ToString();
 
-            Assert.Equal(before, after);
-            Assert.True(device.Handles.VertexArrays > 0 && device.Handles.Framebuffers == 1, before);
-        }
-        finally
-        {
-            host.Shutdown();
-        }
+        Assert.Equal(before, after);
+        Assert.True(device.Handles.VertexArrays > 0 && device.Handles.Framebuffers == 1, before);
     }
 }

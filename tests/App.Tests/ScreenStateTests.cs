@@ -27,30 +27,18 @@ public class ScreenStateTests
     [Fact]
     public void A_camera_rendered_before_the_first_frame_leaves_screen_drawing_in_pixels()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "No display: run the tests through ./test.sh, which starts Xvfb.");
-        var host = EngineHost.Create();
-        var window = new RaylibWindow(new WindowOptions(320, 240, "Orbitkin screen state test", TargetFps: 0, VSync: false));
-        window.Open();
-        try
-        {
-            host.AddSystem(window);
-            var device = new RaylibRenderDevice(window);
-            host.AddSystem(new RenderSystem(device));
-            var probe = new Probe { Device = device };
-            host.AddSystem(probe);
+        using var window = new WindowFixture("Orbitkin screen state test");
+        var host = window.Host;
+        var device = window.Device;
+        var probe = new Probe { Device = device };
+        host.AddSystem(probe);
 
-            // A preview rendered while the scene starts, before any frame was drawn.
-            var preview = new SceneObject("Preview").AddComponent<Camera>();
-            preview.TargetTexture = new RenderTarget(64, 64);
-            preview.Render();
+        // A preview rendered while the scene starts, before any frame was drawn.
+        var preview = new SceneObject("Preview").AddComponent<Camera>();
+        preview.TargetTexture = new RenderTarget(64, 64);
+        preview.Render();
 
-            host.RunFrames(2);
-            Assert.Equal(new Color32(255, 0, 0, 255), probe.Read);
-        }
-        finally
-        {
-            host.Shutdown();
-        }
+        host.RunFrames(2);
+        Assert.Equal(new Color32(255, 0, 0, 255), probe.Read);
     }
 }
