@@ -11,7 +11,7 @@ using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
 using Orbitkin.Game.Visuals;
-using Orbitkin.Game.World;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Content.Scenes;
 

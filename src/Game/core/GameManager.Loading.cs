@@ -4,7 +4,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Engine.Timing;
-using Orbitkin.Game.World;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Core;
 
@@ -39,7 +39,7 @@ public partial class GameManager
     public void LoadLevel(int level)
     {
         if (loadRoutineNode != null || !IsInBuild(level)) return;
-        loadRoutineNode = routineScheduler.StartRoutine(LoadLevelRoutine(level));
+        loadRoutineNode = routineScheduler.StartRoutine(GuardLoad(LoadLevelRoutine(level)));
     }
 
     /// <summary>The faded level change by scene name; a name not in the scene table does nothing.</summary>
@@ -52,7 +52,7 @@ public partial class GameManager
     public void LoadLevelAdditive(int level)
     {
         if (loadRoutineNode != null || !IsInBuild(level)) return;
-        loadRoutineNode = routineScheduler.StartRoutine(LoadLevelAdditiveRoutine(level));
+        loadRoutineNode = routineScheduler.StartRoutine(GuardLoad(LoadLevelAdditiveRoutine(level)));
     }
 
     /// <summary>The unfaded level switch by scene name; a name not in the scene table does nothing.</summary>
@@ -65,7 +65,7 @@ public partial class GameManager
     public void Reload()
     {
         if (loadRoutineNode != null) return;
-        loadRoutineNode = routineScheduler.StartRoutine(ReloadRoutine());
+        loadRoutineNode = routineScheduler.StartRoutine(GuardLoad(ReloadRoutine()));
     }
 
     /// <summary>True while a level change, switch or reload runs.</summary>
@@ -113,6 +113,38 @@ public partial class GameManager
         Scenes.Load(loadedLevel, LoadMode.Additive);
     }
 
+    // True while the level change holds its pause (from its PauseGame(true) to its PauseGame(false)).
+    private bool _loadHoldsPause;
+
+    /// <summary>
+    /// Runs a load, switch or reload routine step by step. An error inside it still reaches the
+    /// tick (and the log), but the game must not stand paused behind the fade for ever with every
+    /// later load refused: when the routine ends without having finished its work, the load is
+    /// given up, its pause released and the fade lifted.
+    /// </summary>
+    private IEnumerator GuardLoad(IEnumerator routine)
+    {
+        try
+        {
+            while (routine.MoveNext()) yield return routine.Current;
+        }
+        finally
+        {
+            // A routine that finished its work has already cleared the node.
+            if (loadRoutineNode != null)
+            {
+                loadRoutineNode = null;
+                if (_loadHoldsPause)
+                {
+                    _loadHoldsPause = false;
+                    PauseGame(false);
+                }
+                SetTransitionTrigger("FadeIn");
+                Log.Error("The level load stopped on an error; the game goes on in the current scene.");
+            }
+        }
+    }
+
     // ---- the level change ----
 
     private IEnumerator LoadLevelRoutine(int level)
@@ -121,6 +153,7 @@ public partial class GameManager
         RememberLander();
         Messenger.Broadcast("LoadLevel");
         PauseGame(true);
+        _loadHoldsPause = true;
 
         transitionTimer.Stop();
         if (HasTransition)
@@ -150,6 +183,7 @@ public partial class GameManager
             {
                 if (load.Scene != null) Scenes.SetActive(load.Scene);
                 SetTransitionTrigger("FadeIn");
+                _loadHoldsPause = false;
                 PauseGame(false);
                 loadRoutineNode = null;
                 Log.Info("load done");

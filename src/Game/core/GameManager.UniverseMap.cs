@@ -1,7 +1,7 @@
 using System.Collections;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
-using Orbitkin.Game.World;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Core;
 

@@ -9,7 +9,7 @@ using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
-using Orbitkin.Game.World;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Core;
 

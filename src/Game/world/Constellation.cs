@@ -1,7 +1,7 @@
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 
-namespace Orbitkin.Game.World;
+namespace Orbitkin.Game.Worlds;
 
 /// <summary>A group of world systems on the universe map; detected ones are shown and reachable.</summary>
 public class Constellation : Behaviour

@@ -2,7 +2,7 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Serialization;
 using Orbitkin.Game.Core;
 
-namespace Orbitkin.Game.World;
+namespace Orbitkin.Game.Worlds;
 
 /// <summary>
 /// Owns the universe map of constellations and world systems and its three selections: the current,

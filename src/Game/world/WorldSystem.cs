@@ -1,7 +1,7 @@
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 
-namespace Orbitkin.Game.World;
+namespace Orbitkin.Game.Worlds;
 
 /// <summary>One node of the universe map: a world system, whose level is the scene <see cref="scene"/>. Placed under its constellation.</summary>
 public class WorldSystem : Behaviour

@@ -7,7 +7,7 @@ using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
-using Orbitkin.Game.World;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Tests.Content;
 

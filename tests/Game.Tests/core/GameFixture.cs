@@ -8,7 +8,7 @@ using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
-using Orbitkin.Game.World;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Tests.Core;
 

@@ -45,6 +45,29 @@ public sealed class LevelLoadingTests : IDisposable
         Approx.Equal(GameFixture.ControllerOf("Moon").playerSpawnPoints![0].Position, game.Player.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_load_stopped_by_a_failing_listener_frees_the_next_load(bool reload)
+    {
+        var game = Start(L("HomeSystem"), L("Moon"));
+        Callback broken = () => throw new InvalidOperationException("listener broke");
+        Messenger.AddListener(null, "LoadLevel", broken);
+        using var log = Log.Capture();
+
+        if (reload) game.Gm.Reload();
+        else game.Gm.LoadLevel(2);
+        game.Host.RunFrames(3);
+
+        Assert.False(game.Gm.IsLoadingInProgress());
+        Assert.Equal(0, game.Gm.pauseRefCount);
+        Assert.True(log.Has(LogLevel.Error, "The level load stopped on an error; the game goes on in the current scene."));
+        Messenger.RemoveListener(null, "LoadLevel", broken);
+        game.Gm.LoadLevel(2);
+        game.FinishLoading();
+        Assert.Equal("Moon", Scenes.Active.Name);
+    }
+
     [Fact]
     public void A_second_request_while_a_load_runs_is_dropped()
     {
