@@ -15,7 +15,7 @@ namespace Orbitkin.Game.Player;
 /// button and axis queries only while the game accepts input. Lives on the bootstrap scene and
 /// runs on the unscaled clock, so it works while the game is paused.
 /// </summary>
-[ExecutionOrder(-80)]
+[ExecutionOrder(-100)]
 public class InputManager : Behaviour
 {
     public enum Tap
