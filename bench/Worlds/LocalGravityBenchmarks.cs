@@ -13,7 +13,8 @@ namespace Orbitkin.Bench.Worlds;
 /// polygon shapes, once inside both radial fields and once outside them (remembered world, the other
 /// world fading in). Step: one 0.02 s frame with one physics step of 200 crates resting on a
 /// 500-vertex planet, pulled by <see cref="GravityControl"/>, against the same crates under plain world
-/// gravity (baseline). Both should allocate nothing per call.
+/// gravity; and the same crates without colliders, falling through the planet, so that the frame holds
+/// only the pull and the integration. The resolution and the pull should allocate nothing.
 /// Run: dotnet run -c Release --project bench -- --filter '*LocalGravity*'
 /// </summary>
 [MemoryDiagnoser]
@@ -108,6 +109,10 @@ public class GravityControlBenchmarks
     [Params(false, true)]
     public bool FieldGravity;
 
+    /// <summary>With colliders the crates rest on the planet (a level's frame); without, they only fall, which leaves the pull's own cost.</summary>
+    [Params(true, false)]
+    public bool Colliders;
+
     [GlobalSetup]
     public void SetupCrates()
     {
@@ -124,7 +129,7 @@ public class GravityControlBenchmarks
             var o = new SceneObject($"Crate {i}");
             o.Transform.Position = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
             o.AddComponent<Body2D>();
-            o.AddComponent<BoxCollider>().Size = new Vector2(0.6f, 0.6f);
+            if (Colliders) o.AddComponent<BoxCollider>().Size = new Vector2(0.6f, 0.6f);
             if (FieldGravity) o.AddComponent<GravityControl>().localGravityDefault = planet;
         }
         // Let the crates settle, so the frames timed are the resting ones of a level.
