@@ -60,7 +60,9 @@ public class Projectile : Behaviour
         if (field != null && field.IsRadial)
         {
             groundCollider = field.ShapeCollider;
-            Vector2 nearest = NearestGround(position);
+            Vector2 nearest = groundCollider == null
+                ? position
+                : LocalGravityQuery.FollowNearestPoint(groundCollider, position, ref colliderPathId, ref colliderPointId);
             gravityDir = (nearest - position).Normalized;
             horizontalDir = MathHelper.Vector2GetLeftPerp(gravityDir) * horizontal;
             var body = Get<Body2D>();
@@ -78,17 +80,6 @@ public class Projectile : Behaviour
         {
             gravityDir = ownerDown;
         }
-    }
-
-    private Vector2 NearestGround(Vector2 position)
-    {
-        var shape = groundCollider;
-        if (shape == null) return position;
-        if (colliderPathId >= 0 && colliderPointId >= 0 && shape is PolygonCollider polygon && colliderPathId < polygon.PathCount
-            && colliderPointId < polygon.GetPathSpan(colliderPathId).Length)
-            return PhysicsHelper.GetNearestColliderPointFromPath(shape, position, ref colliderPathId, ref colliderPointId);
-        var nearest = PhysicsHelper.GetNearestColliderPoint(shape, new Vector3(position.x, position.y, 0f), out colliderPathId, out colliderPointId);
-        return new Vector2(nearest.x, nearest.y);
     }
 
     /// <summary>Back to a fresh projectile: no rebounds, at rest, scale 1, no nearest point, its bubble reset.</summary>

@@ -73,7 +73,14 @@ public class GravityControl : Behaviour
         Vector2 force;
         if (field.IsRadial)
         {
-            groundPosition = NearestOnShape(field, position, fullSearch: evaluate);
+            // A look-up step searches the whole shape; the others follow on from the last point.
+            var shape = field.ShapeCollider;
+            if (shape == null) groundPosition = field.Transform.Position;
+            else
+            {
+                var ground = LocalGravityQuery.FollowNearestPoint(shape, position, ref colliderPathId, ref colliderPointId, fullSearch: evaluate);
+                groundPosition = new Vector3(ground.x, ground.y, 0f);
+            }
             var dir = new Vector3(groundPosition.x - p3.x, groundPosition.y - p3.y, 0f);
             MathHelper.Vector3GetMagnitudeAndNormalize(ref dir);
             gravityDir = dir;
@@ -87,26 +94,5 @@ public class GravityControl : Behaviour
 
         // The field's strength is an acceleration, whatever the body's mass.
         body.AddForce(force * body.Mass);
-    }
-
-    /// <summary>
-    /// The nearest point of the field's shape collider: the full search on an evaluation step or when no
-    /// usable indices are stored (none yet, or ones that no longer fit the shape after a rebuild or a
-    /// change of field); otherwise the warm-started search from the stored path and vertex.
-    /// </summary>
-    private Vector3 NearestOnShape(LocalGravity field, Vector2 position, bool fullSearch)
-    {
-        var shape = field.ShapeCollider;
-        if (shape == null) return field.Transform.Position;
-        if (fullSearch || !IndicesFit(shape))
-            return PhysicsHelper.GetNearestColliderPoint(shape, new Vector3(position.x, position.y, 0f), out colliderPathId, out colliderPointId);
-        var point = PhysicsHelper.GetNearestColliderPointFromPath(shape, position, ref colliderPathId, ref colliderPointId);
-        return new Vector3(point.x, point.y, 0f);
-    }
-
-    private bool IndicesFit(Collider shape)
-    {
-        if (colliderPathId < 0 || colliderPointId < 0 || shape is not PolygonCollider polygon) return false;
-        return colliderPathId < polygon.PathCount && colliderPointId < polygon.GetPathSpan(colliderPathId).Length;
     }
 }

@@ -94,6 +94,25 @@ public static class LocalGravityQuery
     }
 
     /// <summary>
+    /// The nearest point of <paramref name="shape"/> to <paramref name="position"/> for a body that follows
+    /// it: warm-started from the stored path and vertex, or the full search when asked for or when the
+    /// indices are unset (−1) or no longer fit the shape (rebuilt terrain, another field). Updates both.
+    /// </summary>
+    public static Vector2 FollowNearestPoint(Collider shape, Vector2 position, ref int pathId, ref int pointId, bool fullSearch = false)
+    {
+        if (!fullSearch && IndicesFit(shape, pathId, pointId))
+            return PhysicsHelper.GetNearestColliderPointFromPath(shape, position, ref pathId, ref pointId);
+        var nearest = PhysicsHelper.GetNearestColliderPoint(shape, new Vector3(position.x, position.y, 0f), out pathId, out pointId);
+        return new Vector2(nearest.x, nearest.y);
+    }
+
+    private static bool IndicesFit(Collider shape, int pathId, int pointId)
+    {
+        if (pathId < 0 || pointId < 0 || shape is not PolygonCollider polygon) return false;
+        return pathId < polygon.PathCount && pointId < polygon.GetPathSpan(pathId).Length;
+    }
+
+    /// <summary>
     /// The pull of a radial field at distance <paramref name="d"/> from its shape: min(R, 10)² /
     /// min(0.1 d², 200), R being half the diagonal of the shape collider's world box.
     /// </summary>
