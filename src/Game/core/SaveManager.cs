@@ -409,9 +409,9 @@ public class SaveManager : Behaviour
         // Nothing there, or nothing that can be reached (the write then fails on its own).
         var kind = Files.Inspect(file, out _);
         if (kind is PathKind.Missing or PathKind.Unreachable) return;
-        string kept = file + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        for (int n = 2; Files.Inspect(kept, out _) != PathKind.Missing; n++)
-            kept = file + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + n;
+        string stamped = file + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string kept = stamped;
+        for (int n = 2; Files.Inspect(kept, out _) != PathKind.Missing; n++) kept = stamped + "-" + n;
         try
         {
             if (kind == PathKind.Folder) Directory.Move(file, kept);
