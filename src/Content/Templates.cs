@@ -1,5 +1,8 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 
@@ -11,6 +14,9 @@ public static class Templates
     public const string BubblePickup = "Required/BubblePickup";
     public const string HealthBubble = "Required/HealthBubble";
 
+    /// <summary>Linear drag of a spilled health bubble, per second.</summary>
+    public const float HealthBubbleDrag = 2f;
+
     public static void RegisterAll()
     {
         // The pooled pickups: each ends through its destroyer, which hands it back to its pool.
@@ -21,9 +27,17 @@ public static class Templates
             o.AddComponent<Destroyer>();
             return o;
         });
+        // The bubble a hit spills: it drifts out from the player, slowed by drag, seen as a bubble.
         Resources.RegisterTemplate(HealthBubble, () =>
         {
             var o = new SceneObject("HealthBubble") { Layer = Layers.Projectiles };
+            var body = o.AddComponent<Body2D>();
+            body.GravityScale = 0f;
+            body.LinearDrag = HealthBubbleDrag;
+            var trigger = o.AddComponent<CircleCollider>();
+            trigger.Radius = WorldArt.BubbleRadius;
+            trigger.IsTrigger = true;
+            o.AddComponent<SpriteRenderer>().Sprite = WorldArt.Bubble;
             o.AddComponent<Projectile>().ownerTag = Tags.Player;
             o.AddComponent<BubblePickup>();
             o.AddComponent<Destroyer>();
