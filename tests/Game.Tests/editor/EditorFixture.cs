@@ -30,6 +30,7 @@ public sealed class EditorFixture : IDisposable
     public ed_ObjectEditor ObjectMode = null!;
     public ed_SubObjectWorldEditor WorldMode = null!;
     public Camera Camera = null!;
+    public EditLevelProbe? Probe;
 
     public EditorFixture(bool withEditor = true, Action? templates = null)
     {
@@ -53,7 +54,7 @@ public sealed class EditorFixture : IDisposable
             managers.AddComponent<ed_Selection>();
             new SceneObject("Handle").AddComponent<ed_SelectionHandle>();
             // Somebody hears "EditLevel", as the player does in the game.
-            new SceneObject("Listener").AddComponent<EditLevelProbe>();
+            Probe = new SceneObject("Listener").AddComponent<EditLevelProbe>();
         }
         Step();
     }
