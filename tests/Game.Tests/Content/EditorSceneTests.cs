@@ -36,6 +36,7 @@ public sealed class EditorSceneTests : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
+        App.IsAuthoring = false;
         App.PersistentDataPath = "";
         Directory.Delete(_dir, recursive: true);
     }
