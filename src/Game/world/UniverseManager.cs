@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Serialization;
 using Orbitkin.Game.Core;
@@ -39,6 +40,17 @@ public class UniverseManager : Behaviour, IGameSerializable
     protected internal override void OnDestroyed() => Singleton<UniverseManager>.Unregister(this);
 
     public WorldSystem? GetCurrentWorldSystem() => Lookup(constellationId, worldSystemId);
+
+    /// <summary>
+    /// Where the current world system lies in world units: its map position (its constellation's
+    /// plus its own) over <see cref="scaleFactor"/>; (0, 0) when there is no current system.
+    /// </summary>
+    public Vector2 GetCurrentWorldSystemPosition()
+    {
+        var system = GetCurrentWorldSystem();
+        if (system == null || scaleFactor == 0f) return Vector2.Zero;
+        return (constellations[constellationId].position + system.position) / scaleFactor;
+    }
 
     public WorldSystem? GetSpawnWorldSystem() => Lookup(spawnConstellationId, spawnWorldSystemId);
 
