@@ -307,15 +307,13 @@ public class SaveManager : Behaviour
     public static void SerializeIntoArray<T>(T data, List<byte[]> list) where T : class => list.Add(Writer.ToBytes(data));
 
     /// <summary>
-    /// The record at <paramref name="index"/> as a T (advancing the index), or null for an empty
-    /// list. A record of another type raises an invalid-cast error; reading past the last record an
-    /// out-of-range error.
+    /// The record at <paramref name="index"/> as a T (advancing the index), or null past the last
+    /// record (index unchanged). A record of another type raises an invalid-cast error.
     /// </summary>
     public static T? DeserializeFromArray<T>(List<byte[]> list, ref int index) where T : class
     {
-        if (list.Count == 0) return null;
-        if (index < 0 || index >= list.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"Record {index} asked for, but the object has {list.Count} record(s).");
+        // Past the last record (an empty list, or a save from before a component had a record): none.
+        if (index < 0 || index >= list.Count) return null;
         var bytes = list[index];
         index++;
         // A null slot in a file from elsewhere decodes as "no record".
