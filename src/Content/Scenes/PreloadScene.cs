@@ -118,6 +118,8 @@ public static class PreloadScene
         home.worldSystems = new[] { homeSystem };
         universe.constellations = new[] { home };
 
+        Child(managers, "WorldManager").AddComponent<WorldManager>();
+
         var audio = Child(managers, "AudioManager");
         audio.AddComponent<AudioManager>();
         audio.AddComponent<AudioBankMounter>().BanksToMount.Add(GameSounds.BankName);

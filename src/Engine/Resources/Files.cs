@@ -205,6 +205,33 @@ public static class Files
         return PathKind.Unreachable;
     }
 
+    /// <summary>
+    /// Reads a whole regular file (see <see cref="OpenRegularFile"/>: nothing else is opened). False
+    /// with a one-line reason when it is missing, not a regular file or cannot be read.
+    /// </summary>
+    public static bool TryReadAllBytes(string path, out byte[] bytes, out string reason)
+    {
+        bytes = Array.Empty<byte>();
+        var kind = OpenRegularFile(path, out var stream, out reason);
+        if (kind == PathKind.Missing) reason = "the file does not exist";
+        if (stream == null) return false;
+        using (stream)
+        {
+            try
+            {
+                bytes = new byte[stream.Length];
+                stream.ReadExactly(bytes);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                bytes = Array.Empty<byte>();
+                reason = e.Message;
+                return false;
+            }
+        }
+    }
+
     private static string TemporaryName(string fileName) => $".{fileName}.{Guid.NewGuid():N}.tmp";
 
     private static void TryDelete(string file)

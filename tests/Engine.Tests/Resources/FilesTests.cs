@@ -69,4 +69,22 @@ public class RegularFileTests
         Assert.Equal(reason, why);
         Directory.Delete(dir, recursive: true);
     }
+
+    [Fact]
+    public void A_named_pipe_in_the_content_folder_loads_as_null_with_one_error_line()
+    {
+        Orbitkin.Engine.Hosting.EngineHost.Create();
+        string root = Directory.CreateTempSubdirectory("orbitkin-content").FullName;
+        string pipe = Path.Combine(root, "Levels", "Home.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
+        Assert.Equal(0, mkfifo(pipe, Convert.ToUInt32("644", 8)));
+        Resources.ContentRoot = root;
+        using var log = Log.Capture();
+
+        Assert.Null(Resources.Load<TextAsset>("Levels/Home"));
+
+        Assert.Equal(new[] { $"Resources: could not read '{pipe}': it is a named pipe, not a regular file" }, log.TextsAt(LogLevel.Error));
+        Assert.All(log.Entries, e => Assert.Null(e.Exception));
+        Directory.Delete(root, recursive: true);
+    }
 }
