@@ -85,15 +85,17 @@ public static class Planets
 
     private static Material BandMaterial()
     {
-        // v = 0 on the outline: dense grass at the root, blades thinning out towards the band's outer edge.
+        // v = 0 on the outline: a dense turf at the root and tufts of blades above it; the outer part of the
+        // band stays clear. u stays within one tile per piece, so the texture is clamped (no bleed at the edges).
         Texture2D texture = TextureGenerator.Fill(BandTextureWidth, BandTextureHeight, "Grass band", (u, v) =>
         {
-            float blades = 0.5f + 0.5f * MathF.Sin(u * MathF.PI * 2f * 12f);
-            float reach = 0.35f + 0.45f * blades;
-            float alpha = v < reach ? 1f : MathF.Max(0f, 1f - (v - reach) * 6f);
-            Color c = Color.Lerp(PlanetColors.GrassRoot, PlanetColors.GrassTip, v);
+            float tufts = MathF.Abs(MathF.Sin(u * MathF.PI * 7f)) * (0.6f + 0.4f * MathF.Abs(MathF.Sin(u * MathF.PI * 17f)));
+            float reach = 0.22f + 0.3f * tufts;
+            float alpha = v < reach ? 1f : MathF.Max(0f, 1f - (v - reach) * 12f);
+            Color c = Color.Lerp(PlanetColors.GrassRoot, PlanetColors.GrassTip, MathF.Min(v / 0.5f, 1f));
             return new Color(c.r, c.g, c.b, alpha);
         });
+        texture.WrapMode = TextureWrapMode.Clamp;
         return new Material(BuiltinShaders.UnlitTexture) { Name = "Planet grass band", MainTexture = texture, Cull = CullMode.Off };
     }
 
@@ -101,6 +103,7 @@ public static class Planets
     {
         // u = 0 at the planet's hull, 1 at the area's edge.
         Texture2D ramp = TextureGenerator.Fill(64, 4, "Gravity halo", (u, v) => new Color(1f, 1f, 1f, MathF.Pow(1f - u, 1.5f)));
+        ramp.WrapMode = TextureWrapMode.Clamp;
         return new Material(BuiltinShaders.UnlitTexture) { Name = "Planet gravity halo", MainTexture = ramp, Color = PlanetColors.Halo, Cull = CullMode.Off };
     }
 }
