@@ -35,7 +35,8 @@ public static class HomeSystemScene
         var planet = Planets.Create("Planet", system.Transform, Vector3.Zero,
             Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 48)),
             Planets.Polygon(Planets.Disc(CraterCentre, CraterRadius, 20), PolygonData.BooleanOperation.Difference));
-        planet.gravityAreaOffset = 6f;
+        // The two fields keep clear of each other: the planet's reaches 6.5 from its centre, the moon's starts at 6.7.
+        planet.gravityAreaOffset = 2.5f;
         planet.grasslandCount = 20;
         planet.plants = Plants(planet, new[] { -100f, -150f, 160f, -30f });
         // The patch the player landed on is green already.
@@ -48,8 +49,7 @@ public static class HomeSystemScene
         var moon = Planets.Create("Moon", system.Transform, moonAt,
             Planets.Polygon(Planets.Disc(Vector2.Zero, MoonRadius, 20)),
             Planets.Polygon(Planets.Disc(new Vector2(0.55f, -0.35f), MoonRadius * 0.7f, 16), PolygonData.BooleanOperation.Union));
-        moon.gravityAreaOffset = 2.5f;
-        moon.localGravityArea!.priority = 1;
+        moon.gravityAreaOffset = 1.5f;
         // A meadow all round.
         moon.AddComponent<StartingGrass>();
 
