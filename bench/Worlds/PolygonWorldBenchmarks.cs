@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -14,9 +13,9 @@ namespace Orbitkin.Bench.Worlds;
 /// The terrain rebuilds on three planets, interior points every 3 units and a bulge of 1: one editor drag frame
 /// (fold and fill) and the full rebuild (fold, fill, band, collider, cells, slots, gravity area).
 /// (a) a 48-point disc with a 24-point crater; (b) 300 points with two 24-point caves; (c) two 1,000-point rings
-/// in union. Run: dotnet run -c Release --project bench -- --filter '*PolygonWorld*' --inProcess.
+/// in union. Run: dotnet run -c Release --project bench -- --filter '*PolygonWorld*'.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [MemoryDiagnoser]
 public class PolygonWorldBenchmarks
 {
