@@ -28,5 +28,6 @@ public static class ed_Config
         typeof(Joint2D), typeof(DistanceJoint), typeof(SpringJoint), typeof(HingeJoint), typeof(SliderJoint),
         typeof(AudioSource), typeof(AudioListener), typeof(Animator),
         typeof(UiRect), typeof(UiCanvas), typeof(UiImage), typeof(UiText), typeof(UiButton),
+        typeof(Worlds.World),
     };
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Objects;
 
 namespace Orbitkin.Game.Editor;
 
@@ -86,7 +87,8 @@ public static class ed_Reflection
         }
         foreach (var f in type.GetFields(flags))
         {
-            if (HasIgnoredAttribute(f)) continue;
+            // Fields the object model does not store are run-time state (caches, meshes, results).
+            if (HasIgnoredAttribute(f) || f.IsDefined(typeof(NotStoredAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
             if (ignoreFields != null && ignoreFields.Contains(f.Name)) continue;
             if (!ed_Serialization.IsCapturableType(f.FieldType)) continue;
             try

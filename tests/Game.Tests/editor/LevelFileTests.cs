@@ -61,6 +61,13 @@ public sealed class LevelFileTests : IDisposable
             o.AddComponent<LevelProbe>().speed = 8f;
             return o;
         });
+        Resources.RegisterTemplate("Placeable/TestTerrain", () =>
+        {
+            var o = new SceneObject("TestTerrain");
+            o.AddComponent<ed_MetaDataComponent>().metadata.SetFileId("test-terrain");
+            o.AddComponent<PatchProbe>();
+            return o;
+        });
     }
 
     private static string Save() => ed_Scene.SaveLevel();
@@ -250,6 +257,22 @@ public sealed class LevelFileTests : IDisposable
     }
 
     [Fact]
+    public void A_patched_component_rebuilds_once_after_all_its_stored_members_are_written()
+    {
+        var terrain = ed_Scene.Instantiate(Resources.Load<SceneObject>("Placeable/TestTerrain")!);
+        var probe = terrain.Get<PatchProbe>()!;
+        ed_ComponentDiff.AddDiff(probe, "size", 12);
+        ed_ComponentDiff.AddDiff(probe, "patches", 0);
+        probe.rebuiltFor = 99;
+        string text = Save();
+        Assert.DoesNotContain("rebuiltFor", text);
+        Reopen(text);
+        var loaded = Top("TestTerrain").Get<PatchProbe>()!;
+        Assert.Equal(12, loaded.rebuiltFor);
+        Assert.Equal(1, loaded.patches);
+    }
+
+    [Fact]
     public void Stored_diffs_that_cannot_be_applied_are_kept_for_the_next_save()
     {
         var template = Resources.Load<SceneObject>(PlaceableBox)!;
@@ -315,7 +338,7 @@ public sealed class LevelFileTests : IDisposable
         { "a node without transform", t => t.Replace("\"transform\":", "\"pose\":") },
         { "a type off the list", t => t.Replace("System.Single", "System.IO.FileInfo") },
         { "a component as a value type", t => t.Replace("System.Single", "Orbitkin.Game.Tests.Editor.LevelProbe") },
-        { "a $ref cycle", t => t.Replace("\"$content\": 0.5,", "\"$content\": [ { \"$ref\": \"99\" } ],").Replace("\"$type\": \"System.Single\"", "\"$type\": \"System.Single\", \"$id\": \"99\"") },
+        { "a $ref cycle", t => t.Replace("\"$content\": 0.5,\n", "\"$content\": [ { \"$ref\": \"99\" } ], \"$id\": \"99\",\n").Replace("\"$type\": \"System.Single\"", "\"$type\": \"System.Collections.Generic.List`1[[Orbitkin.Game.Worlds.PolygonData]]\"") },
         { "too deep", t => t.Replace("\"$content\": 0.5,", "\"$content\": " + new string('[', 200) + new string(']', 200) + ",") },
         { "a bundle name with ..", t => t.Replace("\"_assetBundlePath\": null", "\"_assetBundlePath\": { \"assetBundleName\": \"../../secrets\", \"filePath\": \"x\" }") },
         { "a component record without typeName", t => t.Replace("\"typeName\":", "\"name\":") },
@@ -341,6 +364,7 @@ public sealed class LevelFileTests : IDisposable
 
         Assert.Single(_editor.Errors);
         Assert.StartsWith("Could not open the level: ", _editor.Errors.Single());
+        if (what == "a $ref cycle") Assert.Contains("\"$ref\" 99 names no instance read before it", _editor.Errors.Single());
         Assert.Equal(0, loaded);
         Assert.Same(o, ed_Scene.Children().Single());
         Assert.Same(o, ed_Selection.activeObject);
@@ -396,5 +420,19 @@ public sealed class LevelFileTests : IDisposable
         Assert.Equal(extension != null, ed_FileUtility.IsValidPath(expected, ".json"));
         Assert.False(ed_FileUtility.IsValidPath("", ".json"));
         Assert.False(ed_FileUtility.IsValidPath("/a/b.JSON", ".json"));
+    }
+}
+
+/// <summary>Rebuilds from its members after a level load wrote them, as the terrain does.</summary>
+public sealed class PatchProbe : Behaviour, ed_IPatchableComponent
+{
+    public int size;
+    [Engine.Objects.NotStored] public int rebuiltFor = -1;
+    public int patches;
+
+    public void ApplyPatch()
+    {
+        patches++;
+        rebuiltFor = size;
     }
 }
