@@ -1,59 +1,73 @@
 using Orbitkin.Content.Art;
+using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
-using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Content.Scenes;
 
 /// <summary>
-/// The first world system, build index 1: a planet with a moon in orbit, the player's start on the
-/// planet's surface and the lander's parking place. The planet pulls everything round it towards its
-/// surface; a wall on its left carries a zone that pulls sideways onto the wall; twenty crates fall
-/// and rest; a beacon on the surface widens the camera's view while the level is open.
+/// The first world system, build index 1: a planet with a crater and a moon in orbit, both real terrain with
+/// grass, bubbles and a gravity area, the player's start on the planet's surface and the lander's parking place.
+/// A wall on the planet's left carries a zone that pulls sideways onto the wall; twenty crates fall and rest; a
+/// beacon on the surface widens the camera's view while the level is open.
 /// </summary>
 public static class HomeSystemScene
 {
-    /// <summary>Planet radius in world units (the planet object is scaled to its diameter).</summary>
+    /// <summary>Planet radius in world units (its ground's outline; the grass band reaches 2 further).</summary>
     public const float PlanetRadius = 4f;
 
     /// <summary>Distance of the moon from the planet's centre, in world units.</summary>
     public const float MoonOrbitRadius = 9f;
 
-    /// <summary>Moon radius in world units.</summary>
+    /// <summary>Moon radius in world units: the larger of its two discs.</summary>
     public const float MoonRadius = 0.8f;
 
-    /// <summary>How far the planet's pull reaches from its centre, world units.</summary>
-    public const float PlanetFieldRadius = 14f;
+    /// <summary>Centre and radius of the home planet's crater, up and to the left of the player's start.</summary>
+    public static readonly Vector2 CraterCentre = Quaternion.Euler(0f, 0f, 50f) * new Vector3(0f, PlanetRadius, 0f);
+    public const float CraterRadius = 1.4f;
 
-    /// <summary>The crates: how many, and the radius of the ring they start on.</summary>
+    /// <summary>The crates: how many, and the radius of the ring they start on (inside the planet's field, which reaches 6.5).</summary>
     public const int CrateCount = 20;
-    public const float CrateRingRadius = 7f;
+    public const float CrateRingRadius = 5.8f;
 
     /// <summary>The side zone on the planet's left: the wall's x, and the zone's extent between wall and planet.</summary>
     public const float WallX = -9f;
-    public static readonly Vector2 ZoneCentre = new(-6.75f, 0f), ZoneSize = new(4.5f, 5f);
+    public static readonly Vector2 ZoneCentre = new(-6.75f, 0f), ZoneSize = new(4.5f, 4f);
 
-    /// <summary>The beacon's modifier: the camera backs off to this distance over this many seconds.</summary>
-    public const float BeaconDistance = 130f, BeaconBlendTime = 2f;
+    /// <summary>The beacon's place (degrees from the top, clockwise negative) and modifier: the camera backs off to this distance over this many seconds.</summary>
+    public const float BeaconAngle = -60f, BeaconDistance = 130f, BeaconBlendTime = 2f;
 
     public static void Build(Scene scene)
     {
         var system = new SceneObject("HomeSystem");
 
-        var planet = new SceneObject("Planet") { Tag = Tags.Ground, Layer = Layers.Ground };
-        planet.Transform.SetParent(system.Transform);
-        planet.Transform.LocalScale = Vector3.One * (PlanetRadius * 2f);
-        var planetField = PlanetStandIn(planet);
+        var planet = Planets.Create("Planet", system.Transform, Vector3.Zero,
+            Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 48)),
+            Planets.Polygon(Planets.Disc(CraterCentre, CraterRadius, 20), PolygonData.BooleanOperation.Difference));
+        // The two fields keep clear of each other: the planet's reaches 6.5 from its centre, the moon's starts at 6.7.
+        planet.gravityAreaOffset = 2.5f;
+        planet.grasslandCount = 20;
+        planet.plants = Plants(planet, new[] { -100f, -150f, 160f, -30f });
+        // The patch the player landed on is green already.
+        var grass = planet.AddComponent<StartingGrass>();
+        grass.centre = new Vector2(0f, PlanetRadius);
+        grass.radius = 2.5f;
 
-        var moon = new SceneObject("Moon") { Tag = Tags.Ground, Layer = Layers.Ground };
-        moon.Transform.SetParent(system.Transform);
         // Up and to the right of the planet, a quarter of the way round its orbit from the top.
-        moon.Transform.LocalPosition = Quaternion.Euler(0f, 0f, -45f) * new Vector3(0f, MoonOrbitRadius, 0f);
-        moon.Transform.LocalScale = Vector3.One * (MoonRadius * 2f);
+        Vector3 moonAt = Quaternion.Euler(0f, 0f, -45f) * new Vector3(0f, MoonOrbitRadius, 0f);
+        var moon = Planets.Create("Moon", system.Transform, moonAt,
+            Planets.Polygon(Planets.Disc(Vector2.Zero, MoonRadius, 20)),
+            Planets.Polygon(Planets.Disc(new Vector2(0.55f, -0.35f), MoonRadius * 0.7f, 16), PolygonData.BooleanOperation.Union));
+        moon.gravityAreaOffset = 1.5f;
+        // A meadow all round.
+        moon.AddComponent<StartingGrass>();
 
         // The player stands on top of the planet, feet on the surface.
         var spawn = new SceneObject("PlayerSpawn");
@@ -67,7 +81,7 @@ public static class HomeSystemScene
         landerSpawn.Transform.LocalRotation = Quaternion.Euler(0f, 0f, -90f);
 
         SideZone(system);
-        Crates(system, planetField);
+        Crates(system, planet.localGravityArea);
         Beacon(system);
 
         var controller = system.AddComponent<SceneController>();
@@ -76,40 +90,29 @@ public static class HomeSystemScene
         controller.landerSpawnPoints = new[] { landerSpawn.Transform };
     }
 
-    // ---- the planet's stand-in shape and pull ----
-    //
-    // Until the planet builds its own terrain and gravity area, its ground is a polygon ring and its
-    // pull a radial field on a trigger ring round it. Both live here and nowhere else, so the terrain
-    // replaces exactly this. The planet object is scaled to its diameter: local radius 0.5 is the surface.
-
-    private const int PlanetRingVertices = 64;
-
-    private static LocalGravity PlanetStandIn(SceneObject planet)
+    /// <summary>Hidden plants standing on the surface at the given angles (degrees from the top), shown when the planet is complete.</summary>
+    private static AnimateSpawn[] Plants(World planet, float[] angles)
     {
-        planet.AddComponent<PolygonCollider>().Points = Ring(0.5f, PlanetRingVertices);
-
-        var field = new SceneObject("GravityField") { Layer = Layers.LocalGravity };
-        field.Transform.SetParent(planet.Transform, worldPositionStays: false);
-        var trigger = field.AddComponent<PolygonCollider>();
-        trigger.Points = Ring(PlanetFieldRadius / (PlanetRadius * 2f), PlanetRingVertices);
-        trigger.IsTrigger = true;
-        var gravity = field.AddComponent<LocalGravity>();
-        gravity.priority = 0;
-        return gravity;
-    }
-
-    private static Vector2[] Ring(float radius, int vertices)
-    {
-        var points = new Vector2[vertices];
-        for (int i = 0; i < vertices; i++)
+        var look = Sprite.Create(TextureGenerator.Circle(16, PlantColor, 0.2f, "Plant"), 24f);
+        var plants = new List<AnimateSpawn>();
+        foreach (float angle in angles)
         {
-            float a = i * MathF.Tau / vertices;
-            points[i] = new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+            var plant = new SceneObject("Plant");
+            plant.Transform.SetParent(planet.Transform, worldPositionStays: false);
+            plant.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
+            plant.Transform.LocalPosition = plant.Transform.LocalRotation * new Vector3(0f, PlanetRadius + 0.3f, 0f);
+            plant.AddComponent<SpriteRenderer>().Sprite = look;
+            plants.Add(plant.AddComponent<AnimateSpawn>());
+            plant.SetActive(false);
         }
-        return points;
+        return plants.ToArray();
     }
 
-    // ---- level objects ----
+    private static readonly Color PlantColor = new(0.35f, 0.8f, 0.4f);
+
+    // ---- gravity zone, crates and beacon ----
+
+    private const float WallThickness = 0.6f, WallHeight = 6f, ZoneOpacity = 0.35f;
 
     /// <summary>A wall on the planet's left and, between it and the planet, a zone of priority 1 pulling towards the wall.</summary>
     private static void SideZone(SceneObject system)
@@ -117,10 +120,8 @@ public static class HomeSystemScene
         var wall = new SceneObject("Wall") { Tag = Tags.Ground, Layer = Layers.Ground };
         wall.Transform.SetParent(system.Transform);
         wall.Transform.LocalPosition = new Vector3(WallX - WallThickness / 2f, 0f, 0f);
-        var box = wall.AddComponent<BoxCollider>();
-        box.Size = new Vector2(WallThickness, WallHeight);
-        var look = wall.AddComponent<SpriteRenderer>();
-        look.Sprite = WorldArt.Paint("wall", WallThickness, WallHeight,
+        wall.AddComponent<BoxCollider>().Size = new Vector2(WallThickness, WallHeight);
+        wall.AddComponent<SpriteRenderer>().Sprite = WorldArt.Paint("wall", WallThickness, WallHeight,
             new WorldArt.Layer(WorldArt.Box(0f, 0f, WallThickness / 2f - 0.03f, WallHeight / 2f - 0.03f), Palette.Rock, Palette.Basalt));
 
         var zone = new SceneObject("SideZone") { Layer = Layers.LocalGravity };
@@ -134,41 +135,37 @@ public static class HomeSystemScene
         gravity.gravity = new Vector3(-1f, 0f, 0f);
         // The zone's extent, drawn faintly behind everything.
         var haze = zone.AddComponent<SpriteRenderer>();
-        haze.Sprite = WorldArt.Paint("zone", ZoneSize.x, ZoneSize.y, new WorldArt.Layer(WorldArt.Box(0f, 0f, ZoneSize.x / 2f - 0.03f, ZoneSize.y / 2f - 0.03f), Palette.Dusk, Palette.Dusk));
+        haze.Sprite = WorldArt.Paint("zone", ZoneSize.x, ZoneSize.y,
+            new WorldArt.Layer(WorldArt.Box(0f, 0f, ZoneSize.x / 2f - 0.03f, ZoneSize.y / 2f - 0.03f), Palette.Dusk, Palette.Dusk));
         var tint = Color.white;
         tint.a = ZoneOpacity;
         haze.Color = tint;
         haze.SortingOrder = -10;
     }
 
-    private const float WallThickness = 0.6f, WallHeight = 6f, ZoneOpacity = 0.35f;
-
-    /// <summary>Crates on a ring round the planet (the top, where the player starts, falls between two), each pulled by the fields from its first step.</summary>
-    private static void Crates(SceneObject system, LocalGravity planetField)
+    /// <summary>Crates on a ring round the planet (the top, where the player starts, falls between two), pulled by the planet from their first step.</summary>
+    private static void Crates(SceneObject system, LocalGravity? planetField)
     {
         for (int i = 0; i < CrateCount; i++)
         {
             float angle = 90f + (i + 0.5f) * 360f / CrateCount;
-            var at = Quaternion.Euler(0f, 0f, angle - 90f) * new Vector3(0f, CrateRingRadius, 0f);
             var crate = new SceneObject($"Crate {i + 1}");
             crate.Transform.SetParent(system.Transform);
-            crate.Transform.LocalPosition = at;
             crate.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle - 90f);
-            var body = crate.AddComponent<Body2D>();
-            body.Mass = 1f;
+            crate.Transform.LocalPosition = crate.Transform.LocalRotation * new Vector3(0f, CrateRingRadius, 0f);
+            crate.AddComponent<Body2D>().Mass = 1f;
             crate.AddComponent<BoxCollider>().Size = new Vector2(WorldArt.CrateSize, WorldArt.CrateSize);
             crate.AddComponent<SpriteRenderer>().Sprite = WorldArt.Crate;
             crate.AddComponent<GravityControl>().localGravityDefault = planetField;
         }
     }
 
-    /// <summary>A beacon standing on the planet's upper left, whose presence makes the camera back off to take in the system.</summary>
+    /// <summary>A beacon standing on the planet's upper right, whose presence makes the camera back off to take in the system.</summary>
     private static void Beacon(SceneObject system)
     {
-        const float angle = 35f;
         var beacon = new SceneObject("Beacon");
         beacon.Transform.SetParent(system.Transform);
-        beacon.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
+        beacon.Transform.LocalRotation = Quaternion.Euler(0f, 0f, BeaconAngle);
         // The sprite's pivot is its centre, half its height above its foot.
         beacon.Transform.LocalPosition = beacon.Transform.LocalRotation * new Vector3(0f, PlanetRadius + WorldArt.BeaconHeight / 2f - 0.1f, 0f);
         beacon.AddComponent<SpriteRenderer>().Sprite = WorldArt.Beacon;

@@ -44,8 +44,9 @@ public sealed class HomeSystemContentTests : IDisposable
         var host = Start();
         var crates = Scenes.FindAll<GravityControl>().ToList();
         Assert.Equal(HomeSystemScene.CrateCount, crates.Count);
-        var planetField = SceneObject.FindByName("Planet")!.FindInChildren<LocalGravity>()!;
-        Assert.Equal(new[] { planetField }, WorldManager.Instance!.localGravityWorlds);
+        var planetField = SceneObject.FindByName("Planet")!.Get<Worlds.World>()!.localGravityArea!;
+        Assert.Contains(planetField, WorldManager.Instance!.localGravityWorlds);
+        Assert.All(crates, c => Assert.True(c.localGravityDefault == planetField));
 
         host.RunFrames(300, 0.02);
 
@@ -56,7 +57,8 @@ public sealed class HomeSystemContentTests : IDisposable
             float r = new Vector2(p.x, p.y).Magnitude;
             bool wall = MathF.Abs(p.x - (HomeSystemScene.WallX + WorldArt.CrateSize / 2f)) < 0.1f;
             if (wall) onWall++;
-            Assert.True(wall || (r > HomeSystemScene.PlanetRadius && r < HomeSystemScene.PlanetRadius + 0.7f), $"{crate.Name} at {p}");
+            // On the surface, or down in the crater.
+            Assert.True(wall || (r > HomeSystemScene.PlanetRadius - HomeSystemScene.CraterRadius && r < HomeSystemScene.PlanetRadius + 0.7f), $"{crate.Name} at {p}");
             Assert.True(crate.rigidBody2D!.Velocity.Magnitude < 0.3f, $"{crate.Name} still moving at {crate.rigidBody2D.Velocity}");
         }
         Assert.Equal(2, onWall);
