@@ -155,7 +155,10 @@ public static class HomeSystemScene
             crate.Transform.LocalPosition = crate.Transform.LocalRotation * new Vector3(0f, CrateRingRadius, 0f);
             crate.AddComponent<Body2D>().Mass = 1f;
             crate.AddComponent<BoxCollider>().Size = new Vector2(WorldArt.CrateSize, WorldArt.CrateSize);
-            crate.AddComponent<SpriteRenderer>().Sprite = WorldArt.Crate;
+            var look = crate.AddComponent<SpriteRenderer>();
+            look.Sprite = WorldArt.Crate;
+            // In front of the planet's grass band, among the characters.
+            look.SortingLayerName = "Character";
             crate.AddComponent<GravityControl>().localGravityDefault = planetField;
         }
     }
