@@ -36,7 +36,9 @@ public static class ContentRegistry
         BuildList.Register(PreloadIndex, PreloadName, PreloadScene.Build);
         BuildList.Register(FirstLevelIndex, FirstLevelName, HomeSystemScene.Build);
         BuildList.Register(SecondLevelIndex, SecondLevelName, InsideDomeScene.Build);
+        WorldSystemScenes.Register();
         Templates.RegisterAll();
+        UniverseMapContent.RegisterTemplates();
         Sounds.GameSounds.Register();
     }
 
