@@ -130,7 +130,7 @@ public static class PauseMenu
     {
         var page = Element(name, parent, Vector2.Zero, Vector2.One, new Vector2(0f, -40f), new Vector2(-40f, -120f));
         var image = page.SceneObject.AddComponent<UiImage>();
-        image.Sprite = Art.Panel;
+        image.Sprite = PreloadUi.Art.Panel;
         image.Type = UiImageType.Sliced;
         image.Color = UiArt.Dusk * 0.6f + UiArt.Night * 0.4f;
         image.RaycastTarget = false;
@@ -142,7 +142,7 @@ public static class PauseMenu
     {
         var page = Element(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-20f, -20f));
         var image = page.SceneObject.AddComponent<UiImage>();
-        image.Sprite = Art.Panel;
+        image.Sprite = PreloadUi.Art.Panel;
         image.Type = UiImageType.Sliced;
         image.Color = UiArt.Night;
         return page;
@@ -216,7 +216,7 @@ public static class PauseMenu
             {
                 int i = c * rows + r;
                 if (i >= languages.Length) break;
-                toggles[i] = LanguageToggle(column, languages[i].Name, group, art);
+                toggles[i] = LanguageToggle(column, languages[i].Name, GameFonts.For(languages[i].Code), group, art);
             }
         }
         // Up and down walk a column, left and right go to the neighbouring column's row.
@@ -243,7 +243,7 @@ public static class PauseMenu
         return page;
     }
 
-    private static UiToggle LanguageToggle(UiRect parent, string name, UiToggleGroup group, UiArt art)
+    private static UiToggle LanguageToggle(UiRect parent, string name, Font font, UiToggleGroup group, UiArt art)
     {
         var rect = UiRect.Create(name, parent, new Vector2(200f, 40f));
         rect.SceneObject.AddComponent<UiLayoutElement>().PreferredHeight = 40f;
@@ -259,8 +259,9 @@ public static class PauseMenu
         check.RaycastTarget = false;
         toggle.Graphic = check;
         // Each language is named in itself, so it is not a localized text.
-        Label(rect, "Label", null, name, 20f, TextAnchor.MiddleLeft, UiArt.Bone)
-            .UiRect.Place(Vector2.Zero, Vector2.One, new Vector2(20f, 0f), new Vector2(-52f, 0f));
+        var label = Label(rect, "Label", null, name, 20f, TextAnchor.MiddleLeft, UiArt.Bone);
+        label.UiRect.Place(Vector2.Zero, Vector2.One, new Vector2(20f, 0f), new Vector2(-52f, 0f));
+        label.Font = font;
         return toggle;
     }
 

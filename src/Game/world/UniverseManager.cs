@@ -155,6 +155,19 @@ public class UniverseManager : Behaviour, IGameSerializable
     }
 
     /// <summary>
+    /// The current system becomes the spawn system (the player stepped out of the lander here); when
+    /// that changed the spawn, the player record is saved at once.
+    /// </summary>
+    public void ResetSpawnWorldSystem()
+    {
+        if (spawnConstellationId == constellationId && spawnWorldSystemId == worldSystemId) return;
+        spawnConstellationId = constellationId;
+        spawnWorldSystemId = worldSystemId;
+        var gm = GameManager.Instance;
+        if (gm != null) gm.SavePlayer();
+    }
+
+    /// <summary>
     /// The first system whose scene has this name becomes current and spawn; its constellation and
     /// every one before it become detected. No match: nothing changes.
     /// </summary>
