@@ -2,7 +2,7 @@ using Orbitkin.Content.Ui;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Rendering;
 
-namespace Orbitkin.Content.Artwork;
+namespace Orbitkin.Content.Art;
 
 /// <summary>
 /// The universe map's sprites: world systems as small discs in their planet colours, star slots

@@ -1,6 +1,6 @@
 using Orbitkin.Engine.Mathematics;
 
-namespace Orbitkin.Content.Artwork;
+namespace Orbitkin.Content.Art;
 
 /// <summary>The game's twenty art colours; every drawn colour comes from here.</summary>
 public static class Palette

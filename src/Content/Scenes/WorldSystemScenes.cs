@@ -1,4 +1,4 @@
-using Orbitkin.Content.Artwork;
+using Orbitkin.Content.Art;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;

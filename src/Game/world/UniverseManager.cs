@@ -144,16 +144,6 @@ public class UniverseManager : Behaviour, IGameSerializable
         worldSystemId = spawnWorldSystemId;
     }
 
-    /// <summary>The current system becomes the spawn one; a change is saved with the player at once.</summary>
-    public void ResetSpawnWorldSystem()
-    {
-        if (spawnConstellationId == constellationId && spawnWorldSystemId == worldSystemId) return;
-        spawnConstellationId = constellationId;
-        spawnWorldSystemId = worldSystemId;
-        var gm = GameManager.Instance;
-        if (gm != null) gm.SavePlayer();
-    }
-
     /// <summary>
     /// The current system becomes the spawn system (the player stepped out of the lander here); when
     /// that changed the spawn, the player record is saved at once.
