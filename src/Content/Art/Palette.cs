@@ -2,14 +2,10 @@ using Orbitkin.Engine.Mathematics;
 
 namespace Orbitkin.Content.Art;
 
-<<<<<<< HEAD
 /// <summary>
 /// The game's 20 colours. Every sprite, texture and mesh colour the game draws comes from here; an
 /// opaque texel of generated art is always one of these.
 /// </summary>
-=======
-/// <summary>The game's twenty art colours; every drawn colour comes from here.</summary>
->>>>>>> main
 public static class Palette
 {
     public static readonly Color Ink = Hex(0x141226);
@@ -33,11 +29,11 @@ public static class Palette
     public static readonly Color Flame = Hex(0xD9443F);
     public static readonly Color Rose = Hex(0xEE98B6);
 
-<<<<<<< HEAD
-    /// <summary>All 20, in the order above.</summary>
-    public static readonly IReadOnlyList<Color> All = new[]
+    /// <summary>Every colour, in the order above.</summary>
+    public static readonly Color[] All =
     {
-        Ink, Night, Dusk, Haze, Lilac, Basalt, Rock, Clay, Sand, Bone, Moss, Grass, Sprout, Deep, Sea, Foam, Gold, Ember, Flame, Rose,
+        Ink, Night, Dusk, Haze, Lilac, Basalt, Rock, Clay, Sand, Bone,
+        Moss, Grass, Sprout, Deep, Sea, Foam, Gold, Ember, Flame, Rose,
     };
 
     /// <summary>Texels per world unit of generated art.</summary>
@@ -54,14 +50,5 @@ public static class Palette
         return false;
     }
 
-=======
-    /// <summary>Every colour, in the order above.</summary>
-    public static readonly Color[] All =
-    {
-        Ink, Night, Dusk, Haze, Lilac, Basalt, Rock, Clay, Sand, Bone,
-        Moss, Grass, Sprout, Deep, Sea, Foam, Gold, Ember, Flame, Rose,
-    };
-
->>>>>>> main
     private static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
 }
