@@ -41,8 +41,9 @@ public static class ContentRegistry
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
-        EditorContent.Register();
         Sounds.GameSounds.Register();
+        // Last: the editor scene takes the build index after every level's.
+        EditorContent.Register();
     }
 
     /// <summary>
