@@ -80,12 +80,13 @@ public static class PreloadScene
         camera.FieldOfView = FieldOfView;
         camera.ClearMode = CameraClearMode.DepthOnly;
         camera.CullingMask = ~(1 << Layers.Background);
-        var backgroundObject = new SceneObject("Background Camera");
+        var backgroundObject = new SceneObject("BG Camera");
         backgroundObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
         var backgroundCamera = backgroundObject.AddComponent<Camera>();
         backgroundCamera.FieldOfView = FieldOfView;
         backgroundCamera.Depth = -1f;
         backgroundCamera.CullingMask = 1 << Layers.Background;
+        Scenery.AddBackground(backgroundCamera);
         // The follow camera: its base settings and the backdrop whose view zooms with it.
         var follow = cameraObject.AddComponent<CameraControl>();
         follow.defaultModifier = new CameraModifierValue { fieldOfView = FieldOfView, distance = CameraDistance };
@@ -113,6 +114,7 @@ public static class PreloadScene
         gm.sceneInfos.Add(ContentRegistry.FirstLevelName, new SceneInfo { sceneBuildId = ContentRegistry.FirstLevelIndex });
         gm.sceneInfos.Add(ContentRegistry.SecondLevelName, new SceneInfo { sceneBuildId = ContentRegistry.SecondLevelIndex });
         foreach (var (name, index, _) in WorldSystemScenes.All) gm.sceneInfos.Add(name, new SceneInfo { sceneBuildId = index });
+        gm.sceneInfos.Add(ShowcaseScene.SceneName, new SceneInfo { sceneBuildId = ContentRegistry.ShowcaseIndex });
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();
@@ -135,6 +137,8 @@ public static class PreloadScene
         pools.healthBubblePool.initialSize = 8;
 
         Child(managers, "SaveManager").AddComponent<SaveManager>();
+        Scenery.AddLighting(managers);
+        Scenery.AddShadow(player);
         Child(managers, "InputManager").AddComponent<InputManager>();
         Child(managers, "MessengerManager").AddComponent<MessengerManager>();
 
