@@ -38,11 +38,14 @@ public static class ContentRegistry
         BuildList.Register(PreloadIndex, PreloadName, PreloadScene.Build);
         BuildList.Register(FirstLevelIndex, FirstLevelName, HomeSystemScene.Build);
         BuildList.Register(SecondLevelIndex, SecondLevelName, InsideDomeScene.Build);
+        WorldSystemScenes.Register();
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
-        EditorContent.Register();
+        UniverseMapContent.RegisterTemplates();
         Sounds.GameSounds.Register();
+        // Last: the editor scene takes the build index after every level's.
+        EditorContent.Register();
     }
 
     /// <summary>
