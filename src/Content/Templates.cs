@@ -19,7 +19,7 @@ public static class Templates
     public const float HealthBubbleDrag = 2f;
 
     /// <summary>The oxygen bubble's colour.</summary>
-    private static readonly Color BubbleColor = new(0.75f, 0.9f, 1f, 0.85f);
+    private static readonly Color BubbleColor = new(Palette.Foam.r, Palette.Foam.g, Palette.Foam.b, 0.85f);
 
     public static void RegisterAll()
     {

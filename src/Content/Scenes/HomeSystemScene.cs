@@ -111,8 +111,7 @@ public static class HomeSystemScene
         return plants.ToArray();
     }
 
-    private static readonly Color PlantColor = new(0.35f, 0.8f, 0.4f);
-
+    private static readonly Color PlantColor = Palette.Grass;
     // ---- gravity zone, crates and beacon ----
 
     private const float WallThickness = 0.6f, WallHeight = 6f, ZoneOpacity = 0.35f;
