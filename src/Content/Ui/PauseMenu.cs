@@ -130,9 +130,8 @@ public static class PauseMenu
     {
         var page = Element(name, parent, Vector2.Zero, Vector2.One, new Vector2(0f, -40f), new Vector2(-40f, -120f));
         var image = page.SceneObject.AddComponent<UiImage>();
-        image.Sprite = PreloadUi.Art.Panel;
+        image.Sprite = PreloadUi.Art.Page;
         image.Type = UiImageType.Sliced;
-        image.Color = UiArt.Dusk * 0.6f + UiArt.Night * 0.4f;
         image.RaycastTarget = false;
         return page;
     }
@@ -144,7 +143,6 @@ public static class PauseMenu
         var image = page.SceneObject.AddComponent<UiImage>();
         image.Sprite = PreloadUi.Art.Panel;
         image.Type = UiImageType.Sliced;
-        image.Color = UiArt.Night;
         return page;
     }
 
@@ -293,7 +291,6 @@ public static class PauseMenu
         var boxImage = box.SceneObject.AddComponent<UiImage>();
         boxImage.Sprite = art.Panel;
         boxImage.Type = UiImageType.Sliced;
-        boxImage.Color = UiArt.Night;
         Label(box, "Title", "controls.title", LocalizationTables.English("controls.title"), 24f, TextAnchor.MiddleCenter, UiArt.Gold)
             .UiRect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -36f), new Vector2(-40f, 40f));
         var scale = Slider(box, "ScaleSlider", "controls.scale", new Vector2(40f, 10f), art);

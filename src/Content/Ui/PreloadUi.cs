@@ -183,7 +183,6 @@ public static class PreloadUi
         var image = rect.SceneObject.AddComponent<UiImage>();
         image.Sprite = _art.Panel;
         image.Type = UiImageType.Sliced;
-        image.Color = UiArt.Night;
         var panel = rect.SceneObject.AddComponent<UIPanel>();
         panel.side = side;
         panel.stateAtStart = startActive ? UIPanel.UIState.Active : UIPanel.UIState.Inactive;
