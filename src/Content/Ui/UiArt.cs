@@ -1,6 +1,7 @@
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Ui;
+using static Orbitkin.Content.Art.Palette;
 
 namespace Orbitkin.Content.Ui;
 
@@ -10,12 +11,6 @@ namespace Orbitkin.Content.Ui;
 /// </summary>
 public sealed class UiArt
 {
-    // The art palette's colours used by the interface.
-    public static readonly Color Ink = Hex(0x141226), Night = Hex(0x1D2150), Dusk = Hex(0x3B3670), Haze = Hex(0x7A68B0),
-        Lilac = Hex(0xB7A6E0), Rock = Hex(0x6A5148), Bone = Hex(0xF3EFE4), Sand = Hex(0xDDB67E), Gold = Hex(0xFFD04A),
-        Ember = Hex(0xEF8636), Flame = Hex(0xD9443F), Sea = Hex(0x3A9BD5), Foam = Hex(0xBDEBFA), Grass = Hex(0x57B35E),
-        Rose = Hex(0xEE98B6), Deep = Hex(0x1C4E86);
-
     private const int Icon = 64;
     private const int Samples = 4;
 
@@ -37,8 +32,6 @@ public sealed class UiArt
     public readonly Sprite RadarMarker = Shape("ui_radar_marker", 32, (Disc(0.5f, 0.5f, 0.36f), Gold));
     public readonly Sprite Check = Shape("ui_check", 32, (Disc(0.5f, 0.5f, 0.36f), Gold));
     public readonly Sprite Handle = Shape("ui_handle", 32, (Disc(0.5f, 0.5f, 0.44f), Bone));
-
-    private static readonly Color Basalt = Hex(0x3A2E3A);
 
     /// <summary>The sprites of a touch action: at rest, pressed, and with the gamepad's ring.</summary>
     public readonly record struct ActionSprites(Sprite Default, Sprite Pressed, Sprite Gamepad);
@@ -80,8 +73,6 @@ public sealed class UiArt
         Shape("ui_touch_" + name + "_gamepad", Icon, (Disc(0.5f, 0.5f, 0.46f), Night), (Ring(0.5f, 0.5f, 0.42f, 0.04f), Gold), (glyph, Bone)));
 
     // ---- painting ----
-
-    private static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
 
     /// <summary>
     /// Paints layers (signed distance in 0..1 texture units, negative inside; colour) bottom first,
