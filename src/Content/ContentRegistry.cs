@@ -31,6 +31,11 @@ public static class ContentRegistry
 
     public const string SecondLevelName = "InsideDome";
 
+    /// <summary>The test level for the player's and the lander's moves.</summary>
+    public const int PlaygroundIndex = 3;
+
+    public const string PlaygroundName = "Playground";
+
     /// <summary>Registers every scene and template. Calling it again on the same host does nothing.</summary>
     public static void RegisterAll()
     {
@@ -38,6 +43,7 @@ public static class ContentRegistry
         BuildList.Register(PreloadIndex, PreloadName, PreloadScene.Build);
         BuildList.Register(FirstLevelIndex, FirstLevelName, HomeSystemScene.Build);
         BuildList.Register(SecondLevelIndex, SecondLevelName, InsideDomeScene.Build);
+        BuildList.Register(PlaygroundIndex, PlaygroundName, PlaygroundScene.Build);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();

@@ -54,6 +54,16 @@ public static class PreloadScene
         player.AddComponent<PlayerHealth>();
         var astronaut = Body(player, "Astronaut", PlayerModel.Archetype.Astronaut);
         var kitten = Body(player, "Kitten", PlayerModel.Archetype.Kitten);
+        // Until the bodies bring their own colliders the player carries one circle (it opens the
+        // lander's boarding zone), on a body of its own that floats.
+        if (player.Get<Body2D>() == null)
+        {
+            var playerBody = player.AddComponent<Body2D>();
+            playerBody.GravityScale = 0f;
+            playerBody.FreezeRotation = true;
+        }
+        player.AddComponent<CircleCollider>().Radius = 0.4f;
+        Flat.Fill(player, "PlayerMarker", Flat.Ring(0.4f, 16), UiArt.Bone, -0.03f);
         kitten.SceneObject.SetActive(false);
 
         // While the player is the astronaut the kitten waits in the world as the buddy, and back.
@@ -63,7 +73,7 @@ public static class PreloadScene
         kittenFigure.SetActive(false);
 
         var lander = new SceneObject("Lander") { Tag = Tags.LunarLander, Layer = Layers.LunarLander };
-        var landerControl = lander.AddComponent<LanderControl>();
+        var landerControl = LanderTemplate.Build(lander);
 
         // ---- cameras ----
 
@@ -104,6 +114,7 @@ public static class PreloadScene
         gm.playerCines = new[] { astronautFigure.Transform, kittenFigure.Transform };
         gm.sceneInfos.Add(ContentRegistry.FirstLevelName, new SceneInfo { sceneBuildId = ContentRegistry.FirstLevelIndex });
         gm.sceneInfos.Add(ContentRegistry.SecondLevelName, new SceneInfo { sceneBuildId = ContentRegistry.SecondLevelIndex });
+        gm.sceneInfos.Add(ContentRegistry.PlaygroundName, new SceneInfo { sceneBuildId = ContentRegistry.PlaygroundIndex });
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();
