@@ -1,4 +1,5 @@
 using Orbitkin.Content.Ui;
+using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
@@ -40,18 +41,9 @@ public static class PlaygroundScene
         down.gravity = new Vector3(0f, -1f, 0f);
         down.priority = 1;
 
-        // The round planet beside it, pulling towards its surface (priority 0).
-        var planet = new SceneObject("Planet") { Tag = Tags.Ground, Layer = Layers.Ground };
-        planet.Transform.SetParent(root.Transform, worldPositionStays: false);
-        planet.Transform.LocalPosition = new Vector3(PlanetCentre.x, PlanetCentre.y, 0f);
-        planet.AddComponent<PolygonCollider>().Points = Flat.Ring(PlanetRadius, 48);
-        Flat.Fill(planet, "PlanetFill", Flat.Ring(PlanetRadius, 48), UiArt.Sand, 0f);
-        var halo = new SceneObject("PlanetField") { Layer = Layers.LocalGravity };
-        halo.Transform.SetParent(planet.Transform, worldPositionStays: false);
-        var haloArea = halo.AddComponent<CircleCollider>();
-        haloArea.Radius = PlanetRadius * 2.5f;
-        haloArea.IsTrigger = true;
-        halo.AddComponent<LocalGravity>().priority = 0;
+        // The round planet beside it, from the planet template: its gravity area pulls towards its surface (priority 0).
+        Planets.Create("Planet", root.Transform, new Vector3(PlanetCentre.x, PlanetCentre.y, 0f),
+            Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 48)));
 
         // On the ground: the pad, the steep slope and the see-saw plank.
         Solid(root, "Pad", new Vector2(14f, 0.25f), 0f, new Vector2(5f, 0.5f), UiArt.Gold);
