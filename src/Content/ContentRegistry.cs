@@ -31,8 +31,8 @@ public static class ContentRegistry
 
     public const string SecondLevelName = "InsideDome";
 
-    /// <summary>The test level for the player's and the lander's moves.</summary>
-    public const int PlaygroundIndex = 3;
+    /// <summary>The test level for the player's and the lander's moves, after the world systems.</summary>
+    public const int PlaygroundIndex = 7;
 
     public const string PlaygroundName = "Playground";
 
@@ -43,10 +43,12 @@ public static class ContentRegistry
         BuildList.Register(PreloadIndex, PreloadName, PreloadScene.Build);
         BuildList.Register(FirstLevelIndex, FirstLevelName, HomeSystemScene.Build);
         BuildList.Register(SecondLevelIndex, SecondLevelName, InsideDomeScene.Build);
+        WorldSystemScenes.Register();
         BuildList.Register(PlaygroundIndex, PlaygroundName, PlaygroundScene.Build);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
+        UniverseMapContent.RegisterTemplates();
         EditorContent.Register();
         Sounds.GameSounds.Register();
     }

@@ -1,4 +1,4 @@
-using Orbitkin.Content.Ui;
+using Orbitkin.Content.Art;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
@@ -53,8 +53,8 @@ public static class LanderTemplate
         trail.StartSize = new FloatRange(0.25f, 0.4f);
         trail.ShapeAngle = 12f;
         trail.SimulationSpace = ParticleSimulationSpace.World;
-        trail.StartColor = UiArt.Ember;
-        trail.ColorOverLifetime = new[] { UiArt.Gold, UiArt.Ember, UiArt.Flame };
+        trail.StartColor = Palette.Ember;
+        trail.ColorOverLifetime = new[] { Palette.Gold, Palette.Ember, Palette.Flame };
         trail.SizeOverLifetimeEnd = 0.2f;
 
         var control = lander.AddComponent<LanderControl>();
@@ -71,11 +71,11 @@ public static class LanderTemplate
         trigger.playerStay.AddDynamicCall(control, nameof(LanderControl.RequestControl));
 
         var look = Child(lander, "Hull", Vector2.Zero, Layers.LunarLander);
-        Flat.Fill(look, "Lander legs", new[] { V(-0.95f, -0.9f), V(-0.6f, -0.9f), V(-0.2f, -0.4f), V(-0.45f, -0.3f) }, UiArt.Gold, 0.02f);
-        Flat.Fill(look, "Lander legs right", new[] { V(0.6f, -0.9f), V(0.95f, -0.9f), V(0.45f, -0.3f), V(0.2f, -0.4f) }, UiArt.Gold, 0.02f);
-        Flat.Fill(look, "Lander hull", Flat.Ring(HullRadius, 24), UiArt.Bone, 0f);
-        Flat.Fill(look, "Lander dome", Flat.Ring(0.45f, 20, new Vector2(0f, 0.25f)), UiArt.Foam, -0.02f);
-        Flat.Fill(look, "Lander nozzle", new[] { V(-0.25f, -0.9f), V(0.25f, -0.9f), V(0.2f, -0.6f), V(-0.2f, -0.6f) }, UiArt.Rock, -0.01f);
+        Flat.Fill(look, "Lander legs", new[] { V(-0.95f, -0.9f), V(-0.6f, -0.9f), V(-0.2f, -0.4f), V(-0.45f, -0.3f) }, Palette.Gold, 0.02f);
+        Flat.Fill(look, "Lander legs right", new[] { V(0.6f, -0.9f), V(0.95f, -0.9f), V(0.45f, -0.3f), V(0.2f, -0.4f) }, Palette.Gold, 0.02f);
+        Flat.Fill(look, "Lander hull", Flat.Ring(HullRadius, 24), Palette.Bone, 0f);
+        Flat.Fill(look, "Lander dome", Flat.Ring(0.45f, 20, new Vector2(0f, 0.25f)), Palette.Foam, -0.02f);
+        Flat.Fill(look, "Lander nozzle", new[] { V(-0.25f, -0.9f), V(0.25f, -0.9f), V(0.2f, -0.6f), V(-0.2f, -0.6f) }, Palette.Rock, -0.01f);
         return control;
     }
 

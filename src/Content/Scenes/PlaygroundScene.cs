@@ -1,4 +1,4 @@
-using Orbitkin.Content.Ui;
+using Orbitkin.Content.Art;
 using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -29,7 +29,7 @@ public static class PlaygroundScene
         var root = new SceneObject(ContentRegistry.PlaygroundName);
 
         // The long flat ground, its top at y = 0, pulling down (priority 1).
-        var ground = Solid(root, "Ground", new Vector2(0f, -2f), 0f, new Vector2(GroundHalfLength * 2f, 4f), UiArt.Rock);
+        var ground = Solid(root, "Ground", new Vector2(0f, -2f), 0f, new Vector2(GroundHalfLength * 2f, 4f), Palette.Rock);
         ground.Tag = Tags.Ground;
         var field = new SceneObject("GroundField") { Layer = Layers.LocalGravity };
         field.Transform.SetParent(ground.Transform, worldPositionStays: false);
@@ -46,10 +46,10 @@ public static class PlaygroundScene
             Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 48)));
 
         // On the ground: the pad, the steep slope and the see-saw plank.
-        Solid(root, "Pad", new Vector2(14f, 0.25f), 0f, new Vector2(5f, 0.5f), UiArt.Gold);
-        Solid(root, "Slope", new Vector2(28f, 1.5f), 55f, new Vector2(10f, 1f), UiArt.Lilac);
-        Solid(root, "Fulcrum", new Vector2(-14f, 0.5f), 0f, new Vector2(0.6f, 1f), UiArt.Rock);
-        var plank = Solid(root, "Plank", new Vector2(-14f, 1.15f), 0f, new Vector2(8f, 0.3f), UiArt.Sand);
+        Solid(root, "Pad", new Vector2(14f, 0.25f), 0f, new Vector2(5f, 0.5f), Palette.Gold);
+        Solid(root, "Slope", new Vector2(28f, 1.5f), 55f, new Vector2(10f, 1f), Palette.Lilac);
+        Solid(root, "Fulcrum", new Vector2(-14f, 0.5f), 0f, new Vector2(0.6f, 1f), Palette.Rock);
+        var plank = Solid(root, "Plank", new Vector2(-14f, 1.15f), 0f, new Vector2(8f, 0.3f), Palette.Sand);
         var plankBody = plank.AddComponent<Body2D>();
         plankBody.Mass = 3f;
         var pivot = plank.AddComponent<HingeJoint>();
@@ -62,7 +62,7 @@ public static class PlaygroundScene
         var pool = water.AddComponent<BoxCollider>();
         pool.Size = new Vector2(8f, 3f);
         pool.IsTrigger = true;
-        Flat.Fill(water, "WaterFill", Box(new Vector2(8f, 3f)), UiArt.Sea, 0.05f);
+        Flat.Fill(water, "WaterFill", Box(new Vector2(8f, 3f)), Palette.Sea, 0.05f);
 
         BuildRope(root);
 
@@ -80,9 +80,9 @@ public static class PlaygroundScene
     private static void BuildRope(SceneObject root)
     {
         var anchorAt = new Vector2(-42f, 14f);
-        Solid(root, "RopeBlock", new Vector2(-39f, 7f), 0f, new Vector2(2f, 2f), UiArt.Haze, polygon: true);
+        Solid(root, "RopeBlock", new Vector2(-39f, 7f), 0f, new Vector2(2f, 2f), Palette.Haze, polygon: true);
         var anchor = Point(root, "RopeAnchor", anchorAt);
-        Flat.Fill(anchor, "AnchorLook", Flat.Ring(0.25f, 12), UiArt.Bone, 0f);
+        Flat.Fill(anchor, "AnchorLook", Flat.Ring(0.25f, 12), Palette.Bone, 0f);
 
         var hinge = Point(root, "RopeHinge", anchorAt);
         hinge.AddComponent<Body2D>().BodyType = BodyType.Kinematic;
@@ -109,13 +109,13 @@ public static class PlaygroundScene
         var tip = new SceneObject("RopeEndTip");
         tip.Transform.SetParent(piece.Transform, worldPositionStays: false);
         tip.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        Flat.Fill(tip, "TipLook", Flat.Ring(0.18f, 10), UiArt.Gold, -0.01f);
+        Flat.Fill(tip, "TipLook", Flat.Ring(0.18f, 10), Palette.Gold, -0.01f);
 
         var line = new SceneObject("RopeLine");
         line.Transform.SetParent(root.Transform, worldPositionStays: false);
         var renderer = line.AddComponent<LineMeshRenderer>();
         renderer.lineSize = 0.15f;
-        renderer.color = UiArt.Sand;
+        renderer.color = Palette.Sand;
         renderer.shader = BuiltinShaders.UnlitVertexColor;
 
         var rope = end.AddComponent<RopeSystem>();

@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Content.Sounds;
 using Orbitkin.Content.Ui;
 using Orbitkin.Engine.Animation;
@@ -63,7 +64,7 @@ public static class PreloadScene
             playerBody.FreezeRotation = true;
         }
         player.AddComponent<CircleCollider>().Radius = 0.4f;
-        Flat.Fill(player, "PlayerMarker", Flat.Ring(0.4f, 16), UiArt.Bone, -0.03f);
+        Flat.Fill(player, "PlayerMarker", Flat.Ring(0.4f, 16), Palette.Bone, -0.03f);
         kitten.SceneObject.SetActive(false);
 
         // While the player is the astronaut the kitten waits in the world as the buddy, and back.
@@ -114,6 +115,7 @@ public static class PreloadScene
         gm.playerCines = new[] { astronautFigure.Transform, kittenFigure.Transform };
         gm.sceneInfos.Add(ContentRegistry.FirstLevelName, new SceneInfo { sceneBuildId = ContentRegistry.FirstLevelIndex });
         gm.sceneInfos.Add(ContentRegistry.SecondLevelName, new SceneInfo { sceneBuildId = ContentRegistry.SecondLevelIndex });
+        foreach (var (name, index, _) in WorldSystemScenes.All) gm.sceneInfos.Add(name, new SceneInfo { sceneBuildId = index });
         gm.sceneInfos.Add(ContentRegistry.PlaygroundName, new SceneInfo { sceneBuildId = ContentRegistry.PlaygroundIndex });
 
         var uiObject = Child(managers, "UIManager");
@@ -122,14 +124,9 @@ public static class PreloadScene
 
         var universeObject = Child(managers, "UniverseManager");
         var universe = universeObject.AddComponent<UniverseManager>();
-        var home = Child(universeObject, "HomeConstellation").AddComponent<Constellation>();
-        home.detected = true;
-        var homeSystem = Child(home.SceneObject, ContentRegistry.FirstLevelName).AddComponent<WorldSystem>();
-        homeSystem.scene = ContentRegistry.FirstLevelName;
-        home.worldSystems = new[] { homeSystem };
-        universe.constellations = new[] { home };
 
-        Child(managers, "WorldManager").AddComponent<WorldManager>();
+        var worldManager = Child(managers, "WorldManager").AddComponent<WorldManager>();
+        var constellationIds = UniverseMapContent.Build(universe, ui, worldManager);
 
         var audio = Child(managers, "AudioManager");
         audio.AddComponent<AudioManager>();
@@ -150,7 +147,7 @@ public static class PreloadScene
             Id(gameObject, GameManagerGuid),
             Id(uiObject, UIManagerGuid),
             Id(universeObject, UniverseManagerGuid),
-        };
+        }.Concat(constellationIds).ToArray();
     }
 
     private static SceneObject Child(SceneObject parent, string name)
