@@ -31,8 +31,11 @@ public static class ContentRegistry
 
     public const string SecondLevelName = "InsideDome";
 
-    /// <summary>The test level for the player's and the lander's moves, after the world systems.</summary>
-    public const int PlaygroundIndex = 7;
+    /// <summary>The visuals showcase, a level after the game's own, the world systems included (--scene Showcase).</summary>
+    public const int ShowcaseIndex = 7;
+
+    /// <summary>The test level for the player's and the lander's moves, after the world systems and the showcase.</summary>
+    public const int PlaygroundIndex = 8;
 
     public const string PlaygroundName = "Playground";
 
@@ -44,11 +47,13 @@ public static class ContentRegistry
         BuildList.Register(FirstLevelIndex, FirstLevelName, HomeSystemScene.Build);
         BuildList.Register(SecondLevelIndex, SecondLevelName, InsideDomeScene.Build);
         WorldSystemScenes.Register();
+        BuildList.Register(ShowcaseIndex, ShowcaseScene.SceneName, ShowcaseScene.Build);
         BuildList.Register(PlaygroundIndex, PlaygroundName, PlaygroundScene.Build);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
         UniverseMapContent.RegisterTemplates();
+        Scenery.RegisterTemplates();
         Sounds.GameSounds.Register();
         // Last: the editor scene takes the build index after every level's.
         EditorContent.Register();

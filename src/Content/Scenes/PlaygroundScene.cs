@@ -114,9 +114,7 @@ public static class PlaygroundScene
         var line = new SceneObject("RopeLine");
         line.Transform.SetParent(root.Transform, worldPositionStays: false);
         var renderer = line.AddComponent<LineMeshRenderer>();
-        renderer.lineSize = 0.15f;
-        renderer.color = Palette.Sand;
-        renderer.shader = BuiltinShaders.UnlitVertexColor;
+        Scenery.RopeLook(renderer);
 
         var rope = end.AddComponent<RopeSystem>();
         rope.ropeAttachAnchor = anchor;
