@@ -1,7 +1,6 @@
 using Orbitkin.Content.Art;
 using Orbitkin.Content.Sounds;
 using Orbitkin.Content.Ui;
-using Orbitkin.Content.Art;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
@@ -62,13 +61,7 @@ public static class PreloadScene
         var astronaut = Body(player, "Astronaut", PlayerModel.Archetype.Astronaut);
         var kitten = Body(player, "Kitten", PlayerModel.Archetype.Kitten);
         // Until the bodies bring their own colliders the player carries one circle (it opens the
-        // lander's boarding zone), on a body of its own that floats.
-        if (player.Get<Body2D>() == null)
-        {
-            var playerBody = player.AddComponent<Body2D>();
-            playerBody.GravityScale = 0f;
-            playerBody.FreezeRotation = true;
-        }
+        // lander's boarding zone), on the floating body above.
         player.AddComponent<CircleCollider>().Radius = 0.4f;
         Flat.Fill(player, "PlayerMarker", Flat.Ring(0.4f, 16), Palette.Bone, -0.03f);
         kitten.SceneObject.SetActive(false);
