@@ -39,7 +39,7 @@ public static class HomeSystemScene
 
     /// <summary>The side zone on the planet's left: the wall's x, and the zone's extent between wall and planet.</summary>
     public const float WallX = -9f;
-    public static readonly Vector2 ZoneCentre = new(-6.75f, 0f), ZoneSize = new(4.5f, 4f);
+    public static readonly Vector2 ZoneCentre = new(-6.75f, 0f), ZoneSize = new(4.5f, 5f);
 
     /// <summary>The beacon's place (degrees from the top, clockwise negative) and modifier: the camera backs off to this distance over this many seconds.</summary>
     public const float BeaconAngle = -60f, BeaconDistance = 130f, BeaconBlendTime = 2f;
@@ -145,12 +145,17 @@ public static class HomeSystemScene
         haze.SortingOrder = -10;
     }
 
-    /// <summary>Crates on a ring round the planet (the top, where the player starts, falls between two), pulled by the planet from their first step.</summary>
+    /// <summary>Degrees of the ring left free above the player's start, so that no crate lands on the player.</summary>
+    private const float CrateGapAtTop = 40f;
+
+    /// <summary>Crates on a ring round the planet, except above the player's start, pulled by the planet from their first step.</summary>
     private static void Crates(SceneObject system, LocalGravity? planetField)
     {
+        float step = (360f - CrateGapAtTop) / CrateCount;
         for (int i = 0; i < CrateCount; i++)
         {
-            float angle = 90f + (i + 0.5f) * 360f / CrateCount;
+            // Degrees from +x, counter-clockwise, starting past the gap's left edge.
+            float angle = 90f + CrateGapAtTop / 2f + (i + 0.5f) * step;
             var crate = new SceneObject($"Crate {i + 1}");
             crate.Transform.SetParent(system.Transform);
             crate.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle - 90f);

@@ -57,11 +57,11 @@ public sealed class HomeSystemContentTests : IDisposable
             float r = new Vector2(p.x, p.y).Magnitude;
             bool wall = MathF.Abs(p.x - (HomeSystemScene.WallX + WorldArt.CrateSize / 2f)) < 0.1f;
             if (wall) onWall++;
-            // On the surface, or down in the crater.
-            Assert.True(wall || (r > HomeSystemScene.PlanetRadius - HomeSystemScene.CraterRadius && r < HomeSystemScene.PlanetRadius + 0.7f), $"{crate.Name} at {p}");
+            // On the surface, down in the crater, or on the parked lander.
+            Assert.True(wall || (r > HomeSystemScene.PlanetRadius - HomeSystemScene.CraterRadius && r < HomeSystemScene.PlanetRadius + 1.5f), $"{crate.Name} at {p}");
             Assert.True(crate.rigidBody2D!.Velocity.Magnitude < 0.3f, $"{crate.Name} still moving at {crate.rigidBody2D.Velocity}");
         }
-        Assert.Equal(2, onWall);
+        Assert.True(onWall == 3, string.Join("; ", crates.Select(c => $"{c.Name} {c.Transform.Position} {(c.localGravityCurrent == null ? "-" : c.localGravityCurrent.Name)}")));
     }
 
     [Fact]
