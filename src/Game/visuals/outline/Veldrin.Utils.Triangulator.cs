@@ -149,7 +149,8 @@ public partial class Veldrin
                 for (int j = 0; j < n; j++)
                 {
                     Vector3 q = points[j];
-                    if (!(M.x <= q.x && q.x <= P.x)) continue;
+                    // Only the triangle decides: a vertex of it outside the x range from the hole to the current
+                    // bridge end (the hit edge's left end may lie left of the hole) can still block that bridge.
                     bool inside = M.y > P.y ? InsideTriangle(M, P, I, q) : InsideTriangle(I, P, M, q);
                     if (!inside) continue;
                     float r = MathF.Abs(M.y - q.y) / (M.x - q.x);

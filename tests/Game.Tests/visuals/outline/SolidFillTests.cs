@@ -39,6 +39,27 @@ public class SolidFillTests
     }
 
     [Fact]
+    public void A_bridge_does_not_cross_an_outline_edge_beside_a_vertex_that_lies_further_right_in_its_triangle()
+    {
+        // The ray from the hole meets the edge 6 to 0, whose left end, vertex 0, lies inside the bridge triangle but
+        // left of the hole: testing q.x against the hole skipped it, and the bridge to vertex 6 cut through the
+        // edge 4 to 5.
+        var outline = Ring((-0.97639f, 4.28664f), (-4.72923f, -7.81913f), (-1.78148f, -9.74866f), (-0.77579f, -8.51833f),
+            (1.77821f, -8.07707f), (5.78891f, -1.21104f), (6.95964f, -3.10076f));
+        var hole = Ring((0, 1), (1, 0), (0, -1), (-1, 0));
+        Assert.True(Triangulator.FindHoleBridge(outline, hole, out int bp, out int bh));
+        Vector3 m = hole[bh], q = outline[bp];
+        for (int i = 0; i < outline.Length; i++)
+        {
+            int j = (i + 1) % outline.Length;
+            if (i == bp || j == bp) continue;
+            Assert.False(SegmentsCross(m, q, outline[i], outline[j]), $"the bridge to vertex {bp} crosses the edge {i} to {j}");
+        }
+        var ring = Triangulator.AddHole(outline, hole)!;
+        Approx.Equal(Triangulator.Area(outline) - 2f, Triangulator.Area(ring), 1e-3f);
+    }
+
+    [Fact]
     public void Without_subdivision_or_extrusion_the_fill_keeps_the_reversed_ring_and_tiles_by_size()
     {
         var layer = new VeldrinMeshLayer { layerType = VeldrinLayer.LayerType.SolidFill, size = 2f, posOffset = new Vector3(0, 0, 3) };
@@ -128,6 +149,12 @@ public class SolidFillTests
         layer.GetMesh(new[] { bowTie }, null, new[] { 1f }, "Knot");
         Assert.True(log.HasContaining(LogLevel.Warning, "outline 0 of 'Knot'"));
         Assert.Equal(4, layer.verts.Count);
+    }
+
+    private static bool SegmentsCross(Vector3 p1, Vector3 p2, Vector3 q1, Vector3 q2)
+    {
+        static float Side(Vector3 o, Vector3 a, Vector3 b) => (a.x - o.x) * (b.y - o.y) - (a.y - o.y) * (b.x - o.x);
+        return Side(q1, q2, p1) * Side(q1, q2, p2) < 0f && Side(p1, p2, q1) * Side(p1, p2, q2) < 0f;
     }
 
     internal static TextureAtlas TestAtlas()
