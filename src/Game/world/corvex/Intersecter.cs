@@ -55,7 +55,7 @@ public class Intersecter
         if (comp != 0) return comp;
         if (PointsSame(p1_2, p2_2)) return 0;
         if (p1_isStart != p2_isStart) return p1_isStart ? 1 : -1;
-        return PointAboveOrOnLine(p1_2, p2_isStart ? p2_1 : p2_2, p2_isStart ? p2_2 : p2_1) ? 1 : -1;
+        return PointAboveOrOnSegmentLine(p1_2, p2_isStart ? p2_1 : p2_2, p2_isStart ? p2_2 : p2_1) ? 1 : -1;
     }
 
     /// <summary>Queues an event node after every event that does not come later than it.</summary>
@@ -108,9 +108,12 @@ public class Intersecter
         EventAdd(endNode, ev.pt);
     }
 
-    /// <summary>Splits ev's segment at pt: ev keeps the first piece, a new queued segment takes the rest.</summary>
-    public LinkedListNode<IntersectEvent> EventDivide(IntersectEvent ev, Vector2 pt)
+    /// <summary>Splits ev's segment at pt: ev keeps the first piece, a new queued segment takes the rest; null (no split) for a pt not strictly inside.</summary>
+    public LinkedListNode<IntersectEvent>? EventDivide(IntersectEvent ev, Vector2 pt)
     {
+        // A split point must lie strictly between the ends in point order: one on an end (within the tolerance)
+        // or beyond it, from a rounded crossing, would leave a piece that ends before it starts.
+        if (PointsCompare(ev.seg.start, pt) >= 0 || PointsCompare(pt, ev.seg.end) >= 0) return null;
         var ns = new Segment();
         ev.seg.CopyTo(ref ns);
         ns.start = pt;
@@ -143,12 +146,13 @@ public class Intersecter
     public int StatusCompare(IntersectEvent ev1, IntersectEvent ev2)
     {
         Vector2 a1 = ev1.seg.start, a2 = ev1.seg.end, b1 = ev2.seg.start, b2 = ev2.seg.end;
-        if (PointsCollinear(a1, b1, b2))
+        // The side tests measure distance from ev2's line, so a short piece split off at a crossing orders right.
+        if (PointOnSegmentLine(a1, b1, b2))
         {
-            if (PointsCollinear(a2, b1, b2)) return 1;
-            return PointAboveOrOnLine(a2, b1, b2) ? 1 : -1;
+            if (PointOnSegmentLine(a2, b1, b2)) return 1;
+            return PointAboveOrOnSegmentLine(a2, b1, b2) ? 1 : -1;
         }
-        return PointAboveOrOnLine(a1, b1, b2) ? 1 : -1;
+        return PointAboveOrOnSegmentLine(a1, b1, b2) ? 1 : -1;
     }
 
     /// <summary>The active segments just above (before) and just below (after) ev's segment.</summary>
@@ -197,7 +201,7 @@ public class Intersecter
         }
 
         // Parallel lines: only collinear overlaps matter.
-        if (!PointsCollinear(a1, a2, b1)) return null;
+        if (!PointOnSegmentLine(b1, a1, a2)) return null;
         if (PointsSame(a1, b2) || PointsSame(a2, b1)) return null;
 
         bool a1_equ_b1 = PointsSame(a1, b1);

@@ -25,12 +25,11 @@ public static class MathEpsilon
     /// <summary>Sweep order of points: by x, then by y for the same x; 0 for the same point.</summary>
     public static int PointsCompare(Vector2 p1, Vector2 p2)
     {
-        if (PointsSameX(p1, p2))
-        {
-            if (PointsSameY(p1, p2)) return 0;
-            return p1.y < p2.y ? -1 : 1;
-        }
-        return p1.x < p2.x ? -1 : 1;
+        if (PointsSame(p1, p2)) return 0;
+        // Apart: by x, then by y. The tolerance only makes points equal; ordering points that are merely close in x
+        // by y would put the inner points of a nearly vertical edge before its own start.
+        if (p1.x != p2.x) return p1.x < p2.x ? -1 : 1;
+        return p1.y < p2.y ? -1 : 1;
     }
 
     /// <summary>pt lies on the left of (or on) the directed line from left to right, within eps.</summary>
@@ -52,6 +51,29 @@ public static class MathEpsilon
         Math.Abs(((double)pt1.x - pt2.x) * ((double)pt2.y - pt3.y) - ((double)pt1.y - pt2.y) * ((double)pt2.x - pt3.x)) < eps;
 
     /// <summary>
+    /// pt lies on the left of (or on) the directed line from left to right: as <see cref="PointAboveOrOnLine"/>, but
+    /// for a segment shorter than a unit the tolerance is the distance from the line, so a short piece still tells
+    /// which side a nearby point is on.
+    /// </summary>
+    public static bool PointAboveOrOnSegmentLine(Vector2 pt, Vector2 left, Vector2 right)
+    {
+        double dx = (double)right.x - left.x, dy = (double)right.y - left.y;
+        double cross = ((double)pt.y - left.y) * dx - ((double)pt.x - left.x) * dy;
+        return cross >= -eps * Math.Min(1.0, Math.Sqrt(dx * dx + dy * dy));
+    }
+
+    /// <summary>
+    /// pt lies on the line through a0 and a1: as <see cref="PointsCollinear"/>, but for a segment shorter than a unit
+    /// the tolerance is the distance from the line, so a short piece does not count every nearby point as on it.
+    /// </summary>
+    public static bool PointOnSegmentLine(Vector2 pt, Vector2 a0, Vector2 a1)
+    {
+        double dx = (double)a1.x - a0.x, dy = (double)a1.y - a0.y;
+        double cross = dx * ((double)pt.y - a0.y) - dy * ((double)pt.x - a0.x);
+        return Math.Abs(cross) < eps * Math.Min(1.0, Math.Sqrt(dx * dx + dy * dy));
+    }
+
+    /// <summary>
     /// Crossing of the lines through segment A (a0 to a1) and segment B (b0 to b1). False for parallel lines
     /// (pt = (0, 0), both positions 0). Otherwise pt is the crossing and alongA / alongB say where it lies on
     /// each segment: −2 before the first end, −1 on it, 0 strictly inside, 1 on the second end, 2 after it.
@@ -61,7 +83,11 @@ public static class MathEpsilon
         double adx = (double)a1.x - a0.x, ady = (double)a1.y - a0.y;
         double bdx = (double)b1.x - b0.x, bdy = (double)b1.y - b0.y;
         double axb = adx * bdy - ady * bdx;
-        if (Math.Abs(axb) < eps)
+        // Parallel within the tolerance. The cross product grows with both lengths, so for pieces shorter than a
+        // unit the test is on the sine of the angle instead: a split leaves short pieces, and two of those meeting
+        // at a clear angle are not parallel however small their product is.
+        double lengths = Math.Sqrt((adx * adx + ady * ady) * (bdx * bdx + bdy * bdy));
+        if (Math.Abs(axb) < eps * Math.Min(1.0, lengths))
         {
             pt = Vector2.Zero;
             alongA = 0;

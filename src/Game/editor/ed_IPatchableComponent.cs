@@ -1,0 +1,11 @@
+namespace Orbitkin.Game.Editor;
+
+/// <summary>
+/// A component that rebuilds itself after the level loader (or the editor) has written stored member values
+/// into it. The loader calls <see cref="ApplyPatch"/> once on each written component that implements it.
+/// </summary>
+public interface ed_IPatchableComponent
+{
+    /// <summary>New member values have been written; bring everything derived from them up to date.</summary>
+    void ApplyPatch();
+}

@@ -1,0 +1,283 @@
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Visuals;
+
+namespace Orbitkin.Game.Worlds;
+
+/// <summary>
+/// The edge strip, submesh 1 of the terrain mesh: a textured band 2 units wide on the left of every ring in
+/// its point order (outside the fill for outer rings, inside it for holes), rounded fans at convex corners,
+/// bevels at concave ones, cut into pieces no longer than one texture tile and no longer than
+/// <see cref="subdivide"/>. Every piece and corner leaves a surface point with its vertex range; the grass
+/// raises the alpha of those vertices, which the strip creates at 0.
+/// </summary>
+public partial class PolygonWorld
+{
+    /// <summary>Distance from the outline to the band's outer edge.</summary>
+    public const float BandWidth = 2f;
+
+    /// <summary>The largest angle of one wedge of a rounded corner, in degrees.</summary>
+    public const float WedgeDegrees = 20f;
+
+    private static readonly Vector3 Facing = new(0f, 0f, -1f);
+    private static readonly Color BandColor = new(1f, 1f, 1f, 0f);
+    private bool _warnedBandRatio;
+
+    /// <summary>
+    /// Appends the band of every ring to the buffers and writes both submeshes (fill indices first). An empty
+    /// shape leaves the mesh, the buffers and <see cref="edges"/> as they were. Always true.
+    /// </summary>
+    public bool UpdateEdgeMesh()
+    {
+        if (pResult == null || pResult.regions.Count == 0) return true;
+        edges.Clear();
+        if (mesh != null)
+        {
+            // The fill's normals as recomputed from its faces.
+            Vector3[] fillNormals = mesh.Normals;
+            if (fillNormals.Length == verts.Count)
+            {
+                norms.Clear();
+                norms.AddRange(fillNormals);
+            }
+        }
+
+        int fillIndexCount = tris.Count;
+        List<List<Vector2>> rings = pResult.regions;
+        for (int i = 0; i < rings.Count; i++)
+        {
+            bool hole = holeIndices != null && i < holeIndices.Count && holeIndices[i] != -1;
+            AddSolidEdge(rings[i], hole, verts.Count);
+        }
+
+        if (mesh != null)
+        {
+            mesh.Clear();
+            mesh.SetVertices(verts);
+            mesh.SetColors(colors);
+            mesh.SetNormals(norms);
+            mesh.SetUVs(0, uvs);
+            mesh.SubMeshCount = 2;
+            mesh.SetTriangles(tris.GetRange(0, fillIndexCount), 0);
+            mesh.SetTriangles(tris.GetRange(fillIndexCount, tris.Count - fillIndexCount), 1);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The band of one ring, in ring order: corner 0, piece 0→1, corner 1, … piece n−1→0. Convex corners (right
+    /// turns) get a rounded fan; at concave ones the pieces are cut back to the miter point and a bevel fills the
+    /// gap. offset is the index of the first vertex appended.
+    /// </summary>
+    public void AddSolidEdge(List<Vector2> points, bool flipUVs, int offset)
+    {
+        int n = points.Count;
+        if (n < 2) return;
+        int index = offset;
+        float uvFrac = 0f;
+        Color c = BandColor;
+        for (int k = 0; k < n; k++)
+        {
+            Vector3 prev = points[(k - 1 + n) % n], cur = points[k], next = points[(k + 1) % n], after = points[(k + 2) % n];
+            Vector3 dIn = (cur - prev).Normalized, d = (next - cur).Normalized, dOut = (after - next).Normalized;
+            Vector3 oIn = Vector3.Cross(dIn, Facing), o = Vector3.Cross(d, Facing), oOut = Vector3.Cross(dOut, Facing);
+            float turnIn = Vector3.Cross(oIn, o).z, turnOut = Vector3.Cross(o, oOut).z;
+            Vector3 miterIn = Miter(oIn, dIn, o, d), miterOut = Miter(o, d, oOut, dOut);
+
+            Vector3 a;
+            if (turnIn < 0f)
+            {
+                AddSolidEdgeRoundedJoin(cur, cur, o, oIn, Vector3.Angle(oIn, o), BandWidth, c, flipUVs, ref index, ref uvFrac);
+                a = cur;
+            }
+            else
+            {
+                a = cur + BandWidth * (miterIn - o);
+                // Pointing back from the miter corner to the outline; with the flag flipped its texture runs the band's way.
+                AddSolidEdgeBevelJoin(cur, cur + BandWidth * miterIn, -o, -oIn, -miterIn, BandWidth, c, !flipUVs, ref index, ref uvFrac);
+            }
+            Vector3 b = turnOut > 0f ? next + BandWidth * (miterOut - o) : next;
+            AddSolidEdgeSegment(a, b, o, BandWidth, c, flipUVs, ref index, ref uvFrac);
+        }
+    }
+
+    /// <summary>
+    /// A fan around a convex corner: the centre, the end of prevOut, wedges of at most 20° turning clockwise,
+    /// the end of outward; m wedges make m + 2 vertices and m triangles. u runs on by the chord over the tile
+    /// length, stopping at the tile's end. Leaves one surface point at join.
+    /// </summary>
+    public void AddSolidEdgeRoundedJoin(Vector3 join, Vector3 pos, Vector3 outward, Vector3 prevOut, float rotation, float size, Color c, bool flipUVs, ref int index, ref float uvFrac)
+    {
+        int m = (int)MathF.Ceiling(MathF.Abs(rotation / WedgeDegrees));
+        if (m <= 0) return;
+        float w = GetWidthToHeightRatio(1) * size;
+        float chord = Vector3.Distance(pos + prevOut * size, pos + outward * size);
+        float newFrac = MathF.Min(uvFrac + chord / w, 1f);
+
+        Vector2[] s = GetSpriteUVs(uvFrac, newFrac);
+        Vector3 e = outward, g = prevOut;
+        if (flipUVs)
+        {
+            Array.Reverse(s);
+            e = -outward;
+            g = -prevOut;
+        }
+        Vector3 normal = BandNormal(MathHelper.Vector3GetLeftPerp(-g.Normalized));
+
+        AddVertex(pos, (s[2] + s[3]) / 2f, c, normal);
+        AddVertex(pos + prevOut * size, s[0], c, normal);
+        Quaternion wedge = Quaternion.AngleAxis(rotation / m, Facing);
+        Vector3 dir = prevOut;
+        for (int j = 1; j < m; j++)
+        {
+            dir = wedge * dir;
+            AddVertex(pos + dir * size, Vector2.Lerp(s[0], s[1], j / (float)m), c, normal);
+            AddTriangle(index + j, index + j + 1, index);
+        }
+        AddVertex(pos + outward * size, s[1], c, normal);
+        AddTriangle(index + m, index + m + 1, index);
+
+        edges.Add(new VeldrinEdgePoint(join, e.Normalized, index, index + m + 2));
+        index += m + 2;
+        uvFrac = newFrac;
+    }
+
+    /// <summary>
+    /// Two triangles closing a concave corner between the cut-back pieces, each spanning one whole tile in u
+    /// (uvFrac is unchanged). Leaves one surface point at join.
+    /// </summary>
+    public void AddSolidEdgeBevelJoin(Vector3 join, Vector3 pos, Vector3 outward, Vector3 prevOut, Vector3 bevelOut, float size, Color c, bool flipUVs, ref int index, ref float uvFrac)
+    {
+        Vector3 v0 = pos + prevOut * size, v1 = pos + bevelOut * size, v2 = pos, v4 = pos + outward * size;
+        Vector2[] s = GetSpriteUVs(0f, 1f);
+        int[] t = { index, index + 1, index + 2, index + 3, index + 4, index + 5 };
+        if (flipUVs)
+        {
+            Array.Reverse(s);
+            Array.Reverse(t);
+            prevOut = -prevOut;
+            outward = -outward;
+        }
+        Vector3 sideways = (prevOut + outward).Normalized;
+        Vector3 normal = BandNormal(MathHelper.Vector3GetLeftPerp(-sideways));
+
+        AddVertex(v0, s[0], c, normal);
+        AddVertex(v1, s[1], c, normal);
+        AddVertex(v2, s[3], c, normal);
+        AddVertex(v1, s[0], c, normal);
+        AddVertex(v4, s[1], c, normal);
+        AddVertex(v2, s[2], c, normal);
+        AddTriangle(t[0], t[1], t[2]);
+        AddTriangle(t[3], t[4], t[5]);
+
+        edges.Add(new VeldrinEdgePoint(join, sideways, index, index + 6));
+        index += 6;
+    }
+
+    /// <summary>
+    /// The straight band from a to b, cut into pieces that end where u reaches the end of a tile and are no
+    /// longer than <see cref="subdivide"/> (when above 0.1). Each piece leaves a surface point at its middle.
+    /// Nothing for a zero length.
+    /// </summary>
+    public void AddSolidEdgeSegment(Vector3 a, Vector3 b, Vector3 outward, float size, Color c, bool flipUVs, ref int index, ref float uvFrac)
+    {
+        Vector3 dir = (b - a).Normalized;
+        float length = Vector3.Distance(a, b);
+        float w = GetWidthToHeightRatio(1) * size;
+        Vector3 off = outward * size;
+        Vector3 e = flipUVs ? -off : off;
+        Vector3 normal = BandNormal(dir);
+
+        float t = PieceLength(w * (1f - uvFrac), length);
+        Vector3 p0 = a, p1 = a + dir * t;
+        float u = uvFrac + t / w;
+        if (!(length > 0f)) return;
+
+        float sum = 0f;
+        do
+        {
+            Vector2[] s = GetSpriteUVs(uvFrac, u);
+            if (flipUVs) Array.Reverse(s);
+            AddVertex(p0 + off, s[0], c, normal);
+            AddVertex(p1 + off, s[1], c, normal);
+            AddVertex(p1, s[2], c, normal);
+            AddVertex(p0, s[3], c, normal);
+            AddTriangle(index, index + 1, index + 3);
+            AddTriangle(index + 1, index + 2, index + 3);
+            edges.Add(new VeldrinEdgePoint((p0 + p1) / 2f, e.Normalized, index, index + 4));
+            index += 4;
+
+            uvFrac = u % 1f;
+            sum += t;
+            t = PieceLength(w * (1f - uvFrac), length - sum);
+            p0 = p1;
+            p1 = p0 + dir * t;
+            u = uvFrac + t / w;
+        }
+        while (sum < length);
+    }
+
+    /// <summary>
+    /// Width over height of the main texture of one of the renderer's materials, in whole numbers (512 × 128
+    /// gives 4, 300 × 128 gives 2). 1 without a renderer, that material or a texture. A texture narrower than
+    /// tall would give 0, an endless band: it counts as 1, with a warning.
+    /// </summary>
+    public float GetWidthToHeightRatio(int materialIndex)
+    {
+        if (meshRenderer == null || meshRenderer.MaterialCount <= materialIndex) return 1f;
+        var material = meshRenderer.SharedMaterials[materialIndex];
+        var texture = material == null ? null : material.MainTexture;
+        if (texture == null || texture.Height <= 0) return 1f;
+        int ratio = texture.Width / texture.Height;
+        if (ratio < 1)
+        {
+            if (!_warnedBandRatio)
+            {
+                Log.Warning($"PolygonWorld '{Name}': the band texture is {texture.Width} x {texture.Height}, narrower than tall; one tile is taken as 2 units long.", this);
+                _warnedBandRatio = true;
+            }
+            return 1f;
+        }
+        return ratio;
+    }
+
+    /// <summary>The four corners of a band piece's texture: (start, 1), (end, 1), (end, 0), (start, 0).</summary>
+    public Vector2[] GetSpriteUVs(float start, float end) =>
+        new[] { new Vector2(start, 1f), new Vector2(end, 1f), new Vector2(end, 0f), new Vector2(start, 0f) };
+
+    // ---- helpers ----
+
+    private float PieceLength(float toTileEnd, float left)
+    {
+        float t = MathF.Min(toTileEnd, left);
+        return subdivide > 0.1f ? MathF.Min(t, subdivide) : t;
+    }
+
+    /// <summary>(0, 0, −1) tilted by <see cref="normalOffset"/> degrees about axis.</summary>
+    private Vector3 BandNormal(Vector3 axis) =>
+        normalOffset != 0f ? Quaternion.AngleAxis(normalOffset, axis) * Facing : Facing;
+
+    /// <summary>
+    /// Where the line through p along dp meets the line through q along dq: the miter corner of the two offset
+    /// lines. Parallel neighbours (a straight run the chaining left in) have no corner; the offset point itself
+    /// stands in, which makes the joint a plain straight continuation.
+    /// </summary>
+    private static Vector3 Miter(Vector3 p, Vector3 dp, Vector3 q, Vector3 dq) =>
+        MathHelper.Vector2GetLineIntersectionPoint(p, p + dp, q, q + dq, out Vector2 corner) ? corner : q;
+
+    private void AddVertex(Vector3 position, Vector2 uv, Color c, Vector3 normal)
+    {
+        verts.Add(position);
+        uvs.Add(uv);
+        colors.Add(c);
+        norms.Add(normal);
+    }
+
+    private void AddTriangle(int i0, int i1, int i2)
+    {
+        tris.Add(i0);
+        tris.Add(i1);
+        tris.Add(i2);
+    }
+}

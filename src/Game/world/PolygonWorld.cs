@@ -1,0 +1,356 @@
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Randomness;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Game.Editor;
+using Orbitkin.Game.Visuals;
+using Orbitkin.Game.Worlds.Corvex;
+using Orbitkin.Triangulation;
+using TriPolygon = Orbitkin.Triangulation.Polygon;
+
+namespace Orbitkin.Game.Worlds;
+
+/// <summary>
+/// A planet's solid ground, made at run time from editable polygons: the polygons are folded in order by their
+/// boolean operations into one shape, which becomes the fill mesh (submesh 0), the textured edge strip
+/// (submesh 1, see the Edge part of this class), the polygon collider's paths, and through the planet's
+/// <see cref="World"/> its grass cells, bubble slots and gravity area. Expects a <see cref="MeshHolder"/>,
+/// a <see cref="MeshRenderer"/> (fill material, band material), a <see cref="PolygonCollider"/> and a
+/// <see cref="World"/> on the same object; without a mesh holder only the collider is built.
+/// </summary>
+public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
+{
+    /// <summary>The seed of the shared generator before the interior sample tile is drawn: every terrain gets the same tile.</summary>
+    public const int SamplerSeed = 12345;
+
+    // ---- tuning (scene data and level files override these) ----
+
+    /// <summary>The polygons in order of application; the level file stores this member as "polygonDatas".</summary>
+    public List<PolygonData> polygonDatas = new();
+
+    /// <summary>Minimum distance between interior fill points; interior points only when above 0.1. Also caps band pieces.</summary>
+    public float subdivide = 3f;
+
+    /// <summary>Depth of the fill's bulge along −z; none when its magnitude is 0.01 or less.</summary>
+    public float extrude;
+
+    /// <summary>Scale of the noise coordinates on the bulge.</summary>
+    public float noiseRange;
+
+    /// <summary>z is the amplitude of the noise added to the bulge; x and y are unused.</summary>
+    public Vector3 noiseOffset;
+
+    /// <summary>Width of the interior sample tile.</summary>
+    public float samplerWidth = 10f;
+
+    /// <summary>Height of the interior sample tile.</summary>
+    public float samplerHeight = 10f;
+
+    /// <summary>Tilt in degrees of the band's vertex normals away from (0, 0, −1); none when exactly 0.</summary>
+    public float normalOffset = 60f;
+
+    // ---- state ----
+
+    /// <summary>The folded shape; made on first use.</summary>
+    [NotStored] public Corvex.Polygon? pResult;
+
+    /// <summary>Scratch shape holding the polygon being folded in; made on first use.</summary>
+    [NotStored] public Corvex.Polygon? pTemp;
+
+    /// <summary>The boolean operations.</summary>
+    [NotStored] public BoolOperation corvexOperation = new();
+
+    /// <summary>Per ring of <see cref="pResult"/>: the ring it is a hole of, or −1 for an outer ring.</summary>
+    [NotStored] public List<int>? holeIndices;
+
+    /// <summary>One tile of interior sample points, drawn at creation.</summary>
+    [NotStored] public List<Vector2> samplerPoints = new();
+
+    /// <summary>The object's own mesh.</summary>
+    [NotStored] public Mesh? mesh;
+
+    [NotStored] public List<Vector3> verts = new();
+    [NotStored] public List<int> tris = new();
+    [NotStored] public List<Vector3> norms = new();
+    [NotStored] public List<Vector2> uvs = new();
+    [NotStored] public List<Color> colors = new();
+
+    /// <summary>The outline's surface points of the last edge-strip build.</summary>
+    [NotStored] public List<VeldrinEdgePoint> edges = new();
+
+    [NotStored] public PolygonCollider? polygonCollider;
+    [NotStored] public MeshRenderer? meshRenderer;
+    [NotStored] public World? world;
+
+    // ---- lifecycle ----
+
+    protected internal override void OnCreate()
+    {
+        meshRenderer = Get<MeshRenderer>();
+        polygonCollider = Get<PolygonCollider>();
+        world = Get<World>();
+
+        var filter = Get<MeshHolder>();
+        if (filter != null)
+        {
+            Rng.InitState(SamplerSeed);
+            // The sampler refuses a distance that is not positive or tiny; only a subdivide above 0.1 uses the tile.
+            samplerPoints = subdivide > 0.1f
+                ? PoissonDisc.Sample(new Rect(0f, 0f, samplerWidth, samplerHeight), subdivide)
+                : new List<Vector2>();
+            mesh = filter.Mesh;
+            mesh.Clear();
+        }
+
+        // The creation build has no edge strip and leaves the planet hooks alone.
+        if (!TryFold()) return;
+        if (mesh != null) UpdatePolygonMesh();
+        if (polygonCollider != null) UpdateCollider();
+    }
+
+    /// <summary>The level loader has written new member values: full rebuild.</summary>
+    public virtual void ApplyPatch() => UpdateWorld();
+
+    // ---- operations ----
+
+    /// <summary>
+    /// The full rebuild: fold, fill, edge strip (only over a fill that succeeded), collider, then the planet's
+    /// grass cells, bubble slots and gravity area from the surface points. A fold that fails keeps everything
+    /// as it was.
+    /// </summary>
+    public void UpdateWorld()
+    {
+        if (!TryFold()) return;
+        // A failed fill leaves the buffers half written: a strip over them would not match the mesh.
+        if (UpdatePolygonMesh()) UpdateEdgeMesh();
+        UpdateCollider();
+        if (world != null)
+        {
+            VeldrinEdgePoint[] points = edges.ToArray();
+            world.ComputeGrassland(points);
+            world.ComputeBubbles(points);
+            world.ComputeGravityArea();
+        }
+    }
+
+    /// <summary>
+    /// Folds <see cref="polygonDatas"/> into <see cref="pResult"/>: the first polygon is the start (a single one
+    /// is cut at its self-crossings), each later one combines with the shape so far by its operation. Polygons
+    /// of fewer than 3 points or with a non-finite coordinate are left out with a warning.
+    /// </summary>
+    /// <exception cref="ZeroLengthSegmentException">The boolean operations met a degenerate piece (logged).</exception>
+    public void UpdatePolygon()
+    {
+        if (pResult == null) pResult = new Corvex.Polygon();
+        else pResult.regions.Clear();
+        pResult.inverted = false;
+
+        int used = 0;
+        for (int i = 0; i < polygonDatas.Count; i++)
+        {
+            PolygonData data = polygonDatas[i];
+            if (!IsUsable(data, i)) continue;
+            if (used++ == 0)
+            {
+                pResult.regions.Add(data.points);
+                continue;
+            }
+            pTemp ??= new Corvex.Polygon();
+            pTemp.regions.Clear();
+            pTemp.regions.Add(data.points);
+            pResult = data.booleanOperation switch
+            {
+                PolygonData.BooleanOperation.Union => corvexOperation.Union(pResult, pTemp),
+                PolygonData.BooleanOperation.Intersect => corvexOperation.Intersect(pResult, pTemp),
+                PolygonData.BooleanOperation.Difference => corvexOperation.Difference(pResult, pTemp),
+                PolygonData.BooleanOperation.DifferenceRev => corvexOperation.DifferenceRev(pResult, pTemp),
+                PolygonData.BooleanOperation.Xor => corvexOperation.Xor(pResult, pTemp),
+                _ => pResult,
+            };
+        }
+
+        // A lone polygon is still cleaned: cut at its crossings, zero-length edges and straight-run points dropped.
+        if (used == 1)
+        {
+            corvexOperation.Segments(pResult);
+            corvexOperation.Regions(pResult);
+        }
+    }
+
+    /// <summary>
+    /// Rebuilds the fill into the buffers and submesh 0: rings turned to a non-negative winding, holes found,
+    /// each outer ring with its holes and interior sample points triangulated, every triangle with its own
+    /// three vertices, normals recomputed from the faces. False when there is no ring or a point lies on an
+    /// edge (the mesh then keeps its previous contents).
+    /// </summary>
+    public bool UpdatePolygonMesh()
+    {
+        if (pResult == null || pResult.regions.Count == 0) return false;
+        List<List<Vector2>> rings = pResult.regions;
+
+        if (holeIndices == null) holeIndices = new List<int>(rings.Count);
+        else holeIndices.Clear();
+        for (int i = 0; i < rings.Count; i++)
+        {
+            if (corvexOperation.Winding(rings[i]) < 0f) rings[i].Reverse();
+            int holeOf = -1;
+            for (int j = 0; j < rings.Count; j++)
+            {
+                if (j != i && corvexOperation.IsHoleRegion(rings[i], rings[j]))
+                {
+                    holeOf = j;
+                    break;
+                }
+            }
+            holeIndices.Add(holeOf);
+        }
+
+        verts.Clear();
+        tris.Clear();
+        colors.Clear();
+        norms.Clear();
+        uvs.Clear();
+        int n = 0;
+        for (int i = 0; i < rings.Count; i++)
+        {
+            if (holeIndices[i] != -1) continue;
+            TriPolygon poly = ToTriangulation(rings[i]);
+            for (int j = 0; j < rings.Count; j++)
+            {
+                if (holeIndices[j] == i) poly.AddHole(ToTriangulation(rings[j]));
+            }
+            SubdividePolygon(poly);
+            try
+            {
+                P2T.Triangulate(poly);
+            }
+            catch (PointOnEdgeException)
+            {
+                return false;
+            }
+            foreach (DelaunayTriangle t in poly.Triangles)
+            {
+                TriangulationPoint p0 = t.Points[0];
+                TriangulationPoint q = t.PointCWFrom(p0);
+                TriangulationPoint r = t.PointCWFrom(q);
+                verts.Add(ExtrudePolygonPoint(poly, new Vector3(p0.Xf, p0.Yf, 0f)));
+                verts.Add(ExtrudePolygonPoint(poly, new Vector3(q.Xf, q.Yf, 0f)));
+                verts.Add(ExtrudePolygonPoint(poly, new Vector3(r.Xf, r.Yf, 0f)));
+                tris.Add(n);
+                tris.Add(n + 1);
+                tris.Add(n + 2);
+                n += 3;
+                for (int k = 0; k < 3; k++)
+                {
+                    colors.Add(Color.white);
+                    norms.Add(new Vector3(0f, 0f, -1f));
+                    uvs.Add(Vector2.Zero);
+                }
+            }
+        }
+
+        if (mesh != null)
+        {
+            mesh.Clear();
+            mesh.SetVertices(verts);
+            mesh.SetColors(colors);
+            mesh.SetNormals(norms);
+            mesh.SetTriangles(tris, 0);
+            mesh.SetUVs(0, uvs);
+            mesh.RecalculateNormals();
+        }
+        return true;
+    }
+
+    /// <summary>One collider path per ring of the folded shape; an empty shape leaves no path.</summary>
+    public void UpdateCollider()
+    {
+        if (polygonCollider == null) return;
+        int count = pResult?.regions.Count ?? 0;
+        polygonCollider.PathCount = count;
+        for (int i = 0; i < count; i++) polygonCollider.SetPath(i, pResult!.regions[i]);
+    }
+
+    /// <summary>
+    /// Adds the interior sample tile, repeated over the polygon's bounding box, as Steiner points where they fall
+    /// inside its outer ring (points in holes are left out by the triangulation). Nothing when
+    /// <see cref="subdivide"/> is 0.1 or less.
+    /// </summary>
+    public void SubdividePolygon(TriPolygon poly)
+    {
+        if (subdivide <= 0.1f || samplerPoints.Count == 0 || !(samplerWidth > 0f) || !(samplerHeight > 0f)) return;
+        for (double x = poly.MinX; x < poly.MaxX; x += samplerWidth)
+        {
+            for (double y = poly.MinY; y < poly.MaxY; y += samplerHeight)
+            {
+                foreach (Vector2 s in samplerPoints)
+                {
+                    double px = x + s.x, py = y + s.y;
+                    if (poly.IsPointInside(px, py)) poly.AddSteinerPoint(new TriangulationPoint(px, py));
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The bulge of one fill vertex: z = −extrude · sin θ (plus noise), θ growing from 0 on the outline to 90°
+    /// at half the bounding-box width inside it. v unchanged when there is no bulge or it is negligible there.
+    /// </summary>
+    public Vector3 ExtrudePolygonPoint(TriPolygon poly, Vector3 v)
+    {
+        if (MathF.Abs(extrude) <= 0.01f) return v;
+        Vector2 flat = new(v.x, v.y);
+        float d = Vector2.Distance(flat, poly.GetNearestPoint(flat));
+        float minX = (float)poly.MinX, minY = (float)poly.MinY;
+        float sizeX = (float)(poly.MaxX - poly.MinX), sizeY = (float)(poly.MaxY - poly.MinY);
+        float theta = MathF.Acos(1f - MathF.Min(d / (sizeX * 0.5f), 1f));
+        float s = MathF.Sin(theta);
+        if (MathF.Abs(s) <= 0.01f) return v;
+        float noise = Noise.Perlin(noiseRange * (v.x - minX) / sizeX, noiseRange * (v.y - minY) / sizeY);
+        v.z = -extrude * (s + noiseOffset.z * (noise - 0.5f));
+        return v;
+    }
+
+    // ---- helpers ----
+
+    /// <summary>Runs the fold; a failure of the boolean operations (already logged by them) stops the rebuild.</summary>
+    private bool TryFold()
+    {
+        try
+        {
+            UpdatePolygon();
+            return true;
+        }
+        catch (ZeroLengthSegmentException)
+        {
+            return false;
+        }
+    }
+
+    private bool IsUsable(PolygonData? data, int index)
+    {
+        if (data == null || data.points == null || data.points.Count < 3)
+        {
+            Log.Warning($"PolygonWorld '{Name}': polygon {index} has fewer than 3 points; it is left out of the terrain.", this);
+            return false;
+        }
+        foreach (Vector2 p in data.points)
+        {
+            if (!float.IsFinite(p.x) || !float.IsFinite(p.y))
+            {
+                Log.Warning($"PolygonWorld '{Name}': polygon {index} has a point that is not a finite number; it is left out of the terrain.", this);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static TriPolygon ToTriangulation(List<Vector2> ring)
+    {
+        var points = new List<PolygonPoint>(ring.Count);
+        foreach (Vector2 p in ring) points.Add(new PolygonPoint(p.x, p.y));
+        return new TriPolygon(points);
+    }
+}

@@ -1,0 +1,187 @@
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Game.Worlds;
+using Orbitkin.Triangulation;
+using static Orbitkin.Game.Tests.World.TerrainFixtures;
+using Op = Orbitkin.Game.Worlds.PolygonData.BooleanOperation;
+using TriPolygon = Orbitkin.Triangulation.Polygon;
+
+namespace Orbitkin.Game.Tests.World;
+
+/// <summary>The terrain's fold of its polygons, its fill mesh and its collider.</summary>
+[Collection("Rng")]
+public class PolygonWorldTests
+{
+    public PolygonWorldTests() => EngineHost.Create();
+
+    [Fact]
+    public void Fold_of_a_self_crossing_ring_gives_two_filled_rings_and_two_collider_paths()
+    {
+        // A bow tie: the two triangles meet at (5, 5).
+        var terrain = Terrain(Poly(new() { new(0, 0), new(10, 10), new(10, 0), new(0, 10) }));
+        Assert.Equal(2, terrain.pResult!.regions.Count);
+        Assert.Equal(new[] { -1, -1 }, terrain.holeIndices);
+        Assert.Equal(50.0, FillArea(terrain.mesh!), 3);
+        Assert.Equal(2, terrain.Get<PolygonCollider>()!.PathCount);
+    }
+
+    [Fact]
+    public void Fold_of_an_inner_difference_makes_a_hole_the_fill_leaves_out()
+    {
+        var terrain = Terrain(Poly(Square(0, 0, 10, 10)), Poly(Square(3, 3, 6, 6), Op.Difference));
+        // The cave closes first or second; either way it is a hole of the outline.
+        int outer = terrain.holeIndices!.IndexOf(-1);
+        Assert.Equal(new[] { -1, outer }.OrderBy(i => i), terrain.holeIndices.OrderBy(i => i));
+        Assert.Equal(100.0 - 9.0, FillArea(terrain.mesh!), 3);
+        // Both rings were turned to a non-negative winding.
+        foreach (var ring in terrain.pResult!.regions) Assert.True(terrain.corvexOperation.Winding(ring) >= 0f);
+    }
+
+    [Fact]
+    public void Fold_of_an_island_in_a_hole_counts_it_as_a_hole_of_the_outer_ring_and_leaves_it_empty()
+    {
+        var terrain = Terrain(Poly(Square(0, 0, 30, 30)), Poly(Square(5, 5, 25, 25), Op.Difference), Poly(Square(10, 10, 20, 20), Op.Union));
+        var rings = terrain.pResult!.regions;
+        Assert.Equal(3, rings.Count);
+        int Ring(float corner) => rings.FindIndex(r => r.Max(p => p.x) == corner);
+        int outer = Ring(30), hole = Ring(25), island = Ring(20);
+        Assert.Equal(-1, terrain.holeIndices![outer]);
+        Assert.Equal(outer, terrain.holeIndices[hole]);
+        // The lowest-index ring holding all its points, whichever of the two that is: never an outer ring itself.
+        Assert.Equal(Math.Min(outer, hole), terrain.holeIndices[island]);
+        Assert.Equal(900.0 - 400.0, FillArea(terrain.mesh!), 3);
+    }
+
+    [Fact]
+    public void Fold_leaves_out_polygons_a_damaged_level_file_could_hold_with_a_warning_naming_the_object()
+    {
+        using var log = new LogCapture();
+        var terrain = Terrain(
+            Poly(new() { new(0, 0), new(1, 1) }),
+            Poly(Square(0, 0, 10, 10)),
+            Poly(new() { new(2, 2), new(float.NaN, 3), new(3, 4) }, Op.Difference));
+        Assert.Single(terrain.pResult!.regions);
+        Assert.Equal(100.0, FillArea(terrain.mesh!), 3);
+        var warnings = log.TextsAt(LogLevel.Warning).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.All(warnings, w => Assert.Contains("'Planet'", w));
+    }
+
+    [Fact]
+    public void Empty_polygon_list_keeps_the_mesh_and_surface_points_and_clears_the_collider()
+    {
+        var terrain = Terrain(t =>
+        {
+            t.polygonDatas = new() { Poly(Square(0, 0, 10, 10)) };
+            t.subdivide = 0f;
+        });
+        terrain.UpdateWorld();
+        int vertices = terrain.mesh!.VertexCount, surfacePoints = terrain.edges.Count;
+        Assert.True(surfacePoints > 0);
+
+        terrain.polygonDatas.Clear();
+        terrain.UpdatePolygon();
+        Assert.False(terrain.UpdatePolygonMesh());
+        terrain.UpdateWorld();
+        Assert.Equal(vertices, terrain.mesh.VertexCount);
+        Assert.Equal(2, terrain.mesh.SubMeshCount);
+        Assert.Equal(surfacePoints, terrain.edges.Count);
+        Assert.Equal(0, terrain.Get<PolygonCollider>()!.PathCount);
+    }
+
+    [Fact]
+    public void Without_interior_points_the_fill_has_only_the_outline_points_and_lies_flat()
+    {
+        var terrain = Terrain(t =>
+        {
+            t.polygonDatas = new() { Poly(Square(0, 0, 20, 20)) };
+            t.subdivide = 0.1f;
+        });
+        var distinct = terrain.mesh!.Vertices.Distinct().ToList();
+        Assert.Equal(4, distinct.Count);
+        Assert.All(distinct, v => Assert.Equal(0f, v.z));
+        Assert.Equal(400.0, FillArea(terrain.mesh), 3);
+    }
+
+    [Fact]
+    public void Interior_points_spread_over_the_fill_and_identical_terrains_give_identical_meshes()
+    {
+        void Setup(PolygonWorld t) => t.polygonDatas = new() { Poly(Disc(Vector2.Zero, 12, 24)) };
+        var a = Terrain(Setup);
+        var b = Terrain(Setup);
+        Vector3[] va = a.mesh!.Vertices;
+        Assert.True(va.Distinct().Count() > 24 + 5, "interior points were added");
+        Assert.Equal(va, b.mesh!.Vertices);
+        Assert.Equal(a.mesh.GetTriangles(0), b.mesh.GetTriangles(0));
+    }
+
+    [Fact]
+    public void The_bulge_rises_from_the_outline_to_the_full_depth_at_half_the_width()
+    {
+        var terrain = Terrain(t =>
+        {
+            t.polygonDatas = new() { Poly(Square(0, 0, 20, 20)) };
+            t.extrude = 1f;
+        });
+        var poly = new TriPolygon(Square(0, 0, 20, 20).Select(p => new PolygonPoint(p.x, p.y)));
+        Assert.Equal(-1f, terrain.ExtrudePolygonPoint(poly, new Vector3(10, 10, 0)).z, 4);
+        Assert.Equal(0f, terrain.ExtrudePolygonPoint(poly, new Vector3(0, 7, 0)).z);
+        // 2.5 from the outline of a box 20 wide: θ = acos(1 − 0.25).
+        Assert.Equal(-MathF.Sin(MathF.Acos(0.75f)), terrain.ExtrudePolygonPoint(poly, new Vector3(2.5f, 10, 0)).z, 4);
+
+        foreach (Vector3 v in terrain.mesh!.Vertices)
+        {
+            float d = MathF.Min(MathF.Min(v.x, 20 - v.x), MathF.Min(v.y, 20 - v.y));
+            float expected = d / 10f >= 1f ? -1f : -MathF.Sin(MathF.Acos(1f - d / 10f));
+            if (MathF.Abs(expected) <= 0.01f) expected = 0f;
+            Assert.Equal(expected, v.z, 3);
+        }
+        // Every fill normal is its face's normal: the bulge tilts them away from (0, 0, −1).
+        Assert.Contains(terrain.mesh.Normals, n => n.z > -0.999f);
+    }
+
+    [Fact]
+    public void Nearest_point_looks_at_the_outline_and_the_holes()
+    {
+        var poly = new TriPolygon(Square(0, 0, 10, 10).Select(p => new PolygonPoint(p.x, p.y)));
+        poly.AddHole(new TriPolygon(Square(4, 4, 6, 6).Select(p => new PolygonPoint(p.x, p.y))));
+        Assert.Equal(new Vector2(0, 2), poly.GetNearestPoint(new Vector2(1, 2)));
+        Assert.Equal(new Vector2(4, 5), poly.GetNearestPoint(new Vector2(3.5f, 5)));
+    }
+
+    [Fact]
+    public void A_point_on_an_edge_fails_the_fill_and_the_mesh_keeps_what_it_showed()
+    {
+        var terrain = Terrain(Poly(Square(0, 0, 10, 10)));
+        Vector3[] before = terrain.mesh!.Vertices;
+
+        // A cave whose corner lies on the outer edge: the triangulation refuses it.
+        terrain.pResult!.regions = new() { Square(0, 0, 10, 10), new() { new(5, 0), new(6, 3), new(4, 3) } };
+        Assert.False(terrain.UpdatePolygonMesh());
+        Assert.Equal(before, terrain.mesh.Vertices);
+        Assert.Equal(new[] { -1, 0 }, terrain.holeIndices);
+    }
+
+    [Fact]
+    public void A_failed_fill_during_a_full_rebuild_skips_the_strip_but_still_updates_the_collider()
+    {
+        var terrain = Terrain(t =>
+        {
+            t.polygonDatas = new() { Poly(Square(0, 0, 10, 10)) };
+            t.subdivide = 3f;
+        });
+        terrain.UpdateWorld();
+        Vector3[] before = terrain.mesh!.Vertices;
+        int surfacePoints = terrain.edges.Count;
+
+        // An interior sample exactly on the bottom edge, and a new outline for the collider.
+        terrain.samplerPoints = new() { new Vector2(5, 0) };
+        terrain.polygonDatas[0].points = Square(0, 0, 10, 12);
+        terrain.UpdateWorld();
+        Assert.Equal(before, terrain.mesh.Vertices);
+        Assert.Equal(surfacePoints, terrain.edges.Count);
+        Assert.Contains(new Vector2(10, 12), terrain.Get<PolygonCollider>()!.GetPath(0));
+    }
+}

@@ -1,0 +1,69 @@
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Game.Worlds;
+
+namespace Orbitkin.Game.Tests.World;
+
+/// <summary>Hand-made terrain objects for the fill, strip and planet tests.</summary>
+internal static class TerrainFixtures
+{
+    public static List<Vector2> Square(float x0, float y0, float x1, float y1) =>
+        new() { new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1) };
+
+    /// <summary>A regular n-gon, counter-clockwise.</summary>
+    public static List<Vector2> Disc(Vector2 centre, float radius, int n)
+    {
+        var ring = new List<Vector2>(n);
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * 2f * MathF.PI / n;
+            ring.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+        }
+        return ring;
+    }
+
+    public static PolygonData Poly(List<Vector2> points, PolygonData.BooleanOperation op = PolygonData.BooleanOperation.Union) =>
+        new() { points = points, booleanOperation = op };
+
+    /// <summary>
+    /// An inactive object with mesh holder, renderer (fill material, band material with a texture of the given
+    /// size), collider and terrain; <paramref name="setup"/> tunes the terrain, then the object is activated.
+    /// </summary>
+    public static PolygonWorld Terrain(Action<PolygonWorld> setup, int bandWidth = 4, int bandHeight = 1, bool withWorld = false, string name = "Planet")
+    {
+        var o = new SceneObject(name);
+        o.SetActive(false);
+        o.AddComponent<MeshHolder>();
+        var renderer = o.AddComponent<MeshRenderer>();
+        var band = new Material(BuiltinShaders.UnlitTexture) { MainTexture = TextureGenerator.Solid(bandWidth, bandHeight, Color.white) };
+        renderer.SharedMaterials = new[] { new Material(BuiltinShaders.UnlitTexture), band };
+        o.AddComponent<PolygonCollider>();
+        var terrain = o.AddComponent<PolygonWorld>();
+        if (withWorld) o.AddComponent<Worlds.World>();
+        setup(terrain);
+        o.SetActive(true);
+        return terrain;
+    }
+
+    public static PolygonWorld Terrain(params PolygonData[] polygons) => Terrain(t =>
+    {
+        t.polygonDatas = polygons.ToList();
+        t.subdivide = 0f;
+    });
+
+    /// <summary>Total area of the fill triangles of submesh 0.</summary>
+    public static double FillArea(Mesh mesh)
+    {
+        Vector3[] v = mesh.Vertices;
+        int[] t = mesh.GetTriangles(0);
+        double area = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            area += Math.Abs(((double)b.x - a.x) * ((double)c.y - a.y) - ((double)c.x - a.x) * ((double)b.y - a.y)) / 2;
+        }
+        return area;
+    }
+}

@@ -1,0 +1,145 @@
+using Clipper2Lib;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Game.Worlds;
+using Orbitkin.Game.Worlds.Corvex;
+using Xunit.Abstractions;
+using static Orbitkin.Game.Tests.World.Corvex.CorvexFixtures;
+
+namespace Orbitkin.Game.Tests.World.Corvex;
+
+/// <summary>
+/// Thousands of pairs of ordinary shapes, every operation's area checked against an independent clipper:
+/// random simple 12-point stars at unit scale, centres up to 1 apart, free or snapped to a grid.
+/// </summary>
+public class RandomPairTests
+{
+    private const double Tolerance = 1e-4;
+    private const int PairsPerSeed = 1000;
+    private readonly ITestOutputHelper _output;
+
+    public RandomPairTests(ITestOutputHelper output) => _output = output;
+
+    public static List<Vector2> Star(System.Random random, Vector2 centre, float snap)
+    {
+        var ring = RandomStar(random, 12, centre, 0.5f, 1.5f);
+        if (snap > 0f)
+        {
+            for (int i = 0; i < ring.Count; i++)
+                ring[i] = new Vector2(MathF.Round(ring[i].x / snap) * snap, MathF.Round(ring[i].y / snap) * snap);
+        }
+        return ring;
+    }
+
+    public static IEnumerable<(int, List<Vector2>, List<Vector2>)> Pairs(int seed, int count, float snap)
+    {
+        var random = new System.Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            var a = Star(random, Vector2.Zero, snap);
+            double angle = random.NextDouble() * 2 * Math.PI, distance = random.NextDouble();
+            var b = Star(random, new Vector2((float)(distance * Math.Cos(angle)), (float)(distance * Math.Sin(angle))), snap);
+            yield return (i, a, b);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0.125f)]
+    [InlineData(3, 0.05f)]
+    [InlineData(6, 0f)]
+    public void Every_operation_on_random_star_pairs_matches_the_clipper(int seed, float snap)
+    {
+        var failures = new List<string>();
+        foreach (var (i, a, b) in Pairs(seed, PairsPerSeed, snap))
+        {
+            string? problem = Check(a, b);
+            if (problem != null) failures.Add($"pair {i}: {problem}\n  a = {Dump(a)}\n  b = {Dump(b)}");
+        }
+        foreach (string f in failures.Take(5)) _output.WriteLine(f);
+        Assert.True(failures.Count == 0, $"{failures.Count} of {PairsPerSeed} pairs failed; first: {failures.FirstOrDefault()}");
+    }
+
+    /// <summary>Pairs that once failed: zero-length segments from splits next to short pieces, wrong fills from side
+    /// tests on short pieces, and the inner points of a nearly vertical edge ordered before its start.</summary>
+    public static TheoryData<string, Vector2[], Vector2[]> Found => new()
+    {
+        { "zero length, snapped", new Vector2[] { new(0.55f, 0.05f), new(0.8f, 0.75f), new(0.05f, 0.55f), new(-0.15f, 0.6f), new(-0.85f, 1.1f), new(-1.25f, 0.15f), new(-0.6f, -0.25f), new(-1f, -1.0500001f), new(-0.3f, -0.8f), new(0.15f, -1.15f), new(0.55f, -0.6f), new(1f, -0.25f) },
+            new Vector2[] { new(0.55f, 0.45000002f), new(-0.2f, 0.6f), new(-0.45000002f, 0.6f), new(-0.85f, 0.75f), new(-1.5500001f, 0.95f), new(-1.6f, 0.25f), new(-1.4f, -0.1f), new(-1.6f, -0.55f), new(-0.85f, -0.6f), new(-0.5f, -1f), new(0.1f, -0.5f), new(0.1f, -0.1f) } },
+        { "zero length, split beyond a short piece", new Vector2[] { new(0.5918006f, 0.21863951f), new(0.9614507f, 0.932235f), new(0.38146487f, 0.95975816f), new(-0.3361105f, 1.1062995f), new(-0.6077966f, 0.66935873f), new(-1.4099277f, 0.49458352f), new(-0.8190189f, -0.20559096f), new(-0.7776676f, -0.5621752f), new(-0.114595845f, -0.95052105f), new(0.038865842f, -0.67543614f), new(1.0132154f, -0.7066524f), new(1.0189524f, -0.17383838f) },
+            new Vector2[] { new(0.1917188f, 0.06570699f), new(0.16318966f, 0.25409904f), new(-0.017739581f, 0.83859354f), new(-0.7620839f, 1.0136318f), new(-1.3092115f, 0.86243105f), new(-1.5989476f, 0.3093778f), new(-1.4321116f, -0.53094405f), new(-0.9470646f, -0.7085469f), new(-0.6045887f, -0.9041143f), new(0.26876518f, -1.5033346f), new(0.18019763f, -0.5704697f), new(1.0169455f, -0.3727128f) } },
+        { "short piece ordered on the wrong side", new Vector2[] { new(0.5550352f, 0.23070283f), new(0.97442305f, 0.70232016f), new(0.09242683f, 1.0137702f), new(-0.13687071f, 0.5205073f), new(-1.1581798f, 0.7641617f), new(-0.81484675f, 0.18270801f), new(-0.87394774f, -0.3891314f), new(-0.48232538f, -0.6434585f), new(-0.28294036f, -1.0815853f), new(0.1818142f, -0.51473755f), new(0.4205993f, -0.30555177f), new(0.9290516f, -0.35647932f) },
+            new Vector2[] { new(0.8392199f, 0.04451833f), new(0.9719021f, 0.6995647f), new(0.34719113f, 1.335165f), new(-0.05329014f, 0.68986136f), new(-0.4734051f, 0.74871296f), new(-0.9319701f, 0.47414565f), new(-0.3353639f, -0.07668778f), new(-0.5848453f, -0.78107387f), new(-0.30780572f, -1.0033495f), new(0.48128715f, -0.9375169f), new(0.589875f, -0.40909082f), new(0.6822451f, -0.1230801f) } },
+        { "short piece ordered on the wrong side, again", new Vector2[] { new(1.0647293f, 0.50694066f), new(0.9022577f, 0.9565942f), new(0.35425192f, 1.3079393f), new(-0.28451154f, 0.8038577f), new(-0.43028662f, 0.4386296f), new(-0.9952247f, 0.39771864f), new(-0.5723979f, -0.2639613f), new(-0.40231916f, -0.5989996f), new(-0.35936743f, -0.79951966f), new(0.11764898f, -1.2598187f), new(0.47560242f, -0.47910225f), new(1.3575035f, -0.29844472f) },
+            new Vector2[] { new(1.2531782f, 0.758645f), new(0.91045696f, 0.94812566f), new(0.6075345f, 1.2573003f), new(0.09042621f, 2.0177717f), new(-0.21570863f, 1.2931161f), new(-0.9116209f, 0.9484562f), new(-0.87375593f, 0.41074684f), new(-0.78914547f, -0.2703108f), new(0.21966213f, 0.03135379f), new(0.7750346f, -0.6646856f), new(0.9028351f, -0.017123321f), new(0.91064054f, 0.47117668f) } },
+        { "crossing on a nearly vertical edge", new Vector2[] { new(1.006971f, 0.41037557f), new(0.5003744f, 0.5379364f), new(0.09476795f, 0.95164406f), new(-0.43010646f, 1.4241524f), new(-0.8232842f, 1.1975515f), new(-0.51200664f, 0.048037037f), new(-1.3219686f, -0.23671283f), new(-0.5552032f, -0.83656967f), new(-0.46545187f, -0.96316046f), new(0.5761978f, -1.2094272f), new(0.576121f, -0.4821561f), new(1.2136134f, -0.28793505f) },
+            new Vector2[] { new(1.1437527f, 0.43762335f), new(0.9954872f, 1.0005095f), new(0.5596624f, 1.1666354f), new(-0.45017588f, 1.203416f), new(-0.42734152f, 0.30533233f), new(-0.9582567f, 0.34629735f), new(-0.9936985f, -0.2864692f), new(-0.653208f, -0.78940535f), new(-0.21451353f, -0.9417019f), new(0.02765506f, -0.6778832f), new(0.7755659f, -0.88145924f), new(0.45822367f, -0.24850035f) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Found))]
+    public void Pairs_that_once_failed_match_the_clipper(string name, Vector2[] a, Vector2[] b)
+    {
+        _output.WriteLine(name);
+        Assert.Null(Check(a.ToList(), b.ToList()));
+    }
+
+    /// <summary>Null when all five operations run and match the clipper's areas, else what went wrong.</summary>
+    public static string? Check(List<Vector2> a, List<Vector2> b)
+    {
+        var ops = new BoolOperation();
+        foreach (PolygonData.BooleanOperation op in Enum.GetValues<PolygonData.BooleanOperation>())
+        {
+            Polygon result;
+            try
+            {
+                result = Run(ops, op, a, b);
+            }
+            catch (ZeroLengthSegmentException)
+            {
+                return $"{op}: zero-length segment";
+            }
+            double ours = EvenOddArea(result.regions);
+            double oracle = Oracle(op, a, b);
+            if (Math.Abs(ours - oracle) > Tolerance * Math.Max(1.0, Math.Abs(oracle))) return $"{op}: area {ours}, clipper {oracle}";
+        }
+        return null;
+    }
+
+    public static Polygon Run(BoolOperation ops, PolygonData.BooleanOperation op, List<Vector2> a, List<Vector2> b)
+    {
+        Polygon A() => new() { regions = { new List<Vector2>(a) } };
+        Polygon B() => new() { regions = { new List<Vector2>(b) } };
+        return op switch
+        {
+            PolygonData.BooleanOperation.Union => ops.Union(A(), B()),
+            PolygonData.BooleanOperation.Intersect => ops.Intersect(A(), B()),
+            PolygonData.BooleanOperation.Difference => ops.Difference(A(), B()),
+            PolygonData.BooleanOperation.DifferenceRev => ops.DifferenceRev(A(), B()),
+            _ => ops.Xor(A(), B()),
+        };
+    }
+
+    private static double Oracle(PolygonData.BooleanOperation op, List<Vector2> a, List<Vector2> b)
+    {
+        PathsD P(List<Vector2> r) => new() { new PathD(r.Select(p => new PointD(p.x, p.y))) };
+        PathsD result = op switch
+        {
+            PolygonData.BooleanOperation.Union => Clipper.BooleanOp(ClipType.Union, P(a), P(b), FillRule.EvenOdd, 8),
+            PolygonData.BooleanOperation.Intersect => Clipper.BooleanOp(ClipType.Intersection, P(a), P(b), FillRule.EvenOdd, 8),
+            PolygonData.BooleanOperation.Difference => Clipper.BooleanOp(ClipType.Difference, P(a), P(b), FillRule.EvenOdd, 8),
+            PolygonData.BooleanOperation.DifferenceRev => Clipper.BooleanOp(ClipType.Difference, P(b), P(a), FillRule.EvenOdd, 8),
+            _ => Clipper.BooleanOp(ClipType.Xor, P(a), P(b), FillRule.EvenOdd, 8),
+        };
+        return Math.Abs(Clipper.Area(result));
+    }
+
+    /// <summary>The area the rings cover by the even-odd rule, measured by the clipper: a ring that touches itself counts right.</summary>
+    public static double EvenOddArea(List<List<Vector2>> rings)
+    {
+        var paths = new PathsD(rings.Select(r => new PathD(r.Select(p => new PointD(p.x, p.y)))));
+        return Math.Abs(Clipper.Area(Clipper.BooleanOp(ClipType.Union, paths, new PathsD(), FillRule.EvenOdd, 8)));
+    }
+
+    private static string Dump(List<Vector2> ring) =>
+        string.Join(", ", ring.Select(p => $"new({p.x.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}f, {p.y.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}f)"));
+}
