@@ -27,34 +27,40 @@ public partial class VeldrinMeshLayer
     public void AddSolidEdgeBevelJoin(Vector3 join, Vector3 pos, Vector3 outward, Vector3 prevOut, Vector3 bevelOut, float size, Color c,
         bool flipUVs, ref int index, ref float uvFrac, int spriteIndex)
     {
-        var q = JoinUVs(spriteIndex, 0f, 1f, flipUVs);
-        Vector4 tp = JoinTangent(prevOut, flipUVs), to = JoinTangent(outward, flipUVs);
-        Vector3 n = JoinNormal(tp + to);
         Vector3 mitre = pos + bevelOut * size;
-        AddJoinVertex(pos + prevOut * size, q[0], tp, n, c);
-        AddJoinVertex(mitre, q[1], tp, n, c);
-        AddJoinVertex(pos, q[3], tp, n, c);
-        AddJoinVertex(mitre, q[0], to, n, c);
-        AddJoinVertex(pos + outward * size, q[1], to, n, c);
-        AddJoinVertex(pos, q[2], to, n, c);
-        AddBevelTriangles(index, flipUVs);
-        FinishJoin(join, tp + to, ref index, 6);
+        AddBevelPair(join, pos + prevOut * size, mitre, pos, mitre, pos + outward * size, pos, outward, prevOut, c, flipUVs, ref index, spriteIndex);
     }
 
     /// <summary>Two triangles around two pivots, used when a bevel's pivot would fall outside its segments. 6 vertices.</summary>
     public void AddSolidEdgeInnerBevelJoin(Vector3 join, Vector3 pos1, Vector3 pos2, Vector3 outward, Vector3 prevOut, float size, Color c,
         bool flipUVs, ref int index, ref float uvFrac, int spriteIndex)
     {
+        AddBevelPair(join, pos1 + prevOut * size, join, pos1, join, pos2 + outward * size, pos2, outward, prevOut, c, flipUVs, ref index, spriteIndex);
+    }
+
+    // The two triangles of a bevel: the first along prevOut (outer, far, pivot), the second along outward.
+    private void AddBevelPair(Vector3 join, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 p4, Vector3 p5,
+        Vector3 outward, Vector3 prevOut, Color c, bool flipUVs, ref int index, int spriteIndex)
+    {
         var q = JoinUVs(spriteIndex, 0f, 1f, flipUVs);
         Vector4 tp = JoinTangent(prevOut, flipUVs), to = JoinTangent(outward, flipUVs);
         Vector3 n = JoinNormal(tp + to);
-        AddJoinVertex(pos1 + prevOut * size, q[0], tp, n, c);
-        AddJoinVertex(join, q[1], tp, n, c);
-        AddJoinVertex(pos1, q[3], tp, n, c);
-        AddJoinVertex(join, q[0], to, n, c);
-        AddJoinVertex(pos2 + outward * size, q[1], to, n, c);
-        AddJoinVertex(pos2, q[2], to, n, c);
-        AddBevelTriangles(index, flipUVs);
+        AddJoinVertex(p0, q[0], tp, n, c);
+        AddJoinVertex(p1, q[1], tp, n, c);
+        AddJoinVertex(p2, q[3], tp, n, c);
+        AddJoinVertex(p3, q[0], to, n, c);
+        AddJoinVertex(p4, q[1], to, n, c);
+        AddJoinVertex(p5, q[2], to, n, c);
+        if (flipUVs)
+        {
+            AddTriangle(index + 5, index + 4, index + 3);
+            AddTriangle(index + 2, index + 1, index);
+        }
+        else
+        {
+            AddTriangle(index, index + 1, index + 2);
+            AddTriangle(index + 3, index + 4, index + 5);
+        }
         FinishJoin(join, tp + to, ref index, 6);
     }
 
@@ -124,20 +130,6 @@ public partial class VeldrinMeshLayer
         tris.Add(a);
         tris.Add(b);
         tris.Add(c);
-    }
-
-    private void AddBevelTriangles(int index, bool flip)
-    {
-        if (flip)
-        {
-            AddTriangle(index + 5, index + 4, index + 3);
-            AddTriangle(index + 2, index + 1, index);
-        }
-        else
-        {
-            AddTriangle(index, index + 1, index + 2);
-            AddTriangle(index + 3, index + 4, index + 5);
-        }
     }
 
     private void FinishJoin(Vector3 join, Vector4 tangent, ref int index, int count)

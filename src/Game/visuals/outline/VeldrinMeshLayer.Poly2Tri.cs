@@ -115,10 +115,11 @@ public partial class VeldrinMeshLayer
             var a = new Vector3(p.Xf, p.Yf, zOffset);
             var b = new Vector3(q.Xf, q.Yf, zOffset);
             Vector3 ea = ExtrudePoint(poly, a) + lift, eb = ExtrudePoint(poly, b) + lift;
-            AddWallVertex(a, a, bMin);
-            AddWallVertex(ea, a, bMin);
-            AddWallVertex(b, b, bMin);
-            AddWallVertex(eb, b, bMin);
+            // Both vertices of a wall's side take the texture coordinate of its outline point.
+            AddFillVertex(a, a, bMin, color);
+            AddFillVertex(ea, a, bMin, color);
+            AddFillVertex(b, b, bMin, color);
+            AddFillVertex(eb, b, bMin, color);
             bool forward = hole ? extrude > 0f : extrude < 0f || innerEdge;
             if (forward)
             {
@@ -134,22 +135,16 @@ public partial class VeldrinMeshLayer
         }
     }
 
-    private void AddWallVertex(Vector3 position, Vector3 uvSource, Vector2 bMin)
-    {
-        verts.Add(position);
-        norms.Add(Back);
-        tans.Add(new Vector4(1f, 0f, 0f, 0f));
-        colors.Add(color);
-        uvs.Add(new Vector2((uvSource.x - bMin.x) / size, (uvSource.y - bMin.y) / size));
-    }
+    private void AddFillVertex(Vector3 position, Vector2 bMin, Color c) => AddFillVertex(position, position, bMin, c);
 
-    private void AddFillVertex(Vector3 position, Vector2 bMin, Color c)
+    // Texture coordinates tile by size from the bounds' corner, taken at uvAt.
+    private void AddFillVertex(Vector3 position, Vector3 uvAt, Vector2 bMin, Color c)
     {
         verts.Add(position);
         norms.Add(Back);
         tans.Add(new Vector4(1f, 0f, 0f, 0f));
         colors.Add(c);
-        uvs.Add(new Vector2((position.x - bMin.x) / size, (position.y - bMin.y) / size));
+        uvs.Add(new Vector2((uvAt.x - bMin.x) / size, (uvAt.y - bMin.y) / size));
     }
 
     // A sample is kept only well inside the outline and outside every hole; one on an edge would stop the triangulation.
