@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Installs what the game needs on a fresh Debian machine (the GL, X and sound libraries Raylib's
-# native library links to) and runs the game. Extra arguments go to the game, e.g. ./run.sh --scene UiDemo
+# native library links to), builds it when needed and runs it. Extra arguments go to the game, e.g.
+# ./run.sh --scene UiDemo. The window needs a display; without one run ./run.sh --headless, or
+# xvfb-run -a ./run.sh for a virtual one.
 set -euo pipefail
 cd "$(dirname "$0")"
 missing=()
@@ -13,4 +15,18 @@ if [ ${#missing[@]} -gt 0 ]; then
   $sudo apt-get update -qq
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}"
 fi
-exec dotnet run --project src/App -c Release -- "$@"
+# Build quietly when a source changed since the last build (the build itself is incremental), then
+# start the built game directly: no per-launch up-to-date check of the whole solution.
+app=src/App/bin/Release/net10.0/Orbitkin.dll
+changed() { find src Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -type f -newer "$app" -print -quit; }
+if [ ! -f "$app" ] || [ -n "$(changed)" ]; then
+  export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+  log=$(mktemp)
+  if ! dotnet build src/App -c Release -nologo --verbosity quiet >"$log" 2>&1; then
+    cat "$log"; rm -f "$log"; exit 1
+  fi
+  rm -f "$log"
+  # An unchanged build leaves the old file time: mark the build as newer than the sources.
+  touch "$app"
+fi
+exec dotnet "$app" "$@"

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Clipper2Lib;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Game.Worlds.Corvex;
@@ -12,7 +11,6 @@ namespace Orbitkin.Bench.Worlds;
 /// Run: dotnet run -c Release --project bench -- --filter '*BooleanOperation*' --inProcess (the bench project's
 /// assembly name differs from its file name, so the out-of-process toolchain cannot find it).
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [MemoryDiagnoser]
 public class BooleanOperationBenchmarks
 {

@@ -24,6 +24,14 @@ public static class Program
             return 0;
         }
 
+        // Without a display the window library would crash the process: say so in one line instead.
+        string? noWindow = options.Headless ? null : RaylibWindow.DisplayProblem();
+        if (noWindow != null)
+        {
+            Console.Error.WriteLine(RaylibWindow.CannotOpenMessage(noWindow));
+            return 1;
+        }
+
         var host = EngineHost.Create();
         if (options.DataDir != null) App.PersistentDataPath = options.DataDir;
         Rng.InitState(options.Seed ?? Environment.TickCount);
@@ -70,7 +78,7 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Error("Could not open the window: " + e.Message);
+            Console.Error.WriteLine(RaylibWindow.CannotOpenMessage(e.Message));
             return 1;
         }
         host.AddSystem(window);
@@ -82,6 +90,7 @@ public static class Program
             if (options.ScreenshotPath != null && options.Frames == frame + 1) window.RequestScreenshot(options.ScreenshotPath);
             host.RunFrame(frame == 0 ? 1.0 / 60.0 : window.FrameTime);
         }
-        return 0;
+        // A screenshot that was asked for and not written is a failed run.
+        return window.ScreenshotFailed ? 1 : 0;
     }
 }

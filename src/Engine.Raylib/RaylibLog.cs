@@ -40,5 +40,32 @@ internal static unsafe class RaylibLog
             _ => LogLevel.Info,
         };
         Log.Write(new LogEntry(logLevel, "raylib: " + message, null));
+        if (RaylibWindow.Opening) WatchWindowCreation(message);
+    }
+
+    private static string? _lastWindowError;
+
+    // Window-system error codes that mean no window can be made: no usable graphics API, no such
+    // context version, no matching pixel format, no display system at all.
+    private static readonly int[] FatalWindowErrors = { 0x10006, 0x10007, 0x10009, 0x1000E };
+
+    // While the window is created: the library's error texts ("GLFW: Error: N Description: ...")
+    // give the reason. An error that rules out a window, or the report that the window could not be
+    // made, ends the start here: the library would go on without a drawing context and crash.
+    private static void WatchWindowCreation(string message)
+    {
+        const string error = "GLFW: Error: ", description = "Description: ";
+        if (message.StartsWith(error, StringComparison.Ordinal))
+        {
+            int at = message.IndexOf(description, StringComparison.Ordinal);
+            _lastWindowError = at >= 0 ? message[(at + description.Length)..].Trim() : message;
+            int end = message.IndexOf(' ', error.Length);
+            if (end > 0 && int.TryParse(message.AsSpan(error.Length, end - error.Length), out int code) && FatalWindowErrors.Contains(code))
+                RaylibWindow.FailOpening(_lastWindowError);
+        }
+        else if (message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+        {
+            RaylibWindow.FailOpening(_lastWindowError ?? message);
+        }
     }
 }

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Platform;
@@ -42,15 +44,78 @@ public sealed class RaylibWindow : EngineSystem
     /// <summary>True when the user closed the window.</summary>
     public bool CloseRequested => _open && Rl.WindowShouldClose();
 
-    /// <summary>Opens the window. Throws when no display can be opened.</summary>
+    /// <summary>What the player is told to do when no window can be opened.</summary>
+    public const string NoWindowHint = "run with --headless, or under a virtual display such as xvfb-run";
+
+    /// <summary>The one line printed when no window can be opened, for <paramref name="reason"/>.</summary>
+    public static string CannotOpenMessage(string reason) => $"cannot open a window: {reason}; {NoWindowHint}";
+
+    /// <summary>
+    /// Checks, before any window is created, that a display can be opened: on X11 systems that
+    /// DISPLAY is set and its server answers. Returns null when it can, else the reason ("no
+    /// display", ...). The window library itself cannot be asked: when it finds no display it goes
+    /// on into drawing set-up and the process dies.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display)) return "no display";
+        try
+        {
+            nint connection = XOpenDisplay(0);
+            if (connection == 0) return $"no display (the display \"{display}\" cannot be opened)";
+            XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 client library (libX11.so.6) is missing";
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    /// <summary>True while <see cref="Open"/> creates the window (the log watches for its failure then).</summary>
+    internal static bool Opening { get; private set; }
+
+    /// <summary>
+    /// Called from the library's log while the window is being created, when it reports that the
+    /// window could not be made. The library would go on to set up drawing without a context and
+    /// crash the process, so the one-line message is printed and the process ends here with code 1.
+    /// </summary>
+    internal static void FailOpening(string reason)
+    {
+        Console.Error.WriteLine(CannotOpenMessage(reason));
+        Console.Error.Flush();
+        Environment.Exit(1);
+    }
+
+    /// <summary>
+    /// Opens the window. Check <see cref="DisplayProblem"/> first. A window the library cannot create
+    /// ends the process with code 1 and one line on standard error (see <see cref="FailOpening"/>);
+    /// one that reports itself not ready afterwards throws.
+    /// </summary>
     public void Open()
     {
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open the game window (is a display available?).");
+        Opening = true;
+        try
+        {
+            Rl.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
+        finally
+        {
+            Opening = false;
+        }
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window library could not create the window");
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(_options.TargetFps);
         _open = true;
@@ -59,6 +124,9 @@ public sealed class RaylibWindow : EngineSystem
 
     /// <summary>Saves the next presented frame as PNG at <paramref name="path"/> (directories are created).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    /// <summary>Set when a requested screenshot could not be written (the error is logged as one line with the path and the reason).</summary>
+    public bool ScreenshotFailed { get; private set; }
 
     /// <summary>The real time of the last frame, as measured by the window's clock.</summary>
     public double FrameTime => _open ? Rl.GetFrameTime() : 0;
@@ -113,22 +181,51 @@ public sealed class RaylibWindow : EngineSystem
         Rl.CloseWindow();
     }
 
-    private void SaveScreenshot(string path)
+    private unsafe void SaveScreenshot(string path)
     {
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Read the back buffer before it is presented; the library's own screenshot call drops the
-        // directory. Shapes are batched until the end of drawing, so flush the batch first.
+        // directory. Shapes are batched until the end of drawing, so flush the batch first. The PNG
+        // is encoded in memory and written by us, so a failure comes with its reason.
         Rlgl.DrawRenderBatchActive();
         Image image = Rl.LoadImageFromScreen();
+        byte[] png;
         try
         {
-            if (!Rl.ExportImage(image, path)) Log.Error($"Could not write screenshot: {path}");
-            else Log.Info($"Screenshot saved to: {path}");
+            int size = 0;
+            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* data = (byte*)Rl.ExportImageToMemory(image, type, &size);
+            if (data == null || size <= 0)
+            {
+                if (data != null) Rl.MemFree(data);
+                ScreenshotFailed = true;
+                Log.Error($"Could not write screenshot {path}: the frame could not be encoded as PNG");
+                return;
+            }
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Rl.MemFree(data);
         }
         finally
         {
             Rl.UnloadImage(image);
+        }
+        try
+        {
+            if (Directory.Exists(path)) throw new IOException("a folder has that name");
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                var kind = Files.Inspect(dir, out string reason);
+                if (kind is PathKind.File or PathKind.Special) throw new IOException($"its folder {dir} is a file");
+                if (kind == PathKind.Unreachable) throw new IOException($"its folder {dir} cannot be reached: {reason}");
+                Directory.CreateDirectory(dir);
+            }
+            File.WriteAllBytes(path, png);
+            Log.Info($"Screenshot saved to: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotFailed = true;
+            Log.Error($"Could not write screenshot {path}: {e.Message}");
         }
     }
 

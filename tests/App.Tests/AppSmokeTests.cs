@@ -7,11 +7,20 @@ public class AppSmokeTests
 {
     private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Orbitkin.dll");
 
-    private static (int Exit, string Output) RunApp(params string[] args)
+    private static (int Exit, string Output) RunApp(params string[] args) => RunApp(null, args);
+
+    private static (int Exit, string Output) RunApp(Action<ProcessStartInfo>? setUp, params string[] args)
+    {
+        var (exit, stdout, stderr) = RunAppSplit(setUp, args);
+        return (exit, stdout + stderr);
+    }
+
+    private static (int Exit, string Stdout, string Stderr) RunAppSplit(Action<ProcessStartInfo>? setUp, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(AppDll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        setUp?.Invoke(info);
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -20,7 +29,7 @@ public class AppSmokeTests
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the game did not exit within 2 minutes");
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
     [Fact]
@@ -75,6 +84,38 @@ public class AppSmokeTests
         string dir = Directory.CreateTempSubdirectory("orbitkin-headless").FullName;
         var (exit, output) = RunApp("--headless", "--frames", "300", "--data-dir", dir);
         Assert.True(exit == 0, output);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_start_says_so_in_one_line_and_exits_1()
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-nodisplay").FullName;
+        var (exit, stdout, stderr) = RunAppSplit(info => info.Environment.Remove("DISPLAY"), "--frames", "5", "--data-dir", dir);
+        Assert.True(exit == 1, $"exit code {exit}:\n{stdout}{stderr}");
+        Assert.Equal("cannot open a window: no display; run with --headless, or under a virtual display such as xvfb-run" + Environment.NewLine, stderr);
+    }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a file as its folder")]
+    public void A_screenshot_that_cannot_be_written_is_one_error_line_and_exit_1(string what)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No display: run the tests through ./test.sh, which starts Xvfb.");
+        string dir = Directory.CreateTempSubdirectory("orbitkin-shot").FullName;
+        string shot = Path.Combine(dir, "shot.png");
+        if (what == "a folder") Directory.CreateDirectory(shot);
+        else
+        {
+            File.WriteAllText(Path.Combine(dir, "frames"), "");
+            shot = Path.Combine(dir, "frames", "shot.png");
+        }
+
+        var (exit, stdout, stderr) = RunAppSplit(null, "--frames", "3", "--screenshot", shot, "--data-dir", dir);
+
+        Assert.True(exit == 1, $"exit code {exit}:\n{stdout}{stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"[error] Could not write screenshot {shot}: ", line);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Orbitkin.Content.Sounds;
+using Orbitkin.Content.Ui;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
@@ -85,7 +86,7 @@ public static class PreloadScene
         // ---- the fade between levels, on real time so it runs while the game is paused ----
 
         var fade = new SceneObject("Transition");
-        fade.AddComponent<ScreenFade>();
+        fade.AddComponent<ScreenFade>().color = UiArt.Ink;
         var transition = fade.AddComponent<Animator>();
         transition.UpdateMode = AnimatorUpdateMode.Unscaled;
         transition.Controller = Fades.Controller();
@@ -106,9 +107,7 @@ public static class PreloadScene
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();
-        ui.pausePanel = Panel(uiObject, "PausePanel");
-        ui.gameOverPanel = Panel(uiObject, "GameOverPanel");
-        ui.blockInputPanel = Panel(uiObject, "BlockInputPanel");
+        PreloadUi.Build(uiObject, ui);
 
         var universeObject = Child(managers, "UniverseManager");
         var universe = universeObject.AddComponent<UniverseManager>();
@@ -118,6 +117,8 @@ public static class PreloadScene
         homeSystem.scene = ContentRegistry.FirstLevelName;
         home.worldSystems = new[] { homeSystem };
         universe.constellations = new[] { home };
+
+        Child(managers, "WorldManager").AddComponent<WorldManager>();
 
         var audio = Child(managers, "AudioManager");
         audio.AddComponent<AudioManager>();
@@ -153,13 +154,6 @@ public static class PreloadScene
         var model = Child(player, name).AddComponent<PlayerModel>();
         model.archetype = archetype;
         return model;
-    }
-
-    private static UIPanel Panel(SceneObject ui, string name)
-    {
-        var o = Child(ui, name);
-        o.SetActive(false);
-        return o.AddComponent<UIPanel>();
     }
 
     /// <summary>A saved manager: its identity only, no pose or active flag.</summary>

@@ -4,6 +4,7 @@ using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Engine.Timing;
 
 namespace Orbitkin.Engine.Developer;
@@ -13,13 +14,16 @@ namespace Orbitkin.Engine.Developer;
 /// backquote key opens or closes it; while open it has the keyboard, reads the typed characters,
 /// and handles Backspace, Enter (run the line), Tab (complete the command), Up/Down (history),
 /// Page Up/Down (scroll) and Escape (close). Start-up lines (the --exec option) run at the end of
-/// the first frame, in order, each once its command is registered (a line still unknown after
-/// <see cref="ExecWaitFrames"/> frames runs anyway and reports so). The open console is drawn on
-/// top of the GUI pass through <see cref="Gui"/>.
+/// the first frame, in order, each once its command is registered. Start-up has registered its
+/// commands once a frame ends with a scene loaded and no load pending (the scene's components have
+/// started by then); from that frame on an unknown command gets the console's unknown-command reply
+/// at once and the lines after it run on. Before it, a line whose command is unknown waits and says
+/// so, at most <see cref="ExecWaitFrames"/> frames. The open console is drawn on top of the GUI pass
+/// through <see cref="Gui"/>.
 /// </summary>
 public sealed class DevConsoleSystem : EngineSystem
 {
-    /// <summary>Frames a start-up line waits for its command to be registered.</summary>
+    /// <summary>Frames a start-up line waits for its command to be registered while start-up is still running.</summary>
     public const int ExecWaitFrames = 120;
 
     /// <summary>Line height of the console text, in pixels.</summary>
@@ -31,6 +35,7 @@ public sealed class DevConsoleSystem : EngineSystem
     private readonly Queue<string> _pending = new();
     private readonly object _focusOwner = new();
     private int _waited;
+    private bool _startupDone;
     private int _historyIndex = -1;
     private int _scroll;
     private Texture2D? _white;
@@ -54,6 +59,9 @@ public sealed class DevConsoleSystem : EngineSystem
     /// <summary>Start-up lines not run yet.</summary>
     public int PendingLines => _pending.Count;
 
+    /// <summary>True from the end of the first frame with a scene loaded and no load pending: start-up has registered its commands.</summary>
+    public bool StartupDone => _startupDone;
+
     public override void BeginFrame()
     {
         bool toggled = Input.Input.KeyPressedOrRepeated(Key.BackQuote);
@@ -64,11 +72,13 @@ public sealed class DevConsoleSystem : EngineSystem
 
     public override void EndFrame()
     {
+        if (!_startupDone) _startupDone = Scenes.LoadedScenes.Count > 0 && !Scenes.LoadsPending;
         while (_pending.Count > 0)
         {
             var (name, _) = DevConsole.Split(_pending.Peek());
-            if (DevConsole.Find(name) == null && _waited < ExecWaitFrames)
+            if (DevConsole.Find(name) == null && !_startupDone && _waited < ExecWaitFrames)
             {
+                if (_waited == 0) Log.Info($"--exec: waiting for start-up to register the command '{name}' (at most {ExecWaitFrames} frames)");
                 _waited++;
                 return;
             }

@@ -94,7 +94,7 @@ public sealed class LaunchOptions
                     break;
                 case "--exec":
                     options.Exec = Next();
-                    if (options.Exec == null) { error = "--exec needs console lines, for example --exec \"load 1; jetpack_time -1\"."; return false; }
+                    if (options.Exec == null) { error = "--exec needs console lines, for example --exec \"help; help clear\"."; return false; }
                     break;
                 case "--data-dir":
                     options.DataDir = Next();

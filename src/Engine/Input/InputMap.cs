@@ -61,7 +61,7 @@ public sealed class InputMap
         map.DefineButton("Fire2").Keys(Key.K).Pad(GamepadButton.North);
         map.DefineButton("Use").Keys(Key.E).Pad(GamepadButton.RightShoulder);
         // Escape is read as a key by the game itself; Backspace is the erase key of text entry.
-        map.DefineButton("Cancel").Pad(GamepadButton.East);
+        map.DefineButton("Cancel").Pad(GamepadButton.East, GamepadButton.Start);
         map.DefineButton("Submit").Keys(Key.Enter, Key.KeypadEnter).Pad(GamepadButton.South);
         map.DefineButton("Map").Keys(Key.M, Key.Tab).Pad(GamepadButton.Back);
         return map;

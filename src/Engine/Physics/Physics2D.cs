@@ -72,51 +72,102 @@ public static class Physics2D
 
     // ---- casts ----
 
+    // The single-answer queries reuse these; no query calls out while it fills them.
+    private static readonly List<Hit2D> ScratchHits = new();
+    private static readonly List<Collider> ScratchColliders = new();
+
     /// <summary>The nearest hit of a ray of <paramref name="distance"/> units, or the empty record.</summary>
     public static Hit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        First(Scene.RayAll(origin, direction, distance, layerMask));
+        First(Scene.RayAll(origin, direction, distance, layerMask, ScratchHits));
 
     /// <summary>Every collider the ray hits, nearest first.</summary>
     public static Hit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Scene.RayAll(origin, direction, distance, layerMask).ToArray();
 
+    /// <summary>
+    /// <see cref="RaycastAll"/> into <paramref name="results"/>, which the caller owns and reuses: it is
+    /// cleared and filled, nearest first. Returns the number of hits.
+    /// </summary>
+    public static int RaycastNonAlloc(Vector2 origin, Vector2 direction, List<Hit2D> results, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Scene.RayAll(origin, direction, distance, layerMask, Checked(results)).Count;
+
     /// <summary>The nearest hit on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
     public static Hit2D Linecast(Vector2 start, Vector2 end, int layerMask = DefaultRaycastLayers) =>
-        First(Scene.RayAll(start, end - start, (end - start).Magnitude, layerMask));
+        First(Scene.RayAll(start, end - start, (end - start).Magnitude, layerMask, ScratchHits));
 
     /// <summary>Every collider on the segment, nearest to <paramref name="start"/> first.</summary>
     public static Hit2D[] LinecastAll(Vector2 start, Vector2 end, int layerMask = DefaultRaycastLayers) =>
         Scene.RayAll(start, end - start, (end - start).Magnitude, layerMask).ToArray();
 
+    /// <summary><see cref="LinecastAll"/> into the caller's cleared <paramref name="results"/>; returns the number of hits.</summary>
+    public static int LinecastNonAlloc(Vector2 start, Vector2 end, List<Hit2D> results, int layerMask = DefaultRaycastLayers) =>
+        Scene.RayAll(start, end - start, (end - start).Magnitude, layerMask, Checked(results)).Count;
+
     /// <summary>The first collider a circle of <paramref name="radius"/> touches when swept along the ray.</summary>
     public static Hit2D CircleCast(Vector2 origin, float radius, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        First(Scene.CircleCastAll(origin, radius, direction, distance, layerMask));
+        First(Scene.CircleCastAll(origin, radius, direction, distance, layerMask, ScratchHits));
 
     /// <summary>Every collider the swept circle touches, nearest first.</summary>
     public static Hit2D[] CircleCastAll(Vector2 origin, float radius, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Scene.CircleCastAll(origin, radius, direction, distance, layerMask).ToArray();
 
-    private static Hit2D First(List<Hit2D> hits) => hits.Count == 0 ? default : hits[0];
+    /// <summary><see cref="CircleCastAll"/> into the caller's cleared <paramref name="results"/>; returns the number of hits.</summary>
+    public static int CircleCastNonAlloc(Vector2 origin, float radius, Vector2 direction, List<Hit2D> results, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Scene.CircleCastAll(origin, radius, direction, distance, layerMask, Checked(results)).Count;
+
+    /// <summary>The first hit of a scratch list, which is then emptied so it holds no colliders between queries.</summary>
+    private static Hit2D First(List<Hit2D> hits)
+    {
+        var first = hits.Count == 0 ? default : hits[0];
+        hits.Clear();
+        return first;
+    }
 
     // ---- overlaps ----
 
     /// <summary>The first collider (registration order) containing the point, or null.</summary>
-    public static Collider? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers) => FirstOrNull(Scene.OverlapPoint(point, layerMask));
+    public static Collider? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers) => FirstOrNull(Scene.OverlapPoint(point, layerMask, ScratchColliders));
 
     /// <summary>Every collider containing the point (triggers while <see cref="QueriesHitTriggers"/>).</summary>
     public static Collider[] OverlapPointAll(Vector2 point, int layerMask = DefaultRaycastLayers) => Scene.OverlapPoint(point, layerMask).ToArray();
 
+    /// <summary>
+    /// <see cref="OverlapPointAll"/> into <paramref name="results"/>, which the caller owns and reuses: it is
+    /// cleared and filled in registration order. Returns the number of colliders.
+    /// </summary>
+    public static int OverlapPointNonAlloc(Vector2 point, List<Collider> results, int layerMask = DefaultRaycastLayers) =>
+        Scene.OverlapPoint(point, layerMask, Checked(results)).Count;
+
     /// <summary>The first collider touching the circle, or null.</summary>
-    public static Collider? OverlapCircle(Vector2 centre, float radius, int layerMask = DefaultRaycastLayers) => FirstOrNull(Scene.OverlapCircle(centre, radius, layerMask));
+    public static Collider? OverlapCircle(Vector2 centre, float radius, int layerMask = DefaultRaycastLayers) => FirstOrNull(Scene.OverlapCircle(centre, radius, layerMask, ScratchColliders));
 
     /// <summary>Every collider touching the circle.</summary>
     public static Collider[] OverlapCircleAll(Vector2 centre, float radius, int layerMask = DefaultRaycastLayers) => Scene.OverlapCircle(centre, radius, layerMask).ToArray();
 
+    /// <summary><see cref="OverlapCircleAll"/> into the caller's cleared <paramref name="results"/>; returns the number of colliders.</summary>
+    public static int OverlapCircleNonAlloc(Vector2 centre, float radius, List<Collider> results, int layerMask = DefaultRaycastLayers) =>
+        Scene.OverlapCircle(centre, radius, layerMask, Checked(results)).Count;
+
     /// <summary>The first collider touching the axis-aligned box with these two corners, or null.</summary>
-    public static Collider? OverlapArea(Vector2 cornerA, Vector2 cornerB, int layerMask = DefaultRaycastLayers) => FirstOrNull(Scene.OverlapArea(cornerA, cornerB, layerMask));
+    public static Collider? OverlapArea(Vector2 cornerA, Vector2 cornerB, int layerMask = DefaultRaycastLayers) => FirstOrNull(Scene.OverlapArea(cornerA, cornerB, layerMask, ScratchColliders));
 
     /// <summary>Every collider touching the box.</summary>
     public static Collider[] OverlapAreaAll(Vector2 cornerA, Vector2 cornerB, int layerMask = DefaultRaycastLayers) => Scene.OverlapArea(cornerA, cornerB, layerMask).ToArray();
 
-    private static Collider? FirstOrNull(List<Collider> list) => list.Count == 0 ? null : list[0];
+    /// <summary><see cref="OverlapAreaAll"/> into the caller's cleared <paramref name="results"/>; returns the number of colliders.</summary>
+    public static int OverlapAreaNonAlloc(Vector2 cornerA, Vector2 cornerB, List<Collider> results, int layerMask = DefaultRaycastLayers) =>
+        Scene.OverlapArea(cornerA, cornerB, layerMask, Checked(results)).Count;
+
+    private static Collider? FirstOrNull(List<Collider> list)
+    {
+        var first = list.Count == 0 ? null : list[0];
+        list.Clear();
+        return first;
+    }
+
+    private static List<T> Checked<T>(List<T> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return results;
+    }
 }

@@ -57,9 +57,12 @@ internal sealed partial class PhysicsScene
     // ---- casts ----
 
     /// <summary>Every hit of a ray (one per collider), nearest first; ties keep registration order.</summary>
-    public List<Hit2D> RayAll(Vector2 origin, Vector2 direction, float distance, int mask)
+    public List<Hit2D> RayAll(Vector2 origin, Vector2 direction, float distance, int mask) => RayAll(origin, direction, distance, mask, new List<Hit2D>());
+
+    /// <summary><see cref="RayAll(Vector2, Vector2, float, int)"/> into a caller's list, which is cleared first.</summary>
+    public List<Hit2D> RayAll(Vector2 origin, Vector2 direction, float distance, int mask, List<Hit2D> hits)
     {
-        var hits = new List<Hit2D>();
+        hits.Clear();
         if (!(distance >= 0f) || !float.IsFinite(origin.x) || !float.IsFinite(origin.y)) return hits;
         var dir = direction.Normalized;
         bool hasDir = dir.SqrMagnitude > 0f;
@@ -128,9 +131,13 @@ internal sealed partial class PhysicsScene
     }
 
     /// <summary>The first hit of a circle swept along a ray (one per collider, nearest first).</summary>
-    public List<Hit2D> CircleCastAll(Vector2 origin, float radius, Vector2 direction, float distance, int mask)
+    public List<Hit2D> CircleCastAll(Vector2 origin, float radius, Vector2 direction, float distance, int mask) =>
+        CircleCastAll(origin, radius, direction, distance, mask, new List<Hit2D>());
+
+    /// <summary><see cref="CircleCastAll(Vector2, float, Vector2, float, int)"/> into a caller's list, which is cleared first.</summary>
+    public List<Hit2D> CircleCastAll(Vector2 origin, float radius, Vector2 direction, float distance, int mask, List<Hit2D> hits)
     {
-        var hits = new List<Hit2D>();
+        hits.Clear();
         if (!(distance >= 0f) || !(radius >= 0f)) return hits;
         var dir = direction.Normalized;
         bool hasDir = dir.SqrMagnitude > 0f;
@@ -206,9 +213,12 @@ internal sealed partial class PhysicsScene
 
     // ---- overlaps ----
 
-    public List<Collider> OverlapPoint(Vector2 p, int mask)
+    public List<Collider> OverlapPoint(Vector2 p, int mask) => OverlapPoint(p, mask, new List<Collider>());
+
+    /// <summary>Colliders containing the point, into a caller's list (cleared first).</summary>
+    public List<Collider> OverlapPoint(Vector2 p, int mask, List<Collider> result)
     {
-        var result = new List<Collider>();
+        result.Clear();
         foreach (var c in Candidates(p, p, mask))
         {
             var s = c.WorldShape;
@@ -217,9 +227,12 @@ internal sealed partial class PhysicsScene
         return result;
     }
 
-    public List<Collider> OverlapCircle(Vector2 centre, float radius, int mask)
+    public List<Collider> OverlapCircle(Vector2 centre, float radius, int mask) => OverlapCircle(centre, radius, mask, new List<Collider>());
+
+    /// <summary>Colliders touching the circle, into a caller's list (cleared first).</summary>
+    public List<Collider> OverlapCircle(Vector2 centre, float radius, int mask, List<Collider> result)
     {
-        var result = new List<Collider>();
+        result.Clear();
         if (!(radius >= 0f)) return result;
         var pad = new Vector2(radius, radius);
         foreach (var c in Candidates(centre - pad, centre + pad, mask))
@@ -230,9 +243,12 @@ internal sealed partial class PhysicsScene
         return result;
     }
 
-    public List<Collider> OverlapArea(Vector2 cornerA, Vector2 cornerB, int mask)
+    public List<Collider> OverlapArea(Vector2 cornerA, Vector2 cornerB, int mask) => OverlapArea(cornerA, cornerB, mask, new List<Collider>());
+
+    /// <summary>Colliders touching the box, into a caller's list (cleared first).</summary>
+    public List<Collider> OverlapArea(Vector2 cornerA, Vector2 cornerB, int mask, List<Collider> result)
     {
-        var result = new List<Collider>();
+        result.Clear();
         var min = Vector2.Min(cornerA, cornerB);
         var max = Vector2.Max(cornerA, cornerB);
         foreach (var c in Candidates(min, max, mask))

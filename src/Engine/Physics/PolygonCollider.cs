@@ -36,6 +36,16 @@ public sealed class PolygonCollider : Collider
         return (Vector2[])_paths[index].Clone();
     }
 
+    /// <summary>
+    /// Path <paramref name="index"/> in local coordinates as the collider holds it, without a copy. Valid
+    /// until the path is next replaced; read it at once rather than keeping it.
+    /// </summary>
+    public ReadOnlySpan<Vector2> GetPathSpan(int index)
+    {
+        CheckIndex(index);
+        return _paths[index];
+    }
+
     /// <summary>Replaces path <paramref name="index"/> (copied); raise <see cref="PathCount"/> first to add one.</summary>
     public void SetPath(int index, IReadOnlyList<Vector2> points)
     {

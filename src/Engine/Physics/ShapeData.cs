@@ -66,17 +66,40 @@ internal sealed class ShapeData
         }
     }
 
-    /// <summary>The edges of a convex or region shape (none for a circle), each ring closed.</summary>
-    public IEnumerable<(Vector2 A, Vector2 B)> Edges()
+    /// <summary>The edges of a convex or region shape (none for a circle), each ring closed. Walking them allocates nothing.</summary>
+    public EdgeList Edges() => new(this);
+
+    internal readonly struct EdgeList(ShapeData shape)
     {
-        if (Kind == ShapeKind.Convex)
+        public EdgeEnumerator GetEnumerator() => new(shape);
+    }
+
+    internal struct EdgeEnumerator(ShapeData shape)
+    {
+        private int _ring;
+        private int _index;
+
+        public (Vector2 A, Vector2 B) Current { get; private set; }
+
+        public bool MoveNext()
         {
-            for (int i = 0; i < Convex.Length; i++) yield return (Convex[i], Convex[(i + 1) % Convex.Length]);
+            if (shape.Kind == ShapeKind.Convex) return Next(shape.Convex);
+            if (shape.Kind != ShapeKind.Region) return false;
+            while (_ring < shape.Rings.Length)
+            {
+                if (Next(shape.Rings[_ring])) return true;
+                _ring++;
+                _index = 0;
+            }
+            return false;
         }
-        else if (Kind == ShapeKind.Region)
+
+        private bool Next(Vector2[] ring)
         {
-            foreach (var ring in Rings)
-                for (int i = 0; i < ring.Length; i++) yield return (ring[i], ring[(i + 1) % ring.Length]);
+            if (_index >= ring.Length) return false;
+            Current = (ring[_index], ring[(_index + 1) % ring.Length]);
+            _index++;
+            return true;
         }
     }
 

@@ -258,7 +258,16 @@ public static class Resources
     private static void RegisterDefaultLoaders()
     {
         foreach (var ext in new[] { ".txt", ".json", ".bytes", ".csv", ".xml", ".md" })
-            FileLoaders[ext] = (file, name) => new TextAsset(name, File.ReadAllBytes(file));
+            FileLoaders[ext] = LoadText;
+    }
+
+    // Text files of the content folder (level files among them): only regular files are read, so a
+    // pipe or device named like one never blocks the game; a refused file is one logged line.
+    private static TextAsset? LoadText(string file, string name)
+    {
+        if (Files.TryReadAllBytes(file, out var bytes, out string reason)) return new TextAsset(name, bytes);
+        Log.Error($"Resources: could not read '{file}': {reason}");
+        return null;
     }
 
     private static string NormaliseExtension(string extension) => extension.StartsWith('.') ? extension : "." + extension;

@@ -30,6 +30,9 @@ public static partial class Scenes
         remove => _unloaded -= value;
     }
 
+    /// <summary>True while a requested load has not activated its scene yet.</summary>
+    internal static bool LoadsPending => PendingLoads.Count > 0;
+
     /// <summary>Number of scenes in the build list (the highest build index + 1).</summary>
     public static int SceneCountInBuild => BuildList.Count;
 

@@ -216,8 +216,7 @@ public partial class GameManager : Behaviour, IGameSerializable
         }
         catch (Exception e)
         {
-            string file = SaveManager.GetSaveFileName(SaveManager.PreloadSaveName);
-            Log.Write(new LogEntry(LogLevel.Error, $"could not restore the saved game from {file}: {e.Message}", this, e));
+            SaveManager.LogRestoreFailure(e, SaveManager.PreloadSaveName, this);
         }
     }
 

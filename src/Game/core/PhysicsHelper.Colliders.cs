@@ -22,7 +22,7 @@ public static partial class PhysicsHelper
             return transform.Position;
         }
         Vector3 local = transform.InverseTransformPoint(point);
-        return NearestOnPaths(transform, Paths(polygon), new Vector2(local.x, local.y), out Vector2 nearest, out pathId, out pointId)
+        return NearestOnPaths(transform, new ColliderPaths(polygon), new Vector2(local.x, local.y), out Vector2 nearest, out pathId, out pointId)
             ? transform.TransformPoint(nearest)
             : transform.Position;
     }
@@ -39,7 +39,7 @@ public static partial class PhysicsHelper
         var transform = collider.Transform;
         if (collider is not PolygonCollider polygon) return transform.Position;
         Vector3 local = transform.InverseTransformPoint(point);
-        return Nearest3OnPaths(Paths(polygon), new Vector2(local.x, local.y), out Vector2 nearest)
+        return Nearest3OnPaths(new ColliderPaths(polygon), new Vector2(local.x, local.y), out Vector2 nearest)
             ? transform.TransformPoint(nearest)
             : transform.Position;
     }
@@ -56,7 +56,7 @@ public static partial class PhysicsHelper
         if (collider is not PolygonCollider polygon) return new Vector2(own.x, own.y);
 
         Vector3 local = transform.InverseTransformPoint(new Vector3(point.x, point.y, 0f));
-        if (!NearestFromPath(polygon.GetPath(pathId), new Vector2(local.x, local.y), ref pointId, out Vector2 nearest)) return new Vector2(own.x, own.y);
+        if (!NearestFromPath(polygon.GetPathSpan(pathId), new Vector2(local.x, local.y), ref pointId, out Vector2 nearest)) return new Vector2(own.x, own.y);
         Vector3 world = transform.TransformPoint(nearest);
         return new Vector2(world.x, world.y);
     }
@@ -75,7 +75,7 @@ public static partial class PhysicsHelper
         if (collider is not PolygonCollider polygon) return false;
 
         var transform = collider.Transform;
-        int count = CrossPaths(transform, Paths(polygon), origin, direction, out t, ref point);
+        int count = CrossPaths(transform, new ColliderPaths(polygon), origin, direction, out t, ref point);
         if (count == 0 || count % 2 == 1) return false;
 
         Vector3 world = transform.TransformPoint(point);
@@ -163,11 +163,4 @@ public static partial class PhysicsHelper
     /// <summary>Two polygon colliders' point lists, in the second one's frame.</summary>
     public static bool GetCollider2DIntersects(PolygonCollider col1, PolygonCollider col2) =>
         PolygonPolygon(col1.Transform, col1.Points, col2.Transform, col2.Points);
-
-    private static Vector2[][] Paths(PolygonCollider polygon)
-    {
-        var paths = new Vector2[polygon.PathCount][];
-        for (int i = 0; i < paths.Length; i++) paths[i] = polygon.GetPath(i);
-        return paths;
-    }
 }

@@ -1,6 +1,7 @@
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
 
 namespace Orbitkin.Game.Core;
 
@@ -16,7 +17,9 @@ public static partial class PhysicsHelper
     /// Of the projections of point onto the two edges at vertex pointId (to the previous and the next vertex, taken
     /// cyclically), the strictly nearer one; the one on the next edge on a tie. In the array's own frame.
     /// </summary>
-    public static Vector2 GetNearestSegmentPoint(Vector2[] points, Vector2 point, int pointId)
+    public static Vector2 GetNearestSegmentPoint(Vector2[] points, Vector2 point, int pointId) => NearestSegmentPoint(points, point, pointId);
+
+    private static Vector2 NearestSegmentPoint(ReadOnlySpan<Vector2> points, Vector2 point, int pointId)
     {
         int n = points.Length;
         Vector2 v = points[pointId];
@@ -29,15 +32,19 @@ public static partial class PhysicsHelper
     /// Full search over local paths: the nearest vertex of each path, then its two edges. False when no path has a
     /// vertex. Draws the two edges it tests per path (white to the previous vertex, grey to the next) in world space.
     /// </summary>
-    internal static bool NearestOnPaths(Transform transform, Vector2[][] paths, Vector2 p, out Vector2 nearest, out int pathId, out int pointId)
+    internal static bool NearestOnPaths(Transform transform, Vector2[][] paths, Vector2 p, out Vector2 nearest, out int pathId, out int pointId) =>
+        NearestOnPaths(transform, new ArrayPaths(paths), p, out nearest, out pathId, out pointId);
+
+    internal static bool NearestOnPaths<TPaths>(Transform transform, TPaths paths, Vector2 p, out Vector2 nearest, out int pathId, out int pointId)
+        where TPaths : struct, IPathSource
     {
         pathId = -1;
         pointId = -1;
         nearest = default;
         float best = float.PositiveInfinity;
-        for (int path = 0; path < paths.Length; path++)
+        for (int path = 0; path < paths.Count; path++)
         {
-            Vector2[] vertices = paths[path];
+            ReadOnlySpan<Vector2> vertices = paths.Path(path);
             int n = vertices.Length;
             if (n == 0) continue;
 
@@ -63,13 +70,16 @@ public static partial class PhysicsHelper
     }
 
     /// <summary>Three-candidate search over local paths: the three nearest vertices of each path, each with its two edges.</summary>
-    internal static bool Nearest3OnPaths(Vector2[][] paths, Vector2 p, out Vector2 nearest)
+    internal static bool Nearest3OnPaths(Vector2[][] paths, Vector2 p, out Vector2 nearest) => Nearest3OnPaths(new ArrayPaths(paths), p, out nearest);
+
+    internal static bool Nearest3OnPaths<TPaths>(TPaths paths, Vector2 p, out Vector2 nearest) where TPaths : struct, IPathSource
     {
         nearest = default;
         float best = float.PositiveInfinity;
         bool found = false;
-        foreach (Vector2[] vertices in paths)
+        for (int path = 0; path < paths.Count; path++)
         {
+            ReadOnlySpan<Vector2> vertices = paths.Path(path);
             if (vertices.Length == 0) continue;
 
             // The three nearest vertices; ranks a short path cannot fill stay at vertex 0.
@@ -97,7 +107,7 @@ public static partial class PhysicsHelper
 
             foreach (int vertex in (ReadOnlySpan<int>)[i1, i2, i3])
             {
-                Vector2 candidate = GetNearestSegmentPoint(vertices, p, vertex);
+                Vector2 candidate = NearestSegmentPoint(vertices, p, vertex);
                 float d = (candidate - p).SqrMagnitude;
                 if (d < best)
                 {
@@ -115,7 +125,7 @@ public static partial class PhysicsHelper
     /// current pointId, counting only edges that have p on their outer (right-hand) side; stops after four visits
     /// that did not improve, and never visits more edges than the path has. pointId follows the best edge's nearer end.
     /// </summary>
-    internal static bool NearestFromPath(Vector2[] vertices, Vector2 p, ref int pointId, out Vector2 nearest)
+    internal static bool NearestFromPath(ReadOnlySpan<Vector2> vertices, Vector2 p, ref int pointId, out Vector2 nearest)
     {
         int n = vertices.Length;
         float best = float.PositiveInfinity;
@@ -145,7 +155,7 @@ public static partial class PhysicsHelper
         return found;
     }
 
-    private static int NearestVertex(Vector2[] vertices, Vector2 p)
+    private static int NearestVertex(ReadOnlySpan<Vector2> vertices, Vector2 p)
     {
         int nearest = 0;
         float best = float.PositiveInfinity;
@@ -161,6 +171,27 @@ public static partial class PhysicsHelper
         return nearest;
     }
 
+    // ---------------------------------------------------------------- path sources
+
+    /// <summary>Paths read where they are held: a collider's own paths or arrays a caller passes, never copied.</summary>
+    internal interface IPathSource
+    {
+        int Count { get; }
+        ReadOnlySpan<Vector2> Path(int index);
+    }
+
+    internal readonly struct ArrayPaths(Vector2[][] paths) : IPathSource
+    {
+        public int Count => paths.Length;
+        public ReadOnlySpan<Vector2> Path(int index) => paths[index];
+    }
+
+    internal readonly struct ColliderPaths(PolygonCollider polygon) : IPathSource
+    {
+        public int Count => polygon.PathCount;
+        public ReadOnlySpan<Vector2> Path(int index) => polygon.GetPathSpan(index);
+    }
+
     // ---------------------------------------------------------------- ray crossing
 
     /// <summary>
@@ -168,7 +199,11 @@ public static partial class PhysicsHelper
     /// the nearest crossing's distance and point in the local frame (+infinity and the untouched localPoint when
     /// none). Draws each path's nearest crossed edge in grey and a line from the origin to the current point in white.
     /// </summary>
-    internal static int CrossPaths(Transform transform, Vector2[][] paths, Vector3 origin, Vector3 direction, out float t, ref Vector2 localPoint)
+    internal static int CrossPaths(Transform transform, Vector2[][] paths, Vector3 origin, Vector3 direction, out float t, ref Vector2 localPoint) =>
+        CrossPaths(transform, new ArrayPaths(paths), origin, direction, out t, ref localPoint);
+
+    internal static int CrossPaths<TPaths>(Transform transform, TPaths paths, Vector3 origin, Vector3 direction, out float t, ref Vector2 localPoint)
+        where TPaths : struct, IPathSource
     {
         t = float.PositiveInfinity;
         Vector3 localOrigin = transform.InverseTransformPoint(origin);
@@ -176,8 +211,9 @@ public static partial class PhysicsHelper
         var ray = new Ray2D(new Vector2(localOrigin.x, localOrigin.y), new Vector2(localDirection.x, localDirection.y));
         int count = 0;
 
-        foreach (Vector2[] vertices in paths)
+        for (int path = 0; path < paths.Count; path++)
         {
+            ReadOnlySpan<Vector2> vertices = paths.Path(path);
             int n = vertices.Length;
             int nearestEdge = -1;
             for (int k = 0; k < n; k++)

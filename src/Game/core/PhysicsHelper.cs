@@ -123,6 +123,21 @@ public static partial class PhysicsHelper
         return result;
     }
 
+    // ---------------------------------------------------------------- overlaps
+
+    /// <summary>
+    /// Every collider in layerMask containing the point, in registration order, into the caller's list (cleared
+    /// first), with the query switches set to the given values for the query and restored after it. Returns the
+    /// count; allocates nothing.
+    /// </summary>
+    public static int OverlapPoint2DNonAlloc(Vector2 point, int layerMask, bool hitTriggers, List<Collider> results)
+    {
+        var saved = SetSwitches(hitTriggers, Physics2D.QueriesStartInColliders);
+        int count = Physics2D.OverlapPointNonAlloc(point, results, layerMask);
+        RestoreSwitches(saved);
+        return count;
+    }
+
     // ---------------------------------------------------------------- ground probes and alignment
 
     /// <summary>

@@ -85,7 +85,7 @@ public class InputManager : Behaviour
         var ui = UIManager.Instance;
         if (ui == null) return true;
         if (ui.blockInputPanel != null && ui.blockInputPanel.SceneObject.ActiveInHierarchy) return false;
-        return ui.PanelStack.Count == 0;
+        return ui.PanelStack.Count == 0 && !ui.PanelStackEmptiedThisFrame;
     }
 
     public bool GetButton(string buttonName) => IsGameInputAllowed() && Input.Button(buttonName);

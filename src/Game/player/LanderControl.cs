@@ -8,10 +8,10 @@ namespace Orbitkin.Game.Player;
 /// <summary>
 /// The lunar lander that carries the player between world systems, owned by the game manager and
 /// kept across level changes. What stands here is who drives it, whether a level allows it, its
-/// water and gravity memory and its answers to the level flow's messages; flying, boarding and
-/// leaving are not built yet.
+/// water memory, its gravity resolution (LanderControl.Gravity.cs, run each frame) and its answers
+/// to the level flow's messages; flying, boarding and leaving are not built yet.
 /// </summary>
-public class LanderControl : Behaviour
+public partial class LanderControl : Behaviour
 {
     /// <summary>The per-frame step and the physics step run.</summary>
     public bool canUpdate = true;
@@ -25,8 +25,6 @@ public class LanderControl : Behaviour
     /// <summary>Touched water in the last physics step.</summary>
     public bool inWater;
 
-    /// <summary>The remembered gravity field used when the lander is in no field.</summary>
-    public LocalGravity? localGravityDefault;
 
     /// <summary>A one-shot extra force for the next physics step.</summary>
     public Vector2 externalForce;
@@ -42,6 +40,13 @@ public class LanderControl : Behaviour
     public bool IsInWater() => inWater;
 
     public LocalGravity? GetLocalGravity() => localGravityDefault;
+
+    /// <summary>The frame step: the gravity resolution comes first, before any thrust.</summary>
+    protected internal override void OnFrame()
+    {
+        if (!canUpdate) return;
+        UpdateLocalGravity();
+    }
 
     protected internal override void OnEnabled()
     {

@@ -3,6 +3,7 @@ using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
@@ -212,10 +213,23 @@ public class PlayerControl : Behaviour, ICharacterControl
     /// <summary>The next scene is in: the player may attach to level objects again.</summary>
     private void OnSceneLoaded(Scene scene, LoadMode mode) => canParent = true;
 
-    /// <summary>Back to life: free of any parent, no pending force, idle, taking input and updating.</summary>
+    /// <summary>
+    /// Back to life: free of any parent, its body dynamic again and at rest with rotation frozen and no
+    /// world gravity, its colliders on, no pending force, idle, taking input and updating.
+    /// </summary>
     private void OnResurect()
     {
         if (Transform.Parent != null) Transform.SetParent(null, worldPositionStays: true);
+        var body = Get<Body2D>();
+        if (body != null)
+        {
+            body.BodyType = BodyType.Dynamic;
+            body.FreezeRotation = true;
+            body.Velocity = Vector2.Zero;
+            body.AngularVelocity = 0f;
+            body.GravityScale = 0f;
+        }
+        foreach (var collider in SceneObject.GetAll<Collider>()) collider.Enabled = true;
         externalForce = Vector2.Zero;
         state = State.Idle;
         canInputControl = true;

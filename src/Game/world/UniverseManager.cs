@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Serialization;
 using Orbitkin.Game.Core;
@@ -43,6 +44,24 @@ public class UniverseManager : Behaviour, IGameSerializable
     public WorldSystem? GetSpawnWorldSystem() => Lookup(spawnConstellationId, spawnWorldSystemId);
 
     public WorldSystem? GetTargetWorldSystem() => Lookup(targetConstellationId, targetWorldSystemId);
+
+    /// <summary>The current world system's universe position: its constellation's plus its own; zero without one.</summary>
+    public Vector2 GetCurrentWorldSystemScaledPosition()
+    {
+        var system = GetCurrentWorldSystem();
+        if (system == null) return Vector2.Zero;
+        var constellation = constellations[constellationId];
+        return constellation.position + system.position;
+    }
+
+    /// <summary>The player's position in universe units: its (x, y) times the scale factor, plus the current system's position.</summary>
+    public Vector2 GetPlayerScaledPosition()
+    {
+        var gm = GameManager.Instance;
+        var player = gm == null ? null : gm.player;
+        var p = player == null ? Vector2.Zero : new Vector2(player.Transform.Position.x, player.Transform.Position.y);
+        return p * scaleFactor + GetCurrentWorldSystemScaledPosition();
+    }
 
     /// <summary>The spawn system becomes the current one.</summary>
     public void ResetCurrentWorldSystem()

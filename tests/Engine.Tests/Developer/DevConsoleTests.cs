@@ -4,7 +4,9 @@ using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
 
 namespace Orbitkin.Engine.Tests.Developer;
 
@@ -203,6 +205,43 @@ public class DevConsoleTests
         Assert.Equal(new[] { "first:", "later:5", "first:again" }, seen);
         Assert.Contains("Unknown command 'nothing_here'. Type help for the list of commands.", log.TextsAt(LogLevel.Info));
         Assert.Equal(0, console.PendingLines);
+    }
+
+    /// <summary>Registers "ready" when it starts, as the game's command components do.</summary>
+    private sealed class ReadyCommand : Behaviour
+    {
+        public static readonly List<string> Seen = new();
+
+        protected internal override void OnFirstStart() =>
+            DevConsole.Register("ready", "d", p => { Seen.Add("ready:" + p); return null; });
+    }
+
+    [Fact]
+    public void After_start_up_an_unknown_line_is_answered_at_once_and_the_next_line_runs_on()
+    {
+        var (host, _, console) = Running("nothing_here; ready 1");
+        ReadyCommand.Seen.Clear();
+        BuildList.Register(0, "Boot", _ => new SceneObject("Commands").AddComponent<ReadyCommand>());
+        Scenes.Load(0);
+        using var log = Log.Capture();
+
+        host.RunFrame(1.0 / 60.0);
+        Assert.True(console.StartupDone);
+        Assert.Contains("Unknown command 'nothing_here'. Type help for the list of commands.", log.TextsAt(LogLevel.Info));
+        host.RunFrame(1.0 / 60.0);
+        Assert.Equal(new[] { "ready:1" }, ReadyCommand.Seen);
+        Assert.Equal(0, console.PendingLines);
+    }
+
+    [Fact]
+    public void Before_start_up_is_done_a_waiting_line_says_what_it_waits_for()
+    {
+        var (host, _, console) = Running("later 2");
+        using var log = Log.Capture();
+        host.RunFrames(3);
+        Assert.False(console.StartupDone);
+        Assert.Single(log.TextsAt(LogLevel.Info), t => t == $"--exec: waiting for start-up to register the command 'later' (at most {DevConsoleSystem.ExecWaitFrames} frames)");
+        Assert.Equal(1, console.PendingLines);
     }
 
     [Fact]

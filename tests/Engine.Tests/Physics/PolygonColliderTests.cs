@@ -145,4 +145,20 @@ public class DegenerateShapeTests
         Assert.True(float.IsFinite(ball.Position.y));
         Assert.InRange(ball.Pos().y, -100f, 4f);
     }
+
+    [Fact]
+    public void A_path_read_without_a_copy_shows_the_path_as_set_and_checks_its_index()
+    {
+        PhysicsFixture.Host();
+        var poly = PhysicsFixture.Object("Poly", Vector2.Zero).AddComponent<PolygonCollider>();
+        poly.PathCount = 2;
+        poly.SetPath(1, new[] { new Vector2(0f, 0f), new Vector2(2f, 0f), new Vector2(2f, 2f), new Vector2(0f, 2f) });
+
+        Assert.Equal(poly.GetPath(1), poly.GetPathSpan(1).ToArray());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int length = poly.GetPathSpan(1).Length;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, length);
+        Assert.Throws<ArgumentOutOfRangeException>(() => poly.GetPathSpan(2).Length);
+    }
 }

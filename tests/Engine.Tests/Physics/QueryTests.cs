@@ -278,6 +278,43 @@ public class QueryTests
 
         Assert.Equal(names, Physics2D.OverlapCircleAll(Vector2.Zero, 0.2f).Select(c => c.Name));
     }
+
+    [Fact]
+    public void Non_allocating_queries_fill_the_callers_list_like_the_allocating_ones_and_allocate_nothing()
+    {
+        PhysicsFixture.Host();
+        var ring = Ring();
+        var a = Box("A", new Vector2(-3.5f, 0f), Vector2.One);
+        var b = Box("B", new Vector2(-3.5f, 0.2f), Vector2.One, trigger: true);
+        var hits = new List<Hit2D> { default, default, default };
+        var colliders = new List<Collider> { a, a, a, a };
+        int Run()
+        {
+            int n = Physics2D.OverlapPointNonAlloc(new Vector2(-3.5f, 0f), colliders);
+            n += Physics2D.OverlapCircleNonAlloc(new Vector2(-3.5f, 0f), 0.3f, colliders);
+            n += Physics2D.OverlapAreaNonAlloc(new Vector2(-4f, -0.2f), new Vector2(-3f, 0.2f), colliders);
+            n += Physics2D.RaycastNonAlloc(new Vector2(-10f, 0f), Vector2.Right, hits, 20f);
+            n += Physics2D.LinecastNonAlloc(new Vector2(-10f, 0f), new Vector2(10f, 0f), hits);
+            n += Physics2D.CircleCastNonAlloc(new Vector2(-10f, 0f), 0.1f, Vector2.Right, hits, 20f);
+            return n;
+        }
+
+        // Old entries go; the answers are those of the allocating queries, in their order.
+        Assert.Equal(3, Physics2D.OverlapPointNonAlloc(new Vector2(-3.5f, 0f), colliders));
+        Assert.Equal(Physics2D.OverlapPointAll(new Vector2(-3.5f, 0f)), colliders);
+        Assert.Equal(new Collider[] { ring, a, b }, colliders);
+        int count = Physics2D.LinecastNonAlloc(new Vector2(-10f, 0f), new Vector2(10f, 0f), hits);
+        Assert.Equal(Physics2D.LinecastAll(new Vector2(-10f, 0f), new Vector2(10f, 0f)).Select(h => h.Collider), hits.Select(h => h.Collider));
+        Assert.Equal(count, hits.Count);
+        Assert.Equal(0, Physics2D.OverlapPointNonAlloc(new Vector2(50f, 50f), colliders));
+        Assert.Empty(colliders);
+
+        Run();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int total = Run();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(total > 0);
+    }
 }
 
 public class ColliderBoundsTests

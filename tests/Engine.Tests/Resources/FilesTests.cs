@@ -35,3 +35,56 @@ public class FilesTests
         Assert.Equal(new[] { "level.json" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
 }
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class RegularFileTests
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("a file", PathKind.File, "")]
+    [InlineData("nothing", PathKind.Missing, "")]
+    [InlineData("a folder", PathKind.Folder, "a folder stands in its place")]
+    [InlineData("a named pipe", PathKind.Special, "it is a named pipe, not a regular file")]
+    [InlineData("a file as its folder", PathKind.Unreachable, "a part of its folder path is a file, not a folder")]
+    public void Only_a_regular_file_is_opened_and_anything_else_is_named(string what, PathKind kind, string reason)
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-files").FullName;
+        string path = Path.Combine(dir, "level.json");
+        switch (what)
+        {
+            case "a file": File.WriteAllText(path, "{}"); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            case "a named pipe": Assert.Equal(0, mkfifo(path, Convert.ToUInt32("644", 8))); break;
+            case "a file as its folder":
+                File.WriteAllText(Path.Combine(dir, "levels"), "");
+                path = Path.Combine(dir, "levels", "level.json");
+                break;
+        }
+
+        // A pipe opened for reading would wait for a writer for ever: it must be refused unopened.
+        Assert.Equal(kind, Files.OpenRegularFile(path, out var stream, out string why));
+        using (stream) Assert.Equal(kind == PathKind.File, stream != null);
+        Assert.Equal(reason, why);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_named_pipe_in_the_content_folder_loads_as_null_with_one_error_line()
+    {
+        Orbitkin.Engine.Hosting.EngineHost.Create();
+        string root = Directory.CreateTempSubdirectory("orbitkin-content").FullName;
+        string pipe = Path.Combine(root, "Levels", "Home.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
+        Assert.Equal(0, mkfifo(pipe, Convert.ToUInt32("644", 8)));
+        Resources.ContentRoot = root;
+        using var log = Log.Capture();
+
+        Assert.Null(Resources.Load<TextAsset>("Levels/Home"));
+
+        Assert.Equal(new[] { $"Resources: could not read '{pipe}': it is a named pipe, not a regular file" }, log.TextsAt(LogLevel.Error));
+        Assert.All(log.Entries, e => Assert.Null(e.Exception));
+        Directory.Delete(root, recursive: true);
+    }
+}

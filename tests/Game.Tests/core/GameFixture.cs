@@ -130,6 +130,8 @@ public sealed class GameFixture : IDisposable
         var uiObject = new SceneObject("UIManager");
         uiObject.Transform.SetParent(managers.Transform);
         var ui = uiObject.AddComponent<UIManager>();
+        ui.bubbles = new SceneObject("Bubbles").AddComponent<Engine.UI.UiText>();
+        ui.lives = new SceneObject("Lives").AddComponent<Engine.UI.UiText>();
         var pause = new SceneObject("PausePanel");
         pause.Transform.SetParent(uiObject.Transform);
         pause.SetActive(false);

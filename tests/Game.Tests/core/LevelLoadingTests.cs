@@ -131,7 +131,7 @@ public sealed class LevelLoadingTests : IDisposable
 
         // Rewriting the player record fails the same way, without stopping its caller.
         game.Gm.EmbarkBuddy();
-        Assert.Equal(2, log.Count(LogLevel.Error));
+        Assert.Equal(2, log.TextsAt(LogLevel.Error).Count(t => t.StartsWith("could not save game : ", StringComparison.Ordinal)));
         Assert.True(game.Gm.isBuddyAvailable);
     }
 

@@ -191,7 +191,7 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
-    public void Reading_past_the_last_record_is_out_of_range_and_an_empty_list_gives_none()
+    public void Reading_past_the_last_record_or_from_an_empty_list_gives_none_and_keeps_the_index()
     {
         int index = 0;
         Assert.Null(SaveManager.DeserializeFromArray<CounterStorage>(new List<byte[]>(), ref index));
@@ -199,7 +199,8 @@ public sealed class SaveManagerTests : IDisposable
         var list = new List<byte[]>();
         SaveManager.SerializeIntoArray(new CounterStorage { count = 1 }, list);
         index = 1;
-        Assert.Throws<ArgumentOutOfRangeException>(() => SaveManager.DeserializeFromArray<CounterStorage>(list, ref index));
+        Assert.Null(SaveManager.DeserializeFromArray<CounterStorage>(list, ref index));
+        Assert.Equal(1, index);
         index = 0;
         Assert.Throws<InvalidCastException>(() => SaveManager.DeserializeFromArray<SaveEntry.SerializeStorage>(list, ref index));
     }

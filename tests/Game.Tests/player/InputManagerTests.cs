@@ -160,6 +160,9 @@ public sealed class InputManagerTests : IDisposable
         Assert.Equal(0f, Im.GetAxis("Horizontal"));
         UIManager.Instance.ClosePanel(UIManager.UIPanelType.Pause);
         Assert.Equal(0, _game.Gm.pauseRefCount);
+        // The press that closed the menu is not also a game press in that frame.
+        Assert.False(Im.GetButton("Jump"));
+        Frame();
         Assert.True(Im.GetButton("Jump"));
 
         _game.Gm.isUniverseMapOpen = true;

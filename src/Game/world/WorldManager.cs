@@ -1,0 +1,88 @@
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
+
+namespace Orbitkin.Game.Worlds;
+
+/// <summary>
+/// The registry of the planets' gravity fields (the fields of priority 0), on the bootstrap scene:
+/// the fields register themselves when they start and leave when destroyed, and the lander and the
+/// player ask which of them lie near a point for the pull felt between planets.
+/// </summary>
+public class WorldManager : Behaviour
+{
+    /// <summary>The registered planet fields, in registration order.</summary>
+    public List<LocalGravity> localGravityWorlds = new();
+
+    /// <summary>Scratch list reused by every query, so a query allocates no list.</summary>
+    public List<LocalGravity> internalNoAlloc = new();
+
+    public static WorldManager? Instance => Singleton<WorldManager>.Instance;
+
+    protected internal override void OnCreate() => Singleton<WorldManager>.Register(this);
+
+    protected internal override void OnDestroyed() => Singleton<WorldManager>.Unregister(this);
+
+    /// <summary>Appends a field (duplicates are not checked).</summary>
+    public void AddLocalGravityWorld(LocalGravity localGravity) => localGravityWorlds.Add(localGravity);
+
+    /// <summary>Removes the first occurrence of the field; a field that is not registered is ignored.</summary>
+    public void RemoveLocalGravityWorld(LocalGravity localGravity)
+    {
+        for (int i = 0; i < localGravityWorlds.Count; i++)
+        {
+            if (!ReferenceEquals(localGravityWorlds[i], localGravity)) continue;
+            localGravityWorlds.RemoveAt(i);
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with the registered fields whose 2D distance to
+    /// <paramref name="position"/> is at most <paramref name="distance"/> and returns how many it
+    /// stored. When they fit they come in registration order; when more qualify than the array
+    /// holds, the nearest ones come, nearest first. Entries past the count keep what they held.
+    /// Main thread only, and not re-entrant: the scratch list is shared.
+    /// </summary>
+    public int GetNearestLocalGravityWorlds(Vector3 position, float distance, ref LocalGravity[] results)
+    {
+        internalNoAlloc.Clear();
+        float limit = distance * distance;
+        for (int i = 0; i < localGravityWorlds.Count; i++)
+        {
+            var field = localGravityWorlds[i];
+            if (field == null) continue;
+            if (SqrDistance2D(field, position) <= limit) internalNoAlloc.Add(field);
+        }
+
+        int capacity = results.Length;
+        if (internalNoAlloc.Count > capacity)
+        {
+            // An insertion sort by squared 2D distance: few fields, and no comparer to allocate.
+            for (int i = 1; i < internalNoAlloc.Count; i++)
+            {
+                var field = internalNoAlloc[i];
+                float d = SqrDistance2D(field, position);
+                int j = i - 1;
+                while (j >= 0 && SqrDistance2D(internalNoAlloc[j], position) > d)
+                {
+                    internalNoAlloc[j + 1] = internalNoAlloc[j];
+                    j--;
+                }
+                internalNoAlloc[j + 1] = field;
+            }
+            internalNoAlloc.RemoveRange(capacity, internalNoAlloc.Count - capacity);
+        }
+
+        for (int i = 0; i < internalNoAlloc.Count; i++) results[i] = internalNoAlloc[i];
+        return internalNoAlloc.Count;
+    }
+
+    private static float SqrDistance2D(LocalGravity field, Vector3 position)
+    {
+        var p = field.Transform.Position;
+        float dx = p.x - position.x, dy = p.y - position.y;
+        return dx * dx + dy * dy;
+    }
+}
