@@ -81,3 +81,22 @@ public class OutlineObjectLayerBenchmarks
         return layer.UpdateObjects(_root!.Transform, _outlines, 0, go => EngineObject.Instantiate(go));
     }
 }
+
+/// <summary>Hollow, the content's outline-built planet: its four updates as a level load runs them (goal: under 50 ms).</summary>
+[MemoryDiagnoser]
+public class HollowPlanetBenchmarks
+{
+    private Veldrin? _shape;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineHost.Create();
+        var level = new SceneObject("level");
+        var planet = Orbitkin.Content.Outline.HollowPlanet.Build(level.Transform, Vector3.Zero);
+        _shape = planet.Transform.Find(Orbitkin.Content.Outline.HollowPlanet.OutlineName)!.SceneObject.Get<Veldrin>();
+    }
+
+    [Benchmark]
+    public bool FourUpdates() => Orbitkin.Content.Outline.OutlineAuthoring.Build(_shape!);
+}
