@@ -65,6 +65,9 @@ public static class HollowPlanet
         shape.meshLayers = new[] { BodyLayer(), GrassLayer(), TuftLayer() };
         shape.objectLayers = new[] { FlowerLayer(), PebbleLayer() };
         OutlineAuthoring.Build(shape);
+        // The placed copies are all the level needs; the templates would only linger as hidden objects.
+        foreach (var layer in shape.objectLayers)
+            if (layer.template != null) EngineObject.DestroyNow(layer.template);
 
         AddBoulder(planet.Transform, 62f);
         planet.SetActive(true);
