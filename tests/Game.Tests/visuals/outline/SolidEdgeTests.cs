@@ -166,6 +166,37 @@ public class SolidEdgeTests
     }
 
     [Fact]
+    public void Rounded_corners_close_a_square_and_a_concave_corner_pulls_both_strip_ends_to_its_mitre_point()
+    {
+        var square = Strip(0.5f, VeldrinMeshLayer.JoinType.Rounded);
+        Build(square, UnitSquareClockwise());
+        // Four right-angle fans of five wedges. Each fan's chord (0.71) fills the rest of its half-unit tile, so
+        // every edge starts with a quad of length 0 and then has its two quads.
+        Assert.Equal(4 * 7 + 4 * 3 * 4, square.verts.Count);
+
+        // An L drawn clockwise; its corner at (1, 1) turns left.
+        var l = Strip(0.5f, VeldrinMeshLayer.JoinType.Miter);
+        l.allowStretching = true;
+        Build(l, Closed((0, 0), (0, 2), (1, 2), (1, 1), (2, 1), (2, 0)));
+        // Both strips meet at the corner's outer mitre point (1.5, 1.5): one ends there, the other starts there.
+        Assert.Contains(l.verts, v => (v - new Vector3(1.5f, 1.5f, 0)).Magnitude < 1e-4f);
+        Assert.DoesNotContain(l.verts, v => v.x > 1.01f && v.x < 1.49f && v.y > 1.01f && v.y < 1.49f && MathF.Abs(v.x - v.y) > 0.01f);
+    }
+
+    [Fact]
+    public void An_inner_bevel_spans_the_corner_from_two_pivots()
+    {
+        var layer = Strip(1f);
+        int index = 2;
+        float uvFrac = 0f;
+        var join = new Vector3(0, 0, 0);
+        layer.AddSolidEdgeInnerBevelJoin(join, new Vector3(-1, 0, 0), new Vector3(0, -1, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0), 0.5f, Color.white, false, ref index, ref uvFrac, 0);
+        Assert.Equal(new[] { new Vector3(-1, 0.5f, 0), join, new Vector3(-1, 0, 0), join, new Vector3(0.5f, -1, 0), new Vector3(0, -1, 0) }, layer.verts.ToArray());
+        Assert.Equal(new[] { 2, 3, 4, 5, 6, 7 }, layer.tris);
+        Assert.Equal(8, index);
+    }
+
+    [Fact]
     public void A_miter_join_flips_its_texture_and_winding()
     {
         var layer = Strip(1f);
