@@ -1,6 +1,8 @@
 using System.Globalization;
+using Orbitkin.Content.Editor;
 using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
@@ -36,19 +38,24 @@ public static class ContentRegistry
         BuildList.Register(PreloadIndex, PreloadName, PreloadScene.Build);
         BuildList.Register(FirstLevelIndex, FirstLevelName, HomeSystemScene.Build);
         BuildList.Register(SecondLevelIndex, SecondLevelName, InsideDomeScene.Build);
+        // Level files and saved data name the game's component, record and enumeration types.
+        TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
+        EditorContent.Register();
         Sounds.GameSounds.Register();
     }
 
     /// <summary>
     /// Starts the game through the bootstrap scene, in place at the next frame. With a start scene
     /// (a level's name or build index) the game starts as in the authoring environment: that level
-    /// is queued instead of the saved spawn world system. A start scene that is not a level of the
-    /// build is logged and the game starts normally.
+    /// is queued instead of the saved spawn world system. The authoring start without a scene opens
+    /// the level editor. A start scene that is not a level of the build is logged and the game
+    /// starts normally.
     /// </summary>
     public static void StartGame(string? startScene, bool authoring = false)
     {
         App.IsAuthoring = authoring;
+        if (authoring && startScene == null) startScene = EditorContent.SceneName;
         if (startScene != null)
         {
             int index = int.TryParse(startScene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : BuildList.IndexOf(startScene);

@@ -130,7 +130,7 @@ public static class PauseMenu
     {
         var page = Element(name, parent, Vector2.Zero, Vector2.One, new Vector2(0f, -40f), new Vector2(-40f, -120f));
         var image = page.SceneObject.AddComponent<UiImage>();
-        image.Sprite = Art.Panel;
+        image.Sprite = PreloadUi.Art.Panel;
         image.Type = UiImageType.Sliced;
         image.Color = UiArt.Dusk * 0.6f + UiArt.Night * 0.4f;
         image.RaycastTarget = false;
@@ -142,7 +142,7 @@ public static class PauseMenu
     {
         var page = Element(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-20f, -20f));
         var image = page.SceneObject.AddComponent<UiImage>();
-        image.Sprite = Art.Panel;
+        image.Sprite = PreloadUi.Art.Panel;
         image.Type = UiImageType.Sliced;
         image.Color = UiArt.Night;
         return page;

@@ -33,7 +33,8 @@ public sealed class LaunchOptions
           --debug-draw        draw debug lines and gizmos
           --mouse             mouse input mode (the mouse acts as a single touch)
           --touch-sim         show and simulate the on-screen touch controls
-          --authoring         developer start: the authoring environment
+          --authoring         developer start: opens the level editor, or with
+                              --scene the given level as in the authoring environment
           --exec "LINE; LINE" run developer-console lines after start-up
           --help              show this text
         """;

@@ -150,8 +150,7 @@ public class LightingManager : Behaviour
 
     private static Vector3 MainCameraPosition()
     {
-        var gm = GameManager.Instance;
-        var camera = gm != null && gm.mainCamera != null ? gm.mainCamera : Camera.Main;
+        var camera = VisualsHelper.MainCamera;
         return camera == null ? Vector3.Zero : camera.Transform.Position;
     }
 }

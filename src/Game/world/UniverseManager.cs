@@ -41,6 +41,17 @@ public class UniverseManager : Behaviour, IGameSerializable
 
     public WorldSystem? GetCurrentWorldSystem() => Lookup(constellationId, worldSystemId);
 
+    /// <summary>
+    /// Where the current world system lies in world units: its map position (its constellation's
+    /// plus its own) over <see cref="scaleFactor"/>; (0, 0) when there is no current system.
+    /// </summary>
+    public Vector2 GetCurrentWorldSystemPosition()
+    {
+        var system = GetCurrentWorldSystem();
+        if (system == null || scaleFactor == 0f) return Vector2.Zero;
+        return (constellations[constellationId].position + system.position) / scaleFactor;
+    }
+
     public WorldSystem? GetSpawnWorldSystem() => Lookup(spawnConstellationId, spawnWorldSystemId);
 
     public WorldSystem? GetTargetWorldSystem() => Lookup(targetConstellationId, targetWorldSystemId);
@@ -68,6 +79,19 @@ public class UniverseManager : Behaviour, IGameSerializable
     {
         constellationId = spawnConstellationId;
         worldSystemId = spawnWorldSystemId;
+    }
+
+    /// <summary>
+    /// The current system becomes the spawn system (the player stepped out of the lander here); when
+    /// that changed the spawn, the player record is saved at once.
+    /// </summary>
+    public void ResetSpawnWorldSystem()
+    {
+        if (spawnConstellationId == constellationId && spawnWorldSystemId == worldSystemId) return;
+        spawnConstellationId = constellationId;
+        spawnWorldSystemId = worldSystemId;
+        var gm = GameManager.Instance;
+        if (gm != null) gm.SavePlayer();
     }
 
     /// <summary>

@@ -1,0 +1,148 @@
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Actors;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Editor;
+
+namespace Orbitkin.Content.Editor;
+
+/// <summary>
+/// The level editor's content: the "Editor" scene, loaded over the bootstrap scene like a level, its
+/// two editing modes, and the "Placeable" folder of templates a level is made of. Each template
+/// root carries metadata with a fileId unique in the folder, and a mesh holder beside its renderer
+/// (a quad for a sprite) so that a tap picks it.
+/// </summary>
+public static class EditorContent
+{
+    public const string SceneName = "Editor";
+
+    public const string ObjectModePath = "Editor/ObjectMode";
+    public const string WorldModePath = "Editor/TerrainPointMode";
+
+    public const string BubblePath = "Placeable/Bubble";
+    public const string TeleportPipePath = "Placeable/TeleportPipe";
+    public const string RockPath = "Placeable/Rock";
+
+    public const string BubbleId = "placeable-bubble";
+    public const string TeleportPipeId = "placeable-teleport-pipe";
+    public const string RockId = "placeable-rock";
+
+    /// <summary>Distance of the editor camera from the play plane and its field of view (degrees).</summary>
+    public const float CameraDistance = 100f;
+    public const float FieldOfView = 30f;
+
+    // Until the game's palette file arrives: the palette's colours the editor content uses.
+    private static readonly Color Foam = Hex(0xBDEBFA), Bone = Hex(0xF3EFE4), Sea = Hex(0x3A9BD5);
+    private static readonly Color Rock = Hex(0x6A5148), Moss = Hex(0x2E6E46), Grass = Hex(0x57B35E), Night = Hex(0x1D2150);
+
+    private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+
+    /// <summary>The build index of the editor scene: the next free one when it was registered.</summary>
+    public static int SceneIndex { get; private set; } = -1;
+
+    public static void Register()
+    {
+        SceneIndex = BuildList.Count;
+        BuildList.Register(SceneIndex, SceneName, Build);
+        Resources.Register(ObjectModePath, () => new ed_ObjectEditor { global = true });
+        Resources.Register(WorldModePath, () => new ed_SubObjectWorldEditor());
+        Resources.RegisterTemplate(BubblePath, BuildBubble);
+        Resources.RegisterTemplate(TeleportPipePath, BuildTeleportPipe);
+        Resources.RegisterTemplate(RockPath, BuildRock);
+    }
+
+    private static void Build(Scene scene)
+    {
+        var root = new SceneObject(SceneName);
+        var controller = root.AddComponent<SceneController>();
+        controller.scene = SceneName;
+        controller.landerAllowed = false;
+
+        var managers = Child(root, "EditorManager");
+        managers.AddComponent<ed_EditorManager>().sceneEditors = new ed_SceneEditor[]
+        {
+            Resources.Load<ed_ObjectEditor>(ObjectModePath)!,
+            Resources.Load<ed_SubObjectWorldEditor>(WorldModePath)!,
+        };
+        managers.AddComponent<ed_InputManager>();
+        managers.AddComponent<ed_Selection>();
+        Child(root, "SelectionHandle").AddComponent<ed_SelectionHandle>();
+
+        new SceneObject(ed_Scene.RootName).AddComponent<ed_Scene>();
+
+        var cameraObject = new SceneObject("Editor Camera") { Tag = Tags.MainCamera };
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = FieldOfView;
+        camera.BackgroundColor = Night;
+
+        var session = root.AddComponent<ed_EditorSession>();
+        session.startLevel = SampleLevel.Text;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        return o;
+    }
+
+    private static void Meta(SceneObject o, string fileId) => o.AddComponent<ed_MetaDataComponent>().metadata.SetFileId(fileId);
+
+    /// <summary>A sprite on the object with a quad of its size in a mesh holder, so a tap picks it.</summary>
+    private static void PickableSprite(SceneObject o, Texture2D texture, float pixelsPerUnit)
+    {
+        var sprite = Sprite.Create(texture, pixelsPerUnit);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        o.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateQuad(texture.Width / pixelsPerUnit, texture.Height / pixelsPerUnit);
+    }
+
+    private static SceneObject BuildBubble()
+    {
+        var o = new SceneObject("Bubble") { Layer = Layers.Pickups };
+        Meta(o, BubbleId);
+        var texture = TextureGenerator.Fill(48, 48, "Bubble", (u, v) =>
+        {
+            float dx = u - 0.5f, dy = v - 0.5f, d = MathF.Sqrt(dx * dx + dy * dy);
+            if (d > 0.48f) return new Color(0f, 0f, 0f, 0f);
+            if (d > 0.42f) return Foam;
+            // A crescent of light on the upper left.
+            float cx = u - 0.38f, cy = v - 0.64f;
+            if (cx * cx + cy * cy < 0.012f) return Bone;
+            return new Color(Sea.r, Sea.g, Sea.b, 0.45f);
+        });
+        PickableSprite(o, texture, 48f);
+        o.AddComponent<BubblePickup>();
+        return o;
+    }
+
+    private static SceneObject BuildTeleportPipe()
+    {
+        var o = new SceneObject("TeleportPipe");
+        Meta(o, TeleportPipeId);
+        var texture = TextureGenerator.Fill(48, 72, "TeleportPipe", (u, v) =>
+        {
+            bool rim = v > 0.82f;
+            if (!rim && (u < 0.12f || u > 0.88f)) return new Color(0f, 0f, 0f, 0f);
+            bool edge = u < 0.18f || u > 0.82f || v < 0.04f || (rim && (v > 0.96f || v < 0.86f));
+            return edge ? Moss : Grass;
+        });
+        PickableSprite(o, texture, 48f);
+        o.AddComponent<TeleportPipe>();
+        return o;
+    }
+
+    private static SceneObject BuildRock()
+    {
+        var o = new SceneObject("Rock") { Tag = Tags.Ground, Layer = Layers.Ground };
+        Meta(o, RockId);
+        o.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateDisc(1f, 9);
+        var material = new Material(BuiltinShaders.UnlitVertexColor) { Name = "Rock", Color = Rock, Cull = CullMode.Off };
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return o;
+    }
+}

@@ -1,0 +1,39 @@
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Rendering;
+
+namespace Orbitkin.Game.Editor;
+
+/// <summary>
+/// Runs the editor scene while it is loaded over the bootstrap scene: the bootstrap's cameras (which
+/// follow the player) are switched off so the editor camera is the main one, and switched back on
+/// when the editor scene goes; the start level opens when the editor starts.
+/// </summary>
+public class ed_EditorSession : Behaviour
+{
+    /// <summary>The level text opened at start; empty opens nothing.</summary>
+    public string startLevel = "";
+
+    private readonly List<Camera> _switchedOff = new();
+
+    protected internal override void OnEnabled()
+    {
+        foreach (var camera in Camera.All.ToArray())
+        {
+            if (camera.SceneObject.Scene == SceneObject.Scene || !camera.Enabled) continue;
+            camera.Enabled = false;
+            _switchedOff.Add(camera);
+        }
+    }
+
+    protected internal override void OnFirstStart()
+    {
+        if (!string.IsNullOrEmpty(startLevel)) ed_Scene.LoadLevel(startLevel);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        foreach (var camera in _switchedOff)
+            if (camera != null) camera.Enabled = true;
+        _switchedOff.Clear();
+    }
+}

@@ -1,0 +1,80 @@
+using System.Text.RegularExpressions;
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Diagnostics;
+
+namespace Orbitkin.Game.Editor;
+
+public enum PathType
+{
+    Null = 0,
+    File = 1,
+    Directory = 2,
+}
+
+/// <summary>The file helpers behind the level editor's save and open buttons.</summary>
+public static partial class ed_FileUtility
+{
+    [GeneratedRegex(@"(\\|\\\\){1,2}|(/)")]
+    private static partial Regex Separators();
+
+    [GeneratedRegex(@"\s")]
+    private static partial Regex Blanks();
+
+    public static string GetFullPath(string path)
+    {
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return path;
+        }
+    }
+
+    /// <summary>An absolute path with "/" separators and each blank written "%20", ending in the extension.</summary>
+    public static string SanitizePath(string path, string? extension)
+    {
+        string p = GetFullPath(path);
+        p = Separators().Replace(p, "/");
+        p = Blanks().Replace(p, "%20");
+        if (extension == null || p.EndsWith(extension, StringComparison.Ordinal)) return p;
+        return extension.StartsWith('.') ? p + extension : p + "." + extension;
+    }
+
+    public static bool IsValidPath(string? path, string extension) =>
+        !string.IsNullOrEmpty(path) && Uri.IsWellFormedUriString(path, UriKind.RelativeOrAbsolute) && path.EndsWith(extension, StringComparison.Ordinal);
+
+    public static string ReadFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Failed reading path: " + path + "\n" + e.Message);
+            return "";
+        }
+        Log.Error("File path does not exist!\n" + path);
+        return "";
+    }
+
+    /// <summary>Replaces the file in one step: on any failure the old file stays as it was and false is answered.</summary>
+    public static bool SaveFile(string path, string contents)
+    {
+        try
+        {
+            if (Files.ReplaceAtomically(path, contents)) return true;
+            Log.Error("Failed writing to path: " + path + "\nThe file could not be replaced; the old one is kept.");
+        }
+        catch (Exception e)
+        {
+            Log.Error("Failed writing to path: " + path + "\n" + e.Message);
+        }
+        return false;
+    }
+
+    public static PathType GetPathType(string path) =>
+        File.Exists(path) ? PathType.File : Directory.Exists(path) ? PathType.Directory : PathType.Null;
+}

@@ -1,0 +1,206 @@
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
+
+namespace Orbitkin.Game.Editor;
+
+/// <summary>
+/// The object mode: a tap selects an object (Shift or Control adds it), a drag draws a rectangle that
+/// selects the objects it covers, the handle moves the selection, and deletion removes it; each step
+/// is recorded for undo.
+/// </summary>
+public class ed_ObjectEditor : ed_SceneEditor
+{
+    /// <summary>The movement in pixels that turns a press into a rectangle drag (strictly more).</summary>
+    public const float MOUSE_DRAG_DELTA = 0.2f;
+
+    public const string PivotName = "Handle Transform Parent";
+
+    public bool global = true;
+    private Transform? _mTransform;
+    public ed_Transform handleTransformOrigin = new();
+    public ed_Transform[] selectionTransformOrigin = Array.Empty<ed_Transform>();
+    public Vector2 mMouseOrigin;
+    public bool mMouseDragging;
+    public bool mMouseIsDown;
+    public bool mDragCanceled;
+    public Rect dragRect;
+    public GuiStyle dragRectStyle = new();
+    public Color dragRectColor = new(0f, 0.75f, 1f, 0.6f);
+
+    /// <summary>The pivot the selection hangs from during a group move; outside the scene graph root, so never picked or saved.</summary>
+    public Transform mTransform
+    {
+        get
+        {
+            if (_mTransform == null)
+            {
+                var o = new SceneObject(PivotName);
+                _mTransform = o.Transform;
+            }
+            return _mTransform;
+        }
+    }
+
+    public virtual bool CanSelectObject(SceneObject obj) => true;
+
+    public virtual bool CanDragSelectObject(SceneObject obj) => true;
+
+    public void CacheSelectionTransforms() => selectionTransformOrigin = ed_Selection.objects.Select(o => new ed_Transform(o.Transform)).ToArray();
+
+    public override void OnEditorEnable()
+    {
+        dragRectStyle.Background = ed_BuiltinResource.GetResource<Texture>(ed_BuiltinResource.img_BoxTexture);
+        dragRectStyle.Border = new Vector4(2f, 2f, 2f, 2f);
+    }
+
+    public override void OnMouseDown()
+    {
+        if (ed_SelectionHandle.instance.draggingHandle) return;
+        mMouseOrigin = ed_InputManager.mousePosition;
+        mMouseIsDown = true;
+        mDragCanceled = false;
+    }
+
+    public override void OnMouseMove()
+    {
+        if (ed_SelectionHandle.instance.draggingHandle) return;
+        var p = ed_InputManager.mousePosition;
+        float h = Screen.Height;
+        if (mMouseDragging)
+        {
+            if (ed_InputManager.IsKeyInUse() || ed_InputManager.IsMouseInUse())
+            {
+                mMouseDragging = false;
+                mDragCanceled = true;
+                return;
+            }
+            var o = mMouseOrigin;
+            dragRect = new Rect(Math.Min(o.x, p.x), h - Math.Max(o.y, p.y), Math.Abs(o.x - p.x), Math.Abs(o.y - p.y));
+            UpdateDragPicker();
+        }
+        else if (mMouseIsDown && !mDragCanceled && Vector2.Distance(mMouseOrigin, p) > MOUSE_DRAG_DELTA)
+        {
+            if (ed_Selection.activeObject != null) Undo.RegisterState(new UndoSelection(), "Change Selection");
+            mMouseDragging = true;
+            dragRect = new Rect(mMouseOrigin.x, h - mMouseOrigin.y, 0f, 0f);
+        }
+    }
+
+    /// <summary>Selects the objects whose position projects into the rectangle (left and bottom edges inside, right and top outside).</summary>
+    public void UpdateDragPicker()
+    {
+        float h = Screen.Height;
+        var r = new Rect(dragRect.x, h - (dragRect.y + dragRect.height), dragRect.width, dragRect.height);
+        var cam = Camera.Main;
+        var picked = new List<SceneObject>();
+        if (cam != null)
+        {
+            foreach (var o in ed_Scene.Children())
+            {
+                var s = cam.WorldToScreen(o.Transform.Position);
+                if (s.x >= r.x && s.x < r.x + r.width && s.y >= r.y && s.y < r.y + r.height && CanDragSelectObject(o)) picked.Add(o);
+            }
+        }
+        ed_Selection.SetSelection(picked);
+    }
+
+    public override void OnDrawGUI()
+    {
+        if (!mMouseDragging) return;
+        Gui.Color = dragRectColor;
+        Gui.Box(dragRect, "", dragRectStyle);
+        Gui.Color = Color.white;
+    }
+
+    public override void OnMouseUp()
+    {
+        if (ed_SelectionHandle.instance.draggingHandle) return;
+        if (mMouseDragging || mDragCanceled)
+        {
+            mMouseDragging = false;
+            mDragCanceled = false;
+            return;
+        }
+        SceneObject? hit = null;
+        var cam = Camera.Main;
+        if (cam != null)
+        {
+            var p = ed_InputManager.mousePosition;
+            hit = ed_HandleUtility.ObjectRaycast(cam.ScreenRay(p.x, p.y), ed_Scene.Children());
+        }
+        bool additive = Input.Key(Key.LeftShift) || Input.Key(Key.RightShift) || Input.Key(Key.LeftControl) || Input.Key(Key.RightControl);
+        if (hit == null)
+        {
+            if (ed_Selection.activeObject != null) Undo.RegisterState(new UndoSelection(), "Change Selection");
+            if (!additive) ed_Selection.Clear();
+            if (ed_Selection.objects.Count == 0) handle.SetIsHidden(true);
+            return;
+        }
+        if (!CanSelectObject(hit)) return;
+        Undo.RegisterState(new UndoSelection(), "Change Selection");
+        if (additive) ed_Selection.AddToSelection(hit);
+        else ed_Selection.SetSelection(hit);
+    }
+
+    public override void OnSelectionChange(IEnumerable<SceneObject>? added)
+    {
+        var active = ed_Selection.activeObject;
+        if (active == null)
+        {
+            handle.SetIsHidden(true);
+            return;
+        }
+        handle.SetTRS(active.Transform.Position, active.Transform.LocalRotation, Vector3.One);
+        handle.SetIsHidden(false);
+    }
+
+    public override void OnHandleBegin(ed_Transform transform)
+    {
+        handleTransformOrigin = transform;
+        CacheSelectionTransforms();
+        Undo.RegisterStates(ed_Selection.objects.Select(o => (IUndo)new UndoTransform(o.Transform)).ToList(), handle.GetTool() + " Tool");
+    }
+
+    public override void OnHandleMove(ed_Transform transform)
+    {
+        var selected = ed_Selection.objects;
+        int n = Math.Min(selected.Count, selectionTransformOrigin.Length);
+        if (!global)
+        {
+            for (int i = 0; i < n; i++) selected[i].Transform.SetTRS(selectionTransformOrigin[i] + (transform - handleTransformOrigin));
+            return;
+        }
+        var pivot = mTransform;
+        pivot.SetTRS(handleTransformOrigin);
+        var parents = new Transform?[n];
+        for (int i = 0; i < n; i++)
+        {
+            var t = selected[i].Transform;
+            t.SetTRS(selectionTransformOrigin[i]);
+            parents[i] = t.Parent;
+            t.SetParent(pivot, worldPositionStays: true);
+        }
+        pivot.SetTRS(transform);
+        for (int i = 0; i < n; i++) selected[i].Transform.SetParent(parents[i], worldPositionStays: true);
+    }
+
+    public override void OnDeleteSelection(IEnumerable<SceneObject> deleted)
+    {
+        Undo.RegisterStates(new IUndo[] { new UndoDelete(ed_Selection.objects), new UndoSelection() }, "Delete Selection");
+        ed_Selection.Clear();
+    }
+
+    public override void OnKeyDown()
+    {
+    }
+
+    public override void OnFrameSelection()
+    {
+    }
+
+    public override bool EnableCameraControls() => true;
+}

@@ -1,0 +1,153 @@
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Game.Core;
+
+namespace Orbitkin.Game.Editor;
+
+/// <summary>
+/// The scene graph root: everything the editor edits and saves lives below its object. Copies objects
+/// into the level, clears it, lists its active objects, saves it as a level text and opens one.
+/// </summary>
+[ed_JsonIgnore]
+public class ed_Scene : ed_ComponentSingleton<ed_Scene>
+{
+    public const string RootName = "Level Editor SceneGraph Root";
+
+    public Callback<SceneObject>? onObjectInstantiated;
+    public Callback? onLevelLoaded;
+    public Callback? onLevelCleared;
+
+    protected internal override void OnCreate()
+    {
+        base.OnCreate();
+        if (IsDestroyed) return;
+        SceneObject.Name = RootName;
+    }
+
+    protected internal override void OnFirstStart() => ed_MetaDataComponent.Of(SceneObject);
+
+    public static void AddOnObjectInstantiatedListener(Callback<SceneObject> listener) => instance.onObjectInstantiated += listener;
+
+    public static void AddOnLevelLoadedListener(Callback listener) => instance.onLevelLoaded += listener;
+
+    public static void AddOnLevelClearedListener(Callback listener) => instance.onLevelCleared += listener;
+
+    /// <summary>A copy of the object at its world pose, placed beside it (or under the root), without editor-only components.</summary>
+    public static SceneObject Instantiate(SceneObject original) => Place(original, EngineObject.Instantiate(original));
+
+    /// <summary>A copy of the object (as a rule a template) at a world position and rotation, placed in the level.</summary>
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation) =>
+        Place(original, EngineObject.Instantiate(original, position, rotation));
+
+    private static SceneObject Place(SceneObject original, SceneObject copy)
+    {
+        var parent = original.Transform.Parent;
+        copy.Transform.SetParent(parent != null ? parent : instance.Transform, worldPositionStays: true);
+        ed_EditorComponentAttribute.StripEditorComponents(copy);
+        CopyDiff(original, copy);
+        instance.onObjectInstantiated?.Invoke(copy);
+        return copy;
+    }
+
+    /// <summary>The object copy leaves the diff's maps empty: the copy's diff names its own components with copies of the member maps.</summary>
+    private static void CopyDiff(SceneObject original, SceneObject copy)
+    {
+        var from = original.Get<ed_MetaDataComponent>();
+        var to = copy.Get<ed_MetaDataComponent>();
+        if (from == null || to == null) return;
+        var diff = from.metadata.componentDiff;
+        var target = to.metadata.componentDiff;
+        target.modifiedValues = new();
+        if (diff.modifiedValues != null)
+        {
+            var sourceComponents = original.Components;
+            var copyComponents = copy.Components;
+            foreach (var (component, members) in diff.modifiedValues)
+            {
+                int index = -1;
+                for (int i = 0; i < sourceComponents.Count; i++)
+                    if (ReferenceEquals(sourceComponents[i], component)) index = i;
+                if (index < 0 || index >= copyComponents.Count || copyComponents[index].GetType() != component.GetType()) continue;
+                target.modifiedValues[copyComponents[index]] = new Dictionary<string, object?>(members);
+            }
+        }
+        target.pendingNames = new List<string>(diff.pendingNames);
+        target.pendingValues = diff.pendingValues.Select(m => new Dictionary<string, object?>(m)).ToList();
+    }
+
+    /// <summary>Empties the selection, destroys the level's objects and tells the listeners.</summary>
+    public void Clear()
+    {
+        ed_Selection.Clear();
+        for (int i = 0; i < Transform.ChildCount; i++) Destroy(Transform.GetChild(i).SceneObject);
+        onLevelCleared?.Invoke();
+    }
+
+    /// <summary>Every active object of the level, depth first.</summary>
+    public static List<SceneObject> Children() => instance.GetChildren(instance.Transform);
+
+    public List<SceneObject> GetChildren(Transform transform)
+    {
+        var result = new List<SceneObject>();
+        for (int i = 0; i < transform.ChildCount; i++)
+        {
+            var child = transform.GetChild(i).SceneObject;
+            if (!child.ActiveSelf) continue;
+            result.Add(child);
+            result.AddRange(GetChildren(child.Transform));
+        }
+        return result;
+    }
+
+    /// <summary>The level as a level text.</summary>
+    public static string SaveLevel() => ed_Serialization.Serialize(new ed_SceneNode(instance.SceneObject));
+
+    /// <summary>
+    /// Replaces the level with the one in the text. The whole text is read and checked first: when
+    /// it cannot be opened, one error is logged and the level, the selection and the undo history
+    /// stay as they were.
+    /// </summary>
+    public static bool LoadLevel(string levelJson)
+    {
+        var node = new ed_SceneNode();
+        try
+        {
+            ed_Serialization.Deserialize(levelJson, ref node);
+            CheckNode(node);
+        }
+        catch (ed_LevelFormatException e)
+        {
+            Log.Error("Could not open the level: " + e.Message);
+            return false;
+        }
+        var current = nullableInstance;
+        if (current != null) current.Clear();
+        var scene = instance;
+        var loaded = node.ToObject(null);
+        var tops = new List<Transform>();
+        for (int i = 0; i < loaded.Transform.ChildCount; i++) tops.Add(loaded.Transform.GetChild(i));
+        foreach (var t in tops) t.SetParent(scene.Transform, worldPositionStays: true);
+        DestroyNow(loaded);
+        scene.onLevelLoaded?.Invoke();
+        return true;
+    }
+
+    /// <summary>Every node has its pose, metadata and lists, and names bundles only by bare file names.</summary>
+    private static void CheckNode(ed_SceneNode node)
+    {
+        if (node.transform == null || node.metadata == null || node.children == null || node.metadata.componentDiff == null)
+            throw new ed_LevelFormatException($"the node \"{node.name}\" has a null pose, metadata, diff or child list.");
+        node.components ??= new();
+        if (node.components.Any(c => c == null)) throw new ed_LevelFormatException($"the node \"{node.name}\" lists a null component.");
+        node.name ??= "";
+        var path = node.metadata.assetBundlePath;
+        if (path != null && !string.IsNullOrEmpty(path.assetBundleName) && !ed_AssetBundles.IsBareFileName(path.assetBundleName))
+            throw new ed_LevelFormatException($"the bundle name \"{path.assetBundleName}\" of \"{node.name}\" is not a bare file name.");
+        foreach (var child in node.children)
+        {
+            if (child == null) throw new ed_LevelFormatException($"a child of \"{node.name}\" is null.");
+            CheckNode(child);
+        }
+    }
+}

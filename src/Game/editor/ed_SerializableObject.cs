@@ -1,0 +1,83 @@
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Objects;
+
+namespace Orbitkin.Game.Editor;
+
+/// <summary>One stored component: its type and its member values by name.</summary>
+public interface ed_ISerializable
+{
+    Type? type { get; set; }
+
+    void ApplyProperties(object target);
+
+    Dictionary<string, object?> PopulateSerializableDictionary();
+}
+
+/// <summary>A component that supplies and takes its stored values itself instead of by reflection.</summary>
+public interface ed_ISerializableComponent
+{
+    Dictionary<string, object?> PopulateSerializableDictionary();
+
+    void ApplyDictionaryValues(Dictionary<string, object?> values);
+}
+
+/// <summary>
+/// The record of one component in a level file. Made for saving around a live component (its values
+/// are captured when the file is written), or read from a file with the type and the values only.
+/// </summary>
+public class ed_SerializableObject<T> : ed_ISerializable where T : class
+{
+    public T? target;
+
+    public Dictionary<string, object?> reflectedProperties = new();
+
+    public ed_SerializableObject()
+    {
+    }
+
+    public ed_SerializableObject(T obj) => target = obj;
+
+    public Type? type { get; set; }
+
+    public virtual Dictionary<string, object?> PopulateSerializableDictionary() =>
+        target is ed_ISerializableComponent own ? own.PopulateSerializableDictionary() : ed_Reflection.ReflectProperties(target);
+
+    public virtual void ApplyProperties(object obj)
+    {
+        if (obj is ed_ISerializableComponent own) own.ApplyDictionaryValues(reflectedProperties);
+        else ed_Reflection.ApplyProperties(obj, reflectedProperties);
+    }
+
+    public static explicit operator T?(ed_SerializableObject<T> record) => record.target;
+}
+
+public static class ed_ComponentExtension
+{
+    /// <summary>
+    /// Rebuilds one stored component on <paramref name="obj"/>: adds a component of the record's type
+    /// and writes the stored values into it. A type that is no component, or one the level file never
+    /// stores (the editor's own), is logged and nothing is added.
+    /// </summary>
+    public static Component? AddComponent(SceneObject obj, ed_ISerializable record)
+    {
+        var type = record.type;
+        if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform) || ed_Reflection.HasIgnoredAttribute(type))
+        {
+            Log.Error((type == null ? "" : type.Name) + " does not inherit from Component or cannot be stored in a level!");
+            return null;
+        }
+        Component component;
+        try
+        {
+            component = obj.AddComponent(type);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not add {type.Name} to {obj.Name}: {e.Message}");
+            return null;
+        }
+        if (component == null) return null;
+        record.ApplyProperties(component);
+        return component;
+    }
+}

@@ -1,0 +1,141 @@
+using Orbitkin.Engine.Objects;
+
+namespace Orbitkin.Game.Editor;
+
+/// <summary>
+/// One object of a level file: its name, pose, stored children, metadata and, for objects without a
+/// template, its components. Built from the objects under the scene graph root when a level is
+/// saved, and turned back into objects when it is opened.
+/// </summary>
+[Serializable]
+public class ed_SceneNode
+{
+    /// <summary>Keys a node object of a level file must have.</summary>
+    internal static readonly string[] RequiredKeys = { "transform", "children", "metadata" };
+
+    public string name = "";
+    public ed_Transform transform = new();
+    public List<ed_SceneNode> children = new();
+    public ed_MetaData metadata = new();
+    public List<ed_ISerializable> components = new();
+
+    public ed_SceneNode()
+    {
+    }
+
+    /// <summary>The node tree of an object: children without metadata and inactive children are left out with everything below them.</summary>
+    public ed_SceneNode(SceneObject obj)
+    {
+        name = obj.Name;
+        metadata = ed_MetaDataComponent.Of(obj).metadata;
+        if (metadata.assetType == AssetType.Instance)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c == null || c is Transform || ed_Reflection.HasIgnoredAttribute(c.GetType())) continue;
+                components.Add(ed_Serialization.CreateSerializableObject(c));
+            }
+        }
+        transform = new ed_Transform();
+        transform.SetTRS(obj.Transform);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child.ActiveSelf && child.Get<ed_MetaDataComponent>() != null) children.Add(new ed_SceneNode(child));
+        }
+    }
+
+    public static explicit operator SceneObject(ed_SceneNode node) => node.ToObject(null);
+
+    /// <summary>The object tree of this node, attached under <paramref name="parent"/> (none for the stored root).</summary>
+    public SceneObject ToObject(SceneObject? parent)
+    {
+        SceneObject obj;
+        if (metadata.assetType == AssetType.Instance)
+        {
+            obj = new SceneObject(name);
+            foreach (var record in components) ed_ComponentExtension.AddComponent(obj, record);
+        }
+        else
+        {
+            var template = ed_ResourceManager.LoadTemplateWithMetadata(metadata);
+            if (template != null)
+            {
+                obj = EngineObject.Instantiate(template);
+                metadata.componentDiff.ApplyPatch(obj);
+            }
+            else
+            {
+                obj = new SceneObject(name);
+            }
+        }
+        Place(obj, parent);
+        return obj;
+    }
+
+    /// <summary>Metadata, name, parent and pose of a built object, then its stored children.</summary>
+    private void Place(SceneObject obj, SceneObject? parent)
+    {
+        ed_MetaDataComponent.Of(obj).metadata = metadata;
+        obj.Name = name;
+        if (parent != null) obj.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        obj.Transform.SetTRS(transform);
+
+        // A template copy may already have the stored children (its own, with metadata): those are
+        // matched by name in order and updated, never made twice.
+        var existing = new List<SceneObject>();
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            var c = obj.Transform.GetChild(i).SceneObject;
+            if (c.Get<ed_MetaDataComponent>() != null) existing.Add(c);
+        }
+        int next = 0;
+        foreach (var child in children)
+        {
+            int match = -1;
+            for (int i = next; i < existing.Count; i++)
+            {
+                if (existing[i].Name != child.name) continue;
+                match = i;
+                break;
+            }
+            if (match >= 0)
+            {
+                child.ApplyTo(existing[match]);
+                next = match + 1;
+            }
+            else
+            {
+                child.ToObject(obj);
+            }
+        }
+    }
+
+    /// <summary>Applies this node to an object the template copy already has.</summary>
+    private void ApplyTo(SceneObject obj)
+    {
+        if (metadata.assetType == AssetType.Instance)
+        {
+            var seen = new Dictionary<Type, int>();
+            foreach (var record in components)
+            {
+                if (record.type == null)
+                {
+                    ed_ComponentExtension.AddComponent(obj, record);
+                    continue;
+                }
+                int n = seen.TryGetValue(record.type, out int k) ? k + 1 : 0;
+                seen[record.type] = n;
+                var matching = obj.Components.Where(c => c.GetType() == record.type).ToList();
+                if (n < matching.Count) record.ApplyProperties(matching[n]);
+                else ed_ComponentExtension.AddComponent(obj, record);
+            }
+        }
+        else
+        {
+            metadata.componentDiff.ApplyPatch(obj);
+        }
+        Place(obj, parent: null);
+    }
+}

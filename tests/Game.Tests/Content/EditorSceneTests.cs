@@ -1,0 +1,113 @@
+using System.Globalization;
+using Orbitkin.Content;
+using Orbitkin.Content.Editor;
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Editor;
+using Orbitkin.Game.Player;
+
+namespace Orbitkin.Game.Tests.Content;
+
+public sealed class EditorSceneTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-editor").FullName;
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly ScriptedInputSource _input = new();
+    private readonly EngineHost _host;
+
+    public EditorSceneTests()
+    {
+        // A culture that writes "," as decimal point: the level text must not follow it.
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
+        _host = EngineHost.Create();
+        _host.AddSystem(new InputSystem(_input));
+        App.PersistentDataPath = _dir;
+        ContentRegistry.RegisterAll();
+    }
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = _culture;
+        App.IsAuthoring = false;
+        App.PersistentDataPath = "";
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private void StartEditor()
+    {
+        ContentRegistry.StartGame(null, authoring: true);
+        _host.RunUntil(() => Scenes.Active.Name == EditorContent.SceneName && GameManager.postLoadLevel == -1, 20, 0.02, "the editor scene is active");
+        _host.RunFrames(2, 0.02);
+    }
+
+    [Fact]
+    public void The_authoring_start_opens_the_editor_over_the_bootstrap_with_the_sample_level()
+    {
+        StartEditor();
+        Assert.True(App.IsAuthoring);
+        Assert.Equal(new[] { "Preload", EditorContent.SceneName }, Scenes.LoadedScenes.Select(s => s.Name));
+        var gm = GameManager.Instance!;
+        Assert.Null(gm.player!.Transform.Parent);
+        Assert.False(gm.lander!.canParent);
+        Assert.False(gm.mainCamera!.Enabled);
+        Assert.Equal("Editor Camera", Camera.Main!.Name);
+        Assert.Same(Resources.Load<ed_ObjectEditor>(EditorContent.ObjectModePath), ed_InputManager.GetCurrentEditor());
+
+        Assert.Equal(new[] { "Rock", "TeleportPipe", "Bubble", "Bubble", "Bubble", "Bubble Cluster", "Bubble", "Bubble" }, ed_Scene.Children().Select(o => o.Name));
+        Assert.Equal(SampleLevel.Text, ed_Scene.SaveLevel());
+        var doubled = ed_Scene.Children()[3].Get<Orbitkin.Game.Actors.BubblePickup>()!;
+        Assert.Equal(2, doubled.bubbleCount);
+        Assert.Equal(2, doubled.healthBonus);
+
+        // Leaving the editor gives the bootstrap its cameras back.
+        Scenes.UnloadNow(Scenes.Active);
+        _host.RunFrames(2, 0.02);
+        Assert.True(gm.mainCamera.Enabled);
+    }
+
+    [Fact]
+    public void A_rectangle_over_the_sample_level_selects_what_it_covers()
+    {
+        StartEditor();
+        var cam = Camera.Main!;
+        var bubbles = ed_Scene.Children().Where(o => o.Name == "Bubble" && o.Transform.Parent == ed_Scene.instance.Transform).ToList();
+        var corners = bubbles.Select(b => cam.WorldToScreen(b.Transform.Position)).ToList();
+        var low = new Vector2(corners.Min(c => c.x) - 5f, corners.Min(c => c.y) - 5f);
+        var high = new Vector2(corners.Max(c => c.x) + 5f, corners.Max(c => c.y) + 5f);
+        _input.MoveMouse(low).SetMouseButton(0, true);
+        _host.RunFrames(1, 0.02);
+        _input.MoveMouse(high);
+        _host.RunFrames(2, 0.02);
+        _input.SetMouseButton(0, false);
+        _host.RunFrames(1, 0.02);
+        Assert.Equal(bubbles, ed_Selection.objects);
+    }
+
+    [Fact]
+    public void Every_placeable_template_has_a_unique_file_id_and_a_mesh_holder_beside_its_renderer()
+    {
+        using var log = Log.Capture();
+        var templates = Resources.LoadAll<SceneObject>("Placeable");
+        Assert.True(templates.Count >= 3);
+        var ids = new HashSet<string>();
+        foreach (var t in templates)
+        {
+            var meta = t.Get<ed_MetaDataComponent>();
+            Assert.NotNull(meta);
+            Assert.Equal(AssetType.Resource, meta.metadata.assetType);
+            Assert.True(ids.Add(meta.GetFileId()), meta.GetFileId());
+            Assert.NotNull(t.Get<Renderer>());
+            Assert.NotNull(t.Get<MeshHolder>()!.SharedMesh);
+            Assert.Same(t, ed_ResourceManager.LoadTemplateWithId(meta.GetFileId()));
+        }
+        Assert.Equal(0, log.Count(LogLevel.Warning));
+    }
+}
