@@ -9,6 +9,10 @@ missing=()
 for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 libasound.so.2; do
   ldconfig -p | grep -q "$lib" || { missing=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2); break; }
 done
+# The interface's fonts (Latin, Greek, Cyrillic; CJK).
+for font in dejavu/DejaVuSans.ttf droid/DroidSansFallbackFull.ttf; do
+  [ -f "/usr/share/fonts/truetype/$font" ] || { missing+=(fonts-dejavu-core fonts-droid-fallback); break; }
+done
 if [ ${#missing[@]} -gt 0 ]; then
   sudo=""
   [ "$(id -u)" -ne 0 ] && sudo="sudo"

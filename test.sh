@@ -10,6 +10,10 @@ command -v Xvfb >/dev/null 2>&1 || need_apt+=(xvfb)
 for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
   ldconfig -p | grep -q "$lib" || { need_apt+=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1); break; }
 done
+# The interface's fonts (Latin, Greek, Cyrillic; CJK).
+for font in dejavu/DejaVuSans.ttf droid/DroidSansFallbackFull.ttf; do
+  [ -f "/usr/share/fonts/truetype/$font" ] || { need_apt+=(fonts-dejavu-core fonts-droid-fallback); break; }
+done
 if [ ${#need_apt[@]} -gt 0 ]; then
   echo "test.sh: installing ${need_apt[*]}"
   apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_apt[@]}" >/dev/null

@@ -19,7 +19,7 @@ public class BooleanOperationBenchmarks
     private PathsD _clipA = new(), _clipB = new();
     private readonly BoolOperation _ops = new();
 
-    [Params(100, 1000, 10000)]
+    [Params(100, 1000, 5000)]
     public int PointCount { get; set; }
 
     [GlobalSetup]

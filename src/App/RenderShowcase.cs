@@ -9,10 +9,9 @@ namespace Orbitkin.Desktop;
 /// <summary>
 /// Gives the content scenes a look until their own art arrives, and shows what the renderer draws.
 /// When the bootstrap scene loads, its "Main Camera" gets a camera; when the home system loads, its
-/// "Planet", "Moon" and "Player" get a lit two-part mesh, a lit disc and a sprite, and the level gets
-/// a background camera with sky and stars, the sun's directional light and a point light over
-/// ambient, sprites sorted by layer and order, the moon's orbit line, sparks, a text label, a GUI
-/// box and a preview camera whose render target is drawn in the GUI pass. Four unlit markers of pure
+/// "Player" gets a sprite, and the level gets a background camera with sky and stars, the sun's
+/// directional light and a point light over ambient, sprites sorted by layer and order, a GUI box and
+/// a preview camera whose render target is drawn in the GUI pass (the planets bring their own look). Four unlit markers of pure
 /// colour sit at fixed places so the window smoke test can tell a mirrored or misprojected view from
 /// a right one.
 /// </summary>
@@ -79,23 +78,7 @@ internal static class RenderShowcase
     private static void DressHomeSystem(Scene scene)
     {
         Render.AmbientColor = new Color(0.16f, 0.15f, 0.24f, 1f);
-        var root = Find(scene, ContentRegistry.FirstLevelName);
 
-        var planet = Find(scene, "Planet");
-        if (planet != null)
-        {
-            // The planet object is scaled to its diameter: the mesh is one unit across.
-            planet.AddComponent<MeshHolder>().SharedMesh = PlanetMesh(0.5f, 0.06f, 64);
-            var fill = new Material(BuiltinShaders.Lit) { Name = "Planet fill", Cull = CullMode.Off };
-            var edge = new Material(BuiltinShaders.Lit) { Name = "Planet edge", Cull = CullMode.Off };
-            planet.AddComponent<MeshRenderer>().SharedMaterials = new[] { fill, edge };
-        }
-        var moon = Find(scene, "Moon");
-        if (moon != null)
-        {
-            moon.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateDisc(0.5f, 40);
-            moon.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Lit) { Name = "Moon", Color = new Color(0.85f, 0.83f, 0.76f), Cull = CullMode.Off };
-        }
         // The player lives in the bootstrap scene and is placed on the level when it first starts.
         var player = Find(scene, "Player");
         if (player == null) player = SceneObject.FindWithTag(Tags.Player);
@@ -103,9 +86,6 @@ internal static class RenderShowcase
 
         BuildBackground();
         BuildLights();
-        BuildOrbit(root, planet, moon);
-        BuildSparks(planet);
-        BuildLabel(planet);
         BuildMarkers();
         var preview = BuildPreview();
         new SceneObject("Showcase HUD").AddComponent<ShowcaseHud>().Preview = preview;
@@ -171,67 +151,6 @@ internal static class RenderShowcase
         lampLight.Color = new Color(0.4f, 0.7f, 1f);
     }
 
-    private static void BuildOrbit(SceneObject? root, SceneObject? planet, SceneObject? moon)
-    {
-        if (planet == null || moon == null) return;
-        float radius = (moon.Transform.Position - planet.Transform.Position).Magnitude;
-        var ring = new SceneObject("Moon Orbit");
-        ring.Transform.Position = planet.Transform.Position + new Vector3(0f, 0f, 0.5f);
-        var line = ring.AddComponent<LineRenderer>();
-        line.Loop = true;
-        line.Width = 0.08f;
-        line.StartColor = line.EndColor = new Color(0.6f, 0.75f, 1f, 0.35f);
-        line.PositionCount = 96;
-        for (int i = 0; i < 96; i++)
-        {
-            float a = i * MathF.Tau / 96f;
-            line.SetPosition(i, new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f));
-        }
-        if (root != null) ring.Transform.SetParent(root.Transform);
-    }
-
-    private static void BuildSparks(SceneObject? planet)
-    {
-        if (planet == null) return;
-        // A vent 60° round the surface from +x, sparks rising along the surface normal, a little in front of the planet.
-        float radius = planet.Transform.LossyScale.x * 0.5f;
-        var vent = new SceneObject("Vent Sparks");
-        vent.Transform.Position = planet.Transform.Position + new Vector3(MathF.Cos(MathF.PI / 3f) * radius, MathF.Sin(MathF.PI / 3f) * radius, -0.3f);
-        vent.Transform.Rotation = Quaternion.Euler(0f, 0f, -30f);
-        var particles = vent.AddComponent<ParticleSystem>();
-        particles.RateOverTime = 45f;
-        particles.StartLifetime = new FloatRange(0.8f, 1.6f);
-        particles.StartSpeed = new FloatRange(1.5f, 3f);
-        particles.StartSize = new FloatRange(0.2f, 0.45f);
-        particles.StartColor = new Color(1f, 0.8f, 0.35f, 1f);
-        particles.ColorOverLifetime = new[] { Color.white, new Color(1f, 0.5f, 0.2f, 0.6f), new Color(1f, 0.3f, 0.1f, 0f) };
-        particles.ShapeAngle = 18f;
-        particles.ShapeRadius = 0.15f;
-        particles.GravityModifier = 0.15f;
-        particles.SimulationSpace = ParticleSimulationSpace.World;
-        var sparks = particles.Get<ParticleSystemRenderer>()!;
-        sparks.SharedMaterial = new Material(BuiltinShaders.UnlitTexture)
-        {
-            Name = "Sparks",
-            MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),
-            Blend = BlendMode.Additive,
-        };
-        sparks.SortingLayerName = "Character";
-    }
-
-    private static void BuildLabel(SceneObject? planet)
-    {
-        var title = new SceneObject("Planet Label");
-        float below = planet == null ? 5f : planet.Transform.LossyScale.y * 0.5f + 1.3f;
-        title.Transform.Position = (planet == null ? Vector3.Zero : planet.Transform.Position) - new Vector3(0f, below, 0f);
-        var label = title.AddComponent<TextMesh>();
-        label.Text = "Home System";
-        label.Size = 0.7f;
-        label.Anchor = TextAnchor.MiddleCenter;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.Color = new Color(0.85f, 0.9f, 1f, 0.9f);
-    }
-
     private static void BuildMarkers()
     {
         var white = Sprite(TextureGenerator.Solid(4, 4, Color.white, "Marker"), 4f / MarkerSize);
@@ -259,52 +178,6 @@ internal static class RenderShowcase
         camera.BackgroundColor = PreviewBackground;
         camera.TargetTexture = target;
         return target;
-    }
-
-    /// <summary>A disc fill (sub-mesh 0) and a ring band at its rim (sub-mesh 1), with vertex colours.</summary>
-    private static Mesh PlanetMesh(float radius, float band, int segments)
-    {
-        float inner = radius - band;
-        var vertices = new List<Vector3> { Vector3.Zero };
-        var colors = new List<Color> { new(0.55f, 0.4f, 0.8f) };
-        var normals = new List<Vector3> { Vector3.Back };
-        for (int i = 0; i < segments; i++)
-        {
-            float a = i * MathF.Tau / segments;
-            vertices.Add(new Vector3(MathF.Cos(a) * inner, MathF.Sin(a) * inner, 0f));
-            colors.Add(Color.Lerp(new Color(0.35f, 0.25f, 0.6f), new Color(0.5f, 0.3f, 0.55f), 0.5f + 0.5f * MathF.Sin(a * 3f)));
-            normals.Add(Vector3.Back);
-        }
-        int outer = vertices.Count;
-        for (int i = 0; i < segments; i++)
-        {
-            float a = i * MathF.Tau / segments;
-            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
-            vertices.Add(dir * (inner - band * 0.1f));
-            vertices.Add(dir * radius);
-            colors.Add(new Color(0.22f, 0.55f, 0.25f));
-            colors.Add(new Color(0.45f, 0.9f, 0.4f));
-            // The band's normals lean outward so the lights shade its rim.
-            normals.Add(Vector3.Back);
-            normals.Add((dir + Vector3.Back).Normalized);
-        }
-        var fill = new List<int>();
-        var strip = new List<int>();
-        for (int i = 0; i < segments; i++)
-        {
-            int cur = i + 1, next = (i + 1) % segments + 1;
-            fill.AddRange(new[] { 0, next, cur });
-            int a0 = outer + i * 2, a1 = a0 + 1, b0 = outer + (i + 1) % segments * 2, b1 = b0 + 1;
-            strip.AddRange(new[] { a0, b1, a1, a0, b0, b1 });
-        }
-        var mesh = new Mesh("Planet");
-        mesh.SetVertices(vertices);
-        mesh.SetColors(colors);
-        mesh.SetNormals(normals);
-        mesh.SubMeshCount = 2;
-        mesh.SetTriangles(fill, 0);
-        mesh.SetTriangles(strip, 1);
-        return mesh;
     }
 
     private static Sprite Sprite(Texture2D texture, float pixelsPerUnit) => Engine.Rendering.Sprite.Create(texture, pixelsPerUnit);

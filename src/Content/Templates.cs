@@ -1,5 +1,8 @@
 using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 
@@ -11,13 +14,26 @@ public static class Templates
     public const string BubblePickup = "Required/BubblePickup";
     public const string HealthBubble = "Required/HealthBubble";
 
+    /// <summary>The oxygen bubble's colour.</summary>
+    private static readonly Color BubbleColor = new(0.75f, 0.9f, 1f, 0.85f);
+
     public static void RegisterAll()
     {
+        Worlds.Planets.Register();
         // The pooled pickups: each ends through its destroyer, which hands it back to its pool.
         Resources.RegisterTemplate(BubblePickup, () =>
         {
+            // A planet's slots launch it with a push along the surface normal: no gravity, a little drag.
             var o = new SceneObject("BubblePickup") { Layer = Layers.Pickups };
-            o.AddComponent<BubblePickup>();
+            var body = o.AddComponent<Body2D>();
+            body.GravityScale = 0f;
+            body.LinearDrag = 1f;
+            var trigger = o.AddComponent<CircleCollider>();
+            trigger.IsTrigger = true;
+            trigger.Radius = 0.5f;
+            var look = o.AddComponent<SpriteRenderer>();
+            look.Sprite = Sprite.Create(TextureGenerator.Circle(32, BubbleColor, 0.35f, "Bubble"), 32f);
+            o.AddComponent<BubblePickup>().body2D = body;
             o.AddComponent<Destroyer>();
             return o;
         });

@@ -48,6 +48,21 @@ public class AppSmokeTests
         Assert.Equal((1280, 720), (width, height));
         Assert.True(colours > 4, $"the screenshot shows only {colours} colour(s)");
         CheckDemoPixels(shot);
+        CheckPlanetPixels(shot);
+    }
+
+    /// <summary>
+    /// The planets' own look: the lit brown fill of their ground and the green grass band along the outline
+    /// (grown from the start around the player and all over the moon).
+    /// </summary>
+    private static void CheckPlanetPixels(string shot)
+    {
+        var (_, _, pixels) = PngProbe.Read(shot);
+        static (int R, int G, int B) Rgb(int p) => ((p >> 16) & 0xFF, (p >> 8) & 0xFF, p & 0xFF);
+        int ground = pixels.Count(p => Rgb(p) is var c && c.R > c.G + 8 && c.G > c.B && c.R > 50);
+        int grass = pixels.Count(p => Rgb(p) is var c && c.G > c.R + 40 && c.G > c.B + 40);
+        Assert.True(ground > 5000, $"only {ground} pixels of the planets' ground");
+        Assert.True(grass > 1000, $"only {grass} pixels of grass");
     }
 
     /// <summary>

@@ -31,12 +31,11 @@ public static class LocalizationTables
         (LanguageCode.Japanese, "日本語"),
         (LanguageCode.ChineseSimplified, "简体中文"),
         (LanguageCode.ChineseTraditional, "繁體中文"),
-        (LanguageCode.Korean, "한국어"),
     };
 
     /// <summary>Languages that draw with the CJK font.</summary>
     public static bool UsesCjkFont(LanguageCode code) =>
-        code is LanguageCode.Japanese or LanguageCode.ChineseSimplified or LanguageCode.ChineseTraditional or LanguageCode.Chinese or LanguageCode.Korean;
+        code is LanguageCode.Japanese or LanguageCode.ChineseSimplified or LanguageCode.ChineseTraditional or LanguageCode.Chinese;
 
     /// <summary>The resource path of a language's table.</summary>
     public static string TablePath(LanguageCode code) => Folder + "/" + (code == LanguageCode.Chinese ? LanguageCode.ChineseSimplified : code);

@@ -216,7 +216,7 @@ public static class PauseMenu
             {
                 int i = c * rows + r;
                 if (i >= languages.Length) break;
-                toggles[i] = LanguageToggle(column, languages[i].Name, group, art);
+                toggles[i] = LanguageToggle(column, languages[i].Name, GameFonts.For(languages[i].Code), group, art);
             }
         }
         // Up and down walk a column, left and right go to the neighbouring column's row.
@@ -243,7 +243,7 @@ public static class PauseMenu
         return page;
     }
 
-    private static UiToggle LanguageToggle(UiRect parent, string name, UiToggleGroup group, UiArt art)
+    private static UiToggle LanguageToggle(UiRect parent, string name, Font font, UiToggleGroup group, UiArt art)
     {
         var rect = UiRect.Create(name, parent, new Vector2(200f, 40f));
         rect.SceneObject.AddComponent<UiLayoutElement>().PreferredHeight = 40f;
@@ -259,8 +259,9 @@ public static class PauseMenu
         check.RaycastTarget = false;
         toggle.Graphic = check;
         // Each language is named in itself, so it is not a localized text.
-        Label(rect, "Label", null, name, 20f, TextAnchor.MiddleLeft, UiArt.Bone)
-            .UiRect.Place(Vector2.Zero, Vector2.One, new Vector2(20f, 0f), new Vector2(-52f, 0f));
+        var label = Label(rect, "Label", null, name, 20f, TextAnchor.MiddleLeft, UiArt.Bone);
+        label.UiRect.Place(Vector2.Zero, Vector2.One, new Vector2(20f, 0f), new Vector2(-52f, 0f));
+        label.Font = font;
         return toggle;
     }
 

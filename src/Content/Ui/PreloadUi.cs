@@ -25,6 +25,7 @@ public static class PreloadUi
     public static void Build(SceneObject uiObject, UIManager ui)
     {
         _art = new UiArt();
+        GameFonts.Register();
         var events = Child(uiObject, "EventSystem").AddComponent<UiEventSystem>();
         ui.eventSystem = events;
         Child(uiObject, "EventSystemJoystickInputs").AddComponent<EventSystemJoystickInputs>();
@@ -129,6 +130,7 @@ public static class PreloadUi
         rect.Pivot = new Vector2(0f, 0.5f);
         rect.AnchoredPosition = position;
         var text = rect.SceneObject.AddComponent<UiText>();
+        text.Font = GameFonts.Text;
         text.Text = "0";
         text.FontSize = 34f;
         text.Alignment = TextAnchor.MiddleLeft;
@@ -281,6 +283,8 @@ public static class PreloadUi
         label.Alignment = alignment;
         label.Color = color;
         label.RaycastTarget = false;
+        label.Wrap = true;
+        label.Font = GameFonts.Text;
         if (key != null) label.AddComponent<LocalizedText>().key = key;
         return label;
     }

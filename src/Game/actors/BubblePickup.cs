@@ -1,12 +1,15 @@
+using System.Collections;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
+using Orbitkin.Game.Core;
 
 namespace Orbitkin.Game.Actors;
 
 /// <summary>
-/// A pooled bubble of oxygen that the player collects. What stands here is its data and its reset
-/// when taken from the pool; flying, popping and being collected are not built yet.
+/// A pooled bubble of oxygen that the player collects. What stands here is its data, its reset when taken from
+/// the pool and its pop timer, which ends in its <see cref="Destroyer"/> (back to the pool); being collected is
+/// not built yet.
 /// </summary>
 public class BubblePickup : Behaviour
 {
@@ -28,6 +31,34 @@ public class BubblePickup : Behaviour
 
     /// <summary>Unit bubbles this bubble holds.</summary>
     public int bubbleCount = 1;
+
+    private RoutineHandle? _pop;
+    private bool _popStarted;
+
+    protected internal override void OnCreate()
+    {
+        if (body2D == null) body2D = Get<Body2D>();
+    }
+
+    /// <summary>
+    /// (Re)starts the pop timer: a running one is stopped and a new one waits delay. The first time, the bubble's
+    /// own <see cref="explodeDelay"/> is used instead of the argument.
+    /// </summary>
+    public void ExplodeOnSpawn(float delay)
+    {
+        if (_popStarted) CancelRoutine(_pop);
+        else delay = explodeDelay;
+        _popStarted = true;
+        _pop = RunRoutine(Pop(delay));
+    }
+
+    private IEnumerator Pop(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        var destroyer = Get<Destroyer>();
+        if (destroyer != null) destroyer.DestroyObject();
+        else Destroy(SceneObject);
+    }
 
     /// <summary>The radius of a bubble of <paramref name="count"/> unit bubbles: equal total area.</summary>
     public static float ComputeBubbleRadius(int count) => MathF.Sqrt(count);

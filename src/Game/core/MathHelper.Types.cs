@@ -10,6 +10,7 @@ public static partial class MathHelper
     /// members x then y. Its hash is x XOR y, so (1, 2) and (2, 1) share a hash without being equal.
     /// </summary>
     [Serializable]
+    [Orbitkin.Engine.Serialization.NrbfRecord("MathHelper+Point", "x", "y")]
     public struct Point : IEquatable<Point>
     {
         private static readonly Point zeroPoint = new(0, 0);

@@ -17,7 +17,7 @@ namespace Orbitkin.Game.Player;
 /// movement are not built yet, so each state routine only waits for the state to change.
 /// Expects a <see cref="PlayerHealth"/> beside it and its bodies (<see cref="PlayerModel"/>) below it.
 /// </summary>
-public class PlayerControl : Behaviour, ICharacterControl
+public partial class PlayerControl : Behaviour, ICharacterControl
 {
     public enum State
     {
@@ -84,10 +84,10 @@ public class PlayerControl : Behaviour, ICharacterControl
     private static readonly Dictionary<State, Func<PlayerControl, IEnumerator>> StateRoutines = new()
     {
         [State.Idle] = p => p.WaitWhileIn(State.Idle),
-        [State.Run] = p => p.WaitWhileIn(State.Run),
-        [State.Jump] = p => p.WaitWhileIn(State.Jump),
+        [State.Run] = p => p.RunState(),
+        [State.Jump] = p => p.JumpState(),
         [State.ExternalControl] = p => p.WaitWhileIn(State.ExternalControl),
-        [State.Swim] = p => p.WaitWhileIn(State.Swim),
+        [State.Swim] = p => p.SwimState(),
         [State.Hang] = p => p.WaitWhileIn(State.Hang),
         [State.Attack] = p => p.WaitWhileIn(State.Attack),
         [State.Climb] = p => p.WaitWhileIn(State.Climb),

@@ -38,8 +38,14 @@ public class UILanguage : Behaviour
         var manager = LocalizationManager.Instance;
         language = manager == null ? LanguageCode.English : manager.Language;
         applyLocalization = false;
+        // The toggles enable after the page: until they have joined their group again, the group
+        // must not keep an old choice on.
+        var group = Get<UiToggleGroup>();
+        bool allowOff = group != null && group.AllowSwitchOff;
+        if (group != null) group.AllowSwitchOff = true;
         for (int i = 0; i < languages.Length && i < toggles.Length; i++)
             if (toggles[i] != null) toggles[i].IsOn = languages[i] == language;
+        if (group != null) group.AllowSwitchOff = allowOff;
         applyLocalization = true;
     }
 

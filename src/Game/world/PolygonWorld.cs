@@ -235,9 +235,9 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
                 TriangulationPoint p0 = t.Points[0];
                 TriangulationPoint q = t.PointCWFrom(p0);
                 TriangulationPoint r = t.PointCWFrom(q);
-                verts.Add(ExtrudePolygonPoint(poly, new Vector3(p0.Xf, p0.Yf, 0f)));
-                verts.Add(ExtrudePolygonPoint(poly, new Vector3(q.Xf, q.Yf, 0f)));
-                verts.Add(ExtrudePolygonPoint(poly, new Vector3(r.Xf, r.Yf, 0f)));
+                verts.Add(Extruded(poly, p0));
+                verts.Add(Extruded(poly, q));
+                verts.Add(Extruded(poly, r));
                 tris.Add(n);
                 tris.Add(n + 1);
                 tris.Add(n + 2);
@@ -302,7 +302,12 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     {
         if (MathF.Abs(extrude) <= 0.01f) return v;
         Vector2 flat = new(v.x, v.y);
-        float d = Vector2.Distance(flat, poly.GetNearestPoint(flat));
+        if (!ReferenceEquals(_edgesOf, poly))
+        {
+            _edgesOf = poly;
+            _outlineEdges = poly.GetOutlineEdges();
+        }
+        float d = Vector2.Distance(flat, TriangulationPolygonExtensions.GetNearestPoint(_outlineEdges, flat));
         float minX = (float)poly.MinX, minY = (float)poly.MinY;
         float sizeX = (float)(poly.MaxX - poly.MinX), sizeY = (float)(poly.MaxY - poly.MinY);
         float theta = MathF.Acos(1f - MathF.Min(d / (sizeX * 0.5f), 1f));
@@ -314,6 +319,23 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     }
 
     // ---- helpers ----
+
+    // The outline of the polygon being filled, prepared once for the bulge's nearest-point queries, and the bulged
+    // position of each of its points: a point is the corner of six triangles on average.
+    private TriPolygon? _edgesOf;
+    private TriangulationPolygonExtensions.OutlineEdge[] _outlineEdges = Array.Empty<TriangulationPolygonExtensions.OutlineEdge>();
+    private readonly Dictionary<TriangulationPoint, Vector3> _extruded = new(ReferenceEqualityComparer.Instance);
+
+    private Vector3 Extruded(TriPolygon poly, TriangulationPoint point)
+    {
+        if (!ReferenceEquals(_edgesOf, poly)) _extruded.Clear();
+        if (!_extruded.TryGetValue(point, out Vector3 v))
+        {
+            v = ExtrudePolygonPoint(poly, new Vector3(point.Xf, point.Yf, 0f));
+            _extruded[point] = v;
+        }
+        return v;
+    }
 
     /// <summary>Runs the fold; a failure of the boolean operations (already logged by them) stops the rebuild.</summary>
     private bool TryFold()

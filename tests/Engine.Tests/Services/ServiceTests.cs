@@ -175,11 +175,32 @@ public class ServiceTests
     [InlineData("zh-Hant", SystemLanguage.ChineseTraditional)]
     [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]
     [InlineData("zh-HK", SystemLanguage.ChineseTraditional)]
-    [InlineData("ja-JP", SystemLanguage.Unknown)]
+    [InlineData("ja-JP", SystemLanguage.Japanese)]
+    [InlineData("af-ZA", SystemLanguage.Afrikaans)]
+    [InlineData("eu-ES", SystemLanguage.Basque)]
+    [InlineData("nb-NO", SystemLanguage.Norwegian)]
+    [InlineData("nn-NO", SystemLanguage.Norwegian)]
+    [InlineData("no", SystemLanguage.Norwegian)]
+    [InlineData("sr-Latn-RS", SystemLanguage.SerboCroatian)]
+    [InlineData("hr-HR", SystemLanguage.SerboCroatian)]
+    [InlineData("bs-BA", SystemLanguage.SerboCroatian)]
+    [InlineData("pt-BR", SystemLanguage.Portuguese)]
+    [InlineData("uk-UA", SystemLanguage.Ukrainian)]
+    [InlineData("vi-VN", SystemLanguage.Vietnamese)]
+    [InlineData("sw-KE", SystemLanguage.Unknown)]
     [InlineData("", SystemLanguage.Unknown)]
     public void The_device_language_comes_from_the_culture_with_the_games_numbering(string culture, SystemLanguage expected)
     {
         Assert.Equal(expected, DeviceLanguage.FromCulture(CultureInfo.GetCultureInfo(culture)));
+    }
+
+    [Fact]
+    public void Every_language_from_0_to_41_has_a_culture()
+    {
+        var reached = CultureInfo.GetCultures(CultureTypes.NeutralCultures | CultureTypes.SpecificCultures).Select(DeviceLanguage.FromCulture).ToHashSet();
+        // Chinese (6) is what the platform reports without a script; a culture always has one here.
+        var missing = Enumerable.Range(0, 42).Select(i => (SystemLanguage)i).Where(l => l != SystemLanguage.Chinese && !reached.Contains(l));
+        Assert.Empty(missing);
     }
 
     [Fact]

@@ -76,6 +76,8 @@ public sealed class RealGame : IDisposable
 
     public void Click(string name)
     {
+        // A page that just opened is laid out in the next frame.
+        Step();
         var target = Find(name);
         Input.MoveMouse(target.Get<UiRect>()!.WorldRect.center);
         Step();

@@ -13,16 +13,7 @@ internal static class TerrainFixtures
         new() { new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1) };
 
     /// <summary>A regular n-gon, counter-clockwise.</summary>
-    public static List<Vector2> Disc(Vector2 centre, float radius, int n)
-    {
-        var ring = new List<Vector2>(n);
-        for (int i = 0; i < n; i++)
-        {
-            float a = i * 2f * MathF.PI / n;
-            ring.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
-        }
-        return ring;
-    }
+    public static List<Vector2> Disc(Vector2 centre, float radius, int n) => Orbitkin.Content.Worlds.Planets.Disc(centre, radius, n);
 
     public static PolygonData Poly(List<Vector2> points, PolygonData.BooleanOperation op = PolygonData.BooleanOperation.Union) =>
         new() { points = points, booleanOperation = op };

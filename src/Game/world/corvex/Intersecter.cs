@@ -241,6 +241,62 @@ public class Intersecter
         return null;
     }
 
+    // ---- queueing the input in one go ----
+    //
+    // Queueing every input segment one by one walks the queue from its head each time: quadratic in the number of
+    // segments before the sweep even starts. The input is gathered here instead and put in order at the start of
+    // the run by a stable merge sort over the same comparison: an event goes before an earlier-queued one only when
+    // it compares strictly lower, just as one-by-one queueing puts it before the first event it compares lower than.
+
+    private List<IntersectEvent>? _pending;
+
+    /// <summary>Gathers the two events of seg for the run's opening sort, start first.</summary>
+    private void PendSegment(Segment seg, bool primary)
+    {
+        _pending ??= new List<IntersectEvent>();
+        var start = new IntersectEvent { isStart = true, pt = seg.start, seg = seg, primary = primary };
+        var end = new IntersectEvent { isStart = false, pt = seg.end, seg = seg, primary = primary };
+        var startNode = new LinkedListNode<IntersectEvent>(start);
+        var endNode = new LinkedListNode<IntersectEvent>(end);
+        start.other = endNode;
+        end.other = startNode;
+        _pending.Add(start);
+        _pending.Add(end);
+    }
+
+    /// <summary>Merges the gathered events into the queue in event order (after what is queued already, among equals).</summary>
+    private void QueuePending()
+    {
+        if (_pending == null || _pending.Count == 0) return;
+        IntersectEvent[] events = _pending.ToArray();
+        _pending = null;
+        var scratch = new IntersectEvent[events.Length];
+        SortStable(events, scratch, 0, events.Length);
+        if (event_root.Count == 0)
+        {
+            foreach (IntersectEvent ev in events) event_root.AddLast(ev.other!.Value.other!);
+            return;
+        }
+        foreach (IntersectEvent ev in events) EventAdd(ev.other!.Value.other!, ev.other.Value.pt);
+    }
+
+    private int Compare(IntersectEvent a, IntersectEvent b) =>
+        EventCompare(a.isStart, a.pt, a.other!.Value.pt, b.isStart, b.pt, b.other!.Value.pt);
+
+    private void SortStable(IntersectEvent[] items, IntersectEvent[] scratch, int from, int to)
+    {
+        if (to - from < 2) return;
+        int mid = (from + to) / 2;
+        SortStable(items, scratch, from, mid);
+        SortStable(items, scratch, mid, to);
+        int i = from, j = mid, k = from;
+        // The later-queued event (right run) goes first only when it compares strictly lower.
+        while (i < mid && j < to) scratch[k++] = Compare(items[j], items[i]) < 0 ? items[j++] : items[i++];
+        while (i < mid) scratch[k++] = items[i++];
+        while (j < to) scratch[k++] = items[j++];
+        Array.Copy(scratch, from, items, from, to - from);
+    }
+
     /// <summary>Self-intersection pass input: queues the edges of one closed ring; zero-length edges are skipped.</summary>
     public void AddRegion(List<Vector2> region)
     {
@@ -253,7 +309,7 @@ public class Intersecter
             if (forward != 0)
             {
                 var seg = new Segment { start = forward < 0 ? pt1 : pt2, end = forward < 0 ? pt2 : pt1 };
-                EventAddSegment(seg, true);
+                PendSegment(seg, true);
             }
             pt1 = pt2;
         }
@@ -268,8 +324,8 @@ public class Intersecter
     /// </summary>
     public List<Segment> Calculate(List<Segment> segments1, bool inverted1, List<Segment> segments2, bool inverted2)
     {
-        foreach (Segment seg in segments1) EventAddSegment(seg, true);
-        foreach (Segment seg in segments2) EventAddSegment(seg, false);
+        foreach (Segment seg in segments1) PendSegment(seg, true);
+        foreach (Segment seg in segments2) PendSegment(seg, false);
         return Calculate(inverted1, inverted2);
     }
 
@@ -280,6 +336,7 @@ public class Intersecter
     /// <exception cref="ZeroLengthSegmentException">A degenerate piece never became active.</exception>
     public List<Segment> Calculate(bool primaryPolyInverted, bool secondaryPolyInverted)
     {
+        QueuePending();
         var status_root = new LinkedList<IntersectEvent>();
         var segments = new List<Segment>();
 

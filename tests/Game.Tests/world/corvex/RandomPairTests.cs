@@ -59,6 +59,37 @@ public class RandomPairTests
         Assert.True(failures.Count == 0, $"{failures.Count} of {PairsPerSeed} pairs failed; first: {failures.FirstOrDefault()}");
     }
 
+    [Theory]
+    [InlineData(11, 0f)]
+    [InlineData(12, 0.05f)]
+    public void The_sorted_opening_queue_gives_the_segments_of_one_by_one_queueing(int seed, float snap)
+    {
+        static string Describe(List<Segment> segments) => string.Join(" ", segments.Select(s =>
+            $"{s.start.x:R},{s.start.y:R}>{s.end.x:R},{s.end.y:R}:{s.myFill.above}{s.myFill.below}{s.otherFill?.above}{s.otherFill?.below}"));
+        List<Segment> Fast(List<Vector2> ring)
+        {
+            var pass = new Intersecter(true);
+            pass.AddRegion(ring);
+            return pass.Calculate(false);
+        }
+        List<Segment> Slow(List<Vector2> ring)
+        {
+            var pass = new LinearIntersecter(true);
+            pass.AddRegion(ring);
+            return pass.Calculate(false);
+        }
+        // And one pair of planet-sized rough rings of 1,000 points each.
+        var random = new System.Random(seed);
+        var large = new[] { (-1, RandomStar(random, 1000, Vector2.Zero, 95, 100), RandomStar(random, 1000, new Vector2(30, 10), 95, 100)) };
+        foreach (var (i, a, b) in Pairs(seed, PairsPerSeed / 2, snap).Concat(large))
+        {
+            Assert.Equal(Describe(Slow(a)), Describe(Fast(a)));
+            string fast = Describe(new Intersecter(false).Calculate(Fast(a), false, Fast(b), false));
+            string slow = Describe(new LinearIntersecter(false).Calculate(Slow(a), false, Slow(b), false));
+            Assert.True(slow == fast, $"pair {i}: the combine passes differ");
+        }
+    }
+
     /// <summary>Pairs that once failed: zero-length segments from splits next to short pieces, wrong fills from side
     /// tests on short pieces, and the inner points of a nearly vertical edge ordered before its start.</summary>
     public static TheoryData<string, Vector2[], Vector2[]> Found => new()

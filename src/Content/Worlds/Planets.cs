@@ -1,0 +1,109 @@
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
+using Orbitkin.Game.Worlds;
+
+namespace Orbitkin.Content.Worlds;
+
+/// <summary>
+/// The planet template and the helpers that make planets from it. A planet is polygon terrain (fill, grass
+/// band, collider on "Ground"), its <see cref="World"/> and a gravity field child in the planet's frame (trigger
+/// path and faint halo on "LocalGravity"). The template is kept inactive: a copy gets its polygons first and is
+/// then activated, so it builds from them at creation.
+/// </summary>
+public static class Planets
+{
+    public const string TemplatePath = "Worlds/Planet";
+
+    /// <summary>Band texture: four tiles of 2 units each per 8 unit run of outline (width over height 4).</summary>
+    public const int BandTextureWidth = 64, BandTextureHeight = 16;
+
+    public static void Register() => Resources.RegisterTemplate(TemplatePath, BuildTemplate);
+
+    /// <summary>A planet under parent at a local position, made of the given polygons (in order).</summary>
+    public static World Create(string name, Transform parent, Vector3 localPosition, params PolygonData[] polygons)
+    {
+        var template = Resources.Load<World>(TemplatePath) ?? throw new InvalidOperationException($"The template '{TemplatePath}' is not registered; call Planets.Register first.");
+        World world = EngineObject.Instantiate(template, parent);
+        SceneObject planet = world.SceneObject;
+        planet.Name = name;
+        planet.Transform.LocalPosition = localPosition;
+        planet.Get<PolygonWorld>()!.polygonDatas = polygons.ToList();
+        planet.SetActive(true);
+        return world;
+    }
+
+    /// <summary>A regular polygon ring of n points, counter-clockwise, around centre.</summary>
+    public static List<Vector2> Disc(Vector2 centre, float radius, int n)
+    {
+        var ring = new List<Vector2>(n);
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * 2f * MathF.PI / n;
+            ring.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+        }
+        return ring;
+    }
+
+    public static PolygonData Polygon(List<Vector2> points, PolygonData.BooleanOperation operation = PolygonData.BooleanOperation.Union) =>
+        new() { points = points, booleanOperation = operation };
+
+    private static SceneObject BuildTemplate()
+    {
+        var planet = new SceneObject("Planet") { Tag = Tags.Ground, Layer = Layers.Ground };
+        planet.SetActive(false);
+        var holder = planet.AddComponent<MeshHolder>();
+        var renderer = planet.AddComponent<MeshRenderer>();
+        renderer.SharedMaterials = new[] { FillMaterial(), BandMaterial() };
+        planet.AddComponent<PolygonCollider>();
+        var terrain = planet.AddComponent<PolygonWorld>();
+        terrain.subdivide = 3f;
+        terrain.extrude = 1f;
+        planet.AddComponent<ApplyPatchOnCreate>();
+        var world = planet.AddComponent<World>();
+        world.grasslandMesh = holder;
+        world.grasslandIndex = 0;
+        world.gridSize = 2f;
+
+        var field = new SceneObject("GravityArea") { Layer = Layers.LocalGravity };
+        field.Transform.SetParent(planet.Transform, worldPositionStays: false);
+        field.AddComponent<PolygonCollider>().IsTrigger = true;
+        field.AddComponent<MeshHolder>();
+        var halo = field.AddComponent<MeshRenderer>();
+        halo.SharedMaterial = HaloMaterial();
+        halo.SortingOrder = -1;
+        world.localGravityArea = field.AddComponent<LocalGravity>();
+        return planet;
+    }
+
+    private static Material FillMaterial() =>
+        new(BuiltinShaders.Lit) { Name = "Planet fill", Color = PlanetColors.Ground, Cull = CullMode.Off };
+
+    private static Material BandMaterial()
+    {
+        // v = 0 on the outline: a dense turf at the root and tufts of blades above it; the outer part of the
+        // band stays clear. u stays within one tile per piece, so the texture is clamped (no bleed at the edges).
+        Texture2D texture = TextureGenerator.Fill(BandTextureWidth, BandTextureHeight, "Grass band", (u, v) =>
+        {
+            float tufts = MathF.Abs(MathF.Sin(u * MathF.PI * 7f)) * (0.6f + 0.4f * MathF.Abs(MathF.Sin(u * MathF.PI * 17f)));
+            float reach = 0.22f + 0.3f * tufts;
+            float alpha = v < reach ? 1f : MathF.Max(0f, 1f - (v - reach) * 12f);
+            Color c = Color.Lerp(PlanetColors.GrassRoot, PlanetColors.GrassTip, MathF.Min(v / 0.5f, 1f));
+            return new Color(c.r, c.g, c.b, alpha);
+        });
+        texture.WrapMode = TextureWrapMode.Clamp;
+        return new Material(BuiltinShaders.UnlitTexture) { Name = "Planet grass band", MainTexture = texture, Cull = CullMode.Off };
+    }
+
+    private static Material HaloMaterial()
+    {
+        // u = 0 at the planet's hull, 1 at the area's edge.
+        Texture2D ramp = TextureGenerator.Fill(64, 4, "Gravity halo", (u, v) => new Color(1f, 1f, 1f, MathF.Pow(1f - u, 1.5f)));
+        ramp.WrapMode = TextureWrapMode.Clamp;
+        return new Material(BuiltinShaders.UnlitTexture) { Name = "Planet gravity halo", MainTexture = ramp, Color = PlanetColors.Halo, Cull = CullMode.Off };
+    }
+}

@@ -1,0 +1,186 @@
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Mathematics;
+using StbTrueTypeSharp;
+
+namespace Orbitkin.Engine.Rendering;
+
+/// <summary>
+/// TrueType fonts read and rasterised by the engine: each font becomes one glyph atlas texture
+/// (white, coverage in alpha, bottom-up) with every glyph's advance, offsets and the font's kerning,
+/// so text lays out the same headless and in the window; a backend only uploads the atlas. Fonts
+/// are found by file name in the system font folder.
+/// </summary>
+public static class TrueTypeFonts
+{
+    /// <summary>Where system fonts are looked for (and below).</summary>
+    public static string SystemFontFolder { get; set; } = "/usr/share/fonts";
+
+    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+
+    /// <summary>The full path of a font file in the system font folder, or null.</summary>
+    public static string? FindSystemFont(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName) || fileName.Contains('/') || fileName.Contains('\\') || !Directory.Exists(SystemFontFolder)) return null;
+        try
+        {
+            return Directory.EnumerateFiles(SystemFontFolder, fileName, SearchOption.AllDirectories).Order(StringComparer.Ordinal).FirstOrDefault();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The system font <paramref name="fileName"/> with the given characters baked at
+    /// <paramref name="pixelHeight"/>; characters it lacks come from the <paramref name="fallbacks"/>
+    /// files in order. A missing or unreadable main file gives the built-in font, with one warning
+    /// per file name.
+    /// </summary>
+    public static Font LoadSystemFont(string fileName, IEnumerable<int> codepoints, int pixelHeight = 48, params string[] fallbacks)
+    {
+        var sources = new List<(string Name, byte[] Data)>();
+        foreach (var file in fallbacks.Prepend(fileName))
+        {
+            string? path = FindSystemFont(file);
+            byte[]? data = null;
+            try
+            {
+                if (path != null) data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                data = null;
+            }
+            if (data != null) sources.Add((Path.GetFileNameWithoutExtension(file), data));
+            else if (Warned.Add(file)) Log.Warning($"Font {file} was not found in {SystemFontFolder}; " + (file == fileName ? "texts use the built-in font." : "its characters are left out."));
+            if (file == fileName && data == null) return Font.Default;
+        }
+        return FromBytes(sources, codepoints, pixelHeight) ?? Font.Default;
+    }
+
+    /// <summary>Reads a TrueType file and bakes the characters it has; null (logged) when the file is not a usable font.</summary>
+    public static Font? Load(string path, IEnumerable<int> codepoints, int pixelHeight = 48)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Font {path} could not be read: {e.Message}");
+            return null;
+        }
+        return FromBytes(new[] { (Path.GetFileNameWithoutExtension(path), data) }, codepoints, pixelHeight);
+    }
+
+    /// <summary>
+    /// Bakes a font from the bytes of TrueType files: the first one's line metrics, and each
+    /// character from the first file that has it. Null (logged) when the first is not a font;
+    /// a later file that is not one is skipped.
+    /// </summary>
+    public static unsafe Font? FromBytes(IReadOnlyList<(string Name, byte[] Data)> files, IEnumerable<int> codepoints, int pixelHeight = 48)
+    {
+        var infos = new List<(StbTrueType.stbtt_fontinfo Info, float Scale)>();
+        foreach (var (fileName, data) in files)
+        {
+            var info = Open(data);
+            if (info == null)
+            {
+                Log.Error($"Font {fileName} is not a TrueType font.");
+                if (infos.Count == 0) return null;
+                continue;
+            }
+            infos.Add((info, StbTrueType.stbtt_ScaleForPixelHeight(info, pixelHeight)));
+        }
+        string name = files[0].Name;
+        var (main, mainScale) = infos[0];
+        int ascent, descent, lineGap;
+        StbTrueType.stbtt_GetFontVMetrics(main, &ascent, &descent, &lineGap);
+        float ascentPx = ascent * mainScale;
+        float lineHeight = (ascent - descent + lineGap) / (float)Math.Max(1, ascent - descent);
+
+        // Rasterise each glyph, then shelf-pack them into one atlas.
+        var baked = new List<(int Codepoint, int Source, int Glyph, int W, int H, int X0, int Y0, float Advance, byte[] Pixels)>();
+        foreach (int c in codepoints.Distinct().Order())
+        {
+            int source = -1, glyph = 0;
+            for (int f = 0; f < infos.Count && source < 0; f++)
+            {
+                glyph = StbTrueType.stbtt_FindGlyphIndex(infos[f].Info, c);
+                if (glyph != 0) source = f;
+            }
+            if (source < 0) continue;
+            var (info, scale) = infos[source];
+            int advance, bearing;
+            StbTrueType.stbtt_GetGlyphHMetrics(info, glyph, &advance, &bearing);
+            int x0, y0, x1, y1;
+            StbTrueType.stbtt_GetGlyphBitmapBox(info, glyph, scale, scale, &x0, &y0, &x1, &y1);
+            int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
+            var pixels = new byte[w * h];
+            if (w > 0 && h > 0)
+                fixed (byte* output = pixels) StbTrueType.stbtt_MakeGlyphBitmap(info, output, w, h, w, scale, scale, glyph);
+            baked.Add((c, source, glyph, w, h, x0, y0, advance * scale, pixels));
+        }
+        const int width = 1024, pad = 1;
+        int cx = pad, cy = pad, shelf = 0;
+        var places = new (int X, int Y)[baked.Count];
+        for (int i = 0; i < baked.Count; i++)
+        {
+            var b = baked[i];
+            if (cx + b.W + pad > width)
+            {
+                cx = pad;
+                cy += shelf + pad;
+                shelf = 0;
+            }
+            places[i] = (cx, cy);
+            cx += b.W + pad;
+            shelf = Math.Max(shelf, b.H);
+        }
+        int height = 1;
+        while (height < cy + shelf + pad) height *= 2;
+
+        var atlasPixels = new Color32[width * height];
+        var glyphs = new List<FontGlyph>(baked.Count);
+        for (int i = 0; i < baked.Count; i++)
+        {
+            var b = baked[i];
+            var (px, py) = places[i];
+            // Bitmap rows run top-down; the atlas is bottom-up.
+            for (int row = 0; row < b.H; row++)
+            for (int col = 0; col < b.W; col++)
+                atlasPixels[(height - 1 - (py + row)) * width + px + col] = new Color32(255, 255, 255, b.Pixels[row * b.W + col]);
+            var rect = new Rect(px, height - py - b.H, b.W, b.H);
+            glyphs.Add(new FontGlyph(b.Codepoint, rect, b.X0, ascentPx + b.Y0, b.Advance));
+        }
+        var atlas = new Texture2D(width, height, name + " atlas") { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        atlas.SetPixels32(atlasPixels);
+        atlas.Apply();
+
+        // Kerning only between two characters of the same file.
+        var glyphIndex = baked.ToDictionary(b => b.Codepoint, b => (b.Source, b.Glyph));
+        float Kerning(int left, int right)
+        {
+            if (!glyphIndex.TryGetValue(left, out var a) || !glyphIndex.TryGetValue(right, out var b) || a.Source != b.Source) return 0f;
+            var (info, scale) = infos[a.Source];
+            return StbTrueType.stbtt_GetGlyphKernAdvance(info, a.Glyph, b.Glyph) * scale;
+        }
+        return new Font(name, lineHeight, atlas, pixelHeight, glyphs, Kerning);
+    }
+
+    private static unsafe StbTrueType.stbtt_fontinfo? Open(byte[] data)
+    {
+        try
+        {
+            int offset;
+            fixed (byte* p = data) offset = StbTrueType.stbtt_GetFontOffsetForIndex(p, 0);
+            return offset < 0 ? null : StbTrueType.CreateFont(data, offset);
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException or AccessViolationException)
+        {
+            return null;
+        }
+    }
+}

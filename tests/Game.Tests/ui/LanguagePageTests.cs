@@ -1,0 +1,95 @@
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Services;
+using Orbitkin.Engine.UI;
+using Orbitkin.Game.Ui;
+
+namespace Orbitkin.Game.Tests.Ui;
+
+/// <summary>The language page of the game's own pause menu: a choice applies at once, back reverts it, OK keeps it.</summary>
+public sealed class LanguagePageTests : IDisposable
+{
+    private readonly RealGame _game = new();
+
+    public void Dispose()
+    {
+        App.SystemLanguageOverride = null;
+        _game.Dispose();
+    }
+
+    /// <summary>The label of a pause-menu button of that game, shown or not.</summary>
+    private static string Label(RealGame game, string button) =>
+        game.Ui.pausePanel!.FindAllInChildren<UiText>(includeInactive: true).First(t => t.Transform.Parent!.SceneObject.Name == button).Text;
+
+    private string ResumeLabel => Label(_game, "Resume");
+
+    private void OpenLanguagePage()
+    {
+        _game.Tap(Key.Escape);
+        _game.Step(80);
+        _game.Click("TabSettings");
+        _game.Click("Language");
+        Assert.True(_game.Ui.pausePanel!.Get<UIPause>()!.panelLanguage!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_language_applies_to_every_text_at_once_back_reverts_it_and_OK_keeps_it()
+    {
+        OpenLanguagePage();
+        Assert.Equal(LanguageCode.English, _game.Localization.Language);   // opening the page changes nothing
+        Assert.True(RealGame.Get<UiToggle>("English").IsOn);
+
+        _game.Click("Français");
+        Assert.Equal(LanguageCode.French, _game.Localization.Language);
+        Assert.Equal("Reprendre", ResumeLabel);
+        Assert.Equal("Langue", RealGame.Find("PanelLanguage").FindInChildren<UiText>()!.Text);
+        _game.Tap(Key.Escape);
+        Assert.Equal(LanguageCode.English, _game.Localization.Language);
+        Assert.Equal("Resume", ResumeLabel);
+
+        // The pad: A on the Français toggle, then down to OK.
+        _game.Click("Language");
+        _game.Stick(0f, -1f);
+        Assert.Equal("Français", _game.Selected);
+        Assert.True(RealGame.Get<UiToggle>("English").IsOn);
+        Assert.False(RealGame.Get<UiToggle>("Français").IsOn);
+        _game.Tap(GamepadButton.South);
+        Assert.Equal(LanguageCode.French, _game.Localization.Language);
+        _game.Click("OK");
+        Assert.False(_game.Ui.pausePanel!.Get<UIPause>()!.panelLanguage!.SceneObject.ActiveSelf);
+        Assert.Equal("Reprendre", ResumeLabel);
+
+        // Back after saving keeps the saved language; the choice survives a restart.
+        _game.Click("Language");
+        _game.Tap(Key.Escape);
+        Assert.Equal(LanguageCode.French, _game.Localization.Language);
+        using var again = new RealGame(dataDir: _game.DataDir);
+        Assert.Equal(LanguageCode.French, again.Localization.Language);
+        again.Tap(Key.Escape);
+        again.Step();
+        Assert.Equal("Reprendre", Label(again, "Resume"));
+    }
+
+    [Fact]
+    public void Changing_tabs_with_the_language_page_open_reverts_an_unsaved_choice()
+    {
+        OpenLanguagePage();
+        _game.Click("日本語");
+        Assert.Equal(LanguageCode.Japanese, _game.Localization.Language);
+        Assert.Equal("再開", ResumeLabel);
+        _game.Ui.pausePanel!.Get<UIPause>()!.SelectTab(_game.Ui.pausePanel.Get<UIPause>()!.tabSettings!);
+        Assert.Equal(LanguageCode.English, _game.Localization.Language);
+        Assert.False(_game.Ui.pausePanel.Get<UIPause>()!.panelLanguage!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_German_device_starts_the_game_in_German()
+    {
+        using var german = new RealGame(dataDir: Directory.CreateTempSubdirectory("orbitkin-de").FullName, beforeStart: () => App.SystemLanguageOverride = SystemLanguage.German);
+        Assert.Equal(LanguageCode.German, german.Localization.Language);
+        german.Tap(Key.Escape);
+        german.Step();
+        Assert.Equal("Fortsetzen", Label(german, "Resume"));
+        Directory.Delete(german.DataDir, recursive: true);
+    }
+}
