@@ -1,3 +1,4 @@
+using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
@@ -41,6 +42,8 @@ public static class HollowPlanet
         var collider = planet.AddComponent<PolygonCollider>();
         var world = planet.AddComponent<World>();
         world.gridSize = 2f;
+        // The field reaches 4 beyond the hull, clear of the neighbours in a system.
+        world.gravityAreaOffset = 4f;
         world.localGravityArea = AddGravityField(planet);
 
         var outline = new SceneObject(OutlineName) { Tag = Tags.Ground, Layer = Layers.Ground };
@@ -51,7 +54,7 @@ public static class HollowPlanet
         renderer.SharedMaterials = new Material?[]
         {
             new Material(BuiltinShaders.Lit) { Name = "Hollow body", MainTexture = OutlineArt.Ground(), Cull = CullMode.Off },
-            GrassBand(),
+            Planets.BandMaterial(),
             new Material(BuiltinShaders.UnlitTexture) { Name = "Hollow tufts", MainTexture = tuftTexture, Cull = CullMode.Off },
         };
         world.grasslandMesh = holder;
@@ -65,6 +68,8 @@ public static class HollowPlanet
         shape.meshLayers = new[] { BodyLayer(), GrassLayer(), TuftLayer() };
         shape.objectLayers = new[] { FlowerLayer(), PebbleLayer() };
         OutlineAuthoring.Build(shape);
+        // Walking over most of the surface completes the planet.
+        world.grasslandCount = (int)(world.grasslandMap.Count * 0.6f);
         // The placed copies are all the level needs; the templates would only linger as hidden objects.
         foreach (var layer in shape.objectLayers)
             if (layer.template != null) EngineObject.DestroyNow(layer.template);
@@ -197,14 +202,6 @@ public static class HollowPlanet
         OutlineAuthoring.Build(shape);
     }
 
-    // The grass band of the planets, drawn with the grown cells' vertex alpha.
-    private static Material GrassBand() => new(BuiltinShaders.UnlitTexture)
-    {
-        Name = "Hollow grass band", Cull = CullMode.Off,
-        MainTexture = TextureGenerator.Fill(64, 16, "hollow_grass_band", (u, v) =>
-            new Color(OutlineArt.Grass.r, OutlineArt.Grass.g, OutlineArt.Grass.b, v < 0.5f + 0.4f * MathF.Sin(u * MathF.PI * 24f) ? 1f : 0f)),
-    };
-
     private static LocalGravity AddGravityField(SceneObject planet)
     {
         var field = new SceneObject("GravityArea") { Layer = Layers.LocalGravity };
@@ -212,11 +209,7 @@ public static class HollowPlanet
         field.AddComponent<PolygonCollider>().IsTrigger = true;
         field.AddComponent<MeshHolder>();
         var halo = field.AddComponent<MeshRenderer>();
-        halo.SharedMaterial = new Material(BuiltinShaders.UnlitTexture)
-        {
-            Name = "Hollow gravity halo", Cull = CullMode.Off, Color = OutlineArt.Haze,
-            MainTexture = TextureGenerator.Fill(64, 4, "hollow_gravity_halo", (u, v) => new Color(1f, 1f, 1f, MathF.Pow(1f - u, 1.5f))),
-        };
+        halo.SharedMaterial = Planets.HaloMaterial();
         halo.SortingOrder = -1;
         return field.AddComponent<LocalGravity>();
     }

@@ -59,6 +59,9 @@ public class OutlineContentTests
         Assert.All(shape.edgePoints, p => Assert.Equal(0f, shape.mesh.Colors[world.grasslandIndex + p.indexBegin].a));
         for (int i = 0; i < shape.Transform.ChildCount; i++)
             Assert.Contains(shape.Transform.GetChild(i).SceneObject.Name, new[] { "Flower", "Pebble" });
+        Assert.True(world.grasslandMap.Count > 20, $"{world.grasslandMap.Count} grass cells");
+        Assert.True(world.bubbleAreas.Count > 3, $"{world.bubbleAreas.Count} bubble slots");
+        Assert.Equal(world.bubbleAreas.Count, world.bubbleCount);
         Assert.NotEmpty(world.plants);
         Assert.All(world.plants, p => Assert.False(p.SceneObject.ActiveSelf));
         var collider = planet.Get<PolygonCollider>()!;
