@@ -38,9 +38,11 @@ public static class ContentRegistry
         BuildList.Register(PreloadIndex, PreloadName, PreloadScene.Build);
         BuildList.Register(FirstLevelIndex, FirstLevelName, HomeSystemScene.Build);
         BuildList.Register(SecondLevelIndex, SecondLevelName, InsideDomeScene.Build);
+        WorldSystemScenes.Register();
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
+        UniverseMapContent.RegisterTemplates();
         EditorContent.Register();
         Sounds.GameSounds.Register();
     }

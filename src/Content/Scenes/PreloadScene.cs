@@ -104,6 +104,7 @@ public static class PreloadScene
         gm.playerCines = new[] { astronautFigure.Transform, kittenFigure.Transform };
         gm.sceneInfos.Add(ContentRegistry.FirstLevelName, new SceneInfo { sceneBuildId = ContentRegistry.FirstLevelIndex });
         gm.sceneInfos.Add(ContentRegistry.SecondLevelName, new SceneInfo { sceneBuildId = ContentRegistry.SecondLevelIndex });
+        foreach (var (name, index, _) in WorldSystemScenes.All) gm.sceneInfos.Add(name, new SceneInfo { sceneBuildId = index });
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();
@@ -111,14 +112,9 @@ public static class PreloadScene
 
         var universeObject = Child(managers, "UniverseManager");
         var universe = universeObject.AddComponent<UniverseManager>();
-        var home = Child(universeObject, "HomeConstellation").AddComponent<Constellation>();
-        home.detected = true;
-        var homeSystem = Child(home.SceneObject, ContentRegistry.FirstLevelName).AddComponent<WorldSystem>();
-        homeSystem.scene = ContentRegistry.FirstLevelName;
-        home.worldSystems = new[] { homeSystem };
-        universe.constellations = new[] { home };
 
-        Child(managers, "WorldManager").AddComponent<WorldManager>();
+        var worldManager = Child(managers, "WorldManager").AddComponent<WorldManager>();
+        var constellationIds = UniverseMapContent.Build(universe, ui, worldManager);
 
         var audio = Child(managers, "AudioManager");
         audio.AddComponent<AudioManager>();
@@ -139,7 +135,7 @@ public static class PreloadScene
             Id(gameObject, GameManagerGuid),
             Id(uiObject, UIManagerGuid),
             Id(universeObject, UniverseManagerGuid),
-        };
+        }.Concat(constellationIds).ToArray();
     }
 
     private static SceneObject Child(SceneObject parent, string name)

@@ -86,7 +86,7 @@ public sealed class UiArt
     /// Paints layers (signed distance in 0..1 texture units, negative inside; colour) bottom first,
     /// each covering by its supersampled alpha, with a one-texel Ink outline around their union.
     /// </summary>
-    private static Sprite Shape(string name, int size, params (Func<float, float, float> Sdf, Color Fill)[] layers)
+    internal static Sprite Shape(string name, int size, params (Func<float, float, float> Sdf, Color Fill)[] layers)
     {
         float texel = 1f / size;
         var texture = TextureGenerator.Fill(size, size, name, (u, v) =>
@@ -142,11 +142,11 @@ public sealed class UiArt
         return Sprite.Create(texture, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius), name);
     }
 
-    private static Func<float, float, float> Disc(float cx, float cy, float r) => (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
+    internal static Func<float, float, float> Disc(float cx, float cy, float r) => (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
-    private static Func<float, float, float> Ring(float cx, float cy, float r, float w) => (x, y) => MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - w;
+    internal static Func<float, float, float> Ring(float cx, float cy, float r, float w) => (x, y) => MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - w;
 
-    private static Func<float, float, float> Box(float cx, float cy, float hx, float hy) => (x, y) => MathF.Max(MathF.Abs(x - cx) - hx, MathF.Abs(y - cy) - hy);
+    internal static Func<float, float, float> Box(float cx, float cy, float hx, float hy) => (x, y) => MathF.Max(MathF.Abs(x - cx) - hx, MathF.Abs(y - cy) - hy);
 
     private static Func<float, float, float> RoundBox(float cx, float cy, float hx, float hy, float r) => (x, y) =>
     {
@@ -170,7 +170,7 @@ public sealed class UiArt
     private static Func<float, float, float> Heart() =>
         Union(Union(Disc(0.37f, 0.6f, 0.16f), Disc(0.63f, 0.6f, 0.16f)), Rotated(Box(0f, 0f, 0.19f, 0.19f), 0.5f, 0.46f, 0.785398f));
 
-    private static Func<float, float, float> StarShape(float outer, float inner) => (x, y) =>
+    internal static Func<float, float, float> StarShape(float outer, float inner) => (x, y) =>
     {
         float dx = x - 0.5f, dy = y - 0.5f;
         float angle = MathF.Atan2(dy, dx) - MathF.PI / 2f;

@@ -32,9 +32,11 @@ public partial class GameManager
     /// <summary>Runs the map controls once per tick while the map is shown; then starts the next state's routine.</summary>
     private IEnumerator UniverseMapState()
     {
+        bool firstPass = true;
         while (state == State.UniverseMap)
         {
-            UniverseMapControls();
+            UniverseMapControls(firstPass);
+            firstPass = false;
             yield return 0;
         }
         NextState();

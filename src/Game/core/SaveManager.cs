@@ -122,11 +122,17 @@ public class SaveManager : Behaviour
         if (level != null) SaveSaveData(level);
     }
 
-    /// <summary>Stores the game manager's object into "Preload" and writes "Preload".</summary>
+    /// <summary>
+    /// Stores the game manager's object into "Preload" and writes "Preload". The universe manager's
+    /// spawn world system goes with it: the player respawns there, so it is kept whenever the player is.
+    /// </summary>
     public void SavePlayer()
     {
         var gm = GameManager.Instance;
-        if (gm != null) SaveOneIntoPreload(gm.SceneObject);
+        if (gm == null) return;
+        var universe = Worlds.UniverseManager.Instance;
+        if (universe != null && universe.Get<ObjectUniqueID>() != null) StoreIntoPreload(universe.SceneObject);
+        SaveOneIntoPreload(gm.SceneObject);
     }
 
     /// <summary>Stores the UI manager's object (touch layout, language) into "Preload" and writes "Preload".</summary>
@@ -139,6 +145,13 @@ public class SaveManager : Behaviour
     private void SaveOneIntoPreload(SceneObject obj)
     {
         Directory.CreateDirectory(SaveDirectoryName());
+        StoreIntoPreload(obj);
+        SaveSaveData(PreloadSaveName);
+    }
+
+    /// <summary>Replaces (or adds) the object's entry in the "Preload" save in memory.</summary>
+    private void StoreIntoPreload(SceneObject obj)
+    {
         var save = GetOrCreate(PreloadSaveName);
         var id = obj.Get<ObjectUniqueID>();
         string guid = id == null ? Guid.Empty.ToString("D") : id.GuidText;
@@ -146,7 +159,6 @@ public class SaveManager : Behaviour
         if (entry != null) entry.StoreObject(obj);
         else save.saveEntries.Add(new SaveEntry(obj));
         _asReadFromFile.Remove(PreloadSaveName);
-        SaveSaveData(PreloadSaveName);
     }
 
     // ---- loading ----

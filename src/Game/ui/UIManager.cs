@@ -302,7 +302,8 @@ public partial class UIManager : Behaviour, IGameSerializable
 
     /// <summary>
     /// The universe map opened (true) or started closing (false): the touch buttons hide while it is
-    /// open, the new-map indicator goes, and the map button shows its open sprite.
+    /// open, the new-map indicator goes, the map button shows its open sprite, and the map's star
+    /// displays and you-are-here marker follow.
     /// </summary>
     public void OnUniverseMap(bool active)
     {
@@ -313,8 +314,8 @@ public partial class UIManager : Behaviour, IGameSerializable
             var image = mapButton.Get<UiImage>();
             if (image != null) image.OverrideSprite = active ? mapSprite : null;
         }
-        // The universe streaming's own reaction (star displays, you-are-here marker) joins here
-        // once the universe manager has it.
+        var universe = UniverseManager.Instance;
+        if (universe != null) universe.OnUniverseMap(active);
     }
 
     public void OnUseGamepad(bool active) => gamepadInput = active;

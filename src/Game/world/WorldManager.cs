@@ -1,3 +1,4 @@
+using System.Collections;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Game.Core;
@@ -8,10 +9,23 @@ namespace Orbitkin.Game.Worlds;
 /// <summary>
 /// The registry of the planets' gravity fields (the fields of priority 0), on the bootstrap scene:
 /// the fields register themselves when they start and leave when destroyed, and the lander and the
-/// player ask which of them lie near a point for the pull felt between planets.
+/// player ask which of them lie near a point for the pull felt between planets. It also grants the
+/// rewards: a stream of 100 oxygen bubbles, and a fresh set of lives with a reload.
 /// </summary>
 public class WorldManager : Behaviour
 {
+    /// <summary>Bubbles one health stream grants, in grants of <see cref="RewardGrant"/>.</summary>
+    public const int RewardBubbles = 100, RewardGrant = 4;
+
+    /// <summary>Scaled seconds from the reward's effect to the first grant, and between two grants.</summary>
+    public const float RewardDelay = 1.5f, RewardGrantInterval = 0.07f;
+
+    /// <summary>Lives the game-over reward restores.</summary>
+    public const int GameOverRewardLives = 3;
+
+    /// <summary>Effect object created at the player when a health stream starts.</summary>
+    public Transform? adsRewardTemplate;
+
     /// <summary>The registered planet fields, in registration order.</summary>
     public List<LocalGravity> localGravityWorlds = new();
 
@@ -78,6 +92,51 @@ public class WorldManager : Behaviour
         for (int i = 0; i < internalNoAlloc.Count; i++) results[i] = internalNoAlloc[i];
         return internalNoAlloc.Count;
     }
+
+    // ---- rewards ----
+
+    /// <summary>Starts a health stream; several run side by side.</summary>
+    public void SpawnAdsReward() => RunRoutine(AdsRewardSpawn());
+
+    /// <summary>Three fresh lives, then the level reloads.</summary>
+    [Bindable]
+    public void SpawnGameOverReward()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        gm.life = GameOverRewardLives;
+        gm.Reload();
+    }
+
+    /// <summary>
+    /// The health stream: the effect at the player, then 25 grants of 4 bubbles 0.07 s apart, each
+    /// with a "COLLECT" sound. A grant that finds the player dead ends the stream: a dead player waits
+    /// for the reload, and bubbles given now would keep the revival from ever coming.
+    /// </summary>
+    private IEnumerator AdsRewardSpawn()
+    {
+        var gm = GameManager.Instance;
+        var player = gm == null ? null : gm.player;
+        var playerHealth = player == null ? null : player.Get<PlayerHealth>();
+        if (playerHealth == null || IsDead(playerHealth)) yield break;
+
+        playerHealth.OnReceiveHealth(0);
+        if (adsRewardTemplate != null) Instantiate(adsRewardTemplate.SceneObject, playerHealth.Transform.Position, Quaternion.Identity);
+        yield return Wait.Seconds(RewardDelay);
+
+        int bubbleCount = RewardBubbles;
+        while (bubbleCount > 0)
+        {
+            if (playerHealth == null || IsDead(playerHealth)) yield break;
+            var audio = AudioManager.Instance;
+            if (audio != null) audio.Play("COLLECT", SceneObject);
+            playerHealth.OnReceiveHealth(Math.Min(bubbleCount, RewardGrant));
+            bubbleCount -= RewardGrant;
+            yield return Wait.Seconds(RewardGrantInterval);
+        }
+    }
+
+    private static bool IsDead(PlayerHealth health) => health.dead || health.health <= 0;
 
     private static float SqrDistance2D(LocalGravity field, Vector3 position)
     {

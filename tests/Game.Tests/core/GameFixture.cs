@@ -50,7 +50,7 @@ public sealed class GameFixture : IDisposable
     /// <summary>A level scene: its name and what the test adds under its root (the controller is on the root).</summary>
     public sealed record Level(string Name, Action<SceneObject, SceneController>? Build = null);
 
-    /// <summary>The bootstrap scene and the levels, started and run until the first level is active.</summary>
+    /// <summary>The bootstrap scene and the levels, started and run until a level (the first, or the saved spawn one) is active.</summary>
     public static GameFixture Start(params Level[] levels) => Start(null, levels);
 
     public static GameFixture Start(Action<SceneObject>? preload, params Level[] levels) => Start(preload, null, levels);
@@ -60,7 +60,7 @@ public sealed class GameFixture : IDisposable
     {
         var f = new GameFixture(levels, preload, dataDir);
         Scenes.Load(0);
-        f.Host.RunUntil(() => GameManager.Instance != null && !f.Gm.IsLoadingInProgress() && GameManager.postLoadLevel == -1 && Scenes.Active.BuildIndex == 1, 20, Frame, "the first level is active");
+        f.Host.RunUntil(() => GameManager.Instance != null && !f.Gm.IsLoadingInProgress() && GameManager.postLoadLevel == -1 && Scenes.Active.BuildIndex > 0, 20, Frame, "a level is active");
         return f;
     }
 

@@ -1,0 +1,64 @@
+using Orbitkin.Content.Art;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Core;
+
+namespace Orbitkin.Content.Scenes;
+
+/// <summary>
+/// The world systems beyond the home system, each a level of its own around its own origin: for now
+/// a ground slab with the player's and the lander's spawn points. Their build indices follow the
+/// first two levels and never change.
+/// </summary>
+public static class WorldSystemScenes
+{
+    public const string Reef = "Reef", Caverns = "Caverns", Forge = "Forge", Spires = "Spires";
+
+    /// <summary>Each system's level and build index.</summary>
+    public static readonly (string Name, int Index, Color Ground)[] All =
+    {
+        (Reef, 3, Palette.Sand),
+        (Caverns, 4, Palette.Basalt),
+        (Forge, 5, Palette.Ember),
+        (Spires, 6, Palette.Lilac),
+    };
+
+    /// <summary>Width and height of the ground slab, world units.</summary>
+    public static readonly Vector2 SlabSize = new(16f, 2f);
+
+    public static void Register()
+    {
+        foreach (var (name, index, ground) in All)
+            BuildList.Register(index, name, _ => Build(name, ground));
+    }
+
+    private static void Build(string name, Color ground)
+    {
+        var root = new SceneObject(name);
+
+        var slab = new SceneObject("Ground") { Tag = Tags.Ground, Layer = Layers.Ground };
+        slab.Transform.SetParent(root.Transform, worldPositionStays: false);
+        slab.Transform.LocalPosition = new Vector3(0f, -SlabSize.y * 0.5f, 0f);
+        slab.AddComponent<BoxCollider>().Size = SlabSize;
+        var look = new SceneObject("Look") { Layer = Layers.Ground };
+        look.Transform.SetParent(slab.Transform, worldPositionStays: false);
+        look.Transform.LocalScale = new Vector3(SlabSize.x, SlabSize.y, 1f);
+        look.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(TextureGenerator.Solid(4, 4, ground, name + "_ground"), new Rect(0f, 0f, 4f, 4f), new Vector2(0.5f, 0.5f), 4f, default, name + "_ground");
+
+        var spawn = new SceneObject("PlayerSpawn");
+        spawn.Transform.SetParent(root.Transform, worldPositionStays: false);
+        spawn.Transform.LocalPosition = new Vector3(-2f, 0.5f, 0f);
+
+        var landerSpawn = new SceneObject("LanderSpawn");
+        landerSpawn.Transform.SetParent(root.Transform, worldPositionStays: false);
+        landerSpawn.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+
+        var controller = root.AddComponent<SceneController>();
+        controller.scene = name;
+        controller.playerSpawnPoints = new[] { spawn.Transform };
+        controller.landerSpawnPoints = new[] { landerSpawn.Transform };
+    }
+}

@@ -1,0 +1,77 @@
+using Orbitkin.Content;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Ui;
+using Orbitkin.Game.Worlds;
+
+namespace Orbitkin.Game.Tests.World;
+
+/// <summary>The game's own universe map in the bootstrap scene, and travel between its systems.</summary>
+public sealed class UniverseContentTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-map").FullName;
+    private readonly EngineHost _host;
+
+    public UniverseContentTests()
+    {
+        _host = EngineHost.Create();
+        App.PersistentDataPath = _dir;
+        ContentRegistry.RegisterAll();
+        ContentRegistry.StartGame(null);
+        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.FirstLevelName, 20, what: "the first level is active");
+    }
+
+    public void Dispose()
+    {
+        App.PersistentDataPath = "";
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private static UniverseManager Universe => UniverseManager.Instance!;
+
+    [Fact]
+    public void Every_world_system_is_a_level_of_the_build_in_the_scene_table_and_every_constellation_is_saved()
+    {
+        var gm = GameManager.Instance!;
+        var systems = Universe.constellations.SelectMany(c => c.worldSystems).ToList();
+        Assert.Equal(new[] { "HomeSystem", "Reef", "Caverns", "Forge", "Spires" }, systems.Select(s => s.scene));
+        foreach (var system in systems)
+        {
+            Assert.True(gm.sceneInfos.TryGetValue(system.scene, out var info), system.scene);
+            Assert.Equal(BuildList.IndexOf(system.scene), info.sceneBuildId);
+            // Picking reads the objects, universe positions the fields: they agree.
+            Assert.Equal(new Vector3(system.position.x, system.position.y, 0f), system.Transform.LocalPosition);
+            Assert.Equal(3, system.starsRenderer.Length);
+            Assert.Equal(Layers.Background, system.SceneObject.Layer);
+        }
+        var saved = Scenes.FindAll<SceneController>().Single(c => c.scene == ContentRegistry.PreloadName).savedObjects!;
+        foreach (var constellation in Universe.constellations)
+        {
+            Assert.Contains(constellation.Get<ObjectUniqueID>()!, saved);
+            Assert.Equal(10f, constellation.scaleFactor);
+        }
+        Assert.Equal(new[] { true, false }, Universe.constellations.Select(c => c.detected));
+        Assert.Equal(0.1f, Universe.scaleFactor);
+        Assert.Equal(8f, Universe.loadingDistance);
+        Assert.Same(Universe.constellations[0].Transform, UIManager.Instance!.radarPOI!.universeTransform!.Parent);
+        Assert.Same(Universe.constellations[0].Transform, Universe.youAreHere!.Parent);
+    }
+
+    [Fact]
+    public void Flying_from_home_towards_reef_streams_reef_in_and_back()
+    {
+        var player = GameManager.Instance!.player!.Transform;
+        player.Position = new Vector3(125f, 0f, 0f);
+        _host.RunUntil(() => Scenes.Active.Name == "Reef" && !GameManager.Instance.IsLoadingInProgress(), 60, what: "Reef is active");
+        Assert.Equal(new Vector3(-75f, 0f, 0f), player.Position);
+        Assert.DoesNotContain(Scenes.LoadedScenes, s => s.Name == ContentRegistry.FirstLevelName && !s.IsUnloading);
+
+        player.Position = new Vector3(-125f, 0f, 0f);
+        _host.RunUntil(() => Scenes.Active.Name == ContentRegistry.FirstLevelName && !GameManager.Instance.IsLoadingInProgress(), 60, what: "home is active again");
+        Assert.Equal(new Vector3(75f, 0f, 0f), player.Position);
+    }
+}
