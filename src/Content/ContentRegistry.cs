@@ -43,8 +43,9 @@ public static class ContentRegistry
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
         UniverseMapContent.RegisterTemplates();
-        EditorContent.Register();
         Sounds.GameSounds.Register();
+        // Last: the editor scene takes the build index after every level's.
+        EditorContent.Register();
     }
 
     /// <summary>
