@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Content.Outline;
 using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
@@ -98,5 +99,5 @@ public static class HomeSystemScene
         return plants.ToArray();
     }
 
-    private static readonly Color PlantColor = new(0.35f, 0.8f, 0.4f);
+    private static readonly Color PlantColor = Palette.Grass;
 }
