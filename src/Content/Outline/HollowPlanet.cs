@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -109,7 +110,7 @@ public static class HollowPlanet
         {
             float a = -i * 2f * MathF.PI / n;
             float r = 1.8f + 0.3f * MathF.Sin(3f * a);
-            points[i] = new VeldrinPoint(new Vector3(-3f + MathF.Cos(a) * r * 1.3f, 1f + MathF.Sin(a) * r, 0f)) { color = OutlineArt.Haze };
+            points[i] = new VeldrinPoint(new Vector3(-3f + MathF.Cos(a) * r * 1.3f, 1f + MathF.Sin(a) * r, 0f)) { color = Palette.Haze };
         }
         return new VeldrinPointArray { points = points, isHole = true };
     }
@@ -179,7 +180,7 @@ public static class HollowPlanet
         renderer.SharedMaterials = new Material?[]
         {
             new Material(BuiltinShaders.Lit) { Name = "Boulder", MainTexture = faces, Cull = CullMode.Off },
-            new Material(BuiltinShaders.UnlitTexture) { Name = "Boulder rim", MainTexture = TextureGenerator.Solid(4, 4, OutlineArt.Ink), Cull = CullMode.Off },
+            new Material(BuiltinShaders.UnlitTexture) { Name = "Boulder rim", MainTexture = TextureGenerator.Solid(4, 4, Palette.Ink), Cull = CullMode.Off },
         };
         var shape = boulder.AddComponent<Veldrin>();
         shape.textureAtlas = new TextureAtlas?[] { atlas };

@@ -2,6 +2,8 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Visuals.Outline;
 
+using static Orbitkin.Content.Art.Palette;
+
 namespace Orbitkin.Content.Outline;
 
 /// <summary>
@@ -9,13 +11,8 @@ namespace Orbitkin.Content.Outline;
 /// atlases, the rock and flower sprites placed along the outlines, and the body's ground texture. Drawn from
 /// shapes in code, deterministically; each generator keeps its own random sequence, seeded by the asset's name.
 /// </summary>
-internal static class OutlineArt
+public static class OutlineArt
 {
-    // The art palette's colours used here (the shared palette file takes them over once it exists).
-    public static readonly Color Ink = Hex(0x141226), Moss = Hex(0x2E6E46), Grass = Hex(0x57B35E), Sprout = Hex(0xA9DE78),
-        Basalt = Hex(0x3A2E3A), Rock = Hex(0x6A5148), Clay = Hex(0x9E6B45), Sand = Hex(0xDDB67E), Rose = Hex(0xEE98B6),
-        Gold = Hex(0xFFD04A), Haze = Hex(0x7A68B0), Lilac = Hex(0xB7A6E0);
-
     /// <summary>Texels per world unit, as every generated asset.</summary>
     public const int TexelsPerUnit = 48;
 
@@ -140,6 +137,4 @@ internal static class OutlineArt
             return h;
         }
     }
-
-    private static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
 }

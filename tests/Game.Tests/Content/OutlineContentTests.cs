@@ -68,4 +68,20 @@ public class OutlineContentTests
         Assert.Equal(2, collider.PathCount);
         Assert.Same(shape.SceneObject.Get<MeshHolder>(), world.grasslandMesh);
     }
+
+    [Fact]
+    public void Every_texel_the_outline_art_shows_is_a_palette_colour()
+    {
+        EngineHost.Create();
+        var palette = Orbitkin.Content.Art.Palette.All.Select(c => (Orbitkin.Engine.Mathematics.Color32)c).ToList();
+        var textures = new[]
+        {
+            OutlineArt.Tufts().Texture, OutlineArt.BoulderFaces().Texture, OutlineArt.Ground(),
+            (Texture2D)OutlineArt.Flower().Texture, (Texture2D)OutlineArt.Pebble().Texture,
+        };
+        foreach (var texture in textures)
+            foreach (var texel in texture.GetPixels32())
+                if (texel.a > 0)
+                    Assert.True(palette.Any(p => p.r == texel.r && p.g == texel.g && p.b == texel.b), $"{texture.Name}: ({texel.r}, {texel.g}, {texel.b}) is not a palette colour");
+    }
 }
