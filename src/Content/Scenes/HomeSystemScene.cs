@@ -1,4 +1,5 @@
 using Orbitkin.Content.Art;
+using Orbitkin.Content.Outline;
 using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -44,6 +45,9 @@ public static class HomeSystemScene
     /// <summary>The beacon's place (degrees from the top, clockwise negative) and modifier: the camera backs off to this distance over this many seconds.</summary>
     public const float BeaconAngle = -60f, BeaconDistance = 130f, BeaconBlendTime = 2f;
 
+    /// <summary>Where Hollow, the outline-built planet, sits.</summary>
+    public static readonly Vector3 HollowPosition = new(26f, -6f, 0f);
+
     public static void Build(Scene scene)
     {
         var system = new SceneObject("HomeSystem");
@@ -68,6 +72,9 @@ public static class HomeSystemScene
         moon.gravityAreaOffset = 1.5f;
         // A meadow all round.
         moon.AddComponent<StartingGrass>();
+
+        // Hollow, built from outlines, floats down to the right, its gravity area clear of the others.
+        HollowPlanet.Build(system.Transform, HollowPosition);
 
         // The player stands on top of the planet, feet on the surface.
         var spawn = new SceneObject("PlayerSpawn");
