@@ -13,7 +13,8 @@ namespace Orbitkin.Bench.Visuals;
 /// open polyline plus its free segment), three expanding 64-point satellite rings, and four trails
 /// of 100 points each. One operation is one frame's rebuild, headless (no device).
 /// The parts are timed alone too. dotnet run -c Release --project bench -- --filter '*LineMeshBenchmarks*'
-/// Short job on a loaded machine: the whole frame 90 µs and 73 KB (rope 9 µs, rings 26 µs, trails 43 µs).
+/// Default job on a shared machine (load average 40): the whole frame 103 µs and 63 KB (rope 13 µs,
+/// rings 36 µs, trails 43 µs); a quieter short run gave 90 µs.
 /// </summary>
 [MemoryDiagnoser]
 public class LineMeshBenchmarks

@@ -9,8 +9,8 @@ namespace Orbitkin.Desktop;
 /// <summary>
 /// Gives the content scenes a look until their own art arrives, and shows what the renderer draws.
 /// When the bootstrap scene loads, its "Main Camera" gets a camera; when the home system loads, its
-/// "Player" gets a sprite, and the level gets a background camera with sky and stars, the sun's
-/// directional light and a point light over ambient, sprites sorted by layer and order, a GUI box and
+/// "Player" gets a sprite, and the level gets a point light (the sky, the stars, the directional
+/// light and the ambient are the bootstrap scene's), sprites sorted by layer and order, a GUI box and
 /// a preview camera whose render target is drawn in the GUI pass (the planets bring their own look). Four unlit markers of pure
 /// colour sit at fixed places so the window smoke test can tell a mirrored or misprojected view from
 /// a right one.
@@ -77,14 +77,12 @@ internal static class RenderShowcase
 
     private static void DressHomeSystem(Scene scene)
     {
-        Render.AmbientColor = new Color(0.16f, 0.15f, 0.24f, 1f);
 
         // The player lives in the bootstrap scene and is placed on the level when it first starts.
         var player = Find(scene, "Player");
         if (player == null) player = SceneObject.FindWithTag(Tags.Player);
         if (player != null && player.Get<SpriteRenderer>() == null) DressPlayer(player);
 
-        BuildBackground();
         BuildLights();
         BuildMarkers();
         var preview = BuildPreview();
@@ -110,38 +108,8 @@ internal static class RenderShowcase
         bush.Get<SpriteRenderer>()!.SortingLayerName = "Default";
     }
 
-    private static void BuildBackground()
-    {
-        var background = new SceneObject("BG Camera");
-        background.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
-        var camera = background.AddComponent<Camera>();
-        camera.FieldOfView = FieldOfView;
-        camera.Depth = -1f;
-        camera.CullingMask = 1 << Layers.Background;
-        camera.BackgroundColor = new Color(0.03f, 0.04f, 0.12f, 1f);
-
-        // 4 × 64 pixels at 0.16 pixels per unit: 25 × 400 units, stretched to 750 wide behind everything.
-        var sky = Sprite(TextureGenerator.LinearGradient(4, 64, new Color(0.02f, 0.03f, 0.1f), new Color(0.14f, 0.1f, 0.32f)), 0.16f);
-        Place("Sky", sky, new Vector3(0f, 0f, 600f), Layers.Background).Transform.LocalScale = new Vector3(30f, 1f, 1f);
-        var star = Sprite(TextureGenerator.Circle(16, Color.white, 0.5f, "Star"), 40f);
-        var random = new Random(7);
-        for (int i = 0; i < 90; i++)
-        {
-            var p = new Vector3((random.NextSingle() - 0.5f) * 190f, (random.NextSingle() - 0.5f) * 110f, 300f);
-            var s = Place("Star", star, p, Layers.Background);
-            s.Transform.LocalScale = Vector3.One * (0.6f + random.NextSingle());
-            s.Get<SpriteRenderer>()!.Color = new Color(0.8f, 0.85f, 1f, 0.5f + 0.5f * random.NextSingle());
-        }
-    }
-
     private static void BuildLights()
     {
-        var sun = new SceneObject("Sun Light");
-        sun.Transform.Rotation = Quaternion.Euler(-25f, 35f, 0f);
-        var sunLight = sun.AddComponent<Light>();
-        sunLight.Type = LightType.Directional;
-        sunLight.Intensity = 0.75f;
-        sunLight.Color = new Color(1f, 0.95f, 0.85f);
         var lamp = new SceneObject("Point Light");
         lamp.Transform.Position = new Vector3(-6f, 4f, -5f);
         var lampLight = lamp.AddComponent<Light>();

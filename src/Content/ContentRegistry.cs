@@ -31,6 +31,9 @@ public static class ContentRegistry
 
     public const string SecondLevelName = "InsideDome";
 
+    /// <summary>The visuals showcase, a level after the game's own, the world systems included (--scene Showcase).</summary>
+    public const int ShowcaseIndex = 7;
+
     /// <summary>Registers every scene and template. Calling it again on the same host does nothing.</summary>
     public static void RegisterAll()
     {
@@ -39,12 +42,15 @@ public static class ContentRegistry
         BuildList.Register(FirstLevelIndex, FirstLevelName, HomeSystemScene.Build);
         BuildList.Register(SecondLevelIndex, SecondLevelName, InsideDomeScene.Build);
         WorldSystemScenes.Register();
+        BuildList.Register(ShowcaseIndex, ShowcaseScene.SceneName, ShowcaseScene.Build);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
         UniverseMapContent.RegisterTemplates();
-        EditorContent.Register();
+        Scenery.RegisterTemplates();
         Sounds.GameSounds.Register();
+        // Last: the editor scene takes the build index after every level's.
+        EditorContent.Register();
     }
 
     /// <summary>

@@ -51,6 +51,7 @@ public class EditorWindowTests
         Assert.True(Near(night, 0x1D2150), $"background {night:X6}");
         Assert.True(Near(At(0f, -6f), 0x6A5148), $"rock {At(0f, -6f):X6}");
         Assert.True(Near(At(-12f, -4f), 0x57B35E), $"teleport pipe {At(-12f, -4f):X6}");
+        Assert.False(Near(At(-14f, -12f), night), "the planet's terrain");
         // Each bubble's see-through sea tints the sky behind it; beside it the sky is plain.
         foreach (var (x, y, r) in new[] { (-4f, 3f, 0.5f), (9f, 1f, 0.5f), (2.5f, 4.5f, 0.75f), (11f, 6f, 0.5f), (13f, 6.5f, 0.5f) })
         {

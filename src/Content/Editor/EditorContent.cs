@@ -5,7 +5,9 @@ using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
+using Orbitkin.Content.Worlds;
 using Orbitkin.Game.Editor;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Content.Editor;
 
@@ -25,10 +27,15 @@ public static class EditorContent
     public const string BubblePath = "Placeable/Bubble";
     public const string TeleportPipePath = "Placeable/TeleportPipe";
     public const string RockPath = "Placeable/Rock";
+    public const string PlanetPath = "Placeable/Planet";
 
     public const string BubbleId = "placeable-bubble";
     public const string TeleportPipeId = "placeable-teleport-pipe";
     public const string RockId = "placeable-rock";
+    public const string PlanetId = "placeable-planet";
+
+    /// <summary>Radius of the placeable planet's disc of terrain, world units.</summary>
+    public const float PlanetRadius = 5f;
 
     /// <summary>Distance of the editor camera from the play plane and its field of view (degrees).</summary>
     public const float CameraDistance = 100f;
@@ -52,6 +59,7 @@ public static class EditorContent
         Resources.RegisterTemplate(BubblePath, BuildBubble);
         Resources.RegisterTemplate(TeleportPipePath, BuildTeleportPipe);
         Resources.RegisterTemplate(RockPath, BuildRock);
+        Resources.RegisterTemplate(PlanetPath, BuildPlanet);
     }
 
     private static void Build(Scene scene)
@@ -78,6 +86,12 @@ public static class EditorContent
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = FieldOfView;
         camera.BackgroundColor = Night;
+
+        // A plain white light straight onto the play plane, so lit objects show their own colours.
+        var light = Child(root, "Editor Light").AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1f;
+        light.Color = Color.white;
 
         var session = root.AddComponent<ed_EditorSession>();
         session.startLevel = SampleLevel.Text;
@@ -134,6 +148,16 @@ public static class EditorContent
         PickableSprite(o, texture, 48f);
         o.AddComponent<TeleportPipe>();
         return o;
+    }
+
+    /// <summary>The planet template, active, with a disc of terrain; its terrain mesh is what a tap picks.</summary>
+    private static SceneObject BuildPlanet()
+    {
+        var planet = Planets.BuildTemplate();
+        Meta(planet, PlanetId);
+        planet.Get<PolygonWorld>()!.polygonDatas = new List<PolygonData> { Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 48)) };
+        planet.SetActive(true);
+        return planet;
     }
 
     private static SceneObject BuildRock()

@@ -1,8 +1,8 @@
 namespace Orbitkin.Content.Editor;
 
 /// <summary>
-/// The level the editor opens at start: a rock, a teleport pipe and bubbles, one of them holding two
-/// bubbles' worth (its diff), and a cluster of two bubbles under an empty group object.
+/// The level the editor opens at start: a planet, a rock, a teleport pipe and bubbles, one of them
+/// holding two bubbles' worth (its diff), and a cluster of two bubbles under an empty group object.
 /// </summary>
 public static class SampleLevel
 {
@@ -28,6 +28,39 @@ public static class SampleLevel
                 }
             },
             "children": [
+                {
+                    "name": "Planet",
+                    "transform": {
+                        "_position": {
+                            "x": -14.0,
+                            "y": -12.0,
+                            "z": 0.0
+                        },
+                        "_rotation": {
+                            "x": 0.0,
+                            "y": 0.0,
+                            "z": 0.0,
+                            "w": 1.0
+                        },
+                        "_scale": {
+                            "x": 1.0,
+                            "y": 1.0,
+                            "z": 1.0
+                        }
+                    },
+                    "children": [],
+                    "metadata": {
+                        "_fileId": "placeable-planet",
+                        "_assetBundlePath": null,
+                        "_assetType": "Resource",
+                        "tags": [],
+                        "componentDiff": {
+                            "components": [],
+                            "values": []
+                        }
+                    },
+                    "components": []
+                },
                 {
                     "name": "Rock",
                     "transform": {

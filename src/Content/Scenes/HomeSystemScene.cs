@@ -64,6 +64,9 @@ public static class HomeSystemScene
         landerSpawn.Transform.LocalPosition = new Vector3(PlanetRadius, 0f, 0f);
         landerSpawn.Transform.LocalRotation = Quaternion.Euler(0f, 0f, -90f);
 
+        // The home sun's rest place, up and to the left of the planet.
+        Scenery.DressWorldSystem(system, new Vector3(-15f, 7f, 0f));
+
         var controller = system.AddComponent<SceneController>();
         controller.scene = ContentRegistry.FirstLevelName;
         controller.playerSpawnPoints = new[] { spawn.Transform };

@@ -76,12 +76,13 @@ public static class PreloadScene
         camera.ClearMode = CameraClearMode.DepthOnly;
         camera.CullingMask = ~(1 << Layers.Background);
         cameraObject.AddComponent<CameraControl>();
-        var backgroundObject = new SceneObject("Background Camera");
+        var backgroundObject = new SceneObject("BG Camera");
         backgroundObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
         var backgroundCamera = backgroundObject.AddComponent<Camera>();
         backgroundCamera.FieldOfView = FieldOfView;
         backgroundCamera.Depth = -1f;
         backgroundCamera.CullingMask = 1 << Layers.Background;
+        Scenery.AddBackground(backgroundCamera);
 
         // ---- the fade between levels, on real time so it runs while the game is paused ----
 
@@ -105,6 +106,7 @@ public static class PreloadScene
         gm.sceneInfos.Add(ContentRegistry.FirstLevelName, new SceneInfo { sceneBuildId = ContentRegistry.FirstLevelIndex });
         gm.sceneInfos.Add(ContentRegistry.SecondLevelName, new SceneInfo { sceneBuildId = ContentRegistry.SecondLevelIndex });
         foreach (var (name, index, _) in WorldSystemScenes.All) gm.sceneInfos.Add(name, new SceneInfo { sceneBuildId = index });
+        gm.sceneInfos.Add(ShowcaseScene.SceneName, new SceneInfo { sceneBuildId = ContentRegistry.ShowcaseIndex });
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();
@@ -127,6 +129,8 @@ public static class PreloadScene
         pools.healthBubblePool.initialSize = 8;
 
         Child(managers, "SaveManager").AddComponent<SaveManager>();
+        Scenery.AddLighting(managers);
+        Scenery.AddShadow(player);
         Child(managers, "InputManager").AddComponent<InputManager>();
         Child(managers, "MessengerManager").AddComponent<MessengerManager>();
 

@@ -56,6 +56,8 @@ public static class WorldSystemScenes
         landerSpawn.Transform.SetParent(root.Transform, worldPositionStays: false);
         landerSpawn.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
 
+        Scenery.DressWorldSystem(root, new Vector3(-15f, 7f, 0f));
+
         var controller = root.AddComponent<SceneController>();
         controller.scene = name;
         controller.playerSpawnPoints = new[] { spawn.Transform };

@@ -52,7 +52,7 @@ public static class Planets
     public static PolygonData Polygon(List<Vector2> points, PolygonData.BooleanOperation operation = PolygonData.BooleanOperation.Union) =>
         new() { points = points, booleanOperation = operation };
 
-    private static SceneObject BuildTemplate()
+    internal static SceneObject BuildTemplate()
     {
         var planet = new SceneObject("Planet") { Tag = Tags.Ground, Layer = Layers.Ground };
         planet.SetActive(false);

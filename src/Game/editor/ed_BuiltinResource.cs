@@ -52,7 +52,9 @@ public static class ed_BuiltinResource
     private static T? Get<T>(string path, bool copy) where T : class
     {
         if (pool.TryGetValue(path, out var pooled) && pooled is T known && (pooled is not EngineObject e || e.IsAlive)) return known;
-        var loaded = Resources.Load(REQUIRED_PATH + path);
+        // Asking the renderer's registry first also puts its built-ins in place.
+        string full = REQUIRED_PATH + path;
+        var loaded = RenderResources.Exists(full) ? Resources.Load(full) : null;
         if (loaded is Sprite sprite && typeof(T).IsAssignableFrom(typeof(Texture))) loaded = sprite.Texture;
         if (loaded is not T found)
         {

@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Objects;
 
 namespace Orbitkin.Game.Editor;
@@ -6,6 +7,15 @@ public partial class ed_ComponentDiff
 {
     static partial void RebuildPatched(Component component)
     {
-        if (component is ed_IPatchableComponent patchable) patchable.ApplyPatch();
+        if (component is not ed_IPatchableComponent patchable) return;
+        try
+        {
+            patchable.ApplyPatch();
+        }
+        catch (Exception e)
+        {
+            // One object that cannot rebuild from its stored values does not stop the rest of the level.
+            Log.Error($"Level file: {component.Name} could not rebuild from its stored values: {e.Message}");
+        }
     }
 }

@@ -88,6 +88,8 @@ public class TrailMeshRenderer : Behaviour
     private Color[] _colors = Array.Empty<Color>();
     private Vector2[] _uv = Array.Empty<Vector2>();
     private int[] _triangles = Array.Empty<int>();
+    // The point count whose triangles the mesh holds.
+    private int _stripPoints;
 
     private float EffectiveLifeTime => lifeTime > 0f ? lifeTime : MinLifeTime;
 
@@ -256,11 +258,22 @@ public class TrailMeshRenderer : Behaviour
             triangles[t + 5] = a + 1;
         }
         var m = mesh!;
-        m.Clear();
+        if (_stripPoints != n || m.VertexCount != 2 * n)
+        {
+            _stripPoints = n;
+            m.Clear();
+            m.Vertices = vertices;
+            m.Colors = vertexColors;
+            m.Uv = uv;
+            m.Triangles = triangles;
+            return;
+        }
+        // The same number of points: the triangles stay as they are (checking them again is the
+        // costly part of a rebuild), the rest is refilled and the bounds follow the vertices.
         m.Vertices = vertices;
         m.Colors = vertexColors;
         m.Uv = uv;
-        m.Triangles = triangles;
+        m.RecalculateBounds();
     }
 
     /// <summary>The point's age as a share of the life time: 0 at the head, 1 at expiry.</summary>

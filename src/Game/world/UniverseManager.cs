@@ -94,12 +94,8 @@ public class UniverseManager : Behaviour, IGameSerializable
     /// Where the current world system lies in world units: its map position (its constellation's
     /// plus its own) over <see cref="scaleFactor"/>; (0, 0) when there is no current system.
     /// </summary>
-    public Vector2 GetCurrentWorldSystemPosition()
-    {
-        var system = GetCurrentWorldSystem();
-        if (system == null || scaleFactor == 0f) return Vector2.Zero;
-        return (constellations[constellationId].position + system.position) / scaleFactor;
-    }
+    public Vector2 GetCurrentWorldSystemPosition() =>
+        scaleFactor == 0f ? Vector2.Zero : GetCurrentWorldSystemScaledPosition() / scaleFactor;
 
     public WorldSystem? GetSpawnWorldSystem() => Lookup(spawnConstellationId, spawnWorldSystemId);
 

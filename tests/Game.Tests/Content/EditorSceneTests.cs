@@ -61,9 +61,10 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal("Editor Camera", Camera.Main!.Name);
         Assert.Same(Resources.Load<ed_ObjectEditor>(EditorContent.ObjectModePath), ed_InputManager.GetCurrentEditor());
 
-        Assert.Equal(new[] { "Rock", "TeleportPipe", "Bubble", "Bubble", "Bubble", "Bubble Cluster", "Bubble", "Bubble" }, ed_Scene.Children().Select(o => o.Name));
+        // The planet's gravity area is a child without metadata: listed, never saved.
+        Assert.Equal(new[] { "Planet", "GravityArea", "Rock", "TeleportPipe", "Bubble", "Bubble", "Bubble", "Bubble Cluster", "Bubble", "Bubble" }, ed_Scene.Children().Select(o => o.Name));
         Assert.Equal(SampleLevel.Text, ed_Scene.SaveLevel());
-        var doubled = ed_Scene.Children()[3].Get<Orbitkin.Game.Actors.BubblePickup>()!;
+        var doubled = ed_Scene.Children()[5].Get<Orbitkin.Game.Actors.BubblePickup>()!;
         Assert.Equal(2, doubled.bubbleCount);
         Assert.Equal(2, doubled.healthBonus);
 
@@ -89,6 +90,44 @@ public sealed class EditorSceneTests : IDisposable
         _input.SetMouseButton(0, false);
         _host.RunFrames(1, 0.02);
         Assert.Equal(bubbles, ed_Selection.objects);
+
+        // A tap on the planet picks it by its terrain mesh.
+        var planet = ed_Scene.Children().First(o => o.Name == "Planet");
+        var p = cam.WorldToScreen(planet.Transform.Position + new Vector3(1f, 1f, 0f));
+        _input.MoveMouse(new Vector2(p.x, p.y)).SetMouseButton(0, true);
+        _host.RunFrames(1, 0.02);
+        _input.SetMouseButton(0, false);
+        _host.RunFrames(1, 0.02);
+        Assert.Equal(new[] { planet }, ed_Selection.objects);
+    }
+
+    [Fact]
+    public void A_planet_whose_terrain_was_edited_stores_its_polygons_and_rebuilds_from_them_on_opening()
+    {
+        StartEditor();
+        ed_Scene.instance.Clear();
+        _host.RunFrames(1, 0.02);
+        var planet = ed_Scene.Instantiate(Resources.Load<SceneObject>(EditorContent.PlanetPath)!, new Vector3(3f, 2f, 0f), Quaternion.Identity);
+        _host.RunFrames(1, 0.02);
+        var terrain = planet.Get<Orbitkin.Game.Worlds.PolygonWorld>()!;
+        var square = new List<Orbitkin.Game.Worlds.PolygonData>
+        {
+            Orbitkin.Content.Worlds.Planets.Polygon(new List<Vector2> { new(-8f, -8f), new(8f, -8f), new(8f, 8f), new(-8f, 8f) }),
+        };
+        ed_ComponentDiff.AddDiff(terrain, "polygonDatas", square);
+        string text = ed_Scene.SaveLevel();
+        Assert.Contains("\"Orbitkin.Game.Worlds.PolygonWorld\"", text);
+        Assert.Contains("\"$type\": \"System.Collections.Generic.List`1[[Orbitkin.Game.Worlds.PolygonData]]\"", text);
+        Assert.Contains("\"booleanOperation\": \"Union\"", text);
+
+        Assert.True(ed_Scene.LoadLevel(text));
+        _host.RunFrames(1, 0.02);
+        var loaded = ed_Scene.Children().Single(o => o.Name == "Planet").Get<Orbitkin.Game.Worlds.PolygonWorld>()!;
+        Assert.Equal(square[0].points, loaded.polygonDatas.Single().points);
+        // The terrain was rebuilt from the stored square: its fill reaches the square's corners.
+        var bounds = loaded.Get<MeshRenderer>()!.Bounds;
+        Assert.True(bounds.max.x > 3f + 7.9f && bounds.min.y < 2f - 7.9f, bounds.ToString());
+        Assert.Equal(text, ed_Scene.SaveLevel());
     }
 
     [Fact]
@@ -96,7 +135,7 @@ public sealed class EditorSceneTests : IDisposable
     {
         using var log = Log.Capture();
         var templates = Resources.LoadAll<SceneObject>("Placeable");
-        Assert.True(templates.Count >= 3);
+        Assert.True(templates.Count >= 4);
         var ids = new HashSet<string>();
         foreach (var t in templates)
         {
@@ -105,7 +144,8 @@ public sealed class EditorSceneTests : IDisposable
             Assert.Equal(AssetType.Resource, meta.metadata.assetType);
             Assert.True(ids.Add(meta.GetFileId()), meta.GetFileId());
             Assert.NotNull(t.Get<Renderer>());
-            Assert.NotNull(t.Get<MeshHolder>()!.SharedMesh);
+            // The planet builds its terrain mesh when placed; the others hold theirs already.
+            Assert.NotNull(t.Get<MeshHolder>());
             Assert.Same(t, ed_ResourceManager.LoadTemplateWithId(meta.GetFileId()));
         }
         Assert.Equal(0, log.Count(LogLevel.Warning));

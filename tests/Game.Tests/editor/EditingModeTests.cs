@@ -261,6 +261,12 @@ public sealed class EditingModeTests : IDisposable
         Device.MoveMouse(pb + new Vector2(20f, 20f));
         _editor.Step();
         Assert.Equal(new[] { "A", "B" }, Selected);
+        // The rectangle is drawn in the GUI pass: the built-in box, nine-sliced, in the drag tint.
+        var box = ed_BuiltinResource.GetResource<Texture>(ed_BuiltinResource.img_BoxTexture);
+        Assert.NotNull(box);
+        var drawn = Assert.Single(_editor.Device.ScreenDraws, d => d.Texture == box);
+        Assert.Equal(ScreenDrawKind.NineSlice, drawn.Info.Kind);
+        Assert.Equal((Color32)new Color(0f, 0.75f, 1f, 0.6f), drawn.Triangles[0].Color);
 
         bool overControl = true;
         ed_InputManager.AddMouseInUseDelegate(_ => overControl);

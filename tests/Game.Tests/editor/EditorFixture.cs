@@ -24,6 +24,7 @@ public sealed class EditorFixture : IDisposable
 
     public readonly EngineHost Host;
     public readonly ScriptedInputSource Input = new();
+    public readonly RecordingRenderDevice Device = new();
     public readonly LogCapture Log = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
@@ -37,6 +38,7 @@ public sealed class EditorFixture : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         Host = EngineHost.Create();
         Host.AddSystem(new InputSystem(Input));
+        Host.AddSystem(new RenderSystem(Device));
         templates?.Invoke();
         var input = new SceneObject("InputManager").AddComponent<InputManager>();
         var cam = new SceneObject("Editor Camera") { Tag = Tags.MainCamera };

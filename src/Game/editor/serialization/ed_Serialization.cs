@@ -77,8 +77,15 @@ public static partial class ed_Serialization
         }
         using (doc)
         {
-            var ctx = new ReadContext();
-            var value = ctx.Read(doc.RootElement, typeof(T), "$");
+            object? value;
+            try
+            {
+                value = new ReadContext().Read(doc.RootElement, typeof(T), "$");
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException or InvalidCastException)
+            {
+                throw new ed_LevelFormatException("a value cannot be read: " + e.Message, e);
+            }
             if (value is not T t) throw new ed_LevelFormatException($"the text holds no {typeof(T).Name}.");
             result = t;
         }
