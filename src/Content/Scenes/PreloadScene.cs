@@ -1,4 +1,3 @@
-using Orbitkin.Content.Art;
 using Orbitkin.Content.Sounds;
 using Orbitkin.Content.Ui;
 using Orbitkin.Content.Art;
