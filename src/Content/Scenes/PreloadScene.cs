@@ -1,6 +1,5 @@
 using Orbitkin.Content.Sounds;
 using Orbitkin.Content.Ui;
-using Orbitkin.Content.Art;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
