@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Content.Sounds;
 using Orbitkin.Content.Ui;
 using Orbitkin.Engine.Animation;
