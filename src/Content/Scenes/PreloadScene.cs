@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Content.Sounds;
 using Orbitkin.Content.Ui;
 using Orbitkin.Content.Art;
@@ -55,6 +56,16 @@ public static class PreloadScene
         player.AddComponent<PlayerHealth>();
         var astronaut = Body(player, "Astronaut", PlayerModel.Archetype.Astronaut);
         var kitten = Body(player, "Kitten", PlayerModel.Archetype.Kitten);
+        // Until the bodies bring their own colliders the player carries one circle (it opens the
+        // lander's boarding zone), on a body of its own that floats.
+        if (player.Get<Body2D>() == null)
+        {
+            var playerBody = player.AddComponent<Body2D>();
+            playerBody.GravityScale = 0f;
+            playerBody.FreezeRotation = true;
+        }
+        player.AddComponent<CircleCollider>().Radius = 0.4f;
+        Flat.Fill(player, "PlayerMarker", Flat.Ring(0.4f, 16), Palette.Bone, -0.03f);
         kitten.SceneObject.SetActive(false);
 
         // While the player is the astronaut the kitten waits in the world as the buddy, and back.
@@ -64,7 +75,7 @@ public static class PreloadScene
         kittenFigure.SetActive(false);
 
         var lander = new SceneObject("Lander") { Tag = Tags.LunarLander, Layer = Layers.LunarLander };
-        var landerControl = lander.AddComponent<LanderControl>();
+        var landerControl = LanderTemplate.Build(lander);
 
         // ---- cameras ----
 
@@ -108,6 +119,7 @@ public static class PreloadScene
         gm.sceneInfos.Add(ContentRegistry.SecondLevelName, new SceneInfo { sceneBuildId = ContentRegistry.SecondLevelIndex });
         foreach (var (name, index, _) in WorldSystemScenes.All) gm.sceneInfos.Add(name, new SceneInfo { sceneBuildId = index });
         gm.sceneInfos.Add(ShowcaseScene.SceneName, new SceneInfo { sceneBuildId = ContentRegistry.ShowcaseIndex });
+        gm.sceneInfos.Add(ContentRegistry.PlaygroundName, new SceneInfo { sceneBuildId = ContentRegistry.PlaygroundIndex });
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();
