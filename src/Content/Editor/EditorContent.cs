@@ -78,6 +78,8 @@ public static class EditorContent
         handle.CubeMesh = EditorResources.CubeCap();
 
         new SceneObject(ed_Scene.RootName).AddComponent<ed_Scene>();
+        // It hears the scene graph and the selection from its creation on, so it comes after both.
+        managers.AddComponent<ed_GizmoManager>();
 
         var cameraObject = new SceneObject("Editor Camera") { Tag = Tags.MainCamera };
         cameraObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);

@@ -402,13 +402,6 @@ public class ed_SelectionHandle : ed_ComponentSingleton<ed_SelectionHandle>
     internal void RaiseFinish() => OnFinishHandleMovement();
 }
 
-/// <summary>Marks a selected object; how it is drawn comes with the highlight's own meshes.</summary>
-[ed_EditorComponent]
-[ed_JsonIgnore]
-public class ed_SelectionHighlight : Behaviour
-{
-}
-
 /// <summary>
 /// Base of a part-editing handler: a component that knows how to edit the parts of one kind of
 /// component (the points of a terrain polygon). The sub-object modes call these; the base does nothing.
