@@ -13,7 +13,7 @@ public class EditorHandleWindowTests
         Math.Abs(c.r - expected.r * 255f) <= 6 && Math.Abs(c.g - expected.g * 255f) <= 6 && Math.Abs(c.b - expected.b * 255f) <= 6;
 
     [Fact]
-    public void The_handle_shows_the_three_axis_colours_at_their_projected_tips()
+    public void The_handle_shows_the_three_axis_colours_at_their_projected_tips_and_a_selection_its_wireframe_tint()
     {
         using var window = new WindowFixture("Orbitkin editor handle test");
         EditorResources.Register();
@@ -45,6 +45,17 @@ public class EditorHandleWindowTests
         var mid = camera.WorldToScreen(m.MultiplyPoint3x4(Vector3.Up * 0.6f));
         var around = window.Device.ReadPixels(target, (int)mid.x - 2, (int)mid.y, 5, 1);
         Assert.Contains(around, p => Near(p, ed_HandleMesh.green));
+
+        // A selected quad shows its edges in the wireframe tint.
+        var quad = new SceneObject("Quad");
+        quad.Transform.Position = new Vector3(-8f, -4f, 0f);
+        quad.Transform.LocalScale = new Vector3(6f, 6f, 1f);
+        quad.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateQuad();
+        var wire = quad.AddComponent<ed_SelectionHighlight>();
+        window.Host.RunFrames(2);
+        var edge = camera.WorldToScreen(new Vector3(-8f, -4f - 3f, 0f));
+        var row = window.Device.ReadPixels(target, (int)edge.x - 3, (int)edge.y, 7, 3);
+        Assert.Contains(row, p => Near(p, wire.material!.Color));
         camera.TargetTexture = null;
         EngineObject.DestroyNow(target);
     }

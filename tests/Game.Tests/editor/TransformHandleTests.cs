@@ -143,6 +143,38 @@ public sealed class TransformHandleTests : IDisposable
     }
 
     [Fact]
+    public void Tap_an_object_drag_its_X_axis_turn_it_with_a_ring_and_undo_both()
+    {
+        var a = Box("A", new Vector3(-3f, 1f, 0f));
+        var cam = _editor.Camera;
+        Vector2 at = cam.WorldToScreen(a.Transform.Position);
+        Press(at);
+        Release();
+        Assert.Same(a, ed_Selection.activeObject);
+        Assert.False(Handle.isHidden);
+
+        float ppu = PixelsPerUnit;
+        Press(at + new Vector2(50f, 0f));
+        MoveTo(at + new Vector2(50f + 40f, 0f));
+        Release();
+        Assert.Equal(-3f + 40f / ppu, a.Transform.Position.x, 2);
+
+        Handle.SetTool(Tool.Rotate);
+        Vector2 c = cam.WorldToScreen(a.Transform.Position);
+        var grab = c + new Vector2(63.64f, 63.64f);
+        Press(grab);
+        MoveTo(grab + new Vector2(-0.70710678f, 0.70710678f) * 45f);
+        Release();
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0f, 0f, 45f), a.Transform.Rotation) < 0.01f);
+        Assert.Same(a, ed_Selection.activeObject);
+
+        Undo.PerformUndo();
+        Assert.True(Quaternion.Angle(Quaternion.Identity, a.Transform.Rotation) < 0.01f);
+        Undo.PerformUndo();
+        Assert.Equal(new Vector3(-3f, 1f, 0f), a.Transform.Position);
+    }
+
+    [Fact]
     public void A_plane_drag_keeps_the_grab_offset()
     {
         var a = Box("A", Vector3.Zero);
