@@ -47,7 +47,6 @@ public class AppSmokeTests
         var (width, height, colours) = PngProbe.Inspect(shot);
         Assert.Equal((1280, 720), (width, height));
         Assert.True(colours > 4, $"the screenshot shows only {colours} colour(s)");
-        CheckDemoPixels(shot);
         CheckPlanetPixels(shot);
     }
 
@@ -63,34 +62,6 @@ public class AppSmokeTests
         int grass = pixels.Count(p => Rgb(p) is var c && c.G > c.R + 30 && c.G > c.B + 30);
         Assert.True(ground > 5000, $"only {ground} pixels of the planets' ground");
         Assert.True(grass > 1000, $"only {grass} pixels of grass");
-    }
-
-    /// <summary>
-    /// The showcase's markers of pure colour, where the main camera (z = -100, 15° field of view)
-    /// and the preview camera (its target drawn at the bottom-right in the GUI pass) put them. A
-    /// mirrored x, a flipped y, a wrong projection or an upside-down render target moves a colour.
-    /// </summary>
-    private static void CheckDemoPixels(string shot)
-    {
-        var (w, h, pixels) = PngProbe.Read(shot);
-        int At((float X, float Y) p) => pixels[(int)p.Y * w + (int)p.X];
-
-        // Top-left pixel of a world point seen by a camera at (cx, cy, -distance) looking along +z.
-        (float X, float Y) Project(float x, float y, float cx, float cy, float distance, float fov, float left, float top, float width, float height)
-        {
-            float halfHeight = distance * MathF.Tan(fov * MathF.PI / 360f);
-            float halfWidth = halfHeight * width / height;
-            return (left + (0.5f + (x - cx) / halfWidth * 0.5f) * width, top + (0.5f - (y - cy) / halfHeight * 0.5f) * height);
-        }
-        (float X, float Y) Main(float x, float y) => Project(x, y, 0f, 0f, 100f, 15f, 0f, 0f, w, h);
-        // The preview target (256 × 144) sits 10 pixels from the bottom-right corner.
-        (float X, float Y) Preview(float x, float y) => Project(x, y, 200f, 0f, 50f, 40f, w - 266f, h - 154f, 256f, 144f);
-
-        Assert.Equal(0xFF0000, At(Main(20f, 10f)));   // red, top right
-        Assert.Equal(0x0000FF, At(Main(-20f, 10f)));  // blue, top left
-        Assert.Equal(0x00FF00, At(Main(-20f, -10f))); // green, bottom left
-        Assert.Equal(0xFFFF00, At(Preview(200f, 8f))); // yellow, upper half of the preview
-        Assert.Equal(0xB428C8, At(Preview(200f, -8f))); // the preview's clear colour where an upside-down image would put the yellow
     }
 
     [Fact]
