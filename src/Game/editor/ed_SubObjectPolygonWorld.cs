@@ -41,18 +41,7 @@ public class ed_SubObjectManager : ed_ComponentSingleton<ed_SubObjectManager>
         ed_Scene.AddOnLevelLoadedListener(OnLevelLoaded);
     }
 
-    public static void RebuildSubObjectLookup()
-    {
-        var lookup = new Dictionary<Type, Type>();
-        foreach (var handler in BuiltinSubObjects)
-        {
-            var attribute = handler.GetCustomAttribute<ed_SubObjectAttribute>(inherit: true);
-            if (attribute == null) continue;
-            if (!lookup.TryAdd(attribute.type, handler))
-                throw new InvalidOperationException($"Two part-editing handlers for {attribute.type.Name}.");
-        }
-        subObjectLookup = lookup;
-    }
+    public static void RebuildSubObjectLookup() => subObjectLookup = ed_ComponentBinding.BuildLookup<ed_SubObjectAttribute>(BuiltinSubObjects, a => a.type);
 
     /// <summary>The handler type registered for exactly this component type, or none.</summary>
     public static Type? FindSubObjectForType(Type type)
@@ -61,30 +50,7 @@ public class ed_SubObjectManager : ed_ComponentSingleton<ed_SubObjectManager>
         return subObjectLookup!.TryGetValue(type, out var handler) ? handler : null;
     }
 
-    public static ed_SubObject? AssociateSubObjects(SceneObject go)
-    {
-        foreach (var old in go.GetAll<ed_SubObject>()) Destroy(old);
-        foreach (var o in SelfAndActiveDescendants(go))
-            foreach (var component in o.GetAll<Component>())
-            {
-                if (component == null) continue;
-                var handler = FindSubObjectForType(component.GetType());
-                if (handler != null) return (ed_SubObject)go.AddComponent(handler);
-            }
-        return null;
-    }
-
-    private static IEnumerable<SceneObject> SelfAndActiveDescendants(SceneObject go)
-    {
-        yield return go;
-        var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).SceneObject;
-            if (!child.ActiveSelf) continue;
-            foreach (var o in SelfAndActiveDescendants(child)) yield return o;
-        }
-    }
+    public static ed_SubObject? AssociateSubObjects(SceneObject go) => (ed_SubObject?)ed_ComponentBinding.Associate<ed_SubObject>(go, FindSubObjectForType);
 
     public void OnObjectInstantiated(SceneObject go) => AssociateSubObjects(go);
 
