@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -15,7 +16,7 @@ public static class Templates
     public const string HealthBubble = "Required/HealthBubble";
 
     /// <summary>The oxygen bubble's colour.</summary>
-    private static readonly Color BubbleColor = new(0.75f, 0.9f, 1f, 0.85f);
+    private static readonly Color BubbleColor = new(Palette.Foam.r, Palette.Foam.g, Palette.Foam.b, 0.85f);
 
     public static void RegisterAll()
     {

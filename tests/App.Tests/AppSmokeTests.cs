@@ -60,7 +60,7 @@ public class AppSmokeTests
         var (_, _, pixels) = PngProbe.Read(shot);
         static (int R, int G, int B) Rgb(int p) => ((p >> 16) & 0xFF, (p >> 8) & 0xFF, p & 0xFF);
         int ground = pixels.Count(p => Rgb(p) is var c && c.R > c.G + 8 && c.G > c.B && c.R > 50);
-        int grass = pixels.Count(p => Rgb(p) is var c && c.G > c.R + 40 && c.G > c.B + 40);
+        int grass = pixels.Count(p => Rgb(p) is var c && c.G > c.R + 30 && c.G > c.B + 30);
         Assert.True(ground > 5000, $"only {ground} pixels of the planets' ground");
         Assert.True(grass > 1000, $"only {grass} pixels of grass");
     }

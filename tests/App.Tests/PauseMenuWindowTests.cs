@@ -59,6 +59,9 @@ public class PauseMenuWindowTests
             Assert.Equal(0x1D2150, At(menu, 200, 400) & 0xFFFFFF);
             Assert.NotEqual(At(hud, 200, 400), At(menu, 200, 400));
             Assert.Equal(At(hud, 1230, 50), At(menu, 1230, 50));
+            // The HUD's bubble icon at the top-left is Sea in its middle, under the menu too.
+            Assert.Equal(0x3A9BD5, At(hud, 48, 44) & 0xFFFFFF);
+            Assert.Equal(0x3A9BD5, At(menu, 48, 44) & 0xFFFFFF);
 
             keys.Press(Key.Escape);
             host.RunFrame(1.0 / 60.0);

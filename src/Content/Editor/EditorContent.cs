@@ -5,6 +5,7 @@ using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
+using Orbitkin.Content.Art;
 using Orbitkin.Content.Worlds;
 using Orbitkin.Game.Editor;
 using Orbitkin.Game.Worlds;
@@ -40,12 +41,6 @@ public static class EditorContent
     /// <summary>Distance of the editor camera from the play plane and its field of view (degrees).</summary>
     public const float CameraDistance = 100f;
     public const float FieldOfView = 30f;
-
-    // Until the game's palette file arrives: the palette's colours the editor content uses.
-    private static readonly Color Foam = Hex(0xBDEBFA), Bone = Hex(0xF3EFE4), Sea = Hex(0x3A9BD5);
-    private static readonly Color Rock = Hex(0x6A5148), Moss = Hex(0x2E6E46), Grass = Hex(0x57B35E), Night = Hex(0x1D2150);
-
-    private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
 
     /// <summary>The build index of the editor scene: the next free one when it was registered.</summary>
     public static int SceneIndex { get; private set; } = -1;
@@ -85,7 +80,7 @@ public static class EditorContent
         cameraObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = FieldOfView;
-        camera.BackgroundColor = Night;
+        camera.BackgroundColor = Palette.Night;
 
         // A plain white light straight onto the play plane, so lit objects show their own colours.
         var light = Child(root, "Editor Light").AddComponent<Light>();
@@ -123,11 +118,11 @@ public static class EditorContent
         {
             float dx = u - 0.5f, dy = v - 0.5f, d = MathF.Sqrt(dx * dx + dy * dy);
             if (d > 0.48f) return new Color(0f, 0f, 0f, 0f);
-            if (d > 0.42f) return Foam;
+            if (d > 0.42f) return Palette.Foam;
             // A crescent of light on the upper left.
             float cx = u - 0.38f, cy = v - 0.64f;
-            if (cx * cx + cy * cy < 0.012f) return Bone;
-            return new Color(Sea.r, Sea.g, Sea.b, 0.45f);
+            if (cx * cx + cy * cy < 0.012f) return Palette.Bone;
+            return new Color(Palette.Sea.r, Palette.Sea.g, Palette.Sea.b, 0.45f);
         });
         PickableSprite(o, texture, 48f);
         o.AddComponent<BubblePickup>();
@@ -143,7 +138,7 @@ public static class EditorContent
             bool rim = v > 0.82f;
             if (!rim && (u < 0.12f || u > 0.88f)) return new Color(0f, 0f, 0f, 0f);
             bool edge = u < 0.18f || u > 0.82f || v < 0.04f || (rim && (v > 0.96f || v < 0.86f));
-            return edge ? Moss : Grass;
+            return edge ? Palette.Moss : Palette.Grass;
         });
         PickableSprite(o, texture, 48f);
         o.AddComponent<TeleportPipe>();
@@ -165,7 +160,7 @@ public static class EditorContent
         var o = new SceneObject("Rock") { Tag = Tags.Ground, Layer = Layers.Ground };
         Meta(o, RockId);
         o.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateDisc(1f, 9);
-        var material = new Material(BuiltinShaders.UnlitVertexColor) { Name = "Rock", Color = Rock, Cull = CullMode.Off };
+        var material = new Material(BuiltinShaders.UnlitVertexColor) { Name = "Rock", Color = Palette.Rock, Cull = CullMode.Off };
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
         return o;
     }

@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -91,5 +92,5 @@ public static class HomeSystemScene
         return plants.ToArray();
     }
 
-    private static readonly Color PlantColor = new(0.35f, 0.8f, 0.4f);
+    private static readonly Color PlantColor = Palette.Grass;
 }

@@ -1,5 +1,6 @@
 using Orbitkin.Content.Sounds;
 using Orbitkin.Content.Ui;
+using Orbitkin.Content.Art;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
@@ -87,7 +88,7 @@ public static class PreloadScene
         // ---- the fade between levels, on real time so it runs while the game is paused ----
 
         var fade = new SceneObject("Transition");
-        fade.AddComponent<ScreenFade>().color = UiArt.Ink;
+        fade.AddComponent<ScreenFade>().color = Palette.Ink;
         var transition = fade.AddComponent<Animator>();
         transition.UpdateMode = AnimatorUpdateMode.Unscaled;
         transition.Controller = Fades.Controller();

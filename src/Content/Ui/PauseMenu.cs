@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
@@ -35,7 +36,7 @@ public static class PauseMenu
         // ---- Home ----
         var home = Page(rect, "PanelHome");
         pause.panelHome = home.Get<UiImage>();
-        var thanks = Label(home, "Thanks", "pause.thanks", LocalizationTables.English("pause.thanks"), 30f, TextAnchor.MiddleCenter, UiArt.Gold);
+        var thanks = Label(home, "Thanks", "pause.thanks", LocalizationTables.English("pause.thanks"), 30f, TextAnchor.MiddleCenter, Palette.Gold);
         thanks.UiRect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -60f), new Vector2(-60f, 50f));
         pause.homeLabelThx = thanks.UiRect;
         var resume = Button(home, "Resume", "pause.resume", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(320f, 64f));
@@ -121,7 +122,7 @@ public static class PauseMenu
         button.Colors = Tints(Color.white);
         var image = button.Get<UiImage>()!;
         image.Color = Color.white;
-        button.FindInChildren<UiText>()!.Color = UiArt.Ink;
+        button.FindInChildren<UiText>()!.Color = Palette.Ink;
         return button;
     }
 
@@ -130,9 +131,8 @@ public static class PauseMenu
     {
         var page = Element(name, parent, Vector2.Zero, Vector2.One, new Vector2(0f, -40f), new Vector2(-40f, -120f));
         var image = page.SceneObject.AddComponent<UiImage>();
-        image.Sprite = PreloadUi.Art.Panel;
+        image.Sprite = PreloadUi.Art.Page;
         image.Type = UiImageType.Sliced;
-        image.Color = UiArt.Dusk * 0.6f + UiArt.Night * 0.4f;
         image.RaycastTarget = false;
         return page;
     }
@@ -144,14 +144,13 @@ public static class PauseMenu
         var image = page.SceneObject.AddComponent<UiImage>();
         image.Sprite = PreloadUi.Art.Panel;
         image.Type = UiImageType.Sliced;
-        image.Color = UiArt.Night;
         return page;
     }
 
     private static UiRect Question(UiRect parent, string name, string key, out UIButton yes, out UIButton no)
     {
         var page = Overlay(parent, name);
-        Label(page, "Question", key, LocalizationTables.English(key), 30f, TextAnchor.MiddleCenter, UiArt.Bone)
+        Label(page, "Question", key, LocalizationTables.English(key), 30f, TextAnchor.MiddleCenter, Palette.Bone)
             .UiRect.Place(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 80f), new Vector2(-80f, 120f));
         yes = Button(page, "Yes", "answer.yes", new Vector2(0.5f, 0.5f), new Vector2(-140f, -60f), new Vector2(220f, 62f));
         no = Button(page, "No", "answer.no", new Vector2(0.5f, 0.5f), new Vector2(140f, -60f), new Vector2(220f, 62f));
@@ -162,20 +161,20 @@ public static class PauseMenu
 
     private static UiSlider Slider(UiRect parent, string name, string key, Vector2 position, UiArt art)
     {
-        Label(parent, name + "Label", key, LocalizationTables.English(key), 24f, TextAnchor.MiddleRight, UiArt.Bone)
+        Label(parent, name + "Label", key, LocalizationTables.English(key), 24f, TextAnchor.MiddleRight, Palette.Bone)
             .UiRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position + new Vector2(-250f, 0f), new Vector2(180f, 40f));
         var rect = Element(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position + new Vector2(70f, 0f), new Vector2(380f, 34f));
         var background = rect.SceneObject.AddComponent<UiImage>();
         background.Sprite = art.Button;
         background.Type = UiImageType.Sliced;
-        background.Color = UiArt.Ink;
+        background.Color = Palette.Ink;
         var slider = rect.SceneObject.AddComponent<UiSlider>();
         var fillArea = Element("FillArea", rect, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-12f, -12f));
         var fill = Element("Fill", fillArea, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var fillImage = fill.SceneObject.AddComponent<UiImage>();
         fillImage.Sprite = art.Button;
         fillImage.Type = UiImageType.Sliced;
-        fillImage.Color = UiArt.Gold;
+        fillImage.Color = Palette.Gold;
         fillImage.RaycastTarget = false;
         var handleArea = Element("HandleArea", rect, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-34f, 0f));
         var handle = Element("Handle", handleArea, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(38f, 8f));
@@ -198,7 +197,7 @@ public static class PauseMenu
         var languages = LocalizationTables.Offered;
         var group = page.SceneObject.AddComponent<UiToggleGroup>();
         var picker = page.SceneObject.AddComponent<UILanguage>();
-        Label(page, "Title", "language.title", LocalizationTables.English("language.title"), 28f, TextAnchor.MiddleCenter, UiArt.Gold)
+        Label(page, "Title", "language.title", LocalizationTables.English("language.title"), 28f, TextAnchor.MiddleCenter, Palette.Gold)
             .UiRect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -36f), new Vector2(-60f, 44f));
 
         const int rows = 6;
@@ -252,14 +251,14 @@ public static class PauseMenu
         image.Type = UiImageType.Sliced;
         var toggle = rect.SceneObject.AddComponent<UiToggle>();
         toggle.TargetGraphic = image;
-        toggle.Colors = Tints(UiArt.Dusk);
+        toggle.Colors = Tints(Palette.Dusk);
         toggle.Group = group;
         var check = Element("Check", rect, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(22f, 22f)).SceneObject.AddComponent<UiImage>();
         check.Sprite = art.Check;
         check.RaycastTarget = false;
         toggle.Graphic = check;
         // Each language is named in itself, so it is not a localized text.
-        var label = Label(rect, "Label", null, name, 20f, TextAnchor.MiddleLeft, UiArt.Bone);
+        var label = Label(rect, "Label", null, name, 20f, TextAnchor.MiddleLeft, Palette.Bone);
         label.UiRect.Place(Vector2.Zero, Vector2.One, new Vector2(20f, 0f), new Vector2(-52f, 0f));
         label.Font = font;
         return toggle;
@@ -272,7 +271,7 @@ public static class PauseMenu
         // The page covers the whole screen, so its proxies sit exactly where the real buttons do.
         var page = Element("PanelControls", parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, ReferenceResolution);
         var image = page.SceneObject.AddComponent<UiImage>();
-        image.Color = new Color(UiArt.Ink.r, UiArt.Ink.g, UiArt.Ink.b, 0.85f);
+        image.Color = new Color(Palette.Ink.r, Palette.Ink.g, Palette.Ink.b, 0.85f);
         page.SceneObject.AddComponent<FitToCanvas>();
         var controls = page.SceneObject.AddComponent<UIControls>();
 
@@ -293,8 +292,7 @@ public static class PauseMenu
         var boxImage = box.SceneObject.AddComponent<UiImage>();
         boxImage.Sprite = art.Panel;
         boxImage.Type = UiImageType.Sliced;
-        boxImage.Color = UiArt.Night;
-        Label(box, "Title", "controls.title", LocalizationTables.English("controls.title"), 24f, TextAnchor.MiddleCenter, UiArt.Gold)
+        Label(box, "Title", "controls.title", LocalizationTables.English("controls.title"), 24f, TextAnchor.MiddleCenter, Palette.Gold)
             .UiRect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -36f), new Vector2(-40f, 40f));
         var scale = Slider(box, "ScaleSlider", "controls.scale", new Vector2(40f, 10f), art);
         scale.Min = 0.5f;

@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
@@ -134,7 +135,7 @@ public static class PreloadUi
         text.Text = "0";
         text.FontSize = 34f;
         text.Alignment = TextAnchor.MiddleLeft;
-        text.Color = UiArt.Bone;
+        text.Color = Palette.Bone;
         text.RaycastTarget = false;
         return text;
     }
@@ -183,7 +184,6 @@ public static class PreloadUi
         var image = rect.SceneObject.AddComponent<UiImage>();
         image.Sprite = _art.Panel;
         image.Type = UiImageType.Sliced;
-        image.Color = UiArt.Night;
         var panel = rect.SceneObject.AddComponent<UIPanel>();
         panel.side = side;
         panel.stateAtStart = startActive ? UIPanel.UIState.Active : UIPanel.UIState.Inactive;
@@ -195,9 +195,9 @@ public static class PreloadUi
     {
         var panel = Panel(screen, name, side, new Vector2(0f, 20f), new Vector2(700f, 330f));
         var rect = panel.UiRectOf();
-        Label(rect, "Title", key + ".title", LocalizationTables.English(key + ".title"), 34f, TextAnchor.MiddleCenter, UiArt.Gold)
+        Label(rect, "Title", key + ".title", LocalizationTables.English(key + ".title"), 34f, TextAnchor.MiddleCenter, Palette.Gold)
             .UiRect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -44f), new Vector2(-60f, 50f));
-        Label(rect, "Text", key + ".text", LocalizationTables.English(key + ".text"), 22f, TextAnchor.UpperCenter, UiArt.Bone)
+        Label(rect, "Text", key + ".text", LocalizationTables.English(key + ".text"), 22f, TextAnchor.UpperCenter, Palette.Bone)
             .UiRect.Place(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 10f), new Vector2(-80f, -170f));
         var ok = Button(rect, "OK", "button.ok", new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(200f, 60f));
         ok.OnClick.AddPersistentCall(panel, nameof(UIPanel.Activate), false);
@@ -209,9 +209,9 @@ public static class PreloadUi
     {
         var panel = Panel(screen, "AdsPanel", UIPanel.UISide.Bottom, new Vector2(0f, -170f), new Vector2(640f, 260f));
         var rect = panel.UiRectOf();
-        Label(rect, "Title", "ads.title", LocalizationTables.English("ads.title"), 30f, TextAnchor.MiddleCenter, UiArt.Gold)
+        Label(rect, "Title", "ads.title", LocalizationTables.English("ads.title"), 30f, TextAnchor.MiddleCenter, Palette.Gold)
             .UiRect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -40f), new Vector2(-60f, 44f));
-        Label(rect, "Text", "ads.text", LocalizationTables.English("ads.text"), 22f, TextAnchor.UpperCenter, UiArt.Bone)
+        Label(rect, "Text", "ads.text", LocalizationTables.English("ads.text"), 22f, TextAnchor.UpperCenter, Palette.Bone)
             .UiRect.Place(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 10f), new Vector2(-60f, -150f));
         var watch = Button(rect, "Watch", "ads.watch", new Vector2(0.5f, 0f), new Vector2(-130f, 48f), new Vector2(220f, 56f));
         var no = Button(rect, "NoThanks", "ads.no", new Vector2(0.5f, 0f), new Vector2(130f, 48f), new Vector2(220f, 56f));
@@ -224,9 +224,9 @@ public static class PreloadUi
     {
         var panel = Panel(screen, "GameOverPanel", UIPanel.UISide.Top, new Vector2(0f, 20f), new Vector2(600f, 300f));
         var rect = panel.UiRectOf();
-        Label(rect, "Title", "gameover.title", LocalizationTables.English("gameover.title"), 46f, TextAnchor.MiddleCenter, UiArt.Flame)
+        Label(rect, "Title", "gameover.title", LocalizationTables.English("gameover.title"), 46f, TextAnchor.MiddleCenter, Palette.Flame)
             .UiRect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -60f), new Vector2(-60f, 64f));
-        Label(rect, "Text", "gameover.text", LocalizationTables.English("gameover.text"), 24f, TextAnchor.MiddleCenter, UiArt.Bone)
+        Label(rect, "Text", "gameover.text", LocalizationTables.English("gameover.text"), 24f, TextAnchor.MiddleCenter, Palette.Bone)
             .UiRect.Place(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(-60f, 40f));
         var proceed = Button(rect, "Continue", "gameover.continue", new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(240f, 60f));
         panel.OnShow.AddPersistentCall(panel, nameof(UIPanel.SetSelectedObject), proceed.SceneObject);
@@ -298,8 +298,8 @@ public static class PreloadUi
         image.Type = UiImageType.Sliced;
         var button = rect.SceneObject.AddComponent<UIButton>();
         button.TargetGraphic = image;
-        button.Colors = Tints(UiArt.Dusk);
-        var label = Label(rect, "Label", key, LocalizationTables.English(key), Math.Min(26f, size.y * 0.42f), TextAnchor.MiddleCenter, UiArt.Bone);
+        button.Colors = Tints(Palette.Dusk);
+        var label = Label(rect, "Label", key, LocalizationTables.English(key), Math.Min(26f, size.y * 0.42f), TextAnchor.MiddleCenter, Palette.Bone);
         label.UiRect.Stretch();
         label.UiRect.SizeDelta = new Vector2(-16f, 0f);
         var face = label.SceneObject.AddComponent<UiImage>();
@@ -313,10 +313,10 @@ public static class PreloadUi
     {
         var c = UiColorBlock.Default;
         c.Normal = normal;
-        c.Highlighted = Color.Lerp(normal, UiArt.Lilac, 0.35f);
-        c.Pressed = Color.Lerp(normal, UiArt.Ink, 0.4f);
-        c.Selected = UiArt.Haze;
-        c.Disabled = Color.Lerp(normal, UiArt.Ink, 0.6f);
+        c.Highlighted = Color.Lerp(normal, Palette.Lilac, 0.35f);
+        c.Pressed = Color.Lerp(normal, Palette.Ink, 0.4f);
+        c.Selected = Palette.Haze;
+        c.Disabled = Color.Lerp(normal, Palette.Ink, 0.6f);
         return c;
     }
 

@@ -1,6 +1,7 @@
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Ui;
+using static Orbitkin.Content.Art.Palette;
 
 namespace Orbitkin.Content.Ui;
 
@@ -10,17 +11,12 @@ namespace Orbitkin.Content.Ui;
 /// </summary>
 public sealed class UiArt
 {
-    // The art palette's colours used by the interface.
-    public static readonly Color Ink = Hex(0x141226), Night = Hex(0x1D2150), Dusk = Hex(0x3B3670), Haze = Hex(0x7A68B0),
-        Lilac = Hex(0xB7A6E0), Rock = Hex(0x6A5148), Bone = Hex(0xF3EFE4), Sand = Hex(0xDDB67E), Gold = Hex(0xFFD04A),
-        Ember = Hex(0xEF8636), Flame = Hex(0xD9443F), Sea = Hex(0x3A9BD5), Foam = Hex(0xBDEBFA), Grass = Hex(0x57B35E),
-        Rose = Hex(0xEE98B6), Deep = Hex(0x1C4E86);
-
     private const int Icon = 64;
     private const int Samples = 4;
 
-    public readonly Sprite Panel = Rounded("ui_panel", 48, 14);
-    public readonly Sprite Button = Rounded("ui_button", 32, 10);
+    public readonly Sprite Panel = Rounded("ui_panel", 48, 14, Night);
+    public readonly Sprite Page = Rounded("ui_page", 48, 14, Dusk);
+    public readonly Sprite Button = Rounded("ui_button", 32, 10, Bone);
     public readonly Sprite Round = Shape("ui_disc", Icon, (Disc(0.5f, 0.5f, 0.46f), Bone));
     public readonly Sprite Bubble = Shape("ui_bubble", Icon, (Disc(0.5f, 0.5f, 0.42f), Foam), (Disc(0.5f, 0.5f, 0.34f), Sea), (Crescent(), Bone));
     public readonly Sprite Life = Shape("ui_life", Icon, (Heart(), Rose));
@@ -36,8 +32,6 @@ public sealed class UiArt
     public readonly Sprite RadarMarker = Shape("ui_radar_marker", 32, (Disc(0.5f, 0.5f, 0.36f), Gold));
     public readonly Sprite Check = Shape("ui_check", 32, (Disc(0.5f, 0.5f, 0.36f), Gold));
     public readonly Sprite Handle = Shape("ui_handle", 32, (Disc(0.5f, 0.5f, 0.44f), Bone));
-
-    private static readonly Color Basalt = Hex(0x3A2E3A);
 
     /// <summary>The sprites of a touch action: at rest, pressed, and with the gamepad's ring.</summary>
     public readonly record struct ActionSprites(Sprite Default, Sprite Pressed, Sprite Gamepad);
@@ -80,19 +74,19 @@ public sealed class UiArt
 
     // ---- painting ----
 
-    private static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
-
     /// <summary>
     /// Paints layers (signed distance in 0..1 texture units, negative inside; colour) bottom first,
-    /// each covering by its supersampled alpha, with a one-texel Ink outline around their union.
+    /// with a one-texel Ink outline around their union. Each texel takes the colour of the topmost
+    /// layer covering at least half of it (else the outline's Ink), so every texel is a palette
+    /// colour; the supersampled coverage only goes into alpha.
     /// </summary>
     internal static Sprite Shape(string name, int size, params (Func<float, float, float> Sdf, Color Fill)[] layers)
     {
         float texel = 1f / size;
         var texture = TextureGenerator.Fill(size, size, name, (u, v) =>
         {
-            var colour = new Color(0f, 0f, 0f, 0f);
-            float outline = 0f;
+            var colour = Ink;
+            float alpha = 0f;
             foreach (var (sdf, fill) in layers)
             {
                 float cover = 0f, near = 0f;
@@ -107,28 +101,16 @@ public sealed class UiArt
                 }
                 cover /= Samples * Samples;
                 near /= Samples * Samples;
-                outline = MathF.Max(outline, near);
-                colour = Over(colour, new Color(fill.r, fill.g, fill.b, cover));
+                alpha = MathF.Max(alpha, near);
+                if (cover >= 0.5f) colour = fill;
             }
-            // The outline sits under the shapes, one texel wide.
-            return Over(new Color(Ink.r, Ink.g, Ink.b, outline), colour);
+            return new Color(colour.r, colour.g, colour.b, alpha);
         });
         return Sprite.Create(texture, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f), 100f, default, name);
     }
 
-    private static Color Over(Color under, Color over)
-    {
-        float a = over.a + under.a * (1f - over.a);
-        if (a <= 0f) return new Color(0f, 0f, 0f, 0f);
-        return new Color(
-            (over.r * over.a + under.r * under.a * (1f - over.a)) / a,
-            (over.g * over.a + under.g * under.a * (1f - over.a)) / a,
-            (over.b * over.a + under.b * under.a * (1f - over.a)) / a,
-            a);
-    }
-
-    /// <summary>A white rounded box, nine-sliced at its corner radius, with a one-texel Ink rim.</summary>
-    private static Sprite Rounded(string name, int size, int radius)
+    /// <summary>A rounded box of one colour (Bone ones are tinted where they are drawn), nine-sliced at its corner radius, with a one-texel Ink rim.</summary>
+    private static Sprite Rounded(string name, int size, int radius, Color fill)
     {
         var texture = TextureGenerator.Fill(size, size, name, (u, v) =>
         {
@@ -137,7 +119,8 @@ public sealed class UiArt
             float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
             float alpha = Math.Clamp(radius - d + 0.5f, 0f, 1f);
             bool rim = d > radius - 1.5f || MathF.Min(MathF.Min(x, size - x), MathF.Min(y, size - y)) < 1.5f;
-            return rim ? new Color(Ink.r, Ink.g, Ink.b, alpha) : new Color(1f, 1f, 1f, alpha);
+            var c = rim ? Ink : fill;
+            return new Color(c.r, c.g, c.b, alpha);
         });
         return Sprite.Create(texture, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius), name);
     }

@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -81,7 +82,7 @@ public static class Planets
     }
 
     private static Material FillMaterial() =>
-        new(BuiltinShaders.Lit) { Name = "Planet fill", Color = PlanetColors.Ground, Cull = CullMode.Off };
+        new(BuiltinShaders.Lit) { Name = "Planet fill", Color = Palette.Rock, Cull = CullMode.Off };
 
     private static Material BandMaterial()
     {
@@ -92,7 +93,7 @@ public static class Planets
             float tufts = MathF.Abs(MathF.Sin(u * MathF.PI * 7f)) * (0.6f + 0.4f * MathF.Abs(MathF.Sin(u * MathF.PI * 17f)));
             float reach = 0.22f + 0.3f * tufts;
             float alpha = v < reach ? 1f : MathF.Max(0f, 1f - (v - reach) * 12f);
-            Color c = Color.Lerp(PlanetColors.GrassRoot, PlanetColors.GrassTip, MathF.Min(v / 0.5f, 1f));
+            Color c = Color.Lerp(Palette.Moss, Palette.Sprout, MathF.Min(v / 0.5f, 1f));
             return new Color(c.r, c.g, c.b, alpha);
         });
         texture.WrapMode = TextureWrapMode.Clamp;
@@ -104,6 +105,6 @@ public static class Planets
         // u = 0 at the planet's hull, 1 at the area's edge.
         Texture2D ramp = TextureGenerator.Fill(64, 4, "Gravity halo", (u, v) => new Color(1f, 1f, 1f, MathF.Pow(1f - u, 1.5f)));
         ramp.WrapMode = TextureWrapMode.Clamp;
-        return new Material(BuiltinShaders.UnlitTexture) { Name = "Planet gravity halo", MainTexture = ramp, Color = PlanetColors.Halo, Cull = CullMode.Off };
+        return new Material(BuiltinShaders.UnlitTexture) { Name = "Planet gravity halo", MainTexture = ramp, Color = Palette.Foam, Cull = CullMode.Off };
     }
 }

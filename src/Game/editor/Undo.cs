@@ -54,14 +54,14 @@ public class Undo : ed_AssetSingleton<Undo>
 
     public static void RegisterStates(IEnumerable<IUndo> targets, string message)
     {
+        var list = targets.ToList();
+        if (list.Count == 0) throw new ArgumentException("An undo step needs at least one record.", nameof(targets));
         var u = instance;
         foreach (var step in u.redoStack)
             foreach (var state in step) state.target.OnExitScope();
         u.redoStack.Clear();
         u.currentRedo = null;
-        var newStep = targets.Select(t => new UndoState(t, message)).ToList();
-        if (newStep.Count == 0) throw new ArgumentException("An undo step needs at least one record.", nameof(targets));
-        u.PushUndo(newStep);
+        u.PushUndo(list.Select(t => new UndoState(t, message)).ToList());
     }
 
     public static void PerformUndo()

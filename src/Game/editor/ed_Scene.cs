@@ -121,14 +121,27 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
             Log.Error("Could not open the level: " + e.Message);
             return false;
         }
+        // The new level is built aside first; only when it stands does the old one go.
+        var holder = new SceneObject("Level Being Opened");
+        SceneObject loaded;
+        try
+        {
+            loaded = node.ToObject(holder);
+            if (loaded == null) throw new InvalidOperationException("an object of the level was destroyed while it was built.");
+        }
+        catch (Exception e)
+        {
+            DestroyNow(holder);
+            Log.Error("Could not open the level: " + e.Message);
+            return false;
+        }
         var current = nullableInstance;
         if (current != null) current.Clear();
         var scene = instance;
-        var loaded = node.ToObject(null);
         var tops = new List<Transform>();
         for (int i = 0; i < loaded.Transform.ChildCount; i++) tops.Add(loaded.Transform.GetChild(i));
         foreach (var t in tops) t.SetParent(scene.Transform, worldPositionStays: true);
-        DestroyNow(loaded);
+        DestroyNow(holder);
         scene.onLevelLoaded?.Invoke();
         return true;
     }

@@ -201,6 +201,7 @@ public partial class UIManager : Behaviour, IGameSerializable
     }
 
     /// <summary>Hides the panel of that type; unknown types and missing panels are ignored.</summary>
+    [Bindable]
     public void ClosePanel(UIPanelType panelType)
     {
         var panel = PanelOf(panelType);

@@ -201,7 +201,7 @@ public partial class World : Behaviour, IGameSerializable
             if (spawn.SceneObject.ActiveSelf) showing++;
             else if ((spawn.Transform.Position - spawnOrigin).SqrMagnitude <= spawnSqrDist) spawn.Spawn();
         }
-        return showing == plants.Length + items.Length;
+        return showing == PlantsAndItems().Count();
     }
 
     // ---- building cells and slots from the surface ----
@@ -424,7 +424,8 @@ public partial class World : Behaviour, IGameSerializable
         yield return Wait.RealSeconds(0.5f);
 
         float radius = 0f;
-        int total = plants.Length + items.Length;
+        // Entries whose object has gone are not waited for.
+        int total = PlantsAndItems().Count();
         while (true)
         {
             radius += Clock.UnscaledDelta * 20f;

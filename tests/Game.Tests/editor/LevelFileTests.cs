@@ -342,6 +342,7 @@ public sealed class LevelFileTests : IDisposable
         { "too deep", t => t.Replace("\"$content\": 0.5,", "\"$content\": " + new string('[', 200) + new string(']', 200) + ",") },
         { "a bundle name with ..", t => t.Replace("\"_assetBundlePath\": null", "\"_assetBundlePath\": { \"assetBundleName\": \"../../secrets\", \"filePath\": \"x\" }") },
         { "a component record without typeName", t => t.Replace("\"typeName\":", "\"name\":") },
+        { "a component that takes its object down", t => t.Replace("Orbitkin.Game.Tests.Editor.LevelProbe, Orbitkin.Game.Tests", "Orbitkin.Game.Editor.ed_Selection, Orbitkin.Game") },
         { "an integer too large for its slot", t => t.Replace("\"$content\": 0.5,", "\"$content\": 99999999999,").Replace("System.Single", "System.Int32") },
     };
 

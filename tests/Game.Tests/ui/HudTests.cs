@@ -113,4 +113,16 @@ public sealed class HudTests : IDisposable
         Ui.SetBubbleCount(21);
         Assert.Equal(UIPanel.UIState.Inactive, Ui.adsPanel.State);
     }
+
+    [Fact]
+    public void After_a_level_load_the_stars_refresh_once_the_player_is_near_the_current_system()
+    {
+        UniverseManager.Instance!.GetCurrentWorldSystem()!.stars = 2;
+        Ui.ClosePanel(UIManager.UIPanelType.Pause);
+        _game.Step(60);
+        _game.Gm.LoadLevel(Orbitkin.Content.ContentRegistry.FirstLevelIndex);
+        _game.Host.RunUntil(() => !_game.Gm.IsLoadingInProgress(), 600, RealGame.Frame, "the level is loaded again");
+        _game.Step(5);
+        Assert.Equal(new[] { true, true, false }, Ui.stars.Select(s => s.SceneObject.ActiveSelf));
+    }
 }

@@ -108,4 +108,43 @@ public sealed class WidgetTests
         Assert.NotEmpty(UiEventSystem.Raycast(new Vector2(50f, 50f)));
         Assert.Empty(UiEventSystem.Raycast(new Vector2(3f, 3f)));
     }
+
+    [Fact]
+    public void A_mask_on_an_unreadable_texture_logs_removes_itself_and_the_image_is_hit_everywhere_again()
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<UiCanvas>();
+        var rect = UiRect.Create("Round", canvas.UiRect, new Vector2(100f, 100f));
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SceneObject.AddComponent<UiImage>().Sprite = Sprite.Create(new RenderTarget(16, 16), new Rect(0f, 0f, 16f, 16f), new Vector2(0.5f, 0.5f));
+        var mask = rect.SceneObject.AddComponent<UIRaycastMask>();
+        _host.RunFrame(0.02);
+        using var log = Engine.Diagnostics.Log.Capture();
+        Assert.Empty(UiEventSystem.Raycast(new Vector2(50f, 50f)));
+        Assert.True(log.Has(Engine.Diagnostics.LogLevel.Error, "Mask texture not readable, set your sprite to Texture Type 'Advanced' and check 'Read/Write Enabled'"));
+        _host.RunFrame(0.02);
+        Assert.False(mask.IsAlive);
+        Assert.NotEmpty(UiEventSystem.Raycast(new Vector2(50f, 50f)));
+    }
+
+    [Fact]
+    public void The_highlighter_enlarges_the_selection_and_gives_the_last_one_its_size_back()
+    {
+        var events = new SceneObject("Events").AddComponent<UiEventSystem>();
+        events.AddComponent<UISelectableHighlighter>();
+        var canvas = new SceneObject("Canvas").AddComponent<UiCanvas>();
+        var a = UiRect.Create("A", canvas.UiRect, new Vector2(10f, 10f)).SceneObject.AddComponent<UiButton>();
+        var b = UiRect.Create("B", canvas.UiRect, new Vector2(10f, 10f)).SceneObject.AddComponent<UiButton>();
+        _host.RunFrame(0.02);
+        events.SetSelected(a.SceneObject);
+        _host.RunFrame(0.02);
+        Assert.Equal(1.1f, a.Transform.LocalScale.x, 4);
+        events.SetSelected(b.SceneObject);
+        _host.RunFrame(0.02);
+        Assert.Equal(1f, a.Transform.LocalScale.x);
+        Assert.Equal(1.1f, b.Transform.LocalScale.x, 4);
+        events.SetSelected(null);
+        _host.RunFrame(0.02);
+        Assert.Equal(1.1f, b.Transform.LocalScale.x, 4);   // nothing selected: the last one stays enlarged
+    }
 }
