@@ -51,11 +51,9 @@ public static class PreloadScene
         // ---- the player, its bodies and the buddy's figures ----
 
         var player = new SceneObject("Player") { Tag = Tags.Player, Layer = Layers.Player };
-        var playerControl = player.AddComponent<PlayerControl>();
+        var bodies = PlayerBodies.Build(player);
         player.AddComponent<PlayerHealth>();
-        var astronaut = Body(player, "Astronaut", PlayerModel.Archetype.Astronaut);
-        var kitten = Body(player, "Kitten", PlayerModel.Archetype.Kitten);
-        kitten.SceneObject.SetActive(false);
+        var playerControl = player.AddComponent<PlayerControl>();
 
         // While the player is the astronaut the kitten waits in the world as the buddy, and back.
         var astronautFigure = new SceneObject("AstronautFigure") { Layer = Layers.Buddy };
@@ -102,7 +100,7 @@ public static class PreloadScene
         gm.transition = transition;
         gm.mainCamera = camera;
         gm.backgroundCamera = backgroundCamera;
-        gm.playerModels = new[] { astronaut, kitten };
+        gm.playerModels = bodies;
         gm.playerCines = new[] { astronautFigure.Transform, kittenFigure.Transform };
         gm.sceneInfos.Add(ContentRegistry.FirstLevelName, new SceneInfo { sceneBuildId = ContentRegistry.FirstLevelIndex });
         gm.sceneInfos.Add(ContentRegistry.SecondLevelName, new SceneInfo { sceneBuildId = ContentRegistry.SecondLevelIndex });
@@ -148,13 +146,6 @@ public static class PreloadScene
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, worldPositionStays: false);
         return o;
-    }
-
-    private static PlayerModel Body(SceneObject player, string name, PlayerModel.Archetype archetype)
-    {
-        var model = Child(player, name).AddComponent<PlayerModel>();
-        model.archetype = archetype;
-        return model;
     }
 
     /// <summary>A saved manager: its identity only, no pose or active flag.</summary>

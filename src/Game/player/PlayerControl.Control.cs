@@ -210,7 +210,7 @@ public partial class PlayerControl
     {
         var trailSystem = TrailSystem;
         bool atRest = inWater || (inputDirection == Vector2.Zero && rigidBody2D != null && rigidBody2D.Velocity.SqrMagnitude < 10f && groundCollider != null);
-        var settings = GameplaySettings.Instance;
+        var settings = Settings;
         float limit = settings == null ? 1f : settings.jetpackkTime;
         var audio = AudioManager.Instance;
         if (atRest)
@@ -273,7 +273,7 @@ public partial class PlayerControl
     {
         get
         {
-            var settings = GameplaySettings.Instance;
+            var settings = Settings;
             float limit = settings == null ? 1f : settings.jetpackkTime;
             if (limit == 0f) return 0f;
             return Math.Clamp(1f - jetPackTime / limit, 0f, 1f);

@@ -37,7 +37,7 @@ public partial class PlayerControl
         var oldDir = gravityDir;
         localGravityOrient = false;
         groundOrient = true;
-        var settings = GameplaySettings.Instance;
+        var settings = Settings;
         gravityDir = settings == null || settings.globalGravity ? new Vector2(0f, -1f) : Vector2.Zero;
 
         if (localGravityInfosCount == 0)

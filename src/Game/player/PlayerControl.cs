@@ -4,6 +4,7 @@ using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Engine.Timing;
@@ -376,6 +377,13 @@ public partial class PlayerControl : Behaviour, ICharacterControl
     }
 
     // ---- shared helpers ----
+
+    /// <summary>
+    /// The gameplay settings, made from their template on first use; none (the defaults apply) when
+    /// neither an instance nor the template exists, as in bare test scenes.
+    /// </summary>
+    private static GameplaySettings? Settings =>
+        Singleton<GameplaySettings>.IsRegistered || Resources.Contains(GameplaySettings.TemplateName) ? GameplaySettings.Instance : null;
 
     /// <summary>The particle system of the body's trail, when there is one.</summary>
     private ParticleSystem? TrailSystem
