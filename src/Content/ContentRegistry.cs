@@ -34,6 +34,11 @@ public static class ContentRegistry
     /// <summary>The visuals showcase, a level after the game's own, the world systems included (--scene Showcase).</summary>
     public const int ShowcaseIndex = 7;
 
+    /// <summary>The test level for the player's and the lander's moves, after the world systems and the showcase.</summary>
+    public const int PlaygroundIndex = 8;
+
+    public const string PlaygroundName = "Playground";
+
     /// <summary>Registers every scene and template. Calling it again on the same host does nothing.</summary>
     public static void RegisterAll()
     {
@@ -43,6 +48,7 @@ public static class ContentRegistry
         BuildList.Register(SecondLevelIndex, SecondLevelName, InsideDomeScene.Build);
         WorldSystemScenes.Register();
         BuildList.Register(ShowcaseIndex, ShowcaseScene.SceneName, ShowcaseScene.Build);
+        BuildList.Register(PlaygroundIndex, PlaygroundName, PlaygroundScene.Build);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();

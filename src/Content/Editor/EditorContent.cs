@@ -81,13 +81,10 @@ public static class EditorContent
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = FieldOfView;
         camera.BackgroundColor = Palette.Night;
+        // The bootstrap's backdrop (its star tiles) stays out of the editing view.
+        camera.CullingMask = ~(1 << Layers.Background);
 
-        // A plain white light straight onto the play plane, so lit objects show their own colours.
-        var light = Child(root, "Editor Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1f;
-        light.Color = Color.white;
-
+        // Lit objects take the bootstrap's light, as in the game.
         var session = root.AddComponent<ed_EditorSession>();
         session.startLevel = SampleLevel.Text;
     }

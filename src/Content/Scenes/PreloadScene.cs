@@ -1,6 +1,6 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Content.Sounds;
 using Orbitkin.Content.Ui;
-using Orbitkin.Content.Art;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
@@ -62,7 +62,7 @@ public static class PreloadScene
         kittenFigure.SetActive(false);
 
         var lander = new SceneObject("Lander") { Tag = Tags.LunarLander, Layer = Layers.LunarLander };
-        var landerControl = lander.AddComponent<LanderControl>();
+        var landerControl = LanderTemplate.Build(lander);
 
         // ---- cameras ----
 
@@ -106,6 +106,7 @@ public static class PreloadScene
         gm.sceneInfos.Add(ContentRegistry.SecondLevelName, new SceneInfo { sceneBuildId = ContentRegistry.SecondLevelIndex });
         foreach (var (name, index, _) in WorldSystemScenes.All) gm.sceneInfos.Add(name, new SceneInfo { sceneBuildId = index });
         gm.sceneInfos.Add(ShowcaseScene.SceneName, new SceneInfo { sceneBuildId = ContentRegistry.ShowcaseIndex });
+        gm.sceneInfos.Add(ContentRegistry.PlaygroundName, new SceneInfo { sceneBuildId = ContentRegistry.PlaygroundIndex });
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();

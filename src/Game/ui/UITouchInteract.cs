@@ -1,4 +1,7 @@
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.UI;
 
 namespace Orbitkin.Game.Ui;
@@ -52,6 +55,13 @@ public class UITouchInteract : UITouchArea
             SceneObject.SetActive(false);
             requestFrameCount = 1000;
         }
+    }
+
+    /// <summary>While an action is shown, its name as small text at the top of the screen.</summary>
+    protected internal override void OnGui()
+    {
+        if (requestActionId == UITouchAction.TouchActionId.None) return;
+        Gui.Label(new Rect(Screen.Width * 0.5f - 100f, 12f, 200f, 22f), requestActionId.ToString());
     }
 
     private static int Prio(UITouchAction.TouchActionId action)

@@ -1,0 +1,156 @@
+using Orbitkin.Content.Art;
+using Orbitkin.Content.Worlds;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Actors;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
+using Orbitkin.Game.Visuals;
+
+namespace Orbitkin.Content.Scenes;
+
+/// <summary>
+/// A test level for the player's and the lander's moves: a long flat ground in a downward field
+/// beside a round planet with its own radial pull, and on the ground a landing pad, a slope steeper
+/// than 50°, a see-saw plank, a pool of water and a rope hung beside a square block. The player
+/// starts beside the lander, inside its boarding zone.
+/// </summary>
+public static class PlaygroundScene
+{
+    public const float GroundHalfLength = 60f;
+    public const float PlanetRadius = 10f;
+    public static readonly Vector2 PlanetCentre = new(80f, 20f);
+
+    public static void Build(Scene scene)
+    {
+        var root = new SceneObject(ContentRegistry.PlaygroundName);
+
+        // The long flat ground, its top at y = 0, pulling down (priority 1).
+        var ground = Solid(root, "Ground", new Vector2(0f, -2f), 0f, new Vector2(GroundHalfLength * 2f, 4f), Palette.Rock);
+        ground.Tag = Tags.Ground;
+        var field = new SceneObject("GroundField") { Layer = Layers.LocalGravity };
+        field.Transform.SetParent(ground.Transform, worldPositionStays: false);
+        field.Transform.LocalPosition = new Vector3(0f, 22f, 0f);
+        var fieldArea = field.AddComponent<BoxCollider>();
+        fieldArea.Size = new Vector2(GroundHalfLength * 2f, 40f);
+        fieldArea.IsTrigger = true;
+        var down = field.AddComponent<LocalGravity>();
+        down.gravity = new Vector3(0f, -1f, 0f);
+        down.priority = 1;
+
+        // The round planet beside it, from the planet template: its gravity area pulls towards its surface (priority 0).
+        Planets.Create("Planet", root.Transform, new Vector3(PlanetCentre.x, PlanetCentre.y, 0f),
+            Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 48)));
+
+        // On the ground: the pad, the steep slope and the see-saw plank.
+        Solid(root, "Pad", new Vector2(14f, 0.25f), 0f, new Vector2(5f, 0.5f), Palette.Gold);
+        Solid(root, "Slope", new Vector2(28f, 1.5f), 55f, new Vector2(10f, 1f), Palette.Lilac);
+        Solid(root, "Fulcrum", new Vector2(-14f, 0.5f), 0f, new Vector2(0.6f, 1f), Palette.Rock);
+        var plank = Solid(root, "Plank", new Vector2(-14f, 1.15f), 0f, new Vector2(8f, 0.3f), Palette.Sand);
+        var plankBody = plank.AddComponent<Body2D>();
+        plankBody.Mass = 3f;
+        var pivot = plank.AddComponent<HingeJoint>();
+        pivot.ConnectedAnchor = new Vector2(-14f, 1.15f);
+
+        // A pool of water.
+        var water = new SceneObject("Water") { Tag = Tags.Water };
+        water.Transform.SetParent(root.Transform, worldPositionStays: false);
+        water.Transform.LocalPosition = new Vector3(-28f, 1.5f, 0f);
+        var pool = water.AddComponent<BoxCollider>();
+        pool.Size = new Vector2(8f, 3f);
+        pool.IsTrigger = true;
+        Flat.Fill(water, "WaterFill", Box(new Vector2(8f, 3f)), Palette.Sea, 0.05f);
+
+        BuildRope(root);
+
+        // The player starts beside the lander, inside its boarding zone.
+        var playerSpawn = Point(root, "PlayerSpawn", new Vector2(1.6f, 0.45f));
+        var landerSpawn = Point(root, "LanderSpawn", new Vector2(0f, 1.35f));
+
+        var controller = root.AddComponent<SceneController>();
+        controller.scene = ContentRegistry.PlaygroundName;
+        controller.playerSpawnPoints = new[] { playerSpawn.Transform };
+        controller.landerSpawnPoints = new[] { landerSpawn.Transform };
+    }
+
+    /// <summary>The rope beside a square block: anchor, hinge anchor with the joint, the end raised to one side, two end pieces, the line and the grab trigger.</summary>
+    private static void BuildRope(SceneObject root)
+    {
+        var anchorAt = new Vector2(-42f, 14f);
+        Solid(root, "RopeBlock", new Vector2(-39f, 7f), 0f, new Vector2(2f, 2f), Palette.Haze, polygon: true);
+        var anchor = Point(root, "RopeAnchor", anchorAt);
+        Flat.Fill(anchor, "AnchorLook", Flat.Ring(0.25f, 12), Palette.Bone, 0f);
+
+        var hinge = Point(root, "RopeHinge", anchorAt);
+        hinge.AddComponent<Body2D>().BodyType = BodyType.Kinematic;
+        var joint = hinge.AddComponent<DistanceJoint>();
+        joint.MaxDistanceOnly = true;
+
+        var end = Point(root, "RopeEnd", new Vector2(-49f, 12f));
+        end.Layer = Layers.Rope;
+        var endBody = end.AddComponent<Body2D>();
+        endBody.Mass = 1f;
+        endBody.LinearDrag = 0.05f;
+        var grab = end.AddComponent<CircleCollider>();
+        grab.Radius = 0.8f;
+        grab.IsTrigger = true;
+        joint.ConnectedBody = endBody;
+
+        var piece = Point(root, "RopeEndPiece", new Vector2(-49f, 11.4f));
+        piece.Layer = Layers.Rope;
+        var pieceBody = piece.AddComponent<Body2D>();
+        pieceBody.Mass = 0.2f;
+        var pieceHinge = piece.AddComponent<HingeJoint>();
+        pieceHinge.ConnectedBody = endBody;
+        pieceHinge.Anchor = new Vector2(0f, 0.6f);
+        var tip = new SceneObject("RopeEndTip");
+        tip.Transform.SetParent(piece.Transform, worldPositionStays: false);
+        tip.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        Flat.Fill(tip, "TipLook", Flat.Ring(0.18f, 10), Palette.Gold, -0.01f);
+
+        var line = new SceneObject("RopeLine");
+        line.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var renderer = line.AddComponent<LineMeshRenderer>();
+        Scenery.RopeLook(renderer);
+
+        var rope = end.AddComponent<RopeSystem>();
+        rope.ropeAttachAnchor = anchor;
+        rope.ropeHingeAnchor = hinge;
+        rope.ropeJoint = joint;
+        rope.ropeEnds = new[] { piece.Transform, tip.Transform };
+        rope.ropeRenderer = renderer;
+
+        var trigger = end.AddComponent<Trigger>();
+        trigger.triggerFilter = Trigger.TriggerFilter.None;
+        trigger.playerStay.AddDynamicCall(rope, nameof(RopeSystem.RequestControl));
+    }
+
+    private static Vector2[] Box(Vector2 size)
+    {
+        float hx = size.x / 2f, hy = size.y / 2f;
+        return new[] { new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy) };
+    }
+
+    private static SceneObject Solid(SceneObject root, string name, Vector2 at, float angle, Vector2 size, Color colour, bool polygon = false)
+    {
+        var o = new SceneObject(name) { Layer = Layers.Ground };
+        o.Transform.SetParent(root.Transform, worldPositionStays: false);
+        o.Transform.LocalPosition = new Vector3(at.x, at.y, 0f);
+        o.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
+        if (polygon) o.AddComponent<PolygonCollider>().Points = Box(size);
+        else o.AddComponent<BoxCollider>().Size = size;
+        Flat.Fill(o, name + "Look", Box(size), colour, 0f);
+        return o;
+    }
+
+    private static SceneObject Point(SceneObject root, string name, Vector2 at)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(root.Transform, worldPositionStays: false);
+        o.Transform.LocalPosition = new Vector3(at.x, at.y, 0f);
+        return o;
+    }
+}

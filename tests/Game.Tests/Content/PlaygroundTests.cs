@@ -1,0 +1,99 @@
+using Orbitkin.Content;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Engine.UI;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
+using Orbitkin.Game.Ui;
+
+namespace Orbitkin.Game.Tests.Content;
+
+/// <summary>
+/// The playground level from the game's own content, headless with physics: board the lander with
+/// E, fly it up with Space, let it come down, step out again; the rope swings round its block.
+/// </summary>
+public sealed class PlaygroundTests : IDisposable
+{
+    private const double Frame = 1.0 / 60.0;
+    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-playground").FullName;
+    private readonly EngineHost _host;
+    private readonly ScriptedInputSource _input = new();
+
+    public PlaygroundTests()
+    {
+        _host = EngineHost.Create();
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        App.PersistentDataPath = _dir;
+        _host.AddSystem(new InputSystem(_input, InputMode.Touch));
+        _host.AddSystem(new UiSystem());
+        _host.AddSystem(new PhysicsWorld());
+        ContentRegistry.RegisterAll();
+        ContentRegistry.StartGame(ContentRegistry.PlaygroundName);
+        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.PlaygroundName && !GameManager.Instance!.IsLoadingInProgress(), 600, Frame, "the playground is active");
+        Step(60);
+    }
+
+    public void Dispose()
+    {
+        App.IsAuthoring = false;
+        App.PersistentDataPath = "";
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private void Step(int frames = 1) => _host.RunFrames(frames, Frame);
+
+    private void Tap(Key key)
+    {
+        _input.Press(key);
+        Step();
+        _input.Release(key);
+        Step();
+    }
+
+    [Fact]
+    public void The_player_boards_flies_lands_and_steps_out_of_the_lander()
+    {
+        var gm = GameManager.Instance!;
+        var lander = gm.lander!;
+        var context = (UITouchInteract)UIManager.Instance!.touchArea[4];
+        Assert.Equal(UITouchAction.TouchActionId.EnterLander, context.TouchActionId);
+        float groundY = lander.Transform.Position.y;
+
+        Tap(Key.E);
+        Assert.True(lander.GetExternalControled() == gm.player!.SceneObject);
+
+        _input.Press(Key.Space);
+        Step(60);
+        _input.Release(Key.Space);
+        Assert.True(lander.Transform.Position.y > groundY + 1f, $"lander at {lander.Transform.Position}");
+
+        Step(400);
+        Assert.True(lander.groundCollider != null, "back on the ground");
+        Assert.InRange(lander.Transform.Position.y, groundY - 0.1f, groundY + 0.1f);
+        Assert.Equal(UITouchAction.TouchActionId.ExitLander, context.TouchActionId);
+        Tap(Key.E);
+        Assert.True(lander.GetExternalControled() == null);
+        var p = gm.player.Transform.Position;
+        Assert.True(((Vector2)p - (Vector2)lander.Transform.Position).Magnitude < 0.01f && p.z == 0f, $"player at {p}");
+    }
+
+    [Fact]
+    public void The_rope_swings_round_its_block_and_is_drawn()
+    {
+        var rope = Scenes.FindAll<RopeSystem>().Single();
+        int most = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            Step();
+            most = Math.Max(most, rope.ropePositions.Count);
+        }
+        Assert.True(most >= 2, "the rope wrapped round a corner of the block");
+        Assert.True(rope.ropeRenderer!.ml.VertexCount > 0);
+    }
+}
