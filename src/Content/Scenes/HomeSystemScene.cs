@@ -1,4 +1,5 @@
 using Orbitkin.Content.Art;
+using Orbitkin.Content.Outline;
 using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -29,6 +30,9 @@ public static class HomeSystemScene
     public static readonly Vector2 CraterCentre = Quaternion.Euler(0f, 0f, 50f) * new Vector3(0f, PlanetRadius, 0f);
     public const float CraterRadius = 1.4f;
 
+    /// <summary>Where Hollow, the outline-built planet, sits.</summary>
+    public static readonly Vector3 HollowPosition = new(26f, -6f, 0f);
+
     public static void Build(Scene scene)
     {
         var system = new SceneObject("HomeSystem");
@@ -53,6 +57,9 @@ public static class HomeSystemScene
         moon.gravityAreaOffset = 1.5f;
         // A meadow all round.
         moon.AddComponent<StartingGrass>();
+
+        // Hollow, built from outlines, floats down to the right, its gravity area clear of the others.
+        HollowPlanet.Build(system.Transform, HollowPosition);
 
         // The player stands on top of the planet, feet on the surface.
         var spawn = new SceneObject("PlayerSpawn");

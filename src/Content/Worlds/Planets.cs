@@ -84,7 +84,8 @@ public static class Planets
     private static Material FillMaterial() =>
         new(BuiltinShaders.Lit) { Name = "Planet fill", Color = Palette.Rock, Cull = CullMode.Off };
 
-    private static Material BandMaterial()
+    /// <summary>The grass band of every planet, drawn with its vertex alpha (the grown cells).</summary>
+    internal static Material BandMaterial()
     {
         // v = 0 on the outline: a dense turf at the root and tufts of blades above it; the outer part of the
         // band stays clear. u stays within one tile per piece, so the texture is clamped (no bleed at the edges).
@@ -100,7 +101,8 @@ public static class Planets
         return new Material(BuiltinShaders.UnlitTexture) { Name = "Planet grass band", MainTexture = texture, Cull = CullMode.Off };
     }
 
-    private static Material HaloMaterial()
+    /// <summary>The faint gravity halo of every planet.</summary>
+    internal static Material HaloMaterial()
     {
         // u = 0 at the planet's hull, 1 at the area's edge.
         Texture2D ramp = TextureGenerator.Fill(64, 4, "Gravity halo", (u, v) => new Color(1f, 1f, 1f, MathF.Pow(1f - u, 1.5f)));
