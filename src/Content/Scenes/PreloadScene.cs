@@ -111,6 +111,7 @@ public static class PreloadScene
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();
         PreloadUi.Build(uiObject, ui);
+        playerControl.flyGauge = ui.jetpackGauge;
 
         var universeObject = Child(managers, "UniverseManager");
         var universe = universeObject.AddComponent<UniverseManager>();
