@@ -6,7 +6,6 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
-using Orbitkin.Engine.UI;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
@@ -27,11 +26,8 @@ public sealed class PlaygroundTests : IDisposable
     public PlaygroundTests()
     {
         _host = EngineHost.Create();
-        Screen.Width = 1280;
-        Screen.Height = 720;
         App.PersistentDataPath = _dir;
-        _host.AddSystem(new InputSystem(_input, InputMode.Touch));
-        _host.AddSystem(new UiSystem());
+        _host.AddSystem(new InputSystem(_input));
         _host.AddSystem(new PhysicsWorld());
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(ContentRegistry.PlaygroundName);

@@ -1,10 +1,12 @@
 using Orbitkin.Content;
 using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Tests.Ui;
 using Orbitkin.Game.Ui;
 using Orbitkin.Game.Worlds;
 
@@ -73,5 +75,37 @@ public sealed class UniverseContentTests : IDisposable
         player.Position = new Vector3(-125f, 0f, 0f);
         _host.RunUntil(() => Scenes.Active.Name == ContentRegistry.FirstLevelName && !GameManager.Instance.IsLoadingInProgress(), 60, what: "home is active again");
         Assert.Equal(new Vector3(75f, 0f, 0f), player.Position);
+    }
+
+    [Fact]
+    public void The_map_opens_on_the_known_constellation_a_click_picks_a_system_and_escape_closes_it()
+    {
+        using var game = new RealGame();
+        var universe = UniverseManager.Instance!;
+        game.Tap(Key.M);
+        game.Step(70);
+        Assert.True(game.Gm.isUniverseMapOpen);
+        Assert.Equal(GameManager.State.UniverseMap, game.Gm.state);
+        Assert.Equal(new[] { true, false }, universe.constellations.Select(c => c.SceneObject.ActiveSelf));
+        Assert.True(universe.pointOfInterestTuto!.SceneObject.ActiveSelf);
+
+        var reef = universe.constellations[0].worldSystems[1];
+        var at = game.Gm.backgroundCamera!.WorldToScreen(reef.Transform.Position);
+        game.Input.MoveMouse(new Vector2(at.x, at.y));
+        game.Step();
+        game.Input.SetMouseButton(0, true);
+        game.Step();
+        game.Input.SetMouseButton(0, false);
+        game.Step(20);
+        Assert.Same(reef, universe.GetTargetWorldSystem());
+        Assert.Equal(new Vector2(20f, 0f), UIManager.Instance!.radarPOI!.universePosition);
+        Assert.False(universe.pointOfInterestTuto.SceneObject.ActiveSelf);
+
+        game.Tap(Key.Escape);
+        game.Step(70);
+        Assert.False(game.Gm.isUniverseMapOpen);
+        Assert.Equal(GameManager.State.InGame, game.Gm.state);
+        Assert.Equal(0, game.Gm.pauseRefCount);
+        Assert.All(universe.constellations, c => Assert.False(c.SceneObject.ActiveSelf));
     }
 }
