@@ -94,6 +94,34 @@ public sealed class PlayerBodiesTests : IDisposable
     }
 
     [Fact]
+    public void Aboard_the_lander_the_body_is_hidden_and_leaving_as_the_kitten_comes_out_as_the_astronaut()
+    {
+        var player = Gm.player!;
+        var lander = Gm.lander!;
+        player.SwapModel(Gm.playerModels[0], Gm.playerModels[1]);
+        Gm.playerModelId = 1;
+        var kittenParts = Gm.playerModels[1].renderers;
+        kittenParts[0].Enabled = false;
+
+        lander.SetExternalControled(player.SceneObject);
+        _host.RunFrames(3, 0.02);
+        Assert.Same(lander.Transform, player.Transform.Parent);
+        Assert.Equal(PlayerControl.State.ExternalControl, player.state);
+        Assert.All(kittenParts, r => Assert.False(r.Enabled));
+        Assert.All(player.SceneObject.GetAll<Collider>(), c => Assert.False(c.Enabled));
+
+        lander.ResetExternalControled();
+        _host.RunFrames(3, 0.02);
+        Assert.Null(player.Transform.Parent);
+        Assert.Same(Gm.playerModels[0], player.playerModel);
+        Assert.Equal(0.35f, Assert.IsType<CircleCollider>(player.bodyColliders[0]).Radius);
+        Assert.All(player.SceneObject.GetAll<Collider>(), c => Assert.True(c.Enabled));
+        Assert.False(kittenParts[0].Enabled);
+        Assert.All(kittenParts.Skip(1), r => Assert.True(r.Enabled));
+        Assert.All(Gm.playerModels[0].renderers, r => Assert.True(r.Enabled));
+    }
+
+    [Fact]
     public void Every_texel_of_the_body_cards_is_a_palette_colour()
     {
         var palette = Palette.All.Select(c => (Color32)c).ToList();
