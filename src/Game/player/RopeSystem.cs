@@ -366,7 +366,7 @@ public class RopeSystem : Behaviour
             for (int i = 0; i < found; i++)
             {
                 if (_candidates[i] is not PolygonCollider poly) continue;
-                var t = poly.Transform;
+                var t = poly.Transform.LocalToWorld;
                 var offset = poly.Offset;
                 for (int path = 0; path < poly.PathCount; path++)
                 {
@@ -409,9 +409,9 @@ public class RopeSystem : Behaviour
         }
     }
 
-    private static Vector2 World(Transform t, Vector2 local)
+    private static Vector2 World(in Matrix4x4 t, Vector2 local)
     {
-        var w = t.TransformPoint(new Vector3(local.x, local.y, 0f));
+        var w = t.MultiplyPoint3x4(new Vector3(local.x, local.y, 0f));
         return new Vector2(w.x, w.y);
     }
 
