@@ -10,6 +10,7 @@ using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
+using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Tests.Content;
 
@@ -54,6 +55,8 @@ public sealed class PlayerBodiesTests : IDisposable
         Assert.NotNull(player.wallCheck);
         Assert.NotNull(player.trail);
         Assert.NotNull(player.jetpackTrail);
+        Assert.Same(UIManager.Instance!.touchArea, player.touchArea);
+        Assert.Same(UIManager.Instance.jetpackGauge, player.flyGauge);
 
         var anim = player.anim!;
         Assert.Same(player.Transform, anim.Transform.Parent);
