@@ -84,4 +84,22 @@ public class OutlineContentTests
                 if (texel.a > 0)
                     Assert.True(palette.Any(p => p.r == texel.r && p.g == texel.g && p.b == texel.b), $"{texture.Name}: ({texel.r}, {texel.g}, {texel.b}) is not a palette colour");
     }
+
+    [Fact]
+    public void Grass_grows_in_along_Hollows_band_where_the_player_walks()
+    {
+        var host = EngineHost.Create();
+        var level = new SceneObject("level");
+        var world = HollowPlanet.Build(level.Transform, new Orbitkin.Engine.Mathematics.Vector3(5f, 0f, 0f));
+        var shape = world.Transform.Find(HollowPlanet.OutlineName)!.SceneObject.Get<Veldrin>()!;
+        // A step on top of the planet, on the band's first surface point up there.
+        var top = shape.edgePoints.OrderByDescending(p => p.position.y).First();
+        world.AddFlowers(world.Transform.TransformPoint(top.position), Orbitkin.Engine.Mathematics.Quaternion.Identity);
+        host.RunFrames(150, 0.02);
+        var colors = shape.mesh.Colors;
+        for (int j = top.indexBegin; j < top.indexEnd; j++) Assert.True(colors[world.grasslandIndex + j].a > 0.5f, $"band vertex {j} has grown in");
+        // Far round the planet nothing has grown.
+        var bottom = shape.edgePoints.OrderBy(p => p.position.y).First();
+        Assert.Equal(0f, colors[world.grasslandIndex + bottom.indexBegin].a);
+    }
 }
