@@ -106,4 +106,41 @@ public sealed class TouchGameTests : IDisposable
         _game.Step();
         Assert.Same(Ui.touchArea[2].SceneObject, UiEventSystem.Raycast(point)[0].Object);
     }
+
+    [Fact]
+    public void The_layout_page_moves_a_button_by_dragging_its_proxy_and_the_layout_persists()
+    {
+        _game.Tap(Key.Escape);
+        _game.Step(80);
+        _game.Click("TabSettings");
+        _game.Click("Controls");
+        _game.Step();
+        var proxy = RealGame.Get<UiRect>("ProxyJump");
+        Assert.Equal(CentreOf(2), proxy.WorldRect.center);
+
+        // Drag the proxy 200 pixels left and 100 up, then apply.
+        var from = proxy.WorldRect.center;
+        _game.Input.MoveMouse(from);
+        _game.Step();
+        _game.Input.SetMouseButton(0, true);
+        _game.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            _game.Input.MoveMouse(from + new Vector2(-20f * i, 10f * i));
+            _game.Step();
+        }
+        _game.Input.SetMouseButton(0, false);
+        _game.Step();
+        var moved = proxy.AnchoredPosition;
+        var dropped = proxy.WorldRect.center;
+        // The proxy follows the pointer from where the drag began (one step past the press).
+        Assert.True(Vector2.Distance(from + new Vector2(-180f, 90f), dropped) < 1f, $"{dropped}");
+        _game.Click("Apply");
+        Assert.False(_game.Ui.pausePanel!.Get<UIPause>()!.panelControls!.SceneObject.ActiveSelf);
+        Assert.Equal(moved, Ui.touchArea[2].Get<UiRect>()!.AnchoredPosition);
+        Assert.True(Vector2.Distance(dropped, CentreOf(2)) < 1f, $"{CentreOf(2)}");
+
+        using var again = new RealGame(InputMode.TouchSimulation, _game.DataDir);
+        Assert.Equal(moved, again.Ui.touchArea[2].Get<UiRect>()!.AnchoredPosition);
+    }
 }
