@@ -458,43 +458,72 @@ public sealed unsafe partial class RaylibRenderDevice
         v.Count = 0;
     }
 
+    private readonly VertexScratch _lineScratch = new();
+
+    /// <summary>Width of a drawn line, in pixels.</summary>
+    private const float LinePixels = 1.5f;
+
+    /// <summary>
+    /// Line and line-strip sub-meshes are widened into thin camera-facing quads and drawn through the
+    /// material's own shader and render state, like triangles, so the material decides their colour.
+    /// </summary>
     private void DrawLines(in DrawItem item)
     {
         var mesh = item.Mesh;
         var indices = mesh.IndexData(item.SubMesh);
         if (indices.Length < 2) return;
-        Rlgl.DrawRenderBatchActive();
-        var state = item.Material.State;
-        ApplyState(state with { Cull = CullMode.Off }, false);
-        if (state.Blend == Rendering.BlendMode.Opaque)
-        {
-            // rlgl's line batch always blends; opaque lines just have alpha 1.
-            Rlgl.EnableColorBlend();
-        }
-        var tint = item.Material.Color * item.Tint;
-        var model = item.Model;
+        var program = ProgramFor(item.Material.Shader);
+        if (program == null) return;
+        var pass = _passes.Peek().Pass;
         bool strip = mesh.GetTopology(item.SubMesh) == MeshTopology.LineStrip;
         int segments = strip ? indices.Length - 1 : indices.Length / 2;
-        Rlgl.CheckRenderBatchLimit(segments * 2);
-        Rlgl.Begin(DrawMode.Lines);
+        var v = _lineScratch;
+        v.Ensure(segments * 6);
+        v.Count = 0;
+        var model = item.Model;
+        var normalMatrix = model.Inverse.Transpose;
+        var forward = Vector3.Cross(pass.CameraRight, pass.CameraUp).Normalized;
+        // World length of one pixel at depth 1: perspective from the projection's vertical scale.
+        bool ortho = MathF.Abs(pass.Projection.m33 - 1f) < 1e-6f;
+        float pixel = 2f / (MathF.Max(1e-6f, MathF.Abs(pass.Projection.m11)) * Math.Max(1, pass.Height));
         for (int s = 0; s < segments; s++)
         {
-            int a = strip ? indices[s] : indices[s * 2];
-            int b = strip ? indices[s + 1] : indices[s * 2 + 1];
-            LineVertex(mesh, a, model, tint);
-            LineVertex(mesh, b, model, tint);
+            int ia = strip ? indices[s] : indices[s * 2];
+            int ib = strip ? indices[s + 1] : indices[s * 2 + 1];
+            int at = v.Count;
+            CopyVertex(mesh, ia, v, at, model, normalMatrix, item.Tint, transform: true);
+            CopyVertex(mesh, ib, v, at + 1, model, normalMatrix, item.Tint, transform: true);
+            var a = v.Positions[at];
+            var b = v.Positions[at + 1];
+            var side = Vector3.Cross(b - a, a - pass.CameraPosition);
+            if (side.SqrMagnitude < 1e-20f) side = pass.CameraRight;
+            side = side.Normalized * (LinePixels * 0.5f);
+            float wa = ortho ? pixel : pixel * MathF.Max(1e-4f, Vector3.Dot(a - pass.CameraPosition, forward));
+            float wb = ortho ? pixel : pixel * MathF.Max(1e-4f, Vector3.Dot(b - pass.CameraPosition, forward));
+            // Corners a−, a+, b+, b−, as two triangles; culling is off for lines.
+            CopyVertex(mesh, ia, v, at + 2, model, normalMatrix, item.Tint, transform: true);
+            CopyVertex(mesh, ib, v, at + 3, model, normalMatrix, item.Tint, transform: true);
+            CopyVertex(mesh, ib, v, at + 4, model, normalMatrix, item.Tint, transform: true);
+            CopyVertex(mesh, ia, v, at + 5, model, normalMatrix, item.Tint, transform: true);
+            v.Positions[at] = a - side * wa;
+            v.Positions[at + 1] = a + side * wa;
+            v.Positions[at + 2] = b + side * wb;
+            v.Positions[at + 3] = b + side * wb;
+            v.Positions[at + 4] = b - side * wb;
+            v.Positions[at + 5] = a - side * wa;
+            // Vertex order above is a, a, b, b, b, a: fix the second and third copies' source data.
+            v.Colors[at + 1] = v.Colors[at];
+            v.Uvs[at + 1] = v.Uvs[at];
+            v.Normals[at + 1] = v.Normals[at];
+            v.Colors[at + 2] = v.Colors[at + 3];
+            v.Uvs[at + 2] = v.Uvs[at + 3];
+            v.Normals[at + 2] = v.Normals[at + 3];
+            v.Count += 6;
         }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-    }
-
-    private static void LineVertex(Mesh mesh, int index, in Matrix4x4 model, EngineColor tint)
-    {
-        var c = (mesh.ColorData is { } colors ? colors[index] : EngineColor.white) * tint;
-        Color32 c32 = c;
-        var p = model.MultiplyPoint3x4(mesh.VertexData[index]);
-        Rlgl.Color4ub(c32.r, c32.g, c32.b, c32.a);
-        Rlgl.Vertex3f(p.x, p.y, p.z);
+        int n = v.Count;
+        _batchGeometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
+        var flat = item with { Model = Matrix4x4.Identity, Tint = EngineColor.white };
+        DrawGeometry(_batchGeometry, 0, n, program, flat, Matrix4x4.Identity, pass, item.Material.State with { Cull = CullMode.Off });
     }
 
     // ---- the built-in font ----

@@ -49,6 +49,7 @@ public static class EditorContent
     {
         SceneIndex = BuildList.Count;
         BuildList.Register(SceneIndex, SceneName, Build);
+        EditorResources.Register();
         Resources.Register(ObjectModePath, () => new ed_ObjectEditor { global = true });
         Resources.Register(WorldModePath, () => new ed_SubObjectWorldEditor());
         Resources.RegisterTemplate(BubblePath, BuildBubble);
@@ -72,9 +73,13 @@ public static class EditorContent
         };
         managers.AddComponent<ed_InputManager>();
         managers.AddComponent<ed_Selection>();
-        Child(root, "SelectionHandle").AddComponent<ed_SelectionHandle>();
+        var handle = Child(root, "SelectionHandle").AddComponent<ed_SelectionHandle>();
+        handle.ConeMesh = Resources.Load<Mesh>(ed_BuiltinResource.REQUIRED_PATH + ed_BuiltinResource.mesh_Cone);
+        handle.CubeMesh = EditorResources.CubeCap();
 
         new SceneObject(ed_Scene.RootName).AddComponent<ed_Scene>();
+        // It hears the scene graph and the selection from its creation on, so it comes after both.
+        managers.AddComponent<ed_GizmoManager>();
 
         var cameraObject = new SceneObject("Editor Camera") { Tag = Tags.MainCamera };
         cameraObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);

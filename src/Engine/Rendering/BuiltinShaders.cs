@@ -9,6 +9,7 @@ public static class BuiltinShaders
     public const string UnlitVertexColorName = "Orbitkin/UnlitVertexColor";
     public const string UnlitTextureName = "Orbitkin/UnlitTexture";
     public const string LitName = "Orbitkin/Lit";
+    public const string UnlitVertexColorSolidName = "Orbitkin/UnlitVertexColorSolid";
 
     private static bool _registered;
 
@@ -45,6 +46,18 @@ public static class BuiltinShaders
         void main()
         {
             finalColor = fragColor * _Color;
+        }
+        """;
+
+    /// <summary>Vertex colour for rgb; the alpha is the material's alone, whatever the vertices carry.</summary>
+    private const string UnlitVertexColorSolidFragment = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fragColor.rgb * _Color.rgb, _Color.a);
         }
         """;
 
@@ -112,6 +125,9 @@ public static class BuiltinShaders
     /// <summary>Albedo × (ambient + up to 2 directional + up to 4 point lights); opaque.</summary>
     public static Shader Lit => Find(LitName);
 
+    /// <summary>Unlit vertex colour whose alpha comes from "_Color" alone.</summary>
+    public static Shader UnlitVertexColorSolid => Find(UnlitVertexColorSolidName);
+
     internal static void EnsureRegistered()
     {
         if (_registered) return;
@@ -119,6 +135,7 @@ public static class BuiltinShaders
         Shader.Register(new Shader(UnlitVertexColorName, CommonVertex, UnlitVertexColorFragment, RenderState.Transparent));
         Shader.Register(new Shader(UnlitTextureName, CommonVertex, UnlitTextureFragment, RenderState.Transparent));
         Shader.Register(new Shader(LitName, CommonVertex, LitFragment, RenderState.Opaque));
+        Shader.Register(new Shader(UnlitVertexColorSolidName, CommonVertex, UnlitVertexColorSolidFragment, RenderState.Opaque));
     }
 
     private static Shader Find(string name) =>

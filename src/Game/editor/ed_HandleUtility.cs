@@ -1,5 +1,6 @@
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Rendering;
 
 namespace Orbitkin.Game.Editor;
@@ -122,5 +123,143 @@ public static class ed_HandleUtility
             return true;
         }
         return false;
+    }
+    /// <summary>Per axis of <paramref name="target"/>: −1 when it points away along the view, +1 otherwise (also exactly across it).</summary>
+    public static Vector3 DirectionMask(Transform target, Vector3 rayDirection) => new(
+        -Mask(Vector3.Dot(rayDirection, target.Right)),
+        -Mask(Vector3.Dot(rayDirection, target.Up)),
+        -Mask(Vector3.Dot(rayDirection, target.Forward)));
+
+    public static Vector3 Mask(Vector3 vec) => new(Mask(vec.x), Mask(vec.y), Mask(vec.z));
+
+    public static float Mask(float val) => val > 0f ? 1f : -1f;
+
+    /// <summary>The closest points of two infinite lines; false (both points zero) when they are parallel.</summary>
+    public static bool ClosestPointsOnTwoLines(Vector3 linePoint1, Vector3 lineVec1, Vector3 linePoint2, Vector3 lineVec2, out Vector3 closestPointLine1, out Vector3 closestPointLine2)
+    {
+        closestPointLine1 = Vector3.Zero;
+        closestPointLine2 = Vector3.Zero;
+        float a = Vector3.Dot(lineVec1, lineVec1);
+        float b = Vector3.Dot(lineVec1, lineVec2);
+        float e = Vector3.Dot(lineVec2, lineVec2);
+        float d = a * e - b * b;
+        if (d == 0f) return false;
+        var r = linePoint1 - linePoint2;
+        float c = Vector3.Dot(lineVec1, r);
+        float f = Vector3.Dot(lineVec2, r);
+        float s = (b * f - c * e) / d;
+        float t = (a * f - c * b) / d;
+        closestPointLine1 = linePoint1 + lineVec1 * s;
+        closestPointLine2 = linePoint2 + lineVec2 * t;
+        return true;
+    }
+
+    public static bool PointOnLine(Ray InLineA, Ray InLineB, out Vector3 OutPointA, out Vector3 OutPointB) =>
+        ClosestPointsOnTwoLines(InLineA.origin, InLineA.direction, InLineB.origin, InLineB.direction, out OutPointA, out OutPointB);
+
+    /// <summary>Where the ray meets the plane in front of its origin; false (hit zero) when parallel or behind.</summary>
+    public static bool PointOnPlane(Ray ray, Plane plane, out Vector3 hit)
+    {
+        hit = Vector3.Zero;
+        float along = Vector3.Dot(ray.direction, plane.normal);
+        if (Mathf.Approximately(along, 0f)) return false;
+        float e = (-Vector3.Dot(ray.origin, plane.normal) - plane.distance) / along;
+        if (!(e > 0f)) return false;
+        hit = ray.origin + ray.direction * e;
+        return true;
+    }
+
+    public static bool PointOnPlane(Ray ray, Vector3 planePosition, Vector3 planeNormal, out Vector3 hit) =>
+        PointOnPlane(ray, new Plane(planeNormal.Normalized, planePosition), out hit);
+
+    /// <summary>+1 or −1: the way a pointer drag goes along whichever of two world directions it follows more on screen.</summary>
+    public static float CalcMouseDeltaSignWithAxes(Camera cam, Vector3 origin, Vector3 upDir, Vector3 rightDir, Vector2 mouseDelta)
+    {
+        if (mouseDelta.Magnitude < 0.0001f) return 1f;
+        Vector2 o = cam.WorldToScreen(origin);
+        Vector2 u = cam.WorldToScreen(origin + upDir);
+        Vector2 r = cam.WorldToScreen(origin + rightDir);
+        float d1 = Vector2.Dot(mouseDelta, u - o);
+        float d2 = Vector2.Dot(mouseDelta, r - o);
+        float d = MathF.Abs(d1) > MathF.Abs(d2) ? d1 : d2;
+        return d >= 0f ? 1f : -1f;
+    }
+
+    /// <summary>A pointer movement's signed length as a fraction of the smaller screen side.</summary>
+    public static float CalcSignedMouseDelta(Vector2 lhs, Vector2 rhs)
+    {
+        var d = lhs - rhs;
+        float sign = MathF.Abs(d.x) > MathF.Abs(d.y) ? (d.x > 0f ? 1f : -1f) : (d.y > 0f ? 1f : -1f);
+        return sign * d.Magnitude / Math.Min(Screen.Width, Screen.Height);
+    }
+
+    /// <summary>The world length of one screen pixel at the depth of <paramref name="position"/> for the main camera; 1 without one.</summary>
+    public static float GetHandleSize(Vector3 position)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return 1f;
+        var t = cam.Transform;
+        var c = t.Position;
+        var f = t.Forward;
+        float depth = Vector3.Dot(position - c, f);
+        Vector2 a = cam.WorldToScreen(c + f * depth);
+        Vector2 b = cam.WorldToScreen(c + t.Right + f * depth);
+        return 1f / (a - b).Magnitude;
+    }
+
+    public static float DistancePoint2DToLine(Camera cam, Vector2 mousePosition, Vector3 worldPosition1, Vector3 worldPosition2) =>
+        DistancePointLineSegment(mousePosition, cam.WorldToScreen(worldPosition1), cam.WorldToScreen(worldPosition2));
+
+    /// <summary>Distance from the point to the segment v–w (to v when the segment has no length).</summary>
+    public static float DistancePointLineSegment(Vector2 p, Vector2 v, Vector2 w)
+    {
+        float l = (v - w).SqrMagnitude;
+        if (l == 0f) return (p - v).Magnitude;
+        float t = Vector2.Dot(p - v, w - v) / l;
+        var nearest = t < 0f ? v : t > 1f ? w : v + (w - v) * t;
+        return (p - nearest).Magnitude;
+    }
+
+    /// <summary>Whether the point lies inside the outline given as edges, points 2k and 2k + 1 being the ends of edge k.</summary>
+    public static bool PointInPolygon(Vector2[] polygon, Vector2 point)
+    {
+        if (polygon.Length == 0) return false;
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        foreach (var q in polygon)
+        {
+            minX = MathF.Min(minX, q.x);
+            maxX = MathF.Max(maxX, q.x);
+            minY = MathF.Min(minY, q.y);
+            maxY = MathF.Max(maxY, q.y);
+        }
+        if (point.x > maxX || point.x < minX || point.y > maxY || point.y < minY) return false;
+        var start = new Vector2(minX - 1f, maxY + 1f);
+        int crossings = 0;
+        for (int i = 0; i + 1 < polygon.Length; i += 2)
+            if (GetLineSegmentIntersect(start, point, polygon[i], polygon[i + 1])) crossings++;
+        return (crossings & 1) == 1;
+    }
+
+    /// <summary>Whether the segments p0–p1 and p2–p3 meet, both ends included; parallel segments never do.</summary>
+    public static bool GetLineSegmentIntersect(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
+    {
+        var r = p1 - p0;
+        var s = p3 - p2;
+        float den = r.x * s.y - r.y * s.x;
+        if (den == 0f) return false;
+        float t = (r.x * (p0.y - p2.y) - r.y * (p0.x - p2.x)) / den;
+        float u = ((p0.y - p2.y) * s.x - (p0.x - p2.x) * s.y) / den;
+        return t >= 0f && t <= 1f && u >= 0f && u <= 1f;
+    }
+}
+
+public static class ed_MathUtility
+{
+    /// <summary>The camera distance at which the box's largest side fills the vertical field of view.</summary>
+    public static float CalcMinDistanceToBounds(Camera cam, Bounds bounds)
+    {
+        var size = bounds.size;
+        float m = MathF.Max(size.x, MathF.Max(size.y, size.z));
+        return m * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * 0.0174532924f);
     }
 }
