@@ -17,7 +17,7 @@ namespace Orbitkin.Desktop;
 /// </summary>
 internal static class RenderShowcase
 {
-    // The main camera until the follow camera drives it: the follow camera's default distance and field of view.
+    // The follow camera's default distance and field of view, which the markers and the backdrop are laid out for.
     public const float CameraDistance = 100f;
     public const float FieldOfView = 15f;
 
@@ -66,10 +66,9 @@ internal static class RenderShowcase
     {
         var main = Find(scene, "Main Camera");
         if (main == null) return;
-        main.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
+        // The follow camera places the main camera and sets its field of view.
         var camera = main.Get<Camera>();
         if (camera == null) camera = main.AddComponent<Camera>();
-        camera.FieldOfView = FieldOfView;
         // The background camera clears the screen; the main camera draws over it.
         camera.ClearMode = CameraClearMode.DepthOnly;
         camera.CullingMask = ~((1 << Layers.Background) | (1 << PreviewLayer));

@@ -15,6 +15,9 @@ public static class Templates
     public const string BubblePickup = "Required/BubblePickup";
     public const string HealthBubble = "Required/HealthBubble";
 
+    /// <summary>Linear drag of a spilled health bubble, per second.</summary>
+    public const float HealthBubbleDrag = 2f;
+
     /// <summary>The oxygen bubble's colour.</summary>
     private static readonly Color BubbleColor = new(Palette.Foam.r, Palette.Foam.g, Palette.Foam.b, 0.85f);
 
@@ -38,9 +41,17 @@ public static class Templates
             o.AddComponent<Destroyer>();
             return o;
         });
+        // The bubble a hit spills: it drifts out from the player, slowed by drag, seen as a bubble.
         Resources.RegisterTemplate(HealthBubble, () =>
         {
             var o = new SceneObject("HealthBubble") { Layer = Layers.Projectiles };
+            var body = o.AddComponent<Body2D>();
+            body.GravityScale = 0f;
+            body.LinearDrag = HealthBubbleDrag;
+            var trigger = o.AddComponent<CircleCollider>();
+            trigger.Radius = WorldArt.BubbleRadius;
+            trigger.IsTrigger = true;
+            o.AddComponent<SpriteRenderer>().Sprite = WorldArt.Bubble;
             o.AddComponent<Projectile>().ownerTag = Tags.Player;
             o.AddComponent<BubblePickup>();
             o.AddComponent<Destroyer>();

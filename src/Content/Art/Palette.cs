@@ -2,7 +2,10 @@ using Orbitkin.Engine.Mathematics;
 
 namespace Orbitkin.Content.Art;
 
-/// <summary>The game's twenty art colours; every drawn colour comes from here.</summary>
+/// <summary>
+/// The game's 20 colours. Every sprite, texture and mesh colour the game draws comes from here; an
+/// opaque texel of generated art is always one of these.
+/// </summary>
 public static class Palette
 {
     public static readonly Color Ink = Hex(0x141226);
@@ -32,6 +35,20 @@ public static class Palette
         Ink, Night, Dusk, Haze, Lilac, Basalt, Rock, Clay, Sand, Bone,
         Moss, Grass, Sprout, Deep, Sea, Foam, Gold, Ember, Flame, Rose,
     };
+
+    /// <summary>Texels per world unit of generated art.</summary>
+    public const float TexelsPerUnit = 48f;
+
+    /// <summary>True when the colour's red, green and blue are those of a palette colour (as 8-bit channels).</summary>
+    public static bool Contains(Color32 c)
+    {
+        foreach (var p in All)
+        {
+            Color32 q = p;
+            if (q.r == c.r && q.g == c.g && q.b == c.b) return true;
+        }
+        return false;
+    }
 
     private static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
 }

@@ -3,10 +3,12 @@ using Orbitkin.Content.Outline;
 using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
 using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Content.Scenes;
@@ -14,6 +16,8 @@ namespace Orbitkin.Content.Scenes;
 /// <summary>
 /// The first world system, build index 1: a planet with a crater and a moon in orbit, both real terrain with
 /// grass, bubbles and a gravity area, the player's start on the planet's surface and the lander's parking place.
+/// A wall on the planet's left carries a zone that pulls sideways onto the wall; twenty crates fall and rest; a
+/// beacon on the surface widens the camera's view while the level is open.
 /// </summary>
 public static class HomeSystemScene
 {
@@ -29,6 +33,17 @@ public static class HomeSystemScene
     /// <summary>Centre and radius of the home planet's crater, up and to the left of the player's start.</summary>
     public static readonly Vector2 CraterCentre = Quaternion.Euler(0f, 0f, 50f) * new Vector3(0f, PlanetRadius, 0f);
     public const float CraterRadius = 1.4f;
+
+    /// <summary>The crates: how many, and the radius of the ring they start on (inside the planet's field, which reaches 6.5).</summary>
+    public const int CrateCount = 20;
+    public const float CrateRingRadius = 5.8f;
+
+    /// <summary>The side zone on the planet's left: the wall's x, and the zone's extent between wall and planet.</summary>
+    public const float WallX = -9f;
+    public static readonly Vector2 ZoneCentre = new(-6.75f, 0f), ZoneSize = new(4.5f, 5f);
+
+    /// <summary>The beacon's place (degrees from the top, clockwise negative) and modifier: the camera backs off to this distance over this many seconds.</summary>
+    public const float BeaconAngle = -60f, BeaconDistance = 130f, BeaconBlendTime = 2f;
 
     /// <summary>Where Hollow, the outline-built planet, sits.</summary>
     public static readonly Vector3 HollowPosition = new(26f, -6f, 0f);
@@ -75,6 +90,10 @@ public static class HomeSystemScene
         // The home sun's rest place, up and to the left of the planet.
         Scenery.DressWorldSystem(system, new Vector3(-15f, 7f, 0f));
 
+        SideZone(system);
+        Crates(system, planet.localGravityArea);
+        Beacon(system);
+
         var controller = system.AddComponent<SceneController>();
         controller.scene = ContentRegistry.FirstLevelName;
         controller.playerSpawnPoints = new[] { spawn.Transform };
@@ -100,4 +119,84 @@ public static class HomeSystemScene
     }
 
     private static readonly Color PlantColor = Palette.Grass;
+    // ---- gravity zone, crates and beacon ----
+
+    private const float WallThickness = 0.6f, WallHeight = 6f, ZoneOpacity = 0.35f;
+
+    /// <summary>A wall on the planet's left and, between it and the planet, a zone of priority 1 pulling towards the wall.</summary>
+    private static void SideZone(SceneObject system)
+    {
+        var wall = new SceneObject("Wall") { Tag = Tags.Ground, Layer = Layers.Ground };
+        wall.Transform.SetParent(system.Transform);
+        wall.Transform.LocalPosition = new Vector3(WallX - WallThickness / 2f, 0f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector2(WallThickness, WallHeight);
+        wall.AddComponent<SpriteRenderer>().Sprite = WorldArt.Paint("wall", WallThickness, WallHeight,
+            new WorldArt.Layer(WorldArt.Box(0f, 0f, WallThickness / 2f - 0.03f, WallHeight / 2f - 0.03f), Palette.Rock, Palette.Basalt));
+
+        var zone = new SceneObject("SideZone") { Layer = Layers.LocalGravity };
+        zone.Transform.SetParent(wall.Transform, worldPositionStays: false);
+        zone.Transform.Position = new Vector3(ZoneCentre.x, ZoneCentre.y, 0f);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = ZoneSize;
+        trigger.IsTrigger = true;
+        var gravity = zone.AddComponent<LocalGravity>();
+        gravity.priority = 1;
+        gravity.gravity = new Vector3(-1f, 0f, 0f);
+        // The zone's extent, drawn faintly behind everything.
+        var haze = zone.AddComponent<SpriteRenderer>();
+        haze.Sprite = WorldArt.Paint("zone", ZoneSize.x, ZoneSize.y,
+            new WorldArt.Layer(WorldArt.Box(0f, 0f, ZoneSize.x / 2f - 0.03f, ZoneSize.y / 2f - 0.03f), Palette.Dusk, Palette.Dusk));
+        var tint = Color.white;
+        tint.a = ZoneOpacity;
+        haze.Color = tint;
+        haze.SortingOrder = -10;
+    }
+
+    /// <summary>Degrees of the ring left free above the player's start, so that no crate lands on the player.</summary>
+    private const float CrateGapAtTop = 40f;
+
+    /// <summary>Crates on a ring round the planet, except above the player's start, pulled by the planet from their first step.</summary>
+    private static void Crates(SceneObject system, LocalGravity? planetField)
+    {
+        float step = (360f - CrateGapAtTop) / CrateCount;
+        for (int i = 0; i < CrateCount; i++)
+        {
+            // Degrees from +x, counter-clockwise, starting past the gap's left edge.
+            float angle = 90f + CrateGapAtTop / 2f + (i + 0.5f) * step;
+            var crate = new SceneObject($"Crate {i + 1}");
+            crate.Transform.SetParent(system.Transform);
+            crate.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle - 90f);
+            crate.Transform.LocalPosition = crate.Transform.LocalRotation * new Vector3(0f, CrateRingRadius, 0f);
+            crate.AddComponent<Body2D>().Mass = 1f;
+            crate.AddComponent<BoxCollider>().Size = new Vector2(WorldArt.CrateSize, WorldArt.CrateSize);
+            var look = crate.AddComponent<SpriteRenderer>();
+            look.Sprite = WorldArt.Crate;
+            // In front of the planet's grass band, among the characters.
+            look.SortingLayerName = "Character";
+            crate.AddComponent<GravityControl>().localGravityDefault = planetField;
+        }
+    }
+
+    /// <summary>A beacon standing on the planet's upper right, whose presence makes the camera back off to take in the system.</summary>
+    private static void Beacon(SceneObject system)
+    {
+        var beacon = new SceneObject("Beacon");
+        beacon.Transform.SetParent(system.Transform);
+        beacon.Transform.LocalRotation = Quaternion.Euler(0f, 0f, BeaconAngle);
+        // The sprite's pivot is its centre, half its height above its foot.
+        beacon.Transform.LocalPosition = beacon.Transform.LocalRotation * new Vector3(0f, PlanetRadius + WorldArt.BeaconHeight / 2f - 0.1f, 0f);
+        beacon.AddComponent<SpriteRenderer>().Sprite = WorldArt.Beacon;
+        var target = beacon.AddComponent<CameraTarget>();
+        target.addCameraModifier = true;
+        target.cameraModifier = new CameraModifierValue
+        {
+            // Distance only: the other settings stay as the layers below have them.
+            fieldOfView = 0f,
+            distance = BeaconDistance,
+            trackOffset = 0f,
+            trackVelocity = 0f,
+            blendTime = BeaconBlendTime,
+            easeType = Interpolate.EaseType.InOutQuad,
+        };
+    }
 }

@@ -33,7 +33,7 @@ public static class PreloadScene
     public const float CameraDistance = 100f;
 
     /// <summary>Vertical field of view of both cameras, degrees.</summary>
-    public const float FieldOfView = 30f;
+    public const float FieldOfView = 15f;
 
     /// <summary>World gravity at the start, units per second squared, pointing down the screen.</summary>
     public const float Gravity = 30f;
@@ -51,6 +51,11 @@ public static class PreloadScene
         // ---- the player, its bodies and the buddy's figures ----
 
         var player = new SceneObject("Player") { Tag = Tags.Player, Layer = Layers.Player };
+        // The player's body stands still until it is thrown at death; its own gravity comes from its fields.
+        var playerBody = player.AddComponent<Body2D>();
+        playerBody.Mass = 1f;
+        playerBody.GravityScale = 0f;
+        playerBody.FreezeRotation = true;
         var bodies = PlayerBodies.Build(player);
         player.AddComponent<PlayerHealth>();
         var playerControl = player.AddComponent<PlayerControl>();
@@ -74,7 +79,6 @@ public static class PreloadScene
         camera.FieldOfView = FieldOfView;
         camera.ClearMode = CameraClearMode.DepthOnly;
         camera.CullingMask = ~(1 << Layers.Background);
-        cameraObject.AddComponent<CameraControl>();
         var backgroundObject = new SceneObject("BG Camera");
         backgroundObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
         var backgroundCamera = backgroundObject.AddComponent<Camera>();
@@ -82,6 +86,10 @@ public static class PreloadScene
         backgroundCamera.Depth = -1f;
         backgroundCamera.CullingMask = 1 << Layers.Background;
         Scenery.AddBackground(backgroundCamera);
+        // The follow camera: its base settings and the backdrop whose view zooms with it.
+        var follow = cameraObject.AddComponent<CameraControl>();
+        follow.defaultModifier = new CameraModifierValue { fieldOfView = FieldOfView, distance = CameraDistance };
+        follow.backgroundCamera = backgroundCamera;
 
         // ---- the fade between levels, on real time so it runs while the game is paused ----
 

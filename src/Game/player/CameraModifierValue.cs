@@ -25,8 +25,13 @@ public class CameraModifierValue
     /// <summary>Distance of the camera from the play plane (camera z = -distance).</summary>
     public float distance = 100f;
 
+    /// <summary>Look-ahead used to measure how far off-centre the target is (velocity × step × this).</summary>
     public float trackOffset;
+
+    /// <summary>Look-ahead gain: the followed point leads the target by velocity × step × this × its off-centre distance.</summary>
     public float trackVelocity = 10f;
+
+    /// <summary>Tracking runs only while the applied record's mode is <see cref="TrackMode.Target"/>.</summary>
     public TrackMode trackMode = TrackMode.Target;
 
     /// <summary>Object to follow instead of the player while the modifier is enabled.</summary>
@@ -46,5 +51,21 @@ public class CameraModifierValue
     /// <summary>When 0 or more, the blend-in factor is this value (driven by the sender) instead of time.</summary>
     public float factor = -1f;
 
+    /// <summary>Working value of the applied record: the eased factor of the last entry blended, negative while it blends out.</summary>
     public float lerpFactor;
+
+    /// <summary>Copies the settings into <paramref name="target"/>: everything but the track mode, the factor and the working value.</summary>
+    public void CopyTo(CameraModifierValue target)
+    {
+        target.fieldOfView = fieldOfView;
+        target.distance = distance;
+        target.trackOffset = trackOffset;
+        target.trackVelocity = trackVelocity;
+        target.trackTarget = trackTarget;
+        target.trackTargetOffset = trackTargetOffset;
+        target.trackTargetRotation = trackTargetRotation;
+        target.blendTime = blendTime;
+        target.easeType = easeType;
+        target.unscaledTime = unscaledTime;
+    }
 }

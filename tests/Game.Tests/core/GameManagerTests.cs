@@ -94,6 +94,8 @@ public sealed class GameManagerTests : IDisposable
     public void World_gravity_turns_with_the_camera_and_is_written_only_when_it_changed()
     {
         Approx.Equal(new Vector2(0f, -1f), Gm.gravityDir);
+        // The follow camera would turn the camera back upright at its next step: hold it still.
+        Gm.MainCameraControl!.Enabled = false;
         Gm.mainCamera!.Transform.Rotation = Quaternion.Euler(0f, 0f, 90f);
         _game.Step();
         // The camera's up is now world left, so down the screen is world right.

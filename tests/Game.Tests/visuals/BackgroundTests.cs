@@ -121,6 +121,8 @@ public sealed class BackgroundSceneryTests
     {
         using var game = GameFixture.Start(new GameFixture.Level("HomeSystem"));
         var rig = new SceneObject("BG Camera").AddComponent<BackgroundCamera>();
+        // The main camera is placed by hand here: the follow camera stands aside.
+        game.Gm.MainCameraControl!.Enabled = false;
         game.Gm.mainCamera!.Transform.Position = new Vector3(12f, -4f, -10f);
         game.Step();
         Approx.Equal(new Vector3(12f, -4f, 0f), rig.Transform.Position, 1e-3f);
@@ -136,6 +138,9 @@ public sealed class BackgroundSceneryTests
         background.Transform.Position = new Vector3(0f, 0f, 0f);
         game.Gm.backgroundCamera = background;
         var main = game.Gm.mainCamera!;
+        // The main camera is placed by hand here: the follow camera stands aside.
+        game.Gm.MainCameraControl!.Enabled = false;
+        main.FieldOfView = background.FieldOfView;
         main.Transform.Position = new Vector3(0f, 0f, -10f);
 
         BackgroundDisc Disc(float scaleOffset)

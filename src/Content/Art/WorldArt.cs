@@ -1,0 +1,157 @@
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Rendering;
+
+namespace Orbitkin.Content.Art;
+
+/// <summary>
+/// The level objects' sprites, painted from signed distances at 48 texels per unit: layers in
+/// palette colours with hard edges between them, a band one palette step darker toward the lower
+/// right of each layer, a one-texel Ink outline, and supersampled alpha only at the outer rim. Every
+/// opaque texel is a palette colour. Each sprite is made once and shared.
+/// </summary>
+public static class WorldArt
+{
+    /// <summary>A layer: signed distance in world units from the sprite's centre (negative inside), its colour and its shade.</summary>
+    public readonly record struct Layer(Func<float, float, float> Sdf, Color Fill, Color Shade);
+
+    private const int Samples = 4;
+
+    /// <summary>Width of the darker band along a layer's lower-right edge, world units.</summary>
+    private const float ShadeBand = 0.06f;
+
+    /// <summary>Side of a crate, world units.</summary>
+    public const float CrateSize = 0.6f;
+
+    /// <summary>Radius of a spilled health bubble, world units.</summary>
+    public const float BubbleRadius = 0.3f;
+
+    private static Sprite MakeCrate()
+    {
+        float h = CrateSize / 2f - 1f / Palette.TexelsPerUnit;
+        return Paint("crate", CrateSize, CrateSize,
+            new Layer(Box(0f, 0f, h, h), Palette.Clay, Palette.Rock),
+            new Layer(Box(0f, 0f, h * 0.62f, h * 0.62f), Palette.Sand, Palette.Clay),
+            // The two planks across the face.
+            new Layer(Segment(-h * 0.62f, -h * 0.62f, h * 0.62f, h * 0.62f, 0.045f), Palette.Clay, Palette.Rock),
+            new Layer(Segment(-h * 0.62f, h * 0.62f, h * 0.62f, -h * 0.62f, 0.045f), Palette.Clay, Palette.Rock));
+    }
+
+    private static Sprite MakeBubble()
+    {
+        float r = BubbleRadius - 1f / Palette.TexelsPerUnit;
+        return Paint("bubble", BubbleRadius * 2f, BubbleRadius * 2f,
+            new Layer(Disc(0f, 0f, r), Palette.Foam, Palette.Sea),
+            new Layer(Disc(0f, 0f, r * 0.72f), Palette.Sea, Palette.Deep),
+            new Layer(Crescent(-r * 0.3f, r * 0.3f, r * 0.38f), Palette.Bone, Palette.Bone));
+    }
+
+    private static Sprite MakeBeacon() =>
+        Paint("beacon", BeaconWidth, BeaconHeight,
+            new Layer(Box(0f, -1.3f, 0.55f, 0.2f), Palette.Rock, Palette.Basalt),
+            new Layer(Box(0f, -0.1f, 0.12f, 1.25f), Palette.Bone, Palette.Lilac),
+            new Layer(Flag(0.12f, 0.7f, 0.75f, 0.55f), Palette.Gold, Palette.Ember),
+            new Layer(Disc(0f, 1.28f, 0.22f), Palette.Ember, Palette.Flame));
+
+    /// <summary>Size of the beacon sprite, world units; its foot is at the bottom edge.</summary>
+    public const float BeaconWidth = 1.8f, BeaconHeight = 3f;
+
+    // Made on first use and kept for the engine host's life; a new host makes them again.
+    private static Sprite? _crate, _bubble, _beacon;
+
+    static WorldArt() => EngineHost.ResetState += () => _crate = _bubble = _beacon = null;
+
+    /// <summary>A wooden crate, <see cref="CrateSize"/> square.</summary>
+    public static Sprite Crate => Alive(ref _crate, MakeCrate);
+
+    /// <summary>An oxygen bubble with a Foam rim and a Bone crescent, <see cref="BubbleRadius"/> in radius.</summary>
+    public static Sprite Bubble => Alive(ref _bubble, MakeBubble);
+
+    /// <summary>A landmark beacon: a pole with a Gold pennant and a lamp, its foot at the bottom.</summary>
+    public static Sprite Beacon => Alive(ref _beacon, MakeBeacon);
+
+    private static Sprite Alive(ref Sprite? cached, Func<Sprite> make)
+    {
+        if (cached == null || !cached.IsAlive) cached = make();
+        return cached;
+    }
+
+    /// <summary>Paints the layers (last on top) into a sprite of the given size in world units, pivot at its centre.</summary>
+    public static Sprite Paint(string name, float width, float height, params Layer[] layers)
+    {
+        int w = Math.Max(1, (int)MathF.Round(width * Palette.TexelsPerUnit));
+        int h = Math.Max(1, (int)MathF.Round(height * Palette.TexelsPerUnit));
+        float texel = 1f / Palette.TexelsPerUnit;
+        var texture = TextureGenerator.Fill(w, h, name, (u, v) =>
+        {
+            float x = (u - 0.5f) * width, y = (v - 0.5f) * height;
+            float union = float.PositiveInfinity;
+            foreach (var layer in layers) union = MathF.Min(union, layer.Sdf(x, y));
+
+            // Alpha: how much of the texel the shapes and their outline cover.
+            int covered = 0;
+            for (int sy = 0; sy < Samples; sy++)
+            for (int sx = 0; sx < Samples; sx++)
+            {
+                float px = x + ((sx + 0.5f) / Samples - 0.5f) * texel, py = y + ((sy + 0.5f) / Samples - 0.5f) * texel;
+                foreach (var layer in layers)
+                {
+                    if (layer.Sdf(px, py) > texel) continue;
+                    covered++;
+                    break;
+                }
+            }
+            float alpha = covered / (float)(Samples * Samples);
+            if (alpha <= 0f) return new Color(0f, 0f, 0f, 0f);
+
+            // Colour: the outline at the rim, else the topmost layer here, shaded near its lower right edge.
+            Color colour = Palette.Ink;
+            if (union <= -texel)
+            {
+                for (int i = layers.Length - 1; i >= 0; i--)
+                {
+                    if (layers[i].Sdf(x, y) > 0f) continue;
+                    bool shaded = layers[i].Sdf(x + ShadeBand, y - ShadeBand) > 0f;
+                    colour = shaded ? layers[i].Shade : layers[i].Fill;
+                    break;
+                }
+            }
+            return new Color(colour.r, colour.g, colour.b, alpha);
+        });
+        return Sprite.Create(texture, new Rect(0f, 0f, w, h), new Vector2(0.5f, 0.5f), Palette.TexelsPerUnit, default, name);
+    }
+
+    // ---- shapes (world units) ----
+
+    public static Func<float, float, float> Disc(float cx, float cy, float r) =>
+        (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
+
+    public static Func<float, float, float> Box(float cx, float cy, float hx, float hy) =>
+        (x, y) => MathF.Max(MathF.Abs(x - cx) - hx, MathF.Abs(y - cy) - hy);
+
+    /// <summary>A thick segment from (ax, ay) to (bx, by) of half-width <paramref name="r"/>.</summary>
+    public static Func<float, float, float> Segment(float ax, float ay, float bx, float by, float r) => (x, y) =>
+    {
+        float dx = bx - ax, dy = by - ay;
+        float t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        float qx = ax + dx * t - x, qy = ay + dy * t - y;
+        return MathF.Sqrt(qx * qx + qy * qy) - r;
+    };
+
+    /// <summary>A crescent: a disc less the same disc moved down and right.</summary>
+    private static Func<float, float, float> Crescent(float cx, float cy, float r)
+    {
+        var outer = Disc(cx, cy, r);
+        var inner = Disc(cx + r * 0.35f, cy - r * 0.35f, r * 0.9f);
+        return (x, y) => MathF.Max(outer(x, y), -inner(x, y));
+    }
+
+    /// <summary>A pennant: a triangle from the pole at (x0, y0 ± h/2) to a point <paramref name="length"/> out.</summary>
+    private static Func<float, float, float> Flag(float x0, float y0, float length, float h) => (x, y) =>
+    {
+        // Inside when right of the pole and within the two slanted edges meeting at the tip.
+        float t = (x - x0) / length;
+        float half = h / 2f * (1f - t);
+        return MathF.Max(MathF.Max(x0 - x, x - (x0 + length)), MathF.Abs(y - y0) - half);
+    };
+}

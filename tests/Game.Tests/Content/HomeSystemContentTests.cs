@@ -1,0 +1,112 @@
+using Orbitkin.Content;
+using Orbitkin.Content.Art;
+using Orbitkin.Content.Scenes;
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Actors;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
+using Orbitkin.Game.Worlds;
+
+namespace Orbitkin.Game.Tests.Content;
+
+/// <summary>The home system as a new player meets it: the planet's pull, the crates, the side zone, the beacon's wider view; and the art's palette.</summary>
+public sealed class HomeSystemContentTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-home").FullName;
+
+    public void Dispose()
+    {
+        App.PersistentDataPath = "";
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private EngineHost Start()
+    {
+        var host = EngineHost.Create();
+        host.AddSystem(new PhysicsWorld());
+        App.PersistentDataPath = _dir;
+        ContentRegistry.RegisterAll();
+        ContentRegistry.StartGame(null);
+        host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.FirstLevelName, 10, what: "the first level is active");
+        return host;
+    }
+
+    [Fact]
+    public void Crates_fall_onto_the_planet_from_every_side_or_along_the_zone_onto_the_wall_and_rest()
+    {
+        var host = Start();
+        var crates = Scenes.FindAll<GravityControl>().ToList();
+        Assert.Equal(HomeSystemScene.CrateCount, crates.Count);
+        var planetField = SceneObject.FindByName("Planet")!.Get<Worlds.World>()!.localGravityArea!;
+        Assert.Contains(planetField, WorldManager.Instance!.localGravityWorlds);
+        Assert.All(crates, c => Assert.True(c.localGravityDefault == planetField));
+
+        host.RunFrames(300, 0.02);
+
+        int onWall = 0;
+        foreach (var crate in crates)
+        {
+            var p = crate.Transform.Position;
+            float r = new Vector2(p.x, p.y).Magnitude;
+            bool wall = MathF.Abs(p.x - (HomeSystemScene.WallX + WorldArt.CrateSize / 2f)) < 0.1f;
+            if (wall) onWall++;
+            // On the surface, down in the crater, or on the parked lander.
+            Assert.True(wall || (r > HomeSystemScene.PlanetRadius - HomeSystemScene.CraterRadius && r < HomeSystemScene.PlanetRadius + 1.5f), $"{crate.Name} at {p}");
+            Assert.True(crate.rigidBody2D!.Velocity.Magnitude < 0.3f, $"{crate.Name} still moving at {crate.rigidBody2D.Velocity}");
+        }
+        Assert.True(onWall == 3, string.Join("; ", crates.Select(c => $"{c.Name} {c.Transform.Position} {(c.localGravityCurrent == null ? "-" : c.localGravityCurrent.Name)}")));
+    }
+
+    [Fact]
+    public void The_camera_starts_on_the_player_and_backs_off_while_the_beacons_modifier_blends_in()
+    {
+        var host = Start();
+        var camera = GameManager.Instance!.MainCameraControl!;
+        var player = GameManager.Instance.player!.Transform.Position;
+        Assert.Equal(15f, camera.controlledCamera!.FieldOfView, 3);
+        Assert.True(MathF.Abs(camera.Transform.Position.x - player.x) < 0.01f && MathF.Abs(camera.Transform.Position.y - player.y) < 0.5f);
+
+        host.RunFrames(50, 0.02);
+        float halfway = -camera.Transform.Position.z;
+        host.RunFrames(75, 0.02);
+
+        Assert.True(halfway > 101f && halfway < 129f, $"distance after 1 s: {halfway}");
+        Assert.Equal(HomeSystemScene.BeaconDistance, -camera.Transform.Position.z, 2);
+        Assert.Equal(15f, camera.controlledCamera.FieldOfView, 3);
+    }
+
+    [Fact]
+    public void A_spilled_health_bubble_has_a_drifting_body_a_trigger_and_a_look()
+    {
+        EngineHost.Create();
+        ContentRegistry.RegisterAll();
+        var bubble = Resources.Load<Projectile>(Templates.HealthBubble)!;
+        var body = bubble.Get<Body2D>()!;
+
+        Assert.Equal(0f, body.GravityScale);
+        Assert.True(body.LinearDrag > 0f);
+        Assert.True(bubble.Get<CircleCollider>()!.IsTrigger);
+        Assert.NotNull(bubble.Get<SpriteRenderer>()!.Sprite);
+    }
+
+    public static TheoryData<string> Sprites => new() { "crate", "bubble", "beacon" };
+
+    [Theory]
+    [MemberData(nameof(Sprites))]
+    public void Every_opaque_texel_of_the_level_art_is_a_palette_colour(string name)
+    {
+        EngineHost.Create();
+        var sprite = name switch { "crate" => WorldArt.Crate, "bubble" => WorldArt.Bubble, _ => WorldArt.Beacon };
+        var pixels = ((Texture2D)sprite.Texture).GetPixels32();
+
+        Assert.Contains(pixels, p => p.a == 255);
+        Assert.All(pixels.Where(p => p.a == 255), p => Assert.True(Palette.Contains(p), $"{name}: ({p.r}, {p.g}, {p.b}) is not a palette colour"));
+    }
+}
