@@ -54,32 +54,7 @@ internal static class RenderShowcase
 
     private static void DressHomeSystem(Scene scene)
     {
-
-        // The player lives in the bootstrap scene and is placed on the level when it first starts.
-        var player = Find(scene, "Player");
-        if (player == null) player = SceneObject.FindWithTag(Tags.Player);
-        if (player != null && player.Get<SpriteRenderer>() == null) DressPlayer(player);
-
         BuildLights();
-    }
-
-    private static void DressPlayer(SceneObject player)
-    {
-        // One unit tall with its centre half a unit above the feet.
-        var body = Sprite(TextureGenerator.Box(8, 16, 1, new Color(0.96f, 0.96f, 1f), new Color(0.45f, 0.5f, 0.7f), "Astronaut"), 16f);
-        var r = player.AddComponent<SpriteRenderer>();
-        r.Sprite = body;
-        r.SortingLayerName = "Character";
-        var visor = Place("Visor", Sprite(TextureGenerator.Solid(4, 2, new Color(0.2f, 0.7f, 1f), "Visor"), 16f), Vector3.Zero, player.Layer);
-        visor.Transform.SetParent(player.Transform, worldPositionStays: false);
-        visor.Transform.LocalPosition = new Vector3(0.06f, 0.3f, 0f);
-        visor.Get<SpriteRenderer>()!.SortingLayerName = "Character";
-        visor.Get<SpriteRenderer>()!.SortingOrder = 1;
-        // A bush behind the player: the default layer is drawn before "Character".
-        var bush = Place("Bush", Sprite(TextureGenerator.Circle(32, new Color(0.3f, 0.75f, 0.35f), 0.15f, "Bush"), 40f), Vector3.Zero, 0);
-        bush.Transform.SetParent(player.Transform, worldPositionStays: false);
-        bush.Transform.LocalPosition = new Vector3(-0.45f, -0.15f, 0f);
-        bush.Get<SpriteRenderer>()!.SortingLayerName = "Default";
     }
 
     private static void BuildLights()

@@ -3,6 +3,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Engine.UI;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Content.Art;
@@ -24,6 +25,8 @@ public static class EditorContent
 
     public const string ObjectModePath = "Editor/ObjectMode";
     public const string WorldModePath = "Editor/TerrainPointMode";
+    public const string PointDummyPath = "Editor/PolygonPointDummy";
+    public const string AddPointDummyPath = "Editor/PolygonAddPointDummy";
 
     public const string BubblePath = "Placeable/Bubble";
     public const string TeleportPipePath = "Placeable/TeleportPipe";
@@ -51,7 +54,13 @@ public static class EditorContent
         BuildList.Register(SceneIndex, SceneName, Build);
         EditorResources.Register();
         Resources.Register(ObjectModePath, () => new ed_ObjectEditor { global = true });
-        Resources.Register(WorldModePath, () => new ed_SubObjectWorldEditor());
+        Resources.RegisterTemplate(PointDummyPath, BuildPointDummy);
+        Resources.RegisterTemplate(AddPointDummyPath, BuildAddPointDummy);
+        Resources.Register(WorldModePath, () => new ed_SubObjectWorldEditor
+        {
+            polygonPointDummy = Resources.Load<SceneObject>(PointDummyPath),
+            polygonAddPointDummy = Resources.Load<SceneObject>(AddPointDummyPath),
+        });
         Resources.RegisterTemplate(BubblePath, BuildBubble);
         Resources.RegisterTemplate(TeleportPipePath, BuildTeleportPipe);
         Resources.RegisterTemplate(RockPath, BuildRock);
@@ -78,8 +87,10 @@ public static class EditorContent
         handle.CubeMesh = EditorResources.CubeCap();
 
         new SceneObject(ed_Scene.RootName).AddComponent<ed_Scene>();
-        // It hears the scene graph and the selection from its creation on, so it comes after both.
+        // They hear the scene graph and the selection from their creation on, so they come after both.
         managers.AddComponent<ed_GizmoManager>();
+        managers.AddComponent<ed_SubObjectManager>();
+        PointsButton(root);
 
         var cameraObject = new SceneObject("Editor Camera") { Tag = Tags.MainCamera };
         cameraObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
@@ -92,6 +103,59 @@ public static class EditorContent
         // Lit objects take the bootstrap's light, as in the game.
         var session = root.AddComponent<ed_EditorSession>();
         session.startLevel = SampleLevel.Text;
+    }
+
+    /// <summary>The marker of a terrain point: picked by its unit box, selectable, shown by its icon.</summary>
+    public static SceneObject BuildPointDummy()
+    {
+        var o = new SceneObject("PolygonPointDummy");
+        var dummy = o.AddComponent<ed_SubObjectDummy>();
+        dummy.icon = EditorResources.PointIcon();
+        dummy.scale = new Vector3(0.8f, 0.8f, 0.8f);
+        dummy.canSelect = true;
+        dummy.canDragSelect = true;
+        return o;
+    }
+
+    /// <summary>The "+" marker on an edge: a tap inserts a point; never selected itself.</summary>
+    public static SceneObject BuildAddPointDummy()
+    {
+        var o = new SceneObject("PolygonAddPointDummy");
+        var dummy = o.AddComponent<ed_SubObjectDummy>();
+        dummy.icon = EditorResources.PlusIcon();
+        dummy.scale = new Vector3(0.55f, 0.55f, 0.55f);
+        dummy.canSelect = false;
+        dummy.canDragSelect = false;
+        return o;
+    }
+
+    /// <summary>The points button at the bottom left: enters and leaves terrain point editing.</summary>
+    private static void PointsButton(SceneObject parent)
+    {
+        var o = new SceneObject("Editor Canvas") { Layer = UiRect.UiLayer };
+        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var canvas = o.AddComponent<UiCanvas>();
+        canvas.SortingOrder = 20;
+        var scaler = o.AddComponent<UiCanvasScaler>();
+        scaler.Mode = UiScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280f, 720f);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var rect = UiRect.Create("Points Button", canvas.UiRect, new Vector2(150f, 48f));
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(95f, 44f);
+        var image = rect.SceneObject.AddComponent<UiImage>();
+        image.Sprite = Sprite.Create(TextureGenerator.Box(48, 48, 3, Palette.Dusk, Palette.Lilac, "PointsButton"), 48f);
+        var button = rect.SceneObject.AddComponent<UiButton>();
+        button.TargetGraphic = image;
+        var label = UiRect.Create("Label", rect, new Vector2(150f, 48f)).SceneObject.AddComponent<UiText>();
+        label.Text = "Points";
+        label.FontSize = 22f;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = Palette.Bone;
+        label.RaycastTarget = false;
+        label.UiRect.Stretch();
+        rect.SceneObject.AddComponent<ed_SubObjectButton>().button = button;
     }
 
     private static SceneObject Child(SceneObject parent, string name)

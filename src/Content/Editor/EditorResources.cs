@@ -76,6 +76,9 @@ public static class EditorResources
         return d < 0.42f ? Palette.Ink : Clear;
     }
 
+    /// <summary>The icon of a terrain point's marker.</summary>
+    public static Material PointIcon() => Icon("Gizmos/Point", DummyIcon);
+
     /// <summary>A "+" icon, for the markers that insert a point on an edge.</summary>
     public static Material PlusIcon() => Icon("Gizmos/Plus", (u, v) =>
     {

@@ -23,6 +23,8 @@ public static class PlaygroundScene
     public const float GroundHalfLength = 60f;
     public const float PlanetRadius = 10f;
     public static readonly Vector2 PlanetCentre = new(80f, 20f);
+    public const float MoonRadius = 5f;
+    public static readonly Vector2 MoonCentre = new(112f, 44f);
 
     public static void Build(Scene scene)
     {
@@ -44,6 +46,16 @@ public static class PlaygroundScene
         // The round planet beside it, from the planet template: its gravity area pulls towards its surface (priority 0).
         Planets.Create("Planet", root.Transform, new Vector3(PlanetCentre.x, PlanetCentre.y, 0f),
             Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 48)));
+
+        // A moon within 50 units of the planet, whose pull fades in when the player leaves the
+        // planet's field, and a low rock ceiling over the planet's top to flip gravity onto.
+        Planets.Create("Moon", root.Transform, new Vector3(MoonCentre.x, MoonCentre.y, 0f),
+            Planets.Polygon(Planets.Disc(Vector2.Zero, MoonRadius, 32)));
+        Solid(root, "Ceiling", PlanetCentre + new Vector2(0f, PlanetRadius + 1.9f), 0f, new Vector2(5f, 0.4f), Palette.Basalt);
+
+        // A zone that mirrors left and right, and a sideways pull that takes over only two units in.
+        Zone(ground, "MirrorZone", new Vector2(46f, 3f), new Vector2(8f, 6f), new Vector3(0f, -1f, 0f), flipInput: true, hysteresis: false, Palette.Rose);
+        Zone(ground, "SideZone", new Vector2(-54f, 4f), new Vector2(10f, 8f), new Vector3(-1f, 0f, 0f), flipInput: false, hysteresis: true, Palette.Foam);
 
         // On the ground: the pad, the steep slope and the see-saw plank.
         Solid(root, "Pad", new Vector2(14f, 0.25f), 0f, new Vector2(5f, 0.5f), Palette.Gold);
@@ -126,6 +138,26 @@ public static class PlaygroundScene
         var trigger = end.AddComponent<Trigger>();
         trigger.triggerFilter = Trigger.TriggerFilter.None;
         trigger.playerStay.AddDynamicCall(rope, nameof(RopeSystem.RequestControl));
+    }
+
+    /// <summary>
+    /// A directional zone of priority 2 over the ground's field, held by the ground (whose collider
+    /// the field measures): a faint tinted area with a polygon trigger.
+    /// </summary>
+    private static void Zone(SceneObject ground, string name, Vector2 at, Vector2 size, Vector3 pull, bool flipInput, bool hysteresis, Color tint)
+    {
+        var area = new SceneObject(name) { Layer = Layers.LocalGravity };
+        area.Transform.SetParent(ground.Transform, worldPositionStays: false);
+        area.Transform.Position = new Vector3(at.x, at.y, 0f);
+        var trigger = area.AddComponent<PolygonCollider>();
+        trigger.Points = Box(size);
+        trigger.IsTrigger = true;
+        var field = area.AddComponent<LocalGravity>();
+        field.gravity = pull;
+        field.priority = 2;
+        field.flipInput = flipInput;
+        field.hysteresis = hysteresis;
+        Flat.Fill(area, name + "Look", Box(size), new Color(tint.r, tint.g, tint.b, 0.18f), 0.06f);
     }
 
     private static Vector2[] Box(Vector2 size)

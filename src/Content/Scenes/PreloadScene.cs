@@ -56,15 +56,9 @@ public static class PreloadScene
         playerBody.Mass = 1f;
         playerBody.GravityScale = 0f;
         playerBody.FreezeRotation = true;
-        var playerControl = player.AddComponent<PlayerControl>();
+        var bodies = PlayerBodies.Build(player);
         player.AddComponent<PlayerHealth>();
-        var astronaut = Body(player, "Astronaut", PlayerModel.Archetype.Astronaut);
-        var kitten = Body(player, "Kitten", PlayerModel.Archetype.Kitten);
-        // Until the bodies bring their own colliders the player carries one circle (it opens the
-        // lander's boarding zone), on the floating body above.
-        player.AddComponent<CircleCollider>().Radius = 0.4f;
-        Flat.Fill(player, "PlayerMarker", Flat.Ring(0.4f, 16), Palette.Bone, -0.03f);
-        kitten.SceneObject.SetActive(false);
+        var playerControl = player.AddComponent<PlayerControl>();
 
         // While the player is the astronaut the kitten waits in the world as the buddy, and back.
         var astronautFigure = new SceneObject("AstronautFigure") { Layer = Layers.Buddy };
@@ -114,7 +108,7 @@ public static class PreloadScene
         gm.transition = transition;
         gm.mainCamera = camera;
         gm.backgroundCamera = backgroundCamera;
-        gm.playerModels = new[] { astronaut, kitten };
+        gm.playerModels = bodies;
         gm.playerCines = new[] { astronautFigure.Transform, kittenFigure.Transform };
         gm.sceneInfos.Add(ContentRegistry.FirstLevelName, new SceneInfo { sceneBuildId = ContentRegistry.FirstLevelIndex });
         gm.sceneInfos.Add(ContentRegistry.SecondLevelName, new SceneInfo { sceneBuildId = ContentRegistry.SecondLevelIndex });
@@ -125,6 +119,7 @@ public static class PreloadScene
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();
         PreloadUi.Build(uiObject, ui);
+        playerControl.flyGauge = ui.jetpackGauge;
 
         var universeObject = Child(managers, "UniverseManager");
         var universe = universeObject.AddComponent<UniverseManager>();
@@ -161,13 +156,6 @@ public static class PreloadScene
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, worldPositionStays: false);
         return o;
-    }
-
-    private static PlayerModel Body(SceneObject player, string name, PlayerModel.Archetype archetype)
-    {
-        var model = Child(player, name).AddComponent<PlayerModel>();
-        model.archetype = archetype;
-        return model;
     }
 
     /// <summary>A saved manager: its identity only, no pose or active flag.</summary>

@@ -1,6 +1,7 @@
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
 
 namespace Orbitkin.Game.Editor;
@@ -101,7 +102,13 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
     }
 
     /// <summary>The level as a level text.</summary>
-    public static string SaveLevel() => ed_Serialization.Serialize(new ed_SceneNode(instance.SceneObject));
+    public static string SaveLevel()
+    {
+        // A terrain being edited has not recorded its polygons yet: they go into this save as well.
+        foreach (var handler in Scenes.FindAll<ed_SubObjectPolygonWorld>())
+            if (handler.IsEditing) handler.RecordPolygons();
+        return ed_Serialization.Serialize(new ed_SceneNode(instance.SceneObject));
+    }
 
     /// <summary>
     /// Replaces the level with the one in the text. The whole text is read and checked first: when

@@ -423,6 +423,13 @@ public abstract class ed_SubObject : Behaviour
     public virtual void OnUndoInstantiateApply(SceneObject obj, object? subObjectValues) { }
 
     public virtual void OnUndoDeleteApply(IEnumerable<SceneObject> objects, object? subObjectValues) { }
+
+    /// <summary>Whether this handler's class edits components of type <paramref name="t"/>.</summary>
+    public bool CanEditType(Type t)
+    {
+        var attribute = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<ed_SubObjectAttribute>(GetType(), inherit: true);
+        return attribute != null && attribute.CanEditType(t);
+    }
 }
 
 /// <summary>The marker of one terrain point: its gizmo icon and scale, and whether taps and the drag rectangle may select it.</summary>

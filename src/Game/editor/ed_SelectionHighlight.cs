@@ -226,18 +226,7 @@ public class ed_GizmoManager : ed_ComponentSingleton<ed_GizmoManager>
         ed_Selection.AddOnRemovedFromSelectionListener(OnRemovedFromSelection);
     }
 
-    public static void RebuildGizmoLookup()
-    {
-        var lookup = new Dictionary<Type, Type>();
-        foreach (var gizmo in BuiltinGizmos)
-        {
-            var attribute = gizmo.GetCustomAttribute<ed_GizmoAttribute>(inherit: true);
-            if (attribute == null) continue;
-            if (!lookup.TryAdd(attribute.type, gizmo))
-                throw new InvalidOperationException($"Two gizmo classes for {attribute.type.Name}: {lookup[attribute.type].Name} and {gizmo.Name}.");
-        }
-        gizmoLookup = lookup;
-    }
+    public static void RebuildGizmoLookup() => gizmoLookup = ed_ComponentBinding.BuildLookup<ed_GizmoAttribute>(BuiltinGizmos, a => a.type);
 
     /// <summary>The gizmo class bound to exactly this component type, or none.</summary>
     public static Type? FindGizmoForType(Type type)
@@ -247,30 +236,7 @@ public class ed_GizmoManager : ed_ComponentSingleton<ed_GizmoManager>
     }
 
     /// <summary>Replaces the object's gizmo by the one of the first of its (or its active descendants') components that has one.</summary>
-    public static ed_Gizmo? AssociateGizmos(SceneObject go)
-    {
-        foreach (var old in go.GetAll<ed_Gizmo>()) Destroy(old);
-        foreach (var o in SelfAndActiveDescendants(go))
-            foreach (var component in o.GetAll<Component>())
-            {
-                if (component == null) continue;
-                var gizmo = FindGizmoForType(component.GetType());
-                if (gizmo != null) return (ed_Gizmo)go.AddComponent(gizmo);
-            }
-        return null;
-    }
-
-    private static IEnumerable<SceneObject> SelfAndActiveDescendants(SceneObject go)
-    {
-        yield return go;
-        var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).SceneObject;
-            if (!child.ActiveSelf) continue;
-            foreach (var o in SelfAndActiveDescendants(child)) yield return o;
-        }
-    }
+    public static ed_Gizmo? AssociateGizmos(SceneObject go) => (ed_Gizmo?)ed_ComponentBinding.Associate<ed_Gizmo>(go, FindGizmoForType);
 
     public static void SetIsSelected(IEnumerable<SceneObject>? selection, bool isSelected)
     {
@@ -278,7 +244,7 @@ public class ed_GizmoManager : ed_ComponentSingleton<ed_GizmoManager>
         foreach (var o in selection)
         {
             if (o == null) continue;
-            foreach (var each in SelfAndActiveDescendants(o))
+            foreach (var each in ed_ComponentBinding.SelfAndActiveDescendants(o))
                 foreach (var gizmo in each.GetAll<ed_Gizmo>()) gizmo.isSelected = isSelected;
         }
     }
@@ -297,4 +263,53 @@ public class ed_GizmoManager : ed_ComponentSingleton<ed_GizmoManager>
     public void OnSelectionChange(IEnumerable<SceneObject>? selection) => SetIsSelected(selection, true);
 
     public void OnRemovedFromSelection(IEnumerable<SceneObject>? selection) => SetIsSelected(selection, false);
+}
+
+/// <summary>Binds editor-only helper components (gizmos, part-editing handlers) to the component types they serve.</summary>
+internal static class ed_ComponentBinding
+{
+    /// <summary>Component type → helper class, from each class's first attribute of <typeparamref name="TAttr"/>; a type may be bound once.</summary>
+    public static Dictionary<Type, Type> BuildLookup<TAttr>(IEnumerable<Type> classes, Func<TAttr, Type> served) where TAttr : Attribute
+    {
+        var lookup = new Dictionary<Type, Type>();
+        foreach (var helper in classes)
+        {
+            var attribute = helper.GetCustomAttribute<TAttr>(inherit: true);
+            if (attribute == null) continue;
+            var type = served(attribute);
+            if (!lookup.TryAdd(type, helper))
+                throw new InvalidOperationException($"Two helpers for {type.Name}: {lookup[type].Name} and {helper.Name}.");
+        }
+        return lookup;
+    }
+
+    /// <summary>
+    /// Destroys the object's <typeparamref name="TOld"/> components and adds, to the object itself, the
+    /// helper of the first of its or its active descendants' components whose exact type has one.
+    /// </summary>
+    public static Component? Associate<TOld>(SceneObject go, Func<Type, Type?> find) where TOld : Component
+    {
+        foreach (var old in go.GetAll<TOld>()) EngineObject.Destroy(old);
+        foreach (var o in SelfAndActiveDescendants(go))
+            foreach (var component in o.GetAll<Component>())
+            {
+                if (component == null) continue;
+                var helper = find(component.GetType());
+                if (helper != null) return go.AddComponent(helper);
+            }
+        return null;
+    }
+
+    /// <summary>The object, then its active descendants depth first.</summary>
+    public static IEnumerable<SceneObject> SelfAndActiveDescendants(SceneObject go)
+    {
+        yield return go;
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (!child.ActiveSelf) continue;
+            foreach (var o in SelfAndActiveDescendants(child)) yield return o;
+        }
+    }
 }

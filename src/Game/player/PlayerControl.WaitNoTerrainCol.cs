@@ -25,12 +25,13 @@ public partial class PlayerControl
         canInputControl = true;
     }
 
-    /// <summary>True when one of the player's box or circle colliders (triggers too, enabled or not) overlaps the terrain layers.</summary>
-    private bool OverlapsTerrain()
+    /// <summary>True when one of the player's box or circle colliders (enabled or not; triggers unless skipped) overlaps the terrain layers.</summary>
+    private bool OverlapsTerrain(bool skipTriggers = false)
     {
         var t = Transform;
         foreach (var collider in SceneObject.GetAll<Collider>())
         {
+            if (skipTriggers && collider.IsTrigger) continue;
             switch (collider)
             {
                 case BoxCollider box:

@@ -4,18 +4,26 @@ using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Engine.Timing;
+using Orbitkin.Engine.UI;
+using Orbitkin.Game.Actors.Weapons;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Ui;
+using Orbitkin.Game.Visuals;
+using Orbitkin.Game.Worlds;
+using Timer = Orbitkin.Game.Core.Timer;
 
 namespace Orbitkin.Game.Player;
 
 /// <summary>
 /// The player character's main component, owned by the game manager and kept across level changes.
-/// What stands here is its state, its bodies, its gravity memory and its answers to the level
-/// flow's messages (level loads, revival, being carried); running, jumping and the rest of its
-/// movement are not built yet, so each state routine only waits for the state to change.
-/// Expects a <see cref="PlayerHealth"/> beside it and its bodies (<see cref="PlayerModel"/>) below it.
+/// It owns the state machine (one routine per state on its own scheduler), reads input and decides
+/// the next state each frame, resolves its local gravity, wears one of its two bodies and hands
+/// itself over to vehicles, pipes and ropes. Expects a <see cref="PlayerHealth"/>, a rigid body and
+/// children "groundCheck" and "wallCheck" beside it, and its bodies (<see cref="PlayerModel"/>).
 /// </summary>
 public partial class PlayerControl : Behaviour, ICharacterControl
 {
@@ -31,109 +39,212 @@ public partial class PlayerControl : Behaviour, ICharacterControl
         Climb = 7,
     }
 
-    // ---- state ----
+    /// <summary>Terrain for the probes: layers 8, 12, 14, 24, 28 and 29.</summary>
+    public const int TerrainLayers = 0x31005100;
 
-    /// <summary>The current state; the state routines only read it.</summary>
-    public State state;
+    /// <summary>Walls for the probes: layers 12, 14, 24 and 29.</summary>
+    public const int WallLayers = 0x21005000;
 
-    /// <summary>Runs the state routines; ticked at the start of each frame with the scaled clock.</summary>
-    public RoutineScheduler routineScheduler = new();
+    // ---- movement tuning (scene data, overwritten by each body) ----
 
-    // ---- input ----
+    /// <summary>A jump impulse waits for the next physics step.</summary>
+    public bool jump;
+    /// <summary>The jetpack thrusts in this frame.</summary>
+    public bool jetPack;
+    public float moveForce = 365f;
+    public float maxHorizontalSpeed = 8f;
+    public float maxSpeedLimit = 10f;
+    public Vector2 groundRaycastOffset = new(0.5f, 0.5f);
+    public float groundFacingOffset = -0.3f;
+    public Vector2 gravityCheckOffset;
+    public float jumpForce = 1000f;
+    public float wallJumpForce = 600f;
+    public float jetPackForce = 100f;
+    public Curve? jetPackForceBySpeed;
+    [NotStored] public Timer jumpTimer = new();
+    public int jumpLimit = 1;
+    public bool wallClimb;
+    public bool jetPackRigged = true;
+    /// <summary>Seconds of thrust used since the last refill.</summary>
+    public float jetPackTime = 1f;
+    public float buoyancyFactor = 1f;
+    public Collider?[] bodyColliders = Array.Empty<Collider?>();
+    public Collider? triggerCollider;
+    /// <summary>The jetpack gauge; may be absent.</summary>
+    public UiImage? flyGauge;
+    public ParticleSystem? jetpackTrail;
 
-    /// <summary>The move input of this frame.</summary>
-    public Vector2 inputDirection;
-
-    /// <summary>Jump input held.</summary>
-    public bool inputJump;
-
-    /// <summary>The player takes input.</summary>
-    public bool canInputControl = true;
-
-    /// <summary>The per-frame step and the physics step run.</summary>
-    public bool canUpdate = true;
-
-    /// <summary>The player may be parented to level objects and controllers (false from a level load until the next scene has loaded).</summary>
-    public bool canParent = true;
-
-    /// <summary>The terrain layers the ground and wall probes hit: 8, 12, 14, 24, 28 and 29.</summary>
-    public int defaultTerrainLayerMask;
-
-    // ---- body and gravity ----
+    // ---- run time ----
 
     /// <summary>The current body.</summary>
     public PlayerModel? playerModel;
-
+    [NotStored] public Body2D? rigidBody2D;
+    [NotStored] public UITouchArea?[] touchArea = Array.Empty<UITouchArea?>();
+    public Vector2 inputDirection;
+    public bool inputJump;
+    public bool inputJumpDown;
+    /// <summary>Running while a jump press waits for the ground (at most 0.1 s).</summary>
+    [NotStored] public Timer inputJumpPendingTimer = new();
+    public int jumpCount;
+    /// <summary>Direction of a wall jump, +1 or −1 at its start, decaying to 0.</summary>
+    public float wallJump;
+    public bool inputAttack;
+    [NotStored] public Timer attackTimer = new();
+    /// <summary>Game time after which the next attack may start.</summary>
+    public float reapatAttackTime;
+    public bool facingRight = true;
+    [NotStored] public PlayerHealth? playerHealth;
+    [NotStored] public DamageEvent damageEvent = new();
+    [NotStored] public Transform? groundCheck;
+    [NotStored] public Transform? wallCheck;
+    /// <summary>The per-frame control and the physics step run.</summary>
+    public bool canUpdate = true;
+    /// <summary>The player may be parented to a controller (false from a level load until the next scene has loaded, and in the editor).</summary>
+    public bool canParent = true;
+    public bool canJetPack;
+    public bool canAirControl = true;
+    /// <summary>The player takes input.</summary>
+    public bool canInputControl = true;
+    public float airControlFactor = 1f;
+    [NotStored] public AudioEmitter? jetPackAudio;
     /// <summary>The current body's animator.</summary>
     public Animator? anim;
-
-    /// <summary>The text of the last animation event of the current body (the movement states react to these).</summary>
-    public string lastAnimEvent = "";
-
+    [NotStored] public Gun? gun;
+    public Vector2 gravity;
     /// <summary>The direction the player is pulled in now (its local down).</summary>
-    public Vector2 gravityDir = new(0f, -1f);
-
-    /// <summary>A velocity change the next physics step adds once; knockback, bumps and springs add to it.</summary>
+    public Vector2 gravityDir;
+    public float gravityForce;
+    /// <summary>Accumulated push from bumps, hits and queued pushes.</summary>
     public Vector2 externalForce;
-
-    /// <summary>The remembered gravity field used when the player is in no field.</summary>
+    [NotStored] public Timer externalForceTimer = new();
+    /// <summary>Queued pushes: x, y the force, z the seconds left.</summary>
+    public List<Vector3> externalForcePending = new();
+    /// <summary>The planet under the player in this frame.</summary>
+    [NotStored] public World? world;
+    [NotStored] public ParticlesController? trail;
+    /// <summary>The rope the player hangs on.</summary>
+    [NotStored] public RopeSystem? ropeControl;
+    [NotStored] public LocalGravityInfo[] localGravityInfos = LocalGravityInfo.CreateSlots();
+    public int localGravityInfosCount;
+    /// <summary>The field the player belongs to.</summary>
     public LocalGravity? localGravityDefault;
+    public LocalGravity? localGravityCandidate;
+    public Vector2 localGravityDefaultDir;
+    public Vector2 localGravityCandidateDir;
+    public Vector2 groundPosition;
+    /// <summary>The collider stood on; null while airborne.</summary>
+    [NotStored] public Collider? groundCollider;
+    /// <summary>The foot touches the ground (found by the short line to the foot point).</summary>
+    public bool groundCheckCollider;
+    public bool groundOrient;
+    public bool stickToGround;
+    public Vector2 flipGravityDirection;
+    [NotStored] public Timer flipGravityTimer = new();
+    [NotStored] public Timer groundTimer = new();
+    public Vector2 wallPosition;
+    public Vector2 wallNormal;
+    [NotStored] public Collider? wallCollider;
+    [NotStored] public Timer wallTimer = new();
+    [NotStored] public Timer climbExitTimer = new();
+    public float gravityCheckOffsetFactor;
+    public bool localGravityOrient;
+    public bool localGravityFastOrient;
+    public float localGravityDistance;
+    /// <summary>Time since the player left every field; fades in the pull of other planets.</summary>
+    [NotStored] public Timer localGravityDefaultTimer = new();
+    [NotStored] public LocalGravity[] localGravityWorlds = new LocalGravity[LocalGravityQuery.SlotCount];
+    /// <summary>The terrain layers the ground and wall probes hit.</summary>
+    public int defaultTerrainLayerMask;
+    public int defaultWallLayerMask;
+    /// <summary>Collisions between the player and enemy layers are off (on the lander's platform).</summary>
+    public bool ignoreEnemiesLayerMask;
+    public bool inWater;
+    public float waterDepth;
+    public Vector2 waterUp;
+    [NotStored] public Transform? zOffsetRef;
+    public int requestZOffsetFrame;
+    public int fixedFrameCount;
+    public Vector2 postPhysicsStepVelocity;
+    public Vector2 postPhysicsStepPosition;
+    public Vector3 transformLocalPosition;
+    public Vector3 transformGlobalPosition;
+    /// <summary>Runs the state routines; ticked at the start of each frame with the scaled clock.</summary>
+    [NotStored] public RoutineScheduler routineScheduler = new();
+    /// <summary>The current state; the running routine follows it.</summary>
+    public State state;
 
-    private PlayerHealth? _health;
-
+    // Each state's routine; a value missing here is logged and starts nothing.
     private static readonly Dictionary<State, Func<PlayerControl, IEnumerator>> StateRoutines = new()
     {
-        [State.Idle] = p => p.WaitWhileIn(State.Idle),
+        [State.Idle] = p => p.IdleState(),
         [State.Run] = p => p.RunState(),
         [State.Jump] = p => p.JumpState(),
-        [State.ExternalControl] = p => p.WaitWhileIn(State.ExternalControl),
+        [State.ExternalControl] = p => p.ExternalControlState(),
         [State.Swim] = p => p.SwimState(),
-        [State.Hang] = p => p.WaitWhileIn(State.Hang),
-        [State.Attack] = p => p.WaitWhileIn(State.Attack),
-        [State.Climb] = p => p.WaitWhileIn(State.Climb),
+        [State.Hang] = p => p.HangState(),
+        [State.Attack] = p => p.AttackState(),
+        [State.Climb] = p => p.ClimbState(),
     };
-
-    public PlayerControl()
-    {
-        defaultTerrainLayerMask = (1 << 8) | (1 << 12) | (1 << 14) | (1 << 24) | (1 << 28) | (1 << 29);
-    }
 
     /// <summary>The current body.</summary>
     public PlayerModel? PlayerModel => playerModel;
 
     // ---- lifecycle ----
 
-    protected internal override void OnCreate() => _health = Get<PlayerHealth>();
+    protected internal override void OnCreate()
+    {
+        playerHealth = Get<PlayerHealth>();
+        rigidBody2D = Get<Body2D>();
+        groundCheck = Transform.Find("groundCheck");
+        wallCheck = Transform.Find("wallCheck");
+        gun = SceneObject.FindInChildren<Gun>(includeInactive: true);
+        var ui = UIManager.Instance;
+        touchArea = ui == null ? Array.Empty<UITouchArea?>() : ui.touchArea;
+        gravity = Physics2D.Gravity * 2f;
+        gravityForce = gravity.Magnitude;
+        defaultTerrainLayerMask = TerrainLayers;
+        defaultWallLayerMask = WallLayers;
+        ignoreEnemiesLayerMask = false;
+        Physics2D.IgnoreLayerCollision(Layers.Player, Layers.Enemies, false);
+        damageEvent.damageSender = SceneObject;
+        damageEvent.damageAmount = 10;
+    }
 
     protected internal override void OnEnabled()
     {
+        Messenger.AddListener<Vector2>(SceneObject, "GetLocalGravity", OnGetLocalGravity);
         Messenger.AddListener(SceneObject, "LoadLevel", OnLoadLevel);
-        Messenger.AddListener(SceneObject, "Resurect", OnResurect);
-        Messenger.AddListener<SceneObject, bool>(SceneObject, "ExternalControl", OnExternalControl);
-        Messenger.AddListener<Vector3>(SceneObject, "UniverseOffset", OnUniverseOffset);
         Messenger.AddListener(SceneObject, "EditLevel", OnEditLevel);
         Messenger.AddListener(SceneObject, "PlayTestLevel", OnPlayTestLevel);
+        Messenger.AddListener<SceneObject, bool>(SceneObject, "ExternalControl", OnExternalControl);
+        Messenger.AddListener<Transform>(SceneObject, "ZOffsetControl", OnZOffsetControl);
+        Messenger.AddListener(SceneObject, "Death", OnDeath);
+        Messenger.AddListener(SceneObject, "Resurect", OnResurect);
+        Messenger.AddListener<Vector3>(SceneObject, "UniverseOffset", OnUniverseOffset);
         Messenger.AddListener<Vector2>(SceneObject, "Bump", OnBump);
-        Messenger.AddListener<Vector2>(SceneObject, "GetLocalGravity", OnGetLocalGravity);
+        Messenger.AddListener<RopeSystem, bool>(SceneObject, "AttachToRope", OnAttachToRope);
+        Messenger.AddListener<Vector2, float>(SceneObject, "SpringEject", OnSpringEject);
         Scenes.Loaded += OnSceneLoaded;
     }
 
-    protected internal override void OnFirstStart() => NextState();
-
-    protected internal override void OnFrame() => routineScheduler.UpdateAllRoutines(Clock.FrameCount, Clock.Time);
-
     protected internal override void OnDisabled()
     {
+        Messenger.RemoveListener<Vector2>(SceneObject, "GetLocalGravity", OnGetLocalGravity);
         Messenger.RemoveListener(SceneObject, "LoadLevel", OnLoadLevel);
-        Messenger.RemoveListener(SceneObject, "Resurect", OnResurect);
-        Messenger.RemoveListener<SceneObject, bool>(SceneObject, "ExternalControl", OnExternalControl);
-        Messenger.RemoveListener<Vector3>(SceneObject, "UniverseOffset", OnUniverseOffset);
         Messenger.RemoveListener(SceneObject, "EditLevel", OnEditLevel);
         Messenger.RemoveListener(SceneObject, "PlayTestLevel", OnPlayTestLevel);
+        Messenger.RemoveListener<SceneObject, bool>(SceneObject, "ExternalControl", OnExternalControl);
+        Messenger.RemoveListener<Transform>(SceneObject, "ZOffsetControl", OnZOffsetControl);
+        Messenger.RemoveListener(SceneObject, "Death", OnDeath);
+        Messenger.RemoveListener(SceneObject, "Resurect", OnResurect);
+        Messenger.RemoveListener<Vector3>(SceneObject, "UniverseOffset", OnUniverseOffset);
         Messenger.RemoveListener<Vector2>(SceneObject, "Bump", OnBump);
-        Messenger.RemoveListener<Vector2>(SceneObject, "GetLocalGravity", OnGetLocalGravity);
+        Messenger.RemoveListener<RopeSystem, bool>(SceneObject, "AttachToRope", OnAttachToRope);
+        Messenger.RemoveListener<Vector2, float>(SceneObject, "SpringEject", OnSpringEject);
         Scenes.Loaded -= OnSceneLoaded;
     }
+
+    protected internal override void OnFirstStart() => NextState();
 
     // ---- states ----
 
@@ -144,52 +255,26 @@ public partial class PlayerControl : Behaviour, ICharacterControl
         else Log.Error($"PlayerControl: no state routine for state {(int)state}.", this);
     }
 
-    private IEnumerator WaitWhileIn(State own)
-    {
-        while (state == own) yield return 0;
-        NextState();
-    }
-
-    // ---- bodies ----
-
-    /// <summary>
-    /// Turns the old body's object off (when given) and the new body's on (when given), restoring
-    /// the new body's trail poses, and makes the new body current with its animator; the player's
-    /// animation-event handler moves from the old body's relay to the new one's.
-    /// </summary>
-    public void SwapModel(PlayerModel? oldModel, PlayerModel? newModel)
-    {
-        if (oldModel != null)
-        {
-            var oldRelay = oldModel.SceneObject.FindInChildren<AnimEventListener>(includeInactive: true);
-            if (oldRelay != null) oldRelay.animEventMethod -= OnAnimEvent;
-            oldModel.SceneObject.SetActive(false);
-        }
-        if (newModel == null) return;
-        newModel.SceneObject.SetActive(true);
-        newModel.RestoreParams();
-        playerModel = newModel;
-        anim = newModel.SceneObject.FindInChildren<Animator>(includeInactive: true);
-        var relay = newModel.SceneObject.FindInChildren<AnimEventListener>(includeInactive: true);
-        if (relay != null) relay.animEventMethod += OnAnimEvent;
-    }
-
-    private void OnAnimEvent(int stateHash, string val) => lastAnimEvent = val;
-
-    /// <summary>Sets the remembered gravity field; nothing else.</summary>
-    public void SetLocalGravity(LocalGravity field) => localGravityDefault = field;
-
     // ---- ICharacterControl ----
 
-    public float GetHealth() => _health == null ? 0f : _health.health;
+    public float GetHealth() => playerHealth == null ? 0f : playerHealth.health;
 
-    public bool IsFacingRight() => Vector3.Dot(Transform.Right, Vector3.Right) >= 0f;
+    public bool IsFacingRight() => facingRight;
 
     public LocalGravity? GetLocalGravity() => localGravityDefault;
 
     public Component GetActorComponent() => this;
 
+    public bool IsInWater() => inWater;
+
+    /// <summary>Makes <paramref name="localGravity"/> the field the player belongs to.</summary>
+    public void SetLocalGravity(LocalGravity localGravity) => localGravityDefault = localGravity;
+
+    public Collider? GetGroundCollider() => groundCollider;
+
     // ---- messages ----
+
+    private Vector2 OnGetLocalGravity() => gravityDir;
 
     /// <summary>
     /// Before the old level goes: the player survives the unload (taken off its parent, unless this
@@ -199,80 +284,25 @@ public partial class PlayerControl : Behaviour, ICharacterControl
     private void OnLoadLevel()
     {
         var gm = GameManager.Instance;
-        bool levelSwitch = gm != null && gm.isLoadedLevelAdditive;
         if (Transform.Parent == null) Scenes.KeepAcrossSceneLoads(SceneObject);
-        else if (!levelSwitch)
+        else if (gm == null || !gm.isLoadedLevelAdditive)
         {
             Transform.SetParent(null, worldPositionStays: true);
             Scenes.KeepAcrossSceneLoads(SceneObject);
         }
         canParent = false;
-        if (_health != null && _health.health <= 0) Messenger.Broadcast("Resurect");
+        if (playerHealth != null && playerHealth.health <= 0) Messenger.Broadcast("Resurect");
     }
 
-    /// <summary>The next scene is in: the player may attach to level objects again.</summary>
-    private void OnSceneLoaded(Scene scene, LoadMode mode) => canParent = true;
-
-    /// <summary>
-    /// Back to life: free of any parent, its body dynamic again and at rest with rotation frozen and no
-    /// world gravity, its colliders on, no pending force, idle, taking input and updating.
-    /// </summary>
-    private void OnResurect()
+    /// <summary>The next scene is in: the player may be parented again; after a faded load old particles go.</summary>
+    private void OnSceneLoaded(Scene scene, LoadMode mode)
     {
-        if (Transform.Parent != null) Transform.SetParent(null, worldPositionStays: true);
-        var body = Get<Body2D>();
-        if (body != null)
-        {
-            body.BodyType = BodyType.Dynamic;
-            body.FreezeRotation = true;
-            body.Velocity = Vector2.Zero;
-            body.AngularVelocity = 0f;
-            body.GravityScale = 0f;
-        }
-        foreach (var collider in SceneObject.GetAll<Collider>()) collider.Enabled = true;
-        externalForce = Vector2.Zero;
-        state = State.Idle;
-        canInputControl = true;
-        canUpdate = true;
-    }
-
-    /// <summary>
-    /// Taken over (true): rides under the controller at its origin, passive. Given back (false):
-    /// free at its own world position on the play plane, taking input again, idle.
-    /// </summary>
-    private void OnExternalControl(SceneObject controller, bool control)
-    {
-        if (control)
-        {
-            if (!canParent)
-            {
-                Log.Error("Can not parent on ExternalControl", this);
-                return;
-            }
-            Transform.SetParent(controller.Transform, worldPositionStays: false);
-            Transform.LocalPosition = Vector3.Zero;
-            Transform.LocalRotation = Quaternion.Identity;
-            canUpdate = false;
-            canInputControl = false;
-            externalForce = Vector2.Zero;
-            state = State.ExternalControl;
-            return;
-        }
-        var p = Transform.Position;
-        Transform.SetParent(null, worldPositionStays: true);
-        Transform.Position = new Vector3(p.x, p.y, 0f);
-        canInputControl = true;
-        externalForce = Vector2.Zero;
-        canUpdate = true;
-        state = State.Idle;
-    }
-
-    /// <summary>Follows a shift of the world origin, unless it rides a lander (which moves it along).</summary>
-    private void OnUniverseOffset(Vector3 offset)
-    {
-        var parent = Transform.Parent;
-        if (parent != null && parent.SceneObject.CompareTag("LunarLander")) return;
-        Transform.Position += offset;
+        canParent = true;
+        var gm = GameManager.Instance;
+        if (gm == null || gm.isLoadedLevelAdditive) return;
+        if (jetpackTrail != null) jetpackTrail.Clear();
+        var trailSystem = TrailSystem;
+        if (trailSystem != null) trailSystem.Clear();
     }
 
     private void OnEditLevel()
@@ -283,7 +313,116 @@ public partial class PlayerControl : Behaviour, ICharacterControl
 
     private void OnPlayTestLevel() => canParent = true;
 
-    private void OnBump(Vector2 force) => externalForce += force;
+    private void OnZOffsetControl(Transform zOffset)
+    {
+        zOffsetRef = zOffset;
+        requestZOffsetFrame = Clock.FrameCount;
+    }
 
-    private Vector2 OnGetLocalGravity() => gravityDir;
+    /// <summary>A spring throws the player: a forced jump plus a push held for <paramref name="duration"/> seconds; refused while carried.</summary>
+    private void OnSpringEject(Vector2 eject, float duration)
+    {
+        if (state == State.ExternalControl) return;
+        ExternalJump();
+        externalForcePending.Add(new Vector3(eject.x, eject.y, duration));
+    }
+
+    private void OnDeath()
+    {
+        var audio = AudioManager.Instance;
+        if (audio != null) audio.Stop(jetPackAudio);
+        if (jetpackTrail != null) jetpackTrail.EmissionEnabled = false;
+        if (ropeControl != null) ropeControl.ReleaseControl();
+    }
+
+    /// <summary>
+    /// Back to life: free of any parent, its body dynamic again and at rest with rotation frozen and no
+    /// world gravity, its colliders on, no pending force, idle, taking input and updating.
+    /// </summary>
+    private void OnResurect()
+    {
+        if (Transform.Parent != null) Transform.SetParent(null, worldPositionStays: true);
+        if (rigidBody2D != null)
+        {
+            rigidBody2D.BodyType = BodyType.Dynamic;
+            rigidBody2D.FreezeRotation = true;
+            rigidBody2D.Velocity = Vector2.Zero;
+            rigidBody2D.AngularVelocity = 0f;
+            rigidBody2D.GravityScale = 0f;
+        }
+        SetAllColliders(true);
+        externalForce = Vector2.Zero;
+        externalForceTimer.Stop();
+        state = State.Idle;
+        if (playerModel != null) playerModel.SetMaterial(0);
+        canInputControl = true;
+        canUpdate = true;
+    }
+
+    /// <summary>Follows a shift of the world origin, unless it rides a lander (which moves it along).</summary>
+    private void OnUniverseOffset(Vector3 offset)
+    {
+        var parent = Transform.Parent;
+        if (parent != null && parent.SceneObject.CompareTag(Tags.LunarLander)) return;
+        Transform.Position += offset;
+    }
+
+    private void OnBump(Vector2 bump) => externalForce += bump;
+
+    /// <summary>The body's footsteps sound while the player walks on something and is not frozen.</summary>
+    private void OnAnimEvent(int stateHash, string val)
+    {
+        if (val != "Footstep" || !canUpdate || groundCollider == null) return;
+        PlaySound("FOOTSTEP");
+    }
+
+    // ---- shared helpers ----
+
+    /// <summary>
+    /// The gameplay settings, made from their template on first use; none (the defaults apply) when
+    /// neither an instance nor the template exists, as in bare test scenes.
+    /// </summary>
+    private static GameplaySettings? Settings =>
+        Singleton<GameplaySettings>.IsRegistered || Resources.Contains(GameplaySettings.TemplateName) ? GameplaySettings.Instance : null;
+
+    /// <summary>The particle system of the body's trail, when there is one.</summary>
+    private ParticleSystem? TrailSystem
+    {
+        get
+        {
+            if (trail == null) return null;
+            var system = trail.Get<ParticleSystem>();
+            return system == null ? null : system;
+        }
+    }
+
+    private void SetAllColliders(bool enabled)
+    {
+        foreach (var collider in SceneObject.GetAll<Collider>()) collider.Enabled = enabled;
+    }
+
+    private void SetBodyColliders(bool enabled)
+    {
+        foreach (var collider in bodyColliders)
+            if (collider != null) collider.Enabled = enabled;
+    }
+
+    private void SetAnimFloat(string name, float value)
+    {
+        if (anim != null) anim.SetFloat(name, value);
+    }
+
+    private void SetAnimTrigger(string name)
+    {
+        if (anim != null) anim.SetTrigger(name);
+    }
+
+    /// <summary>Shows <paramref name="action"/> on touch button <paramref name="index"/>, when that button exists.</summary>
+    private void ShowTouchAction(int index, UITouchAction.TouchActionId action)
+    {
+        if (index < touchArea.Length && touchArea[index] is { } button && button != null) button.TouchActionId = action;
+    }
+
+    private UITouchAction.TouchActionId AttackAction =>
+        playerModel != null && playerModel.gunRigged ? UITouchAction.TouchActionId.ThrowBubble : UITouchAction.TouchActionId.Attack;
 }

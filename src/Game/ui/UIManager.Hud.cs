@@ -146,9 +146,6 @@ public partial class UIManager
         jetpackGauge.FillAmount = player == null ? 1f : FlyGauge(player);
     }
 
-    /// <summary>
-    /// The player's remaining jetpack flight, 0 to 1. The player controller does not keep its flight
-    /// gauge yet; until it does the gauge shows full.
-    /// </summary>
-    private static float FlyGauge(PlayerControl player) => 1f;
+    /// <summary>The player's remaining jetpack flight, 0 to 1.</summary>
+    private static float FlyGauge(PlayerControl player) => player.FlyGaugeFill;
 }

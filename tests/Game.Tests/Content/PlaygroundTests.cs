@@ -92,4 +92,28 @@ public sealed class PlaygroundTests : IDisposable
         Assert.True(most >= 2, "the rope wrapped round a corner of the block");
         Assert.True(rope.ropeRenderer!.ml.VertexCount > 0);
     }
+
+    [Fact]
+    public void Set_down_from_the_lander_in_the_ropes_grab_zone_the_player_hangs_on_its_end()
+    {
+        var gm = GameManager.Instance!;
+        var lander = gm.lander!;
+        var player = gm.player!;
+        var rope = Scenes.FindAll<RopeSystem>().Single();
+        Tap(Key.E);
+        Assert.Equal(PlayerControl.State.ExternalControl, player.state);
+
+        var end = rope.Transform.Position;
+        // The lander arrives over the rope's end (moved there, then one frame to settle).
+        lander.Transform.Position = new Vector3(end.x, end.y, 0f);
+        Step();
+        lander.ResetExternalControled();
+        Step(2);
+        Assert.Equal(PlayerControl.State.Hang, player.state);
+        Assert.Same(rope, player.ropeControl);
+        Assert.Equal(5, player.anim!.GetInt("state"));
+        Step(60);
+        Assert.True(((Vector2)player.Transform.Position - (Vector2)rope.Transform.Position).Magnitude < 0.5f, $"player at {player.Transform.Position}, rope end at {rope.Transform.Position}");
+        Assert.All(player.bodyColliders, c => Assert.True(c!.Enabled));
+    }
 }

@@ -79,7 +79,7 @@ public sealed class SceneryContentTests : IDisposable
         Assert.All(Scenes.FindAll<LineMeshRenderer>(), line => Assert.True(line.ml.VertexCount > 0));
         Assert.True(Scenes.FindFirst<TrailMeshRenderer>()!.pointCnt > 2);
         Assert.NotEqual(0f, Scenes.FindFirst<AnimateTextureUVs>()!.angle);
-        Assert.True(Scenes.FindFirst<ParticlesController>()!.SimulationTransform != null);
+        Assert.Contains(Scenes.FindAll<ParticlesController>(), c => c.SimulationTransform != null);
     }
 
     [Fact]

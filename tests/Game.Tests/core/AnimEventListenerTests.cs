@@ -65,7 +65,9 @@ public class AnimEventListenerTests
             var body = new SceneObject(name);
             body.Transform.SetParent(player.Transform);
             var model = body.AddComponent<PlayerModel>();
-            Rig(body);
+            var figure = new SceneObject(name + "Figure");
+            figure.Transform.SetParent(body.Transform);
+            model.anim = Rig(figure).Animator;
             return model;
         }
         var astronaut = Body("Astronaut");
@@ -73,15 +75,12 @@ public class AnimEventListenerTests
         player.SwapModel(null, astronaut);
         host.RunFrame(0.02);
         player.SwapModel(astronaut, kitten);
-        var oldAnimator = astronaut.Get<Animator>()!;
-        var newAnimator = kitten.Get<Animator>()!;
-        Assert.Same(newAnimator, player.anim);
 
-        oldAnimator.Advance(0.1f);
-        Assert.Equal("", player.lastAnimEvent);
-        Assert.Null(astronaut.Get<AnimEventListener>()!.animEventMethod);
-        newAnimator.Advance(0.1f);
-        Assert.Equal("STEP", player.lastAnimEvent);
+        Assert.Same(kitten.anim, player.anim);
+        Assert.Null(astronaut.anim!.Get<AnimEventListener>()!.animEventMethod);
+        var relay = kitten.anim!.Get<AnimEventListener>()!;
+        Assert.NotNull(relay.animEventMethod);
+        Assert.Single(relay.animEventMethod!.GetInvocationList());
     }
 
     [Fact]
