@@ -30,10 +30,10 @@ public static class GameFonts
     }
 
     /// <summary>The text font (Latin, Greek, Cyrillic).</summary>
-    public static Font Text => Resources.Load<Font>(TextPath) ?? Font.Default;
+    public static Font Text => OrDefault(Resources.Load<Font>(TextPath));
 
     /// <summary>The CJK font.</summary>
-    public static Font Cjk => Resources.Load<Font>(CjkPath) ?? Font.Default;
+    public static Font Cjk => OrDefault(Resources.Load<Font>(CjkPath));
 
     /// <summary>The font a language's texts and name are drawn with.</summary>
     public static Font For(LanguageCode code) => LocalizationTables.UsesCjkFont(code) ? Cjk : Text;
@@ -59,4 +59,7 @@ public static class GameFonts
         }
         return set;
     }
+
+    // A font that was never loaded or has been destroyed falls back to the built-in one.
+    private static Font OrDefault(Font? font) => font == null ? Font.Default : font;
 }
