@@ -155,16 +155,11 @@ public sealed class UiArt
     private static Func<float, float, float> Heart() =>
         Union(Union(Disc(0.37f, 0.6f, 0.16f), Disc(0.63f, 0.6f, 0.16f)), Rotated(Box(0f, 0f, 0.19f, 0.19f), 0.5f, 0.46f, 0.785398f));
 
-    internal static Func<float, float, float> StarShape(float outer, float inner) => (x, y) =>
+    internal static Func<float, float, float> StarShape(float outer, float inner)
     {
-        float dx = x - 0.5f, dy = y - 0.5f;
-        float angle = MathF.Atan2(dy, dx) - MathF.PI / 2f;
-        float sector = MathF.PI * 2f / 5f;
-        float a = ((angle % sector) + sector) % sector;
-        float t = MathF.Abs(a - sector / 2f) / (sector / 2f);
-        float radius = inner + (outer - inner) * t * t;
-        return MathF.Sqrt(dx * dx + dy * dy) - radius;
-    };
+        var star = Art.WorldArt.StarShape(outer, inner);
+        return (x, y) => star(x - 0.5f, y - 0.5f);
+    }
 
     private static Func<float, float, float> Tri(float cx, float cy) => (x, y) => MathF.Max(MathF.Abs(x - cx) * 1.6f + (y - cy) - 0.12f, -(y - cy));
 
