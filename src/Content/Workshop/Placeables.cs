@@ -1,3 +1,5 @@
+using Orbitkin.Content.Art;
+using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Game.Editor;
@@ -33,6 +35,8 @@ public static class Placeables
         {
             var holder = new SceneObject(name);
             holder.AddComponent<ed_MetaDataComponent>().metadata.SetFileId(fileId);
+            // The holder shows a small mounting bolt, which is also what a tap in the editor picks.
+            Flat.FillOn(holder, name + "Bolt", Flat.Ring(0.3f, 8), Palette.Basalt);
             build(holder.Transform);
             return holder;
         });
