@@ -57,6 +57,13 @@ public static class Program
         const double frameTime = 1.0 / 60.0;
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
+            if (options.Fast)
+            {
+                // Unpaced: every frame is the same 1/60 s of game time, as fast as the machine goes.
+                host.RunFrame(frameTime);
+                if (App.QuitRequested) break;
+                continue;
+            }
             // Keep real time: wait out the rest of the frame so the headless game runs at 60 frames a second.
             double now = clock.Elapsed.TotalSeconds;
             double wait = last + frameTime - now;

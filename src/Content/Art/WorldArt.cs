@@ -75,10 +75,53 @@ public static class WorldArt
     /// <summary>Size of the satellite sprite, world units; its foot is at the bottom edge.</summary>
     public const float SatelliteWidth = 1.6f, SatelliteHeight = 2.4f;
 
-    // Made on first use and kept for the engine host's life; a new host makes them again.
-    private static Sprite? _crate, _bubble, _beacon, _star, _satellite;
+    private static Sprite MakePlant() =>
+        Paint("plant", PlantWidth, PlantHeight,
+            new Layer(Segment(0f, -0.45f, 0f, 0.1f, 0.05f), Palette.Moss, Palette.Moss),
+            new Layer(Leaf(-0.16f, -0.05f, 0.2f, 0.09f, 0.5f), Palette.Grass, Palette.Moss),
+            new Layer(Leaf(0.16f, 0.05f, 0.2f, 0.09f, -0.5f), Palette.Grass, Palette.Moss),
+            new Layer(Disc(0f, 0.25f, 0.16f), Palette.Rose, Palette.Flame),
+            new Layer(Disc(0f, 0.25f, 0.06f), Palette.Gold, Palette.Gold));
 
-    static WorldArt() => EngineHost.ResetState += () => _crate = _bubble = _beacon = _star = _satellite = null;
+    private static Sprite MakePad()
+    {
+        float hx = PadWidth / 2f - 1f / Palette.TexelsPerUnit, hy = PadHeight / 2f - 1f / Palette.TexelsPerUnit;
+        var layers = new List<Layer>
+        {
+            new(Trapezoid(hx + PadRamp, hx, -hy - PadDepth, hy), Palette.Rock, Palette.Basalt),
+            new(Box(0f, hy * 0.55f, hx, hy * 0.45f), Palette.Bone, Palette.Lilac),
+        };
+        // Gold marks along the deck.
+        for (int i = -3; i <= 3; i += 2) layers.Add(new Layer(Box(i * 0.55f, hy * 0.55f, 0.14f, hy * 0.3f), Palette.Gold, Palette.Ember));
+        return Paint("pad", PadWidth + 2f * PadRamp, PadHeight + 2f * PadDepth, layers.ToArray());
+    }
+
+    /// <summary>A landing pad's outline round its centre: the flat deck on top, sloping ends, its foot reaching into the ground.</summary>
+    public static Vector2[] PadOutline => new[]
+    {
+        new Vector2(-PadWidth / 2f - PadRamp, -PadHeight / 2f - PadDepth), new Vector2(PadWidth / 2f + PadRamp, -PadHeight / 2f - PadDepth),
+        new Vector2(PadWidth / 2f, PadHeight / 2f), new Vector2(-PadWidth / 2f, PadHeight / 2f),
+    };
+
+    /// <summary>How far a pad's sloping ends reach beyond its deck, and how far its foot reaches below the deck's underside, world units.</summary>
+    private const float PadRamp = 1.2f, PadDepth = 0.3f;
+
+    /// <summary>Size of a hidden plant's sprite, world units; its foot is at the bottom edge.</summary>
+    public const float PlantWidth = 0.7f, PlantHeight = 1f;
+
+    /// <summary>Size of a landing pad's sprite, world units.</summary>
+    public const float PadWidth = 5f, PadHeight = 0.6f;
+
+    // Made on first use and kept for the engine host's life; a new host makes them again.
+    private static Sprite? _crate, _bubble, _beacon, _star, _satellite, _plant, _pad;
+
+    static WorldArt() => EngineHost.ResetState += () => _crate = _bubble = _beacon = _star = _satellite = _plant = _pad = null;
+
+    /// <summary>A small plant: a Moss stem, two Grass leaves and a Rose bud with a Gold heart.</summary>
+    public static Sprite Plant => Alive(ref _plant, MakePlant);
+
+    /// <summary>A landing pad: a Rock slab with a Bone deck and Gold marks.</summary>
+    public static Sprite Pad => Alive(ref _pad, MakePad);
 
     /// <summary>A collectable star: Gold with a Sand core, <see cref="StarSize"/> across.</summary>
     public static Sprite Star => Alive(ref _star, MakeStar);
@@ -172,6 +215,23 @@ public static class WorldArt
         float t = MathF.Abs(a - sector / 2f) / (sector / 2f);
         float radius = inner + (outer - inner) * t * t;
         return MathF.Sqrt(x * x + y * y) - radius;
+    };
+
+    /// <summary>A trapezoid round the centre: half-width <paramref name="bottom"/> at <paramref name="y0"/>, <paramref name="top"/> at <paramref name="y1"/> (near enough a distance for painting).</summary>
+    private static Func<float, float, float> Trapezoid(float bottom, float top, float y0, float y1) => (x, y) =>
+    {
+        float t = Math.Clamp((y - y0) / (y1 - y0), 0f, 1f);
+        float half = bottom + (top - bottom) * t;
+        return MathF.Max(MathF.Max(y0 - y, y - y1), MathF.Abs(x) - half);
+    };
+
+    /// <summary>A leaf: an ellipse of half-axes (a, b) round (cx, cy), turned by <paramref name="turn"/> radians.</summary>
+    private static Func<float, float, float> Leaf(float cx, float cy, float a, float b, float turn) => (x, y) =>
+    {
+        float c = MathF.Cos(turn), s = MathF.Sin(turn);
+        float dx = x - cx, dy = y - cy;
+        float u = (dx * c + dy * s) / a, v = (-dx * s + dy * c) / b;
+        return (MathF.Sqrt(u * u + v * v) - 1f) * MathF.Min(a, b);
     };
 
     /// <summary>A crescent: a disc less the same disc moved down and right.</summary>

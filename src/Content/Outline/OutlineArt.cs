@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Visuals.Outline;
@@ -121,12 +122,7 @@ public static class OutlineArt
         return Sprite.Create(texture, new Rect(0, 0, 32, 20), new Vector2(0.5f, 0f), TexelsPerUnit, default, "outline_pebble");
     }
 
-    // 4 × 4 ordered dithering threshold in 0..1.
-    private static float Bayer(int x, int y)
-    {
-        int[] m = { 0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5 };
-        return (m[(y & 3) * 4 + (x & 3)] + 0.5f) / 16f;
-    }
+    private static float Bayer(int x, int y) => Dither.Threshold(x, y);
 
     private static int Seed(string name)
     {

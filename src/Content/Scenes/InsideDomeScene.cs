@@ -1,13 +1,17 @@
+using Orbitkin.Content.Art;
+using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Content.Scenes;
 
 /// <summary>
-/// The second level, build index 2: a dome on the home planet, entered through a pipe. As an
+/// The second level, build index 2: a dome on the home planet, entered through a pipe: a hollow
+/// planet, a ring whose inside is cut away, that the player walks round on the inner wall. As an
 /// "Inside" level a death here restarts the dome itself. The lander is not allowed inside and waits
 /// at its parking point; a crate keeps its place in the level's save.
 /// </summary>
@@ -15,37 +19,48 @@ public static class InsideDomeScene
 {
     public const string CrateGuid = "8d0e2b41-6c3a-4f5e-b1d2-7a9c0e3f4b01";
 
+    public const string ShellName = "Shell";
+
+    /// <summary>The shell's outer radius and the radius of the hollow inside it.</summary>
+    public const float OuterRadius = 16f, InnerRadius = 12f;
+
     public static void Build(Scene scene)
     {
-        var dome = new SceneObject(ContentRegistry.SecondLevelName);
+        var level = new SystemLevel(ContentRegistry.SecondLevelName, Palette.Clay, Palette.Rock);
+        var dome = level.Root;
+        var shell = level.Planet(ShellName, Vector2.Zero, 2f,
+            Planets.Polygon(Planets.Disc(Vector2.Zero, OuterRadius, 64)),
+            Planets.Polygon(Planets.Disc(Vector2.Zero, InnerRadius, 48), PolygonData.BooleanOperation.Difference));
 
-        var spawn = new SceneObject("PlayerSpawn");
-        spawn.Transform.SetParent(dome.Transform);
-        spawn.Transform.LocalPosition = new Vector3(-3f, 0f, 0f);
+        // On the floor of the hollow, feet on the inner wall.
+        var spawn = Point(dome, "PlayerSpawn", new Vector3(-3f, -InnerRadius + 0.5f, 0f));
 
         // The pipe the player comes out of when entering from the planet.
-        var pipe = new SceneObject("EntryPipe");
-        pipe.Transform.SetParent(dome.Transform);
-        pipe.Transform.LocalPosition = new Vector3(-5f, 0f, 0f);
+        var pipe = Point(dome, "EntryPipe", new Vector3(-5f, -InnerRadius + 0.9f, 0f));
         var entryPipe = pipe.AddComponent<TeleportPipe>();
         entryPipe.teleportMode = TeleportPipe.TeleportMode.Exit;
 
-        var parking = new SceneObject("LanderParking");
-        parking.Transform.SetParent(dome.Transform);
-        parking.Transform.LocalPosition = new Vector3(0f, -50f, 0f);
+        var parking = Point(dome, "LanderParking", new Vector3(0f, -50f, 0f));
 
-        var crate = new SceneObject("Crate");
-        crate.Transform.SetParent(dome.Transform);
-        crate.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        var crate = Point(dome, "Crate", new Vector3(2f, -InnerRadius + 0.5f, 0f));
+        LevelPieces.Crate(crate.SceneObject, shell.localGravityArea);
         var crateId = crate.AddComponent<ObjectUniqueID>();
         crateId.guidAsString = CrateGuid;
 
         var controller = dome.AddComponent<SceneController>();
         controller.scene = ContentRegistry.SecondLevelName;
         controller.landerAllowed = false;
-        controller.playerSpawnPoints = new[] { spawn.Transform };
-        controller.disablePoint = parking.Transform;
+        controller.playerSpawnPoints = new[] { spawn };
+        controller.disablePoint = parking;
         controller.teleportPipes = new[] { entryPipe };
         controller.savedObjects = new[] { crateId };
+    }
+
+    private static Transform Point(SceneObject dome, string name, Vector3 at)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(dome.Transform, worldPositionStays: false);
+        o.Transform.LocalPosition = at;
+        return o.Transform;
     }
 }

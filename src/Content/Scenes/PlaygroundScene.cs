@@ -76,7 +76,7 @@ public static class PlaygroundScene
         pool.IsTrigger = true;
         Flat.Fill(water, "WaterFill", Box(new Vector2(8f, 3f)), Palette.Sea, 0.05f);
 
-        BuildRope(root);
+        LevelPieces.Rope(root, anchorAt: new Vector2(-42f, 14f), endAt: new Vector2(-49f, 12f), blockAt: new Vector2(-39f, 7f));
 
         // The player starts beside the lander, inside its boarding zone.
         var playerSpawn = Point(root, "PlayerSpawn", new Vector2(1.6f, 0.45f));
@@ -86,58 +86,6 @@ public static class PlaygroundScene
         controller.scene = ContentRegistry.PlaygroundName;
         controller.playerSpawnPoints = new[] { playerSpawn.Transform };
         controller.landerSpawnPoints = new[] { landerSpawn.Transform };
-    }
-
-    /// <summary>The rope beside a square block: anchor, hinge anchor with the joint, the end raised to one side, two end pieces, the line and the grab trigger.</summary>
-    private static void BuildRope(SceneObject root)
-    {
-        var anchorAt = new Vector2(-42f, 14f);
-        Solid(root, "RopeBlock", new Vector2(-39f, 7f), 0f, new Vector2(2f, 2f), Palette.Haze, polygon: true);
-        var anchor = Point(root, "RopeAnchor", anchorAt);
-        Flat.Fill(anchor, "AnchorLook", Flat.Ring(0.25f, 12), Palette.Bone, 0f);
-
-        var hinge = Point(root, "RopeHinge", anchorAt);
-        hinge.AddComponent<Body2D>().BodyType = BodyType.Kinematic;
-        var joint = hinge.AddComponent<DistanceJoint>();
-        joint.MaxDistanceOnly = true;
-
-        var end = Point(root, "RopeEnd", new Vector2(-49f, 12f));
-        end.Layer = Layers.Rope;
-        var endBody = end.AddComponent<Body2D>();
-        endBody.Mass = 1f;
-        endBody.LinearDrag = 0.05f;
-        var grab = end.AddComponent<CircleCollider>();
-        grab.Radius = 0.8f;
-        grab.IsTrigger = true;
-        joint.ConnectedBody = endBody;
-
-        var piece = Point(root, "RopeEndPiece", new Vector2(-49f, 11.4f));
-        piece.Layer = Layers.Rope;
-        var pieceBody = piece.AddComponent<Body2D>();
-        pieceBody.Mass = 0.2f;
-        var pieceHinge = piece.AddComponent<HingeJoint>();
-        pieceHinge.ConnectedBody = endBody;
-        pieceHinge.Anchor = new Vector2(0f, 0.6f);
-        var tip = new SceneObject("RopeEndTip");
-        tip.Transform.SetParent(piece.Transform, worldPositionStays: false);
-        tip.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        Flat.Fill(tip, "TipLook", Flat.Ring(0.18f, 10), Palette.Gold, -0.01f);
-
-        var line = new SceneObject("RopeLine");
-        line.Transform.SetParent(root.Transform, worldPositionStays: false);
-        var renderer = line.AddComponent<LineMeshRenderer>();
-        Scenery.RopeLook(renderer);
-
-        var rope = end.AddComponent<RopeSystem>();
-        rope.ropeAttachAnchor = anchor;
-        rope.ropeHingeAnchor = hinge;
-        rope.ropeJoint = joint;
-        rope.ropeEnds = new[] { piece.Transform, tip.Transform };
-        rope.ropeRenderer = renderer;
-
-        var trigger = end.AddComponent<Trigger>();
-        trigger.triggerFilter = Trigger.TriggerFilter.None;
-        trigger.playerStay.AddDynamicCall(rope, nameof(RopeSystem.RequestControl));
     }
 
     /// <summary>
@@ -166,14 +114,13 @@ public static class PlaygroundScene
         return new[] { new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy) };
     }
 
-    private static SceneObject Solid(SceneObject root, string name, Vector2 at, float angle, Vector2 size, Color colour, bool polygon = false)
+    private static SceneObject Solid(SceneObject root, string name, Vector2 at, float angle, Vector2 size, Color colour)
     {
         var o = new SceneObject(name) { Layer = Layers.Ground };
         o.Transform.SetParent(root.Transform, worldPositionStays: false);
         o.Transform.LocalPosition = new Vector3(at.x, at.y, 0f);
         o.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
-        if (polygon) o.AddComponent<PolygonCollider>().Points = Box(size);
-        else o.AddComponent<BoxCollider>().Size = size;
+        o.AddComponent<BoxCollider>().Size = size;
         Flat.Fill(o, name + "Look", Box(size), colour, 0f);
         return o;
     }

@@ -1,66 +1,185 @@
 using Orbitkin.Content.Art;
+using Orbitkin.Content.Outline;
+using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
-using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
-using Orbitkin.Game.Core;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Content.Scenes;
 
 /// <summary>
-/// The world systems beyond the home system, each a level of its own around its own origin: for now
-/// a ground slab with the player's and the lander's spawn points. Their build indices follow the
-/// first two levels and never change.
+/// The world systems beyond the home system, each a level of its own around its own origin, with
+/// two or three planets, three stars and a landing pad: Reef's sandy atoll with its pond and
+/// crates, Caverns' tunnelled rock with the rope and the satellite, and, in the Ember
+/// constellation, Forge's embers and Spires' pale towers. Their build indices follow the first two
+/// levels and never change.
 /// </summary>
 public static class WorldSystemScenes
 {
     public const string Reef = "Reef", Caverns = "Caverns", Forge = "Forge", Spires = "Spires";
 
-    /// <summary>Each system's level and build index.</summary>
-    public static readonly (string Name, int Index, Color Ground)[] All =
+    /// <summary>Each system's level, build index and builder.</summary>
+    public static readonly (string Name, int Index, Action<Scene> Build)[] All =
     {
-        (Reef, 3, Palette.Sand),
-        (Caverns, 4, Palette.Basalt),
-        (Forge, 5, Palette.Ember),
-        (Spires, 6, Palette.Lilac),
+        (Reef, 3, BuildReef),
+        (Caverns, 4, BuildCaverns),
+        (Forge, 5, BuildForge),
+        (Spires, 6, BuildSpires),
     };
-
-    /// <summary>Width and height of the ground slab, world units.</summary>
-    public static readonly Vector2 SlabSize = new(16f, 2f);
 
     public static void Register()
     {
-        foreach (var (name, index, ground) in All)
-            BuildList.Register(index, name, _ => Build(name, ground));
+        foreach (var (name, index, build) in All) BuildList.Register(index, name, build);
     }
 
-    private static void Build(string name, Color ground)
+    // ---- Reef ----
+
+    public const string AtollName = "Atoll", PondName = "Water";
+    public const float AtollRadius = 10f, AtollField = 3f;
+
+    /// <summary>The lagoon cut into the atoll's top: a disc taken away, and the pond's surface height.</summary>
+    public static readonly Vector2 LagoonCentre = new(0f, 11f);
+    public const float LagoonRadius = 4f, PondSurface = 9.05f;
+
+    /// <summary>Reef's start (left of the lagoon) and the pad (right of it), degrees from the atoll's top.</summary>
+    public const float ReefSpawnAngle = 32f, ReefPadAngle = -42f;
+
+    /// <summary>How many crates fall onto the atoll's left flank, and the ring they start on.</summary>
+    public const int ReefCrateCount = 6;
+    public const float ReefCrateRing = 12.2f;
+
+    private static void BuildReef(Scene scene)
     {
-        var root = new SceneObject(name);
+        var level = new SystemLevel(Reef, Palette.Sand, Palette.Sand);
+        var atoll = level.Planet(AtollName, Vector2.Zero, AtollField,
+            Planets.Polygon(Planets.Disc(Vector2.Zero, AtollRadius, 48)),
+            Planets.Polygon(Planets.Disc(LagoonCentre, LagoonRadius, 32), PolygonData.BooleanOperation.Difference));
+        level.Plants(atoll, AtollRadius + WorldArt.PlantHeight / 2f - 0.05f, 100f, 150f, -120f, -170f);
+        var islet = level.Disc("Islet", new Vector2(22f, 9f), 4f, 2f, 32);
+        level.Plants(islet, 4f + WorldArt.PlantHeight / 2f - 0.05f, 0f, 180f);
 
-        var slab = new SceneObject("Ground") { Tag = Tags.Ground, Layer = Layers.Ground };
-        slab.Transform.SetParent(root.Transform, worldPositionStays: false);
-        slab.Transform.LocalPosition = new Vector3(0f, -SlabSize.y * 0.5f, 0f);
-        slab.AddComponent<BoxCollider>().Size = SlabSize;
-        var look = new SceneObject("Look") { Layer = Layers.Ground };
-        look.Transform.SetParent(slab.Transform, worldPositionStays: false);
-        look.Transform.LocalScale = new Vector3(SlabSize.x, SlabSize.y, 1f);
-        look.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(TextureGenerator.Solid(4, 4, ground, name + "_ground"), new Rect(0f, 0f, 4f, 4f), new Vector2(0.5f, 0.5f), 4f, default, name + "_ground");
+        LevelPieces.Pond(level.Root, PondName, PondOutline());
+        LevelPieces.Crates(level.Root, Vector2.Zero, ReefCrateRing, ReefCrateCount, 50f, 130f, atoll.localGravityArea);
 
-        var spawn = new SceneObject("PlayerSpawn");
-        spawn.Transform.SetParent(root.Transform, worldPositionStays: false);
-        spawn.Transform.LocalPosition = new Vector3(-2f, 0.5f, 0f);
+        level.PlayerSpawn(atoll, AtollRadius, ReefSpawnAngle);
+        level.Pad(atoll, AtollRadius, ReefPadAngle);
+        level.Star(atoll, 1, 75f, AtollRadius + 1f);
+        level.Star(atoll, 2, 160f, AtollRadius + 1f);
+        level.Star(islet, 3, 20f, 5f);
+        Scenery.DressWorldSystem(level.Root, new Vector3(16f, 8f, 0f));
+        level.Finish();
+    }
 
-        var landerSpawn = new SceneObject("LanderSpawn");
-        landerSpawn.Transform.SetParent(root.Transform, worldPositionStays: false);
-        landerSpawn.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+    /// <summary>The pond: the lagoon's bowl below its surface line, level-local.</summary>
+    public static Vector2[] PondOutline()
+    {
+        // Points of the bowl's circle below the surface, from its left rim round the bottom to its right rim.
+        float reach = MathF.Acos((LagoonCentre.y - PondSurface) / LagoonRadius);
+        var points = new List<Vector2>();
+        const int steps = 12;
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = -reach + 2f * reach * i / steps;
+            points.Add(LagoonCentre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * LagoonRadius);
+        }
+        return points.ToArray();
+    }
 
-        Scenery.DressWorldSystem(root, new Vector3(-15f, 7f, 0f));
+    // ---- Caverns ----
 
-        var controller = root.AddComponent<SceneController>();
-        controller.scene = name;
-        controller.playerSpawnPoints = new[] { spawn.Transform };
-        controller.landerSpawnPoints = new[] { landerSpawn.Transform };
+    public const string RockName = "Rock";
+    public const float RockRadius = 9f, RockField = 2f;
+    public static readonly Vector2 RockCentre = new(7f, 6f);
+
+    /// <summary>The tunnel cut through the rock's right flank, rock-local: from x to x, floor to roof.</summary>
+    public const float TunnelFrom = 3f, TunnelTo = 11f, TunnelFloor = -1.1f, TunnelRoof = 1.3f;
+
+    /// <summary>The low ceiling over the rock's upper left: degrees from the top, and its gap over the ground.</summary>
+    public const float CeilingAngle = 55f, CeilingGap = 1.7f;
+    public static readonly Vector2 CeilingSize = new(4f, 0.4f);
+
+    /// <summary>The rope over the rock's top, rock-local: its anchor, its raised end and the block beside it.</summary>
+    public static readonly Vector2 RopeAnchor = new(-1f, 17f), RopeEnd = new(-6f, 15.5f), RopeBlock = new(2.6f, 12.4f);
+
+    public const float CavernsSpawnAngle = 22f, CavernsPadAngle = -32f, SatelliteAngle = -140f;
+    public static readonly Vector3 HollowPosition = new(-16f, -12f, 0f);
+
+    private static void BuildCaverns(Scene scene)
+    {
+        var level = new SystemLevel(Caverns, Palette.Basalt, Palette.Haze);
+        var tunnel = new List<Vector2> { new(TunnelFrom, TunnelFloor), new(TunnelTo, TunnelFloor), new(TunnelTo, TunnelRoof), new(TunnelFrom, TunnelRoof) };
+        var rock = level.Planet(RockName, RockCentre, RockField,
+            Planets.Polygon(Planets.Disc(Vector2.Zero, RockRadius, 48)),
+            Planets.Polygon(tunnel, PolygonData.BooleanOperation.Difference));
+        level.Plants(rock, RockRadius + WorldArt.PlantHeight / 2f - 0.05f, 100f, 160f, -170f);
+        var hollow = HollowPlanet.Build(level.Root.Transform, HollowPosition);
+
+        Ceiling(level, rock);
+        LevelPieces.Rope(level.Root, RockCentre + RopeAnchor, RockCentre + RopeEnd, RockCentre + RopeBlock);
+        SystemFeatures.Satellite(rock.Transform, RockRadius, SatelliteAngle);
+
+        level.PlayerSpawn(rock, RockRadius, CavernsSpawnAngle);
+        level.Pad(rock, RockRadius, CavernsPadAngle);
+        level.Star(rock, 1, 120f, RockRadius + 1f);
+        // Deep in the tunnel, above its floor.
+        level.Star(rock, 2, -90f, 8f);
+        level.Star(hollow, 3, 0f, HollowPlanet.Radius + 1.5f);
+        Scenery.DressWorldSystem(level.Root, new Vector3(-12f, 12f, 0f));
+        level.Finish();
+    }
+
+    /// <summary>A slab of rock over the ground, low enough that a jump under it flips gravity onto it.</summary>
+    private static void Ceiling(SystemLevel level, World rock)
+    {
+        var ceiling = level.Point("Ceiling", rock, RockRadius + CeilingGap + CeilingSize.y / 2f, CeilingAngle).SceneObject;
+        ceiling.Tag = Tags.Ground;
+        ceiling.Layer = Layers.Ground;
+        ceiling.AddComponent<BoxCollider>().Size = CeilingSize;
+        float hx = CeilingSize.x / 2f, hy = CeilingSize.y / 2f;
+        Flat.Fill(ceiling, "CeilingLook", new[] { new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy) }, Palette.Haze, 0f);
+    }
+
+    // ---- Forge and Spires ----
+
+    private static void BuildForge(Scene scene)
+    {
+        var level = new SystemLevel(Forge, Palette.Basalt, Palette.Ember);
+        var anvil = level.Disc("Anvil", Vector2.Zero, 10f, 3f);
+        level.Plants(anvil, 10f + WorldArt.PlantHeight / 2f - 0.05f, 90f, 180f, -110f);
+        var cinder = level.Disc("Cinder", new Vector2(-20f, 12f), 4f, 2f, 32);
+        level.Plants(cinder, 4f + WorldArt.PlantHeight / 2f - 0.05f, 45f, -135f);
+        level.PlayerSpawn(anvil, 10f, 15f);
+        level.Pad(anvil, 10f, -40f);
+        level.Star(anvil, 1, 60f, 11f);
+        level.Star(anvil, 2, -150f, 11f);
+        level.Star(cinder, 3, 0f, 5f);
+        Scenery.DressWorldSystem(level.Root, new Vector3(15f, 10f, 0f));
+        level.Finish();
+    }
+
+    private static void BuildSpires(Scene scene)
+    {
+        var level = new SystemLevel(Spires, Palette.Foam, Palette.Lilac);
+        // A round base with a tower on top, capped by a knob.
+        var tower = new List<Vector2> { new(-1.5f, 5f), new(1.5f, 5f), new(1.5f, 12f), new(-1.5f, 12f) };
+        var needle = level.Planet("Needle", Vector2.Zero, 2.5f,
+            Planets.Polygon(Planets.Disc(Vector2.Zero, 7f, 48)),
+            Planets.Polygon(tower),
+            Planets.Polygon(Planets.Disc(new Vector2(0f, 12f), 2f, 20)));
+        level.Plants(needle, 7f + WorldArt.PlantHeight / 2f - 0.05f, 100f, 170f, -120f);
+        var shard = level.Disc("Shard", new Vector2(20f, -10f), 3.5f, 2f, 32);
+        var crown = level.Disc("Crown", new Vector2(-18f, -14f), 3f, 2f, 28);
+        level.Plants(shard, 3.5f + WorldArt.PlantHeight / 2f - 0.05f, 90f);
+        level.Plants(crown, 3f + WorldArt.PlantHeight / 2f - 0.05f, -90f);
+        level.PlayerSpawn(needle, 7f, 45f);
+        level.Pad(needle, 7f, -52f);
+        // Atop the tower's knob.
+        level.Star(needle, 1, 0f, 15f);
+        level.Star(shard, 2, 30f, 4.5f);
+        level.Star(crown, 3, -20f, 4f);
+        Scenery.DressWorldSystem(level.Root, new Vector3(-15f, 9f, 0f));
+        level.Finish();
     }
 }

@@ -94,7 +94,10 @@ public static class Planets
             float tufts = MathF.Abs(MathF.Sin(u * MathF.PI * 7f)) * (0.6f + 0.4f * MathF.Abs(MathF.Sin(u * MathF.PI * 17f)));
             float reach = 0.22f + 0.3f * tufts;
             float alpha = v < reach ? 1f : MathF.Max(0f, 1f - (v - reach) * 12f);
-            Color c = Color.Lerp(Palette.Moss, Palette.Sprout, MathF.Min(v / 0.5f, 1f));
+            // Moss at the root, then Grass dithered into Sprout toward the tips.
+            int x = (int)(u * BandTextureWidth), y = (int)(v * BandTextureHeight);
+            float t = MathF.Min(v / 0.5f, 1f);
+            Color c = t < 0.15f ? Palette.Moss : t - 0.15f > Dither.Threshold(x, y) * 0.85f ? Palette.Sprout : Palette.Grass;
             return new Color(c.r, c.g, c.b, alpha);
         });
         texture.WrapMode = TextureWrapMode.Clamp;

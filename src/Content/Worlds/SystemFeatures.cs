@@ -32,23 +32,32 @@ public static class SystemFeatures
         var ids = new ObjectUniqueID[angles.Length];
         for (int i = 0; i < angles.Length; i++)
         {
-            var star = new SceneObject("Star " + (i + 1));
-            star.Transform.SetParent(planet, worldPositionStays: false);
-            star.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angles[i]);
-            star.Transform.LocalPosition = star.Transform.LocalRotation * new Vector3(0f, height, 0f);
-            var look = star.AddComponent<SpriteRenderer>();
-            look.Sprite = WorldArt.Star;
-            look.SortingLayerName = "Character";
-            var trigger = star.AddComponent<CircleCollider>();
-            trigger.IsTrigger = true;
-            trigger.Radius = StarRadius;
-            star.AddComponent<StarPickup>();
-            var id = star.AddComponent<ObjectUniqueID>();
-            id.guidAsString = guids[i];
-            id.serializableFlags = 0;
-            ids[i] = id;
+            ids[i] = Star(planet, i + 1, angles[i], height);
+            ids[i].guidAsString = guids[i];
         }
         return ids;
+    }
+
+    /// <summary>
+    /// A star over a planet at an angle (degrees from the top, counter-clockwise), <paramref name="height"/>
+    /// from its centre: a saved object (no pose or active flag) still to be given its identity.
+    /// </summary>
+    public static ObjectUniqueID Star(Transform planet, int number, float angle, float height)
+    {
+        var star = new SceneObject("Star " + number);
+        star.Transform.SetParent(planet, worldPositionStays: false);
+        star.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
+        star.Transform.LocalPosition = star.Transform.LocalRotation * new Vector3(0f, height, 0f);
+        var look = star.AddComponent<SpriteRenderer>();
+        look.Sprite = WorldArt.Star;
+        look.SortingLayerName = "Character";
+        var trigger = star.AddComponent<CircleCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = StarRadius;
+        star.AddComponent<StarPickup>();
+        var id = star.AddComponent<ObjectUniqueID>();
+        id.serializableFlags = 0;
+        return id;
     }
 
     /// <summary>A satellite standing on a planet at an angle (degrees from the top), its foot on the surface <paramref name="radius"/> from the centre.</summary>
@@ -70,5 +79,22 @@ public static class SystemFeatures
         trigger.Radius = InteractRadius;
         point.AddComponent<BasicInteract>().interactAction = BasicInteract.InteractAction.Satellite;
         return satellite;
+    }
+
+    /// <summary>Hidden sprouts standing round a planet at the given angles (degrees from the top), <paramref name="radius"/> from its centre, shown by a spawn.</summary>
+    public static AnimateSpawn[] Sprouts(Transform planet, float radius, float[] angles, Sprite look)
+    {
+        var plants = new List<AnimateSpawn>();
+        foreach (float angle in angles)
+        {
+            var plant = new SceneObject("Plant");
+            plant.Transform.SetParent(planet, worldPositionStays: false);
+            plant.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
+            plant.Transform.LocalPosition = plant.Transform.LocalRotation * new Vector3(0f, radius, 0f);
+            plant.AddComponent<SpriteRenderer>().Sprite = look;
+            plants.Add(plant.AddComponent<AnimateSpawn>());
+            plant.SetActive(false);
+        }
+        return plants.ToArray();
     }
 }

@@ -16,6 +16,9 @@ public sealed class LaunchOptions
     public bool TouchSim { get; private set; }
     public bool Authoring { get; private set; }
 
+    /// <summary>With --headless: frames run back to back at a fixed 1/60 s of game time (soak runs, scripted checks).</summary>
+    public bool Fast { get; private set; }
+
     /// <summary>Developer-console lines to run after start-up, separated by ";" (--exec), or null.</summary>
     public string? Exec { get; private set; }
 
@@ -25,6 +28,7 @@ public sealed class LaunchOptions
     public const string Usage = """
         Usage: Orbitkin [options]
           --headless          run without a window (real clock, no drawing)
+          --fast              with --headless: run frames unpaced, each a fixed 1/60 s
           --frames N          stop after N frames and exit with code 0
           --screenshot PATH   with --frames: save the last frame as a PNG file
           --scene NAME|INDEX  the level to start in
@@ -58,6 +62,7 @@ public sealed class LaunchOptions
             switch (arg)
             {
                 case "--headless": options.Headless = true; break;
+                case "--fast": options.Fast = true; break;
                 case "--debug-draw": options.DebugDraw = true; break;
                 case "--mouse": options.Mouse = true; break;
                 case "--touch-sim": options.TouchSim = true; break;
@@ -109,6 +114,11 @@ public sealed class LaunchOptions
         if (options.ScreenshotPath != null && options.Frames == null)
         {
             error = "--screenshot needs --frames N (the frame to save).";
+            return false;
+        }
+        if (options.Fast && !options.Headless)
+        {
+            error = "--fast needs --headless (a window keeps the display's pace).";
             return false;
         }
         if (options.ScreenshotPath != null && options.Headless)

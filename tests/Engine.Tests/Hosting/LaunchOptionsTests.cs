@@ -14,7 +14,8 @@ public class LaunchOptionsTests
         Assert.Equal("Inside01", o.Scene);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal(-7, o.Seed);
-        Assert.True(o.DebugDraw && o.Mouse && o.TouchSim && o.Authoring && !o.Headless);
+        Assert.True(o.DebugDraw && o.Mouse && o.TouchSim && o.Authoring && !o.Headless && !o.Fast);
+        Assert.True(LaunchOptions.TryParse(new[] { "--headless", "--fast", "--frames", "5" }, out var fast, out _) && fast.Fast && fast.Headless);
     }
 
     [Theory]
@@ -26,6 +27,7 @@ public class LaunchOptionsTests
     [InlineData("--headless", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("--bogus")]
     [InlineData("--scene", "--mouse")]
+    [InlineData("--fast", "--frames", "3")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         Assert.False(LaunchOptions.TryParse(args, out _, out string error));

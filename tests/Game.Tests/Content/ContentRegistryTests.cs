@@ -1,4 +1,5 @@
 using Orbitkin.Content;
+using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Objects;
@@ -44,7 +45,7 @@ public sealed class ContentRegistryTests : IDisposable
         Assert.Equal(ContentRegistry.FirstLevelIndex, gm.loadedLevel);
         Assert.Equal(GameManager.State.InGame, gm.state);
         // The player of the bootstrap scene stands above the planet's surface, at the level's spawn point.
-        var planet = SceneObject.FindByName("Planet")!;
+        var planet = SceneObject.FindByName(HomeSystemScene.HomeName)!;
         var player = SceneObject.FindWithTag(Tags.Player)!;
         Assert.Same(gm.player!.SceneObject, player);
         Assert.True(player.Transform.Position.y > planet.Transform.LossyScale.y / 2f);

@@ -16,7 +16,7 @@ using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Tests.Content;
 
-/// <summary>The home system as a new player meets it: the planet's pull, the crates, the side zone, the beacon's wider view; and the art's palette.</summary>
+/// <summary>The home system as a new player meets it (the beacon's wider view), Reef's crates and pond, and the art's palette.</summary>
 public sealed class HomeSystemContentTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-home").FullName;
@@ -39,29 +39,27 @@ public sealed class HomeSystemContentTests : IDisposable
     }
 
     [Fact]
-    public void Crates_fall_onto_the_planet_from_every_side_or_along_the_zone_onto_the_wall_and_rest()
+    public void Reefs_crates_fall_onto_the_atoll_and_rest_and_its_pond_is_water()
     {
-        var host = Start();
+        using var game = new ContentGame(WorldSystemScenes.Reef);
         var crates = Scenes.FindAll<GravityControl>().ToList();
-        Assert.Equal(HomeSystemScene.CrateCount, crates.Count);
-        var planetField = SceneObject.FindByName("Planet")!.Get<Worlds.World>()!.localGravityArea!;
-        Assert.Contains(planetField, WorldManager.Instance!.localGravityWorlds);
-        Assert.All(crates, c => Assert.True(c.localGravityDefault == planetField));
+        Assert.Equal(WorldSystemScenes.ReefCrateCount, crates.Count);
+        var field = SceneObject.FindByName(WorldSystemScenes.AtollName)!.Get<Worlds.World>()!.localGravityArea!;
+        Assert.Contains(field, WorldManager.Instance!.localGravityWorlds);
+        Assert.All(crates, c => Assert.True(c.localGravityDefault == field));
 
-        host.RunFrames(300, 0.02);
+        game.Step(300, 0.02);
 
-        int onWall = 0;
         foreach (var crate in crates)
         {
             var p = crate.Transform.Position;
             float r = new Vector2(p.x, p.y).Magnitude;
-            bool wall = MathF.Abs(p.x - (HomeSystemScene.WallX + WorldArt.CrateSize / 2f)) < 0.1f;
-            if (wall) onWall++;
-            // On the surface, down in the crater, or on the parked lander.
-            Assert.True(wall || (r > HomeSystemScene.PlanetRadius - HomeSystemScene.CraterRadius && r < HomeSystemScene.PlanetRadius + 1.5f), $"{crate.Name} at {p}");
+            Assert.True(r > WorldSystemScenes.AtollRadius - 0.5f && r < WorldSystemScenes.AtollRadius + 1.5f, $"{crate.Name} at {p}");
             Assert.True(crate.rigidBody2D!.Velocity.Magnitude < 0.3f, $"{crate.Name} still moving at {crate.rigidBody2D.Velocity}");
         }
-        Assert.True(onWall == 3, string.Join("; ", crates.Select(c => $"{c.Name} {c.Transform.Position} {(c.localGravityCurrent == null ? "-" : c.localGravityCurrent.Name)}")));
+        var pond = SceneObject.FindByName(WorldSystemScenes.PondName)!;
+        Assert.Equal(Tags.Water, pond.Tag);
+        Assert.True(pond.Get<PolygonCollider>()!.IsTrigger);
     }
 
     [Fact]
@@ -96,14 +94,14 @@ public sealed class HomeSystemContentTests : IDisposable
         Assert.NotNull(bubble.Get<SpriteRenderer>()!.Sprite);
     }
 
-    public static TheoryData<string> Sprites => new() { "crate", "bubble", "beacon" };
+    public static TheoryData<string> Sprites => new() { "crate", "bubble", "beacon", "plant", "pad" };
 
     [Theory]
     [MemberData(nameof(Sprites))]
     public void Every_opaque_texel_of_the_level_art_is_a_palette_colour(string name)
     {
         EngineHost.Create();
-        var sprite = name switch { "crate" => WorldArt.Crate, "bubble" => WorldArt.Bubble, _ => WorldArt.Beacon };
+        var sprite = name switch { "crate" => WorldArt.Crate, "bubble" => WorldArt.Bubble, "plant" => WorldArt.Plant, "pad" => WorldArt.Pad, _ => WorldArt.Beacon };
         var pixels = ((Texture2D)sprite.Texture).GetPixels32();
 
         Assert.Contains(pixels, p => p.a == 255);

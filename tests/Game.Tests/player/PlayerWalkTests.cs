@@ -38,7 +38,7 @@ public sealed class PlayerWalkTests : IDisposable
             600, Frame, "the home system is active");
         foreach (var crate in Scenes.FindAll<GravityControl>().ToList()) EngineObject.Destroy(crate.SceneObject);
         _player = GameManager.Instance!.player!;
-        _planet = SceneObject.FindByName("Planet")!.Get<PolygonCollider>()!;
+        _planet = SceneObject.FindByName(HomeSystemScene.HomeName)!.Get<PolygonCollider>()!;
         _host.RunFrames(30, Frame);
     }
 
@@ -51,7 +51,8 @@ public sealed class PlayerWalkTests : IDisposable
 
     private Vector2 Position => _player.rigidBody2D!.Position;
 
-    private static readonly Vector2 LanderSide = new(1f, 0f);
+    /// <summary>Where the lander is parked on its pad.</summary>
+    private static readonly Vector2 LanderSide = SystemLevel.Around(Vector2.Zero, 1f, HomeSystemScene.PadAngle);
 
     /// <summary>How far the foot point is from the planet's surface.</summary>
     private float FootGap()
@@ -76,11 +77,10 @@ public sealed class PlayerWalkTests : IDisposable
             last = Position;
             float gap = FootGap();
             var up = (Vector2)_player.Transform.Up;
-            // Over the parked lander and through the crater the ground is not the round planet.
-            float at = Vector2.Angle(Position, LanderSide), crater = Vector2.Angle(Position, HomeSystemScene.CraterCentre);
-            if (at < 35f || _player.groundCollider != _planet) continue;
+            // Over the pad and the parked lander the ground is not the round planet.
+            float at = Vector2.Angle(Position, LanderSide);
+            if (at < 25f || _player.groundCollider != _planet) continue;
             Assert.True(gap < 0.1f, $"foot {gap:F3} off the surface at {Position} after {turned:F0}°");
-            if (crater < 35f) continue;
             var outward = Position.Normalized;
             Assert.True(Vector2.Angle(up, outward) < 10f, $"up {up} against the normal {outward} at {Position} after {turned:F0}°");
             Assert.True(Vector2.Angle(-_player.gravityDir, outward) < 10f, $"pulled along {_player.gravityDir} at {Position} after {turned:F0}°");
