@@ -48,6 +48,21 @@ public static class HomeSystemScene
     /// <summary>Where Hollow, the outline-built planet, sits.</summary>
     public static readonly Vector3 HollowPosition = new(26f, -6f, 0f);
 
+    /// <summary>The stars: degrees from the top, and height above the surface (within reach of a standing player).</summary>
+    public static readonly float[] StarAngles = { 30f, 135f, -160f };
+    public const float StarHeight = 1f;
+
+    /// <summary>The stars' saved identities.</summary>
+    public static readonly string[] StarGuids =
+    {
+        "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e01",
+        "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e02",
+        "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e03",
+    };
+
+    /// <summary>Where the satellite stands, degrees from the top (on the right, below the lander's place).</summary>
+    public const float SatelliteAngle = -125f;
+
     public static void Build(Scene scene)
     {
         var system = new SceneObject("HomeSystem");
@@ -94,10 +109,15 @@ public static class HomeSystemScene
         Crates(system, planet.localGravityArea);
         Beacon(system);
 
+        // The system's three stars round the planet, and the satellite that finds the next constellation.
+        var starIds = SystemFeatures.Stars(system.Transform, PlanetRadius + StarHeight, StarAngles, StarGuids);
+        SystemFeatures.Satellite(system.Transform, PlanetRadius, SatelliteAngle);
+
         var controller = system.AddComponent<SceneController>();
         controller.scene = ContentRegistry.FirstLevelName;
         controller.playerSpawnPoints = new[] { spawn.Transform };
         controller.landerSpawnPoints = new[] { landerSpawn.Transform };
+        controller.savedObjects = starIds;
     }
 
     /// <summary>Hidden plants standing on the surface at the given angles (degrees from the top), shown when the planet is complete.</summary>

@@ -119,6 +119,8 @@ public static class PreloadScene
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();
         PreloadUi.Build(uiObject, ui);
+        // The radar points from the lander toward the target world system.
+        if (ui.radarPOI != null) ui.radarPOI.trackTransform = lander.Transform;
         playerControl.flyGauge = ui.jetpackGauge;
 
         var universeObject = Child(managers, "UniverseManager");
