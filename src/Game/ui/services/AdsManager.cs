@@ -118,20 +118,24 @@ public class AdsManager : Behaviour
     /// <summary>The result of a shown video, on a later frame.</summary>
     public void HandleShowResult(ShowResult result)
     {
+        LogResult(result, this);
+        var raised = result switch
+        {
+            ShowResult.Finished => (SceneEvent)onAdsFinished,
+            ShowResult.Skipped => onAdsSkipped,
+            _ => onAdsFailed,
+        };
+        raised.Invoke();
+    }
+
+    /// <summary>The log line of a video's result: info when finished, a warning when skipped, an error when it failed.</summary>
+    internal static void LogResult(ShowResult result, object context)
+    {
         switch (result)
         {
-            case ShowResult.Finished:
-                Log.Info("Video completed. Offer a reward to the player.", this);
-                onAdsFinished.Invoke();
-                break;
-            case ShowResult.Skipped:
-                Log.Warning("Video was skipped.", this);
-                onAdsSkipped.Invoke();
-                break;
-            default:
-                Log.Error("Video failed to show.", this);
-                onAdsFailed.Invoke();
-                break;
+            case ShowResult.Finished: Log.Info("Video completed. Offer a reward to the player.", context); break;
+            case ShowResult.Skipped: Log.Warning("Video was skipped.", context); break;
+            default: Log.Error("Video failed to show.", context); break;
         }
     }
 

@@ -1,4 +1,3 @@
-using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Services;
 using Orbitkin.Engine.UI;
@@ -71,22 +70,10 @@ public class RewardedAdButton : Behaviour
     public void HandleShowResult(ShowResult result)
     {
         _showing = false;
-        switch (result)
-        {
-            case ShowResult.Finished:
-                Log.Info("Video completed. Offer a reward to the player.", this);
-                onAdsFinished.Invoke();
-                break;
-            case ShowResult.Skipped:
-                Log.Warning("Video was skipped.", this);
-                onAdsFinished.Invoke();
-                break;
-            default:
-                Log.Error("Video failed to show.", this);
-                var manager = AdsManager.Instance;
-                if (manager != null && manager.IsInternetConnectionAvailable()) onAdsFinished.Invoke();
-                else onAdsFailed.Invoke();
-                break;
-        }
+        AdsManager.LogResult(result, this);
+        var manager = AdsManager.Instance;
+        bool granted = result != ShowResult.Failed || (manager != null && manager.IsInternetConnectionAvailable());
+        if (granted) onAdsFinished.Invoke();
+        else onAdsFailed.Invoke();
     }
 }
