@@ -303,6 +303,20 @@ public sealed class PlayerPhysicsStepTests : IDisposable
         Near(-8f - 18f * Dt, P.postPhysicsStepVelocity.y, 1e-3f, "predicted fall");
     }
 
+    [Fact]
+    public void A_jump_off_a_wall_pushes_away_from_it_in_place_of_the_drive()
+    {
+        P.jump = true;
+        P.jumpCount = 1;
+        P.jumpTimer.Reset();
+        P.wallJump = -1f;
+        P.inputDirection = new Vector2(1f, 0f);
+        var f = ForceOfOneStep();
+        Near(-600f, f.x, 1e-2f, "sideways force");
+        Near(1000f - 60f, f.y, 1e-2f, "upward force");
+        Assert.True(P.wallJump > -1f && P.wallJump < 0f, $"decaying: {P.wallJump}");
+    }
+
     [Theory]
     [InlineData(true, true, 0.3f)]
     [InlineData(false, true, 0f)]
