@@ -115,6 +115,7 @@ public static class PreloadScene
         foreach (var (name, index, _) in WorldSystemScenes.All) gm.sceneInfos.Add(name, new SceneInfo { sceneBuildId = index });
         gm.sceneInfos.Add(ShowcaseScene.SceneName, new SceneInfo { sceneBuildId = ContentRegistry.ShowcaseIndex });
         gm.sceneInfos.Add(ContentRegistry.PlaygroundName, new SceneInfo { sceneBuildId = ContentRegistry.PlaygroundIndex });
+        gm.sceneInfos.Add(InsideLagoonScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(InsideLagoonScene.SceneName) });
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();
