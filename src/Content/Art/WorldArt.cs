@@ -70,10 +70,35 @@ public static class WorldArt
     /// <summary>Size of the beacon sprite, world units; its foot is at the bottom edge.</summary>
     public const float BeaconWidth = 1.8f, BeaconHeight = 3f;
 
-    // Made on first use and kept for the engine host's life; a new host makes them again.
-    private static Sprite? _crate, _bubble, _beacon, _ball;
+    private static Sprite MakeStar() =>
+        Paint("star", StarSize, StarSize,
+            new Layer(StarShape(StarSize * 0.46f, StarSize * 0.2f), Palette.Gold, Palette.Ember),
+            new Layer(StarShape(StarSize * 0.2f, StarSize * 0.09f), Palette.Sand, Palette.Gold));
 
-    static WorldArt() => EngineHost.ResetState += () => _crate = _bubble = _beacon = _ball = null;
+    private static Sprite MakeSatellite() =>
+        Paint("satellite", SatelliteWidth, SatelliteHeight,
+            new Layer(Box(0f, -1.05f, 0.5f, 0.15f), Palette.Rock, Palette.Basalt),
+            new Layer(Segment(0f, -0.95f, 0f, 0.2f, 0.09f), Palette.Bone, Palette.Lilac),
+            new Layer(Crescent(-0.05f, 0.55f, 0.62f), Palette.Bone, Palette.Lilac),
+            new Layer(Segment(0.05f, 0.45f, 0.45f, 0.85f, 0.035f), Palette.Lilac, Palette.Haze),
+            new Layer(Disc(0.47f, 0.87f, 0.09f), Palette.Gold, Palette.Ember));
+
+    /// <summary>Width of a collectable star, world units.</summary>
+    public const float StarSize = 1f;
+
+    /// <summary>Size of the satellite sprite, world units; its foot is at the bottom edge.</summary>
+    public const float SatelliteWidth = 1.6f, SatelliteHeight = 2.4f;
+
+    // Made on first use and kept for the engine host's life; a new host makes them again.
+    private static Sprite? _crate, _bubble, _beacon, _star, _satellite, _ball;
+
+    static WorldArt() => EngineHost.ResetState += () => _crate = _bubble = _beacon = _star = _satellite = _ball = null;
+
+    /// <summary>A collectable star: Gold with a Sand core, <see cref="StarSize"/> across.</summary>
+    public static Sprite Star => Alive(ref _star, MakeStar);
+
+    /// <summary>A satellite dish on a pole with a Gold emitter, its foot at the bottom.</summary>
+    public static Sprite Satellite => Alive(ref _satellite, MakeSatellite);
 
     /// <summary>A wooden crate, <see cref="CrateSize"/> square.</summary>
     public static Sprite Crate => Alive(ref _crate, MakeCrate);
@@ -153,6 +178,17 @@ public static class WorldArt
         float t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
         float qx = ax + dx * t - x, qy = ay + dy * t - y;
         return MathF.Sqrt(qx * qx + qy * qy) - r;
+    };
+
+    /// <summary>A five-pointed star round the centre, one point up.</summary>
+    public static Func<float, float, float> StarShape(float outer, float inner) => (x, y) =>
+    {
+        float angle = MathF.Atan2(y, x) - MathF.PI / 2f;
+        float sector = MathF.PI * 2f / 5f;
+        float a = ((angle % sector) + sector) % sector;
+        float t = MathF.Abs(a - sector / 2f) / (sector / 2f);
+        float radius = inner + (outer - inner) * t * t;
+        return MathF.Sqrt(x * x + y * y) - radius;
     };
 
     /// <summary>A crescent: a disc less the same disc moved down and right.</summary>

@@ -30,9 +30,12 @@ public static class HomeSystemScene
     /// <summary>Moon radius in world units: the larger of its two discs.</summary>
     public const float MoonRadius = 0.8f;
 
-    /// <summary>Centre and radius of the home planet's crater, up and to the left of the player's start.</summary>
-    public static readonly Vector2 CraterCentre = Quaternion.Euler(0f, 0f, 50f) * new Vector3(0f, PlanetRadius, 0f);
-    public const float CraterRadius = 1.4f;
+    /// <summary>
+    /// Centre and radius of the home planet's crater, up and to the left of the player's start: a
+    /// shallow bowl 0.4 deep whose rim slopes about 35°, so the player walks through it.
+    /// </summary>
+    public static readonly Vector2 CraterCentre = Quaternion.Euler(0f, 0f, 50f) * new Vector3(0f, PlanetRadius + 4f, 0f);
+    public const float CraterRadius = 4.4f;
 
     /// <summary>The crates: how many, and the radius of the ring they start on (inside the planet's field, which reaches 6.5).</summary>
     public const int CrateCount = 20;
@@ -40,7 +43,7 @@ public static class HomeSystemScene
 
     /// <summary>The side zone on the planet's left: the wall's x, and the zone's extent between wall and planet.</summary>
     public const float WallX = -9f;
-    public static readonly Vector2 ZoneCentre = new(-6.75f, 0f), ZoneSize = new(4.5f, 5f);
+    public static readonly Vector2 ZoneCentre = new(-7.25f, 0f), ZoneSize = new(3.5f, 5f);
 
     /// <summary>The beacon's place (degrees from the top, clockwise negative) and modifier: the camera backs off to this distance over this many seconds.</summary>
     public const float BeaconAngle = -60f, BeaconDistance = 130f, BeaconBlendTime = 2f;
@@ -48,13 +51,28 @@ public static class HomeSystemScene
     /// <summary>Where Hollow, the outline-built planet, sits.</summary>
     public static readonly Vector3 HollowPosition = new(26f, -6f, 0f);
 
+    /// <summary>The stars: degrees from the top, and height above the surface (within reach of a standing player).</summary>
+    public static readonly float[] StarAngles = { 30f, 135f, -160f };
+    public const float StarHeight = 1f;
+
+    /// <summary>The stars' saved identities.</summary>
+    public static readonly string[] StarGuids =
+    {
+        "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e01",
+        "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e02",
+        "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e03",
+    };
+
+    /// <summary>Where the satellite stands, degrees from the top (on the right, below the lander's place).</summary>
+    public const float SatelliteAngle = -125f;
+
     public static void Build(Scene scene)
     {
         var system = new SceneObject("HomeSystem");
 
         var planet = Planets.Create("Planet", system.Transform, Vector3.Zero,
             Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 48)),
-            Planets.Polygon(Planets.Disc(CraterCentre, CraterRadius, 20), PolygonData.BooleanOperation.Difference));
+            Planets.Polygon(Planets.Disc(CraterCentre, CraterRadius, 64), PolygonData.BooleanOperation.Difference));
         // The two fields keep clear of each other: the planet's reaches 6.5 from its centre, the moon's starts at 6.7.
         planet.gravityAreaOffset = 2.5f;
         planet.grasslandCount = 20;
@@ -94,10 +112,15 @@ public static class HomeSystemScene
         Crates(system, planet.localGravityArea);
         Beacon(system);
 
+        // The system's three stars round the planet, and the satellite that finds the next constellation.
+        var starIds = SystemFeatures.Stars(system.Transform, PlanetRadius + StarHeight, StarAngles, StarGuids);
+        SystemFeatures.Satellite(system.Transform, PlanetRadius, SatelliteAngle);
+
         var controller = system.AddComponent<SceneController>();
         controller.scene = ContentRegistry.FirstLevelName;
         controller.playerSpawnPoints = new[] { spawn.Transform };
         controller.landerSpawnPoints = new[] { landerSpawn.Transform };
+        controller.savedObjects = starIds;
     }
 
     /// <summary>Hidden plants standing on the surface at the given angles (degrees from the top), shown when the planet is complete.</summary>

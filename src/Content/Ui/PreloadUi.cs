@@ -243,8 +243,13 @@ public static class PreloadUi
         image.Type = UiImageType.Simple;
         image.Color = Color.white;
         image.RaycastTarget = false;
+        var radar = panel.AddComponent<Radar>();
+        radar.sweepImage = Icon(rect, "Sweep", _art.RadarSweep, new Vector2(0.5f, 0.5f), Vector2.Zero, 170f);
+        radar.sweepSpeed = 90f;
         var marker = Icon(rect, "TargetMarker", _art.RadarMarker, new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), 20f);
         ui.radarPOI = marker.AddComponent<PointOfInterest>();
+        // The marker stays inside the dish: up to 10 universe units out, 6.5 pixels each.
+        ui.radarPOI.displayOffset = new Vector2(6.5f, 6.5f);
         return panel;
     }
 

@@ -29,6 +29,8 @@ public sealed class UiArt
     public readonly Sprite Gauge = Shape("ui_gauge", 32, (RoundBox(0.5f, 0.5f, 0.3f, 0.46f, 0.12f), Bone));
     public readonly Sprite GaugeFill = Sprite.Create(TextureGenerator.Solid(4, 4, Ember, "ui_gauge_fill"));
     public readonly Sprite Radar = Shape("ui_radar", 128, (Disc(0.5f, 0.5f, 0.47f), Ink), (Ring(0.5f, 0.5f, 0.44f, 0.02f), Gold), (Ring(0.5f, 0.5f, 0.28f, 0.012f), Dusk), (Disc(0.5f, 0.5f, 0.04f), Bone));
+    /// <summary>The radar's sweep: a Gold line from the centre toward (2, 1), the direction the markers test against.</summary>
+    public readonly Sprite RadarSweep = Shape("ui_radar_sweep", 128, (Rotated(Box(0.22f, 0f, 0.21f, 0.012f), 0.5f, 0.5f, 0.4636476f), Gold));
     public readonly Sprite RadarMarker = Shape("ui_radar_marker", 32, (Disc(0.5f, 0.5f, 0.36f), Gold));
     public readonly Sprite Check = Shape("ui_check", 32, (Disc(0.5f, 0.5f, 0.36f), Gold));
     public readonly Sprite Handle = Shape("ui_handle", 32, (Disc(0.5f, 0.5f, 0.44f), Bone));
@@ -153,16 +155,11 @@ public sealed class UiArt
     private static Func<float, float, float> Heart() =>
         Union(Union(Disc(0.37f, 0.6f, 0.16f), Disc(0.63f, 0.6f, 0.16f)), Rotated(Box(0f, 0f, 0.19f, 0.19f), 0.5f, 0.46f, 0.785398f));
 
-    internal static Func<float, float, float> StarShape(float outer, float inner) => (x, y) =>
+    internal static Func<float, float, float> StarShape(float outer, float inner)
     {
-        float dx = x - 0.5f, dy = y - 0.5f;
-        float angle = MathF.Atan2(dy, dx) - MathF.PI / 2f;
-        float sector = MathF.PI * 2f / 5f;
-        float a = ((angle % sector) + sector) % sector;
-        float t = MathF.Abs(a - sector / 2f) / (sector / 2f);
-        float radius = inner + (outer - inner) * t * t;
-        return MathF.Sqrt(dx * dx + dy * dy) - radius;
-    };
+        var star = Art.WorldArt.StarShape(outer, inner);
+        return (x, y) => star(x - 0.5f, y - 0.5f);
+    }
 
     private static Func<float, float, float> Tri(float cx, float cy) => (x, y) => MathF.Max(MathF.Abs(x - cx) * 1.6f + (y - cy) - 0.12f, -(y - cy));
 

@@ -37,6 +37,11 @@ public sealed class WaveTests : IDisposable
         o.Transform.Position = new Vector3(at.x, at.y, 0f);
         o.AddComponent<MeshHolder>();
         if (collider) o.AddComponent<PolygonCollider>().IsTrigger = true;
+        return Activate(o, points, depth, tune);
+    }
+
+    private static Wave Activate(SceneObject o, int points, float depth, Action<Wave>? tune)
+    {
         var wave = o.AddComponent<Wave>();
         wave.numPoints = points;
         wave.yOffset = depth;
@@ -71,13 +76,7 @@ public sealed class WaveTests : IDisposable
             spline.nodes.Add(node.Transform);
         }
         if (loop) spline.nodes.Add(spline.nodes[0]);
-        var wave = o.AddComponent<Wave>();
-        wave.numPoints = points;
-        wave.yOffset = depth;
-        wave.numBackgroundWaves = 0;
-        tune?.Invoke(wave);
-        o.SetActive(true);
-        return wave;
+        return Activate(o, points, depth, tune);
     }
 
     private static float SignedArea(ReadOnlySpan<Vector2> ring)
