@@ -1,6 +1,7 @@
 using Orbitkin.Content;
 using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
@@ -8,6 +9,7 @@ using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
 
 namespace Orbitkin.Game.Tests.Content;
 
@@ -20,10 +22,12 @@ public sealed class InsideLagoonTests : IDisposable
     private const double Frame = 1.0 / 60.0;
     private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-lagoon").FullName;
     private readonly EngineHost _host;
+    private readonly ScriptedInputSource _input = new();
     public InsideLagoonTests()
     {
         _host = EngineHost.Create();
         App.PersistentDataPath = _dir;
+        _host.AddSystem(new InputSystem(_input));
         _host.AddSystem(new PhysicsWorld());
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(InsideLagoonScene.SceneName);
@@ -118,5 +122,30 @@ public sealed class InsideLagoonTests : IDisposable
         Assert.InRange(sum / 300f, surface - 0.9f, surface + 0.9f);
         Assert.True(lowest > InsideLagoonScene.PlanetRadius + 0.9f, $"down to {lowest}");
         Assert.InRange(lander.rigidBody2D.Velocity.Magnitude, 0f, 1f);
+    }
+
+    [Fact]
+    public void The_player_under_the_pond_knows_its_depth_swims_and_rises_while_jump_is_held()
+    {
+        Step(120);
+        var player = GameManager.Instance!.player!;
+        var pond = Scenes.FindAll<Wave>().Single(w => w.SceneObject.Name == "Pond");
+        var start = InsideLagoonScene.PondAt + new Vector2(10f, 0.5f);
+        player.rigidBody2D!.Position = start;
+        player.rigidBody2D.Velocity = Vector2.Zero;
+        Step(6);
+        float expected = pond.getWaveDepth(player.rigidBody2D.Position, out _);
+        Assert.True(expected > 1.5f, $"depth {expected}");
+        Assert.Equal(expected, player.waterDepth, 0.2f);
+        Assert.Equal(new Vector2(0f, 1f), player.waterUp);
+        Step(30);
+        Assert.Equal(PlayerControl.State.Swim, player.state);
+
+        // Held jump, the water pulls with 1.2 times gravity against its lift of 85 per unit of mass: the player rises.
+        float before = player.rigidBody2D.Position.y;
+        _input.Press(Key.Space);
+        Step(40);
+        _input.Release(Key.Space);
+        Assert.True(player.rigidBody2D.Position.y > before + 1f, $"rose from {before} to {player.rigidBody2D.Position.y}");
     }
 }
