@@ -50,6 +50,8 @@ public static class ContentRegistry
         BuildList.Register(ShowcaseIndex, ShowcaseScene.SceneName, ShowcaseScene.Build);
         BuildList.Register(PlaygroundIndex, PlaygroundName, PlaygroundScene.Build);
         Workshop.InsideWorkshopScene.Register();
+        // The developer scene takes the next free index.
+        DevTestsScene.Register(BuildList.Count);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
