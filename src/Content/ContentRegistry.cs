@@ -49,12 +49,14 @@ public static class ContentRegistry
         WorldSystemScenes.Register();
         BuildList.Register(ShowcaseIndex, ShowcaseScene.SceneName, ShowcaseScene.Build);
         BuildList.Register(PlaygroundIndex, PlaygroundName, PlaygroundScene.Build);
+        Workshop.InsideWorkshopScene.Register();
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
         UniverseMapContent.RegisterTemplates();
         Scenery.RegisterTemplates();
         Sounds.GameSounds.Register();
+        Workshop.Placeables.Register();
         // Last: the editor scene takes the build index after every level's.
         EditorContent.Register();
     }

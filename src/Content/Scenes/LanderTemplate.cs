@@ -111,6 +111,13 @@ public static class Flat
         var o = new SceneObject(name) { Layer = parent.Layer };
         o.Transform.SetParent(parent.Transform, worldPositionStays: false);
         o.Transform.LocalPosition = new Vector3(0f, 0f, z);
+        FillOn(o, name, convex, colour);
+        return o;
+    }
+
+    /// <summary>Gives <paramref name="o"/> itself a mesh and renderer drawing the convex outline filled with one colour.</summary>
+    public static void FillOn(SceneObject o, string name, Vector2[] convex, Color colour)
+    {
         var vertices = new Vector3[convex.Length];
         var colours = new Color[convex.Length];
         for (int i = 0; i < convex.Length; i++)
@@ -128,6 +135,5 @@ public static class Flat
         var mesh = new Mesh(name) { Vertices = vertices, Colors = colours, Triangles = triangles };
         o.AddComponent<MeshHolder>().SharedMesh = mesh;
         o.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.UnlitVertexColor) { Name = name, Cull = CullMode.Off };
-        return o;
     }
 }
