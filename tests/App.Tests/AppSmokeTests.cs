@@ -48,7 +48,28 @@ public class AppSmokeTests
         Assert.Equal((1280, 720), (width, height));
         Assert.True(colours > 4, $"the screenshot shows only {colours} colour(s)");
         CheckPlanetPixels(shot);
+        CheckPlayerPixels(shot);
     }
+
+    /// <summary>The astronaut's white suit and lilac trim near the image centre, where the camera holds the player.</summary>
+    private static void CheckPlayerPixels(string shot)
+    {
+        var (width, height, pixels) = PngProbe.Read(shot);
+        int suit = 0, trim = 0;
+        for (int y = height / 2 - 60; y < height / 2 + 60; y++)
+        {
+            for (int x = width / 2 - 60; x < width / 2 + 60; x++)
+            {
+                int p = pixels[y * width + x];
+                int r = (p >> 16) & 0xFF, g = (p >> 8) & 0xFF, b = p & 0xFF;
+                if (Near(r, g, b, 0xF3, 0xEF, 0xE4)) suit++;
+                if (Near(r, g, b, 0xB7, 0xA6, 0xE0)) trim++;
+            }
+        }
+        Assert.True(suit > 20 && trim > 5, $"the player is not at the centre: {suit} suit and {trim} trim pixels");
+    }
+
+    private static bool Near(int r, int g, int b, int tr, int tg, int tb) => Math.Abs(r - tr) < 25 && Math.Abs(g - tg) < 25 && Math.Abs(b - tb) < 25;
 
     /// <summary>
     /// The planets' own look: the lit brown fill of their ground and the green grass band along the outline

@@ -30,9 +30,12 @@ public static class HomeSystemScene
     /// <summary>Moon radius in world units: the larger of its two discs.</summary>
     public const float MoonRadius = 0.8f;
 
-    /// <summary>Centre and radius of the home planet's crater, up and to the left of the player's start.</summary>
-    public static readonly Vector2 CraterCentre = Quaternion.Euler(0f, 0f, 50f) * new Vector3(0f, PlanetRadius, 0f);
-    public const float CraterRadius = 1.4f;
+    /// <summary>
+    /// Centre and radius of the home planet's crater, up and to the left of the player's start: a
+    /// shallow bowl 0.4 deep whose rim slopes about 35°, so the player walks through it.
+    /// </summary>
+    public static readonly Vector2 CraterCentre = Quaternion.Euler(0f, 0f, 50f) * new Vector3(0f, PlanetRadius + 4f, 0f);
+    public const float CraterRadius = 4.4f;
 
     /// <summary>The crates: how many, and the radius of the ring they start on (inside the planet's field, which reaches 6.5).</summary>
     public const int CrateCount = 20;
@@ -40,7 +43,7 @@ public static class HomeSystemScene
 
     /// <summary>The side zone on the planet's left: the wall's x, and the zone's extent between wall and planet.</summary>
     public const float WallX = -9f;
-    public static readonly Vector2 ZoneCentre = new(-6.75f, 0f), ZoneSize = new(4.5f, 5f);
+    public static readonly Vector2 ZoneCentre = new(-7.25f, 0f), ZoneSize = new(3.5f, 5f);
 
     /// <summary>The beacon's place (degrees from the top, clockwise negative) and modifier: the camera backs off to this distance over this many seconds.</summary>
     public const float BeaconAngle = -60f, BeaconDistance = 130f, BeaconBlendTime = 2f;
@@ -73,7 +76,7 @@ public static class HomeSystemScene
 
         var planet = Planets.Create("Planet", system.Transform, Vector3.Zero,
             Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 48)),
-            Planets.Polygon(Planets.Disc(CraterCentre, CraterRadius, 20), PolygonData.BooleanOperation.Difference));
+            Planets.Polygon(Planets.Disc(CraterCentre, CraterRadius, 64), PolygonData.BooleanOperation.Difference));
         // The two fields keep clear of each other: the planet's reaches 6.5 from its centre, the moon's starts at 6.7.
         planet.gravityAreaOffset = 2.5f;
         planet.grasslandCount = 20;

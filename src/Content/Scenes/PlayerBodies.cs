@@ -45,6 +45,9 @@ public static class PlayerBodies
         model.gunRigged = true;
         model.jetPackRigged = true;
         model.jumpLimit = 1;
+        // Small planets: a top speed at which the body keeps up with the ground turning under it.
+        model.maxHorizontalSpeed = 6f;
+        model.maxSpeedLimit = 7f;
         model.jetPackTime = 0f;
         model.groundRaycastOffset = new Vector2(0.25f, 0.5f);
         model.gravityCheckOffset = new Vector2(0.5f, 0.5f);
@@ -85,7 +88,8 @@ public static class PlayerBodies
         model.wallClimb = true;
         model.jumpLimit = 2;
         model.moveForce = 300f;
-        model.maxHorizontalSpeed = 7f;
+        model.maxHorizontalSpeed = 6.5f;
+        model.maxSpeedLimit = 7.5f;
         model.jumpForce = 850f;
         model.groundRaycastOffset = new Vector2(0.3f, 0.4f);
         model.gravityCheckOffset = new Vector2(0.5f, 0.3f);

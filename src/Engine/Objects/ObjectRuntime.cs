@@ -265,9 +265,17 @@ internal static partial class ObjectRuntime
         if (target is SceneObject o)
         {
             foreach (var c in o.Components) c.IsMarkedForDestroy = true;
-            for (int i = 0; i < o.Transform.ChildCount; i++) Mark(o.Transform.GetChild(i).SceneObject);
+            for (int i = 0; i < o.Transform.ChildCount; i++)
+            {
+                var child = o.Transform.GetChild(i).SceneObject;
+                if (!Outlives(child)) Mark(child);
+            }
         }
     }
+
+    /// <summary>A descendant that is taken off rather than destroyed with its ancestor (not while its scene unloads).</summary>
+    private static bool Outlives(SceneObject child) =>
+        child.DetachWhenParentDestroyed && !child.DestroyRequested && !child.IsDestroyed && !child.Scene.IsUnloading;
 
     /// <summary>
     /// Re-derives the destroy marks of an object that has just changed parent: the flush destroys
@@ -278,7 +286,7 @@ internal static partial class ObjectRuntime
     public static void OnReparented(SceneObject o)
     {
         var parent = o.Transform.Parent;
-        bool inherited = parent != null && parent.SceneObject.IsMarkedForDestroy;
+        bool inherited = parent != null && parent.SceneObject.IsMarkedForDestroy && !Outlives(o);
         if (!inherited && !o.IsMarkedForDestroy) return;
         Remark(o, inherited);
     }
@@ -289,7 +297,11 @@ internal static partial class ObjectRuntime
         bool marked = ancestorMarked || o.DestroyRequested;
         o.IsMarkedForDestroy = marked;
         foreach (var c in o.Components) c.IsMarkedForDestroy = marked || c.DestroyRequested;
-        for (int i = 0; i < o.Transform.ChildCount; i++) Remark(o.Transform.GetChild(i).SceneObject, marked);
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+        {
+            var child = o.Transform.GetChild(i).SceneObject;
+            Remark(child, marked && !Outlives(child));
+        }
     }
 
     /// <summary>Destroys at once, callbacks included.</summary>
@@ -349,8 +361,13 @@ internal static partial class ObjectRuntime
         Mark(o);
         // Children before parents, last child first. The list is read afresh each time: a destroy
         // callback may move a sibling out (it lives on) or put a new child in (it goes too).
+        // A child flagged to outlive its ancestors is taken off at its world pose instead.
         while (o.Transform.ChildCount > 0)
-            DestroyObject(o.Transform.GetChild(o.Transform.ChildCount - 1).SceneObject);
+        {
+            var child = o.Transform.GetChild(o.Transform.ChildCount - 1).SceneObject;
+            if (Outlives(child)) child.Transform.SetParent(null, worldPositionStays: true);
+            else DestroyObject(child);
+        }
 
         bool wasActive = o.ActiveInHierarchy;
         foreach (var c in o.Components.ToArray())

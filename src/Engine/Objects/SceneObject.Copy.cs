@@ -27,6 +27,7 @@ public sealed partial class SceneObject
             _tag = _tag,
             _layer = _layer,
             _activeSelf = _activeSelf,
+            DetachWhenParentDestroyed = DetachWhenParentDestroyed,
         };
         return copy;
     }

@@ -67,6 +67,13 @@ public sealed partial class SceneObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Outlives a destroyed ancestor: when an ancestor is destroyed, this object (with its children)
+    /// is taken off at its world pose instead of being destroyed with it. Destroying the object itself,
+    /// or unloading its scene, still destroys it. For actors that ride whatever they stand on.
+    /// </summary>
+    public bool DetachWhenParentDestroyed { get; set; }
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 

@@ -200,6 +200,8 @@ public partial class LanderControl : Behaviour
 
     protected internal override void OnCreate()
     {
+        // Parked on something that goes away, the lander stays.
+        SceneObject.DetachWhenParentDestroyed = true;
         var gm = GameManager.Instance;
         if (gm != null && gm.player != null) playerHealth = gm.player.Get<PlayerHealth>();
         rigidBody2D = Get<Body2D>();

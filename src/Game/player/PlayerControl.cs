@@ -193,6 +193,8 @@ public partial class PlayerControl : Behaviour, ICharacterControl
 
     protected internal override void OnCreate()
     {
+        // Standing on ground that is destroyed, the player drops off it and lives on.
+        SceneObject.DetachWhenParentDestroyed = true;
         playerHealth = Get<PlayerHealth>();
         rigidBody2D = Get<Body2D>();
         groundCheck = Transform.Find("groundCheck");

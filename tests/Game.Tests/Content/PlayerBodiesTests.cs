@@ -115,7 +115,7 @@ public sealed class PlayerBodiesTests : IDisposable
 
         lander.ResetExternalControled();
         _host.RunFrames(3, 0.02);
-        Assert.Null(player.Transform.Parent);
+        Assert.NotSame(lander.Transform, player.Transform.Parent);
         Assert.Same(Gm.playerModels[0], player.playerModel);
         Assert.Equal(0.35f, Assert.IsType<CircleCollider>(player.bodyColliders[0]).Radius);
         Assert.All(player.SceneObject.GetAll<Collider>(), c => Assert.True(c.Enabled));

@@ -154,7 +154,7 @@ public sealed class PlayerControlTests : IDisposable
     [InlineData(true, 7, false)]
     public void A_jump_pressed_just_before_landing_fires_on_the_first_grounded_frame(bool keepHolding, int framesBeforeLanding, bool jumps)
     {
-        _rig.HoldInput();
+        _rig.HoldInput().DecisionsOnly();
         var ground = _rig.Ground(new Vector2(0f, -1f), new Vector2(4f, 1f));
         P.groundCollider = ground;
         P.groundCheckCollider = false;
@@ -201,7 +201,7 @@ public sealed class PlayerControlTests : IDisposable
     [InlineData(0.2f, false, false)]
     public void Holding_jump_on_the_ground_thrusts_after_0_16_s_with_a_jetpack(float jumpAge, bool rigged, bool thrusts)
     {
-        _rig.HoldInput();
+        _rig.HoldInput().DecisionsOnly();
         _rig.Stand(_rig.Ground(new Vector2(0f, -1f), new Vector2(4f, 1f)));
         P.jetPackRigged = rigged;
         P.jetPackTime = 0f;
@@ -222,7 +222,7 @@ public sealed class PlayerControlTests : IDisposable
     [InlineData(0.5f, false, -1f, State.Idle)]
     public void In_water_the_player_swims_below_two_units_and_jumps_out_between_one_and_two(float depth, bool press, float jumpAge, State expected)
     {
-        _rig.HoldInput();
+        _rig.HoldInput().DecisionsOnly();
         P.inWater = true;
         P.waterDepth = depth;
         P.inputJumpDown = press;

@@ -15,7 +15,12 @@ public sealed class PlayerGravityTests : IDisposable
     private readonly PlayerRig _rig = new();
     private PlayerControl P => _rig.Player;
 
-    public PlayerGravityTests() => P.canUpdate = false;
+    public PlayerGravityTests()
+    {
+        // Frozen where each test puts it, without the fall of the rig's first step.
+        P.canUpdate = false;
+        _rig.Body.Velocity = Vector2.Zero;
+    }
 
     public void Dispose() => _rig.Dispose();
 

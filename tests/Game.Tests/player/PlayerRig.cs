@@ -82,6 +82,16 @@ internal sealed class PlayerRig : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// The per-frame decisions alone: without its body the player's physics step stops at its start,
+    /// so the flags a test writes (ground, water, jump) stay as written.
+    /// </summary>
+    public PlayerRig DecisionsOnly()
+    {
+        Player.rigidBody2D = null;
+        return this;
+    }
+
     /// <summary>Standing on <paramref name="ground"/> (found by the foot line).</summary>
     public void Stand(Collider ground)
     {

@@ -1,0 +1,113 @@
+using Orbitkin.Content;
+using Orbitkin.Content.Scenes;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
+
+namespace Orbitkin.Game.Tests.Player;
+
+/// <summary>
+/// The player on the game's own home planet, headless with physics and keyboard input: it walks once
+/// round the planet on its feet, turned to the ground and pulled toward it, and jumps back onto it.
+/// The crates are cleared away so the path is the planet's own surface.
+/// </summary>
+public sealed class PlayerWalkTests : IDisposable
+{
+    private const double Frame = 1.0 / 60.0;
+    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-walk").FullName;
+    private readonly ScriptedInputSource _input = new();
+    private readonly EngineHost _host;
+    private readonly PlayerControl _player;
+    private readonly Collider _planet;
+
+    public PlayerWalkTests()
+    {
+        _host = EngineHost.Create();
+        App.PersistentDataPath = _dir;
+        _host.AddSystem(new InputSystem(_input));
+        _host.AddSystem(new PhysicsWorld());
+        ContentRegistry.RegisterAll();
+        ContentRegistry.StartGame(null);
+        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.FirstLevelName && !GameManager.Instance!.IsLoadingInProgress(),
+            600, Frame, "the home system is active");
+        foreach (var crate in Scenes.FindAll<GravityControl>().ToList()) EngineObject.Destroy(crate.SceneObject);
+        _player = GameManager.Instance!.player!;
+        _planet = SceneObject.FindByName("Planet")!.Get<PolygonCollider>()!;
+        _host.RunFrames(30, Frame);
+    }
+
+    public void Dispose()
+    {
+        _host.Shutdown();
+        App.PersistentDataPath = "";
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private Vector2 Position => _player.rigidBody2D!.Position;
+
+    private static readonly Vector2 LanderSide = new(1f, 0f);
+
+    /// <summary>How far the foot point is from the planet's surface.</summary>
+    private float FootGap()
+    {
+        var foot = (Vector2)_player.groundCheck!.Position;
+        return (foot - (Vector2)PhysicsHelper.GetNearestColliderPoint(_planet, (Vector3)foot)).Magnitude;
+    }
+
+    [Fact]
+    public void Holding_right_it_walks_once_round_the_planet_on_its_feet_turned_to_the_ground()
+    {
+        Assert.True(_player.groundCollider == _planet, "starts on the planet");
+        _input.Press(Key.D);
+        float turned = 0f;
+        var last = Position;
+        int frames = 0;
+        while (turned < 360f)
+        {
+            _host.RunFrames(1, Frame);
+            Assert.True(++frames < 60 * 30, $"only {turned:F0}° round after 30 s, at {Position}");
+            turned += -MathHelper.Vector2GetAngle(last, Position);
+            last = Position;
+            float gap = FootGap();
+            var up = (Vector2)_player.Transform.Up;
+            // Over the parked lander and through the crater the ground is not the round planet.
+            float at = Vector2.Angle(Position, LanderSide), crater = Vector2.Angle(Position, HomeSystemScene.CraterCentre);
+            if (at < 35f || _player.groundCollider != _planet) continue;
+            Assert.True(gap < 0.1f, $"foot {gap:F3} off the surface at {Position} after {turned:F0}°");
+            if (crater < 35f) continue;
+            var outward = Position.Normalized;
+            Assert.True(Vector2.Angle(up, outward) < 10f, $"up {up} against the normal {outward} at {Position} after {turned:F0}°");
+            Assert.True(Vector2.Angle(-_player.gravityDir, outward) < 10f, $"pulled along {_player.gravityDir} at {Position} after {turned:F0}°");
+        }
+        Assert.True(_player.state == PlayerControl.State.Run);
+    }
+
+    [Fact]
+    public void A_jump_leaves_the_ground_and_lands_back_on_the_planet_within_two_seconds()
+    {
+        float start = Position.Magnitude;
+        _input.Press(Key.Space);
+        _host.RunFrames(3, Frame);
+        _input.Release(Key.Space);
+        float top = start;
+        int frames = 0;
+        bool left = false;
+        while (frames++ < 120)
+        {
+            _host.RunFrames(1, Frame);
+            top = MathF.Max(top, Position.Magnitude);
+            if (!_player.groundCheckCollider) left = true;
+            else if (left) break;
+        }
+        Assert.True(left && top > start + 0.5f, $"rose to {top:F2} from {start:F2}");
+        Assert.True(frames <= 120 && _player.groundCheckCollider && _player.groundCollider == _planet, $"still in the air at {Position} after {frames} frames");
+        Assert.InRange(Position.Magnitude, start - 0.1f, start + 0.1f);
+    }
+}
+
