@@ -130,6 +130,14 @@ public static class PreloadScene
         var worldManager = Child(managers, "WorldManager").AddComponent<WorldManager>();
         var constellationIds = UniverseMapContent.Build(universe, ui, worldManager);
 
+        var ads = Child(managers, "AdsManager").AddComponent<AdsManager>();
+        PreloadUi.WireServices(ui, worldManager, ads);
+        // The game's console commands, in every level.
+        var commands = Child(managers, "ConsoleCommands");
+        commands.AddComponent<ConsoleLoadCommand>();
+        commands.AddComponent<ConsoleResetCommand>();
+        commands.AddComponent<ConsoleSettingsCommand>();
+
         var audio = Child(managers, "AudioManager");
         audio.AddComponent<AudioManager>();
         audio.AddComponent<AudioBankMounter>().BanksToMount.Add(GameSounds.BankName);
