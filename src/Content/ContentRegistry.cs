@@ -52,6 +52,8 @@ public static class ContentRegistry
         Workshop.InsideWorkshopScene.Register();
         // The water's test level takes the next free index.
         BuildList.Register(BuildList.Count, InsideLagoonScene.SceneName, InsideLagoonScene.Build);
+        // The developer scene takes the next free index.
+        DevTestsScene.Register(BuildList.Count);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
