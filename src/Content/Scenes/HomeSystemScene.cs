@@ -60,6 +60,10 @@ public static class HomeSystemScene
         "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e03",
     };
 
+    /// <summary>Where the home sun rises, and the achievement controller's saved identity.</summary>
+    public static readonly Vector3 SunPlace = new(-13f, 9f, 0f);
+    public const string AchievementGuid = "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e10";
+
     public static void Build(Scene scene)
     {
         var level = new SystemLevel(ContentRegistry.FirstLevelName, Palette.Clay, Palette.Rock);
@@ -81,13 +85,16 @@ public static class HomeSystemScene
         level.PlayerSpawn(home, PlanetRadius, SpawnAngle);
         level.Pad(home, PlanetRadius, PadAngle);
 
-        // The home sun's rest place, up and to the left of the planet.
-        Scenery.DressWorldSystem(system, new Vector3(-15f, 7f, 0f));
+        // The home sun's rest place, up and to the left of the planet; its disc shows with the sun.
+        var disc = level.Dress(new Vector3(-15f, 7f, 0f), Scenery.SkyTop, Scenery.SkyHorizon, Scenery.SkyBottom);
         Beacon(system);
 
         for (int i = 0; i < HomeStarAngles.Length; i++) level.Star(home, i + 1, HomeStarAngles[i], PlanetRadius + StarHeight, StarGuids[i]);
         level.Star(hill, 3, HillStarAngle, HillRadius + StarHeight, StarGuids[2]);
 
+        // Collecting the three stars brings out the sun above Home's left; Hill sprouts.
+        var hillSprouts = SystemFeatures.Sprouts(hill.Transform, HillRadius + WorldArt.PlantHeight / 2f - 0.05f, new[] { 0f, -100f }, WorldArt.Plant);
+        level.Achievement(new[] { home, hill }, hillSprouts, disc, SunPlace, AchievementGuid);
         level.Finish();
     }
 

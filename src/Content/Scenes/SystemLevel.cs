@@ -131,6 +131,39 @@ public sealed class SystemLevel
         return pad;
     }
 
+    /// <summary>
+    /// The level's scenery (<see cref="Scenery.DressWorldSystem"/>) under a night sky of its own three
+    /// colours, top to bottom; returns the sun disc, which shows with the sun.
+    /// </summary>
+    public SceneObject Dress(Vector3 sunRestPlace, Color top, Color horizon, Color bottom)
+    {
+        var disc = Scenery.DressWorldSystem(Root, sunRestPlace);
+        var sky = Root.Get<SkyColors>()!;
+        sky.top = top;
+        sky.horizon = horizon;
+        sky.bottom = bottom;
+        return disc;
+    }
+
+    /// <summary>
+    /// The system's achievement (<see cref="SystemFeatures.Achievement"/>) over the given planets, its
+    /// sun at <paramref name="sunPlace"/>, a saved object; the sky under the sun takes the three
+    /// colours given, else the game's sunlit sky.
+    /// </summary>
+    public WorldController Achievement(World[] worlds, AnimateSpawn[] plants, SceneObject disc, Vector3 sunPlace, string? guid = null, Color[]? sunSky = null)
+    {
+        var id = SystemFeatures.Achievement(Root, worlds, plants, disc, sunPlace, guid ?? "");
+        Save(id, guid);
+        var controller = id.Get<WorldController>()!;
+        if (sunSky != null)
+        {
+            controller.backgroundTopColor = sunSky[0];
+            controller.backgroundHorizonColor = sunSky[1];
+            controller.backgroundBottomColor = sunSky[2];
+        }
+        return controller;
+    }
+
     /// <summary>The level's controller: the spawn points made so far and every saved object.</summary>
     public SceneController Finish()
     {

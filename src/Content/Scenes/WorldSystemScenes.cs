@@ -5,6 +5,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Actors;
 using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Content.Scenes;
@@ -68,7 +69,8 @@ public static class WorldSystemScenes
         level.Star(atoll, 1, 75f, AtollRadius + 1f);
         level.Star(atoll, 2, 160f, AtollRadius + 1f);
         level.Star(islet, 3, 20f, 5f);
-        Scenery.DressWorldSystem(level.Root, new Vector3(16f, 8f, 0f));
+        var disc = level.Dress(new Vector3(16f, 8f, 0f), Palette.Night, Palette.Deep, Palette.Ink);
+        level.Achievement(new[] { atoll, islet }, Array.Empty<AnimateSpawn>(), disc, new Vector3(16f, 8f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Sea, Palette.Foam, Palette.Deep });
         level.Finish();
     }
 
@@ -126,7 +128,8 @@ public static class WorldSystemScenes
         // Deep in the tunnel, above its floor.
         level.Star(rock, 2, -90f, 8f);
         level.Star(hollow, 3, 0f, HollowPlanet.Radius + 1.5f);
-        Scenery.DressWorldSystem(level.Root, new Vector3(-12f, 12f, 0f));
+        var disc = level.Dress(new Vector3(-12f, 12f, 0f), Palette.Ink, Palette.Dusk, Palette.Basalt);
+        level.Achievement(new[] { rock, hollow }, Array.Empty<AnimateSpawn>(), disc, new Vector3(-12f, 12f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Haze, Palette.Lilac, Palette.Dusk });
         level.Finish();
     }
 
@@ -155,7 +158,8 @@ public static class WorldSystemScenes
         level.Star(anvil, 1, 60f, 11f);
         level.Star(anvil, 2, -150f, 11f);
         level.Star(cinder, 3, 0f, 5f);
-        Scenery.DressWorldSystem(level.Root, new Vector3(15f, 10f, 0f));
+        var disc = level.Dress(new Vector3(15f, 10f, 0f), Palette.Night, Palette.Basalt, Palette.Ink);
+        level.Achievement(new[] { anvil, cinder }, Array.Empty<AnimateSpawn>(), disc, new Vector3(15f, 10f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Ember, Palette.Sand, Palette.Dusk });
         level.Finish();
     }
 
@@ -179,7 +183,8 @@ public static class WorldSystemScenes
         level.Star(needle, 1, 0f, 15f);
         level.Star(shard, 2, 30f, 4.5f);
         level.Star(crown, 3, -20f, 4f);
-        Scenery.DressWorldSystem(level.Root, new Vector3(-15f, 9f, 0f));
+        var disc = level.Dress(new Vector3(-15f, 9f, 0f), Palette.Night, Palette.Haze, Palette.Dusk);
+        level.Achievement(new[] { needle, shard, crown }, Array.Empty<AnimateSpawn>(), disc, new Vector3(-15f, 9f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Lilac, Palette.Foam, Palette.Haze });
         level.Finish();
     }
 }

@@ -14,6 +14,9 @@ public static class GameSounds
 {
     public const string BankName = "Sounds/Game";
 
+    /// <summary>Every clip's loudest sample: −3 dBFS.</summary>
+    public const float Peak = 0.7079458f;
+
     /// <summary>How many of one event may sound at once, for the sounds that come in bursts.</summary>
     private const int BurstLimit = 4;
 
@@ -27,7 +30,7 @@ public static class GameSounds
             bank.AudioEvents.Add(new AudioEvent
             {
                 EventName = name,
-                AudioClip = Synth.ToClip("Sounds/" + name, Synth.Normalize(samples), register: false),
+                AudioClip = Synth.ToClip("Sounds/" + name, Synth.Normalize(samples, Peak), register: false),
                 Volume = volume,
                 Limit = limit,
                 Loop = loop,

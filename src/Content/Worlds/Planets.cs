@@ -85,7 +85,7 @@ public static class Planets
         new(BuiltinShaders.Lit) { Name = "Planet fill", Color = Palette.Rock, Cull = CullMode.Off };
 
     /// <summary>The grass band of every planet, drawn with its vertex alpha (the grown cells).</summary>
-    internal static Material BandMaterial()
+    public static Material BandMaterial()
     {
         // v = 0 on the outline: a dense turf at the root and tufts of blades above it; the outer part of the
         // band stays clear. u stays within one tile per piece, so the texture is clamped (no bleed at the edges).
