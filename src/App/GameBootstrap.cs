@@ -31,7 +31,6 @@ internal sealed class GameBootstrap
         // The bootstrap scene is in place in the first frame; its game manager loads the level.
         ContentRegistry.RegisterAll();
         UiDemoScreen.Register();
-        RenderShowcase.Install();
         ContentRegistry.StartGame(_options.Scene, _options.Authoring);
     }
 }

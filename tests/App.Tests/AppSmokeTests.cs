@@ -33,14 +33,15 @@ public class AppSmokeTests
     }
 
     [Fact]
-    public void Window_runs_120_frames_and_saves_a_screenshot_that_shows_something()
+    public void Window_runs_120_frames_of_reef_and_saves_a_screenshot_of_the_level_the_right_way_round()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "No display: run the tests through ./test.sh, which starts Xvfb.");
         string dir = Directory.CreateTempSubdirectory("orbitkin-smoke").FullName;
         string shot = Path.Combine(dir, "frames", "last.png");
 
-        var (exit, output) = RunApp("--frames", "120", "--screenshot", shot, "--data-dir", dir);
+        // Reef has no opening cinematic: the level itself is on screen.
+        var (exit, output) = RunApp("--frames", "120", "--scene", "Reef", "--screenshot", shot, "--data-dir", dir);
 
         Assert.True(exit == 0, output);
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
@@ -49,6 +50,36 @@ public class AppSmokeTests
         Assert.True(colours > 4, $"the screenshot shows only {colours} colour(s)");
         CheckPlanetPixels(shot);
         CheckPlayerPixels(shot);
+        CheckSkyAndSides(shot);
+    }
+
+    /// <summary>
+    /// The sky is darker at the top than at its horizon (a view flipped upside down fails), and the
+    /// lander, parked right of the player's start, shows right of the player (a mirrored view fails).
+    /// </summary>
+    private static void CheckSkyAndSides(string shot)
+    {
+        var (width, height, pixels) = PngProbe.Read(shot);
+        static int Luma(int p) => ((p >> 16) & 0xFF) * 3 + ((p >> 8) & 0xFF) * 6 + (p & 0xFF);
+        // Medians, so the stars do not count: the top rows, and the horizon at the left edge beside the planet.
+        static int Median(IEnumerable<int> values) { var v = values.OrderBy(x => x).ToList(); return v[v.Count / 2]; }
+        int top = Median(Enumerable.Range(0, 12).SelectMany(y => Enumerable.Range(0, width).Select(x => Luma(pixels[y * width + x]))));
+        int horizon = Median(Enumerable.Range(height / 2 - 10, 20).SelectMany(y => Enumerable.Range(0, 120).Select(x => Luma(pixels[y * width + x]))));
+        Assert.True(top < horizon, $"the sky's top ({top}) is not darker than its horizon ({horizon})");
+
+        // The lander's Bone hull, Foam dome and Gold legs, away from the player at the centre.
+        int left = 0, right = 0;
+        for (int y = height / 4; y < height * 3 / 4; y++)
+        for (int x = 0; x < width; x++)
+        {
+            if (Math.Abs(x - width / 2) < 80) continue;
+            int p = pixels[y * width + x];
+            int r = (p >> 16) & 0xFF, g = (p >> 8) & 0xFF, b = p & 0xFF;
+            if (!Near(r, g, b, 0xF3, 0xEF, 0xE4) && !Near(r, g, b, 0xBD, 0xEB, 0xFA) && !Near(r, g, b, 0xFF, 0xD0, 0x4A)) continue;
+            if (x < width / 2) left++;
+            else right++;
+        }
+        Assert.True(right > 200 && right > 3 * left, $"the lander's colours: {left} pixels left of the player, {right} right");
     }
 
     /// <summary>The astronaut's white suit and lilac trim near the image centre, where the camera holds the player.</summary>
@@ -72,8 +103,8 @@ public class AppSmokeTests
     private static bool Near(int r, int g, int b, int tr, int tg, int tb) => Math.Abs(r - tr) < 25 && Math.Abs(g - tg) < 25 && Math.Abs(b - tb) < 25;
 
     /// <summary>
-    /// The planets' own look: the lit brown fill of their ground and the green grass band along the outline
-    /// (grown from the start around the player and all over the moon).
+    /// The planets' own look: the lit fill of their ground and the green grass band along the outline
+    /// (grown from the start around the player).
     /// </summary>
     private static void CheckPlanetPixels(string shot)
     {

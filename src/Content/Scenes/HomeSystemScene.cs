@@ -72,10 +72,6 @@ public static class HomeSystemScene
         var home = level.Disc(HomeName, Vector2.Zero, PlanetRadius, HomeField);
         home.grasslandCount = 30;
         level.Plants(home, PlanetRadius + WorldArt.PlantHeight / 2f - 0.05f, 100f, 150f, -150f, -70f, 35f);
-        // The patch the player starts on is green already.
-        var grass = home.AddComponent<StartingGrass>();
-        grass.centre = SystemLevel.Around(Vector2.Zero, PlanetRadius, SpawnAngle);
-        grass.radius = 2.5f;
 
         var hill = level.Planet(HillName, HillCentre, HillField,
             Planets.Polygon(Planets.Disc(Vector2.Zero, HillRadius, 32)),

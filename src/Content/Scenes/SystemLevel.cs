@@ -100,9 +100,18 @@ public sealed class SystemLevel
         return Save(id, guid);
     }
 
-    /// <summary>A spawn point for the player standing on a planet of <paramref name="radius"/> at an angle (degrees from the top).</summary>
+    /// <summary>Reach of the green patch the player starts on, world units.</summary>
+    public const float StartingPatch = 2.5f;
+
+    /// <summary>
+    /// A spawn point for the player standing on a planet of <paramref name="radius"/> at an angle
+    /// (degrees from the top); the patch of grass round it is green from the start.
+    /// </summary>
     public Transform PlayerSpawn(World planet, float radius, float angle)
     {
+        var grass = planet.AddComponent<StartingGrass>();
+        grass.centre = Around(Vector2.Zero, radius, angle);
+        grass.radius = StartingPatch;
         var spawn = Point("PlayerSpawn", planet, radius + 0.5f, angle);
         _playerSpawns.Add(spawn);
         return spawn;

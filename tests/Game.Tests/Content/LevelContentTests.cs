@@ -103,6 +103,16 @@ public sealed class LevelContentTests
         }
         Assert.Equal(3, stars.Count);
 
+        // One whole achievement over every planet, saved, and the level's own night sky.
+        var achievement = objects.SelectMany(o => o.GetAll<WorldController>()).Single();
+        Assert.True(achievement.spline != null && achievement.spline.nodes.Count >= 2 && achievement.starTemplate != null, "the stars' flight");
+        Assert.True(achievement.sun != null && !achievement.sun.SceneObject.ActiveSelf && achievement.sun.SceneObject.GetAll<Light>().Count + achievement.sun.GetChild(0).SceneObject.GetAll<Light>().Count > 0, "a hidden sun with its light");
+        Assert.True(achievement.backgroundDisc != null && achievement.cameraModifier != null, "the disc and the camera");
+        Assert.Equal(objects.Where(o => o.Get<Worlds.World>() != null).Select(o => o.Get<Worlds.World>()!).ToHashSet(), achievement.worlds.ToHashSet());
+        Assert.Contains(achievement.Get<ObjectUniqueID>()!, saved);
+        Assert.NotEqual(achievement.backgroundTopColor, default);
+        Assert.NotNull(controller.SceneObject.Get<Orbitkin.Content.Worlds.SkyColors>());
+
         // The lander's spawn point stands on a flat pad inside a field.
         var landerSpawn = controller.landerSpawnPoints!.Single().Position;
         var under = Physics2D.OverlapPointAll(new Vector2(landerSpawn.x, landerSpawn.y), 1 << Layers.LocalGravity);
