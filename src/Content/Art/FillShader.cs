@@ -25,15 +25,9 @@ public static class FillShader
         in vec3 fragWorld;
         uniform vec4 _Color;
         uniform vec4 _Color2;
-        uniform vec4 _AmbientColor;
-        uniform int _DirLightCount;
-        uniform vec3 _DirLightDirection[2];
-        uniform vec4 _DirLightColor[2];
-        uniform int _PointLightCount;
-        uniform vec3 _PointLightPosition[4];
-        uniform vec4 _PointLightColor[4];
-        uniform float _PointLightRange[4];
         out vec4 finalColor;
+
+        """ + BuiltinShaders.LightingSource + """
         float hash(vec2 p)
         {
             return fract(sin(dot(mod(p, 64.0), vec2(127.1, 311.7))) * 43758.5453);
@@ -53,19 +47,7 @@ public static class FillShader
             ivec2 b = ivec2(mod(cell, 4.0));
             float threshold = (bayer[b.y * 4 + b.x] + 0.5) / 16.0;
             vec4 albedo = (n > threshold ? _Color2 : _Color) * fragColor;
-            vec3 nrm = normalize(fragNormal);
-            vec3 light = _AmbientColor.rgb;
-            for (int i = 0; i < _DirLightCount; i++)
-                light += _DirLightColor[i].rgb * max(dot(nrm, -_DirLightDirection[i]), 0.0);
-            for (int i = 0; i < _PointLightCount; i++)
-            {
-                vec3 d = _PointLightPosition[i] - fragWorld;
-                float dist = length(d);
-                float r = max(_PointLightRange[i], 0.0001);
-                float k = clamp(1.0 - (dist * dist) / (r * r), 0.0, 1.0);
-                light += _PointLightColor[i].rgb * (k * k) * max(dot(nrm, d / max(dist, 0.0001)), 0.0);
-            }
-            finalColor = vec4(albedo.rgb * light, 1.0);
+            finalColor = vec4(albedo.rgb * Lighting(normalize(fragNormal), fragWorld), 1.0);
         }
         """;
 

@@ -70,7 +70,6 @@ public static class HomeSystemScene
         var system = level.Root;
 
         var home = level.Disc(HomeName, Vector2.Zero, PlanetRadius, HomeField);
-        home.grasslandCount = 30;
         level.Plants(home, PlanetRadius + WorldArt.PlantHeight / 2f - 0.05f, 100f, 150f, -150f, -70f, 35f);
 
         var hill = level.Planet(HillName, HillCentre, HillField,

@@ -27,6 +27,9 @@ public sealed class SystemLevel
     /// <summary>An "Inside" level's content stays this close to its origin, so streaming never switches there.</summary>
     public const float InsideReach = 60f;
 
+    /// <summary>Share of a planet's grass cells the player grows to complete it.</summary>
+    public const float GrassShare = 0.6f;
+
     /// <summary>Size of a landing pad's deck, world units.</summary>
     public static readonly Vector2 PadSize = new(WorldArt.PadWidth, WorldArt.PadHeight);
 
@@ -62,6 +65,8 @@ public sealed class SystemLevel
     {
         var world = Planets.Create(name, Root.Transform, new Vector3(at.x, at.y, 0f), polygons);
         world.gravityAreaOffset = fieldReach;
+        // Walking over most of the surface completes the planet and brings out its hidden plants.
+        world.AddComponent<GrassToComplete>().share = GrassShare;
         var renderer = world.Get<MeshRenderer>()!;
         var materials = renderer.SharedMaterials;
         renderer.SharedMaterials = new[] { _fill }.Concat(materials.Skip(1)).ToArray();

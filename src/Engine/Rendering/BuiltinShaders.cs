@@ -76,14 +76,11 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string LitFragment = """
-        #version 330
-        in vec2 fragUv;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        in vec3 fragWorld;
-        uniform sampler2D _MainTex;
-        uniform vec4 _Color;
+    /// <summary>
+    /// The lights' uniforms and <c>vec3 Lighting(vec3 n, vec3 world)</c>: ambient plus up to 2
+    /// directional and 4 point lights at a surface with normal n; lit shaders after line one use it.
+    /// </summary>
+    public const string LightingSource = """
         uniform vec4 _AmbientColor;
         uniform int _DirLightCount;
         uniform vec3 _DirLightDirection[2];
@@ -92,24 +89,41 @@ public static class BuiltinShaders
         uniform vec3 _PointLightPosition[4];
         uniform vec4 _PointLightColor[4];
         uniform float _PointLightRange[4];
-        uniform float _DITHERED_TIME;
-        out vec4 finalColor;
-        void main()
+        vec3 Lighting(vec3 n, vec3 world)
         {
-            vec4 albedo = texture(_MainTex, fragUv) * fragColor * _Color;
-            vec3 n = normalize(fragNormal);
             vec3 light = _AmbientColor.rgb;
             for (int i = 0; i < _DirLightCount; i++)
                 light += _DirLightColor[i].rgb * max(dot(n, -_DirLightDirection[i]), 0.0);
             for (int i = 0; i < _PointLightCount; i++)
             {
-                vec3 d = _PointLightPosition[i] - fragWorld;
+                vec3 d = _PointLightPosition[i] - world;
                 float dist = length(d);
                 float r = max(_PointLightRange[i], 0.0001);
                 // Smooth falloff that reaches exactly 0 at the range.
                 float k = clamp(1.0 - (dist * dist) / (r * r), 0.0, 1.0);
                 light += _PointLightColor[i].rgb * (k * k) * max(dot(n, d / max(dist, 0.0001)), 0.0);
             }
+            return light;
+        }
+
+        """;
+
+    private const string LitFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform float _DITHERED_TIME;
+        out vec4 finalColor;
+
+        """ + LightingSource + """
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, fragUv) * fragColor * _Color;
+            vec3 light = Lighting(normalize(fragNormal), fragWorld);
             // One step of screen-space noise, moving with the dither clock, hides banding in dark gradients.
             float noise = fract(sin(dot(gl_FragCoord.xy + vec2(_DITHERED_TIME * 17.0), vec2(12.9898, 78.233))) * 43758.5453);
             finalColor = vec4(albedo.rgb * light + vec3((noise - 0.5) / 255.0), albedo.a);

@@ -118,7 +118,11 @@ public sealed class LevelContentTests
         var under = Physics2D.OverlapPointAll(new Vector2(landerSpawn.x, landerSpawn.y), 1 << Layers.LocalGravity);
         Assert.Contains(under, c => c.Get<LocalGravity>() != null);
         Assert.Equal("Pad", controller.landerSpawnPoints![0].Parent!.Name);
-        Assert.InRange(objects.Count(o => o.Get<Worlds.World>() != null), 2, 3);
+        var planets = objects.Select(o => o.Get<Worlds.World>()).Where(w => w != null).ToList();
+        Assert.InRange(planets.Count, 2, 3);
+        // Each planet completes after most of its grass has grown, and has hidden plants until then.
+        Assert.All(planets, w => Assert.True(w!.grasslandCount > 1 && w.grasslandCount < w.grasslandMap.Count && w.plants.Length > 0 && w.plants.All(p => !p.SceneObject.ActiveSelf),
+            $"{w.Name}: {w.grasslandCount} of {w.grasslandMap.Count} cells, {w.plants.Length} plants"));
     }
 
     [Fact]
