@@ -1,5 +1,6 @@
 using Orbitkin.Content;
 using Orbitkin.Content.Demo;
+using Orbitkin.Content.Dev;
 using Orbitkin.Engine.Developer;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Physics;
@@ -25,6 +26,7 @@ internal sealed class GameBootstrap
         host.AddSystem(new RenderSystem(window != null ? new RaylibRenderDevice(window) : new NullRenderDevice()));
         host.AddSystem(new UiSystem());
         host.AddSystem(new DevConsoleSystem(_options.Exec));
+        StandInSwitches.Install();
 
         // The bootstrap scene is in place in the first frame; its game manager loads the level.
         ContentRegistry.RegisterAll();

@@ -121,6 +121,8 @@ public static class PreloadScene
         gm.sceneInfos.Add(ShowcaseScene.SceneName, new SceneInfo { sceneBuildId = ContentRegistry.ShowcaseIndex });
         gm.sceneInfos.Add(ContentRegistry.PlaygroundName, new SceneInfo { sceneBuildId = ContentRegistry.PlaygroundIndex });
         gm.sceneInfos.Add(Workshop.InsideWorkshopScene.SceneName, new SceneInfo { sceneBuildId = Workshop.InsideWorkshopScene.SceneIndex });
+        gm.sceneInfos.Add(InsideLagoonScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(InsideLagoonScene.SceneName) });
+        gm.sceneInfos.Add(DevTestsScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(DevTestsScene.SceneName) });
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();
@@ -134,6 +136,14 @@ public static class PreloadScene
 
         var worldManager = Child(managers, "WorldManager").AddComponent<WorldManager>();
         var constellationIds = UniverseMapContent.Build(universe, ui, worldManager);
+
+        var ads = Child(managers, "AdsManager").AddComponent<AdsManager>();
+        PreloadUi.WireServices(ui, worldManager, ads);
+        // The game's console commands, in every level.
+        var commands = Child(managers, "ConsoleCommands");
+        commands.AddComponent<ConsoleLoadCommand>();
+        commands.AddComponent<ConsoleResetCommand>();
+        commands.AddComponent<ConsoleSettingsCommand>();
 
         var audio = Child(managers, "AudioManager");
         audio.AddComponent<AudioManager>();

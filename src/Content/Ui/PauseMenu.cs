@@ -41,7 +41,9 @@ public static class PauseMenu
         pause.homeLabelThx = thanks.UiRect;
         var resume = Button(home, "Resume", "pause.resume", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(320f, 64f));
         var quit = Button(home, "Quit", "pause.quit", new Vector2(0.5f, 0.5f), new Vector2(0f, -80f), new Vector2(320f, 64f));
+        var rate = Button(home, "Rate", "BUTTON_RATE", new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(320f, 64f));
         resume.OnClick.AddPersistentCall(panel, nameof(UIPanel.Activate), false);
+        rate.OnClick.AddPersistentCall(rate.AddComponent<AppRating>(), nameof(AppRating.Open));
 
         // ---- Settings ----
         var settings = Page(rect, "PanelSettings");
@@ -80,7 +82,8 @@ public static class PauseMenu
             Nav(tabHome, null, resume, null, tabSettings),
             Nav(tabSettings, null, resume, tabHome, null),
             Nav(resume, tabHome, quit, null, null),
-            Nav(quit, resume, null, null, null),
+            Nav(quit, resume, rate, null, null),
+            Nav(rate, quit, null, null, null),
         };
         pause.settingsNavigations = new[]
         {

@@ -214,7 +214,9 @@ public static class PreloadUi
             .UiRect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -40f), new Vector2(-60f, 44f));
         Label(rect, "Text", "ads.text", LocalizationTables.English("ads.text"), 22f, TextAnchor.UpperCenter, Palette.Bone)
             .UiRect.Place(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 10f), new Vector2(-60f, -150f));
+        NoVideo(rect, new Vector2(0f, 94f));
         var watch = Button(rect, "Watch", "ads.watch", new Vector2(0.5f, 0f), new Vector2(-130f, 48f), new Vector2(220f, 56f));
+        watch.AddComponent<RewardedAdButton>();
         var no = Button(rect, "NoThanks", "ads.no", new Vector2(0.5f, 0f), new Vector2(130f, 48f), new Vector2(220f, 56f));
         no.OnClick.AddPersistentCall(panel, nameof(UIPanel.Activate), false);
         panel.OnShow.AddPersistentCall(panel, nameof(UIPanel.SetSelectedObject), watch.SceneObject);
@@ -229,9 +231,54 @@ public static class PreloadUi
             .UiRect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -60f), new Vector2(-60f, 64f));
         Label(rect, "Text", "gameover.text", LocalizationTables.English("gameover.text"), 24f, TextAnchor.MiddleCenter, Palette.Bone)
             .UiRect.Place(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(-60f, 40f));
+        NoVideo(rect, new Vector2(0f, 106f));
         var proceed = Button(rect, "Continue", "gameover.continue", new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(240f, 60f));
+        proceed.AddComponent<RewardedAdButton>();
         panel.OnShow.AddPersistentCall(panel, nameof(UIPanel.SetSelectedObject), proceed.SceneObject);
         return panel;
+    }
+
+    /// <summary>The hidden line that says no video could be shown; a failed reward shows it.</summary>
+    private static void NoVideo(UiRect panel, Vector2 position)
+    {
+        var label = Label(panel, "NoVideo", NoVideoKey, LocalizationTables.English(NoVideoKey), 19f, TextAnchor.MiddleCenter, Palette.Flame);
+        label.UiRect.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), position, new Vector2(-60f, 30f));
+        label.SceneObject.SetActive(false);
+    }
+
+    public const string NoVideoKey = "ADS_NO_VIDEO";
+
+    /// <summary>
+    /// Wires the two reward buttons and the analytics events to the managers built after the canvas:
+    /// Continue on game over gives three lives back and closes the panel, Watch on the ads panel
+    /// refills bubbles and hides it; a failed video shows the no-video line and the panel stays.
+    /// </summary>
+    public static void WireServices(UIManager ui, WorldManager world, AdsManager ads)
+    {
+        if (ui.gameOverPanel != null)
+        {
+            var panel = ui.gameOverPanel;
+            var noVideo = panel.Transform.Find("NoVideo")!.SceneObject;
+            var button = panel.Transform.Find("Continue")!.Get<RewardedAdButton>()!;
+            panel.OnShow.AddPersistentCall(noVideo, "SetActive", false);
+            panel.OnShow.AddPersistentCall(ads, nameof(AdsManager.AnalyticsEvent), "game_over");
+            button.onAdsFinished.AddPersistentCall(noVideo, "SetActive", false);
+            button.onAdsFinished.AddPersistentCall(world, nameof(WorldManager.SpawnGameOverReward));
+            button.onAdsFinished.AddPersistentCall(ui, nameof(UIManager.ClosePanel), (int)UIManager.UIPanelType.GameOver);
+            button.onAdsFinished.AddPersistentCall(ads, nameof(AdsManager.AnalyticsEvent), "reward");
+            button.onAdsFailed.AddPersistentCall(noVideo, "SetActive", true);
+        }
+        if (ui.adsPanel != null)
+        {
+            var panel = ui.adsPanel;
+            var noVideo = panel.Transform.Find("NoVideo")!.SceneObject;
+            var button = panel.Transform.Find("Watch")!.Get<RewardedAdButton>()!;
+            panel.OnShow.AddPersistentCall(noVideo, "SetActive", false);
+            button.onAdsFinished.AddPersistentCall(world, nameof(WorldManager.SpawnAdsReward));
+            button.onAdsFinished.AddPersistentCall(panel, nameof(UIPanel.Activate), false);
+            button.onAdsFinished.AddPersistentCall(ads, nameof(AdsManager.AnalyticsEvent), "reward");
+            button.onAdsFailed.AddPersistentCall(noVideo, "SetActive", true);
+        }
     }
 
     private static UIPanel RadarPanel(UiRect screen, UIManager ui)

@@ -96,15 +96,21 @@ public class WorldManager : Behaviour
     // ---- rewards ----
 
     /// <summary>Starts a health stream; several run side by side.</summary>
+    [Bindable]
     public void SpawnAdsReward() => RunRoutine(AdsRewardSpawn());
 
-    /// <summary>Three fresh lives, then the level reloads.</summary>
+    /// <summary>
+    /// Three fresh lives, then the level reloads. A dead player's revival on that reload takes a life
+    /// (unless a reload hit killed it), so that one is given on top: the player comes back with three.
+    /// </summary>
     [Bindable]
     public void SpawnGameOverReward()
     {
         var gm = GameManager.Instance;
         if (gm == null) return;
-        gm.life = GameOverRewardLives;
+        var health = gm.player == null ? null : gm.player.Get<PlayerHealth>();
+        bool revivalTakesALife = health != null && health.dead && health.lastDamageType != DamageEvent.DamageType.ReloadGame;
+        gm.life = GameOverRewardLives + (revivalTakesALife ? 1 : 0);
         gm.Reload();
     }
 

@@ -20,6 +20,8 @@ public sealed class WorkshopTests : IDisposable
     public void Dispose()
     {
         App.PersistentDataPath = "";
+        // Starting a named level is the authoring start; later tests expect the player's start.
+        App.IsAuthoring = false;
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -1,0 +1,144 @@
+using System.Globalization;
+using Orbitkin.Engine.Developer;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Ui;
+using Orbitkin.Game.Worlds;
+
+namespace Orbitkin.Game.Tests.Ui;
+
+/// <summary>The game's console commands in the real "Preload": replies, effects, registration and the refusals.</summary>
+public sealed class ConsoleCommandTests : IDisposable
+{
+    private readonly CultureInfo _culture = App.Culture;
+    private readonly RealGame _game = new();
+
+    public void Dispose()
+    {
+        App.Culture = _culture;
+        _game.Dispose();
+    }
+
+    private static string LevelRange => "Didn't understand your param, set a value between 1 and " + (BuildList.Count - 1);
+
+    private const string FovError = "Didn't understand your input, remember to enter a value after camera_fov!";
+    private const string GravityError = "Didn't understand your input, remember to enter a value between 0 and 1 after global_gravity!";
+    private const string JetpackError = "Didn't understand your input, remember to enter a value after jetpack_time!";
+
+    [Theory]
+    [InlineData("load", null, "level 1")]
+    [InlineData("load 2", null, "level 2")]
+    [InlineData(" load  3 ", null, "level 3")]
+    // The bootstrap scene is always loaded: asking for it would leave the game with no level.
+    [InlineData("load 0", "range", "level 1")]
+    [InlineData("load -1", "range", "level 1")]
+    [InlineData("load 999", "range", "level 1")]
+    [InlineData("load x", "range", "level 1")]
+    [InlineData("teleport anything", null, "level 1")]
+    [InlineData("camera_fov", "Current camera_fov: 15", "fov 15")]
+    [InlineData("camera_fov 30", "The camera Field Of View is now 30", "fov 30")]
+    [InlineData("camera_fov 22.5", "The camera Field Of View is now 22.5", "fov 22.5")]
+    [InlineData("camera_fov abc", FovError, "fov 15")]
+    [InlineData("camera_fov NaN", FovError, "fov 15")]
+    [InlineData("global_gravity", "Current global_gravity: True", "gravity True")]
+    [InlineData("global_gravity 0", "The global_gravity is now 0", "gravity False")]
+    [InlineData("global_gravity 1", "The global_gravity is now 1", "gravity True")]
+    [InlineData("global_gravity 2", GravityError, "gravity True")]
+    [InlineData("global_gravity -1", GravityError, "gravity True")]
+    [InlineData("global_gravity on", GravityError, "gravity True")]
+    [InlineData("jetpack_time", "Current jetpack_time: 1", "jetpack 1")]
+    [InlineData("jetpack_time -1", "The jetpack_time is now -1", "jetpack -1")]
+    [InlineData("jetpack_time 0.5", "The jetpack_time is now 0.5", "jetpack 0.5")]
+    [InlineData("jetpack_time x", JetpackError, "jetpack 1")]
+    [InlineData("jetpack_time Infinity", JetpackError, "jetpack 1")]
+    [InlineData("map_unlock", "All map unlocked", "detected 2")]
+    [InlineData("map_unlock 2", "The map 2 is now unlocked", "detected 2")]
+    [InlineData("map_unlock two", "Didn't understand your input, remember to enter a value after map_unlock!", "detected 1")]
+    public void A_line_gets_its_reply_and_effect(string line, string? reply, string effect)
+    {
+        App.Culture = CultureInfo.InvariantCulture;
+        Assert.Equal(reply == "range" ? LevelRange : reply, DevConsole.Evaluate(line));
+        _game.Host.RunUntil(() => !_game.Gm.IsLoadingInProgress(), 900, RealGame.Frame, "no load runs");
+        _game.Step(60);
+        Assert.Equal(effect, Effect(effect.Split(' ')[0]));
+    }
+
+    private string Effect(string kind) => kind switch
+    {
+        "level" => "level " + Scenes.Active.BuildIndex,
+        "fov" => "fov " + Camera.Main!.FieldOfView.ToString(CultureInfo.InvariantCulture),
+        "gravity" => "gravity " + GameplaySettings.Instance!.globalGravity,
+        "jetpack" => "jetpack " + GameplaySettings.Instance!.jetpackkTime.ToString(CultureInfo.InvariantCulture),
+        "detected" => "detected " + UniverseManager.Instance!.constellations.Count(c => c.detected),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    [Fact]
+    public void Numbers_are_read_and_written_in_the_device_format()
+    {
+        App.Culture = CultureInfo.GetCultureInfo("de-DE");
+        Assert.Equal("The jetpack_time is now 0,5", DevConsole.Evaluate("jetpack_time 0,5"));
+        Assert.Equal(0.5f, GameplaySettings.Instance!.jetpackkTime);
+        Assert.Equal("The camera Field Of View is now 17,5", DevConsole.Evaluate("camera_fov  17,5 "));
+    }
+
+    [Fact]
+    public void Map_unlock_with_a_number_says_when_no_map_was_unlocked()
+    {
+        Assert.Equal("The map 7 is now unlocked", DevConsole.Evaluate("map_unlock 7"));
+        Assert.True(_game.Ui.newMap!.ActiveSelf);
+        Assert.Equal("No map was unlocked: the next constellation is known already, or there is none", DevConsole.Evaluate("map_unlock 7"));
+        // Everything known: the plain form still answers as always.
+        Assert.Equal("All map unlocked", DevConsole.Evaluate("map_unlock"));
+    }
+
+    [Fact]
+    public void The_commands_are_registered_in_order_with_their_texts_and_a_second_component_is_refused()
+    {
+        var expected = new (string Name, string Description, string? Help)[]
+        {
+            ("load", "Load a level (no param for reload)", "Usage: load [level to load]"),
+            ("teleport", "Load selected level in map", null),
+            ("reset", "Reset game progression", null),
+            ("camera_fov", "Set Camera Field Of View", "Usage: camera_fov [value in angle]"),
+            ("global_gravity", "Enable the global gravity, value 0 or 1", "Usage: global_gravity [value 0 or 1]"),
+            ("jetpack_time", "Duration of the jet pack, -1 for infinite", "Usage: jetpack_time [value in seconds]"),
+            ("map_unlock", "Unlock map", "Usage: map_unlock [value]"),
+        };
+        Assert.Equal(expected, DevConsole.Commands.Where(c => c.Name is not ("help" or "clear")).Select(c => (c.Name, c.Description, c.Help)));
+
+        using var log = Log.Capture();
+        var second = new SceneObject("MoreCommands");
+        second.AddComponent<ConsoleSettingsCommand>();
+        _game.Step(2);
+        Assert.Equal(4, log.Count(LogLevel.Error));
+        Assert.Equal(9, DevConsole.Commands.Count);
+        // The first registration stays and answers.
+        Assert.Equal("Current global_gravity: True", DevConsole.Evaluate("global_gravity"));
+    }
+
+    [Fact]
+    public void Reset_erases_the_saves_and_the_commands_keep_working_without_errors()
+    {
+        _game.Gm.SaveGame(true);
+        string saves = Path.GetDirectoryName(_game.SaveFile("Preload"))!;
+        Assert.NotEmpty(Directory.GetFiles(saves, "*.sav"));
+        using var log = Log.Capture();
+
+        Assert.Null(DevConsole.Evaluate("reset now"));
+        Assert.Empty(Directory.GetFiles(saves, "*.sav"));
+        _game.Host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == "HomeSystem" && !GameManager.Instance!.IsLoadingInProgress(), 900, RealGame.Frame, "the game started again");
+        _game.Step(30);
+
+        Assert.Equal(0, log.Count(LogLevel.Error));
+        Assert.Equal(9, DevConsole.Commands.Count);
+        Assert.Equal("The global_gravity is now 0", DevConsole.Evaluate("global_gravity 0"));
+        Assert.False(GameplaySettings.Instance!.globalGravity);
+        Assert.Null(DevConsole.Evaluate("load 2"));
+        _game.Host.RunUntil(() => Scenes.Active.BuildIndex == 2 && !GameManager.Instance!.IsLoadingInProgress(), 900, RealGame.Frame, "level 2");
+    }
+}
