@@ -1,4 +1,3 @@
-using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -23,16 +22,7 @@ public class BubblePickupTests
         o.AddComponent<Body2D>().GravityScale = 0f;
         var trigger = o.AddComponent<CircleCollider>();
         trigger.IsTrigger = true;
-        if (animator)
-        {
-            var controller = new AnimatorController("Pop");
-            controller.BaseLayer.DefaultState = controller.BaseLayer.AddState("pop", new AnimationClip("pop", 0.1f).AddEvent(0.1f, "Popped"));
-            controller.BaseLayer.AddState(BubblePickup.RestState, new AnimationClip("rest", 1f, loop: true));
-            var anim = o.AddComponent<Animator>();
-            anim.Controller = controller;
-            anim.Enabled = false;
-            o.AddComponent<DestroyOnAnimEvent>().eventName = "Popped";
-        }
+        if (animator) ProjectileTests.AddPop(o);
         var bubble = o.AddComponent<BubblePickup>();
         if (destroyer) o.AddComponent<Destroyer>();
         o.SetActive(true);

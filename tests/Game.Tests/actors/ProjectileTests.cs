@@ -22,6 +22,18 @@ public class ProjectileTests
         return host;
     }
 
+    /// <summary>A disabled animator whose default state is a 0.1 s pop ending in "Popped", which ends the object.</summary>
+    internal static void AddPop(SceneObject o)
+    {
+        var anim = o.AddComponent<Animator>();
+        var controller = new AnimatorController("Pop");
+        controller.BaseLayer.DefaultState = controller.BaseLayer.AddState("pop", new AnimationClip("pop", 0.1f).AddEvent(0.1f, "Popped"));
+        controller.BaseLayer.AddState(BubblePickup.RestState, new AnimationClip("rest", 1f, loop: true));
+        anim.Controller = controller;
+        anim.Enabled = false;
+        o.AddComponent<DestroyOnAnimEvent>().eventName = "Popped";
+    }
+
     private sealed class Shot
     {
         public required Projectile Projectile;
@@ -46,16 +58,7 @@ public class ProjectileTests
         var p = o.AddComponent<Projectile>();
         p.projectileType = type;
         p.reboundCount = rebounds;
-        if (animator)
-        {
-            var anim = o.AddComponent<Animator>();
-            var controller = new AnimatorController("Pop");
-            controller.BaseLayer.DefaultState = controller.BaseLayer.AddState("pop", new AnimationClip("pop", 0.1f).AddEvent(0.1f, "Popped"));
-            controller.BaseLayer.AddState(BubblePickup.RestState, new AnimationClip("rest", 1f, loop: true));
-            anim.Controller = controller;
-            anim.Enabled = false;
-            o.AddComponent<DestroyOnAnimEvent>().eventName = "Popped";
-        }
+        if (animator) AddPop(o);
         if (destroyer)
         {
             var d = o.AddComponent<Destroyer>();

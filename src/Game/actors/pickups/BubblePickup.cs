@@ -70,6 +70,13 @@ public class BubblePickup : Behaviour
         if (explodeOnAwake) explodeRoutine = RunRoutine(WaitAndExplode(explodeDelay));
     }
 
+    // A bubble a designer placed at another size rests at that size (the level sets the scale after creation).
+    protected internal override void OnFirstStart()
+    {
+        float placed = Transform.LocalScale.x;
+        if (placed > 0f && placed != 1f && bubbleSpring == 1f && bubbleSpringTarget == 1f) bubbleSpring = bubbleSpringTarget = placed;
+    }
+
     /// <summary>The radius of a bubble of <paramref name="count"/> unit bubbles: equal total area.</summary>
     public static float ComputeBubbleRadius(int count) => MathF.Sqrt(count * MathF.PI / MathF.PI);
 
