@@ -86,11 +86,25 @@ public static class HomeSystemScene
 
         for (int i = 0; i < HomeStarAngles.Length; i++) level.Star(home, i + 1, HomeStarAngles[i], PlanetRadius + StarHeight, StarGuids[i]);
         level.Star(hill, 3, HillStarAngle, HillRadius + StarHeight, StarGuids[2]);
+        // Once a new constellation is found, flying away from home shows the way to the map.
+        OpeningCinematic.MapHint(home.Transform);
+        // A tree and flowers on Home's upper left and right, and a tuft of grass by the player's start.
+        Vegetation(home.Transform);
 
         // Collecting the three stars brings out the sun above Home's left; Hill sprouts.
         var hillSprouts = SystemFeatures.Sprouts(hill.Transform, HillRadius + WorldArt.PlantHeight / 2f - 0.05f, new[] { 0f, -100f }, WorldArt.Plant);
         level.Achievement(new[] { home, hill }, hillSprouts, disc, SunPlace, AchievementGuid);
         level.Finish();
+    }
+
+    /// <summary>The plants that bend at a touch, standing on the planet's surface.</summary>
+    private static void Vegetation(Transform planet)
+    {
+        Vector3 On(float angle, float lift) => Quaternion.Euler(0f, 0f, angle) * new Vector3(0f, PlanetRadius + lift, 0.1f);
+        Content.Worlds.Plants.Tree(planet, On(75f, -0.1f), 75f).Transform.LocalScale = Vector3.One * 0.6f;
+        Content.Worlds.Plants.Flower(planet, On(15f, -0.05f), Palette.Rose, 15f);
+        Content.Worlds.Plants.Flower(planet, On(-20f, -0.05f), Palette.Gold, -20f);
+        Content.Worlds.Plants.Foliage(planet, On(-8f, -0.05f), 1.4f, 0.6f).Transform.LocalRotation = Quaternion.Euler(0f, 0f, -8f);
     }
 
     /// <summary>A beacon standing on Home's upper left, whose presence makes the camera back off to take in the system.</summary>

@@ -122,8 +122,12 @@ public static class WorldSystemScenes
         LevelPieces.Rope(level.Root, RockCentre + RopeAnchor, RockCentre + RopeEnd, RockCentre + RopeBlock);
         SystemFeatures.Satellite(rock.Transform, RockRadius, SatelliteAngle);
 
-        level.PlayerSpawn(rock, RockRadius, CavernsSpawnAngle);
+        var start = level.PlayerSpawn(rock, RockRadius, CavernsSpawnAngle);
         level.Pad(rock, RockRadius, CavernsPadAngle);
+        CavernsVegetation(rock.Transform);
+        // The opening cinematic at the start, on the ground just right of it.
+        var spot = SystemLevel.Around(RockCentre, RockRadius, CavernsSpawnAngle - 10f);
+        level.Save(OpeningCinematic.Build(level.Root, new Vector3(spot.x, spot.y, 0f), start, CavernsCinematicGuid), CavernsCinematicGuid);
         level.Star(rock, 1, 120f, RockRadius + 1f);
         // Deep in the tunnel, above its floor.
         level.Star(rock, 2, -90f, 8f);
@@ -131,6 +135,16 @@ public static class WorldSystemScenes
         var disc = level.Dress(new Vector3(-12f, 12f, 0f), Palette.Ink, Palette.Dusk, Palette.Basalt);
         level.Achievement(new[] { rock, hollow }, Array.Empty<AnimateSpawn>(), disc, new Vector3(-12f, 12f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Haze, Palette.Lilac, Palette.Dusk });
         level.Finish();
+    }
+
+    /// <summary>A tree, flowers and grass on the rock that bend at a touch.</summary>
+    private static void CavernsVegetation(Transform rock)
+    {
+        Vector3 On(float angle, float lift) => Quaternion.Euler(0f, 0f, angle) * new Vector3(0f, RockRadius + lift, 0.1f);
+        Plants.Tree(rock, On(95f, -0.1f), 95f).Transform.LocalScale = Vector3.One * 0.6f;
+        Plants.Flower(rock, On(38f, -0.05f), Palette.Rose, 38f);
+        Plants.Flower(rock, On(-60f, -0.05f), Palette.Gold, -60f);
+        Plants.Foliage(rock, On(8f, -0.05f), 1.6f, 0.7f).Transform.LocalRotation = Quaternion.Euler(0f, 0f, 8f);
     }
 
     /// <summary>A slab of rock over the ground, low enough that a jump under it flips gravity onto it.</summary>
@@ -187,4 +201,7 @@ public static class WorldSystemScenes
         level.Achievement(new[] { needle, shard, crown }, Array.Empty<AnimateSpawn>(), disc, new Vector3(-15f, 9f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Lilac, Palette.Foam, Palette.Haze });
         level.Finish();
     }
+
+    /// <summary>The cavern system's cinematic keeps this saved identity.</summary>
+    public const string CavernsCinematicGuid = "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e20";
 }

@@ -48,6 +48,8 @@ public sealed class LevelContentTests
         {
             // The backdrop (sun discs, clouds, drifting rocks) lies deep behind the play plane.
             if (!o.ActiveInHierarchy || o.Layer == Layers.Background || MathF.Abs(o.Transform.Position.z) > 5f) continue;
+            // The opening cinematic's asteroid falls from afar while the game stands still at its start.
+            if (o.FindInParents<CinematicIntro>() != null) continue;
             foreach (var c in o.GetAll<Collider>())
             {
                 // A polygon's own points (a round field's box reaches further than the field).
