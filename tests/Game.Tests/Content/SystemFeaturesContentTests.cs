@@ -14,7 +14,7 @@ using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Tests.Content;
 
-/// <summary>The home system's stars, satellite, achievement and plants, Caverns' cinematic, and the comet template, as authored.</summary>
+/// <summary>The home system's stars, achievement and plants, Caverns' satellite and cinematic, and the comet template, as authored.</summary>
 public sealed class SystemFeaturesContentTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-features").FullName;
@@ -37,7 +37,7 @@ public sealed class SystemFeaturesContentTests : IDisposable
     }
 
     [Fact]
-    public void The_home_system_holds_three_saved_stars_a_satellite_its_achievement_and_plants_without_an_error()
+    public void The_home_system_holds_three_saved_stars_its_achievement_and_plants_without_an_error()
     {
         App.PersistentDataPath = _dir;
         using var log = Log.Capture();
@@ -51,20 +51,20 @@ public sealed class SystemFeaturesContentTests : IDisposable
         Assert.False(achievement.sun!.SceneObject.ActiveSelf);
         Assert.Equal(4, home.savedObjects!.Length);
         Assert.All(stars, s => Assert.Contains(s.Get<ObjectUniqueID>(), home.savedObjects));
-        var satellite = home.FindInChildren<Satellite>()!;
-        Assert.NotNull(satellite.meshRenderer);
-        Assert.Equal(BasicInteract.InteractAction.Satellite, satellite.FindInChildren<BasicInteract>()!.interactAction);
         Assert.NotNull(home.FindInChildren<TreePlant>());
         Assert.NotNull(home.FindInChildren<MapTutorial>());
         Assert.Equal(0, log.Count(LogLevel.Error));
     }
 
     [Fact]
-    public void Caverns_plays_its_cinematic_once_at_the_start_and_the_comet_template_can_be_collected()
+    public void Caverns_holds_the_satellite_plays_its_cinematic_once_at_the_start_and_the_comet_template_can_be_collected()
     {
         App.PersistentDataPath = _dir;
         using var log = Log.Capture();
         var host = Start(WorldSystemScenes.Caverns);
+        var satellite = Scenes.FindFirst<Satellite>()!;
+        Assert.NotNull(satellite.meshRenderer);
+        Assert.Equal(BasicInteract.InteractAction.Satellite, satellite.FindInChildren<BasicInteract>()!.interactAction);
         var cinematic = Scenes.FindFirst<CinematicIntro>()!;
         host.RunUntil(() => cinematic.cinematicPlayed, 200, 0.02, "the player at the start plays the cinematic");
         host.RunFrames(400, 0.02);
