@@ -3,9 +3,7 @@ using Orbitkin.Engine.Audio;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Game.Actors.Weapons;
-using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
-using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Actors;
 
@@ -49,28 +47,8 @@ public class HealthPickup : Behaviour
             return;
         }
         var health = o.Get<PlayerHealth>();
-        if (health != null)
-        {
-            int h = health.health + 2 * healthBonus;
-            var gm = GameManager.Instance;
-            if (h >= 200)
-            {
-                health.health = 100;
-                if (gm != null)
-                {
-                    // The crate tops lives up to its cap and never takes any away.
-                    if (gm.life < LifeCap) gm.life += 1;
-                    var ui = UIManager.Instance;
-                    if (ui != null) ui.SetLifeCount(gm.life);
-                    gm.SavePlayer();
-                }
-            }
-            else
-            {
-                health.health = Math.Max(h, 0);
-            }
-            health.UpdateHealthBar();
-        }
+        // The crate tops lives up to its cap and never takes any away.
+        if (health != null) OxygenGain.Give(health, 2 * healthBonus, LifeCap);
         if (pickupSpawner != null) pickupSpawner.RunRoutine(pickupSpawner.DeliverPickup());
         Audio.PlayAt(collect, Transform.Position);
         Destroy(Transform.Root.SceneObject);
