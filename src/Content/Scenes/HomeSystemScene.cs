@@ -66,6 +66,10 @@ public static class HomeSystemScene
     /// <summary>Where the satellite stands, degrees from the top (on the right, below the lander's place).</summary>
     public const float SatelliteAngle = -125f;
 
+    /// <summary>Where the pipe into the dome stands, degrees from the top; its index in the scene's pipes.</summary>
+    public const float DomePipeAngle = 100f;
+    public const int DomePipeId = 0;
+
     public static void Build(Scene scene)
     {
         var system = new SceneObject("HomeSystem");
@@ -116,7 +120,14 @@ public static class HomeSystemScene
         var starIds = SystemFeatures.Stars(system.Transform, PlanetRadius + StarHeight, StarAngles, StarGuids);
         SystemFeatures.Satellite(system.Transform, PlanetRadius, SatelliteAngle);
 
+        // The pipe down into the dome; coming back up, the player leaves it here.
+        var domeRotation = Quaternion.Euler(0f, 0f, DomePipeAngle);
+        var domePipe = Workshop.PipeObjects.Pipe(system.Transform, "DomePipe", domeRotation * new Vector3(0f, PlanetRadius + 0.2f, 0f), DomePipeAngle);
+        domePipe.teleportToScene.scene = ContentRegistry.SecondLevelName;
+        domePipe.teleportToScene.teleportPipeId = InsideDomeScene.EntryPipeId;
+
         var controller = system.AddComponent<SceneController>();
+        controller.teleportPipes = new[] { domePipe };
         controller.scene = ContentRegistry.FirstLevelName;
         controller.playerSpawnPoints = new[] { spawn.Transform };
         controller.landerSpawnPoints = new[] { landerSpawn.Transform };

@@ -137,6 +137,7 @@ public static class PlaygroundScene
 
         var trigger = end.AddComponent<Trigger>();
         trigger.triggerFilter = Trigger.TriggerFilter.None;
+        trigger.playerEnter.AddDynamicCall(rope, nameof(RopeSystem.RequestControl));
         trigger.playerStay.AddDynamicCall(rope, nameof(RopeSystem.RequestControl));
     }
 

@@ -48,6 +48,8 @@ public static class InsideWorkshopScene
         down.priority = 1;
 
         BuildPaths(t);
+        var saved = BuildInteraction(t);
+        BuildPipes(t);
 
         var spawn = Workshop.Build.Point(root, "PlayerSpawn", new Vector2(-18f, 0.5f));
         var parking = Workshop.Build.Point(root, "LanderParking", new Vector2(0f, -50f));
@@ -56,6 +58,69 @@ public static class InsideWorkshopScene
         controller.landerAllowed = false;
         controller.playerSpawnPoints = new[] { spawn.Transform };
         controller.disablePoint = parking.Transform;
+        controller.savedObjects = saved;
+    }
+
+    /// <summary>The fixed identities of the saved levers: the gate's lever and the two gravity levers.</summary>
+    public const string GateLeverGuid = "b2f4a8c1-5d3e-4f70-9a1b-27c3e5d7f901";
+    public const string GravityLeverLeftGuid = "b2f4a8c1-5d3e-4f70-9a1b-27c3e5d7f902";
+    public const string GravityLeverRightGuid = "b2f4a8c1-5d3e-4f70-9a1b-27c3e5d7f903";
+
+    /// <summary>
+    /// The middle: tutorial sign, the gate's lever, the archway, the gravity room and its lever pair,
+    /// the crate bay with its door; the saved levers' identities.
+    /// </summary>
+    private static ObjectUniqueID[] BuildInteraction(Transform t)
+    {
+        InteractionObjects.Sign(t, "PlayerTutorial", new Vector2(-15.5f, 0f), BasicInteract.InteractAction.TutorialPlayer, Palette.Sand);
+        var lever = InteractionObjects.Lever(t, "GateLever", new Vector2(-13f, 0f));
+        InteractionObjects.Gate(t, "Gate", new Vector2(-10f, 1.5f), new Vector2(0.6f, 3f), lever);
+        InteractionObjects.Archway(t, new Vector2(-5f, 0f));
+
+        var (near, far, _) = InteractionObjects.GravityRoom(t, new Vector2(4f, 0f), new Vector2(6f, 7f));
+
+        var door = Workshop.Build.Solid(t, "BayDoor", new Vector2(15.5f, 1.5f), new Vector2(0.6f, 3f), Palette.Ember);
+        InteractionObjects.CrateBay(t, new Vector2(18.5f, 0f), door);
+        return new[]
+        {
+            Saved(lever.SceneObject, GateLeverGuid),
+            Saved(near.SceneObject, GravityLeverLeftGuid),
+            Saved(far.SceneObject, GravityLeverRightGuid),
+        };
+    }
+
+    /// <summary>
+    /// The right end: a pipe into a receiver hanging under a ledge, a kitten-only pipe to the same
+    /// receiver, the satellite with its tutorial signs, the lander's tutorial, the body switch, and
+    /// the end point leading home.
+    /// </summary>
+    private static void BuildPipes(Transform t)
+    {
+        Workshop.Build.Solid(t, "PipeLedge", new Vector2(37f, 8.25f), new Vector2(4f, 0.5f), Palette.Basalt);
+        var receiver = PipeObjects.Pipe(t, "ReceiverPipe", new Vector3(37f, 7.3f, 0f), 180f);
+        var sender = PipeObjects.Pipe(t, "SenderPipe", new Vector3(28f, 0.7f, 0f));
+        sender.teleportToPipe = receiver;
+        sender.checkExitCollision = true;
+        sender.checkExitAlignment = true;
+        var kitten = PipeObjects.Pipe(t, "KittenPipe", new Vector3(32f, 0.7f, 0f), 0f, Palette.Ember);
+        kitten.teleportFilter = TeleportPipe.TeleportFilter.Kitten;
+        kitten.teleportToPipe = receiver;
+        receiver.teleportToPipe = sender;
+
+        var mount = Workshop.Build.Point(t.SceneObject, "SatelliteMount", new Vector2(41f, 0f));
+        Worlds.SystemFeatures.Satellite(mount.Transform, 0f, 0f);
+        InteractionObjects.Sign(t, "SatelliteTutorial", new Vector2(43.5f, 0f), BasicInteract.InteractAction.TutorialSatellite, Palette.Foam);
+        InteractionObjects.Sign(t, "LanderTutorial", new Vector2(46f, 0f), BasicInteract.InteractAction.TutorialLander, Palette.Bone);
+        InteractionObjects.Sign(t, "BodySwitch", new Vector2(48.5f, 0f), BasicInteract.InteractAction.SwitchPlayer, Palette.Ember);
+        PipeObjects.EndPoint(t, new Vector3(53f, 0.7f, 0f), ContentRegistry.FirstLevelName);
+    }
+
+    private static ObjectUniqueID Saved(SceneObject o, string guid)
+    {
+        var id = o.AddComponent<ObjectUniqueID>();
+        id.guidAsString = guid;
+        id.serializableFlags = 0;
+        return id;
     }
 
     /// <summary>The left end: lift and shelf, circling platform with its lamp, rolling log, moon, and the glow.</summary>
