@@ -50,11 +50,16 @@ public static class ContentRegistry
         BuildList.Register(ShowcaseIndex, ShowcaseScene.SceneName, ShowcaseScene.Build);
         BuildList.Register(PlaygroundIndex, PlaygroundName, PlaygroundScene.Build);
         Workshop.InsideWorkshopScene.Register();
+        // The water's test level takes the next free index.
+        BuildList.Register(BuildList.Count, InsideLagoonScene.SceneName, InsideLagoonScene.Build);
+        // The developer scene takes the next free index.
+        DevTestsScene.Register(BuildList.Count);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
         UniverseMapContent.RegisterTemplates();
         Scenery.RegisterTemplates();
+        Water.WaterBodies.RegisterTemplates();
         Sounds.GameSounds.Register();
         Workshop.Placeables.Register();
         // Last: the editor scene takes the build index after every level's.

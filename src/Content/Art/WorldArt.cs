@@ -26,6 +26,9 @@ public static class WorldArt
     /// <summary>Radius of a spilled health bubble, world units.</summary>
     public const float BubbleRadius = 0.3f;
 
+    /// <summary>Radius of a floating ball, world units.</summary>
+    public const float BallRadius = 0.45f;
+
     private static Sprite MakeCrate()
     {
         float h = CrateSize / 2f - 1f / Palette.TexelsPerUnit;
@@ -44,6 +47,17 @@ public static class WorldArt
             new Layer(Disc(0f, 0f, r), Palette.Foam, Palette.Sea),
             new Layer(Disc(0f, 0f, r * 0.72f), Palette.Sea, Palette.Deep),
             new Layer(Crescent(-r * 0.3f, r * 0.3f, r * 0.38f), Palette.Bone, Palette.Bone));
+    }
+
+    /// <summary>A beach ball: Rose and Bone segments round a Gold cap.</summary>
+    private static Sprite MakeBall()
+    {
+        float r = BallRadius - 1f / Palette.TexelsPerUnit;
+        return Paint("ball", BallRadius * 2f, BallRadius * 2f,
+            new Layer(Disc(0f, 0f, r), Palette.Rose, Palette.Flame),
+            new Layer(Segment(0f, -r, 0f, r, r * 0.28f), Palette.Bone, Palette.Lilac),
+            new Layer(Segment(-r, 0f, r, 0f, r * 0.28f), Palette.Bone, Palette.Lilac),
+            new Layer(Disc(0f, 0f, r * 0.25f), Palette.Gold, Palette.Ember));
     }
 
     private static Sprite MakeBeacon() =>
@@ -76,9 +90,9 @@ public static class WorldArt
     public const float SatelliteWidth = 1.6f, SatelliteHeight = 2.4f;
 
     // Made on first use and kept for the engine host's life; a new host makes them again.
-    private static Sprite? _crate, _bubble, _beacon, _star, _satellite;
+    private static Sprite? _crate, _bubble, _beacon, _star, _satellite, _ball;
 
-    static WorldArt() => EngineHost.ResetState += () => _crate = _bubble = _beacon = _star = _satellite = null;
+    static WorldArt() => EngineHost.ResetState += () => _crate = _bubble = _beacon = _star = _satellite = _ball = null;
 
     /// <summary>A collectable star: Gold with a Sand core, <see cref="StarSize"/> across.</summary>
     public static Sprite Star => Alive(ref _star, MakeStar);
@@ -91,6 +105,9 @@ public static class WorldArt
 
     /// <summary>An oxygen bubble with a Foam rim and a Bone crescent, <see cref="BubbleRadius"/> in radius.</summary>
     public static Sprite Bubble => Alive(ref _bubble, MakeBubble);
+
+    /// <summary>A floating ball, <see cref="BallRadius"/> in radius.</summary>
+    public static Sprite Ball => Alive(ref _ball, MakeBall);
 
     /// <summary>A landmark beacon: a pole with a Gold pennant and a lamp, its foot at the bottom.</summary>
     public static Sprite Beacon => Alive(ref _beacon, MakeBeacon);

@@ -186,6 +186,22 @@ public sealed partial class Mesh : RenderAsset
 
     public void SetVertices(IReadOnlyList<Vector3> vertices) => SetVertexArray(vertices.ToArray());
 
+    /// <summary>
+    /// Sets the vertex positions from a span. With the vertex count unchanged the values are copied
+    /// into the mesh's existing buffer, so a mesh rewritten every frame allocates nothing; a new
+    /// count behaves as <see cref="Vertices"/>.
+    /// </summary>
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        if (vertices.Length != _vertices.Length)
+        {
+            SetVertexArray(vertices.ToArray());
+            return;
+        }
+        vertices.CopyTo(_vertices);
+        Touch();
+    }
+
     public void SetNormals(IReadOnlyList<Vector3> normals) => SetChannel(ref _normals, normals.ToArray(), "normals");
 
     public void SetTangents(IReadOnlyList<Vector4> tangents) => SetChannel(ref _tangents, tangents.ToArray(), "tangents");

@@ -128,12 +128,30 @@ public static partial class MathHelper
     {
         intersection = null;
         var output = new List<Vector2>(vA);
+        var scratch = new List<Vector2>(vA.Count);
+        if (!ClipByConvex(output, scratch, vB)) return false;
+        intersection = output.ToArray();
+        return intersection.Length > 0;
+    }
+
+    /// <summary>
+    /// <see cref="ComputeIntersection(IReadOnlyList{Vector2}, IReadOnlyList{Vector2}, out Vector2[])"/> into lists the
+    /// caller keeps, for clipping every physics step without allocating: <paramref name="ring"/> holds vA on entry and
+    /// the clipped ring on return; <paramref name="scratch"/> is working space. True when anything is left.
+    /// </summary>
+    public static bool ComputeIntersection(List<Vector2> ring, List<Vector2> scratch, IReadOnlyList<Vector2> vB) =>
+        ClipByConvex(ring, scratch, vB) && ring.Count > 0;
+
+    /// <summary>Sutherland-Hodgman passes of output by each edge of vB; false when output emptied before the last edge.</summary>
+    private static bool ClipByConvex(List<Vector2> output, List<Vector2> input, IReadOnlyList<Vector2> vB)
+    {
         Vector2 cp1 = vB[^1];
         for (int c = 0; c < vB.Count; c++)
         {
             Vector2 cp2 = vB[c];
             if (output.Count == 0) return false;
-            var input = new List<Vector2>(output);
+            input.Clear();
+            input.AddRange(output);
             output.Clear();
             Vector2 s = input[^1];
             foreach (Vector2 e in input)
@@ -153,8 +171,7 @@ public static partial class MathHelper
             }
             cp1 = cp2;
         }
-        intersection = output.ToArray();
-        return intersection.Length > 0;
+        return true;
     }
 
     /// <summary>

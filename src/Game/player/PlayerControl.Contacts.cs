@@ -2,6 +2,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Timing;
+using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 
 namespace Orbitkin.Game.Player;
@@ -124,13 +125,12 @@ public partial class PlayerControl
 
     /// <summary>
     /// How deep below the surface of <paramref name="water"/> the point lies, and the surface's up
-    /// direction. A water without a surface of its own gives depth 0 and no direction.
+    /// direction. A water without a surface of its own (no <see cref="Wave"/>) gives depth 0 and no direction.
     /// </summary>
-    private float WaterDepthAt(Collider water, Vector2 position, out Vector2 up)
+    private static float WaterDepthAt(Collider water, Vector2 position, out Vector2 up)
     {
-        _ = water;
-        _ = position;
         up = Vector2.Zero;
-        return 0f;
+        var wave = water.SceneObject.Get<Wave>();
+        return wave == null ? 0f : wave.getWaveDepth(position, out up);
     }
 }

@@ -67,6 +67,31 @@ public class MeshTests
         Assert.Empty(mesh.GetTriangles(0));
     }
 
+
+    [Fact]
+    public void A_span_write_of_the_same_count_rewrites_in_place_and_a_new_count_resizes_the_channels()
+    {
+        EngineHost.Create();
+        var mesh = Quad();
+        var triangles = mesh.Triangles;
+        var moved = new Vector3[4];
+        for (int i = 0; i < 4; i++) moved[i] = new Vector3(i, 2f * i, 0.5f);
+        mesh.SetVertices((ReadOnlySpan<Vector3>)moved);
+        int version = mesh.Version;
+        moved[0] = new Vector3(9f, 9f, 9f);
+        Assert.Equal(new Vector3(0f, 0f, 0.5f), mesh.Vertices[0]);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        mesh.SetVertices((ReadOnlySpan<Vector3>)moved);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(moved, mesh.Vertices);
+        Assert.Equal(version + 1, mesh.Version);
+        Assert.Equal(triangles, mesh.Triangles);
+
+        mesh.SetVertices((ReadOnlySpan<Vector3>)new Vector3[6]);
+        Assert.Equal(6, mesh.VertexCount);
+        Assert.Equal(6, mesh.Uv.Length);
+    }
     [Fact]
     public void Sub_meshes_keep_their_own_indices_and_topology()
     {
