@@ -5,7 +5,9 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Content.Worlds;
 using Orbitkin.Game.Visuals;
+using Orbitkin.Game.Visuals.Shaders;
 
 namespace Orbitkin.Content.Scenes;
 
@@ -84,11 +86,31 @@ public static class Scenery
         return lighting;
     }
 
-    /// <summary>The background camera rig and the 3 × 3 star tiles it selects.</summary>
+    /// <summary>Depth of the sky quad in front of the background camera, behind everything it draws.</summary>
+    public const float SkyDepth = 900f;
+
+    /// <summary>A system's sky before its sun is out, top to bottom.</summary>
+    public static readonly Color SkyTop = Palette.Night, SkyHorizon = Palette.Dusk, SkyBottom = Palette.Ink;
+
+    /// <summary>A system's sky under its sun, top to bottom.</summary>
+    public static readonly Color SunSkyTop = Palette.Sea, SunSkyHorizon = Palette.Lilac, SunSkyBottom = Palette.Dusk;
+
+    /// <summary>The background camera rig, the sky behind it and the 3 × 3 star tiles it selects.</summary>
     public static void AddBackground(Camera backgroundCamera)
     {
         backgroundCamera.BackgroundColor = Palette.Ink;
         backgroundCamera.SceneObject.AddComponent<BackgroundCamera>();
+        var sky = new SceneObject("Sky") { Layer = Layers.Background };
+        sky.Transform.SetParent(backgroundCamera.Transform, worldPositionStays: false);
+        sky.Transform.LocalPosition = new Vector3(0f, 0f, SkyDepth);
+        sky.AddComponent<MeshHolder>().SharedMesh = Primitives.Quad;
+        // The material leaves the three colours to the globals each level sets.
+        sky.AddComponent<MeshRenderer>().SharedMaterial = new Material(GameShaders.SkyGradient) { Name = "Sky" };
+        sky.AddComponent<SkyBackdrop>().view = backgroundCamera;
+        var shader = GameShaders.SkyGradient;
+        shader.Defaults.SetColor(GameShaders.BackgroundTopProperty, SkyTop);
+        shader.Defaults.SetColor(GameShaders.BackgroundHorizonProperty, SkyHorizon);
+        shader.Defaults.SetColor(GameShaders.BackgroundBottomProperty, SkyBottom);
         var stars = new SceneObject("Background Stars") { Layer = Layers.Background };
         var tiles = stars.AddComponent<BackgroundTile>();
         tiles.backgroundTemplate = Resources.Load<SceneObject>(StarTileTemplate);
@@ -109,11 +131,17 @@ public static class Scenery
     }
 
     /// <summary>
-    /// A world-system level's scenery: its sun disc at a rest place under the level root, projected
-    /// into the background; rocks drifting across; and two layers of clouds with parallax.
+    /// A world-system level's scenery: its night sky colours, its sun disc at a rest place under the
+    /// level root, projected into the background (returned, for a level whose disc shows with its
+    /// sun); rocks drifting across; and two layers of clouds with parallax.
     /// </summary>
-    public static void DressWorldSystem(SceneObject root, Vector3 sunRestPlace)
+    public static SceneObject DressWorldSystem(SceneObject root, Vector3 sunRestPlace)
     {
+        var sky = root.AddComponent<SkyColors>();
+        sky.top = SkyTop;
+        sky.horizon = SkyHorizon;
+        sky.bottom = SkyBottom;
+
         var disc = new SceneObject("Sun Disc") { Layer = Layers.Background };
         disc.Transform.SetParent(root.Transform, worldPositionStays: false);
         disc.Transform.LocalPosition = sunRestPlace;
@@ -160,6 +188,7 @@ public static class Scenery
         parallax.parallaxScale = 0.3f;
         parallax.parallaxReductionFactor = 0.5f;
         parallax.smoothing = 4f;
+        return disc;
     }
 
     // ---- the looks of the line and trail users ----
