@@ -4,6 +4,8 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.Assets;
+using Orbitkin.Game.Actors.Weapons;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Visuals;
@@ -78,6 +80,12 @@ public static class PlayerBodies
         });
         figure.Controller = Controller("Astronaut", astronaut: true);
         model.jetpackTrail = Exhaust(model.SceneObject, new Vector3(-0.3f, -0.2f, 0f));
+        // The gun slot: bubbles leave at chest height, aimed a little above the horizon.
+        var gun = Child(model.SceneObject, "Gun", new Vector3(0.45f, 0.15f, 0f));
+        gun.LocalRotation = Quaternion.Euler(0f, 0f, 25f);
+        var bubbleGun = gun.SceneObject.AddComponent<Gun>();
+        bubbleGun.rocket = Resources.Load<Body2D>(Armory.Shots.BubbleShot);
+        bubbleGun.speed = Armory.Shots.BubbleShotSpeed;
         return model;
     }
 
