@@ -7,6 +7,7 @@ using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
+using Orbitkin.Engine.Rendering;
 
 namespace Orbitkin.Content.Workshop;
 
@@ -50,6 +51,7 @@ public static class InsideWorkshopScene
         BuildPaths(t);
         var saved = BuildInteraction(t);
         BuildPipes(t);
+        var mazeStars = BuildUpper(t);
 
         var spawn = Workshop.Build.Point(root, "PlayerSpawn", new Vector2(-18f, 0.5f));
         var parking = Workshop.Build.Point(root, "LanderParking", new Vector2(0f, -50f));
@@ -58,7 +60,7 @@ public static class InsideWorkshopScene
         controller.landerAllowed = false;
         controller.playerSpawnPoints = new[] { spawn.Transform };
         controller.disablePoint = parking.Transform;
-        controller.savedObjects = saved;
+        controller.savedObjects = saved.Concat(mazeStars).ToArray();
     }
 
     /// <summary>The fixed identities of the saved levers: the gate's lever and the two gravity levers.</summary>
@@ -113,6 +115,78 @@ public static class InsideWorkshopScene
         InteractionObjects.Sign(t, "LanderTutorial", new Vector2(46f, 0f), BasicInteract.InteractAction.TutorialLander, Palette.Bone);
         InteractionObjects.Sign(t, "BodySwitch", new Vector2(48.5f, 0f), BasicInteract.InteractAction.SwitchPlayer, Palette.Ember);
         PipeObjects.EndPoint(t, new Vector3(53f, 0.7f, 0f), ContentRegistry.FirstLevelName);
+    }
+
+    /// <summary>Height of the upper floor's top.</summary>
+    public const float UpperFloor = 12.25f;
+
+    public static readonly string[] MazeStarGuids =
+    {
+        "b2f4a8c1-5d3e-4f70-9a1b-27c3e5d7f911",
+        "b2f4a8c1-5d3e-4f70-9a1b-27c3e5d7f912",
+    };
+
+    /// <summary>
+    /// The upper floor, reached by the spring pad under its gap: the marble maze with its two stars
+    /// and items, a weight plate holding a gate open under a crate, a rope with a rope switch and a
+    /// spike under its swing, a crush block, a damage strip, a ticking pendulum, a sliding door with
+    /// its lever, a crane, a boulder drifting in and out of the plane and a tread wheel with gears.
+    /// </summary>
+    private static ObjectUniqueID[] BuildUpper(Transform t)
+    {
+        float y = UpperFloor - 0.25f;
+        Workshop.Build.Solid(t, "UpperFloorLeft", new Vector2(-38f, y), new Vector2(20f, 0.5f), Palette.Rock);
+        Workshop.Build.Solid(t, "UpperFloorRight", new Vector2(10f, y), new Vector2(68f, 0.5f), Palette.Rock);
+        HazardObjects.SpringPad(t, new Vector2(-26f, 0f));
+
+        // The maze, left of the gap.
+        var stars = new[] { new Vector2(-41f, UpperFloor + 3.95f), new Vector2(-41f, UpperFloor + 2.1f) }.Select((at, i) =>
+        {
+            var star = new SceneObject("MazeStar" + i);
+            star.Transform.SetParent(t, worldPositionStays: false);
+            star.Transform.LocalPosition = new Vector3(at.x, at.y, -1f);
+            star.AddComponent<SpriteRenderer>().Sprite = WorldArt.Star;
+            var trigger = star.AddComponent<CircleCollider>();
+            trigger.IsTrigger = true;
+            trigger.Radius = 0.5f;
+            return star.AddComponent<StarPickup>();
+        }).ToArray();
+        var items = new[] { -46f, -44.5f, -37.5f }.Select((x, i) =>
+        {
+            var item = Workshop.Build.Point(t.SceneObject, "MazeFlower" + i, new Vector2(x, UpperFloor));
+            Flat.Fill(item, "Stem", Workshop.Build.Box(new Vector2(0.1f, 0.6f), new Vector2(0f, 0.3f)), Palette.Grass, 0f);
+            Flat.Fill(item, "Bloom", Flat.Ring(0.22f, 8, new Vector2(0f, 0.7f)), i % 2 == 0 ? Palette.Rose : Palette.Gold, -0.01f);
+            item.SetActive(false);
+            return item.AddComponent<AnimateSpawn>();
+        }).ToArray();
+        PropObjects.Maze(t, new Vector2(-41f, UpperFloor + 3.6f), stars, items);
+
+        var plateGate = Workshop.Build.Solid(t, "PlateGate", new Vector2(-15f, UpperFloor + 1.5f), new Vector2(0.6f, 3f), Palette.Sea);
+        HazardObjects.WeightPlate(t, new Vector2(-18.5f, UpperFloor), plateGate, new Vector2(-21f, UpperFloor + 0.6f));
+
+        var rope = PlaygroundScene.Rope(t.SceneObject, new Vector2(-7f, UpperFloor + 9f), new Vector2(-12f, UpperFloor + 7f));
+        var ropeGate = Workshop.Build.Solid(t, "RopeGate", new Vector2(-1f, UpperFloor + 1.5f), new Vector2(0.6f, 3f), Palette.Rose);
+        HazardObjects.RopeSwitch(t, new Vector2(-10f, UpperFloor + 2.5f), rope, ropeGate);
+        HazardObjects.Spike(t, new Vector2(-4.5f, UpperFloor), rope);
+
+        HazardObjects.Crusher(t, new Vector2(4f, UpperFloor + 3.6f), 3f);
+        HazardObjects.DamageStrip(t, new Vector2(9f, UpperFloor + 0.15f), 2.5f);
+        PropObjects.Pendulum(t, new Vector2(13f, UpperFloor + 5f));
+        var doorLever = InteractionObjects.Lever(t, "DoorLever", new Vector2(16f, UpperFloor));
+        PropObjects.Door(t, new Vector2(18.5f, UpperFloor), 3f, doorLever);
+        PropObjects.Crane(t, new Vector2(22f, UpperFloor));
+        PropObjects.Boulder(t, new Vector2(31f, UpperFloor + 1.5f), 1.5f);
+        PropObjects.TreadWheel(t, new Vector2(38f, UpperFloor + 2f), 2f);
+
+        return stars.Select((s, i) => Saved(s.SceneObject, MazeStarGuids[i], ObjectUniqueID.SerializableFlags.ActiveSelf)).ToArray();
+    }
+
+    private static ObjectUniqueID Saved(SceneObject o, string guid, ObjectUniqueID.SerializableFlags flags)
+    {
+        var id = o.AddComponent<ObjectUniqueID>();
+        id.guidAsString = guid;
+        id.serializableFlags = flags;
+        return id;
     }
 
     private static ObjectUniqueID Saved(SceneObject o, string guid)
