@@ -19,6 +19,9 @@ public static class PropObjects
     public const string DoorMoveSound = "DOOR:MOVE";
     public const string TickSound = "TICK";
 
+    /// <summary>A curve that repeats its keys for ever.</summary>
+    private static Curve Looping(params Keyframe[] keys) => new(keys) { PreWrap = CurveWrap.Loop, PostWrap = CurveWrap.Loop };
+
     /// <summary>A door that slides up while the lever is on and back down when it is off, rumbling as it moves.</summary>
     public static AnimateKeyTransform Door(Transform parent, Vector2 at, float height, TriggerSwitch lever)
     {
@@ -47,7 +50,7 @@ public static class PropObjects
         var swing = pivot.AddComponent<AnimateTransform>();
         swing.unscaledGameTime = false;
         swing.rotationAxis = Vector3.Forward;
-        swing.rotateAnimation = new Curve(new Keyframe(0f, 35f), new Keyframe(1f, -35f), new Keyframe(2f, 35f));
+        swing.rotateAnimation = Looping(new Keyframe(0f, 35f), new Keyframe(1f, -35f), new Keyframe(2f, 35f));
         var ticks = pivot.AddComponent<AnimateTransformEvent>();
         ticks.animateTransform = swing;
         ticks.length = 2f;
@@ -70,7 +73,7 @@ public static class PropObjects
         var turn = arm.AddComponent<AnimateTransform>();
         turn.unscaledGameTime = false;
         turn.rotationAxis = Vector3.Forward;
-        turn.rotateAnimation = new Curve(new Keyframe(0f, -20f), new Keyframe(3f, 25f), new Keyframe(6f, -20f));
+        turn.rotateAnimation = Looping(new Keyframe(0f, -20f), new Keyframe(3f, 25f), new Keyframe(6f, -20f));
         var tip = Build.Point(arm, "Tip", new Vector2(3.4f, -0.2f));
         var hook = Build.Point(parent.SceneObject, "Hook", at + new Vector2(3.4f, 3.8f));
         Flat.Fill(hook, "Hook", new[] { new Vector2(-0.25f, 0f), new Vector2(0.25f, 0f), new Vector2(0f, -0.5f) }, Palette.Bone, 0.03f);
@@ -87,7 +90,7 @@ public static class PropObjects
         var drift = centre.AddComponent<AnimateTransform>();
         drift.unscaledGameTime = false;
         drift.translateAxis = new Vector3(0f, 0f, radius * 1.4f);
-        drift.translateAnimation = new Curve(new Keyframe(0f, 0f), new Keyframe(3f, 1f), new Keyframe(6f, 0f));
+        drift.translateAnimation = Looping(new Keyframe(0f, 0f), new Keyframe(3f, 1f), new Keyframe(6f, 0f));
         var o = Build.Point(centre, "Boulder", Vector2.Zero);
         o.Layer = Layers.Ground;
         o.AddComponent<CircleCollider>().Radius = radius;
@@ -129,14 +132,15 @@ public static class PropObjects
         var root = Build.Point(parent.SceneObject, "MarbleMaze", at);
         var frame = Build.Point(root, "MazeRoot", Vector2.Zero);
         Flat.Fill(frame, "Back", Build.Box(new Vector2(7f, 5f)), new Color(Palette.Dusk.r, Palette.Dusk.g, Palette.Dusk.b, 0.6f), 0.5f);
-        // Face 0's tray runs down to the right into pipe 0. Shown half turned, face 1's tray starts
-        // just below where pipe 0 lets the ball out and runs down (now to the left) into pipe 2.
-        // Face 0 also has a basin low on the left, which catches the ball when it comes back.
+        // Face 0's tray runs down to the right into pipe 0. The ball turns with the maze, so it comes
+        // out where pipe 0 then shows, on the left; face 1's tray (authored from the back) starts just
+        // below it and runs down to the right into pipe 2. Turned back, the ball drops from pipe 2
+        // into face 0's basin low on the left.
         var trays = new[]
         {
             new[] { new[] { new Vector2(-3.4f, 1.2f), new Vector2(-3.4f, 0.7f), new Vector2(2.4f, -1.7f), new Vector2(2.4f, -1.2f) },
                     new[] { new Vector2(-3.6f, -2.9f), new Vector2(-3.6f, -3.3f), new Vector2(-1.2f, -3.3f), new Vector2(-1.2f, -2.9f) } },
-            new[] { new[] { new Vector2(-3.4f, -1.45f), new Vector2(-3.4f, -1.85f), new Vector2(2.4f, -2.85f), new Vector2(2.4f, -2.45f) } },
+            new[] { new[] { new Vector2(3.4f, -1.45f), new Vector2(-2.4f, -2.45f), new Vector2(-2.4f, -2.85f), new Vector2(3.4f, -1.85f) } },
         };
         var faces = new Collider[2];
         for (int f = 0; f < 2; f++)
@@ -151,7 +155,7 @@ public static class PropObjects
             faces[f] = poly;
         }
         faces[1].Enabled = false;
-        var pipes = new[] { new Vector2(2.9f, -1.2f), new Vector2(-2.9f, -1.2f), new Vector2(2.9f, -2.4f), new Vector2(-2.9f, -2.4f) }.Select((p, i) =>
+        var pipes = new[] { new Vector2(2.9f, -1.2f), new Vector2(-2.9f, -1.2f), new Vector2(-2.9f, -2.4f), new Vector2(2.9f, -2.4f) }.Select((p, i) =>
         {
             var pipe = Build.Point(frame, "MazePipe" + i, p);
             Flat.Fill(pipe, "Mouth", Flat.Ring(0.35f, 12), Palette.Ink, i < 2 ? -0.06f : 0.06f);

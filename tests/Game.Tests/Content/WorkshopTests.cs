@@ -68,6 +68,16 @@ public sealed class WorkshopTests : IDisposable
     }
 
     [Fact]
+    public void The_maze_ball_rolls_past_both_stars_and_coming_back_the_flowers_appear()
+    {
+        var host = Start();
+        var maze = Scenes.FindAll<MarbleMaze>().Single();
+        host.RunUntil(() => maze.items.All(i => i.SceneObject.ActiveSelf), 1500, 0.02, "the maze's flowers appear");
+        Assert.All(maze.stars, s => Assert.True(s.collected));
+        Assert.Equal(0, maze.mazeFace);
+    }
+
+    [Fact]
     public void Every_placeable_template_loads_with_its_own_file_id()
     {
         EngineHost.Create();
