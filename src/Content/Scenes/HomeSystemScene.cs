@@ -60,6 +60,10 @@ public static class HomeSystemScene
         "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e03",
     };
 
+    /// <summary>Where the pipe into the dome stands, degrees from the top; its index in the scene's pipes.</summary>
+    public const float DomePipeAngle = 100f;
+    public const int DomePipeId = 0;
+
     /// <summary>Where the home sun rises, and the achievement controller's saved identity.</summary>
     public static readonly Vector3 SunPlace = new(-13f, 9f, 0f);
     public const string AchievementGuid = "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e10";
@@ -70,7 +74,7 @@ public static class HomeSystemScene
         var system = level.Root;
 
         var home = level.Disc(HomeName, Vector2.Zero, PlanetRadius, HomeField);
-        level.Plants(home, PlanetRadius + WorldArt.PlantHeight / 2f - 0.05f, 100f, 150f, -150f, -70f, 35f);
+        level.Plants(home, PlanetRadius + WorldArt.PlantHeight / 2f - 0.05f, 118f, 150f, -150f, -70f, 35f);
 
         var hill = level.Planet(HillName, HillCentre, HillField,
             Planets.Polygon(Planets.Disc(Vector2.Zero, HillRadius, 32)),
@@ -94,7 +98,14 @@ public static class HomeSystemScene
         // Collecting the three stars brings out the sun above Home's left; Hill sprouts.
         var hillSprouts = SystemFeatures.Sprouts(hill.Transform, HillRadius + WorldArt.PlantHeight / 2f - 0.05f, new[] { 0f, -100f }, WorldArt.Plant);
         level.Achievement(new[] { home, hill }, hillSprouts, disc, SunPlace, AchievementGuid);
-        level.Finish();
+
+        // The pipe down into the dome; coming back up, the player leaves it here.
+        var domeRotation = Quaternion.Euler(0f, 0f, DomePipeAngle);
+        var domePipe = Workshop.PipeObjects.Pipe(system.Transform, "DomePipe", domeRotation * new Vector3(0f, PlanetRadius + 0.2f, 0f), DomePipeAngle);
+        domePipe.teleportToScene.scene = ContentRegistry.SecondLevelName;
+        domePipe.teleportToScene.teleportPipeId = InsideDomeScene.EntryPipeId;
+
+        level.Finish().teleportPipes = new[] { domePipe };
     }
 
     /// <summary>The plants that bend at a touch, standing on the planet's surface.</summary>

@@ -17,6 +17,9 @@ namespace Orbitkin.Content.Scenes;
 /// </summary>
 public static class InsideDomeScene
 {
+    /// <summary>The entry pipe's index in the scene's pipes.</summary>
+    public const int EntryPipeId = 0;
+
     public const string CrateGuid = "8d0e2b41-6c3a-4f5e-b1d2-7a9c0e3f4b01";
 
     public const string ShellName = "Shell";
@@ -35,10 +38,10 @@ public static class InsideDomeScene
         // On the floor of the hollow, feet on the inner wall.
         var spawn = Point(dome, "PlayerSpawn", new Vector3(-3f, -InnerRadius + 0.5f, 0f));
 
-        // The pipe the player comes out of when entering from the planet.
-        var pipe = Point(dome, "EntryPipe", new Vector3(-5f, -InnerRadius + 0.9f, 0f));
-        var entryPipe = pipe.AddComponent<TeleportPipe>();
-        entryPipe.teleportMode = TeleportPipe.TeleportMode.Exit;
+        // The pipe the player comes out of when entering from the planet, and goes back up by.
+        var entryPipe = Workshop.PipeObjects.Pipe(dome.Transform, "EntryPipe", new Vector3(-5f, -InnerRadius + 0.2f, 0f));
+        entryPipe.teleportToScene.scene = ContentRegistry.FirstLevelName;
+        entryPipe.teleportToScene.teleportPipeId = HomeSystemScene.DomePipeId;
 
         var parking = Point(dome, "LanderParking", new Vector3(0f, -50f, 0f));
 

@@ -28,7 +28,15 @@ public static class LevelPieces
         var square = Square(RopeBlockSize);
         block.AddComponent<PolygonCollider>().Points = square;
         Flat.Fill(block, "RopeBlockLook", square, Palette.Haze, 0f);
+        return Rope(root, anchorAt, endAt);
+    }
 
+    /// <summary>
+    /// A rope hung at <paramref name="anchorAt"/>: anchor, hinge anchor with the joint, the end at
+    /// <paramref name="endAt"/>, two end pieces, the line and the grab trigger.
+    /// </summary>
+    public static RopeSystem Rope(SceneObject root, Vector2 anchorAt, Vector2 endAt)
+    {
         var anchor = Point(root, "RopeAnchor", anchorAt);
         Flat.Fill(anchor, "AnchorLook", Flat.Ring(0.25f, 12), Palette.Bone, 0f);
 
@@ -73,6 +81,7 @@ public static class LevelPieces
 
         var trigger = end.AddComponent<Trigger>();
         trigger.triggerFilter = Trigger.TriggerFilter.None;
+        trigger.playerEnter.AddDynamicCall(rope, nameof(RopeSystem.RequestControl));
         trigger.playerStay.AddDynamicCall(rope, nameof(RopeSystem.RequestControl));
         return rope;
     }
