@@ -65,16 +65,8 @@ public static class InsideArmoryScene
         var root = new SceneObject(SceneName);
         var t = root.Transform;
 
-        var floor = Workshop.Build.Solid(t, "Floor", new Vector2(0f, -1f), new Vector2(HalfLength * 2f, 2f), Palette.Rock);
-        Workshop.Build.Solid(t, "WallLeft", new Vector2(-HalfLength - 0.5f, 8f), new Vector2(1f, 16f), Palette.Basalt);
-        Workshop.Build.Solid(t, "WallRight", new Vector2(HalfLength + 0.5f, 8f), new Vector2(1f, 16f), Palette.Basalt);
         // The floor's pull reaches just below the planet, which has its own.
-        var field = Workshop.Build.Point(floor, "Field", new Vector2(0f, 4f));
-        field.Layer = Layers.LocalGravity;
-        Workshop.Build.TriggerBox(field, new Vector2(HalfLength * 2f, 6f));
-        var down = field.AddComponent<LocalGravity>();
-        down.gravity = new Vector3(0f, -1f, 0f);
-        down.priority = 1;
+        Workshop.Build.Room(t, HalfLength, wallHeight: 16f, fieldHeight: 6f);
 
         // The crate dropper: a bomb crate for a healthy player, a health crate for a weak one.
         var manager = Workshop.Build.Point(root, PickupSpawner.ObjectName, new Vector2(0f, 15f));
@@ -115,13 +107,7 @@ public static class InsideArmoryScene
         swarm.acceleration = 6f;
         swarm.friction = 0.6f;
 
-        var spawn = Workshop.Build.Point(root, "PlayerSpawn", new Vector2(-4f, 0.5f));
-        var parking = Workshop.Build.Point(root, "LanderParking", new Vector2(0f, -50f));
-        var controller = root.AddComponent<SceneController>();
-        controller.scene = SceneName;
-        controller.landerAllowed = false;
-        controller.playerSpawnPoints = new[] { spawn.Transform };
-        controller.disablePoint = parking.Transform;
+        Workshop.Build.Controller(root, SceneName, new Vector2(-4f, 0.5f));
     }
 
     /// <summary>Pooled bubbles of two units, one a second along an arch, each popping 6 s later.</summary>
