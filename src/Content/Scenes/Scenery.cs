@@ -7,6 +7,7 @@ using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Content.Worlds;
 using Orbitkin.Game.Visuals;
+using Orbitkin.Game.Worlds;
 using Orbitkin.Game.Visuals.Shaders;
 
 namespace Orbitkin.Content.Scenes;
@@ -218,6 +219,83 @@ public static class Scenery
         trail.lifeTime = 1.6f;
     }
 
+    /// <summary>
+    /// A comet: a Foam head with a faint halo, its trail and sparkles behind it, and a burst shown
+    /// when the lander flies into it. The comet turns its forward axis against its flight and its up
+    /// axis toward the camera, so the pictures lie in a child turned back into the play plane and the
+    /// trail in one turned a quarter about the flight, whose width then lies in the plane too.
+    /// </summary>
+    public static SceneObject Comet()
+    {
+        var o = new SceneObject("Comet");
+        var comet = o.AddComponent<Comet>();
+
+        var face = new SceneObject("Face");
+        face.Transform.SetParent(o.Transform, worldPositionStays: false);
+        face.Transform.LocalRotation = Quaternion.Euler(-90f, 0f, 0f);
+        var halo = new SceneObject("Halo");
+        halo.Transform.SetParent(face.Transform, worldPositionStays: false);
+        halo.Transform.LocalScale = Vector3.One * 1.6f;
+        var haloLook = halo.AddComponent<SpriteRenderer>();
+        haloLook.Sprite = SceneryArt.SunDisc("CometHalo");
+        haloLook.Color = WithAlpha(Palette.Foam, 0.35f);
+        comet.halo = halo.Transform;
+        var head = new SceneObject("Head");
+        head.Transform.SetParent(face.Transform, worldPositionStays: false);
+        head.Transform.LocalScale = Vector3.One * 0.7f;
+        var headLook = head.AddComponent<SpriteRenderer>();
+        headLook.Sprite = SceneryArt.SunDisc("CometHead");
+        headLook.Color = Palette.Foam;
+        comet.sprite = head.Transform;
+
+        var tail = new SceneObject("Tail");
+        tail.Transform.SetParent(o.Transform, worldPositionStays: false);
+        tail.Transform.LocalRotation = Quaternion.Euler(0f, 0f, 90f);
+        var trail = tail.AddComponent<TrailMeshRenderer>();
+        CometTrailLook(trail);
+        trail.widths = new[] { 1.6f, 1f, 0.4f, 0f };
+        trail.lifeTime = 2.5f;
+        comet.trail = trail;
+
+        var sparkles = new SceneObject("Sparkles");
+        sparkles.Transform.SetParent(o.Transform, worldPositionStays: false);
+        var fx = sparkles.AddComponent<ParticleSystem>();
+        fx.SimulationSpace = ParticleSimulationSpace.World;
+        fx.Shape = ParticleShape.Point;
+        fx.StartLifetime = new FloatRange(0.6f, 1.2f);
+        fx.StartSpeed = new FloatRange(0.2f, 0.8f);
+        fx.StartSize = new FloatRange(0.2f, 0.45f);
+        fx.StartColor = Palette.Bone;
+        fx.ColorOverLifetime = new[] { Palette.Foam, WithAlpha(Palette.Sea, 0f) };
+        fx.RateOverTime = 30f;
+        ParticleRenderer(sparkles).SharedMaterial = ParticleMaterial("Comet sparkles");
+        comet.trailFx = fx;
+
+        var burst = new SceneObject("Burst");
+        burst.Transform.SetParent(o.Transform, worldPositionStays: false);
+        var blast = burst.AddComponent<ParticleSystem>();
+        blast.SimulationSpace = ParticleSimulationSpace.World;
+        blast.Shape = ParticleShape.Point;
+        blast.Loop = false;
+        blast.Duration = 0.3f;
+        blast.StartLifetime = new FloatRange(0.5f, 1.1f);
+        blast.StartSpeed = new FloatRange(4f, 9f);
+        blast.StartSize = new FloatRange(0.3f, 0.7f);
+        blast.StartColor = Palette.Gold;
+        blast.ColorOverLifetime = new[] { Palette.Gold, WithAlpha(Palette.Bone, 0f) };
+        blast.RateOverTime = 200f;
+        ParticleRenderer(burst).SharedMaterial = ParticleMaterial("Comet burst");
+        burst.SetActive(false);
+        comet.explodeFx = blast;
+        return o;
+    }
+
+    private static Material ParticleMaterial(string name) => new(BuiltinShaders.UnlitTexture)
+    {
+        Name = name,
+        MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),
+    };
+
     /// <summary>Body dust: small Sand puffs in world space that ride the ground through a particles controller.</summary>
     public static ParticleSystem BodyDust(SceneObject o)
     {
@@ -231,11 +309,7 @@ public static class Scenery
         dust.ShapeAngle = 70f;
         dust.GravityModifier = 0.05f;
         dust.RateOverTime = 25f;
-        ParticleRenderer(o).SharedMaterial = new Material(BuiltinShaders.UnlitTexture)
-        {
-            Name = "Dust",
-            MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),
-        };
+        ParticleRenderer(o).SharedMaterial = ParticleMaterial("Dust");
         o.AddComponent<ParticlesController>();
         return dust;
     }
