@@ -435,7 +435,9 @@ public sealed class EnemyControlTests : IDisposable
         var runner = Enemy(Kind.Spider, 10f);
         Step(2);
         // The runner chases a target behind it and so turns; the walker is turned at the same time.
-        runner.fightTargetLKP = new Vector2(-20f, 0.45f);
+        var target = Player(new Vector2(3f, 0.45f), body: false);
+        runner.fightTargetLKGO = target.SceneObject;
+        runner.fightTargetLKP = new Vector2(3f, 0.45f);
         runner.state = EnemyControl.State.Run;
         Step(2);
         Assert.False(runner.facingRight);
