@@ -20,7 +20,7 @@ namespace Orbitkin.Content.Bestiary;
 /// animated figure of cut-out cards in the figure's y–z plane facing right at yaw 90, all cards
 /// sharing the kind's material 0 (material 1 is the dead look).
 /// </summary>
-public static class EnemyKinds
+public static partial class EnemyKinds
 {
     /// <summary>Radius of the sight trigger of the kinds that look for the player.</summary>
     public const float SightRadius = 7f;

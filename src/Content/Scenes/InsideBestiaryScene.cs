@@ -31,10 +31,10 @@ public static class InsideBestiaryScene
     /// <summary>The walkers' lanes (left and right end on the ground) and the kind that paces each.</summary>
     public static readonly (float From, float To, Kind Kind)[] Lanes =
     {
-        (-46f, -36f, Kind.Slug),
-        (-34f, -24f, Kind.Caterpillar),
-        (-22f, -12f, Kind.Spider),
-        (-10f, 0f, Kind.Chameleon),
+        (-42f, -33f, Kind.Slug),
+        (-31f, -22f, Kind.Caterpillar),
+        (-20f, -11f, Kind.Spider),
+        (-9f, 0f, Kind.Chameleon),
         (2f, 11f, Kind.HotDog),
     };
 

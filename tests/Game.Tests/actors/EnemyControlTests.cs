@@ -349,8 +349,8 @@ public sealed class EnemyControlTests : IDisposable
     public void A_walker_walks_detects_chases_attacks_with_one_hit_per_attack_then_searches_and_walks_again()
     {
         var enemy = Enemy(Kind.Spider, 0f, e => e.attackDistance = 1.8f);
-        var player = Player(new Vector2(1.6f, 0.45f), body: false);
-        player.SceneObject.Get<BoxCollider>()!.IsTrigger = false;
+        // Out of sight range until the walk has begun.
+        var player = Player(new Vector2(20f, 0.45f), body: false);
         var seen = new List<EnemyControl.State>();
         void Watch(int frames)
         {
@@ -362,6 +362,7 @@ public sealed class EnemyControlTests : IDisposable
         }
         Watch(10);
         Assert.Equal(EnemyControl.State.Walk, enemy.state);
+        player.Transform.Position = new Vector3(enemy.Transform.Position.x + 1.6f, 0.45f, 0f);
         enemy.fightTargetInSightCheck = player.SceneObject;
         enemy.FightTargetUpdate();
         Watch(100);
