@@ -54,6 +54,8 @@ public static class ContentRegistry
         BuildList.Register(BuildList.Count, InsideLagoonScene.SceneName, InsideLagoonScene.Build);
         // The developer scene takes the next free index.
         DevTestsScene.Register(BuildList.Count);
+        // The shots and pickups' test level takes the next free index.
+        Armory.InsideArmoryScene.Register(BuildList.Count);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();
@@ -62,6 +64,9 @@ public static class ContentRegistry
         Water.WaterBodies.RegisterTemplates();
         Sounds.GameSounds.Register();
         Workshop.Placeables.Register();
+        Bestiary.EnemyKinds.RegisterTemplates();
+        // The enemies' test level takes the next free index.
+        BuildList.Register(BuildList.Count, InsideBestiaryScene.SceneName, InsideBestiaryScene.Build);
         // Last: the editor scene takes the build index after every level's.
         EditorContent.Register();
     }
