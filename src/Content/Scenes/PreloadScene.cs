@@ -117,6 +117,7 @@ public static class PreloadScene
         gm.sceneInfos.Add(ContentRegistry.PlaygroundName, new SceneInfo { sceneBuildId = ContentRegistry.PlaygroundIndex });
         gm.sceneInfos.Add(Workshop.InsideWorkshopScene.SceneName, new SceneInfo { sceneBuildId = Workshop.InsideWorkshopScene.SceneIndex });
         gm.sceneInfos.Add(InsideLagoonScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(InsideLagoonScene.SceneName) });
+        gm.sceneInfos.Add(BenchArenaScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(BenchArenaScene.SceneName) });
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();

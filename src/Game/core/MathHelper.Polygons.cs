@@ -142,6 +142,13 @@ public static partial class MathHelper
     public static bool ComputeIntersection(List<Vector2> ring, List<Vector2> scratch, IReadOnlyList<Vector2> vB) =>
         ClipByConvex(ring, scratch, vB) && ring.Count > 0;
 
+    private static bool AllInside(Vector2 cp1, Vector2 cp2, List<Vector2> ring)
+    {
+        foreach (Vector2 p in ring)
+            if (!Inside(cp1, cp2, p)) return false;
+        return true;
+    }
+
     /// <summary>Sutherland-Hodgman passes of output by each edge of vB; false when output emptied before the last edge.</summary>
     private static bool ClipByConvex(List<Vector2> output, List<Vector2> input, IReadOnlyList<Vector2> vB)
     {
@@ -150,6 +157,12 @@ public static partial class MathHelper
         {
             Vector2 cp2 = vB[c];
             if (output.Count == 0) return false;
+            // A ring wholly inside this edge passes it unchanged: skip the copy (the common case far from the cut).
+            if (AllInside(cp1, cp2, output))
+            {
+                cp1 = cp2;
+                continue;
+            }
             input.Clear();
             input.AddRange(output);
             output.Clear();
