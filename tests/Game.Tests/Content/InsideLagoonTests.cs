@@ -190,3 +190,4 @@ public sealed class BenchArenaTests : IDisposable
         Assert.All(floaters, b => Assert.InRange(b.Position.Magnitude, surface - 0.5f, surface + 0.6f));
     }
 }
+
