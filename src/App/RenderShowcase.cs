@@ -8,8 +8,7 @@ namespace Orbitkin.Desktop;
 
 /// <summary>
 /// Gives the content scenes what their own art does not bring yet. When the bootstrap scene loads, its
-/// "Main Camera" gets a camera that draws over the background camera; when the home system loads, its
-/// "Player" gets a sprite and the level a point light.
+/// "Main Camera" gets a camera that draws over the background camera.
 /// </summary>
 internal static class RenderShowcase
 {
@@ -24,7 +23,6 @@ internal static class RenderShowcase
         try
         {
             if (scene.Name == ContentRegistry.PreloadName) DressPreload(scene);
-            else if (scene.Name == ContentRegistry.FirstLevelName) DressHomeSystem(scene);
         }
         finally
         {
@@ -50,22 +48,6 @@ internal static class RenderShowcase
         // The background camera clears the screen; the main camera draws over it.
         camera.ClearMode = CameraClearMode.DepthOnly;
         camera.CullingMask = ~(1 << Layers.Background);
-    }
-
-    private static void DressHomeSystem(Scene scene)
-    {
-        BuildLights();
-    }
-
-    private static void BuildLights()
-    {
-        var lamp = new SceneObject("Point Light");
-        lamp.Transform.Position = new Vector3(-6f, 4f, -5f);
-        var lampLight = lamp.AddComponent<Light>();
-        lampLight.Type = LightType.Point;
-        lampLight.Range = 16f;
-        lampLight.Intensity = 1.2f;
-        lampLight.Color = new Color(0.4f, 0.7f, 1f);
     }
 
     private static Sprite Sprite(Texture2D texture, float pixelsPerUnit) => Engine.Rendering.Sprite.Create(texture, pixelsPerUnit);

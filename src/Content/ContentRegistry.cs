@@ -53,6 +53,8 @@ public static class ContentRegistry
         // The water's test level and the benchmark arena take the next free indices.
         BuildList.Register(BuildList.Count, InsideLagoonScene.SceneName, InsideLagoonScene.Build);
         BuildList.Register(BuildList.Count, BenchArenaScene.SceneName, BenchArenaScene.Build);
+        // The developer scene takes the next free index.
+        DevTestsScene.Register(BuildList.Count);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();

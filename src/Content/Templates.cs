@@ -16,7 +16,7 @@ public static class Templates
     public const string HealthBubble = "Required/HealthBubble";
 
     /// <summary>Linear drag of a spilled health bubble, per second.</summary>
-    public const float HealthBubbleDrag = 2f;
+    public const float HealthBubbleDrag = 0.5f;
 
     /// <summary>The oxygen bubble's colour.</summary>
     private static readonly Color BubbleColor = new(Palette.Foam.r, Palette.Foam.g, Palette.Foam.b, 0.85f);
@@ -24,37 +24,31 @@ public static class Templates
     public static void RegisterAll()
     {
         Worlds.Planets.Register();
+        Armory.Shots.Register();
         // The pooled pickups: each ends through its destroyer, which hands it back to its pool.
         Resources.RegisterTemplate(BubblePickup, () =>
         {
             // A planet's slots launch it with a push along the surface normal: no gravity, a little drag.
-            var o = new SceneObject("BubblePickup") { Layer = Layers.Pickups };
-            var body = o.AddComponent<Body2D>();
-            body.GravityScale = 0f;
-            body.LinearDrag = 1f;
-            var trigger = o.AddComponent<CircleCollider>();
-            trigger.IsTrigger = true;
-            trigger.Radius = 0.5f;
-            var look = o.AddComponent<SpriteRenderer>();
-            look.Sprite = Sprite.Create(TextureGenerator.Circle(32, BubbleColor, 0.35f, "Bubble"), 32f);
-            o.AddComponent<BubblePickup>().body2D = body;
-            o.AddComponent<Destroyer>();
+            // It pops by itself a while after it is handed out, so a planet's fan pops one after another.
+            var o = Armory.Shots.BubbleBody("BubblePickup", Layers.Pickups, 0.5f, -1, gravityScale: 0f, drag: 1f, solid: false);
+            o.Get<SpriteRenderer>()!.Sprite = Sprite.Create(TextureGenerator.Circle(32, BubbleColor, 0.35f, "Bubble"), 32f);
+            var bubble = o.Get<BubblePickup>()!;
+            bubble.explodeOnAwake = true;
+            bubble.healthBonus = 1;
+            Armory.Shots.PopAnimator(o);
+            Armory.Shots.AddDestroyer(o, enabled: true);
             return o;
         });
-        // The bubble a hit spills: it drifts out from the player, slowed by drag, seen as a bubble.
+        // The bubble a hit spills: it flies out from the player under its own gravity, bounces, and
+        // becomes a bubble to catch back.
         Resources.RegisterTemplate(HealthBubble, () =>
         {
-            var o = new SceneObject("HealthBubble") { Layer = Layers.Projectiles };
-            var body = o.AddComponent<Body2D>();
-            body.GravityScale = 0f;
-            body.LinearDrag = HealthBubbleDrag;
-            var trigger = o.AddComponent<CircleCollider>();
-            trigger.Radius = WorldArt.BubbleRadius;
-            trigger.IsTrigger = true;
-            o.AddComponent<SpriteRenderer>().Sprite = WorldArt.Bubble;
-            o.AddComponent<Projectile>().ownerTag = Tags.Player;
-            o.AddComponent<BubblePickup>();
-            o.AddComponent<Destroyer>();
+            var o = Armory.Shots.BubbleBody("HealthBubble", Layers.Projectiles, WorldArt.BubbleRadius, Layers.ProjectilesTrigger, gravityScale: 0.5f, drag: HealthBubbleDrag);
+            var projectile = o.AddComponent<Projectile>();
+            projectile.projectileType = Projectile.ProjectileType.Bubble;
+            projectile.ownerTag = Tags.Player;
+            Armory.Shots.PopAnimator(o);
+            Armory.Shots.AddDestroyer(o, enabled: true);
             return o;
         });
 

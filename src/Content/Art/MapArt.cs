@@ -19,7 +19,6 @@ public sealed class MapArt
     public readonly Sprite YouAreHere = UiArt.Shape("map_you_are_here", Size, (UiArt.Ring(0.5f, 0.5f, 0.36f, 0.06f), Palette.Bone), (UiArt.Disc(0.5f, 0.5f, 0.14f), Palette.Flame));
     public readonly Sprite Target = UiArt.Shape("map_target", Size, (UiArt.Ring(0.5f, 0.5f, 0.4f, 0.05f), Palette.Gold));
     public readonly Sprite Hint = UiArt.Shape("map_hint", Size, (UiArt.Ring(0.5f, 0.5f, 0.42f, 0.03f), Palette.Gold), (UiArt.Ring(0.5f, 0.5f, 0.3f, 0.03f), Palette.Sand));
-    public readonly Sprite Comet = UiArt.Shape("comet_placeholder", Size, (UiArt.Disc(0.5f, 0.5f, 0.3f), Palette.Foam), (UiArt.Disc(0.44f, 0.56f, 0.12f), Palette.Bone));
     public readonly Sprite Reward = UiArt.Shape("ads_reward", Size, (UiArt.Ring(0.5f, 0.5f, 0.4f, 0.05f), Palette.Foam), (UiArt.Disc(0.5f, 0.5f, 0.16f), Palette.Sea));
 
     private readonly Dictionary<string, Sprite> _systems = new();

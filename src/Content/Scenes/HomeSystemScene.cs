@@ -66,6 +66,10 @@ public static class HomeSystemScene
     /// <summary>Where the satellite stands, degrees from the top (on the right, below the lander's place).</summary>
     public const float SatelliteAngle = -125f;
 
+    /// <summary>Where the home sun rises, and the achievement controller's saved identity.</summary>
+    public static readonly Vector3 SunPlace = new(-13f, 9f, 0f);
+    public const string AchievementGuid = "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e10";
+
     public static void Build(Scene scene)
     {
         var system = new SceneObject("HomeSystem");
@@ -105,8 +109,8 @@ public static class HomeSystemScene
         landerSpawn.Transform.LocalPosition = new Vector3(PlanetRadius, 0f, 0f);
         landerSpawn.Transform.LocalRotation = Quaternion.Euler(0f, 0f, -90f);
 
-        // The home sun's rest place, up and to the left of the planet.
-        Scenery.DressWorldSystem(system, new Vector3(-15f, 7f, 0f));
+        // The home sun's rest place, up and to the left of the planet; its disc shows with the sun.
+        var disc = Scenery.DressWorldSystem(system, new Vector3(-15f, 7f, 0f));
 
         SideZone(system);
         Crates(system, planet.localGravityArea);
@@ -120,26 +124,17 @@ public static class HomeSystemScene
         controller.scene = ContentRegistry.FirstLevelName;
         controller.playerSpawnPoints = new[] { spawn.Transform };
         controller.landerSpawnPoints = new[] { landerSpawn.Transform };
-        controller.savedObjects = starIds;
+        // Collecting the three stars brings out the sun above the planet's left; the moon sprouts.
+        var moonPlants = SystemFeatures.Sprouts(moon.Transform, MoonRadius + 0.2f, new[] { 0f, 120f, -120f }, PlantLook());
+        var achievement = SystemFeatures.Achievement(system, new[] { planet, moon }, moonPlants, disc, SunPlace, AchievementGuid);
+        controller.savedObjects = starIds.Append(achievement).ToArray();
     }
 
     /// <summary>Hidden plants standing on the surface at the given angles (degrees from the top), shown when the planet is complete.</summary>
-    private static AnimateSpawn[] Plants(World planet, float[] angles)
-    {
-        var look = Sprite.Create(TextureGenerator.Circle(16, PlantColor, 0.2f, "Plant"), 24f);
-        var plants = new List<AnimateSpawn>();
-        foreach (float angle in angles)
-        {
-            var plant = new SceneObject("Plant");
-            plant.Transform.SetParent(planet.Transform, worldPositionStays: false);
-            plant.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
-            plant.Transform.LocalPosition = plant.Transform.LocalRotation * new Vector3(0f, PlanetRadius + 0.3f, 0f);
-            plant.AddComponent<SpriteRenderer>().Sprite = look;
-            plants.Add(plant.AddComponent<AnimateSpawn>());
-            plant.SetActive(false);
-        }
-        return plants.ToArray();
-    }
+    private static AnimateSpawn[] Plants(World planet, float[] angles) =>
+        SystemFeatures.Sprouts(planet.Transform, PlanetRadius + 0.3f, angles, PlantLook());
+
+    private static Sprite PlantLook() => Sprite.Create(TextureGenerator.Circle(16, PlantColor, 0.2f, "Plant"), 24f);
 
     private static readonly Color PlantColor = Palette.Grass;
     // ---- gravity zone, crates and beacon ----

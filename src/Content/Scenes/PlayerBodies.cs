@@ -4,6 +4,8 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.Assets;
+using Orbitkin.Game.Actors.Weapons;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Visuals;
@@ -45,9 +47,10 @@ public static class PlayerBodies
         model.gunRigged = true;
         model.jetPackRigged = true;
         model.jumpLimit = 1;
-        // Small planets: a top speed at which the body keeps up with the ground turning under it.
-        model.maxHorizontalSpeed = 6f;
-        model.maxSpeedLimit = 7f;
+        // A run of about 9 units a second, at which the body keeps up with a small planet turning under
+        // it, and a speed cap high enough for a jump of about two units.
+        model.moveForce = 150f;
+        model.maxSpeedLimit = 15f;
         model.jetPackTime = 0f;
         model.groundRaycastOffset = new Vector2(0.25f, 0.5f);
         model.gravityCheckOffset = new Vector2(0.5f, 0.5f);
@@ -77,6 +80,12 @@ public static class PlayerBodies
         });
         figure.Controller = Controller("Astronaut", astronaut: true);
         model.jetpackTrail = Exhaust(model.SceneObject, new Vector3(-0.3f, -0.2f, 0f));
+        // The gun slot: bubbles leave at chest height, aimed a little above the horizon.
+        var gun = Child(model.SceneObject, "Gun", new Vector3(0.45f, 0.15f, 0f));
+        gun.LocalRotation = Quaternion.Euler(0f, 0f, 25f);
+        var bubbleGun = gun.SceneObject.AddComponent<Gun>();
+        bubbleGun.rocket = Resources.Load<Body2D>(Armory.Shots.BubbleShot);
+        bubbleGun.speed = Armory.Shots.BubbleShotSpeed;
         return model;
     }
 
@@ -87,9 +96,9 @@ public static class PlayerBodies
         model.jetPackRigged = false;
         model.wallClimb = true;
         model.jumpLimit = 2;
-        model.moveForce = 300f;
-        model.maxHorizontalSpeed = 6.5f;
-        model.maxSpeedLimit = 7.5f;
+        model.moveForce = 130f;
+        model.maxHorizontalSpeed = 7f;
+        model.maxSpeedLimit = 14f;
         model.jumpForce = 850f;
         model.groundRaycastOffset = new Vector2(0.3f, 0.4f);
         model.gravityCheckOffset = new Vector2(0.5f, 0.3f);

@@ -15,7 +15,8 @@ namespace Orbitkin.Content.Scenes;
 /// <summary>
 /// A test level for the player's and the lander's moves: a long flat ground in a downward field
 /// beside a round planet with its own radial pull, and on the ground a landing pad, a slope steeper
-/// than 50°, a see-saw plank, a pool of water and a rope hung beside a square block. The player
+/// than 50°, a 30° ramp, a "Wall", an upright cliff, two one-way boards, a see-saw plank, a pool of
+/// water and a rope hung beside a square block. The player
 /// starts beside the lander, inside its boarding zone.
 /// </summary>
 public static class PlaygroundScene
@@ -66,6 +67,15 @@ public static class PlaygroundScene
         plankBody.Mass = 3f;
         var pivot = plank.AddComponent<HingeJoint>();
         pivot.ConnectedAnchor = new Vector2(-14f, 1.15f);
+
+        // A 30° ramp to stand still on, a "Wall" for the kitten to cling to and jump off, an untagged
+        // cliff whose upright face it climbs too, and two one-way boards to jump up through and land
+        // on, one on each of the layers the player passes.
+        Solid(root, "Ramp", new Vector2(-5f, 0.6f), 30f, new Vector2(6f, 0.6f), Palette.Clay);
+        Solid(root, "Wall", new Vector2(21f, 2f), 0f, new Vector2(0.6f, 4f), Palette.Basalt).Tag = Tags.Wall;
+        Solid(root, "Cliff", new Vector2(36f, 1.5f), 0f, new Vector2(2f, 3f), Palette.Rock);
+        OneWay(root, "LowBoard", new Vector2(6f, 1.8f), Layers.PlatformPlayer);
+        OneWay(root, "HighBoard", new Vector2(9.5f, 3.6f), Layers.Platform);
 
         // A pool of water.
         var water = new SceneObject("Water") { Tag = Tags.Water };
@@ -158,6 +168,14 @@ public static class PlaygroundScene
         field.flipInput = flipInput;
         field.hysteresis = hysteresis;
         Flat.Fill(area, name + "Look", Box(size), new Color(tint.r, tint.g, tint.b, 0.18f), 0.06f);
+    }
+
+    /// <summary>A thin board tagged "Platform": solid from above, passed through from below and the sides.</summary>
+    private static void OneWay(SceneObject root, string name, Vector2 at, int layer)
+    {
+        var board = Solid(root, name, at, 0f, new Vector2(3f, 0.3f), Palette.Gold);
+        board.Tag = Tags.Platform;
+        board.Layer = layer;
     }
 
     private static Vector2[] Box(Vector2 size)

@@ -9,6 +9,7 @@ using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
+using Orbitkin.Game.Actors.Weapons;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
@@ -41,6 +42,7 @@ public static class PreloadScene
     public static void Build(Scene scene)
     {
         Physics2D.Gravity = new Vector2(0f, -Gravity);
+        CollisionLayers.Apply();
 
         var managers = new SceneObject("Managers");
         var controller = managers.AddComponent<SceneController>();
@@ -59,6 +61,9 @@ public static class PreloadScene
         var bodies = PlayerBodies.Build(player);
         player.AddComponent<PlayerHealth>();
         var playerControl = player.AddComponent<PlayerControl>();
+        var bombs = player.AddComponent<LayBombs>();
+        bombs.bomb = Resources.Load<SceneObject>(Armory.Shots.Bomb);
+        bombs.bombsAway = Armory.Shots.BombsAway;
 
         // While the player is the astronaut the kitten waits in the world as the buddy, and back.
         var astronautFigure = new SceneObject("AstronautFigure") { Layer = Layers.Buddy };
@@ -118,6 +123,7 @@ public static class PreloadScene
         gm.sceneInfos.Add(Workshop.InsideWorkshopScene.SceneName, new SceneInfo { sceneBuildId = Workshop.InsideWorkshopScene.SceneIndex });
         gm.sceneInfos.Add(InsideLagoonScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(InsideLagoonScene.SceneName) });
         gm.sceneInfos.Add(BenchArenaScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(BenchArenaScene.SceneName) });
+        gm.sceneInfos.Add(DevTestsScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(DevTestsScene.SceneName) });
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();

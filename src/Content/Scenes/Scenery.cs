@@ -5,7 +5,10 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Content.Worlds;
 using Orbitkin.Game.Visuals;
+using Orbitkin.Game.Worlds;
+using Orbitkin.Game.Visuals.Shaders;
 
 namespace Orbitkin.Content.Scenes;
 
@@ -84,11 +87,31 @@ public static class Scenery
         return lighting;
     }
 
-    /// <summary>The background camera rig and the 3 × 3 star tiles it selects.</summary>
+    /// <summary>Depth of the sky quad in front of the background camera, behind everything it draws.</summary>
+    public const float SkyDepth = 900f;
+
+    /// <summary>A system's sky before its sun is out, top to bottom.</summary>
+    public static readonly Color SkyTop = Palette.Night, SkyHorizon = Palette.Dusk, SkyBottom = Palette.Ink;
+
+    /// <summary>A system's sky under its sun, top to bottom.</summary>
+    public static readonly Color SunSkyTop = Palette.Sea, SunSkyHorizon = Palette.Lilac, SunSkyBottom = Palette.Dusk;
+
+    /// <summary>The background camera rig, the sky behind it and the 3 × 3 star tiles it selects.</summary>
     public static void AddBackground(Camera backgroundCamera)
     {
         backgroundCamera.BackgroundColor = Palette.Ink;
         backgroundCamera.SceneObject.AddComponent<BackgroundCamera>();
+        var sky = new SceneObject("Sky") { Layer = Layers.Background };
+        sky.Transform.SetParent(backgroundCamera.Transform, worldPositionStays: false);
+        sky.Transform.LocalPosition = new Vector3(0f, 0f, SkyDepth);
+        sky.AddComponent<MeshHolder>().SharedMesh = Primitives.Quad;
+        // The material leaves the three colours to the globals each level sets.
+        sky.AddComponent<MeshRenderer>().SharedMaterial = new Material(GameShaders.SkyGradient) { Name = "Sky" };
+        sky.AddComponent<SkyBackdrop>().view = backgroundCamera;
+        var shader = GameShaders.SkyGradient;
+        shader.Defaults.SetColor(GameShaders.BackgroundTopProperty, SkyTop);
+        shader.Defaults.SetColor(GameShaders.BackgroundHorizonProperty, SkyHorizon);
+        shader.Defaults.SetColor(GameShaders.BackgroundBottomProperty, SkyBottom);
         var stars = new SceneObject("Background Stars") { Layer = Layers.Background };
         var tiles = stars.AddComponent<BackgroundTile>();
         tiles.backgroundTemplate = Resources.Load<SceneObject>(StarTileTemplate);
@@ -109,11 +132,17 @@ public static class Scenery
     }
 
     /// <summary>
-    /// A world-system level's scenery: its sun disc at a rest place under the level root, projected
-    /// into the background; rocks drifting across; and two layers of clouds with parallax.
+    /// A world-system level's scenery: its night sky colours, its sun disc at a rest place under the
+    /// level root, projected into the background (returned, for a level whose disc shows with its
+    /// sun); rocks drifting across; and two layers of clouds with parallax.
     /// </summary>
-    public static void DressWorldSystem(SceneObject root, Vector3 sunRestPlace)
+    public static SceneObject DressWorldSystem(SceneObject root, Vector3 sunRestPlace)
     {
+        var sky = root.AddComponent<SkyColors>();
+        sky.top = SkyTop;
+        sky.horizon = SkyHorizon;
+        sky.bottom = SkyBottom;
+
         var disc = new SceneObject("Sun Disc") { Layer = Layers.Background };
         disc.Transform.SetParent(root.Transform, worldPositionStays: false);
         disc.Transform.LocalPosition = sunRestPlace;
@@ -160,6 +189,7 @@ public static class Scenery
         parallax.parallaxScale = 0.3f;
         parallax.parallaxReductionFactor = 0.5f;
         parallax.smoothing = 4f;
+        return disc;
     }
 
     // ---- the looks of the line and trail users ----
@@ -189,6 +219,83 @@ public static class Scenery
         trail.lifeTime = 1.6f;
     }
 
+    /// <summary>
+    /// A comet: a Foam head with a faint halo, its trail and sparkles behind it, and a burst shown
+    /// when the lander flies into it. The comet turns its forward axis against its flight and its up
+    /// axis toward the camera, so the pictures lie in a child turned back into the play plane and the
+    /// trail in one turned a quarter about the flight, whose width then lies in the plane too.
+    /// </summary>
+    public static SceneObject Comet()
+    {
+        var o = new SceneObject("Comet");
+        var comet = o.AddComponent<Comet>();
+
+        var face = new SceneObject("Face");
+        face.Transform.SetParent(o.Transform, worldPositionStays: false);
+        face.Transform.LocalRotation = Quaternion.Euler(-90f, 0f, 0f);
+        var halo = new SceneObject("Halo");
+        halo.Transform.SetParent(face.Transform, worldPositionStays: false);
+        halo.Transform.LocalScale = Vector3.One * 1.6f;
+        var haloLook = halo.AddComponent<SpriteRenderer>();
+        haloLook.Sprite = SceneryArt.SunDisc("CometHalo");
+        haloLook.Color = WithAlpha(Palette.Foam, 0.35f);
+        comet.halo = halo.Transform;
+        var head = new SceneObject("Head");
+        head.Transform.SetParent(face.Transform, worldPositionStays: false);
+        head.Transform.LocalScale = Vector3.One * 0.7f;
+        var headLook = head.AddComponent<SpriteRenderer>();
+        headLook.Sprite = SceneryArt.SunDisc("CometHead");
+        headLook.Color = Palette.Foam;
+        comet.sprite = head.Transform;
+
+        var tail = new SceneObject("Tail");
+        tail.Transform.SetParent(o.Transform, worldPositionStays: false);
+        tail.Transform.LocalRotation = Quaternion.Euler(0f, 0f, 90f);
+        var trail = tail.AddComponent<TrailMeshRenderer>();
+        CometTrailLook(trail);
+        trail.widths = new[] { 1.6f, 1f, 0.4f, 0f };
+        trail.lifeTime = 2.5f;
+        comet.trail = trail;
+
+        var sparkles = new SceneObject("Sparkles");
+        sparkles.Transform.SetParent(o.Transform, worldPositionStays: false);
+        var fx = sparkles.AddComponent<ParticleSystem>();
+        fx.SimulationSpace = ParticleSimulationSpace.World;
+        fx.Shape = ParticleShape.Point;
+        fx.StartLifetime = new FloatRange(0.6f, 1.2f);
+        fx.StartSpeed = new FloatRange(0.2f, 0.8f);
+        fx.StartSize = new FloatRange(0.2f, 0.45f);
+        fx.StartColor = Palette.Bone;
+        fx.ColorOverLifetime = new[] { Palette.Foam, WithAlpha(Palette.Sea, 0f) };
+        fx.RateOverTime = 30f;
+        ParticleRenderer(sparkles).SharedMaterial = ParticleMaterial("Comet sparkles");
+        comet.trailFx = fx;
+
+        var burst = new SceneObject("Burst");
+        burst.Transform.SetParent(o.Transform, worldPositionStays: false);
+        var blast = burst.AddComponent<ParticleSystem>();
+        blast.SimulationSpace = ParticleSimulationSpace.World;
+        blast.Shape = ParticleShape.Point;
+        blast.Loop = false;
+        blast.Duration = 0.3f;
+        blast.StartLifetime = new FloatRange(0.5f, 1.1f);
+        blast.StartSpeed = new FloatRange(4f, 9f);
+        blast.StartSize = new FloatRange(0.3f, 0.7f);
+        blast.StartColor = Palette.Gold;
+        blast.ColorOverLifetime = new[] { Palette.Gold, WithAlpha(Palette.Bone, 0f) };
+        blast.RateOverTime = 200f;
+        ParticleRenderer(burst).SharedMaterial = ParticleMaterial("Comet burst");
+        burst.SetActive(false);
+        comet.explodeFx = blast;
+        return o;
+    }
+
+    private static Material ParticleMaterial(string name) => new(BuiltinShaders.UnlitTexture)
+    {
+        Name = name,
+        MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),
+    };
+
     /// <summary>Body dust: small Sand puffs in world space that ride the ground through a particles controller.</summary>
     public static ParticleSystem BodyDust(SceneObject o)
     {
@@ -202,11 +309,7 @@ public static class Scenery
         dust.ShapeAngle = 70f;
         dust.GravityModifier = 0.05f;
         dust.RateOverTime = 25f;
-        ParticleRenderer(o).SharedMaterial = new Material(BuiltinShaders.UnlitTexture)
-        {
-            Name = "Dust",
-            MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),
-        };
+        ParticleRenderer(o).SharedMaterial = ParticleMaterial("Dust");
         o.AddComponent<ParticlesController>();
         return dust;
     }

@@ -23,7 +23,7 @@ public static class UniverseMapContent
     public const string CradleGuid = "5f1c3a2e-8b7d-4e60-9a41-0c2d6b7e1f11";
     public const string EmberGuid = "5f1c3a2e-8b7d-4e60-9a41-0c2d6b7e1f12";
 
-    public const string CometTemplate = "Required/CometPlaceholder";
+    public const string CometTemplate = "Required/Comet";
     public const string AdsRewardTemplate = "Required/AdsRewardEffect";
 
     /// <summary>Universe units per world unit, and the early-switch distance in universe units.</summary>
@@ -55,16 +55,7 @@ public static class UniverseMapContent
 
     public static void RegisterTemplates()
     {
-        Resources.RegisterTemplate(CometTemplate, () =>
-        {
-            // A stand-in until comets fly: a bright head that fades out of the level after a while.
-            var o = new SceneObject("Comet");
-            Sprite(o, "Head", Art.Comet, 3f, Vector3.Zero);
-            var destroyer = o.AddComponent<Destroyer>();
-            destroyer.destroyOnEnable = true;
-            destroyer.destroyDelay = 30f;
-            return o;
-        });
+        Resources.RegisterTemplate(CometTemplate, Scenery.Comet);
         Resources.RegisterTemplate(AdsRewardTemplate, () =>
         {
             var o = new SceneObject("AdsRewardEffect");

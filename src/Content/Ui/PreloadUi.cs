@@ -113,7 +113,8 @@ public static class PreloadUi
         ui.newMap = newMap.SceneObject;
 
         var bomb = Icon(hud, "ui_bombHUD", _art.Bomb, new Vector2(1f, 1f), new Vector2(-60f, -150f), 56f);
-        bomb.SceneObject.SetActive(false);
+        // Shown by the player's bomb stock; the object stays active so the stock can find it by name.
+        bomb.Enabled = false;
     }
 
     private static UiImage Icon(UiRect parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, float size)

@@ -5,6 +5,7 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Actors;
+using Orbitkin.Game.Player;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Visuals;
 using Orbitkin.Game.Worlds;
@@ -12,11 +13,16 @@ using Orbitkin.Game.Worlds;
 namespace Orbitkin.Content.Worlds;
 
 /// <summary>
-/// The pieces a world-system level places on its planets: the three collectable stars and the
-/// satellite with its interaction point.
+/// The pieces a world-system level places on its planets: the three collectable stars, the
+/// satellite with its interaction point, and the achievement's controller with its hidden sun.
 /// </summary>
 public static class SystemFeatures
 {
+    /// <summary>Reach of the sun's light, world units, and its brightness at full sun.</summary>
+    public const float SunLightRange = 60f, SunLightIntensity = 1.5f;
+
+    /// <summary>How far the camera backs off while the stars fly and the sun rises, world units.</summary>
+    public const float AchievementCameraDistance = 150f;
     /// <summary>Reach of a star's pickup trigger, world units.</summary>
     public const float StarRadius = 0.5f;
 
@@ -70,5 +76,100 @@ public static class SystemFeatures
         trigger.Radius = InteractRadius;
         point.AddComponent<BasicInteract>().interactAction = BasicInteract.InteractAction.Satellite;
         return satellite;
+    }
+
+    /// <summary>
+    /// The system's achievement: a controller whose stars fly from the HUD to a hidden sun at
+    /// <paramref name="sunPlace"/>, which rises with its light; the <paramref name="disc"/> (the
+    /// level's projected sun disc) shows with it under the sunlit sky, and the planets and the extra
+    /// <paramref name="plants"/> fill in. A saved object with the given identity.
+    /// </summary>
+    public static ObjectUniqueID Achievement(SceneObject root, World[] worlds, AnimateSpawn[] plants, SceneObject disc, Vector3 sunPlace, string guid)
+    {
+        var o = new SceneObject("WorldController");
+        o.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var controller = o.AddComponent<WorldController>();
+        controller.worlds = worlds;
+        controller.plants = plants;
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.SetParent(o.Transform, worldPositionStays: false);
+        sun.Transform.LocalPosition = sunPlace;
+        sun.Transform.LocalScale = Vector3.One * 2.5f;
+        sun.AddComponent<SpriteRenderer>().Sprite = SceneryArt.SunDisc("Sun");
+        var lamp = new SceneObject("SunLight");
+        lamp.Transform.SetParent(sun.Transform, worldPositionStays: false);
+        lamp.Transform.LocalPosition = new Vector3(0f, 0f, -2f);
+        var light = lamp.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Range = SunLightRange;
+        light.Intensity = SunLightIntensity;
+        light.Color = Palette.Gold;
+        sun.AddComponent<AnimateSpawn>().spawnAnimation = Engine.Animation.Curve.EaseInOut(0f, 0f, 1.5f, 1f);
+        sun.SetActive(false);
+        controller.sun = sun.Transform;
+
+        // The stars' path: from under the HUD's middle icon (the first node moves there) round to the sun.
+        var path = new SceneObject("StarPath");
+        path.Transform.SetParent(o.Transform, worldPositionStays: false);
+        var spline = path.AddComponent<Spline>();
+        foreach (var p in new[] { new Vector3(0f, 20f, 0f), new Vector3(sunPlace.x * 0.3f, sunPlace.y + 12f, 0f), sunPlace })
+        {
+            var node = new SceneObject("Node");
+            node.Transform.SetParent(path.Transform, worldPositionStays: false);
+            node.Transform.LocalPosition = p;
+            spline.nodes.Add(node.Transform);
+        }
+        controller.spline = spline;
+
+        var star = new SceneObject("FlyingStar");
+        star.Transform.SetParent(o.Transform, worldPositionStays: false);
+        star.Transform.LocalScale = Vector3.One * 1.5f;
+        var look = star.AddComponent<SpriteRenderer>();
+        look.Sprite = WorldArt.Star;
+        look.SortingLayerName = "Character";
+        star.SetActive(false);
+        controller.starTemplate = star;
+
+        var rise = disc.AddComponent<AnimateSpawn>();
+        rise.spawnAnimation = Engine.Animation.Curve.EaseInOut(0f, 0f, 1f, 1f);
+        disc.SetActive(false);
+        controller.backgroundDisc = rise;
+        controller.backgroundTopColor = Scenery.SunSkyTop;
+        controller.backgroundHorizonColor = Scenery.SunSkyHorizon;
+        controller.backgroundBottomColor = Scenery.SunSkyBottom;
+        controller.sunAmbientLight = Scenery.SunAmbient;
+        controller.cameraModifier = new CameraModifierValue
+        {
+            fieldOfView = 0f,
+            distance = AchievementCameraDistance,
+            trackOffset = 0f,
+            trackVelocity = 0f,
+            blendTime = 1f,
+            unscaledTime = true,
+            easeType = Interpolate.EaseType.InOutQuad,
+        };
+
+        var id = o.AddComponent<ObjectUniqueID>();
+        id.guidAsString = guid;
+        id.serializableFlags = 0;
+        return id;
+    }
+
+    /// <summary>Hidden sprouts standing round a planet at the given angles (degrees from the top), <paramref name="radius"/> from its centre, shown by a spawn.</summary>
+    public static AnimateSpawn[] Sprouts(Transform planet, float radius, float[] angles, Sprite look)
+    {
+        var plants = new List<AnimateSpawn>();
+        foreach (float angle in angles)
+        {
+            var plant = new SceneObject("Plant");
+            plant.Transform.SetParent(planet, worldPositionStays: false);
+            plant.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
+            plant.Transform.LocalPosition = plant.Transform.LocalRotation * new Vector3(0f, radius, 0f);
+            plant.AddComponent<SpriteRenderer>().Sprite = look;
+            plants.Add(plant.AddComponent<AnimateSpawn>());
+            plant.SetActive(false);
+        }
+        return plants.ToArray();
     }
 }

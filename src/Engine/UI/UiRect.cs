@@ -83,6 +83,8 @@ public sealed class UiRect : Component
             Follow();
             var p = Transform.LocalPosition;
             var target = new Vector3(_anchorReference.x + value.x, _anchorReference.y + value.y, p.z);
+            // Placed by its anchored position: a later creation keeps it (see OnCreate).
+            _placed = true;
             if (target == p) return;
             Transform.LocalPosition = target;
             UiCanvas.MarkChanged();
@@ -230,7 +232,11 @@ public sealed class UiRect : Component
     public bool ContainsScreenPoint(Vector2 screenPoint, Camera? camera = null) =>
         ScreenPointToLocalPoint(screenPoint, camera, out var local) && Contains(Rect, local);
 
-    /// <summary>An element added to a placed object keeps its local position as its anchored position's start.</summary>
+    /// <summary>
+    /// An element added to a placed object keeps its local position as its anchored position's start.
+    /// One already placed by its anchors or anchored position (built inactive and created later,
+    /// after its parent changed size) keeps the reference it was placed against, so it follows on.
+    /// </summary>
     protected internal override void OnCreate()
     {
         if (_placed) return;
@@ -289,6 +295,7 @@ public sealed class UiRect : Component
         _anchorMax = max;
         _sizeDelta = delta;
         _anchorReference = AnchorReference();
+        _placed = true;
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(_anchorReference.x + anchored.x, _anchorReference.y + anchored.y, p.z);
         UiCanvas.MarkChanged();
@@ -316,6 +323,7 @@ public sealed class UiRect : Component
         _anchorMax = max;
         _pivot = pivot;
         _anchorReference = AnchorReference();
+        _placed = true;
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(_anchorReference.x + anchored.x, _anchorReference.y + anchored.y, p.z);
         UiCanvas.MarkChanged();

@@ -72,9 +72,11 @@ public partial class PlayerControl
             float vu = Vector2.Dot(up, Velocity);
             if (jumpCount >= 2 || vu < -JumpStopFall) Velocity -= up * vu;
             T += up * (jumpForce * (inWater ? WaterJumpFactor : 1f));
-            if (MathF.Abs(wallJump) >= 1f)
+            // A jump off a wall pushes away from it: the direction as it stood at the start of this
+            // step, before its decay, which would otherwise keep it below 1 on the very step it starts.
+            if (MathF.Abs(w) >= 1f && jumpTimer.running)
             {
-                T = T - m + right * (wallJumpForce * wallJump);
+                T = T - m + right * (wallJumpForce * MathF.Sign(w));
                 m = Vector2.Zero;
             }
         }

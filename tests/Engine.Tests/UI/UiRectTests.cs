@@ -30,6 +30,31 @@ public class UiRectTests
         UiFixture.Near(new Vector2(posX, posY), rect.AnchoredPosition);
     }
 
+    [Fact]
+    public void An_element_built_hidden_in_a_scene_keeps_its_anchored_place_when_it_is_shown_later()
+    {
+        var f = new UiFixture();
+        UiRect? icon = null;
+        Orbitkin.Engine.SceneManagement.BuildList.Register(0, "Hud", _ =>
+        {
+            var canvas = new SceneObject("HudCanvas").AddComponent<UiCanvas>();
+            var hud = UiRect.Create("hud", canvas.UiRect, Vector2.Zero);
+            hud.Stretch();
+            icon = UiRect.Create("icon", hud, new Vector2(20f, 20f));
+            icon.AnchorMin = icon.AnchorMax = new Vector2(0.5f, 1f);
+            icon.AnchoredPosition = new Vector2(0f, -44f);
+            icon.SceneObject.SetActive(false);
+        });
+        Orbitkin.Engine.SceneManagement.Scenes.Load(0);
+        f.Frame();
+        f.Frame();
+        icon!.SceneObject.SetActive(true);
+        f.Frame();
+
+        UiFixture.Near(new Vector2(0f, -44f), icon.AnchoredPosition);
+        UiFixture.Near(new Rect(390f, 546f, 20f, 20f), icon.WorldRect);
+    }
+
     [Theory]
     [InlineData(1600f, 1200f, 0f, 2f)]
     [InlineData(1600f, 600f, 0.5f, 1.41421f)]

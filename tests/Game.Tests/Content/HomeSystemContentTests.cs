@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Animation;
 using Orbitkin.Content;
 using Orbitkin.Content.Art;
 using Orbitkin.Content.Scenes;
@@ -83,16 +84,21 @@ public sealed class HomeSystemContentTests : IDisposable
     }
 
     [Fact]
-    public void A_spilled_health_bubble_has_a_drifting_body_a_trigger_and_a_look()
+    public void A_spilled_health_bubble_is_a_bubble_shot_with_a_trigger_part_a_pop_and_a_look()
     {
         EngineHost.Create();
         ContentRegistry.RegisterAll();
         var bubble = Resources.Load<Projectile>(Templates.HealthBubble)!;
         var body = bubble.Get<Body2D>()!;
 
-        Assert.Equal(0f, body.GravityScale);
-        Assert.True(body.LinearDrag > 0f);
-        Assert.True(bubble.Get<CircleCollider>()!.IsTrigger);
+        Assert.Equal(Projectile.ProjectileType.Bubble, bubble.projectileType);
+        Assert.True(body.GravityScale > 0f);
+        Assert.False(bubble.Get<CircleCollider>()!.IsTrigger);
+        var part = bubble.Transform.GetChild(0).SceneObject;
+        Assert.Equal(Layers.ProjectilesTrigger, part.Layer);
+        Assert.True(part.Get<CircleCollider>()!.IsTrigger);
+        Assert.False(bubble.Get<Animator>()!.Enabled);
+        Assert.NotNull(bubble.Get<DestroyOnAnimEvent>());
         Assert.NotNull(bubble.Get<SpriteRenderer>()!.Sprite);
     }
 

@@ -52,7 +52,11 @@ public sealed class SceneryContentTests : IDisposable
         Assert.All(tiles.backgroundInstances.Cast<SceneObject>(), t => Assert.Equal(Layers.Background, t.Layer));
         Assert.NotNull(gm.player!.FindInChildren<Shadow2D>());
 
-        Assert.NotNull(Scenes.FindFirst<BackgroundDisc>());
+        // The home system's sun disc waits hidden for the system's sun.
+        var home = Scenes.FindAll<SceneController>().Single(c => c.scene == ContentRegistry.FirstLevelName);
+        var disc = home.FindInChildren<BackgroundDisc>(includeInactive: true);
+        Assert.NotNull(disc);
+        Assert.False(disc!.SceneObject.ActiveSelf);
         Assert.True(Scenes.FindFirst<BackgroundParallax>()!.backgrounds.Length >= 2);
         var rocks = Scenes.FindAll<Body2D>().Where(b => b.Name.StartsWith("DriftingRock", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(rocks);

@@ -87,6 +87,19 @@ public sealed class ConsoleCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_view_set_on_the_camera_alone_lasts_one_frame_the_command_keeps_it()
+    {
+        var camera = Camera.Main!;
+        camera.FieldOfView = 40f;
+        _game.Step(2);
+        Assert.Equal(15f, camera.FieldOfView);
+
+        DevConsole.Evaluate("camera_fov 40");
+        _game.Step(60);
+        Assert.Equal(40f, camera.FieldOfView);
+    }
+
+    [Fact]
     public void Map_unlock_with_a_number_says_when_no_map_was_unlocked()
     {
         Assert.Equal("The map 7 is now unlocked", DevConsole.Evaluate("map_unlock 7"));

@@ -50,6 +50,22 @@ public sealed class RewardFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_key_skips_the_stand_in_video_and_the_skipped_video_still_grants_the_reward()
+    {
+        ((LocalAdsService)PlatformServices.Ads).VideoSeconds = 3f;
+        DieForGood();
+        _game.Click("Continue");
+        _game.Step(30);
+        Assert.Equal(0, _game.Gm.life);
+        using var log = Engine.Diagnostics.Log.Capture();
+        _game.Tap(Engine.Input.Key.Space);
+        _game.Step(2);
+        Assert.True(log.Has(Engine.Diagnostics.LogLevel.Warning, "Video was skipped."));
+        _game.Host.RunUntil(() => _game.Ui.PanelStack.Count == 0 && !_game.Gm.IsLoadingInProgress(), 900, RealGame.Frame, "the level is back");
+        Assert.Equal(3, _game.Gm.life);
+    }
+
+    [Fact]
     public void With_no_video_and_no_network_the_message_shows_and_the_panel_stays()
     {
         Assert.Equal("Ads stand-in: none", StandInSwitches.Ads("none"));

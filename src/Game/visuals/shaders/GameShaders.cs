@@ -15,6 +15,12 @@ public static class GameShaders
     public const string TextureScrollRotateName = "Orbitkin/TextureScrollRotate";
     public const string BlackHoleLensName = "Orbitkin/BlackHoleLens";
     public const string AmbientSpriteName = "Orbitkin/AmbientSprite";
+    public const string SkyGradientName = "Orbitkin/SkyGradient";
+
+    /// <summary>The three global sky colours a world system's sky is drawn with (set per level, changed by its achievement).</summary>
+    public const string BackgroundTopProperty = "_BACKGROUND_TOP";
+    public const string BackgroundHorizonProperty = "_BACKGROUND_HORIZON";
+    public const string BackgroundBottomProperty = "_BACKGROUND_BOTTOM";
 
     // The uv is scaled by the plane's size, turned about the tile centre, then offset; fract() repeats it.
     private const string TextureScrollRotateFragment = """
@@ -80,6 +86,33 @@ public static class GameShaders
             finalColor = vec4(c.rgb * _CUSTOM_AMBIENT.rgb, c.a);
         }
         """;
+
+    // The backdrop's v runs from the bottom (0) to the top (1): bottom to horizon over the lower
+    // half, horizon to top over the upper half, smoothed so the horizon shows no kink.
+    private const string SkyGradientFragment = """
+        #version 330
+        in vec2 fragUv;
+        uniform vec4 _BACKGROUND_TOP;
+        uniform vec4 _BACKGROUND_HORIZON;
+        uniform vec4 _BACKGROUND_BOTTOM;
+        out vec4 finalColor;
+        void main()
+        {
+            float v = clamp(fragUv.y, 0.0, 1.0);
+            vec4 low = mix(_BACKGROUND_BOTTOM, _BACKGROUND_HORIZON, smoothstep(0.0, 0.5, v));
+            vec4 color = mix(low, _BACKGROUND_TOP, smoothstep(0.5, 1.0, v));
+            finalColor = vec4(color.rgb, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The sky backdrop: a vertical blend of the globals "_BACKGROUND_BOTTOM", "_BACKGROUND_HORIZON"
+    /// and "_BACKGROUND_TOP" by the quad's v. Drawn before everything else (queue 900) without depth,
+    /// so whatever the background camera draws after it lies on top.
+    /// </summary>
+    public static Shader SkyGradient => Find(SkyGradientName, () =>
+        new Shader(SkyGradientName, BuiltinShaders.CommonVertex, SkyGradientFragment,
+            new RenderState(RenderQueue.Background - 100, BlendMode.Opaque, false, false, CullMode.Off)));
 
     /// <summary>"_MainTex" scaled by "_PlaneScale".xy, turned by "_Theta" radians about the tile centre and offset by "_Offset".xy, repeating; transparent.</summary>
     public static Shader TextureScrollRotate => Find(TextureScrollRotateName, () =>
