@@ -25,6 +25,9 @@ public static class PlaygroundScene
     public const float PlanetRadius = 10f;
     public static readonly Vector2 PlanetCentre = new(80f, 20f);
     public const float MoonRadius = 5f;
+
+    /// <summary>The rock ceiling over the planet's top: its underside's height above the ground, and its half width.</summary>
+    public const float CeilingHeight = 2.9f, CeilingHalfWidth = 2.5f;
     public static readonly Vector2 MoonCentre = new(112f, 44f);
 
     public static void Build(Scene scene)
@@ -44,15 +47,22 @@ public static class PlaygroundScene
         down.gravity = new Vector3(0f, -1f, 0f);
         down.priority = 1;
 
-        // The round planet beside it, from the planet template: its gravity area pulls towards its surface (priority 0).
+        // The round planet beside it, from the planet template: its gravity area pulls towards its
+        // surface (priority 0). A low rock ceiling over its top is part of the same terrain: standing
+        // under it the planet's ground is nearer, and a jump brings the ceiling nearer, so gravity
+        // flips onto it.
         Planets.Create("Planet", root.Transform, new Vector3(PlanetCentre.x, PlanetCentre.y, 0f),
-            Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 48)));
+            Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 48)),
+            Planets.Polygon(new List<Vector2>
+            {
+                new(-CeilingHalfWidth, PlanetRadius + CeilingHeight), new(CeilingHalfWidth, PlanetRadius + CeilingHeight),
+                new(CeilingHalfWidth, PlanetRadius + CeilingHeight + 0.6f), new(-CeilingHalfWidth, PlanetRadius + CeilingHeight + 0.6f),
+            }));
 
         // A moon within 50 units of the planet, whose pull fades in when the player leaves the
-        // planet's field, and a low rock ceiling over the planet's top to flip gravity onto.
+        // planet's field.
         Planets.Create("Moon", root.Transform, new Vector3(MoonCentre.x, MoonCentre.y, 0f),
             Planets.Polygon(Planets.Disc(Vector2.Zero, MoonRadius, 32)));
-        Solid(root, "Ceiling", PlanetCentre + new Vector2(0f, PlanetRadius + 1.9f), 0f, new Vector2(5f, 0.4f), Palette.Basalt);
 
         // A zone that mirrors left and right, and a sideways pull that takes over only two units in.
         Zone(ground, "MirrorZone", new Vector2(46f, 3f), new Vector2(8f, 6f), new Vector3(0f, -1f, 0f), flipInput: true, hysteresis: false, Palette.Rose);
