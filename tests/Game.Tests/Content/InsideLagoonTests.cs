@@ -6,6 +6,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
@@ -26,6 +27,8 @@ public sealed class InsideLagoonTests : IDisposable
     public InsideLagoonTests()
     {
         _host = EngineHost.Create();
+        // The swell is drawn from the shared generator: the same surfaces every run.
+        Rng.InitState(28);
         App.PersistentDataPath = _dir;
         _host.AddSystem(new InputSystem(_input));
         _host.AddSystem(new PhysicsWorld());
@@ -159,6 +162,8 @@ public sealed class BenchArenaTests : IDisposable
     public BenchArenaTests()
     {
         _host = EngineHost.Create();
+        // The swell is drawn from the shared generator: the same surfaces every run.
+        Rng.InitState(28);
         App.PersistentDataPath = _dir;
         _host.AddSystem(new PhysicsWorld());
         ContentRegistry.RegisterAll();
