@@ -125,6 +125,7 @@ public static class PreloadScene
         gm.sceneInfos.Add(BenchArenaScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(BenchArenaScene.SceneName) });
         gm.sceneInfos.Add(InsideBestiaryScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(InsideBestiaryScene.SceneName) });
         gm.sceneInfos.Add(DevTestsScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(DevTestsScene.SceneName) });
+        gm.sceneInfos.Add(Armory.InsideArmoryScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(Armory.InsideArmoryScene.SceneName) });
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();
