@@ -34,8 +34,14 @@ public static class CollisionLayers
         (Layers.Pickups, Layers.LocalGravity),
     };
 
+    /// <summary>The layers that only ever meet the player's: an enemy's sight trigger hears nothing else.</summary>
+    public static readonly int[] PlayerOnly = { Layers.EnemiesSight };
+
     public static void Apply()
     {
         foreach (var (a, b) in Ignored) Physics2D.IgnoreLayerCollision(a, b, true);
+        foreach (int layer in PlayerOnly)
+            for (int other = 0; other < 32; other++)
+                Physics2D.IgnoreLayerCollision(layer, other, other != Layers.Player);
     }
 }

@@ -202,7 +202,7 @@ public static class PlayerBodies
     private static readonly Dictionary<(Texture2D, string, float), Mesh> CardMeshes = new();
 
     /// <summary>A quad in the y–z plane showing <paramref name="partName"/>'s region, its pivot at the given height share.</summary>
-    private static Mesh CardMesh(Atlas atlas, string partName, float pivotAt)
+    internal static Mesh CardMesh(Atlas atlas, string partName, float pivotAt)
     {
         if (CardMeshes.TryGetValue((atlas.Texture, partName, pivotAt), out var cached) && cached.IsAlive) return cached;
         var r = atlas.Regions[partName];

@@ -1,0 +1,140 @@
+using Orbitkin.Content;
+using Orbitkin.Content.Bestiary;
+using Orbitkin.Content.Scenes;
+using Orbitkin.Engine.Animation;
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Actors;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
+using Kind = Orbitkin.Game.Actors.EnemyControl.Archetype;
+
+namespace Orbitkin.Game.Tests.Content;
+
+/// <summary>The enemies' test level and the kinds' templates from the game's own content, headless with physics.</summary>
+public sealed class InsideBestiaryTests : IDisposable
+{
+    private const double Frame = 1.0 / 60.0;
+    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-bestiary").FullName;
+    private readonly EngineHost _host;
+    private readonly ScriptedInputSource _input = new();
+
+    public InsideBestiaryTests()
+    {
+        _host = EngineHost.Create();
+        App.PersistentDataPath = _dir;
+        _host.AddSystem(new InputSystem(_input));
+        _host.AddSystem(new PhysicsWorld());
+        _host.AddSystem(new AnimationSystem());
+        ContentRegistry.RegisterAll();
+        ContentRegistry.StartGame(InsideBestiaryScene.SceneName);
+        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == InsideBestiaryScene.SceneName && !GameManager.Instance!.IsLoadingInProgress(), 600, Frame, "the bestiary is active");
+    }
+
+    public void Dispose()
+    {
+        App.IsAuthoring = false;
+        App.PersistentDataPath = "";
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private void Step(int frames) => _host.RunFrames(frames, Frame);
+
+    private static EnemyControl[] Enemies() => Scenes.FindAll<EnemyControl>().ToArray();
+
+    [Fact]
+    public void The_level_is_on_the_build_list_and_in_the_scene_table_with_its_content_near_its_origin_and_sight_meets_only_the_player()
+    {
+        int index = BuildList.IndexOf(InsideBestiaryScene.SceneName);
+        Assert.True(index > ContentRegistry.PlaygroundIndex, $"index {index}");
+        Assert.Equal(index, GameManager.Instance!.sceneInfos[InsideBestiaryScene.SceneName].sceneBuildId);
+        var root = Scenes.Active.Roots.Single(r => r.Name == InsideBestiaryScene.SceneName);
+        foreach (var o in root.FindAllInChildren<Transform>())
+            Assert.True(((Vector2)o.Position).Magnitude < 60f, $"{o.SceneObject.Name} at {o.Position}");
+        for (int layer = 0; layer < 32; layer++)
+            Assert.Equal(layer != Layers.Player, Physics2D.GetIgnoreLayerCollision(Layers.EnemiesSight, layer));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void Each_kinds_template_carries_what_its_controller_needs(Kind kind)
+    {
+        var holder = Resources.Load<SceneObject>(EnemyKinds.TemplateName(kind));
+        Assert.NotNull(holder);
+        var enemy = holder!.FindInChildren<EnemyControl>(includeInactive: true)!;
+        Assert.Equal(kind, enemy.archetype);
+        var o = enemy.SceneObject;
+        Assert.True(o.CompareTag(Tags.Enemy));
+        Assert.NotNull(o.Get<Body2D>());
+        var solids = o.GetAll<Collider>().Where(c => !c.IsTrigger).ToArray();
+        Assert.NotEmpty(solids);
+        Assert.Equal(Layers.Enemies, o.Layer);
+        Assert.True(enemy.materials.Length >= 2 && enemy.materials[0] != null);
+        var animator = o.FindInChildren<Animator>(includeInactive: true);
+        Assert.NotNull(animator);
+        foreach (var state in new[] { "Idle", "Detect", "Search", "Attack", "Stun", "Dead" })
+            Assert.NotNull(animator!.Controller!.BaseLayer.FindState(state));
+        var sight = o.FindAllInChildren<Collider>(includeInactive: true).Where(c => c.SceneObject.Layer == Layers.EnemiesSight).ToArray();
+        Assert.Equal(!Kinds.Has(kind, KindRule.NeverSenses), sight.Length == 1 && sight[0].IsTrigger);
+        Assert.Equal(EnemyKinds.IsWalker(kind), o.Transform.Find("frontCheck") != null);
+    }
+
+    public static IEnumerable<object[]> AllKinds() => Enumerable.Range(1, 15).Select(k => new object[] { (Kind)k });
+
+    [Fact]
+    public void The_walkers_pace_their_lanes_turning_back_at_the_obstacles_or_their_paths_ends_and_the_planets_walkers_stay_on_it()
+    {
+        var lanes = InsideBestiaryScene.Lanes.ToDictionary(l => l.Kind.ToString(), l => (l.From, l.To));
+        var walkers = Enemies().Where(e => lanes.ContainsKey(e.SceneObject.Name)).ToArray();
+        Assert.Equal(lanes.Count, walkers.Length);
+        var turns = walkers.ToDictionary(w => w, _ => 0);
+        var facing = walkers.ToDictionary(w => w, w => w.facingRight);
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            Step(1);
+            foreach (var w in walkers)
+            {
+                if (w.facingRight != facing[w]) turns[w]++;
+                facing[w] = w.facingRight;
+                var (from, to) = lanes[w.SceneObject.Name];
+                float x = w.Transform.Position.x;
+                Assert.True(x > from - 1.5f && x < to + 1.5f, $"{w.SceneObject.Name} at {x} outside {from}..{to}");
+                Assert.InRange(w.Transform.Position.y, 0f, 1.5f);
+            }
+        }
+        foreach (var w in walkers) Assert.True(turns[w] >= 2, $"{w.SceneObject.Name} turned {turns[w]} times");
+        foreach (var e in Enemies().Where(e => e.SceneObject.Name.EndsWith("OnPlanet")))
+        {
+            float r = ((Vector2)e.Transform.Position - InsideBestiaryScene.PlanetCentre).Magnitude;
+            Assert.InRange(r, InsideBestiaryScene.PlanetRadius, InsideBestiaryScene.PlanetRadius + 1.5f);
+        }
+    }
+
+    [Fact]
+    public void The_player_dropped_on_a_walker_stomps_it_and_it_is_gone_two_seconds_later()
+    {
+        var spider = Enemies().Single(e => e.SceneObject.Name == nameof(Kind.Spider));
+        var player = GameManager.Instance!.player!;
+        Step(10);
+        var above = spider.Transform.Position + new Vector3(0f, 2.5f, 0f);
+        player.Transform.Position = above;
+        player.rigidBody2D!.Velocity = Vector2.Zero;
+        bool killed = false;
+        for (int i = 0; i < 120 && !killed; i++)
+        {
+            Step(1);
+            killed = spider.health <= 0f;
+        }
+        Assert.True(killed, $"health {spider.health}");
+        Step(5);
+        Assert.True(spider.dead);
+        Step(130);
+        Assert.False(spider.IsAlive);
+    }
+}
