@@ -54,6 +54,8 @@ public static class ContentRegistry
         BuildList.Register(BuildList.Count, InsideLagoonScene.SceneName, InsideLagoonScene.Build);
         // The developer scene takes the next free index.
         DevTestsScene.Register(BuildList.Count);
+        // The shots and pickups' test level takes the next free index.
+        Armory.InsideArmoryScene.Register(BuildList.Count);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         Templates.RegisterAll();

@@ -124,6 +124,7 @@ public static class PreloadScene
         gm.sceneInfos.Add(InsideLagoonScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(InsideLagoonScene.SceneName) });
         gm.sceneInfos.Add(InsideBestiaryScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(InsideBestiaryScene.SceneName) });
         gm.sceneInfos.Add(DevTestsScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(DevTestsScene.SceneName) });
+        gm.sceneInfos.Add(Armory.InsideArmoryScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(Armory.InsideArmoryScene.SceneName) });
 
         var uiObject = Child(managers, "UIManager");
         var ui = uiObject.AddComponent<UIManager>();

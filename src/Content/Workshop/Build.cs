@@ -1,7 +1,10 @@
 using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Content.Art;
 using Orbitkin.Engine.Physics;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
 
 namespace Orbitkin.Content.Workshop;
 
@@ -38,6 +41,37 @@ internal static class Build
         o.AddComponent<BoxCollider>().Size = size;
         Flat.Fill(o, name + "Look", Box(size), colour, 0f);
         return o;
+    }
+
+    /// <summary>
+    /// An "Inside" room: a floor of <paramref name="halfLength"/> × 2 just below y = 0 with walls at both
+    /// ends, and a downward pull of priority 1 over it up to <paramref name="fieldHeight"/>. Returns the floor.
+    /// </summary>
+    public static SceneObject Room(Transform root, float halfLength, float wallHeight, float fieldHeight)
+    {
+        var floor = Solid(root, "Floor", new Vector2(0f, -1f), new Vector2(halfLength * 2f, 2f), Palette.Rock);
+        Solid(root, "WallLeft", new Vector2(-halfLength - 0.5f, wallHeight / 2f), new Vector2(1f, wallHeight), Palette.Basalt);
+        Solid(root, "WallRight", new Vector2(halfLength + 0.5f, wallHeight / 2f), new Vector2(1f, wallHeight), Palette.Basalt);
+        var field = Point(floor, "Field", new Vector2(0f, fieldHeight / 2f));
+        field.Layer = Layers.LocalGravity;
+        TriggerBox(field, new Vector2(halfLength * 2f, fieldHeight));
+        var down = field.AddComponent<LocalGravity>();
+        down.gravity = new Vector3(0f, -1f, 0f);
+        down.priority = 1;
+        return floor;
+    }
+
+    /// <summary>The level's controller: the player starts at <paramref name="spawnAt"/>, no lander, which waits parked far below.</summary>
+    public static SceneController Controller(SceneObject root, string scene, Vector2 spawnAt)
+    {
+        var spawn = Point(root, "PlayerSpawn", spawnAt);
+        var parking = Point(root, "LanderParking", new Vector2(0f, -50f));
+        var controller = root.AddComponent<SceneController>();
+        controller.scene = scene;
+        controller.landerAllowed = false;
+        controller.playerSpawnPoints = new[] { spawn.Transform };
+        controller.disablePoint = parking.Transform;
+        return controller;
     }
 
     /// <summary>A trigger box on the object (an area the player's presence is heard in).</summary>

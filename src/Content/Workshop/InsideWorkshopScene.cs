@@ -38,28 +38,14 @@ public static class InsideWorkshopScene
         var root = new SceneObject(SceneName);
         var t = root.Transform;
 
-        var floor = Workshop.Build.Solid(t, "Floor", new Vector2(0f, -1f), new Vector2(HalfLength * 2f, 2f), Palette.Rock);
-        Workshop.Build.Solid(t, "WallLeft", new Vector2(-HalfLength - 0.5f, 10f), new Vector2(1f, 20f), Palette.Basalt);
-        Workshop.Build.Solid(t, "WallRight", new Vector2(HalfLength + 0.5f, 10f), new Vector2(1f, 20f), Palette.Basalt);
-        var field = Workshop.Build.Point(floor, "Field", new Vector2(0f, 16f));
-        field.Layer = Layers.LocalGravity;
-        Workshop.Build.TriggerBox(field, new Vector2(HalfLength * 2f, 32f));
-        var down = field.AddComponent<LocalGravity>();
-        down.gravity = new Vector3(0f, -1f, 0f);
-        down.priority = 1;
+        Workshop.Build.Room(t, HalfLength, wallHeight: 20f, fieldHeight: 32f);
 
         BuildPaths(t);
         var saved = BuildInteraction(t);
         BuildPipes(t);
         var mazeStars = BuildUpper(t);
 
-        var spawn = Workshop.Build.Point(root, "PlayerSpawn", new Vector2(-18f, 0.5f));
-        var parking = Workshop.Build.Point(root, "LanderParking", new Vector2(0f, -50f));
-        var controller = root.AddComponent<SceneController>();
-        controller.scene = SceneName;
-        controller.landerAllowed = false;
-        controller.playerSpawnPoints = new[] { spawn.Transform };
-        controller.disablePoint = parking.Transform;
+        var controller = Workshop.Build.Controller(root, SceneName, new Vector2(-18f, 0.5f));
         controller.savedObjects = saved.Concat(mazeStars).ToArray();
     }
 

@@ -1,0 +1,96 @@
+using Orbitkin.Content;
+using Orbitkin.Content.Armory;
+using Orbitkin.Engine.Animation;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Actors;
+using Orbitkin.Game.Actors.Weapons;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
+
+namespace Orbitkin.Game.Tests.Content;
+
+/// <summary>The armory level: crates drop and land, and its vent, spawners and swarm run.</summary>
+public sealed class InsideArmoryTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-armory").FullName;
+
+    public void Dispose()
+    {
+        App.PersistentDataPath = "";
+        App.IsAuthoring = false;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private EngineHost Start()
+    {
+        var host = EngineHost.Create();
+        host.AddSystem(new PhysicsWorld());
+        host.AddSystem(new AnimationSystem());
+        App.PersistentDataPath = _dir;
+        ContentRegistry.RegisterAll();
+        ContentRegistry.StartGame(InsideArmoryScene.SceneName);
+        host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == InsideArmoryScene.SceneName
+            && !GameManager.Instance!.IsLoadingInProgress(), 40, 0.02, "the armory is active");
+        return host;
+    }
+
+    [Fact]
+    public void The_armory_is_a_level_of_the_build_within_60_units_and_everything_in_it_runs()
+    {
+        using var log = Log.Capture();
+        var host = Start();
+        int index = BuildList.IndexOf(InsideArmoryScene.SceneName);
+        Assert.Equal(index, GameManager.Instance!.sceneInfos[InsideArmoryScene.SceneName].sceneBuildId);
+        Assert.True(index < BuildList.IndexOf("Editor"));
+        var level = Scenes.LoadedScenes.Single(s => s.Name == InsideArmoryScene.SceneName);
+        var far = level.Roots.SelectMany(r => r.FindAllInChildren<Transform>(true))
+            .Where(x => x.Position.Magnitude > 60f).Select(x => x.SceneObject.Name).ToList();
+        Assert.Empty(far);
+
+        var manager = SceneObject.FindByName(PickupSpawner.ObjectName)!.Get<PickupSpawner>()!;
+        Assert.NotNull(manager.pickups[0].FindInChildren<BombPickup>(true));
+        Assert.NotNull(manager.pickups[1].FindInChildren<HealthPickup>(true));
+        Assert.NotNull(manager.playerHealth);
+
+        host.RunFrames(8 * 50, 0.02);
+        Assert.Equal(0, log.Count(LogLevel.Error));
+        // The player starts healthy: a bomb crate came down and landed on the floor.
+        var crate = Scenes.FindAll<BombPickup>().Single();
+        Assert.True(crate.landed);
+        Assert.Null(crate.Transform.Parent);
+        Assert.True(crate.Transform.Position.y < 2f);
+
+        var vent = SceneObject.FindByName("Vent")!.Get<ProjectileSpawner>()!;
+        Assert.NotEmpty(vent.spawnedProjectiles);
+        var curve = SceneObject.FindByName("BubbleCurve")!.Get<Spawner>()!;
+        Assert.NotEmpty(curve.spawnedObjects);
+        Assert.All(curve.spawnedObjects, o => Assert.True(o.Get<BubblePickup>()!.bubbleCount >= 2));
+        var loose = SceneObject.FindByName("LooseBubbles")!.Get<Spawner>()!;
+        Assert.InRange(loose.spawnedObjects.Count, 1, 3);
+        var swarm = SceneObject.FindByName("Swarm")!.Get<Swarm>()!;
+        Assert.All(swarm.particles, p => Assert.NotNull(p));
+    }
+
+    [Fact]
+    public void A_weak_player_gets_a_health_crate_whose_oxygen_lifts_them()
+    {
+        var host = Start();
+        var player = GameManager.Instance!.player!;
+        var health = player.SceneObject.Get<PlayerHealth>()!;
+        health.consumeDamagePeriod = 0f;
+        health.health = 10;
+        host.RunFrames(8 * 50, 0.02);
+        var crate = Scenes.FindAll<HealthPickup>().Single();
+        Assert.True(crate.landed);
+
+        player.Transform.Position = crate.Transform.Position;
+        host.RunFrames(5, 0.02);
+        Assert.False(crate.IsAlive);
+        Assert.True(health.health >= 10 + 2 * Crates.HealthBonus - 2, $"health {health.health}");
+    }
+}
