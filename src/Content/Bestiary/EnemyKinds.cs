@@ -64,9 +64,18 @@ public static partial class EnemyKinds
         for (int k = 1; k <= 15; k++)
         {
             var kind = (Kind)k;
-            Workshop.Placeables.Add("Enemy" + kind, "placeable-enemy-" + kind.ToString().ToLowerInvariant(), t => Build(t, kind.ToString(), kind, Vector3.Zero));
+            Workshop.Placeables.Add("Enemy" + kind, "placeable-enemy-" + kind.ToString().ToLowerInvariant(), t => BuildWithParts(t, kind));
         }
     }
+
+    /// <summary>A kind's template content: the enemy with its add-on's parts (thread, hops, tongue) where it has one.</summary>
+    private static EnemyControl BuildWithParts(Transform t, Kind kind) => kind switch
+    {
+        Kind.FixedSpider => FixedSpider(t, kind.ToString(), Vector3.Zero, 4f, 2f),
+        Kind.Slime => Slime(t, kind.ToString(), new Vector2(0f, 1.2f), new Vector2(4f, 1.2f), new Vector2(8f, 1.2f)),
+        Kind.FixedChameleon => FixedChameleon(t, kind.ToString(), Vector3.Zero, 4f),
+        _ => Build(t, kind.ToString(), kind, Vector3.Zero),
+    };
 
     /// <summary>
     /// Builds an enemy of <paramref name="kind"/> at <paramref name="at"/> below <paramref name="parent"/>;
@@ -83,7 +92,8 @@ public static partial class EnemyKinds
         body.Mass = 1f;
         body.GravityScale = 0f;
         body.FreezeRotation = true;
-        if (kind == Kind.Slime) body.BodyType = BodyType.Kinematic;
+        // The kinds fixed to their place stay put until death frees them; the spider hangs on its thread.
+        if (Kinds.Has(kind, KindRule.Fixed) && kind != Kind.FixedSpider) body.BodyType = BodyType.Kinematic;
 
         if (kind is Kind.Slime or Kind.JellyFish or Kind.Propeller or Kind.Bat)
         {
@@ -115,6 +125,7 @@ public static partial class EnemyKinds
         enemy.facing = EnemyControl.Facing.Right;
         Figure(enemy, kind, look);
         Tune(enemy, kind);
+        if (kind == Kind.Croc) CrocSpine(enemy, look);
         tune?.Invoke(enemy);
         return enemy;
     }

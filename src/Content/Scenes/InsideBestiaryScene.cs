@@ -2,6 +2,8 @@ using Orbitkin.Content.Art;
 using Orbitkin.Content.Bestiary;
 using Orbitkin.Content.Water;
 using Orbitkin.Content.Worlds;
+using Orbitkin.Engine.Assets;
+using Orbitkin.Game.Actors.Weapons;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
@@ -28,6 +30,9 @@ public static class InsideBestiaryScene
     /// <summary>The ground's top is at y = 0 from <see cref="GroundFrom"/> to <see cref="GroundTo"/>.</summary>
     public const float GroundFrom = -56f, GroundTo = 12f;
 
+    /// <summary>The pond runs from the ground's end to <see cref="PondTo"/>; its far bank and the field end at <see cref="FieldTo"/>.</summary>
+    public const float PondTo = 23f, FieldTo = 26f;
+
     /// <summary>The walkers' lanes (left and right end on the ground) and the kind that paces each.</summary>
     public static readonly (float From, float To, Kind Kind)[] Lanes =
     {
@@ -49,11 +54,13 @@ public static class InsideBestiaryScene
         var t = root.Transform;
 
         var floor = WaterBodies.Bank(t, "Floor", Workshop.Build.Box(new Vector2(GroundTo - GroundFrom, 4f), new Vector2((GroundFrom + GroundTo) / 2f, -2f)), Palette.Rock);
+        WaterBodies.Bank(t, "PondFloor", Workshop.Build.Box(new Vector2(PondTo - GroundTo, 1f), new Vector2((GroundTo + PondTo) / 2f, -3.5f)), Palette.Basalt);
+        WaterBodies.Bank(t, "RightBank", Workshop.Build.Box(new Vector2(FieldTo - PondTo, 4f), new Vector2((PondTo + FieldTo) / 2f, -2f)), Palette.Rock);
         var field = new SceneObject("GroundField") { Layer = Layers.LocalGravity };
         field.Transform.SetParent(floor.Transform, worldPositionStays: false);
-        field.Transform.LocalPosition = new Vector3((GroundFrom + GroundTo) / 2f, 12f, 0f);
+        field.Transform.LocalPosition = new Vector3((GroundFrom + FieldTo) / 2f, 12f, 0f);
         var area = field.AddComponent<BoxCollider>();
-        area.Size = new Vector2(GroundTo - GroundFrom + 4f, 32f);
+        area.Size = new Vector2(FieldTo - GroundFrom + 4f, 32f);
         area.IsTrigger = true;
         var down = field.AddComponent<LocalGravity>();
         down.gravity = new Vector3(0f, -1f, 0f);
@@ -70,6 +77,10 @@ public static class InsideBestiaryScene
             EnemyKinds.Build(t, kind.ToString(), kind, new Vector3((from + to) / 2f, 0.45f, 0f), e => e.path = path);
         }
 
+        Ledges(t);
+        Water(t);
+        Fliers(t);
+
         World planet = Planets.Create("BestiaryPlanet", t, new Vector3(PlanetCentre.x, PlanetCentre.y, 0f),
             Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 64)));
         planet.gravityAreaOffset = 8f;
@@ -83,6 +94,56 @@ public static class InsideBestiaryScene
         controller.scene = SceneName;
         controller.playerSpawnPoints = new[] { playerSpawn };
         controller.landerSpawnPoints = new[] { landerSpawn };
+    }
+
+    /// <summary>The fixed kinds on ledges above the lanes, the chameleon's tongue across a gap, the spider on its thread and the slime on its stops.</summary>
+    private static void Ledges(Transform t)
+    {
+        Ledge(t, "CaterpillarLedge", -38f, 6f);
+        EnemyKinds.Build(t, "FixedCaterpillar", Kind.FixedCaterpillar, new Vector3(-38f, 5.7f, 0f));
+        Ledge(t, "RocketLedge", -27f, 6f);
+        // Neighbours fire out of step.
+        var rocketeer = EnemyKinds.Build(t, "RocketCaterpillar", Kind.FixedCaterpillar, new Vector3(-27f, 5.7f, 0f), e => e.synchroTime = 1f);
+        var launcher = rocketeer.FindInChildren<Gun>()!;
+        launcher.rocket = Resources.Load<Body2D>(Armory.Shots.Rocket);
+        launcher.speed = 6f;
+
+        Ledge(t, "TongueLedge", -18f, 4f);
+        Ledge(t, "FarLedge", -10f, 4f);
+        EnemyKinds.FixedChameleon(t, "FixedChameleon", new Vector3(-18.8f, 5.75f, 0f), 4.5f, synchro: 0.5f);
+
+        Ledge(t, "SpiderCeiling", -4f, 3f, y: 15f);
+        EnemyKinds.FixedSpider(t, "FixedSpider", new Vector3(-4f, 9f, 0f), 5.5f, 3f);
+
+        Ledge(t, "CrocLedge", 6f, 8f);
+        EnemyKinds.Build(t, "Croc", Kind.Croc, new Vector3(6f, 5.7f, 0f));
+
+        Ledge(t, "SlimeLedge", -50f, 10f);
+        EnemyKinds.Slime(t, "Slime", new Vector2(-54f, 6.5f), new Vector2(-50f, 6.5f), new Vector2(-46f, 6.5f));
+    }
+
+    private static void Ledge(Transform t, string name, float x, float width, float y = 5f) =>
+        Workshop.Build.Solid(t, name, new Vector2(x, y), new Vector2(width, 0.6f), Palette.Basalt);
+
+    /// <summary>The pond beyond the ground's end with a fish and a jellyfish, and the piranha plant on its far bank.</summary>
+    private static void Water(Transform t)
+    {
+        WaterBodies.Pond(t, new Vector2(GroundTo, -3f), (int)(PondTo - GroundTo) + 1, 3f);
+        var round = Workshop.PathObjects.Path(t, "FishRound", PathDefinition.ePathType.Polygon,
+            new Vector2(14f, -1.2f), new Vector2(21f, -1.2f), new Vector2(21f, -2.3f), new Vector2(14f, -2.3f));
+        EnemyKinds.Build(t, "Fish", Kind.Fish, new Vector3(15f, -1.5f, 0f), e => e.path = round);
+        var bob = Workshop.PathObjects.Path(t, "JellyBob", PathDefinition.ePathType.Line, new Vector2(18f, -0.8f), new Vector2(18f, -2.4f));
+        EnemyKinds.Build(t, "JellyFish", Kind.JellyFish, new Vector3(18f, -2f, 0f), e => e.path = bob);
+        EnemyKinds.Build(t, "PiranhaPlant", Kind.PiranhaPlant, new Vector3(24.5f, 0.6f, 0f), e => e.facing = EnemyControl.Facing.Left);
+    }
+
+    /// <summary>A bat and a propeller patrolling lines high over the lanes.</summary>
+    private static void Fliers(Transform t)
+    {
+        var batLine = Workshop.PathObjects.Path(t, "BatLine", PathDefinition.ePathType.Line, new Vector2(-45f, 11f), new Vector2(-25f, 11f));
+        EnemyKinds.Build(t, "Bat", Kind.Bat, new Vector3(-35f, 11f, 0f), e => e.path = batLine);
+        var propLine = Workshop.PathObjects.Path(t, "PropellerLine", PathDefinition.ePathType.Line, new Vector2(-15f, 11f), new Vector2(5f, 11f));
+        EnemyKinds.Build(t, "Propeller", Kind.Propeller, new Vector3(-5f, 11f, 0f), e => e.path = propLine);
     }
 
     /// <summary>A walker standing on the planet at <paramref name="degrees"/> round its centre, upright to it.</summary>

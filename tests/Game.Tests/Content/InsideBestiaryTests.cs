@@ -137,4 +137,36 @@ public sealed class InsideBestiaryTests : IDisposable
         Step(130);
         Assert.False(spider.IsAlive);
     }
+
+    [Fact]
+    public void Every_kind_is_in_the_level_and_the_spider_climbs_the_slime_hops_the_tongue_reaches_and_the_swimmers_stay_under_water()
+    {
+        var enemies = Enemies();
+        for (int k = 1; k <= 15; k++) Assert.Contains(enemies, e => e.archetype == (Kind)k);
+        var spider = enemies.Single(e => e.archetype == Kind.FixedSpider).Get<SpiderScript>()!;
+        var slime = enemies.Single(e => e.archetype == Kind.Slime);
+        var tongue = enemies.Single(e => e.archetype == Kind.FixedChameleon).Get<ChameleonScript>()!;
+        var swimmers = enemies.Where(e => e.archetype is Kind.Fish or Kind.JellyFish).ToArray();
+        var fliers = enemies.Where(e => e.archetype is Kind.Bat or Kind.Propeller).ToArray();
+        float shortest = float.MaxValue, longest = 0f, reach = 0f;
+        var stops = new HashSet<Transform>();
+        var subSteps = new HashSet<int>();
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            Step(1);
+            shortest = MathF.Min(shortest, spider.distanceJoint2D!.Distance);
+            longest = MathF.Max(longest, spider.distanceJoint2D.Distance);
+            subSteps.Add(spider.GetClimbSubStep());
+            if (slime.currentNode != null) stops.Add(slime.currentNode);
+            if (tongue.tonguePlatformCollider != null) reach = MathF.Max(reach, tongue.tonguePlatformCollider.Size.x);
+            foreach (var w in swimmers) Assert.True(w.Transform.Position.y < 0f, $"{w.SceneObject.Name} at {w.Transform.Position}");
+            foreach (var f in fliers) Assert.InRange(f.Transform.Position.y, 7f, 15f);
+        }
+        Assert.Equal(EnemyControl.State.Climb, spider.enemyControl!.state);
+        Assert.True(longest - shortest > 2.5f, $"thread {shortest}..{longest}");
+        Assert.Contains(1, subSteps);
+        Assert.Contains(2, subSteps);
+        Assert.True(stops.Count >= 3, $"the slime reached {stops.Count} stops");
+        Assert.True(reach > 3.5f, $"the tongue reached {reach}");
+    }
 }

@@ -460,4 +460,29 @@ public sealed class EnemyControlTests : IDisposable
         Assert.Equal(2f, spider.anchorDistance);
         Assert.False(float.IsNaN(spider.anchorDistance));
     }
+
+    [Fact]
+    public void A_croc_detects_then_bites_once_per_attack_ahead_of_its_jaw_and_a_propeller_only_ever_flies_at_the_target()
+    {
+        var croc = Enemy(Kind.Croc, 0f);
+        var prey = Player(new Vector2(2.9f, 0.45f), body: false);
+        var propeller = Enemy(Kind.Propeller, 20f, y: 3f);
+        var chased = Player(new Vector2(21f, 3f), body: false);
+        Step(2);
+        var states = new HashSet<EnemyControl.State>();
+        for (int i = 0; i < 150; i++)
+        {
+            croc.fightTargetInSightCheck = prey.SceneObject;
+            croc.FightTargetUpdate();
+            propeller.fightTargetInSightCheck = chased.SceneObject;
+            propeller.FightTargetUpdate();
+            Step();
+            states.Add(propeller.state);
+        }
+        Assert.Equal(EnemyControl.State.Attack, croc.state);
+        Assert.Equal(1, prey.Hits);
+        Assert.Equal(EnemyControl.State.Run, propeller.state);
+        Assert.DoesNotContain(EnemyControl.State.Attack, states);
+        Equal(new Vector3(21f, 3f, 0f), propeller.pathPosition, 1e-4f);
+    }
 }
