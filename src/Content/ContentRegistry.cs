@@ -50,8 +50,9 @@ public static class ContentRegistry
         BuildList.Register(ShowcaseIndex, ShowcaseScene.SceneName, ShowcaseScene.Build);
         BuildList.Register(PlaygroundIndex, PlaygroundName, PlaygroundScene.Build);
         Workshop.InsideWorkshopScene.Register();
-        // The water's test level takes the next free index.
+        // The water's test level and the benchmark arena take the next free indices.
         BuildList.Register(BuildList.Count, InsideLagoonScene.SceneName, InsideLagoonScene.Build);
+        BuildList.Register(BuildList.Count, BenchArenaScene.SceneName, BenchArenaScene.Build);
         // The developer scene takes the next free index.
         DevTestsScene.Register(BuildList.Count);
         // The shots and pickups' test level takes the next free index.

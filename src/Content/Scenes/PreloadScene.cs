@@ -122,6 +122,7 @@ public static class PreloadScene
         gm.sceneInfos.Add(ContentRegistry.PlaygroundName, new SceneInfo { sceneBuildId = ContentRegistry.PlaygroundIndex });
         gm.sceneInfos.Add(Workshop.InsideWorkshopScene.SceneName, new SceneInfo { sceneBuildId = Workshop.InsideWorkshopScene.SceneIndex });
         gm.sceneInfos.Add(InsideLagoonScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(InsideLagoonScene.SceneName) });
+        gm.sceneInfos.Add(BenchArenaScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(BenchArenaScene.SceneName) });
         gm.sceneInfos.Add(InsideBestiaryScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(InsideBestiaryScene.SceneName) });
         gm.sceneInfos.Add(DevTestsScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(DevTestsScene.SceneName) });
         gm.sceneInfos.Add(Armory.InsideArmoryScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(Armory.InsideArmoryScene.SceneName) });

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Mathematics;
 
 namespace Orbitkin.Game.Core;
@@ -129,7 +130,13 @@ public static partial class MathHelper
         intersection = null;
         var output = new List<Vector2>(vA);
         var scratch = new List<Vector2>(vA.Count);
-        if (!ClipByConvex(output, scratch, vB)) return false;
+        ReadOnlySpan<Vector2> clip = vB switch
+        {
+            Vector2[] array => array,
+            List<Vector2> list => CollectionsMarshal.AsSpan(list),
+            _ => vB.ToArray(),
+        };
+        if (!ClipByConvex(output, scratch, clip)) return false;
         intersection = output.ToArray();
         return intersection.Length > 0;
     }
@@ -139,22 +146,35 @@ public static partial class MathHelper
     /// caller keeps, for clipping every physics step without allocating: <paramref name="ring"/> holds vA on entry and
     /// the clipped ring on return; <paramref name="scratch"/> is working space. True when anything is left.
     /// </summary>
-    public static bool ComputeIntersection(List<Vector2> ring, List<Vector2> scratch, IReadOnlyList<Vector2> vB) =>
+    public static bool ComputeIntersection(List<Vector2> ring, List<Vector2> scratch, ReadOnlySpan<Vector2> vB) =>
         ClipByConvex(ring, scratch, vB) && ring.Count > 0;
 
+    private static bool AllInside(Vector2 cp1, Vector2 cp2, ReadOnlySpan<Vector2> ring)
+    {
+        foreach (Vector2 p in ring)
+            if (!Inside(cp1, cp2, p)) return false;
+        return true;
+    }
+
     /// <summary>Sutherland-Hodgman passes of output by each edge of vB; false when output emptied before the last edge.</summary>
-    private static bool ClipByConvex(List<Vector2> output, List<Vector2> input, IReadOnlyList<Vector2> vB)
+    private static bool ClipByConvex(List<Vector2> output, List<Vector2> input, ReadOnlySpan<Vector2> vB)
     {
         Vector2 cp1 = vB[^1];
-        for (int c = 0; c < vB.Count; c++)
+        for (int c = 0; c < vB.Length; c++)
         {
             Vector2 cp2 = vB[c];
             if (output.Count == 0) return false;
+            // A ring wholly inside this edge passes it unchanged: skip the copy (the common case far from the cut).
+            if (AllInside(cp1, cp2, CollectionsMarshal.AsSpan(output)))
+            {
+                cp1 = cp2;
+                continue;
+            }
             input.Clear();
             input.AddRange(output);
             output.Clear();
             Vector2 s = input[^1];
-            foreach (Vector2 e in input)
+            foreach (Vector2 e in CollectionsMarshal.AsSpan(input))
             {
                 bool eInside = Inside(cp1, cp2, e);
                 bool sInside = Inside(cp1, cp2, s);

@@ -39,6 +39,8 @@ public class GravityControl : Behaviour
     /// <summary>Strength of the pull, units per s²; set at start from world gravity × the body's gravity scale.</summary>
     public float gravityForce;
 
+    private bool _looked;
+
     protected internal override void OnFirstStart()
     {
         rigidBody2D = Get<Body2D>();
@@ -55,7 +57,10 @@ public class GravityControl : Behaviour
         var p3 = Transform.Position;
         var position = new Vector2(p3.x, p3.y);
 
-        bool evaluate = (uint)Transform.Id % EvaluationPeriod == (uint)Clock.FrameCount % EvaluationPeriod;
+        // Its own frames come round only when a physics step falls in them (at 60 frames and 50 steps a
+        // second some never do), so a body also looks at its first step and is pulled from the start.
+        bool evaluate = !_looked || (uint)Transform.Id % EvaluationPeriod == (uint)Clock.FrameCount % EvaluationPeriod;
+        _looked = true;
         if (evaluate)
         {
             var found = LocalGravityQuery.QueryHighest(position);

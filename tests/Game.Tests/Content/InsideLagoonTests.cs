@@ -6,6 +6,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
@@ -26,6 +27,8 @@ public sealed class InsideLagoonTests : IDisposable
     public InsideLagoonTests()
     {
         _host = EngineHost.Create();
+        // The swell is drawn from the shared generator: the same surfaces every run.
+        Rng.InitState(28);
         App.PersistentDataPath = _dir;
         _host.AddSystem(new InputSystem(_input));
         _host.AddSystem(new PhysicsWorld());
@@ -149,3 +152,47 @@ public sealed class InsideLagoonTests : IDisposable
         Assert.True(player.rigidBody2D.Position.y > before + 1f, $"rose from {before} to {player.rigidBody2D.Position.y}");
     }
 }
+
+/// <summary>The benchmark arena loads as a level: a planet of about 1,000 collider vertices, a 400-point ocean and 200 floaters afloat on it.</summary>
+public sealed class BenchArenaTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-arena").FullName;
+    private readonly EngineHost _host;
+
+    public BenchArenaTests()
+    {
+        _host = EngineHost.Create();
+        // The swell is drawn from the shared generator: the same surfaces every run.
+        Rng.InitState(28);
+        App.PersistentDataPath = _dir;
+        _host.AddSystem(new PhysicsWorld());
+        ContentRegistry.RegisterAll();
+        ContentRegistry.StartGame(BenchArenaScene.SceneName);
+        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == BenchArenaScene.SceneName && !GameManager.Instance!.IsLoadingInProgress(), 600, 1.0 / 60.0, "the arena is active");
+    }
+
+    public void Dispose()
+    {
+        App.IsAuthoring = false;
+        App.PersistentDataPath = "";
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void The_arena_holds_its_planet_ocean_and_floaters_and_they_float()
+    {
+        Assert.Equal(BuildList.IndexOf(BenchArenaScene.SceneName), GameManager.Instance!.sceneInfos[BenchArenaScene.SceneName].sceneBuildId);
+        var planet = Scenes.FindAll<Orbitkin.Game.Worlds.World>().Single().Get<PolygonCollider>()!;
+        int vertices = 0;
+        for (int i = 0; i < planet.PathCount; i++) vertices += planet.GetPathSpan(i).Length;
+        Assert.InRange(vertices, 900, 1100);
+        var ocean = Scenes.FindAll<Wave>().Single();
+        Assert.Equal(400, ocean.wavePoints.Length);
+        _host.RunFrames(600, 1.0 / 60.0);
+        var floaters = Scenes.FindAll<Body2D>().Where(b => b.SceneObject.Name is "Crate" or "Ball").ToList();
+        Assert.Equal(200, floaters.Count);
+        float surface = BenchArenaScene.OceanBaseRadius + BenchArenaScene.OceanDepth;
+        Assert.All(floaters, b => Assert.InRange(b.Position.Magnitude, surface - 0.5f, surface + 0.6f));
+    }
+}
+

@@ -57,6 +57,18 @@ public class GravityControlTests
     }
 
     [Fact]
+    public void A_body_is_pulled_from_its_first_step_before_its_own_frame_comes_round()
+    {
+        // At 60 frames and 50 steps a second a body's own frames may never hold a step.
+        var host = GravityFixture.Host();
+        var zone = GravityFixture.Zone("Zone", V(0f, 0f), new Vector3(0f, -1f, 0f), fieldRadius: 40f, size: new Vector2(1f, 1f));
+        var crate = Crate(V(0f, 10f), idRemainder: 7);
+        host.Step(2);
+        Assert.Same(zone, crate.localGravityCurrent);
+        Assert.True(crate.rigidBody2D!.Velocity.y < -0.5f, $"velocity {crate.rigidBody2D.Velocity}");
+    }
+
+    [Fact]
     public void A_field_vector_twice_as_long_pulls_twice_as_hard_whatever_the_mass()
     {
         var host = GravityFixture.Host();

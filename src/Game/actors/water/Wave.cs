@@ -58,6 +58,9 @@ public class Wave : Behaviour
     /// <summary>The W key's test disturbance: the picked point sinks by the first, its neighbours by the second.</summary>
     public const float PokeCentre = 4f, PokeNeighbour = 3f;
 
+    /// <summary>Spring velocities below this are taken as rest, far below anything visible.</summary>
+    public const float MinVelocity = 1e-30f;
+
     /// <summary>The back row swells by this share of the surface row's swell.</summary>
     public const float BackSwell = 0.7f;
 
@@ -352,6 +355,8 @@ public class Wave : Behaviour
                 float x = p.position;
                 float v = (springStiffness * (left - x) + springStiffness * (right - x) + springStiffnessBaseline * (yOffset - x)) / p.mass
                     + damping * p.velocity;
+                // A settled point's velocity decays into denormal floats, whose arithmetic is many times slower.
+                if (MathF.Abs(v) < MinVelocity) v = 0f;
                 p.position = x + v;
                 p.velocity = v;
             }
@@ -393,11 +398,13 @@ public class Wave : Behaviour
     /// <see cref="colliderAliasing"/>-th point, then a short scan around the best one (wrapping on a loop). −1 when
     /// there is no point to find.
     /// </summary>
-    public int getNearestWavePointId(Vector2 position)
+    public int getNearestWavePointId(Vector2 position) => NearestLocal(Transform.InverseTransformPoint(position));
+
+    /// <summary><see cref="getNearestWavePointId"/> of a point already in the wave's local space.</summary>
+    private int NearestLocal(Vector2 q)
     {
         int n = wavePoints.Length;
         if (n == 0) return -1;
-        Vector2 q = Transform.InverseTransformPoint(position);
         int a = Aliasing;
 
         int coarse = -a;
@@ -524,20 +531,23 @@ public class Wave : Behaviour
             return false;
         }
 
-        if (!BodyQuad(other, out float area0)) return false;
+        // The wave's frame, taken once for every conversion below.
+        Matrix4x4 toWorld = Transform.LocalToWorld;
+        Matrix4x4 toLocal = toWorld.Inverse;
+        if (!BodyQuad(other, toLocal, out float area0)) return false;
         // A shape without area would divide by zero.
         if (area0 <= 0f) return false;
 
-        IReadOnlyList<Vector2> water = polygonCollider == null || fillCollider ? WaterQuad() : _ring;
-        if (water.Count == 0 || !MathHelper.ComputeIntersection(_clip, _clipScratch, water)) return false;
+        ReadOnlySpan<Vector2> water = polygonCollider == null || fillCollider ? WaterQuad() : _ring;
+        if (water.Length == 0 || !MathHelper.ComputeIntersection(_clip, _clipScratch, water)) return false;
         Vector2 centroid = MathHelper.ComputeCentroid(_clip, out float area);
-        at = Transform.TransformPoint(centroid);
+        at = toWorld.MultiplyPoint3x4(centroid);
 
         Vector2 lift;
         if (gravity != Vector2.Zero) lift = -gravity;
         else
         {
-            int k = getNearestWavePointId(at);
+            int k = NearestLocal(centroid);
             lift = k >= 0 ? Transform.TransformDirection(wavePoints[k].up) : new Vector2(0f, 1f);
         }
 
@@ -551,11 +561,11 @@ public class Wave : Behaviour
     }
 
     /// <summary>The body's square in the wave's local space, into the clip list, and its reference area.</summary>
-    private bool BodyQuad(Collider other, out float area)
+    private bool BodyQuad(Collider other, in Matrix4x4 toLocal, out float area)
     {
         area = 0f;
         var t = other.Transform;
-        Vector2 c0 = Transform.InverseTransformPoint(t.TransformPoint(other.Offset));
+        Vector2 c0 = toLocal.MultiplyPoint3x4(t.TransformPoint(other.Offset));
         Vector2 c1, c2, c3, c4;
         if (other is CircleCollider circle)
         {
@@ -572,8 +582,8 @@ public class Wave : Behaviour
         {
             Vector3 scale = t.LossyScale;
             Vector2 size = box.Size;
-            Vector2 up = (Vector2)Transform.InverseTransformVector(t.Up * size.y) * MathF.Abs(scale.y);
-            Vector2 right = (Vector2)Transform.InverseTransformVector(t.Right * size.x) * MathF.Abs(scale.x);
+            Vector2 up = (Vector2)toLocal.MultiplyVector(t.Up * size.y) * MathF.Abs(scale.y);
+            Vector2 right = (Vector2)toLocal.MultiplyVector(t.Right * size.x) * MathF.Abs(scale.x);
             c1 = c0 + (-right - up) / 2f;
             c2 = c0 + (right - up) / 2f;
             c3 = c0 + (right + up) / 2f;
