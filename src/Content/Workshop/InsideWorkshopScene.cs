@@ -62,7 +62,8 @@ public static class InsideWorkshopScene
     {
         InteractionObjects.Sign(t, "PlayerTutorial", new Vector2(-15.5f, 0f), BasicInteract.InteractAction.TutorialPlayer, Palette.Sand);
         var lever = InteractionObjects.Lever(t, "GateLever", new Vector2(-13f, 0f));
-        InteractionObjects.Gate(t, "Gate", new Vector2(-10f, 1.5f), new Vector2(0.6f, 3f), lever);
+        var gate = InteractionObjects.Gate(t, "Gate", new Vector2(-10f, 1.5f), new Vector2(0.6f, 3f), lever);
+        InteractionObjects.Chime(t, new Vector2(-10f, 3.3f), gate);
         InteractionObjects.Archway(t, new Vector2(-5f, 0f));
 
         var (near, far, _) = InteractionObjects.GravityRoom(t, new Vector2(4f, 0f), new Vector2(6f, 7f));

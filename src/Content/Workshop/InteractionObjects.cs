@@ -82,6 +82,21 @@ public static class InteractionObjects
         return (near, far, zone);
     }
 
+    /// <summary>
+    /// A chime on <paramref name="watched"/>: its enable events ring the switch sound from a bell
+    /// beside it, so the gate chimes as it opens and as it closes.
+    /// </summary>
+    public static TriggerEvent Chime(Transform parent, Vector2 bellAt, SceneObject watched)
+    {
+        var bell = Build.Point(parent.SceneObject, "Bell", bellAt);
+        Flat.Fill(bell, "Bell", new[] { new Vector2(-0.25f, 0f), new Vector2(0.25f, 0f), new Vector2(0.12f, 0.4f), new Vector2(-0.12f, 0.4f) }, Palette.Gold, 0.02f);
+        var ringer = bell.AddComponent<AnimateTransformEvent>();
+        var chime = Build.Point(watched, "Chime", Vector2.Zero).AddComponent<TriggerEvent>();
+        chime.onActivated.AddPersistentCall(ringer, nameof(AnimateTransformEvent.PlayAudio), "SWITCH");
+        chime.onDeactivated.AddPersistentCall(ringer, nameof(AnimateTransformEvent.PlayAudio), "SWITCH");
+        return chime;
+    }
+
     /// <summary>A gate block the lever opens (hides) when on and closes when off.</summary>
     public static SceneObject Gate(Transform parent, string name, Vector2 at, Vector2 size, TriggerSwitch lever)
     {

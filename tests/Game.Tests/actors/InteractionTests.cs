@@ -191,6 +191,37 @@ public sealed class LeverAndPipeTests : IDisposable
         Assert.Equal(saved, restored.switchValue);
     }
 
+    [Fact]
+    public void The_body_switch_is_offered_only_with_the_buddy_and_swaps_the_body_on_release()
+    {
+        var point = Make<BasicInteract>("Switch", p => p.interactAction = BasicInteract.InteractAction.SwitchPlayer);
+        for (int i = 0; i < 3; i++) StayAndStep(() => point.RequestInteract(_playerCollider));
+        Assert.Equal(UITouchAction.TouchActionId.None, _button.TouchActionId);
+
+        _game.Gm.isBuddyAvailable = true;
+        _game.Gm.playerCines[1].SceneObject.SetActive(true);
+        _game.Step(10); // past the switch's cooldown
+        for (int i = 0; i < 3; i++) StayAndStep(() => point.RequestInteract(_playerCollider));
+        Assert.Equal(UITouchAction.TouchActionId.SwitchPlayerKitten, _button.TouchActionId);
+        Release();
+        StayAndStep(() => point.RequestInteract(_playerCollider));
+        Assert.Equal(PlayerModel.Archetype.Kitten, _game.Player.playerModel!.archetype);
+    }
+
+    [Fact]
+    public void A_tutorial_point_opens_its_panel_on_release()
+    {
+        var panelObject = new SceneObject("LanderTutorialPanel");
+        panelObject.SetActive(false);
+        UIManager.Instance!.landerTutorialPanel = panelObject.AddComponent<UIPanel>();
+        var point = Make<BasicInteract>("Sign", p => p.interactAction = BasicInteract.InteractAction.TutorialLander);
+        for (int i = 0; i < 3; i++) StayAndStep(() => point.RequestInteract(_playerCollider));
+        Assert.Equal(UITouchAction.TouchActionId.Interact, _button.TouchActionId);
+        Release();
+        StayAndStep(() => point.RequestInteract(_playerCollider));
+        Assert.True(panelObject.ActiveSelf);
+    }
+
     private static LocalGravity Zone() => Make<LocalGravity>("Zone", z => z.gravity = new Vector3(0f, -1f, 0f));
 
     [Fact]
