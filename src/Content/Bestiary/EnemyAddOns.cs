@@ -6,6 +6,7 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Actors;
+using Orbitkin.Game.Player;
 using Kind = Orbitkin.Game.Actors.EnemyControl.Archetype;
 using Move = Orbitkin.Game.Actors.SpiderScript.AnchorMoveState;
 
@@ -48,6 +49,22 @@ public static partial class EnemyKinds
         script.anchor = anchor.Transform;
         script.anchorMoveDistance = climb;
         script.anchorSynchros = (SpiderScript.AnchorSynchro[])ClimbCycle.Clone();
+        return spider;
+    }
+
+    /// <summary>
+    /// A spider sitting on the end of <paramref name="rope"/>: it follows the end, and a character
+    /// grabbing the rope kills it (the rope stays).
+    /// </summary>
+    public static EnemyControl RopeSpider(Transform parent, string name, RopeSystem rope)
+    {
+        var spider = Build(parent, name, Kind.FixedSpider, rope.Transform.Position);
+        spider.Get<Body2D>()!.BodyType = BodyType.Kinematic;
+        var script = spider.AddComponent<SpiderScript>();
+        script.enemyControl = spider;
+        script.anchor = rope.Transform;
+        script.anchorMoveDistance = 0f;
+        script.destroyAnchor = false;
         return spider;
     }
 

@@ -143,7 +143,7 @@ public sealed class InsideBestiaryTests : IDisposable
     {
         var enemies = Enemies();
         for (int k = 1; k <= 15; k++) Assert.Contains(enemies, e => e.archetype == (Kind)k);
-        var spider = enemies.Single(e => e.archetype == Kind.FixedSpider).Get<SpiderScript>()!;
+        var spider = enemies.Single(e => e.SceneObject.Name == nameof(Kind.FixedSpider)).Get<SpiderScript>()!;
         var slime = enemies.Single(e => e.archetype == Kind.Slime);
         var tongue = enemies.Single(e => e.archetype == Kind.FixedChameleon).Get<ChameleonScript>()!;
         var swimmers = enemies.Where(e => e.archetype is Kind.Fish or Kind.JellyFish).ToArray();
@@ -168,5 +168,21 @@ public sealed class InsideBestiaryTests : IDisposable
         Assert.Contains(2, subSteps);
         Assert.True(stops.Count >= 3, $"the slime reached {stops.Count} stops");
         Assert.True(reach > 3.5f, $"the tongue reached {reach}");
+    }
+
+    [Fact]
+    public void Grabbing_the_rope_kills_the_spider_on_its_end_and_leaves_the_rope()
+    {
+        var spider = Enemies().Single(e => e.SceneObject.Name == "RopeSpider");
+        var script = spider.Get<SpiderScript>()!;
+        var rope = script.anchor!.SceneObject.Get<RopeSystem>()!;
+        Step(30);
+        Assert.True(Vector3.Distance(rope.Transform.Position, spider.Transform.Position) < 0.01f);
+        rope.OnRopeControled!.Invoke();
+        Step(2);
+        Assert.True(spider.dead);
+        Step(130);
+        Assert.False(spider.IsAlive);
+        Assert.True(rope.IsAlive);
     }
 }
