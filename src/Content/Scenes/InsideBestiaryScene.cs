@@ -115,7 +115,7 @@ public static class InsideBestiaryScene
         Ledge(t, "SpiderCeiling", -4f, 3f, y: 15f);
         EnemyKinds.FixedSpider(t, "FixedSpider", new Vector3(-4f, 9f, 0f), 5.5f, 3f);
 
-        var rope = PlaygroundScene.Rope(t.SceneObject, new Vector2(9f, 16f), new Vector2(9f, 9.5f));
+        var rope = Worlds.LevelPieces.Rope(t.SceneObject, new Vector2(9f, 16f), new Vector2(9f, 9.5f));
         EnemyKinds.RopeSpider(t, "RopeSpider", rope);
 
         Ledge(t, "CrocLedge", 6f, 8f);
