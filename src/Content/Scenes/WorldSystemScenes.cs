@@ -1,11 +1,13 @@
 using Orbitkin.Content.Art;
 using Orbitkin.Content.Outline;
+using Orbitkin.Content.Water;
 using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
+using Orbitkin.Game.Player;
 using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Content.Scenes;
@@ -44,6 +46,9 @@ public static class WorldSystemScenes
     public static readonly Vector2 LagoonCentre = new(0f, 11f);
     public const float LagoonRadius = 4f, PondSurface = 9.05f;
 
+    /// <summary>The crates afloat on the lagoon, named apart from the ones on the flank.</summary>
+    public const string PondCrateName = "Pond crate";
+
     /// <summary>Reef's start (left of the lagoon) and the pad (right of it), degrees from the atoll's top.</summary>
     public const float ReefSpawnAngle = 32f, ReefPadAngle = -42f;
 
@@ -61,7 +66,7 @@ public static class WorldSystemScenes
         var islet = level.Disc("Islet", new Vector2(22f, 9f), 4f, 2f, 32);
         level.Plants(islet, 4f + WorldArt.PlantHeight / 2f - 0.05f, 0f, 180f);
 
-        LevelPieces.Pond(level.Root, PondName, PondOutline());
+        ReefPond(level.Root.Transform, atoll.localGravityArea);
         LevelPieces.Crates(level.Root, Vector2.Zero, ReefCrateRing, ReefCrateCount, 50f, 130f, atoll.localGravityArea);
 
         level.PlayerSpawn(atoll, AtollRadius, ReefSpawnAngle);
@@ -72,6 +77,24 @@ public static class WorldSystemScenes
         var disc = level.Dress(new Vector3(16f, 8f, 0f), Palette.Night, Palette.Deep, Palette.Ink);
         level.Achievement(new[] { atoll, islet }, Array.Empty<AnimateSpawn>(), disc, new Vector3(16f, 8f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Sea, Palette.Foam, Palette.Deep });
         level.Finish();
+    }
+
+    /// <summary>
+    /// The lagoon's water: a lake whose volume is the bowl below the surface line, its surface points a unit apart
+    /// from the left rim, with two crates afloat.
+    /// </summary>
+    private static void ReefPond(Transform root, LocalGravity? field)
+    {
+        float below = LagoonCentre.y - PondSurface;
+        float half = MathF.Sqrt(LagoonRadius * LagoonRadius - below * below);
+        float bottom = LagoonCentre.y - LagoonRadius;
+        var bank = new Vector2(LagoonCentre.x - half, bottom);
+        int points = (int)MathF.Round(2f * half) + 1;
+        var volume = PondOutline().Select(p => p - bank).ToArray();
+        var pond = WaterBodies.Lake(root, bank, points, PondSurface - bottom, volume);
+        pond.SceneObject.Name = PondName;
+        for (int i = 0; i < 2; i++)
+            WaterBodies.Crate(root, new Vector2(LagoonCentre.x + (i == 0 ? -1.5f : 1.5f), PondSurface + 0.6f), field).SceneObject.Name = $"{PondCrateName} {i + 1}";
     }
 
     /// <summary>The pond: the lagoon's bowl below its surface line, level-local.</summary>

@@ -120,28 +120,6 @@ public static class LevelPieces
         return control;
     }
 
-    /// <summary>A pond: a trigger tagged "Water" filling the convex outline (level-local), drawn Sea with a Foam edge.</summary>
-    public static SceneObject Pond(SceneObject root, string name, Vector2[] outline)
-    {
-        var water = new SceneObject(name) { Tag = Tags.Water };
-        water.Transform.SetParent(root.Transform, worldPositionStays: false);
-        var area = water.AddComponent<PolygonCollider>();
-        area.Points = outline;
-        area.IsTrigger = true;
-        Flat.Fill(water, name + "Edge", outline, Palette.Foam, 0.06f);
-        Flat.Fill(water, name + "Fill", Inset(outline, 0.12f), Palette.Sea, 0.05f);
-        return water;
-    }
-
-    /// <summary>A convex outline pulled toward its centre by <paramref name="amount"/>.</summary>
-    private static Vector2[] Inset(Vector2[] outline, float amount)
-    {
-        var centre = Vector2.Zero;
-        foreach (var p in outline) centre += p;
-        centre /= outline.Length;
-        return outline.Select(p => p + (centre - p).Normalized * amount).ToArray();
-    }
-
     private static Vector2[] Square(float size)
     {
         float h = size / 2f;

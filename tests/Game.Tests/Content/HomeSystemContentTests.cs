@@ -43,7 +43,10 @@ public sealed class HomeSystemContentTests : IDisposable
     public void Reefs_crates_fall_onto_the_atoll_and_rest_and_its_pond_is_water()
     {
         using var game = new ContentGame(WorldSystemScenes.Reef);
-        var crates = Scenes.FindAll<GravityControl>().ToList();
+        var all = Scenes.FindAll<GravityControl>().ToList();
+        var floating = all.Where(c => c.Name.StartsWith(WorldSystemScenes.PondCrateName)).ToList();
+        var crates = all.Except(floating).ToList();
+        Assert.Equal(2, floating.Count);
         Assert.Equal(WorldSystemScenes.ReefCrateCount, crates.Count);
         var field = SceneObject.FindByName(WorldSystemScenes.AtollName)!.Get<Worlds.World>()!.localGravityArea!;
         Assert.Contains(field, WorldManager.Instance!.localGravityWorlds);
@@ -61,6 +64,13 @@ public sealed class HomeSystemContentTests : IDisposable
         var pond = SceneObject.FindByName(WorldSystemScenes.PondName)!;
         Assert.Equal(Tags.Water, pond.Tag);
         Assert.True(pond.Get<PolygonCollider>()!.IsTrigger);
+        Assert.NotNull(pond.Get<Wave>());
+        // The lagoon's crates ride its surface rather than sinking to the bowl's floor.
+        foreach (var crate in floating)
+        {
+            float y = crate.Transform.Position.y;
+            Assert.True(y > WorldSystemScenes.PondSurface - 0.7f && y < WorldSystemScenes.PondSurface + 0.5f, $"{crate.Name} at {crate.Transform.Position}");
+        }
     }
 
     [Fact]
