@@ -119,6 +119,10 @@ public static class HomeSystemScene
         // The system's three stars round the planet, and the satellite that finds the next constellation.
         var starIds = SystemFeatures.Stars(system.Transform, PlanetRadius + StarHeight, StarAngles, StarGuids);
         SystemFeatures.Satellite(system.Transform, PlanetRadius, SatelliteAngle);
+        // Once a new constellation is found, flying away from home shows the way to the map.
+        OpeningCinematic.MapHint(planet.Transform);
+        // A tree and flowers on the planet's left, and a tuft of grass by the player's start.
+        Vegetation(planet.Transform);
 
         var controller = system.AddComponent<SceneController>();
         controller.scene = ContentRegistry.FirstLevelName;
@@ -128,6 +132,16 @@ public static class HomeSystemScene
         var moonPlants = SystemFeatures.Sprouts(moon.Transform, MoonRadius + 0.2f, new[] { 0f, 120f, -120f }, PlantLook());
         var achievement = SystemFeatures.Achievement(system, new[] { planet, moon }, moonPlants, disc, SunPlace, AchievementGuid);
         controller.savedObjects = starIds.Append(achievement).ToArray();
+    }
+
+    /// <summary>The plants that bend at a touch, standing on the planet's surface.</summary>
+    private static void Vegetation(Transform planet)
+    {
+        Vector3 On(float angle, float lift) => Quaternion.Euler(0f, 0f, angle) * new Vector3(0f, PlanetRadius + lift, 0.1f);
+        Content.Worlds.Plants.Tree(planet, On(75f, -0.1f), 75f).Transform.LocalScale = Vector3.One * 0.6f;
+        Content.Worlds.Plants.Flower(planet, On(15f, -0.05f), Palette.Rose, 15f);
+        Content.Worlds.Plants.Flower(planet, On(-20f, -0.05f), Palette.Gold, -20f);
+        Content.Worlds.Plants.Foliage(planet, On(-8f, -0.05f), 1.4f, 0.6f).Transform.LocalRotation = Quaternion.Euler(0f, 0f, -8f);
     }
 
     /// <summary>Hidden plants standing on the surface at the given angles (degrees from the top), shown when the planet is complete.</summary>

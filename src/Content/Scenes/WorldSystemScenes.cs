@@ -1,4 +1,5 @@
 using Orbitkin.Content.Art;
+using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
@@ -62,5 +63,20 @@ public static class WorldSystemScenes
         controller.scene = name;
         controller.playerSpawnPoints = new[] { spawn.Transform };
         controller.landerSpawnPoints = new[] { landerSpawn.Transform };
+        if (name == Caverns) DressCaverns(root, spawn.Transform, controller);
     }
+
+    /// <summary>The cavern system's life: a tree, flowers and grass on its slab, and the opening cinematic at its start.</summary>
+    private static void DressCaverns(SceneObject root, Transform start, SceneController controller)
+    {
+        Plants.Tree(root.Transform, new Vector3(-6f, 0f, 0.2f));
+        Plants.Flower(root.Transform, new Vector3(-4f, 0f, 0.1f), Palette.Rose);
+        Plants.Flower(root.Transform, new Vector3(5.5f, 0f, 0.1f), Palette.Gold);
+        Plants.Foliage(root.Transform, new Vector3(0.5f, 0f, 0.05f), 2f, 0.8f);
+        Plants.Foliage(root.Transform, new Vector3(6.5f, 0f, 0.05f), 1.6f, 0.7f);
+        controller.savedObjects = new[] { OpeningCinematic.Build(root, new Vector3(1.5f, 0f, 0f), start, CavernsCinematicGuid) };
+    }
+
+    /// <summary>The cavern system's cinematic keeps this saved identity.</summary>
+    public const string CavernsCinematicGuid = "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e20";
 }

@@ -1,0 +1,255 @@
+using System.Collections;
+using Orbitkin.Engine.Animation;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Serialization;
+using Orbitkin.Engine.Timing;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
+using Orbitkin.Game.Ui;
+
+namespace Orbitkin.Game.Worlds;
+
+/// <summary>
+/// The game's opening cinematic, played once in the level that holds it (started by scene data
+/// through <see cref="Play"/>): the kitten is taken over, the playable planet gives way to its
+/// animated copy, the camera zooms along two curves for 3 s, then the asteroid animation of this
+/// object plays with the kitten's cries, and the level switches to its after-cinematic layout, the
+/// HUD's new-map indicator comes on and the game resumes. The game is paused meanwhile, so the
+/// animator runs on unscaled time. Saved with the level: later loads open in the after-cinematic
+/// layout with the player's and the lander's spawn points moved.
+/// </summary>
+public class CinematicIntro : Behaviour, IGameSerializable
+{
+    /// <summary>Seconds of the camera intro.</summary>
+    public const float IntroTime = 3f;
+
+    /// <summary>The asteroid phase ends once its animation passes this share.</summary>
+    public const float AsteroidEnd = 0.95f;
+
+    /// <summary>The kitten cries once as the asteroid animation passes this share.</summary>
+    public const float AfraidAt = 0.65f;
+
+    /// <summary>A lander found above this depth once the second planet shows is put on its spawn point.</summary>
+    public const float LanderMaxZ = 100f;
+
+    [NrbfRecord("CinematicIntro+SerializeStorage", "cinematicPlayed")]
+    public class SerializeStorage
+    {
+        public bool cinematicPlayed;
+    }
+
+    // ---- scene data ----
+
+    /// <summary>Camera settings during the cinematic; its field of view and distance follow the two curves.</summary>
+    public CameraModifierValue cameraModifier = new();
+    /// <summary>Field of view over the cinematic's unscaled seconds.</summary>
+    public Curve cameraFovAnim = new();
+    /// <summary>Camera distance over the cinematic's unscaled seconds.</summary>
+    public Curve cameraDistanceAnim = new();
+    public Transform? kitten;
+    /// <summary>The playable planet, hidden during and after the cinematic.</summary>
+    public Transform? worldGame;
+    /// <summary>The planet's animated copy; the kitten and <see cref="worldAnimChilds"/> move under it.</summary>
+    public Transform? worldAnim;
+    /// <summary>The second playable planet; the lander check waits for it to show.</summary>
+    public Transform? worldGame2;
+    public Transform[] worldAnimChilds = Array.Empty<Transform>();
+    public Transform[] extraAnims = Array.Empty<Transform>();
+    public Transform[] activateOnFinish = Array.Empty<Transform>();
+    public Transform[] deactivateOnFinish = Array.Empty<Transform>();
+    /// <summary>Entry 0: the player's spawn point after the cinematic; entry 1: the lander's.</summary>
+    public Transform[] spawnPoints = Array.Empty<Transform>();
+
+    // ---- state ----
+
+    public bool cinematicPlayed;
+    [NotStored] public UnscaledTimer cinematicTimer = new();
+
+    /// <summary>The cinematic holds one pause of the game.</summary>
+    [NotStored] public bool holdsPause;
+
+    /// <summary>The cinematic's camera modifier is pushed.</summary>
+    [NotStored] public bool holdsCameraModifier;
+
+    /// <summary>Starts the cinematic, once: it is marked played (in the in-memory save) before anything shows.</summary>
+    [Bindable]
+    public void Play()
+    {
+        if (cinematicPlayed) return;
+        string? missing = MissingSceneData();
+        if (missing != null)
+        {
+            Log.Error($"CinematicIntro '{SceneObject.Name}': {missing}; the cinematic does not play.", this);
+            return;
+        }
+        RunRoutine(PendingCinematic());
+        cinematicPlayed = true;
+        var gm = GameManager.Instance;
+        if (gm != null) gm.SaveGame(false);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        // Unloaded mid-way: the routines end with the object, the pause and the camera must not stay.
+        if (holdsCameraModifier)
+        {
+            holdsCameraModifier = false;
+            Messenger.Broadcast("RemoveCameraModifier", cameraModifier);
+        }
+        if (holdsPause)
+        {
+            holdsPause = false;
+            var gm = GameManager.Instance;
+            if (gm != null) gm.PauseGame(false);
+        }
+    }
+
+    // ---- the cinematic ----
+
+    public IEnumerator PendingCinematic()
+    {
+        var gm = GameManager.Instance;
+        // One frame each at most: not until the load ends, nor until the game runs again.
+        if (gm != null && gm.IsLoadingInProgress()) yield return null;
+        if (Clock.TimeScale == 0f) yield return null;
+
+        Messenger.Send(kitten!.SceneObject, "ExternalControl", SceneObject, true);
+        kitten.SetParent(worldAnim, worldPositionStays: true);
+        worldGame!.SceneObject.SetActive(false);
+        worldAnim!.SceneObject.SetActive(true);
+        foreach (var child in worldAnimChilds)
+            if (child != null) child.SetParent(worldAnim, worldPositionStays: true);
+        SetActive(extraAnims, true);
+        RunRoutine(PlayCinematicIntro());
+        if (gm != null)
+        {
+            gm.PauseGame(true);
+            holdsPause = true;
+        }
+    }
+
+    public IEnumerator PlayCinematicIntro()
+    {
+        cinematicTimer.Reset();
+        Messenger.Broadcast("AddCameraModifier", cameraModifier);
+        holdsCameraModifier = true;
+        while (cinematicTimer.elapsed < IntroTime)
+        {
+            UpdateCameraModifier();
+            yield return null;
+        }
+        PlayOnKitten("CAT");
+        var animator = Get<Animator>();
+        if (animator != null) animator.Enabled = true;
+        RunRoutine(PlayCinematicAsteroid());
+    }
+
+    public IEnumerator PlayCinematicAsteroid()
+    {
+        var animator = Get<Animator>();
+        float normalizedTime = animator == null ? AsteroidEnd : animator.CurrentState(0).NormalizedTime;
+        while (normalizedTime < AsteroidEnd)
+        {
+            float now = animator!.CurrentState(0).NormalizedTime;
+            if (normalizedTime <= AfraidAt && now > AfraidAt) PlayOnKitten(AudioManager.MakeEvent("AFRAID", "CAT"));
+            normalizedTime = now;
+            // The curves go on being read past the intro.
+            UpdateCameraModifier();
+            yield return null;
+        }
+
+        if (holdsCameraModifier)
+        {
+            holdsCameraModifier = false;
+            Messenger.Broadcast("RemoveCameraModifier", cameraModifier);
+        }
+        SetActive(activateOnFinish, true);
+        SetActive(deactivateOnFinish, false);
+        var ui = UIManager.Instance;
+        if (ui != null && ui.newMap != null) ui.newMap.SetActive(true);
+        if (holdsPause)
+        {
+            holdsPause = false;
+            var gm = GameManager.Instance;
+            if (gm != null) gm.PauseGame(false);
+        }
+    }
+
+    /// <summary>Only on loads of a level whose cinematic has not played: a lander left high above the level is put on its spawn point.</summary>
+    public IEnumerator CheckLanderPosition()
+    {
+        while (worldGame2 != null && !worldGame2.SceneObject.ActiveSelf) yield return null;
+        var gm = GameManager.Instance;
+        if (gm != null && gm.lander != null && gm.lander.Transform.Position.z > LanderMaxZ) ResetLanderPosition();
+    }
+
+    /// <summary>The camera record follows the two curves at the cinematic's time (the camera keeps the record itself).</summary>
+    public void UpdateCameraModifier()
+    {
+        float t = cinematicTimer.elapsed;
+        cameraModifier.fieldOfView = cameraFovAnim.Evaluate(t);
+        cameraModifier.distance = cameraDistanceAnim.Evaluate(t);
+    }
+
+    public void ResetLanderPosition()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || gm.lander == null || spawnPoints.Length < 2 || spawnPoints[1] == null) return;
+        gm.lander.Transform.Position = spawnPoints[1].Position;
+    }
+
+    // ---- save ----
+
+    public void Serialize(List<byte[]> data) =>
+        SaveManager.SerializeIntoArray(new SerializeStorage { cinematicPlayed = cinematicPlayed }, data);
+
+    public void Deserialize(List<byte[]> data, ref int index)
+    {
+        var record = SaveManager.DeserializeFromArray<SerializeStorage>(data, ref index);
+        if (record == null) return;
+        cinematicPlayed = record.cinematicPlayed;
+        if (!cinematicPlayed)
+        {
+            if (SceneObject.ActiveInHierarchy) RunRoutine(CheckLanderPosition());
+            return;
+        }
+        // Straight to the after-cinematic layout.
+        foreach (var t in new[] { kitten, worldGame, worldAnim })
+            if (t != null) t.SceneObject.SetActive(false);
+        SetActive(activateOnFinish, true);
+        SetActive(deactivateOnFinish, false);
+        var level = FindInParents<SceneController>();
+        if (level == null || spawnPoints.Length < 2) return;
+        var players = level.playerSpawnPoints;
+        if (players != null && players.Length > 0 && players[0] != null && spawnPoints[0] != null)
+            players[0].Position = spawnPoints[0].Position;
+        var landers = level.landerSpawnPoints;
+        if (landers != null && landers.Length > 0 && landers[0] != null && spawnPoints[1] != null)
+            landers[0].Position = spawnPoints[1].Position;
+    }
+
+    // ---- helpers ----
+
+    private string? MissingSceneData()
+    {
+        var lacks = new List<string>();
+        if (kitten == null) lacks.Add("the kitten");
+        if (worldGame == null || worldAnim == null || worldGame2 == null) lacks.Add("the planets");
+        if (Get<Animator>() == null) lacks.Add("an animator");
+        if (spawnPoints.Length < 2) lacks.Add("two spawn points");
+        return lacks.Count == 0 ? null : "missing " + string.Join(", ", lacks);
+    }
+
+    private void PlayOnKitten(string sound)
+    {
+        var audio = AudioManager.Instance;
+        if (audio != null && kitten != null) audio.Play(sound, kitten.SceneObject);
+    }
+
+    private static void SetActive(Transform[] objects, bool active)
+    {
+        foreach (var t in objects)
+            if (t != null) t.SceneObject.SetActive(active);
+    }
+}
