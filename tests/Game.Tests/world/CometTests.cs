@@ -1,6 +1,7 @@
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Tests.Core;
 using Orbitkin.Game.Visuals;
@@ -86,6 +87,15 @@ public sealed class CometTests : IDisposable
         _game.Gm.loadedSceneController!.landerAllowed = false;
         _game.Step();
         Assert.False(comet.IsAlive);
+    }
+
+    [Fact]
+    public void A_comet_follows_the_floating_origin()
+    {
+        var comet = Comet(new Vector3(50f, 0f, 0f), acceleration: 0f);
+        var before = comet.Transform.Position;
+        Messenger.Broadcast("UniverseOffset", new Vector3(-40f, 10f, 0f));
+        Approx.Equal(before + new Vector3(-40f, 10f, 0f), comet.Transform.Position);
     }
 
     [Theory]
