@@ -135,7 +135,8 @@ public static class PlayerBodies
 
     private static PlayerModel Model(SceneObject player, string name, PlayerModel.Archetype archetype, float foot, float wall)
     {
-        var o = new SceneObject(name);
+        // The body's colliders are what level objects touch: they carry the player's tag and layer.
+        var o = new SceneObject(name) { Tag = Tags.Player, Layer = Layers.Player };
         o.Transform.SetParent(player.Transform, worldPositionStays: false);
         o.SetActive(false);
         var model = o.AddComponent<PlayerModel>();

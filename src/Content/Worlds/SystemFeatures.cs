@@ -42,19 +42,34 @@ public static class SystemFeatures
             star.Transform.SetParent(planet, worldPositionStays: false);
             star.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angles[i]);
             star.Transform.LocalPosition = star.Transform.LocalRotation * new Vector3(0f, height, 0f);
-            var look = star.AddComponent<SpriteRenderer>();
-            look.Sprite = WorldArt.Star;
-            look.SortingLayerName = "Character";
             var trigger = star.AddComponent<CircleCollider>();
             trigger.IsTrigger = true;
             trigger.Radius = StarRadius;
-            star.AddComponent<StarPickup>();
+            // Saved in memory the moment it is taken, so a death before the next save cannot give it back.
+            star.AddComponent<StarPickup>().saveOnPickup = true;
+            Spinner(star);
             var id = star.AddComponent<ObjectUniqueID>();
             id.guidAsString = guids[i];
             id.serializableFlags = 0;
             ids[i] = id;
         }
         return ids;
+    }
+
+    /// <summary>Degrees per second a star's look turns about its upright axis while it waits.</summary>
+    public const float StarSpin = 120f;
+
+    /// <summary>The star's look on a child that turns slowly like a coin; the star speeds it up when taken.</summary>
+    public static OrbitControl Spinner(SceneObject star)
+    {
+        var spinner = new SceneObject("Spinner");
+        spinner.Transform.SetParent(star.Transform, worldPositionStays: false);
+        var look = spinner.AddComponent<SpriteRenderer>();
+        look.Sprite = WorldArt.Star;
+        look.SortingLayerName = "Character";
+        var orbit = spinner.AddComponent<OrbitControl>();
+        orbit.localAngularSpeed = new Vector3(0f, StarSpin, 0f);
+        return orbit;
     }
 
     /// <summary>A satellite standing on a planet at an angle (degrees from the top), its foot on the surface <paramref name="radius"/> from the centre.</summary>

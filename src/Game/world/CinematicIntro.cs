@@ -148,6 +148,8 @@ public class CinematicIntro : Behaviour, IGameSerializable
     public IEnumerator PlayCinematicAsteroid()
     {
         var animator = Get<Animator>();
+        // Without an animation to play the phase ends at once rather than holding the pause for good.
+        if (animator != null && animator.Controller == null) animator = null;
         float normalizedTime = animator == null ? AsteroidEnd : animator.CurrentState(0).NormalizedTime;
         while (normalizedTime < AsteroidEnd)
         {
@@ -236,7 +238,8 @@ public class CinematicIntro : Behaviour, IGameSerializable
         var lacks = new List<string>();
         if (kitten == null) lacks.Add("the kitten");
         if (worldGame == null || worldAnim == null || worldGame2 == null) lacks.Add("the planets");
-        if (Get<Animator>() == null) lacks.Add("an animator");
+        var animator = Get<Animator>();
+        if (animator == null || animator.Controller == null) lacks.Add("an animator with its asteroid animation");
         if (spawnPoints.Length < 2) lacks.Add("two spawn points");
         return lacks.Count == 0 ? null : "missing " + string.Join(", ", lacks);
     }

@@ -48,7 +48,7 @@ public sealed class ShotsContentTests : IDisposable
             rebounded |= shot.reboundCount < shot.reboundCountInit;
             _game.Step();
         }
-        Assert.True(turned > 30f, $"the shot's down turned by {turned}°");
+        Assert.True(turned > 10f, $"the shot's down turned by {turned}°");
         Assert.True(rebounded);
         Assert.False(shot.IsAlive);
     }

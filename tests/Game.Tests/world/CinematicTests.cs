@@ -143,6 +143,20 @@ public sealed class CinematicTests : IDisposable
     }
 
     [Fact]
+    public void A_cinematic_without_its_asteroid_animation_logs_once_and_does_not_take_the_game()
+    {
+        var c = Cinematic;
+        c.Get<Animator>()!.Controller = null;
+        using var log = Engine.Diagnostics.Log.Capture();
+        c.Play();
+        Assert.Equal(1, log.Count(Engine.Diagnostics.LogLevel.Error));
+        Assert.True(log.HasContaining(Engine.Diagnostics.LogLevel.Error, "missing an animator with its asteroid animation"));
+        Assert.False(c.cinematicPlayed);
+        Assert.Empty(KittenProbe.Calls);
+        Assert.Equal(0, _game.Gm.pauseRefCount);
+    }
+
+    [Fact]
     public void Disabling_the_cinematic_mid_way_releases_the_pause_and_the_camera_once()
     {
         var c = Cinematic;

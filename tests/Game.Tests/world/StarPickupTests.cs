@@ -48,10 +48,16 @@ public sealed class StarPickupTests : IDisposable
     }
 
     [Fact]
-    public void Touching_a_star_counts_it_hides_it_and_shows_its_icon_at_once()
+    public void Touching_a_star_counts_it_at_once_spins_its_child_and_it_flies_to_its_icon_before_it_vanishes()
     {
         var icons = Icons();
+        icons[0].Position = new Vector3(600f, 650f, 0f);
+        foreach (var icon in icons) icon.SceneObject.SetActive(false);
         var star = Stars[1];
+        var spinner = new SceneObject("Spinner");
+        spinner.Transform.SetParent(star.Transform, worldPositionStays: false);
+        var orbit = spinner.AddComponent<OrbitControl>();
+        star.orbitControl = orbit;
         _game.Host.AddSystem(new PhysicsWorld());
         var player = new SceneObject("PlayerBody") { Tag = Tags.Player };
         player.Transform.Position = star.Transform.Position;
@@ -60,16 +66,64 @@ public sealed class StarPickupTests : IDisposable
         _game.Step(3);
         Assert.True(star.collected);
         Assert.Equal(0, star.starIndex);
-        Assert.False(star.SceneObject.ActiveSelf);
         Assert.Equal(1, Home.stars);
-        Assert.Equal(new[] { true, false, false }, icons.Select(i => i.SceneObject.ActiveSelf));
+        Assert.Equal(StarPickup.CollectedSpin, orbit.localAngularSpeed.y);
+        Assert.True(star.SceneObject.ActiveSelf);
+        Assert.All(icons, i => Assert.False(i.SceneObject.ActiveSelf));
 
-        // A second call (a maze's own pickup after the touch) counts nothing more.
+        // A second touch or call counts nothing more.
         star.Pickup();
-        Stars[2].Pickup();
-        Assert.Equal(2, Home.stars);
-        Assert.Equal(1, Stars[2].starIndex);
-        Assert.Equal(new[] { true, true, false }, icons.Select(i => i.SceneObject.ActiveSelf));
+        Assert.Equal(1, Home.stars);
+
+        var target = star.IconTarget(icons[0]);
+        var camera = Engine.Rendering.Camera.Main!;
+        Approx.Equal(new Vector3(600f, 650f, 0f) with { z = StarPickup.IconDepth }, camera.WorldToScreen(target) with { z = StarPickup.IconDepth }, 0.05f);
+        _game.Host.RunUntil(() => !star.SceneObject.ActiveSelf, 1000, GameFixture.Frame, "the star arrived");
+        Assert.True((star.Transform.Position - target).SqrMagnitude < 0.1f);
+        Assert.Null(star.Transform.Parent);
+        Assert.Equal(new[] { true, false, false }, icons.Select(i => i.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_third_star_gets_the_third_icon_and_a_count_past_the_icons_vanishes_without_flying()
+    {
+        var icons = Icons();
+        Home.stars = 2;
+        var third = Stars[0];
+        third.Pickup();
+        Assert.Equal(2, third.starIndex);
+        Assert.Equal(3, Home.stars);
+
+        Home.stars = 3;
+        var extra = Stars[1];
+        var parent = extra.Transform.Parent;
+        extra.Pickup();
+        _game.Step(40);
+        Assert.False(extra.SceneObject.ActiveSelf);
+        Assert.Same(parent, extra.Transform.Parent);
+        Assert.Equal(3, icons.Length);
+    }
+
+    [Fact]
+    public void A_star_taken_before_a_death_stays_counted_once_after_the_reload()
+    {
+        Icons();
+        foreach (var s in Stars) s.saveOnPickup = true;
+        Stars[0].Pickup();
+        _game.Step(2);
+        Assert.Equal(1, Home.stars);
+
+        // The level reloads from its in-memory snapshot, as after a death.
+        _game.Gm.Reload();
+        _game.FinishLoading(300);
+        var stars = Stars;
+        Assert.True(stars[0].collected);
+        Assert.False(stars[0].SceneObject.ActiveSelf);
+        stars[0].Pickup();
+        Assert.Equal(1, Home.stars);
+        stars[1].Pickup();
+        stars[2].Pickup();
+        Assert.Equal(3, Home.stars);
     }
 
     [Fact]

@@ -7,7 +7,6 @@ using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
-using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Actors;
 
@@ -60,7 +59,6 @@ public class BubblePickup : Behaviour
     public const string RestState = "bubble";
 
     public const int LifeCap = 999;
-    public const int HealthForLife = 200;
 
     protected internal override void OnCreate()
     {
@@ -171,20 +169,7 @@ public class BubblePickup : Behaviour
         var gm = GameManager.Instance;
         var health = gm == null || gm.player == null ? null : gm.player.SceneObject.Get<PlayerHealth>();
         if (health == null || health.health > 998) return;
-        int h = health.health + healthBonus * bubbleCount;
-        if (h >= HealthForLife)
-        {
-            health.health = 100;
-            gm!.life = Math.Min(gm.life + 1, LifeCap);
-            var ui = UIManager.Instance;
-            if (ui != null) ui.SetLifeCount(gm.life);
-            gm.SavePlayer();
-        }
-        else
-        {
-            health.health = Math.Max(h, 0);
-        }
-        health.UpdateHealthBar();
+        OxygenGain.Give(health, healthBonus * bubbleCount, LifeCap);
 
         if (c.SceneObject.CompareTag(Tags.Player) && CarriesSomething())
         {
