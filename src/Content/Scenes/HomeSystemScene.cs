@@ -66,6 +66,10 @@ public static class HomeSystemScene
     /// <summary>Where the satellite stands, degrees from the top (on the right, below the lander's place).</summary>
     public const float SatelliteAngle = -125f;
 
+    /// <summary>Where the pipe into the dome stands, degrees from the top; its index in the scene's pipes.</summary>
+    public const float DomePipeAngle = 100f;
+    public const int DomePipeId = 0;
+
     /// <summary>Where the home sun rises, and the achievement controller's saved identity.</summary>
     public static readonly Vector3 SunPlace = new(-13f, 9f, 0f);
     public const string AchievementGuid = "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e10";
@@ -124,7 +128,14 @@ public static class HomeSystemScene
         // A tree and flowers on the planet's left, and a tuft of grass by the player's start.
         Vegetation(planet.Transform);
 
+        // The pipe down into the dome; coming back up, the player leaves it here.
+        var domeRotation = Quaternion.Euler(0f, 0f, DomePipeAngle);
+        var domePipe = Workshop.PipeObjects.Pipe(system.Transform, "DomePipe", domeRotation * new Vector3(0f, PlanetRadius + 0.2f, 0f), DomePipeAngle);
+        domePipe.teleportToScene.scene = ContentRegistry.SecondLevelName;
+        domePipe.teleportToScene.teleportPipeId = InsideDomeScene.EntryPipeId;
+
         var controller = system.AddComponent<SceneController>();
+        controller.teleportPipes = new[] { domePipe };
         controller.scene = ContentRegistry.FirstLevelName;
         controller.playerSpawnPoints = new[] { spawn.Transform };
         controller.landerSpawnPoints = new[] { landerSpawn.Transform };

@@ -68,6 +68,7 @@ public static class LanderTemplate
         zoneShape.IsTrigger = true;
         var trigger = zone.AddComponent<Trigger>();
         trigger.triggerFilter = Trigger.TriggerFilter.None;
+        trigger.playerEnter.AddDynamicCall(control, nameof(LanderControl.RequestControl));
         trigger.playerStay.AddDynamicCall(control, nameof(LanderControl.RequestControl));
 
         var look = Child(lander, "Hull", Vector2.Zero, Layers.LunarLander);

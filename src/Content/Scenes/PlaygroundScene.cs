@@ -108,11 +108,19 @@ public static class PlaygroundScene
         controller.landerSpawnPoints = new[] { landerSpawn.Transform };
     }
 
-    /// <summary>The rope beside a square block: anchor, hinge anchor with the joint, the end raised to one side, two end pieces, the line and the grab trigger.</summary>
+    /// <summary>The rope beside a square block.</summary>
     private static void BuildRope(SceneObject root)
     {
-        var anchorAt = new Vector2(-42f, 14f);
         Solid(root, "RopeBlock", new Vector2(-39f, 7f), 0f, new Vector2(2f, 2f), Palette.Haze, polygon: true);
+        Rope(root, new Vector2(-42f, 14f), new Vector2(-49f, 12f));
+    }
+
+    /// <summary>
+    /// A rope hung at <paramref name="anchorAt"/>: anchor, hinge anchor with the joint, the end at
+    /// <paramref name="endAt"/>, two end pieces, the line and the grab trigger.
+    /// </summary>
+    public static RopeSystem Rope(SceneObject root, Vector2 anchorAt, Vector2 endAt)
+    {
         var anchor = Point(root, "RopeAnchor", anchorAt);
         Flat.Fill(anchor, "AnchorLook", Flat.Ring(0.25f, 12), Palette.Bone, 0f);
 
@@ -121,7 +129,7 @@ public static class PlaygroundScene
         var joint = hinge.AddComponent<DistanceJoint>();
         joint.MaxDistanceOnly = true;
 
-        var end = Point(root, "RopeEnd", new Vector2(-49f, 12f));
+        var end = Point(root, "RopeEnd", endAt);
         end.Layer = Layers.Rope;
         var endBody = end.AddComponent<Body2D>();
         endBody.Mass = 1f;
@@ -131,7 +139,7 @@ public static class PlaygroundScene
         grab.IsTrigger = true;
         joint.ConnectedBody = endBody;
 
-        var piece = Point(root, "RopeEndPiece", new Vector2(-49f, 11.4f));
+        var piece = Point(root, "RopeEndPiece", endAt - new Vector2(0f, 0.6f));
         piece.Layer = Layers.Rope;
         var pieceBody = piece.AddComponent<Body2D>();
         pieceBody.Mass = 0.2f;
@@ -157,7 +165,9 @@ public static class PlaygroundScene
 
         var trigger = end.AddComponent<Trigger>();
         trigger.triggerFilter = Trigger.TriggerFilter.None;
+        trigger.playerEnter.AddDynamicCall(rope, nameof(RopeSystem.RequestControl));
         trigger.playerStay.AddDynamicCall(rope, nameof(RopeSystem.RequestControl));
+        return rope;
     }
 
     /// <summary>

@@ -58,6 +58,8 @@ public static class WorldSystemScenes
         landerSpawn.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
 
         Scenery.DressWorldSystem(root, new Vector3(-15f, 7f, 0f));
+        // The last system ends the journey: its end point takes the player home.
+        if (name == Spires) Workshop.PipeObjects.EndPoint(root.Transform, new Vector3(6f, 0.7f, 0f), ContentRegistry.FirstLevelName);
 
         var controller = root.AddComponent<SceneController>();
         controller.scene = name;

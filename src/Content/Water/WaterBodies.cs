@@ -1,5 +1,6 @@
 using Orbitkin.Content.Art;
 using Orbitkin.Content.Scenes;
+using Orbitkin.Content.Workshop;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -36,19 +37,11 @@ public static class WaterBodies
 
     public static void RegisterTemplates()
     {
-        Resources.RegisterTemplate(PondPath, () => Placeable("Pond", "placeable-pond", t => Pond(t, Vector2.Zero, 12, 2f)));
-        Resources.RegisterTemplate(LakePath, () => Placeable("Lake", "placeable-lake", t => Lake(t, Vector2.Zero, 12, 2f,
-            new[] { new Vector2(2f, 0f), new Vector2(9f, 0f), new Vector2(11.5f, 2.5f), new Vector2(-0.5f, 2.5f) })));
-        Resources.RegisterTemplate(CratePath, () => Placeable("FloatingCrate", "placeable-floating-crate", t => Crate(t, Vector2.Zero, null)));
-        Resources.RegisterTemplate(BallPath, () => Placeable("FloatingBall", "placeable-floating-ball", t => Ball(t, Vector2.Zero, null)));
-    }
-
-    private static SceneObject Placeable(string name, string fileId, Func<Transform?, Component> build)
-    {
-        var o = build(null).SceneObject;
-        o.Name = name;
-        o.AddComponent<ed_MetaDataComponent>().metadata.SetFileId(fileId);
-        return o;
+        Placeables.AddObject("Pond", "placeable-pond", () => Pond(null, Vector2.Zero, 12, 2f).SceneObject);
+        Placeables.AddObject("Lake", "placeable-lake", () => Lake(null, Vector2.Zero, 12, 2f,
+            new[] { new Vector2(2f, 0f), new Vector2(9f, 0f), new Vector2(11.5f, 2.5f), new Vector2(-0.5f, 2.5f) }).SceneObject);
+        Placeables.AddObject("FloatingCrate", "placeable-floating-crate", () => Crate(null, Vector2.Zero, null).SceneObject);
+        Placeables.AddObject("FloatingBall", "placeable-floating-ball", () => Ball(null, Vector2.Zero, null).SceneObject);
     }
 
     /// <summary>

@@ -29,6 +29,16 @@ public static class Placeables
         foreach (var (name, fileId, build) in All) Add(name, fileId, build);
     }
 
+    /// <summary>Registers one template "Placeable/<paramref name="name"/>" whose built object itself carries the metadata (and its own look).</summary>
+    public static void AddObject(string name, string fileId, Func<SceneObject> build) =>
+        Resources.RegisterTemplate(Folder + name, () =>
+        {
+            var o = build();
+            o.Name = name;
+            o.AddComponent<ed_MetaDataComponent>().metadata.SetFileId(fileId);
+            return o;
+        });
+
     /// <summary>Registers one template "Placeable/<paramref name="name"/>" built under a holder with its metadata.</summary>
     public static void Add(string name, string fileId, Action<Transform> build) =>
         Resources.RegisterTemplate(Folder + name, () =>

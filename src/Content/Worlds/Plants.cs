@@ -77,10 +77,16 @@ public static class Plants
             new WorldArt.Layer(WorldArt.Box(0f, -0.2f, 0.05f, 0.55f), Palette.Moss, Palette.Moss),
             new WorldArt.Layer(WorldArt.Disc(0f, 0.4f, 0.32f), petals, Palette.Flame),
             new WorldArt.Layer(WorldArt.Disc(0f, 0.4f, 0.12f), Palette.Sand, Palette.Clay));
+        // A sway of 5 degrees either way every 2.5 s, out of step with the neighbours.
         var sway = o.AddComponent<AnimateTransform>();
-        sway.rotateAngle = 5f;
-        sway.rotateFrequency = 0.4f;
-        sway.rotatePhase = foot.x * 0.13f;
+        sway.rotationAxis = Vector3.Forward;
+        sway.unscaledGameTime = false;
+        sway.synchroTime = foot.x * 0.13f * 2.5f;
+        sway.rotateAnimation = new Curve(new Keyframe(0f, 0f), new Keyframe(0.625f, 5f), new Keyframe(1.25f, 0f), new Keyframe(1.875f, -5f), new Keyframe(2.5f, 0f))
+        {
+            PreWrap = CurveWrap.Loop,
+            PostWrap = CurveWrap.Loop,
+        };
         var trigger = o.AddComponent<CircleCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = 0.6f;

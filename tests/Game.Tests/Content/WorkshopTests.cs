@@ -68,6 +68,16 @@ public sealed class WorkshopTests : IDisposable
     }
 
     [Fact]
+    public void The_maze_ball_rolls_past_both_stars_and_coming_back_the_flowers_appear()
+    {
+        var host = Start();
+        var maze = Scenes.FindAll<MarbleMaze>().Single();
+        host.RunUntil(() => maze.items.All(i => i.SceneObject.ActiveSelf), 1500, 0.02, "the maze's flowers appear");
+        Assert.All(maze.stars, s => Assert.True(s.collected));
+        Assert.Equal(0, maze.mazeFace);
+    }
+
+    [Fact]
     public void Every_placeable_template_loads_with_its_own_file_id()
     {
         EngineHost.Create();
@@ -81,5 +91,59 @@ public sealed class WorkshopTests : IDisposable
             Assert.Equal(fileId, ids[^1]);
         }
         Assert.Equal(ids.Count, ids.Distinct().Count());
+    }
+}
+
+public sealed class DomePipeTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-dome").FullName;
+
+    public void Dispose()
+    {
+        App.PersistentDataPath = "";
+        App.IsAuthoring = false;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void The_home_planets_pipe_leads_into_the_dome_and_the_domes_pipe_back_out_of_it()
+    {
+        var host = EngineHost.Create();
+        var input = new Engine.Input.ScriptedInputSource();
+        host.AddSystem(new Engine.Input.InputSystem(input));
+        host.AddSystem(new PhysicsWorld());
+        App.PersistentDataPath = _dir;
+        ContentRegistry.RegisterAll();
+        ContentRegistry.StartGame(null);
+        var gm = () => GameManager.Instance!;
+        host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.FirstLevelName && !gm().IsLoadingInProgress(), 60, 0.02, "home");
+
+        void GoThrough(string pipeName, string nextLevel)
+        {
+            var pipe = SceneObject.FindByName(pipeName)!.Get<TeleportPipe>()!;
+            var mouth = pipe.pathMover!.path!.nodes![0];
+            host.RunUntil(() =>
+            {
+                gm().player!.Transform.Position = mouth.Position;
+                return pipe.externalRequested != null && Interaction.ContextButton()!.TouchActionId == Orbitkin.Game.Ui.UITouchAction.TouchActionId.EnterPipe;
+            }, 60, 0.02, pipeName + " offers its action");
+            input.Press(Engine.Input.Key.E);
+            host.RunFrames(1, 0.02);
+            input.Release(Engine.Input.Key.E);
+            host.RunFrames(1, 0.02);
+            Assert.NotNull(pipe.externalControled);
+            Assert.True(gm().pauseRefCount > 0);
+            host.RunUntil(() => Scenes.Active.Name == nextLevel && !gm().IsLoadingInProgress() && gm().pauseRefCount == 0
+                && gm().player!.state != Orbitkin.Game.Player.PlayerControl.State.ExternalControl, 400, 0.02, "out in " + nextLevel);
+        }
+
+        GoThrough("DomePipe", ContentRegistry.SecondLevelName);
+        var entry = SceneObject.FindByName("EntryPipe")!.Get<TeleportPipe>()!;
+        Assert.True(Engine.Mathematics.Vector3.Distance(gm().player!.Transform.Position, entry.pathMover!.path!.nodes![0].Position) < 0.5f);
+        Assert.Equal(TeleportPipe.TeleportMode.Enter, entry.teleportMode);
+
+        GoThrough("EntryPipe", ContentRegistry.FirstLevelName);
+        var home = SceneObject.FindByName("DomePipe")!.Get<TeleportPipe>()!;
+        Assert.True(Engine.Mathematics.Vector3.Distance(gm().player!.Transform.Position, home.pathMover!.path!.nodes![0].Position) < 0.5f);
     }
 }

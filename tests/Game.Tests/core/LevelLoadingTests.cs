@@ -262,7 +262,10 @@ public sealed class LevelLoadingTests : IDisposable
         game.Gm.LoadLevel("Moon");
         game.FinishLoading();
         var pipe = GameFixture.ControllerOf("Moon").teleportPipes![2];
-        Assert.Equal(TeleportPipe.TeleportMode.Exit, pipe.teleportMode);
+        // A pipe without a path delivers at once, at its own place, and is an enter pipe again.
+        Assert.Null(pipe.externalControled);
+        Assert.Equal(TeleportPipe.TeleportMode.Enter, pipe.teleportMode);
+        Assert.Equal(0, game.Gm.pauseRefCount);
         Approx.Equal(pipe.Transform.Position, game.Player.Transform.Position);
         Assert.Equal(("", -1, -1), (request.scene, request.spawnPointId, request.teleportPipeId));
     }

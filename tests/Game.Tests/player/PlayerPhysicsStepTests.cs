@@ -160,9 +160,11 @@ public sealed class PlayerPhysicsStepTests : IDisposable
         Messenger.AddListener<DamageEvent>(P.SceneObject, "Damage", e => hits++);
         _rig.Health.health = 1000;
         _rig.Host.Step(10);
-        Assert.Equal(0, hits);
+        // The zone's own contact hurts at every step; the player's step adds its hit only after 0.2 s.
+        int contactHits = hits;
+        Assert.InRange(contactHits, 8, 10);
         _rig.Host.Step(10);
-        Assert.InRange(hits, 8, 10);
+        Assert.InRange(hits - contactHits, 18, 20);
         Assert.Null(P.Transform.Parent);
     }
 

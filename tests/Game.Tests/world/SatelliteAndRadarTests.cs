@@ -104,7 +104,7 @@ public sealed class SatelliteAndRadarTests : IDisposable
         trigger.IsTrigger = true;
         trigger.Radius = 2f;
         point.AddComponent<Body2D>().BodyType = BodyType.Kinematic;
-        point.AddComponent<BasicInteract>();
+        point.AddComponent<BasicInteract>().interactAction = BasicInteract.InteractAction.Satellite;
         // The player's collider walks into the trigger.
         _game.Host.AddSystem(new PhysicsWorld());
         var body = new SceneObject("PlayerBody") { Tag = Tags.Player };

@@ -1,53 +1,83 @@
+using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Timing;
+using Orbitkin.Game.Core;
 
 namespace Orbitkin.Game.Actors;
 
 /// <summary>
-/// A small procedural sway of its object: the local rotation swings about <see cref="rotateAxis"/>
-/// by a sine of <see cref="rotateAngle"/> degrees. Another component may steer it through the two
-/// external inputs: each frame the swing is blended toward a fixed turn of
-/// <see cref="externalRotateAngle"/> degrees by <see cref="externalAnimateFactor"/> (a flower bent by
-/// a passer-by).
+/// Drives its object's local scale, rotation and position from curves over time, or spins it at a
+/// constant speed. Time is the game's unscaled clock, or grows with the scaled clock from
+/// <see cref="synchroTime"/>. Another component may steer the rotation through the two external
+/// inputs: the curve's angle is blended toward <see cref="externalRotateAngle"/> by
+/// <see cref="externalAnimateFactor"/> (a flower bent by a passer-by), and the spin fades with it.
 /// </summary>
 public class AnimateTransform : Behaviour
 {
-    // ---- own rotation animation (scene data) ----
+    /// <summary>Scale factor over <see cref="animateTime"/>.</summary>
+    public Curve scaleAnimation = new();
 
-    /// <summary>Local axis of the swing.</summary>
-    public Vector3 rotateAxis = Vector3.Forward;
+    /// <summary>Angle in degrees over <see cref="animateTime"/>.</summary>
+    public Curve rotateAnimation = new();
 
-    /// <summary>Amplitude of the swing, degrees.</summary>
-    public float rotateAngle;
+    /// <summary>Constant spin in degrees per second, used only without rotation keys.</summary>
+    public float rotationSpeed;
 
-    /// <summary>Swings per second of the scaled clock.</summary>
-    public float rotateFrequency = 0.5f;
+    /// <summary>Axis of both rotations.</summary>
+    public Vector3 rotationAxis;
 
-    /// <summary>Phase of the swing, in swings, so neighbours do not move in step.</summary>
-    public float rotatePhase;
+    /// <summary>Offset factor over <see cref="animateTime"/>.</summary>
+    public Curve translateAnimation = new();
 
-    // ---- external inputs ----
+    /// <summary>Offset direction and length, in the parent's space.</summary>
+    public Vector3 translateAxis;
 
-    /// <summary>0: the own swing only; 1: only the external turn.</summary>
+    public bool unscaledGameTime = true;
+
+    /// <summary>Start of <see cref="animateTime"/> on the scaled clock.</summary>
+    public float synchroTime;
+
+    /// <summary>0 … 1 weight of the external rotation.</summary>
     public float externalAnimateFactor;
 
-    /// <summary>The external turn, degrees about <see cref="rotateAxis"/>.</summary>
+    /// <summary>External angle in degrees.</summary>
     public float externalRotateAngle;
 
-    /// <summary>The local rotation at creation; every swing is relative to it.</summary>
-    [NotStored] public Quaternion bindRotation = Quaternion.Identity;
+    [NotStored] public Vector3 localScale;
+    [NotStored] public Quaternion localRotation = Quaternion.Identity;
+    [NotStored] public Vector3 localPosition;
 
-    protected internal override void OnCreate() => bindRotation = Transform.LocalRotation;
+    /// <summary>The current animation time.</summary>
+    [NotStored] public float animateTime;
 
-    protected internal override void OnFrame() => Apply(Clock.Time);
-
-    /// <summary>Sets the rotation for scaled time <paramref name="time"/>.</summary>
-    public void Apply(float time)
+    protected internal override void OnCreate()
     {
-        float own = rotateAngle * MathF.Sin((time * rotateFrequency + rotatePhase) * 2f * MathF.PI);
-        float factor = Mathf.Clamp01(externalAnimateFactor);
-        float angle = own + (externalRotateAngle - own) * factor;
-        Transform.LocalRotation = bindRotation * Quaternion.AngleAxis(angle, rotateAxis);
+        localScale = Transform.LocalScale;
+        localRotation = Transform.LocalRotation;
+        localPosition = Transform.LocalPosition;
+        animateTime = synchroTime;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (unscaledGameTime)
+        {
+            var gm = GameManager.Instance;
+            animateTime = gm != null ? gm.unscaledGameTime : Clock.UnscaledTime;
+        }
+        else animateTime += Clock.Delta;
+
+        if (scaleAnimation.Length > 0) Transform.LocalScale = localScale * scaleAnimation.Evaluate(animateTime);
+        if (rotateAnimation.Length > 0)
+        {
+            float angle = Mathf.Lerp(rotateAnimation.Evaluate(animateTime), externalRotateAngle, externalAnimateFactor);
+            Transform.LocalRotation = Quaternion.AngleAxis(angle, rotationAxis) * localRotation;
+        }
+        else if (rotationSpeed != 0f)
+        {
+            Transform.Rotate(rotationAxis, Mathf.Lerp(rotationSpeed * Clock.UnscaledDelta, 0f, externalAnimateFactor), selfSpace: true);
+        }
+        if (translateAnimation.Length > 0) Transform.LocalPosition = localPosition + translateAxis * translateAnimation.Evaluate(animateTime);
     }
 }

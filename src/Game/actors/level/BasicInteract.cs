@@ -9,80 +9,114 @@ using Orbitkin.Game.Worlds;
 namespace Orbitkin.Game.Actors;
 
 /// <summary>
-/// An interaction point: while the player stands in its trigger it offers its action on the HUD's
-/// context button, and acts when that button (or "Use") is released with the action showing. The
-/// satellite's point starts a scan of the <see cref="Satellite"/> among its parents.
+/// An interaction point: while the player stands in its zone it offers its action on the HUD's
+/// context button, and acts when that button (or "Use") is released with the action showing. It
+/// opens one of the three tutorial panels, starts a scan of the <see cref="Satellite"/> among its
+/// parents, or switches the playable character (offered only while switching is possible). The
+/// request comes from a trigger's stay (<see cref="RequestInteract"/>) or from a trigger collider of its own.
 /// </summary>
 public class BasicInteract : Behaviour
 {
     public enum InteractAction
     {
-        None = 0,
+        TutorialPlayer = 0,
         Satellite = 1,
+        TutorialLander = 2,
+        TutorialSatellite = 3,
+        SwitchPlayer = 4,
+        Count = 5,
     }
 
     /// <summary>What the point does (scene data).</summary>
-    public InteractAction interactAction = InteractAction.Satellite;
+    public InteractAction interactAction = InteractAction.TutorialPlayer;
 
-    /// <summary>The player is in the trigger: the action is offered until a physics step passes without the player.</summary>
-    [NotStored] public bool requested;
+    [NotStored] public UITouchInteract? touchInteract;
 
-    /// <summary>The frame of the last renewal of the request (contacts run in the frame's physics steps).</summary>
-    [NotStored] public int requestFrame = -1;
+    /// <summary>The object with a pending request, renewed at every physics step while it stays.</summary>
+    [NotStored] public SceneObject? requestInteract;
 
-    protected internal override void OnTriggerBegin(Collider other) => PlayerStays(other);
+    /// <summary>The frame of the last renewal (contacts run in the frame's physics steps).</summary>
+    [NotStored] public int requestInteractFrame;
 
-    protected internal override void OnTriggerStay(Collider other) => PlayerStays(other);
+    protected internal override void OnCreate() => touchInteract = Interaction.ContextButton();
 
-    protected internal override void OnDisabled() => requested = false;
-
-    private void PlayerStays(Collider other)
+    [Bindable]
+    public void RequestInteract(Collider col)
     {
-        if (other == null || !other.SceneObject.CompareTag(Tags.Player)) return;
-        requested = true;
-        requestFrame = Clock.FrameCount;
+        if (col == null) return;
+        requestInteract = col.SceneObject;
+        requestInteractFrame = Clock.FrameCount;
+    }
+
+    protected internal override void OnTriggerBegin(Collider other) => OwnZone(other);
+
+    protected internal override void OnTriggerStay(Collider other) => OwnZone(other);
+
+    protected internal override void OnDisabled() => requestInteract = null;
+
+    private void OwnZone(Collider other)
+    {
+        if (other != null && other.SceneObject.CompareTag(Tags.Player)) RequestInteract(other);
     }
 
     protected internal override void OnFrame()
     {
-        var gm = GameManager.Instance;
-        // A frame with a physics step in which the player was not in the trigger drops the offer.
-        if (requested && gm != null && gm.physicsStepThisFrame && requestFrame != Clock.FrameCount) requested = false;
-        if (!requested) return;
+        if (touchInteract == null) touchInteract = Interaction.ContextButton();
+        var (action, alternative) = Expected();
+        bool confirmed = Interaction.Confirmed(touchInteract, action, alternative);
+        if (requestInteract == null) return;
+        if (confirmed) Act();
+        else Offer();
+        if (requestInteract != null && Interaction.Lapses(requestInteractFrame)) requestInteract = null;
+    }
 
-        var action = TouchAction();
-        if (action == UITouchAction.TouchActionId.None) return;
-        var button = ContextButton();
-        if (button == null) return;
-        button.RequestAction(action);
-        var input = InputManager.Instance;
-        bool released = button.TouchedUp() || (input != null && input.GetButtonUp("Use"));
-        if (released && button.TouchActionId == action) Act();
+    private void Offer()
+    {
+        if (touchInteract == null) return;
+        if (interactAction != InteractAction.SwitchPlayer)
+        {
+            var (action, _) = Expected();
+            if (action != UITouchAction.TouchActionId.None) touchInteract.RequestAction(action);
+            return;
+        }
+        var gm = GameManager.Instance;
+        if (gm == null || !gm.CanSwitchPlayer() || gm.player == null || gm.player.playerModel == null) return;
+        touchInteract.RequestAction(gm.player.playerModel.archetype == PlayerModel.Archetype.Kitten
+            ? UITouchAction.TouchActionId.SwitchPlayerAstronaut
+            : UITouchAction.TouchActionId.SwitchPlayerKitten);
     }
 
     /// <summary>Does the point's action.</summary>
     public void Act()
     {
+        var ui = UIManager.Instance;
         switch (interactAction)
         {
+            case InteractAction.TutorialPlayer:
+                if (ui != null) ui.OpenPanel(UIManager.UIPanelType.Tutorial);
+                break;
+            case InteractAction.TutorialLander:
+                if (ui != null) ui.OpenPanel(UIManager.UIPanelType.LanderTutorial);
+                break;
+            case InteractAction.TutorialSatellite:
+                if (ui != null) ui.OpenPanel(UIManager.UIPanelType.SatelliteTutorial);
+                break;
             case InteractAction.Satellite:
                 var satellite = FindInParents<Satellite>();
                 if (satellite != null) satellite.Scan(true);
                 break;
+            case InteractAction.SwitchPlayer:
+                var gm = GameManager.Instance;
+                if (gm != null) gm.SwitchPlayer();
+                break;
         }
     }
 
-    private UITouchAction.TouchActionId TouchAction() => interactAction switch
+    private (UITouchAction.TouchActionId, UITouchAction.TouchActionId) Expected() => interactAction switch
     {
-        InteractAction.Satellite => UITouchAction.TouchActionId.Satellite,
-        _ => UITouchAction.TouchActionId.None,
+        InteractAction.Satellite => (UITouchAction.TouchActionId.Satellite, UITouchAction.TouchActionId.None),
+        InteractAction.SwitchPlayer => (UITouchAction.TouchActionId.SwitchPlayerAstronaut, UITouchAction.TouchActionId.SwitchPlayerKitten),
+        InteractAction.Count => (UITouchAction.TouchActionId.None, UITouchAction.TouchActionId.None),
+        _ => (UITouchAction.TouchActionId.Interact, UITouchAction.TouchActionId.None),
     };
-
-    private static UITouchInteract? ContextButton()
-    {
-        var ui = UIManager.Instance;
-        if (ui == null || ui.touchArea.Length <= 4) return null;
-        var button = ui.touchArea[4] as UITouchInteract;
-        return button == null ? null : button;
-    }
 }

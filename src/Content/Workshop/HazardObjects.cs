@@ -1,0 +1,177 @@
+using Orbitkin.Content.Art;
+using Orbitkin.Content.Scenes;
+using Orbitkin.Engine.Animation;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Game.Actors;
+using Orbitkin.Game.Player;
+
+namespace Orbitkin.Content.Workshop;
+
+/// <summary>
+/// The workshop's slider switches and hazards: a spring pad, a weight plate that holds a gate open
+/// under a crate, a rope switch, a spike under a rope, a crush block and a damage strip.
+/// </summary>
+public static class HazardObjects
+{
+    /// <summary>Mass of a slider's plate and its spring's frequency: a stiffness of 60 per unit.</summary>
+    public const float PlateMass = 0.2f, PlateFrequency = 2.76f;
+
+    /// <summary>
+    /// A slider on a static base: the plate's light body slides down the base's axis between 0 and
+    /// <paramref name="travel"/> (pressed in = positive), pushed back out by a spring held
+    /// <paramref name="preload"/> beyond its rest length against the outer limit. With the game's pull
+    /// of 30, the stiff spring holds the plate up by itself; the player's weight presses it in past half
+    /// its travel only with a small preload, a crate's with any.
+    /// </summary>
+    private static (SceneObject Root, SceneObject Plate, SliderJoint Slider, SpringJoint Spring) Slider(Transform parent, string name, Vector2 at, Vector2 size, float travel, float preload, Color colour)
+    {
+        var root = Build.Point(parent.SceneObject, name, at);
+        root.Layer = Layers.Ground;
+        var baseBody = root.AddComponent<Body2D>();
+        baseBody.BodyType = BodyType.Static;
+        root.AddComponent<BoxCollider>().Size = new Vector2(size.x + 0.4f, 0.3f);
+        Flat.Fill(root, "Base", Build.Box(new Vector2(size.x + 0.4f, 0.3f)), Palette.Basalt, 0.02f);
+
+        var plate = Build.Point(root, "Plate", new Vector2(0f, 0.15f + size.y / 2f));
+        plate.Layer = Layers.Ground;
+        plate.Tag = "SpringSwitch";
+        var body = plate.AddComponent<Body2D>();
+        body.Mass = PlateMass;
+        body.FreezeRotation = true;
+        plate.AddComponent<BoxCollider>().Size = size;
+        Flat.Fill(plate, "Look", Build.Box(size), colour, 0f);
+        float rest = 0.15f + size.y / 2f;
+        var slider = plate.AddComponent<SliderJoint>();
+        slider.ConnectedBody = baseBody;
+        // Along the base's down axis from the plate's rest place: the translation grows as it is pushed in.
+        slider.Angle = -90f;
+        slider.ConnectedAnchor = new Vector2(0f, rest);
+        slider.UseLimits = true;
+        slider.Limits = new JointLimits(0f, travel);
+        var spring = plate.AddComponent<SpringJoint>();
+        spring.ConnectedBody = baseBody;
+        spring.Distance = rest + preload;
+        spring.Frequency = PlateFrequency;
+        spring.DampingRatio = 0.5f;
+        return (root, plate, slider, spring);
+    }
+
+    /// <summary>A spring pad that launches the player upward.</summary>
+    public static SpringSwitch SpringPad(Transform parent, Vector2 at)
+    {
+        var (root, _, slider, spring) = Slider(parent, "SpringPad", at, new Vector2(1.6f, 0.3f), 0.4f, 0.15f, Palette.Gold);
+        var pad = root.AddComponent<SpringSwitch>();
+        pad.sliderJoint2D = slider;
+        pad.springJoint2D = spring;
+        pad.springEjectForce = 2200f;
+        pad.springEjectTime = 0.15f;
+        return pad;
+    }
+
+    /// <summary>A weight plate that opens <paramref name="gate"/> while pressed, and a crate to press it with.</summary>
+    public static WeightSwitch WeightPlate(Transform parent, Vector2 at, SceneObject gate, Vector2 crateAt)
+    {
+        var (root, _, slider, spring) = Slider(parent, "WeightPlate", at, new Vector2(1.8f, 0.25f), 0.4f, 0.4f, Palette.Sea);
+        var plate = root.AddComponent<WeightSwitch>();
+        plate.sliderJoint2D = slider;
+        plate.springJoint2D = spring;
+        plate.toggleOn.AddPersistentCall(gate, "SetActive", false);
+        plate.toggleOff.AddPersistentCall(gate, "SetActive", true);
+        InteractionObjects.Crate(parent, "PlateCrate", crateAt);
+        return plate;
+    }
+
+    /// <summary>A switch the rope pushes: a post with a sliding cap, pressed by the rope crossing it or wound round it.</summary>
+    public static RopeSwitch RopeSwitch(Transform parent, Vector2 at, RopeSystem rope, SceneObject gate)
+    {
+        var (root, plate, slider, spring) = Slider(parent, "RopeSwitch", at, new Vector2(0.6f, 0.6f), 0.4f, 0.15f, Palette.Rose);
+        var sw = root.AddComponent<RopeSwitch>();
+        sw.sliderJoint2D = slider;
+        sw.springJoint2D = spring;
+        sw.sliderTransform = plate.Transform;
+        sw.ropeSystem = rope;
+        sw.ropeSwitch1 = new Vector2(-0.3f, 0.5f);
+        sw.ropeSwitch2 = new Vector2(0.3f, 0.5f);
+        slider.Motor = new JointMotor(2f, 200f);
+        sw.toggleOn.AddPersistentCall(gate, "SetActive", false);
+        sw.toggleOff.AddPersistentCall(gate, "SetActive", true);
+        return sw;
+    }
+
+    /// <summary>A spike that pops out on touch or when the rope swings over it, and cuts that rope.</summary>
+    public static Spike Spike(Transform parent, Vector2 at, RopeSystem? rope)
+    {
+        var root = Build.Point(parent.SceneObject, "Spike", at);
+        Flat.Fill(root, "Socket", Build.Box(new Vector2(1.4f, 0.2f), new Vector2(0f, 0.1f)), Palette.Basalt, 0.02f);
+        var blade = Build.Point(root, "Blade", new Vector2(0f, 0.2f));
+        var outline = new[] { new Vector2(-0.6f, 0f), new Vector2(0.6f, 0f), new Vector2(0.1f, 1.2f), new Vector2(-0.1f, 1.2f) };
+        Flat.Fill(blade, "Look", outline, Palette.Flame, 0f);
+        var trigger = blade.AddComponent<PolygonCollider>();
+        trigger.Points = outline;
+        trigger.IsTrigger = true;
+        var detect = root.AddComponent<CircleCollider>();
+        detect.IsTrigger = true;
+        detect.Radius = 1.5f;
+        var spike = root.AddComponent<Spike>();
+        spike.spikeTrigger = trigger;
+        spike.detectTrigger = detect;
+        spike.ropeSystem = rope;
+        spike.scaleAnimation = Curve.Linear(0f, 0.35f, 1f, 0.35f);
+        spike.spikeDeployAnimation = Curve.EaseInOut(0f, 0.35f, 0.12f, 1f);
+        var t = blade.AddComponent<Trigger>();
+        t.triggerFilter = Trigger.TriggerFilter.None;
+        t.playerEnter.AddDynamicCall(spike, nameof(Game.Actors.Spike.OnSpikeEnter));
+        t.playerStay.AddDynamicCall(spike, nameof(Game.Actors.Spike.OnSpikeStay));
+        return spike;
+    }
+
+    /// <summary>A block that slams down onto the floor and rises again on a fixed cycle; what it presses is hurt and falls through.</summary>
+    public static CrushBlock Crusher(Transform parent, Vector2 at, float drop)
+    {
+        var root = Build.Point(parent.SceneObject, "Crusher", at);
+        var block = Build.Point(root, "Block", Vector2.Zero);
+        block.Layer = Layers.Ground;
+        block.Tag = "CrushBlock";
+        var body = block.AddComponent<Body2D>();
+        body.BodyType = BodyType.Kinematic;
+        var solid = block.AddComponent<BoxCollider>();
+        solid.Size = new Vector2(2.4f, 1.2f);
+        Flat.Fill(block, "Look", Build.Box(new Vector2(2.4f, 1.2f)), Palette.Rock, 0f);
+        Flat.Fill(block, "Teeth", Build.Box(new Vector2(2.4f, 0.2f), new Vector2(0f, -0.5f)), Palette.Flame, -0.01f);
+        var zones = new Collider[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var z = Build.Point(block, "CrushZone" + i, new Vector2(i == 0 ? -0.6f : 0.6f, -0.85f));
+            var box = Build.TriggerBox(z, new Vector2(1f, 0.5f));
+            zones[i] = box;
+        }
+        var crush = block.AddComponent<CrushBlock>();
+        crush.bodyColliders = new Collider[] { solid };
+        crush.triggerColliders = zones;
+        var keys = block.AddComponent<AnimateKeyTransform>();
+        keys.loopTime = true;
+        keys.keyTransforms = new[]
+        {
+            new AnimateKeyTransform.KeyTransform { position = Vector3.Zero, time = 0f },
+            new AnimateKeyTransform.KeyTransform { position = Vector3.Zero, time = 1.2f },
+            new AnimateKeyTransform.KeyTransform { position = new Vector3(0f, -drop, 0f), time = 1.5f },
+            new AnimateKeyTransform.KeyTransform { position = new Vector3(0f, -drop, 0f), time = 2f },
+            new AnimateKeyTransform.KeyTransform { position = Vector3.Zero, time = 3.2f },
+        };
+        keys.audioEventMove = PropObjects.DoorMoveSound;
+        return crush;
+    }
+
+    /// <summary>A glowing strip on the damage-zone layer that hurts whoever touches it.</summary>
+    public static DamageZone DamageStrip(Transform parent, Vector2 at, float width)
+    {
+        var strip = Build.Point(parent.SceneObject, "DamageStrip", at);
+        strip.Layer = Layers.DamageZone;
+        strip.AddComponent<BoxCollider>().Size = new Vector2(width, 0.3f);
+        Flat.Fill(strip, "Look", Build.Box(new Vector2(width, 0.3f)), Palette.Flame, 0f);
+        Flat.Fill(strip, "Glow", Build.Box(new Vector2(width, 0.1f), new Vector2(0f, 0.1f)), Palette.Ember, -0.01f);
+        return strip.AddComponent<DamageZone>();
+    }
+}

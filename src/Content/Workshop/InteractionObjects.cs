@@ -1,0 +1,159 @@
+using Orbitkin.Content.Art;
+using Orbitkin.Content.Scenes;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Game.Actors;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
+using Orbitkin.Game.Visuals;
+using Orbitkin.Game.Visuals.Shaders;
+
+namespace Orbitkin.Content.Workshop;
+
+/// <summary>
+/// The workshop's interaction objects: levers, the gravity lever pair with its zone, a crate bay
+/// that counts crates, an archway the player walks behind, a chime zone, tutorial signs and the body
+/// switch. Zones use the trigger's default filter (the player's trigger collider).
+/// </summary>
+public static class InteractionObjects
+{
+    /// <summary>A lever on a post, worked from a zone around it. Its look mirrors when it flips.</summary>
+    public static TriggerSwitch Lever(Transform parent, string name, Vector2 at)
+    {
+        var post = Build.Point(parent.SceneObject, name + "Post", at);
+        Flat.Fill(post, "Post", Build.Box(new Vector2(0.2f, 0.8f), new Vector2(0f, 0.4f)), Palette.Basalt, 0.05f);
+        var lever = Build.Point(post, name, new Vector2(0f, 0.8f));
+        Flat.Fill(lever, "Handle", new[] { new Vector2(-0.06f, 0f), new Vector2(0.06f, 0f), new Vector2(0.5f, 0.55f), new Vector2(0.38f, 0.63f) }, Palette.Bone, 0f);
+        Flat.Fill(lever, "Knob", Flat.Ring(0.14f, 10, new Vector2(0.45f, 0.6f)), Palette.Flame, -0.01f);
+        var zone = Build.Point(post, "Zone", new Vector2(0f, 1f));
+        Build.TriggerBox(zone, new Vector2(2.4f, 2f));
+        var s = lever.AddComponent<TriggerSwitch>();
+        zone.AddComponent<Trigger>().playerStay.AddDynamicCall(s, nameof(TriggerSwitch.RequestInteract));
+        return s;
+    }
+
+    /// <summary>A lever whose zone calls a gravity lever instead.</summary>
+    public static GravitySwitch GravityLever(Transform parent, string name, Vector2 at)
+    {
+        var post = Build.Point(parent.SceneObject, name + "Post", at);
+        Flat.Fill(post, "Post", Build.Box(new Vector2(0.2f, 0.8f), new Vector2(0f, 0.4f)), Palette.Dusk, 0.05f);
+        var lever = Build.Point(post, name, new Vector2(0f, 0.8f));
+        Flat.Fill(lever, "Handle", new[] { new Vector2(-0.06f, 0f), new Vector2(0.06f, 0f), new Vector2(0.5f, 0.55f), new Vector2(0.38f, 0.63f) }, Palette.Lilac, 0f);
+        Flat.Fill(lever, "Knob", Flat.Ring(0.14f, 10, new Vector2(0.45f, 0.6f)), Palette.Sea, -0.01f);
+        var zone = Build.Point(post, "Zone", new Vector2(0f, 1f));
+        Build.TriggerBox(zone, new Vector2(2.4f, 2f));
+        var s = lever.AddComponent<GravitySwitch>();
+        zone.AddComponent<Trigger>().playerStay.AddDynamicCall(s, nameof(GravitySwitch.RequestInteract));
+        return s;
+    }
+
+    /// <summary>
+    /// A gravity zone pulling down (priority 2 over the floor's field) with a scrolling arrow
+    /// backdrop, and two linked levers either side: working either turns the pull upward (and back).
+    /// </summary>
+    public static (GravitySwitch Near, GravitySwitch Far, LocalGravity Zone) GravityRoom(Transform parent, Vector2 at, Vector2 size)
+    {
+        var room = Build.Point(parent.SceneObject, "GravityRoom", at);
+        var area = Build.Point(room, "Zone", new Vector2(0f, size.y / 2f));
+        area.Layer = Layers.LocalGravity;
+        Build.TriggerBox(area, size);
+        var zone = area.AddComponent<LocalGravity>();
+        zone.gravity = new Vector3(0f, -1f, 0f);
+        zone.priority = 2;
+
+        var backdrop = Build.Point(area, "Arrows", new Vector3(0f, 0f, 1f));
+        backdrop.Transform.LocalScale = new Vector3(size.x / 4f, size.y / 4f, 1f);
+        backdrop.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateQuad(4f, 4f);
+        var renderer = backdrop.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(GameShaders.TextureScrollRotate) { Name = "GravityArrows", MainTexture = SceneryArt.Arrow() };
+        renderer.SortingOrder = -40;
+        backdrop.AddComponent<AnimateTextureUVs>().scroll = new Vector2(0f, 0.25f);
+
+        var near = GravityLever(room.Transform, "GravityLeverLeft", new Vector2(-size.x / 2f - 1.5f, 0f));
+        var far = GravityLever(room.Transform, "GravityLeverRight", new Vector2(size.x / 2f + 1.5f, 0f));
+        far.gravitySwitchParams = new[]
+        {
+            new GravitySwitchParam { localGravity = zone, gravity = new Vector3(0f, 1f, 0f), flipInput = true, scollPlane = backdrop.Transform },
+        };
+        near.linkedSwitch = far;
+        far.linkedSwitch = near;
+        return (near, far, zone);
+    }
+
+    /// <summary>A gate block the lever opens (hides) when on and closes when off.</summary>
+    public static SceneObject Gate(Transform parent, string name, Vector2 at, Vector2 size, TriggerSwitch lever)
+    {
+        var gate = Build.Solid(parent, name, at, size, Palette.Ember);
+        lever.toggleOn.AddPersistentCall(gate, "SetActive", false);
+        lever.toggleOff.AddPersistentCall(gate, "SetActive", true);
+        return gate;
+    }
+
+    /// <summary>
+    /// A bay that counts the crates inside it and opens its door at three. The player's accepted
+    /// collider counts once as a collider and once back as the player, so only crates add up.
+    /// </summary>
+    public static TriggerCounter CrateBay(Transform parent, Vector2 at, SceneObject door, int crates = 3)
+    {
+        var bay = Build.Point(parent.SceneObject, "CrateBay", at);
+        Flat.Fill(bay, "Floor", Build.Box(new Vector2(4f, 0.1f), new Vector2(0f, 0.05f)), Palette.Gold, 0.05f);
+        var zone = Build.Point(bay, "Zone", new Vector2(0f, 1f));
+        Build.TriggerBox(zone, new Vector2(4f, 2f));
+        var counter = zone.AddComponent<TriggerCounter>();
+        counter.max = crates;
+        counter.min = crates;
+        var trigger = zone.AddComponent<Trigger>();
+        trigger.playerEnter.AddPersistentCall(counter, nameof(TriggerCounter.AddValue), -1);
+        trigger.playerExit.AddPersistentCall(counter, nameof(TriggerCounter.AddValue), 1);
+        trigger.onColliderEnter.AddPersistentCall(counter, nameof(TriggerCounter.AddValue), 1);
+        trigger.onColliderExit.AddPersistentCall(counter, nameof(TriggerCounter.AddValue), -1);
+        counter.onMax.AddPersistentCall(door, "SetActive", false);
+        counter.onMin.AddPersistentCall(door, "SetActive", true);
+        for (int i = 0; i < crates; i++) Crate(parent, "Crate" + i, at + new Vector2(-8f - i * 1.2f, 0.6f));
+        return counter;
+    }
+
+    /// <summary>A pushable crate.</summary>
+    public static SceneObject Crate(Transform parent, string name, Vector2 at)
+    {
+        var crate = Build.Point(parent.SceneObject, name, at);
+        crate.Layer = Layers.Default;
+        crate.AddComponent<Body2D>().Mass = 2f;
+        crate.AddComponent<BoxCollider>().Size = new Vector2(1f, 1f);
+        Flat.Fill(crate, "Look", Build.Box(new Vector2(1f, 1f)), Palette.Clay, 0f);
+        Flat.Fill(crate, "Band", Build.Box(new Vector2(1f, 0.16f)), Palette.Rock, -0.01f);
+        return crate;
+    }
+
+    /// <summary>An archway: while the player passes, it hands the player its depth reference.</summary>
+    public static SceneObject Archway(Transform parent, Vector2 at)
+    {
+        var arch = Build.Point(parent.SceneObject, "Archway", at);
+        arch.Transform.LocalPosition = new Vector3(at.x, at.y, -0.6f);
+        Flat.Fill(arch, "Left", Build.Box(new Vector2(0.5f, 3f), new Vector2(-1.5f, 1.5f)), Palette.Haze, 0f);
+        Flat.Fill(arch, "Right", Build.Box(new Vector2(0.5f, 3f), new Vector2(1.5f, 1.5f)), Palette.Haze, 0f);
+        Flat.Fill(arch, "Top", Build.Box(new Vector2(3.5f, 0.5f), new Vector2(0f, 3.2f)), Palette.Lilac, 0f);
+        var zone = Build.Point(arch, "Zone", new Vector2(0f, 1.5f));
+        Build.TriggerBox(zone, new Vector2(3f, 3f));
+        var depth = arch.AddComponent<ZOffsetControl>();
+        zone.AddComponent<Trigger>().playerStay.AddDynamicCall(depth, nameof(ZOffsetControl.RequestZOffset));
+        return arch;
+    }
+
+    /// <summary>A sign with an interaction point of the given action.</summary>
+    public static BasicInteract Sign(Transform parent, string name, Vector2 at, BasicInteract.InteractAction action, Color colour)
+    {
+        var sign = Build.Point(parent.SceneObject, name, at);
+        Flat.Fill(sign, "Post", Build.Box(new Vector2(0.15f, 1.2f), new Vector2(0f, 0.6f)), Palette.Rock, 0.05f);
+        Flat.Fill(sign, "Board", Build.Box(new Vector2(1.1f, 0.7f), new Vector2(0f, 1.3f)), colour, 0f);
+        Flat.Fill(sign, "Mark", Build.Box(new Vector2(0.16f, 0.4f), new Vector2(0f, 1.3f)), Palette.Ink, -0.01f);
+        var zone = Build.Point(sign, "Zone", new Vector2(0f, 1f));
+        Build.TriggerBox(zone, new Vector2(2f, 2f));
+        var point = sign.AddComponent<BasicInteract>();
+        point.interactAction = action;
+        zone.AddComponent<Trigger>().playerStay.AddDynamicCall(point, nameof(BasicInteract.RequestInteract));
+        return point;
+    }
+}

@@ -1,0 +1,87 @@
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Serialization;
+using Orbitkin.Engine.Timing;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Ui;
+
+namespace Orbitkin.Game.Actors;
+
+/// <summary>
+/// A lever the player works with the context button or "Use" while standing in its zone. It flips
+/// (mirroring itself), raises its on or off event and keeps its state in the level's save; a lever
+/// restored as off raises its off event too.
+/// </summary>
+public class TriggerSwitch : Behaviour, IGameSerializable
+{
+    [Serializable]
+    public class ToggleSwitchOnEvent : SceneEvent
+    {
+    }
+
+    [Serializable]
+    public class ToggleSwitchOffEvent : SceneEvent
+    {
+    }
+
+    [NrbfRecord("TriggerSwitch+SerializeStorage", "switchValue")]
+    public class SerializeStorage
+    {
+        public bool switchValue;
+    }
+
+    public ToggleSwitchOnEvent toggleOn = new();
+    public ToggleSwitchOffEvent toggleOff = new();
+
+    [NotStored] public UITouchInteract? touchInteract;
+    [NotStored] public SceneObject? requestInteract;
+    [NotStored] public int requestInteractFrame;
+    public bool switchValue;
+
+    protected internal override void OnCreate() => touchInteract = Interaction.ContextButton();
+
+    /// <summary>The player (the collider's object) asks to work the lever; renewed at every physics step while it stays.</summary>
+    [Bindable]
+    public void RequestInteract(Collider col)
+    {
+        if (col == null) return;
+        requestInteract = col.SceneObject;
+        requestInteractFrame = Clock.FrameCount;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (touchInteract == null) touchInteract = Interaction.ContextButton();
+        bool confirmed = Interaction.Confirmed(touchInteract, UITouchAction.TouchActionId.Interact);
+        if (requestInteract == null) return;
+        if (confirmed)
+        {
+            ToggleSwitch();
+            requestInteract = null;
+        }
+        else if (touchInteract != null) touchInteract.RequestAction(UITouchAction.TouchActionId.Interact);
+        if (requestInteract != null && Interaction.Lapses(requestInteractFrame)) requestInteract = null;
+    }
+
+    /// <summary>Flips the lever: its x scale shows the state, and the matching event runs.</summary>
+    internal void ToggleSwitch()
+    {
+        switchValue = !switchValue;
+        var s = Transform.LocalScale;
+        float x = MathF.Abs(s.x);
+        Transform.LocalScale = new Vector3(switchValue ? -x : x, s.y, s.z);
+        if (switchValue) toggleOn.Invoke();
+        else toggleOff.Invoke();
+    }
+
+    public void Serialize(List<byte[]> data) => SaveManager.SerializeIntoArray(new SerializeStorage { switchValue = switchValue }, data);
+
+    public void Deserialize(List<byte[]> data, ref int index)
+    {
+        var record = SaveManager.DeserializeFromArray<SerializeStorage>(data, ref index);
+        if (record == null) return;
+        switchValue = !record.switchValue;
+        ToggleSwitch();
+    }
+}
