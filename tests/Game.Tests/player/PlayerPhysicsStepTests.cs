@@ -292,7 +292,7 @@ public sealed class PlayerPhysicsStepTests : IDisposable
     }
 
     [Fact]
-    public void Sliding_down_a_wall_it_clings_to_loses_20_percent_per_step_and_only_30_percent_of_gravity_pulls()
+    public void Sliding_down_a_wall_it_climbs_loses_20_percent_per_step_and_only_30_percent_of_gravity_pulls()
     {
         var wall = new SceneObject("Wall") { Tag = Tags.Wall, Layer = 12 };
         wall.Transform.Position = new Vector3(0.65f, 10f, 0f);
@@ -303,6 +303,7 @@ public sealed class PlayerPhysicsStepTests : IDisposable
         _rig.Host.Step();
         Assert.True(P.wallCollider != null, "at the wall");
         Near(-8f - 18f * Dt, P.postPhysicsStepVelocity.y, 1e-3f, "predicted fall");
+        Assert.Equal(State.Climb, P.state);
     }
 
     [Fact]
