@@ -38,6 +38,8 @@ public sealed class GameFixture : IDisposable
         Host = EngineHost.Create();
         Host.AddSystem(new InputSystem(Input));
         App.PersistentDataPath = DataDir;
+        // A fixture is a normal game: a test that started the game with a scene named left authoring on.
+        App.IsAuthoring = false;
         BuildList.Register(0, "Preload", _ => BuildPreload(levels, preload));
         for (int i = 0; i < levels.Length; i++)
         {
