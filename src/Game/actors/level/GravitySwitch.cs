@@ -60,16 +60,7 @@ public class GravitySwitch : Behaviour, IGameSerializable
 
     protected internal override void OnFrame()
     {
-        if (touchInteract == null) touchInteract = Interaction.ContextButton();
-        bool confirmed = Interaction.Confirmed(touchInteract, UITouchAction.TouchActionId.Interact);
-        if (requestInteract == null) return;
-        if (confirmed)
-        {
-            ToggleSwitchGravity();
-            requestInteract = null;
-        }
-        else if (touchInteract != null) touchInteract.RequestAction(UITouchAction.TouchActionId.Interact);
-        if (requestInteract != null && Interaction.Lapses(requestInteractFrame)) requestInteract = null;
+        if (Interaction.ServeLever(ref touchInteract, ref requestInteract, requestInteractFrame)) ToggleSwitchGravity();
     }
 
     /// <summary>

@@ -44,4 +44,23 @@ public static class Interaction
         bool stepped = gm != null ? gm.physicsStepThisFrame : Clock.PhysicsStepRanThisFrame;
         return stepped && requestFrame != Clock.FrameCount;
     }
+
+    /// <summary>
+    /// One frame of a lever's request: true when the player confirmed (the request is then spent and the
+    /// lever works), else the context button offers "Interact"; a request not renewed lapses.
+    /// </summary>
+    public static bool ServeLever(ref UITouchInteract? touch, ref Engine.Objects.SceneObject? request, int requestFrame)
+    {
+        if (touch == null) touch = ContextButton();
+        bool confirmed = Confirmed(touch, UITouchAction.TouchActionId.Interact);
+        if (request == null) return false;
+        if (confirmed)
+        {
+            request = null;
+            return true;
+        }
+        if (touch != null) touch.RequestAction(UITouchAction.TouchActionId.Interact);
+        if (Lapses(requestFrame)) request = null;
+        return false;
+    }
 }

@@ -52,16 +52,7 @@ public class TriggerSwitch : Behaviour, IGameSerializable
 
     protected internal override void OnFrame()
     {
-        if (touchInteract == null) touchInteract = Interaction.ContextButton();
-        bool confirmed = Interaction.Confirmed(touchInteract, UITouchAction.TouchActionId.Interact);
-        if (requestInteract == null) return;
-        if (confirmed)
-        {
-            ToggleSwitch();
-            requestInteract = null;
-        }
-        else if (touchInteract != null) touchInteract.RequestAction(UITouchAction.TouchActionId.Interact);
-        if (requestInteract != null && Interaction.Lapses(requestInteractFrame)) requestInteract = null;
+        if (Interaction.ServeLever(ref touchInteract, ref requestInteract, requestInteractFrame)) ToggleSwitch();
     }
 
     /// <summary>Flips the lever: its x scale shows the state, and the matching event runs.</summary>
