@@ -1,4 +1,5 @@
 using Orbitkin.Content;
+using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Objects;
@@ -18,13 +19,18 @@ public sealed class ContentGame : IDisposable
     public readonly EngineHost Host;
     public readonly ScriptedInputSource Input = new();
 
-    /// <summary>Starts a new game, in <paramref name="scene"/> as the authoring start does, or in the saved spawn system.</summary>
-    public ContentGame(string? scene = null, double frame = Frame)
+    /// <summary>
+    /// Starts a new game, in <paramref name="scene"/> as the authoring start does, or in the saved spawn system;
+    /// with <paramref name="animation"/> the animators run too, and <paramref name="beforeStart"/> runs first on the new host.
+    /// </summary>
+    public ContentGame(string? scene = null, double frame = Frame, bool animation = false, Action? beforeStart = null)
     {
         Host = EngineHost.Create();
+        beforeStart?.Invoke();
         App.PersistentDataPath = _dir;
         Host.AddSystem(new InputSystem(Input));
         Host.AddSystem(new PhysicsWorld());
+        if (animation) Host.AddSystem(new AnimationSystem());
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(scene);
         string expected = scene ?? ContentRegistry.FirstLevelName;

@@ -20,31 +20,12 @@ namespace Orbitkin.Game.Tests.Content;
 /// <summary>The enemies' test level and the kinds' templates from the game's own content, headless with physics.</summary>
 public sealed class InsideBestiaryTests : IDisposable
 {
-    private const double Frame = 1.0 / 60.0;
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-bestiary").FullName;
-    private readonly EngineHost _host;
-    private readonly ScriptedInputSource _input = new();
+    private const double Frame = ContentGame.Frame;
+    private readonly ContentGame _game = new(InsideBestiaryScene.SceneName, animation: true);
 
-    public InsideBestiaryTests()
-    {
-        _host = EngineHost.Create();
-        App.PersistentDataPath = _dir;
-        _host.AddSystem(new InputSystem(_input));
-        _host.AddSystem(new PhysicsWorld());
-        _host.AddSystem(new AnimationSystem());
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(InsideBestiaryScene.SceneName);
-        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == InsideBestiaryScene.SceneName && !GameManager.Instance!.IsLoadingInProgress(), 600, Frame, "the bestiary is active");
-    }
+    public void Dispose() => _game.Dispose();
 
-    public void Dispose()
-    {
-        App.IsAuthoring = false;
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
-
-    private void Step(int frames) => _host.RunFrames(frames, Frame);
+    private void Step(int frames) => _game.Host.RunFrames(frames, Frame);
 
     private static EnemyControl[] Enemies() => Scenes.FindAll<EnemyControl>().ToArray();
 

@@ -20,31 +20,13 @@ namespace Orbitkin.Game.Tests.Content;
 /// </summary>
 public sealed class InsideLagoonTests : IDisposable
 {
-    private const double Frame = 1.0 / 60.0;
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-lagoon").FullName;
-    private readonly EngineHost _host;
-    private readonly ScriptedInputSource _input = new();
-    public InsideLagoonTests()
-    {
-        _host = EngineHost.Create();
-        // The swell is drawn from the shared generator: the same surfaces every run.
-        Rng.InitState(28);
-        App.PersistentDataPath = _dir;
-        _host.AddSystem(new InputSystem(_input));
-        _host.AddSystem(new PhysicsWorld());
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(InsideLagoonScene.SceneName);
-        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == InsideLagoonScene.SceneName && !GameManager.Instance!.IsLoadingInProgress(), 600, Frame, "the lagoon is active");
-    }
+    private const double Frame = ContentGame.Frame;
+    // The swell is drawn from the shared generator: the same surfaces every run.
+    private readonly ContentGame _game = new(InsideLagoonScene.SceneName, beforeStart: () => Rng.InitState(28));
 
-    public void Dispose()
-    {
-        App.IsAuthoring = false;
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
-    private void Step(int frames) => _host.RunFrames(frames, Frame);
+    private void Step(int frames) => _game.Host.RunFrames(frames, Frame);
 
     [Fact]
     public void The_level_is_on_the_build_list_and_in_the_game_managers_scene_table_with_everything_near_its_origin()
@@ -146,9 +128,9 @@ public sealed class InsideLagoonTests : IDisposable
 
         // Held jump, the water pulls with 1.2 times gravity against its lift of 85 per unit of mass: the player rises.
         float before = player.rigidBody2D.Position.y;
-        _input.Press(Key.Space);
+        _game.Input.Press(Key.Space);
         Step(40);
-        _input.Release(Key.Space);
+        _game.Input.Release(Key.Space);
         Assert.True(player.rigidBody2D.Position.y > before + 1f, $"rose from {before} to {player.rigidBody2D.Position.y}");
     }
 }

@@ -18,37 +18,20 @@ namespace Orbitkin.Game.Tests.Content;
 /// </summary>
 public sealed class PlaygroundTests : IDisposable
 {
-    private const double Frame = 1.0 / 60.0;
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-playground").FullName;
-    private readonly EngineHost _host;
-    private readonly ScriptedInputSource _input = new();
+    private const double Frame = ContentGame.Frame;
+    private readonly ContentGame _game = new(ContentRegistry.PlaygroundName);
 
-    public PlaygroundTests()
-    {
-        _host = EngineHost.Create();
-        App.PersistentDataPath = _dir;
-        _host.AddSystem(new InputSystem(_input));
-        _host.AddSystem(new PhysicsWorld());
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(ContentRegistry.PlaygroundName);
-        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.PlaygroundName && !GameManager.Instance!.IsLoadingInProgress(), 600, Frame, "the playground is active");
-        Step(60);
-    }
+    public PlaygroundTests() => Step(60);
 
-    public void Dispose()
-    {
-        App.IsAuthoring = false;
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
-    private void Step(int frames = 1) => _host.RunFrames(frames, Frame);
+    private void Step(int frames = 1) => _game.Host.RunFrames(frames, Frame);
 
     private void Tap(Key key)
     {
-        _input.Press(key);
+        _game.Input.Press(key);
         Step();
-        _input.Release(key);
+        _game.Input.Release(key);
         Step();
     }
 
@@ -64,9 +47,9 @@ public sealed class PlaygroundTests : IDisposable
         Tap(Key.E);
         Assert.True(lander.GetExternalControled() == gm.player!.SceneObject);
 
-        _input.Press(Key.Space);
+        _game.Input.Press(Key.Space);
         Step(60);
-        _input.Release(Key.Space);
+        _game.Input.Release(Key.Space);
         Assert.True(lander.Transform.Position.y > groundY + 1f, $"lander at {lander.Transform.Position}");
 
         Step(400);
