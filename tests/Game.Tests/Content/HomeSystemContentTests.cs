@@ -8,6 +8,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
@@ -42,7 +43,8 @@ public sealed class HomeSystemContentTests : IDisposable
     [Fact]
     public void Reefs_crates_fall_onto_the_atoll_and_rest_and_its_pond_is_water()
     {
-        using var game = new ContentGame(WorldSystemScenes.Reef);
+        // The pond's swell is drawn from the shared generator: the same surface whatever ran before.
+        using var game = new ContentGame(WorldSystemScenes.Reef, beforeStart: () => Rng.InitState(24));
         var all = Scenes.FindAll<GravityControl>().ToList();
         var floating = all.Where(c => c.Name.StartsWith(WorldSystemScenes.PondCrateName)).ToList();
         var crates = all.Except(floating).ToList();
