@@ -56,7 +56,7 @@ public static partial class PhysicsHelper
         if (collider is not PolygonCollider polygon) return new Vector2(own.x, own.y);
 
         Vector3 local = transform.InverseTransformPoint(new Vector3(point.x, point.y, 0f));
-        if (!NearestFromPath(polygon.GetPathSpan(pathId), new Vector2(local.x, local.y), ref pointId, out Vector2 nearest)) return new Vector2(own.x, own.y);
+        if (!NearestFromPath(polygon.GetPathSpan(pathId), new Vector2(local.x, local.y), ref pointId, out Vector2 nearest, polygon.IsPathClockwise(pathId))) return new Vector2(own.x, own.y);
         Vector3 world = transform.TransformPoint(nearest);
         return new Vector2(world.x, world.y);
     }

@@ -122,11 +122,13 @@ public static partial class PhysicsHelper
 
     /// <summary>
     /// Warm-started walk along one local path from vertex pointId: edges at offsets 0, −1, +1, −2, +2, … from the
-    /// current pointId, counting only edges that have p on their outer (right-hand) side; stops after four visits
+    /// current pointId, counting only edges that have p on their outer side (the right-hand side of a counter-clockwise path, the left of a clockwise one); stops after four visits
     /// that did not improve, and never visits more edges than the path has. pointId follows the best edge's nearer end.
     /// </summary>
-    internal static bool NearestFromPath(ReadOnlySpan<Vector2> vertices, Vector2 p, ref int pointId, out Vector2 nearest)
+    internal static bool NearestFromPath(ReadOnlySpan<Vector2> vertices, Vector2 p, ref int pointId, out Vector2 nearest, bool clockwise = false)
     {
+        // The outside of a clockwise path (the planets' outlines run that way) is on the edges' left.
+        float outside = clockwise ? -1f : 1f;
         int n = vertices.Length;
         float best = float.PositiveInfinity;
         nearest = default;
@@ -140,7 +142,7 @@ public static partial class PhysicsHelper
             int k1 = (k + 1) % n;
             Vector2 c = MathHelper.Vector2ProjectOnSegmentAndGetRatio(p, vertices[k], vertices[k1], out float ratio);
             float d = (c - p).SqrMagnitude;
-            if (d < best && Vector2.Dot(MathHelper.Vector2GetRightPerp(vertices[k1] - vertices[k]), c - p) < 0f)
+            if (d < best && outside * Vector2.Dot(MathHelper.Vector2GetRightPerp(vertices[k1] - vertices[k]), c - p) < 0f)
             {
                 best = d;
                 nearest = c;
