@@ -183,10 +183,12 @@ public sealed partial class UiEventSystem
         // Pressing anything that cannot be selected clears the selection.
         if (UiEvents.GetHandler<ISelectHandler>(hit) != SelectedObject) SetSelected(null, p);
 
-        var pressed = UiEvents.ExecuteUpChain<IPointerDown>(hit, h => h.OnPointerDown(p)) ?? UiEvents.GetHandler<IPointerClick>(hit);
+        // The click count is known before the down handlers run, so they can tell a double click.
+        var pressed = UiEvents.GetHandler<IPointerDown>(hit) ?? UiEvents.GetHandler<IPointerClick>(hit);
         float now = Clock.UnscaledTime;
         p.ClickCount = pressed != null && pressed == p.LastPress && now - p.ClickTime < MultiClickInterval ? p.ClickCount + 1 : 1;
         p.ClickTime = now;
+        UiEvents.ExecuteUpChain<IPointerDown>(hit, h => h.OnPointerDown(p));
         p.LastPress = pressed;
         p.PointerPress = pressed;
         p.RawPointerPress = hit;
