@@ -46,31 +46,6 @@ public sealed class PolygonCollider : Collider
         return _paths[index];
     }
 
-    /// <summary>
-    /// True when path <paramref name="index"/> runs clockwise in the collider's own frame (negative signed
-    /// area). Worked out once per path as it stands and kept until the path is replaced.
-    /// </summary>
-    public bool IsPathClockwise(int index)
-    {
-        CheckIndex(index);
-        var path = _paths[index];
-        foreach (var (known, clockwise) in _windings)
-            if (ReferenceEquals(known, path)) return clockwise;
-        float twiceArea = 0f;
-        for (int i = 0, n = path.Length; i < n; i++)
-        {
-            var a = path[i];
-            var b = path[(i + 1) % n];
-            twiceArea += a.x * b.y - b.x * a.y;
-        }
-        bool result = twiceArea < 0f;
-        if (_windings.Count >= 8) _windings.RemoveAt(0);
-        _windings.Add((path, result));
-        return result;
-    }
-
-    private readonly List<(Vector2[] Path, bool Clockwise)> _windings = new();
-
     /// <summary>Replaces path <paramref name="index"/> (copied); raise <see cref="PathCount"/> first to add one.</summary>
     public void SetPath(int index, IReadOnlyList<Vector2> points)
     {

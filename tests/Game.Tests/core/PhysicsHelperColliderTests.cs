@@ -45,7 +45,7 @@ public class PhysicsHelperColliderTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_warm_started_search_follows_a_body_round_a_ring_of_either_winding(bool clockwise)
+    public void The_warm_started_search_follows_a_body_round_a_ring_of_either_winding_told_which(bool clockwise)
     {
         // Planet outlines run clockwise: their outside is on the edges' left.
         EngineHost.Create();
@@ -57,18 +57,12 @@ public class PhysicsHelperColliderTests
         }
         var polygon = Add<PolygonCollider>(0f, 0f);
         polygon.SetPath(0, ring);
-        Assert.Equal(clockwise, polygon.IsPathClockwise(0));
-        int path = -1, point = -1;
-        for (float a = 0f; a < 360f; a += 3f)
+        Assert.Equal(clockwise, PhysicsHelper.IsClockwise(ring));
+        var start = PhysicsHelper.GetNearestColliderPoint(polygon, new Vector3(10.4f, 0f, 0f), out int path, out int point);
+        for (float a = 3f; a < 360f; a += 3f)
         {
             var body = new Vector2(MathF.Cos(a * Mathf.Deg2Rad), MathF.Sin(a * Mathf.Deg2Rad)) * 10.4f;
-            Vector2 warm;
-            if (path < 0)
-            {
-                var first = PhysicsHelper.GetNearestColliderPoint(polygon, new Vector3(body.x, body.y, 0f), out path, out point);
-                warm = new Vector2(first.x, first.y);
-            }
-            else warm = PhysicsHelper.GetNearestColliderPointFromPath(polygon, body, ref path, ref point);
+            var warm = PhysicsHelper.GetNearestColliderPointFromPath(polygon, body, ref path, ref point, clockwise);
             var full = PhysicsHelper.GetNearestColliderPoint(polygon, new Vector3(body.x, body.y, 0f), out _, out _);
             Equal(new Vector2(full.x, full.y), warm, 1e-3f);
         }

@@ -77,6 +77,23 @@ public partial class EnemyControl
         groundCollider = collider;
         colliderPathId = -1;
         colliderPointId = -1;
+        _windingPathId = -1;
+    }
+
+    private int _windingPathId = -1;
+    private bool _windingClockwise;
+
+    /// <summary>
+    /// Whether the ground's current path runs clockwise, as the planets' outlines do: the warm-started
+    /// nearest point looks for the outside on that side. Worked out once per ground and path.
+    /// </summary>
+    private bool GroundPathClockwise()
+    {
+        if (colliderPathId == _windingPathId) return _windingClockwise;
+        _windingPathId = colliderPathId;
+        _windingClockwise = groundCollider is PolygonCollider polygon && (uint)colliderPathId < (uint)polygon.PathCount
+            && PhysicsHelper.IsClockwise(polygon.GetPathSpan(colliderPathId));
+        return _windingClockwise;
     }
 
     /// <summary>The zone choice, the ground probe on sensing frames and the gravity vector.</summary>
@@ -120,7 +137,7 @@ public partial class EnemyControl
         {
             if (groundCollider == null) return;
             var position = (Vector2)Transform.Position;
-            var nearest = LocalGravityQuery.FollowNearestPoint(groundCollider, position, ref colliderPathId, ref colliderPointId, fullSearch);
+            var nearest = LocalGravityQuery.FollowNearestPoint(groundCollider, position, ref colliderPathId, ref colliderPointId, fullSearch, GroundPathClockwise());
             gravityDir = (nearest - position).Normalized;
         }
         else
