@@ -127,9 +127,3 @@ public static class ed_GUIUtility
         return new Rect(xMin, yMax, xMax - xMin, yMax - yMin);
     }
 }
-
-/// <summary>Told by a window's resize corner that the window changed size.</summary>
-public interface ed_IOnResizeHandler
-{
-    void OnResize();
-}
