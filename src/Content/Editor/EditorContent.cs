@@ -53,6 +53,7 @@ public static class EditorContent
         SceneIndex = BuildList.Count;
         BuildList.Register(SceneIndex, SceneName, Build);
         EditorResources.Register();
+        InspectorContent.Register();
         Resources.Register(ObjectModePath, () => new ed_ObjectEditor { global = true });
         Resources.RegisterTemplate(PointDummyPath, BuildPointDummy);
         Resources.RegisterTemplate(AddPointDummyPath, BuildAddPointDummy);
@@ -140,6 +141,7 @@ public static class EditorContent
         scaler.Mode = UiScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280f, 720f);
         scaler.MatchWidthOrHeight = 0.5f;
+        InspectorContent.Mount(canvas);
         var rect = UiRect.Create("Points Button", canvas.UiRect, new Vector2(150f, 48f));
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.Zero;
