@@ -23,7 +23,7 @@ public static class InspectorContent
     public static readonly Vector2 PanelSize = new(340f, 520f);
 
     public const float RowHeight = ed_TypeInspector.MIN_CONTROL_HEIGHT;
-    public const float TitleHeight = 30f;
+    public const float LabelHeight = 24f;
     public const float FontSize = 15f;
 
     private static readonly Color FieldColor = new(0.1f, 0.1f, 0.12f, 0.95f);
@@ -50,40 +50,16 @@ public static class InspectorContent
     }
 
     /// <summary>
-    /// The inspector panel under <paramref name="parent"/>, filling it: a "Inspector" title and
-    /// below it the scroll area whose content column receives the sections.
+    /// The inspector's panel filling <paramref name="parent"/> (the inspector window's content): a
+    /// scroll list whose column of component sections grows with its rows, dragged or wheeled.
     /// </summary>
     public static ed_Inspector BuildPanel(UiRect parent)
     {
-        var panel = UiRect.Create("Inspector", parent, Vector2.Zero);
-        panel.Stretch();
-        var background = panel.SceneObject.AddComponent<UiImage>();
-        background.Color = new Color(Palette.Ink.r, Palette.Ink.g, Palette.Ink.b, 0.88f);
-
-        var title = UiRect.Create("Title", panel, new Vector2(0f, TitleHeight));
-        title.AnchorMin = new Vector2(0f, 1f);
-        title.AnchorMax = Vector2.One;
-        title.Pivot = new Vector2(0.5f, 1f);
-        title.AnchoredPosition = new Vector2(0f, 0f);
-        title.SizeDelta = new Vector2(-16f, TitleHeight);
-        var text = title.SceneObject.AddComponent<UiText>();
-        text.Text = "Inspector";
-        text.Font = GameFonts.Text;
-        text.FontSize = 18f;
-        text.Color = Palette.Bone;
-        text.Alignment = TextAnchor.MiddleLeft;
-        text.RaycastTarget = false;
-
-        var viewport = UiRect.Create("Viewport", panel, Vector2.Zero);
-        viewport.Stretch();
-        viewport.SizeDelta = new Vector2(-8f, -TitleHeight - 8f);
-        viewport.AnchoredPosition = new Vector2(0f, -TitleHeight * 0.5f);
-        var mask = viewport.SceneObject.AddComponent<UiImage>();
-        mask.Color = new Color(0f, 0f, 0f, 0.25f);
-        viewport.SceneObject.AddComponent<UiMask>();
-
-        var content = UiRect.Create("Content", viewport, Vector2.Zero);
-        content.Stretch();
+        var scroll = UiScrollRect.Create("Inspector Panel", parent, Vector2.Zero);
+        scroll.UiRect.Stretch();
+        scroll.Horizontal = false;
+        scroll.Vertical = true;
+        var content = scroll.Content!;
         var column = content.SceneObject.AddComponent<UiVerticalLayout>();
         column.Spacing = 6f;
         column.ChildControlWidth = true;
@@ -91,19 +67,9 @@ public static class InspectorContent
         column.ChildForceExpandWidth = true;
         column.ChildForceExpandHeight = false;
 
-        var inspector = panel.SceneObject.AddComponent<ed_Inspector>();
+        var inspector = scroll.SceneObject.AddComponent<ed_Inspector>();
         inspector.inspectorScrollPanel = content.Transform;
         return inspector;
-    }
-
-    /// <summary>The panel on the right of the editor canvas, below the toolbar's strip.</summary>
-    public static ed_Inspector Mount(UiCanvas canvas)
-    {
-        var frame = UiRect.Create("Inspector Window", canvas.UiRect, PanelSize);
-        frame.AnchorMin = frame.AnchorMax = Vector2.One;
-        frame.Pivot = Vector2.One;
-        frame.AnchoredPosition = new Vector2(-12f, -72f);
-        return BuildPanel(frame);
     }
 
     // ---- templates ----
@@ -237,14 +203,14 @@ public static class InspectorContent
         column.ChildControlHeight = true;
         column.ChildForceExpandWidth = true;
         column.ChildForceExpandHeight = false;
-        var title = UiRect.Create("Title", o.Get<UiRect>(), new Vector2(100f, ed_InspectorGUI.LabelHeight));
+        var title = UiRect.Create("Title", o.Get<UiRect>(), new Vector2(100f, LabelHeight));
         var text = title.SceneObject.AddComponent<UiText>();
         text.Font = GameFonts.Text;
         text.FontSize = FontSize;
         text.Color = Color.white;
         text.Alignment = TextAnchor.MiddleLeft;
         text.RaycastTarget = false;
-        title.SceneObject.AddComponent<UiLayoutElement>().MinHeight = ed_InspectorGUI.LabelHeight;
+        title.SceneObject.AddComponent<UiLayoutElement>().MinHeight = LabelHeight;
         var elements = UiRect.Create("Elements", o.Get<UiRect>(), new Vector2(100f, 0f));
         var list = elements.SceneObject.AddComponent<UiVerticalLayout>();
         list.Padding = new UiPadding(12f, 0f, 0f, 0f);

@@ -50,11 +50,25 @@ public sealed partial class UiEventSystem
             bool down = Input.Input.MouseButtonPressed(index);
             bool up = Input.Input.MouseButtonReleased(index);
             // Only the left button's pointer hovers, and it hovers before it presses.
-            if (button == PointerButton.Left) UpdateHover(p, hit?.Object);
+            if (button == PointerButton.Left)
+            {
+                UpdateHover(p, hit?.Object);
+                SendScroll(p, hit?.Object);
+            }
             if (down && !p.IsPressed) Press(p);
             ProcessDrag(p);
             if (up && p.IsPressed) Release(p);
         }
+    }
+
+    /// <summary>The wheel goes to the first scroll handler up from what the mouse is over.</summary>
+    private static void SendScroll(PointerData p, SceneObject? over)
+    {
+        float notches = Input.Input.MouseScrollDelta;
+        p.ScrollDelta = new Vector2(0f, notches);
+        if (notches == 0f || over == null) return;
+        p.Reset();
+        UiEvents.ExecuteUpChain<IScrollHandler>(over, h => h.OnScroll(p));
     }
 
     private void ReleaseMouse()

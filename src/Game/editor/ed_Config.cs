@@ -39,7 +39,8 @@ public static class ed_Config
         typeof(UiBehaviour), typeof(UiRect), typeof(UiCanvas), typeof(UiCanvasGroup), typeof(UiCanvasScaler), typeof(UiEventSystem),
         typeof(UiGraphic), typeof(UiImage), typeof(UiRawImage), typeof(UiText), typeof(UiInputCaret),
         typeof(UiRectMask), typeof(UiMask),
-        typeof(UiLayoutGroup), typeof(UiLinearLayout), typeof(UiHorizontalLayout), typeof(UiVerticalLayout), typeof(UiLayoutElement),
+        typeof(UiLayoutGroup), typeof(UiLinearLayout), typeof(UiHorizontalLayout), typeof(UiVerticalLayout), typeof(UiGridLayout),
+        typeof(UiLayoutElement), typeof(UiContentSizeFitter), typeof(UiScrollRect),
         typeof(UiSelectable), typeof(UiButton), typeof(UiToggle), typeof(UiToggleGroup), typeof(UiSlider), typeof(UiInputField),
         // The game's planet component.
         typeof(Worlds.World),

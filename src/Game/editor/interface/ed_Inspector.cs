@@ -92,7 +92,7 @@ public class ed_Inspector : Behaviour
             if (component == null) continue;
             var type = component.GetType();
             if (!IsShown(type)) continue;
-            var section = ed_InspectorGUI.CreateLabeledVerticalPanel(LabelOf(type));
+            var section = ed_GUIUtility.CreateLabeledVerticalPanel(LabelOf(type));
             section.Transform.SetParent(inspectorScrollPanel, worldPositionStays: false);
             var editor = component is ed_ICustomEditor custom ? custom.InstantiateInspector(component) : ed_ComponentEditorResolver.GetEditor(component);
             editor.Transform.SetParent(section.Transform, worldPositionStays: false);
@@ -173,7 +173,7 @@ public class ed_ComponentEditor : UiBehaviour
 
     public virtual void InitializeGUI()
     {
-        ed_InspectorGUI.AddVerticalLayoutGroup(SceneObject);
+        ed_GUIUtility.AddVerticalLayoutGroup(SceneObject);
         if (target == null) return;
         var type = target.GetType();
         foreach (var property in ed_Reflection.GetSerializableProperties(type))

@@ -23,7 +23,7 @@ public class ed_ObjectInspector : ed_TypeInspector
     public override void InitializeGUI()
     {
         value = GetValue<object>();
-        ed_InspectorGUI.AddVerticalLayoutGroup(SceneObject, new UiPadding(), VERTICAL_LAYOUT_SPACING, true, false);
+        ed_GUIUtility.AddVerticalLayoutGroup(SceneObject, new UiPadding(), (int)VERTICAL_LAYOUT_SPACING, true, false);
         BuildInspectorTree();
     }
 
@@ -36,7 +36,7 @@ public class ed_ObjectInspector : ed_TypeInspector
         }
         string name = GetName();
         int dot = name.LastIndexOf('.');
-        var section = ed_InspectorGUI.CreateLabeledVerticalPanel(dot >= 0 ? name[(dot + 1)..] : name);
+        var section = ed_GUIUtility.CreateLabeledVerticalPanel(dot >= 0 ? name[(dot + 1)..] : name);
         section.Get<UiVerticalLayout>()!.Padding = UiPadding.All(2f);
         section.Transform.SetParent(Transform, worldPositionStays: false);
         if (Depth() >= MaxDepth) return;

@@ -16,7 +16,7 @@ public class ed_TransformEditor : ed_ComponentEditor
 
     public override void InitializeGUI()
     {
-        ed_InspectorGUI.AddVerticalLayoutGroup(SceneObject);
+        ed_GUIUtility.AddVerticalLayoutGroup(SceneObject);
         _transform = target as Transform;
         var position = ed_InspectorResolver.GetInspector(typeof(Vector3));
         var rotation = ed_InspectorResolver.GetInspector(typeof(Vector3));
