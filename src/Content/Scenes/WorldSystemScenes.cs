@@ -195,6 +195,7 @@ public static class WorldSystemScenes
         level.Star(anvil, 2, -150f, 11f);
         level.Star(cinder, 3, 0f, 5f);
         Bestiary.WorldSystemEnemies.Forge(level, anvil, cinder);
+        Armory.WorldSystemShots.Forge(level, anvil, cinder);
         var disc = level.Dress(new Vector3(15f, 10f, 0f), Palette.Night, Palette.Basalt, Palette.Ink);
         level.Achievement(new[] { anvil, cinder }, Array.Empty<AnimateSpawn>(), disc, new Vector3(15f, 10f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Ember, Palette.Sand, Palette.Dusk });
         level.Finish();

@@ -77,24 +77,12 @@ public partial class EnemyControl
         groundCollider = collider;
         colliderPathId = -1;
         colliderPointId = -1;
-        _windingPathId = -1;
     }
 
-    private int _windingPathId = -1;
-    private bool _windingClockwise;
+    [NotStored] private PathWinding _groundWinding;
 
-    /// <summary>
-    /// Whether the ground's current path runs clockwise, as the planets' outlines do: the warm-started
-    /// nearest point looks for the outside on that side. Worked out once per ground and path.
-    /// </summary>
-    private bool GroundPathClockwise()
-    {
-        if (colliderPathId == _windingPathId) return _windingClockwise;
-        _windingPathId = colliderPathId;
-        _windingClockwise = groundCollider is PolygonCollider polygon && (uint)colliderPathId < (uint)polygon.PathCount
-            && PhysicsHelper.IsClockwise(polygon.GetPathSpan(colliderPathId));
-        return _windingClockwise;
-    }
+    /// <summary>Whether the ground's current path runs clockwise, as the planets' outlines do: the warm-started nearest point looks for its outside on that side.</summary>
+    private bool GroundPathClockwise() => _groundWinding.IsClockwise(groundCollider, colliderPathId);
 
     /// <summary>The zone choice, the ground probe on sensing frames and the gravity vector.</summary>
     private void UpdateGravity(bool sensing)
@@ -137,7 +125,7 @@ public partial class EnemyControl
         {
             if (groundCollider == null) return;
             var position = (Vector2)Transform.Position;
-            var nearest = LocalGravityQuery.FollowNearestPoint(groundCollider, position, ref colliderPathId, ref colliderPointId, fullSearch, GroundPathClockwise());
+            var nearest = _groundWinding.FollowNearestPoint(groundCollider, position, ref colliderPathId, ref colliderPointId, fullSearch);
             gravityDir = (nearest - position).Normalized;
         }
         else
