@@ -54,6 +54,7 @@ public static class EditorContent
         BuildList.Register(SceneIndex, SceneName, Build);
         EditorResources.Register();
         EditorDialogContent.Register();
+        InspectorContent.Register();
         Resources.Register(ObjectModePath, () => new ed_ObjectEditor { global = true });
         Resources.RegisterTemplate(PointDummyPath, BuildPointDummy);
         Resources.RegisterTemplate(AddPointDummyPath, BuildAddPointDummy);
