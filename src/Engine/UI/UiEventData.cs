@@ -77,6 +77,9 @@ public sealed class PointerData : UiEventData
     /// <summary>How far it moved since the last frame.</summary>
     public Vector2 Delta { get; set; }
 
+    /// <summary>Wheel notches turned this frame (y positive away from the user); zero for fingers.</summary>
+    public Vector2 ScrollDelta { get; set; }
+
     /// <summary>Where it went down.</summary>
     public Vector2 PressPosition { get; internal set; }
 

@@ -71,3 +71,12 @@ public interface IDeselectHandler
 {
     void OnDeselect(UiEventData data);
 }
+
+/// <summary>
+/// The mouse wheel turned over the element: sent to the first handler up from the hit under the
+/// mouse, with the notches in <see cref="PointerData.ScrollDelta"/> (y positive away from the user).
+/// </summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerData pointer);
+}

@@ -50,11 +50,25 @@ public sealed partial class UiEventSystem
             bool down = Input.Input.MouseButtonPressed(index);
             bool up = Input.Input.MouseButtonReleased(index);
             // Only the left button's pointer hovers, and it hovers before it presses.
-            if (button == PointerButton.Left) UpdateHover(p, hit?.Object);
+            if (button == PointerButton.Left)
+            {
+                UpdateHover(p, hit?.Object);
+                SendScroll(p, hit?.Object);
+            }
             if (down && !p.IsPressed) Press(p);
             ProcessDrag(p);
             if (up && p.IsPressed) Release(p);
         }
+    }
+
+    /// <summary>The wheel goes to the first scroll handler up from what the mouse is over.</summary>
+    private static void SendScroll(PointerData p, SceneObject? over)
+    {
+        float notches = Input.Input.MouseScrollDelta;
+        p.ScrollDelta = new Vector2(0f, notches);
+        if (notches == 0f || over == null) return;
+        p.Reset();
+        UiEvents.ExecuteUpChain<IScrollHandler>(over, h => h.OnScroll(p));
     }
 
     private void ReleaseMouse()
@@ -169,10 +183,12 @@ public sealed partial class UiEventSystem
         // Pressing anything that cannot be selected clears the selection.
         if (UiEvents.GetHandler<ISelectHandler>(hit) != SelectedObject) SetSelected(null, p);
 
-        var pressed = UiEvents.ExecuteUpChain<IPointerDown>(hit, h => h.OnPointerDown(p)) ?? UiEvents.GetHandler<IPointerClick>(hit);
+        // The click count is known before the down handlers run, so they can tell a double click.
+        var pressed = UiEvents.GetHandler<IPointerDown>(hit) ?? UiEvents.GetHandler<IPointerClick>(hit);
         float now = Clock.UnscaledTime;
         p.ClickCount = pressed != null && pressed == p.LastPress && now - p.ClickTime < MultiClickInterval ? p.ClickCount + 1 : 1;
         p.ClickTime = now;
+        UiEvents.ExecuteUpChain<IPointerDown>(hit, h => h.OnPointerDown(p));
         p.LastPress = pressed;
         p.PointerPress = pressed;
         p.RawPointerPress = hit;

@@ -32,8 +32,8 @@ public struct UiPadding
 /// Base of the layout groups: places the active children of its element (those with a
 /// <see cref="UiRect"/> that do not ignore layout) inside its rectangle minus <see cref="Padding"/>.
 /// Layouts are rebuilt by the canvas before raycasts and before drawing in a frame where anything
-/// that affects them changed; a group's own min/preferred/flexible sizes come from its children,
-/// so groups nest. A group sets its children's anchors to its top-left corner.
+/// that affects them changed, widths first, then heights; a group's own min/preferred/flexible
+/// sizes come from its children, so groups nest. A group sets its children's anchors to its top-left corner.
 /// </summary>
 public abstract class UiLayoutGroup : UiBehaviour, ILayoutElement
 {
@@ -97,11 +97,15 @@ public abstract class UiLayoutGroup : UiBehaviour, ILayoutElement
     protected void SetTotals(int axis, float min, float preferred, float flexible) =>
         _totals[axis] = (min, MathF.Max(min, preferred), flexible);
 
-    /// <summary>Bottom-up: computes this group's own layout sizes from its children.</summary>
-    protected internal abstract void CalculateLayoutInputs();
+    /// <summary>
+    /// Bottom-up: computes this group's own layout sizes along one axis (0 x, 1 y) from its
+    /// children. Widths are computed and laid out before heights, so a height may depend on the
+    /// width the group was given (wrapped text, grid rows).
+    /// </summary>
+    protected internal abstract void CalculateLayoutInputs(int axis);
 
-    /// <summary>Top-down: places and sizes the children inside this group's rectangle.</summary>
-    protected internal abstract void SetLayout();
+    /// <summary>Top-down: places and sizes the children along one axis inside this group's rectangle.</summary>
+    protected internal abstract void SetLayout(int axis);
 
     /// <summary>
     /// Places a child along one axis: <paramref name="fromStart"/> from the group's left (x) or top

@@ -52,44 +52,38 @@ public abstract class UiLinearLayout : UiLayoutGroup
     /// <summary>The axis children are lined up along: 0 for a row, 1 for a column.</summary>
     protected abstract int MainAxis { get; }
 
-    protected internal override void CalculateLayoutInputs()
+    protected internal override void CalculateLayoutInputs(int axis)
     {
         var children = Children();
-        for (int axis = 0; axis < 2; axis++)
+        bool along = axis == MainAxis;
+        float min = 0f, preferred = 0f, flexible = 0f;
+        foreach (var child in children)
         {
-            bool along = axis == MainAxis;
-            float min = 0f, preferred = 0f, flexible = 0f;
-            foreach (var child in children)
+            var (cMin, cPref, cFlex) = ChildSizes(child, axis);
+            if (along)
             {
-                var (cMin, cPref, cFlex) = ChildSizes(child, axis);
-                if (along)
-                {
-                    min += cMin;
-                    preferred += cPref;
-                    flexible += cFlex;
-                }
-                else
-                {
-                    min = MathF.Max(min, cMin);
-                    preferred = MathF.Max(preferred, cPref);
-                    flexible = MathF.Max(flexible, cFlex);
-                }
+                min += cMin;
+                preferred += cPref;
+                flexible += cFlex;
             }
-            float gaps = along && children.Count > 1 ? _spacing * (children.Count - 1) : 0f;
-            float pad = PaddingTotal(axis);
-            SetTotals(axis, min + gaps + pad, preferred + gaps + pad, flexible);
+            else
+            {
+                min = MathF.Max(min, cMin);
+                preferred = MathF.Max(preferred, cPref);
+                flexible = MathF.Max(flexible, cFlex);
+            }
         }
+        float gaps = along && children.Count > 1 ? _spacing * (children.Count - 1) : 0f;
+        float pad = PaddingTotal(axis);
+        SetTotals(axis, min + gaps + pad, preferred + gaps + pad, flexible);
     }
 
-    protected internal override void SetLayout()
+    protected internal override void SetLayout(int axis)
     {
         var children = Children();
-        var size = UiRect.Rect.size;
-        for (int axis = 0; axis < 2; axis++)
-        {
-            if (axis == MainAxis) LayAlong(children, axis, size[axis]);
-            else LayAcross(children, axis, size[axis]);
-        }
+        float size = UiRect.Rect.size[axis];
+        if (axis == MainAxis) LayAlong(children, axis, size);
+        else LayAcross(children, axis, size);
     }
 
     private void LayAcross(List<UiRect> children, int axis, float total)
