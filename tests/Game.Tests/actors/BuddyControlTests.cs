@@ -358,11 +358,12 @@ public sealed class BuddyControlTests : IDisposable
         Assert.Same(path.nodes![1], cat.currentNode!.Current);
         var reached = new List<float>();
         var last = cat.currentNode.Current;
+        // It sets off once it has found its ground; from then on it never stands still.
         var states = new HashSet<State>();
         for (int i = 0; i < 1500 && reached.Count < 3; i++)
         {
             Step();
-            if (i > 5) states.Add(cat.state);
+            if (states.Count > 0 || cat.state != State.Idle) states.Add(cat.state);
             if (cat.currentNode.Current != last)
             {
                 reached.Add(cat.Transform.Position.x);
