@@ -90,7 +90,7 @@ public static class EditorContent
         // They hear the scene graph and the selection from their creation on, so they come after both.
         managers.AddComponent<ed_GizmoManager>();
         managers.AddComponent<ed_SubObjectManager>();
-        PointsButton(root);
+        EditorWindowsContent.Build(root);
 
         var cameraObject = new SceneObject("Editor Camera") { Tag = Tags.MainCamera };
         cameraObject.Transform.Position = new Vector3(0f, 0f, -CameraDistance);
@@ -127,35 +127,6 @@ public static class EditorContent
         dummy.canSelect = false;
         dummy.canDragSelect = false;
         return o;
-    }
-
-    /// <summary>The points button at the bottom left: enters and leaves terrain point editing.</summary>
-    private static void PointsButton(SceneObject parent)
-    {
-        var o = new SceneObject("Editor Canvas") { Layer = UiRect.UiLayer };
-        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var canvas = o.AddComponent<UiCanvas>();
-        canvas.SortingOrder = 20;
-        var scaler = o.AddComponent<UiCanvasScaler>();
-        scaler.Mode = UiScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280f, 720f);
-        scaler.MatchWidthOrHeight = 0.5f;
-        var rect = UiRect.Create("Points Button", canvas.UiRect, new Vector2(150f, 48f));
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.AnchoredPosition = new Vector2(95f, 44f);
-        var image = rect.SceneObject.AddComponent<UiImage>();
-        image.Sprite = Sprite.Create(TextureGenerator.Box(48, 48, 3, Palette.Dusk, Palette.Lilac, "PointsButton"), 48f);
-        var button = rect.SceneObject.AddComponent<UiButton>();
-        button.TargetGraphic = image;
-        var label = UiRect.Create("Label", rect, new Vector2(150f, 48f)).SceneObject.AddComponent<UiText>();
-        label.Text = "Points";
-        label.FontSize = 22f;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.Color = Palette.Bone;
-        label.RaycastTarget = false;
-        label.UiRect.Stretch();
-        rect.SceneObject.AddComponent<ed_SubObjectButton>().button = button;
     }
 
     private static SceneObject Child(SceneObject parent, string name)

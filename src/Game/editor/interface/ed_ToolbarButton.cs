@@ -1,0 +1,142 @@
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.UI;
+
+namespace Orbitkin.Game.Editor;
+
+/// <summary>
+/// Base of the editor's toolbar buttons: keeps the enabled state on the selectable control beside it
+/// and shows the button's tooltip under it while the pointer is over it. The action methods of the
+/// subclasses are wired to the control's click in scene data.
+/// </summary>
+public class ed_ToolbarButton : UiBehaviour, IPointerEnter, IPointerExit, IPointerClick
+{
+    /// <summary>Height of a tooltip label and how far below the button's centre it hangs, canvas units.</summary>
+    public const float TooltipHeight = 30f;
+    public const float TooltipDrop = 40f;
+
+    /// <summary>The selectable control on the same object, found at start.</summary>
+    public UiSelectable? selectable;
+
+    /// <summary>The tooltip label while it is shown, else none.</summary>
+    public SceneObject? tooltip_label;
+
+    /// <summary>The control's interactable flag (a control that is not interactable gets no clicks).</summary>
+    public bool interactable
+    {
+        get
+        {
+            var s = Selectable;
+            return s != null && s.Interactable;
+        }
+        set
+        {
+            var s = Selectable;
+            if (s != null) s.Interactable = value;
+        }
+    }
+
+    /// <summary>The text shown under the button; empty shows nothing.</summary>
+    public virtual string tooltip => "";
+
+    private UiSelectable? Selectable
+    {
+        get
+        {
+            if (selectable == null) selectable = Get<UiSelectable>();
+            return selectable;
+        }
+    }
+
+    public virtual void OnPointerEnter(PointerData pointer) => ShowTooltip();
+
+    public virtual void OnPointerExit(PointerData pointer) => HideTooltip();
+
+    public virtual void OnPointerClick(PointerData pointer) => UpdateTooltip();
+
+    /// <summary>The start step: finds the control. Subclasses run it first, then their own.</summary>
+    protected internal override void OnFirstStart() => selectable = Get<UiSelectable>();
+
+    /// <summary>A hidden or removed button takes its tooltip along.</summary>
+    protected internal override void OnDisabled()
+    {
+        base.OnDisabled();
+        HideTooltip();
+    }
+
+    protected internal override void OnDestroyed() => HideTooltip();
+
+    public void ShowTooltip()
+    {
+        string t = tooltip;
+        if (string.IsNullOrEmpty(t)) return;
+        HideTooltip();
+        var label = CreateLabel(t);
+        tooltip_label = label;
+        var text = label.Get<UiText>()!;
+        text.RaycastTarget = false;
+        float w = text.PreferredWidth;
+        var rect = label.Get<UiRect>()!;
+        rect.SizeDelta = new Vector2(w, TooltipHeight);
+
+        var canvas = FirstCanvas();
+        if (canvas != null) label.Transform.SetParent(canvas.Transform, worldPositionStays: true);
+        // Offsets are canvas units; the canvas scale turns them into screen pixels.
+        float scale = canvas != null ? canvas.ScaleFactor : 1f;
+        var p = UiRect.Position;
+        float half = w * 0.5f * scale;
+        float x = Screen.Width > w * scale + p.x ? p.x + half : p.x - half;
+        rect.Position = new Vector3(x, p.y - TooltipDrop * scale, 0f);
+    }
+
+    public void HideTooltip()
+    {
+        if (tooltip_label != null) Destroy(tooltip_label);
+        tooltip_label = null;
+    }
+
+    /// <summary>After a click: the label follows the button's new state.</summary>
+    public void UpdateTooltip()
+    {
+        if (tooltip_label == null) return;
+        string t = tooltip;
+        if (string.IsNullOrEmpty(t))
+        {
+            HideTooltip();
+            return;
+        }
+        var text = tooltip_label.Get<UiText>();
+        if (text == null) return;
+        text.Text = t;
+        var rect = tooltip_label.Get<UiRect>();
+        if (rect != null) rect.SizeDelta = new Vector2(text.PreferredWidth, TooltipHeight);
+    }
+
+    // The editor's label: a middle-left text at least 24 units tall.
+    private static SceneObject CreateLabel(string t)
+    {
+        var o = new SceneObject("Label Field") { Layer = UiRect.UiLayer };
+        var text = o.AddComponent<UiText>();
+        var font = Resources.Load<Font>("Fonts/Text");
+        if (font != null) text.Font = font;
+        text.FontSize = 18f;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Text = t;
+        o.AddComponent<UiLayoutElement>().MinHeight = 24f;
+        return o;
+    }
+
+    /// <summary>The first canvas of the button's own scene (the editor's, not the HUD's).</summary>
+    private UiCanvas? FirstCanvas()
+    {
+        foreach (var root in SceneObject.Scene.GetRootObjects())
+        {
+            var canvas = root.FindInChildren<UiCanvas>();
+            if (canvas != null) return canvas;
+        }
+        return Engine.SceneManagement.Scenes.FindFirst<UiCanvas>();
+    }
+}
