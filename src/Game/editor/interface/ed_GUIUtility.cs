@@ -1,0 +1,129 @@
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.UI;
+
+namespace Orbitkin.Game.Editor;
+
+/// <summary>The editor's colours and font, and builders of its labels, panels and layout groups.</summary>
+public static class ed_GUIUtility
+{
+    public static readonly Color PANEL_COLOR = new(0.27f, 0.27f, 0.27f, 0.5f);
+    public static readonly Color ITEM_BACKGROUND_COLOR = new(0.15f, 0.15f, 0.15f, 1f);
+
+    /// <summary>Space around and between the rows of a panel, canvas units.</summary>
+    public const int PADDING = 4;
+
+    public static UiPadding PADDING_RECT_OFFSET => UiPadding.All(PADDING);
+
+    /// <summary>Line height of the editor's labels, canvas units.</summary>
+    public const float FONT_SIZE = 16f;
+
+    /// <summary>Where the game's text font lies among the resources.</summary>
+    public const string DefaultFontPath = "Fonts/Text";
+
+    public const string FontFolder = "Required/Font/";
+
+    private static Font? _defaultFont;
+
+    /// <summary>The game's text font (the built-in one when it is missing), looked up once.</summary>
+    public static Font DefaultFont
+    {
+        get
+        {
+            if (_defaultFont == null || !_defaultFont.IsAlive) _defaultFont = Resources.Load<Font>(DefaultFontPath) ?? Font.Default;
+            return _defaultFont;
+        }
+    }
+
+    /// <summary>The font at "Required/Font/" + name, or null; not cached.</summary>
+    public static Font? GetFont(string fontName) => Resources.Load<Font>(FontFolder + fontName);
+
+    /// <summary>A screen position (origin bottom-left) as a GUI position (origin top-left).</summary>
+    public static Vector2 ScreenToGUIPoint(Vector2 v) => new(v.x, Screen.Height - v.y);
+
+    /// <summary>A label of the default font, aligned middle left, at least 24 high in a layout.</summary>
+    public static SceneObject CreateLabel(string text)
+    {
+        var rect = UiRect.Create("Label Field", null, new Vector2(100f, 24f));
+        var label = rect.SceneObject.AddComponent<UiText>();
+        label.Text = text ?? "";
+        label.Font = DefaultFont;
+        label.FontSize = FONT_SIZE;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.RaycastTarget = false;
+        rect.SceneObject.AddComponent<UiLayoutElement>().MinHeight = 24f;
+        return rect.SceneObject;
+    }
+
+    /// <summary>A panel named <paramref name="label"/>: a translucent background, a column, and the label as its first row.</summary>
+    public static SceneObject CreateLabeledVerticalPanel(string label)
+    {
+        var rect = UiRect.Create(label ?? "", null, new Vector2(100f, 100f));
+        var panel = rect.SceneObject;
+        panel.AddComponent<UiImage>().Color = PANEL_COLOR;
+        AddVerticalLayoutGroup(panel);
+        var title = CreateLabel(label ?? "");
+        title.Transform.SetParent(panel.Transform, worldPositionStays: true);
+        return panel;
+    }
+
+    /// <summary>A row: padding 2 all round, children widened to fill it, their heights left alone.</summary>
+    public static SceneObject CreateHorizontalGroup()
+    {
+        var rect = UiRect.Create("Horizontal Group", null, new Vector2(100f, 24f));
+        var row = rect.SceneObject.AddComponent<UiHorizontalLayout>();
+        row.Padding = UiPadding.All(2f);
+        row.ChildForceExpandWidth = true;
+        row.ChildForceExpandHeight = false;
+        return rect.SceneObject;
+    }
+
+    /// <summary>The editor's column: padding and spacing of 4, children as wide as the column, as high as they ask.</summary>
+    public static UiVerticalLayout AddVerticalLayoutGroup(SceneObject obj) =>
+        AddVerticalLayoutGroup(obj, PADDING_RECT_OFFSET, PADDING, childForceExpandWidth: true, childForceExpandHeight: false);
+
+    public static UiVerticalLayout AddVerticalLayoutGroup(SceneObject obj, UiPadding padding, int spacing, bool childForceExpandWidth, bool childForceExpandHeight)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var column = obj.AddComponent<UiVerticalLayout>();
+        column.Padding = padding;
+        column.Spacing = spacing;
+        column.ChildForceExpandWidth = childForceExpandWidth;
+        column.ChildForceExpandHeight = childForceExpandHeight;
+        return column;
+    }
+
+    /// <summary>The control after <paramref name="current"/> in reading order: the one to its right, else the first of the row below; null on the last.</summary>
+    public static UiSelectable? GetNextSelectable(UiSelectable? current)
+    {
+        if (current == null) return null;
+        var right = current.FindSelectableOnRight();
+        if (right != null) return right;
+        var next = current.FindSelectableOnDown();
+        if (next == null) return null;
+        // Back to the start of that row; a row that loops round stops where it began.
+        var seen = new HashSet<UiSelectable> { next };
+        for (var left = next.FindSelectableOnLeft(); left != null && seen.Add(left); left = left.FindSelectableOnLeft()) next = left;
+        return next;
+    }
+
+    /// <summary>The rectangle's screen bounds with y at the top edge (the bottom edge is y − height).</summary>
+    public static Rect GetScreenRect(UiRect rectTransform)
+    {
+        ArgumentNullException.ThrowIfNull(rectTransform);
+        var corners = new Vector3[4];
+        rectTransform.GetWorldCorners(corners);
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (var c in corners)
+        {
+            xMin = MathF.Min(xMin, c.x);
+            xMax = MathF.Max(xMax, c.x);
+            yMin = MathF.Min(yMin, c.y);
+            yMax = MathF.Max(yMax, c.y);
+        }
+        return new Rect(xMin, yMax, xMax - xMin, yMax - yMin);
+    }
+}
