@@ -134,4 +134,20 @@ public sealed class BuddyRoadTests : IDisposable
         Assert.True(cat.meowFrequency > 0f);
         Assert.NotNull(cat.FindInChildren<AnimEventListener>(includeInactive: true));
     }
+
+    [Fact]
+    public void Buddy_call_sets_the_levels_cats_down_beside_the_player_where_they_stand_on_its_planet()
+    {
+        using var game = new ContentGame(frame: Frame);
+        var home = SceneObject.FindByName(HomeSystemScene.HomeName)!;
+        Assert.Equal("2 buddy cat(s) brought beside the player.", Orbitkin.Engine.Developer.DevConsole.Evaluate("buddy_call"));
+        game.Step(100, Frame);
+        var player = game.Gm.player!.Transform.Position;
+        foreach (var name in new[] { "Buddy", "BuddyWalker" })
+        {
+            var cat = SceneObject.FindByName(name)!.Get<BuddyControl>()!;
+            Assert.Same(home.Transform, cat.Transform.Parent);
+            Assert.True((cat.Transform.Position - player).SqrMagnitude < 100f, name + " at " + cat.Transform.Position);
+        }
+    }
 }
