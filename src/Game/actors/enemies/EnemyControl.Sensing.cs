@@ -79,6 +79,11 @@ public partial class EnemyControl
         colliderPointId = -1;
     }
 
+    [NotStored] private PathWinding _groundWinding;
+
+    /// <summary>Whether the ground's current path runs clockwise, as the planets' outlines do: the warm-started nearest point looks for its outside on that side.</summary>
+    private bool GroundPathClockwise() => _groundWinding.IsClockwise(groundCollider, colliderPathId);
+
     /// <summary>The zone choice, the ground probe on sensing frames and the gravity vector.</summary>
     private void UpdateGravity(bool sensing)
     {
@@ -120,7 +125,7 @@ public partial class EnemyControl
         {
             if (groundCollider == null) return;
             var position = (Vector2)Transform.Position;
-            var nearest = LocalGravityQuery.FollowNearestPoint(groundCollider, position, ref colliderPathId, ref colliderPointId, fullSearch);
+            var nearest = _groundWinding.FollowNearestPoint(groundCollider, position, ref colliderPathId, ref colliderPointId, fullSearch);
             gravityDir = (nearest - position).Normalized;
         }
         else
@@ -148,9 +153,10 @@ public static class CharacterGround
 
     /// <summary>
     /// The zone in force at <paramref name="position"/>: the highest priority, ties to the zone sharing
-    /// <paramref name="parent"/>; none found: the fallback. A radial zone chosen becomes the fallback.
+    /// <paramref name="parent"/> (with <paramref name="parentTies"/> off the first found keeps a tie);
+    /// none found: the fallback. A radial zone chosen becomes the fallback.
     /// </summary>
-    public static LocalGravity? ChooseZone(Vector2 position, Transform? parent, ref LocalGravity? fallback)
+    public static LocalGravity? ChooseZone(Vector2 position, Transform? parent, ref LocalGravity? fallback, bool parentTies = true)
     {
         LocalGravity? chosen = null;
         int best = -1;
@@ -164,7 +170,7 @@ public static class CharacterGround
                 chosen = zone;
                 best = zone.priority;
             }
-            else if (zone.priority == best && zone.Transform.Parent == parent)
+            else if (parentTies && zone.priority == best && zone.Transform.Parent == parent)
             {
                 chosen = zone;
             }
