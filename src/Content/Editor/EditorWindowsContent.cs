@@ -55,6 +55,7 @@ public static class EditorWindowsContent
         var inspector = Window(canvas.UiRect, InspectorWindowName, InspectorSize, new Vector2(1f, 1f),
             new Vector2(-(Margin + InspectorSize.x * 0.5f), -(top + InspectorSize.y * 0.5f)), out _);
         TemplateBrowserContent.Build(Content(browser.SceneObject));
+        InspectorContent.BuildPanel(Content(inspector.SceneObject));
         Toolbar(canvas.UiRect, browser.SceneObject, inspector.SceneObject);
         return canvas;
     }

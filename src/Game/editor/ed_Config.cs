@@ -18,16 +18,31 @@ public static class ed_Config
     /// <summary>Below the content folder.</summary>
     public static readonly string[] AssetBundle_SearchDirectories = { "Assets/AssetBundles/" };
 
-    /// <summary>Exact component types the inspector does not show (their own engine settings are not level data).</summary>
+    /// <summary>
+    /// Exact component types the inspector does not show unless the full inspector is on: the
+    /// planet, and every engine component but the transform (it has its own editor) and the light.
+    /// Their settings belong to the templates, not to level data. A subtype of a listed type is shown.
+    /// </summary>
     public static readonly HashSet<Type> IgnoredComponentsInInspector = new()
     {
+        // Bases.
         typeof(Component), typeof(Behaviour),
-        typeof(MeshHolder), typeof(MeshRenderer), typeof(SpriteRenderer), typeof(LineRenderer), typeof(TextMesh), typeof(Renderer),
-        typeof(BodyModelRenderer), typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(Camera),
+        // Rendering.
+        typeof(Renderer), typeof(MeshHolder), typeof(MeshRenderer), typeof(SpriteRenderer), typeof(LineRenderer),
+        typeof(BodyModelRenderer), typeof(TextMesh), typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(Camera),
+        // Physics.
         typeof(Body2D), typeof(Collider), typeof(CircleCollider), typeof(BoxCollider), typeof(PolygonCollider),
-        typeof(Joint2D), typeof(DistanceJoint), typeof(SpringJoint), typeof(HingeJoint), typeof(SliderJoint),
+        typeof(Joint2D), typeof(AxisJoint2D), typeof(DistanceJoint), typeof(SpringJoint), typeof(HingeJoint), typeof(SliderJoint),
+        // Audio and animation.
         typeof(AudioSource), typeof(AudioListener), typeof(Animator),
-        typeof(UiRect), typeof(UiCanvas), typeof(UiImage), typeof(UiText), typeof(UiButton),
+        // The interface toolkit.
+        typeof(UiBehaviour), typeof(UiRect), typeof(UiCanvas), typeof(UiCanvasGroup), typeof(UiCanvasScaler), typeof(UiEventSystem),
+        typeof(UiGraphic), typeof(UiImage), typeof(UiRawImage), typeof(UiText), typeof(UiInputCaret),
+        typeof(UiRectMask), typeof(UiMask),
+        typeof(UiLayoutGroup), typeof(UiLinearLayout), typeof(UiHorizontalLayout), typeof(UiVerticalLayout), typeof(UiGridLayout),
+        typeof(UiLayoutElement), typeof(UiContentSizeFitter), typeof(UiScrollRect),
+        typeof(UiSelectable), typeof(UiButton), typeof(UiToggle), typeof(UiToggleGroup), typeof(UiSlider), typeof(UiInputField),
+        // The game's planet component.
         typeof(Worlds.World),
     };
 }

@@ -1,0 +1,307 @@
+using System.Reflection;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.UI;
+using Orbitkin.Game.Core;
+
+namespace Orbitkin.Game.Editor;
+
+/// <summary>Names the type a type-inspector class edits; a class may carry several, and subclasses inherit them.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = true)]
+public class ed_TypeInspectorAttribute : Attribute
+{
+    public readonly Type type;
+
+    public ed_TypeInspectorAttribute(Type type) => this.type = type;
+
+    /// <summary>True when <see cref="type"/> is assignable from <paramref name="t"/> (every type for <see cref="object"/>).</summary>
+    public virtual bool CanEditType(Type t) => type.IsAssignableFrom(t);
+}
+
+/// <summary>Hides a component class or a member from the inspector.</summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Property | AttributeTargets.Field, AllowMultiple = false, Inherited = true)]
+public sealed class ed_InspectorIgnoreAttribute : Attribute
+{
+}
+
+/// <summary>The labels of the inspector's rows: always <see cref="LABEL_WIDTH"/> wide.</summary>
+public class ed_InspectorLabelLayoutElement : UiLayoutElement
+{
+    public const float LABEL_WIDTH = 64f;
+
+    public override float MinWidth
+    {
+        get => LABEL_WIDTH;
+        set { }
+    }
+
+    public override float PreferredWidth
+    {
+        get => LABEL_WIDTH;
+        set { }
+    }
+}
+
+/// <summary>
+/// One row of the inspector: shows one value (a member of a component, of a nested value, or one
+/// read through delegates) in its controls and funnels every change the user makes into
+/// <see cref="SetValue"/>, the single write path: one undo step per edit gesture, the write, the
+/// gizmo notice and the component diff. Refreshing the controls never writes.
+/// </summary>
+public abstract class ed_TypeInspector : Behaviour
+{
+    public delegate object? UpdateValue();
+
+    public delegate object? UpdateValueWithIndex(int index);
+
+    /// <summary>The default skin's least control height.</summary>
+    public const float MIN_CONTROL_HEIGHT = 30f;
+
+    [NotStored] public string memberName = "";
+    [NotStored] public object? target;
+    [NotStored] public PropertyInfo? propertyInfo;
+    [NotStored] public FieldInfo? fieldInfo;
+    [NotStored] public bool ignoreSetValue;
+    [NotStored] public int index = -1;
+    [NotStored] public ed_TypeInspector? parent;
+    public UpdateValue? updateValue;
+    public UpdateValueWithIndex? updateValueWithIndex;
+    public Callback? onValueBeginChange;
+    public Callback<int>? onValueBeginChangeAtIndex;
+    public Callback<object?>? onValueChanged;
+    public Callback<int, object?>? onValueChangedAtIndex;
+    public Callback? onTypeInspectorSetValue;
+    [NotStored] public int onValueSetCount;
+
+    /// <summary>The type the row edits: the member's type, or the run-time type of the value read through delegates.</summary>
+    public Type? declaringType { get; set; }
+
+    public virtual bool useDefaultSkin => true;
+
+    /// <summary>Builds the controls: the title and the change listeners.</summary>
+    public abstract void InitializeGUI();
+
+    /// <summary>Reads the value and shows it (writes are ignored meanwhile).</summary>
+    public abstract void OnUpdateGUI();
+
+    /// <summary>True for a member row whose owner is absent: there is nothing to write into.</summary>
+    public bool IsReadOnly => (propertyInfo != null || fieldInfo != null) && target == null && updateValue == null && updateValueWithIndex == null;
+
+    // ---- binding ----
+
+    public void Initialize(object? target, PropertyInfo property) => Initialize(target, property, "");
+
+    public void Initialize(object? target, PropertyInfo property, string name)
+    {
+        if (!string.IsNullOrEmpty(name)) memberName = name;
+        this.target = target;
+        propertyInfo = property;
+        fieldInfo = null;
+        declaringType = property.PropertyType;
+        Initialize_INTERNAL();
+    }
+
+    public void Initialize(object? target, FieldInfo field) => Initialize(target, field, "");
+
+    public void Initialize(object? target, FieldInfo field, string name)
+    {
+        if (!string.IsNullOrEmpty(name)) memberName = name;
+        this.target = target;
+        fieldInfo = field;
+        propertyInfo = null;
+        declaringType = field.FieldType;
+        Initialize_INTERNAL();
+    }
+
+    public void Initialize(string name, UpdateValue reader, Callback<object?> writer) => Initialize(name, reader, writer, null, null);
+
+    public void Initialize(string name, UpdateValueWithIndex reader, Callback<int, object?> writer) => Initialize(name, null, null, reader, writer);
+
+    public void Initialize(string name, UpdateValue? reader, Callback<object?>? writer, UpdateValueWithIndex? indexedReader, Callback<int, object?>? indexedWriter)
+    {
+        if (!string.IsNullOrEmpty(name)) memberName = name;
+        onValueChanged = writer;
+        updateValue = reader;
+        updateValueWithIndex = indexedReader;
+        onValueChangedAtIndex = indexedWriter;
+        if (declaringType == null)
+        {
+            var current = reader != null ? reader() : indexedReader != null ? indexedReader(index) : null;
+            if (current != null) declaringType = current.GetType();
+        }
+        Initialize_INTERNAL();
+    }
+
+    public void SetIndexInCollection(int i) => index = i;
+
+    public void SetDeclaringType(Type? t) => declaringType = t;
+
+    private void Initialize_INTERNAL()
+    {
+        SceneObject.Name = GetName();
+        InitializeGUI();
+        if (useDefaultSkin) ApplyDefaultSkin();
+        if (IsReadOnly)
+            foreach (var control in SceneObject.FindAllInChildren<UiSelectable>()) control.Interactable = false;
+        ignoreSetValue = true;
+        try
+        {
+            OnUpdateGUI();
+        }
+        finally
+        {
+            ignoreSetValue = false;
+        }
+    }
+
+    public virtual string GetName()
+    {
+        if (!string.IsNullOrEmpty(memberName)) return memberName;
+        if (propertyInfo != null) return propertyInfo.Name;
+        if (fieldInfo != null) return fieldInfo.Name;
+        return "Generic Type Inspector";
+    }
+
+    /// <summary>White text and a least height of 30 for every text field and button below the row.</summary>
+    public void ApplyDefaultSkin()
+    {
+        foreach (var field in SceneObject.FindAllInChildren<UiInputField>())
+        {
+            if (!field.IsActive) continue;
+            MinHeight(field.SceneObject);
+            var text = field.TextComponent;
+            if (text != null) text.Color = Color.white;
+        }
+        foreach (var button in SceneObject.FindAllInChildren<UiButton>())
+        {
+            if (!button.IsActive) continue;
+            MinHeight(button.SceneObject);
+            var text = button.SceneObject.FindInChildren<UiText>();
+            if (text != null) text.Color = Color.white;
+        }
+    }
+
+    private static void MinHeight(SceneObject o)
+    {
+        var element = o.Get<UiLayoutElement>();
+        if (element == null) element = o.AddComponent<UiLayoutElement>();
+        element.MinHeight = MIN_CONTROL_HEIGHT;
+    }
+
+    // ---- reading and writing ----
+
+    /// <summary>Re-reads and shows the value; writes raised meanwhile are dropped.</summary>
+    public void UpdateGUI()
+    {
+        ignoreSetValue = true;
+        try
+        {
+            OnUpdateGUI();
+        }
+        finally
+        {
+            ignoreSetValue = false;
+        }
+    }
+
+    /// <summary>The value from the first source that applies; T's default when there is none or it yields nothing.</summary>
+    public T? GetValue<T>()
+    {
+        object? value;
+        if (updateValue != null) value = updateValue();
+        else if (updateValueWithIndex != null) value = updateValueWithIndex(index);
+        else if (propertyInfo != null && target != null) value = propertyInfo.GetValue(target);
+        else if (fieldInfo != null && target != null) value = fieldInfo.GetValue(target);
+        else return default;
+        if (value == null) return default;
+        return (T)value;
+    }
+
+    /// <summary>
+    /// The write path of every control. The first call of a gesture that changes the value records
+    /// one undo step of the bound member; every call writes, then <see cref="OnInspectedValueSet"/>
+    /// tells the gizmos and records the diff. A failing write is logged, and the diff takes the value
+    /// read back.
+    /// </summary>
+    public void SetValue(object? value)
+    {
+        if (ignoreSetValue || IsReadOnly) return;
+        int old = onValueSetCount++;
+        if (old == 0 && !Equals(ReadCurrent(), value))
+        {
+            onValueBeginChange?.Invoke();
+            onValueBeginChangeAtIndex?.Invoke(index);
+            // A row inside a copied structure leaves the step to the row that writes the copy back.
+            bool ownStep = parent == null || !parent.WritesBackNestedValues;
+            if (ownStep && target != null)
+            {
+                if (propertyInfo != null) Undo.RegisterState(new UndoReflection(target, propertyInfo), "Set " + propertyInfo.Name);
+                else if (fieldInfo != null) Undo.RegisterState(new UndoReflection(target, fieldInfo), "Set " + fieldInfo.Name);
+            }
+        }
+        try
+        {
+            if (onValueChanged != null) onValueChanged(value);
+            else if (onValueChangedAtIndex != null) onValueChangedAtIndex(index, value);
+            else if (propertyInfo != null) propertyInfo.SetValue(target, value);
+            else if (fieldInfo != null && target != null) fieldInfo.SetValue(target, value);
+        }
+        catch (Exception e)
+        {
+            var inner = e is TargetInvocationException { InnerException: { } cause } ? cause : e;
+            Log.Error(inner.Message, this);
+        }
+        OnInspectedValueSet();
+    }
+
+    private object? ReadCurrent()
+    {
+        try
+        {
+            return GetValue<object>();
+        }
+        catch (Exception)
+        {
+            // A getter that throws: whatever the user enters is a change.
+            return null;
+        }
+    }
+
+    /// <summary>After each write: the component editor's gizmo notice, then the parent row's step, or the diff of the member.</summary>
+    public virtual void OnInspectedValueSet()
+    {
+        onTypeInspectorSetValue?.Invoke();
+        if (parent != null)
+        {
+            parent.OnNestedValueSet();
+            return;
+        }
+        if (target is Component component && component != null && (propertyInfo != null || fieldInfo != null))
+            ed_ComponentDiff.AddDiff(component, propertyInfo != null ? propertyInfo.Name : fieldInfo!.Name, ReadCurrent());
+    }
+
+    /// <summary>True when the rows below hold a copy of this row's value that this row must write back (a structure).</summary>
+    protected internal virtual bool WritesBackNestedValues => false;
+
+    /// <summary>A row below this one wrote: pass it on as this row's own after-write step.</summary>
+    protected internal virtual void OnNestedValueSet() => OnInspectedValueSet();
+
+    // ---- gestures ----
+
+    /// <summary>An edit gesture runs from one release of the touch (or a mouse button) to the next.</summary>
+    protected internal override void OnFrame()
+    {
+        if (GestureEnded()) onValueSetCount = 0;
+    }
+
+    private static bool GestureEnded()
+    {
+        // The game's tap ignores presses on the interface, so releases there are read from the input too.
+        if (ed_InputManager.GetMouseButtonUp(0) || Input.MouseButtonReleased(0) || Input.MouseButtonReleased(1)) return true;
+        foreach (var touch in Input.Touches)
+            if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) return true;
+        return false;
+    }
+}
