@@ -37,6 +37,8 @@ public class LevelFrameBenchmarks
         _dir = Directory.CreateTempSubdirectory("orbitkin-bench").FullName;
         _host = EngineHost.Create();
         App.PersistentDataPath = _dir;
+        // The home system's opening cinematic has played: the walk starts at once.
+        Orbitkin.Content.Scenes.HomeSystemScene.SkipCinematic();
         _host.AddSystem(new InputSystem(_input));
         _host.AddSystem(new PhysicsWorld());
         _host.AddSystem(new ParticleSimulationSystem());

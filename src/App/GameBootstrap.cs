@@ -3,6 +3,7 @@ using Orbitkin.Content.Demo;
 using Orbitkin.Content.Dev;
 using Orbitkin.Engine.Developer;
 using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Raylib;
 using Orbitkin.Engine.Rendering;
@@ -21,6 +22,13 @@ internal sealed class GameBootstrap
     {
         host.AddSystem(new PhysicsWorld());
         MediaSystems.AddTo(host, _options, windowed: window != null);
+        if (_options.Walk)
+        {
+            // The scripted walk's keys are the input: the input system plugged in last answers.
+            var walk = new HomeSystemWalkDriver();
+            host.AddSystem(walk);
+            host.AddSystem(new InputSystem(walk.Input));
+        }
         host.AddSystem(new ParticleSimulationSystem());
         // In the window the renderer draws through Raylib; headless the same frame work runs on a device that draws nothing.
         host.AddSystem(new RenderSystem(window != null ? new RaylibRenderDevice(window) : new NullRenderDevice()));

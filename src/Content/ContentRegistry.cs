@@ -31,11 +31,8 @@ public static class ContentRegistry
 
     public const string SecondLevelName = "InsideDome";
 
-    /// <summary>The visuals showcase, a level after the game's own, the world systems included (--scene Showcase).</summary>
-    public const int ShowcaseIndex = 7;
-
-    /// <summary>The test level for the player's and the lander's moves, after the world systems and the showcase.</summary>
-    public const int PlaygroundIndex = 8;
+    /// <summary>The test level for the player's and the lander's moves, after the world systems.</summary>
+    public const int PlaygroundIndex = 7;
 
     public const string PlaygroundName = "Playground";
 
@@ -47,7 +44,6 @@ public static class ContentRegistry
         BuildList.Register(FirstLevelIndex, FirstLevelName, HomeSystemScene.Build);
         BuildList.Register(SecondLevelIndex, SecondLevelName, InsideDomeScene.Build);
         WorldSystemScenes.Register();
-        BuildList.Register(ShowcaseIndex, ShowcaseScene.SceneName, ShowcaseScene.Build);
         BuildList.Register(PlaygroundIndex, PlaygroundName, PlaygroundScene.Build);
         Workshop.InsideWorkshopScene.Register();
         // The water's test level and the benchmark arena take the next free indices.

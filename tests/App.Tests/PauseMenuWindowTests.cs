@@ -30,6 +30,8 @@ public class PauseMenuWindowTests
             window.Open();
             host.AddSystem(window);
             Engine.Platform.App.PersistentDataPath = dir;
+            // The home system's opening cinematic has played: the game runs from the start.
+            Content.Scenes.HomeSystemScene.SkipCinematic();
             host.AddSystem(new PhysicsWorld());
             host.AddSystem(new InputSystem(keys, InputMode.Mouse));
             host.AddSystem(new AudioSystem(null));

@@ -1,6 +1,7 @@
 using Orbitkin.Content.Art;
 using Orbitkin.Content.Outline;
 using Orbitkin.Content.Worlds;
+using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
@@ -68,36 +69,66 @@ public static class HomeSystemScene
     public static readonly Vector3 SunPlace = new(-13f, 9f, 0f);
     public const string AchievementGuid = "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e10";
 
+    /// <summary>The asteroid of the opening cinematic: where it strikes (degrees from Home's top), the crater's radius and how deep it bites.</summary>
+    public const float CraterAngle = 32f, CraterRadius = 2.6f, CraterDepth = 1.2f;
+
+    /// <summary>Where the kitten figure of the cinematic stands, degrees from Home's top.</summary>
+    public const float KittenAngle = 14f;
+
+    /// <summary>Where the player starts once the cinematic has played, degrees from Home's top.</summary>
+    public const float AfterSpawnAngle = -4f;
+
+    /// <summary>The opening cinematic's saved identity.</summary>
+    public const string CinematicGuid = "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e11";
+
     public static void Build(Scene scene)
     {
         var level = new SystemLevel(ContentRegistry.FirstLevelName, Palette.Clay, Palette.Rock);
         var system = level.Root;
 
+        // Home as the player first finds it; the opening cinematic leaves it cratered. Both copies
+        // go by the planet's name: the one the player stands on is the one that is shown.
         var home = level.Disc(HomeName, Vector2.Zero, PlanetRadius, HomeField);
-        level.Plants(home, PlanetRadius + WorldArt.PlantHeight / 2f - 0.05f, 118f, 150f, -150f, -70f, 35f);
+        var crater = SystemLevel.Around(Vector2.Zero, PlanetRadius + CraterRadius - CraterDepth, CraterAngle);
+        var cratered = level.Planet(HomeName, Vector2.Zero, HomeField,
+            Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 48)),
+            Planets.Polygon(Planets.Disc(crater, CraterRadius, 24), PolygonData.BooleanOperation.Difference));
+        level.Plants(cratered, PlanetRadius + WorldArt.PlantHeight / 2f - 0.05f, 118f, 150f, -150f, -70f, 60f);
+        var afterGrass = cratered.AddComponent<StartingGrass>();
+        afterGrass.centre = SystemLevel.Around(Vector2.Zero, PlanetRadius, AfterSpawnAngle);
+        afterGrass.radius = SystemLevel.StartingPatch;
 
         var hill = level.Planet(HillName, HillCentre, HillField,
             Planets.Polygon(Planets.Disc(Vector2.Zero, HillRadius, 32)),
             Planets.Polygon(Planets.Disc(ShoulderCentre, ShoulderRadius, 24)));
         level.Plants(hill, HillRadius + WorldArt.PlantHeight / 2f - 0.05f, 60f, 150f);
 
-        level.PlayerSpawn(home, PlanetRadius, SpawnAngle);
-        level.Pad(home, PlanetRadius, PadAngle);
+        var start = level.PlayerSpawn(home, PlanetRadius, SpawnAngle);
+        var pad = level.Pad(home, PlanetRadius, PadAngle);
 
         // The home sun's rest place, up and to the left of the planet; its disc shows with the sun.
         var disc = level.Dress(new Vector3(-15f, 7f, 0f), Scenery.SkyTop, Scenery.SkyHorizon, Scenery.SkyBottom);
         Beacon(system);
 
-        for (int i = 0; i < HomeStarAngles.Length; i++) level.Star(home, i + 1, HomeStarAngles[i], PlanetRadius + StarHeight, StarGuids[i]);
+        // Home stands at the level's origin: what lies on it hangs from the level root, so that it
+        // stays whichever copy of the planet is shown.
+        for (int i = 0; i < HomeStarAngles.Length; i++)
+            level.Save(SystemFeatures.Star(system.Transform, i + 1, HomeStarAngles[i], PlanetRadius + StarHeight), StarGuids[i]);
         level.Star(hill, 3, HillStarAngle, HillRadius + StarHeight, StarGuids[2]);
         // Once a new constellation is found, flying away from home shows the way to the map.
-        OpeningCinematic.MapHint(home.Transform);
+        OpeningCinematic.MapHint(system.Transform);
         // A tree and flowers on Home's upper left and right, and a tuft of grass by the player's start.
-        Vegetation(home.Transform);
+        Vegetation(system.Transform);
+
+        var after = SystemLevel.Around(Vector2.Zero, PlanetRadius + 0.5f, AfterSpawnAngle);
+        var lander = pad.Transform.TransformPoint(new Vector3(0f, SystemLevel.PadSize.y / 2f, 0f)) - system.Transform.Position;
+        OpeningCinematic.Build(level, home, cratered, PlanetRadius, SystemLevel.Around(Vector2.Zero, PlanetRadius, CraterAngle),
+            SystemLevel.Around(Vector2.Zero, PlanetRadius, KittenAngle), start, new Vector3(after.x, after.y, 0f), lander, CinematicGuid);
+        cratered.SceneObject.SetActive(false);
 
         // Collecting the three stars brings out the sun above Home's left; Hill sprouts.
         var hillSprouts = SystemFeatures.Sprouts(hill.Transform, HillRadius + WorldArt.PlantHeight / 2f - 0.05f, new[] { 0f, -100f }, WorldArt.Plant);
-        level.Achievement(new[] { home, hill }, hillSprouts, disc, SunPlace, AchievementGuid);
+        level.Achievement(new[] { home, cratered, hill }, hillSprouts, disc, SunPlace, AchievementGuid);
 
         // The pipe down into the dome; coming back up, the player leaves it here.
         var domeRotation = Quaternion.Euler(0f, 0f, DomePipeAngle);
@@ -108,12 +139,18 @@ public static class HomeSystemScene
         level.Finish().teleportPipes = new[] { domePipe };
     }
 
+    /// <summary>
+    /// Writes a save of this level in the data folder with the opening cinematic recorded as played,
+    /// for runs that start a new game and have no use for it: Home is then cratered from the start.
+    /// </summary>
+    public static void SkipCinematic() => OpeningCinematic.RecordPlayed(ContentRegistry.FirstLevelName, CinematicGuid);
+
     /// <summary>The plants that bend at a touch, standing on the planet's surface.</summary>
     private static void Vegetation(Transform planet)
     {
         Vector3 On(float angle, float lift) => Quaternion.Euler(0f, 0f, angle) * new Vector3(0f, PlanetRadius + lift, 0.1f);
         Content.Worlds.Plants.Tree(planet, On(75f, -0.1f), 75f).Transform.LocalScale = Vector3.One * 0.6f;
-        Content.Worlds.Plants.Flower(planet, On(15f, -0.05f), Palette.Rose, 15f);
+        Content.Worlds.Plants.Flower(planet, On(48f, -0.05f), Palette.Rose, 48f);
         Content.Worlds.Plants.Flower(planet, On(-20f, -0.05f), Palette.Gold, -20f);
         Content.Worlds.Plants.Foliage(planet, On(-8f, -0.05f), 1.4f, 0.6f).Transform.LocalRotation = Quaternion.Euler(0f, 0f, -8f);
     }
@@ -139,5 +176,38 @@ public static class HomeSystemScene
             blendTime = BeaconBlendTime,
             easeType = Interpolate.EaseType.InOutQuad,
         };
+    }
+}
+
+/// <summary>
+/// The walk a new player makes through the home system once the opening cinematic is over, as
+/// scripted input: "Horizontal" held right over Home past its two stars, "Jump" pressed as Home's
+/// surface passes closest to Hill, and on over Hill's top for the third star; then the hands come
+/// off while the sun rises. Times are seconds of running game time from the end of the cinematic.
+/// The stars and planets of <see cref="HomeSystemScene"/> are placed on this route: moving one of
+/// them means checking these times (the walk test does).
+/// </summary>
+public static class HomeSystemWalk
+{
+    /// <summary>When "Jump" goes down and how long it is held (the jump lands on Hill for presses from about 1.0 s to 1.3 s).</summary>
+    public const float JumpAt = 1.15f, JumpHold = 0.2f;
+
+    /// <summary>When "Horizontal" is let go: Hill's star is taken about 2.8 s in.</summary>
+    public const float StopAt = 3.4f;
+
+    /// <summary>The key that holds "Horizontal" right, and the one of "Jump".</summary>
+    public const Key Right = Key.D, Jump = Key.Space;
+
+    /// <summary>Whether "Horizontal" is held right at <paramref name="t"/>.</summary>
+    public static bool HoldsRight(float t) => t >= 0f && t < StopAt;
+
+    /// <summary>Whether "Jump" is held at <paramref name="t"/>.</summary>
+    public static bool HoldsJump(float t) => t >= JumpAt && t < JumpAt + JumpHold;
+
+    /// <summary>Sets the keys the walk holds at <paramref name="t"/>.</summary>
+    public static void Apply(ScriptedInputSource input, float t)
+    {
+        input.SetKey(Right, HoldsRight(t));
+        input.SetKey(Jump, HoldsJump(t));
     }
 }

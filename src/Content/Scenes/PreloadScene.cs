@@ -118,7 +118,6 @@ public static class PreloadScene
         gm.sceneInfos.Add(ContentRegistry.FirstLevelName, new SceneInfo { sceneBuildId = ContentRegistry.FirstLevelIndex });
         gm.sceneInfos.Add(ContentRegistry.SecondLevelName, new SceneInfo { sceneBuildId = ContentRegistry.SecondLevelIndex });
         foreach (var (name, index, _) in WorldSystemScenes.All) gm.sceneInfos.Add(name, new SceneInfo { sceneBuildId = index });
-        gm.sceneInfos.Add(ShowcaseScene.SceneName, new SceneInfo { sceneBuildId = ContentRegistry.ShowcaseIndex });
         gm.sceneInfos.Add(ContentRegistry.PlaygroundName, new SceneInfo { sceneBuildId = ContentRegistry.PlaygroundIndex });
         gm.sceneInfos.Add(Workshop.InsideWorkshopScene.SceneName, new SceneInfo { sceneBuildId = Workshop.InsideWorkshopScene.SceneIndex });
         gm.sceneInfos.Add(InsideLagoonScene.SceneName, new SceneInfo { sceneBuildId = BuildList.IndexOf(InsideLagoonScene.SceneName) });

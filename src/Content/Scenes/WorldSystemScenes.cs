@@ -145,12 +145,9 @@ public static class WorldSystemScenes
         LevelPieces.Rope(level.Root, RockCentre + RopeAnchor, RockCentre + RopeEnd, RockCentre + RopeBlock);
         SystemFeatures.Satellite(rock.Transform, RockRadius, SatelliteAngle);
 
-        var start = level.PlayerSpawn(rock, RockRadius, CavernsSpawnAngle);
+        level.PlayerSpawn(rock, RockRadius, CavernsSpawnAngle);
         level.Pad(rock, RockRadius, CavernsPadAngle);
         CavernsVegetation(rock.Transform);
-        // The opening cinematic at the start, on the ground just right of it.
-        var spot = SystemLevel.Around(RockCentre, RockRadius, CavernsSpawnAngle - 10f);
-        level.Save(OpeningCinematic.Build(level.Root, new Vector3(spot.x, spot.y, 0f), start, CavernsCinematicGuid), CavernsCinematicGuid);
         level.Star(rock, 1, 120f, RockRadius + 1f);
         // Deep in the tunnel, above its floor.
         level.Star(rock, 2, -90f, 8f);
@@ -227,7 +224,4 @@ public static class WorldSystemScenes
         level.Achievement(new[] { needle, shard, crown }, Array.Empty<AnimateSpawn>(), disc, new Vector3(-15f, 9f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Lilac, Palette.Foam, Palette.Haze });
         level.Finish();
     }
-
-    /// <summary>The cavern system's cinematic keeps this saved identity.</summary>
-    public const string CavernsCinematicGuid = "7c41d0e2-3b5a-4f18-9e07-1a2b3c4d5e20";
 }

@@ -1,4 +1,5 @@
 using Orbitkin.Content.Art;
+using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -12,82 +13,109 @@ using Orbitkin.Game.Worlds;
 namespace Orbitkin.Content.Worlds;
 
 /// <summary>
-/// The opening cinematic of a level and the map hint. The cinematic starts when the player first
-/// stands at the level's start: a kitten by a standing rock; the rock gives way to its animated
-/// copy, the camera zooms in, an asteroid falls onto it, and afterwards a crater is left and the
-/// player's and lander's starts move beside it. The hint floats under the HUD's map button.
+/// The opening cinematic of the home planet and the map hint. The cinematic starts when the player
+/// first stands at the start: the planet gives way to its flat copy with a kitten figure on it, the
+/// camera zooms in, an asteroid falls beside the kitten, and afterwards the planet is back with a
+/// crater where it struck. The hint floats under the HUD's map button.
 /// </summary>
 public static class OpeningCinematic
 {
     /// <summary>Seconds of the asteroid's fall (unscaled: the game is paused meanwhile).</summary>
     public const float FallTime = 2.5f;
 
-    /// <summary>Builds the cinematic under <paramref name="root"/> around <paramref name="spot"/> (on the ground); returns its saved identity.</summary>
-    public static ObjectUniqueID Build(SceneObject root, Vector3 spot, Transform startPoint, string guid)
+    /// <summary>
+    /// Builds the cinematic of the home planet. <paramref name="home"/> is the playable planet the
+    /// player starts on (hidden once the cinematic starts), <paramref name="cratered"/> its copy
+    /// with the crater, hidden until the cinematic ends; both stand at the level's origin. Between
+    /// the two a flat copy of the planet shows, with the kitten figure beside the place where the
+    /// asteroid strikes (<paramref name="impact"/>, level-local on the ground). Standing at the
+    /// player's start plays it; afterwards the player and the lander start from the two given places.
+    /// </summary>
+    public static CinematicIntro Build(SystemLevel level, World home, World cratered, float radius, Vector2 impact, Vector2 kittenAt,
+        Transform start, Vector3 playerAfter, Vector3 landerAfter, string guid)
     {
-        var o = Child(root.Transform, "OpeningCinematic", spot);
+        var o = Child(level.Root.Transform, "OpeningCinematic", Vector3.Zero);
         var cinematic = o.AddComponent<CinematicIntro>();
 
-        var rockLook = SceneryArt.Rock("CinematicRock", 2.2f, Palette.Clay, Palette.Rock);
-        var rock = Child(o.Transform, "Rock", new Vector3(0f, 1f, 0f));
-        rock.AddComponent<SpriteRenderer>().Sprite = rockLook;
-        var animated = Child(o.Transform, "RockAnimated", new Vector3(0f, 1f, 0f));
-        animated.AddComponent<SpriteRenderer>().Sprite = rockLook;
-        var asteroid = Child(animated.Transform, "Asteroid", new Vector3(14f, 30f, 0f));
-        var asteroidLook = asteroid.AddComponent<SpriteRenderer>();
-        asteroidLook.Sprite = SceneryArt.Rock("CinematicAsteroid", 1.4f, Palette.Ember, Palette.Flame);
+        // The planet's flat stand-in: its ground over a rim of turf, with the asteroid on its way in.
+        var animated = Child(o.Transform, AnimatedName, Vector3.Zero);
+        Flat.Fill(animated, "Turf", Flat.Ring(radius + 0.3f, 48), Palette.Grass, 0.05f);
+        Flat.Fill(animated, "Ground", Flat.Ring(radius, 48), Palette.Clay, 0f);
+        var from = impact + AsteroidFrom;
+        var asteroid = Child(animated.Transform, "Asteroid", new Vector3(from.x, from.y, -0.2f));
+        asteroid.AddComponent<SpriteRenderer>().Sprite = SceneryArt.Rock("CinematicAsteroid", 1.4f, Palette.Ember, Palette.Flame);
         animated.SetActive(false);
 
-        var kitten = Child(o.Transform, "Kitten", new Vector3(-2f, 0.4f, 0f));
+        var up = kittenAt.Normalized;
+        var kitten = Child(o.Transform, "Kitten", new Vector3(kittenAt.x + up.x * 0.4f, kittenAt.y + up.y * 0.4f, -0.1f));
+        kitten.Transform.LocalRotation = Quaternion.Euler(0f, 0f, MathF.Atan2(-up.x, up.y) * Mathf.Rad2Deg);
         kitten.AddComponent<SpriteRenderer>().Sprite = WorldArt.Paint("cinematic_kitten", 0.9f, 0.8f,
             new WorldArt.Layer(WorldArt.Disc(0f, -0.05f, 0.3f), Palette.Ember, Palette.Clay),
             new WorldArt.Layer(WorldArt.Disc(0.18f, 0.22f, 0.16f), Palette.Ember, Palette.Clay),
             new WorldArt.Layer(WorldArt.Disc(0f, -0.1f, 0.14f), Palette.Sand, Palette.Clay));
 
-        var crater = Child(o.Transform, "Crater", new Vector3(0f, 0.2f, 0f));
-        crater.AddComponent<SpriteRenderer>().Sprite = WorldArt.Paint("cinematic_crater", 3f, 0.6f,
-            new WorldArt.Layer(WorldArt.Box(0f, 0f, 1.4f, 0.22f), Palette.Basalt, Palette.Ink));
-        crater.SetActive(false);
-
-        // The fall: the asteroid drops onto the rock in the first 90 % of the clip.
+        // The fall: a clip of fixed length, the asteroid reaching the ground at 90 % of it.
+        string path = AnimatedName + "/Asteroid";
         var animator = o.AddComponent<Animator>();
         var controller = new AnimatorController("OpeningCinematic");
         var clip = new AnimationClip("Fall", FallTime)
-            .AnimateFloat<Transform>("RockAnimated/Asteroid", "x", (t, v) => t.LocalPosition = new Vector3(v, t.LocalPosition.y, 0f), Curve.Linear(0f, 14f, FallTime * 0.9f, 0f))
-            .AnimateFloat<Transform>("RockAnimated/Asteroid", "y", (t, v) => t.LocalPosition = new Vector3(t.LocalPosition.x, v, 0f), Curve.Linear(0f, 30f, FallTime * 0.9f, 0f));
+            .AnimateFloat<Transform>(path, "x", (t, v) => t.LocalPosition = new Vector3(v, t.LocalPosition.y, t.LocalPosition.z), Curve.Linear(0f, from.x, FallTime * 0.9f, impact.x))
+            .AnimateFloat<Transform>(path, "y", (t, v) => t.LocalPosition = new Vector3(t.LocalPosition.x, v, t.LocalPosition.z), Curve.Linear(0f, from.y, FallTime * 0.9f, impact.y));
         controller.BaseLayer.DefaultState = controller.BaseLayer.AddState("Fall", clip);
         animator.Controller = controller;
         animator.UpdateMode = AnimatorUpdateMode.Unscaled;
         animator.Enabled = false;
 
         cinematic.kitten = kitten.Transform;
-        cinematic.worldGame = rock.Transform;
+        cinematic.worldGame = home.Transform;
         cinematic.worldAnim = animated.Transform;
-        cinematic.worldGame2 = root.Transform;
-        cinematic.activateOnFinish = new[] { crater.Transform };
+        cinematic.worldGame2 = cratered.Transform;
+        cinematic.activateOnFinish = new[] { cratered.Transform };
         cinematic.deactivateOnFinish = new[] { animated.Transform };
         cinematic.spawnPoints = new[]
         {
-            Child(o.Transform, "PlayerAfter", new Vector3(-3.5f, 0.5f, 0f)).Transform,
-            Child(o.Transform, "LanderAfter", new Vector3(4f, 0f, 0f)).Transform,
+            Child(o.Transform, "PlayerAfter", playerAfter).Transform,
+            Child(o.Transform, "LanderAfter", landerAfter).Transform,
         };
-        cinematic.cameraFovAnim = Curve.Linear(0f, 15f, 3f, 22f);
-        cinematic.cameraDistanceAnim = Curve.Linear(0f, 100f, 3f, 60f);
-        cinematic.cameraModifier = new CameraModifierValue { blendTime = 0.5f, unscaledTime = true, trackTarget = o.Transform };
+        // The camera closes in on the place of the strike while the asteroid comes.
+        var focus = Child(o.Transform, "Focus", new Vector3(impact.x * 0.8f, impact.y * 0.8f, 0f));
+        cinematic.cameraFovAnim = Curve.EaseInOut(0f, 15f, 3f, 20f);
+        cinematic.cameraDistanceAnim = Curve.EaseInOut(0f, 110f, 3f, 60f);
+        cinematic.cameraModifier = new CameraModifierValue { blendTime = 0.5f, unscaledTime = true, trackTarget = focus.Transform };
 
-        // Standing at the level's start plays it.
-        var start = Child(root.Transform, "CinematicStart", startPoint.LocalPosition);
-        var area = start.AddComponent<BoxCollider>();
+        // Standing at the player's start plays it.
+        var trigger = Child(level.Root.Transform, "CinematicStart", start.LocalPosition);
+        var area = trigger.AddComponent<BoxCollider>();
         area.IsTrigger = true;
         area.Size = new Vector2(3f, 3f);
-        var trigger = start.AddComponent<Trigger>();
-        trigger.triggerFilter = Trigger.TriggerFilter.None;
-        trigger.playerStay.AddPersistentCall(cinematic, nameof(CinematicIntro.Play));
+        var play = trigger.AddComponent<Trigger>();
+        play.triggerFilter = Trigger.TriggerFilter.None;
+        play.playerStay.AddPersistentCall(cinematic, nameof(CinematicIntro.Play));
 
-        var id = o.AddComponent<ObjectUniqueID>();
-        id.guidAsString = guid;
-        id.serializableFlags = 0;
-        return id;
+        level.Save(o, 0, guid);
+        return cinematic;
+    }
+
+    /// <summary>The name of the planet's flat stand-in under the cinematic's object.</summary>
+    public const string AnimatedName = "HomeAnimated";
+
+    /// <summary>Where the asteroid starts, relative to the place it strikes.</summary>
+    public static readonly Vector2 AsteroidFrom = new(-16f, 28f);
+
+    /// <summary>
+    /// Writes the save of <paramref name="scene"/> in the data folder with its cinematic recorded as
+    /// played, as if a game had been there before: the level then opens in its after-cinematic layout.
+    /// For runs that start a game without caring for the cinematic (tests, benchmarks). Anything
+    /// else of that level's save starts from the level's defaults.
+    /// </summary>
+    public static void RecordPlayed(string scene, string guid)
+    {
+        var entry = new SaveEntry { guid = guid };
+        SaveManager.SerializeIntoArray(new CinematicIntro.SerializeStorage { cinematicPlayed = true }, entry.scriptData);
+        var save = new SaveData { version = 1, saveEntries = { entry } };
+        var writer = new Engine.Serialization.NrbfWriter(Engine.Serialization.NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
+        Directory.CreateDirectory(SaveManager.SaveDirectoryName());
+        File.WriteAllBytes(SaveManager.GetSaveFileName(scene), writer.ToBytes(save));
     }
 
     /// <summary>The map hint of a planet: a Gold ring that floats under the HUD's map button while the lander flies away from it.</summary>

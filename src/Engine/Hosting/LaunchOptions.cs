@@ -16,6 +16,9 @@ public sealed class LaunchOptions
     public bool TouchSim { get; private set; }
     public bool Authoring { get; private set; }
 
+    /// <summary>The player walks the home system's scripted route over and over, in a new game each time (--walk).</summary>
+    public bool Walk { get; private set; }
+
     /// <summary>With --headless: frames run back to back at a fixed 1/60 s of game time (soak runs, scripted checks).</summary>
     public bool Fast { get; private set; }
 
@@ -40,6 +43,8 @@ public sealed class LaunchOptions
           --authoring         developer start: opens the level editor, or with
                               --scene the given level as in the authoring environment
           --exec "LINE; LINE" run developer-console lines after start-up
+          --walk              the player walks the home system's route by script,
+                              in a new game each time (soak runs; no other input)
           --help              show this text
         """;
 
@@ -67,6 +72,7 @@ public sealed class LaunchOptions
                 case "--mouse": options.Mouse = true; break;
                 case "--touch-sim": options.TouchSim = true; break;
                 case "--authoring": options.Authoring = true; break;
+                case "--walk": options.Walk = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--frames":
                 {

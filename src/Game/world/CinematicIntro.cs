@@ -116,6 +116,7 @@ public class CinematicIntro : Behaviour, IGameSerializable
 
         Messenger.Send(kitten!.SceneObject, "ExternalControl", SceneObject, true);
         kitten.SetParent(worldAnim, worldPositionStays: true);
+        ReleaseRiders(worldGame!);
         worldGame!.SceneObject.SetActive(false);
         worldAnim!.SceneObject.SetActive(true);
         foreach (var child in worldAnimChilds)
@@ -232,6 +233,20 @@ public class CinematicIntro : Behaviour, IGameSerializable
     }
 
     // ---- helpers ----
+
+    /// <summary>
+    /// Lets go of what rides on the planet before it is hidden: the player, the lander or a crate
+    /// standing on it hang from it as their ground, and would be hidden along with it. They stay
+    /// where they are and take the next ground they touch.
+    /// </summary>
+    private static void ReleaseRiders(Transform planet)
+    {
+        for (int i = planet.ChildCount - 1; i >= 0; i--)
+        {
+            var child = planet.GetChild(i);
+            if (child.SceneObject.Get<Engine.Physics.Body2D>() != null) child.SetParent(null, worldPositionStays: true);
+        }
+    }
 
     private string? MissingSceneData()
     {

@@ -1,4 +1,5 @@
 using Orbitkin.Content;
+using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
@@ -15,19 +16,25 @@ public sealed class ContentGame : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-content").FullName;
+    private readonly string _dir;
+    private readonly bool _ownDir;
     public readonly EngineHost Host;
     public readonly ScriptedInputSource Input = new();
 
     /// <summary>
     /// Starts a new game, in <paramref name="scene"/> as the authoring start does, or in the saved spawn system;
     /// with <paramref name="animation"/> the animators run too, and <paramref name="beforeStart"/> runs first on the new host.
+    /// The home system's opening cinematic counts as played unless <paramref name="cinematic"/> asks for it.
+    /// With <paramref name="dataDir"/> the game runs on that data folder (a restart), which stays afterwards.
     /// </summary>
-    public ContentGame(string? scene = null, double frame = Frame, bool animation = false, Action? beforeStart = null)
+    public ContentGame(string? scene = null, double frame = Frame, bool animation = false, Action? beforeStart = null, bool cinematic = false, string? dataDir = null)
     {
+        _ownDir = dataDir == null;
+        _dir = dataDir ?? Directory.CreateTempSubdirectory("orbitkin-content").FullName;
         Host = EngineHost.Create();
         beforeStart?.Invoke();
         App.PersistentDataPath = _dir;
+        if (!cinematic) HomeSystemScene.SkipCinematic();
         Host.AddSystem(new InputSystem(Input));
         Host.AddSystem(new PhysicsWorld());
         if (animation) Host.AddSystem(new AnimationSystem());
@@ -58,6 +65,6 @@ public sealed class ContentGame : IDisposable
         Host.Shutdown();
         App.IsAuthoring = false;
         App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
+        if (_ownDir) Directory.Delete(_dir, recursive: true);
     }
 }

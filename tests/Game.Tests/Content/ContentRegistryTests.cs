@@ -26,6 +26,8 @@ public sealed class ContentRegistryTests : IDisposable
     {
         var host = EngineHost.Create();
         App.PersistentDataPath = _dir;
+        // The home system's opening cinematic has played: the game runs from the start.
+        HomeSystemScene.SkipCinematic();
         ContentRegistry.RegisterAll();
         ContentRegistry.RegisterAll(); // a second call on the same host changes nothing
         ContentRegistry.StartGame(scene);

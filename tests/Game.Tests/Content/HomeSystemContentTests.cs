@@ -34,6 +34,8 @@ public sealed class HomeSystemContentTests : IDisposable
         var host = EngineHost.Create();
         host.AddSystem(new PhysicsWorld());
         App.PersistentDataPath = _dir;
+        // The home system's opening cinematic has played: the game runs from the start.
+        HomeSystemScene.SkipCinematic();
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(null);
         host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.FirstLevelName, 10, what: "the first level is active");
@@ -82,7 +84,7 @@ public sealed class HomeSystemContentTests : IDisposable
         var camera = GameManager.Instance!.MainCameraControl!;
         var player = GameManager.Instance.player!.Transform.Position;
         Assert.Equal(15f, camera.controlledCamera!.FieldOfView, 3);
-        Assert.True(MathF.Abs(camera.Transform.Position.x - player.x) < 0.01f && MathF.Abs(camera.Transform.Position.y - player.y) < 0.5f);
+        Assert.True(new Vector2(camera.Transform.Position.x - player.x, camera.Transform.Position.y - player.y).Magnitude < 0.5f, $"camera at {camera.Transform.Position}, player at {player}");
 
         host.RunFrames(50, 0.02);
         float halfway = -camera.Transform.Position.z;

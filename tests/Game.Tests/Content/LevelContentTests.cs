@@ -122,8 +122,9 @@ public sealed class LevelContentTests
         Assert.Equal("Pad", controller.landerSpawnPoints![0].Parent!.Name);
         var planets = objects.Select(o => o.Get<Worlds.World>()).Where(w => w != null).ToList();
         Assert.InRange(planets.Count, 2, 3);
-        // Each planet completes after most of its grass has grown, and has hidden plants until then.
-        Assert.All(planets, w => Assert.True(w!.grasslandCount > 1 && w.grasslandCount < w.grasslandMap.Count && w.plants.Length > 0 && w.plants.All(p => !p.SceneObject.ActiveSelf),
+        // Each planet shown completes after most of its grass has grown, and has hidden plants until
+        // then (a hidden one is the stand-in of an opening cinematic).
+        Assert.All(planets.Where(w => w!.SceneObject.ActiveInHierarchy), w => Assert.True(w!.grasslandCount > 1 && w.grasslandCount < w.grasslandMap.Count && w.plants.Length > 0 && w.plants.All(p => !p.SceneObject.ActiveSelf),
             $"{w.Name}: {w.grasslandCount} of {w.grasslandMap.Count} cells, {w.plants.Length} plants"));
     }
 

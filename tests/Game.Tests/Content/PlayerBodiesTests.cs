@@ -1,4 +1,5 @@
 using Orbitkin.Content;
+using Orbitkin.Content.Scenes;
 using Orbitkin.Content.Art;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Hosting;
@@ -25,6 +26,8 @@ public sealed class PlayerBodiesTests : IDisposable
         _host = EngineHost.Create();
         _host.AddSystem(new AnimationSystem());
         App.PersistentDataPath = _dir;
+        // The home system's opening cinematic has played: the game runs from the start.
+        HomeSystemScene.SkipCinematic();
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(null);
         _host.RunFrames(5, 0.02);

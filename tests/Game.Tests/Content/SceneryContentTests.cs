@@ -30,6 +30,8 @@ public sealed class SceneryContentTests : IDisposable
         host.AddSystem(new PhysicsWorld());
         host.AddSystem(new ParticleSimulationSystem());
         App.PersistentDataPath = _dir;
+        // The home system's opening cinematic has played: the game runs from the start.
+        HomeSystemScene.SkipCinematic();
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(scene);
         host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == level, 20, 0.02, "the level becomes active");
@@ -68,22 +70,73 @@ public sealed class SceneryContentTests : IDisposable
         });
     }
 
+    /// <summary>Moves its object round an ellipse, turned along its way, as a comet flies.</summary>
+    private sealed class Orbiter : Behaviour
+    {
+        protected internal override void OnFrame()
+        {
+            float t = Engine.Timing.Clock.Time;
+            Transform.Position = new Vector3(MathF.Cos(t) * 9f, MathF.Sin(t) * 4f, -1f);
+            Transform.Rotation = Quaternion.Euler(0f, 0f, t * 57.29578f + 90f);
+        }
+    }
+
     [Fact]
-    public void The_showcase_runs_its_effects_without_an_error()
+    public void The_scenery_effects_run_together_in_a_level_without_an_error()
     {
         using var log = Log.Capture();
-        var host = Start(ShowcaseScene.SceneName, ShowcaseScene.SceneName);
+        var host = Start(ContentRegistry.PlaygroundName, ContentRegistry.PlaygroundName);
+        SceneObject Add(string name, Vector3 at)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            return o;
+        }
+
+        // A rope and a satellite's scan rings as line strips.
+        var rope = Add("Rope", new Vector3(-16f, 9f, 0f)).AddComponent<LineMeshRenderer>();
+        Scenery.RopeLook(rope);
+        rope.AddLine(new[] { Vector2.Zero, new Vector2(0f, -2f) });
+        rope.AddLine(new Vector2(0f, -2f), new Vector2(1f, -5f));
+        var rings = Add("Scan Rings", new Vector3(16f, 6f, 0f)).AddComponent<LineMeshRenderer>();
+        Scenery.ScanRingLook(rings);
+        rings.AddPolyLine(Enumerable.Range(0, 32).Select(i => new Vector3(MathF.Cos(i * MathF.Tau / 32f), MathF.Sin(i * MathF.Tau / 32f), 0f) * 2f).ToArray());
+        // A comet with its trail.
+        var comet = Add("Comet", new Vector3(9f, 0f, -1f));
+        Scenery.CometTrailLook(comet.AddComponent<TrailMeshRenderer>());
+        comet.AddComponent<Orbiter>();
+        // Dust riding a platform.
+        var platform = Add("Platform", new Vector3(-12f, -6f, 0f));
+        var dust = new SceneObject("Body Dust");
+        dust.Transform.SetParent(platform.Transform, worldPositionStays: false);
+        Scenery.BodyDust(dust);
+        dust.Get<ParticlesController>()!.SimulationTransform = platform.Transform;
+        // A scrolling arrow backdrop, turned.
+        var arrows = Add("Arrows", new Vector3(0f, 0f, 10f));
+        arrows.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateQuad(4f, 4f);
+        arrows.AddComponent<MeshRenderer>().SharedMaterial = new Material(Orbitkin.Game.Visuals.Shaders.GameShaders.TextureScrollRotate) { Name = "Arrows", MainTexture = SceneryArt.Arrow() };
+        var uvs = arrows.AddComponent<AnimateTextureUVs>();
+        uvs.scroll = new Vector2(0.05f, 0.12f);
+        uvs.Angle = 25f;
+        // A sun coming out, and a pixelation camera drawing into a small target.
+        var sun = Add("Sun", new Vector3(0f, 5f, -4f)).AddComponent<Light>();
+        sun.Type = LightType.Point;
+        sun.Range = 30f;
+        LightingManager.Instance!.AddSunLight(sun, Scenery.SunAmbient, blendLight: true);
+        var target = new RenderTarget(128, 144, 24, "Pixelated");
+        var pixel = Add("Pixel Camera", Vector3.Zero);
+        pixel.AddComponent<Camera>().TargetTexture = target;
+        pixel.AddComponent<Pixelation>().renderTexture = target;
+
         host.RunFrames(150, 0.02);
 
         Assert.Equal(0, log.Count(LogLevel.Error));
-        var lighting = LightingManager.Instance!;
-        Assert.NotNull(lighting.pointSunLight);
-        Assert.True(lighting.pointSunLight!.Intensity > 0f);
-        Assert.Equal(256, Scenes.FindFirst<Pixelation>()!.renderTexture!.Width);
-        Assert.All(Scenes.FindAll<LineMeshRenderer>(), line => Assert.True(line.ml.VertexCount > 0));
-        Assert.True(Scenes.FindFirst<TrailMeshRenderer>()!.pointCnt > 2);
-        Assert.NotEqual(0f, Scenes.FindFirst<AnimateTextureUVs>()!.angle);
-        Assert.Contains(Scenes.FindAll<ParticlesController>(), c => c.SimulationTransform != null);
+        Assert.True(LightingManager.Instance!.pointSunLight!.Intensity > 0f);
+        Assert.Equal(256, target.Width);
+        Assert.True(rope.ml.VertexCount > 0 && rings.ml.VertexCount > 0);
+        Assert.True(comet.Get<TrailMeshRenderer>()!.pointCnt > 2);
+        Assert.NotEqual(0f, uvs.angle);
+        Assert.Contains(Scenes.FindAll<ParticlesController>(), c => c.SimulationTransform == platform.Transform);
     }
 
     [Fact]

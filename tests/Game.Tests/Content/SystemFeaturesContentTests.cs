@@ -14,7 +14,7 @@ using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Tests.Content;
 
-/// <summary>The home system's stars, achievement and plants, Caverns' satellite and cinematic, and the comet template, as authored.</summary>
+/// <summary>The home system's stars, achievement, plants and opening cinematic, Caverns' satellite, and the comet template, as authored.</summary>
 public sealed class SystemFeaturesContentTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-features").FullName;
@@ -37,7 +37,7 @@ public sealed class SystemFeaturesContentTests : IDisposable
     }
 
     [Fact]
-    public void The_home_system_holds_three_saved_stars_its_achievement_and_plants_without_an_error()
+    public void The_home_system_holds_three_saved_stars_its_achievement_plants_and_opening_cinematic_without_an_error()
     {
         App.PersistentDataPath = _dir;
         using var log = Log.Capture();
@@ -49,15 +49,37 @@ public sealed class SystemFeaturesContentTests : IDisposable
         var achievement = home.FindInChildren<WorldController>(includeInactive: true)!;
         Assert.False(achievement.invalidSetup);
         Assert.False(achievement.sun!.SceneObject.ActiveSelf);
-        Assert.Equal(4, home.savedObjects!.Length);
+        Assert.Equal(5, home.savedObjects!.Length);
         Assert.All(stars, s => Assert.Contains(s.Get<ObjectUniqueID>(), home.savedObjects));
         Assert.NotNull(home.FindInChildren<TreePlant>());
         Assert.NotNull(home.FindInChildren<MapTutorial>());
+
+        // The cinematic: Home (a 48-point disc of radius 12), its flat copy and its cratered copy,
+        // the kitten figure, the asteroid's clip, two camera curves and two spawn points, played
+        // by standing at the player's start.
+        var cinematic = home.FindInChildren<CinematicIntro>(includeInactive: true)!;
+        Assert.Contains(cinematic.Get<ObjectUniqueID>()!, home.savedObjects);
+        Assert.Equal(HomeSystemScene.CinematicGuid, cinematic.Get<ObjectUniqueID>()!.guidAsString);
+        var whole = cinematic.worldGame!.SceneObject.Get<PolygonWorld>()!.polygonDatas;
+        Assert.Equal(48, whole.Single().points.Count);
+        Assert.Equal(HomeSystemScene.PlanetRadius, whole[0].points[0].Magnitude, 3);
+        var cratered = cinematic.worldGame2!.SceneObject;
+        Assert.Equal(PolygonData.BooleanOperation.Difference, cratered.Get<PolygonWorld>()!.polygonDatas[1].booleanOperation);
+        Assert.False(cratered.ActiveSelf);
+        Assert.Contains(cinematic.worldGame2, cinematic.activateOnFinish);
+        Assert.Contains(cinematic.worldAnim, cinematic.deactivateOnFinish);
+        Assert.Equal(2, cinematic.spawnPoints.Length);
+        Assert.NotNull(cinematic.kitten);
+        Assert.Equal(Orbitkin.Content.Worlds.OpeningCinematic.FallTime, cinematic.Get<Animator>()!.Controller!.BaseLayer.DefaultState!.Clip!.Length, 3);
+        Assert.True(cinematic.cameraDistanceAnim.LastKeyTime > 0f && cinematic.cameraFovAnim.LastKeyTime > 0f);
+        var start = home.playerSpawnPoints![0].Position;
+        var trigger = Scenes.FindAll<Trigger>().Single(t => t.playerStay.PersistentCalls.Any(c => c.Target == cinematic && c.MethodName == nameof(CinematicIntro.Play)));
+        Assert.True((trigger.Transform.Position - start).Magnitude < 0.01f);
         Assert.Equal(0, log.Count(LogLevel.Error));
     }
 
     [Fact]
-    public void Caverns_holds_the_satellite_plays_its_cinematic_once_at_the_start_and_the_comet_template_can_be_collected()
+    public void Caverns_holds_the_satellite_and_the_comet_template_can_be_collected()
     {
         App.PersistentDataPath = _dir;
         using var log = Log.Capture();
@@ -65,11 +87,8 @@ public sealed class SystemFeaturesContentTests : IDisposable
         var satellite = Scenes.FindFirst<Satellite>()!;
         Assert.NotNull(satellite.meshRenderer);
         Assert.Equal(BasicInteract.InteractAction.Satellite, satellite.FindInChildren<BasicInteract>()!.interactAction);
-        var cinematic = Scenes.FindFirst<CinematicIntro>()!;
-        host.RunUntil(() => cinematic.cinematicPlayed, 200, 0.02, "the player at the start plays the cinematic");
-        host.RunFrames(400, 0.02);
+        host.RunFrames(100, 0.02);
         Assert.Equal(0, GameManager.Instance!.pauseRefCount);
-        Assert.True(cinematic.activateOnFinish[0].SceneObject.ActiveSelf);
         Assert.Equal(0, log.Count(LogLevel.Error));
 
         var comet = Resources.Load<SceneObject>(UniverseMapContent.CometTemplate)!.Get<Comet>()!;

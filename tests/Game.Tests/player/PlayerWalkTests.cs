@@ -30,6 +30,8 @@ public sealed class PlayerWalkTests : IDisposable
     {
         _host = EngineHost.Create();
         App.PersistentDataPath = _dir;
+        // The home system's opening cinematic has played: the game runs from the start.
+        HomeSystemScene.SkipCinematic();
         _host.AddSystem(new InputSystem(_input));
         _host.AddSystem(new PhysicsWorld());
         ContentRegistry.RegisterAll();
@@ -54,6 +56,9 @@ public sealed class PlayerWalkTests : IDisposable
     /// <summary>Where the lander is parked on its pad.</summary>
     private static readonly Vector2 LanderSide = SystemLevel.Around(Vector2.Zero, 1f, HomeSystemScene.PadAngle);
 
+    /// <summary>Where the opening cinematic's asteroid left its crater.</summary>
+    private static readonly Vector2 CraterSide = SystemLevel.Around(Vector2.Zero, 1f, HomeSystemScene.CraterAngle);
+
     /// <summary>How far the foot point is from the planet's surface.</summary>
     private float FootGap()
     {
@@ -77,9 +82,9 @@ public sealed class PlayerWalkTests : IDisposable
             last = Position;
             float gap = FootGap();
             var up = (Vector2)_player.Transform.Up;
-            // Over the pad and the parked lander the ground is not the round planet.
+            // Over the pad and the parked lander, and in the crater, the ground is not the round planet.
             float at = Vector2.Angle(Position, LanderSide);
-            if (at < 25f || _player.groundCollider != _planet) continue;
+            if (at < 25f || Vector2.Angle(Position, CraterSide) < 16f || _player.groundCollider != _planet) continue;
             Assert.True(gap < 0.1f, $"foot {gap:F3} off the surface at {Position} after {turned:F0}°");
             var outward = Position.Normalized;
             Assert.True(Vector2.Angle(up, outward) < 10f, $"up {up} against the normal {outward} at {Position} after {turned:F0}°");

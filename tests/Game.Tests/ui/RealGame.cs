@@ -1,4 +1,5 @@
 using Orbitkin.Content;
+using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
@@ -32,6 +33,8 @@ public sealed class RealGame : IDisposable
         Screen.Width = 1280;
         Screen.Height = 720;
         App.PersistentDataPath = DataDir;
+        // The home system's opening cinematic has played: the game runs from the start.
+        HomeSystemScene.SkipCinematic();
         Input.ConnectGamepad(0, "Test Pad");
         Host.AddSystem(new InputSystem(Input, mode));
         Host.AddSystem(new UiSystem());

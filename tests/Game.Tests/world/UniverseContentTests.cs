@@ -1,4 +1,5 @@
 using Orbitkin.Content;
+using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
@@ -22,6 +23,8 @@ public sealed class UniverseContentTests : IDisposable
     {
         _host = EngineHost.Create();
         App.PersistentDataPath = _dir;
+        // The home system's opening cinematic has played: the game runs from the start.
+        HomeSystemScene.SkipCinematic();
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(null);
         _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.FirstLevelName, 20, what: "the first level is active");

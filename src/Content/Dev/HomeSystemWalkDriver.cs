@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using Orbitkin.Content.Scenes;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Timing;
+using Orbitkin.Game.Core;
+using Orbitkin.Game.Worlds;
+
+namespace Orbitkin.Content.Dev;
+
+/// <summary>
+/// Plays <see cref="HomeSystemWalk"/> over and over (the app's --walk, for soak runs): in a new
+/// game the opening cinematic plays, then the scripted keys walk the route; once the sun is out
+/// (or the walk gives up) the game is wiped and started afresh, and the walk begins again. Its
+/// keys are the only input. Every <see cref="ReportEvery"/> frames it logs the walks so far and the
+/// process's peak memory.
+/// </summary>
+public sealed class HomeSystemWalkDriver : EngineSystem
+{
+    /// <summary>Frames between two reports.</summary>
+    public const int ReportEvery = 10_000;
+
+    /// <summary>Seconds of running game time after which a walk without the sun starts over.</summary>
+    public const float GiveUpAfter = 30f;
+
+    /// <summary>Seconds the game runs on with the sun out before the next walk.</summary>
+    public const float RestAfterSun = 2f;
+
+    /// <summary>The scripted keys; plug an <see cref="InputSystem"/> on it in after the others.</summary>
+    public readonly ScriptedInputSource Input = new();
+
+    /// <summary>Walks finished, and how many of them brought out the sun.</summary>
+    public int Walks { get; private set; }
+    public int Suns { get; private set; }
+
+    // Seconds into the walk; below 0 while the cinematic is still to come or playing.
+    private float _t = -1f;
+    private float _rest;
+    private int _frames;
+
+    /// <summary>Before the input is sampled, so the keys hold from this frame on.</summary>
+    public override int Order => -950;
+
+    public override void BeginFrame()
+    {
+        if (++_frames % ReportEvery == 0) Report();
+        var gm = GameManager.Instance;
+        if (gm == null || gm.IsLoadingInProgress() || Engine.SceneManagement.Scenes.Active.Name != ContentRegistry.FirstLevelName)
+        {
+            HomeSystemWalk.Apply(Input, -1f);
+            return;
+        }
+        bool running = gm.pauseRefCount == 0 && Clock.TimeScale > 0f;
+        if (_t < 0f)
+        {
+            var cinematic = Engine.SceneManagement.Scenes.FindFirst<CinematicIntro>();
+            HomeSystemWalk.Apply(Input, -1f);
+            if (cinematic == null || !cinematic.cinematicPlayed || !running) return;
+            _t = 0f;
+        }
+        HomeSystemWalk.Apply(Input, _t);
+        _t += Clock.Delta;
+        var achievement = Engine.SceneManagement.Scenes.FindFirst<WorldController>();
+        bool sun = achievement != null && achievement.worldAchievement;
+        if (sun && running) _rest += Clock.Delta;
+        if (_rest < RestAfterSun && _t < GiveUpAfter) return;
+
+        Walks++;
+        if (sun) Suns++;
+        else Log.Warning($"walk {Walks}: the sun did not come out within {GiveUpAfter} s; starting over");
+        _t = -1f;
+        _rest = 0f;
+        HomeSystemWalk.Apply(Input, -1f);
+        gm.ResetGame();
+    }
+
+    private void Report()
+    {
+        using var process = Process.GetCurrentProcess();
+        double peak = process.PeakWorkingSet64 / (1024.0 * 1024.0);
+        double heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "walk: frame {0}, {1} walks, {2} suns, peak memory {3:F1} MB, managed heap {4:F1} MB", _frames, Walks, Suns, peak, heap));
+    }
+}
