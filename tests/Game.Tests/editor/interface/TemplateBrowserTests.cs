@@ -27,6 +27,7 @@ public sealed class TemplateBrowserTests : IDisposable
     });
 
     private readonly List<ed_TemplateBrowserItemButton> _entries;
+    private readonly (int W, int H) _screen = (Screen.Width, Screen.Height);
 
     public TemplateBrowserTests()
     {
@@ -51,6 +52,7 @@ public sealed class TemplateBrowserTests : IDisposable
     public void Dispose()
     {
         Clock.TimeScale = 1f;
+        (Screen.Width, Screen.Height) = _screen;
         _editor.Dispose();
     }
 
