@@ -533,17 +533,24 @@ public sealed class EnemyControlTests : IDisposable
         Step();
         enemy.SetGroundCollider(shape);
         PhysicsHelper.GetNearestColliderPoint(shape, enemy.Transform.Position, out enemy.colliderPathId, out enemy.colliderPointId);
-        // Ten frames hold one measuring frame of the enemy's own.
+        // Ten frames hold one measuring frame of the enemy's own. The bones are put back in their rest
+        // pose before each frame, as an animator playing them would.
+        var rest = enemy.spineIK.Select(b => (b!, b!.LocalPosition, b.LocalRotation)).ToArray();
         for (int i = 0; i < 10; i++)
         {
-            enemy.UpdateSpineIK();
+            foreach (var (bone, at, turn) in rest)
+            {
+                bone.LocalPosition = at;
+                bone.LocalRotation = turn;
+            }
             Step();
         }
         float bend = Quaternion.Angle(Quaternion.Identity, enemy.nextOrientationIK);
         var axis = enemy.nextOrientationIK * Vector3.Right;
-        Assert.True(axis.y < 0f, "it bends down toward the ground");
-        if (clamped) Assert.Equal(45f, bend, 0.05f);
-        else Assert.InRange(bend, 1f, 44f);
+        string seen = $"bend {bend}°, axis {axis}, at {enemy.Transform.Position}, indices {enemy.colliderPathId},{enemy.colliderPointId}, ground {enemy.groundCollider?.Name}";
+        Assert.True(axis.y < 0f, "it bends down toward the ground: " + seen);
+        if (clamped) Assert.True(MathF.Abs(bend - 45f) < 0.05f, seen);
+        else Assert.True(bend > 1f && bend < 44f, seen);
     }
 
     [Fact]
