@@ -30,6 +30,7 @@ public sealed class InspectorProbe : Behaviour
     public Vector3 offset;
     public ProbeInner? inner = new();
     public ProbePair pair;
+    public ProbeNode chain = new();
     public float[] weights = { 1f, 2f };
     public List<int> steps = new() { 1, 2, 3 };
     private float _fragile = 1f;
@@ -47,6 +48,19 @@ public sealed class InspectorProbe : Behaviour
     }
 
     public float Hidden => _hidden;
+
+    public float Broken
+    {
+        get => throw new InvalidOperationException("the sensor is gone");
+        set { }
+    }
+}
+
+/// <summary>A type that holds itself: its nested sections must end.</summary>
+public sealed class ProbeNode
+{
+    public float depth;
+    public ProbeNode? next;
 }
 
 public sealed class ProbeInner
@@ -193,6 +207,12 @@ public sealed class InspectorTests : IDisposable
         Assert.DoesNotContain("Tag", names);
         Assert.DoesNotContain("Hidden", names);
         Assert.DoesNotContain("_hidden", names);
+        // A getter that fails is logged; the rows after it are built all the same.
+        Assert.Contains(_editor.Errors, e => e.Contains("Broken could not be read: the sensor is gone", StringComparison.Ordinal));
+        Assert.Contains("weights", names);
+        // Sections of a type that holds itself stop at a fixed depth.
+        var chain = _inspector.componentEditors[1].SceneObject.FindAllInChildren<ed_ObjectInspector>().Count(r => r.declaringType == typeof(ProbeNode));
+        Assert.Equal(ed_ObjectInspector.MaxDepth + 1, chain);
 
         // The same object again does not rebuild; the full inspector shows the engine's components.
         var before = _inspector.componentEditors[0];
@@ -394,6 +414,18 @@ public sealed class InspectorTests : IDisposable
         var orphan = Row<ed_FloatInspector>("x");
         Assert.True(orphan.IsReadOnly);
         Assert.False(orphan.input!.Interactable);
+    }
+
+    [Fact]
+    public void Editing_one_component_of_a_vector_keeps_the_others_exact()
+    {
+        var (o, probe) = Selected();
+        probe.offset = new Vector3(0.123456789f, 1f / 3f, 7f);
+        _inspector.RebuildInspector(o);
+        var row = Row<ed_Vector3Inspector>("offset");
+        Assert.Equal("0.1234568", row.input_x!.Text);
+        row.input_z!.Text = "8";
+        Assert.Equal(new Vector3(0.123456789f, 1f / 3f, 8f), probe.offset);
     }
 
     [Fact]
