@@ -32,6 +32,10 @@ public static class CollisionLayers
         (Layers.ProjectilesEnemies, Layers.LocalGravity),
         (Layers.ProjectilesTrigger, Layers.LocalGravity),
         (Layers.Pickups, Layers.LocalGravity),
+        // The buddy cats never block the player's way, walk into the lander to board it, and pass each other.
+        (Layers.Buddy, Layers.Player),
+        (Layers.Buddy, Layers.LunarLander),
+        (Layers.Buddy, Layers.Buddy),
     };
 
     /// <summary>The layers that only ever meet the player's: an enemy's sight trigger hears nothing else.</summary>

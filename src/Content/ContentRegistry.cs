@@ -62,6 +62,7 @@ public static class ContentRegistry
         Sounds.GameSounds.Register();
         Workshop.Placeables.Register();
         Bestiary.EnemyKinds.RegisterTemplates();
+        Buddy.BuddyCat.RegisterTemplates();
         // The enemies' test level takes the next free index.
         BuildList.Register(BuildList.Count, InsideBestiaryScene.SceneName, InsideBestiaryScene.Build);
         // Last: the editor scene takes the build index after every level's.

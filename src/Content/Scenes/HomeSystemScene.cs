@@ -136,6 +136,9 @@ public static class HomeSystemScene
         domePipe.teleportToScene.scene = ContentRegistry.SecondLevelName;
         domePipe.teleportToScene.teleportPipeId = InsideDomeScene.EntryPipeId;
 
+        // The buddy cat on Hill, a second one walking its loop, and the body-switch sign by the pad.
+        Buddy.HomeSystemBuddy.Build(level, home, hill);
+
         level.Finish().teleportPipes = new[] { domePipe };
     }
 

@@ -57,27 +57,7 @@ public static class PlayerBodies
         model.jetPackForceBySpeed = new Curve(new Keyframe(0f, 140f), new Keyframe(6f, 100f), new Keyframe(12f, 40f));
         Colliders(model, circleRadius: 0.35f, circleY: -0.35f, box: new Vector2(0.5f, 0.8f), boxY: 0.15f);
 
-        var visor = Ellipse(0.16f, 0.13f);
-        var atlas = BodyArt.Build("AstronautCards", new[]
-        {
-            new Part("Torso", 0.5f, 0.6f, RoundBox(0.24f, 0.29f, 0.1f), Palette.Bone, Palette.Lilac),
-            new Part("Head", 0.56f, 0.56f, Ellipse(0.27f, 0.27f), Palette.Bone, Palette.Lilac,
-                (x, y) => visor(x - 0.08f, y - 0.02f) < 0f ? (y > 0.08f ? Palette.Lilac : Palette.Haze) : null),
-            new Part("Pack", 0.26f, 0.46f, RoundBox(0.12f, 0.22f, 0.05f), Palette.Rock, Palette.Basalt),
-            new Part("Arm", 0.15f, 0.42f, RoundBox(0.07f, 0.2f, 0.07f), Palette.Bone, Palette.Lilac),
-            new Part("Leg", 0.18f, 0.44f, RoundBox(0.085f, 0.21f, 0.07f), Palette.Bone, Palette.Lilac,
-                (x, y) => y < -0.1f ? Palette.Rock : null),
-        });
-        var figure = Figure(model, atlas, Palette.Bone, new[]
-        {
-            new Card("Pack", "Pack", new Vector3(-0.06f, 0.02f, -0.28f), 0.5f),
-            new Card("ArmB", "Arm", new Vector3(-0.04f, 0.18f, -0.04f), 1f),
-            new Card("LegB", "Leg", new Vector3(-0.02f, -0.28f, -0.06f), 1f),
-            new Card("Torso", "Torso", new Vector3(0f, -0.02f, 0f), 0.5f),
-            new Card("LegF", "Leg", new Vector3(0.02f, -0.28f, 0.06f), 1f),
-            new Card("Head", "Head", new Vector3(0.03f, 0.45f, 0.02f), 0.5f),
-            new Card("ArmF", "Arm", new Vector3(0.05f, 0.18f, 0.04f), 1f),
-        });
+        var figure = Figure(model, AstronautArt(), Palette.Bone, AstronautCards);
         figure.Controller = Controller("Astronaut", astronaut: true);
         model.jetpackTrail = Exhaust(model.SceneObject, new Vector3(-0.3f, -0.2f, 0f));
         // The gun slot: bubbles leave at chest height, aimed a little above the horizon.
@@ -105,10 +85,56 @@ public static class PlayerBodies
         model.jetPackForceBySpeed = new Curve(new Keyframe(0f, 80f), new Keyframe(10f, 30f));
         Colliders(model, circleRadius: 0.3f, circleY: -0.15f, box: new Vector2(0.8f, 0.35f), boxY: 0f);
 
+        var figure = Figure(model, KittenArt(), Palette.Ember, KittenCards);
+        figure.Controller = Controller("Kitten", astronaut: false);
+        model.jetpackTrail = Exhaust(model.SceneObject, new Vector3(-0.25f, -0.1f, 0f));
+        return model;
+    }
+
+    // ---- the bodies' art, shared with the figures that stand for them in the world ----
+
+    private static readonly Dictionary<string, Atlas> Atlases = new();
+
+    private static Atlas Cached(string name, Func<Atlas> build)
+    {
+        if (Atlases.TryGetValue(name, out var cached) && cached.Texture.IsAlive) return cached;
+        return Atlases[name] = build();
+    }
+
+    /// <summary>The astronaut's cut-out parts.</summary>
+    internal static Atlas AstronautArt() => Cached("AstronautCards", () =>
+    {
+        var visor = Ellipse(0.16f, 0.13f);
+        return BodyArt.Build("AstronautCards", new[]
+        {
+            new Part("Torso", 0.5f, 0.6f, RoundBox(0.24f, 0.29f, 0.1f), Palette.Bone, Palette.Lilac),
+            new Part("Head", 0.56f, 0.56f, Ellipse(0.27f, 0.27f), Palette.Bone, Palette.Lilac,
+                (x, y) => visor(x - 0.08f, y - 0.02f) < 0f ? (y > 0.08f ? Palette.Lilac : Palette.Haze) : null),
+            new Part("Pack", 0.26f, 0.46f, RoundBox(0.12f, 0.22f, 0.05f), Palette.Rock, Palette.Basalt),
+            new Part("Arm", 0.15f, 0.42f, RoundBox(0.07f, 0.2f, 0.07f), Palette.Bone, Palette.Lilac),
+            new Part("Leg", 0.18f, 0.44f, RoundBox(0.085f, 0.21f, 0.07f), Palette.Bone, Palette.Lilac,
+                (x, y) => y < -0.1f ? Palette.Rock : null),
+        });
+    });
+
+    internal static readonly Card[] AstronautCards =
+    {
+        new("Pack", "Pack", new Vector3(-0.06f, 0.02f, -0.28f), 0.5f),
+        new("ArmB", "Arm", new Vector3(-0.04f, 0.18f, -0.04f), 1f),
+        new("LegB", "Leg", new Vector3(-0.02f, -0.28f, -0.06f), 1f),
+        new("Torso", "Torso", new Vector3(0f, -0.02f, 0f), 0.5f),
+        new("LegF", "Leg", new Vector3(0.02f, -0.28f, 0.06f), 1f),
+        new("Head", "Head", new Vector3(0.03f, 0.45f, 0.02f), 0.5f),
+        new("ArmF", "Arm", new Vector3(0.05f, 0.18f, 0.04f), 1f),
+    };
+
+    /// <summary>The kitten's cut-out parts: Ember with a Sand belly, chin and paws.</summary>
+    internal static Atlas KittenArt() => Cached("KittenCards", () =>
+    {
         var eye = Ellipse(0.035f, 0.045f);
         var ear = Ellipse(0.07f, 0.11f);
         var head = Union(Ellipse(0.21f, 0.19f), Union(Moved(ear, -0.11f, 0.16f), Moved(ear, 0.11f, 0.16f)));
-        var atlas = BodyArt.Build("KittenCards", new[]
+        return BodyArt.Build("KittenCards", new[]
         {
             new Part("Torso", 0.9f, 0.44f, Ellipse(0.43f, 0.2f), Palette.Ember, Palette.Clay,
                 (x, y) => y < -0.06f && MathF.Abs(x) < 0.3f ? Palette.Sand : null),
@@ -118,19 +144,40 @@ public static class PlayerBodies
             new Part("Leg", 0.14f, 0.32f, RoundBox(0.065f, 0.15f, 0.06f), Palette.Ember, Palette.Clay,
                 (x, y) => y < -0.1f ? Palette.Sand : null),
         });
-        var figure = Figure(model, atlas, Palette.Ember, new[]
+    });
+
+    internal static readonly Card[] KittenCards =
+    {
+        new("Tail", "Tail", new Vector3(-0.04f, 0.02f, -0.38f), 0f),
+        new("LegB", "Leg", new Vector3(-0.02f, -0.12f, -0.26f), 1f),
+        new("ArmB", "Leg", new Vector3(-0.02f, -0.12f, 0.2f), 1f),
+        new("Torso", "Torso", new Vector3(0f, 0f, 0f), 0.5f),
+        new("LegF", "Leg", new Vector3(0.02f, -0.12f, -0.18f), 1f),
+        new("ArmF", "Leg", new Vector3(0.02f, -0.12f, 0.28f), 1f),
+        new("Head", "Head", new Vector3(0.04f, 0.2f, 0.36f), 0.5f),
+    };
+
+    /// <summary>The figures' material: the atlas, alpha-blended, both sides drawn since a turn mirrors the cards.</summary>
+    internal static Material CardMaterial(string name, Atlas atlas) => new(BuiltinShaders.UnlitTexture)
+    {
+        Name = name,
+        MainTexture = atlas.Texture,
+        Blend = BlendMode.Alpha,
+        RenderQueueValue = RenderQueue.Transparent,
+        Cull = CullMode.Off,
+    };
+
+    /// <summary>One body renderer per card below <paramref name="figure"/>, all drawn with <paramref name="material"/>.</summary>
+    internal static void AddCards(SceneObject figure, Atlas atlas, IReadOnlyList<Card> cards, Material material)
+    {
+        foreach (var card in cards)
         {
-            new Card("Tail", "Tail", new Vector3(-0.04f, 0.02f, -0.38f), 0f),
-            new Card("LegB", "Leg", new Vector3(-0.02f, -0.12f, -0.26f), 1f),
-            new Card("ArmB", "Leg", new Vector3(-0.02f, -0.12f, 0.2f), 1f),
-            new Card("Torso", "Torso", new Vector3(0f, 0f, 0f), 0.5f),
-            new Card("LegF", "Leg", new Vector3(0.02f, -0.12f, -0.18f), 1f),
-            new Card("ArmF", "Leg", new Vector3(0.02f, -0.12f, 0.28f), 1f),
-            new Card("Head", "Head", new Vector3(0.04f, 0.2f, 0.36f), 0.5f),
-        });
-        figure.Controller = Controller("Kitten", astronaut: false);
-        model.jetpackTrail = Exhaust(model.SceneObject, new Vector3(-0.25f, -0.1f, 0f));
-        return model;
+            var part = Child(figure, card.Name, card.Pivot).SceneObject;
+            part.Layer = figure.Layer;
+            var renderer = part.AddComponent<BodyModelRenderer>();
+            renderer.SharedMesh = CardMesh(atlas, card.Part, card.PivotAt);
+            renderer.SharedMaterial = material;
+        }
     }
 
     private static PlayerModel Model(SceneObject player, string name, PlayerModel.Archetype archetype, float foot, float wall)
@@ -167,19 +214,12 @@ public static class PlayerBodies
     }
 
     /// <summary>A card: the part it shows, where its pivot sits on the figure (depth, height, along), and the pivot's place on the card (0 bottom, 0.5 centre, 1 top).</summary>
-    private sealed record Card(string Name, string Part, Vector3 Pivot, float PivotAt);
+    internal sealed record Card(string Name, string Part, Vector3 Pivot, float PivotAt);
 
     /// <summary>The figure: an animator object facing right at yaw 90 with one body renderer per card, all sharing material 0.</summary>
     private static Animator Figure(PlayerModel model, Atlas atlas, Color tint, IReadOnlyList<Card> cards)
     {
-        var normal = new Material(BuiltinShaders.UnlitTexture)
-        {
-            Name = model.SceneObject.Name,
-            MainTexture = atlas.Texture,
-            Blend = BlendMode.Alpha,
-            RenderQueueValue = RenderQueue.Transparent,
-            Cull = CullMode.Off,
-        };
+        var normal = CardMaterial(model.SceneObject.Name, atlas);
         var seeThrough = new Material(normal) { Name = model.SceneObject.Name + " see-through", Color = new Color(1f, 1f, 1f, 0.45f) };
         var crushed = new Material(normal) { Name = model.SceneObject.Name + " crushed", Color = Palette.Flame };
         model.materials = new Material?[] { normal, seeThrough, crushed };
@@ -190,12 +230,7 @@ public static class PlayerBodies
         var animator = figure.AddComponent<Animator>();
         figure.AddComponent<AnimEventListener>();
         model.anim = animator;
-        foreach (var card in cards)
-        {
-            var part = Child(figure, card.Name, card.Pivot).SceneObject;
-            part.AddComponent<BodyModelRenderer>().SharedMesh = CardMesh(atlas, card.Part, card.PivotAt);
-            part.Get<BodyModelRenderer>()!.SharedMaterial = normal;
-        }
+        AddCards(figure, atlas, cards, normal);
         return animator;
     }
 

@@ -73,6 +73,7 @@ public static class PreloadScene
 
         var lander = new SceneObject("Lander") { Tag = Tags.LunarLander, Layer = Layers.LunarLander };
         var landerControl = LanderTemplate.Build(lander);
+        Buddy.BodyFigures.Dress(astronautFigure, kittenFigure, lander);
 
         // ---- cameras ----
 

@@ -25,12 +25,12 @@ public static class GameSounds
     private static AudioEventBank Build()
     {
         var bank = DataAsset.Create<AudioEventBank>();
-        void Add(string name, float[] samples, float volume = 0.8f, int limit = 0, bool loop = false, AudioMixerGroup? group = null, float fade = 0f)
+        void Add(string name, float[] samples, float volume = 0.8f, int limit = 0, bool loop = false, AudioMixerGroup? group = null, float fade = 0f, string? clip = null)
         {
             bank.AudioEvents.Add(new AudioEvent
             {
                 EventName = name,
-                AudioClip = Synth.ToClip("Sounds/" + name, Synth.Normalize(samples, Peak), register: false),
+                AudioClip = Synth.ToClip("Sounds/" + (clip ?? name), Synth.Normalize(samples, Peak), register: false),
                 Volume = volume,
                 Limit = limit,
                 Loop = loop,
@@ -67,7 +67,11 @@ public static class GameSounds
         Add("1DOWN", Synth.Jingle(new[] { Note.Named("G5", 0.1f), Note.Named("D5", 0.1f), Note.Named("B4", 0.1f), Note.Named("G4", 0.25f) }));
 
         // ---- creatures and level objects ----
+        // The cat meows in three voices of equal weight: rising, short and high, long and falling.
         Add("CAT", Synth.Tone(Waveform.Triangle, 700f, 0.35f, 0.7f, new Envelope(0.05f, 0.1f, 0.6f, 0.15f), endFrequency: 1100f));
+        Add("CAT", Synth.Tone(Waveform.Triangle, 950f, 0.22f, 0.7f, new Envelope(0.03f, 0.08f, 0.6f, 0.1f), endFrequency: 1300f), clip: "CAT2");
+        Add("CAT", Synth.Sequence(Synth.Tone(Waveform.Triangle, 650f, 0.2f, 0.7f, new Envelope(0.05f, 0.05f, 0.7f, 0.05f), endFrequency: 1000f),
+            Synth.Tone(Waveform.Triangle, 1000f, 0.3f, 0.7f, new Envelope(0.02f, 0.1f, 0.6f, 0.18f), endFrequency: 600f)), clip: "CAT3");
         Add("AFRAID:CAT", Synth.Tone(Waveform.Sawtooth, 1200f, 0.4f, 0.6f, new Envelope(0.02f, 0.1f, 0.5f, 0.2f), endFrequency: 1500f));
         Add("SPIKE", Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Envelope.Hit), Synth.Noise(0.08f, 0.5f, Envelope.Hit, seed: 8)));
         Add("SPRING", Synth.Tone(Waveform.Sine, 200f, 0.3f, 0.8f, Envelope.Pluck, endFrequency: 900f));

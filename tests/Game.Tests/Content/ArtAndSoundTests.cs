@@ -26,8 +26,8 @@ public sealed class ArtAndSoundTests
     [Fact]
     public void Every_clip_peaks_at_minus_3_dBFS_and_is_made_the_same_on_every_host()
     {
-        var first = Bank().AudioEvents.ToDictionary(e => e.EventName, e => e.AudioClip!.Samples.ToArray());
-        var second = Bank().AudioEvents.ToDictionary(e => e.EventName, e => e.AudioClip!.Samples.ToArray());
+        var first = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => e.AudioClip!.Samples.ToArray());
+        var second = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => e.AudioClip!.Samples.ToArray());
         Assert.Equal(first.Keys, second.Keys);
         foreach (var (name, samples) in first)
         {

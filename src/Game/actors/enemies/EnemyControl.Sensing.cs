@@ -148,9 +148,10 @@ public static class CharacterGround
 
     /// <summary>
     /// The zone in force at <paramref name="position"/>: the highest priority, ties to the zone sharing
-    /// <paramref name="parent"/>; none found: the fallback. A radial zone chosen becomes the fallback.
+    /// <paramref name="parent"/> (with <paramref name="parentTies"/> off the first found keeps a tie);
+    /// none found: the fallback. A radial zone chosen becomes the fallback.
     /// </summary>
-    public static LocalGravity? ChooseZone(Vector2 position, Transform? parent, ref LocalGravity? fallback)
+    public static LocalGravity? ChooseZone(Vector2 position, Transform? parent, ref LocalGravity? fallback, bool parentTies = true)
     {
         LocalGravity? chosen = null;
         int best = -1;
@@ -164,7 +165,7 @@ public static class CharacterGround
                 chosen = zone;
                 best = zone.priority;
             }
-            else if (zone.priority == best && zone.Transform.Parent == parent)
+            else if (parentTies && zone.priority == best && zone.Transform.Parent == parent)
             {
                 chosen = zone;
             }
