@@ -53,6 +53,7 @@ public static class EditorContent
         SceneIndex = BuildList.Count;
         BuildList.Register(SceneIndex, SceneName, Build);
         EditorResources.Register();
+        EditorDialogContent.Register();
         InspectorContent.Register();
         Resources.Register(ObjectModePath, () => new ed_ObjectEditor { global = true });
         Resources.RegisterTemplate(PointDummyPath, BuildPointDummy);

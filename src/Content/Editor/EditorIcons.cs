@@ -60,6 +60,13 @@ public static class EditorIcons
     public static Sprite InspectorPanel() => Icon("ed_icon_inspector",
         (Union(UiArt.Disc(0.5f, 0.73f, 0.06f), UiArt.Box(0.5f, 0.42f, 0.055f, 0.18f)), Bone), (UiArt.Ring(0.5f, 0.5f, 0.33f, 0.03f), Sea));
 
+    /// <summary>The file dialog's history and parent buttons.</summary>
+    public static Sprite NavBack() => Icon("ed_icon_nav_back", (Union(Seg(0.36f, 0.5f, 0.72f, 0.5f, 0.05f), Head(0.24f, 0.5f, -1f, 0f)), Bone));
+
+    public static Sprite NavForward() => Icon("ed_icon_nav_forward", (Union(Seg(0.28f, 0.5f, 0.64f, 0.5f, 0.05f), Head(0.76f, 0.5f, 1f, 0f)), Bone));
+
+    public static Sprite NavUp() => Icon("ed_icon_nav_up", (Union(Seg(0.5f, 0.28f, 0.5f, 0.64f, 0.05f), Head(0.5f, 0.76f, 0f, 1f)), Gold));
+
     /// <summary>The resize corner's grip: three Bone steps in the lower right.</summary>
     public static Sprite Grip() => UiArt.Shape("ed_grip", 24,
         (Union(Union(Seg(0.85f, 0.25f, 0.25f, 0.85f, 0.05f), Seg(0.85f, 0.5f, 0.5f, 0.85f, 0.05f)), Seg(0.85f, 0.75f, 0.75f, 0.85f, 0.05f)), Lilac));

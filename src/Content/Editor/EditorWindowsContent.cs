@@ -56,6 +56,8 @@ public static class EditorWindowsContent
             new Vector2(-(Margin + InspectorSize.x * 0.5f), -(top + InspectorSize.y * 0.5f)), out _);
         InspectorContent.BuildPanel(Content(inspector.SceneObject));
         Toolbar(canvas.UiRect, browser.SceneObject, inspector.SceneObject);
+        // Last, so that it is drawn above the windows.
+        EditorDialogContent.BuildModalWindow(canvas.UiRect);
         return canvas;
     }
 
@@ -87,6 +89,8 @@ public static class EditorWindowsContent
         Button<ed_SubObjectButton>(bar, ref x, EditorIcons.EditPoints(), nameof(ed_SubObjectButton.DoSubObject));
         x += GroupGap;
         Button<ed_NewSceneButton>(bar, ref x, EditorIcons.NewLevel(), nameof(ed_NewSceneButton.OpenNewScene));
+        Button<ed_LoadSceneButton>(bar, ref x, EditorIcons.OpenLevel(), nameof(ed_LoadSceneButton.OpenLoadPanel)).dialogTemplate = EditorDialogContent.DialogTemplate;
+        Button<ed_SaveSceneButton>(bar, ref x, EditorIcons.SaveLevel(), nameof(ed_SaveSceneButton.OpenSavePanel)).dialogTemplate = EditorDialogContent.DialogTemplate;
         x += GroupGap;
         Button<ed_OpenSceneButton>(bar, ref x, EditorIcons.PlayGame(), nameof(ed_OpenSceneButton.OpenScene)).scene = ContentRegistry.PreloadName;
         x += GroupGap;

@@ -45,7 +45,7 @@ public sealed class EditorCanvasTests : IDisposable
     public void The_toolbar_wires_every_button_to_a_bindable_action_and_the_canvas_leaves_the_view_to_the_level()
     {
         var buttons = ToolbarButtons;
-        Assert.Equal(11, buttons.Count);
+        Assert.Equal(13, buttons.Count);
         foreach (var b in buttons)
         {
             var control = b.Get<UiButton>()!;
