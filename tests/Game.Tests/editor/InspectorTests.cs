@@ -85,12 +85,16 @@ public sealed class InspectorTests : IDisposable
     private readonly EditorFixture _editor = new(templates: InspectorContent.Register);
     private readonly CultureInfo _culture = App.Culture;
     private readonly ed_Inspector _inspector;
+    private readonly UiRect _window;
 
     public InspectorTests()
     {
         App.Culture = CultureInfo.GetCultureInfo("en-US");
+        // A window on the right, as in the editor: the rest of the screen is the level's.
         var canvas = new SceneObject("Canvas").AddComponent<UiCanvas>();
-        _inspector = InspectorContent.BuildPanel(canvas.UiRect);
+        _window = UiRect.Create("Inspector Window", canvas.UiRect, new Vector2(340f, 600f));
+        _window.AnchorMin = _window.AnchorMax = _window.Pivot = Vector2.One;
+        _inspector = InspectorContent.BuildPanel(_window);
         _editor.Step();
     }
 
@@ -117,6 +121,7 @@ public sealed class InspectorTests : IDisposable
     /// <summary>A tap released on the interface: the end of one edit gesture.</summary>
     private void Release()
     {
+        _editor.Input.MoveMouse(_window.WorldRect.center);
         _editor.Input.SetMouseButton(0, true);
         _editor.Step();
         _editor.Input.SetMouseButton(0, false);
@@ -452,6 +457,32 @@ public sealed class InspectorTests : IDisposable
         Undo.PerformUndo();
         Assert.Equal(Vector3.One, o.Transform.LocalScale);
         Assert.Equal("1", Row<ed_Vector3Inspector>("Scale").input_z!.Text);
+    }
+
+    [Fact]
+    public void The_position_row_follows_the_handle_while_it_drags()
+    {
+        var o = EditorFixture.Placed("Box", Vector3.Zero);
+        o.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateQuad();
+        o.AddComponent<MeshRenderer>();
+        ed_Selection.SetSelection(o);
+        var row = Row<ed_Vector3Inspector>("Position");
+        Vector2 centre = _editor.Camera.WorldToScreen(Vector3.Zero);
+        var grab = centre + new Vector2(60f, 3f);
+        _editor.Input.MoveMouse(grab).SetMouseButton(0, true);
+        _editor.Step();
+        Assert.True(ed_SelectionHandle.instance.InUse());
+        var shown = new List<string>();
+        for (int i = 1; i <= 3; i++)
+        {
+            _editor.Input.MoveMouse(grab + new Vector2(40f * i, 0f));
+            _editor.Step();
+            shown.Add(row.input_x!.Text);
+            Assert.Equal(ed_NumberText.Format(o.Transform.Position.x), row.input_x.Text);
+        }
+        _editor.Input.SetMouseButton(0, false);
+        _editor.Step();
+        Assert.Equal(3, shown.Distinct().Count());
     }
 
     [Fact]
