@@ -84,9 +84,10 @@ public static class InsideBestiaryScene
         World planet = Planets.Create("BestiaryPlanet", t, new Vector3(PlanetCentre.x, PlanetCentre.y, 0f),
             Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 64)));
         planet.gravityAreaOffset = 8f;
-        OnPlanet(t, Kind.Spider, 60f);
+        // The planet's walkers keep to arcs clear of the ground's pull, which reaches over its left side.
+        OnPlanet(t, Kind.Spider, 60f, 20f, 100f);
         OnPlanet(t, Kind.Undefined, 200f);
-        OnPlanet(t, Kind.Chameleon, 300f);
+        OnPlanet(t, Kind.Chameleon, 300f, 260f, 340f);
 
         var playerSpawn = Workshop.Build.Point(t, "PlayerSpawn", new Vector3(PlayerStart.x, PlayerStart.y, 0f)).Transform;
         var landerSpawn = Workshop.Build.Point(t, "LanderSpawn", new Vector3(GroundFrom + 2f, 1.35f, 0f)).Transform;
@@ -149,13 +150,15 @@ public static class InsideBestiaryScene
         EnemyKinds.Build(t, "Propeller", Kind.Propeller, new Vector3(-5f, 11f, 0f), e => e.path = propLine);
     }
 
-    /// <summary>A walker standing on the planet at <paramref name="degrees"/> round its centre, upright to it.</summary>
-    private static void OnPlanet(Transform parent, Kind kind, float degrees)
+    /// <summary>A walker standing on the planet at <paramref name="degrees"/> round its centre, upright to it, pacing the arc from <paramref name="from"/> to <paramref name="to"/> when given.</summary>
+    private static void OnPlanet(Transform parent, Kind kind, float degrees, float? from = null, float? to = null)
     {
-        float a = degrees * Mathf.Deg2Rad;
-        var up = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        var at = PlanetCentre + up * (PlanetRadius + 0.45f);
-        var enemy = EnemyKinds.Build(parent, kind + "OnPlanet", kind, new Vector3(at.x, at.y, 0f));
+        Vector2 On(float d) => PlanetCentre + new Vector2(MathF.Cos(d * Mathf.Deg2Rad), MathF.Sin(d * Mathf.Deg2Rad)) * (PlanetRadius + 0.45f);
+        var at = On(degrees);
+        PathDefinition? path = from is float f && to is float e
+            ? Workshop.PathObjects.Path(parent, kind + "PlanetPatrol", PathDefinition.ePathType.Line, On(f), On(e))
+            : null;
+        var enemy = EnemyKinds.Build(parent, kind + "OnPlanet", kind, new Vector3(at.x, at.y, 0f), c => c.path = path);
         enemy.Transform.LocalRotation = Quaternion.Euler(0f, 0f, degrees - 90f);
     }
 

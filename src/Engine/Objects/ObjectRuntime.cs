@@ -86,7 +86,13 @@ internal static partial class ObjectRuntime
     /// Recomputes the active-in-hierarchy flags below <paramref name="changed"/> and runs the
     /// callbacks of every object whose state flipped, parents before children.
     /// </summary>
-    public static void RefreshActive(SceneObject changed) => RefreshActive(new[] { changed });
+    public static void RefreshActive(SceneObject changed)
+    {
+        if (ActivationHeld > 0) return;
+        var scratch = RentScratch();
+        WalkChanged(changed, scratch);
+        RunActivationCallbacks(scratch);
+    }
 
     /// <summary>
     /// Recomputes the active flags below every object of <paramref name="changed"/> first, then runs
@@ -97,35 +103,80 @@ internal static partial class ObjectRuntime
     {
         // While a copy is being placed, its activation waits until it stands at its pose.
         if (ActivationHeld > 0) return;
-        var activated = new List<SceneObject>();
-        var deactivated = new List<SceneObject>();
-        foreach (var o in changed)
-        {
-            var parent = o.Transform.Parent;
-            // A root is live unless its scene is dormant (templates, scenes still being built).
-            bool parentActive = parent == null ? o.OwnScene is not { IsDormant: true } : parent.SceneObject.ActiveInHierarchy;
-            Walk(o, parentActive, activated, deactivated);
-        }
+        var scratch = RentScratch();
+        for (int i = 0; i < changed.Count; i++) WalkChanged(changed[i], scratch);
+        RunActivationCallbacks(scratch);
+    }
 
-        foreach (var o in deactivated)
+    /// <summary>
+    /// The lists one refresh works with, reused so that switching pooled objects on and off makes no
+    /// garbage. Callbacks may refresh other objects while a refresh runs, so each nesting depth keeps
+    /// its own set.
+    /// </summary>
+    private sealed class ActivationScratch
+    {
+        public readonly List<SceneObject> Activated = new(), Deactivated = new();
+        public readonly List<Component> Components = new();
+    }
+
+    private static readonly List<ActivationScratch> Scratches = new();
+    private static int _refreshDepth;
+
+    private static ActivationScratch RentScratch()
+    {
+        if (_refreshDepth == Scratches.Count) Scratches.Add(new ActivationScratch());
+        var scratch = Scratches[_refreshDepth];
+        scratch.Activated.Clear();
+        scratch.Deactivated.Clear();
+        return scratch;
+    }
+
+    private static void WalkChanged(SceneObject o, ActivationScratch scratch)
+    {
+        var parent = o.Transform.Parent;
+        // A root is live unless its scene is dormant (templates, scenes still being built).
+        bool parentActive = parent == null ? o.OwnScene is not { IsDormant: true } : parent.SceneObject.ActiveInHierarchy;
+        Walk(o, parentActive, scratch.Activated, scratch.Deactivated);
+    }
+
+    private static void RunActivationCallbacks(ActivationScratch scratch)
+    {
+        _refreshDepth++;
+        try
         {
-            foreach (var c in o.Components.ToArray())
+            var components = scratch.Components;
+            foreach (var o in scratch.Deactivated)
             {
-                if (c.EnabledCalled && !c.IsDestroyed)
+                // A copy: the callbacks may add or remove components.
+                components.Clear();
+                components.AddRange(o.Components);
+                foreach (var c in components)
                 {
-                    c.EnabledCalled = false;
-                    Invoke(c, CallbackKind.Disabled);
+                    if (c.EnabledCalled && !c.IsDestroyed)
+                    {
+                        c.EnabledCalled = false;
+                        Invoke(c, CallbackKind.Disabled);
+                    }
+                }
+                Raise(ObjectDeactivated, o);
+            }
+            foreach (var o in scratch.Activated)
+            {
+                components.Clear();
+                components.AddRange(o.Components);
+                foreach (var c in components)
+                {
+                    if (!o.ActiveInHierarchy) break;
+                    CreateAndEnable(c);
                 }
             }
-            Raise(ObjectDeactivated, o);
         }
-        foreach (var o in activated)
+        finally
         {
-            foreach (var c in o.Components.ToArray())
-            {
-                if (!o.ActiveInHierarchy) break;
-                CreateAndEnable(c);
-            }
+            _refreshDepth--;
+            scratch.Activated.Clear();
+            scratch.Deactivated.Clear();
+            scratch.Components.Clear();
         }
     }
 
@@ -133,7 +184,7 @@ internal static partial class ObjectRuntime
     {
         if (o.IsDestroyed) return;
         bool now = parentActive && o.ActiveSelf;
-        bool firstTime = now && o.Components.Any(c => !c.Created);
+        bool firstTime = now && HasUncreated(o);
         if (now != o.ActiveInHierarchy || firstTime)
         {
             o.ActiveInHierarchy = now;
@@ -142,6 +193,14 @@ internal static partial class ObjectRuntime
         }
         for (int i = 0; i < o.Transform.ChildCount; i++)
             Walk(o.Transform.GetChild(i).SceneObject, now, activated, deactivated);
+    }
+
+    private static bool HasUncreated(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (!components[i].Created) return true;
+        return false;
     }
 
     private static void QueueStart(Component c)
@@ -500,16 +559,30 @@ internal static partial class ObjectRuntime
         }
         catch (Exception e) when (!RethrowExceptions)
         {
-            string target = subscriber.Target?.GetType().Name ?? subscriber.Method.DeclaringType?.Name ?? "?";
-            Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in a {what} subscriber ({target}.{subscriber.Method.Name}): {e.Message}", subscriber.Target, e));
+            LogNotifyException(what, subscriber, e);
         }
+    }
+
+    private static void LogNotifyException(string what, Delegate subscriber, Exception e)
+    {
+        string target = subscriber.Target?.GetType().Name ?? subscriber.Method.DeclaringType?.Name ?? "?";
+        Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in a {what} subscriber ({target}.{subscriber.Method.Name}): {e.Message}", subscriber.Target, e));
     }
 
     private static void Raise<T>(Action<T>? handlers, T arg)
     {
         if (handlers == null) return;
-        foreach (Action<T> h in handlers.GetInvocationList())
-            SafeNotify("engine", h, () => h(arg));
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                h(arg);
+            }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                LogNotifyException("engine", h, e);
+            }
+        }
     }
 
     /// <summary>Forgets every component and queue (a fresh engine host).</summary>
@@ -523,6 +596,7 @@ internal static partial class ObjectRuntime
         _listsDirty = true;
         RethrowExceptions = false;
         ActivationHeld = 0;
+        _refreshDepth = 0;
         ReportedAnimEventMethods.Clear();
     }
 }

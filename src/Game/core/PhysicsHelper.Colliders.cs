@@ -48,15 +48,16 @@ public static partial class PhysicsHelper
     /// Warm-started nearest point for a body moving along path pathId of a polygon collider (pathId is only read):
     /// a few edges around vertex pointId, which follows the body. World (x, y); the collider object's position when
     /// no edge improved or for other collider kinds. Run the full search first when no indices are stored yet.
+    /// With <paramref name="clockwise"/> the path is taken to run clockwise, its outside on the edges' left.
     /// </summary>
-    public static Vector2 GetNearestColliderPointFromPath(Collider collider, Vector2 point, ref int pathId, ref int pointId)
+    public static Vector2 GetNearestColliderPointFromPath(Collider collider, Vector2 point, ref int pathId, ref int pointId, bool clockwise = false)
     {
         var transform = collider.Transform;
         Vector3 own = transform.Position;
         if (collider is not PolygonCollider polygon) return new Vector2(own.x, own.y);
 
         Vector3 local = transform.InverseTransformPoint(new Vector3(point.x, point.y, 0f));
-        if (!NearestFromPath(polygon.GetPathSpan(pathId), new Vector2(local.x, local.y), ref pointId, out Vector2 nearest)) return new Vector2(own.x, own.y);
+        if (!NearestFromPath(polygon.GetPathSpan(pathId), new Vector2(local.x, local.y), ref pointId, out Vector2 nearest, clockwise)) return new Vector2(own.x, own.y);
         Vector3 world = transform.TransformPoint(nearest);
         return new Vector2(world.x, world.y);
     }

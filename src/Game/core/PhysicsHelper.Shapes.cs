@@ -122,11 +122,14 @@ public static partial class PhysicsHelper
 
     /// <summary>
     /// Warm-started walk along one local path from vertex pointId: edges at offsets 0, −1, +1, −2, +2, … from the
-    /// current pointId, counting only edges that have p on their outer (right-hand) side; stops after four visits
+    /// current pointId, counting only edges that have p on their outer (right-hand) side, or their left with
+    /// <paramref name="clockwise"/> (a path known to run clockwise); stops after four visits
     /// that did not improve, and never visits more edges than the path has. pointId follows the best edge's nearer end.
     /// </summary>
-    internal static bool NearestFromPath(ReadOnlySpan<Vector2> vertices, Vector2 p, ref int pointId, out Vector2 nearest)
+    internal static bool NearestFromPath(ReadOnlySpan<Vector2> vertices, Vector2 p, ref int pointId, out Vector2 nearest, bool clockwise = false)
     {
+        // The outside of a clockwise path is on the edges' left.
+        float outside = clockwise ? -1f : 1f;
         int n = vertices.Length;
         float best = float.PositiveInfinity;
         nearest = default;
@@ -140,7 +143,7 @@ public static partial class PhysicsHelper
             int k1 = (k + 1) % n;
             Vector2 c = MathHelper.Vector2ProjectOnSegmentAndGetRatio(p, vertices[k], vertices[k1], out float ratio);
             float d = (c - p).SqrMagnitude;
-            if (d < best && Vector2.Dot(MathHelper.Vector2GetRightPerp(vertices[k1] - vertices[k]), c - p) < 0f)
+            if (d < best && outside * Vector2.Dot(MathHelper.Vector2GetRightPerp(vertices[k1] - vertices[k]), c - p) < 0f)
             {
                 best = d;
                 nearest = c;
@@ -153,6 +156,19 @@ public static partial class PhysicsHelper
             }
         }
         return found;
+    }
+
+    /// <summary>True when the path runs clockwise (negative signed area).</summary>
+    public static bool IsClockwise(ReadOnlySpan<Vector2> vertices)
+    {
+        float twiceArea = 0f;
+        for (int i = 0, n = vertices.Length; i < n; i++)
+        {
+            var a = vertices[i];
+            var b = vertices[(i + 1) % n];
+            twiceArea += a.x * b.y - b.x * a.y;
+        }
+        return twiceArea < 0f;
     }
 
     private static int NearestVertex(ReadOnlySpan<Vector2> vertices, Vector2 p)

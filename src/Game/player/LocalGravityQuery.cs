@@ -98,10 +98,10 @@ public static class LocalGravityQuery
     /// it: warm-started from the stored path and vertex, or the full search when asked for or when the
     /// indices are unset (−1) or no longer fit the shape (rebuilt terrain, another field). Updates both.
     /// </summary>
-    public static Vector2 FollowNearestPoint(Collider shape, Vector2 position, ref int pathId, ref int pointId, bool fullSearch = false)
+    public static Vector2 FollowNearestPoint(Collider shape, Vector2 position, ref int pathId, ref int pointId, bool fullSearch = false, bool clockwise = false)
     {
         if (!fullSearch && IndicesFit(shape, pathId, pointId))
-            return PhysicsHelper.GetNearestColliderPointFromPath(shape, position, ref pathId, ref pointId);
+            return PhysicsHelper.GetNearestColliderPointFromPath(shape, position, ref pathId, ref pointId, clockwise);
         var nearest = PhysicsHelper.GetNearestColliderPoint(shape, new Vector3(position.x, position.y, 0f), out pathId, out pointId);
         return new Vector2(nearest.x, nearest.y);
     }

@@ -42,6 +42,32 @@ public class PhysicsHelperColliderTests
         Equal(new Vector2(expected.x, expected.y), warm, 1e-4f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_warm_started_search_follows_a_body_round_a_ring_of_either_winding_told_which(bool clockwise)
+    {
+        // Planet outlines run clockwise: their outside is on the edges' left.
+        EngineHost.Create();
+        var ring = new Vector2[48];
+        for (int i = 0; i < ring.Length; i++)
+        {
+            float a = (clockwise ? -i : i) * MathF.Tau / ring.Length;
+            ring[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 10f;
+        }
+        var polygon = Add<PolygonCollider>(0f, 0f);
+        polygon.SetPath(0, ring);
+        Assert.Equal(clockwise, PhysicsHelper.IsClockwise(ring));
+        var start = PhysicsHelper.GetNearestColliderPoint(polygon, new Vector3(10.4f, 0f, 0f), out int path, out int point);
+        for (float a = 3f; a < 360f; a += 3f)
+        {
+            var body = new Vector2(MathF.Cos(a * Mathf.Deg2Rad), MathF.Sin(a * Mathf.Deg2Rad)) * 10.4f;
+            var warm = PhysicsHelper.GetNearestColliderPointFromPath(polygon, body, ref path, ref point, clockwise);
+            var full = PhysicsHelper.GetNearestColliderPoint(polygon, new Vector3(body.x, body.y, 0f), out _, out _);
+            Equal(new Vector2(full.x, full.y), warm, 1e-3f);
+        }
+    }
+
     [Fact]
     public void OtherKindsAnswerTheObjectsPosition()
     {

@@ -247,7 +247,7 @@ public partial class EnemyControl
         float x = Transform.InverseTransformPoint(first.Position).x;
         var probe = (Vector2)Transform.TransformPoint(new Vector3(x, -0.6f, 0f));
         int pathId = colliderPathId, pointId = colliderPointId;
-        var ground = Core.PhysicsHelper.GetNearestColliderPointFromPath(groundCollider!, probe, ref pathId, ref pointId);
+        var ground = Core.PhysicsHelper.GetNearestColliderPointFromPath(groundCollider!, probe, ref pathId, ref pointId, GroundPathClockwise());
         var lastAt = (Vector2)last.Position;
         var a = (probe - lastAt).Normalized;
         var b = (ground - lastAt).Normalized;

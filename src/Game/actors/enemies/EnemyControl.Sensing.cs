@@ -79,6 +79,11 @@ public partial class EnemyControl
         colliderPointId = -1;
     }
 
+    [NotStored] private PathWinding _groundWinding;
+
+    /// <summary>Whether the ground's current path runs clockwise, as the planets' outlines do: the warm-started nearest point looks for its outside on that side.</summary>
+    private bool GroundPathClockwise() => _groundWinding.IsClockwise(groundCollider, colliderPathId);
+
     /// <summary>The zone choice, the ground probe on sensing frames and the gravity vector.</summary>
     private void UpdateGravity(bool sensing)
     {
@@ -120,7 +125,7 @@ public partial class EnemyControl
         {
             if (groundCollider == null) return;
             var position = (Vector2)Transform.Position;
-            var nearest = LocalGravityQuery.FollowNearestPoint(groundCollider, position, ref colliderPathId, ref colliderPointId, fullSearch);
+            var nearest = _groundWinding.FollowNearestPoint(groundCollider, position, ref colliderPathId, ref colliderPointId, fullSearch);
             gravityDir = (nearest - position).Normalized;
         }
         else

@@ -389,7 +389,9 @@ public class Projectile : Behaviour
     private bool Bears(Collider c) => ownerTag.Length > 0 && c.SceneObject.CompareTag(ownerTag);
 
     private Vector2 NearestGroundPoint(Vector2 position) =>
-        LocalGravityQuery.FollowNearestPoint(groundCollider!, position, ref colliderPathId, ref colliderPointId);
+        _groundWinding.FollowNearestPoint(groundCollider!, position, ref colliderPathId, ref colliderPointId);
+
+    [NotStored] private PathWinding _groundWinding;
 
     private Vector2 Position2
     {
