@@ -19,22 +19,25 @@ public static class HazardObjects
     public const float PlateMass = 0.2f, PlateFrequency = 2.76f;
 
     /// <summary>
-    /// A slider on a static base: the plate's light body slides down the base's axis between 0 and
-    /// <paramref name="travel"/> (pressed in = positive), pushed back out by a spring held
-    /// <paramref name="preload"/> beyond its rest length against the outer limit. With the game's pull
-    /// of 30, the stiff spring holds the plate up by itself; the player's weight presses it in past half
-    /// its travel only with a small preload, a crate's with any.
+    /// A slider on a static base at <paramref name="at"/>, the top of the floor it stands in: the
+    /// plate's light body stands <paramref name="lip"/> above the floor and slides down the base's
+    /// axis between 0 and <paramref name="travel"/> (pressed in = positive), pushed back out by a
+    /// spring held <paramref name="preload"/> beyond its rest length against the outer limit. With the
+    /// game's pull of 30 the stiff spring holds the plate up by itself. The plate sinks into the floor:
+    /// into <paramref name="sinkInto"/>'s collider, which it ignores (the switch sits on a child of
+    /// that floor; a switch ignores its parent's collider), or into a gap left in the floor for it.
     /// </summary>
-    private static (SceneObject Root, SceneObject Plate, SliderJoint Slider, SpringJoint Spring) Slider(Transform parent, string name, Vector2 at, Vector2 size, float travel, float preload, Color colour)
+    private static (SceneObject Switch, SceneObject Plate, SliderJoint Slider, SpringJoint Spring) Slider(Transform parent, string name, Vector2 at, Vector2 size,
+        float travel, float lip, float preload, Color colour, Transform? sinkInto)
     {
         var root = Build.Point(parent.SceneObject, name, at);
         root.Layer = Layers.Ground;
         var baseBody = root.AddComponent<Body2D>();
         baseBody.BodyType = BodyType.Static;
-        root.AddComponent<BoxCollider>().Size = new Vector2(size.x + 0.4f, 0.3f);
-        Flat.Fill(root, "Base", Build.Box(new Vector2(size.x + 0.4f, 0.3f)), Palette.Basalt, 0.02f);
+        Flat.Fill(root, "Socket", Build.Box(new Vector2(size.x + 0.3f, 0.12f), new Vector2(0f, 0.02f)), Palette.Basalt, 0.02f);
 
-        var plate = Build.Point(root, "Plate", new Vector2(0f, 0.15f + size.y / 2f));
+        float rest = lip - size.y / 2f;
+        var plate = Build.Point(root, "Plate", new Vector2(0f, rest));
         plate.Layer = Layers.Ground;
         plate.Tag = "SpringSwitch";
         var body = plate.AddComponent<Body2D>();
@@ -42,7 +45,6 @@ public static class HazardObjects
         body.FreezeRotation = true;
         plate.AddComponent<BoxCollider>().Size = size;
         Flat.Fill(plate, "Look", Build.Box(size), colour, 0f);
-        float rest = 0.15f + size.y / 2f;
         var slider = plate.AddComponent<SliderJoint>();
         slider.ConnectedBody = baseBody;
         // Along the base's down axis from the plate's rest place: the translation grows as it is pushed in.
@@ -50,44 +52,78 @@ public static class HazardObjects
         slider.ConnectedAnchor = new Vector2(0f, rest);
         slider.UseLimits = true;
         slider.Limits = new JointLimits(0f, travel);
+        // The spring pulls the plate up toward a point well below it.
         var spring = plate.AddComponent<SpringJoint>();
         spring.ConnectedBody = baseBody;
-        spring.Distance = rest + preload;
+        spring.ConnectedAnchor = new Vector2(0f, -SpringDepth);
+        spring.Distance = rest + SpringDepth + preload;
         spring.Frequency = PlateFrequency;
         spring.DampingRatio = 0.5f;
-        return (root, plate, slider, spring);
+
+        var host = Build.Point(sinkInto ?? root.Transform, name + "Switch", Vector3.Zero);
+        host.Transform.Position = root.Transform.Position;
+        return (host, plate, slider, spring);
     }
 
-    /// <summary>A spring pad that launches the player upward.</summary>
+    /// <summary>How far below a slider's base its spring is anchored.</summary>
+    private const float SpringDepth = 2f;
+
+    /// <summary>How far a weight plate stands above its floor, and how far it goes in.</summary>
+    public const float PlateLip = 0.05f, PlateTravel = 0.4f;
+
+    /// <summary>
+    /// The weight plate's spring preload (1.6 × the stiffness of 60 = 96 at rest): the player standing
+    /// on it (who presses with up to about 90, more than a light crate's 60) leaves it up, the weight
+    /// crate (mass <see cref="WeightCrateMass"/>, 120) presses it all the way in.
+    /// </summary>
+    public const float PlatePreload = 1.6f;
+
+    /// <summary>Mass of the crate that weighs the plate down.</summary>
+    public const float WeightCrateMass = 4f;
+
+    /// <summary>Width of the spring pad; its floor leaves a gap a little wider for it to sink into.</summary>
+    public const float SpringPadWidth = 1.6f;
+
+    /// <summary>A spring pad in a gap of the floor at <paramref name="at"/> (the floor's top), level with it: the player's weight presses it in and it launches the player upward.</summary>
     public static SpringSwitch SpringPad(Transform parent, Vector2 at)
     {
-        var (root, _, slider, spring) = Slider(parent, "SpringPad", at, new Vector2(1.6f, 0.3f), 0.4f, 0.15f, Palette.Gold);
-        var pad = root.AddComponent<SpringSwitch>();
+        var (host, _, slider, spring) = Slider(parent, "SpringPad", at, new Vector2(SpringPadWidth, 0.3f), 0.4f, PlateLip, 0.15f, Palette.Gold, null);
+        var pad = host.AddComponent<SpringSwitch>();
         pad.sliderJoint2D = slider;
         pad.springJoint2D = spring;
-        pad.springEjectForce = 2200f;
-        pad.springEjectTime = 0.15f;
+        pad.springEjectForce = SpringEjectForce;
+        pad.springEjectTime = SpringEjectTime;
         return pad;
     }
 
-    /// <summary>A weight plate that opens <paramref name="gate"/> while pressed, and a crate to press it with.</summary>
+    /// <summary>The spring pad's launch: force and seconds.</summary>
+    public const float SpringEjectForce = 2800f, SpringEjectTime = 0.15f;
+
+    /// <summary>Width of a weight plate; its floor leaves a gap a little wider for it to sink into.</summary>
+    public const float PlateWidth = 1.8f;
+
+    /// <summary>
+    /// A weight plate in a gap of the floor at <paramref name="at"/> (the floor's top), level with the
+    /// floor so a crate can be pushed onto it, opening <paramref name="gate"/> while pressed; and the
+    /// crate to press it with.
+    /// </summary>
     public static WeightSwitch WeightPlate(Transform parent, Vector2 at, SceneObject gate, Vector2 crateAt)
     {
-        var (root, _, slider, spring) = Slider(parent, "WeightPlate", at, new Vector2(1.8f, 0.25f), 0.4f, 0.4f, Palette.Sea);
-        var plate = root.AddComponent<WeightSwitch>();
+        var (host, _, slider, spring) = Slider(parent, "WeightPlate", at, new Vector2(PlateWidth, 0.25f), PlateTravel, PlateLip, PlatePreload, Palette.Sea, null);
+        var plate = host.AddComponent<WeightSwitch>();
         plate.sliderJoint2D = slider;
         plate.springJoint2D = spring;
         plate.toggleOn.AddPersistentCall(gate, "SetActive", false);
         plate.toggleOff.AddPersistentCall(gate, "SetActive", true);
-        InteractionObjects.Crate(parent, "PlateCrate", crateAt);
+        InteractionObjects.Crate(parent, "PlateCrate", crateAt).Get<Body2D>()!.Mass = WeightCrateMass;
         return plate;
     }
 
     /// <summary>A switch the rope pushes: a post with a sliding cap, pressed by the rope crossing it or wound round it.</summary>
     public static RopeSwitch RopeSwitch(Transform parent, Vector2 at, RopeSystem rope, SceneObject gate)
     {
-        var (root, plate, slider, spring) = Slider(parent, "RopeSwitch", at, new Vector2(0.6f, 0.6f), 0.4f, 0.15f, Palette.Rose);
-        var sw = root.AddComponent<RopeSwitch>();
+        var (host, plate, slider, spring) = Slider(parent, "RopeSwitch", at, new Vector2(0.6f, 0.6f), 0.4f, 0.6f, 0.15f, Palette.Rose, null);
+        var sw = host.AddComponent<RopeSwitch>();
         sw.sliderJoint2D = slider;
         sw.springJoint2D = spring;
         sw.sliderTransform = plate.Transform;
@@ -101,9 +137,10 @@ public static class HazardObjects
     }
 
     /// <summary>A spike that pops out on touch or when the rope swings over it, and cuts that rope.</summary>
-    public static Spike Spike(Transform parent, Vector2 at, RopeSystem? rope)
+    public static Spike Spike(Transform parent, Vector2 at, RopeSystem? rope, float ropeReach = 1.5f, float angle = 0f)
     {
         var root = Build.Point(parent.SceneObject, "Spike", at);
+        root.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
         Flat.Fill(root, "Socket", Build.Box(new Vector2(1.4f, 0.2f), new Vector2(0f, 0.1f)), Palette.Basalt, 0.02f);
         var blade = Build.Point(root, "Blade", new Vector2(0f, 0.2f));
         var outline = new[] { new Vector2(-0.6f, 0f), new Vector2(0.6f, 0f), new Vector2(0.1f, 1.2f), new Vector2(-0.1f, 1.2f) };
@@ -113,7 +150,7 @@ public static class HazardObjects
         trigger.IsTrigger = true;
         var detect = root.AddComponent<CircleCollider>();
         detect.IsTrigger = true;
-        detect.Radius = 1.5f;
+        detect.Radius = ropeReach;
         var spike = root.AddComponent<Spike>();
         spike.spikeTrigger = trigger;
         spike.detectTrigger = detect;

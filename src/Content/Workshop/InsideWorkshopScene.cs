@@ -38,12 +38,12 @@ public static class InsideWorkshopScene
         var root = new SceneObject(SceneName);
         var t = root.Transform;
 
-        Workshop.Build.Room(t, HalfLength, wallHeight: 20f, fieldHeight: 32f);
+        var floor = Workshop.Build.Room(t, HalfLength, wallHeight: 20f, fieldHeight: 32f);
 
         BuildPaths(t);
         var saved = BuildInteraction(t);
         BuildPipes(t);
-        var mazeStars = BuildUpper(t);
+        var mazeStars = BuildUpper(t, floor.Transform);
 
         var controller = Workshop.Build.Controller(root, SceneName, new Vector2(-18f, 0.5f));
         controller.savedObjects = saved.Concat(mazeStars).ToArray();
@@ -107,6 +107,26 @@ public static class InsideWorkshopScene
     /// <summary>Height of the upper floor's top.</summary>
     public const float UpperFloor = 12.25f;
 
+    /// <summary>The gap in the upper floor over the spring pad (x from, to), and the pad's place under it.</summary>
+    public const float GapFrom = -28f, GapTo = -24f, SpringPadAt = -26f;
+
+    /// <summary>The rope over the upper floor: its anchor and length (its end hangs 2.35 above the floor).</summary>
+    public static readonly Vector2 RopeAnchor = new(-7f, UpperFloor + 9f);
+    public const float RopeLength = 6.65f;
+
+    /// <summary>
+    /// The spike hanging point down in the rope's swing: its mount this far from the anchor at this
+    /// angle right of straight down. It pops out once the rope swings about 5° right, and cuts the
+    /// rope's line from about 22°, well above the head of a player hanging on the rope.
+    /// </summary>
+    public const float RopeSpikeDistance = 3.5f, RopeSpikeAngle = 30f;
+
+    /// <summary>The rope switch's place beside the rope's anchor.</summary>
+    public static readonly Vector2 RopeSwitchOffset = new(-1.75f, -4.35f);
+
+    /// <summary>Where the weight plate lies in the upper floor, right of the gap.</summary>
+    public const float PlateAt = -18.5f;
+
     public static readonly string[] MazeStarGuids =
     {
         "b2f4a8c1-5d3e-4f70-9a1b-27c3e5d7f911",
@@ -119,12 +139,16 @@ public static class InsideWorkshopScene
     /// spike under its swing, a crush block, a damage strip, a ticking pendulum, a sliding door with
     /// its lever, a crane, a boulder drifting in and out of the plane and a tread wheel with gears.
     /// </summary>
-    private static ObjectUniqueID[] BuildUpper(Transform t)
+    private static ObjectUniqueID[] BuildUpper(Transform t, Transform floor)
     {
         float y = UpperFloor - 0.25f;
         Workshop.Build.Solid(t, "UpperFloorLeft", new Vector2(-38f, y), new Vector2(20f, 0.5f), Palette.Rock);
-        Workshop.Build.Solid(t, "UpperFloorRight", new Vector2(10f, y), new Vector2(68f, 0.5f), Palette.Rock);
-        HazardObjects.SpringPad(t, new Vector2(-26f, 0f));
+        // Right of the gap, the floor leaves a slot for the weight plate to sink into.
+        float slotFrom = PlateAt - HazardObjects.PlateWidth / 2f - 0.05f, slotTo = PlateAt + HazardObjects.PlateWidth / 2f + 0.05f;
+        Workshop.Build.Solid(t, "UpperFloorRight", new Vector2((slotTo + 44f) / 2f, y), new Vector2(44f - slotTo, 0.5f), Palette.Rock);
+        Workshop.Build.Solid(t, "UpperFloorLanding", new Vector2((GapTo + slotFrom) / 2f, y), new Vector2(slotFrom - GapTo, 0.5f), Palette.Rock);
+        Slot(floor, SpringPadAt, HazardObjects.SpringPadWidth);
+        HazardObjects.SpringPad(t, new Vector2(SpringPadAt, 0f));
 
         // The maze, left of the gap.
         var stars = new[] { new Vector2(-41f, UpperFloor + 3.95f), new Vector2(-41f, UpperFloor + 2.1f) }.Select((at, i) =>
@@ -149,12 +173,24 @@ public static class InsideWorkshopScene
         PropObjects.Maze(t, new Vector2(-41f, UpperFloor + 3.6f), stars, items);
 
         var plateGate = Workshop.Build.Solid(t, "PlateGate", new Vector2(-15f, UpperFloor + 1.5f), new Vector2(0.6f, 3f), Palette.Sea);
-        HazardObjects.WeightPlate(t, new Vector2(-18.5f, UpperFloor), plateGate, new Vector2(-21f, UpperFloor + 0.6f));
+        HazardObjects.WeightPlate(t, new Vector2(PlateAt, UpperFloor), plateGate, new Vector2(PlateAt - 2.5f, UpperFloor + 0.6f));
 
-        var rope = Worlds.LevelPieces.Rope(t.SceneObject, new Vector2(-7f, UpperFloor + 9f), new Vector2(-12f, UpperFloor + 7f));
+        // The rope hangs to within a jump of the floor; swung right, its line sweeps through the
+        // spike hanging from the gantry beside its anchor, which cuts it; swung left, it presses the
+        // rope switch hanging on the other side.
+        var rope = Worlds.LevelPieces.Rope(t.SceneObject, RopeAnchor, RopeAnchor - new Vector2(0f, RopeLength));
         var ropeGate = Workshop.Build.Solid(t, "RopeGate", new Vector2(-1f, UpperFloor + 1.5f), new Vector2(0.6f, 3f), Palette.Rose);
-        HazardObjects.RopeSwitch(t, new Vector2(-10f, UpperFloor + 2.5f), rope, ropeGate);
-        HazardObjects.Spike(t, new Vector2(-4.5f, UpperFloor), rope);
+        // Left of the anchor, above a hanging player's head, where the rope's line passes as it swings about 20° to 25° left.
+        HazardObjects.RopeSwitch(t, RopeAnchor + RopeSwitchOffset, rope, ropeGate);
+        var spikeAt = RopeAnchor + new Vector2(MathF.Sin(RopeSpikeAngle * Mathf.Deg2Rad), -MathF.Cos(RopeSpikeAngle * Mathf.Deg2Rad)) * RopeSpikeDistance;
+        var switchAt = RopeAnchor + RopeSwitchOffset;
+        // A gantry over the anchor holds both on rods (looks only: the rope passes them freely).
+        float beamY = RopeAnchor.y + 0.4f, beamFrom = switchAt.x - 0.2f, beamTo = spikeAt.x + 0.2f;
+        var gantry = Workshop.Build.Point(t.SceneObject, "RopeGantry", Vector2.Zero);
+        Flat.Fill(gantry, "Beam", Workshop.Build.Box(new Vector2(beamTo - beamFrom, 0.25f), new Vector2((beamFrom + beamTo) / 2f, beamY)), Palette.Basalt, 0.05f);
+        Flat.Fill(gantry, "SpikeRod", Workshop.Build.Box(new Vector2(0.2f, beamY - spikeAt.y), new Vector2(spikeAt.x, (beamY + spikeAt.y) / 2f)), Palette.Basalt, 0.05f);
+        Flat.Fill(gantry, "SwitchRod", Workshop.Build.Box(new Vector2(0.2f, beamY - switchAt.y), new Vector2(switchAt.x, (beamY + switchAt.y) / 2f)), Palette.Basalt, 0.05f);
+        HazardObjects.Spike(t, spikeAt, rope, 1.5f, 180f);
 
         HazardObjects.Crusher(t, new Vector2(4f, UpperFloor + 3.6f), 3f);
         HazardObjects.DamageStrip(t, new Vector2(9f, UpperFloor + 0.15f), 2.5f);
@@ -166,6 +202,26 @@ public static class InsideWorkshopScene
         PropObjects.TreadWheel(t, new Vector2(38f, UpperFloor + 2f), 2f);
 
         return stars.Select((s, i) => Saved(s.SceneObject, MazeStarGuids[i], ObjectUniqueID.SerializableFlags.ActiveSelf)).ToArray();
+    }
+
+    /// <summary>
+    /// Leaves a slot in the room's floor (its top at y = 0) at <paramref name="x"/>, a little wider
+    /// than <paramref name="width"/>, for a plate to sink into; its look stays whole, so the plate
+    /// goes down into the floor.
+    /// </summary>
+    private static void Slot(Transform floor, float x, float width)
+    {
+        var whole = floor.SceneObject.Get<BoxCollider>()!;
+        float left = floor.Position.x - whole.Size.x / 2f, right = floor.Position.x + whole.Size.x / 2f, height = whole.Size.y;
+        float from = x - width / 2f - 0.05f, to = x + width / 2f + 0.05f;
+        whole.Size = new Vector2(from - left, height);
+        whole.Offset = new Vector2((left + from) / 2f - floor.Position.x, 0f);
+        var rest = floor.SceneObject.AddComponent<BoxCollider>();
+        rest.Size = new Vector2(right - to, height);
+        rest.Offset = new Vector2((to + right) / 2f - floor.Position.x, 0f);
+        var bottom = floor.SceneObject.AddComponent<BoxCollider>();
+        bottom.Size = new Vector2(to - from, height / 2f);
+        bottom.Offset = new Vector2(x - floor.Position.x, -height / 4f);
     }
 
     private static ObjectUniqueID Saved(SceneObject o, string guid, ObjectUniqueID.SerializableFlags flags)
