@@ -54,6 +54,7 @@ public static class EditorWindowsContent
             new Vector2(Margin + BrowserSize.x * 0.5f, -(top + BrowserSize.y * 0.5f)), out _);
         var inspector = Window(canvas.UiRect, InspectorWindowName, InspectorSize, new Vector2(1f, 1f),
             new Vector2(-(Margin + InspectorSize.x * 0.5f), -(top + InspectorSize.y * 0.5f)), out _);
+        TemplateBrowserContent.Build(Content(browser.SceneObject));
         var panel = InspectorContent.BuildPanel(Content(inspector.SceneObject));
         Toolbar(canvas.UiRect, browser.SceneObject, inspector.SceneObject, panel);
         // Last, so that it is drawn above the windows.

@@ -9,10 +9,11 @@ using Orbitkin.Game.Editor;
 
 namespace Orbitkin.Game.Tests.Editor;
 
-public sealed class EditorUiUtilityTests
+public sealed class EditorUiUtilityTests : IDisposable
 {
     private readonly EngineHost _host = EngineHost.Create();
     private readonly UiCanvas _canvas;
+    private readonly (int W, int H) _screen = (Screen.Width, Screen.Height);
 
     public EditorUiUtilityTests()
     {
@@ -25,6 +26,9 @@ public sealed class EditorUiUtilityTests
         _canvas = new SceneObject("Canvas").AddComponent<UiCanvas>();
         new SceneObject("Events").AddComponent<UiEventSystem>();
     }
+
+    // The screen size is shared by every test: give it back.
+    public void Dispose() => (Screen.Width, Screen.Height) = _screen;
 
     /// <summary>An element whose lower-left corner sits at a screen pixel.</summary>
     private UiRect At(string name, float x, float y, float w, float h, UiRect? parent = null)

@@ -1,0 +1,102 @@
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Rendering;
+
+namespace Orbitkin.Game.Editor;
+
+/// <summary>
+/// A camera that frames a template and renders an off-screen still of it. The camera looks down
+/// at the world origin from above and to the side, and is moved back until the object fits its view.
+/// </summary>
+public static class ed_AssetPreview
+{
+    /// <summary>The layer the copy being photographed is put on: the preview camera sees nothing else.</summary>
+    public const int PreviewLayer = Layers.PlatformEnemies;
+
+    public static readonly Quaternion ViewAngle = Quaternion.Euler(30f, -30f, 0f);
+
+    private static Camera? _previewCamera;
+
+    static ed_AssetPreview()
+    {
+        EngineHost.ResetState += () => _previewCamera = null;
+    }
+
+    /// <summary>The preview camera, made on first use (again after its scene was unloaded); its object stays inactive.</summary>
+    public static Camera previewCamera
+    {
+        get
+        {
+            if (_previewCamera != null) return _previewCamera;
+            var o = new SceneObject("Asset Preview Camera");
+            o.Transform.LocalRotation = ViewAngle;
+            _previewCamera = o.AddComponent<Camera>();
+            _previewCamera.CullingMask = 1 << PreviewLayer;
+            o.SetActive(false);
+            return _previewCamera;
+        }
+    }
+
+    /// <summary>
+    /// Moves the camera back from the world origin along its view until the target's bounds fill the
+    /// view, plus 2 units. The bounds are the target's mesh's when it holds one, else its renderer's.
+    /// False when there is no target or nothing to measure. The size is not used.
+    /// </summary>
+    public static bool PrepareCamera(Camera cam, SceneObject? target, int width = 0, int height = 0)
+    {
+        if (cam == null || target == null) return false;
+        Bounds bounds;
+        var holder = target.Get<MeshHolder>();
+        var mesh = holder != null ? holder.SharedMesh : null;
+        if (mesh != null && mesh.IsAlive)
+        {
+            bounds = mesh.Bounds;
+        }
+        else
+        {
+            var renderer = target.Get<Renderer>();
+            if (renderer == null) return false;
+            bounds = renderer.Bounds;
+        }
+        float d = ed_MathUtility.CalcMinDistanceToBounds(cam, bounds);
+        cam.Transform.Position = cam.Transform.Forward * -(d + 2f);
+        return true;
+    }
+
+    /// <summary>
+    /// A width × height still of a copy of <paramref name="obj"/> at the world origin, or null when it
+    /// is no object or cannot be framed. The active render target and the camera's target are put
+    /// back as they were; the copy is destroyed.
+    /// </summary>
+    public static Texture2D? GeneratePreview(EngineObject? obj, int width, int height)
+    {
+        if (obj is not SceneObject template || template == null || width <= 0 || height <= 0) return null;
+        var cam = previewCamera;
+        if (!PrepareCamera(cam, template, width, height)) return null;
+
+        var copy = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        copy.Layer = PreviewLayer;
+        var previousActive = RenderTarget.Active;
+        var previousTarget = cam.TargetTexture;
+        var target = RenderTarget.GetTemporary(width, height, 0);
+        try
+        {
+            RenderTarget.Active = target;
+            cam.TargetTexture = target;
+            cam.Render();
+            var texture = new Texture2D(width, height, $"Preview of {template.Name}");
+            texture.ReadPixels(new Rect(0f, 0f, width, height), 0, 0);
+            texture.Apply();
+            return texture;
+        }
+        finally
+        {
+            RenderTarget.Active = previousActive;
+            cam.TargetTexture = previousTarget;
+            RenderTarget.ReleaseTemporary(target);
+            copy.SetActive(false);
+            EngineObject.Destroy(copy);
+        }
+    }
+}
