@@ -49,9 +49,9 @@ public static class BuddyCat
         box.Size = new Vector2(0.8f, 0.35f);
 
         var buddy = o.AddComponent<BuddyControl>();
-        // A stroll at the walking limit, a trot twice as fast to catch up; the drive is what brings a
-        // cat of unit mass to speed in a few tenths of a second.
-        buddy.moveForce = 40f;
+        // A stroll of about 2 units a second and a trot of about 4 to catch up: the drive that holds a
+        // cat of unit mass at those speeds against the ground's friction.
+        buddy.moveForce = 80f;
         buddy.maxSpeed = 2f;
         buddy.runSpeed = 4f;
         buddy.meowFrequency = MeowFrequency;

@@ -121,6 +121,7 @@ public sealed class ConsoleCommandTests : IDisposable
             ("global_gravity", "Enable the global gravity, value 0 or 1", "Usage: global_gravity [value 0 or 1]"),
             ("jetpack_time", "Duration of the jet pack, -1 for infinite", "Usage: jetpack_time [value in seconds]"),
             ("map_unlock", "Unlock map", "Usage: map_unlock [value]"),
+            ("buddy_call", "Bring the level's buddy cats beside the player", null),
         };
         Assert.Equal(expected, DevConsole.Commands.Where(c => c.Name is not ("help" or "clear")).Select(c => (c.Name, c.Description, c.Help)));
 
@@ -129,7 +130,7 @@ public sealed class ConsoleCommandTests : IDisposable
         second.AddComponent<ConsoleSettingsCommand>();
         _game.Step(2);
         Assert.Equal(4, log.Count(LogLevel.Error));
-        Assert.Equal(9, DevConsole.Commands.Count);
+        Assert.Equal(10, DevConsole.Commands.Count);
         // The first registration stays and answers.
         Assert.Equal("Current global_gravity: True", DevConsole.Evaluate("global_gravity"));
     }
@@ -148,7 +149,7 @@ public sealed class ConsoleCommandTests : IDisposable
         _game.Step(30);
 
         Assert.Equal(0, log.Count(LogLevel.Error));
-        Assert.Equal(9, DevConsole.Commands.Count);
+        Assert.Equal(10, DevConsole.Commands.Count);
         Assert.Equal("The global_gravity is now 0", DevConsole.Evaluate("global_gravity 0"));
         Assert.False(GameplaySettings.Instance!.globalGravity);
         Assert.Null(DevConsole.Evaluate("load 2"));
