@@ -332,10 +332,16 @@ public class ed_TemplateBrowserItemButton : UiButton, IBeginDrag, IDrag, IEndDra
         RenderPreview();
     }
 
+    /// <summary>Hidden or unloaded mid-preview: the still comes back without another render (the shared camera may be gone with the scene).</summary>
     protected internal override void OnDisabled()
     {
         base.OnDisabled();
-        StopSpin();
+        if (doSpin)
+        {
+            doSpin = false;
+            if (_previewCamera != null) cameraRotation = _previewCamera.Transform.LocalRotation;
+            if (previewComponent != null) previewComponent.Texture = previewImage;
+        }
         TearDownCopy();
     }
 

@@ -176,6 +176,14 @@ public sealed class TemplateBrowserTests : IDisposable
         Assert.InRange(Mathf.DeltaAngle(ed_TemplateBrowserItemButton.CAMERA_VIEW_ANGLE.EulerAngles.y, Yaw()), 0f, 1.01f);
         MouseTo(Centre(disc));
         Assert.InRange(Mathf.DeltaAngle(left.EulerAngles.y, Yaw()), 0f, 1.01f);
+
+        // The browser hidden mid-turn: the still is back and no copy is left.
+        disc.SceneObject.SetActive(false);
+        Assert.False(disc.doSpin);
+        Assert.Same(disc.previewImage, disc.previewComponent.Texture);
+        Assert.Null(disc.instance);
+        _editor.Step();
+        Assert.DoesNotContain(Scenes.AllObjectsInOrder(), o => o.Name.EndsWith("(preview)"));
     }
 
     // Where the centre of the view meets the placement plane, snapped to 0.25 (10 units out when it never does).
