@@ -207,8 +207,8 @@ public sealed class BuddyControlTests : IDisposable
         var cat = Cat(0f, y: 3f);
         Step();
         Assert.False(cat.SceneObject.ActiveSelf);
-        // That frame still ran its motion: in the air, its fall timer started.
-        Assert.True(cat.fallTimer.running);
+        // That frame still ran to its end: the meow clock counted down.
+        Assert.True(cat.meowTime < cat.meowFrequency);
     }
 
     // ---- meowing ----
@@ -309,6 +309,36 @@ public sealed class BuddyControlTests : IDisposable
         Assert.True(cat.fallTimer.running);
         Step(30);
         Assert.True(cat == null);
+    }
+
+    [Fact]
+    public void Out_of_every_field_a_cat_that_has_its_ground_keeps_it_and_its_gravity()
+    {
+        var cat = Cat(500f, y: 0.45f);
+        var ledge = new SceneObject("Ledge") { Layer = Layers.Ground };
+        ledge.Transform.Position = new Vector3(500f, -1f, 0f);
+        var shape = ledge.AddComponent<BoxCollider>();
+        shape.Size = new Vector2(10f, 2f);
+        cat.SetGroundCollider(shape);
+        var gravity = cat.gravity;
+        Step(60);
+        Assert.Same(shape, cat.groundCollider);
+        Assert.Equal(gravity, cat.gravity);
+        Assert.False(cat.fallTimer.running);
+        Assert.Null(cat.localGravityCurrent);
+    }
+
+    [Fact]
+    public void A_state_without_a_routine_is_logged_and_starts_nothing()
+    {
+        var cat = Cat();
+        Step();
+        cat.routineScheduler.StopAllRoutines();
+        cat.state = (State)7;
+        using var log = Log.Capture();
+        cat.NextState();
+        Assert.Single(log.TextsAt(LogLevel.Error), t => t.Contains("no state routine for state 7", StringComparison.Ordinal));
+        Assert.False(cat.routineScheduler.HasRoutines());
     }
 
     [Fact]
