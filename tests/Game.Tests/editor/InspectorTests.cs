@@ -30,6 +30,7 @@ public sealed class InspectorProbe : Behaviour
     public Vector3 offset;
     public ProbeInner? inner = new();
     public ProbePair pair;
+    public ProbeNode chain = new();
     public float[] weights = { 1f, 2f };
     public List<int> steps = new() { 1, 2, 3 };
     private float _fragile = 1f;
@@ -47,6 +48,19 @@ public sealed class InspectorProbe : Behaviour
     }
 
     public float Hidden => _hidden;
+
+    public float Broken
+    {
+        get => throw new InvalidOperationException("the sensor is gone");
+        set { }
+    }
+}
+
+/// <summary>A type that holds itself: its nested sections must end.</summary>
+public sealed class ProbeNode
+{
+    public float depth;
+    public ProbeNode? next;
 }
 
 public sealed class ProbeInner
@@ -71,12 +85,16 @@ public sealed class InspectorTests : IDisposable
     private readonly EditorFixture _editor = new(templates: InspectorContent.Register);
     private readonly CultureInfo _culture = App.Culture;
     private readonly ed_Inspector _inspector;
+    private readonly UiRect _window;
 
     public InspectorTests()
     {
         App.Culture = CultureInfo.GetCultureInfo("en-US");
+        // A window on the right, as in the editor: the rest of the screen is the level's.
         var canvas = new SceneObject("Canvas").AddComponent<UiCanvas>();
-        _inspector = InspectorContent.BuildPanel(canvas.UiRect);
+        _window = UiRect.Create("Inspector Window", canvas.UiRect, new Vector2(340f, 600f));
+        _window.AnchorMin = _window.AnchorMax = _window.Pivot = Vector2.One;
+        _inspector = InspectorContent.BuildPanel(_window);
         _editor.Step();
     }
 
@@ -103,6 +121,7 @@ public sealed class InspectorTests : IDisposable
     /// <summary>A tap released on the interface: the end of one edit gesture.</summary>
     private void Release()
     {
+        _editor.Input.MoveMouse(_window.WorldRect.center);
         _editor.Input.SetMouseButton(0, true);
         _editor.Step();
         _editor.Input.SetMouseButton(0, false);
@@ -193,6 +212,12 @@ public sealed class InspectorTests : IDisposable
         Assert.DoesNotContain("Tag", names);
         Assert.DoesNotContain("Hidden", names);
         Assert.DoesNotContain("_hidden", names);
+        // A getter that fails is logged; the rows after it are built all the same.
+        Assert.Contains(_editor.Errors, e => e.Contains("Broken could not be read: the sensor is gone", StringComparison.Ordinal));
+        Assert.Contains("weights", names);
+        // Sections of a type that holds itself stop at a fixed depth.
+        var chain = _inspector.componentEditors[1].SceneObject.FindAllInChildren<ed_ObjectInspector>().Count(r => r.declaringType == typeof(ProbeNode));
+        Assert.Equal(ed_ObjectInspector.MaxDepth + 1, chain);
 
         // The same object again does not rebuild; the full inspector shows the engine's components.
         var before = _inspector.componentEditors[0];
@@ -397,6 +422,18 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
+    public void Editing_one_component_of_a_vector_keeps_the_others_exact()
+    {
+        var (o, probe) = Selected();
+        probe.offset = new Vector3(0.123456789f, 1f / 3f, 7f);
+        _inspector.RebuildInspector(o);
+        var row = Row<ed_Vector3Inspector>("offset");
+        Assert.Equal("0.1234568", row.input_x!.Text);
+        row.input_z!.Text = "8";
+        Assert.Equal(new Vector3(0.123456789f, 1f / 3f, 8f), probe.offset);
+    }
+
+    [Fact]
     public void The_transform_rows_record_their_pose_with_invariant_messages_and_only_position_is_diffed()
     {
         App.Culture = CultureInfo.GetCultureInfo("de-DE");
@@ -420,6 +457,32 @@ public sealed class InspectorTests : IDisposable
         Undo.PerformUndo();
         Assert.Equal(Vector3.One, o.Transform.LocalScale);
         Assert.Equal("1", Row<ed_Vector3Inspector>("Scale").input_z!.Text);
+    }
+
+    [Fact]
+    public void The_position_row_follows_the_handle_while_it_drags()
+    {
+        var o = EditorFixture.Placed("Box", Vector3.Zero);
+        o.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateQuad();
+        o.AddComponent<MeshRenderer>();
+        ed_Selection.SetSelection(o);
+        var row = Row<ed_Vector3Inspector>("Position");
+        Vector2 centre = _editor.Camera.WorldToScreen(Vector3.Zero);
+        var grab = centre + new Vector2(60f, 3f);
+        _editor.Input.MoveMouse(grab).SetMouseButton(0, true);
+        _editor.Step();
+        Assert.True(ed_SelectionHandle.instance.InUse());
+        var shown = new List<string>();
+        for (int i = 1; i <= 3; i++)
+        {
+            _editor.Input.MoveMouse(grab + new Vector2(40f * i, 0f));
+            _editor.Step();
+            shown.Add(row.input_x!.Text);
+            Assert.Equal(ed_NumberText.Format(o.Transform.Position.x), row.input_x.Text);
+        }
+        _editor.Input.SetMouseButton(0, false);
+        _editor.Step();
+        Assert.Equal(3, shown.Distinct().Count());
     }
 
     [Fact]

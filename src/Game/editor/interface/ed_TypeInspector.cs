@@ -141,19 +141,19 @@ public abstract class ed_TypeInspector : Behaviour
     private void Initialize_INTERNAL()
     {
         SceneObject.Name = GetName();
-        InitializeGUI();
+        try
+        {
+            InitializeGUI();
+        }
+        catch (Exception e)
+        {
+            var inner = e is TargetInvocationException { InnerException: { } cause } ? cause : e;
+            Log.Error($"Inspector: {GetName()} could not be read: {inner.Message}", this);
+        }
         if (useDefaultSkin) ApplyDefaultSkin();
         if (IsReadOnly)
             foreach (var control in SceneObject.FindAllInChildren<UiSelectable>()) control.Interactable = false;
-        ignoreSetValue = true;
-        try
-        {
-            OnUpdateGUI();
-        }
-        finally
-        {
-            ignoreSetValue = false;
-        }
+        UpdateGUI();
     }
 
     public virtual string GetName()
@@ -199,6 +199,12 @@ public abstract class ed_TypeInspector : Behaviour
         try
         {
             OnUpdateGUI();
+        }
+        catch (Exception e)
+        {
+            // A getter that fails leaves this row as it was; the rest of the panel still shows.
+            var inner = e is TargetInvocationException { InnerException: { } cause } ? cause : e;
+            Log.Error($"Inspector: {GetName()} could not be read: {inner.Message}", this);
         }
         finally
         {
