@@ -119,17 +119,23 @@ public static class HazardObjects
         return plate;
     }
 
-    /// <summary>A switch the rope pushes: a post with a sliding cap, pressed by the rope crossing it or wound round it.</summary>
-    public static RopeSwitch RopeSwitch(Transform parent, Vector2 at, RopeSystem rope, SceneObject gate)
+    /// <summary>
+    /// A switch the rope pushes: a mount with a sliding cap pointing along the switch's up
+    /// (<paramref name="angle"/> degrees from straight up), pressed in by the rope's line crossing the
+    /// cap's reach (up to a unit out from the mount) or wound round it.
+    /// </summary>
+    public static RopeSwitch RopeSwitch(Transform parent, Vector2 at, RopeSystem rope, SceneObject gate, float angle = 0f)
     {
         var (host, plate, slider, spring) = Slider(parent, "RopeSwitch", at, new Vector2(0.6f, 0.6f), 0.4f, 0.6f, 0.15f, Palette.Rose, null);
+        host.Transform.Parent!.LocalRotation = Quaternion.Euler(0f, 0f, angle);
         var sw = host.AddComponent<RopeSwitch>();
         sw.sliderJoint2D = slider;
         sw.springJoint2D = spring;
         sw.sliderTransform = plate.Transform;
         sw.ropeSystem = rope;
-        sw.ropeSwitch1 = new Vector2(-0.3f, 0.5f);
-        sw.ropeSwitch2 = new Vector2(0.3f, 0.5f);
+        // The contact points sit on the mount: the rope is tracked from there out to the cap's reach.
+        sw.ropeSwitch1 = new Vector2(-0.3f, 0f);
+        sw.ropeSwitch2 = new Vector2(0.3f, 0f);
         slider.Motor = new JointMotor(2f, 200f);
         sw.toggleOn.AddPersistentCall(gate, "SetActive", false);
         sw.toggleOff.AddPersistentCall(gate, "SetActive", true);

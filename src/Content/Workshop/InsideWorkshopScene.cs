@@ -122,7 +122,7 @@ public static class InsideWorkshopScene
     public const float RopeSpikeDistance = 3.5f, RopeSpikeAngle = 30f;
 
     /// <summary>The rope switch's place beside the rope's anchor.</summary>
-    public static readonly Vector2 RopeSwitchOffset = new(-1.75f, -4.35f);
+    public static readonly Vector2 RopeSwitchOffset = new(-1f, -3f);
 
     /// <summary>Where the weight plate lies in the upper floor, right of the gap.</summary>
     public const float PlateAt = -18.5f;
@@ -180,8 +180,9 @@ public static class InsideWorkshopScene
         // rope switch hanging on the other side.
         var rope = Worlds.LevelPieces.Rope(t.SceneObject, RopeAnchor, RopeAnchor - new Vector2(0f, RopeLength));
         var ropeGate = Workshop.Build.Solid(t, "RopeGate", new Vector2(-1f, UpperFloor + 1.5f), new Vector2(0.6f, 3f), Palette.Rose);
-        // Left of the anchor, above a hanging player's head, where the rope's line passes as it swings about 20° to 25° left.
-        HazardObjects.RopeSwitch(t, RopeAnchor + RopeSwitchOffset, rope, ropeGate);
+        // Left of the rope, well above a hanging player's head, its cap pointing at the rope: the rope
+        // swung about 17° left presses it in.
+        HazardObjects.RopeSwitch(t, RopeAnchor + RopeSwitchOffset, rope, ropeGate, -90f);
         var spikeAt = RopeAnchor + new Vector2(MathF.Sin(RopeSpikeAngle * Mathf.Deg2Rad), -MathF.Cos(RopeSpikeAngle * Mathf.Deg2Rad)) * RopeSpikeDistance;
         var switchAt = RopeAnchor + RopeSwitchOffset;
         // A gantry over the anchor holds both on rods (looks only: the rope passes them freely).
@@ -189,7 +190,7 @@ public static class InsideWorkshopScene
         var gantry = Workshop.Build.Point(t.SceneObject, "RopeGantry", Vector2.Zero);
         Flat.Fill(gantry, "Beam", Workshop.Build.Box(new Vector2(beamTo - beamFrom, 0.25f), new Vector2((beamFrom + beamTo) / 2f, beamY)), Palette.Basalt, 0.05f);
         Flat.Fill(gantry, "SpikeRod", Workshop.Build.Box(new Vector2(0.2f, beamY - spikeAt.y), new Vector2(spikeAt.x, (beamY + spikeAt.y) / 2f)), Palette.Basalt, 0.05f);
-        Flat.Fill(gantry, "SwitchRod", Workshop.Build.Box(new Vector2(0.2f, beamY - switchAt.y), new Vector2(switchAt.x, (beamY + switchAt.y) / 2f)), Palette.Basalt, 0.05f);
+        Flat.Fill(gantry, "SwitchRod", Workshop.Build.Box(new Vector2(0.2f, beamY - switchAt.y + 0.3f), new Vector2(switchAt.x - 0.1f, (beamY + switchAt.y - 0.3f) / 2f)), Palette.Basalt, 0.05f);
         HazardObjects.Spike(t, spikeAt, rope, 1.5f, 180f);
 
         HazardObjects.Crusher(t, new Vector2(4f, UpperFloor + 3.6f), 3f);

@@ -162,6 +162,27 @@ public sealed class WorkshopTests : IDisposable
     }
 
     [Fact]
+    public void Swung_left_the_rope_presses_the_rope_switch_which_opens_its_gate()
+    {
+        using var game = new ContentGame(InsideWorkshopScene.SceneName, frame: 0.02, animation: true);
+        var player = game.Gm.player!;
+        var gate = SceneObject.FindByName("RopeGate")!;
+        var ropeSwitch = Scenes.FindAll<RopeSwitch>().Single();
+        Put(game, new Vector2(InsideWorkshopScene.RopeAnchor.x, InsideWorkshopScene.UpperFloor + 0.8f));
+        game.Step(30, 0.02);
+        game.Input.Press(Key.Space);
+        game.Host.RunUntil(() => player.state == PlayerControl.State.Hang, 60, 0.02, "the player hangs on the rope");
+        game.Input.Release(Key.Space);
+        int frame = 0;
+        game.Host.RunUntil(() =>
+        {
+            bool left = frame++ / 35 % 2 == 0;
+            game.Input.SetKey(Key.A, left).SetKey(Key.D, !left);
+            return ropeSwitch.switchValue && !gate.ActiveSelf;
+        }, 300, 0.02, "the rope presses the switch and the gate opens");
+    }
+
+    [Fact]
     public void The_crush_block_hurts_the_player_it_slams_down_on()
     {
         using var game = new ContentGame(InsideWorkshopScene.SceneName, frame: 0.02, animation: true);
