@@ -66,6 +66,13 @@ public sealed class BuddyRoadTests : IDisposable
             Assert.Contains(State.Walk, states);
             Assert.True(walkerMoved, $"the path cat reached its first node: at {walker.Transform.Position} ({walker.state}), goal {firstGoal!.Position}, t {t}, facing {walker.facingRight}");
             Assert.Same(hill.Transform, cat.Transform.Parent);
+            // It stands on Hill, upright against Hill's pull.
+            foreach (var c in new[] { cat, walker })
+            {
+                var down = (Vector2)PhysicsHelper.GetNearestColliderPoint(c.groundCollider!, c.Transform.Position) - (Vector2)c.Transform.Position;
+                Assert.True(Vector2.Dot(((Vector2)c.Transform.Up).Normalized, -down.Normalized) > 0.9f, $"{c.Name} at {c.Transform.Position}, up {c.Transform.Up}, pulled along {c.gravityDir}");
+                Assert.InRange(down.Magnitude, 0.3f, 0.7f);
+            }
 
             // With the sun out the cat makes for the lander: it comes down on Hill a little way round from the cat.
             game.Input.SetKey(HomeSystemWalk.Right, false);

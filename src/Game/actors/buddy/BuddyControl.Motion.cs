@@ -96,12 +96,15 @@ public partial class BuddyControl
         if (rigidBody2D != null) rigidBody2D.Rotation = Quaternion.RotateTowards(Transform.Rotation, target, maxDegrees).EulerAngles.z;
     }
 
+    // Which way the ground's path runs, for the warm-started search.
+    [NotStored] private PathWinding _groundWinding;
+
     /// <summary>Gravity toward the nearest point of the ground: warm-started from the last path and vertex unless asked for a full search.</summary>
     private void PullToGround(bool fullSearch)
     {
         if (groundCollider == null) return;
         var position = (Vector2)Transform.Position;
-        var nearest = LocalGravityQuery.FollowNearestPoint(groundCollider, position, ref colliderPathId, ref colliderPointId, fullSearch);
+        var nearest = _groundWinding.FollowNearestPoint(groundCollider, position, ref colliderPathId, ref colliderPointId, fullSearch);
         gravityDir = (nearest - position).Normalized;
     }
 
