@@ -55,8 +55,8 @@ public static class EditorWindowsContent
         var inspector = Window(canvas.UiRect, InspectorWindowName, InspectorSize, new Vector2(1f, 1f),
             new Vector2(-(Margin + InspectorSize.x * 0.5f), -(top + InspectorSize.y * 0.5f)), out _);
         TemplateBrowserContent.Build(Content(browser.SceneObject));
-        InspectorContent.BuildPanel(Content(inspector.SceneObject));
-        Toolbar(canvas.UiRect, browser.SceneObject, inspector.SceneObject);
+        var panel = InspectorContent.BuildPanel(Content(inspector.SceneObject));
+        Toolbar(canvas.UiRect, browser.SceneObject, inspector.SceneObject, panel);
         // Last, so that it is drawn above the windows.
         EditorDialogContent.BuildModalWindow(canvas.UiRect);
         return canvas;
@@ -67,7 +67,7 @@ public static class EditorWindowsContent
 
     // ---- toolbar ----
 
-    private static void Toolbar(UiRect canvas, SceneObject browser, SceneObject inspector)
+    private static void Toolbar(UiRect canvas, SceneObject browser, SceneObject inspector, ed_Inspector panel)
     {
         var bar = UiRect.Create(ToolbarName, canvas, new Vector2(100f, ToolbarHeight));
         bar.AnchorMin = new Vector2(0f, 1f);
@@ -88,6 +88,8 @@ public static class EditorWindowsContent
         Button<ed_DeleteButton>(bar, ref x, EditorIcons.Delete(), nameof(ed_DeleteButton.DoDelete));
         Button<ed_DuplicateButton>(bar, ref x, EditorIcons.Duplicate(), nameof(ed_DuplicateButton.DoDuplicate));
         Button<ed_SubObjectButton>(bar, ref x, EditorIcons.EditPoints(), nameof(ed_SubObjectButton.DoSubObject));
+        x += GroupGap;
+        Button<ed_FullInspectorButton>(bar, ref x, EditorIcons.FullInspector(), nameof(ed_FullInspectorButton.DoToggle)).inspector = panel;
         x += GroupGap;
         Button<ed_NewSceneButton>(bar, ref x, EditorIcons.NewLevel(), nameof(ed_NewSceneButton.OpenNewScene));
         Button<ed_LoadSceneButton>(bar, ref x, EditorIcons.OpenLevel(), nameof(ed_LoadSceneButton.OpenLoadPanel)).dialogTemplate = EditorDialogContent.DialogTemplate;

@@ -45,7 +45,7 @@ public sealed class EditorCanvasTests : IDisposable
     public void The_toolbar_wires_every_button_to_a_bindable_action_and_the_canvas_leaves_the_view_to_the_level()
     {
         var buttons = ToolbarButtons;
-        Assert.Equal(13, buttons.Count);
+        Assert.Equal(14, buttons.Count);
         foreach (var b in buttons)
         {
             var control = b.Get<UiButton>()!;
@@ -63,6 +63,25 @@ public sealed class EditorCanvasTests : IDisposable
         foreach (var p in new[] { new Vector2(640f, 360f), new Vector2(400f, 120f), new Vector2(880f, 600f) })
             Assert.False(input.IsPointerOverUIObject(p), p.ToString());
         Assert.True(input.IsPointerOverUIObject(new Vector2(30f, Screen.Height - 26f)));
+    }
+
+    [Fact]
+    public void The_full_inspector_button_adds_the_engine_components_to_the_inspector_and_shows_its_state_by_colour()
+    {
+        var button = ToolbarButtons.OfType<ed_FullInspectorButton>().Single();
+        var control = button.Get<UiButton>()!;
+        Assert.Equal(button.offColor, control.Colors.Normal);
+        ed_Selection.SetSelection(ed_Scene.Children().First(o => o.Name == "Planet"));
+        _host.RunFrames(1, 0.02);
+        int plain = button.inspector!.componentEditors.Count;
+
+        control.Press();
+        Assert.True(ed_Inspector.showEngineComponents);
+        Assert.True(button.inspector.componentEditors.Count > plain);
+        Assert.Equal(button.onColor, control.Colors.Normal);
+        control.Press();
+        Assert.Equal(plain, button.inspector.componentEditors.Count);
+        Assert.Equal(button.offColor, control.Colors.Normal);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
@@ -36,6 +37,9 @@ public sealed class EditorFixture : IDisposable
     public EditorFixture(bool withEditor = true, Action? templates = null)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        // The screen the fixture's pixel positions are worked out for, whatever a test before set.
+        Screen.Width = 1280;
+        Screen.Height = 720;
         Host = EngineHost.Create();
         Host.AddSystem(new InputSystem(Input));
         Host.AddSystem(new RenderSystem(Device));

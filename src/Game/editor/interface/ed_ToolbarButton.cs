@@ -1,8 +1,6 @@
-using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Platform;
-using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.UI;
 
 namespace Orbitkin.Game.Editor;
@@ -74,7 +72,7 @@ public class ed_ToolbarButton : UiBehaviour, IPointerEnter, IPointerExit, IPoint
         string t = tooltip;
         if (string.IsNullOrEmpty(t)) return;
         HideTooltip();
-        var label = CreateLabel(t);
+        var label = ed_GUIUtility.CreateLabel(t);
         tooltip_label = label;
         var text = label.Get<UiText>()!;
         text.RaycastTarget = false;
@@ -113,20 +111,6 @@ public class ed_ToolbarButton : UiBehaviour, IPointerEnter, IPointerExit, IPoint
         text.Text = t;
         var rect = tooltip_label.Get<UiRect>();
         if (rect != null) rect.SizeDelta = new Vector2(text.PreferredWidth, TooltipHeight);
-    }
-
-    // The editor's label: a middle-left text at least 24 units tall.
-    private static SceneObject CreateLabel(string t)
-    {
-        var o = new SceneObject("Label Field") { Layer = UiRect.UiLayer };
-        var text = o.AddComponent<UiText>();
-        var font = Resources.Load<Font>("Fonts/Text");
-        if (font != null) text.Font = font;
-        text.FontSize = 18f;
-        text.Alignment = TextAnchor.MiddleLeft;
-        text.Text = t;
-        o.AddComponent<UiLayoutElement>().MinHeight = 24f;
-        return o;
     }
 
     /// <summary>The first canvas of the button's own scene (the editor's, not the HUD's).</summary>

@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.SceneManagement;
 
@@ -229,5 +230,45 @@ public class ed_OpenSceneButton : ed_ToolbarButton
         }
         foreach (var root in Scenes.Persistent.GetRootObjects()) Destroy(root);
         Scenes.Load(scene, LoadMode.Single);
+    }
+}
+
+/// <summary>Shows or hides the engine's own components in the inspector; its colour tells which.</summary>
+public class ed_FullInspectorButton : ed_ToolbarButton
+{
+    /// <summary>The inspector it rebuilds (scene data).</summary>
+    public ed_Inspector? inspector;
+
+    /// <summary>The control's colour while the engine's components are shown, and while they are not.</summary>
+    public Color onColor;
+    public Color offColor;
+
+    public override string tooltip => "Show Full Inspector";
+
+    protected internal override void OnFirstStart()
+    {
+        base.OnFirstStart();
+        if (selectable != null)
+        {
+            onColor = selectable.Colors.Normal;
+            offColor = selectable.Colors.Disabled;
+        }
+        UpdateColors();
+    }
+
+    [Bindable]
+    public void DoToggle()
+    {
+        ed_Inspector.showEngineComponents = !ed_Inspector.showEngineComponents;
+        if (inspector != null) inspector.RebuildInspector(ed_Selection.activeObject);
+        UpdateColors();
+    }
+
+    public void UpdateColors()
+    {
+        if (selectable == null) return;
+        var colors = selectable.Colors;
+        colors.Normal = ed_Inspector.showEngineComponents ? onColor : offColor;
+        selectable.Colors = colors;
     }
 }

@@ -45,7 +45,7 @@ public class ed_WindowResizer : UiBehaviour, IBeginDrag, IDrag
         window.Position += new Vector3(dx * 0.5f, dy * 0.5f, 0f);
         window.SizeDelta += new Vector2(dx / scale, -dy / scale);
 
-        var r = ScreenRect(window);
+        var r = ed_GUIUtility.GetScreenRect(window);
         var own = window.Rect;
         if (own.width < minSize.x || own.width > maxSize.x || r.x + r.width > screenRect.width)
         {
@@ -60,13 +60,6 @@ public class ed_WindowResizer : UiBehaviour, IBeginDrag, IDrag
 
         foreach (var handler in window.SceneObject.FindAllInChildren<ed_IOnResizeHandler>())
             if (handler is Component c && c.IsActiveAndEnabled) handler.OnResize();
-    }
-
-    /// <summary>The rectangle on the screen: x the left edge, y the top edge (y grows upwards).</summary>
-    private static Rect ScreenRect(UiRect rect)
-    {
-        var w = rect.WorldRect;
-        return new Rect(w.xMin, w.yMax, w.width, w.height);
     }
 
     private static float CanvasScale(UiRect rect)

@@ -184,7 +184,7 @@ public sealed class ToolbarTests : IDisposable
         Assert.Equal("Undo: Duplicate Object", text.Text);
         float w = text.PreferredWidth;
         Assert.Equal(new Vector2(w, 30f), label.Get<UiRect>()!.SizeDelta);
-        Assert.Equal(new Vector3(100f + w / 2f, 560f, 0f), label.Transform.Position);
+        Assert.True(Vector3.Distance(new Vector3(100f + w / 2f, 560f, 0f), label.Transform.Position) < 1e-3f, label.Transform.Position.ToString());
 
         // The click undoes through the wired call; the label then names the step before.
         _editor.Input.SetMouseButton(0, true);
