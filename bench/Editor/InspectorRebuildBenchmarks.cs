@@ -13,7 +13,7 @@ namespace Orbitkin.Bench.Editor;
 /// <summary>
 /// Rebuilding the inspector for a placed planet with the full inspector on (every component, the
 /// engine's own included): the old sections are thrown away and every row is copied from its
-/// template, bound and refreshed; then one frame destroys the old panel and lays the new one out.
+/// template, bound and refreshed; then one frame destroys the old panel and lays the new one out (the event system's canvas update).
 /// This is what selecting a planet costs; the report's mean is the ms per rebuild.
 /// Run: dotnet run -c Release --project bench -- --filter '*InspectorRebuild*'
 /// </summary>
@@ -35,6 +35,8 @@ public class InspectorRebuildBenchmarks
         EditorContent.Register();
         new SceneObject("Root").AddComponent<ed_Scene>();
         var canvas = new SceneObject("Canvas").AddComponent<UiCanvas>();
+        // The event system brings the canvas up to date each frame, so the new panel is laid out.
+        new SceneObject("Events").AddComponent<UiEventSystem>();
         var window = UiRect.Create("Inspector Window", canvas.UiRect, new Orbitkin.Engine.Mathematics.Vector2(340f, 600f));
         _inspector = InspectorContent.BuildPanel(window);
         _planet = ed_Scene.Instantiate(Resources.Load<SceneObject>(EditorContent.PlanetPath)!);

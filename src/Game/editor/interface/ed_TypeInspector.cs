@@ -3,6 +3,7 @@ using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Timing;
 using Orbitkin.Engine.UI;
 using Orbitkin.Game.Core;
 
@@ -302,7 +303,22 @@ public abstract class ed_TypeInspector : Behaviour
         if (GestureEnded()) onValueSetCount = 0;
     }
 
+    private static int _gestureFrame = -1;
+    private static bool _gestureEnded;
+
+    static ed_TypeInspector() => Engine.Hosting.EngineHost.ResetState += () => _gestureFrame = -1;
+
+    /// <summary>Answered once a frame for every row.</summary>
     private static bool GestureEnded()
+    {
+        int frame = Clock.FrameCount;
+        if (frame == _gestureFrame) return _gestureEnded;
+        _gestureFrame = frame;
+        _gestureEnded = ReleasedThisFrame();
+        return _gestureEnded;
+    }
+
+    private static bool ReleasedThisFrame()
     {
         // The game's tap ignores presses on the interface, so releases there are read from the input too.
         if (ed_InputManager.GetMouseButtonUp(0) || Input.MouseButtonReleased(0) || Input.MouseButtonReleased(1)) return true;
