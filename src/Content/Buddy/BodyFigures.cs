@@ -12,8 +12,8 @@ namespace Orbitkin.Content.Buddy;
 /// </summary>
 public static class BodyFigures
 {
-    /// <summary>Where the lander's feet are, below its centre.</summary>
-    public const float LanderFoot = -(LanderTemplate.HullRadius + 0.4f);
+    /// <summary>The ground under a landed lander, below its centre: it rests on its round hull.</summary>
+    public const float LanderFoot = -LanderTemplate.HullRadius;
 
     /// <summary>How far beside the lander's centre the figures wait.</summary>
     public const float Aside = 1.8f;

@@ -110,6 +110,10 @@ public sealed class BuddyRoadTests : IDisposable
             Assert.All(cats, c => Assert.False(c.SceneObject.ActiveSelf));
             var figure = again.Gm.playerCines[1];
             Assert.True(figure.SceneObject.ActiveSelf, "the cat waits by the lander");
+            var pad = SceneObject.FindByName("Pad")!.Get<Collider>()!;
+            float feet = ((Vector2)PhysicsHelper.GetNearestColliderPoint(pad, figure.Position) - (Vector2)figure.Position).Magnitude;
+            // It stands on the pad's deck beside the lander, its feet on the deck.
+            Assert.InRange(feet, 0.35f, 0.6f);
 
             // At the sign by the pad the player releases "Use" and becomes the kitten, beside the lander.
             var sign = SceneObject.FindByName("BodySwitch")!;

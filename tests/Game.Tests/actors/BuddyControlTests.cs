@@ -161,6 +161,15 @@ public sealed class BuddyControlTests : IDisposable
         Assert.False(cat.facingRight);
     }
 
+    [Fact]
+    public void An_undefined_facing_is_either_way_about_as_often()
+    {
+        int left = 0;
+        for (int i = 0; i < 200; i++)
+            if (!Cat(i * 0.1f - 10f, b => b.facing = BuddyControl.Facing.Undefined).facingRight) left++;
+        Assert.InRange(left, 70, 130);
+    }
+
     // ---- boarding ----
 
     [Fact]
