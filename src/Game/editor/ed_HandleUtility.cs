@@ -93,9 +93,12 @@ public static class ed_HandleUtility
             var holder = o.Get<MeshHolder>();
             var mesh = holder == null ? null : holder.SharedMesh;
             if (mesh == null) continue;
-            if (MeshRaycast(mesh, local, out var hit) && hit!.distance < best)
+            if (!MeshRaycast(mesh, local, out var hit)) continue;
+            // Compared in world units: a scaled object's own units would make it seem nearer or farther.
+            float distance = Vector3.Distance(ray.origin, o.Transform.TransformPoint(hit!.point));
+            if (distance < best)
             {
-                best = hit.distance;
+                best = distance;
                 result = o;
             }
         }

@@ -214,6 +214,13 @@ public sealed class UndoAndSceneGraphTests : IDisposable
 
         var empty = EditorFixture.Placed("Empty", new Vector3(0.4f, 0.4f, 0f));
         Assert.Same(empty, ed_HandleUtility.ObjectRaycast(ray, new[] { empty }));
+
+        // Distances are world distances: a mesh stretched in depth behind the box is still behind it.
+        var deep = EditorFixture.Placed("Deep", new Vector3(0f, 0f, 2f));
+        deep.Transform.LocalScale = new Vector3(1f, 1f, 4f);
+        deep.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateQuad();
+        deep.AddComponent<MeshRenderer>();
+        Assert.Same(empty, ed_HandleUtility.ObjectRaycast(ray, new[] { deep, empty }));
         Assert.Null(ed_HandleUtility.ObjectRaycast(camera.ScreenRay(100f, 100f), new[] { empty, near }));
 
         // A triangle facing away from the ray is never hit; turned round, it is.
