@@ -151,6 +151,13 @@ public sealed class InspectorTests : IDisposable
         Assert.Empty(Undo.instance.undoStack);
         Assert.Equal(12, Diff(probe)["count"]);
 
+        // A field left empty shows the stored value again when its edit ends, and writes nothing.
+        row.input.ActivateInputField();
+        row.input.Text = "";
+        row.input.DeactivateInputField();
+        Assert.Equal("5", row.input.Text);
+        Assert.Empty(Undo.instance.undoStack);
+
         // The next gesture is a step of its own.
         Release();
         row.input.Text = "7";

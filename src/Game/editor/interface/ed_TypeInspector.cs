@@ -295,6 +295,15 @@ public abstract class ed_TypeInspector : Behaviour
     /// <summary>A row below this one wrote: pass it on as this row's own after-write step.</summary>
     protected internal virtual void OnNestedValueSet() => OnInspectedValueSet();
 
+    /// <summary>When an edit of <paramref name="field"/> ends, the row shows the value again (a cleared or half-typed number gives way to the stored one).</summary>
+    protected void ShowValueAfterEdit(UiInputField? field)
+    {
+        if (field != null) field.OnEndEdit.AddListener(_ =>
+        {
+            if (IsActiveAndEnabled) UpdateGUI();
+        });
+    }
+
     // ---- gestures ----
 
     /// <summary>An edit gesture runs from one release of the touch (or a mouse button) to the next.</summary>

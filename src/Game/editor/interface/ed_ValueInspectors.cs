@@ -48,6 +48,7 @@ public class ed_IntInspector : ed_TypeInspector
     {
         if (title != null) title.Text = ed_StringUtility.SplitCamelCase(GetName());
         if (input != null) input.OnValueChanged.AddListener(OnValueChange);
+        ShowValueAfterEdit(input);
     }
 
     public override void OnUpdateGUI()
@@ -77,6 +78,7 @@ public class ed_FloatInspector : ed_TypeInspector
     {
         if (title != null) title.Text = ed_StringUtility.SplitCamelCase(GetName());
         if (input != null) input.OnValueChanged.AddListener(OnValueChange);
+        ShowValueAfterEdit(input);
     }
 
     public override void OnUpdateGUI()
@@ -189,6 +191,7 @@ public class ed_ColorInspector : ed_TypeInspector
         if (input_g != null) input_g.OnValueChanged.AddListener(OnValueChange_G);
         if (input_b != null) input_b.OnValueChanged.AddListener(OnValueChange_B);
         if (input_a != null) input_a.OnValueChanged.AddListener(OnValueChange_A);
+        foreach (var field in new[] { input_r, input_g, input_b, input_a }) ShowValueAfterEdit(field);
     }
 
     public override void OnUpdateGUI()
@@ -244,6 +247,7 @@ public abstract class ed_ComponentsInspector : ed_TypeInspector
         if (input_y != null) input_y.OnValueChanged.AddListener(OnValueChange_Y);
         if (input_z != null && Count > 2) input_z.OnValueChanged.AddListener(OnValueChange_Z);
         if (input_w != null && Count > 3) input_w.OnValueChanged.AddListener(OnValueChange_W);
+        foreach (var field in new[] { input_x, input_y, Count > 2 ? input_z : null, Count > 3 ? input_w : null }) ShowValueAfterEdit(field);
     }
 
     public override void OnUpdateGUI()
