@@ -124,6 +124,9 @@ public static partial class EnemyKinds
         enemy.attackDistance = 1.5f;
         enemy.facing = EnemyControl.Facing.Right;
         Figure(enemy, kind, look);
+        // The piranha plant's head stands on a stalk rooted in the ground 0.6 below its origin.
+        if (kind == Kind.PiranhaPlant)
+            Flat.Fill(o, "Stalk", Workshop.Build.Box(new Vector2(0.2f, look.Lift + 0.6f), new Vector2(0f, (look.Lift - 0.6f) / 2f)), Palette.Moss, 0.1f);
         Tune(enemy, kind);
         if (kind == Kind.Croc) CrocSpine(enemy, look);
         tune?.Invoke(enemy);
