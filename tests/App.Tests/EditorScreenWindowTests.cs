@@ -22,7 +22,7 @@ public class EditorScreenWindowTests
         && Math.Abs((rgb & 0xFF) - expected.b * 255f) <= tolerance;
 
     [Fact]
-    public void The_editor_screen_shows_the_toolbar_and_its_windows()
+    public void The_editor_screen_shows_the_toolbar_the_browsers_thumbnails_and_the_inspectors_rows()
     {
         string dir = Directory.CreateTempSubdirectory("orbitkin-editor-screen").FullName;
         string shot = Path.Combine(dir, "editor.png");
@@ -43,6 +43,7 @@ public class EditorScreenWindowTests
             ed_Selection.SetSelection(planet);
             window.Host.RunFrames(3, 1.0 / 60.0);
             window.Window.RequestScreenshot(shot);
+
             window.Host.RunFrames(1, 1.0 / 60.0);
             var (w, h, pixels) = PngProbe.Read(shot);
             Assert.Equal((1280, 720), (w, h));
@@ -56,6 +57,32 @@ public class EditorScreenWindowTests
                 var title = SceneObject.FindByName(name)!.Transform.Find("Title Bar")!.SceneObject.Get<UiRect>()!.WorldRect;
                 Assert.True(Near(At(title.center.x, title.center.y - 6f), Orbitkin.Content.Art.Palette.Dusk), $"{name} title {At(title.center.x, title.center.y - 6f):X6}");
             }
+            // Pixels of a rectangle of the screen.
+            IEnumerable<int> In(Rect r)
+            {
+                for (int y = (int)r.yMin + 1; y < (int)r.yMax - 1; y++)
+                    for (int x = (int)r.xMin + 1; x < (int)r.xMax - 1; x++) yield return At(x, y);
+            }
+
+            // The browser: the bubble's thumbnail shows its Foam rim and its see-through sea body (blue over the entry's grey).
+            var bubble = SceneObject.FindByName(EditorWindowsContent.BrowserWindowName)!.FindAllInChildren<ed_TemplateBrowserItemButton>()
+                .Single(e => e.asset != null && e.asset.Name == "Bubble");
+            Assert.NotNull(bubble.previewComponent);
+            var thumb = bubble.previewComponent.UiRect.WorldRect;
+            Assert.Contains(In(thumb), p => Near(p, Orbitkin.Content.Art.Palette.Foam, 40));
+            Assert.Contains(In(thumb), p => (p & 0xFF) > ((p >> 16) & 0xFF) + 40);
+
+            // The inspector: the planet's transform section, its Position field holding light text on its dark ground.
+            var inspector = SceneObject.FindByName(EditorWindowsContent.InspectorWindowName)!.FindInChildren<ed_Inspector>()!;
+            var row = inspector.componentEditors[0].SceneObject.FindAllInChildren<ed_Vector3Inspector>().Single(r => r.GetName() == "Position");
+            var field = row.input_x!.UiRect.WorldRect;
+            var ground = field.width > 0 ? In(field).GroupBy(p => p).MaxBy(g => g.Count())!.Key : 0;
+            Assert.True(((ground >> 16) & 0xFF) < 60 && ((ground >> 8) & 0xFF) < 60, $"field ground {ground:X6}");
+            Assert.Contains(In(field), p => ((p >> 16) & 0xFF) > 180 && ((p >> 8) & 0xFF) > 180 && (p & 0xFF) > 180);
+            var section = inspector.componentEditors[0].Transform.Parent!.SceneObject.Get<UiRect>()!.WorldRect;
+            var night = Orbitkin.Content.Art.Palette.Night;
+            var panel = new Color((night.r + 0.27f) * 0.5f, (night.g + 0.27f) * 0.5f, (night.b + 0.27f) * 0.5f, 1f);
+            Assert.True(Near(At(section.xMin + 2f, section.center.y), panel, 10), $"section {At(section.xMin + 2f, section.center.y):X6}");
         }
         finally
         {
