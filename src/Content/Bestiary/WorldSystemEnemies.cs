@@ -55,12 +55,13 @@ public static class WorldSystemEnemies
         Lane(t, "Slug", Kind.Slug, atoll, r, 150f, 210f);
         Standing(t, "Croc", Kind.Croc, atoll, r + 0.4f, -100f);
 
-        // The pond's bowl: its bottom at y = 7, its surface at 9.05.
+        // The pond's bowl: its bottom at y = 7, its surface at 9.05. The fish keeps low, under the crates
+        // afloat at x = ±1.5; the jellyfish bobs between them.
         var round = Workshop.PathObjects.Path(t, "PondFishRound", PathDefinition.ePathType.Polygon,
-            new Vector2(-1.8f, 8.6f), new Vector2(1.8f, 8.6f), new Vector2(1.8f, 8.1f), new Vector2(-1.8f, 8.1f));
-        EnemyKinds.Build(t, "PondFish", Kind.Fish, new Vector3(-1.5f, 8.4f, 0f), e => e.path = round);
-        var bob = Workshop.PathObjects.Path(t, "PondJellyBob", PathDefinition.ePathType.Line, new Vector2(0.4f, 8.5f), new Vector2(0.4f, 7.8f));
-        EnemyKinds.Build(t, "PondJelly", Kind.JellyFish, new Vector3(0.4f, 8.2f, 0f), e => e.path = bob);
+            new Vector2(-1.3f, 7.95f), new Vector2(1.3f, 7.95f), new Vector2(1.3f, 7.65f), new Vector2(-1.3f, 7.65f));
+        EnemyKinds.Build(t, "PondFish", Kind.Fish, new Vector3(-1.1f, 7.8f, 0f), e => e.path = round);
+        var bob = Workshop.PathObjects.Path(t, "PondJellyBob", PathDefinition.ePathType.Line, new Vector2(0f, 8.3f), new Vector2(0f, 7.7f));
+        EnemyKinds.Build(t, "PondJelly", Kind.JellyFish, new Vector3(0f, 8f, 0f), e => e.path = bob);
     }
 
     /// <summary>Caverns: a caterpillar and a spider pacing the rock's underside, a spider hanging over the hollow planet, a bat sweeping under it.</summary>

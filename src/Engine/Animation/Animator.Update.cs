@@ -108,8 +108,10 @@ public sealed partial class Animator
     private void CheckTransitions(LayerRuntime l, int index)
     {
         var current = l.Current!;
-        foreach (var t in l.Def.AnyStateTransitions)
+        var any = l.Def.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.Destination == current.State && !t.CanTransitionToSelf) continue;
             if (Holds(t, current))
             {
@@ -117,8 +119,10 @@ public sealed partial class Animator
                 return;
             }
         }
-        foreach (var t in current.State.Transitions)
+        var own = current.State.Transitions;
+        for (int i = 0; i < own.Count; i++)
         {
+            var t = own[i];
             if (Holds(t, current))
             {
                 Fire(l, t, index);
@@ -131,8 +135,9 @@ public sealed partial class Animator
     {
         if (!t.HasExitTime && t.Conditions.Count == 0) return false;
         if (t.HasExitTime && !ExitTimeReached(t.ExitTime, from)) return false;
-        foreach (var c in t.Conditions)
-            if (!Holds(c)) return false;
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
         return true;
     }
 
@@ -169,9 +174,10 @@ public sealed partial class Animator
     private void Fire(LayerRuntime l, AnimatorTransition t, int index)
     {
         // Triggers are consumed by the transition that tested them.
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
-            var p = _controller!.FindParameter(c.Parameter);
+            var p = _controller!.FindParameter(conditions[i].Parameter);
             if (p != null && p.Type == AnimatorParameterType.Trigger) _values[p.Index] = 0f;
         }
         var dest = new StatePlay(t.Destination, t.Offset * (double)t.Destination.ClipLength);
@@ -282,8 +288,10 @@ public sealed partial class Animator
         var clip = play.State.Clip;
         if (clip == null || clip.Tracks.Count == 0) return;
         float t = ClipTime(play, play.Time);
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var key = (track.Path, track.Property);
             if (!_pose.TryGetValue(key, out var slot) || slot.Track.ChannelCount != track.ChannelCount)
             {

@@ -326,10 +326,21 @@ public sealed class AnimatorController
     }
 
     /// <summary>The parameter of that exact (case-sensitive) name, or null.</summary>
-    public AnimatorParameter? FindParameter(string name) => _parameters.Find(p => p.Name == name);
+    public AnimatorParameter? FindParameter(string name)
+    {
+        // A plain loop: the animators look parameters up every frame, and that should make no garbage.
+        foreach (var p in _parameters)
+            if (p.Name == name) return p;
+        return null;
+    }
 
     /// <summary>The parameter with that name hash, or null.</summary>
-    public AnimatorParameter? FindParameter(int hash) => _parameters.Find(p => p.Hash == hash);
+    public AnimatorParameter? FindParameter(int hash)
+    {
+        foreach (var p in _parameters)
+            if (p.Hash == hash) return p;
+        return null;
+    }
 
     /// <summary>True the first time a warning key is seen for this controller (warnings are logged once each).</summary>
     internal bool FirstWarning(string key) => _warned.Add(key);

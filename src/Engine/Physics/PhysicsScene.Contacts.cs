@@ -161,6 +161,9 @@ internal sealed partial class PhysicsScene
         _events.Add(MakeEvent(pair, kind));
     }
 
+    /// <summary>The solver points of the pair being recorded, reused from one record to the next.</summary>
+    private readonly List<(EVec Point, EVec NormalAToB, float Separation)> _pointScratch = new();
+
     /// <summary>Builds the records for both sides now, while the solver's contacts still exist.</summary>
     private PendingEvent MakeEvent(Pair pair, EventKind kind)
     {
@@ -173,7 +176,8 @@ internal sealed partial class PhysicsScene
         ContactPoint[] pointsA = NoPoints, pointsB = NoPoints;
         if (kind != EventKind.End)
         {
-            var points = new List<(EVec Point, EVec NormalAToB, float Separation)>();
+            var points = _pointScratch;
+            points.Clear();
             foreach (var c in pair.Touching) AppendPoints(c, pair.A, points);
             if (forA)
             {
@@ -301,29 +305,46 @@ internal sealed partial class PhysicsScene
             var comp = components[i];
             if (comp.IsDestroyed || comp.IsMarkedForDestroy || !comp.Created) continue;
             var info = TypeInfoCache.Get(comp.GetType());
-            if (trigger)
+            if (trigger ? !info.Overrides(CallbackKind.Trigger) : !info.Overrides(CallbackKind.Contact)) continue;
+            // Called directly rather than through a closure: resting bodies and overlapping triggers
+            // hear from each other every step, and that should make no garbage.
+            try
             {
-                if (!info.Overrides(CallbackKind.Trigger)) continue;
-                switch (kind)
+                if (trigger)
                 {
-                    case EventKind.Begin: ObjectRuntime.SafeInvoke(comp, "OnTriggerBegin", () => comp.OnTriggerBegin(other)); break;
-                    case EventKind.Stay: ObjectRuntime.SafeInvoke(comp, "OnTriggerStay", () => comp.OnTriggerStay(other)); break;
-                    default: ObjectRuntime.SafeInvoke(comp, "OnTriggerEnd", () => comp.OnTriggerEnd(other)); break;
+                    switch (kind)
+                    {
+                        case EventKind.Begin: comp.OnTriggerBegin(other); break;
+                        case EventKind.Stay: comp.OnTriggerStay(other); break;
+                        default: comp.OnTriggerEnd(other); break;
+                    }
+                }
+                else
+                {
+                    switch (kind)
+                    {
+                        case EventKind.Begin: comp.OnContactBegin(contact!); break;
+                        case EventKind.Stay: comp.OnContactStay(contact!); break;
+                        default: comp.OnContactEnd(contact!); break;
+                    }
                 }
             }
-            else
+            catch (Exception ex) when (!ObjectRuntime.RethrowExceptions)
             {
-                if (!info.Overrides(CallbackKind.Contact)) continue;
-                var c = contact!;
-                switch (kind)
-                {
-                    case EventKind.Begin: ObjectRuntime.SafeInvoke(comp, "OnContactBegin", () => comp.OnContactBegin(c)); break;
-                    case EventKind.Stay: ObjectRuntime.SafeInvoke(comp, "OnContactStay", () => comp.OnContactStay(c)); break;
-                    default: ObjectRuntime.SafeInvoke(comp, "OnContactEnd", () => comp.OnContactEnd(c)); break;
-                }
+                ObjectRuntime.LogCallbackException(comp, CallbackName(trigger, kind), ex);
             }
         }
     }
+
+    private static string CallbackName(bool trigger, EventKind kind) => (trigger, kind) switch
+    {
+        (true, EventKind.Begin) => "OnTriggerBegin",
+        (true, EventKind.Stay) => "OnTriggerStay",
+        (true, _) => "OnTriggerEnd",
+        (false, EventKind.Begin) => "OnContactBegin",
+        (false, EventKind.Stay) => "OnContactStay",
+        _ => "OnContactEnd",
+    };
 
     // ---- who listens ----
 

@@ -485,4 +485,139 @@ public sealed class EnemyControlTests : IDisposable
         Assert.DoesNotContain(EnemyControl.State.Attack, states);
         Equal(new Vector3(21f, 3f, 0f), propeller.pathPosition, 1e-4f);
     }
+
+    // ---- the speed limit, the spine and the aimed attack ----
+
+    [Theory]
+    [InlineData(Kind.Fish, 3f, 4f, 0.72f, 0.96f)]
+    [InlineData(Kind.JellyFish, -3f, 4f, -0.72f, 0.96f)]
+    [InlineData(Kind.Fish, 0.6f, 0.8f, 0.6f, 0.8f)]
+    [InlineData(Kind.Bat, 0f, -6f, 0f, -1.5f)]
+    [InlineData(Kind.Spider, 3f, 4f, 1.5f, 4f)]
+    [InlineData(Kind.Spider, -3f, 4f, -1.5f, 4f)]
+    public void The_swimmers_and_fliers_limit_their_whole_speed_and_the_walkers_only_the_speed_along_their_right_axis(Kind kind, float vx, float vy, float ex, float ey)
+    {
+        // Far from the ground and every field, without input: the limit is the only change to the velocity.
+        var enemy = Enemy(kind, 200f, y: 50f);
+        var body = enemy.rigidBody2D!;
+        body.BodyType = BodyType.Kinematic;
+        enemy.moveInput = 0f;
+        enemy.pathPosition = enemy.Transform.Position;
+        body.Velocity = new Vector2(vx, vy);
+        enemy.OnPhysicsStep();
+        Equal(new Vector2(ex, ey), body.Velocity, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(-1.2f, false)]
+    [InlineData(-12f, true)]
+    public void The_spine_bends_toward_the_ground_under_its_first_bone_by_at_most_45_degrees(float groundTop, bool clamped)
+    {
+        // A long caterpillar with a head and a tail bone, held in the air over a block whose top is below it.
+        var enemy = Enemy(Kind.Caterpillar, 300f, y: 50f, tune: e =>
+        {
+            Transform Bone(string name, float x)
+            {
+                var bone = new SceneObject(name).Transform;
+                bone.SetParent(e.Transform, worldPositionStays: false);
+                bone.LocalPosition = new Vector3(x, 0f, 0f);
+                return bone;
+            }
+            e.spineIK = new Transform?[] { Bone("Head bone", 0.8f), Bone("Tail bone", -0.8f) };
+        });
+        enemy.rigidBody2D!.BodyType = BodyType.Kinematic;
+        var block = new SceneObject("Block") { Layer = Layers.Ground };
+        var shape = block.AddComponent<PolygonCollider>();
+        shape.Points = new[] { new Vector2(300.5f, groundTop - 4f), new Vector2(306f, groundTop - 4f), new Vector2(306f, groundTop), new Vector2(300.5f, groundTop) }
+            .Select(p => p + new Vector2(0f, 50f)).ToArray();
+        Step();
+        enemy.SetGroundCollider(shape);
+        PhysicsHelper.GetNearestColliderPoint(shape, enemy.Transform.Position, out enemy.colliderPathId, out enemy.colliderPointId);
+        // Ten frames hold one measuring frame of the enemy's own. The bones are put back in their rest
+        // pose before each frame, as an animator playing them would.
+        var rest = enemy.spineIK.Select(b => (b!, b!.LocalPosition, b.LocalRotation)).ToArray();
+        for (int i = 0; i < 10; i++)
+        {
+            foreach (var (bone, at, turn) in rest)
+            {
+                bone.LocalPosition = at;
+                bone.LocalRotation = turn;
+            }
+            Step();
+        }
+        float bend = Quaternion.Angle(Quaternion.Identity, enemy.nextOrientationIK);
+        var axis = enemy.nextOrientationIK * Vector3.Right;
+        string seen = $"bend {bend}°, axis {axis}, at {enemy.Transform.Position}, indices {enemy.colliderPathId},{enemy.colliderPointId}, ground {enemy.groundCollider?.Name}";
+        Assert.True(axis.y < 0f, "it bends down toward the ground: " + seen);
+        if (clamped) Assert.True(MathF.Abs(bend - 45f) < 0.05f, seen);
+        else Assert.True(bend > 1f && bend < 44f, seen);
+    }
+
+    [Fact]
+    public void A_piranha_plant_aims_from_its_raised_eye_repeats_its_attack_while_the_target_is_in_range_and_forgets_it_after()
+    {
+        var plant = Enemy(Kind.PiranhaPlant, 0f);
+        var prey = Player(new Vector2(3f, 4.45f), body: false);
+        var anim = plant.anim!;
+        Step(2);
+        bool repeated = false;
+        float lastTime = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            plant.fightTargetInSightCheck = prey.SceneObject;
+            plant.FightTargetUpdate();
+            Step();
+            if (plant.state != EnemyControl.State.Attack) continue;
+            var info = anim.CurrentState(0);
+            if (info.IsName("Attack") && info.NormalizedTime < lastTime - 0.3f) repeated = true;
+            lastTime = info.NormalizedTime;
+        }
+        Assert.Equal(EnemyControl.State.Attack, plant.state);
+        Assert.True(repeated, "the attack plays again while the target stays in range");
+        // The eye stands 4 up: the target 3 ahead of it at its height.
+        Assert.Equal(0.6f, anim.GetFloat("attackDirX"), 0.02f);
+        Assert.Equal(0f, anim.GetFloat("attackDirY"), 0.02f);
+
+        // Out of range and out of sight: at the end of the attack it forgets the target and idles.
+        prey.Transform.Position = new Vector3(30f, 4.45f, 0f);
+        plant.fightTargetInSightCheck = null;
+        for (int i = 0; i < 600 && plant.state == EnemyControl.State.Attack; i++)
+        {
+            plant.FightTargetUpdate();
+            Step();
+        }
+        Assert.Equal(EnemyControl.State.Idle, plant.state);
+    }
+
+    [Fact]
+    public void A_thrown_bubble_shot_catches_an_enemy_which_dies_with_the_bullet_as_sender_and_rises_inside_it()
+    {
+        Orbitkin.Content.Armory.Shots.Register();
+        var enemy = Enemy(Kind.Spider, 0f);
+        Step(2);
+        var template = Orbitkin.Engine.Assets.Resources.Load<Projectile>(Orbitkin.Content.Armory.Shots.BubbleShot)!;
+        var shot = EngineObject.Instantiate(template, new Vector3(-2f, 0.7f, 0f), Quaternion.Identity);
+        shot.ownerTag = Tags.Player;
+        shot.rigidBody2D!.Velocity = new Vector2(12f, 0f);
+        shot.Launch(_down, 1f, null);
+
+        var trace = new List<string>();
+        for (int i = 0; i < 30 && !enemy.dead; i++)
+        {
+            Step();
+            trace.Add($"{shot.Transform.Position} v {shot.rigidBody2D.Velocity} reb {shot.reboundCount} hp {enemy.health}");
+        }
+        Assert.True(enemy.dead, string.Join("\n", trace));
+        Assert.Equal(EnemyControl.State.Dead, enemy.state);
+        Assert.True(shot.SceneObject.CompareTag(Tags.Bullet));
+        Assert.Same(shot.Transform, enemy.Transform.Parent);
+        Assert.Equal(2f, shot.Transform.LocalScale.x, 1e-3f);
+
+        // It rises with the bubble at the bubble's speed against gravity, and stays while the bubble holds it.
+        float y = enemy.Transform.Position.y;
+        Step(50);
+        Assert.True(enemy.Transform.Position.y > y + 0.8f, $"risen from {y} to {enemy.Transform.Position.y}");
+        Assert.True(enemy.IsAlive);
+        Assert.InRange(((Vector2)enemy.Transform.Position - (Vector2)shot.Transform.Position).Magnitude, 0f, 0.5f);
+    }
 }
