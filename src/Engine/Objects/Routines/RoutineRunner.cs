@@ -66,8 +66,10 @@ internal static class RoutineRunner
 
     private static void StopAllOn(SceneObject o)
     {
-        foreach (var c in o.Components)
-            if (c is Behaviour { Routines.Count: > 0 } b) StopAll(b);
+        // By index: an enumerator through the read-only list would be garbage for every object switched off.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour { Routines.Count: > 0 } b) StopAll(b);
     }
 
     /// <summary>The routine phase: resumes every routine whose frame, seconds or awaited routine is due, in start order.</summary>
