@@ -28,8 +28,11 @@ namespace Orbitkin.Bench.Actors;
 /// frame in 30 by their identities, so every frame of that cycle is timed too; the cleanup prints the
 /// slowest frame of the cycle (mean over the run) and the slowest single frame.
 /// Run: dotnet run -c Release --project bench -- --filter '*EnemyArena*' --job short
-/// Last short run (shared machine): without enemies 1,530 µs per frame, 0 B; with 100 enemies
-/// 2,160 µs per frame, 0 B; the slowest frame of the sensing cycle 2,400 µs, the slowest single frame 3,900 µs.
+/// Last short run (shared machine, the separate-process ShortRun job): without enemies 1,121 µs and
+/// 153 KB per frame; with 100 enemies 2,240 µs and 237 KB per frame (about 11 µs and 0.9 KB per enemy);
+/// the slowest frame of the sensing cycle 1,560 µs without and 2,891 µs with them, the slowest single
+/// frame 2,711 and 4,578 µs. What the enemies still allocate is the physics' own: contact records handed
+/// to the callbacks and the simulation library's arrays as the bodies turn.
 /// </summary>
 [MemoryDiagnoser]
 [InProcess] // the project file is not named after its assembly, so run in this process

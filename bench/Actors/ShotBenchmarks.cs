@@ -15,8 +15,10 @@ namespace Orbitkin.Bench.Actors;
 /// last one, against the same with the full search every step. And one ring of a health spill (10
 /// bubbles taken from a warmed pool, launched in the planet's field and handed back), which should
 /// allocate nothing. Last short run: 118 µs warm-started against 727 µs full search per step (784 B
-/// either way, the frame's own); the spill ring 75 µs and 12 KB, about 1.2 KB per bubble, which the
-/// activation and parking of the pooled objects still allocate.
+/// either way, the frame's own). The spill ring: 25 µs and 5.8 KB (it was 75 µs and 12 KB before the
+/// switching on and off of objects stopped making garbage). Parking a bubble allocates nothing now; what
+/// is left comes with switching one on, when the physics builds its simulation body anew (with the game's
+/// own health bubble, collider, trigger and animator, about 1.7 KB a bubble, 17 KB a ring).
 /// Run: dotnet run -c Release --project bench -- --filter '*ShotBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
