@@ -16,9 +16,10 @@ namespace Orbitkin.Bench.Actors;
 /// bubbles taken from a warmed pool, launched in the planet's field and handed back), which should
 /// allocate nothing. Last short run: 118 µs warm-started against 727 µs full search per step (784 B
 /// either way, the frame's own). The spill ring: 25 µs and 5.8 KB (it was 75 µs and 12 KB before the
-/// switching on and off of objects stopped making garbage). Parking a bubble allocates nothing now; what
-/// is left comes with switching one on, when the physics builds its simulation body anew (with the game's
-/// own health bubble, collider, trigger and animator, about 1.7 KB a bubble, 17 KB a ring).
+/// switching on and off of objects stopped making garbage). Parking a bubble allocates nothing now, and
+/// switching one on takes its parked simulation body and fixtures back instead of building them anew:
+/// with the game's own health bubble (collider, trigger and animator) a ring went from 17 KB to 3.8 KB,
+/// all of it the bubble's reset of its animator.
 /// Run: dotnet run -c Release --project bench -- --filter '*ShotBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]

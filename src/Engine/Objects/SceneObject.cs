@@ -196,6 +196,13 @@ public sealed partial class SceneObject : EngineObject
         return result;
     }
 
+    /// <summary>Like <see cref="FindAllInChildren{T}"/>, into a list the caller keeps (cleared first).</summary>
+    internal void FindAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectInChildren(into, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !IsActiveForLookups) return;

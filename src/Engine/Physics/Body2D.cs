@@ -253,6 +253,10 @@ public sealed class Body2D : Component
 
     internal PhysicsScene? Scene { get; set; }
     internal AetherBody? Aether { get; set; }
+    /// <summary>The simulation body kept switched off while this one is disabled, with its colliders' fixtures, to be taken up again.</summary>
+    internal AetherBody? Parked { get; set; }
+    /// <summary>Taken up again but not yet switched on: the next sync does it, once the colliders are back.</summary>
+    internal bool PendingEnable { get; set; }
     internal int Generation { get; set; }
     internal readonly List<Collider> Colliders = new();
     internal int SyncedPose { get; set; } = -1;
@@ -359,6 +363,7 @@ public sealed class Body2D : Component
 
     protected internal override void OnDestroyed()
     {
-        if (Scene != null) Scene.RemoveBody(this);
+        if (Scene != null) Scene.RemoveBody(this, keep: false);
+        if (Parked != null) PhysicsScene.DropParked(this);
     }
 }

@@ -36,6 +36,7 @@ internal sealed partial class PhysicsScene
 
     private void SyncBody(Body2D body)
     {
+        if (body.PendingEnable) EnableTakenUp(body);
         var t = body.Transform;
         if (t.PoseVersion == body.SyncedPose) return;
         body.SyncedPose = t.PoseVersion;

@@ -30,6 +30,7 @@ internal sealed partial class PhysicsScene
     private readonly List<Body2D> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Joint2D> _joints = new();
+    private readonly List<Collider> _adoptScratch = new();
     private AetherBody? _ground;
     private bool _pairsDirty;
     private bool _syncing;
@@ -63,6 +64,15 @@ internal sealed partial class PhysicsScene
     public void AddBody(Body2D body)
     {
         if (body.Scene != null) return;
+        if (body.Parked != null)
+        {
+            if (ReferenceEquals(body.Parked.World, World) && body.Parked.BodyType == AetherConvert.ToAether(body.BodyType))
+            {
+                TakeUpParked(body);
+                return;
+            }
+            DropParked(body);
+        }
         body.Scene = this;
         body.Transform.GetPhysicsPose(out float x, out float y, out float angle);
         var b = World.CreateBody(new AVec(x, y), angle, AetherConvert.ToAether(body.BodyType));
@@ -75,20 +85,112 @@ internal sealed partial class PhysicsScene
         body.LastAngle = angle;
         body.SyncedPose = body.Transform.PoseVersion;
         _bodies.Add(body);
-
-        // Adopt the colliders below that now belong to this body.
-        foreach (var c in body.SceneObject.FindAllInChildren<Collider>())
-        {
-            if (c.Scene == this && !ReferenceEquals(ResolveBody(c), c.Attached)) SyncCollider(c, force: true);
-        }
+        AdoptColliders(body);
         body.ApplyMass();
         _pairsDirty = true;
     }
 
-    public void RemoveBody(Body2D body)
+    private void AdoptColliders(Body2D body)
+    {
+        // Adopt the colliders below that now belong to this body.
+        var below = _adoptScratch;
+        body.SceneObject.FindAllInChildren(below);
+        try
+        {
+            foreach (var c in below)
+                if (c.Scene == this && !ReferenceEquals(ResolveBody(c), c.Attached)) SyncCollider(c, force: true);
+        }
+        finally
+        {
+            below.Clear();
+        }
+    }
+
+    /// <summary>
+    /// A pooled object switched back on: its parked simulation body comes back at the transform's pose
+    /// with the stored velocities, as a new one would. It stays switched off until the next sync so
+    /// that its colliders, enabled right after it, bring their fixtures back with them.
+    /// </summary>
+    private void TakeUpParked(Body2D body)
+    {
+        var b = body.Parked!;
+        body.Parked = null;
+        body.Scene = this;
+        body.Transform.GetPhysicsPose(out float x, out float y, out float angle);
+        var p = new AVec(x, y);
+        b.ResetDynamics();
+        b.SetTransformIgnoreContacts(ref p, angle);
+        body.Aether = b;
+        body.Generation++;
+        body.ConfigureNew(b);
+        body.LastX = x;
+        body.LastY = y;
+        body.LastAngle = angle;
+        body.SyncedPose = body.Transform.PoseVersion;
+        body.PendingEnable = true;
+        _bodies.Add(body);
+        AdoptColliders(body);
+        _pairsDirty = true;
+    }
+
+    /// <summary>Switches a taken-up body on; fixtures of colliders that did not come back leave it first.</summary>
+    private void EnableTakenUp(Body2D body)
+    {
+        body.PendingEnable = false;
+        var b = body.Aether!;
+        for (int i = body.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = body.Colliders[i];
+            if (c.Scene == this) continue;
+            RemoveFixtures(c);
+            c.FrameBody = null;
+            c.Attached = null;
+            c.Dirty = true;
+            body.Colliders.RemoveAt(i);
+        }
+        b.Enabled = true;
+        b.Awake = true;
+        body.ApplyMass();
+        _pairsDirty = true;
+    }
+
+    /// <summary>Throws a parked simulation body away (its object was destroyed, changed type, or the simulation was replaced).</summary>
+    internal static void DropParked(Body2D body)
+    {
+        var b = body.Parked!;
+        body.Parked = null;
+        foreach (var c in body.Colliders)
+        {
+            c.Fixtures.Clear();
+            c.BuiltAsChain = false;
+            c.FrameBody = null;
+            c.Attached = null;
+            c.Dirty = true;
+        }
+        body.Colliders.Clear();
+        if (b.World != null) b.World.Remove(b);
+    }
+
+    public void RemoveBody(Body2D body, bool keep = true)
     {
         if (body.Scene != this) return;
         body.RememberState();
+        var b = body.Aether;
+        body.Aether = null;
+        body.Scene = null;
+        body.PendingEnable = false;
+        _bodies.Remove(body);
+        _pairsDirty = true;
+        // A body without joints is kept switched off with its fixtures, for pools that switch the same
+        // objects on and off all the time; switched off it has no broad-phase entries and no contacts.
+        if (keep && b != null && b.JointList == null)
+        {
+            b.Enabled = false;
+            body.Parked = b;
+            // Colliders that stay enabled are held back at the next sync.
+            foreach (var c in body.Colliders) c.SyncedPose = -1;
+            return;
+        }
         // The fixtures die with the simulation body; the colliders find their new frame at the next sync.
         foreach (var c in body.Colliders)
         {
@@ -99,11 +201,7 @@ internal sealed partial class PhysicsScene
             c.Dirty = true;
         }
         body.Colliders.Clear();
-        if (body.Aether != null) World.Remove(body.Aether);
-        body.Aether = null;
-        body.Scene = null;
-        _bodies.Remove(body);
-        _pairsDirty = true;
+        if (b != null) World.Remove(b);
     }
 
     public void ChangeBodyType(Body2D body)
@@ -126,9 +224,17 @@ internal sealed partial class PhysicsScene
     {
         if (c.Scene != null) return;
         c.Scene = this;
+        _colliders.Add(c);
+        var body = c.Attached;
+        if (body != null && body.PendingEnable && body.Scene == this && ReferenceEquals(c.FrameBody, body.Aether) && ReferenceEquals(c.AttachedBody, body))
+        {
+            // Back on its taken-up body with its fixtures: rebuilt only if something changed meanwhile.
+            if (c.Fixtures.Count > 0 && c.Fixtures[0].IsSensor != c.IsTrigger) c.Dirty = true;
+            c.SyncedPose = -1;
+            return;
+        }
         c.Dirty = true;
         c.BuiltLayer = c.SceneObject.Layer;
-        _colliders.Add(c);
         SyncCollider(c, force: true);
     }
 
@@ -136,6 +242,15 @@ internal sealed partial class PhysicsScene
     {
         if (c.Scene != this) return;
         EndPairsOf(c);
+        var parked = c.Attached;
+        if (parked != null && parked.Scene == null && parked.Parked != null && ReferenceEquals(c.FrameBody, parked.Parked))
+        {
+            // Its body is parked: the fixtures stay on it, out of the simulation, for when both come back.
+            c.Scene = null;
+            c.SyncedPose = -1;
+            _colliders.Remove(c);
+            return;
+        }
         RemoveFixtures(c);
         if (c.FrameIsImplicit && c.FrameBody != null) World.Remove(c.FrameBody);
         c.FrameBody = null;
