@@ -114,19 +114,11 @@ public static class InsideArmoryScene
     private static void BubbleCurve(Transform root)
     {
         var curve = Workshop.Build.Point(root, "BubbleCurve", new Vector2(-24f, 3f));
-        var spline = curve.AddComponent<Spline>();
-        foreach (var (x, y) in new[] { (0f, 0f), (3f, 5f), (7f, 5f), (10f, 0f) })
-            spline.nodes.Add(Workshop.Build.Point(curve, "Node", new Vector2(x, y)).Transform);
-        var spawner = curve.AddComponent<Spawner>();
-        spawner.objectPoolType = nameof(BubblePickup);
-        spawner.spline = spline;
+        var nodes = new[] { new Vector2(0f, 0f), new Vector2(3f, 5f), new Vector2(7f, 5f), new Vector2(10f, 0f) };
+        var spawner = Workshop.Build.BubbleSpawner(curve, nodes, bubbleCount: 2, explodeDelay: 6f);
         spawner.splineIncrement = 0.1f;
         spawner.spawnTime = 1f;
         spawner.spawnDelay = 1f;
         spawner.spawnMaxLimit = 8;
-        var config = DataAsset.Create<BubbleSpawnerScriptConfig>();
-        config.bubbleCount = 2;
-        config.explodeDelay = 6f;
-        spawner.spawnerScriptConfig = config;
     }
 }

@@ -41,23 +41,12 @@ public static class WorldSystemShots
 
         // Pooled bubbles drifting out one by one along an arch over the start, each popping after a while.
         var arch = Workshop.Build.Point(t, BubbleArchName, Vector3.Zero);
-        var spline = arch.AddComponent<Spline>();
-        foreach (float angle in new[] { 35f, 20f, 5f, -10f })
-        {
-            var p = SystemLevel.Around(Vector2.Zero, r + 2f, angle);
-            spline.nodes.Add(Workshop.Build.Point(arch, "Node", new Vector3(p.x, p.y, 0f)).Transform);
-        }
-        var bubbles = arch.AddComponent<Spawner>();
-        bubbles.objectPoolType = nameof(BubblePickup);
-        bubbles.spline = spline;
+        var nodes = new[] { 35f, 20f, 5f, -10f }.Select(angle => SystemLevel.Around(Vector2.Zero, r + 2f, angle));
+        var bubbles = Workshop.Build.BubbleSpawner(arch, nodes, bubbleCount: 1, explodeDelay: 7f);
         bubbles.splineIncrement = 0.15f;
         bubbles.spawnTime = 1.2f;
         bubbles.spawnDelay = 2f;
         bubbles.spawnMaxLimit = 6;
-        var config = DataAsset.Create<BubbleSpawnerScriptConfig>();
-        config.bubbleCount = 1;
-        config.explodeDelay = 7f;
-        bubbles.spawnerScriptConfig = config;
 
         // Sparks circling a point over the cinder.
         var over = (Vector2)cinder.Transform.LocalPosition + new Vector2(0f, 6.5f);

@@ -93,13 +93,20 @@ public static class InspectorContent
         row.ChildForceExpandWidth = false;
         row.ChildForceExpandHeight = true;
         var label = UiRect.Create("Title", o.Get<UiRect>(), new Vector2(ed_InspectorLabelLayoutElement.LABEL_WIDTH, RowHeight));
-        var text = label.SceneObject.AddComponent<UiText>();
+        var text = LabelText(label);
+        label.SceneObject.AddComponent<ed_InspectorLabelLayoutElement>().MinHeight = RowHeight;
+        return text;
+    }
+
+    /// <summary>White text at the rows' size, on the left of its rect, letting clicks through.</summary>
+    private static UiText LabelText(UiRect rect)
+    {
+        var text = rect.SceneObject.AddComponent<UiText>();
         text.Font = GameFonts.Text;
         text.FontSize = FontSize;
         text.Color = Color.white;
         text.Alignment = TextAnchor.MiddleLeft;
         text.RaycastTarget = false;
-        label.SceneObject.AddComponent<ed_InspectorLabelLayoutElement>().MinHeight = RowHeight;
         return text;
     }
 
@@ -185,12 +192,7 @@ public static class InspectorContent
         var label = UiRect.Create("Value", rect, Vector2.Zero);
         label.Stretch();
         label.SizeDelta = new Vector2(-8f, 0f);
-        var text = label.SceneObject.AddComponent<UiText>();
-        text.Font = GameFonts.Text;
-        text.FontSize = FontSize;
-        text.Color = Color.white;
-        text.Alignment = TextAnchor.MiddleLeft;
-        text.RaycastTarget = false;
+        var text = LabelText(label);
         inspector.button = button;
         inspector.currentEnumValue = text;
     }
@@ -204,12 +206,7 @@ public static class InspectorContent
         column.ChildForceExpandWidth = true;
         column.ChildForceExpandHeight = false;
         var title = UiRect.Create("Title", o.Get<UiRect>(), new Vector2(100f, LabelHeight));
-        var text = title.SceneObject.AddComponent<UiText>();
-        text.Font = GameFonts.Text;
-        text.FontSize = FontSize;
-        text.Color = Color.white;
-        text.Alignment = TextAnchor.MiddleLeft;
-        text.RaycastTarget = false;
+        var text = LabelText(title);
         title.SceneObject.AddComponent<UiLayoutElement>().MinHeight = LabelHeight;
         var elements = UiRect.Create("Elements", o.Get<UiRect>(), new Vector2(100f, 0f));
         var list = elements.SceneObject.AddComponent<UiVerticalLayout>();

@@ -2,7 +2,9 @@ using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Content.Art;
+using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Physics;
+using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 
@@ -20,6 +22,25 @@ internal static class Build
     }
 
     public static SceneObject Point(SceneObject parent, string name, Vector2 at) => Point(parent.Transform, name, new Vector3(at.x, at.y, 0f));
+
+    /// <summary>
+    /// Pooled bubbles let out along a spline through <paramref name="nodes"/> (points under
+    /// <paramref name="o"/>), <paramref name="bubbleCount"/> a spawn, each popping
+    /// <paramref name="explodeDelay"/> s later. The caller sets the spawner's pace.
+    /// </summary>
+    public static Spawner BubbleSpawner(SceneObject o, IEnumerable<Vector2> nodes, int bubbleCount, float explodeDelay)
+    {
+        var spline = o.AddComponent<Spline>();
+        foreach (var p in nodes) spline.nodes.Add(Point(o, "Node", p).Transform);
+        var spawner = o.AddComponent<Spawner>();
+        spawner.objectPoolType = nameof(BubblePickup);
+        spawner.spline = spline;
+        var config = DataAsset.Create<BubbleSpawnerScriptConfig>();
+        config.bubbleCount = bubbleCount;
+        config.explodeDelay = explodeDelay;
+        spawner.spawnerScriptConfig = config;
+        return spawner;
+    }
 
     public static Vector2[] Box(Vector2 size, Vector2 centre = default)
     {

@@ -14,28 +14,11 @@ using Orbitkin.Game.Player;
 namespace Orbitkin.Game.Tests.Content;
 
 /// <summary>The editor scene's canvas as the authoring start builds it: toolbar, windows, and the way back to the game.</summary>
-public sealed class EditorCanvasTests : IDisposable
+public sealed class EditorCanvasTests : AuthoringStartFixture
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-editor-canvas").FullName;
-    private readonly ScriptedInputSource _input = new();
-    private readonly EngineHost _host;
-
     public EditorCanvasTests()
+        : base("orbitkin-editor-canvas")
     {
-        _host = EngineHost.Create();
-        _host.AddSystem(new InputSystem(_input));
-        App.PersistentDataPath = _dir;
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(null, authoring: true);
-        _host.RunUntil(() => Scenes.Active.Name == EditorContent.SceneName && GameManager.postLoadLevel == -1, 20, 0.02, "the editor scene is active");
-        _host.RunFrames(2, 0.02);
-    }
-
-    public void Dispose()
-    {
-        App.IsAuthoring = false;
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
     }
 
     private static List<ed_ToolbarButton> ToolbarButtons =>

@@ -19,38 +19,16 @@ namespace Orbitkin.Game.Tests.Content;
 /// every step is a click, a drag, a wheel turn or typed text at screen positions, nothing is
 /// called on the editor directly.
 /// </summary>
-public sealed class EditorSessionTests : IDisposable
+public sealed class EditorSessionTests : AuthoringStartFixture
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-session").FullName;
-    private readonly ScriptedInputSource _input = new();
-    private readonly EngineHost _host;
     private Vector2 _mouse;
 
     public EditorSessionTests()
+        : base("orbitkin-session", drawn: true, settleFrames: 3)
     {
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        _host = EngineHost.Create();
-        _host.AddSystem(new InputSystem(_input));
-        _host.AddSystem(new RenderSystem(new RecordingRenderDevice()));
-        _host.AddSystem(new UiSystem());
-        App.PersistentDataPath = _dir;
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(null, authoring: true);
-        _host.RunUntil(() => Scenes.Active.Name == EditorContent.SceneName && GameManager.postLoadLevel == -1, 20, 0.02, "the editor scene is active");
-        Frames(3);
-    }
-
-    public void Dispose()
-    {
-        App.IsAuthoring = false;
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
     }
 
     // ---- the hand on the mouse and keyboard ----
-
-    private void Frames(int n = 1) => _host.RunFrames(n, 0.02);
 
     private void MoveTo(Vector2 p)
     {

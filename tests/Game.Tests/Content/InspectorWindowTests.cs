@@ -14,31 +14,12 @@ using InputState = Orbitkin.Engine.Input.Input;
 namespace Orbitkin.Game.Tests.Content;
 
 /// <summary>The inspector in the editor as the authoring start builds it, driven by the mouse and the keyboard.</summary>
-public sealed class InspectorWindowTests : IDisposable
+public sealed class InspectorWindowTests : AuthoringStartFixture
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-inspector").FullName;
-    private readonly ScriptedInputSource _input = new();
-    private readonly EngineHost _host;
-
     public InspectorWindowTests()
+        : base("orbitkin-inspector")
     {
-        _host = EngineHost.Create();
-        _host.AddSystem(new InputSystem(_input));
-        App.PersistentDataPath = _dir;
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(null, authoring: true);
-        _host.RunUntil(() => Scenes.Active.Name == EditorContent.SceneName && GameManager.postLoadLevel == -1, 20, 0.02, "the editor scene is active");
-        _host.RunFrames(2, 0.02);
     }
-
-    public void Dispose()
-    {
-        App.IsAuthoring = false;
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
-
-    private void Frames(int n = 1) => _host.RunFrames(n, 0.02);
 
     private void Click(Vector2 at)
     {

@@ -37,10 +37,7 @@ public sealed class BuddyControlTests : IDisposable
         _host.AddSystem(new AnimationSystem());
         Rng.InitState(31);
         App.PersistentDataPath = _dir;
-        _ground = new SceneObject("Ground") { Layer = Layers.Ground, Tag = Tags.Ground };
-        _ground.Transform.Position = new Vector3(0f, -1f, 0f);
-        _ground.AddComponent<BoxCollider>().Size = new Vector2(80f, 2f);
-        GravityFixture.Field(_ground, "Down", 40f, new Vector3(0f, -1f, 0f), 1);
+        _ground = GravityFixture.FlatGround(out _);
 
         var managers = new SceneObject("Managers");
         managers.SetActive(false);

@@ -28,10 +28,7 @@ public sealed class EnemyControlTests : IDisposable
     {
         _host = GravityFixture.Host(worldManager: false);
         _host.AddSystem(new AnimationSystem());
-        _ground = new SceneObject("Ground") { Layer = Layers.Ground, Tag = Tags.Ground };
-        _ground.Transform.Position = new Vector3(0f, -1f, 0f);
-        _ground.AddComponent<BoxCollider>().Size = new Vector2(80f, 2f);
-        _down = GravityFixture.Field(_ground, "Down", 40f, new Vector3(0f, -1f, 0f), 1);
+        _ground = GravityFixture.FlatGround(out _down);
     }
 
     public void Dispose() => _host.Shutdown();

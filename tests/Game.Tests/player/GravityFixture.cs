@@ -2,6 +2,7 @@ using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
+using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Worlds;
 
@@ -60,6 +61,16 @@ internal static class GravityFixture
         field.gravity = gravity;
         field.priority = priority;
         return field;
+    }
+
+    /// <summary>Flat ground 80 wide with its top at y = 0, tagged and layered as ground, in a downward field of priority 1 reaching 40 around it.</summary>
+    public static SceneObject FlatGround(out LocalGravity down)
+    {
+        var ground = new SceneObject("Ground") { Layer = Layers.Ground, Tag = Tags.Ground };
+        ground.Transform.Position = new Vector3(0f, -1f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector2(80f, 2f);
+        down = Field(ground, "Down", 40f, new Vector3(0f, -1f, 0f), 1);
+        return ground;
     }
 
     /// <summary>A directional zone: a solid box shape of <paramref name="size"/> at <paramref name="at"/> and a field reaching <paramref name="fieldRadius"/> around it.</summary>

@@ -116,12 +116,7 @@ public partial class BuddyControl
     {
         if (!IsTurning) return;
         float step = (state == State.Run ? 3f : 2f) * Clock.Delta;
-        animFlipTime = facingRight ? MathF.Max(animFlipTime - step, 0f) : MathF.Min(animFlipTime + step, 1f);
-        float e = Interpolate.Ease(Interpolate.EaseType.InOutSine, animFlipTime);
-        var a = animLocalEulerAngles;
-        var t = anim!.Transform;
-        t.LocalRotation = Quaternion.Slerp(Quaternion.Euler(a), Quaternion.Euler(a.x, -a.y, a.z), e);
-        t.LocalPosition = Vector3.Lerp(animLocalPosition, new Vector3(-animLocalPosition.x, animLocalPosition.y, animLocalPosition.z), e);
+        animFlipTime = FacingTurn.Step(anim!.Transform, animLocalEulerAngles, animLocalPosition, animFlipTime, facingRight, step);
         moveInput = 0f;
     }
 

@@ -6,23 +6,9 @@ namespace Orbitkin.Game.Editor;
 /// Enters terrain point editing for the active object (when it has a part-editing handler), and
 /// pressed in that mode returns to the object mode with the edited object selected.
 /// </summary>
-public class ed_SubObjectButton : ed_ToolbarButton
+public class ed_SubObjectButton : ed_SelectionButton
 {
     public override string tooltip => "Edit Selection";
-
-    protected internal override void OnFirstStart()
-    {
-        base.OnFirstStart();
-        Refresh(null);
-        ed_Selection.AddOnSelectionChangeListener(Refresh);
-    }
-
-    protected internal override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        var s = ed_Selection.nullableInstance;
-        if (s != null) s.OnSelectionChange -= Refresh;
-    }
 
     private static ed_SubObjectEditor? PartMode
     {
@@ -38,7 +24,7 @@ public class ed_SubObjectButton : ed_ToolbarButton
     /// which has no handler, disables it); the edited object itself, nothing or anything else keeps
     /// it. Elsewhere the button follows whether the active object has a handler.
     /// </summary>
-    private void Refresh(IEnumerable<SceneObject>? _)
+    protected override void Refresh(IEnumerable<SceneObject>? _)
     {
         var active = ed_Selection.activeObject;
         var part = PartMode;

@@ -138,7 +138,7 @@ public class ed_RotateToolButton : ed_HandleToolButton
     protected override Tool buttonTool => Tool.Rotate;
 }
 
-/// <summary>Base of the buttons that act on the selection: usable while it has an active object.</summary>
+/// <summary>Base of the buttons that follow the selection: by default usable while it has an active object.</summary>
 public abstract class ed_SelectionButton : ed_ToolbarButton
 {
     protected internal override void OnFirstStart()
@@ -155,7 +155,7 @@ public abstract class ed_SelectionButton : ed_ToolbarButton
         if (s != null) s.OnSelectionChange -= Refresh;
     }
 
-    private void Refresh(IEnumerable<SceneObject>? _) => interactable = ed_Selection.activeObject != null;
+    protected virtual void Refresh(IEnumerable<SceneObject>? _) => interactable = ed_Selection.activeObject != null;
 }
 
 /// <summary>Deletes the selection through the current mode, which records the step.</summary>

@@ -37,12 +37,16 @@ public class ed_BoolInspector : ed_TypeInspector
     }
 }
 
-[ed_TypeInspector(typeof(int))]
-public class ed_IntInspector : ed_TypeInspector
+/// <summary>Shared by the whole-number and decimal rows: one number field, written back on every change that reads as a number.</summary>
+public abstract class ed_NumberInspector<T> : ed_TypeInspector where T : struct
 {
-    [NotStored] public int value;
+    [NotStored] public T value;
     public UiText? title;
     public UiInputField? input;
+
+    protected abstract string Format(T v);
+
+    protected abstract bool TryParse(string text, out T parsed);
 
     public override void InitializeGUI()
     {
@@ -53,13 +57,13 @@ public class ed_IntInspector : ed_TypeInspector
 
     public override void OnUpdateGUI()
     {
-        value = GetValue<int>();
-        if (input != null) input.Text = ed_NumberText.Format(value);
+        value = GetValue<T>();
+        if (input != null) input.Text = Format(value);
     }
 
     public void OnValueChange(string text)
     {
-        if (ignoreSetValue || !ed_NumberText.TryParse(text, out int parsed)) return;
+        if (ignoreSetValue || !TryParse(text, out T parsed)) return;
         value = parsed;
         OnGUIChanged();
     }
@@ -67,34 +71,18 @@ public class ed_IntInspector : ed_TypeInspector
     public void OnGUIChanged() => SetValue(value);
 }
 
-[ed_TypeInspector(typeof(float))]
-public class ed_FloatInspector : ed_TypeInspector
+[ed_TypeInspector(typeof(int))]
+public class ed_IntInspector : ed_NumberInspector<int>
 {
-    [NotStored] public float value;
-    public UiText? title;
-    public UiInputField? input;
+    protected override string Format(int v) => ed_NumberText.Format(v);
+    protected override bool TryParse(string text, out int parsed) => ed_NumberText.TryParse(text, out parsed);
+}
 
-    public override void InitializeGUI()
-    {
-        if (title != null) title.Text = ed_StringUtility.SplitCamelCase(GetName());
-        if (input != null) input.OnValueChanged.AddListener(OnValueChange);
-        ShowValueAfterEdit(input);
-    }
-
-    public override void OnUpdateGUI()
-    {
-        value = GetValue<float>();
-        if (input != null) input.Text = ed_NumberText.Format(value);
-    }
-
-    public void OnValueChange(string text)
-    {
-        if (ignoreSetValue || !ed_NumberText.TryParse(text, out float parsed)) return;
-        value = parsed;
-        OnGUIChanged();
-    }
-
-    public void OnGUIChanged() => SetValue(value);
+[ed_TypeInspector(typeof(float))]
+public class ed_FloatInspector : ed_NumberInspector<float>
+{
+    protected override string Format(float v) => ed_NumberText.Format(v);
+    protected override bool TryParse(string text, out float parsed) => ed_NumberText.TryParse(text, out parsed);
 }
 
 [ed_TypeInspector(typeof(string))]

@@ -1,0 +1,54 @@
+using Orbitkin.Content;
+using Orbitkin.Content.Editor;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Engine.UI;
+using Orbitkin.Game.Core;
+
+namespace Orbitkin.Game.Tests.Content;
+
+/// <summary>
+/// The editor scene as the authoring start builds it, in a fresh data folder, with scripted input.
+/// <paramref name="drawn"/> adds a 1280 × 720 screen, the renderer on a recording device and the UI pass.
+/// </summary>
+public abstract class AuthoringStartFixture : IDisposable
+{
+    protected readonly string _dir;
+    protected readonly ScriptedInputSource _input = new();
+    protected readonly EngineHost _host;
+
+    protected AuthoringStartFixture(string folderPrefix, bool drawn = false, int settleFrames = 2)
+    {
+        _dir = Directory.CreateTempSubdirectory(folderPrefix).FullName;
+        if (drawn)
+        {
+            Screen.Width = 1280;
+            Screen.Height = 720;
+        }
+        _host = EngineHost.Create();
+        _host.AddSystem(new InputSystem(_input));
+        if (drawn)
+        {
+            _host.AddSystem(new RenderSystem(new RecordingRenderDevice()));
+            _host.AddSystem(new UiSystem());
+        }
+        App.PersistentDataPath = _dir;
+        ContentRegistry.RegisterAll();
+        ContentRegistry.StartGame(null, authoring: true);
+        _host.RunUntil(() => Scenes.Active.Name == EditorContent.SceneName && GameManager.postLoadLevel == -1, 20, 0.02, "the editor scene is active");
+        Frames(settleFrames);
+    }
+
+    public void Dispose()
+    {
+        App.IsAuthoring = false;
+        App.PersistentDataPath = "";
+        Directory.Delete(_dir, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected void Frames(int n = 1) => _host.RunFrames(n, 0.02);
+}
