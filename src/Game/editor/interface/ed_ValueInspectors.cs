@@ -324,11 +324,10 @@ public class ed_QuaternionInspector : ed_ComponentsInspector
     public override void OnGUIChanged() => SetValue(quaternion);
 }
 
-/// <summary>A reference: its text form ("null", or the name and kind) in a field that does not write back.</summary>
-[ed_TypeInspector(typeof(EngineObject))]
-public class ed_EngineObjectInspector : ed_TypeInspector
+/// <summary>Shared by the reference rows: the reference's text form ("null", or the name and kind) in a field that does not write back.</summary>
+public abstract class ed_ReferenceInspector<T> : ed_TypeInspector where T : EngineObject
 {
-    [NotStored] public EngineObject? value;
+    [NotStored] public T? value;
     public UiText? title;
     public UiInputField? dropbox;
 
@@ -340,13 +339,11 @@ public class ed_EngineObjectInspector : ed_TypeInspector
 
     public override void OnUpdateGUI()
     {
-        value = GetValue<EngineObject>();
-        if (dropbox != null) dropbox.Text = Describe(value);
+        value = GetValue<T>();
+        if (dropbox != null) dropbox.Text = ed_EngineObjectInspector.Describe(value);
     }
 
-    public static string Describe(EngineObject? o) => o == null ? "null" : $"{o.Name} ({o.GetType().Name})";
-
-    public void OnValueChange(EngineObject? reference)
+    public void OnValueChange(T? reference)
     {
         value = reference;
         SetValue(reference);
@@ -355,32 +352,15 @@ public class ed_EngineObjectInspector : ed_TypeInspector
     public void OnGUIChanged() => SetValue(value);
 }
 
-[ed_TypeInspector(typeof(Material))]
-public class ed_MaterialInspector : ed_TypeInspector
+[ed_TypeInspector(typeof(EngineObject))]
+public class ed_EngineObjectInspector : ed_ReferenceInspector<EngineObject>
 {
-    [NotStored] public Material? value;
-    public UiText? title;
-    public UiInputField? dropbox;
+    public static string Describe(EngineObject? o) => o == null ? "null" : $"{o.Name} ({o.GetType().Name})";
+}
 
-    public override void InitializeGUI()
-    {
-        if (title != null) title.Text = ed_StringUtility.SplitCamelCase(GetName());
-        if (dropbox != null) dropbox.Interactable = false;
-    }
-
-    public override void OnUpdateGUI()
-    {
-        value = GetValue<Material>();
-        if (dropbox != null) dropbox.Text = ed_EngineObjectInspector.Describe(value);
-    }
-
-    public void OnValueChange(Material? reference)
-    {
-        value = reference;
-        SetValue(reference);
-    }
-
-    public void OnGUIChanged() => SetValue(value);
+[ed_TypeInspector(typeof(Material))]
+public class ed_MaterialInspector : ed_ReferenceInspector<Material>
+{
 }
 
 /// <summary>A scene object reference: read, shown as nothing.</summary>
