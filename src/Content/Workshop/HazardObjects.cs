@@ -60,7 +60,7 @@ public static class HazardObjects
         spring.Frequency = PlateFrequency;
         spring.DampingRatio = 0.5f;
 
-        var host = Build.Point(sinkInto ?? root.Transform, name + "Switch", Vector3.Zero);
+        var host = Build.Point(sinkInto != null ? sinkInto : root.Transform, name + "Switch", Vector3.Zero);
         host.Transform.Position = root.Transform.Position;
         return (host, plate, slider, spring);
     }

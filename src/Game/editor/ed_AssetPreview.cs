@@ -57,11 +57,30 @@ public static class ed_AssetPreview
         {
             var renderer = target.Get<Renderer>();
             if (renderer == null) return false;
-            bounds = renderer.Bounds;
+            bounds = DrawnBounds(target, renderer);
         }
         float d = ed_MathUtility.CalcMinDistanceToBounds(cam, bounds);
         cam.Transform.Position = cam.Transform.Forward * -(d + 2f);
         return true;
+    }
+
+    /// <summary>
+    /// The bounds of everything <paramref name="target"/> draws: its own renderer's, grown by those of
+    /// the renderers below it. Creatures and path objects draw only a marker on their own object and
+    /// their looks on children, so a still framed on the marker alone shows nothing of them.
+    /// </summary>
+    public static Bounds DrawnBounds(SceneObject target, Renderer own)
+    {
+        var bounds = own.Bounds;
+        foreach (var r in target.FindAllInChildren<Renderer>(includeInactive: true))
+            if (r != own && r.Enabled) bounds.Encapsulate(r.Bounds);
+        return bounds;
+    }
+
+    /// <summary>Puts a preview copy and everything under it on the preview layer (the copy is the browser's own, never the template).</summary>
+    public static void PutOnPreviewLayer(SceneObject copy)
+    {
+        foreach (var t in copy.FindAllInChildren<Transform>(includeInactive: true)) t.SceneObject.Layer = PreviewLayer;
     }
 
     /// <summary>
@@ -76,7 +95,7 @@ public static class ed_AssetPreview
         if (!PrepareCamera(cam, template, width, height)) return null;
 
         var copy = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-        copy.Layer = PreviewLayer;
+        PutOnPreviewLayer(copy);
         var previousActive = RenderTarget.Active;
         var previousTarget = cam.TargetTexture;
         var target = RenderTarget.GetTemporary(width, height, 0);

@@ -33,7 +33,11 @@ public static class ed_GUIUtility
     {
         get
         {
-            if (_defaultFont == null || !_defaultFont.IsAlive) _defaultFont = Resources.Load<Font>(DefaultFontPath) ?? Font.Default;
+            if (_defaultFont == null || !_defaultFont.IsAlive)
+            {
+                var loaded = Resources.Load<Font>(DefaultFontPath);
+                _defaultFont = loaded != null ? loaded : Font.Default;
+            }
             return _defaultFont;
         }
     }

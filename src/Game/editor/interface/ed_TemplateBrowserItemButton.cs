@@ -202,8 +202,8 @@ public class ed_TemplateBrowserItemButton : UiButton, IBeginDrag, IDrag, IEndDra
     // ---- previews ----
 
     /// <summary>
-    /// Sets up a preview: a copy of the template centred on the origin with its own object on the
-    /// preview layer, and the camera turned to this entry's angle and backed off until the copy fits.
+    /// Sets up a preview: a copy of the template centred on the origin, on the preview layer with
+    /// everything under it, and the camera turned to this entry's angle and backed off until the copy fits.
     /// False when the template draws nothing on its own object.
     /// </summary>
     public bool SetupPreviewRender()
@@ -219,8 +219,8 @@ public class ed_TemplateBrowserItemButton : UiButton, IBeginDrag, IDrag, IEndDra
         instance = Instantiate(asset, Vector3.Zero, Quaternion.Identity);
         instance.Name = asset.Name + " (preview)";
         var renderer = instance.Get<Renderer>();
-        if (renderer != null) instance.Transform.Position = -renderer.Bounds.center;
-        instance.Layer = PREVIEW_LAYER;
+        if (renderer != null) instance.Transform.Position = -ed_AssetPreview.DrawnBounds(instance, renderer).center;
+        ed_AssetPreview.PutOnPreviewLayer(instance);
         // Between renders the copy sleeps: nothing in the level meets it.
         instance.SetActive(false);
 

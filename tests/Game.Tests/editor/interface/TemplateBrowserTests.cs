@@ -118,7 +118,7 @@ public sealed class TemplateBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_preview_shows_only_the_templates_own_object_under_the_preview_lights_and_gives_the_scene_lights_back()
+    public void A_preview_shows_the_template_and_what_it_draws_below_it_under_the_preview_lights_and_gives_the_scene_lights_back()
     {
         var on = new SceneObject("Sun").AddComponent<Light>();
         on.Type = LightType.Directional;
@@ -130,7 +130,7 @@ public sealed class TemplateBrowserTests : IDisposable
         Assert.True(disc.SetupAndRenderPreview(still));
 
         var pass = _editor.Device.PassOf("Template Preview Camera")!;
-        Assert.Equal(new[] { "Disc (preview)" }, pass.Draws.Select(d => d.Renderer!.SceneObject.Name));
+        Assert.Equal(new[] { "Disc (preview)", "Disc Child" }, pass.Draws.Select(d => d.Renderer!.SceneObject.Name));
         Assert.Same(ed_TemplateBrowserItemButton.renderTexture, pass.Pass.Target);
         Assert.Equal(2, pass.Pass.DirectionalLights.Count);
         Assert.All(pass.Pass.DirectionalLights, l => Assert.Equal(0.5f, l.Color.r, 3));
@@ -290,7 +290,7 @@ public sealed class TemplateBrowserTests : IDisposable
             Assert.Same(elsewhere, RenderTarget.Active);
             Assert.Same(camTarget, ed_AssetPreview.previewCamera.TargetTexture);
             var pass = _editor.Device.PassOf("Asset Preview Camera")!;
-            Assert.Equal(new[] { "Disc" }, pass.Draws.Select(d => d.Renderer!.SceneObject.Name));
+            Assert.Equal(new[] { "Disc", "Disc Child" }, pass.Draws.Select(d => d.Renderer!.SceneObject.Name));
 
             Assert.Null(ed_AssetPreview.GeneratePreview(new Texture2D(2, 2), 64, 32));
             Assert.Null(ed_AssetPreview.GeneratePreview(new SceneObject("Nothing drawn"), 64, 32));
@@ -308,5 +308,30 @@ public sealed class TemplateBrowserTests : IDisposable
         Assert.Equal(1f / MathF.Tan(MathF.PI / 6f) + 2f, cam.Transform.Position.Magnitude, 3);
         Assert.False(ed_AssetPreview.PrepareCamera(cam, new SceneObject("Empty")));
         Assert.False(ed_AssetPreview.PrepareCamera(cam, null));
+    }
+
+    // Creatures draw only a marker on their own object and their looks on children: a still frames
+    // and draws them all, and the template keeps its layers.
+    [Fact]
+    public void A_still_preview_frames_what_the_template_draws_below_it_too()
+    {
+        var template = Resources.Load<SceneObject>("Placeable/Disc")!;
+        var own = template.Get<Renderer>()!;
+        var drawn = ed_AssetPreview.DrawnBounds(template, own);
+        Assert.True(drawn.size.x > own.Bounds.size.x + 2.5f, $"{drawn.size} vs its own {own.Bounds.size}");
+
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.Transform.LocalRotation = ed_AssetPreview.ViewAngle;
+        var sprite = new SceneObject("Marker").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(new Texture2D(8, 8), 32f);
+        Assert.True(ed_AssetPreview.PrepareCamera(cam, sprite.SceneObject));
+        float alone = cam.Transform.Position.Magnitude;
+        var looks = new SceneObject("Looks").AddComponent<SpriteRenderer>();
+        looks.Sprite = Sprite.Create(new Texture2D(64, 64), 8f);
+        looks.Transform.SetParent(sprite.Transform, worldPositionStays: false);
+        Assert.True(ed_AssetPreview.PrepareCamera(cam, sprite.SceneObject));
+        Assert.True(cam.Transform.Position.Magnitude > alone + 1f, "the camera did not back off for the looks");
+
+        Assert.All(template.FindAllInChildren<Transform>(includeInactive: true), t => Assert.Equal(Layers.Ground, t.SceneObject.Layer));
     }
 }
