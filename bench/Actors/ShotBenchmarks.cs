@@ -15,10 +15,10 @@ namespace Orbitkin.Bench.Actors;
 /// last one, against the same with the full search every step. And one ring of a health spill (10
 /// bubbles taken from a warmed pool, launched in the planet's field and handed back), which should
 /// allocate nothing. Last short run: 118 µs warm-started against 727 µs full search per step (784 B
-/// either way, the frame's own). The spill ring: 25 µs and 5.8 KB (it was 75 µs and 12 KB before the
-/// switching on and off of objects stopped making garbage). Parking a bubble allocates nothing now, and
-/// switching one on takes its parked simulation body and fixtures back instead of building them anew:
-/// with the game's own health bubble (collider, trigger and animator) a ring went from 17 KB to 3.8 KB,
+/// either way, the frame's own). The spill ring: 22 µs and nothing allocated (it was 75 µs and 12 KB
+/// before the switching on and off of objects stopped making garbage, then 25 µs and 5.8 KB until a
+/// bubble switched on took its parked simulation body and fixtures back instead of building them anew).
+/// With the game's own health bubble (collider, trigger and animator) a ring went from 17 KB to 3.8 KB,
 /// all of it the bubble's reset of its animator.
 /// Run: dotnet run -c Release --project bench -- --filter '*ShotBenchmarks*'
 /// </summary>
