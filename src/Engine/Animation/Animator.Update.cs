@@ -199,28 +199,51 @@ public sealed partial class Animator
 
     // ---- state behaviours ----
 
+    // The calls are guarded without a closure: a lambda capturing the layer would be allocated on
+    // every entry, update and exit of every state, behaviours or not.
+    private enum BehaviourCall { Enter, Update, Exit }
+
     private void Enter(StatePlay play, int layer)
     {
         play.Entered = true;
-        if (!_behaviours.TryGetValue(play.State, out var list)) return;
-        var info = Info(play);
-        foreach (var b in list) ObjectRuntime.SafeInvoke(this, "OnStateEnter", () => b.OnStateEnter(this, info, layer));
+        if (_behaviours.TryGetValue(play.State, out var list)) CallBehaviours(list, BehaviourCall.Enter, Info(play), layer);
     }
 
     private void UpdateBehaviours(StatePlay play, int layer)
     {
-        if (!_behaviours.TryGetValue(play.State, out var list)) return;
-        var info = Info(play);
-        foreach (var b in list) ObjectRuntime.SafeInvoke(this, "OnStateUpdate", () => b.OnStateUpdate(this, info, layer));
+        if (_behaviours.TryGetValue(play.State, out var list)) CallBehaviours(list, BehaviourCall.Update, Info(play), layer);
     }
 
     private void Exit(StatePlay play, int layer)
     {
         if (!play.Entered) return;
         play.Entered = false;
-        if (!_behaviours.TryGetValue(play.State, out var list)) return;
-        var info = Info(play);
-        foreach (var b in list) ObjectRuntime.SafeInvoke(this, "OnStateExit", () => b.OnStateExit(this, info, layer));
+        if (_behaviours.TryGetValue(play.State, out var list)) CallBehaviours(list, BehaviourCall.Exit, Info(play), layer);
+    }
+
+    private void CallBehaviours(StateBehaviour[] list, BehaviourCall call, StateInfo info, int layer)
+    {
+        foreach (var b in list)
+        {
+            try
+            {
+                switch (call)
+                {
+                    case BehaviourCall.Enter: b.OnStateEnter(this, info, layer); break;
+                    case BehaviourCall.Update: b.OnStateUpdate(this, info, layer); break;
+                    default: b.OnStateExit(this, info, layer); break;
+                }
+            }
+            catch (Exception e) when (!ObjectRuntime.RethrowExceptions)
+            {
+                ObjectRuntime.LogCallbackException(this, call switch
+                {
+                    BehaviourCall.Enter => "OnStateEnter",
+                    BehaviourCall.Update => "OnStateUpdate",
+                    _ => "OnStateExit",
+                }, e);
+            }
+        }
     }
 
     // ---- pose ----

@@ -173,11 +173,11 @@ public sealed partial class Animator : Component
     /// update (<c>Advance(0)</c> applies it at once).
     /// </summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = 0f) =>
-        PlayState(l => l.FindState(stateName), stateName, layer, normalizedTime);
+        PlayState(stateName, 0, layer, normalizedTime);
 
     /// <summary>Jumps to a state given by its short-name or full-path hash.</summary>
     public void Play(int stateHash, int layer = -1, float normalizedTime = 0f) =>
-        PlayState(l => l.FindState(stateHash), "#" + stateHash, layer, normalizedTime);
+        PlayState(null, stateHash, layer, normalizedTime);
 
     /// <summary>Restarts at the default states with the parameters at their defaults.</summary>
     public void Rebind()
@@ -316,7 +316,9 @@ public sealed partial class Animator : Component
         if (_controller == null || _controller.FirstWarning(key)) Log.Warning(text, this);
     }
 
-    private void PlayState(Func<AnimatorLayer, AnimatorState?> find, string what, int layer, float normalizedTime)
+    // By name, or by hash when the name is null. Pooled objects play their rest state on every
+    // reuse, so the look-up allocates nothing.
+    private void PlayState(string? stateName, int stateHash, int layer, float normalizedTime)
     {
         if (!EnsureRuntime())
         {
@@ -326,7 +328,8 @@ public sealed partial class Animator : Component
         for (int i = 0; i < _layers.Length; i++)
         {
             if (layer >= 0 && i != layer) continue;
-            var state = find(_layers[i].Def);
+            var def = _layers[i].Def;
+            var state = stateName != null ? def.FindState(stateName) : def.FindState(stateHash);
             if (state == null) continue;
             var l = _layers[i];
             var old = l.Current;
@@ -337,6 +340,7 @@ public sealed partial class Animator : Component
             if (old != null) Exit(old, i);
             return;
         }
+        string what = stateName ?? "#" + stateHash;
         WarnOnce("state:" + layer + ":" + what, layer >= 0
             ? $"Animator controller '{_controller!.Name}' has no state '{what}' on layer {layer}."
             : $"Animator controller '{_controller!.Name}' has no state '{what}'.");

@@ -247,9 +247,16 @@ public sealed class AnimatorLayer
     public AnimatorState? FindState(string nameOrPath)
     {
         foreach (var s in _states)
-            if (s.Name == nameOrPath || Name + "." + s.Name == nameOrPath) return s;
+            if (s.Name == nameOrPath || IsPath(nameOrPath, s.Name)) return s;
         return null;
     }
+
+    // "Layer.State" compared in place, without building the path.
+    private bool IsPath(string nameOrPath, string stateName) =>
+        nameOrPath.Length == Name.Length + 1 + stateName.Length
+        && nameOrPath[Name.Length] == '.'
+        && nameOrPath.AsSpan(0, Name.Length).SequenceEqual(Name)
+        && nameOrPath.AsSpan(Name.Length + 1).SequenceEqual(stateName);
 
     /// <summary>The state whose short-name or full-path hash is <paramref name="hash"/>; null when missing.</summary>
     public AnimatorState? FindState(int hash)

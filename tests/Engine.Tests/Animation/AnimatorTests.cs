@@ -399,4 +399,41 @@ public class AnimatorTests
         host.RunFrames(2, Frame);
         Assert.Equal(0.1f, copy.CurrentState(0).NormalizedTime, 3);
     }
+
+    // Pooled objects jump to their rest state on every reuse: by name, by full path or by hash, a
+    // warmed animator's jump allocates only its one play record (no look-up closure, no path built
+    // per state, no behaviour-call closure), and its updates allocate nothing.
+    [Fact]
+    public void Jumping_to_a_state_and_updating_a_warmed_animator_allocate_only_the_play_record()
+    {
+        var (host, a, _) = Make();
+        host.RunFrame(Frame);
+        int hash = Animator.Hash("Stun");
+        for (int i = 0; i < 3; i++)
+        {
+            a.Play("Attack");
+            a.Play("Base Layer.Stun");
+            a.Play(hash);
+            a.Advance(0f);
+            a.Advance(0.001f);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            a.Play("Attack");
+            a.Play("Base Layer.Stun");
+            a.Play(hash);
+        }
+        long perPlay = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        Assert.True(perPlay <= 64, $"{perPlay} bytes per jump");
+        Assert.True(a.CurrentState(0).IsName("Stun"));
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            a.Advance(0f);
+            a.Advance(0.001f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
