@@ -51,7 +51,14 @@ public static class FillShader
         }
         """;
 
-    public static Shader Shader => Engine.Rendering.Shader.Find(Name) ?? Engine.Rendering.Shader.Register(new Shader(Name, BuiltinShaders.CommonVertex, Fragment, RenderState.Opaque));
+    public static Shader Shader
+    {
+        get
+        {
+            var found = Engine.Rendering.Shader.Find(Name);
+            return found != null ? found : Engine.Rendering.Shader.Register(new Shader(Name, BuiltinShaders.CommonVertex, Fragment, RenderState.Opaque));
+        }
+    }
 
     /// <summary>A planet fill of two palette colours: <paramref name="main"/> with patches of <paramref name="fleck"/>.</summary>
     public static Material Material(string name, Color main, Color fleck)

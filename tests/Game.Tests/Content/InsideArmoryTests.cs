@@ -17,26 +17,18 @@ namespace Orbitkin.Game.Tests.Content;
 /// <summary>The armory level: crates drop and land, and its vent, spawners and swarm run.</summary>
 public sealed class InsideArmoryTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-armory").FullName;
+    private ContentGame? _game;
 
     public void Dispose()
     {
-        App.PersistentDataPath = "";
-        App.IsAuthoring = false;
-        Directory.Delete(_dir, recursive: true);
+        if (_game != null) _game.Dispose();
     }
 
+    /// <summary>A new game started in the armory (at 0.02 s frames), its host returned.</summary>
     private EngineHost Start()
     {
-        var host = EngineHost.Create();
-        host.AddSystem(new PhysicsWorld());
-        host.AddSystem(new AnimationSystem());
-        App.PersistentDataPath = _dir;
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(InsideArmoryScene.SceneName);
-        host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == InsideArmoryScene.SceneName
-            && !GameManager.Instance!.IsLoadingInProgress(), 40, 0.02, "the armory is active");
-        return host;
+        _game = new ContentGame(InsideArmoryScene.SceneName, 0.02, animation: true);
+        return _game.Host;
     }
 
     [Fact]

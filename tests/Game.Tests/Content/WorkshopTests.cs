@@ -18,26 +18,18 @@ namespace Orbitkin.Game.Tests.Content;
 
 public sealed class WorkshopTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-workshop").FullName;
+    private ContentGame? _game;
 
     public void Dispose()
     {
-        App.PersistentDataPath = "";
-        // Starting a named level is the authoring start; later tests expect the player's start.
-        App.IsAuthoring = false;
-        Directory.Delete(_dir, recursive: true);
+        if (_game != null) _game.Dispose();
     }
 
+    /// <summary>A new game started in the workshop (at 0.02 s frames), its host returned.</summary>
     private EngineHost Start()
     {
-        var host = EngineHost.Create();
-        host.AddSystem(new PhysicsWorld());
-        App.PersistentDataPath = _dir;
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(InsideWorkshopScene.SceneName);
-        host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == InsideWorkshopScene.SceneName
-            && !GameManager.Instance!.IsLoadingInProgress(), 40, 0.02, "the workshop is active");
-        return host;
+        _game = new ContentGame(InsideWorkshopScene.SceneName, 0.02);
+        return _game.Host;
     }
 
     [Fact]
@@ -235,31 +227,15 @@ public sealed class WorkshopTests : IDisposable
     }
 }
 
-public sealed class DomePipeTests : IDisposable
+public sealed class DomePipeTests
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-dome").FullName;
-
-    public void Dispose()
-    {
-        App.PersistentDataPath = "";
-        App.IsAuthoring = false;
-        Directory.Delete(_dir, recursive: true);
-    }
-
     [Fact]
     public void The_home_planets_pipe_leads_into_the_dome_and_the_domes_pipe_back_out_of_it()
     {
-        var host = EngineHost.Create();
-        var input = new Engine.Input.ScriptedInputSource();
-        host.AddSystem(new Engine.Input.InputSystem(input));
-        host.AddSystem(new PhysicsWorld());
-        App.PersistentDataPath = _dir;
-        // The home system's opening cinematic has played: the game runs from the start.
-        Orbitkin.Content.Scenes.HomeSystemScene.SkipCinematic();
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(null);
+        using var game = new ContentGame(null, 0.02);
+        var host = game.Host;
+        var input = game.Input;
         var gm = () => GameManager.Instance!;
-        host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.FirstLevelName && !gm().IsLoadingInProgress(), 60, 0.02, "home");
 
         void GoThrough(string pipeName, string nextLevel)
         {
