@@ -107,7 +107,7 @@ public static class InsideArmoryScene
         swarm.acceleration = 6f;
         swarm.friction = 0.6f;
 
-        Workshop.Build.Controller(root, SceneName, new Vector2(-4f, 0.5f));
+        SystemLevel.SavePlanets(Workshop.Build.Controller(root, SceneName, new Vector2(-4f, 0.5f)));
     }
 
     /// <summary>Pooled bubbles of two units, one a second along an arch, each popping 6 s later.</summary>

@@ -95,6 +95,7 @@ public static class InsideBestiaryScene
         controller.scene = SceneName;
         controller.playerSpawnPoints = new[] { playerSpawn };
         controller.landerSpawnPoints = new[] { landerSpawn };
+        SystemLevel.SavePlanets(controller);
     }
 
     /// <summary>The fixed kinds on ledges above the lanes, the chameleon's tongue across a gap, the spider on its thread and the slime on its stops.</summary>

@@ -93,6 +93,7 @@ public static class InsideLagoonScene
         controller.scene = SceneName;
         controller.playerSpawnPoints = new[] { playerSpawn };
         controller.landerSpawnPoints = new[] { landerSpawn };
+        SystemLevel.SavePlanets(controller);
     }
 
     /// <summary>A row of <paramref name="count"/> floaters from <paramref name="from"/>, crates and balls in turn.</summary>

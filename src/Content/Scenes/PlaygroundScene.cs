@@ -106,6 +106,7 @@ public static class PlaygroundScene
         controller.scene = ContentRegistry.PlaygroundName;
         controller.playerSpawnPoints = new[] { playerSpawn.Transform };
         controller.landerSpawnPoints = new[] { landerSpawn.Transform };
+        SystemLevel.SavePlanets(controller);
     }
 
     /// <summary>
