@@ -77,6 +77,19 @@ public sealed class PlayerPlaygroundTests : IDisposable
     }
 
     [Fact]
+    public void Jump_held_from_the_ground_starts_the_jetpack_after_its_delay_without_a_second_press()
+    {
+        float ground = Body.Position.y;
+        _input.Press(Key.Space);
+        _host.RunFrames(9, Frame);
+        Assert.Equal(0f, _p.jetPackTime);
+        _host.RunFrames(51, Frame);
+        Assert.True(_p.jetPackTime > 0.5f, $"thrust for {_p.jetPackTime:F2} s");
+        Assert.True(Body.Position.y > ground + 4f, $"at {Body.Position.y - ground:F2} above the ground, a jump alone reaches about 2");
+        _input.Release(Key.Space);
+    }
+
+    [Fact]
     public void Running_through_the_pool_is_slower_than_on_dry_ground()
     {
         Put(new Vector2(38f, 0.7f));
