@@ -16,7 +16,7 @@ namespace Orbitkin.Content.Scenes;
 /// A test level for the player's and the lander's moves: a long flat ground in a downward field
 /// beside a round planet with its own radial pull, and on the ground a landing pad, a slope steeper
 /// than 50°, a 30° ramp, a "Wall", an upright cliff, two one-way boards, a see-saw plank, a pool of
-/// water and a rope hung beside a square block. The player
+/// water, a rope hung beside a square block, a damage strip and a body-switch sign. The player
 /// starts beside the lander, inside its boarding zone.
 /// </summary>
 public static class PlaygroundScene
@@ -29,6 +29,12 @@ public static class PlaygroundScene
     /// <summary>The rock ceiling over the planet's top: its underside's height above the ground, and its half width.</summary>
     public const float CeilingHeight = 2.9f, CeilingHalfWidth = 2.5f;
     public static readonly Vector2 MoonCentre = new(112f, 44f);
+
+    /// <summary>The rope: its anchor, where its end hangs (within a jump of the ground), and the block it wraps round.</summary>
+    public static readonly Vector2 RopeAnchor = new(-42f, 8f), RopeEnd = new(-47f, 7f), RopeBlock = new(-38.5f, 5.2f);
+
+    /// <summary>Where the damage strip and the body-switch sign stand on the ground (x), and the strip's width.</summary>
+    public const float DamageStripAt = -21f, DamageStripWidth = 2f, BodySwitchAt = 39.5f;
 
     public static void Build(Scene scene)
     {
@@ -96,7 +102,14 @@ public static class PlaygroundScene
         pool.IsTrigger = true;
         Flat.Fill(water, "WaterFill", Box(new Vector2(8f, 3f)), Palette.Sea, 0.05f);
 
-        LevelPieces.Rope(root, anchorAt: new Vector2(-42f, 14f), endAt: new Vector2(-49f, 12f), blockAt: new Vector2(-39f, 7f));
+        // The rope's end hangs where a jump from the ground catches it; swung right it wraps round the block.
+        LevelPieces.Rope(root, RopeAnchor, RopeEnd, RopeBlock);
+
+        // A strip that hurts while the player stands on it, and a sign that swaps the astronaut and the kitten.
+        // Set into the ground with a lip of 0.02 on top, so it is walked onto without a step.
+        Workshop.HazardObjects.DamageStrip(root.Transform, new Vector2(DamageStripAt, -0.13f), DamageStripWidth);
+        Workshop.InteractionObjects.Sign(root.Transform, "BodySwitch", new Vector2(BodySwitchAt, 0f), BasicInteract.InteractAction.SwitchPlayer, Palette.Ember);
+        root.AddComponent<Buddy.LendBuddy>();
 
         // The player starts beside the lander, inside its boarding zone.
         var playerSpawn = Point(root, "PlayerSpawn", new Vector2(1.6f, 0.45f));

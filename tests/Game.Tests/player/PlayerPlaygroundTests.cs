@@ -89,6 +89,60 @@ public sealed class PlayerPlaygroundTests : IDisposable
         _input.Release(Key.Space);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Standing_on_the_damage_strip_the_foot_test_of_the_step_reaches_it_and_the_player_is_hurt(bool kitten)
+    {
+        if (kitten)
+        {
+            Put(new Vector2(PlaygroundScene.BodySwitchAt, 0.8f));
+            Tap(Key.E);
+            _host.RunFrames(30, Frame);
+            Assert.Equal(PlayerModel.Archetype.Kitten, _p.playerModel!.archetype);
+        }
+        var health = _p.Get<PlayerHealth>()!;
+        int before = health.health;
+        Put(new Vector2(PlaygroundScene.DamageStripAt + 3f, 1f));
+        _input.Press(Key.A);
+        _host.RunUntil(() => MathF.Abs(Body.Position.x - PlaygroundScene.DamageStripAt) < 0.5f, 120, Frame, "the player walks onto the strip");
+        _input.Release(Key.A);
+        _host.RunFrames(40, Frame);
+        Assert.True(_p.groundCollider != null && _p.groundCollider.SceneObject.Name == "DamageStrip", $"stands on {_p.groundCollider}");
+        // The step's own test: the point 0.7 above the foot point lies within 0.6 of the ground point.
+        var footTop = (Vector2)_p.groundCheck!.Position + (Vector2)_p.groundCheck.Up * 0.7f;
+        float reach = (footTop - _p.groundPosition).Magnitude;
+        Assert.True(reach < 0.6f, $"the foot test misses the ground by {reach:F2}");
+        Assert.True(health.health < before, $"health {health.health} of {before} after standing on the strip");
+    }
+
+    [Fact]
+    public void A_jump_from_the_ground_under_the_ropes_end_catches_it()
+    {
+        var rope = Scenes.FindAll<RopeSystem>().Single();
+        // The rope hangs still first.
+        _host.RunFrames(600, Frame);
+        var end = rope.Transform.Position;
+        Put(new Vector2(end.x, 0.8f));
+        Assert.True(_p.groundCollider != null, "on the ground under the rope");
+        _input.Press(Key.Space);
+        _host.RunUntil(() => _p.state == PlayerControl.State.Hang, 60, Frame, $"a jump catches the rope's end at {end}");
+        _input.Release(Key.Space);
+    }
+
+    [Fact]
+    public void The_body_switch_sign_swaps_the_astronaut_for_the_kitten()
+    {
+        // The cat is lent to the playground: it waits by the lander.
+        Assert.True(GameManager.Instance!.isBuddyAvailable);
+        Put(new Vector2(PlaygroundScene.BodySwitchAt, 0.8f));
+        var before = _p.playerModel;
+        Tap(Key.E);
+        _host.RunFrames(30, Frame);
+        Assert.False(before == _p.playerModel, "the body changed");
+        Assert.Equal(PlayerModel.Archetype.Kitten, _p.playerModel!.archetype);
+    }
+
     [Fact]
     public void Running_through_the_pool_is_slower_than_on_dry_ground()
     {
