@@ -33,6 +33,10 @@ public static class PlaygroundScene
     /// <summary>The rope: its anchor, where its end hangs (within a jump of the ground), and the block it wraps round.</summary>
     public static readonly Vector2 RopeAnchor = new(-42f, 8f), RopeEnd = new(-47f, 7f), RopeBlock = new(-38.5f, 5.2f);
 
+    /// <summary>The pool: its left bank (x), its surface points a unit apart, and its depth over the ground.</summary>
+    public const float PoolFrom = -32f, PoolDepth = 3f;
+    public const int PoolPoints = 9;
+
     /// <summary>Where the damage strip and the body-switch sign stand on the ground (x), and the strip's width.</summary>
     public const float DamageStripAt = -21f, DamageStripWidth = 2f, BodySwitchAt = 39.5f;
 
@@ -93,14 +97,8 @@ public static class PlaygroundScene
         OneWay(root, "LowBoard", new Vector2(6f, 1.8f), Layers.PlatformPlayer);
         OneWay(root, "HighBoard", new Vector2(9.5f, 3.6f), Layers.Platform);
 
-        // A pool of water.
-        var water = new SceneObject("Water") { Tag = Tags.Water };
-        water.Transform.SetParent(root.Transform, worldPositionStays: false);
-        water.Transform.LocalPosition = new Vector3(-28f, 1.5f, 0f);
-        var pool = water.AddComponent<BoxCollider>();
-        pool.Size = new Vector2(8f, 3f);
-        pool.IsTrigger = true;
-        Flat.Fill(water, "WaterFill", Box(new Vector2(8f, 3f)), Palette.Sea, 0.05f);
+        // A pool of water on the ground, deep enough to swim in, with a surface that swells and splashes.
+        Water.WaterBodies.Pond(root.Transform, new Vector2(PoolFrom, 0f), PoolPoints, PoolDepth).SceneObject.Name = "Water";
 
         // The rope's end hangs where a jump from the ground catches it; swung right it wraps round the block.
         LevelPieces.Rope(root, RopeAnchor, RopeEnd, RopeBlock);

@@ -143,6 +143,41 @@ public sealed class PlayerPlaygroundTests : IDisposable
         Assert.Equal(PlayerModel.Archetype.Kitten, _p.playerModel!.archetype);
     }
 
+    /// <summary>How high the feet rise within two seconds of a jump held for <paramref name="hold"/> frames.</summary>
+    private float JumpRise(int hold)
+    {
+        float from = Body.Position.y + PlayerBodies.AstronautFoot;
+        float top = float.NegativeInfinity;
+        _input.Press(Key.Space);
+        for (int i = 0; i < 120; i++)
+        {
+            if (i == hold) _input.Release(Key.Space);
+            _host.RunFrames(1, Frame);
+            top = MathF.Max(top, Body.Position.y + PlayerBodies.AstronautFoot);
+        }
+        _input.Release(Key.Space);
+        return top - from;
+    }
+
+    [Fact]
+    public void In_the_pool_the_player_swims_holding_jump_swims_up_and_a_new_press_leaves_the_water()
+    {
+        float land = JumpRise(9);
+        Put(new Vector2(PlaygroundScene.PoolFrom + 4f, 0.8f));
+        _host.RunFrames(120, Frame);
+        Assert.True(_p.IsInWater(), "in the pool");
+        Assert.Equal(PlayerControl.State.Swim, _p.state);
+        // Jump held swims up to the surface; a new press there leaves the water.
+        _input.Press(Key.Space);
+        _host.RunUntil(() => Body.Position.y > PlaygroundScene.PoolDepth - 1.2f, 300, Frame, $"the player swims up from {Body.Position}");
+        _input.Release(Key.Space);
+        _host.RunFrames(1, Frame);
+        float rise = JumpRise(9);
+        // The jump takes the body up out of the water: its centre rises above the surface.
+        float feetFrom = PlaygroundScene.PoolDepth - 1.2f + PlayerBodies.AstronautFoot;
+        Assert.True(feetFrom + rise - PlayerBodies.AstronautFoot > PlaygroundScene.PoolDepth + 0.5f, $"out of the water a jump rises {rise:F2}, on land {land:F2}");
+    }
+
     [Fact]
     public void Running_through_the_pool_is_slower_than_on_dry_ground()
     {
