@@ -90,6 +90,10 @@ public static class PlayerBodies
         model.gravityCheckOffset = new Vector2(0.5f, 0.3f);
         model.jetPackForceBySpeed = new Curve(new Keyframe(0f, 80f), new Keyframe(10f, 30f));
         Colliders(model, circleRadius: 0.3f, circleY: -0.15f, box: new Vector2(0.8f, 0.35f), boxY: 0f);
+        // The box is wider than the feet' circle, so it is what touches a wall the kitten clings to:
+        // without friction the drive that presses it into the wall no longer holds it there, and the
+        // cling's own rule leaves a slow slide. The circle keeps its grip on the ground.
+        model.bodyColliders[1]!.Material = new PhysicsMaterial(0f, 0f);
 
         var figure = Figure(model, KittenArt(), Palette.Ember, KittenCards);
         figure.Controller = Controller("Kitten", astronaut: false);

@@ -179,6 +179,28 @@ public sealed class PlayerPlaygroundTests : IDisposable
     }
 
     [Fact]
+    public void The_kitten_clinging_to_the_cliff_with_right_held_slides_down_it_slowly()
+    {
+        Put(new Vector2(PlaygroundScene.BodySwitchAt, 0.8f));
+        Tap(Key.E);
+        _host.RunFrames(30, Frame);
+        Assert.Equal(PlayerModel.Archetype.Kitten, _p.playerModel!.archetype);
+        // Against the cliff's left face (x 35, its top at 3), high up, pressing into it.
+        Body.Position = new Vector2(34.5f, 2.4f);
+        Body.Velocity = Vector2.Zero;
+        _p.Transform.Position = new Vector3(34.5f, 2.4f, 0f);
+        _input.Press(Key.D);
+        _host.RunFrames(10, Frame);
+        Assert.True(_p.wallCollider != null, "clings to the cliff");
+        float from = Body.Position.y;
+        _host.RunFrames(60, Frame);
+        float slid = from - Body.Position.y;
+        _input.Release(Key.D);
+        // Free fall would drop it about 30 units in a second; the hold leaves a slow slide.
+        Assert.True(slid > 0.2f && slid < 3f, $"slid {slid:F2} in 1 s");
+    }
+
+    [Fact]
     public void Running_through_the_pool_is_slower_than_on_dry_ground()
     {
         Put(new Vector2(38f, 0.7f));
