@@ -33,6 +33,9 @@ public static class PlaygroundScene
     /// <summary>The rope: its anchor, where its end hangs (within a jump of the ground), and the block it wraps round.</summary>
     public static readonly Vector2 RopeAnchor = new(-42f, 8f), RopeEnd = new(-47f, 7f), RopeBlock = new(-38.5f, 5.2f);
 
+    /// <summary>How far right of the fulcrum the see-saw plank's middle lies.</summary>
+    public const float PlankPivotOffset = 0.5f;
+
     /// <summary>The pool: its left bank (x), its surface points a unit apart, and its depth over the ground.</summary>
     public const float PoolFrom = -32f, PoolDepth = 3f;
     public const int PoolPoints = 9;
@@ -81,11 +84,22 @@ public static class PlaygroundScene
         // On the ground: the pad, the steep slope and the see-saw plank.
         Solid(root, "Pad", new Vector2(14f, 0.25f), 0f, new Vector2(5f, 0.5f), Palette.Gold);
         Solid(root, "Slope", new Vector2(28f, 1.5f), 55f, new Vector2(10f, 1f), Palette.Lilac);
-        Solid(root, "Fulcrum", new Vector2(-14f, 0.5f), 0f, new Vector2(0.6f, 1f), Palette.Rock);
-        var plank = Solid(root, "Plank", new Vector2(-14f, 1.15f), 0f, new Vector2(8f, 0.3f), Palette.Sand);
+        // The fulcrum stops 0.1 short of the plank, so the plank can tip until an end meets the ground.
+        Solid(root, "Fulcrum", new Vector2(-14f, 0.45f), 0f, new Vector2(0.6f, 0.9f), Palette.Rock);
+        // The plank turns half a unit left of its middle: its longer right arm rests on the ground
+        // facing the ramp, and its ends taper, so the player walks onto it, rides it up and tips it.
+        var plank = new SceneObject("Plank") { Layer = Layers.Ground };
+        plank.Transform.SetParent(root.Transform, worldPositionStays: false);
+        plank.Transform.LocalPosition = new Vector3(-14f + PlankPivotOffset, 1.15f, 0f);
+        var plankShape = new[] { new Vector2(-4f, 0f), new Vector2(-3.4f, -0.15f), new Vector2(3.4f, -0.15f), new Vector2(4f, 0f), new Vector2(3.4f, 0.15f), new Vector2(-3.4f, 0.15f) };
+        plank.AddComponent<PolygonCollider>().Points = plankShape;
+        Flat.Fill(plank, "PlankLook", plankShape, Palette.Sand, 0f);
         var plankBody = plank.AddComponent<Body2D>();
         plankBody.Mass = 3f;
+        // It falls in the ground's field, so it rests on its longer arm until the player tips it.
+        plank.AddComponent<GravityControl>().localGravityDefault = down;
         var pivot = plank.AddComponent<HingeJoint>();
+        pivot.Anchor = new Vector2(-PlankPivotOffset, 0f);
         pivot.ConnectedAnchor = new Vector2(-14f, 1.15f);
 
         // A 30° ramp to stand still on, a "Wall" for the kitten to cling to and jump off, an untagged

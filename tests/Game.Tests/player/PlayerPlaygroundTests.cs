@@ -201,6 +201,29 @@ public sealed class PlayerPlaygroundTests : IDisposable
     }
 
     [Fact]
+    public void Walking_left_from_the_ramp_the_player_walks_onto_the_see_saw_rides_it_and_tips_it_without_a_jump()
+    {
+        var plank = SceneObject.FindByName("Plank")!.Get<Body2D>()!;
+        _host.RunFrames(120, Frame);
+        float restAngle = plank.Rotation;
+        Put(new Vector2(-8f, 0.8f));
+        _input.Press(Key.A);
+        bool jumped = false, rode = false;
+        for (int i = 0; i < 240 && Body.Position.x > -19f; i++)
+        {
+            _host.RunFrames(1, Frame);
+            jumped |= _p.state == PlayerControl.State.Jump;
+            rode |= _p.groundCollider != null && _p.groundCollider.AttachedBody == plank;
+        }
+        _input.Release(Key.A);
+        Assert.True(Body.Position.x < -19f, $"stopped at {Body.Position}");
+        Assert.True(rode, "walked on the plank");
+        Assert.False(jumped, "needed a jump");
+        Assert.True(MathF.Sign(plank.Rotation - 0f) != MathF.Sign(restAngle) || MathF.Abs(plank.Rotation - restAngle) > 10f,
+            $"the plank rests at {restAngle:F1}° and is at {plank.Rotation:F1}° after the walk");
+    }
+
+    [Fact]
     public void Running_through_the_pool_is_slower_than_on_dry_ground()
     {
         Put(new Vector2(38f, 0.7f));
