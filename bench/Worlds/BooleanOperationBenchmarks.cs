@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Perfolizer.Horology;
 using Clipper2Lib;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Game.Tests.World.Corvex;
@@ -15,10 +18,17 @@ namespace Orbitkin.Bench.Worlds;
 /// Run: dotnet run -c Release --project bench -- --filter '*BooleanOperation*'
 /// </summary>
 [MemoryDiagnoser]
-[InProcess]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+[Config(typeof(ShortJob))]
 public class BooleanOperationBenchmarks
 {
+    /// <summary>A short job in this process (the project file is not named after its assembly): the reference sweep
+    /// takes seconds at 10,000 points.</summary>
+    public class ShortJob : ManualConfig
+    {
+        public ShortJob() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1)
+            .WithWarmupCount(2).WithIterationCount(5).WithIterationTime(TimeInterval.FromMilliseconds(250)));
+    }
+
     public enum Shape { RoughUnion, RoughDifference, ReefLagoon }
 
     private const int Seed = 2;

@@ -1,24 +1,31 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Game.Worlds;
 using Orbitkin.Game.Worlds.Corvex;
 
 namespace Orbitkin.Game.Tests.World.Corvex;
 
 /// <summary>
-/// Union and difference through the reference sweep and chainer (every walk linear): what the game's
+/// The boolean operations through the reference sweep and chainer (every walk linear): what the game's
 /// <see cref="BoolOperation"/> is compared with, point for point, and timed beside in the benchmarks.
 /// </summary>
 public static class LinearBoolOperation
 {
-    public static List<List<Vector2>> Union(List<List<Vector2>> a, List<List<Vector2>> b) => Operate(a, b, SegmentSelector.Union);
+    public static List<List<Vector2>> Union(List<List<Vector2>> a, List<List<Vector2>> b) => Operate(a, b, PolygonData.BooleanOperation.Union);
 
-    public static List<List<Vector2>> Difference(List<List<Vector2>> a, List<List<Vector2>> b) => Operate(a, b, SegmentSelector.Difference);
+    public static List<List<Vector2>> Difference(List<List<Vector2>> a, List<List<Vector2>> b) => Operate(a, b, PolygonData.BooleanOperation.Difference);
 
-    private delegate void Selection(List<Segment> segments, out List<Segment> result);
-
-    private static List<List<Vector2>> Operate(List<List<Vector2>> a, List<List<Vector2>> b, Selection select)
+    public static List<List<Vector2>> Operate(List<List<Vector2>> a, List<List<Vector2>> b, PolygonData.BooleanOperation op)
     {
         List<Segment> combined = new LinearIntersecter(false).Calculate(Segments(a), false, Segments(b), false);
-        select(combined, out List<Segment> kept);
+        List<Segment> kept;
+        switch (op)
+        {
+            case PolygonData.BooleanOperation.Union: SegmentSelector.Union(combined, out kept); break;
+            case PolygonData.BooleanOperation.Intersect: SegmentSelector.Intersect(combined, out kept); break;
+            case PolygonData.BooleanOperation.Difference: SegmentSelector.Difference(combined, out kept); break;
+            case PolygonData.BooleanOperation.DifferenceRev: SegmentSelector.DifferenceRev(combined, out kept); break;
+            default: SegmentSelector.Xor(combined, out kept); break;
+        }
         return LinearSegmentChainer.ConvertToRegions(kept);
     }
 
