@@ -268,22 +268,41 @@ public class Intersecter
     private void QueuePending()
     {
         if (_pending == null || _pending.Count == 0) return;
-        IntersectEvent[] events = _pending.ToArray();
+        int count = _pending.Count;
+        // The sort runs on copies of the compared fields, not through the events' links.
+        var keys = System.Buffers.ArrayPool<SortKey>.Shared.Rent(count);
+        var scratch = System.Buffers.ArrayPool<SortKey>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+        {
+            IntersectEvent ev = _pending[i];
+            keys[i] = new SortKey { pt = ev.pt, otherPt = ev.other!.Value.pt, isStart = ev.isStart, ev = ev };
+        }
         _pending = null;
-        var scratch = new IntersectEvent[events.Length];
-        SortStable(events, scratch, 0, events.Length);
+        SortStable(keys, scratch, 0, count);
         if (event_root.Count == 0)
         {
-            foreach (IntersectEvent ev in events) event_root.AddLast(ev.other!.Value.other!);
-            return;
+            for (int i = 0; i < count; i++) event_root.AddLast(keys[i].ev.other!.Value.other!);
         }
-        foreach (IntersectEvent ev in events) EventAdd(ev.other!.Value.other!, ev.other.Value.pt);
+        else
+        {
+            for (int i = 0; i < count; i++) EventAdd(keys[i].ev.other!.Value.other!, keys[i].ev.other!.Value.pt);
+        }
+        Array.Clear(keys, 0, count);
+        Array.Clear(scratch, 0, count);
+        System.Buffers.ArrayPool<SortKey>.Shared.Return(keys);
+        System.Buffers.ArrayPool<SortKey>.Shared.Return(scratch);
     }
 
-    private int Compare(IntersectEvent a, IntersectEvent b) =>
-        EventCompare(a.isStart, a.pt, a.other!.Value.pt, b.isStart, b.pt, b.other!.Value.pt);
+    private struct SortKey
+    {
+        public Vector2 pt, otherPt;
+        public bool isStart;
+        public IntersectEvent ev;
+    }
 
-    private void SortStable(IntersectEvent[] items, IntersectEvent[] scratch, int from, int to)
+    private int Compare(in SortKey a, in SortKey b) => EventCompare(a.isStart, a.pt, a.otherPt, b.isStart, b.pt, b.otherPt);
+
+    private void SortStable(SortKey[] items, SortKey[] scratch, int from, int to)
     {
         if (to - from < 2) return;
         int mid = (from + to) / 2;
@@ -338,6 +357,7 @@ public class Intersecter
     {
         QueuePending();
         var status_root = new LinkedList<IntersectEvent>();
+        var status_tree = new StatusTree();
         var segments = new List<Segment>();
 
         while (event_root.First != null)
@@ -347,7 +367,8 @@ public class Intersecter
 
             if (ev.isStart)
             {
-                StatusFindSurrounding(status_root, ev, out LinkedListNode<IntersectEvent>? before, out LinkedListNode<IntersectEvent>? after);
+                LinkedListNode<IntersectEvent>? after = status_tree.FirstBelow(this, ev);
+                LinkedListNode<IntersectEvent>? before = after != null ? after.Previous : status_root.Last;
                 IntersectEvent? above = before?.Value;
                 IntersectEvent? below = after?.Value;
 
@@ -390,6 +411,7 @@ public class Intersecter
                 if (before != null) st = status_root.AddAfter(before, ev);
                 else if (after != null) st = status_root.AddBefore(after, ev);
                 else st = status_root.AddFirst(ev);
+                status_tree.Insert(st, st.Next);
                 ev.other!.Value.status = st;
             }
             else
@@ -403,6 +425,7 @@ public class Intersecter
 
                 // The neighbours above and below are about to meet.
                 if (st.Previous != null && st.Next != null) CheckIntersection(st.Previous.Value, st.Next.Value);
+                status_tree.Remove(st);
                 status_root.Remove(st);
 
                 if (!ev.primary) (ev.seg.myFill, ev.seg.otherFill) = (ev.seg.otherFill!, ev.seg.myFill);
