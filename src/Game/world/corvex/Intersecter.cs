@@ -33,9 +33,6 @@ public class Intersecter
 
         /// <summary>On an end event: the status node of its start event while the segment is active.</summary>
         public LinkedListNode<IntersectEvent>? status;
-
-        /// <summary>The queued events at this event's point, while it is queued.</summary>
-        internal EventGroups.Group? group;
     }
 
     /// <summary>True for the self-intersection pass, false for the combine pass.</summary>
@@ -65,45 +62,17 @@ public class Intersecter
     public void EventAdd(LinkedListNode<IntersectEvent> node, Vector2 other_pt)
     {
         IntersectEvent ev = node.Value;
-        // The queue runs in point order: every event at an earlier point compares lower, every one at a later point
-        // higher, so only the events at ev's own point need comparing.
-        EventGroups.Group? g = _groups.Find(ev.pt, out EventGroups.Group? next);
-        if (g == null)
-        {
-            ev.group = _groups.Add(ev.pt, node);
-            if (next != null) event_root.AddBefore(next.first, node);
-            else event_root.AddLast(node);
-            return;
-        }
-        ev.group = g;
-        g.count++;
-        for (LinkedListNode<IntersectEvent> here = g.first; ; here = here.Next!)
+        for (LinkedListNode<IntersectEvent>? here = event_root.First; here != null; here = here.Next)
         {
             IntersectEvent h = here.Value;
             if (EventCompare(ev.isStart, ev.pt, other_pt, h.isStart, h.pt, h.other!.Value.pt) < 0)
             {
                 event_root.AddBefore(here, node);
-                if (here == g.first) g.first = node;
                 return;
             }
-            if (here == g.last) break;
         }
-        event_root.AddAfter(g.last, node);
-        g.last = node;
+        event_root.AddLast(node);
     }
-
-    /// <summary>Takes a queued event node out of the queue.</summary>
-    private void EventRemove(LinkedListNode<IntersectEvent> node)
-    {
-        EventGroups.Group g = node.Value.group!;
-        node.Value.group = null;
-        if (--g.count == 0) _groups.Remove(g);
-        else if (g.first == node) g.first = node.Next!;
-        else if (g.last == node) g.last = node.Previous!;
-        event_root.Remove(node);
-    }
-
-    private readonly EventGroups _groups = new();
 
     /// <summary>Queues the start event of seg; returns its node.</summary>
     public LinkedListNode<IntersectEvent> EventAddSegmentStart(Segment seg, bool primary)
@@ -133,7 +102,7 @@ public class Intersecter
     public void EventUpdateEnd(IntersectEvent ev, Vector2 end)
     {
         LinkedListNode<IntersectEvent> endNode = ev.other!;
-        if (endNode.List != null) EventRemove(endNode);
+        if (endNode.List != null) event_root.Remove(endNode);
         ev.seg.end = end;
         endNode.Value.pt = end;
         EventAdd(endNode, ev.pt);
@@ -312,22 +281,7 @@ public class Intersecter
         SortStable(keys, scratch, 0, count);
         if (event_root.Count == 0)
         {
-            EventGroups.Group? last = null;
-            for (int i = 0; i < count; i++)
-            {
-                LinkedListNode<IntersectEvent> node = keys[i].ev.other!.Value.other!;
-                event_root.AddLast(node);
-                if (last != null && PointsCompare(last.pt, node.Value.pt) == 0)
-                {
-                    last.last = node;
-                    last.count++;
-                }
-                else
-                {
-                    last = _groups.Add(node.Value.pt, node);
-                }
-                node.Value.group = last;
-            }
+            for (int i = 0; i < count; i++) event_root.AddLast(keys[i].ev.other!.Value.other!);
         }
         else
         {
@@ -431,8 +385,8 @@ public class Intersecter
                     {
                         eve.seg.otherFill = ev.seg.myFill;
                     }
-                    EventRemove(ev.other!);
-                    EventRemove(evNode);
+                    event_root.Remove(ev.other!);
+                    event_root.Remove(evNode);
                 }
 
                 // A split may have queued an earlier event, or ev was merged away: start again from the head.
@@ -479,7 +433,7 @@ public class Intersecter
             }
 
             // Remove the event just handled (the head, unless a split above queued something before it).
-            EventRemove(evNode);
+            event_root.Remove(evNode);
         }
         return segments;
     }
