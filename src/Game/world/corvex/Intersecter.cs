@@ -33,6 +33,9 @@ public class Intersecter
 
         /// <summary>On an end event: the status node of its start event while the segment is active.</summary>
         public LinkedListNode<IntersectEvent>? status;
+
+        /// <summary>On an active start event: its place in the status search tree, while there is one.</summary>
+        internal StatusTree.Node? statusNode;
     }
 
     /// <summary>True for the self-intersection pass, false for the combine pass.</summary>
@@ -268,41 +271,22 @@ public class Intersecter
     private void QueuePending()
     {
         if (_pending == null || _pending.Count == 0) return;
-        int count = _pending.Count;
-        // The sort runs on copies of the compared fields, not through the events' links.
-        var keys = System.Buffers.ArrayPool<SortKey>.Shared.Rent(count);
-        var scratch = System.Buffers.ArrayPool<SortKey>.Shared.Rent(count);
-        for (int i = 0; i < count; i++)
-        {
-            IntersectEvent ev = _pending[i];
-            keys[i] = new SortKey { pt = ev.pt, otherPt = ev.other!.Value.pt, isStart = ev.isStart, ev = ev };
-        }
+        IntersectEvent[] events = _pending.ToArray();
         _pending = null;
-        SortStable(keys, scratch, 0, count);
+        var scratch = new IntersectEvent[events.Length];
+        SortStable(events, scratch, 0, events.Length);
         if (event_root.Count == 0)
         {
-            for (int i = 0; i < count; i++) event_root.AddLast(keys[i].ev.other!.Value.other!);
+            foreach (IntersectEvent ev in events) event_root.AddLast(ev.other!.Value.other!);
+            return;
         }
-        else
-        {
-            for (int i = 0; i < count; i++) EventAdd(keys[i].ev.other!.Value.other!, keys[i].ev.other!.Value.pt);
-        }
-        Array.Clear(keys, 0, count);
-        Array.Clear(scratch, 0, count);
-        System.Buffers.ArrayPool<SortKey>.Shared.Return(keys);
-        System.Buffers.ArrayPool<SortKey>.Shared.Return(scratch);
+        foreach (IntersectEvent ev in events) EventAdd(ev.other!.Value.other!, ev.other.Value.pt);
     }
 
-    private struct SortKey
-    {
-        public Vector2 pt, otherPt;
-        public bool isStart;
-        public IntersectEvent ev;
-    }
+    private int Compare(IntersectEvent a, IntersectEvent b) =>
+        EventCompare(a.isStart, a.pt, a.other!.Value.pt, b.isStart, b.pt, b.other!.Value.pt);
 
-    private int Compare(in SortKey a, in SortKey b) => EventCompare(a.isStart, a.pt, a.otherPt, b.isStart, b.pt, b.otherPt);
-
-    private void SortStable(SortKey[] items, SortKey[] scratch, int from, int to)
+    private void SortStable(IntersectEvent[] items, IntersectEvent[] scratch, int from, int to)
     {
         if (to - from < 2) return;
         int mid = (from + to) / 2;
@@ -367,7 +351,7 @@ public class Intersecter
 
             if (ev.isStart)
             {
-                LinkedListNode<IntersectEvent>? after = status_tree.FirstBelow(this, ev);
+                LinkedListNode<IntersectEvent>? after = status_tree.FirstBelow(this, status_root, ev);
                 LinkedListNode<IntersectEvent>? before = after != null ? after.Previous : status_root.Last;
                 IntersectEvent? above = before?.Value;
                 IntersectEvent? below = after?.Value;
@@ -411,7 +395,7 @@ public class Intersecter
                 if (before != null) st = status_root.AddAfter(before, ev);
                 else if (after != null) st = status_root.AddBefore(after, ev);
                 else st = status_root.AddFirst(ev);
-                status_tree.Insert(st, st.Next);
+                status_tree.Inserted(status_root, st);
                 ev.other!.Value.status = st;
             }
             else
@@ -425,7 +409,7 @@ public class Intersecter
 
                 // The neighbours above and below are about to meet.
                 if (st.Previous != null && st.Next != null) CheckIntersection(st.Previous.Value, st.Next.Value);
-                status_tree.Remove(st);
+                status_tree.Removing(status_root, st);
                 status_root.Remove(st);
 
                 if (!ev.primary) (ev.seg.myFill, ev.seg.otherFill) = (ev.seg.otherFill!, ev.seg.myFill);

@@ -20,7 +20,9 @@ public static class SegmentChainer
     public static List<List<Vector2>> ConvertToRegions(List<Segment> segments)
     {
         var regions = new List<List<Vector2>>();
-        var ends = new EndGrid();
+        // Few open chains are simply all looked at; the grid is kept only while there are many.
+        var open = new List<Chain>();
+        var ends = new EndGrid(open);
         long opened = 0;
         var candidates = new List<Chain>(8);
 
@@ -30,8 +32,15 @@ public static class SegmentChainer
 
             // The open chains with an end at either point; the first two in opening order are matched.
             candidates.Clear();
-            ends.Collect(pt1, candidates);
-            ends.Collect(pt2, candidates);
+            if (ends.Active)
+            {
+                ends.Collect(pt1, candidates);
+                ends.Collect(pt2, candidates);
+            }
+            else
+            {
+                candidates.AddRange(open);
+            }
             Chain? first = null, second = null;
             foreach (Chain c in candidates)
             {
@@ -53,6 +62,7 @@ public static class SegmentChainer
                 var chain = new Chain(opened++);
                 chain.points.AddLast(pt1);
                 chain.points.AddLast(pt2);
+                open.Add(chain);
                 ends.Add(chain);
                 continue;
             }
@@ -60,8 +70,15 @@ public static class SegmentChainer
             Match(first, pt1, pt2, out bool firstHead, out bool firstPt1);
             if (second == null)
             {
-                ends.Remove(first);
-                if (GrowChain(first, firstHead, firstPt1 ? pt2 : pt1, regions)) ends.Add(first);
+                if (GrowChain(first, firstHead, firstPt1 ? pt2 : pt1, regions))
+                {
+                    ends.Refresh(first);
+                }
+                else
+                {
+                    ends.Remove(first);
+                    open.Remove(first);
+                }
                 continue;
             }
 
@@ -69,6 +86,7 @@ public static class SegmentChainer
             Match(second, pt1, pt2, out bool secondHead, out _);
             ends.Remove(first);
             ends.Remove(second);
+            // The joined chain keeps the place of the one appended to; Append puts it back in the grid.
             Chain f = first, s = second;
             bool reverseF = f.points.Count < s.points.Count;
             if (firstHead)
@@ -142,6 +160,7 @@ public static class SegmentChainer
             }
             if (PointsCollinear(tail, head, head2)) b.RemoveFirst();
             chain1.points = PointRun.Concat(a, b);
+            open.Remove(chain2);
             ends.Add(chain1);
         }
     }
@@ -187,6 +206,7 @@ public static class SegmentChainer
     {
         public readonly long order;
         public PointRun points = new();
+        public long headKey, tailKey;
 
         public Chain(long order) => this.order = order;
     }
@@ -279,25 +299,67 @@ public static class SegmentChainer
     }
 
     /// <summary>
-    /// The open chains by the cells their ends lie in. Cells are two tolerances wide, so the points within the
-    /// tolerance of a point lie in at most two cells on each axis.
+    /// The open chains by the cells their ends lie in. Cells are 64 tolerances wide, so the points within the tolerance
+    /// of a point nearly always share its cell, and at most two cells on each axis hold them. Cells are hashed into
+    /// one key; two cells that share a key only bring extra chains, which the caller's own test leaves out.
     /// </summary>
     private sealed class EndGrid
     {
-        private static readonly double Cell = 2.0 * eps, Reach = eps * 1.001;
-        private readonly Dictionary<(long, long), List<Chain>> _cells = new();
+        private const int BuildAt = 32, DropAt = 8;
+        private static readonly double Cell = 64.0 * eps, Reach = eps * 1.001;
+        private readonly Dictionary<long, List<Chain>> _cells = new();
         private readonly Stack<List<Chain>> _spare = new();
+        private readonly List<Chain> _open;
 
+        public EndGrid(List<Chain> open) => _open = open;
+
+        /// <summary>The grid holds the open chains (there are many); otherwise it is empty and unused.</summary>
+        public bool Active { get; private set; }
+
+        /// <summary>Enters a chain just opened or joined (already in the open list).</summary>
         public void Add(Chain chain)
         {
-            Put(Key(chain.points.First), chain);
-            Put(Key(chain.points.Last), chain);
+            if (Active) Enter(chain);
+            else if (_open.Count > BuildAt)
+            {
+                Active = true;
+                foreach (Chain c in _open) Enter(c);
+            }
         }
 
+        private void Enter(Chain chain)
+        {
+            chain.headKey = Key(chain.points.First);
+            chain.tailKey = Key(chain.points.Last);
+            Put(chain.headKey, chain);
+            Put(chain.tailKey, chain);
+        }
+
+        /// <summary>Takes the chain out from the cells it was entered in; empties the grid when few chains are left.</summary>
         public void Remove(Chain chain)
         {
-            Take(Key(chain.points.First), chain);
-            Take(Key(chain.points.Last), chain);
+            if (!Active) return;
+            Take(chain.headKey, chain);
+            Take(chain.tailKey, chain);
+            if (_open.Count - 1 >= DropAt) return;
+            Active = false;
+            foreach (List<Chain> list in _cells.Values)
+            {
+                list.Clear();
+                _spare.Push(list);
+            }
+            _cells.Clear();
+        }
+
+        /// <summary>Moves the chain's entries to the cells of its ends now.</summary>
+        public void Refresh(Chain chain)
+        {
+            if (!Active) return;
+            long head = Key(chain.points.First), tail = Key(chain.points.Last);
+            if (head == chain.headKey && tail == chain.tailKey) return;
+            Take(chain.headKey, chain);
+            Take(chain.tailKey, chain);
+            Enter(chain);
         }
 
         /// <summary>Adds the chains with an end in a cell near p (some more than once, some not within the tolerance).</summary>
@@ -307,12 +369,14 @@ public static class SegmentChainer
             long y0 = (long)Math.Floor((p.y - Reach) / Cell), y1 = (long)Math.Floor((p.y + Reach) / Cell);
             for (long x = x0; x <= x1; x++)
                 for (long y = y0; y <= y1; y++)
-                    if (_cells.TryGetValue((x, y), out List<Chain>? list)) into.AddRange(list);
+                    if (_cells.TryGetValue(Hash(x, y), out List<Chain>? list)) into.AddRange(list);
         }
 
-        private static (long, long) Key(Vector2 p) => ((long)Math.Floor(p.x / Cell), (long)Math.Floor(p.y / Cell));
+        private static long Hash(long x, long y) => x * unchecked((long)0x9E3779B97F4A7C15) ^ y;
 
-        private void Put((long, long) key, Chain chain)
+        private static long Key(Vector2 p) => Hash((long)Math.Floor(p.x / Cell), (long)Math.Floor(p.y / Cell));
+
+        private void Put(long key, Chain chain)
         {
             if (!_cells.TryGetValue(key, out List<Chain>? list))
             {
@@ -322,7 +386,7 @@ public static class SegmentChainer
             list.Add(chain);
         }
 
-        private void Take((long, long) key, Chain chain)
+        private void Take(long key, Chain chain)
         {
             List<Chain> list = _cells[key];
             list.Remove(chain);

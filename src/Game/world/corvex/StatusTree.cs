@@ -4,27 +4,39 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// The sweep's active segments from top to bottom, as a randomly balanced search tree over the status list's nodes,
 /// so finding where a new segment goes takes a descent instead of a walk. The list stays the order the sweep reads
 /// neighbours from; the tree only finds places in it. Priorities come from a fixed seed, so runs repeat exactly.
+/// The tree is kept only while the list is long: a short list is walked (the same place either way), and the tree
+/// is built when the list grows past <see cref="BuildAt"/> entries and dropped when it shrinks below
+/// <see cref="DropAt"/>.
 /// </summary>
 internal sealed class StatusTree
 {
-    private sealed class Node
+    internal sealed class Node
     {
         public LinkedListNode<Intersecter.IntersectEvent> entry = null!;
         public Node? left, right, parent;
         public uint priority;
     }
 
+    /// <summary>List lengths at which the tree is built and dropped.</summary>
+    public const int BuildAt = 24, DropAt = 8;
+
     private Node? _root;
+    private bool _active;
     private uint _seed = 2463534242;
     private readonly Stack<Node> _spare = new();
-    private readonly Dictionary<LinkedListNode<Intersecter.IntersectEvent>, Node> _nodes = new();
 
     /// <summary>
     /// The first entry (from the top) that ev lies above, by the sweep's status order, or null: the place a linear
     /// walk from the top would stop, for a list in which "ev above" turns true once and stays true.
     /// </summary>
-    public LinkedListNode<Intersecter.IntersectEvent>? FirstBelow(Intersecter sweep, Intersecter.IntersectEvent ev)
+    public LinkedListNode<Intersecter.IntersectEvent>? FirstBelow(Intersecter sweep, LinkedList<Intersecter.IntersectEvent> list, Intersecter.IntersectEvent ev)
     {
+        if (!_active)
+        {
+            for (LinkedListNode<Intersecter.IntersectEvent>? here = list.First; here != null; here = here.Next)
+                if (sweep.StatusCompare(ev, here.Value) > 0) return here;
+            return null;
+        }
         Node? node = _root, found = null;
         while (node != null)
         {
@@ -41,8 +53,36 @@ internal sealed class StatusTree
         return found?.entry;
     }
 
-    /// <summary>Adds entry just before the entry after (at the bottom for null), as the list has it.</summary>
-    public void Insert(LinkedListNode<Intersecter.IntersectEvent> entry, LinkedListNode<Intersecter.IntersectEvent>? after)
+    /// <summary>Follows the list's new entry (already linked in, just before its next entry).</summary>
+    public void Inserted(LinkedList<Intersecter.IntersectEvent> list, LinkedListNode<Intersecter.IntersectEvent> entry)
+    {
+        if (_active)
+        {
+            Insert(entry, entry.Next);
+        }
+        else if (list.Count > BuildAt)
+        {
+            _active = true;
+            for (LinkedListNode<Intersecter.IntersectEvent>? here = list.First; here != null; here = here.Next) Insert(here, null);
+        }
+    }
+
+    /// <summary>Follows the list before entry is unlinked from it.</summary>
+    public void Removing(LinkedList<Intersecter.IntersectEvent> list, LinkedListNode<Intersecter.IntersectEvent> entry)
+    {
+        if (!_active) return;
+        if (list.Count - 1 < DropAt)
+        {
+            _active = false;
+            for (LinkedListNode<Intersecter.IntersectEvent>? here = list.First; here != null; here = here.Next) Drop(here);
+            _root = null;
+            return;
+        }
+        Remove(entry);
+    }
+
+    // Adds entry just before the entry after (at the bottom for null), as the list has it.
+    private void Insert(LinkedListNode<Intersecter.IntersectEvent> entry, LinkedListNode<Intersecter.IntersectEvent>? after)
     {
         Node n = _spare.Count > 0 ? _spare.Pop() : new Node();
         n.entry = entry;
@@ -51,11 +91,11 @@ internal sealed class StatusTree
         _seed ^= _seed >> 17;
         _seed ^= _seed << 5;
         n.priority = _seed;
-        _nodes[entry] = n;
+        entry.Value.statusNode = n;
 
         if (after != null)
         {
-            Node a = _nodes[after];
+            Node a = after.Value.statusNode!;
             if (a.left == null) Attach(a, n, left: true);
             else Attach(Rightmost(a.left), n, left: false);
         }
@@ -65,11 +105,21 @@ internal sealed class StatusTree
         while (n.parent != null && n.priority < n.parent.priority) RotateUp(n);
     }
 
-    /// <summary>Takes entry out.</summary>
-    public void Remove(LinkedListNode<Intersecter.IntersectEvent> entry)
+    // Returns entry's node to the spares without restructuring (the whole tree is going).
+    private void Drop(LinkedListNode<Intersecter.IntersectEvent> entry)
     {
-        Node n = _nodes[entry];
-        _nodes.Remove(entry);
+        var n = entry.Value.statusNode!;
+        entry.Value.statusNode = null;
+        n.left = n.right = n.parent = null;
+        n.entry = null!;
+        _spare.Push(n);
+    }
+
+    // Takes entry out.
+    private void Remove(LinkedListNode<Intersecter.IntersectEvent> entry)
+    {
+        var n = entry.Value.statusNode!;
+        entry.Value.statusNode = null;
         while (n.left != null || n.right != null)
         {
             Node c = n.left == null ? n.right! : n.right == null ? n.left : n.left.priority < n.right.priority ? n.left : n.right;
