@@ -1,15 +1,19 @@
+using Orbitkin.Content.Editor;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.UI;
 using Orbitkin.Game.Editor;
+using Orbitkin.Game.Ui;
 using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Tests.Content;
 
 /// <summary>
 /// The sample level in the authoring start, edited through the editor's own controls: taps select
-/// what the designer sees, and terrain edits undo and redo in and out of point editing.
+/// what the designer sees, terrain edits undo and redo in and out of point editing, and the editor's
+/// windows read clearly (no HUD behind them, whole labels on hover, thumbnails inside their cells).
 /// </summary>
 public sealed class EditorFaultTests : EditorHandFixture
 {
@@ -95,5 +99,64 @@ public sealed class EditorFaultTests : EditorHandFixture
         for (int i = 0; i < Undo.MaxSteps && redo.interactable; i++) ClickRedo();
         AssertPoints(moved, terrain.polygonDatas[0].points, "redone");
         AssertPoints(movedOutline, collider.GetPath(0), "redone collider");
+    }
+
+    [Fact]
+    public void The_games_hud_is_hidden_while_the_editor_is_open()
+    {
+        var hud = UIManager.Instance!.hud;
+        Assert.NotNull(hud);
+        Assert.False(hud!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_inspector_names_its_sections_cuts_long_labels_and_shows_them_whole_under_the_pointer()
+    {
+        Tap(Level("Planet"));
+        var inspector = SceneObject.FindByName(EditorWindowsContent.InspectorWindowName)!.FindInChildren<ed_Inspector>()!;
+        var panel = inspector.inspectorScrollPanel!;
+        var sections = Enumerable.Range(0, panel.ChildCount).Select(i => panel.GetChild(i).SceneObject.Name).ToList();
+        Assert.Equal(new[] { "Transform", "Terrain" }, sections);
+        // Working fields of the terrain have no rows.
+        Assert.DoesNotContain(inspector.SceneObject.FindAllInChildren<ed_TypeInspector>(), r => r.GetName() is "pResult" or "verts" or "world");
+
+        var labels = inspector.SceneObject.FindAllInChildren<ed_InspectorLabel>();
+        var offset = labels.Single(l => l.fullText == "Noiseoffset");
+        var text = offset.Get<UiText>()!;
+        Assert.EndsWith("…", text.Text);
+        Assert.True(TextMetrics.Measure(text.Text, text.Font, text.FontSize).x <= ed_InspectorLabelLayoutElement.LABEL_WIDTH);
+        Assert.Equal("Scale", labels.Single(l => l.fullText == "Scale").Get<UiText>()!.Text);
+
+        MoveTo(offset.UiRect.WorldRect.center);
+        Assert.NotNull(offset.tooltip_label);
+        Assert.Equal("Noiseoffset", offset.tooltip_label!.Get<UiText>()!.Text);
+        MoveTo(offset.UiRect.WorldRect.center + new Vector2(0f, 400f));
+        Assert.Null(offset.tooltip_label);
+    }
+
+    [Fact]
+    public void Every_thumbnail_shows_all_its_template_draws_inside_its_cell()
+    {
+        var browser = SceneObject.FindByName(EditorWindowsContent.BrowserWindowName)!;
+        var cam = ed_TemplateBrowserItemButton.previewCamera;
+        float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        int framed = 0;
+        foreach (var entry in browser.FindAllInChildren<ed_TemplateBrowserItemButton>())
+        {
+            if (!entry.SetupPreviewRender()) continue;
+            var copy = entry.instance!;
+            var bounds = ed_AssetPreview.DrawnBounds(copy, copy.Get<Renderer>()!);
+            var t = cam.Transform;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? bounds.min.x : bounds.max.x, (i & 2) == 0 ? bounds.min.y : bounds.max.y, (i & 4) == 0 ? bounds.min.z : bounds.max.z);
+                var v = corner - t.Position;
+                float depth = Vector3.Dot(v, t.Forward);
+                Assert.True(depth > 0f, entry.asset!.Name);
+                Assert.True(MathF.Abs(Vector3.Dot(v, t.Right)) <= depth * tan + 1e-3f && MathF.Abs(Vector3.Dot(v, t.Up)) <= depth * tan + 1e-3f, $"{entry.asset!.Name}: corner {corner} is outside its thumbnail");
+            }
+            framed++;
+        }
+        Assert.True(framed >= 20, framed.ToString());
     }
 }
