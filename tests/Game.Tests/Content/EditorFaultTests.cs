@@ -102,6 +102,17 @@ public sealed class EditorFaultTests : EditorHandFixture
     }
 
     [Fact]
+    public void The_console_places_a_template_and_selects_it_as_the_browser_does()
+    {
+        Assert.Equal("Placed EnemySlug.", Orbitkin.Engine.Developer.DevConsole.Evaluate("place enemyslug"));
+        var slug = ed_Selection.activeObject!;
+        Assert.Contains(slug, ed_Scene.Children());
+        Assert.Equal("Create new object", Undo.GetCurrentUndo());
+        Assert.Equal("The template browser has no template named 'Nothing'.", Orbitkin.Engine.Developer.DevConsole.Evaluate("place Nothing"));
+        Assert.Equal("Selected Rock.", Orbitkin.Engine.Developer.DevConsole.Evaluate("select rock"));
+    }
+
+    [Fact]
     public void The_games_hud_is_hidden_while_the_editor_is_open()
     {
         var hud = UIManager.Instance!.hud;
