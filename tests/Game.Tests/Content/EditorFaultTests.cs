@@ -108,6 +108,8 @@ public sealed class EditorFaultTests : EditorHandFixture
         var slug = ed_Selection.activeObject!;
         Assert.Contains(slug, ed_Scene.Children());
         Assert.Equal("Create new object", Undo.GetCurrentUndo());
+        Assert.Equal("Placed Bubble.", Orbitkin.Engine.Developer.DevConsole.Evaluate("place Bubble 6 -2.5"));
+        Assert.Equal(new Vector3(6f, -2.5f, 0f), ed_Selection.activeObject!.Transform.Position);
         Assert.Equal("The template browser has no template named 'Nothing'.", Orbitkin.Engine.Developer.DevConsole.Evaluate("place Nothing"));
         Assert.Equal("Selected Rock.", Orbitkin.Engine.Developer.DevConsole.Evaluate("select rock"));
     }

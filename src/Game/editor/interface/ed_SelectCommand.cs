@@ -1,4 +1,6 @@
+using System.Globalization;
 using Orbitkin.Engine.Developer;
+using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 
 namespace Orbitkin.Game.Editor;
@@ -19,17 +21,28 @@ public static class ed_SelectCommand
         if (DevConsole.Find(Name) == null)
             DevConsole.Register(Name, "Select a level object by name in the editor", Select, "Usage: select [object name, nothing to clear]");
         if (DevConsole.Find(PlaceName) == null)
-            DevConsole.Register(PlaceName, "Place a template from the editor's browser", Place, "Usage: place [template name]");
+            DevConsole.Register(PlaceName, "Place a template from the editor's browser", Place, "Usage: place [template name] [x y, else the middle of the view]");
     }
 
-    private static string? Place(string name)
+    private static string? Place(string line)
     {
         if (ed_Scene.nullableInstance == null) return "The level editor is not open.";
-        name = name.Trim();
+        string name = line.Trim();
+        Vector3? at = null;
+        var words = name.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length >= 3 && float.TryParse(words[^2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) && float.TryParse(words[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            && float.IsFinite(x) && float.IsFinite(y))
+        {
+            at = new Vector3(x, y, 0f);
+            name = string.Join(' ', words[..^2]);
+        }
         var entry = Engine.SceneManagement.Scenes.FindAll<ed_TemplateBrowserItemButton>()
             .FirstOrDefault(e => e.asset != null && string.Equals(e.asset.Name, name, StringComparison.OrdinalIgnoreCase));
         if (entry == null) return $"The template browser has no template named '{name}'.";
-        entry.Instantiate();
+        var cam = Engine.Rendering.Camera.Main;
+        // A given point is placed as a click would place it there: the view's ray through it meets the play plane.
+        if (at.HasValue && cam != null) entry.Place(new Ray(cam.Transform.Position, (at.Value - cam.Transform.Position).Normalized));
+        else entry.Instantiate();
         var placed = ed_Selection.activeObject;
         return placed == null ? $"'{name}' could not be placed." : $"Placed {placed.Name}.";
     }
