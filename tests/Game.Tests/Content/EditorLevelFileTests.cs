@@ -161,15 +161,24 @@ public sealed class EditorLevelFileTests : EditorHandFixture
             names.Add(template.Name);
         }
         Assert.True(names.Count >= 5, string.Join(", ", names));
+        // An object kept whole in the file: its timer starts at minus infinity.
+        var plant = new SceneObject("Plant");
+        plant.AddComponent<ed_MetaDataComponent>();
+        plant.AddComponent<Orbitkin.Game.Worlds.FlowerPlant>();
+        plant.Transform.SetParent(ed_Scene.instance.Transform, worldPositionStays: false);
+        names.Add(plant.Name);
         Frames();
         _log.Clear();
         ThroughDialog<ed_SaveSceneButton>("every template");
         string saved = File.ReadAllText(Path.Combine(_dir, "every%20template.json"));
+        // The writer's string for it, read back below.
+        Assert.Contains("\"-Infinity\"", saved);
         Click(Tool<ed_NewSceneButton>());
         ThroughDialog<ed_LoadSceneButton>("every%20template.json");
         Assert.Empty(Errors);
         var root = ed_Scene.instance.Transform;
         Assert.Equal(names, Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i).SceneObject.Name));
         Assert.Equal(saved, ed_Scene.SaveLevel());
+        Assert.Equal(float.NegativeInfinity, Level("Plant").Get<Orbitkin.Game.Worlds.FlowerPlant>()!.lastSpawnTime);
     }
 }
