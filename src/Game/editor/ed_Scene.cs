@@ -112,11 +112,12 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
 
     /// <summary>
     /// Replaces the level with the one in the text. The whole text is read and checked first: when
-    /// it cannot be opened, one error is logged and the level, the selection and the undo history
-    /// stay as they were.
+    /// it cannot be opened, one error is logged (naming <paramref name="source"/>, the file, when given)
+    /// and the level, the selection and the undo history stay as they were.
     /// </summary>
-    public static bool LoadLevel(string levelJson)
+    public static bool LoadLevel(string levelJson, string? source = null)
     {
+        string failed = "Could not open the level: " + (string.IsNullOrEmpty(source) ? "" : source + ": ");
         var node = new ed_SceneNode();
         try
         {
@@ -125,7 +126,7 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         }
         catch (ed_LevelFormatException e)
         {
-            Log.Error("Could not open the level: " + e.Message);
+            Log.Error(failed + e.Message);
             return false;
         }
         // The new level is built aside first; only when it stands does the old one go.
@@ -139,7 +140,7 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         catch (Exception e)
         {
             DestroyNow(holder);
-            Log.Error("Could not open the level: " + e.Message);
+            Log.Error(failed + e.Message);
             return false;
         }
         var current = nullableInstance;

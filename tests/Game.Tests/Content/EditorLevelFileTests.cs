@@ -74,6 +74,7 @@ public sealed class EditorLevelFileTests : EditorHandFixture
         Assert.False(ed_ModalWindow.IsVisible(), what);
         var single = Assert.Single(Errors);
         Assert.StartsWith("Could not open the level: ", single);
+        Assert.Contains(Path.Combine(_dir, "bad.json"), single);
         Assert.Contains(error, single);
         Assert.Same(rock, ed_Selection.activeObject);
         Assert.Equal("Change Selection", Undo.GetCurrentUndo());

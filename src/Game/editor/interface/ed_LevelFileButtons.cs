@@ -103,7 +103,7 @@ public class ed_LoadSceneButton : ed_ToolbarButton
             return;
         }
         // A file that cannot be read is one error; the level stays open as it was.
-        if (ed_FileUtility.TryReadFile(file, out string text, out string reason)) ed_Scene.LoadLevel(text);
+        if (ed_FileUtility.TryReadFile(file, out string text, out string reason)) ed_Scene.LoadLevel(text, file);
         else Log.Error("Could not open the level: " + reason, this);
     }
 }
