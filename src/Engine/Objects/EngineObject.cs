@@ -10,7 +10,7 @@ public abstract partial class EngineObject
 {
     private static int _nextId;
 
-    /// <summary>Stable, unique per object and component, never reused in a process. Read it as unsigned for staggering.</summary>
+    /// <summary>Stable, unique per object and component, never reused in a process.</summary>
     public int Id { get; } = Interlocked.Increment(ref _nextId);
 
     /// <summary>True once the destruction has been carried out (after the flush).</summary>

@@ -40,6 +40,7 @@ public class GravityControl : Behaviour
     public float gravityForce;
 
     private bool _looked;
+    private uint _evaluationPhase;
 
     protected internal override void OnFirstStart()
     {
@@ -59,7 +60,7 @@ public class GravityControl : Behaviour
 
         // Its own frames come round only when a physics step falls in them (at 60 frames and 50 steps a
         // second some never do), so a body also looks at its first step and is pulled from the start.
-        bool evaluate = !_looked || (uint)Transform.Id % EvaluationPeriod == (uint)Clock.FrameCount % EvaluationPeriod;
+        bool evaluate = Stagger.IsFrame(ref _evaluationPhase, EvaluationPeriod) || !_looked;
         _looked = true;
         if (evaluate)
         {

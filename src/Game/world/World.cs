@@ -130,8 +130,10 @@ public partial class World : Behaviour, IGameSerializable
 
     protected internal override void OnFrame()
     {
-        if ((uint)Transform.Id % 5 == (uint)Clock.FrameCount % 5) UpdateGrassland();
+        if (Stagger.IsFrame(ref _grasslandPhase, 5)) UpdateGrassland();
     }
+
+    private uint _grasslandPhase;
 
     // ---- growing ----
 
