@@ -9,6 +9,7 @@ using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
+using Orbitkin.Game.Tests.Content;
 
 namespace Orbitkin.Game.Tests.Player;
 
@@ -18,32 +19,21 @@ namespace Orbitkin.Game.Tests.Player;
 /// </summary>
 public sealed class PlayerPlaygroundTests : IDisposable
 {
-    private const double Frame = 1.0 / 60.0;
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-moves").FullName;
-    private readonly ScriptedInputSource _input = new();
+    private const double Frame = ContentGame.Frame;
+    private readonly ContentGame _game = new(ContentRegistry.PlaygroundName);
+    private readonly ScriptedInputSource _input;
     private readonly EngineHost _host;
     private readonly PlayerControl _p;
 
     public PlayerPlaygroundTests()
     {
-        _host = EngineHost.Create();
-        App.PersistentDataPath = _dir;
-        _host.AddSystem(new InputSystem(_input));
-        _host.AddSystem(new PhysicsWorld());
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(ContentRegistry.PlaygroundName);
-        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.PlaygroundName && !GameManager.Instance!.IsLoadingInProgress(),
-            600, Frame, "the playground is active");
+        _host = _game.Host;
+        _input = _game.Input;
         _p = GameManager.Instance!.player!;
         _host.RunFrames(30, Frame);
     }
 
-    public void Dispose()
-    {
-        _host.Shutdown();
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
     private Body2D Body => _p.rigidBody2D!;
 

@@ -9,6 +9,7 @@ using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
+using Orbitkin.Game.Tests.Content;
 
 namespace Orbitkin.Game.Tests.Player;
 
@@ -19,37 +20,24 @@ namespace Orbitkin.Game.Tests.Player;
 /// </summary>
 public sealed class PlayerWalkTests : IDisposable
 {
-    private const double Frame = 1.0 / 60.0;
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-walk").FullName;
-    private readonly ScriptedInputSource _input = new();
+    private const double Frame = ContentGame.Frame;
+    private readonly ContentGame _game = new();
+    private readonly ScriptedInputSource _input;
     private readonly EngineHost _host;
     private readonly PlayerControl _player;
     private readonly Collider _planet;
 
     public PlayerWalkTests()
     {
-        _host = EngineHost.Create();
-        App.PersistentDataPath = _dir;
-        // The home system's opening cinematic has played: the game runs from the start.
-        HomeSystemScene.SkipCinematic();
-        _host.AddSystem(new InputSystem(_input));
-        _host.AddSystem(new PhysicsWorld());
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(null);
-        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.FirstLevelName && !GameManager.Instance!.IsLoadingInProgress(),
-            600, Frame, "the home system is active");
+        _host = _game.Host;
+        _input = _game.Input;
         foreach (var crate in Scenes.FindAll<GravityControl>().ToList()) EngineObject.Destroy(crate.SceneObject);
         _player = GameManager.Instance!.player!;
         _planet = SceneObject.FindByName(HomeSystemScene.HomeName)!.Get<PolygonCollider>()!;
         _host.RunFrames(30, Frame);
     }
 
-    public void Dispose()
-    {
-        _host.Shutdown();
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
     private Vector2 Position => _player.rigidBody2D!.Position;
 
