@@ -40,7 +40,6 @@ public class GravityControl : Behaviour
     public float gravityForce;
 
     private bool _looked;
-    private uint _evaluationPhase;
 
     protected internal override void OnFirstStart()
     {
@@ -60,7 +59,7 @@ public class GravityControl : Behaviour
 
         // Its own frames come round only when a physics step falls in them (at 60 frames and 50 steps a
         // second some never do), so a body also looks at its first step and is pulled from the start.
-        bool evaluate = Stagger.IsFrame(ref _evaluationPhase, EvaluationPeriod) || !_looked;
+        bool evaluate = !_looked || (uint)Transform.InstanceId % EvaluationPeriod == (uint)Clock.FrameCount % EvaluationPeriod;
         _looked = true;
         if (evaluate)
         {

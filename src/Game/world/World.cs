@@ -130,10 +130,8 @@ public partial class World : Behaviour, IGameSerializable
 
     protected internal override void OnFrame()
     {
-        if (Stagger.IsFrame(ref _grasslandPhase, 5)) UpdateGrassland();
+        if ((uint)Transform.InstanceId % 5 == (uint)Clock.FrameCount % 5) UpdateGrassland();
     }
-
-    private uint _grasslandPhase;
 
     // ---- growing ----
 

@@ -2,7 +2,6 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Timing;
-using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using static Orbitkin.Game.Tests.Core.Approx;
 
@@ -11,18 +10,19 @@ namespace Orbitkin.Game.Tests.Player;
 /// <summary>Ordinary bodies falling in the fields: staggered look-ups, strength by the field's vector, resting on a planet.</summary>
 public class GravityControlTests
 {
-    private static GravityControl Crate(Vector2 at, float mass = 1f, int phase = -1)
+    private sealed class Spacer : Behaviour { }
+
+    private static GravityControl Crate(Vector2 at, float mass = 1f, int idRemainder = -1)
     {
-        if (phase > 0)
+        if (idRemainder >= 0)
         {
-            // Phases are handed out in the order bodies first step: earlier askers bring the next one to the given phase.
-            for (int i = 1; i < phase; i++)
-            {
-                uint taken = 0;
-                Stagger.IsFrame(ref taken, 30);
-            }
+            // Instance identifiers count up by one per object and component: spacers bring the next transform's id to the remainder.
+            var probe = new SceneObject("Probe");
+            int spacers = ((idRemainder - (probe.Transform.InstanceId + 2)) % 30 + 30) % 30;
+            for (int i = 0; i < spacers; i++) probe.AddComponent<Spacer>();
         }
         var o = new SceneObject("Crate");
+        if (idRemainder >= 0) Assert.Equal(idRemainder, (int)((uint)o.Transform.InstanceId % 30));
         o.Transform.Position = new Vector3(at.x, at.y, 0f);
         var body = o.AddComponent<Body2D>();
         body.Mass = mass;
@@ -32,10 +32,10 @@ public class GravityControlTests
     }
 
     [Fact]
-    public void A_body_whose_stagger_phase_leaves_remainder_7_looks_for_its_field_only_in_frames_7_37_67()
+    public void A_body_whose_transform_id_leaves_remainder_7_looks_for_its_field_only_in_frames_7_37_67()
     {
         var host = GravityFixture.Host();
-        var crate = Crate(V(0f, 0f), phase: 7);
+        var crate = Crate(V(0f, 0f), idRemainder: 7);
         var changes = new List<int>();
         LocalGravity? last = null;
         LocalGravity? zone = null;
@@ -62,7 +62,7 @@ public class GravityControlTests
         // At 60 frames and 50 steps a second a body's own frames may never hold a step.
         var host = GravityFixture.Host();
         var zone = GravityFixture.Zone("Zone", V(0f, 0f), new Vector3(0f, -1f, 0f), fieldRadius: 40f, size: new Vector2(1f, 1f));
-        var crate = Crate(V(0f, 10f), phase: 7);
+        var crate = Crate(V(0f, 10f), idRemainder: 7);
         host.Step(2);
         Assert.Same(zone, crate.localGravityCurrent);
         Assert.True(crate.rigidBody2D!.Velocity.y < -0.5f, $"velocity {crate.rigidBody2D.Velocity}");
