@@ -95,7 +95,8 @@ for run in "${runs[@]}"; do
   name=${run%%|*}; rest=${run#*|}
   proj=${rest%%|*}; filter=""
   [ "$proj" != "$rest" ] && filter=${rest#*|}
-  args=("$proj" -c Release --no-build --nologo --verbosity quiet)
+  # Failed tests show their messages; passing runs print only their totals.
+  args=("$proj" -c Release --no-build --nologo --verbosity quiet --logger "console;verbosity=minimal")
   [ -n "$filter" ] && args+=(--filter "$filter")
   # Each run keeps its own default data folder: no run sees another's (or the player's) saves.
   mkdir -p "$work/$name.config"
