@@ -16,6 +16,7 @@ public sealed class UiArt
 
     public readonly Sprite Panel = Rounded("ui_panel", 48, 14, Night);
     public readonly Sprite Page = Rounded("ui_page", 48, 14, Dusk);
+    public readonly Sprite InkPanel = Rounded("ui_ink_panel", 48, 14, Ink);
     public readonly Sprite Button = Rounded("ui_button", 32, 10, Bone);
     public readonly Sprite Round = Shape("ui_disc", Icon, (Disc(0.5f, 0.5f, 0.46f), Bone));
     public readonly Sprite Bubble = Shape("ui_bubble", Icon, (Disc(0.5f, 0.5f, 0.42f), Foam), (Disc(0.5f, 0.5f, 0.34f), Sea), (Crescent(), Bone));
