@@ -85,7 +85,8 @@ public static class PreloadUi
         frame.Sprite = _art.Gauge;
         frame.RaycastTarget = false;
         var fill = Element("Fill", gauge, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-12f, -12f)).SceneObject.AddComponent<UiImage>();
-        fill.Sprite = _art.GaugeFill;
+        // White, so the gauge's own green, orange and red tints show as they are.
+        fill.Sprite = Sprite.Create(TextureGenerator.Solid(4, 4, Color.white, "ui_gauge_fill"));
         fill.Type = UiImageType.Filled;
         fill.FillMethod = FillMethod.Vertical;
         fill.FillOrigin = 0;

@@ -42,3 +42,31 @@ public sealed class ActionPromptTests
     [InlineData("Interact", "Interact")]
     public void An_action_without_words_shows_its_name_as_words(string name, string words) => Assert.Equal(words, UIActionPrompt.Spaced(name));
 }
+
+/// <summary>The HUD's looks: its counters and stars over Ink panels, the jetpack gauge in its own tints.</summary>
+public sealed class HudLookTests
+{
+    [Fact]
+    public void The_counters_and_stars_sit_on_Ink_panels_and_the_jetpack_gauge_shows_its_tints_as_written()
+    {
+        using var game = new ContentGame();
+        game.Step(2);
+        var ui = UIManager.Instance!;
+
+        var gauge = ui.jetpackGauge!;
+        var texels = ((Engine.Rendering.Texture2D)gauge.Sprite!.Texture).GetPixels32();
+        Assert.All(texels, p => Assert.True(p.r == 255 && p.g == 255 && p.b == 255 && p.a == 255, $"gauge texel {p}"));
+        Assert.Equal(new Engine.Mathematics.Color(0f, 1f, 0f, 1f), gauge.Color);
+
+        var hud = ui.stars[0]!.Transform.Parent!;
+        var ink = (Engine.Mathematics.Color32)Orbitkin.Content.Art.Palette.Ink;
+        foreach (var (panel, over) in new[] { ("CountersPanel", "BubbleIcon"), ("StarsPanel", "StarSlot0") })
+        {
+            var back = hud.Find(panel)!;
+            var image = back.SceneObject.Get<Engine.UI.UiImage>()!;
+            var centre = ((Engine.Rendering.Texture2D)image.Sprite!.Texture).GetPixels32()[24 * 48 + 24];
+            Assert.Equal((ink.r, ink.g, ink.b), (centre.r, centre.g, centre.b));
+            Assert.True(back.GetSiblingIndex() < hud.Find(over)!.GetSiblingIndex(), $"{panel} is drawn under {over}");
+        }
+    }
+}
