@@ -205,6 +205,21 @@ public class Wave : Behaviour
             sineStretches[i] = Rng.Range(0f, backgroundWaveCompression);
             offsetStretches[i] = Rng.Range(0f, backgroundWaveCompression);
         }
+        if (loopWave) CloseSwell();
+    }
+
+    /// <summary>
+    /// On a closed ring the first and the last point are one spot, but the swell is sampled by point
+    /// index: each background wave's spatial frequency is moved to the nearest whole number of
+    /// periods round the ring (at least one), so the swell runs on unbroken where the ring joins.
+    /// </summary>
+    private void CloseSwell()
+    {
+        float length = xOffset * (wavePoints.Length - 1);
+        if (!(MathF.Abs(length) > 0f)) return;
+        float period = 2f * MathF.PI / MathF.Abs(length);
+        for (int i = 0; i < sineStretches.Length; i++)
+            sineStretches[i] = MathF.Max(1f, MathF.Round(sineStretches[i] / period)) * period;
     }
 
     /// <summary>Three vertices per point (base, surface, back), and the fan centre last with <see cref="fillOrigin"/>.</summary>
