@@ -69,6 +69,10 @@ public sealed class HomeSystemContentTests : IDisposable
         Assert.Equal(Tags.Water, pond.Tag);
         Assert.True(pond.Get<PolygonCollider>()!.IsTrigger);
         Assert.NotNull(pond.Get<Wave>());
+        // Its surface carries a Foam edge through every surface point.
+        var foam = pond.Transform.Find("Foam")!.SceneObject.Get<Orbitkin.Game.Visuals.LineMeshRenderer>()!;
+        Assert.Equal(Palette.Foam, foam.color);
+        Assert.Equal(4 * (pond.Get<Wave>()!.wavePoints.Length - 1), foam.ml.VertexCount);
         // The lagoon's crates ride its surface rather than sinking to the bowl's floor.
         foreach (var crate in floating)
         {

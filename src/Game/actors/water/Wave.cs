@@ -389,12 +389,21 @@ public class Wave : Behaviour
         {
             ref readonly WavePoint p = ref wavePoints[i];
             float swell = OverlapSines(xOffset * i);
-            Vector2 surface = p.origin + p.up * (p.position + swell);
+            Vector2 surface = SurfacePoint(i, swell);
             Vector2 back = p.origin + p.up * (p.position + BackSwell * swell);
             _vertices[3 * i + 1] = new Vector3(surface.x, surface.y, 0f);
             _vertices[3 * i + 2] = new Vector3(back.x, back.y, extrude);
         }
         mesh.SetVertices((ReadOnlySpan<Vector3>)_vertices);
+    }
+
+    /// <summary>Where point <paramref name="i"/>'s surface is now (springs and swell), in the mesh's space.</summary>
+    internal Vector2 SurfacePoint(int i) => SurfacePoint(i, OverlapSines(xOffset * i));
+
+    private Vector2 SurfacePoint(int i, float swell)
+    {
+        ref readonly WavePoint p = ref wavePoints[i];
+        return p.origin + p.up * (p.position + swell);
     }
 
     /// <summary>The swell at x: the sum of the background sine waves at the current phase.</summary>
