@@ -37,6 +37,15 @@ public partial class UIManager : Behaviour, IGameSerializable
     /// <summary>The HUD star icons, in display order.</summary>
     public UiRect[] stars = Array.Empty<UiRect>();
 
+    /// <summary>The HUD's group: see-through while a cinematic plays.</summary>
+    public UiCanvasGroup? hudGroup;
+
+    /// <summary>Shows or hides the HUD (its icons and counters) without stopping what drives it.</summary>
+    public void ShowHud(bool show)
+    {
+        if (hudGroup != null) hudGroup.Alpha = show ? 1f : 0f;
+    }
+
     /// <summary>The bubble counter.</summary>
     public UiText? bubbles;
 
