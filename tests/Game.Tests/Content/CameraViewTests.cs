@@ -77,3 +77,21 @@ public sealed class CameraViewTests
         Assert.Equal(PreloadScene.CameraDistance, -camera.Transform.Position.z, 1);
     }
 }
+
+/// <summary>The opening cinematic keeps its own view under the turning default: upright, closing in on the strike.</summary>
+public sealed class CinematicViewTests
+{
+    [Fact]
+    public void The_cinematic_closes_in_on_the_strike_upright()
+    {
+        using var game = new ContentGame(animation: true, cinematic: true);
+        var cinematic = Engine.SceneManagement.Scenes.FindFirst<Worlds.CinematicIntro>()!;
+        var camera = game.Gm.MainCameraControl!;
+        game.Host.RunUntil(() => cinematic.holdsCameraModifier, 100, ContentGame.Frame, "the cinematic starts");
+        game.Step(200);
+        var focus = cinematic.shakeFocus!.Position;
+        Assert.InRange(-camera.Transform.Position.z, 55f, 70f);
+        Assert.True(new Vector2(camera.Transform.Position.x - focus.x, camera.Transform.Position.y - focus.y).Magnitude < 1f, $"camera at {camera.Transform.Position}, focus at {focus}");
+        Assert.True(Vector3.Dot(camera.Transform.Up, Vector3.Up) > 0.999f);
+    }
+}
