@@ -70,8 +70,7 @@ public static class PreloadUi
     {
         var hud = UiRect.Create("HUD", screen, Vector2.Zero);
         hud.Stretch();
-        ui.hudGroup = hud.SceneObject.AddComponent<UiCanvasGroup>();
-        ui.hudGroup.BlocksRaycasts = true;
+        ui.hud = hud.SceneObject;
 
         // Ink panels under the counters and the stars keep them readable over any ground or sky.
         Backing(hud, "CountersPanel", new Vector2(0f, 1f), new Vector2(110f, -120f), new Vector2(196f, 224f));

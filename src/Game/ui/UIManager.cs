@@ -37,15 +37,6 @@ public partial class UIManager : Behaviour, IGameSerializable
     /// <summary>The HUD star icons, in display order.</summary>
     public UiRect[] stars = Array.Empty<UiRect>();
 
-    /// <summary>The HUD's group: see-through while a cinematic plays.</summary>
-    public UiCanvasGroup? hudGroup;
-
-    /// <summary>Shows or hides the HUD (its icons and counters) without stopping what drives it.</summary>
-    public void ShowHud(bool show)
-    {
-        if (hudGroup != null) hudGroup.Alpha = show ? 1f : 0f;
-    }
-
     /// <summary>The bubble counter.</summary>
     public UiText? bubbles;
 
@@ -112,6 +103,15 @@ public partial class UIManager : Behaviour, IGameSerializable
 
     /// <summary>The HUD's jetpack gauge, a filled image showing the player's remaining flight.</summary>
     public UiImage? jetpackGauge;
+
+    /// <summary>The HUD's root: the counters, the gauge, the stars and the map button.</summary>
+    public SceneObject? hud;
+
+    /// <summary>Shows or hides the whole HUD at once (the level editor hides it while it is open, the opening cinematic while it plays).</summary>
+    public void SetHudVisible(bool visible)
+    {
+        if (hud != null) hud.SetActive(visible);
+    }
 
     public static UIManager? Instance => Singleton<UIManager>.Instance;
 

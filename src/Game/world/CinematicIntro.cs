@@ -148,7 +148,7 @@ public class CinematicIntro : Behaviour, IGameSerializable
     private static void ShowHud(bool show)
     {
         var ui = UIManager.Instance;
-        if (ui != null) ui.ShowHud(show);
+        if (ui != null) ui.SetHudVisible(show);
     }
 
     protected internal override void OnDisabled()
