@@ -264,11 +264,14 @@ internal static partial class ObjectRuntime
         }
         if (!Snapshots.TryGetValue(kind, out var list))
         {
-            list = Live.Where(c => TypeInfoCache.Get(c.GetType()).Overrides(kind)).ToArray();
+            list = Overriding(kind);
             Snapshots[kind] = list;
         }
         return list;
     }
+
+    // Apart from Snapshot, whose every call would otherwise make this filter's closure.
+    private static Component[] Overriding(CallbackKind kind) => Live.Where(c => TypeInfoCache.Get(c.GetType()).Overrides(kind)).ToArray();
 
     /// <summary>Calls a per-frame kind of callback on every enabled, active, started component in execution order.</summary>
     public static void RunPhase(CallbackKind kind)
@@ -517,6 +520,22 @@ internal static partial class ObjectRuntime
         try
         {
             action();
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            LogCallbackException(c, callback, e);
+        }
+    }
+
+    /// <summary>
+    /// Runs a callback that takes an argument under the same policy, without a closure when
+    /// <paramref name="call"/> is a static lambda: for callbacks made every frame.
+    /// </summary>
+    public static void SafeInvoke<TComponent, TArg>(TComponent c, string callback, TArg arg, Action<TComponent, TArg> call) where TComponent : Component
+    {
+        try
+        {
+            call(c, arg);
         }
         catch (Exception e) when (!RethrowExceptions)
         {
