@@ -29,7 +29,8 @@ internal sealed class HeadlessGame : IDisposable
     public readonly EngineHost Host;
     public readonly ScriptedInputSource Input = new();
 
-    public HeadlessGame(string level)
+    /// <summary>Starts in <paramref name="level"/> as the authoring start does, or with null as a player's game starts (the first level).</summary>
+    public HeadlessGame(string? level)
     {
         Log.ConsoleSink.Enabled = false;
         _dir = Directory.CreateTempSubdirectory("orbitkin-bench").FullName;
@@ -47,7 +48,8 @@ internal sealed class HeadlessGame : IDisposable
         Host.AddSystem(new DevConsoleSystem());
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(level);
-        Host.RunUntil(() => IsPlaying(level), 900, Frame, level + " is active");
+        string expected = level ?? ContentRegistry.FirstLevelName;
+        Host.RunUntil(() => IsPlaying(expected), 900, Frame, expected + " is active");
     }
 
     /// <summary>Whether <paramref name="level"/> is the active scene with nothing loading.</summary>
