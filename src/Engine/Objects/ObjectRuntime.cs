@@ -247,12 +247,19 @@ internal static partial class ObjectRuntime
             else hi = mid;
         }
         Live.Insert(lo, c);
-        _listsDirty = true;
+        Invalidate(c);
     }
 
     private static void Unregister(Component c)
     {
-        if (Live.Remove(c)) _listsDirty = true;
+        if (Live.Remove(c)) Invalidate(c);
+    }
+
+    // Only the lists of the callbacks the component's type takes change: a sound object made and
+    // destroyed each footstep leaves the frame's other lists as they are.
+    private static void Invalidate(Component c)
+    {
+        foreach (var kind in TypeInfoCache.Get(c.GetType()).OverriddenKinds) Snapshots.Remove(kind);
     }
 
     private static Component[] Snapshot(CallbackKind kind)
@@ -663,7 +670,11 @@ internal sealed class TypeInfoCache
         Check(type, "OnTriggerEnd", CallbackKind.Trigger);
         Check(type, "OnAnimEvent", CallbackKind.AnimEvent);
         Check(type, "OnRootMotion", CallbackKind.RootMotion);
+        OverriddenKinds = _overrides.ToArray();
     }
+
+    /// <summary>Every kind of callback the type overrides.</summary>
+    public CallbackKind[] OverriddenKinds { get; }
 
     public int ExecutionOrder { get; }
 

@@ -16,7 +16,7 @@ namespace Orbitkin.Engine.Tests.Hosting;
 /// A steady frame of the engine allocates nothing: every system a game plugs in, on a warmed scene
 /// with what a level's frames go through (cameras, lights, sprites and meshes, a particle system
 /// whose count goes up and down, post-render listeners, per-frame callbacks and routines, a moving
-/// body, a canvas with a hovered image, look-ups by tag and component).
+/// body, a canvas with a hovered image, look-ups by tag and component, the service callbacks' phase).
 /// </summary>
 public sealed class FrameAllocationTests
 {
@@ -47,6 +47,8 @@ public sealed class FrameAllocationTests
     {
         var host = EngineHost.Create();
         host.RethrowExceptions = true;
+        // The service stand-ins' callback phase runs too, with nothing pending.
+        Assert.Equal(0, Orbitkin.Engine.Services.MainThread.PendingCount);
         Screen.Width = 800;
         Screen.Height = 600;
         var input = new ScriptedInputSource();
