@@ -321,6 +321,18 @@ public sealed partial class Mesh : RenderAsset
     {
     }
 
+    /// <summary>Writes the two clockwise triangles of quad <paramref name="quad"/> (vertices 4q to 4q + 3: bottom left, top left, top right, bottom right).</summary>
+    internal static void WriteQuadTriangles(int[] triangles, int quad)
+    {
+        int b = quad * 4, t = quad * 6;
+        triangles[t] = b;
+        triangles[t + 1] = b + 1;
+        triangles[t + 2] = b + 2;
+        triangles[t + 3] = b;
+        triangles[t + 4] = b + 2;
+        triangles[t + 5] = b + 3;
+    }
+
     // ---- read access for the renderer (no copies) ----
 
     internal ReadOnlySpan<Vector3> VertexData => _vertices;

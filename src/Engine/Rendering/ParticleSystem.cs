@@ -469,12 +469,7 @@ public sealed class ParticleSystemRenderer : Renderer
                 uvs[b + 1] = new Vector2(0f, 1f);
                 uvs[b + 2] = new Vector2(1f, 1f);
                 uvs[b + 3] = new Vector2(1f, 0f);
-                triangles[i * 6] = b;
-                triangles[i * 6 + 1] = b + 1;
-                triangles[i * 6 + 2] = b + 2;
-                triangles[i * 6 + 3] = b;
-                triangles[i * 6 + 4] = b + 2;
-                triangles[i * 6 + 5] = b + 3;
+                Mesh.WriteQuadTriangles(triangles, i);
             }
             _mesh.Clear();
             _mesh.Vertices = vertices;
