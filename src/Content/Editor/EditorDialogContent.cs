@@ -72,13 +72,7 @@ public static class EditorDialogContent
         list.UiRect.SizeDelta = new Vector2(0f, -2f * (BarHeight + Gap));
         list.UiRect.AnchoredPosition = Vector2.Zero;
         list.SceneObject.Get<UiImage>()!.Color = new Color(Ink.r, Ink.g, Ink.b, 0.6f);
-        var column = list.Content!.SceneObject.AddComponent<UiVerticalLayout>();
-        column.Padding = UiPadding.All(2f);
-        column.Spacing = 2f;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
+        Column(list.Content!.SceneObject, 2f, UiPadding.All(2f));
         dialog.scrollContent = list.Content.SceneObject;
         dialog.rowButtonTemplate = Resources.Load<SceneObject>(RowPath)!.Get<ed_SaveDialogButton>();
 

@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.UI;
 using Orbitkin.Content.Ui;
@@ -45,5 +46,21 @@ internal static class EditorUiParts
         label.Text = text;
         label.RaycastTarget = false;
         return label;
+    }
+
+    /// <summary>
+    /// A column on <paramref name="o"/>: its children stacked <paramref name="spacing"/> apart, each
+    /// as wide as the column and as tall as it asks.
+    /// </summary>
+    public static UiVerticalLayout Column(SceneObject o, float spacing, UiPadding? padding = null)
+    {
+        var column = o.AddComponent<UiVerticalLayout>();
+        if (padding is UiPadding p) column.Padding = p;
+        column.Spacing = spacing;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        return column;
     }
 }
