@@ -58,7 +58,7 @@ public static class WorldSystemScenes
 
     private static void BuildReef(Scene scene)
     {
-        var level = new SystemLevel(Reef, Palette.Sand, Palette.Sand);
+        var level = new SystemLevel(Reef, Palette.Sand, Palette.Clay);
         var atoll = level.Planet(AtollName, Vector2.Zero, AtollField,
             Planets.Polygon(Planets.Disc(Vector2.Zero, AtollRadius, 48)),
             Planets.Polygon(Planets.Disc(LagoonCentre, LagoonRadius, 32), PolygonData.BooleanOperation.Difference));

@@ -82,6 +82,7 @@ public static class GameSounds
         Add("PLATFORM:MOVE", Synth.Mix(Synth.Tone(Waveform.Sawtooth, 65f, 0.5f, 0.35f, Envelope.Flat), Synth.Noise(0.5f, 0.3f, Envelope.Flat, seed: 17, brightness: 0.05f)), 0.35f, limit: 4, loop: true, fade: 0.2f);
         Add("DOOR:MOVE", Synth.Mix(Synth.Tone(Waveform.Square, 48f, 0.4f, 0.35f, Envelope.Flat, duty: 0.3f), Synth.Noise(0.4f, 0.35f, Envelope.Flat, seed: 18, brightness: 0.12f)), 0.4f, limit: 4, loop: true, fade: 0.15f);
         Add("TICK", Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Envelope.Hit, duty: 0.2f), 0.4f, limit: BurstLimit);
+        Add("IMPACT", Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 1.1f, 0.8f, Envelope.Hit, endFrequency: 28f), Synth.Noise(0.9f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)));
         Add("DEATH", Synth.Tone(Waveform.Square, 440f, 0.9f, 0.6f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f), endFrequency: 60f));
         Add("CATERPILLAR:ATTACK", Synth.Tone(Waveform.Sawtooth, 160f, 0.2f, 0.6f, Envelope.Hit, endFrequency: 120f));
         Add("SLUG:ATTACK", Synth.Noise(0.25f, 0.6f, Envelope.Pluck, seed: 10, brightness: 0.05f));

@@ -16,6 +16,7 @@ public sealed class UiArt
 
     public readonly Sprite Panel = Rounded("ui_panel", 48, 14, Night);
     public readonly Sprite Page = Rounded("ui_page", 48, 14, Dusk);
+    public readonly Sprite InkPanel = Rounded("ui_ink_panel", 48, 14, Ink);
     public readonly Sprite Button = Rounded("ui_button", 32, 10, Bone);
     public readonly Sprite Round = Shape("ui_disc", Icon, (Disc(0.5f, 0.5f, 0.46f), Bone));
     public readonly Sprite Bubble = Shape("ui_bubble", Icon, (Disc(0.5f, 0.5f, 0.42f), Foam), (Disc(0.5f, 0.5f, 0.34f), Sea), (Crescent(), Bone));
@@ -27,7 +28,6 @@ public sealed class UiArt
     public readonly Sprite NewMap = Shape("ui_new_map", 32, (Disc(0.5f, 0.5f, 0.4f), Flame), (Disc(0.5f, 0.5f, 0.14f), Bone));
     public readonly Sprite Bomb = Shape("ui_bomb", Icon, (Disc(0.45f, 0.42f, 0.32f), Basalt), (Box(0.66f, 0.74f, 0.07f, 0.12f), Rock), (Disc(0.72f, 0.86f, 0.07f), Ember));
     public readonly Sprite Gauge = Shape("ui_gauge", 32, (RoundBox(0.5f, 0.5f, 0.3f, 0.46f, 0.12f), Bone));
-    public readonly Sprite GaugeFill = Sprite.Create(TextureGenerator.Solid(4, 4, Ember, "ui_gauge_fill"));
     public readonly Sprite Radar = Shape("ui_radar", 128, (Disc(0.5f, 0.5f, 0.47f), Ink), (Ring(0.5f, 0.5f, 0.44f, 0.02f), Gold), (Ring(0.5f, 0.5f, 0.28f, 0.012f), Dusk), (Disc(0.5f, 0.5f, 0.04f), Bone));
     /// <summary>The radar's sweep: a Gold line from the centre toward (2, 1), the direction the markers test against.</summary>
     public readonly Sprite RadarSweep = Shape("ui_radar_sweep", 128, (Rotated(Box(0.22f, 0f, 0.21f, 0.012f), 0.5f, 0.5f, 0.4636476f), Gold));
