@@ -134,27 +134,28 @@ public class Undo : ed_AssetSingleton<Undo>
 
     private List<UndoState>? PopUndo()
     {
-        List<UndoState>? step = null;
-        if (undoStack.Count > 0)
-        {
-            step = undoStack.Last!.Value;
-            undoStack.RemoveLast();
-        }
-        currentUndo = step != null && undoStack.Count > 0 ? undoStack.Last!.Value[0] : null;
+        var step = Pop(undoStack, out currentUndo);
         undoStackModified?.Invoke();
         return step;
     }
 
     private List<UndoState>? PopRedo()
     {
-        List<UndoState>? step = null;
-        if (redoStack.Count > 0)
-        {
-            step = redoStack.Last!.Value;
-            redoStack.RemoveLast();
-        }
-        currentRedo = step != null && redoStack.Count > 0 ? redoStack.Last!.Value[0] : null;
+        var step = Pop(redoStack, out currentRedo);
         redoStackModified?.Invoke();
+        return step;
+    }
+
+    /// <summary>Takes the last step off <paramref name="stack"/>; <paramref name="current"/> becomes the first state of the step now on top (none when nothing was taken or nothing is left).</summary>
+    private static List<UndoState>? Pop(LinkedList<List<UndoState>> stack, out UndoState? current)
+    {
+        List<UndoState>? step = null;
+        if (stack.Count > 0)
+        {
+            step = stack.Last!.Value;
+            stack.RemoveLast();
+        }
+        current = step != null && stack.Count > 0 ? stack.Last!.Value[0] : null;
         return step;
     }
 }
