@@ -95,6 +95,8 @@ public static class InsideBestiaryScene
         controller.scene = SceneName;
         controller.playerSpawnPoints = new[] { playerSpawn };
         controller.landerSpawnPoints = new[] { landerSpawn };
+        // The way in from Caverns and back out to it, right of the start.
+        controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.BestiaryPipe, new Vector2(-48.5f, 0.7f), WorldSystemScenes.Caverns) };
     }
 
     /// <summary>The fixed kinds on ledges above the lanes, the chameleon's tongue across a gap, the spider on its thread and the slime on its stops.</summary>

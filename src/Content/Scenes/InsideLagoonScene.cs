@@ -93,6 +93,8 @@ public static class InsideLagoonScene
         controller.scene = SceneName;
         controller.playerSpawnPoints = new[] { playerSpawn };
         controller.landerSpawnPoints = new[] { landerSpawn };
+        // The way in from Reef and back out to it, on the middle bank beside the start.
+        controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.LagoonPipe, new Vector2(-29.2f, 0.7f), WorldSystemScenes.Reef) };
     }
 
     /// <summary>A row of <paramref name="count"/> floaters from <paramref name="from"/>, crates and balls in turn.</summary>

@@ -71,6 +71,7 @@ public static class WorldSystemScenes
 
         level.PlayerSpawn(atoll, AtollRadius, ReefSpawnAngle);
         level.Pad(atoll, AtollRadius, ReefPadAngle);
+        level.InsidePipe(InsideEntrances.LagoonPipe, atoll, AtollRadius, InsideEntrances.ReefAngle, InsideLagoonScene.SceneName);
         level.Star(atoll, 1, 75f, AtollRadius + 1f);
         level.Star(atoll, 2, 160f, AtollRadius + 1f);
         level.Star(islet, 3, 20f, 5f);
@@ -148,6 +149,7 @@ public static class WorldSystemScenes
 
         level.PlayerSpawn(rock, RockRadius, CavernsSpawnAngle);
         level.Pad(rock, RockRadius, CavernsPadAngle);
+        level.InsidePipe(InsideEntrances.BestiaryPipe, rock, RockRadius, InsideEntrances.CavernsAngle, InsideBestiaryScene.SceneName);
         CavernsVegetation(rock.Transform);
         level.Star(rock, 1, 120f, RockRadius + 1f);
         // Deep in the tunnel, above its floor.
@@ -191,6 +193,7 @@ public static class WorldSystemScenes
         level.Plants(cinder, 4f + WorldArt.PlantHeight / 2f - 0.05f, 45f, -135f);
         level.PlayerSpawn(anvil, 10f, 15f);
         level.Pad(anvil, 10f, -40f);
+        level.InsidePipe(InsideEntrances.ArmoryPipe, anvil, 10f, InsideEntrances.ForgeAngle, Armory.InsideArmoryScene.SceneName);
         level.Star(anvil, 1, 60f, 11f);
         level.Star(anvil, 2, -150f, 11f);
         level.Star(cinder, 3, 0f, 5f);
@@ -217,6 +220,7 @@ public static class WorldSystemScenes
         level.Plants(crown, 3f + WorldArt.PlantHeight / 2f - 0.05f, -90f);
         level.PlayerSpawn(needle, 7f, 45f);
         level.Pad(needle, 7f, -52f);
+        level.InsidePipe(InsideEntrances.WorkshopPipe, needle, 7f, InsideEntrances.SpiresAngle, Workshop.InsideWorkshopScene.SceneName);
         // Atop the tower's knob.
         level.Star(needle, 1, 0f, 15f);
         level.Star(shard, 2, 30f, 4.5f);

@@ -47,6 +47,8 @@ public static class InsideWorkshopScene
 
         var controller = Workshop.Build.Controller(root, SceneName, new Vector2(-18f, 0.5f));
         controller.savedObjects = saved.Concat(mazeStars).ToArray();
+        // The way in from Spires and back out to it, left of the start.
+        controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.WorkshopPipe, new Vector2(-20.5f, 0.7f), WorldSystemScenes.Spires) };
     }
 
     /// <summary>The fixed identities of the saved levers: the gate's lever and the two gravity levers.</summary>
