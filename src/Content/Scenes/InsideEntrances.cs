@@ -14,7 +14,7 @@ public static class InsideEntrances
     public const string LagoonPipe = "LagoonPipe", BestiaryPipe = "BestiaryPipe", ArmoryPipe = "ArmoryPipe", WorkshopPipe = "WorkshopPipe";
 
     /// <summary>Where each system's pipe stands on its first planet, degrees from the top.</summary>
-    public const float ReefAngle = -70f, CavernsAngle = -62f, ForgeAngle = -14f, SpiresAngle = -88f;
+    public const float ReefAngle = -70f, CavernsAngle = -62f, ForgeAngle = -22f, SpiresAngle = -88f;
 
     /// <summary>Every entrance: the Inside level, the system it is entered from, and the pipe's name in both.</summary>
     public static readonly (string Inside, string System, string Pipe)[] All =

@@ -147,6 +147,7 @@ public static class PreloadScene
         commands.AddComponent<ConsoleLoadCommand>();
         commands.AddComponent<ConsoleResetCommand>();
         commands.AddComponent<ConsoleSettingsCommand>();
+        commands.AddComponent<ConsolePlayerCommand>();
         commands.AddComponent<ConsoleBuddyCommand>();
 
         var audio = Child(managers, "AudioManager");

@@ -76,6 +76,7 @@ public static class WorldSystemScenes
         level.Star(atoll, 2, 160f, AtollRadius + 1f);
         level.Star(islet, 3, 20f, 5f);
         Bestiary.WorldSystemEnemies.Reef(level, atoll, islet);
+        WorldSystemObjects.Reef(level, atoll, islet);
         var disc = level.Dress(new Vector3(16f, 8f, 0f), Palette.Night, Palette.Deep, Palette.Ink);
         level.Achievement(new[] { atoll, islet }, Array.Empty<AnimateSpawn>(), disc, new Vector3(16f, 8f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Sea, Palette.Foam, Palette.Deep });
         level.Finish();
@@ -144,7 +145,7 @@ public static class WorldSystemScenes
         var hollow = HollowPlanet.Build(level.Root.Transform, HollowPosition);
 
         Ceiling(level, rock);
-        LevelPieces.Rope(level.Root, RockCentre + RopeAnchor, RockCentre + RopeEnd, RockCentre + RopeBlock);
+        var rope = LevelPieces.Rope(level.Root, RockCentre + RopeAnchor, RockCentre + RopeEnd, RockCentre + RopeBlock);
         SystemFeatures.Satellite(rock.Transform, RockRadius, SatelliteAngle);
 
         level.PlayerSpawn(rock, RockRadius, CavernsSpawnAngle);
@@ -156,6 +157,7 @@ public static class WorldSystemScenes
         level.Star(rock, 2, -90f, 8f);
         level.Star(hollow, 3, 0f, HollowPlanet.Radius + 1.5f);
         Bestiary.WorldSystemEnemies.Caverns(level, rock, hollow);
+        WorldSystemObjects.Caverns(level, rock, rope);
         var disc = level.Dress(new Vector3(-12f, 12f, 0f), Palette.Ink, Palette.Dusk, Palette.Basalt);
         level.Achievement(new[] { rock, hollow }, Array.Empty<AnimateSpawn>(), disc, new Vector3(-12f, 12f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Haze, Palette.Lilac, Palette.Dusk });
         level.Finish();
@@ -199,6 +201,7 @@ public static class WorldSystemScenes
         level.Star(cinder, 3, 0f, 5f);
         Bestiary.WorldSystemEnemies.Forge(level, anvil, cinder);
         Armory.WorldSystemShots.Forge(level, anvil, cinder);
+        WorldSystemObjects.Forge(level, anvil, cinder);
         var disc = level.Dress(new Vector3(15f, 10f, 0f), Palette.Night, Palette.Basalt, Palette.Ink);
         level.Achievement(new[] { anvil, cinder }, Array.Empty<AnimateSpawn>(), disc, new Vector3(15f, 10f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Ember, Palette.Sand, Palette.Dusk });
         level.Finish();
@@ -226,6 +229,7 @@ public static class WorldSystemScenes
         level.Star(shard, 2, 30f, 4.5f);
         level.Star(crown, 3, -20f, 4f);
         Bestiary.WorldSystemEnemies.Spires(level, needle, crown);
+        WorldSystemObjects.Spires(level, needle, shard);
         // The last system ends the journey: its end point on the Needle takes the player home.
         var end = SystemLevel.Around(Vector2.Zero, 7.7f, 22f);
         Workshop.PipeObjects.EndPoint(level.Root.Transform, new Vector3(end.x, end.y, 0f), ContentRegistry.FirstLevelName);

@@ -108,9 +108,10 @@ public static class InteractionObjects
 
     /// <summary>
     /// A bay that counts the crates inside it and opens its door at three. The player's accepted
-    /// collider counts once as a collider and once back as the player, so only crates add up.
+    /// collider counts once as a collider and once back as the player, so only crates add up. With
+    /// <paramref name="ownCrates"/> the crates to fill it stand in a row to its left.
     /// </summary>
-    public static TriggerCounter CrateBay(Transform parent, Vector2 at, SceneObject door, int crates = 3)
+    public static TriggerCounter CrateBay(Transform parent, Vector2 at, SceneObject door, int crates = 3, bool ownCrates = true)
     {
         var bay = Build.Point(parent.SceneObject, "CrateBay", at);
         Flat.Fill(bay, "Floor", Build.Box(new Vector2(4f, 0.1f), new Vector2(0f, 0.05f)), Palette.Gold, 0.05f);
@@ -126,7 +127,8 @@ public static class InteractionObjects
         trigger.onColliderExit.AddPersistentCall(counter, nameof(TriggerCounter.AddValue), -1);
         counter.onMax.AddPersistentCall(door, "SetActive", false);
         counter.onMin.AddPersistentCall(door, "SetActive", true);
-        for (int i = 0; i < crates; i++) Crate(parent, "Crate" + i, at + new Vector2(-8f - i * 1.2f, 0.6f));
+        if (ownCrates)
+            for (int i = 0; i < crates; i++) Crate(parent, "Crate" + i, at + new Vector2(-8f - i * 1.2f, 0.6f));
         return counter;
     }
 
