@@ -147,7 +147,8 @@ public static class PreloadScene
         commands.AddComponent<ConsoleLoadCommand>();
         commands.AddComponent<ConsoleResetCommand>();
         commands.AddComponent<ConsoleSettingsCommand>();
-        commands.AddComponent<ConsolePlayerCommand>();
+        // Looking round a level being built: only in the developer's start.
+        if (Engine.Platform.App.IsAuthoring) commands.AddComponent<ConsolePlayerCommand>();
         commands.AddComponent<ConsoleBuddyCommand>();
 
         var audio = Child(managers, "AudioManager");
