@@ -79,4 +79,31 @@ public sealed class UniverseContentTests
         game.GoThroughPipe(pipe, system);
         Assert.True(game.DistanceToPipe(pipe) < 0.5f);
     }
+
+    [Fact]
+    public void The_caverns_caterpillar_bends_its_spine_along_the_ground_within_45_degrees_over_10_seconds_of_play()
+    {
+        using var game = new ContentGame(WorldSystemScenes.Caverns, animation: true);
+        var walker = SceneObject.FindByName("Caterpillar")!.Get<Orbitkin.Game.Actors.EnemyControl>()!;
+        var front = walker.spineIK[0]!;
+        var back = walker.spineIK[^1]!;
+        var gun = walker.snapSpineIK.Single().transform!;
+        float reach = Engine.Mathematics.Vector3.Distance(front.LocalPosition, back.LocalPosition);
+        float most = 0f;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            game.Step();
+            // The bones' own pose is upright in the model; the bend turns them about the world's z only.
+            float bend = Engine.Mathematics.Quaternion.Angle(Engine.Mathematics.Quaternion.Identity, front.LocalRotation);
+            Assert.True(bend <= 45.5f, $"frame {frame}: the front bone is turned {bend}°");
+            Assert.True(Engine.Mathematics.Quaternion.Angle(Engine.Mathematics.Quaternion.Identity, back.LocalRotation) <= 45.5f, $"frame {frame}: the back bone");
+            // The front bone swings about the back one: it keeps its distance from it.
+            Assert.Equal(reach, Engine.Mathematics.Vector3.Distance(front.Position, back.Position), 2);
+            // The gun rides the front bone, in the play plane.
+            float off = Engine.Mathematics.Vector2.Distance((Engine.Mathematics.Vector2)gun.Position, (Engine.Mathematics.Vector2)front.Position);
+            Assert.True(off < 0.6f, $"frame {frame}: the gun is {off} from the head");
+            most = MathF.Max(most, bend);
+        }
+        Assert.True(most > 0.5f, $"the spine bends to the ground (at most {most}°)");
+    }
 }
