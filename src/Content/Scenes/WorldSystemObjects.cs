@@ -112,6 +112,9 @@ public static class WorldSystemObjects
         var lever = InteractionObjects.Lever(Mount(level, "LeverFoot", cinder, 4f, LeverAngle), "DoorLever", Vector2.Zero);
         PropObjects.Door(Mount(level, "DoorFoot", cinder, 4f, DoorAngle), Vector2.Zero, 2.4f, lever);
         level.Save(lever.SceneObject);
+
+        // The furnace's embers rise into the sparks circling over the cinder.
+        LevelEffects.Furnace(level, cinder, level.Root.Transform.Find(Armory.WorldSystemShots.SwarmName)!);
     }
 
     // ---- Spires ----

@@ -232,7 +232,8 @@ public static class WorldSystemScenes
         WorldSystemObjects.Spires(level, needle, shard);
         // The last system ends the journey: its end point on the Needle takes the player home.
         var end = SystemLevel.Around(Vector2.Zero, 7.7f, 22f);
-        Workshop.PipeObjects.EndPoint(level.Root.Transform, new Vector3(end.x, end.y, 0f), ContentRegistry.FirstLevelName);
+        var endPoint = Workshop.PipeObjects.EndPoint(level.Root.Transform, new Vector3(end.x, end.y, 0f), ContentRegistry.FirstLevelName);
+        LevelEffects.EndSign(level, needle, 7f, 22f, endPoint);
         var disc = level.Dress(new Vector3(-15f, 9f, 0f), Palette.Night, Palette.Haze, Palette.Dusk);
         level.Achievement(new[] { needle, shard, crown }, Array.Empty<AnimateSpawn>(), disc, new Vector3(-15f, 9f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Lilac, Palette.Foam, Palette.Haze });
         level.Finish();

@@ -21,6 +21,10 @@ public sealed class UniverseContentTests
         ContentRegistry.SecondLevelName, "InsideWorkshop", "InsideArmory", "InsideBestiary", "InsideLagoon",
     };
 
+    /// <summary>The object of that name in a loaded level, active or not.</summary>
+    private static SceneObject Named(string level, string name) =>
+        ContentGame.ObjectsOf(Scenes.LoadedScenes.Single(s => s.Name == level)).First(o => o.Name == name);
+
     /// <summary>The names of the component types placed in each level, as the game builds it.</summary>
     private static HashSet<string> ComponentsIn(IEnumerable<string> levels)
     {
@@ -105,5 +109,59 @@ public sealed class UniverseContentTests
             most = MathF.Max(most, bend);
         }
         Assert.True(most > 0.5f, $"the spine bends to the ground (at most {most}°)");
+    }
+
+    [Fact]
+    public void Spires_end_point_shows_the_end_in_the_players_language_and_its_caption_when_reached()
+    {
+        using var game = new ContentGame(WorldSystemScenes.Spires);
+        game.Step(2);
+        var sign = SceneObject.FindByName(LevelEffects.EndSignName)!.Get<Engine.Rendering.TextMesh>()!;
+        string theEnd = Orbitkin.Game.Ui.LocalizationManager.Instance!.GetLocalizedValue("theend");
+        Assert.False(string.IsNullOrEmpty(theEnd));
+        Assert.Equal(theEnd, sign.Text);
+        var caption = Named(WorldSystemScenes.Spires, LevelEffects.EndCaptionName);
+        Assert.False(caption.ActiveInHierarchy);
+
+        // At the end point the holder takes the player and the caption shows.
+        var zone = SceneObject.FindByName("EndZone")!;
+        game.Host.RunUntil(() =>
+        {
+            game.Gm.player!.Transform.Position = zone.Transform.Position;
+            return caption.ActiveInHierarchy;
+        }, 60, ContentGame.Frame, "the caption shows");
+        Assert.Equal(theEnd, caption.FindInChildren<Engine.UI.UiText>()!.Text);
+    }
+
+    [Fact]
+    public void The_players_dust_rides_reefs_circling_platform()
+    {
+        using var game = new ContentGame(WorldSystemScenes.Reef);
+        var platform = SceneObject.FindByName("LagoonPlatform")!.Transform.Find("Platform")!;
+        var player = game.Gm.player!;
+        game.Host.RunUntil(() =>
+        {
+            if (player.groundCollider == null || player.groundCollider.Transform != platform)
+                player.Transform.Position = platform.Position + platform.Up * 0.8f;
+            return player.trail != null && player.trail.SimulationTransform == platform;
+        }, 120, ContentGame.Frame, "the dust rides the platform");
+    }
+
+    [Fact]
+    public void The_developer_scene_bends_the_view_through_its_lens_and_pixelates_it_under_its_planet()
+    {
+        using var game = new ContentGame("DevTests");
+        var lens = Scenes.FindAll<Orbitkin.Game.Visuals.BlackHoleDemo>().Single();
+        Assert.NotNull(lens.m_Mat);
+        Assert.NotNull(lens.Get<Engine.Rendering.Camera>());
+        var view = Named("DevTests", "PixelatedView");
+        Assert.False(view.ActiveSelf);
+        var zone = SceneObject.FindByName("PixelationZone")!;
+        game.Host.RunUntil(() =>
+        {
+            game.Gm.player!.Transform.Position = zone.Transform.Position;
+            return view.ActiveSelf;
+        }, 60, ContentGame.Frame, "the view pixelates in the zone");
+        Assert.NotNull(view.Get<Orbitkin.Game.Visuals.Pixelation>()!.renderTexture);
     }
 }
