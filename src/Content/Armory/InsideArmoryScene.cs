@@ -69,7 +69,7 @@ public static class InsideArmoryScene
         var t = root.Transform;
 
         // The floor's pull reaches just below the planet, which has its own.
-        Workshop.Build.Room(t, HalfLength, wallHeight: 16f, fieldHeight: 6f);
+        Workshop.Build.Room(t, HalfLength, wallHeight: 16f, fieldHeight: 6f, Art.FillShader.Material(SceneName + " ground", Palette.Basalt, Palette.Ember));
 
         // The crate dropper: a bomb crate for a healthy player, a health crate for a weak one.
         var manager = Workshop.Build.Point(root, PickupSpawner.ObjectName, new Vector2(0f, 15f));

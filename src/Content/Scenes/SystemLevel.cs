@@ -47,6 +47,9 @@ public sealed class SystemLevel
         _fill = FillShader.Material(scene + " ground", fill, fleck);
     }
 
+    /// <summary>The level's ground fill, for terrain drawn outside its planets.</summary>
+    public Material GroundFill => _fill;
+
     /// <summary>A stable identity for the object at <paramref name="path"/> below the level root of <paramref name="scene"/>.</summary>
     public static string DeriveGuid(string scene, string path)
     {

@@ -56,7 +56,7 @@ public static class WorldSystemObjects
 
     // ---- Caverns ----
 
-    public const float SpikeAngle = -76f, CrusherAngle = 136f, ArchwayAngle = -8f;
+    public const float SpikeAngle = -76f, CrusherAngle = 136f, ArchwayAngle = 6f;
 
     /// <summary>Where the gate the rope switch opens stands, left of the low ceiling.</summary>
     public const float CeilingGateAngle = 84f;

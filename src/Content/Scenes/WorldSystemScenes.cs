@@ -145,7 +145,7 @@ public static class WorldSystemScenes
         var hollow = HollowPlanet.Build(level.Root.Transform, HollowPosition);
 
         Ceiling(level, rock);
-        var rope = LevelPieces.Rope(level.Root, RockCentre + RopeAnchor, RockCentre + RopeEnd, RockCentre + RopeBlock);
+        var rope = LevelPieces.Rope(level.Root, RockCentre + RopeAnchor, RockCentre + RopeEnd, RockCentre + RopeBlock, level.GroundFill);
         SystemFeatures.Satellite(rock.Transform, RockRadius, SatelliteAngle);
 
         level.PlayerSpawn(rock, RockRadius, CavernsSpawnAngle);
@@ -181,7 +181,7 @@ public static class WorldSystemScenes
         ceiling.Layer = Layers.Ground;
         ceiling.AddComponent<BoxCollider>().Size = CeilingSize;
         float hx = CeilingSize.x / 2f, hy = CeilingSize.y / 2f;
-        Flat.Fill(ceiling, "CeilingLook", new[] { new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy) }, Palette.Haze, 0f);
+        TerrainLook.Add(ceiling, "CeilingLook", new[] { new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy) }, level.GroundFill);
     }
 
     // ---- Forge and Spires ----

@@ -198,4 +198,27 @@ public sealed class UniverseContentTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("RopeBlock")]
+    [InlineData("Ceiling")]
+    public void Caverns_rope_block_and_low_ceiling_draw_in_the_terrain_look_and_keep_their_colliders(string name)
+    {
+        using var game = new ContentGame(WorldSystemScenes.Caverns);
+        game.Step(2);
+        var block = SceneObject.FindByName(name)!;
+        Assert.Equal(Layers.Ground, block.Layer);
+        var collider = block.Get<Engine.Physics.Collider>();
+        Assert.True(collider != null && !collider.IsTrigger, name + " stays solid");
+        if (name == "Ceiling") Assert.Equal(Tags.Ground, block.Tag);
+        // Its look is terrain: the ground's dithered fill and the grass band, lit; nothing flat.
+        var renderers = block.FindAllInChildren<Engine.Rendering.MeshRenderer>(true).ToList();
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r =>
+        {
+            Assert.Equal(Orbitkin.Content.Art.FillShader.Name, r.SharedMaterials[0]!.Shader.Name);
+            Assert.Equal(2, r.SharedMaterials.Length);
+            Assert.True(r.Get<Engine.Rendering.MeshHolder>()!.Mesh.VertexCount > 4, "the terrain mesh is built");
+        });
+    }
 }
