@@ -111,8 +111,8 @@ public static class InsideWorkshopScene
         PipeObjects.EndPoint(t, new Vector3(53f, 0.7f, 0f), ContentRegistry.FirstLevelName);
     }
 
-    /// <summary>Height of the upper floor's top.</summary>
-    public const float UpperFloor = 12.25f;
+    /// <summary>Height of the upper floor's top: low enough that the HUD leaves it in view from the floor below.</summary>
+    public const float UpperFloor = 9.5f;
 
     /// <summary>The gap in the upper floor over the spring pad (x from, to), and the pad's place under it.</summary>
     public const float GapFrom = -28f, GapTo = -24f, SpringPadAt = -26f;
@@ -255,7 +255,7 @@ public static class InsideWorkshopScene
         lift.Transform.LocalPosition = new Vector3(-52f, 0.25f, 0f);
         Workshop.Build.Solid(t, "Shelf", new Vector2(-45.5f, 6f), new Vector2(9f, 0.5f), Palette.Clay, 0f, Ground);
 
-        var circling = PathObjects.CirclingPlatform(t);
+        var circling = PathObjects.CirclingPlatform(t, side: 5f);
         circling.Transform.LocalPosition = new Vector3(-38f, 1.5f, 0f);
         PathObjects.Lamp(t, circling.Transform.Find("Platform")!);
 
