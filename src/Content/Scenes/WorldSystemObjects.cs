@@ -101,10 +101,11 @@ public static class WorldSystemObjects
         PropObjects.TreadWheel(Mount(level, "TreadWheelFoot", anvil, r, TreadWheelAngle), new Vector2(0f, 1.5f), 1.5f);
         PropObjects.Crane(Mount(level, "CraneFoot", anvil, r, CraneAngle), Vector2.Zero);
 
-        // The weight plate, a little proud of the ground, holds a gate open while its crate is on it.
+        // The weight plate, a little proud of the ground, holds the gate before the armory pipe open
+        // while its crate, pushed on from the start side, is on it.
         var plateFoot = Mount(level, "PlateFoot", anvil, r + HazardObjects.PlateTravel + 0.05f, PlateAngle);
         var plateGate = Workshop.Build.Solid(Mount(level, "PlateGateFoot", anvil, r, PlateAngle - 8f), "PlateGate", new Vector2(0f, 1.4f), new Vector2(0.5f, 2.8f), Palette.Sea);
-        HazardObjects.WeightPlate(plateFoot, Vector2.Zero, plateGate, new Vector2(1.8f, 0.1f));
+        HazardObjects.WeightPlate(plateFoot, Vector2.Zero, plateGate, new Vector2(-1.8f, 0.1f));
         var crate = plateFoot.Find("PlateCrate")!.SceneObject;
         crate.AddComponent<GravityControl>().localGravityDefault = anvil.localGravityArea;
         InteractionObjects.Chime(plateFoot, new Vector2(-3f, 3f), plateGate);
