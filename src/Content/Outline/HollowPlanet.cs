@@ -207,6 +207,7 @@ public static class HollowPlanet
     {
         var field = new SceneObject("GravityArea") { Layer = Layers.LocalGravity };
         field.Transform.SetParent(planet.Transform, worldPositionStays: false);
+        field.Transform.LocalPosition = new Vector3(0f, 0f, Planets.GravityAreaDepth);
         field.AddComponent<PolygonCollider>().IsTrigger = true;
         field.AddComponent<MeshHolder>();
         var halo = field.AddComponent<MeshRenderer>();

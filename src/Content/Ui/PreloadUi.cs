@@ -70,6 +70,7 @@ public static class PreloadUi
     {
         var hud = UiRect.Create("HUD", screen, Vector2.Zero);
         hud.Stretch();
+        ui.hud = hud.SceneObject;
 
         Icon(hud, "BubbleIcon", _art.Bubble, new Vector2(0f, 1f), new Vector2(48f, -44f), 56f);
         ui.bubbles = Number(hud, "Bubbles", new Vector2(84f, -44f));

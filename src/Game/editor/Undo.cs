@@ -302,6 +302,28 @@ public class UndoSubObjectDelete : UndoDelete
     }
 }
 
+/// <summary>
+/// Moved part markers: recorded after their <see cref="UndoTransform"/>s in the same step, it tells the
+/// handler to take its parts from the markers again, whether or not their object is still being edited.
+/// </summary>
+public class UndoSubObjectMove : IUndo
+{
+    public ed_SubObject subObject;
+
+    public UndoSubObjectMove(ed_SubObject subObject) => this.subObject = subObject;
+
+    public Dictionary<object, object?> RecordState() => new();
+
+    public void ApplyState(Dictionary<object, object?> values)
+    {
+        if (subObject != null) subObject.OnUndoMoveApply();
+    }
+
+    public void OnExitScope()
+    {
+    }
+}
+
 /// <summary>An inserted terrain point marker: as <see cref="UndoInstantiate"/>, then the handler updates its points.</summary>
 public class UndoSubObjectInstantiate : UndoInstantiate
 {

@@ -6,6 +6,7 @@ using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
 
 namespace Orbitkin.Game.Actors;
@@ -17,6 +18,7 @@ namespace Orbitkin.Game.Actors;
 /// damping for bodies that stay in. Expects the tag "Water", a <see cref="MeshHolder"/> and
 /// optionally a trigger <see cref="PolygonCollider"/> on the same object.
 /// </summary>
+[ed_InspectorName("Water Surface")]
 public class Wave : Behaviour
 {
     /// <summary>One surface point: it moves only along its own up direction.</summary>
@@ -121,19 +123,19 @@ public class Wave : Behaviour
 
     // ---- run time (built when enabled) ----
 
-    [NotStored] public WavePoint[] wavePoints = Array.Empty<WavePoint>();
-    [NotStored] public float[] sineAmplitudes = Array.Empty<float>();
-    [NotStored] public float[] sineStretches = Array.Empty<float>();
-    [NotStored] public float[] offsetStretches = Array.Empty<float>();
+    [NotStored, ed_InspectorIgnore] public WavePoint[] wavePoints = Array.Empty<WavePoint>();
+    [NotStored, ed_InspectorIgnore] public float[] sineAmplitudes = Array.Empty<float>();
+    [NotStored, ed_InspectorIgnore] public float[] sineStretches = Array.Empty<float>();
+    [NotStored, ed_InspectorIgnore] public float[] offsetStretches = Array.Empty<float>();
 
     /// <summary>Phase clock of the swell: 2π per second of scaled time.</summary>
-    [NotStored] public float offset;
+    [NotStored, ed_InspectorIgnore] public float offset;
 
     /// <summary>The spline is closed (its first and last node are the same object).</summary>
     public bool loopWave;
 
-    [NotStored] public Mesh? mesh;
-    [NotStored] public PolygonCollider? polygonCollider;
+    [NotStored, ed_InspectorIgnore] public Mesh? mesh;
+    [NotStored, ed_InspectorIgnore] public PolygonCollider? polygonCollider;
 
     /// <summary>Every this-many-th point makes the collider and the coarse nearest-point search (below 1 counts as 1).</summary>
     public int colliderAliasing = 4;
