@@ -145,7 +145,8 @@ public static class WorldSystemObjects
         zone.priority = 2;
         Workshop.Build.Solid(Mount(level, "GravitySlabFoot", needle, 7f + 4.8f, GravityZoneAngle), "GravitySlab", Vector2.Zero, new Vector2(3.4f, 0.4f), Palette.Lilac);
         var lever = InteractionObjects.GravityLever(Mount(level, "GravityLeverFoot", needle, 7f, GravityLeverAngle), "GravityLever", Vector2.Zero);
-        lever.gravitySwitchParams = new[] { new GravitySwitchParam { localGravity = zone, gravity = new Vector3(0f, 1f, 0f), flipInput = true } };
+        var arrows = InteractionObjects.Arrows(zone.SceneObject, new Vector2(3f, 4.6f));
+        lever.gravitySwitchParams = new[] { new GravitySwitchParam { localGravity = zone, gravity = new Vector3(0f, 1f, 0f), flipInput = true, scollPlane = arrows.Transform } };
         level.Save(lever.SceneObject);
 
         // A clock's pendulum swinging on the tower's face.

@@ -63,13 +63,7 @@ public static class InteractionObjects
         zone.gravity = new Vector3(0f, -1f, 0f);
         zone.priority = 2;
 
-        var backdrop = Build.Point(area, "Arrows", new Vector3(0f, 0f, 1f));
-        backdrop.Transform.LocalScale = new Vector3(size.x / 4f, size.y / 4f, 1f);
-        backdrop.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateQuad(4f, 4f);
-        var renderer = backdrop.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material(GameShaders.TextureScrollRotate) { Name = "GravityArrows", MainTexture = SceneryArt.Arrow() };
-        renderer.SortingOrder = -40;
-        backdrop.AddComponent<AnimateTextureUVs>().scroll = new Vector2(0f, 0.25f);
+        var backdrop = Arrows(area, size);
 
         var near = GravityLever(room.Transform, "GravityLeverLeft", new Vector2(-size.x / 2f - 1.5f, 0f));
         var far = GravityLever(room.Transform, "GravityLeverRight", new Vector2(size.x / 2f + 1.5f, 0f));
@@ -80,6 +74,19 @@ public static class InteractionObjects
         near.linkedSwitch = far;
         far.linkedSwitch = near;
         return (near, far, zone);
+    }
+
+    /// <summary>A backdrop of arrows scrolling down over a gravity zone of <paramref name="size"/>, on the zone's object.</summary>
+    public static SceneObject Arrows(SceneObject area, Vector2 size)
+    {
+        var backdrop = Build.Point(area, "Arrows", new Vector3(0f, 0f, 1f));
+        backdrop.Transform.LocalScale = new Vector3(size.x / 4f, size.y / 4f, 1f);
+        backdrop.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateQuad(4f, 4f);
+        var renderer = backdrop.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(GameShaders.TextureScrollRotate) { Name = "GravityArrows", MainTexture = SceneryArt.Arrow() };
+        renderer.SortingOrder = -40;
+        backdrop.AddComponent<AnimateTextureUVs>().scroll = new Vector2(0f, 0.25f);
+        return backdrop;
     }
 
     /// <summary>
