@@ -112,7 +112,8 @@ public static class LevelEffects
         // The pixelated view: a camera beside the main one draws into a small target shown over the screen.
         var view = Workshop.Build.Point(root, "PixelatedView", Vector2.Zero);
         view.SetActive(false);
-        var target = new RenderTarget(128, 72, 16, "Pixelated view");
+        // Widened by the screen's aspect when the view starts: 256 × 144 on a wide screen, drawn in big square pixels.
+        var target = new RenderTarget(128, 144, 16, "Pixelated view") { FilterMode = FilterMode.Point };
         var camera = view.AddComponent<Camera>();
         camera.FieldOfView = PreloadScene.FieldOfView;
         camera.CullingMask = ~(1 << Layers.Background);
