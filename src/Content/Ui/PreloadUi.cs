@@ -2,6 +2,7 @@ using Orbitkin.Content.Art;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.Services;
 using Orbitkin.Engine.UI;
 using Orbitkin.Game.Ui;
 using Orbitkin.Game.Worlds;

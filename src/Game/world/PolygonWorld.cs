@@ -306,9 +306,9 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         if (!ReferenceEquals(_edgesOf, poly))
         {
             _edgesOf = poly;
-            _outlineEdges = poly.GetOutlineEdges();
+            _outlineEdges = new OutlineEdgeTree(poly.GetOutlineEdges());
         }
-        float d = Vector2.Distance(flat, TriangulationPolygonExtensions.GetNearestPoint(_outlineEdges, flat));
+        float d = Vector2.Distance(flat, _outlineEdges.GetNearestPoint(flat));
         float minX = (float)poly.MinX, minY = (float)poly.MinY;
         float sizeX = (float)(poly.MaxX - poly.MinX), sizeY = (float)(poly.MaxY - poly.MinY);
         float theta = MathF.Acos(1f - MathF.Min(d / (sizeX * 0.5f), 1f));
@@ -321,10 +321,10 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
 
     // ---- helpers ----
 
-    // The outline of the polygon being filled, prepared once for the bulge's nearest-point queries, and the bulged
+    // The outline of the polygon being filled, under a tree of boxes once for the bulge's nearest-point queries, and the bulged
     // position of each of its points: a point is the corner of six triangles on average.
     private TriPolygon? _edgesOf;
-    private TriangulationPolygonExtensions.OutlineEdge[] _outlineEdges = Array.Empty<TriangulationPolygonExtensions.OutlineEdge>();
+    private OutlineEdgeTree _outlineEdges = new(Array.Empty<TriangulationPolygonExtensions.OutlineEdge>());
     private readonly Dictionary<TriangulationPoint, Vector3> _extruded = new(ReferenceEqualityComparer.Instance);
 
     private Vector3 Extruded(TriPolygon poly, TriangulationPoint point)

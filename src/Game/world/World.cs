@@ -130,7 +130,7 @@ public partial class World : Behaviour, IGameSerializable
 
     protected internal override void OnFrame()
     {
-        if ((uint)Transform.Id % 5 == (uint)Clock.FrameCount % 5) UpdateGrassland();
+        if ((uint)Transform.InstanceId % 5 == (uint)Clock.FrameCount % 5) UpdateGrassland();
     }
 
     // ---- growing ----

@@ -1,14 +1,12 @@
 using Orbitkin.Content;
 using Orbitkin.Content.Scenes;
-using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
-using Orbitkin.Engine.Platform;
-using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
+using Orbitkin.Game.Tests.Content;
 
 namespace Orbitkin.Game.Tests.Player;
 
@@ -18,32 +16,17 @@ namespace Orbitkin.Game.Tests.Player;
 /// </summary>
 public sealed class PlayerPlaygroundTests : IDisposable
 {
-    private const double Frame = 1.0 / 60.0;
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-moves").FullName;
-    private readonly ScriptedInputSource _input = new();
-    private readonly EngineHost _host;
+    private const double Frame = ContentGame.Frame;
+    private readonly ContentGame _game = new(ContentRegistry.PlaygroundName);
     private readonly PlayerControl _p;
 
     public PlayerPlaygroundTests()
     {
-        _host = EngineHost.Create();
-        App.PersistentDataPath = _dir;
-        _host.AddSystem(new InputSystem(_input));
-        _host.AddSystem(new PhysicsWorld());
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(ContentRegistry.PlaygroundName);
-        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.PlaygroundName && !GameManager.Instance!.IsLoadingInProgress(),
-            600, Frame, "the playground is active");
         _p = GameManager.Instance!.player!;
-        _host.RunFrames(30, Frame);
+        _game.Host.RunFrames(30, Frame);
     }
 
-    public void Dispose()
-    {
-        _host.Shutdown();
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
     private Body2D Body => _p.rigidBody2D!;
 
@@ -51,28 +34,28 @@ public sealed class PlayerPlaygroundTests : IDisposable
     {
         Body.Position = at;
         _p.Transform.Position = new Vector3(at.x, at.y, 0f);
-        _host.RunFrames(30, Frame);
+        _game.Host.RunFrames(30, Frame);
     }
 
     private void Tap(Key key)
     {
-        _input.Press(key);
-        _host.RunFrames(2, Frame);
-        _input.Release(key);
+        _game.Input.Press(key);
+        _game.Host.RunFrames(2, Frame);
+        _game.Input.Release(key);
     }
 
     [Fact]
     public void Holding_jump_after_a_jump_the_jetpack_lifts_with_its_exhaust_until_its_second_is_used()
     {
         Tap(Key.Space);
-        _host.RunFrames(10, Frame);
-        _input.Press(Key.Space);
-        _host.RunFrames(30, Frame);
+        _game.Host.RunFrames(10, Frame);
+        _game.Input.Press(Key.Space);
+        _game.Host.RunFrames(30, Frame);
         Assert.True(_p.jetpackTrail != null && _p.jetpackTrail.IsEmitting, "exhaust while thrusting");
-        _host.RunFrames(40, Frame);
+        _game.Host.RunFrames(40, Frame);
         float top = Body.Position.y;
         Assert.True(top > 8f, $"lifted only to {top}");
-        _host.RunFrames(30, Frame);
+        _game.Host.RunFrames(30, Frame);
         Assert.True(Body.Velocity.y < 0f && _p.jetPackTime >= 1f, $"still rising at {Body.Velocity} after {_p.jetPackTime:F2} s of thrust");
     }
 
@@ -80,13 +63,13 @@ public sealed class PlayerPlaygroundTests : IDisposable
     public void Running_through_the_pool_is_slower_than_on_dry_ground()
     {
         Put(new Vector2(38f, 0.7f));
-        _input.Press(Key.D);
-        _host.RunFrames(20, Frame);
+        _game.Input.Press(Key.D);
+        _game.Host.RunFrames(20, Frame);
         float dry = MathF.Abs(Body.Velocity.x);
-        _input.Release(Key.D);
+        _game.Input.Release(Key.D);
         Put(new Vector2(-27f, 0.7f));
-        _input.Press(Key.A);
-        _host.RunFrames(40, Frame);
+        _game.Input.Press(Key.A);
+        _game.Host.RunFrames(40, Frame);
         Assert.True(_p.IsInWater(), "in the pool");
         float wet = MathF.Abs(Body.Velocity.x);
         Assert.True(dry > 6f && wet < dry * 0.7f, $"dry {dry:F2}, in water {wet:F2}");
@@ -99,7 +82,7 @@ public sealed class PlayerPlaygroundTests : IDisposable
         Put(PlaygroundScene.PlanetCentre + new Vector2(0f, PlaygroundScene.PlanetRadius + 0.7f));
         Assert.True(_p.groundCollider == planet && _p.gravityDir.y < -0.99f, "standing on the planet under the ceiling");
         Tap(Key.Space);
-        _host.RunFrames(90, Frame);
+        _game.Host.RunFrames(90, Frame);
         float underside = PlaygroundScene.PlanetCentre.y + PlaygroundScene.PlanetRadius + PlaygroundScene.CeilingHeight;
         Assert.True(_p.groundCollider == planet && _p.gravityDir.y > 0.99f, $"pulled along {_p.gravityDir}");
         Assert.InRange(Body.Position.y, underside - 0.75f, underside - 0.65f);
@@ -113,7 +96,7 @@ public sealed class PlayerPlaygroundTests : IDisposable
         var top = board.Transform.Position.y + 0.15f;
         Put(new Vector2(board.Transform.Position.x, 0.7f));
         Tap(Key.Space);
-        _host.RunFrames(90, Frame);
+        _game.Host.RunFrames(90, Frame);
         Assert.Same(board, _p.groundCollider);
         Assert.InRange(Body.Position.y, top + 0.65f, top + 0.75f);
     }
