@@ -152,8 +152,6 @@ public static class PreloadScene
         commands.AddComponent<ConsoleLoadCommand>();
         commands.AddComponent<ConsoleResetCommand>();
         commands.AddComponent<ConsoleSettingsCommand>();
-        // Looking round a level being built: only in the developer's start.
-        if (Engine.Platform.App.IsAuthoring) commands.AddComponent<ConsolePlayerCommand>();
         commands.AddComponent<ConsoleBuddyCommand>();
 
         var audio = Child(managers, "AudioManager");
