@@ -1,50 +1,84 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Perfolizer.Horology;
 using Clipper2Lib;
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Game.Tests.World.Corvex;
 using Orbitkin.Game.Worlds.Corvex;
 
 namespace Orbitkin.Bench.Worlds;
 
 /// <summary>
-/// The terrain union against a reference clipper on the same pair of random blob polygons (float-rounded
-/// points, even-odd fill). The global setup prints both areas and their relative difference.
-/// Run: dotnet run -c Release --project bench -- --filter '*BooleanOperation*' --inProcess (the bench project's
-/// assembly name differs from its file name, so the out-of-process toolchain cannot find it).
+/// The terrain's union and difference three ways in one run: the reference sweep of the tests (every walk linear),
+/// the game's sweep, and Clipper2 as the peer (even-odd fill, float-rounded points). Cases: two rough planet rings
+/// (radius 95..100, centres 30 apart) united and subtracted, and Reef's real shape (a disc minus its lagoon) resampled
+/// to the point count (48 for the smallest). The global setup prints each result's ring count and area.
+/// Run: dotnet run -c Release --project bench -- --filter '*BooleanOperation*'
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(ShortJob))]
 public class BooleanOperationBenchmarks
 {
+    /// <summary>A short job in this process (the project file is not named after its assembly): the reference sweep
+    /// takes seconds at 10,000 points.</summary>
+    public class ShortJob : ManualConfig
+    {
+        public ShortJob() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1)
+            .WithWarmupCount(2).WithIterationCount(5).WithIterationTime(TimeInterval.FromMilliseconds(250)));
+    }
+
+    public enum Shape { RoughUnion, RoughDifference, ReefLagoon }
+
     private const int Seed = 2;
     private List<Vector2> _a = new(), _b = new();
     private PathsD _clipA = new(), _clipB = new();
     private readonly BoolOperation _ops = new();
 
-    [Params(100, 1000, 5000)]
+    [Params(Shape.RoughUnion, Shape.RoughDifference, Shape.ReefLagoon)]
+    public Shape Case { get; set; }
+
+    [Params(100, 1000, 5000, 10000)]
     public int PointCount { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        var random = new System.Random(Seed);
-        _a = Blob(random, PointCount, 0, 0);
-        _b = Blob(random, PointCount, 30, 10);
+        if (Case == Shape.ReefLagoon)
+        {
+            int n = PointCount == 100 ? 48 : PointCount;
+            _a = Disc(Vector2.Zero, 10f, n);
+            _b = Disc(new Vector2(0f, 11f), 4f, Math.Max(3, n * 2 / 3));
+        }
+        else
+        {
+            var random = new System.Random(Seed);
+            _a = Blob(random, PointCount, 0, 0);
+            _b = Blob(random, PointCount, 30, 10);
+        }
         _clipA = new PathsD { new PathD(_a.Select(p => new PointD(p.x, p.y))) };
         _clipB = new PathsD { new PathD(_b.Select(p => new PointD(p.x, p.y))) };
 
-        double clipperArea = Math.Abs(Clipper.Area(ClipperUnion()));
-        Polygon? ours = CorvexUnion();
-        string line = ours == null
-            ? $"{PointCount} points: zero-length segment reported; reference area {clipperArea:F4}"
-            : $"{PointCount} points: area {ResultArea(ours.regions):F4}, reference {clipperArea:F4}, relative difference {Math.Abs(ResultArea(ours.regions) - clipperArea) / clipperArea:E2}";
-        Console.WriteLine("// " + line);
+        PathsD peer = Clipper2();
+        List<List<Vector2>> ours = Sweep()?.regions ?? new(), reference = Reference();
+        Console.WriteLine($"// {Case} {PointCount}: rings sweep {ours.Count}, reference {reference.Count}, Clipper2 {peer.Count}; " +
+            $"area sweep {CorvexFixtures.ResultArea(ours):F4}, reference {CorvexFixtures.ResultArea(reference):F4}, Clipper2 {Math.Abs(Clipper.Area(peer)):F4}");
     }
 
     [Benchmark]
-    public Polygon? CorvexUnion()
+    public List<List<Vector2>> Reference() => Case == Shape.RoughUnion
+        ? LinearBoolOperation.Union(new() { new(_a) }, new() { new(_b) })
+        : LinearBoolOperation.Difference(new() { new(_a) }, new() { new(_b) });
+
+    [Benchmark]
+    public Polygon? Sweep()
     {
         try
         {
-            return _ops.Union(new Polygon { regions = { new List<Vector2>(_a) } }, new Polygon { regions = { new List<Vector2>(_b) } });
+            var a = new Polygon { regions = { new List<Vector2>(_a) } };
+            var b = new Polygon { regions = { new List<Vector2>(_b) } };
+            return Case == Shape.RoughUnion ? _ops.Union(a, b) : _ops.Difference(a, b);
         }
         catch (ZeroLengthSegmentException)
         {
@@ -53,7 +87,8 @@ public class BooleanOperationBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public PathsD ClipperUnion() => Clipper.BooleanOp(ClipType.Union, _clipA, _clipB, FillRule.EvenOdd, 4);
+    public PathsD Clipper2() =>
+        Clipper.BooleanOp(Case == Shape.RoughUnion ? ClipType.Union : ClipType.Difference, _clipA, _clipB, FillRule.EvenOdd, 4);
 
     // A ring around a centre with radius 95..100: a planet-like outline with a rough surface.
     private static List<Vector2> Blob(System.Random random, int n, double cx, double cy)
@@ -68,35 +103,15 @@ public class BooleanOperationBenchmarks
         return ring;
     }
 
-    // Rings carry no orientation: |area| × (−1)^(nesting depth), the depth by an even-odd test of an edge midpoint.
-    private static double ResultArea(List<List<Vector2>> rings)
+    // As the game's planet discs: n points from angle 0, counter-clockwise.
+    private static List<Vector2> Disc(Vector2 centre, float radius, int n)
     {
-        double total = 0;
-        for (int i = 0; i < rings.Count; i++)
+        var ring = new List<Vector2>(n);
+        for (int i = 0; i < n; i++)
         {
-            List<Vector2> ring = rings[i];
-            double px = (ring[0].x + (double)ring[1].x) / 2, py = (ring[0].y + (double)ring[1].y) / 2;
-            int depth = 0;
-            for (int j = 0; j < rings.Count; j++)
-            {
-                if (j == i) continue;
-                bool inside = false;
-                List<Vector2> other = rings[j];
-                for (int k = 0, l = other.Count - 1; k < other.Count; l = k++)
-                {
-                    double xk = other[k].x, yk = other[k].y, xl = other[l].x, yl = other[l].y;
-                    if ((yk > py) != (yl > py) && px < (xl - xk) * (py - yk) / (yl - yk) + xk) inside = !inside;
-                }
-                if (inside) depth++;
-            }
-            double area = 0;
-            for (int k = 0; k < ring.Count; k++)
-            {
-                Vector2 a = ring[k], b = ring[(k + 1) % ring.Count];
-                area += (double)a.x * b.y - (double)b.x * a.y;
-            }
-            total += Math.Abs(area / 2) * (depth % 2 == 0 ? 1 : -1);
+            float a = i * 2f * MathF.PI / n;
+            ring.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
         }
-        return total;
+        return ring;
     }
 }

@@ -67,9 +67,10 @@ public class AppSmokeTests
         int horizon = Median(Enumerable.Range(height / 2 - 10, 20).SelectMany(y => Enumerable.Range(0, 120).Select(x => Luma(pixels[y * width + x]))));
         Assert.True(top < horizon, $"the sky's top ({top}) is not darker than its horizon ({horizon})");
 
-        // The lander's Bone hull, Foam dome and Gold legs, away from the player at the centre.
+        // The lander's Bone hull, Foam dome and Gold legs, away from the player at the centre; below
+        // the HUD's top row, down to the bottom edge, where the close view shows the lander's pad.
         int left = 0, right = 0;
-        for (int y = height / 4; y < height * 3 / 4; y++)
+        for (int y = height / 4; y < height; y++)
         for (int x = 0; x < width; x++)
         {
             if (Math.Abs(x - width / 2) < 80) continue;

@@ -38,6 +38,7 @@ public sealed class SystemLevel
     private readonly Material _fill;
     private readonly List<ObjectUniqueID> _saved = new();
     private readonly List<Transform> _playerSpawns = new(), _landerSpawns = new();
+    private readonly List<TeleportPipe> _pipes = new();
 
     public SystemLevel(string scene, Color fill, Color fleck)
     {
@@ -45,6 +46,9 @@ public sealed class SystemLevel
         Root = new SceneObject(scene);
         _fill = FillShader.Material(scene + " ground", fill, fleck);
     }
+
+    /// <summary>The level's ground fill, for terrain drawn outside its planets.</summary>
+    public Material GroundFill => _fill;
 
     /// <summary>A stable identity for the object at <paramref name="path"/> below the level root of <paramref name="scene"/>.</summary>
     public static string DeriveGuid(string scene, string path)
@@ -226,6 +230,22 @@ public sealed class SystemLevel
         return controller;
     }
 
+    /// <summary>
+    /// A pipe standing on a planet of <paramref name="radius"/> at an angle (degrees from the top) that
+    /// leads into the "Inside" level <paramref name="scene"/>, out of its pipe <paramref name="scenePipeId"/>;
+    /// its own index among the level's pipes is where that level's pipe brings the player back.
+    /// </summary>
+    public TeleportPipe InsidePipe(string name, World planet, float radius, float angle, string scene, int scenePipeId = 0)
+    {
+        var rotation = Quaternion.Euler(0f, 0f, angle);
+        var at = planet.Transform.LocalPosition + rotation * new Vector3(0f, radius + 0.2f, 0f);
+        var pipe = Workshop.PipeObjects.Pipe(Root.Transform, name, at, angle);
+        pipe.teleportToScene.scene = scene;
+        pipe.teleportToScene.teleportPipeId = scenePipeId;
+        _pipes.Add(pipe);
+        return pipe;
+    }
+
     /// <summary>The level's controller: the spawn points made so far and every saved object.</summary>
     public SceneController Finish()
     {
@@ -236,6 +256,7 @@ public sealed class SystemLevel
         // The planets restore last: a saved object before them may show one that was hidden (the
         // opening cinematic's cratered Home), whose grass cells exist only once it is shown.
         controller.savedObjects = _saved.Where(id => id.Get<World>() == null).Concat(_saved.Where(id => id.Get<World>() != null)).ToArray();
+        controller.teleportPipes = _pipes.ToArray();
         return controller;
     }
 

@@ -1,5 +1,6 @@
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.Services;
 using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Content.Ui;
@@ -39,15 +40,19 @@ public static class GameFonts
     public static Font For(LanguageCode code) => LocalizationTables.UsesCjkFont(code) ? Cjk : Text;
 
     /// <summary>
-    /// Printable ASCII and Latin-1, and every character of the tables and language names drawn with
-    /// that font.
+    /// Printable ASCII and Latin-1 (with the ellipsis for the text font), and every character of the
+    /// tables and language names drawn with that font.
     /// </summary>
     private static IEnumerable<int> Characters(bool cjk)
     {
         var set = new HashSet<int>();
         for (int c = 32; c < 127; c++) set.Add(c);
         if (!cjk)
+        {
             for (int c = 160; c < 256; c++) set.Add(c);
+            // The ellipsis that ends a cut label in the editor's inspector.
+            set.Add('\u2026');
+        }
         foreach (var (code, name) in LocalizationTables.Offered)
         {
             if (LocalizationTables.UsesCjkFont(code) != cjk) continue;

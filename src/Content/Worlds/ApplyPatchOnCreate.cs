@@ -8,6 +8,7 @@ namespace Orbitkin.Content.Worlds;
 /// object to rebuild from its member values. Placed between the terrain and the planet, so the full terrain
 /// rebuild exists before the planet picks its bubble cursors and before a save brings grown cells back.
 /// </summary>
+[ed_InspectorIgnore]
 public sealed class ApplyPatchOnCreate : Behaviour
 {
     protected internal override void OnCreate()

@@ -23,6 +23,12 @@ public static class Planets
     /// <summary>Band texture: four tiles of 2 units each per 8 unit run of outline (width over height 4).</summary>
     public const int BandTextureWidth = 64, BandTextureHeight = 16;
 
+    /// <summary>
+    /// How far behind the play plane the gravity area sits: its halo covers the planet's whole reach, and
+    /// an editor tap must land on the objects in front of it, never on the invisible field.
+    /// </summary>
+    public const float GravityAreaDepth = 0.05f;
+
     public static void Register() => Resources.RegisterTemplate(TemplatePath, BuildTemplate);
 
     /// <summary>A planet under parent at a local position, made of the given polygons (in order).</summary>
@@ -72,6 +78,7 @@ public static class Planets
 
         var field = new SceneObject("GravityArea") { Layer = Layers.LocalGravity };
         field.Transform.SetParent(planet.Transform, worldPositionStays: false);
+        field.Transform.LocalPosition = new Vector3(0f, 0f, GravityAreaDepth);
         field.AddComponent<PolygonCollider>().IsTrigger = true;
         field.AddComponent<MeshHolder>();
         var halo = field.AddComponent<MeshRenderer>();

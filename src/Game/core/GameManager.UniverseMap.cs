@@ -38,6 +38,7 @@ public partial class GameManager
                 foreach (var c in universe.constellations)
                     if (c != null && c.detected) c.SceneObject.SetActive(true);
             Messenger.Broadcast("AddCameraModifier", cameraModifierUniverseMap);
+            if (mainCamera != null) cameraPlayRotation = mainCamera.Transform.Rotation;
         }
         Messenger.Broadcast("UniverseMap", !closing);
 
@@ -81,6 +82,8 @@ public partial class GameManager
         float z = Mathf.Lerp(-d, -10000f, e);
         cameraRefPosition.z = Mathf.Lerp(0f, -100f, e);
         mainCamera.Transform.Position = new Vector3(xy.x, xy.y, z);
+        // The map is read upright: the view turns from the play's rotation as it pulls back, and back again.
+        mainCamera.Transform.Rotation = Quaternion.Slerp(cameraPlayRotation, Quaternion.Identity, e);
         cameraModifierUniverseMap.factor = e;
     }
 

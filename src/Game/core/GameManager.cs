@@ -76,6 +76,12 @@ public partial class GameManager : Behaviour, IGameSerializable
     /// <summary>The main camera's (x, y, 0), taken after each frame's updates while the map is closed.</summary>
     public Vector3 cameraRefPosition;
 
+    /// <summary>The main camera's rotation in play when the universe map opened; the map itself is upright.</summary>
+    [NotStored] public Quaternion cameraPlayRotation = Quaternion.Identity;
+
+    /// <summary>The follow camera on the main camera, looked up once.</summary>
+    [NotStored] private CameraControl? followCamera;
+
     /// <summary>Camera settings pushed while the map is open.</summary>
     public CameraModifierValue cameraModifierUniverseMap = new();
 
@@ -243,12 +249,16 @@ public partial class GameManager : Behaviour, IGameSerializable
         SetDitheredTime();
     }
 
-    /// <summary>World gravity follows the main camera's downward screen direction; written only when it changed.</summary>
+    /// <summary>
+    /// World gravity follows the main camera's downward screen direction (leaving out the view's
+    /// turn with the player, see <see cref="CameraControl.GravityRotation"/>); written only when it changed.
+    /// </summary>
     protected internal override void OnPhysicsStep()
     {
         physicsStepThisFrame = true;
         if (mainCamera == null) return;
-        var up = mainCamera.Transform.Up;
+        if (followCamera == null || followCamera.SceneObject != mainCamera.SceneObject) followCamera = mainCamera.Get<CameraControl>();
+        var up = followCamera == null ? mainCamera.Transform.Up : followCamera.GravityRotation * Vector3.Up;
         var down = new Vector2(-up.x, -up.y);
         if (down == gravityDir) return;
         gravityDir = down;

@@ -42,9 +42,9 @@ public static partial class PhysicsHelper
         IReadOnlyList<Collider>? excludeColliders)
     {
         var saved = SetSwitches(hitTriggers, startInColliders);
-        var hits = Physics2D.RaycastAll(origin, direction, distance, layerMask);
+        Physics2D.RaycastNonAlloc(origin, direction, QueryHits, distance, layerMask);
         RestoreSwitches(saved);
-        return FirstNotExcluded(hits, excludeColliders);
+        return FirstNotExcluded(QueryHits, excludeColliders);
     }
 
     /// <summary>The nearest hit of the ray whose collider is not ignore-flagged against any of ignoreCollisions.</summary>
@@ -52,9 +52,9 @@ public static partial class PhysicsHelper
         bool startInColliders, IReadOnlyList<Collider>? ignoreCollisions)
     {
         var saved = SetSwitches(hitTriggers, startInColliders);
-        var hits = Physics2D.RaycastAll(origin, direction, distance, layerMask);
+        Physics2D.RaycastNonAlloc(origin, direction, QueryHits, distance, layerMask);
         RestoreSwitches(saved);
-        return FirstNotIgnored(hits, ignoreCollisions);
+        return FirstNotIgnored(QueryHits, ignoreCollisions);
     }
 
     /// <summary>First hit on the segment from start to end.</summary>
@@ -71,9 +71,9 @@ public static partial class PhysicsHelper
         IReadOnlyList<Collider>? excludeColliders)
     {
         var saved = SetSwitches(hitTriggers, startInColliders);
-        var hits = Physics2D.LinecastAll(start, end, layerMask);
+        Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
         RestoreSwitches(saved);
-        return FirstNotExcluded(hits, excludeColliders);
+        return FirstNotExcluded(QueryHits, excludeColliders);
     }
 
     /// <summary>The nearest hit on the segment whose collider is not ignore-flagged against any of ignoreCollisions.</summary>
@@ -81,9 +81,9 @@ public static partial class PhysicsHelper
         IReadOnlyList<Collider>? ignoreCollisions)
     {
         var saved = SetSwitches(hitTriggers, startInColliders);
-        var hits = Physics2D.LinecastAll(start, end, layerMask);
+        Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
         RestoreSwitches(saved);
-        return FirstNotIgnored(hits, ignoreCollisions);
+        return FirstNotIgnored(QueryHits, ignoreCollisions);
     }
 
     /// <summary>A new list of the hits on the segment, nearest first, without those on excludeColliders.</summary>
@@ -91,19 +91,15 @@ public static partial class PhysicsHelper
         IReadOnlyList<Collider>? excludeColliders)
     {
         var saved = SetSwitches(hitTriggers, startInColliders);
-        var hits = Physics2D.LinecastAll(start, end, layerMask);
+        Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
         RestoreSwitches(saved);
 
-        var result = new List<Hit2D>(hits.Length);
-        if (excludeColliders == null || excludeColliders.Count == 0)
+        var result = new List<Hit2D>(QueryHits.Count);
+        for (int i = 0; i < QueryHits.Count; i++)
         {
-            result.AddRange(hits);
-            return result;
+            if (excludeColliders == null || !Contains(excludeColliders, QueryHits[i].Collider)) result.Add(QueryHits[i]);
         }
-        foreach (Hit2D hit in hits)
-        {
-            if (!Contains(excludeColliders, hit.Collider)) result.Add(hit);
-        }
+        QueryHits.Clear();
         return result;
     }
 
@@ -111,16 +107,29 @@ public static partial class PhysicsHelper
     public static List<Hit2D> Linecast2DAllFilterCollision(Vector2 start, Vector2 end, int layerMask, bool hitTriggers, bool startInColliders,
         IReadOnlyList<Collider>? ignoreCollisions)
     {
+        var result = new List<Hit2D>();
+        Linecast2DAllFilterCollisionNonAlloc(start, end, layerMask, hitTriggers, startInColliders, ignoreCollisions, result);
+        return result;
+    }
+
+    /// <summary>
+    /// <see cref="Linecast2DAllFilterCollision"/> into the caller's list (cleared first), for a query made every
+    /// step; returns the count and allocates nothing.
+    /// </summary>
+    public static int Linecast2DAllFilterCollisionNonAlloc(Vector2 start, Vector2 end, int layerMask, bool hitTriggers, bool startInColliders,
+        IReadOnlyList<Collider>? ignoreCollisions, List<Hit2D> results)
+    {
         var saved = SetSwitches(hitTriggers, startInColliders);
-        var hits = Physics2D.LinecastAll(start, end, layerMask);
+        Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
         RestoreSwitches(saved);
 
-        var result = new List<Hit2D>(hits.Length);
-        foreach (Hit2D hit in hits)
+        results.Clear();
+        for (int i = 0; i < QueryHits.Count; i++)
         {
-            if (!GetIgnoreCollision(hit.Collider, ignoreCollisions)) result.Add(hit);
+            if (!GetIgnoreCollision(QueryHits[i].Collider, ignoreCollisions)) results.Add(QueryHits[i]);
         }
-        return result;
+        QueryHits.Clear();
+        return results.Count;
     }
 
     // ---------------------------------------------------------------- overlaps
@@ -257,22 +266,37 @@ public static partial class PhysicsHelper
         Physics2D.QueriesStartInColliders = saved.startInColliders;
     }
 
-    private static Hit2D FirstNotExcluded(IReadOnlyList<Hit2D> hits, IReadOnlyList<Collider>? excludeColliders)
+    // The casts' hits before filtering; no query calls out while it fills them.
+    private static readonly List<Hit2D> QueryHits = new();
+
+    private static Hit2D FirstNotExcluded(List<Hit2D> hits, IReadOnlyList<Collider>? excludeColliders)
     {
-        foreach (Hit2D hit in hits)
+        Hit2D found = default;
+        for (int i = 0; i < hits.Count; i++)
         {
-            if (excludeColliders == null || !Contains(excludeColliders, hit.Collider)) return hit;
+            if (excludeColliders == null || !Contains(excludeColliders, hits[i].Collider))
+            {
+                found = hits[i];
+                break;
+            }
         }
-        return default;
+        hits.Clear();
+        return found;
     }
 
-    private static Hit2D FirstNotIgnored(IReadOnlyList<Hit2D> hits, IReadOnlyList<Collider>? ignoreCollisions)
+    private static Hit2D FirstNotIgnored(List<Hit2D> hits, IReadOnlyList<Collider>? ignoreCollisions)
     {
-        foreach (Hit2D hit in hits)
+        Hit2D found = default;
+        for (int i = 0; i < hits.Count; i++)
         {
-            if (!GetIgnoreCollision(hit.Collider, ignoreCollisions)) return hit;
+            if (!GetIgnoreCollision(hits[i].Collider, ignoreCollisions))
+            {
+                found = hits[i];
+                break;
+            }
         }
-        return default;
+        hits.Clear();
+        return found;
     }
 
     private static bool Contains(IReadOnlyList<Collider> colliders, Collider? collider)

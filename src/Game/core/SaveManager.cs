@@ -51,16 +51,14 @@ public class SaveManager : Behaviour
     // Exception data key naming the save file whose records failed to restore.
     private const string SaveFileKey = "Orbitkin.SaveFile";
 
-    // The storage records the save files may hold: every [NrbfRecord] type of the game, nothing else.
+    // The storage records the save files may hold: every [NrbfRecord] type of the game (and the engine's language code), nothing else.
     private static NrbfWriter Writer = new(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
     private static NrbfReader Reader = new(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
 
     /// <summary>Adds storage records declared outside the game assembly (test fixtures) to the allow-list.</summary>
     internal static void UseExtraStorageTypes(params Type[] extra)
     {
-        var types = typeof(SaveData).Assembly.GetTypes()
-            .Where(t => t.GetCustomAttributes(typeof(NrbfRecordAttribute), false).Length > 0)
-            .Concat(extra);
+        var types = NrbfTypeRegistry.RecordTypesOf(typeof(SaveData).Assembly).Concat(extra);
         var registry = new NrbfTypeRegistry(types);
         Writer = new NrbfWriter(registry);
         Reader = new NrbfReader(registry);

@@ -137,6 +137,23 @@ public class CameraControl : Behaviour
     public float additionalTargetDistance;
     public float additionalTargetTimer;
 
+    /// <summary>The last rotation taken from the followed object, and how much of it the view shows (0 upright, 1 all).</summary>
+    public Quaternion followedRotation = Quaternion.Identity;
+    public float rotationShare;
+
+    /// <summary>The last rotation followed was the player's own.</summary>
+    public bool followedIsPlayer;
+
+    /// <summary>
+    /// The view's rotation as world gravity reads it: a view turning with the player (on its way to
+    /// or from it included) leaves world gravity as it stands upright, so that turning with the player
+    /// changes nothing in play; the rotation of a modifier's own target still turns it.
+    /// </summary>
+    public Quaternion GravityRotation => followedIsPlayer ? Quaternion.Identity : Transform.Rotation;
+
+    /// <summary>Time the view takes to turn between the followed object's rotation and upright when the applied settings switch, seconds.</summary>
+    public const float RotationBlendTime = 0.6f;
+
     // ---- lifecycle ----
 
     protected internal override void OnCreate()
@@ -376,14 +393,19 @@ public class CameraControl : Behaviour
         Transform.Position = new Vector3(q.x + velocity.x * dt, q.y + velocity.y * dt,
             -(applied.distance + additionalTargetDistance + inputZoomDistance * inputZoom));
 
-        if (applied.trackTargetRotation)
+        // The view takes the followed object's rotation at once while that is asked for; when the
+        // asking starts or stops (a modifier with its own target blending in or out) the view turns
+        // between the last rotation followed and upright over RotationBlendTime instead of jumping.
+        if (applied.trackTargetRotation && target != null)
         {
-            if (target != null) Transform.Rotation = target.Rotation;
+            followedRotation = target.Rotation;
+            followedIsPlayer = target == player;
         }
-        else
-        {
-            Transform.Rotation = Quaternion.Identity;
-        }
+        float wanted = applied.trackTargetRotation ? 1f : 0f;
+        rotationShare = rotationShare < wanted ? MathF.Min(rotationShare + dt / RotationBlendTime, wanted) : MathF.Max(rotationShare - dt / RotationBlendTime, wanted);
+        Transform.Rotation = rotationShare >= 1f ? followedRotation
+            : rotationShare <= 0f ? Quaternion.Identity
+            : Quaternion.Slerp(Quaternion.Identity, followedRotation, Interpolate.Ease(Interpolate.EaseType.InOutQuad, rotationShare));
     }
 
     private Vector3 WorldToViewport(Vector3 world) => controlledCamera != null ? controlledCamera.WorldToViewport(world) : new Vector3(0.5f, 0.5f, 0f);
@@ -401,6 +423,9 @@ public class CameraControl : Behaviour
         targetSwitchOffsetFactor = 0f;
         Transform.Position = new Vector3(position.x, position.y, Transform.Position.z);
         Transform.Rotation = Quaternion.Identity;
+        followedRotation = Quaternion.Identity;
+        followedIsPlayer = false;
+        rotationShare = 0f;
         velocity = Vector3.Zero;
         additionalTarget = null;
         additionalTargetPriority = 0f;

@@ -59,7 +59,7 @@ public class GravityControl : Behaviour
 
         // Its own frames come round only when a physics step falls in them (at 60 frames and 50 steps a
         // second some never do), so a body also looks at its first step and is pulled from the start.
-        bool evaluate = !_looked || (uint)Transform.Id % EvaluationPeriod == (uint)Clock.FrameCount % EvaluationPeriod;
+        bool evaluate = !_looked || (uint)Transform.InstanceId % EvaluationPeriod == (uint)Clock.FrameCount % EvaluationPeriod;
         _looked = true;
         if (evaluate)
         {

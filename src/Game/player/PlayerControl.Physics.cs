@@ -123,7 +123,8 @@ public partial class PlayerControl
         groundPosition = Vector2.Zero;
         groundCollider = null;
         var foot = BodyPoint(groundCheck);
-        foreach (var hit in PhysicsHelper.Linecast2DAllFilterCollision(position, foot, defaultTerrainLayerMask, false, false, BodyColliderList))
+        PhysicsHelper.Linecast2DAllFilterCollisionNonAlloc(position, foot, defaultTerrainLayerMask, false, false, BodyColliderList, groundHits);
+        foreach (var hit in groundHits)
         {
             if (!PassesWallRule(hit)) continue;
             groundCollider = hit.Collider;
@@ -229,9 +230,13 @@ public partial class PlayerControl
         wallNormal = check.x < 0f ? -n : n;
     }
 
+    // The foot line's and the wall lines' hits, kept from step to step.
+    private readonly List<Hit2D> groundHits = new(), wallHits = new();
+
     private Hit2D FirstWallHit(Vector2 from, Vector2 to)
     {
-        foreach (var hit in PhysicsHelper.Linecast2DAllFilterCollision(from, to, defaultWallLayerMask, false, false, BodyColliderList))
+        PhysicsHelper.Linecast2DAllFilterCollisionNonAlloc(from, to, defaultWallLayerMask, false, false, BodyColliderList, wallHits);
+        foreach (var hit in wallHits)
             if (hit.Collider!.SceneObject.CompareTag(Tags.Wall) || MathF.Abs(Vector2.Dot(hit.Normal, gravityDir)) < 0.5f) return hit;
         return default;
     }

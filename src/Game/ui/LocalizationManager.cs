@@ -4,6 +4,7 @@ using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.Services;
 using Orbitkin.Game.Core;
 
 namespace Orbitkin.Game.Ui;

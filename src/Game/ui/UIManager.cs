@@ -104,6 +104,15 @@ public partial class UIManager : Behaviour, IGameSerializable
     /// <summary>The HUD's jetpack gauge, a filled image showing the player's remaining flight.</summary>
     public UiImage? jetpackGauge;
 
+    /// <summary>The HUD's root: the counters, the gauge, the stars and the map button.</summary>
+    public SceneObject? hud;
+
+    /// <summary>Shows or hides the whole HUD at once (the level editor hides it while it is open, the opening cinematic while it plays).</summary>
+    public void SetHudVisible(bool visible)
+    {
+        if (hud != null) hud.SetActive(visible);
+    }
+
     public static UIManager? Instance => Singleton<UIManager>.Instance;
 
     /// <summary>The stopping panels now shown, oldest first. While it is not empty the game is paused and game input refused.</summary>

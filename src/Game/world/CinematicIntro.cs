@@ -1,7 +1,9 @@
 using System.Collections;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.Serialization;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
@@ -61,6 +63,17 @@ public class CinematicIntro : Behaviour, IGameSerializable
     /// <summary>Entry 0: the player's spawn point after the cinematic; entry 1: the lander's.</summary>
     public Transform[] spawnPoints = Array.Empty<Transform>();
 
+    /// <summary>The strike: at this share of the fall's clip the burst goes off, the sound plays and the view shakes.</summary>
+    public float impactAt = 0.9f;
+    public ParticleSystem? impactBurst;
+    public string impactSound = "IMPACT";
+
+    /// <summary>The shake: how long, and how far (world units) the camera's focus swings at first.</summary>
+    public float shakeTime = 0.8f, shakeAmount = 0.8f;
+
+    /// <summary>What the camera follows during the cinematic; it swings round its place while the view shakes.</summary>
+    public Transform? shakeFocus;
+
     // ---- state ----
 
     public bool cinematicPlayed;
@@ -89,9 +102,60 @@ public class CinematicIntro : Behaviour, IGameSerializable
         if (gm != null) gm.SaveGame(false);
     }
 
+    // ---- the strike ----
+
+    [NotStored] private UnscaledTimer _shakeTimer = new();
+    [NotStored] private Vector3 _focusRest;
+    [NotStored] private bool _shaking;
+
+    /// <summary>The asteroid strikes: the burst at its place, the sound, and the shake begins.</summary>
+    public void Impact()
+    {
+        if (impactBurst != null)
+        {
+            impactBurst.SceneObject.SetActive(true);
+            impactBurst.Play();
+        }
+        var audio = AudioManager.Instance;
+        if (audio != null && !string.IsNullOrEmpty(impactSound)) audio.Play(impactSound, null);
+        if (shakeFocus == null || shakeTime <= 0f) return;
+        if (!_shaking) _focusRest = shakeFocus.LocalPosition;
+        _shaking = true;
+        _shakeTimer.Reset();
+    }
+
+    /// <summary>The focus swings round its place, fading out over <see cref="shakeTime"/> (a fixed pattern: no shared randomness).</summary>
+    private void Shake()
+    {
+        if (!_shaking || shakeFocus == null) return;
+        float t = _shakeTimer.elapsed;
+        if (t >= shakeTime)
+        {
+            StopShake();
+            return;
+        }
+        float a = shakeAmount * (1f - t / shakeTime);
+        shakeFocus.LocalPosition = _focusRest + new Vector3(MathF.Sin(t * 61f), MathF.Cos(t * 47f), 0f) * a;
+    }
+
+    private void StopShake()
+    {
+        if (!_shaking) return;
+        _shaking = false;
+        if (shakeFocus != null) shakeFocus.LocalPosition = _focusRest;
+    }
+
+    private static void ShowHud(bool show)
+    {
+        var ui = UIManager.Instance;
+        if (ui != null) ui.SetHudVisible(show);
+    }
+
     protected internal override void OnDisabled()
     {
-        // Unloaded mid-way: the routines end with the object, the pause and the camera must not stay.
+        // Unloaded mid-way: the routines end with the object, the pause, the hidden HUD and the camera must not stay.
+        StopShake();
+        if (holdsCameraModifier) ShowHud(true);
         if (holdsCameraModifier)
         {
             holdsCameraModifier = false;
@@ -122,6 +186,7 @@ public class CinematicIntro : Behaviour, IGameSerializable
         foreach (var child in worldAnimChilds)
             if (child != null) child.SetParent(worldAnim, worldPositionStays: true);
         SetActive(extraAnims, true);
+        ShowHud(false);
         RunRoutine(PlayCinematicIntro());
         if (gm != null)
         {
@@ -156,7 +221,9 @@ public class CinematicIntro : Behaviour, IGameSerializable
         {
             float now = animator!.CurrentState(0).NormalizedTime;
             if (normalizedTime <= AfraidAt && now > AfraidAt) PlayOnKitten(AudioManager.MakeEvent("AFRAID", "CAT"));
+            if (normalizedTime < impactAt && now >= impactAt) Impact();
             normalizedTime = now;
+            Shake();
             // The curves go on being read past the intro.
             UpdateCameraModifier();
             yield return null;
@@ -167,6 +234,8 @@ public class CinematicIntro : Behaviour, IGameSerializable
             holdsCameraModifier = false;
             Messenger.Broadcast("RemoveCameraModifier", cameraModifier);
         }
+        StopShake();
+        ShowHud(true);
         SetActive(activateOnFinish, true);
         SetActive(deactivateOnFinish, false);
         var ui = UIManager.Instance;

@@ -20,6 +20,7 @@ namespace Orbitkin.Game.Worlds;
 /// a <see cref="MeshRenderer"/> (fill material, band material), a <see cref="PolygonCollider"/> and a
 /// <see cref="World"/> on the same object; without a mesh holder only the collider is built.
 /// </summary>
+[ed_InspectorName("Terrain")]
 public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
 {
     /// <summary>The seed of the shared generator before the interior sample tile is drawn: every terrain gets the same tile.</summary>
@@ -54,35 +55,35 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     // ---- state ----
 
     /// <summary>The folded shape; made on first use.</summary>
-    [NotStored] public Corvex.Polygon? pResult;
+    [NotStored, ed_InspectorIgnore] public Corvex.Polygon? pResult;
 
     /// <summary>Scratch shape holding the polygon being folded in; made on first use.</summary>
-    [NotStored] public Corvex.Polygon? pTemp;
+    [NotStored, ed_InspectorIgnore] public Corvex.Polygon? pTemp;
 
     /// <summary>The boolean operations.</summary>
-    [NotStored] public BoolOperation corvexOperation = new();
+    [NotStored, ed_InspectorIgnore] public BoolOperation corvexOperation = new();
 
     /// <summary>Per ring of <see cref="pResult"/>: the ring it is a hole of, or −1 for an outer ring.</summary>
-    [NotStored] public List<int>? holeIndices;
+    [NotStored, ed_InspectorIgnore] public List<int>? holeIndices;
 
     /// <summary>One tile of interior sample points, drawn at creation.</summary>
-    [NotStored] public List<Vector2> samplerPoints = new();
+    [NotStored, ed_InspectorIgnore] public List<Vector2> samplerPoints = new();
 
     /// <summary>The object's own mesh.</summary>
-    [NotStored] public Mesh? mesh;
+    [NotStored, ed_InspectorIgnore] public Mesh? mesh;
 
-    [NotStored] public List<Vector3> verts = new();
-    [NotStored] public List<int> tris = new();
-    [NotStored] public List<Vector3> norms = new();
-    [NotStored] public List<Vector2> uvs = new();
-    [NotStored] public List<Color> colors = new();
+    [NotStored, ed_InspectorIgnore] public List<Vector3> verts = new();
+    [NotStored, ed_InspectorIgnore] public List<int> tris = new();
+    [NotStored, ed_InspectorIgnore] public List<Vector3> norms = new();
+    [NotStored, ed_InspectorIgnore] public List<Vector2> uvs = new();
+    [NotStored, ed_InspectorIgnore] public List<Color> colors = new();
 
     /// <summary>The outline's surface points of the last edge-strip build.</summary>
-    [NotStored] public List<VeldrinEdgePoint> edges = new();
+    [NotStored, ed_InspectorIgnore] public List<VeldrinEdgePoint> edges = new();
 
-    [NotStored] public PolygonCollider? polygonCollider;
-    [NotStored] public MeshRenderer? meshRenderer;
-    [NotStored] public World? world;
+    [NotStored, ed_InspectorIgnore] public PolygonCollider? polygonCollider;
+    [NotStored, ed_InspectorIgnore] public MeshRenderer? meshRenderer;
+    [NotStored, ed_InspectorIgnore] public World? world;
 
     // ---- lifecycle ----
 
@@ -305,9 +306,9 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         if (!ReferenceEquals(_edgesOf, poly))
         {
             _edgesOf = poly;
-            _outlineEdges = poly.GetOutlineEdges();
+            _outlineEdges = new OutlineEdgeTree(poly.GetOutlineEdges());
         }
-        float d = Vector2.Distance(flat, TriangulationPolygonExtensions.GetNearestPoint(_outlineEdges, flat));
+        float d = Vector2.Distance(flat, _outlineEdges.GetNearestPoint(flat));
         float minX = (float)poly.MinX, minY = (float)poly.MinY;
         float sizeX = (float)(poly.MaxX - poly.MinX), sizeY = (float)(poly.MaxY - poly.MinY);
         float theta = MathF.Acos(1f - MathF.Min(d / (sizeX * 0.5f), 1f));
@@ -320,10 +321,10 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
 
     // ---- helpers ----
 
-    // The outline of the polygon being filled, prepared once for the bulge's nearest-point queries, and the bulged
+    // The outline of the polygon being filled, under a tree of boxes once for the bulge's nearest-point queries, and the bulged
     // position of each of its points: a point is the corner of six triangles on average.
     private TriPolygon? _edgesOf;
-    private TriangulationPolygonExtensions.OutlineEdge[] _outlineEdges = Array.Empty<TriangulationPolygonExtensions.OutlineEdge>();
+    private OutlineEdgeTree _outlineEdges = new(Array.Empty<TriangulationPolygonExtensions.OutlineEdge>());
     private readonly Dictionary<TriangulationPoint, Vector3> _extruded = new(ReferenceEqualityComparer.Instance);
 
     private Vector3 Extruded(TriPolygon poly, TriangulationPoint point)

@@ -39,12 +39,7 @@ public static class TriangulationPolygonExtensions
         float bestSqr = float.PositiveInfinity;
         foreach (OutlineEdge e in edges)
         {
-            Vector2 p = e.Start;
-            if (e.Length > 0f)
-            {
-                float k = Vector2.Dot(point - e.Start, e.Direction);
-                p = e.Start + e.Direction * Mathf.Clamp(k, 0f, e.Length);
-            }
+            Vector2 p = NearestOnEdge(e, point);
             float sqr = (p - point).SqrMagnitude;
             if (sqr < bestSqr)
             {
@@ -53,6 +48,14 @@ public static class TriangulationPolygonExtensions
             }
         }
         return best;
+    }
+
+    /// <summary>The point of one prepared edge nearest to point.</summary>
+    internal static Vector2 NearestOnEdge(in OutlineEdge e, Vector2 point)
+    {
+        if (!(e.Length > 0f)) return e.Start;
+        float k = Vector2.Dot(point - e.Start, e.Direction);
+        return e.Start + e.Direction * Mathf.Clamp(k, 0f, e.Length);
     }
 
     private static void Add(TriPolygon ring, OutlineEdge[] edges, ref int n)

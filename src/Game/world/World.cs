@@ -67,6 +67,9 @@ public partial class World : Behaviour, IGameSerializable
     /// <summary>The grass mesh whose vertex alpha shows grown cells.</summary>
     public MeshHolder? grasslandMesh;
 
+    // The grass colours read back and written again each update, kept so the update allocates nothing.
+    private Color32[] grasslandColors = Array.Empty<Color32>();
+
     /// <summary>First vertex of the grass part of that mesh; surface points' vertex ranges are offset by it.</summary>
     public int grasslandIndex;
 
@@ -130,7 +133,7 @@ public partial class World : Behaviour, IGameSerializable
 
     protected internal override void OnFrame()
     {
-        if ((uint)Transform.Id % 5 == (uint)Clock.FrameCount % 5) UpdateGrassland();
+        if ((uint)Transform.InstanceId % 5 == (uint)Clock.FrameCount % 5) UpdateGrassland();
     }
 
     // ---- growing ----
@@ -376,8 +379,8 @@ public partial class World : Behaviour, IGameSerializable
     {
         if (grasslandMesh == null) return;
         Mesh mesh = grasslandMesh.Mesh;
-        Vector3[] vertices = mesh.Vertices;
-        Color32[] colors = mesh.Colors32;
+        if (grasslandColors.Length < mesh.VertexCount) grasslandColors = new Color32[mesh.VertexCount];
+        Span<Color32> colors = grasslandColors.AsSpan(0, mesh.GetColors32(grasslandColors));
         bool changed = false;
         foreach (GrasslandAreaArray area in grasslandMap.Values)
         {
@@ -395,8 +398,7 @@ public partial class World : Behaviour, IGameSerializable
             changed = true;
         }
         if (!changed) return;
-        mesh.Colors32 = colors;
-        mesh.Vertices = vertices;
+        mesh.SetColors(colors);
     }
 
     // ---- completion ----

@@ -141,6 +141,8 @@ public class WorldController : Behaviour, IGameSerializable
         if (gm != null) gm.PauseGame(true);
         var ui = UIManager.Instance;
         if (ui != null) ui.OpenPanel(UIManager.UIPanelType.BlockInput);
+        // The sequence's view frames the player upright, whichever side of the planet it stands on.
+        if (cameraModifier.trackTarget == null && gm != null && gm.player != null) cameraModifier.trackTarget = gm.player.Transform;
         Messenger.Broadcast("AddCameraModifier", cameraModifier);
         spawnAchievementPending = true;
     }

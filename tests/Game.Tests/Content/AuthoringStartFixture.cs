@@ -42,7 +42,7 @@ public abstract class AuthoringStartFixture : IDisposable
         Frames(settleFrames);
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         App.IsAuthoring = false;
         App.PersistentDataPath = "";

@@ -19,69 +19,14 @@ namespace Orbitkin.Game.Tests.Content;
 /// every step is a click, a drag, a wheel turn or typed text at screen positions, nothing is
 /// called on the editor directly.
 /// </summary>
-public sealed class EditorSessionTests : AuthoringStartFixture
+public sealed class EditorSessionTests : EditorHandFixture
 {
-    private Vector2 _mouse;
-
     public EditorSessionTests()
-        : base("orbitkin-session", drawn: true, settleFrames: 3)
+        : base("orbitkin-session")
     {
     }
-
-    // ---- the hand on the mouse and keyboard ----
-
-    private void MoveTo(Vector2 p)
-    {
-        _mouse = p;
-        _input.MoveMouse(p);
-        Frames();
-    }
-
-    private void Click(Vector2 at)
-    {
-        MoveTo(at);
-        _input.SetMouseButton(0, true);
-        Frames();
-        _input.SetMouseButton(0, false);
-        Frames();
-    }
-
-    private void Click(UiBehaviour control) => Click(control.UiRect.WorldRect.center);
-
-    /// <summary>Presses at <paramref name="from"/>, moves by each step in turn (one frame each), lets go.</summary>
-    private void Drag(Vector2 from, params Vector2[] steps)
-    {
-        MoveTo(from);
-        _input.SetMouseButton(0, true);
-        Frames();
-        foreach (var s in steps) MoveTo(_mouse + s);
-        _input.SetMouseButton(0, false);
-        Frames();
-    }
-
-    private void TypeAndEnter(string text)
-    {
-        _input.Type(text);
-        Frames();
-        _input.Press(Key.Enter);
-        Frames();
-        _input.Release(Key.Enter);
-        Frames();
-    }
-
-    private static T Tool<T>() where T : ed_ToolbarButton => SceneObject.FindByName(EditorWindowsContent.ToolbarName)!.FindInChildren<T>()!;
 
     private static UiRect WindowRect(string name) => SceneObject.FindByName(name)!.Get<UiRect>()!;
-
-    private static Vector2 OnScreen(Vector3 world)
-    {
-        var s = Camera.Main!.WorldToScreen(world);
-        return new Vector2(s.x, s.y);
-    }
-
-    private void ClickUndo() => Click(Tool<ed_UndoButton>());
-
-    private void ClickRedo() => Click(Tool<ed_RedoButton>());
 
     private static void AssertPoints(IReadOnlyList<Vector2> expected, IReadOnlyList<Vector2> actual)
     {
@@ -90,8 +35,6 @@ public sealed class EditorSessionTests : AuthoringStartFixture
     }
 
     private static string TooltipOf(ed_ToolbarButton b) => b.tooltip_label != null ? b.tooltip_label.Get<UiText>()!.Text : "";
-
-    private static ed_FileDialog Dialog => SceneObject.FindByName(EditorDialogContent.ModalWindowName)!.FindInChildren<ed_FileDialog>()!;
 
     /// <summary>The browser's entry of a template, wheeled into view.</summary>
     private ed_TemplateBrowserItemButton Entry(string template)

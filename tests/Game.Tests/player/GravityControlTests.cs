@@ -16,13 +16,13 @@ public class GravityControlTests
     {
         if (idRemainder >= 0)
         {
-            // Ids count up by one per object and component: spacers bring the next transform's id to the remainder.
+            // Instance identifiers count up by one per object and component: spacers bring the next transform's id to the remainder.
             var probe = new SceneObject("Probe");
-            int spacers = ((idRemainder - (probe.Transform.Id + 2)) % 30 + 30) % 30;
+            int spacers = ((idRemainder - (probe.Transform.InstanceId + 2)) % 30 + 30) % 30;
             for (int i = 0; i < spacers; i++) probe.AddComponent<Spacer>();
         }
         var o = new SceneObject("Crate");
-        if (idRemainder >= 0) Assert.Equal(idRemainder, (int)((uint)o.Transform.Id % 30));
+        if (idRemainder >= 0) Assert.Equal(idRemainder, (int)((uint)o.Transform.InstanceId % 30));
         o.Transform.Position = new Vector3(at.x, at.y, 0f);
         var body = o.AddComponent<Body2D>();
         body.Mass = mass;

@@ -1,14 +1,12 @@
-using Orbitkin.Content;
 using Orbitkin.Content.Scenes;
-using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
-using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
+using Orbitkin.Game.Tests.Content;
 
 namespace Orbitkin.Game.Tests.Player;
 
@@ -19,37 +17,20 @@ namespace Orbitkin.Game.Tests.Player;
 /// </summary>
 public sealed class PlayerWalkTests : IDisposable
 {
-    private const double Frame = 1.0 / 60.0;
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-walk").FullName;
-    private readonly ScriptedInputSource _input = new();
-    private readonly EngineHost _host;
+    private const double Frame = ContentGame.Frame;
+    private readonly ContentGame _game = new();
     private readonly PlayerControl _player;
     private readonly Collider _planet;
 
     public PlayerWalkTests()
     {
-        _host = EngineHost.Create();
-        App.PersistentDataPath = _dir;
-        // The home system's opening cinematic has played: the game runs from the start.
-        HomeSystemScene.SkipCinematic();
-        _host.AddSystem(new InputSystem(_input));
-        _host.AddSystem(new PhysicsWorld());
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(null);
-        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.FirstLevelName && !GameManager.Instance!.IsLoadingInProgress(),
-            600, Frame, "the home system is active");
         foreach (var crate in Scenes.FindAll<GravityControl>().ToList()) EngineObject.Destroy(crate.SceneObject);
         _player = GameManager.Instance!.player!;
         _planet = SceneObject.FindByName(HomeSystemScene.HomeName)!.Get<PolygonCollider>()!;
-        _host.RunFrames(30, Frame);
+        _game.Host.RunFrames(30, Frame);
     }
 
-    public void Dispose()
-    {
-        _host.Shutdown();
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
     private Vector2 Position => _player.rigidBody2D!.Position;
 
@@ -70,13 +51,13 @@ public sealed class PlayerWalkTests : IDisposable
     public void Holding_right_it_walks_once_round_the_planet_on_its_feet_turned_to_the_ground()
     {
         Assert.True(_player.groundCollider == _planet, "starts on the planet");
-        _input.Press(Key.D);
+        _game.Input.Press(Key.D);
         float turned = 0f;
         var last = Position;
         int frames = 0;
         while (turned < 360f)
         {
-            _host.RunFrames(1, Frame);
+            _game.Host.RunFrames(1, Frame);
             Assert.True(++frames < 60 * 30, $"only {turned:F0}° round after 30 s, at {Position}");
             turned += -MathHelper.Vector2GetAngle(last, Position);
             last = Position;
@@ -97,15 +78,15 @@ public sealed class PlayerWalkTests : IDisposable
     public void A_jump_leaves_the_ground_and_lands_back_on_the_planet_within_two_seconds()
     {
         float start = Position.Magnitude;
-        _input.Press(Key.Space);
-        _host.RunFrames(3, Frame);
-        _input.Release(Key.Space);
+        _game.Input.Press(Key.Space);
+        _game.Host.RunFrames(3, Frame);
+        _game.Input.Release(Key.Space);
         float top = start;
         int frames = 0;
         bool left = false;
         while (frames++ < 120)
         {
-            _host.RunFrames(1, Frame);
+            _game.Host.RunFrames(1, Frame);
             top = MathF.Max(top, Position.Magnitude);
             if (!_player.groundCheckCollider) left = true;
             else if (left) break;

@@ -85,7 +85,7 @@ public sealed class LanguagePageTests : IDisposable
     [Fact]
     public void A_German_device_starts_the_game_in_German()
     {
-        using var german = new RealGame(dataDir: Directory.CreateTempSubdirectory("orbitkin-de").FullName, beforeStart: () => App.SystemLanguageOverride = SystemLanguage.German);
+        using var german = new RealGame(dataDir: Directory.CreateTempSubdirectory("orbitkin-de").FullName, beforeStart: () => App.SystemLanguageOverride = LanguageCode.German);
         Assert.Equal(LanguageCode.German, german.Localization.Language);
         german.Tap(Key.Escape);
         german.Step();

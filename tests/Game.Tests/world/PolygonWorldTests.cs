@@ -152,6 +152,28 @@ public class PolygonWorldTests
     }
 
     [Fact]
+    public void The_edge_tree_answers_the_nearest_point_of_every_edge_ties_included()
+    {
+        // A rough ring with a square hole, queried inside, outside and on a lattice that lands on ties.
+        var random = new System.Random(46);
+        var outline = new List<PolygonPoint>();
+        for (int i = 0; i < 400; i++)
+        {
+            double a = i * 2 * Math.PI / 400, r = 50 + 3 * random.NextDouble();
+            outline.Add(new PolygonPoint(r * Math.Cos(a), r * Math.Sin(a)));
+        }
+        var poly = new TriPolygon(outline);
+        poly.AddHole(new TriPolygon(Square(-10, -10, 10, 10).Select(p => new PolygonPoint(p.x, p.y))));
+        var edges = poly.GetOutlineEdges();
+        var tree = new OutlineEdgeTree(edges);
+        var queries = Enumerable.Range(0, 3000).Select(_ => new Vector2((float)(random.NextDouble() * 140 - 70), (float)(random.NextDouble() * 140 - 70)))
+            .Concat(Enumerable.Range(0, 41 * 41).Select(k => new Vector2(k % 41 - 20, k / 41 - 20)));
+        foreach (Vector2 q in queries)
+            Assert.Equal(TriangulationPolygonExtensions.GetNearestPoint(edges, q), tree.GetNearestPoint(q));
+        Assert.Equal(new Vector2(3, 4), new OutlineEdgeTree(Array.Empty<TriangulationPolygonExtensions.OutlineEdge>()).GetNearestPoint(new Vector2(3, 4)));
+    }
+
+    [Fact]
     public void A_point_on_an_edge_fails_the_fill_and_the_mesh_keeps_what_it_showed()
     {
         var terrain = Terrain(Poly(Square(0, 0, 10, 10)));

@@ -4,6 +4,7 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
 
@@ -17,6 +18,7 @@ namespace Orbitkin.Game.Actors;
 /// level of the game (or a level change already running), and a pipe with no target at all send
 /// the actor back out through the pipe it entered.
 /// </summary>
+[ed_InspectorName("Teleport Pipe")]
 public class TeleportPipe : Behaviour
 {
     public enum TeleportMode
@@ -71,10 +73,10 @@ public class TeleportPipe : Behaviour
     public EnterPipeEvent enterPipe = new();
     public ExitPipeEvent exitPipe = new();
 
-    [NotStored] public SceneObject? externalRequested;
-    [NotStored] public SceneObject? externalControled;
-    [NotStored] public UITouchInteract? touchInteract;
-    [NotStored] public int requestControlFrame;
+    [NotStored, ed_InspectorIgnore] public SceneObject? externalRequested;
+    [NotStored, ed_InspectorIgnore] public SceneObject? externalControled;
+    [NotStored, ed_InspectorIgnore] public UITouchInteract? touchInteract;
+    [NotStored, ed_InspectorIgnore] public int requestControlFrame;
 
     protected internal override void OnCreate()
     {

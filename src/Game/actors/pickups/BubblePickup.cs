@@ -6,6 +6,7 @@ using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
 
 namespace Orbitkin.Game.Actors;
@@ -17,6 +18,7 @@ namespace Orbitkin.Game.Actors;
 /// a spring. A collected bubble shrinks into the player; an uncollected one pops. Either way it lets go
 /// of whatever it carried, such as an enemy a bubble shot captured.
 /// </summary>
+[ed_InspectorName("Bubble")]
 public class BubblePickup : Behaviour
 {
     /// <summary>Health given per unit bubble when collected.</summary>
@@ -36,9 +38,9 @@ public class BubblePickup : Behaviour
 
     public bool collected;
 
-    [NotStored] public Animator? anim;
-    [NotStored] public Body2D? body2D;
-    [NotStored] public Collider? col2D;
+    [NotStored, ed_InspectorIgnore] public Animator? anim;
+    [NotStored, ed_InspectorIgnore] public Body2D? body2D;
+    [NotStored, ed_InspectorIgnore] public Collider? col2D;
 
     /// <summary>The spring's value: the x scale.</summary>
     public float bubbleSpring = 1f;
@@ -53,7 +55,7 @@ public class BubblePickup : Behaviour
     public int bubbleCount = 1;
 
     /// <summary>The last pop routine started; cleared when a pop's wait is over.</summary>
-    [NotStored] public RoutineHandle? explodeRoutine;
+    [NotStored, ed_InspectorIgnore] public RoutineHandle? explodeRoutine;
 
     /// <summary>The state the animator rests in while the bubble floats.</summary>
     public const string RestState = "bubble";

@@ -6,6 +6,7 @@ using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
 
 namespace Orbitkin.Game.Actors;
@@ -17,6 +18,7 @@ namespace Orbitkin.Game.Actors;
 /// damping for bodies that stay in. Expects the tag "Water", a <see cref="MeshHolder"/> and
 /// optionally a trigger <see cref="PolygonCollider"/> on the same object.
 /// </summary>
+[ed_InspectorName("Water Surface")]
 public class Wave : Behaviour
 {
     /// <summary>One surface point: it moves only along its own up direction.</summary>
@@ -121,19 +123,19 @@ public class Wave : Behaviour
 
     // ---- run time (built when enabled) ----
 
-    [NotStored] public WavePoint[] wavePoints = Array.Empty<WavePoint>();
-    [NotStored] public float[] sineAmplitudes = Array.Empty<float>();
-    [NotStored] public float[] sineStretches = Array.Empty<float>();
-    [NotStored] public float[] offsetStretches = Array.Empty<float>();
+    [NotStored, ed_InspectorIgnore] public WavePoint[] wavePoints = Array.Empty<WavePoint>();
+    [NotStored, ed_InspectorIgnore] public float[] sineAmplitudes = Array.Empty<float>();
+    [NotStored, ed_InspectorIgnore] public float[] sineStretches = Array.Empty<float>();
+    [NotStored, ed_InspectorIgnore] public float[] offsetStretches = Array.Empty<float>();
 
     /// <summary>Phase clock of the swell: 2π per second of scaled time.</summary>
-    [NotStored] public float offset;
+    [NotStored, ed_InspectorIgnore] public float offset;
 
     /// <summary>The spline is closed (its first and last node are the same object).</summary>
     public bool loopWave;
 
-    [NotStored] public Mesh? mesh;
-    [NotStored] public PolygonCollider? polygonCollider;
+    [NotStored, ed_InspectorIgnore] public Mesh? mesh;
+    [NotStored, ed_InspectorIgnore] public PolygonCollider? polygonCollider;
 
     /// <summary>Every this-many-th point makes the collider and the coarse nearest-point search (below 1 counts as 1).</summary>
     public int colliderAliasing = 4;
@@ -205,6 +207,21 @@ public class Wave : Behaviour
             sineStretches[i] = Rng.Range(0f, backgroundWaveCompression);
             offsetStretches[i] = Rng.Range(0f, backgroundWaveCompression);
         }
+        if (loopWave) CloseSwell();
+    }
+
+    /// <summary>
+    /// On a closed ring the first and the last point are one spot, but the swell is sampled by point
+    /// index: each background wave's spatial frequency is moved to the nearest whole number of
+    /// periods round the ring (at least one), so the swell runs on unbroken where the ring joins.
+    /// </summary>
+    private void CloseSwell()
+    {
+        float length = xOffset * (wavePoints.Length - 1);
+        if (!(MathF.Abs(length) > 0f)) return;
+        float period = 2f * MathF.PI / MathF.Abs(length);
+        for (int i = 0; i < sineStretches.Length; i++)
+            sineStretches[i] = MathF.Max(1f, MathF.Round(sineStretches[i] / period)) * period;
     }
 
     /// <summary>Three vertices per point (base, surface, back), and the fan centre last with <see cref="fillOrigin"/>.</summary>
@@ -374,12 +391,21 @@ public class Wave : Behaviour
         {
             ref readonly WavePoint p = ref wavePoints[i];
             float swell = OverlapSines(xOffset * i);
-            Vector2 surface = p.origin + p.up * (p.position + swell);
+            Vector2 surface = SurfacePoint(i, swell);
             Vector2 back = p.origin + p.up * (p.position + BackSwell * swell);
             _vertices[3 * i + 1] = new Vector3(surface.x, surface.y, 0f);
             _vertices[3 * i + 2] = new Vector3(back.x, back.y, extrude);
         }
         mesh.SetVertices((ReadOnlySpan<Vector3>)_vertices);
+    }
+
+    /// <summary>Where point <paramref name="i"/>'s surface is now (springs and swell), in the mesh's space.</summary>
+    internal Vector2 SurfacePoint(int i) => SurfacePoint(i, OverlapSines(xOffset * i));
+
+    private Vector2 SurfacePoint(int i, float swell)
+    {
+        ref readonly WavePoint p = ref wavePoints[i];
+        return p.origin + p.up * (p.position + swell);
     }
 
     /// <summary>The swell at x: the sum of the background sine waves at the current phase.</summary>

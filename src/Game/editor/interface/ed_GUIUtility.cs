@@ -62,6 +62,61 @@ public static class ed_GUIUtility
         return rect.SceneObject;
     }
 
+    /// <summary>
+    /// The text as it fits <paramref name="width"/> in that font and size: whole when it fits, else cut
+    /// and ended with "…".
+    /// </summary>
+    public static string FitWithEllipsis(string text, Font font, float size, float width)
+    {
+        text ??= "";
+        if (TextMetrics.Measure(text, font, size).x <= width) return text;
+        for (int n = text.Length - 1; n > 0; n--)
+        {
+            string cut = text[..n].TrimEnd() + "…";
+            if (TextMetrics.Measure(cut, font, size).x <= width) return cut;
+        }
+        return "…";
+    }
+
+    /// <summary>Height of a tooltip label and how far below its owner's centre it hangs, canvas units.</summary>
+    public const float TooltipHeight = 30f;
+    public const float TooltipDrop = 40f;
+
+    /// <summary>
+    /// A tooltip label with <paramref name="text"/> under <paramref name="owner"/>, on the first canvas of the
+    /// owner's scene, kept on the screen to the right (else to the left) of the owner's centre.
+    /// </summary>
+    public static SceneObject CreateTooltip(UiRect owner, string text)
+    {
+        var label = CreateLabel(text);
+        var uiText = label.Get<UiText>()!;
+        uiText.RaycastTarget = false;
+        float w = uiText.PreferredWidth;
+        var rect = label.Get<UiRect>()!;
+        rect.SizeDelta = new Vector2(w, TooltipHeight);
+
+        var canvas = FirstCanvas(owner.SceneObject);
+        if (canvas != null) label.Transform.SetParent(canvas.Transform, worldPositionStays: true);
+        // Offsets are canvas units; the canvas scale turns them into screen pixels.
+        float scale = canvas != null ? canvas.ScaleFactor : 1f;
+        var p = owner.Position;
+        float half = w * 0.5f * scale;
+        float x = Screen.Width > w * scale + p.x ? p.x + half : p.x - half;
+        rect.Position = new Vector3(x, p.y - TooltipDrop * scale, 0f);
+        return label;
+    }
+
+    /// <summary>The first canvas of the object's own scene (the editor's, not the HUD's).</summary>
+    private static UiCanvas? FirstCanvas(SceneObject o)
+    {
+        foreach (var root in o.Scene.GetRootObjects())
+        {
+            var canvas = root.FindInChildren<UiCanvas>();
+            if (canvas != null) return canvas;
+        }
+        return Engine.SceneManagement.Scenes.FindFirst<UiCanvas>();
+    }
+
     /// <summary>A panel named <paramref name="label"/>: a translucent background, a column, and the label as its first row.</summary>
     public static SceneObject CreateLabeledVerticalPanel(string label)
     {

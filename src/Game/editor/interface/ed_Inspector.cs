@@ -109,11 +109,16 @@ public class ed_Inspector : Behaviour
         return showEngineComponents || !ed_Config.IgnoredComponentsInInspector.Contains(type);
     }
 
-    /// <summary>The full type name, or the display name the class gives itself.</summary>
+    /// <summary>
+    /// The display name the class gives itself; else, for the engine's own components (which cannot carry
+    /// the editor's attribute), the bare class name; else the full type name.
+    /// </summary>
     public static string LabelOf(Type type)
     {
         var named = type.GetCustomAttributes<ed_InspectorNameAttribute>(inherit: true).FirstOrDefault();
-        return named != null && !string.IsNullOrEmpty(named.name) ? named.name : type.FullName ?? type.Name;
+        if (named != null && !string.IsNullOrEmpty(named.name)) return named.name;
+        if (type.Assembly == typeof(Component).Assembly) return type.Name;
+        return type.FullName ?? type.Name;
     }
 }
 

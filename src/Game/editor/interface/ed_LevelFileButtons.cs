@@ -97,8 +97,14 @@ public class ed_LoadSceneButton : ed_ToolbarButton
 
     public void Open(string path)
     {
-        if (ed_LevelFilePath.ForOpen(path, out string file)) ed_Scene.LoadLevel(ed_FileUtility.ReadFile(file));
-        else Log.Warning(file + " not found, or file is not a JSON scene.", this);
+        if (!ed_LevelFilePath.ForOpen(path, out string file))
+        {
+            Log.Warning(file + " not found, or file is not a JSON scene.", this);
+            return;
+        }
+        // A file that cannot be read is one error; the level stays open as it was.
+        if (ed_FileUtility.TryReadFile(file, out string text, out string reason)) ed_Scene.LoadLevel(text, file);
+        else Log.Error("Could not open the level: " + reason, this);
     }
 }
 
@@ -126,6 +132,17 @@ public class ed_SaveSceneButton : ed_ToolbarButton
             Log.Warning(parts.Path + " is not a valid path.", this);
             return;
         }
-        ed_FileUtility.SaveFile(parts.Path, ed_Scene.SaveLevel());
+        string text;
+        try
+        {
+            text = ed_Scene.SaveLevel();
+        }
+        catch (ed_LevelFormatException e)
+        {
+            // Refused before anything is written: the file on disk, if any, stays as it was.
+            Log.Error("Could not save the level: " + e.Message, this);
+            return;
+        }
+        ed_FileUtility.SaveFile(parts.Path, text);
     }
 }

@@ -12,10 +12,6 @@ namespace Orbitkin.Game.Editor;
 /// </summary>
 public class ed_ToolbarButton : UiBehaviour, IPointerEnter, IPointerExit, IPointerClick
 {
-    /// <summary>Height of a tooltip label and how far below the button's centre it hangs, canvas units.</summary>
-    public const float TooltipHeight = 30f;
-    public const float TooltipDrop = 40f;
-
     /// <summary>The selectable control on the same object, found at start.</summary>
     public UiSelectable? selectable;
 
@@ -72,22 +68,7 @@ public class ed_ToolbarButton : UiBehaviour, IPointerEnter, IPointerExit, IPoint
         string t = tooltip;
         if (string.IsNullOrEmpty(t)) return;
         HideTooltip();
-        var label = ed_GUIUtility.CreateLabel(t);
-        tooltip_label = label;
-        var text = label.Get<UiText>()!;
-        text.RaycastTarget = false;
-        float w = text.PreferredWidth;
-        var rect = label.Get<UiRect>()!;
-        rect.SizeDelta = new Vector2(w, TooltipHeight);
-
-        var canvas = FirstCanvas();
-        if (canvas != null) label.Transform.SetParent(canvas.Transform, worldPositionStays: true);
-        // Offsets are canvas units; the canvas scale turns them into screen pixels.
-        float scale = canvas != null ? canvas.ScaleFactor : 1f;
-        var p = UiRect.Position;
-        float half = w * 0.5f * scale;
-        float x = Screen.Width > w * scale + p.x ? p.x + half : p.x - half;
-        rect.Position = new Vector3(x, p.y - TooltipDrop * scale, 0f);
+        tooltip_label = ed_GUIUtility.CreateTooltip(UiRect, t);
     }
 
     public void HideTooltip()
@@ -110,17 +91,6 @@ public class ed_ToolbarButton : UiBehaviour, IPointerEnter, IPointerExit, IPoint
         if (text == null) return;
         text.Text = t;
         var rect = tooltip_label.Get<UiRect>();
-        if (rect != null) rect.SizeDelta = new Vector2(text.PreferredWidth, TooltipHeight);
-    }
-
-    /// <summary>The first canvas of the button's own scene (the editor's, not the HUD's).</summary>
-    private UiCanvas? FirstCanvas()
-    {
-        foreach (var root in SceneObject.Scene.GetRootObjects())
-        {
-            var canvas = root.FindInChildren<UiCanvas>();
-            if (canvas != null) return canvas;
-        }
-        return Engine.SceneManagement.Scenes.FindFirst<UiCanvas>();
+        if (rect != null) rect.SizeDelta = new Vector2(text.PreferredWidth, ed_GUIUtility.TooltipHeight);
     }
 }

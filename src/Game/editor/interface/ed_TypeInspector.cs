@@ -46,6 +46,67 @@ public class ed_InspectorLabelLayoutElement : UiLayoutElement
 }
 
 /// <summary>
+/// A row's label: a name longer than the fixed label width ends in "…", and the pointer over it shows
+/// the whole name as a tooltip.
+/// </summary>
+public class ed_InspectorLabel : UiBehaviour, IPointerEnter, IPointerExit
+{
+    /// <summary>The name as a whole; the label shows it cut to fit when it is longer.</summary>
+    public string fullText = "";
+
+    /// <summary>The tooltip while it is shown, else none.</summary>
+    public SceneObject? tooltip_label;
+
+    /// <summary>Whether the name had to be cut (only then is there a tooltip).</summary>
+    public bool IsCut => Text != null && Text.Text != fullText;
+
+    private UiText? Text => Get<UiText>();
+
+    /// <summary>Sets the label of <paramref name="title"/> to <paramref name="text"/>, cut to the label width when longer.</summary>
+    public static void Show(UiText? title, string text)
+    {
+        if (title == null) return;
+        var label = title.Get<ed_InspectorLabel>();
+        if (label == null) label = title.SceneObject.AddComponent<ed_InspectorLabel>();
+        label.SetText(text);
+    }
+
+    public void SetText(string text)
+    {
+        var t = Text;
+        if (t == null) return;
+        fullText = text ?? "";
+        // Only the fixed-width labels of the rows are cut; a list's title has the whole row.
+        bool fixedWidth = Get<ed_InspectorLabelLayoutElement>() != null;
+        t.Text = fixedWidth ? ed_GUIUtility.FitWithEllipsis(fullText, t.Font, t.FontSize, ed_InspectorLabelLayoutElement.LABEL_WIDTH) : fullText;
+        // Only a cut label takes the pointer, for its tooltip.
+        t.RaycastTarget = t.Text != fullText;
+    }
+
+    public void OnPointerEnter(PointerData pointer)
+    {
+        HideTooltip();
+        if (IsCut) tooltip_label = ed_GUIUtility.CreateTooltip(UiRect, fullText);
+    }
+
+    public void OnPointerExit(PointerData pointer) => HideTooltip();
+
+    protected internal override void OnDisabled()
+    {
+        base.OnDisabled();
+        HideTooltip();
+    }
+
+    protected internal override void OnDestroyed() => HideTooltip();
+
+    private void HideTooltip()
+    {
+        if (tooltip_label != null) Destroy(tooltip_label);
+        tooltip_label = null;
+    }
+}
+
+/// <summary>
 /// One row of the inspector: shows one value (a member of a component, of a nested value, or one
 /// read through delegates) in its controls and funnels every change the user makes into
 /// <see cref="SetValue"/>, the single write path: one undo step per edit gesture, the write, the

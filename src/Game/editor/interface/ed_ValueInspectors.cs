@@ -19,7 +19,7 @@ public class ed_BoolInspector : ed_TypeInspector
 
     public override void InitializeGUI()
     {
-        if (title != null) title.Text = ed_StringUtility.SplitCamelCase(GetName());
+        ed_InspectorLabel.Show(title, ed_StringUtility.SplitCamelCase(GetName()));
         if (input != null) input.OnValueChanged.AddListener(OnValueChange);
     }
 
@@ -50,7 +50,7 @@ public abstract class ed_NumberInspector<T> : ed_TypeInspector where T : struct
 
     public override void InitializeGUI()
     {
-        if (title != null) title.Text = ed_StringUtility.SplitCamelCase(GetName());
+        ed_InspectorLabel.Show(title, ed_StringUtility.SplitCamelCase(GetName()));
         if (input != null) input.OnValueChanged.AddListener(OnValueChange);
         ShowValueAfterEdit(input);
     }
@@ -94,7 +94,7 @@ public class ed_StringInspector : ed_TypeInspector
 
     public override void InitializeGUI()
     {
-        if (title != null) title.Text = ed_StringUtility.SplitCamelCase(GetName());
+        ed_InspectorLabel.Show(title, ed_StringUtility.SplitCamelCase(GetName()));
         if (input != null) input.OnValueChanged.AddListener(OnValueChange);
     }
 
@@ -121,7 +121,7 @@ public class ed_EnumInspector : ed_TypeInspector
 
     public override void InitializeGUI()
     {
-        if (title != null) title.Text = ed_StringUtility.SplitCamelCase(GetName());
+        ed_InspectorLabel.Show(title, ed_StringUtility.SplitCamelCase(GetName()));
         if (button != null) button.OnClick.AddListener(OnClick);
         if (declaringType != null && declaringType.IsEnum)
         {
@@ -174,7 +174,7 @@ public class ed_ColorInspector : ed_TypeInspector
 
     public override void InitializeGUI()
     {
-        if (title != null) title.Text = ed_StringUtility.SplitCamelCase(GetName());
+        ed_InspectorLabel.Show(title, ed_StringUtility.SplitCamelCase(GetName()));
         if (input_r != null) input_r.OnValueChanged.AddListener(OnValueChange_R);
         if (input_g != null) input_g.OnValueChanged.AddListener(OnValueChange_G);
         if (input_b != null) input_b.OnValueChanged.AddListener(OnValueChange_B);
@@ -230,7 +230,7 @@ public abstract class ed_ComponentsInspector : ed_TypeInspector
 
     public override void InitializeGUI()
     {
-        if (title != null) title.Text = ed_StringUtility.SplitCamelCase(GetName());
+        ed_InspectorLabel.Show(title, ed_StringUtility.SplitCamelCase(GetName()));
         if (input_x != null) input_x.OnValueChanged.AddListener(OnValueChange_X);
         if (input_y != null) input_y.OnValueChanged.AddListener(OnValueChange_Y);
         if (input_z != null && Count > 2) input_z.OnValueChanged.AddListener(OnValueChange_Z);
@@ -333,7 +333,7 @@ public abstract class ed_ReferenceInspector<T> : ed_TypeInspector where T : Engi
 
     public override void InitializeGUI()
     {
-        if (title != null) title.Text = ed_StringUtility.SplitCamelCase(GetName());
+        ed_InspectorLabel.Show(title, ed_StringUtility.SplitCamelCase(GetName()));
         if (dropbox != null) dropbox.Interactable = false;
     }
 
@@ -407,7 +407,7 @@ public class ed_ICollectionInspector : ed_TypeInspector
 
     public override void InitializeGUI()
     {
-        if (title != null) title.Text = ed_StringUtility.SplitCamelCase(GetName());
+        ed_InspectorLabel.Show(title, ed_StringUtility.SplitCamelCase(GetName()));
         value = GetValue<System.Collections.ICollection>();
         if (value == null) return;
         array = Copy(value);

@@ -59,7 +59,7 @@ public static partial class ed_Serialization
                     JsonValueKind.String => el.GetString(),
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
-                    JsonValueKind.Number => IsFloating(el) ? el.GetDouble() : el.TryGetInt64(out long l) ? l : el.GetDouble(),
+                    JsonValueKind.Number => el.TryGetInt64(out long l) && !IsFloating(el) ? l : ReadNumber(el, typeof(double), path),
                     _ => throw Fail(path, "a value without \"$type\" where any type may stand."),
                 };
             }
@@ -109,6 +109,8 @@ public static partial class ed_Serialization
             throw Fail(path, $"a {t.FullName} cannot be read from a level.");
         }
 
+        private static string Shorten(string s) => s.Length <= 60 ? s : s[..60] + "…";
+
         private static bool IsFloating(JsonElement el)
         {
             string raw = el.GetRawText();
@@ -131,8 +133,13 @@ public static partial class ed_Serialization
             if (el.ValueKind != JsonValueKind.Number) throw Fail(path, "not a number.");
             try
             {
-                if (t == typeof(float)) return (float)el.GetDouble();
-                if (t == typeof(double)) return el.GetDouble();
+                // A literal beyond the member's range is refused; only the writer's strings stand for the non-finite values.
+                if (t == typeof(float) || t == typeof(double))
+                {
+                    double d = el.GetDouble();
+                    if (!double.IsFinite(d) || (t == typeof(float) && !float.IsFinite((float)d))) throw new OverflowException();
+                    return t == typeof(float) ? (object)(float)d : d;
+                }
                 if (t == typeof(decimal)) return el.GetDecimal();
                 if (IsFloating(el)) return Convert.ChangeType(el.GetDouble(), t, CultureInfo.InvariantCulture);
                 if (t == typeof(ulong)) return el.GetUInt64();
@@ -175,8 +182,12 @@ public static partial class ed_Serialization
         {
             if (el.ValueKind != JsonValueKind.Object) throw Fail(path, $"a {t.Name} must be an object.");
             if (t == typeof(ed_SceneNode))
+            {
+                // Errors below a node name its object.
+                if (el.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String) path += $" (\"{Shorten(name.GetString()!)}\")";
                 foreach (var key in ed_SceneNode.RequiredKeys)
                     if (!el.TryGetProperty(key, out _)) throw Fail(path, $"the node lacks \"{key}\".");
+            }
             object record;
             try
             {
@@ -210,6 +221,7 @@ public static partial class ed_Serialization
             return new ed_SerializableObject<Component>
             {
                 type = ResolveComponentType(name.GetString()),
+                storedTypeName = name.GetString(),
                 reflectedProperties = (Dictionary<string, object?>)Read(members, typeof(Dictionary<string, object?>), path + ".reflectedProperties")!,
             };
         }
@@ -222,7 +234,8 @@ public static partial class ed_Serialization
             var names = new List<string>();
             foreach (var c in components.EnumerateArray())
                 names.Add(c.ValueKind == JsonValueKind.String ? c.GetString()! : throw Fail(path + ".components", "a component type must be a string."));
-            var maps = (List<Dictionary<string, object?>>)Read(values, typeof(List<Dictionary<string, object?>>), path + ".values")!;
+            var maps = (List<Dictionary<string, object?>>?)Read(values, typeof(List<Dictionary<string, object?>>), path + ".values");
+            if (maps == null) throw Fail(path + ".values", "the list of member maps is null.");
             foreach (var m in maps)
                 if (m == null) throw Fail(path + ".values", "a member map is null.");
             var diff = new ed_ComponentDiff();

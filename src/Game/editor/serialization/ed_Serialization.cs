@@ -23,7 +23,10 @@ public sealed class ed_LevelFormatException : Exception
 /// </summary>
 public static partial class ed_Serialization
 {
-    /// <summary>Nesting of objects and arrays beyond this is refused by the writer and the reader.</summary>
+    /// <summary>
+    /// Nesting of objects and arrays beyond this is refused by the writer and the reader alike: both
+    /// count the containers of the text itself, so every level that saves opens again.
+    /// </summary>
     public const int MaxDepth = 128;
 
     private static readonly JsonWriterOptions WriterOptions = new()
@@ -33,7 +36,7 @@ public static partial class ed_Serialization
         IndentCharacter = ' ',
         NewLine = "\n",
         Encoder = ed_LevelTextEncoder.Instance,
-        MaxDepth = MaxDepth + 1,
+        MaxDepth = MaxDepth,
     };
 
     private static readonly JsonDocumentOptions ReaderOptions = new()
@@ -56,7 +59,15 @@ public static partial class ed_Serialization
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             ctx.Writer = writer;
-            ctx.Visit(value, typeof(T), 0);
+            try
+            {
+                ctx.Visit(value, typeof(T), 0);
+            }
+            catch (InvalidOperationException e) when (writer.CurrentDepth >= MaxDepth)
+            {
+                // Type wrappers ("$content") nest deeper in the text than the values they hold.
+                throw new ed_LevelFormatException($"the level nests deeper than {MaxDepth} levels.", e);
+            }
         }
         return ExpandEmptyObjects(Encoding.UTF8.GetString(buffer.WrittenSpan));
     }

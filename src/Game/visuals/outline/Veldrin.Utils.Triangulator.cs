@@ -115,8 +115,10 @@ public partial class Veldrin
             }
 
             /// <summary>
-            /// The outline point that the hole's rightmost point can see along a ray to +x, steered to the steepest
-            /// outline vertex inside the triangle the ray cuts off. Needs a counter-clockwise outline and a clockwise hole.
+            /// The outline point that the hole's rightmost point can see: the ray to +x meets an outline edge, whose
+            /// right end is the bridge end unless outline vertices lie inside the triangle the ray, the edge and the
+            /// bridge cut off; then the one of those nearest the ray's direction. Needs a counter-clockwise outline
+            /// and a clockwise hole.
             /// </summary>
             public static bool FindHoleBridge(Vector3[] points, Vector3[] holes, out int pointBridgeIndex, out int holeBridgeIndex)
             {
@@ -128,7 +130,6 @@ public partial class Veldrin
                 Vector3 M = holes[bh];
                 int bp = -1;
                 float best = float.PositiveInfinity;
-                Vector3 P = Vector3.Zero;
                 int n = points.Length;
                 for (int i = 0; i < n; i++)
                 {
@@ -138,22 +139,24 @@ public partial class Veldrin
                     if (x >= M.x && x < best)
                     {
                         best = x;
-                        bp = i;
-                        P = a.x < b.x ? a : b;
+                        // The index and the point name the same end, the right one (b on a tie): it never lies left
+                        // of the hole, so the bridge to it cannot run back across the hole.
+                        bp = a.x > b.x ? i : (i + 1) % n;
                     }
                 }
                 if (bp == -1) return false;
 
+                // Outline vertices inside the triangle (hole point, ray hit, edge end) would block that bridge; the
+                // one seen at the least angle from the ray is visible (the nearer on a tie).
+                Vector3 P = points[bp], E = P;
                 var I = new Vector3(best, M.y, 0f);
                 float rBest = float.PositiveInfinity;
                 for (int j = 0; j < n; j++)
                 {
                     Vector3 q = points[j];
-                    // Only the triangle decides: a vertex of it outside the x range from the hole to the current
-                    // bridge end (the hit edge's left end may lie left of the hole) can still block that bridge.
-                    bool inside = M.y > P.y ? InsideTriangle(M, P, I, q) : InsideTriangle(I, P, M, q);
-                    if (!inside) continue;
-                    float r = MathF.Abs(M.y - q.y) / (M.x - q.x);
+                    bool inside = M.y > E.y ? InsideTriangle(M, E, I, q) : InsideTriangle(I, E, M, q);
+                    if (!inside || q.x <= M.x) continue;
+                    float r = MathF.Abs(M.y - q.y) / (q.x - M.x);
                     if (r < rBest || (r == rBest && q.x < P.x))
                     {
                         rBest = r;
@@ -161,9 +164,48 @@ public partial class Veldrin
                         P = q;
                     }
                 }
+                // An outline that crosses itself can still block that bridge: then the nearest outline vertex with a
+                // clear view of the hole point takes it.
+                if (!BridgeIsClear(points, holes, bp, bh))
+                {
+                    float nearest = float.PositiveInfinity;
+                    for (int j = 0; j < n; j++)
+                    {
+                        float d = (points[j] - M).SqrMagnitude;
+                        if (d < nearest && BridgeIsClear(points, holes, j, bh))
+                        {
+                            nearest = d;
+                            bp = j;
+                        }
+                    }
+                }
                 pointBridgeIndex = bp;
                 holeBridgeIndex = bh;
                 return true;
+            }
+
+            /// <summary>True when the segment from holes[h] to points[p] properly crosses no edge of either ring.</summary>
+            private static bool BridgeIsClear(Vector3[] points, Vector3[] holes, int p, int h)
+            {
+                Vector3 from = holes[h], to = points[p];
+                int n = points.Length, m = holes.Length;
+                for (int i = 0; i < n; i++)
+                {
+                    int k = (i + 1) % n;
+                    if (i != p && k != p && SegmentsCross(from, to, points[i], points[k])) return false;
+                }
+                for (int i = 0; i < m; i++)
+                {
+                    int k = (i + 1) % m;
+                    if (i != h && k != h && SegmentsCross(from, to, holes[i], holes[k])) return false;
+                }
+                return true;
+            }
+
+            private static bool SegmentsCross(Vector3 p1, Vector3 p2, Vector3 q1, Vector3 q2)
+            {
+                static float Side(Vector3 o, Vector3 a, Vector3 b) => (a.x - o.x) * (b.y - o.y) - (a.y - o.y) * (b.x - o.x);
+                return Side(q1, q2, p1) * Side(q1, q2, p2) < 0f && Side(p1, p2, q1) * Side(p1, p2, q2) < 0f;
             }
         }
     }

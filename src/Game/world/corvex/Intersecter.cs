@@ -33,6 +33,9 @@ public class Intersecter
 
         /// <summary>On an end event: the status node of its start event while the segment is active.</summary>
         public LinkedListNode<IntersectEvent>? status;
+
+        /// <summary>On an active start event: its place in the status search tree, while there is one.</summary>
+        internal StatusTree.Node? statusNode;
     }
 
     /// <summary>True for the self-intersection pass, false for the combine pass.</summary>
@@ -338,6 +341,7 @@ public class Intersecter
     {
         QueuePending();
         var status_root = new LinkedList<IntersectEvent>();
+        var status_tree = new StatusTree();
         var segments = new List<Segment>();
 
         while (event_root.First != null)
@@ -347,7 +351,8 @@ public class Intersecter
 
             if (ev.isStart)
             {
-                StatusFindSurrounding(status_root, ev, out LinkedListNode<IntersectEvent>? before, out LinkedListNode<IntersectEvent>? after);
+                LinkedListNode<IntersectEvent>? after = status_tree.FirstBelow(this, status_root, ev);
+                LinkedListNode<IntersectEvent>? before = after != null ? after.Previous : status_root.Last;
                 IntersectEvent? above = before?.Value;
                 IntersectEvent? below = after?.Value;
 
@@ -390,6 +395,7 @@ public class Intersecter
                 if (before != null) st = status_root.AddAfter(before, ev);
                 else if (after != null) st = status_root.AddBefore(after, ev);
                 else st = status_root.AddFirst(ev);
+                status_tree.Inserted(status_root, st);
                 ev.other!.Value.status = st;
             }
             else
@@ -403,6 +409,7 @@ public class Intersecter
 
                 // The neighbours above and below are about to meet.
                 if (st.Previous != null && st.Next != null) CheckIntersection(st.Previous.Value, st.Next.Value);
+                status_tree.Removing(status_root, st);
                 status_root.Remove(st);
 
                 if (!ev.primary) (ev.seg.myFill, ev.seg.otherFill) = (ev.seg.otherFill!, ev.seg.myFill);

@@ -8,175 +8,391 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// at every joint, chains that never close are discarded, and rings come out in the order they closed,
 /// in the direction they were grown (no orientation is imposed).
 /// </summary>
+/// <remarks>
+/// A segment joins the first open chains (in the order they were opened) that have an end at one of its points,
+/// at most two. The open chain ends are kept in a grid of cells two tolerances wide, so a segment looks at the few
+/// chains ending near it instead of at every open chain; the chains themselves are double-ended and reversible in
+/// place, so growing at the head, reversing and joining cost no walk over the points.
+/// </remarks>
 public static class SegmentChainer
 {
-    /// <summary>Where a segment touches an open chain.</summary>
-    public class SegmentMatch
-    {
-        /// <summary>The chain matched.</summary>
-        public int index;
-
-        /// <summary>Matched at the chain's first point rather than its last.</summary>
-        public bool matches_head;
-
-        /// <summary>The chain end equals the segment's start rather than its end.</summary>
-        public bool matches_pt1;
-    }
-
     /// <summary>Chains the segments, in input order, into closed rings.</summary>
     public static List<List<Vector2>> ConvertToRegions(List<Segment> segments)
     {
-        var chains = new List<List<Vector2>>();
         var regions = new List<List<Vector2>>();
+        // Few open chains are simply all looked at; the grid is kept only while there are many.
+        var open = new List<Chain>();
+        var ends = new EndGrid(open);
+        long opened = 0;
+        var candidates = new List<Chain>(8);
 
         foreach (Segment seg in segments)
         {
             Vector2 pt1 = seg.start, pt2 = seg.end;
-            var first_match = new SegmentMatch();
-            var second_match = new SegmentMatch();
-            SegmentMatch? next_match = first_match;
 
-            // Find up to two chain ends that this segment touches.
-            for (int i = 0; i < chains.Count; i++)
+            // The open chains with an end at either point; the first two in opening order are matched.
+            candidates.Clear();
+            if (ends.Active)
             {
-                List<Vector2> chain = chains[i];
-                Vector2 head = chain[0], tail = chain[^1];
-                bool stop;
-                if (PointsSame(head, pt1)) stop = SetMatch(i, true, true);
-                else if (PointsSame(head, pt2)) stop = SetMatch(i, true, false);
-                else if (PointsSame(tail, pt1)) stop = SetMatch(i, false, true);
-                else if (PointsSame(tail, pt2)) stop = SetMatch(i, false, false);
-                else continue;
-                if (stop) break;
+                ends.Collect(pt1, candidates);
+                ends.Collect(pt2, candidates);
+            }
+            else
+            {
+                candidates.AddRange(open);
+            }
+            Chain? first = null, second = null;
+            foreach (Chain c in candidates)
+            {
+                if (!Touches(c, pt1, pt2)) continue;
+                if (first == null || c.order < first.order)
+                {
+                    second = first;
+                    first = c;
+                }
+                else if (c != first && (second == null || c.order < second.order))
+                {
+                    second = c;
+                }
             }
 
-            if (next_match == first_match)
+            if (first == null)
             {
                 // Touches nothing: a new chain.
-                chains.Add(new List<Vector2> { pt1, pt2 });
+                var chain = new Chain(opened++);
+                chain.points.AddLast(pt1);
+                chain.points.AddLast(pt2);
+                open.Add(chain);
+                ends.Add(chain);
                 continue;
             }
 
-            if (next_match == second_match)
+            Match(first, pt1, pt2, out bool firstHead, out bool firstPt1);
+            if (second == null)
             {
-                GrowChain(chains, regions, first_match, pt1, pt2);
+                if (GrowChain(first, firstHead, firstPt1 ? pt2 : pt1, regions))
+                {
+                    ends.Refresh(first);
+                }
+                else
+                {
+                    ends.Remove(first);
+                    open.Remove(first);
+                }
                 continue;
             }
 
             // Touches two chains: join them into one.
-            int f = first_match.index, s = second_match.index;
-            bool reverseF = chains[f].Count < chains[s].Count;
-            if (first_match.matches_head)
+            Match(second, pt1, pt2, out bool secondHead, out _);
+            ends.Remove(first);
+            ends.Remove(second);
+            // The joined chain keeps the place of the one appended to; Append puts it back in the grid.
+            Chain f = first, s = second;
+            bool reverseF = f.points.Count < s.points.Count;
+            if (firstHead)
             {
-                if (second_match.matches_head)
+                if (secondHead)
                 {
                     if (reverseF)
                     {
-                        ReverseChain(chains, f);
-                        AppendChain(chains, f, s);
+                        f.points.Reverse();
+                        Append(f, s);
                     }
                     else
                     {
-                        ReverseChain(chains, s);
-                        AppendChain(chains, s, f);
+                        s.points.Reverse();
+                        Append(s, f);
                     }
                 }
                 else
                 {
-                    AppendChain(chains, s, f);
+                    Append(s, f);
                 }
             }
             else
             {
-                if (second_match.matches_head)
+                if (secondHead)
                 {
-                    AppendChain(chains, f, s);
+                    Append(f, s);
                 }
                 else if (reverseF)
                 {
-                    ReverseChain(chains, f);
-                    AppendChain(chains, s, f);
+                    f.points.Reverse();
+                    Append(s, f);
                 }
                 else
                 {
-                    ReverseChain(chains, s);
-                    AppendChain(chains, f, s);
+                    s.points.Reverse();
+                    Append(f, s);
                 }
-            }
-
-            bool SetMatch(int index, bool matchesHead, bool matchesPt1)
-            {
-                next_match!.index = index;
-                next_match.matches_head = matchesHead;
-                next_match.matches_pt1 = matchesPt1;
-                if (next_match == first_match)
-                {
-                    next_match = second_match;
-                    return false;
-                }
-                next_match = null;
-                return true;
             }
         }
         return regions;
-    }
 
-    /// <summary>Reverses the chain at index in place.</summary>
-    public static void ReverseChain(List<List<Vector2>> chains, int index) => chains[index].Reverse();
-
-    /// <summary>
-    /// Appends chain index2 to chain index1 (dropping the joint points where the pieces run straight on)
-    /// and removes chain index2 from the open chains. The joined chain stays open.
-    /// </summary>
-    public static void AppendChain(List<List<Vector2>> chains, int index1, int index2)
-    {
-        List<Vector2> chain1 = chains[index1], chain2 = chains[index2];
-        Vector2 tail = chain1[^1], tail2 = chain1[^2];
-        Vector2 head = chain2[0], head2 = chain2[1];
-        if (PointsCollinear(tail2, tail, head))
+        // A chain end lies on one of the segment's points.
+        static bool Touches(Chain c, Vector2 pt1, Vector2 pt2)
         {
-            chain1.RemoveAt(chain1.Count - 1);
-            tail = tail2;
+            Vector2 head = c.points.First, tail = c.points.Last;
+            return PointsSame(head, pt1) || PointsSame(head, pt2) || PointsSame(tail, pt1) || PointsSame(tail, pt2);
         }
-        if (PointsCollinear(tail, head, head2)) chain2.RemoveAt(0);
-        chain1.AddRange(chain2);
-        chains.RemoveAt(index2);
+
+        // Which end matched which point, tried head before tail and the start before the end.
+        static void Match(Chain c, Vector2 pt1, Vector2 pt2, out bool matchesHead, out bool matchesPt1)
+        {
+            Vector2 head = c.points.First, tail = c.points.Last;
+            if (PointsSame(head, pt1)) (matchesHead, matchesPt1) = (true, true);
+            else if (PointsSame(head, pt2)) (matchesHead, matchesPt1) = (true, false);
+            else if (PointsSame(tail, pt1)) (matchesHead, matchesPt1) = (false, true);
+            else (matchesHead, matchesPt1) = (false, false);
+        }
+
+        // Appends chain 2 to chain 1, dropping the joint points where the pieces run straight on; chain 1 stays
+        // open with the joined points, chain 2 is gone.
+        void Append(Chain chain1, Chain chain2)
+        {
+            PointRun a = chain1.points, b = chain2.points;
+            Vector2 tail = a.Last, tail2 = a[a.Count - 2];
+            Vector2 head = b.First, head2 = b[1];
+            if (PointsCollinear(tail2, tail, head))
+            {
+                a.RemoveLast();
+                tail = tail2;
+            }
+            if (PointsCollinear(tail, head, head2)) b.RemoveFirst();
+            chain1.points = PointRun.Concat(a, b);
+            open.Remove(chain2);
+            ends.Add(chain1);
+        }
     }
 
-    private static void GrowChain(List<List<Vector2>> chains, List<List<Vector2>> regions, SegmentMatch match, Vector2 pt1, Vector2 pt2)
+    /// <summary>Grows the chain by pt at its head or tail; false when that closed it into a ring (or nothing).</summary>
+    private static bool GrowChain(Chain chain, bool addToHead, Vector2 pt, List<List<Vector2>> regions)
     {
-        List<Vector2> chain = chains[match.index];
-        Vector2 pt = match.matches_pt1 ? pt2 : pt1;
-        bool addToHead = match.matches_head;
-
-        Vector2 grow = addToHead ? chain[0] : chain[^1];
-        Vector2 grow2 = addToHead ? chain[1] : chain[^2];
-        Vector2 oppo = addToHead ? chain[^1] : chain[0];
-        Vector2 oppo2 = addToHead ? chain[^2] : chain[1];
+        PointRun run = chain.points;
+        int n = run.Count;
+        Vector2 grow = addToHead ? run[0] : run[n - 1];
+        Vector2 grow2 = addToHead ? run[1] : run[n - 2];
+        Vector2 oppo = addToHead ? run[n - 1] : run[0];
+        Vector2 oppo2 = addToHead ? run[n - 2] : run[1];
 
         // The chain end runs straight on into the new point: drop the end.
         if (PointsCollinear(grow2, grow, pt))
         {
-            if (addToHead) chain.RemoveAt(0);
-            else chain.RemoveAt(chain.Count - 1);
+            if (addToHead) run.RemoveFirst();
+            else run.RemoveLast();
             grow = grow2;
         }
 
         if (PointsSame(oppo, pt))
         {
             // The new point is the chain's other end: the ring closes.
-            chains.RemoveAt(match.index);
             if (PointsCollinear(oppo2, oppo, grow))
             {
-                if (addToHead) chain.RemoveAt(chain.Count - 1);
-                else chain.RemoveAt(0);
+                if (addToHead) run.RemoveLast();
+                else run.RemoveFirst();
             }
             // A ring folded onto itself (fewer than three points) encloses nothing.
-            if (chain.Count >= 3) regions.Add(chain);
-            return;
+            if (run.Count >= 3) regions.Add(run.ToList());
+            return false;
         }
 
-        if (addToHead) chain.Insert(0, pt);
-        else chain.Add(pt);
+        if (addToHead) run.AddFirst(pt);
+        else run.AddLast(pt);
+        return true;
+    }
+
+    /// <summary>An open chain and when it was opened (its place among the open chains).</summary>
+    private sealed class Chain
+    {
+        public readonly long order;
+        public PointRun points = new();
+        public long headKey, tailKey;
+
+        public Chain(long order) => this.order = order;
+    }
+
+    /// <summary>A double-ended run of points that reverses in place.</summary>
+    private sealed class PointRun
+    {
+        private Vector2[] _items = new Vector2[4];
+        private int _start, _count;
+        private bool _reversed;
+
+        public int Count => _count;
+
+        public Vector2 First => this[0];
+
+        public Vector2 Last => this[_count - 1];
+
+        public Vector2 this[int i] => _items[Physical(i)];
+
+        private int Physical(int i) => (_start + (_reversed ? _count - 1 - i : i)) & (_items.Length - 1);
+
+        public void Reverse() => _reversed = !_reversed;
+
+        public void AddLast(Vector2 p)
+        {
+            Grow();
+            if (_reversed) PushFront(p);
+            else PushBack(p);
+        }
+
+        public void AddFirst(Vector2 p)
+        {
+            Grow();
+            if (_reversed) PushBack(p);
+            else PushFront(p);
+        }
+
+        public void RemoveFirst()
+        {
+            if (!_reversed) _start = (_start + 1) & (_items.Length - 1);
+            _count--;
+        }
+
+        public void RemoveLast()
+        {
+            if (_reversed) _start = (_start + 1) & (_items.Length - 1);
+            _count--;
+        }
+
+        /// <summary>a followed by b, built in whichever of the two is longer.</summary>
+        public static PointRun Concat(PointRun a, PointRun b)
+        {
+            if (a._count >= b._count)
+            {
+                for (int i = 0; i < b._count; i++) a.AddLast(b[i]);
+                return a;
+            }
+            for (int i = a._count - 1; i >= 0; i--) b.AddFirst(a[i]);
+            return b;
+        }
+
+        public List<Vector2> ToList()
+        {
+            var list = new List<Vector2>(_count);
+            for (int i = 0; i < _count; i++) list.Add(this[i]);
+            return list;
+        }
+
+        private void PushBack(Vector2 p)
+        {
+            _items[(_start + _count) & (_items.Length - 1)] = p;
+            _count++;
+        }
+
+        private void PushFront(Vector2 p)
+        {
+            _start = (_start - 1) & (_items.Length - 1);
+            _items[_start] = p;
+            _count++;
+        }
+
+        private void Grow()
+        {
+            if (_count < _items.Length) return;
+            var bigger = new Vector2[_items.Length * 2];
+            for (int i = 0; i < _count; i++) bigger[i] = _items[(_start + i) & (_items.Length - 1)];
+            _items = bigger;
+            _start = 0;
+        }
+    }
+
+    /// <summary>
+    /// The open chains by the cells their ends lie in. Cells are 64 tolerances wide, so the points within the tolerance
+    /// of a point nearly always share its cell, and at most two cells on each axis hold them. Cells are hashed into
+    /// one key; two cells that share a key only bring extra chains, which the caller's own test leaves out.
+    /// </summary>
+    private sealed class EndGrid
+    {
+        private const int BuildAt = 32, DropAt = 8;
+        private static readonly double Cell = 64.0 * eps, Reach = eps * 1.001;
+        private readonly Dictionary<long, List<Chain>> _cells = new();
+        private readonly Stack<List<Chain>> _spare = new();
+        private readonly List<Chain> _open;
+
+        public EndGrid(List<Chain> open) => _open = open;
+
+        /// <summary>The grid holds the open chains (there are many); otherwise it is empty and unused.</summary>
+        public bool Active { get; private set; }
+
+        /// <summary>Enters a chain just opened or joined (already in the open list).</summary>
+        public void Add(Chain chain)
+        {
+            if (Active) Enter(chain);
+            else if (_open.Count > BuildAt)
+            {
+                Active = true;
+                foreach (Chain c in _open) Enter(c);
+            }
+        }
+
+        private void Enter(Chain chain)
+        {
+            chain.headKey = Key(chain.points.First);
+            chain.tailKey = Key(chain.points.Last);
+            Put(chain.headKey, chain);
+            Put(chain.tailKey, chain);
+        }
+
+        /// <summary>Takes the chain out from the cells it was entered in; empties the grid when few chains are left.</summary>
+        public void Remove(Chain chain)
+        {
+            if (!Active) return;
+            Take(chain.headKey, chain);
+            Take(chain.tailKey, chain);
+            if (_open.Count - 1 >= DropAt) return;
+            Active = false;
+            foreach (List<Chain> list in _cells.Values)
+            {
+                list.Clear();
+                _spare.Push(list);
+            }
+            _cells.Clear();
+        }
+
+        /// <summary>Moves the chain's entries to the cells of its ends now.</summary>
+        public void Refresh(Chain chain)
+        {
+            if (!Active) return;
+            long head = Key(chain.points.First), tail = Key(chain.points.Last);
+            if (head == chain.headKey && tail == chain.tailKey) return;
+            Take(chain.headKey, chain);
+            Take(chain.tailKey, chain);
+            Enter(chain);
+        }
+
+        /// <summary>Adds the chains with an end in a cell near p (some more than once, some not within the tolerance).</summary>
+        public void Collect(Vector2 p, List<Chain> into)
+        {
+            long x0 = (long)Math.Floor((p.x - Reach) / Cell), x1 = (long)Math.Floor((p.x + Reach) / Cell);
+            long y0 = (long)Math.Floor((p.y - Reach) / Cell), y1 = (long)Math.Floor((p.y + Reach) / Cell);
+            for (long x = x0; x <= x1; x++)
+                for (long y = y0; y <= y1; y++)
+                    if (_cells.TryGetValue(Hash(x, y), out List<Chain>? list)) into.AddRange(list);
+        }
+
+        private static long Hash(long x, long y) => x * unchecked((long)0x9E3779B97F4A7C15) ^ y;
+
+        private static long Key(Vector2 p) => Hash((long)Math.Floor(p.x / Cell), (long)Math.Floor(p.y / Cell));
+
+        private void Put(long key, Chain chain)
+        {
+            if (!_cells.TryGetValue(key, out List<Chain>? list))
+            {
+                list = _spare.Count > 0 ? _spare.Pop() : new List<Chain>(2);
+                _cells[key] = list;
+            }
+            list.Add(chain);
+        }
+
+        private void Take(long key, Chain chain)
+        {
+            List<Chain> list = _cells[key];
+            list.Remove(chain);
+            if (list.Count > 0) return;
+            _cells.Remove(key);
+            _spare.Push(list);
+        }
     }
 }

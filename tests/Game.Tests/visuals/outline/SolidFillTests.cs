@@ -151,10 +151,66 @@ public class SolidFillTests
         Assert.Equal(4, layer.verts.Count);
     }
 
-    private static bool SegmentsCross(Vector3 p1, Vector3 p2, Vector3 q1, Vector3 q2)
+    [Fact]
+    public void Random_stars_with_a_hole_fill_without_a_triangle_across_an_edge_or_over_the_hole()
     {
-        static float Side(Vector3 o, Vector3 a, Vector3 b) => (a.x - o.x) * (b.y - o.y) - (a.y - o.y) * (b.x - o.x);
-        return Side(q1, q2, p1) * Side(q1, q2, p2) < 0f && Side(p1, p2, q1) * Side(p1, p2, q2) < 0f;
+        // The bridge used to take the hit edge's start index but its left end as the point that steers the search,
+        // and the steepest vertex in the triangle, so some bridges ran back across their own hole or an outline edge.
+        var rng = new Random(4611);
+        var faults = new List<string>();
+        for (int s = 0; s < 2000; s++)
+        {
+            int arms = rng.Next(3, 12);
+            var outline = new Vector3[arms * 2];
+            float turn = (float)rng.NextDouble() * MathF.Tau, inner = 2f + 3f * (float)rng.NextDouble();
+            for (int i = 0; i < outline.Length; i++)
+            {
+                float r = i % 2 == 0 ? inner + 1f + 6f * (float)rng.NextDouble() : inner * (1f + 0.3f * (float)rng.NextDouble());
+                float a = turn + MathF.Tau * (i + 0.8f * ((float)rng.NextDouble() - 0.5f)) / outline.Length;
+                outline[i] = new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), 0f);
+            }
+            // A clockwise hole anywhere in the star's core, which its edges never reach.
+            float core = inner * MathF.Cos(MathF.PI * 1.8f / outline.Length) * 0.9f;
+            int m = rng.Next(3, 9);
+            var hole = new Vector3[m];
+            float hr = core * (0.1f + 0.4f * (float)rng.NextDouble()), off = (core - hr) * (float)rng.NextDouble(), ha = MathF.Tau * (float)rng.NextDouble();
+            float hx = off * MathF.Cos(ha), hy = off * MathF.Sin(ha), spin = MathF.Tau * (float)rng.NextDouble();
+            for (int i = 0; i < m; i++)
+            {
+                float a = spin - MathF.Tau * (i + 0.4f * ((float)rng.NextDouble() - 0.5f)) / m;
+                hole[i] = new Vector3(hx + hr * MathF.Cos(a), hy + hr * MathF.Sin(a), 0f);
+            }
+
+            var ring = Triangulator.AddHole(outline, hole);
+            if (ring == null) { faults.Add($"star {s}: no bridge"); continue; }
+            int[] tris = Triangulator.Triangulate(ring, out bool finished);
+            if (!finished) faults.Add($"star {s}: the clipper did not finish");
+            for (int t = 0; t < tris.Length; t += 3)
+            {
+                Vector3 a = ring[tris[t]], b = ring[tris[t + 1]], c = ring[tris[t + 2]];
+                if (Triangulator.InsideTriangle(c, b, a, new Vector3(hx, hy, 0f))) faults.Add($"star {s}: triangle {t / 3} covers the hole");
+                // Against the spliced ring's own edges, bridge included; the bridge's two sides lie 1e-5 apart, so
+                // a crossing counts from a thousandth of a unit.
+                for (int i = 0; i < ring.Length; i++)
+                {
+                    Vector3 p = ring[i], q = ring[(i + 1) % ring.Length];
+                    if (SegmentsCross(a, b, p, q, 1e-3f) || SegmentsCross(b, c, p, q, 1e-3f) || SegmentsCross(c, a, p, q, 1e-3f))
+                        faults.Add($"star {s}: triangle {t / 3} crosses the edge {i}");
+                }
+            }
+            float expected = Triangulator.Area(outline) + Triangulator.Area(hole);
+            if (MathF.Abs(TriangleArea(ring, tris) - expected) > 1e-3f * expected) faults.Add($"star {s}: area {TriangleArea(ring, tris)} for {expected}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(20)) + $"\n({faults.Select(f => f.Split(':')[0]).Distinct().Count()} stars)");
+    }
+
+    /// <summary>True when each segment has its ends on both sides of the other's line, each more than depth away.</summary>
+    private static bool SegmentsCross(Vector3 p1, Vector3 p2, Vector3 q1, Vector3 q2, float depth = 0f)
+    {
+        static float Side(Vector3 o, Vector3 a, Vector3 b) =>
+            ((a.x - o.x) * (b.y - o.y) - (a.y - o.y) * (b.x - o.x)) / MathF.Max((a - o).Magnitude, 1e-12f);
+        static bool Apart(float s1, float s2, float depth) => s1 * s2 < 0f && MathF.Abs(s1) > depth && MathF.Abs(s2) > depth;
+        return Apart(Side(q1, q2, p1), Side(q1, q2, p2), depth) && Apart(Side(p1, p2, q1), Side(p1, p2, q2), depth);
     }
 
     internal static TextureAtlas TestAtlas()

@@ -1,4 +1,5 @@
 using Clipper2Lib;
+using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Game.Worlds;
 using Orbitkin.Game.Worlds.Corvex;
@@ -88,6 +89,49 @@ public class RandomPairTests
             string slow = Describe(new LinearIntersecter(false).Calculate(Slow(a), false, Slow(b), false));
             Assert.True(slow == fast, $"pair {i}: the combine passes differ");
         }
+    }
+
+    [Theory]
+    [InlineData(21, 0f)]
+    [InlineData(22, 0.05f)]
+    [InlineData(23, 0.125f)]
+    public void Every_operation_gives_the_rings_of_the_reference_sweep_point_for_point(int seed, float snap)
+    {
+        static string Describe(List<List<Vector2>> rings) =>
+            string.Join(" | ", rings.Select(r => string.Join(" ", r.Select(p => $"{p.x:R},{p.y:R}"))));
+        var ops = new BoolOperation();
+        // And planet-sized shapes: rough rings of 2,000 points, whose union leaves pockets, and Reef's disc minus lagoon.
+        var random = new System.Random(seed);
+        var large = new[]
+        {
+            (-1, RandomStar(random, 2000, Vector2.Zero, 95, 100), RandomStar(random, 2000, new Vector2(30, 10), 95, 100)),
+            (-2, Planets.Disc(Vector2.Zero, 10f, 2000), Planets.Disc(new Vector2(0f, 11f), 4f, 1333)),
+        };
+        foreach (var (i, a, b) in Pairs(seed, PairsPerSeed / 4, snap).Concat(large))
+            foreach (PolygonData.BooleanOperation op in Enum.GetValues<PolygonData.BooleanOperation>())
+            {
+                Polygon pa = new() { regions = { new(a) } }, pb = new() { regions = { new(b) } };
+                Polygon ours;
+                List<List<Vector2>> reference;
+                try
+                {
+                    reference = LinearBoolOperation.Operate(new() { new(a) }, new() { new(b) }, op);
+                }
+                catch (ZeroLengthSegmentException)
+                {
+                    Assert.Throws<ZeroLengthSegmentException>(() => ops.Union(pa, pb));
+                    continue;
+                }
+                ours = op switch
+                {
+                    PolygonData.BooleanOperation.Union => ops.Union(pa, pb),
+                    PolygonData.BooleanOperation.Intersect => ops.Intersect(pa, pb),
+                    PolygonData.BooleanOperation.Difference => ops.Difference(pa, pb),
+                    PolygonData.BooleanOperation.DifferenceRev => ops.DifferenceRev(pa, pb),
+                    _ => ops.Xor(pa, pb),
+                };
+                Assert.True(Describe(reference) == Describe(ours.regions), $"pair {i} {op}: the rings differ");
+            }
     }
 
     /// <summary>Pairs that once failed: zero-length segments from splits next to short pieces, wrong fills from side

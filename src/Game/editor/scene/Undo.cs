@@ -134,27 +134,28 @@ public class Undo : ed_AssetSingleton<Undo>
 
     private List<UndoState>? PopUndo()
     {
-        List<UndoState>? step = null;
-        if (undoStack.Count > 0)
-        {
-            step = undoStack.Last!.Value;
-            undoStack.RemoveLast();
-        }
-        currentUndo = step != null && undoStack.Count > 0 ? undoStack.Last!.Value[0] : null;
+        var step = Pop(undoStack, out currentUndo);
         undoStackModified?.Invoke();
         return step;
     }
 
     private List<UndoState>? PopRedo()
     {
-        List<UndoState>? step = null;
-        if (redoStack.Count > 0)
-        {
-            step = redoStack.Last!.Value;
-            redoStack.RemoveLast();
-        }
-        currentRedo = step != null && redoStack.Count > 0 ? redoStack.Last!.Value[0] : null;
+        var step = Pop(redoStack, out currentRedo);
         redoStackModified?.Invoke();
+        return step;
+    }
+
+    /// <summary>Takes the last step off <paramref name="stack"/>; <paramref name="current"/> becomes the first state of the step now on top (none when nothing was taken or nothing is left).</summary>
+    private static List<UndoState>? Pop(LinkedList<List<UndoState>> stack, out UndoState? current)
+    {
+        List<UndoState>? step = null;
+        if (stack.Count > 0)
+        {
+            step = stack.Last!.Value;
+            stack.RemoveLast();
+        }
+        current = step != null && stack.Count > 0 ? stack.Last!.Value[0] : null;
         return step;
     }
 }
@@ -299,6 +300,28 @@ public class UndoSubObjectDelete : UndoDelete
     {
         base.ApplyState(values);
         subObject.OnUndoDeleteApply(targets, subObjectValues);
+    }
+}
+
+/// <summary>
+/// Moved part markers: recorded after their <see cref="UndoTransform"/>s in the same step, it tells the
+/// handler to take its parts from the markers again, whether or not their object is still being edited.
+/// </summary>
+public class UndoSubObjectMove : IUndo
+{
+    public ed_SubObject subObject;
+
+    public UndoSubObjectMove(ed_SubObject subObject) => this.subObject = subObject;
+
+    public Dictionary<object, object?> RecordState() => new();
+
+    public void ApplyState(Dictionary<object, object?> values)
+    {
+        if (subObject != null) subObject.OnUndoMoveApply();
+    }
+
+    public void OnExitScope()
+    {
     }
 }
 

@@ -1,12 +1,14 @@
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Editor;
 
 /// <summary>
 /// Runs the editor scene while it is loaded over the bootstrap scene: the bootstrap's cameras (which
-/// follow the player) are switched off so the editor camera is the main one, and switched back on
-/// when the editor scene goes; the start level opens when the editor starts.
+/// follow the player) are switched off so the editor camera is the main one, and the game's HUD is
+/// hidden so it does not show through the editor's windows; both come back when the editor scene
+/// goes. The start level opens when the editor starts.
 /// </summary>
 public class ed_EditorSession : Behaviour
 {
@@ -23,6 +25,8 @@ public class ed_EditorSession : Behaviour
             camera.Enabled = false;
             _switchedOff.Add(camera);
         }
+        var ui = UIManager.Instance;
+        if (ui != null) ui.SetHudVisible(false);
     }
 
     protected internal override void OnFirstStart()
@@ -35,5 +39,7 @@ public class ed_EditorSession : Behaviour
         foreach (var camera in _switchedOff)
             if (camera != null) camera.Enabled = true;
         _switchedOff.Clear();
+        var ui = UIManager.Instance;
+        if (ui != null) ui.SetHudVisible(true);
     }
 }

@@ -166,15 +166,27 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
 
     public override void OnUpdateSubObject()
     {
+        if (ReadMarkers()) UpdatePolygonMesh();
+    }
+
+    /// <summary>The markers' poses were put back by undo or redo: the points follow, in or out of an editing phase.</summary>
+    public override void OnUndoMoveApply()
+    {
+        if (ReadMarkers()) Rebuild();
+    }
+
+    /// <summary>Every point from its marker's place; false without a terrain.</summary>
+    private bool ReadMarkers()
+    {
         var world = polygonWorld;
-        if (world == null) return;
+        if (world == null) return false;
         foreach (var e in Entries)
         {
             if (e.dummy == null || !ValidPoint(world, e.polygonIndex, e.pointIndex)) continue;
             var local = e.dummy.Transform.LocalPosition;
             world.polygonDatas[e.polygonIndex].points[e.pointIndex] = new Vector2(local.x, local.y);
         }
-        UpdatePolygonMesh();
+        return true;
     }
 
     private static bool ValidPoint(PolygonWorld world, int polygon, int point) =>

@@ -112,11 +112,12 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
 
     /// <summary>
     /// Replaces the level with the one in the text. The whole text is read and checked first: when
-    /// it cannot be opened, one error is logged and the level, the selection and the undo history
-    /// stay as they were.
+    /// it cannot be opened, one error is logged (naming <paramref name="source"/>, the file, when given)
+    /// and the level, the selection and the undo history stay as they were.
     /// </summary>
-    public static bool LoadLevel(string levelJson)
+    public static bool LoadLevel(string levelJson, string? source = null)
     {
+        string failed = "Could not open the level: " + (string.IsNullOrEmpty(source) ? "" : source + ": ");
         var node = new ed_SceneNode();
         try
         {
@@ -125,7 +126,7 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         }
         catch (ed_LevelFormatException e)
         {
-            Log.Error("Could not open the level: " + e.Message);
+            Log.Error(failed + e.Message);
             return false;
         }
         // The new level is built aside first; only when it stands does the old one go.
@@ -139,7 +140,7 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         catch (Exception e)
         {
             DestroyNow(holder);
-            Log.Error("Could not open the level: " + e.Message);
+            Log.Error(failed + e.Message);
             return false;
         }
         var current = nullableInstance;
@@ -153,6 +154,31 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         return true;
     }
 
+    /// <summary>A pose of NaN or infinity would put the object nowhere: refused, naming the object and the member.</summary>
+    private static void CheckPose(ed_SceneNode node)
+    {
+        var t = node.transform;
+        var p = t.position;
+        var r = t.rotation;
+        var s = t.scale;
+        Check("_position.x", p.x);
+        Check("_position.y", p.y);
+        Check("_position.z", p.z);
+        Check("_rotation.x", r.x);
+        Check("_rotation.y", r.y);
+        Check("_rotation.z", r.z);
+        Check("_rotation.w", r.w);
+        Check("_scale.x", s.x);
+        Check("_scale.y", s.y);
+        Check("_scale.z", s.z);
+
+        void Check(string member, float value)
+        {
+            if (!float.IsFinite(value))
+                throw new ed_LevelFormatException($"the object \"{node.name}\" has transform.{member} = {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}; a pose must be a finite number.");
+        }
+    }
+
     /// <summary>Every node has its pose, metadata and lists, and names bundles only by bare file names.</summary>
     private static void CheckNode(ed_SceneNode node)
     {
@@ -161,6 +187,7 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         node.components ??= new();
         if (node.components.Any(c => c == null)) throw new ed_LevelFormatException($"the node \"{node.name}\" lists a null component.");
         node.name ??= "";
+        CheckPose(node);
         var path = node.metadata.assetBundlePath;
         if (path != null && !string.IsNullOrEmpty(path.assetBundleName) && !ed_AssetBundles.IsBareFileName(path.assetBundleName))
             throw new ed_LevelFormatException($"the bundle name \"{path.assetBundleName}\" of \"{node.name}\" is not a bare file name.");

@@ -424,6 +424,9 @@ public abstract class ed_SubObject : Behaviour
 
     public virtual void OnUndoDeleteApply(IEnumerable<SceneObject> objects, object? subObjectValues) { }
 
+    /// <summary>An <see cref="UndoSubObjectMove"/> was applied: the markers are back at their recorded poses.</summary>
+    public virtual void OnUndoMoveApply() { }
+
     /// <summary>Whether this handler's class edits components of type <paramref name="t"/>.</summary>
     public bool CanEditType(Type t)
     {

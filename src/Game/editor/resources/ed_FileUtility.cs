@@ -45,19 +45,56 @@ public static partial class ed_FileUtility
     public static bool IsValidPath(string? path, string extension) =>
         !string.IsNullOrEmpty(path) && Uri.IsWellFormedUriString(path, UriKind.RelativeOrAbsolute) && path.EndsWith(extension, StringComparison.Ordinal);
 
+    /// <summary>The largest level file read; anything longer is refused unread.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>The file's text, or "" with one logged error (see <see cref="TryReadFile"/>).</summary>
     public static string ReadFile(string path)
     {
-        try
-        {
-            if (File.Exists(path)) return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Failed reading path: " + path + "\n" + e.Message);
-            return "";
-        }
-        Log.Error("File path does not exist!\n" + path);
+        if (TryReadFile(path, out string text, out string reason)) return text;
+        Log.Error(reason);
         return "";
+    }
+
+    /// <summary>
+    /// Reads a regular file of at most <see cref="MaxFileBytes"/> as UTF-8. A folder, a named pipe or a
+    /// device in its place, or a longer file, is refused without reading it (a pipe would block, a
+    /// device never end); false with the error to show.
+    /// </summary>
+    public static bool TryReadFile(string path, out string text, out string reason)
+    {
+        text = "";
+        var kind = Files.OpenRegularFile(path, out var stream, out string why);
+        if (kind == PathKind.Missing)
+        {
+            reason = "File path does not exist!\n" + path;
+            return false;
+        }
+        if (stream == null)
+        {
+            reason = "Failed reading path: " + path + "\n" + why;
+            return false;
+        }
+        using (stream)
+        {
+            try
+            {
+                if (stream.Length > MaxFileBytes)
+                {
+                    reason = $"Failed reading path: {path}\nit is {stream.Length} bytes long; a level file may have at most {MaxFileBytes}.";
+                    return false;
+                }
+                using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+                text = reader.ReadToEnd();
+                reason = "";
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reason = "Failed reading path: " + path + "\n" + e.Message;
+                return false;
+            }
+        }
     }
 
     /// <summary>Replaces the file in one step: on any failure the old file stays as it was and false is answered.</summary>

@@ -29,6 +29,14 @@ public class ed_SubObjectEditor : ed_ObjectEditor
         UpdateParts();
     }
 
+    /// <summary>The markers' poses, then the handler's own record, so an undo outside this mode still moves the parts.</summary>
+    protected override List<IUndo> HandleUndoRecords()
+    {
+        var records = base.HandleUndoRecords();
+        if (subObjectComponent != null) records.Add(new UndoSubObjectMove(subObjectComponent));
+        return records;
+    }
+
     public override void OnSelectionChange(IEnumerable<SceneObject>? added)
     {
         base.OnSelectionChange(added);

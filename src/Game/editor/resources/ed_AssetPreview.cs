@@ -39,27 +39,32 @@ public static class ed_AssetPreview
     }
 
     /// <summary>
-    /// Moves the camera back from the world origin along its view until the target's bounds fill the
-    /// view, plus 2 units. The bounds are the target's mesh's when it holds one, else its renderer's.
-    /// False when there is no target or nothing to measure. The size is not used.
+    /// Moves the camera back from the world origin along its view until all of the target's bounds are in
+    /// view, plus 2 units, so a thumbnail stays inside its cell however the camera is turned. The bounds
+    /// are those of everything the target draws, else its mesh's when it has no renderer. The size (when given) sets
+    /// the view's width over height. False when there is no target or nothing to measure.
     /// </summary>
     public static bool PrepareCamera(Camera cam, SceneObject? target, int width = 0, int height = 0)
     {
         if (cam == null || target == null) return false;
         Bounds bounds;
+        var renderer = target.Get<Renderer>();
         var holder = target.Get<MeshHolder>();
         var mesh = holder != null ? holder.SharedMesh : null;
-        if (mesh != null && mesh.IsAlive)
+        if (renderer != null)
+        {
+            // Where it draws, children included: its own mesh alone misses their parts and its pose.
+            bounds = DrawnBounds(target, renderer);
+        }
+        else if (mesh != null && mesh.IsAlive)
         {
             bounds = mesh.Bounds;
         }
         else
         {
-            var renderer = target.Get<Renderer>();
-            if (renderer == null) return false;
-            bounds = DrawnBounds(target, renderer);
+            return false;
         }
-        float d = ed_MathUtility.CalcMinDistanceToBounds(cam, bounds);
+        float d = ed_MathUtility.CalcDistanceToFitBounds(cam, bounds, width > 0 && height > 0 ? (float)width / height : 1f);
         cam.Transform.Position = cam.Transform.Forward * -(d + 2f);
         return true;
     }

@@ -265,4 +265,28 @@ public static class ed_MathUtility
         float m = MathF.Max(size.x, MathF.Max(size.y, size.z));
         return m * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * 0.0174532924f);
     }
+
+    /// <summary>
+    /// The least distance back from the world origin along the camera's view at which every corner of the
+    /// box lies inside the view (width over height <paramref name="aspect"/>), whichever way the camera is
+    /// turned: a turned or deep box needs more than its largest side.
+    /// </summary>
+    public static float CalcDistanceToFitBounds(Camera cam, Bounds bounds, float aspect = 1f)
+    {
+        var t = cam.Transform;
+        Vector3 right = t.Right, up = t.Up, forward = t.Forward;
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * 0.0174532924f);
+        float tanX = tanY * (aspect > 0f ? aspect : 1f);
+        Vector3 min = bounds.min, max = bounds.max;
+        float d = float.NegativeInfinity;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.x : max.x, (i & 2) == 0 ? min.y : max.y, (i & 4) == 0 ? min.z : max.z);
+            // With the camera at −d along its view, the corner is d + z deep and must be within the frustum.
+            float z = Vector3.Dot(corner, forward);
+            float need = MathF.Max(MathF.Abs(Vector3.Dot(corner, right)) / tanX, MathF.Abs(Vector3.Dot(corner, up)) / tanY) - z;
+            d = MathF.Max(d, need);
+        }
+        return MathF.Max(d, 0f);
+    }
 }

@@ -162,8 +162,11 @@ public class ed_ObjectEditor : ed_SceneEditor
     {
         handleTransformOrigin = transform;
         CacheSelectionTransforms();
-        Undo.RegisterStates(ed_Selection.objects.Select(o => (IUndo)new UndoTransform(o.Transform)).ToList(), handle.GetTool() + " Tool");
+        Undo.RegisterStates(HandleUndoRecords(), handle.GetTool() + " Tool");
     }
+
+    /// <summary>What a handle drag records: the pose of each selected object, in selection order.</summary>
+    protected virtual List<IUndo> HandleUndoRecords() => ed_Selection.objects.Select(o => (IUndo)new UndoTransform(o.Transform)).ToList();
 
     public override void OnHandleMove(ed_Transform transform)
     {

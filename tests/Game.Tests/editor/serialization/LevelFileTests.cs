@@ -1,3 +1,4 @@
+using Orbitkin.Content.Editor;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -80,41 +81,7 @@ public sealed class LevelFileTests : IDisposable
 
     private static SceneObject Top(string name) => ed_Scene.Children().Single(o => o.Name == name);
 
-    private const string EmptyLevel = """
-        {
-            "name": "Level Editor SceneGraph Root",
-            "transform": {
-                "_position": {
-                    "x": 0.0,
-                    "y": 0.0,
-                    "z": 0.0
-                },
-                "_rotation": {
-                    "x": 0.0,
-                    "y": 0.0,
-                    "z": 0.0,
-                    "w": 1.0
-                },
-                "_scale": {
-                    "x": 1.0,
-                    "y": 1.0,
-                    "z": 1.0
-                }
-            },
-            "children": [],
-            "metadata": {
-                "_fileId": "MetaData_NoGUIDPresent",
-                "_assetBundlePath": null,
-                "_assetType": "Instance",
-                "tags": [],
-                "componentDiff": {
-                    "components": [],
-                    "values": []
-                }
-            },
-            "components": []
-        }
-        """;
+    private static readonly string EmptyLevel = LevelNodeText.Root();
 
     [Fact]
     public void An_empty_level_saves_as_the_root_node_with_default_metadata()

@@ -39,6 +39,9 @@ public class ed_SerializableObject<T> : ed_ISerializable where T : class
 
     public Type? type { get; set; }
 
+    /// <summary>The type name a level file gave, kept so an error can name a type that matched none.</summary>
+    public string? storedTypeName;
+
     public virtual Dictionary<string, object?> PopulateSerializableDictionary() =>
         target is ed_ISerializableComponent own ? own.PopulateSerializableDictionary() : ed_Reflection.ReflectProperties(target);
 
@@ -63,7 +66,9 @@ public static class ed_ComponentExtension
         var type = record.type;
         if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform) || ed_Reflection.HasIgnoredAttribute(type))
         {
-            Log.Error((type == null ? "" : type.Name) + " does not inherit from Component or cannot be stored in a level!");
+            // A stored name that matched no type is named as the file gave it.
+            string name = type != null ? type.Name : record is ed_SerializableObject<Component> stored && !string.IsNullOrEmpty(stored.storedTypeName) ? "\"" + stored.storedTypeName + "\"" : "A component of no known type";
+            Log.Error(name + " does not inherit from Component or cannot be stored in a level!");
             return null;
         }
         Component component;

@@ -11,13 +11,7 @@ namespace Orbitkin.Game.Tests.Editor;
 /// <summary>Point editing on a terrain of two polygons, a square of 4 points and a triangle of 3.</summary>
 public sealed class TerrainPointEditingTests : IDisposable
 {
-    private readonly EditorFixture _editor = new(templates: () =>
-    {
-        Planets.Register();
-        EditorResources.Register();
-        Resources.RegisterTemplate(EditorContent.PointDummyPath, EditorContent.BuildPointDummy);
-        Resources.RegisterTemplate(EditorContent.AddPointDummyPath, EditorContent.BuildAddPointDummy);
-    });
+    private readonly EditorFixture _editor = new(templates: EditorFixture.RegisterPointEditing);
 
     private readonly SceneObject _terrain;
     private readonly PolygonWorld _world;

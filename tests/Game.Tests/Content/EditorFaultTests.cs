@@ -1,0 +1,175 @@
+using Orbitkin.Content.Editor;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.UI;
+using Orbitkin.Game.Editor;
+using Orbitkin.Game.Ui;
+using Orbitkin.Game.Worlds;
+
+namespace Orbitkin.Game.Tests.Content;
+
+/// <summary>
+/// The sample level in the authoring start, edited through the editor's own controls: taps select
+/// what the designer sees, terrain edits undo and redo in and out of point editing, and the editor's
+/// windows read clearly (no HUD behind them, whole labels on hover, thumbnails inside their cells).
+/// </summary>
+public sealed class EditorFaultTests : EditorHandFixture
+{
+    public EditorFaultTests()
+        : base("orbitkin-editor-faults")
+    {
+    }
+
+    private static SceneObject Level(string name) => ed_Scene.Children().First(o => o.Name == name);
+
+    private static void AssertPoints(IReadOnlyList<Vector2> expected, IReadOnlyList<Vector2> actual, string what)
+    {
+        Assert.Equal(expected.Count, actual.Count);
+        for (int i = 0; i < expected.Count; i++) Assert.True(Vector2.Distance(expected[i], actual[i]) < 1e-3f, $"{what} point {i}: {expected[i]} / {actual[i]}");
+    }
+
+    [Theory]
+    [InlineData("Rock")]
+    [InlineData("TeleportPipe")]
+    [InlineData("Bubble")]
+    [InlineData("Planet")]
+    public void A_tap_on_an_object_selects_it_not_the_planets_gravity_area(string name)
+    {
+        var target = Level(name);
+        Tap(target);
+        Assert.Same(target, ed_Selection.activeObject);
+        Assert.Equal("Change Selection", Undo.GetCurrentUndo());
+    }
+
+    [Fact]
+    public void A_tap_on_another_object_leaves_point_editing_and_selects_it()
+    {
+        var planet = Level("Planet");
+        Tap(planet);
+        Assert.Same(planet, ed_Selection.activeObject);
+        Click(Tool<ed_SubObjectButton>());
+        Assert.IsType<ed_SubObjectWorldEditor>(ed_InputManager.instance._editor);
+        var rock = Level("Rock");
+        Tap(rock);
+        Assert.IsType<ed_ObjectEditor>(ed_InputManager.instance._editor);
+        Assert.Same(rock, ed_Selection.activeObject);
+        Assert.False(planet.Get<ed_SubObjectPolygonWorld>()!.IsEditing);
+    }
+
+    [Fact]
+    public void A_moved_terrain_point_undoes_and_redoes_after_point_editing_ends()
+    {
+        var planet = Level("Planet");
+        var terrain = planet.Get<PolygonWorld>()!;
+        var collider = planet.Get<PolygonCollider>()!;
+        var points = terrain.polygonDatas[0].points.ToList();
+        var outline = collider.GetPath(0).ToList();
+
+        Tap(planet);
+        Click(Tool<ed_SubObjectButton>());
+        var pick = planet.FindAllInChildren<ed_SubObjectDummy>().Where(d => d.canSelect).First(d =>
+        {
+            var p = OnScreen(d.Transform.Position);
+            return ed_HandleUtility.ObjectRaycast(Camera.Main!.ScreenRay(p.x, p.y), ed_Scene.Children()) == d.SceneObject;
+        });
+        Tap(pick.SceneObject);
+        Assert.Same(pick.SceneObject, ed_Selection.activeObject);
+        var at = OnScreen(pick.Transform.Position);
+        var up = ed_SelectionHandle.instance.handleMatrix.MultiplyVector(Vector3.Up);
+        var axis = (OnScreen(pick.Transform.Position + up) - at).Normalized;
+        Drag(at + axis * 60f, axis * 20f, axis * 20f);
+        Assert.Equal("Position Tool", Undo.GetCurrentUndo());
+        var moved = terrain.polygonDatas[0].points.ToList();
+        Assert.NotEqual(points, moved);
+
+        // Leave point editing with a tap on another object.
+        Tap(Level("Rock"));
+        Assert.IsType<ed_ObjectEditor>(ed_InputManager.instance._editor);
+        var movedOutline = collider.GetPath(0).ToList();
+        Assert.NotEqual(outline, movedOutline);
+
+        var undo = Tool<ed_UndoButton>();
+        for (int i = 0; i < Undo.MaxSteps && undo.interactable; i++) ClickUndo();
+        AssertPoints(points, terrain.polygonDatas[0].points, "undone");
+        AssertPoints(outline, collider.GetPath(0), "undone collider");
+
+        var redo = Tool<ed_RedoButton>();
+        for (int i = 0; i < Undo.MaxSteps && redo.interactable; i++) ClickRedo();
+        AssertPoints(moved, terrain.polygonDatas[0].points, "redone");
+        AssertPoints(movedOutline, collider.GetPath(0), "redone collider");
+    }
+
+    [Fact]
+    public void The_console_places_a_template_and_selects_it_as_the_browser_does()
+    {
+        Assert.Equal("Placed EnemySlug.", Orbitkin.Engine.Developer.DevConsole.Evaluate("place enemyslug"));
+        var slug = ed_Selection.activeObject!;
+        Assert.Contains(slug, ed_Scene.Children());
+        Assert.Equal("Create new object", Undo.GetCurrentUndo());
+        Assert.Equal("Placed Bubble.", Orbitkin.Engine.Developer.DevConsole.Evaluate("place Bubble 6 -2.5"));
+        Assert.Equal(new Vector3(6f, -2.5f, 0f), ed_Selection.activeObject!.Transform.Position);
+        Assert.Equal("The template browser has no template named 'Nothing'.", Orbitkin.Engine.Developer.DevConsole.Evaluate("place Nothing"));
+        Assert.Equal("Selected Rock.", Orbitkin.Engine.Developer.DevConsole.Evaluate("select rock"));
+    }
+
+    [Fact]
+    public void The_games_hud_is_hidden_while_the_editor_is_open()
+    {
+        var hud = UIManager.Instance!.hud;
+        Assert.NotNull(hud);
+        Assert.False(hud!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_inspector_names_its_sections_cuts_long_labels_and_shows_them_whole_under_the_pointer()
+    {
+        Tap(Level("Planet"));
+        var inspector = SceneObject.FindByName(EditorWindowsContent.InspectorWindowName)!.FindInChildren<ed_Inspector>()!;
+        var panel = inspector.inspectorScrollPanel!;
+        var sections = Enumerable.Range(0, panel.ChildCount).Select(i => panel.GetChild(i).SceneObject.Name).ToList();
+        Assert.Equal(new[] { "Transform", "Terrain" }, sections);
+        // Working fields of the terrain have no rows.
+        Assert.DoesNotContain(inspector.SceneObject.FindAllInChildren<ed_TypeInspector>(), r => r.GetName() is "pResult" or "verts" or "world");
+
+        var labels = inspector.SceneObject.FindAllInChildren<ed_InspectorLabel>();
+        var offset = labels.Single(l => l.fullText == "Noiseoffset");
+        var text = offset.Get<UiText>()!;
+        Assert.EndsWith("…", text.Text);
+        Assert.True(TextMetrics.Measure(text.Text, text.Font, text.FontSize).x <= ed_InspectorLabelLayoutElement.LABEL_WIDTH);
+        Assert.Equal("Scale", labels.Single(l => l.fullText == "Scale").Get<UiText>()!.Text);
+
+        MoveTo(offset.UiRect.WorldRect.center);
+        Assert.NotNull(offset.tooltip_label);
+        Assert.Equal("Noiseoffset", offset.tooltip_label!.Get<UiText>()!.Text);
+        MoveTo(offset.UiRect.WorldRect.center + new Vector2(0f, 400f));
+        Assert.Null(offset.tooltip_label);
+    }
+
+    [Fact]
+    public void Every_thumbnail_shows_all_its_template_draws_inside_its_cell()
+    {
+        var browser = SceneObject.FindByName(EditorWindowsContent.BrowserWindowName)!;
+        var cam = ed_TemplateBrowserItemButton.previewCamera;
+        float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        int framed = 0;
+        foreach (var entry in browser.FindAllInChildren<ed_TemplateBrowserItemButton>())
+        {
+            if (!entry.SetupPreviewRender()) continue;
+            var copy = entry.instance!;
+            var bounds = ed_AssetPreview.DrawnBounds(copy, copy.Get<Renderer>()!);
+            var t = cam.Transform;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? bounds.min.x : bounds.max.x, (i & 2) == 0 ? bounds.min.y : bounds.max.y, (i & 4) == 0 ? bounds.min.z : bounds.max.z);
+                var v = corner - t.Position;
+                float depth = Vector3.Dot(v, t.Forward);
+                Assert.True(depth > 0f, entry.asset!.Name);
+                Assert.True(MathF.Abs(Vector3.Dot(v, t.Right)) <= depth * tan + 1e-3f && MathF.Abs(Vector3.Dot(v, t.Up)) <= depth * tan + 1e-3f, $"{entry.asset!.Name}: corner {corner} is outside its thumbnail");
+            }
+            framed++;
+        }
+        Assert.True(framed >= 20, framed.ToString());
+    }
+}

@@ -1,0 +1,91 @@
+using Orbitkin.Content.Editor;
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.UI;
+using Orbitkin.Game.Editor;
+
+namespace Orbitkin.Game.Tests.Content;
+
+/// <summary>
+/// The drawn editor of the authoring start with a hand on the mouse and keyboard: clicks, drags and
+/// typed text at screen positions, and the toolbar's buttons and the file dialog found by name.
+/// </summary>
+public abstract class EditorHandFixture : AuthoringStartFixture
+{
+    private Vector2 _mouse;
+
+    protected EditorHandFixture(string folderPrefix)
+        : base(folderPrefix, drawn: true, settleFrames: 3)
+    {
+    }
+
+    protected void MoveTo(Vector2 p)
+    {
+        _mouse = p;
+        _input.MoveMouse(p);
+        Frames();
+    }
+
+    protected void Click(Vector2 at)
+    {
+        MoveTo(at);
+        _input.SetMouseButton(0, true);
+        Frames();
+        _input.SetMouseButton(0, false);
+        Frames();
+    }
+
+    protected void Click(UiBehaviour control) => Click(control.UiRect.WorldRect.center);
+
+    /// <summary>A click on the object's position on screen.</summary>
+    protected void Tap(SceneObject o) => Click(OnScreen(o.Transform.Position));
+
+    /// <summary>Presses at <paramref name="from"/>, moves by each step in turn (one frame each), lets go.</summary>
+    protected void Drag(Vector2 from, params Vector2[] steps)
+    {
+        MoveTo(from);
+        _input.SetMouseButton(0, true);
+        Frames();
+        foreach (var s in steps) MoveTo(_mouse + s);
+        _input.SetMouseButton(0, false);
+        Frames();
+    }
+
+    protected void TypeAndEnter(string text)
+    {
+        _input.Type(text);
+        Frames();
+        _input.Press(Key.Enter);
+        Frames();
+        _input.Release(Key.Enter);
+        Frames();
+    }
+
+    protected static T Tool<T>() where T : ed_ToolbarButton => SceneObject.FindByName(EditorWindowsContent.ToolbarName)!.FindInChildren<T>()!;
+
+    protected static Vector2 OnScreen(Vector3 world)
+    {
+        var s = Camera.Main!.WorldToScreen(world);
+        return new Vector2(s.x, s.y);
+    }
+
+    protected void ClickUndo() => Click(Tool<ed_UndoButton>());
+
+    protected void ClickRedo() => Click(Tool<ed_RedoButton>());
+
+    protected static ed_FileDialog Dialog => SceneObject.FindByName(EditorDialogContent.ModalWindowName)!.FindInChildren<ed_FileDialog>()!;
+
+    /// <summary>The toolbar's save or open button, the file name typed into the dialog, and its confirm button.</summary>
+    protected void ThroughDialog<T>(string fileName) where T : ed_ToolbarButton
+    {
+        Click(Tool<T>());
+        Assert.True(ed_ModalWindow.IsVisible());
+        var dialog = Dialog;
+        Click(dialog.fileInputField!);
+        TypeAndEnter(fileName);
+        Click(dialog.saveButton!);
+        Frames();
+    }
+}

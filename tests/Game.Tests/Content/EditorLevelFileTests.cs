@@ -1,0 +1,185 @@
+using System.Runtime.InteropServices;
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Game.Editor;
+
+namespace Orbitkin.Game.Tests.Content;
+
+/// <summary>
+/// Level files opened and saved through the toolbar and the file dialog of the authoring start:
+/// damaged and hostile files are refused with one error and the open level kept, and every level
+/// the editor writes opens again.
+/// </summary>
+public sealed class EditorLevelFileTests : EditorHandFixture
+{
+    private readonly LogCapture _log = new();
+
+    public EditorLevelFileTests()
+        : base("orbitkin-level-files")
+    {
+    }
+
+    public override void Dispose()
+    {
+        _log.Dispose();
+        base.Dispose();
+    }
+
+    private IEnumerable<string> Errors => _log.TextsAt(LogLevel.Error);
+
+    private static SceneObject Level(string name) => ed_Scene.Children().First(o => o.Name == name);
+
+    /// <summary>The text with the first <paramref name="old"/> after the node named <paramref name="name"/> replaced.</summary>
+    private static string AtObject(string text, string name, string old, string replacement)
+    {
+        int node = text.IndexOf($"\"name\": \"{name}\"", StringComparison.Ordinal);
+        int at = text.IndexOf(old, node, StringComparison.Ordinal);
+        Assert.True(node >= 0 && at >= 0, $"{name} / {old}");
+        return text[..at] + replacement + text[(at + old.Length)..];
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    public static TheoryData<string, Action<string, string>, string> DamagedFiles => new()
+    {
+        { "a position beyond any number", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"x\": 0.0", "\"x\": 1e400")), "(\"Rock\").transform._position.x: 1e400 does not fit a Single" },
+        { "a position beyond a float", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"x\": 0.0", "\"x\": 1e39")), "(\"Rock\").transform._position.x: 1e39 does not fit a Single" },
+        { "a position that is no number", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"x\": 0.0", "\"x\": \"NaN\"")), "\"Rock\" has transform._position.x = NaN" },
+        { "a scale of infinity", (file, t) => File.WriteAllText(file, AtObject(t, "TeleportPipe", "\"z\": 1.0", "\"z\": \"-Infinity\"")), "\"TeleportPipe\" has transform._scale.z = -Infinity" },
+        { "a diff with null values", (file, t) => File.WriteAllText(file, AtObject(t, "Planet", "\"values\": []", "\"values\": null")), "(\"Planet\").metadata.componentDiff.values: the list of member maps is null" },
+        { "a truncated file", (file, t) => File.WriteAllText(file, t[..(t.Length / 2)]), "it is not valid JSON" },
+        { "nesting deeper than any level", (file, t) => File.WriteAllText(file, AtObject(t, "Planet", "\"tags\": []", "\"tags\": " + new string('[', 300) + new string(']', 300))), "it is not valid JSON" },
+        { "a $type naming a system type", (file, t) => File.WriteAllText(file, t.Replace("\"$type\": \"System.Int32\"", "\"$type\": \"System.Diagnostics.Process\"")), "the type \"System.Diagnostics.Process\" is not one a level may hold" },
+        { "a named pipe", (file, _) => Assert.Equal(0, mkfifo(file, Convert.ToUInt32("644", 8))), "it is a named pipe, not a regular file" },
+        { "a link to an endless device", (file, _) => File.CreateSymbolicLink(file, "/dev/zero"), "it is a character device, not a regular file" },
+        { "a file too long for a level", (file, _) => { using var f = File.Create(file); f.SetLength(ed_FileUtility.MaxFileBytes + 1); }, "a level file may have at most" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_or_hostile_file_is_refused_with_one_error_and_the_open_level_kept(string what, Action<string, string> make, string error)
+    {
+        string good = ed_Scene.SaveLevel();
+        var rock = Level("Rock");
+        Tap(rock);
+        Assert.Same(rock, ed_Selection.activeObject);
+        make(Path.Combine(_dir, "bad.json"), good);
+        _log.Clear();
+
+        ThroughDialog<ed_LoadSceneButton>("bad.json");
+
+        Assert.False(ed_ModalWindow.IsVisible(), what);
+        var single = Assert.Single(Errors);
+        Assert.StartsWith("Could not open the level: ", single);
+        Assert.Contains(Path.Combine(_dir, "bad.json"), single);
+        Assert.Contains(error, single);
+        Assert.Same(rock, ed_Selection.activeObject);
+        Assert.Equal("Change Selection", Undo.GetCurrentUndo());
+        Assert.Equal(good, ed_Scene.SaveLevel());
+    }
+
+    [Fact]
+    public void A_component_of_no_known_type_is_named_in_its_error_and_the_rest_of_the_level_opens()
+    {
+        string good = ed_Scene.SaveLevel();
+        int node = good.IndexOf("\"name\": \"Bubble Cluster\"", StringComparison.Ordinal);
+        int metadata = good.IndexOf("\"_fileId\": \"MetaData_NoGUIDPresent\"", node, StringComparison.Ordinal);
+        int at = good.IndexOf("\"components\": []\n", metadata, StringComparison.Ordinal);
+        string bad = good[..at] + "\"components\": [ { \"typeName\": \"Orbitkin.Game.Nowhere, Orbitkin.Game\", \"reflectedProperties\": {} } ]\n" + good[(at + "\"components\": []\n".Length)..];
+        File.WriteAllText(Path.Combine(_dir, "unknown.json"), bad);
+        _log.Clear();
+
+        ThroughDialog<ed_LoadSceneButton>("unknown.json");
+
+        var error = Assert.Single(Errors);
+        Assert.Equal("\"Orbitkin.Game.Nowhere, Orbitkin.Game\" does not inherit from Component or cannot be stored in a level!", error);
+        Assert.Equal(good, ed_Scene.SaveLevel());
+    }
+
+    [Fact]
+    public void A_deep_level_that_saves_opens_again_and_one_too_deep_is_refused_before_writing()
+    {
+        // A chain of bubbles, each holding its diff, one inside the other.
+        var source = ed_Scene.Children().First(o => o.Name == "Bubble" && ed_MetaDataComponent.Of(o).metadata.componentDiff.modifiedValues is { Count: > 0 });
+        var chain = new List<SceneObject>();
+        var parent = Level("Rock");
+        for (int i = 0; i < ed_Serialization.MaxDepth / 2; i++)
+        {
+            var link = ed_Scene.Instantiate(source);
+            link.Transform.SetParent(parent.Transform, worldPositionStays: true);
+            chain.Add(link);
+            parent = link;
+        }
+        Frames();
+        _log.Clear();
+        ThroughDialog<ed_SaveSceneButton>("deep");
+        var error = Assert.Single(Errors);
+        Assert.StartsWith("Could not save the level: ", error);
+        Assert.Contains("nests deeper than", error);
+        Assert.False(File.Exists(Path.Combine(_dir, "deep.json")));
+
+        // The deepest chain the writer takes.
+        while (true)
+        {
+            try
+            {
+                ed_Scene.SaveLevel();
+                break;
+            }
+            catch (ed_LevelFormatException)
+            {
+                EngineObject.DestroyNow(chain[^1]);
+                chain.RemoveAt(chain.Count - 1);
+            }
+        }
+        Frames();
+        _log.Clear();
+        ThroughDialog<ed_SaveSceneButton>("deep");
+        string saved = File.ReadAllText(Path.Combine(_dir, "deep.json"));
+        Click(Tool<ed_NewSceneButton>());
+        ThroughDialog<ed_LoadSceneButton>("deep.json");
+        Assert.Empty(Errors);
+        // The whole chain is back, each link inside the one before it (their poses went through the scaled rock's
+        // children, so the last digits may differ).
+        var inner = Level("Rock").Transform;
+        int depth = 0;
+        for (; inner.ChildCount > 0; depth++) inner = inner.GetChild(0);
+        Assert.Equal(chain.Count, depth);
+        Assert.Equal(saved.Split('\n').Length, ed_Scene.SaveLevel().Split('\n').Length);
+    }
+
+    [Fact]
+    public void A_copy_of_every_placeable_template_saves_and_opens_again()
+    {
+        Click(Tool<ed_NewSceneButton>());
+        var names = new List<string>();
+        foreach (var template in Resources.LoadAll<SceneObject>("Placeable"))
+        {
+            ed_Scene.Instantiate(template, new Vector3(names.Count * 10f, 0f, 0f), Quaternion.Identity);
+            names.Add(template.Name);
+        }
+        Assert.True(names.Count >= 5, string.Join(", ", names));
+        // An object kept whole in the file: its timer starts at minus infinity.
+        var plant = new SceneObject("Plant");
+        plant.AddComponent<ed_MetaDataComponent>();
+        plant.AddComponent<Orbitkin.Game.Worlds.FlowerPlant>();
+        plant.Transform.SetParent(ed_Scene.instance.Transform, worldPositionStays: false);
+        names.Add(plant.Name);
+        Frames();
+        _log.Clear();
+        ThroughDialog<ed_SaveSceneButton>("every template");
+        string saved = File.ReadAllText(Path.Combine(_dir, "every%20template.json"));
+        // The writer's string for it, read back below.
+        Assert.Contains("\"-Infinity\"", saved);
+        Click(Tool<ed_NewSceneButton>());
+        ThroughDialog<ed_LoadSceneButton>("every%20template.json");
+        Assert.Empty(Errors);
+        var root = ed_Scene.instance.Transform;
+        Assert.Equal(names, Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i).SceneObject.Name));
+        Assert.Equal(saved, ed_Scene.SaveLevel());
+        Assert.Equal(float.NegativeInfinity, Level("Plant").Get<Orbitkin.Game.Worlds.FlowerPlant>()!.lastSpawnTime);
+    }
+}
