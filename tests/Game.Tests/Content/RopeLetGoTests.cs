@@ -18,14 +18,6 @@ public sealed class RopeLetGoTests
 {
     private const double Frame = ContentGame.Frame;
 
-    private static void Put(ContentGame game, Vector2 at)
-    {
-        var body = game.Gm.player!.rigidBody2D!;
-        body.Position = at;
-        body.Velocity = Vector2.Zero;
-        game.Gm.player.Transform.Position = new Vector3(at.x, at.y, 0f);
-    }
-
     [Theory]
     [InlineData(WorldSystemScenes.Caverns)]
     [InlineData(InsideWorkshopScene.SceneName)]
@@ -37,7 +29,7 @@ public sealed class RopeLetGoTests
         var rope = Scenes.FindAll<RopeSystem>().Single();
         var context = (UITouchInteract)UIManager.Instance!.touchArea[4];
         game.Step(30);
-        Put(game, rope.Transform.Position);
+        game.Put(rope.Transform.Position);
         game.Host.RunUntil(() => player.state == PlayerControl.State.Hang && rope.canInputControl, 120, Frame, "the player hangs on the rope");
         // A push to the left, and the swing runs on.
         game.Step(10);
@@ -63,12 +55,12 @@ public sealed class RopeLetGoTests
         // Held in the grab zone, the player is not taken again within half a second.
         for (int i = 0; i < 25; i++)
         {
-            Put(game, rope.Transform.Position);
+            game.Put(rope.Transform.Position);
             game.Step();
             Assert.True(rope.GetExternalControled() == null, $"caught again after {i + 1} frames");
         }
         game.Step(10);
-        Put(game, rope.Transform.Position);
+        game.Put(rope.Transform.Position);
         game.Host.RunUntil(() => player.state == PlayerControl.State.Hang, 60, Frame, "the rope can be caught again");
     }
 }
