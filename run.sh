@@ -2,7 +2,8 @@
 # Installs what the game needs on a fresh Debian machine (the GL, X and sound libraries Raylib's
 # native library links to), builds it when needed and runs it. Extra arguments go to the game, e.g.
 # ./run.sh --scene UiDemo. The window needs a display; without one run ./run.sh --headless, or
-# xvfb-run -a ./run.sh for a virtual one.
+# xvfb-run -a ./run.sh for a virtual one (Debian's xvfb package, installed here when missing).
+# The .NET 10 SDK itself is not installed here.
 set -euo pipefail
 cd "$(dirname "$0")"
 missing=()
@@ -13,6 +14,8 @@ done
 for font in dejavu/DejaVuSans.ttf droid/DroidSansFallbackFull.ttf; do
   [ -f "/usr/share/fonts/truetype/$font" ] || { missing+=(fonts-dejavu-core fonts-droid-fallback); break; }
 done
+# The virtual display the examples without a screen run under (xvfb-run).
+command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
 if [ ${#missing[@]} -gt 0 ]; then
   sudo=""
   [ "$(id -u)" -ne 0 ] && sudo="sudo"
@@ -21,6 +24,7 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 # Build quietly when a source changed since the last build (the build itself is incremental), then
 # start the built game directly: no per-launch up-to-date check of the whole solution.
+command -v dotnet >/dev/null 2>&1 || { echo "run.sh: the .NET 10 SDK (dotnet) is needed to build the game; install it first" >&2; exit 1; }
 app=src/App/bin/Release/net10.0/Orbitkin.dll
 changed() { find src Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -type f -newer "$app" -print -quit; }
 if [ ! -f "$app" ] || [ -n "$(changed)" ]; then

@@ -1,9 +1,21 @@
 #!/usr/bin/env bash
-# The test command: restore, build warning-free, run every test project.
-# With no display it starts Xvfb (installing it when missing) for the window smoke test.
-set -euo pipefail
+# The test command: restore, build warning-free, then run every test project at once (the game's
+# tests in a few processes of their own, since the engine's state is process-wide) and close with
+# one line "N passed, N failed". Exits non-zero on any failed test or a failed build.
+# With no display it starts Xvfb (installing it when missing) for the window tests.
+set -uo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+# How long Xvfb may take to answer, in seconds.
+xvfb_timeout=${ORBITKIN_XVFB_TIMEOUT:-30}
+
+as_root() {
+  if [ "$(id -u)" -eq 0 ]; then "$@"
+  elif command -v sudo >/dev/null 2>&1; then sudo "$@"
+  else echo "test.sh: installing needs root or sudo: $*" >&2; return 1
+  fi
+}
 
 need_apt=()
 command -v Xvfb >/dev/null 2>&1 || need_apt+=(xvfb)
@@ -16,35 +28,103 @@ for font in dejavu/DejaVuSans.ttf droid/DroidSansFallbackFull.ttf; do
 done
 if [ ${#need_apt[@]} -gt 0 ]; then
   echo "test.sh: installing ${need_apt[*]}"
-  apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_apt[@]}" >/dev/null
+  as_root apt-get update -qq && DEBIAN_FRONTEND=noninteractive as_root apt-get install -y -qq "${need_apt[@]}" >/dev/null \
+    || { echo "test.sh: could not install ${need_apt[*]}" >&2; echo "0 passed, 0 failed"; exit 1; }
 fi
 
-dotnet restore Orbitkin.sln --verbosity quiet
-dotnet build Orbitkin.sln -c Release --no-restore --verbosity quiet -warnaserror -nologo
-
+work=$(mktemp -d)
 xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+pids=()
+cleanup() {
+  for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null; done
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  rm -rf "$work"
+}
 trap cleanup EXIT
-if [ -z "${DISPLAY:-}" ]; then
-  display=":$(( 90 + RANDOM % 100 ))"
-  Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb_pid=$!
-  export DISPLAY="$display"
-  sleep 1
+
+if ! { dotnet restore Orbitkin.sln --verbosity quiet && dotnet build Orbitkin.sln -c Release --no-restore --verbosity quiet -warnaserror -nologo; }; then
+  echo "test.sh: the build failed; no tests ran" >&2
+  echo "0 passed, 0 failed"
+  exit 1
 fi
+
+# Xvfb writes its display number to the given descriptor once it accepts connections.
+if [ -z "${DISPLAY:-}" ]; then
+  mkfifo "$work/display"
+  exec {display_fd}<>"$work/display"
+  Xvfb -displayfd "$display_fd" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+  xvfb_pid=$!
+  number=""
+  for ((waited = 0; waited < xvfb_timeout; waited++)); do
+    if read -r -t 1 -u "$display_fd" number; then break; fi
+    kill -0 "$xvfb_pid" 2>/dev/null || break
+  done
+  if [ -z "$number" ]; then
+    echo "test.sh: Xvfb did not answer within ${xvfb_timeout} s; its log:" >&2
+    cat "$work/xvfb.log" >&2
+    echo "0 passed, 0 failed"
+    exit 1
+  fi
+  export DISPLAY=":$number"
+fi
+
+# The runs: a name, the project and a test filter. The game's and the window tests are split into
+# processes of about the same length (a last filter takes every test the others do not), since the
+# engine's state is process-wide and their tests run one at a time within a process.
+game=tests/Game.Tests/Game.Tests.csproj
+app=tests/App.Tests/App.Tests.csproj
+g=FullyQualifiedName~Orbitkin.Game.Tests
+ng=FullyQualifiedName!~Orbitkin.Game.Tests
+a=FullyQualifiedName~Orbitkin.App.Tests
+na=FullyQualifiedName!~Orbitkin.App.Tests
+runs=(
+  "engine|tests/Engine.Tests/Engine.Tests.csproj"
+  "saveformat|tests/SaveFormat.Tests/SaveFormat.Tests.csproj"
+  "triangulation|tests/Triangulation.Tests/Triangulation.Tests.csproj"
+  "game-levels|$game|$g.Content.LevelContentTests|$g.Content.Inside|$g.Content.WorldSystem"
+  "game-content|$game|$g.Content.&$ng.Content.LevelContentTests&$ng.Content.Inside&$ng.Content.WorldSystem"
+  "game-menus|$game|$g.Ui.ConsoleCommandTests|$g.Ui.PauseMenuTests"
+  "game-rest|$game|$ng.Content.&$ng.Ui.ConsoleCommandTests&$ng.Ui.PauseMenuTests"
+  "app-lines|$app|$a.LineMeshWindowTests"
+  "app-runs|$app|$a.AppSmokeTests|$a.EditorWindowTests|$a.SoakTests"
+  "app-rest|$app|$na.LineMeshWindowTests&$na.AppSmokeTests&$na.EditorWindowTests&$na.SoakTests"
+)
+
+start=$(date +%s)
+for run in "${runs[@]}"; do
+  name=${run%%|*}; rest=${run#*|}
+  proj=${rest%%|*}; filter=""
+  [ "$proj" != "$rest" ] && filter=${rest#*|}
+  # Failed tests show their messages; passing runs print only their totals.
+  args=("$proj" -c Release --no-build --nologo --verbosity quiet --logger "console;verbosity=minimal")
+  [ -n "$filter" ] && args+=(--filter "$filter")
+  # Each run keeps its own default data folder: no run sees another's (or the player's) saves.
+  mkdir -p "$work/$name.config"
+  ( XDG_CONFIG_HOME="$work/$name.config" dotnet test "${args[@]}" >"$work/$name.log" 2>&1; echo $? >"$work/$name.rc" ) &
+  pids+=($!)
+done
+wait "${pids[@]}"
+pids=()
 
 status=0
 passed=0
 failed=0
-log=$(mktemp)
-for proj in tests/*/*.Tests.csproj; do
-  dotnet test "$proj" -c Release --no-build --nologo --verbosity quiet 2>&1 | tee "$log" || status=1
-  p=$(grep -oE 'Passed: +[0-9]+' "$log" | grep -oE '[0-9]+' | tail -1)
-  f=$(grep -oE 'Failed: +[0-9]+' "$log" | grep -oE '[0-9]+' | tail -1)
+for run in "${runs[@]}"; do
+  name=${run%%|*}
+  echo "== $name"
+  grep -v -E '^(A total of|Test run for|VSTest version|Starting test execution|$)' "$work/$name.log"
+  p=$(grep -oE 'Passed: +[0-9]+' "$work/$name.log" | grep -oE '[0-9]+' | tail -1)
+  f=$(grep -oE 'Failed: +[0-9]+' "$work/$name.log" | grep -oE '[0-9]+' | tail -1)
+  rc=$(cat "$work/$name.rc" 2>/dev/null || echo 1)
+  if [ -z "$p" ]; then
+    echo "test.sh: $name reported no totals (exit code $rc)"
+    status=1
+  fi
+  [ "$rc" -ne 0 ] && status=1
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${f:-0}))
 done
-rm -f "$log"
 [ "$failed" -gt 0 ] && status=1
+echo "tests took $(( $(date +%s) - start )) s"
 echo "$passed passed, $failed failed"
 exit $status

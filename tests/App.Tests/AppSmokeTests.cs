@@ -67,9 +67,10 @@ public class AppSmokeTests
         int horizon = Median(Enumerable.Range(height / 2 - 10, 20).SelectMany(y => Enumerable.Range(0, 120).Select(x => Luma(pixels[y * width + x]))));
         Assert.True(top < horizon, $"the sky's top ({top}) is not darker than its horizon ({horizon})");
 
-        // The lander's Bone hull, Foam dome and Gold legs, away from the player at the centre.
+        // The lander's Bone hull, Foam dome and Gold legs, away from the player at the centre; below
+        // the HUD's top row, down to the bottom edge, where the close view shows the lander's pad.
         int left = 0, right = 0;
-        for (int y = height / 4; y < height * 3 / 4; y++)
+        for (int y = height / 4; y < height; y++)
         for (int x = 0; x < width; x++)
         {
             if (Math.Abs(x - width / 2) < 80) continue;
@@ -163,5 +164,24 @@ public class AppSmokeTests
         Assert.Equal(2, exit);
         Assert.Contains("--frames needs a whole number", output);
         Assert.Contains("Usage: Orbitkin", output);
+    }
+
+    [Fact]
+    public void An_unknown_start_scene_exits_2_with_one_line_naming_the_levels()
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-scene").FullName;
+        var (exit, stdout, stderr) = RunAppSplit(null, "--headless", "--frames", "5", "--scene", "Nowhere", "--data-dir", dir);
+        Assert.True(exit == 2, $"exit code {exit}:\n{stdout}{stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Orbitkin: --scene Nowhere: not a level of the build; the levels are HomeSystem, ", line);
+        Assert.Contains("Playground", line);
+    }
+
+    [Fact]
+    public void An_empty_data_folder_exits_2_with_a_clear_line()
+    {
+        var (exit, output) = RunApp("--headless", "--frames", "5", "--data-dir", "");
+        Assert.Equal(2, exit);
+        Assert.Contains("--data-dir needs a folder: an empty path names none.", output);
     }
 }

@@ -47,7 +47,9 @@ public class PauseMenuWindowTests
             keys.Press(Key.Escape);
             host.RunFrame(1.0 / 60.0);
             keys.Release(Key.Escape);
-            host.RunFrames(120);
+            // Until the menu has slid in: every panel at rest.
+            host.RunUntil(() => UIManager.Instance!.PanelStack.Count == 1 && PanelsAtRest(), 240, 1.0 / 60.0, "the pause menu is open");
+            host.RunFrame(1.0 / 60.0);
             Assert.Single(UIManager.Instance!.PanelStack);
             Assert.Equal(0f, Engine.Timing.Clock.TimeScale);
             string during = Path.Combine(dir, "pause.png");
@@ -68,7 +70,8 @@ public class PauseMenuWindowTests
             keys.Press(Key.Escape);
             host.RunFrame(1.0 / 60.0);
             keys.Release(Key.Escape);
-            host.RunFrames(60);
+            host.RunUntil(() => UIManager.Instance!.PanelStack.Count == 0 && PanelsAtRest(), 240, 1.0 / 60.0, "the pause menu is closed");
+            host.RunFrame(1.0 / 60.0);
             Assert.Empty(UIManager.Instance!.PanelStack);
             Assert.Equal(1f, Engine.Timing.Clock.TimeScale);
         }
@@ -79,6 +82,9 @@ public class PauseMenuWindowTests
             if (Environment.GetEnvironmentVariable("ORBITKIN_KEEP_SHOTS") == null) Directory.Delete(dir, recursive: true);
         }
     }
+
+    /// <summary>No panel is sliding in or out.</summary>
+    private static bool PanelsAtRest() => Engine.SceneManagement.Scenes.FindAll<UIPanel>().All(p => !p.displaytimer.running);
 
     private static void Shot(EngineHost host, RaylibWindow window, string path)
     {

@@ -54,7 +54,7 @@ public static class HollowPlanet
         var (tuftTexture, tuftAtlas) = OutlineArt.Tufts();
         renderer.SharedMaterials = new Material?[]
         {
-            new Material(BuiltinShaders.Lit) { Name = "Hollow body", MainTexture = OutlineArt.Ground(), Cull = CullMode.Off },
+            new Material(BuiltinShaders.Lit) { Name = "Hollow body", MainTexture = OutlineArt.Ground(Palette.Basalt, Palette.Haze, "outline_ground_caverns"), Cull = CullMode.Off },
             Planets.BandMaterial(),
             new Material(BuiltinShaders.UnlitTexture) { Name = "Hollow tufts", MainTexture = tuftTexture, Cull = CullMode.Off },
         };

@@ -77,13 +77,13 @@ public static class OutlineArt
         return (texture, atlas);
     }
 
-    /// <summary>The ground of an outline body: Clay dithered with Rock, repeating.</summary>
-    public static Texture2D Ground()
+    /// <summary>The ground of an outline body: one colour dithered with another (its world system's pair), repeating.</summary>
+    public static Texture2D Ground(Color ground, Color dither, string name)
     {
-        var texture = TextureGenerator.Fill(32, 32, "outline_ground", (u, v) =>
+        var texture = TextureGenerator.Fill(32, 32, name, (u, v) =>
         {
             float n = Orbitkin.Engine.Randomness.Noise.Perlin(u * 4f, v * 4f);
-            return n > 0.5f + 0.5f * (Bayer((int)(u * 32f), (int)(v * 32f)) - 0.5f) ? Rock : Clay;
+            return n > 0.5f + 0.5f * (Bayer((int)(u * 32f), (int)(v * 32f)) - 0.5f) ? dither : ground;
         });
         texture.WrapMode = TextureWrapMode.Repeat;
         texture.FilterMode = FilterMode.Point;

@@ -43,8 +43,11 @@ public static class HomeSystemScene
     /// <summary>The lander's pad on Home, degrees from the top.</summary>
     public const float PadAngle = -100f;
 
-    /// <summary>The beacon's place (degrees from the top) and modifier: the camera backs off to this distance over this many seconds.</summary>
+    /// <summary>The beacon's place (degrees from the top) and view: near it the camera backs off to this distance over this many seconds.</summary>
     public const float BeaconAngle = 60f, BeaconDistance = 130f, BeaconBlendTime = 2f;
+
+    /// <summary>Radius round the beacon within which the player gets its wider view.</summary>
+    public const float BeaconViewRadius = 4.5f;
 
     /// <summary>The stars: two over Home on the way to Hill, one over Hill's far side (degrees from each planet's top).</summary>
     public static readonly float[] HomeStarAngles = { -14f, -30f };
@@ -158,7 +161,10 @@ public static class HomeSystemScene
         Content.Worlds.Plants.Foliage(planet, On(-8f, -0.05f), 1.4f, 0.6f).Transform.LocalRotation = Quaternion.Euler(0f, 0f, -8f);
     }
 
-    /// <summary>A beacon standing on Home's upper left, whose presence makes the camera back off to take in the system.</summary>
+    /// <summary>
+    /// A beacon standing on Home's upper left: while the player stands by it the camera backs off
+    /// round it, upright, to take in the system.
+    /// </summary>
     private static void Beacon(SceneObject system)
     {
         var beacon = new SceneObject("Beacon");
@@ -167,18 +173,33 @@ public static class HomeSystemScene
         // The sprite's pivot is its centre, half its height above its foot.
         beacon.Transform.LocalPosition = beacon.Transform.LocalRotation * new Vector3(0f, PlanetRadius + WorldArt.BeaconHeight / 2f - 0.15f, 0f);
         beacon.AddComponent<SpriteRenderer>().Sprite = WorldArt.Beacon;
-        var target = beacon.AddComponent<CameraTarget>();
+
+        var view = new SceneObject("BeaconView");
+        view.Transform.SetParent(beacon.Transform, worldPositionStays: false);
+        var target = view.AddComponent<CameraTarget>();
         target.addCameraModifier = true;
         target.cameraModifier = new CameraModifierValue
         {
-            // Distance only: the other settings stay as the layers below have them.
+            // The distance, and the beacon as the followed object: the other settings stay as the layers below have them.
             fieldOfView = 0f,
             distance = BeaconDistance,
             trackOffset = 0f,
             trackVelocity = 0f,
+            trackTarget = beacon.Transform,
             blendTime = BeaconBlendTime,
             easeType = Interpolate.EaseType.InOutQuad,
         };
+        view.SetActive(false);
+
+        var zone = new SceneObject("BeaconZone") { Layer = Layers.Default };
+        zone.Transform.SetParent(beacon.Transform, worldPositionStays: false);
+        var shape = zone.AddComponent<CircleCollider>();
+        shape.Radius = BeaconViewRadius;
+        shape.IsTrigger = true;
+        var trigger = zone.AddComponent<Trigger>();
+        trigger.triggerFilter = Trigger.TriggerFilter.None;
+        trigger.playerEnter.AddPersistentCall(view, "SetActive", true);
+        trigger.playerExit.AddPersistentCall(view, "SetActive", false);
     }
 }
 

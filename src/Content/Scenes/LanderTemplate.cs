@@ -60,7 +60,8 @@ public static class LanderTemplate
         var control = lander.AddComponent<LanderControl>();
         control.bodyColliders = new Collider[] { hull };
         control.landerPlatform = new Collider[] { deck };
-        control.cameraModifier = new CameraModifierValue { fieldOfView = 0f, distance = DriveCameraDistance, blendTime = 1f };
+        // The drive's view follows the lander itself and stays upright while the lander turns.
+        control.cameraModifier = new CameraModifierValue { fieldOfView = 0f, distance = DriveCameraDistance, blendTime = 1f, trackTarget = lander.Transform };
 
         var zone = Child(lander, "BoardingZone", Vector2.Zero, Layers.Default);
         var zoneShape = zone.AddComponent<CircleCollider>();

@@ -30,8 +30,12 @@ public static class PreloadScene
     public const string UIManagerGuid = "5f1c3a2e-8b7d-4e60-9a41-0c2d6b7e1f02";
     public const string UniverseManagerGuid = "5f1c3a2e-8b7d-4e60-9a41-0c2d6b7e1f03";
 
-    /// <summary>Distance of the main camera from the play plane, world units.</summary>
-    public const float CameraDistance = 100f;
+    /// <summary>
+    /// Distance of the main camera from the play plane, world units: with the field of view below the
+    /// view is 20 units tall, so at 1280×720 the 1.5-unit astronaut stands 54 px tall with 8 units of
+    /// sky above its head.
+    /// </summary>
+    public const float CameraDistance = 76f;
 
     /// <summary>Vertical field of view of both cameras, degrees.</summary>
     public const float FieldOfView = 15f;
@@ -92,9 +96,10 @@ public static class PreloadScene
         backgroundCamera.Depth = -1f;
         backgroundCamera.CullingMask = 1 << Layers.Background;
         Scenery.AddBackground(backgroundCamera);
-        // The follow camera: its base settings and the backdrop whose view zooms with it.
+        // The follow camera: its base settings and the backdrop whose view zooms with it. The view
+        // turns with the player, so the ground is below on every side of a planet.
         var follow = cameraObject.AddComponent<CameraControl>();
-        follow.defaultModifier = new CameraModifierValue { fieldOfView = FieldOfView, distance = CameraDistance };
+        follow.defaultModifier = new CameraModifierValue { fieldOfView = FieldOfView, distance = CameraDistance, trackTargetRotation = true };
         follow.backgroundCamera = backgroundCamera;
 
         // ---- the fade between levels, on real time so it runs while the game is paused ----

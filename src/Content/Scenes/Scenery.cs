@@ -290,7 +290,7 @@ public static class Scenery
         return o;
     }
 
-    private static Material ParticleMaterial(string name) => new(BuiltinShaders.UnlitTexture)
+    internal static Material ParticleMaterial(string name) => new(BuiltinShaders.UnlitTexture)
     {
         Name = name,
         MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),

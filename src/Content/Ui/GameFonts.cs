@@ -1,5 +1,6 @@
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.Services;
 using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Content.Ui;

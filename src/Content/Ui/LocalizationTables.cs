@@ -1,5 +1,6 @@
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Services;
 using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Content.Ui;

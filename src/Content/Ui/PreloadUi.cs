@@ -2,6 +2,7 @@ using Orbitkin.Content.Art;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.Services;
 using Orbitkin.Engine.UI;
 using Orbitkin.Game.Ui;
 using Orbitkin.Game.Worlds;
@@ -72,6 +73,10 @@ public static class PreloadUi
         hud.Stretch();
         ui.hud = hud.SceneObject;
 
+        // Ink panels under the counters and the stars keep them readable over any ground or sky.
+        Backing(hud, "CountersPanel", new Vector2(0f, 1f), new Vector2(110f, -120f), new Vector2(196f, 224f));
+        Backing(hud, "StarsPanel", new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(208f, 72f));
+
         Icon(hud, "BubbleIcon", _art.Bubble, new Vector2(0f, 1f), new Vector2(48f, -44f), 56f);
         ui.bubbles = Number(hud, "Bubbles", new Vector2(84f, -44f));
         Icon(hud, "LifeIcon", _art.Life, new Vector2(0f, 1f), new Vector2(48f, -104f), 52f);
@@ -82,7 +87,8 @@ public static class PreloadUi
         frame.Sprite = _art.Gauge;
         frame.RaycastTarget = false;
         var fill = Element("Fill", gauge, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-12f, -12f)).SceneObject.AddComponent<UiImage>();
-        fill.Sprite = _art.GaugeFill;
+        // White, so the gauge's own green, orange and red tints show as they are.
+        fill.Sprite = Sprite.Create(TextureGenerator.Solid(4, 4, Color.white, "ui_gauge_fill"));
         fill.Type = UiImageType.Filled;
         fill.FillMethod = FillMethod.Vertical;
         fill.FillOrigin = 0;
@@ -118,6 +124,20 @@ public static class PreloadUi
         bomb.Enabled = false;
     }
 
+    /// <summary>A see-through Ink panel drawn under the HUD's icons and counters.</summary>
+    private static UiImage Backing(UiRect parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var image = Element(name, parent, anchor, anchor, position, size).SceneObject.AddComponent<UiImage>();
+        image.Sprite = _art.InkPanel;
+        image.Type = UiImageType.Sliced;
+        image.Color = new Color(1f, 1f, 1f, HudPanelAlpha);
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>Opacity of the HUD's Ink panels.</summary>
+    public const float HudPanelAlpha = 0.78f;
+
     private static UiImage Icon(UiRect parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, float size)
     {
         var image = Element(name, parent, anchor, anchor, position, new Vector2(size, size)).SceneObject.AddComponent<UiImage>();
@@ -151,13 +171,56 @@ public static class PreloadUi
         var jump = Touch<UITouchArea>(parent, "TouchJump", new Vector2(1f, 0f), new Vector2(-110f, 110f), 150f, _art.For(A.Jump), new[] { A.Jump, A.TakeOff });
         var attack = Touch<UITouchArea>(parent, "TouchAttack", new Vector2(1f, 0f), new Vector2(-280f, 110f), 150f, _art.For(A.Attack), new[] { A.Attack, A.ThrowBubble, A.ClimbDown, A.Land });
         var context = Touch<UITouchInteract>(parent, "TouchContext", new Vector2(1f, 0f), new Vector2(-195f, 270f), 120f, _art.For(A.Interact),
-            new[] { A.Interact, A.EnterPipe, A.EnterLander, A.ExitLander, A.Satellite, A.SwitchPlayerAstronaut, A.SwitchPlayerKitten });
+            new[] { A.Interact, A.EnterPipe, A.EnterLander, A.ExitLander, A.Satellite, A.SwitchPlayerAstronaut, A.SwitchPlayerKitten, A.ReleaseRope });
         jump.TouchActionId = A.Jump;
         attack.TouchActionId = A.Attack;
+        ActionPrompt(context);
         // The context button hides until something asks for it.
         context.Get<UiImage>()!.Enabled = false;
         context.SceneObject.SetActive(false);
         return new UITouchArea[] { left, right, jump, attack, context };
+    }
+
+    /// <summary>
+    /// The words of the context button's action on an Ink panel to its left, with the key that does
+    /// it on the keyboard or pad, low on the screen where no HUD element is.
+    /// </summary>
+    private static void ActionPrompt(UITouchInteract context)
+    {
+        var rect = Element("ActionPrompt", context.UiRectOf(), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(-16f, 0f), new Vector2(480f, 60f));
+        rect.Pivot = new Vector2(1f, 0.5f);
+        rect.AnchoredPosition = new Vector2(-16f, 0f);
+        var back = rect.SceneObject.AddComponent<UiImage>();
+        back.Sprite = _art.InkPanel;
+        back.Type = UiImageType.Sliced;
+        back.Color = new Color(1f, 1f, 1f, 0.9f);
+        back.RaycastTarget = false;
+        // Shown with a mouse and keyboard too, where the touch buttons' group is invisible.
+        var group = rect.SceneObject.AddComponent<UiCanvasGroup>();
+        group.IgnoreParentGroups = true;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+
+        var cap = Element("Key", rect, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(52f, 44f));
+        var capImage = cap.SceneObject.AddComponent<UiImage>();
+        capImage.Sprite = _art.Button;
+        capImage.Type = UiImageType.Sliced;
+        capImage.RaycastTarget = false;
+        var key = Label(cap, "KeyName", null, "E", 24f, TextAnchor.MiddleCenter, Palette.Ink);
+        key.UiRect.Stretch();
+        key.Wrap = false;
+
+        var words = Label(rect, "Words", null, "", 24f, TextAnchor.MiddleLeft, Palette.Bone);
+        words.UiRect.Place(Vector2.Zero, Vector2.One, new Vector2(36f, 0f), new Vector2(-88f, 0f));
+        words.Wrap = false;
+
+        var prompt = rect.SceneObject.AddComponent<UIActionPrompt>();
+        prompt.owner = context;
+        prompt.words = words;
+        prompt.keyName = key;
+        prompt.keyCap = cap;
+        prompt.keyboardKey = "E";
+        prompt.gamepadKey = "RB";
     }
 
     private static T Touch<T>(UiRect parent, string name, Vector2 anchor, Vector2 position, float size, UiArt.ActionSprites look, A[]? table) where T : UITouchArea, new()

@@ -10,6 +10,7 @@ using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
+using Orbitkin.Game.Visuals;
 
 namespace Orbitkin.Content.Water;
 
@@ -124,8 +125,24 @@ public static class WaterBodies
         wave.color = new Color(Palette.Sea.r, Palette.Sea.g, Palette.Sea.b, SurfaceAlpha);
         wave.colorDepth = new Color(Palette.Deep.r, Palette.Deep.g, Palette.Deep.b, DeepAlpha);
         tune?.Invoke(wave);
+        Foam(o, wave);
         o.SetActive(true);
         return wave;
+    }
+
+    /// <summary>Width of the Foam line along a water surface, world units.</summary>
+    public const float FoamWidth = 0.14f;
+
+    /// <summary>The Foam edge along the wave's surface, a child at the wave's own place.</summary>
+    private static void Foam(SceneObject water, Wave wave)
+    {
+        var foam = new SceneObject("Foam");
+        foam.Transform.SetParent(water.Transform, worldPositionStays: false);
+        var line = foam.AddComponent<LineMeshRenderer>();
+        line.shader = BuiltinShaders.UnlitVertexColor;
+        line.color = Palette.Foam;
+        line.lineSize = FoamWidth;
+        foam.AddComponent<WaveFoam>().wave = wave;
     }
 
     /// <summary>A wooden crate that floats, pulled by <paramref name="field"/> (or by world gravity without one).</summary>
@@ -168,11 +185,18 @@ public static class WaterBodies
     }
 
     /// <summary>A solid piece of bank (convex, local to <paramref name="parent"/>), drawn over the water beside it.</summary>
-    public static SceneObject Bank(Transform parent, string name, Vector2[] convex, Color colour)
+    public static SceneObject Bank(Transform parent, string name, Vector2[] convex, Color colour, Material? groundFill = null)
     {
         var o = new SceneObject(name) { Tag = Tags.Ground, Layer = Layers.Ground };
         o.Transform.SetParent(parent, worldPositionStays: false);
         o.AddComponent<PolygonCollider>().Points = convex;
+        // In a level's ground fill the bank is drawn as its terrain, behind the characters walking
+        // in its grass (the water's edge tints it); without one, flat over the water.
+        if (groundFill != null)
+        {
+            Worlds.TerrainLook.Add(o, name + "Look", convex, groundFill);
+            return o;
+        }
         var look = Flat.Fill(o, name + "Look", convex, colour, 0f);
         var renderer = look.Get<MeshRenderer>()!;
         renderer.SortingLayerName = "Character";

@@ -44,6 +44,7 @@ public static class OpeningCinematic
         var from = impact + AsteroidFrom;
         var asteroid = Child(animated.Transform, "Asteroid", new Vector3(from.x, from.y, -0.2f));
         asteroid.AddComponent<SpriteRenderer>().Sprite = SceneryArt.Rock("CinematicAsteroid", 1.4f, Palette.Ember, Palette.Flame);
+        var burst = ImpactBurst(o.Transform, impact);
         animated.SetActive(false);
 
         var up = kittenAt.Normalized;
@@ -82,6 +83,11 @@ public static class OpeningCinematic
         cinematic.cameraFovAnim = Curve.EaseInOut(0f, 15f, 3f, 20f);
         cinematic.cameraDistanceAnim = Curve.EaseInOut(0f, 110f, 3f, 60f);
         cinematic.cameraModifier = new CameraModifierValue { blendTime = 0.5f, unscaledTime = true, trackTarget = focus.Transform };
+        // The strike: a burst of fire and dust where it lands, a boom, and the view shaking.
+        cinematic.impactAt = 0.9f;
+        cinematic.impactBurst = burst;
+        cinematic.impactSound = ImpactSound;
+        cinematic.shakeFocus = focus.Transform;
 
         // Standing at the player's start plays it.
         var trigger = Child(level.Root.Transform, "CinematicStart", start.LocalPosition);
@@ -94,6 +100,32 @@ public static class OpeningCinematic
 
         level.Save(o, 0, guid);
         return cinematic;
+    }
+
+    /// <summary>The sound event of the strike.</summary>
+    public const string ImpactSound = "IMPACT";
+
+    /// <summary>A one-off burst of Flame, Ember and Sand at the strike, on real time (the game is paused), hidden until then.</summary>
+    private static ParticleSystem ImpactBurst(Transform parent, Vector2 at)
+    {
+        var o = Child(parent, "ImpactBurst", new Vector3(at.x, at.y, -0.3f));
+        var fx = o.AddComponent<ParticleSystem>();
+        fx.SimulationSpace = ParticleSimulationSpace.World;
+        fx.Shape = ParticleShape.Point;
+        fx.Loop = false;
+        fx.PlayOnStart = false;
+        fx.UseUnscaledTime = true;
+        fx.Duration = 0.25f;
+        fx.RateOverTime = 320f;
+        fx.StartLifetime = new FloatRange(0.5f, 1.2f);
+        fx.StartSpeed = new FloatRange(3f, 10f);
+        fx.StartSize = new FloatRange(0.3f, 0.9f);
+        fx.StartColor = Palette.Ember;
+        fx.ColorOverLifetime = new[] { Palette.Gold, Palette.Flame, Scenery.WithAlpha(Palette.Sand, 0f) };
+        fx.SizeOverLifetimeEnd = 0.3f;
+        Scenery.ParticleRenderer(o).SharedMaterial = Scenery.ParticleMaterial("Impact burst");
+        o.SetActive(false);
+        return fx;
     }
 
     /// <summary>The name of the planet's flat stand-in under the cinematic's object.</summary>

@@ -59,6 +59,11 @@ public sealed class DevConsoleSystem : EngineSystem
     /// <summary>Start-up lines not run yet.</summary>
     public int PendingLines => _pending.Count;
 
+    /// <summary>The start-up line that holds the lines after it for a number of frames ("wait 120").</summary>
+    public const string WaitLine = "wait";
+
+    private int _holdFrames;
+
     /// <summary>True from the end of the first frame with a scene loaded and no load pending: start-up has registered its commands.</summary>
     public bool StartupDone => _startupDone;
 
@@ -73,9 +78,26 @@ public sealed class DevConsoleSystem : EngineSystem
     public override void EndFrame()
     {
         if (!_startupDone) _startupDone = Scenes.LoadedScenes.Count > 0 && !Scenes.LoadsPending;
+        if (_holdFrames > 0)
+        {
+            _holdFrames--;
+            return;
+        }
         while (_pending.Count > 0)
         {
-            var (name, _) = DevConsole.Split(_pending.Peek());
+            var (name, rest) = DevConsole.Split(_pending.Peek());
+            // "wait N" among the start-up lines holds the lines after it for N frames.
+            if (name == WaitLine && _startupDone)
+            {
+                _pending.Dequeue();
+                if (int.TryParse(rest.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int frames) && frames > 0)
+                {
+                    _holdFrames = frames;
+                    return;
+                }
+                Log.Warning($"--exec: 'wait' takes a whole number of frames, not '{rest}'");
+                continue;
+            }
             if (DevConsole.Find(name) == null && !_startupDone && _waited < ExecWaitFrames)
             {
                 if (_waited == 0) Log.Info($"--exec: waiting for start-up to register the command '{name}' (at most {ExecWaitFrames} frames)");

@@ -43,6 +43,7 @@ public sealed class LaunchOptions
           --authoring         developer start: opens the level editor, or with
                               --scene the given level as in the authoring environment
           --exec "LINE; LINE" run developer-console lines after start-up
+                              ("wait N" holds the lines after it for N frames)
           --walk              the player walks the home system's route by script,
                               in a new game each time (soak runs; no other input)
           --help              show this text
@@ -111,6 +112,7 @@ public sealed class LaunchOptions
                 case "--data-dir":
                     options.DataDir = Next();
                     if (options.DataDir == null) { error = "--data-dir needs a folder."; return false; }
+                    if (options.DataDir.Trim().Length == 0) { error = "--data-dir needs a folder: an empty path names none."; return false; }
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

@@ -10,8 +10,21 @@ public abstract partial class EngineObject
 {
     private static int _nextId;
 
-    /// <summary>Stable, unique per object and component, never reused in a process. Read it as unsigned for staggering.</summary>
+    // The last id made before the current engine host started.
+    private static int _hostBase;
+
+    // A fresh engine host counts its objects' instance identifiers from 1 again.
+    static EngineObject() => Hosting.EngineHost.ResetState += () => _hostBase = Volatile.Read(ref _nextId);
+
+    /// <summary>Stable, unique per object and component, never reused in a process.</summary>
     public int Id { get; } = Interlocked.Increment(ref _nextId);
+
+    /// <summary>
+    /// The instance identifier: the object's number counted from the start of the current engine host
+    /// (<see cref="Id"/> less every id made before it), so the same level makes the same numbers in
+    /// every run, whatever the process made before. Staggered work reads it as unsigned.
+    /// </summary>
+    public int InstanceId => Id - _hostBase;
 
     /// <summary>True once the destruction has been carried out (after the flush).</summary>
     internal bool IsDestroyed { get; private protected set; }

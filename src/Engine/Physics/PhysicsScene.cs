@@ -77,6 +77,16 @@ internal sealed partial class PhysicsScene
         body.Transform.GetPhysicsPose(out float x, out float y, out float angle);
         var b = World.CreateBody(new AVec(x, y), angle, AetherConvert.ToAether(body.BodyType));
         b.Tag = body;
+        TakeOn(body, b, x, y, angle);
+        _bodies.Add(body);
+        AdoptColliders(body);
+        body.ApplyMass();
+        _pairsDirty = true;
+    }
+
+    /// <summary>The body takes <paramref name="b"/> as its simulation body, in sync with the pose it was placed at.</summary>
+    private static void TakeOn(Body2D body, AetherBody b, float x, float y, float angle)
+    {
         body.Aether = b;
         body.Generation++;
         body.ConfigureNew(b);
@@ -84,10 +94,6 @@ internal sealed partial class PhysicsScene
         body.LastY = y;
         body.LastAngle = angle;
         body.SyncedPose = body.Transform.PoseVersion;
-        _bodies.Add(body);
-        AdoptColliders(body);
-        body.ApplyMass();
-        _pairsDirty = true;
     }
 
     private void AdoptColliders(Body2D body)
@@ -120,13 +126,7 @@ internal sealed partial class PhysicsScene
         var p = new AVec(x, y);
         b.ResetDynamics();
         b.SetTransformIgnoreContacts(ref p, angle);
-        body.Aether = b;
-        body.Generation++;
-        body.ConfigureNew(b);
-        body.LastX = x;
-        body.LastY = y;
-        body.LastAngle = angle;
-        body.SyncedPose = body.Transform.PoseVersion;
+        TakeOn(body, b, x, y, angle);
         body.PendingEnable = true;
         _bodies.Add(body);
         AdoptColliders(body);
@@ -159,6 +159,13 @@ internal sealed partial class PhysicsScene
     {
         var b = body.Parked!;
         body.Parked = null;
+        DetachColliders(body);
+        if (b.World != null) b.World.Remove(b);
+    }
+
+    /// <summary>The body's colliders lose their fixtures and find their new frame at the next sync.</summary>
+    private static void DetachColliders(Body2D body)
+    {
         foreach (var c in body.Colliders)
         {
             c.Fixtures.Clear();
@@ -168,7 +175,6 @@ internal sealed partial class PhysicsScene
             c.Dirty = true;
         }
         body.Colliders.Clear();
-        if (b.World != null) b.World.Remove(b);
     }
 
     public void RemoveBody(Body2D body, bool keep = true)
@@ -192,15 +198,7 @@ internal sealed partial class PhysicsScene
             return;
         }
         // The fixtures die with the simulation body; the colliders find their new frame at the next sync.
-        foreach (var c in body.Colliders)
-        {
-            c.Fixtures.Clear();
-            c.BuiltAsChain = false;
-            c.FrameBody = null;
-            c.Attached = null;
-            c.Dirty = true;
-        }
-        body.Colliders.Clear();
+        DetachColliders(body);
         if (b != null) World.Remove(b);
     }
 

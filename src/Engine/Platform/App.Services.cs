@@ -28,8 +28,8 @@ public static partial class App
     }
 
     /// <summary>The language set to stand in for the device's, or null to follow the current UI culture.</summary>
-    public static SystemLanguage? SystemLanguageOverride { get; set; }
+    public static LanguageCode? SystemLanguageOverride { get; set; }
 
     /// <summary>The device's language, from the current UI culture (see <see cref="DeviceLanguage.FromCulture"/>).</summary>
-    public static SystemLanguage SystemLanguage => SystemLanguageOverride ?? DeviceLanguage.FromCulture(CultureInfo.CurrentUICulture);
+    public static LanguageCode SystemLanguage => SystemLanguageOverride ?? DeviceLanguage.FromCulture(CultureInfo.CurrentUICulture);
 }

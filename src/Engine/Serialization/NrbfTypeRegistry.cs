@@ -39,12 +39,20 @@ public sealed class NrbfTypeRegistry
             info.Members = ResolveMembers(info);
     }
 
-    /// <summary>Registers every type in <paramref name="assembly"/> that carries <see cref="NrbfRecordAttribute"/>.</summary>
-    public static NrbfTypeRegistry FromAssembly(Assembly assembly, string libraryName = DefaultLibraryName)
+    /// <summary>
+    /// Registers every type in <paramref name="assembly"/> that carries <see cref="NrbfRecordAttribute"/>,
+    /// and the engine's own such types (the language code), which the game's records hold.
+    /// </summary>
+    public static NrbfTypeRegistry FromAssembly(Assembly assembly, string libraryName = DefaultLibraryName) =>
+        new(RecordTypesOf(assembly), libraryName);
+
+    /// <summary>The types of <paramref name="assembly"/> that carry <see cref="NrbfRecordAttribute"/>, with the engine's own.</summary>
+    public static IEnumerable<Type> RecordTypesOf(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        var types = assembly.GetTypes().Where(t => t.GetCustomAttribute<NrbfRecordAttribute>() != null);
-        return new NrbfTypeRegistry(types, libraryName);
+        var engine = typeof(NrbfTypeRegistry).Assembly;
+        var assemblies = assembly == engine ? new[] { engine } : new[] { assembly, engine };
+        return assemblies.SelectMany(a => a.GetTypes()).Where(t => t.GetCustomAttribute<NrbfRecordAttribute>() != null);
     }
 
     /// <summary>The library identity written for every registered type.</summary>

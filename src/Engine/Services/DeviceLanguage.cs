@@ -1,12 +1,14 @@
 using System.Globalization;
+using Orbitkin.Engine.Serialization;
 
 namespace Orbitkin.Engine.Services;
 
 /// <summary>
-/// The device's language as the engine reports it, numbered as the game's localization expects
-/// (which casts it to its own language codes).
+/// The languages, numbered as the platform's system languages (English = 10 is the fallback): the
+/// device's language as the engine reports it, and the game's language, stored in the settings record.
 /// </summary>
-public enum SystemLanguage
+[NrbfRecord("LanguageCode")]
+public enum LanguageCode
 {
     Afrikaans = 0,
     Arabic = 1,
@@ -53,26 +55,26 @@ public enum SystemLanguage
     Unknown = 42,
 }
 
-/// <summary>Maps a culture to <see cref="SystemLanguage"/>.</summary>
+/// <summary>Maps a culture to <see cref="LanguageCode"/>.</summary>
 public static class DeviceLanguage
 {
-    private static readonly Dictionary<string, SystemLanguage> ByLanguage = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, LanguageCode> ByLanguage = new(StringComparer.Ordinal)
     {
-        ["af"] = SystemLanguage.Afrikaans, ["ar"] = SystemLanguage.Arabic, ["eu"] = SystemLanguage.Basque,
-        ["be"] = SystemLanguage.Belarusian, ["bg"] = SystemLanguage.Bulgarian, ["ca"] = SystemLanguage.Catalan,
-        ["cs"] = SystemLanguage.Czech, ["da"] = SystemLanguage.Danish, ["nl"] = SystemLanguage.Dutch,
-        ["en"] = SystemLanguage.English, ["et"] = SystemLanguage.Estonian, ["fo"] = SystemLanguage.Faroese,
-        ["fi"] = SystemLanguage.Finnish, ["fr"] = SystemLanguage.French, ["de"] = SystemLanguage.German,
-        ["el"] = SystemLanguage.Greek, ["he"] = SystemLanguage.Hebrew, ["hu"] = SystemLanguage.Hungarian,
-        ["is"] = SystemLanguage.Icelandic, ["id"] = SystemLanguage.Indonesian, ["it"] = SystemLanguage.Italian,
-        ["ja"] = SystemLanguage.Japanese, ["ko"] = SystemLanguage.Korean, ["lv"] = SystemLanguage.Latvian,
-        ["lt"] = SystemLanguage.Lithuanian, ["nb"] = SystemLanguage.Norwegian, ["nn"] = SystemLanguage.Norwegian,
-        ["no"] = SystemLanguage.Norwegian, ["pl"] = SystemLanguage.Polish, ["pt"] = SystemLanguage.Portuguese,
-        ["ro"] = SystemLanguage.Romanian, ["ru"] = SystemLanguage.Russian, ["sr"] = SystemLanguage.SerboCroatian,
-        ["hr"] = SystemLanguage.SerboCroatian, ["bs"] = SystemLanguage.SerboCroatian, ["sk"] = SystemLanguage.Slovak,
-        ["sl"] = SystemLanguage.Slovenian, ["es"] = SystemLanguage.Spanish, ["sv"] = SystemLanguage.Swedish,
-        ["th"] = SystemLanguage.Thai, ["tr"] = SystemLanguage.Turkish, ["uk"] = SystemLanguage.Ukrainian,
-        ["vi"] = SystemLanguage.Vietnamese,
+        ["af"] = LanguageCode.Afrikaans, ["ar"] = LanguageCode.Arabic, ["eu"] = LanguageCode.Basque,
+        ["be"] = LanguageCode.Belarusian, ["bg"] = LanguageCode.Bulgarian, ["ca"] = LanguageCode.Catalan,
+        ["cs"] = LanguageCode.Czech, ["da"] = LanguageCode.Danish, ["nl"] = LanguageCode.Dutch,
+        ["en"] = LanguageCode.English, ["et"] = LanguageCode.Estonian, ["fo"] = LanguageCode.Faroese,
+        ["fi"] = LanguageCode.Finnish, ["fr"] = LanguageCode.French, ["de"] = LanguageCode.German,
+        ["el"] = LanguageCode.Greek, ["he"] = LanguageCode.Hebrew, ["hu"] = LanguageCode.Hungarian,
+        ["is"] = LanguageCode.Icelandic, ["id"] = LanguageCode.Indonesian, ["it"] = LanguageCode.Italian,
+        ["ja"] = LanguageCode.Japanese, ["ko"] = LanguageCode.Korean, ["lv"] = LanguageCode.Latvian,
+        ["lt"] = LanguageCode.Lithuanian, ["nb"] = LanguageCode.Norwegian, ["nn"] = LanguageCode.Norwegian,
+        ["no"] = LanguageCode.Norwegian, ["pl"] = LanguageCode.Polish, ["pt"] = LanguageCode.Portuguese,
+        ["ro"] = LanguageCode.Romanian, ["ru"] = LanguageCode.Russian, ["sr"] = LanguageCode.SerboCroatian,
+        ["hr"] = LanguageCode.SerboCroatian, ["bs"] = LanguageCode.SerboCroatian, ["sk"] = LanguageCode.Slovak,
+        ["sl"] = LanguageCode.Slovenian, ["es"] = LanguageCode.Spanish, ["sv"] = LanguageCode.Swedish,
+        ["th"] = LanguageCode.Thai, ["tr"] = LanguageCode.Turkish, ["uk"] = LanguageCode.Ukrainian,
+        ["vi"] = LanguageCode.Vietnamese,
     };
 
     /// <summary>
@@ -81,20 +83,20 @@ public static class DeviceLanguage
     /// traditional, also through the region cultures that imply them; bare "zh" counts as
     /// simplified); anything else, the invariant culture included, is Unknown.
     /// </summary>
-    public static SystemLanguage FromCulture(CultureInfo culture)
+    public static LanguageCode FromCulture(CultureInfo culture)
     {
         ArgumentNullException.ThrowIfNull(culture);
         for (var c = culture; !string.IsNullOrEmpty(c.Name); c = c.Parent)
         {
             switch (c.Name)
             {
-                case "zh-Hans": return SystemLanguage.ChineseSimplified;
-                case "zh-Hant": return SystemLanguage.ChineseTraditional;
+                case "zh-Hans": return LanguageCode.ChineseSimplified;
+                case "zh-Hant": return LanguageCode.ChineseTraditional;
             }
             if (c.Parent == c) break;
         }
         string code = culture.TwoLetterISOLanguageName;
-        if (code == "zh") return SystemLanguage.ChineseSimplified;
-        return ByLanguage.TryGetValue(code, out var language) ? language : SystemLanguage.Unknown;
+        if (code == "zh") return LanguageCode.ChineseSimplified;
+        return ByLanguage.TryGetValue(code, out var language) ? language : LanguageCode.Unknown;
     }
 }

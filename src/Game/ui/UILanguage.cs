@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Services;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Engine.UI;
 using Orbitkin.Game.Core;

@@ -107,7 +107,7 @@ public partial class UIManager : Behaviour, IGameSerializable
     /// <summary>The HUD's root: the counters, the gauge, the stars and the map button.</summary>
     public SceneObject? hud;
 
-    /// <summary>Shows or hides the whole HUD at once (the level editor hides it while it is open).</summary>
+    /// <summary>Shows or hides the whole HUD at once (the level editor hides it while it is open, the opening cinematic while it plays).</summary>
     public void SetHudVisible(bool visible)
     {
         if (hud != null) hud.SetActive(visible);

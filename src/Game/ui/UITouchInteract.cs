@@ -9,7 +9,8 @@ namespace Orbitkin.Game.Ui;
 /// <summary>
 /// The context-action button (touch slot 4). Gameplay objects near the player request their action
 /// in every frame they offer it; the button shows the request of highest priority in windows of
-/// frames that followed a physics step, and hides itself when requests stop.
+/// frames that followed a physics step, and hides itself when requests stop. The action's words
+/// are shown beside it by a <see cref="UIActionPrompt"/>.
 /// </summary>
 public class UITouchInteract : UITouchArea
 {
@@ -55,13 +56,6 @@ public class UITouchInteract : UITouchArea
             SceneObject.SetActive(false);
             requestFrameCount = 1000;
         }
-    }
-
-    /// <summary>While an action is shown, its name as small text at the top of the screen.</summary>
-    protected internal override void OnGui()
-    {
-        if (requestActionId == UITouchAction.TouchActionId.None) return;
-        Gui.Label(new Rect(Screen.Width * 0.5f - 100f, 12f, 200f, 22f), requestActionId.ToString());
     }
 
     private static int Prio(UITouchAction.TouchActionId action)

@@ -164,32 +164,32 @@ public class ServiceTests
     }
 
     [Theory]
-    [InlineData("en-US", SystemLanguage.English)]
-    [InlineData("en-GB", SystemLanguage.English)]
-    [InlineData("fr-CA", SystemLanguage.French)]
-    [InlineData("de-AT", SystemLanguage.German)]
-    [InlineData("zh-Hans", SystemLanguage.ChineseSimplified)]
-    [InlineData("zh-CN", SystemLanguage.ChineseSimplified)]
-    [InlineData("zh-SG", SystemLanguage.ChineseSimplified)]
-    [InlineData("zh", SystemLanguage.ChineseSimplified)]
-    [InlineData("zh-Hant", SystemLanguage.ChineseTraditional)]
-    [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]
-    [InlineData("zh-HK", SystemLanguage.ChineseTraditional)]
-    [InlineData("ja-JP", SystemLanguage.Japanese)]
-    [InlineData("af-ZA", SystemLanguage.Afrikaans)]
-    [InlineData("eu-ES", SystemLanguage.Basque)]
-    [InlineData("nb-NO", SystemLanguage.Norwegian)]
-    [InlineData("nn-NO", SystemLanguage.Norwegian)]
-    [InlineData("no", SystemLanguage.Norwegian)]
-    [InlineData("sr-Latn-RS", SystemLanguage.SerboCroatian)]
-    [InlineData("hr-HR", SystemLanguage.SerboCroatian)]
-    [InlineData("bs-BA", SystemLanguage.SerboCroatian)]
-    [InlineData("pt-BR", SystemLanguage.Portuguese)]
-    [InlineData("uk-UA", SystemLanguage.Ukrainian)]
-    [InlineData("vi-VN", SystemLanguage.Vietnamese)]
-    [InlineData("sw-KE", SystemLanguage.Unknown)]
-    [InlineData("", SystemLanguage.Unknown)]
-    public void The_device_language_comes_from_the_culture_with_the_games_numbering(string culture, SystemLanguage expected)
+    [InlineData("en-US", LanguageCode.English)]
+    [InlineData("en-GB", LanguageCode.English)]
+    [InlineData("fr-CA", LanguageCode.French)]
+    [InlineData("de-AT", LanguageCode.German)]
+    [InlineData("zh-Hans", LanguageCode.ChineseSimplified)]
+    [InlineData("zh-CN", LanguageCode.ChineseSimplified)]
+    [InlineData("zh-SG", LanguageCode.ChineseSimplified)]
+    [InlineData("zh", LanguageCode.ChineseSimplified)]
+    [InlineData("zh-Hant", LanguageCode.ChineseTraditional)]
+    [InlineData("zh-TW", LanguageCode.ChineseTraditional)]
+    [InlineData("zh-HK", LanguageCode.ChineseTraditional)]
+    [InlineData("ja-JP", LanguageCode.Japanese)]
+    [InlineData("af-ZA", LanguageCode.Afrikaans)]
+    [InlineData("eu-ES", LanguageCode.Basque)]
+    [InlineData("nb-NO", LanguageCode.Norwegian)]
+    [InlineData("nn-NO", LanguageCode.Norwegian)]
+    [InlineData("no", LanguageCode.Norwegian)]
+    [InlineData("sr-Latn-RS", LanguageCode.SerboCroatian)]
+    [InlineData("hr-HR", LanguageCode.SerboCroatian)]
+    [InlineData("bs-BA", LanguageCode.SerboCroatian)]
+    [InlineData("pt-BR", LanguageCode.Portuguese)]
+    [InlineData("uk-UA", LanguageCode.Ukrainian)]
+    [InlineData("vi-VN", LanguageCode.Vietnamese)]
+    [InlineData("sw-KE", LanguageCode.Unknown)]
+    [InlineData("", LanguageCode.Unknown)]
+    public void The_device_language_comes_from_the_culture_with_the_games_numbering(string culture, LanguageCode expected)
     {
         Assert.Equal(expected, DeviceLanguage.FromCulture(CultureInfo.GetCultureInfo(culture)));
     }
@@ -199,7 +199,7 @@ public class ServiceTests
     {
         var reached = CultureInfo.GetCultures(CultureTypes.NeutralCultures | CultureTypes.SpecificCultures).Select(DeviceLanguage.FromCulture).ToHashSet();
         // Chinese (6) is what the platform reports without a script; a culture always has one here.
-        var missing = Enumerable.Range(0, 42).Select(i => (SystemLanguage)i).Where(l => l != SystemLanguage.Chinese && !reached.Contains(l));
+        var missing = Enumerable.Range(0, 42).Select(i => (LanguageCode)i).Where(l => l != LanguageCode.Chinese && !reached.Contains(l));
         Assert.Empty(missing);
     }
 

@@ -79,8 +79,11 @@ public sealed class BuddyRoadTests : IDisposable
             Assert.Same(lander.Transform, cat.GetMoveTarget());
             var centre = (Vector2)hill.Transform.Position;
             var fromCentre = (Vector2)cat.Transform.Position - centre;
+            // Of the two places 35° either way round, the one away from Home, so the lander stays on Hill.
             float angle = MathF.Atan2(fromCentre.y, fromCentre.x) * Mathf.Rad2Deg - 90f + 35f;
-            var place = SystemLevel.Around(centre, HomeSystemScene.HillRadius + LanderTemplate.HullRadius + 0.5f, angle);
+            float lift = HomeSystemScene.HillRadius + LanderTemplate.HullRadius + 0.5f;
+            if (SystemLevel.Around(centre, lift, angle - 70f).SqrMagnitude > SystemLevel.Around(centre, lift, angle).SqrMagnitude) angle -= 70f;
+            var place = SystemLevel.Around(centre, lift, angle);
             var at = new Vector3(place.x, place.y, 0f);
             lander.Transform.Position = at;
             lander.Transform.Rotation = Quaternion.Euler(0f, 0f, angle);

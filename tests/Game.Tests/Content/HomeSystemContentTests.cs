@@ -69,6 +69,10 @@ public sealed class HomeSystemContentTests : IDisposable
         Assert.Equal(Tags.Water, pond.Tag);
         Assert.True(pond.Get<PolygonCollider>()!.IsTrigger);
         Assert.NotNull(pond.Get<Wave>());
+        // Its surface carries a Foam edge through every surface point.
+        var foam = pond.Transform.Find("Foam")!.SceneObject.Get<Orbitkin.Game.Visuals.LineMeshRenderer>()!;
+        Assert.Equal(Palette.Foam, foam.color);
+        Assert.Equal(4 * (pond.Get<Wave>()!.wavePoints.Length - 1), foam.ml.VertexCount);
         // The lagoon's crates ride its surface rather than sinking to the bowl's floor.
         foreach (var crate in floating)
         {
@@ -78,21 +82,41 @@ public sealed class HomeSystemContentTests : IDisposable
     }
 
     [Fact]
-    public void The_camera_starts_on_the_player_and_backs_off_while_the_beacons_modifier_blends_in()
+    public void The_camera_starts_close_on_the_player_and_backs_off_upright_round_the_beacon_while_the_player_stands_by_it()
     {
         var host = Start();
         var camera = GameManager.Instance!.MainCameraControl!;
-        var player = GameManager.Instance.player!.Transform.Position;
+        var player = GameManager.Instance.player!;
+        var start = player.Transform.Position;
         Assert.Equal(15f, camera.controlledCamera!.FieldOfView, 3);
-        Assert.True(new Vector2(camera.Transform.Position.x - player.x, camera.Transform.Position.y - player.y).Magnitude < 0.5f, $"camera at {camera.Transform.Position}, player at {player}");
+        Assert.True(new Vector2(camera.Transform.Position.x - start.x, camera.Transform.Position.y - start.y).Magnitude < 0.5f, $"camera at {camera.Transform.Position}, player at {start}");
+        host.RunFrames(100, 0.02);
+        Assert.Equal(PreloadScene.CameraDistance, -camera.Transform.Position.z, 2);
 
+        // The player comes down by the beacon: the camera backs off round it, upright.
+        var beacon = SceneObject.FindByName("Beacon")!.Transform;
+        Move(player, (Vector2)beacon.Position + (Vector2)beacon.Right * 1.5f);
         host.RunFrames(50, 0.02);
         float halfway = -camera.Transform.Position.z;
-        host.RunFrames(75, 0.02);
+        host.RunFrames(100, 0.02);
 
-        Assert.True(halfway > 101f && halfway < 129f, $"distance after 1 s: {halfway}");
+        Assert.True(halfway > PreloadScene.CameraDistance + 1f && halfway < HomeSystemScene.BeaconDistance - 1f, $"distance after 1 s: {halfway}");
         Assert.Equal(HomeSystemScene.BeaconDistance, -camera.Transform.Position.z, 2);
         Assert.Equal(15f, camera.controlledCamera.FieldOfView, 3);
+        Assert.True(Vector3.Dot(camera.Transform.Up, Vector3.Up) > 0.999f, $"camera up {camera.Transform.Up}");
+
+        // Back at the start the close view returns.
+        Move(player, (Vector2)start);
+        host.RunFrames(150, 0.02);
+        Assert.Equal(PreloadScene.CameraDistance, -camera.Transform.Position.z, 2);
+    }
+
+    private static void Move(PlayerControl player, Vector2 place)
+    {
+        player.Transform.Position = new Vector3(place.x, place.y, 0f);
+        var body = player.Get<Body2D>()!;
+        body.Position = place;
+        body.Velocity = Vector2.Zero;
     }
 
     [Fact]

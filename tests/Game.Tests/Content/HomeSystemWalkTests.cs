@@ -5,6 +5,7 @@ using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Ui;
 using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Tests.Content;
@@ -38,7 +39,19 @@ public sealed class HomeSystemWalkTests : IDisposable
             var entries = SaveManager.Instance!.mSaveData[ContentRegistry.FirstLevelName].saveEntries;
             Assert.Contains(entries, e => e.guid == HomeSystemScene.CinematicGuid);
             game.Host.RunUntil(() => !Running(game), 10, Frame, "the cinematic pauses the game");
+            // The HUD stays hidden; the strike bursts and shakes the view before the crater shows.
+            var hud = UIManager.Instance!.hud!;
+            Assert.False(hud.ActiveSelf);
+            var rest = cinematic.shakeFocus!.LocalPosition;
+            game.Host.RunUntil(() => cinematic.impactBurst!.SceneObject.ActiveSelf, 600, Frame, "the asteroid strikes");
+            Assert.False(cinematic.worldGame2!.SceneObject.ActiveSelf);
+            Assert.False(hud.ActiveSelf);
+            game.Step(3, Frame);
+            Assert.True(cinematic.impactBurst!.IsPlaying || cinematic.impactBurst.ParticleCount > 0, "the burst goes off");
+            Assert.True((cinematic.shakeFocus.LocalPosition - rest).Magnitude > 0.05f, "the view shakes");
             game.Host.RunUntil(() => Running(game), 600, Frame, "the cinematic gives the game back");
+            Assert.True(hud.ActiveSelf);
+            Assert.Equal(rest, cinematic.shakeFocus.LocalPosition);
             // Home is cratered now, and the player who stood on the whole planet is still there to walk it.
             Assert.False(cinematic.worldGame!.SceneObject.ActiveSelf);
             Assert.True(cinematic.worldGame2!.SceneObject.ActiveSelf);

@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Content.Outline;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
@@ -76,7 +77,7 @@ public class OutlineContentTests
         var palette = Orbitkin.Content.Art.Palette.All.Select(c => (Orbitkin.Engine.Mathematics.Color32)c).ToList();
         var textures = new[]
         {
-            OutlineArt.Tufts().Texture, OutlineArt.BoulderFaces().Texture, OutlineArt.Ground(),
+            OutlineArt.Tufts().Texture, OutlineArt.BoulderFaces().Texture, OutlineArt.Ground(Palette.Basalt, Palette.Haze, "outline_ground_caverns"),
             (Texture2D)OutlineArt.Flower().Texture, (Texture2D)OutlineArt.Pebble().Texture,
         };
         foreach (var texture in textures)

@@ -6,21 +6,12 @@ using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Tests.Core;
+using static Orbitkin.Game.Tests.Actors.TestObjects;
 
 namespace Orbitkin.Game.Tests.Actors;
 
 public class AnimationAndPropTests
 {
-    private static T Make<T>(string name, Action<T>? setup = null) where T : Component, new()
-    {
-        var o = new SceneObject(name);
-        o.SetActive(false);
-        var c = o.AddComponent<T>();
-        setup?.Invoke(c);
-        o.SetActive(true);
-        return c;
-    }
-
     [Fact]
     public void On_the_unscaled_clock_the_start_time_does_not_matter_and_curves_drive_the_pose()
     {

@@ -6,21 +6,12 @@ using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Tests.Core;
+using static Orbitkin.Game.Tests.Actors.TestObjects;
 
 namespace Orbitkin.Game.Tests.Actors;
 
 public class HazardAndSwitchTests
 {
-    private static T Make<T>(string name, Action<T>? setup = null) where T : Component, new()
-    {
-        var o = new SceneObject(name);
-        o.SetActive(false);
-        var c = o.AddComponent<T>();
-        setup?.Invoke(c);
-        o.SetActive(true);
-        return c;
-    }
-
     /// <summary>A player-tagged object that notes the damage it is sent.</summary>
     private static (SceneObject Victim, List<(int Amount, DamageEvent.DamageType Type, Vector2? Direction)> Hits) Victim(string tag = Tags.Player)
     {

@@ -9,6 +9,7 @@ using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Tests.Core;
 using Orbitkin.Game.Ui;
+using static Orbitkin.Game.Tests.Actors.TestObjects;
 
 namespace Orbitkin.Game.Tests.Actors;
 
@@ -86,16 +87,6 @@ public sealed class LeverAndPipeTests : IDisposable
 
     /// <summary>Releases the context button in the next frame.</summary>
     private void Release() => _button.touchedFrame = -(Clock.FrameCount + 1);
-
-    private static T Make<T>(string name, Action<T>? setup = null) where T : Component, new()
-    {
-        var o = new SceneObject(name);
-        o.SetActive(false);
-        var c = o.AddComponent<T>();
-        setup?.Invoke(c);
-        o.SetActive(true);
-        return c;
-    }
 
     /// <summary>Calls its action in each physics step, as a trigger's stay does.</summary>
     private sealed class Stay : Behaviour

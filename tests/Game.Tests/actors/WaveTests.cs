@@ -2,6 +2,7 @@ using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
@@ -228,6 +229,41 @@ public sealed class WaveTests : IDisposable
     }
 
     // ---- springs ----
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.37f)]
+    public void A_closed_rings_swell_runs_on_unbroken_where_the_ring_joins_and_an_open_ones_keeps_its_draw(float spacing)
+    {
+        Rng.InitState(5);
+        var ring = Ocean(40, 10f, 1f, tune: w =>
+        {
+            w.xOffset = spacing;
+            w.numBackgroundWaves = 7;
+            w.backgroundWaveMaxHeight = 1f;
+            w.backgroundWaveCompression = 0.5f;
+        });
+        Assert.True(ring.loopWave);
+        for (int k = 0; k < 30; k++)
+        {
+            _host.Step(7);
+            var v = ring.mesh!.Vertices;
+            Assert.True((v[1] - v[3 * 39 + 1]).Magnitude < 1e-3f, $"the ring's ends at {v[1]} and {v[3 * 39 + 1]}");
+        }
+        Assert.All(ring.sineStretches, f => Assert.True(f > 0f));
+
+        Rng.InitState(5);
+        var open = Ocean(40, 10f, 1f, V(50f, 0f), loop: false, tune: w =>
+        {
+            w.xOffset = spacing;
+            w.numBackgroundWaves = 7;
+            w.backgroundWaveMaxHeight = 1f;
+            w.backgroundWaveCompression = 0.5f;
+        });
+        _host.Step(1);
+        Assert.Equal(ring.sineAmplitudes, open.sineAmplitudes);
+        Assert.Contains(open.sineStretches, f => MathF.Abs(MathF.IEEERemainder(f * spacing * 39f, 2f * MathF.PI)) > 0.01f);
+    }
 
     [Theory]
     [InlineData(0)]

@@ -100,6 +100,21 @@ public sealed class ConsoleCommandTests : IDisposable
     }
 
     [Fact]
+    public void Player_position_puts_the_player_there_at_rest_with_the_camera_and_a_bad_line_moves_nothing()
+    {
+        App.Culture = CultureInfo.InvariantCulture;
+        var player = _game.Gm.player!;
+        Assert.Equal("The player is now at 3.5 -20", DevConsole.Evaluate("player_position 3.5 -20"));
+        Assert.Equal((3.5f, -20f), (player.Transform.Position.x, player.Transform.Position.y));
+        var camera = Camera.Main!.Transform.Position;
+        Assert.Equal((3.5f, -20f), (camera.x, camera.y));
+        Assert.Equal("Current player_position: 3.5 -20", DevConsole.Evaluate("player_position"));
+        Assert.Equal("Didn't understand your input, remember to enter two values after player_position!", DevConsole.Evaluate("player_position 1"));
+        Assert.Equal("Didn't understand your input, remember to enter two values after player_position!", DevConsole.Evaluate("player_position 1 NaN"));
+        Assert.Equal(3.5f, player.Transform.Position.x);
+    }
+
+    [Fact]
     public void Map_unlock_with_a_number_says_when_no_map_was_unlocked()
     {
         Assert.Equal("The map 7 is now unlocked", DevConsole.Evaluate("map_unlock 7"));
@@ -121,6 +136,7 @@ public sealed class ConsoleCommandTests : IDisposable
             ("global_gravity", "Enable the global gravity, value 0 or 1", "Usage: global_gravity [value 0 or 1]"),
             ("jetpack_time", "Duration of the jet pack, -1 for infinite", "Usage: jetpack_time [value in seconds]"),
             ("map_unlock", "Unlock map", "Usage: map_unlock [value]"),
+            ("player_position", "Put the player at a point of the level", "Usage: player_position [x] [y]"),
             ("buddy_call", "Bring the level's buddy cats beside the player", null),
         };
         Assert.Equal(expected, DevConsole.Commands.Where(c => c.Name is not ("help" or "clear")).Select(c => (c.Name, c.Description, c.Help)));
@@ -129,8 +145,8 @@ public sealed class ConsoleCommandTests : IDisposable
         var second = new SceneObject("MoreCommands");
         second.AddComponent<ConsoleSettingsCommand>();
         _game.Step(2);
-        Assert.Equal(4, log.Count(LogLevel.Error));
-        Assert.Equal(10, DevConsole.Commands.Count);
+        Assert.Equal(5, log.Count(LogLevel.Error));
+        Assert.Equal(11, DevConsole.Commands.Count);
         // The first registration stays and answers.
         Assert.Equal("Current global_gravity: True", DevConsole.Evaluate("global_gravity"));
     }
@@ -149,7 +165,7 @@ public sealed class ConsoleCommandTests : IDisposable
         _game.Step(30);
 
         Assert.Equal(0, log.Count(LogLevel.Error));
-        Assert.Equal(10, DevConsole.Commands.Count);
+        Assert.Equal(11, DevConsole.Commands.Count);
         Assert.Equal("The global_gravity is now 0", DevConsole.Evaluate("global_gravity 0"));
         Assert.False(GameplaySettings.Instance!.globalGravity);
         Assert.Null(DevConsole.Evaluate("load 2"));

@@ -26,7 +26,7 @@ public sealed class LocalizationTests : IDisposable
     private static int _tableNumber;
 
     /// <summary>A manager whose bank holds the given languages with tables of these texts (null: a missing file).</summary>
-    private LocalizationManager Manager(SystemLanguage device, params (LanguageCode Code, string? Text)[] languages)
+    private LocalizationManager Manager(LanguageCode device, params (LanguageCode Code, string? Text)[] languages)
     {
         App.SystemLanguageOverride = device;
         // Built inactive, as in a scene, so the bank is filled before the manager is created.
@@ -70,7 +70,7 @@ public sealed class LocalizationTests : IDisposable
     public void A_device_language_without_resources_starts_in_English_and_a_key_without_text_answers_the_missing_string()
     {
         using var log = Log.Capture();
-        var manager = Manager(SystemLanguage.Swedish, (LanguageCode.English, Table(("hello", "Hello"))), (LanguageCode.French, Table(("hello", "Bonjour"))));
+        var manager = Manager(LanguageCode.Swedish, (LanguageCode.English, Table(("hello", "Hello"))), (LanguageCode.French, Table(("hello", "Bonjour"))));
         Assert.Equal(LanguageCode.English, manager.Language);
         Assert.Equal("Hello", manager.GetLocalizedValue("hello"));
         Assert.Equal("", manager.GetLocalizedValue("missing"));
@@ -90,7 +90,7 @@ public sealed class LocalizationTests : IDisposable
     public void Without_English_resources_the_language_reads_English_and_nothing_loads()
     {
         int notified = 0;
-        var manager = Manager(SystemLanguage.German);
+        var manager = Manager(LanguageCode.German);
         manager.OnLanguageChanged += () => notified++;
         manager.Language = LanguageCode.Japanese;
         Assert.Equal(LanguageCode.English, manager.Language);
@@ -101,7 +101,7 @@ public sealed class LocalizationTests : IDisposable
     [Fact]
     public void A_broken_table_is_logged_with_its_file_and_fault_and_the_change_goes_on_in_English()
     {
-        var manager = Manager(SystemLanguage.English,
+        var manager = Manager(LanguageCode.English,
             (LanguageCode.English, Table(("hello", "Hello"))),
             (LanguageCode.German, """[{"Key":"hello","Value":"Hallo"},{"Key":"hello","Value":"Servus"}]"""),
             (LanguageCode.Spanish, null));
@@ -124,7 +124,7 @@ public sealed class LocalizationTests : IDisposable
     [Fact]
     public void A_broken_English_table_keeps_the_previous_one()
     {
-        var manager = Manager(SystemLanguage.French, (LanguageCode.French, Table(("hello", "Bonjour"))), (LanguageCode.English, "not json"));
+        var manager = Manager(LanguageCode.French, (LanguageCode.French, Table(("hello", "Bonjour"))), (LanguageCode.English, "not json"));
         Assert.Equal("Bonjour", manager.GetLocalizedValue("hello"));
         manager.Language = LanguageCode.English;
         Assert.Equal(LanguageCode.English, manager.Language);
@@ -134,7 +134,7 @@ public sealed class LocalizationTests : IDisposable
     [Fact]
     public void Localized_texts_refresh_at_start_and_on_every_change_and_an_empty_text_never_overwrites()
     {
-        var manager = Manager(SystemLanguage.English, (LanguageCode.English, Table(("hello", "Hello"))), (LanguageCode.French, Table(("hello", "Bonjour"))));
+        var manager = Manager(LanguageCode.English, (LanguageCode.English, Table(("hello", "Hello"))), (LanguageCode.French, Table(("hello", "Bonjour"))));
         var canvas = new SceneObject("Canvas").AddComponent<UiCanvas>();
         UiText Text(string key, string authored)
         {

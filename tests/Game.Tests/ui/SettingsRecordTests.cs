@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Services;
 using Orbitkin.Engine.UI;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Ui;

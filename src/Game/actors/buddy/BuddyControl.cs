@@ -148,8 +148,8 @@ public partial class BuddyControl : Behaviour, ICharacterControl
         else Log.Error($"BuddyControl: no state routine for state {(int)state}.", this);
     }
 
-    /// <summary>True on the frames where this cat's id and the frame count agree modulo <paramref name="cycle"/>.</summary>
-    public bool IsStaggeredFrame(uint cycle) => (uint)Transform.Id % cycle == (uint)Clock.FrameCount % cycle;
+    /// <summary>True on the frames where this cat's instance identifier and the frame count agree modulo <paramref name="cycle"/>.</summary>
+    public bool IsStaggeredFrame(uint cycle) => (uint)Transform.InstanceId % cycle == (uint)Clock.FrameCount % cycle;
 
     // ---- the frame ----
 

@@ -251,8 +251,8 @@ public partial class EnemyControl : Behaviour, ICharacterControl
         else Log.Error($"EnemyControl: no state routine for state {(int)state}.", this);
     }
 
-    /// <summary>True on the frames where this enemy's id and the frame count agree modulo <paramref name="cycle"/>.</summary>
-    public bool IsStaggeredFrame(uint cycle) => (uint)Transform.Id % cycle == (uint)Clock.FrameCount % cycle;
+    /// <summary>True on the frames where this enemy's instance identifier and the frame count agree modulo <paramref name="cycle"/>.</summary>
+    public bool IsStaggeredFrame(uint cycle) => (uint)Transform.InstanceId % cycle == (uint)Clock.FrameCount % cycle;
 
     // ---- the frame ----
 

@@ -15,7 +15,7 @@ namespace Orbitkin.Game.Actors;
 /// parents, or switches the playable character (offered only while switching is possible). The
 /// request comes from a trigger's stay (<see cref="RequestInteract"/>) or from a trigger collider of its own.
 /// </summary>
-public class BasicInteract : Behaviour
+public class BasicInteract : InteractionTarget
 {
     public enum InteractAction
     {
@@ -29,24 +29,6 @@ public class BasicInteract : Behaviour
 
     /// <summary>What the point does (scene data).</summary>
     public InteractAction interactAction = InteractAction.TutorialPlayer;
-
-    [NotStored] public UITouchInteract? touchInteract;
-
-    /// <summary>The object with a pending request, renewed at every physics step while it stays.</summary>
-    [NotStored] public SceneObject? requestInteract;
-
-    /// <summary>The frame of the last renewal (contacts run in the frame's physics steps).</summary>
-    [NotStored] public int requestInteractFrame;
-
-    protected internal override void OnCreate() => touchInteract = Interaction.ContextButton();
-
-    [Bindable]
-    public void RequestInteract(Collider col)
-    {
-        if (col == null) return;
-        requestInteract = col.SceneObject;
-        requestInteractFrame = Clock.FrameCount;
-    }
 
     protected internal override void OnTriggerBegin(Collider other) => OwnZone(other);
 

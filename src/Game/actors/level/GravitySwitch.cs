@@ -3,7 +3,6 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Serialization;
-using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
@@ -32,7 +31,7 @@ public class GravitySwitchParam
 /// linked lever, and a lever with a link shows the state of the one that did the work, so two
 /// levers can act as one. Its state is kept in the level's save.
 /// </summary>
-public class GravitySwitch : Behaviour, IGameSerializable
+public class GravitySwitch : Lever, IGameSerializable
 {
     [NrbfRecord("GravitySwitch+SerializeStorage", "switchValue")]
     public class SerializeStorage
@@ -43,25 +42,9 @@ public class GravitySwitch : Behaviour, IGameSerializable
     public GravitySwitchParam[] gravitySwitchParams = Array.Empty<GravitySwitchParam>();
     public GravitySwitch? linkedSwitch;
 
-    [NotStored] public UITouchInteract? touchInteract;
-    [NotStored] public SceneObject? requestInteract;
-    [NotStored] public int requestInteractFrame;
     public bool switchValue;
 
-    protected internal override void OnCreate() => touchInteract = Interaction.ContextButton();
-
-    [Bindable]
-    public void RequestInteract(Collider col)
-    {
-        if (col == null) return;
-        requestInteract = col.SceneObject;
-        requestInteractFrame = Clock.FrameCount;
-    }
-
-    protected internal override void OnFrame()
-    {
-        if (Interaction.ServeLever(ref touchInteract, ref requestInteract, requestInteractFrame)) ToggleSwitchGravity();
-    }
+    private protected override void Work() => ToggleSwitchGravity();
 
     /// <summary>
     /// Works the lever: forwarded along links while a lever has no zones (stopping, with a warning,

@@ -2,7 +2,6 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Serialization;
-using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Ui;
 
@@ -13,7 +12,7 @@ namespace Orbitkin.Game.Actors;
 /// (mirroring itself), raises its on or off event and keeps its state in the level's save; a lever
 /// restored as off raises its off event too.
 /// </summary>
-public class TriggerSwitch : Behaviour, IGameSerializable
+public class TriggerSwitch : Lever, IGameSerializable
 {
     [Serializable]
     public class ToggleSwitchOnEvent : SceneEvent
@@ -34,26 +33,9 @@ public class TriggerSwitch : Behaviour, IGameSerializable
     public ToggleSwitchOnEvent toggleOn = new();
     public ToggleSwitchOffEvent toggleOff = new();
 
-    [NotStored] public UITouchInteract? touchInteract;
-    [NotStored] public SceneObject? requestInteract;
-    [NotStored] public int requestInteractFrame;
     public bool switchValue;
 
-    protected internal override void OnCreate() => touchInteract = Interaction.ContextButton();
-
-    /// <summary>The player (the collider's object) asks to work the lever; renewed at every physics step while it stays.</summary>
-    [Bindable]
-    public void RequestInteract(Collider col)
-    {
-        if (col == null) return;
-        requestInteract = col.SceneObject;
-        requestInteractFrame = Clock.FrameCount;
-    }
-
-    protected internal override void OnFrame()
-    {
-        if (Interaction.ServeLever(ref touchInteract, ref requestInteract, requestInteractFrame)) ToggleSwitch();
-    }
+    private protected override void Work() => ToggleSwitch();
 
     /// <summary>Flips the lever: its x scale shows the state, and the matching event runs.</summary>
     internal void ToggleSwitch()

@@ -207,6 +207,21 @@ public class Wave : Behaviour
             sineStretches[i] = Rng.Range(0f, backgroundWaveCompression);
             offsetStretches[i] = Rng.Range(0f, backgroundWaveCompression);
         }
+        if (loopWave) CloseSwell();
+    }
+
+    /// <summary>
+    /// On a closed ring the first and the last point are one spot, but the swell is sampled by point
+    /// index: each background wave's spatial frequency is moved to the nearest whole number of
+    /// periods round the ring (at least one), so the swell runs on unbroken where the ring joins.
+    /// </summary>
+    private void CloseSwell()
+    {
+        float length = xOffset * (wavePoints.Length - 1);
+        if (!(MathF.Abs(length) > 0f)) return;
+        float period = 2f * MathF.PI / MathF.Abs(length);
+        for (int i = 0; i < sineStretches.Length; i++)
+            sineStretches[i] = MathF.Max(1f, MathF.Round(sineStretches[i] / period)) * period;
     }
 
     /// <summary>Three vertices per point (base, surface, back), and the fan centre last with <see cref="fillOrigin"/>.</summary>
@@ -376,12 +391,21 @@ public class Wave : Behaviour
         {
             ref readonly WavePoint p = ref wavePoints[i];
             float swell = OverlapSines(xOffset * i);
-            Vector2 surface = p.origin + p.up * (p.position + swell);
+            Vector2 surface = SurfacePoint(i, swell);
             Vector2 back = p.origin + p.up * (p.position + BackSwell * swell);
             _vertices[3 * i + 1] = new Vector3(surface.x, surface.y, 0f);
             _vertices[3 * i + 2] = new Vector3(back.x, back.y, extrude);
         }
         mesh.SetVertices((ReadOnlySpan<Vector3>)_vertices);
+    }
+
+    /// <summary>Where point <paramref name="i"/>'s surface is now (springs and swell), in the mesh's space.</summary>
+    internal Vector2 SurfacePoint(int i) => SurfacePoint(i, OverlapSines(xOffset * i));
+
+    private Vector2 SurfacePoint(int i, float swell)
+    {
+        ref readonly WavePoint p = ref wavePoints[i];
+        return p.origin + p.up * (p.position + swell);
     }
 
     /// <summary>The swell at x: the sum of the background sine waves at the current phase.</summary>

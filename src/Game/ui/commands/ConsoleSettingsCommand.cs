@@ -1,3 +1,5 @@
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
@@ -7,7 +9,7 @@ namespace Orbitkin.Game.Ui;
 
 /// <summary>
 /// The console's tuning commands: the camera's field of view, world gravity on the player, the
-/// jetpack time and unlocking the universe map. The values live in memory only.
+/// jetpack time, unlocking the universe map and putting the player somewhere. The values live in memory only.
 /// </summary>
 public class ConsoleSettingsCommand : ConsoleCommand
 {
@@ -17,6 +19,30 @@ public class ConsoleSettingsCommand : ConsoleCommand
         RegisterCommand("global_gravity", "Enable the global gravity, value 0 or 1", EnableGlobalGravity, "Usage: global_gravity [value 0 or 1]");
         RegisterCommand("jetpack_time", "Duration of the jet pack, -1 for infinite", SetJetPackTime, "Usage: jetpack_time [value in seconds]");
         RegisterCommand("map_unlock", "Unlock map", UnlockMap, "Usage: map_unlock [value]");
+        RegisterCommand("player_position", "Put the player at a point of the level", SetPlayerPosition, "Usage: player_position [x] [y]");
+    }
+
+    /// <summary>Alone: where the player is. With two numbers: the player is put there at rest, and the camera with it.</summary>
+    public string? SetPlayerPosition(string param)
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || gm.player == null) return "No player.";
+        var p = gm.player.Transform.Position;
+        if (param.Length == 0) return "Current player_position: " + ConsoleNumbers.Format(p.x) + " " + ConsoleNumbers.Format(p.y);
+        var parts = param.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 2 || !ConsoleNumbers.TryParseFloat(parts[0], out float x) || !ConsoleNumbers.TryParseFloat(parts[1], out float y))
+            return "Didn't understand your input, remember to enter two values after player_position!";
+        var place = new Vector2(x, y);
+        gm.player.Transform.Position = new Vector3(x, y, p.z);
+        var body = gm.player.Get<Body2D>();
+        if (body != null)
+        {
+            body.Position = place;
+            body.Velocity = Vector2.Zero;
+        }
+        var follow = gm.MainCameraControl;
+        if (follow != null) follow.Teleport(place);
+        return "The player is now at " + ConsoleNumbers.Format(x) + " " + ConsoleNumbers.Format(y);
     }
 
     /// <summary>
