@@ -1,63 +1,42 @@
 using BenchmarkDotNet.Attributes;
-using Orbitkin.Content;
-using Orbitkin.Engine.Diagnostics;
-using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
-using Orbitkin.Engine.Physics;
-using Orbitkin.Engine.Platform;
-using Orbitkin.Engine.Rendering;
-using Orbitkin.Engine.SceneManagement;
-using Orbitkin.Game.Core;
 
 namespace Orbitkin.Bench.Frames;
 
 /// <summary>
-/// One headless frame (1/60 s) of each world-system level of the game, the player walking right
-/// round its planet with every system a level runs (physics, particles, the renderer's frame work on
-/// a device that draws nothing). Mean and Max are the mean and worst CPU time per frame, Allocated
-/// the bytes per frame; each level should stay under 2 ms, an eighth of the frame budget.
-/// Run: dotnet run -c Release --project bench -- --filter '*LevelFrameBenchmarks*'
+/// One headless frame (1/60 s) of each level with every system the headless app runs, the player
+/// holding right (walking round its planet, or across the room). Mean is the CPU time per frame,
+/// Allocated the bytes per frame; P99 frame and Max frame are single frames' times over every frame
+/// the run made (BenchmarkDotNet collects between iterations, so collection counts come from
+/// --alloc-trace, see <see cref="AllocationTrace"/>). A steady frame should allocate nothing.
+/// Run (about a minute a level): dotnet run -c Release --project bench -- --filter '*LevelFrameBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
-[MaxColumn]
 [InProcess]
+[Config(typeof(FrameColumnsConfig))]
+[WarmupCount(3)]
+[IterationCount(15)]
 public class LevelFrameBenchmarks
 {
-    private EngineHost _host = null!;
-    private readonly ScriptedInputSource _input = new();
-    private string _dir = "";
+    private HeadlessGame _game = null!;
+    private FrameRecord.Record _record = null!;
 
-    [Params("HomeSystem", "Reef", "Caverns", "Forge", "Spires")]
+    [Params("HomeSystem", "Reef", "Caverns", "Forge", "Spires", "InsideBestiary", "InsideLagoon", "BenchArena")]
     public string Level { get; set; } = "HomeSystem";
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleSink.Enabled = false;
-        _dir = Directory.CreateTempSubdirectory("orbitkin-bench").FullName;
-        _host = EngineHost.Create();
-        App.PersistentDataPath = _dir;
-        // The home system's opening cinematic has played: the walk starts at once.
-        Orbitkin.Content.Scenes.HomeSystemScene.SkipCinematic();
-        _host.AddSystem(new InputSystem(_input));
-        _host.AddSystem(new PhysicsWorld());
-        _host.AddSystem(new ParticleSimulationSystem());
-        _host.AddSystem(new RenderSystem(new NullRenderDevice()));
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(Level);
-        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == Level && !GameManager.Instance!.IsLoadingInProgress(), 600, 1.0 / 60.0, Level + " is active");
-        _input.Press(Key.D);
+        _game = new HeadlessGame(Level);
+        _game.Input.Press(Key.D);
         // Past the first steps, into a steady walk.
-        _host.RunFrames(120, 1.0 / 60.0);
+        _game.Host.RunFrames(120, HeadlessGame.Frame);
+        _record = FrameRecord.Start(nameof(LevelFrameBenchmarks) + "/" + Level);
     }
 
     [Benchmark(Description = "one frame, walking")]
-    public void Frame() => _host.RunFrame(1.0 / 60.0);
+    public void Frame() => FrameRecord.Frame(_record, _game.Host, HeadlessGame.Frame);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _host.Shutdown();
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Cleanup() => _game.Dispose();
 }

@@ -31,6 +31,9 @@ public static class InsideArmoryScene
     public static readonly Vector2 PlanetCentre = new(18f, 11f);
     public const float PlanetRadius = 4f;
 
+    /// <summary>The crates drop between these x, over the bubbles' arch, left of the start.</summary>
+    public const float DropFrom = -26f, DropTo = -11f;
+
     public const string LightTemplate = "Armory/SwarmLight";
     public const string LooseBubble = "Armory/LooseBubble";
 
@@ -66,15 +69,16 @@ public static class InsideArmoryScene
         var t = root.Transform;
 
         // The floor's pull reaches just below the planet, which has its own.
-        Workshop.Build.Room(t, HalfLength, wallHeight: 16f, fieldHeight: 6f);
+        Workshop.Build.Room(t, HalfLength, wallHeight: 16f, fieldHeight: 6f, Art.FillShader.Material(SceneName + " ground", Palette.Basalt, Palette.Ember));
 
         // The crate dropper: a bomb crate for a healthy player, a health crate for a weak one.
         var manager = Workshop.Build.Point(root, PickupSpawner.ObjectName, new Vector2(0f, 15f));
         var spawner = manager.AddComponent<PickupSpawner>();
         spawner.pickups = new[] { Resources.Load<SceneObject>(Crates.BombCrate)!, Resources.Load<SceneObject>(Crates.HealthCrate)! };
         spawner.pickupDeliveryTime = 3f;
-        spawner.dropRangeLeft = -14f;
-        spawner.dropRangeRight = 4f;
+        // Left of the start, clear of the player's landing and of the small planet's pull.
+        spawner.dropRangeLeft = DropFrom;
+        spawner.dropRangeRight = DropTo;
 
         // A small planet overhead with a vent on its top shooting away from it.
         World planet = Planets.Create("Planet", t, new Vector3(PlanetCentre.x, PlanetCentre.y, 0f),
@@ -107,7 +111,10 @@ public static class InsideArmoryScene
         swarm.acceleration = 6f;
         swarm.friction = 0.6f;
 
-        Workshop.Build.Controller(root, SceneName, new Vector2(-4f, 0.5f));
+        // The way in from Forge and back out to it, left of the start.
+        var controller = Workshop.Build.Controller(root, SceneName, new Vector2(-4f, 0.5f));
+        controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.ArmoryPipe, new Vector2(-7f, 0.7f), WorldSystemScenes.Forge) };
+        SystemLevel.SavePlanets(controller);
     }
 
     /// <summary>Pooled bubbles of two units, one a second along an arch, each popping 6 s later.</summary>

@@ -128,6 +128,26 @@ public static partial class EnemyKinds
         return chameleon;
     }
 
+    /// <summary>The walker's spine bones under its model: the front one carries the head, the back one stands at its tail.</summary>
+    public const string SpineFront = "SpineFront", SpineBack = "SpineBack";
+
+    /// <summary>The walkers whose spine bends to the ground.</summary>
+    public static bool HasWalkerSpine(Kind kind) => kind == Kind.Caterpillar;
+
+    /// <summary>
+    /// A walker's spine, front bone first (it swings about the back one); its gun is pinned to the
+    /// front bone, so its shots leave from the bent head.
+    /// </summary>
+    private static void WalkerSpine(EnemyControl walker)
+    {
+        var model = walker.Transform.Find("Model")!;
+        var front = model.Find(SpineFront)!;
+        walker.spineIK = new Transform?[] { front, model.Find(SpineBack)! };
+        var gun = walker.Transform.Find("Gun");
+        if (gun == null) return;
+        walker.snapSpineIK = new[] { new SnapSpineIK { spineIndex = 0, transform = gun, offset = front.InverseTransformPoint(gun.Position) } };
+    }
+
     /// <summary>A croc whose jaw bone, the first of its spine, points ahead: it bites two units in front of its head.</summary>
     private static void CrocSpine(EnemyControl croc, Look look)
     {

@@ -129,6 +129,7 @@ public static partial class EnemyKinds
             Flat.Fill(o, "Stalk", Workshop.Build.Box(new Vector2(0.2f, look.Lift + 0.6f), new Vector2(0f, (look.Lift - 0.6f) / 2f)), Palette.Moss, 0.1f);
         Tune(enemy, kind);
         if (kind == Kind.Croc) CrocSpine(enemy, look);
+        if (HasWalkerSpine(kind)) WalkerSpine(enemy);
         tune?.Invoke(enemy);
         return enemy;
     }
@@ -235,7 +236,16 @@ public static partial class EnemyKinds
         model.AddComponent<AnimEventListener>();
         float l = look.Length, h = look.Height;
         Card(model, atlas, normal, "Body", "Body", new Vector3(0f, 0f, 0f), 0.5f);
-        Card(model, atlas, normal, "Head", "Head", new Vector3(0.01f, h * 0.15f, l * 0.45f), 0.5f);
+        var head = model;
+        var headAt = new Vector3(0.01f, h * 0.15f, l * 0.45f);
+        if (HasWalkerSpine(kind))
+        {
+            // The head rides the front bone of a spine that bends to the ground under it.
+            head = Child(model, SpineFront, headAt).SceneObject;
+            headAt = Vector3.Zero;
+            Child(model, SpineBack, new Vector3(0f, 0f, -l * 0.45f));
+        }
+        Card(head, atlas, normal, "Head", "Head", headAt, 0.5f);
         Card(model, atlas, normal, "Accent", "Accent", new Vector3(0.02f, h * 0.45f, -l * 0.1f), 0f);
         animator.Controller = Controller(kind);
     }
@@ -264,18 +274,19 @@ public static partial class EnemyKinds
         foreach (var p in new[] { "attackDirX", "attackDirY", "springY" }) c.AddParameter(p, AnimatorParameterType.Float);
         c.AddParameter("transitionToSelf", AnimatorParameterType.Trigger);
         var layer = c.BaseLayer;
+        string head = HasWalkerSpine(kind) ? SpineFront + "/Head" : "Head";
 
         var idle = new AnimationClip("Idle", 1.2f, loop: true).AnimateScale("Body", null, Wave(1.2f, 1f, 1.06f));
         var walk = new AnimationClip("Walk", 0.6f, loop: true).AnimateRotation("Body", Wave(0.6f, -4f, 4f), null, null)
-            .AnimatePosition("Head", null, Wave(0.6f, 0f, 0.05f), null);
+            .AnimatePosition(head, null, Wave(0.6f, 0f, 0.05f), null);
         var run = new AnimationClip("Run", 0.35f, loop: true).AnimateRotation("Body", Wave(0.35f, -7f, 7f), null, null);
         var detect = new AnimationClip("Detect", 0.8f).AnimateScale("Accent", Wave(0.8f, 1f, 1.6f), Wave(0.8f, 1f, 1.6f));
-        var search = new AnimationClip("Search", 1.5f).AnimateRotation("Head", Wave(1.5f, -25f, 25f), null, null);
-        var attack = new AnimationClip("Attack", 0.8f).AnimateRotation("Head", new Curve(new Keyframe(0f, 0f), new Keyframe(0.3f, -30f), new Keyframe(0.8f, 0f)), null, null)
+        var search = new AnimationClip("Search", 1.5f).AnimateRotation(head, Wave(1.5f, -25f, 25f), null, null);
+        var attack = new AnimationClip("Attack", 0.8f).AnimateRotation(head, new Curve(new Keyframe(0f, 0f), new Keyframe(0.3f, -30f), new Keyframe(0.8f, 0f)), null, null)
             .AnimateScale("Body", new Curve(new Keyframe(0f, 1f), new Keyframe(0.3f, 1.15f), new Keyframe(0.8f, 1f)), null);
         var dead = new AnimationClip("Dead", 1f).AnimateScale("Body", null, Curve.Linear(0f, 1f, 1f, 0.6f));
         var climb = new AnimationClip("Climb", 0.5f, loop: true).AnimateRotation("Accent", Wave(0.5f, -20f, 20f), null, null);
-        var stun = new AnimationClip("Stun", 1.2f).AnimateRotation("Head", Wave(0.4f, -30f, 30f), null, null);
+        var stun = new AnimationClip("Stun", 1.2f).AnimateRotation(head, Wave(0.4f, -30f, 30f), null, null);
         if (kind is Kind.Caterpillar or Kind.FixedCaterpillar) attack.AddEvent(0.35f, "Shoot");
         if (kind == Kind.Bat)
             foreach (var clip in new[] { idle, walk, run, attack }) clip.AddEvent(0.1f, "Move");

@@ -108,26 +108,20 @@ public static class EditorContent
     }
 
     /// <summary>The marker of a terrain point: picked by its unit box, selectable, shown by its icon.</summary>
-    public static SceneObject BuildPointDummy()
-    {
-        var o = new SceneObject("PolygonPointDummy");
-        var dummy = o.AddComponent<ed_SubObjectDummy>();
-        dummy.icon = EditorResources.PointIcon();
-        dummy.scale = new Vector3(0.8f, 0.8f, 0.8f);
-        dummy.canSelect = true;
-        dummy.canDragSelect = true;
-        return o;
-    }
+    public static SceneObject BuildPointDummy() => PointMarker("PolygonPointDummy", EditorResources.PointIcon, 0.8f, selectable: true);
 
     /// <summary>The "+" marker on an edge: a tap inserts a point; never selected itself.</summary>
-    public static SceneObject BuildAddPointDummy()
+    public static SceneObject BuildAddPointDummy() => PointMarker("PolygonAddPointDummy", EditorResources.PlusIcon, 0.55f, selectable: false);
+
+    /// <summary>A marker of <paramref name="size"/> units showing <paramref name="icon"/>, picked by tap and drag box only when <paramref name="selectable"/>.</summary>
+    private static SceneObject PointMarker(string name, Func<Material> icon, float size, bool selectable)
     {
-        var o = new SceneObject("PolygonAddPointDummy");
+        var o = new SceneObject(name);
         var dummy = o.AddComponent<ed_SubObjectDummy>();
-        dummy.icon = EditorResources.PlusIcon();
-        dummy.scale = new Vector3(0.55f, 0.55f, 0.55f);
-        dummy.canSelect = false;
-        dummy.canDragSelect = false;
+        dummy.icon = icon();
+        dummy.scale = new Vector3(size, size, size);
+        dummy.canSelect = selectable;
+        dummy.canDragSelect = selectable;
         return o;
     }
 

@@ -6,6 +6,7 @@ using Orbitkin.Engine.UI;
 using Orbitkin.Content.Ui;
 using Orbitkin.Game.Editor;
 using static Orbitkin.Content.Art.Palette;
+using static Orbitkin.Content.Editor.EditorUiParts;
 
 namespace Orbitkin.Content.Editor;
 
@@ -71,13 +72,7 @@ public static class EditorDialogContent
         list.UiRect.SizeDelta = new Vector2(0f, -2f * (BarHeight + Gap));
         list.UiRect.AnchoredPosition = Vector2.Zero;
         list.SceneObject.Get<UiImage>()!.Color = new Color(Ink.r, Ink.g, Ink.b, 0.6f);
-        var column = list.Content!.SceneObject.AddComponent<UiVerticalLayout>();
-        column.Padding = UiPadding.All(2f);
-        column.Spacing = 2f;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
+        Column(list.Content!.SceneObject, 2f, UiPadding.All(2f));
         dialog.scrollContent = list.Content.SceneObject;
         dialog.rowButtonTemplate = Resources.Load<SceneObject>(RowPath)!.Get<ed_SaveDialogButton>();
 
@@ -100,31 +95,16 @@ public static class EditorDialogContent
         var element = rect.SceneObject.AddComponent<UiLayoutElement>();
         element.MinHeight = RowHeight;
         element.PreferredHeight = RowHeight;
-        var label = UiRect.Create("Text", rect, Vector2.Zero);
-        label.Stretch();
-        label.SizeDelta = new Vector2(-12f, 0f);
-        var text = label.SceneObject.AddComponent<UiText>();
-        text.Font = GameFonts.Text;
-        text.FontSize = 17f;
-        text.Alignment = TextAnchor.MiddleLeft;
-        text.Color = Bone;
-        text.RaycastTarget = false;
+        Label(rect, "Text", 17f, TextAnchor.MiddleLeft, "", inset: 12f);
         return rect.SceneObject;
     }
 
     private static UiButton NavButton(UiRect root, ref float x, string name, Sprite icon)
     {
         var rect = UiRect.Create(name, root, new Vector2(BarHeight, BarHeight));
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = new Vector2(0f, 1f);
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.AnchoredPosition = new Vector2(x, 0f);
+        Pin(rect, new Vector2(0f, 1f), new Vector2(x, 0f));
         x += BarHeight + Gap;
-        var image = rect.SceneObject.AddComponent<UiImage>();
-        image.Sprite = icon;
-        var button = rect.SceneObject.AddComponent<UiButton>();
-        button.TargetGraphic = image;
-        return button;
+        return ImageButton(rect, icon, out _);
     }
 
     /// <summary>A field across the top or bottom bar, <paramref name="left"/> and <paramref name="right"/> units in from the edges.</summary>
@@ -145,24 +125,10 @@ public static class EditorDialogContent
     private static UiButton TextButton(UiRect root, string label, float offset, float width)
     {
         var rect = UiRect.Create(label, root, new Vector2(width, BarHeight));
-        rect.AnchorMin = new Vector2(1f, 0f);
-        rect.AnchorMax = new Vector2(1f, 0f);
-        rect.Pivot = new Vector2(1f, 0f);
-        rect.AnchoredPosition = new Vector2(offset, 0f);
-        var image = rect.SceneObject.AddComponent<UiImage>();
-        image.Sprite = EditorIcons.Plate("ed_dialog_button", Dusk, Haze);
+        Pin(rect, new Vector2(1f, 0f), new Vector2(offset, 0f));
+        var button = ImageButton(rect, EditorIcons.Plate("ed_dialog_button", Dusk, Haze), out var image);
         image.Type = UiImageType.Sliced;
-        var button = rect.SceneObject.AddComponent<UiButton>();
-        button.TargetGraphic = image;
-        var text = UiRect.Create("Text", rect, Vector2.Zero);
-        text.Stretch();
-        var t = text.SceneObject.AddComponent<UiText>();
-        t.Font = GameFonts.Text;
-        t.FontSize = 17f;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.Color = Bone;
-        t.Text = label;
-        t.RaycastTarget = false;
+        Label(rect, "Text", 17f, TextAnchor.MiddleCenter, label);
         return button;
     }
 }

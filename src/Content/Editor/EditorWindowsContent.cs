@@ -2,9 +2,9 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.UI;
-using Orbitkin.Content.Ui;
 using Orbitkin.Game.Editor;
 using static Orbitkin.Content.Art.Palette;
+using static Orbitkin.Content.Editor.EditorUiParts;
 
 namespace Orbitkin.Content.Editor;
 
@@ -70,10 +70,7 @@ public static class EditorWindowsContent
     private static void Toolbar(UiRect canvas, SceneObject browser, SceneObject inspector, ed_Inspector panel)
     {
         var bar = UiRect.Create(ToolbarName, canvas, new Vector2(100f, ToolbarHeight));
-        bar.AnchorMin = new Vector2(0f, 1f);
-        bar.AnchorMax = new Vector2(0f, 1f);
-        bar.Pivot = new Vector2(0f, 1f);
-        bar.AnchoredPosition = Vector2.Zero;
+        Pin(bar, new Vector2(0f, 1f), Vector2.Zero);
         var plate = bar.SceneObject.AddComponent<UiImage>();
         plate.Sprite = EditorIcons.Plate("ed_toolbar", Ink, Dusk);
         plate.Type = UiImageType.Sliced;
@@ -110,10 +107,7 @@ public static class EditorWindowsContent
         rect.AnchorMax = new Vector2(0f, 0.5f);
         rect.AnchoredPosition = new Vector2(x + EditorIcons.Units * 0.5f, 0f);
         x += EditorIcons.Units + ButtonGap;
-        var image = rect.SceneObject.AddComponent<UiImage>();
-        image.Sprite = icon;
-        var button = rect.SceneObject.AddComponent<UiButton>();
-        button.TargetGraphic = image;
+        var button = ImageButton(rect, icon, out _);
         var toolbarButton = rect.SceneObject.AddComponent<T>();
         button.OnClick.AddPersistentCall(toolbarButton, action);
         return toolbarButton;
@@ -147,16 +141,7 @@ public static class EditorWindowsContent
         bar.Sprite = EditorIcons.Plate("ed_title", Dusk, Haze);
         bar.Type = UiImageType.Sliced;
         title.SceneObject.AddComponent<ed_DraggablePanel>().windowParent = window;
-        var label = UiRect.Create("Title", title, Vector2.Zero);
-        label.Stretch();
-        label.SizeDelta = new Vector2(-2f * Border - 6f, 0f);
-        var text = label.SceneObject.AddComponent<UiText>();
-        text.Font = GameFonts.Text;
-        text.FontSize = 18f;
-        text.Alignment = TextAnchor.MiddleLeft;
-        text.Color = Bone;
-        text.Text = name;
-        text.RaycastTarget = false;
+        Label(title, "Title", 18f, TextAnchor.MiddleLeft, name, inset: 2f * Border + 6f);
 
         content = UiRect.Create("Content", window, Vector2.Zero);
         content.AnchorMin = Vector2.Zero;
@@ -165,10 +150,7 @@ public static class EditorWindowsContent
         content.AnchoredPosition = new Vector2(0f, -TitleHeight * 0.5f);
 
         var corner = UiRect.Create("Resize Corner", window, new Vector2(20f, 20f));
-        corner.AnchorMin = new Vector2(1f, 0f);
-        corner.AnchorMax = new Vector2(1f, 0f);
-        corner.Pivot = new Vector2(1f, 0f);
-        corner.AnchoredPosition = Vector2.Zero;
+        Pin(corner, new Vector2(1f, 0f), Vector2.Zero);
         corner.SceneObject.AddComponent<UiImage>().Sprite = EditorIcons.Grip();
         corner.SceneObject.AddComponent<ed_WindowResizer>().window = window;
         return window;

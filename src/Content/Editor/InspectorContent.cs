@@ -6,6 +6,7 @@ using Orbitkin.Engine.UI;
 using Orbitkin.Content.Art;
 using Orbitkin.Content.Ui;
 using Orbitkin.Game.Editor;
+using static Orbitkin.Content.Editor.EditorUiParts;
 
 namespace Orbitkin.Content.Editor;
 
@@ -60,12 +61,7 @@ public static class InspectorContent
         scroll.Horizontal = false;
         scroll.Vertical = true;
         var content = scroll.Content!;
-        var column = content.SceneObject.AddComponent<UiVerticalLayout>();
-        column.Spacing = 6f;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
+        Column(content.SceneObject, 6f);
 
         var inspector = scroll.SceneObject.AddComponent<ed_Inspector>();
         inspector.inspectorScrollPanel = content.Transform;
@@ -199,23 +195,12 @@ public static class InspectorContent
 
     private static void BuildCollection(SceneObject o, ed_ICollectionInspector inspector)
     {
-        var column = o.AddComponent<UiVerticalLayout>();
-        column.Spacing = 2f;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
+        Column(o, 2f);
         var title = UiRect.Create("Title", o.Get<UiRect>(), new Vector2(100f, LabelHeight));
         var text = LabelText(title);
         title.SceneObject.AddComponent<UiLayoutElement>().MinHeight = LabelHeight;
         var elements = UiRect.Create("Elements", o.Get<UiRect>(), new Vector2(100f, 0f));
-        var list = elements.SceneObject.AddComponent<UiVerticalLayout>();
-        list.Padding = new UiPadding(12f, 0f, 0f, 0f);
-        list.Spacing = 2f;
-        list.ChildControlWidth = true;
-        list.ChildControlHeight = true;
-        list.ChildForceExpandWidth = true;
-        list.ChildForceExpandHeight = false;
+        Column(elements.SceneObject, 2f, new UiPadding(12f, 0f, 0f, 0f));
         inspector.title = text;
         inspector.collection = elements;
     }

@@ -1,3 +1,5 @@
+using static Orbitkin.Content.Editor.LevelNodeText;
+
 namespace Orbitkin.Content.Editor;
 
 /// <summary>
@@ -6,351 +8,36 @@ namespace Orbitkin.Content.Editor;
 /// </summary>
 public static class SampleLevel
 {
-    public const string Text = """
-        {
-            "name": "Level Editor SceneGraph Root",
-            "transform": {
-                "_position": {
-                    "x": 0.0,
-                    "y": 0.0,
-                    "z": 0.0
+    private const string Bubble = "placeable-bubble";
+
+    /// <summary>The doubled bubble's diff: its pickup's count and health bonus at 2.</summary>
+    private const string DoubledBubble = """
+        "components": [
+            "Orbitkin.Game.Actors.BubblePickup"
+        ],
+        "values": [
+            {
+                "bubbleCount": {
+                    "$content": 2,
+                    "$type": "System.Int32"
                 },
-                "_rotation": {
-                    "x": 0.0,
-                    "y": 0.0,
-                    "z": 0.0,
-                    "w": 1.0
-                },
-                "_scale": {
-                    "x": 1.0,
-                    "y": 1.0,
-                    "z": 1.0
+                "healthBonus": {
+                    "$content": 2,
+                    "$type": "System.Int32"
                 }
-            },
-            "children": [
-                {
-                    "name": "Planet",
-                    "transform": {
-                        "_position": {
-                            "x": -14.0,
-                            "y": -12.0,
-                            "z": 0.0
-                        },
-                        "_rotation": {
-                            "x": 0.0,
-                            "y": 0.0,
-                            "z": 0.0,
-                            "w": 1.0
-                        },
-                        "_scale": {
-                            "x": 1.0,
-                            "y": 1.0,
-                            "z": 1.0
-                        }
-                    },
-                    "children": [],
-                    "metadata": {
-                        "_fileId": "placeable-planet",
-                        "_assetBundlePath": null,
-                        "_assetType": "Resource",
-                        "tags": [],
-                        "componentDiff": {
-                            "components": [],
-                            "values": []
-                        }
-                    },
-                    "components": []
-                },
-                {
-                    "name": "Rock",
-                    "transform": {
-                        "_position": {
-                            "x": 0.0,
-                            "y": -6.0,
-                            "z": 0.0
-                        },
-                        "_rotation": {
-                            "x": 0.0,
-                            "y": 0.0,
-                            "z": 0.0,
-                            "w": 1.0
-                        },
-                        "_scale": {
-                            "x": 6.0,
-                            "y": 3.0,
-                            "z": 1.0
-                        }
-                    },
-                    "children": [],
-                    "metadata": {
-                        "_fileId": "placeable-rock",
-                        "_assetBundlePath": null,
-                        "_assetType": "Resource",
-                        "tags": [],
-                        "componentDiff": {
-                            "components": [],
-                            "values": []
-                        }
-                    },
-                    "components": []
-                },
-                {
-                    "name": "TeleportPipe",
-                    "transform": {
-                        "_position": {
-                            "x": -12.0,
-                            "y": -4.0,
-                            "z": 0.0
-                        },
-                        "_rotation": {
-                            "x": 0.0,
-                            "y": 0.0,
-                            "z": 0.1305262,
-                            "w": 0.9914449
-                        },
-                        "_scale": {
-                            "x": 1.0,
-                            "y": 1.0,
-                            "z": 1.0
-                        }
-                    },
-                    "children": [],
-                    "metadata": {
-                        "_fileId": "placeable-teleport-pipe",
-                        "_assetBundlePath": null,
-                        "_assetType": "Resource",
-                        "tags": [],
-                        "componentDiff": {
-                            "components": [],
-                            "values": []
-                        }
-                    },
-                    "components": []
-                },
-                {
-                    "name": "Bubble",
-                    "transform": {
-                        "_position": {
-                            "x": -4.0,
-                            "y": 3.0,
-                            "z": 0.0
-                        },
-                        "_rotation": {
-                            "x": 0.0,
-                            "y": 0.0,
-                            "z": 0.0,
-                            "w": 1.0
-                        },
-                        "_scale": {
-                            "x": 1.0,
-                            "y": 1.0,
-                            "z": 1.0
-                        }
-                    },
-                    "children": [],
-                    "metadata": {
-                        "_fileId": "placeable-bubble",
-                        "_assetBundlePath": null,
-                        "_assetType": "Resource",
-                        "tags": [],
-                        "componentDiff": {
-                            "components": [],
-                            "values": []
-                        }
-                    },
-                    "components": []
-                },
-                {
-                    "name": "Bubble",
-                    "transform": {
-                        "_position": {
-                            "x": 2.5,
-                            "y": 4.5,
-                            "z": 0.0
-                        },
-                        "_rotation": {
-                            "x": 0.0,
-                            "y": 0.0,
-                            "z": 0.0,
-                            "w": 1.0
-                        },
-                        "_scale": {
-                            "x": 1.5,
-                            "y": 1.5,
-                            "z": 1.0
-                        }
-                    },
-                    "children": [],
-                    "metadata": {
-                        "_fileId": "placeable-bubble",
-                        "_assetBundlePath": null,
-                        "_assetType": "Resource",
-                        "tags": [],
-                        "componentDiff": {
-                            "components": [
-                                "Orbitkin.Game.Actors.BubblePickup"
-                            ],
-                            "values": [
-                                {
-                                    "bubbleCount": {
-                                        "$content": 2,
-                                        "$type": "System.Int32"
-                                    },
-                                    "healthBonus": {
-                                        "$content": 2,
-                                        "$type": "System.Int32"
-                                    }
-                                }
-                            ]
-                        }
-                    },
-                    "components": []
-                },
-                {
-                    "name": "Bubble",
-                    "transform": {
-                        "_position": {
-                            "x": 9.0,
-                            "y": 1.0,
-                            "z": 0.0
-                        },
-                        "_rotation": {
-                            "x": 0.0,
-                            "y": 0.0,
-                            "z": 0.0,
-                            "w": 1.0
-                        },
-                        "_scale": {
-                            "x": 1.0,
-                            "y": 1.0,
-                            "z": 1.0
-                        }
-                    },
-                    "children": [],
-                    "metadata": {
-                        "_fileId": "placeable-bubble",
-                        "_assetBundlePath": null,
-                        "_assetType": "Resource",
-                        "tags": [],
-                        "componentDiff": {
-                            "components": [],
-                            "values": []
-                        }
-                    },
-                    "components": []
-                },
-                {
-                    "name": "Bubble Cluster",
-                    "transform": {
-                        "_position": {
-                            "x": 12.0,
-                            "y": 6.0,
-                            "z": 0.0
-                        },
-                        "_rotation": {
-                            "x": 0.0,
-                            "y": 0.0,
-                            "z": 0.0,
-                            "w": 1.0
-                        },
-                        "_scale": {
-                            "x": 1.0,
-                            "y": 1.0,
-                            "z": 1.0
-                        }
-                    },
-                    "children": [
-                        {
-                            "name": "Bubble",
-                            "transform": {
-                                "_position": {
-                                    "x": 11.0,
-                                    "y": 6.0,
-                                    "z": 0.0
-                                },
-                                "_rotation": {
-                                    "x": 0.0,
-                                    "y": 0.0,
-                                    "z": 0.0,
-                                    "w": 1.0
-                                },
-                                "_scale": {
-                                    "x": 1.0,
-                                    "y": 1.0,
-                                    "z": 1.0
-                                }
-                            },
-                            "children": [],
-                            "metadata": {
-                                "_fileId": "placeable-bubble",
-                                "_assetBundlePath": null,
-                                "_assetType": "Resource",
-                                "tags": [],
-                                "componentDiff": {
-                                    "components": [],
-                                    "values": []
-                                }
-                            },
-                            "components": []
-                        },
-                        {
-                            "name": "Bubble",
-                            "transform": {
-                                "_position": {
-                                    "x": 13.0,
-                                    "y": 6.5,
-                                    "z": 0.0
-                                },
-                                "_rotation": {
-                                    "x": 0.0,
-                                    "y": 0.0,
-                                    "z": 0.0,
-                                    "w": 1.0
-                                },
-                                "_scale": {
-                                    "x": 1.0,
-                                    "y": 1.0,
-                                    "z": 1.0
-                                }
-                            },
-                            "children": [],
-                            "metadata": {
-                                "_fileId": "placeable-bubble",
-                                "_assetBundlePath": null,
-                                "_assetType": "Resource",
-                                "tags": [],
-                                "componentDiff": {
-                                    "components": [],
-                                    "values": []
-                                }
-                            },
-                            "components": []
-                        }
-                    ],
-                    "metadata": {
-                        "_fileId": "MetaData_NoGUIDPresent",
-                        "_assetBundlePath": null,
-                        "_assetType": "Instance",
-                        "tags": [],
-                        "componentDiff": {
-                            "components": [],
-                            "values": []
-                        }
-                    },
-                    "components": []
-                }
-            ],
-            "metadata": {
-                "_fileId": "MetaData_NoGUIDPresent",
-                "_assetBundlePath": null,
-                "_assetType": "Instance",
-                "tags": [],
-                "componentDiff": {
-                    "components": [],
-                    "values": []
-                }
-            },
-            "components": []
-        }
+            }
+        ]
         """;
+
+    public static readonly string Text = Root(
+        Placed("Planet", "placeable-planet", -14.0, -12.0),
+        Placed("Rock", "placeable-rock", 0.0, -6.0, scale: (6.0, 3.0)),
+        // Turned 15 degrees.
+        Placed("TeleportPipe", "placeable-teleport-pipe", -12.0, -4.0, turn: (0.1305262, 0.9914449)),
+        Placed("Bubble", Bubble, -4.0, 3.0),
+        Placed("Bubble", Bubble, 2.5, 4.5, scale: (1.5, 1.5), diff: DoubledBubble),
+        Placed("Bubble", Bubble, 9.0, 1.0),
+        Group("Bubble Cluster", 12.0, 6.0,
+            Placed("Bubble", Bubble, 11.0, 6.0),
+            Placed("Bubble", Bubble, 13.0, 6.5)));
 }

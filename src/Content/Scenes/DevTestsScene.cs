@@ -34,7 +34,7 @@ public static class DevTestsScene
     public static void Build(Scene scene)
     {
         var root = new SceneObject(SceneName);
-        Planets.Create("Ground", root.Transform, new Vector3(0f, -16f, 0f), Planets.Polygon(Planets.Disc(Vector2.Zero, 4f, 40)));
+        var ground = Planets.Create("Ground", root.Transform, new Vector3(0f, -16f, 0f), Planets.Polygon(Planets.Disc(Vector2.Zero, 4f, 40)));
         var spawn = Child(root, "PlayerSpawn", new Vector3(0f, -11.6f, 0f));
         var controller = root.AddComponent<SceneController>();
         controller.scene = SceneName;
@@ -67,6 +67,8 @@ public static class DevTestsScene
         probe.Layer = Layers.Background;
         probe.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(Picture(), 64f);
         probe.AddComponent<DebugTest>().position = new Vector3(10f, -4f, 0f);
+
+        LevelEffects.DevEffects(root, ground, 4f);
     }
 
     private static Vector2[] Square(float x, float y, float size) =>

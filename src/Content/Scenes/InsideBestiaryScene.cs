@@ -6,6 +6,7 @@ using Orbitkin.Engine.Assets;
 using Orbitkin.Game.Actors.Weapons;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
@@ -53,9 +54,9 @@ public static class InsideBestiaryScene
         var root = new SceneObject(SceneName);
         var t = root.Transform;
 
-        var floor = WaterBodies.Bank(t, "Floor", Workshop.Build.Box(new Vector2(GroundTo - GroundFrom, 4f), new Vector2((GroundFrom + GroundTo) / 2f, -2f)), Palette.Rock);
-        WaterBodies.Bank(t, "PondFloor", Workshop.Build.Box(new Vector2(PondTo - GroundTo, 1f), new Vector2((GroundTo + PondTo) / 2f, -3.5f)), Palette.Basalt);
-        WaterBodies.Bank(t, "RightBank", Workshop.Build.Box(new Vector2(FieldTo - PondTo, 4f), new Vector2((PondTo + FieldTo) / 2f, -2f)), Palette.Rock);
+        var floor = WaterBodies.Bank(t, "Floor", Workshop.Build.Box(new Vector2(GroundTo - GroundFrom, 4f), new Vector2((GroundFrom + GroundTo) / 2f, -2f)), Palette.Rock, Ground);
+        WaterBodies.Bank(t, "PondFloor", Workshop.Build.Box(new Vector2(PondTo - GroundTo, 1f), new Vector2((GroundTo + PondTo) / 2f, -3.5f)), Palette.Basalt, Ground);
+        WaterBodies.Bank(t, "RightBank", Workshop.Build.Box(new Vector2(FieldTo - PondTo, 4f), new Vector2((PondTo + FieldTo) / 2f, -2f)), Palette.Rock, Ground);
         var field = new SceneObject("GroundField") { Layer = Layers.LocalGravity };
         field.Transform.SetParent(floor.Transform, worldPositionStays: false);
         field.Transform.LocalPosition = new Vector3((GroundFrom + FieldTo) / 2f, 12f, 0f);
@@ -95,6 +96,9 @@ public static class InsideBestiaryScene
         controller.scene = SceneName;
         controller.playerSpawnPoints = new[] { playerSpawn };
         controller.landerSpawnPoints = new[] { landerSpawn };
+        // The way in from Caverns and back out to it, right of the start.
+        controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.BestiaryPipe, new Vector2(-48.5f, 0.7f), WorldSystemScenes.Caverns) };
+        SystemLevel.SavePlanets(controller);
     }
 
     /// <summary>The fixed kinds on ledges above the lanes, the chameleon's tongue across a gap, the spider on its thread and the slime on its stops.</summary>
@@ -127,7 +131,12 @@ public static class InsideBestiaryScene
     }
 
     private static void Ledge(Transform t, string name, float x, float width, float y = 5f) =>
-        Workshop.Build.Solid(t, name, new Vector2(x, y), new Vector2(width, 0.6f), Palette.Basalt);
+        Workshop.Build.Solid(t, name, new Vector2(x, y), new Vector2(width, 0.6f), Palette.Basalt, 0f, Ground);
+
+    private static Material? _ground;
+
+    /// <summary>The bestiary's ground, in Caverns' colours, drawn as the planets' ground is.</summary>
+    private static Material Ground => _ground != null ? _ground : _ground = FillShader.Material(SceneName + " ground", Palette.Basalt, Palette.Haze);
 
     /// <summary>The pond beyond the ground's end with a fish and a jellyfish, and the piranha plant on its far bank.</summary>
     private static void Water(Transform t)

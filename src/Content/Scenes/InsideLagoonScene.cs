@@ -3,6 +3,7 @@ using Orbitkin.Content.Water;
 using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
@@ -44,12 +45,12 @@ public static class InsideLagoonScene
 
         // The ground: banks at y = 0, the pond's floor at −3, the lake's bowl with sloping sides.
         var rock = Palette.Rock;
-        var floor = WaterBodies.Bank(t, "Floor", Box(new Vector2(-58f, -5f), new Vector2(2f, -3f)), Palette.Basalt);
-        WaterBodies.Bank(t, "LeftBank", Box(new Vector2(-58f, -3f), new Vector2(-50f, 0f)), rock);
-        WaterBodies.Bank(t, "MiddleBank", Box(new Vector2(-30f, -3f), new Vector2(-24f, 0f)), rock);
-        WaterBodies.Bank(t, "RightBank", Box(new Vector2(-6f, -3f), new Vector2(2f, 0f)), rock);
-        WaterBodies.Bank(t, "LakeSlopeLeft", new[] { LakeAt, LakeAt + new Vector2(LakeFloorFrom, 0f), LakeAt + new Vector2(0f, LakeDepth) }, rock);
-        WaterBodies.Bank(t, "LakeSlopeRight", new[] { LakeAt + new Vector2(LakeFloorTo, 0f), LakeAt + new Vector2(LakePoints - 1, 0f), LakeAt + new Vector2(LakePoints - 1, LakeDepth) }, rock);
+        var floor = WaterBodies.Bank(t, "Floor", Box(new Vector2(-58f, -5f), new Vector2(2f, -3f)), Palette.Basalt, Ground);
+        WaterBodies.Bank(t, "LeftBank", Box(new Vector2(-58f, -3f), new Vector2(-50f, 0f)), rock, Ground);
+        WaterBodies.Bank(t, "MiddleBank", Box(new Vector2(-30f, -3f), new Vector2(-24f, 0f)), rock, Ground);
+        WaterBodies.Bank(t, "RightBank", Box(new Vector2(-6f, -3f), new Vector2(2f, 0f)), rock, Ground);
+        WaterBodies.Bank(t, "LakeSlopeLeft", new[] { LakeAt, LakeAt + new Vector2(LakeFloorFrom, 0f), LakeAt + new Vector2(0f, LakeDepth) }, rock, Ground);
+        WaterBodies.Bank(t, "LakeSlopeRight", new[] { LakeAt + new Vector2(LakeFloorTo, 0f), LakeAt + new Vector2(LakePoints - 1, 0f), LakeAt + new Vector2(LakePoints - 1, LakeDepth) }, rock, Ground);
 
         var field = new SceneObject("GroundField") { Layer = Layers.LocalGravity };
         field.Transform.SetParent(floor.Transform, worldPositionStays: false);
@@ -93,6 +94,9 @@ public static class InsideLagoonScene
         controller.scene = SceneName;
         controller.playerSpawnPoints = new[] { playerSpawn };
         controller.landerSpawnPoints = new[] { landerSpawn };
+        // The way in from Reef and back out to it, on the middle bank beside the start.
+        controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.LagoonPipe, new Vector2(-29.2f, 0.7f), WorldSystemScenes.Reef) };
+        SystemLevel.SavePlanets(controller);
     }
 
     /// <summary>A row of <paramref name="count"/> floaters from <paramref name="from"/>, crates and balls in turn.</summary>
@@ -105,6 +109,11 @@ public static class InsideLagoonScene
             else WaterBodies.Ball(parent, at, field);
         }
     }
+
+    private static Material? _ground;
+
+    /// <summary>The lagoon's ground, in Reef's colours, drawn as the planets' ground is.</summary>
+    private static Material Ground => _ground != null ? _ground : _ground = Art.FillShader.Material(SceneName + " ground", Palette.Sand, Palette.Clay);
 
     private static Vector2[] Box(Vector2 min, Vector2 max) =>
         new[] { min, new Vector2(max.x, min.y), max, new Vector2(min.x, max.y) };

@@ -38,6 +38,7 @@ public sealed class SystemLevel
     private readonly Material _fill;
     private readonly List<ObjectUniqueID> _saved = new();
     private readonly List<Transform> _playerSpawns = new(), _landerSpawns = new();
+    private readonly List<TeleportPipe> _pipes = new();
 
     public SystemLevel(string scene, Color fill, Color fleck)
     {
@@ -45,6 +46,9 @@ public sealed class SystemLevel
         Root = new SceneObject(scene);
         _fill = FillShader.Material(scene + " ground", fill, fleck);
     }
+
+    /// <summary>The level's ground fill, for terrain drawn outside its planets.</summary>
+    public Material GroundFill => _fill;
 
     /// <summary>A stable identity for the object at <paramref name="path"/> below the level root of <paramref name="scene"/>.</summary>
     public static string DeriveGuid(string scene, string path)
@@ -71,6 +75,8 @@ public sealed class SystemLevel
         world.gravityAreaOffset = fieldReach;
         // Walking over most of the surface completes the planet and brings out its hidden plants.
         world.AddComponent<GrassToComplete>().share = GrassShare;
+        // Its grown cells, completion and plants are kept with the level.
+        Save(world.SceneObject);
         var renderer = world.Get<MeshRenderer>()!;
         var materials = renderer.SharedMaterials;
         renderer.SharedMaterials = new[] { _fill }.Concat(materials.Skip(1)).ToArray();
@@ -96,9 +102,55 @@ public sealed class SystemLevel
     /// <summary>Lists the object among the level's saved objects, with a fixed identity or one derived from its path.</summary>
     public ObjectUniqueID Save(ObjectUniqueID id, string? guid = null)
     {
-        id.guidAsString = guid ?? DeriveGuid(Scene, GameHelper.GetPath(id.Transform, Root.Transform));
+        id.guidAsString = guid ?? UnusedGuid(Scene, GameHelper.GetPath(id.Transform, Root.Transform), _saved);
         _saved.Add(id);
         return id;
+    }
+
+    /// <summary>
+    /// The identity derived from the path, or, when an object listed already has it (two objects
+    /// of one name side by side), from the path with the first free "#2", "#3"... after it.
+    /// </summary>
+    private static string UnusedGuid(string scene, string path, IReadOnlyCollection<ObjectUniqueID> listed)
+    {
+        string guid = DeriveGuid(scene, path);
+        for (int n = 2; listed.Any(id => id.guidAsString == guid); n++) guid = DeriveGuid(scene, path + "#" + n);
+        return guid;
+    }
+
+    /// <summary>
+    /// Lists every terrain planet in the level of <paramref name="controller"/> that it does not
+    /// list yet among its saved objects (no pose or active flag, an identity derived from its path
+    /// below the level's root object), so grown grass, completion and plants are kept. For levels
+    /// that build their controller themselves; <see cref="Planet"/> lists its planets already.
+    /// </summary>
+    public static void SavePlanets(SceneController controller)
+    {
+        var root = controller.Transform;
+        while (root.Parent != null) root = root.Parent;
+        var saved = new List<ObjectUniqueID>(controller.savedObjects ?? Array.Empty<ObjectUniqueID>());
+        var stack = new Stack<Transform>();
+        stack.Push(root);
+        var planets = new List<SceneObject>();
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.SceneObject.Get<World>() != null) planets.Add(t.SceneObject);
+            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+        foreach (var planet in planets)
+        {
+            var id = planet.Get<ObjectUniqueID>();
+            if (id != null && saved.Contains(id)) continue;
+            if (id == null)
+            {
+                id = planet.AddComponent<ObjectUniqueID>();
+                id.serializableFlags = 0;
+            }
+            if (string.IsNullOrEmpty(id.guidAsString)) id.guidAsString = UnusedGuid(controller.scene, GameHelper.GetPath(planet.Transform, root), saved);
+            saved.Add(id);
+        }
+        controller.savedObjects = saved.ToArray();
     }
 
     /// <summary>A saved object's identity on <paramref name="o"/>: none of its pose or active flag unless asked.</summary>
@@ -182,6 +234,22 @@ public sealed class SystemLevel
         return controller;
     }
 
+    /// <summary>
+    /// A pipe standing on a planet of <paramref name="radius"/> at an angle (degrees from the top) that
+    /// leads into the "Inside" level <paramref name="scene"/>, out of its pipe <paramref name="scenePipeId"/>;
+    /// its own index among the level's pipes is where that level's pipe brings the player back.
+    /// </summary>
+    public TeleportPipe InsidePipe(string name, World planet, float radius, float angle, string scene, int scenePipeId = 0)
+    {
+        var rotation = Quaternion.Euler(0f, 0f, angle);
+        var at = planet.Transform.LocalPosition + rotation * new Vector3(0f, radius + 0.2f, 0f);
+        var pipe = Workshop.PipeObjects.Pipe(Root.Transform, name, at, angle);
+        pipe.teleportToScene.scene = scene;
+        pipe.teleportToScene.teleportPipeId = scenePipeId;
+        _pipes.Add(pipe);
+        return pipe;
+    }
+
     /// <summary>The level's controller: the spawn points made so far and every saved object.</summary>
     public SceneController Finish()
     {
@@ -189,7 +257,10 @@ public sealed class SystemLevel
         controller.scene = Scene;
         controller.playerSpawnPoints = _playerSpawns.ToArray();
         controller.landerSpawnPoints = _landerSpawns.ToArray();
-        controller.savedObjects = _saved.ToArray();
+        // The planets restore last: a saved object before them may show one that was hidden (the
+        // opening cinematic's cratered Home), whose grass cells exist only once it is shown.
+        controller.savedObjects = _saved.Where(id => id.Get<World>() == null).Concat(_saved.Where(id => id.Get<World>() != null)).ToArray();
+        controller.teleportPipes = _pipes.ToArray();
         return controller;
     }
 

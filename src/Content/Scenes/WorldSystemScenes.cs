@@ -71,10 +71,12 @@ public static class WorldSystemScenes
 
         level.PlayerSpawn(atoll, AtollRadius, ReefSpawnAngle);
         level.Pad(atoll, AtollRadius, ReefPadAngle);
+        level.InsidePipe(InsideEntrances.LagoonPipe, atoll, AtollRadius, InsideEntrances.ReefAngle, InsideLagoonScene.SceneName);
         level.Star(atoll, 1, 75f, AtollRadius + 1f);
         level.Star(atoll, 2, 160f, AtollRadius + 1f);
         level.Star(islet, 3, 20f, 5f);
         Bestiary.WorldSystemEnemies.Reef(level, atoll, islet);
+        WorldSystemObjects.Reef(level, atoll, islet);
         var disc = level.Dress(new Vector3(16f, 8f, 0f), Palette.Night, Palette.Deep, Palette.Ink);
         level.Achievement(new[] { atoll, islet }, Array.Empty<AnimateSpawn>(), disc, new Vector3(16f, 8f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Sea, Palette.Foam, Palette.Deep });
         level.Finish();
@@ -141,19 +143,22 @@ public static class WorldSystemScenes
             Planets.Polygon(tunnel, PolygonData.BooleanOperation.Difference));
         level.Plants(rock, RockRadius + WorldArt.PlantHeight / 2f - 0.05f, 100f, 160f, -170f);
         var hollow = HollowPlanet.Build(level.Root.Transform, HollowPosition);
+        level.Save(hollow.SceneObject);
 
         Ceiling(level, rock);
-        LevelPieces.Rope(level.Root, RockCentre + RopeAnchor, RockCentre + RopeEnd, RockCentre + RopeBlock);
+        var rope = LevelPieces.Rope(level.Root, RockCentre + RopeAnchor, RockCentre + RopeEnd, RockCentre + RopeBlock, level.GroundFill);
         SystemFeatures.Satellite(rock.Transform, RockRadius, SatelliteAngle);
 
         level.PlayerSpawn(rock, RockRadius, CavernsSpawnAngle);
         level.Pad(rock, RockRadius, CavernsPadAngle);
+        level.InsidePipe(InsideEntrances.BestiaryPipe, rock, RockRadius, InsideEntrances.CavernsAngle, InsideBestiaryScene.SceneName);
         CavernsVegetation(rock.Transform);
         level.Star(rock, 1, 120f, RockRadius + 1f);
         // Deep in the tunnel, above its floor.
         level.Star(rock, 2, -90f, 8f);
         level.Star(hollow, 3, 0f, HollowPlanet.Radius + 1.5f);
         Bestiary.WorldSystemEnemies.Caverns(level, rock, hollow);
+        WorldSystemObjects.Caverns(level, rock, rope);
         var disc = level.Dress(new Vector3(-12f, 12f, 0f), Palette.Ink, Palette.Dusk, Palette.Basalt);
         level.Achievement(new[] { rock, hollow }, Array.Empty<AnimateSpawn>(), disc, new Vector3(-12f, 12f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Haze, Palette.Lilac, Palette.Dusk });
         level.Finish();
@@ -177,7 +182,7 @@ public static class WorldSystemScenes
         ceiling.Layer = Layers.Ground;
         ceiling.AddComponent<BoxCollider>().Size = CeilingSize;
         float hx = CeilingSize.x / 2f, hy = CeilingSize.y / 2f;
-        Flat.Fill(ceiling, "CeilingLook", new[] { new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy) }, Palette.Haze, 0f);
+        TerrainLook.Add(ceiling, "CeilingLook", new[] { new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy) }, level.GroundFill);
     }
 
     // ---- Forge and Spires ----
@@ -191,11 +196,13 @@ public static class WorldSystemScenes
         level.Plants(cinder, 4f + WorldArt.PlantHeight / 2f - 0.05f, 45f, -135f);
         level.PlayerSpawn(anvil, 10f, 15f);
         level.Pad(anvil, 10f, -40f);
+        level.InsidePipe(InsideEntrances.ArmoryPipe, anvil, 10f, InsideEntrances.ForgeAngle, Armory.InsideArmoryScene.SceneName);
         level.Star(anvil, 1, 60f, 11f);
         level.Star(anvil, 2, -150f, 11f);
         level.Star(cinder, 3, 0f, 5f);
         Bestiary.WorldSystemEnemies.Forge(level, anvil, cinder);
         Armory.WorldSystemShots.Forge(level, anvil, cinder);
+        WorldSystemObjects.Forge(level, anvil, cinder);
         var disc = level.Dress(new Vector3(15f, 10f, 0f), Palette.Night, Palette.Basalt, Palette.Ink);
         level.Achievement(new[] { anvil, cinder }, Array.Empty<AnimateSpawn>(), disc, new Vector3(15f, 10f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Ember, Palette.Sand, Palette.Dusk });
         level.Finish();
@@ -217,14 +224,17 @@ public static class WorldSystemScenes
         level.Plants(crown, 3f + WorldArt.PlantHeight / 2f - 0.05f, -90f);
         level.PlayerSpawn(needle, 7f, 45f);
         level.Pad(needle, 7f, -52f);
+        level.InsidePipe(InsideEntrances.WorkshopPipe, needle, 7f, InsideEntrances.SpiresAngle, Workshop.InsideWorkshopScene.SceneName);
         // Atop the tower's knob.
         level.Star(needle, 1, 0f, 15f);
         level.Star(shard, 2, 30f, 4.5f);
         level.Star(crown, 3, -20f, 4f);
         Bestiary.WorldSystemEnemies.Spires(level, needle, crown);
+        WorldSystemObjects.Spires(level, needle, shard);
         // The last system ends the journey: its end point on the Needle takes the player home.
         var end = SystemLevel.Around(Vector2.Zero, 7.7f, 22f);
-        Workshop.PipeObjects.EndPoint(level.Root.Transform, new Vector3(end.x, end.y, 0f), ContentRegistry.FirstLevelName);
+        var endPoint = Workshop.PipeObjects.EndPoint(level.Root.Transform, new Vector3(end.x, end.y, 0f), ContentRegistry.FirstLevelName);
+        LevelEffects.EndSign(level, needle, 7f, 22f, endPoint);
         var disc = level.Dress(new Vector3(-15f, 9f, 0f), Palette.Night, Palette.Haze, Palette.Dusk);
         level.Achievement(new[] { needle, shard, crown }, Array.Empty<AnimateSpawn>(), disc, new Vector3(-15f, 9f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Lilac, Palette.Foam, Palette.Haze });
         level.Finish();

@@ -8,7 +8,7 @@ namespace Orbitkin.Content.Sounds;
 /// <summary>
 /// The game's sound bank "Sounds/Game": every sound event the game plays, each a short clip made
 /// here in code (tones, sweeps and noises, distinct per event), and the looping music "MAIN".
-/// The bootstrap scene mounts it.
+/// The bootstrap scene mounts it. The samples are synthesised once per process.
 /// </summary>
 public static class GameSounds
 {
@@ -22,25 +22,42 @@ public static class GameSounds
 
     public static void Register() => Resources.Register(BankName, Build);
 
+    /// <summary>One sound event as made: its clip's name and samples, and how it plays; the music plays on the mixer's "Music" group.</summary>
+    private sealed record Made(string Name, string Clip, float[] Samples, float Volume, int Limit, bool Loop, bool Music, float Fade);
+
+    // The events' samples, synthesised once per process: every engine host builds its bank from them.
+    private static List<Made>? _made;
+    private static readonly object MadeLock = new();
+
     private static AudioEventBank Build()
     {
+        List<Made> made;
+        lock (MadeLock) made = _made ??= Synthesise();
         var bank = DataAsset.Create<AudioEventBank>();
-        void Add(string name, float[] samples, float volume = 0.8f, int limit = 0, bool loop = false, AudioMixerGroup? group = null, float fade = 0f, string? clip = null)
+        foreach (var e in made)
         {
             bank.AudioEvents.Add(new AudioEvent
             {
-                EventName = name,
-                AudioClip = Synth.ToClip("Sounds/" + (clip ?? name), Synth.Normalize(samples, Peak), register: false),
-                Volume = volume,
-                Limit = limit,
-                Loop = loop,
-                OutputAudioMixerGroup = group,
-                FadeOutTime = fade,
+                EventName = e.Name,
+                AudioClip = Synth.ToClip("Sounds/" + e.Clip, (float[])e.Samples.Clone(), register: false),
+                Volume = e.Volume,
+                Limit = e.Limit,
+                Loop = e.Loop,
+                OutputAudioMixerGroup = e.Music ? Audio.Mixer.Music : null,
+                FadeOutTime = e.Fade,
             });
         }
+        return bank;
+    }
+
+    private static List<Made> Synthesise()
+    {
+        var made = new List<Made>();
+        void Add(string name, float[] samples, float volume = 0.8f, int limit = 0, bool loop = false, bool music = false, float fade = 0f, string? clip = null) =>
+            made.Add(new Made(name, clip ?? name, Synth.Normalize(samples, Peak), volume, limit, loop, music, fade));
 
         // ---- music and jingle ----
-        Add("MAIN", Music(), volume: 0.35f, loop: true, group: Audio.Mixer.Music, fade: 1f);
+        Add("MAIN", Music(), volume: 0.35f, loop: true, music: true, fade: 1f);
         string[] notes = { "C5", "D5", "E5", "F5", "G5", "A5", "B5", "C6" };
         for (int i = 0; i < AudioManager.JingleNotes.Length; i++)
             Add(AudioManager.JingleNotes[i], Synth.Tone(Waveform.Triangle, Synth.NoteFrequency(notes[i]), 0.18f, 1f, Envelope.Pluck), 0.7f);
@@ -100,7 +117,7 @@ public static class GameSounds
         Add("HOTDOG:MOVE", Synth.Tone(Waveform.Sawtooth, 110f, 0.2f, 0.4f, Envelope.Pluck), 0.4f, limit: 2);
         Add("FLAP01", Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 15, brightness: 0.2f), 0.4f, limit: 2);
         Add("FLAP02", Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 16, brightness: 0.3f), 0.4f, limit: 2);
-        return bank;
+        return made;
     }
 
     /// <summary>A calm four-bar arpeggio over a bass, eight seconds, made to loop.</summary>

@@ -7,7 +7,8 @@ namespace Orbitkin.Content.Ui;
 
 /// <summary>
 /// The HUD's and menus' sprites, drawn in code from signed distances: each shape supersampled into
-/// alpha, a one-texel Ink outline, flat palette colours. Built once per game start.
+/// alpha, a one-texel Ink outline, flat palette colours. Built on every game start and reset; each
+/// picture is painted once per process, when first shown.
 /// </summary>
 public sealed class UiArt
 {
@@ -63,6 +64,7 @@ public sealed class UiArt
             UITouchAction.TouchActionId.Satellite => Action("satellite", Union(Disc(0.5f, 0.5f, 0.12f), Box(0.5f, 0.5f, 0.32f, 0.06f))),
             UITouchAction.TouchActionId.SwitchPlayerAstronaut => Action("switch_astronaut", Union(Disc(0.5f, 0.56f, 0.18f), Box(0.5f, 0.28f, 0.2f, 0.08f))),
             UITouchAction.TouchActionId.SwitchPlayerKitten => Action("switch_kitten", Union(Disc(0.5f, 0.46f, 0.18f), Union(Tri(0.36f, 0.62f), Tri(0.64f, 0.62f)))),
+            UITouchAction.TouchActionId.ReleaseRope => Action("release_rope", Union(Arrow(0f, -1f), Ring(0.5f, 0.8f, 0.1f, 0.04f))),
             _ => Action("none", Disc(0.5f, 0.5f, 0.1f)),
         };
         _actions[id] = s;
@@ -85,7 +87,10 @@ public sealed class UiArt
     internal static Sprite Shape(string name, int size, params (Func<float, float, float> Sdf, Color Fill)[] layers)
     {
         float texel = 1f / size;
-        var texture = TextureGenerator.Fill(size, size, name, (u, v) =>
+        // The name and the layers' colours name the picture (the shapes of one name never change).
+        var key = new System.Text.StringBuilder("ui-shape/").Append(name);
+        foreach (var (_, fill) in layers) key.Append('/').Append(Hex(fill));
+        var texture = TextureGenerator.Painted(key.ToString(), size, size, name, (u, v) =>
         {
             var colour = Ink;
             float alpha = 0f;
@@ -114,7 +119,7 @@ public sealed class UiArt
     /// <summary>A rounded box of one colour (Bone ones are tinted where they are drawn), nine-sliced at its corner radius, with a one-texel Ink rim.</summary>
     private static Sprite Rounded(string name, int size, int radius, Color fill)
     {
-        var texture = TextureGenerator.Fill(size, size, name, (u, v) =>
+        var texture = TextureGenerator.Painted("ui-rounded/" + name + "/" + radius + "/" + Hex(fill), size, size, name, (u, v) =>
         {
             float x = u * size, y = v * size;
             float cx = Math.Clamp(x, radius, size - radius), cy = Math.Clamp(y, radius, size - radius);
@@ -125,6 +130,12 @@ public sealed class UiArt
             return new Color(c.r, c.g, c.b, alpha);
         });
         return Sprite.Create(texture, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius), name);
+    }
+
+    private static string Hex(Color c)
+    {
+        Color32 b = c;
+        return $"{b.r:x2}{b.g:x2}{b.b:x2}{b.a:x2}";
     }
 
     internal static Func<float, float, float> Disc(float cx, float cy, float r) => (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;

@@ -185,11 +185,18 @@ public static class WaterBodies
     }
 
     /// <summary>A solid piece of bank (convex, local to <paramref name="parent"/>), drawn over the water beside it.</summary>
-    public static SceneObject Bank(Transform parent, string name, Vector2[] convex, Color colour)
+    public static SceneObject Bank(Transform parent, string name, Vector2[] convex, Color colour, Material? groundFill = null)
     {
         var o = new SceneObject(name) { Tag = Tags.Ground, Layer = Layers.Ground };
         o.Transform.SetParent(parent, worldPositionStays: false);
         o.AddComponent<PolygonCollider>().Points = convex;
+        // In a level's ground fill the bank is drawn as its terrain, behind the characters walking
+        // in its grass (the water's edge tints it); without one, flat over the water.
+        if (groundFill != null)
+        {
+            Worlds.TerrainLook.Add(o, name + "Look", convex, groundFill);
+            return o;
+        }
         var look = Flat.Fill(o, name + "Look", convex, colour, 0f);
         var renderer = look.Get<MeshRenderer>()!;
         renderer.SortingLayerName = "Character";

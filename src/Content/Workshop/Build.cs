@@ -4,6 +4,7 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Content.Art;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
@@ -52,15 +53,16 @@ internal static class Build
         };
     }
 
-    /// <summary>A block on the ground layer with a box collider and a flat look.</summary>
-    public static SceneObject Solid(Transform parent, string name, Vector2 at, Vector2 size, Color colour, float angle = 0f)
+    /// <summary>A block on the ground layer with a box collider and a flat look, or the terrain's look in a level's ground fill.</summary>
+    public static SceneObject Solid(Transform parent, string name, Vector2 at, Vector2 size, Color colour, float angle = 0f, Material? groundFill = null)
     {
         var o = new SceneObject(name) { Layer = Layers.Ground, Tag = Tags.Ground };
         o.Transform.SetParent(parent, worldPositionStays: false);
         o.Transform.LocalPosition = new Vector3(at.x, at.y, 0f);
         o.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
         o.AddComponent<BoxCollider>().Size = size;
-        Flat.Fill(o, name + "Look", Box(size), colour, 0f);
+        if (groundFill != null) Worlds.TerrainLook.Add(o, name + "Look", Box(size), groundFill);
+        else Flat.Fill(o, name + "Look", Box(size), colour, 0f);
         return o;
     }
 
@@ -68,11 +70,11 @@ internal static class Build
     /// An "Inside" room: a floor of <paramref name="halfLength"/> × 2 just below y = 0 with walls at both
     /// ends, and a downward pull of priority 1 over it up to <paramref name="fieldHeight"/>. Returns the floor.
     /// </summary>
-    public static SceneObject Room(Transform root, float halfLength, float wallHeight, float fieldHeight)
+    public static SceneObject Room(Transform root, float halfLength, float wallHeight, float fieldHeight, Material? groundFill = null)
     {
-        var floor = Solid(root, "Floor", new Vector2(0f, -1f), new Vector2(halfLength * 2f, 2f), Palette.Rock);
-        Solid(root, "WallLeft", new Vector2(-halfLength - 0.5f, wallHeight / 2f), new Vector2(1f, wallHeight), Palette.Basalt);
-        Solid(root, "WallRight", new Vector2(halfLength + 0.5f, wallHeight / 2f), new Vector2(1f, wallHeight), Palette.Basalt);
+        var floor = Solid(root, "Floor", new Vector2(0f, -1f), new Vector2(halfLength * 2f, 2f), Palette.Rock, 0f, groundFill);
+        Solid(root, "WallLeft", new Vector2(-halfLength - 0.5f, wallHeight / 2f), new Vector2(1f, wallHeight), Palette.Basalt, 0f, groundFill);
+        Solid(root, "WallRight", new Vector2(halfLength + 0.5f, wallHeight / 2f), new Vector2(1f, wallHeight), Palette.Basalt, 0f, groundFill);
         var field = Point(floor, "Field", new Vector2(0f, fieldHeight / 2f));
         field.Layer = Layers.LocalGravity;
         TriggerBox(field, new Vector2(halfLength * 2f, fieldHeight));

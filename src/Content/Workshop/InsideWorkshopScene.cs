@@ -33,12 +33,17 @@ public static class InsideWorkshopScene
         BuildList.Register(SceneIndex, SceneName, Build);
     }
 
+    private static Material? _ground;
+
+    /// <summary>The workshop's ground: Clay with patches of Rock, drawn as the planets' ground is.</summary>
+    private static Material Ground => _ground != null ? _ground : _ground = Art.FillShader.Material(SceneName + " ground", Palette.Clay, Palette.Rock);
+
     public static void Build(Scene scene)
     {
         var root = new SceneObject(SceneName);
         var t = root.Transform;
 
-        var floor = Workshop.Build.Room(t, HalfLength, wallHeight: 20f, fieldHeight: 32f);
+        var floor = Workshop.Build.Room(t, HalfLength, wallHeight: 20f, fieldHeight: 32f, Ground);
 
         BuildPaths(t);
         var saved = BuildInteraction(t);
@@ -47,6 +52,8 @@ public static class InsideWorkshopScene
 
         var controller = Workshop.Build.Controller(root, SceneName, new Vector2(-18f, 0.5f));
         controller.savedObjects = saved.Concat(mazeStars).ToArray();
+        // The way in from Spires and back out to it, left of the start.
+        controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.WorkshopPipe, new Vector2(-20.5f, 0.7f), WorldSystemScenes.Spires) };
     }
 
     /// <summary>The fixed identities of the saved levers: the gate's lever and the two gravity levers.</summary>
@@ -85,7 +92,7 @@ public static class InsideWorkshopScene
     /// </summary>
     private static void BuildPipes(Transform t)
     {
-        Workshop.Build.Solid(t, "PipeLedge", new Vector2(37f, 8.25f), new Vector2(4f, 0.5f), Palette.Basalt);
+        Workshop.Build.Solid(t, "PipeLedge", new Vector2(37f, 8.25f), new Vector2(4f, 0.5f), Palette.Basalt, 0f, Ground);
         var receiver = PipeObjects.Pipe(t, "ReceiverPipe", new Vector3(37f, 7.3f, 0f), 180f);
         var sender = PipeObjects.Pipe(t, "SenderPipe", new Vector3(28f, 0.7f, 0f));
         sender.teleportToPipe = receiver;
@@ -104,8 +111,8 @@ public static class InsideWorkshopScene
         PipeObjects.EndPoint(t, new Vector3(53f, 0.7f, 0f), ContentRegistry.FirstLevelName);
     }
 
-    /// <summary>Height of the upper floor's top.</summary>
-    public const float UpperFloor = 12.25f;
+    /// <summary>Height of the upper floor's top: low enough that the HUD leaves it in view from the floor below.</summary>
+    public const float UpperFloor = 9.5f;
 
     /// <summary>The gap in the upper floor over the spring pad (x from, to), and the pad's place under it.</summary>
     public const float GapFrom = -28f, GapTo = -24f, SpringPadAt = -26f;
@@ -142,11 +149,11 @@ public static class InsideWorkshopScene
     private static ObjectUniqueID[] BuildUpper(Transform t, Transform floor)
     {
         float y = UpperFloor - 0.25f;
-        Workshop.Build.Solid(t, "UpperFloorLeft", new Vector2(-38f, y), new Vector2(20f, 0.5f), Palette.Rock);
+        Workshop.Build.Solid(t, "UpperFloorLeft", new Vector2(-38f, y), new Vector2(20f, 0.5f), Palette.Rock, 0f, Ground);
         // Right of the gap, the floor leaves a slot for the weight plate to sink into.
         float slotFrom = PlateAt - HazardObjects.PlateWidth / 2f - 0.05f, slotTo = PlateAt + HazardObjects.PlateWidth / 2f + 0.05f;
-        Workshop.Build.Solid(t, "UpperFloorRight", new Vector2((slotTo + 44f) / 2f, y), new Vector2(44f - slotTo, 0.5f), Palette.Rock);
-        Workshop.Build.Solid(t, "UpperFloorLanding", new Vector2((GapTo + slotFrom) / 2f, y), new Vector2(slotFrom - GapTo, 0.5f), Palette.Rock);
+        Workshop.Build.Solid(t, "UpperFloorRight", new Vector2((slotTo + 44f) / 2f, y), new Vector2(44f - slotTo, 0.5f), Palette.Rock, 0f, Ground);
+        Workshop.Build.Solid(t, "UpperFloorLanding", new Vector2((GapTo + slotFrom) / 2f, y), new Vector2(slotFrom - GapTo, 0.5f), Palette.Rock, 0f, Ground);
         Slot(floor, SpringPadAt, HazardObjects.SpringPadWidth);
         HazardObjects.SpringPad(t, new Vector2(SpringPadAt, 0f));
 
@@ -246,9 +253,9 @@ public static class InsideWorkshopScene
     {
         var lift = PathObjects.Lift(t, 6f, new Vector2(3.5f, 7.75f));
         lift.Transform.LocalPosition = new Vector3(-52f, 0.25f, 0f);
-        Workshop.Build.Solid(t, "Shelf", new Vector2(-45.5f, 6f), new Vector2(9f, 0.5f), Palette.Clay);
+        Workshop.Build.Solid(t, "Shelf", new Vector2(-45.5f, 6f), new Vector2(9f, 0.5f), Palette.Clay, 0f, Ground);
 
-        var circling = PathObjects.CirclingPlatform(t);
+        var circling = PathObjects.CirclingPlatform(t, side: 5f);
         circling.Transform.LocalPosition = new Vector3(-38f, 1.5f, 0f);
         PathObjects.Lamp(t, circling.Transform.Find("Platform")!);
 

@@ -63,13 +63,7 @@ public static class InteractionObjects
         zone.gravity = new Vector3(0f, -1f, 0f);
         zone.priority = 2;
 
-        var backdrop = Build.Point(area, "Arrows", new Vector3(0f, 0f, 1f));
-        backdrop.Transform.LocalScale = new Vector3(size.x / 4f, size.y / 4f, 1f);
-        backdrop.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateQuad(4f, 4f);
-        var renderer = backdrop.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material(GameShaders.TextureScrollRotate) { Name = "GravityArrows", MainTexture = SceneryArt.Arrow() };
-        renderer.SortingOrder = -40;
-        backdrop.AddComponent<AnimateTextureUVs>().scroll = new Vector2(0f, 0.25f);
+        var backdrop = Arrows(area, size);
 
         var near = GravityLever(room.Transform, "GravityLeverLeft", new Vector2(-size.x / 2f - 1.5f, 0f));
         var far = GravityLever(room.Transform, "GravityLeverRight", new Vector2(size.x / 2f + 1.5f, 0f));
@@ -80,6 +74,19 @@ public static class InteractionObjects
         near.linkedSwitch = far;
         far.linkedSwitch = near;
         return (near, far, zone);
+    }
+
+    /// <summary>A backdrop of arrows scrolling down over a gravity zone of <paramref name="size"/>, on the zone's object.</summary>
+    public static SceneObject Arrows(SceneObject area, Vector2 size)
+    {
+        var backdrop = Build.Point(area, "Arrows", new Vector3(0f, 0f, 1f));
+        backdrop.Transform.LocalScale = new Vector3(size.x / 4f, size.y / 4f, 1f);
+        backdrop.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateQuad(4f, 4f);
+        var renderer = backdrop.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(GameShaders.TextureScrollRotate) { Name = "GravityArrows", MainTexture = SceneryArt.Arrow() };
+        renderer.SortingOrder = -40;
+        backdrop.AddComponent<AnimateTextureUVs>().scroll = new Vector2(0f, 0.25f);
+        return backdrop;
     }
 
     /// <summary>
@@ -108,9 +115,10 @@ public static class InteractionObjects
 
     /// <summary>
     /// A bay that counts the crates inside it and opens its door at three. The player's accepted
-    /// collider counts once as a collider and once back as the player, so only crates add up.
+    /// collider counts once as a collider and once back as the player, so only crates add up. With
+    /// <paramref name="ownCrates"/> the crates to fill it stand in a row to its left.
     /// </summary>
-    public static TriggerCounter CrateBay(Transform parent, Vector2 at, SceneObject door, int crates = 3)
+    public static TriggerCounter CrateBay(Transform parent, Vector2 at, SceneObject door, int crates = 3, bool ownCrates = true)
     {
         var bay = Build.Point(parent.SceneObject, "CrateBay", at);
         Flat.Fill(bay, "Floor", Build.Box(new Vector2(4f, 0.1f), new Vector2(0f, 0.05f)), Palette.Gold, 0.05f);
@@ -126,7 +134,8 @@ public static class InteractionObjects
         trigger.onColliderExit.AddPersistentCall(counter, nameof(TriggerCounter.AddValue), -1);
         counter.onMax.AddPersistentCall(door, "SetActive", false);
         counter.onMin.AddPersistentCall(door, "SetActive", true);
-        for (int i = 0; i < crates; i++) Crate(parent, "Crate" + i, at + new Vector2(-8f - i * 1.2f, 0.6f));
+        if (ownCrates)
+            for (int i = 0; i < crates; i++) Crate(parent, "Crate" + i, at + new Vector2(-8f - i * 1.2f, 0.6f));
         return counter;
     }
 

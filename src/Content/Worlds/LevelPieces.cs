@@ -21,13 +21,15 @@ public static class LevelPieces
     /// beside a square block on the ground layer at <paramref name="blockAt"/> whose corners it wraps
     /// round: anchor, hinge anchor with the joint, two end pieces, the line and the grab trigger.
     /// </summary>
-    public static RopeSystem Rope(SceneObject root, Vector2 anchorAt, Vector2 endAt, Vector2 blockAt)
+    public static RopeSystem Rope(SceneObject root, Vector2 anchorAt, Vector2 endAt, Vector2 blockAt, Material? groundFill = null)
     {
         var block = Point(root, "RopeBlock", blockAt);
         block.Layer = Layers.Ground;
         var square = Square(RopeBlockSize);
         block.AddComponent<PolygonCollider>().Points = square;
-        Flat.Fill(block, "RopeBlockLook", square, Palette.Haze, 0f);
+        // In a level's ground fill the block is drawn as its terrain; without one, flat.
+        if (groundFill != null) TerrainLook.Add(block, "RopeBlockLook", square, groundFill);
+        else Flat.Fill(block, "RopeBlockLook", square, Palette.Haze, 0f);
         return Rope(root, anchorAt, endAt);
     }
 

@@ -17,7 +17,7 @@ public sealed class AnimationSystem : EngineSystem
         {
             if (!animator.IsAlive || animator.IsMarkedForDestroy || !animator.IsActiveAndEnabled) continue;
             float dt = animator.UpdateMode == AnimatorUpdateMode.Unscaled ? Clock.UnscaledDelta : Clock.Delta;
-            ObjectRuntime.SafeInvoke(animator, "Animate", () => animator.Advance(dt));
+            ObjectRuntime.SafeInvoke(animator, "Animate", dt, static (a, t) => a.Advance(t));
         }
     }
 }

@@ -90,7 +90,7 @@ public sealed partial class EngineHost
         // 1. Begin the frame.
         double scaled = Clock.BeginFrame(unscaledDelta);
         _accumulator.AddFrame(scaled, Clock.MaxFrameDelta);
-        foreach (var s in _systems) Safe(s, "BeginFrame", s.BeginFrame);
+        RunSystems(Hook.BeginFrame);
         if (_pendingFocus is bool focus)
         {
             _pendingFocus = null;
@@ -109,8 +109,8 @@ public sealed partial class EngineHost
             {
                 ObjectRuntime.DrainFirstStarts();
                 ObjectRuntime.RunPhase(CallbackKind.PhysicsStep);
-                foreach (var s in _systems) Safe(s, "PhysicsStep", s.PhysicsStep);
-                foreach (var s in _systems) Safe(s, "DispatchContacts", s.DispatchContacts);
+                RunSystems(Hook.PhysicsStep);
+                RunSystems(Hook.DispatchContacts);
             }
             finally
             {
@@ -128,23 +128,23 @@ public sealed partial class EngineHost
         RunRoutines?.Invoke();
 
         // 7. Animators; 8. after-frame callbacks.
-        foreach (var s in _systems) Safe(s, "Animate", s.Animate);
+        RunSystems(Hook.Animate);
         ObjectRuntime.RunPhase(CallbackKind.AfterFrame);
 
         // 9. Destroy flush, delayed destructions included; 9b. particles.
         ObjectRuntime.FlushDestroys(includeDelayed: true);
-        foreach (var s in _systems) Safe(s, "Simulate", s.Simulate);
+        RunSystems(Hook.Simulate);
 
         // 10. Audio, render, UI, GUI pass, present.
-        foreach (var s in _systems) Safe(s, "UpdateAudio", s.UpdateAudio);
-        foreach (var s in _systems) Safe(s, "Render", s.Render);
-        foreach (var s in _systems) Safe(s, "RenderUi", s.RenderUi);
+        RunSystems(Hook.UpdateAudio);
+        RunSystems(Hook.Render);
+        RunSystems(Hook.RenderUi);
         ObjectRuntime.RunPhase(CallbackKind.Gui);
-        foreach (var s in _systems) Safe(s, "EndRender", s.EndRender);
+        RunSystems(Hook.EndRender);
 
         // 11. End-of-frame routines.
         RunEndOfFrameRoutines?.Invoke();
-        foreach (var s in _systems) Safe(s, "EndFrame", s.EndFrame);
+        RunSystems(Hook.EndFrame);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>
@@ -178,6 +178,37 @@ public sealed partial class EngineHost
     }
 
     private void OnStepLengthChanged() => _accumulator.OnStepLengthChanged(Clock.MaxFrameDelta);
+
+    /// <summary>The systems' hooks in a frame.</summary>
+    private enum Hook { BeginFrame, PhysicsStep, DispatchContacts, Animate, Simulate, UpdateAudio, Render, RenderUi, EndRender, EndFrame }
+
+    /// <summary>Runs one hook of every system in order, each under the callback policy (without a delegate per call).</summary>
+    private void RunSystems(Hook hook)
+    {
+        foreach (var s in _systems)
+        {
+            try
+            {
+                switch (hook)
+                {
+                    case Hook.BeginFrame: s.BeginFrame(); break;
+                    case Hook.PhysicsStep: s.PhysicsStep(); break;
+                    case Hook.DispatchContacts: s.DispatchContacts(); break;
+                    case Hook.Animate: s.Animate(); break;
+                    case Hook.Simulate: s.Simulate(); break;
+                    case Hook.UpdateAudio: s.UpdateAudio(); break;
+                    case Hook.Render: s.Render(); break;
+                    case Hook.RenderUi: s.RenderUi(); break;
+                    case Hook.EndRender: s.EndRender(); break;
+                    default: s.EndFrame(); break;
+                }
+            }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in {s.GetType().Name}.{hook}: {e.Message}", s, e));
+            }
+        }
+    }
 
     private void Safe(EngineSystem system, string hook, Action action)
     {

@@ -247,12 +247,19 @@ internal static partial class ObjectRuntime
             else hi = mid;
         }
         Live.Insert(lo, c);
-        _listsDirty = true;
+        Invalidate(c);
     }
 
     private static void Unregister(Component c)
     {
-        if (Live.Remove(c)) _listsDirty = true;
+        if (Live.Remove(c)) Invalidate(c);
+    }
+
+    // Only the lists of the callbacks the component's type takes change: a sound object made and
+    // destroyed each footstep leaves the frame's other lists as they are.
+    private static void Invalidate(Component c)
+    {
+        foreach (var kind in TypeInfoCache.Get(c.GetType()).OverriddenKinds) Snapshots.Remove(kind);
     }
 
     private static Component[] Snapshot(CallbackKind kind)
@@ -264,11 +271,14 @@ internal static partial class ObjectRuntime
         }
         if (!Snapshots.TryGetValue(kind, out var list))
         {
-            list = Live.Where(c => TypeInfoCache.Get(c.GetType()).Overrides(kind)).ToArray();
+            list = Overriding(kind);
             Snapshots[kind] = list;
         }
         return list;
     }
+
+    // Apart from Snapshot, whose every call would otherwise make this filter's closure.
+    private static Component[] Overriding(CallbackKind kind) => Live.Where(c => TypeInfoCache.Get(c.GetType()).Overrides(kind)).ToArray();
 
     /// <summary>Calls a per-frame kind of callback on every enabled, active, started component in execution order.</summary>
     public static void RunPhase(CallbackKind kind)
@@ -524,6 +534,22 @@ internal static partial class ObjectRuntime
         }
     }
 
+    /// <summary>
+    /// Runs a callback that takes an argument under the same policy, without a closure when
+    /// <paramref name="call"/> is a static lambda: for callbacks made every frame.
+    /// </summary>
+    public static void SafeInvoke<TComponent, TArg>(TComponent c, string callback, TArg arg, Action<TComponent, TArg> call) where TComponent : Component
+    {
+        try
+        {
+            call(c, arg);
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            LogCallbackException(c, callback, e);
+        }
+    }
+
     /// <summary>Logs an exception that escaped a callback, naming the component type, the callback and the object.</summary>
     public static void LogCallbackException(Component c, string callback, Exception e)
     {
@@ -644,7 +670,11 @@ internal sealed class TypeInfoCache
         Check(type, "OnTriggerEnd", CallbackKind.Trigger);
         Check(type, "OnAnimEvent", CallbackKind.AnimEvent);
         Check(type, "OnRootMotion", CallbackKind.RootMotion);
+        OverriddenKinds = _overrides.ToArray();
     }
+
+    /// <summary>Every kind of callback the type overrides.</summary>
+    public CallbackKind[] OverriddenKinds { get; }
 
     public int ExecutionOrder { get; }
 

@@ -55,6 +55,9 @@ public sealed class GuiStyle
 public static class Gui
 {
     private static readonly List<(int Depth, int Sequence, Action Draw)> Commands = new();
+    private static readonly List<(int Depth, int Sequence, Action Draw)> Flushing = new();
+    private static readonly Comparison<(int Depth, int Sequence, Action Draw)> DrawOrder =
+        static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Sequence.CompareTo(b.Sequence);
     private static Component? _current;
     private static int _looseDepth;
 
@@ -145,9 +148,22 @@ public static class Gui
     internal static void Flush(IRenderDevice device)
     {
         _current = null;
-        var ordered = Commands.OrderByDescending(c => c.Depth).ThenBy(c => c.Sequence).ToList();
-        Commands.Clear();
-        foreach (var c in ordered) c.Draw();
+        if (Commands.Count > 0)
+        {
+            // The sequence numbers are unique, so this order is total and the sort needs no stability.
+            var ordered = Flushing;
+            ordered.AddRange(Commands);
+            Commands.Clear();
+            ordered.Sort(DrawOrder);
+            try
+            {
+                foreach (var c in ordered) c.Draw();
+            }
+            finally
+            {
+                ordered.Clear();
+            }
+        }
         ScreenDraw.ResetScissor();
     }
 

@@ -202,6 +202,48 @@ public sealed partial class Mesh : RenderAsset
         Touch();
     }
 
+    /// <summary>
+    /// Copies the vertex colours as 8-bit channels into <paramref name="into"/> (which must hold
+    /// them all) and returns how many were copied, 0 for a mesh without colours. With
+    /// <see cref="SetColors(ReadOnlySpan{Color32})"/> a mesh recoloured every frame allocates nothing.
+    /// </summary>
+    public int GetColors32(Span<Color32> into)
+    {
+        if (_colors == null) return 0;
+        for (int i = 0; i < _colors.Length; i++) into[i] = _colors[i];
+        return _colors.Length;
+    }
+
+    /// <summary>
+    /// Sets the vertex colours from 8-bit channels. With the colour count unchanged the values are
+    /// copied into the mesh's existing buffer; otherwise this behaves as <see cref="Colors32"/>.
+    /// </summary>
+    public void SetColors(ReadOnlySpan<Color32> colors)
+    {
+        if (_colors == null || colors.Length == 0 || colors.Length != _colors.Length)
+        {
+            Colors32 = colors.ToArray();
+            return;
+        }
+        for (int i = 0; i < colors.Length; i++) _colors[i] = colors[i];
+        Touch();
+    }
+
+    /// <summary>
+    /// Sets the vertex colours from a span. With the colour count unchanged the values are copied
+    /// into the mesh's existing buffer; otherwise this behaves as <see cref="Colors"/>.
+    /// </summary>
+    public void SetColors(ReadOnlySpan<Color> colors)
+    {
+        if (_colors == null || colors.Length == 0 || colors.Length != _colors.Length)
+        {
+            Colors = colors.ToArray();
+            return;
+        }
+        colors.CopyTo(_colors);
+        Touch();
+    }
+
     public void SetNormals(IReadOnlyList<Vector3> normals) => SetChannel(ref _normals, normals.ToArray(), "normals");
 
     public void SetTangents(IReadOnlyList<Vector4> tangents) => SetChannel(ref _tangents, tangents.ToArray(), "tangents");
@@ -277,6 +319,18 @@ public sealed partial class Mesh : RenderAsset
     /// <summary>A hint that the mesh changes often; the backend keeps its buffers for reuse either way.</summary>
     public void MarkDynamic()
     {
+    }
+
+    /// <summary>Writes the two clockwise triangles of quad <paramref name="quad"/> (vertices 4q to 4q + 3: bottom left, top left, top right, bottom right).</summary>
+    internal static void WriteQuadTriangles(int[] triangles, int quad)
+    {
+        int b = quad * 4, t = quad * 6;
+        triangles[t] = b;
+        triangles[t + 1] = b + 1;
+        triangles[t + 2] = b + 2;
+        triangles[t + 3] = b;
+        triangles[t + 4] = b + 2;
+        triangles[t + 5] = b + 3;
     }
 
     // ---- read access for the renderer (no copies) ----

@@ -415,16 +415,29 @@ public sealed class ParticleSystemRenderer : Renderer
         if (_mesh != null) DestroyNow(_mesh);
     }
 
+    // The quads' buffers, for a power of two of particles at least as many as are alive: they grow
+    // when more are alive than ever before and are written in place otherwise, so a steady frame
+    // allocates nothing. The quads past the live ones fold onto the first vertex and draw nothing.
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Color[] _colors = Array.Empty<Color>();
+
     private Mesh Build(ParticleSystem system, in CameraPass pass)
     {
         var live = system.Live;
-        var vertices = new Vector3[live.Length * 4];
-        var uvs = new Vector2[vertices.Length];
-        var colors = new Color[vertices.Length];
-        var triangles = new int[live.Length * 6];
+        _mesh ??= new Mesh(Name + " particles");
+        int quads = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)live.Length);
+        bool grown = quads * 4 > _vertices.Length || _mesh.VertexCount != _vertices.Length;
+        if (grown)
+        {
+            quads = Math.Max(quads, _vertices.Length / 4);
+            _vertices = new Vector3[quads * 4];
+            _colors = new Color[quads * 4];
+        }
         bool local = system.SimulationSpace == ParticleSimulationSpace.Local;
         var toWorld = Transform.LocalToWorld;
         float scale = local ? MathF.Abs(Transform.LossyScale.x) : 1f;
+        var vertices = _vertices;
+        var colors = _colors;
         for (int i = 0; i < live.Length; i++)
         {
             var p = live[i];
@@ -439,25 +452,35 @@ public sealed class ParticleSystemRenderer : Renderer
             vertices[b + 1] = centre - right + up;
             vertices[b + 2] = centre + right + up;
             vertices[b + 3] = centre + right - up;
-            uvs[b] = new Vector2(0f, 0f);
-            uvs[b + 1] = new Vector2(0f, 1f);
-            uvs[b + 2] = new Vector2(1f, 1f);
-            uvs[b + 3] = new Vector2(1f, 0f);
             var c = system.ColorOf(p);
             colors[b] = colors[b + 1] = colors[b + 2] = colors[b + 3] = c;
-            triangles[i * 6] = b;
-            triangles[i * 6 + 1] = b + 1;
-            triangles[i * 6 + 2] = b + 2;
-            triangles[i * 6 + 3] = b;
-            triangles[i * 6 + 4] = b + 2;
-            triangles[i * 6 + 5] = b + 3;
         }
-        _mesh ??= new Mesh(Name + " particles");
-        _mesh.Clear();
-        _mesh.Vertices = vertices;
-        _mesh.Uv = uvs;
-        _mesh.Colors = colors;
-        _mesh.Triangles = triangles;
+        // Folded onto a live vertex, the spare quads leave the bounds as the live ones make them.
+        Array.Fill(vertices, vertices[0], live.Length * 4, vertices.Length - live.Length * 4);
+        Array.Fill(colors, default, live.Length * 4, colors.Length - live.Length * 4);
+        if (grown)
+        {
+            var uvs = new Vector2[vertices.Length];
+            var triangles = new int[vertices.Length / 4 * 6];
+            for (int i = 0; i < vertices.Length / 4; i++)
+            {
+                int b = i * 4;
+                uvs[b] = new Vector2(0f, 0f);
+                uvs[b + 1] = new Vector2(0f, 1f);
+                uvs[b + 2] = new Vector2(1f, 1f);
+                uvs[b + 3] = new Vector2(1f, 0f);
+                Mesh.WriteQuadTriangles(triangles, i);
+            }
+            _mesh.Clear();
+            _mesh.Vertices = vertices;
+            _mesh.Uv = uvs;
+            _mesh.Colors = colors;
+            _mesh.Triangles = triangles;
+            return _mesh;
+        }
+        _mesh.SetVertices(vertices.AsSpan());
+        _mesh.SetColors(colors.AsSpan());
+        _mesh.RecalculateBounds();
         return _mesh;
     }
 }
@@ -465,13 +488,19 @@ public sealed class ParticleSystemRenderer : Renderer
 /// <summary>Steps every playing particle system once per frame, after the after-frame callbacks and their destroy flush.</summary>
 public sealed class ParticleSimulationSystem : EngineSystem
 {
+    private readonly List<ParticleSystem> _systems = new();
+
     public override void Simulate()
     {
-        foreach (var system in ParticleSystem.Active.ToArray())
+        // A system made or removed by another's step counts from the next frame on.
+        _systems.Clear();
+        _systems.AddRange(ParticleSystem.Active);
+        foreach (var system in _systems)
         {
             if (!system.IsActiveAndEnabled) continue;
             float dt = system.UseUnscaledTime ? Clock.UnscaledDelta : Clock.Delta;
-            ObjectRuntime.SafeInvoke(system, "Simulate", () => system.Simulate(dt));
+            ObjectRuntime.SafeInvoke(system, "Simulate", dt, static (s, t) => s.Simulate(t));
         }
+        _systems.Clear();
     }
 }

@@ -24,6 +24,14 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<int> _order = new();
     private readonly Stack<CameraPass> _passes = new();
     private readonly DebugOverlay _debugOverlay = new();
+    // The frame's working lists, kept from frame to frame so a steady frame allocates nothing.
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Component> _listeners = new();
+    private readonly List<(Light Light, float Power)> _lightCandidates = new();
+    // Each pass depth (a camera drawn on demand inside another's pass) has its own light lists.
+    private readonly List<(List<LightData> Directional, List<LightData> Point)> _lightLists = new();
+    private readonly Comparison<int> _compareOrder;
     private List<Component>? _frameListeners;
     private RenderTarget? _screenBuffer;
     private bool _inFrame;
@@ -33,6 +41,7 @@ public sealed class RenderSystem : EngineSystem
     {
         Device = device;
         Current = this;
+        _compareOrder = (a, b) => CompareDraws(_draws.Items[a], a, _draws.Items[b], b);
         RenderAsset.DeviceCopyReleased += OnDeviceCopyReleased;
     }
 
@@ -54,13 +63,22 @@ public sealed class RenderSystem : EngineSystem
     {
         Device.BeginFrame(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
         _inFrame = true;
-        var cameras = Camera.All.ToList();
+        var sorted = _cameras;
+        sorted.Clear();
+        sorted.AddRange(Camera.All);
         // Stable by depth: cameras of equal depth keep the order they were enabled in.
-        var sorted = cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-        _frameListeners = FindPostRenderListeners();
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            int j = i - 1;
+            for (; j >= 0 && sorted[j].Depth > c.Depth; j--) sorted[j + 1] = sorted[j];
+            sorted[j + 1] = c;
+        }
+        _frameListeners = FindPostRenderListeners(_listeners);
         // A post-processed camera on the screen reads what the cameras before it drew: then every
         // screen camera of the frame draws into one screen-sized target, copied to the screen at the end.
-        bool buffered = sorted.Any(c => c.TargetTexture == null && PostProcessors(c).Count > 0);
+        bool buffered = false;
+        foreach (var c in sorted) buffered |= c.TargetTexture == null && HasPostProcessors(c);
         if (buffered) _screenBuffer = RenderTarget.GetTemporary(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
         try
         {
@@ -77,6 +95,8 @@ public sealed class RenderSystem : EngineSystem
             if (_screenBuffer != null) RenderTarget.ReleaseTemporary(_screenBuffer);
             _screenBuffer = null;
             _frameListeners = null;
+            _listeners.Clear();
+            sorted.Clear();
         }
         Graphics.ClearQueue();
     }
@@ -100,12 +120,12 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Draws one camera now (also on demand, for a camera on an inactive object).</summary>
     internal void RenderCamera(Camera camera)
     {
-        var pass = BuildPass(camera);
+        var pass = BuildPass(camera, _passes.Count);
         if (pass.Target == null && _screenBuffer != null) pass = pass with { Target = _screenBuffer };
-        var postProcess = PostProcessors(camera);
+        var postProcess = HasPostProcessors(camera) ? PostProcessors(camera) : null;
         RenderTarget? finalTarget = pass.Target;
         RenderTarget? temp = null;
-        if (postProcess.Count > 0)
+        if (postProcess != null)
         {
             temp = RenderTarget.GetTemporary(pass.Width, pass.Height);
             // A camera that does not clear its colour draws over what is already there.
@@ -125,8 +145,21 @@ public sealed class RenderSystem : EngineSystem
                 Device.Draw(item);
             }
             Device.Flush();
-            foreach (var c in (_frameListeners ?? FindPostRenderListeners()).ToArray())
-                if (c.IsActiveAndEnabled) ObjectRuntime.SafeInvoke(c, "OnCameraPostRender", () => c.OnCameraPostRender(camera));
+            // The frame's listeners are found once; a camera drawn on demand outside the frame finds its own.
+            var listeners = _frameListeners ?? FindPostRenderListeners(new List<Component>());
+            for (int i = 0; i < listeners.Count; i++)
+            {
+                var c = listeners[i];
+                if (!c.IsActiveAndEnabled) continue;
+                try
+                {
+                    c.OnCameraPostRender(camera);
+                }
+                catch (Exception e) when (!ObjectRuntime.RethrowExceptions)
+                {
+                    ObjectRuntime.LogCallbackException(c, "OnCameraPostRender", e);
+                }
+            }
             if (Diagnostics.Debug.Enabled && ReferenceEquals(camera, Camera.Main)) _debugOverlay.Draw(Device);
         }
         finally
@@ -135,7 +168,7 @@ public sealed class RenderSystem : EngineSystem
             _passes.Pop();
         }
 
-        if (temp == null) return;
+        if (temp == null || postProcess == null) return;
         // Each effect reads the previous result; the last one writes the camera's own output.
         var source = temp;
         for (int i = 0; i < postProcess.Count; i++)
@@ -160,39 +193,72 @@ public sealed class RenderSystem : EngineSystem
             Device.Draw(new DrawItem(mesh, s, material, matrix, Color.white, null, null, null, 0, 0, distance));
     }
 
-    private static CameraPass BuildPass(Camera camera)
+    private CameraPass BuildPass(Camera camera, int depth)
     {
-        var directional = new List<(Light Light, float Power)>();
-        var point = new List<(Light Light, float Power)>();
-        foreach (var light in Light.Active)
-        {
-            if (!light.IsActiveAndEnabled || light.Intensity <= 0f) continue;
-            float power = light.Intensity * light.Color.MaxColorComponent;
-            (light.Type == LightType.Directional ? directional : point).Add((light, power));
-        }
-        // The brightest lights win when there are more than the shaders take.
-        var dirs = directional.OrderByDescending(l => l.Power).Take(ShaderUniforms.MaxDirectionalLights)
-            .Select(l => new LightData(LightType.Directional, l.Light.Transform.Position, l.Light.Transform.Forward, l.Light.Color * l.Light.Intensity, 0f)).ToList();
-        var points = point.OrderByDescending(l => l.Power).Take(ShaderUniforms.MaxPointLights)
-            .Select(l => new LightData(LightType.Point, l.Light.Transform.Position, l.Light.Transform.Forward, l.Light.Color * l.Light.Intensity, l.Light.Range)).ToList();
+        while (_lightLists.Count <= depth) _lightLists.Add((new List<LightData>(), new List<LightData>()));
+        var (dirs, points) = _lightLists[depth];
+        PickLights(LightType.Directional, ShaderUniforms.MaxDirectionalLights, dirs);
+        PickLights(LightType.Point, ShaderUniforms.MaxPointLights, points);
         var target = camera.TargetTexture != null && camera.TargetTexture.IsAlive ? camera.TargetTexture : null;
         return new CameraPass(camera, target, camera.PixelWidth, camera.PixelHeight, camera.ClearMode, camera.BackgroundColor,
             camera.WorldToCameraMatrix, camera.Projection, camera.Transform.Position, camera.Transform.Right, camera.Transform.Up,
             RenderSettings.AmbientColor, dirs, points);
     }
 
+    /// <summary>
+    /// The enabled lights of one type into <paramref name="into"/>, the brightest first (equal ones
+    /// in the order they came), at most <paramref name="max"/> of them: the brightest win when there
+    /// are more than the shaders take.
+    /// </summary>
+    private void PickLights(LightType type, int max, List<LightData> into)
+    {
+        var candidates = _lightCandidates;
+        candidates.Clear();
+        var lights = Light.Active;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (!light.IsActiveAndEnabled || light.Intensity <= 0f || (light.Type == LightType.Directional) != (type == LightType.Directional)) continue;
+            float power = light.Intensity * light.Color.MaxColorComponent;
+            int j = candidates.Count;
+            candidates.Add((light, power));
+            for (; j > 0 && candidates[j - 1].Power < power; j--) candidates[j] = candidates[j - 1];
+            candidates[j] = (light, power);
+        }
+        into.Clear();
+        for (int i = 0; i < candidates.Count && i < max; i++)
+        {
+            var l = candidates[i].Light;
+            into.Add(new LightData(type, l.Transform.Position, l.Transform.Forward, l.Color * l.Intensity, type == LightType.Directional ? 0f : l.Range));
+        }
+        candidates.Clear();
+    }
+
     private void Collect(Camera camera, in CameraPass pass)
     {
         _draws.Begin(pass);
         int mask = camera.CullingMask;
-        foreach (var r in Renderer.Active.ToArray())
+        // A renderer made or removed while the draws are collected counts from the next pass on.
+        var renderers = _renderers;
+        renderers.Clear();
+        renderers.AddRange(Renderer.Active);
+        foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || !Layers.InMask(r.SceneObject.Layer, mask)) continue;
-            var p = pass;
-            ObjectRuntime.SafeInvoke(r, "draw", () => r.CollectDraws(_draws, p));
+            try
+            {
+                r.CollectDraws(_draws, pass);
+            }
+            catch (Exception e) when (!ObjectRuntime.RethrowExceptions)
+            {
+                ObjectRuntime.LogCallbackException(r, "draw", e);
+            }
         }
-        foreach (var q in Graphics.Queued)
+        renderers.Clear();
+        var queued = Graphics.Queued;
+        for (int i = 0; i < queued.Count; i++)
         {
+            var q = queued[i];
             if (!q.Mesh.IsAlive || !q.Material.IsAlive) continue;
             if (q.Camera != null ? !ReferenceEquals(q.Camera, camera) : !Layers.InMask(q.Layer, mask)) continue;
             if ((uint)q.SubMesh >= (uint)q.Mesh.SubMeshCount) continue;
@@ -203,8 +269,7 @@ public sealed class RenderSystem : EngineSystem
 
         _order.Clear();
         for (int i = 0; i < _draws.Items.Count; i++) _order.Add(i);
-        var items = _draws.Items;
-        _order.Sort((a, b) => CompareDraws(items[a], a, items[b], b));
+        _order.Sort(_compareOrder);
     }
 
     /// <summary>
@@ -235,16 +300,29 @@ public sealed class RenderSystem : EngineSystem
     }
 
     /// <summary>Every active, enabled component overriding the post-render hook (found once per frame).</summary>
-    private static List<Component> FindPostRenderListeners()
+    private static List<Component> FindPostRenderListeners(List<Component> result)
     {
-        var result = new List<Component>();
+        result.Clear();
         foreach (var o in Scenes.AllObjectsInOrder())
         {
             if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
                 if (Hooks(c.GetType()).PostRender && c.IsActiveAndEnabled) result.Add(c);
+            }
         }
         return result;
+    }
+
+    private static bool HasPostProcessors(Camera camera)
+    {
+        if (!camera.SceneObject.ActiveInHierarchy) return false;
+        var components = camera.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (Hooks(components[i].GetType()).PostProcess && components[i].IsActiveAndEnabled) return true;
+        return false;
     }
 
     private static List<Component> PostProcessors(Camera camera)

@@ -296,13 +296,7 @@ public sealed class TextMesh : Renderer
             uvs[i * 4 + 1] = new Vector2(uv.xMin, uv.yMax);
             uvs[i * 4 + 2] = new Vector2(uv.xMax, uv.yMax);
             uvs[i * 4 + 3] = new Vector2(uv.xMax, uv.yMin);
-            int b = i * 4;
-            triangles[i * 6] = b;
-            triangles[i * 6 + 1] = b + 1;
-            triangles[i * 6 + 2] = b + 2;
-            triangles[i * 6 + 3] = b;
-            triangles[i * 6 + 4] = b + 2;
-            triangles[i * 6 + 5] = b + 3;
+            Mesh.WriteQuadTriangles(triangles, i);
         }
         _mesh.Clear();
         _mesh.Vertices = vertices;

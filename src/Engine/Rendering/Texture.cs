@@ -75,13 +75,51 @@ public abstract class Texture : RenderAsset
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private Color32[] _pixels;
+    private Color32[] _pixels = null!;
+    // A texture painted on first use: the painter gives the pixels when they are first read or drawn.
+    private Func<Color32[]>? _paint;
 
     /// <summary>A width × height texture, all pixels transparent black until set.</summary>
     public Texture2D(int width, int height, string name = "") : base(name, width, height)
     {
         _pixels = new Color32[width * height];
     }
+
+    /// <summary>
+    /// A texture whose pixels <paramref name="paint"/> gives (a new array of width × height, which
+    /// the texture keeps) the first time they are read, written or drawn: one that is never shown is
+    /// never painted.
+    /// </summary>
+    internal Texture2D(int width, int height, string name, Func<Color32[]> paint) : base(name, width, height)
+    {
+        _paint = paint;
+    }
+
+    private Color32[] Pixels
+    {
+        get
+        {
+            if (_paint != null)
+            {
+                var paint = _paint;
+                _paint = null;
+                var painted = paint();
+                _pixels = painted.Length == Width * Height ? painted : new Color32[Width * Height];
+            }
+            return _pixels;
+        }
+    }
+
+    // Every pixel is about to be replaced: a painter not run yet need not run.
+    private void DropPainter()
+    {
+        if (_paint == null) return;
+        _paint = null;
+        _pixels = new Color32[Width * Height];
+    }
+
+    /// <summary>True until a texture made to be painted on first use has been painted.</summary>
+    internal bool IsUnpainted => _paint != null;
 
     /// <summary>Always true: the pixels stay on the CPU.</summary>
     public bool IsReadable => true;
@@ -90,28 +128,29 @@ public sealed class Texture2D : Texture
     internal int AppliedVersion => Version;
 
     /// <summary>The pixels as the device last received them (or will on first use); not a copy.</summary>
-    internal Color32[] PixelData => _pixels;
+    internal Color32[] PixelData => Pixels;
 
     /// <summary>A copy of every pixel, bottom row first.</summary>
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
 
     /// <summary>Replaces every pixel (bottom row first); the array length must be width × height. Call <see cref="Apply"/> to upload.</summary>
     public void SetPixels32(Color32[] pixels)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        if (pixels.Length != _pixels.Length)
+        DropPainter();
+        if (pixels.Length != Pixels.Length)
         {
-            Log.Error($"Texture2D.SetPixels32 on '{Name}': got {pixels.Length} pixels, the texture has {Width} x {Height} = {_pixels.Length}; nothing changed.");
+            Log.Error($"Texture2D.SetPixels32 on '{Name}': got {pixels.Length} pixels, the texture has {Width} x {Height} = {Pixels.Length}; nothing changed.");
             return;
         }
-        Array.Copy(pixels, _pixels, pixels.Length);
+        Array.Copy(pixels, Pixels, pixels.Length);
     }
 
     /// <summary>Every pixel as float colours, bottom row first.</summary>
     public Color[] GetPixels()
     {
-        var result = new Color[_pixels.Length];
-        for (int i = 0; i < result.Length; i++) result[i] = _pixels[i];
+        var result = new Color[Pixels.Length];
+        for (int i = 0; i < result.Length; i++) result[i] = Pixels[i];
         return result;
     }
 
@@ -119,12 +158,13 @@ public sealed class Texture2D : Texture
     public void SetPixels(Color[] pixels)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        if (pixels.Length != _pixels.Length)
+        DropPainter();
+        if (pixels.Length != Pixels.Length)
         {
-            Log.Error($"Texture2D.SetPixels on '{Name}': got {pixels.Length} pixels, the texture has {_pixels.Length}; nothing changed.");
+            Log.Error($"Texture2D.SetPixels on '{Name}': got {pixels.Length} pixels, the texture has {Pixels.Length}; nothing changed.");
             return;
         }
-        for (int i = 0; i < pixels.Length; i++) _pixels[i] = pixels[i];
+        for (int i = 0; i < pixels.Length; i++) Pixels[i] = pixels[i];
     }
 
     /// <summary>The pixel at (x, y), y counted from the bottom; coordinates are clamped to the edge.</summary>
@@ -132,7 +172,7 @@ public sealed class Texture2D : Texture
     {
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
-        return _pixels[y * Width + x];
+        return Pixels[y * Width + x];
     }
 
     /// <summary>The pixel at (x, y) as 8-bit channels, y from the bottom, clamped to the edge.</summary>
@@ -140,14 +180,14 @@ public sealed class Texture2D : Texture
     {
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
-        return _pixels[y * Width + x];
+        return Pixels[y * Width + x];
     }
 
     /// <summary>Sets the pixel at (x, y), y from the bottom; outside the texture nothing happens.</summary>
     public void SetPixel(int x, int y, Color color)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
-        _pixels[y * Width + x] = color;
+        Pixels[y * Width + x] = color;
     }
 
     /// <summary>Bilinear sample at uv (0..1, clamped), v = 0 at the bottom.</summary>
@@ -184,7 +224,7 @@ public sealed class Texture2D : Texture
         if (w <= 0 || h <= 0 || destX < 0 || destY < 0) return;
         var read = system.Device.ReadPixels(RenderTarget.Active, sx, sy, w, h);
         for (int row = 0; row < h; row++)
-            Array.Copy(read, row * w, _pixels, (destY + row) * Width + destX, w);
+            Array.Copy(read, row * w, Pixels, (destY + row) * Width + destX, w);
     }
 
     /// <summary>Resizes; the pixels are cleared.</summary>
@@ -193,6 +233,7 @@ public sealed class Texture2D : Texture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must be positive, got {width} x {height}.");
         Width = width;
         Height = height;
+        _paint = null;
         _pixels = new Color32[width * height];
         Touch();
     }

@@ -70,6 +70,38 @@ public static class TextureGenerator
     public static Texture2D Fill(int width, int height, string name, Func<float, float, Color> shade)
     {
         var t = new Texture2D(width, height, name);
+        t.SetPixels32(Paint(width, height, shade));
+        t.Apply();
+        return t;
+    }
+
+    // Painted pixels by key, kept for the whole process: a game reset or a new engine host paints nothing twice.
+    private static readonly Dictionary<string, Color32[]> PaintedPixels = new();
+
+    /// <summary>
+    /// The texture <see cref="Fill"/> makes, painted once per process for each <paramref name="key"/>
+    /// (which must name the picture: the same key is the same pixels) and only when first read or
+    /// drawn; every later texture of the key gets a copy of the same pixels. For generated art that
+    /// the game builds again on every start and reset.
+    /// </summary>
+    public static Texture2D Painted(string key, int width, int height, string name, Func<float, float, Color> shade)
+    {
+        string full = key + "/" + width + "x" + height;
+        var t = new Texture2D(width, height, name, () =>
+        {
+            Color32[]? pixels;
+            lock (PaintedPixels)
+                if (PaintedPixels.TryGetValue(full, out pixels)) return (Color32[])pixels.Clone();
+            pixels = Paint(width, height, shade);
+            lock (PaintedPixels) PaintedPixels[full] = pixels;
+            return (Color32[])pixels.Clone();
+        });
+        t.Apply();
+        return t;
+    }
+
+    private static Color32[] Paint(int width, int height, Func<float, float, Color> shade)
+    {
         var pixels = new Color32[width * height];
         for (int y = 0; y < height; y++)
         {
@@ -77,9 +109,7 @@ public static class TextureGenerator
             for (int x = 0; x < width; x++)
                 pixels[y * width + x] = shade((x + 0.5f) / width, v);
         }
-        t.SetPixels32(pixels);
-        t.Apply();
-        return t;
+        return pixels;
     }
 
     private static float Distance(float u, float v)

@@ -39,6 +39,12 @@ public static class TrueTypeFonts
     /// </summary>
     public static Font LoadSystemFont(string fileName, IEnumerable<int> codepoints, int pixelHeight = 48, params string[] fallbacks)
     {
+        // Baked once per process for the same files, height and characters: a new engine host gets a
+        // new font and atlas of the same glyphs and pixels.
+        int[] wanted = codepoints.Distinct().Order().ToArray();
+        string key = string.Join("|", fallbacks.Prepend(fileName)) + "/" + pixelHeight;
+        lock (BakedFonts)
+            if (BakedFonts.TryGetValue(key, out var kept) && kept.Codepoints.AsSpan().SequenceEqual(wanted)) return kept.Font.Make();
         var sources = new List<(string Name, byte[] Data)>();
         foreach (var file in fallbacks.Prepend(fileName))
         {
@@ -56,7 +62,23 @@ public static class TrueTypeFonts
             else if (Warned.Add(file)) Log.Warning($"Font {file} was not found in {SystemFontFolder}; " + (file == fileName ? "texts use the built-in font." : "its characters are left out."));
             if (file == fileName && data == null) return Font.Default;
         }
-        return FromBytes(sources, codepoints, pixelHeight) ?? Font.Default;
+        var baked = Bake(sources, wanted, pixelHeight);
+        if (baked == null) return Font.Default;
+        lock (BakedFonts) BakedFonts[key] = (wanted, baked);
+        return baked.Make();
+    }
+
+    private static readonly Dictionary<string, (int[] Codepoints, BakedFont Font)> BakedFonts = new();
+
+    /// <summary>A font's baked glyphs and atlas pixels, from which any number of fonts are made.</summary>
+    private sealed record BakedFont(string Name, float LineHeight, int Width, int Height, Color32[] Atlas, int PixelHeight, List<FontGlyph> Glyphs, Func<int, int, float> Kerning)
+    {
+        public Font Make()
+        {
+            var atlas = new Texture2D(Width, Height, Name + " atlas", () => (Color32[])Atlas.Clone()) { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+            atlas.Apply();
+            return new Font(Name, LineHeight, atlas, PixelHeight, Glyphs, Kerning);
+        }
     }
 
     /// <summary>Reads a TrueType file and bakes the characters it has; null (logged) when the file is not a usable font.</summary>
@@ -80,7 +102,10 @@ public static class TrueTypeFonts
     /// character from the first file that has it. Null (logged) when the first is not a font;
     /// a later file that is not one is skipped.
     /// </summary>
-    public static unsafe Font? FromBytes(IReadOnlyList<(string Name, byte[] Data)> files, IEnumerable<int> codepoints, int pixelHeight = 48)
+    public static Font? FromBytes(IReadOnlyList<(string Name, byte[] Data)> files, IEnumerable<int> codepoints, int pixelHeight = 48) =>
+        Bake(files, codepoints, pixelHeight)?.Make();
+
+    private static unsafe BakedFont? Bake(IReadOnlyList<(string Name, byte[] Data)> files, IEnumerable<int> codepoints, int pixelHeight)
     {
         var infos = new List<(StbTrueType.stbtt_fontinfo Info, float Scale)>();
         foreach (var (fileName, data) in files)
@@ -155,10 +180,6 @@ public static class TrueTypeFonts
             var rect = new Rect(px, height - py - b.H, b.W, b.H);
             glyphs.Add(new FontGlyph(b.Codepoint, rect, b.X0, ascentPx + b.Y0, b.Advance));
         }
-        var atlas = new Texture2D(width, height, name + " atlas") { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
-        atlas.SetPixels32(atlasPixels);
-        atlas.Apply();
-
         // Kerning only between two characters of the same file.
         var glyphIndex = baked.ToDictionary(b => b.Codepoint, b => (b.Source, b.Glyph));
         float Kerning(int left, int right)
@@ -167,7 +188,7 @@ public static class TrueTypeFonts
             var (info, scale) = infos[a.Source];
             return StbTrueType.stbtt_GetGlyphKernAdvance(info, a.Glyph, b.Glyph) * scale;
         }
-        return new Font(name, lineHeight, atlas, pixelHeight, glyphs, Kerning);
+        return new BakedFont(name, lineHeight, width, height, atlasPixels, pixelHeight, glyphs, Kerning);
     }
 
     private static unsafe StbTrueType.stbtt_fontinfo? Open(byte[] data)

@@ -113,25 +113,87 @@ public static partial class Scenes
         if (_active == scene) _active = null;
     }
 
-    /// <summary>Every object of every loaded scene, then the persistent ones, each hierarchy in pre-order.</summary>
-    internal static IEnumerable<SceneObject> AllObjectsInOrder()
-    {
-        foreach (var scene in OpenScenes.ToArray())
-            foreach (var root in scene.Roots.ToArray())
-                foreach (var o in PreOrder(root))
-                    yield return o;
-        foreach (var root in _persistent.Roots.ToArray())
-            foreach (var o in PreOrder(root))
-                yield return o;
-    }
+    /// <summary>
+    /// Every object of every loaded scene, then the persistent ones, each hierarchy in pre-order.
+    /// The walk allocates nothing (its stack comes from a pool), so look-ups may run every frame;
+    /// callers only read the scenes while they walk.
+    /// </summary>
+    internal static ObjectWalk AllObjectsInOrder() => new(ObjectWalk.RentStack());
 
-    private static IEnumerable<SceneObject> PreOrder(SceneObject root)
+    /// <summary>The pre-order walk over every scene's objects behind <see cref="AllObjectsInOrder"/>.</summary>
+    internal struct ObjectWalk : IEnumerable<SceneObject>, IEnumerator<SceneObject>
     {
-        if (root.IsDestroyed) yield break;
-        yield return root;
-        for (int i = 0; i < root.Transform.ChildCount; i++)
-            foreach (var o in PreOrder(root.Transform.GetChild(i).SceneObject))
-                yield return o;
+        [ThreadStatic] private static Stack<List<(Transform Parent, int Next)>>? _pool;
+
+        // The scene walked (OpenScenes.Count for the persistent one), the next root in it, and the
+        // children still to visit above the current object.
+        private int _scene, _root;
+        private List<(Transform Parent, int Next)>? _stack;
+
+        internal ObjectWalk(List<(Transform, int)> stack)
+        {
+            _scene = 0;
+            _root = 0;
+            _stack = stack;
+            Current = null!;
+        }
+
+        public SceneObject Current { get; private set; }
+
+        public readonly ObjectWalk GetEnumerator() => this;
+
+        // Through the interfaces (LINQ) the walk is boxed once and runs the same way.
+        readonly IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => this;
+        readonly System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => this;
+        readonly object System.Collections.IEnumerator.Current => Current;
+        readonly void System.Collections.IEnumerator.Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            var stack = _stack;
+            if (stack == null) return false;
+            // Down into the current object's children, then on to the next sibling of the nearest parent with one left.
+            if (Current != null && Current.Transform.ChildCount > 0) stack.Add((Current.Transform, 0));
+            while (stack.Count > 0)
+            {
+                var (parent, next) = stack[^1];
+                if (next < parent.ChildCount)
+                {
+                    stack[^1] = (parent, next + 1);
+                    var child = parent.GetChild(next).SceneObject;
+                    // A destroyed object is skipped with everything below it.
+                    if (child.IsDestroyed) continue;
+                    Current = child;
+                    return true;
+                }
+                stack.RemoveAt(stack.Count - 1);
+            }
+            while (_scene <= OpenScenes.Count)
+            {
+                var roots = _scene < OpenScenes.Count ? OpenScenes[_scene].Roots : _persistent.Roots;
+                if (_root < roots.Count)
+                {
+                    var root = roots[_root++];
+                    if (root.IsDestroyed) continue;
+                    Current = root;
+                    return true;
+                }
+                _scene++;
+                _root = 0;
+            }
+            Dispose();
+            return false;
+        }
+
+        public void Dispose()
+        {
+            if (_stack == null) return;
+            _stack.Clear();
+            (_pool ??= new()).Push(_stack);
+            _stack = null;
+        }
+
+        internal static List<(Transform, int)> RentStack() => _pool != null && _pool.Count > 0 ? _pool.Pop() : new();
     }
 
     /// <summary>The first component of type T on an active object, in scene then hierarchy order (disabled components included).</summary>

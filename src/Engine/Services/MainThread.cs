@@ -42,7 +42,12 @@ public static class MainThread
 
     private static void RunDue()
     {
-        if (Pending.Count == 0) return;
+        // Apart from the check, so a frame with nothing pending makes no closure.
+        if (Pending.Count > 0) RunPending();
+    }
+
+    private static void RunPending()
+    {
         int frame = Clock.FrameCount;
         double now = Clock.UnscaledTimeAsDouble;
         var due = Pending.Where(e => frame >= e.Frame && now >= e.Time - 1e-9).OrderBy(e => e.Time).ThenBy(e => e.Sequence).ToList();

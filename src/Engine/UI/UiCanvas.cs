@@ -101,20 +101,57 @@ public sealed class UiCanvas : UiBehaviour
 
     protected internal override void OnDestroyed() => Registered.Remove(this);
 
+    // Scratch of the root canvases' look-ups, kept so the frame's canvas work allocates nothing.
+    private static readonly Dictionary<SceneObject, int> RootSlots = new();
+    private static readonly List<int> RootPlaces = new();
+    private static readonly List<UiCanvas> UpdateRoots = new();
+
     /// <summary>
-    /// The root canvases to draw, bottom first: by sorting order, then in hierarchy order of the
-    /// loaded scenes.
+    /// The root canvases to draw into <paramref name="roots"/>, bottom first: by sorting order, then
+    /// in hierarchy order of the loaded scenes (equal ones in the order they were enabled).
     /// </summary>
-    internal static List<UiCanvas> RootsInDrawOrder()
+    internal static List<UiCanvas> RootsInDrawOrder(List<UiCanvas> roots)
     {
-        var roots = new List<UiCanvas>();
+        roots.Clear();
         foreach (var c in Registered)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) roots.Add(c);
         if (roots.Count < 2) return roots;
-        var order = new Dictionary<SceneObject, int>();
-        int i = 0;
-        foreach (var o in Scenes.AllObjectsInOrder()) order[o] = i++;
-        return roots.OrderBy(c => c._sortingOrder).ThenBy(c => order.GetValueOrDefault(c.SceneObject, int.MaxValue)).ToList();
+        // Each root's place in the walk over every scene; one in no scene goes last.
+        RootSlots.Clear();
+        RootPlaces.Clear();
+        for (int k = 0; k < roots.Count; k++)
+        {
+            RootSlots[roots[k].SceneObject] = k;
+            RootPlaces.Add(int.MaxValue);
+        }
+        int i = 0, found = 0;
+        foreach (var o in Scenes.AllObjectsInOrder())
+        {
+            if (RootSlots.TryGetValue(o, out int k))
+            {
+                RootPlaces[k] = i;
+                if (++found == roots.Count) break;
+            }
+            i++;
+        }
+        RootSlots.Clear();
+        // A stable insertion sort: the roots are few.
+        for (int a = 1; a < roots.Count; a++)
+        {
+            var canvas = roots[a];
+            int place = RootPlaces[a], b = a - 1;
+            for (; b >= 0 && DrawsAfter(roots[b], RootPlaces[b], canvas, place); b--)
+            {
+                roots[b + 1] = roots[b];
+                RootPlaces[b + 1] = RootPlaces[b];
+            }
+            roots[b + 1] = canvas;
+            RootPlaces[b + 1] = place;
+        }
+        return roots;
+
+        static bool DrawsAfter(UiCanvas x, int xPlace, UiCanvas y, int yPlace) =>
+            x._sortingOrder != y._sortingOrder ? x._sortingOrder > y._sortingOrder : xPlace > yPlace;
     }
 
     /// <summary>
@@ -124,22 +161,30 @@ public sealed class UiCanvas : UiBehaviour
     /// </summary>
     internal static void UpdateAll()
     {
-        var roots = RootsInDrawOrder();
-        foreach (var canvas in roots) canvas.DriveOwnRect();
-        int signature = Signature(roots);
-        if (_version != _laidOutVersion || signature != _laidOutSignature)
+        var roots = RootsInDrawOrder(UpdateRoots);
+        try
         {
-            foreach (var canvas in roots) UiLayoutRebuilder.Rebuild(canvas.UiRect);
-            _laidOutVersion = _version;
-            _laidOutSignature = signature;
+            foreach (var canvas in roots) canvas.DriveOwnRect();
+            int signature = Signature(roots);
+            if (_version != _laidOutVersion || signature != _laidOutSignature)
+            {
+                foreach (var canvas in roots) UiLayoutRebuilder.Rebuild(canvas.UiRect);
+                _laidOutVersion = _version;
+                _laidOutSignature = signature;
+            }
+            foreach (var canvas in roots) FollowAll(canvas.Transform);
         }
-        foreach (var canvas in roots) FollowAll(canvas.Transform);
+        finally
+        {
+            roots.Clear();
+        }
     }
 
     internal void DriveOwnRect()
     {
-        foreach (var c in SceneObject.Components)
-            if (c is UiCanvasScaler scaler && scaler.IsActiveAndEnabled) scaler.Apply(this);
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiCanvasScaler scaler && scaler.IsActiveAndEnabled) scaler.Apply(this);
         var pixels = PixelRect;
         var size = new Vector2(pixels.width / _scaleFactor, pixels.height / _scaleFactor);
         var rect = UiRect;

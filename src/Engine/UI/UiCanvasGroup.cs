@@ -52,9 +52,10 @@ public sealed class UiCanvasGroup : UiBehaviour
         for (var t = start; t != null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is not UiCanvasGroup g || !g.IsActiveAndEnabled) continue;
+                if (components[i] is not UiCanvasGroup g || !g.IsActiveAndEnabled) continue;
                 alpha *= g._alpha;
                 interactable &= g._interactable;
                 blocks &= g._blocksRaycasts;

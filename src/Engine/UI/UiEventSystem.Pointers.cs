@@ -68,7 +68,7 @@ public sealed partial class UiEventSystem
         p.ScrollDelta = new Vector2(0f, notches);
         if (notches == 0f || over == null) return;
         p.Reset();
-        UiEvents.ExecuteUpChain<IScrollHandler>(over, h => h.OnScroll(p));
+        UiEvents.ExecuteUpChain<IScrollHandler, PointerData>(over, p, static (h, e) => h.OnScroll(e));
     }
 
     private void ReleaseMouse()
@@ -139,8 +139,7 @@ public sealed partial class UiEventSystem
 
     private UiRaycastHit? TopHit(PointerData p)
     {
-        var hits = RaycastUpToDate(p.Position);
-        return hits.Count > 0 ? hits[0] : null;
+        return TopHitUpToDate(p.Position);
     }
 
     /// <summary>Exit for every object that left the hovered chain (innermost first), then enter for every object that joined it.</summary>
@@ -158,14 +157,14 @@ public sealed partial class UiEventSystem
         {
             if (chain.Contains(old)) continue;
             p.Hovered.Remove(old);
-            UiEvents.Execute<IPointerExit>(old, h => h.OnPointerExit(p));
+            UiEvents.Execute<IPointerExit, PointerData>(old, p, static (h, e) => h.OnPointerExit(e));
         }
         p.PointerEnter = over;
         foreach (var o in chain)
         {
             if (p.Hovered.Contains(o)) continue;
             p.Hovered.Add(o);
-            UiEvents.Execute<IPointerEnter>(o, h => h.OnPointerEnter(p));
+            UiEvents.Execute<IPointerEnter, PointerData>(o, p, static (h, e) => h.OnPointerEnter(e));
         }
     }
 
@@ -188,7 +187,7 @@ public sealed partial class UiEventSystem
         float now = Clock.UnscaledTime;
         p.ClickCount = pressed != null && pressed == p.LastPress && now - p.ClickTime < MultiClickInterval ? p.ClickCount + 1 : 1;
         p.ClickTime = now;
-        UiEvents.ExecuteUpChain<IPointerDown>(hit, h => h.OnPointerDown(p));
+        UiEvents.ExecuteUpChain<IPointerDown, PointerData>(hit, p, static (h, e) => h.OnPointerDown(e));
         p.LastPress = pressed;
         p.PointerPress = pressed;
         p.RawPointerPress = hit;
@@ -201,7 +200,7 @@ public sealed partial class UiEventSystem
         if (!p.IsDragging && (p.Position - p.PressPosition).SqrMagnitude >= _dragThreshold * _dragThreshold)
         {
             p.Reset();
-            UiEvents.Execute<IBeginDrag>(p.PointerDrag, h => h.OnBeginDrag(p));
+            UiEvents.Execute<IBeginDrag, PointerData>(p.PointerDrag, p, static (h, e) => h.OnBeginDrag(e));
             p.IsDragging = true;
         }
         if (!p.IsDragging) return;
@@ -209,7 +208,7 @@ public sealed partial class UiEventSystem
         if (p.PointerPress != null && p.PointerPress != p.PointerDrag)
         {
             p.Reset();
-            UiEvents.Execute<IPointerUp>(p.PointerPress, h => h.OnPointerUp(p));
+            UiEvents.Execute<IPointerUp, PointerData>(p.PointerPress, p, static (h, e) => h.OnPointerUp(e));
             p.EligibleForClick = false;
             p.PointerPress = null;
             p.RawPointerPress = null;
@@ -217,7 +216,7 @@ public sealed partial class UiEventSystem
         if (p.IsMoving)
         {
             p.Reset();
-            UiEvents.Execute<IDrag>(p.PointerDrag, h => h.OnDrag(p));
+            UiEvents.Execute<IDrag, PointerData>(p.PointerDrag, p, static (h, e) => h.OnDrag(e));
         }
     }
 
@@ -225,17 +224,17 @@ public sealed partial class UiEventSystem
     {
         p.Reset();
         var pressed = p.PointerPress;
-        UiEvents.Execute<IPointerUp>(pressed, h => h.OnPointerUp(p));
+        UiEvents.Execute<IPointerUp, PointerData>(pressed, p, static (h, e) => h.OnPointerUp(e));
         var clickHandler = UiEvents.GetHandler<IPointerClick>(p.CurrentHit?.Object);
         if (pressed != null && pressed == clickHandler && p.EligibleForClick)
         {
             p.Reset();
-            UiEvents.Execute<IPointerClick>(pressed, h => h.OnPointerClick(p));
+            UiEvents.Execute<IPointerClick, PointerData>(pressed, p, static (h, e) => h.OnPointerClick(e));
         }
         if (p.PointerDrag != null && p.IsDragging)
         {
             p.Reset();
-            UiEvents.Execute<IEndDrag>(p.PointerDrag, h => h.OnEndDrag(p));
+            UiEvents.Execute<IEndDrag, PointerData>(p.PointerDrag, p, static (h, e) => h.OnEndDrag(e));
         }
         p.IsPressed = false;
         p.IsDragging = false;

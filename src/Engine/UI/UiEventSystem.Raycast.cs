@@ -21,28 +21,50 @@ public sealed partial class UiEventSystem
     public static List<UiRaycastHit> Raycast(Vector2 screenPoint)
     {
         UiCanvas.UpdateAll();
-        return RaycastUpToDate(screenPoint);
+        return RaycastUpToDate(screenPoint, new List<UiRaycastHit>());
     }
 
-    /// <summary>The raycast without bringing the canvases up to date first (the frame step did that once for all its pointers).</summary>
-    private static List<UiRaycastHit> RaycastUpToDate(Vector2 screenPoint)
+    // The raycast's scratch lists, kept so a pointer's raycast each frame allocates nothing.
+    private static readonly List<UiCanvas> RaycastRoots = new();
+    private static readonly List<UiGraphic> RaycastGraphics = new();
+    private static readonly List<UiRaycastHit> TopHits = new();
+
+    /// <summary>The topmost graphic under a point, the canvases up to date already; null for none.</summary>
+    private static UiRaycastHit? TopHitUpToDate(Vector2 screenPoint)
     {
-        var hits = new List<UiRaycastHit>();
-        var roots = UiCanvas.RootsInDrawOrder();
-        var graphics = new List<UiGraphic>();
-        for (int r = roots.Count - 1; r >= 0; r--)
+        var hits = RaycastUpToDate(screenPoint, TopHits);
+        UiRaycastHit? top = hits.Count > 0 ? hits[0] : null;
+        hits.Clear();
+        return top;
+    }
+
+    /// <summary>The raycast into <paramref name="hits"/> without bringing the canvases up to date first (the frame step did that once for all its pointers).</summary>
+    private static List<UiRaycastHit> RaycastUpToDate(Vector2 screenPoint, List<UiRaycastHit> hits)
+    {
+        hits.Clear();
+        var roots = UiCanvas.RootsInDrawOrder(RaycastRoots);
+        var graphics = RaycastGraphics;
+        try
         {
-            var canvas = roots[r];
-            graphics.Clear();
-            UiSystem.CollectGraphics(canvas.Transform, graphics);
-            for (int i = graphics.Count - 1; i >= 0; i--)
+            for (int r = roots.Count - 1; r >= 0; r--)
             {
-                var g = graphics[i];
-                if (!g.RaycastTarget || !g.IsActive) continue;
-                if (!g.Contains(screenPoint)) continue;
-                if (!PassesFilters(g, screenPoint)) continue;
-                hits.Add(new UiRaycastHit(g, canvas, i, screenPoint));
+                var canvas = roots[r];
+                graphics.Clear();
+                UiSystem.CollectGraphics(canvas.Transform, graphics);
+                for (int i = graphics.Count - 1; i >= 0; i--)
+                {
+                    var g = graphics[i];
+                    if (!g.RaycastTarget || !g.IsActive) continue;
+                    if (!g.Contains(screenPoint)) continue;
+                    if (!PassesFilters(g, screenPoint)) continue;
+                    hits.Add(new UiRaycastHit(g, canvas, i, screenPoint));
+                }
             }
+        }
+        finally
+        {
+            roots.Clear();
+            graphics.Clear();
         }
         return hits;
     }
@@ -52,16 +74,33 @@ public sealed partial class UiEventSystem
         if (!UiCanvasGroup.Combined(graphic.Transform).BlocksRaycasts) return false;
         for (var t = graphic.Transform; t != null; t = t.Parent)
         {
+            if (!HasFilter(t.SceneObject)) continue;
             foreach (var c in t.SceneObject.Components.ToArray())
             {
                 if (c is not IRaycastFilter filter || !c.IsActiveAndEnabled || c.IsMarkedForDestroy) continue;
                 bool valid = false;
-                ObjectRuntime.SafeInvoke(c, "IsValid", () => valid = filter.IsValid(screenPoint, null));
+                try
+                {
+                    valid = filter.IsValid(screenPoint, null);
+                }
+                catch (Exception e) when (!ObjectRuntime.RethrowExceptions)
+                {
+                    ObjectRuntime.LogCallbackException(c, "IsValid", e);
+                }
                 // The answer counts even from a filter that destroyed itself while asked; later
                 // raycasts skip it (the snapshot keeps this loop safe meanwhile).
                 if (!valid) return false;
             }
         }
         return true;
+    }
+
+    /// <summary>Whether an object carries a raycast filter at all (most carry none, and need no snapshot of their components).</summary>
+    private static bool HasFilter(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IRaycastFilter) return true;
+        return false;
     }
 }

@@ -23,6 +23,23 @@ public static class UiEvents
         return handled;
     }
 
+    /// <summary>
+    /// <see cref="Execute{T}(SceneObject?, Action{T})"/> with the event's data passed along, so a static
+    /// lambda makes no closure: the pointer steps run every frame.
+    /// </summary>
+    public static bool Execute<T, TArg>(SceneObject? target, TArg arg, Action<T, TArg> call) where T : class
+    {
+        if (target == null || !target.ActiveInHierarchy) return false;
+        bool handled = false;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not T handler || !c.IsActiveAndEnabled) continue;
+            handled = true;
+            ObjectRuntime.SafeInvoke(c, typeof(T).Name, (handler, arg, call), static (_, a) => a.call(a.handler, a.arg));
+        }
+        return handled;
+    }
+
     /// <summary>Sends a move to the target (the selected object).</summary>
     public static bool Execute(SceneObject? target, MoveData move) => Execute<IMoveHandler>(target, h => h.OnMove(move));
 
@@ -48,6 +65,14 @@ public static class UiEvents
     {
         var handler = GetHandler<T>(start);
         if (handler != null) Execute(handler, call);
+        return handler;
+    }
+
+    /// <summary><see cref="ExecuteUpChain{T}(SceneObject?, Action{T})"/> with the event's data passed along.</summary>
+    public static SceneObject? ExecuteUpChain<T, TArg>(SceneObject? start, TArg arg, Action<T, TArg> call) where T : class
+    {
+        var handler = GetHandler<T>(start);
+        if (handler != null) Execute(handler, arg, call);
         return handler;
     }
 }

@@ -184,6 +184,11 @@ public sealed class UiRect : Component
     {
         ArgumentNullException.ThrowIfNull(corners);
         if (corners.Length < 4) throw new ArgumentException("GetWorldCorners needs an array of 4 corners.", nameof(corners));
+        GetWorldCorners(corners.AsSpan());
+    }
+
+    private void GetWorldCorners(Span<Vector3> corners)
+    {
         FollowChain();
         var r = Rect;
         var m = Transform.LocalToWorld;
@@ -198,7 +203,7 @@ public sealed class UiRect : Component
     {
         get
         {
-            var c = new Vector3[4];
+            Span<Vector3> c = stackalloc Vector3[4];
             GetWorldCorners(c);
             float xMin = MathF.Min(MathF.Min(c[0].x, c[1].x), MathF.Min(c[2].x, c[3].x));
             float xMax = MathF.Max(MathF.Max(c[0].x, c[1].x), MathF.Max(c[2].x, c[3].x));

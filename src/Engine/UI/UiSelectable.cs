@@ -16,6 +16,7 @@ namespace Orbitkin.Engine.UI;
 public class UiSelectable : UiBehaviour, IPointerDown, IPointerUp, IPointerEnter, IPointerExit, ISelectHandler, IDeselectHandler, IMoveHandler
 {
     private static readonly List<UiSelectable> Registered = new();
+    private static readonly List<UiSelectable> RefreshSnapshot = new();
 
     [Stored] private bool _interactable = true;
     [Stored] private UiTransition _transition = UiTransition.ColorTint;
@@ -279,13 +280,23 @@ public class UiSelectable : UiBehaviour, IPointerDown, IPointerUp, IPointerEnter
         var state = ComputeState();
         if (_shownState == state) return;
         _shownState = state;
-        ObjectRuntime.SafeInvoke(this, "OnStateTransition", () => OnStateTransition(state, instant));
+        ObjectRuntime.SafeInvoke(this, "OnStateTransition", (state, instant), static (s, a) => s.OnStateTransition(a.state, a.instant));
     }
 
     /// <summary>The looks follow interactable flags, canvas groups and timed flashes once a frame.</summary>
     internal static void RefreshAll()
     {
-        foreach (var s in Registered.ToArray()) s.Refresh(false);
+        // A selectable made or removed by another's refresh counts from the next frame on.
+        RefreshSnapshot.Clear();
+        RefreshSnapshot.AddRange(Registered);
+        try
+        {
+            foreach (var s in RefreshSnapshot) s.Refresh(false);
+        }
+        finally
+        {
+            RefreshSnapshot.Clear();
+        }
     }
 
     private void ForceRefresh(bool instant)

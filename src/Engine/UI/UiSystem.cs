@@ -17,11 +17,14 @@ public sealed class UiSystem : EngineSystem
     /// <summary>After the renderer's own UI step.</summary>
     public override int Order => 200;
 
+    private readonly List<UiCanvas> _roots = new();
+
     public override void RenderUi()
     {
         if (RenderSystem.Current == null) return;
         UiCanvas.UpdateAll();
-        foreach (var canvas in UiCanvas.RootsInDrawOrder()) DrawBranch(canvas.Transform, 1f);
+        foreach (var canvas in UiCanvas.RootsInDrawOrder(_roots)) DrawBranch(canvas.Transform, 1f);
+        _roots.Clear();
     }
 
     /// <summary>The graphics of a canvas in draw order (the order raycasts walk backwards).</summary>
@@ -29,8 +32,9 @@ public sealed class UiSystem : EngineSystem
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        foreach (var c in o.Components)
-            if (c is UiGraphic g && g.IsActiveAndEnabled) into.Add(g);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiGraphic g && g.IsActiveAndEnabled) into.Add(g);
         for (int i = 0; i < t.ChildCount; i++) CollectGraphics(t.GetChild(i), into);
     }
 
@@ -40,8 +44,10 @@ public sealed class UiSystem : EngineSystem
         if (!o.ActiveInHierarchy) return;
 
         UiRectMask? mask = null;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is UiCanvasGroup group) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             else if (c is UiRectMask m) mask ??= m;
@@ -50,8 +56,8 @@ public sealed class UiSystem : EngineSystem
         bool hideOwn = mask is UiMask { ShowMaskGraphic: false };
         if (!hideOwn)
         {
-            foreach (var c in o.Components)
-                if (c is UiGraphic g && g.IsActiveAndEnabled) Draw(g, alpha);
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UiGraphic g && g.IsActiveAndEnabled) Draw(g, alpha);
         }
 
         if (t.ChildCount == 0) return;
@@ -69,6 +75,6 @@ public sealed class UiSystem : EngineSystem
         if (rect.width <= 0f || rect.height <= 0f) return;
         float scale = MathF.Abs(g.Transform.LossyScale.y);
         var args = new UiDrawArgs(rect, color, scale);
-        ObjectRuntime.SafeInvoke(g, "Draw", () => g.Draw(args));
+        ObjectRuntime.SafeInvoke(g, "Draw", args, static (graphic, a) => graphic.Draw(a));
     }
 }

@@ -42,6 +42,28 @@ public sealed class FontTests
     }
 
     [Fact]
+    public void A_system_font_is_baked_once_per_process_and_every_host_gets_its_own_font_of_the_same_glyphs_and_pixels()
+    {
+        var first = TrueTypeFonts.LoadSystemFont("DejaVuSans.ttf", Latin.Reverse(), 32);
+        EngineHost.Create();
+        var second = TrueTypeFonts.LoadSystemFont("DejaVuSans.ttf", Latin, 32);
+        Assert.NotSame(first, second);
+        Assert.NotSame(first.Atlas, second.Atlas);
+        var fresh = TrueTypeFonts.Load(TrueTypeFonts.FindSystemFont("DejaVuSans.ttf")!, Latin, 32)!;
+        Assert.Equal(fresh.Atlas!.GetPixels32(), second.Atlas!.GetPixels32());
+        Assert.Equal(first.Atlas!.GetPixels32(), second.Atlas.GetPixels32());
+        foreach (int c in Latin)
+        {
+            Assert.True(fresh.TryGetGlyph(c, out var expected));
+            Assert.True(second.TryGetGlyph(c, out var glyph));
+            Assert.Equal(expected, glyph);
+        }
+        Assert.Equal(fresh.KerningOf('A', 'V'), second.KerningOf('A', 'V'));
+        // Other characters are another font.
+        Assert.False(TrueTypeFonts.LoadSystemFont("DejaVuSans.ttf", Latin.Take(10), 32).HasGlyph('z'));
+    }
+
+    [Fact]
     public void A_missing_font_file_falls_back_to_the_built_in_font_with_one_warning()
     {
         using var log = Log.Capture();

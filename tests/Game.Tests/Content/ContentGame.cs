@@ -48,6 +48,45 @@ public sealed class ContentGame : IDisposable
 
     public void Step(int frames = 1, double frame = Frame) => Host.RunFrames(frames, frame);
 
+    /// <summary>Puts the player's body at a place in the play plane, at rest.</summary>
+    public void Put(Engine.Mathematics.Vector2 at)
+    {
+        var body = Gm.player!.rigidBody2D!;
+        body.Position = at;
+        body.Velocity = Engine.Mathematics.Vector2.Zero;
+        Gm.player.Transform.Position = new Engine.Mathematics.Vector3(at.x, at.y, 0f);
+    }
+
+    /// <summary>
+    /// Stands the player in the mouth of the pipe named <paramref name="pipeName"/>, confirms its action with
+    /// "Use" and waits until the player is out of a pipe again in <paramref name="nextLevel"/>, at 0.02 s frames.
+    /// </summary>
+    public void GoThroughPipe(string pipeName, string nextLevel)
+    {
+        var pipe = SceneObject.FindByName(pipeName)!.Get<Orbitkin.Game.Actors.TeleportPipe>()!;
+        var mouth = pipe.pathMover!.path!.nodes![0];
+        Host.RunUntil(() =>
+        {
+            Gm.player!.Transform.Position = mouth.Position;
+            return pipe.externalRequested != null && Orbitkin.Game.Actors.Interaction.ContextButton()!.TouchActionId == Orbitkin.Game.Ui.UITouchAction.TouchActionId.EnterPipe;
+        }, 60, 0.02, pipeName + " offers its action");
+        Input.Press(Key.E);
+        Host.RunFrames(1, 0.02);
+        Input.Release(Key.E);
+        Host.RunFrames(1, 0.02);
+        Xunit.Assert.NotNull(pipe.externalControled);
+        Xunit.Assert.True(Gm.pauseRefCount > 0);
+        Host.RunUntil(() => Scenes.Active.Name == nextLevel && !Gm.IsLoadingInProgress() && Gm.pauseRefCount == 0
+            && Gm.player!.state != Orbitkin.Game.Player.PlayerControl.State.ExternalControl, 400, 0.02, "out in " + nextLevel);
+    }
+
+    /// <summary>How far the player stands from the mouth of the pipe named <paramref name="pipeName"/>.</summary>
+    public float DistanceToPipe(string pipeName)
+    {
+        var pipe = SceneObject.FindByName(pipeName)!.Get<Orbitkin.Game.Actors.TeleportPipe>()!;
+        return Engine.Mathematics.Vector3.Distance(Gm.player!.Transform.Position, pipe.pathMover!.path!.nodes![0].Position);
+    }
+
     /// <summary>Every object of a loaded scene, active or not, in hierarchy order.</summary>
     public static IEnumerable<SceneObject> ObjectsOf(Scene scene)
     {

@@ -69,6 +69,22 @@ public sealed class InsideArmoryTests : IDisposable
     }
 
     [Fact]
+    public void The_crates_drop_clear_of_the_players_start_and_land_on_the_floor()
+    {
+        var host = Start();
+        var manager = SceneObject.FindByName(PickupSpawner.ObjectName)!.Get<PickupSpawner>()!;
+        var controller = Scenes.FindAll<SceneController>().Single(c => c.scene == InsideArmoryScene.SceneName);
+        float start = controller.playerSpawnPoints![0].Position.x;
+        // A crate is about a unit wide: none lands on the player standing at the start.
+        Assert.False(start > manager.dropRangeLeft - 1.5f && start < manager.dropRangeRight + 1.5f, $"start {start} in {manager.dropRangeLeft}..{manager.dropRangeRight}");
+        host.RunFrames(8 * 50, 0.02);
+        var crate = Scenes.FindAll<BombPickup>().Single();
+        Assert.True(crate.landed);
+        Assert.InRange(crate.Transform.Position.x, manager.dropRangeLeft - 1f, manager.dropRangeRight + 1f);
+        Assert.True(crate.Transform.Position.y < 2f);
+    }
+
+    [Fact]
     public void A_weak_player_gets_a_health_crate_whose_oxygen_lifts_them()
     {
         var host = Start();

@@ -72,13 +72,7 @@ public sealed class WorkshopTests : IDisposable
         Assert.Equal(0, maze.mazeFace);
     }
 
-    private static void Put(ContentGame game, Vector2 at)
-    {
-        var body = game.Gm.player!.rigidBody2D!;
-        body.Position = at;
-        body.Velocity = Vector2.Zero;
-        game.Gm.player.Transform.Position = new Vector3(at.x, at.y, 0f);
-    }
+    private static void Put(ContentGame game, Vector2 at) => game.Put(at);
 
     [Fact]
     public void Walking_onto_the_spring_pad_launches_the_player_through_the_gap_onto_the_upper_floor()
@@ -233,36 +227,11 @@ public sealed class DomePipeTests
     public void The_home_planets_pipe_leads_into_the_dome_and_the_domes_pipe_back_out_of_it()
     {
         using var game = new ContentGame(null, 0.02);
-        var host = game.Host;
-        var input = game.Input;
-        var gm = () => GameManager.Instance!;
+        game.GoThroughPipe("DomePipe", ContentRegistry.SecondLevelName);
+        Assert.True(game.DistanceToPipe("EntryPipe") < 0.5f);
+        Assert.Equal(TeleportPipe.TeleportMode.Enter, SceneObject.FindByName("EntryPipe")!.Get<TeleportPipe>()!.teleportMode);
 
-        void GoThrough(string pipeName, string nextLevel)
-        {
-            var pipe = SceneObject.FindByName(pipeName)!.Get<TeleportPipe>()!;
-            var mouth = pipe.pathMover!.path!.nodes![0];
-            host.RunUntil(() =>
-            {
-                gm().player!.Transform.Position = mouth.Position;
-                return pipe.externalRequested != null && Interaction.ContextButton()!.TouchActionId == Orbitkin.Game.Ui.UITouchAction.TouchActionId.EnterPipe;
-            }, 60, 0.02, pipeName + " offers its action");
-            input.Press(Engine.Input.Key.E);
-            host.RunFrames(1, 0.02);
-            input.Release(Engine.Input.Key.E);
-            host.RunFrames(1, 0.02);
-            Assert.NotNull(pipe.externalControled);
-            Assert.True(gm().pauseRefCount > 0);
-            host.RunUntil(() => Scenes.Active.Name == nextLevel && !gm().IsLoadingInProgress() && gm().pauseRefCount == 0
-                && gm().player!.state != Orbitkin.Game.Player.PlayerControl.State.ExternalControl, 400, 0.02, "out in " + nextLevel);
-        }
-
-        GoThrough("DomePipe", ContentRegistry.SecondLevelName);
-        var entry = SceneObject.FindByName("EntryPipe")!.Get<TeleportPipe>()!;
-        Assert.True(Engine.Mathematics.Vector3.Distance(gm().player!.Transform.Position, entry.pathMover!.path!.nodes![0].Position) < 0.5f);
-        Assert.Equal(TeleportPipe.TeleportMode.Enter, entry.teleportMode);
-
-        GoThrough("EntryPipe", ContentRegistry.FirstLevelName);
-        var home = SceneObject.FindByName("DomePipe")!.Get<TeleportPipe>()!;
-        Assert.True(Engine.Mathematics.Vector3.Distance(gm().player!.Transform.Position, home.pathMover!.path!.nodes![0].Position) < 0.5f);
+        game.GoThroughPipe("EntryPipe", ContentRegistry.FirstLevelName);
+        Assert.True(game.DistanceToPipe("DomePipe") < 0.5f);
     }
 }

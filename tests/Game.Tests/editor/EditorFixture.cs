@@ -1,4 +1,6 @@
 using System.Globalization;
+using Orbitkin.Content.Editor;
+using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
@@ -66,6 +68,15 @@ public sealed class EditorFixture : IDisposable
     }
 
     public void Step(int frames = 1) => Host.RunFrames(frames, Frame);
+
+    /// <summary>The templates point editing needs: the planets, the editor's icons and the two point markers.</summary>
+    public static void RegisterPointEditing()
+    {
+        Planets.Register();
+        EditorResources.Register();
+        Resources.RegisterTemplate(EditorContent.PointDummyPath, EditorContent.BuildPointDummy);
+        Resources.RegisterTemplate(EditorContent.AddPointDummyPath, EditorContent.BuildAddPointDummy);
+    }
 
     public IEnumerable<string> Errors => Log.TextsAt(LogLevel.Error);
 

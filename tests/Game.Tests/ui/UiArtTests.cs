@@ -2,6 +2,7 @@ using Orbitkin.Content.Art;
 using Orbitkin.Content.Ui;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Game.Core;
 using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Tests.Ui;
@@ -28,4 +29,37 @@ public sealed class UiArtTests
             Assert.True(off.Count == 0, $"{sprite.Name}: {(off.Count > 0 ? off[0].ToString() : "")}");
         }
     }
+
+    [Fact]
+    public void A_game_reset_shows_the_same_interface_pictures_and_the_touch_icons_wait_until_shown()
+    {
+        using var game = new Content.ContentGame();
+        // Headless without touch no touch icon has been drawn or read: none is painted yet.
+        var touch = TouchIcons();
+        Assert.NotEmpty(touch);
+        Assert.All(touch, t => Assert.True(t.IsUnpainted, t.Name));
+
+        var before = Pictures();
+        Assert.True(before.Count > 5);
+        game.Gm.ResetGame();
+        game.Host.RunUntil(() => GameManager.postLoadLevel == -1 && Engine.SceneManagement.Scenes.Active.Name == Orbitkin.Content.ContentRegistry.FirstLevelName && !game.Gm.IsLoadingInProgress(), 600);
+        var after = Pictures();
+        // The touch buttons show whichever action the moment offers; the rest of the interface is the same.
+        var shown = before.Keys.Intersect(after.Keys).ToList();
+        Assert.True(shown.Count >= before.Count - 2, string.Join(", ", before.Keys.Except(after.Keys)));
+        foreach (var name in shown) Assert.True(before[name].SequenceEqual(after[name]), name);
+    }
+
+    /// <summary>The pixels of every picture the interface's images show, by sprite name.</summary>
+    private static Dictionary<string, Engine.Mathematics.Color32[]> Pictures() => AllObjects()
+        .Select(o => o.Get<Engine.UI.UiImage>()).Where(i => i != null && i.Sprite != null && i.Sprite.Texture is Texture2D)
+        .GroupBy(i => i!.Sprite!.Name).ToDictionary(g => g.Key, g => ((Texture2D)g.First()!.Sprite!.Texture).GetPixels32());
+
+    private static List<Texture2D> TouchIcons() => AllObjects()
+        .Select(o => o.Get<UITouchArea>()).Where(a => a != null)
+        .SelectMany(a => a!.touchActions).SelectMany(a => new[] { a.defaultSprite, a.pressedSprite })
+        .Where(s => s != null && s.Texture is Texture2D).Select(s => (Texture2D)s!.Texture).ToList();
+
+    private static IEnumerable<Engine.Objects.SceneObject> AllObjects() =>
+        Engine.SceneManagement.Scenes.LoadedScenes.Append(Engine.SceneManagement.Scenes.Persistent).SelectMany(Content.ContentGame.ObjectsOf);
 }

@@ -140,7 +140,10 @@ public class SceneEvent<T> : SceneEventBase
     /// <summary>Calls the persistent calls, then the run-time listeners, with <paramref name="argument"/>.</summary>
     public void Invoke(T argument)
     {
-        InvokePersistent(argument, typeof(T));
-        InvokeRuntime(_listeners, l => l(argument));
+        // Events fired every step (a trigger's stay) mostly have nobody on one side: no boxing, no closure then.
+        if (PersistentCalls.Count > 0) InvokePersistent(argument, typeof(T));
+        if (_listeners.Count > 0) InvokeListeners(argument);
     }
+
+    private void InvokeListeners(T argument) => InvokeRuntime(_listeners, l => l(argument));
 }

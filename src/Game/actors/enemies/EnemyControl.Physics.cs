@@ -228,6 +228,9 @@ public partial class EnemyControl
         var last = spineIK[^1];
         if (first != null && last != null && !Is(KindRule.NoSpine) && groundCollider != null && colliderPathId != -1 && colliderPointId != -1)
         {
+            // The bend is laid on the bones' own pose each frame, never on last frame's bend.
+            _spineFirstPose.Restore(first);
+            _spineLastPose.Restore(last);
             if (IsStaggeredFrame(10)) MeasureSpine(first, last);
             orientationIK = Quaternion.Slerp(orientationIK, nextOrientationIK, 0.2f);
             var lastPose = PosQuatScale.CreateFromTransform(last, false);
@@ -238,8 +241,45 @@ public partial class EnemyControl
             first.Position = moved.position;
             first.Rotation = moved.orientation;
             last.Rotation = Quaternion.Slerp(last.Rotation, lastPose.orientation, 0.5f);
+            _spineFirstPose.Bent(first);
+            _spineLastPose.Bent(last);
         }
         UpdateSnapSpineIK();
+    }
+
+    private SpineBonePose _spineFirstPose, _spineLastPose;
+
+    /// <summary>
+    /// A spine bone's own local pose and the bent one laid on it last frame. A bone found as it was
+    /// left bent (nothing drove it since) is put back in its own pose; a bone found otherwise was
+    /// posed afresh (by its animation) and that pose is its own.
+    /// </summary>
+    private struct SpineBonePose
+    {
+        private bool _known;
+        private Vector3 _ownPosition, _bentPosition;
+        private Quaternion _ownRotation, _bentRotation;
+
+        public void Restore(Transform bone)
+        {
+            var position = bone.LocalPosition;
+            var rotation = bone.LocalRotation;
+            if (_known && position == _bentPosition && rotation == _bentRotation)
+            {
+                bone.LocalPosition = _ownPosition;
+                bone.LocalRotation = _ownRotation;
+                return;
+            }
+            _ownPosition = position;
+            _ownRotation = rotation;
+        }
+
+        public void Bent(Transform bone)
+        {
+            _known = true;
+            _bentPosition = bone.LocalPosition;
+            _bentRotation = bone.LocalRotation;
+        }
     }
 
     private void MeasureSpine(Transform first, Transform last)

@@ -11,13 +11,7 @@ namespace Orbitkin.Game.Tests.Editor;
 /// <summary>The toolbar's buttons on a small editor: their enabled states follow the history, the handle and the selection.</summary>
 public sealed class ToolbarTests : IDisposable
 {
-    private readonly EditorFixture _editor = new(templates: () =>
-    {
-        Planets.Register();
-        EditorResources.Register();
-        Resources.RegisterTemplate(EditorContent.PointDummyPath, EditorContent.BuildPointDummy);
-        Resources.RegisterTemplate(EditorContent.AddPointDummyPath, EditorContent.BuildAddPointDummy);
-    });
+    private readonly EditorFixture _editor = new(templates: EditorFixture.RegisterPointEditing);
 
     private readonly UiCanvas _canvas;
 

@@ -1,0 +1,55 @@
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using Orbitkin.Engine.Input;
+
+namespace Orbitkin.Bench.Frames;
+
+/// <summary>
+/// Which types a level's steady frames allocate: the runtime's allocation samples (one about every
+/// 100 KB) over a run of walking frames, counted by type, most first, with the bytes per frame.
+/// Run: dotnet run -c Release --project bench -- --alloc-trace Reef [frames]
+/// </summary>
+internal static class AllocationTrace
+{
+    public static void Run(string level, int frames)
+    {
+        using var game = new HeadlessGame(level);
+        game.Input.Press(Key.D);
+        game.Host.RunFrames(120, HeadlessGame.Frame);
+        using var listener = new Listener();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+        listener.Recording = true;
+        game.Host.RunFrames(frames, HeadlessGame.Frame);
+        listener.Recording = false;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} frames, {2:F0} B a frame, {3} gen-0 and {4} gen-2 collections",
+            level, frames, bytes / (double)frames, GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2));
+        long total = listener.Samples.Values.Sum(v => v.Count);
+        foreach (var (type, (count, _)) in listener.Samples.OrderByDescending(kv => kv.Value.Count).Take(40))
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:F1}%  {1,8:F0} B/frame  {2}", 100.0 * count / total, bytes * (double)count / total / frames, type));
+    }
+
+    private sealed class Listener : EventListener
+    {
+        public readonly Dictionary<string, (long Count, long Bytes)> Samples = new();
+        public volatile bool Recording;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!Recording || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            lock (Samples)
+            {
+                Samples.TryGetValue(type, out var v);
+                Samples[type] = (v.Count + 1, v.Bytes);
+            }
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Orbitkin.Content;
+using Orbitkin.Game.Core;
+
+namespace Orbitkin.Bench.Frames;
+
+/// <summary>
+/// The big frames: a game reset (<see cref="GameManager.ResetGame"/>, back to the bootstrap scene
+/// and the first level) and a death reload in the first level, each timed from the call to the first
+/// frame of the level with nothing loading. Mean is that whole stretch; Worst frame is the median
+/// over the runs of each run's longest frame and Worst of all the longest of them (the process's
+/// first run, which compiles the code, left out), Worst frame KB the frame that allocated most,
+/// Total MB what a stretch allocated, Frames how many frames it took. No frame should pass 33 ms or 2 MB.
+/// Run (a few minutes): dotnet run -c Release --project bench -- --filter '*ResetFrameBenchmarks*'
+/// </summary>
+[InProcess]
+[Config(typeof(Columns))]
+[WarmupCount(2)]
+[IterationCount(8)]
+[InvocationCount(1)]
+public class ResetFrameBenchmarks
+{
+    private static readonly Dictionary<string, Worst> Results = new();
+    private HeadlessGame _game = null!;
+    private Worst _worst = null!;
+
+    [Params("reset", "death reload")]
+    public string What { get; set; } = "reset";
+
+    private sealed class Worst
+    {
+        // Each run's worst frame; the first run of a process pays for compiling the code it meets.
+        public readonly List<double> RunMs = new();
+        public double TotalMb;
+        public long FrameBytes;
+        public int Frames;
+
+        public double Median => RunMs.Count < 2 ? double.NaN : RunMs.Skip(1).Order().ElementAt((RunMs.Count - 1) / 2);
+        public double Max => RunMs.Count < 2 ? double.NaN : RunMs.Skip(1).Max();
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new HeadlessGame(null);
+        _game.Host.RunFrames(60, HeadlessGame.Frame);
+        Results[What] = _worst = new Worst();
+    }
+
+    [Benchmark(Description = "to the first frame of the level")]
+    public void ToLevel()
+    {
+        var gm = GameManager.Instance!;
+        if (What == "reset") gm.ResetGame();
+        else gm.Reload();
+        // The frame the call happens in belongs to the stretch, so the first frame always runs.
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        int frames = 0;
+        double worst = 0;
+        do
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            _game.Host.RunFrame(HeadlessGame.Frame);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            frames++;
+            worst = Math.Max(worst, ms);
+            if (_worst.RunMs.Count > 0) _worst.FrameBytes = Math.Max(_worst.FrameBytes, bytes);
+            if (frames > 1200) throw new TimeoutException(What + " did not reach the level within 1,200 frames.");
+        }
+        while (!HeadlessGame.IsPlaying(ContentRegistry.FirstLevelName));
+        _worst.RunMs.Add(worst);
+        _worst.Frames = frames;
+        _worst.TotalMb = Math.Max(_worst.TotalMb, (GC.GetAllocatedBytesForCurrentThread() - start) / (1024.0 * 1024.0));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _game.Dispose();
+
+    private sealed class Columns : ManualConfig
+    {
+        public Columns()
+        {
+            AddColumn(new Column("Worst frame", w => w.Median.ToString("F1") + " ms"));
+            AddColumn(new Column("Worst of all", w => w.Max.ToString("F1") + " ms"));
+            AddColumn(new Column("Worst frame KB", w => (w.FrameBytes / 1024.0).ToString("F0")));
+            AddColumn(new Column("Total MB", w => w.TotalMb.ToString("F2")));
+            AddColumn(new Column("Frames", w => w.Frames.ToString()));
+        }
+    }
+
+    private sealed class Column(string name, Func<Worst, string> value) : IColumn
+    {
+        public string Id => nameof(ResetFrameBenchmarks) + name;
+        public string ColumnName => name;
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => name + " over every run of the stretch";
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
+            Results.TryGetValue((string)benchmarkCase.Parameters["What"], out var w) ? value(w) : "-";
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+    }
+}

@@ -1,0 +1,549 @@
+using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Engine.Serialization;
+using Orbitkin.Game.Ui;
+
+namespace Orbitkin.Game.Core;
+
+/// <summary>
+/// Keeps every save in memory by save name ("Preload" for the bootstrap scene's managers, the scene
+/// name for each level), writes them to one file each under the persistent data folder, reads them
+/// back and restores a scene's listed objects after the scene has loaded. Lives on the bootstrap
+/// scene; expects a <see cref="SceneController"/> on its object or a parent listing the bootstrap
+/// objects to save.
+/// </summary>
+public class SaveManager : Behaviour
+{
+    /// <summary>Appended to the persistent data folder.</summary>
+    public static string mSaveDirectory = "/save_games";
+
+    /// <summary>The save name of the bootstrap scene.</summary>
+    public const string PreloadSaveName = "Preload";
+
+    public Dictionary<string, SaveData> mSaveData = new(StringComparer.Ordinal);
+
+    /// <summary>True while a restore runs (spawn animations skip themselves then).</summary>
+    public bool isLoadingObjectFromSave;
+
+    public bool mLoadGameAfterLevelLoaded;
+
+    public ObjectUniqueID[]? mPreloadObjects;
+
+    // Saves whose in-memory snapshot is newer than their file (taken without writing, for example
+    // a star pickup before a death reload). Reading such a file would bring older progress back,
+    // so the memory is kept instead until the save is written again.
+    private readonly HashSet<string> _newerThanFile = new(StringComparer.Ordinal);
+
+    // Saves whose file was there but could not be read this run, with the reason. Before such a
+    // file is written over it is moved aside, so the player's data is never lost to a new save.
+    private readonly Dictionary<string, string> _unreadFiles = new(StringComparer.Ordinal);
+
+    // Saves in memory as they were read from their files (no snapshot since): a record that does
+    // not restore then comes from outside data, not from our own code.
+    private readonly HashSet<string> _asReadFromFile = new(StringComparer.Ordinal);
+
+    /// <summary>Kept copies of unreadable saves per save name; older ones are removed.</summary>
+    public const int KeptDamagedCopies = 3;
+
+    // Exception data key naming the save file whose records failed to restore.
+    private const string SaveFileKey = "Orbitkin.SaveFile";
+
+    // The storage records the save files may hold: every [NrbfRecord] type of the game (and the engine's language code), nothing else.
+    private static NrbfWriter Writer = new(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
+    private static NrbfReader Reader = new(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
+
+    /// <summary>Adds storage records declared outside the game assembly (test fixtures) to the allow-list.</summary>
+    internal static void UseExtraStorageTypes(params Type[] extra)
+    {
+        var types = NrbfTypeRegistry.RecordTypesOf(typeof(SaveData).Assembly).Concat(extra);
+        var registry = new NrbfTypeRegistry(types);
+        Writer = new NrbfWriter(registry);
+        Reader = new NrbfReader(registry);
+    }
+
+    public static SaveManager? Instance => Singleton<SaveManager>.Instance;
+
+    protected internal override void OnCreate()
+    {
+        if (!Singleton<SaveManager>.Register(this)) return;
+        var controller = FindInParents<SceneController>();
+        mPreloadObjects = controller == null ? null : controller.savedObjects;
+        PrepareSaveFolder();
+    }
+
+    // Why the save folder cannot be written, once that has been said in a warning this run; null while it can.
+    private string? _folderProblem;
+
+    /// <summary>
+    /// At start-up: checks that the save folder can be created and written (a warning when not; the
+    /// game goes on) and removes the temporary files of saves whose write was cut short.
+    /// </summary>
+    private void PrepareSaveFolder()
+    {
+        if (!SaveFolderWritable()) return;
+        string dir = SaveDirectoryName();
+        int removed = Files.RemoveLeftoverTemporaryFiles(dir, ".sav");
+        if (removed > 0) Log.Info($"Removed {removed} temporary file(s) of interrupted saves from {dir}");
+    }
+
+    /// <summary>
+    /// Whether the save folder can be created and written now. The first time it cannot, one warning
+    /// says so; after that the saves stay in memory without a further warning or error (one fault of
+    /// the environment is one warning a run), until the folder can be written again.
+    /// </summary>
+    private bool SaveFolderWritable()
+    {
+        string dir = SaveDirectoryName();
+        if (Files.CanWriteIn(dir, ".sav", out string reason))
+        {
+            if (_folderProblem != null) Log.Info($"The save folder {dir} can be written again; saves are kept from now on.");
+            _folderProblem = null;
+            return true;
+        }
+        if (_folderProblem == null) Log.Warning($"saves will not be kept: {dir}: {reason}");
+        else Log.Info($"Saves stay in memory: {dir}: {reason}");
+        _folderProblem = reason;
+        return false;
+    }
+
+    protected internal override void OnEnabled() => Scenes.Loaded += OnSceneLoaded;
+
+    protected internal override void OnDisabled() => Scenes.Loaded -= OnSceneLoaded;
+
+    protected internal override void OnDestroyed() => Singleton<SaveManager>.Unregister(this);
+
+    // ---- file names ----
+
+    public static string SaveDirectoryName() => App.PersistentDataPath + mSaveDirectory;
+
+    public static string GetSaveFileName(string saveName) => SaveDirectoryName() + "/" + saveName + ".sav";
+
+    // ---- saving ----
+
+    /// <summary>Snapshots the bootstrap scene and the current level; with <paramref name="saveToDisc"/> also writes both files.</summary>
+    public void SaveGame(bool saveToDisc)
+    {
+        if (!saveToDisc)
+        {
+            FillPreloadObjectsToSave();
+            FillObjectsToSave();
+            return;
+        }
+        if (!SaveFolderWritable())
+        {
+            FillPreloadObjectsToSave();
+            FillObjectsToSave();
+            return;
+        }
+        FillPreloadObjectsToSave();
+        SaveSaveData(PreloadSaveName);
+        string? level = FillObjectsToSave();
+        if (level != null) SaveSaveData(level);
+    }
+
+    /// <summary>
+    /// Stores the game manager's object into "Preload" and writes "Preload". The universe manager's
+    /// spawn world system goes with it: the player respawns there, so it is kept whenever the player is.
+    /// </summary>
+    public void SavePlayer()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        var universe = Worlds.UniverseManager.Instance;
+        if (universe != null && universe.Get<ObjectUniqueID>() != null) StoreIntoPreload(universe.SceneObject);
+        SaveOneIntoPreload(gm.SceneObject);
+    }
+
+    /// <summary>Stores the UI manager's object (touch layout, language) into "Preload" and writes "Preload".</summary>
+    public void SaveSettings()
+    {
+        var ui = UIManager.Instance;
+        if (ui != null) SaveOneIntoPreload(ui.SceneObject);
+    }
+
+    private void SaveOneIntoPreload(SceneObject obj)
+    {
+        StoreIntoPreload(obj);
+        if (SaveFolderWritable()) SaveSaveData(PreloadSaveName);
+    }
+
+    /// <summary>Replaces (or adds) the object's entry in the "Preload" save in memory.</summary>
+    private void StoreIntoPreload(SceneObject obj)
+    {
+        var save = GetOrCreate(PreloadSaveName);
+        var id = obj.Get<ObjectUniqueID>();
+        string guid = id == null ? Guid.Empty.ToString("D") : id.GuidText;
+        var entry = save.saveEntries.FirstOrDefault(e => e != null && e.guid == guid);
+        if (entry != null) entry.StoreObject(obj);
+        else save.saveEntries.Add(new SaveEntry(obj));
+        _asReadFromFile.Remove(PreloadSaveName);
+    }
+
+    // ---- loading ----
+
+    /// <summary>Reads the save of the first scene-table entry with this build index; false when there is none or it could not be read.</summary>
+    public bool LoadGame(int level)
+    {
+        var gm = GameManager.Instance;
+        if (gm == null) return false;
+        foreach (var (name, info) in gm.sceneInfos)
+            if (info.sceneBuildId == level) return LoadSaveData(name);
+        return false;
+    }
+
+    /// <summary>Reads a save file into memory; false when it is missing or unreadable (memory then keeps what it had).</summary>
+    public bool LoadGame(string saveName) => LoadSaveData(saveName);
+
+    /// <summary>Arms the restore of saved objects for the next scene-loaded notification.</summary>
+    public void LoadGameAfterLevelLoaded() => mLoadGameAfterLevelLoaded = true;
+
+    /// <summary>
+    /// The scene-loaded notification: restores once when armed. A save file whose records do not
+    /// restore is logged in one line; any other error of the restore goes on to the caller.
+    /// </summary>
+    public void OnSceneLoaded(Scene scene, LoadMode mode)
+    {
+        if (!mLoadGameAfterLevelLoaded) return;
+        mLoadGameAfterLevelLoaded = false;
+        try
+        {
+            LoadObjectsFromSave();
+        }
+        catch (Exception e) when (IsSaveFileFault(e, out _))
+        {
+            LogRestoreFailure(e, PreloadSaveName, this);
+        }
+    }
+
+    /// <summary>
+    /// Logs a failed restore as "could not restore the saved game from FILE: message": one line for
+    /// a save file's records (outside data), with the stack for anything else (our own fault);
+    /// <paramref name="saveName"/> names the file in that second case.
+    /// </summary>
+    public static void LogRestoreFailure(Exception e, string saveName, object? context)
+    {
+        bool fromFile = IsSaveFileFault(e, out string file);
+        if (!fromFile) file = GetSaveFileName(saveName);
+        Log.Write(new LogEntry(LogLevel.Error, $"could not restore the saved game from {file}: {e.Message}", context, fromFile ? null : e));
+    }
+
+    /// <summary>
+    /// True when <paramref name="e"/> came from a save file's records that did not restore (damaged
+    /// or written by other content): outside data, logged as one line naming the file.
+    /// </summary>
+    public static bool IsSaveFileFault(Exception e, out string file)
+    {
+        file = e.Data[SaveFileKey] as string ?? "";
+        return file.Length > 0;
+    }
+
+    /// <summary>Restores the bootstrap objects and the current level's objects from memory.</summary>
+    public void LoadObjectsFromSave()
+    {
+        isLoadingObjectFromSave = true;
+        try
+        {
+            // A bootstrap save that does not fit its objects must not keep the level from being
+            // restored: the level's next save would otherwise overwrite its progress with the
+            // unrestored state. The bootstrap error still reaches the caller afterwards.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo? preloadFailure = null;
+            try
+            {
+                LoadPreloadObjectsFromSave();
+            }
+            catch (Exception e)
+            {
+                preloadFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+            var controller = CurrentLevelController(out _);
+            try
+            {
+                if (controller != null) Restore(controller.savedObjects, controller.scene);
+            }
+            catch (Exception) when (preloadFailure != null)
+            {
+                // Only one error leaves here: the bootstrap one is logged so that it is not lost.
+                LogRestoreFailure(preloadFailure.SourceException, PreloadSaveName, this);
+                throw;
+            }
+            preloadFailure?.Throw();
+        }
+        finally
+        {
+            isLoadingObjectFromSave = false;
+        }
+    }
+
+    private void LoadPreloadObjectsFromSave()
+    {
+        if (mPreloadObjects != null) Restore(mPreloadObjects, PreloadSaveName);
+    }
+
+    private void Restore(ObjectUniqueID[]? listed, string saveName)
+    {
+        if (listed == null) return;
+        // Two listed objects with one GUID text are an authoring error: the duplicate key stops this restore.
+        var byGuid = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var id in listed)
+            if (id != null) byGuid.Add(id.GuidText, id.SceneObject);
+        if (!mSaveData.TryGetValue(saveName, out var save)) return;
+        try
+        {
+            foreach (var entry in save.saveEntries)
+                if (entry != null && byGuid.TryGetValue(entry.guid ?? "", out var obj)) entry.RestoreObject(obj);
+        }
+        catch (Exception e) when (e is InvalidCastException or ArgumentOutOfRangeException && _asReadFromFile.Contains(saveName))
+        {
+            // The file's records do not fit (damaged, or written by other content). The file is
+            // kept aside before the next write, and its contents leave memory so that later
+            // restores start from the scene's defaults instead of failing again.
+            string file = GetSaveFileName(saveName);
+            _unreadFiles[saveName] = "its saved objects could not be restored: " + e.Message;
+            mSaveData.Remove(saveName);
+            _asReadFromFile.Remove(saveName);
+            e.Data[SaveFileKey] = file;
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Forgets every save and deletes the game's own save files (regular files named "*.sav") in the
+    /// save folder; kept copies of damaged saves and anything else there stay.
+    /// </summary>
+    public void ResetGame()
+    {
+        mSaveData.Clear();
+        _newerThanFile.Clear();
+        _unreadFiles.Clear();
+        _asReadFromFile.Clear();
+        string dir = SaveDirectoryName();
+        if (!Directory.Exists(dir)) return;
+        foreach (var file in Directory.GetFiles(dir, "*.sav", SearchOption.TopDirectoryOnly))
+            if (string.Equals(Path.GetExtension(file), ".sav", StringComparison.Ordinal) && Files.Inspect(file, out _) == PathKind.File)
+                File.Delete(file);
+    }
+
+    /// <summary>The first active object whose ID has this GUID text, or null.</summary>
+    public SceneObject? FindObjectByGuid(string guid)
+    {
+        foreach (var id in Engine.SceneManagement.Scenes.FindAll<ObjectUniqueID>())
+            if (id.SceneObject.ActiveInHierarchy && id.GuidText == guid) return id.SceneObject;
+        return null;
+    }
+
+    // ---- records ----
+
+    /// <summary>Encodes one record as its own stream and appends it.</summary>
+    public static void SerializeIntoArray<T>(T data, List<byte[]> list) where T : class => list.Add(Writer.ToBytes(data));
+
+    /// <summary>
+    /// The record at <paramref name="index"/> as a T (advancing the index), or null past the last
+    /// record (index unchanged). A record of another type raises an invalid-cast error.
+    /// </summary>
+    public static T? DeserializeFromArray<T>(List<byte[]> list, ref int index) where T : class
+    {
+        // Past the last record (an empty list, or a save from before a component had a record): none.
+        if (index < 0 || index >= list.Count) return null;
+        var bytes = list[index];
+        index++;
+        // A null slot in a file from elsewhere decodes as "no record".
+        return bytes == null ? null : Reader.Read<T>(bytes);
+    }
+
+    // ---- snapshots and files ----
+
+    private SaveData GetOrCreate(string name)
+    {
+        if (!mSaveData.TryGetValue(name, out var save))
+        {
+            save = new SaveData();
+            mSaveData[name] = save;
+        }
+        return save;
+    }
+
+    private void FillPreloadObjectsToSave()
+    {
+        if (mPreloadObjects == null) return;
+        var save = GetOrCreate(PreloadSaveName);
+        save.saveEntries.Clear();
+        _newerThanFile.Add(PreloadSaveName);
+        _asReadFromFile.Remove(PreloadSaveName);
+        foreach (var id in mPreloadObjects)
+            if (id != null) save.saveEntries.Add(new SaveEntry(id.SceneObject));
+    }
+
+    private string? FillObjectsToSave()
+    {
+        var controller = CurrentLevelController(out _);
+        if (controller == null) return null;
+        var save = GetOrCreate(controller.scene);
+        save.saveEntries.Clear();
+        _newerThanFile.Add(controller.scene);
+        _asReadFromFile.Remove(controller.scene);
+        if (controller.savedObjects != null)
+            foreach (var id in controller.savedObjects)
+                if (id != null) save.saveEntries.Add(new SaveEntry(id.SceneObject));
+        return controller.scene;
+    }
+
+    private static SceneController? CurrentLevelController(out string? name)
+    {
+        name = null;
+        var gm = GameManager.Instance;
+        if (gm == null) return null;
+        foreach (var (key, info) in gm.sceneInfos)
+        {
+            if (info.sceneController != null && info.sceneBuildId == gm.loadedLevel)
+            {
+                name = key;
+                return info.sceneController;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Writes one save. The file is written beside the old one and then moved over it, so a failed
+    /// or interrupted write never loses the previous save; the error still reaches the caller. A
+    /// file that was there but could not be read this run is first moved aside (see
+    /// <see cref="KeepUnreadFileAside"/>); when that fails nothing is written.
+    /// </summary>
+    private void SaveSaveData(string saveName)
+    {
+        string file = GetSaveFileName(saveName);
+        Log.Info("Saving game to: " + file);
+        if (!mSaveData.TryGetValue(saveName, out var save)) return;
+        save.version = 1;
+        byte[] bytes = Writer.ToBytes(save);
+        if (_unreadFiles.TryGetValue(saveName, out string? reason))
+        {
+            KeepUnreadFileAside(file, reason);
+            _unreadFiles.Remove(saveName);
+        }
+        // The old file stays untouched when this fails; the caller still hears about it.
+        if (!Files.ReplaceAtomically(file, bytes)) throw new IOException("Could not write save file: " + file);
+        _newerThanFile.Remove(saveName);
+    }
+
+    /// <summary>
+    /// Moves a save file that could not be read to "NAME.sav.damaged-YYYYMMDD-HHMMSS" beside it (a
+    /// number is added when that name is taken) and logs which file was kept and why. Only the newest
+    /// <see cref="KeptDamagedCopies"/> kept files per name stay; kept folders are never removed.
+    /// Throws <see cref="IOException"/> when the file cannot be moved, so it is never written over.
+    /// </summary>
+    private static void KeepUnreadFileAside(string file, string reason)
+    {
+        // Nothing there, or nothing that can be reached (the write then fails on its own).
+        var kind = Files.Inspect(file, out _);
+        if (kind is PathKind.Missing or PathKind.Unreachable) return;
+        string stamped = file + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string kept = stamped;
+        for (int n = 2; Files.Inspect(kept, out _) != PathKind.Missing; n++) kept = stamped + "-" + n;
+        try
+        {
+            if (kind == PathKind.Folder) Directory.Move(file, kept);
+            else File.Move(file, kept);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"{file} could not be read and could not be kept aside ({e.Message}); it is left as it is and not written over", e);
+        }
+        Log.Warning($"Kept the save that could not be read as {kept} ({reason}); a new save is written in its place");
+        RemoveOldKeptCopies(file);
+    }
+
+    private static void RemoveOldKeptCopies(string file)
+    {
+        string dir = Path.GetDirectoryName(file) ?? ".";
+        string name = Path.GetFileName(file);
+        var pattern = new System.Text.RegularExpressions.Regex(
+            "^" + System.Text.RegularExpressions.Regex.Escape(name) + @"\.damaged-\d{8}-\d{6}(-\d+)?$");
+        var kept = Directory.GetFiles(dir, name + ".damaged-*", SearchOption.TopDirectoryOnly)
+            .Where(f => pattern.IsMatch(Path.GetFileName(f)) && Files.Inspect(f, out _) == PathKind.File)
+            .OrderByDescending(KeptOrder)
+            .ToList();
+        foreach (var old in kept.Skip(KeptDamagedCopies))
+        {
+            try
+            {
+                File.Delete(old);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not remove the old kept save {old}: {e.Message}");
+            }
+        }
+    }
+
+    // Newest first: by the time in the name, then by the number added for a second copy in one second.
+    private static (string Time, int Number) KeptOrder(string keptFile)
+    {
+        string suffix = keptFile[(keptFile.LastIndexOf(".damaged-", StringComparison.Ordinal) + ".damaged-".Length)..];
+        int dash = suffix.IndexOf('-', 9);
+        return dash < 0 ? (suffix, 1) : (suffix[..dash], int.Parse(suffix[(dash + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private bool LoadSaveData(string saveName)
+    {
+        string file = GetSaveFileName(saveName);
+        if (_newerThanFile.Contains(saveName) && mSaveData.ContainsKey(saveName))
+        {
+            Log.Info("Keeping the newer save in memory over: " + file);
+            return true;
+        }
+        if (Files.Inspect(file, out _) == PathKind.Missing)
+        {
+            Log.Info("Cannot load game, file does not exists: " + file);
+            _unreadFiles.Remove(saveName);
+            return false;
+        }
+        Log.Info("Loading game from: " + file);
+        if (!TryReadSaveFile(file, out var save, out string reason))
+        {
+            // Memory keeps what it had; the file is kept aside before anything is written over it. A
+            // save folder already reported as unusable is the reason: no second message for it.
+            if (_folderProblem != null) Log.Info($"could not load game : {file}: {reason}");
+            else Log.Error($"could not load game : {file}: {reason}");
+            _unreadFiles[saveName] = reason;
+            return false;
+        }
+        mSaveData[saveName] = save;
+        _unreadFiles.Remove(saveName);
+        _asReadFromFile.Add(saveName);
+        return true;
+    }
+
+    /// <summary>Reads one save file; false with a one-line reason for anything that is not a readable save.</summary>
+    private static bool TryReadSaveFile(string file, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SaveData? save, out string reason)
+    {
+        save = null;
+        // Only a regular file is opened: a folder, pipe or device in its place is refused at once.
+        var kind = Files.OpenRegularFile(file, out var stream, out reason);
+        if (kind == PathKind.Missing) reason = "the file went away while it was being opened";
+        if (stream == null) return false;
+        using (stream)
+        {
+            if (stream.Length == 0)
+            {
+                reason = "the file is empty";
+                return false;
+            }
+            if (!Reader.TryRead(stream, out save, out reason)) return false;
+        }
+        // Our writer always writes both lists; a file without them was damaged or made elsewhere.
+        if (save.saveEntries == null)
+        {
+            save = null;
+            reason = "it has no list of saved objects (saveEntries)";
+            return false;
+        }
+        // An entry without its record list restores like one with no records: nothing changes.
+        foreach (var entry in save.saveEntries)
+            if (entry != null && entry.scriptData == null) entry.scriptData = new List<byte[]>();
+        return true;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+using Orbitkin.Engine.Animation;
+using Orbitkin.Engine.Audio;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
+using Orbitkin.Engine.Platform;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.UI;
+
+namespace Orbitkin.Engine.Tests.Hosting;
+
+/// <summary>
+/// A steady frame of the engine allocates nothing: every system a game plugs in, on a warmed scene
+/// with what a level's frames go through (cameras, lights, sprites and meshes, a particle system
+/// whose count goes up and down, post-render listeners, per-frame callbacks and routines, a moving
+/// body, a canvas with a hovered image, look-ups by tag and component, the service callbacks' phase).
+/// </summary>
+public sealed class FrameAllocationTests
+{
+    private sealed class Walker : Behaviour
+    {
+        public int found;
+
+        protected internal override void OnFirstStart() => RunRoutine(Tick());
+
+        protected internal override void OnFrame()
+        {
+            Transform.Rotate(new Vector3(0f, 0f, 1f), 0.5f);
+            // The look-ups game code makes every frame walk the scenes.
+            if (SceneObject.FindWithTag(Tags.MainCamera) != null) found++;
+            if (Orbitkin.Engine.SceneManagement.Scenes.FindFirst<Camera>() != null) found++;
+        }
+
+        protected internal override void OnCameraPostRender(Camera camera) => found++;
+
+        private IEnumerator Tick()
+        {
+            while (true) yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_warmed_scene_runs_its_frames_without_allocating()
+    {
+        var host = EngineHost.Create();
+        host.RethrowExceptions = true;
+        // The service stand-ins' callback phase runs too, with nothing pending.
+        Assert.Equal(0, Orbitkin.Engine.Services.MainThread.PendingCount);
+        Screen.Width = 800;
+        Screen.Height = 600;
+        var input = new ScriptedInputSource();
+        host.AddSystem(new PhysicsWorld());
+        host.AddSystem(new InputSystem(input, InputMode.Mouse));
+        host.AddSystem(new AudioSystem());
+        host.AddSystem(new AnimationSystem());
+        host.AddSystem(new ParticleSimulationSystem());
+        host.AddSystem(new RenderSystem(new NullRenderDevice()));
+        host.AddSystem(new UiSystem());
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        cameraObject.AddComponent<Camera>();
+        var overlay = new SceneObject("Overlay camera");
+        overlay.Transform.Position = new Vector3(0f, 0f, -10f);
+        var second = overlay.AddComponent<Camera>();
+        second.Depth = 1f;
+        second.ClearMode = CameraClearMode.Nothing;
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        for (int i = 0; i < 3; i++)
+        {
+            var lamp = new SceneObject("Lamp " + i).AddComponent<Light>();
+            lamp.Intensity = 1f + i;
+        }
+        var white = Sprite.Create(TextureGenerator.Solid(2, 2, Color.white), 2f);
+        for (int i = 0; i < 20; i++)
+        {
+            var o = new SceneObject("Sprite " + i);
+            o.Transform.Position = new Vector3(i % 5, i / 5, 0f);
+            o.AddComponent<SpriteRenderer>().Sprite = white;
+            o.AddComponent<Walker>();
+            new SceneObject("Child " + i).Transform.SetParent(o.Transform, worldPositionStays: false);
+        }
+        var quad = new SceneObject("Quad");
+        quad.AddComponent<MeshHolder>().SharedMesh = Primitives.CreateQuad();
+        quad.AddComponent<MeshRenderer>();
+        var dust = new SceneObject("Dust").AddComponent<ParticleSystem>();
+        dust.RateOverTime = 40f;
+        dust.StartLifetime = new FloatRange(0.2f, 1.5f);
+        dust.StartSpeed = 1f;
+
+        new SceneObject("Ground").AddComponent<BoxCollider>().Size = new Vector2(20f, 1f);
+        var mover = new SceneObject("Mover");
+        mover.Transform.Position = new Vector3(0f, 5f, 0f);
+        var body = mover.AddComponent<Body2D>();
+        body.BodyType = BodyType.Kinematic;
+        mover.AddComponent<CircleCollider>();
+        body.Velocity = new Vector2(0.5f, 0f);
+
+        var canvas = new SceneObject("Canvas").AddComponent<UiCanvas>();
+        new SceneObject("EventSystem").AddComponent<UiEventSystem>();
+        var rect = UiRect.Create("Button", canvas.UiRect, new Vector2(200f, 100f));
+        rect.SceneObject.AddComponent<UiImage>();
+        input.MoveMouse(new Vector2(400f, 300f));
+
+        // Warm up: first starts, buffers grown to the particle system's peak, the look-ups' walks pooled.
+        host.RunFrames(240);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(dust.ParticleCount > 0);
+        Assert.Equal(0, allocated);
+        host.Shutdown();
+    }
+}

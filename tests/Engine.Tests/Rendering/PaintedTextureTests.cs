@@ -1,0 +1,60 @@
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Rendering;
+
+namespace Orbitkin.Engine.Tests.Rendering;
+
+/// <summary>Generated art painted once per process, when first read or drawn, with the pixels a direct fill gives.</summary>
+public sealed class PaintedTextureTests
+{
+    private static Color Shade(float u, float v) => new(u, v, u * v, 1f - u);
+
+    [Fact]
+    public void A_painted_texture_has_the_pixels_of_a_direct_fill_and_is_painted_once_for_its_key_when_first_read()
+    {
+        EngineHost.Create();
+        int calls = 0;
+        Color Counted(float u, float v)
+        {
+            calls++;
+            return Shade(u, v);
+        }
+        string key = "painted-test/" + Guid.NewGuid();
+        var first = TextureGenerator.Painted(key, 16, 8, "first", Counted);
+        Assert.Equal(0, calls);
+        Assert.True(first.IsUnpainted);
+
+        var expected = TextureGenerator.Fill(16, 8, "direct", Shade).GetPixels32();
+        Assert.Equal(expected, first.GetPixels32());
+        Assert.Equal(16 * 8, calls);
+
+        // A new host (a restart, a test) and a second texture of the key: the same pixels, nothing painted again.
+        EngineHost.Create();
+        var second = TextureGenerator.Painted(key, 16, 8, "second", Counted);
+        Assert.Equal(expected, second.GetPixels32());
+        Assert.Equal(16 * 8, calls);
+
+        // Each texture owns its pixels: writing one leaves the other and the kept picture alone.
+        second.SetPixel(0, 0, Color.red);
+        Assert.Equal(expected, first.GetPixels32());
+        Assert.Equal(expected, TextureGenerator.Painted(key, 16, 8, "third", Counted).GetPixels32());
+        // Another size is another picture.
+        Assert.Equal(TextureGenerator.Fill(8, 8, "direct", Shade).GetPixels32(), TextureGenerator.Painted(key, 8, 8, "small", Shade).GetPixels32());
+    }
+
+    [Fact]
+    public void Replacing_every_pixel_of_an_unpainted_texture_skips_its_painter()
+    {
+        EngineHost.Create();
+        bool painted = false;
+        var t = TextureGenerator.Painted("painted-test/" + Guid.NewGuid(), 2, 2, "replaced", (u, v) =>
+        {
+            painted = true;
+            return Color.white;
+        });
+        var pixels = new[] { new Color32(1, 2, 3, 4), new Color32(5, 6, 7, 8), new Color32(9, 10, 11, 12), new Color32(13, 14, 15, 16) };
+        t.SetPixels32(pixels);
+        Assert.Equal(pixels, t.GetPixels32());
+        Assert.False(painted);
+    }
+}
