@@ -49,6 +49,7 @@ public class UniverseManager : Behaviour, IGameSerializable
     /// <summary>Universe units per world unit.</summary>
     public float scaleFactor = 0.1f;
 
+    /// <summary>The world system the player is in: its constellation, and its index in that constellation.</summary>
     public int currentConstellationId;
     public int currentWorldSystemId;
     public int spawnConstellationId;
