@@ -105,15 +105,9 @@ public partial class BuddyControl : Behaviour, ICharacterControl
     protected internal override void OnCreate()
     {
         rigidBody2D = Get<Body2D>();
-        anim = FindInChildren<Animator>(includeInactive: true);
+        anim = FigureAnimator.Hook(this, OnAnimMove, OnAnimEvent);
         if (anim != null)
         {
-            var listener = anim.Get<AnimEventListener>();
-            if (listener != null)
-            {
-                listener.animMoveMethod += OnAnimMove;
-                listener.animEventMethod += OnAnimEvent;
-            }
             animLocalEulerAngles = anim.Transform.LocalEulerAngles;
             animLocalPosition = anim.Transform.LocalPosition;
         }

@@ -175,15 +175,9 @@ public partial class EnemyControl : Behaviour, ICharacterControl
     {
         rigidBody2D = Get<Body2D>();
         frontCheck = Transform.Find("frontCheck");
-        anim = FindInChildren<Animator>(includeInactive: true);
+        anim = FigureAnimator.Hook(this, OnAnimMove, OnAnimEvent);
         if (anim != null)
         {
-            var listener = anim.Get<AnimEventListener>();
-            if (listener != null)
-            {
-                listener.animMoveMethod += OnAnimMove;
-                listener.animEventMethod += OnAnimEvent;
-            }
             anim.SetInt("archetype", (int)archetype);
             animLocalEulerAngles = anim.Transform.LocalEulerAngles;
             animLocalPosition = anim.Transform.LocalPosition;
