@@ -51,6 +51,13 @@ public sealed unsafe partial class RaylibRenderDevice
         public bool Active;
     }
 
+    /// <summary>Sends what the library's own batch holds (lines, screen triangles).</summary>
+    private void DrawLibraryBatch()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _screenBatchTexture = 0;
+    }
+
     // ---- binding and state ----
 
     private static void Bind(in PassState state)
@@ -85,7 +92,7 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         if (_screenMode) return;
         FlushBatch();
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         RestoreScreenState();
         // Screen triangles come in either turning order (fills sweep both ways): draw both sides.
         Rlgl.DisableBackfaceCulling();
@@ -285,7 +292,7 @@ public sealed unsafe partial class RaylibRenderDevice
     private void DrawGeometry(GpuGeometry geometry, int first, int count, GpuShader program, in DrawItem item, in Matrix4x4 model, in CameraPass pass, RenderState? stateOverride)
     {
         if (count <= 0) return;
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         ApplyState(stateOverride ?? item.Material.State, model.Determinant < 0f);
         Rlgl.EnableShader(program.Id);
         int slots = 0;
@@ -295,6 +302,7 @@ public sealed unsafe partial class RaylibRenderDevice
             SetUniform(program.Source.Uniforms[name], location, item, model, pass, ref slots);
         }
         geometry.Draw(first, count);
+        _frameDrawCalls++;
         for (int i = slots - 1; i >= 0; i--)
         {
             Rlgl.ActiveTextureSlot(i);

@@ -78,6 +78,16 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     /// <summary>The device objects held right now.</summary>
     public LiveHandles Handles { get; } = new();
 
+    /// <summary>
+    /// Draw calls of the last presented frame: every mesh, merged batch, line set and copy drawn
+    /// through a program, and every run of screen triangles the library's batch sends with one texture.
+    /// </summary>
+    public int DrawCalls { get; private set; }
+
+    private int _frameDrawCalls;
+    // The texture of the screen triangles the library's batch holds now (0: none since its last flush).
+    private uint _screenBatchTexture;
+
     private sealed class MeshEntry
     {
         public GpuGeometry? Geometry;
@@ -121,9 +131,11 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (_released || !_inFrame) return;
         FlushBatch();
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         Rlgl.DisableScissorTest();
         RestoreScreenState();
+        DrawCalls = _frameDrawCalls;
+        _frameDrawCalls = 0;
         _window.PresentFrame();
         _inFrame = false;
     }
@@ -134,7 +146,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (_released) return;
         FlushBatch();
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         _screenMode = false;
         uint framebuffer = 0;
         int width, height;
@@ -182,7 +194,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (_released) return;
         FlushBatch();
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         if (_passes.Count == 0) throw new InvalidOperationException("EndPass without BeginPass.");
         _passes.Pop();
         if (_passes.Count > 0) Bind(_passes.Peek());
@@ -219,7 +231,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (_released) return;
         FlushBatch();
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         var program = ProgramFor(material.Shader);
         if (program == null) return;
         PassState target;
@@ -267,6 +279,11 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             Rlgl.CheckRenderBatchLimit(n);
             // A texture switch opens a new batch entry that keeps the default quad mode, and Begin
             // with a new mode resets the entry's texture: set the texture on both sides of Begin.
+            if (id != _screenBatchTexture)
+            {
+                _frameDrawCalls++;
+                _screenBatchTexture = id;
+            }
             Rlgl.SetTexture(id);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(id);
@@ -286,7 +303,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     public void SetScissor(Rect? rect)
     {
         if (_released) return;
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         if (rect is not { } r)
         {
             Rlgl.DisableScissorTest();
@@ -304,7 +321,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         var result = new Color32[Math.Max(0, width) * Math.Max(0, height)];
         if (_released || result.Length == 0) return result;
         FlushBatch();
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         if (source != null)
         {
             var t = EnsureTarget(source);
