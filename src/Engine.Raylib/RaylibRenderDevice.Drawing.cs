@@ -423,8 +423,9 @@ public sealed unsafe partial class RaylibRenderDevice
         item.ResolveUniform(Material.MainTextureProperty, out var main);
         var texture = main.Texture;
         var b = _batch;
-        bool same = b.Active && ReferenceEquals(b.Program, program) && ReferenceEquals(b.Item.Material, item.Material)
-            && ReferenceEquals(b.Texture, texture) && ReferenceEquals(b.Item.Properties, item.Properties);
+        bool same = b.Active && ReferenceEquals(b.Program, program) && ReferenceEquals(b.Texture, texture)
+            && (ReferenceEquals(b.Item.Material, item.Material) && ReferenceEquals(b.Item.Properties, item.Properties)
+                || b.Item.Material.State == item.Material.State && SameMaterialValues(program, b.Item, item));
         if (!same)
         {
             FlushBatch();
@@ -451,6 +452,23 @@ public sealed unsafe partial class RaylibRenderDevice
             CopyVertex(mesh, c1, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
             CopyVertex(mesh, c2, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
         }
+    }
+
+    /// <summary>
+    /// True when two draws give the program the same values for every uniform their materials,
+    /// property blocks and textures decide: then they draw alike and may share one draw call, whatever
+    /// material objects they come from.
+    /// </summary>
+    private static bool SameMaterialValues(GpuShader program, in DrawItem a, in DrawItem b)
+    {
+        var names = program.MaterialUniforms;
+        for (int i = 0; i < names.Length; i++)
+        {
+            bool hasA = a.ResolveUniform(names[i], out var va);
+            bool hasB = b.ResolveUniform(names[i], out var vb);
+            if (hasA != hasB || hasA && !va.Equals(vb)) return false;
+        }
+        return true;
     }
 
     private void FlushBatch()

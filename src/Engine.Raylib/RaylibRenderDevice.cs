@@ -20,8 +20,10 @@ namespace Orbitkin.Engine.Raylib;
 /// Draws the engine's passes with Raylib's rlgl layer: our own view and projection, our own GLSL 330
 /// programs and flat vertex arrays for meshes, rlgl's batch for lines and screen-space triangles.
 /// Engine textures are bottom-up and uploaded as they are; the library's font image is flipped once
-/// when it becomes the built-in font's atlas. Small meshes that share a material (sprites, glyphs)
-/// are merged into one draw. Device copies of assets not drawn for a while are freed.
+/// when it becomes the built-in font's atlas. Consecutive renderer draws that give their program the
+/// same material values (sprites, glyphs, terrain pieces, edge strips, body parts of materials that
+/// only differ by name) are transformed on the CPU and merged into one draw. Device copies of assets
+/// not drawn for a while are freed.
 /// </summary>
 public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
 {
@@ -32,6 +34,9 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     private const int SweepInterval = 30;
     // Meshes up to this size are transformed on the CPU and merged with their neighbours.
     private const int BatchVertexLimit = 64;
+    // Sub-meshes without tangents up to this many indices (terrain pieces, edge strips, particles)
+    // are merged too: transforming them costs less than a draw call of their own.
+    private const int BatchIndexLimit = 1536;
     private const int CullFront = 0, CullBack = 1;
 
     private readonly RaylibWindow _window;
@@ -85,6 +90,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     public int DrawCalls { get; private set; }
 
     private int _frameDrawCalls;
+
     // The texture of the screen triangles the library's batch holds now (0: none since its last flush).
     private uint _screenBatchTexture;
 
@@ -216,7 +222,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         if (program == null) return;
         // Only renderer draws merge: queued and immediate draws keep their own draw call, so values a
         // post-render hook changes between two immediate draws show in each.
-        if (item.Renderer is not null && (mesh.VertexCount <= BatchVertexLimit || item.Tint != EngineColor.white))
+        if (item.Renderer is not null && (mesh.VertexCount <= BatchVertexLimit || item.Tint != EngineColor.white
+            || mesh.TangentData == null && mesh.IndexData(item.SubMesh).Length <= BatchIndexLimit))
         {
             AddToBatch(item, program);
             return;
