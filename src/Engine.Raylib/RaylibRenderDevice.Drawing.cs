@@ -462,13 +462,27 @@ public sealed unsafe partial class RaylibRenderDevice
     private static bool SameMaterialValues(GpuShader program, in DrawItem a, in DrawItem b)
     {
         var names = program.MaterialUniforms;
+        var uniforms = program.Source.Uniforms;
         for (int i = 0; i < names.Length; i++)
         {
             bool hasA = a.ResolveUniform(names[i], out var va);
             bool hasB = b.ResolveUniform(names[i], out var vb);
+            // A texture left unset samples the same white texture as one set to nothing.
+            if (uniforms[names[i]].Type == "sampler2D")
+            {
+                if (!ReferenceEquals(hasA ? va.Texture : null, hasB ? vb.Texture : null)) return false;
+                continue;
+            }
             if (hasA != hasB || hasA && !va.Equals(vb)) return false;
         }
         return true;
+    }
+
+    /// <summary>The frame's next buffer for merged or line vertices (the pool grows to the most a frame used).</summary>
+    private GpuGeometry NextBatchGeometry()
+    {
+        if (_batchGeometryUsed == _batchGeometry.Count) _batchGeometry.Add(new GpuGeometry(Handles));
+        return _batchGeometry[_batchGeometryUsed++];
     }
 
     private void FlushBatch()
@@ -479,8 +493,9 @@ public sealed unsafe partial class RaylibRenderDevice
         if (b.Vertices.Count == 0 || _passes.Count == 0) return;
         var v = b.Vertices;
         int n = v.Count;
-        _batchGeometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
-        DrawGeometry(_batchGeometry, 0, n, b.Program!, b.Item, Matrix4x4.Identity, _passes.Peek().Pass, null);
+        var geometry = NextBatchGeometry();
+        geometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
+        DrawGeometry(geometry, 0, n, b.Program!, b.Item, Matrix4x4.Identity, _passes.Peek().Pass, null);
         v.Count = 0;
     }
 
@@ -547,9 +562,10 @@ public sealed unsafe partial class RaylibRenderDevice
             v.Count += 6;
         }
         int n = v.Count;
-        _batchGeometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
+        var geometry = NextBatchGeometry();
+        geometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
         var flat = item with { Model = Matrix4x4.Identity, Tint = EngineColor.white };
-        DrawGeometry(_batchGeometry, 0, n, program, flat, Matrix4x4.Identity, pass, item.Material.State with { Cull = CullMode.Off });
+        DrawGeometry(geometry, 0, n, program, flat, Matrix4x4.Identity, pass, item.Material.State with { Cull = CullMode.Off });
     }
 
     // ---- the built-in font ----

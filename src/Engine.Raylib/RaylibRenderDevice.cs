@@ -48,7 +48,10 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     private readonly Stack<PassState> _passes = new();
     private readonly VertexScratch _scratch = new();
     private readonly Batch _batch = new();
-    private readonly GpuGeometry _batchGeometry;
+    // Merged and line vertices: each draw of a frame writes the next buffer, so no buffer the
+    // driver still has to draw from is written again within the frame (that would stall it).
+    private readonly List<GpuGeometry> _batchGeometry = new();
+    private int _batchGeometryUsed;
     private readonly Mesh _blitQuad;
     private System.Numerics.Matrix4x4 _screenProjection;
     private System.Numerics.Matrix4x4 _screenModelView;
@@ -70,7 +73,6 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         // screen, and each later frame would take that over as the screen state.
         _screenProjection = Rlgl.GetMatrixProjection();
         _screenModelView = Rlgl.GetMatrixModelview();
-        _batchGeometry = new GpuGeometry(Handles);
         _blitQuad = new Mesh("Blit quad")
         {
             Vertices = new[] { new Vector3(-1f, -1f, 0f), new Vector3(-1f, 1f, 0f), new Vector3(1f, 1f, 0f), new Vector3(1f, -1f, 0f) },
@@ -129,6 +131,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         _screenProjection = Rlgl.GetMatrixProjection();
         _screenModelView = Rlgl.GetMatrixModelview();
         _screenMode = false;
+        _batchGeometryUsed = 0;
         _frame++;
         if (_frame % SweepInterval == 0) Sweep();
     }
@@ -413,7 +416,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         foreach (var e in _meshes.Values) e.Geometry?.Free();
         _meshes.Clear();
         while (_freeGeometry.Count > 0) _freeGeometry.Pop().Free();
-        _batchGeometry.Free();
+        foreach (var g in _batchGeometry) g.Free();
+        _batchGeometry.Clear();
         foreach (var e in _textures.Values) Rlgl.UnloadTexture(e.Id);
         Handles.Textures -= _textures.Count;
         _textures.Clear();
