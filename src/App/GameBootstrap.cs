@@ -18,6 +18,15 @@ internal sealed class GameBootstrap
 
     public GameBootstrap(LaunchOptions options) => _options = options;
 
+    /// <summary>Null when the start scene asked for (if any) is a level of the build; else the line that says which levels there are.</summary>
+    public static string? StartSceneProblem(LaunchOptions options)
+    {
+        if (options.Scene == null) return null;
+        ContentRegistry.RegisterAll();
+        UiDemoScreen.Register();
+        return ContentRegistry.StartSceneProblem(options.Scene);
+    }
+
     public void Start(EngineHost host, RaylibWindow? window)
     {
         host.AddSystem(new PhysicsWorld());

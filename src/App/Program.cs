@@ -34,6 +34,14 @@ public static class Program
         }
 
         var host = EngineHost.Create();
+        // A start scene that is not a level is a wrong argument: say which levels there are, and do not start.
+        string? badScene = GameBootstrap.StartSceneProblem(options);
+        if (badScene != null)
+        {
+            host.Shutdown();
+            Console.Error.WriteLine("Orbitkin: " + badScene);
+            return 2;
+        }
         if (options.DataDir != null) App.PersistentDataPath = options.DataDir;
         Rng.InitState(options.Seed ?? Environment.TickCount);
         Orbitkin.Engine.Diagnostics.Debug.Enabled = options.DebugDraw;

@@ -82,17 +82,35 @@ public static class ContentRegistry
         if (authoring && startScene == null) startScene = EditorContent.SceneName;
         if (startScene != null)
         {
-            int index = int.TryParse(startScene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : BuildList.IndexOf(startScene);
-            if (index > PreloadIndex && BuildList.Contains(index))
+            int index = LevelIndex(startScene);
+            if (index > PreloadIndex)
             {
                 App.IsAuthoring = true;
                 GameManager.postLoadLevel = index;
             }
             else
             {
-                Log.Error($"--scene {startScene}: not a level of the build (levels are 1 to {BuildList.Count - 1}); starting normally.");
+                Log.Error(StartSceneProblem(startScene) + " Starting normally.");
             }
         }
         Engine.SceneManagement.Scenes.Load(PreloadIndex);
+    }
+
+    /// <summary>The build index of a level named by its name or build index, or -1 (the bootstrap scene is no level).</summary>
+    public static int LevelIndex(string scene)
+    {
+        int index = int.TryParse(scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : BuildList.IndexOf(scene);
+        return index > PreloadIndex && BuildList.Contains(index) ? index : -1;
+    }
+
+    /// <summary>
+    /// Null when <paramref name="scene"/> names a level of the build (by name or build index);
+    /// otherwise one line that says so and lists the levels' names.
+    /// </summary>
+    public static string? StartSceneProblem(string scene)
+    {
+        if (LevelIndex(scene) > PreloadIndex) return null;
+        var names = Enumerable.Range(PreloadIndex + 1, Math.Max(0, BuildList.Count - 1)).Select(BuildList.NameOf).Where(name => name != null);
+        return $"--scene {scene}: not a level of the build; the levels are {string.Join(", ", names)} (or their build index, 1 to {BuildList.Count - 1}).";
     }
 }

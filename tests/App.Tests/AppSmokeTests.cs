@@ -165,4 +165,23 @@ public class AppSmokeTests
         Assert.Contains("--frames needs a whole number", output);
         Assert.Contains("Usage: Orbitkin", output);
     }
+
+    [Fact]
+    public void An_unknown_start_scene_exits_2_with_one_line_naming_the_levels()
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-scene").FullName;
+        var (exit, stdout, stderr) = RunAppSplit(null, "--headless", "--frames", "5", "--scene", "Nowhere", "--data-dir", dir);
+        Assert.True(exit == 2, $"exit code {exit}:\n{stdout}{stderr}");
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Orbitkin: --scene Nowhere: not a level of the build; the levels are HomeSystem, ", line);
+        Assert.Contains("Playground", line);
+    }
+
+    [Fact]
+    public void An_empty_data_folder_exits_2_with_a_clear_line()
+    {
+        var (exit, output) = RunApp("--headless", "--frames", "5", "--data-dir", "");
+        Assert.Equal(2, exit);
+        Assert.Contains("--data-dir needs a folder: an empty path names none.", output);
+    }
 }

@@ -114,6 +114,7 @@ public static class InsideArmoryScene
         // The way in from Forge and back out to it, left of the start.
         var controller = Workshop.Build.Controller(root, SceneName, new Vector2(-4f, 0.5f));
         controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.ArmoryPipe, new Vector2(-7f, 0.7f), WorldSystemScenes.Forge) };
+        SystemLevel.SavePlanets(controller);
     }
 
     /// <summary>Pooled bubbles of two units, one a second along an arch, each popping 6 s later.</summary>

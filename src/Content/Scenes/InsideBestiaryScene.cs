@@ -98,6 +98,7 @@ public static class InsideBestiaryScene
         controller.landerSpawnPoints = new[] { landerSpawn };
         // The way in from Caverns and back out to it, right of the start.
         controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.BestiaryPipe, new Vector2(-48.5f, 0.7f), WorldSystemScenes.Caverns) };
+        SystemLevel.SavePlanets(controller);
     }
 
     /// <summary>The fixed kinds on ledges above the lanes, the chameleon's tongue across a gap, the spider on its thread and the slime on its stops.</summary>

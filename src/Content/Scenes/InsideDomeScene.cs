@@ -57,6 +57,7 @@ public static class InsideDomeScene
         controller.disablePoint = parking;
         controller.teleportPipes = new[] { entryPipe };
         controller.savedObjects = new[] { crateId };
+        SystemLevel.SavePlanets(controller);
     }
 
     private static Transform Point(SceneObject dome, string name, Vector3 at)

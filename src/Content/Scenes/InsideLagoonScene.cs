@@ -96,6 +96,7 @@ public static class InsideLagoonScene
         controller.landerSpawnPoints = new[] { landerSpawn };
         // The way in from Reef and back out to it, on the middle bank beside the start.
         controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.LagoonPipe, new Vector2(-29.2f, 0.7f), WorldSystemScenes.Reef) };
+        SystemLevel.SavePlanets(controller);
     }
 
     /// <summary>A row of <paramref name="count"/> floaters from <paramref name="from"/>, crates and balls in turn.</summary>

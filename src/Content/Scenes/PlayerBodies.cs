@@ -26,10 +26,16 @@ public static class PlayerBodies
     public const float AstronautFoot = -0.75f;
     public const float KittenFoot = -0.45f;
 
+    /// <summary>
+    /// How far below the feet the foot point (the end of the ground line) sits, world units: standing,
+    /// the ground is then within 0.6 of the point 0.7 above it, which is where a damage zone underfoot hurts.
+    /// </summary>
+    public const float FootPointDepth = 0.2f;
+
     /// <summary>The player's own children and body; then both bodies, astronaut first.</summary>
     public static PlayerModel[] Build(SceneObject player)
     {
-        Child(player, "groundCheck", new Vector3(0f, AstronautFoot, 0f));
+        Child(player, "groundCheck", new Vector3(0f, AstronautFoot - FootPointDepth, 0f));
         Child(player, "wallCheck", new Vector3(0.45f, 0f, 0f));
         if (player.Get<Body2D>() == null)
         {
@@ -84,6 +90,10 @@ public static class PlayerBodies
         model.gravityCheckOffset = new Vector2(0.5f, 0.3f);
         model.jetPackForceBySpeed = new Curve(new Keyframe(0f, 80f), new Keyframe(10f, 30f));
         Colliders(model, circleRadius: 0.3f, circleY: -0.15f, box: new Vector2(0.8f, 0.35f), boxY: 0f);
+        // The box is wider than the feet' circle, so it is what touches a wall the kitten clings to:
+        // without friction the drive that presses it into the wall no longer holds it there, and the
+        // cling's own rule leaves a slow slide. The circle keeps its grip on the ground.
+        model.bodyColliders[1]!.Material = new PhysicsMaterial(0f, 0f);
 
         var figure = Figure(model, KittenArt(), Palette.Ember, KittenCards);
         figure.Controller = Controller("Kitten", astronaut: false);
@@ -188,7 +198,7 @@ public static class PlayerBodies
         o.SetActive(false);
         var model = o.AddComponent<PlayerModel>();
         model.archetype = archetype;
-        model.groundCheck = Child(o, "groundCheck", new Vector3(0f, foot, 0f));
+        model.groundCheck = Child(o, "groundCheck", new Vector3(0f, foot - FootPointDepth, 0f));
         model.wallCheck = Child(o, "wallCheck", new Vector3(wall, 0f, 0f));
         var trail = Child(o, "Trail", new Vector3(0f, foot, 0f)).SceneObject;
         Scenery.BodyDust(trail);

@@ -16,7 +16,7 @@ namespace Orbitkin.Content.Scenes;
 /// A test level for the player's and the lander's moves: a long flat ground in a downward field
 /// beside a round planet with its own radial pull, and on the ground a landing pad, a slope steeper
 /// than 50°, a 30° ramp, a "Wall", an upright cliff, two one-way boards, a see-saw plank, a pool of
-/// water and a rope hung beside a square block. The player
+/// water, a rope hung beside a square block, a damage strip and a body-switch sign. The player
 /// starts beside the lander, inside its boarding zone.
 /// </summary>
 public static class PlaygroundScene
@@ -29,6 +29,19 @@ public static class PlaygroundScene
     /// <summary>The rock ceiling over the planet's top: its underside's height above the ground, and its half width.</summary>
     public const float CeilingHeight = 2.9f, CeilingHalfWidth = 2.5f;
     public static readonly Vector2 MoonCentre = new(112f, 44f);
+
+    /// <summary>The rope: its anchor, where its end hangs (within a jump of the ground), and the block it wraps round.</summary>
+    public static readonly Vector2 RopeAnchor = new(-42f, 8f), RopeEnd = new(-47f, 7f), RopeBlock = new(-38.5f, 5.2f);
+
+    /// <summary>How far right of the fulcrum the see-saw plank's middle lies.</summary>
+    public const float PlankPivotOffset = 0.5f;
+
+    /// <summary>The pool: its left bank (x), its surface points a unit apart, and its depth over the ground.</summary>
+    public const float PoolFrom = -32f, PoolDepth = 3f;
+    public const int PoolPoints = 9;
+
+    /// <summary>Where the damage strip and the body-switch sign stand on the ground (x), and the strip's width.</summary>
+    public const float DamageStripAt = -21f, DamageStripWidth = 2f, BodySwitchAt = 39.5f;
 
     public static void Build(Scene scene)
     {
@@ -71,11 +84,22 @@ public static class PlaygroundScene
         // On the ground: the pad, the steep slope and the see-saw plank.
         Solid(root, "Pad", new Vector2(14f, 0.25f), 0f, new Vector2(5f, 0.5f), Palette.Gold);
         Solid(root, "Slope", new Vector2(28f, 1.5f), 55f, new Vector2(10f, 1f), Palette.Lilac);
-        Solid(root, "Fulcrum", new Vector2(-14f, 0.5f), 0f, new Vector2(0.6f, 1f), Palette.Rock);
-        var plank = Solid(root, "Plank", new Vector2(-14f, 1.15f), 0f, new Vector2(8f, 0.3f), Palette.Sand);
+        // The fulcrum stops 0.1 short of the plank, so the plank can tip until an end meets the ground.
+        Solid(root, "Fulcrum", new Vector2(-14f, 0.45f), 0f, new Vector2(0.6f, 0.9f), Palette.Rock);
+        // The plank turns half a unit left of its middle: its longer right arm rests on the ground
+        // facing the ramp, and its ends taper, so the player walks onto it, rides it up and tips it.
+        var plank = new SceneObject("Plank") { Layer = Layers.Ground };
+        plank.Transform.SetParent(root.Transform, worldPositionStays: false);
+        plank.Transform.LocalPosition = new Vector3(-14f + PlankPivotOffset, 1.15f, 0f);
+        var plankShape = new[] { new Vector2(-4f, 0f), new Vector2(-3.4f, -0.15f), new Vector2(3.4f, -0.15f), new Vector2(4f, 0f), new Vector2(3.4f, 0.15f), new Vector2(-3.4f, 0.15f) };
+        plank.AddComponent<PolygonCollider>().Points = plankShape;
+        Flat.Fill(plank, "PlankLook", plankShape, Palette.Sand, 0f);
         var plankBody = plank.AddComponent<Body2D>();
         plankBody.Mass = 3f;
+        // It falls in the ground's field, so it rests on its longer arm until the player tips it.
+        plank.AddComponent<GravityControl>().localGravityDefault = down;
         var pivot = plank.AddComponent<HingeJoint>();
+        pivot.Anchor = new Vector2(-PlankPivotOffset, 0f);
         pivot.ConnectedAnchor = new Vector2(-14f, 1.15f);
 
         // A 30° ramp to stand still on, a "Wall" for the kitten to cling to and jump off, an untagged
@@ -87,16 +111,17 @@ public static class PlaygroundScene
         OneWay(root, "LowBoard", new Vector2(6f, 1.8f), Layers.PlatformPlayer);
         OneWay(root, "HighBoard", new Vector2(9.5f, 3.6f), Layers.Platform);
 
-        // A pool of water.
-        var water = new SceneObject("Water") { Tag = Tags.Water };
-        water.Transform.SetParent(root.Transform, worldPositionStays: false);
-        water.Transform.LocalPosition = new Vector3(-28f, 1.5f, 0f);
-        var pool = water.AddComponent<BoxCollider>();
-        pool.Size = new Vector2(8f, 3f);
-        pool.IsTrigger = true;
-        Flat.Fill(water, "WaterFill", Box(new Vector2(8f, 3f)), Palette.Sea, 0.05f);
+        // A pool of water on the ground, deep enough to swim in, with a surface that swells and splashes.
+        Water.WaterBodies.Pond(root.Transform, new Vector2(PoolFrom, 0f), PoolPoints, PoolDepth).SceneObject.Name = "Water";
 
-        LevelPieces.Rope(root, anchorAt: new Vector2(-42f, 14f), endAt: new Vector2(-49f, 12f), blockAt: new Vector2(-39f, 7f));
+        // The rope's end hangs where a jump from the ground catches it; swung right it wraps round the block.
+        LevelPieces.Rope(root, RopeAnchor, RopeEnd, RopeBlock);
+
+        // A strip that hurts while the player stands on it, and a sign that swaps the astronaut and the kitten.
+        // Set into the ground with a lip of 0.02 on top, so it is walked onto without a step.
+        Workshop.HazardObjects.DamageStrip(root.Transform, new Vector2(DamageStripAt, -0.13f), DamageStripWidth);
+        Workshop.InteractionObjects.Sign(root.Transform, "BodySwitch", new Vector2(BodySwitchAt, 0f), BasicInteract.InteractAction.SwitchPlayer, Palette.Ember);
+        root.AddComponent<Buddy.LendBuddy>();
 
         // The player starts beside the lander, inside its boarding zone.
         var playerSpawn = Point(root, "PlayerSpawn", new Vector2(1.6f, 0.45f));
@@ -106,6 +131,7 @@ public static class PlaygroundScene
         controller.scene = ContentRegistry.PlaygroundName;
         controller.playerSpawnPoints = new[] { playerSpawn.Transform };
         controller.landerSpawnPoints = new[] { landerSpawn.Transform };
+        SystemLevel.SavePlanets(controller);
     }
 
     /// <summary>

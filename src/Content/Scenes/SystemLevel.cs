@@ -71,6 +71,8 @@ public sealed class SystemLevel
         world.gravityAreaOffset = fieldReach;
         // Walking over most of the surface completes the planet and brings out its hidden plants.
         world.AddComponent<GrassToComplete>().share = GrassShare;
+        // Its grown cells, completion and plants are kept with the level.
+        Save(world.SceneObject);
         var renderer = world.Get<MeshRenderer>()!;
         var materials = renderer.SharedMaterials;
         renderer.SharedMaterials = new[] { _fill }.Concat(materials.Skip(1)).ToArray();
@@ -96,9 +98,55 @@ public sealed class SystemLevel
     /// <summary>Lists the object among the level's saved objects, with a fixed identity or one derived from its path.</summary>
     public ObjectUniqueID Save(ObjectUniqueID id, string? guid = null)
     {
-        id.guidAsString = guid ?? DeriveGuid(Scene, GameHelper.GetPath(id.Transform, Root.Transform));
+        id.guidAsString = guid ?? UnusedGuid(Scene, GameHelper.GetPath(id.Transform, Root.Transform), _saved);
         _saved.Add(id);
         return id;
+    }
+
+    /// <summary>
+    /// The identity derived from the path, or, when an object listed already has it (two objects
+    /// of one name side by side), from the path with the first free "#2", "#3"... after it.
+    /// </summary>
+    private static string UnusedGuid(string scene, string path, IReadOnlyCollection<ObjectUniqueID> listed)
+    {
+        string guid = DeriveGuid(scene, path);
+        for (int n = 2; listed.Any(id => id.guidAsString == guid); n++) guid = DeriveGuid(scene, path + "#" + n);
+        return guid;
+    }
+
+    /// <summary>
+    /// Lists every terrain planet in the level of <paramref name="controller"/> that it does not
+    /// list yet among its saved objects (no pose or active flag, an identity derived from its path
+    /// below the level's root object), so grown grass, completion and plants are kept. For levels
+    /// that build their controller themselves; <see cref="Planet"/> lists its planets already.
+    /// </summary>
+    public static void SavePlanets(SceneController controller)
+    {
+        var root = controller.Transform;
+        while (root.Parent != null) root = root.Parent;
+        var saved = new List<ObjectUniqueID>(controller.savedObjects ?? Array.Empty<ObjectUniqueID>());
+        var stack = new Stack<Transform>();
+        stack.Push(root);
+        var planets = new List<SceneObject>();
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.SceneObject.Get<World>() != null) planets.Add(t.SceneObject);
+            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+        foreach (var planet in planets)
+        {
+            var id = planet.Get<ObjectUniqueID>();
+            if (id != null && saved.Contains(id)) continue;
+            if (id == null)
+            {
+                id = planet.AddComponent<ObjectUniqueID>();
+                id.serializableFlags = 0;
+            }
+            if (string.IsNullOrEmpty(id.guidAsString)) id.guidAsString = UnusedGuid(controller.scene, GameHelper.GetPath(planet.Transform, root), saved);
+            saved.Add(id);
+        }
+        controller.savedObjects = saved.ToArray();
     }
 
     /// <summary>A saved object's identity on <paramref name="o"/>: none of its pose or active flag unless asked.</summary>
@@ -205,7 +253,9 @@ public sealed class SystemLevel
         controller.scene = Scene;
         controller.playerSpawnPoints = _playerSpawns.ToArray();
         controller.landerSpawnPoints = _landerSpawns.ToArray();
-        controller.savedObjects = _saved.ToArray();
+        // The planets restore last: a saved object before them may show one that was hidden (the
+        // opening cinematic's cratered Home), whose grass cells exist only once it is shown.
+        controller.savedObjects = _saved.Where(id => id.Get<World>() == null).Concat(_saved.Where(id => id.Get<World>() != null)).ToArray();
         controller.teleportPipes = _pipes.ToArray();
         return controller;
     }

@@ -143,6 +143,7 @@ public static class WorldSystemScenes
             Planets.Polygon(tunnel, PolygonData.BooleanOperation.Difference));
         level.Plants(rock, RockRadius + WorldArt.PlantHeight / 2f - 0.05f, 100f, 160f, -170f);
         var hollow = HollowPlanet.Build(level.Root.Transform, HollowPosition);
+        level.Save(hollow.SceneObject);
 
         Ceiling(level, rock);
         var rope = LevelPieces.Rope(level.Root, RockCentre + RopeAnchor, RockCentre + RopeEnd, RockCentre + RopeBlock, level.GroundFill);

@@ -171,7 +171,7 @@ public static class PreloadUi
         var jump = Touch<UITouchArea>(parent, "TouchJump", new Vector2(1f, 0f), new Vector2(-110f, 110f), 150f, _art.For(A.Jump), new[] { A.Jump, A.TakeOff });
         var attack = Touch<UITouchArea>(parent, "TouchAttack", new Vector2(1f, 0f), new Vector2(-280f, 110f), 150f, _art.For(A.Attack), new[] { A.Attack, A.ThrowBubble, A.ClimbDown, A.Land });
         var context = Touch<UITouchInteract>(parent, "TouchContext", new Vector2(1f, 0f), new Vector2(-195f, 270f), 120f, _art.For(A.Interact),
-            new[] { A.Interact, A.EnterPipe, A.EnterLander, A.ExitLander, A.Satellite, A.SwitchPlayerAstronaut, A.SwitchPlayerKitten });
+            new[] { A.Interact, A.EnterPipe, A.EnterLander, A.ExitLander, A.Satellite, A.SwitchPlayerAstronaut, A.SwitchPlayerKitten, A.ReleaseRope });
         jump.TouchActionId = A.Jump;
         attack.TouchActionId = A.Attack;
         ActionPrompt(context);

@@ -64,6 +64,7 @@ public sealed class UiArt
             UITouchAction.TouchActionId.Satellite => Action("satellite", Union(Disc(0.5f, 0.5f, 0.12f), Box(0.5f, 0.5f, 0.32f, 0.06f))),
             UITouchAction.TouchActionId.SwitchPlayerAstronaut => Action("switch_astronaut", Union(Disc(0.5f, 0.56f, 0.18f), Box(0.5f, 0.28f, 0.2f, 0.08f))),
             UITouchAction.TouchActionId.SwitchPlayerKitten => Action("switch_kitten", Union(Disc(0.5f, 0.46f, 0.18f), Union(Tri(0.36f, 0.62f), Tri(0.64f, 0.62f)))),
+            UITouchAction.TouchActionId.ReleaseRope => Action("release_rope", Union(Arrow(0f, -1f), Ring(0.5f, 0.8f, 0.1f, 0.04f))),
             _ => Action("none", Disc(0.5f, 0.5f, 0.1f)),
         };
         _actions[id] = s;

@@ -121,6 +121,7 @@ public sealed class LaunchOptions
                 case "--data-dir":
                     options.DataDir = Next();
                     if (options.DataDir == null) { error = "--data-dir needs a folder."; return false; }
+                    if (options.DataDir.Trim().Length == 0) { error = "--data-dir needs a folder: an empty path names none."; return false; }
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

@@ -78,6 +78,22 @@ public static partial class Scenes
     /// </summary>
     public static void UnloadNow(Scene scene) => BeginUnload(scene, now: true);
 
+    /// <summary>
+    /// Drops every load requested and not yet activated, for a start afresh: a scene already built
+    /// (dormant, no callbacks run) is thrown away, and each operation is done without a scene.
+    /// </summary>
+    public static void CancelPendingLoads()
+    {
+        foreach (var op in PendingLoads)
+        {
+            if (op.Scene != null)
+                foreach (var root in op.Scene.Roots.ToArray()) EngineObject.DestroyNow(root);
+            op.Scene = null;
+            op.Finish();
+        }
+        PendingLoads.Clear();
+    }
+
     private static SceneOperation RequestByName(string name, LoadMode mode, bool async)
     {
         int index = BuildList.IndexOf(name);

@@ -56,6 +56,10 @@ public class LocalizationManager : Behaviour
 
     [NotStored] public readonly LocalizationTableReader serializer = new();
 
+    // The fallback table's keys, read once to count what another table lacks, and the tables already warned of.
+    private HashSet<string>? _fallbackKeys;
+    private readonly HashSet<string> _warnedIncomplete = new(StringComparer.Ordinal);
+
     public static LocalizationManager? Instance => Singleton<LocalizationManager>.Instance;
 
     protected internal override void OnCreate()
@@ -140,7 +144,28 @@ public class LocalizationManager : Behaviour
         }
         localizedText = table;
         Log.Info("Data loaded, dictionary contains " + table.Count + " entries", this);
+        WarnOfMissingKeys(fileName, table);
         return true;
+    }
+
+    /// <summary>
+    /// One warning per table and run when it lacks keys of the English table: those texts stay as
+    /// authored (a missing key answers <see cref="missingTextString"/>, which never replaces a text).
+    /// </summary>
+    private void WarnOfMissingKeys(string fileName, LocalizationData table)
+    {
+        if (_warnedIncomplete.Contains(fileName)) return;
+        if (!localizationBank.TryGetValue(LanguageCode.English, out var english) || english == null || english.localizationData == fileName) return;
+        if (_fallbackKeys == null)
+        {
+            var asset = string.IsNullOrEmpty(english.localizationData) ? null : Resources.Load<TextAsset>(english.localizationData);
+            if (asset == null || !serializer.TryRead(asset.Text, out var fallback, out _)) return;
+            _fallbackKeys = new HashSet<string>(fallback.Keys, StringComparer.Ordinal);
+        }
+        int missing = _fallbackKeys.Count(k => !table.ContainsKey(k));
+        if (missing == 0) return;
+        _warnedIncomplete.Add(fileName);
+        Log.Warning($"Localization table {fileName} lacks {missing} of the {_fallbackKeys.Count} keys of {english.localizationData}; those texts stay as authored.", this);
     }
 
     /// <summary>Empty: the default font. Otherwise the font at that path; a missing one is logged and the previous font stays.</summary>

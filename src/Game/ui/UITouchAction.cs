@@ -22,11 +22,12 @@ public class UITouchAction
         Attack = 11,
         ClimbDown = 12,
         SwitchPlayerKitten = 13,
-        Count = 14,
+        ReleaseRope = 14,
+        Count = 15,
     }
 
     /// <summary>The priority of each action on the context button, indexed by its value; a higher one wins.</summary>
-    public static readonly int[] TouchActionPrio = { 0, 1, 2, 4, 5, 6, 7, 8, 9, 10, 3, 7, 7, 3 };
+    public static readonly int[] TouchActionPrio = { 0, 1, 2, 4, 5, 6, 7, 8, 9, 10, 3, 7, 7, 3, 10 };
 
     public TouchActionId actionId;
     public Sprite? defaultSprite;

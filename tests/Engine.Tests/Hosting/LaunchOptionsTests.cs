@@ -30,6 +30,8 @@ public class LaunchOptionsTests
     [InlineData("--scene", "--mouse")]
     [InlineData("--fast", "--frames", "3")]
     [InlineData("--headless", "--draw-stats")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "  ")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         Assert.False(LaunchOptions.TryParse(args, out _, out string error));

@@ -109,6 +109,26 @@ public class SceneLoadingTests
         Assert.True(op.Scene.IsLoaded);
     }
 
+    [Fact]
+    public void Cancelled_loads_never_come_alive_and_are_done_without_a_scene()
+    {
+        var host = HostWithScenes();
+        var held = Scenes.LoadAsync(2);
+        held.AllowActivation = false;
+        host.RunFrame(0.02);
+        Assert.Equal(0.9f, held.Progress);
+        Calls.Clear();
+
+        var now = Scenes.Load(1, LoadMode.Additive);
+        Scenes.CancelPendingLoads();
+        Assert.True(now.IsDone && held.IsDone);
+        Assert.Null(held.Scene);
+        host.RunFrames(3, 0.02);
+        Assert.Empty(Calls);
+        Assert.Null(Scenes.GetByBuildIndex(1));
+        Assert.Null(Scenes.GetByBuildIndex(2));
+    }
+
     public static TheoryData<string, bool> SecondLoads => new()
     {
         // what happens to the loaded level first, whether the second additive load goes ahead

@@ -48,6 +48,15 @@ public sealed class ContentGame : IDisposable
 
     public void Step(int frames = 1, double frame = Frame) => Host.RunFrames(frames, frame);
 
+    /// <summary>Puts the player's body at a place in the play plane, at rest.</summary>
+    public void Put(Engine.Mathematics.Vector2 at)
+    {
+        var body = Gm.player!.rigidBody2D!;
+        body.Position = at;
+        body.Velocity = Engine.Mathematics.Vector2.Zero;
+        Gm.player.Transform.Position = new Engine.Mathematics.Vector3(at.x, at.y, 0f);
+    }
+
     /// <summary>
     /// Stands the player in the mouth of the pipe named <paramref name="pipeName"/>, confirms its action with
     /// "Use" and waits until the player is out of a pipe again in <paramref name="nextLevel"/>, at 0.02 s frames.

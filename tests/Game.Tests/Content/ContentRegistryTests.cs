@@ -79,6 +79,31 @@ public sealed class ContentRegistryTests : IDisposable
         Assert.False(App.IsAuthoring);
     }
 
+    [Theory]
+    [InlineData("Nowhere", false)]
+    [InlineData("0", false)]
+    [InlineData("Preload", false)]
+    [InlineData("99", false)]
+    [InlineData("Playground", true)]
+    [InlineData("7", true)]
+    public void A_start_scene_that_is_no_level_gets_one_line_naming_every_level(string scene, bool level)
+    {
+        EngineHost.Create();
+        ContentRegistry.RegisterAll();
+        string? problem = ContentRegistry.StartSceneProblem(scene);
+        if (level)
+        {
+            Assert.Null(problem);
+            return;
+        }
+        Assert.NotNull(problem);
+        Assert.DoesNotContain('\n', problem);
+        Assert.StartsWith("--scene " + scene + ":", problem);
+        foreach (string name in new[] { ContentRegistry.FirstLevelName, ContentRegistry.SecondLevelName, ContentRegistry.PlaygroundName, InsideLagoonScene.SceneName })
+            Assert.Contains(name, problem);
+        Assert.DoesNotContain(ContentRegistry.PreloadName, problem[problem.IndexOf("the levels are", StringComparison.Ordinal)..]);
+    }
+
     [Fact]
     public void Gameplay_settings_come_from_the_stored_template_when_none_is_in_the_scenes()
     {

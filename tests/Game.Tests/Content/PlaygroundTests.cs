@@ -94,8 +94,8 @@ public sealed class PlaygroundTests : IDisposable
         Step(2);
         Assert.Equal(PlayerControl.State.Hang, player.state);
         Assert.Same(rope, player.ropeControl);
-        Assert.Equal(5, player.anim!.GetInt("state"));
         Step(60);
+        Assert.Equal(5, player.anim!.GetInt("state"));
         Assert.True(((Vector2)player.Transform.Position - (Vector2)rope.Transform.Position).Magnitude < 0.5f, $"player at {player.Transform.Position}, rope end at {rope.Transform.Position}");
         Assert.All(player.bodyColliders, c => Assert.True(c!.Enabled));
     }

@@ -49,7 +49,8 @@ public sealed class SystemFeaturesContentTests : IDisposable
         var achievement = home.FindInChildren<WorldController>(includeInactive: true)!;
         Assert.False(achievement.invalidSetup);
         Assert.False(achievement.sun!.SceneObject.ActiveSelf);
-        Assert.Equal(5, home.savedObjects!.Length);
+        // The stars, the achievement, the cinematic and the three planets (Home, its cratered copy, Hill).
+        Assert.Equal(8, home.savedObjects!.Length);
         Assert.All(stars, s => Assert.Contains(s.Get<ObjectUniqueID>(), home.savedObjects));
         Assert.NotNull(home.FindInChildren<TreePlant>());
         Assert.NotNull(home.FindInChildren<MapTutorial>());

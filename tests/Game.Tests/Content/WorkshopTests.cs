@@ -72,13 +72,7 @@ public sealed class WorkshopTests : IDisposable
         Assert.Equal(0, maze.mazeFace);
     }
 
-    private static void Put(ContentGame game, Vector2 at)
-    {
-        var body = game.Gm.player!.rigidBody2D!;
-        body.Position = at;
-        body.Velocity = Vector2.Zero;
-        game.Gm.player.Transform.Position = new Vector3(at.x, at.y, 0f);
-    }
+    private static void Put(ContentGame game, Vector2 at) => game.Put(at);
 
     [Fact]
     public void Walking_onto_the_spring_pad_launches_the_player_through_the_gap_onto_the_upper_floor()

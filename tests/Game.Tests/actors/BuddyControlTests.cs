@@ -78,7 +78,7 @@ public sealed class BuddyControlTests : IDisposable
     /// <summary>The system's stars and sun; a negative count leaves no current world system.</summary>
     private void SystemWith(int stars, bool sun)
     {
-        _universe.worldSystemId = stars < 0 ? 5 : 0;
+        _universe.currentWorldSystemId = stars < 0 ? 5 : 0;
         _system.stars = Math.Max(stars, 0);
         _system.sun = sun;
     }

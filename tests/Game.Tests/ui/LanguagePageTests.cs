@@ -93,3 +93,33 @@ public sealed class LanguagePageTests : IDisposable
         Directory.Delete(german.DataDir, recursive: true);
     }
 }
+
+/// <summary>A language table of the game's own menu that lacks keys: the labels keep their text, and one warning says so.</summary>
+public sealed class MissingTextKeyTests
+{
+    [Fact]
+    public void A_table_that_lacks_keys_keeps_the_authored_labels_and_warns_once_naming_the_table_and_the_count()
+    {
+        string path = Orbitkin.Content.Ui.LocalizationTables.TablePath(LanguageCode.German);
+        string file = Path.Combine(AppContext.BaseDirectory, "Content", path + ".json");
+        var entries = System.Text.Json.JsonSerializer.Deserialize<List<Dictionary<string, string>>>(File.ReadAllText(file))!;
+        var lacking = entries.Where(e => e["Key"] != "pause.resume" && e["Key"] != "pause.quit").ToList();
+        using var log = Orbitkin.Engine.Diagnostics.Log.Capture();
+        using var game = new RealGame(beforeStart: () =>
+            Orbitkin.Engine.Assets.Resources.Register(path, () => new Orbitkin.Engine.Assets.TextAsset("German", System.Text.Json.JsonSerializer.Serialize(lacking))));
+        game.Localization.Language = LanguageCode.German;
+        game.Tap(Key.Escape);
+        game.Step(80);
+        game.Click("TabSettings");
+        game.Step(2);
+        var labels = game.Ui.pausePanel!.FindAllInChildren<UiText>(includeInactive: true);
+        string Label(string button) => labels.First(t => t.Transform.Parent!.SceneObject.Name == button).Text;
+        Assert.Equal("Resume", Label("Resume"));
+        Assert.Equal("Quit", Label("Quit"));
+        // The keys it has still apply.
+        Assert.Equal(lacking.Single(e => e["Key"] == "settings.reset")["Value"], Label("Reset"));
+        var warnings = log.Entries.Where(e => e.Level == Orbitkin.Engine.Diagnostics.LogLevel.Warning && e.Text.Contains(path, StringComparison.Ordinal)).ToList();
+        Assert.Single(warnings);
+        Assert.Contains("2 ", warnings[0].Text);
+    }
+}

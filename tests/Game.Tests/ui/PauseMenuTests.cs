@@ -114,6 +114,24 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
+    public void Reset_game_asks_first_then_starts_afresh_in_the_first_level_without_an_error()
+    {
+        using var log = Engine.Diagnostics.Log.Capture();
+        OpenMenu();
+        _game.Click("TabSettings");
+        _game.Click("Reset");
+        Assert.True(Pause.panelReset!.SceneObject.ActiveSelf);
+        Assert.Equal("No", _game.Selected);
+        var before = _game.Gm;
+        _game.Click("Yes");
+        _game.Host.RunUntil(() => Engine.SceneManagement.Scenes.Active.Name == Orbitkin.Content.ContentRegistry.FirstLevelName
+            && Game.Core.GameManager.postLoadLevel == -1 && !_game.Gm.IsLoadingInProgress(), 600, RealGame.Frame, "the first level is back");
+        _game.Step(60);
+        Assert.False(before == _game.Gm, "the game started afresh");
+        Assert.True(log.Count(Engine.Diagnostics.LogLevel.Error) == 0, string.Join("\n", log.Entries.Select(e => e.Text + " " + e.Exception)));
+    }
+
+    [Fact]
     public void A_on_Resume_closes_the_menu_without_a_jump_in_the_same_frame()
     {
         OpenMenu();

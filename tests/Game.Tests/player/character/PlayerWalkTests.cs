@@ -40,10 +40,10 @@ public sealed class PlayerWalkTests : IDisposable
     /// <summary>Where the opening cinematic's asteroid left its crater.</summary>
     private static readonly Vector2 CraterSide = SystemLevel.Around(Vector2.Zero, 1f, HomeSystemScene.CraterAngle);
 
-    /// <summary>How far the foot point is from the planet's surface.</summary>
+    /// <summary>How far the feet (the foot point sits a little below them, inside the ground) are from the planet's surface.</summary>
     private float FootGap()
     {
-        var foot = (Vector2)_player.groundCheck!.Position;
+        var foot = (Vector2)_player.groundCheck!.Position + (Vector2)_player.groundCheck.Up * PlayerBodies.FootPointDepth;
         return (foot - (Vector2)PhysicsHelper.GetNearestColliderPoint(_planet, (Vector3)foot)).Magnitude;
     }
 

@@ -145,6 +145,8 @@ public partial class PlayerControl
             jumpTimer.Reset();
             groundCollider = null;
             jumpCount = 1;
+            // Holding on from the ground thrusts once the jump has run its delay, as after a buffered jump.
+            if (jetPackRigged) canJetPack = true;
             TakeOff();
         }
         else if (!inputJump || !jumpTimer.running)

@@ -202,7 +202,9 @@ public sealed class DamagedSaveTests : IDisposable
         using var log = Log.Capture();
         Start();
         Assert.True(log.HasContaining(LogLevel.Warning, $"saves will not be kept: {Path.Combine(_dir, "save_games")}: "));
-        Assert.Contains(log.TextsAt(LogLevel.Error), t => t.StartsWith($"could not load game : {SaveFile("Preload")}: a part of its folder path is a file", StringComparison.Ordinal));
+        // The warning is the one message of the fault: the reads it fails are noted, not reported again.
+        Assert.Contains(log.TextsAt(LogLevel.Info), t => t.StartsWith($"could not load game : {SaveFile("Preload")}: a part of its folder path is a file", StringComparison.Ordinal));
+        Assert.Empty(log.TextsAt(LogLevel.Error));
         Assert.DoesNotContain(log.TextsAt(LogLevel.Info), t => t.Contains("file does not exists", StringComparison.Ordinal));
         Assert.Equal("not a folder", File.ReadAllText(Path.Combine(_dir, "save_games")));
     }

@@ -49,8 +49,9 @@ public class UniverseManager : Behaviour, IGameSerializable
     /// <summary>Universe units per world unit.</summary>
     public float scaleFactor = 0.1f;
 
-    public int constellationId;
-    public int worldSystemId;
+    /// <summary>The world system the player is in: its constellation, and its index in that constellation.</summary>
+    public int currentConstellationId;
+    public int currentWorldSystemId;
     public int spawnConstellationId;
     public int spawnWorldSystemId;
     public int targetConstellationId;
@@ -69,8 +70,8 @@ public class UniverseManager : Behaviour, IGameSerializable
 
     public static UniverseManager? Instance => Singleton<UniverseManager>.Instance;
 
-    public int ConstellationId => constellationId;
-    public int WorldSystemId => worldSystemId;
+    public int ConstellationId => currentConstellationId;
+    public int WorldSystemId => currentWorldSystemId;
     public int TargetConstellationId => targetConstellationId;
     public int TargetWorldSystemId => targetWorldSystemId;
 
@@ -88,7 +89,7 @@ public class UniverseManager : Behaviour, IGameSerializable
 
     // ---- lookups ----
 
-    public WorldSystem? GetCurrentWorldSystem() => Lookup(constellationId, worldSystemId);
+    public WorldSystem? GetCurrentWorldSystem() => Lookup(currentConstellationId, currentWorldSystemId);
 
     /// <summary>
     /// Where the current world system lies in world units: its map position (its constellation's
@@ -103,7 +104,7 @@ public class UniverseManager : Behaviour, IGameSerializable
 
     /// <summary>The current constellation; null when its id names none.</summary>
     public Constellation? GetCurrentConstellation() =>
-        constellationId >= 0 && constellationId < constellations.Length ? constellations[constellationId] : null;
+        currentConstellationId >= 0 && currentConstellationId < constellations.Length ? constellations[currentConstellationId] : null;
 
     /// <summary>The first system whose scene has this name (constellations in order, then systems); null when none.</summary>
     public WorldSystem? GetWorldSystem(string scene)
@@ -118,7 +119,7 @@ public class UniverseManager : Behaviour, IGameSerializable
     }
 
     /// <summary>The current world system's universe position: its constellation's plus its own; zero without one.</summary>
-    public Vector2 GetCurrentWorldSystemScaledPosition() => UniversePosition(constellationId, worldSystemId);
+    public Vector2 GetCurrentWorldSystemScaledPosition() => UniversePosition(currentConstellationId, currentWorldSystemId);
 
     /// <summary>The player's position in universe units: its (x, y) times the scale factor, plus the current system's position.</summary>
     public Vector2 GetPlayerScaledPosition()
@@ -136,8 +137,8 @@ public class UniverseManager : Behaviour, IGameSerializable
     /// <summary>The spawn system becomes the current one.</summary>
     public void ResetCurrentWorldSystem()
     {
-        constellationId = spawnConstellationId;
-        worldSystemId = spawnWorldSystemId;
+        currentConstellationId = spawnConstellationId;
+        currentWorldSystemId = spawnWorldSystemId;
     }
 
     /// <summary>
@@ -146,9 +147,9 @@ public class UniverseManager : Behaviour, IGameSerializable
     /// </summary>
     public void ResetSpawnWorldSystem()
     {
-        if (spawnConstellationId == constellationId && spawnWorldSystemId == worldSystemId) return;
-        spawnConstellationId = constellationId;
-        spawnWorldSystemId = worldSystemId;
+        if (spawnConstellationId == currentConstellationId && spawnWorldSystemId == currentWorldSystemId) return;
+        spawnConstellationId = currentConstellationId;
+        spawnWorldSystemId = currentWorldSystemId;
         var gm = GameManager.Instance;
         if (gm != null) gm.SavePlayer();
     }
@@ -167,8 +168,8 @@ public class UniverseManager : Behaviour, IGameSerializable
             {
                 var system = constellation.worldSystems[s];
                 if (system == null || system.scene != scene) continue;
-                constellationId = spawnConstellationId = c;
-                worldSystemId = spawnWorldSystemId = s;
+                currentConstellationId = spawnConstellationId = c;
+                currentWorldSystemId = spawnWorldSystemId = s;
                 for (int d = 0; d <= c; d++)
                     if (constellations[d] != null) constellations[d].detected = true;
                 return;
@@ -199,8 +200,8 @@ public class UniverseManager : Behaviour, IGameSerializable
     /// <summary>Travels to the target system with the faded level change.</summary>
     public void TeleportToTargetWorldSystem()
     {
-        constellationId = targetConstellationId;
-        worldSystemId = targetWorldSystemId;
+        currentConstellationId = targetConstellationId;
+        currentWorldSystemId = targetWorldSystemId;
         var target = GetTargetWorldSystem();
         var gm = GameManager.Instance;
         if (target != null && gm != null) gm.LoadLevel(target.scene);
@@ -209,8 +210,8 @@ public class UniverseManager : Behaviour, IGameSerializable
     /// <summary>The constellation after the current one becomes detected; the new-map indicator shows and the game is saved.</summary>
     public void DetectConstellation()
     {
-        if (constellationId < 0 || constellationId + 1 >= constellations.Length) return;
-        var next = constellations[constellationId + 1];
+        if (currentConstellationId < 0 || currentConstellationId + 1 >= constellations.Length) return;
+        var next = constellations[currentConstellationId + 1];
         if (next == null || next.detected) return;
         next.detected = true;
         OnDetected();
@@ -264,7 +265,7 @@ public class UniverseManager : Behaviour, IGameSerializable
             youAreHere.LocalPosition = new Vector3(at.x, at.y, 0f);
         }
         if (pointOfInterestTuto != null)
-            pointOfInterestTuto.SceneObject.SetActive(constellationId == 0 && worldSystemId == 0 && targetWorldSystemId == 0);
+            pointOfInterestTuto.SceneObject.SetActive(currentConstellationId == 0 && currentWorldSystemId == 0 && targetWorldSystemId == 0);
     }
 
     // ---- streaming ----
@@ -304,15 +305,15 @@ public class UniverseManager : Behaviour, IGameSerializable
                 bestS = s;
             }
         }
-        if (bestC < 0 || (bestC == constellationId && bestS == worldSystemId)) return false;
+        if (bestC < 0 || (bestC == currentConstellationId && bestS == currentWorldSystemId)) return false;
 
         double d = loadingDistance;
         bool farFromCurrent = 2f * best2 < l2;
         bool nearOther = best2 < loadingDistance * loadingDistance && d * 1.1 * d < l2;
         if (!farFromCurrent && !nearOther) return false;
 
-        constellationId = bestC;
-        worldSystemId = bestS;
+        currentConstellationId = bestC;
+        currentWorldSystemId = bestS;
         var next = constellations[bestC].worldSystems[bestS];
         if (gm != null) gm.LoadLevelAdditive(next.scene);
         var shift = scaleFactor == 0f ? Vector2.Zero : (old - UniversePosition(bestC, bestS)) / scaleFactor;

@@ -148,7 +148,7 @@ public sealed class UniverseStreamingTests : IDisposable
     public void An_empty_map_or_a_current_pair_of_minus_one_never_breaks_the_step()
     {
         Start();
-        Universe.constellationId = -1;
+        Universe.currentConstellationId = -1;
         PlaceAt(19f, 0f);
         // Measured from the universe origin.
         _game!.Step();

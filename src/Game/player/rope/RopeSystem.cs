@@ -34,6 +34,9 @@ public class RopeSystem : Behaviour
     /// <summary>Spacing of the drawn slack points.</summary>
     public const float SlackPointSpacing = 0.7f;
 
+    /// <summary>How long a character let go cannot take the rope again, seconds of the scaled clock (it still sits in the grab zone).</summary>
+    public const float RegrabDelay = 0.5f;
+
     public LineMeshRenderer? ropeRenderer;
 
     /// <summary>Climbing speed, units per second.</summary>
@@ -117,6 +120,10 @@ public class RopeSystem : Behaviour
     private Vector2[] _drawPoints = Array.Empty<Vector2>();
     private bool _warnedRepeatBound;
 
+    // The character let go last, and when (scaled clock).
+    private SceneObject? _letGo;
+    private float _letGoTime;
+
     protected internal override void OnCreate()
     {
         if (ropeJoint != null) ropeJoint.Enabled = false;
@@ -171,6 +178,7 @@ public class RopeSystem : Behaviour
     public void ExternalControl(SceneObject? controled)
     {
         if (controled == null || externalControled != null) return;
+        if (controled == _letGo && Clock.Time - _letGoTime < RegrabDelay) return;
         Messenger.Send<RopeSystem, bool>(controled, "AttachToRope", this, true);
         externalControled = controled;
     }
@@ -190,14 +198,24 @@ public class RopeSystem : Behaviour
         OnRopeControled?.Invoke();
     }
 
-    /// <summary>Lets the hanging character go; the end swings free again.</summary>
+    /// <summary>
+    /// Lets the hanging character go; the end swings free again, moving on as the character did (it
+    /// carried the end), and the character cannot take the rope again for <see cref="RegrabDelay"/>.
+    /// </summary>
     public void ReleaseControl()
     {
         if (externalControled == null) return;
         var character = externalControled;
         externalControled = null;
         canInputControl = false;
-        if (rigidBody2D != null) rigidBody2D.IsKinematic = false;
+        _letGo = character;
+        _letGoTime = Clock.Time;
+        if (rigidBody2D != null)
+        {
+            rigidBody2D.IsKinematic = false;
+            var body = character.Get<Body2D>();
+            if (body != null) rigidBody2D.Velocity = body.Velocity;
+        }
         ConnectEnd(rigidBody2D);
         Messenger.Send<RopeSystem, bool>(character, "AttachToRope", this, false);
     }

@@ -87,7 +87,7 @@ public sealed class UniverseSaveTests : IDisposable
     public void The_constellation_the_player_is_in_is_saved_as_detected()
     {
         Start();
-        Universe.constellationId = 1;
+        Universe.currentConstellationId = 1;
         var constellation = Universe.constellations[1];
         constellation.worldSystems[1].stars = 2;
         var data = new List<byte[]>();
@@ -123,8 +123,8 @@ public sealed class UniverseSaveTests : IDisposable
         Universe.DetectConstellation();
         game.Gm.SaveGame(true);
         // The player steps out in Reef: only the player's record is written, and the spawn goes with it.
-        Universe.constellationId = 0;
-        Universe.worldSystemId = 1;
+        Universe.currentConstellationId = 0;
+        Universe.currentWorldSystemId = 1;
         Universe.ResetSpawnWorldSystem();
         game.Dispose();
         _game = null;
@@ -162,7 +162,7 @@ public sealed class UniverseSaveTests : IDisposable
         Assert.False(UIManager.Instance.newMap.ActiveSelf);
 
         // From the last constellation there is nothing after it.
-        Universe.constellationId = 2;
+        Universe.currentConstellationId = 2;
         Universe.DetectConstellation();
         Assert.False(Saved());
 

@@ -74,20 +74,39 @@ public class SaveManager : Behaviour
         PrepareSaveFolder();
     }
 
+    // Why the save folder cannot be written, once that has been said in a warning this run; null while it can.
+    private string? _folderProblem;
+
     /// <summary>
     /// At start-up: checks that the save folder can be created and written (a warning when not; the
     /// game goes on) and removes the temporary files of saves whose write was cut short.
     /// </summary>
-    private static void PrepareSaveFolder()
+    private void PrepareSaveFolder()
     {
+        if (!SaveFolderWritable()) return;
         string dir = SaveDirectoryName();
-        if (!Files.CanWriteIn(dir, ".sav", out string reason))
-        {
-            Log.Warning($"saves will not be kept: {dir}: {reason}");
-            return;
-        }
         int removed = Files.RemoveLeftoverTemporaryFiles(dir, ".sav");
         if (removed > 0) Log.Info($"Removed {removed} temporary file(s) of interrupted saves from {dir}");
+    }
+
+    /// <summary>
+    /// Whether the save folder can be created and written now. The first time it cannot, one warning
+    /// says so; after that the saves stay in memory without a further warning or error (one fault of
+    /// the environment is one warning a run), until the folder can be written again.
+    /// </summary>
+    private bool SaveFolderWritable()
+    {
+        string dir = SaveDirectoryName();
+        if (Files.CanWriteIn(dir, ".sav", out string reason))
+        {
+            if (_folderProblem != null) Log.Info($"The save folder {dir} can be written again; saves are kept from now on.");
+            _folderProblem = null;
+            return true;
+        }
+        if (_folderProblem == null) Log.Warning($"saves will not be kept: {dir}: {reason}");
+        else Log.Info($"Saves stay in memory: {dir}: {reason}");
+        _folderProblem = reason;
+        return false;
     }
 
     protected internal override void OnEnabled() => Scenes.Loaded += OnSceneLoaded;
@@ -113,7 +132,12 @@ public class SaveManager : Behaviour
             FillObjectsToSave();
             return;
         }
-        Directory.CreateDirectory(SaveDirectoryName());
+        if (!SaveFolderWritable())
+        {
+            FillPreloadObjectsToSave();
+            FillObjectsToSave();
+            return;
+        }
         FillPreloadObjectsToSave();
         SaveSaveData(PreloadSaveName);
         string? level = FillObjectsToSave();
@@ -142,9 +166,8 @@ public class SaveManager : Behaviour
 
     private void SaveOneIntoPreload(SceneObject obj)
     {
-        Directory.CreateDirectory(SaveDirectoryName());
         StoreIntoPreload(obj);
-        SaveSaveData(PreloadSaveName);
+        if (SaveFolderWritable()) SaveSaveData(PreloadSaveName);
     }
 
     /// <summary>Replaces (or adds) the object's entry in the "Preload" save in memory.</summary>
@@ -481,8 +504,10 @@ public class SaveManager : Behaviour
         Log.Info("Loading game from: " + file);
         if (!TryReadSaveFile(file, out var save, out string reason))
         {
-            // Memory keeps what it had; the file is kept aside before anything is written over it.
-            Log.Error($"could not load game : {file}: {reason}");
+            // Memory keeps what it had; the file is kept aside before anything is written over it. A
+            // save folder already reported as unusable is the reason: no second message for it.
+            if (_folderProblem != null) Log.Info($"could not load game : {file}: {reason}");
+            else Log.Error($"could not load game : {file}: {reason}");
             _unreadFiles[saveName] = reason;
             return false;
         }

@@ -358,13 +358,14 @@ public partial class GameManager
     {
         var saves = SaveManager.Instance;
         if (saves != null) saves.ResetGame();
-        foreach (var (_, info) in sceneInfos)
-        {
-            var controller = info.sceneController;
-            if (controller == null) continue;
-            var scene = controller.SceneObject.Scene;
-            if (scene.IsLoaded && !scene.IsPersistent) Scenes.UnloadNow(scene);
-        }
+        // The levels go before what is kept across loads: a level's objects tell the camera and the
+        // managers goodbye as they are disabled (the beacon's camera modifier), so those must still
+        // be listening. A level still loading has no controller yet, so the loaded scenes are asked.
+        // The bootstrap scene (build index 0) goes with the single load below; a level whose load is
+        // under way would come alive after the managers and the camera are gone, so it never does.
+        Scenes.CancelPendingLoads();
+        foreach (var scene in Scenes.LoadedScenes.Where(scene => scene.IsLoaded && !scene.IsPersistent && scene.BuildIndex != 0).ToList())
+            Scenes.UnloadNow(scene);
         foreach (var root in Scenes.Persistent.GetRootObjects()) Destroy(root);
         Scenes.Load(0, LoadMode.Single);
         Clock.TimeScale = 1f;

@@ -111,7 +111,7 @@ public sealed class LevelLoadingTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Saves_that_cannot_be_written_are_logged_and_the_game_goes_on(bool additive)
+    public void Saves_that_cannot_be_written_are_one_warning_and_the_game_goes_on(bool additive)
     {
         var game = Start(L("HomeSystem"), L("Moon"));
         // A file where the save folder should be: every write fails.
@@ -125,13 +125,15 @@ public sealed class LevelLoadingTests : IDisposable
         game.FinishLoading();
         Assert.Equal("Moon", Scenes.Active.Name);
         Assert.Equal(0, game.Gm.pauseRefCount);
-        Assert.Single(log.TextsAt(LogLevel.Error), t => t.StartsWith("could not save game : ", StringComparison.Ordinal));
+        Assert.Single(log.TextsAt(LogLevel.Warning), t => t.StartsWith("saves will not be kept: " + folder + ": ", StringComparison.Ordinal));
+        Assert.Empty(log.TextsAt(LogLevel.Error));
         // The level left behind is still saved in memory.
         Assert.True(SaveManager.Instance!.mSaveData.ContainsKey("HomeSystem"));
 
-        // Rewriting the player record fails the same way, without stopping its caller.
+        // Rewriting the player record fails the same way, without stopping its caller or a second warning.
         game.Gm.EmbarkBuddy();
-        Assert.Equal(2, log.TextsAt(LogLevel.Error).Count(t => t.StartsWith("could not save game : ", StringComparison.Ordinal)));
+        Assert.Single(log.TextsAt(LogLevel.Warning));
+        Assert.Empty(log.TextsAt(LogLevel.Error));
         Assert.True(game.Gm.isBuddyAvailable);
     }
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Player;
 
@@ -12,7 +14,8 @@ public partial class PlayerControl
     /// <summary>
     /// On a rope: the player's flight bends toward the rope's end, more the closer it gets, with its
     /// body colliders off; at the end (or at once when the end is above) the rope takes its body and
-    /// the swing blends the hang pose by the sideways speed.
+    /// the swing blends the hang pose by the sideways speed. While it hangs, the context button offers
+    /// letting go.
     /// </summary>
     private IEnumerator HangState()
     {
@@ -49,6 +52,14 @@ public partial class PlayerControl
             }
             else
             {
+                // The context button offers letting go; the player leaves with the rope end's velocity.
+                var context = Interaction.ContextButton();
+                if (ropeControl != null && Interaction.Confirmed(context, UITouchAction.TouchActionId.ReleaseRope))
+                {
+                    ropeControl.ReleaseControl();
+                    break;
+                }
+                if (context != null) context.RequestAction(UITouchAction.TouchActionId.ReleaseRope);
                 float b = Vector2.Dot(velocity, Right2);
                 SetAnimFloat("blend", (facingRight ? 0.5f : -0.5f) * Math.Clamp(b / 15f, -1f, 1f) + 0.5f);
             }

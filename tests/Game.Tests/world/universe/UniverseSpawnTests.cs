@@ -16,7 +16,7 @@ public sealed class UniverseSpawnTests : IDisposable
     public void Reset_spawn_takes_the_current_system_and_saves_the_player_only_on_a_change(int current, bool saved)
     {
         var universe = UniverseManager.Instance!;
-        universe.worldSystemId = current;
+        universe.currentWorldSystemId = current;
         File.Delete(_game.SaveFile("Preload"));
 
         universe.ResetSpawnWorldSystem();
