@@ -418,10 +418,19 @@ public sealed unsafe partial class RaylibRenderDevice
         Rlgl.SetUniform(location, data, (int)type, n);
     }
 
-    private void AddToBatch(in DrawItem item, GpuShader program)
+    private void AddToBatch(DrawItem item, GpuShader program)
     {
         item.ResolveUniform(Material.MainTextureProperty, out var main);
         var texture = main.Texture;
+        // A picture that fits an atlas page draws from the page, so neighbours with other pictures merge.
+        Texture2D? page = null;
+        AtlasRect rect = default;
+        if (texture != null && CanUseAtlas(item, program) && _atlas.TryPlace(texture, out var atlasPage, out rect))
+        {
+            page = atlasPage;
+            texture = page;
+            item = item with { Texture = page };
+        }
         var b = _batch;
         bool same = b.Active && ReferenceEquals(b.Program, program) && ReferenceEquals(b.Texture, texture)
             && (ReferenceEquals(b.Item.Material, item.Material) && ReferenceEquals(b.Item.Properties, item.Properties)
@@ -452,7 +461,34 @@ public sealed unsafe partial class RaylibRenderDevice
             CopyVertex(mesh, c1, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
             CopyVertex(mesh, c2, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
         }
+        if (page == null) return;
+        // The texel position within the page is the picture's own plus its corner.
+        float su = rect.Width / (float)page.Width, sv = rect.Height / (float)page.Height;
+        float ou = rect.X / (float)page.Width, ov = rect.Y / (float)page.Height;
+        for (int i = v.Count - indices.Length; i < v.Count; i++)
+            v.Uvs[i] = new Vector2(ou + v.Uvs[i].x * su, ov + v.Uvs[i].y * sv);
     }
+
+    /// <summary>
+    /// True when the draw samples its picture only inside it: the program is the textured unlit one
+    /// with no texture offset or scale, and every uv of the sub-mesh lies within 0..1.
+    /// </summary>
+    private static bool CanUseAtlas(in DrawItem item, GpuShader program)
+    {
+        if (!ReferenceEquals(program.Source, BuiltinShaders.UnlitTexture)) return false;
+        if (item.ResolveUniform(TextureTransformProperty, out var st) && st.Vector != new Vector4(1f, 1f, 0f, 0f)) return false;
+        var uvs = item.Mesh.UvData;
+        if (uvs == null) return false;
+        foreach (int index in item.Mesh.IndexData(item.SubMesh))
+        {
+            var uv = uvs[index];
+            if (uv.x < 0f || uv.x > 1f || uv.y < 0f || uv.y > 1f) return false;
+        }
+        return true;
+    }
+
+    private const string TextureTransformProperty = "_MainTex_ST";
+    private readonly SpriteAtlas _atlas = new();
 
     /// <summary>
     /// True when two draws give the program the same values for every uniform their materials,

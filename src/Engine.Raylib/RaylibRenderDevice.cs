@@ -390,8 +390,10 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             case Mesh m when _meshes.Remove(m, out var e):
                 Recycle(e);
                 break;
-            case Texture2D t when _textures.Remove(t, out var e):
-                Rlgl.UnloadTexture(e.Id);
+            case Texture2D t:
+                _atlas.Forget(t);
+                if (!_textures.Remove(t, out var copy)) break;
+                Rlgl.UnloadTexture(copy.Id);
                 Handles.Textures--;
                 break;
             case RenderTarget r when _targets.Remove(r, out var e):
