@@ -61,6 +61,14 @@ public class TerrainPointEditBenchmarks
         _handler.OnUpdateSubObject();
     }
 
+    /// <summary>The fold alone: the four polygons combined by their boolean operations.</summary>
+    [Benchmark]
+    public void Fold() => _handler.polygonWorld!.UpdatePolygon();
+
+    /// <summary>The fill alone over the folded shape: triangulation, bulge and the mesh's arrays.</summary>
+    [Benchmark]
+    public bool Fill() => _handler.polygonWorld!.UpdatePolygonMesh();
+
     [GlobalCleanup]
     public void Cleanup() => _host.Shutdown();
 }

@@ -125,6 +125,23 @@ public sealed class Polygon
         return inside;
     }
 
+    /// <summary>
+    /// The x of every outer-ring edge the even-odd test of <see cref="IsPointInside(double, double)"/> counts
+    /// at height <paramref name="y"/>, in ring order (the list is cleared first): a point (x, y) is inside
+    /// exactly when an odd number of them exceed x, so a row of points costs one walk of the ring.
+    /// </summary>
+    public void GetCrossings(double y, List<double> crossings)
+    {
+        ArgumentNullException.ThrowIfNull(crossings);
+        crossings.Clear();
+        for (int i = 0, j = _points.Count - 1; i < _points.Count; j = i++)
+        {
+            var pi = _points[i];
+            var pj = _points[j];
+            if ((pi.Y > y) != (pj.Y > y)) crossings.Add((pj.X - pi.X) * (y - pi.Y) / (pj.Y - pi.Y) + pi.X);
+        }
+    }
+
     /// <summary>Same as <see cref="IsPointInside(double, double)"/> for a point's coordinates.</summary>
     public bool IsPointInside(TriangulationPoint point)
     {

@@ -15,6 +15,21 @@ public class TriangulateTests
 
     [Theory]
     [MemberData(nameof(SimpleRings))]
+    public void CrossingsAtARowGiveTheInsideTestOfEveryPointOnIt(string name, double[] xy)
+    {
+        var polygon = new Polygon(Enumerable.Range(0, xy.Length / 2).Select(i => new PolygonPoint(xy[2 * i], xy[2 * i + 1])));
+        var crossings = new List<double>();
+        // Rows through vertices and between them, points on edges and beside them.
+        for (double y = polygon.MinY - 0.5; y <= polygon.MaxY + 0.5; y += 0.25)
+        {
+            polygon.GetCrossings(y, crossings);
+            for (double x = polygon.MinX - 0.5; x <= polygon.MaxX + 0.5; x += 0.125)
+                Assert.True(polygon.IsPointInside(x, y) == (crossings.Count(c => x < c) % 2 == 1), $"{name} at ({x}, {y})");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SimpleRings))]
     public void SimplePolygonsGiveNMinusTwoTriangles(string name, double[] xy)
     {
         var polygon = new Polygon(Enumerable.Range(0, xy.Length / 2).Select(i => new PolygonPoint(xy[2 * i], xy[2 * i + 1])));

@@ -31,7 +31,10 @@ public static class InsideDomeScene
     {
         var level = new SystemLevel(ContentRegistry.SecondLevelName, Palette.Clay, Palette.Rock);
         var dome = level.Root;
-        var shell = level.Planet(ShellName, Vector2.Zero, 2f,
+        // The shell is a flat face: a bulge measured across the whole dome would rise less than half a
+        // unit in a band 4 wide, only tilting the wedges and slivers between its rims so that each
+        // caught the light on its own.
+        var shell = level.Planet(ShellName, Vector2.Zero, 2f, 0f,
             Planets.Polygon(Planets.Disc(Vector2.Zero, OuterRadius, 64)),
             Planets.Polygon(Planets.Disc(Vector2.Zero, InnerRadius, 48), PolygonData.BooleanOperation.Difference));
 

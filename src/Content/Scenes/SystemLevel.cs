@@ -65,9 +65,13 @@ public sealed class SystemLevel
     /// A planet from the terrain template at <paramref name="at"/>, made of the polygons, in this
     /// level's ground colours; its field reaches <paramref name="fieldReach"/> past its hull.
     /// </summary>
-    public World Planet(string name, Vector2 at, float fieldReach, params PolygonData[] polygons)
+    public World Planet(string name, Vector2 at, float fieldReach, params PolygonData[] polygons) =>
+        Planet(name, at, fieldReach, Planets.Bulge, polygons);
+
+    /// <summary>A planet as <see cref="Planet(string, Vector2, float, PolygonData[])"/> whose fill bulges <paramref name="bulge"/> toward the viewer.</summary>
+    public World Planet(string name, Vector2 at, float fieldReach, float bulge, params PolygonData[] polygons)
     {
-        var world = Planets.Create(name, Root.Transform, new Vector3(at.x, at.y, 0f), polygons);
+        var world = Planets.Create(name, Root.Transform, new Vector3(at.x, at.y, 0f), bulge, polygons);
         world.gravityAreaOffset = fieldReach;
         // Walking over most of the surface completes the planet and brings out its hidden plants.
         world.AddComponent<GrassToComplete>().share = GrassShare;

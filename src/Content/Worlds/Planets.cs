@@ -31,15 +31,27 @@ public static class Planets
 
     public static void Register() => Resources.RegisterTemplate(TemplatePath, BuildTemplate);
 
+    /// <summary>Depth of a planet's fill bulge toward the viewer, world units.</summary>
+    public const float Bulge = 1f;
+
     /// <summary>A planet under parent at a local position, made of the given polygons (in order).</summary>
-    public static World Create(string name, Transform parent, Vector3 localPosition, params PolygonData[] polygons)
+    public static World Create(string name, Transform parent, Vector3 localPosition, params PolygonData[] polygons) =>
+        Create(name, parent, localPosition, Bulge, polygons);
+
+    /// <summary>
+    /// A planet as <see cref="Create(string, Transform, Vector3, PolygonData[])"/> whose fill bulges
+    /// <paramref name="bulge"/> toward the viewer (0: a flat face, lit the same all over).
+    /// </summary>
+    public static World Create(string name, Transform parent, Vector3 localPosition, float bulge, params PolygonData[] polygons)
     {
         var template = Resources.Load<World>(TemplatePath) ?? throw new InvalidOperationException($"The template '{TemplatePath}' is not registered; call Planets.Register first.");
         World world = EngineObject.Instantiate(template, parent);
         SceneObject planet = world.SceneObject;
         planet.Name = name;
         planet.Transform.LocalPosition = localPosition;
-        planet.Get<PolygonWorld>()!.polygonDatas = polygons.ToList();
+        var terrain = planet.Get<PolygonWorld>()!;
+        terrain.polygonDatas = polygons.ToList();
+        terrain.extrude = bulge;
         planet.SetActive(true);
         return world;
     }
@@ -69,7 +81,7 @@ public static class Planets
         planet.AddComponent<PolygonCollider>();
         var terrain = planet.AddComponent<PolygonWorld>();
         terrain.subdivide = 3f;
-        terrain.extrude = 1f;
+        terrain.extrude = Bulge;
         planet.AddComponent<ApplyPatchOnCreate>();
         var world = planet.AddComponent<World>();
         world.grasslandMesh = holder;

@@ -12,7 +12,9 @@ public sealed partial class Mesh
     /// </summary>
     public void RecalculateNormals()
     {
-        var sums = new Vector3[_vertices.Length];
+        // The normals' own array is reused when it has the length (a fill rebuilt every frame).
+        var sums = _normals != null && _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
+        Array.Clear(sums);
         ForEachTriangle((a, b, c, n) =>
         {
             sums[a] += n;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 
@@ -166,7 +167,11 @@ public sealed partial class Mesh : RenderAsset
             return;
         }
         if (!CheckIndices(indices, topology, $"sub-mesh {subMesh}")) return;
-        _subMeshes[subMesh] = new SubMesh(topology, indices.ToArray());
+        // A list as long as the sub-mesh's own is copied into its array: a fill rebuilt every frame allocates nothing.
+        int[] own = _subMeshes[subMesh].Indices;
+        if (own.Length == indices.Count && own.Length > 0 && indices is List<int> list) CollectionsMarshal.AsSpan(list).CopyTo(own);
+        else own = indices.ToArray();
+        _subMeshes[subMesh] = new SubMesh(topology, own);
         if (calculateBounds) RecalculateBounds();
         Touch();
     }
@@ -184,7 +189,11 @@ public sealed partial class Mesh : RenderAsset
 
     // ---- list overloads (the terrain builders fill lists) ----
 
-    public void SetVertices(IReadOnlyList<Vector3> vertices) => SetVertexArray(vertices.ToArray());
+    public void SetVertices(IReadOnlyList<Vector3> vertices)
+    {
+        if (vertices is List<Vector3> list) SetVertices(CollectionsMarshal.AsSpan(list));
+        else SetVertexArray(vertices.ToArray(), owned: true);
+    }
 
     /// <summary>
     /// Sets the vertex positions from a span. With the vertex count unchanged the values are copied
@@ -195,7 +204,7 @@ public sealed partial class Mesh : RenderAsset
     {
         if (vertices.Length != _vertices.Length)
         {
-            SetVertexArray(vertices.ToArray());
+            SetVertexArray(vertices.ToArray(), owned: true);
             return;
         }
         vertices.CopyTo(_vertices);
@@ -244,11 +253,11 @@ public sealed partial class Mesh : RenderAsset
         Touch();
     }
 
-    public void SetNormals(IReadOnlyList<Vector3> normals) => SetChannel(ref _normals, normals.ToArray(), "normals");
+    public void SetNormals(IReadOnlyList<Vector3> normals) => SetChannel(ref _normals, normals, "normals");
 
     public void SetTangents(IReadOnlyList<Vector4> tangents) => SetChannel(ref _tangents, tangents.ToArray(), "tangents");
 
-    public void SetColors(IReadOnlyList<Color> colors) => SetChannel(ref _colors, colors.ToArray(), "colors");
+    public void SetColors(IReadOnlyList<Color> colors) => SetChannel(ref _colors, colors, "colors");
 
     public void SetColors(IReadOnlyList<Color32> colors) => Colors32 = colors.ToArray();
 
@@ -257,8 +266,8 @@ public sealed partial class Mesh : RenderAsset
     {
         switch (channel)
         {
-            case 0: SetChannel(ref _uv, uvs.ToArray(), "uv"); break;
-            case 1: SetChannel(ref _uv2, uvs.ToArray(), "uv2"); break;
+            case 0: SetChannel(ref _uv, uvs, "uv"); break;
+            case 1: SetChannel(ref _uv2, uvs, "uv2"); break;
             default: Log.Error($"Mesh '{Name}': uv channel {channel} does not exist; use 0 or 1."); break;
         }
     }
@@ -344,11 +353,12 @@ public sealed partial class Mesh : RenderAsset
 
     // ---- helpers ----
 
-    private void SetVertexArray(Vector3[] value)
+    // owned: the array is a fresh copy made for the mesh, kept without copying it again.
+    private void SetVertexArray(Vector3[] value, bool owned = false)
     {
         ArgumentNullException.ThrowIfNull(value);
         int old = _vertices.Length;
-        _vertices = (Vector3[])value.Clone();
+        _vertices = owned ? value : (Vector3[])value.Clone();
         if (value.Length != old)
         {
             // Channels follow the vertex count: the common pattern is to set the vertices first and
@@ -381,6 +391,19 @@ public sealed partial class Mesh : RenderAsset
             return;
         }
         channel = value.Length == 0 ? null : (T[])value.Clone();
+        Touch();
+    }
+
+    // The list overloads: one copy, into the channel's own array when it already has the length.
+    private void SetChannel<T>(ref T[]? channel, IReadOnlyList<T> value, string what)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value is not List<T> list || list.Count == 0 || channel == null || channel.Length != list.Count)
+        {
+            SetChannel(ref channel, value is T[] array ? array : value.ToArray(), what);
+            return;
+        }
+        CollectionsMarshal.AsSpan(list).CopyTo(channel);
         Touch();
     }
 

@@ -171,4 +171,47 @@ public class MeshTests
         Assert.False(mesh.IsAlive);
         Assert.Contains(mesh, f.Device.Released);
     }
+
+    [Fact]
+    public void Lists_set_again_at_the_same_size_replace_the_values_and_stay_copies()
+    {
+        EngineHost.Create();
+        var mesh = new Mesh("fill");
+        var verts = new List<Vector3> { new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 1f, 0f) };
+        var colors = new List<Color> { Color.white, Color.white, Color.white };
+        var uvs = new List<Vector2> { Vector2.Zero, Vector2.Zero, Vector2.Zero };
+        var tris = new List<int> { 0, 1, 2 };
+        mesh.SetVertices(verts);
+        mesh.SetColors(colors);
+        mesh.SetUVs(0, uvs);
+        mesh.SetTriangles(tris, 0);
+        mesh.RecalculateNormals();
+        Vector3 firstNormal = mesh.Normals[0];
+
+        // Same sizes: the values are written over the old ones, the normals and bounds follow.
+        verts[1] = new Vector3(3f, 0f, 0f);
+        colors[2] = Color.red;
+        uvs[0] = new Vector2(0.5f, 0.5f);
+        tris[1] = 2;
+        tris[2] = 1;
+        mesh.SetVertices(verts);
+        mesh.SetColors(colors);
+        mesh.SetUVs(0, uvs);
+        mesh.SetTriangles(tris, 0);
+        mesh.RecalculateNormals();
+        Assert.Equal(new Vector3(3f, 0f, 0f), mesh.Vertices[1]);
+        Assert.Equal(Color.red, mesh.Colors[2]);
+        Assert.Equal(new Vector2(0.5f, 0.5f), mesh.Uv[0]);
+        Assert.Equal(new[] { 0, 2, 1 }, mesh.GetTriangles(0));
+        Assert.Equal(-firstNormal, mesh.Normals[0]);
+        Assert.Equal(3f, mesh.Bounds.size.x, 5);
+
+        // The mesh keeps its own copies: later edits of the lists do not reach it.
+        verts[0] = new Vector3(9f, 9f, 9f);
+        colors[0] = Color.black;
+        tris[0] = 1;
+        Assert.Equal(Vector3.Zero, mesh.Vertices[0]);
+        Assert.Equal(Color.white, mesh.Colors[0]);
+        Assert.Equal(0, mesh.GetTriangles(0)[0]);
+    }
 }

@@ -45,6 +45,9 @@ public sealed class HomeSystemWalkTests : IDisposable
             var rest = cinematic.shakeFocus!.LocalPosition;
             game.Host.RunUntil(() => cinematic.impactBurst!.SceneObject.ActiveSelf, 600, Frame, "the asteroid strikes");
             Assert.False(cinematic.worldGame2!.SceneObject.ActiveSelf);
+            // The cratered planet's ground was made while the level loaded: the frame the fall ends only shows it.
+            var cratered = cinematic.worldGame2.SceneObject.Get<PolygonWorld>()!;
+            Assert.True(cratered.verts.Count > 0 && cratered.edges.Count > 0, "the cratered planet is built before it shows");
             Assert.False(hud.ActiveSelf);
             game.Step(3, Frame);
             Assert.True(cinematic.impactBurst!.IsPlaying || cinematic.impactBurst.ParticleCount > 0, "the burst goes off");

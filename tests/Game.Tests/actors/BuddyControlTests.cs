@@ -370,25 +370,10 @@ public sealed class BuddyControlTests : IDisposable
 
     // ---- a path ----
 
-    private static PathDefinition Loop(params Vector2[] points)
-    {
-        var o = new SceneObject("Path");
-        var path = o.AddComponent<PathDefinition>();
-        path.pathType = PathDefinition.ePathType.Polygon;
-        path.nodes = points.Select((p, i) =>
-        {
-            var n = new SceneObject("Node" + i);
-            n.Transform.SetParent(o.Transform, worldPositionStays: false);
-            n.Transform.Position = new Vector3(p.x, p.y, 0f);
-            return n.Transform;
-        }).ToArray();
-        return path;
-    }
-
     [Fact]
     public void A_path_cat_reaches_each_node_above_it_in_turn_turning_toward_the_next_and_never_stops()
     {
-        var path = Loop(new Vector2(5f, 3f), new Vector2(-5f, 3f));
+        var path = TestObjects.Path(PathDefinition.ePathType.Polygon, new Vector2(5f, 3f), new Vector2(-5f, 3f));
         var cat = Cat(2f, b => b.path = path);
         // From the node nearest the cat to the one after it: behind, so it turns first.
         Assert.Same(path.nodes![1], cat.currentNode!.Current);

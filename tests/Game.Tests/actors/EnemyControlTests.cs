@@ -301,25 +301,10 @@ public sealed class EnemyControlTests : IDisposable
 
     // ---- paths ----
 
-    private static PathDefinition Path(PathDefinition.ePathType type, params Vector2[] points)
-    {
-        var o = new SceneObject("Path");
-        var path = o.AddComponent<PathDefinition>();
-        path.pathType = type;
-        path.nodes = points.Select((p, i) =>
-        {
-            var n = new SceneObject("Node" + i);
-            n.Transform.SetParent(o.Transform, worldPositionStays: false);
-            n.Transform.Position = new Vector3(p.x, p.y, 0f);
-            return n.Transform;
-        }).ToArray();
-        return path;
-    }
-
     [Fact]
     public void On_a_line_path_a_walker_steers_level_toward_a_node_above_it_and_a_flier_straight_at_it()
     {
-        var path = Path(PathDefinition.ePathType.Line, new Vector2(6f, 5f), new Vector2(-6f, 5f));
+        var path = TestObjects.Path(PathDefinition.ePathType.Line, new Vector2(6f, 5f), new Vector2(-6f, 5f));
         var walker = Enemy(Kind.Spider, tune: e => e.path = path);
         var bat = Enemy(Kind.Bat, 0f, e => e.path = path);
         Step();
@@ -332,7 +317,7 @@ public sealed class EnemyControlTests : IDisposable
     [Fact]
     public void The_first_step_on_a_bezier_path_reaches_the_first_node_at_once_when_it_is_that_close()
     {
-        var path = Path(PathDefinition.ePathType.Bezier, new Vector2(0.3f, 0.45f), new Vector2(5f, 3f), new Vector2(-5f, 3f));
+        var path = TestObjects.Path(PathDefinition.ePathType.Bezier, new Vector2(0.3f, 0.45f), new Vector2(5f, 3f), new Vector2(-5f, 3f));
         var enemy = Enemy(Kind.Slime, 0f, e => e.path = path);
         Assert.Null(enemy.currentNode);
         enemy.UpdatePath(0.02f);

@@ -107,6 +107,15 @@ public sealed class LeverAndPipeTests : IDisposable
         _stay.renew = null;
     }
 
+    /// <summary>Presses "Use" (E) in one frame and releases it in the next, renewing the request in both.</summary>
+    private void PressAndReleaseUse(Action renew)
+    {
+        _game.Input.Press(Orbitkin.Engine.Input.Key.E);
+        StayAndStep(renew);
+        _game.Input.Release(Orbitkin.Engine.Input.Key.E);
+        StayAndStep(renew);
+    }
+
     [Fact]
     public void A_lever_offers_while_renewed_works_on_release_and_lapses_only_in_frames_with_a_step()
     {
@@ -150,10 +159,7 @@ public sealed class LeverAndPipeTests : IDisposable
                 pipe.RequestControl(_playerCollider);
             });
         Assert.Equal(UITouchAction.TouchActionId.EnterPipe, _button.TouchActionId);
-        _game.Input.Press(Orbitkin.Engine.Input.Key.E);
-        StayAndStep(() => lever.RequestInteract(_playerCollider));
-        _game.Input.Release(Orbitkin.Engine.Input.Key.E);
-        StayAndStep(() => lever.RequestInteract(_playerCollider));
+        PressAndReleaseUse(() => lever.RequestInteract(_playerCollider));
         Assert.False(lever.switchValue);
     }
 
@@ -402,10 +408,7 @@ public sealed class LeverAndPipeTests : IDisposable
         });
         for (int i = 0; i < 3; i++) StayAndStep(() => pipe.RequestControl(_playerCollider));
         Assert.Equal(UITouchAction.TouchActionId.None, _button.TouchActionId);
-        _game.Input.Press(Orbitkin.Engine.Input.Key.E);
-        StayAndStep(() => pipe.RequestControl(_playerCollider));
-        _game.Input.Release(Orbitkin.Engine.Input.Key.E);
-        StayAndStep(() => pipe.RequestControl(_playerCollider));
+        PressAndReleaseUse(() => pipe.RequestControl(_playerCollider));
         Assert.Null(pipe.externalControled);
     }
 }

@@ -1,4 +1,6 @@
+using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Game.Actors;
 
 namespace Orbitkin.Game.Tests.Actors;
 
@@ -14,5 +16,21 @@ internal static class TestObjects
         setup?.Invoke(c);
         o.SetActive(true);
         return c;
+    }
+
+    /// <summary>A path of the given kind through these points, one node object each under the path's own object.</summary>
+    public static PathDefinition Path(PathDefinition.ePathType type, params Vector2[] points)
+    {
+        var o = new SceneObject("Path");
+        var path = o.AddComponent<PathDefinition>();
+        path.pathType = type;
+        path.nodes = points.Select((p, i) =>
+        {
+            var n = new SceneObject("Node" + i);
+            n.Transform.SetParent(o.Transform, worldPositionStays: false);
+            n.Transform.Position = new Vector3(p.x, p.y, 0f);
+            return n.Transform;
+        }).ToArray();
+        return path;
     }
 }

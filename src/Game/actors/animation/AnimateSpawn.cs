@@ -23,8 +23,13 @@ public class AnimateSpawn : Behaviour
     /// <summary>Scale factor over seconds of the scale-in; its last key ends it.</summary>
     public Curve spawnAnimation = Curve.EaseInOut(0f, 0f, 0.5f, 1f);
 
+    [Serializable]
+    public class SpawnFinishedEvent : SceneEvent
+    {
+    }
+
     /// <summary>Raised when the scale-in has ended.</summary>
-    public SceneEvent onSpawnFinished = new();
+    public SpawnFinishedEvent onSpawnFinished = new();
 
     /// <summary>Shows the object with its scale-in; nothing while objects are being restored from a save.</summary>
     public void Spawn()

@@ -20,4 +20,20 @@ public static class FacingTurn
         model.LocalPosition = Vector3.Lerp(restPosition, new Vector3(-restPosition.x, restPosition.y, restPosition.z), e);
         return progress;
     }
+
+    /// <summary>Poses the model at once as it stands facing that way; returns the progress of that pose.</summary>
+    public static float Snap(Transform model, Vector3 restEuler, Vector3 restPosition, bool facingRight)
+    {
+        float sign = facingRight ? 1f : -1f;
+        model.LocalEulerAngles = new Vector3(restEuler.x, sign * restEuler.y, restEuler.z);
+        model.LocalPosition = new Vector3(sign * restPosition.x, restPosition.y, restPosition.z);
+        return facingRight ? 0f : 1f;
+    }
+
+    /// <summary>The figure's right axis, negated when it faces left: the way it looks.</summary>
+    public static Vector2 Axis(Transform figure, bool facingRight)
+    {
+        var r = (Vector2)figure.Right;
+        return facingRight ? r : -r;
+    }
 }

@@ -105,15 +105,9 @@ public partial class BuddyControl : Behaviour, ICharacterControl
     protected internal override void OnCreate()
     {
         rigidBody2D = Get<Body2D>();
-        anim = FindInChildren<Animator>(includeInactive: true);
+        anim = FigureAnimator.Hook(this, OnAnimMove, OnAnimEvent);
         if (anim != null)
         {
-            var listener = anim.Get<AnimEventListener>();
-            if (listener != null)
-            {
-                listener.animMoveMethod += OnAnimMove;
-                listener.animEventMethod += OnAnimEvent;
-            }
             animLocalEulerAngles = anim.Transform.LocalEulerAngles;
             animLocalPosition = anim.Transform.LocalPosition;
         }
@@ -215,22 +209,11 @@ public partial class BuddyControl : Behaviour, ICharacterControl
     {
         facingRight = !facingRight;
         if (!immediate || anim == null) return;
-        animFlipTime = facingRight ? 0f : 1f;
-        float sign = facingRight ? 1f : -1f;
-        var t = anim.Transform;
-        t.LocalEulerAngles = new Vector3(animLocalEulerAngles.x, sign * animLocalEulerAngles.y, animLocalEulerAngles.z);
-        t.LocalPosition = new Vector3(sign * animLocalPosition.x, animLocalPosition.y, animLocalPosition.z);
+        animFlipTime = FacingTurn.Snap(anim.Transform, animLocalEulerAngles, animLocalPosition, facingRight);
     }
 
     /// <summary>The cat's right axis, negated when it faces left: the way it looks.</summary>
-    public Vector2 FacingAxis
-    {
-        get
-        {
-            var r = (Vector2)Transform.Right;
-            return facingRight ? r : -r;
-        }
-    }
+    public Vector2 FacingAxis => FacingTurn.Axis(Transform, facingRight);
 
     // ---- the states ----
 

@@ -175,15 +175,9 @@ public partial class EnemyControl : Behaviour, ICharacterControl
     {
         rigidBody2D = Get<Body2D>();
         frontCheck = Transform.Find("frontCheck");
-        anim = FindInChildren<Animator>(includeInactive: true);
+        anim = FigureAnimator.Hook(this, OnAnimMove, OnAnimEvent);
         if (anim != null)
         {
-            var listener = anim.Get<AnimEventListener>();
-            if (listener != null)
-            {
-                listener.animMoveMethod += OnAnimMove;
-                listener.animEventMethod += OnAnimEvent;
-            }
             anim.SetInt("archetype", (int)archetype);
             animLocalEulerAngles = anim.Transform.LocalEulerAngles;
             animLocalPosition = anim.Transform.LocalPosition;
@@ -281,11 +275,7 @@ public partial class EnemyControl : Behaviour, ICharacterControl
         if (frontCheck != null) NegateLocalX(frontCheck);
         if (gun != null) NegateLocalX(gun.Transform);
         if (!immediate || anim == null) return;
-        animFlipTime = facingRight ? 0f : 1f;
-        float sign = facingRight ? 1f : -1f;
-        var t = anim.Transform;
-        t.LocalEulerAngles = new Vector3(animLocalEulerAngles.x, sign * animLocalEulerAngles.y, animLocalEulerAngles.z);
-        t.LocalPosition = new Vector3(sign * animLocalPosition.x, animLocalPosition.y, animLocalPosition.z);
+        animFlipTime = FacingTurn.Snap(anim.Transform, animLocalEulerAngles, animLocalPosition, facingRight);
     }
 
     private static void NegateLocalX(Transform t)
@@ -307,14 +297,7 @@ public partial class EnemyControl : Behaviour, ICharacterControl
     }
 
     /// <summary>The enemy's right axis, negated when it faces left: the way it looks.</summary>
-    public Vector2 FacingAxis
-    {
-        get
-        {
-            var r = (Vector2)Transform.Right;
-            return facingRight ? r : -r;
-        }
-    }
+    public Vector2 FacingAxis => FacingTurn.Axis(Transform, facingRight);
 
     // ---- ICharacterControl ----
 

@@ -209,7 +209,10 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
             {
                 if (k >= entries.Count) continue;
                 var add = entries[k].dummyAdd;
-                if (add != null) add.Transform.Position = WorldPoint((points[j] + points[(j + 1) % n]) * 0.5f);
+                if (add == null) continue;
+                // Only the markers of edges that moved are set: a drag moves two of them.
+                var at = WorldPoint((points[j] + points[(j + 1) % n]) * 0.5f);
+                if (!add.Transform.Position.Equals(at)) add.Transform.Position = at;
             }
             if (line != null && n > 0) line.AddPolyLine(points);
         }

@@ -254,7 +254,8 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
 
         if (mesh != null)
         {
-            mesh.Clear();
+            // A fill of the same size as the mesh's (a point dragged in the editor) is written into its arrays.
+            if (mesh.VertexCount != verts.Count || mesh.SubMeshCount != 1) mesh.Clear();
             mesh.SetVertices(verts);
             mesh.SetColors(colors);
             mesh.SetNormals(norms);
@@ -282,14 +283,35 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     public void SubdividePolygon(TriPolygon poly)
     {
         if (subdivide <= 0.1f || samplerPoints.Count == 0 || !(samplerWidth > 0f) || !(samplerHeight > 0f)) return;
+        // The ring is walked once per row of sample points (the crossings at its height), not once per point;
+        // the points are then added in the order of the tile walk, columns first.
+        int columns = 0, rows = 0;
+        for (double x = poly.MinX; x < poly.MaxX; x += samplerWidth) columns++;
+        for (double y = poly.MinY; y < poly.MaxY; y += samplerHeight) rows++;
+        int samples = samplerPoints.Count;
+        if (columns == 0 || rows == 0) return;
+        if (_rowCrossings.Length < rows * samples) Array.Resize(ref _rowCrossings, rows * samples);
+        int row = 0;
+        for (double y = poly.MinY; y < poly.MaxY; y += samplerHeight, row++)
+        {
+            for (int k = 0; k < samples; k++)
+            {
+                var crossings = _rowCrossings[row * samples + k] ??= new List<double>();
+                poly.GetCrossings(y + samplerPoints[k].y, crossings);
+            }
+        }
         for (double x = poly.MinX; x < poly.MaxX; x += samplerWidth)
         {
-            for (double y = poly.MinY; y < poly.MaxY; y += samplerHeight)
+            row = 0;
+            for (double y = poly.MinY; y < poly.MaxY; y += samplerHeight, row++)
             {
-                foreach (Vector2 s in samplerPoints)
+                for (int k = 0; k < samples; k++)
                 {
+                    Vector2 s = samplerPoints[k];
                     double px = x + s.x, py = y + s.y;
-                    if (poly.IsPointInside(px, py)) poly.AddSteinerPoint(new TriangulationPoint(px, py));
+                    bool inside = false;
+                    foreach (double cross in _rowCrossings[row * samples + k]!) if (px < cross) inside = !inside;
+                    if (inside) poly.AddSteinerPoint(new TriangulationPoint(px, py));
                 }
             }
         }
@@ -326,6 +348,8 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     private TriPolygon? _edgesOf;
     private OutlineEdgeTree _outlineEdges = new(Array.Empty<TriangulationPolygonExtensions.OutlineEdge>());
     private readonly Dictionary<TriangulationPoint, Vector3> _extruded = new(ReferenceEqualityComparer.Instance);
+    // The outer ring's crossings for each row of sample points, reused by every fill.
+    private List<double>?[] _rowCrossings = Array.Empty<List<double>?>();
 
     private Vector3 Extruded(TriPolygon poly, TriangulationPoint point)
     {

@@ -3,6 +3,7 @@ using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.Serialization;
 using Orbitkin.Engine.Timing;
@@ -84,6 +85,24 @@ public class CinematicIntro : Behaviour, IGameSerializable
 
     /// <summary>The cinematic's camera modifier is pushed.</summary>
     [NotStored] public bool holdsCameraModifier;
+
+    /// <summary>
+    /// What the cinematic shows at its end is made while the level loads, and hidden again: a planet
+    /// builds its ground (fill, grass band, collider, field) when it is first shown, which would
+    /// otherwise fall in the frame the asteroid's fall ends. The shared random generator is left as
+    /// it was.
+    /// </summary>
+    protected internal override void OnCreate()
+    {
+        var random = Rng.State;
+        foreach (var t in activateOnFinish)
+        {
+            if (t == null || t.SceneObject.ActiveSelf) continue;
+            t.SceneObject.SetActive(true);
+            t.SceneObject.SetActive(false);
+        }
+        Rng.State = random;
+    }
 
     /// <summary>Starts the cinematic, once: it is marked played (in the in-memory save) before anything shows.</summary>
     [Bindable]
