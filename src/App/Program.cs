@@ -4,6 +4,7 @@ using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Raylib;
+using Orbitkin.Engine.Rendering;
 
 namespace Orbitkin.Desktop;
 
@@ -86,7 +87,9 @@ public static class Program
 
     private static int RunWindow(EngineHost host, GameBootstrap game, LaunchOptions options)
     {
-        var window = new RaylibWindow(new WindowOptions());
+        // Draw stats take the frames as fast as they come, so the CPU figure is the frame's work alone.
+        var window = new RaylibWindow(options.DrawStats ? new WindowOptions(TargetFps: 0, VSync: false) : new WindowOptions());
+        var stats = options.DrawStats ? new DrawStats() : null;
         try
         {
             window.Open();
@@ -98,13 +101,22 @@ public static class Program
         }
         host.AddSystem(window);
         game.Start(host, window);
+        var device = host.GetSystem<RenderSystem>() is { Device: RaylibRenderDevice d } ? d : null;
 
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
             if (window.CloseRequested || App.QuitRequested) break;
             if (options.ScreenshotPath != null && options.Frames == frame + 1) window.RequestScreenshot(options.ScreenshotPath);
-            host.RunFrame(frame == 0 ? 1.0 / 60.0 : window.FrameTime);
+            if (stats == null)
+            {
+                host.RunFrame(frame == 0 ? 1.0 / 60.0 : window.FrameTime);
+                continue;
+            }
+            stats.BeginFrame();
+            host.RunFrame(1.0 / 60.0);
+            stats.EndFrame(device == null ? 0 : device.DrawCalls);
         }
+        if (stats != null) Console.WriteLine(stats.Summary(options.Scene ?? "start"));
         // A screenshot that was asked for and not written is a failed run.
         return window.ScreenshotFailed ? 1 : 0;
     }

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Orbitkin.Engine.Diagnostics;
 using EngineShader = Orbitkin.Engine.Rendering.Shader;
+using ShaderUniforms = Orbitkin.Engine.Rendering.ShaderUniforms;
 
 namespace Orbitkin.Engine.Raylib;
 
@@ -34,6 +35,31 @@ internal sealed unsafe class GpuShader
 
     /// <summary>The shader's uniforms with their locations (−1 when the compiler dropped an unused one).</summary>
     public IReadOnlyDictionary<string, int> Locations => _locations;
+
+    /// <summary>
+    /// The uniforms the program uses whose values come from the draw's material, property block or
+    /// texture (not the ones the renderer sets from the pass or the model matrix): two draws that give
+    /// these the same values draw alike.
+    /// </summary>
+    public string[] MaterialUniforms
+    {
+        get
+        {
+            if (_materialUniforms != null) return _materialUniforms;
+            var names = new List<string>();
+            foreach (var (name, location) in _locations)
+                if (location >= 0 && !IsRendererUniform(name)) names.Add(name);
+            return _materialUniforms = names.ToArray();
+        }
+    }
+
+    private string[]? _materialUniforms;
+
+    private static bool IsRendererUniform(string name) => name is ShaderUniforms.ModelViewProjection or ShaderUniforms.Model
+        or ShaderUniforms.NormalMatrix or ShaderUniforms.View or ShaderUniforms.Projection or ShaderUniforms.CameraPosition
+        or ShaderUniforms.Time or ShaderUniforms.AmbientColor or ShaderUniforms.DirLightCount or ShaderUniforms.DirLightDirection
+        or ShaderUniforms.DirLightColor or ShaderUniforms.PointLightCount or ShaderUniforms.PointLightPosition
+        or ShaderUniforms.PointLightColor or ShaderUniforms.PointLightRange;
 
     /// <summary>Compiles the shader; null with a logged error when it does not compile or link.</summary>
     public static GpuShader? Compile(EngineShader shader)

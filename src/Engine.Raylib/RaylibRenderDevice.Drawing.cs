@@ -51,6 +51,13 @@ public sealed unsafe partial class RaylibRenderDevice
         public bool Active;
     }
 
+    /// <summary>Sends what the library's own batch holds (lines, screen triangles).</summary>
+    private void DrawLibraryBatch()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _screenBatchTexture = 0;
+    }
+
     // ---- binding and state ----
 
     private static void Bind(in PassState state)
@@ -85,7 +92,7 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         if (_screenMode) return;
         FlushBatch();
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         RestoreScreenState();
         // Screen triangles come in either turning order (fills sweep both ways): draw both sides.
         Rlgl.DisableBackfaceCulling();
@@ -285,7 +292,7 @@ public sealed unsafe partial class RaylibRenderDevice
     private void DrawGeometry(GpuGeometry geometry, int first, int count, GpuShader program, in DrawItem item, in Matrix4x4 model, in CameraPass pass, RenderState? stateOverride)
     {
         if (count <= 0) return;
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         ApplyState(stateOverride ?? item.Material.State, model.Determinant < 0f);
         Rlgl.EnableShader(program.Id);
         int slots = 0;
@@ -295,6 +302,7 @@ public sealed unsafe partial class RaylibRenderDevice
             SetUniform(program.Source.Uniforms[name], location, item, model, pass, ref slots);
         }
         geometry.Draw(first, count);
+        _frameDrawCalls++;
         for (int i = slots - 1; i >= 0; i--)
         {
             Rlgl.ActiveTextureSlot(i);
@@ -410,13 +418,23 @@ public sealed unsafe partial class RaylibRenderDevice
         Rlgl.SetUniform(location, data, (int)type, n);
     }
 
-    private void AddToBatch(in DrawItem item, GpuShader program)
+    private void AddToBatch(DrawItem item, GpuShader program)
     {
         item.ResolveUniform(Material.MainTextureProperty, out var main);
         var texture = main.Texture;
+        // A picture that fits an atlas page draws from the page, so neighbours with other pictures merge.
+        Texture2D? page = null;
+        AtlasRect rect = default;
+        if (texture != null && CanUseAtlas(item, program) && _atlas.TryPlace(texture, out var atlasPage, out rect))
+        {
+            page = atlasPage;
+            texture = page;
+            item = item with { Texture = page };
+        }
         var b = _batch;
-        bool same = b.Active && ReferenceEquals(b.Program, program) && ReferenceEquals(b.Item.Material, item.Material)
-            && ReferenceEquals(b.Texture, texture) && ReferenceEquals(b.Item.Properties, item.Properties);
+        bool same = b.Active && ReferenceEquals(b.Program, program) && ReferenceEquals(b.Texture, texture)
+            && (ReferenceEquals(b.Item.Material, item.Material) && ReferenceEquals(b.Item.Properties, item.Properties)
+                || b.Item.Material.State == item.Material.State && SameMaterialValues(program, b.Item, item));
         if (!same)
         {
             FlushBatch();
@@ -443,6 +461,64 @@ public sealed unsafe partial class RaylibRenderDevice
             CopyVertex(mesh, c1, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
             CopyVertex(mesh, c2, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
         }
+        if (page == null) return;
+        // The texel position within the page is the picture's own plus its corner.
+        float su = rect.Width / (float)page.Width, sv = rect.Height / (float)page.Height;
+        float ou = rect.X / (float)page.Width, ov = rect.Y / (float)page.Height;
+        for (int i = v.Count - indices.Length; i < v.Count; i++)
+            v.Uvs[i] = new Vector2(ou + v.Uvs[i].x * su, ov + v.Uvs[i].y * sv);
+    }
+
+    /// <summary>
+    /// True when the draw samples its picture only inside it: the program is the textured unlit one
+    /// with no texture offset or scale, and every uv of the sub-mesh lies within 0..1.
+    /// </summary>
+    private static bool CanUseAtlas(in DrawItem item, GpuShader program)
+    {
+        if (!ReferenceEquals(program.Source, BuiltinShaders.UnlitTexture)) return false;
+        if (item.ResolveUniform(TextureTransformProperty, out var st) && st.Vector != new Vector4(1f, 1f, 0f, 0f)) return false;
+        var uvs = item.Mesh.UvData;
+        if (uvs == null) return false;
+        foreach (int index in item.Mesh.IndexData(item.SubMesh))
+        {
+            var uv = uvs[index];
+            if (uv.x < 0f || uv.x > 1f || uv.y < 0f || uv.y > 1f) return false;
+        }
+        return true;
+    }
+
+    private const string TextureTransformProperty = "_MainTex_ST";
+    private readonly SpriteAtlas _atlas = new();
+
+    /// <summary>
+    /// True when two draws give the program the same values for every uniform their materials,
+    /// property blocks and textures decide: then they draw alike and may share one draw call, whatever
+    /// material objects they come from.
+    /// </summary>
+    private static bool SameMaterialValues(GpuShader program, in DrawItem a, in DrawItem b)
+    {
+        var names = program.MaterialUniforms;
+        var uniforms = program.Source.Uniforms;
+        for (int i = 0; i < names.Length; i++)
+        {
+            bool hasA = a.ResolveUniform(names[i], out var va);
+            bool hasB = b.ResolveUniform(names[i], out var vb);
+            // A texture left unset samples the same white texture as one set to nothing.
+            if (uniforms[names[i]].Type == "sampler2D")
+            {
+                if (!ReferenceEquals(hasA ? va.Texture : null, hasB ? vb.Texture : null)) return false;
+                continue;
+            }
+            if (hasA != hasB || hasA && !va.Equals(vb)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The frame's next buffer for merged or line vertices (the pool grows to the most a frame used).</summary>
+    private GpuGeometry NextBatchGeometry()
+    {
+        if (_batchGeometryUsed == _batchGeometry.Count) _batchGeometry.Add(new GpuGeometry(Handles));
+        return _batchGeometry[_batchGeometryUsed++];
     }
 
     private void FlushBatch()
@@ -453,8 +529,9 @@ public sealed unsafe partial class RaylibRenderDevice
         if (b.Vertices.Count == 0 || _passes.Count == 0) return;
         var v = b.Vertices;
         int n = v.Count;
-        _batchGeometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
-        DrawGeometry(_batchGeometry, 0, n, b.Program!, b.Item, Matrix4x4.Identity, _passes.Peek().Pass, null);
+        var geometry = NextBatchGeometry();
+        geometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
+        DrawGeometry(geometry, 0, n, b.Program!, b.Item, Matrix4x4.Identity, _passes.Peek().Pass, null);
         v.Count = 0;
     }
 
@@ -521,9 +598,10 @@ public sealed unsafe partial class RaylibRenderDevice
             v.Count += 6;
         }
         int n = v.Count;
-        _batchGeometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
+        var geometry = NextBatchGeometry();
+        geometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
         var flat = item with { Model = Matrix4x4.Identity, Tint = EngineColor.white };
-        DrawGeometry(_batchGeometry, 0, n, program, flat, Matrix4x4.Identity, pass, item.Material.State with { Cull = CullMode.Off });
+        DrawGeometry(geometry, 0, n, program, flat, Matrix4x4.Identity, pass, item.Material.State with { Cull = CullMode.Off });
     }
 
     // ---- the built-in font ----

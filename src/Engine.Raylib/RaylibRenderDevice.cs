@@ -20,8 +20,10 @@ namespace Orbitkin.Engine.Raylib;
 /// Draws the engine's passes with Raylib's rlgl layer: our own view and projection, our own GLSL 330
 /// programs and flat vertex arrays for meshes, rlgl's batch for lines and screen-space triangles.
 /// Engine textures are bottom-up and uploaded as they are; the library's font image is flipped once
-/// when it becomes the built-in font's atlas. Small meshes that share a material (sprites, glyphs)
-/// are merged into one draw. Device copies of assets not drawn for a while are freed.
+/// when it becomes the built-in font's atlas. Consecutive renderer draws that give their program the
+/// same material values (sprites, glyphs, terrain pieces, edge strips, body parts of materials that
+/// only differ by name) are transformed on the CPU and merged into one draw. Device copies of assets
+/// not drawn for a while are freed.
 /// </summary>
 public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
 {
@@ -32,6 +34,9 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     private const int SweepInterval = 30;
     // Meshes up to this size are transformed on the CPU and merged with their neighbours.
     private const int BatchVertexLimit = 64;
+    // Sub-meshes without tangents up to this many indices (terrain pieces, edge strips, particles)
+    // are merged too: transforming them costs less than a draw call of their own.
+    private const int BatchIndexLimit = 1536;
     private const int CullFront = 0, CullBack = 1;
 
     private readonly RaylibWindow _window;
@@ -43,7 +48,10 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     private readonly Stack<PassState> _passes = new();
     private readonly VertexScratch _scratch = new();
     private readonly Batch _batch = new();
-    private readonly GpuGeometry _batchGeometry;
+    // Merged and line vertices: each draw of a frame writes the next buffer, so no buffer the
+    // driver still has to draw from is written again within the frame (that would stall it).
+    private readonly List<GpuGeometry> _batchGeometry = new();
+    private int _batchGeometryUsed;
     private readonly Mesh _blitQuad;
     private System.Numerics.Matrix4x4 _screenProjection;
     private System.Numerics.Matrix4x4 _screenModelView;
@@ -65,7 +73,6 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         // screen, and each later frame would take that over as the screen state.
         _screenProjection = Rlgl.GetMatrixProjection();
         _screenModelView = Rlgl.GetMatrixModelview();
-        _batchGeometry = new GpuGeometry(Handles);
         _blitQuad = new Mesh("Blit quad")
         {
             Vertices = new[] { new Vector3(-1f, -1f, 0f), new Vector3(-1f, 1f, 0f), new Vector3(1f, 1f, 0f), new Vector3(1f, -1f, 0f) },
@@ -77,6 +84,17 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
 
     /// <summary>The device objects held right now.</summary>
     public LiveHandles Handles { get; } = new();
+
+    /// <summary>
+    /// Draw calls of the last presented frame: every mesh, merged batch, line set and copy drawn
+    /// through a program, and every run of screen triangles the library's batch sends with one texture.
+    /// </summary>
+    public int DrawCalls { get; private set; }
+
+    private int _frameDrawCalls;
+
+    // The texture of the screen triangles the library's batch holds now (0: none since its last flush).
+    private uint _screenBatchTexture;
 
     private sealed class MeshEntry
     {
@@ -113,6 +131,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         _screenProjection = Rlgl.GetMatrixProjection();
         _screenModelView = Rlgl.GetMatrixModelview();
         _screenMode = false;
+        _batchGeometryUsed = 0;
         _frame++;
         if (_frame % SweepInterval == 0) Sweep();
     }
@@ -121,9 +140,11 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (_released || !_inFrame) return;
         FlushBatch();
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         Rlgl.DisableScissorTest();
         RestoreScreenState();
+        DrawCalls = _frameDrawCalls;
+        _frameDrawCalls = 0;
         _window.PresentFrame();
         _inFrame = false;
     }
@@ -134,7 +155,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (_released) return;
         FlushBatch();
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         _screenMode = false;
         uint framebuffer = 0;
         int width, height;
@@ -182,7 +203,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (_released) return;
         FlushBatch();
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         if (_passes.Count == 0) throw new InvalidOperationException("EndPass without BeginPass.");
         _passes.Pop();
         if (_passes.Count > 0) Bind(_passes.Peek());
@@ -204,7 +225,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         if (program == null) return;
         // Only renderer draws merge: queued and immediate draws keep their own draw call, so values a
         // post-render hook changes between two immediate draws show in each.
-        if (item.Renderer is not null && (mesh.VertexCount <= BatchVertexLimit || item.Tint != EngineColor.white))
+        if (item.Renderer is not null && (mesh.VertexCount <= BatchVertexLimit || item.Tint != EngineColor.white
+            || mesh.TangentData == null && mesh.IndexData(item.SubMesh).Length <= BatchIndexLimit))
         {
             AddToBatch(item, program);
             return;
@@ -219,7 +241,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (_released) return;
         FlushBatch();
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         var program = ProgramFor(material.Shader);
         if (program == null) return;
         PassState target;
@@ -267,6 +289,11 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             Rlgl.CheckRenderBatchLimit(n);
             // A texture switch opens a new batch entry that keeps the default quad mode, and Begin
             // with a new mode resets the entry's texture: set the texture on both sides of Begin.
+            if (id != _screenBatchTexture)
+            {
+                _frameDrawCalls++;
+                _screenBatchTexture = id;
+            }
             Rlgl.SetTexture(id);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(id);
@@ -286,7 +313,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     public void SetScissor(Rect? rect)
     {
         if (_released) return;
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         if (rect is not { } r)
         {
             Rlgl.DisableScissorTest();
@@ -304,7 +331,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         var result = new Color32[Math.Max(0, width) * Math.Max(0, height)];
         if (_released || result.Length == 0) return result;
         FlushBatch();
-        Rlgl.DrawRenderBatchActive();
+        DrawLibraryBatch();
         if (source != null)
         {
             var t = EnsureTarget(source);
@@ -363,8 +390,10 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             case Mesh m when _meshes.Remove(m, out var e):
                 Recycle(e);
                 break;
-            case Texture2D t when _textures.Remove(t, out var e):
-                Rlgl.UnloadTexture(e.Id);
+            case Texture2D t:
+                _atlas.Forget(t);
+                if (!_textures.Remove(t, out var copy)) break;
+                Rlgl.UnloadTexture(copy.Id);
                 Handles.Textures--;
                 break;
             case RenderTarget r when _targets.Remove(r, out var e):
@@ -389,7 +418,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         foreach (var e in _meshes.Values) e.Geometry?.Free();
         _meshes.Clear();
         while (_freeGeometry.Count > 0) _freeGeometry.Pop().Free();
-        _batchGeometry.Free();
+        foreach (var g in _batchGeometry) g.Free();
+        _batchGeometry.Clear();
         foreach (var e in _textures.Values) Rlgl.UnloadTexture(e.Id);
         Handles.Textures -= _textures.Count;
         _textures.Clear();

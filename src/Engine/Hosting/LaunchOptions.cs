@@ -22,6 +22,12 @@ public sealed class LaunchOptions
     /// <summary>With --headless: frames run back to back at a fixed 1/60 s of game time (soak runs, scripted checks).</summary>
     public bool Fast { get; private set; }
 
+    /// <summary>
+    /// In the window: frames run unpaced at a fixed 1/60 s of game time each, and at the end the draw
+    /// calls and the main thread's CPU per frame are printed (--draw-stats).
+    /// </summary>
+    public bool DrawStats { get; private set; }
+
     /// <summary>Developer-console lines to run after start-up, separated by ";" (--exec), or null.</summary>
     public string? Exec { get; private set; }
 
@@ -44,6 +50,8 @@ public sealed class LaunchOptions
                               --scene the given level as in the authoring environment
           --exec "LINE; LINE" run developer-console lines after start-up
                               ("wait N" holds the lines after it for N frames)
+          --draw-stats        in the window: run frames unpaced, each a fixed 1/60 s,
+                              and print the draw calls and main-thread CPU per frame
           --walk              the player walks the home system's route by script,
                               in a new game each time (soak runs; no other input)
           --help              show this text
@@ -74,6 +82,7 @@ public sealed class LaunchOptions
                 case "--touch-sim": options.TouchSim = true; break;
                 case "--authoring": options.Authoring = true; break;
                 case "--walk": options.Walk = true; break;
+                case "--draw-stats": options.DrawStats = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--frames":
                 {
@@ -127,6 +136,11 @@ public sealed class LaunchOptions
         if (options.Fast && !options.Headless)
         {
             error = "--fast needs --headless (a window keeps the display's pace).";
+            return false;
+        }
+        if (options.DrawStats && options.Headless)
+        {
+            error = "--draw-stats needs a window (headless runs draw nothing); leave out --headless.";
             return false;
         }
         if (options.ScreenshotPath != null && options.Headless)

@@ -16,6 +16,7 @@ public class LaunchOptionsTests
         Assert.Equal(-7, o.Seed);
         Assert.True(o.DebugDraw && o.Mouse && o.TouchSim && o.Authoring && !o.Headless && !o.Fast);
         Assert.True(LaunchOptions.TryParse(new[] { "--headless", "--fast", "--frames", "5" }, out var fast, out _) && fast.Fast && fast.Headless);
+        Assert.True(LaunchOptions.TryParse(new[] { "--draw-stats", "--frames", "5" }, out var stats, out _) && stats.DrawStats && !stats.Headless);
     }
 
     [Theory]
@@ -28,6 +29,7 @@ public class LaunchOptionsTests
     [InlineData("--bogus")]
     [InlineData("--scene", "--mouse")]
     [InlineData("--fast", "--frames", "3")]
+    [InlineData("--headless", "--draw-stats")]
     [InlineData("--data-dir", "")]
     [InlineData("--data-dir", "  ")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
