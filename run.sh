@@ -22,15 +22,19 @@ if [ ${#missing[@]} -gt 0 ]; then
   $sudo apt-get update -qq
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}"
 fi
-# Build quietly when a source changed since the last build (the build itself is incremental), then
-# start the built game directly: no per-launch up-to-date check of the whole solution.
+# Build quietly when a source changed since the last build, then start the built game directly: no
+# per-launch up-to-date check of the whole solution. The game runs from a ReadyToRun publish (its
+# code compiled ahead of time for this machine, so start-up does not wait on the JIT compiler); the
+# first build fetches the compiler and runtime packs from NuGet once.
 command -v dotnet >/dev/null 2>&1 || { echo "run.sh: the .NET 10 SDK (dotnet) is needed to build the game; install it first" >&2; exit 1; }
-app=src/App/bin/Release/net10.0/Orbitkin.dll
+out=src/App/bin/Release/ready
+app=$out/Orbitkin.dll
 changed() { find src Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -type f -newer "$app" -print -quit; }
 if [ ! -f "$app" ] || [ -n "$(changed)" ]; then
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
   log=$(mktemp)
-  if ! dotnet build src/App -c Release -nologo --verbosity quiet >"$log" 2>&1; then
+  if ! dotnet publish src/App -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
+      -o "$out" -nologo --verbosity quiet >"$log" 2>&1; then
     cat "$log"; rm -f "$log"; exit 1
   fi
   rm -f "$log"

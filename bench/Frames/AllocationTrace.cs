@@ -28,12 +28,24 @@ internal static class AllocationTrace
         long total = listener.Samples.Values.Sum(v => v.Count);
         foreach (var (type, (count, _)) in listener.Samples.OrderByDescending(kv => kv.Value.Count).Take(40))
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:F1}%  {1,8:F0} B/frame  {2}", 100.0 * count / total, bytes * (double)count / total / frames, type));
+        foreach (string why in listener.Gen2Reasons) Console.WriteLine("gen-2 collection: " + why);
+        foreach (var (type, count) in listener.Large) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "large-object samples: {0} x {1}", count, type));
     }
 
     private sealed class Listener : EventListener
     {
         public readonly Dictionary<string, (long Count, long Bytes)> Samples = new();
+        public readonly List<string> Gen2Reasons = new();
+        public readonly Dictionary<string, int> Large = new();
         public volatile bool Recording;
+
+        // The runtime's reasons for starting a collection, in its own numbering.
+        private static readonly string[] Reasons =
+        {
+            "small allocation", "induced", "low memory", "empty", "large allocation", "out of small-object space",
+            "out of large-object space", "induced, not forced", "stress", "low memory, induced", "induced, compacting", "low memory from the host",
+            "pinned allocation", "background", "induced, aggressive",
+        };
 
         protected override void OnEventSourceCreated(EventSource source)
         {
@@ -42,11 +54,26 @@ internal static class AllocationTrace
 
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
-            if (!Recording || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+            if (!Recording || e.EventName == null || e.Payload == null) return;
+            if (e.EventName.StartsWith("GCStart", StringComparison.Ordinal))
+            {
+                int d = e.PayloadNames!.IndexOf("Depth"), r = e.PayloadNames.IndexOf("Reason"), t = e.PayloadNames.IndexOf("Type");
+                if (d >= 0 && Convert.ToInt32(e.Payload[d], CultureInfo.InvariantCulture) == 2)
+                {
+                    int reason = r >= 0 ? Convert.ToInt32(e.Payload[r], CultureInfo.InvariantCulture) : -1;
+                    string kind = t >= 0 ? Convert.ToString(e.Payload[t], CultureInfo.InvariantCulture) ?? "?" : "?";
+                    lock (Gen2Reasons) Gen2Reasons.Add((reason >= 0 && reason < Reasons.Length ? Reasons[reason] : "reason " + reason) + ", type " + kind);
+                }
+                return;
+            }
+            if (!e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
             int i = e.PayloadNames!.IndexOf("TypeName");
             string type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            int k = e.PayloadNames.IndexOf("AllocationKind");
+            bool large = k >= 0 && Convert.ToInt32(e.Payload[k], CultureInfo.InvariantCulture) == 1;
             lock (Samples)
             {
+                if (large) Large[type] = Large.GetValueOrDefault(type) + 1;
                 Samples.TryGetValue(type, out var v);
                 Samples[type] = (v.Count + 1, v.Bytes);
             }

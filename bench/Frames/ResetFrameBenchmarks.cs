@@ -5,6 +5,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Orbitkin.Content;
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Game.Core;
 
 namespace Orbitkin.Bench.Frames;
@@ -14,7 +15,8 @@ namespace Orbitkin.Bench.Frames;
 /// and the first level) and a death reload in the first level, each timed from the call to the first
 /// frame of the level with nothing loading. Mean is that whole stretch; Worst frame is the median
 /// over the runs of each run's longest frame and Worst of all the longest of them (the process's
-/// first run, which compiles the code, left out), Worst frame KB the frame that allocated most,
+/// first run, which compiles the code, left out), Worst CPU the same in the main thread's CPU time
+/// (what the frame cost without the waits of a busy machine), Worst frame KB the frame that allocated most,
 /// Total MB what a stretch allocated, Frames how many frames it took. No frame should pass 33 ms or 2 MB.
 /// Run (a few minutes): dotnet run -c Release --project bench -- --filter '*ResetFrameBenchmarks*'
 /// </summary>
@@ -36,12 +38,17 @@ public class ResetFrameBenchmarks
     {
         // Each run's worst frame; the first run of a process pays for compiling the code it meets.
         public readonly List<double> RunMs = new();
+        public readonly List<double> RunCpuMs = new();
         public double TotalMb;
         public long FrameBytes;
         public int Frames;
 
-        public double Median => RunMs.Count < 2 ? double.NaN : RunMs.Skip(1).Order().ElementAt((RunMs.Count - 1) / 2);
+        public double Median => MedianOf(RunMs);
         public double Max => RunMs.Count < 2 ? double.NaN : RunMs.Skip(1).Max();
+        public double CpuMedian => MedianOf(RunCpuMs);
+        public double CpuMax => RunCpuMs.Count < 2 ? double.NaN : RunCpuMs.Skip(1).Max();
+
+        private static double MedianOf(List<double> runs) => runs.Count < 2 ? double.NaN : runs.Skip(1).Order().ElementAt((runs.Count - 1) / 2);
     }
 
     [GlobalSetup]
@@ -61,21 +68,25 @@ public class ResetFrameBenchmarks
         // The frame the call happens in belongs to the stretch, so the first frame always runs.
         long start = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
-        double worst = 0;
+        double worst = 0, worstCpu = 0;
         do
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
+            double cpu0 = ThreadCpuClock.Now;
             _game.Host.RunFrame(HeadlessGame.Frame);
+            double cpuMs = (ThreadCpuClock.Now - cpu0) * 1000;
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             frames++;
             worst = Math.Max(worst, ms);
+            worstCpu = Math.Max(worstCpu, cpuMs);
             if (_worst.RunMs.Count > 0) _worst.FrameBytes = Math.Max(_worst.FrameBytes, bytes);
             if (frames > 1200) throw new TimeoutException(What + " did not reach the level within 1,200 frames.");
         }
         while (!HeadlessGame.IsPlaying(ContentRegistry.FirstLevelName));
         _worst.RunMs.Add(worst);
+        _worst.RunCpuMs.Add(worstCpu);
         _worst.Frames = frames;
         _worst.TotalMb = Math.Max(_worst.TotalMb, (GC.GetAllocatedBytesForCurrentThread() - start) / (1024.0 * 1024.0));
     }
@@ -89,6 +100,8 @@ public class ResetFrameBenchmarks
         {
             AddColumn(new Column("Worst frame", w => w.Median.ToString("F1") + " ms"));
             AddColumn(new Column("Worst of all", w => w.Max.ToString("F1") + " ms"));
+            AddColumn(new Column("Worst CPU", w => w.CpuMedian.ToString("F1") + " ms"));
+            AddColumn(new Column("Worst CPU of all", w => w.CpuMax.ToString("F1") + " ms"));
             AddColumn(new Column("Worst frame KB", w => (w.FrameBytes / 1024.0).ToString("F0")));
             AddColumn(new Column("Total MB", w => w.TotalMb.ToString("F2")));
             AddColumn(new Column("Frames", w => w.Frames.ToString()));

@@ -51,6 +51,13 @@ public static class Palette
     }
 
     private static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
+
+    /// <summary>A colour as eight hex digits (RGBA bytes), for the keys of art painted once per process.</summary>
+    public static string Key(Color c)
+    {
+        Color32 b = c;
+        return $"{b.r:x2}{b.g:x2}{b.b:x2}{b.a:x2}";
+    }
 }
 
 /// <summary>4 × 4 ordered dithering: the threshold of a texel, in (0, 1).</summary>

@@ -9,6 +9,7 @@ namespace Orbitkin.Content.Art;
 /// parallax layers. Shapes are signed distances supersampled 4× into alpha, with a one-texel Ink
 /// outline and a darker step toward the lower right; every opaque texel is a palette colour. Each
 /// generator is seeded by the asset's name, never by the game's shared random generator.
+/// Painted once per process (and only when first drawn): a reset or a new level paints nothing twice.
 /// </summary>
 public static class SceneryArt
 {
@@ -65,14 +66,14 @@ public static class SceneryArt
             return r - radius;
         }
         int size = (int)(units * TexelsPerUnit);
-        return Sprite.Create(Shape(size, name, Distance, fill ?? Palette.Rock, shade ?? Palette.Basalt), TexelsPerUnit);
+        return Sprite.Create(Shape(size, "scenery-rock/" + name, name, Distance, fill ?? Palette.Rock, shade ?? Palette.Basalt), TexelsPerUnit);
     }
 
     /// <summary>The sun disc: Gold with a Sand core and an Ember rim; 1 unit across at 128 texels.</summary>
     public static Sprite SunDisc(string name = "SunDisc")
     {
         const int size = 128;
-        var t = TextureGenerator.Fill(size, size, name, (u, v) =>
+        var t = TextureGenerator.Painted("scenery-sun-disc", size, size, name, (u, v) =>
         {
             float r = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
             float alpha = Coverage(r - 0.94f, 1f / size);
@@ -86,7 +87,7 @@ public static class SceneryArt
     public static Sprite BlobShadow(string name = "BlobShadow")
     {
         const int size = 64;
-        var t = TextureGenerator.Fill(size, size, name, (u, v) =>
+        var t = TextureGenerator.Painted("scenery-blob-shadow", size, size, name, (u, v) =>
         {
             float r = MathF.Min(1f, MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f);
             float falloff = (1f - r * r) * (1f - r * r);
@@ -105,7 +106,7 @@ public static class SceneryArt
             float v = MathF.Abs(x) * 0.9f + y;
             return MathF.Max(MathF.Abs(v - 0.1f) - 0.09f, MathF.Abs(x) - 0.3f);
         }
-        var t = TextureGenerator.Fill(size, size, name, (u, v) =>
+        var t = TextureGenerator.Painted("scenery-arrow", size, size, name, (u, v) =>
         {
             float d = Distance(u - 0.5f, v - 0.5f);
             if (d > 1.5f / size) return Palette.Dusk;
@@ -121,7 +122,7 @@ public static class SceneryArt
         const int size = 64;
         var random = new Random(Seed(name));
         float stretch = 0.6f + 0.3f * (float)random.NextDouble();
-        var t = TextureGenerator.Fill(size, size, name, (u, v) =>
+        var t = TextureGenerator.Painted("scenery-cloud/" + name + "/" + Palette.Key(colour), size, size, name, (u, v) =>
         {
             float dx = (u - 0.5f) * 2f, dy = (v - 0.5f) * 2f / stretch;
             float r = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
@@ -135,7 +136,7 @@ public static class SceneryArt
     /// <summary>A block: a palette fill with a one-texel Ink outline and a darker lower-right edge.</summary>
     public static Sprite Block(string name, int width, int height, Color fill, Color shade)
     {
-        var t = TextureGenerator.Fill(width, height, name, (u, v) =>
+        var t = TextureGenerator.Painted("scenery-block/" + Palette.Key(fill) + "/" + Palette.Key(shade), width, height, name, (u, v) =>
         {
             int x = (int)(u * width), y = (int)(v * height);
             if (x == 0 || y == 0 || x == width - 1 || y == height - 1) return Palette.Ink;
@@ -144,11 +145,14 @@ public static class SceneryArt
         return Sprite.Create(t, TexelsPerUnit);
     }
 
-    /// <summary>A shape from a signed distance (negative inside, in units of the texture's width), supersampled 4×.</summary>
-    private static Texture2D Shape(int size, string name, Func<float, float, float> distance, Color fill, Color shade)
+    /// <summary>
+    /// A shape from a signed distance (negative inside, in units of the texture's width), supersampled
+    /// 4×, painted once per process for its key (which names the distance: the colours are added here).
+    /// </summary>
+    private static Texture2D Shape(int size, string key, string name, Func<float, float, float> distance, Color fill, Color shade)
     {
         float texel = 1f / size;
-        return TextureGenerator.Fill(size, size, name, (u, v) =>
+        return TextureGenerator.Painted(key + "/" + Palette.Key(fill) + "/" + Palette.Key(shade), size, size, name, (u, v) =>
         {
             float x = u - 0.5f, y = v - 0.5f;
             float coverage = 0f;

@@ -161,12 +161,6 @@ public static class WorldArt
         return cached;
     }
 
-    private static string Hex(Color c)
-    {
-        Color32 b = c;
-        return $"{b.r:x2}{b.g:x2}{b.b:x2}{b.a:x2}";
-    }
-
     /// <summary>Paints the layers (last on top) into a sprite of the given size in world units, pivot at its centre.</summary>
     public static Sprite Paint(string name, float width, float height, params Layer[] layers)
     {
@@ -176,7 +170,7 @@ public static class WorldArt
         // The name, the size and the layers' colours name the picture (the shapes of one name never
         // change): each is painted once per process, when first shown.
         var key = new System.Text.StringBuilder("world/").Append(name).Append('/').Append(width).Append('x').Append(height);
-        foreach (var layer in layers) key.Append('/').Append(Hex(layer.Fill)).Append(Hex(layer.Shade));
+        foreach (var layer in layers) key.Append('/').Append(Palette.Key(layer.Fill)).Append(Palette.Key(layer.Shade));
         var texture = TextureGenerator.Painted(key.ToString(), w, h, name, (u, v) =>
         {
             float x = (u - 0.5f) * width, y = (v - 0.5f) * height;

@@ -14,8 +14,9 @@ namespace Orbitkin.Content.Dev;
 /// Plays <see cref="HomeSystemWalk"/> over and over (the app's --walk, for soak runs): in a new
 /// game the opening cinematic plays, then the scripted keys walk the route; once the sun is out
 /// (or the walk gives up) the game is wiped and started afresh, and the walk begins again. Its
-/// keys are the only input. Every <see cref="ReportEvery"/> frames it logs the walks so far and the
-/// process's peak memory.
+/// keys are the only input. Every <see cref="ReportEvery"/> frames it logs the walks so far, the
+/// process's peak memory, and the slowest frames in CPU time of the main thread: the slowest of
+/// the last stretch and of the whole run after the first frame (which pays for starting up).
 /// </summary>
 public sealed class HomeSystemWalkDriver : EngineSystem
 {
@@ -40,11 +41,20 @@ public sealed class HomeSystemWalkDriver : EngineSystem
     private float _rest;
     private int _frames;
 
+    // Main-thread CPU seconds when the last frame began; the slowest frames seen (seconds, frame).
+    private double _frameStart = -1;
+    private double _slowest, _slowestSinceReport;
+    private int _slowestFrame, _slowestFrameSinceReport;
+
+    /// <summary>The slowest frame after the first in main-thread CPU seconds, and its number.</summary>
+    public (double Seconds, int Frame) Slowest => (_slowest, _slowestFrame);
+
     /// <summary>Before the input is sampled, so the keys hold from this frame on.</summary>
     public override int Order => -950;
 
     public override void BeginFrame()
     {
+        TimeLastFrame();
         if (++_frames % ReportEvery == 0) Report();
         var gm = GameManager.Instance;
         if (gm == null || gm.IsLoadingInProgress() || Engine.SceneManagement.Scenes.Active.Name != ContentRegistry.FirstLevelName)
@@ -76,11 +86,28 @@ public sealed class HomeSystemWalkDriver : EngineSystem
         gm.ResetGame();
     }
 
+    // A frame runs from one BeginFrame to the next: the first frame measured is frame 2.
+    private void TimeLastFrame()
+    {
+        double now = ThreadCpuClock.Now;
+        if (_frameStart >= 0 && _frames >= 2)
+        {
+            double cost = now - _frameStart;
+            if (cost > _slowestSinceReport) (_slowestSinceReport, _slowestFrameSinceReport) = (cost, _frames);
+            if (cost > _slowest) (_slowest, _slowestFrame) = (cost, _frames);
+        }
+        _frameStart = now;
+    }
+
     private void Report()
     {
         using var process = Process.GetCurrentProcess();
         double peak = process.PeakWorkingSet64 / (1024.0 * 1024.0);
         double heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "walk: frame {0}, {1} walks, {2} suns, peak memory {3:F1} MB, managed heap {4:F1} MB", _frames, Walks, Suns, peak, heap));
+        Log.Info(string.Format(CultureInfo.InvariantCulture,
+            "walk: frame {0}, {1} walks, {2} suns, peak memory {3:F1} MB, managed heap {4:F1} MB, slowest frame {5:F1} ms CPU (frame {6}), of the run {7:F1} ms (frame {8})",
+            _frames, Walks, Suns, peak, heap, _slowestSinceReport * 1000, _slowestFrameSinceReport, _slowest * 1000, _slowestFrame));
+        _slowestSinceReport = 0;
+        _slowestFrameSinceReport = 0;
     }
 }

@@ -32,7 +32,7 @@ public static class OutlineArt
             for (int b = 0; b < n; b++)
                 blades[s][b] = (0.25f + 0.5f * (float)rng.NextDouble(), (float)rng.NextDouble() * 0.5f - 0.25f, 0.55f + 0.4f * (float)rng.NextDouble(), 0.06f + 0.04f * (float)rng.NextDouble());
         }
-        var texture = TextureGenerator.Fill(TuftSize * TuftCount, TuftSize, "outline_tufts", (u, v) =>
+        var texture = TextureGenerator.Painted("outline_tufts", TuftSize * TuftCount, TuftSize, "outline_tufts", (u, v) =>
         {
             int s = Math.Min((int)(u * TuftCount), TuftCount - 1);
             float x = u * TuftCount - s;
@@ -59,7 +59,7 @@ public static class OutlineArt
     /// <summary>Two boulder faces side by side, 32 × 32 texels each: Rock dithered towards Basalt, with a crack.</summary>
     public static (Texture2D Texture, TextureAtlas Atlas) BoulderFaces()
     {
-        var texture = TextureGenerator.Fill(64, 32, "outline_boulder", (u, v) =>
+        var texture = TextureGenerator.Painted("outline_boulder", 64, 32, "outline_boulder", (u, v) =>
         {
             int s = u < 0.5f ? 0 : 1;
             float x = u * 2f - s;
@@ -80,7 +80,7 @@ public static class OutlineArt
     /// <summary>The ground of an outline body: one colour dithered with another (its world system's pair), repeating.</summary>
     public static Texture2D Ground(Color ground, Color dither, string name)
     {
-        var texture = TextureGenerator.Fill(32, 32, name, (u, v) =>
+        var texture = TextureGenerator.Painted("outline_ground/" + Palette.Key(ground) + "/" + Palette.Key(dither), 32, 32, name, (u, v) =>
         {
             float n = Orbitkin.Engine.Randomness.Noise.Perlin(u * 4f, v * 4f);
             return n > 0.5f + 0.5f * (Bayer((int)(u * 32f), (int)(v * 32f)) - 0.5f) ? dither : ground;
@@ -93,7 +93,7 @@ public static class OutlineArt
     /// <summary>A flower on a stem, pivot at the stem's foot.</summary>
     public static Sprite Flower()
     {
-        var texture = TextureGenerator.Fill(24, 36, "outline_flower", (u, v) =>
+        var texture = TextureGenerator.Painted("outline_flower", 24, 36, "outline_flower", (u, v) =>
         {
             float dx = u - 0.5f, dy = v - 0.72f;
             float petals = MathF.Sqrt(dx * dx + dy * dy * 0.8f) - (0.3f + 0.06f * MathF.Cos(5f * MathF.Atan2(dy, dx)));
@@ -110,7 +110,7 @@ public static class OutlineArt
     /// <summary>A small rock, pivot at its foot.</summary>
     public static Sprite Pebble()
     {
-        var texture = TextureGenerator.Fill(32, 20, "outline_pebble", (u, v) =>
+        var texture = TextureGenerator.Painted("outline_pebble", 32, 20, "outline_pebble", (u, v) =>
         {
             float dx = (u - 0.5f) / 0.46f, dy = (v - 0.05f) / 0.9f;
             float d = dx * dx + dy * dy;

@@ -54,9 +54,11 @@ public static class PlayerBodies
         model.jetPackRigged = true;
         model.jumpLimit = 1;
         // A run of about 9 units a second, at which the body keeps up with a small planet turning under
-        // it, and a speed cap high enough for a jump of about two units.
+        // it. The jump's own force gives a jump of about two units (a take-off of 15.3 units a second);
+        // the speed cap sits above that, so it does not clip the stronger jump out of water.
         model.moveForce = 150f;
-        model.maxSpeedLimit = 15f;
+        model.jumpForce = 825f;
+        model.maxSpeedLimit = 17f;
         model.jetPackTime = 0f;
         model.groundRaycastOffset = new Vector2(0.25f, 0.5f);
         model.gravityCheckOffset = new Vector2(0.5f, 0.5f);
@@ -84,8 +86,10 @@ public static class PlayerBodies
         model.jumpLimit = 2;
         model.moveForce = 130f;
         model.maxHorizontalSpeed = 7f;
-        model.maxSpeedLimit = 14f;
-        model.jumpForce = 850f;
+        // A jump of about 1.8 units from its force alone (a take-off of 14.15 units a second), under a cap
+        // that leaves the stronger jump out of water its extra height.
+        model.maxSpeedLimit = 16f;
+        model.jumpForce = 767.5f;
         model.groundRaycastOffset = new Vector2(0.3f, 0.4f);
         model.gravityCheckOffset = new Vector2(0.5f, 0.3f);
         model.jetPackForceBySpeed = new Curve(new Keyframe(0f, 80f), new Keyframe(10f, 30f));

@@ -1,3 +1,4 @@
+using Orbitkin.Content.Art;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Ui;
@@ -89,7 +90,7 @@ public sealed class UiArt
         float texel = 1f / size;
         // The name and the layers' colours name the picture (the shapes of one name never change).
         var key = new System.Text.StringBuilder("ui-shape/").Append(name);
-        foreach (var (_, fill) in layers) key.Append('/').Append(Hex(fill));
+        foreach (var (_, fill) in layers) key.Append('/').Append(Palette.Key(fill));
         var texture = TextureGenerator.Painted(key.ToString(), size, size, name, (u, v) =>
         {
             var colour = Ink;
@@ -119,7 +120,7 @@ public sealed class UiArt
     /// <summary>A rounded box of one colour (Bone ones are tinted where they are drawn), nine-sliced at its corner radius, with a one-texel Ink rim.</summary>
     private static Sprite Rounded(string name, int size, int radius, Color fill)
     {
-        var texture = TextureGenerator.Painted("ui-rounded/" + name + "/" + radius + "/" + Hex(fill), size, size, name, (u, v) =>
+        var texture = TextureGenerator.Painted("ui-rounded/" + name + "/" + radius + "/" + Palette.Key(fill), size, size, name, (u, v) =>
         {
             float x = u * size, y = v * size;
             float cx = Math.Clamp(x, radius, size - radius), cy = Math.Clamp(y, radius, size - radius);
@@ -130,12 +131,6 @@ public sealed class UiArt
             return new Color(c.r, c.g, c.b, alpha);
         });
         return Sprite.Create(texture, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius), name);
-    }
-
-    private static string Hex(Color c)
-    {
-        Color32 b = c;
-        return $"{b.r:x2}{b.g:x2}{b.b:x2}{b.a:x2}";
     }
 
     internal static Func<float, float, float> Disc(float cx, float cy, float r) => (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;

@@ -108,7 +108,7 @@ public static class Planets
     {
         // v = 0 on the outline: a dense turf at the root and tufts of blades above it; the outer part of the
         // band stays clear. u stays within one tile per piece, so the texture is clamped (no bleed at the edges).
-        Texture2D texture = TextureGenerator.Fill(BandTextureWidth, BandTextureHeight, "Grass band", (u, v) =>
+        Texture2D texture = TextureGenerator.Painted("planet-band", BandTextureWidth, BandTextureHeight, "Grass band", (u, v) =>
         {
             float tufts = MathF.Abs(MathF.Sin(u * MathF.PI * 7f)) * (0.6f + 0.4f * MathF.Abs(MathF.Sin(u * MathF.PI * 17f)));
             float reach = 0.22f + 0.3f * tufts;
@@ -127,7 +127,7 @@ public static class Planets
     internal static Material HaloMaterial()
     {
         // u = 0 at the planet's hull, 1 at the area's edge.
-        Texture2D ramp = TextureGenerator.Fill(64, 4, "Gravity halo", (u, v) => new Color(1f, 1f, 1f, MathF.Pow(1f - u, 1.5f)));
+        Texture2D ramp = TextureGenerator.Painted("planet-halo", 64, 4, "Gravity halo", (u, v) => new Color(1f, 1f, 1f, MathF.Pow(1f - u, 1.5f)));
         ramp.WrapMode = TextureWrapMode.Clamp;
         return new Material(BuiltinShaders.UnlitTexture) { Name = "Planet gravity halo", MainTexture = ramp, Color = Palette.Foam, Cull = CullMode.Off };
     }

@@ -1,6 +1,8 @@
 using Orbitkin.Content;
 using Orbitkin.Content.Art;
+using Orbitkin.Content.Outline;
 using Orbitkin.Content.Scenes;
+using Orbitkin.Content.Worlds;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
@@ -157,5 +159,34 @@ public sealed class SceneryContentTests : IDisposable
                     Assert.True(palette.Any(p => p.r == texel.r && p.g == texel.g && p.b == texel.b), $"{texture.Name}: ({texel.r}, {texel.g}, {texel.b}) is not a palette colour");
         // Drawn twice, the same art.
         Assert.Equal(SceneryArt.StarTile().GetPixels32(), SceneryArt.StarTile().GetPixels32());
+    }
+
+    [Fact]
+    public void The_home_systems_planet_and_scenery_art_waits_until_drawn_and_each_picture_keeps_its_own_pixels()
+    {
+        using (new ContentGame())
+        {
+            // Headless nothing is drawn: a level's planets and scenery have painted none of their art.
+            var art = Scenes.LoadedScenes.Append(Scenes.Persistent).SelectMany(ContentGame.ObjectsOf).SelectMany(o => o.GetAll<Renderer>())
+                .SelectMany(r => r is SpriteRenderer s ? (s.Sprite == null ? [] : new[] { s.Sprite.Texture as Texture2D }) : r.SharedMaterials.Select(m => m == null ? null : m.MainTexture as Texture2D))
+                .Where(t => t != null).Select(t => t!).Distinct().ToList();
+            var generated = art.Where(t => t.Name is "Grass band" or "Gravity halo" or "Sun" or "SunDisc" or "DriftingRock").ToList();
+            Assert.Contains(generated, t => t.Name == "Grass band");
+            Assert.All(generated, t => Assert.True(t.IsUnpainted, t.Name));
+        }
+
+        // The pictures painted once per process are told apart by everything that changes their pixels.
+        EngineHost.Create();
+        static Color32[] Pixels(Sprite s) => ((Texture2D)s.Texture).GetPixels32();
+        var pairs = new (Color32[] A, Color32[] B, string What)[]
+        {
+            (Pixels(SceneryArt.Rock("RockA")), Pixels(SceneryArt.Rock("RockB")), "rock names"),
+            (Pixels(SceneryArt.Rock("RockA")), Pixels(SceneryArt.Rock("RockA", 2f, Palette.Grass, Palette.Moss)), "rock colours"),
+            (Pixels(SceneryArt.Cloud("CloudA", Palette.Dusk, 10f)), Pixels(SceneryArt.Cloud("CloudA", Palette.Haze, 10f)), "cloud colours"),
+            (Pixels(SceneryArt.Block("Block", 24, 12, Palette.Clay, Palette.Rock)), Pixels(SceneryArt.Block("Block", 24, 12, Palette.Sand, Palette.Rock)), "block colours"),
+            (OutlineArt.Ground(Palette.Basalt, Palette.Haze, "g").GetPixels32(), OutlineArt.Ground(Palette.Rock, Palette.Haze, "g").GetPixels32(), "ground colours"),
+        };
+        foreach (var (a, b, what) in pairs) Assert.False(a.SequenceEqual(b), what);
+        Assert.Equal(Pixels(SceneryArt.Rock("RockB")), Pixels(SceneryArt.Rock("RockB")));
     }
 }

@@ -117,17 +117,25 @@ public sealed class PauseMenuTests : IDisposable
     public void Reset_game_asks_first_then_starts_afresh_in_the_first_level_without_an_error()
     {
         using var log = Engine.Diagnostics.Log.Capture();
-        OpenMenu();
-        _game.Click("TabSettings");
-        _game.Click("Reset");
-        Assert.True(Pause.panelReset!.SceneObject.ActiveSelf);
-        Assert.Equal("No", _game.Selected);
-        var before = _game.Gm;
-        _game.Click("Yes");
-        _game.Host.RunUntil(() => Engine.SceneManagement.Scenes.Active.Name == Orbitkin.Content.ContentRegistry.FirstLevelName
-            && Game.Core.GameManager.postLoadLevel == -1 && !_game.Gm.IsLoadingInProgress(), 600, RealGame.Frame, "the first level is back");
-        _game.Step(60);
-        Assert.False(before == _game.Gm, "the game started afresh");
+        ResetFromTheMenu(_game, log);
+    }
+
+    /// <summary>Opens the pause menu with Escape, asks for "Reset game", says Yes, and finds the first level afresh with no error logged.</summary>
+    internal static void ResetFromTheMenu(RealGame game, Engine.Diagnostics.LogCapture log)
+    {
+        var pause = game.Ui.pausePanel!.Get<UIPause>()!;
+        game.Tap(Key.Escape);
+        game.Step(80);
+        game.Click("TabSettings");
+        game.Click("Reset");
+        Assert.True(pause.panelReset!.SceneObject.ActiveSelf);
+        Assert.Equal("No", game.Selected);
+        var before = game.Gm;
+        game.Click("Yes");
+        game.Host.RunUntil(() => Engine.SceneManagement.Scenes.Active.Name == Orbitkin.Content.ContentRegistry.FirstLevelName
+            && Game.Core.GameManager.postLoadLevel == -1 && !game.Gm.IsLoadingInProgress(), 600, RealGame.Frame, "the first level is back");
+        game.Step(60);
+        Assert.False(before == game.Gm, "the game started afresh");
         Assert.True(log.Count(Engine.Diagnostics.LogLevel.Error) == 0, string.Join("\n", log.Entries.Select(e => e.Text + " " + e.Exception)));
     }
 

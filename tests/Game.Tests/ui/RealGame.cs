@@ -25,7 +25,8 @@ public sealed class RealGame : IDisposable
     public readonly EngineHost Host;
     public readonly ScriptedInputSource Input = new();
 
-    public RealGame(InputMode mode = InputMode.Mouse, string? dataDir = null, Action? beforeStart = null)
+    /// <summary>With <paramref name="physics"/> the physics world runs too (contacts and triggers).</summary>
+    public RealGame(InputMode mode = InputMode.Mouse, string? dataDir = null, Action? beforeStart = null, bool physics = false)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("orbitkin-ui").FullName;
@@ -38,6 +39,7 @@ public sealed class RealGame : IDisposable
         Input.ConnectGamepad(0, "Test Pad");
         Host.AddSystem(new InputSystem(Input, mode));
         Host.AddSystem(new UiSystem());
+        if (physics) Host.AddSystem(new Orbitkin.Engine.Physics.PhysicsWorld());
         beforeStart?.Invoke();
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(null);

@@ -92,6 +92,7 @@ public partial class GameManager
     public void EmbarkBuddy()
     {
         isBuddyAvailable = true;
+        isBuddyLent = false;
         SavePlayer();
     }
 
@@ -161,7 +162,7 @@ public partial class GameManager
     // ---- save record ----
 
     public void Serialize(List<byte[]> data) =>
-        SaveManager.SerializeIntoArray(new SerializeStorage { life = life, bubble = PlayerBubbles, buddyAvailable = isBuddyAvailable }, data);
+        SaveManager.SerializeIntoArray(new SerializeStorage { life = life, bubble = PlayerBubbles, buddyAvailable = isBuddyAvailable && !isBuddyLent }, data);
 
     public void Deserialize(List<byte[]> data, ref int index)
     {
@@ -172,7 +173,7 @@ public partial class GameManager
             life = record.life;
             var health = player == null ? null : player.Get<PlayerHealth>();
             if (health != null) health.health = record.bubble;
-            isBuddyAvailable = record.buddyAvailable;
+            isBuddyAvailable = record.buddyAvailable || isBuddyLent;
             if (isBuddyAvailable) SpawnBuddy();
             if (ui != null) ui.InitBubbleCount(record.bubble);
         }

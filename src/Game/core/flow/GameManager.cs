@@ -107,6 +107,9 @@ public partial class GameManager : Behaviour, IGameSerializable
     /// <summary>The buddy cat has joined the player; saved.</summary>
     public bool isBuddyAvailable;
 
+    /// <summary>The cat is only lent to the current level (a test level): saves record it as not yet found.</summary>
+    public bool isBuddyLent;
+
     public PlayerControl? player;
     public LanderControl? lander;
 
