@@ -28,9 +28,9 @@ public partial class GameManager
 
     private IEnumerator OpenUniverseMapRoutine()
     {
-        bool closing = isUniverseMapOpen;
+        bool resetOpenflag = isUniverseMapOpen; // true when this run closes the map
         var universe = UniverseManager.Instance;
-        if (!closing)
+        if (!resetOpenflag)
         {
             PauseGame(true);
             isUniverseMapOpen = true;
@@ -40,7 +40,7 @@ public partial class GameManager
             Messenger.Broadcast("AddCameraModifier", cameraModifierUniverseMap);
             if (mainCamera != null) cameraPlayRotation = mainCamera.Transform.Rotation;
         }
-        Messenger.Broadcast("UniverseMap", !closing);
+        Messenger.Broadcast("UniverseMap", !resetOpenflag);
 
         transitionTimer.Stop();
         if (HasTransition) transitionTimer.Reset();
@@ -50,13 +50,13 @@ public partial class GameManager
         {
             float t = MathF.Min(transitionTimer.elapsed / MapZoomTime, 1f);
             if (t >= 1f) transitionTimer.Stop();
-            if (closing) t = 1f - t;
+            if (resetOpenflag) t = 1f - t;
             float e = t < 0.5f ? 4f * t * t * t : 1f - 0.5f * MathF.Pow(2f - 2f * t, 3f);
-            ZoomCamera(closing, e, cameraInitPosition);
+            ZoomCamera(resetOpenflag, e, cameraInitPosition);
             yield return 0;
         }
 
-        if (closing)
+        if (resetOpenflag)
         {
             isUniverseMapOpen = false;
             if (universe != null)
@@ -102,7 +102,7 @@ public partial class GameManager
     public const float TapPickRadius = 2f;
 
     /// <summary>The follow camera moved by the map's panning; taken when the map state starts.</summary>
-    public CameraControl? mapCameraControl;
+    public CameraControl? cameraControl;
 
     /// <summary>Panning velocity of the main camera, world units per second.</summary>
     public Vector3 camDeltaSpeed;
@@ -124,7 +124,7 @@ public partial class GameManager
         {
             var main = Camera.Main;
             if (main == null) main = mainCamera;
-            mapCameraControl = main == null ? null : main.Get<CameraControl>();
+            cameraControl = main == null ? null : main.Get<CameraControl>();
             camDeltaSpeed = Vector3.Zero;
             joystickTimer = 0f;
             timeBetweenInputs = 0.2f;
@@ -176,7 +176,7 @@ public partial class GameManager
             camDeltaSpeed = Vector3.Lerp(camDeltaSpeed, Vector3.Zero, dt * 4f);
         }
 
-        if (mapCameraControl != null) mapCameraControl.Transform.Position += camDeltaSpeed * dt;
+        if (cameraControl != null) cameraControl.Transform.Position += camDeltaSpeed * dt;
     }
 
     /// <summary>
