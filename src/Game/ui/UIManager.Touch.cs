@@ -70,11 +70,14 @@ public partial class UIManager
     private static UITouchAction.TouchActionId AttackAction() =>
         PlayerGunRigged() ? UITouchAction.TouchActionId.ThrowBubble : UITouchAction.TouchActionId.Attack;
 
-    /// <summary>
-    /// Whether the player's current body carries a gun. The body model does not say so yet; until it
-    /// does, every body attacks.
-    /// </summary>
-    private static bool PlayerGunRigged() => false;
+    /// <summary>Whether the player's current body carries a gun (the astronaut's bubble gun); no player attacks.</summary>
+    private static bool PlayerGunRigged()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || gm.player == null) return false;
+        var model = gm.player.PlayerModel;
+        return model != null && model.gunRigged;
+    }
 
     // ---- settings record ----
 
