@@ -15,9 +15,9 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// Events are records in one array, addressed by index, and the queue and the status list are links between them, so
 /// a run allocates nothing per event; the array is lent by a per-thread pool and handed back when the run ends. The
 /// queue is kept in event order and a new event goes after every queued event that does not come later than it
-/// (found by a walk from the head: splits land next to the sweep, so the walk stops early). The opening input is put
-/// in order by one stable merge sort instead. The status list is searched through <see cref="StatusTree"/> while it
-/// is long.
+/// (found by a walk from the head: splits land next to the sweep, so the walk stops early). The opening input is
+/// queued in one go, in the order one-by-one queueing gives (see <see cref="QueuePending"/>). The status list is
+/// searched through <see cref="StatusTree"/> while it is long.
 /// </remarks>
 public class Intersecter
 {
@@ -71,7 +71,8 @@ public class Intersecter
     private int _queueLast = -1;
     private IntersectEvent[] _events = Array.Empty<IntersectEvent>();
     private int _count;
-    private int[] _pending = Array.Empty<int>(), _scratch = Array.Empty<int>();
+    private int[] _pending = Array.Empty<int>();
+    private ulong[] _keys = Array.Empty<ulong>();
     private int _pendingCount;
     private Buffers? _buffers;
 
@@ -85,7 +86,8 @@ public class Intersecter
     private sealed class Buffers
     {
         public IntersectEvent[] events = new IntersectEvent[256];
-        public int[] pending = new int[256], scratch = new int[256];
+        public int[] pending = new int[256];
+        public ulong[] keys = new ulong[256];
     }
 
     /// <summary>Creates an empty splitter for one pass.</summary>
@@ -327,12 +329,15 @@ public class Intersecter
 
     // ---- queueing the input in one go ----
     //
-    // Queueing every input segment one by one walks the queue from its head each time: quadratic in the number of
-    // segments before the sweep even starts. The input is gathered here instead and put in order at the start of
-    // the run by a stable merge sort over the same comparison: an event goes before an earlier-queued one only when
-    // it compares strictly lower, just as one-by-one queueing puts it before the first event it compares lower than.
+    // Queueing every input event one by one walks the queue from its head each time: quadratic in the number of
+    // segments before the sweep even starts. The input is gathered instead and queued at the start of the run, with
+    // the order one-by-one queueing gives. Events whose x lie at least the tolerance apart compare by x alone, so
+    // after a sort by x the events fall into groups (each next x within the tolerance of the one before) that keep
+    // their order against one another, and only within a group does one-by-one queueing have anything to decide:
+    // there each event, in the order it was gathered, goes before the first of the group's queued events it compares
+    // lower than, and after them all when there is none.
 
-    /// <summary>Gathers the two events of seg for the run's opening sort, start first.</summary>
+    /// <summary>Gathers the two events of seg for the run's opening queueing, start first.</summary>
     private void PendSegment(Segment seg, bool primary)
     {
         int start = NewEvent(true, seg.start, seg.end, seg, primary);
@@ -344,34 +349,85 @@ public class Intersecter
         _pending[_pendingCount++] = end;
     }
 
-    /// <summary>Merges the gathered events into the queue in event order (after what is queued already, among equals).</summary>
+    /// <summary>Queues the gathered events as queueing them one by one, in the order gathered, would.</summary>
     private void QueuePending()
     {
         int n = _pendingCount;
         if (n == 0) return;
         _pendingCount = 0;
-        if (_scratch.Length < n) _scratch = new int[_pending.Length];
-        SortStable(_pending, _scratch, 0, n);
-        bool empty = event_root < 0;
-        for (int i = 0; i < n; i++)
+        int[] pending = _pending;
+        if (event_root >= 0)
         {
-            if (empty) Append(_pending[i]);
-            else EventAdd(_pending[i]);
+            // Events were queued by hand before the run: the gathered ones simply join them one by one.
+            for (int i = 0; i < n; i++) EventAdd(pending[i]);
+            return;
+        }
+
+        // By x, then by the order gathered (the low half of the key).
+        if (_keys.Length < n) _keys = new ulong[pending.Length];
+        ulong[] keys = _keys;
+        IntersectEvent[] events = _events;
+        for (int i = 0; i < n; i++) keys[i] = ((ulong)OrderedBits(events[pending[i]].pt.x) << 32) | (uint)i;
+        Array.Sort(keys, 0, n);
+
+        for (int from = 0; from < n;)
+        {
+            int to = from + 1;
+            float x = events[pending[(int)(uint)keys[from]]].pt.x;
+            while (to < n)
+            {
+                float next = events[pending[(int)(uint)keys[to]]].pt.x;
+                if (MathF.Abs(next - x) >= eps) break;
+                x = next;
+                to++;
+            }
+            if (to - from == 1) Append(pending[(int)(uint)keys[from]]);
+            else QueueGroup(keys, from, to);
+            from = to;
         }
     }
 
-    private void SortStable(int[] items, int[] scratch, int from, int to)
+    // Queues the gathered events keys[from, to) (a group within the tolerance in x) one by one in gathering order.
+    private void QueueGroup(ulong[] keys, int from, int to)
     {
-        if (to - from < 2) return;
-        int mid = (from + to) / 2;
-        SortStable(items, scratch, from, mid);
-        SortStable(items, scratch, mid, to);
-        int i = from, j = mid, k = from;
-        // The later-queued event (right run) goes first only when it compares strictly lower.
-        while (i < mid && j < to) scratch[k++] = Compare(items[j], items[i]) < 0 ? items[j++] : items[i++];
-        while (i < mid) scratch[k++] = items[i++];
-        while (j < to) scratch[k++] = items[j++];
-        Array.Copy(scratch, from, items, from, to - from);
+        // Gathering order: the low halves of the keys, sorted.
+        for (int i = from; i < to; i++) keys[i] &= uint.MaxValue;
+        Array.Sort(keys, from, to - from);
+        int groupFirst = -1;
+        IntersectEvent[] events = _events;
+        for (int i = from; i < to; i++)
+        {
+            int ev = _pending[(int)keys[i]];
+            ref IntersectEvent n = ref events[ev];
+            int here = groupFirst;
+            while (here >= 0)
+            {
+                ref IntersectEvent h = ref events[here];
+                if (EventCompare(n.isStart, n.pt, n.otherPt, h.isStart, h.pt, h.otherPt) < 0) break;
+                here = h.next;
+            }
+            if (here < 0)
+            {
+                Append(ev);
+                if (groupFirst < 0) groupFirst = ev;
+                continue;
+            }
+            ref IntersectEvent at = ref events[here];
+            n.prev = at.prev;
+            n.next = here;
+            if (at.prev >= 0) events[at.prev].next = ev;
+            else event_root = ev;
+            at.prev = ev;
+            n.queued = true;
+            if (here == groupFirst) groupFirst = ev;
+        }
+    }
+
+    // The float's bits as an unsigned number that orders as the float does.
+    private static uint OrderedBits(float f)
+    {
+        int bits = BitConverter.SingleToInt32Bits(f);
+        return bits >= 0 ? (uint)bits ^ 0x80000000u : ~(uint)bits;
     }
 
     /// <summary>Self-intersection pass input: queues the edges of one closed ring; zero-length edges are skipped.</summary>
@@ -534,7 +590,7 @@ public class Intersecter
         t_spare = null;
         _events = _buffers.events;
         _pending = _buffers.pending;
-        _scratch = _buffers.scratch;
+        _keys = _buffers.keys;
     }
 
     // Hands the arrays to the next run on this thread, without the segments they point at.
@@ -542,11 +598,12 @@ public class Intersecter
     {
         if (_buffers == null) return;
         Array.Clear(_events, 0, _count);
-        (_buffers.events, _buffers.pending, _buffers.scratch) = (_events, _pending, _scratch);
+        (_buffers.events, _buffers.pending, _buffers.keys) = (_events, _pending, _keys);
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
-        _pending = _scratch = Array.Empty<int>();
+        _pending = Array.Empty<int>();
+        _keys = Array.Empty<ulong>();
         _count = 0;
     }
 }
