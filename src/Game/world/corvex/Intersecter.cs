@@ -72,7 +72,7 @@ public class Intersecter
     private IntersectEvent[] _events = Array.Empty<IntersectEvent>();
     private int _count;
     private int[] _pending = Array.Empty<int>();
-    private ulong[] _keys = Array.Empty<ulong>();
+    private ulong[] _keys = Array.Empty<ulong>(), _keys2 = Array.Empty<ulong>();
     private int _pendingCount;
     private Buffers? _buffers;
 
@@ -87,7 +87,7 @@ public class Intersecter
     {
         public IntersectEvent[] events = new IntersectEvent[256];
         public int[] pending = new int[256];
-        public ulong[] keys = new ulong[256];
+        public ulong[] keys = new ulong[256], keys2 = new ulong[256];
     }
 
     /// <summary>Creates an empty splitter for one pass.</summary>
@@ -365,10 +365,10 @@ public class Intersecter
 
         // By x, then by the order gathered (the low half of the key).
         if (_keys.Length < n) _keys = new ulong[pending.Length];
-        ulong[] keys = _keys;
+        if (_keys2.Length < _keys.Length) _keys2 = new ulong[_keys.Length];
         IntersectEvent[] events = _events;
-        for (int i = 0; i < n; i++) keys[i] = ((ulong)OrderedBits(events[pending[i]].pt.x) << 32) | (uint)i;
-        Array.Sort(keys, 0, n);
+        for (int i = 0; i < n; i++) _keys[i] = ((ulong)OrderedBits(events[pending[i]].pt.x) << 32) | (uint)i;
+        ulong[] keys = SortByHighHalf(_keys, _keys2, n);
 
         for (int from = 0; from < n;)
         {
@@ -421,6 +421,34 @@ public class Intersecter
             n.queued = true;
             if (here == groupFirst) groupFirst = ev;
         }
+    }
+
+    // Sorts keys[0, n) by their high halves, keeping the order of equal ones (a radix sort by bytes, between the two
+    // arrays); returns the array that holds the result.
+    private ulong[] SortByHighHalf(ulong[] keys, ulong[] other, int n)
+    {
+        Span<int> counts = stackalloc int[256];
+        for (int shift = 32; shift < 64; shift += 8)
+        {
+            counts.Clear();
+            for (int i = 0; i < n; i++) counts[(int)(keys[i] >> shift) & 255]++;
+            // A byte all keys share sorts nothing.
+            if (counts[(int)(keys[0] >> shift) & 255] == n) continue;
+            int sum = 0;
+            for (int b = 0; b < 256; b++)
+            {
+                int c = counts[b];
+                counts[b] = sum;
+                sum += c;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                ulong k = keys[i];
+                other[counts[(int)(k >> shift) & 255]++] = k;
+            }
+            (keys, other) = (other, keys);
+        }
+        return keys;
     }
 
     // The float's bits as an unsigned number that orders as the float does.
@@ -591,6 +619,7 @@ public class Intersecter
         _events = _buffers.events;
         _pending = _buffers.pending;
         _keys = _buffers.keys;
+        _keys2 = _buffers.keys2;
     }
 
     // Hands the arrays to the next run on this thread, without the segments they point at.
@@ -598,12 +627,12 @@ public class Intersecter
     {
         if (_buffers == null) return;
         Array.Clear(_events, 0, _count);
-        (_buffers.events, _buffers.pending, _buffers.keys) = (_events, _pending, _keys);
+        (_buffers.events, _buffers.pending, _buffers.keys, _buffers.keys2) = (_events, _pending, _keys, _keys2);
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
         _pending = Array.Empty<int>();
-        _keys = Array.Empty<ulong>();
+        _keys = _keys2 = Array.Empty<ulong>();
         _count = 0;
     }
 }

@@ -13,6 +13,9 @@ public static class MathEpsilon
     /// <summary>The tolerance, 1e-6 world units; constant.</summary>
     public static readonly float eps = 1e-6f;
 
+    // The tolerance squared, for the distance tests that compare squares.
+    private static readonly double EpsSquared = (double)eps * eps;
+
     /// <summary>|p1.x − p2.x| &lt; eps.</summary>
     public static bool PointsSameX(Vector2 p1, Vector2 p2) => MathF.Abs(p1.x - p2.x) < eps;
 
@@ -59,7 +62,8 @@ public static class MathEpsilon
     {
         double dx = (double)right.x - left.x, dy = (double)right.y - left.y;
         double cross = ((double)pt.y - left.y) * dx - ((double)pt.x - left.x) * dy;
-        return cross >= -eps * Math.Min(1.0, Math.Sqrt(dx * dx + dy * dy));
+        // cross ≥ −eps·min(1, length), compared in squares to spare the root.
+        return cross >= 0 || cross * cross <= EpsSquared * Math.Min(1.0, dx * dx + dy * dy);
     }
 
     /// <summary>
@@ -70,7 +74,8 @@ public static class MathEpsilon
     {
         double dx = (double)a1.x - a0.x, dy = (double)a1.y - a0.y;
         double cross = dx * ((double)pt.y - a0.y) - dy * ((double)pt.x - a0.x);
-        return Math.Abs(cross) < eps * Math.Min(1.0, Math.Sqrt(dx * dx + dy * dy));
+        // |cross| < eps·min(1, length), compared in squares.
+        return cross * cross < EpsSquared * Math.Min(1.0, dx * dx + dy * dy);
     }
 
     /// <summary>
@@ -86,8 +91,9 @@ public static class MathEpsilon
         // Parallel within the tolerance. The cross product grows with both lengths, so for pieces shorter than a
         // unit the test is on the sine of the angle instead: a split leaves short pieces, and two of those meeting
         // at a clear angle are not parallel however small their product is.
-        double lengths = Math.Sqrt((adx * adx + ady * ady) * (bdx * bdx + bdy * bdy));
-        if (Math.Abs(axb) < eps * Math.Min(1.0, lengths))
+        // Compared in squares: |axb| < eps·min(1, |A|·|B|).
+        double lengths = (adx * adx + ady * ady) * (bdx * bdx + bdy * bdy);
+        if (axb * axb < EpsSquared * Math.Min(1.0, lengths))
         {
             pt = Vector2.Zero;
             alongA = 0;
