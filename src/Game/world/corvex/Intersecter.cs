@@ -392,7 +392,20 @@ public class Intersecter
     {
         // Gathering order: the low halves of the keys, sorted.
         for (int i = from; i < to; i++) keys[i] &= uint.MaxValue;
-        Array.Sort(keys, from, to - from);
+        if (to - from > 16)
+        {
+            Array.Sort(keys, from, to - from);
+        }
+        else
+        {
+            for (int i = from + 1; i < to; i++)
+            {
+                ulong k = keys[i];
+                int j = i - 1;
+                for (; j >= from && keys[j] > k; j--) keys[j + 1] = keys[j];
+                keys[j + 1] = k;
+            }
+        }
         int groupFirst = -1;
         IntersectEvent[] events = _events;
         for (int i = from; i < to; i++)
