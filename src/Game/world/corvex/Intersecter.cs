@@ -269,7 +269,7 @@ public class Intersecter
         // Both are start events: their points are their segments' ends.
         Vector2 a1 = _events[ev1].pt, a2 = _events[ev1].otherPt, b1 = _events[ev2].pt, b2 = _events[ev2].otherPt;
 
-        if (LinesIntersect(a1, a2, b1, b2, out Vector2 pt, out int alongA, out int alongB))
+        if (LinesIntersect(a1, a2, b1, b2, out Vector2 pt, out int alongA, out int alongB, farOutsideCounts: true))
         {
             if (alongA == 0)
             {
