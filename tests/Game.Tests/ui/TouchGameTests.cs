@@ -59,7 +59,9 @@ public sealed class TouchGameTests : IDisposable
         Assert.Equal(UIPanel.UIState.Active, Ui.radarPanel!.State);
         Messenger.Broadcast("LanderControl", false);
         Assert.Equal(A.Jump, Ui.touchArea[2].TouchActionId);
-        Assert.Equal(A.Attack, Ui.touchArea[3].TouchActionId);
+        // The astronaut carries the bubble gun: its attack slot throws.
+        Assert.True(_game.Gm.player!.PlayerModel!.gunRigged);
+        Assert.Equal(A.ThrowBubble, Ui.touchArea[3].TouchActionId);
         Assert.Equal(UIPanel.UIState.Inactive, Ui.radarPanel.State);
     }
 
