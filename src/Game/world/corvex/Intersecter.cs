@@ -373,16 +373,32 @@ public class Intersecter
         for (int from = 0; from < n;)
         {
             int to = from + 1;
-            float x = events[pending[(int)(uint)keys[from]]].pt.x;
+            float x = FromOrderedBits((uint)(keys[from] >> 32));
             while (to < n)
             {
-                float next = events[pending[(int)(uint)keys[to]]].pt.x;
+                float next = FromOrderedBits((uint)(keys[to] >> 32));
                 if (MathF.Abs(next - x) >= eps) break;
                 x = next;
                 to++;
             }
-            if (to - from == 1) Append(pending[(int)(uint)keys[from]]);
-            else QueueGroup(keys, from, to);
+            if (to - from == 1)
+            {
+                Append(pending[(int)(uint)keys[from]]);
+            }
+            else if (to - from == 2)
+            {
+                // Two events (most often where one edge ends and the next starts): the later-gathered one goes
+                // first only when it compares lower.
+                int first = (int)(uint)keys[from], second = (int)(uint)keys[from + 1];
+                if (first > second) (first, second) = (second, first);
+                if (Compare(pending[second], pending[first]) < 0) (first, second) = (second, first);
+                Append(pending[first]);
+                Append(pending[second]);
+            }
+            else
+            {
+                QueueGroup(keys, from, to);
+            }
             from = to;
         }
     }
@@ -436,33 +452,46 @@ public class Intersecter
         }
     }
 
-    // Sorts keys[0, n) by their high halves, keeping the order of equal ones (a radix sort by bytes, between the two
-    // arrays); returns the array that holds the result.
-    private ulong[] SortByHighHalf(ulong[] keys, ulong[] other, int n)
+    // Sorts keys[0, n) by their high halves, keeping the order of equal ones: a radix sort by three digits of 11 bits,
+    // counted in one pass and moved between the two arrays; returns the array that holds the result.
+    private static ulong[] SortByHighHalf(ulong[] keys, ulong[] other, int n)
     {
-        Span<int> counts = stackalloc int[256];
-        for (int shift = 32; shift < 64; shift += 8)
+        const int Digit = 11, Buckets = 1 << Digit;
+        Span<int> counts = stackalloc int[3 * Buckets];
+        counts.Clear();
+        for (int i = 0; i < n; i++)
         {
-            counts.Clear();
-            for (int i = 0; i < n; i++) counts[(int)(keys[i] >> shift) & 255]++;
-            // A byte all keys share sorts nothing.
-            if (counts[(int)(keys[0] >> shift) & 255] == n) continue;
+            uint h = (uint)(keys[i] >> 32);
+            counts[(int)(h & (Buckets - 1))]++;
+            counts[Buckets + (int)((h >> Digit) & (Buckets - 1))]++;
+            counts[2 * Buckets + (int)(h >> (2 * Digit))]++;
+        }
+        for (int d = 0; d < 3; d++)
+        {
+            Span<int> count = counts.Slice(d * Buckets, Buckets);
+            int shift = 32 + d * Digit;
+            // A digit all keys share sorts nothing.
+            if (count[(int)(keys[0] >> shift) & (Buckets - 1)] == n) continue;
             int sum = 0;
-            for (int b = 0; b < 256; b++)
+            for (int b = 0; b < Buckets; b++)
             {
-                int c = counts[b];
-                counts[b] = sum;
+                int c = count[b];
+                count[b] = sum;
                 sum += c;
             }
             for (int i = 0; i < n; i++)
             {
                 ulong k = keys[i];
-                other[counts[(int)(k >> shift) & 255]++] = k;
+                other[count[(int)(k >> shift) & (Buckets - 1)]++] = k;
             }
             (keys, other) = (other, keys);
         }
         return keys;
     }
+
+    // The float whose bits OrderedBits turned into ordered.
+    private static float FromOrderedBits(uint ordered) =>
+        BitConverter.Int32BitsToSingle((int)((ordered & 0x80000000u) != 0 ? ordered ^ 0x80000000u : ~ordered));
 
     // The float's bits as an unsigned number that orders as the float does.
     private static uint OrderedBits(float f)
