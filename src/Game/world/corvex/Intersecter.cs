@@ -73,6 +73,7 @@ public class Intersecter
     private int _count;
     private int[] _pending = Array.Empty<int>();
     private ulong[] _keys = Array.Empty<ulong>(), _keys2 = Array.Empty<ulong>();
+    private int[] _counts = Array.Empty<int>();
     private int _pendingCount;
     private Buffers? _buffers;
 
@@ -88,6 +89,7 @@ public class Intersecter
         public IntersectEvent[] events = new IntersectEvent[256];
         public int[] pending = new int[256];
         public ulong[] keys = new ulong[256], keys2 = new ulong[256];
+        public int[] counts = new int[3 << 11];
     }
 
     /// <summary>Creates an empty splitter for one pass.</summary>
@@ -452,28 +454,28 @@ public class Intersecter
         }
     }
 
-    // Sorts keys[0, n) by their high halves, keeping the order of equal ones: a radix sort by three digits of 11 bits,
-    // counted in one pass and moved between the two arrays; returns the array that holds the result.
-    private static ulong[] SortByHighHalf(ulong[] keys, ulong[] other, int n)
+    // Sorts keys[0, n) by their high halves, keeping the order of equal ones: a radix sort by digits (four of 8 bits,
+    // or for many keys three of 11), all counted in one pass and moved between the two arrays; returns the array
+    // that holds the result.
+    private ulong[] SortByHighHalf(ulong[] keys, ulong[] other, int n)
     {
-        const int Digit = 11, Buckets = 1 << Digit;
-        Span<int> counts = stackalloc int[3 * Buckets];
+        int digit = n < 8192 ? 8 : 11, digits = n < 8192 ? 4 : 3, buckets = 1 << digit, mask = buckets - 1;
+        if (_counts.Length < digits * buckets) _counts = new int[3 << 11];
+        Span<int> counts = _counts.AsSpan(0, digits * buckets);
         counts.Clear();
         for (int i = 0; i < n; i++)
         {
             uint h = (uint)(keys[i] >> 32);
-            counts[(int)(h & (Buckets - 1))]++;
-            counts[Buckets + (int)((h >> Digit) & (Buckets - 1))]++;
-            counts[2 * Buckets + (int)(h >> (2 * Digit))]++;
+            for (int d = 0, at = 0; d < digits; d++, at += buckets) counts[at + (int)((h >> (d * digit)) & mask)]++;
         }
-        for (int d = 0; d < 3; d++)
+        for (int d = 0; d < digits; d++)
         {
-            Span<int> count = counts.Slice(d * Buckets, Buckets);
-            int shift = 32 + d * Digit;
+            Span<int> count = counts.Slice(d * buckets, buckets);
+            int shift = 32 + d * digit;
             // A digit all keys share sorts nothing.
-            if (count[(int)(keys[0] >> shift) & (Buckets - 1)] == n) continue;
+            if (count[(int)(keys[0] >> shift) & mask] == n) continue;
             int sum = 0;
-            for (int b = 0; b < Buckets; b++)
+            for (int b = 0; b < buckets; b++)
             {
                 int c = count[b];
                 count[b] = sum;
@@ -482,7 +484,7 @@ public class Intersecter
             for (int i = 0; i < n; i++)
             {
                 ulong k = keys[i];
-                other[count[(int)(k >> shift) & (Buckets - 1)]++] = k;
+                other[count[(int)(k >> shift) & mask]++] = k;
             }
             (keys, other) = (other, keys);
         }
@@ -662,6 +664,7 @@ public class Intersecter
         _pending = _buffers.pending;
         _keys = _buffers.keys;
         _keys2 = _buffers.keys2;
+        _counts = _buffers.counts;
     }
 
     // Hands the arrays to the next run on this thread, without the segments they point at.
@@ -669,12 +672,13 @@ public class Intersecter
     {
         if (_buffers == null) return;
         Array.Clear(_events, 0, _count);
-        (_buffers.events, _buffers.pending, _buffers.keys, _buffers.keys2) = (_events, _pending, _keys, _keys2);
+        (_buffers.events, _buffers.pending, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _pending, _keys, _keys2, _counts);
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
         _pending = Array.Empty<int>();
         _keys = _keys2 = Array.Empty<ulong>();
+        _counts = Array.Empty<int>();
         _count = 0;
     }
 }
