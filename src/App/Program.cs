@@ -70,6 +70,7 @@ public static class Program
             {
                 // Unpaced: every frame is the same 1/60 s of game time, as fast as the machine goes.
                 host.RunFrame(frameTime);
+                if (frame == 0) StartupReport.FirstFrame();
                 if (App.QuitRequested) break;
                 continue;
             }
@@ -79,6 +80,7 @@ public static class Program
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             now = clock.Elapsed.TotalSeconds;
             host.RunFrame(now - last);
+            if (frame == 0) StartupReport.FirstFrame();
             last = now;
             if (App.QuitRequested) break;
         }
@@ -110,11 +112,14 @@ public static class Program
             if (stats == null)
             {
                 host.RunFrame(frame == 0 ? 1.0 / 60.0 : window.FrameTime);
-                continue;
             }
-            stats.BeginFrame();
-            host.RunFrame(1.0 / 60.0);
-            stats.EndFrame(device == null ? 0 : device.DrawCalls);
+            else
+            {
+                stats.BeginFrame();
+                host.RunFrame(1.0 / 60.0);
+                stats.EndFrame(device == null ? 0 : device.DrawCalls);
+            }
+            if (frame == 0) StartupReport.FirstFrame();
         }
         if (stats != null) Console.WriteLine(stats.Summary(options.Scene ?? "start"));
         // A screenshot that was asked for and not written is a failed run.
