@@ -60,6 +60,8 @@ public static class ContentRegistry
         Scenery.RegisterTemplates();
         Water.WaterBodies.RegisterTemplates();
         Sounds.GameSounds.Register();
+        // The interface's fonts bake on worker threads while the first frame gets ready.
+        Ui.GameFonts.Prepare();
         Workshop.Placeables.Register();
         Bestiary.EnemyKinds.RegisterTemplates();
         Buddy.BuddyCat.RegisterTemplates();
