@@ -6,6 +6,7 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Orbitkin.Content;
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Objects;
 using Orbitkin.Game.Core;
 
 namespace Orbitkin.Bench.Frames;
@@ -13,7 +14,7 @@ namespace Orbitkin.Bench.Frames;
 /// <summary>
 /// The big frames: a game reset (<see cref="GameManager.ResetGame"/>, back to the bootstrap scene
 /// and the first level) and a death reload in the first level, each timed from the call to the first
-/// frame of the level with nothing loading; the call is counted in the first frame, as a click's is. Mean is that whole stretch; Worst frame is the median
+/// frame of the level with nothing loading; the call is made in the first frame, as a click's is. Mean is that whole stretch; Worst frame is the median
 /// over the runs of each run's longest frame and Worst of all the longest of them (the process's
 /// first run, which compiles the code, left out), Worst CPU the same in the main thread's CPU time
 /// (what the frame cost without the waits of a busy machine), Worst frame KB the frame that allocated most,
@@ -73,9 +74,8 @@ public class ResetFrameBenchmarks
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             double cpu0 = ThreadCpuClock.Now;
-            // The call belongs to the first frame, as a pause-menu click's does in the game.
-            if (frames == 0 && What == "reset") gm.ResetGame();
-            else if (frames == 0) gm.Reload();
+            // The call is made among the first frame's callbacks, as a pause-menu click's is in the game.
+            if (frames == 0) new SceneObject("Call").AddComponent<CallInFrame>().Call = What == "reset" ? gm.ResetGame : gm.Reload;
             _game.Host.RunFrame(HeadlessGame.Frame);
             double cpuMs = (ThreadCpuClock.Now - cpu0) * 1000;
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -110,6 +110,19 @@ public class ResetFrameBenchmarks
             Console.WriteLine(FormattableString.Invariant($"{what} {i + 1}: GC {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, paused {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms; worst frame {bench._worst.RunCpuMs[^1]:F1} ms CPU; frames {string.Join(", ", bench._worst.LastFramesCpuMs.Select(t => t.ToString("F1")))} ms"));
         }
         bench.Cleanup();
+    }
+
+    /// <summary>Makes its call once, in the frame callbacks.</summary>
+    private sealed class CallInFrame : Behaviour
+    {
+        public Action? Call;
+
+        protected internal override void OnFrame()
+        {
+            var call = Call;
+            Call = null;
+            call?.Invoke();
+        }
     }
 
     private sealed class Columns : ManualConfig

@@ -21,6 +21,7 @@ public static class StoredMembers
     public const int MaxRecordDepth = 10;
 
     private static readonly Dictionary<Type, FieldInfo[]> Tables = new();
+    private static readonly Dictionary<Type, FieldInfo[]> RecordHolders = new();
     private static readonly Dictionary<Type, bool> PlainValues = new();
     private static readonly HashSet<Type> WarnedDepth = new();
 
@@ -119,7 +120,7 @@ public static class StoredMembers
     private static void CollectRecords(object holder, List<IAfterLoad> into, int depth)
     {
         if (depth >= MaxRecordDepth) return;
-        foreach (var f in Of(holder.GetType()))
+        foreach (var f in RecordHoldersOf(holder.GetType()))
         {
             var value = f.GetValue(holder);
             if (value is null or EngineObject or string) continue;
@@ -131,6 +132,35 @@ public static class StoredMembers
             else if (IsRecord(value.GetType())) VisitRecord(value, into, depth);
         }
     }
+
+    // The stored fields whose value can be or hold a record: the others (numbers, vectors, texts,
+    // objects, arrays of them) are not read, nor their arrays walked, when a scene is built.
+    private static FieldInfo[] RecordHoldersOf(Type type)
+    {
+        var fields = Of(type);
+        lock (Tables)
+        {
+            if (!RecordHolders.TryGetValue(type, out var holders))
+            {
+                holders = fields.Where(f => MayHoldRecord(f.FieldType)).ToArray();
+                RecordHolders[type] = holders;
+            }
+            return holders;
+        }
+    }
+
+    private static bool MayHoldRecord(Type t)
+    {
+        if (t.IsArray) return MayBeRecord(t.GetElementType()!);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return MayBeRecord(t.GetGenericArguments()[0]);
+        return MayBeRecord(t);
+    }
+
+    // Whether a value declared as t can be a record: a class that is not a text, an object or a
+    // delegate, and that is not a sealed class other than a record.
+    private static bool MayBeRecord(Type t) =>
+        !t.IsValueType && t != typeof(string) && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
+        && !(t.IsSealed && !t.IsArray && !IsRecord(t) && !typeof(System.Collections.IList).IsAssignableFrom(t));
 
     private static void VisitRecord(object record, List<IAfterLoad> into, int depth)
     {
