@@ -76,6 +76,8 @@ public static class Program
             }
             // Keep real time: wait out the rest of the frame so the headless game runs at 60 frames a second.
             double now = clock.Elapsed.TotalSeconds;
+            // The first frame runs at once, as one frame's worth of time.
+            if (frame == 0) last = now - frameTime;
             double wait = last + frameTime - now;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             now = clock.Elapsed.TotalSeconds;

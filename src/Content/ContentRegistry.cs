@@ -55,6 +55,7 @@ public static class ContentRegistry
         Armory.InsideArmoryScene.Register(BuildList.Count);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
+        TypeRegistry.PrepareTables();
         Templates.RegisterAll();
         UniverseMapContent.RegisterTemplates();
         Scenery.RegisterTemplates();

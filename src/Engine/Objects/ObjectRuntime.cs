@@ -692,12 +692,12 @@ internal sealed class TypeInfoCache
     public static TypeInfoCache Get(Type type)
     {
         lock (Cache)
+            if (Cache.TryGetValue(type, out var known)) return known;
+        // Read outside the lock (a worker may be reading other types); the first one kept wins.
+        var made = new TypeInfoCache(type);
+        lock (Cache)
         {
-            if (!Cache.TryGetValue(type, out var info))
-            {
-                info = new TypeInfoCache(type);
-                Cache[type] = info;
-            }
+            if (!Cache.TryGetValue(type, out var info)) Cache[type] = info = made;
             return info;
         }
     }

@@ -26,15 +26,17 @@ public static class StoredMembers
     private static readonly HashSet<Type> WarnedDepth = new();
 
     /// <summary>The stored fields of <paramref name="type"/>, base class fields first, in declaration order.</summary>
-    public static IReadOnlyList<FieldInfo> Of(Type type)
+    public static IReadOnlyList<FieldInfo> Of(Type type) => TableOf(type);
+
+    private static FieldInfo[] TableOf(Type type)
     {
         lock (Tables)
+            if (Tables.TryGetValue(type, out var known)) return known;
+        // Read outside the lock (a worker may be reading other types); the first one kept wins.
+        var made = Build(type);
+        lock (Tables)
         {
-            if (!Tables.TryGetValue(type, out var fields))
-            {
-                fields = Build(type);
-                Tables[type] = fields;
-            }
+            if (!Tables.TryGetValue(type, out var fields)) Tables[type] = fields = made;
             return fields;
         }
     }
@@ -135,16 +137,14 @@ public static class StoredMembers
 
     // The stored fields whose value can be or hold a record: the others (numbers, vectors, texts,
     // objects, arrays of them) are not read, nor their arrays walked, when a scene is built.
-    private static FieldInfo[] RecordHoldersOf(Type type)
+    internal static FieldInfo[] RecordHoldersOf(Type type)
     {
-        var fields = Of(type);
+        lock (Tables)
+            if (RecordHolders.TryGetValue(type, out var known)) return known;
+        var made = TableOf(type).Where(f => MayHoldRecord(f.FieldType)).ToArray();
         lock (Tables)
         {
-            if (!RecordHolders.TryGetValue(type, out var holders))
-            {
-                holders = fields.Where(f => MayHoldRecord(f.FieldType)).ToArray();
-                RecordHolders[type] = holders;
-            }
+            if (!RecordHolders.TryGetValue(type, out var holders)) RecordHolders[type] = holders = made;
             return holders;
         }
     }
