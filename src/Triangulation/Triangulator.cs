@@ -37,6 +37,33 @@ internal sealed class Triangulator
     /// <summary>The outline (ring 0) minus its holes, with the Steiner points.</summary>
     public List<DelaunayTriangle> Run(Polygon polygon)
     {
+        Gather(polygon);
+        return Emit(Classify(evenOdd: false));
+    }
+
+    /// <summary>
+    /// The same triangles as <see cref="Run(Polygon)"/>, in the same order with the same corners, written as
+    /// three point indices each (outline, then each hole, then the Steiner points) instead of triangle objects.
+    /// </summary>
+    public void RunIndices(Polygon polygon, List<int> corners)
+    {
+        Gather(polygon);
+        bool[] keep = Classify(evenOdd: false);
+        corners.Clear();
+        int slots = _mesh.TriangleCount;
+        for (int t = 0; t < slots; t++)
+        {
+            if (keep[_region[t]])
+            {
+                corners.Add(_mesh.Vertex(t, 0) - ConstrainedMesh.FirstRealVertex);
+                corners.Add(_mesh.Vertex(t, 1) - ConstrainedMesh.FirstRealVertex);
+                corners.Add(_mesh.Vertex(t, 2) - ConstrainedMesh.FirstRealVertex);
+            }
+        }
+    }
+
+    private void Gather(Polygon polygon)
+    {
         _input.Clear();
         _ringStart.Clear();
         _ringStart.Add(0);
@@ -49,7 +76,6 @@ internal sealed class Triangulator
 
         _ringStart.Add(_input.Count);
         _input.AddRange(polygon.SteinerPoints);
-        return RunGathered(evenOdd: false);
     }
 
     /// <summary>The points inside an odd number of the rings (each already cleaned of repeats).</summary>
@@ -64,21 +90,20 @@ internal sealed class Triangulator
         }
 
         _ringStart.Add(_input.Count);
-        return RunGathered(evenOdd: true);
+        return Emit(Classify(evenOdd: true));
     }
 
     /// <summary>
-    /// Triangulates <c>_input</c>: ring r is points [_ringStart[r], _ringStart[r + 1]), the points after
+    /// Triangulates <c>_input</c> and tells which regions are kept (by <c>_region</c>): ring r is points [_ringStart[r], _ringStart[r + 1]), the points after
     /// the last ring are loose (Steiner) points.
     /// </summary>
-    private List<DelaunayTriangle> RunGathered(bool evenOdd)
+    private bool[] Classify(bool evenOdd)
     {
         CheckCoordinates();
         InsertPoints();
         InsertRings();
         int regionCount = LabelRegions();
-        bool[] keep = ClassifyRegions(regionCount, evenOdd);
-        return Emit(keep);
+        return ClassifyRegions(regionCount, evenOdd);
     }
 
     private void CheckCoordinates()

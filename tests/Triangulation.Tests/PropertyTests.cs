@@ -32,6 +32,39 @@ public class PropertyTests
         }
     }
 
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    public void CornerIndicesNameTheSameTrianglesAsTheTriangleObjects(int seed)
+    {
+        var random = new Random(seed);
+        for (int round = 0; round < 20; round++)
+        {
+            var polygon = RandomPolygon(random, out _);
+            // Steiner points on a ring vertex and on an earlier Steiner point merge into the earlier point.
+            polygon.AddSteinerPoint(new TriangulationPoint(polygon.Points[1].X, polygon.Points[1].Y));
+            if (polygon.SteinerPoints.Count > 1)
+            {
+                polygon.AddSteinerPoint(new TriangulationPoint(polygon.SteinerPoints[0].X, polygon.SteinerPoints[0].Y));
+            }
+
+            var points = polygon.Points.Cast<TriangulationPoint>().Concat(polygon.Holes.SelectMany(h => h.Points)).Concat(polygon.SteinerPoints).ToList();
+            var corners = new List<int> { 7 };
+
+            P2T.Triangulate(polygon, corners);
+            P2T.Triangulate(polygon);
+
+            Assert.Equal(3 * polygon.Triangles.Count, corners.Count);
+            for (int t = 0; t < polygon.Triangles.Count; t++)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    Assert.Same(polygon.Triangles[t].Points[k], points[corners[3 * t + k]]);
+                }
+            }
+        }
+    }
+
     [Fact]
     public void CavitiesThatWrapAroundAVertex()
     {

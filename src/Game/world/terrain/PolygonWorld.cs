@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -213,7 +214,6 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         colors.Clear();
         norms.Clear();
         uvs.Clear();
-        int n = 0;
         for (int i = 0; i < rings.Count; i++)
         {
             if (holeIndices[i] != -1) continue;
@@ -225,31 +225,33 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             SubdividePolygon(poly);
             try
             {
-                P2T.Triangulate(poly);
+                P2T.Triangulate(poly, _corners);
             }
             catch (PointOnEdgeException)
             {
                 return false;
             }
-            foreach (DelaunayTriangle t in poly.Triangles)
+            PrepareFillPoints(poly);
+            int count = _corners.Count;
+            int first = verts.Count;
+            CollectionsMarshal.SetCount(verts, first + count);
+            CollectionsMarshal.SetCount(tris, first + count);
+            CollectionsMarshal.SetCount(colors, first + count);
+            CollectionsMarshal.SetCount(norms, first + count);
+            CollectionsMarshal.SetCount(uvs, first + count);
+            Span<Vector3> v = CollectionsMarshal.AsSpan(verts);
+            Span<int> ix = CollectionsMarshal.AsSpan(tris);
+            // Corners 0, 2, 1 of each counter-clockwise triangle: a clockwise face.
+            for (int c = 0; c < count; c += 3)
             {
-                TriangulationPoint p0 = t.Points[0];
-                TriangulationPoint q = t.PointCWFrom(p0);
-                TriangulationPoint r = t.PointCWFrom(q);
-                verts.Add(Extruded(poly, p0));
-                verts.Add(Extruded(poly, q));
-                verts.Add(Extruded(poly, r));
-                tris.Add(n);
-                tris.Add(n + 1);
-                tris.Add(n + 2);
-                n += 3;
-                for (int k = 0; k < 3; k++)
-                {
-                    colors.Add(Color.white);
-                    norms.Add(new Vector3(0f, 0f, -1f));
-                    uvs.Add(Vector2.Zero);
-                }
+                v[first + c] = Extruded(poly, _corners[c]);
+                v[first + c + 1] = Extruded(poly, _corners[c + 2]);
+                v[first + c + 2] = Extruded(poly, _corners[c + 1]);
             }
+            for (int k = first; k < first + count; k++) ix[k] = k;
+            CollectionsMarshal.AsSpan(colors).Slice(first, count).Fill(Color.white);
+            CollectionsMarshal.AsSpan(norms).Slice(first, count).Fill(new Vector3(0f, 0f, -1f));
+            CollectionsMarshal.AsSpan(uvs).Slice(first, count).Fill(Vector2.Zero);
         }
 
         if (mesh != null)
@@ -343,22 +345,51 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
 
     // ---- helpers ----
 
-    // The outline of the polygon being filled, under a tree of boxes once for the bulge's nearest-point queries, and the bulged
-    // position of each of its points: a point is the corner of six triangles on average.
+    // The outline of the polygon being filled, under a tree of boxes once for the bulge's nearest-point queries.
     private TriPolygon? _edgesOf;
     private OutlineEdgeTree _outlineEdges = new(Array.Empty<TriangulationPolygonExtensions.OutlineEdge>());
-    private readonly Dictionary<TriangulationPoint, Vector3> _extruded = new(ReferenceEqualityComparer.Instance);
     // The outer ring's crossings for each row of sample points, reused by every fill.
     private List<double>?[] _rowCrossings = Array.Empty<List<double>?>();
+    // The triangulation's corners (three point indices a triangle) and, by point index, the fill's points (outline,
+    // holes, then sample points), the bulged position of each (a point is the corner of six triangles on average)
+    // and whether it is computed yet; reused by every fill.
+    private readonly List<int> _corners = new();
+    private TriangulationPoint[] _fillPoints = Array.Empty<TriangulationPoint>();
+    private Vector3[] _bulged = Array.Empty<Vector3>();
+    private bool[] _bulgedDone = Array.Empty<bool>();
+    private int _ringPointCount;
 
-    private Vector3 Extruded(TriPolygon poly, TriangulationPoint point)
+    /// <summary>Lists the polygon's points by the triangulation's index order and forgets the last fill's bulge.</summary>
+    private void PrepareFillPoints(TriPolygon poly)
     {
-        if (!ReferenceEquals(_edgesOf, poly)) _extruded.Clear();
-        if (!_extruded.TryGetValue(point, out Vector3 v))
+        int count = poly.Points.Count + poly.SteinerPoints.Count;
+        foreach (TriPolygon hole in poly.Holes) count += hole.Points.Count;
+        if (_fillPoints.Length < count)
         {
-            v = ExtrudePolygonPoint(poly, new Vector3(point.Xf, point.Yf, 0f));
-            _extruded[point] = v;
+            int size = Math.Max(count, 2 * _fillPoints.Length);
+            _fillPoints = new TriangulationPoint[size];
+            _bulged = new Vector3[size];
+            _bulgedDone = new bool[size];
         }
+        int n = 0;
+        foreach (PolygonPoint p in poly.Points) _fillPoints[n++] = p;
+        foreach (TriPolygon hole in poly.Holes)
+            foreach (PolygonPoint p in hole.Points) _fillPoints[n++] = p;
+        _ringPointCount = n;
+        foreach (TriangulationPoint p in poly.SteinerPoints) _fillPoints[n++] = p;
+        Array.Clear(_bulgedDone, 0, count);
+    }
+
+    private Vector3 Extruded(TriPolygon poly, int index)
+    {
+        if (_bulgedDone[index]) return _bulged[index];
+        TriangulationPoint point = _fillPoints[index];
+        var v = new Vector3(point.Xf, point.Yf, 0f);
+        // A ring point is the start of its own outline edge: its nearest outline point is itself, and no bulge
+        // starts on the outline (a box of no width is left to the full computation).
+        if (index >= _ringPointCount || !((float)(poly.MaxX - poly.MinX) > 0f)) v = ExtrudePolygonPoint(poly, v);
+        _bulged[index] = v;
+        _bulgedDone[index] = true;
         return v;
     }
 
