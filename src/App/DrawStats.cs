@@ -43,6 +43,15 @@ internal sealed class DrawStats
             $"draw stats {scene}: {n} frames (after {skip}): draw calls per frame mean {meanDraws:F1}, min {draws[0]}, max {draws[n - 1]}; main-thread CPU per frame mean {meanCpu:F2} ms, median {cpu[n / 2]:F2} ms, p99 {p99:F2} ms");
     }
 
+    /// <summary>Every frame, the first ones included: "frame cpu_ms draw_calls", one line each.</summary>
+    public void WriteFrames(string path)
+    {
+        using var writer = new StreamWriter(path);
+        writer.WriteLine("frame cpu_ms draw_calls");
+        for (int i = 0; i < _frames.Count; i++)
+            writer.WriteLine(FormattableString.Invariant($"{i} {_frames[i].CpuMs:F3} {_frames[i].DrawCalls}"));
+    }
+
     private const int ThreadCpuClock = 3;
 
     [StructLayout(LayoutKind.Sequential)]

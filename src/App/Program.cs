@@ -116,7 +116,21 @@ public static class Program
             host.RunFrame(1.0 / 60.0);
             stats.EndFrame(device == null ? 0 : device.DrawCalls);
         }
-        if (stats != null) Console.WriteLine(stats.Summary(options.Scene ?? "start"));
+        if (stats != null)
+        {
+            Console.WriteLine(stats.Summary(options.Scene ?? "start"));
+            if (options.FrameLog != null)
+            {
+                try
+                {
+                    stats.WriteFrames(options.FrameLog);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"--frame-log: could not write {options.FrameLog}: {e.Message}");
+                }
+            }
+        }
         // A screenshot that was asked for and not written is a failed run.
         return window.ScreenshotFailed ? 1 : 0;
     }
