@@ -214,6 +214,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         colors.Clear();
         norms.Clear();
         uvs.Clear();
+        int outer = 0;
         for (int i = 0; i < rings.Count; i++)
         {
             if (holeIndices[i] != -1) continue;
@@ -232,6 +233,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
                 return false;
             }
             PrepareFillPoints(poly);
+            BeginNearest(poly, outer++);
             int count = _corners.Count;
             int first = verts.Count;
             CollectionsMarshal.SetCount(verts, first + count);
@@ -252,6 +254,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             CollectionsMarshal.AsSpan(colors).Slice(first, count).Fill(Color.white);
             CollectionsMarshal.AsSpan(norms).Slice(first, count).Fill(new Vector3(0f, 0f, -1f));
             CollectionsMarshal.AsSpan(uvs).Slice(first, count).Fill(Vector2.Zero);
+            EndNearest();
         }
 
         if (mesh != null)
@@ -327,12 +330,13 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     {
         if (MathF.Abs(extrude) <= 0.01f) return v;
         Vector2 flat = new(v.x, v.y);
-        if (!ReferenceEquals(_edgesOf, poly))
-        {
-            _edgesOf = poly;
-            _outlineEdges = new OutlineEdgeTree(poly.GetOutlineEdges());
-        }
-        float d = Vector2.Distance(flat, _outlineEdges.GetNearestPoint(flat));
+        float d = Vector2.Distance(flat, OutlineEdgesOf(poly).GetNearestPoint(flat));
+        return Bulged(poly, v, d);
+    }
+
+    /// <summary>The bulge of a fill vertex at distance d from the outline.</summary>
+    private Vector3 Bulged(TriPolygon poly, Vector3 v, float d)
+    {
         float minX = (float)poly.MinX, minY = (float)poly.MinY;
         float sizeX = (float)(poly.MaxX - poly.MinX), sizeY = (float)(poly.MaxY - poly.MinY);
         float theta = MathF.Acos(1f - MathF.Min(d / (sizeX * 0.5f), 1f));
@@ -385,12 +389,97 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         if (_bulgedDone[index]) return _bulged[index];
         TriangulationPoint point = _fillPoints[index];
         var v = new Vector3(point.Xf, point.Yf, 0f);
+        if (index >= _ringPointCount) v = MathF.Abs(extrude) <= 0.01f ? v : Bulged(poly, v, SamplePointDistance(poly, point));
         // A ring point is the start of its own outline edge: its nearest outline point is itself, and no bulge
         // starts on the outline (a box of no width is left to the full computation).
-        if (index >= _ringPointCount || !((float)(poly.MaxX - poly.MinX) > 0f)) v = ExtrudePolygonPoint(poly, v);
+        else if (!((float)(poly.MaxX - poly.MinX) > 0f)) v = ExtrudePolygonPoint(poly, v);
         _bulged[index] = v;
         _bulgedDone[index] = true;
         return v;
+    }
+
+    private OutlineEdgeTree OutlineEdgesOf(TriPolygon poly)
+    {
+        if (!ReferenceEquals(_edgesOf, poly))
+        {
+            _edgesOf = poly;
+            _outlineEdges = new OutlineEdgeTree(poly.GetOutlineEdges());
+        }
+        return _outlineEdges;
+    }
+
+    // The nearest-edge answers of the last fill, for each outer ring (by its order among the outer rings) and each of
+    // its sample points by position, and that fill's edges: a drag changes a few edges, and a sample point whose
+    // nearest edge is still there can only have come nearer to one of the new ones.
+    private sealed class NearestEdges
+    {
+        public HashSet<TriangulationPolygonExtensions.OutlineEdge> edges = new();
+        public Dictionary<(double X, double Y), (float Sqr, TriangulationPolygonExtensions.OutlineEdge Edge)> nearest = new();
+    }
+
+    private readonly List<NearestEdges> _lastNearest = new();
+    private NearestEdges _nextNearest = new();
+    private NearestEdges? _previousNearest;
+    private readonly List<TriangulationPolygonExtensions.OutlineEdge> _newEdges = new();
+    private int _outerRing;
+
+    /// <summary>Sets up the nearest-edge answers of outer ring number ring: its edges now and those new since the last fill.</summary>
+    private void BeginNearest(TriPolygon poly, int ring)
+    {
+        _outerRing = ring;
+        while (_lastNearest.Count <= ring) _lastNearest.Add(new NearestEdges());
+        _previousNearest = _lastNearest[ring];
+        _nextNearest.edges.Clear();
+        _nextNearest.nearest.Clear();
+        _newEdges.Clear();
+        if (MathF.Abs(extrude) <= 0.01f) return;
+        OutlineEdgeTree tree = OutlineEdgesOf(poly);
+        for (int i = 0; i < tree.Count; i++)
+        {
+            var e = tree[i];
+            if (_nextNearest.edges.Add(e) && !_previousNearest.edges.Contains(e)) _newEdges.Add(e);
+        }
+    }
+
+    /// <summary>Keeps this fill's answers of the outer ring for the next fill.</summary>
+    private void EndNearest()
+    {
+        if (_previousNearest == null) return;
+        _lastNearest[_outerRing] = _nextNearest;
+        _nextNearest = _previousNearest;
+        _previousNearest = null;
+    }
+
+    /// <summary>The distance from a sample point to the outline, as the tree answers it.</summary>
+    private float SamplePointDistance(TriPolygon poly, TriangulationPoint point)
+    {
+        var flat = new Vector2(point.Xf, point.Yf);
+        float sqr;
+        TriangulationPolygonExtensions.OutlineEdge edge;
+        if (_previousNearest != null && _previousNearest.nearest.TryGetValue((point.X, point.Y), out var last) && _nextNearest.edges.Contains(last.Edge))
+        {
+            sqr = last.Sqr;
+            edge = last.Edge;
+            foreach (var e in _newEdges)
+            {
+                float s = (TriangulationPolygonExtensions.NearestOnEdge(e, flat) - flat).SqrMagnitude;
+                if (s < sqr)
+                {
+                    sqr = s;
+                    edge = e;
+                }
+            }
+        }
+        else
+        {
+            OutlineEdgeTree tree = OutlineEdgesOf(poly);
+            tree.GetNearest(flat, out sqr, out int index);
+            if (index < 0) return 0f;
+            edge = tree[index];
+        }
+        _nextNearest.nearest[(point.X, point.Y)] = (sqr, edge);
+        // The square root of the squared distance is the distance itself, to the last bit.
+        return MathF.Sqrt(sqr);
     }
 
     /// <summary>Runs the fold; a failure of the boolean operations (already logged by them) stops the rebuild.</summary>
