@@ -31,6 +31,9 @@ internal sealed class Triangulator
 
     public static Triangulator Shared => t_shared ??= new Triangulator();
 
+    /// <summary>True when the last run picked up a kept triangulation of its loose points (for the tests).</summary>
+    internal bool ReusedLoosePoints { get; private set; }
+
     /// <summary>The working mesh of the last run, for the tests' consistency checks.</summary>
     internal ConstrainedMesh Mesh => _mesh;
 
@@ -120,6 +123,7 @@ internal sealed class Triangulator
     private void InsertPoints()
     {
         int n = _input.Count;
+        int loose = _ringStart[^1];
         double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
         foreach (var p in _input)
         {
@@ -150,12 +154,154 @@ internal sealed class Triangulator
             _order[i] = ((ulong)HilbertIndex(qx, qy) << 31) | (uint)i;
         }
 
-        Array.Sort(_order, 0, n);
-        for (int k = 0; k < n; k++)
+        // The loose points go in first, then the ring points. A terrain re-filled while a designer drags one outline
+        // point has the same loose points every time: their triangulation is kept and picked up again. A loose point
+        // at a ring point waits for it (the ring point stays in the mesh, as it would have come first in input order).
+        _ringSpots.Clear();
+        for (int i = 0; i < loose; i++)
+        {
+            _ringSpots.Add((_input[i].X, _input[i].Y));
+        }
+
+        _deferred.Clear();
+        ReusedLoosePoints = TryRestoreLoose(loose, n, minX, minY, maxX, maxY);
+        if (!ReusedLoosePoints)
+        {
+            Array.Sort(_order, loose, n - loose);
+            for (int k = loose; k < n; k++)
+            {
+                int i = (int)(_order[k] & 0x7FFFFFFF);
+                if (_ringSpots.Contains((_input[i].X, _input[i].Y)))
+                {
+                    _deferred.Add(i);
+                    continue;
+                }
+
+                _vertexOf[i] = _mesh.Insert(i + ConstrainedMesh.FirstRealVertex);
+            }
+
+            SaveLoose(loose, n, minX, minY, maxX, maxY);
+        }
+
+        Array.Sort(_order, 0, loose);
+        for (int k = 0; k < loose; k++)
         {
             int i = (int)(_order[k] & 0x7FFFFFFF);
             _vertexOf[i] = _mesh.Insert(i + ConstrainedMesh.FirstRealVertex);
         }
+
+        foreach (int i in _deferred)
+        {
+            _vertexOf[i] = _mesh.Insert(i + ConstrainedMesh.FirstRealVertex);
+        }
+    }
+
+    // The loose points' triangulations of the last two kinds of runs that had loose points and none at a ring point
+    // (a terrain's fill and its planet's halo are rebuilt together): the enclosing box, the ring point count and the
+    // loose points' coordinates each was made for, and where each loose point went.
+    private sealed class LooseTriangulation
+    {
+        public readonly ConstrainedMesh.Snapshot Mesh = new();
+        public bool Valid;
+        public long LastUse;
+        public double MinX, MinY, MaxX, MaxY;
+        public int RingPoints, Count;
+        public double[] XY = [];
+        public int[] VertexOf = [];
+    }
+
+    private readonly LooseTriangulation[] _looseKept = [new(), new()];
+    private readonly HashSet<(double X, double Y)> _ringSpots = [];
+    private readonly List<int> _deferred = [];
+    private long _runs;
+
+    private bool TryRestoreLoose(int loose, int n, double minX, double minY, double maxX, double maxY)
+    {
+        _runs++;
+        int count = n - loose;
+        if (count == 0)
+        {
+            return false;
+        }
+
+        foreach (var kept in _looseKept)
+        {
+            if (!Matches(kept, loose, count, minX, minY, maxX, maxY))
+            {
+                continue;
+            }
+
+            // A loose point now at a ring point must wait for it; the kept triangulation has it in already.
+            for (int k = 0; k < count; k++)
+            {
+                var p = _input[loose + k];
+                if (_ringSpots.Contains((p.X, p.Y)))
+                {
+                    return false;
+                }
+            }
+
+            _mesh.Restore(kept.Mesh);
+            Array.Copy(kept.VertexOf, 0, _vertexOf, loose, count);
+            kept.LastUse = _runs;
+            return true;
+        }
+
+        return false;
+    }
+
+    private bool Matches(LooseTriangulation kept, int loose, int count, double minX, double minY, double maxX, double maxY)
+    {
+        if (!kept.Valid || count != kept.Count || loose != kept.RingPoints
+            || minX != kept.MinX || minY != kept.MinY || maxX != kept.MaxX || maxY != kept.MaxY)
+        {
+            return false;
+        }
+
+        for (int k = 0; k < count; k++)
+        {
+            var p = _input[loose + k];
+            if (p.X != kept.XY[2 * k] || p.Y != kept.XY[2 * k + 1])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void SaveLoose(int loose, int n, double minX, double minY, double maxX, double maxY)
+    {
+        int count = n - loose;
+        if (count == 0 || _deferred.Count > 0)
+        {
+            return;
+        }
+
+        var kept = _looseKept[0].LastUse <= _looseKept[1].LastUse ? _looseKept[0] : _looseKept[1];
+        kept.Valid = true;
+        kept.LastUse = _runs;
+        kept.MinX = minX;
+        kept.MinY = minY;
+        kept.MaxX = maxX;
+        kept.MaxY = maxY;
+        kept.RingPoints = loose;
+        kept.Count = count;
+        if (kept.XY.Length < 2 * count)
+        {
+            kept.XY = new double[2 * count];
+            kept.VertexOf = new int[count];
+        }
+
+        for (int k = 0; k < count; k++)
+        {
+            var p = _input[loose + k];
+            kept.XY[2 * k] = p.X;
+            kept.XY[2 * k + 1] = p.Y;
+        }
+
+        Array.Copy(_vertexOf, loose, kept.VertexOf, 0, count);
+        _mesh.Save(kept.Mesh);
     }
 
     private void InsertRings()
