@@ -142,16 +142,17 @@ internal sealed class Triangulator
 
         // Input index i is mesh vertex i + FirstRealVertex.
         double extent = Math.Max(maxX - minX, maxY - minY);
-        double scale = extent > 0.0 ? 65535.0 / extent : 0.0;
+        double scale = extent > 0.0 ? GridSize / extent : 0.0;
         for (int i = 0; i < n; i++)
         {
             var p = _input[i];
             _mesh.AddVertex(p);
-            uint qx = (uint)Math.Clamp((p.X - minX) * scale, 0.0, 65535.0);
-            uint qy = (uint)Math.Clamp((p.Y - minY) * scale, 0.0, 65535.0);
-            // Curve position first, input index second: equal points sort by input order, so the first
-            // of them stays in the mesh and the later ones merge into it.
-            _order[i] = ((ulong)HilbertIndex(qx, qy) << 31) | (uint)i;
+            uint qx = (uint)Math.Clamp((p.X - minX) * scale, 0.0, GridSize);
+            uint qy = (uint)Math.Clamp((p.Y - minY) * scale, 0.0, GridSize);
+            // Round first, curve position second, input index last: equal points sort by input order (their
+            // round comes from their coordinates), so the first of them stays in the mesh and the later ones
+            // merge into it.
+            _order[i] = ((ulong)Round(p.X, p.Y) << 59) | ((ulong)HilbertIndex(qx, qy) << 31) | (uint)i;
         }
 
         // The loose points go in first, then the ring points. A terrain re-filled while a designer drags one outline
@@ -565,10 +566,33 @@ internal sealed class Triangulator
         return result;
     }
 
-    /// <summary>Position of (x, y) along a Hilbert curve over a 65536 x 65536 grid.</summary>
+    // The Hilbert curve's grid: 16384 cells a side, a 28-bit curve position.
+    private const double GridSize = 16383.0;
+
+    /// <summary>
+    /// The insertion round of a point, 0 to 15: round r holds about one point in 2^(16 − r), so the rounds
+    /// double in size and the last holds half the points. Each round goes in along the curve. Points that
+    /// go in in curve order alone can be worst cases: along a circle or a convex outline every new point
+    /// would flip edges all across the ones before it; a sparse sample of the whole shape first keeps every
+    /// new point's flips local. The round is a hash of the coordinates, so the same input always gives the
+    /// same order.
+    /// </summary>
+    private static int Round(double x, double y)
+    {
+        // Adding 0.0 turns −0 into +0: equal points get equal rounds.
+        ulong h = (ulong)BitConverter.DoubleToInt64Bits(x + 0.0) * 0x9E3779B97F4A7C15UL;
+        h ^= (ulong)BitConverter.DoubleToInt64Bits(y + 0.0) * 0xC2B2AE3D27D4EB4FUL;
+        h ^= h >> 31;
+        h *= 0x94D049BB133111EBUL;
+        h ^= h >> 29;
+        int level = Math.Min(System.Numerics.BitOperations.TrailingZeroCount(h), 15);
+        return 15 - level;
+    }
+
+    /// <summary>Position of (x, y) along a Hilbert curve over a 16384 x 16384 grid.</summary>
     private static uint HilbertIndex(uint x, uint y)
     {
-        const uint n = 1u << 16;
+        const uint n = 1u << 14;
         uint d = 0;
         for (uint s = n / 2; s > 0; s /= 2)
         {
