@@ -125,8 +125,13 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     public void UpdateWorld()
     {
         if (!TryFold()) return;
-        // A failed fill leaves the buffers half written: a strip over them would not match the mesh.
-        if (UpdatePolygonMesh()) UpdateEdgeMesh();
+        // A failed fill leaves the buffers half written: a strip over them would not match the mesh. Fill and strip
+        // go into the mesh together, once, with the fill's normals as the mesh would recompute them for the fill alone.
+        if (FillBuffers())
+        {
+            if (mesh != null) SetFillFaceNormals();
+            BuildEdgeMesh();
+        }
         UpdateCollider();
         if (world != null)
         {
@@ -188,6 +193,45 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     /// edge (the mesh then keeps its previous contents).
     /// </summary>
     public bool UpdatePolygonMesh()
+    {
+        if (!FillBuffers()) return false;
+        if (mesh != null)
+        {
+            // A fill of the same size as the mesh's (a point dragged in the editor) is written into its arrays.
+            if (mesh.VertexCount != verts.Count || mesh.SubMeshCount != 1) mesh.Clear();
+            mesh.SetVertices(verts);
+            mesh.SetColors(colors);
+            mesh.SetNormals(norms);
+            mesh.SetTriangles(tris, 0);
+            mesh.SetUVs(0, uvs);
+            mesh.RecalculateNormals();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The normals the mesh recomputes for the fill alone: every fill vertex is a corner of one triangle only, so
+    /// it gets that face's normal.
+    /// </summary>
+    private void SetFillFaceNormals()
+    {
+        Span<Vector3> v = CollectionsMarshal.AsSpan(verts);
+        Span<Vector3> normals = CollectionsMarshal.AsSpan(norms);
+        Span<int> t = CollectionsMarshal.AsSpan(tris);
+        for (int k = 0; k + 2 < t.Length; k += 3)
+        {
+            int a = t[k], b = t[k + 1], c = t[k + 2];
+            // As the mesh sums them: a zero vector plus the face's cross product, normalised.
+            Vector3 sum = Vector3.Zero + Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            Vector3 n = sum.SqrMagnitude > 0f ? sum.Normalized : new Vector3(0f, 0f, -1f);
+            normals[a] = n;
+            normals[b] = n;
+            normals[c] = n;
+        }
+    }
+
+    /// <summary>The fill into the buffers (see <see cref="UpdatePolygonMesh"/>), without the mesh.</summary>
+    private bool FillBuffers()
     {
         if (pResult == null || pResult.regions.Count == 0) return false;
         List<List<Vector2>> rings = pResult.regions;
@@ -255,18 +299,6 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             CollectionsMarshal.AsSpan(norms).Slice(first, count).Fill(new Vector3(0f, 0f, -1f));
             CollectionsMarshal.AsSpan(uvs).Slice(first, count).Fill(Vector2.Zero);
             EndNearest();
-        }
-
-        if (mesh != null)
-        {
-            // A fill of the same size as the mesh's (a point dragged in the editor) is written into its arrays.
-            if (mesh.VertexCount != verts.Count || mesh.SubMeshCount != 1) mesh.Clear();
-            mesh.SetVertices(verts);
-            mesh.SetColors(colors);
-            mesh.SetNormals(norms);
-            mesh.SetTriangles(tris, 0);
-            mesh.SetUVs(0, uvs);
-            mesh.RecalculateNormals();
         }
         return true;
     }
