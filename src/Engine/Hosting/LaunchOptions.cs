@@ -56,7 +56,7 @@ public sealed class LaunchOptions
           --draw-stats        in the window: run frames unpaced, each a fixed 1/60 s,
                               and print the draw calls and main-thread CPU per frame
           --frame-log PATH    with --draw-stats: write each frame's main-thread CPU
-                              (ms) and draw calls to PATH, one line a frame
+                              (ms), draw calls and end time to PATH, one line a frame
           --walk              the player walks the home system's route by script,
                               in a new game each time (soak runs; no other input)
           --help              show this text
