@@ -11,13 +11,18 @@ namespace Orbitkin.Desktop;
 internal sealed class DrawStats
 {
     private readonly List<(int DrawCalls, double CpuMs)> _frames = new();
+    private readonly List<long> _frameEnds = new();
     private double _frameStart;
 
     /// <summary>The frame begins: its CPU clock starts.</summary>
     public void BeginFrame() => _frameStart = ThreadCpuMs();
 
     /// <summary>The frame was presented with <paramref name="drawCalls"/> draw calls.</summary>
-    public void EndFrame(int drawCalls) => _frames.Add((drawCalls, ThreadCpuMs() - _frameStart));
+    public void EndFrame(int drawCalls)
+    {
+        _frames.Add((drawCalls, ThreadCpuMs() - _frameStart));
+        _frameEnds.Add(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+    }
 
     /// <summary>One line with the figures, e.g. for the console at the end of the run.</summary>
     public string Summary(string scene)
@@ -41,6 +46,18 @@ internal sealed class DrawStats
         double p99 = cpu[Math.Min(n - 1, (int)(n * 0.99))];
         return FormattableString.Invariant(
             $"draw stats {scene}: {n} frames (after {skip}): draw calls per frame mean {meanDraws:F1}, min {draws[0]}, max {draws[n - 1]}; main-thread CPU per frame mean {meanCpu:F2} ms, median {cpu[n / 2]:F2} ms, p99 {p99:F2} ms");
+    }
+
+    /// <summary>
+    /// Every frame, the first ones included: "frame cpu_ms draw_calls end_utc_ms", one line each (the last the
+    /// wall clock at the frame's end, milliseconds since 1970, to line frames up with outside events).
+    /// </summary>
+    public void WriteFrames(string path)
+    {
+        using var writer = new StreamWriter(path);
+        writer.WriteLine("frame cpu_ms draw_calls end_utc_ms");
+        for (int i = 0; i < _frames.Count; i++)
+            writer.WriteLine(FormattableString.Invariant($"{i} {_frames[i].CpuMs:F3} {_frames[i].DrawCalls} {_frameEnds[i]}"));
     }
 
     private const int ThreadCpuClock = 3;

@@ -123,7 +123,21 @@ public static class Program
             }
             if (frame == 0) StartupReport.FirstFrame();
         }
-        if (stats != null) Console.WriteLine(stats.Summary(options.Scene ?? "start"));
+        if (stats != null)
+        {
+            Console.WriteLine(stats.Summary(options.Scene ?? "start"));
+            if (options.FrameLog != null)
+            {
+                try
+                {
+                    stats.WriteFrames(options.FrameLog);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"--frame-log: could not write {options.FrameLog}: {e.Message}");
+                }
+            }
+        }
         // A screenshot that was asked for and not written is a failed run.
         return window.ScreenshotFailed ? 1 : 0;
     }
