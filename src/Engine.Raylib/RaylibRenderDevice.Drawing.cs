@@ -49,6 +49,9 @@ public sealed unsafe partial class RaylibRenderDevice
         public DrawItem Item;
         public Texture? Texture;
         public bool Active;
+        // A merged unlit batch (its vertices carry how each fragment samples) and its render state.
+        public bool Unlit;
+        public RenderState State;
     }
 
     /// <summary>Sends what the library's own batch holds (lines, screen triangles).</summary>
@@ -420,26 +423,27 @@ public sealed unsafe partial class RaylibRenderDevice
 
     private void AddToBatch(DrawItem item, GpuShader program)
     {
+        // Unlit draws of pictures that fit the atlas page, untextured and vertex-colour ones share one
+        // program, so neighbours of all these kinds merge.
+        if (MergedUnlitSampling(item, program, out float sampling, out var page, out var rect)
+            && JoinMergedUnlit(item, item.Material.State, page))
+        {
+            AddMergedUnlit(item, sampling, page, rect);
+            return;
+        }
         item.ResolveUniform(Material.MainTextureProperty, out var main);
         var texture = main.Texture;
-        // A picture that fits an atlas page draws from the page, so neighbours with other pictures merge.
-        Texture2D? page = null;
-        AtlasRect rect = default;
-        if (texture != null && CanUseAtlas(item, program) && _atlas.TryPlace(texture, out var atlasPage, out rect))
-        {
-            page = atlasPage;
-            texture = page;
-            item = item with { Texture = page };
-        }
         var b = _batch;
-        bool same = b.Active && ReferenceEquals(b.Program, program) && ReferenceEquals(b.Texture, texture)
+        bool same = b.Active && !b.Unlit && ReferenceEquals(b.Program, program) && ReferenceEquals(b.Texture, texture)
             && (ReferenceEquals(b.Item.Material, item.Material) && ReferenceEquals(b.Item.Properties, item.Properties)
                 || b.Item.Material.State == item.Material.State && SameMaterialValues(program, b.Item, item));
         if (!same)
         {
             FlushBatch();
             b.Active = true;
+            b.Unlit = false;
             b.Program = program;
+            b.State = item.Material.State;
             b.Item = item with { Model = Matrix4x4.Identity, Tint = EngineColor.white };
             b.Texture = texture;
             b.Vertices.Count = 0;
@@ -461,21 +465,14 @@ public sealed unsafe partial class RaylibRenderDevice
             CopyVertex(mesh, c1, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
             CopyVertex(mesh, c2, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
         }
-        if (page == null) return;
-        // The texel position within the page is the picture's own plus its corner.
-        float su = rect.Width / (float)page.Width, sv = rect.Height / (float)page.Height;
-        float ou = rect.X / (float)page.Width, ov = rect.Y / (float)page.Height;
-        for (int i = v.Count - indices.Length; i < v.Count; i++)
-            v.Uvs[i] = new Vector2(ou + v.Uvs[i].x * su, ov + v.Uvs[i].y * sv);
     }
 
     /// <summary>
-    /// True when the draw samples its picture only inside it: the program is the textured unlit one
-    /// with no texture offset or scale, and every uv of the sub-mesh lies within 0..1.
+    /// True when a draw of the textured unlit shader samples its picture only inside it: no texture
+    /// offset or scale, and every uv of the sub-mesh within 0..1.
     /// </summary>
-    private static bool CanUseAtlas(in DrawItem item, GpuShader program)
+    private static bool CanUseAtlas(in DrawItem item)
     {
-        if (!ReferenceEquals(program.Source, BuiltinShaders.UnlitTexture)) return false;
         if (item.ResolveUniform(TextureTransformProperty, out var st) && st.Vector != new Vector4(1f, 1f, 0f, 0f)) return false;
         var uvs = item.Mesh.UvData;
         if (uvs == null) return false;
@@ -488,7 +485,14 @@ public sealed unsafe partial class RaylibRenderDevice
     }
 
     private const string TextureTransformProperty = "_MainTex_ST";
-    private readonly SpriteAtlas _atlas = new();
+    private readonly SpriteAtlas _atlas;
+
+    /// <summary>The atlas page is about to start over: draw what still samples its old texels.</summary>
+    private void OnAtlasStartingOver()
+    {
+        FlushBatch();
+        DrawLibraryBatch();
+    }
 
     /// <summary>
     /// True when two draws give the program the same values for every uniform their materials,
@@ -530,8 +534,10 @@ public sealed unsafe partial class RaylibRenderDevice
         var v = b.Vertices;
         int n = v.Count;
         var geometry = NextBatchGeometry();
-        geometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
-        DrawGeometry(geometry, 0, n, b.Program!, b.Item, Matrix4x4.Identity, _passes.Peek().Pass, null);
+        // Merged unlit vertices carry their sampling in the tangent slot; other merged vertices their tangents.
+        geometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), v.Tangents.AsSpan(0, n));
+        var item = b.Unlit && b.Texture != null ? b.Item with { Texture = b.Texture } : b.Item;
+        DrawGeometry(geometry, 0, n, b.Program!, item, Matrix4x4.Identity, _passes.Peek().Pass, b.State);
         v.Count = 0;
     }
 
@@ -598,10 +604,18 @@ public sealed unsafe partial class RaylibRenderDevice
             v.Count += 6;
         }
         int n = v.Count;
+        var state = item.Material.State with { Cull = CullMode.Off };
+        // A renderer's vertex-colour lines join the merged unlit draws around them.
+        if (item.Renderer is not null && ReferenceEquals(program.Source, BuiltinShaders.UnlitVertexColor) && JoinMergedUnlit(item, state, null))
+        {
+            AddMergedLines(v);
+            return;
+        }
+        FlushBatch();
         var geometry = NextBatchGeometry();
         geometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
         var flat = item with { Model = Matrix4x4.Identity, Tint = EngineColor.white };
-        DrawGeometry(geometry, 0, n, program, flat, Matrix4x4.Identity, pass, item.Material.State with { Cull = CullMode.Off });
+        DrawGeometry(geometry, 0, n, program, flat, Matrix4x4.Identity, pass, state);
     }
 
     // ---- the built-in font ----

@@ -66,6 +66,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (!window.IsOpen) throw new InvalidOperationException("Open the RaylibWindow before creating its RaylibRenderDevice.");
         _window = window;
+        _atlas = new SpriteAtlas(OnAtlasStartingOver);
         _window.PresentedByRenderer = true;
         _window.Closing += ReleaseAll;
         // The library's 2D matrices as the open window set them up. A camera rendered on demand
@@ -217,7 +218,6 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         if ((uint)item.SubMesh >= (uint)mesh.SubMeshCount || mesh.VertexCount == 0) return;
         if (mesh.GetTopology(item.SubMesh) != MeshTopology.Triangles)
         {
-            FlushBatch();
             DrawLines(item);
             return;
         }

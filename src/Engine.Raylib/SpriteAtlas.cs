@@ -8,12 +8,13 @@ namespace Orbitkin.Engine.Raylib;
 internal readonly record struct AtlasRect(int X, int Y, int Width, int Height);
 
 /// <summary>
-/// Small clamped textures copied side by side into one page per filter mode, so that merged draws of
-/// different sprites, cards and strips can share one texture. Each picture keeps a border of the
-/// texels its own wrap mode reaches past its edges (its edge texels when clamped, the opposite side
-/// when repeating), so filtering inside the page samples exactly what the picture alone would.
-/// A picture whose pixels change after it was placed is drawn from its own texture again; a full page
-/// starts over.
+/// Small textures copied side by side into one page, so that merged draws of different sprites,
+/// cards and strips can share one texture. The page is sampled bilinearly; draws of point-filtered
+/// pictures fetch their texels exactly instead. Each picture keeps a border of the texels its own wrap
+/// mode reaches past its edges (its edge texels when clamped, the opposite side when repeating), so
+/// filtering inside the page samples exactly what the picture alone would. A picture whose pixels
+/// change after it was placed is drawn from its own texture again; a full page starts over, after
+/// <see cref="StartingOver"/> has let the draws that still sample the old texels go.
 /// </summary>
 internal sealed class SpriteAtlas
 {
@@ -23,13 +24,16 @@ internal sealed class SpriteAtlas
 
     private const int Changing = -1;
 
-    private readonly Page[] _pages = new Page[2];
+    private readonly Action _startingOver;
+    private Page? _page;
+
+    /// <param name="startingOver">Called before a full page starts over: draw what samples the page now.</param>
+    public SpriteAtlas(Action startingOver) => _startingOver = startingOver;
 
     /// <summary>Drops a texture that was destroyed or let go of its pixels (its texels stay in the page until it starts over).</summary>
     public void Forget(Texture2D texture)
     {
-        foreach (var p in _pages)
-            if (p != null) p.Slots.Remove(texture);
+        if (_page != null) _page.Slots.Remove(texture);
     }
 
     private sealed class Page
@@ -38,24 +42,23 @@ internal sealed class SpriteAtlas
         public readonly Dictionary<Texture2D, (AtlasRect Rect, int Version)> Slots = new();
         public int ShelfX, ShelfY, ShelfHeight;
 
-        public Page(FilterMode filter)
+        public Page()
         {
-            Texture = new Texture2D(PageSize, PageSize, "Sprite atlas " + filter) { FilterMode = filter, WrapMode = TextureWrapMode.Clamp };
+            Texture = new Texture2D(PageSize, PageSize, "Sprite atlas") { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         }
     }
 
     /// <summary>
     /// The page holding <paramref name="texture"/> and the picture's texels in it (x, y from the
-    /// bottom-left), or false when the texture does not go in a page (too big, repeating, a target).
+    /// bottom-left), or false when the texture does not go in the page (too big, a target, changing).
     /// </summary>
     public bool TryPlace(Texture? texture, out Texture2D page, out AtlasRect rect)
     {
         page = null!;
         rect = default;
         if (texture is not Texture2D t || !t.IsAlive || t.Width > MaxPicture || t.Height > MaxPicture) return false;
-        int which = t.FilterMode == FilterMode.Point ? 0 : 1;
-        var p = _pages[which];
-        if (p == null || !p.Texture.IsAlive) p = _pages[which] = new Page(t.FilterMode == FilterMode.Point ? FilterMode.Point : FilterMode.Bilinear);
+        var p = _page;
+        if (p == null || !p.Texture.IsAlive) p = _page = new Page();
         if (p.Slots.TryGetValue(t, out var slot))
         {
             // A picture painted again after it was placed is drawn from its own texture from then on:
@@ -72,6 +75,7 @@ internal sealed class SpriteAtlas
             if (!Allocate(p, t.Width + 2 * Border, t.Height + 2 * Border, out int x, out int y))
             {
                 // Full: start the page over (pictures of a former level are dropped with it).
+                _startingOver();
                 p.Slots.Clear();
                 p.ShelfX = p.ShelfY = p.ShelfHeight = 0;
                 if (!Allocate(p, t.Width + 2 * Border, t.Height + 2 * Border, out x, out y)) return false;
