@@ -116,7 +116,12 @@ public static class Program
             host.RunFrame(1.0 / 60.0);
             stats.EndFrame(device == null ? 0 : device.DrawCalls);
         }
-        if (stats != null) Console.WriteLine(stats.Summary(options.Scene ?? "start"));
+        if (stats != null)
+        {
+            Console.WriteLine(stats.Summary(options.Scene ?? "start"));
+            if (device != null)
+                Console.WriteLine(FormattableString.Invariant($"draw stats {options.Scene ?? "start"}: atlas page sent {device.AtlasUploads} times, {device.AtlasUploadMs:F1} ms in all"));
+        }
         // A screenshot that was asked for and not written is a failed run.
         return window.ScreenshotFailed ? 1 : 0;
     }

@@ -216,7 +216,8 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         if (!_textures.TryGetValue(texture, out var e)) _textures[texture] = e = new TextureEntry();
         e.LastUsed = _frame;
-        if (e.Version != texture.Version || e.Id == 0)
+        if (_atlas.IsPage(texture)) SendAtlasPage(e, texture);
+        else if (e.Version != texture.Version || e.Id == 0)
         {
             fixed (Color32* p = texture.PixelData)
             {
@@ -248,6 +249,48 @@ public sealed unsafe partial class RaylibRenderDevice
         }
         return e;
     }
+
+    /// <summary>Sends the atlas page's changed texels as a frame begins, before anything draws from it.</summary>
+    private void SendAtlasChanges()
+    {
+        var page = _atlas.ChangedPage;
+        if (page == null) return;
+        if (!_textures.TryGetValue(page, out var e)) _textures[page] = e = new TextureEntry();
+        e.LastUsed = _frame;
+        SendAtlasPage(e, page, changes: true);
+    }
+
+    /// <summary>
+    /// Makes the device copy of the atlas page when there is none (with every texel the page holds);
+    /// with <paramref name="changes"/> also sends the texels changed since it was last sent.
+    /// </summary>
+    private void SendAtlasPage(TextureEntry e, Texture2D page, bool changes = false)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool fresh = e.Id == 0;
+        if (fresh)
+        {
+            // Made empty: only the texels pictures were copied to are sent.
+            e.Id = Rlgl.LoadTexture(null, page.Width, page.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Handles.Textures++;
+            e.Sampler = -1;
+            e.Version = page.Version;
+            e.Width = page.Width;
+            e.Height = page.Height;
+        }
+        if (!fresh && !changes || !_atlas.TakeChanged(fresh, out var r)) return;
+        int n = r.Width * r.Height;
+        if (_pageScratch.Length < n) _pageScratch = new Color32[Math.Max(n, _pageScratch.Length * 2)];
+        var pixels = page.PixelData;
+        for (int row = 0; row < r.Height; row++)
+            Array.Copy(pixels, (r.Y + row) * page.Width + r.X, _pageScratch, row * r.Width, r.Width);
+        fixed (Color32* p = _pageScratch)
+            Rlgl.UpdateTexture(e.Id, r.X, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        AtlasUploads++;
+        AtlasUploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private Color32[] _pageScratch = Array.Empty<Color32>();
 
     private TargetEntry EnsureTarget(RenderTarget target)
     {
@@ -486,6 +529,17 @@ public sealed unsafe partial class RaylibRenderDevice
 
     private const string TextureTransformProperty = "_MainTex_ST";
     private readonly SpriteAtlas _atlas;
+
+    /// <summary>A picture draws from the atlas page from now on: its own device copy (made while it waited for the page) goes.</summary>
+    private void OnAtlasPicture(Texture2D picture)
+    {
+        if (!_textures.Remove(picture, out var e)) return;
+        // Draws waiting in a batch may still sample it.
+        FlushBatch();
+        DrawLibraryBatch();
+        Rlgl.UnloadTexture(e.Id);
+        Handles.Textures--;
+    }
 
     /// <summary>The atlas page is about to start over: draw what still samples its old texels.</summary>
     private void OnAtlasStartingOver()

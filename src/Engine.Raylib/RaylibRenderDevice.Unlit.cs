@@ -100,7 +100,7 @@ public sealed unsafe partial class RaylibRenderDevice
             sampling = WhiteTexture;
             return true;
         }
-        if (!CanUseAtlas(item) || !_atlas.TryPlace(main.Texture, out var p, out rect)) return false;
+        if (!CanUseAtlas(item) || !_atlas.TryPlace(main.Texture, SpritePictureLimit, _frame, out var p, out rect)) return false;
         page = p;
         sampling = main.Texture.FilterMode == FilterMode.Point ? SamplePoint : SampleBilinear;
         return true;

@@ -66,7 +66,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (!window.IsOpen) throw new InvalidOperationException("Open the RaylibWindow before creating its RaylibRenderDevice.");
         _window = window;
-        _atlas = new SpriteAtlas(OnAtlasStartingOver);
+        _atlas = new SpriteAtlas(OnAtlasStartingOver, OnAtlasPicture);
         _window.PresentedByRenderer = true;
         _window.Closing += ReleaseAll;
         // The library's 2D matrices as the open window set them up. A camera rendered on demand
@@ -93,6 +93,17 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     public int DrawCalls { get; private set; }
 
     private int _frameDrawCalls;
+
+    /// <summary>Times the shared atlas page was sent to the driver (its changed texels only), since the device was made.</summary>
+    public int AtlasUploads { get; private set; }
+
+    /// <summary>Wall time those sends took, in milliseconds.</summary>
+    public double AtlasUploadMs { get; private set; }
+
+    // Pictures up to this size (either way) that renderer draws sample go into the atlas page; the
+    // interface's up to the larger one, which takes a glyph atlas in too.
+    private const int SpritePictureLimit = 512;
+    private const int ScreenPictureLimit = 1024;
 
     // The texture of the screen triangles the library's batch holds now (0: none since its last flush).
     private uint _screenBatchTexture;
@@ -135,6 +146,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         _batchGeometryUsed = 0;
         _frame++;
         if (_frame % SweepInterval == 0) Sweep();
+        SendAtlasChanges();
     }
 
     public void EndFrame()
@@ -279,7 +291,23 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             return;
         }
         EnterScreenMode();
-        uint id = TextureId(texture);
+        // Bilinear pictures sampled only inside them draw from the atlas page, so the interface's
+        // panels, icons and text share one run of triangles.
+        uint id;
+        float su = 1f, sv = 1f, ou = 0f, ov = 0f;
+        if (texture is Texture2D { FilterMode: not FilterMode.Point } picture && UvsInside(triangles)
+            && _atlas.TryPlace(picture, ScreenPictureLimit, _frame, out var page, out var rect))
+        {
+            id = EnsureTexture(page).Id;
+            su = rect.Width / (float)page.Width;
+            sv = rect.Height / (float)page.Height;
+            ou = rect.X / (float)page.Width;
+            ov = rect.Y / (float)page.Height;
+        }
+        else
+        {
+            id = TextureId(texture);
+        }
         int height = Rl.GetScreenHeight();
         const int chunk = 3 * 600;
         for (int start = 0; start < triangles.Length; start += chunk)
@@ -301,13 +329,20 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             {
                 var v = triangles[i];
                 Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-                Rlgl.TexCoord2f(v.Uv.x, v.Uv.y);
+                Rlgl.TexCoord2f(ou + v.Uv.x * su, ov + v.Uv.y * sv);
                 // Engine screen points are bottom-left; the library's 2D space is top-left.
                 Rlgl.Vertex2f(v.Position.x, height - v.Position.y);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    private static bool UvsInside(ReadOnlySpan<ScreenVertex> triangles)
+    {
+        foreach (var v in triangles)
+            if (v.Uv.x < 0f || v.Uv.x > 1f || v.Uv.y < 0f || v.Uv.y > 1f) return false;
+        return true;
     }
 
     public void SetScissor(Rect? rect)
