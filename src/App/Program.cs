@@ -102,6 +102,7 @@ public static class Program
         host.AddSystem(window);
         game.Start(host, window);
         var device = host.GetSystem<RenderSystem>() is { Device: RaylibRenderDevice d } ? d : null;
+        if (device != null && stats != null) device.MeasureDriver = true;
 
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
@@ -114,7 +115,8 @@ public static class Program
             }
             stats.BeginFrame();
             host.RunFrame(1.0 / 60.0);
-            stats.EndFrame(device == null ? 0 : device.DrawCalls);
+            if (device == null) stats.EndFrame(0, 0, 0);
+            else stats.EndFrame(device.DrawCalls, device.DriverCpuMs, device.PresentCpuMs);
         }
         if (stats != null)
         {

@@ -57,8 +57,10 @@ public sealed unsafe partial class RaylibRenderDevice
     /// <summary>Sends what the library's own batch holds (lines, screen triangles).</summary>
     private void DrawLibraryBatch()
     {
+        double start = DriverClock();
         Rlgl.DrawRenderBatchActive();
         _screenBatchTexture = 0;
+        _frameDriverMs += DriverClock() - start;
     }
 
     // ---- binding and state ----
@@ -339,6 +341,7 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         if (count <= 0) return;
         DrawLibraryBatch();
+        double start = DriverClock();
         ApplyState(stateOverride ?? item.Material.State, model.Determinant < 0f);
         Rlgl.EnableShader(program.Id);
         int slots = 0;
@@ -356,6 +359,7 @@ public sealed unsafe partial class RaylibRenderDevice
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
+        _frameDriverMs += DriverClock() - start;
     }
 
     private void SetUniform(ShaderUniform uniform, int location, in DrawItem item, in Matrix4x4 model, in CameraPass pass, ref int slots)
@@ -589,7 +593,9 @@ public sealed unsafe partial class RaylibRenderDevice
         int n = v.Count;
         var geometry = NextBatchGeometry();
         // Merged unlit vertices carry their sampling in the tangent slot; other merged vertices their tangents.
+        double start = DriverClock();
         geometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), v.Tangents.AsSpan(0, n));
+        _frameDriverMs += DriverClock() - start;
         var item = b.Unlit && b.Texture != null ? b.Item with { Texture = b.Texture } : b.Item;
         DrawGeometry(geometry, 0, n, b.Program!, item, Matrix4x4.Identity, _passes.Peek().Pass, b.State);
         v.Count = 0;
@@ -659,10 +665,10 @@ public sealed unsafe partial class RaylibRenderDevice
         }
         int n = v.Count;
         var state = item.Material.State with { Cull = CullMode.Off };
-        // A renderer's vertex-colour lines join the merged unlit draws around them.
-        if (item.Renderer is not null && ReferenceEquals(program.Source, BuiltinShaders.UnlitVertexColor) && JoinMergedUnlit(item, state, null))
+        // Vertex-colour lines of renderers and queued draws join the merged unlit draws around them.
+        if (MayMerge(item) && ReferenceEquals(program.Source, BuiltinShaders.UnlitVertexColor) && JoinMergedUnlit(item, state, null))
         {
-            AddMergedLines(v);
+            AddMergedLines(v, MainColor(item));
             return;
         }
         FlushBatch();

@@ -13,15 +13,16 @@ namespace Orbitkin.Engine.Raylib;
 /// <summary>
 /// Unlit draws in one program: the textured unlit shader's draws of pictures in the atlas page
 /// (point-filtered and bilinear alike), its untextured draws and the vertex-colour shader's draws and
-/// lines. Each vertex says how its fragment takes its colour, so neighbours of all these kinds share
-/// one draw call when their render state and main colour agree.
+/// lines. Each vertex says how its fragment takes its colour and carries the draw's main colour, so
+/// neighbours of all these kinds share one draw call when their blending, depth and culling agree.
 /// </summary>
 public sealed unsafe partial class RaylibRenderDevice
 {
     // How a merged unlit vertex's fragment takes its colour (the tangent attribute's x).
     private const float SampleBilinear = 0f, SamplePoint = 1f, ColourOnly = 2f, WhiteTexture = 3f;
 
-    // The textured unlit shader's maths, with the picture's own filtering done per vertex: a point
+    // The textured unlit shader's maths (the main colour multiplied into the vertex colours on the
+    // CPU), with the picture's own filtering done per vertex: a point
     // picture fetches the texel its uv falls in, as a nearest-filtered texture would; a draw without a
     // picture samples white (and, textured or not, drops fully transparent fragments); vertex-colour
     // draws keep every fragment, as their own shader does.
@@ -50,13 +51,12 @@ public sealed unsafe partial class RaylibRenderDevice
         in vec4 fragColor;
         flat in int fragSampling;
         uniform sampler2D _MainTex;
-        uniform vec4 _Color;
         out vec4 finalColor;
         void main()
         {
             if (fragSampling == 2)
             {
-                finalColor = fragColor * _Color;
+                finalColor = fragColor;
                 return;
             }
             vec4 t = vec4(1.0);
@@ -66,7 +66,7 @@ public sealed unsafe partial class RaylibRenderDevice
                 ivec2 size = textureSize(_MainTex, 0);
                 t = texelFetch(_MainTex, clamp(ivec2(floor(fragUv * vec2(size))), ivec2(0), size - ivec2(1)), 0);
             }
-            vec4 c = t * fragColor * _Color;
+            vec4 c = t * fragColor;
             if (c.a <= 0.0) discard;
             finalColor = c;
         }
@@ -111,8 +111,7 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         var b = _batch;
         bool same = b.Active && b.Unlit && SameDrawState(b.State, state)
-            && (page == null || b.Texture == null || ReferenceEquals(b.Texture, page))
-            && (ReferenceEquals(b.Item.Material, item.Material) && ReferenceEquals(b.Item.Properties, item.Properties) || SameMainColor(b.Item, item));
+            && (page == null || b.Texture == null || ReferenceEquals(b.Texture, page));
         if (same)
         {
             if (b.Texture == null && page != null) b.Texture = page;
@@ -135,11 +134,10 @@ public sealed unsafe partial class RaylibRenderDevice
     private static bool SameDrawState(RenderState a, RenderState b) =>
         a.Blend == b.Blend && a.DepthWrite == b.DepthWrite && a.DepthTest == b.DepthTest && a.Cull == b.Cull;
 
-    private static bool SameMainColor(in DrawItem a, in DrawItem b)
+    /// <summary>The draw's "_Color" (white when nothing sets it), which merged vertices carry in their colour.</summary>
+    private static EngineColor MainColor(in DrawItem item)
     {
-        bool hasA = a.ResolveUniform(Material.ColorProperty, out var va);
-        bool hasB = b.ResolveUniform(Material.ColorProperty, out var vb);
-        return hasA == hasB && (!hasA || va.Equals(vb));
+        return item.ResolveUniform(Material.ColorProperty, out var value) ? value.Color : EngineColor.white;
     }
 
     /// <summary>Adds the draw's triangles in world space, its uvs moved into its place in the page.</summary>
@@ -153,7 +151,7 @@ public sealed unsafe partial class RaylibRenderDevice
         var positions = mesh.VertexData;
         var colors = mesh.ColorData;
         var uvs = mesh.UvData;
-        var tint = item.Tint;
+        var tint = item.Tint * MainColor(item);
         var mode = new Vector4(sampling, 0f, 0f, 0f);
         float su = 1f, sv = 1f, ou = 0f, ov = 0f;
         if (page != null)
@@ -188,14 +186,14 @@ public sealed unsafe partial class RaylibRenderDevice
         v.Count = at;
     }
 
-    /// <summary>Line quads already in world space (see <see cref="DrawLines"/>) added to the merged unlit batch.</summary>
-    private void AddMergedLines(VertexScratch lines)
+    /// <summary>Line quads already in world space (see <see cref="DrawLines"/>) added to the merged unlit batch with the draw's main colour.</summary>
+    private void AddMergedLines(VertexScratch lines, EngineColor mainColor)
     {
         var v = _batch.Vertices;
         int n = lines.Count;
         v.Ensure(v.Count + n);
         lines.Positions.AsSpan(0, n).CopyTo(v.Positions.AsSpan(v.Count));
-        lines.Colors.AsSpan(0, n).CopyTo(v.Colors.AsSpan(v.Count));
+        for (int i = 0; i < n; i++) v.Colors[v.Count + i] = lines.Colors[i] * mainColor;
         lines.Uvs.AsSpan(0, n).CopyTo(v.Uvs.AsSpan(v.Count));
         v.Tangents.AsSpan(v.Count, n).Fill(new Vector4(ColourOnly, 0f, 0f, 0f));
         v.Count += n;

@@ -22,8 +22,9 @@ namespace Orbitkin.Engine.Raylib;
 /// Engine textures are bottom-up and uploaded as they are; the library's font image is flipped once
 /// when it becomes the built-in font's atlas. Consecutive renderer draws that give their program the
 /// same material values (sprites, glyphs, terrain pieces, edge strips, body parts of materials that
-/// only differ by name) are transformed on the CPU and merged into one draw. Device copies of assets
-/// not drawn for a while are freed.
+/// only differ by name) are transformed on the CPU and merged into one draw; unlit draws of any of the
+/// unlit shaders share one program and a shared atlas page of their pictures, which the interface's
+/// screen triangles draw from too. Device copies of assets not drawn for a while are freed.
 /// </summary>
 public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
 {
@@ -94,6 +95,25 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
 
     private int _frameDrawCalls;
 
+    /// <summary>
+    /// Whether the device times its calls into the driver (<see cref="DriverCpuMs"/>,
+    /// <see cref="PresentCpuMs"/>): the main thread's CPU clock is read around each of them.
+    /// </summary>
+    public bool MeasureDriver { get; set; }
+
+    /// <summary>
+    /// Main-thread CPU of the last frame spent in the driver's drawing calls: merged vertices sent,
+    /// state, uniforms and draws, the library's own batch (0 unless <see cref="MeasureDriver"/>).
+    /// </summary>
+    public double DriverCpuMs { get; private set; }
+
+    /// <summary>Main-thread CPU of presenting the last frame (the swap and the window's events), when measured.</summary>
+    public double PresentCpuMs { get; private set; }
+
+    private double _frameDriverMs;
+
+    private double DriverClock() => MeasureDriver ? ThreadCpuClock.Now * 1000.0 : 0.0;
+
     /// <summary>Times the shared atlas page was sent to the driver (its changed texels only), since the device was made.</summary>
     public int AtlasUploads { get; private set; }
 
@@ -158,7 +178,11 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         RestoreScreenState();
         DrawCalls = _frameDrawCalls;
         _frameDrawCalls = 0;
+        double start = DriverClock();
         _window.PresentFrame();
+        PresentCpuMs = DriverClock() - start;
+        DriverCpuMs = _frameDriverMs;
+        _frameDriverMs = 0;
         _inFrame = false;
     }
 
@@ -186,6 +210,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         }
         var state = new PassState(pass, framebuffer, width, height);
         _passes.Push(state);
+        _immediateDraws = false;
         Bind(state);
 
         // Depth clears only reach the buffer while depth writes are on.
@@ -210,7 +235,19 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (_released) return;
         FlushBatch();
+        // What a pass draws after its flush comes from post-render hooks.
+        if (_passes.Count > 0) _immediateDraws = true;
     }
+
+    // True once the current pass has drawn its renderers and queued meshes and flushed: the draws
+    // after that are immediate ones of post-render hooks.
+    private bool _immediateDraws;
+
+    /// <summary>
+    /// Renderer and queued draws merge; immediate draws keep their own draw call, so values a
+    /// post-render hook changes between two immediate draws show in each.
+    /// </summary>
+    private bool MayMerge(in DrawItem item) => item.Renderer is not null || !_immediateDraws;
 
     public void EndPass()
     {
@@ -219,6 +256,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         DrawLibraryBatch();
         if (_passes.Count == 0) throw new InvalidOperationException("EndPass without BeginPass.");
         _passes.Pop();
+        // A pass inside another is drawn on demand from the outer one's post-render hooks.
+        _immediateDraws = _passes.Count > 0;
         if (_passes.Count > 0) Bind(_passes.Peek());
         else RestoreScreenState();
     }
@@ -235,9 +274,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         }
         var program = ProgramFor(item.Material.Shader);
         if (program == null) return;
-        // Only renderer draws merge: queued and immediate draws keep their own draw call, so values a
-        // post-render hook changes between two immediate draws show in each.
-        if (item.Renderer is not null && (mesh.VertexCount <= BatchVertexLimit || item.Tint != EngineColor.white
+        if (MayMerge(item) && (mesh.VertexCount <= BatchVertexLimit || item.Tint != EngineColor.white
             || mesh.TangentData == null && mesh.IndexData(item.SubMesh).Length <= BatchIndexLimit))
         {
             AddToBatch(item, program);
