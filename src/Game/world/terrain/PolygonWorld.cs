@@ -353,6 +353,8 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
 
     private Vector3 Extruded(TriPolygon poly, TriangulationPoint point)
     {
+        // A flat fill keeps every point where it is: nothing to look up or remember.
+        if (MathF.Abs(extrude) <= 0.01f) return new Vector3(point.Xf, point.Yf, 0f);
         if (!ReferenceEquals(_edgesOf, poly)) _extruded.Clear();
         if (!_extruded.TryGetValue(point, out Vector3 v))
         {
