@@ -10,17 +10,20 @@ namespace Orbitkin.Desktop;
 /// </summary>
 internal sealed class DrawStats
 {
-    private readonly List<(int DrawCalls, double CpuMs)> _frames = new();
+    private readonly List<(int DrawCalls, double CpuMs, double DriverMs, double PresentMs)> _frames = new();
     private readonly List<long> _frameEnds = new();
     private double _frameStart;
 
     /// <summary>The frame begins: its CPU clock starts.</summary>
     public void BeginFrame() => _frameStart = ThreadCpuMs();
 
-    /// <summary>The frame was presented with <paramref name="drawCalls"/> draw calls.</summary>
-    public void EndFrame(int drawCalls)
+    /// <summary>
+    /// The frame was presented with <paramref name="drawCalls"/> draw calls, <paramref name="driverMs"/>
+    /// of its CPU in the driver's drawing calls and <paramref name="presentMs"/> in presenting it.
+    /// </summary>
+    public void EndFrame(int drawCalls, double driverMs, double presentMs)
     {
-        _frames.Add((drawCalls, ThreadCpuMs() - _frameStart));
+        _frames.Add((drawCalls, ThreadCpuMs() - _frameStart, driverMs, presentMs));
         _frameEnds.Add(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
     }
 
@@ -32,7 +35,15 @@ internal sealed class DrawStats
         if (n <= 0) return "draw stats: no frames";
         var draws = new int[n];
         var cpu = new double[n];
-        for (int i = 0; i < n; i++) (draws[i], cpu[i]) = _frames[skip + i];
+        double driver = 0, present = 0;
+        for (int i = 0; i < n; i++)
+        {
+            (draws[i], cpu[i], double d, double p) = _frames[skip + i];
+            driver += d;
+            present += p;
+        }
+        driver /= n;
+        present /= n;
         Array.Sort(draws);
         Array.Sort(cpu);
         double meanDraws = 0, meanCpu = 0;
@@ -45,7 +56,7 @@ internal sealed class DrawStats
         meanCpu /= n;
         double p99 = cpu[Math.Min(n - 1, (int)(n * 0.99))];
         return FormattableString.Invariant(
-            $"draw stats {scene}: {n} frames (after {skip}): draw calls per frame mean {meanDraws:F1}, min {draws[0]}, max {draws[n - 1]}; main-thread CPU per frame mean {meanCpu:F2} ms, median {cpu[n / 2]:F2} ms, p99 {p99:F2} ms");
+            $"draw stats {scene}: {n} frames (after {skip}): draw calls per frame mean {meanDraws:F1}, min {draws[0]}, max {draws[n - 1]}; main-thread CPU per frame mean {meanCpu:F2} ms, median {cpu[n / 2]:F2} ms, p99 {p99:F2} ms; of the mean, driver drawing calls {driver:F2} ms, present {present:F2} ms, the rest (game, engine, our drawing code) {meanCpu - driver - present:F2} ms");
     }
 
     /// <summary>
