@@ -190,10 +190,16 @@ public class ed_GizmoPolygonWorld : ed_Gizmo
     public override void OnComponentModified() { }
 }
 
-/// <summary>The icon of a terrain point's marker: the marker's own icon and size.</summary>
+/// <summary>
+/// The icon of a terrain point's marker: the marker's own icon and size, drawn in one mesh with every
+/// other marker of the same icon (a large terrain has a thousand of each).
+/// </summary>
 [ed_Gizmo(typeof(ed_SubObjectDummy))]
 public class ed_GizmoDummy : ed_Gizmo
 {
+    private ed_GizmoBatch? _batch;
+    private int _slot = -1;
+
     protected internal override void OnFirstStart()
     {
         var dummy = SceneObject.Get<ed_SubObjectDummy>();
@@ -204,6 +210,39 @@ public class ed_GizmoDummy : ed_Gizmo
         }
         icon = dummy.icon;
         scale = dummy.scale;
+    }
+
+    protected internal override void OnFrame()
+    {
+        var camera = cam;
+        if (camera == null || trs == null || icon == null || !icon.IsAlive)
+        {
+            ReleaseQuad();
+            return;
+        }
+        if (_batch == null || _batch.material != icon)
+        {
+            ReleaseQuad();
+            _batch = ed_GizmoBatch.For(icon);
+            _slot = _batch.Take();
+        }
+        _batch.Put(_slot, trs.Position, scale, camera);
+    }
+
+    protected internal override void OnAfterFrame()
+    {
+        if (_batch != null) _batch.Flush();
+    }
+
+    protected internal override void OnDisabled() => ReleaseQuad();
+
+    protected internal override void OnDestroyed() => ReleaseQuad();
+
+    private void ReleaseQuad()
+    {
+        if (_batch != null) _batch.Release(_slot);
+        _batch = null;
+        _slot = -1;
     }
 }
 

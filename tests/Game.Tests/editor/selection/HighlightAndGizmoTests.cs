@@ -120,4 +120,47 @@ public sealed class HighlightAndGizmoTests : IDisposable
         Assert.Equal(expected, gizmo.icon?.Name);
         Assert.Equal(marker ? new Vector3(0.5f, 0.5f, 0.5f) : Vector3.One, gizmo.scale);
     }
+    [Fact]
+    public void Markers_of_one_icon_are_one_draw_of_their_camera_facing_quads_that_follow_moves_and_leave_out_hidden_markers()
+    {
+        var icon = new Material(BuiltinShaders.UnlitTexture) { Name = "Point" };
+        var scale = new Vector3(0.8f, 0.8f, 0.8f);
+        SceneObject Marker(Vector3 at)
+        {
+            var o = EditorFixture.Placed("Marker", at);
+            var d = o.AddComponent<ed_SubObjectDummy>();
+            d.icon = icon;
+            d.scale = scale;
+            o.AddComponent<ed_GizmoDummy>();
+            return o;
+        }
+        var markers = new[] { Marker(Vector3.Zero), Marker(new Vector3(2f, 1f, 0f)), Marker(new Vector3(400f, 0f, 0f)) };
+        var facing = Quaternion.LookRotation(_editor.Camera.Transform.Forward, Vector3.Up);
+        var corners = Primitives.Quad.Vertices;
+
+        // Each shown marker's four corners, as its own camera-facing matrix puts the quad; a hidden one has none.
+        void AssertQuads(params bool[] shown)
+        {
+            var draw = Draws.Single(d => d.Material == icon);
+            var v = draw.Mesh.Vertices;
+            var quads = Enumerable.Range(0, v.Length / 4).Select(q => v.Skip(4 * q).Take(4).ToArray()).ToList();
+            for (int m = 0; m < markers.Length; m++)
+            {
+                var pose = Matrix4x4.TRS(markers[m].Transform.Position, facing, scale);
+                var expected = corners.Select(c => pose.MultiplyPoint3x4(c)).ToArray();
+                Assert.Equal(shown[m], quads.Any(q => q.SequenceEqual(expected)));
+            }
+            Assert.Equal(shown.Count(x => x), quads.Count(q => q.Distinct().Count() == 4));
+        }
+
+        _editor.Step();
+        AssertQuads(true, true, false);
+        markers[0].Transform.Position = new Vector3(-3f, 2f, 0f);
+        markers[2].Transform.Position = new Vector3(4f, -2f, 0f);
+        _editor.Step();
+        AssertQuads(true, true, true);
+        markers[1].SetActive(false);
+        _editor.Step();
+        AssertQuads(true, false, true);
+    }
 }
