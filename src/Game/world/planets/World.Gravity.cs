@@ -36,8 +36,10 @@ public partial class World
         var planetCollider = Get<PolygonCollider>();
         if (planetCollider == null) return;
 
-        var points = new List<Vector2>();
-        for (int i = 0; i < planetCollider.PathCount; i++) points.AddRange(planetCollider.GetPath(i));
+        var points = _hullInput;
+        points.Clear();
+        for (int i = 0; i < planetCollider.PathCount; i++)
+            foreach (Vector2 p in planetCollider.GetPathSpan(i)) points.Add(p);
         Vector2[] hull = MathHelper.ComputeConvexHull(points, true);
         if (hull.Length < 3)
         {
@@ -53,12 +55,15 @@ public partial class World
         }
         if (filter == null) return;
 
-        var poly = new TriPolygon(outline.Select(p => new PolygonPoint(p.x, p.y, HaloEdge)));
+        var ring = new List<PolygonPoint>(outline.Count);
+        foreach (Vector2 p in outline) ring.Add(new PolygonPoint(p.x, p.y, HaloEdge));
+        var poly = new TriPolygon(ring);
         foreach (Vector2 p in hull) poly.AddSteinerPoint(new TriangulationPoint(p.x, p.y, HaloHull));
         Mesh mesh = filter.Mesh;
+        var corners = _haloCorners;
         try
         {
-            P2T.Triangulate(poly);
+            P2T.Triangulate(poly, corners);
         }
         catch (Exception e) when (e is PointOnEdgeException or TriangulationException)
         {
@@ -66,30 +71,41 @@ public partial class World
             return;
         }
 
-        var vertices = new List<Vector3>();
-        var colors = new List<Color>();
-        var uvs = new List<Vector2>();
-        var triangles = new List<int>();
-        foreach (DelaunayTriangle t in poly.Triangles)
+        // The triangulation's points by index: the outline's, then the hull's.
+        int ringCount = poly.Points.Count;
+        var byIndex = new TriangulationPoint[ringCount + poly.SteinerPoints.Count];
+        for (int i = 0; i < ringCount; i++) byIndex[i] = poly.Points[i];
+        for (int i = 0; i < poly.SteinerPoints.Count; i++) byIndex[ringCount + i] = poly.SteinerPoints[i];
+
+        // Every triangle with its own three vertices, its first corner and then clockwise: a clockwise face.
+        int count = corners.Count;
+        var vertices = new Vector3[count];
+        var colors = new Color[count];
+        var uvs = new Vector2[count];
+        var triangles = new int[count];
+        for (int c = 0; c < count; c += 3)
         {
-            TriangulationPoint p0 = t.Points[0];
-            TriangulationPoint q = t.PointCWFrom(p0);
-            TriangulationPoint r = t.PointCWFrom(q);
-            foreach (TriangulationPoint corner in new[] { p0, q, r })
+            for (int k = 0; k < 3; k++)
             {
-                triangles.Add(vertices.Count);
-                vertices.Add(new Vector3(corner.Xf, corner.Yf, 0f));
-                PointColor c = corner.Color;
-                colors.Add(new Color(c.R, c.G, c.B, c.A));
-                uvs.Add(c.A != 0f ? Vector2.Zero : Vector2.One);
+                TriangulationPoint corner = byIndex[corners[c + (3 - k) % 3]];
+                int v = c + k;
+                triangles[v] = v;
+                vertices[v] = new Vector3(corner.Xf, corner.Yf, 0f);
+                PointColor pc = corner.Color;
+                colors[v] = new Color(pc.R, pc.G, pc.B, pc.A);
+                uvs[v] = pc.A != 0f ? Vector2.Zero : Vector2.One;
             }
         }
         mesh.Clear();
-        mesh.SetVertices(vertices);
-        mesh.SetColors(colors);
-        mesh.SetUVs(0, uvs);
-        mesh.SetTriangles(triangles, 0);
+        mesh.Vertices = vertices;
+        mesh.Colors = colors;
+        mesh.Uv = uvs;
+        mesh.Triangles = triangles;
     }
+
+    // The collider's points for the hull and the halo's triangle corners, reused by every rebuild.
+    private readonly List<Vector2> _hullInput = new();
+    private readonly List<int> _haloCorners = new();
 
     /// <summary>
     /// The outline of a closed counter-clockwise ring grown by offset (negative: outward), each corner rounded

@@ -54,6 +54,8 @@ public partial class PolygonWorld
     {
         if (pResult == null) return;
         edges.Clear();
+        // The tile's ratio is read once for the whole strip, not once for every piece.
+        _tileRatio = GetWidthToHeightRatio(1);
         int fillIndexCount = tris.Count;
         List<List<Vector2>> rings = pResult.regions;
         for (int i = 0; i < rings.Count; i++)
@@ -61,6 +63,7 @@ public partial class PolygonWorld
             bool hole = holeIndices != null && i < holeIndices.Count && holeIndices[i] != -1;
             AddSolidEdge(rings[i], hole, verts.Count);
         }
+        _tileRatio = 0f;
 
         if (mesh != null)
         {
@@ -126,15 +129,15 @@ public partial class PolygonWorld
     {
         int m = (int)MathF.Ceiling(MathF.Abs(rotation / WedgeDegrees));
         if (m <= 0) return;
-        float w = GetWidthToHeightRatio(1) * size;
+        float w = TileRatio() * size;
         float chord = Vector3.Distance(pos + prevOut * size, pos + outward * size);
         float newFrac = MathF.Min(uvFrac + chord / w, 1f);
 
-        Vector2[] s = GetSpriteUVs(uvFrac, newFrac);
+        var s = new PieceUVs(uvFrac, newFrac);
         Vector3 e = outward, g = prevOut;
         if (flipUVs)
         {
-            Array.Reverse(s);
+            s.Reverse();
             e = -outward;
             g = -prevOut;
         }
@@ -165,12 +168,12 @@ public partial class PolygonWorld
     public void AddSolidEdgeBevelJoin(Vector3 join, Vector3 pos, Vector3 outward, Vector3 prevOut, Vector3 bevelOut, float size, Color c, bool flipUVs, ref int index, ref float uvFrac)
     {
         Vector3 v0 = pos + prevOut * size, v1 = pos + bevelOut * size, v2 = pos, v4 = pos + outward * size;
-        Vector2[] s = GetSpriteUVs(0f, 1f);
-        int[] t = { index, index + 1, index + 2, index + 3, index + 4, index + 5 };
+        var s = new PieceUVs(0f, 1f);
+        int t0 = index, t1 = index + 1, t2 = index + 2, t3 = index + 3, t4 = index + 4, t5 = index + 5;
         if (flipUVs)
         {
-            Array.Reverse(s);
-            Array.Reverse(t);
+            s.Reverse();
+            (t0, t1, t2, t3, t4, t5) = (t5, t4, t3, t2, t1, t0);
             prevOut = -prevOut;
             outward = -outward;
         }
@@ -183,8 +186,8 @@ public partial class PolygonWorld
         AddVertex(v1, s[0], c, normal);
         AddVertex(v4, s[1], c, normal);
         AddVertex(v2, s[2], c, normal);
-        AddTriangle(t[0], t[1], t[2]);
-        AddTriangle(t[3], t[4], t[5]);
+        AddTriangle(t0, t1, t2);
+        AddTriangle(t3, t4, t5);
 
         edges.Add(new VeldrinEdgePoint(join, sideways, index, index + 6));
         index += 6;
@@ -199,7 +202,7 @@ public partial class PolygonWorld
     {
         Vector3 dir = (b - a).Normalized;
         float length = Vector3.Distance(a, b);
-        float w = GetWidthToHeightRatio(1) * size;
+        float w = TileRatio() * size;
         Vector3 off = outward * size;
         Vector3 e = flipUVs ? -off : off;
         Vector3 normal = BandNormal(dir);
@@ -212,8 +215,8 @@ public partial class PolygonWorld
         float sum = 0f;
         do
         {
-            Vector2[] s = GetSpriteUVs(uvFrac, u);
-            if (flipUVs) Array.Reverse(s);
+            var s = new PieceUVs(uvFrac, u);
+            if (flipUVs) s.Reverse();
             AddVertex(p0 + off, s[0], c, normal);
             AddVertex(p1 + off, s[1], c, normal);
             AddVertex(p1, s[2], c, normal);
@@ -262,6 +265,33 @@ public partial class PolygonWorld
         new[] { new Vector2(start, 1f), new Vector2(end, 1f), new Vector2(end, 0f), new Vector2(start, 0f) };
 
     // ---- helpers ----
+
+    // The band tile's ratio while a strip is built (0 otherwise).
+    private float _tileRatio;
+
+    private float TileRatio() => _tileRatio > 0f ? _tileRatio : GetWidthToHeightRatio(1);
+
+    /// <summary>The corners of <see cref="GetSpriteUVs"/> without an array: one is made for every piece of a strip.</summary>
+    private struct PieceUVs
+    {
+        private Vector2 _0, _1, _2, _3;
+
+        public PieceUVs(float start, float end)
+        {
+            _0 = new Vector2(start, 1f);
+            _1 = new Vector2(end, 1f);
+            _2 = new Vector2(end, 0f);
+            _3 = new Vector2(start, 0f);
+        }
+
+        public readonly Vector2 this[int i] => i switch { 0 => _0, 1 => _1, 2 => _2, _ => _3 };
+
+        public void Reverse()
+        {
+            (_0, _3) = (_3, _0);
+            (_1, _2) = (_2, _1);
+        }
+    }
 
     private float PieceLength(float toTileEnd, float left)
     {
