@@ -35,8 +35,12 @@ public sealed class ed_GizmoBatch
     private readonly Stack<int> _free = new();
     private Slot[] _slots = Array.Empty<Slot>();
     private Vector3[] _vertices = Array.Empty<Vector3>();
-    private int _count;
+    private int _count, _subMeshes;
     private bool _dirty, _resized;
+
+    // Quads per sub-mesh: a sub-mesh of up to 1,536 indices merges with its neighbours in the window's
+    // draws, as the markers did drawn one by one, instead of a draw call and program of its own.
+    public const int QuadsPerSubMesh = 256;
 
     // The view of the frame being collected.
     private int _frame = -1, _flushed = -1;
@@ -96,8 +100,7 @@ public sealed class ed_GizmoBatch
     }
 
     /// <summary>
-    /// Places an icon's quad for this frame, facing <paramref name="camera"/>: queues the batch's draw
-    /// on the first icon of a frame, and writes the quad only when it changed.
+    /// Places an icon's quad for this frame, facing the view: writes the quad only when it changed.
     /// </summary>
     public void Put(int slot, Vector3 position, Vector3 scale, Transform view)
     {
@@ -139,12 +142,13 @@ public sealed class ed_GizmoBatch
         _dirty = true;
     }
 
-    /// <summary>Sends the quads written this frame to the mesh; the first call after the icons' frame does it.</summary>
+    /// <summary>Sends the quads written this frame to the mesh and queues its draws; the first call after the icons' frame does it.</summary>
     public void Flush()
     {
         if (_flushed == _frame) return;
         _flushed = _frame;
         if (_dirty || _resized) Send();
+        for (int k = 0; k < _subMeshes; k++) Graphics.DrawMesh(_mesh, Matrix4x4.Identity, material, 0, null, k);
         if (_nearestFrame == _frame && _nearestDistance < float.MaxValue) _mesh.Bounds = new Bounds(_nearest, Vector3.Zero);
     }
 
@@ -159,7 +163,6 @@ public sealed class ed_GizmoBatch
             var tris = quad.Triangles;
             var uvs = new Vector2[_vertices.Length];
             var ns = new Vector3[_vertices.Length];
-            var triangles = new int[_slots.Length * tris.Length];
             for (int q = 0; q < _slots.Length; q++)
             {
                 for (int i = 0; i < 4; i++)
@@ -167,11 +170,19 @@ public sealed class ed_GizmoBatch
                     uvs[q * 4 + i] = uv[i];
                     ns[q * 4 + i] = normals[i];
                 }
-                for (int i = 0; i < tris.Length; i++) triangles[q * tris.Length + i] = q * 4 + tris[i];
             }
             _mesh.Uv = uvs;
             _mesh.Normals = ns;
-            _mesh.Triangles = triangles;
+            _subMeshes = (_slots.Length + QuadsPerSubMesh - 1) / QuadsPerSubMesh;
+            _mesh.SubMeshCount = _subMeshes;
+            for (int k = 0; k < _subMeshes; k++)
+            {
+                int first = k * QuadsPerSubMesh, quads = Math.Min(QuadsPerSubMesh, _slots.Length - first);
+                var triangles = new int[quads * tris.Length];
+                for (int q = 0; q < quads; q++)
+                    for (int i = 0; i < tris.Length; i++) triangles[q * tris.Length + i] = (first + q) * 4 + tris[i];
+                _mesh.SetTriangles(triangles, k);
+            }
         }
         else
         {
@@ -201,7 +212,6 @@ public sealed class ed_GizmoBatch
             _near = camera.Near;
             _cull = float.IsFinite(_tanHalf) && _tanHalf > 0f;
         }
-        Graphics.DrawMesh(_mesh, Matrix4x4.Identity, material, 0);
     }
 
     // Whether any of the icon's quad can show: its centre within the view widened by its size.

@@ -121,7 +121,7 @@ public sealed class HighlightAndGizmoTests : IDisposable
         Assert.Equal(marker ? new Vector3(0.5f, 0.5f, 0.5f) : Vector3.One, gizmo.scale);
     }
     [Fact]
-    public void Markers_of_one_icon_are_one_draw_of_their_camera_facing_quads_that_follow_moves_and_leave_out_hidden_markers()
+    public void Markers_of_one_icon_are_one_mesh_of_their_camera_facing_quads_that_follow_moves_and_leave_out_hidden_markers()
     {
         var icon = new Material(BuiltinShaders.UnlitTexture) { Name = "Point" };
         var scale = new Vector3(0.8f, 0.8f, 0.8f);
@@ -141,8 +141,8 @@ public sealed class HighlightAndGizmoTests : IDisposable
         // Each shown marker's four corners, as its own camera-facing matrix puts the quad; a hidden one has none.
         void AssertQuads(params bool[] shown)
         {
-            var draw = Draws.Single(d => d.Material == icon);
-            var v = draw.Mesh.Vertices;
+            var mesh = Draws.Where(d => d.Material == icon).Select(d => d.Mesh).Distinct().Single();
+            var v = mesh.Vertices;
             var quads = Enumerable.Range(0, v.Length / 4).Select(q => v.Skip(4 * q).Take(4).ToArray()).ToList();
             for (int m = 0; m < markers.Length; m++)
             {
