@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.SceneManagement;
@@ -659,7 +660,7 @@ internal enum CallbackKind
 /// <summary>What a component type overrides and its execution order, found once per type.</summary>
 internal sealed class TypeInfoCache
 {
-    private static readonly Dictionary<Type, TypeInfoCache> Cache = new();
+    private static readonly ConcurrentDictionary<Type, TypeInfoCache> Cache = new();
     private readonly HashSet<CallbackKind> _overrides = new();
 
     private TypeInfoCache(Type type)
@@ -691,15 +692,10 @@ internal sealed class TypeInfoCache
 
     public static TypeInfoCache Get(Type type)
     {
-        lock (Cache)
-            if (Cache.TryGetValue(type, out var known)) return known;
-        // Read outside the lock (a worker may be reading other types); the first one kept wins.
-        var made = new TypeInfoCache(type);
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(type, out var info)) Cache[type] = info = made;
-            return info;
-        }
+        // Known types are read without a lock: every component registered or snapshotted asks.
+        if (Cache.TryGetValue(type, out var known)) return known;
+        // A worker may be reading other types at the same time; the first one kept wins.
+        return Cache.GetOrAdd(type, new TypeInfoCache(type));
     }
 
     private void Check(Type type, string method, CallbackKind kind)
