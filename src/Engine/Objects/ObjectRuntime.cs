@@ -343,7 +343,8 @@ internal static partial class ObjectRuntime
         target.IsMarkedForDestroy = true;
         if (target is SceneObject o)
         {
-            foreach (var c in o.Components) c.IsMarkedForDestroy = true;
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++) components[k].IsMarkedForDestroy = true;
             for (int i = 0; i < o.Transform.ChildCount; i++)
             {
                 var child = o.Transform.GetChild(i).SceneObject;
@@ -375,7 +376,8 @@ internal static partial class ObjectRuntime
         if (o.IsDestroyed) return;
         bool marked = ancestorMarked || o.DestroyRequested;
         o.IsMarkedForDestroy = marked;
-        foreach (var c in o.Components) c.IsMarkedForDestroy = marked || c.DestroyRequested;
+        var components = o.Components;
+        for (int k = 0; k < components.Count; k++) components[k].IsMarkedForDestroy = marked || components[k].DestroyRequested;
         for (int i = 0; i < o.Transform.ChildCount; i++)
         {
             var child = o.Transform.GetChild(i).SceneObject;

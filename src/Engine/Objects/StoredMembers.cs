@@ -106,8 +106,10 @@ public static class StoredMembers
 
     private static void CollectAfterLoad(SceneObject o, List<IAfterLoad> into)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             if (c is Transform) continue;
             CollectRecords(c, into, 0);
             if (c is IAfterLoad a) into.Add(a);

@@ -380,9 +380,10 @@ internal sealed partial class PhysicsScene
     private static void Scan(SceneObject? o, ref bool contact, ref bool trigger)
     {
         if (o == null) return;
-        foreach (var comp in o.Components)
+        var components = o.Components;
+        for (int k = 0; k < components.Count; k++)
         {
-            var info = TypeInfoCache.Get(comp.GetType());
+            var info = TypeInfoCache.Get(components[k].GetType());
             contact |= info.Overrides(CallbackKind.Contact);
             trigger |= info.Overrides(CallbackKind.Trigger);
         }

@@ -374,8 +374,9 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     {
         IReadOnlyList<Component> components = SceneObject.Components;
         bool after = false;
-        foreach (Component c in components)
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (ReferenceEquals(c, this)) after = true;
             else if (after && c is ed_IRebuildsOnCreate && c.Enabled) return true;
         }
