@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.SceneManagement;
@@ -415,9 +416,20 @@ internal static partial class ObjectRuntime
         int rounds = 0;
         while (PendingDestroy.Count > 0)
         {
-            var batch = PendingDestroy.ToArray();
+            // A rented copy: destroy callbacks may request more (or flush again) while this one runs.
+            int n = PendingDestroy.Count;
+            var batch = ArrayPool<EngineObject>.Shared.Rent(n);
+            PendingDestroy.CopyTo(batch);
             PendingDestroy.Clear();
-            foreach (var t in batch) DestroyNow(t);
+            try
+            {
+                for (int i = 0; i < n; i++) DestroyNow(batch[i]);
+            }
+            finally
+            {
+                Array.Clear(batch, 0, n);
+                ArrayPool<EngineObject>.Shared.Return(batch);
+            }
             // OnDestroyed handlers may destroy more; those go in the same flush.
             if (++rounds > 10_000) throw new InvalidOperationException("Destroy callbacks keep destroying new objects.");
         }
