@@ -24,6 +24,7 @@ internal sealed partial class PhysicsScene
         {
             foreach (var body in _bodies) SyncBody(body);
             for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i], force: false);
+            RefilterNewTriggerListeners();
             foreach (var joint in _joints)
                 if (joint.NeedsRebuild()) joint.Rebuild(this);
             if (_pairsDirty) FindNewContacts();
