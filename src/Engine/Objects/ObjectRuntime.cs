@@ -279,7 +279,18 @@ internal static partial class ObjectRuntime
     }
 
     // Apart from Snapshot, whose every call would otherwise make this filter's closure.
-    private static Component[] Overriding(CallbackKind kind) => Live.Where(c => TypeInfoCache.Get(c.GetType()).Overrides(kind)).ToArray();
+    private static Component[] Overriding(CallbackKind kind)
+    {
+        int n = 0;
+        for (int i = 0; i < Live.Count; i++)
+            if (TypeInfoCache.Get(Live[i].GetType()).Overrides(kind)) n++;
+        if (n == 0) return Array.Empty<Component>();
+        var list = new Component[n];
+        n = 0;
+        for (int i = 0; i < Live.Count; i++)
+            if (TypeInfoCache.Get(Live[i].GetType()).Overrides(kind)) list[n++] = Live[i];
+        return list;
+    }
 
     /// <summary>Calls a per-frame kind of callback on every enabled, active, started component in execution order.</summary>
     public static void RunPhase(CallbackKind kind)
