@@ -55,7 +55,7 @@ public class AppSmokeTests
 
     /// <summary>
     /// The sky is darker at the top than at its horizon (a view flipped upside down fails), and the
-    /// lander, parked right of the player's start, shows right of the player (a mirrored view fails).
+    /// bay gate, fixed left of the player's start, shows left of the player (a mirrored view fails).
     /// </summary>
     private static void CheckSkyAndSides(string shot)
     {
@@ -67,20 +67,20 @@ public class AppSmokeTests
         int horizon = Median(Enumerable.Range(height / 2 - 10, 20).SelectMany(y => Enumerable.Range(0, 120).Select(x => Luma(pixels[y * width + x]))));
         Assert.True(top < horizon, $"the sky's top ({top}) is not darker than its horizon ({horizon})");
 
-        // The lander's Bone hull, Foam dome and Gold legs, away from the player at the centre; below
-        // the HUD's top row, down to the bottom edge, where the close view shows the lander's pad.
+        // The bay gate, an Ember post fixed to the atoll left of the player's start (the lander is parked
+        // off screen to the right; the ball on that side is loose and rests wherever its fall ends):
+        // below the HUD's top row, away from the player at the centre.
         int left = 0, right = 0;
         for (int y = height / 4; y < height; y++)
         for (int x = 0; x < width; x++)
         {
             if (Math.Abs(x - width / 2) < 80) continue;
             int p = pixels[y * width + x];
-            int r = (p >> 16) & 0xFF, g = (p >> 8) & 0xFF, b = p & 0xFF;
-            if (!Near(r, g, b, 0xF3, 0xEF, 0xE4) && !Near(r, g, b, 0xBD, 0xEB, 0xFA) && !Near(r, g, b, 0xFF, 0xD0, 0x4A)) continue;
+            if (!Near((p >> 16) & 0xFF, (p >> 8) & 0xFF, p & 0xFF, 0xEF, 0x86, 0x36)) continue;
             if (x < width / 2) left++;
             else right++;
         }
-        Assert.True(right > 200 && right > 3 * left, $"the lander's colours: {left} pixels left of the player, {right} right");
+        Assert.True(left > 500 && left > 10 * right, $"the bay gate's colour: {left} pixels left of the player, {right} right");
     }
 
     /// <summary>The astronaut's white suit and lilac trim near the image centre, where the camera holds the player.</summary>

@@ -10,21 +10,29 @@ public abstract partial class EngineObject
 {
     private static int _nextId;
 
-    // The last id made before the current engine host started.
-    private static int _hostBase;
+    // Scene objects and components made so far, and how many of them before the current engine host started.
+    private static int _nextInScene;
+    private static int _hostSceneBase;
 
     // A fresh engine host counts its objects' instance identifiers from 1 again.
-    static EngineObject() => Hosting.EngineHost.ResetState += () => _hostBase = Volatile.Read(ref _nextId);
+    static EngineObject() => Hosting.EngineHost.ResetState += () => _hostSceneBase = Volatile.Read(ref _nextInScene);
 
     /// <summary>Stable, unique per object and component, never reused in a process.</summary>
     public int Id { get; } = Interlocked.Increment(ref _nextId);
 
+    // The scene count at this object's making; 0 for data and render assets, which do not count.
+    private readonly int _sceneNumber;
+
+    private protected EngineObject() => _sceneNumber = this is SceneObject or Component ? Interlocked.Increment(ref _nextInScene) : 0;
+
     /// <summary>
-    /// The instance identifier: the object's number counted from the start of the current engine host
-    /// (<see cref="Id"/> less every id made before it), so the same level makes the same numbers in
-    /// every run, whatever the process made before. Staggered work reads it as unsigned.
+    /// The instance identifier: the scene object's or component's number counted from the start of the
+    /// current engine host, so the same level makes the same numbers in every run, whatever the process
+    /// made before. Assets do not count (they are 0 here): art, sounds and fonts made once per process
+    /// would otherwise shift every number in the first level a process loads. Staggered work reads it
+    /// as unsigned.
     /// </summary>
-    public int InstanceId => Id - _hostBase;
+    public int InstanceId => _sceneNumber == 0 ? 0 : _sceneNumber - _hostSceneBase;
 
     /// <summary>True once the destruction has been carried out (after the flush).</summary>
     internal bool IsDestroyed { get; private protected set; }
