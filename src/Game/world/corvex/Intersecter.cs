@@ -11,45 +11,95 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// or combine pass (construct with false, <see cref="Calculate(List{Segment}, bool, List{Segment}, bool)"/>).
 /// The combine pass works on its input segments in place, so those lists are used up by it.
 /// </summary>
+/// <remarks>
+/// Events are records in one array, addressed by index, and the queue and the status list are links between them, so
+/// a run allocates nothing per event; the array is lent by a per-thread pool and handed back when the run ends. The
+/// queue is kept in event order and a new event goes after every queued event that does not come later than it
+/// (found by a walk from the head: splits land next to the sweep, so the walk stops early). The opening input is
+/// queued in one go, in the order one-by-one queueing gives (see <see cref="QueuePending"/>). The status list is
+/// searched through <see cref="StatusTree"/> while it is long.
+/// </remarks>
 public class Intersecter
 {
-    /// <summary>One end of a segment in the event queue, or (start events only) an entry of the status list.</summary>
-    public class IntersectEvent
+    /// <summary>
+    /// One end of a segment in the event queue; a start event is also the segment's entry in the status list while
+    /// the segment is active. Events refer to each other by their index in the run's event array.
+    /// </summary>
+    public struct IntersectEvent
     {
         /// <summary>True at the segment's start, false at its end.</summary>
         public bool isStart;
 
+        /// <summary>The segment belongs to the first shape.</summary>
+        public bool primary;
+
+        /// <summary>In the queue now.</summary>
+        internal bool queued;
+
         /// <summary>The event point: the segment's start or end.</summary>
         public Vector2 pt;
 
+        /// <summary>The paired event's point (the segment's other end), kept here for the comparisons.</summary>
+        internal Vector2 otherPt;
+
         /// <summary>The segment.</summary>
-        public Segment seg = null!;
+        public Segment seg;
 
-        /// <summary>The segment belongs to the first shape.</summary>
-        public bool primary = true;
+        /// <summary>The paired event (start to end and end to start).</summary>
+        public int other;
 
-        /// <summary>The queue node of the paired event (start to end and end to start).</summary>
-        public LinkedListNode<IntersectEvent>? other;
+        /// <summary>On an end event: its start event while the segment is in the status list; −1 until then.</summary>
+        public int status;
 
-        /// <summary>On an end event: the status node of its start event while the segment is active.</summary>
-        public LinkedListNode<IntersectEvent>? status;
+        /// <summary>Queue links (−1 at either end).</summary>
+        internal int next, prev;
 
-        /// <summary>On an active start event: its place in the status search tree, while there is one.</summary>
-        internal StatusTree.Node? statusNode;
+        /// <summary>Status list links of an active start event: the entry above it and the one below (−1 for none).</summary>
+        internal int above, below;
+
+        /// <summary>The active start event's node in the status search tree, while there is one.</summary>
+        internal int left, right, parent;
+        internal uint priority;
     }
 
     /// <summary>True for the self-intersection pass, false for the combine pass.</summary>
     public bool selfIntersection;
 
-    /// <summary>The event queue, kept in event order.</summary>
-    public LinkedList<IntersectEvent> event_root;
+    /// <summary>The first event of the queue (kept in event order); −1 when the queue is empty.</summary>
+    public int event_root = -1;
+
+    private int _queueLast = -1;
+    private IntersectEvent[] _events = Array.Empty<IntersectEvent>();
+    private int _count;
+    private int[] _pending = Array.Empty<int>();
+    private ulong[] _keys = Array.Empty<ulong>(), _keys2 = Array.Empty<ulong>();
+    private int[] _counts = Array.Empty<int>();
+    private int _pendingCount;
+    private Buffers? _buffers;
+
+    // The status list: topmost entry first.
+    private int _statusFirst = -1, _statusLast = -1, _statusCount;
+    private readonly StatusTree _statusTree = new();
+
+    /// <summary>The arrays of the last finished run on this thread, lent to the next one.</summary>
+    [ThreadStatic] private static Buffers? t_spare;
+
+    private sealed class Buffers
+    {
+        public IntersectEvent[] events = new IntersectEvent[256];
+        public int[] pending = new int[256];
+        public ulong[] keys = new ulong[256], keys2 = new ulong[256];
+        public int[] counts = new int[3 << 11];
+    }
 
     /// <summary>Creates an empty splitter for one pass.</summary>
     public Intersecter(bool selfIntersection)
     {
         this.selfIntersection = selfIntersection;
-        event_root = new LinkedList<IntersectEvent>();
     }
+
+    /// <summary>The run's events by index (the status tree reads the links through it).</summary>
+    internal IntersectEvent[] Events => _events;
 
     /// <summary>Event order at a point: by point, end events before start events, then by the segments' slopes.</summary>
     public int EventCompare(bool p1_isStart, Vector2 p1_1, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
@@ -61,94 +111,131 @@ public class Intersecter
         return PointAboveOrOnSegmentLine(p1_2, p2_isStart ? p2_1 : p2_2, p2_isStart ? p2_2 : p2_1) ? 1 : -1;
     }
 
-    /// <summary>Queues an event node after every event that does not come later than it.</summary>
-    public void EventAdd(LinkedListNode<IntersectEvent> node, Vector2 other_pt)
+    private int Compare(int a, int b)
     {
-        IntersectEvent ev = node.Value;
-        for (LinkedListNode<IntersectEvent>? here = event_root.First; here != null; here = here.Next)
-        {
-            IntersectEvent h = here.Value;
-            if (EventCompare(ev.isStart, ev.pt, other_pt, h.isStart, h.pt, h.other!.Value.pt) < 0)
-            {
-                event_root.AddBefore(here, node);
-                return;
-            }
-        }
-        event_root.AddLast(node);
+        ref IntersectEvent x = ref _events[a];
+        ref IntersectEvent y = ref _events[b];
+        return EventCompare(x.isStart, x.pt, x.otherPt, y.isStart, y.pt, y.otherPt);
     }
 
-    /// <summary>Queues the start event of seg; returns its node.</summary>
-    public LinkedListNode<IntersectEvent> EventAddSegmentStart(Segment seg, bool primary)
+    /// <summary>Queues an event after every queued event that does not come later than it.</summary>
+    public void EventAdd(int ev)
     {
-        var node = new LinkedListNode<IntersectEvent>(new IntersectEvent { isStart = true, pt = seg.start, seg = seg, primary = primary });
-        EventAdd(node, seg.end);
-        return node;
+        IntersectEvent[] events = _events;
+        ref IntersectEvent n = ref events[ev];
+        for (int here = event_root; here >= 0;)
+        {
+            ref IntersectEvent h = ref events[here];
+            if (EventCompare(n.isStart, n.pt, n.otherPt, h.isStart, h.pt, h.otherPt) < 0)
+            {
+                n.prev = h.prev;
+                n.next = here;
+                if (h.prev >= 0) events[h.prev].next = ev;
+                else event_root = ev;
+                h.prev = ev;
+                n.queued = true;
+                return;
+            }
+            here = h.next;
+        }
+        Append(ev);
+    }
+
+    private void Append(int ev)
+    {
+        ref IntersectEvent n = ref _events[ev];
+        n.prev = _queueLast;
+        n.next = -1;
+        if (_queueLast >= 0) _events[_queueLast].next = ev;
+        else event_root = ev;
+        _queueLast = ev;
+        n.queued = true;
+    }
+
+    /// <summary>Takes an event out of the queue (nothing when it is not in it).</summary>
+    private void Unqueue(int ev)
+    {
+        ref IntersectEvent n = ref _events[ev];
+        if (!n.queued) return;
+        if (n.prev >= 0) _events[n.prev].next = n.next;
+        else event_root = n.next;
+        if (n.next >= 0) _events[n.next].prev = n.prev;
+        else _queueLast = n.prev;
+        n.queued = false;
+        n.next = n.prev = -1;
+    }
+
+    // A new unqueued event record.
+    private int NewEvent(bool isStart, Vector2 pt, Vector2 otherPt, Segment seg, bool primary)
+    {
+        if (_buffers == null) Borrow();
+        if (_count == _events.Length) Array.Resize(ref _events, _count * 2);
+        int index = _count++;
+        _events[index] = new IntersectEvent
+        {
+            isStart = isStart, primary = primary, pt = pt, otherPt = otherPt, seg = seg,
+            other = -1, status = -1, next = -1, prev = -1, above = -1, below = -1, left = -1, right = -1, parent = -1,
+        };
+        return index;
+    }
+
+    /// <summary>Queues the start event of seg; returns it.</summary>
+    public int EventAddSegmentStart(Segment seg, bool primary)
+    {
+        int ev = NewEvent(true, seg.start, seg.end, seg, primary);
+        EventAdd(ev);
+        return ev;
     }
 
     /// <summary>Queues the end event of seg and pairs it with its start event.</summary>
-    public void EventAddSegmentEnd(LinkedListNode<IntersectEvent> ev_start, Segment seg, bool primary)
+    public void EventAddSegmentEnd(int ev_start, Segment seg, bool primary)
     {
-        var node = new LinkedListNode<IntersectEvent>(new IntersectEvent { isStart = false, pt = seg.end, seg = seg, primary = primary, other = ev_start });
-        ev_start.Value.other = node;
-        EventAdd(node, ev_start.Value.pt);
+        int ev = NewEvent(false, seg.end, _events[ev_start].pt, seg, primary);
+        _events[ev].other = ev_start;
+        _events[ev_start].other = ev;
+        EventAdd(ev);
     }
 
-    /// <summary>Queues both events of seg, start first; returns the start node.</summary>
-    public LinkedListNode<IntersectEvent> EventAddSegment(Segment seg, bool primary)
+    /// <summary>Queues both events of seg, start first; returns the start event.</summary>
+    public int EventAddSegment(Segment seg, bool primary)
     {
-        LinkedListNode<IntersectEvent> ev_start = EventAddSegmentStart(seg, primary);
+        int ev_start = EventAddSegmentStart(seg, primary);
         EventAddSegmentEnd(ev_start, seg, primary);
         return ev_start;
     }
 
     /// <summary>Moves the end of ev's segment to end and re-queues its end event.</summary>
-    public void EventUpdateEnd(IntersectEvent ev, Vector2 end)
+    public void EventUpdateEnd(int ev, Vector2 end)
     {
-        LinkedListNode<IntersectEvent> endNode = ev.other!;
-        if (endNode.List != null) event_root.Remove(endNode);
-        ev.seg.end = end;
-        endNode.Value.pt = end;
-        EventAdd(endNode, ev.pt);
+        int endEvent = _events[ev].other;
+        Unqueue(endEvent);
+        _events[ev].seg.end = end;
+        _events[ev].otherPt = end;
+        _events[endEvent].pt = end;
+        EventAdd(endEvent);
     }
 
-    /// <summary>Splits ev's segment at pt: ev keeps the first piece, a new queued segment takes the rest; null (no split) for a pt not strictly inside.</summary>
-    public LinkedListNode<IntersectEvent>? EventDivide(IntersectEvent ev, Vector2 pt)
+    /// <summary>Splits ev's segment at pt: ev keeps the first piece, a new queued segment takes the rest; −1 (no split) for a pt not strictly inside.</summary>
+    public int EventDivide(int ev, Vector2 pt)
     {
         // A split point must lie strictly between the ends in point order: one on an end (within the tolerance)
         // or beyond it, from a rounded crossing, would leave a piece that ends before it starts.
-        if (PointsCompare(ev.seg.start, pt) >= 0 || PointsCompare(pt, ev.seg.end) >= 0) return null;
+        Segment seg = _events[ev].seg;
+        if (PointsCompare(seg.start, pt) >= 0 || PointsCompare(pt, seg.end) >= 0) return -1;
         var ns = new Segment();
-        ev.seg.CopyTo(ref ns);
+        seg.CopyTo(ref ns);
         ns.start = pt;
         EventUpdateEnd(ev, pt);
-        return EventAddSegment(ns, ev.primary);
-    }
-
-    /// <summary>
-    /// The first entry of list for which check holds is the transition: returned as after, the entry before
-    /// it as before; either is null when missing.
-    /// </summary>
-    public static void EventFindTransition(LinkedList<IntersectEvent> list, Func<IntersectEvent, bool> check,
-        out LinkedListNode<IntersectEvent>? before, out LinkedListNode<IntersectEvent>? after)
-    {
-        LinkedListNode<IntersectEvent>? prev = null;
-        for (LinkedListNode<IntersectEvent>? here = list.First; here != null; prev = here, here = here.Next)
-        {
-            if (check(here.Value))
-            {
-                before = prev;
-                after = here;
-                return;
-            }
-        }
-        before = prev;
-        after = null;
+        return EventAddSegment(ns, _events[ev].primary);
     }
 
     /// <summary>Status order: 1 when ev1's segment lies above ev2's (or continues along it), else −1.</summary>
-    public int StatusCompare(IntersectEvent ev1, IntersectEvent ev2)
+    public int StatusCompare(int ev1, int ev2)
     {
-        Vector2 a1 = ev1.seg.start, a2 = ev1.seg.end, b1 = ev2.seg.start, b2 = ev2.seg.end;
+        // An active or arriving start event's own points are its segment's ends.
+        ref IntersectEvent e1 = ref _events[ev1];
+        ref IntersectEvent e2 = ref _events[ev2];
+        Vector2 a1 = e1.pt, a2 = e1.otherPt, b1 = e2.pt, b2 = e2.otherPt;
         // The side tests measure distance from ev2's line, so a short piece split off at a crossing orders right.
         if (PointOnSegmentLine(a1, b1, b2))
         {
@@ -158,35 +245,33 @@ public class Intersecter
         return PointAboveOrOnSegmentLine(a1, b1, b2) ? 1 : -1;
     }
 
-    /// <summary>The active segments just above (before) and just below (after) ev's segment.</summary>
-    public void StatusFindSurrounding(LinkedList<IntersectEvent> status_root, IntersectEvent ev,
-        out LinkedListNode<IntersectEvent>? before, out LinkedListNode<IntersectEvent>? after)
+    /// <summary>
+    /// The active segments just above (before) and just below (after) ev's segment: after is the first entry from
+    /// the top that ev lies above, before the entry above it; −1 for either when missing.
+    /// </summary>
+    public void StatusFindSurrounding(int ev, out int before, out int after)
     {
-        // Inline walk (same rule as EventFindTransition) to spare a delegate per event.
-        LinkedListNode<IntersectEvent>? prev = null;
-        for (LinkedListNode<IntersectEvent>? here = status_root.First; here != null; prev = here, here = here.Next)
-        {
-            if (StatusCompare(ev, here.Value) > 0)
-            {
-                before = prev;
-                after = here;
-                return;
-            }
-        }
-        before = prev;
-        after = null;
+        after = _statusTree.Active ? _statusTree.FirstBelow(this, ev) : FirstBelowByWalk(ev);
+        before = after >= 0 ? _events[after].above : _statusLast;
+    }
+
+    private int FirstBelowByWalk(int ev)
+    {
+        for (int here = _statusFirst; here >= 0; here = _events[here].below)
+            if (StatusCompare(ev, here) > 0) return here;
+        return -1;
     }
 
     /// <summary>
     /// Splits ev1's and ev2's segments where they cross or overlap. Returns ev2 when the two segments
-    /// (or, after the split, their common first pieces) are equal, otherwise null.
+    /// (or, after the split, their common first pieces) are equal, otherwise −1.
     /// </summary>
-    public IntersectEvent? CheckIntersection(IntersectEvent ev1, IntersectEvent ev2)
+    public int CheckIntersection(int ev1, int ev2)
     {
-        Segment seg1 = ev1.seg, seg2 = ev2.seg;
-        Vector2 a1 = seg1.start, a2 = seg1.end, b1 = seg2.start, b2 = seg2.end;
+        // Both are start events: their points are their segments' ends.
+        Vector2 a1 = _events[ev1].pt, a2 = _events[ev1].otherPt, b1 = _events[ev2].pt, b2 = _events[ev2].otherPt;
 
-        if (LinesIntersect(a1, a2, b1, b2, out Vector2 pt, out int alongA, out int alongB))
+        if (LinesIntersect(a1, a2, b1, b2, out Vector2 pt, out int alongA, out int alongB, farOutsideCounts: true))
         {
             if (alongA == 0)
             {
@@ -200,12 +285,12 @@ public class Intersecter
                 else if (alongA == 0) EventDivide(ev2, pt);
                 else if (alongA == 1) EventDivide(ev2, a2);
             }
-            return null;
+            return -1;
         }
 
         // Parallel lines: only collinear overlaps matter.
-        if (!PointOnSegmentLine(b1, a1, a2)) return null;
-        if (PointsSame(a1, b2) || PointsSame(a2, b1)) return null;
+        if (!PointOnSegmentLine(b1, a1, a2)) return -1;
+        if (PointsSame(a1, b2) || PointsSame(a2, b1)) return -1;
 
         bool a1_equ_b1 = PointsSame(a1, b1);
         bool a2_equ_b2 = PointsSame(a2, b2);
@@ -229,75 +314,192 @@ public class Intersecter
             }
             EventDivide(ev2, a1);
         }
-        return null;
+        return -1;
     }
 
-    /// <summary>Checks ev against the segment above, then (unless that found an equal one) the segment below.</summary>
-    public IntersectEvent? CheckBothIntersections(IntersectEvent ev, IntersectEvent? above, IntersectEvent? below)
+    /// <summary>Checks ev against the segment above, then (unless that found an equal one) the segment below; −1 for none.</summary>
+    public int CheckBothIntersections(int ev, int above, int below)
     {
-        if (above != null)
+        if (above >= 0)
         {
-            IntersectEvent? eve = CheckIntersection(ev, above);
-            if (eve != null) return eve;
+            int eve = CheckIntersection(ev, above);
+            if (eve >= 0) return eve;
         }
-        if (below != null) return CheckIntersection(ev, below);
-        return null;
+        if (below >= 0) return CheckIntersection(ev, below);
+        return -1;
     }
 
     // ---- queueing the input in one go ----
     //
-    // Queueing every input segment one by one walks the queue from its head each time: quadratic in the number of
-    // segments before the sweep even starts. The input is gathered here instead and put in order at the start of
-    // the run by a stable merge sort over the same comparison: an event goes before an earlier-queued one only when
-    // it compares strictly lower, just as one-by-one queueing puts it before the first event it compares lower than.
+    // Queueing every input event one by one walks the queue from its head each time: quadratic in the number of
+    // segments before the sweep even starts. The input is gathered instead and queued at the start of the run, with
+    // the order one-by-one queueing gives. Events whose x lie at least the tolerance apart compare by x alone, so
+    // after a sort by x the events fall into groups (each next x within the tolerance of the one before) that keep
+    // their order against one another, and only within a group does one-by-one queueing have anything to decide:
+    // there each event, in the order it was gathered, goes before the first of the group's queued events it compares
+    // lower than, and after them all when there is none.
 
-    private List<IntersectEvent>? _pending;
-
-    /// <summary>Gathers the two events of seg for the run's opening sort, start first.</summary>
+    /// <summary>Gathers the two events of seg for the run's opening queueing, start first.</summary>
     private void PendSegment(Segment seg, bool primary)
     {
-        _pending ??= new List<IntersectEvent>();
-        var start = new IntersectEvent { isStart = true, pt = seg.start, seg = seg, primary = primary };
-        var end = new IntersectEvent { isStart = false, pt = seg.end, seg = seg, primary = primary };
-        var startNode = new LinkedListNode<IntersectEvent>(start);
-        var endNode = new LinkedListNode<IntersectEvent>(end);
-        start.other = endNode;
-        end.other = startNode;
-        _pending.Add(start);
-        _pending.Add(end);
+        int start = NewEvent(true, seg.start, seg.end, seg, primary);
+        int end = NewEvent(false, seg.end, seg.start, seg, primary);
+        _events[start].other = end;
+        _events[end].other = start;
+        if (_pendingCount + 2 > _pending.Length) Array.Resize(ref _pending, Math.Max(16, _pending.Length * 2));
+        _pending[_pendingCount++] = start;
+        _pending[_pendingCount++] = end;
     }
 
-    /// <summary>Merges the gathered events into the queue in event order (after what is queued already, among equals).</summary>
+    /// <summary>Queues the gathered events as queueing them one by one, in the order gathered, would.</summary>
     private void QueuePending()
     {
-        if (_pending == null || _pending.Count == 0) return;
-        IntersectEvent[] events = _pending.ToArray();
-        _pending = null;
-        var scratch = new IntersectEvent[events.Length];
-        SortStable(events, scratch, 0, events.Length);
-        if (event_root.Count == 0)
+        int n = _pendingCount;
+        if (n == 0) return;
+        _pendingCount = 0;
+        int[] pending = _pending;
+        if (event_root >= 0)
         {
-            foreach (IntersectEvent ev in events) event_root.AddLast(ev.other!.Value.other!);
+            // Events were queued by hand before the run: the gathered ones simply join them one by one.
+            for (int i = 0; i < n; i++) EventAdd(pending[i]);
             return;
         }
-        foreach (IntersectEvent ev in events) EventAdd(ev.other!.Value.other!, ev.other.Value.pt);
+
+        // By x, then by the order gathered (the low half of the key).
+        if (_keys.Length < n) _keys = new ulong[pending.Length];
+        if (_keys2.Length < _keys.Length) _keys2 = new ulong[_keys.Length];
+        IntersectEvent[] events = _events;
+        for (int i = 0; i < n; i++) _keys[i] = ((ulong)OrderedBits(events[pending[i]].pt.x) << 32) | (uint)i;
+        ulong[] keys = SortByHighHalf(_keys, _keys2, n);
+
+        for (int from = 0; from < n;)
+        {
+            int to = from + 1;
+            float x = FromOrderedBits((uint)(keys[from] >> 32));
+            while (to < n)
+            {
+                float next = FromOrderedBits((uint)(keys[to] >> 32));
+                if (MathF.Abs(next - x) >= eps) break;
+                x = next;
+                to++;
+            }
+            if (to - from == 1)
+            {
+                Append(pending[(int)(uint)keys[from]]);
+            }
+            else if (to - from == 2)
+            {
+                // Two events (most often where one edge ends and the next starts): the later-gathered one goes
+                // first only when it compares lower.
+                int first = (int)(uint)keys[from], second = (int)(uint)keys[from + 1];
+                if (first > second) (first, second) = (second, first);
+                if (Compare(pending[second], pending[first]) < 0) (first, second) = (second, first);
+                Append(pending[first]);
+                Append(pending[second]);
+            }
+            else
+            {
+                QueueGroup(keys, from, to);
+            }
+            from = to;
+        }
     }
 
-    private int Compare(IntersectEvent a, IntersectEvent b) =>
-        EventCompare(a.isStart, a.pt, a.other!.Value.pt, b.isStart, b.pt, b.other!.Value.pt);
-
-    private void SortStable(IntersectEvent[] items, IntersectEvent[] scratch, int from, int to)
+    // Queues the gathered events keys[from, to) (a group within the tolerance in x) one by one in gathering order.
+    private void QueueGroup(ulong[] keys, int from, int to)
     {
-        if (to - from < 2) return;
-        int mid = (from + to) / 2;
-        SortStable(items, scratch, from, mid);
-        SortStable(items, scratch, mid, to);
-        int i = from, j = mid, k = from;
-        // The later-queued event (right run) goes first only when it compares strictly lower.
-        while (i < mid && j < to) scratch[k++] = Compare(items[j], items[i]) < 0 ? items[j++] : items[i++];
-        while (i < mid) scratch[k++] = items[i++];
-        while (j < to) scratch[k++] = items[j++];
-        Array.Copy(scratch, from, items, from, to - from);
+        // Gathering order: the low halves of the keys, sorted.
+        for (int i = from; i < to; i++) keys[i] &= uint.MaxValue;
+        if (to - from > 16)
+        {
+            Array.Sort(keys, from, to - from);
+        }
+        else
+        {
+            for (int i = from + 1; i < to; i++)
+            {
+                ulong k = keys[i];
+                int j = i - 1;
+                for (; j >= from && keys[j] > k; j--) keys[j + 1] = keys[j];
+                keys[j + 1] = k;
+            }
+        }
+        int groupFirst = -1;
+        IntersectEvent[] events = _events;
+        for (int i = from; i < to; i++)
+        {
+            int ev = _pending[(int)keys[i]];
+            ref IntersectEvent n = ref events[ev];
+            int here = groupFirst;
+            while (here >= 0)
+            {
+                ref IntersectEvent h = ref events[here];
+                if (EventCompare(n.isStart, n.pt, n.otherPt, h.isStart, h.pt, h.otherPt) < 0) break;
+                here = h.next;
+            }
+            if (here < 0)
+            {
+                Append(ev);
+                if (groupFirst < 0) groupFirst = ev;
+                continue;
+            }
+            ref IntersectEvent at = ref events[here];
+            n.prev = at.prev;
+            n.next = here;
+            if (at.prev >= 0) events[at.prev].next = ev;
+            else event_root = ev;
+            at.prev = ev;
+            n.queued = true;
+            if (here == groupFirst) groupFirst = ev;
+        }
+    }
+
+    // Sorts keys[0, n) by their high halves, keeping the order of equal ones: a radix sort by digits (four of 8 bits,
+    // or for many keys three of 11), all counted in one pass and moved between the two arrays; returns the array
+    // that holds the result.
+    private ulong[] SortByHighHalf(ulong[] keys, ulong[] other, int n)
+    {
+        int digit = n < 8192 ? 8 : 11, digits = n < 8192 ? 4 : 3, buckets = 1 << digit, mask = buckets - 1;
+        if (_counts.Length < digits * buckets) _counts = new int[3 << 11];
+        Span<int> counts = _counts.AsSpan(0, digits * buckets);
+        counts.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            uint h = (uint)(keys[i] >> 32);
+            for (int d = 0, at = 0; d < digits; d++, at += buckets) counts[at + (int)((h >> (d * digit)) & mask)]++;
+        }
+        for (int d = 0; d < digits; d++)
+        {
+            Span<int> count = counts.Slice(d * buckets, buckets);
+            int shift = 32 + d * digit;
+            // A digit all keys share sorts nothing.
+            if (count[(int)(keys[0] >> shift) & mask] == n) continue;
+            int sum = 0;
+            for (int b = 0; b < buckets; b++)
+            {
+                int c = count[b];
+                count[b] = sum;
+                sum += c;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                ulong k = keys[i];
+                other[count[(int)(k >> shift) & mask]++] = k;
+            }
+            (keys, other) = (other, keys);
+        }
+        return keys;
+    }
+
+    // The float whose bits OrderedBits turned into ordered.
+    private static float FromOrderedBits(uint ordered) =>
+        BitConverter.Int32BitsToSingle((int)((ordered & 0x80000000u) != 0 ? ordered ^ 0x80000000u : ~ordered));
+
+    // The float's bits as an unsigned number that orders as the float does.
+    private static uint OrderedBits(float f)
+    {
+        int bits = BitConverter.SingleToInt32Bits(f);
+        return bits >= 0 ? (uint)bits ^ 0x80000000u : ~(uint)bits;
     }
 
     /// <summary>Self-intersection pass input: queues the edges of one closed ring; zero-length edges are skipped.</summary>
@@ -339,86 +541,144 @@ public class Intersecter
     /// <exception cref="ZeroLengthSegmentException">A degenerate piece never became active.</exception>
     public List<Segment> Calculate(bool primaryPolyInverted, bool secondaryPolyInverted)
     {
+        // Every segment in the queue comes out once; splits add a few more.
+        var segments = new List<Segment>(_pendingCount / 2 + _pendingCount / 32 + 4);
         QueuePending();
-        var status_root = new LinkedList<IntersectEvent>();
-        var status_tree = new StatusTree();
-        var segments = new List<Segment>();
+        _statusFirst = _statusLast = -1;
+        _statusCount = 0;
+        _statusTree.Reset();
 
-        while (event_root.First != null)
+        while (event_root >= 0)
         {
-            LinkedListNode<IntersectEvent> evNode = event_root.First;
-            IntersectEvent ev = evNode.Value;
+            int ev = event_root;
 
-            if (ev.isStart)
+            if (_events[ev].isStart)
             {
-                LinkedListNode<IntersectEvent>? after = status_tree.FirstBelow(this, status_root, ev);
-                LinkedListNode<IntersectEvent>? before = after != null ? after.Previous : status_root.Last;
-                IntersectEvent? above = before?.Value;
-                IntersectEvent? below = after?.Value;
+                StatusFindSurrounding(ev, out int before, out int after);
 
-                IntersectEvent? eve = CheckBothIntersections(ev, above, below);
-                if (eve != null)
+                int eve = CheckBothIntersections(ev, before, after);
+                Segment seg = _events[ev].seg;
+                if (eve >= 0)
                 {
                     // ev's segment duplicates an active one: fold its fill into that one and drop it.
+                    Segment kept = _events[eve].seg;
                     if (selfIntersection)
                     {
-                        bool toggle = ev.seg.myFill.below == null || ev.seg.myFill.above != ev.seg.myFill.below;
-                        if (toggle) eve.seg.myFill.above = !eve.seg.myFill.above;
+                        bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
+                        if (toggle) kept.myFill.above = !kept.myFill.above;
                     }
                     else
                     {
-                        eve.seg.otherFill = ev.seg.myFill;
+                        kept.otherFill = seg.myFill;
                     }
-                    event_root.Remove(ev.other!);
-                    event_root.Remove(evNode);
+                    Unqueue(_events[ev].other);
+                    Unqueue(ev);
                 }
 
                 // A split may have queued an earlier event, or ev was merged away: start again from the head.
-                if (event_root.First != evNode) continue;
+                if (event_root != ev) continue;
 
                 if (selfIntersection)
                 {
-                    bool toggle = ev.seg.myFill.below == null || ev.seg.myFill.above != ev.seg.myFill.below;
-                    ev.seg.myFill.below = below != null ? below.seg.myFill.above : primaryPolyInverted;
-                    ev.seg.myFill.above = toggle ? !ev.seg.myFill.below : ev.seg.myFill.below;
+                    bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
+                    seg.myFill.below = after >= 0 ? _events[after].seg.myFill.above : primaryPolyInverted;
+                    seg.myFill.above = toggle ? !seg.myFill.below : seg.myFill.below;
                 }
-                else if (ev.seg.otherFill == null)
+                else if (seg.otherFill == null)
                 {
                     bool? inside;
-                    if (below == null) inside = ev.primary ? secondaryPolyInverted : primaryPolyInverted;
-                    else if (ev.primary == below.primary) inside = below.seg.otherFill?.above;
-                    else inside = below.seg.myFill.above;
-                    ev.seg.otherFill = new Segment.Fill { above = inside, below = inside };
+                    if (after < 0) inside = _events[ev].primary ? secondaryPolyInverted : primaryPolyInverted;
+                    else if (_events[ev].primary == _events[after].primary) inside = _events[after].seg.otherFill?.above;
+                    else inside = _events[after].seg.myFill.above;
+                    seg.otherFill = new Segment.Fill { above = inside, below = inside };
                 }
 
-                LinkedListNode<IntersectEvent> st;
-                if (before != null) st = status_root.AddAfter(before, ev);
-                else if (after != null) st = status_root.AddBefore(after, ev);
-                else st = status_root.AddFirst(ev);
-                status_tree.Inserted(status_root, st);
-                ev.other!.Value.status = st;
+                StatusInsert(ev, before, after);
+                _events[_events[ev].other].status = ev;
             }
             else
             {
-                LinkedListNode<IntersectEvent>? st = ev.status;
-                if (st == null)
+                int st = _events[ev].status;
+                if (st < 0)
                 {
                     Log.Error(ZeroLengthSegmentException.Text);
                     throw new ZeroLengthSegmentException();
                 }
 
                 // The neighbours above and below are about to meet.
-                if (st.Previous != null && st.Next != null) CheckIntersection(st.Previous.Value, st.Next.Value);
-                status_tree.Removing(status_root, st);
-                status_root.Remove(st);
+                int up = _events[st].above, down = _events[st].below;
+                if (up >= 0 && down >= 0) CheckIntersection(up, down);
+                StatusRemove(st);
 
-                if (!ev.primary) (ev.seg.myFill, ev.seg.otherFill) = (ev.seg.otherFill!, ev.seg.myFill);
-                segments.Add(ev.seg);
+                Segment seg = _events[ev].seg;
+                if (!_events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
+                segments.Add(seg);
             }
 
             // Remove the event just handled (the head, unless a split above queued something before it).
-            event_root.Remove(evNode);
+            Unqueue(ev);
         }
+
+        GiveBack();
         return segments;
+    }
+
+    // ---- the status list ----
+
+    // Links ev in right below before (or right above after, or as the only entry).
+    private void StatusInsert(int ev, int before, int after)
+    {
+        IntersectEvent[] events = _events;
+        if (before < 0 && after >= 0) before = events[after].above;
+        else if (before >= 0) after = events[before].below;
+        events[ev].above = before;
+        events[ev].below = after;
+        if (before >= 0) events[before].below = ev;
+        else _statusFirst = ev;
+        if (after >= 0) events[after].above = ev;
+        else _statusLast = ev;
+        _statusCount++;
+        _statusTree.Inserted(this, ev, _statusFirst, _statusCount);
+    }
+
+    private void StatusRemove(int st)
+    {
+        _statusTree.Removing(this, st, _statusCount);
+        IntersectEvent[] events = _events;
+        int up = events[st].above, down = events[st].below;
+        if (up >= 0) events[up].below = down;
+        else _statusFirst = down;
+        if (down >= 0) events[down].above = up;
+        else _statusLast = up;
+        events[st].above = events[st].below = -1;
+        _statusCount--;
+    }
+
+    // ---- pooled arrays ----
+
+    private void Borrow()
+    {
+        _buffers = t_spare ?? new Buffers();
+        t_spare = null;
+        _events = _buffers.events;
+        _pending = _buffers.pending;
+        _keys = _buffers.keys;
+        _keys2 = _buffers.keys2;
+        _counts = _buffers.counts;
+    }
+
+    // Hands the arrays to the next run on this thread, without the segments they point at.
+    private void GiveBack()
+    {
+        if (_buffers == null) return;
+        Array.Clear(_events, 0, _count);
+        (_buffers.events, _buffers.pending, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _pending, _keys, _keys2, _counts);
+        t_spare = _buffers;
+        _buffers = null;
+        _events = Array.Empty<IntersectEvent>();
+        _pending = Array.Empty<int>();
+        _keys = _keys2 = Array.Empty<ulong>();
+        _counts = Array.Empty<int>();
+        _count = 0;
     }
 }

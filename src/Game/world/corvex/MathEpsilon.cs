@@ -13,6 +13,9 @@ public static class MathEpsilon
     /// <summary>The tolerance, 1e-6 world units; constant.</summary>
     public static readonly float eps = 1e-6f;
 
+    // The tolerance squared, for the distance tests that compare squares.
+    private static readonly double EpsSquared = (double)eps * eps;
+
     /// <summary>|p1.x − p2.x| &lt; eps.</summary>
     public static bool PointsSameX(Vector2 p1, Vector2 p2) => MathF.Abs(p1.x - p2.x) < eps;
 
@@ -59,7 +62,8 @@ public static class MathEpsilon
     {
         double dx = (double)right.x - left.x, dy = (double)right.y - left.y;
         double cross = ((double)pt.y - left.y) * dx - ((double)pt.x - left.x) * dy;
-        return cross >= -eps * Math.Min(1.0, Math.Sqrt(dx * dx + dy * dy));
+        // cross ≥ −eps·min(1, length), compared in squares to spare the root.
+        return cross >= 0 || cross * cross <= EpsSquared * Math.Min(1.0, dx * dx + dy * dy);
     }
 
     /// <summary>
@@ -70,7 +74,8 @@ public static class MathEpsilon
     {
         double dx = (double)a1.x - a0.x, dy = (double)a1.y - a0.y;
         double cross = dx * ((double)pt.y - a0.y) - dy * ((double)pt.x - a0.x);
-        return Math.Abs(cross) < eps * Math.Min(1.0, Math.Sqrt(dx * dx + dy * dy));
+        // |cross| < eps·min(1, length), compared in squares.
+        return cross * cross < EpsSquared * Math.Min(1.0, dx * dx + dy * dy);
     }
 
     /// <summary>
@@ -78,7 +83,16 @@ public static class MathEpsilon
     /// (pt = (0, 0), both positions 0). Otherwise pt is the crossing and alongA / alongB say where it lies on
     /// each segment: −2 before the first end, −1 on it, 0 strictly inside, 1 on the second end, 2 after it.
     /// </summary>
-    public static bool LinesIntersect(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1, out Vector2 pt, out int alongA, out int alongB)
+    public static bool LinesIntersect(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1, out Vector2 pt, out int alongA, out int alongB) =>
+        LinesIntersect(a0, a1, b0, b1, out pt, out alongA, out alongB, false);
+
+    /// <summary>
+    /// As <see cref="LinesIntersect(Vector2, Vector2, Vector2, Vector2, out Vector2, out int, out int)"/>; with
+    /// farOutsideCounts, a crossing that lies far beyond either segment (its position there below −0.5 or above 1.5,
+    /// so certainly −2 or 2) is reported with both positions 2 and pt (0, 0), without working it out. The sweep splits
+    /// nothing for such a crossing, and most pairs of neighbouring segments have one.
+    /// </summary>
+    internal static bool LinesIntersect(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1, out Vector2 pt, out int alongA, out int alongB, bool farOutsideCounts)
     {
         double adx = (double)a1.x - a0.x, ady = (double)a1.y - a0.y;
         double bdx = (double)b1.x - b0.x, bdy = (double)b1.y - b0.y;
@@ -86,8 +100,9 @@ public static class MathEpsilon
         // Parallel within the tolerance. The cross product grows with both lengths, so for pieces shorter than a
         // unit the test is on the sine of the angle instead: a split leaves short pieces, and two of those meeting
         // at a clear angle are not parallel however small their product is.
-        double lengths = Math.Sqrt((adx * adx + ady * ady) * (bdx * bdx + bdy * bdy));
-        if (Math.Abs(axb) < eps * Math.Min(1.0, lengths))
+        // Compared in squares: |axb| < eps·min(1, |A|·|B|).
+        double lengths = (adx * adx + ady * ady) * (bdx * bdx + bdy * bdy);
+        if (axb * axb < EpsSquared * Math.Min(1.0, lengths))
         {
             pt = Vector2.Zero;
             alongA = 0;
@@ -95,12 +110,31 @@ public static class MathEpsilon
             return false;
         }
         double dx = (double)a0.x - b0.x, dy = (double)a0.y - b0.y;
-        double a = (bdx * dy - bdy * dx) / axb;
-        double b = (adx * dy - ady * dx) / axb;
+        double aNum = bdx * dy - bdy * dx, bNum = adx * dy - ady * dx;
+        if (farOutsideCounts && (FarOutside(aNum, axb) || FarOutside(bNum, axb)))
+        {
+            pt = Vector2.Zero;
+            alongA = 2;
+            alongB = 2;
+            return true;
+        }
+        double a = aNum / axb;
+        double b = bNum / axb;
         pt = new Vector2((float)(a0.x + a * adx), (float)(a0.y + a * ady));
         alongA = Classify(a);
         alongB = Classify(b);
         return true;
+    }
+
+    // num / den lies below −0.5 or above 1.5 (den is not 0).
+    private static bool FarOutside(double num, double den)
+    {
+        if (den < 0)
+        {
+            num = -num;
+            den = -den;
+        }
+        return num < -0.5 * den || num > 1.5 * den;
     }
 
     private static int Classify(double along)

@@ -31,18 +31,16 @@ public static class SegmentChainer
             Vector2 pt1 = seg.start, pt2 = seg.end;
 
             // The open chains with an end at either point; the first two in opening order are matched.
-            candidates.Clear();
+            List<Chain> look = open;
             if (ends.Active)
             {
+                candidates.Clear();
                 ends.Collect(pt1, candidates);
                 ends.Collect(pt2, candidates);
-            }
-            else
-            {
-                candidates.AddRange(open);
+                look = candidates;
             }
             Chain? first = null, second = null;
-            foreach (Chain c in candidates)
+            foreach (Chain c in look)
             {
                 if (!Touches(c, pt1, pt2)) continue;
                 if (first == null || c.order < first.order)

@@ -38,7 +38,7 @@ public static class SegmentSelector
     /// </summary>
     public static void Select(List<Segment> segments, int[] selection, out List<Segment> result)
     {
-        result = new List<Segment>();
+        result = new List<Segment>(segments.Count);
         foreach (Segment seg in segments)
         {
             int index = (seg.myFill.above == true ? 8 : 0)

@@ -61,9 +61,13 @@ public class RandomPairTests
     }
 
     [Theory]
-    [InlineData(11, 0f)]
-    [InlineData(12, 0.05f)]
-    public void The_sorted_opening_queue_gives_the_segments_of_one_by_one_queueing(int seed, float snap)
+    [InlineData(11, 0f, 1f)]
+    [InlineData(12, 0.05f, 1f)]
+    // Squeezed in x to a few tolerances wide: long runs of points each within the tolerance of the next in x,
+    // where the opening queue has to decide the order as one-by-one queueing does.
+    [InlineData(13, 0f, 3e-6f)]
+    [InlineData(14, 0.125f, 3e-6f)]
+    public void The_sorted_opening_queue_gives_the_segments_of_one_by_one_queueing(int seed, float snap, float squeeze)
     {
         static string Describe(List<Segment> segments) => string.Join(" ", segments.Select(s =>
             $"{s.start.x:R},{s.start.y:R}>{s.end.x:R},{s.end.y:R}:{s.myFill.above}{s.myFill.below}{s.otherFill?.above}{s.otherFill?.below}"));
@@ -82,11 +86,24 @@ public class RandomPairTests
         // And one pair of planet-sized rough rings of 1,000 points each.
         var random = new System.Random(seed);
         var large = new[] { (-1, RandomStar(random, 1000, Vector2.Zero, 95, 100), RandomStar(random, 1000, new Vector2(30, 10), 95, 100)) };
-        foreach (var (i, a, b) in Pairs(seed, PairsPerSeed / 2, snap).Concat(large))
+        static string Run(Func<string> pass)
         {
-            Assert.Equal(Describe(Slow(a)), Describe(Fast(a)));
-            string fast = Describe(new Intersecter(false).Calculate(Fast(a), false, Fast(b), false));
-            string slow = Describe(new LinearIntersecter(false).Calculate(Slow(a), false, Slow(b), false));
+            try
+            {
+                return pass();
+            }
+            catch (ZeroLengthSegmentException)
+            {
+                return "zero-length segment";
+            }
+        }
+        static List<Vector2> Squeeze(List<Vector2> ring, float by) => ring.Select(p => new Vector2(p.x * by, p.y)).ToList();
+        foreach (var (i, a0, b0) in Pairs(seed, PairsPerSeed / 2, snap).Concat(squeeze == 1f ? large : Array.Empty<(int, List<Vector2>, List<Vector2>)>()))
+        {
+            List<Vector2> a = Squeeze(a0, squeeze), b = Squeeze(b0, squeeze);
+            Assert.Equal(Run(() => Describe(Slow(a))), Run(() => Describe(Fast(a))));
+            string fast = Run(() => Describe(new Intersecter(false).Calculate(Fast(a), false, Fast(b), false)));
+            string slow = Run(() => Describe(new LinearIntersecter(false).Calculate(Slow(a), false, Slow(b), false)));
             Assert.True(slow == fast, $"pair {i}: the combine passes differ");
         }
     }
