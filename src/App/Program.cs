@@ -106,6 +106,7 @@ public static class Program
         host.AddSystem(window);
         game.Start(host, window);
         var device = host.GetSystem<RenderSystem>() is { Device: RaylibRenderDevice d } ? d : null;
+        if (device != null && stats != null) device.MeasureDriver = true;
 
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
@@ -119,11 +120,28 @@ public static class Program
             {
                 stats.BeginFrame();
                 host.RunFrame(1.0 / 60.0);
-                stats.EndFrame(device == null ? 0 : device.DrawCalls);
+                if (device == null) stats.EndFrame(0, 0, 0);
+                else stats.EndFrame(device.DrawCalls, device.DriverCpuMs, device.PresentCpuMs);
             }
             if (frame == 0) StartupReport.FirstFrame();
         }
-        if (stats != null) Console.WriteLine(stats.Summary(options.Scene ?? "start"));
+        if (stats != null)
+        {
+            Console.WriteLine(stats.Summary(options.Scene ?? "start"));
+            if (options.FrameLog != null)
+            {
+                try
+                {
+                    stats.WriteFrames(options.FrameLog);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"--frame-log: could not write {options.FrameLog}: {e.Message}");
+                }
+            }
+            if (device != null)
+                Console.WriteLine(FormattableString.Invariant($"draw stats {options.Scene ?? "start"}: atlas page sent {device.AtlasUploads} times, {device.AtlasUploadMs:F1} ms in all"));
+        }
         // A screenshot that was asked for and not written is a failed run.
         return window.ScreenshotFailed ? 1 : 0;
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Orbitkin.Engine.Diagnostics;
@@ -288,7 +289,18 @@ internal static partial class ObjectRuntime
     }
 
     // Apart from Snapshot, whose every call would otherwise make this filter's closure.
-    private static Component[] Overriding(CallbackKind kind) => Live.Where(c => TypeInfoCache.Get(c.GetType()).Overrides(kind)).ToArray();
+    private static Component[] Overriding(CallbackKind kind)
+    {
+        int n = 0;
+        for (int i = 0; i < Live.Count; i++)
+            if (TypeInfoCache.Get(Live[i].GetType()).Overrides(kind)) n++;
+        if (n == 0) return Array.Empty<Component>();
+        var list = new Component[n];
+        n = 0;
+        for (int i = 0; i < Live.Count; i++)
+            if (TypeInfoCache.Get(Live[i].GetType()).Overrides(kind)) list[n++] = Live[i];
+        return list;
+    }
 
     /// <summary>Calls a per-frame kind of callback on every enabled, active, started component in execution order.</summary>
     public static void RunPhase(CallbackKind kind)
@@ -427,9 +439,20 @@ internal static partial class ObjectRuntime
         int rounds = 0;
         while (PendingDestroy.Count > 0)
         {
-            var batch = PendingDestroy.ToArray();
+            // A rented copy: destroy callbacks may request more (or flush again) while this one runs.
+            int n = PendingDestroy.Count;
+            var batch = ArrayPool<EngineObject>.Shared.Rent(n);
+            PendingDestroy.CopyTo(batch);
             PendingDestroy.Clear();
-            foreach (var t in batch) DestroyNow(t);
+            try
+            {
+                for (int i = 0; i < n; i++) DestroyNow(batch[i]);
+            }
+            finally
+            {
+                Array.Clear(batch, 0, n);
+                ArrayPool<EngineObject>.Shared.Return(batch);
+            }
             // OnDestroyed handlers may destroy more; those go in the same flush.
             if (++rounds > 10_000) throw new InvalidOperationException("Destroy callbacks keep destroying new objects.");
         }

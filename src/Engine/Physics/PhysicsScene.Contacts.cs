@@ -381,9 +381,10 @@ internal sealed partial class PhysicsScene
     {
         if (o == null) return;
         var components = o.Components;
-        for (int k = 0; k < components.Count; k++)
+        for (int i = 0; i < components.Count; i++)
         {
-            var info = TypeInfoCache.Get(components[k].GetType());
+            var comp = components[i];
+            var info = TypeInfoCache.Get(comp.GetType());
             contact |= info.Overrides(CallbackKind.Contact);
             trigger |= info.Overrides(CallbackKind.Trigger);
         }
