@@ -733,7 +733,9 @@ public class Intersecter
     private void GiveBack()
     {
         if (_buffers == null) return;
-        Array.Clear(_events, 0, _count);
+        // A new event overwrites its whole record, so only the references need dropping.
+        IntersectEvent[] events = _events;
+        for (int i = 0; i < _count; i++) events[i].seg = null!;
         (_buffers.events, _buffers.pending, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _pending, _keys, _keys2, _counts);
         t_spare = _buffers;
         _buffers = null;
