@@ -7,7 +7,8 @@ namespace Orbitkin.Bench.Frames;
 /// <summary>
 /// Which types a level's steady frames allocate: the runtime's allocation samples (one about every
 /// 100 KB) over a run of walking frames, counted by type, most first, with the bytes per frame.
-/// Run: dotnet run -c Release --project bench -- --alloc-trace Reef [frames]
+/// Run: dotnet run -c Release --project bench -- --alloc-trace Reef [frames]; where they come from: --alloc-stacks
+/// (<see cref="AllocationStacks"/>).
 /// </summary>
 internal static class AllocationTrace
 {

@@ -6,6 +6,7 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Orbitkin.Content;
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Objects;
 using Orbitkin.Game.Core;
 
 namespace Orbitkin.Bench.Frames;
@@ -13,7 +14,7 @@ namespace Orbitkin.Bench.Frames;
 /// <summary>
 /// The big frames: a game reset (<see cref="GameManager.ResetGame"/>, back to the bootstrap scene
 /// and the first level) and a death reload in the first level, each timed from the call to the first
-/// frame of the level with nothing loading. Mean is that whole stretch; Worst frame is the median
+/// frame of the level with nothing loading; the call is made in the first frame, as a click's is. Mean is that whole stretch; Worst frame is the median
 /// over the runs of each run's longest frame and Worst of all the longest of them (the process's
 /// first run, which compiles the code, left out), Worst CPU the same in the main thread's CPU time
 /// (what the frame cost without the waits of a busy machine), Worst frame KB the frame that allocated most,
@@ -42,6 +43,7 @@ public class ResetFrameBenchmarks
         public double TotalMb;
         public long FrameBytes;
         public int Frames;
+        public readonly List<double> LastFramesCpuMs = new();
 
         public double Median => MedianOf(RunMs);
         public double Max => RunMs.Count < 2 ? double.NaN : RunMs.Skip(1).Max();
@@ -63,22 +65,23 @@ public class ResetFrameBenchmarks
     public void ToLevel()
     {
         var gm = GameManager.Instance!;
-        if (What == "reset") gm.ResetGame();
-        else gm.Reload();
-        // The frame the call happens in belongs to the stretch, so the first frame always runs.
         long start = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
         double worst = 0, worstCpu = 0;
+        _worst.LastFramesCpuMs.Clear();
         do
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             double cpu0 = ThreadCpuClock.Now;
+            // The call is made among the first frame's callbacks, as a pause-menu click's is in the game.
+            if (frames == 0) new SceneObject("Call").AddComponent<CallInFrame>().Call = What == "reset" ? gm.ResetGame : gm.Reload;
             _game.Host.RunFrame(HeadlessGame.Frame);
             double cpuMs = (ThreadCpuClock.Now - cpu0) * 1000;
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             frames++;
+            _worst.LastFramesCpuMs.Add(cpuMs);
             worst = Math.Max(worst, ms);
             worstCpu = Math.Max(worstCpu, cpuMs);
             if (_worst.RunMs.Count > 0) _worst.FrameBytes = Math.Max(_worst.FrameBytes, bytes);
@@ -93,6 +96,34 @@ public class ResetFrameBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => _game.Dispose();
+
+    /// <summary>Runs <paramref name="count"/> stretches in a row and prints each one's worst frame: a loop to profile.</summary>
+    public static void Loop(int count, string what)
+    {
+        var bench = new ResetFrameBenchmarks { What = what };
+        bench.Setup();
+        for (int i = 0; i < count; i++)
+        {
+            var pause = GC.GetTotalPauseDuration();
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            bench.ToLevel();
+            Console.WriteLine(FormattableString.Invariant($"{what} {i + 1}: GC {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, paused {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms; worst frame {bench._worst.RunCpuMs[^1]:F1} ms CPU; frames {string.Join(", ", bench._worst.LastFramesCpuMs.Select(t => t.ToString("F1")))} ms"));
+        }
+        bench.Cleanup();
+    }
+
+    /// <summary>Makes its call once, in the frame callbacks.</summary>
+    private sealed class CallInFrame : Behaviour
+    {
+        public Action? Call;
+
+        protected internal override void OnFrame()
+        {
+            var call = Call;
+            Call = null;
+            call?.Invoke();
+        }
+    }
 
     private sealed class Columns : ManualConfig
     {

@@ -70,15 +70,19 @@ public static class Program
             {
                 // Unpaced: every frame is the same 1/60 s of game time, as fast as the machine goes.
                 host.RunFrame(frameTime);
+                if (frame == 0) StartupReport.FirstFrame();
                 if (App.QuitRequested) break;
                 continue;
             }
             // Keep real time: wait out the rest of the frame so the headless game runs at 60 frames a second.
             double now = clock.Elapsed.TotalSeconds;
+            // The first frame runs at once, as one frame's worth of time.
+            if (frame == 0) last = now - frameTime;
             double wait = last + frameTime - now;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             now = clock.Elapsed.TotalSeconds;
             host.RunFrame(now - last);
+            if (frame == 0) StartupReport.FirstFrame();
             last = now;
             if (App.QuitRequested) break;
         }
@@ -102,6 +106,7 @@ public static class Program
         host.AddSystem(window);
         game.Start(host, window);
         var device = host.GetSystem<RenderSystem>() is { Device: RaylibRenderDevice d } ? d : null;
+        if (device != null && stats != null) device.MeasureDriver = true;
 
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
@@ -110,13 +115,33 @@ public static class Program
             if (stats == null)
             {
                 host.RunFrame(frame == 0 ? 1.0 / 60.0 : window.FrameTime);
-                continue;
             }
-            stats.BeginFrame();
-            host.RunFrame(1.0 / 60.0);
-            stats.EndFrame(device == null ? 0 : device.DrawCalls);
+            else
+            {
+                stats.BeginFrame();
+                host.RunFrame(1.0 / 60.0);
+                if (device == null) stats.EndFrame(0, 0, 0);
+                else stats.EndFrame(device.DrawCalls, device.DriverCpuMs, device.PresentCpuMs);
+            }
+            if (frame == 0) StartupReport.FirstFrame();
         }
-        if (stats != null) Console.WriteLine(stats.Summary(options.Scene ?? "start"));
+        if (stats != null)
+        {
+            Console.WriteLine(stats.Summary(options.Scene ?? "start"));
+            if (options.FrameLog != null)
+            {
+                try
+                {
+                    stats.WriteFrames(options.FrameLog);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"--frame-log: could not write {options.FrameLog}: {e.Message}");
+                }
+            }
+            if (device != null)
+                Console.WriteLine(FormattableString.Invariant($"draw stats {options.Scene ?? "start"}: atlas page sent {device.AtlasUploads} times, {device.AtlasUploadMs:F1} ms in all"));
+        }
         // A screenshot that was asked for and not written is a failed run.
         return window.ScreenshotFailed ? 1 : 0;
     }

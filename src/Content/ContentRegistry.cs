@@ -55,11 +55,14 @@ public static class ContentRegistry
         Armory.InsideArmoryScene.Register(BuildList.Count);
         // Level files and saved data name the game's component, record and enumeration types.
         TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
+        TypeRegistry.PrepareTables();
         Templates.RegisterAll();
         UniverseMapContent.RegisterTemplates();
         Scenery.RegisterTemplates();
         Water.WaterBodies.RegisterTemplates();
         Sounds.GameSounds.Register();
+        // The interface's fonts bake on worker threads while the first frame gets ready.
+        Ui.GameFonts.Prepare();
         Workshop.Placeables.Register();
         Bestiary.EnemyKinds.RegisterTemplates();
         Buddy.BuddyCat.RegisterTemplates();

@@ -49,13 +49,18 @@ public sealed unsafe partial class RaylibRenderDevice
         public DrawItem Item;
         public Texture? Texture;
         public bool Active;
+        // A merged unlit batch (its vertices carry how each fragment samples) and its render state.
+        public bool Unlit;
+        public RenderState State;
     }
 
     /// <summary>Sends what the library's own batch holds (lines, screen triangles).</summary>
     private void DrawLibraryBatch()
     {
+        double start = DriverClock();
         Rlgl.DrawRenderBatchActive();
         _screenBatchTexture = 0;
+        _frameDriverMs += DriverClock() - start;
     }
 
     // ---- binding and state ----
@@ -213,7 +218,8 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         if (!_textures.TryGetValue(texture, out var e)) _textures[texture] = e = new TextureEntry();
         e.LastUsed = _frame;
-        if (e.Version != texture.Version || e.Id == 0)
+        if (_atlas.IsPage(texture)) SendAtlasPage(e, texture);
+        else if (e.Version != texture.Version || e.Id == 0)
         {
             fixed (Color32* p = texture.PixelData)
             {
@@ -245,6 +251,48 @@ public sealed unsafe partial class RaylibRenderDevice
         }
         return e;
     }
+
+    /// <summary>Sends the atlas page's changed texels as a frame begins, before anything draws from it.</summary>
+    private void SendAtlasChanges()
+    {
+        var page = _atlas.ChangedPage;
+        if (page == null) return;
+        if (!_textures.TryGetValue(page, out var e)) _textures[page] = e = new TextureEntry();
+        e.LastUsed = _frame;
+        SendAtlasPage(e, page, changes: true);
+    }
+
+    /// <summary>
+    /// Makes the device copy of the atlas page when there is none (with every texel the page holds);
+    /// with <paramref name="changes"/> also sends the texels changed since it was last sent.
+    /// </summary>
+    private void SendAtlasPage(TextureEntry e, Texture2D page, bool changes = false)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool fresh = e.Id == 0;
+        if (fresh)
+        {
+            // Made empty: only the texels pictures were copied to are sent.
+            e.Id = Rlgl.LoadTexture(null, page.Width, page.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Handles.Textures++;
+            e.Sampler = -1;
+            e.Version = page.Version;
+            e.Width = page.Width;
+            e.Height = page.Height;
+        }
+        if (!fresh && !changes || !_atlas.TakeChanged(fresh, out var r)) return;
+        int n = r.Width * r.Height;
+        if (_pageScratch.Length < n) _pageScratch = new Color32[Math.Max(n, _pageScratch.Length * 2)];
+        var pixels = page.PixelData;
+        for (int row = 0; row < r.Height; row++)
+            Array.Copy(pixels, (r.Y + row) * page.Width + r.X, _pageScratch, row * r.Width, r.Width);
+        fixed (Color32* p = _pageScratch)
+            Rlgl.UpdateTexture(e.Id, r.X, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        AtlasUploads++;
+        AtlasUploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private Color32[] _pageScratch = Array.Empty<Color32>();
 
     private TargetEntry EnsureTarget(RenderTarget target)
     {
@@ -293,6 +341,7 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         if (count <= 0) return;
         DrawLibraryBatch();
+        double start = DriverClock();
         ApplyState(stateOverride ?? item.Material.State, model.Determinant < 0f);
         Rlgl.EnableShader(program.Id);
         int slots = 0;
@@ -310,6 +359,7 @@ public sealed unsafe partial class RaylibRenderDevice
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
+        _frameDriverMs += DriverClock() - start;
     }
 
     private void SetUniform(ShaderUniform uniform, int location, in DrawItem item, in Matrix4x4 model, in CameraPass pass, ref int slots)
@@ -420,26 +470,27 @@ public sealed unsafe partial class RaylibRenderDevice
 
     private void AddToBatch(DrawItem item, GpuShader program)
     {
+        // Unlit draws of pictures that fit the atlas page, untextured and vertex-colour ones share one
+        // program, so neighbours of all these kinds merge.
+        if (MergedUnlitSampling(item, program, out float sampling, out var page, out var rect)
+            && JoinMergedUnlit(item, item.Material.State, page))
+        {
+            AddMergedUnlit(item, sampling, page, rect);
+            return;
+        }
         item.ResolveUniform(Material.MainTextureProperty, out var main);
         var texture = main.Texture;
-        // A picture that fits an atlas page draws from the page, so neighbours with other pictures merge.
-        Texture2D? page = null;
-        AtlasRect rect = default;
-        if (texture != null && CanUseAtlas(item, program) && _atlas.TryPlace(texture, out var atlasPage, out rect))
-        {
-            page = atlasPage;
-            texture = page;
-            item = item with { Texture = page };
-        }
         var b = _batch;
-        bool same = b.Active && ReferenceEquals(b.Program, program) && ReferenceEquals(b.Texture, texture)
+        bool same = b.Active && !b.Unlit && ReferenceEquals(b.Program, program) && ReferenceEquals(b.Texture, texture)
             && (ReferenceEquals(b.Item.Material, item.Material) && ReferenceEquals(b.Item.Properties, item.Properties)
                 || b.Item.Material.State == item.Material.State && SameMaterialValues(program, b.Item, item));
         if (!same)
         {
             FlushBatch();
             b.Active = true;
+            b.Unlit = false;
             b.Program = program;
+            b.State = item.Material.State;
             b.Item = item with { Model = Matrix4x4.Identity, Tint = EngineColor.white };
             b.Texture = texture;
             b.Vertices.Count = 0;
@@ -461,21 +512,14 @@ public sealed unsafe partial class RaylibRenderDevice
             CopyVertex(mesh, c1, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
             CopyVertex(mesh, c2, v, v.Count++, model, normalMatrix, item.Tint, transform: true);
         }
-        if (page == null) return;
-        // The texel position within the page is the picture's own plus its corner.
-        float su = rect.Width / (float)page.Width, sv = rect.Height / (float)page.Height;
-        float ou = rect.X / (float)page.Width, ov = rect.Y / (float)page.Height;
-        for (int i = v.Count - indices.Length; i < v.Count; i++)
-            v.Uvs[i] = new Vector2(ou + v.Uvs[i].x * su, ov + v.Uvs[i].y * sv);
     }
 
     /// <summary>
-    /// True when the draw samples its picture only inside it: the program is the textured unlit one
-    /// with no texture offset or scale, and every uv of the sub-mesh lies within 0..1.
+    /// True when a draw of the textured unlit shader samples its picture only inside it: no texture
+    /// offset or scale, and every uv of the sub-mesh within 0..1.
     /// </summary>
-    private static bool CanUseAtlas(in DrawItem item, GpuShader program)
+    private static bool CanUseAtlas(in DrawItem item)
     {
-        if (!ReferenceEquals(program.Source, BuiltinShaders.UnlitTexture)) return false;
         if (item.ResolveUniform(TextureTransformProperty, out var st) && st.Vector != new Vector4(1f, 1f, 0f, 0f)) return false;
         var uvs = item.Mesh.UvData;
         if (uvs == null) return false;
@@ -488,7 +532,25 @@ public sealed unsafe partial class RaylibRenderDevice
     }
 
     private const string TextureTransformProperty = "_MainTex_ST";
-    private readonly SpriteAtlas _atlas = new();
+    private readonly SpriteAtlas _atlas;
+
+    /// <summary>A picture draws from the atlas page from now on: its own device copy (made while it waited for the page) goes.</summary>
+    private void OnAtlasPicture(Texture2D picture)
+    {
+        if (!_textures.Remove(picture, out var e)) return;
+        // Draws waiting in a batch may still sample it.
+        FlushBatch();
+        DrawLibraryBatch();
+        Rlgl.UnloadTexture(e.Id);
+        Handles.Textures--;
+    }
+
+    /// <summary>The atlas page is about to start over: draw what still samples its old texels.</summary>
+    private void OnAtlasStartingOver()
+    {
+        FlushBatch();
+        DrawLibraryBatch();
+    }
 
     /// <summary>
     /// True when two draws give the program the same values for every uniform their materials,
@@ -530,8 +592,12 @@ public sealed unsafe partial class RaylibRenderDevice
         var v = b.Vertices;
         int n = v.Count;
         var geometry = NextBatchGeometry();
-        geometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
-        DrawGeometry(geometry, 0, n, b.Program!, b.Item, Matrix4x4.Identity, _passes.Peek().Pass, null);
+        // Merged unlit vertices carry their sampling in the tangent slot; other merged vertices their tangents.
+        double start = DriverClock();
+        geometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), v.Tangents.AsSpan(0, n));
+        _frameDriverMs += DriverClock() - start;
+        var item = b.Unlit && b.Texture != null ? b.Item with { Texture = b.Texture } : b.Item;
+        DrawGeometry(geometry, 0, n, b.Program!, item, Matrix4x4.Identity, _passes.Peek().Pass, b.State);
         v.Count = 0;
     }
 
@@ -598,10 +664,18 @@ public sealed unsafe partial class RaylibRenderDevice
             v.Count += 6;
         }
         int n = v.Count;
+        var state = item.Material.State with { Cull = CullMode.Off };
+        // Vertex-colour lines of renderers and queued draws join the merged unlit draws around them.
+        if (MayMerge(item) && ReferenceEquals(program.Source, BuiltinShaders.UnlitVertexColor) && JoinMergedUnlit(item, state, null))
+        {
+            AddMergedLines(v, MainColor(item));
+            return;
+        }
+        FlushBatch();
         var geometry = NextBatchGeometry();
         geometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), ReadOnlySpan<Vector4>.Empty);
         var flat = item with { Model = Matrix4x4.Identity, Tint = EngineColor.white };
-        DrawGeometry(geometry, 0, n, program, flat, Matrix4x4.Identity, pass, item.Material.State with { Cull = CullMode.Off });
+        DrawGeometry(geometry, 0, n, program, flat, Matrix4x4.Identity, pass, state);
     }
 
     // ---- the built-in font ----

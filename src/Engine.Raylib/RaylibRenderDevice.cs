@@ -22,8 +22,9 @@ namespace Orbitkin.Engine.Raylib;
 /// Engine textures are bottom-up and uploaded as they are; the library's font image is flipped once
 /// when it becomes the built-in font's atlas. Consecutive renderer draws that give their program the
 /// same material values (sprites, glyphs, terrain pieces, edge strips, body parts of materials that
-/// only differ by name) are transformed on the CPU and merged into one draw. Device copies of assets
-/// not drawn for a while are freed.
+/// only differ by name) are transformed on the CPU and merged into one draw; unlit draws of any of the
+/// unlit shaders share one program and a shared atlas page of their pictures, which the interface's
+/// screen triangles draw from too. Device copies of assets not drawn for a while are freed.
 /// </summary>
 public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
 {
@@ -66,6 +67,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (!window.IsOpen) throw new InvalidOperationException("Open the RaylibWindow before creating its RaylibRenderDevice.");
         _window = window;
+        _atlas = new SpriteAtlas(OnAtlasStartingOver, OnAtlasPicture);
         _window.PresentedByRenderer = true;
         _window.Closing += ReleaseAll;
         // The library's 2D matrices as the open window set them up. A camera rendered on demand
@@ -92,6 +94,36 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     public int DrawCalls { get; private set; }
 
     private int _frameDrawCalls;
+
+    /// <summary>
+    /// Whether the device times its calls into the driver (<see cref="DriverCpuMs"/>,
+    /// <see cref="PresentCpuMs"/>): the main thread's CPU clock is read around each of them.
+    /// </summary>
+    public bool MeasureDriver { get; set; }
+
+    /// <summary>
+    /// Main-thread CPU of the last frame spent in the driver's drawing calls: merged vertices sent,
+    /// state, uniforms and draws, the library's own batch (0 unless <see cref="MeasureDriver"/>).
+    /// </summary>
+    public double DriverCpuMs { get; private set; }
+
+    /// <summary>Main-thread CPU of presenting the last frame (the swap and the window's events), when measured.</summary>
+    public double PresentCpuMs { get; private set; }
+
+    private double _frameDriverMs;
+
+    private double DriverClock() => MeasureDriver ? ThreadCpuClock.Now * 1000.0 : 0.0;
+
+    /// <summary>Times the shared atlas page was sent to the driver (its changed texels only), since the device was made.</summary>
+    public int AtlasUploads { get; private set; }
+
+    /// <summary>Wall time those sends took, in milliseconds.</summary>
+    public double AtlasUploadMs { get; private set; }
+
+    // Pictures up to this size (either way) that renderer draws sample go into the atlas page; the
+    // interface's up to the larger one, which takes a glyph atlas in too.
+    private const int SpritePictureLimit = 512;
+    private const int ScreenPictureLimit = 1024;
 
     // The texture of the screen triangles the library's batch holds now (0: none since its last flush).
     private uint _screenBatchTexture;
@@ -134,6 +166,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         _batchGeometryUsed = 0;
         _frame++;
         if (_frame % SweepInterval == 0) Sweep();
+        SendAtlasChanges();
     }
 
     public void EndFrame()
@@ -145,7 +178,11 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         RestoreScreenState();
         DrawCalls = _frameDrawCalls;
         _frameDrawCalls = 0;
+        double start = DriverClock();
         _window.PresentFrame();
+        PresentCpuMs = DriverClock() - start;
+        DriverCpuMs = _frameDriverMs;
+        _frameDriverMs = 0;
         _inFrame = false;
     }
 
@@ -173,6 +210,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         }
         var state = new PassState(pass, framebuffer, width, height);
         _passes.Push(state);
+        _immediateDraws = false;
         Bind(state);
 
         // Depth clears only reach the buffer while depth writes are on.
@@ -197,7 +235,19 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (_released) return;
         FlushBatch();
+        // What a pass draws after its flush comes from post-render hooks.
+        if (_passes.Count > 0) _immediateDraws = true;
     }
+
+    // True once the current pass has drawn its renderers and queued meshes and flushed: the draws
+    // after that are immediate ones of post-render hooks.
+    private bool _immediateDraws;
+
+    /// <summary>
+    /// Renderer and queued draws merge; immediate draws keep their own draw call, so values a
+    /// post-render hook changes between two immediate draws show in each.
+    /// </summary>
+    private bool MayMerge(in DrawItem item) => item.Renderer is not null || !_immediateDraws;
 
     public void EndPass()
     {
@@ -206,6 +256,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         DrawLibraryBatch();
         if (_passes.Count == 0) throw new InvalidOperationException("EndPass without BeginPass.");
         _passes.Pop();
+        // A pass inside another is drawn on demand from the outer one's post-render hooks.
+        _immediateDraws = _passes.Count > 0;
         if (_passes.Count > 0) Bind(_passes.Peek());
         else RestoreScreenState();
     }
@@ -217,15 +269,12 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         if ((uint)item.SubMesh >= (uint)mesh.SubMeshCount || mesh.VertexCount == 0) return;
         if (mesh.GetTopology(item.SubMesh) != MeshTopology.Triangles)
         {
-            FlushBatch();
             DrawLines(item);
             return;
         }
         var program = ProgramFor(item.Material.Shader);
         if (program == null) return;
-        // Only renderer draws merge: queued and immediate draws keep their own draw call, so values a
-        // post-render hook changes between two immediate draws show in each.
-        if (item.Renderer is not null && (mesh.VertexCount <= BatchVertexLimit || item.Tint != EngineColor.white
+        if (MayMerge(item) && (mesh.VertexCount <= BatchVertexLimit || item.Tint != EngineColor.white
             || mesh.TangentData == null && mesh.IndexData(item.SubMesh).Length <= BatchIndexLimit))
         {
             AddToBatch(item, program);
@@ -279,7 +328,23 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             return;
         }
         EnterScreenMode();
-        uint id = TextureId(texture);
+        // Bilinear pictures sampled only inside them draw from the atlas page, so the interface's
+        // panels, icons and text share one run of triangles.
+        uint id;
+        float su = 1f, sv = 1f, ou = 0f, ov = 0f;
+        if (texture is Texture2D { FilterMode: not FilterMode.Point } picture && UvsInside(triangles)
+            && _atlas.TryPlace(picture, ScreenPictureLimit, _frame, out var page, out var rect))
+        {
+            id = EnsureTexture(page).Id;
+            su = rect.Width / (float)page.Width;
+            sv = rect.Height / (float)page.Height;
+            ou = rect.X / (float)page.Width;
+            ov = rect.Y / (float)page.Height;
+        }
+        else
+        {
+            id = TextureId(texture);
+        }
         int height = Rl.GetScreenHeight();
         const int chunk = 3 * 600;
         for (int start = 0; start < triangles.Length; start += chunk)
@@ -301,13 +366,20 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             {
                 var v = triangles[i];
                 Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-                Rlgl.TexCoord2f(v.Uv.x, v.Uv.y);
+                Rlgl.TexCoord2f(ou + v.Uv.x * su, ov + v.Uv.y * sv);
                 // Engine screen points are bottom-left; the library's 2D space is top-left.
                 Rlgl.Vertex2f(v.Position.x, height - v.Position.y);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    private static bool UvsInside(ReadOnlySpan<ScreenVertex> triangles)
+    {
+        foreach (var v in triangles)
+            if (v.Uv.x < 0f || v.Uv.x > 1f || v.Uv.y < 0f || v.Uv.y > 1f) return false;
+        return true;
     }
 
     public void SetScissor(Rect? rect)

@@ -8,54 +8,81 @@ namespace Orbitkin.Engine.Raylib;
 internal readonly record struct AtlasRect(int X, int Y, int Width, int Height);
 
 /// <summary>
-/// Small clamped textures copied side by side into one page per filter mode, so that merged draws of
-/// different sprites, cards and strips can share one texture. Each picture keeps a border of the
+/// Small textures copied side by side into one page, so that merged draws of different sprites,
+/// cards, strips and interface pictures can share one texture. The page is sampled bilinearly; draws
+/// of point-filtered pictures fetch their texels exactly instead. Each picture keeps a border of the
 /// texels its own wrap mode reaches past its edges (its edge texels when clamped, the opposite side
 /// when repeating), so filtering inside the page samples exactly what the picture alone would.
-/// A picture whose pixels change after it was placed is drawn from its own texture again; a full page
-/// starts over.
+/// A picture whose pixels change after it was placed is drawn from its own texture again. A full page
+/// starts over (after the device has drawn what still samples the old texels), but not twice within a
+/// second: pictures that do not fit then draw from their own textures. The device sends the texels
+/// changed since it last sent the page (<see cref="TakeChanged"/>) when a frame begins, while the
+/// driver draws nothing from the page (a change sent in the middle of a frame would wait for the draws
+/// before it), so a picture placed in a frame draws from the page from the next frame on, and from its
+/// own texture until then.
 /// </summary>
 internal sealed class SpriteAtlas
 {
-    private const int PageSize = 2048;
-    private const int MaxPicture = 512;
+    public const int PageSize = 2048;
     private const int Border = 2;
+    private const int StartOverFrames = 60;
 
     private const int Changing = -1;
 
-    private readonly Page[] _pages = new Page[2];
+    private readonly Action _startingOver;
+    private readonly Action<Texture2D> _onPage;
+    private Page? _page;
+    private int _startedOverFrame = int.MinValue / 2;
+
+    /// <param name="startingOver">Called before a full page starts over: draw what samples the page now.</param>
+    /// <param name="onPage">Called when a picture first draws from the page (its own copy is not needed then).</param>
+    public SpriteAtlas(Action startingOver, Action<Texture2D> onPage)
+    {
+        _startingOver = startingOver;
+        _onPage = onPage;
+    }
 
     /// <summary>Drops a texture that was destroyed or let go of its pixels (its texels stay in the page until it starts over).</summary>
     public void Forget(Texture2D texture)
     {
-        foreach (var p in _pages)
-            if (p != null) p.Slots.Remove(texture);
+        if (_page != null) _page.Slots.Remove(texture);
     }
+
+    /// <summary>True when <paramref name="texture"/> is the atlas page.</summary>
+    public bool IsPage(Texture2D texture) => _page != null && ReferenceEquals(_page.Texture, texture);
+
+    /// <summary>The page when texels were written to it since it was last sent, else null.</summary>
+    public Texture2D? ChangedPage => _page != null && _page.Texture.IsAlive && _page.X0 < _page.X1 ? _page.Texture : null;
 
     private sealed class Page
     {
         public readonly Texture2D Texture;
-        public readonly Dictionary<Texture2D, (AtlasRect Rect, int Version)> Slots = new();
+        public readonly Dictionary<Texture2D, (AtlasRect Rect, int Version, int Sends)> Slots = new();
         public int ShelfX, ShelfY, ShelfHeight;
+        // Times the device was sent the page; a slot placed at the current count is not on the device
+        // yet (a slot's count is −1 once its picture drew from the page).
+        public int Sends;
+        // Texels written since the device last sent the page: [X0, X1) × [Y0, Y1), empty when X0 ≥ X1.
+        public int X0 = PageSize, Y0 = PageSize, X1, Y1;
 
-        public Page(FilterMode filter)
+        public Page()
         {
-            Texture = new Texture2D(PageSize, PageSize, "Sprite atlas " + filter) { FilterMode = filter, WrapMode = TextureWrapMode.Clamp };
+            Texture = new Texture2D(PageSize, PageSize, "Sprite atlas") { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         }
     }
 
     /// <summary>
     /// The page holding <paramref name="texture"/> and the picture's texels in it (x, y from the
-    /// bottom-left), or false when the texture does not go in a page (too big, repeating, a target).
+    /// bottom-left), or false when the texture does not go in the page (larger than
+    /// <paramref name="maxPicture"/> either way, a target, changing, no room).
     /// </summary>
-    public bool TryPlace(Texture? texture, out Texture2D page, out AtlasRect rect)
+    public bool TryPlace(Texture? texture, int maxPicture, int frame, out Texture2D page, out AtlasRect rect)
     {
         page = null!;
         rect = default;
-        if (texture is not Texture2D t || !t.IsAlive || t.Width > MaxPicture || t.Height > MaxPicture) return false;
-        int which = t.FilterMode == FilterMode.Point ? 0 : 1;
-        var p = _pages[which];
-        if (p == null || !p.Texture.IsAlive) p = _pages[which] = new Page(t.FilterMode == FilterMode.Point ? FilterMode.Point : FilterMode.Bilinear);
+        if (texture is not Texture2D t || !t.IsAlive || t.Width > maxPicture || t.Height > maxPicture) return false;
+        var p = _page;
+        if (p == null || !p.Texture.IsAlive) p = _page = new Page();
         if (p.Slots.TryGetValue(t, out var slot))
         {
             // A picture painted again after it was placed is drawn from its own texture from then on:
@@ -63,25 +90,60 @@ internal sealed class SpriteAtlas
             if (slot.Version == Changing) return false;
             if (slot.Version != t.Version)
             {
-                p.Slots[t] = (slot.Rect, Changing);
+                p.Slots[t] = (slot.Rect, Changing, slot.Sends);
                 return false;
+            }
+            if (slot.Sends == p.Sends) return false;
+            if (slot.Sends >= 0)
+            {
+                // From now on the picture draws from the page: its own device copy can go.
+                p.Slots[t] = (slot.Rect, slot.Version, -1);
+                _onPage(t);
             }
         }
         else
         {
             if (!Allocate(p, t.Width + 2 * Border, t.Height + 2 * Border, out int x, out int y))
             {
-                // Full: start the page over (pictures of a former level are dropped with it).
+                // Full: start the page over (pictures of a former level are dropped with it), unless
+                // it did so moments ago: then more pictures are drawn than fit at once.
+                if (frame - _startedOverFrame < StartOverFrames) return false;
+                _startedOverFrame = frame;
+                _startingOver();
                 p.Slots.Clear();
                 p.ShelfX = p.ShelfY = p.ShelfHeight = 0;
                 if (!Allocate(p, t.Width + 2 * Border, t.Height + 2 * Border, out x, out y)) return false;
             }
-            slot = (new AtlasRect(x + Border, y + Border, t.Width, t.Height), t.Version);
+            slot = (new AtlasRect(x + Border, y + Border, t.Width, t.Height), t.Version, p.Sends);
             Copy(t, p, slot.Rect);
             p.Slots[t] = slot;
+            return false;
         }
         page = p.Texture;
         rect = slot.Rect;
+        return true;
+    }
+
+    /// <summary>
+    /// The texels of the page written since the last call (all it holds when <paramref name="all"/>:
+    /// the device's copy is new), or false when none were.
+    /// </summary>
+    public bool TakeChanged(bool all, out AtlasRect rect)
+    {
+        rect = default;
+        var p = _page;
+        if (p == null) return false;
+        if (all)
+        {
+            p.X0 = p.Y0 = 0;
+            p.X1 = PageSize;
+            p.Y1 = Math.Min(PageSize, Math.Max(p.Y1, p.ShelfY + p.ShelfHeight));
+        }
+        if (p.X0 >= p.X1 || p.Y0 >= p.Y1) return false;
+        p.Sends++;
+        rect = new AtlasRect(p.X0, p.Y0, p.X1 - p.X0, p.Y1 - p.Y0);
+        p.X0 = p.Y0 = PageSize;
+        p.X1 = p.Y1 = 0;
         return true;
     }
 
@@ -101,7 +163,7 @@ internal sealed class SpriteAtlas
         return true;
     }
 
-    /// <summary>Copies the picture into its place with a border repeating its edge texels.</summary>
+    /// <summary>Copies the picture into its place with its border, and marks those texels changed.</summary>
     private static void Copy(Texture2D source, Page p, AtlasRect rect)
     {
         var from = source.PixelData;
@@ -115,6 +177,9 @@ internal sealed class SpriteAtlas
             for (int x = -Border; x < w + Border; x++)
                 to[row + x] = from[sy * w + (wrap ? (x % w + w) % w : Math.Clamp(x, 0, w - 1))];
         }
-        p.Texture.Apply();
+        p.X0 = Math.Min(p.X0, rect.X - Border);
+        p.Y0 = Math.Min(p.Y0, rect.Y - Border);
+        p.X1 = Math.Max(p.X1, rect.X + w + Border);
+        p.Y1 = Math.Max(p.Y1, rect.Y + h + Border);
     }
 }

@@ -101,6 +101,55 @@ internal sealed class ConstrainedMesh
         _lastTriangle = t;
     }
 
+    /// <summary>
+    /// Copies the triangles and the vertex links into <paramref name="snapshot"/>, to come back to with
+    /// <see cref="Restore"/> after the same <see cref="Begin"/> and the same vertex registrations.
+    /// </summary>
+    public void Save(Snapshot snapshot)
+    {
+        snapshot.TriangleCount = _triangleCount;
+        snapshot.VertexCount = _vertexCount;
+        snapshot.LastTriangle = _lastTriangle;
+        Copy(_tv, ref snapshot.Tv, 3 * _triangleCount);
+        Copy(_tn, ref snapshot.Tn, 3 * _triangleCount);
+        Copy(_tc, ref snapshot.Tc, _triangleCount);
+        Copy(_vertexTriangle, ref snapshot.VertexTriangle, _vertexCount);
+    }
+
+    /// <summary>Puts back the triangles and vertex links of <paramref name="snapshot"/> over the registered vertices.</summary>
+    public void Restore(Snapshot snapshot)
+    {
+        EnsureTriangleCapacity(snapshot.TriangleCount);
+        _triangleCount = snapshot.TriangleCount;
+        _lastTriangle = snapshot.LastTriangle;
+        Array.Copy(snapshot.Tv, _tv, 3 * _triangleCount);
+        Array.Copy(snapshot.Tn, _tn, 3 * _triangleCount);
+        Array.Copy(snapshot.Tc, _tc, _triangleCount);
+        Array.Copy(snapshot.VertexTriangle, _vertexTriangle, snapshot.VertexCount);
+    }
+
+    /// <summary>A saved state of the mesh (see <see cref="Save"/>).</summary>
+    internal sealed class Snapshot
+    {
+        public int TriangleCount;
+        public int VertexCount;
+        public int LastTriangle;
+        public int[] Tv = [];
+        public int[] Tn = [];
+        public byte[] Tc = [];
+        public int[] VertexTriangle = [];
+    }
+
+    private static void Copy<T>(T[] from, ref T[] to, int count)
+    {
+        if (to.Length < count)
+        {
+            to = new T[Math.Max(count, 2 * to.Length)];
+        }
+
+        Array.Copy(from, to, count);
+    }
+
     /// <summary>Registers a vertex without inserting it; returns its id.</summary>
     public int AddVertex(TriangulationPoint point) => AddVertexRaw(point.X, point.Y, point);
 

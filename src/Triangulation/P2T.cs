@@ -19,6 +19,24 @@ public static class P2T
     }
 
     /// <summary>
+    /// The same triangulation as <see cref="Triangulate"/>, with the same triangles in the same order and the same
+    /// corners, written into <paramref name="corners"/> (cleared first) as three point indices per triangle
+    /// instead of triangle objects: index i is the outline's <see cref="Polygon.Points"/>[i], then each hole's
+    /// points follow in the order the holes were added, then <see cref="Polygon.SteinerPoints"/>. A point merged
+    /// into an earlier one at the same spot reports the earlier one's index. <see cref="Polygon.Triangles"/> is
+    /// left as it was, and a failed call leaves <paramref name="corners"/> as it was. For callers that rebuild a
+    /// mesh every frame: no object is made per triangle.
+    /// </summary>
+    /// <exception cref="PointOnEdgeException">A ring vertex or Steiner point lies exactly on a ring edge.</exception>
+    /// <exception cref="TriangulationException">Rings cross, or a coordinate is not finite or beyond ±1e30.</exception>
+    public static void Triangulate(Polygon polygon, List<int> corners)
+    {
+        ArgumentNullException.ThrowIfNull(polygon);
+        ArgumentNullException.ThrowIfNull(corners);
+        Triangulator.Shared.RunIndices(polygon, corners);
+    }
+
+    /// <summary>
     /// Triangulates the region that the even-odd rule makes of <paramref name="rings"/>: a point belongs to
     /// it when it lies inside an odd number of rings, so a ring inside another cuts a hole and a ring inside
     /// that hole is solid again, in one call (the shape of a collider with several paths). Rings are closed

@@ -31,11 +31,41 @@ internal sealed class Triangulator
 
     public static Triangulator Shared => t_shared ??= new Triangulator();
 
+    /// <summary>True when the last run picked up a kept triangulation of its loose points (for the tests).</summary>
+    internal bool ReusedLoosePoints { get; private set; }
+
     /// <summary>The working mesh of the last run, for the tests' consistency checks.</summary>
     internal ConstrainedMesh Mesh => _mesh;
 
     /// <summary>The outline (ring 0) minus its holes, with the Steiner points.</summary>
     public List<DelaunayTriangle> Run(Polygon polygon)
+    {
+        Gather(polygon);
+        return Emit(Classify(evenOdd: false));
+    }
+
+    /// <summary>
+    /// The same triangles as <see cref="Run(Polygon)"/>, in the same order with the same corners, written as
+    /// three point indices each (outline, then each hole, then the Steiner points) instead of triangle objects.
+    /// </summary>
+    public void RunIndices(Polygon polygon, List<int> corners)
+    {
+        Gather(polygon);
+        bool[] keep = Classify(evenOdd: false);
+        corners.Clear();
+        int slots = _mesh.TriangleCount;
+        for (int t = 0; t < slots; t++)
+        {
+            if (keep[_region[t]])
+            {
+                corners.Add(_mesh.Vertex(t, 0) - ConstrainedMesh.FirstRealVertex);
+                corners.Add(_mesh.Vertex(t, 1) - ConstrainedMesh.FirstRealVertex);
+                corners.Add(_mesh.Vertex(t, 2) - ConstrainedMesh.FirstRealVertex);
+            }
+        }
+    }
+
+    private void Gather(Polygon polygon)
     {
         _input.Clear();
         _ringStart.Clear();
@@ -49,7 +79,6 @@ internal sealed class Triangulator
 
         _ringStart.Add(_input.Count);
         _input.AddRange(polygon.SteinerPoints);
-        return RunGathered(evenOdd: false);
     }
 
     /// <summary>The points inside an odd number of the rings (each already cleaned of repeats).</summary>
@@ -64,21 +93,20 @@ internal sealed class Triangulator
         }
 
         _ringStart.Add(_input.Count);
-        return RunGathered(evenOdd: true);
+        return Emit(Classify(evenOdd: true));
     }
 
     /// <summary>
-    /// Triangulates <c>_input</c>: ring r is points [_ringStart[r], _ringStart[r + 1]), the points after
+    /// Triangulates <c>_input</c> and tells which regions are kept (by <c>_region</c>): ring r is points [_ringStart[r], _ringStart[r + 1]), the points after
     /// the last ring are loose (Steiner) points.
     /// </summary>
-    private List<DelaunayTriangle> RunGathered(bool evenOdd)
+    private bool[] Classify(bool evenOdd)
     {
         CheckCoordinates();
         InsertPoints();
         InsertRings();
         int regionCount = LabelRegions();
-        bool[] keep = ClassifyRegions(regionCount, evenOdd);
-        return Emit(keep);
+        return ClassifyRegions(regionCount, evenOdd);
     }
 
     private void CheckCoordinates()
@@ -95,6 +123,7 @@ internal sealed class Triangulator
     private void InsertPoints()
     {
         int n = _input.Count;
+        int loose = _ringStart[^1];
         double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
         foreach (var p in _input)
         {
@@ -113,24 +142,167 @@ internal sealed class Triangulator
 
         // Input index i is mesh vertex i + FirstRealVertex.
         double extent = Math.Max(maxX - minX, maxY - minY);
-        double scale = extent > 0.0 ? 65535.0 / extent : 0.0;
+        double scale = extent > 0.0 ? GridSize / extent : 0.0;
         for (int i = 0; i < n; i++)
         {
             var p = _input[i];
             _mesh.AddVertex(p);
-            uint qx = (uint)Math.Clamp((p.X - minX) * scale, 0.0, 65535.0);
-            uint qy = (uint)Math.Clamp((p.Y - minY) * scale, 0.0, 65535.0);
-            // Curve position first, input index second: equal points sort by input order, so the first
-            // of them stays in the mesh and the later ones merge into it.
-            _order[i] = ((ulong)HilbertIndex(qx, qy) << 31) | (uint)i;
+            uint qx = (uint)Math.Clamp((p.X - minX) * scale, 0.0, GridSize);
+            uint qy = (uint)Math.Clamp((p.Y - minY) * scale, 0.0, GridSize);
+            // Round first, curve position second, input index last: equal points sort by input order (their
+            // round comes from their coordinates), so the first of them stays in the mesh and the later ones
+            // merge into it.
+            _order[i] = ((ulong)Round(p.X, p.Y) << 59) | ((ulong)HilbertIndex(qx, qy) << 31) | (uint)i;
         }
 
-        Array.Sort(_order, 0, n);
-        for (int k = 0; k < n; k++)
+        // The loose points go in first, then the ring points. A terrain re-filled while a designer drags one outline
+        // point has the same loose points every time: their triangulation is kept and picked up again. A loose point
+        // at a ring point waits for it (the ring point stays in the mesh, as it would have come first in input order).
+        _ringSpots.Clear();
+        for (int i = 0; i < loose; i++)
+        {
+            _ringSpots.Add((_input[i].X, _input[i].Y));
+        }
+
+        _deferred.Clear();
+        ReusedLoosePoints = TryRestoreLoose(loose, n, minX, minY, maxX, maxY);
+        if (!ReusedLoosePoints)
+        {
+            Array.Sort(_order, loose, n - loose);
+            for (int k = loose; k < n; k++)
+            {
+                int i = (int)(_order[k] & 0x7FFFFFFF);
+                if (_ringSpots.Contains((_input[i].X, _input[i].Y)))
+                {
+                    _deferred.Add(i);
+                    continue;
+                }
+
+                _vertexOf[i] = _mesh.Insert(i + ConstrainedMesh.FirstRealVertex);
+            }
+
+            SaveLoose(loose, n, minX, minY, maxX, maxY);
+        }
+
+        Array.Sort(_order, 0, loose);
+        for (int k = 0; k < loose; k++)
         {
             int i = (int)(_order[k] & 0x7FFFFFFF);
             _vertexOf[i] = _mesh.Insert(i + ConstrainedMesh.FirstRealVertex);
         }
+
+        foreach (int i in _deferred)
+        {
+            _vertexOf[i] = _mesh.Insert(i + ConstrainedMesh.FirstRealVertex);
+        }
+    }
+
+    // The loose points' triangulations of the last two kinds of runs that had loose points and none at a ring point
+    // (a terrain's fill and its planet's halo are rebuilt together): the enclosing box, the ring point count and the
+    // loose points' coordinates each was made for, and where each loose point went.
+    private sealed class LooseTriangulation
+    {
+        public readonly ConstrainedMesh.Snapshot Mesh = new();
+        public bool Valid;
+        public long LastUse;
+        public double MinX, MinY, MaxX, MaxY;
+        public int RingPoints, Count;
+        public double[] XY = [];
+        public int[] VertexOf = [];
+    }
+
+    private readonly LooseTriangulation[] _looseKept = [new(), new()];
+    private readonly HashSet<(double X, double Y)> _ringSpots = [];
+    private readonly List<int> _deferred = [];
+    private long _runs;
+
+    private bool TryRestoreLoose(int loose, int n, double minX, double minY, double maxX, double maxY)
+    {
+        _runs++;
+        int count = n - loose;
+        if (count == 0)
+        {
+            return false;
+        }
+
+        foreach (var kept in _looseKept)
+        {
+            if (!Matches(kept, loose, count, minX, minY, maxX, maxY))
+            {
+                continue;
+            }
+
+            // A loose point now at a ring point must wait for it; the kept triangulation has it in already.
+            for (int k = 0; k < count; k++)
+            {
+                var p = _input[loose + k];
+                if (_ringSpots.Contains((p.X, p.Y)))
+                {
+                    return false;
+                }
+            }
+
+            _mesh.Restore(kept.Mesh);
+            Array.Copy(kept.VertexOf, 0, _vertexOf, loose, count);
+            kept.LastUse = _runs;
+            return true;
+        }
+
+        return false;
+    }
+
+    private bool Matches(LooseTriangulation kept, int loose, int count, double minX, double minY, double maxX, double maxY)
+    {
+        if (!kept.Valid || count != kept.Count || loose != kept.RingPoints
+            || minX != kept.MinX || minY != kept.MinY || maxX != kept.MaxX || maxY != kept.MaxY)
+        {
+            return false;
+        }
+
+        for (int k = 0; k < count; k++)
+        {
+            var p = _input[loose + k];
+            if (p.X != kept.XY[2 * k] || p.Y != kept.XY[2 * k + 1])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void SaveLoose(int loose, int n, double minX, double minY, double maxX, double maxY)
+    {
+        int count = n - loose;
+        if (count == 0 || _deferred.Count > 0)
+        {
+            return;
+        }
+
+        var kept = _looseKept[0].LastUse <= _looseKept[1].LastUse ? _looseKept[0] : _looseKept[1];
+        kept.Valid = true;
+        kept.LastUse = _runs;
+        kept.MinX = minX;
+        kept.MinY = minY;
+        kept.MaxX = maxX;
+        kept.MaxY = maxY;
+        kept.RingPoints = loose;
+        kept.Count = count;
+        if (kept.XY.Length < 2 * count)
+        {
+            kept.XY = new double[2 * count];
+            kept.VertexOf = new int[count];
+        }
+
+        for (int k = 0; k < count; k++)
+        {
+            var p = _input[loose + k];
+            kept.XY[2 * k] = p.X;
+            kept.XY[2 * k + 1] = p.Y;
+        }
+
+        Array.Copy(_vertexOf, loose, kept.VertexOf, 0, count);
+        _mesh.Save(kept.Mesh);
     }
 
     private void InsertRings()
@@ -394,10 +566,33 @@ internal sealed class Triangulator
         return result;
     }
 
-    /// <summary>Position of (x, y) along a Hilbert curve over a 65536 x 65536 grid.</summary>
+    // The Hilbert curve's grid: 16384 cells a side, a 28-bit curve position.
+    private const double GridSize = 16383.0;
+
+    /// <summary>
+    /// The insertion round of a point, 0 to 15: round r holds about one point in 2^(16 − r), so the rounds
+    /// double in size and the last holds half the points. Each round goes in along the curve. Points that
+    /// go in in curve order alone can be worst cases: along a circle or a convex outline every new point
+    /// would flip edges all across the ones before it; a sparse sample of the whole shape first keeps every
+    /// new point's flips local. The round is a hash of the coordinates, so the same input always gives the
+    /// same order.
+    /// </summary>
+    private static int Round(double x, double y)
+    {
+        // Adding 0.0 turns −0 into +0: equal points get equal rounds.
+        ulong h = (ulong)BitConverter.DoubleToInt64Bits(x + 0.0) * 0x9E3779B97F4A7C15UL;
+        h ^= (ulong)BitConverter.DoubleToInt64Bits(y + 0.0) * 0xC2B2AE3D27D4EB4FUL;
+        h ^= h >> 31;
+        h *= 0x94D049BB133111EBUL;
+        h ^= h >> 29;
+        int level = Math.Min(System.Numerics.BitOperations.TrailingZeroCount(h), 15);
+        return 15 - level;
+    }
+
+    /// <summary>Position of (x, y) along a Hilbert curve over a 16384 x 16384 grid.</summary>
     private static uint HilbertIndex(uint x, uint y)
     {
-        const uint n = 1u << 16;
+        const uint n = 1u << 14;
         uint d = 0;
         for (uint s = n / 2; s > 0; s /= 2)
         {

@@ -32,6 +32,124 @@ public class PropertyTests
         }
     }
 
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    public void CornerIndicesNameTheSameTrianglesAsTheTriangleObjects(int seed)
+    {
+        var random = new Random(seed);
+        for (int round = 0; round < 20; round++)
+        {
+            var polygon = RandomPolygon(random, out _);
+            // Steiner points on a ring vertex and on an earlier Steiner point merge into the earlier point.
+            polygon.AddSteinerPoint(new TriangulationPoint(polygon.Points[1].X, polygon.Points[1].Y));
+            if (polygon.SteinerPoints.Count > 1)
+            {
+                polygon.AddSteinerPoint(new TriangulationPoint(polygon.SteinerPoints[0].X, polygon.SteinerPoints[0].Y));
+            }
+
+            var points = polygon.Points.Cast<TriangulationPoint>().Concat(polygon.Holes.SelectMany(h => h.Points)).Concat(polygon.SteinerPoints).ToList();
+            var corners = new List<int> { 7 };
+
+            P2T.Triangulate(polygon, corners);
+            P2T.Triangulate(polygon);
+
+            Assert.Equal(3 * polygon.Triangles.Count, corners.Count);
+            for (int t = 0; t < polygon.Triangles.Count; t++)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    Assert.Same(polygon.Triangles[t].Points[k], points[corners[3 * t + k]]);
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    public void AKeptTriangulationOfTheLoosePointsGivesWhatAFreshRunGives(int seed)
+    {
+        // As a terrain drag re-fills: the same interior points under an outline of which one point moves a little.
+        var random = new Random(seed);
+        int reused = 0;
+        for (int round = 0; round < 20; round++)
+        {
+            var ring = Shapes.RandomStar(random, 0, 0, 100, random.Next(24, 200));
+            var steiner = new List<(double X, double Y)>();
+            var probe = new Polygon(ring);
+            for (int i = 0; i < 600; i++)
+            {
+                double x = 200 * random.NextDouble() - 100, y = 200 * random.NextDouble() - 100;
+                if (probe.IsPointInside(x, y))
+                {
+                    steiner.Add((x, y));
+                }
+            }
+
+            // One interior point at an outline point, now and then: it must wait for the outline point.
+            if (round % 3 == 0)
+            {
+                steiner.Add((ring[5].X, ring[5].Y));
+            }
+
+            Polygon Make(List<PolygonPoint> outline)
+            {
+                var polygon = new Polygon(outline);
+                polygon.AddHole(new Polygon(Shapes.Circle(0, 0, 10, 16)));
+                foreach (var (x, y) in steiner)
+                {
+                    polygon.AddSteinerPoint(new TriangulationPoint(x, y));
+                }
+
+                return polygon;
+            }
+
+            P2T.Triangulate(Make(ring));
+            for (int step = 0; step < 3; step++)
+            {
+                int k = random.Next(1, ring.Count - 1);
+                var moved = ring.ToList();
+                moved[k] = new PolygonPoint(ring[k].X * (0.97 + 0.01 * step), ring[k].Y * (0.97 + 0.01 * step));
+                if (step == 1)
+                {
+                    // One interior point moves too: the kept triangulation is not theirs any more.
+                    steiner[0] = (steiner[0].X * 0.999, steiner[0].Y * 0.999);
+                }
+
+                var polygon = Make(moved);
+                try
+                {
+                    P2T.Triangulate(polygon);
+                }
+                catch (TriangulationException)
+                {
+                    continue; // the nudge crossed a neighbouring edge: nothing to compare
+                }
+
+                if (Triangulator.Shared.ReusedLoosePoints)
+                {
+                    reused++;
+                }
+
+                var fresh = Make(moved);
+                fresh.SetTriangles(new Triangulator().Run(fresh));
+                Assert.Equal(fresh.Triangles.Count, polygon.Triangles.Count);
+                for (int t = 0; t < fresh.Triangles.Count; t++)
+                {
+                    for (int c = 0; c < 3; c++)
+                    {
+                        var a = fresh.Triangles[t].Points[c];
+                        var b = polygon.Triangles[t].Points[c];
+                        Assert.True(a.X == b.X && a.Y == b.Y && a.GetType() == b.GetType(), $"seed {seed}, round {round}, step {step}: triangle {t}");
+                    }
+                }
+            }
+        }
+
+        Assert.True(reused > 20, $"only {reused} runs picked up the kept triangulation; the fixture no longer covers it");
+    }
+
     [Fact]
     public void CavitiesThatWrapAroundAVertex()
     {

@@ -24,8 +24,26 @@ public static class SceneryArt
         return (int)(h & 0x7FFFFFFF);
     }
 
-    /// <summary>A repeating square of stars on clear: single texels of Bone, Lilac, Foam and Gold, a few brighter crosses.</summary>
+    // The star tiles' texels, painted once per process for each size and name.
+    private static readonly Dictionary<(int Size, string Name), Color32[]> StarTiles = new();
+
+    /// <summary>A repeating square of stars on clear: single texels of Bone, Lilac, Foam and Gold, a few brighter crosses (painted when first read).</summary>
     public static Texture2D StarTile(int size = 256, string name = "StarTile")
+    {
+        var t = new Texture2D(size, size, name, () =>
+        {
+            Color32[]? pixels;
+            lock (StarTiles)
+                if (StarTiles.TryGetValue((size, name), out pixels)) return (Color32[])pixels.Clone();
+            pixels = PaintStarTile(size, name);
+            lock (StarTiles) StarTiles[(size, name)] = pixels;
+            return (Color32[])pixels.Clone();
+        }) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Repeat };
+        t.Apply();
+        return t;
+    }
+
+    private static Color32[] PaintStarTile(int size, string name)
     {
         var random = new Random(Seed(name));
         var pixels = new Color32[size * size];
@@ -46,10 +64,7 @@ public static class SceneryArt
                 pixels[((y + dy + size) % size) * size + (x + dx + size) % size] = arm;
             }
         }
-        var t = new Texture2D(size, size, name) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Repeat };
-        t.SetPixels32(pixels);
-        t.Apply();
-        return t;
+        return pixels;
     }
 
     /// <summary>A lumpy rock about <paramref name="units"/> across: Rock (or the given fill), shaded Basalt (or the given shade) toward the lower right, Ink outline.</summary>

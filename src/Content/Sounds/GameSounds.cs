@@ -8,7 +8,10 @@ namespace Orbitkin.Content.Sounds;
 /// <summary>
 /// The game's sound bank "Sounds/Game": every sound event the game plays, each a short clip made
 /// here in code (tones, sweeps and noises, distinct per event), and the looping music "MAIN".
-/// The bootstrap scene mounts it. The samples are synthesised once per process.
+/// The bootstrap scene mounts it. The samples are synthesised once per process, off the main thread:
+/// the first bank starts a worker that makes them in order (the music first), and a clip played
+/// before the worker reached it is made (or waited for) when first read. Synthesis is deterministic,
+/// so every clip is the same whichever thread made it.
 /// </summary>
 public static class GameSounds
 {
@@ -22,24 +25,32 @@ public static class GameSounds
 
     public static void Register() => Resources.Register(BankName, Build);
 
-    /// <summary>One sound event as made: its clip's name and samples, and how it plays; the music plays on the mixer's "Music" group.</summary>
-    private sealed record Made(string Name, string Clip, float[] Samples, float Volume, int Limit, bool Loop, bool Music, float Fade);
+    /// <summary>One sound event: its clip's name and samples (made once), and how it plays; the music plays on the mixer's "Music" group.</summary>
+    private sealed record Made(string Name, string Clip, Lazy<float[]> Samples, float Volume, int Limit, bool Loop, bool Music, float Fade);
 
-    // The events' samples, synthesised once per process: every engine host builds its bank from them.
+    // The events, listed once per process: every engine host builds its bank from them, its clips sharing their samples.
     private static List<Made>? _made;
     private static readonly object MadeLock = new();
 
     private static AudioEventBank Build()
     {
         List<Made> made;
-        lock (MadeLock) made = _made ??= Synthesise();
+        lock (MadeLock)
+        {
+            if (_made == null)
+            {
+                _made = made = Events();
+                ThreadPool.UnsafeQueueUserWorkItem(_ => MakeAll(made), null);
+            }
+            made = _made;
+        }
         var bank = DataAsset.Create<AudioEventBank>();
         foreach (var e in made)
         {
             bank.AudioEvents.Add(new AudioEvent
             {
                 EventName = e.Name,
-                AudioClip = Synth.ToClip("Sounds/" + e.Clip, (float[])e.Samples.Clone(), register: false),
+                AudioClip = AudioClip.Deferred("Sounds/" + e.Clip, e.Samples, 1, Synth.SampleRate),
                 Volume = e.Volume,
                 Limit = e.Limit,
                 Loop = e.Loop,
@@ -50,73 +61,99 @@ public static class GameSounds
         return bank;
     }
 
-    private static List<Made> Synthesise()
+    // The worker: every clip's samples in list order. A clip that fails is left to fail again where it is read.
+    private static void MakeAll(List<Made> made)
+    {
+        foreach (var e in made)
+        {
+            try
+            {
+                _ = e.Samples.Value;
+            }
+            catch (Exception)
+            {
+            }
+        }
+    }
+
+    /// <summary>Normalised to the peak and kept as a clip keeps its samples.</summary>
+    private static float[] Finish(float[] samples)
+    {
+        var done = Synth.Normalize(samples, Peak);
+        AudioClip.Clean(done, done);
+        return done;
+    }
+
+    private static List<Made> Events()
     {
         var made = new List<Made>();
-        void Add(string name, float[] samples, float volume = 0.8f, int limit = 0, bool loop = false, bool music = false, float fade = 0f, string? clip = null) =>
-            made.Add(new Made(name, clip ?? name, Synth.Normalize(samples, Peak), volume, limit, loop, music, fade));
+        void Add(string name, Func<float[]> samples, float volume = 0.8f, int limit = 0, bool loop = false, bool music = false, float fade = 0f, string? clip = null) =>
+            made.Add(new Made(name, clip ?? name, new Lazy<float[]>(() => Finish(samples()), LazyThreadSafetyMode.ExecutionAndPublication), volume, limit, loop, music, fade));
 
         // ---- music and jingle ----
-        Add("MAIN", Music(), volume: 0.35f, loop: true, music: true, fade: 1f);
+        Add("MAIN", Music, volume: 0.35f, loop: true, music: true, fade: 1f);
         string[] notes = { "C5", "D5", "E5", "F5", "G5", "A5", "B5", "C6" };
         for (int i = 0; i < AudioManager.JingleNotes.Length; i++)
-            Add(AudioManager.JingleNotes[i], Synth.Tone(Waveform.Triangle, Synth.NoteFrequency(notes[i]), 0.18f, 1f, Envelope.Pluck), 0.7f);
+        {
+            string note = notes[i];
+            Add(AudioManager.JingleNotes[i], () => Synth.Tone(Waveform.Triangle, Synth.NoteFrequency(note), 0.18f, 1f, Envelope.Pluck), 0.7f);
+        }
 
         // ---- player ----
-        Add("JUMP", Synth.Tone(Waveform.Square, 300f, 0.14f, 0.6f, Envelope.Pluck, endFrequency: 620f, duty: 0.25f));
-        Add("JUMPLAND", Synth.Noise(0.08f, 0.8f, Envelope.Hit, seed: 2, brightness: 0.08f));
-        Add("HIT", Synth.Mix(Synth.Tone(Waveform.Sawtooth, 220f, 0.25f, 0.7f, Envelope.Hit, endFrequency: 90f), Synth.Noise(0.12f, 0.4f, Envelope.Hit, seed: 3, brightness: 0.4f)));
-        Add("KITTEN:HIT", Synth.Tone(Waveform.Triangle, 900f, 0.22f, 0.8f, Envelope.Pluck, endFrequency: 520f));
-        Add("JETPACK", Synth.Noise(0.5f, 0.6f, Envelope.Flat, seed: 4, brightness: 0.25f), 0.5f, limit: 1, loop: true, fade: 0.2f);
-        Add("FOOTSTEP", Synth.Noise(0.05f, 0.6f, Envelope.Hit, seed: 5, brightness: 0.15f), 0.4f, limit: BurstLimit);
-        Add("SWING", Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f));
-        Add("LANDER", Synth.Mix(Synth.Tone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.Noise(0.6f, 0.5f, Envelope.Flat, seed: 7, brightness: 0.1f)), 0.5f, limit: 1, loop: true, fade: 0.3f);
-        Add("SCAN", Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.7f, Envelope.Flat, endFrequency: 1600f), 0.6f, limit: 1);
+        Add("JUMP", () => Synth.Tone(Waveform.Square, 300f, 0.14f, 0.6f, Envelope.Pluck, endFrequency: 620f, duty: 0.25f));
+        Add("JUMPLAND", () => Synth.Noise(0.08f, 0.8f, Envelope.Hit, seed: 2, brightness: 0.08f));
+        Add("HIT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 220f, 0.25f, 0.7f, Envelope.Hit, endFrequency: 90f), Synth.Noise(0.12f, 0.4f, Envelope.Hit, seed: 3, brightness: 0.4f)));
+        Add("KITTEN:HIT", () => Synth.Tone(Waveform.Triangle, 900f, 0.22f, 0.8f, Envelope.Pluck, endFrequency: 520f));
+        Add("JETPACK", () => Synth.Noise(0.5f, 0.6f, Envelope.Flat, seed: 4, brightness: 0.25f), 0.5f, limit: 1, loop: true, fade: 0.2f);
+        Add("FOOTSTEP", () => Synth.Noise(0.05f, 0.6f, Envelope.Hit, seed: 5, brightness: 0.15f), 0.4f, limit: BurstLimit);
+        Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f));
+        Add("LANDER", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.Noise(0.6f, 0.5f, Envelope.Flat, seed: 7, brightness: 0.1f)), 0.5f, limit: 1, loop: true, fade: 0.3f);
+        Add("SCAN", () => Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.7f, Envelope.Flat, endFrequency: 1600f), 0.6f, limit: 1);
 
         // ---- pickups and rewards ----
-        Add("COLLECT", Synth.Sequence(Synth.Tone(Waveform.Square, 880f, 0.06f, 0.6f, Envelope.Pluck, duty: 0.25f), Synth.Tone(Waveform.Square, 1320f, 0.1f, 0.6f, Envelope.Pluck, duty: 0.25f)), 0.6f, limit: BurstLimit);
-        Add("STAR:COLLECT", Synth.Jingle(new[] { Note.Named("E6", 0.08f), Note.Named("G6", 0.08f), Note.Named("C7", 0.2f) }, Waveform.Triangle, Envelope.Pluck));
-        Add("SPAWN", Synth.Tone(Waveform.Sine, 500f, 0.15f, 0.5f, Envelope.Pluck, endFrequency: 1000f), 0.5f, limit: BurstLimit);
-        Add("ACHIEVEMENT", Synth.Jingle(new[] { Note.Named("C5", 0.12f), Note.Named("E5", 0.12f), Note.Named("G5", 0.12f), Note.Named("C6", 0.4f) }, Waveform.Square, Envelope.Pluck));
-        Add("SUN:ACHIEVEMENT", Synth.Jingle(new[] { Note.Named("G4", 0.2f), Note.Named("C5", 0.2f), Note.Named("E5", 0.2f), Note.Named("G5", 0.6f) }, Waveform.Triangle, new Envelope(0.05f, 0.2f, 0.6f, 0.2f)));
-        Add("ALARM", Synth.Sequence(Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f), Synth.Silence(0.05f), Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f)), 0.5f, limit: 1);
-        Add("1UP", Synth.Jingle(new[] { Note.Named("E5", 0.07f), Note.Named("G5", 0.07f), Note.Named("E6", 0.07f), Note.Named("C6", 0.07f), Note.Named("D6", 0.07f), Note.Named("G6", 0.15f) }));
-        Add("1DOWN", Synth.Jingle(new[] { Note.Named("G5", 0.1f), Note.Named("D5", 0.1f), Note.Named("B4", 0.1f), Note.Named("G4", 0.25f) }));
+        Add("COLLECT", () => Synth.Sequence(Synth.Tone(Waveform.Square, 880f, 0.06f, 0.6f, Envelope.Pluck, duty: 0.25f), Synth.Tone(Waveform.Square, 1320f, 0.1f, 0.6f, Envelope.Pluck, duty: 0.25f)), 0.6f, limit: BurstLimit);
+        Add("STAR:COLLECT", () => Synth.Jingle(new[] { Note.Named("E6", 0.08f), Note.Named("G6", 0.08f), Note.Named("C7", 0.2f) }, Waveform.Triangle, Envelope.Pluck));
+        Add("SPAWN", () => Synth.Tone(Waveform.Sine, 500f, 0.15f, 0.5f, Envelope.Pluck, endFrequency: 1000f), 0.5f, limit: BurstLimit);
+        Add("ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("C5", 0.12f), Note.Named("E5", 0.12f), Note.Named("G5", 0.12f), Note.Named("C6", 0.4f) }, Waveform.Square, Envelope.Pluck));
+        Add("SUN:ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("G4", 0.2f), Note.Named("C5", 0.2f), Note.Named("E5", 0.2f), Note.Named("G5", 0.6f) }, Waveform.Triangle, new Envelope(0.05f, 0.2f, 0.6f, 0.2f)));
+        Add("ALARM", () => Synth.Sequence(Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f), Synth.Silence(0.05f), Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f)), 0.5f, limit: 1);
+        Add("1UP", () => Synth.Jingle(new[] { Note.Named("E5", 0.07f), Note.Named("G5", 0.07f), Note.Named("E6", 0.07f), Note.Named("C6", 0.07f), Note.Named("D6", 0.07f), Note.Named("G6", 0.15f) }));
+        Add("1DOWN", () => Synth.Jingle(new[] { Note.Named("G5", 0.1f), Note.Named("D5", 0.1f), Note.Named("B4", 0.1f), Note.Named("G4", 0.25f) }));
 
         // ---- creatures and level objects ----
         // The cat meows in three voices of equal weight: rising, short and high, long and falling.
-        Add("CAT", Synth.Tone(Waveform.Triangle, 700f, 0.35f, 0.7f, new Envelope(0.05f, 0.1f, 0.6f, 0.15f), endFrequency: 1100f));
-        Add("CAT", Synth.Tone(Waveform.Triangle, 950f, 0.22f, 0.7f, new Envelope(0.03f, 0.08f, 0.6f, 0.1f), endFrequency: 1300f), clip: "CAT2");
-        Add("CAT", Synth.Sequence(Synth.Tone(Waveform.Triangle, 650f, 0.2f, 0.7f, new Envelope(0.05f, 0.05f, 0.7f, 0.05f), endFrequency: 1000f),
+        Add("CAT", () => Synth.Tone(Waveform.Triangle, 700f, 0.35f, 0.7f, new Envelope(0.05f, 0.1f, 0.6f, 0.15f), endFrequency: 1100f));
+        Add("CAT", () => Synth.Tone(Waveform.Triangle, 950f, 0.22f, 0.7f, new Envelope(0.03f, 0.08f, 0.6f, 0.1f), endFrequency: 1300f), clip: "CAT2");
+        Add("CAT", () => Synth.Sequence(Synth.Tone(Waveform.Triangle, 650f, 0.2f, 0.7f, new Envelope(0.05f, 0.05f, 0.7f, 0.05f), endFrequency: 1000f),
             Synth.Tone(Waveform.Triangle, 1000f, 0.3f, 0.7f, new Envelope(0.02f, 0.1f, 0.6f, 0.18f), endFrequency: 600f)), clip: "CAT3");
-        Add("AFRAID:CAT", Synth.Tone(Waveform.Sawtooth, 1200f, 0.4f, 0.6f, new Envelope(0.02f, 0.1f, 0.5f, 0.2f), endFrequency: 1500f));
-        Add("SPIKE", Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Envelope.Hit), Synth.Noise(0.08f, 0.5f, Envelope.Hit, seed: 8)));
-        Add("SPRING", Synth.Tone(Waveform.Sine, 200f, 0.3f, 0.8f, Envelope.Pluck, endFrequency: 900f));
-        Add("TELEPORT", Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.7f, Envelope.Flat, endFrequency: 150f));
-        Add("POP", Synth.Noise(0.04f, 0.8f, Envelope.Hit, seed: 9, brightness: 0.6f), 0.6f, limit: BurstLimit);
-        Add("BOUNCE", Synth.Tone(Waveform.Sine, 180f, 0.12f, 0.8f, Envelope.Pluck, endFrequency: 320f), 0.6f, limit: BurstLimit);
-        Add("SWITCH", Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Envelope.Hit, duty: 0.1f));
-        Add("PLATFORM:MOVE", Synth.Mix(Synth.Tone(Waveform.Sawtooth, 65f, 0.5f, 0.35f, Envelope.Flat), Synth.Noise(0.5f, 0.3f, Envelope.Flat, seed: 17, brightness: 0.05f)), 0.35f, limit: 4, loop: true, fade: 0.2f);
-        Add("DOOR:MOVE", Synth.Mix(Synth.Tone(Waveform.Square, 48f, 0.4f, 0.35f, Envelope.Flat, duty: 0.3f), Synth.Noise(0.4f, 0.35f, Envelope.Flat, seed: 18, brightness: 0.12f)), 0.4f, limit: 4, loop: true, fade: 0.15f);
-        Add("TICK", Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Envelope.Hit, duty: 0.2f), 0.4f, limit: BurstLimit);
-        Add("IMPACT", Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 1.1f, 0.8f, Envelope.Hit, endFrequency: 28f), Synth.Noise(0.9f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)));
-        Add("DEATH", Synth.Tone(Waveform.Square, 440f, 0.9f, 0.6f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f), endFrequency: 60f));
-        Add("CATERPILLAR:ATTACK", Synth.Tone(Waveform.Sawtooth, 160f, 0.2f, 0.6f, Envelope.Hit, endFrequency: 120f));
-        Add("SLUG:ATTACK", Synth.Noise(0.25f, 0.6f, Envelope.Pluck, seed: 10, brightness: 0.05f));
-        Add("CHAMELEON:ATTACK", Synth.Tone(Waveform.Sine, 2400f, 0.1f, 0.6f, Envelope.Hit, endFrequency: 600f));
-        Add("PIRANHAPLANT:ATTACK", Synth.Mix(Synth.Tone(Waveform.Square, 120f, 0.15f, 0.6f, Envelope.Hit), Synth.Noise(0.15f, 0.4f, Envelope.Hit, seed: 11, brightness: 0.3f)));
-        Add("BAT:ATTACK", Synth.Tone(Waveform.Triangle, 3000f, 0.12f, 0.5f, Envelope.Pluck, endFrequency: 2200f));
-        Add("CROC:ATTACK", Synth.Tone(Waveform.Sawtooth, 90f, 0.3f, 0.7f, Envelope.Hit, endFrequency: 50f));
-        Add("CHAMELEON:IDLE", Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, new Envelope(0.1f, 0.1f, 0.4f, 0.1f), endFrequency: 340f), 0.4f, limit: 1);
-        Add("SPIDER:MOVE", Synth.Noise(0.1f, 0.4f, Envelope.Hit, seed: 12, brightness: 0.9f), 0.4f, limit: 2);
-        Add("SPIDER:FALL", Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, Envelope.Flat, endFrequency: 300f));
-        Add("PROPELLER:MOVE", Synth.Tone(Waveform.Square, 70f, 0.4f, 0.3f, Envelope.Flat, duty: 0.2f), 0.4f, limit: 2, loop: true, fade: 0.2f);
-        Add("SLIME:MOVE", Synth.Tone(Waveform.Sine, 140f, 0.2f, 0.6f, Envelope.Pluck, endFrequency: 100f), 0.5f, limit: 2);
-        Add("SLIME:LAND", Synth.Noise(0.12f, 0.7f, Envelope.Hit, seed: 13, brightness: 0.04f), 0.6f, limit: 2);
-        Add("SLUG:MOVE", Synth.Noise(0.3f, 0.3f, Envelope.Flat, seed: 14, brightness: 0.03f), 0.4f, limit: 2);
-        Add("HOTDOG:MOVE", Synth.Tone(Waveform.Sawtooth, 110f, 0.2f, 0.4f, Envelope.Pluck), 0.4f, limit: 2);
-        Add("FLAP01", Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 15, brightness: 0.2f), 0.4f, limit: 2);
-        Add("FLAP02", Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 16, brightness: 0.3f), 0.4f, limit: 2);
+        Add("AFRAID:CAT", () => Synth.Tone(Waveform.Sawtooth, 1200f, 0.4f, 0.6f, new Envelope(0.02f, 0.1f, 0.5f, 0.2f), endFrequency: 1500f));
+        Add("SPIKE", () => Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Envelope.Hit), Synth.Noise(0.08f, 0.5f, Envelope.Hit, seed: 8)));
+        Add("SPRING", () => Synth.Tone(Waveform.Sine, 200f, 0.3f, 0.8f, Envelope.Pluck, endFrequency: 900f));
+        Add("TELEPORT", () => Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.7f, Envelope.Flat, endFrequency: 150f));
+        Add("POP", () => Synth.Noise(0.04f, 0.8f, Envelope.Hit, seed: 9, brightness: 0.6f), 0.6f, limit: BurstLimit);
+        Add("BOUNCE", () => Synth.Tone(Waveform.Sine, 180f, 0.12f, 0.8f, Envelope.Pluck, endFrequency: 320f), 0.6f, limit: BurstLimit);
+        Add("SWITCH", () => Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Envelope.Hit, duty: 0.1f));
+        Add("PLATFORM:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 65f, 0.5f, 0.35f, Envelope.Flat), Synth.Noise(0.5f, 0.3f, Envelope.Flat, seed: 17, brightness: 0.05f)), 0.35f, limit: 4, loop: true, fade: 0.2f);
+        Add("DOOR:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Square, 48f, 0.4f, 0.35f, Envelope.Flat, duty: 0.3f), Synth.Noise(0.4f, 0.35f, Envelope.Flat, seed: 18, brightness: 0.12f)), 0.4f, limit: 4, loop: true, fade: 0.15f);
+        Add("TICK", () => Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Envelope.Hit, duty: 0.2f), 0.4f, limit: BurstLimit);
+        Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 1.1f, 0.8f, Envelope.Hit, endFrequency: 28f), Synth.Noise(0.9f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)));
+        Add("DEATH", () => Synth.Tone(Waveform.Square, 440f, 0.9f, 0.6f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f), endFrequency: 60f));
+        Add("CATERPILLAR:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 160f, 0.2f, 0.6f, Envelope.Hit, endFrequency: 120f));
+        Add("SLUG:ATTACK", () => Synth.Noise(0.25f, 0.6f, Envelope.Pluck, seed: 10, brightness: 0.05f));
+        Add("CHAMELEON:ATTACK", () => Synth.Tone(Waveform.Sine, 2400f, 0.1f, 0.6f, Envelope.Hit, endFrequency: 600f));
+        Add("PIRANHAPLANT:ATTACK", () => Synth.Mix(Synth.Tone(Waveform.Square, 120f, 0.15f, 0.6f, Envelope.Hit), Synth.Noise(0.15f, 0.4f, Envelope.Hit, seed: 11, brightness: 0.3f)));
+        Add("BAT:ATTACK", () => Synth.Tone(Waveform.Triangle, 3000f, 0.12f, 0.5f, Envelope.Pluck, endFrequency: 2200f));
+        Add("CROC:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 90f, 0.3f, 0.7f, Envelope.Hit, endFrequency: 50f));
+        Add("CHAMELEON:IDLE", () => Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, new Envelope(0.1f, 0.1f, 0.4f, 0.1f), endFrequency: 340f), 0.4f, limit: 1);
+        Add("SPIDER:MOVE", () => Synth.Noise(0.1f, 0.4f, Envelope.Hit, seed: 12, brightness: 0.9f), 0.4f, limit: 2);
+        Add("SPIDER:FALL", () => Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, Envelope.Flat, endFrequency: 300f));
+        Add("PROPELLER:MOVE", () => Synth.Tone(Waveform.Square, 70f, 0.4f, 0.3f, Envelope.Flat, duty: 0.2f), 0.4f, limit: 2, loop: true, fade: 0.2f);
+        Add("SLIME:MOVE", () => Synth.Tone(Waveform.Sine, 140f, 0.2f, 0.6f, Envelope.Pluck, endFrequency: 100f), 0.5f, limit: 2);
+        Add("SLIME:LAND", () => Synth.Noise(0.12f, 0.7f, Envelope.Hit, seed: 13, brightness: 0.04f), 0.6f, limit: 2);
+        Add("SLUG:MOVE", () => Synth.Noise(0.3f, 0.3f, Envelope.Flat, seed: 14, brightness: 0.03f), 0.4f, limit: 2);
+        Add("HOTDOG:MOVE", () => Synth.Tone(Waveform.Sawtooth, 110f, 0.2f, 0.4f, Envelope.Pluck), 0.4f, limit: 2);
+        Add("FLAP01", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 15, brightness: 0.2f), 0.4f, limit: 2);
+        Add("FLAP02", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 16, brightness: 0.3f), 0.4f, limit: 2);
         return made;
     }
 

@@ -28,6 +28,9 @@ public sealed class LaunchOptions
     /// </summary>
     public bool DrawStats { get; private set; }
 
+    /// <summary>With --draw-stats: a text file that gets one line per frame, its main-thread CPU and draw calls (--frame-log), or null.</summary>
+    public string? FrameLog { get; private set; }
+
     /// <summary>Developer-console lines to run after start-up, separated by ";" (--exec), or null.</summary>
     public string? Exec { get; private set; }
 
@@ -52,6 +55,8 @@ public sealed class LaunchOptions
                               ("wait N" holds the lines after it for N frames)
           --draw-stats        in the window: run frames unpaced, each a fixed 1/60 s,
                               and print the draw calls and main-thread CPU per frame
+          --frame-log PATH    with --draw-stats: write each frame's main-thread CPU
+                              (ms), draw calls and end time to PATH, one line a frame
           --walk              the player walks the home system's route by script,
                               in a new game each time (soak runs; no other input)
           --help              show this text
@@ -118,6 +123,10 @@ public sealed class LaunchOptions
                     options.Exec = Next();
                     if (options.Exec == null) { error = "--exec needs console lines, for example --exec \"help; help clear\"."; return false; }
                     break;
+                case "--frame-log":
+                    options.FrameLog = Next();
+                    if (options.FrameLog == null) { error = "--frame-log needs a file path."; return false; }
+                    break;
                 case "--data-dir":
                     options.DataDir = Next();
                     if (options.DataDir == null) { error = "--data-dir needs a folder."; return false; }
@@ -141,6 +150,11 @@ public sealed class LaunchOptions
         if (options.DrawStats && options.Headless)
         {
             error = "--draw-stats needs a window (headless runs draw nothing); leave out --headless.";
+            return false;
+        }
+        if (options.FrameLog != null && !options.DrawStats)
+        {
+            error = "--frame-log needs --draw-stats (the frames it logs).";
             return false;
         }
         if (options.ScreenshotPath != null && options.Headless)

@@ -70,6 +70,9 @@ public abstract partial class Component : EngineObject
     /// <summary>When the creation callback ran, among all components: breaks execution-order ties.</summary>
     internal long CreatedSequence { get; set; }
 
+    /// <summary>Its type's execution order, kept when the creation callback runs.</summary>
+    internal int ExecutionOrder { get; set; }
+
     internal void SetEnabledSilently(bool value) => _enabled = value;
 
     /// <summary>Set when the component wants its frame callbacks: enabled, active, started, not marked.</summary>

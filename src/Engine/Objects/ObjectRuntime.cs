@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.SceneManagement;
@@ -235,24 +236,33 @@ internal static partial class ObjectRuntime
         // Ties of execution order follow the order of the creation callbacks (a scene's file order),
         // not the order the components were added in while the scene or template was built.
         c.CreatedSequence = NextSequence();
+        c.ExecutionOrder = TypeInfoCache.Get(c.GetType()).ExecutionOrder;
         // Keep Live sorted by (execution order, creation callback order) so each phase runs in that order.
-        int order = TypeInfoCache.Get(c.GetType()).ExecutionOrder;
-        int lo = 0, hi = Live.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) / 2;
-            var m = Live[mid];
-            int mo = TypeInfoCache.Get(m.GetType()).ExecutionOrder;
-            if (mo < order || (mo == order && m.CreatedSequence < c.CreatedSequence)) lo = mid + 1;
-            else hi = mid;
-        }
-        Live.Insert(lo, c);
+        Live.Insert(LowerBound(c), c);
         Invalidate(c);
     }
 
     private static void Unregister(Component c)
     {
-        if (Live.Remove(c)) Invalidate(c);
+        // Live is sorted by the component's own key, so it is found without a walk of the list.
+        int i = LowerBound(c);
+        if (i >= Live.Count || !ReferenceEquals(Live[i], c)) return;
+        Live.RemoveAt(i);
+        Invalidate(c);
+    }
+
+    // The first place in Live whose entry does not come before the component.
+    private static int LowerBound(Component c)
+    {
+        int lo = 0, hi = Live.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            var m = Live[mid];
+            if (m.ExecutionOrder < c.ExecutionOrder || (m.ExecutionOrder == c.ExecutionOrder && m.CreatedSequence < c.CreatedSequence)) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     // Only the lists of the callbacks the component's type takes change: a sound object made and
@@ -278,7 +288,18 @@ internal static partial class ObjectRuntime
     }
 
     // Apart from Snapshot, whose every call would otherwise make this filter's closure.
-    private static Component[] Overriding(CallbackKind kind) => Live.Where(c => TypeInfoCache.Get(c.GetType()).Overrides(kind)).ToArray();
+    private static Component[] Overriding(CallbackKind kind)
+    {
+        int n = 0;
+        for (int i = 0; i < Live.Count; i++)
+            if (TypeInfoCache.Get(Live[i].GetType()).Overrides(kind)) n++;
+        if (n == 0) return Array.Empty<Component>();
+        var list = new Component[n];
+        n = 0;
+        for (int i = 0; i < Live.Count; i++)
+            if (TypeInfoCache.Get(Live[i].GetType()).Overrides(kind)) list[n++] = Live[i];
+        return list;
+    }
 
     /// <summary>Calls a per-frame kind of callback on every enabled, active, started component in execution order.</summary>
     public static void RunPhase(CallbackKind kind)
@@ -415,9 +436,20 @@ internal static partial class ObjectRuntime
         int rounds = 0;
         while (PendingDestroy.Count > 0)
         {
-            var batch = PendingDestroy.ToArray();
+            // A rented copy: destroy callbacks may request more (or flush again) while this one runs.
+            int n = PendingDestroy.Count;
+            var batch = ArrayPool<EngineObject>.Shared.Rent(n);
+            PendingDestroy.CopyTo(batch);
             PendingDestroy.Clear();
-            foreach (var t in batch) DestroyNow(t);
+            try
+            {
+                for (int i = 0; i < n; i++) DestroyNow(batch[i]);
+            }
+            finally
+            {
+                Array.Clear(batch, 0, n);
+                ArrayPool<EngineObject>.Shared.Return(batch);
+            }
             // OnDestroyed handlers may destroy more; those go in the same flush.
             if (++rounds > 10_000) throw new InvalidOperationException("Destroy callbacks keep destroying new objects.");
         }
@@ -683,12 +715,12 @@ internal sealed class TypeInfoCache
     public static TypeInfoCache Get(Type type)
     {
         lock (Cache)
+            if (Cache.TryGetValue(type, out var known)) return known;
+        // Read outside the lock (a worker may be reading other types); the first one kept wins.
+        var made = new TypeInfoCache(type);
+        lock (Cache)
         {
-            if (!Cache.TryGetValue(type, out var info))
-            {
-                info = new TypeInfoCache(type);
-                Cache[type] = info;
-            }
+            if (!Cache.TryGetValue(type, out var info)) Cache[type] = info = made;
             return info;
         }
     }

@@ -21,19 +21,22 @@ public static class StoredMembers
     public const int MaxRecordDepth = 10;
 
     private static readonly Dictionary<Type, FieldInfo[]> Tables = new();
+    private static readonly Dictionary<Type, FieldInfo[]> RecordHolders = new();
     private static readonly Dictionary<Type, bool> PlainValues = new();
     private static readonly HashSet<Type> WarnedDepth = new();
 
     /// <summary>The stored fields of <paramref name="type"/>, base class fields first, in declaration order.</summary>
-    public static IReadOnlyList<FieldInfo> Of(Type type)
+    public static IReadOnlyList<FieldInfo> Of(Type type) => TableOf(type);
+
+    private static FieldInfo[] TableOf(Type type)
     {
         lock (Tables)
+            if (Tables.TryGetValue(type, out var known)) return known;
+        // Read outside the lock (a worker may be reading other types); the first one kept wins.
+        var made = Build(type);
+        lock (Tables)
         {
-            if (!Tables.TryGetValue(type, out var fields))
-            {
-                fields = Build(type);
-                Tables[type] = fields;
-            }
+            if (!Tables.TryGetValue(type, out var fields)) Tables[type] = fields = made;
             return fields;
         }
     }
@@ -119,7 +122,7 @@ public static class StoredMembers
     private static void CollectRecords(object holder, List<IAfterLoad> into, int depth)
     {
         if (depth >= MaxRecordDepth) return;
-        foreach (var f in Of(holder.GetType()))
+        foreach (var f in RecordHoldersOf(holder.GetType()))
         {
             var value = f.GetValue(holder);
             if (value is null or EngineObject or string) continue;
@@ -131,6 +134,33 @@ public static class StoredMembers
             else if (IsRecord(value.GetType())) VisitRecord(value, into, depth);
         }
     }
+
+    // The stored fields whose value can be or hold a record: the others (numbers, vectors, texts,
+    // objects, arrays of them) are not read, nor their arrays walked, when a scene is built.
+    internal static FieldInfo[] RecordHoldersOf(Type type)
+    {
+        lock (Tables)
+            if (RecordHolders.TryGetValue(type, out var known)) return known;
+        var made = TableOf(type).Where(f => MayHoldRecord(f.FieldType)).ToArray();
+        lock (Tables)
+        {
+            if (!RecordHolders.TryGetValue(type, out var holders)) RecordHolders[type] = holders = made;
+            return holders;
+        }
+    }
+
+    private static bool MayHoldRecord(Type t)
+    {
+        if (t.IsArray) return MayBeRecord(t.GetElementType()!);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return MayBeRecord(t.GetGenericArguments()[0]);
+        return MayBeRecord(t);
+    }
+
+    // Whether a value declared as t can be a record: a class that is not a text, an object or a
+    // delegate, and that is not a sealed class other than a record.
+    private static bool MayBeRecord(Type t) =>
+        !t.IsValueType && t != typeof(string) && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
+        && !(t.IsSealed && !t.IsArray && !IsRecord(t) && !typeof(System.Collections.IList).IsAssignableFrom(t));
 
     private static void VisitRecord(object record, List<IAfterLoad> into, int depth)
     {

@@ -52,6 +52,31 @@ public static class TypeRegistry
         }
     }
 
+    /// <summary>
+    /// Reads the tables the engine keeps for every registered type (the callbacks a component
+    /// overrides, the stored fields) on a worker thread, so the first scene built finds them ready.
+    /// The tables are the same whichever thread reads them first.
+    /// </summary>
+    public static void PrepareTables()
+    {
+        var types = All.ToArray();
+        ThreadPool.UnsafeQueueUserWorkItem(static types =>
+        {
+            foreach (var t in types)
+            {
+                try
+                {
+                    if (typeof(Component).IsAssignableFrom(t)) TypeInfoCache.Get(t);
+                    StoredMembers.RecordHoldersOf(t);
+                }
+                catch (Exception)
+                {
+                    // Left to fail again, and be reported, where the type is first used.
+                }
+            }
+        }, types, preferLocal: false);
+    }
+
     /// <summary>Registers one type under its full name and its assembly-qualified names.</summary>
     public static void Register(Type type)
     {

@@ -59,13 +59,14 @@ public readonly record struct ShaderUniform(string Name, string Type, int ArrayL
 /// Global values (<see cref="SetGlobalFloat"/> and friends) reach every shader that declares the
 /// uniform, unless the material or the renderer's property block sets it.
 /// </summary>
-public sealed class Shader : RenderAsset
+public sealed partial class Shader : RenderAsset
 {
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly ShaderPropertySet GlobalValues = new();
-    private static readonly Regex UniformPattern = new(
-        @"^\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?(\w+)\s+(\w+)\s*(?:\[\s*(\d+)\s*\])?\s*;",
-        RegexOptions.Multiline | RegexOptions.CultureInvariant);
+    // Made at build time, so the first shader does not wait for a pattern to be parsed.
+    [GeneratedRegex(@"^\s*uniform\s+(?:(?:lowp|mediump|highp)\s+)?(\w+)\s+(\w+)\s*(?:\[\s*(\d+)\s*\])?\s*;",
+        RegexOptions.Multiline | RegexOptions.CultureInvariant)]
+    private static partial Regex UniformPattern();
 
     private readonly Dictionary<string, ShaderUniform> _uniforms = new(StringComparer.Ordinal);
 
@@ -84,7 +85,7 @@ public sealed class Shader : RenderAsset
         Defaults.SetVector("_MainTex_ST", new Vector4(1f, 1f, 0f, 0f));
         foreach (var source in new[] { vertexSource, fragmentSource })
         {
-            foreach (Match m in UniformPattern.Matches(source))
+            foreach (Match m in UniformPattern().Matches(source))
             {
                 int length = m.Groups[3].Success ? int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) : 1;
                 _uniforms.TryAdd(m.Groups[2].Value, new ShaderUniform(m.Groups[2].Value, m.Groups[1].Value, length));

@@ -45,7 +45,66 @@ public static class TrueTypeFonts
         string key = string.Join("|", fallbacks.Prepend(fileName)) + "/" + pixelHeight;
         lock (BakedFonts)
             if (BakedFonts.TryGetValue(key, out var kept) && kept.Codepoints.AsSpan().SequenceEqual(wanted)) return kept.Font.Make();
+        var (baked, missing) = BakeSystemFont(fileName, fallbacks, wanted, pixelHeight);
+        WarnMissing(fileName, missing);
+        if (baked == null) return Font.Default;
+        lock (BakedFonts) BakedFonts[key] = (wanted, baked);
+        return baked.Make();
+    }
+
+    /// <summary>
+    /// Starts baking a system font on a worker thread, as <see cref="LoadSystemFont"/> would (the
+    /// characters are listed there too, so <paramref name="codepoints"/> must be safe to run off the
+    /// main thread). <see cref="PreparedFont.Load"/> makes a font of it, waiting for the worker if it
+    /// has not finished, or baking there if it has not started.
+    /// </summary>
+    public static PreparedFont PrepareSystemFont(string fileName, Func<IEnumerable<int>> codepoints, int pixelHeight = 48, params string[] fallbacks)
+    {
+        ArgumentNullException.ThrowIfNull(codepoints);
+        var prepared = new PreparedFont(fileName, () => BakeSystemFont(fileName, fallbacks, codepoints().Distinct().Order().ToArray(), pixelHeight));
+        ThreadPool.UnsafeQueueUserWorkItem(static p => p.Bake(), prepared, preferLocal: false);
+        return prepared;
+    }
+
+    /// <summary>A system font baked once, off the main thread; every <see cref="Load"/> makes a new font (and atlas) of the same glyphs and pixels.</summary>
+    public sealed class PreparedFont
+    {
+        private readonly string _fileName;
+        private readonly Lazy<(BakedFont? Font, List<string> Missing)> _baked;
+
+        internal PreparedFont(string fileName, Func<(BakedFont?, List<string>)> bake)
+        {
+            _fileName = fileName;
+            _baked = new Lazy<(BakedFont?, List<string>)>(bake, LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+
+        // The worker's part; a failure is left to show again where the font is loaded.
+        internal void Bake()
+        {
+            try
+            {
+                _ = _baked.Value;
+            }
+            catch (Exception)
+            {
+            }
+        }
+
+        /// <summary>The font (the built-in one when its file is missing or unusable, with one warning per file name).</summary>
+        public Font Load()
+        {
+            var (baked, missing) = _baked.Value;
+            WarnMissing(_fileName, missing);
+            return baked == null ? Font.Default : baked.Make();
+        }
+    }
+
+    // Reads the files and bakes the font; touches no engine object, so it may run on any thread. The
+    // files not found are listed (the main file alone when it is missing: nothing is baked then).
+    private static (BakedFont? Font, List<string> Missing) BakeSystemFont(string fileName, string[] fallbacks, int[] wanted, int pixelHeight)
+    {
         var sources = new List<(string Name, byte[] Data)>();
+        var missing = new List<string>();
         foreach (var file in fallbacks.Prepend(fileName))
         {
             string? path = FindSystemFont(file);
@@ -59,19 +118,23 @@ public static class TrueTypeFonts
                 data = null;
             }
             if (data != null) sources.Add((Path.GetFileNameWithoutExtension(file), data));
-            else if (Warned.Add(file)) Log.Warning($"Font {file} was not found in {SystemFontFolder}; " + (file == fileName ? "texts use the built-in font." : "its characters are left out."));
-            if (file == fileName && data == null) return Font.Default;
+            else missing.Add(file);
+            if (file == fileName && data == null) return (null, missing);
         }
-        var baked = Bake(sources, wanted, pixelHeight);
-        if (baked == null) return Font.Default;
-        lock (BakedFonts) BakedFonts[key] = (wanted, baked);
-        return baked.Make();
+        return (Bake(sources, wanted, pixelHeight), missing);
+    }
+
+    private static void WarnMissing(string fileName, List<string> missing)
+    {
+        lock (Warned)
+            foreach (var file in missing)
+                if (Warned.Add(file)) Log.Warning($"Font {file} was not found in {SystemFontFolder}; " + (file == fileName ? "texts use the built-in font." : "its characters are left out."));
     }
 
     private static readonly Dictionary<string, (int[] Codepoints, BakedFont Font)> BakedFonts = new();
 
     /// <summary>A font's baked glyphs and atlas pixels, from which any number of fonts are made.</summary>
-    private sealed record BakedFont(string Name, float LineHeight, int Width, int Height, Color32[] Atlas, int PixelHeight, List<FontGlyph> Glyphs, Func<int, int, float> Kerning)
+    internal sealed record BakedFont(string Name, float LineHeight, int Width, int Height, Color32[] Atlas, int PixelHeight, List<FontGlyph> Glyphs, Func<int, int, float> Kerning)
     {
         public Font Make()
         {

@@ -59,6 +59,37 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_deferred_clip_makes_its_samples_once_when_first_read_and_plays_as_a_made_one()
+    {
+        var samples = Synth.Tone(Waveform.Sine, 440f, 0.5f, 0.9f);
+        int made = 0;
+        var shared = new Lazy<float[]>(() =>
+        {
+            made++;
+            var copy = (float[])samples.Clone();
+            AudioClip.Clean(copy, copy);
+            return copy;
+        });
+        var deferred = AudioClip.Deferred("deferred", shared, 1, Synth.SampleRate);
+        var second = AudioClip.Deferred("second", shared, 1, Synth.SampleRate);
+        Assert.Equal(0, made);
+
+        float[] Play(AudioClip clip)
+        {
+            var (host, device) = Make();
+            device.CaptureOutput = true;
+            Source(clip).Play();
+            host.RunFrames(3, Frame);
+            return device.Output.ToArray();
+        }
+        var reference = Play(AudioClip.Create("made", samples, 1, Synth.SampleRate));
+        Assert.Equal(reference, Play(deferred));
+        Assert.Equal(reference, Play(second));
+        Assert.Equal(1, made);
+        Assert.Equal(0.5f, second.Length, 3);
+    }
+
+    [Fact]
     public void Turning_loop_off_lets_the_current_pass_end()
     {
         var (host, _) = Make();

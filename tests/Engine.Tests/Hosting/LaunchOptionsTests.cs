@@ -17,6 +17,7 @@ public class LaunchOptionsTests
         Assert.True(o.DebugDraw && o.Mouse && o.TouchSim && o.Authoring && !o.Headless && !o.Fast);
         Assert.True(LaunchOptions.TryParse(new[] { "--headless", "--fast", "--frames", "5" }, out var fast, out _) && fast.Fast && fast.Headless);
         Assert.True(LaunchOptions.TryParse(new[] { "--draw-stats", "--frames", "5" }, out var stats, out _) && stats.DrawStats && !stats.Headless);
+        Assert.True(LaunchOptions.TryParse(new[] { "--draw-stats", "--frame-log", "f.txt" }, out var log, out _) && log.FrameLog == "f.txt");
     }
 
     [Theory]
@@ -30,6 +31,8 @@ public class LaunchOptionsTests
     [InlineData("--scene", "--mouse")]
     [InlineData("--fast", "--frames", "3")]
     [InlineData("--headless", "--draw-stats")]
+    [InlineData("--frame-log", "f.txt")]
+    [InlineData("--draw-stats", "--frame-log")]
     [InlineData("--data-dir", "")]
     [InlineData("--data-dir", "  ")]
     public void Bad_options_are_refused_with_a_message(params string[] args)

@@ -64,6 +64,31 @@ public sealed class FontTests
     }
 
     [Fact]
+    public void A_font_prepared_on_a_worker_loads_the_glyphs_and_pixels_of_one_baked_on_the_main_thread_on_every_host()
+    {
+        var prepared = TrueTypeFonts.PrepareSystemFont("DejaVuSans.ttf", () => Latin, 28);
+        var missing = TrueTypeFonts.PrepareSystemFont("NoSuchPreparedFont.ttf", () => Latin, 28);
+        var fresh = TrueTypeFonts.Load(TrueTypeFonts.FindSystemFont("DejaVuSans.ttf")!, Latin, 28)!;
+        var first = prepared.Load();
+        EngineHost.Create();
+        var second = prepared.Load();
+        Assert.NotSame(first.Atlas, second.Atlas);
+        Assert.Equal(fresh.Atlas!.GetPixels32(), first.Atlas!.GetPixels32());
+        Assert.Equal(fresh.Atlas.GetPixels32(), second.Atlas!.GetPixels32());
+        foreach (int c in Latin)
+        {
+            Assert.True(fresh.TryGetGlyph(c, out var expected));
+            Assert.True(second.TryGetGlyph(c, out var glyph));
+            Assert.Equal(expected, glyph);
+        }
+        // A missing file warns once, on the thread that loads it.
+        using var log = Log.Capture();
+        Assert.Same(Font.Default, missing.Load());
+        Assert.Same(Font.Default, missing.Load());
+        Assert.Equal(1, log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_missing_font_file_falls_back_to_the_built_in_font_with_one_warning()
     {
         using var log = Log.Capture();

@@ -74,7 +74,7 @@ public sealed class ArtAndSoundTests
             EngineHost.Create();
             var sprites = new[] { WorldArt.Star, WorldArt.Crate, WorldArt.Pad, WorldArt.Plant, WorldArt.Satellite, WorldArt.Beacon, WorldArt.Bubble };
             var band = (Texture2D)Orbitkin.Content.Worlds.Planets.BandMaterial().MainTexture!;
-            return sprites.Select(s => ((Texture2D)s.Texture).GetPixels32()).Append(band.GetPixels32()).ToList();
+            return sprites.Select(s => ((Texture2D)s.Texture).GetPixels32()).Append(band.GetPixels32()).Append(SceneryArt.StarTile().GetPixels32()).ToList();
         }
         var first = Draw();
         var second = Draw();

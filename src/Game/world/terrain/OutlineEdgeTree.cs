@@ -69,7 +69,13 @@ public sealed class OutlineEdgeTree
     }
 
     /// <summary>The nearest point on the edges to point; point itself when there are no edges.</summary>
-    public Vector2 GetNearestPoint(Vector2 point)
+    public Vector2 GetNearestPoint(Vector2 point) => GetNearest(point, out _, out _);
+
+    /// <summary>
+    /// As <see cref="GetNearestPoint(Vector2)"/>, with the squared distance to that point and the index of its edge
+    /// (infinity and −1 when there are no edges).
+    /// </summary>
+    public Vector2 GetNearest(Vector2 point, out float sqrDistance, out int edgeIndex)
     {
         Vector2 best = point;
         float bestSqr = float.PositiveInfinity;
@@ -108,8 +114,16 @@ public sealed class OutlineEdgeTree
                 _stack[top++] = left + 1;
             }
         }
+        sqrDistance = bestSqr;
+        edgeIndex = bestIndex == int.MaxValue ? -1 : bestIndex;
         return best;
     }
+
+    /// <summary>The edge at an index of the array the tree was built on.</summary>
+    public OutlineEdge this[int index] => _edges[index];
+
+    /// <summary>How many edges the tree holds.</summary>
+    public int Count => _edges.Length;
 
     // A box farther than the best edge holds no nearer edge, nor an equal one (the margin covers rounding: an edge's
     // computed point may stray a rounding error outside its box).

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Game.Core;
@@ -31,7 +32,6 @@ public partial class PolygonWorld
     public bool UpdateEdgeMesh()
     {
         if (pResult == null || pResult.regions.Count == 0) return true;
-        edges.Clear();
         if (mesh != null)
         {
             // The fill's normals as recomputed from its faces.
@@ -42,7 +42,18 @@ public partial class PolygonWorld
                 norms.AddRange(fillNormals);
             }
         }
+        BuildEdgeMesh();
+        return true;
+    }
 
+    // The two submeshes' indices, reused by every build.
+    private readonly List<int> _fillIndices = new(), _bandIndices = new();
+
+    /// <summary>The strip into the buffers after the fill, then both submeshes into the mesh.</summary>
+    private void BuildEdgeMesh()
+    {
+        if (pResult == null) return;
+        edges.Clear();
         int fillIndexCount = tris.Count;
         List<List<Vector2>> rings = pResult.regions;
         for (int i = 0; i < rings.Count; i++)
@@ -53,16 +64,20 @@ public partial class PolygonWorld
 
         if (mesh != null)
         {
-            mesh.Clear();
+            // A mesh of the same size (the same planet built again) is written into its arrays.
+            if (mesh.VertexCount != verts.Count) mesh.Clear();
             mesh.SetVertices(verts);
             mesh.SetColors(colors);
             mesh.SetNormals(norms);
             mesh.SetUVs(0, uvs);
             mesh.SubMeshCount = 2;
-            mesh.SetTriangles(tris.GetRange(0, fillIndexCount), 0);
-            mesh.SetTriangles(tris.GetRange(fillIndexCount, tris.Count - fillIndexCount), 1);
+            _fillIndices.Clear();
+            _fillIndices.AddRange(CollectionsMarshal.AsSpan(tris).Slice(0, fillIndexCount));
+            _bandIndices.Clear();
+            _bandIndices.AddRange(CollectionsMarshal.AsSpan(tris).Slice(fillIndexCount));
+            mesh.SetTriangles(_fillIndices, 0);
+            mesh.SetTriangles(_bandIndices, 1);
         }
-        return true;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -124,8 +125,13 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     public void UpdateWorld()
     {
         if (!TryFold()) return;
-        // A failed fill leaves the buffers half written: a strip over them would not match the mesh.
-        if (UpdatePolygonMesh()) UpdateEdgeMesh();
+        // A failed fill leaves the buffers half written: a strip over them would not match the mesh. Fill and strip
+        // go into the mesh together, once, with the fill's normals as the mesh would recompute them for the fill alone.
+        if (FillBuffers())
+        {
+            if (mesh != null) SetFillFaceNormals();
+            BuildEdgeMesh();
+        }
         UpdateCollider();
         if (world != null)
         {
@@ -188,6 +194,45 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     /// </summary>
     public bool UpdatePolygonMesh()
     {
+        if (!FillBuffers()) return false;
+        if (mesh != null)
+        {
+            // A fill of the same size as the mesh's (a point dragged in the editor) is written into its arrays.
+            if (mesh.VertexCount != verts.Count || mesh.SubMeshCount != 1) mesh.Clear();
+            mesh.SetVertices(verts);
+            mesh.SetColors(colors);
+            mesh.SetNormals(norms);
+            mesh.SetTriangles(tris, 0);
+            mesh.SetUVs(0, uvs);
+            mesh.RecalculateNormals();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The normals the mesh recomputes for the fill alone: every fill vertex is a corner of one triangle only, so
+    /// it gets that face's normal.
+    /// </summary>
+    private void SetFillFaceNormals()
+    {
+        Span<Vector3> v = CollectionsMarshal.AsSpan(verts);
+        Span<Vector3> normals = CollectionsMarshal.AsSpan(norms);
+        Span<int> t = CollectionsMarshal.AsSpan(tris);
+        for (int k = 0; k + 2 < t.Length; k += 3)
+        {
+            int a = t[k], b = t[k + 1], c = t[k + 2];
+            // As the mesh sums them: a zero vector plus the face's cross product, normalised.
+            Vector3 sum = Vector3.Zero + Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            Vector3 n = sum.SqrMagnitude > 0f ? sum.Normalized : new Vector3(0f, 0f, -1f);
+            normals[a] = n;
+            normals[b] = n;
+            normals[c] = n;
+        }
+    }
+
+    /// <summary>The fill into the buffers (see <see cref="UpdatePolygonMesh"/>), without the mesh.</summary>
+    private bool FillBuffers()
+    {
         if (pResult == null || pResult.regions.Count == 0) return false;
         List<List<Vector2>> rings = pResult.regions;
 
@@ -213,7 +258,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         colors.Clear();
         norms.Clear();
         uvs.Clear();
-        int n = 0;
+        int outer = 0;
         for (int i = 0; i < rings.Count; i++)
         {
             if (holeIndices[i] != -1) continue;
@@ -225,43 +270,35 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             SubdividePolygon(poly);
             try
             {
-                P2T.Triangulate(poly);
+                P2T.Triangulate(poly, _corners);
             }
             catch (PointOnEdgeException)
             {
                 return false;
             }
-            foreach (DelaunayTriangle t in poly.Triangles)
+            PrepareFillPoints(poly);
+            BeginNearest(poly, outer++);
+            int count = _corners.Count;
+            int first = verts.Count;
+            CollectionsMarshal.SetCount(verts, first + count);
+            CollectionsMarshal.SetCount(tris, first + count);
+            CollectionsMarshal.SetCount(colors, first + count);
+            CollectionsMarshal.SetCount(norms, first + count);
+            CollectionsMarshal.SetCount(uvs, first + count);
+            Span<Vector3> v = CollectionsMarshal.AsSpan(verts);
+            Span<int> ix = CollectionsMarshal.AsSpan(tris);
+            // Corners 0, 2, 1 of each counter-clockwise triangle: a clockwise face.
+            for (int c = 0; c < count; c += 3)
             {
-                TriangulationPoint p0 = t.Points[0];
-                TriangulationPoint q = t.PointCWFrom(p0);
-                TriangulationPoint r = t.PointCWFrom(q);
-                verts.Add(Extruded(poly, p0));
-                verts.Add(Extruded(poly, q));
-                verts.Add(Extruded(poly, r));
-                tris.Add(n);
-                tris.Add(n + 1);
-                tris.Add(n + 2);
-                n += 3;
-                for (int k = 0; k < 3; k++)
-                {
-                    colors.Add(Color.white);
-                    norms.Add(new Vector3(0f, 0f, -1f));
-                    uvs.Add(Vector2.Zero);
-                }
+                v[first + c] = Extruded(poly, _corners[c]);
+                v[first + c + 1] = Extruded(poly, _corners[c + 2]);
+                v[first + c + 2] = Extruded(poly, _corners[c + 1]);
             }
-        }
-
-        if (mesh != null)
-        {
-            // A fill of the same size as the mesh's (a point dragged in the editor) is written into its arrays.
-            if (mesh.VertexCount != verts.Count || mesh.SubMeshCount != 1) mesh.Clear();
-            mesh.SetVertices(verts);
-            mesh.SetColors(colors);
-            mesh.SetNormals(norms);
-            mesh.SetTriangles(tris, 0);
-            mesh.SetUVs(0, uvs);
-            mesh.RecalculateNormals();
+            for (int k = first; k < first + count; k++) ix[k] = k;
+            CollectionsMarshal.AsSpan(colors).Slice(first, count).Fill(Color.white);
+            CollectionsMarshal.AsSpan(norms).Slice(first, count).Fill(new Vector3(0f, 0f, -1f));
+            CollectionsMarshal.AsSpan(uvs).Slice(first, count).Fill(Vector2.Zero);
+            EndNearest();
         }
         return true;
     }
@@ -325,12 +362,13 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     {
         if (MathF.Abs(extrude) <= 0.01f) return v;
         Vector2 flat = new(v.x, v.y);
-        if (!ReferenceEquals(_edgesOf, poly))
-        {
-            _edgesOf = poly;
-            _outlineEdges = new OutlineEdgeTree(poly.GetOutlineEdges());
-        }
-        float d = Vector2.Distance(flat, _outlineEdges.GetNearestPoint(flat));
+        float d = Vector2.Distance(flat, OutlineEdgesOf(poly).GetNearestPoint(flat));
+        return Bulged(poly, v, d);
+    }
+
+    /// <summary>The bulge of a fill vertex at distance d from the outline.</summary>
+    private Vector3 Bulged(TriPolygon poly, Vector3 v, float d)
+    {
         float minX = (float)poly.MinX, minY = (float)poly.MinY;
         float sizeX = (float)(poly.MaxX - poly.MinX), sizeY = (float)(poly.MaxY - poly.MinY);
         float theta = MathF.Acos(1f - MathF.Min(d / (sizeX * 0.5f), 1f));
@@ -343,23 +381,139 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
 
     // ---- helpers ----
 
-    // The outline of the polygon being filled, under a tree of boxes once for the bulge's nearest-point queries, and the bulged
-    // position of each of its points: a point is the corner of six triangles on average.
+    // The outline of the polygon being filled, under a tree of boxes once for the bulge's nearest-point queries.
     private TriPolygon? _edgesOf;
     private OutlineEdgeTree _outlineEdges = new(Array.Empty<TriangulationPolygonExtensions.OutlineEdge>());
-    private readonly Dictionary<TriangulationPoint, Vector3> _extruded = new(ReferenceEqualityComparer.Instance);
     // The outer ring's crossings for each row of sample points, reused by every fill.
     private List<double>?[] _rowCrossings = Array.Empty<List<double>?>();
+    // The triangulation's corners (three point indices a triangle) and, by point index, the fill's points (outline,
+    // holes, then sample points), the bulged position of each (a point is the corner of six triangles on average)
+    // and whether it is computed yet; reused by every fill.
+    private readonly List<int> _corners = new();
+    private TriangulationPoint[] _fillPoints = Array.Empty<TriangulationPoint>();
+    private Vector3[] _bulged = Array.Empty<Vector3>();
+    private bool[] _bulgedDone = Array.Empty<bool>();
+    private int _ringPointCount;
 
-    private Vector3 Extruded(TriPolygon poly, TriangulationPoint point)
+    /// <summary>Lists the polygon's points by the triangulation's index order and forgets the last fill's bulge.</summary>
+    private void PrepareFillPoints(TriPolygon poly)
     {
-        if (!ReferenceEquals(_edgesOf, poly)) _extruded.Clear();
-        if (!_extruded.TryGetValue(point, out Vector3 v))
+        int count = poly.Points.Count + poly.SteinerPoints.Count;
+        foreach (TriPolygon hole in poly.Holes) count += hole.Points.Count;
+        if (_fillPoints.Length < count)
         {
-            v = ExtrudePolygonPoint(poly, new Vector3(point.Xf, point.Yf, 0f));
-            _extruded[point] = v;
+            int size = Math.Max(count, 2 * _fillPoints.Length);
+            _fillPoints = new TriangulationPoint[size];
+            _bulged = new Vector3[size];
+            _bulgedDone = new bool[size];
         }
+        int n = 0;
+        foreach (PolygonPoint p in poly.Points) _fillPoints[n++] = p;
+        foreach (TriPolygon hole in poly.Holes)
+            foreach (PolygonPoint p in hole.Points) _fillPoints[n++] = p;
+        _ringPointCount = n;
+        foreach (TriangulationPoint p in poly.SteinerPoints) _fillPoints[n++] = p;
+        Array.Clear(_bulgedDone, 0, count);
+    }
+
+    private Vector3 Extruded(TriPolygon poly, int index)
+    {
+        if (_bulgedDone[index]) return _bulged[index];
+        TriangulationPoint point = _fillPoints[index];
+        var v = new Vector3(point.Xf, point.Yf, 0f);
+        // A flat fill keeps every point where it is.
+        if (MathF.Abs(extrude) <= 0.01f) return v;
+        if (index >= _ringPointCount) v = Bulged(poly, v, SamplePointDistance(poly, point));
+        // A ring point is the start of its own outline edge: its nearest outline point is itself, and no bulge
+        // starts on the outline (a box of no width is left to the full computation).
+        else if (!((float)(poly.MaxX - poly.MinX) > 0f)) v = ExtrudePolygonPoint(poly, v);
+        _bulged[index] = v;
+        _bulgedDone[index] = true;
         return v;
+    }
+
+    private OutlineEdgeTree OutlineEdgesOf(TriPolygon poly)
+    {
+        if (!ReferenceEquals(_edgesOf, poly))
+        {
+            _edgesOf = poly;
+            _outlineEdges = new OutlineEdgeTree(poly.GetOutlineEdges());
+        }
+        return _outlineEdges;
+    }
+
+    // The nearest-edge answers of the last fill, for each outer ring (by its order among the outer rings) and each of
+    // its sample points by position, and that fill's edges: a drag changes a few edges, and a sample point whose
+    // nearest edge is still there can only have come nearer to one of the new ones.
+    private sealed class NearestEdges
+    {
+        public HashSet<TriangulationPolygonExtensions.OutlineEdge> edges = new();
+        public Dictionary<(double X, double Y), (float Sqr, TriangulationPolygonExtensions.OutlineEdge Edge)> nearest = new();
+    }
+
+    private readonly List<NearestEdges> _lastNearest = new();
+    private NearestEdges _nextNearest = new();
+    private NearestEdges? _previousNearest;
+    private readonly List<TriangulationPolygonExtensions.OutlineEdge> _newEdges = new();
+    private int _outerRing;
+
+    /// <summary>Sets up the nearest-edge answers of outer ring number ring: its edges now and those new since the last fill.</summary>
+    private void BeginNearest(TriPolygon poly, int ring)
+    {
+        _outerRing = ring;
+        while (_lastNearest.Count <= ring) _lastNearest.Add(new NearestEdges());
+        _previousNearest = _lastNearest[ring];
+        _nextNearest.edges.Clear();
+        _nextNearest.nearest.Clear();
+        _newEdges.Clear();
+        if (MathF.Abs(extrude) <= 0.01f) return;
+        OutlineEdgeTree tree = OutlineEdgesOf(poly);
+        for (int i = 0; i < tree.Count; i++)
+        {
+            var e = tree[i];
+            if (_nextNearest.edges.Add(e) && !_previousNearest.edges.Contains(e)) _newEdges.Add(e);
+        }
+    }
+
+    /// <summary>Keeps this fill's answers of the outer ring for the next fill.</summary>
+    private void EndNearest()
+    {
+        if (_previousNearest == null) return;
+        _lastNearest[_outerRing] = _nextNearest;
+        _nextNearest = _previousNearest;
+        _previousNearest = null;
+    }
+
+    /// <summary>The distance from a sample point to the outline, as the tree answers it.</summary>
+    private float SamplePointDistance(TriPolygon poly, TriangulationPoint point)
+    {
+        var flat = new Vector2(point.Xf, point.Yf);
+        float sqr;
+        TriangulationPolygonExtensions.OutlineEdge edge;
+        if (_previousNearest != null && _previousNearest.nearest.TryGetValue((point.X, point.Y), out var last) && _nextNearest.edges.Contains(last.Edge))
+        {
+            sqr = last.Sqr;
+            edge = last.Edge;
+            foreach (var e in _newEdges)
+            {
+                float s = (TriangulationPolygonExtensions.NearestOnEdge(e, flat) - flat).SqrMagnitude;
+                if (s < sqr)
+                {
+                    sqr = s;
+                    edge = e;
+                }
+            }
+        }
+        else
+        {
+            OutlineEdgeTree tree = OutlineEdgesOf(poly);
+            tree.GetNearest(flat, out sqr, out int index);
+            if (index < 0) return 0f;
+            edge = tree[index];
+        }
+        _nextNearest.nearest[(point.X, point.Y)] = (sqr, edge);
+        // The square root of the squared distance is the distance itself, to the last bit.
+        return MathF.Sqrt(sqr);
     }
 
     /// <summary>Runs the fold; a failure of the boolean operations (already logged by them) stops the rebuild.</summary>

@@ -118,6 +118,41 @@ public class PolygonWorldTests
     }
 
     [Fact]
+    public void A_dragged_point_gives_the_fill_a_terrain_made_with_the_points_where_they_end_gives()
+    {
+        // A disc with two caves; outline and cave points move in steps, in and out and across a cave, as a drag does
+        // (the fill keeps its nearest-outline answers from one rebuild to the next).
+        List<PolygonData> Polygons() => new()
+        {
+            Poly(Disc(Vector2.Zero, 30, 120)),
+            Poly(Disc(new Vector2(12, 0), 6, 40), Op.Difference),
+            Poly(Disc(new Vector2(-12, 4), 5, 30), Op.Difference),
+        };
+        void Tune(PolygonWorld t)
+        {
+            t.extrude = 2f;
+            t.noiseRange = 3f;
+            t.noiseOffset = new Vector3(0f, 0f, 0.5f);
+        }
+        var dragged = Terrain(t => { t.polygonDatas = Polygons(); Tune(t); });
+        var steps = new (int Polygon, int Point, Vector2 To)[]
+        {
+            (0, 5, new Vector2(27, 5)), (0, 5, new Vector2(20, 4)), (1, 3, new Vector2(17, 3)), (0, 5, new Vector2(40, 6)),
+            (0, 30, new Vector2(0, 6)), (0, 90, new Vector2(0, -4)), (0, 90, new Vector2(0, -30)), (0, 30, new Vector2(0, 30)),
+        };
+        foreach (var (polygon, point, to) in steps)
+        {
+            dragged.polygonDatas[polygon].points[point] = to;
+            dragged.UpdatePolygon();
+            Assert.True(dragged.UpdatePolygonMesh());
+
+            var fresh = Terrain(t => { t.polygonDatas = dragged.polygonDatas.Select(p => Poly(p.points.ToList(), p.booleanOperation)).ToList(); Tune(t); });
+            Assert.Equal(fresh.verts, dragged.verts);
+            Assert.Equal(fresh.tris, dragged.tris);
+        }
+    }
+
+    [Fact]
     public void The_bulge_rises_from_the_outline_to_the_full_depth_at_half_the_width()
     {
         var terrain = Terrain(t =>
