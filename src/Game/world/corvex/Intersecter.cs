@@ -49,12 +49,18 @@ public class Intersecter
         public int other;
 
         /// <summary>On an end event: its start event while the segment is in the status list; −1 until then.</summary>
-        public int status;
+        /// <remarks>Kept in <see cref="above"/>, which an end event never uses, so a record fills one cache line.</remarks>
+        public int status
+        {
+            readonly get => above;
+            set => above = value;
+        }
 
         /// <summary>Queue links (−1 at either end).</summary>
         internal int next, prev;
 
-        /// <summary>Status list links of an active start event: the entry above it and the one below (−1 for none).</summary>
+        /// <summary>Status list links of an active start event: the entry above it and the one below (−1 for none); an end
+        /// event keeps its <see cref="status"/> in above.</summary>
         internal int above, below;
 
         /// <summary>The active start event's node in the status search tree, while there is one.</summary>
@@ -174,7 +180,7 @@ public class Intersecter
         _events[index] = new IntersectEvent
         {
             isStart = isStart, primary = primary, pt = pt, otherPt = otherPt, seg = seg,
-            other = -1, status = -1, next = -1, prev = -1, above = -1, below = -1, left = -1, right = -1, parent = -1,
+            other = -1, next = -1, prev = -1, above = -1, below = -1, left = -1, right = -1, parent = -1,
         };
         return index;
     }
