@@ -7,7 +7,8 @@ namespace Orbitkin.Bench.Frames;
 /// <summary>
 /// Which types a level's steady frames allocate: the runtime's allocation samples (one about every
 /// 100 KB) over a run of walking frames, counted by type, most first, with the bytes per frame.
-/// Run: dotnet run -c Release --project bench -- --alloc-trace Reef [frames]
+/// Run: dotnet run -c Release --project bench -- --alloc-trace Reef [frames]; where they come from: --alloc-stacks
+/// (<see cref="AllocationStacks"/>).
 /// </summary>
 internal static class AllocationTrace
 {
@@ -30,6 +31,27 @@ internal static class AllocationTrace
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:F1}%  {1,8:F0} B/frame  {2}", 100.0 * count / total, bytes * (double)count / total / frames, type));
         foreach (string why in listener.Gen2Reasons) Console.WriteLine("gen-2 collection: " + why);
         foreach (var (type, count) in listener.Large) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "large-object samples: {0} x {1}", count, type));
+    }
+
+    /// <summary>
+    /// The same count over <paramref name="count"/> game resets in a row (after one to warm up), by type, with the
+    /// bytes per reset. Run: dotnet run -c Release --project bench -- --alloc-resets 30
+    /// </summary>
+    public static void Resets(int count)
+    {
+        var bench = new ResetFrameBenchmarks { What = "reset" };
+        bench.Setup();
+        bench.ToLevel();
+        using var listener = new Listener();
+        listener.Recording = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < count; i++) bench.ToLevel();
+        listener.Recording = false;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long total = listener.Samples.Values.Sum(v => v.Count);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} resets, {1} B a reset", count, bytes / count));
+        foreach (var (type, (c, _)) in listener.Samples.OrderByDescending(kv => kv.Value.Count).Take(45))
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:F1}%  {1,8:F0} B/reset  {2}", 100.0 * c / total, bytes * (double)c / total / count, type));
     }
 
     private sealed class Listener : EventListener

@@ -55,7 +55,7 @@ public class AppSmokeTests
 
     /// <summary>
     /// The sky is darker at the top than at its horizon (a view flipped upside down fails), and the
-    /// bay gate, fixed left of the player's start, shows left of the player (a mirrored view fails).
+    /// bay gate, fixed left of the lagoon, shows left of it (a mirrored view fails).
     /// </summary>
     private static void CheckSkyAndSides(string shot)
     {
@@ -67,20 +67,20 @@ public class AppSmokeTests
         int horizon = Median(Enumerable.Range(height / 2 - 10, 20).SelectMany(y => Enumerable.Range(0, 120).Select(x => Luma(pixels[y * width + x]))));
         Assert.True(top < horizon, $"the sky's top ({top}) is not darker than its horizon ({horizon})");
 
-        // The bay gate, an Ember post fixed to the atoll left of the player's start (the lander is parked
-        // off screen to the right; the ball on that side is loose and rests wherever its fall ends):
-        // below the HUD's top row, away from the player at the centre.
-        int left = 0, right = 0;
-        for (int y = height / 4; y < height; y++)
+        // The bay gate, an Ember post fixed to the atoll, stands left of the lagoon's Sea-blue water: the
+        // middles of the two colours, below the HUD's panel, keep that order (the lander is parked off
+        // screen, and where the player and the loose bodies are after 120 frames depends on the frame times).
+        long gate = 0, gateX = 0, sea = 0, seaX = 0;
+        for (int y = height / 3; y < height; y++)
         for (int x = 0; x < width; x++)
         {
-            if (Math.Abs(x - width / 2) < 80) continue;
             int p = pixels[y * width + x];
-            if (!Near((p >> 16) & 0xFF, (p >> 8) & 0xFF, p & 0xFF, 0xEF, 0x86, 0x36)) continue;
-            if (x < width / 2) left++;
-            else right++;
+            int r = (p >> 16) & 0xFF, g = (p >> 8) & 0xFF, b = p & 0xFF;
+            if (Near(r, g, b, 0xEF, 0x86, 0x36)) { gate++; gateX += x; }
+            else if (Near(r, g, b, 0x3A, 0x9B, 0xD5)) { sea++; seaX += x; }
         }
-        Assert.True(left > 500 && left > 10 * right, $"the bay gate's colour: {left} pixels left of the player, {right} right");
+        Assert.True(gate > 500 && sea > 200, $"the bay gate ({gate} pixels) or the lagoon ({sea} pixels) is missing");
+        Assert.True(gateX / gate + 150 < seaX / sea, $"the bay gate's middle (x {gateX / gate}) is not left of the lagoon's (x {seaX / sea})");
     }
 
     /// <summary>The astronaut's white suit and lilac trim near the image centre, where the camera holds the player.</summary>

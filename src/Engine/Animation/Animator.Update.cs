@@ -1,3 +1,4 @@
+using System.Buffers;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
@@ -71,8 +72,10 @@ public sealed partial class Animator
         _found.Clear();
         double length = clip.Length;
         bool loop = play.State.Loop && length > 0;
-        foreach (var e in clip.Events)
+        var events = clip.Events;
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (!loop)
             {
                 if ((inclusive ? e.Time >= lo : e.Time > lo) && e.Time <= hi) _found.Add((e.Time, e));
@@ -94,12 +97,23 @@ public sealed partial class Animator
     private void DispatchEvents()
     {
         if (_events.Count == 0) return;
-        var batch = _events.ToArray();
+        // A rented copy: a handler may start a clip whose events come in the same frame.
+        int n = _events.Count;
+        var batch = ArrayPool<(AnimationEvent, int)>.Shared.Rent(n);
+        _events.CopyTo(batch);
         _events.Clear();
-        foreach (var (e, _) in batch)
+        try
         {
-            if (!IsAlive) return;
-            AnimationEvents.Deliver(this, e);
+            for (int i = 0; i < n; i++)
+            {
+                if (!IsAlive) return;
+                AnimationEvents.Deliver(this, batch[i].Item1);
+            }
+        }
+        finally
+        {
+            Array.Clear(batch, 0, n);
+            ArrayPool<(AnimationEvent, int)>.Shared.Return(batch);
         }
     }
 
@@ -452,10 +466,25 @@ internal static class AnimationEvents
             return;
         }
         string argument = e.StringArgument ?? "";
-        foreach (var c in animator.SceneObject.Components.ToArray())
+        // A rented copy of the list (a handler may add or remove components), and no closure per call:
+        // walk cycles fire their step events all the time.
+        var components = animator.SceneObject.Components;
+        int n = components.Count;
+        var batch = ArrayPool<Component>.Shared.Rent(n);
+        try
         {
-            if (c is Transform || !c.IsAlive || !TypeInfoCache.Get(c.GetType()).Overrides(CallbackKind.AnimEvent)) continue;
-            ObjectRuntime.SafeInvoke(c, "OnAnimEvent", () => c.OnAnimEvent(argument));
+            for (int i = 0; i < n; i++) batch[i] = components[i];
+            for (int i = 0; i < n; i++)
+            {
+                var c = batch[i];
+                if (c is Transform || !c.IsAlive || !TypeInfoCache.Get(c.GetType()).Overrides(CallbackKind.AnimEvent)) continue;
+                ObjectRuntime.SafeInvoke(c, "OnAnimEvent", argument, static (target, text) => target.OnAnimEvent(text));
+            }
+        }
+        finally
+        {
+            Array.Clear(batch, 0, n);
+            ArrayPool<Component>.Shared.Return(batch);
         }
     }
 

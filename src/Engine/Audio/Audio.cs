@@ -61,7 +61,9 @@ internal static class AudioRuntime
 {
     private static readonly List<AudioSource> Playing = new();
     private static readonly List<AudioListener> Listeners = new();
+    // The playing sources as of the last change, in a buffer kept from one change to the next.
     private static AudioSource[] _snapshot = Array.Empty<AudioSource>();
+    private static int _snapshotCount;
     private static bool _dirty;
     private static AudioSystem? _system;
 
@@ -97,14 +99,19 @@ internal static class AudioRuntime
 
     private static readonly List<AudioSource> PendingOneShots = new();
 
-    public static AudioSource[] PlayingSnapshot()
+    /// <summary>The playing sources as of now; valid until the next call (sounds may stop while it is read).</summary>
+    public static ReadOnlySpan<AudioSource> PlayingSnapshot()
     {
         if (_dirty)
         {
-            _snapshot = Playing.ToArray();
+            if (_snapshot.Length < Playing.Count) _snapshot = new AudioSource[Math.Max(Playing.Count, _snapshot.Length * 2)];
+            Playing.CopyTo(_snapshot);
+            // No stopped source is held past its end.
+            if (_snapshotCount > Playing.Count) Array.Clear(_snapshot, Playing.Count, _snapshotCount - Playing.Count);
+            _snapshotCount = Playing.Count;
             _dirty = false;
         }
-        return _snapshot;
+        return _snapshot.AsSpan(0, _snapshotCount);
     }
 
     public static void CollectOneShots()
@@ -134,6 +141,7 @@ internal static class AudioRuntime
         Listeners.Clear();
         PendingOneShots.Clear();
         _snapshot = Array.Empty<AudioSource>();
+        _snapshotCount = 0;
         _dirty = false;
         _system = null;
         Mixer = new AudioMixer();

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Reflection;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.SceneManagement;
@@ -287,7 +289,18 @@ internal static partial class ObjectRuntime
     }
 
     // Apart from Snapshot, whose every call would otherwise make this filter's closure.
-    private static Component[] Overriding(CallbackKind kind) => Live.Where(c => TypeInfoCache.Get(c.GetType()).Overrides(kind)).ToArray();
+    private static Component[] Overriding(CallbackKind kind)
+    {
+        int n = 0;
+        for (int i = 0; i < Live.Count; i++)
+            if (TypeInfoCache.Get(Live[i].GetType()).Overrides(kind)) n++;
+        if (n == 0) return Array.Empty<Component>();
+        var list = new Component[n];
+        n = 0;
+        for (int i = 0; i < Live.Count; i++)
+            if (TypeInfoCache.Get(Live[i].GetType()).Overrides(kind)) list[n++] = Live[i];
+        return list;
+    }
 
     /// <summary>Calls a per-frame kind of callback on every enabled, active, started component in execution order.</summary>
     public static void RunPhase(CallbackKind kind)
@@ -342,7 +355,8 @@ internal static partial class ObjectRuntime
         target.IsMarkedForDestroy = true;
         if (target is SceneObject o)
         {
-            foreach (var c in o.Components) c.IsMarkedForDestroy = true;
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++) components[k].IsMarkedForDestroy = true;
             for (int i = 0; i < o.Transform.ChildCount; i++)
             {
                 var child = o.Transform.GetChild(i).SceneObject;
@@ -374,7 +388,8 @@ internal static partial class ObjectRuntime
         if (o.IsDestroyed) return;
         bool marked = ancestorMarked || o.DestroyRequested;
         o.IsMarkedForDestroy = marked;
-        foreach (var c in o.Components) c.IsMarkedForDestroy = marked || c.DestroyRequested;
+        var components = o.Components;
+        for (int k = 0; k < components.Count; k++) components[k].IsMarkedForDestroy = marked || components[k].DestroyRequested;
         for (int i = 0; i < o.Transform.ChildCount; i++)
         {
             var child = o.Transform.GetChild(i).SceneObject;
@@ -424,9 +439,20 @@ internal static partial class ObjectRuntime
         int rounds = 0;
         while (PendingDestroy.Count > 0)
         {
-            var batch = PendingDestroy.ToArray();
+            // A rented copy: destroy callbacks may request more (or flush again) while this one runs.
+            int n = PendingDestroy.Count;
+            var batch = ArrayPool<EngineObject>.Shared.Rent(n);
+            PendingDestroy.CopyTo(batch);
             PendingDestroy.Clear();
-            foreach (var t in batch) DestroyNow(t);
+            try
+            {
+                for (int i = 0; i < n; i++) DestroyNow(batch[i]);
+            }
+            finally
+            {
+                Array.Clear(batch, 0, n);
+                ArrayPool<EngineObject>.Shared.Return(batch);
+            }
             // OnDestroyed handlers may destroy more; those go in the same flush.
             if (++rounds > 10_000) throw new InvalidOperationException("Destroy callbacks keep destroying new objects.");
         }
@@ -659,7 +685,7 @@ internal enum CallbackKind
 /// <summary>What a component type overrides and its execution order, found once per type.</summary>
 internal sealed class TypeInfoCache
 {
-    private static readonly Dictionary<Type, TypeInfoCache> Cache = new();
+    private static readonly ConcurrentDictionary<Type, TypeInfoCache> Cache = new();
     private readonly HashSet<CallbackKind> _overrides = new();
 
     private TypeInfoCache(Type type)
@@ -691,15 +717,10 @@ internal sealed class TypeInfoCache
 
     public static TypeInfoCache Get(Type type)
     {
-        lock (Cache)
-            if (Cache.TryGetValue(type, out var known)) return known;
-        // Read outside the lock (a worker may be reading other types); the first one kept wins.
-        var made = new TypeInfoCache(type);
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(type, out var info)) Cache[type] = info = made;
-            return info;
-        }
+        // Known types are read without a lock: every component registered or snapshotted asks.
+        if (Cache.TryGetValue(type, out var known)) return known;
+        // A worker may be reading other types at the same time; the first one kept wins.
+        return Cache.GetOrAdd(type, new TypeInfoCache(type));
     }
 
     private void Check(Type type, string method, CallbackKind kind)

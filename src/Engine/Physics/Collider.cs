@@ -150,6 +150,8 @@ public abstract partial class Collider : Component
     internal int ListenerStamp { get; set; } = -1;
     internal bool HasContactListeners { get; set; }
     internal bool HasTriggerListeners { get; set; }
+    /// <summary>Whether trigger listeners were heard here when the solver's filter last looked (see PhysicsScene.ShouldCollide).</summary>
+    internal bool FilterHeardTriggers { get; set; }
 
     /// <summary>Alive, registered and not on its way out: may take part in contacts and queries.</summary>
     internal bool IsLive => Scene != null && !IsDestroyed && !IsMarkedForDestroy && Owner != null && !Owner.IsMarkedForDestroy && Owner.ActiveInHierarchy;

@@ -380,8 +380,10 @@ internal sealed partial class PhysicsScene
     private static void Scan(SceneObject? o, ref bool contact, ref bool trigger)
     {
         if (o == null) return;
-        foreach (var comp in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var comp = components[i];
             var info = TypeInfoCache.Get(comp.GetType());
             contact |= info.Overrides(CallbackKind.Contact);
             trigger |= info.Overrides(CallbackKind.Trigger);

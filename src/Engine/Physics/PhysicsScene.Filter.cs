@@ -25,7 +25,38 @@ internal sealed partial class PhysicsScene
         if (!a.IsLive || !b.IsLive) return false;
         if ((_ignoredLayers[a.BuiltLayer & 31] & (1u << (b.BuiltLayer & 31))) != 0) return false;
         if ((a.IgnoreCount > 0 || b.IgnoreCount > 0) && _ignoredPairs.Contains(PairKey(a, b))) return false;
+        // A trigger pair nobody on either side listens to has no effect at all: the solver would only
+        // test its overlap every step (and make garbage doing so). A listener that comes later makes
+        // the pair be looked for again before the next step (RefilterNewTriggerListeners).
+        if (fa.IsSensor || fb.IsSensor)
+        {
+            bool heardA = Listens(a, contact: false), heardB = Listens(b, contact: false);
+            a.FilterHeardTriggers = heardA;
+            b.FilterHeardTriggers = heardB;
+            if (!heardA && !heardB) return false;
+        }
         return true;
+    }
+
+    private int _filterStamp = -1;
+
+    /// <summary>
+    /// Called by every sync: when components came or went, a collider that now has trigger listeners
+    /// and had none when the filter last looked gets its turned-down pairs looked for again, in the
+    /// same sync, so its overlaps begin at the next step just as pairs the solver always kept.
+    /// </summary>
+    private void RefilterNewTriggerListeners()
+    {
+        RefreshListenerStamp();
+        if (_filterStamp == _listenerStamp) return;
+        _filterStamp = _listenerStamp;
+        foreach (var c in _colliders)
+        {
+            if (c.FilterHeardTriggers || c.Fixtures.Count == 0) continue;
+            if (!Listens(c, contact: false)) continue;
+            c.FilterHeardTriggers = true;
+            Refilter(c);
+        }
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)

@@ -102,8 +102,17 @@ internal sealed partial class PhysicsScene
             previous = depth;
         }
         if (sorted) return;
-        var ordered = _bodies.OrderBy(b => b.Depth).ToList();
-        _bodies.Clear();
-        _bodies.AddRange(ordered);
+        // A stable insertion sort in place: bodies of one depth keep their order, and nothing is allocated.
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            int j = i - 1;
+            while (j >= 0 && _bodies[j].Depth > body.Depth)
+            {
+                _bodies[j + 1] = _bodies[j];
+                j--;
+            }
+            _bodies[j + 1] = body;
+        }
     }
 }

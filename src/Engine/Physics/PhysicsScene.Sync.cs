@@ -24,6 +24,7 @@ internal sealed partial class PhysicsScene
         {
             foreach (var body in _bodies) SyncBody(body);
             for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i], force: false);
+            RefilterNewTriggerListeners();
             foreach (var joint in _joints)
                 if (joint.NeedsRebuild()) joint.Rebuild(this);
             if (_pairsDirty) FindNewContacts();
@@ -186,6 +187,8 @@ internal sealed partial class PhysicsScene
         c.Fixtures.Clear();
     }
 
+    private readonly CircleShape _circleTemplate = new(1f, 1f);
+
     private void BuildFixtures(Collider c, in Affine2 map, bool chain)
     {
         RemoveFixtures(c);
@@ -200,7 +203,12 @@ internal sealed partial class PhysicsScene
             switch (shape.Kind)
             {
                 case ShapeKind.Circle:
-                    Add(c, frame, new CircleShape(shape.Radius, density) { Position = AetherConvert.ToAether(shape.Center) });
+                    // The fixture takes a copy of the shape: one template serves every circle (a bubble
+                    // squashed every step is rebuilt every step).
+                    _circleTemplate.Radius = shape.Radius;
+                    _circleTemplate.Density = density;
+                    _circleTemplate.Position = AetherConvert.ToAether(shape.Center);
+                    Add(c, frame, _circleTemplate);
                     break;
                 case ShapeKind.Convex:
                     AddConvex(c, frame, shape.Convex, density);

@@ -176,6 +176,27 @@ public sealed partial class Mesh : RenderAsset
         Touch();
     }
 
+    /// <summary>
+    /// Sets the triangle indices from a span, replacing every sub-mesh with this one list, as
+    /// <see cref="Triangles"/> does. With one sub-mesh of the same length the values are copied into
+    /// its existing array, so triangles rewritten every frame allocate nothing.
+    /// </summary>
+    public void SetTriangles(ReadOnlySpan<int> triangles)
+    {
+        if (!CheckIndices(triangles, MeshTopology.Triangles, "triangles")) return;
+        if (_subMeshes.Count == 1 && _subMeshes[0].Topology == MeshTopology.Triangles && _subMeshes[0].Indices.Length == triangles.Length && triangles.Length > 0)
+        {
+            triangles.CopyTo(_subMeshes[0].Indices);
+        }
+        else
+        {
+            _subMeshes.Clear();
+            _subMeshes.Add(new SubMesh(MeshTopology.Triangles, triangles.ToArray()));
+        }
+        RecalculateBounds();
+        Touch();
+    }
+
     /// <summary>A copy of one sub-mesh's indices (whatever its topology); empty for a missing sub-mesh.</summary>
     public int[] GetTriangles(int subMesh) => GetIndices(subMesh);
 
@@ -410,13 +431,24 @@ public sealed partial class Mesh : RenderAsset
     private bool CheckIndices(IReadOnlyList<int> indices, MeshTopology topology, string what)
     {
         ArgumentNullException.ThrowIfNull(indices);
-        int group = topology switch { MeshTopology.Triangles => 3, MeshTopology.Lines => 2, _ => 1 };
-        if (indices.Count % group != 0)
+        ReadOnlySpan<int> span = indices switch
         {
-            Log.Error($"Mesh '{Name}': {what} has {indices.Count} indices, not a multiple of {group}; nothing was set.");
+            int[] array => array,
+            List<int> list => CollectionsMarshal.AsSpan(list),
+            _ => indices.ToArray(),
+        };
+        return CheckIndices(span, topology, what);
+    }
+
+    private bool CheckIndices(ReadOnlySpan<int> indices, MeshTopology topology, string what)
+    {
+        int group = topology switch { MeshTopology.Triangles => 3, MeshTopology.Lines => 2, _ => 1 };
+        if (indices.Length % group != 0)
+        {
+            Log.Error($"Mesh '{Name}': {what} has {indices.Length} indices, not a multiple of {group}; nothing was set.");
             return false;
         }
-        for (int i = 0; i < indices.Count; i++)
+        for (int i = 0; i < indices.Length; i++)
         {
             if ((uint)indices[i] < (uint)_vertices.Length) continue;
             Log.Error($"Mesh '{Name}': {what} index {indices[i]} at position {i} names no vertex (the mesh has {_vertices.Length}); set the vertices first. Nothing was set.");

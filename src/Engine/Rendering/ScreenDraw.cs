@@ -55,10 +55,10 @@ public static class ScreenDraw
         float fitX = l + r > rect.width && l + r > 0f ? rect.width / (l + r) : 1f;
         float fitY = b + t > rect.height && b + t > 0f ? rect.height / (b + t) : 1f;
         l *= fitX; r *= fitX; b *= fitY; t *= fitY;
-        float[] xs = { rect.xMin, rect.xMin + l, rect.xMax - r, rect.xMax };
-        float[] ys = { rect.yMin, rect.yMin + b, rect.yMax - t, rect.yMax };
-        float[] us = { uv.xMin, uv.xMin + border.x / texture.Width, uv.xMax - border.z / texture.Width, uv.xMax };
-        float[] vs = { uv.yMin, uv.yMin + border.y / texture.Height, uv.yMax - border.w / texture.Height, uv.yMax };
+        Span<float> xs = stackalloc float[] { rect.xMin, rect.xMin + l, rect.xMax - r, rect.xMax };
+        Span<float> ys = stackalloc float[] { rect.yMin, rect.yMin + b, rect.yMax - t, rect.yMax };
+        Span<float> us = stackalloc float[] { uv.xMin, uv.xMin + border.x / texture.Width, uv.xMax - border.z / texture.Width, uv.xMax };
+        Span<float> vs = stackalloc float[] { uv.yMin, uv.yMin + border.y / texture.Height, uv.yMax - border.w / texture.Height, uv.yMax };
         for (int row = 0; row < 3; row++)
         {
             for (int col = 0; col < 3; col++)

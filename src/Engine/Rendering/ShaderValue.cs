@@ -133,17 +133,29 @@ public class ShaderPropertySet
     public void SetTextureOffset(string name, Vector2 offset)
     {
         var st = GetTextureScaleOffset(name);
-        SetVector(name + "_ST", new Vector4(st.x, st.y, offset.x, offset.y));
+        SetVector(ScaleOffsetName(name), new Vector4(st.x, st.y, offset.x, offset.y));
     }
 
     public void SetTextureScale(string name, Vector2 scale)
     {
         var st = GetTextureScaleOffset(name);
-        SetVector(name + "_ST", new Vector4(scale.x, scale.y, st.z, st.w));
+        SetVector(ScaleOffsetName(name), new Vector4(scale.x, scale.y, st.z, st.w));
     }
 
     private Vector4 GetTextureScaleOffset(string name) =>
-        _values.TryGetValue(name + "_ST", out var v) ? v.Vector : new Vector4(1f, 1f, 0f, 0f);
+        _values.TryGetValue(ScaleOffsetName(name), out var v) ? v.Vector : new Vector4(1f, 1f, 0f, 0f);
+
+    // Texture names are few: each one's "_ST" name is made once, not on every scroll of a background.
+    private static readonly Dictionary<string, string> ScaleOffsetNames = new(StringComparer.Ordinal);
+
+    private static string ScaleOffsetName(string name)
+    {
+        lock (ScaleOffsetNames)
+        {
+            if (!ScaleOffsetNames.TryGetValue(name, out var st)) ScaleOffsetNames.Add(name, st = name + "_ST");
+            return st;
+        }
+    }
 
     /// <summary>Removes every value.</summary>
     public void Clear()

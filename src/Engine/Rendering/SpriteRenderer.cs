@@ -168,6 +168,11 @@ public sealed class LineRenderer : Renderer
         if (_mesh != null) DestroyNow(_mesh);
     }
 
+    // The strip as last built, kept for the next build.
+    private Vector3[] _scratchVertices = Array.Empty<Vector3>();
+    private Color[] _scratchColors = Array.Empty<Color>();
+    private int[] _scratchTriangles = Array.Empty<int>();
+
     private Mesh Build()
     {
         _mesh ??= new Mesh(Name + " line");
@@ -175,9 +180,13 @@ public sealed class LineRenderer : Renderer
         _dirty = false;
         int n = _positions.Length;
         int segments = n < 2 ? 0 : (_loop ? n : n - 1);
-        var vertices = new Vector3[n < 2 ? 0 : (segments + 1) * 2];
-        var colors = new Color[vertices.Length];
-        var triangles = new int[segments * 6];
+        int count = n < 2 ? 0 : (segments + 1) * 2;
+        if (_scratchVertices.Length < count) _scratchVertices = new Vector3[count];
+        if (_scratchColors.Length < count) _scratchColors = new Color[count];
+        if (_scratchTriangles.Length < segments * 6) _scratchTriangles = new int[segments * 6];
+        var vertices = _scratchVertices.AsSpan(0, count);
+        var colors = _scratchColors.AsSpan(0, count);
+        var triangles = _scratchTriangles.AsSpan(0, segments * 6);
         for (int i = 0; i <= segments && n >= 2; i++)
         {
             Vector3 p = _positions[i % n];
@@ -203,10 +212,11 @@ public sealed class LineRenderer : Renderer
             triangles[s * 6 + 4] = c + 3;
             triangles[s * 6 + 5] = c + 2;
         }
-        _mesh.Clear();
-        _mesh.Vertices = vertices;
-        _mesh.Colors = colors;
-        _mesh.Triangles = triangles;
+        // Points moved every frame rewrite the mesh's own buffers; a new count starts from an empty mesh.
+        if (_mesh.VertexCount != count) _mesh.Clear();
+        _mesh.SetVertices(vertices);
+        _mesh.SetColors(colors);
+        _mesh.SetTriangles(triangles);
         return _mesh;
     }
 }

@@ -11,26 +11,47 @@ namespace Orbitkin.Engine.UI;
 /// </summary>
 public static class UiLayoutRebuilder
 {
+    // Kept from one rebuild to the next (a canvas whose text changes rebuilds every frame); a rebuild
+    // started from inside a layout callback takes lists of its own.
+    private static readonly List<UiLayoutGroup> Groups = new();
+    private static readonly List<UiBehaviour> Controllers = new();
+    private static bool _rebuilding;
+
     /// <summary>Rebuilds now (the canvas does this by itself before raycasts and drawing when anything changed).</summary>
     public static void Rebuild(UiRect root)
     {
-        var groups = new List<UiLayoutGroup>();
-        var controllers = new List<UiBehaviour>();
+        if (_rebuilding)
+        {
+            Rebuild(root, new List<UiLayoutGroup>(), new List<UiBehaviour>());
+            return;
+        }
+        _rebuilding = true;
+        try
+        {
+            Rebuild(root, Groups, Controllers);
+        }
+        finally
+        {
+            Groups.Clear();
+            Controllers.Clear();
+            _rebuilding = false;
+        }
+    }
+
+    private static void Rebuild(UiRect root, List<UiLayoutGroup> groups, List<UiBehaviour> controllers)
+    {
         Collect(root.Transform, groups, controllers);
         if (controllers.Count == 0) return;
         for (int axis = 0; axis < 2; axis++)
         {
-            int a = axis;
             // Collected parents first: inputs run in reverse (children first), placement in order.
             for (int i = groups.Count - 1; i >= 0; i--)
+                ObjectRuntime.SafeInvoke(groups[i], "CalculateLayoutInputs", axis, static (g, a) => g.CalculateLayoutInputs(a));
+            for (int i = 0; i < controllers.Count; i++)
             {
-                var g = groups[i];
-                ObjectRuntime.SafeInvoke(g, "CalculateLayoutInputs", () => g.CalculateLayoutInputs(a));
-            }
-            foreach (var c in controllers)
-            {
-                if (c is UiContentSizeFitter fitter) ObjectRuntime.SafeInvoke(fitter, "SetLayout", () => fitter.SetLayout(a));
-                else if (c is UiLayoutGroup g) ObjectRuntime.SafeInvoke(g, "SetLayout", () => g.SetLayout(a));
+                var c = controllers[i];
+                if (c is UiContentSizeFitter fitter) ObjectRuntime.SafeInvoke(fitter, "SetLayout", axis, static (f, a) => f.SetLayout(a));
+                else if (c is UiLayoutGroup g) ObjectRuntime.SafeInvoke(g, "SetLayout", axis, static (l, a) => l.SetLayout(a));
             }
         }
     }
@@ -39,11 +60,12 @@ public static class UiLayoutRebuilder
     {
         if (!t.SceneObject.ActiveInHierarchy) return;
         // An element's fitter sizes it before its own group places the children inside it.
-        foreach (var c in t.SceneObject.Components)
-            if (c is UiContentSizeFitter f && f.IsActiveAndEnabled) controllers.Add(f);
-        foreach (var c in t.SceneObject.Components)
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiContentSizeFitter f && f.IsActiveAndEnabled) controllers.Add(f);
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not UiLayoutGroup g || !g.IsActiveAndEnabled) continue;
+            if (components[i] is not UiLayoutGroup g || !g.IsActiveAndEnabled) continue;
             groups.Add(g);
             controllers.Add(g);
         }

@@ -51,10 +51,6 @@ public class LineMeshRenderer : Behaviour
     private Color[] _colors = Array.Empty<Color>();
     private int _count;
     private bool _dirty;
-    // Exact-size arrays handed to the mesh (it copies them); kept while the size stays the same.
-    private Vector3[] _exactVertices = Array.Empty<Vector3>();
-    private int[] _exactTriangles = Array.Empty<int>();
-    private Color[] _exactColors = Array.Empty<Color>();
 
     private Material? _ownMaterial;
     private bool _warnedNoMaterial;
@@ -91,6 +87,18 @@ public class LineMeshRenderer : Behaviour
         _count = 0;
         _dirty = false;
         if (old != null) DestroyNow(old);
+    }
+
+    /// <summary>
+    /// Starts the line afresh in the same mesh: what is appended next replaces what it held, from
+    /// the next flush on. For lines redrawn every frame (foam, rope, scan rings), which then make no
+    /// garbage; <see cref="ClearLine"/> gives a new mesh instead.
+    /// </summary>
+    public void RestartLine()
+    {
+        if (_count == 0 && (_ml == null || _ml.VertexCount == 0)) return;
+        _count = 0;
+        _dirty = true;
     }
 
     /// <summary>Appends one straight quad for the segment s → e.</summary>
@@ -219,19 +227,12 @@ public class LineMeshRenderer : Behaviour
         if (!_dirty) return;
         _dirty = false;
         int t = _count * 3 / 2;
-        if (_exactVertices.Length != _count)
-        {
-            _exactVertices = new Vector3[_count];
-            _exactColors = new Color[_count];
-            _exactTriangles = new int[t];
-        }
-        Array.Copy(_vertices, _exactVertices, _count);
-        Array.Copy(_triangles, _exactTriangles, t);
-        Array.Copy(_colors, _exactColors, _count);
-        // Setting the triangles recomputes the bounds.
-        _ml.Vertices = _exactVertices;
-        _ml.Triangles = _exactTriangles;
-        _ml.Colors = _exactColors;
+        // The mesh copies these into its own buffers, reused while the count stays the same. A line
+        // grown shorter starts from an empty mesh, so the old indices never name missing vertices.
+        if (_count < _ml.VertexCount) _ml.Clear();
+        _ml.SetVertices(_vertices.AsSpan(0, _count));
+        _ml.SetTriangles(_triangles.AsSpan(0, t));
+        _ml.SetColors(_colors.AsSpan(0, _count));
     }
 
     private static Mesh NewMesh()

@@ -16,7 +16,8 @@ namespace Orbitkin.Engine.Tests.Hosting;
 /// A steady frame of the engine allocates nothing: every system a game plugs in, on a warmed scene
 /// with what a level's frames go through (cameras, lights, sprites and meshes, a particle system
 /// whose count goes up and down, post-render listeners, per-frame callbacks and routines, a moving
-/// body, a canvas with a hovered image, look-ups by tag and component, the service callbacks' phase).
+/// body, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
+/// tag and component, the service callbacks' phase).
 /// </summary>
 public sealed class FrameAllocationTests
 {
@@ -39,6 +40,21 @@ public sealed class FrameAllocationTests
         private IEnumerator Tick()
         {
             while (true) yield return null;
+        }
+    }
+
+    /// <summary>A rope-like line whose points move every frame over a scrolling background.</summary>
+    private sealed class Waver : Behaviour
+    {
+        public LineRenderer line = null!;
+        public Material background = null!;
+        private float _t;
+
+        protected internal override void OnFrame()
+        {
+            _t += 0.01f;
+            for (int i = 0; i < line.PositionCount; i++) line.SetPosition(i, new Vector3(i, MathF.Sin(_t + i), 0f));
+            background.MainTextureOffset = new Vector2(_t, 0f);
         }
     }
 
@@ -99,6 +115,12 @@ public sealed class FrameAllocationTests
         body.BodyType = BodyType.Kinematic;
         mover.AddComponent<CircleCollider>();
         body.Velocity = new Vector2(0.5f, 0f);
+
+        var rope = new SceneObject("Rope");
+        var waver = rope.AddComponent<Waver>();
+        waver.line = rope.AddComponent<LineRenderer>();
+        waver.line.PositionCount = 8;
+        waver.background = new Material(BuiltinShaders.UnlitVertexColor) { Name = "Background" };
 
         var canvas = new SceneObject("Canvas").AddComponent<UiCanvas>();
         new SceneObject("EventSystem").AddComponent<UiEventSystem>();

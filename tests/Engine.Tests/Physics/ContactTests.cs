@@ -176,6 +176,49 @@ public class ContactTests
         Assert.Equal(5f * 2f, ball.Pos().x, 1);
     }
 
+    private static int SensorContacts()
+    {
+        var world = PhysicsScene.Current.World;
+        int n = 0;
+        for (var c = world.ContactList.Next; c != world.ContactList; c = c.Next)
+            if (c.FixtureA.IsSensor || c.FixtureB.IsSensor) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData("water")]
+    [InlineData("ball")]
+    [InlineData("ball's body object")]
+    public void A_trigger_nobody_hears_costs_nothing_and_a_listener_added_inside_hears_the_begin_at_the_next_step(string side)
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        Physics2D.Gravity = Vector2.Zero;
+        var water = PhysicsFixture.Object("Water", new Vector2(0f, 0f));
+        var box = water.AddComponent<BoxCollider>();
+        box.Size = new Vector2(4f, 4f);
+        box.IsTrigger = true;
+        // The ball's collider sits on a child, so its body's object is another object.
+        var ball = PhysicsFixture.Object("Ball", new Vector2(0.5f, 0f)).AddComponent<Body2D>();
+        var shell = PhysicsFixture.Object("Shell", new Vector2(0.5f, 0f), ball.SceneObject);
+        shell.AddComponent<CircleCollider>().Radius = 0.25f;
+        PhysicsFixture.Object("Marker", new Vector2(50f, 50f)).AddComponent<StepMarker>();
+
+        host.Steps(10);
+        // Overlapping all along, but nobody listens: the solver keeps no pair to test every step.
+        Assert.Equal(0, SensorContacts());
+        log.Clear();
+
+        var hearer = side switch { "water" => water, "ball" => shell, _ => ball.SceneObject };
+        hearer.AddComponent<Listener>();
+        host.Steps(2);
+
+        // Heard from the very next step on, as if the pair had been kept all along.
+        string other = side == "water" ? "Shell" : "Water";
+        Assert.Equal(new[] { "step", $"{hearer.Name}:TBegin:{other}", "step", $"{hearer.Name}:TStay:{other}" }, log);
+        Assert.Equal(1, SensorContacts());
+    }
+
     [Fact]
     public void A_body_resting_on_a_planet_inside_its_radial_field_stays_in_both()
     {

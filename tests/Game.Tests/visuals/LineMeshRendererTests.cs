@@ -134,6 +134,46 @@ public sealed class LineMeshRendererTests
     }
 
     [Fact]
+    public void A_line_restarted_every_frame_keeps_its_mesh_shrinks_cleanly_and_redraws_without_garbage()
+    {
+        using var log = new LogCapture();
+        var line = NewLine();
+        var points = new[] { V(0, 0), V(1, 0), V(2, 1), V(3, 1) };
+        line.AddLine(points);
+        var mesh = line.ml;
+
+        // Shorter, then empty, then as long as before: the same mesh holds exactly what was appended.
+        line.RestartLine();
+        line.AddLine(points.AsSpan(0, 2).ToArray());
+        Assert.Same(mesh, line.ml);
+        Assert.Equal(4, line.ml.VertexCount);
+        Assert.Equal(new[] { 0, 1, 2, 1, 3, 2 }, line.ml.Triangles);
+        line.RestartLine();
+        Assert.Equal(0, line.ml.VertexCount);
+        line.RestartLine();
+        line.AddLine(points);
+        Assert.Equal(12, line.ml.VertexCount);
+        Assert.Equal(12, line.ml.Colors32.Length);
+
+        var expected = line.ml.Vertices;
+        int vertices = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 100; frame++)
+        {
+            line.RestartLine();
+            line.AddLine(points);
+            // Reading the mesh writes the appends to it, as the frame's draw does.
+            vertices += line.ml.VertexCount;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(100 * 12, vertices);
+        Assert.Equal(0, allocated);
+        Assert.Equal(expected, line.ml.Vertices);
+        Assert.Same(mesh, line.ml);
+        Assert.Equal(0, log.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void The_mesh_is_drawn_each_frame_with_the_own_material_or_a_warning_once_without_one()
     {
         var tinted = NewLine();

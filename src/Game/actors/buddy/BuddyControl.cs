@@ -244,7 +244,7 @@ public partial class BuddyControl : Behaviour, ICharacterControl
                     SceneObject.SetActive(false);
                 }
             }
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
     }
 
@@ -260,7 +260,7 @@ public partial class BuddyControl : Behaviour, ICharacterControl
             }
             moveInput = 1f;
             if (!FollowPath()) FollowTarget(mayRun: true);
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
     }
 
@@ -278,7 +278,7 @@ public partial class BuddyControl : Behaviour, ICharacterControl
             }
             moveInput = 1f;
             if (!FollowPath()) FollowTarget(mayRun: false);
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
     }
 
@@ -294,7 +294,7 @@ public partial class BuddyControl : Behaviour, ICharacterControl
                 yield break;
             }
             moveInput = 0f;
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
     }
 

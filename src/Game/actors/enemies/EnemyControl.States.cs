@@ -31,7 +31,7 @@ public partial class EnemyControl
             }
             moveInput = own == State.Walk || (own == State.Run && archetype != Archetype.Bat) ? 1f : 0f;
             tick();
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
     }
 

@@ -23,7 +23,7 @@ public class WaveFoam : Behaviour
         if (_line == null) _line = Get<LineMeshRenderer>();
         if (_line == null || wave == null || wave.wavePoints == null) return;
         int n = wave.wavePoints.Length;
-        _line.ClearLine();
+        _line.RestartLine();
         if (n < 2) return;
         if (wave.loopWave)
         {

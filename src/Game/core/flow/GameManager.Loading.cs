@@ -160,12 +160,12 @@ public partial class GameManager
         {
             SetTransitionTrigger("FadeOut");
             transitionTimer.Reset();
-            while (transitionTimer.elapsed < FadeOutTime) yield return 0;
+            while (transitionTimer.elapsed < FadeOutTime) yield return RoutineScheduler.NextTick;
         }
 
         SaveGame(true);
         UnloadLevels();
-        yield return 0;
+        yield return RoutineScheduler.NextTick;
 
         var load = Scenes.LoadAsync(level, LoadMode.Additive);
         if (transitionTimer.running) load.AllowActivation = false;
@@ -191,7 +191,7 @@ public partial class GameManager
             }
             if (transitionTimer.running && transitionTimer.elapsed > FadeOutTime) load.AllowActivation = true;
             Log.Info("loading progress: " + load.Progress);
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
     }
 
@@ -238,7 +238,7 @@ public partial class GameManager
         Messenger.Broadcast("LoadLevel");
         SaveGame(true);
         UnloadLevels();
-        yield return 0;
+        yield return RoutineScheduler.NextTick;
 
         loadedLevel = level;
         var saves = SaveManager.Instance;
@@ -258,7 +258,7 @@ public partial class GameManager
                 yield break;
             }
             Log.Info("loading progress: " + load.Progress);
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
     }
 
@@ -313,7 +313,7 @@ public partial class GameManager
                 universe.ResetCurrentWorldSystem();
             }
         }
-        yield return 0;
+        yield return RoutineScheduler.NextTick;
 
         var saves = SaveManager.Instance;
         if (saves != null) saves.LoadGameAfterLevelLoaded();
@@ -328,7 +328,7 @@ public partial class GameManager
                 yield break;
             }
             Log.Info("loading progress: " + load.Progress);
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
     }
 

@@ -25,7 +25,7 @@ public partial class GameManager
     /// <summary>Waits, one tick at a time, until the state changes; then starts the next state's routine.</summary>
     private IEnumerator InGameState()
     {
-        while (state == State.InGame) yield return 0;
+        while (state == State.InGame) yield return RoutineScheduler.NextTick;
         NextState();
     }
 
@@ -37,7 +37,7 @@ public partial class GameManager
         {
             UniverseMapControls(firstPass);
             firstPass = false;
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
         NextState();
     }

@@ -53,7 +53,7 @@ public partial class GameManager
             if (resetOpenflag) t = 1f - t;
             float e = t < 0.5f ? 4f * t * t * t : 1f - 0.5f * MathF.Pow(2f - 2f * t, 3f);
             ZoomCamera(resetOpenflag, e, cameraInitPosition);
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
 
         if (resetOpenflag)

@@ -29,6 +29,9 @@ public class SerializableDictionary<K, V> : IDictionary<K, V>, IBeforeStore, IAf
 
     public ICollection<V> Values => Map.Values;
 
+    /// <summary>The values as the dictionary's own collection: a loop run every frame boxes no enumerator.</summary>
+    public Dictionary<K, V>.ValueCollection ValueItems => Map.Values;
+
     public void Add(K key, V value) => Map.Add(key, value);
 
     public bool ContainsKey(K key) => _dict != null && _dict.ContainsKey(key);

@@ -45,6 +45,12 @@ public sealed class RoutineNode
 /// </summary>
 public class RoutineScheduler
 {
+    /// <summary>
+    /// The number 0 as a routine yields it (wait until the next tick), made once: <c>yield return 0</c>
+    /// boxes a new number every tick, garbage for each routine that runs every frame.
+    /// </summary>
+    public static readonly object NextTick = 0;
+
     /// <summary>Head of the list of live nodes; the newest routine is first.</summary>
     public RoutineNode? first;
 

@@ -45,7 +45,7 @@ public partial class PlayerControl
                     if (t > AttackHitFrom) HitEnemies();
                 }
             }
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
 
         moveForce = moveForceDefault;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Game.Core;
 
 namespace Orbitkin.Game.Player;
 
@@ -17,7 +18,7 @@ public partial class PlayerControl
         while (state == State.Climb)
         {
             if (wallCollider == null || !wallClimb) state = State.Run;
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
         if (playerModel != null) playerModel.ResetTrail();
         climbExitTimer.Reset();

@@ -30,7 +30,7 @@ public partial class PlayerControl
         {
             if (Clock.TimeScale == 0f && anim != null && (anim.InTransition(0) || !anim.CurrentState(0).IsName("ExternalControl")))
                 anim.Advance(Clock.UnscaledDelta);
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
         for (int i = 0; i < rendererComponents.Length; i++)
             if (rendererComponents[i] != null) rendererComponents[i].Enabled = rendererEnableds[i];

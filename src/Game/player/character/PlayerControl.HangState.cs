@@ -63,7 +63,7 @@ public partial class PlayerControl
                 float b = Vector2.Dot(velocity, Right2);
                 SetAnimFloat("blend", (facingRight ? 0.5f : -0.5f) * Math.Clamp(b / 15f, -1f, 1f) + 0.5f);
             }
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
         NextState();
     }

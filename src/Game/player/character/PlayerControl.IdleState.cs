@@ -1,4 +1,5 @@
 using System.Collections;
+using Orbitkin.Game.Core;
 
 namespace Orbitkin.Game.Player;
 
@@ -8,7 +9,7 @@ public partial class PlayerControl
     private IEnumerator IdleState()
     {
         SetAnimInt("state", (int)State.Idle);
-        while (state == State.Idle) yield return 0;
+        while (state == State.Idle) yield return RoutineScheduler.NextTick;
         NextState();
     }
 }

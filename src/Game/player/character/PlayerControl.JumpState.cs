@@ -14,7 +14,7 @@ public partial class PlayerControl
     {
         SetAnimInt("state", (int)State.Jump);
         if (HasAstronautSounds()) PlaySound("JUMP");
-        while (state == State.Jump) yield return 0;
+        while (state == State.Jump) yield return RoutineScheduler.NextTick;
         if (HasAstronautSounds() && (state == State.Idle || state == State.Run)) PlaySound("JUMPLAND");
         NextState();
     }

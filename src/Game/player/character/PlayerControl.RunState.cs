@@ -1,4 +1,5 @@
 using System.Collections;
+using Orbitkin.Game.Core;
 
 namespace Orbitkin.Game.Player;
 
@@ -8,7 +9,7 @@ public partial class PlayerControl
     private IEnumerator RunState()
     {
         SetAnimInt("state", (int)State.Run);
-        while (state == State.Run) yield return 0;
+        while (state == State.Run) yield return RoutineScheduler.NextTick;
         NextState();
     }
 

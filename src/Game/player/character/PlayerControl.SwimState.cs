@@ -1,4 +1,5 @@
 using System.Collections;
+using Orbitkin.Game.Core;
 
 namespace Orbitkin.Game.Player;
 
@@ -15,7 +16,7 @@ public partial class PlayerControl
         while (state == State.Swim)
         {
             SetAnimInt("subState", inputDirection.x != 0f ? 1 : inputJump ? 2 : 0);
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
         NextState();
     }

@@ -19,7 +19,7 @@ public partial class PlayerControl
         {
             if (canInputControl) yield break;
             if (!OverlapsTerrain()) break;
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
         foreach (var collider in SceneObject.GetAll<Collider>()) collider.Enabled = true;
         canInputControl = true;

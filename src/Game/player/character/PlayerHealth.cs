@@ -277,7 +277,7 @@ public class PlayerHealth : Behaviour
                 damageDir = Vector2.Zero;
                 if (dead) flashRenderers = false;
             }
-            yield return 0;
+            yield return RoutineScheduler.NextTick;
         }
 
         for (int i = 0; i < rendererComponents.Count; i++)

@@ -540,7 +540,7 @@ public class RopeSystem : Behaviour
             var l = local.InverseTransformPoint(new Vector3(_drawPoints[i].x, _drawPoints[i].y, 0f));
             _drawPoints[i] = new Vector2(l.x, l.y);
         }
-        ropeRenderer.ClearLine();
+        ropeRenderer.RestartLine();
         ropeRenderer.AddLine(_drawPoints);
 
         if (cutExternalControled != null)

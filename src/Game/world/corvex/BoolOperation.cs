@@ -47,54 +47,55 @@ public class BoolOperation
     public void SelectUnion(Combined combined, out List<Segment> result, out bool inverted)
     {
         SegmentSelector.Union(combined.segments, out result);
-        inverted = combined.inverted1 || combined.inverted2;
+        inverted = UnionInverted(combined.inverted1, combined.inverted2);
     }
 
     /// <summary>Intersection selection; inverted when both inputs are.</summary>
     public void SelectIntersect(Combined combined, out List<Segment> result, out bool inverted)
     {
         SegmentSelector.Intersect(combined.segments, out result);
-        inverted = combined.inverted1 && combined.inverted2;
+        inverted = IntersectInverted(combined.inverted1, combined.inverted2);
     }
 
     /// <summary>First-minus-second selection.</summary>
     public void SelectDifference(Combined combined, out List<Segment> result, out bool inverted)
     {
         SegmentSelector.Difference(combined.segments, out result);
-        inverted = combined.inverted1 && !combined.inverted2;
+        inverted = DifferenceInverted(combined.inverted1, combined.inverted2);
     }
 
     /// <summary>Second-minus-first selection.</summary>
     public void SelectDifferenceRev(Combined combined, out List<Segment> result, out bool inverted)
     {
         SegmentSelector.DifferenceRev(combined.segments, out result);
-        inverted = !combined.inverted1 && combined.inverted2;
+        inverted = DifferenceInverted(combined.inverted2, combined.inverted1);
     }
 
     /// <summary>Exclusive-or selection.</summary>
     public void selectXor(Combined combined, out List<Segment> result, out bool inverted)
     {
         SegmentSelector.Xor(combined.segments, out result);
-        inverted = combined.inverted1 != combined.inverted2;
+        inverted = XorInverted(combined.inverted1, combined.inverted2);
     }
 
     /// <summary>poly.regions = a new list of the rings chained from poly.segments.</summary>
     public void Regions(Polygon poly) => poly.regions = SegmentChainer.ConvertToRegions(poly.segments);
 
     /// <summary>The area inside either shape.</summary>
-    public Polygon Union(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SelectUnion);
+    public Polygon Union(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SegmentSelector.UnionTable, UnionInverted);
 
     /// <summary>The area inside both shapes.</summary>
-    public Polygon Intersect(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SelectIntersect);
+    public Polygon Intersect(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SegmentSelector.IntersectTable, IntersectInverted);
 
     /// <summary>poly1 minus poly2.</summary>
-    public Polygon Difference(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SelectDifference);
+    public Polygon Difference(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SegmentSelector.DifferenceTable, DifferenceInverted);
 
     /// <summary>poly2 minus poly1.</summary>
-    public Polygon DifferenceRev(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SelectDifferenceRev);
+    public Polygon DifferenceRev(Polygon poly1, Polygon poly2) =>
+        Operate(poly1, poly2, SegmentSelector.DifferenceRevTable, (inverted1, inverted2) => DifferenceInverted(inverted2, inverted1));
 
     /// <summary>The area inside exactly one of the shapes.</summary>
-    public Polygon Xor(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, selectXor);
+    public Polygon Xor(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SegmentSelector.XorTable, XorInverted);
 
     /// <summary>(P1 − P0) × (P2 − P0): positive when P2 lies left of the line from P0 to P1.</summary>
     public float IsLeft(Vector2 P0, Vector2 P1, Vector2 P2) => (P1.x - P0.x) * (P2.y - P0.y) - (P1.y - P0.y) * (P2.x - P0.x);
@@ -152,15 +153,22 @@ public class BoolOperation
         return sum;
     }
 
-    private delegate void Selection(Combined combined, out List<Segment> result, out bool inverted);
+    // Whether each operation's result is inverted, from whether its inputs are.
+    private static bool UnionInverted(bool inverted1, bool inverted2) => inverted1 || inverted2;
+    private static bool IntersectInverted(bool inverted1, bool inverted2) => inverted1 && inverted2;
+    private static bool DifferenceInverted(bool inverted1, bool inverted2) => inverted1 && !inverted2;
+    private static bool XorInverted(bool inverted1, bool inverted2) => inverted1 != inverted2;
 
-    private Polygon Operate(Polygon poly1, Polygon poly2, Selection select)
+    private Polygon Operate(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
     {
         Segments(poly1);
         Segments(poly2);
         Combined combined = Combine(poly1, poly2);
-        var result = new Polygon();
-        select(combined, out result.segments, out result.inverted);
+        var result = new Polygon { inverted = inverted(combined.inverted1, combined.inverted2) };
+        // The combine pass's segments are this call's own, each with fill objects of its own, so the kept ones serve
+        // as the result's without copies; a shape combined with itself shares its segments, so it gets copies.
+        if (poly1 == poly2) SegmentSelector.Select(combined.segments, selection, out result.segments);
+        else result.segments = SegmentSelector.SelectInPlace(combined.segments, selection);
         Regions(result);
         return result;
     }

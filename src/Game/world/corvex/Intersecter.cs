@@ -49,12 +49,18 @@ public class Intersecter
         public int other;
 
         /// <summary>On an end event: its start event while the segment is in the status list; −1 until then.</summary>
-        public int status;
+        /// <remarks>Kept in <see cref="above"/>, which an end event never uses, so a record fills one cache line.</remarks>
+        public int status
+        {
+            readonly get => above;
+            set => above = value;
+        }
 
         /// <summary>Queue links (−1 at either end).</summary>
         internal int next, prev;
 
-        /// <summary>Status list links of an active start event: the entry above it and the one below (−1 for none).</summary>
+        /// <summary>Status list links of an active start event: the entry above it and the one below (−1 for none); an end
+        /// event keeps its <see cref="status"/> in above.</summary>
         internal int above, below;
 
         /// <summary>The active start event's node in the status search tree, while there is one.</summary>
@@ -174,7 +180,7 @@ public class Intersecter
         _events[index] = new IntersectEvent
         {
             isStart = isStart, primary = primary, pt = pt, otherPt = otherPt, seg = seg,
-            other = -1, status = -1, next = -1, prev = -1, above = -1, below = -1, left = -1, right = -1, parent = -1,
+            other = -1, next = -1, prev = -1, above = -1, below = -1, left = -1, right = -1, parent = -1,
         };
         return index;
     }
@@ -369,8 +375,20 @@ public class Intersecter
         if (_keys.Length < n) _keys = new ulong[pending.Length];
         if (_keys2.Length < _keys.Length) _keys2 = new ulong[_keys.Length];
         IntersectEvent[] events = _events;
-        for (int i = 0; i < n; i++) _keys[i] = ((ulong)OrderedBits(events[pending[i]].pt.x) << 32) | (uint)i;
-        ulong[] keys = SortByHighHalf(_keys, _keys2, n);
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
+        bool nan = false;
+        for (int i = 0; i < n; i++)
+        {
+            float x = events[pending[i]].pt.x;
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            nan |= float.IsNaN(x);
+            _keys[i] = ((ulong)OrderedBits(x) << 32) | (uint)i;
+        }
+        double range = (double)maxX - minX;
+        ulong[] keys = n < 64 || nan || !(range > 0) || double.IsInfinity(range)
+            ? SortByHighHalf(_keys, _keys2, n)
+            : SortByBuckets(_keys, _keys2, n, minX, range);
 
         for (int from = 0; from < n;)
         {
@@ -452,6 +470,56 @@ public class Intersecter
             n.queued = true;
             if (here == groupFirst) groupFirst = ev;
         }
+    }
+
+    // Sorts keys[0, n) (whose high halves hold the ordered bits of x values from minX to minX + range, all finite) as
+    // SortByHighHalf does, with the keys dealt into about n / 2 buckets by x first. Points that come in ring order lie
+    // nearly sorted already, which slows a radix sort (runs of keys count up the same digit one after another), while
+    // here neighbouring keys fall into different buckets. The bucket of x only grows with x, so the buckets come out in
+    // key order and only the few keys within each are left to sort, by the whole key (the low half is the gathering
+    // index, so equal x keep that order).
+    private ulong[] SortByBuckets(ulong[] keys, ulong[] other, int n, float minX, double range)
+    {
+        int buckets = n >> 1;
+        if (_counts.Length < buckets + 1) _counts = new int[Math.Max(buckets + 1, _counts.Length * 2)];
+        Span<int> start = _counts.AsSpan(0, buckets + 1);
+        start.Clear();
+        double scale = (buckets - 1) / range;
+        int last = buckets - 1;
+        for (int i = 0; i < n; i++) start[Math.Min(last, (int)((FromOrderedBits((uint)(keys[i] >> 32)) - (double)minX) * scale)) + 1]++;
+        int largest = 0;
+        for (int b = 1; b <= buckets; b++)
+        {
+            largest = Math.Max(largest, start[b]);
+            start[b] += start[b - 1];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ulong k = keys[i];
+            other[start[Math.Min(last, (int)((FromOrderedBits((uint)(k >> 32)) - (double)minX) * scale))]++] = k;
+        }
+        if (largest <= 32)
+        {
+            // Each key is at most a bucket's length from its place: an insertion sort over all is short.
+            for (int i = 1; i < n; i++)
+            {
+                ulong k = other[i];
+                int j = i - 1;
+                for (; j >= 0 && other[j] > k; j--) other[j + 1] = other[j];
+                other[j + 1] = k;
+            }
+        }
+        else
+        {
+            // start[b] now ends bucket b.
+            for (int b = 0, from = 0; b < buckets; b++)
+            {
+                int to = start[b];
+                if (to - from > 1) Array.Sort(other, from, to - from);
+                from = to;
+            }
+        }
+        return other;
     }
 
     // Sorts keys[0, n) by their high halves, keeping the order of equal ones: a radix sort by digits (four of 8 bits,
@@ -671,7 +739,9 @@ public class Intersecter
     private void GiveBack()
     {
         if (_buffers == null) return;
-        Array.Clear(_events, 0, _count);
+        // A new event overwrites its whole record, so only the references need dropping.
+        IntersectEvent[] events = _events;
+        for (int i = 0; i < _count; i++) events[i].seg = null!;
         (_buffers.events, _buffers.pending, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _pending, _keys, _keys2, _counts);
         t_spare = _buffers;
         _buffers = null;

@@ -8,11 +8,11 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// </summary>
 public static class SegmentSelector
 {
-    private static readonly int[] UnionTable = { 0, 2, 1, 0, 2, 2, 0, 0, 1, 0, 1, 0, 0, 0, 0, 0 };
-    private static readonly int[] IntersectTable = { 0, 0, 0, 0, 0, 2, 0, 2, 0, 0, 1, 1, 0, 2, 1, 0 };
-    private static readonly int[] DifferenceTable = { 0, 0, 0, 0, 2, 0, 2, 0, 1, 1, 0, 0, 0, 1, 2, 0 };
-    private static readonly int[] DifferenceRevTable = { 0, 2, 1, 0, 0, 0, 1, 1, 0, 2, 0, 2, 0, 0, 0, 0 };
-    private static readonly int[] XorTable = { 0, 2, 1, 0, 2, 0, 0, 1, 1, 0, 0, 2, 0, 1, 2, 0 };
+    internal static readonly int[] UnionTable = { 0, 2, 1, 0, 2, 2, 0, 0, 1, 0, 1, 0, 0, 0, 0, 0 };
+    internal static readonly int[] IntersectTable = { 0, 0, 0, 0, 0, 2, 0, 2, 0, 0, 1, 1, 0, 2, 1, 0 };
+    internal static readonly int[] DifferenceTable = { 0, 0, 0, 0, 2, 0, 2, 0, 1, 1, 0, 0, 0, 1, 2, 0 };
+    internal static readonly int[] DifferenceRevTable = { 0, 2, 1, 0, 0, 0, 1, 1, 0, 2, 0, 2, 0, 0, 0, 0 };
+    internal static readonly int[] XorTable = { 0, 2, 1, 0, 2, 0, 0, 1, 1, 0, 0, 2, 0, 1, 2, 0 };
 
     /// <summary>The five tables, in the order Union, Intersect, Difference, DifferenceRev, Xor (read-only views).</summary>
     internal static IReadOnlyList<IReadOnlyList<int>> Tables => new[] { UnionTable, IntersectTable, DifferenceTable, DifferenceRevTable, XorTable };
@@ -41,11 +41,7 @@ public static class SegmentSelector
         result = new List<Segment>(segments.Count);
         foreach (Segment seg in segments)
         {
-            int index = (seg.myFill.above == true ? 8 : 0)
-                      + (seg.myFill.below == true ? 4 : 0)
-                      + (seg.otherFill != null && seg.otherFill.above == true ? 2 : 0)
-                      + (seg.otherFill != null && seg.otherFill.below == true ? 1 : 0);
-            int entry = selection[index];
+            int entry = selection[Index(seg)];
             if (entry == 0) continue;
             var kept = new Segment();
             seg.CopyTo(ref kept);
@@ -55,4 +51,31 @@ public static class SegmentSelector
             result.Add(kept);
         }
     }
+
+    /// <summary>
+    /// As <see cref="Select"/>, but the kept segments are the given ones, changed in place (own fill set, other fill
+    /// cleared) instead of copies: for a combine pass's segments that nothing else holds, each with a fill object of
+    /// its own.
+    /// </summary>
+    internal static List<Segment> SelectInPlace(List<Segment> segments, int[] selection)
+    {
+        var result = new List<Segment>(segments.Count);
+        foreach (Segment seg in segments)
+        {
+            int entry = selection[Index(seg)];
+            if (entry == 0) continue;
+            seg.myFill.above = entry == 1;
+            seg.myFill.below = entry == 2;
+            seg.otherFill = null;
+            result.Add(seg);
+        }
+        return result;
+    }
+
+    /// <summary>The operation tables' index for a combine pass's segment: 8·myFill.above + 4·myFill.below + 2·otherFill.above + otherFill.below.</summary>
+    private static int Index(Segment seg) =>
+        (seg.myFill.above == true ? 8 : 0)
+        + (seg.myFill.below == true ? 4 : 0)
+        + (seg.otherFill != null && seg.otherFill.above == true ? 2 : 0)
+        + (seg.otherFill != null && seg.otherFill.below == true ? 1 : 0);
 }

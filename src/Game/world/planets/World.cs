@@ -382,7 +382,7 @@ public partial class World : Behaviour, IGameSerializable
         if (grasslandColors.Length < mesh.VertexCount) grasslandColors = new Color32[mesh.VertexCount];
         Span<Color32> colors = grasslandColors.AsSpan(0, mesh.GetColors32(grasslandColors));
         bool changed = false;
-        foreach (GrasslandAreaArray area in grasslandMap.Values)
+        foreach (GrasslandAreaArray area in grasslandMap.ValueItems)
         {
             if (!area.lifeTime.running || area.lifeTime.elapsed <= GrowVisibleDelay) continue;
             byte alpha = (byte)MathF.Min(area.height * 255f, 255f);

@@ -62,7 +62,7 @@ public class Satellite : Behaviour
     protected internal override void OnFrame()
     {
         if (meshRenderer == null) return;
-        meshRenderer.ClearLine();
+        meshRenderer.RestartLine();
         if (!scanTimer.running) return;
 
         float e = scanTimer.elapsed;

@@ -83,9 +83,17 @@ public class RandomPairTests
             pass.AddRegion(ring);
             return pass.Calculate(false);
         }
-        // And one pair of planet-sized rough rings of 1,000 points each.
+        // And one pair of planet-sized rough rings of 1,000 points each, and a pair of overlapping ladders (rectangles
+        // with 200 points up each slightly zigzagging side), whose events crowd into two narrow bands of x.
         var random = new System.Random(seed);
-        var large = new[] { (-1, RandomStar(random, 1000, Vector2.Zero, 95, 100), RandomStar(random, 1000, new Vector2(30, 10), 95, 100)) };
+        static List<Vector2> Ladder(float x0, float x1, float y0, int rungs) =>
+            Enumerable.Range(0, rungs).Select(i => new Vector2(x0 + i % 5 * 1e-5f, y0 + i * 0.5f))
+                .Concat(Enumerable.Range(0, rungs).Select(i => new Vector2(x1 + i % 5 * 1e-5f, y0 + (rungs - 1 - i) * 0.5f))).ToList();
+        var large = new[]
+        {
+            (-1, RandomStar(random, 1000, Vector2.Zero, 95, 100), RandomStar(random, 1000, new Vector2(30, 10), 95, 100)),
+            (-2, Ladder(0f, 1f, 0f, 200), Ladder(0.5f, 2f, 0.25f, 200)),
+        };
         static string Run(Func<string> pass)
         {
             try
