@@ -198,7 +198,8 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
         var world = polygonWorld;
         if (world == null) return;
         var line = lineMeshRenderer;
-        if (line != null) line.ClearLine();
+        // The outline is redrawn into the same mesh: a drag rewrites it every frame.
+        if (line != null) line.RestartLine();
         var entries = Entries;
         int k = 0;
         foreach (var polygon in world.polygonDatas)
