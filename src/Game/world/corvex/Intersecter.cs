@@ -134,17 +134,26 @@ public class Intersecter
             ref IntersectEvent h = ref events[here];
             if (EventCompare(n.isStart, n.pt, n.otherPt, h.isStart, h.pt, h.otherPt) < 0)
             {
-                n.prev = h.prev;
-                n.next = here;
-                if (h.prev >= 0) events[h.prev].next = ev;
-                else event_root = ev;
-                h.prev = ev;
-                n.queued = true;
+                InsertBefore(ev, here);
                 return;
             }
             here = h.next;
         }
         Append(ev);
+    }
+
+    // Links the unqueued event ev into the queue right before the queued event here.
+    private void InsertBefore(int ev, int here)
+    {
+        IntersectEvent[] events = _events;
+        ref IntersectEvent n = ref events[ev];
+        ref IntersectEvent at = ref events[here];
+        n.prev = at.prev;
+        n.next = here;
+        if (at.prev >= 0) events[at.prev].next = ev;
+        else event_root = ev;
+        at.prev = ev;
+        n.queued = true;
     }
 
     private void Append(int ev)
@@ -461,13 +470,7 @@ public class Intersecter
                 if (groupFirst < 0) groupFirst = ev;
                 continue;
             }
-            ref IntersectEvent at = ref events[here];
-            n.prev = at.prev;
-            n.next = here;
-            if (at.prev >= 0) events[at.prev].next = ev;
-            else event_root = ev;
-            at.prev = ev;
-            n.queued = true;
+            InsertBefore(ev, here);
             if (here == groupFirst) groupFirst = ev;
         }
     }
