@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
@@ -112,16 +113,29 @@ public class Intersecter
     {
         int comp = PointsCompare(p1_1, p2_1);
         if (comp != 0) return comp;
+        return CompareAtSamePoint(p1_isStart, p1_2, p2_isStart, p2_1, p2_2);
+    }
+
+    private int Compare(int a, int b) => CompareRecords(ref _events[a], ref _events[b]);
+
+    // EventCompare on two records. Events at points apart, by far the most compared, are ordered here without a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CompareRecords(ref IntersectEvent x, ref IntersectEvent y)
+    {
+        if (!(MathF.Abs(x.pt.x - y.pt.x) < eps && MathF.Abs(x.pt.y - y.pt.y) < eps))
+        {
+            if (x.pt.x != y.pt.x) return x.pt.x < y.pt.x ? -1 : 1;
+            return x.pt.y < y.pt.y ? -1 : 1;
+        }
+        return CompareAtSamePoint(x.isStart, x.otherPt, y.isStart, y.pt, y.otherPt);
+    }
+
+    // EventCompare's order of two events at the same point, from their other ends.
+    private static int CompareAtSamePoint(bool p1_isStart, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
+    {
         if (PointsSame(p1_2, p2_2)) return 0;
         if (p1_isStart != p2_isStart) return p1_isStart ? 1 : -1;
         return PointAboveOrOnSegmentLine(p1_2, p2_isStart ? p2_1 : p2_2, p2_isStart ? p2_2 : p2_1) ? 1 : -1;
-    }
-
-    private int Compare(int a, int b)
-    {
-        ref IntersectEvent x = ref _events[a];
-        ref IntersectEvent y = ref _events[b];
-        return EventCompare(x.isStart, x.pt, x.otherPt, y.isStart, y.pt, y.otherPt);
     }
 
     /// <summary>Queues an event after every queued event that does not come later than it.</summary>
@@ -132,7 +146,7 @@ public class Intersecter
         for (int here = event_root; here >= 0;)
         {
             ref IntersectEvent h = ref events[here];
-            if (EventCompare(n.isStart, n.pt, n.otherPt, h.isStart, h.pt, h.otherPt) < 0)
+            if (CompareRecords(ref n, ref h) < 0)
             {
                 InsertBefore(ev, here);
                 return;
@@ -186,11 +200,16 @@ public class Intersecter
         if (_buffers == null) Borrow();
         if (_count == _events.Length) Array.Resize(ref _events, _count * 2);
         int index = _count++;
-        _events[index] = new IntersectEvent
-        {
-            isStart = isStart, primary = primary, pt = pt, otherPt = otherPt, seg = seg,
-            other = -1, next = -1, prev = -1, above = -1, below = -1, left = -1, right = -1, parent = -1,
-        };
+        // Field by field into the record, without a whole record built aside and copied in.
+        ref IntersectEvent e = ref _events[index];
+        e.isStart = isStart;
+        e.primary = primary;
+        e.queued = false;
+        e.pt = pt;
+        e.otherPt = otherPt;
+        e.seg = seg;
+        e.other = e.next = e.prev = e.above = e.below = e.left = e.right = e.parent = -1;
+        e.priority = 0;
         return index;
     }
 
@@ -461,7 +480,7 @@ public class Intersecter
             while (here >= 0)
             {
                 ref IntersectEvent h = ref events[here];
-                if (EventCompare(n.isStart, n.pt, n.otherPt, h.isStart, h.pt, h.otherPt) < 0) break;
+                if (CompareRecords(ref n, ref h) < 0) break;
                 here = h.next;
             }
             if (here < 0)
