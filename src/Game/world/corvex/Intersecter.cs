@@ -470,28 +470,21 @@ public class Intersecter
                 keys[j + 1] = k;
             }
         }
-        int groupFirst = -1;
+        // One by one, in that order, each goes before the first of those placed so far that it compares lower than
+        // (after them all when there is none): placed in keys[from, to) itself, then queued in one go.
         IntersectEvent[] events = _events;
-        for (int i = from; i < to; i++)
+        for (int i = from; i < to; i++) keys[i] = (ulong)_pending[(int)keys[i]];
+        for (int i = from + 1; i < to; i++)
         {
-            int ev = _pending[(int)keys[i]];
-            ref IntersectEvent n = ref events[ev];
-            int here = groupFirst;
-            while (here >= 0)
-            {
-                ref IntersectEvent h = ref events[here];
-                if (CompareRecords(ref n, ref h) < 0) break;
-                here = h.next;
-            }
-            if (here < 0)
-            {
-                Append(ev);
-                if (groupFirst < 0) groupFirst = ev;
-                continue;
-            }
-            InsertBefore(ev, here);
-            if (here == groupFirst) groupFirst = ev;
+            ulong ev = keys[i];
+            ref IntersectEvent n = ref events[(int)ev];
+            int at = from;
+            while (at < i && CompareRecords(ref n, ref events[(int)keys[at]]) >= 0) at++;
+            if (at == i) continue;
+            for (int j = i; j > at; j--) keys[j] = keys[j - 1];
+            keys[at] = ev;
         }
+        for (int i = from; i < to; i++) Append((int)keys[i]);
     }
 
     // Sorts keys[0, n) (whose high halves hold the ordered bits of x values from minX to minX + range, all finite) as
