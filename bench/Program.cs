@@ -6,7 +6,8 @@ namespace Orbitkin.Bench;
 
 /// <summary>
 /// Runs the benchmarks picked on the command line: dotnet run -c Release --project bench -- --filter '*';
-/// or, with --alloc-trace LEVEL [FRAMES], lists what a level's walking frames allocate; with
+/// or, with --alloc-trace LEVEL [FRAMES], lists what a level's walking frames allocate (--alloc-resets N: what
+/// N game resets allocate); with
 /// --alloc-stacks LEVEL [FRAMES] [DEPTH], where (the call stacks of the allocation samples); with
 /// --resets N [reset|reload], runs N game resets (or death reloads) in a row for a sampling profiler
 /// (dotnet-trace collect -- dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --resets 40).
@@ -18,6 +19,11 @@ public static class Program
         if (args.Length >= 2 && args[0] == "--alloc-trace")
         {
             AllocationTrace.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000);
+            return;
+        }
+        if (args.Length >= 2 && args[0] == "--alloc-resets")
+        {
+            AllocationTrace.Resets(int.Parse(args[1], CultureInfo.InvariantCulture));
             return;
         }
         if (args.Length >= 2 && args[0] == "--alloc-stacks")

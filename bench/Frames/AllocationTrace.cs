@@ -33,6 +33,27 @@ internal static class AllocationTrace
         foreach (var (type, count) in listener.Large) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "large-object samples: {0} x {1}", count, type));
     }
 
+    /// <summary>
+    /// The same count over <paramref name="count"/> game resets in a row (after one to warm up), by type, with the
+    /// bytes per reset. Run: dotnet run -c Release --project bench -- --alloc-resets 30
+    /// </summary>
+    public static void Resets(int count)
+    {
+        var bench = new ResetFrameBenchmarks { What = "reset" };
+        bench.Setup();
+        bench.ToLevel();
+        using var listener = new Listener();
+        listener.Recording = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < count; i++) bench.ToLevel();
+        listener.Recording = false;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long total = listener.Samples.Values.Sum(v => v.Count);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} resets, {1} B a reset", count, bytes / count));
+        foreach (var (type, (c, _)) in listener.Samples.OrderByDescending(kv => kv.Value.Count).Take(45))
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:F1}%  {1,8:F0} B/reset  {2}", 100.0 * c / total, bytes * (double)c / total / count, type));
+    }
+
     private sealed class Listener : EventListener
     {
         public readonly Dictionary<string, (long Count, long Bytes)> Samples = new();

@@ -16,7 +16,9 @@ namespace Orbitkin.Content.Dev;
 /// (or the walk gives up) the game is wiped and started afresh, and the walk begins again. Its
 /// keys are the only input. Every <see cref="ReportEvery"/> frames it logs the walks so far, the
 /// process's peak memory, and the slowest frames in CPU time of the main thread: the slowest of
-/// the last stretch and of the whole run after the first frame (which pays for starting up).
+/// the last stretch and of the whole run after the first frame, and of the whole run after start-up
+/// (frame 1 builds the bootstrap scene and frame 2 the first level; without that last figure the
+/// first stretch's slowest is always frame 2 and its other frames go unseen).
 /// </summary>
 public sealed class HomeSystemWalkDriver : EngineSystem
 {
@@ -45,9 +47,17 @@ public sealed class HomeSystemWalkDriver : EngineSystem
     private double _frameStart = -1;
     private double _slowest, _slowestSinceReport;
     private int _slowestFrame, _slowestFrameSinceReport;
+    private double _slowestAfterStartUp;
+    private int _slowestFrameAfterStartUp;
+
+    /// <summary>The frames of start-up: the bootstrap scene's, then the first level's.</summary>
+    public const int StartUpFrames = 2;
 
     /// <summary>The slowest frame after the first in main-thread CPU seconds, and its number.</summary>
     public (double Seconds, int Frame) Slowest => (_slowest, _slowestFrame);
+
+    /// <summary>The slowest frame after start-up (<see cref="StartUpFrames"/>) in main-thread CPU seconds, and its number.</summary>
+    public (double Seconds, int Frame) SlowestAfterStartUp => (_slowestAfterStartUp, _slowestFrameAfterStartUp);
 
     /// <summary>Before the input is sampled, so the keys hold from this frame on.</summary>
     public override int Order => -950;
@@ -95,6 +105,7 @@ public sealed class HomeSystemWalkDriver : EngineSystem
             double cost = now - _frameStart;
             if (cost > _slowestSinceReport) (_slowestSinceReport, _slowestFrameSinceReport) = (cost, _frames);
             if (cost > _slowest) (_slowest, _slowestFrame) = (cost, _frames);
+            if (_frames > StartUpFrames && cost > _slowestAfterStartUp) (_slowestAfterStartUp, _slowestFrameAfterStartUp) = (cost, _frames);
         }
         _frameStart = now;
     }
@@ -105,8 +116,9 @@ public sealed class HomeSystemWalkDriver : EngineSystem
         double peak = process.PeakWorkingSet64 / (1024.0 * 1024.0);
         double heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
         Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "walk: frame {0}, {1} walks, {2} suns, peak memory {3:F1} MB, managed heap {4:F1} MB, slowest frame {5:F1} ms CPU (frame {6}), of the run {7:F1} ms (frame {8})",
-            _frames, Walks, Suns, peak, heap, _slowestSinceReport * 1000, _slowestFrameSinceReport, _slowest * 1000, _slowestFrame));
+            "walk: frame {0}, {1} walks, {2} suns, peak memory {3:F1} MB, managed heap {4:F1} MB, slowest frame {5:F1} ms CPU (frame {6}), of the run {7:F1} ms (frame {8}), after start-up {9:F1} ms (frame {10})",
+            _frames, Walks, Suns, peak, heap, _slowestSinceReport * 1000, _slowestFrameSinceReport, _slowest * 1000, _slowestFrame,
+            _slowestAfterStartUp * 1000, _slowestFrameAfterStartUp));
         _slowestSinceReport = 0;
         _slowestFrameSinceReport = 0;
     }

@@ -9,7 +9,7 @@ namespace Orbitkin.Content.Worlds;
 /// rebuild exists before the planet picks its bubble cursors and before a save brings grown cells back.
 /// </summary>
 [ed_InspectorIgnore]
-public sealed class ApplyPatchOnCreate : Behaviour
+public sealed class ApplyPatchOnCreate : Behaviour, ed_IRebuildsOnCreate
 {
     protected internal override void OnCreate()
     {

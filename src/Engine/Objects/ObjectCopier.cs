@@ -77,8 +77,11 @@ internal static class ObjectCopier
         if (parentCopy != null) copy.Transform.SetParent(parentCopy, worldPositionStays: false);
         copy.Transform.SetLocalPose(st.LocalPosition, st.LocalRotation, st.LocalScale);
 
-        foreach (var c in source.Components)
+        // By index: a foreach over the read-only list boxes its enumerator, once per object copied.
+        var components = source.Components;
+        for (int k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             if (c is Transform || c.IsDestroyed) continue;
             var cc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
                 ?? throw new InvalidOperationException($"{c.GetType().FullName} cannot be constructed for a copy."));

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Reflection;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.SceneManagement;
@@ -354,7 +355,8 @@ internal static partial class ObjectRuntime
         target.IsMarkedForDestroy = true;
         if (target is SceneObject o)
         {
-            foreach (var c in o.Components) c.IsMarkedForDestroy = true;
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++) components[k].IsMarkedForDestroy = true;
             for (int i = 0; i < o.Transform.ChildCount; i++)
             {
                 var child = o.Transform.GetChild(i).SceneObject;
@@ -386,7 +388,8 @@ internal static partial class ObjectRuntime
         if (o.IsDestroyed) return;
         bool marked = ancestorMarked || o.DestroyRequested;
         o.IsMarkedForDestroy = marked;
-        foreach (var c in o.Components) c.IsMarkedForDestroy = marked || c.DestroyRequested;
+        var components = o.Components;
+        for (int k = 0; k < components.Count; k++) components[k].IsMarkedForDestroy = marked || components[k].DestroyRequested;
         for (int i = 0; i < o.Transform.ChildCount; i++)
         {
             var child = o.Transform.GetChild(i).SceneObject;
@@ -682,7 +685,7 @@ internal enum CallbackKind
 /// <summary>What a component type overrides and its execution order, found once per type.</summary>
 internal sealed class TypeInfoCache
 {
-    private static readonly Dictionary<Type, TypeInfoCache> Cache = new();
+    private static readonly ConcurrentDictionary<Type, TypeInfoCache> Cache = new();
     private readonly HashSet<CallbackKind> _overrides = new();
 
     private TypeInfoCache(Type type)
@@ -714,15 +717,10 @@ internal sealed class TypeInfoCache
 
     public static TypeInfoCache Get(Type type)
     {
-        lock (Cache)
-            if (Cache.TryGetValue(type, out var known)) return known;
-        // Read outside the lock (a worker may be reading other types); the first one kept wins.
-        var made = new TypeInfoCache(type);
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(type, out var info)) Cache[type] = info = made;
-            return info;
-        }
+        // Known types are read without a lock: every component registered or snapshotted asks.
+        if (Cache.TryGetValue(type, out var known)) return known;
+        // A worker may be reading other types at the same time; the first one kept wins.
+        return Cache.GetOrAdd(type, new TypeInfoCache(type));
     }
 
     private void Check(Type type, string method, CallbackKind kind)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Orbitkin.Engine.Assets;
@@ -20,8 +21,9 @@ public static class StoredMembers
     /// <summary>Nested records deeper than this are cut off (a record that contains itself).</summary>
     public const int MaxRecordDepth = 10;
 
-    private static readonly Dictionary<Type, FieldInfo[]> Tables = new();
-    private static readonly Dictionary<Type, FieldInfo[]> RecordHolders = new();
+    // Read on every scene build and copy, and by the worker that reads the tables ahead: lock-free reads.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Tables = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordHolders = new();
     private static readonly Dictionary<Type, bool> PlainValues = new();
     private static readonly HashSet<Type> WarnedDepth = new();
 
@@ -30,15 +32,9 @@ public static class StoredMembers
 
     private static FieldInfo[] TableOf(Type type)
     {
-        lock (Tables)
-            if (Tables.TryGetValue(type, out var known)) return known;
-        // Read outside the lock (a worker may be reading other types); the first one kept wins.
-        var made = Build(type);
-        lock (Tables)
-        {
-            if (!Tables.TryGetValue(type, out var fields)) Tables[type] = fields = made;
-            return fields;
-        }
+        if (Tables.TryGetValue(type, out var known)) return known;
+        // A worker may be reading other types at the same time; the first one kept wins.
+        return Tables.GetOrAdd(type, Build(type));
     }
 
     /// <summary>True when a field counts as stored (see the class summary).</summary>
@@ -110,8 +106,10 @@ public static class StoredMembers
 
     private static void CollectAfterLoad(SceneObject o, List<IAfterLoad> into)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             if (c is Transform) continue;
             CollectRecords(c, into, 0);
             if (c is IAfterLoad a) into.Add(a);
@@ -139,14 +137,8 @@ public static class StoredMembers
     // objects, arrays of them) are not read, nor their arrays walked, when a scene is built.
     internal static FieldInfo[] RecordHoldersOf(Type type)
     {
-        lock (Tables)
-            if (RecordHolders.TryGetValue(type, out var known)) return known;
-        var made = TableOf(type).Where(f => MayHoldRecord(f.FieldType)).ToArray();
-        lock (Tables)
-        {
-            if (!RecordHolders.TryGetValue(type, out var holders)) RecordHolders[type] = holders = made;
-            return holders;
-        }
+        if (RecordHolders.TryGetValue(type, out var known)) return known;
+        return RecordHolders.GetOrAdd(type, TableOf(type).Where(f => MayHoldRecord(f.FieldType)).ToArray());
     }
 
     private static bool MayHoldRecord(Type t)

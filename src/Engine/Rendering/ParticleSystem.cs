@@ -57,7 +57,8 @@ public sealed class ParticleSystem : Component
 {
     private static readonly List<ParticleSystem> Registry = new();
 
-    private Particle[] _particles = new Particle[16];
+    // Made at the first emission: most systems of a level wait for an event that may never come.
+    private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
     private float _time;
     private float _emitDebt;
@@ -383,7 +384,7 @@ public sealed class ParticleSystem : Component
     private void EnsureCapacity(int n)
     {
         if (_particles.Length >= n) return;
-        Array.Resize(ref _particles, Math.Max(n, _particles.Length * 2));
+        Array.Resize(ref _particles, Math.Max(Math.Max(n, 16), _particles.Length * 2));
     }
 }
 

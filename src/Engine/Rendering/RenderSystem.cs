@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
@@ -18,7 +19,7 @@ namespace Orbitkin.Engine.Rendering;
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
-    private static readonly Dictionary<Type, (bool PostRender, bool PostProcess)> HookCache = new();
+    private static readonly ConcurrentDictionary<Type, (bool PostRender, bool PostProcess)> HookCache = new();
 
     private readonly DrawList _draws = new();
     private readonly List<int> _order = new();
@@ -336,16 +337,13 @@ public sealed class RenderSystem : EngineSystem
 
     private static (bool PostRender, bool PostProcess) Hooks(Type type)
     {
-        lock (HookCache)
-        {
-            if (HookCache.TryGetValue(type, out var hooks)) return hooks;
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var post = type.GetMethod(nameof(Component.OnCameraPostRender), flags, new[] { typeof(Camera) });
-            var image = type.GetMethod(nameof(Component.OnImagePostProcess), flags, new[] { typeof(RenderTarget), typeof(RenderTarget) });
-            hooks = (post != null && post.DeclaringType != typeof(Component), image != null && image.DeclaringType != typeof(Component));
-            HookCache[type] = hooks;
-            return hooks;
-        }
+        // Known types are read without a lock; two threads meeting a new type find the same answer.
+        if (HookCache.TryGetValue(type, out var hooks)) return hooks;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var post = type.GetMethod(nameof(Component.OnCameraPostRender), flags, new[] { typeof(Camera) });
+        var image = type.GetMethod(nameof(Component.OnImagePostProcess), flags, new[] { typeof(RenderTarget), typeof(RenderTarget) });
+        hooks = (post != null && post.DeclaringType != typeof(Component), image != null && image.DeclaringType != typeof(Component));
+        return HookCache.GetOrAdd(type, hooks);
     }
 
     private void OnDeviceCopyReleased(RenderAsset asset) => Device.Release(asset);

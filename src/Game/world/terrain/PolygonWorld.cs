@@ -106,6 +106,10 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             mesh.Clear();
         }
 
+        // A full rebuild follows in this same call (the planets, the terrain looks): a build here would be thrown
+        // away. Its one effect on the members, the fill turning a ring that is a polygon's own point list (a fold
+        // whose later operations are all unknown) to a non-negative winding, the rebuild's fill makes as well.
+        if (RebuildFollows()) return;
         // The creation build has no edge strip and leaves the planet hooks alone.
         if (!TryFold()) return;
         if (mesh != null) UpdatePolygonMesh();
@@ -517,6 +521,20 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     }
 
     /// <summary>Runs the fold; a failure of the boolean operations (already logged by them) stops the rebuild.</summary>
+    /// <summary>A component after this one on the object rebuilds it when it is created.</summary>
+    private bool RebuildFollows()
+    {
+        IReadOnlyList<Component> components = SceneObject.Components;
+        bool after = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (ReferenceEquals(c, this)) after = true;
+            else if (after && c is ed_IRebuildsOnCreate && c.Enabled) return true;
+        }
+        return false;
+    }
+
     private bool TryFold()
     {
         try
