@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
@@ -112,16 +113,29 @@ public class Intersecter
     {
         int comp = PointsCompare(p1_1, p2_1);
         if (comp != 0) return comp;
+        return CompareAtSamePoint(p1_isStart, p1_2, p2_isStart, p2_1, p2_2);
+    }
+
+    private int Compare(int a, int b) => CompareRecords(ref _events[a], ref _events[b]);
+
+    // EventCompare on two records. Events at points apart, by far the most compared, are ordered here without a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CompareRecords(ref IntersectEvent x, ref IntersectEvent y)
+    {
+        if (!(MathF.Abs(x.pt.x - y.pt.x) < eps && MathF.Abs(x.pt.y - y.pt.y) < eps))
+        {
+            if (x.pt.x != y.pt.x) return x.pt.x < y.pt.x ? -1 : 1;
+            return x.pt.y < y.pt.y ? -1 : 1;
+        }
+        return CompareAtSamePoint(x.isStart, x.otherPt, y.isStart, y.pt, y.otherPt);
+    }
+
+    // EventCompare's order of two events at the same point, from their other ends.
+    private static int CompareAtSamePoint(bool p1_isStart, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
+    {
         if (PointsSame(p1_2, p2_2)) return 0;
         if (p1_isStart != p2_isStart) return p1_isStart ? 1 : -1;
         return PointAboveOrOnSegmentLine(p1_2, p2_isStart ? p2_1 : p2_2, p2_isStart ? p2_2 : p2_1) ? 1 : -1;
-    }
-
-    private int Compare(int a, int b)
-    {
-        ref IntersectEvent x = ref _events[a];
-        ref IntersectEvent y = ref _events[b];
-        return EventCompare(x.isStart, x.pt, x.otherPt, y.isStart, y.pt, y.otherPt);
     }
 
     /// <summary>Queues an event after every queued event that does not come later than it.</summary>
@@ -132,19 +146,28 @@ public class Intersecter
         for (int here = event_root; here >= 0;)
         {
             ref IntersectEvent h = ref events[here];
-            if (EventCompare(n.isStart, n.pt, n.otherPt, h.isStart, h.pt, h.otherPt) < 0)
+            if (CompareRecords(ref n, ref h) < 0)
             {
-                n.prev = h.prev;
-                n.next = here;
-                if (h.prev >= 0) events[h.prev].next = ev;
-                else event_root = ev;
-                h.prev = ev;
-                n.queued = true;
+                InsertBefore(ev, here);
                 return;
             }
             here = h.next;
         }
         Append(ev);
+    }
+
+    // Links the unqueued event ev into the queue right before the queued event here.
+    private void InsertBefore(int ev, int here)
+    {
+        IntersectEvent[] events = _events;
+        ref IntersectEvent n = ref events[ev];
+        ref IntersectEvent at = ref events[here];
+        n.prev = at.prev;
+        n.next = here;
+        if (at.prev >= 0) events[at.prev].next = ev;
+        else event_root = ev;
+        at.prev = ev;
+        n.queued = true;
     }
 
     private void Append(int ev)
@@ -177,11 +200,16 @@ public class Intersecter
         if (_buffers == null) Borrow();
         if (_count == _events.Length) Array.Resize(ref _events, _count * 2);
         int index = _count++;
-        _events[index] = new IntersectEvent
-        {
-            isStart = isStart, primary = primary, pt = pt, otherPt = otherPt, seg = seg,
-            other = -1, next = -1, prev = -1, above = -1, below = -1, left = -1, right = -1, parent = -1,
-        };
+        // Field by field into the record, without a whole record built aside and copied in.
+        ref IntersectEvent e = ref _events[index];
+        e.isStart = isStart;
+        e.primary = primary;
+        e.queued = false;
+        e.pt = pt;
+        e.otherPt = otherPt;
+        e.seg = seg;
+        e.other = e.next = e.prev = e.above = e.below = e.left = e.right = e.parent = -1;
+        e.priority = 0;
         return index;
     }
 
@@ -442,34 +470,21 @@ public class Intersecter
                 keys[j + 1] = k;
             }
         }
-        int groupFirst = -1;
+        // One by one, in that order, each goes before the first of those placed so far that it compares lower than
+        // (after them all when there is none): placed in keys[from, to) itself, then queued in one go.
         IntersectEvent[] events = _events;
-        for (int i = from; i < to; i++)
+        for (int i = from; i < to; i++) keys[i] = (ulong)_pending[(int)keys[i]];
+        for (int i = from + 1; i < to; i++)
         {
-            int ev = _pending[(int)keys[i]];
-            ref IntersectEvent n = ref events[ev];
-            int here = groupFirst;
-            while (here >= 0)
-            {
-                ref IntersectEvent h = ref events[here];
-                if (EventCompare(n.isStart, n.pt, n.otherPt, h.isStart, h.pt, h.otherPt) < 0) break;
-                here = h.next;
-            }
-            if (here < 0)
-            {
-                Append(ev);
-                if (groupFirst < 0) groupFirst = ev;
-                continue;
-            }
-            ref IntersectEvent at = ref events[here];
-            n.prev = at.prev;
-            n.next = here;
-            if (at.prev >= 0) events[at.prev].next = ev;
-            else event_root = ev;
-            at.prev = ev;
-            n.queued = true;
-            if (here == groupFirst) groupFirst = ev;
+            ulong ev = keys[i];
+            ref IntersectEvent n = ref events[(int)ev];
+            int at = from;
+            while (at < i && CompareRecords(ref n, ref events[(int)keys[at]]) >= 0) at++;
+            if (at == i) continue;
+            for (int j = i; j > at; j--) keys[j] = keys[j - 1];
+            keys[at] = ev;
         }
+        for (int i = from; i < to; i++) Append((int)keys[i]);
     }
 
     // Sorts keys[0, n) (whose high halves hold the ordered bits of x values from minX to minX + range, all finite) as
