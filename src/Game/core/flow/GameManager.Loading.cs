@@ -356,6 +356,10 @@ public partial class GameManager
     /// </summary>
     public void ResetGame()
     {
+        // Sweep the young garbage of the frames played so far now, while little of it is alive: the
+        // reset's own allocations then fit in a fresh young generation instead of setting off a
+        // collection in its busiest frames, where it would also copy the new level's objects.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         var saves = SaveManager.Instance;
         if (saves != null) saves.ResetGame();
         // The levels go before what is kept across loads: a level's objects tell the camera and the
