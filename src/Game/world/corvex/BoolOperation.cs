@@ -31,6 +31,13 @@ public class BoolOperation
         poly.segments = intersecter.Calculate(poly.inverted);
     }
 
+    private static List<Segment> SelfPass(Polygon poly, out Intersecter.EventOrder order)
+    {
+        var intersecter = new Intersecter(true);
+        foreach (List<Vector2> region in poly.regions) intersecter.AddRegion(region);
+        return intersecter.Calculate(poly.inverted, out order);
+    }
+
     /// <summary>Sweeps both shapes' segments together; uses up p1.segments and p2.segments.</summary>
     public Combined Combine(Polygon p1, Polygon p2)
     {
@@ -161,9 +168,17 @@ public class BoolOperation
 
     private Polygon Operate(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
     {
-        Segments(poly1);
-        Segments(poly2);
-        Combined combined = Combine(poly1, poly2);
+        // As Segments and Combine, with the combine pass opening its queue from the first passes' event orders.
+        poly1.segments = SelfPass(poly1, out Intersecter.EventOrder order1);
+        poly2.segments = SelfPass(poly2, out Intersecter.EventOrder order2);
+        var combined = new Combined
+        {
+            segments = new Intersecter(false).Calculate(poly1.segments, poly1.inverted, order1, poly2.segments, poly2.inverted, order2),
+            inverted1 = poly1.inverted,
+            inverted2 = poly2.inverted,
+        };
+        order1.Return();
+        order2.Return();
         var result = new Polygon { inverted = inverted(combined.inverted1, combined.inverted2) };
         // The combine pass's segments are this call's own, each with fill objects of its own, so the kept ones serve
         // as the result's without copies; a shape combined with itself shares its segments, so it gets copies.

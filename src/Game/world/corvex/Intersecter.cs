@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
@@ -84,6 +85,13 @@ public class Intersecter
     private int _pendingCount;
     private Buffers? _buffers;
 
+    // The order the run handled its result's events in, when asked for (see Calculate(bool, out EventOrder)): the
+    // events as handled, and per start event the index of its segment in the result.
+    private bool _recordOrder;
+    private int[] _handled = Array.Empty<int>(), _resultIndex = Array.Empty<int>();
+    private int _handledCount;
+    private EventOrder _order = EventOrder.None, _order1 = EventOrder.None, _order2 = EventOrder.None;
+
     // The status list: topmost entry first.
     private int _statusFirst = -1, _statusLast = -1, _statusCount;
     private readonly StatusTree _statusTree = new();
@@ -97,6 +105,37 @@ public class Intersecter
         public int[] pending = new int[256];
         public ulong[] keys = new ulong[256], keys2 = new ulong[256];
         public int[] counts = new int[3 << 11];
+        public int[] handled = new int[256], resultIndex = new int[256];
+    }
+
+    /// <summary>
+    /// The order in which a self-intersection pass handled the events of its result's segments, each event named as
+    /// a combine pass gathers that result: 2k for the start of segment k, 2k + 1 for its end. The combine pass opens
+    /// its queue from it (a sweep keeps its events nearly in x order) instead of sorting from scratch; it is only a
+    /// hint, and the queue comes out the same without it. The array is lent by the shared pool: hand it back with
+    /// <see cref="Return"/> once the combine pass has run.
+    /// </summary>
+    internal readonly struct EventOrder
+    {
+        public static readonly EventOrder None = default;
+
+        /// <summary>The events as handled (the first <see cref="count"/> entries), or null.</summary>
+        public readonly int[]? handled;
+
+        /// <summary>Twice the result's segment count.</summary>
+        public readonly int count;
+
+        public EventOrder(int[] handled, int count)
+        {
+            this.handled = handled;
+            this.count = count;
+        }
+
+        /// <summary>Gives the array back to the pool.</summary>
+        public void Return()
+        {
+            if (handled != null) ArrayPool<int>.Shared.Return(handled);
+        }
     }
 
     /// <summary>Creates an empty splitter for one pass.</summary>
@@ -402,6 +441,13 @@ public class Intersecter
         // By x, then by the order gathered (the low half of the key).
         if (_keys.Length < n) _keys = new ulong[pending.Length];
         if (_keys2.Length < _keys.Length) _keys2 = new ulong[_keys.Length];
+        QueueSorted(KeysFromOrders(n) ?? SortedKeys(n), n);
+    }
+
+    // The keys of the gathered events sorted from scratch.
+    private ulong[] SortedKeys(int n)
+    {
+        int[] pending = _pending;
         IntersectEvent[] events = _events;
         float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
         bool nan = false;
@@ -414,10 +460,69 @@ public class Intersecter
             _keys[i] = ((ulong)OrderedBits(x) << 32) | (uint)i;
         }
         double range = (double)maxX - minX;
-        ulong[] keys = n < 64 || nan || !(range > 0) || double.IsInfinity(range)
+        return n < 64 || nan || !(range > 0) || double.IsInfinity(range)
             ? SortByHighHalf(_keys, _keys2, n)
             : SortByBuckets(_keys, _keys2, n, minX, range);
+    }
 
+    // The keys of a combine pass's gathered events sorted from its two shapes' event orders, or null without them:
+    // each shape's keys are laid out in the order its own pass handled them, which is x order but for events within
+    // the tolerance of each other, put right by a short insertion sort, and the two runs are merged. The same sorted
+    // keys as sorting from scratch (the keys are all different), in about one pass.
+    private ulong[]? KeysFromOrders(int n)
+    {
+        int[]? order1 = _order1.handled, order2 = _order2.handled;
+        int n1 = _order1.count, n2 = _order2.count;
+        if (order1 == null || order2 == null || n1 + n2 != n) return null;
+        ulong[] keys = _keys, merged = _keys2;
+        int[] pending = _pending;
+        IntersectEvent[] events = _events;
+        for (int j = 0; j < n1; j++)
+        {
+            int g = order1[j];
+            keys[j] = ((ulong)OrderedBits(events[pending[g]].pt.x) << 32) | (uint)g;
+        }
+        for (int j = 0; j < n2; j++)
+        {
+            int g = n1 + order2[j];
+            keys[n1 + j] = ((ulong)OrderedBits(events[pending[g]].pt.x) << 32) | (uint)g;
+        }
+        SortNearlySorted(keys, 0, n1);
+        SortNearlySorted(keys, n1, n);
+        int a = 0, b = n1, m = 0;
+        while (a < n1 && b < n) merged[m++] = keys[a] < keys[b] ? keys[a++] : keys[b++];
+        while (a < n1) merged[m++] = keys[a++];
+        while (b < n) merged[m++] = keys[b++];
+        return merged;
+    }
+
+    // Sorts keys[from, to), expected out of order only here and there, by insertion; one that turns out to be far
+    // from sorted is handed to the library sort instead.
+    private static void SortNearlySorted(ulong[] keys, int from, int to)
+    {
+        long moves = 8L * (to - from) + 64;
+        for (int i = from + 1; i < to; i++)
+        {
+            ulong k = keys[i];
+            int j = i - 1;
+            for (; j >= from && keys[j] > k; j--)
+            {
+                keys[j + 1] = keys[j];
+                if (--moves < 0)
+                {
+                    keys[j] = k;
+                    Array.Sort(keys, from, to - from);
+                    return;
+                }
+            }
+            keys[j + 1] = k;
+        }
+    }
+
+    // Queues the gathered events from their sorted keys, as queueing them one by one in the order gathered would.
+    private void QueueSorted(ulong[] keys, int n)
+    {
+        int[] pending = _pending;
         for (int from = 0; from < n;)
         {
             int to = from + 1;
@@ -606,6 +711,30 @@ public class Intersecter
     /// <summary>Self-intersection run over the queued rings; inverted says the shape is the complement of its rings.</summary>
     public List<Segment> Calculate(bool inverted) => Calculate(inverted, false);
 
+    /// <summary>As <see cref="Calculate(bool)"/>, also giving the order the run handled its result's events in.</summary>
+    internal List<Segment> Calculate(bool inverted, out EventOrder order)
+    {
+        _recordOrder = true;
+        List<Segment> segments = Calculate(inverted, false);
+        order = _order;
+        _order = EventOrder.None;
+        return segments;
+    }
+
+    /// <summary>
+    /// As <see cref="Calculate(List{Segment}, bool, List{Segment}, bool)"/>, with each list's event order from the
+    /// self-intersection pass that made it (an order that does not fit its list is not used).
+    /// </summary>
+    internal List<Segment> Calculate(List<Segment> segments1, bool inverted1, EventOrder order1, List<Segment> segments2, bool inverted2, EventOrder order2)
+    {
+        if (order1.handled != null && order2.handled != null && order1.count == 2 * segments1.Count && order2.count == 2 * segments2.Count)
+        {
+            _order1 = order1;
+            _order2 = order2;
+        }
+        return Calculate(segments1, inverted1, segments2, inverted2);
+    }
+
     /// <summary>
     /// Combine run: queues segments1 as the first shape and segments2 as the second and sweeps them together.
     /// In the result, myFill describes the first shape and otherFill the second.
@@ -627,6 +756,7 @@ public class Intersecter
         // Every segment in the queue comes out once; splits add a few more.
         var segments = new List<Segment>(_pendingCount / 2 + _pendingCount / 32 + 4);
         QueuePending();
+        _order1 = _order2 = EventOrder.None;
         _statusFirst = _statusLast = -1;
         _statusCount = 0;
         _statusTree.Reset();
@@ -678,6 +808,7 @@ public class Intersecter
 
                 StatusInsert(ev, before, after);
                 _events[_events[ev].other].status = ev;
+                if (_recordOrder) Handled(ev);
             }
             else
             {
@@ -695,6 +826,12 @@ public class Intersecter
 
                 Segment seg = _events[ev].seg;
                 if (!_events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
+                if (_recordOrder)
+                {
+                    Handled(ev);
+                    if (st >= _resultIndex.Length) Array.Resize(ref _resultIndex, Math.Max(st + 1, _resultIndex.Length * 2));
+                    _resultIndex[st] = segments.Count;
+                }
                 segments.Add(seg);
             }
 
@@ -702,8 +839,30 @@ public class Intersecter
             Unqueue(ev);
         }
 
+        if (_recordOrder) _order = HandledOrder();
         GiveBack();
         return segments;
+    }
+
+    private void Handled(int ev)
+    {
+        if (_handledCount == _handled.Length) Array.Resize(ref _handled, Math.Max(256, _handled.Length * 2));
+        _handled[_handledCount++] = ev;
+    }
+
+    // The handled events named as the combine pass gathers the result.
+    private EventOrder HandledOrder()
+    {
+        int n = _handledCount;
+        int[] order = ArrayPool<int>.Shared.Rent(Math.Max(1, n));
+        IntersectEvent[] events = _events;
+        for (int j = 0; j < n; j++)
+        {
+            int ev = _handled[j];
+            order[j] = events[ev].isStart ? 2 * _resultIndex[ev] : 2 * _resultIndex[events[ev].other] + 1;
+        }
+        _handledCount = 0;
+        return new EventOrder(order, n);
     }
 
     // ---- the status list ----
@@ -748,6 +907,8 @@ public class Intersecter
         _keys = _buffers.keys;
         _keys2 = _buffers.keys2;
         _counts = _buffers.counts;
+        _handled = _buffers.handled;
+        _resultIndex = _buffers.resultIndex;
     }
 
     // Hands the arrays to the next run on this thread, without the segments they point at.
@@ -758,12 +919,14 @@ public class Intersecter
         IntersectEvent[] events = _events;
         for (int i = 0; i < _count; i++) events[i].seg = null!;
         (_buffers.events, _buffers.pending, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _pending, _keys, _keys2, _counts);
+        (_buffers.handled, _buffers.resultIndex) = (_handled, _resultIndex);
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
         _pending = Array.Empty<int>();
         _keys = _keys2 = Array.Empty<ulong>();
         _counts = Array.Empty<int>();
+        _handled = _resultIndex = Array.Empty<int>();
         _count = 0;
     }
 }
