@@ -536,7 +536,7 @@ public class Intersecter
             }
             if (to - from == 1)
             {
-                Append(pending[(int)(uint)keys[from]]);
+                keys[from] = (ulong)pending[(int)(uint)keys[from]];
             }
             else if (to - from == 2)
             {
@@ -545,8 +545,8 @@ public class Intersecter
                 int first = (int)(uint)keys[from], second = (int)(uint)keys[from + 1];
                 if (first > second) (first, second) = (second, first);
                 if (Compare(pending[second], pending[first]) < 0) (first, second) = (second, first);
-                Append(pending[first]);
-                Append(pending[second]);
+                keys[from] = (ulong)pending[first];
+                keys[from + 1] = (ulong)pending[second];
             }
             else
             {
@@ -554,9 +554,25 @@ public class Intersecter
             }
             from = to;
         }
+
+        // keys[0, n) now lists the events in queue order: linked in one pass (the queue is empty before).
+        IntersectEvent[] events = _events;
+        int prev = -1;
+        for (int i = 0; i < n; i++)
+        {
+            int ev = (int)keys[i];
+            ref IntersectEvent e = ref events[ev];
+            e.prev = prev;
+            e.next = i + 1 < n ? (int)keys[i + 1] : -1;
+            e.queued = true;
+            prev = ev;
+        }
+        event_root = (int)keys[0];
+        _queueLast = prev;
     }
 
-    // Queues the gathered events keys[from, to) (a group within the tolerance in x) one by one in gathering order.
+    // Puts the gathered events keys[from, to) (a group within the tolerance in x) in the order queueing them one by one
+    // in gathering order gives, as event indices in keys[from, to).
     private void QueueGroup(ulong[] keys, int from, int to)
     {
         // Gathering order: the low halves of the keys, sorted.
@@ -576,7 +592,7 @@ public class Intersecter
             }
         }
         // One by one, in that order, each goes before the first of those placed so far that it compares lower than
-        // (after them all when there is none): placed in keys[from, to) itself, then queued in one go.
+        // (after them all when there is none): placed in keys[from, to) itself.
         IntersectEvent[] events = _events;
         for (int i = from; i < to; i++) keys[i] = (ulong)_pending[(int)keys[i]];
         for (int i = from + 1; i < to; i++)
@@ -589,7 +605,6 @@ public class Intersecter
             for (int j = i; j > at; j--) keys[j] = keys[j - 1];
             keys[at] = ev;
         }
-        for (int i = from; i < to; i++) Append((int)keys[i]);
     }
 
     // Sorts keys[0, n) (whose high halves hold the ordered bits of x values from minX to minX + range, all finite) as
@@ -635,7 +650,21 @@ public class Intersecter
             for (int b = 0, from = 0; b < buckets; b++)
             {
                 int to = start[b];
-                if (to - from > 1) Array.Sort(other, from, to - from);
+                if (to - from > 32)
+                {
+                    Array.Sort(other, from, to - from);
+                }
+                else
+                {
+                    // A few keys: sorted in place (a library call costs more than the sort).
+                    for (int i = from + 1; i < to; i++)
+                    {
+                        ulong k = other[i];
+                        int j = i - 1;
+                        for (; j >= from && other[j] > k; j--) other[j + 1] = other[j];
+                        other[j + 1] = k;
+                    }
+                }
                 from = to;
             }
         }
