@@ -575,6 +575,7 @@ public class Intersecter
     // in gathering order gives, as event indices in keys[from, to).
     private void QueueGroup(ulong[] keys, int from, int to)
     {
+        if (to - from == 4 && QueueTwoPoints(keys, from)) return;
         // Gathering order: the low halves of the keys, sorted.
         for (int i = from; i < to; i++) keys[i] &= uint.MaxValue;
         if (to - from > 16)
@@ -605,6 +606,39 @@ public class Intersecter
             for (int j = i; j > at; j--) keys[j] = keys[j - 1];
             keys[at] = ev;
         }
+    }
+
+    // QueueGroup for four events at two points (two each, each pair at exactly one point), the points apart: most
+    // often where a ring's two sides pass the same x, as a disc's mirrored points do. Events at points apart compare
+    // by the points alone, so one-by-one queueing puts the two points' events in point order, each point's pair in
+    // the order it gives those two alone (the later-gathered first only when it compares lower). False, with keys
+    // untouched, for any other four.
+    private bool QueueTwoPoints(ulong[] keys, int from)
+    {
+        IntersectEvent[] events = _events;
+        int[] pending = _pending;
+        int g0 = (int)(uint)keys[from], g1 = (int)(uint)keys[from + 1], g2 = (int)(uint)keys[from + 2], g3 = (int)(uint)keys[from + 3];
+        Vector2 p = events[pending[g0]].pt;
+        // The one event besides g0 at exactly p, and the two elsewhere, at exactly one point q apart from p.
+        int mate, o1, o2;
+        if (Exactly(events[pending[g1]].pt, p)) (mate, o1, o2) = (g1, g2, g3);
+        else if (Exactly(events[pending[g2]].pt, p)) (mate, o1, o2) = (g2, g1, g3);
+        else if (Exactly(events[pending[g3]].pt, p)) (mate, o1, o2) = (g3, g1, g2);
+        else return false;
+        Vector2 q = events[pending[o1]].pt;
+        if (!Exactly(events[pending[o2]].pt, q) || PointsSame(p, q)) return false;
+        bool pFirst = p.x != q.x ? p.x < q.x : p.y < q.y;
+        int a = Math.Min(g0, mate), b = Math.Max(g0, mate), c = Math.Min(o1, o2), d = Math.Max(o1, o2);
+        if (Compare(pending[b], pending[a]) < 0) (a, b) = (b, a);
+        if (Compare(pending[d], pending[c]) < 0) (c, d) = (d, c);
+        if (!pFirst) (a, b, c, d) = (c, d, a, b);
+        keys[from] = (ulong)pending[a];
+        keys[from + 1] = (ulong)pending[b];
+        keys[from + 2] = (ulong)pending[c];
+        keys[from + 3] = (ulong)pending[d];
+        return true;
+
+        static bool Exactly(Vector2 u, Vector2 v) => u.x == v.x && u.y == v.y;
     }
 
     // Sorts keys[0, n) (whose high halves hold the ordered bits of x values from minX to minX + range, all finite) as
