@@ -441,7 +441,7 @@ public class Intersecter
         // By x, then by the order gathered (the low half of the key).
         if (_keys.Length < n) _keys = new ulong[pending.Length];
         if (_keys2.Length < _keys.Length) _keys2 = new ulong[_keys.Length];
-        QueueSorted(KeysFromOrders(n) ?? SortedKeys(n), n);
+        QueueSorted(KeysFromOrders(n) ?? KeysFromRuns(n) ?? SortedKeys(n), n);
     }
 
     // The keys of the gathered events sorted from scratch.
@@ -494,6 +494,80 @@ public class Intersecter
         while (a < n1) merged[m++] = keys[a++];
         while (b < n) merged[m++] = keys[b++];
         return merged;
+    }
+
+    // The keys of the gathered events sorted from the runs they come in, or null when there are many: a ring's stretches
+    // that move one way in x (a disc has two) give runs of segments whose starts move that way, and each run's events,
+    // laid out forwards or backwards, are in x order but here and there. Each run is put right by a short insertion
+    // sort and the runs are merged: the same sorted keys as sorting from scratch, in a few passes.
+    private ulong[]? KeysFromRuns(int n)
+    {
+        const int MaxRuns = 16;
+        // The gathered events come in pairs, start then end of one segment.
+        int m = n / 2;
+        if (n < 64 || (n & 1) != 0) return null;
+        int[] pending = _pending;
+        IntersectEvent[] events = _events;
+        Span<int> runStart = stackalloc int[MaxRuns + 1];
+        Span<bool> runDown = stackalloc bool[MaxRuns];
+        int runs = 0, direction = 0;
+        float last = events[pending[0]].pt.x;
+        runStart[0] = 0;
+        for (int seg = 1; seg < m; seg++)
+        {
+            float x = events[pending[2 * seg]].pt.x;
+            int d = x > last ? 1 : x < last ? -1 : 0;
+            last = x;
+            if (d == 0 || d == direction) continue;
+            if (direction == 0)
+            {
+                direction = d;
+                continue;
+            }
+            // The run turns: a new one starts here.
+            runDown[runs] = direction < 0;
+            if (++runs == MaxRuns) return null;
+            runStart[runs] = seg;
+            direction = d;
+        }
+        runDown[runs] = direction < 0;
+        runStart[++runs] = m;
+
+        ulong[] keys = _keys, other = _keys2;
+        Span<int> bounds = stackalloc int[MaxRuns + 1];
+        for (int r = 0, at = 0; r < runs; r++)
+        {
+            int from = runStart[r], to = runStart[r + 1];
+            bounds[r] = at;
+            for (int k = 0; k < to - from; k++)
+            {
+                int seg = runDown[r] ? to - 1 - k : from + k;
+                keys[at++] = ((ulong)OrderedBits(events[pending[2 * seg]].pt.x) << 32) | (uint)(2 * seg);
+                keys[at++] = ((ulong)OrderedBits(events[pending[2 * seg + 1]].pt.x) << 32) | (uint)(2 * seg + 1);
+            }
+            SortNearlySorted(keys, bounds[r], at);
+        }
+        bounds[runs] = n;
+
+        // Merged pairwise, round by round, between the two arrays.
+        while (runs > 1)
+        {
+            int merged = 0;
+            for (int r = 0; r < runs; r += 2)
+            {
+                int a = bounds[r], end = bounds[Math.Min(r + 2, runs)];
+                int mid = r + 1 < runs ? bounds[r + 1] : end;
+                int b = mid, o = a;
+                while (a < mid && b < end) other[o++] = keys[a] < keys[b] ? keys[a++] : keys[b++];
+                while (a < mid) other[o++] = keys[a++];
+                while (b < end) other[o++] = keys[b++];
+                bounds[merged++] = bounds[r];
+            }
+            bounds[merged] = n;
+            runs = merged;
+            (keys, other) = (other, keys);
+        }
+        return keys;
     }
 
     // Sorts keys[from, to), expected out of order only here and there, by insertion; one that turns out to be far
