@@ -180,8 +180,9 @@ public class BoolOperation
         order1.Return();
         order2.Return();
         var result = new Polygon { inverted = inverted(combined.inverted1, combined.inverted2) };
-        // The combine pass's segments are this call's own, each with fill objects of its own, so the kept ones serve
-        // as the result's without copies; a shape combined with itself shares its segments, so it gets copies.
+        // The combine pass's list and segments are this call's own, each segment with fill objects of its own, so the
+        // kept ones, in that list, serve as the result's without copies; a shape combined with itself shares its
+        // segments, so it gets copies.
         if (poly1 == poly2) SegmentSelector.Select(combined.segments, selection, out result.segments);
         else result.segments = SegmentSelector.SelectInPlace(combined.segments, selection);
         Regions(result);

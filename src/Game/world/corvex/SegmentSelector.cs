@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Orbitkin.Game.Worlds.Corvex;
 
 /// <summary>
@@ -54,22 +56,24 @@ public static class SegmentSelector
 
     /// <summary>
     /// As <see cref="Select"/>, but the kept segments are the given ones, changed in place (own fill set, other fill
-    /// cleared) instead of copies: for a combine pass's segments that nothing else holds, each with a fill object of
-    /// its own.
+    /// cleared) instead of copies, and the given list itself, cut down to them, is the result: for a combine pass's
+    /// segments and list that nothing else holds, each segment with a fill object of its own.
     /// </summary>
     internal static List<Segment> SelectInPlace(List<Segment> segments, int[] selection)
     {
-        var result = new List<Segment>(segments.Count);
-        foreach (Segment seg in segments)
+        Span<Segment> all = CollectionsMarshal.AsSpan(segments);
+        int kept = 0;
+        foreach (Segment seg in all)
         {
             int entry = selection[Index(seg)];
             if (entry == 0) continue;
             seg.myFill.above = entry == 1;
             seg.myFill.below = entry == 2;
             seg.otherFill = null;
-            result.Add(seg);
+            all[kept++] = seg;
         }
-        return result;
+        segments.RemoveRange(kept, segments.Count - kept);
+        return segments;
     }
 
     /// <summary>The operation tables' index for a combine pass's segment: 8·myFill.above + 4·myFill.below + 2·otherFill.above + otherFill.below.</summary>
