@@ -79,6 +79,20 @@ public static class MathEpsilon
     }
 
     /// <summary>
+    /// Both segment-line tests of pt against the line through a0 and a1 in one: 0 when <see cref="PointOnSegmentLine"/>
+    /// holds, otherwise 1 when <see cref="PointAboveOrOnSegmentLine"/> (from a0 to a1) does and −1 when it does not.
+    /// </summary>
+    internal static int SideOfSegmentLine(Vector2 pt, Vector2 a0, Vector2 a1)
+    {
+        double dx = (double)a1.x - a0.x, dy = (double)a1.y - a0.y;
+        // The same cross product and tolerance both tests work out.
+        double cross = dx * ((double)pt.y - a0.y) - dy * ((double)pt.x - a0.x);
+        double square = cross * cross, tolerance = EpsSquared * Math.Min(1.0, dx * dx + dy * dy);
+        if (square < tolerance) return 0;
+        return cross >= 0 || square <= tolerance ? 1 : -1;
+    }
+
+    /// <summary>
     /// Crossing of the lines through segment A (a0 to a1) and segment B (b0 to b1). False for parallel lines
     /// (pt = (0, 0), both positions 0). Otherwise pt is the crossing and alongA / alongB say where it lies on
     /// each segment: −2 before the first end, −1 on it, 0 strictly inside, 1 on the second end, 2 after it.
