@@ -598,6 +598,8 @@ public class Intersecter
     private void QueueSorted(ulong[] keys, int n)
     {
         int[] pending = _pending;
+        IntersectEvent[] events = _events;
+        int prev = -1;
         for (int from = 0; from < n;)
         {
             int to = from + 1;
@@ -627,21 +629,21 @@ public class Intersecter
             {
                 QueueGroup(keys, from, to);
             }
+
+            // keys[from, to) now lists these events in queue order: linked on behind the ones before, while their
+            // records are at hand (the queue is empty before).
+            for (int i = from; i < to; i++)
+            {
+                int ev = (int)keys[i];
+                ref IntersectEvent e = ref events[ev];
+                e.prev = prev;
+                e.queued = true;
+                if (prev >= 0) events[prev].next = ev;
+                prev = ev;
+            }
             from = to;
         }
-
-        // keys[0, n) now lists the events in queue order: linked in one pass (the queue is empty before).
-        IntersectEvent[] events = _events;
-        int prev = -1;
-        for (int i = 0; i < n; i++)
-        {
-            int ev = (int)keys[i];
-            ref IntersectEvent e = ref events[ev];
-            e.prev = prev;
-            e.next = i + 1 < n ? (int)keys[i + 1] : -1;
-            e.queued = true;
-            prev = ev;
-        }
+        events[prev].next = -1;
         event_root = (int)keys[0];
         _queueLast = prev;
     }
