@@ -77,14 +77,21 @@ public class RandomPairTests
             pass.AddRegion(ring);
             return pass.Calculate(false);
         }
+        List<Segment> FastOrdered(List<Vector2> ring, out Intersecter.EventOrder order)
+        {
+            var pass = new Intersecter(true);
+            pass.AddRegion(ring);
+            return pass.Calculate(false, out order);
+        }
         List<Segment> Slow(List<Vector2> ring)
         {
             var pass = new LinearIntersecter(true);
             pass.AddRegion(ring);
             return pass.Calculate(false);
         }
-        // And one pair of planet-sized rough rings of 1,000 points each, and a pair of overlapping ladders (rectangles
-        // with 200 points up each slightly zigzagging side), whose events crowd into two narrow bands of x.
+        // And one pair of planet-sized rough rings of 1,000 points each, a pair of overlapping ladders (rectangles
+        // with 200 points up each slightly zigzagging side), whose events crowd into two narrow bands of x, and Reef's
+        // disc and lagoon, whose mirrored points share their x.
         var random = new System.Random(seed);
         static List<Vector2> Ladder(float x0, float x1, float y0, int rungs) =>
             Enumerable.Range(0, rungs).Select(i => new Vector2(x0 + i % 5 * 1e-5f, y0 + i * 0.5f))
@@ -93,6 +100,7 @@ public class RandomPairTests
         {
             (-1, RandomStar(random, 1000, Vector2.Zero, 95, 100), RandomStar(random, 1000, new Vector2(30, 10), 95, 100)),
             (-2, Ladder(0f, 1f, 0f, 200), Ladder(0.5f, 2f, 0.25f, 200)),
+            (-3, Planets.Disc(Vector2.Zero, 10f, 1000), Planets.Disc(new Vector2(0f, 11f), 4f, 666)),
         };
         static string Run(Func<string> pass)
         {
@@ -113,6 +121,13 @@ public class RandomPairTests
             string fast = Run(() => Describe(new Intersecter(false).Calculate(Fast(a), false, Fast(b), false)));
             string slow = Run(() => Describe(new LinearIntersecter(false).Calculate(Slow(a), false, Slow(b), false)));
             Assert.True(slow == fast, $"pair {i}: the combine passes differ");
+            // The combine pass of an operation opens its queue from the order the shapes' own passes handled events.
+            string ordered = Run(() =>
+            {
+                List<Segment> sa = FastOrdered(a, out Intersecter.EventOrder oa), sb = FastOrdered(b, out Intersecter.EventOrder ob);
+                return Describe(new Intersecter(false).Calculate(sa, false, oa, sb, false, ob));
+            });
+            Assert.True(slow == ordered, $"pair {i}: the combine pass opened from the first passes' orders differs");
         }
     }
 
