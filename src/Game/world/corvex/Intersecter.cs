@@ -571,6 +571,17 @@ public class Intersecter
         return keys;
     }
 
+    private static void InsertionSort(ulong[] keys, int from, int to)
+    {
+        for (int i = from + 1; i < to; i++)
+        {
+            ulong k = keys[i];
+            int j = i - 1;
+            for (; j >= from && keys[j] > k; j--) keys[j + 1] = keys[j];
+            keys[j + 1] = k;
+        }
+    }
+
     // Sorts keys[from, to), expected out of order only here and there, by insertion; one that turns out to be far
     // from sorted is handed to the library sort instead.
     private static void SortNearlySorted(ulong[] keys, int from, int to)
@@ -661,13 +672,7 @@ public class Intersecter
         }
         else
         {
-            for (int i = from + 1; i < to; i++)
-            {
-                ulong k = keys[i];
-                int j = i - 1;
-                for (; j >= from && keys[j] > k; j--) keys[j + 1] = keys[j];
-                keys[j + 1] = k;
-            }
+            InsertionSort(keys, from, to);
         }
         // One by one, in that order, each goes before the first of those placed so far that it compares lower than
         // (after them all when there is none): placed in keys[from, to) itself.
@@ -747,13 +752,7 @@ public class Intersecter
         if (largest <= 32)
         {
             // Each key is at most a bucket's length from its place: an insertion sort over all is short.
-            for (int i = 1; i < n; i++)
-            {
-                ulong k = other[i];
-                int j = i - 1;
-                for (; j >= 0 && other[j] > k; j--) other[j + 1] = other[j];
-                other[j + 1] = k;
-            }
+            InsertionSort(other, 0, n);
         }
         else
         {
@@ -768,13 +767,7 @@ public class Intersecter
                 else
                 {
                     // A few keys: sorted in place (a library call costs more than the sort).
-                    for (int i = from + 1; i < to; i++)
-                    {
-                        ulong k = other[i];
-                        int j = i - 1;
-                        for (; j >= from && other[j] > k; j--) other[j + 1] = other[j];
-                        other[j + 1] = k;
-                    }
+                    InsertionSort(other, from, to);
                 }
                 from = to;
             }
