@@ -82,8 +82,12 @@ public static class Synth
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
-            float u = n <= 1 ? 0f : i / (float)(n - 1);
-            float f = !slides ? f0 : f0 <= 0f || f1 <= 0f ? f0 + (f1 - f0) * u : f0 * MathF.Pow(f1 / f0, u);
+            float f = f0;
+            if (slides)
+            {
+                float u = n <= 1 ? 0f : i / (float)(n - 1);
+                f = f0 <= 0f || f1 <= 0f ? f0 + (f1 - f0) * u : f0 * MathF.Pow(f1 / f0, u);
+            }
             samples[i] = Oscillator(wave, (float)phase, duty) * volume * env.LevelAt(t, duration);
             phase += f / SampleRate;
             phase -= Math.Floor(phase);
