@@ -24,18 +24,18 @@ public class BoolOperation
     }
 
     /// <summary>poly.segments = a self-intersection pass over poly.regions (in order) with poly.inverted.</summary>
-    public void Segments(Polygon poly)
-    {
-        var intersecter = new Intersecter(true);
-        foreach (List<Vector2> region in poly.regions) intersecter.AddRegion(region);
-        poly.segments = intersecter.Calculate(poly.inverted);
-    }
+    public void Segments(Polygon poly) => poly.segments = SelfPassOver(poly).Calculate(poly.inverted);
 
-    private static List<Segment> SelfPass(Polygon poly, out Intersecter.EventOrder order)
+    // Segments, also giving the order the pass handled its events in.
+    private static List<Segment> SelfPass(Polygon poly, out Intersecter.EventOrder order) =>
+        SelfPassOver(poly).Calculate(poly.inverted, out order);
+
+    // A self-intersection pass with poly's rings queued, in order.
+    private static Intersecter SelfPassOver(Polygon poly)
     {
         var intersecter = new Intersecter(true);
         foreach (List<Vector2> region in poly.regions) intersecter.AddRegion(region);
-        return intersecter.Calculate(poly.inverted, out order);
+        return intersecter;
     }
 
     /// <summary>Sweeps both shapes' segments together; uses up p1.segments and p2.segments.</summary>
