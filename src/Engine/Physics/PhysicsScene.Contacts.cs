@@ -79,30 +79,10 @@ internal sealed partial class PhysicsScene
 
         var head = World.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
-        {
-            if (!c.IsTouching || !c.Enabled) continue;
-            if (c.FixtureA.Tag is not Collider ca || c.FixtureB.Tag is not Collider cb) continue;
-            // Pairs nobody listens to are not tracked (a listener added later hears them begin).
-            bool trigger = ca.IsTrigger || cb.IsTrigger;
-            if (!Listens(ca, !trigger) && !Listens(cb, !trigger)) continue;
-            if (!ca.IsLive || !cb.IsLive) continue;
-            long key = PairKey(ca, cb);
-            if (!_pairByKey.TryGetValue(key, out var pair))
-            {
-                bool aFirst = ca.CreationSequence < cb.CreationSequence;
-                pair = new Pair(aFirst ? ca : cb, aFirst ? cb : ca, key, trigger);
-                _pairByKey.Add(key, pair);
-                _newPairs.Add(pair);
-            }
-            if (pair.SeenStep != step)
-            {
-                pair.SeenStep = step;
-                pair.Touching.Clear();
-                pair.Heard = !pair.IsTrigger;
-            }
-            // The solver contacts are kept for their points; triggers have none.
-            if (pair.Heard) pair.Touching.Add(c);
-        }
+            if (c.IsTouching && c.Enabled) See(c.FixtureA.Tag, c.FixtureB.Tag, c, step);
+        // The trigger pairs, kept here rather than by the solver.
+        foreach (var tc in _triggerContacts)
+            if (tc.Touching) See(tc.A.Tag, tc.B.Tag, null, step);
         if (_newPairs.Count > 1)
             _newPairs.Sort((x, y) => x.A.CreationSequence != y.A.CreationSequence
                 ? x.A.CreationSequence.CompareTo(y.A.CreationSequence)
@@ -130,6 +110,32 @@ internal sealed partial class PhysicsScene
             _pairs[kept++] = pair;
         }
         _pairs.RemoveRange(kept, _pairs.Count - kept);
+    }
+
+    /// <summary>One touching solver contact (or trigger pair) of this step, gathered into its collider pair.</summary>
+    private void See(object? tagA, object? tagB, AetherContact? c, long step)
+    {
+        if (tagA is not Collider ca || tagB is not Collider cb) return;
+        // Pairs nobody listens to are not tracked (a listener added later hears them begin).
+        bool trigger = ca.IsTrigger || cb.IsTrigger;
+        if (!Listens(ca, !trigger) && !Listens(cb, !trigger)) return;
+        if (!ca.IsLive || !cb.IsLive) return;
+        long key = PairKey(ca, cb);
+        if (!_pairByKey.TryGetValue(key, out var pair))
+        {
+            bool aFirst = ca.CreationSequence < cb.CreationSequence;
+            pair = new Pair(aFirst ? ca : cb, aFirst ? cb : ca, key, trigger);
+            _pairByKey.Add(key, pair);
+            _newPairs.Add(pair);
+        }
+        if (pair.SeenStep != step)
+        {
+            pair.SeenStep = step;
+            pair.Touching.Clear();
+            pair.Heard = !pair.IsTrigger;
+        }
+        // The solver contacts are kept for their points; triggers have none.
+        if (pair.Heard && c != null) pair.Touching.Add(c);
     }
 
     /// <summary>A collider leaves: its pairs end now and are reported at the next dispatch.</summary>

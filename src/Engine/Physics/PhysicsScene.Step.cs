@@ -43,7 +43,9 @@ internal sealed partial class PhysicsScene
             b.ApplyForce(ref f, ref c);
         }
 
-        // 3. The solver. Its contact callbacks are not used: events come from the touching set below.
+        // 3. The solver, after the trigger pairs kept here are updated as its own contacts are at the
+        // start of its step. Its contact callbacks are not used: events come from the touching set below.
+        UpdateTriggerContacts();
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         SolverStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;

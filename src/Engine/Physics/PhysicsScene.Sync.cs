@@ -179,6 +179,7 @@ internal sealed partial class PhysicsScene
         c.BuiltAsChain = false;
         if (c.Fixtures.Count == 0) return;
         var frame = c.FrameBody;
+        foreach (var f in c.Fixtures) ForgetFixture(f);
         if (frame != null && frame.World != null)
         {
             foreach (var f in c.Fixtures)

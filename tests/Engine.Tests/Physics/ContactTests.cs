@@ -176,13 +176,13 @@ public class ContactTests
         Assert.Equal(5f * 2f, ball.Pos().x, 1);
     }
 
+    /// <summary>Trigger pairs whose overlap is tested every step (kept by the scene; the solver itself is never given one).</summary>
     private static int SensorContacts()
     {
         var world = PhysicsScene.Current.World;
-        int n = 0;
         for (var c = world.ContactList.Next; c != world.ContactList; c = c.Next)
-            if (c.FixtureA.IsSensor || c.FixtureB.IsSensor) n++;
-        return n;
+            Assert.False(c.FixtureA.IsSensor || c.FixtureB.IsSensor, "the solver holds a trigger contact");
+        return PhysicsScene.Current.TriggerPairCount;
     }
 
     [Theory]
