@@ -16,7 +16,7 @@ namespace Orbitkin.Engine.Tests.Hosting;
 /// A steady frame of the engine allocates nothing: every system a game plugs in, on a warmed scene
 /// with what a level's frames go through (cameras, lights, sprites and meshes, a particle system
 /// whose count goes up and down, post-render listeners, per-frame callbacks and routines, a moving
-/// body, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
+/// body, a body staying inside a heard trigger, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
 /// tag and component, the service callbacks' phase).
 /// </summary>
 public sealed class FrameAllocationTests
@@ -56,6 +56,14 @@ public sealed class FrameAllocationTests
             for (int i = 0; i < line.PositionCount; i++) line.SetPosition(i, new Vector3(i, MathF.Sin(_t + i), 0f));
             background.MainTextureOffset = new Vector2(_t, 0f);
         }
+    }
+
+    /// <summary>Hears a body staying inside its trigger every step.</summary>
+    private sealed class AreaListener : Behaviour
+    {
+        public int stays;
+
+        protected internal override void OnTriggerStay(Collider other) => stays++;
     }
 
     [Fact]
@@ -116,6 +124,18 @@ public sealed class FrameAllocationTests
         mover.AddComponent<CircleCollider>();
         body.Velocity = new Vector2(0.5f, 0f);
 
+        // A body floating inside a trigger somebody listens to: the overlap is tested every step.
+        var area = new SceneObject("Area");
+        area.Transform.Position = new Vector3(-6f, 5f, 0f);
+        var areaBox = area.AddComponent<BoxCollider>();
+        areaBox.Size = new Vector2(3f, 3f);
+        areaBox.IsTrigger = true;
+        var areaListener = area.AddComponent<AreaListener>();
+        var floater = new SceneObject("Floater");
+        floater.Transform.Position = new Vector3(-6f, 5f, 0f);
+        floater.AddComponent<Body2D>().GravityScale = 0f;
+        floater.AddComponent<CircleCollider>().Radius = 0.5f;
+
         var rope = new SceneObject("Rope");
         var waver = rope.AddComponent<Waver>();
         waver.line = rope.AddComponent<LineRenderer>();
@@ -135,6 +155,7 @@ public sealed class FrameAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(dust.ParticleCount > 0);
+        Assert.True(areaListener.stays > 100);
         Assert.Equal(0, allocated);
         host.Shutdown();
     }
