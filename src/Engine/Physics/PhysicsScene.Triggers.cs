@@ -33,6 +33,7 @@ internal sealed partial class PhysicsScene
     private readonly List<TriggerContact> _triggerContacts = new();
     private readonly Dictionary<TriggerKey, TriggerContact> _triggerByKey = new();
     private readonly Stack<TriggerContact> _spareTriggerContacts = new();
+    private readonly Dictionary<AetherFixture, DistanceProxy> _singleShapeCopies = new();
     private readonly Dictionary<AetherFixture, DistanceProxy?[]> _shapeCopies = new();
     private BroadphaseDelegate? _solverAddPair;
 
@@ -149,6 +150,16 @@ internal sealed partial class PhysicsScene
     /// <summary>A fixture child's corners as the distance test takes them, copied once for the fixture's life.</summary>
     private DistanceProxy ShapeCopy(AetherFixture f, int child)
     {
+        // Most fixtures are one shape (a circle, a convex piece): no array for them.
+        if (f.Shape.ChildCount == 1)
+        {
+            if (!_singleShapeCopies.TryGetValue(f, out var copy))
+            {
+                copy = new DistanceProxy(f.Shape, 0);
+                _singleShapeCopies.Add(f, copy);
+            }
+            return copy;
+        }
         if (!_shapeCopies.TryGetValue(f, out var copies))
         {
             copies = new DistanceProxy?[f.Shape.ChildCount];
@@ -174,6 +185,7 @@ internal sealed partial class PhysicsScene
     {
         for (int i = _triggerContacts.Count - 1; i >= 0; i--)
             if (ReferenceEquals(_triggerContacts[i].A, f) || ReferenceEquals(_triggerContacts[i].B, f)) DropTriggerContact(i);
+        _singleShapeCopies.Remove(f);
         _shapeCopies.Remove(f);
     }
 
