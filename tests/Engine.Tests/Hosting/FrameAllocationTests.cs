@@ -16,7 +16,7 @@ namespace Orbitkin.Engine.Tests.Hosting;
 /// A steady frame of the engine allocates nothing: every system a game plugs in, on a warmed scene
 /// with what a level's frames go through (cameras, lights, sprites and meshes, a particle system
 /// whose count goes up and down, post-render listeners, per-frame callbacks and routines, a moving
-/// body, a body staying inside a heard trigger, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
+/// body, a body staying inside a heard trigger that raises a wired scene event, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
 /// tag and component, the service callbacks' phase).
 /// </summary>
 public sealed class FrameAllocationTests
@@ -58,12 +58,26 @@ public sealed class FrameAllocationTests
         }
     }
 
-    /// <summary>Hears a body staying inside its trigger every step.</summary>
+    /// <summary>Hears a body staying inside its trigger every step and passes it on through a scene event.</summary>
     private sealed class AreaListener : Behaviour
     {
         public int stays;
+        public readonly SceneEvent<Collider> staying = new();
 
-        protected internal override void OnTriggerStay(Collider other) => stays++;
+        protected internal override void OnTriggerStay(Collider other)
+        {
+            stays++;
+            staying.Invoke(other);
+        }
+    }
+
+    /// <summary>The scene event's wired receiver.</summary>
+    private sealed class Counter : Behaviour
+    {
+        public int heard;
+
+        [Bindable]
+        public void Hear(Collider other) => heard++;
     }
 
     [Fact]
@@ -131,6 +145,8 @@ public sealed class FrameAllocationTests
         areaBox.Size = new Vector2(3f, 3f);
         areaBox.IsTrigger = true;
         var areaListener = area.AddComponent<AreaListener>();
+        var counter = area.AddComponent<Counter>();
+        areaListener.staying.AddDynamicCall(counter, nameof(Counter.Hear));
         var floater = new SceneObject("Floater");
         floater.Transform.Position = new Vector3(-6f, 5f, 0f);
         floater.AddComponent<Body2D>().GravityScale = 0f;
@@ -156,6 +172,7 @@ public sealed class FrameAllocationTests
 
         Assert.True(dust.ParticleCount > 0);
         Assert.True(areaListener.stays > 100);
+        Assert.Equal(areaListener.stays, counter.heard);
         Assert.Equal(0, allocated);
         host.Shutdown();
     }
