@@ -11,6 +11,7 @@ namespace Orbitkin.Bench;
 /// --alloc-stacks LEVEL [FRAMES] [DEPTH], where (the call stacks of the allocation samples); with
 /// --physics-fingerprint LEVEL FRAMES FILE, writes every contact and trigger event of a walk and every collider's
 /// final pose to the bit (two builds that simulate alike write the same file); with
+/// --toi-census LEVEL [FRAMES], counts the contacts the library's continuous-collision pass measures each step; with
 /// --resets N [reset|reload], runs N game resets (or death reloads) in a row for a sampling profiler
 /// (dotnet-trace collect -- dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --resets 40).
 /// </summary>
@@ -37,6 +38,11 @@ public static class Program
         if (args.Length >= 4 && args[0] == "--physics-fingerprint")
         {
             PhysicsFingerprint.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
+            return;
+        }
+        if (args.Length >= 2 && args[0] == "--toi-census")
+        {
+            ContinuousCensus.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000);
             return;
         }
         if (args.Length >= 2 && args[0] == "--resets")

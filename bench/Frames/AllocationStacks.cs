@@ -70,7 +70,7 @@ internal static partial class AllocationStacks
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} frames, {2:F0} B a frame, {3} samples", level, frames, bytes / (double)frames, total));
         foreach (var (owner, count) in owners.OrderByDescending(kv => kv.Value))
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:F1}%  {1,8:F0} B/frame  {2}", 100.0 * count / total, bytes * (double)count / total / frames, owner));
-        foreach (var (key, count) in counts.OrderByDescending(kv => kv.Value).Take(40))
+        foreach (var (key, count) in counts.OrderByDescending(kv => kv.Value).Take(400))
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:F1}%  {1,8:F0} B/frame  {2}", 100.0 * count / total, bytes * (double)count / total / frames, key));
     }
 
