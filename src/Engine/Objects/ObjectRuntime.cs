@@ -727,7 +727,11 @@ internal sealed class TypeInfoCache
         Check(type, "OnAnimEvent", CallbackKind.AnimEvent);
         Check(type, "OnRootMotion", CallbackKind.RootMotion);
         OverriddenKinds = _overrides.ToArray();
+        OverridesContactStay = Declares(type, "OnContactStay");
     }
+
+    /// <summary>The type takes OnContactStay itself (not only a contact's begin or end): resting pairs build their records for it.</summary>
+    public bool OverridesContactStay { get; }
 
     /// <summary>Every kind of callback the type overrides.</summary>
     public CallbackKind[] OverriddenKinds { get; }
@@ -746,14 +750,16 @@ internal sealed class TypeInfoCache
 
     private void Check(Type type, string method, CallbackKind kind)
     {
+        if (Declares(type, method)) _overrides.Add(kind);
+    }
+
+    private static bool Declares(Type type, string method)
+    {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
             var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component))
-            {
-                _overrides.Add(kind);
-                return;
-            }
+            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
         }
+        return false;
     }
 }

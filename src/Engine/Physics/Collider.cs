@@ -149,6 +149,7 @@ public abstract partial class Collider : Component
     internal int IgnoreCount { get; set; }
     internal int ListenerStamp { get; set; } = -1;
     internal bool HasContactListeners { get; set; }
+    internal bool HasContactStayListeners { get; set; }
     internal bool HasTriggerListeners { get; set; }
     /// <summary>Whether trigger listeners were heard here when the solver's filter last looked (see PhysicsScene.ShouldCollide).</summary>
     internal bool FilterHeardTriggers { get; set; }

@@ -175,6 +175,13 @@ internal sealed partial class PhysicsScene
     {
         if (pair.IsTrigger) return new PendingEvent(pair, kind, null, null);
         bool forA = Listens(pair.A, contact: true), forB = Listens(pair.B, contact: true);
+        // A stay goes only to a side where something takes OnContactStay itself: the others' stay is
+        // the empty default, and resting pairs would build their records every step for nobody.
+        if (kind == EventKind.Stay)
+        {
+            forA &= pair.A.HasContactStayListeners;
+            forB &= pair.B.HasContactStayListeners;
+        }
         if (!forA && !forB) return new PendingEvent(pair, kind, null, null);
 
         var va = pair.A.Attached == null ? EVec.Zero : pair.A.Attached.PreStepVelocity;
@@ -373,17 +380,18 @@ internal sealed partial class PhysicsScene
         if (c.ListenerStamp != _listenerStamp)
         {
             c.ListenerStamp = _listenerStamp;
-            bool hasContact = false, hasTrigger = false;
-            Scan(c.Owner, ref hasContact, ref hasTrigger);
+            bool hasContact = false, hasStay = false, hasTrigger = false;
+            Scan(c.Owner, ref hasContact, ref hasStay, ref hasTrigger);
             var body = c.Attached;
-            if (body != null && !ReferenceEquals(body.Owner, c.Owner)) Scan(body.Owner, ref hasContact, ref hasTrigger);
+            if (body != null && !ReferenceEquals(body.Owner, c.Owner)) Scan(body.Owner, ref hasContact, ref hasStay, ref hasTrigger);
             c.HasContactListeners = hasContact;
+            c.HasContactStayListeners = hasStay;
             c.HasTriggerListeners = hasTrigger;
         }
         return contact ? c.HasContactListeners : c.HasTriggerListeners;
     }
 
-    private static void Scan(SceneObject? o, ref bool contact, ref bool trigger)
+    private static void Scan(SceneObject? o, ref bool contact, ref bool stay, ref bool trigger)
     {
         if (o == null) return;
         var components = o.Components;
@@ -392,6 +400,7 @@ internal sealed partial class PhysicsScene
             var comp = components[i];
             var info = TypeInfoCache.Get(comp.GetType());
             contact |= info.Overrides(CallbackKind.Contact);
+            stay |= info.OverridesContactStay;
             trigger |= info.Overrides(CallbackKind.Trigger);
         }
     }

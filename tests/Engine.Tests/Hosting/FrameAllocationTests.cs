@@ -16,7 +16,8 @@ namespace Orbitkin.Engine.Tests.Hosting;
 /// A steady frame of the engine allocates nothing: every system a game plugs in, on a warmed scene
 /// with what a level's frames go through (cameras, lights, sprites and meshes, a particle system
 /// whose count goes up and down, post-render listeners, per-frame callbacks and routines, a moving
-/// body, a body staying inside a heard trigger that raises a wired scene event, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
+/// body, a body staying inside a heard trigger that raises a wired scene event, two bodies resting
+/// together heard for their contact's begin only, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
 /// tag and component, the service callbacks' phase).
 /// </summary>
 public sealed class FrameAllocationTests
@@ -69,6 +70,14 @@ public sealed class FrameAllocationTests
             stays++;
             staying.Invoke(other);
         }
+    }
+
+    /// <summary>Takes a contact's begin only, as the player does: its resting pairs' stays need no records.</summary>
+    private sealed class BeginOnly : Behaviour
+    {
+        public int begins;
+
+        protected internal override void OnContactBegin(Contact contact) => begins++;
     }
 
     /// <summary>The scene event's wired receiver.</summary>
@@ -152,6 +161,17 @@ public sealed class FrameAllocationTests
         floater.AddComponent<Body2D>().GravityScale = 0f;
         floater.AddComponent<CircleCollider>().Radius = 0.5f;
 
+        // Two floating balls resting against each other, one heard for its contacts' begin only.
+        var restingA = new SceneObject("Resting A");
+        restingA.Transform.Position = new Vector3(6f, 8f, 0f);
+        restingA.AddComponent<Body2D>().GravityScale = 0f;
+        restingA.AddComponent<CircleCollider>().Radius = 0.5f;
+        var beginOnly = restingA.AddComponent<BeginOnly>();
+        var restingB = new SceneObject("Resting B");
+        restingB.Transform.Position = new Vector3(7f, 8f, 0f);
+        restingB.AddComponent<Body2D>().GravityScale = 0f;
+        restingB.AddComponent<CircleCollider>().Radius = 0.5f;
+
         var rope = new SceneObject("Rope");
         var waver = rope.AddComponent<Waver>();
         waver.line = rope.AddComponent<LineRenderer>();
@@ -173,6 +193,9 @@ public sealed class FrameAllocationTests
         Assert.True(dust.ParticleCount > 0);
         Assert.True(areaListener.stays > 100);
         Assert.Equal(areaListener.stays, counter.heard);
+        Assert.Equal(1, beginOnly.begins);
+        // Still resting against each other: one begin, no end and new begin since.
+        Assert.Equal(1f, Vector3.Distance(restingA.Transform.Position, restingB.Transform.Position), 3);
         Assert.Equal(0, allocated);
         host.Shutdown();
     }
