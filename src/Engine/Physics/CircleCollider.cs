@@ -28,6 +28,9 @@ public sealed class CircleCollider : Collider
 
     internal override ShapeData? BuildShape(in Affine2 map) => MapCircle(map, out var center, out float radius) ? ShapeData.Circle(center, radius) : null;
 
+    internal override ShapeData? RebuildShape(in Affine2 map, ShapeData? previous) =>
+        MapCircle(map, out var center, out float radius) ? ShapeData.CircleInto(previous, center, radius) : null;
+
     /// <summary>The circle taken through <paramref name="map"/>; false when it has no area. For the fixture builder, which needs no shape record.</summary>
     internal bool MapCircle(in Affine2 map, out Vector2 center, out float radius)
     {

@@ -17,7 +17,7 @@ namespace Orbitkin.Engine.Tests.Hosting;
 /// with what a level's frames go through (cameras, lights, sprites and meshes, a particle system
 /// whose count goes up and down, post-render listeners, per-frame callbacks and routines, a moving
 /// body, a body staying inside a heard trigger that raises a wired scene event, two bodies resting
-/// together heard for their contact's begin only, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
+/// together heard for their contact's begin only, an area query crossed by moving colliders, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
 /// tag and component, the service callbacks' phase).
 /// </summary>
 public sealed class FrameAllocationTests
@@ -78,6 +78,17 @@ public sealed class FrameAllocationTests
         public int begins;
 
         protected internal override void OnContactBegin(Contact contact) => begins++;
+    }
+
+    /// <summary>Asks every step what stands in a box that moving colliders cross.</summary>
+    private sealed class Prober : Behaviour
+    {
+        public int found;
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (Physics2D.OverlapArea(new Vector2(-10f, 4f), new Vector2(10f, 6f)) != null) found++;
+        }
     }
 
     /// <summary>The scene event's wired receiver.</summary>
@@ -146,6 +157,13 @@ public sealed class FrameAllocationTests
         body.BodyType = BodyType.Kinematic;
         mover.AddComponent<CircleCollider>();
         body.Velocity = new Vector2(0.5f, 0f);
+        var slider = new SceneObject("Slider");
+        slider.Transform.Position = new Vector3(2f, 5f, 0f);
+        var sliderBody = slider.AddComponent<Body2D>();
+        sliderBody.BodyType = BodyType.Kinematic;
+        slider.AddComponent<BoxCollider>();
+        sliderBody.Velocity = new Vector2(-0.5f, 0f);
+        var prober = slider.AddComponent<Prober>();
 
         // A body floating inside a trigger somebody listens to: the overlap is tested every step.
         var area = new SceneObject("Area");
@@ -194,6 +212,7 @@ public sealed class FrameAllocationTests
         Assert.True(areaListener.stays > 100);
         Assert.Equal(areaListener.stays, counter.heard);
         Assert.Equal(1, beginOnly.begins);
+        Assert.True(prober.found > 100);
         // Still resting against each other: one begin, no end and new begin since.
         Assert.Equal(1f, Vector3.Distance(restingA.Transform.Position, restingB.Transform.Position), 3);
         Assert.Equal(0, allocated);
