@@ -116,6 +116,13 @@ internal sealed partial class PhysicsScene
             var tc = _triggerContacts[i];
             var ba = tc.A.Body;
             var bb = tc.B.Body;
+            // A side that left the broad phase without passing through the scene's own removal paths:
+            // the solver would have dropped its contacts with its proxies.
+            if (ba == null || bb == null || tc.A.ProxyCount == 0 || tc.B.ProxyCount == 0)
+            {
+                DropTriggerContact(i);
+                continue;
+            }
             if (!ba.Enabled || !bb.Enabled) continue;
             if (tc.FilterFlag)
             {
