@@ -680,6 +680,7 @@ internal enum CallbackKind
     Trigger,
     AnimEvent,
     RootMotion,
+    CameraPostRender,
 }
 
 /// <summary>What a component type overrides and its execution order, found once per type.</summary>
@@ -705,6 +706,7 @@ internal sealed class TypeInfoCache
         Check(type, "OnTriggerEnd", CallbackKind.Trigger);
         Check(type, "OnAnimEvent", CallbackKind.AnimEvent);
         Check(type, "OnRootMotion", CallbackKind.RootMotion);
+        Check(type, "OnCameraPostRender", CallbackKind.CameraPostRender);
         OverriddenKinds = _overrides.ToArray();
     }
 

@@ -304,6 +304,15 @@ public sealed class RenderSystem : EngineSystem
     private static List<Component> FindPostRenderListeners(List<Component> result)
     {
         result.Clear();
+        // Usually no component takes the hook (the editor's handles do): then the scene is not walked.
+        bool any = false;
+        foreach (var c in ObjectRuntime.ComponentsOverriding(CallbackKind.CameraPostRender))
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            any = true;
+            break;
+        }
+        if (!any) return result;
         foreach (var o in Scenes.AllObjectsInOrder())
         {
             if (!o.ActiveInHierarchy) continue;
