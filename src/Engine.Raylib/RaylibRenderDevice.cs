@@ -285,7 +285,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             {
                 // The picture still takes its place in the atlas page as if drawn, so the page (and
                 // with it every picture's sampling) comes out the same whatever the camera sees.
-                MergedUnlitSampling(item, program, out _, out _, out _);
+                if (!PictureSettled(item, program)) MergedUnlitSampling(item, program, out _, out _, out _);
                 KeepAlive(item, program);
             }
             return;
@@ -299,6 +299,14 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         var entry = EnsureMesh(mesh);
         var (first, count) = entry.Ranges[item.SubMesh];
         DrawGeometry(entry.Geometry!, first, count, program, item, item.Model, _passes.Peek().Pass, null);
+    }
+
+    /// <summary>True when the draw samples no picture, or one already drawing from the atlas page unchanged.</summary>
+    private bool PictureSettled(in DrawItem item, GpuShader program)
+    {
+        if (!ReferenceEquals(program.Source, BuiltinShaders.UnlitTexture)) return true;
+        item.ResolveUniform(Material.MainTextureProperty, out var main);
+        return main.Texture is not Texture2D t || _atlas.IsSettled(t);
     }
 
     /// <summary>
