@@ -22,23 +22,31 @@ if [ ${#missing[@]} -gt 0 ]; then
   $sudo apt-get update -qq
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}"
 fi
-# Build quietly when a source changed since the last build, then start the built game directly: no
-# per-launch up-to-date check of the whole solution. The game runs from a ReadyToRun publish (its
-# code compiled ahead of time for this machine, so start-up does not wait on the JIT compiler); the
-# first build fetches the compiler and runtime packs from NuGet once.
+# Build quietly when a source (or this script) changed since the last build, then start the built
+# game directly: no per-launch up-to-date check of the whole solution. The game runs from a
+# self-contained ReadyToRun publish: its code and the .NET libraries it uses compiled ahead of time
+# for this machine as one composite image, so start-up does not wait on the JIT compiler (the
+# libraries' generic collections over the game's own types can only be compiled ahead of time
+# together with the game's code). On a processor with AVX2 the image is compiled for that level
+# (x86-64-v3), as the JIT would compile the code there. The first build fetches the compiler and
+# runtime packs from NuGet once.
 command -v dotnet >/dev/null 2>&1 || { echo "run.sh: the .NET 10 SDK (dotnet) is needed to build the game; install it first" >&2; exit 1; }
 out=src/App/bin/Release/ready
 app=$out/Orbitkin.dll
-changed() { find src Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -type f -newer "$app" -print -quit; }
-if [ ! -f "$app" ] || [ -n "$(changed)" ]; then
+changed() { find src Directory.Build.props Directory.Packages.props run.sh \( -name bin -o -name obj \) -prune -o -type f -newer "$app" -print -quit; }
+if [ ! -f "$app" ] || [ ! -x "$out/Orbitkin" ] || [ -n "$(changed)" ]; then
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+  isa=()
+  if [ "$(uname -m)" = x86_64 ] && [ "$(grep -m1 '^flags' /proc/cpuinfo | tr ' ' '\n' | grep -cxE 'avx|avx2|bmi1|bmi2|fma|abm|movbe|f16c|xsave')" -eq 9 ]; then
+    isa=(-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v3)
+  fi
   log=$(mktemp)
-  if ! dotnet publish src/App -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
-      -o "$out" -nologo --verbosity quiet >"$log" 2>&1; then
+  if ! dotnet publish src/App -c Release --use-current-runtime --self-contained true -p:PublishReadyToRun=true \
+      -p:PublishReadyToRunComposite=true "${isa[@]}" -o "$out" -nologo --verbosity quiet >"$log" 2>&1; then
     cat "$log"; rm -f "$log"; exit 1
   fi
   rm -f "$log"
   # An unchanged build leaves the old file time: mark the build as newer than the sources.
   touch "$app"
 fi
-exec dotnet "$app" "$@"
+exec "$out/Orbitkin" "$@"

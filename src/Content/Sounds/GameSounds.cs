@@ -1,5 +1,6 @@
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Audio;
+using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Game.Core;
 
@@ -9,8 +10,9 @@ namespace Orbitkin.Content.Sounds;
 /// The game's sound bank "Sounds/Game": every sound event the game plays, each a short clip made
 /// here in code (tones, sweeps and noises, distinct per event), and the looping music "MAIN".
 /// The bootstrap scene mounts it. The samples are synthesised once per process, off the main thread:
-/// the first bank starts a worker that makes them in order (the music first), and a clip played
-/// before the worker reached it is made (or waited for) when first read. Synthesis is deterministic,
+/// the first bank starts a worker on the music (it plays from the first frame) and, once the first
+/// frame has been shown, one that makes the rest in order; a clip played before a worker reached it
+/// is made (or waited for) when first read. Synthesis is deterministic,
 /// so every clip is the same whichever thread made it.
 /// </summary>
 public static class GameSounds
@@ -40,7 +42,10 @@ public static class GameSounds
             if (_made == null)
             {
                 _made = made = Events();
-                ThreadPool.UnsafeQueueUserWorkItem(_ => MakeAll(made), null);
+                // The music starts with the game: it is made at once; the other clips once the
+                // first frame has been shown.
+                ThreadPool.UnsafeQueueUserWorkItem(_ => MakeAll(made.Where(e => e.Music)), null);
+                BackgroundWork.AfterFirstFrame(() => MakeAll(made));
             }
             made = _made;
         }
@@ -61,8 +66,8 @@ public static class GameSounds
         return bank;
     }
 
-    // The worker: every clip's samples in list order. A clip that fails is left to fail again where it is read.
-    private static void MakeAll(List<Made> made)
+    // The workers: the clips' samples in list order (one made already is passed over). A clip that fails is left to fail again where it is read.
+    private static void MakeAll(IEnumerable<Made> made)
     {
         foreach (var e in made)
         {

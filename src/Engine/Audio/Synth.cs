@@ -76,12 +76,18 @@ public static class Synth
         int n = Samples(duration);
         var samples = new float[n];
         float f0 = MathF.Max(frequency, 0f), f1 = MathF.Max(endFrequency ?? frequency, 0f);
+        // A steady pitch skips the slide's power: it would multiply by exactly 1 (or add exactly 0).
+        bool slides = f1 != f0;
         double phase = 0;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
-            float u = n <= 1 ? 0f : i / (float)(n - 1);
-            float f = f0 <= 0f || f1 <= 0f ? f0 + (f1 - f0) * u : f0 * MathF.Pow(f1 / f0, u);
+            float f = f0;
+            if (slides)
+            {
+                float u = n <= 1 ? 0f : i / (float)(n - 1);
+                f = f0 <= 0f || f1 <= 0f ? f0 + (f1 - f0) * u : f0 * MathF.Pow(f1 / f0, u);
+            }
             samples[i] = Oscillator(wave, (float)phase, duty) * volume * env.LevelAt(t, duration);
             phase += f / SampleRate;
             phase -= Math.Floor(phase);

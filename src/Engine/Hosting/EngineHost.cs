@@ -87,7 +87,8 @@ public sealed partial class EngineHost
     /// <summary>Runs one whole frame with the given real frame time in seconds.</summary>
     public void RunFrame(double unscaledDelta)
     {
-        // 1. Begin the frame.
+        // 1. Begin the frame (from the second one on, work held until the first was shown may start).
+        BackgroundWork.FrameStarting();
         double scaled = Clock.BeginFrame(unscaledDelta);
         _accumulator.AddFrame(scaled, Clock.MaxFrameDelta);
         RunSystems(Hook.BeginFrame);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Orbitkin.Engine.Hosting;
 
 namespace Orbitkin.Engine.Objects;
 
@@ -54,13 +55,14 @@ public static class TypeRegistry
 
     /// <summary>
     /// Reads the tables the engine keeps for every registered type (the callbacks a component
-    /// overrides, the stored fields) on a worker thread, so the first scene built finds them ready.
-    /// The tables are the same whichever thread reads them first.
+    /// overrides, the stored fields) on a worker thread once the first frame has been shown, so the
+    /// scenes built after it find them ready; the first frame reads the few it needs itself. The
+    /// tables are the same whichever thread reads them first.
     /// </summary>
     public static void PrepareTables()
     {
         var types = All.ToArray();
-        ThreadPool.UnsafeQueueUserWorkItem(static types =>
+        BackgroundWork.AfterFirstFrame(() =>
         {
             foreach (var t in types)
             {
@@ -74,7 +76,7 @@ public static class TypeRegistry
                     // Left to fail again, and be reported, where the type is first used.
                 }
             }
-        }, types, preferLocal: false);
+        });
     }
 
     /// <summary>Registers one type under its full name and its assembly-qualified names.</summary>

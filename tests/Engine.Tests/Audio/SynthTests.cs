@@ -22,6 +22,40 @@ public class SynthTests
         Assert.Equal(0.5f * expected, s[200 + (int)(phase * 100)], 2);
     }
 
+    [Theory]
+    [InlineData(Waveform.Sine, 440f, null)]
+    [InlineData(Waveform.Triangle, 261.6256f, 261.6256f)]
+    [InlineData(Waveform.Square, 300f, 620f)]
+    [InlineData(Waveform.Sawtooth, 0f, 0f)]
+    [InlineData(Waveform.Sawtooth, 0f, 90f)]
+    public void Tones_are_sample_for_sample_the_plain_formula(Waveform wave, float frequency, float? end)
+    {
+        // The plain per-sample formula, slide and all, that the game's sounds were made with.
+        var env = Envelope.Pluck;
+        int n = Synth.Samples(0.3f);
+        var plain = new float[n];
+        float f0 = MathF.Max(frequency, 0f), f1 = MathF.Max(end ?? frequency, 0f);
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float u = i / (float)(n - 1);
+            float f = f0 <= 0f || f1 <= 0f ? f0 + (f1 - f0) * u : f0 * MathF.Pow(f1 / f0, u);
+            float p = (float)phase;
+            float o = wave switch
+            {
+                Waveform.Sine => MathF.Sin(p * 2f * MathF.PI),
+                Waveform.Square => p < 0.25f ? 1f : -1f,
+                Waveform.Triangle => p < 0.5f ? 4f * p - 1f : 3f - 4f * p,
+                _ => 2f * p - 1f,
+            };
+            plain[i] = o * 0.6f * env.LevelAt(i / (float)Synth.SampleRate, 0.3f);
+            phase += f / Synth.SampleRate;
+            phase -= Math.Floor(phase);
+        }
+        var made = Synth.Tone(wave, frequency, 0.3f, 0.6f, env, end, duty: 0.25f);
+        Assert.True(plain.AsSpan().SequenceEqual(made), $"{wave} {frequency} -> {end} differs from the plain formula");
+    }
+
     [Fact]
     public void A_sweep_ends_near_its_end_frequency()
     {

@@ -94,6 +94,7 @@ public partial class GameManager
             else Scenes.SetActive(scene);
             EnableTransition();
             postLoadLevel = -1;
+            SettleStartUp();
             return;
         }
         if (!IsInBuild(postLoadLevel))
@@ -330,6 +331,25 @@ public partial class GameManager
             Log.Info("loading progress: " + load.Progress);
             yield return RoutineScheduler.NextTick;
         }
+    }
+
+    // ---- the loading garbage ----
+
+    // Whether the process's first level has come in (and its start-up's objects were settled).
+    private static bool _startUpSettled;
+
+    /// <summary>
+    /// In the frame the process's first level comes in, still behind the loading screen: what the
+    /// start made and keeps for the whole run (the bootstrap scene, the level, every cache) is moved
+    /// to the old generation at once, while only the start's leftovers are dead. Left young, it would
+    /// be copied by the first collections of play (the first game reset's), a frame each.
+    /// </summary>
+    private static void SettleStartUp()
+    {
+        if (_startUpSettled) return;
+        _startUpSettled = true;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
     }
 
     // ---- placement and reset ----
