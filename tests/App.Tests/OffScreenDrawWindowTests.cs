@@ -26,7 +26,7 @@ public class OffScreenDrawWindowTests
     public void A_draw_off_screen_is_left_out_and_does_not_split_the_merged_run(float x, float y, float z, int drawCalls)
     {
         using var window = new WindowFixture("Orbitkin off-screen draw test");
-        var (view, target) = CameraOnTarget();
+        var (view, target) = WindowFixture.CameraOnTarget(Size);
         var left = SpriteAt(Checker("Left checker"), new Vector3(-3f, 0f, 0f), 0);
         var right = SpriteAt(Checker("Right checker"), new Vector3(3f, 0f, 0f), 2);
         var large = new Texture2D(600, 600, "Large picture") { WrapMode = TextureWrapMode.Clamp };
@@ -57,7 +57,7 @@ public class OffScreenDrawWindowTests
     public void A_mesh_whose_stored_bounds_are_stale_is_drawn_where_its_vertices_are()
     {
         using var window = new WindowFixture("Orbitkin stale bounds draw test");
-        var (view, target) = CameraOnTarget();
+        var (view, target) = WindowFixture.CameraOnTarget(Size);
         var quad = new SceneObject("Quad");
         var far = new[] { new Vector3(99f, -1f, 0f), new Vector3(99f, 1f, 0f), new Vector3(101f, 1f, 0f), new Vector3(101f, -1f, 0f) };
         var mesh = new Mesh("Green quad") { Vertices = far };
@@ -76,17 +76,6 @@ public class OffScreenDrawWindowTests
 
         view.TargetTexture = null;
         EngineObject.DestroyNow(target);
-    }
-
-    private static (Camera View, RenderTarget Target) CameraOnTarget()
-    {
-        var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        var view = camera.AddComponent<Camera>();
-        view.BackgroundColor = Color.black;
-        var target = new RenderTarget(Size, Size);
-        view.TargetTexture = target;
-        return (view, target);
     }
 
     private static Color32 At(Color32[] pixels, Camera view, Vector3 world)
