@@ -9,6 +9,9 @@ namespace Orbitkin.Bench;
 /// or, with --alloc-trace LEVEL [FRAMES], lists what a level's walking frames allocate (--alloc-resets N: what
 /// N game resets allocate); with
 /// --alloc-stacks LEVEL [FRAMES] [DEPTH], where (the call stacks of the allocation samples); with
+/// --physics-fingerprint LEVEL FRAMES FILE, writes every contact and trigger event of a walk and every collider's
+/// final pose to the bit (two builds that simulate alike write the same file); with
+/// --toi-census LEVEL [FRAMES], counts the contacts the library's continuous-collision pass measures each step; with
 /// --resets N [reset|reload], runs N game resets (or death reloads) in a row for a sampling profiler
 /// (dotnet-trace collect -- dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --resets 40).
 /// </summary>
@@ -30,6 +33,16 @@ public static class Program
         {
             AllocationStacks.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000,
                 args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 6);
+            return;
+        }
+        if (args.Length >= 4 && args[0] == "--physics-fingerprint")
+        {
+            PhysicsFingerprint.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
+            return;
+        }
+        if (args.Length >= 2 && args[0] == "--toi-census")
+        {
+            ContinuousCensus.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000);
             return;
         }
         if (args.Length >= 2 && args[0] == "--resets")

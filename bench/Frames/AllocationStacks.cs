@@ -43,6 +43,7 @@ internal static partial class AllocationStacks
         }
 
         var counts = new Dictionary<string, int>();
+        var owners = new Dictionary<string, int>();
         int total = 0;
         string etlx = TraceLog.CreateFromEventPipeDataFile(file);
         using (var log = new TraceLog(etlx))
@@ -58,6 +59,8 @@ internal static partial class AllocationStacks
                 }
                 string key = tick.TypeName + " | " + string.Join(" < ", frameNames);
                 counts[key] = counts.GetValueOrDefault(key) + 1;
+                string owner = Owner(e);
+                owners[owner] = owners.GetValueOrDefault(owner) + 1;
                 total++;
             }
         }
@@ -65,8 +68,32 @@ internal static partial class AllocationStacks
         File.Delete(etlx);
 
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} frames, {2:F0} B a frame, {3} samples", level, frames, bytes / (double)frames, total));
-        foreach (var (key, count) in counts.OrderByDescending(kv => kv.Value).Take(40))
+        foreach (var (owner, count) in owners.OrderByDescending(kv => kv.Value))
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:F1}%  {1,8:F0} B/frame  {2}", 100.0 * count / total, bytes * (double)count / total / frames, owner));
+        foreach (var (key, count) in counts.OrderByDescending(kv => kv.Value).Take(400))
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:F1}%  {1,8:F0} B/frame  {2}", 100.0 * count / total, bytes * (double)count / total / frames, key));
+    }
+
+    /// <summary>
+    /// Whose allocation a sample is: the physics library's inside its step (our code only called the
+    /// step), the library's on a call of ours outside the step (building a fixture, say), or ours
+    /// (the game's, the engine's, or the runtime's on their behalf).
+    /// </summary>
+    private static string Owner(Microsoft.Diagnostics.Tracing.TraceEvent e)
+    {
+        bool library = false;
+        for (var s = e.CallStack(); s != null; s = s.Caller)
+        {
+            string name = s.CodeAddress.FullMethodName;
+            if (name.StartsWith("nkast.", StringComparison.Ordinal))
+            {
+                library = true;
+                if (name.StartsWith("nkast.Aether.Physics2D.Dynamics.World.Step", StringComparison.Ordinal)) return "library, inside its step";
+            }
+            else if (name.StartsWith("Orbitkin.", StringComparison.Ordinal))
+                return library ? "library, on a call of ours: " + Arguments().Replace(name, "") : "ours";
+        }
+        return "ours";
     }
 
     // The frames run on the thread that called Run; samples from the runtime's own threads are left out.

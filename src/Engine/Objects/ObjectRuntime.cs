@@ -595,20 +595,41 @@ internal static partial class ObjectRuntime
     /// <summary>Runs a hook of something that is not a component (a data asset, a stored record) under the same policy.</summary>
     public static void SafeHook(object target, string hook, Action call)
     {
-        if (target is Component c)
-        {
-            SafeInvoke(c, hook, call);
-            return;
-        }
         try
         {
             call();
         }
         catch (Exception e) when (!RethrowExceptions)
         {
-            string name = target is EngineObject o ? $" on '{o.Name}'" : "";
-            Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in {target.GetType().Name}.{hook}{name}: {e.Message}", target, e));
+            LogHookException(target, hook, e);
         }
+    }
+
+    /// <summary>
+    /// <see cref="SafeHook(object, string, Action)"/> without a closure when <paramref name="call"/> is a
+    /// static lambda that takes its state: for hooks made every step (scene events raised by triggers).
+    /// </summary>
+    public static void SafeHook<TState>(object target, string hook, in TState state, Action<TState> call)
+    {
+        try
+        {
+            call(state);
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            LogHookException(target, hook, e);
+        }
+    }
+
+    private static void LogHookException(object target, string hook, Exception e)
+    {
+        if (target is Component c)
+        {
+            LogCallbackException(c, hook, e);
+            return;
+        }
+        string name = target is EngineObject o ? $" on '{o.Name}'" : "";
+        Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in {target.GetType().Name}.{hook}{name}: {e.Message}", target, e));
     }
 
     /// <summary>Runs an engine notification subscriber with the same exception policy as callbacks.</summary>
@@ -708,7 +729,11 @@ internal sealed class TypeInfoCache
         Check(type, "OnRootMotion", CallbackKind.RootMotion);
         Check(type, "OnCameraPostRender", CallbackKind.CameraPostRender);
         OverriddenKinds = _overrides.ToArray();
+        OverridesContactStay = Declares(type, "OnContactStay");
     }
+
+    /// <summary>The type takes OnContactStay itself (not only a contact's begin or end): resting pairs build their records for it.</summary>
+    public bool OverridesContactStay { get; }
 
     /// <summary>Every kind of callback the type overrides.</summary>
     public CallbackKind[] OverriddenKinds { get; }
@@ -727,14 +752,16 @@ internal sealed class TypeInfoCache
 
     private void Check(Type type, string method, CallbackKind kind)
     {
+        if (Declares(type, method)) _overrides.Add(kind);
+    }
+
+    private static bool Declares(Type type, string method)
+    {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
             var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component))
-            {
-                _overrides.Add(kind);
-                return;
-            }
+            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
         }
+        return false;
     }
 }

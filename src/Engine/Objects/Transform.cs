@@ -152,12 +152,15 @@ public sealed partial class Transform : Component
     {
         if (string.IsNullOrEmpty(path)) return null;
         Transform? current = this;
-        foreach (var part in path.Split('/'))
+        // Segment by segment without splitting: animators look their tracks up every frame.
+        for (int start = 0; ; )
         {
+            int slash = path.IndexOf('/', start);
+            var part = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
             Transform? next = null;
             foreach (var c in current!._children)
             {
-                if (!c.IsDestroyed && c.Name == part)
+                if (!c.IsDestroyed && part.SequenceEqual(c.Name))
                 {
                     next = c;
                     break;
@@ -165,8 +168,9 @@ public sealed partial class Transform : Component
             }
             if (next == null) return null;
             current = next;
+            if (slash < 0) return current;
+            start = slash + 1;
         }
-        return current;
     }
 
     internal void RemoveChildEntry(Transform child) => _children.Remove(child);

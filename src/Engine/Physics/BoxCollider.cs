@@ -26,18 +26,22 @@ public sealed class BoxCollider : Collider
         _size = ((BoxCollider)template)._size;
     }
 
-    internal override ShapeData? BuildShape(in Affine2 map)
+    internal override ShapeData? BuildShape(in Affine2 map) => BuildShapeInto(map, null);
+
+    /// <summary>The box's world shape for a new pose, in the last one's record and corner array.</summary>
+    internal override ShapeData? RebuildShape(in Affine2 map, ShapeData? previous) =>
+        previous != null && previous.Kind == ShapeKind.Convex && previous.Convex.Length == 4 ? BuildShapeInto(map, previous) : BuildShape(map);
+
+    private ShapeData? BuildShapeInto(in Affine2 map, ShapeData? reuse)
     {
         if (!map.IsFinite) return null;
         var h = _size * 0.5f;
         var o = Offset;
-        var corners = new[]
-        {
-            map.Apply(o + new Vector2(-h.x, -h.y)),
-            map.Apply(o + new Vector2(h.x, -h.y)),
-            map.Apply(o + new Vector2(h.x, h.y)),
-            map.Apply(o + new Vector2(-h.x, h.y)),
-        };
-        return ShapeData.ConvexPolygon(corners);
+        var corners = reuse != null ? reuse.Convex : new Vector2[4];
+        corners[0] = map.Apply(o + new Vector2(-h.x, -h.y));
+        corners[1] = map.Apply(o + new Vector2(h.x, -h.y));
+        corners[2] = map.Apply(o + new Vector2(h.x, h.y));
+        corners[3] = map.Apply(o + new Vector2(-h.x, h.y));
+        return ShapeData.ConvexPolygonInto(reuse, corners);
     }
 }

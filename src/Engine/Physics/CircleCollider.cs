@@ -26,10 +26,18 @@ public sealed class CircleCollider : Collider
         _radius = ((CircleCollider)template)._radius;
     }
 
-    internal override ShapeData? BuildShape(in Affine2 map)
+    internal override ShapeData? BuildShape(in Affine2 map) => MapCircle(map, out var center, out float radius) ? ShapeData.Circle(center, radius) : null;
+
+    internal override ShapeData? RebuildShape(in Affine2 map, ShapeData? previous) =>
+        MapCircle(map, out var center, out float radius) ? ShapeData.CircleInto(previous, center, radius) : null;
+
+    /// <summary>The circle taken through <paramref name="map"/>; false when it has no area. For the fixture builder, which needs no shape record.</summary>
+    internal bool MapCircle(in Affine2 map, out Vector2 center, out float radius)
     {
-        float r = _radius * map.MaxAxisScale;
-        if (!(r > 0f) || !float.IsFinite(r) || !map.IsFinite) return null;
-        return ShapeData.Circle(map.Apply(Offset), r);
+        radius = _radius * map.MaxAxisScale;
+        center = default;
+        if (!(radius > 0f) || !float.IsFinite(radius) || !map.IsFinite) return false;
+        center = map.Apply(Offset);
+        return true;
     }
 }

@@ -95,6 +95,12 @@ public abstract partial class Collider : Component
     /// <summary>The shape taken through <paramref name="map"/> (local to some frame), or null when it has no area.</summary>
     internal abstract ShapeData? BuildShape(in Affine2 map);
 
+    /// <summary>
+    /// <see cref="BuildShape"/> for the cached world shape's new pose; a kind that can redoes
+    /// <paramref name="previous"/> in place (its users only read it at once).
+    /// </summary>
+    internal virtual ShapeData? RebuildShape(in Affine2 map, ShapeData? previous) => BuildShape(map);
+
     /// <summary>Shape parameters changed: rebuild before the next step or query.</summary>
     internal void MarkShapeChanged()
     {
@@ -116,7 +122,7 @@ public abstract partial class Collider : Component
             if (body != null && body.AheadOfTransform(out var ahead)) return BuildShape(ahead.After(Affine2.FromMatrix(t.LocalToWorld)));
             if (_worldShapePose != t.PoseVersion || _worldShapeVersion != ShapeVersion || !_worldShapeValid)
             {
-                _worldShape = BuildShape(Affine2.FromMatrix(t.LocalToWorld));
+                _worldShape = RebuildShape(Affine2.FromMatrix(t.LocalToWorld), _worldShape);
                 _worldShapePose = t.PoseVersion;
                 _worldShapeVersion = ShapeVersion;
                 _worldShapeValid = true;
@@ -149,6 +155,7 @@ public abstract partial class Collider : Component
     internal int IgnoreCount { get; set; }
     internal int ListenerStamp { get; set; } = -1;
     internal bool HasContactListeners { get; set; }
+    internal bool HasContactStayListeners { get; set; }
     internal bool HasTriggerListeners { get; set; }
     /// <summary>Whether trigger listeners were heard here when the solver's filter last looked (see PhysicsScene.ShouldCollide).</summary>
     internal bool FilterHeardTriggers { get; set; }

@@ -3,7 +3,6 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
-using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace Orbitkin.Engine.Physics;
 
@@ -93,7 +92,7 @@ public abstract class Joint2D : Component
 
     internal void Rebuild(PhysicsScene scene)
     {
-        DestroyBuilt(scene.World);
+        DestroyBuilt(scene);
         NeedsBuild = false;
         var own = AttachedBody;
         if (own == null)
@@ -110,6 +109,8 @@ public abstract class Joint2D : Component
         joint.CollideConnected = _collideConnected;
         joint.Tag = this;
         scene.World.Add(joint);
+        // The solver flags the contacts between bodies a joint keeps apart; the trigger pairs too.
+        if (!joint.CollideConnected) scene.FlagTriggerContactsBetween(joint.BodyA, joint.BodyB);
         Built = joint;
         _builtOwn = own;
         _builtOwnGeneration = own.Generation;
@@ -119,9 +120,13 @@ public abstract class Joint2D : Component
         scene.NoteTeleport();
     }
 
-    internal void DestroyBuilt(AetherWorld world)
+    internal void DestroyBuilt(PhysicsScene scene)
     {
-        if (Built != null && Built.World == world) world.Remove(Built);
+        if (Built != null && Built.World == scene.World)
+        {
+            if (!Built.CollideConnected) scene.FlagTriggerContactsBetween(Built.BodyA, Built.BodyB);
+            scene.World.Remove(Built);
+        }
         Built = null;
     }
 

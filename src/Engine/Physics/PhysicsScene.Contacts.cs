@@ -79,30 +79,10 @@ internal sealed partial class PhysicsScene
 
         var head = World.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
-        {
-            if (!c.IsTouching || !c.Enabled) continue;
-            if (c.FixtureA.Tag is not Collider ca || c.FixtureB.Tag is not Collider cb) continue;
-            // Pairs nobody listens to are not tracked (a listener added later hears them begin).
-            bool trigger = ca.IsTrigger || cb.IsTrigger;
-            if (!Listens(ca, !trigger) && !Listens(cb, !trigger)) continue;
-            if (!ca.IsLive || !cb.IsLive) continue;
-            long key = PairKey(ca, cb);
-            if (!_pairByKey.TryGetValue(key, out var pair))
-            {
-                bool aFirst = ca.CreationSequence < cb.CreationSequence;
-                pair = new Pair(aFirst ? ca : cb, aFirst ? cb : ca, key, trigger);
-                _pairByKey.Add(key, pair);
-                _newPairs.Add(pair);
-            }
-            if (pair.SeenStep != step)
-            {
-                pair.SeenStep = step;
-                pair.Touching.Clear();
-                pair.Heard = !pair.IsTrigger;
-            }
-            // The solver contacts are kept for their points; triggers have none.
-            if (pair.Heard) pair.Touching.Add(c);
-        }
+            if (c.IsTouching && c.Enabled) See(c.FixtureA.Tag, c.FixtureB.Tag, c, step);
+        // The trigger pairs, kept here rather than by the solver.
+        foreach (var tc in _triggerContacts)
+            if (tc.Touching) See(tc.A.Tag, tc.B.Tag, null, step);
         if (_newPairs.Count > 1)
             _newPairs.Sort((x, y) => x.A.CreationSequence != y.A.CreationSequence
                 ? x.A.CreationSequence.CompareTo(y.A.CreationSequence)
@@ -130,6 +110,32 @@ internal sealed partial class PhysicsScene
             _pairs[kept++] = pair;
         }
         _pairs.RemoveRange(kept, _pairs.Count - kept);
+    }
+
+    /// <summary>One touching solver contact (or trigger pair) of this step, gathered into its collider pair.</summary>
+    private void See(object? tagA, object? tagB, AetherContact? c, long step)
+    {
+        if (tagA is not Collider ca || tagB is not Collider cb) return;
+        // Pairs nobody listens to are not tracked (a listener added later hears them begin).
+        bool trigger = ca.IsTrigger || cb.IsTrigger;
+        if (!Listens(ca, !trigger) && !Listens(cb, !trigger)) return;
+        if (!ca.IsLive || !cb.IsLive) return;
+        long key = PairKey(ca, cb);
+        if (!_pairByKey.TryGetValue(key, out var pair))
+        {
+            bool aFirst = ca.CreationSequence < cb.CreationSequence;
+            pair = new Pair(aFirst ? ca : cb, aFirst ? cb : ca, key, trigger);
+            _pairByKey.Add(key, pair);
+            _newPairs.Add(pair);
+        }
+        if (pair.SeenStep != step)
+        {
+            pair.SeenStep = step;
+            pair.Touching.Clear();
+            pair.Heard = !pair.IsTrigger;
+        }
+        // The solver contacts are kept for their points; triggers have none.
+        if (pair.Heard && c != null) pair.Touching.Add(c);
     }
 
     /// <summary>A collider leaves: its pairs end now and are reported at the next dispatch.</summary>
@@ -169,6 +175,13 @@ internal sealed partial class PhysicsScene
     {
         if (pair.IsTrigger) return new PendingEvent(pair, kind, null, null);
         bool forA = Listens(pair.A, contact: true), forB = Listens(pair.B, contact: true);
+        // A stay goes only to a side where something takes OnContactStay itself: the others' stay is
+        // the empty default, and resting pairs would build their records every step for nobody.
+        if (kind == EventKind.Stay)
+        {
+            forA &= pair.A.HasContactStayListeners;
+            forB &= pair.B.HasContactStayListeners;
+        }
         if (!forA && !forB) return new PendingEvent(pair, kind, null, null);
 
         var va = pair.A.Attached == null ? EVec.Zero : pair.A.Attached.PreStepVelocity;
@@ -367,17 +380,18 @@ internal sealed partial class PhysicsScene
         if (c.ListenerStamp != _listenerStamp)
         {
             c.ListenerStamp = _listenerStamp;
-            bool hasContact = false, hasTrigger = false;
-            Scan(c.Owner, ref hasContact, ref hasTrigger);
+            bool hasContact = false, hasStay = false, hasTrigger = false;
+            Scan(c.Owner, ref hasContact, ref hasStay, ref hasTrigger);
             var body = c.Attached;
-            if (body != null && !ReferenceEquals(body.Owner, c.Owner)) Scan(body.Owner, ref hasContact, ref hasTrigger);
+            if (body != null && !ReferenceEquals(body.Owner, c.Owner)) Scan(body.Owner, ref hasContact, ref hasStay, ref hasTrigger);
             c.HasContactListeners = hasContact;
+            c.HasContactStayListeners = hasStay;
             c.HasTriggerListeners = hasTrigger;
         }
         return contact ? c.HasContactListeners : c.HasTriggerListeners;
     }
 
-    private static void Scan(SceneObject? o, ref bool contact, ref bool trigger)
+    private static void Scan(SceneObject? o, ref bool contact, ref bool stay, ref bool trigger)
     {
         if (o == null) return;
         var components = o.Components;
@@ -386,6 +400,7 @@ internal sealed partial class PhysicsScene
             var comp = components[i];
             var info = TypeInfoCache.Get(comp.GetType());
             contact |= info.Overrides(CallbackKind.Contact);
+            stay |= info.OverridesContactStay;
             trigger |= info.Overrides(CallbackKind.Trigger);
         }
     }

@@ -135,6 +135,7 @@ internal sealed partial class PhysicsScene
             f.CollisionGroup = 1;
             f.CollisionGroup = 0;
         }
+        FlagTriggerContactsOf(c);
         _pairsDirty = true;
     }
 }

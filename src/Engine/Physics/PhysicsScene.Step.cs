@@ -6,6 +6,9 @@ namespace Orbitkin.Engine.Physics;
 /// <summary>One physics step, in order.</summary>
 internal sealed partial class PhysicsScene
 {
+    /// <summary>Bytes the solver's own steps have allocated on this thread so far (for the allocation benchmarks).</summary>
+    internal long SolverStepBytes { get; private set; }
+
     /// <summary>
     /// Runs one step of <paramref name="dt"/> seconds: 1 push transform changes to the bodies,
     /// 2 apply gravity (mass × gravity × scale) and pending moves, 3 step the solver, 4 write each
@@ -40,8 +43,12 @@ internal sealed partial class PhysicsScene
             b.ApplyForce(ref f, ref c);
         }
 
-        // 3. The solver. Its contact callbacks are not used: events come from the touching set below.
+        // 3. The solver, after the trigger pairs kept here are updated as its own contacts are at the
+        // start of its step. Its contact callbacks are not used: events come from the touching set below.
+        UpdateTriggerContacts();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
+        SolverStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepNumber++;
 
         // 4. Bodies to transforms, parents before children so a child's pose is not moved after it is written.

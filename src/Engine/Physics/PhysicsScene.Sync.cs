@@ -179,6 +179,7 @@ internal sealed partial class PhysicsScene
         c.BuiltAsChain = false;
         if (c.Fixtures.Count == 0) return;
         var frame = c.FrameBody;
+        foreach (var f in c.Fixtures) ForgetFixture(f);
         if (frame != null && frame.World != null)
         {
             foreach (var f in c.Fixtures)
@@ -196,20 +197,23 @@ internal sealed partial class PhysicsScene
         c.BuiltAsChain = chain;
         c.Dirty = false;
         var frame = c.FrameBody!;
-        var shape = c.BuildShape(map);
-        if (shape != null)
+        float density = c.IsTrigger ? 0f : 1f;
+        if (c is CircleCollider circle)
         {
-            float density = c.IsTrigger ? 0f : 1f;
+            // The fixture takes a copy of the shape: one template serves every circle, and no shape
+            // record is made for it (a bubble squashed every step is rebuilt every step).
+            if (circle.MapCircle(map, out var center, out float radius))
+            {
+                _circleTemplate.Radius = radius;
+                _circleTemplate.Density = density;
+                _circleTemplate.Position = AetherConvert.ToAether(center);
+                Add(c, frame, _circleTemplate);
+            }
+        }
+        else if (c.BuildShape(map) is { } shape)
+        {
             switch (shape.Kind)
             {
-                case ShapeKind.Circle:
-                    // The fixture takes a copy of the shape: one template serves every circle (a bubble
-                    // squashed every step is rebuilt every step).
-                    _circleTemplate.Radius = shape.Radius;
-                    _circleTemplate.Density = density;
-                    _circleTemplate.Position = AetherConvert.ToAether(shape.Center);
-                    Add(c, frame, _circleTemplate);
-                    break;
                 case ShapeKind.Convex:
                     AddConvex(c, frame, shape.Convex, density);
                     break;

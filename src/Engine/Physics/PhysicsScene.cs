@@ -39,6 +39,7 @@ internal sealed partial class PhysicsScene
     {
         World = new World(AVec.Zero);
         World.ContactManager.ContactFilter = ShouldCollide;
+        RouteBroadphasePairs();
     }
 
     /// <summary>The solver world. Its own gravity stays zero: gravity is applied per body with its scale.</summary>
@@ -159,15 +160,18 @@ internal sealed partial class PhysicsScene
     {
         var b = body.Parked!;
         body.Parked = null;
-        DetachColliders(body);
+        var scene = _current != null && ReferenceEquals(b.World, _current.World) ? _current : null;
+        DetachColliders(body, scene);
         if (b.World != null) b.World.Remove(b);
     }
 
     /// <summary>The body's colliders lose their fixtures and find their new frame at the next sync.</summary>
-    private static void DetachColliders(Body2D body)
+    private static void DetachColliders(Body2D body, PhysicsScene? scene)
     {
         foreach (var c in body.Colliders)
         {
+            if (scene != null)
+                foreach (var f in c.Fixtures) scene.ForgetFixture(f);
             c.Fixtures.Clear();
             c.BuiltAsChain = false;
             c.FrameBody = null;
@@ -192,20 +196,24 @@ internal sealed partial class PhysicsScene
         if (keep && b != null && b.JointList == null)
         {
             b.Enabled = false;
+            DropTriggerContactsOf(b);
             body.Parked = b;
             // Colliders that stay enabled are held back at the next sync.
             foreach (var c in body.Colliders) c.SyncedPose = -1;
             return;
         }
         // The fixtures die with the simulation body; the colliders find their new frame at the next sync.
-        DetachColliders(body);
+        DetachColliders(body, this);
         if (b != null) World.Remove(b);
     }
 
     public void ChangeBodyType(Body2D body)
     {
         var b = body.Aether!;
-        b.BodyType = AetherConvert.ToAether(body.BodyType);
+        var type = AetherConvert.ToAether(body.BodyType);
+        // The solver drops all the body's contacts when its type really changes.
+        if (b.BodyType != type) DropTriggerContactsOf(b);
+        b.BodyType = type;
         b.SleepingAllowed = false;
         body.ApplyMass();
         // Static polygons collide through edge loops, moving ones through convex pieces.
@@ -280,7 +288,7 @@ internal sealed partial class PhysicsScene
     public void RemoveJoint(Joint2D joint)
     {
         if (joint.Scene != this) return;
-        joint.DestroyBuilt(World);
+        joint.DestroyBuilt(this);
         joint.Scene = null;
         _joints.Remove(joint);
     }

@@ -37,14 +37,44 @@ internal sealed class ShapeData
         Max = center + new Vector2(radius, radius),
     };
 
-    public static ShapeData? ConvexPolygon(Vector2[] points)
+    public static ShapeData? ConvexPolygon(Vector2[] points) => ConvexPolygonInto(null, points);
+
+    /// <summary>
+    /// <see cref="ConvexPolygon"/> into <paramref name="reuse"/> when given (a collider's world shape
+    /// redone for its new pose, the queries' shape of something moving every step).
+    /// </summary>
+    public static ShapeData? ConvexPolygonInto(ShapeData? reuse, Vector2[] points)
     {
         float area = Geometry2D.SignedArea(points);
-        if (MathF.Abs(area) < Geometry2D.MinArea || !points.All(p => float.IsFinite(p.x) && float.IsFinite(p.y))) return null;
+        if (MathF.Abs(area) < Geometry2D.MinArea || !AllFinite(points)) return null;
         if (area < 0f) Array.Reverse(points);
-        var s = new ShapeData { Kind = ShapeKind.Convex, Convex = points };
+        var s = reuse ?? new ShapeData();
+        s.Kind = ShapeKind.Convex;
+        s.Convex = points;
+        s.Rings = Array.Empty<Vector2[]>();
         s.SetBoundsFrom(points);
         return s;
+    }
+
+    /// <summary><see cref="Circle"/> into <paramref name="reuse"/> when given.</summary>
+    public static ShapeData CircleInto(ShapeData? reuse, Vector2 center, float radius)
+    {
+        if (reuse == null) return Circle(center, radius);
+        reuse.Kind = ShapeKind.Circle;
+        reuse.Center = center;
+        reuse.Radius = radius;
+        reuse.Convex = Array.Empty<Vector2>();
+        reuse.Rings = Array.Empty<Vector2[]>();
+        reuse.Min = center - new Vector2(radius, radius);
+        reuse.Max = center + new Vector2(radius, radius);
+        return reuse;
+    }
+
+    private static bool AllFinite(Vector2[] points)
+    {
+        foreach (var p in points)
+            if (!float.IsFinite(p.x) || !float.IsFinite(p.y)) return false;
+        return true;
     }
 
     public static ShapeData? Region(List<Vector2[]> rings)
@@ -53,6 +83,17 @@ internal sealed class ShapeData
         var s = new ShapeData { Kind = ShapeKind.Region, Rings = rings.ToArray() };
         s.SetBoundsFrom(rings.SelectMany(r => r));
         return s;
+    }
+
+    private void SetBoundsFrom(Vector2[] points)
+    {
+        Min = Vector2.PositiveInfinity;
+        Max = Vector2.NegativeInfinity;
+        foreach (var p in points)
+        {
+            Min = Vector2.Min(Min, p);
+            Max = Vector2.Max(Max, p);
+        }
     }
 
     private void SetBoundsFrom(IEnumerable<Vector2> points)

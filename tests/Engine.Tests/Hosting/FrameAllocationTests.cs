@@ -16,7 +16,8 @@ namespace Orbitkin.Engine.Tests.Hosting;
 /// A steady frame of the engine allocates nothing: every system a game plugs in, on a warmed scene
 /// with what a level's frames go through (cameras, lights, sprites and meshes, a particle system
 /// whose count goes up and down, post-render listeners, per-frame callbacks and routines, a moving
-/// body, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
+/// body, a body staying inside a heard trigger that raises a wired scene event, two bodies resting
+/// together heard for their contact's begin only, an area query crossed by moving colliders, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
 /// tag and component, the service callbacks' phase).
 /// </summary>
 public sealed class FrameAllocationTests
@@ -56,6 +57,47 @@ public sealed class FrameAllocationTests
             for (int i = 0; i < line.PositionCount; i++) line.SetPosition(i, new Vector3(i, MathF.Sin(_t + i), 0f));
             background.MainTextureOffset = new Vector2(_t, 0f);
         }
+    }
+
+    /// <summary>Hears a body staying inside its trigger every step and passes it on through a scene event.</summary>
+    private sealed class AreaListener : Behaviour
+    {
+        public int stays;
+        public readonly SceneEvent<Collider> staying = new();
+
+        protected internal override void OnTriggerStay(Collider other)
+        {
+            stays++;
+            staying.Invoke(other);
+        }
+    }
+
+    /// <summary>Takes a contact's begin only, as the player does: its resting pairs' stays need no records.</summary>
+    private sealed class BeginOnly : Behaviour
+    {
+        public int begins;
+
+        protected internal override void OnContactBegin(Contact contact) => begins++;
+    }
+
+    /// <summary>Asks every step what stands in a box that moving colliders cross.</summary>
+    private sealed class Prober : Behaviour
+    {
+        public int found;
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (Physics2D.OverlapArea(new Vector2(-10f, 4f), new Vector2(10f, 6f)) != null) found++;
+        }
+    }
+
+    /// <summary>The scene event's wired receiver.</summary>
+    private sealed class Counter : Behaviour
+    {
+        public int heard;
+
+        [Bindable]
+        public void Hear(Collider other) => heard++;
     }
 
     [Fact]
@@ -115,6 +157,38 @@ public sealed class FrameAllocationTests
         body.BodyType = BodyType.Kinematic;
         mover.AddComponent<CircleCollider>();
         body.Velocity = new Vector2(0.5f, 0f);
+        var slider = new SceneObject("Slider");
+        slider.Transform.Position = new Vector3(2f, 5f, 0f);
+        var sliderBody = slider.AddComponent<Body2D>();
+        sliderBody.BodyType = BodyType.Kinematic;
+        slider.AddComponent<BoxCollider>();
+        sliderBody.Velocity = new Vector2(-0.5f, 0f);
+        var prober = slider.AddComponent<Prober>();
+
+        // A body floating inside a trigger somebody listens to: the overlap is tested every step.
+        var area = new SceneObject("Area");
+        area.Transform.Position = new Vector3(-6f, 5f, 0f);
+        var areaBox = area.AddComponent<BoxCollider>();
+        areaBox.Size = new Vector2(3f, 3f);
+        areaBox.IsTrigger = true;
+        var areaListener = area.AddComponent<AreaListener>();
+        var counter = area.AddComponent<Counter>();
+        areaListener.staying.AddDynamicCall(counter, nameof(Counter.Hear));
+        var floater = new SceneObject("Floater");
+        floater.Transform.Position = new Vector3(-6f, 5f, 0f);
+        floater.AddComponent<Body2D>().GravityScale = 0f;
+        floater.AddComponent<CircleCollider>().Radius = 0.5f;
+
+        // Two floating balls resting against each other, one heard for its contacts' begin only.
+        var restingA = new SceneObject("Resting A");
+        restingA.Transform.Position = new Vector3(6f, 8f, 0f);
+        restingA.AddComponent<Body2D>().GravityScale = 0f;
+        restingA.AddComponent<CircleCollider>().Radius = 0.5f;
+        var beginOnly = restingA.AddComponent<BeginOnly>();
+        var restingB = new SceneObject("Resting B");
+        restingB.Transform.Position = new Vector3(7f, 8f, 0f);
+        restingB.AddComponent<Body2D>().GravityScale = 0f;
+        restingB.AddComponent<CircleCollider>().Radius = 0.5f;
 
         var rope = new SceneObject("Rope");
         var waver = rope.AddComponent<Waver>();
@@ -135,6 +209,12 @@ public sealed class FrameAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(dust.ParticleCount > 0);
+        Assert.True(areaListener.stays > 100);
+        Assert.Equal(areaListener.stays, counter.heard);
+        Assert.Equal(1, beginOnly.begins);
+        Assert.True(prober.found > 100);
+        // Still resting against each other: one begin, no end and new begin since.
+        Assert.Equal(1f, Vector3.Distance(restingA.Transform.Position, restingB.Transform.Position), 3);
         Assert.Equal(0, allocated);
         host.Shutdown();
     }

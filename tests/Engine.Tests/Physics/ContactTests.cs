@@ -176,13 +176,13 @@ public class ContactTests
         Assert.Equal(5f * 2f, ball.Pos().x, 1);
     }
 
+    /// <summary>Trigger pairs whose overlap is tested every step (kept by the scene; the solver itself is never given one).</summary>
     private static int SensorContacts()
     {
         var world = PhysicsScene.Current.World;
-        int n = 0;
         for (var c = world.ContactList.Next; c != world.ContactList; c = c.Next)
-            if (c.FixtureA.IsSensor || c.FixtureB.IsSensor) n++;
-        return n;
+            Assert.False(c.FixtureA.IsSensor || c.FixtureB.IsSensor, "the solver holds a trigger contact");
+        return PhysicsScene.Current.TriggerPairCount;
     }
 
     [Theory]
@@ -330,6 +330,45 @@ public class ContactTests
         host.Steps(3);
 
         Assert.Equal(Enumerable.Repeat("Ball:Stay:Floor", 6), log);
+    }
+
+    [Fact]
+    public void A_trigger_pair_carries_on_through_type_changes_and_rebuilds_and_ends_while_ignored()
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        Physics2D.Gravity = Vector2.Zero;
+        var water = PhysicsFixture.Object("Water", Vector2.Zero);
+        var waterBody = water.AddComponent<Body2D>();
+        waterBody.BodyType = BodyType.Kinematic;
+        var box = water.AddComponent<BoxCollider>();
+        box.Size = new Vector2(4f, 4f);
+        box.IsTrigger = true;
+        water.AddComponent<Listener>();
+        var ball = PhysicsFixture.Ball(new Vector2(0.5f, 0f));
+        var shape = ball.Get<CircleCollider>()!;
+        host.Steps(10);
+        log.Clear();
+
+        // The trigger's body changes type twice and the ball's shape is rebuilt twice: the pair is
+        // dropped and taken on again each time, yet only stays are heard.
+        waterBody.BodyType = BodyType.Static;
+        host.Steps(1);
+        waterBody.BodyType = BodyType.Kinematic;
+        host.Steps(1);
+        ball.Transform.LocalScale = new Vector3(1.01f, 1.01f, 1f);
+        host.Steps(1);
+        shape.Radius = 0.52f;
+        host.Steps(3);
+        Assert.Equal(Enumerable.Repeat("Water:TStay:Ball", 6), log);
+        Assert.Equal(1, SensorContacts());
+
+        log.Clear();
+        Physics2D.IgnoreCollision(box, shape);
+        host.Steps(2);
+        Physics2D.IgnoreCollision(box, shape, false);
+        host.Steps(1);
+        Assert.Equal(new[] { "Water:TEnd:Ball", "Water:TBegin:Ball" }, log);
     }
 
     [Fact]

@@ -105,10 +105,32 @@ public static class BindableMethods
                 var method = m;
                 list.Add(ps.Length == 0
                     ? new Binding(t, m.Name, null, (target, _) => method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null))
-                    : new Binding(t, m.Name, ps[0].ParameterType, (target, arg) => method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, new[] { arg }, null)));
+                    : new Binding(t, m.Name, ps[0].ParameterType, OneArgument(method)));
             }
             Declared[t] = list;
             return list;
         }
+    }
+
+    /// <summary>
+    /// Calls a one-parameter method through one argument array kept for it (scene events raised every
+    /// step). The method has its argument before its body runs, so a call it makes again meanwhile
+    /// may use the array too.
+    /// </summary>
+    private static Action<object, object?> OneArgument(MethodInfo method)
+    {
+        var args = new object?[1];
+        return (target, arg) =>
+        {
+            args[0] = arg;
+            try
+            {
+                method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+            }
+            finally
+            {
+                args[0] = null;
+            }
+        };
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Orbitkin.Engine.Diagnostics;
 
 namespace Orbitkin.Engine.Objects;
@@ -48,22 +49,35 @@ public abstract class SceneEventBase
     /// <summary>Calls the persistent listeners in order; each under the exception policy.</summary>
     private protected void InvokePersistent(object? dynamicArgument, Type? dynamicType)
     {
-        if (PersistentCalls.Count == 0) return;
-        foreach (var call in PersistentCalls.ToArray())
+        int count = PersistentCalls.Count;
+        if (count == 0) return;
+        // The calls as they stand now (a call may change the list), in a pooled copy: triggers raise
+        // their events every step.
+        var calls = ArrayPool<PersistentCall>.Shared.Rent(count);
+        PersistentCalls.CopyTo(calls);
+        try
         {
-            var target = call.Target;
-            // An unset or destroyed target is skipped, as the listener is gone.
-            if (target is null || target.IsDestroyed) continue;
-            var binding = call.Resolve(target.GetType(), dynamicType, out string? problem);
-            if (binding == null)
+            for (int k = 0; k < count; k++)
             {
-                if (call.ReportOnce())
-                    Log.Error($"A scene event's call of {target.GetType().Name}.{call.MethodName} on '{target.Name}' {problem}; it is skipped.", target);
-                continue;
+                var call = calls[k];
+                var target = call.Target;
+                // An unset or destroyed target is skipped, as the listener is gone.
+                if (target is null || target.IsDestroyed) continue;
+                var binding = call.Resolve(target.GetType(), dynamicType, out string? problem);
+                if (binding == null)
+                {
+                    if (call.ReportOnce())
+                        Log.Error($"A scene event's call of {target.GetType().Name}.{call.MethodName} on '{target.Name}' {problem}; it is skipped.", target);
+                    continue;
+                }
+                object? argument = call.Argument == PersistentArgument.Dynamic ? dynamicArgument : call.StaticArgument;
+                if (argument is int i && binding.Parameter is { IsEnum: true } enumType) argument = Enum.ToObject(enumType, i);
+                ObjectRuntime.SafeHook(target, call.MethodName, (binding, target, argument), static s => s.binding.Call(s.target, s.argument));
             }
-            object? argument = call.Argument == PersistentArgument.Dynamic ? dynamicArgument : call.StaticArgument;
-            if (argument is int i && binding.Parameter is { IsEnum: true } enumType) argument = Enum.ToObject(enumType, i);
-            ObjectRuntime.SafeHook(target, call.MethodName, () => binding.Call(target, argument));
+        }
+        finally
+        {
+            ArrayPool<PersistentCall>.Shared.Return(calls, clearArray: true);
         }
     }
 
