@@ -57,6 +57,9 @@ public sealed unsafe partial class RaylibRenderDevice
     /// <summary>Sends what the library's own batch holds (lines, screen triangles).</summary>
     private void DrawLibraryBatch()
     {
+        // Only screen triangles go into it: with none since the last send there is nothing to draw.
+        if (!_screenBatchPending) return;
+        _screenBatchPending = false;
         double start = DriverClock();
         Rlgl.DrawRenderBatchActive();
         _screenBatchTexture = 0;
@@ -337,11 +340,13 @@ public sealed unsafe partial class RaylibRenderDevice
 
     // ---- drawing ----
 
-    private void DrawGeometry(GpuGeometry geometry, int first, int count, GpuShader program, in DrawItem item, in Matrix4x4 model, in CameraPass pass, RenderState? stateOverride)
+    /// <param name="driverStart">The driver clock when the caller's own driver calls for this draw began (it sends the vertices first), or −1.</param>
+    private void DrawGeometry(GpuGeometry geometry, int first, int count, GpuShader program, in DrawItem item, in Matrix4x4 model, in CameraPass pass,
+        RenderState? stateOverride, double driverStart = -1)
     {
         if (count <= 0) return;
         DrawLibraryBatch();
-        double start = DriverClock();
+        double start = driverStart >= 0 ? driverStart : DriverClock();
         ApplyState(stateOverride ?? item.Material.State, model.Determinant < 0f);
         Rlgl.EnableShader(program.Id);
         int slots = 0;
@@ -593,11 +598,12 @@ public sealed unsafe partial class RaylibRenderDevice
         int n = v.Count;
         var geometry = NextBatchGeometry();
         // Merged unlit vertices carry their sampling in the tangent slot; other merged vertices their tangents.
+        // What the library's batch holds is drawn first, then the vertices are sent and drawn, timed as one.
+        DrawLibraryBatch();
         double start = DriverClock();
         geometry.Upload(v.Positions.AsSpan(0, n), v.Uvs.AsSpan(0, n), v.Normals.AsSpan(0, n), v.Colors.AsSpan(0, n), v.Tangents.AsSpan(0, n));
-        _frameDriverMs += DriverClock() - start;
         var item = b.Unlit && b.Texture != null ? b.Item with { Texture = b.Texture } : b.Item;
-        DrawGeometry(geometry, 0, n, b.Program!, item, Matrix4x4.Identity, _passes.Peek().Pass, b.State);
+        DrawGeometry(geometry, 0, n, b.Program!, item, Matrix4x4.Identity, _passes.Peek().Pass, b.State, start);
         v.Count = 0;
     }
 

@@ -127,6 +127,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
 
     // The texture of the screen triangles the library's batch holds now (0: none since its last flush).
     private uint _screenBatchTexture;
+    // Whether screen triangles went into the library's batch since it was last sent.
+    private bool _screenBatchPending;
 
     private sealed class MeshEntry
     {
@@ -267,9 +269,10 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         if (_released || _passes.Count == 0) return;
         var mesh = item.Mesh;
         if ((uint)item.SubMesh >= (uint)mesh.SubMeshCount || mesh.VertexCount == 0) return;
+        bool outside = OutsideView(item, _passes.Peek());
         if (mesh.GetTopology(item.SubMesh) != MeshTopology.Triangles)
         {
-            DrawLines(item);
+            if (!outside) DrawLines(item);
             return;
         }
         var program = ProgramFor(item.Material.Shader);
@@ -277,13 +280,87 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         if (MayMerge(item) && (mesh.VertexCount <= BatchVertexLimit || item.Tint != EngineColor.white
             || mesh.TangentData == null && mesh.IndexData(item.SubMesh).Length <= BatchIndexLimit))
         {
-            AddToBatch(item, program);
+            if (!outside) AddToBatch(item, program);
+            else
+            {
+                // The picture still takes its place in the atlas page as if drawn, so the page (and
+                // with it every picture's sampling) comes out the same whatever the camera sees.
+                if (!PictureSettled(item, program)) MergedUnlitSampling(item, program, out _, out _, out _);
+                KeepAlive(item, program);
+            }
+            return;
+        }
+        if (outside)
+        {
+            KeepAlive(item, program);
             return;
         }
         FlushBatch();
         var entry = EnsureMesh(mesh);
         var (first, count) = entry.Ranges[item.SubMesh];
         DrawGeometry(entry.Geometry!, first, count, program, item, item.Model, _passes.Peek().Pass, null);
+    }
+
+    /// <summary>True when the draw samples no picture, or one already drawing from the atlas page unchanged.</summary>
+    private bool PictureSettled(in DrawItem item, GpuShader program)
+    {
+        if (!ReferenceEquals(program.Source, BuiltinShaders.UnlitTexture)) return true;
+        item.ResolveUniform(Material.MainTextureProperty, out var main);
+        return main.Texture is not Texture2D t || _atlas.IsSettled(t);
+    }
+
+    /// <summary>
+    /// A draw left out because it is off screen keeps the device copies of its mesh and pictures, as
+    /// a drawn one does, so a level piece coming back into view is not sent again.
+    /// </summary>
+    private void KeepAlive(in DrawItem item, GpuShader program)
+    {
+        if (_meshes.TryGetValue(item.Mesh, out var mesh)) mesh.LastUsed = _frame;
+        var names = program.MaterialUniforms;
+        var uniforms = program.Source.Uniforms;
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (uniforms[names[i]].Type != "sampler2D" || !item.ResolveUniform(names[i], out var value)) continue;
+            switch (value.Texture)
+            {
+                case Texture2D t when _textures.TryGetValue(t, out var copy):
+                    copy.LastUsed = _frame;
+                    break;
+                case RenderTarget r when _targets.TryGetValue(r, out var target):
+                    target.LastUsed = _frame;
+                    break;
+            }
+        }
+    }
+
+    // Pixels beyond the view's edge a draw may reach and still be sent: widened lines and rounding.
+    private const float ViewMarginPixels = 8f;
+
+    /// <summary>
+    /// True when every vertex of the draw's mesh lies beyond one edge of the pass's view (its near or
+    /// far plane included) by more than <see cref="ViewMarginPixels"/>: none of its triangles or lines
+    /// could cover a pixel, so it is not sent at all (level pieces and creatures off screen).
+    /// </summary>
+    private static bool OutsideView(in DrawItem item, in PassState target)
+    {
+        var (min, max) = item.Mesh.VertexBounds;
+        var c = (min + max) * 0.5f;
+        var e = (max - min) * 0.5f;
+        var m = target.Pass.ViewProjection * item.Model;
+        float kx = 1f + 2f * ViewMarginPixels / Math.Max(1, target.Width);
+        float ky = 1f + 2f * ViewMarginPixels / Math.Max(1, target.Height);
+        const float kz = 1.001f;
+        // Clip space is x, y, z within ±w. For a side "s·row > k·w", the box is wholly beyond it when
+        // even its nearest corner is: (s·row − k·row_w)·centre − |s·row − k·row_w|·extents > 0.
+        return Beyond(m.m00, m.m01, m.m02, m.m03, 1f, kx, m, c, e) || Beyond(m.m00, m.m01, m.m02, m.m03, -1f, kx, m, c, e)
+            || Beyond(m.m10, m.m11, m.m12, m.m13, 1f, ky, m, c, e) || Beyond(m.m10, m.m11, m.m12, m.m13, -1f, ky, m, c, e)
+            || Beyond(m.m20, m.m21, m.m22, m.m23, 1f, kz, m, c, e) || Beyond(m.m20, m.m21, m.m22, m.m23, -1f, kz, m, c, e);
+    }
+
+    private static bool Beyond(float r0, float r1, float r2, float r3, float side, float k, in Matrix4x4 m, Vector3 c, Vector3 e)
+    {
+        float a = side * r0 - k * m.m30, b = side * r1 - k * m.m31, d = side * r2 - k * m.m32, t = side * r3 - k * m.m33;
+        return a * c.x + b * c.y + d * c.z + t - (MathF.Abs(a) * e.x + MathF.Abs(b) * e.y + MathF.Abs(d) * e.z) > 0f;
     }
 
     public void Blit(Texture source, RenderTarget? destination, Material material)
@@ -359,6 +436,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
                 _frameDrawCalls++;
                 _screenBatchTexture = id;
             }
+            _screenBatchPending = true;
             Rlgl.SetTexture(id);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(id);

@@ -72,6 +72,13 @@ internal sealed class SpriteAtlas
     }
 
     /// <summary>
+    /// True when the picture draws from the page and has not changed since it was copied there:
+    /// then <see cref="TryPlace"/> finds it as it is and changes nothing.
+    /// </summary>
+    public bool IsSettled(Texture2D texture) =>
+        _page != null && _page.Texture.IsAlive && _page.Slots.TryGetValue(texture, out var slot) && slot.Sends < 0 && slot.Version == texture.Version;
+
+    /// <summary>
     /// The page holding <paramref name="texture"/> and the picture's texels in it (x, y from the
     /// bottom-left), or false when the texture does not go in the page (larger than
     /// <paramref name="maxPicture"/> either way, a target, changing, no room).

@@ -16,12 +16,7 @@ public class MergedDrawWindowTests
     public void Point_and_bilinear_sprites_and_a_vertex_colour_quad_merge_into_one_draw_and_keep_their_filtering()
     {
         using var window = new WindowFixture("Orbitkin merged draw test");
-        var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        var view = camera.AddComponent<Camera>();
-        view.BackgroundColor = Color.black;
-        var target = new RenderTarget(Size, Size);
-        view.TargetTexture = target;
+        var (view, target) = WindowFixture.CameraOnTarget(Size);
 
         var point = Checker("Point checker", FilterMode.Point);
         var smooth = Checker("Bilinear checker", FilterMode.Bilinear);

@@ -1,4 +1,6 @@
 using Orbitkin.Engine.Hosting;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Raylib;
 using Orbitkin.Engine.Rendering;
 
@@ -24,4 +26,16 @@ internal sealed class WindowFixture : IDisposable
     public RaylibRenderDevice Device { get; }
 
     public void Dispose() => Host.Shutdown();
+
+    /// <summary>A main camera at z = −10 looking along +z onto a black-cleared square target of <paramref name="size"/> pixels.</summary>
+    public static (Camera View, RenderTarget Target) CameraOnTarget(int size)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var view = camera.AddComponent<Camera>();
+        view.BackgroundColor = Color.black;
+        var target = new RenderTarget(size, size);
+        view.TargetTexture = target;
+        return (view, target);
+    }
 }

@@ -12,6 +12,9 @@ public sealed partial class Animator
     private const int MaxEventRepeats = 64;
 
     private readonly Dictionary<(string Path, string Property), PoseSlot> _pose = new();
+    // The slot of the pose each track sampled so far feeds, so a frame finds it without hashing
+    // the track's path and property; forgotten whenever the pose's slots change.
+    private readonly Dictionary<AnimationTrack, PoseSlot> _slotOfTrack = new();
     private readonly List<PoseSlot> _touchedLayer = new();
     private readonly List<PoseSlot> _touchedFrame = new();
     private readonly List<(double Time, AnimationEvent Event)> _found = new();
@@ -283,6 +286,7 @@ public sealed partial class Animator
     private void ClearPose()
     {
         _pose.Clear();
+        _slotOfTrack.Clear();
         _touchedLayer.Clear();
         _touchedFrame.Clear();
     }
@@ -329,11 +333,16 @@ public sealed partial class Animator
         for (int i = 0; i < tracks.Count; i++)
         {
             var track = tracks[i];
-            var key = (track.Path, track.Property);
-            if (!_pose.TryGetValue(key, out var slot) || slot.Track.ChannelCount != track.ChannelCount)
+            if (!_slotOfTrack.TryGetValue(track, out var slot))
             {
-                slot = new PoseSlot(track);
-                _pose[key] = slot;
+                var key = (track.Path, track.Property);
+                if (!_pose.TryGetValue(key, out slot) || slot.Track.ChannelCount != track.ChannelCount)
+                {
+                    slot = new PoseSlot(track);
+                    _pose[key] = slot;
+                    _slotOfTrack.Clear();
+                }
+                _slotOfTrack[track] = slot;
             }
             if (_scratch.Length < track.ChannelCount) _scratch = new float[track.ChannelCount];
             var values = _scratch.AsSpan(0, track.ChannelCount);

@@ -701,6 +701,7 @@ internal enum CallbackKind
     Trigger,
     AnimEvent,
     RootMotion,
+    CameraPostRender,
 }
 
 /// <summary>What a component type overrides and its execution order, found once per type.</summary>
@@ -726,6 +727,7 @@ internal sealed class TypeInfoCache
         Check(type, "OnTriggerEnd", CallbackKind.Trigger);
         Check(type, "OnAnimEvent", CallbackKind.AnimEvent);
         Check(type, "OnRootMotion", CallbackKind.RootMotion);
+        Check(type, "OnCameraPostRender", CallbackKind.CameraPostRender);
         OverriddenKinds = _overrides.ToArray();
         OverridesContactStay = Declares(type, "OnContactStay");
     }

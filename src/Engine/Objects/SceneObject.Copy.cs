@@ -29,6 +29,7 @@ public sealed partial class SceneObject
             _activeSelf = _activeSelf,
             DetachWhenParentDestroyed = DetachWhenParentDestroyed,
         };
+        CountTag(_tag, 1);
         return copy;
     }
 

@@ -50,7 +50,16 @@ public sealed partial class SceneObject : EngineObject
     public string Tag
     {
         get => _tag;
-        set => _tag = string.IsNullOrEmpty(value) ? Tags.Untagged : value;
+        set
+        {
+            string tag = string.IsNullOrEmpty(value) ? Tags.Untagged : value;
+            if (!IsDestroyed)
+            {
+                CountTag(_tag, -1);
+                CountTag(tag, 1);
+            }
+            _tag = tag;
+        }
     }
 
     /// <summary>True when the tag is <paramref name="tag"/>.</summary>
@@ -236,8 +245,13 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>The first active object with this tag, or null.</summary>
     public static SceneObject? FindWithTag(string tag)
     {
+        if (KnownWithTag(tag) is { } known) return known;
         foreach (var o in Scenes.AllObjectsInOrder())
-            if (o.ActiveInHierarchy && o.CompareTag(tag)) return o;
+        {
+            if (!o.ActiveInHierarchy || !o.CompareTag(tag)) continue;
+            if (tag != Tags.Untagged) LastFound[tag] = o;
+            return o;
+        }
         return null;
     }
 
@@ -250,5 +264,9 @@ public sealed partial class SceneObject : EngineObject
         return result;
     }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        if (!IsDestroyed) CountTag(_tag, -1);
+        IsDestroyed = true;
+    }
 }

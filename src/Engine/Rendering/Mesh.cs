@@ -372,6 +372,34 @@ public sealed partial class Mesh : RenderAsset
     internal Color[]? ColorData => _colors;
     internal ReadOnlySpan<int> IndexData(int subMesh) => _subMeshes[subMesh].Indices;
 
+    private int _vertexBoundsVersion = -1;
+    private Vector3 _vertexMin, _vertexMax;
+
+    /// <summary>
+    /// The smallest box around every vertex position as they are now (unlike <see cref="Bounds"/>,
+    /// which keeps what the last recalculation found), worked out again only after a change. A NaN
+    /// position makes the box NaN, which no test against it passes.
+    /// </summary>
+    internal (Vector3 Min, Vector3 Max) VertexBounds
+    {
+        get
+        {
+            if (_vertexBoundsVersion != Version)
+            {
+                var min = _vertices.Length > 0 ? _vertices[0] : Vector3.Zero;
+                var max = min;
+                foreach (var v in _vertices)
+                {
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                }
+                (_vertexMin, _vertexMax) = (min, max);
+                _vertexBoundsVersion = Version;
+            }
+            return (_vertexMin, _vertexMax);
+        }
+    }
+
     // ---- helpers ----
 
     // owned: the array is a fresh copy made for the mesh, kept without copying it again.

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -42,7 +43,12 @@ public sealed class RenderSystem : EngineSystem
     {
         Device = device;
         Current = this;
-        _compareOrder = (a, b) => CompareDraws(_draws.Items[a], a, _draws.Items[b], b);
+        // The draws are compared where they lie, not copied out for each comparison.
+        _compareOrder = (a, b) =>
+        {
+            var items = CollectionsMarshal.AsSpan(_draws.Items);
+            return CompareDraws(items[a], a, items[b], b);
+        };
         RenderAsset.DeviceCopyReleased += OnDeviceCopyReleased;
     }
 
@@ -142,8 +148,7 @@ public sealed class RenderSystem : EngineSystem
         {
             foreach (int i in _order)
             {
-                var item = _draws.Items[i];
-                Device.Draw(item);
+                Device.Draw(CollectionsMarshal.AsSpan(_draws.Items)[i]);
             }
             Device.Flush();
             // The frame's listeners are found once; a camera drawn on demand outside the frame finds its own.
@@ -304,6 +309,15 @@ public sealed class RenderSystem : EngineSystem
     private static List<Component> FindPostRenderListeners(List<Component> result)
     {
         result.Clear();
+        // Usually no component takes the hook (the editor's handles do): then the scene is not walked.
+        bool any = false;
+        foreach (var c in ObjectRuntime.ComponentsOverriding(CallbackKind.CameraPostRender))
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            any = true;
+            break;
+        }
+        if (!any) return result;
         foreach (var o in Scenes.AllObjectsInOrder())
         {
             if (!o.ActiveInHierarchy) continue;

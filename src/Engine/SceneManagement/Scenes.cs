@@ -113,6 +113,9 @@ public static partial class Scenes
         if (_active == scene) _active = null;
     }
 
+    /// <summary>True when <see cref="AllObjectsInOrder"/> visits the roots of <paramref name="scene"/>: a loaded scene or the persistent one.</summary>
+    internal static bool IsWalked(Scene? scene) => scene != null && (ReferenceEquals(scene, _persistent) || OpenScenes.Contains(scene));
+
     /// <summary>
     /// Every object of every loaded scene, then the persistent ones, each hierarchy in pre-order.
     /// The walk allocates nothing (its stack comes from a pool), so look-ups may run every frame;

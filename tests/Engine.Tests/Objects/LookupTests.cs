@@ -94,4 +94,67 @@ public class LookupTests
 
         Assert.Equal(expected, found);
     }
+
+    // The tag look-up remembers what it found (the listener asks for the main camera every frame):
+    // after a first find, whatever changes the walk's answer changes the look-up's.
+    [Theory]
+    [InlineData("nothing", "seat")]
+    [InlineData("deactivate cockpit", "none")]
+    [InlineData("destroy cockpit", "none")]
+    [InlineData("untag seat", "none")]
+    [InlineData("tag ship", "ship")]
+    [InlineData("tag a later root", "seat")]
+    [InlineData("move seat under wreck", "none")]
+    [InlineData("copy ship, destroy the original", "seat (copy)")]
+    [InlineData("new object first among cockpit's", "first")]
+    public void The_tag_look_up_follows_changes_after_a_first_find(string change, string expected)
+    {
+        var ship = Fixture();
+        var cockpit = ship.Transform.Find("cockpit")!.SceneObject;
+        var seat = cockpit.Transform.Find("seat")!.SceneObject;
+        Assert.Same(seat, SceneObject.FindWithTag(Tags.Player));
+
+        switch (change)
+        {
+            case "nothing":
+                break;
+            case "deactivate cockpit":
+                cockpit.SetActive(false);
+                break;
+            case "destroy cockpit":
+                EngineObject.DestroyNow(cockpit);
+                break;
+            case "untag seat":
+                seat.Tag = Tags.Untagged;
+                break;
+            case "tag ship":
+                ship.Tag = Tags.Player;
+                break;
+            case "tag a later root":
+                new SceneObject("later") { Tag = Tags.Player };
+                break;
+            case "move seat under wreck":
+                seat.Transform.SetParent(Wreck());
+                break;
+            case "copy ship, destroy the original":
+                EngineObject.Instantiate(ship);
+                EngineObject.DestroyNow(ship);
+                break;
+            case "new object first among cockpit's":
+                var first = new SceneObject("first") { Tag = Tags.Player };
+                first.Transform.SetParent(cockpit.Transform);
+                first.Transform.SetAsFirstSibling();
+                break;
+        }
+
+        var found = SceneObject.FindWithTag(Tags.Player);
+        Assert.Equal(expected, found == null || ReferenceEquals(found, seat) || found.Name != "seat" ? Where(found) : "seat (copy)");
+    }
+
+    private static Transform Wreck()
+    {
+        foreach (var o in Scenes.AllObjectsInOrder())
+            if (o.Name == "wreck") return o.Transform;
+        throw new InvalidOperationException("no wreck");
+    }
 }
