@@ -146,6 +146,8 @@ public abstract partial class Collider : Component
     internal readonly List<AetherFixture> Fixtures = new();
     internal Affine2 BuiltMap { get; set; }
     internal bool BuiltAsChain { get; set; }
+    /// <summary>The scene whose list of edge loops holds this collider (queries walk that list, not every collider).</summary>
+    internal PhysicsScene? ChainListedIn { get; set; }
     internal int BuiltLayer { get; set; } = -1;
     internal int SyncedPose { get; set; } = -1;
     internal float FrameX { get; set; }

@@ -17,6 +17,7 @@ internal sealed partial class PhysicsScene
     private int _queryMask;
     private bool _queryTriggers;
     private readonly List<Collider> _candidates = new();
+    private readonly List<Collider> _chainColliders = new();
     private nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate? _collect;
 
     /// <summary>Live colliders in the mask whose world box may touch [min, max], in registration order.</summary>
@@ -29,9 +30,19 @@ internal sealed partial class PhysicsScene
         _queryTriggers = QueriesHitTriggers;
         var aabb = new AABB(new AVec(min.x, min.y), new AVec(max.x, max.y));
         World.QueryAABB(_collect ??= Collect, ref aabb);
-        foreach (var c in _colliders)
+        // Colliders built as edge loops since they came in; the ones no longer built so (or gone) drop out here.
+        var chains = _chainColliders;
+        for (int i = chains.Count - 1; i >= 0; i--)
         {
-            if (!c.BuiltAsChain || c.QueryStamp == stamp) continue;
+            var c = chains[i];
+            if (!c.BuiltAsChain || !ReferenceEquals(c.Scene, this))
+            {
+                chains[i] = chains[^1];
+                chains.RemoveAt(chains.Count - 1);
+                if (ReferenceEquals(c.ChainListedIn, this)) c.ChainListedIn = null;
+                continue;
+            }
+            if (c.QueryStamp == stamp) continue;
             var s = c.WorldShape;
             if (s == null || s.Max.x < min.x || s.Min.x > max.x || s.Max.y < min.y || s.Min.y > max.y) continue;
             c.QueryStamp = stamp;

@@ -195,6 +195,11 @@ internal sealed partial class PhysicsScene
         RemoveFixtures(c);
         c.BuiltMap = map;
         c.BuiltAsChain = chain;
+        if (chain && !ReferenceEquals(c.ChainListedIn, this))
+        {
+            c.ChainListedIn = this;
+            _chainColliders.Add(c);
+        }
         c.Dirty = false;
         var frame = c.FrameBody!;
         float density = c.IsTrigger ? 0f : 1f;

@@ -194,6 +194,47 @@ public class QueryTests
         Assert.Same(floor, Physics2D.Raycast(new Vector2(0f, 5f), Vector2.Down, 10f).Collider);
     }
 
+    /// <summary>
+    /// The inside of a static polygon's edge loop has no fixture under it: queries find the loop
+    /// through the scene's list of loops, which must follow the collider out and back in.
+    /// </summary>
+    [Theory]
+    [InlineData("collider")]
+    [InlineData("object")]
+    [InlineData("body type")]
+    public void A_static_polygon_is_found_inside_after_leaving_and_coming_back(string how)
+    {
+        var host = PhysicsFixture.Host();
+        var ring = Ring();
+        var body = how == "body type" ? ring.AddComponent<Body2D>() : null;
+        if (body != null) body.BodyType = BodyType.Static;
+        var inside = new Vector2(-4f, 0f);
+        Assert.Same(ring, Physics2D.OverlapPoint(inside));
+
+        for (int round = 0; round < 2; round++)
+        {
+            switch (how)
+            {
+                case "collider": ring.Enabled = false; break;
+                case "object": ring.SceneObject.SetActive(false); break;
+                default: body!.BodyType = BodyType.Kinematic; break;
+            }
+            host.Steps(1);
+            if (body == null) Assert.Null(Physics2D.OverlapPoint(inside));
+            else Assert.Same(ring, Physics2D.OverlapPoint(inside));
+
+            switch (how)
+            {
+                case "collider": ring.Enabled = true; break;
+                case "object": ring.SceneObject.SetActive(true); break;
+                default: body!.BodyType = BodyType.Static; break;
+            }
+            host.Steps(1);
+            Assert.Same(ring, Physics2D.OverlapPoint(inside));
+            Assert.Equal(new Collider[] { ring }, Physics2D.OverlapCircleAll(inside, 0.5f));
+        }
+    }
+
     [Fact]
     public void Overlaps_test_the_exact_shape_not_its_bounding_box()
     {
