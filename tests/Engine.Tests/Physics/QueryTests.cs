@@ -235,6 +235,40 @@ public class QueryTests
         }
     }
 
+    /// <summary>Queries in a row skip the sync's look at every collider while nothing changed: each kind of change between two queries must still be seen.</summary>
+    [Theory]
+    [InlineData("move")]
+    [InlineData("move parent")]
+    [InlineData("layer")]
+    [InlineData("size")]
+    [InlineData("trigger")]
+    public void A_change_between_two_queries_is_seen_by_the_second(string change)
+    {
+        var host = PhysicsFixture.Host();
+        var parent = PhysicsFixture.Object("Parent", Vector2.Zero);
+        var box = Box("Box", Vector2.Zero, Vector2.One, layer: Layers.Ground);
+        box.Transform.SetParent(parent.Transform);
+        host.Steps(1);
+        var probe = new Vector2(3f, 0f);
+        int ground = 1 << Layers.Ground;
+        Physics2D.QueriesHitTriggers = false;
+        Assert.Null(Physics2D.OverlapPoint(probe, ground));
+        Assert.Same(box, Physics2D.OverlapPoint(Vector2.Zero, ground));
+
+        switch (change)
+        {
+            case "move": box.Transform.Position = new Vector3(3f, 0f, 0f); break;
+            case "move parent": parent.Transform.Position = new Vector3(3f, 0f, 0f); break;
+            case "layer": box.SceneObject.Layer = Layers.Enemies; break;
+            case "size": box.Size = new Vector2(8f, 1f); break;
+            default: box.IsTrigger = true; break;
+        }
+
+        // Moved or grown, it reaches the probe; only grown does it still cover the origin.
+        Assert.Same(change is "move" or "move parent" or "size" ? box : null, Physics2D.OverlapPoint(probe, ground));
+        Assert.Same(change == "size" ? box : null, Physics2D.OverlapPoint(Vector2.Zero, ground));
+    }
+
     [Fact]
     public void Overlaps_test_the_exact_shape_not_its_bounding_box()
     {
