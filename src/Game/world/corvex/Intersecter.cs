@@ -98,6 +98,9 @@ public class Intersecter
     private int _statusFirst = -1, _statusLast = -1, _statusCount;
     private readonly StatusTree _statusTree = new();
 
+    // Set by ShareOtherFills: the first shape's other fills by value (unknown, inside, outside).
+    private Segment.Fill[]? _sharedOtherFills;
+
     /// <summary>The arrays of the last finished run on this thread, lent to the next one.</summary>
     [ThreadStatic] private static Buffers? t_spare;
 
@@ -145,6 +148,19 @@ public class Intersecter
     {
         this.selfIntersection = selfIntersection;
     }
+
+    /// <summary>
+    /// For a combine pass whose result goes straight to a selection in place: the first shape's segments share three
+    /// other-fill objects (one per value) instead of a new one each. Nothing writes into a first-shape segment's other
+    /// fill (the pass only replaces it, the selection clears it); a second-shape segment's other fill becomes its own
+    /// fill at its end, so those stay new.
+    /// </summary>
+    internal void ShareOtherFills() => _sharedOtherFills = new Segment.Fill[]
+    {
+        new(),
+        new() { above = true, below = true },
+        new() { above = false, below = false },
+    };
 
     /// <summary>The run's events by index (the status tree reads the links through it).</summary>
     internal IntersectEvent[] Events => _events;
@@ -936,7 +952,9 @@ public class Intersecter
                     if (after < 0) inside = _events[ev].primary ? secondaryPolyInverted : primaryPolyInverted;
                     else if (_events[ev].primary == _events[after].primary) inside = _events[after].seg.otherFill?.above;
                     else inside = _events[after].seg.myFill.above;
-                    seg.otherFill = new Segment.Fill { above = inside, below = inside };
+                    seg.otherFill = _sharedOtherFills != null && _events[ev].primary
+                        ? _sharedOtherFills[inside == null ? 0 : inside.Value ? 1 : 2]
+                        : new Segment.Fill { above = inside, below = inside };
                 }
 
                 StatusInsert(ev, before, after);
