@@ -171,9 +171,13 @@ public class BoolOperation
         // As Segments and Combine, with the combine pass opening its queue from the first passes' event orders.
         poly1.segments = SelfPass(poly1, out Intersecter.EventOrder order1);
         poly2.segments = SelfPass(poly2, out Intersecter.EventOrder order2);
+        var combine = new Intersecter(false);
+        // The kept segments are changed in place below (or copied when the shape meets itself), so the first shape's
+        // other fills may be shared.
+        combine.ShareOtherFills();
         var combined = new Combined
         {
-            segments = new Intersecter(false).Calculate(poly1.segments, poly1.inverted, order1, poly2.segments, poly2.inverted, order2),
+            segments = combine.Calculate(poly1.segments, poly1.inverted, order1, poly2.segments, poly2.inverted, order2),
             inverted1 = poly1.inverted,
             inverted2 = poly2.inverted,
         };

@@ -98,6 +98,9 @@ public class Intersecter
     private int _statusFirst = -1, _statusLast = -1, _statusCount;
     private readonly StatusTree _statusTree = new();
 
+    // Set by ShareOtherFills: the first shape's other fills by value (unknown, inside, outside).
+    private Segment.Fill[]? _sharedOtherFills;
+
     /// <summary>The arrays of the last finished run on this thread, lent to the next one.</summary>
     [ThreadStatic] private static Buffers? t_spare;
 
@@ -145,6 +148,19 @@ public class Intersecter
     {
         this.selfIntersection = selfIntersection;
     }
+
+    /// <summary>
+    /// For a combine pass whose result goes straight to a selection in place: the first shape's segments share three
+    /// other-fill objects (one per value) instead of a new one each. Nothing writes into a first-shape segment's other
+    /// fill (the pass only replaces it, the selection clears it); a second-shape segment's other fill becomes its own
+    /// fill at its end, so those stay new.
+    /// </summary>
+    internal void ShareOtherFills() => _sharedOtherFills = new Segment.Fill[]
+    {
+        new(),
+        new() { above = true, below = true },
+        new() { above = false, below = false },
+    };
 
     /// <summary>The run's events by index (the status tree reads the links through it).</summary>
     internal IntersectEvent[] Events => _events;
@@ -238,20 +254,32 @@ public class Intersecter
     // A new unqueued event record.
     private int NewEvent(bool isStart, Vector2 pt, Vector2 otherPt, Segment seg, bool primary)
     {
-        if (_buffers == null) Borrow();
-        if (_count == _events.Length) Array.Resize(ref _events, _count * 2);
+        Reserve(1);
         int index = _count++;
-        // Field by field into the record, without a whole record built aside and copied in.
-        ref IntersectEvent e = ref _events[index];
+        Write(ref _events[index], isStart, pt, otherPt, seg, primary, -1);
+        return index;
+    }
+
+    // Room for count more event records.
+    private void Reserve(int count)
+    {
+        if (_buffers == null) Borrow();
+        if (_count + count > _events.Length) Array.Resize(ref _events, Math.Max(_count + count, _events.Length * 2));
+    }
+
+    // Fills a new record field by field, without a whole record built aside and copied in.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Write(ref IntersectEvent e, bool isStart, Vector2 pt, Vector2 otherPt, Segment seg, bool primary, int other)
+    {
         e.isStart = isStart;
         e.primary = primary;
         e.queued = false;
         e.pt = pt;
         e.otherPt = otherPt;
         e.seg = seg;
-        e.other = e.next = e.prev = e.above = e.below = e.left = e.right = e.parent = -1;
+        e.other = other;
+        e.next = e.prev = e.above = e.below = e.left = e.right = e.parent = -1;
         e.priority = 0;
-        return index;
     }
 
     /// <summary>Queues the start event of seg; returns it.</summary>
@@ -416,10 +444,14 @@ public class Intersecter
     /// <summary>Gathers the two events of seg for the run's opening queueing, start first.</summary>
     private void PendSegment(Segment seg, bool primary)
     {
-        int start = NewEvent(true, seg.start, seg.end, seg, primary);
-        int end = NewEvent(false, seg.end, seg.start, seg, primary);
-        _events[start].other = end;
-        _events[end].other = start;
+        // The pair is written in one go: room checked once, each record linked to the other as it is filled.
+        Reserve(2);
+        int start = _count, end = start + 1;
+        _count += 2;
+        Vector2 a = seg.start, b = seg.end;
+        IntersectEvent[] events = _events;
+        Write(ref events[start], true, a, b, seg, primary, end);
+        Write(ref events[end], false, b, a, seg, primary, start);
         if (_pendingCount + 2 > _pending.Length) Array.Resize(ref _pending, Math.Max(16, _pending.Length * 2));
         _pending[_pendingCount++] = start;
         _pending[_pendingCount++] = end;
@@ -936,7 +968,9 @@ public class Intersecter
                     if (after < 0) inside = _events[ev].primary ? secondaryPolyInverted : primaryPolyInverted;
                     else if (_events[ev].primary == _events[after].primary) inside = _events[after].seg.otherFill?.above;
                     else inside = _events[after].seg.myFill.above;
-                    seg.otherFill = new Segment.Fill { above = inside, below = inside };
+                    seg.otherFill = _sharedOtherFills != null && _events[ev].primary
+                        ? _sharedOtherFills[inside == null ? 0 : inside.Value ? 1 : 2]
+                        : new Segment.Fill { above = inside, below = inside };
                 }
 
                 StatusInsert(ev, before, after);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Mathematics;
 using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
 
@@ -269,8 +270,19 @@ public static class SegmentChainer
         public List<Vector2> ToList()
         {
             var list = new List<Vector2>(_count);
-            for (int i = 0; i < _count; i++) list.Add(this[i]);
+            CollectionsMarshal.SetCount(list, _count);
+            Span<Vector2> to = CollectionsMarshal.AsSpan(list);
+            CopyInStoredOrder(to);
+            if (_reversed) to.Reverse();
             return list;
+        }
+
+        // The points from _start on as stored (wrapping round the array's end), whatever the direction.
+        private void CopyInStoredOrder(Span<Vector2> to)
+        {
+            int first = Math.Min(_count, _items.Length - _start);
+            _items.AsSpan(_start, first).CopyTo(to);
+            _items.AsSpan(0, _count - first).CopyTo(to[first..]);
         }
 
         private void PushBack(Vector2 p)
@@ -290,7 +302,7 @@ public static class SegmentChainer
         {
             if (_count < _items.Length) return;
             var bigger = new Vector2[_items.Length * 2];
-            for (int i = 0; i < _count; i++) bigger[i] = _items[(_start + i) & (_items.Length - 1)];
+            CopyInStoredOrder(bigger);
             _items = bigger;
             _start = 0;
         }
