@@ -73,7 +73,6 @@ public sealed partial class SceneObject : EngineObject
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layer must be 0..31.");
             _layer = value;
-            Transform.Edits++;
         }
     }
 

@@ -355,15 +355,8 @@ public sealed partial class Transform : Component
         HasChanged = true;
         _matrixDirty = true;
         PoseVersion++;
-        Edits++;
         foreach (var c in _children) c.MarkChanged();
     }
-
-    /// <summary>
-    /// Counts every pose write, every layer write and every other change the physics sync looks at:
-    /// while it stands still, a sync has nothing new to find in its bodies and colliders.
-    /// </summary>
-    internal static long Edits;
 
     /// <summary>Incremented on every pose write here or above; the physics layer compares it to see what moved.</summary>
     internal int PoseVersion { get; private set; }

@@ -139,16 +139,7 @@ public abstract partial class Collider : Component
     // ---- simulation state (kept by PhysicsScene) ----
 
     internal PhysicsScene? Scene { get; set; }
-    internal bool Dirty
-    {
-        get => _dirty;
-        set
-        {
-            _dirty = value;
-            if (value) Transform.Edits++;
-        }
-    }
-    private bool _dirty = true;
+    internal bool Dirty { get; set; } = true;
     internal Body2D? Attached { get; set; }
     internal AetherBody? FrameBody { get; set; }
     internal bool FrameIsImplicit { get; set; }

@@ -10,11 +10,6 @@ namespace Orbitkin.Engine.Physics;
 /// <summary>Transform-to-body sync and fixture building.</summary>
 internal sealed partial class PhysicsScene
 {
-    private long _syncedEdits = -1;
-
-    /// <summary>Something the sync looks at changed: bodies or colliders came, went or must be looked at again.</summary>
-    private static void NoteEdit() => Objects.Transform.Edits++;
-
     /// <summary>
     /// Brings the simulation up to date with the scene: bodies whose transform was moved by something
     /// else are teleported there, colliders whose shape, frame or layer changed are rebuilt or
@@ -27,26 +22,8 @@ internal sealed partial class PhysicsScene
         _syncing = true;
         try
         {
-            // Nothing moved, changed layer or came and went since the last full look: every body and
-            // collider would only compare its version numbers again.
-            long edits = Objects.Transform.Edits;
-            if (edits != _syncedEdits)
-            {
-                bool settled = true;
-                foreach (var body in _bodies)
-                {
-                    SyncBody(body);
-                    settled &= !body.PendingEnable;
-                }
-                for (int i = 0; i < _colliders.Count; i++)
-                {
-                    var c = _colliders[i];
-                    SyncCollider(c, force: false);
-                    settled &= !c.Dirty;
-                }
-                // What this look changed itself counts as an edit; a look that left something to do is repeated.
-                _syncedEdits = settled ? edits : -1;
-            }
+            foreach (var body in _bodies) SyncBody(body);
+            for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i], force: false);
             RefilterNewTriggerListeners();
             foreach (var joint in _joints)
                 if (joint.NeedsRebuild()) joint.Rebuild(this);

@@ -80,7 +80,6 @@ internal sealed partial class PhysicsScene
         b.Tag = body;
         TakeOn(body, b, x, y, angle);
         _bodies.Add(body);
-        NoteEdit();
         AdoptColliders(body);
         body.ApplyMass();
         _pairsDirty = true;
@@ -131,7 +130,6 @@ internal sealed partial class PhysicsScene
         TakeOn(body, b, x, y, angle);
         body.PendingEnable = true;
         _bodies.Add(body);
-        NoteEdit();
         AdoptColliders(body);
         _pairsDirty = true;
     }
@@ -192,7 +190,6 @@ internal sealed partial class PhysicsScene
         body.Scene = null;
         body.PendingEnable = false;
         _bodies.Remove(body);
-        NoteEdit();
         _pairsDirty = true;
         // A body without joints is kept switched off with its fixtures, for pools that switch the same
         // objects on and off all the time; switched off it has no broad-phase entries and no contacts.
@@ -203,7 +200,6 @@ internal sealed partial class PhysicsScene
             body.Parked = b;
             // Colliders that stay enabled are held back at the next sync.
             foreach (var c in body.Colliders) c.SyncedPose = -1;
-            NoteEdit();
             return;
         }
         // The fixtures die with the simulation body; the colliders find their new frame at the next sync.
@@ -235,14 +231,12 @@ internal sealed partial class PhysicsScene
         if (c.Scene != null) return;
         c.Scene = this;
         _colliders.Add(c);
-        NoteEdit();
         var body = c.Attached;
         if (body != null && body.PendingEnable && body.Scene == this && ReferenceEquals(c.FrameBody, body.Aether) && ReferenceEquals(c.AttachedBody, body))
         {
             // Back on its taken-up body with its fixtures: rebuilt only if something changed meanwhile.
             if (c.Fixtures.Count > 0 && c.Fixtures[0].IsSensor != c.IsTrigger) c.Dirty = true;
             c.SyncedPose = -1;
-            NoteEdit();
             return;
         }
         c.Dirty = true;
@@ -261,7 +255,6 @@ internal sealed partial class PhysicsScene
             c.Scene = null;
             c.SyncedPose = -1;
             _colliders.Remove(c);
-            NoteEdit();
             return;
         }
         RemoveFixtures(c);
@@ -273,7 +266,6 @@ internal sealed partial class PhysicsScene
         c.Scene = null;
         c.SyncedPose = -1;
         _colliders.Remove(c);
-        NoteEdit();
     }
 
     /// <summary>Takes a collider out and puts it back (its pairs end and may begin again).</summary>

@@ -235,7 +235,7 @@ public class QueryTests
         }
     }
 
-    /// <summary>Queries in a row skip the sync's look at every collider while nothing changed: each kind of change between two queries must still be seen.</summary>
+    /// <summary>Each kind of change made between two queries with no step between them is seen by the second.</summary>
     [Theory]
     [InlineData("move")]
     [InlineData("move parent")]
