@@ -53,8 +53,9 @@ public static class ContentRegistry
         DevTestsScene.Register(BuildList.Count);
         // The shots and pickups' test level takes the next free index.
         Armory.InsideArmoryScene.Register(BuildList.Count);
-        // Level files and saved data name the game's component, record and enumeration types.
-        TypeRegistry.RegisterAssembly(typeof(GameManager).Assembly);
+        // Level files and saved data name the game's component, record and enumeration types (looked
+        // through once the first frame is shown, or at the first look-up before that).
+        TypeRegistry.RegisterAssemblyAfterFirstFrame(typeof(GameManager).Assembly);
         TypeRegistry.PrepareTables();
         Templates.RegisterAll();
         UniverseMapContent.RegisterTemplates();

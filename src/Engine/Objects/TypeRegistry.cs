@@ -12,15 +12,20 @@ namespace Orbitkin.Engine.Objects;
 public static class TypeRegistry
 {
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
-    private static readonly HashSet<Assembly> Assemblies = new();
 
-    static TypeRegistry() => RegisterAssembly(typeof(TypeRegistry).Assembly);
+    // Each assembly's types are looked through once, by whichever thread comes first (the others
+    // wait for it); a look-up first finishes every assembly asked for so far.
+    private static readonly Dictionary<Assembly, Lazy<bool>> Assemblies = new();
+
+    // The engine's own types are looked through when first looked up.
+    static TypeRegistry() => ScanOf(typeof(TypeRegistry).Assembly);
 
     /// <summary>Every registered type.</summary>
     public static IEnumerable<Type> All
     {
         get
         {
+            FinishScans();
             lock (ByName) return ByName.Values.Distinct().ToArray();
         }
     }
@@ -29,12 +34,39 @@ public static class TypeRegistry
     /// Registers the concrete component and data-asset types and the <c>[Serializable]</c> record and
     /// enumeration types of an assembly (public or not). Registering an assembly twice does nothing.
     /// </summary>
-    public static void RegisterAssembly(Assembly assembly)
+    public static void RegisterAssembly(Assembly assembly) => _ = ScanOf(assembly).Value;
+
+    /// <summary>
+    /// As <see cref="RegisterAssembly"/>, on a worker thread once the first frame has been shown
+    /// (looking through every type of a large assembly takes a while). A look-up before the worker
+    /// is done registers the types itself, or waits for it.
+    /// </summary>
+    public static void RegisterAssemblyAfterFirstFrame(Assembly assembly)
     {
+        var scan = ScanOf(assembly);
+        BackgroundWork.AfterFirstFrame(() => _ = scan.Value);
+    }
+
+    private static Lazy<bool> ScanOf(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
         lock (ByName)
         {
-            if (!Assemblies.Add(assembly)) return;
+            if (!Assemblies.TryGetValue(assembly, out var scan))
+                Assemblies[assembly] = scan = new Lazy<bool>(() => Scan(assembly), LazyThreadSafetyMode.ExecutionAndPublication);
+            return scan;
         }
+    }
+
+    private static void FinishScans()
+    {
+        Lazy<bool>[] scans;
+        lock (ByName) scans = Assemblies.Values.ToArray();
+        foreach (var scan in scans) _ = scan.Value;
+    }
+
+    private static bool Scan(Assembly assembly)
+    {
         Type[] types;
         try
         {
@@ -51,6 +83,7 @@ public static class TypeRegistry
             bool record = StoredMembers.IsRecord(t) || (t.IsEnum && t.IsDefined(typeof(SerializableAttribute), false)) || (t.IsValueType && !t.IsEnum && t.IsDefined(typeof(SerializableAttribute), false));
             if (concreteObject || record) Register(t);
         }
+        return true;
     }
 
     /// <summary>
@@ -61,10 +94,9 @@ public static class TypeRegistry
     /// </summary>
     public static void PrepareTables()
     {
-        var types = All.ToArray();
         BackgroundWork.AfterFirstFrame(() =>
         {
-            foreach (var t in types)
+            foreach (var t in All)
             {
                 try
                 {
@@ -100,6 +132,7 @@ public static class TypeRegistry
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
         string key = name.Trim();
+        FinishScans();
         lock (ByName)
         {
             if (ByName.TryGetValue(key, out var t)) return t;

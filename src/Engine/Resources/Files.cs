@@ -85,9 +85,8 @@ public static class Files
     public static int RemoveLeftoverTemporaryFiles(string folder, string extension)
     {
         if (!extension.StartsWith('.')) extension = "." + extension;
-        var pattern = new Regex(@"^\..+" + Regex.Escape(extension) + @"\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant);
         int removed = 0;
-        IEnumerable<string> files;
+        string[] files;
         try
         {
             files = Directory.GetFiles(folder, "*.tmp", SearchOption.TopDirectoryOnly);
@@ -96,6 +95,8 @@ public static class Files
         {
             return 0;
         }
+        if (files.Length == 0) return 0;
+        var pattern = new Regex(@"^\..+" + Regex.Escape(extension) + @"\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant);
         foreach (var file in files)
         {
             if (!pattern.IsMatch(Path.GetFileName(file)) || Inspect(file, out _) != PathKind.File) continue;

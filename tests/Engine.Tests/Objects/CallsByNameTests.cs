@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Reflection.Emit;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
@@ -81,6 +83,24 @@ public class CallsByNameTests
         Assert.Null(TypeRegistry.Find<DataAsset>(relay.FullName));
         foreach (var outside in new[] { "System.IO.File", "System.Diagnostics.Process, System", typeof(CallsByNameTests).FullName, "", null })
             Assert.Null(TypeRegistry.Find(outside));
+    }
+
+    [Fact]
+    public void An_assembly_registered_for_after_the_first_frame_resolves_at_once_for_every_thread_that_asks()
+    {
+        // A fresh assembly, so that no earlier test has registered it: one stored enumeration.
+        var assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("RegistryProbe" + Guid.NewGuid().ToString("N")), AssemblyBuilderAccess.Run);
+        var weather = assembly.DefineDynamicModule("Probe").DefineEnum("RegistryProbe.Weather", TypeAttributes.Public, typeof(int));
+        weather.DefineLiteral("Sunny", 0);
+        weather.SetCustomAttribute(new CustomAttributeBuilder(typeof(SerializableAttribute).GetConstructor(Type.EmptyTypes)!, Array.Empty<object>()));
+        var type = weather.CreateType();
+
+        TypeRegistry.RegisterAssemblyAfterFirstFrame(assembly);
+        var found = new Type?[8];
+        Parallel.For(0, found.Length, i => found[i] = TypeRegistry.Find("RegistryProbe.Weather"));
+
+        Assert.All(found, t => Assert.Same(type, t));
+        Assert.Contains(type, TypeRegistry.All);
     }
 
     [Fact]

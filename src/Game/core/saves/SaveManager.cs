@@ -51,17 +51,36 @@ public class SaveManager : Behaviour
     // Exception data key naming the save file whose records failed to restore.
     private const string SaveFileKey = "Orbitkin.SaveFile";
 
-    // The storage records the save files may hold: every [NrbfRecord] type of the game (and the engine's language code), nothing else.
-    private static NrbfWriter Writer = new(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
-    private static NrbfReader Reader = new(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
+    // The storage records the save files may hold: every [NrbfRecord] type of the game (and the
+    // engine's language code), nothing else. Read from the types when a save is first written or
+    // read: the start-up's look at the save folder needs none of it.
+    private static SaveStorage? _storage;
+
+    private sealed record SaveStorage(NrbfWriter Writer, NrbfReader Reader)
+    {
+        public static SaveStorage For(NrbfTypeRegistry registry) => new(new NrbfWriter(registry), new NrbfReader(registry));
+    }
+
+    private static SaveStorage Storage
+    {
+        get
+        {
+            var kept = Volatile.Read(ref _storage);
+            if (kept != null) return kept;
+            var made = SaveStorage.For(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
+            return Interlocked.CompareExchange(ref _storage, made, null) ?? made;
+        }
+    }
+
+    private static NrbfWriter Writer => Storage.Writer;
+
+    private static NrbfReader Reader => Storage.Reader;
 
     /// <summary>Adds storage records declared outside the game assembly (test fixtures) to the allow-list.</summary>
     internal static void UseExtraStorageTypes(params Type[] extra)
     {
         var types = NrbfTypeRegistry.RecordTypesOf(typeof(SaveData).Assembly).Concat(extra);
-        var registry = new NrbfTypeRegistry(types);
-        Writer = new NrbfWriter(registry);
-        Reader = new NrbfReader(registry);
+        Volatile.Write(ref _storage, SaveStorage.For(new NrbfTypeRegistry(types)));
     }
 
     public static SaveManager? Instance => Singleton<SaveManager>.Instance;
