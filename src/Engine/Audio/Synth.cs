@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Orbitkin.Engine.Audio;
 
 /// <summary>Oscillator shapes.</summary>
@@ -27,6 +29,8 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     public static Envelope Hit => new(0.001f, 0.15f, 0f, 0.01f);
 
     /// <summary>The level at <paramref name="time"/> seconds into a sound of <paramref name="duration"/> seconds.</summary>
+    // Inlined into the synthesiser's per-sample loops, where a call per sample would cost more than the level.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float LevelAt(float time, float duration)
     {
         if (time < 0f || time > duration) return 0f;
@@ -72,27 +76,95 @@ public static class Synth
         float? endFrequency = null, float duty = 0.5f, int seed = 1)
     {
         if (wave == Waveform.Noise) return Noise(duration, volume, envelope, seed);
-        var env = envelope ?? Envelope.Flat;
-        int n = Samples(duration);
-        var samples = new float[n];
+        var samples = new float[Samples(duration)];
+        ToneInto(samples, wave, frequency, duration, volume, envelope ?? Envelope.Flat, endFrequency, duty);
+        return samples;
+    }
+
+    // The tone written over samples (Samples(duration) of them). One loop per wave shape, so that the
+    // shape and the envelope are worked out inline for each sample; the arithmetic is the plain formula's.
+    private static void ToneInto(Span<float> samples, Waveform wave, float frequency, float duration, float volume, Envelope env,
+        float? endFrequency, float duty)
+    {
         float f0 = MathF.Max(frequency, 0f), f1 = MathF.Max(endFrequency ?? frequency, 0f);
-        // A steady pitch skips the slide's power: it would multiply by exactly 1 (or add exactly 0).
-        bool slides = f1 != f0;
+        var pitch = new Pitch(f0, f1, samples.Length);
+        switch (wave)
+        {
+            case Waveform.Sine:
+                Fill(samples, new SineWave(), pitch, duration, volume, env);
+                break;
+            case Waveform.Square:
+                Fill(samples, new SquareWave(duty), pitch, duration, volume, env);
+                break;
+            case Waveform.Triangle:
+                Fill(samples, new TriangleWave(), pitch, duration, volume, env);
+                break;
+            case Waveform.Sawtooth:
+                Fill(samples, new SawtoothWave(), pitch, duration, volume, env);
+                break;
+            default:
+                samples.Clear();
+                break;
+        }
+    }
+
+    private static void Fill<TWave>(Span<float> samples, TWave wave, Pitch pitch, float duration, float volume, Envelope env)
+        where TWave : struct, IWave
+    {
         double phase = 0;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < samples.Length; i++)
         {
             float t = i / (float)SampleRate;
-            float f = f0;
-            if (slides)
-            {
-                float u = n <= 1 ? 0f : i / (float)(n - 1);
-                f = f0 <= 0f || f1 <= 0f ? f0 + (f1 - f0) * u : f0 * MathF.Pow(f1 / f0, u);
-            }
-            samples[i] = Oscillator(wave, (float)phase, duty) * volume * env.LevelAt(t, duration);
-            phase += f / SampleRate;
+            samples[i] = wave.At((float)phase) * volume * env.LevelAt(t, duration);
+            phase += pitch.At(i) / SampleRate;
             phase -= Math.Floor(phase);
         }
-        return samples;
+    }
+
+    // The pitch at each sample: steady, or sliding from the first to the second frequency over the
+    // samples (exponentially, or in a straight line where either end is 0 Hz).
+    private readonly struct Pitch(float f0, float f1, int n)
+    {
+        // A steady pitch skips the slide's power: it would multiply by exactly 1 (or add exactly 0).
+        private readonly bool _slides = f1 != f0;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float At(int i)
+        {
+            if (!_slides) return f0;
+            float u = n <= 1 ? 0f : i / (float)(n - 1);
+            return f0 <= 0f || f1 <= 0f ? f0 + (f1 - f0) * u : f0 * MathF.Pow(f1 / f0, u);
+        }
+    }
+
+    // A wave shape at a phase 0..1.
+    private interface IWave
+    {
+        float At(float phase);
+    }
+
+    private readonly struct SineWave : IWave
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float At(float phase) => MathF.Sin(phase * 2f * MathF.PI);
+    }
+
+    private readonly struct SquareWave(float duty) : IWave
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float At(float phase) => phase < duty ? 1f : -1f;
+    }
+
+    private readonly struct TriangleWave : IWave
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float At(float phase) => phase < 0.5f ? 4f * phase - 1f : 3f - 4f * phase;
+    }
+
+    private readonly struct SawtoothWave : IWave
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float At(float phase) => 2f * phase - 1f;
     }
 
     /// <summary>
@@ -128,7 +200,9 @@ public static class Synth
     /// <summary>The parts one after another.</summary>
     public static float[] Sequence(params float[][] parts)
     {
-        var result = new float[parts.Sum(p => p.Length)];
+        int length = 0;
+        foreach (var p in parts) length += p.Length;
+        var result = new float[length];
         int at = 0;
         foreach (var p in parts)
         {
@@ -141,7 +215,9 @@ public static class Synth
     /// <summary>The layers summed (as long as the longest), clamped to −1..1.</summary>
     public static float[] Mix(params float[][] layers)
     {
-        var result = new float[layers.Length == 0 ? 0 : layers.Max(l => l.Length)];
+        int length = 0;
+        foreach (var l in layers) length = Math.Max(length, l.Length);
+        var result = new float[length];
         foreach (var l in layers)
             for (int i = 0; i < l.Length; i++) result[i] += l[i];
         for (int i = 0; i < result.Length; i++) result[i] = Math.Clamp(result[i], -1f, 1f);
@@ -152,9 +228,25 @@ public static class Synth
     public static float[] Jingle(IEnumerable<Note> notes, Waveform wave = Waveform.Square, Envelope? envelope = null, float volume = 0.5f)
     {
         var env = envelope ?? Envelope.Pluck;
-        return Sequence(notes.Select(n => n.Frequency <= 0f || n.Volume <= 0f
-            ? Silence(n.Duration)
-            : Tone(wave, n.Frequency, n.Duration, volume * n.Volume, env)).ToArray());
+        if (wave == Waveform.Noise)
+        {
+            return Sequence(notes.Select(n => n.Frequency <= 0f || n.Volume <= 0f
+                ? Silence(n.Duration)
+                : Noise(n.Duration, volume * n.Volume, env)).ToArray());
+        }
+        // Each note is made in its place in the whole (a rest stays silent).
+        var list = new List<Note>(notes);
+        int length = 0;
+        foreach (var n in list) length += Samples(n.Duration);
+        var result = new float[length];
+        int at = 0;
+        foreach (var n in list)
+        {
+            int count = Samples(n.Duration);
+            if (!(n.Frequency <= 0f || n.Volume <= 0f)) ToneInto(result.AsSpan(at, count), wave, n.Frequency, n.Duration, volume * n.Volume, env, null, 0.5f);
+            at += count;
+        }
+        return result;
     }
 
     /// <summary>Scales the samples so the loudest is <paramref name="peak"/>; silence stays silent.</summary>
@@ -195,13 +287,4 @@ public static class Synth
         if (register) AudioClips.Register(path, clip);
         return clip;
     }
-
-    private static float Oscillator(Waveform wave, float phase, float duty) => wave switch
-    {
-        Waveform.Sine => MathF.Sin(phase * 2f * MathF.PI),
-        Waveform.Square => phase < duty ? 1f : -1f,
-        Waveform.Triangle => phase < 0.5f ? 4f * phase - 1f : 3f - 4f * phase,
-        Waveform.Sawtooth => 2f * phase - 1f,
-        _ => 0f,
-    };
 }
