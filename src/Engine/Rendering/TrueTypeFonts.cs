@@ -1,4 +1,6 @@
+using System.IO.MemoryMappedFiles;
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using StbTrueTypeSharp;
 
@@ -103,25 +105,76 @@ public static class TrueTypeFonts
     // files not found are listed (the main file alone when it is missing: nothing is baked then).
     private static (BakedFont? Font, List<string> Missing) BakeSystemFont(string fileName, string[] fallbacks, int[] wanted, int pixelHeight)
     {
-        var sources = new List<(string Name, byte[] Data)>();
+        var sources = new List<(string Name, StbTrueType.stbtt_fontinfo? Info)>();
         var missing = new List<string>();
         foreach (var file in fallbacks.Prepend(fileName))
         {
-            string? path = FindSystemFont(file);
-            byte[]? data = null;
-            try
-            {
-                if (path != null) data = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                data = null;
-            }
-            if (data != null) sources.Add((Path.GetFileNameWithoutExtension(file), data));
+            var mapped = MapSystemFont(file);
+            if (mapped != null) sources.Add((Path.GetFileNameWithoutExtension(file), mapped.Open()));
             else missing.Add(file);
-            if (file == fileName && data == null) return (null, missing);
+            if (file == fileName && mapped == null) return (null, missing);
         }
         return (Bake(sources, wanted, pixelHeight), missing);
+    }
+
+    // System font files by name, each found and mapped into memory once per process and kept for
+    // it (the fonts baked from them read their kerning there): a bake reads only the tables and
+    // glyphs it uses, and two fonts baked from one file share it.
+    private static readonly Dictionary<string, Lazy<MappedFontFile?>> MappedFiles = new(StringComparer.Ordinal);
+
+    private static MappedFontFile? MapSystemFont(string fileName)
+    {
+        Lazy<MappedFontFile?>? mapped;
+        lock (MappedFiles)
+        {
+            if (!MappedFiles.TryGetValue(fileName, out mapped))
+                MappedFiles[fileName] = mapped = new Lazy<MappedFontFile?>(() => MappedFontFile.TryMap(FindSystemFont(fileName)), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        return mapped.Value;
+    }
+
+    /// <summary>A font file's bytes mapped read-only into memory, never unmapped.</summary>
+    private sealed unsafe class MappedFontFile
+    {
+        // Held so that the mapping stays for the process.
+        private readonly MemoryMappedFile? _file;
+        private readonly MemoryMappedViewAccessor? _view;
+        private readonly byte* _data;
+        private readonly long _length;
+
+        private MappedFontFile(MemoryMappedFile? file, MemoryMappedViewAccessor? view, byte* data, long length)
+        {
+            _file = file;
+            _view = view;
+            _data = data;
+            _length = length;
+        }
+
+        /// <summary>The file mapped, or null when there is none or it cannot be read.</summary>
+        public static MappedFontFile? TryMap(string? path)
+        {
+            if (path == null) return null;
+            MemoryMappedFile? file = null;
+            try
+            {
+                long length = new FileInfo(path).Length;
+                // An empty file cannot be mapped: it is read as no font at all.
+                if (length == 0) return new MappedFontFile(null, null, null, 0);
+                file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+                var view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+                byte* data = null;
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+                return new MappedFontFile(file, view, data + view.PointerOffset, length);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                file?.Dispose();
+                return null;
+            }
+        }
+
+        /// <summary>A font reading this file, or null when it is not a TrueType font.</summary>
+        public StbTrueType.stbtt_fontinfo? Open() => _length < 12 || _length > int.MaxValue ? null : OpenFont(_data);
     }
 
     private static void WarnMissing(string fileName, List<string> missing)
@@ -134,11 +187,11 @@ public static class TrueTypeFonts
     private static readonly Dictionary<string, (int[] Codepoints, BakedFont Font)> BakedFonts = new();
 
     /// <summary>A font's baked glyphs and atlas pixels, from which any number of fonts are made.</summary>
-    internal sealed record BakedFont(string Name, float LineHeight, int Width, int Height, Color32[] Atlas, int PixelHeight, List<FontGlyph> Glyphs, Func<int, int, float> Kerning)
+    internal sealed record BakedFont(string Name, float LineHeight, int Width, int Height, Lazy<Color32[]> Atlas, int PixelHeight, List<FontGlyph> Glyphs, Func<int, int, float> Kerning)
     {
         public Font Make()
         {
-            var atlas = new Texture2D(Width, Height, Name + " atlas", () => (Color32[])Atlas.Clone()) { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+            var atlas = new Texture2D(Width, Height, Name + " atlas", () => (Color32[])Atlas.Value.Clone()) { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
             atlas.Apply();
             return new Font(Name, LineHeight, atlas, PixelHeight, Glyphs, Kerning);
         }
@@ -165,15 +218,19 @@ public static class TrueTypeFonts
     /// character from the first file that has it. Null (logged) when the first is not a font;
     /// a later file that is not one is skipped.
     /// </summary>
-    public static Font? FromBytes(IReadOnlyList<(string Name, byte[] Data)> files, IEnumerable<int> codepoints, int pixelHeight = 48) =>
-        Bake(files, codepoints, pixelHeight)?.Make();
+    public static Font? FromBytes(IReadOnlyList<(string Name, byte[] Data)> files, IEnumerable<int> codepoints, int pixelHeight = 48)
+    {
+        var fonts = new List<(string Name, StbTrueType.stbtt_fontinfo? Info)>(files.Count);
+        foreach (var (name, data) in files) fonts.Add((name, Open(data)));
+        return Bake(fonts, codepoints, pixelHeight)?.Make();
+    }
 
-    private static unsafe BakedFont? Bake(IReadOnlyList<(string Name, byte[] Data)> files, IEnumerable<int> codepoints, int pixelHeight)
+    // Bakes the fonts (null where a file is not a font) into one glyph set and atlas.
+    private static unsafe BakedFont? Bake(IReadOnlyList<(string Name, StbTrueType.stbtt_fontinfo? Info)> files, IEnumerable<int> codepoints, int pixelHeight)
     {
         var infos = new List<(StbTrueType.stbtt_fontinfo Info, float Scale)>();
-        foreach (var (fileName, data) in files)
+        foreach (var (fileName, info) in files)
         {
-            var info = Open(data);
             if (info == null)
             {
                 Log.Error($"Font {fileName} is not a TrueType font.");
@@ -230,19 +287,31 @@ public static class TrueTypeFonts
         int height = 1;
         while (height < cy + shelf + pad) height *= 2;
 
-        var atlasPixels = new Color32[width * height];
         var glyphs = new List<FontGlyph>(baked.Count);
         for (int i = 0; i < baked.Count; i++)
         {
             var b = baked[i];
             var (px, py) = places[i];
-            // Bitmap rows run top-down; the atlas is bottom-up.
-            for (int row = 0; row < b.H; row++)
-            for (int col = 0; col < b.W; col++)
-                atlasPixels[(height - 1 - (py + row)) * width + px + col] = new Color32(255, 255, 255, b.Pixels[row * b.W + col]);
             var rect = new Rect(px, height - py - b.H, b.W, b.H);
             glyphs.Add(new FontGlyph(b.Codepoint, rect, b.X0, ascentPx + b.Y0, b.Advance));
         }
+        // The atlas is painted when a font of it is first drawn (or its pixels read), once per
+        // process; a worker paints it ahead once the first frame has been shown.
+        var atlas = new Lazy<Color32[]>(() =>
+        {
+            var atlasPixels = new Color32[width * height];
+            for (int i = 0; i < baked.Count; i++)
+            {
+                var b = baked[i];
+                var (px, py) = places[i];
+                // Bitmap rows run top-down; the atlas is bottom-up.
+                for (int row = 0; row < b.H; row++)
+                for (int col = 0; col < b.W; col++)
+                    atlasPixels[(height - 1 - (py + row)) * width + px + col] = new Color32(255, 255, 255, b.Pixels[row * b.W + col]);
+            }
+            return atlasPixels;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        BackgroundWork.AfterFirstFrame(() => _ = atlas.Value);
         // Kerning only between two characters of the same file.
         var glyphIndex = baked.ToDictionary(b => b.Codepoint, b => (b.Source, b.Glyph));
         float Kerning(int left, int right)
@@ -251,7 +320,7 @@ public static class TrueTypeFonts
             var (info, scale) = infos[a.Source];
             return StbTrueType.stbtt_GetGlyphKernAdvance(info, a.Glyph, b.Glyph) * scale;
         }
-        return new BakedFont(name, lineHeight, width, height, atlasPixels, pixelHeight, glyphs, Kerning);
+        return new BakedFont(name, lineHeight, width, height, atlas, pixelHeight, glyphs, Kerning);
     }
 
     private static unsafe StbTrueType.stbtt_fontinfo? Open(byte[] data)
@@ -261,6 +330,22 @@ public static class TrueTypeFonts
             int offset;
             fixed (byte* p = data) offset = StbTrueType.stbtt_GetFontOffsetForIndex(p, 0);
             return offset < 0 ? null : StbTrueType.CreateFont(data, offset);
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException or AccessViolationException)
+        {
+            return null;
+        }
+    }
+
+    // A font reading bytes that stay where they are for as long as the font is used.
+    private static unsafe StbTrueType.stbtt_fontinfo? OpenFont(byte* data)
+    {
+        try
+        {
+            int offset = StbTrueType.stbtt_GetFontOffsetForIndex(data, 0);
+            if (offset < 0) return null;
+            var info = new StbTrueType.stbtt_fontinfo();
+            return StbTrueType.stbtt_InitFont(info, data, offset) == 0 ? null : info;
         }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException or AccessViolationException)
         {

@@ -103,6 +103,37 @@ public class CallsByNameTests
         Assert.Contains(type, TypeRegistry.All);
     }
 
+    internal abstract class Walker : Behaviour
+    {
+        protected internal override void OnFrame() { }
+        protected internal override void OnContactStay(Orbitkin.Engine.Physics.Contact contact) { }
+    }
+
+    internal sealed class Climber : Walker
+    {
+        protected internal override void OnTriggerBegin(Orbitkin.Engine.Physics.Collider other) { }
+        protected internal override void OnPhysicsStep() { }
+    }
+
+    internal sealed class Hider : Behaviour
+    {
+        // Hides the callback instead of overriding it: the engine never calls it.
+        internal new void OnFrame() { }
+        protected internal override void OnGui() { }
+    }
+
+    [Fact]
+    public void A_component_type_takes_the_callbacks_it_or_a_base_class_overrides_in_the_listed_order()
+    {
+        var climber = TypeInfoCache.Get(typeof(Climber));
+        Assert.Equal(new[] { CallbackKind.PhysicsStep, CallbackKind.Frame, CallbackKind.Contact, CallbackKind.Trigger }, climber.OverriddenKinds);
+        Assert.True(climber.OverridesContactStay);
+        var hider = TypeInfoCache.Get(typeof(Hider));
+        Assert.Equal(new[] { CallbackKind.Gui }, hider.OverriddenKinds);
+        Assert.False(hider.OverridesContactStay);
+        Assert.Empty(TypeInfoCache.Get(typeof(Bystander)).OverriddenKinds);
+    }
+
     [Fact]
     public void A_data_asset_is_enabled_when_created_and_compares_null_once_destroyed()
     {

@@ -89,6 +89,26 @@ public sealed class FontTests
     }
 
     [Fact]
+    public void A_system_font_with_a_fallback_file_bakes_the_glyphs_and_pixels_of_the_same_files_read_whole()
+    {
+        // The interface's CJK font: its characters from Droid Sans Fallback, the rest from DejaVu Sans.
+        string? cjk = TrueTypeFonts.FindSystemFont("DroidSansFallbackFull.ttf"), latin = TrueTypeFonts.FindSystemFont("DejaVuSans.ttf");
+        Assert.True(cjk != null && latin != null, "a font is missing: test.sh installs fonts-droid-fallback and fonts-dejavu-core.");
+        int[] wanted = Latin.Concat("日本語の文章です。中文".Select(c => (int)c)).Append(0x0394).ToArray();
+        var system = TrueTypeFonts.LoadSystemFont("DroidSansFallbackFull.ttf", wanted, 36, "DejaVuSans.ttf");
+        var read = TrueTypeFonts.FromBytes(new[] { ("DroidSansFallbackFull", File.ReadAllBytes(cjk)), ("DejaVuSans", File.ReadAllBytes(latin)) }, wanted, 36)!;
+
+        Assert.Equal(read.Atlas!.GetPixels32(), system.Atlas!.GetPixels32());
+        foreach (int c in wanted)
+        {
+            Assert.Equal(read.TryGetGlyph(c, out var expected), system.TryGetGlyph(c, out var glyph));
+            Assert.Equal(expected, glyph);
+        }
+        Assert.Equal(read.KerningOf('A', 'V'), system.KerningOf('A', 'V'));
+        Assert.Equal(read.LineHeight, system.LineHeight);
+    }
+
+    [Fact]
     public void A_missing_font_file_falls_back_to_the_built_in_font_with_one_warning()
     {
         using var log = Log.Capture();
