@@ -22,9 +22,18 @@ internal sealed class GameBootstrap
     public static string? StartSceneProblem(LaunchOptions options)
     {
         if (options.Scene == null) return null;
+        RegisterContent();
+        return ContentRegistry.StartSceneProblem(options.Scene);
+    }
+
+    /// <summary>
+    /// Registers the content: the scenes, the templates, and the fonts and music that start baking on
+    /// workers (the window calls it before it opens, so that they bake while it does).
+    /// </summary>
+    public static void RegisterContent()
+    {
         ContentRegistry.RegisterAll();
         UiDemoScreen.Register();
-        return ContentRegistry.StartSceneProblem(options.Scene);
     }
 
     public void Start(EngineHost host, RaylibWindow? window)
@@ -46,8 +55,7 @@ internal sealed class GameBootstrap
         StandInSwitches.Install();
 
         // The bootstrap scene is in place in the first frame; its game manager loads the level.
-        ContentRegistry.RegisterAll();
-        UiDemoScreen.Register();
+        RegisterContent();
         ContentRegistry.StartGame(_options.Scene, _options.Authoring);
     }
 }

@@ -94,6 +94,8 @@ public static class Program
         // Draw stats take the frames as fast as they come, so the CPU figure is the frame's work alone.
         var window = new RaylibWindow(options.DrawStats ? new WindowOptions(TargetFps: 0, VSync: false) : new WindowOptions());
         var stats = options.DrawStats ? new DrawStats() : null;
+        // The fonts and the music bake on workers while the window opens.
+        GameBootstrap.RegisterContent();
         try
         {
             window.Open();

@@ -10,8 +10,8 @@ namespace Orbitkin.Content.Sounds;
 /// The game's sound bank "Sounds/Game": every sound event the game plays, each a short clip made
 /// here in code (tones, sweeps and noises, distinct per event), and the looping music "MAIN".
 /// The bootstrap scene mounts it. The samples are synthesised once per process, off the main thread:
-/// the first bank starts a worker on the music (it plays from the first frame) and, once the first
-/// frame has been shown, one that makes the rest in order; a clip played before a worker reached it
+/// registering the bank starts a worker on the music (it plays from the first frame) and, once the
+/// first frame has been shown, one that makes the rest in order; a clip played before a worker reached it
 /// is made (or waited for) when first read. Synthesis is deterministic,
 /// so every clip is the same whichever thread made it.
 /// </summary>
@@ -25,7 +25,11 @@ public static class GameSounds
     /// <summary>How many of one event may sound at once, for the sounds that come in bursts.</summary>
     private const int BurstLimit = 4;
 
-    public static void Register() => Resources.Register(BankName, Build);
+    public static void Register()
+    {
+        Resources.Register(BankName, Build);
+        _ = Events();
+    }
 
     /// <summary>One sound event: its clip's name and samples (made once), and how it plays; the music plays on the mixer's "Music" group.</summary>
     private sealed record Made(string Name, string Clip, Lazy<float[]> Samples, float Volume, int Limit, bool Loop, bool Music, float Fade);
@@ -34,21 +38,26 @@ public static class GameSounds
     private static List<Made>? _made;
     private static readonly object MadeLock = new();
 
-    private static AudioEventBank Build()
+    // The events, listed (and their synthesis started) the first time they are asked for.
+    private static List<Made> Events()
     {
-        List<Made> made;
         lock (MadeLock)
         {
             if (_made == null)
             {
-                _made = made = Events();
-                // The music starts with the game: it is made at once; the other clips once the
-                // first frame has been shown.
+                var made = _made = EventList();
+                // The music starts with the game: it is made at once (while the window opens, when
+                // there is one); the other clips once the first frame has been shown.
                 ThreadPool.UnsafeQueueUserWorkItem(_ => MakeAll(made.Where(e => e.Music)), null);
                 BackgroundWork.AfterFirstFrame(() => MakeAll(made));
             }
-            made = _made;
+            return _made;
         }
+    }
+
+    private static AudioEventBank Build()
+    {
+        var made = Events();
         var bank = DataAsset.Create<AudioEventBank>();
         foreach (var e in made)
         {
@@ -89,7 +98,7 @@ public static class GameSounds
         return done;
     }
 
-    private static List<Made> Events()
+    private static List<Made> EventList()
     {
         var made = new List<Made>();
         void Add(string name, Func<float[]> samples, float volume = 0.8f, int limit = 0, bool loop = false, bool music = false, float fade = 0f, string? clip = null) =>
