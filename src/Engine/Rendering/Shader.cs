@@ -68,7 +68,8 @@ public sealed partial class Shader : RenderAsset
         RegexOptions.Multiline | RegexOptions.CultureInvariant)]
     private static partial Regex UniformPattern();
 
-    private readonly Dictionary<string, ShaderUniform> _uniforms = new(StringComparer.Ordinal);
+    // Read from the sources when first asked for (a headless run never asks).
+    private Dictionary<string, ShaderUniform>? _uniforms;
 
     static Shader()
     {
@@ -83,14 +84,22 @@ public sealed partial class Shader : RenderAsset
         DefaultState = defaultState;
         Defaults.SetColor("_Color", Color.white);
         Defaults.SetVector("_MainTex_ST", new Vector4(1f, 1f, 0f, 0f));
+    }
+
+    private Dictionary<string, ShaderUniform> UniformTable => _uniforms ??= ReadUniforms(VertexSource, FragmentSource);
+
+    private static Dictionary<string, ShaderUniform> ReadUniforms(string vertexSource, string fragmentSource)
+    {
+        var uniforms = new Dictionary<string, ShaderUniform>(StringComparer.Ordinal);
         foreach (var source in new[] { vertexSource, fragmentSource })
         {
             foreach (Match m in UniformPattern().Matches(source))
             {
                 int length = m.Groups[3].Success ? int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) : 1;
-                _uniforms.TryAdd(m.Groups[2].Value, new ShaderUniform(m.Groups[2].Value, m.Groups[1].Value, length));
+                uniforms.TryAdd(m.Groups[2].Value, new ShaderUniform(m.Groups[2].Value, m.Groups[1].Value, length));
             }
         }
+        return uniforms;
     }
 
     public string VertexSource { get; }
@@ -104,10 +113,10 @@ public sealed partial class Shader : RenderAsset
     public ShaderPropertySet Defaults { get; } = new();
 
     /// <summary>The uniforms the sources declare, by name.</summary>
-    public IReadOnlyDictionary<string, ShaderUniform> Uniforms => _uniforms;
+    public IReadOnlyDictionary<string, ShaderUniform> Uniforms => UniformTable;
 
     /// <summary>True when the shader declares a uniform of that name.</summary>
-    public bool Declares(string uniformName) => _uniforms.ContainsKey(uniformName);
+    public bool Declares(string uniformName) => UniformTable.ContainsKey(uniformName);
 
     /// <summary>Adds the shader to the registry under its name (replacing one of the same name).</summary>
     public static Shader Register(Shader shader)
