@@ -13,7 +13,8 @@ namespace Orbitkin.Bench;
 /// final pose to the bit (two builds that simulate alike write the same file); with
 /// --toi-census LEVEL [FRAMES], counts the contacts the library's continuous-collision pass measures each step; with
 /// --gc-trace LEVEL [FRAMES], lists every garbage collection of a level's start and walk (generation, reason, what
-/// survived out of each generation); with --resets N [reset|reload], runs N game resets (or death reloads) in a row for a sampling profiler
+/// survived out of each generation); with --heap-growth LEVEL FROM TO, the live objects by type that a walk's frames
+/// FROM to TO added; with --resets N [reset|reload], runs N game resets (or death reloads) in a row for a sampling profiler
 /// (dotnet-trace collect -- dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --resets 40).
 /// </summary>
 public static class Program
@@ -49,6 +50,11 @@ public static class Program
         if (args.Length >= 2 && args[0] == "--gc-trace")
         {
             GcTrace.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10000);
+            return;
+        }
+        if (args.Length >= 4 && args[0] == "--heap-growth")
+        {
+            HeapGrowth.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
             return;
         }
         if (args.Length >= 2 && args[0] == "--resets")
