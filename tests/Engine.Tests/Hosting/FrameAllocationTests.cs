@@ -18,7 +18,7 @@ namespace Orbitkin.Engine.Tests.Hosting;
 /// whose count goes up and down, post-render listeners, per-frame callbacks and routines, a moving
 /// body, a body staying inside a heard trigger that raises a wired scene event, two bodies resting
 /// together heard for their contact's begin only, an area query crossed by moving colliders, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
-/// tag and component, the service callbacks' phase).
+/// tag and component, the service callbacks' phase, an animator whose state a call scrubs every frame).
 /// </summary>
 public sealed class FrameAllocationTests
 {
@@ -88,6 +88,19 @@ public sealed class FrameAllocationTests
         protected internal override void OnPhysicsStep()
         {
             if (Physics2D.OverlapArea(new Vector2(-10f, 4f), new Vector2(10f, 6f)) != null) found++;
+        }
+    }
+
+    /// <summary>Scrubs its animator's state by a call every frame, as a squashed slime does.</summary>
+    private sealed class Scrubber : Behaviour
+    {
+        public Animator animator = null!;
+        private float _t;
+
+        protected internal override void OnFrame()
+        {
+            _t += 0.01f;
+            animator.Play(animator.CurrentState(0).FullPathHash, 0, _t % 1f);
         }
     }
 
@@ -196,6 +209,13 @@ public sealed class FrameAllocationTests
         waver.line.PositionCount = 8;
         waver.background = new Material(BuiltinShaders.UnlitVertexColor) { Name = "Background" };
 
+        var squash = new AnimatorController("Squash");
+        squash.BaseLayer.AddState("Squash", new AnimationClip("squash", 1f, loop: true).AnimateScale("", Curve.Linear(0f, 1f, 1f, 0.5f), Curve.Linear(0f, 1f, 1f, 1.5f)));
+        var slime = new SceneObject("Slime");
+        var scrubber = slime.AddComponent<Scrubber>();
+        scrubber.animator = slime.AddComponent<Animator>();
+        scrubber.animator.Controller = squash;
+
         var canvas = new SceneObject("Canvas").AddComponent<UiCanvas>();
         new SceneObject("EventSystem").AddComponent<UiEventSystem>();
         var rect = UiRect.Create("Button", canvas.UiRect, new Vector2(200f, 100f));
@@ -215,6 +235,7 @@ public sealed class FrameAllocationTests
         Assert.True(prober.found > 100);
         // Still resting against each other: one begin, no end and new begin since.
         Assert.Equal(1f, Vector3.Distance(restingA.Transform.Position, restingB.Transform.Position), 3);
+        Assert.NotEqual(Vector3.One, slime.Transform.LocalScale);
         Assert.Equal(0, allocated);
         host.Shutdown();
     }
