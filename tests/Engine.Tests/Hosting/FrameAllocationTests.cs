@@ -104,6 +104,18 @@ public sealed class FrameAllocationTests
         }
     }
 
+    /// <summary>Slides its box along its body every frame: the box's fixture is rebuilt every step.</summary>
+    private sealed class Slider : Behaviour
+    {
+        private float _t;
+
+        protected internal override void OnFrame()
+        {
+            _t += 0.01f;
+            Transform.LocalPosition = new Vector3(MathF.Sin(_t), 0f, 0f);
+        }
+    }
+
     /// <summary>The scene event's wired receiver.</summary>
     private sealed class Counter : Behaviour
     {
@@ -239,4 +251,47 @@ public sealed class FrameAllocationTests
         Assert.Equal(0, allocated);
         host.Shutdown();
     }
+
+    [Fact]
+    public void A_box_rebuilt_every_step_allocates_nothing_beside_the_solvers_own_shapes()
+    {
+        var host = EngineHost.Create();
+        host.RethrowExceptions = true;
+        host.AddSystem(new PhysicsWorld());
+        var platform = new SceneObject("Platform");
+        var body = platform.AddComponent<Body2D>();
+        body.BodyType = BodyType.Kinematic;
+        body.Velocity = new Vector2(0.2f, 0f);
+        var sliding = new SceneObject("Sliding box");
+        sliding.Transform.SetParent(platform.Transform, worldPositionStays: false);
+        var slidingBox = sliding.AddComponent<BoxCollider>();
+        slidingBox.Size = new Vector2(2f, 0.5f);
+        sliding.AddComponent<Slider>();
+        var still = new SceneObject("Still box");
+        still.Transform.SetParent(platform.Transform, worldPositionStays: false);
+        still.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        var stillBox = still.AddComponent<BoxCollider>();
+        stillBox.Size = new Vector2(1f, 1f);
+
+        host.RunFrames(60);
+        var scene = PhysicsScene.Current;
+        var first = slidingBox.Fixtures[0];
+        string stillCorners = Corners(stillBox);
+        long solver = scene.SolverStepBytes + scene.SolverBuildBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        solver = scene.SolverStepBytes + scene.SolverBuildBytes - solver;
+
+        // Rebuilt: a new fixture, made by the solver's own calls.
+        Assert.NotSame(first, slidingBox.Fixtures[0]);
+        Assert.True(solver > 0);
+        // The box built once keeps its corners while the other one's are redone in the same buffers.
+        Assert.Equal(stillCorners, Corners(stillBox));
+        Assert.Equal(0, allocated - solver);
+        host.Shutdown();
+    }
+
+    private static string Corners(BoxCollider box) =>
+        string.Join(";", ((nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)box.Fixtures[0].Shape).Vertices);
 }
