@@ -344,8 +344,8 @@ public sealed partial class Animator : Component
             if (oldNext != null) Exit(oldNext, i);
             if (old != null) Exit(old, i);
             // Once its exit has run nothing holds the replaced state's record (callbacks get its
-            // values, never the record): the next jump starts in it, so a state scrubbed by a call
-            // every frame allocates nothing.
+            // values, never the record): the next jump or transition starts in it, so a state
+            // scrubbed by a call every frame, or states cycling through transitions, allocate nothing.
             if (old != null) l.Spare = old;
             return;
         }

@@ -18,7 +18,7 @@ namespace Orbitkin.Engine.Tests.Hosting;
 /// whose count goes up and down, post-render listeners, per-frame callbacks and routines, a moving
 /// body, a body staying inside a heard trigger that raises a wired scene event, two bodies resting
 /// together heard for their contact's begin only, an area query crossed by moving colliders, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
-/// tag and component, the service callbacks' phase, an animator whose state a call scrubs every frame).
+/// tag and component, the service callbacks' phase, an animator whose state a call scrubs every frame, one cycling through transitions).
 /// </summary>
 public sealed class FrameAllocationTests
 {
@@ -223,6 +223,14 @@ public sealed class FrameAllocationTests
 
         var squash = new AnimatorController("Squash");
         squash.BaseLayer.AddState("Squash", new AnimationClip("squash", 1f, loop: true).AnimateScale("", Curve.Linear(0f, 1f, 1f, 0.5f), Curve.Linear(0f, 1f, 1f, 1.5f)));
+        // A creature crouching and hopping for ever: one transition at its exit time, one blended.
+        var hopper = new AnimatorController("Hopper");
+        var crouch = hopper.BaseLayer.AddState("Crouch", new AnimationClip("crouch", 0.1f));
+        var hop = hopper.BaseLayer.AddState("Hop", new AnimationClip("hop", 0.1f));
+        crouch.AddTransition(hop).AfterExitTime(1f);
+        hop.AddTransition(crouch).AfterExitTime(1f).WithBlend(0.05f);
+        var creature = new SceneObject("Creature").AddComponent<Animator>();
+        creature.Controller = hopper;
         var slime = new SceneObject("Slime");
         var scrubber = slime.AddComponent<Scrubber>();
         scrubber.animator = slime.AddComponent<Animator>();
@@ -248,6 +256,7 @@ public sealed class FrameAllocationTests
         // Still resting against each other: one begin, no end and new begin since.
         Assert.Equal(1f, Vector3.Distance(restingA.Transform.Position, restingB.Transform.Position), 3);
         Assert.NotEqual(Vector3.One, slime.Transform.LocalScale);
+        Assert.True(creature.CurrentState(0).IsName("Hop") || creature.CurrentState(0).IsName("Crouch"));
         Assert.Equal(0, allocated);
         host.Shutdown();
     }
