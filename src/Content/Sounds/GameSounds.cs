@@ -188,7 +188,8 @@ public static class GameSounds
             for (int i = 0; i < 8; i++) arpeggio.Add(Note.Named(bar[i % 4], 0.25f, 0.6f));
             bass.Add(Note.Named(bar[0].Replace('4', '2').Replace('3', '2'), 2f, 0.8f));
         }
-        return Synth.Mix(
+        // Mixed into the arpeggio's samples: one clip-long array fewer.
+        return Synth.MixInto(
             Synth.Jingle(arpeggio, Waveform.Triangle, Envelope.Pluck, 0.5f),
             Synth.Jingle(bass, Waveform.Sine, new Envelope(0.05f, 0.5f, 0.6f, 0.3f), 0.5f));
     }

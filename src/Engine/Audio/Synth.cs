@@ -224,6 +224,23 @@ public static class Synth
         return result;
     }
 
+    /// <summary>
+    /// As <see cref="Mix"/> of <paramref name="first"/> and <paramref name="layers"/>, written over
+    /// <paramref name="first"/> (which must be at least as long as each layer) instead of a new array;
+    /// the same samples.
+    /// </summary>
+    public static float[] MixInto(float[] first, params float[][] layers)
+    {
+        foreach (var l in layers)
+            if (l.Length > first.Length) throw new ArgumentException("A layer is longer than the samples it is mixed into.", nameof(layers));
+        // As Mix: a sum that starts from 0 (which turns a -0 sample into 0), then each layer, clamped.
+        for (int i = 0; i < first.Length; i++) first[i] = 0f + first[i];
+        foreach (var l in layers)
+            for (int i = 0; i < l.Length; i++) first[i] += l[i];
+        for (int i = 0; i < first.Length; i++) first[i] = Math.Clamp(first[i], -1f, 1f);
+        return first;
+    }
+
     /// <summary>Notes played one after another on one instrument.</summary>
     public static float[] Jingle(IEnumerable<Note> notes, Waveform wave = Waveform.Square, Envelope? envelope = null, float volume = 0.5f)
     {

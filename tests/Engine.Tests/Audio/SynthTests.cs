@@ -57,6 +57,23 @@ public class SynthTests
     }
 
     [Fact]
+    public void Mixing_into_the_first_layer_gives_the_mix_bit_for_bit()
+    {
+        var first = Synth.Tone(Waveform.Triangle, 330f, 0.2f, 0.9f, Envelope.Pluck);
+        first[0] = -0f;
+        first[1] = 0.95f;
+        var second = Synth.Tone(Waveform.Sine, 110f, 0.15f, 0.8f);
+        second[0] = -0f;
+        second[1] = 0.5f;
+        var mixed = Synth.Mix(first, second);
+
+        var into = Synth.MixInto((float[])first.Clone(), second);
+
+        Assert.Equal(mixed.Select(BitConverter.SingleToInt32Bits), into.Select(BitConverter.SingleToInt32Bits));
+        Assert.Throws<ArgumentException>(() => Synth.MixInto(second, first));
+    }
+
+    [Fact]
     public void A_sweep_ends_near_its_end_frequency()
     {
         var s = Synth.Tone(Waveform.Square, 200f, 1f, envelope: new Envelope(0f, 0f, 1f, 0f), endFrequency: 800f);
