@@ -146,6 +146,9 @@ public sealed class RaylibWindow : EngineSystem
 
     private bool _screenshotFailed;
 
+    /// <summary>How many screenshots were read back from the frame (written or not).</summary>
+    public int ScreenshotsTaken { get; private set; }
+
     /// <summary>The real time of the last frame, as measured by the window's clock.</summary>
     public double FrameTime => _open ? Rl.GetFrameTime() : 0;
 
@@ -213,6 +216,7 @@ public sealed class RaylibWindow : EngineSystem
         WaitForScreenshot();
         Rlgl.DrawRenderBatchActive();
         Image image = Rl.LoadImageFromScreen();
+        ScreenshotsTaken++;
         _screenshotWritePath = path;
         _screenshotWrite = Task.Run(() => WriteScreenshot(image, path));
     }
