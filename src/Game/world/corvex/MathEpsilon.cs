@@ -16,6 +16,9 @@ public static class MathEpsilon
     // The tolerance squared, for the distance tests that compare squares.
     private static readonly double EpsSquared = (double)eps * eps;
 
+    // Twice the tolerance: a cross product beyond it has a square clearly above EpsSquared, whatever the rounding.
+    private static readonly double ClearOfTolerance = 2.0 * eps;
+
     /// <summary>|p1.x − p2.x| &lt; eps.</summary>
     public static bool PointsSameX(Vector2 p1, Vector2 p2) => MathF.Abs(p1.x - p2.x) < eps;
 
@@ -87,6 +90,10 @@ public static class MathEpsilon
         double dx = (double)a1.x - a0.x, dy = (double)a1.y - a0.y;
         // The same cross product and tolerance both tests work out.
         double cross = dx * ((double)pt.y - a0.y) - dy * ((double)pt.x - a0.x);
+        // Well clear of the tolerance (its square is at most EpsSquared), the sign alone decides: the same answer as
+        // below without the squares.
+        if (cross > ClearOfTolerance) return 1;
+        if (cross < -ClearOfTolerance) return -1;
         double square = cross * cross, tolerance = EpsSquared * Math.Min(1.0, dx * dx + dy * dy);
         if (square < tolerance) return 0;
         return cross >= 0 || square <= tolerance ? 1 : -1;
