@@ -98,8 +98,8 @@ public class Intersecter
     private int _statusFirst = -1, _statusLast = -1, _statusCount;
     private readonly StatusTree _statusTree = new();
 
-    // Set by ShareOtherFills: the first shape's other fills by value (unknown, inside, outside).
-    private Segment.Fill[]? _sharedOtherFills;
+    // Set by ShareFills: the operation's shared fill records, used in place of new ones.
+    private SharedFills? _fills;
 
     /// <summary>The arrays of the last finished run on this thread, lent to the next one.</summary>
     [ThreadStatic] private static Buffers? t_spare;
@@ -150,17 +150,11 @@ public class Intersecter
     }
 
     /// <summary>
-    /// For a combine pass whose result goes straight to a selection in place: the first shape's segments share three
-    /// other-fill objects (one per value) instead of a new one each. Nothing writes into a first-shape segment's other
-    /// fill (the pass only replaces it, the selection clears it); a second-shape segment's other fill becomes its own
-    /// fill at its end, so those stay new.
+    /// For the passes of a boolean operation whose result goes straight to a selection in place: segments take the
+    /// shared fill record of their values instead of a new one each, and a fill that changes is replaced rather than
+    /// written into. Call before the pass's input is added.
     /// </summary>
-    internal void ShareOtherFills() => _sharedOtherFills = new Segment.Fill[]
-    {
-        new(),
-        new() { above = true, below = true },
-        new() { above = false, below = false },
-    };
+    internal void ShareFills(SharedFills fills) => _fills = fills;
 
     /// <summary>The run's events by index (the status tree reads the links through it).</summary>
     internal IntersectEvent[] Events => _events;
@@ -325,9 +319,18 @@ public class Intersecter
         // or beyond it, from a rounded crossing, would leave a piece that ends before it starts.
         Segment seg = _events[ev].seg;
         if (PointsCompare(seg.start, pt) >= 0 || PointsCompare(pt, seg.end) >= 0) return -1;
-        var ns = new Segment();
-        seg.CopyTo(ref ns);
-        ns.start = pt;
+        Segment ns;
+        if (_fills != null)
+        {
+            // As CopyTo into a new segment: the same known fill values, no other fill.
+            ns = new Segment(pt, seg.end, _fills.Of(seg.myFill.above, seg.myFill.below));
+        }
+        else
+        {
+            ns = new Segment();
+            seg.CopyTo(ref ns);
+            ns.start = pt;
+        }
         EventUpdateEnd(ev, pt);
         return EventAddSegment(ns, _events[ev].primary);
     }
@@ -866,7 +869,8 @@ public class Intersecter
             int forward = PointsCompare(pt1, pt2);
             if (forward != 0)
             {
-                var seg = new Segment { start = forward < 0 ? pt1 : pt2, end = forward < 0 ? pt2 : pt1 };
+                Vector2 start = forward < 0 ? pt1 : pt2, end = forward < 0 ? pt2 : pt1;
+                var seg = _fills != null ? new Segment(start, end, _fills.Unknown) : new Segment { start = start, end = end };
                 PendSegment(seg, true);
             }
             pt1 = pt2;
@@ -943,7 +947,8 @@ public class Intersecter
                     if (selfIntersection)
                     {
                         bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
-                        if (toggle) kept.myFill.above = !kept.myFill.above;
+                        if (toggle && _fills != null) kept.myFill = _fills.Of(!kept.myFill.above, kept.myFill.below);
+                        else if (toggle) kept.myFill.above = !kept.myFill.above;
                     }
                     else
                     {
@@ -959,8 +964,17 @@ public class Intersecter
                 if (selfIntersection)
                 {
                     bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
-                    seg.myFill.below = after >= 0 ? _events[after].seg.myFill.above : primaryPolyInverted;
-                    seg.myFill.above = toggle ? !seg.myFill.below : seg.myFill.below;
+                    bool? below = after >= 0 ? _events[after].seg.myFill.above : primaryPolyInverted;
+                    bool? above = toggle ? !below : below;
+                    if (_fills != null)
+                    {
+                        seg.myFill = _fills.Of(above, below);
+                    }
+                    else
+                    {
+                        seg.myFill.below = below;
+                        seg.myFill.above = above;
+                    }
                 }
                 else if (seg.otherFill == null)
                 {
@@ -968,9 +982,7 @@ public class Intersecter
                     if (after < 0) inside = _events[ev].primary ? secondaryPolyInverted : primaryPolyInverted;
                     else if (_events[ev].primary == _events[after].primary) inside = _events[after].seg.otherFill?.above;
                     else inside = _events[after].seg.myFill.above;
-                    seg.otherFill = _sharedOtherFills != null && _events[ev].primary
-                        ? _sharedOtherFills[inside == null ? 0 : inside.Value ? 1 : 2]
-                        : new Segment.Fill { above = inside, below = inside };
+                    seg.otherFill = _fills != null ? _fills.Of(inside, inside) : new Segment.Fill { above = inside, below = inside };
                 }
 
                 StatusInsert(ev, before, after);

@@ -55,20 +55,20 @@ public static class SegmentSelector
     }
 
     /// <summary>
-    /// As <see cref="Select"/>, but the kept segments are the given ones, changed in place (own fill set, other fill
-    /// cleared) instead of copies, and the given list itself, cut down to them, is the result: for a combine pass's
-    /// segments and list that nothing else holds, each segment with a fill object of its own.
+    /// As <see cref="Select"/>, but the kept segments are the given ones, changed in place (own fill replaced by the
+    /// shared record of the side kept, other fill cleared) instead of copies, and the given list itself, cut down to
+    /// them, is the result: for a combine pass's segments and list that nothing else holds.
     /// </summary>
-    internal static List<Segment> SelectInPlace(List<Segment> segments, int[] selection)
+    internal static List<Segment> SelectInPlace(List<Segment> segments, int[] selection, SharedFills fills)
     {
         Span<Segment> all = CollectionsMarshal.AsSpan(segments);
+        Segment.Fill upper = fills.Of(true, false), lower = fills.Of(false, true);
         int kept = 0;
         foreach (Segment seg in all)
         {
             int entry = selection[Index(seg)];
             if (entry == 0) continue;
-            seg.myFill.above = entry == 1;
-            seg.myFill.below = entry == 2;
+            seg.myFill = entry == 1 ? upper : lower;
             seg.otherFill = null;
             all[kept++] = seg;
         }
