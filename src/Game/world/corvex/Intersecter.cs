@@ -46,7 +46,8 @@ public class Intersecter
         /// <summary>The paired event's point (the segment's other end), kept here for the comparisons.</summary>
         internal Vector2 otherPt;
 
-        /// <summary>The segment.</summary>
+        /// <summary>The segment, on a start event; an end event reaches it through <see cref="other"/> (null here, one
+        /// reference fewer to write per segment).</summary>
         public Segment seg;
 
         /// <summary>The paired event (start to end and end to start).</summary>
@@ -261,7 +262,9 @@ public class Intersecter
         if (_count + count > _events.Length) Array.Resize(ref _events, Math.Max(_count + count, _events.Length * 2));
     }
 
-    // Fills a new record field by field, without a whole record built aside and copied in.
+    // Fills a new record field by field, without a whole record built aside and copied in. The seg of an end record is
+    // null. Only what is read before it is written is set: the queue links are written when the record is queued, the
+    // status links and the tree fields when its segment becomes active, so an end record needs only its status (−1).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Write(ref IntersectEvent e, bool isStart, Vector2 pt, Vector2 otherPt, Segment seg, bool primary, int other)
     {
@@ -270,10 +273,9 @@ public class Intersecter
         e.queued = false;
         e.pt = pt;
         e.otherPt = otherPt;
-        e.seg = seg;
+        e.seg = isStart ? seg : null!;
         e.other = other;
-        e.next = e.prev = e.above = e.below = e.left = e.right = e.parent = -1;
-        e.priority = 0;
+        e.above = -1;
     }
 
     /// <summary>Queues the start event of seg; returns it.</summary>
@@ -454,7 +456,7 @@ public class Intersecter
         Vector2 a = seg.start, b = seg.end;
         IntersectEvent[] events = _events;
         Write(ref events[start], true, a, b, seg, primary, end);
-        Write(ref events[end], false, b, a, seg, primary, start);
+        Write(ref events[end], false, b, a, null!, primary, start);
         if (_pendingCount + 2 > _pending.Length) Array.Resize(ref _pending, Math.Max(16, _pending.Length * 2));
         _pending[_pendingCount++] = start;
         _pending[_pendingCount++] = end;
@@ -1003,7 +1005,7 @@ public class Intersecter
                 if (up >= 0 && down >= 0) CheckIntersection(up, down);
                 StatusRemove(st);
 
-                Segment seg = _events[ev].seg;
+                Segment seg = _events[st].seg;
                 if (!_events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
                 if (_recordOrder)
                 {
@@ -1059,12 +1061,13 @@ public class Intersecter
         if (after >= 0) events[after].above = ev;
         else _statusLast = ev;
         _statusCount++;
-        _statusTree.Inserted(this, ev, _statusFirst, _statusCount);
+        // The tree has nothing to do while the list is short (most runs: a ring's active list is a few entries long).
+        if (_statusTree.Active || _statusCount > StatusTree.BuildAt) _statusTree.Inserted(this, ev, _statusFirst, _statusCount);
     }
 
     private void StatusRemove(int st)
     {
-        _statusTree.Removing(this, st, _statusCount);
+        if (_statusTree.Active) _statusTree.Removing(this, st, _statusCount);
         IntersectEvent[] events = _events;
         int up = events[st].above, down = events[st].below;
         if (up >= 0) events[up].below = down;
