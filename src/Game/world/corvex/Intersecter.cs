@@ -242,8 +242,8 @@ public class Intersecter
         else event_root = n.next;
         if (n.next >= 0) _events[n.next].prev = n.prev;
         else _queueLast = n.prev;
+        // Its links are written again when it is queued again.
         n.queued = false;
-        n.next = n.prev = -1;
     }
 
     // A new unqueued event record.

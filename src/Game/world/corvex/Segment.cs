@@ -7,10 +7,10 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// sweep's events, its status list and the result lists. The sweep keeps <see cref="start"/> before
 /// <see cref="end"/> in point order.
 /// </summary>
-public class Segment
+public sealed class Segment
 {
     /// <summary>Which sides of a segment a shape fills; null while not yet known.</summary>
-    public class Fill
+    public sealed class Fill
     {
         /// <summary>The shape is inside on the upper (left-hand, from start to end) side.</summary>
         public bool? above;
