@@ -469,12 +469,14 @@ public class Intersecter
         if (n == 0) return;
         _pendingCount = 0;
         int[] pending = _pending;
-        if (event_root >= 0)
+        if (event_root >= 0 || _count != n)
         {
             // Events were queued by hand before the run: the gathered ones simply join them one by one.
             for (int i = 0; i < n; i++) EventAdd(pending[i]);
             return;
         }
+        // Otherwise the gathered events are the run's only records, gathered in index order: below, an event's place in
+        // the gathering order is its index.
 
         // By x, then by the order gathered (the low half of the key).
         if (_keys.Length < n) _keys = new ulong[pending.Length];
@@ -485,13 +487,12 @@ public class Intersecter
     // The keys of the gathered events sorted from scratch.
     private ulong[] SortedKeys(int n)
     {
-        int[] pending = _pending;
         IntersectEvent[] events = _events;
         float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
         bool nan = false;
         for (int i = 0; i < n; i++)
         {
-            float x = events[pending[i]].pt.x;
+            float x = events[i].pt.x;
             if (x < minX) minX = x;
             if (x > maxX) maxX = x;
             nan |= float.IsNaN(x);
@@ -513,17 +514,16 @@ public class Intersecter
         int n1 = _order1.count, n2 = _order2.count;
         if (order1 == null || order2 == null || n1 + n2 != n) return null;
         ulong[] keys = _keys, merged = _keys2;
-        int[] pending = _pending;
         IntersectEvent[] events = _events;
         for (int j = 0; j < n1; j++)
         {
             int g = order1[j];
-            keys[j] = ((ulong)OrderedBits(events[pending[g]].pt.x) << 32) | (uint)g;
+            keys[j] = ((ulong)OrderedBits(events[g].pt.x) << 32) | (uint)g;
         }
         for (int j = 0; j < n2; j++)
         {
             int g = n1 + order2[j];
-            keys[n1 + j] = ((ulong)OrderedBits(events[pending[g]].pt.x) << 32) | (uint)g;
+            keys[n1 + j] = ((ulong)OrderedBits(events[g].pt.x) << 32) | (uint)g;
         }
         SortNearlySorted(keys, 0, n1);
         SortNearlySorted(keys, n1, n);
@@ -544,16 +544,15 @@ public class Intersecter
         // The gathered events come in pairs, start then end of one segment.
         int m = n / 2;
         if (n < 64 || (n & 1) != 0) return null;
-        int[] pending = _pending;
         IntersectEvent[] events = _events;
         Span<int> runStart = stackalloc int[MaxRuns + 1];
         Span<bool> runDown = stackalloc bool[MaxRuns];
         int runs = 0, direction = 0;
-        float last = events[pending[0]].pt.x;
+        float last = events[0].pt.x;
         runStart[0] = 0;
         for (int seg = 1; seg < m; seg++)
         {
-            float x = events[pending[2 * seg]].pt.x;
+            float x = events[2 * seg].pt.x;
             int d = x > last ? 1 : x < last ? -1 : 0;
             last = x;
             if (d == 0 || d == direction) continue;
@@ -580,8 +579,8 @@ public class Intersecter
             for (int k = 0; k < to - from; k++)
             {
                 int seg = runDown[r] ? to - 1 - k : from + k;
-                keys[at++] = ((ulong)OrderedBits(events[pending[2 * seg]].pt.x) << 32) | (uint)(2 * seg);
-                keys[at++] = ((ulong)OrderedBits(events[pending[2 * seg + 1]].pt.x) << 32) | (uint)(2 * seg + 1);
+                keys[at++] = ((ulong)OrderedBits(events[2 * seg].pt.x) << 32) | (uint)(2 * seg);
+                keys[at++] = ((ulong)OrderedBits(events[2 * seg + 1].pt.x) << 32) | (uint)(2 * seg + 1);
             }
             SortNearlySorted(keys, bounds[r], at);
         }
@@ -645,7 +644,6 @@ public class Intersecter
     // Queues the gathered events from their sorted keys, as queueing them one by one in the order gathered would.
     private void QueueSorted(ulong[] keys, int n)
     {
-        int[] pending = _pending;
         IntersectEvent[] events = _events;
         int prev = -1;
         for (int from = 0; from < n;)
@@ -661,7 +659,7 @@ public class Intersecter
             }
             if (to - from == 1)
             {
-                keys[from] = (ulong)pending[(int)(uint)keys[from]];
+                keys[from] &= uint.MaxValue;
             }
             else if (to - from == 2)
             {
@@ -669,9 +667,9 @@ public class Intersecter
                 // first only when it compares lower.
                 int first = (int)(uint)keys[from], second = (int)(uint)keys[from + 1];
                 if (first > second) (first, second) = (second, first);
-                if (Compare(pending[second], pending[first]) < 0) (first, second) = (second, first);
-                keys[from] = (ulong)pending[first];
-                keys[from + 1] = (ulong)pending[second];
+                if (Compare(second, first) < 0) (first, second) = (second, first);
+                keys[from] = (ulong)first;
+                keys[from + 1] = (ulong)second;
             }
             else
             {
@@ -714,7 +712,6 @@ public class Intersecter
         // One by one, in that order, each goes before the first of those placed so far that it compares lower than
         // (after them all when there is none): placed in keys[from, to) itself.
         IntersectEvent[] events = _events;
-        for (int i = from; i < to; i++) keys[i] = (ulong)_pending[(int)keys[i]];
         for (int i = from + 1; i < to; i++)
         {
             ulong ev = keys[i];
@@ -735,29 +732,38 @@ public class Intersecter
     private bool QueueTwoPoints(ulong[] keys, int from)
     {
         IntersectEvent[] events = _events;
-        int[] pending = _pending;
         int g0 = (int)(uint)keys[from], g1 = (int)(uint)keys[from + 1], g2 = (int)(uint)keys[from + 2], g3 = (int)(uint)keys[from + 3];
-        Vector2 p = events[pending[g0]].pt;
+        Vector2 p = events[g0].pt;
         // The one event besides g0 at exactly p, and the two elsewhere, at exactly one point q apart from p.
         int mate, o1, o2;
-        if (Exactly(events[pending[g1]].pt, p)) (mate, o1, o2) = (g1, g2, g3);
-        else if (Exactly(events[pending[g2]].pt, p)) (mate, o1, o2) = (g2, g1, g3);
-        else if (Exactly(events[pending[g3]].pt, p)) (mate, o1, o2) = (g3, g1, g2);
+        if (Exactly(events[g1].pt, p)) (mate, o1, o2) = (g1, g2, g3);
+        else if (Exactly(events[g2].pt, p)) (mate, o1, o2) = (g2, g1, g3);
+        else if (Exactly(events[g3].pt, p)) (mate, o1, o2) = (g3, g1, g2);
         else return false;
-        Vector2 q = events[pending[o1]].pt;
-        if (!Exactly(events[pending[o2]].pt, q) || PointsSame(p, q)) return false;
+        Vector2 q = events[o1].pt;
+        if (!Exactly(events[o2].pt, q) || PointsSame(p, q)) return false;
         bool pFirst = p.x != q.x ? p.x < q.x : p.y < q.y;
         int a = Math.Min(g0, mate), b = Math.Max(g0, mate), c = Math.Min(o1, o2), d = Math.Max(o1, o2);
-        if (Compare(pending[b], pending[a]) < 0) (a, b) = (b, a);
-        if (Compare(pending[d], pending[c]) < 0) (c, d) = (d, c);
+        if (CompareAtOnePoint(ref events[b], ref events[a]) < 0) (a, b) = (b, a);
+        if (CompareAtOnePoint(ref events[d], ref events[c]) < 0) (c, d) = (d, c);
         if (!pFirst) (a, b, c, d) = (c, d, a, b);
-        keys[from] = (ulong)pending[a];
-        keys[from + 1] = (ulong)pending[b];
-        keys[from + 2] = (ulong)pending[c];
-        keys[from + 3] = (ulong)pending[d];
+        keys[from] = (ulong)a;
+        keys[from + 1] = (ulong)b;
+        keys[from + 2] = (ulong)c;
+        keys[from + 3] = (ulong)d;
         return true;
 
         static bool Exactly(Vector2 u, Vector2 v) => u.x == v.x && u.y == v.y;
+    }
+
+    // CompareRecords for two events at the same point: most often one ends a segment there and the other starts one
+    // elsewhere, which orders the end first without a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CompareAtOnePoint(ref IntersectEvent x, ref IntersectEvent y)
+    {
+        if (x.isStart != y.isStart && !(MathF.Abs(x.otherPt.x - y.otherPt.x) < eps && MathF.Abs(x.otherPt.y - y.otherPt.y) < eps))
+            return x.isStart ? 1 : -1;
+        return CompareAtSamePoint(x.isStart, x.otherPt, y.isStart, y.pt, y.otherPt);
     }
 
     // Sorts keys[0, n) (whose high halves hold the ordered bits of x values from minX to minX + range, all finite) as
