@@ -179,7 +179,7 @@ public class Intersecter
             if (x.pt.x != y.pt.x) return x.pt.x < y.pt.x ? -1 : 1;
             return x.pt.y < y.pt.y ? -1 : 1;
         }
-        return CompareAtSamePoint(x.isStart, x.otherPt, y.isStart, y.pt, y.otherPt);
+        return CompareAtOnePoint(ref x, ref y);
     }
 
     // EventCompare's order of two events at the same point, from their other ends.
@@ -373,7 +373,17 @@ public class Intersecter
     /// Splits ev1's and ev2's segments where they cross or overlap. Returns ev2 when the two segments
     /// (or, after the split, their common first pieces) are equal, otherwise −1.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int CheckIntersection(int ev1, int ev2)
+    {
+        // Most neighbours cross far from both (two sides of a ring): settled here, without the full test's call.
+        ref IntersectEvent e1 = ref _events[ev1], e2 = ref _events[ev2];
+        if (CrossingFarOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt)) return -1;
+        return CheckIntersectionNear(ev1, ev2);
+    }
+
+    // CheckIntersection for segments whose crossing may lie near them, or that run parallel.
+    private int CheckIntersectionNear(int ev1, int ev2)
     {
         // Both are start events: their points are their segments' ends.
         Vector2 a1 = _events[ev1].pt, a2 = _events[ev1].otherPt, b1 = _events[ev2].pt, b2 = _events[ev2].otherPt;
