@@ -177,6 +177,10 @@ public class BoolOperation
         poly2.segments = SelfPass(poly2, fills, out Intersecter.EventOrder order2);
         var combine = new Intersecter(false);
         combine.ShareFills(fills);
+        // The combine pass's list and segments are this call's own, so it keeps only the selected ones, changed in
+        // place, and its list serves as the result's; a shape combined with itself shares its segments between the two
+        // inputs, so it gets copies.
+        if (poly1 != poly2) combine.SelectAsSegmentsEnd(selection);
         var combined = new Combined
         {
             segments = combine.Calculate(poly1.segments, poly1.inverted, order1, poly2.segments, poly2.inverted, order2),
@@ -186,11 +190,8 @@ public class BoolOperation
         order1.Return();
         order2.Return();
         var result = new Polygon { inverted = inverted(combined.inverted1, combined.inverted2) };
-        // The combine pass's list and segments are this call's own, each segment with fill objects of its own, so the
-        // kept ones, in that list, serve as the result's without copies; a shape combined with itself shares its
-        // segments, so it gets copies.
         if (poly1 == poly2) SegmentSelector.Select(combined.segments, selection, out result.segments);
-        else result.segments = SegmentSelector.SelectInPlace(combined.segments, selection, fills);
+        else result.segments = combined.segments;
         Regions(result);
         return result;
     }

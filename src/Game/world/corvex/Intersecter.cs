@@ -102,6 +102,11 @@ public class Intersecter
     // Set by ShareFills: the operation's shared fill records, used in place of new ones.
     private SharedFills? _fills;
 
+    // Set by SelectAsSegmentsEnd: the selection table applied to each segment as its end event is handled, and the shared
+    // fills of the two sides a kept segment can have.
+    private int[]? _selection;
+    private Segment.Fill? _keptUpper, _keptLower;
+
     /// <summary>The arrays of the last finished run on this thread, lent to the next one.</summary>
     [ThreadStatic] private static Buffers? t_spare;
 
@@ -156,6 +161,18 @@ public class Intersecter
     /// written into. Call before the pass's input is added.
     /// </summary>
     internal void ShareFills(SharedFills fills) => _fills = fills;
+
+    /// <summary>
+    /// For the combine pass of a boolean operation on two different shapes (after <see cref="ShareFills"/>): the pass
+    /// returns only the segments the selection keeps, changed in place as <see cref="SegmentSelector.KeepInPlace"/> does,
+    /// in the same order; each is selected as its end event is handled, when nothing in the pass reads its fills again.
+    /// </summary>
+    internal void SelectAsSegmentsEnd(int[] selection)
+    {
+        _selection = selection;
+        _keptUpper = _fills!.Of(true, false);
+        _keptLower = _fills.Of(false, true);
+    }
 
     /// <summary>The run's events by index (the status tree reads the links through it).</summary>
     internal IntersectEvent[] Events => _events;
@@ -1029,7 +1046,7 @@ public class Intersecter
                     if (st >= _resultIndex.Length) Array.Resize(ref _resultIndex, Math.Max(st + 1, _resultIndex.Length * 2));
                     _resultIndex[st] = segments.Count;
                 }
-                segments.Add(seg);
+                if (_selection == null || SegmentSelector.KeepInPlace(seg, _selection, _keptUpper!, _keptLower!)) segments.Add(seg);
             }
 
             // Remove the event just handled (the head, unless a split above queued something before it).
