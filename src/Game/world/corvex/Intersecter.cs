@@ -120,32 +120,33 @@ public class Intersecter
     }
 
     /// <summary>
-    /// The order in which a self-intersection pass handled the events of its result's segments, each event named as
-    /// a combine pass gathers that result: 2k for the start of segment k, 2k + 1 for its end. The combine pass opens
-    /// its queue from it (a sweep keeps its events nearly in x order) instead of sorting from scratch; it is only a
-    /// hint, and the queue comes out the same without it. The array is lent by the shared pool: hand it back with
+    /// The order in which a self-intersection pass handled the events of its result's segments, as the opening-queue
+    /// keys of a combine pass that gathers that result: the event's x (ordered bits) in the high half, and in the low
+    /// half its name there, 2k for the start of segment k and 2k + 1 for its end. The combine pass opens its queue from
+    /// them (a sweep keeps its events nearly in x order) instead of sorting from scratch; they are only a hint, and the
+    /// queue comes out the same without them. The array is lent by the shared pool: hand it back with
     /// <see cref="Return"/> once the combine pass has run.
     /// </summary>
     internal readonly struct EventOrder
     {
         public static readonly EventOrder None = default;
 
-        /// <summary>The events as handled (the first <see cref="count"/> entries), or null.</summary>
-        public readonly int[]? handled;
+        /// <summary>The keys in the order handled (the first <see cref="count"/> entries), or null.</summary>
+        public readonly ulong[]? keys;
 
         /// <summary>Twice the result's segment count.</summary>
         public readonly int count;
 
-        public EventOrder(int[] handled, int count)
+        public EventOrder(ulong[] keys, int count)
         {
-            this.handled = handled;
+            this.keys = keys;
             this.count = count;
         }
 
         /// <summary>Gives the array back to the pool.</summary>
         public void Return()
         {
-            if (handled != null) ArrayPool<int>.Shared.Return(handled);
+            if (keys != null) ArrayPool<ulong>.Shared.Return(keys);
         }
     }
 
@@ -532,32 +533,37 @@ public class Intersecter
     }
 
     // The keys of a combine pass's gathered events sorted from its two shapes' event orders, or null without them:
-    // each shape's keys are laid out in the order its own pass handled them, which is x order but for events within
-    // the tolerance of each other, put right by a short insertion sort, and the two runs are merged. The same sorted
-    // keys as sorting from scratch (the keys are all different), in about one pass.
+    // each shape's keys come in the order its own pass handled them, which is x order but for events within the
+    // tolerance of each other, put right by a short insertion sort (in the order's own array), and the two runs are
+    // merged, the second shape's events named after the first's. The same sorted keys as sorting from scratch (the
+    // keys are all different), in about one pass.
     private ulong[]? KeysFromOrders(int n)
     {
-        int[]? order1 = _order1.handled, order2 = _order2.handled;
+        ulong[]? keys1 = _order1.keys, keys2 = _order2.keys;
         int n1 = _order1.count, n2 = _order2.count;
-        if (order1 == null || order2 == null || n1 + n2 != n) return null;
-        ulong[] keys = _keys, merged = _keys2;
-        IntersectEvent[] events = _events;
-        for (int j = 0; j < n1; j++)
+        if (keys1 == null || keys2 == null || n1 + n2 != n) return null;
+        ulong[] merged = _keys2;
+        SortNearlySorted(keys1, 0, n1);
+        SortNearlySorted(keys2, 0, n2);
+        // The second shape's segments are gathered after the first's n1 / 2, so its names move up by n1.
+        ulong shift = (ulong)n1;
+        int a = 0, b = 0, m = 0;
+        while (a < n1 && b < n2)
         {
-            int g = order1[j];
-            keys[j] = ((ulong)OrderedBits(events[g].pt.x) << 32) | (uint)g;
+            ulong k1 = keys1[a], k2 = keys2[b] + shift;
+            if (k1 < k2)
+            {
+                merged[m++] = k1;
+                a++;
+            }
+            else
+            {
+                merged[m++] = k2;
+                b++;
+            }
         }
-        for (int j = 0; j < n2; j++)
-        {
-            int g = n1 + order2[j];
-            keys[n1 + j] = ((ulong)OrderedBits(events[g].pt.x) << 32) | (uint)g;
-        }
-        SortNearlySorted(keys, 0, n1);
-        SortNearlySorted(keys, n1, n);
-        int a = 0, b = n1, m = 0;
-        while (a < n1 && b < n) merged[m++] = keys[a] < keys[b] ? keys[a++] : keys[b++];
-        while (a < n1) merged[m++] = keys[a++];
-        while (b < n) merged[m++] = keys[b++];
+        while (a < n1) merged[m++] = keys1[a++];
+        while (b < n2) merged[m++] = keys2[b++] + shift;
         return merged;
     }
 
@@ -931,7 +937,7 @@ public class Intersecter
     /// </summary>
     internal List<Segment> Calculate(List<Segment> segments1, bool inverted1, EventOrder order1, List<Segment> segments2, bool inverted2, EventOrder order2)
     {
-        if (order1.handled != null && order2.handled != null && order1.count == 2 * segments1.Count && order2.count == 2 * segments2.Count)
+        if (order1.keys != null && order2.keys != null && order1.count == 2 * segments1.Count && order2.count == 2 * segments2.Count)
         {
             _order1 = order1;
             _order2 = order2;
@@ -1064,19 +1070,21 @@ public class Intersecter
         _handled[_handledCount++] = ev;
     }
 
-    // The handled events named as the combine pass gathers the result.
+    // The handled events as the opening-queue keys of a combine pass that gathers the result. An event's point is its
+    // segment's end as the result has it (a segment's ends no longer move once its end event is handled).
     private EventOrder HandledOrder()
     {
         int n = _handledCount;
-        int[] order = ArrayPool<int>.Shared.Rent(Math.Max(1, n));
+        ulong[] keys = ArrayPool<ulong>.Shared.Rent(Math.Max(1, n));
         IntersectEvent[] events = _events;
         for (int j = 0; j < n; j++)
         {
-            int ev = _handled[j];
-            order[j] = events[ev].isStart ? 2 * _resultIndex[ev] : 2 * _resultIndex[events[ev].other] + 1;
+            ref IntersectEvent e = ref events[_handled[j]];
+            uint name = e.isStart ? 2u * (uint)_resultIndex[_handled[j]] : 2u * (uint)_resultIndex[e.other] + 1;
+            keys[j] = ((ulong)OrderedBits(e.pt.x) << 32) | name;
         }
         _handledCount = 0;
-        return new EventOrder(order, n);
+        return new EventOrder(keys, n);
     }
 
     // ---- the status list ----
