@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
@@ -474,20 +475,27 @@ public class Intersecter
     // there each event, in the order it was gathered, goes before the first of the group's queued events it compares
     // lower than, and after them all when there is none.
 
-    /// <summary>Gathers the two events of seg for the run's opening queueing, start first.</summary>
-    private void PendSegment(Segment seg, bool primary)
+    // Room for the records and gathering entries of count more segments.
+    private void ReservePending(int count)
     {
-        // The pair is written in one go: room checked once, each record linked to the other as it is filled.
-        Reserve(2);
+        Reserve(2 * count);
+        if (_pendingCount + 2 * count > _pending.Length) Array.Resize(ref _pending, Math.Max(_pendingCount + 2 * count, _pending.Length * 2));
+    }
+
+    // Gathers the two events of seg (from a to b) for the run's opening queueing, start first, with room reserved. The
+    // pair is written in one go, each record linked to the other as it is filled.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PendReserved(Segment seg, Vector2 a, Vector2 b, bool primary)
+    {
         int start = _count, end = start + 1;
         _count += 2;
-        Vector2 a = seg.start, b = seg.end;
         IntersectEvent[] events = _events;
         Write(ref events[start], true, a, b, seg, primary, end);
         Write(ref events[end], false, b, a, null!, primary, start);
-        if (_pendingCount + 2 > _pending.Length) Array.Resize(ref _pending, Math.Max(16, _pending.Length * 2));
-        _pending[_pendingCount++] = start;
-        _pending[_pendingCount++] = end;
+        int[] pending = _pending;
+        pending[_pendingCount] = start;
+        pending[_pendingCount + 1] = end;
+        _pendingCount += 2;
     }
 
     /// <summary>Queues the gathered events as queueing them one by one, in the order gathered, would.</summary>
@@ -903,16 +911,17 @@ public class Intersecter
     public void AddRegion(List<Vector2> region)
     {
         if (region.Count == 0) return;
-        Vector2 pt1 = region[^1];
-        for (int i = 0; i < region.Count; i++)
+        ReservePending(region.Count);
+        ReadOnlySpan<Vector2> points = CollectionsMarshal.AsSpan(region);
+        Vector2 pt1 = points[^1];
+        foreach (Vector2 pt2 in points)
         {
-            Vector2 pt2 = region[i];
             int forward = PointsCompare(pt1, pt2);
             if (forward != 0)
             {
                 Vector2 start = forward < 0 ? pt1 : pt2, end = forward < 0 ? pt2 : pt1;
                 var seg = _fills != null ? new Segment(start, end, _fills.Unknown) : new Segment { start = start, end = end };
-                PendSegment(seg, true);
+                PendReserved(seg, start, end, true);
             }
             pt1 = pt2;
         }
@@ -951,8 +960,9 @@ public class Intersecter
     /// </summary>
     public List<Segment> Calculate(List<Segment> segments1, bool inverted1, List<Segment> segments2, bool inverted2)
     {
-        foreach (Segment seg in segments1) PendSegment(seg, true);
-        foreach (Segment seg in segments2) PendSegment(seg, false);
+        ReservePending(segments1.Count + segments2.Count);
+        foreach (Segment seg in CollectionsMarshal.AsSpan(segments1)) PendReserved(seg, seg.start, seg.end, true);
+        foreach (Segment seg in CollectionsMarshal.AsSpan(segments2)) PendReserved(seg, seg.start, seg.end, false);
         return Calculate(inverted1, inverted2);
     }
 
