@@ -89,10 +89,12 @@ public class Intersecter
     private int _pendingCount;
     private Buffers? _buffers;
 
-    // The order the run handled its result's events in, when asked for (see Calculate(bool, out EventOrder)): the
-    // events as handled, and per start event the index of its segment in the result.
+    // The order the run handled its result's events in, when asked for (see Calculate(bool, out EventOrder)): their
+    // keys as handled (lent by the shared pool; a start event's name is filled in when its end is handled), and per
+    // handled start event its place among them.
     private bool _recordOrder;
-    private int[] _handled = Array.Empty<int>(), _resultIndex = Array.Empty<int>();
+    private ulong[] _handledKeys = Array.Empty<ulong>();
+    private int[] _startAt = Array.Empty<int>();
     private int _handledCount;
     private EventOrder _order = EventOrder.None, _order1 = EventOrder.None, _order2 = EventOrder.None;
 
@@ -117,7 +119,7 @@ public class Intersecter
         public int[] pending = new int[256];
         public ulong[] keys = new ulong[256], keys2 = new ulong[256];
         public int[] counts = new int[3 << 11];
-        public int[] handled = new int[256], resultIndex = new int[256];
+        public int[] startAt = new int[256];
     }
 
     /// <summary>
@@ -975,6 +977,8 @@ public class Intersecter
     {
         // Every segment in the queue comes out once; splits add a few more.
         var segments = new List<Segment>(_pendingCount / 2 + _pendingCount / 32 + 4);
+        // Every gathered event is handled once, but for merged duplicates; splits add a few.
+        if (_recordOrder && _handledKeys.Length == 0) _handledKeys = ArrayPool<ulong>.Shared.Rent(Math.Max(16, _pendingCount + _pendingCount / 16));
         QueuePending();
         _order1 = _order2 = EventOrder.None;
         _statusFirst = _statusLast = -1;
@@ -1038,7 +1042,7 @@ public class Intersecter
 
                 StatusInsert(ev, before, after);
                 _events[_events[ev].other].status = ev;
-                if (_recordOrder) Handled(ev);
+                if (_recordOrder) HandledStart(ev);
             }
             else
             {
@@ -1056,12 +1060,7 @@ public class Intersecter
 
                 Segment seg = _events[st].seg;
                 if (!_events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
-                if (_recordOrder)
-                {
-                    Handled(ev);
-                    if (st >= _resultIndex.Length) Array.Resize(ref _resultIndex, Math.Max(st + 1, _resultIndex.Length * 2));
-                    _resultIndex[st] = segments.Count;
-                }
+                if (_recordOrder) HandledEnd(ev, st, segments.Count);
                 if (_selection == null || SegmentSelector.KeepInPlace(seg, _selection, _keptUpper!, _keptLower!)) segments.Add(seg);
             }
 
@@ -1069,32 +1068,43 @@ public class Intersecter
             Unqueue(ev);
         }
 
-        if (_recordOrder) _order = HandledOrder();
+        if (_recordOrder)
+        {
+            _order = new EventOrder(_handledKeys, _handledCount);
+            _handledKeys = Array.Empty<ulong>();
+            _handledCount = 0;
+        }
         GiveBack();
         return segments;
     }
 
-    private void Handled(int ev)
+    // The handled events are keyed as a combine pass that gathers the result names them (see EventOrder): an event's
+    // point is its segment's end as the result has it (a segment's ends no longer move once its end event is handled),
+    // and a start event's name, 2k for the result's segment k, is known once its end is handled.
+    private void HandledStart(int ev)
     {
-        if (_handledCount == _handled.Length) Array.Resize(ref _handled, Math.Max(256, _handled.Length * 2));
-        _handled[_handledCount++] = ev;
+        if (ev >= _startAt.Length) Array.Resize(ref _startAt, Math.Max(ev + 1, _startAt.Length * 2));
+        _startAt[ev] = _handledCount;
+        AddHandledKey((ulong)OrderedBits(_events[ev].pt.x) << 32);
     }
 
-    // The handled events as the opening-queue keys of a combine pass that gathers the result. An event's point is its
-    // segment's end as the result has it (a segment's ends no longer move once its end event is handled).
-    private EventOrder HandledOrder()
+    // ev is the end event of the active start event st, whose segment is the result's segment k.
+    private void HandledEnd(int ev, int st, int k)
     {
-        int n = _handledCount;
-        ulong[] keys = ArrayPool<ulong>.Shared.Rent(Math.Max(1, n));
-        IntersectEvent[] events = _events;
-        for (int j = 0; j < n; j++)
+        _handledKeys[_startAt[st]] |= 2u * (uint)k;
+        AddHandledKey(((ulong)OrderedBits(_events[ev].pt.x) << 32) | (2u * (uint)k + 1));
+    }
+
+    private void AddHandledKey(ulong key)
+    {
+        if (_handledCount == _handledKeys.Length)
         {
-            ref IntersectEvent e = ref events[_handled[j]];
-            uint name = e.isStart ? 2u * (uint)_resultIndex[_handled[j]] : 2u * (uint)_resultIndex[e.other] + 1;
-            keys[j] = ((ulong)OrderedBits(e.pt.x) << 32) | name;
+            ulong[] bigger = ArrayPool<ulong>.Shared.Rent(Math.Max(16, 2 * _handledKeys.Length));
+            _handledKeys.AsSpan(0, _handledCount).CopyTo(bigger);
+            if (_handledKeys.Length > 0) ArrayPool<ulong>.Shared.Return(_handledKeys);
+            _handledKeys = bigger;
         }
-        _handledCount = 0;
-        return new EventOrder(keys, n);
+        _handledKeys[_handledCount++] = key;
     }
 
     // ---- the status list ----
@@ -1140,8 +1150,7 @@ public class Intersecter
         _keys = _buffers.keys;
         _keys2 = _buffers.keys2;
         _counts = _buffers.counts;
-        _handled = _buffers.handled;
-        _resultIndex = _buffers.resultIndex;
+        _startAt = _buffers.startAt;
     }
 
     // Hands the arrays to the next run on this thread, without the segments they point at.
@@ -1152,14 +1161,14 @@ public class Intersecter
         IntersectEvent[] events = _events;
         for (int i = 0; i < _count; i++) events[i].seg = null!;
         (_buffers.events, _buffers.pending, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _pending, _keys, _keys2, _counts);
-        (_buffers.handled, _buffers.resultIndex) = (_handled, _resultIndex);
+        _buffers.startAt = _startAt;
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
         _pending = Array.Empty<int>();
         _keys = _keys2 = Array.Empty<ulong>();
         _counts = Array.Empty<int>();
-        _handled = _resultIndex = Array.Empty<int>();
+        _startAt = Array.Empty<int>();
         _count = 0;
     }
 }
