@@ -988,17 +988,22 @@ public class Intersecter
         while (event_root >= 0)
         {
             int ev = event_root;
+            // The records are read through a local copy of the array, taken again after anything that can split (and
+            // so grow the array).
+            IntersectEvent[] events = _events;
 
-            if (_events[ev].isStart)
+            if (events[ev].isStart)
             {
                 StatusFindSurrounding(ev, out int before, out int after);
 
                 int eve = CheckBothIntersections(ev, before, after);
-                Segment seg = _events[ev].seg;
+                events = _events;
+                ref IntersectEvent e = ref events[ev];
+                Segment seg = e.seg;
                 if (eve >= 0)
                 {
                     // ev's segment duplicates an active one: fold its fill into that one and drop it.
-                    Segment kept = _events[eve].seg;
+                    Segment kept = events[eve].seg;
                     if (selfIntersection)
                     {
                         bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
@@ -1009,7 +1014,7 @@ public class Intersecter
                     {
                         kept.otherFill = seg.myFill;
                     }
-                    Unqueue(_events[ev].other);
+                    Unqueue(e.other);
                     Unqueue(ev);
                 }
 
@@ -1019,7 +1024,7 @@ public class Intersecter
                 if (selfIntersection)
                 {
                     bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
-                    bool? below = after >= 0 ? _events[after].seg.myFill.above : primaryPolyInverted;
+                    bool? below = after >= 0 ? events[after].seg.myFill.above : primaryPolyInverted;
                     bool? above = toggle ? !below : below;
                     if (_fills != null)
                     {
@@ -1034,19 +1039,19 @@ public class Intersecter
                 else if (seg.otherFill == null)
                 {
                     bool? inside;
-                    if (after < 0) inside = _events[ev].primary ? secondaryPolyInverted : primaryPolyInverted;
-                    else if (_events[ev].primary == _events[after].primary) inside = _events[after].seg.otherFill?.above;
-                    else inside = _events[after].seg.myFill.above;
+                    if (after < 0) inside = e.primary ? secondaryPolyInverted : primaryPolyInverted;
+                    else if (e.primary == events[after].primary) inside = events[after].seg.otherFill?.above;
+                    else inside = events[after].seg.myFill.above;
                     seg.otherFill = _fills != null ? _fills.Of(inside, inside) : new Segment.Fill { above = inside, below = inside };
                 }
 
                 StatusInsert(ev, before, after);
-                _events[_events[ev].other].status = ev;
+                events[e.other].status = ev;
                 if (_recordOrder) HandledStart(ev);
             }
             else
             {
-                int st = _events[ev].status;
+                int st = events[ev].status;
                 if (st < 0)
                 {
                     Log.Error(ZeroLengthSegmentException.Text);
@@ -1054,12 +1059,16 @@ public class Intersecter
                 }
 
                 // The neighbours above and below are about to meet.
-                int up = _events[st].above, down = _events[st].below;
-                if (up >= 0 && down >= 0) CheckIntersection(up, down);
+                int up = events[st].above, down = events[st].below;
+                if (up >= 0 && down >= 0)
+                {
+                    CheckIntersection(up, down);
+                    events = _events;
+                }
                 StatusRemove(st);
 
-                Segment seg = _events[st].seg;
-                if (!_events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
+                Segment seg = events[st].seg;
+                if (!events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
                 if (_recordOrder) HandledEnd(ev, st, segments.Count);
                 if (_selection == null || SegmentSelector.KeepInPlace(seg, _selection, _keptUpper!, _keptLower!)) segments.Add(seg);
             }
