@@ -43,7 +43,7 @@ public static class SegmentChainer
             // Each with how it matched (see MatchOf), worked out once.
             Chain? first = null, second = null;
             int firstMatch = 0, secondMatch = 0;
-            foreach (Chain c in look)
+            foreach (Chain c in CollectionsMarshal.AsSpan(look))
             {
                 int match = MatchOf(c, pt1, pt2);
                 if (match < 0) continue;
