@@ -19,17 +19,17 @@ internal static class AllocationTrace
         game.Input.Press(Key.D);
         game.Host.RunFrames(120, HeadlessGame.Frame);
         using var listener = new Listener();
-        long solverBefore = PhysicsScene.Current.SolverStepBytes;
+        long solverBefore = PhysicsScene.Current.SolverStepBytes, buildBefore = PhysicsScene.Current.SolverBuildBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         listener.Recording = true;
         game.Host.RunFrames(frames, HeadlessGame.Frame);
         listener.Recording = false;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        long solver = PhysicsScene.Current.SolverStepBytes - solverBefore;
+        long solver = PhysicsScene.Current.SolverStepBytes - solverBefore, build = PhysicsScene.Current.SolverBuildBytes - buildBefore;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0}: {1} frames, {2:F0} B a frame ({3:F0} B inside the physics library's step, {4:F0} B elsewhere), {5} gen-0 and {6} gen-2 collections",
-            level, frames, bytes / (double)frames, solver / (double)frames, (bytes - solver) / (double)frames, GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2));
+            "{0}: {1} frames, {2:F0} B a frame ({3:F0} B inside the physics library's step, {4:F0} B in its calls rebuilding fixtures, {5:F0} B elsewhere), {6} gen-0 and {7} gen-2 collections",
+            level, frames, bytes / (double)frames, solver / (double)frames, build / (double)frames, (bytes - solver - build) / (double)frames, GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2));
         long total = listener.Samples.Values.Sum(v => v.Count);
         foreach (var (type, (count, _)) in listener.Samples.OrderByDescending(kv => kv.Value.Count).Take(40))
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:F1}%  {1,8:F0} B/frame  {2}", 100.0 * count / total, bytes * (double)count / total / frames, type));

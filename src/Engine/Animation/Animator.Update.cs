@@ -50,6 +50,7 @@ public sealed partial class Animator
             l.Current = l.Next;
             l.Next = null;
             Exit(old, index);
+            l.Spare = old;
         }
 
         // 4. Transitions (not while blending).
@@ -197,7 +198,11 @@ public sealed partial class Animator
             var p = _controller!.FindParameter(conditions[i].Parameter);
             if (p != null && p.Type == AnimatorParameterType.Trigger) _values[p.Index] = 0f;
         }
-        var dest = new StatePlay(t.Destination, t.Offset * (double)t.Destination.ClipLength);
+        double time = t.Offset * (double)t.Destination.ClipLength;
+        var dest = l.Spare;
+        l.Spare = null;
+        if (dest == null) dest = new StatePlay(t.Destination, time);
+        else dest.Start(t.Destination, time);
         if (t.Duration > 0f)
         {
             l.Next = dest;
@@ -211,6 +216,7 @@ public sealed partial class Animator
             l.Current = dest;
             Exit(old, index);
             Enter(dest, index);
+            l.Spare = old;
         }
     }
 

@@ -335,9 +335,18 @@ public sealed partial class Animator : Component
             var old = l.Current;
             var oldNext = l.Next;
             l.Next = null;
-            l.Current = new StatePlay(state, (float.IsNaN(normalizedTime) ? 0f : normalizedTime) * state.ClipLength);
+            double time = (float.IsNaN(normalizedTime) ? 0f : normalizedTime) * state.ClipLength;
+            var play = l.Spare;
+            l.Spare = null;
+            if (play == null) play = new StatePlay(state, time);
+            else play.Start(state, time);
+            l.Current = play;
             if (oldNext != null) Exit(oldNext, i);
             if (old != null) Exit(old, i);
+            // Once its exit has run nothing holds the replaced state's record (callbacks get its
+            // values, never the record): the next jump or transition starts in it, so a state
+            // scrubbed by a call every frame, or states cycling through transitions, allocate nothing.
+            if (old != null) l.Spare = old;
             return;
         }
         string what = stateName ?? "#" + stateHash;
@@ -357,6 +366,8 @@ public sealed partial class Animator : Component
         public readonly AnimatorLayer Def;
         public StatePlay? Current;
         public StatePlay? Next;
+        // A record no longer playing, for the next jump to start in.
+        public StatePlay? Spare;
         public float Elapsed;
         public float Duration;
 
@@ -366,14 +377,19 @@ public sealed partial class Animator : Component
 
     private sealed class StatePlay
     {
-        public StatePlay(AnimatorState state, double time)
+        public StatePlay(AnimatorState state, double time) => Start(state, time);
+
+        /// <summary>Starts <paramref name="state"/> afresh at <paramref name="time"/>: not advanced, not entered.</summary>
+        public void Start(AnimatorState state, double time)
         {
             State = state;
             Time = time;
             PrevTime = time;
+            Fresh = true;
+            Entered = false;
         }
 
-        public readonly AnimatorState State;
+        public AnimatorState State = null!;
 
         /// <summary>Seconds of clip time played (not wrapped; the state's speed applied).</summary>
         public double Time;

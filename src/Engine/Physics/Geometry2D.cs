@@ -126,17 +126,24 @@ internal static class Geometry2D
     {
         if (ring.Count < 3) return null;
         var points = new List<Vector2>(ring.Count);
+        return CleanRingInto(ring, weld, points) ? points.ToArray() : null;
+    }
+
+    /// <summary><see cref="CleanRing"/> into <paramref name="points"/> (cleared first); false where that gives null.</summary>
+    public static bool CleanRingInto(IReadOnlyList<Vector2> ring, float weld, List<Vector2> points)
+    {
+        points.Clear();
+        if (ring.Count < 3) return false;
         float weld2 = weld * weld;
-        foreach (var p in ring)
+        for (int i = 0; i < ring.Count; i++)
         {
-            if (!float.IsFinite(p.x) || !float.IsFinite(p.y)) return null;
+            var p = ring[i];
+            if (!float.IsFinite(p.x) || !float.IsFinite(p.y)) return false;
             if (points.Count > 0 && (points[^1] - p).SqrMagnitude <= weld2) continue;
             points.Add(p);
         }
         while (points.Count > 1 && (points[^1] - points[0]).SqrMagnitude <= weld2) points.RemoveAt(points.Count - 1);
-        if (points.Count < 3) return null;
-        if (MathF.Abs(SignedArea(points)) < MinArea) return null;
-        return points.ToArray();
+        return points.Count >= 3 && MathF.Abs(SignedArea(points)) >= MinArea;
     }
 
     /// <summary>Removes points that lie on the line through their neighbours (convex pieces for the solver).</summary>

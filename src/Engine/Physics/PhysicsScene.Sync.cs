@@ -182,13 +182,22 @@ internal sealed partial class PhysicsScene
         foreach (var f in c.Fixtures) ForgetFixture(f);
         if (frame != null && frame.World != null)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             foreach (var f in c.Fixtures)
                 if (f.Body == frame) frame.Remove(f);
+            SolverBuildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         c.Fixtures.Clear();
     }
 
     private readonly CircleShape _circleTemplate = new(1f, 1f);
+
+    /// <summary>
+    /// Bytes the solver's own calls took on this thread while colliders' fixtures were rebuilt (its
+    /// shapes, their copies, the fixtures), so far: what a rebuild costs apart from ours (for the
+    /// allocation benchmarks and the frame allocation guard).
+    /// </summary>
+    internal long SolverBuildBytes { get; private set; }
 
     private void BuildFixtures(Collider c, in Affine2 map, bool chain)
     {
@@ -215,7 +224,7 @@ internal sealed partial class PhysicsScene
                 Add(c, frame, _circleTemplate);
             }
         }
-        else if (c.BuildShape(map) is { } shape)
+        else if (BuildShape(c, map) is { } shape)
         {
             switch (shape.Kind)
             {
@@ -226,7 +235,12 @@ internal sealed partial class PhysicsScene
                     foreach (var ring in shape.Rings)
                     {
                         var loop = Geometry2D.CleanRing(ring, nkast.Aether.Physics2D.Settings.LinearSlop);
-                        if (loop != null) Add(c, frame, new ChainShape(ToVertices(loop), true));
+                        if (loop == null) continue;
+                        var vertices = ToVertices(loop);
+                        long before = GC.GetAllocatedBytesForCurrentThread();
+                        var edges = new ChainShape(vertices, true);
+                        SolverBuildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                        Add(c, frame, edges);
                     }
                     break;
                 case ShapeKind.Region:
@@ -239,7 +253,24 @@ internal sealed partial class PhysicsScene
         _pairsDirty = true;
     }
 
-    private static void AddConvex(Collider c, nkast.Aether.Physics2D.Dynamics.Body frame, EVec[] points, float density)
+    // The world shape a box's fixtures are built from, redone in place for the next box: its corners
+    // go into the solver's own shape, nothing keeps the record.
+    private ShapeData? _boxShape;
+
+    private ShapeData? BuildShape(Collider c, in Affine2 map)
+    {
+        if (c is not BoxCollider) return c.BuildShape(map);
+        var shape = c.RebuildShape(map, _boxShape);
+        if (shape != null) _boxShape = shape;
+        return shape;
+    }
+
+    // The corners of the convex piece being built and their solver form, refilled for each piece
+    // (main thread only). The solver's polygon copies its corners, so nothing keeps these.
+    private static readonly List<EVec> Corners = new();
+    private static readonly Vertices CornerVertices = new();
+
+    private void AddConvex(Collider c, nkast.Aether.Physics2D.Dynamics.Body frame, EVec[] points, float density)
     {
         if (points.Length > nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
         {
@@ -251,20 +282,27 @@ internal sealed partial class PhysicsScene
         // The solver computes normals from the edges: weld near-duplicate corners, drop collinear
         // ones, and leave out slivers it would turn into NaN.
         float slop = nkast.Aether.Physics2D.Settings.LinearSlop;
-        var clean = Geometry2D.CleanRing(points, slop);
-        if (clean == null) return;
-        var corners = Geometry2D.DropCollinear(clean.ToList());
+        var corners = Corners;
+        if (!Geometry2D.CleanRingInto(points, slop, corners)) return;
+        Geometry2D.DropCollinear(corners);
         if (corners.Count < 3 || Geometry2D.SignedArea(corners) < slop * slop) return;
-        Add(c, frame, new PolygonShape(ToVertices(corners.ToArray()), density));
+        CornerVertices.Clear();
+        foreach (var p in corners) CornerVertices.Add(new AVec(p.x, p.y));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var polygon = new PolygonShape(CornerVertices, density);
+        SolverBuildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        Add(c, frame, polygon);
     }
 
-    private static void Add(Collider c, nkast.Aether.Physics2D.Dynamics.Body frame, Shape shape)
+    private void Add(Collider c, nkast.Aether.Physics2D.Dynamics.Body frame, Shape shape)
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var f = frame.CreateFixture(shape);
         f.Tag = c;
         f.IsSensor = c.IsTrigger;
         f.Friction = c.Material.Friction;
         f.Restitution = c.Material.Bounciness;
+        SolverBuildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         c.Fixtures.Add(f);
     }
 

@@ -18,7 +18,7 @@ namespace Orbitkin.Engine.Tests.Hosting;
 /// whose count goes up and down, post-render listeners, per-frame callbacks and routines, a moving
 /// body, a body staying inside a heard trigger that raises a wired scene event, two bodies resting
 /// together heard for their contact's begin only, an area query crossed by moving colliders, a line whose points move, a scrolling texture, a canvas with a hovered image, look-ups by
-/// tag and component, the service callbacks' phase).
+/// tag and component, the service callbacks' phase, an animator whose state a call scrubs every frame, one cycling through transitions).
 /// </summary>
 public sealed class FrameAllocationTests
 {
@@ -88,6 +88,31 @@ public sealed class FrameAllocationTests
         protected internal override void OnPhysicsStep()
         {
             if (Physics2D.OverlapArea(new Vector2(-10f, 4f), new Vector2(10f, 6f)) != null) found++;
+        }
+    }
+
+    /// <summary>Scrubs its animator's state by a call every frame, as a squashed slime does.</summary>
+    private sealed class Scrubber : Behaviour
+    {
+        public Animator animator = null!;
+        private float _t;
+
+        protected internal override void OnFrame()
+        {
+            _t += 0.01f;
+            animator.Play(animator.CurrentState(0).FullPathHash, 0, _t % 1f);
+        }
+    }
+
+    /// <summary>Slides its box along its body every frame: the box's fixture is rebuilt every step.</summary>
+    private sealed class Slider : Behaviour
+    {
+        private float _t;
+
+        protected internal override void OnFrame()
+        {
+            _t += 0.01f;
+            Transform.LocalPosition = new Vector3(MathF.Sin(_t), 0f, 0f);
         }
     }
 
@@ -196,6 +221,21 @@ public sealed class FrameAllocationTests
         waver.line.PositionCount = 8;
         waver.background = new Material(BuiltinShaders.UnlitVertexColor) { Name = "Background" };
 
+        var squash = new AnimatorController("Squash");
+        squash.BaseLayer.AddState("Squash", new AnimationClip("squash", 1f, loop: true).AnimateScale("", Curve.Linear(0f, 1f, 1f, 0.5f), Curve.Linear(0f, 1f, 1f, 1.5f)));
+        // A creature crouching and hopping for ever: one transition at its exit time, one blended.
+        var hopper = new AnimatorController("Hopper");
+        var crouch = hopper.BaseLayer.AddState("Crouch", new AnimationClip("crouch", 0.1f));
+        var hop = hopper.BaseLayer.AddState("Hop", new AnimationClip("hop", 0.1f));
+        crouch.AddTransition(hop).AfterExitTime(1f);
+        hop.AddTransition(crouch).AfterExitTime(1f).WithBlend(0.05f);
+        var creature = new SceneObject("Creature").AddComponent<Animator>();
+        creature.Controller = hopper;
+        var slime = new SceneObject("Slime");
+        var scrubber = slime.AddComponent<Scrubber>();
+        scrubber.animator = slime.AddComponent<Animator>();
+        scrubber.animator.Controller = squash;
+
         var canvas = new SceneObject("Canvas").AddComponent<UiCanvas>();
         new SceneObject("EventSystem").AddComponent<UiEventSystem>();
         var rect = UiRect.Create("Button", canvas.UiRect, new Vector2(200f, 100f));
@@ -215,7 +255,52 @@ public sealed class FrameAllocationTests
         Assert.True(prober.found > 100);
         // Still resting against each other: one begin, no end and new begin since.
         Assert.Equal(1f, Vector3.Distance(restingA.Transform.Position, restingB.Transform.Position), 3);
+        Assert.NotEqual(Vector3.One, slime.Transform.LocalScale);
+        Assert.True(creature.CurrentState(0).IsName("Hop") || creature.CurrentState(0).IsName("Crouch"));
         Assert.Equal(0, allocated);
         host.Shutdown();
     }
+
+    [Fact]
+    public void A_box_rebuilt_every_step_allocates_nothing_beside_the_solvers_own_shapes()
+    {
+        var host = EngineHost.Create();
+        host.RethrowExceptions = true;
+        host.AddSystem(new PhysicsWorld());
+        var platform = new SceneObject("Platform");
+        var body = platform.AddComponent<Body2D>();
+        body.BodyType = BodyType.Kinematic;
+        body.Velocity = new Vector2(0.2f, 0f);
+        var sliding = new SceneObject("Sliding box");
+        sliding.Transform.SetParent(platform.Transform, worldPositionStays: false);
+        var slidingBox = sliding.AddComponent<BoxCollider>();
+        slidingBox.Size = new Vector2(2f, 0.5f);
+        sliding.AddComponent<Slider>();
+        var still = new SceneObject("Still box");
+        still.Transform.SetParent(platform.Transform, worldPositionStays: false);
+        still.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        var stillBox = still.AddComponent<BoxCollider>();
+        stillBox.Size = new Vector2(1f, 1f);
+
+        host.RunFrames(60);
+        var scene = PhysicsScene.Current;
+        var first = slidingBox.Fixtures[0];
+        string stillCorners = Corners(stillBox);
+        long solver = scene.SolverStepBytes + scene.SolverBuildBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        solver = scene.SolverStepBytes + scene.SolverBuildBytes - solver;
+
+        // Rebuilt: a new fixture, made by the solver's own calls.
+        Assert.NotSame(first, slidingBox.Fixtures[0]);
+        Assert.True(solver > 0);
+        // The box built once keeps its corners while the other one's are redone in the same buffers.
+        Assert.Equal(stillCorners, Corners(stillBox));
+        Assert.Equal(0, allocated - solver);
+        host.Shutdown();
+    }
+
+    private static string Corners(BoxCollider box) =>
+        string.Join(";", ((nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)box.Fixtures[0].Shape).Vertices);
 }

@@ -348,8 +348,33 @@ public partial class GameManager
     {
         if (_startUpSettled) return;
         _startUpSettled = true;
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        SettleIntoOldGeneration();
+    }
+
+    // What a settling full collection may still find young (a few frames' leftovers) and call settled.
+    internal const long SettledYoungBytes = 64 * 1024;
+
+    // Full collections a settle makes at most.
+    private const int SettleCollections = 4;
+
+    /// <summary>
+    /// Moves what is alive into the old generation and leaves the old generation's collection budget
+    /// whole. A collection moves its survivors up one generation at most, and the runtime may leave a
+    /// young generation's survivors where they are. It sets the old generation's budget at a full
+    /// collection from what survived there and takes off what came in from the young generations in
+    /// the same collection: a settle whose last collection brought the start's megabytes in would
+    /// leave play with that budget spent, and the first young collection the runtime deepens (it does
+    /// when its old-to-young references pay badly) would become a full one. So full collections go on
+    /// until one finds next to nothing young left to bring in.
+    /// </summary>
+    internal static void SettleIntoOldGeneration()
+    {
+        for (int i = 0; i < SettleCollections; i++)
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+            var generations = GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo;
+            if (generations[1].SizeBeforeBytes <= SettledYoungBytes && generations[0].SizeAfterBytes + generations[1].SizeAfterBytes <= SettledYoungBytes) return;
+        }
     }
 
     // ---- placement and reset ----
