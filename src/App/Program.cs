@@ -122,14 +122,17 @@ public static class Program
             {
                 stats.BeginFrame();
                 host.RunFrame(1.0 / 60.0);
-                if (device == null) stats.EndFrame(0, 0, 0);
-                else stats.EndFrame(device.DrawCalls, device.DriverCpuMs, device.PresentCpuMs);
+                var work = new FrameWork(TextureGenerator.PaintedCount, TextureGenerator.PaintedMs, device == null ? 0 : device.MeshUploads,
+                    device == null ? 0 : device.TextureUploads, device == null ? 0 : device.AtlasUploads, GC.CollectionCount(0), window.ScreenshotsTaken);
+                if (device == null) stats.EndFrame(0, 0, 0, work);
+                else stats.EndFrame(device.DrawCalls, device.DriverCpuMs, device.PresentCpuMs, work);
             }
             if (frame == 0) StartupReport.FirstFrame();
         }
         if (stats != null)
         {
             Console.WriteLine(stats.Summary(options.Scene ?? "start"));
+            Console.WriteLine(stats.Slowest(options.Scene ?? "start"));
             if (options.FrameLog != null)
             {
                 try

@@ -181,6 +181,7 @@ public sealed unsafe partial class RaylibRenderDevice
             entry.Ranges[s] = (k, indices.Length);
             foreach (int index in indices) CopyVertex(mesh, index, sc, k++, Matrix4x4.Identity, Matrix4x4.Identity, EngineColor.white, transform: false);
         }
+        MeshUploads++;
         entry.Geometry.Upload(sc.Positions.AsSpan(0, k), sc.Uvs.AsSpan(0, k), sc.Normals.AsSpan(0, k), sc.Colors.AsSpan(0, k),
             mesh.TangentData != null ? sc.Tangents.AsSpan(0, k) : ReadOnlySpan<Vector4>.Empty);
         return entry;
@@ -224,6 +225,7 @@ public sealed unsafe partial class RaylibRenderDevice
         if (_atlas.IsPage(texture)) SendAtlasPage(e, texture);
         else if (e.Version != texture.Version || e.Id == 0)
         {
+            TextureUploads++;
             fixed (Color32* p = texture.PixelData)
             {
                 if (e.Id != 0 && e.Width == texture.Width && e.Height == texture.Height)

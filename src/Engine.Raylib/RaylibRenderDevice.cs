@@ -67,6 +67,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (!window.IsOpen) throw new InvalidOperationException("Open the RaylibWindow before creating its RaylibRenderDevice.");
         _window = window;
+        // Pictures are drawn here: those known to be shown later may be painted ahead.
+        TextureGenerator.PaintsAhead = true;
         _atlas = new SpriteAtlas(OnAtlasStartingOver, OnAtlasPicture);
         _window.PresentedByRenderer = true;
         _window.Closing += ReleaseAll;
@@ -115,6 +117,12 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     private double DriverClock() => MeasureDriver ? ThreadCpuClock.Now * 1000.0 : 0.0;
 
     /// <summary>Times the shared atlas page was sent to the driver (its changed texels only), since the device was made.</summary>
+    /// <summary>How many times a mesh's vertices were sent to the driver (a new or changed mesh drawn on its own).</summary>
+    public int MeshUploads { get; private set; }
+
+    /// <summary>How many times a picture outside the atlas page was sent to the driver (a new or changed texture).</summary>
+    public int TextureUploads { get; private set; }
+
     public int AtlasUploads { get; private set; }
 
     /// <summary>Wall time those sends took, in milliseconds.</summary>

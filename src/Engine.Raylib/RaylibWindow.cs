@@ -23,6 +23,8 @@ public sealed class RaylibWindow : EngineSystem
     private bool _open;
     private bool _focused = true;
     private string? _screenshotPath;
+    private Task<string?>? _screenshotWrite;
+    private string _screenshotWritePath = "";
 
     public RaylibWindow(WindowOptions options) => _options = options;
 
@@ -122,11 +124,30 @@ public sealed class RaylibWindow : EngineSystem
         UpdateScreen();
     }
 
-    /// <summary>Saves the next presented frame as PNG at <paramref name="path"/> (directories are created).</summary>
+    /// <summary>
+    /// Saves the next presented frame as PNG at <paramref name="path"/> (directories are created). The
+    /// file is written in the background: <see cref="WaitForScreenshot"/> waits until it is on disk.
+    /// </summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
-    /// <summary>Set when a requested screenshot could not be written (the error is logged as one line with the path and the reason).</summary>
-    public bool ScreenshotFailed { get; private set; }
+    /// <summary>
+    /// Set when a requested screenshot could not be written (the error is logged as one line with the
+    /// path and the reason). Reading it waits for a screenshot still being written.
+    /// </summary>
+    public bool ScreenshotFailed
+    {
+        get
+        {
+            WaitForScreenshot();
+            return _screenshotFailed;
+        }
+        private set => _screenshotFailed = value;
+    }
+
+    private bool _screenshotFailed;
+
+    /// <summary>How many screenshots were read back from the frame (written or not).</summary>
+    public int ScreenshotsTaken { get; private set; }
 
     /// <summary>The real time of the last frame, as measured by the window's clock.</summary>
     public double FrameTime => _open ? Rl.GetFrameTime() : 0;
@@ -165,6 +186,7 @@ public sealed class RaylibWindow : EngineSystem
     /// <summary>Saves a requested screenshot, then presents the frame (and polls input).</summary>
     internal void PresentFrame()
     {
+        if (_screenshotWrite is { IsCompleted: true }) WaitForScreenshot();
         if (_screenshotPath != null)
         {
             SaveScreenshot(_screenshotPath);
@@ -176,18 +198,51 @@ public sealed class RaylibWindow : EngineSystem
     public override void Shutdown()
     {
         if (!_open) return;
+        WaitForScreenshot();
         Closing?.Invoke();
         _open = false;
         Rl.CloseWindow();
     }
 
-    private unsafe void SaveScreenshot(string path)
+    /// <summary>
+    /// Reads the back buffer before it is presented and hands it to a worker that encodes and writes
+    /// it, so the frame does not wait for the PNG (about a tenth of a second for a 1280×720 frame).
+    /// The library's own screenshot call drops the directory. Shapes are batched until the end of
+    /// drawing, so the batch is flushed first. The PNG is encoded in memory and written by us, so a
+    /// failure comes with its reason.
+    /// </summary>
+    private void SaveScreenshot(string path)
     {
-        // Read the back buffer before it is presented; the library's own screenshot call drops the
-        // directory. Shapes are batched until the end of drawing, so flush the batch first. The PNG
-        // is encoded in memory and written by us, so a failure comes with its reason.
+        WaitForScreenshot();
         Rlgl.DrawRenderBatchActive();
         Image image = Rl.LoadImageFromScreen();
+        ScreenshotsTaken++;
+        _screenshotWritePath = path;
+        _screenshotWrite = Task.Run(() => WriteScreenshot(image, path));
+    }
+
+    /// <summary>
+    /// Waits until a screenshot being written is on disk (or has failed, which is logged and sets
+    /// <see cref="ScreenshotFailed"/>). Does nothing when none is being written.
+    /// </summary>
+    public void WaitForScreenshot()
+    {
+        if (_screenshotWrite == null) return;
+        string? error = _screenshotWrite.GetAwaiter().GetResult();
+        string path = _screenshotWritePath;
+        _screenshotWrite = null;
+        if (error == null)
+        {
+            Log.Info($"Screenshot saved to: {path}");
+            return;
+        }
+        ScreenshotFailed = true;
+        Log.Error($"Could not write screenshot {path}: {error}");
+    }
+
+    /// <summary>Encodes <paramref name="image"/> as PNG, frees it and writes the file: null when written, else the reason it was not.</summary>
+    private unsafe string? WriteScreenshot(Image image, string path)
+    {
         byte[] png;
         try
         {
@@ -197,9 +252,7 @@ public sealed class RaylibWindow : EngineSystem
             if (data == null || size <= 0)
             {
                 if (data != null) Rl.MemFree(data);
-                ScreenshotFailed = true;
-                Log.Error($"Could not write screenshot {path}: the frame could not be encoded as PNG");
-                return;
+                return "the frame could not be encoded as PNG";
             }
             png = new ReadOnlySpan<byte>(data, size).ToArray();
             Rl.MemFree(data);
@@ -220,12 +273,11 @@ public sealed class RaylibWindow : EngineSystem
                 Directory.CreateDirectory(dir);
             }
             File.WriteAllBytes(path, png);
-            Log.Info($"Screenshot saved to: {path}");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ScreenshotFailed = true;
-            Log.Error($"Could not write screenshot {path}: {e.Message}");
+            return e.Message;
         }
     }
 

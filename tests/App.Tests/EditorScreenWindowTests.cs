@@ -45,6 +45,7 @@ public class EditorScreenWindowTests
             window.Window.RequestScreenshot(shot);
 
             window.Host.RunFrames(1, 1.0 / 60.0);
+            window.Window.WaitForScreenshot();
             var (w, h, pixels) = PngProbe.Read(shot);
             Assert.Equal((1280, 720), (w, h));
             int At(float x, float y) => pixels[(int)(h - 1 - y) * w + (int)x];

@@ -90,6 +90,7 @@ public class PauseMenuWindowTests
     {
         window.RequestScreenshot(path);
         host.RunFrame(1.0 / 60.0);
+        window.WaitForScreenshot();
         Assert.True(File.Exists(path), "no screenshot was written");
     }
 }

@@ -59,6 +59,7 @@ public class ProjectionWindowTests
         window.Host.RunFrames(2);
         window.Window.RequestScreenshot(shot);
         window.Host.RunFrames(1);
+        window.Window.WaitForScreenshot();
 
         var (w, h, pixels) = PngProbe.Read(shot);
         Assert.Equal((Width, Height), (w, h));

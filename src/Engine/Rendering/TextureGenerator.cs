@@ -79,6 +79,15 @@ public static class TextureGenerator
     private static readonly Dictionary<string, Color32[]> PaintedPixels = new();
 
     /// <summary>
+    /// How many pictures of <see cref="Painted"/> were painted in this process by the thread that
+    /// first needed them (copies of painted pixels and pictures painted ahead not counted).
+    /// </summary>
+    public static int PaintedCount { get; private set; }
+
+    /// <summary>The time spent painting the pictures of <see cref="PaintedCount"/>, milliseconds of wall clock.</summary>
+    public static double PaintedMs { get; private set; }
+
+    /// <summary>
     /// The texture <see cref="Fill"/> makes, painted once per process for each <paramref name="key"/>
     /// (which must name the picture: the same key is the same pixels) and only when first read or
     /// drawn; every later texture of the key gets a copy of the same pixels. For generated art that
@@ -90,14 +99,81 @@ public static class TextureGenerator
         var t = new Texture2D(width, height, name, () =>
         {
             Color32[]? pixels;
+            Task? ahead;
             lock (PaintedPixels)
+            {
                 if (PaintedPixels.TryGetValue(full, out pixels)) return (Color32[])pixels.Clone();
+                PaintingAhead.TryGetValue(full, out ahead);
+            }
+            // Being painted ahead: wait for those pixels rather than paint them a second time.
+            if (ahead != null)
+            {
+                try
+                {
+                    ahead.Wait();
+                }
+                catch (AggregateException)
+                {
+                    // The worker's painting failed: painted here, where a failure reaches the caller.
+                }
+                lock (PaintedPixels)
+                    if (PaintedPixels.TryGetValue(full, out pixels)) return (Color32[])pixels.Clone();
+            }
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             pixels = Paint(width, height, shade);
-            lock (PaintedPixels) PaintedPixels[full] = pixels;
+            lock (PaintedPixels)
+            {
+                PaintedPixels[full] = pixels;
+                PaintedCount++;
+                PaintedMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
             return (Color32[])pixels.Clone();
         });
         t.Apply();
+        lock (PaintedPixels) Painters.AddOrUpdate(t, new Painter(full, width, height, shade));
         return t;
+    }
+
+    // How to paint each unpainted texture of Painted, for PaintAhead.
+    private sealed record Painter(string Key, int Width, int Height, Func<float, float, Color> Shade);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Painter> Painters = new();
+
+    // Keys being painted on a worker; a key leaves once its pixels are in PaintedPixels.
+    private static readonly Dictionary<string, Task> PaintingAhead = new();
+
+    /// <summary>
+    /// Set where pictures are drawn (the window): <see cref="PaintAhead"/> then paints on a worker.
+    /// Elsewhere nothing reads the pixels, so nothing is painted ahead.
+    /// </summary>
+    public static bool PaintsAhead { get; set; }
+
+    /// <summary>
+    /// Starts painting a picture of <see cref="Painted"/> on a worker thread, so the frame that first
+    /// draws it finds the pixels ready (the same pixels it would paint itself; a frame that needs them
+    /// sooner waits for the worker). For pictures known to be shown later, such as those of a prop
+    /// spawned after a while. Does nothing for other textures, for pictures already painted, or
+    /// unless <see cref="PaintsAhead"/>. The picture's shade must not touch shared state.
+    /// </summary>
+    public static void PaintAhead(Texture texture)
+    {
+        if (!PaintsAhead || texture is not Texture2D t || !t.IsUnpainted) return;
+        lock (PaintedPixels)
+        {
+            if (!Painters.TryGetValue(t, out var painter) || PaintedPixels.ContainsKey(painter.Key) || PaintingAhead.ContainsKey(painter.Key)) return;
+            PaintingAhead[painter.Key] = Task.Run(() =>
+            {
+                try
+                {
+                    var pixels = Paint(painter.Width, painter.Height, painter.Shade);
+                    lock (PaintedPixels) PaintedPixels[painter.Key] = pixels;
+                }
+                finally
+                {
+                    lock (PaintedPixels) PaintingAhead.Remove(painter.Key);
+                }
+            });
+        }
     }
 
     private static Color32[] Paint(int width, int height, Func<float, float, Color> shade)

@@ -3,6 +3,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Randomness;
+using Orbitkin.Engine.Rendering;
 
 namespace Orbitkin.Game.Visuals;
 
@@ -29,6 +30,10 @@ public class BackgroundPropSpawner : Behaviour
         // The seed is the millisecond part of today's date, which is midnight: 0. It restarts the
         // shared generator, so the drift of the props is the same on every start.
         Rng.InitState(DateTime.Today.Millisecond);
+        // The first prop comes seconds later: its pictures are painted meanwhile, off the frame.
+        if (backgroundProp != null)
+            foreach (var sprite in backgroundProp.SceneObject.FindAllInChildren<SpriteRenderer>(includeInactive: true))
+                if (sprite.Sprite != null) TextureGenerator.PaintAhead(sprite.Sprite.Texture);
         RunRoutine(Spawn());
     }
 

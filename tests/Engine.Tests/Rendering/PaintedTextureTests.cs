@@ -42,6 +42,49 @@ public sealed class PaintedTextureTests
         Assert.Equal(TextureGenerator.Fill(8, 8, "direct", Shade).GetPixels32(), TextureGenerator.Painted(key, 8, 8, "small", Shade).GetPixels32());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_picture_painted_ahead_has_the_pixels_of_a_direct_fill_and_is_not_painted_again(bool workerFails)
+    {
+        EngineHost.Create();
+        int calls = 0;
+        Color Counted(float u, float v)
+        {
+            // A failure on the worker leaves the picture to be painted where it is first read.
+            if (Interlocked.Increment(ref calls) == 1 && workerFails) throw new InvalidOperationException("worker failure");
+            return Shade(u, v);
+        }
+        var expected = TextureGenerator.Fill(16, 8, "direct", Shade).GetPixels32();
+        string key = "painted-ahead-test/" + Guid.NewGuid();
+        bool before = TextureGenerator.PaintsAhead;
+        try
+        {
+            // Where nothing draws, nothing is painted ahead.
+            TextureGenerator.PaintsAhead = false;
+            var idle = TextureGenerator.Painted(key + "/idle", 16, 8, "idle", Counted);
+            TextureGenerator.PaintAhead(idle);
+            Assert.Equal(0, Volatile.Read(ref calls));
+            Assert.True(idle.IsUnpainted);
+
+            TextureGenerator.PaintsAhead = true;
+            var first = TextureGenerator.Painted(key, 16, 8, "first", Counted);
+            TextureGenerator.PaintAhead(first);
+            TextureGenerator.PaintAhead(first);
+            Assert.Equal(expected, first.GetPixels32());
+            Assert.Equal(workerFails ? 1 + 16 * 8 : 16 * 8, Volatile.Read(ref calls));
+            // A second texture of the key, painted ahead or not: the kept pixels.
+            var second = TextureGenerator.Painted(key, 16, 8, "second", Counted);
+            TextureGenerator.PaintAhead(second);
+            Assert.Equal(expected, second.GetPixels32());
+            Assert.Equal(workerFails ? 1 + 16 * 8 : 16 * 8, Volatile.Read(ref calls));
+        }
+        finally
+        {
+            TextureGenerator.PaintsAhead = before;
+        }
+    }
+
     [Fact]
     public void Replacing_every_pixel_of_an_unpainted_texture_skips_its_painter()
     {

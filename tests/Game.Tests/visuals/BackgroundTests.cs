@@ -194,6 +194,28 @@ public sealed class BackgroundSceneryTests
     }
 
     [Fact]
+    public void Where_pictures_are_drawn_the_home_systems_drifting_rock_is_painted_before_the_first_one_is_drawn()
+    {
+        bool before = TextureGenerator.PaintsAhead;
+        try
+        {
+            using var game = new Orbitkin.Game.Tests.Content.ContentGame(beforeStart: () => TextureGenerator.PaintsAhead = true);
+            var spawner = Scenes.FindFirst<BackgroundPropSpawner>();
+            Assert.True(spawner != null, "the home system has no prop spawner");
+            var rock = spawner!.backgroundProp!.SceneObject.Get<SpriteRenderer>()!.Sprite!.Texture;
+            // The frame that first draws a rock reads its pixels: they were painted off the frame.
+            int painted = TextureGenerator.PaintedCount;
+            var pixels = ((Texture2D)rock).GetPixels32();
+            Assert.Equal(painted, TextureGenerator.PaintedCount);
+            Assert.Contains(pixels, p => p.a > 0);
+        }
+        finally
+        {
+            TextureGenerator.PaintsAhead = before;
+        }
+    }
+
+    [Fact]
     public void Props_drift_across_and_die_half_a_unit_beyond_the_opposite_line()
     {
         var host = EngineHost.Create();

@@ -26,14 +26,15 @@ public class BoolOperation
     /// <summary>poly.segments = a self-intersection pass over poly.regions (in order) with poly.inverted.</summary>
     public void Segments(Polygon poly) => poly.segments = SelfPassOver(poly).Calculate(poly.inverted);
 
-    // Segments, also giving the order the pass handled its events in.
-    private static List<Segment> SelfPass(Polygon poly, out Intersecter.EventOrder order) =>
-        SelfPassOver(poly).Calculate(poly.inverted, out order);
+    // Segments with the operation's shared fill records, also giving the order the pass handled its events in.
+    private static List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order) =>
+        SelfPassOver(poly, fills).Calculate(poly.inverted, out order);
 
     // A self-intersection pass with poly's rings queued, in order.
-    private static Intersecter SelfPassOver(Polygon poly)
+    private static Intersecter SelfPassOver(Polygon poly, SharedFills? fills = null)
     {
         var intersecter = new Intersecter(true);
+        if (fills != null) intersecter.ShareFills(fills);
         foreach (List<Vector2> region in poly.regions) intersecter.AddRegion(region);
         return intersecter;
     }
@@ -168,13 +169,18 @@ public class BoolOperation
 
     private Polygon Operate(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
     {
-        // As Segments and Combine, with the combine pass opening its queue from the first passes' event orders.
-        poly1.segments = SelfPass(poly1, out Intersecter.EventOrder order1);
-        poly2.segments = SelfPass(poly2, out Intersecter.EventOrder order2);
+        // As Segments and Combine, with the combine pass opening its queue from the first passes' event orders. The
+        // segments live only in this call (the selection below keeps some in place, or copies them when the shape meets
+        // itself), so all three passes share fill records instead of making one or two per segment.
+        var fills = new SharedFills();
+        poly1.segments = SelfPass(poly1, fills, out Intersecter.EventOrder order1);
+        poly2.segments = SelfPass(poly2, fills, out Intersecter.EventOrder order2);
         var combine = new Intersecter(false);
-        // The kept segments are changed in place below (or copied when the shape meets itself), so the first shape's
-        // other fills may be shared.
-        combine.ShareOtherFills();
+        combine.ShareFills(fills);
+        // The combine pass's list and segments are this call's own, so it keeps only the selected ones, changed in
+        // place, and its list serves as the result's; a shape combined with itself shares its segments between the two
+        // inputs, so it gets copies.
+        if (poly1 != poly2) combine.SelectAsSegmentsEnd(selection);
         var combined = new Combined
         {
             segments = combine.Calculate(poly1.segments, poly1.inverted, order1, poly2.segments, poly2.inverted, order2),
@@ -184,11 +190,8 @@ public class BoolOperation
         order1.Return();
         order2.Return();
         var result = new Polygon { inverted = inverted(combined.inverted1, combined.inverted2) };
-        // The combine pass's list and segments are this call's own, each segment with fill objects of its own, so the
-        // kept ones, in that list, serve as the result's without copies; a shape combined with itself shares its
-        // segments, so it gets copies.
         if (poly1 == poly2) SegmentSelector.Select(combined.segments, selection, out result.segments);
-        else result.segments = SegmentSelector.SelectInPlace(combined.segments, selection);
+        else result.segments = combined.segments;
         Regions(result);
         return result;
     }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
@@ -46,7 +47,8 @@ public class Intersecter
         /// <summary>The paired event's point (the segment's other end), kept here for the comparisons.</summary>
         internal Vector2 otherPt;
 
-        /// <summary>The segment.</summary>
+        /// <summary>The segment, on a start event; an end event reaches it through <see cref="other"/> (null here, one
+        /// reference fewer to write per segment).</summary>
         public Segment seg;
 
         /// <summary>The paired event (start to end and end to start).</summary>
@@ -87,10 +89,12 @@ public class Intersecter
     private int _pendingCount;
     private Buffers? _buffers;
 
-    // The order the run handled its result's events in, when asked for (see Calculate(bool, out EventOrder)): the
-    // events as handled, and per start event the index of its segment in the result.
+    // The order the run handled its result's events in, when asked for (see Calculate(bool, out EventOrder)): their
+    // keys as handled (lent by the shared pool; a start event's name is filled in when its end is handled), and per
+    // handled start event its place among them.
     private bool _recordOrder;
-    private int[] _handled = Array.Empty<int>(), _resultIndex = Array.Empty<int>();
+    private ulong[] _handledKeys = Array.Empty<ulong>();
+    private int[] _startAt = Array.Empty<int>();
     private int _handledCount;
     private EventOrder _order = EventOrder.None, _order1 = EventOrder.None, _order2 = EventOrder.None;
 
@@ -98,8 +102,13 @@ public class Intersecter
     private int _statusFirst = -1, _statusLast = -1, _statusCount;
     private readonly StatusTree _statusTree = new();
 
-    // Set by ShareOtherFills: the first shape's other fills by value (unknown, inside, outside).
-    private Segment.Fill[]? _sharedOtherFills;
+    // Set by ShareFills: the operation's shared fill records, used in place of new ones.
+    private SharedFills? _fills;
+
+    // Set by SelectAsSegmentsEnd: the selection table applied to each segment as its end event is handled, and the shared
+    // fills of the two sides a kept segment can have.
+    private int[]? _selection;
+    private Segment.Fill? _keptUpper, _keptLower;
 
     /// <summary>The arrays of the last finished run on this thread, lent to the next one.</summary>
     [ThreadStatic] private static Buffers? t_spare;
@@ -110,36 +119,37 @@ public class Intersecter
         public int[] pending = new int[256];
         public ulong[] keys = new ulong[256], keys2 = new ulong[256];
         public int[] counts = new int[3 << 11];
-        public int[] handled = new int[256], resultIndex = new int[256];
+        public int[] startAt = new int[256];
     }
 
     /// <summary>
-    /// The order in which a self-intersection pass handled the events of its result's segments, each event named as
-    /// a combine pass gathers that result: 2k for the start of segment k, 2k + 1 for its end. The combine pass opens
-    /// its queue from it (a sweep keeps its events nearly in x order) instead of sorting from scratch; it is only a
-    /// hint, and the queue comes out the same without it. The array is lent by the shared pool: hand it back with
+    /// The order in which a self-intersection pass handled the events of its result's segments, as the opening-queue
+    /// keys of a combine pass that gathers that result: the event's x (ordered bits) in the high half, and in the low
+    /// half its name there, 2k for the start of segment k and 2k + 1 for its end. The combine pass opens its queue from
+    /// them (a sweep keeps its events nearly in x order) instead of sorting from scratch; they are only a hint, and the
+    /// queue comes out the same without them. The array is lent by the shared pool: hand it back with
     /// <see cref="Return"/> once the combine pass has run.
     /// </summary>
     internal readonly struct EventOrder
     {
         public static readonly EventOrder None = default;
 
-        /// <summary>The events as handled (the first <see cref="count"/> entries), or null.</summary>
-        public readonly int[]? handled;
+        /// <summary>The keys in the order handled (the first <see cref="count"/> entries), or null.</summary>
+        public readonly ulong[]? keys;
 
         /// <summary>Twice the result's segment count.</summary>
         public readonly int count;
 
-        public EventOrder(int[] handled, int count)
+        public EventOrder(ulong[] keys, int count)
         {
-            this.handled = handled;
+            this.keys = keys;
             this.count = count;
         }
 
         /// <summary>Gives the array back to the pool.</summary>
         public void Return()
         {
-            if (handled != null) ArrayPool<int>.Shared.Return(handled);
+            if (keys != null) ArrayPool<ulong>.Shared.Return(keys);
         }
     }
 
@@ -150,17 +160,23 @@ public class Intersecter
     }
 
     /// <summary>
-    /// For a combine pass whose result goes straight to a selection in place: the first shape's segments share three
-    /// other-fill objects (one per value) instead of a new one each. Nothing writes into a first-shape segment's other
-    /// fill (the pass only replaces it, the selection clears it); a second-shape segment's other fill becomes its own
-    /// fill at its end, so those stay new.
+    /// For the passes of a boolean operation whose result goes straight to a selection in place: segments take the
+    /// shared fill record of their values instead of a new one each, and a fill that changes is replaced rather than
+    /// written into. Call before the pass's input is added.
     /// </summary>
-    internal void ShareOtherFills() => _sharedOtherFills = new Segment.Fill[]
+    internal void ShareFills(SharedFills fills) => _fills = fills;
+
+    /// <summary>
+    /// For the combine pass of a boolean operation on two different shapes (after <see cref="ShareFills"/>): the pass
+    /// returns only the segments the selection keeps, changed in place as <see cref="SegmentSelector.KeepInPlace"/> does,
+    /// in the same order; each is selected as its end event is handled, when nothing in the pass reads its fills again.
+    /// </summary>
+    internal void SelectAsSegmentsEnd(int[] selection)
     {
-        new(),
-        new() { above = true, below = true },
-        new() { above = false, below = false },
-    };
+        _selection = selection;
+        _keptUpper = _fills!.Of(true, false);
+        _keptLower = _fills.Of(false, true);
+    }
 
     /// <summary>The run's events by index (the status tree reads the links through it).</summary>
     internal IntersectEvent[] Events => _events;
@@ -184,7 +200,7 @@ public class Intersecter
             if (x.pt.x != y.pt.x) return x.pt.x < y.pt.x ? -1 : 1;
             return x.pt.y < y.pt.y ? -1 : 1;
         }
-        return CompareAtSamePoint(x.isStart, x.otherPt, y.isStart, y.pt, y.otherPt);
+        return CompareAtOnePoint(ref x, ref y);
     }
 
     // EventCompare's order of two events at the same point, from their other ends.
@@ -247,8 +263,8 @@ public class Intersecter
         else event_root = n.next;
         if (n.next >= 0) _events[n.next].prev = n.prev;
         else _queueLast = n.prev;
+        // Its links are written again when it is queued again.
         n.queued = false;
-        n.next = n.prev = -1;
     }
 
     // A new unqueued event record.
@@ -267,7 +283,9 @@ public class Intersecter
         if (_count + count > _events.Length) Array.Resize(ref _events, Math.Max(_count + count, _events.Length * 2));
     }
 
-    // Fills a new record field by field, without a whole record built aside and copied in.
+    // Fills a new record field by field, without a whole record built aside and copied in. The seg of an end record is
+    // null. Only what is read before it is written is set: the queue links are written when the record is queued, the
+    // status links and the tree fields when its segment becomes active, so an end record needs only its status (−1).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Write(ref IntersectEvent e, bool isStart, Vector2 pt, Vector2 otherPt, Segment seg, bool primary, int other)
     {
@@ -276,10 +294,9 @@ public class Intersecter
         e.queued = false;
         e.pt = pt;
         e.otherPt = otherPt;
-        e.seg = seg;
+        e.seg = isStart ? seg : null!;
         e.other = other;
-        e.next = e.prev = e.above = e.below = e.left = e.right = e.parent = -1;
-        e.priority = 0;
+        e.above = -1;
     }
 
     /// <summary>Queues the start event of seg; returns it.</summary>
@@ -325,9 +342,18 @@ public class Intersecter
         // or beyond it, from a rounded crossing, would leave a piece that ends before it starts.
         Segment seg = _events[ev].seg;
         if (PointsCompare(seg.start, pt) >= 0 || PointsCompare(pt, seg.end) >= 0) return -1;
-        var ns = new Segment();
-        seg.CopyTo(ref ns);
-        ns.start = pt;
+        Segment ns;
+        if (_fills != null)
+        {
+            // As CopyTo into a new segment: the same known fill values, no other fill.
+            ns = new Segment(pt, seg.end, _fills.Of(seg.myFill.above, seg.myFill.below));
+        }
+        else
+        {
+            ns = new Segment();
+            seg.CopyTo(ref ns);
+            ns.start = pt;
+        }
         EventUpdateEnd(ev, pt);
         return EventAddSegment(ns, _events[ev].primary);
     }
@@ -368,7 +394,17 @@ public class Intersecter
     /// Splits ev1's and ev2's segments where they cross or overlap. Returns ev2 when the two segments
     /// (or, after the split, their common first pieces) are equal, otherwise −1.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int CheckIntersection(int ev1, int ev2)
+    {
+        // Most neighbours cross far from both (two sides of a ring): settled here, without the full test's call.
+        ref IntersectEvent e1 = ref _events[ev1], e2 = ref _events[ev2];
+        if (CrossingFarOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt)) return -1;
+        return CheckIntersectionNear(ev1, ev2);
+    }
+
+    // CheckIntersection for segments whose crossing may lie near them, or that run parallel.
+    private int CheckIntersectionNear(int ev1, int ev2)
     {
         // Both are start events: their points are their segments' ends.
         Vector2 a1 = _events[ev1].pt, a2 = _events[ev1].otherPt, b1 = _events[ev2].pt, b2 = _events[ev2].otherPt;
@@ -441,20 +477,27 @@ public class Intersecter
     // there each event, in the order it was gathered, goes before the first of the group's queued events it compares
     // lower than, and after them all when there is none.
 
-    /// <summary>Gathers the two events of seg for the run's opening queueing, start first.</summary>
-    private void PendSegment(Segment seg, bool primary)
+    // Room for the records and gathering entries of count more segments.
+    private void ReservePending(int count)
     {
-        // The pair is written in one go: room checked once, each record linked to the other as it is filled.
-        Reserve(2);
+        Reserve(2 * count);
+        if (_pendingCount + 2 * count > _pending.Length) Array.Resize(ref _pending, Math.Max(_pendingCount + 2 * count, _pending.Length * 2));
+    }
+
+    // Gathers the two events of seg (from a to b) for the run's opening queueing, start first, with room reserved. The
+    // pair is written in one go, each record linked to the other as it is filled.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PendReserved(Segment seg, Vector2 a, Vector2 b, bool primary)
+    {
         int start = _count, end = start + 1;
         _count += 2;
-        Vector2 a = seg.start, b = seg.end;
         IntersectEvent[] events = _events;
         Write(ref events[start], true, a, b, seg, primary, end);
-        Write(ref events[end], false, b, a, seg, primary, start);
-        if (_pendingCount + 2 > _pending.Length) Array.Resize(ref _pending, Math.Max(16, _pending.Length * 2));
-        _pending[_pendingCount++] = start;
-        _pending[_pendingCount++] = end;
+        Write(ref events[end], false, b, a, null!, primary, start);
+        int[] pending = _pending;
+        pending[_pendingCount] = start;
+        pending[_pendingCount + 1] = end;
+        _pendingCount += 2;
     }
 
     /// <summary>Queues the gathered events as queueing them one by one, in the order gathered, would.</summary>
@@ -464,12 +507,14 @@ public class Intersecter
         if (n == 0) return;
         _pendingCount = 0;
         int[] pending = _pending;
-        if (event_root >= 0)
+        if (event_root >= 0 || _count != n)
         {
             // Events were queued by hand before the run: the gathered ones simply join them one by one.
             for (int i = 0; i < n; i++) EventAdd(pending[i]);
             return;
         }
+        // Otherwise the gathered events are the run's only records, gathered in index order: below, an event's place in
+        // the gathering order is its index.
 
         // By x, then by the order gathered (the low half of the key).
         if (_keys.Length < n) _keys = new ulong[pending.Length];
@@ -480,13 +525,12 @@ public class Intersecter
     // The keys of the gathered events sorted from scratch.
     private ulong[] SortedKeys(int n)
     {
-        int[] pending = _pending;
         IntersectEvent[] events = _events;
         float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
         bool nan = false;
         for (int i = 0; i < n; i++)
         {
-            float x = events[pending[i]].pt.x;
+            float x = events[i].pt.x;
             if (x < minX) minX = x;
             if (x > maxX) maxX = x;
             nan |= float.IsNaN(x);
@@ -499,33 +543,37 @@ public class Intersecter
     }
 
     // The keys of a combine pass's gathered events sorted from its two shapes' event orders, or null without them:
-    // each shape's keys are laid out in the order its own pass handled them, which is x order but for events within
-    // the tolerance of each other, put right by a short insertion sort, and the two runs are merged. The same sorted
-    // keys as sorting from scratch (the keys are all different), in about one pass.
+    // each shape's keys come in the order its own pass handled them, which is x order but for events within the
+    // tolerance of each other, put right by a short insertion sort (in the order's own array), and the two runs are
+    // merged, the second shape's events named after the first's. The same sorted keys as sorting from scratch (the
+    // keys are all different), in about one pass.
     private ulong[]? KeysFromOrders(int n)
     {
-        int[]? order1 = _order1.handled, order2 = _order2.handled;
+        ulong[]? keys1 = _order1.keys, keys2 = _order2.keys;
         int n1 = _order1.count, n2 = _order2.count;
-        if (order1 == null || order2 == null || n1 + n2 != n) return null;
-        ulong[] keys = _keys, merged = _keys2;
-        int[] pending = _pending;
-        IntersectEvent[] events = _events;
-        for (int j = 0; j < n1; j++)
+        if (keys1 == null || keys2 == null || n1 + n2 != n) return null;
+        ulong[] merged = _keys2;
+        SortNearlySorted(keys1, 0, n1);
+        SortNearlySorted(keys2, 0, n2);
+        // The second shape's segments are gathered after the first's n1 / 2, so its names move up by n1.
+        ulong shift = (ulong)n1;
+        int a = 0, b = 0, m = 0;
+        while (a < n1 && b < n2)
         {
-            int g = order1[j];
-            keys[j] = ((ulong)OrderedBits(events[pending[g]].pt.x) << 32) | (uint)g;
+            ulong k1 = keys1[a], k2 = keys2[b] + shift;
+            if (k1 < k2)
+            {
+                merged[m++] = k1;
+                a++;
+            }
+            else
+            {
+                merged[m++] = k2;
+                b++;
+            }
         }
-        for (int j = 0; j < n2; j++)
-        {
-            int g = n1 + order2[j];
-            keys[n1 + j] = ((ulong)OrderedBits(events[pending[g]].pt.x) << 32) | (uint)g;
-        }
-        SortNearlySorted(keys, 0, n1);
-        SortNearlySorted(keys, n1, n);
-        int a = 0, b = n1, m = 0;
-        while (a < n1 && b < n) merged[m++] = keys[a] < keys[b] ? keys[a++] : keys[b++];
-        while (a < n1) merged[m++] = keys[a++];
-        while (b < n) merged[m++] = keys[b++];
+        while (a < n1) merged[m++] = keys1[a++];
+        while (b < n2) merged[m++] = keys2[b++] + shift;
         return merged;
     }
 
@@ -539,16 +587,15 @@ public class Intersecter
         // The gathered events come in pairs, start then end of one segment.
         int m = n / 2;
         if (n < 64 || (n & 1) != 0) return null;
-        int[] pending = _pending;
         IntersectEvent[] events = _events;
         Span<int> runStart = stackalloc int[MaxRuns + 1];
         Span<bool> runDown = stackalloc bool[MaxRuns];
         int runs = 0, direction = 0;
-        float last = events[pending[0]].pt.x;
+        float last = events[0].pt.x;
         runStart[0] = 0;
         for (int seg = 1; seg < m; seg++)
         {
-            float x = events[pending[2 * seg]].pt.x;
+            float x = events[2 * seg].pt.x;
             int d = x > last ? 1 : x < last ? -1 : 0;
             last = x;
             if (d == 0 || d == direction) continue;
@@ -575,8 +622,8 @@ public class Intersecter
             for (int k = 0; k < to - from; k++)
             {
                 int seg = runDown[r] ? to - 1 - k : from + k;
-                keys[at++] = ((ulong)OrderedBits(events[pending[2 * seg]].pt.x) << 32) | (uint)(2 * seg);
-                keys[at++] = ((ulong)OrderedBits(events[pending[2 * seg + 1]].pt.x) << 32) | (uint)(2 * seg + 1);
+                keys[at++] = ((ulong)OrderedBits(events[2 * seg].pt.x) << 32) | (uint)(2 * seg);
+                keys[at++] = ((ulong)OrderedBits(events[2 * seg + 1].pt.x) << 32) | (uint)(2 * seg + 1);
             }
             SortNearlySorted(keys, bounds[r], at);
         }
@@ -640,7 +687,6 @@ public class Intersecter
     // Queues the gathered events from their sorted keys, as queueing them one by one in the order gathered would.
     private void QueueSorted(ulong[] keys, int n)
     {
-        int[] pending = _pending;
         IntersectEvent[] events = _events;
         int prev = -1;
         for (int from = 0; from < n;)
@@ -656,7 +702,7 @@ public class Intersecter
             }
             if (to - from == 1)
             {
-                keys[from] = (ulong)pending[(int)(uint)keys[from]];
+                keys[from] &= uint.MaxValue;
             }
             else if (to - from == 2)
             {
@@ -664,9 +710,9 @@ public class Intersecter
                 // first only when it compares lower.
                 int first = (int)(uint)keys[from], second = (int)(uint)keys[from + 1];
                 if (first > second) (first, second) = (second, first);
-                if (Compare(pending[second], pending[first]) < 0) (first, second) = (second, first);
-                keys[from] = (ulong)pending[first];
-                keys[from + 1] = (ulong)pending[second];
+                if (Compare(second, first) < 0) (first, second) = (second, first);
+                keys[from] = (ulong)first;
+                keys[from + 1] = (ulong)second;
             }
             else
             {
@@ -709,7 +755,6 @@ public class Intersecter
         // One by one, in that order, each goes before the first of those placed so far that it compares lower than
         // (after them all when there is none): placed in keys[from, to) itself.
         IntersectEvent[] events = _events;
-        for (int i = from; i < to; i++) keys[i] = (ulong)_pending[(int)keys[i]];
         for (int i = from + 1; i < to; i++)
         {
             ulong ev = keys[i];
@@ -730,29 +775,38 @@ public class Intersecter
     private bool QueueTwoPoints(ulong[] keys, int from)
     {
         IntersectEvent[] events = _events;
-        int[] pending = _pending;
         int g0 = (int)(uint)keys[from], g1 = (int)(uint)keys[from + 1], g2 = (int)(uint)keys[from + 2], g3 = (int)(uint)keys[from + 3];
-        Vector2 p = events[pending[g0]].pt;
+        Vector2 p = events[g0].pt;
         // The one event besides g0 at exactly p, and the two elsewhere, at exactly one point q apart from p.
         int mate, o1, o2;
-        if (Exactly(events[pending[g1]].pt, p)) (mate, o1, o2) = (g1, g2, g3);
-        else if (Exactly(events[pending[g2]].pt, p)) (mate, o1, o2) = (g2, g1, g3);
-        else if (Exactly(events[pending[g3]].pt, p)) (mate, o1, o2) = (g3, g1, g2);
+        if (Exactly(events[g1].pt, p)) (mate, o1, o2) = (g1, g2, g3);
+        else if (Exactly(events[g2].pt, p)) (mate, o1, o2) = (g2, g1, g3);
+        else if (Exactly(events[g3].pt, p)) (mate, o1, o2) = (g3, g1, g2);
         else return false;
-        Vector2 q = events[pending[o1]].pt;
-        if (!Exactly(events[pending[o2]].pt, q) || PointsSame(p, q)) return false;
+        Vector2 q = events[o1].pt;
+        if (!Exactly(events[o2].pt, q) || PointsSame(p, q)) return false;
         bool pFirst = p.x != q.x ? p.x < q.x : p.y < q.y;
         int a = Math.Min(g0, mate), b = Math.Max(g0, mate), c = Math.Min(o1, o2), d = Math.Max(o1, o2);
-        if (Compare(pending[b], pending[a]) < 0) (a, b) = (b, a);
-        if (Compare(pending[d], pending[c]) < 0) (c, d) = (d, c);
+        if (CompareAtOnePoint(ref events[b], ref events[a]) < 0) (a, b) = (b, a);
+        if (CompareAtOnePoint(ref events[d], ref events[c]) < 0) (c, d) = (d, c);
         if (!pFirst) (a, b, c, d) = (c, d, a, b);
-        keys[from] = (ulong)pending[a];
-        keys[from + 1] = (ulong)pending[b];
-        keys[from + 2] = (ulong)pending[c];
-        keys[from + 3] = (ulong)pending[d];
+        keys[from] = (ulong)a;
+        keys[from + 1] = (ulong)b;
+        keys[from + 2] = (ulong)c;
+        keys[from + 3] = (ulong)d;
         return true;
 
         static bool Exactly(Vector2 u, Vector2 v) => u.x == v.x && u.y == v.y;
+    }
+
+    // CompareRecords for two events at the same point: most often one ends a segment there and the other starts one
+    // elsewhere, which orders the end first without a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CompareAtOnePoint(ref IntersectEvent x, ref IntersectEvent y)
+    {
+        if (x.isStart != y.isStart && !(MathF.Abs(x.otherPt.x - y.otherPt.x) < eps && MathF.Abs(x.otherPt.y - y.otherPt.y) < eps))
+            return x.isStart ? 1 : -1;
+        return CompareAtSamePoint(x.isStart, x.otherPt, y.isStart, y.pt, y.otherPt);
     }
 
     // Sorts keys[0, n) (whose high halves hold the ordered bits of x values from minX to minX + range, all finite) as
@@ -859,15 +913,17 @@ public class Intersecter
     public void AddRegion(List<Vector2> region)
     {
         if (region.Count == 0) return;
-        Vector2 pt1 = region[^1];
-        for (int i = 0; i < region.Count; i++)
+        ReservePending(region.Count);
+        ReadOnlySpan<Vector2> points = CollectionsMarshal.AsSpan(region);
+        Vector2 pt1 = points[^1];
+        foreach (Vector2 pt2 in points)
         {
-            Vector2 pt2 = region[i];
             int forward = PointsCompare(pt1, pt2);
             if (forward != 0)
             {
-                var seg = new Segment { start = forward < 0 ? pt1 : pt2, end = forward < 0 ? pt2 : pt1 };
-                PendSegment(seg, true);
+                Vector2 start = forward < 0 ? pt1 : pt2, end = forward < 0 ? pt2 : pt1;
+                var seg = _fills != null ? new Segment(start, end, _fills.Unknown) : new Segment { start = start, end = end };
+                PendReserved(seg, start, end, true);
             }
             pt1 = pt2;
         }
@@ -892,7 +948,7 @@ public class Intersecter
     /// </summary>
     internal List<Segment> Calculate(List<Segment> segments1, bool inverted1, EventOrder order1, List<Segment> segments2, bool inverted2, EventOrder order2)
     {
-        if (order1.handled != null && order2.handled != null && order1.count == 2 * segments1.Count && order2.count == 2 * segments2.Count)
+        if (order1.keys != null && order2.keys != null && order1.count == 2 * segments1.Count && order2.count == 2 * segments2.Count)
         {
             _order1 = order1;
             _order2 = order2;
@@ -906,8 +962,9 @@ public class Intersecter
     /// </summary>
     public List<Segment> Calculate(List<Segment> segments1, bool inverted1, List<Segment> segments2, bool inverted2)
     {
-        foreach (Segment seg in segments1) PendSegment(seg, true);
-        foreach (Segment seg in segments2) PendSegment(seg, false);
+        ReservePending(segments1.Count + segments2.Count);
+        foreach (Segment seg in CollectionsMarshal.AsSpan(segments1)) PendReserved(seg, seg.start, seg.end, true);
+        foreach (Segment seg in CollectionsMarshal.AsSpan(segments2)) PendReserved(seg, seg.start, seg.end, false);
         return Calculate(inverted1, inverted2);
     }
 
@@ -920,6 +977,8 @@ public class Intersecter
     {
         // Every segment in the queue comes out once; splits add a few more.
         var segments = new List<Segment>(_pendingCount / 2 + _pendingCount / 32 + 4);
+        // Every gathered event is handled once, but for merged duplicates; splits add a few.
+        if (_recordOrder && _handledKeys.Length == 0) _handledKeys = ArrayPool<ulong>.Shared.Rent(Math.Max(16, _pendingCount + _pendingCount / 16));
         QueuePending();
         _order1 = _order2 = EventOrder.None;
         _statusFirst = _statusLast = -1;
@@ -929,27 +988,33 @@ public class Intersecter
         while (event_root >= 0)
         {
             int ev = event_root;
+            // The records are read through a local copy of the array, taken again after anything that can split (and
+            // so grow the array).
+            IntersectEvent[] events = _events;
 
-            if (_events[ev].isStart)
+            if (events[ev].isStart)
             {
                 StatusFindSurrounding(ev, out int before, out int after);
 
                 int eve = CheckBothIntersections(ev, before, after);
-                Segment seg = _events[ev].seg;
+                events = _events;
+                ref IntersectEvent e = ref events[ev];
+                Segment seg = e.seg;
                 if (eve >= 0)
                 {
                     // ev's segment duplicates an active one: fold its fill into that one and drop it.
-                    Segment kept = _events[eve].seg;
+                    Segment kept = events[eve].seg;
                     if (selfIntersection)
                     {
                         bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
-                        if (toggle) kept.myFill.above = !kept.myFill.above;
+                        if (toggle && _fills != null) kept.myFill = _fills.Of(!kept.myFill.above, kept.myFill.below);
+                        else if (toggle) kept.myFill.above = !kept.myFill.above;
                     }
                     else
                     {
                         kept.otherFill = seg.myFill;
                     }
-                    Unqueue(_events[ev].other);
+                    Unqueue(e.other);
                     Unqueue(ev);
                 }
 
@@ -959,27 +1024,34 @@ public class Intersecter
                 if (selfIntersection)
                 {
                     bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
-                    seg.myFill.below = after >= 0 ? _events[after].seg.myFill.above : primaryPolyInverted;
-                    seg.myFill.above = toggle ? !seg.myFill.below : seg.myFill.below;
+                    bool? below = after >= 0 ? events[after].seg.myFill.above : primaryPolyInverted;
+                    bool? above = toggle ? !below : below;
+                    if (_fills != null)
+                    {
+                        seg.myFill = _fills.Of(above, below);
+                    }
+                    else
+                    {
+                        seg.myFill.below = below;
+                        seg.myFill.above = above;
+                    }
                 }
                 else if (seg.otherFill == null)
                 {
                     bool? inside;
-                    if (after < 0) inside = _events[ev].primary ? secondaryPolyInverted : primaryPolyInverted;
-                    else if (_events[ev].primary == _events[after].primary) inside = _events[after].seg.otherFill?.above;
-                    else inside = _events[after].seg.myFill.above;
-                    seg.otherFill = _sharedOtherFills != null && _events[ev].primary
-                        ? _sharedOtherFills[inside == null ? 0 : inside.Value ? 1 : 2]
-                        : new Segment.Fill { above = inside, below = inside };
+                    if (after < 0) inside = e.primary ? secondaryPolyInverted : primaryPolyInverted;
+                    else if (e.primary == events[after].primary) inside = events[after].seg.otherFill?.above;
+                    else inside = events[after].seg.myFill.above;
+                    seg.otherFill = _fills != null ? _fills.Of(inside, inside) : new Segment.Fill { above = inside, below = inside };
                 }
 
                 StatusInsert(ev, before, after);
-                _events[_events[ev].other].status = ev;
-                if (_recordOrder) Handled(ev);
+                events[e.other].status = ev;
+                if (_recordOrder) HandledStart(ev);
             }
             else
             {
-                int st = _events[ev].status;
+                int st = events[ev].status;
                 if (st < 0)
                 {
                     Log.Error(ZeroLengthSegmentException.Text);
@@ -987,49 +1059,61 @@ public class Intersecter
                 }
 
                 // The neighbours above and below are about to meet.
-                int up = _events[st].above, down = _events[st].below;
-                if (up >= 0 && down >= 0) CheckIntersection(up, down);
+                int up = events[st].above, down = events[st].below;
+                if (up >= 0 && down >= 0)
+                {
+                    CheckIntersection(up, down);
+                    events = _events;
+                }
                 StatusRemove(st);
 
-                Segment seg = _events[ev].seg;
-                if (!_events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
-                if (_recordOrder)
-                {
-                    Handled(ev);
-                    if (st >= _resultIndex.Length) Array.Resize(ref _resultIndex, Math.Max(st + 1, _resultIndex.Length * 2));
-                    _resultIndex[st] = segments.Count;
-                }
-                segments.Add(seg);
+                Segment seg = events[st].seg;
+                if (!events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
+                if (_recordOrder) HandledEnd(ev, st, segments.Count);
+                if (_selection == null || SegmentSelector.KeepInPlace(seg, _selection, _keptUpper!, _keptLower!)) segments.Add(seg);
             }
 
             // Remove the event just handled (the head, unless a split above queued something before it).
             Unqueue(ev);
         }
 
-        if (_recordOrder) _order = HandledOrder();
+        if (_recordOrder)
+        {
+            _order = new EventOrder(_handledKeys, _handledCount);
+            _handledKeys = Array.Empty<ulong>();
+            _handledCount = 0;
+        }
         GiveBack();
         return segments;
     }
 
-    private void Handled(int ev)
+    // The handled events are keyed as a combine pass that gathers the result names them (see EventOrder): an event's
+    // point is its segment's end as the result has it (a segment's ends no longer move once its end event is handled),
+    // and a start event's name, 2k for the result's segment k, is known once its end is handled.
+    private void HandledStart(int ev)
     {
-        if (_handledCount == _handled.Length) Array.Resize(ref _handled, Math.Max(256, _handled.Length * 2));
-        _handled[_handledCount++] = ev;
+        if (ev >= _startAt.Length) Array.Resize(ref _startAt, Math.Max(ev + 1, _startAt.Length * 2));
+        _startAt[ev] = _handledCount;
+        AddHandledKey((ulong)OrderedBits(_events[ev].pt.x) << 32);
     }
 
-    // The handled events named as the combine pass gathers the result.
-    private EventOrder HandledOrder()
+    // ev is the end event of the active start event st, whose segment is the result's segment k.
+    private void HandledEnd(int ev, int st, int k)
     {
-        int n = _handledCount;
-        int[] order = ArrayPool<int>.Shared.Rent(Math.Max(1, n));
-        IntersectEvent[] events = _events;
-        for (int j = 0; j < n; j++)
+        _handledKeys[_startAt[st]] |= 2u * (uint)k;
+        AddHandledKey(((ulong)OrderedBits(_events[ev].pt.x) << 32) | (2u * (uint)k + 1));
+    }
+
+    private void AddHandledKey(ulong key)
+    {
+        if (_handledCount == _handledKeys.Length)
         {
-            int ev = _handled[j];
-            order[j] = events[ev].isStart ? 2 * _resultIndex[ev] : 2 * _resultIndex[events[ev].other] + 1;
+            ulong[] bigger = ArrayPool<ulong>.Shared.Rent(Math.Max(16, 2 * _handledKeys.Length));
+            _handledKeys.AsSpan(0, _handledCount).CopyTo(bigger);
+            if (_handledKeys.Length > 0) ArrayPool<ulong>.Shared.Return(_handledKeys);
+            _handledKeys = bigger;
         }
-        _handledCount = 0;
-        return new EventOrder(order, n);
+        _handledKeys[_handledCount++] = key;
     }
 
     // ---- the status list ----
@@ -1047,12 +1131,13 @@ public class Intersecter
         if (after >= 0) events[after].above = ev;
         else _statusLast = ev;
         _statusCount++;
-        _statusTree.Inserted(this, ev, _statusFirst, _statusCount);
+        // The tree has nothing to do while the list is short (most runs: a ring's active list is a few entries long).
+        if (_statusTree.Active || _statusCount > StatusTree.BuildAt) _statusTree.Inserted(this, ev, _statusFirst, _statusCount);
     }
 
     private void StatusRemove(int st)
     {
-        _statusTree.Removing(this, st, _statusCount);
+        if (_statusTree.Active) _statusTree.Removing(this, st, _statusCount);
         IntersectEvent[] events = _events;
         int up = events[st].above, down = events[st].below;
         if (up >= 0) events[up].below = down;
@@ -1074,8 +1159,7 @@ public class Intersecter
         _keys = _buffers.keys;
         _keys2 = _buffers.keys2;
         _counts = _buffers.counts;
-        _handled = _buffers.handled;
-        _resultIndex = _buffers.resultIndex;
+        _startAt = _buffers.startAt;
     }
 
     // Hands the arrays to the next run on this thread, without the segments they point at.
@@ -1086,14 +1170,14 @@ public class Intersecter
         IntersectEvent[] events = _events;
         for (int i = 0; i < _count; i++) events[i].seg = null!;
         (_buffers.events, _buffers.pending, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _pending, _keys, _keys2, _counts);
-        (_buffers.handled, _buffers.resultIndex) = (_handled, _resultIndex);
+        _buffers.startAt = _startAt;
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
         _pending = Array.Empty<int>();
         _keys = _keys2 = Array.Empty<ulong>();
         _counts = Array.Empty<int>();
-        _handled = _resultIndex = Array.Empty<int>();
+        _startAt = Array.Empty<int>();
         _count = 0;
     }
 }

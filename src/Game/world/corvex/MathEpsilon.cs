@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orbitkin.Engine.Mathematics;
 
 namespace Orbitkin.Game.Worlds.Corvex;
@@ -15,6 +16,9 @@ public static class MathEpsilon
 
     // The tolerance squared, for the distance tests that compare squares.
     private static readonly double EpsSquared = (double)eps * eps;
+
+    // Twice the tolerance: a cross product beyond it has a square clearly above EpsSquared, whatever the rounding.
+    private static readonly double ClearOfTolerance = 2.0 * eps;
 
     /// <summary>|p1.x − p2.x| &lt; eps.</summary>
     public static bool PointsSameX(Vector2 p1, Vector2 p2) => MathF.Abs(p1.x - p2.x) < eps;
@@ -87,6 +91,10 @@ public static class MathEpsilon
         double dx = (double)a1.x - a0.x, dy = (double)a1.y - a0.y;
         // The same cross product and tolerance both tests work out.
         double cross = dx * ((double)pt.y - a0.y) - dy * ((double)pt.x - a0.x);
+        // Well clear of the tolerance (its square is at most EpsSquared), the sign alone decides: the same answer as
+        // below without the squares.
+        if (cross > ClearOfTolerance) return 1;
+        if (cross < -ClearOfTolerance) return -1;
         double square = cross * cross, tolerance = EpsSquared * Math.Min(1.0, dx * dx + dy * dy);
         if (square < tolerance) return 0;
         return cross >= 0 || square <= tolerance ? 1 : -1;
@@ -138,6 +146,23 @@ public static class MathEpsilon
         alongA = Classify(a);
         alongB = Classify(b);
         return true;
+    }
+
+    /// <summary>
+    /// True when the lines through segment A (a0 to a1) and segment B (b0 to b1) are clearly not parallel and cross far
+    /// beyond either segment, so that <see cref="LinesIntersect(Vector2, Vector2, Vector2, Vector2, out Vector2, out int, out int, bool)"/>
+    /// with farOutsideCounts reports both positions 2: the same products, with the parallel test decided by the cross
+    /// product alone where it is well clear of the tolerance. False says nothing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool CrossingFarOutside(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1)
+    {
+        double adx = (double)a1.x - a0.x, ady = (double)a1.y - a0.y;
+        double bdx = (double)b1.x - b0.x, bdy = (double)b1.y - b0.y;
+        double axb = adx * bdy - ady * bdx;
+        if (!(Math.Abs(axb) > ClearOfTolerance)) return false;
+        double dx = (double)a0.x - b0.x, dy = (double)a0.y - b0.y;
+        return FarOutside(bdx * dy - bdy * dx, axb) || FarOutside(adx * dy - ady * dx, axb);
     }
 
     // num / den lies below −0.5 or above 1.5 (den is not 0).

@@ -7,10 +7,10 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// sweep's events, its status list and the result lists. The sweep keeps <see cref="start"/> before
 /// <see cref="end"/> in point order.
 /// </summary>
-public class Segment
+public sealed class Segment
 {
     /// <summary>Which sides of a segment a shape fills; null while not yet known.</summary>
-    public class Fill
+    public sealed class Fill
     {
         /// <summary>The shape is inside on the upper (left-hand, from start to end) side.</summary>
         public bool? above;
@@ -29,10 +29,21 @@ public class Segment
     public Vector2 end;
 
     /// <summary>Fill of the shape the segment belongs to (after a combine pass: of the first shape).</summary>
-    public Fill myFill = new();
+    public Fill myFill;
 
     /// <summary>Fill of the other shape, set by the combine pass (after it: of the second shape).</summary>
     public Fill? otherFill;
+
+    /// <summary>A segment with a new fill of its own, both values unknown.</summary>
+    public Segment() => myFill = new();
+
+    /// <summary>A segment between two points whose own fill is the given record (one a pass shares between segments).</summary>
+    internal Segment(Vector2 start, Vector2 end, Fill fill)
+    {
+        this.start = start;
+        this.end = end;
+        myFill = fill;
+    }
 
     /// <summary>
     /// Writes this segment's ends into seg, copies each of its own fill values that is known (an unknown one

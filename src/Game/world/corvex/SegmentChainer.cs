@@ -40,18 +40,21 @@ public static class SegmentChainer
                 ends.Collect(pt2, candidates);
                 look = candidates;
             }
+            // Each with how it matched (see MatchOf), worked out once.
             Chain? first = null, second = null;
-            foreach (Chain c in look)
+            int firstMatch = 0, secondMatch = 0;
+            foreach (Chain c in CollectionsMarshal.AsSpan(look))
             {
-                if (!Touches(c, pt1, pt2)) continue;
+                int match = MatchOf(c, pt1, pt2);
+                if (match < 0) continue;
                 if (first == null || c.order < first.order)
                 {
-                    second = first;
-                    first = c;
+                    (second, secondMatch) = (first, firstMatch);
+                    (first, firstMatch) = (c, match);
                 }
                 else if (c != first && (second == null || c.order < second.order))
                 {
-                    second = c;
+                    (second, secondMatch) = (c, match);
                 }
             }
 
@@ -66,7 +69,7 @@ public static class SegmentChainer
                 continue;
             }
 
-            Match(first, pt1, pt2, out bool firstHead, out bool firstPt1);
+            bool firstHead = firstMatch < 2, firstPt1 = (firstMatch & 1) == 0;
             if (second == null)
             {
                 if (GrowChain(first, firstHead, firstPt1 ? pt2 : pt1, regions))
@@ -82,7 +85,7 @@ public static class SegmentChainer
             }
 
             // Touches two chains: join them into one.
-            Match(second, pt1, pt2, out bool secondHead, out _);
+            bool secondHead = secondMatch < 2;
             ends.Remove(first);
             ends.Remove(second);
             // The joined chain keeps the place of the one appended to; Append puts it back in the grid.
@@ -128,21 +131,16 @@ public static class SegmentChainer
         }
         return regions;
 
-        // A chain end lies on one of the segment's points.
-        static bool Touches(Chain c, Vector2 pt1, Vector2 pt2)
+        // Which end of the chain lies on which of the segment's points, tried head before tail and the start before the
+        // end: 0 head on pt1, 1 head on pt2, 2 tail on pt1, 3 tail on pt2; −1 when neither end does.
+        static int MatchOf(Chain c, Vector2 pt1, Vector2 pt2)
         {
             Vector2 head = c.points.First, tail = c.points.Last;
-            return PointsSame(head, pt1) || PointsSame(head, pt2) || PointsSame(tail, pt1) || PointsSame(tail, pt2);
-        }
-
-        // Which end matched which point, tried head before tail and the start before the end.
-        static void Match(Chain c, Vector2 pt1, Vector2 pt2, out bool matchesHead, out bool matchesPt1)
-        {
-            Vector2 head = c.points.First, tail = c.points.Last;
-            if (PointsSame(head, pt1)) (matchesHead, matchesPt1) = (true, true);
-            else if (PointsSame(head, pt2)) (matchesHead, matchesPt1) = (true, false);
-            else if (PointsSame(tail, pt1)) (matchesHead, matchesPt1) = (false, true);
-            else (matchesHead, matchesPt1) = (false, false);
+            if (PointsSame(head, pt1)) return 0;
+            if (PointsSame(head, pt2)) return 1;
+            if (PointsSame(tail, pt1)) return 2;
+            if (PointsSame(tail, pt2)) return 3;
+            return -1;
         }
 
         // Appends chain 2 to chain 1, dropping the joint points where the pieces run straight on; chain 1 stays

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Orbitkin.Game.Worlds.Corvex;
 
 /// <summary>
@@ -55,25 +53,17 @@ public static class SegmentSelector
     }
 
     /// <summary>
-    /// As <see cref="Select"/>, but the kept segments are the given ones, changed in place (own fill set, other fill
-    /// cleared) instead of copies, and the given list itself, cut down to them, is the result: for a combine pass's
-    /// segments and list that nothing else holds, each segment with a fill object of its own.
+    /// As <see cref="Select"/> for one segment, but in place instead of on a copy: when the table keeps it, its own fill
+    /// becomes upper or lower (the shared records of the side kept) and its other fill is cleared, and the result is
+    /// true; a dropped segment is left as it is. For a combine pass's segments that nothing else holds.
     /// </summary>
-    internal static List<Segment> SelectInPlace(List<Segment> segments, int[] selection)
+    internal static bool KeepInPlace(Segment seg, int[] selection, Segment.Fill upper, Segment.Fill lower)
     {
-        Span<Segment> all = CollectionsMarshal.AsSpan(segments);
-        int kept = 0;
-        foreach (Segment seg in all)
-        {
-            int entry = selection[Index(seg)];
-            if (entry == 0) continue;
-            seg.myFill.above = entry == 1;
-            seg.myFill.below = entry == 2;
-            seg.otherFill = null;
-            all[kept++] = seg;
-        }
-        segments.RemoveRange(kept, segments.Count - kept);
-        return segments;
+        int entry = selection[Index(seg)];
+        if (entry == 0) return false;
+        seg.myFill = entry == 1 ? upper : lower;
+        seg.otherFill = null;
+        return true;
     }
 
     /// <summary>The operation tables' index for a combine pass's segment: 8·myFill.above + 4·myFill.below + 2·otherFill.above + otherFill.below.</summary>

@@ -174,6 +174,51 @@ public class RandomPairTests
             }
     }
 
+    [Theory]
+    [InlineData(31, 0f)]
+    [InlineData(32, 0.125f)]
+    public void An_operation_keeps_the_segments_of_the_pipeline_step_by_step(int seed, float snap)
+    {
+        // An operation selects its segments as its combine pass goes and shares fill records between them; what it
+        // keeps must be what the steps run one by one keep (both shapes' own passes, the combine pass, the selection),
+        // in the same order and with the same fills.
+        static string Describe(List<Segment> segments) => string.Join(" ", segments.Select(s =>
+            $"{s.start.x:R},{s.start.y:R}>{s.end.x:R},{s.end.y:R}:{s.myFill.above}{s.myFill.below}{s.otherFill?.above}{s.otherFill?.below}"));
+        static string Run(Func<List<Segment>> steps)
+        {
+            try
+            {
+                return Describe(steps());
+            }
+            catch (ZeroLengthSegmentException)
+            {
+                return "zero-length segment";
+            }
+        }
+        var ops = new BoolOperation();
+        var large = new[] { (-1, Planets.Disc(Vector2.Zero, 10f, 1000), Planets.Disc(new Vector2(0f, 11f), 4f, 666)) };
+        foreach (var (i, a, b) in Pairs(seed, PairsPerSeed / 4, snap).Concat(large))
+            foreach (PolygonData.BooleanOperation op in Enum.GetValues<PolygonData.BooleanOperation>())
+            {
+                string fused = Run(() => RandomPairTests.Run(ops, op, a, b).segments);
+                string steps = Run(() =>
+                {
+                    Polygon pa = new() { regions = { new(a) } }, pb = new() { regions = { new(b) } };
+                    ops.Segments(pa);
+                    ops.Segments(pb);
+                    BoolOperation.Combined combined = ops.Combine(pa, pb);
+                    List<Segment> kept;
+                    if (op == PolygonData.BooleanOperation.Union) ops.SelectUnion(combined, out kept, out _);
+                    else if (op == PolygonData.BooleanOperation.Intersect) ops.SelectIntersect(combined, out kept, out _);
+                    else if (op == PolygonData.BooleanOperation.Difference) ops.SelectDifference(combined, out kept, out _);
+                    else if (op == PolygonData.BooleanOperation.DifferenceRev) ops.SelectDifferenceRev(combined, out kept, out _);
+                    else ops.selectXor(combined, out kept, out _);
+                    return kept;
+                });
+                Assert.True(steps == fused, $"pair {i} {op}: the kept segments differ");
+            }
+    }
+
     /// <summary>Pairs that once failed: zero-length segments from splits next to short pieces, wrong fills from side
     /// tests on short pieces, and the inner points of a nearly vertical edge ordered before its start.</summary>
     public static TheoryData<string, Vector2[], Vector2[]> Found => new()
