@@ -116,13 +116,13 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
 
     private double DriverClock() => MeasureDriver ? ThreadCpuClock.Now * 1000.0 : 0.0;
 
-    /// <summary>Times the shared atlas page was sent to the driver (its changed texels only), since the device was made.</summary>
     /// <summary>How many times a mesh's vertices were sent to the driver (a new or changed mesh drawn on its own).</summary>
     public int MeshUploads { get; private set; }
 
     /// <summary>How many times a picture outside the atlas page was sent to the driver (a new or changed texture).</summary>
     public int TextureUploads { get; private set; }
 
+    /// <summary>Times the shared atlas page was sent to the driver (its changed texels only), since the device was made.</summary>
     public int AtlasUploads { get; private set; }
 
     /// <summary>Wall time those sends took, in milliseconds.</summary>

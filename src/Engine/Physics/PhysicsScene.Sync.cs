@@ -265,10 +265,10 @@ internal sealed partial class PhysicsScene
         return shape;
     }
 
-    // The corners of the convex piece being built and their solver form, refilled for each piece
-    // (main thread only). The solver's polygon copies its corners, so nothing keeps these.
-    private static readonly List<EVec> Corners = new();
-    private static readonly Vertices CornerVertices = new();
+    // The corners of the convex piece being built and their solver form, refilled for each piece.
+    // The solver's polygon copies its corners, so nothing keeps these.
+    private readonly List<EVec> _corners = new();
+    private readonly Vertices _cornerVertices = new();
 
     private void AddConvex(Collider c, nkast.Aether.Physics2D.Dynamics.Body frame, EVec[] points, float density)
     {
@@ -282,14 +282,14 @@ internal sealed partial class PhysicsScene
         // The solver computes normals from the edges: weld near-duplicate corners, drop collinear
         // ones, and leave out slivers it would turn into NaN.
         float slop = nkast.Aether.Physics2D.Settings.LinearSlop;
-        var corners = Corners;
+        var corners = _corners;
         if (!Geometry2D.CleanRingInto(points, slop, corners)) return;
         Geometry2D.DropCollinear(corners);
         if (corners.Count < 3 || Geometry2D.SignedArea(corners) < slop * slop) return;
-        CornerVertices.Clear();
-        foreach (var p in corners) CornerVertices.Add(new AVec(p.x, p.y));
+        _cornerVertices.Clear();
+        foreach (var p in corners) _cornerVertices.Add(new AVec(p.x, p.y));
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var polygon = new PolygonShape(CornerVertices, density);
+        var polygon = new PolygonShape(_cornerVertices, density);
         SolverBuildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         Add(c, frame, polygon);
     }
