@@ -38,8 +38,8 @@ public class Intersecter
         /// <summary>The segment belongs to the first shape.</summary>
         public bool primary;
 
-        /// <summary>In the queue now.</summary>
-        internal bool queued;
+        /// <summary>Where the event is queued: <see cref="NotQueued"/>, <see cref="Linked"/> or <see cref="Waiting"/>.</summary>
+        internal byte queue;
 
         /// <summary>The event point: the segment's start or end.</summary>
         public Vector2 pt;
@@ -74,13 +74,25 @@ public class Intersecter
         internal uint priority;
     }
 
+    // An event is out of the queue, in its linked front, or in its sorted rest that is not linked yet (see _waiting).
+    private const byte NotQueued = 0, Linked = 1, Waiting = 2;
+
     /// <summary>True for the self-intersection pass, false for the combine pass.</summary>
     public bool selfIntersection;
 
-    /// <summary>The first event of the queue (kept in event order); −1 when the queue is empty.</summary>
+    /// <summary>
+    /// The first event of the queue's linked front (kept in event order); −1 when that is empty. During a run the
+    /// opening events are linked on behind it only as the sweep or a walk reaches them, so the queue may go on past
+    /// an empty front; it is empty when the run ends.
+    /// </summary>
     public int event_root = -1;
 
     private int _queueLast = -1;
+
+    // The queue behind its linked front: the opening events in queue order (event indices in _waiting[_waitingAt,
+    // _waitingEnd)), each linked on when reached, except those taken out meanwhile (no longer marked Waiting).
+    private ulong[] _waiting = Array.Empty<ulong>();
+    private int _waitingAt, _waitingEnd;
     private IntersectEvent[] _events = Array.Empty<IntersectEvent>();
     private int _count;
     private int[] _pending = Array.Empty<int>();
@@ -226,7 +238,46 @@ public class Intersecter
             }
             here = h.next;
         }
+        // On past the linked front, linking the waiting events on as the walk reaches them.
+        for (int here = LinkNextWaiting(); here >= 0; here = LinkNextWaiting())
+        {
+            if (CompareRecords(ref n, ref events[here]) < 0)
+            {
+                InsertBefore(ev, here);
+                return;
+            }
+        }
         Append(ev);
+    }
+
+    // Links the next waiting event on behind the linked front and returns it; −1 when none is left.
+    private int LinkNextWaiting()
+    {
+        int ev = FirstWaiting();
+        if (ev >= 0)
+        {
+            _waitingAt++;
+            Append(ev);
+        }
+        return ev;
+    }
+
+    // The head of the queue: the linked front's first, or else the first waiting event (left unlinked: the sweep takes
+    // it straight from the waiting list unless something is queued before it meanwhile); −1 when the queue is empty.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Head() => event_root >= 0 ? event_root : FirstWaiting();
+
+    // The first waiting event, passing over those taken out; −1 when none is left.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int FirstWaiting()
+    {
+        while (_waitingAt < _waitingEnd)
+        {
+            int ev = (int)_waiting[_waitingAt];
+            if (_events[ev].queue == Waiting) return ev;
+            _waitingAt++;
+        }
+        return -1;
     }
 
     // Links the unqueued event ev into the queue right before the queued event here.
@@ -240,7 +291,7 @@ public class Intersecter
         if (at.prev >= 0) events[at.prev].next = ev;
         else event_root = ev;
         at.prev = ev;
-        n.queued = true;
+        n.queue = Linked;
     }
 
     private void Append(int ev)
@@ -251,20 +302,25 @@ public class Intersecter
         if (_queueLast >= 0) _events[_queueLast].next = ev;
         else event_root = ev;
         _queueLast = ev;
-        n.queued = true;
+        n.queue = Linked;
     }
 
     /// <summary>Takes an event out of the queue (nothing when it is not in it).</summary>
     private void Unqueue(int ev)
     {
         ref IntersectEvent n = ref _events[ev];
-        if (!n.queued) return;
+        if (n.queue != Linked)
+        {
+            // A waiting one is passed over when reached.
+            n.queue = NotQueued;
+            return;
+        }
         if (n.prev >= 0) _events[n.prev].next = n.next;
         else event_root = n.next;
         if (n.next >= 0) _events[n.next].prev = n.prev;
         else _queueLast = n.prev;
         // Its links are written again when it is queued again.
-        n.queued = false;
+        n.queue = NotQueued;
     }
 
     // A new unqueued event record.
@@ -272,7 +328,7 @@ public class Intersecter
     {
         Reserve(1);
         int index = _count++;
-        Write(ref _events[index], isStart, pt, otherPt, seg, primary, -1);
+        Write(ref _events[index], isStart, pt, otherPt, seg, primary, -1, NotQueued);
         return index;
     }
 
@@ -287,11 +343,11 @@ public class Intersecter
     // null. Only what is read before it is written is set: the queue links are written when the record is queued, the
     // status links and the tree fields when its segment becomes active, so an end record needs only its status (−1).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Write(ref IntersectEvent e, bool isStart, Vector2 pt, Vector2 otherPt, Segment seg, bool primary, int other)
+    private static void Write(ref IntersectEvent e, bool isStart, Vector2 pt, Vector2 otherPt, Segment seg, bool primary, int other, byte queue)
     {
         e.isStart = isStart;
         e.primary = primary;
-        e.queued = false;
+        e.queue = queue;
         e.pt = pt;
         e.otherPt = otherPt;
         e.seg = isStart ? seg : null!;
@@ -492,8 +548,9 @@ public class Intersecter
         int start = _count, end = start + 1;
         _count += 2;
         IntersectEvent[] events = _events;
-        Write(ref events[start], true, a, b, seg, primary, end);
-        Write(ref events[end], false, b, a, null!, primary, start);
+        // Gathered events are queued at the start of the run, as waiting ones (see QueueSorted).
+        Write(ref events[start], true, a, b, seg, primary, end, Waiting);
+        Write(ref events[end], false, b, a, null!, primary, start, Waiting);
         int[] pending = _pending;
         pending[_pendingCount] = start;
         pending[_pendingCount + 1] = end;
@@ -510,7 +567,11 @@ public class Intersecter
         if (event_root >= 0 || _count != n)
         {
             // Events were queued by hand before the run: the gathered ones simply join them one by one.
-            for (int i = 0; i < n; i++) EventAdd(pending[i]);
+            for (int i = 0; i < n; i++)
+            {
+                _events[pending[i]].queue = NotQueued;
+                EventAdd(pending[i]);
+            }
             return;
         }
         // Otherwise the gathered events are the run's only records, gathered in index order: below, an event's place in
@@ -687,8 +748,6 @@ public class Intersecter
     // Queues the gathered events from their sorted keys, as queueing them one by one in the order gathered would.
     private void QueueSorted(ulong[] keys, int n)
     {
-        IntersectEvent[] events = _events;
-        int prev = -1;
         for (int from = 0; from < n;)
         {
             int to = from + 1;
@@ -719,22 +778,14 @@ public class Intersecter
                 QueueGroup(keys, from, to);
             }
 
-            // keys[from, to) now lists these events in queue order: linked on behind the ones before, while their
-            // records are at hand (the queue is empty before).
-            for (int i = from; i < to; i++)
-            {
-                int ev = (int)keys[i];
-                ref IntersectEvent e = ref events[ev];
-                e.prev = prev;
-                e.queued = true;
-                if (prev >= 0) events[prev].next = ev;
-                prev = ev;
-            }
+            // keys[from, to) now lists these events in queue order.
             from = to;
         }
-        events[prev].next = -1;
-        event_root = (int)keys[0];
-        _queueLast = prev;
+        // The queue is empty before: all of it waits, to be linked on as the sweep reaches it (the events were
+        // gathered as waiting ones).
+        _waiting = keys;
+        _waitingAt = 0;
+        _waitingEnd = n;
     }
 
     // Puts the gathered events keys[from, to) (a group within the tolerance in x) in the order queueing them one by one
@@ -985,9 +1036,8 @@ public class Intersecter
         _statusCount = 0;
         _statusTree.Reset();
 
-        while (event_root >= 0)
+        for (int ev = Head(); ev >= 0; ev = Head())
         {
-            int ev = event_root;
             // The records are read through a local copy of the array, taken again after anything that can split (and
             // so grow the array).
             IntersectEvent[] events = _events;
@@ -1019,7 +1069,7 @@ public class Intersecter
                 }
 
                 // A split may have queued an earlier event, or ev was merged away: start again from the head.
-                if (event_root != ev) continue;
+                if (Head() != ev) continue;
 
                 if (selfIntersection)
                 {
@@ -1175,7 +1225,7 @@ public class Intersecter
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
         _pending = Array.Empty<int>();
-        _keys = _keys2 = Array.Empty<ulong>();
+        _keys = _keys2 = _waiting = Array.Empty<ulong>();
         _counts = Array.Empty<int>();
         _startAt = Array.Empty<int>();
         _count = 0;
