@@ -1185,6 +1185,7 @@ public class Intersecter
         if (_statusTree.Active || _statusCount > StatusTree.BuildAt) _statusTree.Inserted(this, ev, _statusFirst, _statusCount);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void StatusRemove(int st)
     {
         if (_statusTree.Active) _statusTree.Removing(this, st, _statusCount);

@@ -86,6 +86,7 @@ public static class MathEpsilon
     /// Both segment-line tests of pt against the line through a0 and a1 in one: 0 when <see cref="PointOnSegmentLine"/>
     /// holds, otherwise 1 when <see cref="PointAboveOrOnSegmentLine"/> (from a0 to a1) does and −1 when it does not.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int SideOfSegmentLine(Vector2 pt, Vector2 a0, Vector2 a1)
     {
         double dx = (double)a1.x - a0.x, dy = (double)a1.y - a0.y;
@@ -166,6 +167,7 @@ public static class MathEpsilon
     }
 
     // num / den lies below −0.5 or above 1.5 (den is not 0).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool FarOutside(double num, double den)
     {
         if (den < 0)
