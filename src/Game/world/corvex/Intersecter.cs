@@ -55,23 +55,31 @@ public class Intersecter
         public int other;
 
         /// <summary>On an end event: its start event while the segment is in the status list; −1 until then.</summary>
-        /// <remarks>Kept in <see cref="above"/>, which an end event never uses, so a record fills one cache line.</remarks>
+        /// <remarks>Kept in <see cref="above"/>, which an end event never uses: one field fewer in every record.</remarks>
         public int status
         {
             readonly get => above;
             set => above = value;
         }
 
-        /// <summary>Queue links (−1 at either end).</summary>
-        internal int next, prev;
-
         /// <summary>Status list links of an active start event: the entry above it and the one below (−1 for none); an end
         /// event keeps its <see cref="status"/> in above.</summary>
         internal int above, below;
+    }
 
-        /// <summary>The active start event's node in the status search tree, while there is one.</summary>
-        internal int left, right, parent;
-        internal uint priority;
+    /// <summary>
+    /// The links of an event that most runs use for few events or none, kept apart from its record (same index) so
+    /// that the records the sweep reads for every event stay small: the queue links of an event linked into the
+    /// queue's front, and the status search tree node of an active start event while there is a tree.
+    /// </summary>
+    internal struct Link
+    {
+        /// <summary>Queue links (−1 at either end).</summary>
+        public int next, prev;
+
+        /// <summary>The node in the status search tree.</summary>
+        public int left, right, parent;
+        public uint priority;
     }
 
     // An event is out of the queue, in its linked front, or in its sorted rest that is not linked yet (see _waiting).
@@ -94,6 +102,7 @@ public class Intersecter
     private ulong[] _waiting = Array.Empty<ulong>();
     private int _waitingAt, _waitingEnd;
     private IntersectEvent[] _events = Array.Empty<IntersectEvent>();
+    private Link[] _links = Array.Empty<Link>();
     private int _count;
     private int[] _pending = Array.Empty<int>();
     private ulong[] _keys = Array.Empty<ulong>(), _keys2 = Array.Empty<ulong>();
@@ -128,6 +137,7 @@ public class Intersecter
     private sealed class Buffers
     {
         public IntersectEvent[] events = new IntersectEvent[256];
+        public Link[] links = new Link[256];
         public int[] pending = new int[256];
         public ulong[] keys = new ulong[256], keys2 = new ulong[256];
         public int[] counts = new int[3 << 11];
@@ -193,6 +203,9 @@ public class Intersecter
     /// <summary>The run's events by index (the status tree reads the links through it).</summary>
     internal IntersectEvent[] Events => _events;
 
+    /// <summary>The run's link records by event index (the status tree's nodes).</summary>
+    internal Link[] Links => _links;
+
     /// <summary>Event order at a point: by point, end events before start events, then by the segments' slopes.</summary>
     public int EventCompare(bool p1_isStart, Vector2 p1_1, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
     {
@@ -228,15 +241,13 @@ public class Intersecter
     {
         IntersectEvent[] events = _events;
         ref IntersectEvent n = ref events[ev];
-        for (int here = event_root; here >= 0;)
+        for (int here = event_root; here >= 0; here = _links[here].next)
         {
-            ref IntersectEvent h = ref events[here];
-            if (CompareRecords(ref n, ref h) < 0)
+            if (CompareRecords(ref n, ref events[here]) < 0)
             {
                 InsertBefore(ev, here);
                 return;
             }
-            here = h.next;
         }
         // On past the linked front, linking the waiting events on as the walk reaches them.
         for (int here = LinkNextWaiting(); here >= 0; here = LinkNextWaiting())
@@ -283,44 +294,46 @@ public class Intersecter
     // Links the unqueued event ev into the queue right before the queued event here.
     private void InsertBefore(int ev, int here)
     {
-        IntersectEvent[] events = _events;
-        ref IntersectEvent n = ref events[ev];
-        ref IntersectEvent at = ref events[here];
+        Link[] links = _links;
+        ref Link n = ref links[ev];
+        ref Link at = ref links[here];
         n.prev = at.prev;
         n.next = here;
-        if (at.prev >= 0) events[at.prev].next = ev;
+        if (at.prev >= 0) links[at.prev].next = ev;
         else event_root = ev;
         at.prev = ev;
-        n.queue = Linked;
+        _events[ev].queue = Linked;
     }
 
     private void Append(int ev)
     {
-        ref IntersectEvent n = ref _events[ev];
+        ref Link n = ref _links[ev];
         n.prev = _queueLast;
         n.next = -1;
-        if (_queueLast >= 0) _events[_queueLast].next = ev;
+        if (_queueLast >= 0) _links[_queueLast].next = ev;
         else event_root = ev;
         _queueLast = ev;
-        n.queue = Linked;
+        _events[ev].queue = Linked;
     }
 
     /// <summary>Takes an event out of the queue (nothing when it is not in it).</summary>
     private void Unqueue(int ev)
     {
-        ref IntersectEvent n = ref _events[ev];
-        if (n.queue != Linked)
+        ref IntersectEvent e = ref _events[ev];
+        if (e.queue != Linked)
         {
             // A waiting one is passed over when reached.
-            n.queue = NotQueued;
+            e.queue = NotQueued;
             return;
         }
-        if (n.prev >= 0) _events[n.prev].next = n.next;
+        Link[] links = _links;
+        ref Link n = ref links[ev];
+        if (n.prev >= 0) links[n.prev].next = n.next;
         else event_root = n.next;
-        if (n.next >= 0) _events[n.next].prev = n.prev;
+        if (n.next >= 0) links[n.next].prev = n.prev;
         else _queueLast = n.prev;
         // Its links are written again when it is queued again.
-        n.queue = NotQueued;
+        e.queue = NotQueued;
     }
 
     // A new unqueued event record.
@@ -337,6 +350,7 @@ public class Intersecter
     {
         if (_buffers == null) Borrow();
         if (_count + count > _events.Length) Array.Resize(ref _events, Math.Max(_count + count, _events.Length * 2));
+        if (_links.Length < _events.Length) Array.Resize(ref _links, _events.Length);
     }
 
     // Fills a new record field by field, without a whole record built aside and copied in. The seg of an end record is
@@ -1123,8 +1137,18 @@ public class Intersecter
                 if (_selection == null || SegmentSelector.KeepInPlace(seg, _selection, _keptUpper!, _keptLower!)) segments.Add(seg);
             }
 
-            // Remove the event just handled (the head, unless a split above queued something before it).
-            Unqueue(ev);
+            // Remove the event just handled (the head, unless a split above queued something before it): most often
+            // the first waiting one, passed by outright.
+            ref IntersectEvent handled = ref _events[ev];
+            if (handled.queue == Waiting && event_root < 0 && (int)_waiting[_waitingAt] == ev)
+            {
+                handled.queue = NotQueued;
+                _waitingAt++;
+            }
+            else
+            {
+                Unqueue(ev);
+            }
         }
 
         if (_recordOrder)
@@ -1206,6 +1230,7 @@ public class Intersecter
         _buffers = t_spare ?? new Buffers();
         t_spare = null;
         _events = _buffers.events;
+        _links = _buffers.links;
         _pending = _buffers.pending;
         _keys = _buffers.keys;
         _keys2 = _buffers.keys2;
@@ -1221,10 +1246,12 @@ public class Intersecter
         IntersectEvent[] events = _events;
         for (int i = 0; i < _count; i++) events[i].seg = null!;
         (_buffers.events, _buffers.pending, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _pending, _keys, _keys2, _counts);
+        _buffers.links = _links;
         _buffers.startAt = _startAt;
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
+        _links = Array.Empty<Link>();
         _pending = Array.Empty<int>();
         _keys = _keys2 = _waiting = Array.Empty<ulong>();
         _counts = Array.Empty<int>();

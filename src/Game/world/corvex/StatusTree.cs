@@ -3,7 +3,7 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// <summary>
 /// The sweep's active segments from top to bottom, as a randomly balanced search tree over the status list's entries,
 /// so finding where a new segment goes takes a descent instead of a walk. The list stays the order the sweep reads
-/// neighbours from; the tree only finds places in it. Its links live in the entries' own event records. Priorities
+/// neighbours from; the tree only finds places in it. Its links live in the sweep's link records (<see cref="Intersecter.Link"/>). Priorities
 /// come from a fixed seed, so runs repeat exactly. The tree is kept only while the list is long: a short list is
 /// walked (the same place either way), and the tree is built when the list grows past <see cref="BuildAt"/> entries
 /// and dropped when it shrinks below <see cref="DropAt"/>.
@@ -33,18 +33,18 @@ internal sealed class StatusTree
     /// </summary>
     public int FirstBelow(Intersecter sweep, int ev)
     {
-        Intersecter.IntersectEvent[] events = sweep.Events;
+        Intersecter.Link[] links = sweep.Links;
         int node = _root, found = -1;
         while (node >= 0)
         {
             if (sweep.StatusCompare(ev, node) > 0)
             {
                 found = node;
-                node = events[node].left;
+                node = links[node].left;
             }
             else
             {
-                node = events[node].right;
+                node = links[node].right;
             }
         }
         return found;
@@ -54,14 +54,15 @@ internal sealed class StatusTree
     public void Inserted(Intersecter sweep, int entry, int first, int count)
     {
         Intersecter.IntersectEvent[] events = sweep.Events;
+        Intersecter.Link[] links = sweep.Links;
         if (Active)
         {
-            Insert(events, entry, events[entry].below);
+            Insert(links, entry, events[entry].below);
         }
         else if (count > BuildAt)
         {
             Active = true;
-            for (int here = first; here >= 0; here = events[here].below) Insert(events, here, -1);
+            for (int here = first; here >= 0; here = events[here].below) Insert(links, here, -1);
         }
     }
 
@@ -69,30 +70,29 @@ internal sealed class StatusTree
     public void Removing(Intersecter sweep, int entry, int count)
     {
         if (!Active) return;
-        Intersecter.IntersectEvent[] events = sweep.Events;
         if (count - 1 < DropAt)
         {
             Active = false;
             _root = -1;
             return;
         }
-        Remove(events, entry);
+        Remove(sweep.Links, entry);
     }
 
     // Adds entry just before the entry after (at the bottom for −1), as the list has it.
-    private void Insert(Intersecter.IntersectEvent[] events, int n, int after)
+    private void Insert(Intersecter.Link[] links, int n, int after)
     {
         _seed ^= _seed << 13;
         _seed ^= _seed >> 17;
         _seed ^= _seed << 5;
-        events[n].priority = _seed;
-        events[n].left = events[n].right = events[n].parent = -1;
+        links[n].priority = _seed;
+        links[n].left = links[n].right = links[n].parent = -1;
 
         if (after >= 0)
         {
-            int a = events[after].left;
-            if (a < 0) Attach(events, after, n, left: true);
-            else Attach(events, Rightmost(events, a), n, left: false);
+            int a = links[after].left;
+            if (a < 0) Attach(links, after, n, left: true);
+            else Attach(links, Rightmost(links, a), n, left: false);
         }
         else if (_root < 0)
         {
@@ -100,65 +100,65 @@ internal sealed class StatusTree
         }
         else
         {
-            Attach(events, Rightmost(events, _root), n, left: false);
+            Attach(links, Rightmost(links, _root), n, left: false);
         }
 
-        while (events[n].parent >= 0 && events[n].priority < events[events[n].parent].priority) RotateUp(events, n);
+        while (links[n].parent >= 0 && links[n].priority < links[links[n].parent].priority) RotateUp(links, n);
     }
 
     // Takes entry out.
-    private void Remove(Intersecter.IntersectEvent[] events, int n)
+    private void Remove(Intersecter.Link[] links, int n)
     {
         while (true)
         {
-            int l = events[n].left, r = events[n].right;
+            int l = links[n].left, r = links[n].right;
             if (l < 0 && r < 0) break;
-            int c = l < 0 ? r : r < 0 ? l : events[l].priority < events[r].priority ? l : r;
-            RotateUp(events, c);
+            int c = l < 0 ? r : r < 0 ? l : links[l].priority < links[r].priority ? l : r;
+            RotateUp(links, c);
         }
-        int p = events[n].parent;
+        int p = links[n].parent;
         if (p < 0) _root = -1;
-        else if (events[p].left == n) events[p].left = -1;
-        else events[p].right = -1;
-        events[n].parent = -1;
+        else if (links[p].left == n) links[p].left = -1;
+        else links[p].right = -1;
+        links[n].parent = -1;
     }
 
-    private static int Rightmost(Intersecter.IntersectEvent[] events, int n)
+    private static int Rightmost(Intersecter.Link[] links, int n)
     {
-        while (events[n].right >= 0) n = events[n].right;
+        while (links[n].right >= 0) n = links[n].right;
         return n;
     }
 
-    private static void Attach(Intersecter.IntersectEvent[] events, int parent, int child, bool left)
+    private static void Attach(Intersecter.Link[] links, int parent, int child, bool left)
     {
-        if (left) events[parent].left = child;
-        else events[parent].right = child;
-        events[child].parent = parent;
+        if (left) links[parent].left = child;
+        else links[parent].right = child;
+        links[child].parent = parent;
     }
 
     // Turns n's parent into n's child, keeping the in-order sequence.
-    private void RotateUp(Intersecter.IntersectEvent[] events, int n)
+    private void RotateUp(Intersecter.Link[] links, int n)
     {
-        int p = events[n].parent;
-        int g = events[p].parent;
-        if (events[p].left == n)
+        int p = links[n].parent;
+        int g = links[p].parent;
+        if (links[p].left == n)
         {
-            int nr = events[n].right;
-            events[p].left = nr;
-            if (nr >= 0) events[nr].parent = p;
-            events[n].right = p;
+            int nr = links[n].right;
+            links[p].left = nr;
+            if (nr >= 0) links[nr].parent = p;
+            links[n].right = p;
         }
         else
         {
-            int nl = events[n].left;
-            events[p].right = nl;
-            if (nl >= 0) events[nl].parent = p;
-            events[n].left = p;
+            int nl = links[n].left;
+            links[p].right = nl;
+            if (nl >= 0) links[nl].parent = p;
+            links[n].left = p;
         }
-        events[p].parent = n;
-        events[n].parent = g;
+        links[p].parent = n;
+        links[n].parent = g;
         if (g < 0) _root = n;
-        else if (events[g].left == p) events[g].left = n;
-        else events[g].right = n;
+        else if (links[g].left == p) links[g].left = n;
+        else links[g].right = n;
     }
 }
