@@ -104,7 +104,6 @@ public class Intersecter
     private IntersectEvent[] _events = Array.Empty<IntersectEvent>();
     private Link[] _links = Array.Empty<Link>();
     private int _count;
-    private int[] _pending = Array.Empty<int>();
     private ulong[] _keys = Array.Empty<ulong>(), _keys2 = Array.Empty<ulong>();
     private int[] _counts = Array.Empty<int>();
     private int _pendingCount;
@@ -138,7 +137,6 @@ public class Intersecter
     {
         public IntersectEvent[] events = new IntersectEvent[256];
         public Link[] links = new Link[256];
-        public int[] pending = new int[256];
         public ulong[] keys = new ulong[256], keys2 = new ulong[256];
         public int[] counts = new int[3 << 11];
         public int[] startAt = new int[256];
@@ -547,12 +545,8 @@ public class Intersecter
     // there each event, in the order it was gathered, goes before the first of the group's queued events it compares
     // lower than, and after them all when there is none.
 
-    // Room for the records and gathering entries of count more segments.
-    private void ReservePending(int count)
-    {
-        Reserve(2 * count);
-        if (_pendingCount + 2 * count > _pending.Length) Array.Resize(ref _pending, Math.Max(_pendingCount + 2 * count, _pending.Length * 2));
-    }
+    // Room for the records of count more gathered segments.
+    private void ReservePending(int count) => Reserve(2 * count);
 
     // Gathers the two events of seg (from a to b) for the run's opening queueing, start first, with room reserved. The
     // pair is written in one go, each record linked to the other as it is filled.
@@ -565,9 +559,6 @@ public class Intersecter
         // Gathered events are queued at the start of the run, as waiting ones (see QueueSorted).
         Write(ref events[start], true, a, b, seg, primary, end, Waiting);
         Write(ref events[end], false, b, a, null!, primary, start, Waiting);
-        int[] pending = _pending;
-        pending[_pendingCount] = start;
-        pending[_pendingCount + 1] = end;
         _pendingCount += 2;
     }
 
@@ -577,14 +568,15 @@ public class Intersecter
         int n = _pendingCount;
         if (n == 0) return;
         _pendingCount = 0;
-        int[] pending = _pending;
         if (event_root >= 0 || _count != n)
         {
-            // Events were queued by hand before the run: the gathered ones simply join them one by one.
-            for (int i = 0; i < n; i++)
+            // Events were queued by hand before the run: the gathered ones (the records marked waiting, in index
+            // order, which is the order gathered) simply join them one by one.
+            for (int i = 0; i < _count; i++)
             {
-                _events[pending[i]].queue = NotQueued;
-                EventAdd(pending[i]);
+                if (_events[i].queue != Waiting) continue;
+                _events[i].queue = NotQueued;
+                EventAdd(i);
             }
             return;
         }
@@ -592,7 +584,7 @@ public class Intersecter
         // the gathering order is its index.
 
         // By x, then by the order gathered (the low half of the key).
-        if (_keys.Length < n) _keys = new ulong[pending.Length];
+        if (_keys.Length < n) _keys = new ulong[_events.Length];
         if (_keys2.Length < _keys.Length) _keys2 = new ulong[_keys.Length];
         QueueSorted(KeysFromOrders(n) ?? KeysFromRuns(n) ?? SortedKeys(n), n);
     }
@@ -1231,7 +1223,6 @@ public class Intersecter
         t_spare = null;
         _events = _buffers.events;
         _links = _buffers.links;
-        _pending = _buffers.pending;
         _keys = _buffers.keys;
         _keys2 = _buffers.keys2;
         _counts = _buffers.counts;
@@ -1245,14 +1236,13 @@ public class Intersecter
         // A new event overwrites its whole record, so only the references need dropping.
         IntersectEvent[] events = _events;
         for (int i = 0; i < _count; i++) events[i].seg = null!;
-        (_buffers.events, _buffers.pending, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _pending, _keys, _keys2, _counts);
+        (_buffers.events, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _keys, _keys2, _counts);
         _buffers.links = _links;
         _buffers.startAt = _startAt;
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
         _links = Array.Empty<Link>();
-        _pending = Array.Empty<int>();
         _keys = _keys2 = _waiting = Array.Empty<ulong>();
         _counts = Array.Empty<int>();
         _startAt = Array.Empty<int>();
