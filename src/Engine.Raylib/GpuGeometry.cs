@@ -91,10 +91,26 @@ internal sealed unsafe class GpuGeometry
         Update(4, fill, sizeof(Vector4));
     }
 
+    // Writes up to this many bytes go to the driver in one call. A GL driver that takes the calls on
+    // a thread of its own (Mesa's) queues a small write as it is, and a write that does not start at
+    // the buffer's beginning through a staging copy; only a large write at offset 0 makes the game's
+    // thread wait until the driver's thread has caught up. So a larger write goes as its first bytes
+    // and then the rest from there on: the same bytes in the buffer.
+    private const int FirstWriteBytes = 4096;
+
     private void Update<T>(int attribute, ReadOnlySpan<T> data, int size) where T : unmanaged
     {
+        int bytes = data.Length * size;
         fixed (T* p = data)
-            Rlgl.UpdateVertexBuffer(_vbo[attribute], p, data.Length * size, 0);
+        {
+            if (bytes <= FirstWriteBytes)
+            {
+                Rlgl.UpdateVertexBuffer(_vbo[attribute], p, bytes, 0);
+                return;
+            }
+            Rlgl.UpdateVertexBuffer(_vbo[attribute], p, FirstWriteBytes, 0);
+            Rlgl.UpdateVertexBuffer(_vbo[attribute], (byte*)p + FirstWriteBytes, bytes - FirstWriteBytes, FirstWriteBytes);
+        }
     }
 }
 
