@@ -167,9 +167,9 @@ public static class SegmentChainer
     {
         PointRun run = chain.points;
         int n = run.Count;
-        Vector2 grow = addToHead ? run[0] : run[n - 1];
+        Vector2 grow = addToHead ? run.First : run.Last;
         Vector2 grow2 = addToHead ? run[1] : run[n - 2];
-        Vector2 oppo = addToHead ? run[n - 1] : run[0];
+        Vector2 oppo = addToHead ? run.Last : run.First;
         Vector2 oppo2 = addToHead ? run[n - 2] : run[1];
 
         // The chain end runs straight on into the new point: drop the end.
@@ -214,24 +214,32 @@ public static class SegmentChainer
         private Vector2[] _items = new Vector2[4];
         private int _start, _count;
         private bool _reversed;
+        // The two ends, kept at hand: every segment looks at the ends of the open chains.
+        private Vector2 _first, _last;
 
         public int Count => _count;
 
-        public Vector2 First => this[0];
+        public Vector2 First => _first;
 
-        public Vector2 Last => this[_count - 1];
+        public Vector2 Last => _last;
 
         public Vector2 this[int i] => _items[Physical(i)];
 
         private int Physical(int i) => (_start + (_reversed ? _count - 1 - i : i)) & (_items.Length - 1);
 
-        public void Reverse() => _reversed = !_reversed;
+        public void Reverse()
+        {
+            _reversed = !_reversed;
+            (_first, _last) = (_last, _first);
+        }
 
         public void AddLast(Vector2 p)
         {
             Grow();
             if (_reversed) PushFront(p);
             else PushBack(p);
+            _last = p;
+            if (_count == 1) _first = p;
         }
 
         public void AddFirst(Vector2 p)
@@ -239,18 +247,22 @@ public static class SegmentChainer
             Grow();
             if (_reversed) PushBack(p);
             else PushFront(p);
+            _first = p;
+            if (_count == 1) _last = p;
         }
 
         public void RemoveFirst()
         {
             if (!_reversed) _start = (_start + 1) & (_items.Length - 1);
             _count--;
+            if (_count > 0) _first = this[0];
         }
 
         public void RemoveLast()
         {
             if (_reversed) _start = (_start + 1) & (_items.Length - 1);
             _count--;
+            if (_count > 0) _last = this[_count - 1];
         }
 
         /// <summary>a followed by b, built in whichever of the two is longer.</summary>
