@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using Orbitkin.Engine.Mathematics;
 using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
@@ -190,6 +191,7 @@ public static class SegmentChainer
             }
             // A ring folded onto itself (fewer than three points) encloses nothing.
             if (run.Count >= 3) regions.Add(run.ToList());
+            run.Release();
             return false;
         }
 
@@ -208,10 +210,18 @@ public static class SegmentChainer
         public Chain(long order) => this.order = order;
     }
 
-    /// <summary>A double-ended run of points that reverses in place.</summary>
+    /// <summary>
+    /// A double-ended run of points that reverses in place. A long run keeps its points in arrays lent by the shared
+    /// pool (a ring's chains grow to its length, doubling as they go): hand them back with <see cref="Release"/> once
+    /// the run is done with.
+    /// </summary>
     private sealed class PointRun
     {
+        // Runs this long and longer borrow their arrays.
+        private const int PooledFrom = 256;
+
         private Vector2[] _items = new Vector2[4];
+        private bool _pooled;
         private int _start, _count;
         private bool _reversed;
         // The two ends, kept at hand: every segment looks at the ends of the open chains.
@@ -271,10 +281,21 @@ public static class SegmentChainer
             if (a._count >= b._count)
             {
                 for (int i = 0; i < b._count; i++) a.AddLast(b[i]);
+                b.Release();
                 return a;
             }
             for (int i = a._count - 1; i >= 0; i--) b.AddFirst(a[i]);
+            a.Release();
             return b;
+        }
+
+        /// <summary>Hands a borrowed array back; the run is not used again.</summary>
+        public void Release()
+        {
+            if (_pooled) ArrayPool<Vector2>.Shared.Return(_items);
+            _pooled = false;
+            _items = Array.Empty<Vector2>();
+            _count = 0;
         }
 
         public List<Vector2> ToList()
@@ -311,9 +332,24 @@ public static class SegmentChainer
         private void Grow()
         {
             if (_count < _items.Length) return;
-            var bigger = new Vector2[_items.Length * 2];
+            int size = _items.Length * 2;
+            Vector2[]? bigger = null;
+            if (size >= PooledFrom)
+            {
+                bigger = ArrayPool<Vector2>.Shared.Rent(size);
+                // The points wrap round by a mask of the length, which must be a power of two.
+                if (!System.Numerics.BitOperations.IsPow2(bigger.Length))
+                {
+                    ArrayPool<Vector2>.Shared.Return(bigger);
+                    bigger = null;
+                }
+            }
+            bool pooled = bigger != null;
+            bigger ??= new Vector2[size];
             CopyInStoredOrder(bigger);
+            if (_pooled) ArrayPool<Vector2>.Shared.Return(_items);
             _items = bigger;
+            _pooled = pooled;
             _start = 0;
         }
     }
