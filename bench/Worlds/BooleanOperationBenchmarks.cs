@@ -45,18 +45,7 @@ public class BooleanOperationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        if (Case == Shape.ReefLagoon)
-        {
-            int n = PointCount == 100 ? 48 : PointCount;
-            _a = Disc(Vector2.Zero, 10f, n);
-            _b = Disc(new Vector2(0f, 11f), 4f, Math.Max(3, n * 2 / 3));
-        }
-        else
-        {
-            var random = new System.Random(Seed);
-            _a = Blob(random, PointCount, 0, 0);
-            _b = Blob(random, PointCount, 30, 10);
-        }
+        (_a, _b) = Rings(Case, PointCount);
         _clipA = new PathsD { new PathD(_a.Select(p => new PointD(p.x, p.y))) };
         _clipB = new PathsD { new PathD(_b.Select(p => new PointD(p.x, p.y))) };
 
@@ -89,6 +78,19 @@ public class BooleanOperationBenchmarks
     [Benchmark(Baseline = true)]
     public PathsD Clipper2() =>
         Clipper.BooleanOp(Case == Shape.RoughUnion ? ClipType.Union : ClipType.Difference, _clipA, _clipB, FillRule.EvenOdd, 4);
+
+    /// <summary>The two rings of a case at a point count (Reef's shape has 48 points at the smallest).</summary>
+    internal static (List<Vector2> A, List<Vector2> B) Rings(Shape shape, int pointCount)
+    {
+        if (shape == Shape.ReefLagoon)
+        {
+            int n = pointCount == 100 ? 48 : pointCount;
+            return (Disc(Vector2.Zero, 10f, n), Disc(new Vector2(0f, 11f), 4f, Math.Max(3, n * 2 / 3)));
+        }
+        var random = new System.Random(Seed);
+        var a = Blob(random, pointCount, 0, 0);
+        return (a, Blob(random, pointCount, 30, 10));
+    }
 
     // A ring around a centre with radius 95..100: a planet-like outline with a rough surface.
     private static List<Vector2> Blob(System.Random random, int n, double cx, double cy)

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Globalization;
+using Clipper2Lib;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Game.Worlds.Corvex;
+using Shape = Orbitkin.Bench.Worlds.BooleanOperationBenchmarks.Shape;
+
+namespace Orbitkin.Bench.Worlds;
+
+/// <summary>
+/// The game's sweep against Clipper2 one operation each in turn, for the cases of
+/// <see cref="BooleanOperationBenchmarks"/>. On a shared machine a run's speed can change by half for
+/// seconds at a time with the same code and no collection, so separate measurements of the two can
+/// land in different spells; a pair taken back to back shares one. Prints each side's median and the
+/// median of the pairs' ratios with its 10th and 90th percentiles.
+/// Run: dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --boolean-pairs [ROUNDS]
+/// </summary>
+internal static class BooleanPairs
+{
+    public static void Run(int rounds)
+    {
+        var ops = new BoolOperation();
+        foreach (var shape in new[] { Shape.RoughUnion, Shape.RoughDifference, Shape.ReefLagoon })
+        foreach (int points in new[] { 1000, 5000, 10000 })
+        {
+            var (a, b) = BooleanOperationBenchmarks.Rings(shape, points);
+            var clipA = new PathsD { new PathD(a.Select(p => new PointD(p.x, p.y))) };
+            var clipB = new PathsD { new PathD(b.Select(p => new PointD(p.x, p.y))) };
+            bool union = shape == Shape.RoughUnion;
+            // The larger cases take milliseconds: fewer rounds keep the whole run to a minute or so.
+            int n = Math.Max(20, points >= 5000 ? rounds / 10 : rounds);
+            double[] ours = new double[n], peer = new double[n], ratio = new double[n];
+            for (int k = -n / 5; k < n; k++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                var pa = new Polygon { regions = { new List<Vector2>(a) } };
+                var pb = new Polygon { regions = { new List<Vector2>(b) } };
+                if (union) ops.Union(pa, pb);
+                else ops.Difference(pa, pb);
+                double o = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                start = Stopwatch.GetTimestamp();
+                Clipper.BooleanOp(union ? ClipType.Union : ClipType.Difference, clipA, clipB, FillRule.EvenOdd, 4);
+                double c = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                // The first fifth warms both up.
+                if (k < 0) continue;
+                (ours[k], peer[k], ratio[k]) = (o, c, o / c);
+            }
+            Array.Sort(ours);
+            Array.Sort(peer);
+            Array.Sort(ratio);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "{0,-15} {1,6}: sweep {2,8:F0} µs, Clipper2 {3,8:F0} µs (medians), sweep/Clipper2 per pair {4:F2} (p10 {5:F2}, p90 {6:F2}), {7} pairs",
+                shape, points, ours[n / 2], peer[n / 2], ratio[n / 2], ratio[n / 10], ratio[n * 9 / 10], n));
+        }
+    }
+}
