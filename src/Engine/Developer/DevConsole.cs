@@ -262,6 +262,10 @@ public static class DevConsole
             Clear();
             return null;
         });
+        // "wait" is carried out by the console system among the start-up lines (--exec); listed here
+        // so that help shows it, and typed on its own it says where it works.
+        Register(DevConsoleSystem.WaitLine, "Hold the start-up lines after it for a number of frames",
+            _ => "wait only holds start-up lines, e.g. --exec \"wait 60; load 3\"", "Usage: wait [frames], among the --exec lines");
     }
 
     private static string Help(string parameter)

@@ -87,8 +87,10 @@ public sealed class DevConsoleSystem : EngineSystem
         {
             var (name, rest) = DevConsole.Split(_pending.Peek());
             // "wait N" among the start-up lines holds the lines after it for N frames.
-            if (name == WaitLine && _startupDone)
+            if (name == WaitLine)
             {
+                // Frames are counted from the end of start-up, so "wait 60" means the same on a slow start.
+                if (!_startupDone) return;
                 _pending.Dequeue();
                 if (int.TryParse(rest.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int frames) && frames > 0)
                 {

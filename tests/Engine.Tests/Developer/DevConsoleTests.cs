@@ -82,7 +82,8 @@ public class DevConsoleTests
     [InlineData("help load", "load - Load a level (no param for reload)\nUsage: load [level to load]")]
     [InlineData("help teleport", "teleport - Load selected level in map")]
     [InlineData("help nope", "No command named 'nope'.")]
-    [InlineData("help", "help - List the commands, or describe one\nclear - Clear the console\nload - Load a level (no param for reload)\nteleport - Load selected level in map")]
+    [InlineData("help wait", "wait - Hold the start-up lines after it for a number of frames\nUsage: wait [frames], among the --exec lines")]
+    [InlineData("help", "help - List the commands, or describe one\nclear - Clear the console\nwait - Hold the start-up lines after it for a number of frames\nload - Load a level (no param for reload)\nteleport - Load selected level in map")]
     public void Help_lists_the_commands_or_describes_one_with_its_usage(string line, string expected)
     {
         Received(EngineHost.Create());

@@ -139,14 +139,14 @@ public sealed class ConsoleCommandTests : IDisposable
             ("player_position", "Put the player at a point of the level", "Usage: player_position [x] [y]"),
             ("buddy_call", "Bring the level's buddy cats beside the player", null),
         };
-        Assert.Equal(expected, DevConsole.Commands.Where(c => c.Name is not ("help" or "clear")).Select(c => (c.Name, c.Description, c.Help)));
+        Assert.Equal(expected, DevConsole.Commands.Where(c => c.Name is not ("help" or "clear" or "wait")).Select(c => (c.Name, c.Description, c.Help)));
 
         using var log = Log.Capture();
         var second = new SceneObject("MoreCommands");
         second.AddComponent<ConsoleSettingsCommand>();
         _game.Step(2);
         Assert.Equal(5, log.Count(LogLevel.Error));
-        Assert.Equal(11, DevConsole.Commands.Count);
+        Assert.Equal(12, DevConsole.Commands.Count);
         // The first registration stays and answers.
         Assert.Equal("Current global_gravity: True", DevConsole.Evaluate("global_gravity"));
     }
@@ -165,7 +165,7 @@ public sealed class ConsoleCommandTests : IDisposable
         _game.Step(30);
 
         Assert.Equal(0, log.Count(LogLevel.Error));
-        Assert.Equal(11, DevConsole.Commands.Count);
+        Assert.Equal(12, DevConsole.Commands.Count);
         Assert.Equal("The global_gravity is now 0", DevConsole.Evaluate("global_gravity 0"));
         Assert.False(GameplaySettings.Instance!.globalGravity);
         Assert.Null(DevConsole.Evaluate("load 2"));

@@ -19,6 +19,8 @@ public class ed_EditorSession : Behaviour
 
     protected internal override void OnEnabled()
     {
+        // Registered before the first start-up line runs, so --exec "help" in the editor lists them.
+        ed_SelectCommand.Register();
         foreach (var camera in Camera.All.ToArray())
         {
             if (camera.SceneObject.Scene == SceneObject.Scene || !camera.Enabled) continue;

@@ -11,6 +11,7 @@ using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Visuals;
+using Orbitkin.Game.Visuals.Outline;
 using Timer = Orbitkin.Game.Core.Timer;
 
 namespace Orbitkin.Game.Worlds;

@@ -3,6 +3,7 @@ using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Visuals;
+using Orbitkin.Game.Visuals.Outline;
 
 namespace Orbitkin.Game.Worlds;
 

@@ -7,6 +7,7 @@ using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Editor;
 using Orbitkin.Game.Visuals;
+using Orbitkin.Game.Visuals.Outline;
 using Orbitkin.Game.Worlds.Corvex;
 using Orbitkin.Triangulation;
 using TriPolygon = Orbitkin.Triangulation.Polygon;

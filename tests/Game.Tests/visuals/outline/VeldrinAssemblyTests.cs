@@ -64,7 +64,7 @@ public class VeldrinAssemblyTests
         var v = Shape();
         v.meshLayers = new[] { Fill(0f) };
         v.UpdateMesh();
-        v.edgePoints.Add(new Orbitkin.Game.Visuals.VeldrinEdgePoint(Vector3.Zero, Vector3.Zero, 0, 4));
+        v.edgePoints.Add(new VeldrinEdgePoint(Vector3.Zero, Vector3.Zero, 0, 4));
         v.meshLayers = Array.Empty<VeldrinMeshLayer>();
         v.UpdateMesh();
         Assert.Equal(0, v.mesh.VertexCount);
@@ -123,7 +123,7 @@ public class VeldrinAssemblyTests
         v.meshLayers = new[] { Fill(0f) };
         v.UpdateMesh();
         var before = v.mesh.Vertices;
-        v.edgePoints.Add(new Orbitkin.Game.Visuals.VeldrinEdgePoint(Vector3.Zero, Vector3.Zero, 0, 4));
+        v.edgePoints.Add(new VeldrinEdgePoint(Vector3.Zero, Vector3.Zero, 0, 4));
         var bad = Fill(1f);
         switch (fault)
         {
@@ -185,7 +185,7 @@ public class VeldrinAssemblyTests
         plant.AddComponent<AnimateSpawn>();
         plant.SetActive(false);
         plant.Transform.SetParent(v.Transform);
-        v.edgePoints.Add(new Orbitkin.Game.Visuals.VeldrinEdgePoint(Vector3.One, Vector3.Up, 0, 4));
+        v.edgePoints.Add(new VeldrinEdgePoint(Vector3.One, Vector3.Up, 0, 4));
         Assert.Same(v.world, v.UpdateWorld());
         Assert.Single(v.world.plants);
     }

@@ -7,6 +7,7 @@ using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Visuals;
+using Orbitkin.Game.Visuals.Outline;
 using Orbitkin.Game.Worlds;
 using static Orbitkin.Game.Tests.World.TerrainFixtures;
 

@@ -1,6 +1,6 @@
 using Orbitkin.Engine.Mathematics;
 
-namespace Orbitkin.Game.Visuals;
+namespace Orbitkin.Game.Visuals.Outline;
 
 /// <summary>
 /// One surface point of a built terrain outline: where it is on the outline (planet-local), the unit normal

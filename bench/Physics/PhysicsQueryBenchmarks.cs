@@ -5,7 +5,7 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Game.Core;
 
-namespace Orbitkin.Bench;
+namespace Orbitkin.Bench.Physics;
 
 /// <summary>
 /// 1,000 ray casts and 1,000 line casts through the game's query helpers against 500 static colliders (boxes and
