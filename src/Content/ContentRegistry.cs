@@ -84,6 +84,8 @@ public static class ContentRegistry
     {
         App.IsAuthoring = authoring;
         if (authoring && startScene == null) startScene = EditorContent.SceneName;
+        // The editor's commands are there from the first start-up line on (--exec "help" lists them).
+        if (startScene != null && LevelIndex(startScene) == LevelIndex(EditorContent.SceneName)) Game.Editor.ed_SelectCommand.Register();
         if (startScene != null)
         {
             int index = LevelIndex(startScene);

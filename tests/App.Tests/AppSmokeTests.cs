@@ -125,6 +125,20 @@ public class AppSmokeTests
         Assert.True(exit == 0, output);
     }
 
+    [Theory]
+    [InlineData(false, new[] { "wait - ", "load - ", "player_position - " })]
+    [InlineData(true, new[] { "wait - ", "load - ", "select - ", "place - " })]
+    public void Help_on_the_first_start_up_line_lists_every_command_of_the_game_or_the_editor(bool editor, string[] listed)
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-help").FullName;
+        var args = new List<string> { "--headless", "--fast", "--frames", "30", "--data-dir", dir, "--exec", "help" };
+        if (editor) args.Add("--authoring");
+        var (exit, output) = RunApp(args.ToArray());
+        Assert.True(exit == 0, output);
+        var lines = output.Split('\n').Select(l => l.Trim()).ToList();
+        foreach (string command in listed) Assert.True(lines.Any(l => l.StartsWith(command, StringComparison.Ordinal)), $"help does not list '{command.TrimEnd(' ', '-')}':\n{output}");
+    }
+
     [Fact]
     public void Without_a_display_the_window_start_says_so_in_one_line_and_exits_1()
     {
