@@ -76,7 +76,7 @@ public static class Crates
         var chute = new SceneObject("Parachute") { Layer = Layers.Pickups };
         chute.Transform.SetParent(rig.Transform, worldPositionStays: false);
         chute.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        Scenes.Flat.Fill(chute, "Canopy", Scenes.Flat.Ring(1.1f, 10).Where(p => p.y >= -0.05f).ToArray(), Palette.Bone, 0.05f);
+        Flat.Fill(chute, "Canopy", Flat.Ring(1.1f, 10).Where(p => p.y >= -0.05f).ToArray(), Palette.Bone, 0.05f);
 
         var crate = new SceneObject("Crate") { Layer = Layers.Pickups };
         crate.Transform.SetParent(rig.Transform, worldPositionStays: false);
@@ -87,7 +87,7 @@ public static class Crates
         var look = crate.AddComponent<SpriteRenderer>();
         look.Sprite = WorldArt.Crate;
         crate.Transform.LocalScale = Vector3.One * (Size / WorldArt.CrateSize);
-        Scenes.Flat.Fill(crate, "Band", Workshop.Build.Box(new Vector2(WorldArt.CrateSize, 0.12f)), band, -0.01f);
+        Flat.Fill(crate, "Band", Workshop.Build.Box(new Vector2(WorldArt.CrateSize, 0.12f)), band, -0.01f);
         return (rig, crate);
     }
 

@@ -1,8 +1,8 @@
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Physics;
-using Orbitkin.Game.Player;
+using Orbitkin.Game.Core;
 
-namespace Orbitkin.Game.Core;
+namespace Orbitkin.Game.Player;
 
 /// <summary>
 /// Remembers which way one path of a ground collider runs, for the warm-started nearest-point search

@@ -6,7 +6,7 @@ using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Player;
 
-namespace Orbitkin.Content.Scenes;
+namespace Orbitkin.Content.LevelTemplates;
 
 /// <summary>
 /// The lunar lander of the bootstrap scene: a floating body (gravity scale 0, the lander pulls

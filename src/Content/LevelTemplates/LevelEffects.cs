@@ -1,4 +1,5 @@
 using Orbitkin.Content.Art;
+using Orbitkin.Content.Scenes;
 using Orbitkin.Content.Ui;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -11,7 +12,7 @@ using Orbitkin.Game.Visuals;
 using Orbitkin.Game.Visuals.Shaders;
 using Orbitkin.Game.Worlds;
 
-namespace Orbitkin.Content.Scenes;
+namespace Orbitkin.Content.LevelTemplates;
 
 /// <summary>
 /// The small effects placed in the levels: Forge's furnace embers drawn up into the sparks circling

@@ -1,4 +1,5 @@
 using Orbitkin.Content.Art;
+using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -11,7 +12,7 @@ using Orbitkin.Game.Player;
 using Orbitkin.Game.Visuals;
 using static Orbitkin.Content.Art.BodyArt;
 
-namespace Orbitkin.Content.Scenes;
+namespace Orbitkin.Content.LevelTemplates;
 
 /// <summary>
 /// The player's two bodies: the astronaut (1.5 units, gun slot and jetpack) and the kitten (melee

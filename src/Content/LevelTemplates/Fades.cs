@@ -2,7 +2,7 @@ using Orbitkin.Engine.Animation;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Visuals;
 
-namespace Orbitkin.Content.Scenes;
+namespace Orbitkin.Content.LevelTemplates;
 
 /// <summary>
 /// The transition animator's controller: clear at rest, "FadeOut" darkens the screen over the
