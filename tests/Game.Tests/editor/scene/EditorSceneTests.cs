@@ -14,7 +14,7 @@ using Orbitkin.Game.Core;
 using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Editor;
 
 public sealed class EditorSceneTests : IDisposable
 {

@@ -12,7 +12,7 @@ using Orbitkin.Game.Core;
 using Orbitkin.Game.Editor;
 using Orbitkin.Game.Worlds;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Editor;
 
 /// <summary>
 /// A whole editing session through the editor's own controls, as the authoring start builds it:

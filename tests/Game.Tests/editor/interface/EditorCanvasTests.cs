@@ -11,7 +11,7 @@ using Orbitkin.Game.Core;
 using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Editor;
 
 /// <summary>The editor scene's canvas as the authoring start builds it: toolbar, windows, and the way back to the game.</summary>
 public sealed class EditorCanvasTests : AuthoringStartFixture

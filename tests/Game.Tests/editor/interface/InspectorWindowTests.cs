@@ -11,7 +11,7 @@ using Orbitkin.Game.Core;
 using Orbitkin.Game.Editor;
 using InputState = Orbitkin.Engine.Input.Input;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Editor;
 
 /// <summary>The inspector in the editor as the authoring start builds it, driven by the mouse and the keyboard.</summary>
 public sealed class InspectorWindowTests : AuthoringStartFixture

@@ -8,7 +8,7 @@ using Orbitkin.Game.Editor;
 using Orbitkin.Game.Ui;
 using Orbitkin.Game.Worlds;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Editor;
 
 /// <summary>
 /// The sample level in the authoring start, edited through the editor's own controls: taps select

@@ -6,7 +6,7 @@ using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.UI;
 using Orbitkin.Game.Editor;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Editor;
 
 /// <summary>
 /// The drawn editor of the authoring start with a hand on the mouse and keyboard: clicks, drags and

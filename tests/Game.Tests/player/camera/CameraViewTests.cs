@@ -4,8 +4,9 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Game.Player;
+using Orbitkin.Game.Tests.Content;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Player;
 
 /// <summary>The follow camera's view in normal play on Home: close enough to read, turned with the player.</summary>
 public sealed class CameraViewTests

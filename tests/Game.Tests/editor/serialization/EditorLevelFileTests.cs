@@ -5,7 +5,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Game.Editor;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Editor;
 
 /// <summary>
 /// Level files opened and saved through the toolbar and the file dialog of the authoring start:

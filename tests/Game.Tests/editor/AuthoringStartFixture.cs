@@ -8,7 +8,7 @@ using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Engine.UI;
 using Orbitkin.Game.Core;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Editor;
 
 /// <summary>
 /// The editor scene as the authoring start builds it, in a fresh data folder, with scripted input.

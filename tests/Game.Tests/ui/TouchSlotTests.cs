@@ -1,7 +1,8 @@
 using Orbitkin.Content.Scenes;
+using Orbitkin.Game.Tests.Content;
 using Orbitkin.Game.Ui;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Ui;
 
 /// <summary>The attack slot of the touch buttons after leaving the lander, for each body.</summary>
 public sealed class TouchSlotTests
