@@ -1,5 +1,5 @@
 using Orbitkin.Engine.Objects;
-using Orbitkin.Game.Editor;
+using Orbitkin.Game.Authoring;
 
 namespace Orbitkin.Content.Worlds;
 

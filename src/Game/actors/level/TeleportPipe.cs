@@ -3,8 +3,8 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Timing;
+using Orbitkin.Game.Authoring;
 using Orbitkin.Game.Core;
-using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
 

@@ -1,3 +1,4 @@
+using Orbitkin.Game.Authoring;
 using System.Collections;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Mathematics;
@@ -6,7 +7,6 @@ using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
-using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
 
 namespace Orbitkin.Game.Actors;

@@ -5,8 +5,8 @@ using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.Timing;
+using Orbitkin.Game.Authoring;
 using Orbitkin.Game.Core;
-using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
 
 namespace Orbitkin.Game.Actors;

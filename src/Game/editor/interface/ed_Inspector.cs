@@ -1,3 +1,4 @@
+using Orbitkin.Game.Authoring;
 using System.Reflection;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Objects;

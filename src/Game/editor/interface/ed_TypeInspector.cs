@@ -21,12 +21,6 @@ public class ed_TypeInspectorAttribute : Attribute
     public virtual bool CanEditType(Type t) => type.IsAssignableFrom(t);
 }
 
-/// <summary>Hides a component class or a member from the inspector.</summary>
-[AttributeUsage(AttributeTargets.Class | AttributeTargets.Property | AttributeTargets.Field, AllowMultiple = false, Inherited = true)]
-public sealed class ed_InspectorIgnoreAttribute : Attribute
-{
-}
-
 /// <summary>The labels of the inspector's rows: always <see cref="LABEL_WIDTH"/> wide.</summary>
 public class ed_InspectorLabelLayoutElement : UiLayoutElement
 {

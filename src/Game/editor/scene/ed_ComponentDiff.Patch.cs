@@ -1,5 +1,6 @@
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Game.Authoring;
 
 namespace Orbitkin.Game.Editor;
 

@@ -10,15 +10,6 @@ public sealed class ed_JsonIgnoreAttribute : Attribute
 {
 }
 
-/// <summary>The label under which the inspector shows a component.</summary>
-[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = true)]
-public sealed class ed_InspectorNameAttribute : Attribute
-{
-    public readonly string name;
-
-    public ed_InspectorNameAttribute(string name) => this.name = name;
-}
-
 /// <summary>
 /// Reads and writes members by name: the inspector's member lists, undo of one value, the level
 /// file's capture of a component and its write-back on load. Nothing here throws to the caller.

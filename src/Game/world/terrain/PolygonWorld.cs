@@ -1,3 +1,4 @@
+using Orbitkin.Game.Authoring;
 using System.Runtime.InteropServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
@@ -5,7 +6,6 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.Rendering;
-using Orbitkin.Game.Editor;
 using Orbitkin.Game.Visuals;
 using Orbitkin.Game.Visuals.Outline;
 using Orbitkin.Game.Worlds.Corvex;

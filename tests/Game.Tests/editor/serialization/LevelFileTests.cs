@@ -3,6 +3,7 @@ using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Game.Authoring;
 using Orbitkin.Game.Editor;
 using Orbitkin.Game.Worlds;
 

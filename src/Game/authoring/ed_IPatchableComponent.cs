@@ -1,4 +1,4 @@
-namespace Orbitkin.Game.Editor;
+namespace Orbitkin.Game.Authoring;
 
 /// <summary>
 /// A component that rebuilds itself after the level loader (or the editor) has written stored member values
