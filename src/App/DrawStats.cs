@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Orbitkin.Engine.Diagnostics;
 
 namespace Orbitkin.Desktop;
 
@@ -127,22 +126,6 @@ internal sealed class DrawStats
         }
     }
 
-    private const int ThreadCpuClock = 3;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    /// <summary>CPU time of the calling thread in milliseconds (the whole process's where the thread clock is missing).</summary>
-    private static double ThreadCpuMs()
-    {
-        if (OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var t) == 0) return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-        return Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
-    }
+    /// <summary>CPU time of the calling thread in milliseconds.</summary>
+    private static double ThreadCpuMs() => ThreadCpuClock.Now * 1000.0;
 }

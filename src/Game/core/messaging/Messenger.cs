@@ -10,6 +10,9 @@ public delegate void Callback<T, U>(T arg1, U arg2);
 public delegate void Callback<T, U, V>(T arg1, U arg2, V arg3);
 public delegate T CallbackResult<T>();
 
+/// <summary>One line of a component's subscription table: a message name and its typed handler.</summary>
+public readonly record struct Subscription(string EventType, Delegate Handler);
+
 /// <summary>One entry of an event table: how many registrations are live and their combined handler.</summary>
 public class EventCallback
 {
@@ -72,6 +75,21 @@ public static class Messenger
     public static void RemoveListener<T, U>(SceneObject? listener, string eventType, Callback<T, U> handler) => Remove(listener, eventType, handler);
     public static void RemoveListener<T, U, V>(SceneObject? listener, string eventType, Callback<T, U, V> handler) => Remove(listener, eventType, handler);
     public static void RemoveListener<T>(SceneObject? listener, string eventType, CallbackResult<T> handler) => Remove(listener, eventType, handler);
+
+    /// <summary>
+    /// Registers every entry of a component's subscription table on <paramref name="listener"/>; the same
+    /// table given to <see cref="RemoveListeners"/> takes them all off again, so the two never drift apart.
+    /// </summary>
+    public static void AddListeners(SceneObject? listener, Subscription[] table)
+    {
+        foreach (var entry in table) Add(listener, entry.EventType, entry.Handler);
+    }
+
+    /// <summary>Removes every entry of a table given to <see cref="AddListeners"/>.</summary>
+    public static void RemoveListeners(SceneObject? listener, Subscription[] table)
+    {
+        foreach (var entry in table) Remove(listener, entry.EventType, entry.Handler);
+    }
 
     private static void Add(SceneObject? listener, string eventType, Delegate handler)
     {

@@ -172,26 +172,28 @@ public class CameraControl : Behaviour
         if (backgroundCamera != null) bgCamFieldOfView = backgroundCamera.FieldOfView;
     }
 
+    private Subscription[]? _subscriptions;
+
+    /// <summary>The messages the camera hears while enabled: registered and removed as one table.</summary>
+    private Subscription[] Subscriptions => _subscriptions ??= new Subscription[]
+    {
+        new("Death", (Callback)OnDeath),
+        new("Resurect", (Callback)OnResurect),
+        new("UniverseOffset", (Callback<Vector3>)OnUniverseOffset),
+        new("AddCameraModifier", (Callback<CameraModifierValue>)AddCameraModifier),
+        new("RemoveCameraModifier", (Callback<CameraModifierValue>)RemoveCameraModifier),
+        new("AddCameraTarget", (Callback<Transform, float, float>)OnAddCameraTarget),
+        new("RemoveCameraTarget", (Callback<Transform>)OnRemoveCameraTarget),
+    };
+
     protected internal override void OnEnabled()
     {
-        Messenger.AddListener(SceneObject, "Death", OnDeath);
-        Messenger.AddListener(SceneObject, "Resurect", OnResurect);
-        Messenger.AddListener<Vector3>(SceneObject, "UniverseOffset", OnUniverseOffset);
-        Messenger.AddListener<CameraModifierValue>(SceneObject, "AddCameraModifier", AddCameraModifier);
-        Messenger.AddListener<CameraModifierValue>(SceneObject, "RemoveCameraModifier", RemoveCameraModifier);
-        Messenger.AddListener<Transform, float, float>(SceneObject, "AddCameraTarget", OnAddCameraTarget);
-        Messenger.AddListener<Transform>(SceneObject, "RemoveCameraTarget", OnRemoveCameraTarget);
+        Messenger.AddListeners(SceneObject, Subscriptions);
     }
 
     protected internal override void OnDisabled()
     {
-        Messenger.RemoveListener(SceneObject, "Death", OnDeath);
-        Messenger.RemoveListener(SceneObject, "Resurect", OnResurect);
-        Messenger.RemoveListener<Vector3>(SceneObject, "UniverseOffset", OnUniverseOffset);
-        Messenger.RemoveListener<CameraModifierValue>(SceneObject, "AddCameraModifier", AddCameraModifier);
-        Messenger.RemoveListener<CameraModifierValue>(SceneObject, "RemoveCameraModifier", RemoveCameraModifier);
-        Messenger.RemoveListener<Transform, float, float>(SceneObject, "AddCameraTarget", OnAddCameraTarget);
-        Messenger.RemoveListener<Transform>(SceneObject, "RemoveCameraTarget", OnRemoveCameraTarget);
+        Messenger.RemoveListeners(SceneObject, Subscriptions);
     }
 
     protected internal override void OnFirstStart()

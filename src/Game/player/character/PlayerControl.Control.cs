@@ -212,8 +212,7 @@ public partial class PlayerControl
     {
         var trailSystem = TrailSystem;
         bool atRest = inWater || (inputDirection == Vector2.Zero && rigidBody2D != null && rigidBody2D.Velocity.SqrMagnitude < 10f && groundCollider != null);
-        var settings = Settings;
-        float limit = settings == null ? 1f : settings.jetpackkTime;
+        float limit = JetpackLimit;
         var audio = AudioManager.Instance;
         if (atRest)
         {
@@ -267,7 +266,7 @@ public partial class PlayerControl
                 world.AddFlowers(new Vector3(groundPosition.x, groundPosition.y, 0f), Quaternion.FromToRotation(Vector3.Up, (Vector3)(-gravityDir)));
             if (!jumpTimer.running && !attackTimer.running) state = inputDirection.x != 0f ? State.Run : State.Idle;
         }
-        if (wallCollider != null && wallClimb && (!jumpTimer.running || jumpTimer.elapsed > 0.3f)) state = State.Climb;
+        if (wallCollider != null && wallClimb && (!jumpTimer.running || jumpTimer.elapsed > TakeOffTime)) state = State.Climb;
     }
 
     /// <summary>The gauge's fill: 1 unused, 0 used up; empty when the setting allows no thrust at all, full for an unlimited one.</summary>
@@ -275,8 +274,7 @@ public partial class PlayerControl
     {
         get
         {
-            var settings = Settings;
-            float limit = settings == null ? 1f : settings.jetpackkTime;
+            float limit = JetpackLimit;
             if (limit == 0f) return 0f;
             return Math.Clamp(1f - jetPackTime / limit, 0f, 1f);
         }

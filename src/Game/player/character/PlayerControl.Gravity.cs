@@ -97,7 +97,7 @@ public partial class PlayerControl
             var velocity = rigidBody2D == null ? Vector2.Zero : rigidBody2D.Velocity;
             float speed = MathHelper.Vector2GetMagnitudeAndNormalize(ref velocity);
             float reach = MathF.Min(speed * 0.5f, 7f);
-            if (decider.localGravity!.IsRadial) DecideRadial(decider.localGravity, decider.nearestPosition, sample, velocity, reach, settings);
+            if (decider.localGravity!.IsRadial) DecideRadial(decider.localGravity, decider.nearestPosition, sample, velocity, reach);
             else DecideDirectional(decider.localGravity, position, velocity, reach);
         }
 
@@ -217,9 +217,9 @@ public partial class PlayerControl
     }
 
     /// <summary>A planet decides: the player crosses over when grounded, in water, when its ground is ahead of the flight, or close with feet toward it.</summary>
-    private void DecideRadial(LocalGravity field, Vector2 nearest, Vector2 sample, Vector2 velocity, float reach, GameplaySettings? settings)
+    private void DecideRadial(LocalGravity field, Vector2 nearest, Vector2 sample, Vector2 velocity, float reach)
     {
-        float usedUp = settings == null ? 1f : settings.jetpackkTime;
+        float usedUp = JetpackLimit;
         groundPosition = nearest;
         var candidateDir = nearest - sample;
         float dc = MathHelper.Vector2GetMagnitudeAndNormalize(ref candidateDir);

@@ -37,7 +37,7 @@ public partial class PlayerControl
                     {
                         float a = MathHelper.Vector2GetAngle(velocity, n);
                         float k = Math.Clamp(dist / blendDist, 0f, 1f);
-                        if (rigidBody2D != null) rigidBody2D.Velocity = MathHelper.Vector2Rotate(velocity, a * (1f - k) * 0.017453292f);
+                        if (rigidBody2D != null) rigidBody2D.Velocity = MathHelper.Vector2Rotate(velocity, a * (1f - k) * Mathf.Deg2Rad);
                     }
                     else
                     {

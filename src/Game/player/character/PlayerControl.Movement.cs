@@ -156,7 +156,7 @@ public partial class PlayerControl
         float vu = Vector2.Dot(BodyUp, Velocity);
         if (vu > 0f && jumpTimer.running && jumpTimer.elapsed < 0.7f)
         {
-            float t = Math.Clamp((jumpTimer.elapsed - 0.3f) / 0.4f, 0f, 1f);
+            float t = Math.Clamp((jumpTimer.elapsed - TakeOffTime) / 0.4f, 0f, 1f);
             force *= 1f - 0.3f * (1f - t) * MathF.Min(vu / 7f, 1f);
         }
         return MathHelper.RatioToRangeClamped(gravity.Magnitude / JetPackFullGravity, 0.1f * force, force);

@@ -212,37 +212,34 @@ public partial class PlayerControl : Behaviour, ICharacterControl
         damageEvent.damageAmount = 10;
     }
 
+    private Subscription[]? _subscriptions;
+
+    /// <summary>The messages the player hears while enabled: registered and removed as one table.</summary>
+    private Subscription[] Subscriptions => _subscriptions ??= new Subscription[]
+    {
+        new("GetLocalGravity", (CallbackResult<Vector2>)OnGetLocalGravity),
+        new("LoadLevel", (Callback)OnLoadLevel),
+        new("EditLevel", (Callback)OnEditLevel),
+        new("PlayTestLevel", (Callback)OnPlayTestLevel),
+        new("ExternalControl", (Callback<SceneObject, bool>)OnExternalControl),
+        new("ZOffsetControl", (Callback<Transform>)OnZOffsetControl),
+        new("Death", (Callback)OnDeath),
+        new("Resurect", (Callback)OnResurect),
+        new("UniverseOffset", (Callback<Vector3>)OnUniverseOffset),
+        new("Bump", (Callback<Vector2>)OnBump),
+        new("AttachToRope", (Callback<RopeSystem, bool>)OnAttachToRope),
+        new("SpringEject", (Callback<Vector2, float>)OnSpringEject),
+    };
+
     protected internal override void OnEnabled()
     {
-        Messenger.AddListener<Vector2>(SceneObject, "GetLocalGravity", OnGetLocalGravity);
-        Messenger.AddListener(SceneObject, "LoadLevel", OnLoadLevel);
-        Messenger.AddListener(SceneObject, "EditLevel", OnEditLevel);
-        Messenger.AddListener(SceneObject, "PlayTestLevel", OnPlayTestLevel);
-        Messenger.AddListener<SceneObject, bool>(SceneObject, "ExternalControl", OnExternalControl);
-        Messenger.AddListener<Transform>(SceneObject, "ZOffsetControl", OnZOffsetControl);
-        Messenger.AddListener(SceneObject, "Death", OnDeath);
-        Messenger.AddListener(SceneObject, "Resurect", OnResurect);
-        Messenger.AddListener<Vector3>(SceneObject, "UniverseOffset", OnUniverseOffset);
-        Messenger.AddListener<Vector2>(SceneObject, "Bump", OnBump);
-        Messenger.AddListener<RopeSystem, bool>(SceneObject, "AttachToRope", OnAttachToRope);
-        Messenger.AddListener<Vector2, float>(SceneObject, "SpringEject", OnSpringEject);
+        Messenger.AddListeners(SceneObject, Subscriptions);
         Scenes.Loaded += OnSceneLoaded;
     }
 
     protected internal override void OnDisabled()
     {
-        Messenger.RemoveListener<Vector2>(SceneObject, "GetLocalGravity", OnGetLocalGravity);
-        Messenger.RemoveListener(SceneObject, "LoadLevel", OnLoadLevel);
-        Messenger.RemoveListener(SceneObject, "EditLevel", OnEditLevel);
-        Messenger.RemoveListener(SceneObject, "PlayTestLevel", OnPlayTestLevel);
-        Messenger.RemoveListener<SceneObject, bool>(SceneObject, "ExternalControl", OnExternalControl);
-        Messenger.RemoveListener<Transform>(SceneObject, "ZOffsetControl", OnZOffsetControl);
-        Messenger.RemoveListener(SceneObject, "Death", OnDeath);
-        Messenger.RemoveListener(SceneObject, "Resurect", OnResurect);
-        Messenger.RemoveListener<Vector3>(SceneObject, "UniverseOffset", OnUniverseOffset);
-        Messenger.RemoveListener<Vector2>(SceneObject, "Bump", OnBump);
-        Messenger.RemoveListener<RopeSystem, bool>(SceneObject, "AttachToRope", OnAttachToRope);
-        Messenger.RemoveListener<Vector2, float>(SceneObject, "SpringEject", OnSpringEject);
+        Messenger.RemoveListeners(SceneObject, Subscriptions);
         Scenes.Loaded -= OnSceneLoaded;
     }
 

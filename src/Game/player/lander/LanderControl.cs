@@ -220,25 +220,28 @@ public partial class LanderControl : Behaviour
         cameraDefaultDistance = cameraModifier.distance;
     }
 
+    private Subscription[]? _subscriptions;
+
+    /// <summary>The messages the lander hears while enabled: registered and removed as one table.</summary>
+    private Subscription[] Subscriptions => _subscriptions ??= new Subscription[]
+    {
+        new("LoadLevel", (Callback)OnLoadLevel),
+        new("EditLevel", (Callback)OnEditLevel),
+        new("PlayTestLevel", (Callback)OnPlayTestLevel),
+        new("Resurect", (Callback)OnResurect),
+        new("ExternalControl", (Callback<SceneObject, bool>)OnExternalControl),
+        new("UniverseOffset", (Callback<Vector3>)OnUniverseOffset),
+    };
+
     protected internal override void OnEnabled()
     {
-        Messenger.AddListener(SceneObject, "LoadLevel", OnLoadLevel);
-        Messenger.AddListener(SceneObject, "EditLevel", OnEditLevel);
-        Messenger.AddListener(SceneObject, "PlayTestLevel", OnPlayTestLevel);
-        Messenger.AddListener(SceneObject, "Resurect", OnResurect);
-        Messenger.AddListener<SceneObject, bool>(SceneObject, "ExternalControl", OnExternalControl);
-        Messenger.AddListener<Vector3>(SceneObject, "UniverseOffset", OnUniverseOffset);
+        Messenger.AddListeners(SceneObject, Subscriptions);
         Scenes.Loaded += OnSceneLoaded;
     }
 
     protected internal override void OnDisabled()
     {
-        Messenger.RemoveListener(SceneObject, "LoadLevel", OnLoadLevel);
-        Messenger.RemoveListener(SceneObject, "EditLevel", OnEditLevel);
-        Messenger.RemoveListener(SceneObject, "PlayTestLevel", OnPlayTestLevel);
-        Messenger.RemoveListener(SceneObject, "Resurect", OnResurect);
-        Messenger.RemoveListener<SceneObject, bool>(SceneObject, "ExternalControl", OnExternalControl);
-        Messenger.RemoveListener<Vector3>(SceneObject, "UniverseOffset", OnUniverseOffset);
+        Messenger.RemoveListeners(SceneObject, Subscriptions);
         Scenes.Loaded -= OnSceneLoaded;
     }
 
