@@ -86,7 +86,7 @@ public abstract partial class Collider : Component
         get
         {
             var body = Owner == null ? null : SceneObject.FindInParents<Body2D>();
-            return body == null ? null : body;
+            return body.OrNull();
         }
     }
 

@@ -23,7 +23,7 @@ public abstract class Joint2D : Component
     /// <summary>The other body, or null to anchor this body to the world. Changing it rebuilds the joint.</summary>
     public Body2D? ConnectedBody
     {
-        get => _connectedBody == null ? null : _connectedBody;
+        get => _connectedBody.OrNull();
         set
         {
             if (ReferenceEquals(_connectedBody, value)) return;

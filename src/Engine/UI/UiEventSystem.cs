@@ -35,7 +35,7 @@ public sealed partial class UiEventSystem : Behaviour
     public static UiEventSystem? Current => Systems.Count > 0 ? Systems[0] : null;
 
     /// <summary>The selected object, or null (also once it was destroyed).</summary>
-    public SceneObject? SelectedObject => _selected == null ? null : _selected;
+    public SceneObject? SelectedObject => _selected.OrNull();
 
     /// <summary>Selected when the event system first starts (gamepad menus).</summary>
     public SceneObject? FirstSelected

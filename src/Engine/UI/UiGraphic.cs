@@ -59,7 +59,7 @@ public abstract class UiGraphic : UiBehaviour
         get
         {
             var c = FindInParents<UiCanvas>();
-            return c == null ? null : c;
+            return c.OrNull();
         }
     }
 

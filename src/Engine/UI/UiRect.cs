@@ -163,7 +163,7 @@ public sealed class UiRect : Component
             var parent = Transform.Parent;
             if (parent == null) return null;
             var rect = parent.SceneObject.Get<UiRect>();
-            return rect == null ? null : rect;
+            return rect.OrNull();
         }
     }
 

@@ -40,6 +40,9 @@ public class DestroyTests
         Assert.Equal((false, id, "null", true, false, false), facts);
         Assert.True(IsNull(o) && IsNull(c));
         Assert.NotEqual(id, new SceneObject("next").Id);
+        // The reference itself is not null, so ?. would read on into the dead object; OrNull stops it.
+        var next = new SceneObject("next");
+        Assert.Equal((null, null, "next"), (c.OrNull(), o.OrNull()?.Name, next.OrNull()?.Name));
     }
 
     [Fact]

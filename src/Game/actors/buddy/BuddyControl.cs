@@ -178,7 +178,7 @@ public partial class BuddyControl : Behaviour, ICharacterControl
         get
         {
             var gm = GameManager.Instance;
-            return gm == null || gm.player == null ? null : gm.player;
+            return gm == null ? null : gm.player.OrNull();
         }
     }
 

@@ -98,7 +98,7 @@ public partial class EnemyControl
         {
             if (targetNode == null) return null;
             var t = targetNode.Current;
-            return t == null ? null : t;
+            return t.OrNull();
         }
     }
 

@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
@@ -19,7 +20,7 @@ public static class Interaction
         var ui = UIManager.Instance;
         if (ui == null || ui.touchArea.Length <= 4) return null;
         var button = ui.touchArea[4] as UITouchInteract;
-        return button == null ? null : button;
+        return button.OrNull();
     }
 
     /// <summary>

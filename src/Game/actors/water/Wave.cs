@@ -659,7 +659,7 @@ public class Wave : Behaviour
         var gm = GameManager.Instance;
         if (gm == null) return null;
         var player = gm.player;
-        return player == null ? null : player;
+        return player.OrNull();
     }
 
     /// <summary>Of the player's colliders only the current body's last one touches the water.</summary>

@@ -49,7 +49,7 @@ public abstract class ed_ComponentSingleton<T> : Behaviour where T : ed_Componen
         }
     }
 
-    public static T? nullableInstance => _instance == null ? null : _instance;
+    public static T? nullableInstance => _instance.OrNull();
 
     /// <summary>The creation step: register, or give way to the registered one.</summary>
     protected internal override void OnCreate()
@@ -80,7 +80,7 @@ public abstract class ed_AssetSingleton<T> : DataAsset where T : ed_AssetSinglet
         }
     }
 
-    public static T? nullableInstance => _instance == null ? null : _instance;
+    public static T? nullableInstance => _instance.OrNull();
 
     protected internal override void OnEnabled()
     {

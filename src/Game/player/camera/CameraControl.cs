@@ -318,7 +318,7 @@ public class CameraControl : Behaviour
             target = tracked;
             targetOffset = appliedModifier.trackTargetOffset;
             var body = tracked.SceneObject.Get<Body2D>();
-            targetRigidBody2D = body == null ? null : body;
+            targetRigidBody2D = body.OrNull();
             additionalTarget = null;
             additionalTargetPriority = 0f;
         }

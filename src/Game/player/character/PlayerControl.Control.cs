@@ -261,7 +261,7 @@ public partial class PlayerControl
         if ((!inWater || waterDepth < 1f) && groundCollider != null)
         {
             var found = groundCollider.SceneObject.Get<World>();
-            world = found == null ? null : found;
+            world = found.OrNull();
             if (world != null && groundPosition != Vector2.Zero)
                 world.AddFlowers(new Vector3(groundPosition.x, groundPosition.y, 0f), Quaternion.FromToRotation(Vector3.Up, (Vector3)(-gravityDir)));
             if (!jumpTimer.running && !attackTimer.running) state = inputDirection.x != 0f ? State.Run : State.Idle;

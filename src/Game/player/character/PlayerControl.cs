@@ -391,7 +391,7 @@ public partial class PlayerControl : Behaviour, ICharacterControl
         {
             if (trail == null) return null;
             var system = trail.Get<ParticleSystem>();
-            return system == null ? null : system;
+            return system.OrNull();
         }
     }
 

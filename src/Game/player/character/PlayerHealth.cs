@@ -402,7 +402,7 @@ public class PlayerHealth : Behaviour
         var pools = ObjectPoolManager.Instance;
         var pool = pools == null ? null : pools.healthBubblePool.objectPool;
         var bubble = pool == null ? null : pool.Get(true);
-        return bubble == null ? null : bubble;
+        return bubble.OrNull();
     }
 
     /// <summary>The death throw: the body tumbles free under world gravity, untouchable, drawn above the level.</summary>

@@ -41,7 +41,7 @@ public class LocalGravity : Behaviour
             var parent = Transform.Parent;
             if (parent == null) return null;
             var shape = parent.SceneObject.Get<Collider>();
-            return shape == null ? null : shape;
+            return shape.OrNull();
         }
     }
 

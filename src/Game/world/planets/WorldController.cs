@@ -302,7 +302,7 @@ public class WorldController : Behaviour, IGameSerializable
     {
         if (sun == null || sun.ChildCount == 0) return null;
         var light = sun.GetChild(0).SceneObject.Get<Light>();
-        return light == null ? null : light;
+        return light.OrNull();
     }
 
     private void AddSunLight(bool blendLight)
