@@ -239,39 +239,38 @@ internal sealed partial class PhysicsScene
                 break;
             }
             case ManifoldType.FaceA:
-            {
-                n = Complex.Multiply(ref m.LocalNormal, ref xfA.q);
-                var plane = AetherTransform.Multiply(ref m.LocalPoint, ref xfA);
-                for (int i = 0; i < m.PointCount; i++)
-                {
-                    var local = m.Points[i].LocalPoint;
-                    var clip = AetherTransform.Multiply(ref local, ref xfB);
-                    var cA = clip + n * (rA - Dot(clip - plane, n));
-                    var cB = clip - n * rB;
-                    pts[count++] = ((cA + cB) * 0.5f, Dot(cB - cA, n));
-                }
+                n = FacePoints(ref m, ref xfA, ref xfB, rA, rB, pts, ref count);
                 break;
-            }
             default:
-            {
-                n = Complex.Multiply(ref m.LocalNormal, ref xfB.q);
-                var plane = AetherTransform.Multiply(ref m.LocalPoint, ref xfB);
-                for (int i = 0; i < m.PointCount; i++)
-                {
-                    var local = m.Points[i].LocalPoint;
-                    var clip = AetherTransform.Multiply(ref local, ref xfA);
-                    var cB = clip + n * (rB - Dot(clip - plane, n));
-                    var cA = clip - n * rA;
-                    pts[count++] = ((cA + cB) * 0.5f, Dot(cA - cB, n));
-                }
-                n = -n;
+                // The face lies on B: its normal points from B to A.
+                n = -FacePoints(ref m, ref xfB, ref xfA, rB, rA, pts, ref count);
                 break;
-            }
         }
         // The solver's normal points from its fixture A to B; ours from our side A to B.
         if (!ReferenceEquals(fa.Tag, a)) n = -n;
         var normal = AetherConvert.ToEngine(n);
         for (int i = 0; i < count; i++) into.Add((AetherConvert.ToEngine(pts[i].Point), normal, pts[i].Sep));
+    }
+
+    /// <summary>
+    /// The points of a face manifold: the reference face lies on the body at <paramref name="face"/>
+    /// (its skin <paramref name="rFace"/>), the clip points on the other. Each point is the middle of the
+    /// two surfaces, its gap measured along the face's world normal, which is returned.
+    /// </summary>
+    private static AVec FacePoints(ref Manifold m, ref AetherTransform face, ref AetherTransform clipSide, float rFace, float rClip,
+        Span<(AVec Point, float Sep)> pts, ref int count)
+    {
+        var n = Complex.Multiply(ref m.LocalNormal, ref face.q);
+        var plane = AetherTransform.Multiply(ref m.LocalPoint, ref face);
+        for (int i = 0; i < m.PointCount; i++)
+        {
+            var local = m.Points[i].LocalPoint;
+            var clip = AetherTransform.Multiply(ref local, ref clipSide);
+            var onFace = clip + n * (rFace - Dot(clip - plane, n));
+            var onClip = clip - n * rClip;
+            pts[count++] = ((onFace + onClip) * 0.5f, Dot(onClip - onFace, n));
+        }
+        return n;
     }
 
     private static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
