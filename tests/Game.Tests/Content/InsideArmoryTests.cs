@@ -101,4 +101,33 @@ public sealed class InsideArmoryTests : IDisposable
         Assert.False(crate.IsAlive);
         Assert.True(health.health >= 10 + 2 * Crates.HealthBonus - 2, $"health {health.health}");
     }
+    [Fact]
+    public void A_bomb_from_a_second_crate_is_laid_once_the_first_has_exploded_and_each_explodes()
+    {
+        var host = Start();
+        var player = GameManager.Instance!.player!;
+        var bombs = player.SceneObject.Get<LayBombs>()!;
+        var manager = SceneObject.FindByName(PickupSpawner.ObjectName)!.Get<PickupSpawner>()!;
+        host.RunFrames(2 * 50, 0.02);
+        for (int round = 1; round <= 2; round++)
+        {
+            // A bomb crate of the spawner's own kind, dropped onto the player where they stand.
+            var above = player.Transform.Position + player.Transform.Up * 3f;
+            EngineObject.Instantiate(manager.pickups[0], above, Engine.Mathematics.Quaternion.Identity);
+            host.RunUntil(() => bombs.bombCount == 1, 300, 0.02, $"crate {round} taken");
+            Assert.True(bombs.bombHUD!.Enabled);
+
+            _game!.Input.Press(Engine.Input.Key.K);
+            host.RunFrames(1, 0.02);
+            _game.Input.Release(Engine.Input.Key.K);
+            host.RunFrames(1, 0.02);
+            var laid = Scenes.FindAll<Bomb>().Where(b => b.Transform.Parent == null).ToList();
+            Assert.True(laid.Count == 1, $"round {round}: {laid.Count} bombs laid, stock {bombs.bombCount}");
+            Assert.Equal(0, bombs.bombCount);
+            Assert.False(bombs.bombHUD.Enabled);
+
+            host.RunUntil(() => !laid[0].IsAlive, (int)(laid[0].fuseTime * 50) + 10, 0.02, $"bomb {round} explodes");
+            Assert.False(bombs.bombLaid);
+        }
+    }
 }
