@@ -130,4 +130,31 @@ public sealed class InsideArmoryTests : IDisposable
             Assert.False(bombs.bombLaid);
         }
     }
+    [Fact]
+    public void The_light_swarm_stays_a_swarm_round_its_post_and_keeps_moving()
+    {
+        var host = Start();
+        var swarm = SceneObject.FindByName("Swarm")!.Get<Swarm>()!;
+        host.RunUntil(() => swarm.particles.All(p => p != null), 10 * 50, 0.02, "all members out");
+        var post = swarm.Transform.Position;
+        int samples = 0, near = 0;
+        double speeds = 0;
+        float farthest = 0f;
+        for (int frame = 0; frame < 20 * 50; frame++)
+        {
+            host.RunFrames(1, 0.02);
+            if (frame % 5 != 0) continue;
+            for (int i = 0; i < swarm.particles.Length; i++)
+            {
+                float d = Engine.Mathematics.Vector3.Distance(swarm.particles[i]!.Position, post);
+                farthest = MathF.Max(farthest, d);
+                if (d <= 5f) near++;
+                speeds += swarm.velocities[i].Magnitude;
+                samples++;
+            }
+        }
+        float share = near / (float)samples, meanSpeed = (float)(speeds / samples);
+        Assert.True(share >= 0.8f, $"{share:P0} of the sampled positions within 5 units of the post, the farthest {farthest:0.0}");
+        Assert.True(meanSpeed > 0.5f, $"mean speed {meanSpeed:0.00}");
+    }
 }
