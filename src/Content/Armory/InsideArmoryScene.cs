@@ -108,8 +108,10 @@ public static class InsideArmoryScene
         swarm.spawn = 12;
         swarm.radius = 2.5f;
         swarm.speed = 2f;
-        swarm.acceleration = 6f;
-        swarm.friction = 0.6f;
+        // Friction loses nine tenths of a member's speed each second: with this pull they drift about
+        // 1.3 units a second in loops of a couple of units, and stay within some 4 of their post.
+        swarm.acceleration = 4f;
+        swarm.friction = 0.9f;
 
         // The way in from Forge and back out to it, left of the start.
         var controller = Workshop.Build.Controller(root, SceneName, new Vector2(-4f, 0.5f));

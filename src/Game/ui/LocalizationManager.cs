@@ -134,6 +134,9 @@ public class LocalizationManager : Behaviour
         var asset = string.IsNullOrEmpty(fileName) ? null : Resources.Load<TextAsset>(fileName);
         if (asset == null)
         {
+            // A file that is there but could not be read (a named pipe, a device, no permission) has
+            // been reported by the loader already, with its reason: one cause, one error.
+            if (!string.IsNullOrEmpty(fileName) && Resources.Contains(fileName) && Resources.Load(fileName) == null) return false;
             Log.Error("File " + fileName + " doesn't exist!", this);
             return false;
         }

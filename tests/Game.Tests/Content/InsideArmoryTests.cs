@@ -101,4 +101,60 @@ public sealed class InsideArmoryTests : IDisposable
         Assert.False(crate.IsAlive);
         Assert.True(health.health >= 10 + 2 * Crates.HealthBonus - 2, $"health {health.health}");
     }
+    [Fact]
+    public void A_bomb_from_a_second_crate_is_laid_once_the_first_has_exploded_and_each_explodes()
+    {
+        var host = Start();
+        var player = GameManager.Instance!.player!;
+        var bombs = player.SceneObject.Get<LayBombs>()!;
+        var manager = SceneObject.FindByName(PickupSpawner.ObjectName)!.Get<PickupSpawner>()!;
+        host.RunFrames(2 * 50, 0.02);
+        for (int round = 1; round <= 2; round++)
+        {
+            // A bomb crate of the spawner's own kind, dropped onto the player where they stand.
+            var above = player.Transform.Position + player.Transform.Up * 3f;
+            EngineObject.Instantiate(manager.pickups[0], above, Engine.Mathematics.Quaternion.Identity);
+            host.RunUntil(() => bombs.bombCount == 1, 300, 0.02, $"crate {round} taken");
+            Assert.True(bombs.bombHUD!.Enabled);
+
+            _game!.Input.Press(Engine.Input.Key.K);
+            host.RunFrames(1, 0.02);
+            _game.Input.Release(Engine.Input.Key.K);
+            host.RunFrames(1, 0.02);
+            var laid = Scenes.FindAll<Bomb>().Where(b => b.Transform.Parent == null).ToList();
+            Assert.True(laid.Count == 1, $"round {round}: {laid.Count} bombs laid, stock {bombs.bombCount}");
+            Assert.Equal(0, bombs.bombCount);
+            Assert.False(bombs.bombHUD.Enabled);
+
+            host.RunUntil(() => !laid[0].IsAlive, (int)(laid[0].fuseTime * 50) + 10, 0.02, $"bomb {round} explodes");
+            Assert.False(bombs.bombLaid);
+        }
+    }
+    [Fact]
+    public void The_light_swarm_stays_a_swarm_round_its_post_and_keeps_moving()
+    {
+        var host = Start();
+        var swarm = SceneObject.FindByName("Swarm")!.Get<Swarm>()!;
+        host.RunUntil(() => swarm.particles.All(p => p != null), 10 * 50, 0.02, "all members out");
+        var post = swarm.Transform.Position;
+        int samples = 0, near = 0;
+        double speeds = 0;
+        float farthest = 0f;
+        for (int frame = 0; frame < 20 * 50; frame++)
+        {
+            host.RunFrames(1, 0.02);
+            if (frame % 5 != 0) continue;
+            for (int i = 0; i < swarm.particles.Length; i++)
+            {
+                float d = Engine.Mathematics.Vector3.Distance(swarm.particles[i]!.Position, post);
+                farthest = MathF.Max(farthest, d);
+                if (d <= 5f) near++;
+                speeds += swarm.velocities[i].Magnitude;
+                samples++;
+            }
+        }
+        float share = near / (float)samples, meanSpeed = (float)(speeds / samples);
+        Assert.True(share >= 0.8f, $"{share:P0} of the sampled positions within 5 units of the post, the farthest {farthest:0.0}");
+        Assert.True(meanSpeed > 0.5f, $"mean speed {meanSpeed:0.00}");
+    }
 }

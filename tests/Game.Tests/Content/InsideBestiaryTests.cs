@@ -120,6 +120,39 @@ public sealed class InsideBestiaryTests : IDisposable
     }
 
     [Fact]
+    public void A_bubble_fired_at_point_blank_is_taken_at_once_and_the_caught_spider_drops_dead_and_is_gone_two_seconds_later()
+    {
+        var spider = Enemies().Single(e => e.SceneObject.Name == nameof(Kind.Spider));
+        var player = GameManager.Instance!.player!;
+        Step(10);
+        // A unit from the spider, facing it: the shot catches it within a frame, and the bubble, on
+        // the spider beside the player, is the player's to take at once. A bubble hit kills every kind
+        // it can catch, so taking the capture ends it as its pop would, only sooner.
+        float side = player.facingRight ? -1f : 1f;
+        _game.Put((Vector2)(spider.Transform.Position + new Vector3(side, 0.3f, 0f)));
+        Step(1);
+        _game.Input.Press(Key.J);
+        Step(1);
+        _game.Input.Release(Key.J);
+        Projectile? shot = null;
+        bool taken = false;
+        for (int i = 0; i < 5 && !taken; i++)
+        {
+            Step(1);
+            shot ??= Scenes.FindAll<Projectile>().FirstOrDefault(p => p.externalControled == spider.SceneObject);
+            taken = shot != null && shot.bubblePickup!.collected;
+        }
+        Assert.True(shot != null, "the spider was caught");
+        Assert.True(taken, "the capture was taken");
+        Assert.True(spider.dead);
+        // The pop, a frame later, lets the spider fall free.
+        Step(2);
+        Assert.Null(spider.Transform.Parent);
+        Step(2 * 60 + 10);
+        Assert.False(spider.IsAlive);
+    }
+
+    [Fact]
     public void Every_kind_is_in_the_level_and_the_spider_climbs_the_slime_hops_the_tongue_reaches_and_the_swimmers_stay_under_water()
     {
         var enemies = Enemies();

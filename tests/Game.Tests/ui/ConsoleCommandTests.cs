@@ -44,6 +44,13 @@ public sealed class ConsoleCommandTests : IDisposable
     [InlineData("camera_fov 22.5", "The camera Field Of View is now 22.5", "fov 22.5")]
     [InlineData("camera_fov abc", FovError, "fov 15")]
     [InlineData("camera_fov NaN", FovError, "fov 15")]
+    // Only an angle strictly between 0 and 180 makes a view; the rest would turn the picture inside out.
+    [InlineData("camera_fov -1", FovError, "fov 15")]
+    [InlineData("camera_fov 0", FovError, "fov 15")]
+    [InlineData("camera_fov 180", FovError, "fov 15")]
+    [InlineData("camera_fov 240", FovError, "fov 15")]
+    [InlineData("camera_fov 0.5", "The camera Field Of View is now 0.5", "fov 0.5")]
+    [InlineData("camera_fov 179.5", "The camera Field Of View is now 179.5", "fov 179.5")]
     [InlineData("global_gravity", "Current global_gravity: True", "gravity True")]
     [InlineData("global_gravity 0", "The global_gravity is now 0", "gravity False")]
     [InlineData("global_gravity 1", "The global_gravity is now 1", "gravity True")]
@@ -76,6 +83,25 @@ public sealed class ConsoleCommandTests : IDisposable
         "detected" => "detected " + UniverseManager.Instance!.constellations.Count(c => c.detected),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
+
+    [Fact]
+    public void Load_0_is_refused_since_the_bootstrap_scene_loaded_as_a_level_leaves_the_game_with_none()
+    {
+        App.Culture = CultureInfo.InvariantCulture;
+        Assert.Equal(LevelRange, DevConsole.Evaluate("load 0"));
+        _game.Step(60);
+        Assert.Equal(new[] { "Preload", "HomeSystem" }, Scenes.LoadedScenes.Select(s => s.Name));
+
+        // The same request made of the game itself: the level goes, and the bootstrap, loaded
+        // already, cannot be loaded again, so the player stands in no level at all.
+        using var log = Log.Capture();
+        _game.Gm.LoadLevel(0);
+        _game.Host.RunUntil(() => !_game.Gm.IsLoadingInProgress(), 900, RealGame.Frame, "the load ends");
+        _game.Step(60);
+        Assert.Equal(new[] { "Preload" }, Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Equal("Preload", Scenes.Active.Name);
+        Assert.Contains(log.Entries, e => e.Text.Contains("already loaded"));
+    }
 
     [Fact]
     public void Numbers_are_read_and_written_in_the_device_format()

@@ -121,6 +121,35 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("Hello", manager.GetLocalizedValue("hello"));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Fact]
+    public void A_named_pipe_in_place_of_a_table_is_one_error_and_the_previous_table_stays()
+    {
+        var manager = Manager(LanguageCode.English, (LanguageCode.English, Table(("hello", "Hello"))), (LanguageCode.German, null));
+        string root = Directory.CreateTempSubdirectory("orbitkin-tables").FullName;
+        string previousRoot = Resources.ContentRoot;
+        try
+        {
+            string pipe = Path.Combine(root, manager.localizationBank[LanguageCode.German].localizationData + ".json");
+            Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
+            Assert.Equal(0, mkfifo(pipe, Convert.ToUInt32("644", 8)));
+            Resources.ContentRoot = root;
+            using var log = Log.Capture();
+
+            manager.Language = LanguageCode.German;
+
+            Assert.Equal(new[] { $"Resources: could not read '{pipe}': it is a named pipe, not a regular file" }, log.TextsAt(LogLevel.Error));
+            Assert.Equal("Hello", manager.GetLocalizedValue("hello"));
+        }
+        finally
+        {
+            Resources.ContentRoot = previousRoot;
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_broken_English_table_keeps_the_previous_one()
     {

@@ -12,6 +12,9 @@ public class Bomb : Behaviour
     /// <summary>Seconds from laying to the end.</summary>
     public float fuseTime = 1.5f;
 
+    /// <summary>The stock that laid this bomb, told when it explodes; none for a bomb in a crate.</summary>
+    [NotStored] internal LayBombs? layer;
+
     protected internal override void OnFirstStart()
     {
         if (Transform.Parent == null) RunRoutine(Fuse());
@@ -25,5 +28,11 @@ public class Bomb : Behaviour
     }
 
     /// <summary>Ends the bomb.</summary>
-    public void Explode() => Destroy(SceneObject);
+    public void Explode()
+    {
+        var owner = layer;
+        layer = null;
+        if (owner != null && owner.IsAlive) owner.OnBombExploded();
+        Destroy(SceneObject);
+    }
 }

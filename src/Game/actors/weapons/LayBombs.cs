@@ -7,7 +7,7 @@ namespace Orbitkin.Game.Actors.Weapons;
 
 /// <summary>
 /// The player's bomb stock: "Fire2" lays one where the player stands, and the HUD icon shows while bombs
-/// are left. One component lays one bomb: nothing clears <see cref="bombLaid"/> again.
+/// are left. One laid bomb lives at a time: <see cref="bombLaid"/> clears when that bomb explodes, by its fuse or a shot.
 /// </summary>
 public class LayBombs : Behaviour
 {
@@ -33,6 +33,9 @@ public class LayBombs : Behaviour
         bombHUD = hud == null ? null : hud.Get<UiImage>();
     }
 
+    /// <summary>The bomb this component laid has exploded: the next one may be laid.</summary>
+    internal void OnBombExploded() => bombLaid = false;
+
     protected internal override void OnFrame()
     {
         var input = InputManager.Instance;
@@ -41,7 +44,9 @@ public class LayBombs : Behaviour
             bombLaid = true;
             bombCount -= 1;
             Audio.PlayAt(bombsAway, Transform.Position);
-            if (bomb != null) Instantiate(bomb, Transform.Position, Transform.Rotation);
+            var laid = bomb == null ? null : Instantiate(bomb, Transform.Position, Transform.Rotation).Get<Bomb>();
+            // A template without a bomb never reports back, so the stock stays spent as before.
+            if (laid != null) laid.layer = this;
         }
         if (bombHUD != null) bombHUD.Enabled = bombCount > 0;
     }

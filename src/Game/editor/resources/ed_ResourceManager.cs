@@ -55,19 +55,41 @@ public class ed_ResourceManager : ed_AssetSingleton<ed_ResourceManager>
 
     public static SceneObject? LoadTemplateWithMetadata(ed_MetaData metadata)
     {
+        var template = FindTemplate(metadata, out string reason, out bool error);
+        // A bundle asset that is not there is the bundle loader's to report.
+        if (template == null && metadata.assetType != AssetType.Bundle)
+        {
+            if (error) Log.Error(reason);
+            else Log.Warning(reason);
+        }
+        return template;
+    }
+
+    /// <summary>
+    /// The template the metadata names, or none with the reason (<paramref name="error"/>: the metadata
+    /// itself is wrong rather than the template missing). Nothing is logged: the caller says it, with
+    /// whatever it knows of the object.
+    /// </summary>
+    public static SceneObject? FindTemplate(ed_MetaData metadata, out string reason, out bool error)
+    {
+        reason = "";
+        error = false;
         switch (metadata.assetType)
         {
             case AssetType.Resource:
                 if (!string.IsNullOrEmpty(metadata.fileId) && instance.lookup.TryGetValue(metadata.fileId, out var t) && t != null) return t;
-                Log.Warning("Resource manager could not find \"" + metadata.fileId + "\" in loaded resources.");
+                reason = "Resource manager could not find \"" + metadata.fileId + "\" in loaded resources.";
                 return null;
             case AssetType.Bundle:
-                return metadata.assetBundlePath == null ? null : ed_AssetBundles.LoadAsset<SceneObject>(metadata.assetBundlePath);
+                var asset = metadata.assetBundlePath == null ? null : ed_AssetBundles.LoadAsset<SceneObject>(metadata.assetBundlePath);
+                if (asset == null) reason = "The bundle asset " + (metadata.assetBundlePath == null ? "(none named)" : "\"" + metadata.assetBundlePath.assetBundleName + "\"") + " was not found.";
+                return asset;
             case AssetType.Instance:
-                Log.Warning("Attempting to load instance asset through resource manager.");
+                reason = "Attempting to load instance asset through resource manager.";
                 return null;
             default:
-                Log.Error("File not found from metadata: " + metadata);
+                reason = "File not found from metadata: " + metadata + " (its asset type " + (int)metadata.assetType + " is none of the known ones).";
+                error = true;
                 return null;
         }
     }

@@ -16,7 +16,7 @@ public partial class ed_ComponentDiff
         catch (Exception e)
         {
             // One object that cannot rebuild from its stored values does not stop the rest of the level.
-            Log.Error($"Level file: {component.Name} could not rebuild from its stored values: {e.Message}");
+            Log.Error($"Level file: the object \"{component.Name}\" could not rebuild from its stored values: {e.Message}");
         }
     }
 }

@@ -72,7 +72,7 @@ public partial class ed_ComponentDiff
             if (type != null) counts[type] = count;
             if (comps.Count == 0)
             {
-                Log.Warning($"Level file: {target.Name} has no component {(type != null ? type.FullName : name)}; its stored values are kept unapplied.");
+                Log.Warning($"Level file: the object \"{target.Name}\" has no component \"{(type != null ? type.FullName : name)}\"; its stored values are kept unapplied.");
                 pendingNames.Add(name);
                 pendingValues.Add(values[i]);
                 continue;

@@ -194,5 +194,33 @@ public static class ed_Reflection
         return value;
     }
 
+    /// <summary>
+    /// Whether <see cref="SetValue(object?, string, object?)"/> could write <paramref name="value"/> into the
+    /// member <paramref name="name"/> of a <paramref name="type"/> as it stands: the value is of the
+    /// member's type, or a number that converts to it without overflow (a finite one stays finite), or
+    /// none for a member that may hold none. A name the type has no member of fits (it is passed by);
+    /// <paramref name="memberType"/> is then null.
+    /// </summary>
+    public static bool Fits(Type type, string name, object? value, out Type? memberType)
+    {
+        var p = FindProperty(type, name, DefaultFlags);
+        memberType = p != null ? p.PropertyType : FindField(type, name, DefaultFlags)?.FieldType;
+        if (memberType == null) return true;
+        if (value == null) return !memberType.IsValueType || Nullable.GetUnderlyingType(memberType) != null;
+        if (memberType.IsInstanceOfType(value)) return true;
+        var t = Nullable.GetUnderlyingType(memberType) ?? memberType;
+        if (!IsNumber(value.GetType()) || !IsNumber(t)) return false;
+        try
+        {
+            var converted = ConvertNumber(value, t);
+            return converted is not (float.PositiveInfinity or float.NegativeInfinity or double.PositiveInfinity or double.NegativeInfinity)
+                || value is float.PositiveInfinity or float.NegativeInfinity or double.PositiveInfinity or double.NegativeInfinity;
+        }
+        catch (OverflowException)
+        {
+            return false;
+        }
+    }
+
     private static bool IsNumber(Type t) => t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr) || t == typeof(decimal);
 }

@@ -171,11 +171,63 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         Check("_scale.x", s.x);
         Check("_scale.y", s.y);
         Check("_scale.z", s.z);
+        // A rotation too short to be made a unit one, and a scale of 0 that the game divides by,
+        // turn into numbers that are not finite as soon as the object is placed or looked from.
+        if (MathF.Sqrt(Quaternion.Dot(r, r)) <= 1e-5f)
+            throw new ed_LevelFormatException($"the object \"{node.name}\" has transform._rotation = ({Number(r.x)}, {Number(r.y)}, {Number(r.z)}, {Number(r.w)}); a rotation must not be of length 0.");
+        NotZero("_scale.x", s.x);
+        NotZero("_scale.y", s.y);
+        NotZero("_scale.z", s.z);
 
         void Check(string member, float value)
         {
             if (!float.IsFinite(value))
-                throw new ed_LevelFormatException($"the object \"{node.name}\" has transform.{member} = {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}; a pose must be a finite number.");
+                throw new ed_LevelFormatException($"the object \"{node.name}\" has transform.{member} = {Number(value)}; a pose must be a finite number.");
+        }
+
+        void NotZero(string member, float value)
+        {
+            if (value == 0f)
+                throw new ed_LevelFormatException($"the object \"{node.name}\" has transform.{member} = 0; a scale must not be 0.");
+        }
+    }
+
+    private static string Number(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Every stored member value fits the member it goes to, as the level would write it: a value of
+    /// another type (a text where a whole number stands) is refused naming the object and the member.
+    /// Records of a type that is not known are passed by: their object opens without them, as is logged then.
+    /// </summary>
+    private static void CheckValues(ed_SceneNode node)
+    {
+        if (node.metadata.assetType == AssetType.Instance)
+        {
+            foreach (var record in node.components)
+                if (record is ed_SerializableObject<Component> stored && stored.type != null)
+                    CheckMembers(node, stored.type, stored.reflectedProperties);
+            return;
+        }
+        var diff = node.metadata.componentDiff;
+        for (int i = 0; i < diff.keys.Count && i < diff.values.Count; i++)
+            if (diff.keys[i] is { } type) CheckMembers(node, type, diff.values[i]);
+    }
+
+    private static void CheckMembers(ed_SceneNode node, Type type, Dictionary<string, object?> values)
+    {
+        if (typeof(ed_ISerializableComponent).IsAssignableFrom(type)) return;
+        foreach (var (member, value) in values)
+        {
+            if (ed_Reflection.Fits(type, member, value, out var memberType)) continue;
+            string shown = value switch
+            {
+                null => "null",
+                bool b => b ? "true" : "false",
+                string text => "\"" + (text.Length <= 40 ? text : text[..40] + "…") + "\"",
+                IFormattable number => number.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+                _ => "a " + value.GetType().Name,
+            };
+            throw new ed_LevelFormatException($"the object \"{node.name}\" has {type.Name}.{member} = {shown}, which does not fit a {memberType!.Name}.");
         }
     }
 
@@ -188,6 +240,7 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         if (node.components.Any(c => c == null)) throw new ed_LevelFormatException($"the node \"{node.name}\" lists a null component.");
         node.name ??= "";
         CheckPose(node);
+        CheckValues(node);
         var path = node.metadata.assetBundlePath;
         if (path != null && !string.IsNullOrEmpty(path.assetBundleName) && !ed_AssetBundles.IsBareFileName(path.assetBundleName))
             throw new ed_LevelFormatException($"the bundle name \"{path.assetBundleName}\" of \"{node.name}\" is not a bare file name.");

@@ -59,7 +59,7 @@ public static class ed_ComponentExtension
     /// <summary>
     /// Rebuilds one stored component on <paramref name="obj"/>: adds a component of the record's type
     /// and writes the stored values into it. A type that is no component, or one the level file never
-    /// stores (the editor's own), is logged and nothing is added.
+    /// stores (the editor's own), is logged naming the object, and nothing is added.
     /// </summary>
     public static Component? AddComponent(SceneObject obj, ed_ISerializable record)
     {
@@ -68,7 +68,7 @@ public static class ed_ComponentExtension
         {
             // A stored name that matched no type is named as the file gave it.
             string name = type != null ? type.Name : record is ed_SerializableObject<Component> stored && !string.IsNullOrEmpty(stored.storedTypeName) ? "\"" + stored.storedTypeName + "\"" : "A component of no known type";
-            Log.Error(name + " does not inherit from Component or cannot be stored in a level!");
+            Log.Error($"the object \"{obj.Name}\": {name} does not inherit from Component or cannot be stored in a level!");
             return null;
         }
         Component component;

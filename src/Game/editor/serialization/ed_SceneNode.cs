@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Objects;
 
 namespace Orbitkin.Game.Editor;
@@ -59,14 +60,20 @@ public class ed_SceneNode
         }
         else
         {
-            var template = ed_ResourceManager.LoadTemplateWithMetadata(metadata);
+            var template = ed_ResourceManager.FindTemplate(metadata, out string reason, out bool error);
             if (template != null)
             {
                 obj = EngineObject.Instantiate(template);
+                // Named first, so whatever the patch reports names this object.
+                obj.Name = name;
                 metadata.componentDiff.ApplyPatch(obj);
             }
             else
             {
+                // The rest of the level opens; this object stays, empty, and keeps its metadata and diff for the next save.
+                string said = $"Level file: the object \"{name}\" opens without its template: {reason}";
+                if (error) Log.Error(said);
+                else Log.Warning(said);
                 obj = new SceneObject(name);
             }
         }

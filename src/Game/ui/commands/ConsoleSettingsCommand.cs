@@ -47,14 +47,15 @@ public class ConsoleSettingsCommand : ConsoleCommand
 
     /// <summary>
     /// The main camera's field of view. The follow camera writes the view every frame from its
-    /// default record and modifiers, so the record takes the value too and it stays.
+    /// default record and modifiers, so the record takes the value too and it stays. Only an angle
+    /// strictly between 0 and 180 degrees makes a view: anything else would turn the picture inside out.
     /// </summary>
     public string? SetCameraFOV(string param)
     {
         var camera = Camera.Main;
         if (camera == null) return "No main camera.";
         if (param.Length == 0) return "Current camera_fov: " + ConsoleNumbers.Format(camera.FieldOfView);
-        if (!ConsoleNumbers.TryParseFloat(param, out float fov)) return "Didn't understand your input, remember to enter a value after camera_fov!";
+        if (!ConsoleNumbers.TryParseFloat(param, out float fov) || fov <= 0f || fov >= 180f) return "Didn't understand your input, remember to enter a value after camera_fov!";
         camera.FieldOfView = fov;
         var follow = camera.Get<CameraControl>();
         if (follow != null) follow.defaultModifier.fieldOfView = fov;

@@ -40,6 +40,15 @@ public sealed class EditorLevelFileTests : EditorHandFixture
         return text[..at] + replacement + text[(at + old.Length)..];
     }
 
+    /// <summary>The text with the first typed value of member <paramref name="member"/> (its "$content" and "$type") replaced by a bare value.</summary>
+    private static string ReplaceTyped(string text, string member, string replacement)
+    {
+        int at = text.IndexOf($"\"{member}\": {{", StringComparison.Ordinal);
+        int end = text.IndexOf('}', at);
+        Assert.True(at >= 0 && end > at, member);
+        return text[..at] + $"\"{member}\": {replacement}" + text[(end + 1)..];
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 
@@ -49,6 +58,11 @@ public sealed class EditorLevelFileTests : EditorHandFixture
         { "a position beyond a float", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"x\": 0.0", "\"x\": 1e39")), "(\"Rock\").transform._position.x: 1e39 does not fit a Single" },
         { "a position that is no number", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"x\": 0.0", "\"x\": \"NaN\"")), "\"Rock\" has transform._position.x = NaN" },
         { "a scale of infinity", (file, t) => File.WriteAllText(file, AtObject(t, "TeleportPipe", "\"z\": 1.0", "\"z\": \"-Infinity\"")), "\"TeleportPipe\" has transform._scale.z = -Infinity" },
+        { "a scale of zero", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"x\": 6.0", "\"x\": 0.0")), "the object \"Rock\" has transform._scale.x = 0; a scale must not be 0" },
+        { "a rotation of length zero", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"w\": 1.0", "\"w\": 0.0")), "the object \"Rock\" has transform._rotation = (0, 0, 0, 0); a rotation must not be of length 0" },
+        { "a text where a whole number stands", (file, t) => File.WriteAllText(file, ReplaceTyped(t, "bubbleCount", "\"two\"")), "the object \"Bubble\" has BubblePickup.bubbleCount = \"two\", which does not fit a Int32" },
+        { "true where a whole number stands", (file, t) => File.WriteAllText(file, ReplaceTyped(t, "healthBonus", "true")), "the object \"Bubble\" has BubblePickup.healthBonus = true, which does not fit a Int32" },
+        { "a whole number beyond the member", (file, t) => File.WriteAllText(file, ReplaceTyped(t, "healthBonus", "3000000000")), "the object \"Bubble\" has BubblePickup.healthBonus = 3000000000, which does not fit a Int32" },
         { "a diff with null values", (file, t) => File.WriteAllText(file, AtObject(t, "Planet", "\"values\": []", "\"values\": null")), "(\"Planet\").metadata.componentDiff.values: the list of member maps is null" },
         { "a truncated file", (file, t) => File.WriteAllText(file, t[..(t.Length / 2)]), "it is not valid JSON" },
         { "nesting deeper than any level", (file, t) => File.WriteAllText(file, AtObject(t, "Planet", "\"tags\": []", "\"tags\": " + new string('[', 300) + new string(']', 300))), "it is not valid JSON" },
@@ -95,8 +109,26 @@ public sealed class EditorLevelFileTests : EditorHandFixture
         ThroughDialog<ed_LoadSceneButton>("unknown.json");
 
         var error = Assert.Single(Errors);
-        Assert.Equal("\"Orbitkin.Game.Nowhere, Orbitkin.Game\" does not inherit from Component or cannot be stored in a level!", error);
+        Assert.Equal("the object \"Bubble Cluster\": \"Orbitkin.Game.Nowhere, Orbitkin.Game\" does not inherit from Component or cannot be stored in a level!", error);
         Assert.Equal(good, ed_Scene.SaveLevel());
+    }
+
+    [Fact]
+    public void An_object_whose_template_is_gone_is_named_in_its_warning_and_the_rest_of_the_level_opens()
+    {
+        string good = ed_Scene.SaveLevel();
+        var before = ed_Scene.Children().Select(o => o.Name).ToList();
+        File.WriteAllText(Path.Combine(_dir, "gone.json"), AtObject(good, "Rock", "\"placeable-rock\"", "\"placeable-gone\""));
+        _log.Clear();
+
+        ThroughDialog<ed_LoadSceneButton>("gone.json");
+
+        Assert.Empty(Errors);
+        var warning = Assert.Single(_log.TextsAt(LogLevel.Warning));
+        Assert.Equal("Level file: the object \"Rock\" opens without its template: Resource manager could not find \"placeable-gone\" in loaded resources.", warning);
+        Assert.Equal(before, ed_Scene.Children().Select(o => o.Name));
+        // The empty object keeps what names its template: saved again, the file is as it was.
+        Assert.Contains("\"placeable-gone\"", ed_Scene.SaveLevel());
     }
 
     [Fact]

@@ -162,18 +162,24 @@ public sealed class PlayerPlaygroundTests : IDisposable
         Assert.True(feetFrom + rise - PlayerBodies.AstronautFoot > PlaygroundScene.PoolDepth + 0.5f, $"out of the water a jump rises {rise:F2}, on land {land:F2}");
     }
 
-    [Fact]
-    public void The_kitten_clinging_to_the_cliff_with_right_held_slides_down_it_slowly()
+    /// <summary>The kitten, switched to at the body switch, put at rest at <paramref name="height"/> against the cliff's left face (x 35, its top at 3), pressing into it.</summary>
+    private void KittenAgainstTheCliff(float height)
     {
         Put(new Vector2(PlaygroundScene.BodySwitchAt, 0.8f));
         Tap(Key.E);
         _game.Host.RunFrames(30, Frame);
         Assert.Equal(PlayerModel.Archetype.Kitten, _p.playerModel!.archetype);
-        // Against the cliff's left face (x 35, its top at 3), high up, pressing into it.
-        Body.Position = new Vector2(34.5f, 2.4f);
+        Body.Position = new Vector2(34.5f, height);
         Body.Velocity = Vector2.Zero;
-        _p.Transform.Position = new Vector3(34.5f, 2.4f, 0f);
+        _p.Transform.Position = new Vector3(34.5f, height, 0f);
         _game.Input.Press(Key.D);
+    }
+
+    [Fact]
+    public void The_kitten_clinging_to_the_cliff_with_right_held_slides_down_it_slowly()
+    {
+        // High up on the cliff.
+        KittenAgainstTheCliff(2.4f);
         _game.Host.RunFrames(10, Frame);
         Assert.True(_p.wallCollider != null, "clings to the cliff");
         float from = Body.Position.y;
@@ -182,6 +188,32 @@ public sealed class PlayerPlaygroundTests : IDisposable
         _game.Input.Release(Key.D);
         // Free fall would drop it about 30 units in a second; the hold leaves a slow slide.
         Assert.True(slid > 0.2f && slid < 3f, $"slid {slid:F2} in 1 s");
+    }
+
+    [Fact]
+    public void The_kitten_slides_down_the_cliff_at_the_steady_speed_of_its_wall_hold()
+    {
+        // From just under the cliff's top.
+        KittenAgainstTheCliff(2.6f);
+        // The steady slide. Each physics step the hold keeps 80 % of the speed along gravity and lets
+        // 30 % of gravity pull for the step (g = |gravity|, h = the step length, unit mass):
+        //   v' = 0.8 v + 0.3 g h, steady where v = v', so v = 0.3 g h / 0.2 = 1.5 g h.
+        // The playground's field is flat with the player's usual strength, g = 60, and h = 0.02 s:
+        // 1.5 × 60 × 0.02 = 1.8 units a second.
+        float g = _p.gravity.Magnitude, h = Orbitkin.Engine.Timing.Clock.StepLength;
+        Assert.Equal(60f, g, 3);
+        Assert.Equal(0.02f, h, 5);
+        float steady = 1.5f * g * h;
+        // The speed settles within some 15 steps (0.8^15 ≈ 3.5 %), then is measured over a fifth of a
+        // second, before the foot line finds the ground below.
+        _game.Host.RunFrames(18, Frame);
+        Assert.True(_p.wallCollider != null, "clings to the cliff");
+        float from = Body.Position.y;
+        _game.Host.RunFrames(12, Frame);
+        float speed = (from - Body.Position.y) / (12f * (float)Frame);
+        Assert.True(_p.wallCollider != null, "still on the cliff");
+        _game.Input.Release(Key.D);
+        Assert.True(MathF.Abs(speed - steady) <= 0.1f * steady, $"slides at {speed:F2} units/s, the hold's steady speed is {steady:F2}");
     }
 
     [Fact]
