@@ -7,7 +7,9 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Engine.UI;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Tests.Content;
 
@@ -28,21 +30,59 @@ public sealed class ContentGame : IDisposable
     /// With <paramref name="dataDir"/> the game runs on that data folder (a restart), which stays afterwards.
     /// </summary>
     public ContentGame(string? scene = null, double frame = Frame, bool animation = false, Action? beforeStart = null, bool cinematic = false, string? dataDir = null)
+        : this(scene, frame, animation, beforeStart, cinematic, dataDir, menus: null, physics: true)
+    {
+    }
+
+    private ContentGame(string? scene, double frame, bool animation, Action? beforeStart, bool cinematic, string? dataDir, InputMode? menus, bool physics)
     {
         _ownDir = dataDir == null;
         _dir = dataDir ?? Directory.CreateTempSubdirectory("orbitkin-content").FullName;
         Host = EngineHost.Create();
-        beforeStart?.Invoke();
+        if (menus == null) beforeStart?.Invoke();
         App.PersistentDataPath = _dir;
         if (!cinematic) HomeSystemScene.SkipCinematic();
-        Host.AddSystem(new InputSystem(Input));
-        Host.AddSystem(new PhysicsWorld());
+        if (menus is InputMode mode)
+        {
+            // The menus are laid out for the window's size and answer a pad as well as the pointer.
+            Screen.Width = 1280;
+            Screen.Height = 720;
+            Input.ConnectGamepad(0, "Test Pad");
+            Host.AddSystem(new InputSystem(Input, mode));
+            Host.AddSystem(new UiSystem());
+        }
+        else
+        {
+            Host.AddSystem(new InputSystem(Input));
+        }
+        if (physics) Host.AddSystem(new PhysicsWorld());
         if (animation) Host.AddSystem(new AnimationSystem());
+        // The menus' set-up (a system language, files in the data folder) runs on the host as it will play.
+        if (menus != null) beforeStart?.Invoke();
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(scene);
         string expected = scene ?? ContentRegistry.FirstLevelName;
         Host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == expected && !GameManager.Instance!.IsLoadingInProgress(), 600, frame, expected + " is active");
     }
+
+    /// <summary>
+    /// The game as a player meets its menus: the UI runs, input comes as <paramref name="mode"/> (the mouse by
+    /// default) with a pad connected, and the first level has faded in. The physics world runs only with
+    /// <paramref name="physics"/>, so the menus' tests see the player where it was placed.
+    /// </summary>
+    public static ContentGame Menus(InputMode mode = InputMode.Mouse, string? dataDir = null, Action? beforeStart = null, bool physics = false)
+    {
+        var game = new ContentGame(null, Frame, false, beforeStart, false, dataDir, mode, physics);
+        // The fade in after the load.
+        game.Step(60);
+        return game;
+    }
+
+    /// <summary>The data folder the game's saves and files go to.</summary>
+    public string DataDir => _dir;
+
+    public UIManager Ui => UIManager.Instance!;
+    public LocalizationManager Localization => LocalizationManager.Instance!;
 
     public GameManager Gm => GameManager.Instance!;
 
@@ -86,6 +126,54 @@ public sealed class ContentGame : IDisposable
         var pipe = SceneObject.FindByName(pipeName)!.Get<Orbitkin.Game.Actors.TeleportPipe>()!;
         return Engine.Mathematics.Vector3.Distance(Gm.player!.Transform.Position, pipe.pathMover!.path!.nodes![0].Position);
     }
+
+    public void Tap(Key key)
+    {
+        Input.Press(key);
+        Step();
+        Input.Release(key);
+        Step();
+    }
+
+    public void Tap(GamepadButton button)
+    {
+        Input.SetGamepadButton(0, button, true);
+        Step();
+        Input.SetGamepadButton(0, button, false);
+        Step();
+    }
+
+    /// <summary>Pushes the pad's stick for one move and lets it go.</summary>
+    public void Stick(float x, float y)
+    {
+        Input.SetGamepadAxis(0, GamepadAxis.LeftX, x).SetGamepadAxis(0, GamepadAxis.LeftY, y);
+        Step();
+        Input.SetGamepadAxis(0, GamepadAxis.LeftX, 0f).SetGamepadAxis(0, GamepadAxis.LeftY, 0f);
+        Step(12);
+    }
+
+    /// <summary>Clicks the middle of the active UI object named <paramref name="name"/>.</summary>
+    public void Click(string name)
+    {
+        // A page that just opened is laid out in the next frame.
+        Step();
+        var target = Find(name);
+        Input.MoveMouse(target.Get<UiRect>()!.WorldRect.center);
+        Step();
+        Input.SetMouseButton(0, true);
+        Step();
+        Input.SetMouseButton(0, false);
+        Step();
+    }
+
+    public static SceneObject Find(string name) => SceneObject.FindByName(name) ?? throw new InvalidOperationException($"no active object '{name}'");
+
+    public static T Get<T>(string name) where T : class => Find(name).Get<T>() ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name}");
+
+    /// <summary>The UI object the event system has selected.</summary>
+    public string? Selected => UiEventSystem.Current!.SelectedObject?.Name;
+
+    public string SaveFile(string name) => Path.Combine(DataDir, "save_games", name + ".sav");
 
     /// <summary>Every object of a loaded scene, active or not, in hierarchy order.</summary>
     public static IEnumerable<SceneObject> ObjectsOf(Scene scene)

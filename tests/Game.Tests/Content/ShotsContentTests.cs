@@ -14,7 +14,7 @@ namespace Orbitkin.Game.Tests.Content;
 /// <summary>The astronaut's bubble gun and the health spill in the real game, on the home planet.</summary>
 public sealed class ShotsContentTests : IDisposable
 {
-    private readonly RealGame _game = new();
+    private readonly ContentGame _game = ContentGame.Menus();
 
     public ShotsContentTests()
     {

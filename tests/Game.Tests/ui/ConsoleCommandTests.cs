@@ -1,3 +1,4 @@
+using Orbitkin.Game.Tests.Content;
 using System.Globalization;
 using Orbitkin.Engine.Developer;
 using Orbitkin.Engine.Diagnostics;
@@ -15,7 +16,7 @@ namespace Orbitkin.Game.Tests.Ui;
 public sealed class ConsoleCommandTests : IDisposable
 {
     private readonly CultureInfo _culture = App.Culture;
-    private readonly RealGame _game = new();
+    private readonly ContentGame _game = ContentGame.Menus();
 
     public void Dispose()
     {
@@ -69,7 +70,7 @@ public sealed class ConsoleCommandTests : IDisposable
     {
         App.Culture = CultureInfo.InvariantCulture;
         Assert.Equal(reply == "range" ? LevelRange : reply, DevConsole.Evaluate(line));
-        _game.Host.RunUntil(() => !_game.Gm.IsLoadingInProgress(), 900, RealGame.Frame, "no load runs");
+        _game.Host.RunUntil(() => !_game.Gm.IsLoadingInProgress(), 900, ContentGame.Frame, "no load runs");
         _game.Step(60);
         Assert.Equal(effect, Effect(effect.Split(' ')[0]));
     }
@@ -96,7 +97,7 @@ public sealed class ConsoleCommandTests : IDisposable
         // already, cannot be loaded again, so the player stands in no level at all.
         using var log = Log.Capture();
         _game.Gm.LoadLevel(0);
-        _game.Host.RunUntil(() => !_game.Gm.IsLoadingInProgress(), 900, RealGame.Frame, "the load ends");
+        _game.Host.RunUntil(() => !_game.Gm.IsLoadingInProgress(), 900, ContentGame.Frame, "the load ends");
         _game.Step(60);
         Assert.Equal(new[] { "Preload" }, Scenes.LoadedScenes.Select(s => s.Name));
         Assert.Equal("Preload", Scenes.Active.Name);
@@ -187,7 +188,7 @@ public sealed class ConsoleCommandTests : IDisposable
 
         Assert.Null(DevConsole.Evaluate("reset now"));
         Assert.Empty(Directory.GetFiles(saves, "*.sav"));
-        _game.Host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == "HomeSystem" && !GameManager.Instance!.IsLoadingInProgress(), 900, RealGame.Frame, "the game started again");
+        _game.Host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == "HomeSystem" && !GameManager.Instance!.IsLoadingInProgress(), 900, ContentGame.Frame, "the game started again");
         _game.Step(30);
 
         Assert.Equal(0, log.Count(LogLevel.Error));
@@ -195,6 +196,6 @@ public sealed class ConsoleCommandTests : IDisposable
         Assert.Equal("The global_gravity is now 0", DevConsole.Evaluate("global_gravity 0"));
         Assert.False(GameplaySettings.Instance!.globalGravity);
         Assert.Null(DevConsole.Evaluate("load 2"));
-        _game.Host.RunUntil(() => Scenes.Active.BuildIndex == 2 && !GameManager.Instance!.IsLoadingInProgress(), 900, RealGame.Frame, "level 2");
+        _game.Host.RunUntil(() => Scenes.Active.BuildIndex == 2 && !GameManager.Instance!.IsLoadingInProgress(), 900, ContentGame.Frame, "level 2");
     }
 }

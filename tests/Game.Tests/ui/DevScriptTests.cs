@@ -3,6 +3,7 @@ using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Game.Tests.Content;
 using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Tests.Ui;
@@ -177,15 +178,15 @@ public sealed class DevTestsSceneTests
     [Fact]
     public void The_scene_runs_both_samples_and_finds_the_background_camera_by_name()
     {
-        using var game = new RealGame();
+        using var game = ContentGame.Menus();
         using var log = Log.Capture();
         game.Gm.LoadLevel(Orbitkin.Content.Scenes.DevTestsScene.SceneName);
-        game.Host.RunUntil(() => Engine.SceneManagement.Scenes.Active.Name == "DevTests" && !game.Gm.IsLoadingInProgress(), 900, RealGame.Frame, "DevTests is the level");
+        game.Host.RunUntil(() => Engine.SceneManagement.Scenes.Active.Name == "DevTests" && !game.Gm.IsLoadingInProgress(), 900, ContentGame.Frame, "DevTests is the level");
         game.Step(10);
 
         Assert.True(log.Has(LogLevel.Info, "String read from image Channels: \n" + Orbitkin.Content.Scenes.DevTestsScene.EmbedText));
         Assert.True(log.HasContaining(LogLevel.Info, "Raw encoded bytes: \n57, 0, 0, 0, 195, 166"));
-        var probe = RealGame.Get<DebugTest>("DebugTestSprite");
+        var probe = ContentGame.Get<DebugTest>("DebugTestSprite");
         Assert.NotNull(probe.bgCamera);
         Assert.Same(game.Gm.backgroundCamera, probe.bgCamera);
         Assert.Equal("BG Camera", probe.bgCamera!.SceneObject.Name);

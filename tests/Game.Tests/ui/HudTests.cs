@@ -1,6 +1,7 @@
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Tests.Content;
 using Orbitkin.Game.Ui;
 using Orbitkin.Game.Worlds;
 
@@ -9,7 +10,7 @@ namespace Orbitkin.Game.Tests.Ui;
 /// <summary>The HUD counters and their flashes on the game's own "Preload", with the game paused (time scale 0).</summary>
 public sealed class HudTests : IDisposable
 {
-    private readonly RealGame _game = new();
+    private readonly ContentGame _game = ContentGame.Menus();
     private readonly LogCapture _log;
 
     public HudTests()
@@ -121,7 +122,7 @@ public sealed class HudTests : IDisposable
         Ui.ClosePanel(UIManager.UIPanelType.Pause);
         _game.Step(60);
         _game.Gm.LoadLevel(Orbitkin.Content.ContentRegistry.FirstLevelIndex);
-        _game.Host.RunUntil(() => !_game.Gm.IsLoadingInProgress(), 600, RealGame.Frame, "the level is loaded again");
+        _game.Host.RunUntil(() => !_game.Gm.IsLoadingInProgress(), 600, ContentGame.Frame, "the level is loaded again");
         _game.Step(5);
         Assert.Equal(new[] { true, true, false }, Ui.stars.Select(s => s.SceneObject.ActiveSelf));
     }

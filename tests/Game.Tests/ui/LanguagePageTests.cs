@@ -2,6 +2,7 @@ using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Services;
 using Orbitkin.Engine.UI;
+using Orbitkin.Game.Tests.Content;
 using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Tests.Ui;
@@ -9,7 +10,7 @@ namespace Orbitkin.Game.Tests.Ui;
 /// <summary>The language page of the game's own pause menu: a choice applies at once, back reverts it, OK keeps it.</summary>
 public sealed class LanguagePageTests : IDisposable
 {
-    private readonly RealGame _game = new();
+    private readonly ContentGame _game = ContentGame.Menus();
 
     public void Dispose()
     {
@@ -18,7 +19,7 @@ public sealed class LanguagePageTests : IDisposable
     }
 
     /// <summary>The label of a pause-menu button of that game, shown or not.</summary>
-    private static string Label(RealGame game, string button) =>
+    private static string Label(ContentGame game, string button) =>
         game.Ui.pausePanel!.FindAllInChildren<UiText>(includeInactive: true).First(t => t.Transform.Parent!.SceneObject.Name == button).Text;
 
     private string ResumeLabel => Label(_game, "Resume");
@@ -37,12 +38,12 @@ public sealed class LanguagePageTests : IDisposable
     {
         OpenLanguagePage();
         Assert.Equal(LanguageCode.English, _game.Localization.Language);   // opening the page changes nothing
-        Assert.True(RealGame.Get<UiToggle>("English").IsOn);
+        Assert.True(ContentGame.Get<UiToggle>("English").IsOn);
 
         _game.Click("Français");
         Assert.Equal(LanguageCode.French, _game.Localization.Language);
         Assert.Equal("Reprendre", ResumeLabel);
-        Assert.Equal("Langue", RealGame.Find("PanelLanguage").FindInChildren<UiText>()!.Text);
+        Assert.Equal("Langue", ContentGame.Find("PanelLanguage").FindInChildren<UiText>()!.Text);
         _game.Tap(Key.Escape);
         Assert.Equal(LanguageCode.English, _game.Localization.Language);
         Assert.Equal("Resume", ResumeLabel);
@@ -51,8 +52,8 @@ public sealed class LanguagePageTests : IDisposable
         _game.Click("Language");
         _game.Stick(0f, -1f);
         Assert.Equal("Français", _game.Selected);
-        Assert.True(RealGame.Get<UiToggle>("English").IsOn);
-        Assert.False(RealGame.Get<UiToggle>("Français").IsOn);
+        Assert.True(ContentGame.Get<UiToggle>("English").IsOn);
+        Assert.False(ContentGame.Get<UiToggle>("Français").IsOn);
         _game.Tap(GamepadButton.South);
         Assert.Equal(LanguageCode.French, _game.Localization.Language);
         _game.Click("OK");
@@ -63,7 +64,7 @@ public sealed class LanguagePageTests : IDisposable
         _game.Click("Language");
         _game.Tap(Key.Escape);
         Assert.Equal(LanguageCode.French, _game.Localization.Language);
-        using var again = new RealGame(dataDir: _game.DataDir);
+        using var again = ContentGame.Menus(dataDir: _game.DataDir);
         Assert.Equal(LanguageCode.French, again.Localization.Language);
         again.Tap(Key.Escape);
         again.Step();
@@ -85,7 +86,7 @@ public sealed class LanguagePageTests : IDisposable
     [Fact]
     public void A_German_device_starts_the_game_in_German()
     {
-        using var german = new RealGame(dataDir: Directory.CreateTempSubdirectory("orbitkin-de").FullName, beforeStart: () => App.SystemLanguageOverride = LanguageCode.German);
+        using var german = ContentGame.Menus(dataDir: Directory.CreateTempSubdirectory("orbitkin-de").FullName, beforeStart: () => App.SystemLanguageOverride = LanguageCode.German);
         Assert.Equal(LanguageCode.German, german.Localization.Language);
         german.Tap(Key.Escape);
         german.Step();
@@ -105,7 +106,7 @@ public sealed class MissingTextKeyTests
         var entries = System.Text.Json.JsonSerializer.Deserialize<List<Dictionary<string, string>>>(File.ReadAllText(file))!;
         var lacking = entries.Where(e => e["Key"] != "pause.resume" && e["Key"] != "pause.quit").ToList();
         using var log = Orbitkin.Engine.Diagnostics.Log.Capture();
-        using var game = new RealGame(beforeStart: () =>
+        using var game = ContentGame.Menus(beforeStart: () =>
             Orbitkin.Engine.Assets.Resources.Register(path, () => new Orbitkin.Engine.Assets.TextAsset("German", System.Text.Json.JsonSerializer.Serialize(lacking))));
         game.Localization.Language = LanguageCode.German;
         game.Tap(Key.Escape);

@@ -1,5 +1,6 @@
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Timing;
+using Orbitkin.Game.Tests.Content;
 using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Tests.Ui;
@@ -7,7 +8,7 @@ namespace Orbitkin.Game.Tests.Ui;
 /// <summary>The panel stack, its pause and the back action on the game's own "Preload".</summary>
 public sealed class PanelStackTests : IDisposable
 {
-    private readonly RealGame _game = new();
+    private readonly ContentGame _game = ContentGame.Menus();
 
     public void Dispose() => _game.Dispose();
 

@@ -1,6 +1,7 @@
 using Orbitkin.Engine.Audio;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.UI;
+using Orbitkin.Game.Tests.Content;
 using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Tests.Ui;
@@ -8,7 +9,7 @@ namespace Orbitkin.Game.Tests.Ui;
 /// <summary>The pause menu of the game's own "Preload", driven by scripted keys, pad and mouse.</summary>
 public sealed class PauseMenuTests : IDisposable
 {
-    private readonly RealGame _game = new();
+    private readonly ContentGame _game = ContentGame.Menus();
 
     public void Dispose() => _game.Dispose();
 
@@ -78,7 +79,7 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal(20f * MathF.Log10(0.8f), db, 2);
 
         // The mouse: a click at the left end of the sound slider silences the effects.
-        var sound = RealGame.Get<UiRect>("SoundSlider").WorldRect;
+        var sound = ContentGame.Get<UiRect>("SoundSlider").WorldRect;
         _game.Input.MoveMouse(new Engine.Mathematics.Vector2(sound.xMin + 2f, sound.center.y));
         _game.Step();
         _game.Input.SetMouseButton(0, true);
@@ -94,7 +95,7 @@ public sealed class PauseMenuTests : IDisposable
         Assert.True(File.Exists(_game.SaveFile("Preload")));
 
         // A new start from the same data folder reads the volumes back.
-        using var again = new RealGame(dataDir: _game.DataDir);
+        using var again = ContentGame.Menus(dataDir: _game.DataDir);
         var restored = again.Ui.Get<VolumeSettings>()!;
         Assert.Equal(0.8f, restored.musicVolume, 3);
         Assert.Equal(0f, restored.sfxVolume);
@@ -121,7 +122,7 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     /// <summary>Opens the pause menu with Escape, asks for "Reset game", says Yes, and finds the first level afresh with no error logged.</summary>
-    internal static void ResetFromTheMenu(RealGame game, Engine.Diagnostics.LogCapture log)
+    internal static void ResetFromTheMenu(ContentGame game, Engine.Diagnostics.LogCapture log)
     {
         var pause = game.Ui.pausePanel!.Get<UIPause>()!;
         game.Tap(Key.Escape);
@@ -133,7 +134,7 @@ public sealed class PauseMenuTests : IDisposable
         var before = game.Gm;
         game.Click("Yes");
         game.Host.RunUntil(() => Engine.SceneManagement.Scenes.Active.Name == Orbitkin.Content.ContentRegistry.FirstLevelName
-            && Game.Core.GameManager.postLoadLevel == -1 && !game.Gm.IsLoadingInProgress(), 600, RealGame.Frame, "the first level is back");
+            && Game.Core.GameManager.postLoadLevel == -1 && !game.Gm.IsLoadingInProgress(), 600, ContentGame.Frame, "the first level is back");
         game.Step(60);
         Assert.False(before == game.Gm, "the game started afresh");
         Assert.True(log.Count(Engine.Diagnostics.LogLevel.Error) == 0, string.Join("\n", log.Entries.Select(e => e.Text + " " + e.Exception)));

@@ -1,6 +1,7 @@
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Game.Tests.Content;
 
 namespace Orbitkin.Game.Tests.Ui;
 
@@ -10,7 +11,7 @@ namespace Orbitkin.Game.Tests.Ui;
 /// </summary>
 public sealed class ResetByTheBeaconTests : IDisposable
 {
-    private readonly RealGame _game = new(physics: true);
+    private readonly ContentGame _game = ContentGame.Menus(physics: true);
 
     public void Dispose() => _game.Dispose();
 
@@ -27,7 +28,7 @@ public sealed class ResetByTheBeaconTests : IDisposable
             body.Position = at;
             body.Velocity = Vector2.Zero;
             return view.ActiveSelf;
-        }, 60, RealGame.Frame, "the beacon's view comes on by the beacon");
+        }, 60, ContentGame.Frame, "the beacon's view comes on by the beacon");
         using var log = Log.Capture();
         PauseMenuTests.ResetFromTheMenu(_game, log);
     }

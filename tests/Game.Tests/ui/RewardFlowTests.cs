@@ -3,6 +3,7 @@ using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Services;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
+using Orbitkin.Game.Tests.Content;
 using Orbitkin.Game.Ui;
 using Orbitkin.Content.Dev;
 
@@ -11,7 +12,7 @@ namespace Orbitkin.Game.Tests.Ui;
 /// <summary>The rewarded videos, the rating button and the analytics events in the game's own "Preload".</summary>
 public sealed class RewardFlowTests : IDisposable
 {
-    private readonly RealGame _game = new();
+    private readonly ContentGame _game = ContentGame.Menus();
 
     public void Dispose() => _game.Dispose();
 
@@ -22,9 +23,9 @@ public sealed class RewardFlowTests : IDisposable
     {
         var health = _game.Gm.player!.Get<PlayerHealth>()!;
         _game.Gm.life = 0;
-        _game.Host.RunUntil(() => _game.Gm.gameTime > health.lastHitTime + health.repeatDamagePeriod + 0.1f, 300, RealGame.Frame, "the start's guard passed");
+        _game.Host.RunUntil(() => _game.Gm.gameTime > health.lastHitTime + health.repeatDamagePeriod + 0.1f, 300, ContentGame.Frame, "the start's guard passed");
         Messenger.Send(_game.Gm.player.SceneObject, "Damage", new DamageEvent { damageAmount = 10000 });
-        _game.Host.RunUntil(() => _game.Ui.PanelStack.Contains(_game.Ui.gameOverPanel!), 600, RealGame.Frame, "the game-over panel opens");
+        _game.Host.RunUntil(() => _game.Ui.PanelStack.Contains(_game.Ui.gameOverPanel!), 600, ContentGame.Frame, "the game-over panel opens");
         _game.Step(80);
         Assert.True(health.dead);
     }
@@ -39,7 +40,7 @@ public sealed class RewardFlowTests : IDisposable
         Assert.Equal(new object?[] { _game.Gm.loadedLevel, 0, 0 }, over.Values.Select(v => v.Value));
 
         _game.Click("Continue");
-        _game.Host.RunUntil(() => _game.Ui.PanelStack.Count == 0 && !_game.Gm.IsLoadingInProgress(), 900, RealGame.Frame, "the level is back");
+        _game.Host.RunUntil(() => _game.Ui.PanelStack.Count == 0 && !_game.Gm.IsLoadingInProgress(), 900, ContentGame.Frame, "the level is back");
         _game.Step(60);
 
         Assert.Equal("rewardedVideo", Assert.Single(((LocalAdsService)PlatformServices.Ads).Shown));
@@ -61,7 +62,7 @@ public sealed class RewardFlowTests : IDisposable
         _game.Tap(Engine.Input.Key.Space);
         _game.Step(2);
         Assert.True(log.Has(Engine.Diagnostics.LogLevel.Warning, "Video was skipped."));
-        _game.Host.RunUntil(() => _game.Ui.PanelStack.Count == 0 && !_game.Gm.IsLoadingInProgress(), 900, RealGame.Frame, "the level is back");
+        _game.Host.RunUntil(() => _game.Ui.PanelStack.Count == 0 && !_game.Gm.IsLoadingInProgress(), 900, ContentGame.Frame, "the level is back");
         Assert.Equal(3, _game.Gm.life);
     }
 
@@ -87,7 +88,7 @@ public sealed class RewardFlowTests : IDisposable
         StandInSwitches.Network("online");
         _game.Step(10);
         _game.Click("Continue");
-        _game.Host.RunUntil(() => _game.Ui.PanelStack.Count == 0 && !_game.Gm.IsLoadingInProgress(), 900, RealGame.Frame, "the level is back");
+        _game.Host.RunUntil(() => _game.Ui.PanelStack.Count == 0 && !_game.Gm.IsLoadingInProgress(), 900, ContentGame.Frame, "the level is back");
         Assert.Equal(3, _game.Gm.life);
     }
 

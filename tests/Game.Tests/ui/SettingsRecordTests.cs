@@ -2,6 +2,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Services;
 using Orbitkin.Engine.UI;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Tests.Content;
 using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Tests.Ui;
@@ -9,7 +10,7 @@ namespace Orbitkin.Game.Tests.Ui;
 /// <summary>The settings record of the UI manager against the pinned files, and across a restart.</summary>
 public sealed class SettingsRecordTests : IDisposable
 {
-    private readonly RealGame _game = new();
+    private readonly ContentGame _game = ContentGame.Menus();
 
     public void Dispose() => _game.Dispose();
 
@@ -78,7 +79,7 @@ public sealed class SettingsRecordTests : IDisposable
         _game.Localization.Language = LanguageCode.French;
         SaveManager.Instance!.SaveSettings();
 
-        using (var again = new RealGame(dataDir: _game.DataDir))
+        using (var again = ContentGame.Menus(dataDir: _game.DataDir))
         {
             Assert.Equal(moved, again.Ui.touchArea[2].Get<UiRect>()!.AnchoredPosition);
             Assert.Equal(1.25f, again.Ui.touchArea[0].Transform.LocalScale.x);
@@ -88,7 +89,7 @@ public sealed class SettingsRecordTests : IDisposable
             Assert.Equal(authored, again.Ui.touchArea[2].Get<UiRect>()!.AnchoredPosition);
             Assert.Equal(1f, again.Ui.touchAreaScale);
         }
-        using var third = new RealGame(dataDir: _game.DataDir);
+        using var third = ContentGame.Menus(dataDir: _game.DataDir);
         Assert.Equal(authored, third.Ui.touchArea[2].Get<UiRect>()!.AnchoredPosition);
         Assert.Equal(1f, third.Ui.touchArea[1].Transform.LocalScale.x);
     }

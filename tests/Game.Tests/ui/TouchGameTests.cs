@@ -2,6 +2,7 @@ using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.UI;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Tests.Content;
 using Orbitkin.Game.Ui;
 using Orbitkin.Game.Visuals;
 using A = Orbitkin.Game.Ui.UITouchAction.TouchActionId;
@@ -11,7 +12,7 @@ namespace Orbitkin.Game.Tests.Ui;
 /// <summary>The game's own touch buttons, tutorials and fade with the mouse acting as a finger (--touch-sim).</summary>
 public sealed class TouchGameTests : IDisposable
 {
-    private readonly RealGame _game = new(InputMode.TouchSimulation);
+    private readonly ContentGame _game = ContentGame.Menus(InputMode.TouchSimulation);
 
     public void Dispose() => _game.Dispose();
 
@@ -117,7 +118,7 @@ public sealed class TouchGameTests : IDisposable
         _game.Click("TabSettings");
         _game.Click("Controls");
         _game.Step();
-        var proxy = RealGame.Get<UiRect>("ProxyJump");
+        var proxy = ContentGame.Get<UiRect>("ProxyJump");
         Assert.Equal(CentreOf(2), proxy.WorldRect.center);
 
         // Drag the proxy 200 pixels left and 100 up, then apply.
@@ -142,7 +143,7 @@ public sealed class TouchGameTests : IDisposable
         Assert.Equal(moved, Ui.touchArea[2].Get<UiRect>()!.AnchoredPosition);
         Assert.True(Vector2.Distance(dropped, CentreOf(2)) < 1f, $"{CentreOf(2)}");
 
-        using var again = new RealGame(InputMode.TouchSimulation, _game.DataDir);
+        using var again = ContentGame.Menus(InputMode.TouchSimulation, _game.DataDir);
         Assert.Equal(moved, again.Ui.touchArea[2].Get<UiRect>()!.AnchoredPosition);
     }
 }

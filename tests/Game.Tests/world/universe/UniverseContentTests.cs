@@ -7,6 +7,7 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Tests.Content;
 using Orbitkin.Game.Tests.Ui;
 using Orbitkin.Game.Ui;
 using Orbitkin.Game.Worlds;
@@ -83,7 +84,7 @@ public sealed class UniverseContentTests : IDisposable
     [Fact]
     public void The_map_opens_on_the_known_constellation_a_click_picks_a_system_and_escape_closes_it()
     {
-        using var game = new RealGame();
+        using var game = ContentGame.Menus();
         var universe = UniverseManager.Instance!;
         game.Tap(Key.M);
         game.Step(70);
