@@ -15,35 +15,17 @@ using Orbitkin.Game.Player;
 namespace Orbitkin.Game.Tests.Content;
 
 /// <summary>The armory level: crates drop and land, and its vent, spawners and swarm run.</summary>
-public sealed class InsideArmoryTests : IDisposable
+public sealed class InsideArmoryTests : LevelStartFixture
 {
-    private ContentGame? _game;
-
-    public void Dispose()
+    public InsideArmoryTests() : base(InsideArmoryScene.SceneName, animation: true)
     {
-        if (_game != null) _game.Dispose();
-    }
-
-    /// <summary>A new game started in the armory (at 0.02 s frames), its host returned.</summary>
-    private EngineHost Start()
-    {
-        _game = new ContentGame(InsideArmoryScene.SceneName, 0.02, animation: true);
-        return _game.Host;
     }
 
     [Fact]
-    public void The_armory_is_a_level_of_the_build_within_60_units_and_everything_in_it_runs()
+    public void Everything_in_the_armory_runs()
     {
         using var log = Log.Capture();
         var host = Start();
-        int index = BuildList.IndexOf(InsideArmoryScene.SceneName);
-        Assert.Equal(index, GameManager.Instance!.sceneInfos[InsideArmoryScene.SceneName].sceneBuildId);
-        Assert.True(index < BuildList.IndexOf("Editor"));
-        var level = Scenes.LoadedScenes.Single(s => s.Name == InsideArmoryScene.SceneName);
-        var far = level.Roots.SelectMany(r => r.FindAllInChildren<Transform>(true))
-            .Where(x => x.Position.Magnitude > 60f).Select(x => x.SceneObject.Name).ToList();
-        Assert.Empty(far);
-
         var manager = SceneObject.FindByName(PickupSpawner.ObjectName)!.Get<PickupSpawner>()!;
         Assert.NotNull(manager.pickups[0].FindInChildren<BombPickup>(true));
         Assert.NotNull(manager.pickups[1].FindInChildren<HealthPickup>(true));
@@ -117,9 +99,9 @@ public sealed class InsideArmoryTests : IDisposable
             host.RunUntil(() => bombs.bombCount == 1, 300, 0.02, $"crate {round} taken");
             Assert.True(bombs.bombHUD!.Enabled);
 
-            _game!.Input.Press(Engine.Input.Key.K);
+            Game!.Input.Press(Engine.Input.Key.K);
             host.RunFrames(1, 0.02);
-            _game.Input.Release(Engine.Input.Key.K);
+            Game!.Input.Release(Engine.Input.Key.K);
             host.RunFrames(1, 0.02);
             var laid = Scenes.FindAll<Bomb>().Where(b => b.Transform.Parent == null).ToList();
             Assert.True(laid.Count == 1, $"round {round}: {laid.Count} bombs laid, stock {bombs.bombCount}");

@@ -29,14 +29,8 @@ public sealed class InsideLagoonTests : IDisposable
     private void Step(int frames) => _game.Host.RunFrames(frames, Frame);
 
     [Fact]
-    public void The_level_is_on_the_build_list_and_in_the_game_managers_scene_table_with_everything_near_its_origin()
+    public void The_pond_the_lake_and_the_ocean_are_the_levels_waters()
     {
-        int index = BuildList.IndexOf(InsideLagoonScene.SceneName);
-        Assert.True(index > ContentRegistry.PlaygroundIndex, $"index {index}");
-        Assert.Equal(index, GameManager.Instance!.sceneInfos[InsideLagoonScene.SceneName].sceneBuildId);
-        var root = Scenes.Active.Roots.Single(r => r.Name == InsideLagoonScene.SceneName);
-        foreach (var o in root.FindAllInChildren<Transform>())
-            Assert.True(((Vector2)o.Position).Magnitude < 60f, $"{o.SceneObject.Name} at {o.Position}");
         var waves = Scenes.FindAll<Wave>();
         Assert.Equal(new[] { "Lake", "Ocean", "Pond" }, waves.Select(w => w.SceneObject.Name).OrderBy(n => n));
         Assert.All(waves, w => Assert.True(w.SceneObject.CompareTag(Tags.Water)));

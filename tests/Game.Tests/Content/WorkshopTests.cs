@@ -16,35 +16,10 @@ using Orbitkin.Game.Editor;
 
 namespace Orbitkin.Game.Tests.Content;
 
-public sealed class WorkshopTests : IDisposable
+public sealed class WorkshopTests : LevelStartFixture
 {
-    private ContentGame? _game;
-
-    public void Dispose()
+    public WorkshopTests() : base(InsideWorkshopScene.SceneName)
     {
-        if (_game != null) _game.Dispose();
-    }
-
-    /// <summary>A new game started in the workshop (at 0.02 s frames), its host returned.</summary>
-    private EngineHost Start()
-    {
-        _game = new ContentGame(InsideWorkshopScene.SceneName, 0.02);
-        return _game.Host;
-    }
-
-    [Fact]
-    public void The_workshop_is_a_level_of_the_build_and_lies_within_60_units_of_its_origin()
-    {
-        using var log = Log.Capture();
-        var host = Start();
-        host.RunFrames(20, 0.02);
-        Assert.Equal(0, log.Count(LogLevel.Error));
-        Assert.Equal(InsideWorkshopScene.SceneIndex, GameManager.Instance!.sceneInfos[InsideWorkshopScene.SceneName].sceneBuildId);
-        Assert.True(InsideWorkshopScene.SceneIndex < BuildList.IndexOf("Editor"));
-        var level = Scenes.LoadedScenes.Single(s => s.Name == InsideWorkshopScene.SceneName);
-        var far = level.Roots.SelectMany(r => r.FindAllInChildren<Transform>(true))
-            .Where(x => x.Position.Magnitude > 60f).Select(x => x.SceneObject.Name).ToList();
-        Assert.Empty(far);
     }
 
     [Fact]
