@@ -74,4 +74,26 @@ public sealed class RestartProgressTests : IDisposable
             Assert.Equal(2, Counted());
         }
     }
+
+    [Fact]
+    public void After_stars_taken_and_a_death_the_files_on_disk_agree_on_the_stars_even_if_the_game_never_ends_cleanly()
+    {
+        using (var game = new ContentGame(dataDir: _dir))
+        {
+            GrowHomeAndTakeTwoStars(game);
+            var health = game.Gm.player!.Get<PlayerHealth>()!;
+            health.OnTakeDamage(new DamageEvent { damageAmount = health.health, damageSender = game.Gm.SceneObject });
+            Assert.True(health.dead);
+            game.Host.RunUntil(() => !health.dead && !game.Gm.IsLoadingInProgress(), 900, ContentGame.Frame, "the player is back after the reload");
+            Assert.Equal(2, game.Gm.life);
+            // The process is stopped here, as by a crash: only what was written on the way is on disk.
+        }
+
+        using (var again = new ContentGame(dataDir: _dir))
+        {
+            Assert.Equal(2, again.Gm.life);
+            Assert.Equal(Stars().Count(s => s.collected), Counted());
+            Assert.Equal(2, Counted());
+        }
+    }
 }
