@@ -96,4 +96,33 @@ public sealed class RestartProgressTests : IDisposable
             Assert.Equal(2, Counted());
         }
     }
+
+    /// <summary>
+    /// The opening cinematic played in a first game while the player stood on Home, which grew grass on
+    /// the planet it then hides; loading the level again (a level change, a restart) restores that grass too.
+    /// </summary>
+    [Fact]
+    public void A_level_restored_with_grass_on_the_planet_the_cinematic_hides_logs_no_error_and_its_shown_bubbles_pop()
+    {
+        using var game = new ContentGame(animation: true, cinematic: true, dataDir: _dir);
+        var cinematic = Scenes.FindFirst<CinematicIntro>()!;
+        game.Host.RunUntil(() => cinematic.cinematicPlayed, 120, ContentGame.Frame, "the cinematic starts");
+        game.Host.RunUntil(() => game.Gm.pauseRefCount == 0, 900, ContentGame.Frame, "the cinematic ends");
+        var hidden = cinematic.worldGame!.SceneObject.Get<Worlds.World>()!;
+        Assert.NotEmpty(Grown(hidden));
+
+        using var log = Log.Capture();
+        Load(game, ContentRegistry.SecondLevelName);
+        Load(game, ContentRegistry.FirstLevelName);
+        game.Step(10);
+        Assert.True(log.Count(LogLevel.Error) == 0, string.Join("\n", log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text)));
+
+        // The shown planet's restored bubbles are out and live; the hidden one took none from the pool.
+        var home = ShownHome();
+        var bubbles = home.bubbleAreas.Where(a => a.bubble != null).Select(a => a.bubble!).ToList();
+        Assert.NotEmpty(bubbles);
+        Assert.All(bubbles, b => Assert.True(b.ActiveInHierarchy));
+        Assert.All(Scenes.FindAll<Worlds.World>().Where(w => w.Name == HomeSystemScene.HomeName && !w.SceneObject.ActiveInHierarchy),
+            w => Assert.DoesNotContain(w.bubbleAreas, a => a.bubble != null));
+    }
 }
