@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Platform;
@@ -48,13 +49,44 @@ public static class Program
         Log.Info($"Orbitkin starting; data folder: {App.PersistentDataPath}");
 
         var game = new GameBootstrap(options);
+        // A termination signal (the system shutting down, a closed terminal's Ctrl+C) ends the game
+        // like a quit: the loop stops after its frame and the game keeps what the player has.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         try
         {
-            return options.Headless ? RunHeadless(host, game, options) : RunWindow(host, game, options);
+            int code = options.Headless ? RunHeadless(host, game, options) : RunWindow(host, game, options);
+            EndGame();
+            return code;
         }
         finally
         {
             host.Shutdown();
+        }
+    }
+
+    // Set from the signal's thread; the loop reads it between frames.
+    private static volatile bool _signalled;
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        if (!_signalled) Log.Info($"{context.Signal}: the game ends after this frame");
+        _signalled = true;
+    }
+
+    private static bool Ending => App.QuitRequested || _signalled;
+
+    /// <summary>The game's normal end, on the main thread after the last frame: what the player has is kept.</summary>
+    private static void EndGame()
+    {
+        try
+        {
+            App.End();
+        }
+        catch (Exception e)
+        {
+            Log.Write(new LogEntry(LogLevel.Error, "the game's end did not finish: " + e.Message, null, e));
         }
     }
 
@@ -71,7 +103,7 @@ public static class Program
                 // Unpaced: every frame is the same 1/60 s of game time, as fast as the machine goes.
                 host.RunFrame(frameTime);
                 if (frame == 0) StartupReport.FirstFrame();
-                if (App.QuitRequested) break;
+                if (Ending) break;
                 continue;
             }
             // Keep real time: wait out the rest of the frame so the headless game runs at 60 frames a second.
@@ -84,7 +116,7 @@ public static class Program
             host.RunFrame(now - last);
             if (frame == 0) StartupReport.FirstFrame();
             last = now;
-            if (App.QuitRequested) break;
+            if (Ending) break;
         }
         return 0;
     }
@@ -112,7 +144,7 @@ public static class Program
 
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
-            if (window.CloseRequested || App.QuitRequested) break;
+            if (window.CloseRequested || Ending) break;
             if (options.ScreenshotPath != null && options.Frames == frame + 1) window.RequestScreenshot(options.ScreenshotPath);
             if (stats == null)
             {
