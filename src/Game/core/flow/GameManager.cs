@@ -234,10 +234,11 @@ public partial class GameManager : Behaviour, IGameSerializable
         }
     }
 
-    /// <summary>Queued load, back action, map button, this object's routines, then the dithering clock.</summary>
+    /// <summary>Queued load, a reset that waited for a load, back action, map button, this object's routines, then the dithering clock.</summary>
     protected internal override void OnFrame()
     {
         if (postLoadLevel != -1) AdvanceQueuedLoad();
+        if (ResetAfterLoad()) return;
 
         if (Input.KeyReleased(Key.Escape) || Input.ButtonReleased("Cancel"))
         {
