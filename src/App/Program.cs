@@ -65,13 +65,16 @@ public static class Program
         }
     }
 
-    // Set from the signal's thread; the loop reads it between frames.
+    // Set from the signal's thread (which touches nothing else of the game); the loop reads it between frames.
     private static volatile bool _signalled;
+    private static PosixSignal _signal;
 
     private static void OnSignal(PosixSignalContext context)
     {
+        // A second signal ends the process at once, as it would without this handler (a game that hangs).
+        if (_signalled) return;
         context.Cancel = true;
-        if (!_signalled) Log.Info($"{context.Signal}: the game ends after this frame");
+        _signal = context.Signal;
         _signalled = true;
     }
 
@@ -80,6 +83,7 @@ public static class Program
     /// <summary>The game's normal end, on the main thread after the last frame: what the player has is kept.</summary>
     private static void EndGame()
     {
+        if (_signalled) Log.Info($"{_signal}: the game ends");
         try
         {
             App.End();
