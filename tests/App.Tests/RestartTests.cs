@@ -103,6 +103,23 @@ public class RestartTests
         }
     }
 
+    [Fact]
+    public void A_start_in_a_given_level_keeps_the_players_progress_elsewhere()
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-scene").FullName;
+        try
+        {
+            string left = LastProgress(Run(dir, AfterCinematic + Star1 + "wait 90; progress; quit"), "the first start");
+            // A look at Reef on the same folder (--scene): its end saves what it restored and adds Reef's own save.
+            Assert.Contains("The game ends: saving the session", Run(dir, "wait 30; quit", "--scene", "Reef"));
+            Assert.Equal(left, NextStart(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static string Run(string dir, string script, params string[] more)
     {
         var (exit, output) = AppSmokeTests.RunApp(new[] { "--headless", "--fast", "--data-dir", dir, "--exec", script }.Concat(more).ToArray());
