@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Platform;
@@ -48,13 +49,48 @@ public static class Program
         Log.Info($"Orbitkin starting; data folder: {App.PersistentDataPath}");
 
         var game = new GameBootstrap(options);
+        // A termination signal (the system shutting down, a closed terminal's Ctrl+C) ends the game
+        // like a quit: the loop stops after its frame and the game keeps what the player has.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         try
         {
-            return options.Headless ? RunHeadless(host, game, options) : RunWindow(host, game, options);
+            int code = options.Headless ? RunHeadless(host, game, options) : RunWindow(host, game, options);
+            EndGame();
+            return code;
         }
         finally
         {
             host.Shutdown();
+        }
+    }
+
+    // Set from the signal's thread (which touches nothing else of the game); the loop reads it between frames.
+    private static volatile bool _signalled;
+    private static PosixSignal _signal;
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        // A second signal ends the process at once, as it would without this handler (a game that hangs).
+        if (_signalled) return;
+        context.Cancel = true;
+        _signal = context.Signal;
+        _signalled = true;
+    }
+
+    private static bool Ending => App.QuitRequested || _signalled;
+
+    /// <summary>The game's normal end, on the main thread after the last frame: what the player has is kept.</summary>
+    private static void EndGame()
+    {
+        if (_signalled) Log.Info($"{_signal}: the game ends");
+        try
+        {
+            App.End();
+        }
+        catch (Exception e)
+        {
+            Log.Write(new LogEntry(LogLevel.Error, "the game's end did not finish: " + e.Message, null, e));
         }
     }
 
@@ -71,7 +107,7 @@ public static class Program
                 // Unpaced: every frame is the same 1/60 s of game time, as fast as the machine goes.
                 host.RunFrame(frameTime);
                 if (frame == 0) StartupReport.FirstFrame();
-                if (App.QuitRequested) break;
+                if (Ending) break;
                 continue;
             }
             // Keep real time: wait out the rest of the frame so the headless game runs at 60 frames a second.
@@ -84,7 +120,7 @@ public static class Program
             host.RunFrame(now - last);
             if (frame == 0) StartupReport.FirstFrame();
             last = now;
-            if (App.QuitRequested) break;
+            if (Ending) break;
         }
         return 0;
     }
@@ -112,7 +148,7 @@ public static class Program
 
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
-            if (window.CloseRequested || App.QuitRequested) break;
+            if (window.CloseRequested || Ending) break;
             if (options.ScreenshotPath != null && options.Frames == frame + 1) window.RequestScreenshot(options.ScreenshotPath);
             if (stats == null)
             {

@@ -7,7 +7,7 @@ public class AppSmokeTests
 {
     private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Orbitkin.dll");
 
-    private static (int Exit, string Output) RunApp(params string[] args) => RunApp(null, args);
+    internal static (int Exit, string Output) RunApp(params string[] args) => RunApp(null, args);
 
     private static (int Exit, string Output) RunApp(Action<ProcessStartInfo>? setUp, params string[] args)
     {

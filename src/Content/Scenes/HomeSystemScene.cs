@@ -146,8 +146,9 @@ public static class HomeSystemScene
     }
 
     /// <summary>
-    /// Writes a save of this level in the data folder with the opening cinematic recorded as played,
-    /// for runs that start a new game and have no use for it: Home is then cratered from the start.
+    /// Records this level's opening cinematic as played in its save in the data folder, for runs
+    /// that have no use for it: Home is then cratered from the start. A save already there keeps
+    /// the rest of what it holds.
     /// </summary>
     public static void SkipCinematic() => OpeningCinematic.RecordPlayed(ContentRegistry.FirstLevelName, CinematicGuid);
 

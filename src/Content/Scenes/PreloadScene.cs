@@ -153,6 +153,7 @@ public static class PreloadScene
         commands.AddComponent<ConsoleResetCommand>();
         commands.AddComponent<ConsoleSettingsCommand>();
         commands.AddComponent<ConsoleBuddyCommand>();
+        commands.AddComponent<ConsoleSessionCommand>();
 
         var audio = Child(managers, "AudioManager");
         audio.AddComponent<AudioManager>();

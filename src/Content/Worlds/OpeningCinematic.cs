@@ -135,19 +135,35 @@ public static class OpeningCinematic
     public static readonly Vector2 AsteroidFrom = new(-16f, 28f);
 
     /// <summary>
-    /// Writes the save of <paramref name="scene"/> in the data folder with its cinematic recorded as
-    /// played, as if a game had been there before: the level then opens in its after-cinematic layout.
-    /// For runs that start a game without caring for the cinematic (tests, benchmarks). Anything
-    /// else of that level's save starts from the level's defaults.
+    /// Records the cinematic of <paramref name="scene"/> as played in the level's save in the data
+    /// folder, as if a game had been there before: the level then opens in its after-cinematic
+    /// layout. For runs that start a game without caring for the cinematic (tests, benchmarks). On a
+    /// fresh folder the save holds only that record and the rest of the level starts from its
+    /// defaults; a save already there (a restart on the same folder) keeps everything else it holds,
+    /// the grown grass and the collected stars. A save that cannot be read is left as it is, for the
+    /// game to set aside with its one message.
     /// </summary>
     public static void RecordPlayed(string scene, string guid)
     {
-        var entry = new SaveEntry { guid = guid };
+        var registry = Engine.Serialization.NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly);
+        string file = SaveManager.GetSaveFileName(scene);
+        var save = new SaveData();
+        if (File.Exists(file))
+        {
+            if (!new Engine.Serialization.NrbfReader(registry).TryRead(File.ReadAllBytes(file), out SaveData? kept, out _) || kept.saveEntries == null) return;
+            save = kept;
+        }
+        var entry = save.saveEntries.FirstOrDefault(e => e != null && e.guid == guid);
+        if (entry == null)
+        {
+            entry = new SaveEntry { guid = guid };
+            save.saveEntries.Add(entry);
+        }
+        entry.scriptData = new List<byte[]>();
         SaveManager.SerializeIntoArray(new CinematicIntro.SerializeStorage { cinematicPlayed = true }, entry.scriptData);
-        var save = new SaveData { version = 1, saveEntries = { entry } };
-        var writer = new Engine.Serialization.NrbfWriter(Engine.Serialization.NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
+        save.version = 1;
         Directory.CreateDirectory(SaveManager.SaveDirectoryName());
-        File.WriteAllBytes(SaveManager.GetSaveFileName(scene), writer.ToBytes(save));
+        File.WriteAllBytes(file, new Engine.Serialization.NrbfWriter(registry).ToBytes(save));
     }
 
     /// <summary>The map hint of a planet: a Gold ring that floats under the HUD's map button while the lander flies away from it.</summary>

@@ -43,10 +43,33 @@ public static partial class App
         Quitting?.Invoke();
     }
 
+    /// <summary>
+    /// Raised once when the game ends normally (a quit, the window closed, the last of --frames run,
+    /// a termination signal), on the main thread between frames, while every object still lives:
+    /// the place to keep what the player has.
+    /// </summary>
+    public static event Action? Ending;
+
+    /// <summary>True once <see cref="End"/> has run.</summary>
+    public static bool HasEnded { get; private set; }
+
+    /// <summary>
+    /// The game ends now: raises <see cref="Ending"/>, once. Called by the app's loop after its last
+    /// frame, whatever ended it, before the engine shuts down.
+    /// </summary>
+    public static void End()
+    {
+        if (HasEnded) return;
+        HasEnded = true;
+        Ending?.Invoke();
+    }
+
     internal static void Reset()
     {
         QuitRequested = false;
         Quitting = null;
+        HasEnded = false;
+        Ending = null;
     }
 
     private static string DefaultDataPath()

@@ -10,7 +10,8 @@ namespace Orbitkin.Game.Visuals;
 /// The full-screen fade between levels: a cover over everything, drawn in the GUI pass with
 /// <see cref="alpha"/> as its opacity. The game manager's transition animator drives the value.
 /// While the cover shows at all, a screen-wide target on the topmost canvas takes every pointer, so
-/// nothing under a fade can be clicked.
+/// nothing under a fade can be clicked; the pause menu, when it is open, stays answerable (a level
+/// change the developer console started under it goes on behind it).
 /// </summary>
 public class ScreenFade : Behaviour
 {
@@ -41,8 +42,14 @@ public class ScreenFade : Behaviour
 
     protected internal override void OnAfterFrame()
     {
-        bool block = alpha > 0f;
+        bool block = alpha > 0f && !PauseMenuOpen();
         if (_blocker != null && _blocker.ActiveSelf != block) _blocker.SetActive(block);
+    }
+
+    private static bool PauseMenuOpen()
+    {
+        var ui = Game.Ui.UIManager.Instance;
+        return ui != null && ui.pausePanel != null && ui.pausePanel.State == Game.Ui.UIPanel.UIState.Active;
     }
 
     protected internal override void OnGui()

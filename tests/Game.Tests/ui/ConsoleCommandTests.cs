@@ -29,6 +29,7 @@ public sealed class ConsoleCommandTests : IDisposable
     private const string FovError = "Didn't understand your input, remember to enter a value after camera_fov!";
     private const string GravityError = "Didn't understand your input, remember to enter a value between 0 and 1 after global_gravity!";
     private const string JetpackError = "Didn't understand your input, remember to enter a value after jetpack_time!";
+    private const string HurtError = "Didn't understand your input, remember to enter a number of bubbles above 0 after player_hurt!";
 
     [Theory]
     [InlineData("load", null, "level 1")]
@@ -66,6 +67,11 @@ public sealed class ConsoleCommandTests : IDisposable
     [InlineData("map_unlock", "All map unlocked", "detected 2")]
     [InlineData("map_unlock 2", "The map 2 is now unlocked", "detected 2")]
     [InlineData("map_unlock two", "Didn't understand your input, remember to enter a value after map_unlock!", "detected 1")]
+    [InlineData("player_hurt", HurtError, "hit False")]
+    [InlineData("player_hurt 0", HurtError, "hit False")]
+    [InlineData("player_hurt lots", HurtError, "hit False")]
+    [InlineData("quit", "Quitting after this frame.", "quit True")]
+    [InlineData("progress", "progress: system HomeSystem, stars 0, sun no, level HomeSystem, collected [0 0 0], grass [Home 4, Hill 0], lives 3, oxygen 100, buddy no", "quit False")]
     public void A_line_gets_its_reply_and_effect(string line, string? reply, string effect)
     {
         App.Culture = CultureInfo.InvariantCulture;
@@ -82,6 +88,8 @@ public sealed class ConsoleCommandTests : IDisposable
         "gravity" => "gravity " + GameplaySettings.Instance!.globalGravity,
         "jetpack" => "jetpack " + GameplaySettings.Instance!.jetpackkTime.ToString(CultureInfo.InvariantCulture),
         "detected" => "detected " + UniverseManager.Instance!.constellations.Count(c => c.detected),
+        "hit" => "hit " + (_game.Gm.player!.Get<Orbitkin.Game.Player.PlayerHealth>()!.lastHitTime > 0f),
+        "quit" => "quit " + App.QuitRequested,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -165,6 +173,9 @@ public sealed class ConsoleCommandTests : IDisposable
             ("map_unlock", "Unlock map", "Usage: map_unlock [value]"),
             ("player_position", "Put the player at a point of the level", "Usage: player_position [x] [y]"),
             ("buddy_call", "Bring the level's buddy cats beside the player", null),
+            ("progress", "Show the player's progress: stars, grass, lives, oxygen, buddy", null),
+            ("quit", "Quit the game (the session is saved)", null),
+            ("player_hurt", "Hit the player for a number of bubbles", "Usage: player_hurt [bubbles]"),
         };
         Assert.Equal(expected, DevConsole.Commands.Where(c => c.Name is not ("help" or "clear" or "wait")).Select(c => (c.Name, c.Description, c.Help)));
 
@@ -173,7 +184,7 @@ public sealed class ConsoleCommandTests : IDisposable
         second.AddComponent<ConsoleSettingsCommand>();
         _game.Step(2);
         Assert.Equal(5, log.Count(LogLevel.Error));
-        Assert.Equal(12, DevConsole.Commands.Count);
+        Assert.Equal(15, DevConsole.Commands.Count);
         // The first registration stays and answers.
         Assert.Equal("Current global_gravity: True", DevConsole.Evaluate("global_gravity"));
     }
@@ -192,7 +203,7 @@ public sealed class ConsoleCommandTests : IDisposable
         _game.Step(30);
 
         Assert.Equal(0, log.Count(LogLevel.Error));
-        Assert.Equal(12, DevConsole.Commands.Count);
+        Assert.Equal(15, DevConsole.Commands.Count);
         Assert.Equal("The global_gravity is now 0", DevConsole.Evaluate("global_gravity 0"));
         Assert.False(GameplaySettings.Instance!.globalGravity);
         Assert.Null(DevConsole.Evaluate("load 2"));

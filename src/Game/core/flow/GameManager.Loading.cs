@@ -401,6 +401,15 @@ public partial class GameManager
     /// </summary>
     public void ResetGame()
     {
+        // Asked while a level loads (a pause menu left open under a level change): the reset
+        // waits for the load to finish, then starts afresh; see the frame loop.
+        if (IsLoadingInProgress() || postLoadLevel != -1)
+        {
+            if (!_resetAfterLoad) Log.Info("The reset waits for the level load to finish.");
+            _resetAfterLoad = true;
+            return;
+        }
+        _resetAfterLoad = false;
         // Sweep the young garbage of the frames played so far now, while little of it is alive: the
         // reset's own allocations then fit in a fresh young generation instead of setting off a
         // collection in its busiest frames, where it would also copy the new level's objects.
@@ -419,6 +428,17 @@ public partial class GameManager
         Scenes.Load(0, LoadMode.Single);
         Clock.TimeScale = 1f;
         Clock.StepLength = BaseStepLength * Clock.TimeScale;
+    }
+
+    // A reset asked for during a level load, carried out once the load is over.
+    [NotStored] private bool _resetAfterLoad;
+
+    /// <summary>Carries out a reset that waited for a load, once no load runs; true when it did.</summary>
+    private bool ResetAfterLoad()
+    {
+        if (!_resetAfterLoad || IsLoadingInProgress() || postLoadLevel != -1) return false;
+        ResetGame();
+        return true;
     }
 
     /// <summary>The name of the first scene-table entry with this build index, or null.</summary>

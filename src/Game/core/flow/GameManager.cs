@@ -156,6 +156,7 @@ public partial class GameManager : Behaviour, IGameSerializable
     protected internal override void OnCreate()
     {
         if (!Singleton<GameManager>.Register(this)) return;
+        App.Ending += SaveAtEnd;
         NextState();
     }
 
@@ -163,7 +164,11 @@ public partial class GameManager : Behaviour, IGameSerializable
 
     protected internal override void OnDisabled() => Messenger.RemoveListener<bool>(SceneObject, "LanderControl", OnLanderControl);
 
-    protected internal override void OnDestroyed() => Singleton<GameManager>.Unregister(this);
+    protected internal override void OnDestroyed()
+    {
+        App.Ending -= SaveAtEnd;
+        Singleton<GameManager>.Unregister(this);
+    }
 
     /// <summary>Prepares the bodies, reads world gravity, restores the "Preload" save and queues the first level.</summary>
     protected internal override void OnFirstStart()
@@ -229,10 +234,11 @@ public partial class GameManager : Behaviour, IGameSerializable
         }
     }
 
-    /// <summary>Queued load, back action, map button, this object's routines, then the dithering clock.</summary>
+    /// <summary>Queued load, a reset that waited for a load, back action, map button, this object's routines, then the dithering clock.</summary>
     protected internal override void OnFrame()
     {
         if (postLoadLevel != -1) AdvanceQueuedLoad();
+        if (ResetAfterLoad()) return;
 
         if (Input.KeyReleased(Key.Escape) || Input.ButtonReleased("Cancel"))
         {
@@ -278,8 +284,50 @@ public partial class GameManager : Behaviour, IGameSerializable
         physicsStepThisFrame = false;
     }
 
-    /// <summary>Quits the application.</summary>
+    /// <summary>Quits the application; the game's end keeps the session (<see cref="SaveAtEnd"/>).</summary>
     public void QuitGame() => App.Quit();
+
+    /// <summary>
+    /// The game ends normally (a quit, the window closed, the end of a timed run, a termination
+    /// signal): what the player has is written to disk, so the next start goes on from here. In
+    /// play both saves are taken afresh and written. While a level loads, fades or restores, while
+    /// the opening cinematic holds the game, or while the player lies dead before the reload, the
+    /// scene is no whole state to snapshot: the saves last snapshotted are written as they are.
+    /// </summary>
+    public void SaveAtEnd()
+    {
+        if (Singleton<GameManager>.Instance != this) return;
+        var saves = SaveManager.Instance;
+        if (saves == null) return;
+        string? busy = EndWithoutSnapshot();
+        if (busy == null)
+        {
+            Log.Info("The game ends: saving the session");
+            SaveGame(true);
+            return;
+        }
+        Log.Info($"The game ends {busy}: keeping the saves last taken");
+        try
+        {
+            saves.WriteNewerSaves();
+        }
+        catch (Exception e)
+        {
+            LogSaveFailure(e);
+        }
+    }
+
+    /// <summary>Why the scene cannot be snapshotted now ("during a level load" ...), or null in play.</summary>
+    private string? EndWithoutSnapshot()
+    {
+        if (postLoadLevel != -1 || loadedLevel < 0) return "before its level is in";
+        if (IsLoadingInProgress()) return "during a level load";
+        if (SaveManager.Instance is { isLoadingObjectFromSave: true }) return "during a restore";
+        if (Engine.SceneManagement.Scenes.FindAll<CinematicIntro>().Any(c => c.holdsPause)) return "during the opening cinematic";
+        var health = player == null ? null : player.Get<PlayerHealth>();
+        if (health != null && health.dead) return "with the player down";
+        return null;
+    }
 
     /// <summary>The player's oxygen bubbles (0 without a player).</summary>
     private int PlayerBubbles

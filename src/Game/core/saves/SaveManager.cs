@@ -183,10 +183,36 @@ public class SaveManager : Behaviour
         if (ui != null) SaveOneIntoPreload(ui.SceneObject);
     }
 
+    /// <summary>
+    /// Stores the object into "Preload" and writes it, with every level save whose snapshot in
+    /// memory is newer than its file. "Preload" carries the star counts of the last snapshot, taken
+    /// together with the level's collected stars: written alone it would count stars the level's
+    /// file still shows uncollected, to be collected and counted again after a restart.
+    /// </summary>
     private void SaveOneIntoPreload(SceneObject obj)
     {
         StoreIntoPreload(obj);
-        if (SaveFolderWritable()) SaveSaveData(PreloadSaveName);
+        if (!SaveFolderWritable()) return;
+        SaveSaveData(PreloadSaveName);
+        WriteNewerLevelSaves();
+    }
+
+    /// <summary>
+    /// Writes every save whose snapshot in memory is newer than its file, as it is: no new snapshot
+    /// is taken. The game's end uses it while a level loads, fades or plays a sequence, when the
+    /// scene is not one to snapshot; what was last snapshotted reaches the disk, nothing half made.
+    /// </summary>
+    public void WriteNewerSaves()
+    {
+        if (!SaveFolderWritable()) return;
+        if (_newerThanFile.Contains(PreloadSaveName)) SaveSaveData(PreloadSaveName);
+        WriteNewerLevelSaves();
+    }
+
+    private void WriteNewerLevelSaves()
+    {
+        foreach (string name in _newerThanFile.Where(n => n != PreloadSaveName && mSaveData.ContainsKey(n)).Order(StringComparer.Ordinal).ToList())
+            SaveSaveData(name);
     }
 
     /// <summary>Replaces (or adds) the object's entry in the "Preload" save in memory.</summary>
@@ -198,6 +224,7 @@ public class SaveManager : Behaviour
         var entry = save.saveEntries.FirstOrDefault(e => e != null && e.guid == guid);
         if (entry != null) entry.StoreObject(obj);
         else save.saveEntries.Add(new SaveEntry(obj));
+        _newerThanFile.Add(PreloadSaveName);
         _asReadFromFile.Remove(PreloadSaveName);
     }
 

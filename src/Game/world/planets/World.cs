@@ -116,6 +116,9 @@ public partial class World : Behaviour, IGameSerializable
     internal int[] bubbleLastSpawnIds = Array.Empty<int>();
     private MarchingSquare? marchingSquare;
 
+    // The restore burst of a planet restored while hidden, made when it is shown.
+    [NotStored] private bool restoreBurstPending;
+
     // ---- lifecycle ----
 
     protected internal override void OnCreate()
@@ -130,6 +133,13 @@ public partial class World : Behaviour, IGameSerializable
         for (int i = 0; i < n; i++) bubbleLastSpawnIds[i] = (c + i * (c / n) - 1) % c;
         InvokeEvery(nameof(SpawnBubble), 2f, 1f);
         InvokeEvery(nameof(CheckWorldAchievement), 2f, 1f);
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (!restoreBurstPending) return;
+        restoreBurstPending = false;
+        SpawnBubbles(RestoreBurstCount);
     }
 
     protected internal override void OnFrame()
@@ -477,7 +487,14 @@ public partial class World : Behaviour, IGameSerializable
         }
         UpdateGrassland();
         var gm = GameManager.Instance;
-        if (gm == null || !gm.isLoadedLevelAdditive) SpawnBubbles(RestoreBurstCount);
+        if (gm == null || !gm.isLoadedLevelAdditive)
+        {
+            // A planet the level keeps hidden (the copy the opening cinematic swaps away, or the
+            // one it shows later) gets its burst when it is shown: bubbles under a hidden planet
+            // are hidden too, and could neither pop nor be collected.
+            if (SceneObject.ActiveInHierarchy) SpawnBubbles(RestoreBurstCount);
+            else restoreBurstPending = true;
+        }
         if (areaCount >= grasslandCount)
         {
             worldAchievement = true;

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Orbitkin.App.Tests;
+
+/// <summary>
+/// Two real starts of the game on one data folder: what the first start left (the console's
+/// "progress" line, printed just before it ends) is what the second start shows, however and
+/// wherever the player quit.
+/// </summary>
+public class RestartTests
+{
+    private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Orbitkin.dll");
+
+    // The opening cinematic of a new game is over after this many frames; then the console lines play.
+    private const string AfterCinematic = "wait 660; ";
+
+    // The home system's stars: two over Home on the way to Hill, one over Hill (world units).
+    private const string Star1 = "player_position 3.15 12.6; ", Star2 = "player_position 6.5 11.26; ", Star3 = "player_position 12.92 18.71; ";
+
+    // The player set down at points along Home's top left, away from the stars: the grass grows under the feet.
+    private static readonly string WalkHome = string.Concat(new[] { "-2.21 12.51", "-4.34 11.93", "-8.16 9.73", "-9.73 8.16", "-11 6.35" }
+        .Select(p => $"player_position {p}; wait 20; "));
+
+    public static TheoryData<string, string, string> QuitPlaces() => new()
+    {
+        // where the player quits, the first start's console lines, what its last progress line must show
+        { "after a star", AfterCinematic + Star1 + "wait 90; progress; quit", "stars 1, sun no, level HomeSystem, collected [1 0 0]" },
+        { "after grass grew", AfterCinematic + WalkHome + "progress; quit", "collected [0 0 0]" },
+        // Quit while the level change to the dome has saved and is loading: the saves taken before it stay.
+        { "during a level change", AfterCinematic + Star1 + "wait 90; progress; load 2; wait 45; quit", "stars 1, sun no, level HomeSystem, collected [1 0 0]" },
+        { "after the sun rose", AfterCinematic + Star1 + "wait 60; " + Star2 + "wait 60; " + Star3 + "wait 900; progress; quit", "stars 3, sun yes, level HomeSystem, collected [1 1 1]" },
+        { "after a death", AfterCinematic + Star1 + "wait 60; player_hurt 1000; wait 400; progress; quit", "stars 1, sun no, level HomeSystem, collected [1 0 0]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuitPlaces))]
+    public void The_next_start_shows_what_the_player_had_when_quitting(string where, string script, string shown)
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-restart").FullName;
+        try
+        {
+            var (exit, output) = AppSmokeTests.RunApp("--headless", "--fast", "--data-dir", dir, "--exec", script);
+            Assert.True(exit == 0, output);
+            string left = LastProgress(output, where);
+            Assert.True(left.Contains(shown, StringComparison.Ordinal), $"{where}: the first start left '{left}'");
+            if (where == "after a death") Assert.Contains("lives 2", left);
+            if (where == "after grass grew") Assert.True(HomeCells(left) > 4, $"only Home's starting cells grew: '{left}'");
+            NoErrors(output, where);
+
+            Assert.Equal(left, NextStart(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string> Ends() => new() { "quit", "frames", "SIGTERM" };
+
+    /// <summary>Two stars and grown grass, then the game ends by the console's quit, at the end of --frames, or on a termination signal.</summary>
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void However_the_game_ends_the_next_start_goes_on_from_there(string end)
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-end").FullName;
+        try
+        {
+            string script = AfterCinematic + WalkHome + Star1 + "wait 60; " + Star2 + "wait 60; progress";
+            string output = end switch
+            {
+                "quit" => Run(dir, script + "; quit"),
+                "frames" => Run(dir, script, "--frames", "1400"),
+                _ => RunUntilProgressThenSignal(dir, script),
+            };
+            string left = LastProgress(output, end);
+            Assert.Contains("stars 2, sun no, level HomeSystem, collected [1 1 0]", left);
+            Assert.Contains("The game ends: saving the session", output);
+            NoErrors(output, end);
+            // The player stood still from the last line to the end; only the oxygen may have been breathed since.
+            Assert.Equal(WithoutOxygen(left), WithoutOxygen(NextStart(dir)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_quit_during_the_opening_cinematic_keeps_it_played_and_starts_the_next_game_after_it()
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-cinematic").FullName;
+        try
+        {
+            string output = Run(dir, "wait 120; quit");
+            Assert.Contains("The game ends during the opening cinematic: keeping the saves last taken", output);
+            // Home is cratered from the start, with the grass of the after-cinematic start round the player.
+            Assert.Matches(@"grass \[Home \d+, Hill 0\]", NextStart(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_start_in_a_given_level_keeps_the_players_progress_elsewhere()
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-scene").FullName;
+        try
+        {
+            string left = LastProgress(Run(dir, AfterCinematic + Star1 + "wait 90; progress; quit"), "the first start");
+            // A look at Reef on the same folder (--scene): its end saves what it restored and adds Reef's own save.
+            Assert.Contains("The game ends: saving the session", Run(dir, "wait 30; quit", "--scene", "Reef"));
+            Assert.Equal(left, NextStart(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static string Run(string dir, string script, params string[] more)
+    {
+        var (exit, output) = AppSmokeTests.RunApp(new[] { "--headless", "--fast", "--data-dir", dir, "--exec", script }.Concat(more).ToArray());
+        Assert.True(exit == 0, output);
+        return output;
+    }
+
+    /// <summary>Runs the game at its own pace until it prints its progress line, then sends it SIGTERM; the whole output.</summary>
+    private static string RunUntilProgressThenSignal(string dir, string script)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { AppDll, "--headless", "--data-dir", dir, "--exec", script }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var progress = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lines.Enqueue(e.Data);
+            if (e.Data.StartsWith("progress: ", StringComparison.Ordinal)) progress.Set();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool printed = progress.Wait(TimeSpan.FromMinutes(2));
+        if (printed) Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })!.WaitForExit();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(1)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not end on SIGTERM:\n" + string.Join("\n", lines));
+        }
+        p.WaitForExit();
+        string output = string.Join("\n", lines);
+        Assert.True(printed, "no progress line:\n" + output);
+        Assert.True(p.ExitCode == 0, output);
+        return output;
+    }
+
+    /// <summary>A second start on the folder: its progress line as soon as its level is in.</summary>
+    private static string NextStart(string dir)
+    {
+        var (exit, output) = AppSmokeTests.RunApp("--headless", "--fast", "--data-dir", dir, "--exec", "wait 1; progress; quit");
+        Assert.True(exit == 0, output);
+        NoErrors(output, "the next start");
+        Assert.DoesNotContain("could not load game", output);
+        return LastProgress(output, "the next start");
+    }
+
+    private static string LastProgress(string output, string what) =>
+        output.Split('\n').Select(l => l.TrimEnd('\r')).LastOrDefault(l => l.StartsWith("progress: ", StringComparison.Ordinal))
+        ?? throw new Xunit.Sdk.XunitException($"{what}: no progress line in:\n{output}");
+
+    private static int HomeCells(string progress) => int.Parse(Regex.Match(progress, @"grass \[Home (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string WithoutOxygen(string progress) => Regex.Replace(progress, @", oxygen \d+", "");
+
+    private static void NoErrors(string output, string what)
+    {
+        var errors = output.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 0, $"{what}:\n" + string.Join("\n", errors.Take(10)));
+    }
+}
