@@ -131,7 +131,8 @@ public static class WorldSystemScenes
     /// <summary>The rope over the rock's top, rock-local: its anchor, its raised end and the block beside it.</summary>
     public static readonly Vector2 RopeAnchor = new(-1f, 17f), RopeEnd = new(-6f, 15.5f), RopeBlock = new(2.6f, 12.4f);
 
-    public const float CavernsSpawnAngle = 22f, CavernsPadAngle = -32f, SatelliteAngle = -140f;
+    /// <summary>The start, the pad and the satellite, degrees from the rock's top; from the start the rope switch shows clear of the HUD's stars.</summary>
+    public const float CavernsSpawnAngle = 30f, CavernsPadAngle = -32f, SatelliteAngle = -140f;
     public static readonly Vector3 HollowPosition = new(-16f, -12f, 0f);
 
     private static void BuildCaverns(Scene scene)
@@ -192,7 +193,8 @@ public static class WorldSystemScenes
         var level = new SystemLevel(Forge, Palette.Basalt, Palette.Ember);
         var anvil = level.Disc("Anvil", Vector2.Zero, 10f, 3f);
         level.Plants(anvil, 10f + WorldArt.PlantHeight / 2f - 0.05f, 90f, 180f, -110f);
-        var cinder = level.Disc("Cinder", new Vector2(-20f, 12f), 4f, 2f, 32);
+        // Low on the anvil's left, out of the start's view: above it, it lay under the HUD's counters.
+        var cinder = level.Disc("Cinder", new Vector2(-20f, -1f), 4f, 2f, 32);
         level.Plants(cinder, 4f + WorldArt.PlantHeight / 2f - 0.05f, 45f, -135f);
         level.PlayerSpawn(anvil, 10f, 15f);
         level.Pad(anvil, 10f, -40f);
