@@ -210,6 +210,12 @@ public static class WorldSystemScenes
         level.Finish();
     }
 
+    /// <summary>
+    /// Where the journey's end point and its sign stand on the Needle, degrees from its top: under the
+    /// base, across it from the start, so the start's view does not give the ending away.
+    /// </summary>
+    public const float SpiresEndAngle = -135f;
+
     private static void BuildSpires(Scene scene)
     {
         var level = new SystemLevel(Spires, Palette.Foam, Palette.Lilac);
@@ -234,9 +240,9 @@ public static class WorldSystemScenes
         Bestiary.WorldSystemEnemies.Spires(level, needle, crown);
         WorldSystemObjects.Spires(level, needle, shard);
         // The last system ends the journey: its end point on the Needle takes the player home.
-        var end = SystemLevel.Around(Vector2.Zero, 7.7f, 22f);
+        var end = SystemLevel.Around(Vector2.Zero, 7.7f, SpiresEndAngle);
         var endPoint = Workshop.PipeObjects.EndPoint(level.Root.Transform, new Vector3(end.x, end.y, 0f), ContentRegistry.FirstLevelName);
-        LevelEffects.EndSign(level, needle, 7f, 22f, endPoint);
+        LevelEffects.EndSign(level, needle, 7f, SpiresEndAngle, endPoint);
         var disc = level.Dress(new Vector3(-15f, 9f, 0f), Palette.Night, Palette.Haze, Palette.Dusk);
         level.Achievement(new[] { needle, shard, crown }, Array.Empty<AnimateSpawn>(), disc, new Vector3(-15f, 9f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Lilac, Palette.Foam, Palette.Haze });
         level.Finish();
