@@ -171,4 +171,28 @@ public sealed class PauseMenuTests : IDisposable
         _game.Step(60);
         Assert.All(panels, name => Assert.True(Hud(name).SceneObject.ActiveInHierarchy, name + " shows again"));
     }
+
+    [Fact]
+    public void Left_and_right_walk_between_the_tabs_on_either_page()
+    {
+        OpenMenu();
+        Move(Key.UpArrow);
+        Assert.Equal("TabHome", _game.Selected);
+        Move(Key.RightArrow);
+        Assert.Equal("TabSettings", _game.Selected);
+        Move(Key.LeftArrow);
+        Assert.Equal("TabHome", _game.Selected);
+
+        Move(Key.RightArrow);
+        _game.Tap(Key.Enter);
+        Assert.True(Pause.panelSettings!.SceneObject.ActiveSelf);
+        Move(Key.DownArrow);
+        Assert.Equal("MusicSlider", _game.Selected);
+        Move(Key.UpArrow);
+        Assert.Equal("TabSettings", _game.Selected);
+        Move(Key.LeftArrow);
+        Assert.Equal("TabHome", _game.Selected);
+        Move(Key.RightArrow);
+        Assert.Equal("TabSettings", _game.Selected);
+    }
 }
