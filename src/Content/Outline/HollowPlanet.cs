@@ -32,6 +32,7 @@ public static class HollowPlanet
 
     /// <summary>Material slots of the outline's renderer.</summary>
     public const int BodyMaterial = 0, GrassMaterial = 1, TuftMaterial = 2;
+    public const string TuftMaterialName = "Hollow tufts";
 
     /// <summary>Builds Hollow under parent (inactive while it is built, then switched on) and returns its planet.</summary>
     public static World Build(Transform parent, Vector3 localPosition)
@@ -51,12 +52,13 @@ public static class HollowPlanet
         outline.Transform.SetParent(planet.Transform, worldPositionStays: false);
         var holder = outline.AddComponent<MeshHolder>();
         var renderer = outline.AddComponent<MeshRenderer>();
+        renderer.SortingOrder = Planets.GroundSortingOrder;
         var (tuftTexture, tuftAtlas) = OutlineArt.Tufts();
         renderer.SharedMaterials = new Material?[]
         {
             new Material(BuiltinShaders.Lit) { Name = "Hollow body", MainTexture = OutlineArt.Ground(Palette.Basalt, Palette.Haze, "outline_ground_caverns"), Cull = CullMode.Off },
             Planets.BandMaterial(),
-            new Material(BuiltinShaders.UnlitTexture) { Name = "Hollow tufts", MainTexture = tuftTexture, Cull = CullMode.Off },
+            new Material(BuiltinShaders.UnlitTexture) { Name = TuftMaterialName, MainTexture = tuftTexture, Cull = CullMode.Off },
         };
         world.grasslandMesh = holder;
 
@@ -212,7 +214,7 @@ public static class HollowPlanet
         field.AddComponent<MeshHolder>();
         var halo = field.AddComponent<MeshRenderer>();
         halo.SharedMaterial = Planets.HaloMaterial();
-        halo.SortingOrder = -1;
+        halo.SortingOrder = Planets.HaloSortingOrder;
         return field.AddComponent<LocalGravity>();
     }
 }

@@ -131,7 +131,8 @@ public static class WorldSystemScenes
     /// <summary>The rope over the rock's top, rock-local: its anchor, its raised end and the block beside it.</summary>
     public static readonly Vector2 RopeAnchor = new(-1f, 17f), RopeEnd = new(-6f, 15.5f), RopeBlock = new(2.6f, 12.4f);
 
-    public const float CavernsSpawnAngle = 22f, CavernsPadAngle = -32f, SatelliteAngle = -140f;
+    /// <summary>The start, the pad and the satellite, degrees from the rock's top; from the start the rope switch shows clear of the HUD's stars.</summary>
+    public const float CavernsSpawnAngle = 30f, CavernsPadAngle = -32f, SatelliteAngle = -140f;
     public static readonly Vector3 HollowPosition = new(-16f, -12f, 0f);
 
     private static void BuildCaverns(Scene scene)
@@ -192,7 +193,8 @@ public static class WorldSystemScenes
         var level = new SystemLevel(Forge, Palette.Basalt, Palette.Ember);
         var anvil = level.Disc("Anvil", Vector2.Zero, 10f, 3f);
         level.Plants(anvil, 10f + WorldArt.PlantHeight / 2f - 0.05f, 90f, 180f, -110f);
-        var cinder = level.Disc("Cinder", new Vector2(-20f, 12f), 4f, 2f, 32);
+        // Low on the anvil's left, out of the start's view: above it, it lay under the HUD's counters.
+        var cinder = level.Disc("Cinder", new Vector2(-20f, -1f), 4f, 2f, 32);
         level.Plants(cinder, 4f + WorldArt.PlantHeight / 2f - 0.05f, 45f, -135f);
         level.PlayerSpawn(anvil, 10f, 15f);
         level.Pad(anvil, 10f, -40f);
@@ -207,6 +209,12 @@ public static class WorldSystemScenes
         level.Achievement(new[] { anvil, cinder }, Array.Empty<AnimateSpawn>(), disc, new Vector3(15f, 10f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Ember, Palette.Sand, Palette.Dusk });
         level.Finish();
     }
+
+    /// <summary>
+    /// Where the journey's end point and its sign stand on the Needle, degrees from its top: under the
+    /// base, across it from the start, so the start's view does not give the ending away.
+    /// </summary>
+    public const float SpiresEndAngle = -135f;
 
     private static void BuildSpires(Scene scene)
     {
@@ -232,9 +240,9 @@ public static class WorldSystemScenes
         Bestiary.WorldSystemEnemies.Spires(level, needle, crown);
         WorldSystemObjects.Spires(level, needle, shard);
         // The last system ends the journey: its end point on the Needle takes the player home.
-        var end = SystemLevel.Around(Vector2.Zero, 7.7f, 22f);
+        var end = SystemLevel.Around(Vector2.Zero, 7.7f, SpiresEndAngle);
         var endPoint = Workshop.PipeObjects.EndPoint(level.Root.Transform, new Vector3(end.x, end.y, 0f), ContentRegistry.FirstLevelName);
-        LevelEffects.EndSign(level, needle, 7f, 22f, endPoint);
+        LevelEffects.EndSign(level, needle, 7f, SpiresEndAngle, endPoint);
         var disc = level.Dress(new Vector3(-15f, 9f, 0f), Palette.Night, Palette.Haze, Palette.Dusk);
         level.Achievement(new[] { needle, shard, crown }, Array.Empty<AnimateSpawn>(), disc, new Vector3(-15f, 9f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Lilac, Palette.Foam, Palette.Haze });
         level.Finish();

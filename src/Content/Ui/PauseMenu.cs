@@ -2,6 +2,7 @@ using Orbitkin.Content.Art;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.Services;
 using Orbitkin.Engine.UI;
 using Orbitkin.Game.Ui;
 using static Orbitkin.Content.Ui.PreloadUi;
@@ -37,11 +38,12 @@ public static class PauseMenu
         var home = Page(rect, "PanelHome");
         pause.panelHome = home.Get<UiImage>();
         var thanks = Label(home, "Thanks", "pause.thanks", LocalizationTables.English("pause.thanks"), 30f, TextAnchor.MiddleCenter, Palette.Gold);
-        thanks.UiRect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -60f), new Vector2(-60f, 50f));
+        // The header and the three buttons stand as one block in the middle of the page.
+        thanks.UiRect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -80f), new Vector2(-60f, 50f));
         pause.homeLabelThx = thanks.UiRect;
-        var resume = Button(home, "Resume", "pause.resume", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(320f, 64f));
-        var quit = Button(home, "Quit", "pause.quit", new Vector2(0.5f, 0.5f), new Vector2(0f, -80f), new Vector2(320f, 64f));
-        var rate = Button(home, "Rate", "BUTTON_RATE", new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(320f, 64f));
+        var resume = Button(home, "Resume", "pause.resume", new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(320f, 64f));
+        var quit = Button(home, "Quit", "pause.quit", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(320f, 64f));
+        var rate = Button(home, "Rate", "BUTTON_RATE", new Vector2(0.5f, 0.5f), new Vector2(0f, -130f), new Vector2(320f, 64f));
         resume.OnClick.AddPersistentCall(panel, nameof(UIPanel.Activate), false);
         rate.OnClick.AddPersistentCall(rate.AddComponent<AppRating>(), nameof(AppRating.Open));
 
@@ -122,8 +124,12 @@ public static class PauseMenu
     private static UIButton Tab(UiRect parent, string name, string key, Vector2 position, UiArt art)
     {
         var button = Button(parent, name, key, new Vector2(0.5f, 1f), position, new Vector2(280f, 56f));
-        button.Colors = Tints(Color.white);
+        // A selected tab keeps its own colour (the highlighter enlarges it), so the open one stays bright.
+        var tints = Tints(Color.white);
+        tints.Selected = Color.white;
+        button.Colors = tints;
         var image = button.Get<UiImage>()!;
+        image.Sprite = art.Tab;
         image.Color = Color.white;
         button.FindInChildren<UiText>()!.Color = Palette.Ink;
         return button;
@@ -206,19 +212,21 @@ public static class PauseMenu
         const int rows = 6;
         int columns = (languages.Length + rows - 1) / rows;
         var toggles = new UiToggle[languages.Length];
-        float columnWidth = 200f;
+        // The columns stand far enough apart that the selected toggle, enlarged by the highlighter,
+        // stays clear of its neighbours.
+        float columnWidth = 200f, columnGap = 36f;
         for (int c = 0; c < columns; c++)
         {
             var column = Element("Column" + c, page, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
-                new Vector2((c - (columns - 1) * 0.5f) * (columnWidth + 10f), -70f - rows * 22f), new Vector2(columnWidth, rows * 44f));
+                new Vector2((c - (columns - 1) * 0.5f) * (columnWidth + columnGap), -70f - rows * 25f), new Vector2(columnWidth, rows * 50f));
             var layout = column.SceneObject.AddComponent<UiVerticalLayout>();
-            layout.Spacing = 4f;
+            layout.Spacing = 10f;
             layout.ChildForceExpandHeight = false;
             for (int r = 0; r < rows; r++)
             {
                 int i = c * rows + r;
                 if (i >= languages.Length) break;
-                toggles[i] = LanguageToggle(column, languages[i].Name, GameFonts.For(languages[i].Code), group, art);
+                toggles[i] = LanguageToggle(column, languages[i].Name, languages[i].Code, group, art);
             }
         }
         // Up and down walk a column, left and right go to the neighbouring column's row.
@@ -245,7 +253,10 @@ public static class PauseMenu
         return page;
     }
 
-    private static UiToggle LanguageToggle(UiRect parent, string name, Font font, UiToggleGroup group, UiArt art)
+    /// <summary>Label size of a language's name; the CJK font draws its characters smaller at one size, so its names get a larger one to match.</summary>
+    public const float LanguageLabelSize = 20f, CjkLanguageLabelSize = 25f;
+
+    private static UiToggle LanguageToggle(UiRect parent, string name, LanguageCode code, UiToggleGroup group, UiArt art)
     {
         var rect = UiRect.Create(name, parent, new Vector2(200f, 40f));
         rect.SceneObject.AddComponent<UiLayoutElement>().PreferredHeight = 40f;
@@ -261,9 +272,10 @@ public static class PauseMenu
         check.RaycastTarget = false;
         toggle.Graphic = check;
         // Each language is named in itself, so it is not a localized text.
-        var label = Label(rect, "Label", null, name, 20f, TextAnchor.MiddleLeft, Palette.Bone);
+        bool cjk = LocalizationTables.UsesCjkFont(code);
+        var label = Label(rect, "Label", null, name, cjk ? CjkLanguageLabelSize : LanguageLabelSize, TextAnchor.MiddleLeft, Palette.Bone);
         label.UiRect.Place(Vector2.Zero, Vector2.One, new Vector2(20f, 0f), new Vector2(-52f, 0f));
-        label.Font = font;
+        label.Font = GameFonts.For(code);
         return toggle;
     }
 

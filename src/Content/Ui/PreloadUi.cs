@@ -45,7 +45,7 @@ public static class PreloadUi
         var screen = canvas.UiRect;
 
         var actions = canvasObject.AddComponent<MenuActions>();
-        Hud(screen, ui, actions);
+        var hudPanels = Hud(screen, ui, actions);
 
         ui.blockInputPanel = Panel(screen, "BlockInputPanel", UIPanel.UISide.Bottom, Vector2.Zero, Vector2.Zero, stretch: true);
         ui.blockInputPanel.Get<UiImage>()!.Color = new Color(0f, 0f, 0f, 0f);
@@ -63,19 +63,30 @@ public static class PreloadUi
         ui.adsPanel = AdsPanel(screen);
         ui.gameOverPanel = GameOverPanel(screen);
         ui.pausePanel = PauseMenu.Build(screen, uiObject, _art, actions);
+        // The open pause menu covers the middle of the screen: the HUD's Ink panels step aside for it
+        // (their icons and counters stay), so none of them shows through or over its frame.
+        foreach (var backing in hudPanels)
+        {
+            ui.pausePanel.OnShow.AddPersistentCall(backing.SceneObject, "SetActive", false);
+            ui.pausePanel.OnHide.AddPersistentCall(backing.SceneObject, "SetActive", true);
+        }
     }
 
     // ---- HUD ----
 
-    private static void Hud(UiRect screen, UIManager ui, MenuActions actions)
+    /// <summary>The HUD; returns its Ink panels.</summary>
+    private static UiImage[] Hud(UiRect screen, UIManager ui, MenuActions actions)
     {
         var hud = UiRect.Create("HUD", screen, Vector2.Zero);
         hud.Stretch();
         ui.hud = hud.SceneObject;
 
         // Ink panels under the counters and the stars keep them readable over any ground or sky.
-        Backing(hud, "CountersPanel", new Vector2(0f, 1f), new Vector2(110f, -120f), new Vector2(196f, 224f));
-        Backing(hud, "StarsPanel", new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(208f, 72f));
+        var panels = new[]
+        {
+            Backing(hud, "CountersPanel", new Vector2(0f, 1f), new Vector2(110f, -120f), new Vector2(196f, 224f)),
+            Backing(hud, "StarsPanel", new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(208f, 72f)),
+        };
 
         Icon(hud, "BubbleIcon", _art.Bubble, new Vector2(0f, 1f), new Vector2(48f, -44f), 56f);
         ui.bubbles = Number(hud, "Bubbles", new Vector2(84f, -44f));
@@ -122,6 +133,7 @@ public static class PreloadUi
         var bomb = Icon(hud, "ui_bombHUD", _art.Bomb, new Vector2(1f, 1f), new Vector2(-60f, -150f), 56f);
         // Shown by the player's bomb stock; the object stays active so the stock can find it by name.
         bomb.Enabled = false;
+        return panels;
     }
 
     /// <summary>A see-through Ink panel drawn under the HUD's icons and counters.</summary>

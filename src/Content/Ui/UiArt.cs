@@ -20,6 +20,8 @@ public sealed class UiArt
     public readonly Sprite Page = Rounded("ui_page", 48, 14, Dusk);
     public readonly Sprite InkPanel = Rounded("ui_ink_panel", 48, 14, Ink);
     public readonly Sprite Button = Rounded("ui_button", 32, 10, Bone);
+    /// <summary>A pause-menu tab: Gold, so the open tab (tinted white) reads bright and the other (tinted grey) dim.</summary>
+    public readonly Sprite Tab = Rounded("ui_tab", 32, 10, Gold);
     public readonly Sprite Round = Shape("ui_disc", Icon, (Disc(0.5f, 0.5f, 0.46f), Bone));
     public readonly Sprite Bubble = Shape("ui_bubble", Icon, (Disc(0.5f, 0.5f, 0.42f), Foam), (Disc(0.5f, 0.5f, 0.34f), Sea), (Crescent(), Bone));
     public readonly Sprite Life = Shape("ui_life", Icon, (Heart(), Rose));

@@ -53,14 +53,18 @@ internal static class Build
         };
     }
 
-    /// <summary>A block on the ground layer with a box collider and a flat look, or the terrain's look in a level's ground fill.</summary>
-    public static SceneObject Solid(Transform parent, string name, Vector2 at, Vector2 size, Color colour, float angle = 0f, Material? groundFill = null)
+    /// <summary>
+    /// A block on the ground layer with a box collider and a flat look, or the terrain's look in a
+    /// level's ground fill; without <paramref name="look"/> the caller gives it its own.
+    /// </summary>
+    public static SceneObject Solid(Transform parent, string name, Vector2 at, Vector2 size, Color colour, float angle = 0f, Material? groundFill = null, bool look = true)
     {
         var o = new SceneObject(name) { Layer = Layers.Ground, Tag = Tags.Ground };
         o.Transform.SetParent(parent, worldPositionStays: false);
         o.Transform.LocalPosition = new Vector3(at.x, at.y, 0f);
         o.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
         o.AddComponent<BoxCollider>().Size = size;
+        if (!look) return o;
         if (groundFill != null) Worlds.TerrainLook.Add(o, name + "Look", Box(size), groundFill);
         else Flat.Fill(o, name + "Look", Box(size), colour, 0f);
         return o;

@@ -111,8 +111,11 @@ public static class InsideWorkshopScene
         PipeObjects.EndPoint(t, new Vector3(53f, 0.7f, 0f), ContentRegistry.FirstLevelName);
     }
 
-    /// <summary>Height of the upper floor's top: low enough that the HUD leaves it in view from the floor below.</summary>
-    public const float UpperFloor = 9.5f;
+    /// <summary>
+    /// Height of the upper floor's top: over the top of the view from the floor below at the start, so
+    /// it never lies under the HUD's panels there; the spring pad still throws the player onto it.
+    /// </summary>
+    public const float UpperFloor = 11.75f;
 
     /// <summary>The gap in the upper floor over the spring pad (x from, to), and the pad's place under it.</summary>
     public const float GapFrom = -28f, GapTo = -24f, SpringPadAt = -26f;

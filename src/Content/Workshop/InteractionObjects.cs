@@ -23,10 +23,7 @@ public static class InteractionObjects
     public static TriggerSwitch Lever(Transform parent, string name, Vector2 at)
     {
         var post = Build.Point(parent.SceneObject, name + "Post", at);
-        Flat.Fill(post, "Post", Build.Box(new Vector2(0.2f, 0.8f), new Vector2(0f, 0.4f)), Palette.Basalt, 0.05f);
-        var lever = Build.Point(post, name, new Vector2(0f, 0.8f));
-        Flat.Fill(lever, "Handle", new[] { new Vector2(-0.06f, 0f), new Vector2(0.06f, 0f), new Vector2(0.5f, 0.55f), new Vector2(0.38f, 0.63f) }, Palette.Bone, 0f);
-        Flat.Fill(lever, "Knob", Flat.Ring(0.14f, 10, new Vector2(0.45f, 0.6f)), Palette.Flame, -0.01f);
+        var lever = LeverLook(post, name, Palette.Rock, Palette.Bone, Palette.Flame);
         var zone = Build.Point(post, "Zone", new Vector2(0f, 1f));
         Build.TriggerBox(zone, new Vector2(2.4f, 2f));
         var s = lever.AddComponent<TriggerSwitch>();
@@ -34,14 +31,25 @@ public static class InteractionObjects
         return s;
     }
 
+    /// <summary>
+    /// A lever's post on <paramref name="post"/> and its handle on a child named <paramref name="name"/>
+    /// at the post's top (returned: it turns and mirrors), in the painted props' look.
+    /// </summary>
+    private static SceneObject LeverLook(SceneObject post, string name, Color postColour, Color handle, Color knob)
+    {
+        PropArt.Boxes(post, "Post", 0.05f, new PropArt.Part(new Vector2(0.2f, 0.8f), new Vector2(0f, 0.4f), postColour));
+        var lever = Build.Point(post, name, new Vector2(0f, 0.8f));
+        PropArt.Look(lever, "Handle", new Vector2(0.22f, 0.3f), new Vector2(0.74f, 0.9f), -0.01f,
+            new WorldArt.Layer(WorldArt.Segment(-0.22f, -0.3f, 0.22f, 0.28f, 0.06f), handle, PropArt.Darker(handle)),
+            new WorldArt.Layer(WorldArt.Disc(0.23f, 0.3f, 0.14f), knob, PropArt.Darker(knob)));
+        return lever;
+    }
+
     /// <summary>A lever whose zone calls a gravity lever instead.</summary>
     public static GravitySwitch GravityLever(Transform parent, string name, Vector2 at)
     {
         var post = Build.Point(parent.SceneObject, name + "Post", at);
-        Flat.Fill(post, "Post", Build.Box(new Vector2(0.2f, 0.8f), new Vector2(0f, 0.4f)), Palette.Dusk, 0.05f);
-        var lever = Build.Point(post, name, new Vector2(0f, 0.8f));
-        Flat.Fill(lever, "Handle", new[] { new Vector2(-0.06f, 0f), new Vector2(0.06f, 0f), new Vector2(0.5f, 0.55f), new Vector2(0.38f, 0.63f) }, Palette.Lilac, 0f);
-        Flat.Fill(lever, "Knob", Flat.Ring(0.14f, 10, new Vector2(0.45f, 0.6f)), Palette.Sea, -0.01f);
+        var lever = LeverLook(post, name, Palette.Haze, Palette.Lilac, Palette.Sea);
         var zone = Build.Point(post, "Zone", new Vector2(0f, 1f));
         Build.TriggerBox(zone, new Vector2(2.4f, 2f));
         var s = lever.AddComponent<GravitySwitch>();
@@ -107,7 +115,8 @@ public static class InteractionObjects
     /// <summary>A gate block the lever opens (hides) when on and closes when off.</summary>
     public static SceneObject Gate(Transform parent, string name, Vector2 at, Vector2 size, TriggerSwitch lever)
     {
-        var gate = Build.Solid(parent, name, at, size, Palette.Ember);
+        var gate = Build.Solid(parent, name, at, size, Palette.Ember, look: false);
+        PropArt.Boxes(gate, name + "Look", 0f, new PropArt.Part(size, Vector2.Zero, Palette.Ember));
         lever.toggleOn.AddPersistentCall(gate, "SetActive", false);
         lever.toggleOff.AddPersistentCall(gate, "SetActive", true);
         return gate;
@@ -156,9 +165,10 @@ public static class InteractionObjects
     {
         var arch = Build.Point(parent.SceneObject, "Archway", at);
         arch.Transform.LocalPosition = new Vector3(at.x, at.y, -0.6f);
-        Flat.Fill(arch, "Left", Build.Box(new Vector2(0.5f, 3f), new Vector2(-1.5f, 1.5f)), Palette.Haze, 0f);
-        Flat.Fill(arch, "Right", Build.Box(new Vector2(0.5f, 3f), new Vector2(1.5f, 1.5f)), Palette.Haze, 0f);
-        Flat.Fill(arch, "Top", Build.Box(new Vector2(3.5f, 0.5f), new Vector2(0f, 3.2f)), Palette.Lilac, 0f);
+        PropArt.Boxes(arch, "Arch", 0f,
+            new PropArt.Part(new Vector2(0.5f, 3f), new Vector2(-1.5f, 1.5f), Palette.Haze),
+            new PropArt.Part(new Vector2(0.5f, 3f), new Vector2(1.5f, 1.5f), Palette.Haze),
+            new PropArt.Part(new Vector2(3.5f, 0.5f), new Vector2(0f, 3.2f), Palette.Lilac));
         var zone = Build.Point(arch, "Zone", new Vector2(0f, 1.5f));
         Build.TriggerBox(zone, new Vector2(3f, 3f));
         var depth = arch.AddComponent<ZOffsetControl>();
@@ -170,9 +180,10 @@ public static class InteractionObjects
     public static BasicInteract Sign(Transform parent, string name, Vector2 at, BasicInteract.InteractAction action, Color colour)
     {
         var sign = Build.Point(parent.SceneObject, name, at);
-        Flat.Fill(sign, "Post", Build.Box(new Vector2(0.15f, 1.2f), new Vector2(0f, 0.6f)), Palette.Rock, 0.05f);
-        Flat.Fill(sign, "Board", Build.Box(new Vector2(1.1f, 0.7f), new Vector2(0f, 1.3f)), colour, 0f);
-        Flat.Fill(sign, "Mark", Build.Box(new Vector2(0.16f, 0.4f), new Vector2(0f, 1.3f)), Palette.Ink, -0.01f);
+        PropArt.Boxes(sign, "Sign", 0f,
+            new PropArt.Part(new Vector2(0.15f, 1.2f), new Vector2(0f, 0.6f), Palette.Rock),
+            new PropArt.Part(new Vector2(1.1f, 0.7f), new Vector2(0f, 1.3f), colour),
+            new PropArt.Part(new Vector2(0.16f, 0.4f), new Vector2(0f, 1.3f), Palette.Ink));
         var zone = Build.Point(sign, "Zone", new Vector2(0f, 1f));
         Build.TriggerBox(zone, new Vector2(2f, 2f));
         var point = sign.AddComponent<BasicInteract>();

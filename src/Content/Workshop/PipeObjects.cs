@@ -25,9 +25,11 @@ public static class PipeObjects
         root.Transform.SetParent(parent, worldPositionStays: false);
         root.Transform.LocalPosition = at;
         root.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
-        Flat.Fill(root, "Body", Build.Box(new Vector2(1.2f, 1.8f), new Vector2(0f, -0.4f)), Palette.Moss, 0.3f);
-        Flat.Fill(root, "Rim", Build.Box(new Vector2(1.6f, 0.4f), new Vector2(0f, 0.5f)), rim ?? Palette.Grass, 0.29f);
-        Flat.Fill(root, "Hole", Build.Box(new Vector2(0.9f, 0.12f), new Vector2(0f, 0.68f)), Palette.Ink, 0.28f);
+        // Behind the play plane: the ground in front hides the part of the body below its mouth.
+        PropArt.Boxes(root, "Body", 0.3f,
+            new PropArt.Part(new Vector2(1.2f, 1.8f), new Vector2(0f, -0.4f), Palette.Moss),
+            new PropArt.Part(new Vector2(1.6f, 0.4f), new Vector2(0f, 0.5f), rim ?? Palette.Grass),
+            new PropArt.Part(new Vector2(0.9f, 0.12f), new Vector2(0f, 0.68f), Palette.Ink));
 
         var path = PathObjects.Path(root.Transform, "Path", PathDefinition.ePathType.Line,
             new Vector2(0f, 1.2f), new Vector2(0f, 0.4f), new Vector2(0f, 1.2f - Depth - 0.8f));

@@ -29,6 +29,17 @@ public static class Planets
     /// </summary>
     public const float GravityAreaDepth = 0.05f;
 
+    /// <summary>
+    /// Drawing order of the ground's see-through parts (the grass band, tufts): before every level object
+    /// of the default layer, so whatever stands in the grass (the player, creatures, pickups) shows over
+    /// it wherever the camera is. Transparent draws of one order are sorted by their distance to the
+    /// camera, and a planet's centre may be nearer than the player standing on it.
+    /// </summary>
+    public const int GroundSortingOrder = -2;
+
+    /// <summary>Drawing order of the gravity halo: behind the ground's grass.</summary>
+    public const int HaloSortingOrder = -3;
+
     public static void Register() => Resources.RegisterTemplate(TemplatePath, BuildTemplate);
 
     /// <summary>Depth of a planet's fill bulge toward the viewer, world units.</summary>
@@ -78,6 +89,7 @@ public static class Planets
         var holder = planet.AddComponent<MeshHolder>();
         var renderer = planet.AddComponent<MeshRenderer>();
         renderer.SharedMaterials = new[] { FillMaterial(), BandMaterial() };
+        renderer.SortingOrder = GroundSortingOrder;
         planet.AddComponent<PolygonCollider>();
         var terrain = planet.AddComponent<PolygonWorld>();
         terrain.subdivide = 3f;
@@ -95,13 +107,15 @@ public static class Planets
         field.AddComponent<MeshHolder>();
         var halo = field.AddComponent<MeshRenderer>();
         halo.SharedMaterial = HaloMaterial();
-        halo.SortingOrder = -1;
+        halo.SortingOrder = HaloSortingOrder;
         world.localGravityArea = field.AddComponent<LocalGravity>();
         return planet;
     }
 
     private static Material FillMaterial() =>
         new(BuiltinShaders.Lit) { Name = "Planet fill", Color = Palette.Rock, Cull = CullMode.Off };
+
+    public const string BandMaterialName = "Planet grass band";
 
     /// <summary>The grass band of every planet, drawn with its vertex alpha (the grown cells).</summary>
     public static Material BandMaterial()
@@ -120,7 +134,7 @@ public static class Planets
             return new Color(c.r, c.g, c.b, alpha);
         });
         texture.WrapMode = TextureWrapMode.Clamp;
-        return new Material(BuiltinShaders.UnlitTexture) { Name = "Planet grass band", MainTexture = texture, Cull = CullMode.Off };
+        return new Material(BuiltinShaders.UnlitTexture) { Name = BandMaterialName, MainTexture = texture, Cull = CullMode.Off };
     }
 
     /// <summary>The faint gravity halo of every planet.</summary>

@@ -19,7 +19,9 @@ public static class TerrainLook
         look.SetActive(false);
         look.Transform.SetParent(host.Transform, worldPositionStays: false);
         look.AddComponent<MeshHolder>();
-        look.AddComponent<MeshRenderer>().SharedMaterials = new[] { fill, Planets.BandMaterial() };
+        var renderer = look.AddComponent<MeshRenderer>();
+        renderer.SharedMaterials = new[] { fill, Planets.BandMaterial() };
+        renderer.SortingOrder = Planets.GroundSortingOrder;
         var terrain = look.AddComponent<PolygonWorld>();
         terrain.subdivide = 3f;
         terrain.extrude = 1f;

@@ -112,6 +112,24 @@ public sealed class UniverseContentTests
     }
 
     [Fact]
+    public void Spires_start_keeps_the_end_point_and_its_sign_out_of_the_view()
+    {
+        using var game = new ContentGame(WorldSystemScenes.Spires);
+        var view = game.Gm.MainCameraControl!.controlledCamera!;
+        for (int frame = 0; frame < 120; frame += 10)
+        {
+            game.Step(10);
+            // Each with a margin for its size: the sign's half width, the end point's pipe over the zone.
+            foreach (var (name, margin) in new[] { (LevelEffects.EndSignName, 0.15f), ("EndZone", 0.05f) })
+            {
+                var at = view.WorldToViewport(SceneObject.FindByName(name)!.Transform.Position);
+                bool inView = at.x > -margin && at.x < 1f + margin && at.y > -margin && at.y < 1f + margin;
+                Assert.False(inView, $"at frame {frame + 10} {name} shows at {at} of the view");
+            }
+        }
+    }
+
+    [Fact]
     public void Spires_end_point_shows_the_end_in_the_players_language_and_its_caption_when_reached()
     {
         using var game = new ContentGame(WorldSystemScenes.Spires);

@@ -49,6 +49,35 @@ public sealed class WorkshopTests : LevelStartFixture
 
     private static void Put(ContentGame game, Vector2 at) => game.Put(at);
 
+    [Theory]
+    [InlineData("PlayerTutorial")]
+    [InlineData("GateLeverPost")]
+    [InlineData("Gate")]
+    [InlineData("Archway")]
+    [InlineData("SenderPipe")]
+    public void The_workshops_props_are_painted_with_an_Ink_outline_and_a_darker_shade(string prop)
+    {
+        using var game = new ContentGame(InsideWorkshopScene.SceneName);
+        var sprites = SceneObject.FindByName(prop)!.FindAllInChildren<Engine.Rendering.SpriteRenderer>().ToList();
+        Assert.NotEmpty(sprites);
+        foreach (var sprite in sprites)
+        {
+            var texture = (Engine.Rendering.Texture2D)sprite.Sprite!.Texture!;
+            var pixels = texture.GetPixels32();
+            int w = texture.Width, h = texture.Height;
+            Color32 ink = Orbitkin.Content.Art.Palette.Ink;
+            // Across the middle row, the first and last drawn texels are the outline.
+            int row = h / 2 * w;
+            int first = Enumerable.Range(0, w).First(x => pixels[row + x].a == 255);
+            int last = Enumerable.Range(0, w).Last(x => pixels[row + x].a == 255);
+            Assert.Equal((ink.r, ink.g, ink.b), (pixels[row + first].r, pixels[row + first].g, pixels[row + first].b));
+            Assert.Equal((ink.r, ink.g, ink.b), (pixels[row + last].r, pixels[row + last].g, pixels[row + last].b));
+            // Each part's fill and its shade toward the lower right: at least two colours besides Ink.
+            var colours = pixels.Where(p => p.a == 255 && (p.r, p.g, p.b) != (ink.r, ink.g, ink.b)).Select(p => (p.r, p.g, p.b)).Distinct().Count();
+            Assert.True(colours >= 2, $"{prop}'s {sprite.Name} shows {colours} colours besides Ink");
+        }
+    }
+
     [Fact]
     public void Walking_onto_the_spring_pad_launches_the_player_through_the_gap_onto_the_upper_floor()
     {

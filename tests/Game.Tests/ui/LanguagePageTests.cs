@@ -93,6 +93,63 @@ public sealed class LanguagePageTests : IDisposable
         Assert.Equal("Fortsetzen", Label(german, "Resume"));
         Directory.Delete(german.DataDir, recursive: true);
     }
+
+    [Fact]
+    public void The_selected_language_grows_in_place_clear_of_its_neighbours()
+    {
+        OpenLanguagePage();
+        var toggles = _game.Ui.pausePanel!.Get<UIPause>()!.panelLanguage!.Get<UILanguage>()!.toggles!;
+        var ok = RealGame.Find("OK");
+        foreach (var selected in toggles)
+        {
+            _game.Ui.SetSelectedObject(ok);
+            _game.Step();
+            var before = selected.Get<UiRect>()!.WorldRect;
+            _game.Ui.SetSelectedObject(selected.SceneObject);
+            _game.Step();
+            var grown = selected.Get<UiRect>()!.WorldRect;
+            Assert.True(grown.width > before.width, $"{selected.Name} is enlarged while selected");
+            Assert.Equal(before.center.x, grown.center.x, 1);
+            Assert.Equal(before.center.y, grown.center.y, 1);
+            // At least 6 px of the page between it and every other toggle.
+            var margin = new Engine.Mathematics.Rect(grown.x - 6f, grown.y - 6f, grown.width + 12f, grown.height + 12f);
+            foreach (var other in toggles)
+                if (!ReferenceEquals(other, selected))
+                    Assert.False(margin.Overlaps(other.Get<UiRect>()!.WorldRect), $"{selected.Name} selected comes within 6 px of {other.Name}");
+        }
+    }
+
+    [Fact]
+    public void The_chinese_and_japanese_names_read_as_large_as_the_latin_ones()
+    {
+        OpenLanguagePage();
+        // The tallest glyph of a name as drawn, by its inked rows in the font's atlas: a Latin
+        // capital, or a CJK character.
+        float Tallest(string name)
+        {
+            var text = RealGame.Find(name).FindInChildren<UiText>()!;
+            var atlas = text.Font.Atlas!;
+            var quads = new List<Engine.Rendering.GlyphQuad>();
+            Engine.Rendering.TextMetrics.Layout(text.Text, text.Font, text.FontSize, text.Alignment, quads);
+            float tallest = 0f;
+            foreach (var q in quads)
+            {
+                int x0 = (int)(q.Uv.x * atlas.Width), y0 = (int)(q.Uv.y * atlas.Height);
+                int w = (int)MathF.Round(q.Uv.width * atlas.Width), h = (int)MathF.Round(q.Uv.height * atlas.Height);
+                int inked = 0;
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                        if (atlas.GetPixel(x0 + x, y0 + y).a > 0.5f) { inked++; break; }
+                tallest = MathF.Max(tallest, inked * q.Rect.height / Math.Max(1, h));
+            }
+            return tallest;
+        }
+        // A CJK character fills its square where a Latin name's letters leave room around them: drawn
+        // only as tall as the Latin ascenders, the CJK names read a size smaller.
+        float latin = Tallest("English");
+        foreach (var name in new[] { "日本語", "简体中文", "繁體中文" })
+            Assert.True(Tallest(name) >= 1.2f * latin, $"{name} stands {Tallest(name)} tall, English {latin}");
+    }
 }
 
 /// <summary>A language table of the game's own menu that lacks keys: the labels keep their text, and one warning says so.</summary>

@@ -154,4 +154,46 @@ public sealed class PauseMenuTests : IDisposable
         _game.Tap(GamepadButton.South);
         Assert.Empty(_game.Ui.PanelStack);
     }
+
+    [Fact]
+    public void The_open_menu_has_no_HUD_panel_over_or_under_it_and_the_panels_come_back_when_it_closes()
+    {
+        UiRect Hud(string name) => _game.Ui.hud!.Transform.Find(name)!.Get<UiRect>()!;
+        var panels = Orbitkin.Game.Tests.Content.PlayUnderHudTests.HudPanels;
+        Assert.All(panels, name => Assert.True(Hud(name).SceneObject.ActiveInHierarchy));
+        OpenMenu();
+        var menu = _game.Ui.pausePanel!.Get<UiRect>()!.WorldRect;
+        foreach (var name in panels)
+        {
+            var panel = Hud(name);
+            Assert.False(panel.SceneObject.ActiveInHierarchy && panel.WorldRect.Overlaps(menu), $"the {name} at {panel.WorldRect} overlaps the open menu at {menu}");
+        }
+        _game.Tap(Key.Escape);
+        _game.Step(60);
+        Assert.All(panels, name => Assert.True(Hud(name).SceneObject.ActiveInHierarchy, name + " shows again"));
+    }
+
+    [Fact]
+    public void Left_and_right_walk_between_the_tabs_on_either_page()
+    {
+        OpenMenu();
+        Move(Key.UpArrow);
+        Assert.Equal("TabHome", _game.Selected);
+        Move(Key.RightArrow);
+        Assert.Equal("TabSettings", _game.Selected);
+        Move(Key.LeftArrow);
+        Assert.Equal("TabHome", _game.Selected);
+
+        Move(Key.RightArrow);
+        _game.Tap(Key.Enter);
+        Assert.True(Pause.panelSettings!.SceneObject.ActiveSelf);
+        Move(Key.DownArrow);
+        Assert.Equal("MusicSlider", _game.Selected);
+        Move(Key.UpArrow);
+        Assert.Equal("TabSettings", _game.Selected);
+        Move(Key.LeftArrow);
+        Assert.Equal("TabHome", _game.Selected);
+        Move(Key.RightArrow);
+        Assert.Equal("TabSettings", _game.Selected);
+    }
 }
