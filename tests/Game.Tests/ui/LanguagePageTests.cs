@@ -99,7 +99,7 @@ public sealed class LanguagePageTests : IDisposable
     {
         OpenLanguagePage();
         var toggles = _game.Ui.pausePanel!.Get<UIPause>()!.panelLanguage!.Get<UILanguage>()!.toggles!;
-        var ok = RealGame.Find("OK");
+        var ok = ContentGame.Find("OK");
         foreach (var selected in toggles)
         {
             _game.Ui.SetSelectedObject(ok);
@@ -127,7 +127,7 @@ public sealed class LanguagePageTests : IDisposable
         // capital, or a CJK character.
         float Tallest(string name)
         {
-            var text = RealGame.Find(name).FindInChildren<UiText>()!;
+            var text = ContentGame.Find(name).FindInChildren<UiText>()!;
             var atlas = text.Font.Atlas!;
             var quads = new List<Engine.Rendering.GlyphQuad>();
             Engine.Rendering.TextMetrics.Layout(text.Text, text.Font, text.FontSize, text.Alignment, quads);
