@@ -165,7 +165,7 @@ public static class WorldSystemObjects
     /// centred <paramref name="distance"/> out at <paramref name="angle"/>, above the planet's own field
     /// (a field sits under the planet, whose collider shapes it).
     /// </summary>
-    private static LocalGravity Zone(World planet, string name, float distance, float angle, Vector2 size)
+    internal static LocalGravity Zone(World planet, string name, float distance, float angle, Vector2 size)
     {
         var o = new SceneObject(name) { Layer = Layers.LocalGravity };
         o.Transform.SetParent(planet.Transform, worldPositionStays: false);

@@ -67,6 +67,9 @@ public static class WorldSystemScenes
         level.Plants(islet, 4f + WorldArt.PlantHeight / 2f - 0.05f, 0f, 180f);
 
         ReefPond(level.Root.Transform, atoll.localGravityArea);
+        // The bowl's own pull, straight down: the planet's would lean what floats toward the nearer bank.
+        float bottom = LagoonCentre.y - LagoonRadius;
+        WorldSystemObjects.Zone(atoll, "LagoonPull", (bottom + PondSurface + 1f) / 2f, 0f, new Vector2(2f * LagoonRadius, PondSurface + 1f - bottom));
         LevelPieces.Crates(level.Root, Vector2.Zero, ReefCrateRing, ReefCrateCount, 50f, 130f, atoll.localGravityArea);
 
         level.PlayerSpawn(atoll, AtollRadius, ReefSpawnAngle);

@@ -40,6 +40,7 @@ public class GravityControl : Behaviour
     public float gravityForce;
 
     private bool _looked;
+    private PathWinding _winding;
 
     protected internal override void OnFirstStart()
     {
@@ -83,7 +84,8 @@ public class GravityControl : Behaviour
             if (shape == null) groundPosition = field.Transform.Position;
             else
             {
-                var ground = LocalGravityQuery.FollowNearestPoint(shape, position, ref colliderPathId, ref colliderPointId, fullSearch: evaluate);
+                // The walk between look-ups reads which side of the outline is outside from its winding.
+                var ground = _winding.FollowNearestPoint(shape, position, ref colliderPathId, ref colliderPointId, fullSearch: evaluate);
                 groundPosition = new Vector3(ground.x, ground.y, 0f);
             }
             var dir = new Vector3(groundPosition.x - p3.x, groundPosition.y - p3.y, 0f);
