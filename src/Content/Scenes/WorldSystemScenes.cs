@@ -193,7 +193,9 @@ public static class WorldSystemScenes
     private static void BuildForge(Scene scene)
     {
         var level = new SystemLevel(Forge, Palette.Basalt, Palette.Ember);
-        var anvil = level.Disc("Anvil", Vector2.Zero, 10f, 3f);
+        var anvil = level.Planet("Anvil", Vector2.Zero, 3f,
+            Planets.Polygon(Planets.Disc(Vector2.Zero, 10f, 48)),
+            Planets.Polygon(WorldSystemObjects.PlatePit(10f), PolygonData.BooleanOperation.Difference));
         level.Plants(anvil, 10f + WorldArt.PlantHeight / 2f - 0.05f, 90f, 180f, -110f);
         var cinder = level.Disc("Cinder", new Vector2(-20f, 12f), 4f, 2f, 32);
         level.Plants(cinder, 4f + WorldArt.PlantHeight / 2f - 0.05f, 45f, -135f);

@@ -68,8 +68,8 @@ public static class HazardObjects
     /// <summary>How far below a slider's base its spring is anchored.</summary>
     private const float SpringDepth = 2f;
 
-    /// <summary>How far a weight plate stands above its floor, and how far it goes in.</summary>
-    public const float PlateLip = 0.05f, PlateTravel = 0.4f;
+    /// <summary>How far a weight plate stands above its floor, how far it goes in, and how thick it is.</summary>
+    public const float PlateLip = 0.05f, PlateTravel = 0.4f, PlateThickness = 0.25f;
 
     /// <summary>
     /// The weight plate's spring preload (1.6 × the stiffness of 60 = 96 at rest): the player standing
@@ -105,11 +105,11 @@ public static class HazardObjects
     /// <summary>
     /// A weight plate in a gap of the floor at <paramref name="at"/> (the floor's top), level with the
     /// floor so a crate can be pushed onto it, opening <paramref name="gate"/> while pressed; and the
-    /// crate to press it with.
+    /// crate to press it with. The plate is <paramref name="width"/> wide (<see cref="PlateWidth"/> unless given).
     /// </summary>
-    public static WeightSwitch WeightPlate(Transform parent, Vector2 at, SceneObject gate, Vector2 crateAt)
+    public static WeightSwitch WeightPlate(Transform parent, Vector2 at, SceneObject gate, Vector2 crateAt, float width = PlateWidth)
     {
-        var (host, _, slider, spring) = Slider(parent, "WeightPlate", at, new Vector2(PlateWidth, 0.25f), PlateTravel, PlateLip, PlatePreload, Palette.Sea, null);
+        var (host, _, slider, spring) = Slider(parent, "WeightPlate", at, new Vector2(width, PlateThickness), PlateTravel, PlateLip, PlatePreload, Palette.Sea, null);
         var plate = host.AddComponent<WeightSwitch>();
         plate.sliderJoint2D = slider;
         plate.springJoint2D = spring;
