@@ -41,6 +41,7 @@ public class GravityControl : Behaviour
 
     private bool _looked;
     private PathWinding _winding;
+    private int _nextLook;
 
     protected internal override void OnFirstStart()
     {
@@ -58,9 +59,16 @@ public class GravityControl : Behaviour
         var p3 = Transform.Position;
         var position = new Vector2(p3.x, p3.y);
 
-        // Its own frames come round only when a physics step falls in them (at 60 frames and 50 steps a
-        // second some never do), so a body also looks at its first step and is pulled from the start.
-        bool evaluate = !_looked || (uint)Transform.InstanceId % EvaluationPeriod == (uint)Clock.FrameCount % EvaluationPeriod;
+        // It looks at its first step, and then in its own frames. At 60 frames and 50 steps a second some
+        // frames hold no step, and a body whose frames all fell among them would never look again: an own
+        // frame that passed without a step is made up at the next step.
+        int frame = Clock.FrameCount;
+        bool evaluate = !_looked || frame >= _nextLook;
+        if (evaluate)
+        {
+            int id = (int)((uint)Transform.InstanceId % EvaluationPeriod);
+            _nextLook = frame + 1 + MathHelper.Modulo(id - (frame + 1), EvaluationPeriod);
+        }
         _looked = true;
         if (evaluate)
         {

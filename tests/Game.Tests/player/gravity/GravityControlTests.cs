@@ -152,4 +152,16 @@ public class GravityControlTests
         var p = crate.Transform.Position;
         Assert.True(Vector2.Distance(V(p.x, p.y), at - normal * 0.05f) < 0.1f, $"the crate slid to {p} from {at}");
     }
+
+    [Fact]
+    public void At_60_frames_and_50_steps_a_second_every_body_notices_a_new_field_within_its_period_even_when_its_own_frames_hold_no_step()
+    {
+        var host = GravityFixture.Host();
+        var crates = Enumerable.Range(0, GravityControl.EvaluationPeriod).Select(k => Crate(V(0f, 0f), idRemainder: k)).ToList();
+        host.RunFrames(10, 1.0 / 60.0);
+        var zone = GravityFixture.Zone("Zone", V(0f, -3f), new Vector3(0f, -1f, 0f));
+        host.RunFrames(GravityControl.EvaluationPeriod + 2, 1.0 / 60.0);
+        var missed = crates.Where(c => c.localGravityCurrent != zone).Select(c => (uint)c.Transform.InstanceId % 30).ToList();
+        Assert.True(missed.Count == 0, "never looked again: remainders " + string.Join(", ", missed));
+    }
 }
