@@ -86,6 +86,12 @@ public static class WorldSystemObjects
     public const float TreadWheelAngle = -62f, CraneAngle = 78f, PlateAngle = -4f, PlateGateAngle = -12f;
 
     /// <summary>
+    /// The tread wheel: its radius, its hub's height over the ground, and how far its own pull reaches
+    /// past its rim (short of the ground under it, so a player there stands on the anvil until a jump).
+    /// </summary>
+    public const float WheelRadius = 1.5f, WheelHub = 4.6f, WheelPullReach = 1.2f;
+
+    /// <summary>
     /// The weight plate's pit: the plate's base stands <see cref="PlateRaise"/> over the pit's floor, so
     /// that pressed all the way in it stops just clear of it; the pit is as deep as a crate on the plate
     /// pressed in, so the crate's top is level with the ground. The crate stands
@@ -119,7 +125,15 @@ public static class WorldSystemObjects
         spawner.dropRangeLeft = DropFrom;
         spawner.dropRangeRight = DropTo;
 
-        PropObjects.TreadWheel(Mount(level, "TreadWheelFoot", anvil, r, TreadWheelAngle), new Vector2(0f, 1.5f), 1.5f);
+        // The tread wheel hangs over the anvil in a pull of its own toward its hub: a jump from under it
+        // lands the player on its rim, and running keeps the player on it, round and round, turning it.
+        var wheel = PropObjects.TreadWheel(Mount(level, "TreadWheelFoot", anvil, r, TreadWheelAngle), new Vector2(0f, WheelHub), WheelRadius);
+        var hubPull = new SceneObject("WheelPull") { Layer = Layers.LocalGravity };
+        hubPull.Transform.SetParent(wheel.Transform, worldPositionStays: false);
+        var reach = hubPull.AddComponent<Engine.Physics.CircleCollider>();
+        reach.Radius = WheelRadius + WheelPullReach;
+        reach.IsTrigger = true;
+        hubPull.AddComponent<LocalGravity>().priority = 2;
         PropObjects.Crane(Mount(level, "CraneFoot", anvil, r, CraneAngle), Vector2.Zero);
 
         // The weight plate lies at the bottom of a pit in the ground, where a crate pushed over the rim

@@ -75,6 +75,49 @@ public sealed class WorldSystemObjectsTests
         }
     }
 
+    [Fact]
+    public void A_jump_from_under_forges_tread_wheel_lands_on_it_and_three_seconds_of_running_on_it_turn_it_at_least_60_degrees()
+    {
+        using var game = new ContentGame(WorldSystemScenes.Forge, animation: true);
+        var wheel = Scenes.FindAll<TreadWheel>().Single();
+        var rim = wheel.Get<Engine.Physics.Collider>()!;
+        var foot = wheel.Transform.Parent!;
+        var player = game.Gm.player!;
+        // Running in from the left along the ground, jumping as the player passes under the hub.
+        game.Put((Vector2)foot.Position + (Vector2)foot.Up * 0.75f - (Vector2)foot.Right * 3f);
+        game.Step(30);
+        game.Input.Press(Key.D);
+        game.Host.RunUntil(() => Vector2.Dot((Vector2)(player.Transform.Position - foot.Position), (Vector2)foot.Right) > -0.3f, 120, ContentGame.Frame, "under the hub");
+        game.Input.Press(Key.Space);
+        game.Step(2);
+        game.Input.Release(Key.Space);
+        game.Host.RunUntil(() => player.groundCollider == rim, 120, ContentGame.Frame, "the player lands on the wheel");
+
+        float turned = 0f, speed = wheel.wheelAngularSpeed;
+        var last = wheel.Transform.Rotation;
+        for (int f = 0; f < 180; f++)
+        {
+            game.Step();
+            Assert.True(player.groundCollider == rim, $"frame {f}: the player ran off the wheel onto {player.groundCollider?.Name ?? "nothing"}");
+            // It spins up at no more than 30 degrees per second squared.
+            Assert.True(MathF.Abs(wheel.wheelAngularSpeed - speed) <= 30f * (float)ContentGame.Frame + 1e-3f, $"frame {f}: {speed} -> {wheel.wheelAngularSpeed} degrees a second");
+            speed = wheel.wheelAngularSpeed;
+            turned += Quaternion.Angle(last, wheel.Transform.Rotation);
+            last = wheel.Transform.Rotation;
+        }
+        Assert.True(turned >= 60f, $"the wheel turned {turned} degrees in 3 s of running on it");
+
+        // A jump from its underside takes the player off it, back down onto the anvil.
+        game.Host.RunUntil(() => Vector2.Dot((Vector2)(player.Transform.Position - wheel.Transform.Position), (Vector2)foot.Up) < -((Engine.Physics.CircleCollider)rim).Radius, 120, ContentGame.Frame, "under the wheel");
+        game.Input.Release(Key.D);
+        game.Input.Press(Key.Space);
+        game.Step(2);
+        game.Input.Release(Key.Space);
+        var anvil = SceneObject.FindByName("Anvil")!.Get<Engine.Physics.Collider>();
+        game.Step(180);
+        Assert.True(player.groundCollider == anvil, $"the player stands on {player.groundCollider?.Name ?? "nothing"} at {player.Transform.Position}, {player.state}");
+    }
+
     /// <summary>Degrees from the top of a planet at the level's origin, counter-clockwise.</summary>
     private static float Angle(Vector3 p) => MathF.Atan2(-p.x, p.y) * Mathf.Rad2Deg;
 }
