@@ -61,8 +61,11 @@ public static class WorldSystemObjects
     /// <summary>Where the gate the rope switch opens stands, left of the low ceiling.</summary>
     public const float CeilingGateAngle = 84f;
 
-    /// <summary>The rope switch beside the rope's anchor, rock-local, and the gate it opens under the ceiling.</summary>
-    public static readonly Vector2 RopeSwitchAt = new(-4.2f, 17.6f);
+    /// <summary>
+    /// The rope switch beside the rope's anchor, rock-local: left of it and two down, where the rope's line
+    /// passes once the player swings some 20° left on it, over the head of the player hanging there.
+    /// </summary>
+    public static readonly Vector2 RopeSwitchAt = WorldSystemScenes.RopeAnchor + new Vector2(-0.8f, -2f);
 
     public static void Caverns(SystemLevel level, World rock, RopeSystem rope)
     {
@@ -127,13 +130,7 @@ public static class WorldSystemObjects
 
         // The tread wheel hangs over the anvil in a pull of its own toward its hub: a jump from under it
         // lands the player on its rim, and running keeps the player on it, round and round, turning it.
-        var wheel = PropObjects.TreadWheel(Mount(level, "TreadWheelFoot", anvil, r, TreadWheelAngle), new Vector2(0f, WheelHub), WheelRadius);
-        var hubPull = new SceneObject("WheelPull") { Layer = Layers.LocalGravity };
-        hubPull.Transform.SetParent(wheel.Transform, worldPositionStays: false);
-        var reach = hubPull.AddComponent<Engine.Physics.CircleCollider>();
-        reach.Radius = WheelRadius + WheelPullReach;
-        reach.IsTrigger = true;
-        hubPull.AddComponent<LocalGravity>().priority = 2;
+        PropObjects.TreadWheel(Mount(level, "TreadWheelFoot", anvil, r, TreadWheelAngle), new Vector2(0f, WheelHub), WheelRadius, WheelPullReach);
         PropObjects.Crane(Mount(level, "CraneFoot", anvil, r, CraneAngle), Vector2.Zero);
 
         // The weight plate lies at the bottom of a pit in the ground, where a crate pushed over the rim
