@@ -112,10 +112,11 @@ public static class PropObjects
     {
         var o = Build.Point(parent.SceneObject, "TreadWheel", at);
         o.Layer = Layers.Ground;
-        o.AddComponent<CircleCollider>().Radius = radius;
+        // Its rim is a ring of points, the shape a field takes its pull from.
+        o.AddComponent<PolygonCollider>().Points = Flat.Ring(radius, 32);
         if (pullReach > 0f)
         {
-            // The field's shape is the wheel's circle: it pulls toward the hub.
+            // The field's shape is the wheel's rim: it pulls toward it, so toward the hub.
             var pull = Build.Point(o, "WheelPull", Vector2.Zero);
             pull.Layer = Layers.LocalGravity;
             var reach = pull.AddComponent<CircleCollider>();

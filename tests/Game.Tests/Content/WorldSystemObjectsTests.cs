@@ -108,7 +108,7 @@ public sealed class WorldSystemObjectsTests
         Assert.True(turned >= 60f, $"the wheel turned {turned} degrees in 3 s of running on it");
 
         // A jump from its underside takes the player off it, back down onto the anvil.
-        game.Host.RunUntil(() => Vector2.Dot((Vector2)(player.Transform.Position - wheel.Transform.Position), (Vector2)foot.Up) < -((Engine.Physics.CircleCollider)rim).Radius, 120, ContentGame.Frame, "under the wheel");
+        game.Host.RunUntil(() => Vector2.Dot((Vector2)(player.Transform.Position - wheel.Transform.Position), (Vector2)foot.Up) < -rim.Bounds.extents.x, 120, ContentGame.Frame, "under the wheel");
         game.Input.Release(Key.D);
         game.Input.Press(Key.Space);
         game.Step(2);
