@@ -61,8 +61,11 @@ public static class WorldSystemObjects
     /// <summary>Where the gate the rope switch opens stands, left of the low ceiling.</summary>
     public const float CeilingGateAngle = 84f;
 
-    /// <summary>The rope switch beside the rope's anchor, rock-local, and the gate it opens under the ceiling.</summary>
-    public static readonly Vector2 RopeSwitchAt = new(-4.2f, 17.6f);
+    /// <summary>
+    /// The rope switch beside the rope's anchor, rock-local: left of it and two down, where the rope's line
+    /// passes once the player swings some 20° left on it, over the head of the player hanging there.
+    /// </summary>
+    public static readonly Vector2 RopeSwitchAt = WorldSystemScenes.RopeAnchor + new Vector2(-0.8f, -2f);
 
     public static void Caverns(SystemLevel level, World rock, RopeSystem rope)
     {
@@ -83,7 +86,34 @@ public static class WorldSystemObjects
     /// <summary>The crates drop over the anvil's upper left, clear of the start.</summary>
     public const float DropFrom = -8f, DropTo = -5.5f;
 
-    public const float TreadWheelAngle = -62f, CraneAngle = 78f, PlateAngle = -4f;
+    public const float TreadWheelAngle = -62f, CraneAngle = 78f, PlateAngle = -4f, PlateGateAngle = -12f;
+
+    /// <summary>
+    /// The tread wheel: its radius, its hub's height over the ground, and how far its own pull reaches
+    /// past its rim (short of the ground under it, so a player there stands on the anvil until a jump).
+    /// </summary>
+    public const float WheelRadius = 1.5f, WheelHub = 4.6f, WheelPullReach = 1.2f;
+
+    /// <summary>
+    /// The weight plate's pit: the plate's base stands <see cref="PlateRaise"/> over the pit's floor, so
+    /// that pressed all the way in it stops just clear of it; the pit is as deep as a crate on the plate
+    /// pressed in, so the crate's top is level with the ground. The crate stands
+    /// <see cref="PlateCrateFrom"/> toward the start from the pit's middle.
+    /// </summary>
+    public const float PitWidth = 1.5f, PlateRaise = HazardObjects.PlateTravel + HazardObjects.PlateThickness - HazardObjects.PlateLip + 0.02f,
+        PitDepth = PlateRaise + HazardObjects.PlateLip - HazardObjects.PlateTravel + 1f + 0.02f, PlateCrateFrom = 1.9f;
+
+    /// <summary>How far the pit's own pull reaches over its rim: a crate tipping in, not the player walking over.</summary>
+    public const float PitPullOverRim = 0.3f;
+
+    /// <summary>The plate's pit, anvil-local (the anvil's radius <paramref name="radius"/>), cut out of its ground.</summary>
+    public static List<Vector2> PlatePit(float radius)
+    {
+        var turn = Quaternion.Euler(0f, 0f, PlateAngle);
+        float half = PitWidth / 2f;
+        return new[] { new Vector2(-half, radius - PitDepth), new Vector2(half, radius - PitDepth), new Vector2(half, radius + 1f), new Vector2(-half, radius + 1f) }
+            .Select(p => (Vector2)(turn * new Vector3(p.x, p.y, 0f))).ToList();
+    }
 
     /// <summary>On the cinder: the lever and the door it raises.</summary>
     public const float LeverAngle = 105f, DoorAngle = 140f;
@@ -98,17 +128,24 @@ public static class WorldSystemObjects
         spawner.dropRangeLeft = DropFrom;
         spawner.dropRangeRight = DropTo;
 
-        PropObjects.TreadWheel(Mount(level, "TreadWheelFoot", anvil, r, TreadWheelAngle), new Vector2(0f, 1.5f), 1.5f);
+        // The tread wheel hangs over the anvil in a pull of its own toward its hub: a jump from under it
+        // lands the player on its rim, and running keeps the player on it, round and round, turning it.
+        PropObjects.TreadWheel(Mount(level, "TreadWheelFoot", anvil, r, TreadWheelAngle), new Vector2(0f, WheelHub), WheelRadius, WheelPullReach);
         PropObjects.Crane(Mount(level, "CraneFoot", anvil, r, CraneAngle), Vector2.Zero);
 
-        // The weight plate, a little proud of the ground, holds the gate before the armory pipe open
-        // while its crate, pushed on from the start side, is on it.
-        var plateFoot = Mount(level, "PlateFoot", anvil, r + HazardObjects.PlateTravel + 0.05f, PlateAngle);
-        var plateGate = Workshop.Build.Solid(Mount(level, "PlateGateFoot", anvil, r, PlateAngle - 8f), "PlateGate", new Vector2(0f, 1.4f), new Vector2(0.5f, 2.8f), Palette.Sea);
-        HazardObjects.WeightPlate(plateFoot, Vector2.Zero, plateGate, new Vector2(-1.8f, 0.1f));
+        // The weight plate lies at the bottom of a pit in the ground, where a crate pushed over the rim
+        // from the start side drops onto it and stays, its top level with the ground: the player walks on
+        // over it, through the gate it holds open, to the armory pipe.
+        var plateFoot = Mount(level, "PlateFoot", anvil, r - PitDepth + PlateRaise, PlateAngle);
+        var plateGate = Workshop.Build.Solid(Mount(level, "PlateGateFoot", anvil, r, PlateGateAngle), "PlateGate", new Vector2(0f, 1.4f), new Vector2(0.5f, 2.8f), Palette.Sea);
+        float overGround = PitDepth - PlateRaise;
+        HazardObjects.WeightPlate(plateFoot, Vector2.Zero, plateGate, new Vector2(-PlateCrateFrom, overGround + 0.55f), PitWidth - 0.12f);
         var crate = plateFoot.Find("PlateCrate")!.SceneObject;
         crate.AddComponent<GravityControl>().localGravityDefault = anvil.localGravityArea;
-        InteractionObjects.Chime(plateFoot, new Vector2(-3f, 3f), plateGate);
+        // In the pit the planet's pull would lean toward its nearer walls; a pull of its own, up to just
+        // over the rim, drops the crate square onto the plate.
+        Zone(anvil, "PitPull", r - PitDepth / 2f + PitPullOverRim / 2f, PlateAngle, new Vector2(PitWidth, PitDepth + PitPullOverRim));
+        InteractionObjects.Chime(plateFoot, new Vector2(-3f, overGround + 3f), plateGate);
 
         var lever = InteractionObjects.Lever(Mount(level, "LeverFoot", cinder, 4f, LeverAngle), "DoorLever", Vector2.Zero);
         PropObjects.Door(Mount(level, "DoorFoot", cinder, 4f, DoorAngle), Vector2.Zero, 2.4f, lever);
@@ -165,7 +202,7 @@ public static class WorldSystemObjects
     /// centred <paramref name="distance"/> out at <paramref name="angle"/>, above the planet's own field
     /// (a field sits under the planet, whose collider shapes it).
     /// </summary>
-    private static LocalGravity Zone(World planet, string name, float distance, float angle, Vector2 size)
+    internal static LocalGravity Zone(World planet, string name, float distance, float angle, Vector2 size)
     {
         var o = new SceneObject(name) { Layer = Layers.LocalGravity };
         o.Transform.SetParent(planet.Transform, worldPositionStays: false);

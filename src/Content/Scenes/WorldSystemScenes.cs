@@ -67,6 +67,9 @@ public static class WorldSystemScenes
         level.Plants(islet, 4f + WorldArt.PlantHeight / 2f - 0.05f, 0f, 180f);
 
         ReefPond(level.Root.Transform, atoll.localGravityArea);
+        // The bowl's own pull, straight down: the planet's would lean what floats toward the nearer bank.
+        float bottom = LagoonCentre.y - LagoonRadius;
+        WorldSystemObjects.Zone(atoll, "LagoonPull", (bottom + PondSurface + 1f) / 2f, 0f, new Vector2(2f * LagoonRadius, PondSurface + 1f - bottom));
         LevelPieces.Crates(level.Root, Vector2.Zero, ReefCrateRing, ReefCrateCount, 50f, 130f, atoll.localGravityArea);
 
         level.PlayerSpawn(atoll, AtollRadius, ReefSpawnAngle);
@@ -191,7 +194,9 @@ public static class WorldSystemScenes
     private static void BuildForge(Scene scene)
     {
         var level = new SystemLevel(Forge, Palette.Basalt, Palette.Ember);
-        var anvil = level.Disc("Anvil", Vector2.Zero, 10f, 3f);
+        var anvil = level.Planet("Anvil", Vector2.Zero, 3f,
+            Planets.Polygon(Planets.Disc(Vector2.Zero, 10f, 48)),
+            Planets.Polygon(WorldSystemObjects.PlatePit(10f), PolygonData.BooleanOperation.Difference));
         level.Plants(anvil, 10f + WorldArt.PlantHeight / 2f - 0.05f, 90f, 180f, -110f);
         // Low on the anvil's left, out of the start's view: above it, it lay under the HUD's counters.
         var cinder = level.Disc("Cinder", new Vector2(-20f, -1f), 4f, 2f, 32);

@@ -68,8 +68,8 @@ public static class HazardObjects
     /// <summary>How far below a slider's base its spring is anchored.</summary>
     private const float SpringDepth = 2f;
 
-    /// <summary>How far a weight plate stands above its floor, and how far it goes in.</summary>
-    public const float PlateLip = 0.05f, PlateTravel = 0.4f;
+    /// <summary>How far a weight plate stands above its floor, how far it goes in, and how thick it is.</summary>
+    public const float PlateLip = 0.05f, PlateTravel = 0.4f, PlateThickness = 0.25f;
 
     /// <summary>
     /// The weight plate's spring preload (1.6 × the stiffness of 60 = 96 at rest): the player standing
@@ -105,11 +105,11 @@ public static class HazardObjects
     /// <summary>
     /// A weight plate in a gap of the floor at <paramref name="at"/> (the floor's top), level with the
     /// floor so a crate can be pushed onto it, opening <paramref name="gate"/> while pressed; and the
-    /// crate to press it with.
+    /// crate to press it with. The plate is <paramref name="width"/> wide (<see cref="PlateWidth"/> unless given).
     /// </summary>
-    public static WeightSwitch WeightPlate(Transform parent, Vector2 at, SceneObject gate, Vector2 crateAt)
+    public static WeightSwitch WeightPlate(Transform parent, Vector2 at, SceneObject gate, Vector2 crateAt, float width = PlateWidth)
     {
-        var (host, _, slider, spring) = Slider(parent, "WeightPlate", at, new Vector2(PlateWidth, 0.25f), PlateTravel, PlateLip, PlatePreload, Palette.Sea, null);
+        var (host, _, slider, spring) = Slider(parent, "WeightPlate", at, new Vector2(width, PlateThickness), PlateTravel, PlateLip, PlatePreload, Palette.Sea, null);
         var plate = host.AddComponent<WeightSwitch>();
         plate.sliderJoint2D = slider;
         plate.springJoint2D = spring;
@@ -170,6 +170,9 @@ public static class HazardObjects
         return spike;
     }
 
+    /// <summary>The crush block's width, and how far its crush zone reaches under its face.</summary>
+    public const float CrushWidth = 2.4f, CrushReach = 0.5f;
+
     /// <summary>A block that slams down onto the floor and rises again on a fixed cycle; what it presses is hurt and falls through.</summary>
     public static CrushBlock Crusher(Transform parent, Vector2 at, float drop)
     {
@@ -180,19 +183,16 @@ public static class HazardObjects
         var body = block.AddComponent<Body2D>();
         body.BodyType = BodyType.Kinematic;
         var solid = block.AddComponent<BoxCollider>();
-        solid.Size = new Vector2(2.4f, 1.2f);
-        Flat.Fill(block, "Look", Build.Box(new Vector2(2.4f, 1.2f)), Palette.Rock, 0f);
-        Flat.Fill(block, "Teeth", Build.Box(new Vector2(2.4f, 0.2f), new Vector2(0f, -0.5f)), Palette.Flame, -0.01f);
-        var zones = new Collider[2];
-        for (int i = 0; i < 2; i++)
-        {
-            var z = Build.Point(block, "CrushZone" + i, new Vector2(i == 0 ? -0.6f : 0.6f, -0.85f));
-            var box = Build.TriggerBox(z, new Vector2(1f, 0.5f));
-            zones[i] = box;
-        }
+        solid.Size = new Vector2(CrushWidth, 1.2f);
+        Flat.Fill(block, "Look", Build.Box(new Vector2(CrushWidth, 1.2f)), Palette.Rock, 0f);
+        Flat.Fill(block, "Teeth", Build.Box(new Vector2(CrushWidth, 0.2f), new Vector2(0f, -0.5f)), Palette.Flame, -0.01f);
+        // One crush zone hanging under the whole face, a little in from its ends: whoever the face comes
+        // down on is reached by it at the first touch, wherever under the face they stand, and squeezed
+        // before the block can press them into the ground; someone beside the lowered block is clear of it.
+        var zone = Build.Point(block, "CrushZone", new Vector2(0f, -0.6f - CrushReach / 2f));
         var crush = block.AddComponent<CrushBlock>();
         crush.bodyColliders = new Collider[] { solid };
-        crush.triggerColliders = zones;
+        crush.triggerColliders = new Collider[] { Build.TriggerBox(zone, new Vector2(CrushWidth - 0.2f, CrushReach)) };
         var keys = block.AddComponent<AnimateKeyTransform>();
         keys.loopTime = true;
         keys.keyTransforms = new[]

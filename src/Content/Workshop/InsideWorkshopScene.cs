@@ -210,7 +210,8 @@ public static class InsideWorkshopScene
         PropObjects.Door(t, new Vector2(18.5f, UpperFloor), 3f, doorLever);
         PropObjects.Crane(t, new Vector2(22f, UpperFloor));
         PropObjects.Boulder(t, new Vector2(31f, UpperFloor + 1.5f), 1.5f);
-        PropObjects.TreadWheel(t, new Vector2(38f, UpperFloor + 2f), 2f);
+        // Hung over the floor in its own pull: a jump from under it lands on its rim.
+        PropObjects.TreadWheel(t, new Vector2(38f, UpperFloor + 5.1f), 2f, 1.2f);
 
         return stars.Select((s, i) => Saved(s.SceneObject, MazeStarGuids[i], ObjectUniqueID.SerializableFlags.ActiveSelf)).ToArray();
     }

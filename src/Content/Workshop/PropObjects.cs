@@ -17,6 +17,9 @@ namespace Orbitkin.Content.Workshop;
 public static class PropObjects
 {
     public const string DoorMoveSound = "DOOR:MOVE";
+
+    /// <summary>A hanging tread wheel's pull outranks the planets' and the zones' around it.</summary>
+    public const int WheelPullPriority = 2;
     public const string TickSound = "TICK";
 
     /// <summary>A curve that repeats its keys for ever.</summary>
@@ -100,12 +103,27 @@ public static class PropObjects
         return o.AddComponent<Boulder>();
     }
 
-    /// <summary>A tread wheel the player turns by running on top of it, with two geared wheels beside it.</summary>
-    public static TreadWheel TreadWheel(Transform parent, Vector2 at, float radius)
+    /// <summary>
+    /// A tread wheel the player turns by running on it, with two geared wheels beside it. With
+    /// <paramref name="pullReach"/> it hangs in a pull of its own toward its hub, reaching that far past
+    /// its rim: a player who jumps up into it lands on the rim and runs round and round it.
+    /// </summary>
+    public static TreadWheel TreadWheel(Transform parent, Vector2 at, float radius, float pullReach = 0f)
     {
         var o = Build.Point(parent.SceneObject, "TreadWheel", at);
         o.Layer = Layers.Ground;
-        o.AddComponent<CircleCollider>().Radius = radius;
+        // Its rim is a ring of points, the shape a field takes its pull from.
+        o.AddComponent<PolygonCollider>().Points = Flat.Ring(radius, 32);
+        if (pullReach > 0f)
+        {
+            // The field's shape is the wheel's rim: it pulls toward it, so toward the hub.
+            var pull = Build.Point(o, "WheelPull", Vector2.Zero);
+            pull.Layer = Layers.LocalGravity;
+            var reach = pull.AddComponent<CircleCollider>();
+            reach.Radius = radius + pullReach;
+            reach.IsTrigger = true;
+            pull.AddComponent<Game.Player.LocalGravity>().priority = WheelPullPriority;
+        }
         Flat.Fill(o, "Rim", Flat.Ring(radius, 24), Palette.Clay, 0f);
         Flat.Fill(o, "Spoke", Build.Box(new Vector2(radius * 1.9f, 0.25f)), Palette.Rock, -0.01f);
         Flat.Fill(o, "Spoke2", Build.Box(new Vector2(0.25f, radius * 1.9f)), Palette.Rock, -0.01f);

@@ -40,6 +40,8 @@ public class GravityControl : Behaviour
     public float gravityForce;
 
     private bool _looked;
+    private PathWinding _winding;
+    private int _nextLook;
 
     protected internal override void OnFirstStart()
     {
@@ -57,9 +59,16 @@ public class GravityControl : Behaviour
         var p3 = Transform.Position;
         var position = new Vector2(p3.x, p3.y);
 
-        // Its own frames come round only when a physics step falls in them (at 60 frames and 50 steps a
-        // second some never do), so a body also looks at its first step and is pulled from the start.
-        bool evaluate = !_looked || (uint)Transform.InstanceId % EvaluationPeriod == (uint)Clock.FrameCount % EvaluationPeriod;
+        // It looks at its first step, and then in its own frames. At 60 frames and 50 steps a second some
+        // frames hold no step, and a body whose frames all fell among them would never look again: an own
+        // frame that passed without a step is made up at the next step.
+        int frame = Clock.FrameCount;
+        bool evaluate = !_looked || frame >= _nextLook;
+        if (evaluate)
+        {
+            int id = (int)((uint)Transform.InstanceId % EvaluationPeriod);
+            _nextLook = frame + 1 + MathHelper.Modulo(id - (frame + 1), EvaluationPeriod);
+        }
         _looked = true;
         if (evaluate)
         {
@@ -83,7 +92,8 @@ public class GravityControl : Behaviour
             if (shape == null) groundPosition = field.Transform.Position;
             else
             {
-                var ground = LocalGravityQuery.FollowNearestPoint(shape, position, ref colliderPathId, ref colliderPointId, fullSearch: evaluate);
+                // The walk between look-ups reads which side of the outline is outside from its winding.
+                var ground = _winding.FollowNearestPoint(shape, position, ref colliderPathId, ref colliderPointId, fullSearch: evaluate);
                 groundPosition = new Vector3(ground.x, ground.y, 0f);
             }
             var dir = new Vector3(groundPosition.x - p3.x, groundPosition.y - p3.y, 0f);

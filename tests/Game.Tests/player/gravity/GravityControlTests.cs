@@ -129,4 +129,39 @@ public class GravityControlTests
         Assert.True(crate.colliderPointId is >= 0 and < 12, $"point id {crate.colliderPointId}");
         Equal(V(0f, -1f), V(crate.gravityDir.x, crate.gravityDir.y), 0.05f);
     }
+
+    [Fact]
+    public void A_crate_resting_off_the_middle_of_an_edge_of_a_clockwise_planet_is_pulled_square_onto_that_edge_between_look_ups()
+    {
+        // The planets' outlines run clockwise; a 12-gon's edges are long enough to show a pull toward a corner.
+        var host = GravityFixture.Host();
+        var planet = GravityFixture.Planet("Planet", V(0f, 0f), radius: 6f, fieldRadius: 20f);
+        ((PolygonCollider)planet.ShapeCollider!).Points = GravityFixture.Ring(6f, 12).Reverse().ToArray();
+        // The edge from 60° to 90°: its middle at 75°, the crate 1 along it toward the 90° corner.
+        var a = new Vector2(MathF.Cos(MathF.PI / 3f), MathF.Sin(MathF.PI / 3f)) * 6f;
+        var b = new Vector2(0f, 6f);
+        var normal = new Vector2(b.y - a.y, a.x - b.x).Normalized;
+        if (Vector2.Dot(normal, (a + b) / 2f) < 0f) normal = -normal;
+        var at = (a + b) / 2f + (b - a).Normalized * 1f + normal * 0.3f;
+        var crate = Crate(at);
+        for (int step = 0; step < 60; step++)
+        {
+            host.Step();
+            Equal(-normal, V(crate.gravityDir.x, crate.gravityDir.y), 0.02f);
+        }
+        var p = crate.Transform.Position;
+        Assert.True(Vector2.Distance(V(p.x, p.y), at - normal * 0.05f) < 0.1f, $"the crate slid to {p} from {at}");
+    }
+
+    [Fact]
+    public void At_60_frames_and_50_steps_a_second_every_body_notices_a_new_field_within_its_period_even_when_its_own_frames_hold_no_step()
+    {
+        var host = GravityFixture.Host();
+        var crates = Enumerable.Range(0, GravityControl.EvaluationPeriod).Select(k => Crate(V(0f, 0f), idRemainder: k)).ToList();
+        host.RunFrames(10, 1.0 / 60.0);
+        var zone = GravityFixture.Zone("Zone", V(0f, -3f), new Vector3(0f, -1f, 0f));
+        host.RunFrames(GravityControl.EvaluationPeriod + 2, 1.0 / 60.0);
+        var missed = crates.Where(c => c.localGravityCurrent != zone).Select(c => (uint)c.Transform.InstanceId % 30).ToList();
+        Assert.True(missed.Count == 0, "never looked again: remainders " + string.Join(", ", missed));
+    }
 }
