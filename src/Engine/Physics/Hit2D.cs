@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Mathematics;
 
 namespace Orbitkin.Engine.Physics;
@@ -37,7 +38,7 @@ public readonly struct Hit2D
     public Vector2 Centroid { get; }
 
     /// <summary>The collider's object's transform, or null for the empty record.</summary>
-    public Objects.Transform? Transform => Collider == null ? null : Collider.Transform;
+    public Objects.Transform? Transform => Collider.OrNull()?.Transform;
 
     /// <summary>True when something was hit.</summary>
     public static implicit operator bool(Hit2D hit) => hit.Collider != null;

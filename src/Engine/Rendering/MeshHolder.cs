@@ -77,7 +77,7 @@ public sealed class MeshRenderer : Renderer
         get
         {
             if (_holder == null || !_holder.IsAlive) _holder = Get<MeshHolder>();
-            return _holder == null ? null : _holder.SharedMesh;
+            return _holder.OrNull()?.SharedMesh;
         }
     }
 

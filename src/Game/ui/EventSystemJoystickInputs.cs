@@ -21,7 +21,7 @@ public class EventSystemJoystickInputs : Behaviour
         if (timer == 0f)
         {
             var system = UiEventSystem.Current;
-            currentSelected = system == null ? null : system.SelectedObject;
+            currentSelected = system.OrNull()?.SelectedObject;
             float v = Input.Axis("Vertical"), h = Input.Axis("Horizontal");
             var direction = v > 0f ? MoveDirection.Up
                 : v < 0f ? MoveDirection.Down

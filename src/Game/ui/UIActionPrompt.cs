@@ -88,7 +88,7 @@ public class UIActionPrompt : Behaviour
     {
         if (words == null) return;
         var manager = LocalizationManager.Instance;
-        var font = manager == null ? null : manager.GetLocalizedFont();
+        var font = manager.OrNull()?.GetLocalizedFont();
         if (font != null) words.Font = font;
         words.Text = _shown == UITouchAction.TouchActionId.None ? "" : Words(_shown);
         if (keyName != null) keyName.Text = _gamepad ? gamepadKey : keyboardKey;

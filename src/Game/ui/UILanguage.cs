@@ -54,7 +54,7 @@ public class UILanguage : Behaviour
     {
         if (!on || Clock.FrameCount == bugWorkAround) return;
         var group = toggleGroup != null ? toggleGroup : Get<UiToggleGroup>();
-        var first = group == null ? null : group.FirstActiveToggle;
+        var first = group.OrNull()?.FirstActiveToggle;
         if (first != null && first.SceneObject.Transform.Parent != null && first.SceneObject.Transform.Parent.SceneObject.ActiveInHierarchy)
             UpdateLanguage(first);
     }

@@ -67,7 +67,7 @@ public partial class UIManager
         foreach (var star in stars)
             if (star != null) star.SceneObject.SetActive(false);
         var universe = UniverseManager.Instance;
-        var system = universe == null ? null : universe.GetCurrentWorldSystem();
+        var system = universe.OrNull()?.GetCurrentWorldSystem();
         if (system == null) return;
         int shown = Math.Min(stars.Length, system.stars);
         for (int i = 0; i < shown; i++)
@@ -142,7 +142,7 @@ public partial class UIManager
     {
         if (jetpackGauge == null) return;
         var gm = GameManager.Instance;
-        var player = gm == null ? null : gm.player;
+        var player = gm.OrNull()?.player;
         jetpackGauge.FillAmount = player == null ? 1f : FlyGauge(player);
     }
 

@@ -287,7 +287,7 @@ public partial class UIManager : Behaviour, IGameSerializable
         if (system == null) return;
         system.SetSelected(null);
         system.SetSelected(go);
-        var selectable = go == null ? null : go.Get<UiSelectable>();
+        var selectable = go.OrNull()?.Get<UiSelectable>();
         if (selectable != null) selectable.OnSelect(new UiEventData());
     }
 

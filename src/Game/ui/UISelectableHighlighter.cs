@@ -16,7 +16,7 @@ public class UISelectableHighlighter : Behaviour
     protected internal override void OnFrame()
     {
         var system = UiEventSystem.Current;
-        var selected = system == null ? null : system.SelectedObject;
+        var selected = system.OrNull()?.SelectedObject;
         if (selected == null) return;
         var s = selected.Get<UiSelectable>();
         if (s != null && s != previousSelectable) s.Transform.LocalScale = new Vector3(scaleAmount, scaleAmount, scaleAmount);

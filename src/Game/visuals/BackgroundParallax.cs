@@ -25,7 +25,7 @@ public class BackgroundParallax : Behaviour
     protected internal override void OnFirstStart()
     {
         var main = VisualsHelper.MainCamera;
-        cam = main == null ? null : main.Transform;
+        cam = main.OrNull()?.Transform;
         if (cam != null) previousCamPos = cam.Position;
     }
 

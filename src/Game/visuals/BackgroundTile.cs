@@ -54,7 +54,7 @@ public class BackgroundTile : Behaviour
             }
         }
         var renderer = backgroundTemplate.Get<Renderer>();
-        backgroundMaterial = renderer == null ? null : renderer.SharedMaterial;
+        backgroundMaterial = renderer.OrNull()?.SharedMaterial;
     }
 
     protected internal override void OnFrame()

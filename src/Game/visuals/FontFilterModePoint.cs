@@ -14,7 +14,7 @@ public class FontFilterModePoint : Behaviour
     protected internal override void OnFirstStart()
     {
         var text = Get<UiText>();
-        var atlas = text == null ? null : text.Font.Atlas;
+        var atlas = text.OrNull()?.Font.Atlas;
         if (atlas != null) atlas.FilterMode = FilterMode.Point;
     }
 }

@@ -178,7 +178,7 @@ public partial class BuddyControl : Behaviour, ICharacterControl
         get
         {
             var gm = GameManager.Instance;
-            return gm == null ? null : gm.player.OrNull();
+            return gm.OrNull()?.player.OrNull();
         }
     }
 
@@ -191,9 +191,9 @@ public partial class BuddyControl : Behaviour, ICharacterControl
         var gm = GameManager.Instance;
         if (gm == null) return null;
         var universe = UniverseManager.Instance;
-        var system = universe == null ? null : universe.GetCurrentWorldSystem();
+        var system = universe.OrNull()?.GetCurrentWorldSystem();
         if (system != null && system.stars > 2 && system.sun && gm.lander != null) return gm.lander.Transform;
-        return gm.player == null ? null : gm.player.Transform;
+        return gm.player.OrNull()?.Transform;
     }
 
     private bool IsLander(Transform target)

@@ -484,7 +484,7 @@ public partial class EnemyControl : Behaviour, ICharacterControl
     public AudioEmitter? PlaySound(string name)
     {
         var audio = AudioManager.Instance;
-        return audio == null ? null : audio.Play(name, SceneObject);
+        return audio.OrNull()?.Play(name, SceneObject);
     }
 
     public static void StopSound(AudioEmitter? emitter)

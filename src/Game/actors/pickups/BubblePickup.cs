@@ -169,7 +169,7 @@ public class BubblePickup : Behaviour
     private void Collect(Collider c)
     {
         var gm = GameManager.Instance;
-        var health = gm == null || gm.player == null ? null : gm.player.SceneObject.Get<PlayerHealth>();
+        var health = gm.OrNull()?.player.OrNull()?.SceneObject.Get<PlayerHealth>();
         if (health == null || health.health > 998) return;
         OxygenGain.Give(health, healthBonus * bubbleCount, LifeCap);
 

@@ -29,7 +29,7 @@ public class HealthPickup : Behaviour
     protected internal override void OnCreate()
     {
         var manager = SceneObject.FindByName(PickupSpawner.ObjectName);
-        pickupSpawner = manager == null ? null : manager.Get<PickupSpawner>();
+        pickupSpawner = manager.OrNull()?.Get<PickupSpawner>();
         anim = Transform.Root.SceneObject.Get<Animator>();
     }
 

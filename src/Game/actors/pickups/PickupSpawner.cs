@@ -29,7 +29,7 @@ public class PickupSpawner : Behaviour
     protected internal override void OnCreate()
     {
         var player = SceneObject.FindWithTag(Tags.Player);
-        playerHealth = player == null ? null : player.Get<PlayerHealth>();
+        playerHealth = player.OrNull()?.Get<PlayerHealth>();
     }
 
     protected internal override void OnFirstStart() => RunRoutine(DeliverPickup());

@@ -62,7 +62,7 @@ public class StarPickup : Behaviour, IGameSerializable
     {
         if (collected) return;
         var universe = UniverseManager.Instance;
-        var system = universe == null ? null : universe.GetCurrentWorldSystem();
+        var system = universe.OrNull()?.GetCurrentWorldSystem();
         if (system == null)
         {
             // Nothing could count it: the star stays where it is rather than being lost.

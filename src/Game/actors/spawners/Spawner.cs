@@ -83,7 +83,7 @@ public class Spawner : Behaviour
                 return;
             }
             var pools = ObjectPoolManager.Instance;
-            var pooled = pools == null ? null : pools.Get(type, true);
+            var pooled = pools.OrNull()?.Get(type, true);
             if (pooled != null)
             {
                 pooled.Transform.Position = position;

@@ -228,7 +228,7 @@ public class Wave : Behaviour
     private void BuildMesh()
     {
         var holder = Get<MeshHolder>();
-        mesh = holder == null ? null : holder.Mesh;
+        mesh = holder.OrNull()?.Mesh;
         int n = wavePoints.Length;
         int count = 3 * n + (fillOrigin ? 1 : 0);
         _vertices = new Vector3[count];
@@ -528,7 +528,7 @@ public class Wave : Behaviour
     {
         force = at = Vector2.Zero;
         torque = 0f;
-        body = other == null ? null : other.SceneObject.Get<Body2D>();
+        body = other.OrNull()?.SceneObject.Get<Body2D>();
         if (body == null || body.IsKinematic || other!.IsTrigger) return false;
 
         // The share of the lift, and the pull the lift works against (none: the surface's up decides).

@@ -30,7 +30,7 @@ public class LayBombs : Behaviour
     private void FindHud()
     {
         var hud = SceneObject.FindByName(HudName);
-        bombHUD = hud == null ? null : hud.Get<UiImage>();
+        bombHUD = hud.OrNull()?.Get<UiImage>();
     }
 
     /// <summary>The bomb this component laid has exploded: the next one may be laid.</summary>

@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Objects;
 using System.Collections;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
@@ -171,7 +172,7 @@ public partial class GameManager
         if (record != null)
         {
             life = record.life;
-            var health = player == null ? null : player.Get<PlayerHealth>();
+            var health = player.OrNull()?.Get<PlayerHealth>();
             if (health != null) health.health = record.bubble;
             isBuddyAvailable = record.buddyAvailable || isBuddyLent;
             if (isBuddyAvailable) SpawnBuddy();

@@ -149,7 +149,7 @@ public partial class GameManager : Behaviour, IGameSerializable
     public bool fixedUpdateThisUpdate => physicsStepThisFrame;
 
     /// <summary>The follow camera on the main camera's object, or null.</summary>
-    public CameraControl? MainCameraControl => mainCamera == null ? null : mainCamera.Get<CameraControl>();
+    public CameraControl? MainCameraControl => mainCamera.OrNull()?.Get<CameraControl>();
 
     // ---- lifecycle ----
 
@@ -324,7 +324,7 @@ public partial class GameManager : Behaviour, IGameSerializable
         if (IsLoadingInProgress()) return "during a level load";
         if (SaveManager.Instance is { isLoadingObjectFromSave: true }) return "during a restore";
         if (Engine.SceneManagement.Scenes.FindAll<CinematicIntro>().Any(c => c.holdsPause)) return "during the opening cinematic";
-        var health = player == null ? null : player.Get<PlayerHealth>();
+        var health = player.OrNull()?.Get<PlayerHealth>();
         if (health != null && health.dead) return "with the player down";
         return null;
     }
@@ -334,7 +334,7 @@ public partial class GameManager : Behaviour, IGameSerializable
     {
         get
         {
-            var health = player == null ? null : player.Get<PlayerHealth>();
+            var health = player.OrNull()?.Get<PlayerHealth>();
             return health == null ? 0 : health.health;
         }
     }

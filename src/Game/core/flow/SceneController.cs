@@ -98,7 +98,7 @@ public class SceneController : Behaviour, IGameSerializable
                 player.Transform.Position = playerSpawnPoints[0].Position;
                 player.Transform.Rotation = playerSpawnPoints[0].Rotation;
             }
-            var camera = gm == null ? null : gm.MainCameraControl;
+            var camera = gm.OrNull()?.MainCameraControl;
             if (camera != null)
             {
                 var p = player.Transform.Position;

@@ -89,7 +89,7 @@ public class SaveManager : Behaviour
     {
         if (!Singleton<SaveManager>.Register(this)) return;
         var controller = FindInParents<SceneController>();
-        mPreloadObjects = controller == null ? null : controller.savedObjects;
+        mPreloadObjects = controller.OrNull()?.savedObjects;
         PrepareSaveFolder();
     }
 

@@ -38,11 +38,11 @@ public class ed_TransformEditor : ed_ComponentEditor
         Undo.RegisterState(new UndoTransform(_transform), message + ed_NumberText.Invariant(before(_transform)));
     }
 
-    public object? UpdatePosition(int index) => _transform == null ? null : _transform.Position;
+    public object? UpdatePosition(int index) => _transform.OrNull()?.Position;
 
-    public object? UpdateRotation(int index) => _transform == null ? null : _transform.EulerAngles;
+    public object? UpdateRotation(int index) => _transform.OrNull()?.EulerAngles;
 
-    public object? UpdateScale(int index) => _transform == null ? null : _transform.LocalScale;
+    public object? UpdateScale(int index) => _transform.OrNull()?.LocalScale;
 
     public void OnSetPosition(int index, object? value)
     {

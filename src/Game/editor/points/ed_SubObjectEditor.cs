@@ -12,7 +12,7 @@ public class ed_SubObjectEditor : ed_ObjectEditor
     {
         base.OnEditorEnable();
         activeObject = ed_Selection.activeObject;
-        subObjectComponent = activeObject == null ? null : activeObject.Get<ed_SubObject>();
+        subObjectComponent = activeObject.OrNull()?.Get<ed_SubObject>();
         if (subObjectComponent != null) subObjectComponent.OnEnableSubObject();
     }
 

@@ -111,7 +111,7 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
     {
         var mode = Mode;
         int n = points.Count;
-        var add = NewMarker(mode == null ? null : mode.polygonAddPointDummy, WorldPoint((points[j] + points[(j + 1) % n]) * 0.5f));
+        var add = NewMarker(mode.OrNull()?.polygonAddPointDummy, WorldPoint((points[j] + points[(j + 1) % n]) * 0.5f));
         if (add != null) add.Transform.SetParent(parent.Transform, worldPositionStays: true);
         return add;
     }
@@ -146,12 +146,12 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
                     }
                     else
                     {
-                        entry.dummy = NewMarker(mode == null ? null : mode.polygonPointDummy, at);
+                        entry.dummy = NewMarker(mode.OrNull()?.polygonPointDummy, at);
                     }
                 }
                 else
                 {
-                    entry = new ed_SubObjectDummyData(i, j, NewMarker(mode == null ? null : mode.polygonPointDummy, at), null);
+                    entry = new ed_SubObjectDummyData(i, j, NewMarker(mode.OrNull()?.polygonPointDummy, at), null);
                     entries.Add(entry);
                 }
                 entry.polygonIndex = i;
@@ -235,7 +235,7 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
         if (k < 0) return;
         var entry = entries[k];
         var mode = Mode;
-        var marker = NewMarker(mode == null ? null : mode.polygonPointDummy, obj.Transform.Position);
+        var marker = NewMarker(mode.OrNull()?.polygonPointDummy, obj.Transform.Position);
         if (marker == null) return;
         marker.Transform.SetParent(Transform, worldPositionStays: true);
         var values = new List<int> { k + 1, entry.polygonIndex, entry.pointIndex + 1 };

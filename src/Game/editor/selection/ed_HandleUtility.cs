@@ -91,7 +91,7 @@ public static class ed_HandleUtility
             }
             if (!renderer.Bounds.IntersectRay(ray)) continue;
             var holder = o.Get<MeshHolder>();
-            var mesh = holder == null ? null : holder.SharedMesh;
+            var mesh = holder.OrNull()?.SharedMesh;
             if (mesh == null) continue;
             if (!MeshRaycast(mesh, local, out var hit)) continue;
             // Compared in world units: a scaled object's own units would make it seem nearer or farther.

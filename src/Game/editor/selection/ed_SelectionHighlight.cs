@@ -30,7 +30,7 @@ public class ed_SelectionHighlight : Behaviour
     protected internal override void OnCreate()
     {
         var holder = SceneObject.Get<MeshHolder>();
-        var own = holder == null ? null : holder.SharedMesh;
+        var own = holder.OrNull()?.SharedMesh;
         if (own == null) highlightType = HighlightType.Bounds;
         switch (highlightType)
         {
@@ -159,7 +159,7 @@ public abstract class ed_Gizmo : Behaviour
     protected internal override void OnCreate()
     {
         var main = Camera.Main;
-        cam = main == null ? null : main.Transform;
+        cam = main.OrNull()?.Transform;
         trs = Transform;
     }
 

@@ -38,10 +38,10 @@ public partial class PlayerControl
         trail = newModel.trail;
         jetpackTrail = newModel.jetpackTrail;
 
-        var oldRelay = anim == null ? null : anim.Get<AnimEventListener>();
+        var oldRelay = anim.OrNull()?.Get<AnimEventListener>();
         if (oldRelay != null) oldRelay.animEventMethod -= OnAnimEvent;
         anim = newModel.anim;
-        var relay = anim == null ? null : anim.Get<AnimEventListener>();
+        var relay = anim.OrNull()?.Get<AnimEventListener>();
         if (relay != null) relay.animEventMethod += OnAnimEvent;
 
         if (!facingRight)

@@ -370,7 +370,7 @@ public class PlayerHealth : Behaviour
     private static bool IsSunOut()
     {
         var universe = UniverseManager.Instance;
-        var system = universe == null ? null : universe.GetCurrentWorldSystem();
+        var system = universe.OrNull()?.GetCurrentWorldSystem();
         return system != null && system.stars > 2 && system.sun;
     }
 
@@ -391,7 +391,7 @@ public class PlayerHealth : Behaviour
 
     private void PlayHitSound()
     {
-        var model = playerControl == null ? null : playerControl.PlayerModel;
+        var model = playerControl.OrNull()?.PlayerModel;
         string sound = model == null || model.archetype == PlayerModel.Archetype.Astronaut ? "HIT" : AudioManager.MakeEvent("KITTEN", "HIT");
         var audio = AudioManager.Instance;
         if (audio != null) audio.Play(sound, SceneObject);
@@ -400,8 +400,8 @@ public class PlayerHealth : Behaviour
     private Projectile? TakeHealthBubble()
     {
         var pools = ObjectPoolManager.Instance;
-        var pool = pools == null ? null : pools.healthBubblePool.objectPool;
-        var bubble = pool == null ? null : pool.Get(true);
+        var pool = pools.OrNull()?.healthBubblePool.objectPool;
+        var bubble = pool?.Get(true);
         return bubble.OrNull();
     }
 

@@ -130,7 +130,7 @@ public class RopeSystem : Behaviour
         var p = Transform.Position;
         playerPosition = new Vector2(p.x, p.y);
         rigidBody2D = Get<Body2D>();
-        ropeHingeAnchorRb = ropeHingeAnchor == null ? null : ropeHingeAnchor.Get<Body2D>();
+        ropeHingeAnchorRb = ropeHingeAnchor.OrNull()?.Get<Body2D>();
         if (ropeAttachAnchor != null)
         {
             ropeAttached = true;

@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Objects;
 using System.Globalization;
 using System.Text;
 using Orbitkin.Game.Actors;
@@ -35,7 +36,7 @@ public class ConsoleSessionCommand : ConsoleCommand
     public string? Hurt(string param)
     {
         var gm = GameManager.Instance;
-        var health = gm == null || gm.player == null ? null : gm.player.Get<PlayerHealth>();
+        var health = gm.OrNull()?.player.OrNull()?.Get<PlayerHealth>();
         if (health == null) return "No player.";
         if (!ConsoleNumbers.TryParseInt(param, out int amount) || amount < 1)
             return "Didn't understand your input, remember to enter a number of bubbles above 0 after player_hurt!";
@@ -71,7 +72,7 @@ public class ConsoleSessionCommand : ConsoleCommand
         text.Append(", collected [").Append(string.Join(" ", collected)).Append(']');
         text.Append(", grass [").Append(string.Join(", ", grass)).Append(']');
         text.Append(", lives ").Append(gm.life);
-        var health = gm.player == null ? null : gm.player.Get<PlayerHealth>();
+        var health = gm.player.OrNull()?.Get<PlayerHealth>();
         text.Append(", oxygen ").Append(health == null ? 0 : health.health);
         text.Append(", buddy ").Append(gm.isBuddyAvailable ? "yes" : "no");
         return text.ToString();

@@ -168,8 +168,8 @@ public class AdsManager : Behaviour
     public void AnalyticsEvent(string eventName)
     {
         var gm = GameManager.Instance;
-        var player = gm == null ? null : gm.player;
-        var health = player == null ? null : player.Get<PlayerHealth>();
+        var player = gm.OrNull()?.player;
+        var health = player.OrNull()?.Get<PlayerHealth>();
         if (gm == null || health == null)
         {
             Log.Warning($"Analytics event '{eventName}' not sent: it needs the game manager and the player.", this);

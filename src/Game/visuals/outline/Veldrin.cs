@@ -211,7 +211,7 @@ public partial class Veldrin : Behaviour
             {
                 var shared = layer.renderer.SharedMaterials;
                 var material = layer.materialIndex < shared.Length ? shared[layer.materialIndex] : null;
-                var texture = material == null ? null : material.MainTexture;
+                var texture = material.OrNull()?.MainTexture;
                 if (texture == null || texture.Width <= 0 || texture.Height <= 0)
                     throw new InvalidOperationException($"Outline '{Name}', layer '{layer.name}': without an atlas, material {layer.materialIndex} needs a main texture to tile the strip with.");
             }

@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Core;
 using Orbitkin.Triangulation;
@@ -268,7 +269,7 @@ public partial class VeldrinMeshLayer : VeldrinLayer
         }
         if (renderer == null) return 1f;
         var material = renderer.SharedMaterials[materialIndex];
-        Texture? texture = material == null ? null : material.MainTexture;
+        Texture? texture = material.OrNull()?.MainTexture;
         if (texture == null || texture.Width <= 0 || texture.Height <= 0)
             throw new InvalidOperationException($"Outline layer '{name}' has no atlas, and material {materialIndex} of its renderer has no main texture to tile.");
         return (float)texture.Width / texture.Height;

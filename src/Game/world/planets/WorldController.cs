@@ -120,10 +120,10 @@ public class WorldController : Behaviour, IGameSerializable
         if (gm == null || gm.IsLoadingInProgress()) return;
         if (SceneObject.Scene.BuildIndex != gm.loadedLevel) return;
         if (gm.pauseRefCount > 0) return;
-        var health = gm.player == null ? null : gm.player.Get<PlayerHealth>();
+        var health = gm.player.OrNull()?.Get<PlayerHealth>();
         if (health == null || health.health < 2) return;
         var universe = UniverseManager.Instance;
-        var system = universe == null ? null : universe.GetCurrentWorldSystem();
+        var system = universe.OrNull()?.GetCurrentWorldSystem();
         if (system == null || system.stars < 3) return;
         var ui = UIManager.Instance;
         if (ui != null)
@@ -226,7 +226,7 @@ public class WorldController : Behaviour, IGameSerializable
         yield return RoutineScheduler.WaitForRealSeconds(sunSpawnDelay);
         if (!spawnAchievementPending) yield break;
         var universe = UniverseManager.Instance;
-        var system = universe == null ? null : universe.GetCurrentWorldSystem();
+        var system = universe.OrNull()?.GetCurrentWorldSystem();
         if (system != null && system.stars > 2) system.sun = true;
         FinishAchievement();
     }
@@ -324,7 +324,7 @@ public class WorldController : Behaviour, IGameSerializable
     {
         var ui = UIManager.Instance;
         var gm = GameManager.Instance;
-        var camera = gm == null ? null : gm.mainCamera;
+        var camera = gm.OrNull()?.mainCamera;
         if (ui == null || ui.stars.Length < 2 || ui.stars[1] == null || camera == null) return Transform.Position;
         var screen = ui.stars[1].Position;
         return camera.ScreenToWorld(screen.x, screen.y, StarStartDepth);

@@ -108,7 +108,7 @@ public class WorldManager : Behaviour
     {
         var gm = GameManager.Instance;
         if (gm == null) return;
-        var health = gm.player == null ? null : gm.player.Get<PlayerHealth>();
+        var health = gm.player.OrNull()?.Get<PlayerHealth>();
         bool revivalTakesALife = health != null && health.dead && health.lastDamageType != DamageEvent.DamageType.ReloadGame;
         gm.life = GameOverRewardLives + (revivalTakesALife ? 1 : 0);
         gm.Reload();
@@ -122,8 +122,8 @@ public class WorldManager : Behaviour
     private IEnumerator AdsRewardSpawn()
     {
         var gm = GameManager.Instance;
-        var player = gm == null ? null : gm.player;
-        var playerHealth = player == null ? null : player.Get<PlayerHealth>();
+        var player = gm.OrNull()?.player;
+        var playerHealth = player.OrNull()?.Get<PlayerHealth>();
         if (playerHealth == null || IsDead(playerHealth)) yield break;
 
         playerHealth.OnReceiveHealth(0);

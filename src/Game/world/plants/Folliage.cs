@@ -73,7 +73,7 @@ public class Folliage : Behaviour
     /// <summary>Shifts the two bending corners: x of vertex 1 to shift + 0.5, of vertex 3 to shift − 0.5 (shift = bend factor × offset in world units).</summary>
     public void SetVertHorizontalOffset(float offset)
     {
-        var mesh = meshFilter == null ? null : meshFilter.Mesh;
+        var mesh = meshFilter.OrNull()?.Mesh;
         if (mesh == null || mesh.VertexCount < 4) return;
         var vertices = mesh.Vertices;
         float scale = Transform.LossyScale.x;

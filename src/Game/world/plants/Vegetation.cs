@@ -13,7 +13,7 @@ internal static class Vegetation
     public static bool IsPlayer(Collider other)
     {
         var gm = GameManager.Instance;
-        var colliders = gm == null || gm.player == null ? null : gm.player.bodyColliders;
+        var colliders = gm.OrNull()?.player.OrNull()?.bodyColliders;
         return colliders != null && colliders.Length > 0 && colliders[^1] == other;
     }
 

@@ -81,7 +81,7 @@ public class Comet : Behaviour
     {
         if (collected) return;
         var gm = GameManager.Instance;
-        var lander = gm == null || gm.lander == null ? null : gm.lander.Transform;
+        var lander = gm.OrNull()?.lander.OrNull()?.Transform;
         if (lander == null) return;
         float dt = Clock.Delta;
         var l = lander.Position;
@@ -156,7 +156,7 @@ public class Comet : Behaviour
         while (true)
         {
             var gm = GameManager.Instance;
-            var lander = gm == null || gm.lander == null ? null : gm.lander.Transform;
+            var lander = gm.OrNull()?.lander.OrNull()?.Transform;
             if (trail != null && lander != null && trail.TrailIntersect(lander.Position, 1f)) GiveHealth(gm!);
             yield return Wait.Seconds(bubbleTime);
         }
@@ -164,7 +164,7 @@ public class Comet : Behaviour
 
     private void GiveHealth(GameManager gm)
     {
-        var health = gm.player == null ? null : gm.player.Get<PlayerHealth>();
+        var health = gm.player.OrNull()?.Get<PlayerHealth>();
         // A dead player is not brought back by a trail.
         if (health == null || health.dead) return;
         int sum = health.health + TrailHealth;

@@ -55,7 +55,7 @@ public class Constellation : Behaviour, IGameSerializable
     public void PlaceBackdrop()
     {
         var gm = GameManager.Instance;
-        var main = gm == null ? null : gm.mainCamera;
+        var main = gm.OrNull()?.mainCamera;
         if (main == null || bgCamera == null) return;
         var universe = UniverseManager.Instance;
         var origin = universe == null ? Vector2.Zero : universe.GetCurrentWorldSystemPosition();

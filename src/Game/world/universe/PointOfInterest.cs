@@ -68,7 +68,7 @@ public class PointOfInterest : Behaviour
         float reach = MathF.Min(maxDistance, l);
         Transform.LocalPosition = new Vector3(d.x * reach * displayOffset.x, d.y * reach * displayOffset.y, 0f);
 
-        var sweep = radar == null || radar.sweepImage == null ? null : radar.sweepImage.Transform;
+        var sweep = radar.OrNull()?.sweepImage.OrNull()?.Transform;
         if (sweep != null)
         {
             var a = Transform.Position - sweep.Position;

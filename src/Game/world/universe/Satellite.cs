@@ -55,7 +55,7 @@ public class Satellite : Behaviour
         scanTimer.Reset();
         scanStopTime = ScanDetectTime;
         var audio = AudioManager.Instance;
-        scanEmitter = audio == null ? null : audio.Play("SCAN", SceneObject);
+        scanEmitter = audio.OrNull()?.Play("SCAN", SceneObject);
         scanDetect = detectConstellation;
     }
 

@@ -259,7 +259,7 @@ public class UniverseManager : Behaviour, IGameSerializable
         if (youAreHere != null)
         {
             var gm = GameManager.Instance;
-            var lander = gm == null ? null : gm.lander;
+            var lander = gm.OrNull()?.lander;
             var xy = lander == null ? Vector2.Zero : new Vector2(lander.Transform.Position.x, lander.Transform.Position.y);
             var at = xy * scaleFactor + GetCurrentWorldSystemScaledPosition();
             youAreHere.LocalPosition = new Vector3(at.x, at.y, 0f);
@@ -326,7 +326,7 @@ public class UniverseManager : Behaviour, IGameSerializable
     private void SpawnComet()
     {
         var gm = GameManager.Instance;
-        var lander = gm == null ? null : gm.lander;
+        var lander = gm.OrNull()?.lander;
         if (lander == null) return;
         var t = lander.Transform;
         var p = t.Position - t.Up * CometBehind;
@@ -370,9 +370,9 @@ public class UniverseManager : Behaviour, IGameSerializable
         if (p == null)
         {
             var gm = GameManager.Instance;
-            p = gm == null ? null : gm.player;
+            p = gm.OrNull()?.player;
         }
-        return p == null ? null : p.Transform;
+        return p.OrNull()?.Transform;
     }
 
     /// <summary>A pair's universe position: its constellation's plus its own; zero when the pair names no system.</summary>

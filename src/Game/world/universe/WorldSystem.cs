@@ -159,7 +159,7 @@ public class WorldSystem : Behaviour
     private bool NearViewCentre()
     {
         var gm = GameManager.Instance;
-        var camera = gm == null ? null : gm.backgroundCamera;
+        var camera = gm.OrNull()?.backgroundCamera;
         if (camera == null) return false;
         var v = camera.WorldToViewport(Transform.Position);
         float dx = v.x - 0.5f, dy = v.y - 0.5f;
