@@ -10,7 +10,8 @@ namespace Orbitkin.Game.Visuals;
 /// The full-screen fade between levels: a cover over everything, drawn in the GUI pass with
 /// <see cref="alpha"/> as its opacity. The game manager's transition animator drives the value.
 /// While the cover shows at all, a screen-wide target on the topmost canvas takes every pointer, so
-/// nothing under a fade can be clicked.
+/// nothing under a fade can be clicked. While the game manager shows its loading screen the cover
+/// stands at full opacity whatever the fade's value.
 /// </summary>
 public class ScreenFade : Behaviour
 {
@@ -39,15 +40,26 @@ public class ScreenFade : Behaviour
         _blocker = blocker;
     }
 
+    /// <summary>The opacity drawn: the fade's, or full under the loading screen.</summary>
+    public float Opacity
+    {
+        get
+        {
+            var gm = Core.GameManager.Instance;
+            return gm != null && gm.LoadingScreenShown ? 1f : Math.Clamp(alpha, 0f, 1f);
+        }
+    }
+
     protected internal override void OnAfterFrame()
     {
-        bool block = alpha > 0f;
+        bool block = Opacity > 0f;
         if (_blocker != null && _blocker.ActiveSelf != block) _blocker.SetActive(block);
     }
 
     protected internal override void OnGui()
     {
-        if (alpha <= 0f) return;
-        ScreenDraw.Rectangle(new Rect(0f, 0f, Screen.Width, Screen.Height), new Color(color.r, color.g, color.b, Math.Clamp(alpha, 0f, 1f) * color.a));
+        float opacity = Opacity;
+        if (opacity <= 0f) return;
+        ScreenDraw.Rectangle(new Rect(0f, 0f, Screen.Width, Screen.Height), new Color(color.r, color.g, color.b, opacity * color.a));
     }
 }

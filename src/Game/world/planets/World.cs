@@ -374,8 +374,11 @@ public partial class World : Behaviour, IGameSerializable
 
     // ---- display ----
 
-    /// <summary>Raises the grass alpha of the vertices of every cell grown more than half a second ago.</summary>
-    private void UpdateGrassland()
+    /// <summary>
+    /// Raises the grass alpha of the vertices of every cell grown more than half a second ago. Runs by
+    /// itself every fifth frame; grass grown from outside that must show in this very frame calls it.
+    /// </summary>
+    public void UpdateGrassland()
     {
         if (grasslandMesh == null) return;
         Mesh mesh = grasslandMesh.Mesh;
@@ -476,7 +479,8 @@ public partial class World : Behaviour, IGameSerializable
         }
         UpdateGrassland();
         var gm = GameManager.Instance;
-        if (gm == null || !gm.isLoadedLevelAdditive) SpawnBubbles(RestoreBurstCount);
+        // A planet restored hidden (one the level shows only later, or never again) makes no burst: its bubbles could not run.
+        if ((gm == null || !gm.isLoadedLevelAdditive) && SceneObject.ActiveInHierarchy) SpawnBubbles(RestoreBurstCount);
         if (areaCount >= grasslandCount)
         {
             worldAchievement = true;
