@@ -9,9 +9,7 @@ namespace Orbitkin.Game.Ui;
 
 /// <summary>
 /// The console's tuning commands: the camera's field of view, world gravity on the player, the
-/// jetpack time, unlocking, opening and aiming the universe map and putting the player or the
-/// lander somewhere.
-/// The values live in memory only.
+/// jetpack time, unlocking the universe map and putting the player somewhere. The values live in memory only.
 /// </summary>
 public class ConsoleSettingsCommand : ConsoleCommand
 {
@@ -21,10 +19,7 @@ public class ConsoleSettingsCommand : ConsoleCommand
         RegisterCommand("global_gravity", "Enable the global gravity, value 0 or 1", EnableGlobalGravity, "Usage: global_gravity [value 0 or 1]");
         RegisterCommand("jetpack_time", "Duration of the jet pack, -1 for infinite", SetJetPackTime, "Usage: jetpack_time [value in seconds]");
         RegisterCommand("map_unlock", "Unlock map", UnlockMap, "Usage: map_unlock [value]");
-        RegisterCommand("map_open", "Open or close the universe map", OpenMap, null);
-        RegisterCommand("map_target", "Pick a world system of the map as the target", PickTarget, "Usage: map_target [world system's level name]");
         RegisterCommand("player_position", "Put the player at a point of the level", SetPlayerPosition, "Usage: player_position [x] [y]");
-        RegisterCommand("lander_position", "Put the player aboard the lander and the lander at a point of the level", SetLanderPosition, "Usage: lander_position [x] [y]");
     }
 
     /// <summary>Alone: where the player is. With two numbers: the player is put there at rest, and the camera with it.</summary>
@@ -106,54 +101,6 @@ public class ConsoleSettingsCommand : ConsoleCommand
         return DetectedCount(universe) > before
             ? "The map " + ConsoleNumbers.Format(n) + " is now unlocked"
             : "No map was unlocked: the next constellation is known already, or there is none";
-    }
-
-    /// <summary>Alone: where the lander is. With two numbers: the player boards the lander (unless aboard already) and the lander is put there at rest.</summary>
-    public string? SetLanderPosition(string param)
-    {
-        var gm = GameManager.Instance;
-        if (gm == null || gm.lander == null || gm.player == null) return "No lander.";
-        var lander = gm.lander;
-        var p = lander.Transform.Position;
-        if (param.Length == 0) return "Current lander_position: " + ConsoleNumbers.Format(p.x) + " " + ConsoleNumbers.Format(p.y);
-        var parts = param.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length != 2 || !ConsoleNumbers.TryParseFloat(parts[0], out float x) || !ConsoleNumbers.TryParseFloat(parts[1], out float y))
-            return "Didn't understand your input, remember to enter two values after lander_position!";
-        if (lander.GetExternalControled() == null) lander.SetExternalControled(gm.player.SceneObject);
-        lander.Transform.Position = new Vector3(x, y, p.z);
-        if (lander.rigidBody2D != null)
-        {
-            lander.rigidBody2D.Position = new Vector2(x, y);
-            lander.rigidBody2D.Velocity = Vector2.Zero;
-        }
-        return "The lander is at " + ConsoleNumbers.Format(x) + " " + ConsoleNumbers.Format(y);
-    }
-
-    /// <summary>Opens the universe map, or closes it when it is open (as the "Map" button does).</summary>
-    public string? OpenMap(string param)
-    {
-        var gm = GameManager.Instance;
-        if (gm == null) return "No game manager: no map to open.";
-        bool open = gm.isUniverseMapOpen;
-        gm.OpenUniverseMap();
-        return open ? "The map closes" : "The map opens";
-    }
-
-    /// <summary>Alone: the target's name. With a world system's level name: that system becomes the target.</summary>
-    public string? PickTarget(string param)
-    {
-        var universe = UniverseManager.Instance;
-        var gm = GameManager.Instance;
-        if (universe == null || gm == null) return "No universe manager: no map to aim.";
-        if (param.Length == 0)
-        {
-            var target = universe.GetTargetWorldSystem();
-            return "Current map_target: " + (target == null ? "none" : target.scene);
-        }
-        var system = universe.GetWorldSystem(param);
-        if (system == null) return "No world system of the map is called " + param;
-        gm.SetWorldSystemPoi(system);
-        return "The target is " + system.scene;
     }
 
     private static int DetectedCount(UniverseManager universe) => universe.constellations.Count(c => c != null && c.detected);
