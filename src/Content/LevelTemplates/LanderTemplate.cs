@@ -25,6 +25,14 @@ public static class LanderTemplate
     /// <summary>The camera's distance while the lander is driven.</summary>
     public const float DriveCameraDistance = 70f;
 
+    /// <summary>
+    /// Coming in to a system from open space the camera pulls back to this distance and aims this
+    /// much nearer the system's centre: the 1.8-unit lander stays 44 px tall at 720 lines, and at
+    /// most 55 % of the way from the view's middle to its top or bottom (31 % to its sides), while
+    /// the system comes into view ahead of it.
+    /// </summary>
+    public const float ArrivalCameraDistance = 110f, ArrivalAimShift = 8f;
+
     public static LanderControl Build(SceneObject lander)
     {
         // The driver rides inside the hull: the two never push each other.
@@ -62,6 +70,8 @@ public static class LanderTemplate
         control.landerPlatform = new Collider[] { deck };
         // The drive's view follows the lander itself and stays upright while the lander turns.
         control.cameraModifier = new CameraModifierValue { fieldOfView = 0f, distance = DriveCameraDistance, blendTime = 1f, trackTarget = lander.Transform };
+        control.trackCameraDistance = ArrivalCameraDistance;
+        control.trackAimShift = ArrivalAimShift;
 
         var zone = Child(lander, "BoardingZone", Vector2.Zero, Layers.Default);
         var zoneShape = zone.AddComponent<CircleCollider>();

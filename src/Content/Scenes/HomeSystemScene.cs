@@ -75,6 +75,13 @@ public static class HomeSystemScene
     /// <summary>The asteroid of the opening cinematic: where it strikes (degrees from Home's top), the crater's radius and how deep it bites.</summary>
     public const float CraterAngle = 32f, CraterRadius = 2.6f, CraterDepth = 1.2f;
 
+    /// <summary>
+    /// Just past the crater's rim (clockwise, the way the grass band runs): from here on round to
+    /// the crater again the cinematic's stand-in of Home lays its band as the cratered planet does,
+    /// so the grass the player starts on does not shift when the one replaces the other.
+    /// </summary>
+    public const float BandFromAngle = 15f;
+
     /// <summary>Where the kitten figure of the cinematic stands, degrees from Home's top.</summary>
     public const float KittenAngle = 14f;
 
@@ -125,7 +132,7 @@ public static class HomeSystemScene
 
         var after = SystemLevel.Around(Vector2.Zero, PlanetRadius + 0.5f, AfterSpawnAngle);
         var lander = pad.Transform.TransformPoint(new Vector3(0f, SystemLevel.PadSize.y / 2f, 0f)) - system.Transform.Position;
-        OpeningCinematic.Build(level, home, cratered, PlanetRadius, SystemLevel.Around(Vector2.Zero, PlanetRadius, CraterAngle),
+        OpeningCinematic.Build(level, home, cratered, SystemLevel.Around(Vector2.Zero, PlanetRadius, BandFromAngle), SystemLevel.Around(Vector2.Zero, PlanetRadius, CraterAngle),
             SystemLevel.Around(Vector2.Zero, PlanetRadius, KittenAngle), start, new Vector3(after.x, after.y, 0f), lander, CinematicGuid);
         cratered.SceneObject.SetActive(false);
 

@@ -40,6 +40,14 @@ public static class PreloadScene
     /// <summary>Vertical field of view of both cameras, degrees.</summary>
     public const float FieldOfView = 15f;
 
+    /// <summary>
+    /// Vertical field of view of the main camera on the open universe map, degrees: from its 10,000
+    /// units the view is then 44 universe units tall, so Cradle (18 units from Home up to Caverns)
+    /// spans 41 % of the screen's height, all of it on screen round whichever of its systems the map
+    /// opens on, and a system's disc (4 units) stands 66 px tall at 720 lines.
+    /// </summary>
+    public const float MapFieldOfView = 2.5f;
+
     /// <summary>World gravity at the start, units per second squared, pointing down the screen.</summary>
     public const float Gravity = 30f;
 
@@ -117,6 +125,8 @@ public static class PreloadScene
         gm.player = playerControl;
         gm.lander = landerControl;
         gm.transition = transition;
+        // The map's view: only the field of view narrows as the camera pulls back; the rest stays as the layers below have it.
+        gm.cameraModifierUniverseMap = new CameraModifierValue { fieldOfView = MapFieldOfView, distance = 0f, trackOffset = 0f, trackVelocity = 0f };
         gm.mainCamera = camera;
         gm.backgroundCamera = backgroundCamera;
         gm.playerModels = bodies;

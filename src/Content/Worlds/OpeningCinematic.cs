@@ -14,7 +14,7 @@ namespace Orbitkin.Content.Worlds;
 
 /// <summary>
 /// The opening cinematic of the home planet and the map hint. The cinematic starts when the player
-/// first stands at the start: the planet gives way to its flat copy with a kitten figure on it, the
+/// first stands at the start: the planet gives way to its stand-in with a kitten figure on it, the
 /// camera zooms in, an asteroid falls beside the kitten, and afterwards the planet is back with a
 /// crater where it struck. The hint floats under the HUD's map button.
 /// </summary>
@@ -27,25 +27,25 @@ public static class OpeningCinematic
     /// Builds the cinematic of the home planet. <paramref name="home"/> is the playable planet the
     /// player starts on (hidden once the cinematic starts), <paramref name="cratered"/> its copy
     /// with the crater, hidden until the cinematic ends; both stand at the level's origin. Between
-    /// the two a flat copy of the planet shows, with the kitten figure beside the place where the
-    /// asteroid strikes (<paramref name="impact"/>, level-local on the ground). Standing at the
+    /// the two the planet's stand-in shows, drawn as the playable planet is, with the kitten figure beside the place where the
+    /// asteroid strikes (<paramref name="impact"/>, level-local on the ground); its grass band lies
+    /// as the cratered planet's does from the outline corner nearest <paramref name="bandFrom"/> on. Standing at the
     /// player's start plays it; afterwards the player and the lander start from the two given places.
     /// </summary>
-    public static CinematicIntro Build(SystemLevel level, World home, World cratered, float radius, Vector2 impact, Vector2 kittenAt,
+    public static CinematicIntro Build(SystemLevel level, World home, World cratered, Vector2 bandFrom, Vector2 impact, Vector2 kittenAt,
         Transform start, Vector3 playerAfter, Vector3 landerAfter, string guid)
     {
         var o = Child(level.Root.Transform, "OpeningCinematic", Vector3.Zero);
         var cinematic = o.AddComponent<CinematicIntro>();
 
-        // The planet's flat stand-in: its ground over a rim of turf, with the asteroid on its way in.
-        var animated = Child(o.Transform, AnimatedName, Vector3.Zero);
-        Flat.Fill(animated, "Turf", Flat.Ring(radius + 0.3f, 48), Palette.Grass, 0.05f);
-        Flat.Fill(animated, "Ground", Flat.Ring(radius, 48), Palette.Clay, 0f);
+        // The planet's stand-in, drawn as the playable planet is (the dithered ground, its edge strip
+        // with the grass grown where the cratered planet has it from its start, so that the swap at
+        // the end shows only the crater), with the asteroid on its way in.
+        var animated = Planets.LookOf(AnimatedName, o.Transform, home, cratered, bandFrom);
         var from = impact + AsteroidFrom;
         var asteroid = Child(animated.Transform, "Asteroid", new Vector3(from.x, from.y, -0.2f));
         asteroid.AddComponent<SpriteRenderer>().Sprite = SceneryArt.Rock("CinematicAsteroid", 1.4f, Palette.Ember, Palette.Flame);
         var burst = ImpactBurst(o.Transform, impact);
-        animated.SetActive(false);
 
         var up = kittenAt.Normalized;
         var kitten = Child(o.Transform, "Kitten", new Vector3(kittenAt.x + up.x * 0.4f, kittenAt.y + up.y * 0.4f, -0.1f));
@@ -128,7 +128,7 @@ public static class OpeningCinematic
         return fx;
     }
 
-    /// <summary>The name of the planet's flat stand-in under the cinematic's object.</summary>
+    /// <summary>The name of the planet's stand-in under the cinematic's object.</summary>
     public const string AnimatedName = "HomeAnimated";
 
     /// <summary>Where the asteroid starts, relative to the place it strikes.</summary>

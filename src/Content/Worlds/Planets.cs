@@ -67,6 +67,39 @@ public static class Planets
         return world;
     }
 
+    /// <summary>
+    /// A stand-in that only shows <paramref name="planet"/>: its terrain made again from the same
+    /// polygons, in its materials (the system's dithered fill, the grass band along the edge strip)
+    /// with its bulge, at its place under <paramref name="parent"/>; from the outline corner nearest
+    /// <paramref name="bandFrom"/> on its edge strip is that of <paramref name="bandOf"/>, with the
+    /// grass <paramref name="bandOf"/> shows (<see cref="MatchBand"/>: <paramref name="bandOf"/> must
+    /// be made first). It has no collider, no gravity field and no grass of its own to grow. Built
+    /// inactive.
+    /// </summary>
+    public static SceneObject LookOf(string name, Transform parent, World planet, World bandOf, Vector2 bandFrom)
+    {
+        var look = new SceneObject(name) { Layer = planet.SceneObject.Layer };
+        look.SetActive(false);
+        look.Transform.SetParent(parent, worldPositionStays: false);
+        look.Transform.Position = planet.Transform.Position;
+        look.Transform.Rotation = planet.Transform.Rotation;
+        look.AddComponent<MeshHolder>();
+        look.AddComponent<MeshRenderer>().SharedMaterials = planet.Get<MeshRenderer>()!.SharedMaterials.ToArray();
+        var from = planet.Get<PolygonWorld>()!;
+        var terrain = look.AddComponent<PolygonWorld>();
+        terrain.subdivide = from.subdivide;
+        terrain.extrude = from.extrude;
+        terrain.noiseRange = from.noiseRange;
+        terrain.noiseOffset = from.noiseOffset;
+        terrain.normalOffset = from.normalOffset;
+        terrain.polygonDatas = from.polygonDatas.Select(p => Polygon(p.points.ToList(), p.booleanOperation)).ToList();
+        look.AddComponent<ApplyPatchOnCreate>();
+        var band = look.AddComponent<MatchBand>();
+        band.planet = bandOf.Get<PolygonWorld>();
+        band.from = bandFrom;
+        return look;
+    }
+
     /// <summary>A regular polygon ring of n points, counter-clockwise, around centre.</summary>
     public static List<Vector2> Disc(Vector2 centre, float radius, int n)
     {

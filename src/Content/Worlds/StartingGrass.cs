@@ -7,7 +7,9 @@ namespace Orbitkin.Content.Worlds;
 /// <summary>
 /// Grass a planet already has when the level starts: every cell with a surface point within
 /// <see cref="radius"/> of <see cref="centre"/> (planet-local) is grown and shown at full height at once, as a
-/// restored planet's cells are. Sits on the planet, after its <see cref="World"/>.
+/// restored planet's cells are. Sits on the planet, after its <see cref="World"/>. The patch grows
+/// as the planet is made, so it is on the ground in the first frame the planet shows, also when
+/// that planet only comes out during play (as the cratered home does at the end of the opening).
 /// </summary>
 public sealed class StartingGrass : Behaviour
 {
@@ -17,7 +19,7 @@ public sealed class StartingGrass : Behaviour
     /// <summary>Reach of the patch; infinity grows the whole planet.</summary>
     public float radius = float.PositiveInfinity;
 
-    protected internal override void OnFirstStart()
+    protected internal override void OnCreate()
     {
         var world = Get<World>();
         var terrain = Get<PolygonWorld>();
@@ -33,5 +35,6 @@ public sealed class StartingGrass : Behaviour
             cell.height = 1f;
             cell.lifeTime.elapsed = 1f;
         }
+        world.UpdateGrassland();
     }
 }

@@ -11,7 +11,8 @@ namespace Orbitkin.Game.Visuals;
 /// <see cref="alpha"/> as its opacity. The game manager's transition animator drives the value.
 /// While the cover shows at all, a screen-wide target on the topmost canvas takes every pointer, so
 /// nothing under a fade can be clicked; the pause menu, when it is open, stays answerable (a level
-/// change the developer console started under it goes on behind it).
+/// change the developer console started under it goes on behind it). While the game manager shows
+/// its loading screen the cover stands at full opacity whatever the fade's value.
 /// </summary>
 public class ScreenFade : Behaviour
 {
@@ -40,9 +41,19 @@ public class ScreenFade : Behaviour
         _blocker = blocker;
     }
 
+    /// <summary>The opacity drawn: the fade's, or full under the loading screen.</summary>
+    public float Opacity
+    {
+        get
+        {
+            var gm = Core.GameManager.Instance;
+            return gm != null && gm.LoadingScreenShown ? 1f : Math.Clamp(alpha, 0f, 1f);
+        }
+    }
+
     protected internal override void OnAfterFrame()
     {
-        bool block = alpha > 0f && !PauseMenuOpen();
+        bool block = Opacity > 0f && !PauseMenuOpen();
         if (_blocker != null && _blocker.ActiveSelf != block) _blocker.SetActive(block);
     }
 
@@ -54,7 +65,8 @@ public class ScreenFade : Behaviour
 
     protected internal override void OnGui()
     {
-        if (alpha <= 0f) return;
-        ScreenDraw.Rectangle(new Rect(0f, 0f, Screen.Width, Screen.Height), new Color(color.r, color.g, color.b, Math.Clamp(alpha, 0f, 1f) * color.a));
+        float opacity = Opacity;
+        if (opacity <= 0f) return;
+        ScreenDraw.Rectangle(new Rect(0f, 0f, Screen.Width, Screen.Height), new Color(color.r, color.g, color.b, opacity * color.a));
     }
 }

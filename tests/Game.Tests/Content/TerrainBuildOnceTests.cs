@@ -82,6 +82,8 @@ public sealed class TerrainBuildOnceTests
         copy.samplerWidth = terrain.samplerWidth;
         copy.samplerHeight = terrain.samplerHeight;
         copy.normalOffset = terrain.normalOffset;
+        copy.edgeStartPoint = terrain.edgeStartPoint;
+        copy.edgeUvStart = terrain.edgeUvStart;
         o.SetActive(true);
         copy.ApplyPatch();
         return copy;

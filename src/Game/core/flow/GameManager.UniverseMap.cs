@@ -85,7 +85,46 @@ public partial class GameManager
         // The map is read upright: the view turns from the play's rotation as it pulls back, and back again.
         mainCamera.Transform.Rotation = Quaternion.Slerp(cameraPlayRotation, Quaternion.Identity, e);
         cameraModifierUniverseMap.factor = e;
+        HideLevelOnMap(e >= MapHidesLevelAt);
     }
+
+    /// <summary>Share of the map's zoom past which the level is no longer drawn: the map's constellations stand in front of nothing of it.</summary>
+    public const float MapHidesLevelAt = 0.5f;
+
+    // The main camera's layers while the level is hidden by the map; -1 while it is shown.
+    private int _levelLayersUnderMap = -1;
+
+    /// <summary>
+    /// While the map is pulled back far enough the main camera draws nothing of the level (its planets,
+    /// rocks and the lander would stand in front of the constellations at the middle of the map); the
+    /// backdrop and the map, drawn by the background camera, stay.
+    /// </summary>
+    private void HideLevelOnMap(bool hide)
+    {
+        if (mainCamera == null) return;
+        if (hide && _levelLayersUnderMap == -1)
+        {
+            _levelLayersUnderMap = mainCamera.CullingMask;
+            mainCamera.CullingMask = 0;
+        }
+        else if (!hide && _levelLayersUnderMap != -1)
+        {
+            mainCamera.CullingMask = _levelLayersUnderMap;
+            _levelLayersUnderMap = -1;
+        }
+    }
+
+    /// <summary>
+    /// How far a drag pans the map for each pixel, against the view it was tuned for (a 15° field of
+    /// view at the map's distance): a narrower map view pans as much less, so the map follows the finger alike.
+    /// </summary>
+    private float MapDragScale()
+    {
+        float fov = mainCamera == null ? BaseMapFieldOfView : mainCamera.FieldOfView;
+        return MathF.Tan(fov * 0.5f * Mathf.Deg2Rad) / MathF.Tan(BaseMapFieldOfView * 0.5f * Mathf.Deg2Rad);
+    }
+
+    private const float BaseMapFieldOfView = 15f;
 
     // ---- the map's controls (state of the UniverseMap state routine) ----
 
@@ -164,7 +203,8 @@ public partial class GameManager
 
         if (input != null && input.tap == InputManager.Tap.Moved)
         {
-            if (timed) camDeltaSpeed = (camDeltaSpeed + new Vector3(-8f * input.tapDeltaPosition.x, -8f * input.tapDeltaPosition.y, 0f) / dt) * 0.5f;
+            float drag = -8f * MapDragScale();
+            if (timed) camDeltaSpeed = (camDeltaSpeed + new Vector3(drag * input.tapDeltaPosition.x, drag * input.tapDeltaPosition.y, 0f) / dt) * 0.5f;
         }
         else
         {

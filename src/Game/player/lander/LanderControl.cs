@@ -33,13 +33,13 @@ public partial class LanderControl : Behaviour
     /// <summary>Squared distance from the system's centre beyond which the system framing arms (100 units).</summary>
     public const float TrackArmSqrDistance = 10000f;
 
-    /// <summary>The camera distance of the full system framing.</summary>
+    /// <summary>The camera distance of the full system framing, unless scene data sets <see cref="trackCameraDistance"/>.</summary>
     public const float TrackCameraDistance = 150f;
 
     /// <summary>Rate of the system framing's blend, per second.</summary>
     public const float TrackBlendRate = 0.6f;
 
-    /// <summary>The framing aims this much (√1000) nearer the centre than the lander.</summary>
+    /// <summary>The framing aims this much (√1000) nearer the centre than the lander, unless scene data sets <see cref="trackAimShift"/>.</summary>
     public const float TrackAimShift = 31.622776f;
 
     /// <summary>The stomp's damage.</summary>
@@ -80,6 +80,13 @@ public partial class LanderControl : Behaviour
 
     /// <summary>Camera settings pushed while the lander is driven.</summary>
     public CameraModifierValue cameraModifier = new();
+
+    /// <summary>
+    /// The system framing of a lander coming in from open space: the camera distance it pulls back
+    /// to, and how much nearer the system's centre than the lander it aims. With the view's field of
+    /// view they decide how large the lander stands and how far off the middle it flies.
+    /// </summary>
+    public float trackCameraDistance = TrackCameraDistance, trackAimShift = TrackAimShift;
 
     [NotStored] public Body2D? rigidBody2D;
 
@@ -381,13 +388,13 @@ public partial class LanderControl : Behaviour
             cameraTrackFactor = MathF.Max(cameraTrackFactor - TrackBlendRate * dt, 0f);
             if (sqr > TrackArmSqrDistance) cameraTrackEnabled = true;
         }
-        cameraModifier.distance = Mathf.Lerp(cameraDefaultDistance, TrackCameraDistance, cameraTrackFactor);
+        cameraModifier.distance = Mathf.Lerp(cameraDefaultDistance, trackCameraDistance, cameraTrackFactor);
 
         var worlds = WorldManager.Instance;
         var frame = worlds == null ? null : worlds.Transform;
         var local = frame == null ? position : frame.InverseTransformPoint(position);
         var aim = Vector3.Zero;
-        if (local.SqrMagnitude > 1000f) aim = local.Normalized * (local.Magnitude - TrackAimShift);
+        if (local.SqrMagnitude > trackAimShift * trackAimShift) aim = local.Normalized * (local.Magnitude - trackAimShift);
         var blended = Vector3.Lerp(local, aim, cameraTrackFactor);
         var world = frame == null ? blended : frame.TransformPoint(blended);
         cameraModifier.trackTargetOffset = world - position;

@@ -385,8 +385,11 @@ public partial class World : Behaviour, IGameSerializable
 
     // ---- display ----
 
-    /// <summary>Raises the grass alpha of the vertices of every cell grown more than half a second ago.</summary>
-    private void UpdateGrassland()
+    /// <summary>
+    /// Raises the grass alpha of the vertices of every cell grown more than half a second ago. Runs by
+    /// itself every fifth frame; grass grown from outside that must show in this very frame calls it.
+    /// </summary>
+    public void UpdateGrassland()
     {
         if (grasslandMesh == null) return;
         Mesh mesh = grasslandMesh.Mesh;

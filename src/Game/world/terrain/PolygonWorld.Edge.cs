@@ -94,10 +94,12 @@ public partial class PolygonWorld
         int n = points.Count;
         if (n < 2) return;
         int index = offset;
-        float uvFrac = 0f;
+        float uvFrac = edgeUvStart - MathF.Floor(edgeUvStart);
+        int first = edgeStartPoint is Vector2 from ? NearestPoint(points, from) : 0;
         Color c = BandColor;
-        for (int k = 0; k < n; k++)
+        for (int j = 0; j < n; j++)
         {
+            int k = (first + j) % n;
             Vector3 prev = points[(k - 1 + n) % n], cur = points[k], next = points[(k + 1) % n], after = points[(k + 2) % n];
             Vector3 dIn = (cur - prev).Normalized, d = (next - cur).Normalized, dOut = (after - next).Normalized;
             Vector3 oIn = Vector3.Cross(dIn, Facing), o = Vector3.Cross(d, Facing), oOut = Vector3.Cross(dOut, Facing);
@@ -119,6 +121,14 @@ public partial class PolygonWorld
             Vector3 b = turnOut > 0f ? next + BandWidth * (miterOut - o) : next;
             AddSolidEdgeSegment(a, b, o, BandWidth, c, flipUVs, ref index, ref uvFrac);
         }
+    }
+
+    private static int NearestPoint(List<Vector2> points, Vector2 to)
+    {
+        int nearest = 0;
+        for (int i = 1; i < points.Count; i++)
+            if ((points[i] - to).SqrMagnitude < (points[nearest] - to).SqrMagnitude) nearest = i;
+        return nearest;
     }
 
     /// <summary>

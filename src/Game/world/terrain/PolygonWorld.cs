@@ -54,6 +54,15 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     /// <summary>Tilt in degrees of the band's vertex normals away from (0, 0, −1); none when exactly 0.</summary>
     public float normalOffset = 60f;
 
+    /// <summary>
+    /// Set by code only, to lay a copy's band as another terrain's lies: each ring's band starts at
+    /// the ring's point nearest this one (local units) instead of its first point, ...
+    /// </summary>
+    [NotStored, ed_InspectorIgnore] public Vector2? edgeStartPoint;
+
+    /// <summary>... and there at this place in its texture tile (0 to 1; the whole part is dropped).</summary>
+    [NotStored, ed_InspectorIgnore] public float edgeUvStart;
+
     // ---- state ----
 
     /// <summary>The folded shape; made on first use.</summary>

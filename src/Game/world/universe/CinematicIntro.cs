@@ -87,21 +87,36 @@ public class CinematicIntro : Behaviour, IGameSerializable
     [NotStored] public bool holdsCameraModifier;
 
     /// <summary>
-    /// What the cinematic shows at its end is made while the level loads, and hidden again: a planet
-    /// builds its ground (fill, grass band, collider, field) when it is first shown, which would
-    /// otherwise fall in the frame the asteroid's fall ends. The shared random generator is left as
-    /// it was.
+    /// What the cinematic shows (the animated planet, and at its end the after-cinematic layout) is
+    /// made while the level loads, and hidden again: a planet builds its ground (fill, grass band,
+    /// collider, field) when it is first shown, which would otherwise fall in the frame the
+    /// cinematic begins or the asteroid's fall ends. The shared random generator is left as it was.
+    /// Until the cinematic has taken over the planet (or the save says it has played), the loading
+    /// screen stays up, so the level's first picture is the cinematic's.
     /// </summary>
     protected internal override void OnCreate()
     {
         var random = Rng.State;
+        // The after-cinematic layout first: the animated planet may take its look from it.
         foreach (var t in activateOnFinish)
-        {
-            if (t == null || t.SceneObject.ActiveSelf) continue;
-            t.SceneObject.SetActive(true);
-            t.SceneObject.SetActive(false);
-        }
+            if (t != null && !t.SceneObject.ActiveSelf) Premake(t);
+        if (worldAnim != null && !worldAnim.SceneObject.ActiveSelf) Premake(worldAnim);
         Rng.State = random;
+        if (!cinematicPlayed) HoldLoadingScreen(true);
+    }
+
+    private static void Premake(Transform t)
+    {
+        t.SceneObject.SetActive(true);
+        t.SceneObject.SetActive(false);
+    }
+
+    private void HoldLoadingScreen(bool hold)
+    {
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        if (hold) gm.HoldLoadingScreen(this);
+        else gm.ReleaseLoadingScreen(this);
     }
 
     /// <summary>Starts the cinematic, once: it is marked played (in the in-memory save) before anything shows.</summary>
@@ -113,6 +128,7 @@ public class CinematicIntro : Behaviour, IGameSerializable
         if (missing != null)
         {
             Log.Error($"CinematicIntro '{SceneObject.Name}': {missing}; the cinematic does not play.", this);
+            HoldLoadingScreen(false);
             return;
         }
         RunRoutine(PendingCinematic());
@@ -172,7 +188,8 @@ public class CinematicIntro : Behaviour, IGameSerializable
 
     protected internal override void OnDisabled()
     {
-        // Unloaded mid-way: the routines end with the object, the pause, the hidden HUD and the camera must not stay.
+        // Unloaded mid-way: the routines end with the object, the pause, the hidden HUD, the camera and the loading screen must not stay.
+        HoldLoadingScreen(false);
         StopShake();
         if (holdsCameraModifier) ShowHud(true);
         if (holdsCameraModifier)
@@ -206,6 +223,7 @@ public class CinematicIntro : Behaviour, IGameSerializable
             if (child != null) child.SetParent(worldAnim, worldPositionStays: true);
         SetActive(extraAnims, true);
         ShowHud(false);
+        HoldLoadingScreen(false);
         RunRoutine(PlayCinematicIntro());
         if (gm != null)
         {
@@ -300,6 +318,7 @@ public class CinematicIntro : Behaviour, IGameSerializable
         var record = SaveManager.DeserializeFromArray<SerializeStorage>(data, ref index);
         if (record == null) return;
         cinematicPlayed = record.cinematicPlayed;
+        if (cinematicPlayed) HoldLoadingScreen(false);
         if (!cinematicPlayed)
         {
             if (SceneObject.ActiveInHierarchy) RunRoutine(CheckLanderPosition());

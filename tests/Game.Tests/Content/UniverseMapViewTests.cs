@@ -1,0 +1,76 @@
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Game.Worlds;
+
+namespace Orbitkin.Game.Tests.Content;
+
+/// <summary>The open universe map as a player sees it at 1280×720: the constellations large, their systems readable, nothing of the level over them.</summary>
+public sealed class UniverseMapViewTests
+{
+    private const float Width = 1280f, Height = 720f;
+
+    /// <summary>A world point of the map (background camera) in screen pixels, y down from the top.</summary>
+    private static Vector2 Pixel(Camera map, Vector3 p)
+    {
+        var v = map.WorldToViewport(p);
+        return new Vector2(v.x * Width, (1f - v.y) * Height);
+    }
+
+    /// <summary>The height in pixels of what a sprite renderer draws on the map.</summary>
+    private static float Tall(Camera map, SpriteRenderer r) =>
+        MathF.Abs(Pixel(map, r.Bounds.max).y - Pixel(map, r.Bounds.min).y);
+
+    [Theory]
+    [InlineData(0, "Reef")]
+    [InlineData(2, "Reef")]
+    public void On_the_open_map_the_current_constellation_spans_40_percent_its_systems_stand_40_px_and_the_level_is_not_drawn(int from, string target)
+    {
+        using var game = ContentGame.Menus();
+        var universe = UniverseManager.Instance!;
+        var cradle = universe.constellations[0];
+        var here = cradle.worldSystems[from];
+        var map = game.Gm.backgroundCamera!;
+        var main = game.Gm.mainCamera!;
+        int play = main.CullingMask;
+        // The player stands in the system the map opens from (the first one is where the game starts).
+        if (from != 0)
+        {
+            universe.SetTargetWorldSystem(here);
+            universe.TeleportToTargetWorldSystem();
+            game.Host.RunUntil(() => !game.Gm.IsLoadingInProgress() && universe.GetCurrentWorldSystem() == here, 600, ContentGame.Frame, here.scene + " is current");
+            game.Step(60);
+        }
+        game.Tap(Key.M);
+        game.Step(70);
+        Assert.Equal(Orbitkin.Game.Core.GameManager.State.UniverseMap, game.Gm.state);
+        game.Gm.SetWorldSystemPoi(universe.GetWorldSystem(target)!);
+        game.Step(60);
+
+        var places = cradle.worldSystems.Select(s => Pixel(map, s.Transform.Position)).ToList();
+        float wide = places.Max(p => p.x) - places.Min(p => p.x), high = places.Max(p => p.y) - places.Min(p => p.y);
+        Assert.True(wide >= 0.4f * Width || high >= 0.4f * Height, $"Cradle spans {wide:F0} × {high:F0} px");
+        Assert.All(places, p => Assert.True(p.x > 0f && p.x < Width && p.y > 0f && p.y < Height, $"a system of Cradle is off the screen at {p}"));
+
+        foreach (var system in cradle.worldSystems)
+        {
+            var disc = system.Transform.Find("Disc")!.SceneObject.Get<SpriteRenderer>()!;
+            Assert.True(Tall(map, disc) >= 40f, $"{system.scene}'s disc is {Tall(map, disc):F0} px tall");
+            Assert.All(system.starsRenderer, s => Assert.True(Tall(map, s) >= 16f, $"{system.scene}'s star {s.Name} is {Tall(map, s):F0} px tall"));
+        }
+
+        // Where the player is and where the lander will head are marked on their systems.
+        var marker = Pixel(map, universe.youAreHere!.Position);
+        Assert.True((marker - Pixel(map, here.Transform.Position)).Magnitude < 60f, $"you-are-here at {marker}, {here.scene} at {Pixel(map, here.Transform.Position)}");
+        var aim = Pixel(map, Orbitkin.Game.Ui.UIManager.Instance!.radarPOI!.universeTransform!.Position);
+        Assert.True((aim - Pixel(map, universe.GetWorldSystem(target)!.Transform.Position)).Magnitude < 2f, $"the target marker at {aim}");
+
+        // Nothing of the level (planets, rocks, the lander) is drawn over the open map; closing it brings the level back.
+        Assert.Equal(0, main.CullingMask);
+        game.Tap(Key.Escape);
+        game.Step(70);
+        Assert.False(game.Gm.isUniverseMapOpen);
+        Assert.Equal(play, main.CullingMask);
+    }
+}
