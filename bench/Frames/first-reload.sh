@@ -19,6 +19,6 @@ app=(./run.sh)
 [ -z "${DISPLAY:-}" ] && app=(xvfb-run -a -s "-screen 0 1280x720x24" "${app[@]}")
 for level in "${levels[@]}"; do
   data=$(mktemp -d)
-  "${app[@]}" --scene "$level" --data-dir "$data" --seed 7 --frames 480 --draw-stats --exec "wait 240; reload" 2>/dev/null | grep "slowest frames" | sed "s/^/shipped window: /"
+  "${app[@]}" --scene "$level" --data-dir "$data" --seed 7 --frames 480 --draw-stats --exec "wait 240; death_reload" 2>/dev/null | grep "slowest frames" | sed "s/^/shipped window: /"
   rm -rf "$data"
 done

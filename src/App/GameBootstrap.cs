@@ -53,6 +53,7 @@ internal sealed class GameBootstrap
         host.AddSystem(new UiSystem());
         host.AddSystem(new DevConsoleSystem(_options.Exec));
         StandInSwitches.Install();
+        DeathReload.Install();
 
         // The bootstrap scene is in place in the first frame; its game manager loads the level.
         RegisterContent();

@@ -4,23 +4,13 @@ using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Ui;
 
-/// <summary>The console's "load" (a level by build index, or the level again), "teleport" (to the system picked on the map) and "reload" (as after a death).</summary>
+/// <summary>The console's "load" (a level by build index, or a reload) and "teleport" (to the system picked on the map).</summary>
 public class ConsoleLoadCommand : ConsoleCommand
 {
     protected internal override void OnFirstStart()
     {
         RegisterCommand("load", "Load a level (no param for reload)", LoadLevel, "Usage: load [level to load]");
         RegisterCommand("teleport", "Load selected level in map", TeleportToLevel, null);
-        RegisterCommand("reload", "Reload as after the player's death", Reload, null);
-    }
-
-    /// <summary>The death reload: an "Inside" level starts again, elsewhere the spawn world system.</summary>
-    public string? Reload(string param)
-    {
-        var gm = GameManager.Instance;
-        if (gm == null) return "No game manager: nothing to reload.";
-        gm.Reload();
-        return null;
     }
 
     /// <summary>
