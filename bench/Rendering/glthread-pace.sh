@@ -6,6 +6,7 @@
 # load average when the run began. At the end, the median of each start and side.
 # Usage: bench/Rendering/glthread-pace.sh [RUNS] [START...]   (a start: a level name, or "authoring")
 # The game runs from ORBITKIN_APP when set (a published Orbitkin executable), else through ./run.sh.
+# FIRST_ROUND=N numbers the rounds from N (to go on with a series stopped earlier, sides alternating on).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 runs=${1:-10}
@@ -16,7 +17,8 @@ app=(./run.sh)
 [ -n "${ORBITKIN_APP:-}" ] && app=("$ORBITKIN_APP")
 [ -z "${DISPLAY:-}" ] && app=(xvfb-run -a -s "-screen 0 1280x720x24" "${app[@]}")
 results=$(mktemp)
-for ((round = 1; round <= runs; round++)); do
+first=${FIRST_ROUND:-1}
+for ((round = first; round < first + runs; round++)); do
   sides=(true false)
   ((round % 2 == 0)) && sides=(false true)
   for start in "${starts[@]}"; do
