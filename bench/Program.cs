@@ -15,11 +15,13 @@ namespace Orbitkin.Bench;
 /// --boolean-pairs [ROUNDS], times the terrain booleans against Clipper2 one operation each in turn; with
 /// --gc-trace LEVEL [FRAMES], lists every garbage collection of a level's start and walk (generation, reason, what
 /// survived out of each generation); with --heap-growth LEVEL FROM TO, the live objects by type that a walk's frames
-/// FROM to TO added; with --resets N [reset|reload], runs N game resets (or death reloads) in a row for a sampling profiler
+/// FROM to TO added; with --resets N [reset|reload [LEVEL]], runs N game resets (or death reloads in LEVEL) in a row for a sampling profiler
 /// (dotnet-trace collect -- dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --resets 40).
 /// </summary>
 public static class Program
 {
+    private const string ContentRegistryFirst = Orbitkin.Content.ContentRegistry.FirstLevelName;
+
     public static void Main(string[] args)
     {
         if (args.Length >= 2 && args[0] == "--alloc-trace")
@@ -65,7 +67,8 @@ public static class Program
         }
         if (args.Length >= 2 && args[0] == "--resets")
         {
-            ResetFrameBenchmarks.Loop(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 && args[2] == "reload" ? "death reload" : "reset");
+            ResetFrameBenchmarks.Loop(int.Parse(args[1], CultureInfo.InvariantCulture),
+                args.Length > 2 && args[2] == "reload" ? "death reload " + (args.Length > 3 ? args[3] : ContentRegistryFirst) : "reset");
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

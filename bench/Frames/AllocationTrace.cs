@@ -2,6 +2,7 @@ using System.Diagnostics.Tracing;
 using System.Globalization;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Physics;
+using Orbitkin.Game.Core;
 
 namespace Orbitkin.Bench.Frames;
 
@@ -19,7 +20,7 @@ internal static class AllocationTrace
         game.Input.Press(Key.D);
         game.Host.RunFrames(120, HeadlessGame.Frame);
         using var listener = new Listener();
-        long solverBefore = PhysicsScene.Current.SolverStepBytes, buildBefore = PhysicsScene.Current.SolverBuildBytes;
+        long solverBefore = PhysicsScene.Current.SolverStepBytes, buildBefore = PhysicsScene.Current.SolverBuildBytes, emittersBefore = AudioManager.EmitterBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         listener.Recording = true;
@@ -27,9 +28,14 @@ internal static class AllocationTrace
         listener.Recording = false;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         long solver = PhysicsScene.Current.SolverStepBytes - solverBefore, build = PhysicsScene.Current.SolverBuildBytes - buildBefore;
+        long emitters = AudioManager.EmitterBytes - emittersBefore;
+        // The game's own share: everything but the library's step, its calls on ours (fixture rebuilds) counted in.
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0}: {1} frames, {2:F0} B a frame ({3:F0} B inside the physics library's step, {4:F0} B in its calls rebuilding fixtures, {5:F0} B elsewhere), {6} gen-0 and {7} gen-2 collections",
-            level, frames, bytes / (double)frames, solver / (double)frames, build / (double)frames, (bytes - solver - build) / (double)frames, GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2));
+            "{0}: {1} frames, {2:F0} B a frame ({3:F0} B inside the physics library's step; ours {4:F0} B: {5:F0} B the sound emitters each play makes, {6:F0} B in the library's calls rebuilding fixtures, {7:F0} B elsewhere), {8} gen-0 and {9} gen-2 collections",
+            level, frames, bytes / (double)frames, solver / (double)frames, (bytes - solver) / (double)frames, emitters / (double)frames, build / (double)frames,
+            (bytes - solver - build - emitters) / (double)frames, GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: ours apart from the emitters: {1:F0} B a frame",
+            level, (bytes - solver - emitters) / (double)frames));
         long total = listener.Samples.Values.Sum(v => v.Count);
         foreach (var (type, (count, _)) in listener.Samples.OrderByDescending(kv => kv.Value.Count).Take(40))
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:F1}%  {1,8:F0} B/frame  {2}", 100.0 * count / total, bytes * (double)count / total / frames, type));

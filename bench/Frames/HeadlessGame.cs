@@ -56,6 +56,10 @@ internal sealed class HeadlessGame : IDisposable
     public static bool IsPlaying(string level) =>
         GameManager.postLoadLevel == -1 && Scenes.Active.Name == level && GameManager.Instance != null && !GameManager.Instance.IsLoadingInProgress();
 
+    /// <summary>Whether a level is active with nothing loading or queued.</summary>
+    public static bool IsSettled() =>
+        GameManager.postLoadLevel == -1 && GameManager.Instance != null && !GameManager.Instance.IsLoadingInProgress() && Scenes.Active.BuildIndex > 0;
+
     public void Dispose()
     {
         Host.Shutdown();

@@ -32,8 +32,15 @@ public class ResetFrameBenchmarks
     private HeadlessGame _game = null!;
     private Worst _worst = null!;
 
-    [Params("reset", "death reload")]
+    /// <summary>"reset", or "death reload" followed by the level it starts in.</summary>
+    [Params("reset", "death reload HomeSystem", "death reload InsideDome", "death reload Reef", "death reload Caverns", "death reload Forge",
+        "death reload Spires", "death reload InsideWorkshop", "death reload InsideLagoon", "death reload InsideArmory", "death reload InsideBestiary",
+        "death reload BenchArena")]
     public string What { get; set; } = "reset";
+
+    private bool IsReset => What == "reset";
+
+    private string? StartLevel => IsReset ? null : What.Length > "death reload".Length ? What["death reload ".Length..] : ContentRegistry.FirstLevelName;
 
     private sealed class Worst
     {
@@ -45,6 +52,7 @@ public class ResetFrameBenchmarks
         public int Frames;
         public readonly List<double> LastFramesCpuMs = new();
 
+        public double FirstCpu => RunCpuMs.Count == 0 ? double.NaN : RunCpuMs[0];
         public double Median => MedianOf(RunMs);
         public double Max => RunMs.Count < 2 ? double.NaN : RunMs.Skip(1).Max();
         public double CpuMedian => MedianOf(RunCpuMs);
@@ -56,7 +64,7 @@ public class ResetFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _game = new HeadlessGame(null);
+        _game = new HeadlessGame(StartLevel);
         _game.Host.RunFrames(60, HeadlessGame.Frame);
         Results[What] = _worst = new Worst();
     }
@@ -75,7 +83,7 @@ public class ResetFrameBenchmarks
             long t0 = Stopwatch.GetTimestamp();
             double cpu0 = ThreadCpuClock.Now;
             // The call is made among the first frame's callbacks, as a pause-menu click's is in the game.
-            if (frames == 0) new SceneObject("Call").AddComponent<CallInFrame>().Call = What == "reset" ? gm.ResetGame : gm.Reload;
+            if (frames == 0) new SceneObject("Call").AddComponent<CallInFrame>().Call = IsReset ? gm.ResetGame : gm.Reload;
             _game.Host.RunFrame(HeadlessGame.Frame);
             double cpuMs = (ThreadCpuClock.Now - cpu0) * 1000;
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -87,7 +95,8 @@ public class ResetFrameBenchmarks
             if (_worst.RunMs.Count > 0) _worst.FrameBytes = Math.Max(_worst.FrameBytes, bytes);
             if (frames > 1200) throw new TimeoutException(What + " did not reach the level within 1,200 frames.");
         }
-        while (!HeadlessGame.IsPlaying(ContentRegistry.FirstLevelName));
+        // A reset ends in the first level; a death reload in the level again ("Inside" levels) or in the spawn world system.
+        while (frames < 2 || (IsReset ? !HeadlessGame.IsPlaying(ContentRegistry.FirstLevelName) : !HeadlessGame.IsSettled()));
         _worst.RunMs.Add(worst);
         _worst.RunCpuMs.Add(worstCpu);
         _worst.Frames = frames;
@@ -97,7 +106,10 @@ public class ResetFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _game.Dispose();
 
-    /// <summary>Runs <paramref name="count"/> stretches in a row and prints each one's worst frame: a loop to profile.</summary>
+    /// <summary>
+    /// Runs <paramref name="count"/> stretches in a row and prints each one's worst frame: a loop to
+    /// profile; the first line is the process's first run, which compiles what the stretch runs.
+    /// </summary>
     public static void Loop(int count, string what)
     {
         var bench = new ResetFrameBenchmarks { What = what };
@@ -129,6 +141,7 @@ public class ResetFrameBenchmarks
     {
         public Columns()
         {
+            AddColumn(new Column("First run CPU", w => w.FirstCpu.ToString("F1") + " ms"));
             AddColumn(new Column("Worst frame", w => w.Median.ToString("F1") + " ms"));
             AddColumn(new Column("Worst of all", w => w.Max.ToString("F1") + " ms"));
             AddColumn(new Column("Worst CPU", w => w.CpuMedian.ToString("F1") + " ms"));

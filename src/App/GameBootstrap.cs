@@ -54,6 +54,7 @@ internal sealed class GameBootstrap
         host.AddSystem(new DevConsoleSystem(_options.Exec));
         StandInSwitches.Install();
         MapCommands.Install();
+        DeathReload.Install();
 
         // The bootstrap scene is in place in the first frame; its game manager loads the level.
         RegisterContent();

@@ -130,6 +130,7 @@ public static class Program
         // Draw stats take the frames as fast as they come, so the CPU figure is the frame's work alone.
         var window = new RaylibWindow(options.DrawStats ? new WindowOptions(TargetFps: 0, VSync: false) : new WindowOptions());
         var stats = options.DrawStats ? new DrawStats() : null;
+        var pace = options.Pace ? new List<long>(options.Frames ?? 4096) : null;
         // The fonts and the music bake on workers while the window opens.
         GameBootstrap.RegisterContent();
         try
@@ -153,6 +154,7 @@ public static class Program
             if (stats == null)
             {
                 host.RunFrame(frame == 0 ? 1.0 / 60.0 : window.FrameTime);
+                pace?.Add(Stopwatch.GetTimestamp());
             }
             else
             {
@@ -165,6 +167,7 @@ public static class Program
             }
             if (frame == 0) StartupReport.FirstFrame();
         }
+        if (pace != null) Console.WriteLine(PaceLine(options.Scene ?? (options.Authoring ? "authoring" : "start"), pace));
         if (stats != null)
         {
             Console.WriteLine(stats.Summary(options.Scene ?? "start"));
@@ -185,5 +188,22 @@ public static class Program
         }
         // A screenshot that was asked for and not written is a failed run.
         return window.ScreenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// The frames a second the paced window kept from its third second on (start-up and the first
+    /// uploads left out), with the median and slowest interval between two frames' ends.
+    /// </summary>
+    private static string PaceLine(string scene, List<long> frameEnds)
+    {
+        const int skip = 120;
+        int n = frameEnds.Count - skip;
+        if (n < 2) return $"pace {scene}: too few frames (run more than {skip + 1})";
+        var gaps = new double[n - 1];
+        for (int i = 0; i < gaps.Length; i++)
+            gaps[i] = (frameEnds[skip + i + 1] - frameEnds[skip + i]) * 1000.0 / Stopwatch.Frequency;
+        double seconds = (frameEnds[^1] - frameEnds[skip]) / (double)Stopwatch.Frequency;
+        Array.Sort(gaps);
+        return FormattableString.Invariant($"pace {scene}: {gaps.Length / seconds:F2} fps over {gaps.Length} frames (median {gaps[gaps.Length / 2]:F2} ms, slowest {gaps[^1]:F1} ms)");
     }
 }

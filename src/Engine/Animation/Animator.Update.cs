@@ -289,6 +289,18 @@ public sealed partial class Animator
         public bool Missing;
     }
 
+    /// <summary>A restart keeps the slots (the same tracks feed them); their targets are looked up afresh.</summary>
+    private void RestartPose()
+    {
+        foreach (var slot in _pose.Values)
+        {
+            slot.Target = null;
+            slot.Missing = false;
+        }
+        _touchedLayer.Clear();
+        _touchedFrame.Clear();
+    }
+
     private void ClearPose()
     {
         _pose.Clear();

@@ -37,6 +37,9 @@ public sealed partial class Animator : Component
 {
     private AnimatorController? _controller;
     private int _builtVersion = -1;
+    // The controller and version the runtime records were last built for (kept across a restart).
+    private AnimatorController? _builtController;
+    private int _builtControllerVersion = -1;
     private float[] _values = Array.Empty<float>();
     private LayerRuntime[] _layers = Array.Empty<LayerRuntime>();
     private readonly Dictionary<AnimatorState, StateBehaviour[]> _behaviours = new();
@@ -252,14 +255,37 @@ public sealed partial class Animator : Component
 
     private void Build(AnimatorController c)
     {
-        _values = c.Parameters.Select(p => p.Type == AnimatorParameterType.Int ? MathF.Round(p.DefaultValue) : p.DefaultValue).ToArray();
-        _layers = c.Layers.Select(l => new LayerRuntime(l)).ToArray();
+        // A restart of the controller it already runs (each time a pooled object comes back, its
+        // animator is enabled again) starts afresh in the records and pose slots it has.
+        bool restart = ReferenceEquals(_builtController, c) && _builtControllerVersion == c.Version;
+        if (!restart || _values.Length != c.Parameters.Count) _values = new float[c.Parameters.Count];
+        for (int i = 0; i < _values.Length; i++)
+        {
+            var p = c.Parameters[i];
+            _values[i] = p.Type == AnimatorParameterType.Int ? MathF.Round(p.DefaultValue) : p.DefaultValue;
+        }
+        if (restart && _layers.Length == c.Layers.Count)
+        {
+            foreach (var l in _layers) l.Restart();
+        }
+        else
+        {
+            _layers = new LayerRuntime[c.Layers.Count];
+            for (int i = 0; i < _layers.Length; i++) _layers[i] = new LayerRuntime(c.Layers[i]);
+        }
         _behaviours.Clear();
-        foreach (var state in c.Layers.SelectMany(l => l.States))
-            if (state.BehaviourFactories.Count > 0)
-                _behaviours[state] = state.BehaviourFactories.Select(f => f()).ToArray();
+        for (int i = 0; i < c.Layers.Count; i++)
+        {
+            var states = c.Layers[i].States;
+            for (int j = 0; j < states.Count; j++)
+                if (states[j].BehaviourFactories.Count > 0)
+                    _behaviours[states[j]] = states[j].BehaviourFactories.Select(f => f()).ToArray();
+        }
         _events.Clear();
-        ClearPose();
+        if (restart) RestartPose();
+        else ClearPose();
+        _builtController = c;
+        _builtControllerVersion = c.Version;
         _builtVersion = c.Version;
     }
 
@@ -361,6 +387,26 @@ public sealed partial class Animator : Component
         {
             Def = def;
             if (def.DefaultState != null) Current = new StatePlay(def.DefaultState, 0);
+        }
+
+        /// <summary>Back to the default state at time 0, not entered, nothing blending, in one of the records it has.</summary>
+        public void Restart()
+        {
+            var play = Current ?? Next ?? Spare;
+            var spare = play == Current ? Next ?? Spare : play == Next ? Spare : null;
+            Next = null;
+            Elapsed = 0f;
+            Duration = 0f;
+            if (Def.DefaultState == null)
+            {
+                Current = null;
+                Spare = play;
+                return;
+            }
+            if (play == null) play = new StatePlay(Def.DefaultState, 0);
+            else play.Start(Def.DefaultState, 0);
+            Current = play;
+            Spare = spare;
         }
 
         public readonly AnimatorLayer Def;

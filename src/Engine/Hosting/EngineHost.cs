@@ -89,6 +89,7 @@ public sealed partial class EngineHost
     {
         // 1. Begin the frame (from the second one on, work held until the first was shown may start).
         BackgroundWork.FrameStarting();
+        ObjectRuntime.RecycleSnapshots();
         double scaled = Clock.BeginFrame(unscaledDelta);
         _accumulator.AddFrame(scaled, Clock.MaxFrameDelta);
         RunSystems(Hook.BeginFrame);

@@ -28,6 +28,12 @@ public sealed class LaunchOptions
     /// </summary>
     public bool DrawStats { get; private set; }
 
+    /// <summary>
+    /// In the window: at the end, the frames a second the paced window kept from its third second on,
+    /// with the median and slowest frame interval (--pace).
+    /// </summary>
+    public bool Pace { get; private set; }
+
     /// <summary>With --draw-stats: a text file that gets one line per frame, its main-thread CPU and draw calls (--frame-log), or null.</summary>
     public string? FrameLog { get; private set; }
 
@@ -57,6 +63,8 @@ public sealed class LaunchOptions
                               and print the draw calls and main-thread CPU per frame
           --frame-log PATH    with --draw-stats: write each frame's main-thread CPU
                               (ms), draw calls and end time to PATH, one line a frame
+          --pace              in the window: print the frames a second it kept
+                              (from the third second on) when it ends
           --walk              the player walks the home system's route by script,
                               in a new game each time (soak runs; no other input)
           --help              show this text
@@ -88,6 +96,7 @@ public sealed class LaunchOptions
                 case "--authoring": options.Authoring = true; break;
                 case "--walk": options.Walk = true; break;
                 case "--draw-stats": options.DrawStats = true; break;
+                case "--pace": options.Pace = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--frames":
                 {
@@ -150,6 +159,11 @@ public sealed class LaunchOptions
         if (options.DrawStats && options.Headless)
         {
             error = "--draw-stats needs a window (headless runs draw nothing); leave out --headless.";
+            return false;
+        }
+        if (options.Pace && (options.Headless || options.DrawStats))
+        {
+            error = "--pace needs the paced window; leave out --headless and --draw-stats.";
             return false;
         }
         if (options.FrameLog != null && !options.DrawStats)

@@ -18,6 +18,14 @@ internal static partial class ObjectRuntime
     private static readonly List<EngineObject> PendingDestroy = new();
     private static readonly List<(EngineObject Target, double Due)> DelayedDestroy = new();
     private static readonly Dictionary<CallbackKind, Component[]> Snapshots = new();
+    // Snapshots replaced in this frame (a phase may still be walking one), and replaced ones from
+    // earlier frames kept for a later snapshot of the same length: a sound object made and destroyed
+    // each footstep moves a list's length by one and back, and that makes no garbage.
+    private static readonly List<Component[]> RetiredSnapshots = new();
+    private static readonly List<Component[]> SpareSnapshots = new();
+    private const int SpareSnapshotsKept = 32;
+    private static readonly int[] SnapshotVersions = new int[(int)CallbackKind.CameraPostRender + 1];
+    private static int _phaseDepth;
     private static long _sequence;
     private static bool _listsDirty = true;
 
@@ -270,14 +278,23 @@ internal static partial class ObjectRuntime
     // destroyed each footstep leaves the frame's other lists as they are.
     private static void Invalidate(Component c)
     {
-        foreach (var kind in TypeInfoCache.Get(c.GetType()).OverriddenKinds) Snapshots.Remove(kind);
+        foreach (var kind in TypeInfoCache.Get(c.GetType()).OverriddenKinds) Retire(kind);
+    }
+
+    private static void Retire(CallbackKind kind)
+    {
+        SnapshotVersions[(int)kind]++;
+        if (Snapshots.Remove(kind, out var old) && old.Length > 0) RetiredSnapshots.Add(old);
     }
 
     private static Component[] Snapshot(CallbackKind kind)
     {
         if (_listsDirty)
         {
+            foreach (var old in Snapshots.Values)
+                if (old.Length > 0) RetiredSnapshots.Add(old);
             Snapshots.Clear();
+            for (int i = 0; i < SnapshotVersions.Length; i++) SnapshotVersions[i]++;
             _listsDirty = false;
         }
         if (!Snapshots.TryGetValue(kind, out var list))
@@ -295,22 +312,70 @@ internal static partial class ObjectRuntime
         for (int i = 0; i < Live.Count; i++)
             if (TypeInfoCache.Get(Live[i].GetType()).Overrides(kind)) n++;
         if (n == 0) return Array.Empty<Component>();
-        var list = new Component[n];
+        var list = SpareSnapshot(n);
         n = 0;
         for (int i = 0; i < Live.Count; i++)
             if (TypeInfoCache.Get(Live[i].GetType()).Overrides(kind)) list[n++] = Live[i];
         return list;
     }
 
+    private static Component[] SpareSnapshot(int length)
+    {
+        for (int i = SpareSnapshots.Count - 1; i >= 0; i--)
+        {
+            if (SpareSnapshots[i].Length != length) continue;
+            var spare = SpareSnapshots[i];
+            SpareSnapshots.RemoveAt(i);
+            return spare;
+        }
+        return new Component[length];
+    }
+
+    /// <summary>
+    /// At the start of a frame, outside every phase: the snapshots replaced in the last frame can no
+    /// longer be walked by anyone, so they are kept (emptied) for a later snapshot of their length.
+    /// </summary>
+    public static void RecycleSnapshots()
+    {
+        if (_phaseDepth > 0 || RetiredSnapshots.Count == 0) return;
+        foreach (var old in RetiredSnapshots)
+        {
+            Array.Clear(old);
+            // The oldest spare goes first when too many are kept.
+            if (SpareSnapshots.Count >= SpareSnapshotsKept) SpareSnapshots.RemoveAt(0);
+            SpareSnapshots.Add(old);
+        }
+        RetiredSnapshots.Clear();
+    }
+
     /// <summary>Calls a per-frame kind of callback on every enabled, active, started component in execution order.</summary>
     public static void RunPhase(CallbackKind kind)
     {
-        foreach (var c in Snapshot(kind))
-            if (c.ReceivesUpdates) Invoke(c, kind);
+        _phaseDepth++;
+        try
+        {
+            foreach (var c in Snapshot(kind))
+                if (c.ReceivesUpdates) Invoke(c, kind);
+        }
+        finally
+        {
+            _phaseDepth--;
+        }
     }
 
-    /// <summary>Every live component overriding the callback (contact dispatch and tools filter further).</summary>
+    /// <summary>
+    /// Every live component overriding the callback (contact dispatch and tools filter further), to be
+    /// walked at once: the array is used again for a later list after the frame. Whether the list
+    /// changed since an earlier look is <see cref="OverridingVersion"/>.
+    /// </summary>
     public static Component[] ComponentsOverriding(CallbackKind kind) => Snapshot(kind);
+
+    /// <summary>A number that changes whenever the components overriding the callback may have changed.</summary>
+    public static int OverridingVersion(CallbackKind kind)
+    {
+        if (_listsDirty) Snapshot(kind);
+        return SnapshotVersions[(int)kind];
+    }
 
     /// <summary>Delivers the window-focus edge to every component that listens, enabled and active.</summary>
     public static void DeliverFocus(bool focused)
@@ -474,8 +539,20 @@ internal static partial class ObjectRuntime
         }
 
         bool wasActive = o.ActiveInHierarchy;
-        foreach (var c in o.Components.ToArray())
-            DestroyComponent(c, detach: false);
+        // A rented copy: a destroy callback may add a component to the object (it is not destroyed here).
+        var components = o.Components;
+        int count = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = components[i];
+        try
+        {
+            for (int i = 0; i < count; i++) DestroyComponent(copy[i], detach: false);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Component>.Shared.Return(copy);
+        }
         if (wasActive) Raise(ObjectDeactivated, o);
 
         var parent = o.Transform.Parent;
@@ -675,6 +752,9 @@ internal static partial class ObjectRuntime
         PendingDestroy.Clear();
         DelayedDestroy.Clear();
         Snapshots.Clear();
+        RetiredSnapshots.Clear();
+        SpareSnapshots.Clear();
+        _phaseDepth = 0;
         _listsDirty = true;
         RethrowExceptions = false;
         ActivationHeld = 0;

@@ -67,7 +67,7 @@ internal sealed partial class PhysicsScene
     private List<PendingEvent> _events = new();
     private List<PendingEvent> _dispatching = new();
     private readonly List<PendingEvent> _removedEnds = new();
-    private Component[]? _contactListeners, _triggerListeners;
+    private int _contactListeners = -1, _triggerListeners = -1;
     private int _listenerStamp;
 
     private static readonly ContactPoint[] NoPoints = Array.Empty<ContactPoint>();
@@ -75,6 +75,7 @@ internal sealed partial class PhysicsScene
     private void BuildEvents()
     {
         long step = StepNumber;
+        ReuseDelivered();
         RefreshListenerStamp();
 
         var head = World.ContactList;
@@ -194,18 +195,67 @@ internal sealed partial class PhysicsScene
             foreach (var c in pair.Touching) AppendPoints(c, pair.A, points);
             if (forA)
             {
-                pointsA = new ContactPoint[points.Count];
+                pointsA = RentPoints(points.Count);
                 for (int i = 0; i < points.Count; i++) pointsA[i] = new ContactPoint(points[i].Point, -points[i].NormalAToB, pair.B, pair.A, points[i].Separation);
             }
             if (forB)
             {
-                pointsB = new ContactPoint[points.Count];
+                pointsB = RentPoints(points.Count);
                 for (int i = 0; i < points.Count; i++) pointsB[i] = new ContactPoint(points[i].Point, points[i].NormalAToB, pair.A, pair.B, points[i].Separation);
             }
         }
         return new PendingEvent(pair, kind,
-            forA ? new Contact(pair.A, pair.B, va - vb, pointsA) : null,
-            forB ? new Contact(pair.B, pair.A, vb - va, pointsB) : null);
+            forA ? RentContact(pair.A, pair.B, va - vb, pointsA) : null,
+            forB ? RentContact(pair.B, pair.A, vb - va, pointsB) : null);
+    }
+
+    // ---- the records, lent for their callbacks ----
+
+    // Contact records and point arrays delivered at a dispatch come back here after it: a body
+    // resting on the ground, or a creature whose contacts are heard every step, builds no garbage.
+    // Arrays are kept by length (a pair's points: up to two per touching piece); longer ones are not kept.
+    private const int KeptPointLengths = 16;
+    private readonly Stack<Contact> _freeContacts = new();
+    private readonly Stack<ContactPoint[]>?[] _freePoints = new Stack<ContactPoint[]>?[KeptPointLengths + 1];
+
+    private Contact RentContact(Collider own, Collider other, EVec relativeVelocity, ContactPoint[] points)
+    {
+        if (!_freeContacts.TryPop(out var contact)) return new Contact(own, other, relativeVelocity, points);
+        contact.Set(own, other, relativeVelocity, points);
+        return contact;
+    }
+
+    private ContactPoint[] RentPoints(int count)
+    {
+        if (count == 0) return NoPoints;
+        if (count <= KeptPointLengths && _freePoints[count] is { Count: > 0 } free) return free.Pop();
+        return new ContactPoint[count];
+    }
+
+    // Delivered records stay as they were until the next step builds its events (a receiver may look
+    // at one after its callback, until then); then they are emptied and kept for reuse.
+    private readonly List<Contact> _delivered = new();
+
+    private void Release(Contact? contact)
+    {
+        if (contact != null) _delivered.Add(contact);
+    }
+
+    private void ReuseDelivered()
+    {
+        foreach (var contact in _delivered)
+        {
+            var points = contact.Points;
+            if (points.Length > 0 && points.Length <= KeptPointLengths)
+            {
+                // The points name colliders: cleared, a kept array holds nothing alive.
+                Array.Clear(points);
+                (_freePoints[points.Length] ??= new Stack<ContactPoint[]>()).Push(points);
+            }
+            contact.Clear();
+            _freeContacts.Push(contact);
+        }
+        _delivered.Clear();
     }
 
     /// <summary>
@@ -293,6 +343,12 @@ internal sealed partial class PhysicsScene
             if (e.Kind != EventKind.End && e.Pair.Gone) continue;
             DeliverSide(e, e.Pair.B, e.Pair.A, e.ForB);
         }
+        // Delivered: the records are free for the next step's events.
+        foreach (var e in events)
+        {
+            Release(e.ForA);
+            Release(e.ForB);
+        }
         events.Clear();
     }
 
@@ -363,9 +419,9 @@ internal sealed partial class PhysicsScene
     /// <summary>The component lists change only when components come or go; re-check listeners then.</summary>
     private void RefreshListenerStamp()
     {
-        var contact = ObjectRuntime.ComponentsOverriding(CallbackKind.Contact);
-        var trigger = ObjectRuntime.ComponentsOverriding(CallbackKind.Trigger);
-        if (!ReferenceEquals(contact, _contactListeners) || !ReferenceEquals(trigger, _triggerListeners))
+        int contact = ObjectRuntime.OverridingVersion(CallbackKind.Contact);
+        int trigger = ObjectRuntime.OverridingVersion(CallbackKind.Trigger);
+        if (contact != _contactListeners || trigger != _triggerListeners)
         {
             _contactListeners = contact;
             _triggerListeners = trigger;

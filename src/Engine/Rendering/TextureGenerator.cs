@@ -1,4 +1,6 @@
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.SceneManagement;
 
 namespace Orbitkin.Engine.Rendering;
 
@@ -146,7 +148,41 @@ public static class TextureGenerator
     /// Set where pictures are drawn (the window): <see cref="PaintAhead"/> then paints on a worker.
     /// Elsewhere nothing reads the pixels, so nothing is painted ahead.
     /// </summary>
-    public static bool PaintsAhead { get; set; }
+    public static bool PaintsAhead
+    {
+        get => _paintsAhead;
+        set
+        {
+            _paintsAhead = value;
+            Scenes.BuiltAhead -= PaintAheadOf;
+            if (value) Scenes.BuiltAhead += PaintAheadOf;
+        }
+    }
+
+    private static bool _paintsAhead;
+
+    /// <summary>
+    /// A level built for a later frame (a level change, a death reload): the pictures its renderers
+    /// show are painted on workers while it waits, so the frame that first draws the level finds them
+    /// painted (or waits for them) instead of painting them one after another itself.
+    /// </summary>
+    private static void PaintAheadOf(Scene scene)
+    {
+        var stack = new Stack<Transform>();
+        foreach (var root in scene.Roots) stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is SpriteRenderer { Sprite: { } sprite }) PaintAhead(sprite.Texture);
+                if (c is not Renderer r) continue;
+                foreach (var m in r.SharedMaterials)
+                    if (m?.MainTexture is { } texture) PaintAhead(texture);
+            }
+            for (int i = 0; i < t.ChildCount; i++) stack.Push(t.GetChild(i));
+        }
+    }
 
     /// <summary>
     /// Starts painting a picture of <see cref="Painted"/> on a worker thread, so the frame that first

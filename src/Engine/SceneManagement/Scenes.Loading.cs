@@ -197,7 +197,14 @@ public static partial class Scenes
         op.CurrentStage = SceneOperation.Stage.Built;
         op.BuiltFrame = Clock.FrameCount;
         op.Progress = 0.9f;
+        if (op.IsAsync && BuiltAhead != null) ObjectRuntime.SafeNotify("scene built", BuiltAhead, () => BuiltAhead(scene));
     }
+
+    /// <summary>
+    /// A scene loaded asynchronously was built and waits, dormant, for a later frame to activate it:
+    /// the renderer paints its pictures on workers meanwhile.
+    /// </summary>
+    internal static event Action<Scene>? BuiltAhead;
 
     private static void Activate(SceneOperation op)
     {

@@ -301,6 +301,98 @@ public sealed class FrameAllocationTests
         host.Shutdown();
     }
 
+    /// <summary>Hears every step of its contacts and reads their points, as a creature's contact damage does.</summary>
+    private sealed class StayReader : Behaviour
+    {
+        public int points;
+
+        protected internal override void OnContactStay(Contact contact)
+        {
+            foreach (var p in contact.Points)
+                if (p.Separation < 1f) points++;
+        }
+    }
+
+    /// <summary>A short-lived object's per-frame callbacks, as a sound's emitter has.</summary>
+    private sealed class ShortLived : Behaviour
+    {
+        public static int frames;
+
+        protected internal override void OnFrame() => frames++;
+
+        protected internal override void OnAfterFrame() { }
+    }
+
+    /// <summary>
+    /// Each frame one object made beforehand comes alive and the one of three frames before is destroyed;
+    /// every 20 frames its animated cousin is switched off, and on again (a pooled object coming back).
+    /// </summary>
+    private sealed class Churner : Behaviour
+    {
+        public readonly Queue<SceneObject> waiting = new();
+        private readonly Queue<SceneObject> _live = new();
+        public Animator pooled = null!;
+        private int _frame;
+
+        protected internal override void OnFrame()
+        {
+            // Each lives three frames.
+            if (_live.Count == 3) Destroy(_live.Dequeue());
+            if (waiting.TryDequeue(out var next))
+            {
+                next.SetActive(true);
+                _live.Enqueue(next);
+            }
+            if (++_frame % 20 == 0) pooled.SceneObject.SetActive(!pooled.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Contact_stays_objects_coming_and_going_and_an_animator_enabled_again_allocate_nothing()
+    {
+        var host = EngineHost.Create();
+        host.RethrowExceptions = true;
+        host.AddSystem(new PhysicsWorld());
+        host.AddSystem(new AnimationSystem());
+
+        new SceneObject("Ground").AddComponent<BoxCollider>().Size = new Vector2(20f, 1f);
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(0f, 1f, 0f);
+        crate.AddComponent<Body2D>();
+        crate.AddComponent<BoxCollider>();
+        var reader = crate.AddComponent<StayReader>();
+
+        var churner = new SceneObject("Churner").AddComponent<Churner>();
+        for (int i = 0; i < 400; i++)
+        {
+            var o = new SceneObject("Short-lived " + i);
+            o.SetActive(false);
+            o.AddComponent<ShortLived>();
+            churner.waiting.Enqueue(o);
+        }
+        var bob = new AnimatorController("Bob");
+        bob.BaseLayer.AddState("Bob", new AnimationClip("bob", 1f, loop: true).AnimateScale("", Curve.Linear(0f, 1f, 1f, 0.5f), Curve.Linear(0f, 1f, 1f, 1.5f)));
+        churner.pooled = new SceneObject("Pooled").AddComponent<Animator>();
+        churner.pooled.Controller = bob;
+
+        host.RunFrames(120);
+        int stays = reader.points, lived = ShortLived.frames;
+        var scene = PhysicsScene.Current;
+        long solver = scene.SolverStepBytes + scene.SolverBuildBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The library's own step allocates (its continuous-collision pass); ours nothing.
+        solver = scene.SolverStepBytes + scene.SolverBuildBytes - solver;
+
+        // The crate rests on the ground, heard with its points every step; an object a frame lived and went.
+        Assert.True(reader.points - stays >= 100, $"{reader.points - stays} points heard");
+        Assert.True(ShortLived.frames - lived >= 100);
+        Assert.True(churner.waiting.Count > 0);
+        Assert.Equal(0, allocated - solver);
+        host.Shutdown();
+    }
+
     private static string Corners(BoxCollider box) =>
         string.Join(";", ((nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)box.Fixtures[0].Shape).Vertices);
 }

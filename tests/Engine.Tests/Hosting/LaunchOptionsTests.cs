@@ -18,6 +18,7 @@ public class LaunchOptionsTests
         Assert.True(LaunchOptions.TryParse(new[] { "--headless", "--fast", "--frames", "5" }, out var fast, out _) && fast.Fast && fast.Headless);
         Assert.True(LaunchOptions.TryParse(new[] { "--draw-stats", "--frames", "5" }, out var stats, out _) && stats.DrawStats && !stats.Headless);
         Assert.True(LaunchOptions.TryParse(new[] { "--draw-stats", "--frame-log", "f.txt" }, out var log, out _) && log.FrameLog == "f.txt");
+        Assert.True(LaunchOptions.TryParse(new[] { "--pace", "--frames", "900" }, out var pace, out _) && pace.Pace && !pace.DrawStats);
     }
 
     [Theory]
@@ -32,6 +33,8 @@ public class LaunchOptionsTests
     [InlineData("--fast", "--frames", "3")]
     [InlineData("--headless", "--draw-stats")]
     [InlineData("--frame-log", "f.txt")]
+    [InlineData("--pace", "--headless")]
+    [InlineData("--pace", "--draw-stats")]
     [InlineData("--draw-stats", "--frame-log")]
     [InlineData("--data-dir", "")]
     [InlineData("--data-dir", "  ")]

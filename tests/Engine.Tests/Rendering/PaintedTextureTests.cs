@@ -1,6 +1,8 @@
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.SceneManagement;
 
 namespace Orbitkin.Engine.Tests.Rendering;
 
@@ -78,6 +80,51 @@ public sealed class PaintedTextureTests
             TextureGenerator.PaintAhead(second);
             Assert.Equal(expected, second.GetPixels32());
             Assert.Equal(workerFails ? 1 + 16 * 8 : 16 * 8, Volatile.Read(ref calls));
+        }
+        finally
+        {
+            TextureGenerator.PaintsAhead = before;
+        }
+    }
+
+    [Fact]
+    public void The_pictures_of_a_level_loaded_for_a_later_frame_are_painted_on_a_worker_before_it_is_activated()
+    {
+        var host = EngineHost.Create();
+        int calls = 0;
+        Color Counted(float u, float v)
+        {
+            Interlocked.Increment(ref calls);
+            return Shade(u, v);
+        }
+        string key = "painted-level-test/" + Guid.NewGuid();
+        SpriteRenderer? tile = null;
+        BuildList.Register(1, "Painted level", _ =>
+        {
+            tile = new SceneObject("Tile").AddComponent<SpriteRenderer>();
+            tile.Sprite = Sprite.Create(TextureGenerator.Painted(key, 16, 8, "tile", Counted), 16f);
+        });
+        bool before = TextureGenerator.PaintsAhead;
+        try
+        {
+            TextureGenerator.PaintsAhead = true;
+            var op = Scenes.LoadAsync(1);
+            op.AllowActivation = false;
+            host.RunFrames(3);
+            Assert.False(op.IsDone);
+            // Built and held dormant: a worker paints the tile meanwhile.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (Volatile.Read(ref calls) < 16 * 8 && waited.Elapsed.TotalSeconds < 20) Thread.Sleep(5);
+            Assert.Equal(16 * 8, Volatile.Read(ref calls));
+            int painted = TextureGenerator.PaintedCount;
+
+            op.AllowActivation = true;
+            host.RunFrames(2);
+            Assert.True(op.IsDone);
+            Assert.Equal(TextureGenerator.Fill(16, 8, "direct", Shade).GetPixels32(), tile!.Sprite!.Texture is Texture2D t ? t.GetPixels32() : null);
+            // The activated level's first read found the pixels: nothing painted on this thread.
+            Assert.Equal(painted, TextureGenerator.PaintedCount);
+            Assert.Equal(16 * 8, Volatile.Read(ref calls));
         }
         finally
         {

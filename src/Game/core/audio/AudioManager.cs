@@ -35,6 +35,12 @@ public class AudioManager : Behaviour
 
     public Dictionary<string, List<AudioEvent>> AudioEvents = new(StringComparer.Ordinal);
     public LinkedList<AudioEmitter> ActiveEmitters = new();
+
+    /// <summary>
+    /// Bytes allocated on the main thread making, starting and listing the emitters of every play so
+    /// far (each play makes its own object); the frame benchmarks tell them apart from the rest.
+    /// </summary>
+    public static long EmitterBytes { get; private set; }
     public Dictionary<string, int> BankReferenceCounts = new(StringComparer.Ordinal);
     public Dictionary<int, int> ActiveGroups = new();
     public AudioEmitter? MusicEmitter;
@@ -132,9 +138,11 @@ public class AudioManager : Behaviour
         {
             if (ev.Limit != 0 && ev.IntstanceCount >= ev.Limit) return null;
             ev.IntstanceCount++;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             var emitter = AudioEmitter.Create(source.Transform, ev);
             emitter.Play();
             ActiveEmitters.AddLast(emitter);
+            EmitterBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             return emitter;
         }
         if (LogMissingEvents) Log.Info("$$$$Missing sound event '" + name + "' (source = '" + source.Name + "')");

@@ -512,12 +512,39 @@ public partial class World : Behaviour, IGameSerializable
 
     private MathHelper.Point CellOf(Vector2 p) => new((int)MathF.Floor(p.x / gridSize), (int)MathF.Floor(p.y / gridSize));
 
-    private IEnumerable<AnimateSpawn> PlantsAndItems()
+    // Walked every frame while plants spread: an enumerator of its own, so the walks make no garbage.
+    private PlantsAndItemsWalk PlantsAndItems() => new(plants, items);
+
+    /// <summary>The plants, then the items, those whose object still exists.</summary>
+    private readonly struct PlantsAndItemsWalk(AnimateSpawn[] plants, AnimateSpawn[] items)
     {
-        foreach (AnimateSpawn plant in plants)
-            if (plant != null) yield return plant;
-        foreach (AnimateSpawn item in items)
-            if (item != null) yield return item;
+        public Enumerator GetEnumerator() => new(plants, items);
+
+        public int Count()
+        {
+            int n = 0;
+            foreach (AnimateSpawn _ in this) n++;
+            return n;
+        }
+
+        public struct Enumerator(AnimateSpawn[] plants, AnimateSpawn[] items)
+        {
+            private int _index = -1;
+
+            public AnimateSpawn Current { get; private set; } = null!;
+
+            public bool MoveNext()
+            {
+                while (++_index < plants.Length + items.Length)
+                {
+                    var spawn = _index < plants.Length ? plants[_index] : items[_index - plants.Length];
+                    if (spawn == null) continue;
+                    Current = spawn;
+                    return true;
+                }
+                return false;
+            }
+        }
     }
 }
 
