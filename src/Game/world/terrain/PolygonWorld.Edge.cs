@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Visuals;
 using Orbitkin.Game.Visuals.Outline;
@@ -256,7 +257,7 @@ public partial class PolygonWorld
     {
         if (meshRenderer == null || meshRenderer.MaterialCount <= materialIndex) return 1f;
         var material = meshRenderer.SharedMaterials[materialIndex];
-        var texture = material == null ? null : material.MainTexture;
+        var texture = material.OrNull()?.MainTexture;
         if (texture == null || texture.Height <= 0) return 1f;
         int ratio = texture.Width / texture.Height;
         if (ratio < 1)
