@@ -118,10 +118,12 @@ public static class GameSounds
         Add("JUMPLAND", () => Synth.Noise(0.08f, 0.8f, Envelope.Hit, seed: 2, brightness: 0.08f));
         Add("HIT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 220f, 0.25f, 0.7f, Envelope.Hit, endFrequency: 90f), Synth.Noise(0.12f, 0.4f, Envelope.Hit, seed: 3, brightness: 0.4f)));
         Add("KITTEN:HIT", () => Synth.Tone(Waveform.Triangle, 900f, 0.22f, 0.8f, Envelope.Pluck, endFrequency: 520f));
-        Add("JETPACK", () => Synth.Noise(0.5f, 0.6f, Envelope.Flat, seed: 4, brightness: 0.25f), 0.5f, limit: 1, loop: true, fade: 0.2f);
+        // The engines' loops have no limit: each engine stops its last sound before it plays a new one, and a
+        // sound still fading out counts against a limit, so with one a burn started during the fade would be silent.
+        Add("JETPACK", () => Synth.Noise(0.5f, 0.6f, Envelope.Flat, seed: 4, brightness: 0.25f), 0.5f, loop: true, fade: 0.2f);
         Add("FOOTSTEP", () => Synth.Noise(0.05f, 0.6f, Envelope.Hit, seed: 5, brightness: 0.15f), 0.4f, limit: BurstLimit);
         Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f));
-        Add("LANDER", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.Noise(0.6f, 0.5f, Envelope.Flat, seed: 7, brightness: 0.1f)), 0.5f, limit: 1, loop: true, fade: 0.3f);
+        Add("LANDER", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.Noise(0.6f, 0.5f, Envelope.Flat, seed: 7, brightness: 0.1f)), 0.5f, loop: true, fade: 0.3f);
         Add("SCAN", () => Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.7f, Envelope.Flat, endFrequency: 1600f), 0.6f, limit: 1);
 
         // ---- pickups and rewards ----
