@@ -32,7 +32,7 @@ public static class GameSounds
     }
 
     /// <summary>One sound event: its clip's name and samples (made once), and how it plays; the music plays on the mixer's "Music" group.</summary>
-    private sealed record Made(string Name, string Clip, Lazy<float[]> Samples, float Volume, int Limit, bool Loop, bool Music, float Fade);
+    private sealed record Made(string Name, string Clip, Func<float[]> Recipe, Lazy<float[]> Samples, float Volume, int Limit, bool Loop, bool Music, float Fade);
 
     // The events, listed once per process: every engine host builds its bank from them, its clips sharing their samples.
     private static List<Made>? _made;
@@ -53,6 +53,16 @@ public static class GameSounds
             }
             return _made;
         }
+    }
+
+    /// <summary>
+    /// The samples of the clip "Sounds/" + <paramref name="clip"/> made afresh on this thread, the same as the
+    /// bank's clip has them; null for a clip the bank does not have.
+    /// </summary>
+    public static float[]? MakeClip(string clip)
+    {
+        var e = Events().FirstOrDefault(m => m.Clip == clip);
+        return e == null ? null : Finish(e.Recipe(), e.Loop);
     }
 
     private static AudioEventBank Build()
@@ -90,10 +100,10 @@ public static class GameSounds
         }
     }
 
-    /// <summary>Normalised to the peak and kept as a clip keeps its samples.</summary>
-    private static float[] Finish(float[] samples)
+    /// <summary>Without DC, normalised to the peak and kept as a clip keeps its samples.</summary>
+    private static float[] Finish(float[] samples, bool loop)
     {
-        var done = Synth.Normalize(samples, Peak);
+        var done = Synth.Normalize(Synth.RemoveDc(samples, loop), Peak);
         AudioClip.Clean(done, done);
         return done;
     }
@@ -102,7 +112,7 @@ public static class GameSounds
     {
         var made = new List<Made>();
         void Add(string name, Func<float[]> samples, float volume = 0.8f, int limit = 0, bool loop = false, bool music = false, float fade = 0f, string? clip = null) =>
-            made.Add(new Made(name, clip ?? name, new Lazy<float[]>(() => Finish(samples()), LazyThreadSafetyMode.ExecutionAndPublication), volume, limit, loop, music, fade));
+            made.Add(new Made(name, clip ?? name, samples, new Lazy<float[]>(() => Finish(samples(), loop), LazyThreadSafetyMode.ExecutionAndPublication), volume, limit, loop, music, fade));
 
         // ---- music and jingle ----
         Add("MAIN", Music, volume: 0.35f, loop: true, music: true, fade: 1f);

@@ -57,7 +57,9 @@ public readonly record struct Note(float Frequency, float Duration, float Volume
 /// <summary>
 /// Sound synthesis for generated content: tones, noise, envelopes, sweeps and jingles as mono
 /// sample arrays at <see cref="SampleRate"/>, made into clips with <see cref="ToClip"/>. Everything
-/// here is deterministic (noise takes a seed), so generated sounds are the same on every run.
+/// here is deterministic (noise takes a seed), so generated sounds are the same on every run. The
+/// square, triangle and sawtooth are made of their harmonics below half the sample rate, so none folds
+/// back as a buzz, and carry no DC offset whatever the square's duty.
 /// </summary>
 public static class Synth
 {
@@ -87,6 +89,7 @@ public static class Synth
         float? endFrequency, float duty)
     {
         float f0 = MathF.Max(frequency, 0f), f1 = MathF.Max(endFrequency ?? frequency, 0f);
+        _tonesMade?.Add(new ToneMade(wave, f0, f1, duration, volume, env, duty));
         var pitch = new Pitch(f0, f1, samples.Length);
         switch (wave)
         {
@@ -94,13 +97,13 @@ public static class Synth
                 Fill(samples, new SineWave(), pitch, duration, volume, env);
                 break;
             case Waveform.Square:
-                Fill(samples, new SquareWave(duty), pitch, duration, volume, env);
+                Fill(samples, Harmonics.Square(duty, MathF.Min(f0, f1)), pitch, duration, volume, env);
                 break;
             case Waveform.Triangle:
-                Fill(samples, new TriangleWave(), pitch, duration, volume, env);
+                Fill(samples, Harmonics.Triangle(MathF.Min(f0, f1)), pitch, duration, volume, env);
                 break;
             case Waveform.Sawtooth:
-                Fill(samples, new SawtoothWave(), pitch, duration, volume, env);
+                Fill(samples, Harmonics.Sawtooth(MathF.Min(f0, f1)), pitch, duration, volume, env);
                 break;
             default:
                 samples.Clear();
@@ -115,10 +118,47 @@ public static class Synth
         for (int i = 0; i < samples.Length; i++)
         {
             float t = i / (float)SampleRate;
-            samples[i] = wave.At((float)phase) * volume * env.LevelAt(t, duration);
-            phase += pitch.At(i) / SampleRate;
+            float f = pitch.At(i);
+            samples[i] = wave.At(phase, f) * volume * env.LevelAt(t, duration);
+            phase += f / SampleRate;
             phase -= Math.Floor(phase);
         }
+    }
+
+    /// <summary>One tone the synthesiser made, with what it was made from: <see cref="Tone"/> of these values makes it again.</summary>
+    internal readonly record struct ToneMade(Waveform Wave, float Frequency, float EndFrequency, float Duration, float Volume, Envelope Envelope, float Duty);
+
+    [ThreadStatic]
+    private static List<ToneMade>? _tonesMade;
+
+    /// <summary>Every tone (jingle notes and sequence parts included) that <paramref name="make"/> makes on this thread, in order.</summary>
+    internal static List<ToneMade> TonesMadeBy(Action make)
+    {
+        var outer = _tonesMade;
+        var made = _tonesMade = new List<ToneMade>();
+        try
+        {
+            make();
+        }
+        finally
+        {
+            _tonesMade = outer;
+        }
+        return made;
+    }
+
+    /// <summary>The oscillator's phase, in cycles from the start, at each of <paramref name="count"/> samples of a tone from <paramref name="f0"/> to <paramref name="f1"/> Hz.</summary>
+    internal static double[] PhaseTrack(float f0, float f1, int count)
+    {
+        var pitch = new Pitch(MathF.Max(f0, 0f), MathF.Max(f1, 0f), count);
+        var cycles = new double[count];
+        double phase = 0;
+        for (int i = 0; i < count; i++)
+        {
+            cycles[i] = phase;
+            phase += pitch.At(i) / SampleRate;
+        }
+        return cycles;
     }
 
     // The pitch at each sample: steady, or sliding from the first to the second frequency over the
@@ -137,34 +177,95 @@ public static class Synth
         }
     }
 
-    // A wave shape at a phase 0..1.
+    // A wave shape at a phase 0..1, playing at a frequency in Hz.
     private interface IWave
     {
-        float At(float phase);
+        float At(double phase, float frequency);
     }
 
     private readonly struct SineWave : IWave
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float At(float phase) => MathF.Sin(phase * 2f * MathF.PI);
+        public float At(double phase, float frequency) => MathF.Sin((float)phase * 2f * MathF.PI);
     }
 
-    private readonly struct SquareWave(float duty) : IWave
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float At(float phase) => phase < duty ? 1f : -1f;
-    }
+    /// <summary>
+    /// Harmonics above this are faded out, to nothing at <see cref="TopHarmonic"/>: every tone is a sum of its
+    /// harmonics below half the sample rate, so nothing folds back from above it (no aliasing), and a sliding
+    /// tone gains or loses its top harmonics smoothly.
+    /// </summary>
+    public const float FadeHarmonicsFrom = 16000f;
 
-    private readonly struct TriangleWave : IWave
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float At(float phase) => phase < 0.5f ? 4f * phase - 1f : 3f - 4f * phase;
-    }
+    /// <summary>No harmonic at or above this many Hz sounds.</summary>
+    public const float TopHarmonic = 19000f;
 
-    private readonly struct SawtoothWave : IWave
+    // The square, triangle and sawtooth as sums of their harmonics up to the top harmonic: cos(k·θ) and sin(k·θ)
+    // by the angle-sum recurrence, each harmonic weighted by its place in the shape (Weights[k]) and its fade near
+    // the top. Without the constant term, so no shape carries a DC offset.
+    private readonly struct Harmonics : IWave
     {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float At(float phase) => 2f * phase - 1f;
+        private readonly double[] _weights;
+        private readonly double _offset;
+        private readonly bool _sine;
+
+        private Harmonics(double[] weights, double offset, bool sine)
+        {
+            _weights = weights;
+            _offset = offset;
+            _sine = sine;
+        }
+
+        /// <summary>A square of <paramref name="duty"/> high fraction: 4 sin(πkd) / (πk) of cos(k·2π(phase − d/2)).</summary>
+        public static Harmonics Square(float duty, float lowest)
+        {
+            var w = new double[Count(lowest)];
+            for (int k = 1; k < w.Length; k++) w[k] = 4.0 * Math.Sin(Math.PI * k * duty) / (Math.PI * k);
+            return new Harmonics(w, duty / 2.0, sine: false);
+        }
+
+        /// <summary>Rising from −1 at phase 0 to 1 at phase 1: −2 / (πk) of sin(k·2π·phase).</summary>
+        public static Harmonics Sawtooth(float lowest)
+        {
+            var w = new double[Count(lowest)];
+            for (int k = 1; k < w.Length; k++) w[k] = -2.0 / (Math.PI * k);
+            return new Harmonics(w, 0, sine: true);
+        }
+
+        /// <summary>−1 at phase 0 and 1 at phase ½: −8 / (πk)² of cos(k·2π·phase) for odd k, to the 99th (below −80 dB beyond).</summary>
+        public static Harmonics Triangle(float lowest)
+        {
+            var w = new double[Math.Min(Count(lowest), 100)];
+            for (int k = 1; k < w.Length; k += 2) w[k] = -8.0 / (Math.PI * Math.PI * k * k);
+            return new Harmonics(w, 0, sine: false);
+        }
+
+        // Harmonics 0..n-1 are enough for a tone that never goes below the lowest frequency (a tone below 20 Hz keeps
+        // the harmonics of 20 Hz).
+        private static int Count(float lowest) => 1 + (int)Math.Ceiling(TopHarmonic / Math.Max(lowest, 20f));
+
+        public float At(double phase, float frequency)
+        {
+            // A tone at 0 Hz is silent (a held shape would be a constant offset).
+            if (frequency <= 0f) return 0f;
+            double theta = 2 * Math.PI * (phase - _offset);
+            double c1 = Math.Cos(theta), s1 = Math.Sin(theta), twoC = 2 * c1;
+            // cos and sin of (k−1)θ and (k−2)θ.
+            double cPrev = 1, sPrev = 0, c = c1, s = s1, sum = 0;
+            var w = _weights;
+            for (int k = 1; k < w.Length; k++)
+            {
+                double hz = k * (double)frequency;
+                if (hz >= TopHarmonic) break;
+                double fade = hz <= FadeHarmonicsFrom ? 1 : 0.5 + 0.5 * Math.Cos(Math.PI * (hz - FadeHarmonicsFrom) / (TopHarmonic - FadeHarmonicsFrom));
+                sum += w[k] * fade * (_sine ? s : c);
+                double cNext = twoC * c - cPrev, sNext = twoC * s - sPrev;
+                cPrev = c;
+                sPrev = s;
+                c = cNext;
+                s = sNext;
+            }
+            return (float)sum;
+        }
     }
 
     /// <summary>
@@ -264,6 +365,41 @@ public static class Synth
             at += count;
         }
         return result;
+    }
+
+    /// <summary>
+    /// Takes the DC offset (the mean) out of the samples, in place. A loop loses a constant, so its seam stays
+    /// as it was; a one-shot loses an offset that follows its own level (the smoothed size of its samples,
+    /// faded in and out over 2 ms), so its quiet start and end stay silent and nothing clicks.
+    /// </summary>
+    public static float[] RemoveDc(float[] samples, bool loop = false)
+    {
+        int n = samples.Length;
+        if (n == 0) return samples;
+        double sum = 0;
+        foreach (float v in samples) sum += v;
+        if (loop)
+        {
+            float mean = (float)(sum / n);
+            for (int i = 0; i < n; i++) samples[i] -= mean;
+            return samples;
+        }
+        var weight = new float[n];
+        float smooth = 0f, k = 1f / (0.005f * SampleRate);
+        for (int i = 0; i < n; i++) weight[i] = smooth += (MathF.Abs(samples[i]) - smooth) * k;
+        smooth = 0f;
+        int ramp = Math.Max(1, Samples(0.002f));
+        double total = 0;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            smooth += (weight[i] - smooth) * k;
+            weight[i] = smooth * MathF.Min(1f, MathF.Min(i, n - 1 - i) / (float)ramp);
+            total += weight[i];
+        }
+        if (total <= 0) return samples;
+        float scale = (float)(sum / total);
+        for (int i = 0; i < n; i++) samples[i] -= scale * weight[i];
+        return samples;
     }
 
     /// <summary>Scales the samples so the loudest is <paramref name="peak"/>; silence stays silent.</summary>
