@@ -48,3 +48,78 @@ public sealed class SoundQualityTests
         AllHold(failures);
     }
 }
+
+/// <summary>The game's sounds started together through the engine's own mixer, as a busy moment of play has them.</summary>
+public sealed class SoundMixTests
+{
+    private static readonly string[] Common =
+        { "JUMP", "JUMPLAND", "HIT", "FOOTSTEP", "SWING", "COLLECT", "STAR:COLLECT", "SPAWN", "POP", "BOUNCE", "SPRING", "SWITCH", "IMPACT" };
+
+    /// <summary>The mixed output (interleaved left/right) of the events, each played at its own volume and group, from the same frame on for 1.2 s.</summary>
+    internal static float[] Mixed(params string[] events)
+    {
+        var host = EngineHost.Create();
+        var device = new RecordingAudioDevice { CaptureOutput = true };
+        host.AddSystem(new AudioSystem(device));
+        ContentRegistry.RegisterAll();
+        var bank = Resources.Load<AudioEventBank>(GameSounds.BankName)!.AudioEvents;
+        foreach (string name in events)
+        {
+            var source = new Engine.Objects.SceneObject(name).AddComponent<AudioSource>();
+            bank.First(e => e.EventName == name).TransferToAudioSource(source);
+            source.Play();
+        }
+        host.RunFrames(60, 0.02);
+        return device.Output.ToArray();
+    }
+
+    private static (double PeakDb, int FullScale) Judge(float[] output) =>
+        (SoundMeasure.Db(SoundMeasure.Peak(output)), output.Count(v => MathF.Abs(v) >= 1f));
+
+    public static TheoryData<string, string[]> Moments => new()
+    {
+        { "a crash death", new[] { "IMPACT", "HIT", "DEATH" } },
+        { "a busy moment", new[] { "MAIN", "LANDER", "JETPACK", "IMPACT", "HIT", "JUMPLAND", "FOOTSTEP", "FOOTSTEP", "FOOTSTEP", "FOOTSTEP", "COLLECT", "COLLECT", "COLLECT", "COLLECT", "STAR:COLLECT" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void A_pile_up_of_sounds_never_reaches_full_scale(string because, string[] events)
+    {
+        var (peak, full) = Judge(Mixed(events));
+        Assert.True(full == 0, $"{because}: {full} samples at full scale (peak {peak:F1} dBFS)");
+    }
+
+    [Fact]
+    public void No_two_common_effects_started_together_reach_full_scale()
+    {
+        var clipped = new List<string>();
+        for (int a = 0; a < Common.Length; a++)
+        for (int b = a; b < Common.Length; b++)
+        {
+            var (peak, full) = Judge(Mixed(Common[a], Common[b]));
+            if (full > 0) clipped.Add($"{Common[a]} + {Common[b]}: {full} samples at full scale (peak {peak:F1} dBFS)");
+        }
+        Assert.True(clipped.Count == 0, $"{clipped.Count} of 91 pairs clip:\n" + string.Join("\n", clipped));
+    }
+
+    [Theory]
+    [InlineData("JUMP")]
+    [InlineData("IMPACT")]
+    [InlineData("DEATH")]
+    [InlineData("SCAN")]
+    public void One_sound_alone_passes_the_limiter_untouched(string name)
+    {
+        var output = Mixed(name);
+        var ev = Events().First(e => e.EventName == name);
+        var clip = ev.AudioClip!.Samples;
+        Assert.True(output.Length >= 2 * clip.Length - 2, "the mix covers the clip");
+        for (int i = 0; i < Math.Min(clip.Length, output.Length / 2); i++)
+        {
+            float expected = clip[i] * ev.Volume * AudioSystem.MasterGain;
+            Assert.True(MathF.Abs(output[2 * i] - expected) < 1e-6f, $"{name}: sample {i} is {output[2 * i]}, the clip x volume x master gain {expected}");
+        }
+    }
+
+    private static List<AudioEvent> Events() => Resources.Load<AudioEventBank>(GameSounds.BankName)!.AudioEvents;
+}
