@@ -114,72 +114,80 @@ public static class GameSounds
         void Add(string name, Func<float[]> samples, float volume = 0.8f, int limit = 0, bool loop = false, bool music = false, float fade = 0f, string? clip = null) =>
             made.Add(new Made(name, clip ?? name, samples, new Lazy<float[]>(() => Finish(samples(), loop), LazyThreadSafetyMode.ExecutionAndPublication), volume, limit, loop, music, fade));
 
+        // Each event's volume sets its clip in one loudness scale (K-weighted, as the ear weighs it): the music
+        // under everything, footsteps the quietest effect, small and repeated sounds (wings, crawling, the
+        // engines' loops) about −17.5 LUFS, the common sounds about −14.5 and the big moments (a hit, a crash,
+        // a death, the rewards) −12.5; the low loops sit higher so that a small speaker, which has no bass,
+        // still plays them.
+
         // ---- music and jingle ----
         Add("MAIN", Music, volume: 0.35f, loop: true, music: true, fade: 1f);
         string[] notes = { "C5", "D5", "E5", "F5", "G5", "A5", "B5", "C6" };
         for (int i = 0; i < AudioManager.JingleNotes.Length; i++)
         {
             string note = notes[i];
-            Add(AudioManager.JingleNotes[i], () => Synth.Tone(Waveform.Triangle, Synth.NoteFrequency(note), 0.18f, 1f, Envelope.Pluck), 0.7f);
+            Add(AudioManager.JingleNotes[i], () => Synth.Tone(Waveform.Triangle, Synth.NoteFrequency(note), 0.18f, 1f, Envelope.Pluck), 0.84f);
         }
 
         // ---- player ----
-        Add("JUMP", () => Synth.Tone(Waveform.Square, 300f, 0.14f, 0.6f, Envelope.Pluck, endFrequency: 620f, duty: 0.25f));
-        Add("JUMPLAND", () => Synth.Noise(0.08f, 0.8f, Envelope.Hit, seed: 2, brightness: 0.08f));
-        Add("HIT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 220f, 0.25f, 0.7f, Envelope.Hit, endFrequency: 90f), Synth.Noise(0.12f, 0.4f, Envelope.Hit, seed: 3, brightness: 0.4f)));
-        Add("KITTEN:HIT", () => Synth.Tone(Waveform.Triangle, 900f, 0.22f, 0.8f, Envelope.Pluck, endFrequency: 520f));
+        Add("JUMP", () => Synth.Tone(Waveform.Square, 300f, 0.14f, 0.6f, Envelope.Pluck, endFrequency: 620f, duty: 0.25f), 0.85f);
+        Add("JUMPLAND", () => Synth.Noise(0.08f, 0.8f, Envelope.Hit, seed: 2, brightness: 0.08f), 0.83f);
+        Add("HIT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 220f, 0.25f, 0.7f, Envelope.Hit, endFrequency: 90f), Synth.Noise(0.12f, 0.4f, Envelope.Hit, seed: 3, brightness: 0.4f)), 1f);
+        Add("KITTEN:HIT", () => Synth.Tone(Waveform.Triangle, 900f, 0.22f, 0.8f, Envelope.Pluck, endFrequency: 520f), 0.9f);
         // The engines' loops have no limit: each engine stops its last sound before it plays a new one, and a
         // sound still fading out counts against a limit, so with one a burn started during the fade would be silent.
-        Add("JETPACK", () => Synth.Noise(0.5f, 0.6f, Envelope.Flat, seed: 4, brightness: 0.25f), 0.5f, loop: true, fade: 0.2f);
-        Add("FOOTSTEP", () => Synth.Noise(0.05f, 0.6f, Envelope.Hit, seed: 5, brightness: 0.15f), 0.4f, limit: BurstLimit);
-        Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f));
-        Add("LANDER", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.Noise(0.6f, 0.5f, Envelope.Flat, seed: 7, brightness: 0.1f)), 0.5f, loop: true, fade: 0.3f);
-        Add("SCAN", () => Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.7f, Envelope.Flat, endFrequency: 1600f), 0.6f, limit: 1);
+        Add("JETPACK", () => Synth.Noise(0.5f, 0.6f, Envelope.Flat, seed: 4, brightness: 0.25f), 0.35f, loop: true, fade: 0.2f);
+        Add("FOOTSTEP", () => Synth.Noise(0.05f, 0.6f, Envelope.Hit, seed: 5, brightness: 0.15f), 0.37f, limit: BurstLimit);
+        Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f), 0.79f);
+        Add("LANDER", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.Noise(0.6f, 0.5f, Envelope.Flat, seed: 7, brightness: 0.1f)), 0.77f, loop: true, fade: 0.3f);
+        Add("SCAN", () => Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.7f, Envelope.Flat, endFrequency: 1600f), 0.38f, limit: 1);
 
         // ---- pickups and rewards ----
-        Add("COLLECT", () => Synth.Sequence(Synth.Tone(Waveform.Square, 880f, 0.06f, 0.6f, Envelope.Pluck, duty: 0.25f), Synth.Tone(Waveform.Square, 1320f, 0.1f, 0.6f, Envelope.Pluck, duty: 0.25f)), 0.6f, limit: BurstLimit);
-        Add("STAR:COLLECT", () => Synth.Jingle(new[] { Note.Named("E6", 0.08f), Note.Named("G6", 0.08f), Note.Named("C7", 0.2f) }, Waveform.Triangle, Envelope.Pluck));
-        Add("SPAWN", () => Synth.Tone(Waveform.Sine, 500f, 0.15f, 0.5f, Envelope.Pluck, endFrequency: 1000f), 0.5f, limit: BurstLimit);
-        Add("ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("C5", 0.12f), Note.Named("E5", 0.12f), Note.Named("G5", 0.12f), Note.Named("C6", 0.4f) }, Waveform.Square, Envelope.Pluck));
-        Add("SUN:ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("G4", 0.2f), Note.Named("C5", 0.2f), Note.Named("E5", 0.2f), Note.Named("G5", 0.6f) }, Waveform.Triangle, new Envelope(0.05f, 0.2f, 0.6f, 0.2f)));
-        Add("ALARM", () => Synth.Sequence(Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f), Synth.Silence(0.05f), Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f)), 0.5f, limit: 1);
-        Add("1UP", () => Synth.Jingle(new[] { Note.Named("E5", 0.07f), Note.Named("G5", 0.07f), Note.Named("E6", 0.07f), Note.Named("C6", 0.07f), Note.Named("D6", 0.07f), Note.Named("G6", 0.15f) }));
-        Add("1DOWN", () => Synth.Jingle(new[] { Note.Named("G5", 0.1f), Note.Named("D5", 0.1f), Note.Named("B4", 0.1f), Note.Named("G4", 0.25f) }));
+        Add("COLLECT", () => Synth.Sequence(Synth.Tone(Waveform.Square, 880f, 0.06f, 0.6f, Envelope.Pluck, duty: 0.25f), Synth.Tone(Waveform.Square, 1320f, 0.1f, 0.6f, Envelope.Pluck, duty: 0.25f)), 0.68f, limit: BurstLimit);
+        Add("STAR:COLLECT", () => Synth.Jingle(new[] { Note.Named("E6", 0.08f), Note.Named("G6", 0.08f), Note.Named("C7", 0.2f) }, Waveform.Triangle, Envelope.Pluck), 0.78f);
+        Add("SPAWN", () => Synth.Tone(Waveform.Sine, 500f, 0.15f, 0.5f, Envelope.Pluck, endFrequency: 1000f), 0.68f, limit: BurstLimit);
+        Add("ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("C5", 0.12f), Note.Named("E5", 0.12f), Note.Named("G5", 0.12f), Note.Named("C6", 0.4f) }, Waveform.Square, Envelope.Pluck), 0.66f);
+        Add("SUN:ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("G4", 0.2f), Note.Named("C5", 0.2f), Note.Named("E5", 0.2f), Note.Named("G5", 0.6f) }, Waveform.Triangle, new Envelope(0.05f, 0.2f, 0.6f, 0.2f)), 1f);
+        Add("ALARM", () => Synth.Sequence(Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f), Synth.Silence(0.05f), Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f)), 0.42f, limit: 1);
+        Add("1UP", () => Synth.Jingle(new[] { Note.Named("E5", 0.07f), Note.Named("G5", 0.07f), Note.Named("E6", 0.07f), Note.Named("C6", 0.07f), Note.Named("D6", 0.07f), Note.Named("G6", 0.15f) }), 0.56f);
+        Add("1DOWN", () => Synth.Jingle(new[] { Note.Named("G5", 0.1f), Note.Named("D5", 0.1f), Note.Named("B4", 0.1f), Note.Named("G4", 0.25f) }), 0.62f);
 
         // ---- creatures and level objects ----
         // The cat meows in three voices of equal weight: rising, short and high, long and falling.
-        Add("CAT", () => Synth.Tone(Waveform.Triangle, 700f, 0.35f, 0.7f, new Envelope(0.05f, 0.1f, 0.6f, 0.15f), endFrequency: 1100f));
-        Add("CAT", () => Synth.Tone(Waveform.Triangle, 950f, 0.22f, 0.7f, new Envelope(0.03f, 0.08f, 0.6f, 0.1f), endFrequency: 1300f), clip: "CAT2");
+        Add("CAT", () => Synth.Tone(Waveform.Triangle, 700f, 0.35f, 0.7f, new Envelope(0.05f, 0.1f, 0.6f, 0.15f), endFrequency: 1100f), 0.79f);
+        Add("CAT", () => Synth.Tone(Waveform.Triangle, 950f, 0.22f, 0.7f, new Envelope(0.03f, 0.08f, 0.6f, 0.1f), endFrequency: 1300f), 0.74f, clip: "CAT2");
         Add("CAT", () => Synth.Sequence(Synth.Tone(Waveform.Triangle, 650f, 0.2f, 0.7f, new Envelope(0.05f, 0.05f, 0.7f, 0.05f), endFrequency: 1000f),
-            Synth.Tone(Waveform.Triangle, 1000f, 0.3f, 0.7f, new Envelope(0.02f, 0.1f, 0.6f, 0.18f), endFrequency: 600f)), clip: "CAT3");
-        Add("AFRAID:CAT", () => Synth.Tone(Waveform.Sawtooth, 1200f, 0.4f, 0.6f, new Envelope(0.02f, 0.1f, 0.5f, 0.2f), endFrequency: 1500f));
-        Add("SPIKE", () => Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Envelope.Hit), Synth.Noise(0.08f, 0.5f, Envelope.Hit, seed: 8)));
-        Add("SPRING", () => Synth.Tone(Waveform.Sine, 200f, 0.3f, 0.8f, Envelope.Pluck, endFrequency: 900f));
-        Add("TELEPORT", () => Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.7f, Envelope.Flat, endFrequency: 150f));
-        Add("POP", () => Synth.Noise(0.04f, 0.8f, Envelope.Hit, seed: 9, brightness: 0.6f), 0.6f, limit: BurstLimit);
-        Add("BOUNCE", () => Synth.Tone(Waveform.Sine, 180f, 0.12f, 0.8f, Envelope.Pluck, endFrequency: 320f), 0.6f, limit: BurstLimit);
-        Add("SWITCH", () => Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Envelope.Hit, duty: 0.1f));
-        Add("PLATFORM:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 65f, 0.5f, 0.35f, Envelope.Flat), Synth.Noise(0.5f, 0.3f, Envelope.Flat, seed: 17, brightness: 0.05f)), 0.35f, limit: 4, loop: true, fade: 0.2f);
-        Add("DOOR:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Square, 48f, 0.4f, 0.35f, Envelope.Flat, duty: 0.3f), Synth.Noise(0.4f, 0.35f, Envelope.Flat, seed: 18, brightness: 0.12f)), 0.4f, limit: 4, loop: true, fade: 0.15f);
+            Synth.Tone(Waveform.Triangle, 1000f, 0.3f, 0.7f, new Envelope(0.02f, 0.1f, 0.6f, 0.18f), endFrequency: 600f)), 0.75f, clip: "CAT3");
+        Add("AFRAID:CAT", () => Synth.Tone(Waveform.Sawtooth, 1200f, 0.4f, 0.6f, new Envelope(0.02f, 0.1f, 0.5f, 0.2f), endFrequency: 1500f), 0.84f);
+        Add("SPIKE", () => Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Envelope.Hit), Synth.Noise(0.08f, 0.5f, Envelope.Hit, seed: 8)), 0.5f);
+        Add("SPRING", () => Synth.Tone(Waveform.Sine, 200f, 0.3f, 0.8f, Envelope.Pluck, endFrequency: 900f), 0.9f);
+        Add("TELEPORT", () => Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.7f, Envelope.Flat, endFrequency: 150f), 0.39f);
+        Add("POP", () => Synth.Noise(0.04f, 0.8f, Envelope.Hit, seed: 9, brightness: 0.6f), 0.35f, limit: BurstLimit);
+        Add("BOUNCE", () => Synth.Tone(Waveform.Sine, 180f, 0.12f, 0.8f, Envelope.Pluck, endFrequency: 320f), 0.65f, limit: BurstLimit);
+        Add("SWITCH", () => Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Envelope.Hit, duty: 0.1f), 0.9f);
+        Add("PLATFORM:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 65f, 0.5f, 0.35f, Envelope.Flat), Synth.Noise(0.5f, 0.3f, Envelope.Flat, seed: 17, brightness: 0.05f)), 0.8f, limit: 4, loop: true, fade: 0.2f);
+        Add("DOOR:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Square, 48f, 0.4f, 0.35f, Envelope.Flat, duty: 0.3f), Synth.Noise(0.4f, 0.35f, Envelope.Flat, seed: 18, brightness: 0.12f)), 0.6f, limit: 4, loop: true, fade: 0.15f);
         Add("TICK", () => Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Envelope.Hit, duty: 0.2f), 0.4f, limit: BurstLimit);
-        Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 1.1f, 0.8f, Envelope.Hit, endFrequency: 28f), Synth.Noise(0.9f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)));
-        Add("DEATH", () => Synth.Tone(Waveform.Square, 440f, 0.9f, 0.6f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f), endFrequency: 60f));
-        Add("CATERPILLAR:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 160f, 0.2f, 0.6f, Envelope.Hit, endFrequency: 120f));
-        Add("SLUG:ATTACK", () => Synth.Noise(0.25f, 0.6f, Envelope.Pluck, seed: 10, brightness: 0.05f));
-        Add("CHAMELEON:ATTACK", () => Synth.Tone(Waveform.Sine, 2400f, 0.1f, 0.6f, Envelope.Hit, endFrequency: 600f));
-        Add("PIRANHAPLANT:ATTACK", () => Synth.Mix(Synth.Tone(Waveform.Square, 120f, 0.15f, 0.6f, Envelope.Hit), Synth.Noise(0.15f, 0.4f, Envelope.Hit, seed: 11, brightness: 0.3f)));
-        Add("BAT:ATTACK", () => Synth.Tone(Waveform.Triangle, 3000f, 0.12f, 0.5f, Envelope.Pluck, endFrequency: 2200f));
-        Add("CROC:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 90f, 0.3f, 0.7f, Envelope.Hit, endFrequency: 50f));
-        Add("CHAMELEON:IDLE", () => Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, new Envelope(0.1f, 0.1f, 0.4f, 0.1f), endFrequency: 340f), 0.4f, limit: 1);
-        Add("SPIDER:MOVE", () => Synth.Noise(0.1f, 0.4f, Envelope.Hit, seed: 12, brightness: 0.9f), 0.4f, limit: 2);
-        Add("SPIDER:FALL", () => Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, Envelope.Flat, endFrequency: 300f));
-        Add("PROPELLER:MOVE", () => Synth.Tone(Waveform.Square, 70f, 0.4f, 0.3f, Envelope.Flat, duty: 0.2f), 0.4f, limit: 2, loop: true, fade: 0.2f);
-        Add("SLIME:MOVE", () => Synth.Tone(Waveform.Sine, 140f, 0.2f, 0.6f, Envelope.Pluck, endFrequency: 100f), 0.5f, limit: 2);
-        Add("SLIME:LAND", () => Synth.Noise(0.12f, 0.7f, Envelope.Hit, seed: 13, brightness: 0.04f), 0.6f, limit: 2);
-        Add("SLUG:MOVE", () => Synth.Noise(0.3f, 0.3f, Envelope.Flat, seed: 14, brightness: 0.03f), 0.4f, limit: 2);
-        Add("HOTDOG:MOVE", () => Synth.Tone(Waveform.Sawtooth, 110f, 0.2f, 0.4f, Envelope.Pluck), 0.4f, limit: 2);
-        Add("FLAP01", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 15, brightness: 0.2f), 0.4f, limit: 2);
-        Add("FLAP02", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 16, brightness: 0.3f), 0.4f, limit: 2);
+        Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 1.1f, 0.8f, Envelope.Hit, endFrequency: 28f), Synth.Noise(0.9f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)), 1f);
+        Add("DEATH", () => Synth.Tone(Waveform.Square, 440f, 0.9f, 0.6f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f), endFrequency: 60f), 0.79f);
+        Add("CATERPILLAR:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 160f, 0.2f, 0.6f, Envelope.Hit, endFrequency: 120f), 0.98f);
+        Add("SLUG:ATTACK", () => Synth.Noise(0.25f, 0.6f, Envelope.Pluck, seed: 10, brightness: 0.05f), 1f);
+        Add("CHAMELEON:ATTACK", () => Synth.Tone(Waveform.Sine, 2400f, 0.1f, 0.6f, Envelope.Hit, endFrequency: 600f), 0.46f);
+        Add("PIRANHAPLANT:ATTACK", () => Synth.Mix(Synth.Tone(Waveform.Square, 120f, 0.15f, 0.6f, Envelope.Hit), Synth.Noise(0.15f, 0.4f, Envelope.Hit, seed: 11, brightness: 0.3f)), 0.77f);
+        Add("BAT:ATTACK", () => Synth.Tone(Waveform.Triangle, 3000f, 0.12f, 0.5f, Envelope.Pluck, endFrequency: 2200f), 0.48f);
+        Add("CROC:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 90f, 0.3f, 0.7f, Envelope.Hit, endFrequency: 50f), 1f);
+        Add("CHAMELEON:IDLE", () => Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, new Envelope(0.1f, 0.1f, 0.4f, 0.1f), endFrequency: 340f), 0.52f, limit: 1);
+        Add("SPIDER:MOVE", () => Synth.Noise(0.1f, 0.4f, Envelope.Hit, seed: 12, brightness: 0.9f), 0.34f, limit: 2);
+        Add("SPIDER:FALL", () => Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, Envelope.Flat, endFrequency: 300f), 0.4f);
+        Add("PROPELLER:MOVE", () => Synth.Tone(Waveform.Square, 70f, 0.4f, 0.3f, Envelope.Flat, duty: 0.2f), 0.49f, limit: 2, loop: true, fade: 0.2f);
+        // The slime's squelch has its octave too, so a small speaker (which has no bass) still plays it.
+        Add("SLIME:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Sine, 140f, 0.2f, 0.6f, Envelope.Pluck, endFrequency: 100f),
+            Synth.Tone(Waveform.Sine, 280f, 0.2f, 0.5f, Envelope.Pluck, endFrequency: 200f)), 0.88f, limit: 2);
+        Add("SLIME:LAND", () => Synth.Noise(0.12f, 0.7f, Envelope.Hit, seed: 13, brightness: 0.04f), 0.68f, limit: 2);
+        Add("SLUG:MOVE", () => Synth.Noise(0.3f, 0.3f, Envelope.Flat, seed: 14, brightness: 0.03f), 0.53f, limit: 2);
+        Add("HOTDOG:MOVE", () => Synth.Tone(Waveform.Sawtooth, 110f, 0.2f, 0.4f, Envelope.Pluck), 0.78f, limit: 2);
+        Add("FLAP01", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 15, brightness: 0.2f), 0.47f, limit: 2);
+        Add("FLAP02", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 16, brightness: 0.3f), 0.43f, limit: 2);
         return made;
     }
 

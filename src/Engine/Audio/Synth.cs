@@ -15,9 +15,11 @@ public enum Waveform
 
 /// <summary>
 /// Attack-decay-sustain-release shape of a sound, in seconds and a sustain level 0..1. The release
-/// takes the last <see cref="Release"/> seconds of the sound's duration.
+/// takes the last <see cref="Release"/> seconds of the sound's duration. With <see cref="DecayOverLength"/>
+/// the decay stretches to the sound's end when the sound is longer than attack and decay, so a long sound
+/// falls away over its whole length instead of going silent early.
 /// </summary>
-public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)
+public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release, bool DecayOverLength = false)
 {
     /// <summary>Full level from start to end, with a 2 ms ramp at each end against clicks.</summary>
     public static Envelope Flat => new(0.002f, 0f, 1f, 0.002f);
@@ -25,8 +27,8 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     /// <summary>A plucked note: fast attack, quick decay to a low sustain.</summary>
     public static Envelope Pluck => new(0.003f, 0.12f, 0.25f, 0.05f);
 
-    /// <summary>A percussive hit: instant attack, falls to nothing.</summary>
-    public static Envelope Hit => new(0.001f, 0.15f, 0f, 0.01f);
+    /// <summary>A percussive hit: instant attack, falls to nothing in 0.15 s or over the sound's length when that is longer.</summary>
+    public static Envelope Hit => new(0.001f, 0.15f, 0f, 0.01f, DecayOverLength: true);
 
     /// <summary>The level at <paramref name="time"/> seconds into a sound of <paramref name="duration"/> seconds.</summary>
     // Inlined into the synthesiser's per-sample loops, where a call per sample would cost more than the level.
@@ -34,9 +36,10 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     public float LevelAt(float time, float duration)
     {
         if (time < 0f || time > duration) return 0f;
+        float decay = DecayOverLength ? MathF.Max(Decay, duration - Attack) : Decay;
         float level;
         if (Attack > 0f && time < Attack) level = time / Attack;
-        else if (Decay > 0f && time < Attack + Decay) level = 1f + (Sustain - 1f) * ((time - Attack) / Decay);
+        else if (decay > 0f && time < Attack + decay) level = 1f + (Sustain - 1f) * ((time - Attack) / decay);
         else level = Sustain;
         float untilEnd = duration - time;
         if (Release > 0f && untilEnd < Release) level *= untilEnd / Release;

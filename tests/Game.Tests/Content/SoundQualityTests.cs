@@ -47,6 +47,42 @@ public sealed class SoundQualityTests
         }
         AllHold(failures);
     }
+
+    [Fact]
+    public void Every_sound_sounds_for_its_length()
+    {
+        var failures = new List<string>();
+        foreach (var e in Events())
+        {
+            var samples = e.AudioClip!.Samples.ToArray();
+            double length = samples.Length / (double)Synth.SampleRate, sounds = SoundMeasure.SoundingSeconds(samples);
+            if (!e.Loop && sounds < 0.8 * length) failures.Add($"{ClipOf(e)}: sounds for {sounds:F2} s of {length:F2} s");
+        }
+        double impact = SoundMeasure.SoundingSeconds(Events().First(e => e.EventName == "IMPACT").AudioClip!.Samples);
+        if (impact < 0.8) failures.Add($"IMPACT: sounds for {impact:F2} s, its fall needs 0.8 s");
+        AllHold(failures);
+    }
+
+    [Fact]
+    public void The_effects_are_balanced_in_loudness_with_footsteps_the_quietest_and_low_sounds_heard_on_a_small_speaker()
+    {
+        // As heard: the clip's loudness at its event's volume.
+        var effects = Events().Where(e => e.OutputAudioMixerGroup == null)
+            .ToDictionary(ClipOf, e => SoundMeasure.Loudness(e.AudioClip!.Samples) + SoundMeasure.Db(e.Volume));
+        var failures = new List<string>();
+        var (quietest, loudest) = (effects.MinBy(kv => kv.Value), effects.MaxBy(kv => kv.Value));
+        if (loudest.Value - quietest.Value > 10) failures.Add($"the effects span {loudest.Value - quietest.Value:F1} LU: {quietest.Key} {quietest.Value:F1} to {loudest.Key} {loudest.Value:F1} LUFS");
+        if (quietest.Key != "FOOTSTEP") failures.Add($"{quietest.Key} ({quietest.Value:F1} LUFS) is quieter than FOOTSTEP ({effects["FOOTSTEP"]:F1})");
+        double median = effects.Values.Order().ElementAt(effects.Count / 2);
+        if (effects["IMPACT"] < median) failures.Add($"IMPACT is {effects["IMPACT"]:F1} LUFS, below the effects' median {median:F1}");
+        foreach (string low in new[] { "IMPACT", "LANDER", "SLIME:MOVE", "PLATFORM:MOVE" })
+        {
+            var e = Events().First(x => ClipOf(x) == low);
+            double small = SoundMeasure.Loudness(e.AudioClip!.Samples, smallSpeaker: true) + SoundMeasure.Db(e.Volume);
+            if (small < -20) failures.Add($"{low} on a small speaker: {small:F1} LUFS");
+        }
+        AllHold(failures);
+    }
 }
 
 /// <summary>The game's sounds started together through the engine's own mixer, as a busy moment of play has them.</summary>
