@@ -136,11 +136,11 @@ public static class GameSounds
         Add("KITTEN:HIT", () => Synth.Tone(Waveform.Triangle, 900f, 0.22f, 0.8f, Envelope.Pluck, endFrequency: 520f), 0.9f);
         // The engines' loops have no limit: each engine stops its last sound before it plays a new one, and a
         // sound still fading out counts against a limit, so with one a burn started during the fade would be silent.
-        Add("JETPACK", () => Synth.Noise(0.5f, 0.6f, Envelope.Flat, seed: 4, brightness: 0.25f), 0.35f, loop: true, fade: 0.2f);
+        Add("JETPACK", () => Synth.LoopNoise(0.5f, 0.6f, seed: 4, brightness: 0.25f), 0.44f, loop: true, fade: 0.2f);
         Add("FOOTSTEP", () => Synth.Noise(0.05f, 0.6f, Envelope.Hit, seed: 5, brightness: 0.15f), 0.37f, limit: BurstLimit);
         Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f), 0.79f);
-        Add("LANDER", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.Noise(0.6f, 0.5f, Envelope.Flat, seed: 7, brightness: 0.1f)), 0.77f, loop: true, fade: 0.3f);
-        Add("SCAN", () => Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.7f, Envelope.Flat, endFrequency: 1600f), 0.38f, limit: 1);
+        Add("LANDER", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.LoopNoise(0.6f, 0.5f, seed: 7, brightness: 0.1f)), 0.77f, loop: true, fade: 0.3f);
+        Add("SCAN", () => Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.7f, Envelope.Flat, endFrequency: 1600f), 0.38f, limit: 1, fade: 0.15f);
 
         // ---- pickups and rewards ----
         Add("COLLECT", () => Synth.Sequence(Synth.Tone(Waveform.Square, 880f, 0.06f, 0.6f, Envelope.Pluck, duty: 0.25f), Synth.Tone(Waveform.Square, 1320f, 0.1f, 0.6f, Envelope.Pluck, duty: 0.25f)), 0.68f, limit: BurstLimit);
@@ -148,7 +148,9 @@ public static class GameSounds
         Add("SPAWN", () => Synth.Tone(Waveform.Sine, 500f, 0.15f, 0.5f, Envelope.Pluck, endFrequency: 1000f), 0.68f, limit: BurstLimit);
         Add("ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("C5", 0.12f), Note.Named("E5", 0.12f), Note.Named("G5", 0.12f), Note.Named("C6", 0.4f) }, Waveform.Square, Envelope.Pluck), 0.66f);
         Add("SUN:ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("G4", 0.2f), Note.Named("C5", 0.2f), Note.Named("E5", 0.2f), Note.Named("G5", 0.6f) }, Waveform.Triangle, new Envelope(0.05f, 0.2f, 0.6f, 0.2f)), 1f);
-        Add("ALARM", () => Synth.Sequence(Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f), Synth.Silence(0.05f), Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f)), 0.42f, limit: 1);
+        // The low-oxygen alarm comes every second for as long as 13 s: two soft triangle blips, not a hard beep.
+        var blip = new Envelope(0.01f, 0.06f, 0.4f, 0.03f);
+        Add("ALARM", () => Synth.Sequence(Synth.Tone(Waveform.Triangle, 880f, 0.1f, 0.5f, blip), Synth.Silence(0.05f), Synth.Tone(Waveform.Triangle, 880f, 0.1f, 0.5f, blip)), 0.86f, limit: 1);
         Add("1UP", () => Synth.Jingle(new[] { Note.Named("E5", 0.07f), Note.Named("G5", 0.07f), Note.Named("E6", 0.07f), Note.Named("C6", 0.07f), Note.Named("D6", 0.07f), Note.Named("G6", 0.15f) }), 0.56f);
         Add("1DOWN", () => Synth.Jingle(new[] { Note.Named("G5", 0.1f), Note.Named("D5", 0.1f), Note.Named("B4", 0.1f), Note.Named("G4", 0.25f) }), 0.62f);
 
@@ -165,8 +167,8 @@ public static class GameSounds
         Add("POP", () => Synth.Noise(0.04f, 0.8f, Envelope.Hit, seed: 9, brightness: 0.6f), 0.35f, limit: BurstLimit);
         Add("BOUNCE", () => Synth.Tone(Waveform.Sine, 180f, 0.12f, 0.8f, Envelope.Pluck, endFrequency: 320f), 0.65f, limit: BurstLimit);
         Add("SWITCH", () => Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Envelope.Hit, duty: 0.1f), 0.9f);
-        Add("PLATFORM:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 65f, 0.5f, 0.35f, Envelope.Flat), Synth.Noise(0.5f, 0.3f, Envelope.Flat, seed: 17, brightness: 0.05f)), 0.8f, limit: 4, loop: true, fade: 0.2f);
-        Add("DOOR:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Square, 48f, 0.4f, 0.35f, Envelope.Flat, duty: 0.3f), Synth.Noise(0.4f, 0.35f, Envelope.Flat, seed: 18, brightness: 0.12f)), 0.6f, limit: 4, loop: true, fade: 0.15f);
+        Add("PLATFORM:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 65f, 0.5f, 0.35f), Synth.LoopNoise(0.5f, 0.3f, seed: 17, brightness: 0.05f)), 0.8f, limit: 4, loop: true, fade: 0.2f);
+        Add("DOOR:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Square, 48f, 0.4f, 0.35f, duty: 0.3f), Synth.LoopNoise(0.4f, 0.35f, seed: 18, brightness: 0.12f)), 0.6f, limit: 4, loop: true, fade: 0.15f);
         Add("TICK", () => Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Envelope.Hit, duty: 0.2f), 0.4f, limit: BurstLimit);
         Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 1.1f, 0.8f, Envelope.Hit, endFrequency: 28f), Synth.Noise(0.9f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)), 1f);
         Add("DEATH", () => Synth.Tone(Waveform.Square, 440f, 0.9f, 0.6f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f), endFrequency: 60f), 0.79f);
@@ -179,7 +181,7 @@ public static class GameSounds
         Add("CHAMELEON:IDLE", () => Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, new Envelope(0.1f, 0.1f, 0.4f, 0.1f), endFrequency: 340f), 0.52f, limit: 1);
         Add("SPIDER:MOVE", () => Synth.Noise(0.1f, 0.4f, Envelope.Hit, seed: 12, brightness: 0.9f), 0.34f, limit: 2);
         Add("SPIDER:FALL", () => Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, Envelope.Flat, endFrequency: 300f), 0.4f);
-        Add("PROPELLER:MOVE", () => Synth.Tone(Waveform.Square, 70f, 0.4f, 0.3f, Envelope.Flat, duty: 0.2f), 0.49f, limit: 2, loop: true, fade: 0.2f);
+        Add("PROPELLER:MOVE", () => Synth.LoopTone(Waveform.Square, 70f, 0.4f, 0.3f, duty: 0.2f), 0.49f, limit: 2, loop: true, fade: 0.2f);
         // The slime's squelch has its octave too, so a small speaker (which has no bass) still plays it.
         Add("SLIME:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Sine, 140f, 0.2f, 0.6f, Envelope.Pluck, endFrequency: 100f),
             Synth.Tone(Waveform.Sine, 280f, 0.2f, 0.5f, Envelope.Pluck, endFrequency: 200f)), 0.88f, limit: 2);

@@ -174,10 +174,19 @@ public sealed class AudioSystem : EngineSystem
         return false;
     }
 
-    /// <summary>Adds a source's next frames to the mix; true when it reached its end.</summary>
+    /// <summary>
+    /// Adds a source's next frames to the mix; true when it reached its end. A change of gain since the last
+    /// frames (a fade, a volume, a move) ramps across these frames sample by sample, so it never steps; a
+    /// sound's first frames start at their gain.
+    /// </summary>
     private bool Render(AudioSource source, AudioClip clip, double step, int frames, Vector3 listener)
     {
         var (gl, gr) = ChannelGains(source, listener);
+        var (fromL, fromR) = source.MixedGains;
+        if (float.IsNaN(fromL)) (fromL, fromR) = (gl, gr);
+        source.MixedGains = (gl, gr);
+        bool ramps = fromL != gl || fromR != gr;
+        float rampL = (gl - fromL) / frames, rampR = (gr - fromR) / frames;
         float[] data = clip.Data;
         int count = clip.SampleCount;
         bool stereo = clip.Channels == 2;
@@ -198,8 +207,16 @@ public sealed class AudioSystem : EngineSystem
             {
                 l = r = data[i0] + (data[i1] - data[i0]) * frac;
             }
-            _mix[2 * i] += l * gl;
-            _mix[2 * i + 1] += r * gr;
+            if (ramps)
+            {
+                _mix[2 * i] += l * (fromL + rampL * (i + 1));
+                _mix[2 * i + 1] += r * (fromR + rampR * (i + 1));
+            }
+            else
+            {
+                _mix[2 * i] += l * gl;
+                _mix[2 * i + 1] += r * gr;
+            }
 
             pos += step;
             if (pos >= count)

@@ -21,7 +21,7 @@ public enum Waveform
 /// </summary>
 public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release, bool DecayOverLength = false)
 {
-    /// <summary>Full level from start to end, with a 2 ms ramp at each end against clicks.</summary>
+    /// <summary>Full level from start to end, with a 2 ms ramp at each end against clicks (loops use <see cref="Synth.LoopTone"/> and <see cref="Synth.LoopNoise"/>, which have none).</summary>
     public static Envelope Flat => new(0.002f, 0f, 1f, 0.002f);
 
     /// <summary>A plucked note: fast attack, quick decay to a low sustain.</summary>
@@ -269,6 +269,38 @@ public static class Synth
             }
             return (float)sum;
         }
+    }
+
+    /// <summary>
+    /// A tone made to loop: steady at full level with no ramps, its frequency moved to the nearest whole number of
+    /// cycles in <paramref name="duration"/>, so its end runs into its start as one more cycle would.
+    /// </summary>
+    public static float[] LoopTone(Waveform wave, float frequency, float duration, float volume = 1f, float duty = 0.5f)
+    {
+        if (wave == Waveform.Noise) return LoopNoise(duration, volume);
+        int n = Samples(duration);
+        float cycles = MathF.Max(1f, MathF.Round(frequency * n / SampleRate));
+        var samples = new float[n];
+        ToneInto(samples, wave, cycles * SampleRate / n, duration, volume, new Envelope(0f, 0f, 1f, 0f), null, duty);
+        return samples;
+    }
+
+    /// <summary>
+    /// Noise made to loop (as <see cref="Noise"/> at full level): its first 50 ms (a quarter of a shorter sound)
+    /// cross-fade, at equal power, from the noise that would follow its end into its own, so the end runs
+    /// into the start with no seam and no dip.
+    /// </summary>
+    public static float[] LoopNoise(float duration, float volume = 1f, int seed = 1, float brightness = 1f)
+    {
+        int n = Samples(duration), fade = Math.Min(Samples(0.05f), n / 4);
+        var made = Noise((n + fade + 1) / (float)SampleRate, volume, new Envelope(0f, 0f, 1f, 0f), seed, brightness);
+        var samples = made.AsSpan(0, n).ToArray();
+        for (int i = 0; i < fade; i++)
+        {
+            float u = MathF.PI / 2f * i / fade;
+            samples[i] = made[i] * MathF.Sin(u) + made[n + i] * MathF.Cos(u);
+        }
+        return samples;
     }
 
     /// <summary>

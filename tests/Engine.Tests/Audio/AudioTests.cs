@@ -135,6 +135,29 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_change_of_volume_ramps_sample_by_sample_across_the_next_frames()
+    {
+        var (host, device) = Make();
+        device.CaptureOutput = true;
+        var s = Source(Level(2f));
+        s.Play();
+        host.RunFrame(Frame);
+        s.Volume = 0.25f; // as a fade lowers it, once a frame
+        host.RunFrame(Frame);
+        host.RunFrame(Frame);
+        var left = device.Output.Where((_, i) => i % 2 == 0).ToArray();
+        int frame = left.Length / 3;
+        float full = 0.5f * AudioSystem.MasterGain, low = full * 0.25f;
+        Assert.Equal(full, left[0], 5);
+        Assert.InRange(left[2 * frame - 1], low, low + 2f * (full - low) / frame); // the second frame ends at the new gain
+        Assert.Equal(low, left[^1], 5);
+        // No step: each sample moves by about the change over the frame's samples.
+        float largest = 0f;
+        for (int i = 1; i < left.Length; i++) largest = MathF.Max(largest, MathF.Abs(left[i] - left[i - 1]));
+        Assert.True(largest < 1.5f * (full - low) / frame, $"a step of {largest}");
+    }
+
+    [Fact]
     public void The_limiter_passes_quiet_samples_and_bends_loud_ones_smoothly_below_full_scale()
     {
         Assert.Equal(0.3f, AudioSystem.Limit(0.3f));

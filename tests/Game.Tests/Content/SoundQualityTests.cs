@@ -83,6 +83,27 @@ public sealed class SoundQualityTests
         }
         AllHold(failures);
     }
+
+    [Fact]
+    public void Every_effect_loop_runs_into_its_start_with_no_dip_or_step_and_every_stoppable_sound_fades()
+    {
+        var failures = new List<string>();
+        foreach (var e in Events().Where(e => e.Loop && e.OutputAudioMixerGroup == null))
+        {
+            var x = e.AudioClip!.Samples.ToArray();
+            var (dip, quieter) = SoundMeasure.Seam(x);
+            // Across the seam the loop is as loud as it is elsewhere (noise varies: not in the quietest 5 %)...
+            if (dip < -1 || quieter < 0.05) failures.Add($"{ClipOf(e)}: the seam is {dip:F1} dB against the median, quieter than {quieter:P0} of the loop");
+            // ...and steps from its last sample to its first no further than anywhere inside it.
+            float step = 0f;
+            for (int i = 1; i < x.Length; i++) step = MathF.Max(step, MathF.Abs(x[i] - x[i - 1]));
+            if (MathF.Abs(x[0] - x[^1]) > step) failures.Add($"{ClipOf(e)}: steps {MathF.Abs(x[0] - x[^1]):F3} at the seam, at most {step:F3} inside");
+        }
+        // A sound that is stopped while it sounds (the loops, the scan) fades out.
+        foreach (var e in Events().Where(e => e.Loop || e.EventName == "SCAN"))
+            if (e.FadeOutTime <= 0f) failures.Add($"{e.EventName} stops with no fade");
+        AllHold(failures);
+    }
 }
 
 /// <summary>The game's sounds started together through the engine's own mixer, as a busy moment of play has them.</summary>
