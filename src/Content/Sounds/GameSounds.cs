@@ -193,26 +193,81 @@ public static class GameSounds
         return made;
     }
 
-    /// <summary>A calm four-bar arpeggio over a bass, eight seconds, made to loop.</summary>
+    /// <summary>Seconds of one bar of the music: eight arpeggio notes of a quarter second.</summary>
+    public const float MusicBar = 2f;
+
+    /// <summary>Bars in one section of the music (a chord progression played through once).</summary>
+    public const int MusicSectionBars = 4;
+
+    /// <summary>Sections of the music before it loops: 16 of 8 s, 128 s in all, no two alike.</summary>
+    public const int MusicSections = 16;
+
+    // The chords the music moves through (four tones each, low to high) and the progressions of four of them.
+    private static readonly string[][] Chords =
+    {
+        new[] { "C4", "E4", "G4", "B4" }, // 0 C
+        new[] { "A3", "C4", "E4", "G4" }, // 1 Am
+        new[] { "F3", "A3", "C4", "E4" }, // 2 F
+        new[] { "G3", "B3", "D4", "F4" }, // 3 G
+        new[] { "D4", "F4", "A4", "C5" }, // 4 Dm
+        new[] { "E3", "G3", "B3", "D4" }, // 5 Em
+    };
+
+    private static readonly int[][] Progressions =
+    {
+        new[] { 0, 1, 2, 3 }, new[] { 1, 2, 0, 3 }, new[] { 2, 3, 5, 1 }, new[] { 4, 3, 0, 1 },
+        new[] { 0, 5, 2, 3 }, new[] { 1, 4, 3, 0 }, new[] { 2, 1, 4, 3 }, new[] { 5, 1, 4, 3 },
+    };
+
+    // How a bar walks its chord's tones (4 = the lowest an octave up): up, down, up and down, broken.
+    private static readonly int[][] Patterns =
+    {
+        new[] { 0, 1, 2, 3, 0, 1, 2, 3 }, new[] { 3, 2, 1, 0, 3, 2, 1, 0 },
+        new[] { 0, 1, 2, 3, 4, 3, 2, 1 }, new[] { 0, 2, 1, 3, 0, 2, 1, 3 },
+    };
+
+    /// <summary>
+    /// Calm music made to loop: an arpeggio over a bass in sixteen sections of four bars, each its own pairing of
+    /// a chord progression and an arpeggio pattern, at its own level, the bass held or walking, and a slow sine
+    /// melody over half of them. Nothing repeats for 128 s. Every repeated note is made once (see
+    /// <see cref="Synth.Jingle"/>), so the long clip is quick to make.
+    /// </summary>
     private static float[] Music()
     {
-        string[][] bars =
-        {
-            new[] { "C4", "E4", "G4", "B4" },
-            new[] { "A3", "C4", "E4", "G4" },
-            new[] { "F3", "A3", "C4", "E4" },
-            new[] { "G3", "B3", "D4", "F4" },
-        };
         var arpeggio = new List<Note>();
         var bass = new List<Note>();
-        foreach (var bar in bars)
+        var melody = new List<Note>();
+        static string Octave(string note, int octave) => note[..^1] + octave.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        static string Up(string note) => Octave(note, note[^1] - '0' + 1);
+        for (int section = 0; section < MusicSections; section++)
         {
-            for (int i = 0; i < 8; i++) arpeggio.Add(Note.Named(bar[i % 4], 0.25f, 0.6f));
-            bass.Add(Note.Named(bar[0].Replace('4', '2').Replace('3', '2'), 2f, 0.8f));
+            var progression = Progressions[section % Progressions.Length];
+            var pattern = Patterns[(section + section / Progressions.Length) % Patterns.Length];
+            float level = 0.5f + 0.1f * ((section * 3) % 4) / 3f;
+            bool walking = section % 4 >= 2, singing = section % 2 == 1;
+            foreach (int c in progression)
+            {
+                var chord = Chords[c];
+                foreach (int step in pattern) arpeggio.Add(Note.Named(step == 4 ? Up(chord[0]) : chord[step], MusicBar / 8f, level));
+                string root = Octave(chord[0], 2);
+                if (walking)
+                {
+                    bass.Add(Note.Named(root, MusicBar / 2f, 0.8f));
+                    bass.Add(Note.Named(Octave(chord[2], 2), MusicBar / 2f, 0.7f));
+                }
+                else bass.Add(Note.Named(root, MusicBar, 0.8f));
+                if (singing)
+                {
+                    melody.Add(Note.Named(Up(chord[(section / 2 + c) % 4]), MusicBar / 2f, 0.6f));
+                    melody.Add(Note.Named(Up(chord[(section / 2 + c + 1) % 4]), MusicBar / 2f, 0.5f));
+                }
+                else melody.Add(Note.Rest(MusicBar));
+            }
         }
-        // Mixed into the arpeggio's samples: one clip-long array fewer.
+        // Mixed into the arpeggio's samples: clip-long arrays fewer.
         return Synth.MixInto(
             Synth.Jingle(arpeggio, Waveform.Triangle, Envelope.Pluck, 0.5f),
-            Synth.Jingle(bass, Waveform.Sine, new Envelope(0.05f, 0.5f, 0.6f, 0.3f), 0.5f));
+            Synth.Jingle(bass, Waveform.Sine, new Envelope(0.05f, 0.5f, 0.6f, 0.3f), 0.5f),
+            Synth.Jingle(melody, Waveform.Sine, new Envelope(0.15f, 0.3f, 0.7f, 0.35f), 0.22f));
     }
 }

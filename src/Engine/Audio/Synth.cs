@@ -387,16 +387,26 @@ public static class Synth
                 ? Silence(n.Duration)
                 : Noise(n.Duration, volume * n.Volume, env)).ToArray());
         }
-        // Each note is made in its place in the whole (a rest stays silent).
+        // Each note is made in its place in the whole (a rest stays silent); a note played before is copied
+        // from where it was made (the same samples: a tone depends only on what it is made from).
         var list = new List<Note>(notes);
         int length = 0;
         foreach (var n in list) length += Samples(n.Duration);
         var result = new float[length];
+        var made = new Dictionary<Note, int>();
         int at = 0;
         foreach (var n in list)
         {
             int count = Samples(n.Duration);
-            if (!(n.Frequency <= 0f || n.Volume <= 0f)) ToneInto(result.AsSpan(at, count), wave, n.Frequency, n.Duration, volume * n.Volume, env, null, 0.5f);
+            if (!(n.Frequency <= 0f || n.Volume <= 0f))
+            {
+                if (made.TryGetValue(n, out int first)) result.AsSpan(first, count).CopyTo(result.AsSpan(at, count));
+                else
+                {
+                    ToneInto(result.AsSpan(at, count), wave, n.Frequency, n.Duration, volume * n.Volume, env, null, 0.5f);
+                    made[n] = at;
+                }
+            }
             at += count;
         }
         return result;

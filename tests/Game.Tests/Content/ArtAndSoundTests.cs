@@ -49,7 +49,7 @@ public sealed class ArtAndSoundTests
 
     private static readonly Dictionary<string, string> Fingerprints = new()
     {
-        ["Sounds/MAIN"] = "4990BC07F52ABAC3",
+        ["Sounds/MAIN"] = "D0BCA5ACFA0D03F2",
         ["Sounds/DO"] = "56E814A0AA46E366",
         ["Sounds/RE"] = "764E46C4D356B9A8",
         ["Sounds/MI"] = "192D002216A16158",
