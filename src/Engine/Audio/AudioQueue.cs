@@ -52,8 +52,11 @@ public sealed class AudioQueue
     /// <summary>Reads that found fewer frames than they asked for, once the card has warmed up (see <see cref="WarmUpFrames"/>).</summary>
     public long Underruns => Interlocked.Read(ref _underruns);
 
-    /// <summary>Called on the reader's thread after each read with every frame read so far and the <see cref="Stopwatch"/> ticks (for measurements).</summary>
-    public Action<long, long>? Taken { get; set; }
+    /// <summary>What a read handed to the card, and when (<see cref="Stopwatch"/> ticks).</summary>
+    public delegate void FramesTaken(ReadOnlySpan<float> interleaved, long ticks);
+
+    /// <summary>Called on the reader's thread after each read with the frames read (for measurements).</summary>
+    public FramesTaken? Taken { get; set; }
 
     /// <summary><see cref="Stopwatch"/> ticks of the last read, 0 before the first.</summary>
     public long LastReadTicks => Interlocked.Read(ref _lastReadTicks);
@@ -96,7 +99,7 @@ public sealed class AudioQueue
         Volatile.Write(ref _read, read + count);
         long now = Stopwatch.GetTimestamp();
         Interlocked.Exchange(ref _lastReadTicks, now);
-        Taken?.Invoke(read + count, now);
+        Taken?.Invoke(interleaved, now);
         if (count < wanted && written > 0 && read >= WarmUpFrames)
         {
             Interlocked.Increment(ref _underruns);
