@@ -66,8 +66,10 @@ public static unsafe class AudioLatency
             double next = n * FrameSeconds;
             while (clock.Elapsed.TotalSeconds < next) Thread.Sleep(Math.Max(0, (int)((next - clock.Elapsed.TotalSeconds) * 1000) - 1));
         }
-        Thread.Sleep(300);
     }
+
+    // After the last frame: the card plays out what was written (the starved reads then are not the game's).
+    private static void PlayOut() => Thread.Sleep(300);
 
     private static void Report(string what, string more)
     {
@@ -113,6 +115,7 @@ public static unsafe class AudioLatency
             if (blocks == 2) starved++;
             return blocks > 0;
         });
+        PlayOut();
         Rl.DetachAudioStreamProcessor(stream, &ScanStream);
         Rl.UnloadAudioStream(stream);
         Rl.CloseAudioDevice();
@@ -136,9 +139,10 @@ public static unsafe class AudioLatency
             device.Submit(samples.AsSpan(0, wanted * 2));
             return true;
         });
-        queue.Taken = null;
         long underruns = queue.Underruns;
         int target = queue.TargetFrames;
+        PlayOut();
+        queue.Taken = null;
         device.Close();
         Report(string.Create(CultureInfo.InvariantCulture, $"queue of {RaylibAudioDevice.TargetFrames} frames, {seconds:F0} s"),
             string.Create(CultureInfo.InvariantCulture, $"{underruns} underruns, {target * 1000.0 / Rate:F1} ms queued at the end"));
