@@ -13,6 +13,7 @@ namespace Orbitkin.Bench;
 /// final pose to the bit (two builds that simulate alike write the same file); with
 /// --toi-census LEVEL [FRAMES], counts the contacts the library's continuous-collision pass measures each step; with
 /// --boolean-pairs [ROUNDS], times the terrain booleans against Clipper2 one operation each in turn; with
+/// --audio-latency [SECONDS], how long after its frame a sound reaches the card, modelled and on the real card; with
 /// --gc-trace LEVEL [FRAMES], lists every garbage collection of a level's start and walk (generation, reason, what
 /// survived out of each generation); with --heap-growth LEVEL FROM TO, the live objects by type that a walk's frames
 /// FROM to TO added; with --resets N [reset|reload [LEVEL]], runs N game resets (or death reloads in LEVEL) in a row for a sampling profiler
@@ -48,6 +49,11 @@ public static class Program
         if (args.Length >= 2 && args[0] == "--toi-census")
         {
             ContinuousCensus.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000);
+            return;
+        }
+        if (args.Length >= 1 && args[0] == "--audio-latency")
+        {
+            Audio.AudioLatency.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20);
             return;
         }
         if (args.Length >= 1 && args[0] == "--boolean-pairs")

@@ -8,15 +8,26 @@ using Rl = Raylib_cs.Raylib;
 namespace Orbitkin.Engine.Raylib;
 
 /// <summary>
-/// The sound card through Raylib: one stereo float stream that the engine's mixer fills, a
-/// sub-buffer at a time, whenever Raylib has played one. Panning, looping and volumes are all done
-/// by our mixer, so Raylib's own per-stream pan (which runs backwards) is never used. Also decodes
-/// ogg, mp3 and flac files for <see cref="AudioClips"/>.
+/// The sound card through Raylib: one stereo float stream whose frames Raylib's audio thread takes, as it
+/// plays, from an <see cref="AudioQueue"/> that the engine's mixer tops up every frame. A sound started in a
+/// frame is therefore heard about <see cref="TargetFrames"/> frames later (35 ms), evenly, instead of waiting
+/// for the next of two large blocks. Panning, looping and volumes are all done by our mixer, so Raylib's own
+/// per-stream pan (which runs backwards) is never used. Also decodes ogg, mp3 and flac files for
+/// <see cref="AudioClips"/>.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
-    /// <summary>Frames per Raylib sub-buffer: about 46 ms, so a slow frame does not starve the stream.</summary>
-    public const int BufferFrames = 2048;
+    /// <summary>Frames kept queued for the card: about 35 ms, two video frames and a little, so a frame that comes a little late does not starve it.</summary>
+    public const int TargetFrames = 1536;
+
+    /// <summary>The most the queue grows to on a machine that cannot keep up: about 186 ms.</summary>
+    public const int MaxQueueFrames = 8192;
+
+    /// <summary>Frames per block of Raylib's own stream buffer (its audio thread asks for frames in blocks of its own).</summary>
+    private const int StreamBlockFrames = 256;
+
+    // The open device's queue, for the audio thread's callback (Raylib's callback carries no state of its own).
+    private static AudioQueue? _playing;
 
     private AudioStream _stream;
     private bool _open;
@@ -47,7 +58,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 return new SilentAudioDevice(sampleRate);
             }
             var device = new RaylibAudioDevice(sampleRate);
-            Rl.SetAudioStreamBufferSizeDefault(BufferFrames);
+            Rl.SetAudioStreamBufferSizeDefault(StreamBlockFrames);
             device._stream = Rl.LoadAudioStream((uint)sampleRate, 32, 2);
             if (!Rl.IsAudioStreamValid(device._stream))
             {
@@ -55,6 +66,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 Log.Warning("The audio device opened but gave no output stream; sound is silent.");
                 return new SilentAudioDevice(sampleRate);
             }
+            _playing = device.Queue;
+            Rl.SetAudioStreamCallback(device._stream, &Fill);
             Rl.PlayAudioStream(device._stream);
             device._open = true;
             return device;
@@ -86,20 +99,35 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
     }
 
-    public int FramesWanted(double unscaledDelta) => _open && Rl.IsAudioStreamProcessed(_stream) ? BufferFrames : 0;
+    /// <summary>The frames on their way to the card; its underrun count tells whether the game kept up.</summary>
+    public AudioQueue Queue { get; } = new(TargetFrames, MaxQueueFrames);
+
+    public int FramesWanted(double unscaledDelta) => _open ? Queue.FramesWanted() : 0;
 
     public void Submit(ReadOnlySpan<float> frames)
     {
-        if (!_open) return;
-        fixed (float* p = frames) Rl.UpdateAudioStream(_stream, p, frames.Length / 2);
+        if (_open) Queue.Write(frames);
+    }
+
+    // Raylib's audio thread: the next frames for the card, from the queue (silence when there is none).
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var into = new Span<float>(buffer, checked((int)frames * 2));
+        var queue = _playing;
+        if (queue == null) into.Clear();
+        else queue.ReadInto(into);
     }
 
     public void Close()
     {
         if (!_open) return;
         _open = false;
+        Rl.StopAudioStream(_stream);
+        _playing = null;
         Rl.UnloadAudioStream(_stream);
         Rl.CloseAudioDevice();
+        Log.Info(FormattableString.Invariant($"Audio: {Queue.Underruns} underruns; {Queue.TargetFrames * 1000.0 / SampleRate:F0} ms queued at the end"));
     }
 
     /// <summary>Lets <see cref="AudioClips"/> load the compressed formats Raylib can decode (no device needed).</summary>

@@ -32,7 +32,7 @@ public static class GameSounds
     }
 
     /// <summary>One sound event: its clip's name and samples (made once), and how it plays; the music plays on the mixer's "Music" group.</summary>
-    private sealed record Made(string Name, string Clip, Lazy<float[]> Samples, float Volume, int Limit, bool Loop, bool Music, float Fade);
+    private sealed record Made(string Name, string Clip, Func<float[]> Recipe, Lazy<float[]> Samples, float Volume, int Limit, bool Loop, bool Music, float Fade);
 
     // The events, listed once per process: every engine host builds its bank from them, its clips sharing their samples.
     private static List<Made>? _made;
@@ -53,6 +53,16 @@ public static class GameSounds
             }
             return _made;
         }
+    }
+
+    /// <summary>
+    /// The samples of the clip "Sounds/" + <paramref name="clip"/> made afresh on this thread, the same as the
+    /// bank's clip has them; null for a clip the bank does not have.
+    /// </summary>
+    public static float[]? MakeClip(string clip)
+    {
+        var e = Events().FirstOrDefault(m => m.Clip == clip);
+        return e == null ? null : Finish(e.Recipe(), e.Loop);
     }
 
     private static AudioEventBank Build()
@@ -90,10 +100,10 @@ public static class GameSounds
         }
     }
 
-    /// <summary>Normalised to the peak and kept as a clip keeps its samples.</summary>
-    private static float[] Finish(float[] samples)
+    /// <summary>Without DC, normalised to the peak and kept as a clip keeps its samples.</summary>
+    private static float[] Finish(float[] samples, bool loop)
     {
-        var done = Synth.Normalize(samples, Peak);
+        var done = Synth.Normalize(Synth.RemoveDc(samples, loop), Peak);
         AudioClip.Clean(done, done);
         return done;
     }
@@ -102,7 +112,13 @@ public static class GameSounds
     {
         var made = new List<Made>();
         void Add(string name, Func<float[]> samples, float volume = 0.8f, int limit = 0, bool loop = false, bool music = false, float fade = 0f, string? clip = null) =>
-            made.Add(new Made(name, clip ?? name, new Lazy<float[]>(() => Finish(samples()), LazyThreadSafetyMode.ExecutionAndPublication), volume, limit, loop, music, fade));
+            made.Add(new Made(name, clip ?? name, samples, new Lazy<float[]>(() => Finish(samples(), loop), LazyThreadSafetyMode.ExecutionAndPublication), volume, limit, loop, music, fade));
+
+        // Each event's volume sets its clip in one loudness scale (K-weighted, as the ear weighs it): the music
+        // under everything, footsteps the quietest effect, small and repeated sounds (wings, crawling, the
+        // engines' loops) about −17.5 LUFS, the common sounds about −14.5 and the big moments (a hit, a crash,
+        // a death, the rewards) −12.5; the low loops sit higher so that a small speaker, which has no bass,
+        // still plays them.
 
         // ---- music and jingle ----
         Add("MAIN", Music, volume: 0.35f, loop: true, music: true, fade: 1f);
@@ -110,87 +126,148 @@ public static class GameSounds
         for (int i = 0; i < AudioManager.JingleNotes.Length; i++)
         {
             string note = notes[i];
-            Add(AudioManager.JingleNotes[i], () => Synth.Tone(Waveform.Triangle, Synth.NoteFrequency(note), 0.18f, 1f, Envelope.Pluck), 0.7f);
+            Add(AudioManager.JingleNotes[i], () => Synth.Tone(Waveform.Triangle, Synth.NoteFrequency(note), 0.18f, 1f, Envelope.Pluck), 0.84f);
         }
 
         // ---- player ----
-        Add("JUMP", () => Synth.Tone(Waveform.Square, 300f, 0.14f, 0.6f, Envelope.Pluck, endFrequency: 620f, duty: 0.25f));
-        Add("JUMPLAND", () => Synth.Noise(0.08f, 0.8f, Envelope.Hit, seed: 2, brightness: 0.08f));
-        Add("HIT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 220f, 0.25f, 0.7f, Envelope.Hit, endFrequency: 90f), Synth.Noise(0.12f, 0.4f, Envelope.Hit, seed: 3, brightness: 0.4f)));
-        Add("KITTEN:HIT", () => Synth.Tone(Waveform.Triangle, 900f, 0.22f, 0.8f, Envelope.Pluck, endFrequency: 520f));
-        Add("JETPACK", () => Synth.Noise(0.5f, 0.6f, Envelope.Flat, seed: 4, brightness: 0.25f), 0.5f, limit: 1, loop: true, fade: 0.2f);
-        Add("FOOTSTEP", () => Synth.Noise(0.05f, 0.6f, Envelope.Hit, seed: 5, brightness: 0.15f), 0.4f, limit: BurstLimit);
-        Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f));
-        Add("LANDER", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.Noise(0.6f, 0.5f, Envelope.Flat, seed: 7, brightness: 0.1f)), 0.5f, limit: 1, loop: true, fade: 0.3f);
-        Add("SCAN", () => Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.7f, Envelope.Flat, endFrequency: 1600f), 0.6f, limit: 1);
+        Add("JUMP", () => Synth.Tone(Waveform.Square, 300f, 0.14f, 0.6f, Envelope.Pluck, endFrequency: 620f, duty: 0.25f), 0.85f);
+        Add("JUMPLAND", () => Synth.Noise(0.08f, 0.8f, Envelope.Hit, seed: 2, brightness: 0.08f), 0.83f);
+        Add("HIT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 220f, 0.25f, 0.7f, Envelope.Hit, endFrequency: 90f), Synth.Noise(0.12f, 0.4f, Envelope.Hit, seed: 3, brightness: 0.4f)), 1f);
+        Add("KITTEN:HIT", () => Synth.Tone(Waveform.Triangle, 900f, 0.22f, 0.8f, Envelope.Pluck, endFrequency: 520f), 0.9f);
+        // The engines' loops have no limit: each engine stops its last sound before it plays a new one, and a
+        // sound still fading out counts against a limit, so with one a burn started during the fade would be silent.
+        Add("JETPACK", () => Synth.LoopNoise(0.5f, 0.6f, seed: 4, brightness: 0.25f), 0.44f, loop: true, fade: 0.2f);
+        Add("FOOTSTEP", () => Synth.Noise(0.05f, 0.6f, Envelope.Hit, seed: 5, brightness: 0.15f), 0.37f, limit: BurstLimit);
+        Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f), 0.79f);
+        Add("LANDER", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.LoopNoise(0.6f, 0.5f, seed: 7, brightness: 0.1f)), 0.77f, loop: true, fade: 0.3f);
+        Add("SCAN", () => Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.7f, Envelope.Flat, endFrequency: 1600f), 0.38f, limit: 1, fade: 0.15f);
 
         // ---- pickups and rewards ----
-        Add("COLLECT", () => Synth.Sequence(Synth.Tone(Waveform.Square, 880f, 0.06f, 0.6f, Envelope.Pluck, duty: 0.25f), Synth.Tone(Waveform.Square, 1320f, 0.1f, 0.6f, Envelope.Pluck, duty: 0.25f)), 0.6f, limit: BurstLimit);
-        Add("STAR:COLLECT", () => Synth.Jingle(new[] { Note.Named("E6", 0.08f), Note.Named("G6", 0.08f), Note.Named("C7", 0.2f) }, Waveform.Triangle, Envelope.Pluck));
-        Add("SPAWN", () => Synth.Tone(Waveform.Sine, 500f, 0.15f, 0.5f, Envelope.Pluck, endFrequency: 1000f), 0.5f, limit: BurstLimit);
-        Add("ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("C5", 0.12f), Note.Named("E5", 0.12f), Note.Named("G5", 0.12f), Note.Named("C6", 0.4f) }, Waveform.Square, Envelope.Pluck));
-        Add("SUN:ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("G4", 0.2f), Note.Named("C5", 0.2f), Note.Named("E5", 0.2f), Note.Named("G5", 0.6f) }, Waveform.Triangle, new Envelope(0.05f, 0.2f, 0.6f, 0.2f)));
-        Add("ALARM", () => Synth.Sequence(Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f), Synth.Silence(0.05f), Synth.Tone(Waveform.Square, 1000f, 0.1f, 0.5f)), 0.5f, limit: 1);
-        Add("1UP", () => Synth.Jingle(new[] { Note.Named("E5", 0.07f), Note.Named("G5", 0.07f), Note.Named("E6", 0.07f), Note.Named("C6", 0.07f), Note.Named("D6", 0.07f), Note.Named("G6", 0.15f) }));
-        Add("1DOWN", () => Synth.Jingle(new[] { Note.Named("G5", 0.1f), Note.Named("D5", 0.1f), Note.Named("B4", 0.1f), Note.Named("G4", 0.25f) }));
+        Add("COLLECT", () => Synth.Sequence(Synth.Tone(Waveform.Square, 880f, 0.06f, 0.6f, Envelope.Pluck, duty: 0.25f), Synth.Tone(Waveform.Square, 1320f, 0.1f, 0.6f, Envelope.Pluck, duty: 0.25f)), 0.68f, limit: BurstLimit);
+        Add("STAR:COLLECT", () => Synth.Jingle(new[] { Note.Named("E6", 0.08f), Note.Named("G6", 0.08f), Note.Named("C7", 0.2f) }, Waveform.Triangle, Envelope.Pluck), 0.78f);
+        Add("SPAWN", () => Synth.Tone(Waveform.Sine, 500f, 0.15f, 0.5f, Envelope.Pluck, endFrequency: 1000f), 0.68f, limit: BurstLimit);
+        Add("ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("C5", 0.12f), Note.Named("E5", 0.12f), Note.Named("G5", 0.12f), Note.Named("C6", 0.4f) }, Waveform.Square, Envelope.Pluck), 0.66f);
+        Add("SUN:ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("G4", 0.2f), Note.Named("C5", 0.2f), Note.Named("E5", 0.2f), Note.Named("G5", 0.6f) }, Waveform.Triangle, new Envelope(0.05f, 0.2f, 0.6f, 0.2f)), 1f);
+        // The low-oxygen alarm comes every second for as long as 13 s: two soft triangle blips, not a hard beep.
+        var blip = new Envelope(0.01f, 0.06f, 0.4f, 0.03f);
+        Add("ALARM", () => Synth.Sequence(Synth.Tone(Waveform.Triangle, 880f, 0.1f, 0.5f, blip), Synth.Silence(0.05f), Synth.Tone(Waveform.Triangle, 880f, 0.1f, 0.5f, blip)), 0.86f, limit: 1);
+        Add("1UP", () => Synth.Jingle(new[] { Note.Named("E5", 0.07f), Note.Named("G5", 0.07f), Note.Named("E6", 0.07f), Note.Named("C6", 0.07f), Note.Named("D6", 0.07f), Note.Named("G6", 0.15f) }), 0.56f);
+        Add("1DOWN", () => Synth.Jingle(new[] { Note.Named("G5", 0.1f), Note.Named("D5", 0.1f), Note.Named("B4", 0.1f), Note.Named("G4", 0.25f) }), 0.62f);
 
         // ---- creatures and level objects ----
         // The cat meows in three voices of equal weight: rising, short and high, long and falling.
-        Add("CAT", () => Synth.Tone(Waveform.Triangle, 700f, 0.35f, 0.7f, new Envelope(0.05f, 0.1f, 0.6f, 0.15f), endFrequency: 1100f));
-        Add("CAT", () => Synth.Tone(Waveform.Triangle, 950f, 0.22f, 0.7f, new Envelope(0.03f, 0.08f, 0.6f, 0.1f), endFrequency: 1300f), clip: "CAT2");
+        Add("CAT", () => Synth.Tone(Waveform.Triangle, 700f, 0.35f, 0.7f, new Envelope(0.05f, 0.1f, 0.6f, 0.15f), endFrequency: 1100f), 0.79f);
+        Add("CAT", () => Synth.Tone(Waveform.Triangle, 950f, 0.22f, 0.7f, new Envelope(0.03f, 0.08f, 0.6f, 0.1f), endFrequency: 1300f), 0.74f, clip: "CAT2");
         Add("CAT", () => Synth.Sequence(Synth.Tone(Waveform.Triangle, 650f, 0.2f, 0.7f, new Envelope(0.05f, 0.05f, 0.7f, 0.05f), endFrequency: 1000f),
-            Synth.Tone(Waveform.Triangle, 1000f, 0.3f, 0.7f, new Envelope(0.02f, 0.1f, 0.6f, 0.18f), endFrequency: 600f)), clip: "CAT3");
-        Add("AFRAID:CAT", () => Synth.Tone(Waveform.Sawtooth, 1200f, 0.4f, 0.6f, new Envelope(0.02f, 0.1f, 0.5f, 0.2f), endFrequency: 1500f));
-        Add("SPIKE", () => Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Envelope.Hit), Synth.Noise(0.08f, 0.5f, Envelope.Hit, seed: 8)));
-        Add("SPRING", () => Synth.Tone(Waveform.Sine, 200f, 0.3f, 0.8f, Envelope.Pluck, endFrequency: 900f));
-        Add("TELEPORT", () => Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.7f, Envelope.Flat, endFrequency: 150f));
-        Add("POP", () => Synth.Noise(0.04f, 0.8f, Envelope.Hit, seed: 9, brightness: 0.6f), 0.6f, limit: BurstLimit);
-        Add("BOUNCE", () => Synth.Tone(Waveform.Sine, 180f, 0.12f, 0.8f, Envelope.Pluck, endFrequency: 320f), 0.6f, limit: BurstLimit);
-        Add("SWITCH", () => Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Envelope.Hit, duty: 0.1f));
-        Add("PLATFORM:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 65f, 0.5f, 0.35f, Envelope.Flat), Synth.Noise(0.5f, 0.3f, Envelope.Flat, seed: 17, brightness: 0.05f)), 0.35f, limit: 4, loop: true, fade: 0.2f);
-        Add("DOOR:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Square, 48f, 0.4f, 0.35f, Envelope.Flat, duty: 0.3f), Synth.Noise(0.4f, 0.35f, Envelope.Flat, seed: 18, brightness: 0.12f)), 0.4f, limit: 4, loop: true, fade: 0.15f);
+            Synth.Tone(Waveform.Triangle, 1000f, 0.3f, 0.7f, new Envelope(0.02f, 0.1f, 0.6f, 0.18f), endFrequency: 600f)), 0.75f, clip: "CAT3");
+        Add("AFRAID:CAT", () => Synth.Tone(Waveform.Sawtooth, 1200f, 0.4f, 0.6f, new Envelope(0.02f, 0.1f, 0.5f, 0.2f), endFrequency: 1500f), 0.84f);
+        Add("SPIKE", () => Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Envelope.Hit), Synth.Noise(0.08f, 0.5f, Envelope.Hit, seed: 8)), 0.5f);
+        Add("SPRING", () => Synth.Tone(Waveform.Sine, 200f, 0.3f, 0.8f, Envelope.Pluck, endFrequency: 900f), 0.9f);
+        Add("TELEPORT", () => Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.7f, Envelope.Flat, endFrequency: 150f), 0.39f);
+        Add("POP", () => Synth.Noise(0.04f, 0.8f, Envelope.Hit, seed: 9, brightness: 0.6f), 0.35f, limit: BurstLimit);
+        Add("BOUNCE", () => Synth.Tone(Waveform.Sine, 180f, 0.12f, 0.8f, Envelope.Pluck, endFrequency: 320f), 0.65f, limit: BurstLimit);
+        Add("SWITCH", () => Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Envelope.Hit, duty: 0.1f), 0.9f);
+        Add("PLATFORM:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 65f, 0.5f, 0.35f), Synth.LoopNoise(0.5f, 0.3f, seed: 17, brightness: 0.05f)), 0.8f, limit: 4, loop: true, fade: 0.2f);
+        Add("DOOR:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Square, 48f, 0.4f, 0.35f, duty: 0.3f), Synth.LoopNoise(0.4f, 0.35f, seed: 18, brightness: 0.12f)), 0.6f, limit: 4, loop: true, fade: 0.15f);
         Add("TICK", () => Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Envelope.Hit, duty: 0.2f), 0.4f, limit: BurstLimit);
-        Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 1.1f, 0.8f, Envelope.Hit, endFrequency: 28f), Synth.Noise(0.9f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)));
-        Add("DEATH", () => Synth.Tone(Waveform.Square, 440f, 0.9f, 0.6f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f), endFrequency: 60f));
-        Add("CATERPILLAR:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 160f, 0.2f, 0.6f, Envelope.Hit, endFrequency: 120f));
-        Add("SLUG:ATTACK", () => Synth.Noise(0.25f, 0.6f, Envelope.Pluck, seed: 10, brightness: 0.05f));
-        Add("CHAMELEON:ATTACK", () => Synth.Tone(Waveform.Sine, 2400f, 0.1f, 0.6f, Envelope.Hit, endFrequency: 600f));
-        Add("PIRANHAPLANT:ATTACK", () => Synth.Mix(Synth.Tone(Waveform.Square, 120f, 0.15f, 0.6f, Envelope.Hit), Synth.Noise(0.15f, 0.4f, Envelope.Hit, seed: 11, brightness: 0.3f)));
-        Add("BAT:ATTACK", () => Synth.Tone(Waveform.Triangle, 3000f, 0.12f, 0.5f, Envelope.Pluck, endFrequency: 2200f));
-        Add("CROC:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 90f, 0.3f, 0.7f, Envelope.Hit, endFrequency: 50f));
-        Add("CHAMELEON:IDLE", () => Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, new Envelope(0.1f, 0.1f, 0.4f, 0.1f), endFrequency: 340f), 0.4f, limit: 1);
-        Add("SPIDER:MOVE", () => Synth.Noise(0.1f, 0.4f, Envelope.Hit, seed: 12, brightness: 0.9f), 0.4f, limit: 2);
-        Add("SPIDER:FALL", () => Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, Envelope.Flat, endFrequency: 300f));
-        Add("PROPELLER:MOVE", () => Synth.Tone(Waveform.Square, 70f, 0.4f, 0.3f, Envelope.Flat, duty: 0.2f), 0.4f, limit: 2, loop: true, fade: 0.2f);
-        Add("SLIME:MOVE", () => Synth.Tone(Waveform.Sine, 140f, 0.2f, 0.6f, Envelope.Pluck, endFrequency: 100f), 0.5f, limit: 2);
-        Add("SLIME:LAND", () => Synth.Noise(0.12f, 0.7f, Envelope.Hit, seed: 13, brightness: 0.04f), 0.6f, limit: 2);
-        Add("SLUG:MOVE", () => Synth.Noise(0.3f, 0.3f, Envelope.Flat, seed: 14, brightness: 0.03f), 0.4f, limit: 2);
-        Add("HOTDOG:MOVE", () => Synth.Tone(Waveform.Sawtooth, 110f, 0.2f, 0.4f, Envelope.Pluck), 0.4f, limit: 2);
-        Add("FLAP01", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 15, brightness: 0.2f), 0.4f, limit: 2);
-        Add("FLAP02", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 16, brightness: 0.3f), 0.4f, limit: 2);
+        Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 1.1f, 0.8f, Envelope.Hit, endFrequency: 28f), Synth.Noise(0.9f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)), 1f);
+        Add("DEATH", () => Synth.Tone(Waveform.Square, 440f, 0.9f, 0.6f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f), endFrequency: 60f), 0.79f);
+        Add("CATERPILLAR:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 160f, 0.2f, 0.6f, Envelope.Hit, endFrequency: 120f), 0.98f);
+        Add("SLUG:ATTACK", () => Synth.Noise(0.25f, 0.6f, Envelope.Pluck, seed: 10, brightness: 0.05f), 1f);
+        Add("CHAMELEON:ATTACK", () => Synth.Tone(Waveform.Sine, 2400f, 0.1f, 0.6f, Envelope.Hit, endFrequency: 600f), 0.46f);
+        Add("PIRANHAPLANT:ATTACK", () => Synth.Mix(Synth.Tone(Waveform.Square, 120f, 0.15f, 0.6f, Envelope.Hit), Synth.Noise(0.15f, 0.4f, Envelope.Hit, seed: 11, brightness: 0.3f)), 0.77f);
+        Add("BAT:ATTACK", () => Synth.Tone(Waveform.Triangle, 3000f, 0.12f, 0.5f, Envelope.Pluck, endFrequency: 2200f), 0.48f);
+        Add("CROC:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 90f, 0.3f, 0.7f, Envelope.Hit, endFrequency: 50f), 1f);
+        Add("CHAMELEON:IDLE", () => Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, new Envelope(0.1f, 0.1f, 0.4f, 0.1f), endFrequency: 340f), 0.52f, limit: 1);
+        Add("SPIDER:MOVE", () => Synth.Noise(0.1f, 0.4f, Envelope.Hit, seed: 12, brightness: 0.9f), 0.34f, limit: 2);
+        Add("SPIDER:FALL", () => Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, Envelope.Flat, endFrequency: 300f), 0.4f);
+        Add("PROPELLER:MOVE", () => Synth.LoopTone(Waveform.Square, 70f, 0.4f, 0.3f, duty: 0.2f), 0.49f, limit: 2, loop: true, fade: 0.2f);
+        // The slime's squelch has its octave too, so a small speaker (which has no bass) still plays it.
+        Add("SLIME:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Sine, 140f, 0.2f, 0.6f, Envelope.Pluck, endFrequency: 100f),
+            Synth.Tone(Waveform.Sine, 280f, 0.2f, 0.5f, Envelope.Pluck, endFrequency: 200f)), 0.88f, limit: 2);
+        Add("SLIME:LAND", () => Synth.Noise(0.12f, 0.7f, Envelope.Hit, seed: 13, brightness: 0.04f), 0.68f, limit: 2);
+        Add("SLUG:MOVE", () => Synth.Noise(0.3f, 0.3f, Envelope.Flat, seed: 14, brightness: 0.03f), 0.53f, limit: 2);
+        Add("HOTDOG:MOVE", () => Synth.Tone(Waveform.Sawtooth, 110f, 0.2f, 0.4f, Envelope.Pluck), 0.78f, limit: 2);
+        Add("FLAP01", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 15, brightness: 0.2f), 0.47f, limit: 2);
+        Add("FLAP02", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 16, brightness: 0.3f), 0.43f, limit: 2);
         return made;
     }
 
-    /// <summary>A calm four-bar arpeggio over a bass, eight seconds, made to loop.</summary>
+    /// <summary>Seconds of one bar of the music: eight arpeggio notes of a quarter second.</summary>
+    public const float MusicBar = 2f;
+
+    /// <summary>Bars in one section of the music (a chord progression played through once).</summary>
+    public const int MusicSectionBars = 4;
+
+    /// <summary>Sections of the music before it loops: 16 of 8 s, 128 s in all, no two alike.</summary>
+    public const int MusicSections = 16;
+
+    // The chords the music moves through (four tones each, low to high) and the progressions of four of them.
+    private static readonly string[][] Chords =
+    {
+        new[] { "C4", "E4", "G4", "B4" }, // 0 C
+        new[] { "A3", "C4", "E4", "G4" }, // 1 Am
+        new[] { "F3", "A3", "C4", "E4" }, // 2 F
+        new[] { "G3", "B3", "D4", "F4" }, // 3 G
+        new[] { "D4", "F4", "A4", "C5" }, // 4 Dm
+        new[] { "E3", "G3", "B3", "D4" }, // 5 Em
+    };
+
+    private static readonly int[][] Progressions =
+    {
+        new[] { 0, 1, 2, 3 }, new[] { 1, 2, 0, 3 }, new[] { 2, 3, 5, 1 }, new[] { 4, 3, 0, 1 },
+        new[] { 0, 5, 2, 3 }, new[] { 1, 4, 3, 0 }, new[] { 2, 1, 4, 3 }, new[] { 5, 1, 4, 3 },
+    };
+
+    // How a bar walks its chord's tones (4 = the lowest an octave up): up, down, up and down, broken.
+    private static readonly int[][] Patterns =
+    {
+        new[] { 0, 1, 2, 3, 0, 1, 2, 3 }, new[] { 3, 2, 1, 0, 3, 2, 1, 0 },
+        new[] { 0, 1, 2, 3, 4, 3, 2, 1 }, new[] { 0, 2, 1, 3, 0, 2, 1, 3 },
+    };
+
+    /// <summary>
+    /// Calm music made to loop: an arpeggio over a bass in sixteen sections of four bars, each its own pairing of
+    /// a chord progression and an arpeggio pattern, at its own level, the bass held or walking, and a slow sine
+    /// melody over half of them. Nothing repeats for 128 s. Every repeated note is made once (see
+    /// <see cref="Synth.Jingle"/>), so the long clip is quick to make.
+    /// </summary>
     private static float[] Music()
     {
-        string[][] bars =
-        {
-            new[] { "C4", "E4", "G4", "B4" },
-            new[] { "A3", "C4", "E4", "G4" },
-            new[] { "F3", "A3", "C4", "E4" },
-            new[] { "G3", "B3", "D4", "F4" },
-        };
         var arpeggio = new List<Note>();
         var bass = new List<Note>();
-        foreach (var bar in bars)
+        var melody = new List<Note>();
+        static string Octave(string note, int octave) => note[..^1] + octave.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        static string Up(string note) => Octave(note, note[^1] - '0' + 1);
+        for (int section = 0; section < MusicSections; section++)
         {
-            for (int i = 0; i < 8; i++) arpeggio.Add(Note.Named(bar[i % 4], 0.25f, 0.6f));
-            bass.Add(Note.Named(bar[0].Replace('4', '2').Replace('3', '2'), 2f, 0.8f));
+            var progression = Progressions[section % Progressions.Length];
+            var pattern = Patterns[(section + section / Progressions.Length) % Patterns.Length];
+            float level = 0.5f + 0.1f * ((section * 3) % 4) / 3f;
+            bool walking = section % 4 >= 2, singing = section % 2 == 1;
+            foreach (int c in progression)
+            {
+                var chord = Chords[c];
+                foreach (int step in pattern) arpeggio.Add(Note.Named(step == 4 ? Up(chord[0]) : chord[step], MusicBar / 8f, level));
+                string root = Octave(chord[0], 2);
+                if (walking)
+                {
+                    bass.Add(Note.Named(root, MusicBar / 2f, 0.8f));
+                    bass.Add(Note.Named(Octave(chord[2], 2), MusicBar / 2f, 0.7f));
+                }
+                else bass.Add(Note.Named(root, MusicBar, 0.8f));
+                if (singing)
+                {
+                    melody.Add(Note.Named(Up(chord[(section / 2 + c) % 4]), MusicBar / 2f, 0.6f));
+                    melody.Add(Note.Named(Up(chord[(section / 2 + c + 1) % 4]), MusicBar / 2f, 0.5f));
+                }
+                else melody.Add(Note.Rest(MusicBar));
+            }
         }
-        // Mixed into the arpeggio's samples: one clip-long array fewer.
+        // Mixed into the arpeggio's samples: clip-long arrays fewer.
         return Synth.MixInto(
             Synth.Jingle(arpeggio, Waveform.Triangle, Envelope.Pluck, 0.5f),
-            Synth.Jingle(bass, Waveform.Sine, new Envelope(0.05f, 0.5f, 0.6f, 0.3f), 0.5f));
+            Synth.Jingle(bass, Waveform.Sine, new Envelope(0.05f, 0.5f, 0.6f, 0.3f), 0.5f),
+            Synth.Jingle(melody, Waveform.Sine, new Envelope(0.15f, 0.3f, 0.7f, 0.35f), 0.22f));
     }
 }

@@ -137,6 +137,12 @@ public sealed class AudioSource : Component
     /// <summary>Position in clip sample frames (fractional: pitch and rate conversion step in between).</summary>
     internal double Position { get; set; }
 
+    /// <summary>
+    /// The left and right gains the mixer reached at the end of the last frames it mixed; the next frames ramp
+    /// from them to the gains of the moment, sample by sample. Unset (NaN) until the first frames of a play.
+    /// </summary>
+    internal (float Left, float Right) MixedGains { get; set; } = (float.NaN, float.NaN);
+
     /// <summary>Set on the temporary sources of <see cref="Audio.PlayAt"/>: their object goes once the sound ends.</summary>
     internal bool DestroyWhenDone { get; set; }
 
@@ -153,6 +159,7 @@ public sealed class AudioSource : Component
         }
         if (_clip == null) return;
         Position = 0;
+        MixedGains = (float.NaN, float.NaN);
         IsPlaying = true;
         AudioRuntime.Started(this);
     }

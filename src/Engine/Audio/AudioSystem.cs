@@ -23,6 +23,18 @@ public sealed class AudioSystem : EngineSystem
     /// </summary>
     public const float PanDepth = 100f;
 
+    /// <summary>
+    /// The master's headroom: the sum of the sources is scaled by this (−4.4 dB) before it goes out, so one
+    /// sound at its loudest (a clip peaking at −3 dBFS at full volume) stays below <see cref="LimiterKnee"/>.
+    /// </summary>
+    public const float MasterGain = 0.6f;
+
+    /// <summary>Below this level (−6 dBFS) the output is the mix itself; above it the limiter bends it smoothly.</summary>
+    public const float LimiterKnee = 0.5f;
+
+    /// <summary>The level the limiter approaches but never reaches (−0.18 dBFS): no sample is ever at full scale.</summary>
+    public const float LimiterCeiling = 0.98f;
+
     private const int MaxChunksPerFrame = 16;
     private float[] _mix = Array.Empty<float>();
 
@@ -124,9 +136,24 @@ public sealed class AudioSystem : EngineSystem
 
         if (samples)
         {
-            for (int i = 0; i < length; i++) _mix[i] = Math.Clamp(_mix[i], -1f, 1f);
+            for (int i = 0; i < length; i++) _mix[i] = Limit(_mix[i] * MasterGain);
             Device.Submit(_mix.AsSpan(0, length));
         }
+    }
+
+    /// <summary>
+    /// The soft limiter on each output sample: unchanged up to <see cref="LimiterKnee"/>, then bent over by a
+    /// tanh towards <see cref="LimiterCeiling"/>, the slope running on from 1 so the knee has no corner. It looks
+    /// at one sample only, so it adds no delay.
+    /// </summary>
+    public static float Limit(float sample)
+    {
+        if (float.IsNaN(sample)) return 0f;
+        float size = MathF.Abs(sample);
+        if (size <= LimiterKnee) return sample;
+        const float room = LimiterCeiling - LimiterKnee;
+        float bent = LimiterKnee + room * MathF.Tanh((size - LimiterKnee) / room);
+        return sample < 0f ? -bent : bent;
     }
 
     /// <summary>Moves a source on without reading samples; true when it reached its end.</summary>
@@ -147,10 +174,19 @@ public sealed class AudioSystem : EngineSystem
         return false;
     }
 
-    /// <summary>Adds a source's next frames to the mix; true when it reached its end.</summary>
+    /// <summary>
+    /// Adds a source's next frames to the mix; true when it reached its end. A change of gain since the last
+    /// frames (a fade, a volume, a move) ramps across these frames sample by sample, so it never steps; a
+    /// sound's first frames start at their gain.
+    /// </summary>
     private bool Render(AudioSource source, AudioClip clip, double step, int frames, Vector3 listener)
     {
         var (gl, gr) = ChannelGains(source, listener);
+        var (fromL, fromR) = source.MixedGains;
+        if (float.IsNaN(fromL)) (fromL, fromR) = (gl, gr);
+        source.MixedGains = (gl, gr);
+        bool ramps = fromL != gl || fromR != gr;
+        float rampL = (gl - fromL) / frames, rampR = (gr - fromR) / frames;
         float[] data = clip.Data;
         int count = clip.SampleCount;
         bool stereo = clip.Channels == 2;
@@ -171,8 +207,16 @@ public sealed class AudioSystem : EngineSystem
             {
                 l = r = data[i0] + (data[i1] - data[i0]) * frac;
             }
-            _mix[2 * i] += l * gl;
-            _mix[2 * i + 1] += r * gr;
+            if (ramps)
+            {
+                _mix[2 * i] += l * (fromL + rampL * (i + 1));
+                _mix[2 * i + 1] += r * (fromR + rampR * (i + 1));
+            }
+            else
+            {
+                _mix[2 * i] += l * gl;
+                _mix[2 * i + 1] += r * gr;
+            }
 
             pos += step;
             if (pos >= count)

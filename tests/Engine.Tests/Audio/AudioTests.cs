@@ -129,8 +129,49 @@ public class AudioTests
         s.Play();
         host.RunFrame(Frame);
 
+        expected *= AudioSystem.MasterGain;
         Assert.True(MathF.Abs(device.Output[100] - expected) < 1e-3f, $"{because}: left {device.Output[100]}");
         Assert.True(MathF.Abs(device.Output[101] - expected) < 1e-3f, $"{because}: right {device.Output[101]}");
+    }
+
+    [Fact]
+    public void A_change_of_volume_ramps_sample_by_sample_across_the_next_frames()
+    {
+        var (host, device) = Make();
+        device.CaptureOutput = true;
+        var s = Source(Level(2f));
+        s.Play();
+        host.RunFrame(Frame);
+        s.Volume = 0.25f; // as a fade lowers it, once a frame
+        host.RunFrame(Frame);
+        host.RunFrame(Frame);
+        var left = device.Output.Where((_, i) => i % 2 == 0).ToArray();
+        int frame = left.Length / 3;
+        float full = 0.5f * AudioSystem.MasterGain, low = full * 0.25f;
+        Assert.Equal(full, left[0], 5);
+        Assert.InRange(left[2 * frame - 1], low, low + 2f * (full - low) / frame); // the second frame ends at the new gain
+        Assert.Equal(low, left[^1], 5);
+        // No step: each sample moves by about the change over the frame's samples.
+        float largest = 0f;
+        for (int i = 1; i < left.Length; i++) largest = MathF.Max(largest, MathF.Abs(left[i] - left[i - 1]));
+        Assert.True(largest < 1.5f * (full - low) / frame, $"a step of {largest}");
+    }
+
+    [Fact]
+    public void The_limiter_passes_quiet_samples_and_bends_loud_ones_smoothly_below_full_scale()
+    {
+        Assert.Equal(0.3f, AudioSystem.Limit(0.3f));
+        Assert.Equal(-AudioSystem.LimiterKnee, AudioSystem.Limit(-AudioSystem.LimiterKnee));
+        Assert.Equal(0f, AudioSystem.Limit(float.NaN));
+        float last = 0f, lastSlope = 1f;
+        for (float x = 0.01f; x < 40f; x += 0.01f)
+        {
+            float y = AudioSystem.Limit(x), slope = (y - last) / 0.01f;
+            Assert.True(y >= last, $"never falls as the mix grows, at {x}");
+            Assert.True(y < 1f && AudioSystem.Limit(-x) == -y, $"below full scale and symmetric at {x}");
+            Assert.True(MathF.Abs(slope - lastSlope) < 0.05f, $"no corner at {x}: slope {lastSlope} -> {slope}");
+            (last, lastSlope) = (y, slope);
+        }
     }
 
     [Fact]
@@ -157,8 +198,8 @@ public class AudioTests
         s.PanStereo = pan;
         s.Play();
         host.RunFrame(Frame);
-        Assert.Equal(left, device.Output[200], 3);
-        Assert.Equal(right, device.Output[201], 3);
+        Assert.Equal(left * AudioSystem.MasterGain, device.Output[200], 3);
+        Assert.Equal(right * AudioSystem.MasterGain, device.Output[201], 3);
     }
 
     [Theory]
@@ -194,8 +235,8 @@ public class AudioTests
         near.Play();
         host.RunFrame(Frame);
         // Heard from 100 units away it would be a hundredth as loud.
-        Assert.Equal(0.5f, device.Output[300], 3);
-        Assert.Equal(0.5f, device.Output[301], 3);
+        Assert.Equal(0.5f * AudioSystem.MasterGain, device.Output[300], 3);
+        Assert.Equal(0.5f * AudioSystem.MasterGain, device.Output[301], 3);
         Assert.Equal(new Vector3(10f, 5f, 0f), Audio.ListenerPosition);
 
         var listener = new SceneObject("ears").AddComponent<AudioListener>();

@@ -12,48 +12,98 @@ public class SynthTests
     [InlineData(Waveform.Sine, 0.75f, -1f)]
     [InlineData(Waveform.Square, 0.25f, 1f)]
     [InlineData(Waveform.Square, 0.75f, -1f)]
-    [InlineData(Waveform.Triangle, 0.5f, 1f)]
+    [InlineData(Waveform.Triangle, 0.4f, 0.6f)]
+    [InlineData(Waveform.Triangle, 0.9f, -0.6f)]
     [InlineData(Waveform.Sawtooth, 0.5f, 0f)]
+    [InlineData(Waveform.Sawtooth, 0.75f, 0.5f)]
     public void Tones_have_their_length_and_shape(Waveform wave, float phase, float expected)
     {
-        // 441 Hz at 44.1 kHz: exactly 100 samples per period.
+        // 441 Hz at 44.1 kHz: exactly 100 samples per period. Made of harmonics below 19 kHz, the shapes are
+        // true away from their corners and edges (which round off).
         var s = Synth.Tone(wave, 441f, 0.1f, volume: 0.5f, envelope: new Envelope(0f, 0f, 1f, 0f));
         Assert.Equal(4410, s.Length);
         Assert.Equal(0.5f * expected, s[200 + (int)(phase * 100)], 2);
     }
 
     [Theory]
-    [InlineData(Waveform.Sine, 440f, null)]
-    [InlineData(Waveform.Triangle, 261.6256f, 261.6256f)]
-    [InlineData(Waveform.Square, 300f, 620f)]
-    [InlineData(Waveform.Sawtooth, 0f, 0f)]
-    [InlineData(Waveform.Sawtooth, 0f, 90f)]
-    public void Tones_are_sample_for_sample_the_plain_formula(Waveform wave, float frequency, float? end)
+    [InlineData(Waveform.Sine, 440f, null, 0.25f)]
+    [InlineData(Waveform.Triangle, 261.6256f, 261.6256f, 0.5f)]
+    [InlineData(Waveform.Square, 300f, 620f, 0.25f)]
+    [InlineData(Waveform.Square, 1400f, null, 0.1f)]
+    [InlineData(Waveform.Sawtooth, 80f, 28f, 0.5f)]
+    [InlineData(Waveform.Sawtooth, 0f, 0f, 0.5f)]
+    [InlineData(Waveform.Sawtooth, 0f, 90f, 0.5f)]
+    public void Tones_are_the_plain_sum_of_their_harmonics(Waveform wave, float frequency, float? end, float duty)
     {
-        // The plain per-sample formula, slide and all, that the game's sounds were made with.
+        // The plain per-sample formula, slide and all: a sine, or each harmonic below the top one by its own
+        // cosine or sine, faded out above 16 kHz, without a constant term.
         var env = Envelope.Pluck;
         int n = Synth.Samples(0.3f);
         var plain = new float[n];
         float f0 = MathF.Max(frequency, 0f), f1 = MathF.Max(end ?? frequency, 0f);
+        int harmonics = (int)Math.Ceiling(Synth.TopHarmonic / Math.Max(MathF.Min(f0, f1), 20f));
         double phase = 0;
         for (int i = 0; i < n; i++)
         {
             float u = i / (float)(n - 1);
             float f = f0 <= 0f || f1 <= 0f ? f0 + (f1 - f0) * u : f0 * MathF.Pow(f1 / f0, u);
-            float p = (float)phase;
-            float o = wave switch
-            {
-                Waveform.Sine => MathF.Sin(p * 2f * MathF.PI),
-                Waveform.Square => p < 0.25f ? 1f : -1f,
-                Waveform.Triangle => p < 0.5f ? 4f * p - 1f : 3f - 4f * p,
-                _ => 2f * p - 1f,
-            };
-            plain[i] = o * 0.6f * env.LevelAt(i / (float)Synth.SampleRate, 0.3f);
+            double o = 0;
+            if (wave == Waveform.Sine) o = MathF.Sin((float)phase * 2f * MathF.PI);
+            else
+                for (int k = 1; k <= harmonics && k * (double)f < Synth.TopHarmonic && f > 0f; k++)
+                {
+                    double hz = k * (double)f;
+                    double fade = hz <= Synth.FadeHarmonicsFrom ? 1 : 0.5 + 0.5 * Math.Cos(Math.PI * (hz - Synth.FadeHarmonicsFrom) / (Synth.TopHarmonic - Synth.FadeHarmonicsFrom));
+                    o += fade * wave switch
+                    {
+                        Waveform.Square => 4 * Math.Sin(Math.PI * k * duty) / (Math.PI * k) * Math.Cos(2 * Math.PI * k * (phase - duty / 2.0)),
+                        Waveform.Triangle => k % 2 == 1 && k < 100 ? -8 / (Math.PI * Math.PI * k * k) * Math.Cos(2 * Math.PI * k * phase) : 0,
+                        _ => -2 / (Math.PI * k) * Math.Sin(2 * Math.PI * k * phase),
+                    };
+                }
+            plain[i] = (float)o * 0.6f * env.LevelAt(i / (float)Synth.SampleRate, 0.3f);
             phase += f / Synth.SampleRate;
             phase -= Math.Floor(phase);
         }
-        var made = Synth.Tone(wave, frequency, 0.3f, 0.6f, env, end, duty: 0.25f);
-        Assert.True(plain.AsSpan().SequenceEqual(made), $"{wave} {frequency} -> {end} differs from the plain formula");
+        var made = Synth.Tone(wave, frequency, 0.3f, 0.6f, env, end, duty);
+        // The sine bit for bit; the sums of harmonics to float rounding (they are worked out by a recurrence).
+        if (wave == Waveform.Sine) Assert.True(plain.AsSpan().SequenceEqual(made), $"{wave} {frequency} -> {end} differs from the plain formula");
+        for (int i = 0; i < n; i++) Assert.True(MathF.Abs(plain[i] - made[i]) < 2e-5f, $"{wave} {frequency} -> {end}: sample {i} is {made[i]}, the formula {plain[i]}");
+    }
+
+    [Theory]
+    [InlineData(Waveform.Square, 0.1f)]
+    [InlineData(Waveform.Square, 0.25f)]
+    [InlineData(Waveform.Sawtooth, 0.5f)]
+    public void Tones_carry_no_DC_offset_whatever_the_duty(Waveform wave, float duty)
+    {
+        // 441 Hz: 4,400 samples are 44 whole periods, so the mean of a DC-free wave is 0.
+        var s = Synth.Tone(wave, 441f, 4400f / Synth.SampleRate, 1f, new Envelope(0f, 0f, 1f, 0f), duty: duty);
+        Assert.Equal(4400, s.Length);
+        Assert.InRange(s.Average(), -1e-4, 1e-4);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Removing_DC_leaves_a_mean_of_0_and_the_ends_where_they_were(bool loop)
+    {
+        var s = Synth.Noise(0.12f, 0.7f, Envelope.Hit, seed: 13, brightness: 0.04f);
+        if (loop) s = Synth.Noise(0.4f, 0.5f, new Envelope(0f, 0f, 1f, 0f), seed: 3, brightness: 0.05f);
+        Assert.True(Math.Abs(s.Average()) > 0.005f, "the fixture has an offset to take out");
+        var (first, last, mean) = (s[0], s[^1], s.Average());
+        Synth.RemoveDc(s, loop);
+        Assert.InRange(s.Average(), -1e-5, 1e-5);
+        if (loop)
+        {
+            Assert.Equal(first - mean, s[0], 5);
+            Assert.Equal(last - mean, s[^1], 5);
+        }
+        else
+        {
+            Assert.Equal(first, s[0]);
+            Assert.Equal(last, s[^1]);
+        }
     }
 
     [Fact]
