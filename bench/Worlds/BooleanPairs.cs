@@ -9,7 +9,7 @@ namespace Orbitkin.Bench.Worlds;
 
 /// <summary>
 /// The game's sweep against Clipper2 one operation each in turn, for the cases of
-/// <see cref="BooleanOperationBenchmarks"/>. On a shared machine a run's speed can change by half for
+/// <see cref="BooleanOperationBenchmarks"/> (100 points and up; Reef's shape has 48 at the smallest). On a shared machine a run's speed can change by half for
 /// seconds at a time with the same code and no collection, so separate measurements of the two can
 /// land in different spells; a pair taken back to back shares one. Prints each side's median and the
 /// median of the pairs' ratios with its 10th and 90th percentiles.
@@ -21,7 +21,7 @@ internal static class BooleanPairs
     {
         var ops = new BoolOperation();
         foreach (var shape in new[] { Shape.RoughUnion, Shape.RoughDifference, Shape.ReefLagoon })
-        foreach (int points in new[] { 1000, 5000, 10000 })
+        foreach (int points in new[] { 100, 1000, 5000, 10000 })
         {
             var (a, b) = BooleanOperationBenchmarks.Rings(shape, points);
             var clipA = new PathsD { new PathD(a.Select(p => new PointD(p.x, p.y))) };
@@ -50,7 +50,7 @@ internal static class BooleanPairs
             Array.Sort(ratio);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "{0,-15} {1,6}: sweep {2,8:F0} µs, Clipper2 {3,8:F0} µs (medians), sweep/Clipper2 per pair {4:F2} (p10 {5:F2}, p90 {6:F2}), {7} pairs",
-                shape, points, ours[n / 2], peer[n / 2], ratio[n / 2], ratio[n / 10], ratio[n * 9 / 10], n));
+                shape, a.Count, ours[n / 2], peer[n / 2], ratio[n / 2], ratio[n / 10], ratio[n * 9 / 10], n));
         }
     }
 }
