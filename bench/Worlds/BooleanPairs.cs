@@ -30,8 +30,12 @@ internal static class BooleanPairs
             // The larger cases take milliseconds: fewer rounds keep the whole run to a minute or so.
             int n = Math.Max(20, points >= 5000 ? rounds / 10 : rounds);
             double[] ours = new double[n], peer = new double[n], ratio = new double[n];
+            // The first fifth warms both up, and at least a third of a second: the smallest cases take microseconds, and
+            // the run-time compiler replaces its first code only after a pause.
+            long warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 3;
             for (int k = -n / 5; k < n; k++)
             {
+                if (k == 0 && Stopwatch.GetTimestamp() < warmUntil) k = -1;
                 long start = Stopwatch.GetTimestamp();
                 var pa = new Polygon { regions = { new List<Vector2>(a) } };
                 var pb = new Polygon { regions = { new List<Vector2>(b) } };
@@ -41,7 +45,6 @@ internal static class BooleanPairs
                 start = Stopwatch.GetTimestamp();
                 Clipper.BooleanOp(union ? ClipType.Union : ClipType.Difference, clipA, clipB, FillRule.EvenOdd, 4);
                 double c = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-                // The first fifth warms both up.
                 if (k < 0) continue;
                 (ours[k], peer[k], ratio[k]) = (o, c, o / c);
             }
