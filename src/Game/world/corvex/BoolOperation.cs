@@ -169,6 +169,8 @@ public class BoolOperation
 
     private Polygon Operate(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
     {
+        if (poly1 != poly2 && OperateOnSimpleRings(poly1, poly2, selection, inverted) is Polygon quick) return quick;
+
         // As Segments and Combine, with the combine pass opening its queue from the first passes' event orders. The
         // segments live only in this call (the selection below keeps some in place, or copies them when the shape meets
         // itself), so all three passes share fill records instead of making one or two per segment.
@@ -194,5 +196,41 @@ public class BoolOperation
         else result.segments = combined.segments;
         Regions(result);
         return result;
+    }
+
+    // Two shapes of one ring each, most often simple (a planet's outline, a cut): the combine pass runs on the rings
+    // themselves and their own passes are left out, as such a ring's own pass keeps its edges and fills them by its
+    // orientation. The combine pass checks that as it goes; null when a ring turns out not to be simple (or has no
+    // orientation), and the operation then runs the whole way. The inputs' segments are not used.
+    private Polygon? OperateOnSimpleRings(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
+    {
+        if (poly1.regions.Count != 1 || poly2.regions.Count != 1) return null;
+        List<Vector2> ring1 = poly1.regions[0], ring2 = poly2.regions[0];
+        double area1 = SignedArea(ring1), area2 = SignedArea(ring2);
+        if (!(area1 != 0 && area2 != 0)) return null;
+        var combine = new Intersecter(false);
+        combine.ShareFills(new SharedFills());
+        combine.SelectAsSegmentsEnd(selection);
+        // A counter-clockwise ring (positive area, y up) has its inside on its left; an inverted shape is the outside.
+        List<Segment>? kept = combine.CalculateOnSimpleRings(ring1, area1 > 0 != poly1.inverted, poly1.inverted, ring2, area2 > 0 != poly2.inverted, poly2.inverted);
+        if (kept == null) return null;
+        var result = new Polygon { segments = kept, inverted = inverted(poly1.inverted, poly2.inverted) };
+        Regions(result);
+        return result;
+    }
+
+    // Twice the ring's area, positive when it runs counter-clockwise (y up); NaN for a non-finite point.
+    private static double SignedArea(List<Vector2> ring)
+    {
+        ReadOnlySpan<Vector2> points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ring);
+        if (points.Length < 3) return 0;
+        double sum = 0;
+        Vector2 previous = points[^1];
+        foreach (Vector2 p in points)
+        {
+            sum += ((double)previous.x - p.x) * ((double)previous.y + p.y);
+            previous = p;
+        }
+        return sum;
     }
 }
