@@ -179,23 +179,23 @@ public class RandomPairTests
     }
 
     [Theory]
-    [InlineData(41, 0f)]
-    [InlineData(42, 0.5f)]
-    public void Random_scribbles_give_the_rings_of_the_reference_sweep(int seed, float snap)
+    [InlineData(41, 0f, 1f)]
+    [InlineData(42, 0.5f, 1f)]
+    // A few tolerances across, where sweeps meet pieces too short to place and raise.
+    [InlineData(43, 0f, 1e-5f)]
+    public void Random_scribbles_give_the_rings_of_the_reference_sweep(int seed, float snap, float scale)
     {
         var ops = new BoolOperation();
         var random = new System.Random(seed);
-        List<Vector2> Scribble(float x0)
-        {
-            List<Vector2> ring = RandomScribble(random, 3 + random.Next(8), x0, 0f, 4f);
-            return snap > 0f ? ring.Select(p => new Vector2(MathF.Round(p.x / snap) * snap, MathF.Round(p.y / snap) * snap)).ToList() : ring;
-        }
+        List<Vector2> Snapped(List<Vector2> ring) =>
+            ring.Select(p => (snap > 0f ? new Vector2(MathF.Round(p.x / snap) * snap, MathF.Round(p.y / snap) * snap) : p) * scale).ToList();
+        List<Vector2> Scribble(float x0) => Snapped(RandomScribble(random, 3 + random.Next(8), x0, 0f, 4f));
         for (int i = 0; i < 200; i++)
         {
             List<Vector2> a = Scribble(0f);
             // Against a scribble and against a star, either way round.
             AssertRingsOfTheReferenceSweep(ops, $"pair {i}", a, Scribble(1f));
-            List<Vector2> star = Star(random, new Vector2(2f, 2f), snap);
+            List<Vector2> star = Snapped(RandomStar(random, 12, new Vector2(2f, 2f), 0.5f, 1.5f));
             AssertRingsOfTheReferenceSweep(ops, $"star pair {i}", star, a);
         }
     }
