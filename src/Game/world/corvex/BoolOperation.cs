@@ -23,17 +23,23 @@ public class BoolOperation
         public bool inverted2;
     }
 
+    /// <summary>
+    /// What the error logged by a failed operation concerns (a degenerate piece, see <see cref="ZeroLengthSegmentException"/>):
+    /// the log line names it. The terrain gives itself, so the line names its planet.
+    /// </summary>
+    public object? LogContext { get; set; }
+
     /// <summary>poly.segments = a self-intersection pass over poly.regions (in order) with poly.inverted.</summary>
     public void Segments(Polygon poly) => poly.segments = SelfPassOver(poly).Calculate(poly.inverted);
 
     // Segments with the operation's shared fill records, also giving the order the pass handled its events in.
-    private static List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order) =>
+    private List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order) =>
         SelfPassOver(poly, fills).Calculate(poly.inverted, out order);
 
     // A self-intersection pass with poly's rings queued, in order.
-    private static Intersecter SelfPassOver(Polygon poly, SharedFills? fills = null)
+    private Intersecter SelfPassOver(Polygon poly, SharedFills? fills = null)
     {
-        var intersecter = new Intersecter(true);
+        Intersecter intersecter = NewPass(true);
         if (fills != null) intersecter.ShareFills(fills);
         foreach (List<Vector2> region in poly.regions) intersecter.AddRegion(region);
         return intersecter;
@@ -42,7 +48,7 @@ public class BoolOperation
     /// <summary>Sweeps both shapes' segments together; uses up p1.segments and p2.segments.</summary>
     public Combined Combine(Polygon p1, Polygon p2)
     {
-        var intersecter = new Intersecter(false);
+        Intersecter intersecter = NewPass(false);
         return new Combined
         {
             segments = intersecter.Calculate(p1.segments, p1.inverted, p2.segments, p2.inverted),
@@ -161,6 +167,9 @@ public class BoolOperation
         return sum;
     }
 
+    // A pass whose failure is logged as concerning LogContext.
+    private Intersecter NewPass(bool selfIntersection) => new(selfIntersection) { LogContext = LogContext };
+
     // Whether each operation's result is inverted, from whether its inputs are.
     private static bool UnionInverted(bool inverted1, bool inverted2) => inverted1 || inverted2;
     private static bool IntersectInverted(bool inverted1, bool inverted2) => inverted1 && inverted2;
@@ -177,7 +186,7 @@ public class BoolOperation
         var fills = new SharedFills();
         poly1.segments = SelfPass(poly1, fills, out Intersecter.EventOrder order1);
         poly2.segments = SelfPass(poly2, fills, out Intersecter.EventOrder order2);
-        var combine = new Intersecter(false);
+        Intersecter combine = NewPass(false);
         combine.ShareFills(fills);
         // The combine pass's list and segments are this call's own, so it keeps only the selected ones, changed in
         // place, and its list serves as the result's; a shape combined with itself shares its segments between the two
@@ -208,7 +217,7 @@ public class BoolOperation
         List<Vector2> ring1 = poly1.regions[0], ring2 = poly2.regions[0];
         double area1 = SignedArea(ring1), area2 = SignedArea(ring2);
         if (!(area1 != 0 && area2 != 0)) return null;
-        var combine = new Intersecter(false);
+        Intersecter combine = NewPass(false);
         combine.ShareFills(new SharedFills());
         combine.SelectAsSegmentsEnd(selection);
         // A counter-clockwise ring (positive area, y up) has its inside on its left; an inverted shape is the outside.

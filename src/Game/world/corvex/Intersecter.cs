@@ -89,6 +89,9 @@ public class Intersecter
     /// <summary>True for the self-intersection pass, false for the combine pass.</summary>
     public bool selfIntersection;
 
+    /// <summary>What the error logged by a failed run concerns (the log line names it); none by default.</summary>
+    internal object? LogContext { get; init; }
+
     /// <summary>
     /// The first event of the queue's linked front (kept in event order); −1 when that is empty. During a run the
     /// opening events are linked on behind it only as the sweep or a walk reaches them, so the queue may go on past
@@ -1178,7 +1181,7 @@ public class Intersecter
                 }
                 if (st < 0)
                 {
-                    Log.Error(ZeroLengthSegmentException.Text);
+                    Log.Error(ZeroLengthSegmentException.Text, LogContext);
                     throw new ZeroLengthSegmentException();
                 }
 
