@@ -30,9 +30,9 @@ internal static class BooleanPairs
             // The larger cases take milliseconds: fewer rounds keep the whole run to a minute or so.
             int n = Math.Max(20, points >= 5000 ? rounds / 10 : rounds);
             double[] ours = new double[n], peer = new double[n], ratio = new double[n];
-            // The first fifth warms both up, and at least a third of a second: the smallest cases take microseconds, and
-            // the run-time compiler replaces its first code only after a pause.
-            long warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 3;
+            // The first fifth warms both up, and at least a second: the smallest cases take microseconds, and the run-time
+            // compiler replaces its first code (twice, the second time from what the first measured) only after pauses.
+            long warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
             for (int k = -n / 5; k < n; k++)
             {
                 if (k == 0 && Stopwatch.GetTimestamp() < warmUntil) k = -1;
