@@ -147,6 +147,22 @@ public partial class Intersecter
     /// <exception cref="ZeroLengthSegmentException">A degenerate piece never became active.</exception>
     public List<Segment> Calculate(bool primaryPolyInverted, bool secondaryPolyInverted)
     {
+        List<Segment> segments = BeginRun();
+        for (int ev = Head(); ev >= 0; ev = Head())
+        {
+            bool handled = _events[ev].isStart
+                ? HandleStart(ev, primaryPolyInverted, secondaryPolyInverted)
+                : HandleEnd(ev, segments);
+            if (_notSimple) break;
+            if (handled) RemoveHandled(ev);
+        }
+        EndRun();
+        return segments;
+    }
+
+    // Queues the gathered input and empties the status list; returns the run's result list, still empty.
+    private List<Segment> BeginRun()
+    {
         // Every segment in the queue comes out once; splits add a few more.
         var segments = new List<Segment>(_pendingCount / 2 + _pendingCount / 32 + 4);
         // Every gathered event is handled once, but for merged duplicates; splits add a few.
@@ -156,124 +172,146 @@ public partial class Intersecter
         _statusFirst = _statusLast = -1;
         _statusCount = 0;
         _statusTree.Reset();
+        return segments;
+    }
 
-        for (int ev = Head(); ev >= 0; ev = Head())
+    // The start event ev at the head of the queue: checked against the segments that are to be its neighbours (which
+    // may split either, or find ev's segment equal to one of them and merge it in), filled, and made active. False
+    // when it is not handled yet: a split queued an earlier event, or it was merged away.
+    private bool HandleStart(int ev, bool primaryPolyInverted, bool secondaryPolyInverted)
+    {
+        StatusFindSurrounding(ev, out int before, out int after);
+        int eve = CheckBothIntersections(ev, before, after);
+        if (_notSimple) return false;
+        if (eve >= 0) MergeInto(ev, eve);
+
+        // A split may have queued an earlier event, or ev was merged away: start again from the head.
+        if (Head() != ev) return false;
+
+        if (selfIntersection) FillOwn(ev, after, primaryPolyInverted);
+        else if (!FillOther(ev, after, primaryPolyInverted, secondaryPolyInverted)) return false;
+
+        StatusInsert(ev, before, after);
+        _events[_events[ev].other].status = ev;
+        if (_recordOrder) HandledStart(ev);
+        return true;
+    }
+
+    // ev's segment duplicates eve's active one: its fill is folded into that one, and ev and its end are taken out.
+    private void MergeInto(int ev, int eve)
+    {
+        ref IntersectEvent e = ref _events[ev];
+        Segment seg = e.seg, kept = _events[eve].seg;
+        if (selfIntersection)
         {
-            // The records are read through a local copy of the array, taken again after anything that can split (and
-            // so grow the array).
-            IntersectEvent[] events = _events;
+            bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
+            if (toggle && _fills != null) kept.myFill = _fills.Of(!kept.myFill.above, kept.myFill.below);
+            else if (toggle) kept.myFill.above = !kept.myFill.above;
+        }
+        else
+        {
+            kept.otherFill = seg.myFill;
+        }
+        Unqueue(e.other);
+        Unqueue(ev);
+    }
 
-            if (events[ev].isStart)
-            {
-                StatusFindSurrounding(ev, out int before, out int after);
+    // Self-intersection pass: the arriving segment's lower side takes the upper side of the segment below it (or the
+    // shape's inverted flag); its upper side flips that, unless it is a piece of a divided segment whose sides agree.
+    private void FillOwn(int ev, int after, bool primaryPolyInverted)
+    {
+        IntersectEvent[] events = _events;
+        Segment seg = events[ev].seg;
+        bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
+        bool? below = after >= 0 ? events[after].seg.myFill.above : primaryPolyInverted;
+        bool? above = toggle ? !below : below;
+        if (_fills != null)
+        {
+            seg.myFill = _fills.Of(above, below);
+        }
+        else
+        {
+            seg.myFill.below = below;
+            seg.myFill.above = above;
+        }
+    }
 
-                int eve = CheckBothIntersections(ev, before, after);
-                events = _events;
-                ref IntersectEvent e = ref events[ev];
-                Segment seg = e.seg;
-                if (_notSimple) break;
-                if (eve >= 0)
-                {
-                    // ev's segment duplicates an active one: fold its fill into that one and drop it.
-                    Segment kept = events[eve].seg;
-                    if (selfIntersection)
-                    {
-                        bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
-                        if (toggle && _fills != null) kept.myFill = _fills.Of(!kept.myFill.above, kept.myFill.below);
-                        else if (toggle) kept.myFill.above = !kept.myFill.above;
-                    }
-                    else
-                    {
-                        kept.otherFill = seg.myFill;
-                    }
-                    Unqueue(e.other);
-                    Unqueue(ev);
-                }
+    // Combine pass: the arriving segment gets the other shape's fill on both sides, from the segment below it (or the
+    // other shape's inverted flag), unless a merge gave it one already. False, and the run stops, when a run on simple
+    // rings finds the segment's own fill is not what its shape's own pass would give it.
+    private bool FillOther(int ev, int after, bool primaryPolyInverted, bool secondaryPolyInverted)
+    {
+        IntersectEvent[] events = _events;
+        ref IntersectEvent e = ref events[ev];
+        Segment seg = e.seg;
+        if (_assumeSimple && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted))
+        {
+            _notSimple = true;
+            return false;
+        }
+        if (seg.otherFill != null) return true;
+        bool? inside;
+        if (after < 0) inside = e.primary ? secondaryPolyInverted : primaryPolyInverted;
+        else if (e.primary == events[after].primary) inside = events[after].seg.otherFill?.above;
+        else inside = events[after].seg.myFill.above;
+        seg.otherFill = _fills != null ? _fills.Of(inside, inside) : new Segment.Fill { above = inside, below = inside };
+        return true;
+    }
 
-                // A split may have queued an earlier event, or ev was merged away: start again from the head.
-                if (Head() != ev) continue;
-
-                if (selfIntersection)
-                {
-                    bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
-                    bool? below = after >= 0 ? events[after].seg.myFill.above : primaryPolyInverted;
-                    bool? above = toggle ? !below : below;
-                    if (_fills != null)
-                    {
-                        seg.myFill = _fills.Of(above, below);
-                    }
-                    else
-                    {
-                        seg.myFill.below = below;
-                        seg.myFill.above = above;
-                    }
-                }
-                else
-                {
-                    // On simple rings, a segment the shape's own pass would fill otherwise stops the run.
-                    if (_assumeSimple && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted))
-                    {
-                        _notSimple = true;
-                        break;
-                    }
-                    if (seg.otherFill == null)
-                    {
-                        bool? inside;
-                        if (after < 0) inside = e.primary ? secondaryPolyInverted : primaryPolyInverted;
-                        else if (e.primary == events[after].primary) inside = events[after].seg.otherFill?.above;
-                        else inside = events[after].seg.myFill.above;
-                        seg.otherFill = _fills != null ? _fills.Of(inside, inside) : new Segment.Fill { above = inside, below = inside };
-                    }
-                }
-
-                StatusInsert(ev, before, after);
-                events[e.other].status = ev;
-                if (_recordOrder) HandledStart(ev);
-            }
-            else
-            {
-                int st = events[ev].status;
-                if (st < 0 && _assumeSimple)
-                {
-                    _notSimple = true;
-                    break;
-                }
-                if (st < 0)
-                {
-                    Log.Error(ZeroLengthSegmentException.Text, LogContext);
-                    throw new ZeroLengthSegmentException();
-                }
-
-                // The neighbours above and below are about to meet.
-                int up = events[st].above, down = events[st].below;
-                if (up >= 0 && down >= 0)
-                {
-                    CheckIntersection(up, down);
-                    events = _events;
-                    if (_notSimple) break;
-                }
-                StatusRemove(st);
-
-                Segment seg = events[st].seg;
-                if (!events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
-                if (_recordOrder) HandledEnd(ev, st, segments.Count);
-                if (_selection == null || SegmentSelector.KeepInPlace(seg, _selection, _keptUpper!, _keptLower!)) segments.Add(seg);
-            }
-
-            // Remove the event just handled (the head, unless a split above queued something before it): most often
-            // the first waiting one, passed by outright.
-            ref IntersectEvent handled = ref _events[ev];
-            if (handled.queue == Waiting && event_root < 0 && (int)_waiting[_waitingAt] == ev)
-            {
-                handled.queue = NotQueued;
-                _waitingAt++;
-            }
-            else
-            {
-                Unqueue(ev);
-            }
+    // The end event ev at the head of the queue: its segment leaves the status list (its neighbours, about to meet, are
+    // checked first) and joins the result, selected there when the run selects. False, and the run stops, on a
+    // segment that never became active in a run on simple rings; elsewhere such a segment aborts the operation with a
+    // ZeroLengthSegmentException.
+    private bool HandleEnd(int ev, List<Segment> segments)
+    {
+        int st = _events[ev].status;
+        if (st < 0 && _assumeSimple)
+        {
+            _notSimple = true;
+            return false;
+        }
+        if (st < 0)
+        {
+            Log.Error(ZeroLengthSegmentException.Text, LogContext);
+            throw new ZeroLengthSegmentException();
         }
 
+        // The neighbours above and below are about to meet.
+        int up = _events[st].above, down = _events[st].below;
+        if (up >= 0 && down >= 0)
+        {
+            CheckIntersection(up, down);
+            if (_notSimple) return false;
+        }
+        StatusRemove(st);
+
+        IntersectEvent[] events = _events;
+        Segment seg = events[st].seg;
+        if (!events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
+        if (_recordOrder) HandledEnd(ev, st, segments.Count);
+        if (_selection == null || SegmentSelector.KeepInPlace(seg, _selection, _keptUpper!, _keptLower!)) segments.Add(seg);
+        return true;
+    }
+
+    // Takes the event just handled out of the queue (the head, unless a split queued something before it): most often
+    // the first waiting one, passed by outright.
+    private void RemoveHandled(int ev)
+    {
+        ref IntersectEvent handled = ref _events[ev];
+        if (handled.queue == Waiting && event_root < 0 && (int)_waiting[_waitingAt] == ev)
+        {
+            handled.queue = NotQueued;
+            _waitingAt++;
+        }
+        else
+        {
+            Unqueue(ev);
+        }
+    }
+
+    // Hands over the recorded order, if any, and the arrays.
+    private void EndRun()
+    {
         if (_recordOrder)
         {
             _order = new EventOrder(_handledKeys, _handledCount);
@@ -281,6 +319,5 @@ public partial class Intersecter
             _handledCount = 0;
         }
         GiveBack();
-        return segments;
     }
 }
