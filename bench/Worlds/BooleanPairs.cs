@@ -17,10 +17,25 @@ namespace Orbitkin.Bench.Worlds;
 /// </summary>
 internal static class BooleanPairs
 {
+    private static readonly Shape[] Shapes = { Shape.RoughUnion, Shape.RoughDifference, Shape.ReefLagoon };
+
     public static void Run(int rounds)
     {
         var ops = new BoolOperation();
-        foreach (var shape in new[] { Shape.RoughUnion, Shape.RoughDifference, Shape.ReefLagoon })
+        // Every small case runs a while before any is timed: the run-time compiler's final code is shaped by what ran
+        // before it, so the first case timed would otherwise get code made for it alone and the others code made for
+        // the mix.
+        foreach (var shape in Shapes)
+        foreach (int points in new[] { 100, 1000 })
+        {
+            var (a, b) = BooleanOperationBenchmarks.Rings(shape, points);
+            var clipA = new PathsD { new PathD(a.Select(p => new PointD(p.x, p.y))) };
+            var clipB = new PathsD { new PathD(b.Select(p => new PointD(p.x, p.y))) };
+            long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 4;
+            while (Stopwatch.GetTimestamp() < until) Time(ops, shape == Shape.RoughUnion, a, b, clipA, clipB);
+        }
+
+        foreach (var shape in Shapes)
         foreach (int points in new[] { 100, 1000, 5000, 10000 })
         {
             var (a, b) = BooleanOperationBenchmarks.Rings(shape, points);
@@ -36,15 +51,7 @@ internal static class BooleanPairs
             for (int k = -n / 5; k < n; k++)
             {
                 if (k == 0 && Stopwatch.GetTimestamp() < warmUntil) k = -1;
-                long start = Stopwatch.GetTimestamp();
-                var pa = new Polygon { regions = { new List<Vector2>(a) } };
-                var pb = new Polygon { regions = { new List<Vector2>(b) } };
-                if (union) ops.Union(pa, pb);
-                else ops.Difference(pa, pb);
-                double o = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-                start = Stopwatch.GetTimestamp();
-                Clipper.BooleanOp(union ? ClipType.Union : ClipType.Difference, clipA, clipB, FillRule.EvenOdd, 4);
-                double c = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                var (o, c) = Time(ops, union, a, b, clipA, clipB);
                 if (k < 0) continue;
                 (ours[k], peer[k], ratio[k]) = (o, c, o / c);
             }
@@ -55,5 +62,19 @@ internal static class BooleanPairs
                 "{0,-15} {1,6}: sweep {2,8:F0} µs, Clipper2 {3,8:F0} µs (medians), sweep/Clipper2 per pair {4:F2} (p10 {5:F2}, p90 {6:F2}), {7} pairs",
                 shape, a.Count, ours[n / 2], peer[n / 2], ratio[n / 2], ratio[n / 10], ratio[n * 9 / 10], n));
         }
+    }
+
+    // One pair: the sweep's operation, then Clipper2's, each in microseconds.
+    private static (double Sweep, double Peer) Time(BoolOperation ops, bool union, List<Vector2> a, List<Vector2> b, PathsD clipA, PathsD clipB)
+    {
+        long start = Stopwatch.GetTimestamp();
+        var pa = new Polygon { regions = { new List<Vector2>(a) } };
+        var pb = new Polygon { regions = { new List<Vector2>(b) } };
+        if (union) ops.Union(pa, pb);
+        else ops.Difference(pa, pb);
+        double o = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        start = Stopwatch.GetTimestamp();
+        Clipper.BooleanOp(union ? ClipType.Union : ClipType.Difference, clipA, clipB, FillRule.EvenOdd, 4);
+        return (o, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
     }
 }
