@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
@@ -147,6 +148,7 @@ public partial class Intersecter
     /// <exception cref="ZeroLengthSegmentException">A degenerate piece never became active.</exception>
     public List<Segment> Calculate(bool primaryPolyInverted, bool secondaryPolyInverted)
     {
+        // The steps of an event are inlined here: they run for every event.
         List<Segment> segments = BeginRun();
         for (int ev = Head(); ev >= 0; ev = Head())
         {
@@ -178,6 +180,7 @@ public partial class Intersecter
     // The start event ev at the head of the queue: checked against the segments that are to be its neighbours (which
     // may split either, or find ev's segment equal to one of them and merge it in), filled, and made active. False
     // when it is not handled yet: a split queued an earlier event, or it was merged away.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool HandleStart(int ev, bool primaryPolyInverted, bool secondaryPolyInverted)
     {
         StatusFindSurrounding(ev, out int before, out int after);
@@ -218,6 +221,7 @@ public partial class Intersecter
 
     // Self-intersection pass: the arriving segment's lower side takes the upper side of the segment below it (or the
     // shape's inverted flag); its upper side flips that, unless it is a piece of a divided segment whose sides agree.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void FillOwn(int ev, int after, bool primaryPolyInverted)
     {
         IntersectEvent[] events = _events;
@@ -239,6 +243,7 @@ public partial class Intersecter
     // Combine pass: the arriving segment gets the other shape's fill on both sides, from the segment below it (or the
     // other shape's inverted flag), unless a merge gave it one already. False, and the run stops, when a run on simple
     // rings finds the segment's own fill is not what its shape's own pass would give it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool FillOther(int ev, int after, bool primaryPolyInverted, bool secondaryPolyInverted)
     {
         IntersectEvent[] events = _events;
@@ -262,6 +267,7 @@ public partial class Intersecter
     // checked first) and joins the result, selected there when the run selects. False, and the run stops, on a
     // segment that never became active in a run on simple rings; elsewhere such a segment aborts the operation with a
     // ZeroLengthSegmentException.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool HandleEnd(int ev, List<Segment> segments)
     {
         int st = _events[ev].status;
@@ -295,6 +301,7 @@ public partial class Intersecter
 
     // Takes the event just handled out of the queue (the head, unless a split queued something before it): most often
     // the first waiting one, passed by outright.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RemoveHandled(int ev)
     {
         ref IntersectEvent handled = ref _events[ev];

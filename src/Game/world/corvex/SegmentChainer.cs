@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Orbitkin.Engine.Mathematics;
 using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
@@ -26,7 +27,10 @@ public static class SegmentChainer
         return chaining.regions;
     }
 
-    /// <summary>One chaining: the open chains, the grid of their ends and the rings closed so far.</summary>
+    /// <summary>
+    /// One chaining: the open chains, the grid of their ends and the rings closed so far. The steps every segment takes
+    /// are inlined into <see cref="Add"/>, and it into the loop over the segments.
+    /// </summary>
     private sealed class Chaining
     {
         public readonly List<List<Vector2>> regions = new();
@@ -39,6 +43,7 @@ public static class SegmentChainer
         public Chaining() => _ends = new EndGrid(_open);
 
         /// <summary>The segment from pt1 to pt2: a new chain, or grown onto the chain it touches, or joining two.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(Vector2 pt1, Vector2 pt2)
         {
             FindMatches(pt1, pt2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
@@ -49,6 +54,7 @@ public static class SegmentChainer
 
         // The first two open chains, in opening order, with an end at either point, each with how it matched (see
         // MatchOf); null for none.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void FindMatches(Vector2 pt1, Vector2 pt2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
         {
             List<Chain> look = _open;
@@ -90,6 +96,7 @@ public static class SegmentChainer
         }
 
         // A segment that touches nothing: a new chain.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Open(Vector2 pt1, Vector2 pt2)
         {
             var chain = new Chain(_opened++);
@@ -100,6 +107,7 @@ public static class SegmentChainer
         }
 
         // A segment that touches one chain: the chain grows by its other point, or closes into a ring.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Grow(Chain chain, int match, Vector2 pt1, Vector2 pt2)
         {
             bool atHead = match < 2, onPt1 = (match & 1) == 0;
