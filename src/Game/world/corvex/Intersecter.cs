@@ -155,8 +155,9 @@ public partial class Intersecter
             bool handled = _events[ev].isStart
                 ? HandleStart(ev, primaryPolyInverted, secondaryPolyInverted)
                 : HandleEnd(ev, segments);
-            if (_notSimple) break;
+            // A step that stops the run (on rings found not simple) leaves the event unhandled too.
             if (handled) RemoveHandled(ev);
+            else if (_notSimple) break;
         }
         EndRun();
         return segments;
