@@ -63,22 +63,42 @@ public partial class LanderControl
         // The body's own turn: a rotation written since the last step is not on the transform yet.
         float turn = body.Rotation * Mathf.Deg2Rad;
         var up = new Vector2(-MathF.Sin(turn), MathF.Cos(turn));
-
-        // 1. Ground probe from the centre to "groundCheck".
-        groundPosition = Vector2.Zero;
         var p0 = body.Position;
+
+        bool groundChanged = ProbeGround(p0, up);
+        Orient(body, up, dt);
+        RestOrFly(body, up, groundChanged);
+        CapSpeed(body);
+        Vector2 force = FireEngines(body, up, p0, dt);
+        force = TakeExternalForce(force);
+        UpdateSticking();
+        if (groundCollider != null)
+        {
+            DampSliding(body);
+            if (canInputControl && (playerHealth == null || playerHealth.health >= 1)) force = Settle(body, p0, force, dt);
+        }
+
+        body.AddForce(force);
+        inWater = false;
+    }
+
+    /// <summary>
+    /// Finds the ground: the probe from the centre to "groundCheck", else the nearer of the side rays (along gravity
+    /// while the hull is near upright). True when the ground collider is not the last step's.
+    /// </summary>
+    private bool ProbeGround(Vector2 p0, Vector2 up)
+    {
+        groundPosition = Vector2.Zero;
         var previous = groundCollider;
         var checkPoint = groundCheck == null ? p0 - up : (Vector2)groundCheck.Position;
         var centreHit = PhysicsHelper.Linecast2D(p0, checkPoint, defaultTerrainLayerMask, false, false, landerPlatform);
         groundCollider = centreHit.Collider;
 
-        // 2. Side rays, along gravity while the hull is near upright.
         var down = -up;
         if (Vector2.Dot(down, gravityDir) > ProbeAlignDot) down = gravityDir;
         PhysicsHelper.DoubleRaycastDown(new Vector3(p0.x, p0.y, 0f), new Vector3(down.x, down.y, 0f), SideRayLength,
             new Vector2(SideRayOffset, SideRayBack), defaultTerrainLayerMask, out Hit2D left, out Hit2D right, landerPlatform);
 
-        // 3. Choose the ground.
         if (centreHit)
         {
             groundCheckCollider = true;
@@ -105,11 +125,12 @@ public partial class LanderControl
             }
             groundCheckCollider = false;
         }
+        return groundCollider != previous;
+    }
 
-        // 4.
-        bool groundChanged = groundCollider != previous;
-
-        // 5. Orientation.
+    /// <summary>Turns the hull: the assist towards gravity's up, or a parked lander righting itself.</summary>
+    private void Orient(Body2D body, Vector2 up, float dt)
+    {
         if (orientToGravity)
         {
             float angle = MathHelper.Vector3GetAngle(new Vector3(up.x, up.y, 0f), new Vector3(-gravityDir.x, -gravityDir.y, 0f), Vector3.Forward);
@@ -123,8 +144,11 @@ public partial class LanderControl
                 body.Rotation = Mathf.LerpAngle(body.Rotation, target, UprightRate * dt);
             }
         }
+    }
 
-        // 6, 7. Resting or flying.
+    /// <summary>Resting (in water or on ground, not just taken off): rides the ground; flying: unparented, and may stomp.</summary>
+    private void RestOrFly(Body2D body, Vector2 up, bool groundChanged)
+    {
         bool takingOff = throttleTimer.running && throttleTimer.elapsed < TakeOffWindow;
         bool resting = !takingOff && (inWater || groundCollider != null);
         if (!resting)
@@ -138,13 +162,22 @@ public partial class LanderControl
             throttleTimer.Stop();
             if (groundCollider != null) RideGround(body, groundChanged);
         }
+    }
 
-        // 8. Speed cap.
+    /// <summary>Caps the speed at the speed limit times its factor.</summary>
+    private void CapSpeed(Body2D body)
+    {
         float limit = maxSpeedLimit * maxSpeedFactor;
         var velocity = body.Velocity;
         if (velocity.Magnitude > limit) body.Velocity = velocity.Normalized * limit;
+    }
 
-        // 9, 10. Engines.
+    /// <summary>
+    /// The engines: with the throttle (or the assist braking a fall) the main engine and a side thruster push the hull;
+    /// without, a side thruster only steers. Returns the step's force so far: gravity when the main engine is off.
+    /// </summary>
+    private Vector2 FireEngines(Body2D body, Vector2 up, Vector2 p0, float dt)
+    {
         throttleDir = up;
         var force = Vector2.Zero;
         bool braking = orientToGravity && Vector2.Dot(body.Velocity, gravityDir) > BrakeSpeed;
@@ -175,37 +208,36 @@ public partial class LanderControl
             else if (throttleRight) body.AddTorque(-SteerTorque);
             force += gravity;
         }
+        return force;
+    }
 
-        // 11. External force.
-        if (externalForce != Vector2.Zero)
-        {
-            force += externalForce;
-            externalForce = Vector2.Zero;
-            externalForceTimer.Reset();
-        }
+    /// <summary>Adds the external force of this step, if any, to force and clears it; restarts its timer.</summary>
+    private Vector2 TakeExternalForce(Vector2 force)
+    {
+        if (externalForce == Vector2.Zero) return force;
+        force += externalForce;
+        externalForce = Vector2.Zero;
+        externalForceTimer.Reset();
+        return force;
+    }
 
-        // 12. Sticking.
+    /// <summary>Sticks to the ground after resting a while; not while steering, just after an external force, or in the air.</summary>
+    private void UpdateSticking()
+    {
         if (groundCollider == null || throttleLeft || throttleRight || (externalForceTimer.running && externalForceTimer.elapsed < NoStickAfterForce))
             stickToGround = false;
         else if (groundTimer.elapsed > StickAfterRest)
             stickToGround = true;
+    }
 
-        if (groundCollider != null)
-        {
-            // 13. Sliding damping.
-            var t = new Vector2(gravityDir.y, -gravityDir.x);
-            var v = body.Velocity;
-            float vt = Vector2.Dot(v, t);
-            float k = MathF.Abs(vt) < 0.5f ? 1f - 0.8f * (2f * vt) * (2f * vt) : 0.2f;
-            body.Velocity = v - t * (vt * k);
-
-            // 14. Settling.
-            if (canInputControl && (playerHealth == null || playerHealth.health >= 1)) force = Settle(body, p0, force, dt);
-        }
-
-        // 15.
-        body.AddForce(force);
-        inWater = false;
+    /// <summary>Damps sliding along the ground (across gravity): slow slides nearly stop, fast ones lose a fifth.</summary>
+    private void DampSliding(Body2D body)
+    {
+        var t = new Vector2(gravityDir.y, -gravityDir.x);
+        var v = body.Velocity;
+        float vt = Vector2.Dot(v, t);
+        float k = MathF.Abs(vt) < 0.5f ? 1f - 0.8f * (2f * vt) * (2f * vt) : 0.2f;
+        body.Velocity = v - t * (vt * k);
     }
 
     /// <summary>Rests on the ground: parented to static or kinematic ground, carried by the position of dynamic ground once sticking.</summary>

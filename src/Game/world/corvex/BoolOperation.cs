@@ -4,9 +4,10 @@ namespace Orbitkin.Game.Worlds.Corvex;
 
 /// <summary>
 /// Entry point of the terrain's boolean operations (union, intersection, both differences, exclusive-or)
-/// and the winding helpers that tell outer rings from holes. Keeps no state: a caller holds one instance.
-/// Each operation recomputes both inputs' segments from their rings, so only their <c>regions</c> and
-/// <c>inverted</c> matter; a zero-length segment aborts it with <see cref="ZeroLengthSegmentException"/>.
+/// and the winding helpers that tell outer rings from holes. Keeps no state but <see cref="LogContext"/>: a caller
+/// holds one instance. Each operation works from both inputs' rings (it recomputes their segments, or leaves them
+/// alone when both are single simple rings), so only their <c>regions</c> and <c>inverted</c> matter; a zero-length
+/// segment aborts it with <see cref="ZeroLengthSegmentException"/>.
 /// </summary>
 public class BoolOperation
 {
@@ -23,17 +24,23 @@ public class BoolOperation
         public bool inverted2;
     }
 
+    /// <summary>
+    /// What the error logged by a failed operation concerns (a degenerate piece, see <see cref="ZeroLengthSegmentException"/>):
+    /// the log line names it. The terrain gives itself, so the line names its planet.
+    /// </summary>
+    public object? LogContext { get; set; }
+
     /// <summary>poly.segments = a self-intersection pass over poly.regions (in order) with poly.inverted.</summary>
     public void Segments(Polygon poly) => poly.segments = SelfPassOver(poly).Calculate(poly.inverted);
 
     // Segments with the operation's shared fill records, also giving the order the pass handled its events in.
-    private static List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order) =>
+    private List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order) =>
         SelfPassOver(poly, fills).Calculate(poly.inverted, out order);
 
     // A self-intersection pass with poly's rings queued, in order.
-    private static Intersecter SelfPassOver(Polygon poly, SharedFills? fills = null)
+    private Intersecter SelfPassOver(Polygon poly, SharedFills? fills = null)
     {
-        var intersecter = new Intersecter(true);
+        Intersecter intersecter = NewPass(true);
         if (fills != null) intersecter.ShareFills(fills);
         foreach (List<Vector2> region in poly.regions) intersecter.AddRegion(region);
         return intersecter;
@@ -42,7 +49,7 @@ public class BoolOperation
     /// <summary>Sweeps both shapes' segments together; uses up p1.segments and p2.segments.</summary>
     public Combined Combine(Polygon p1, Polygon p2)
     {
-        var intersecter = new Intersecter(false);
+        Intersecter intersecter = NewPass(false);
         return new Combined
         {
             segments = intersecter.Calculate(p1.segments, p1.inverted, p2.segments, p2.inverted),
@@ -161,6 +168,9 @@ public class BoolOperation
         return sum;
     }
 
+    // A pass whose failure is logged as concerning LogContext.
+    private Intersecter NewPass(bool selfIntersection) => new(selfIntersection) { LogContext = LogContext };
+
     // Whether each operation's result is inverted, from whether its inputs are.
     private static bool UnionInverted(bool inverted1, bool inverted2) => inverted1 || inverted2;
     private static bool IntersectInverted(bool inverted1, bool inverted2) => inverted1 && inverted2;
@@ -169,13 +179,15 @@ public class BoolOperation
 
     private Polygon Operate(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
     {
+        if (poly1 != poly2 && OperateOnSimpleRings(poly1, poly2, selection, inverted) is Polygon quick) return quick;
+
         // As Segments and Combine, with the combine pass opening its queue from the first passes' event orders. The
         // segments live only in this call (the selection below keeps some in place, or copies them when the shape meets
         // itself), so all three passes share fill records instead of making one or two per segment.
         var fills = new SharedFills();
         poly1.segments = SelfPass(poly1, fills, out Intersecter.EventOrder order1);
         poly2.segments = SelfPass(poly2, fills, out Intersecter.EventOrder order2);
-        var combine = new Intersecter(false);
+        Intersecter combine = NewPass(false);
         combine.ShareFills(fills);
         // The combine pass's list and segments are this call's own, so it keeps only the selected ones, changed in
         // place, and its list serves as the result's; a shape combined with itself shares its segments between the two
@@ -194,5 +206,41 @@ public class BoolOperation
         else result.segments = combined.segments;
         Regions(result);
         return result;
+    }
+
+    // Two shapes of one ring each, most often simple (a planet's outline, a cut): the combine pass runs on the rings
+    // themselves and their own passes are left out, as such a ring's own pass keeps its edges and fills them by its
+    // orientation. The combine pass checks that as it goes; null when a ring turns out not to be simple (or has no
+    // orientation), and the operation then runs the whole way. The inputs' segments are not used.
+    private Polygon? OperateOnSimpleRings(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
+    {
+        if (poly1.regions.Count != 1 || poly2.regions.Count != 1) return null;
+        List<Vector2> ring1 = poly1.regions[0], ring2 = poly2.regions[0];
+        double area1 = SignedArea(ring1), area2 = SignedArea(ring2);
+        if (!(area1 != 0 && area2 != 0)) return null;
+        Intersecter combine = NewPass(false);
+        combine.ShareFills(new SharedFills());
+        combine.SelectAsSegmentsEnd(selection);
+        // A counter-clockwise ring (positive area, y up) has its inside on its left; an inverted shape is the outside.
+        List<Segment>? kept = combine.CalculateOnSimpleRings(ring1, area1 > 0 != poly1.inverted, poly1.inverted, ring2, area2 > 0 != poly2.inverted, poly2.inverted);
+        if (kept == null) return null;
+        var result = new Polygon { segments = kept, inverted = inverted(poly1.inverted, poly2.inverted) };
+        Regions(result);
+        return result;
+    }
+
+    // Twice the ring's area, positive when it runs counter-clockwise (y up); NaN for a non-finite point.
+    private static double SignedArea(List<Vector2> ring)
+    {
+        ReadOnlySpan<Vector2> points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ring);
+        if (points.Length < 3) return 0;
+        double sum = 0;
+        Vector2 previous = points[^1];
+        foreach (Vector2 p in points)
+        {
+            sum += ((double)previous.x - p.x) * ((double)previous.y + p.y);
+            previous = p;
+        }
+        return sum;
     }
 }

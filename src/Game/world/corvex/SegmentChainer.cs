@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Orbitkin.Engine.Mathematics;
 using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
@@ -21,29 +22,51 @@ public static class SegmentChainer
     /// <summary>Chains the segments, in input order, into closed rings.</summary>
     public static List<List<Vector2>> ConvertToRegions(List<Segment> segments)
     {
-        var regions = new List<List<Vector2>>();
+        var chaining = new Chaining();
+        foreach (Segment seg in segments) chaining.Add(seg.start, seg.end);
+        return chaining.regions;
+    }
+
+    /// <summary>
+    /// One chaining: the open chains, the grid of their ends and the rings closed so far. The steps every segment takes
+    /// are inlined into <see cref="Add"/>, and it into the loop over the segments.
+    /// </summary>
+    private sealed class Chaining
+    {
+        public readonly List<List<Vector2>> regions = new();
         // Few open chains are simply all looked at; the grid is kept only while there are many.
-        var open = new List<Chain>();
-        var ends = new EndGrid(open);
-        long opened = 0;
-        var candidates = new List<Chain>(8);
+        private readonly List<Chain> _open = new();
+        private readonly EndGrid _ends;
+        private readonly List<Chain> _candidates = new(8);
+        private long _opened;
 
-        foreach (Segment seg in segments)
+        public Chaining() => _ends = new EndGrid(_open);
+
+        /// <summary>The segment from pt1 to pt2: a new chain, or grown onto the chain it touches, or joining two.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(Vector2 pt1, Vector2 pt2)
         {
-            Vector2 pt1 = seg.start, pt2 = seg.end;
+            FindMatches(pt1, pt2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
+            if (first == null) Open(pt1, pt2);
+            else if (second == null) Grow(first, firstMatch, pt1, pt2);
+            else Join(first, firstMatch < 2, second, secondMatch < 2);
+        }
 
-            // The open chains with an end at either point; the first two in opening order are matched.
-            List<Chain> look = open;
-            if (ends.Active)
+        // The first two open chains, in opening order, with an end at either point, each with how it matched (see
+        // MatchOf); null for none.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void FindMatches(Vector2 pt1, Vector2 pt2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
+        {
+            List<Chain> look = _open;
+            if (_ends.Active)
             {
-                candidates.Clear();
-                ends.Collect(pt1, candidates);
-                ends.Collect(pt2, candidates);
-                look = candidates;
+                _candidates.Clear();
+                _ends.Collect(pt1, _candidates);
+                _ends.Collect(pt2, _candidates);
+                look = _candidates;
             }
-            // Each with how it matched (see MatchOf), worked out once.
-            Chain? first = null, second = null;
-            int firstMatch = 0, secondMatch = 0;
+            first = second = null;
+            firstMatch = secondMatch = 0;
             foreach (Chain c in CollectionsMarshal.AsSpan(look))
             {
                 int match = MatchOf(c, pt1, pt2);
@@ -58,83 +81,11 @@ public static class SegmentChainer
                     (second, secondMatch) = (c, match);
                 }
             }
-
-            if (first == null)
-            {
-                // Touches nothing: a new chain.
-                var chain = new Chain(opened++);
-                chain.points.AddLast(pt1);
-                chain.points.AddLast(pt2);
-                open.Add(chain);
-                ends.Add(chain);
-                continue;
-            }
-
-            bool firstHead = firstMatch < 2, firstPt1 = (firstMatch & 1) == 0;
-            if (second == null)
-            {
-                if (GrowChain(first, firstHead, firstPt1 ? pt2 : pt1, regions))
-                {
-                    ends.Refresh(first);
-                }
-                else
-                {
-                    ends.Remove(first);
-                    open.Remove(first);
-                }
-                continue;
-            }
-
-            // Touches two chains: join them into one.
-            bool secondHead = secondMatch < 2;
-            ends.Remove(first);
-            ends.Remove(second);
-            // The joined chain keeps the place of the one appended to; Append puts it back in the grid.
-            Chain f = first, s = second;
-            bool reverseF = f.points.Count < s.points.Count;
-            if (firstHead)
-            {
-                if (secondHead)
-                {
-                    if (reverseF)
-                    {
-                        f.points.Reverse();
-                        Append(f, s);
-                    }
-                    else
-                    {
-                        s.points.Reverse();
-                        Append(s, f);
-                    }
-                }
-                else
-                {
-                    Append(s, f);
-                }
-            }
-            else
-            {
-                if (secondHead)
-                {
-                    Append(f, s);
-                }
-                else if (reverseF)
-                {
-                    f.points.Reverse();
-                    Append(s, f);
-                }
-                else
-                {
-                    s.points.Reverse();
-                    Append(f, s);
-                }
-            }
         }
-        return regions;
 
         // Which end of the chain lies on which of the segment's points, tried head before tail and the start before the
         // end: 0 head on pt1, 1 head on pt2, 2 tail on pt1, 3 tail on pt2; −1 when neither end does.
-        static int MatchOf(Chain c, Vector2 pt1, Vector2 pt2)
+        private static int MatchOf(Chain c, Vector2 pt1, Vector2 pt2)
         {
             Vector2 head = c.points.First, tail = c.points.Last;
             if (PointsSame(head, pt1)) return 0;
@@ -144,9 +95,77 @@ public static class SegmentChainer
             return -1;
         }
 
+        // A segment that touches nothing: a new chain.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Open(Vector2 pt1, Vector2 pt2)
+        {
+            var chain = new Chain(_opened++);
+            chain.points.AddLast(pt1);
+            chain.points.AddLast(pt2);
+            _open.Add(chain);
+            _ends.Add(chain);
+        }
+
+        // A segment that touches one chain: the chain grows by its other point, or closes into a ring.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Grow(Chain chain, int match, Vector2 pt1, Vector2 pt2)
+        {
+            bool atHead = match < 2, onPt1 = (match & 1) == 0;
+            if (GrowChain(chain, atHead, onPt1 ? pt2 : pt1, regions))
+            {
+                _ends.Refresh(chain);
+            }
+            else
+            {
+                _ends.Remove(chain);
+                _open.Remove(chain);
+            }
+        }
+
+        // A segment that touches two chains, f first (in opening order) and s: they join into one. The shorter one is
+        // reversed where both meet it at the same kind of end.
+        private void Join(Chain f, bool fAtHead, Chain s, bool sAtHead)
+        {
+            _ends.Remove(f);
+            _ends.Remove(s);
+            // The joined chain keeps the place of the one appended to; Append puts it back in the grid.
+            bool reverseF = f.points.Count < s.points.Count;
+            if (fAtHead && sAtHead)
+            {
+                if (reverseF)
+                {
+                    f.points.Reverse();
+                    Append(f, s);
+                }
+                else
+                {
+                    s.points.Reverse();
+                    Append(s, f);
+                }
+            }
+            else if (fAtHead)
+            {
+                Append(s, f);
+            }
+            else if (sAtHead)
+            {
+                Append(f, s);
+            }
+            else if (reverseF)
+            {
+                f.points.Reverse();
+                Append(s, f);
+            }
+            else
+            {
+                s.points.Reverse();
+                Append(f, s);
+            }
+        }
+
         // Appends chain 2 to chain 1, dropping the joint points where the pieces run straight on; chain 1 stays
         // open with the joined points, chain 2 is gone.
-        void Append(Chain chain1, Chain chain2)
+        private void Append(Chain chain1, Chain chain2)
         {
             PointRun a = chain1.points, b = chain2.points;
             Vector2 tail = a.Last, tail2 = a[a.Count - 2];
@@ -158,8 +177,8 @@ public static class SegmentChainer
             }
             if (PointsCollinear(tail, head, head2)) b.RemoveFirst();
             chain1.points = PointRun.Concat(a, b);
-            open.Remove(chain2);
-            ends.Add(chain1);
+            _open.Remove(chain2);
+            _ends.Add(chain1);
         }
     }
 

@@ -164,6 +164,8 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     /// <exception cref="ZeroLengthSegmentException">The boolean operations met a degenerate piece (logged).</exception>
     public void UpdatePolygon()
     {
+        // A degenerate piece is logged as this terrain's: the line names the planet.
+        corvexOperation.LogContext = this;
         if (pResult == null) pResult = new Corvex.Polygon();
         else pResult.regions.Clear();
         pResult.inverted = false;
@@ -530,7 +532,6 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         return MathF.Sqrt(sqr);
     }
 
-    /// <summary>Runs the fold; a failure of the boolean operations (already logged by them) stops the rebuild.</summary>
     /// <summary>A component after this one on the object rebuilds it when it is created.</summary>
     private bool RebuildFollows()
     {
@@ -545,6 +546,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         return false;
     }
 
+    /// <summary>Runs the fold; a failure of the boolean operations (logged by them, naming this terrain) stops the rebuild.</summary>
     private bool TryFold()
     {
         try

@@ -137,8 +137,6 @@ public class RandomPairTests
     [InlineData(23, 0.125f)]
     public void Every_operation_gives_the_rings_of_the_reference_sweep_point_for_point(int seed, float snap)
     {
-        static string Describe(List<List<Vector2>> rings) =>
-            string.Join(" | ", rings.Select(r => string.Join(" ", r.Select(p => $"{p.x:R},{p.y:R}"))));
         var ops = new BoolOperation();
         // And planet-sized shapes: rough rings of 2,000 points, whose union leaves pockets, and Reef's disc minus lagoon.
         var random = new System.Random(seed);
@@ -147,31 +145,80 @@ public class RandomPairTests
             (-1, RandomStar(random, 2000, Vector2.Zero, 95, 100), RandomStar(random, 2000, new Vector2(30, 10), 95, 100)),
             (-2, Planets.Disc(Vector2.Zero, 10f, 2000), Planets.Disc(new Vector2(0f, 11f), 4f, 1333)),
         };
-        foreach (var (i, a, b) in Pairs(seed, PairsPerSeed / 4, snap).Concat(large))
-            foreach (PolygonData.BooleanOperation op in Enum.GetValues<PolygonData.BooleanOperation>())
+        foreach (var (i, a, b) in Pairs(seed, PairsPerSeed / 4, snap).Concat(large)) AssertRingsOfTheReferenceSweep(ops, $"pair {i}", a, b);
+    }
+
+    /// <summary>
+    /// Single rings that are not simple, each against a plain square and its mirror image: an operation on two single
+    /// rings first tries them as simple shapes, and each of these must send it the whole way (its own passes first).
+    /// </summary>
+    public static TheoryData<string, Vector2[]> NotSimple => new()
+    {
+        { "crossing itself", new Vector2[] { new(0, 0), new(2, 2), new(2, 0), new(0, 2) } },
+        { "crossing itself at a corner", new Vector2[] { new(0, 0), new(1, 1), new(3, 3), new(3, -1), new(1, 1), new(0, 2) } },
+        { "two loops touching at a corner", new Vector2[] { new(0, 0), new(1, 1), new(2, 0), new(2, 2), new(1, 1), new(0, 2) } },
+        { "a corner on its own edge", new Vector2[] { new(0, 0), new(4, 0), new(4, 2), new(2, 0), new(1, 2), new(0, 2) } },
+        { "a spike back along an edge", new Vector2[] { new(0, 0), new(3, 0), new(3, 2), new(1, 2), new(2, 2), new(0, 2) } },
+        { "a slit in and out", new Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(1, 0), new(2, 0), new(2, 2), new(0, 2) } },
+        { "a loop around twice", new Vector2[] { new(0, 0), new(2, 0), new(2, 2), new(0, 2), new(0, 0), new(2, 0), new(2, 2), new(0, 2) } },
+        { "a zero-area fold", new Vector2[] { new(0, 0), new(2, 0), new(1, 0) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotSimple))]
+    public void Rings_that_are_not_simple_give_the_rings_of_the_reference_sweep(string name, Vector2[] ring)
+    {
+        var ops = new BoolOperation();
+        List<Vector2> a = ring.ToList(), mirrored = ring.Select(p => new Vector2(p.x, -p.y)).ToList();
+        foreach (List<Vector2> other in new[] { Square(-0.5f, 0.5f, 1.5f, 1.5f), Square(0.5f, -1f, 3.5f, 0.75f) })
+        {
+            AssertRingsOfTheReferenceSweep(ops, name, a, other);
+            AssertRingsOfTheReferenceSweep(ops, name + ", second", other, a);
+            AssertRingsOfTheReferenceSweep(ops, name + ", mirrored", mirrored, other);
+        }
+    }
+
+    [Theory]
+    [InlineData(41, 0f, 1f)]
+    [InlineData(42, 0.5f, 1f)]
+    // A few tolerances across, where sweeps meet pieces too short to place and raise.
+    [InlineData(43, 0f, 1e-5f)]
+    public void Random_scribbles_give_the_rings_of_the_reference_sweep(int seed, float snap, float scale)
+    {
+        var ops = new BoolOperation();
+        var random = new System.Random(seed);
+        List<Vector2> Snapped(List<Vector2> ring) =>
+            ring.Select(p => (snap > 0f ? new Vector2(MathF.Round(p.x / snap) * snap, MathF.Round(p.y / snap) * snap) : p) * scale).ToList();
+        List<Vector2> Scribble(float x0) => Snapped(RandomScribble(random, 3 + random.Next(8), x0, 0f, 4f));
+        for (int i = 0; i < 200; i++)
+        {
+            List<Vector2> a = Scribble(0f);
+            // Against a scribble and against a star, either way round.
+            AssertRingsOfTheReferenceSweep(ops, $"pair {i}", a, Scribble(1f));
+            List<Vector2> star = Snapped(RandomStar(random, 12, new Vector2(2f, 2f), 0.5f, 1.5f));
+            AssertRingsOfTheReferenceSweep(ops, $"star pair {i}", star, a);
+        }
+    }
+
+    // Every operation on the two rings gives the reference sweep's rings, point for point, or raises as it does.
+    private static void AssertRingsOfTheReferenceSweep(BoolOperation ops, string name, List<Vector2> a, List<Vector2> b)
+    {
+        static string Describe(List<List<Vector2>> rings) =>
+            string.Join(" | ", rings.Select(r => string.Join(" ", r.Select(p => $"{p.x:R},{p.y:R}"))));
+        foreach (PolygonData.BooleanOperation op in Enum.GetValues<PolygonData.BooleanOperation>())
+        {
+            List<List<Vector2>> reference;
+            try
             {
-                Polygon pa = new() { regions = { new(a) } }, pb = new() { regions = { new(b) } };
-                Polygon ours;
-                List<List<Vector2>> reference;
-                try
-                {
-                    reference = LinearBoolOperation.Operate(new() { new(a) }, new() { new(b) }, op);
-                }
-                catch (ZeroLengthSegmentException)
-                {
-                    Assert.Throws<ZeroLengthSegmentException>(() => ops.Union(pa, pb));
-                    continue;
-                }
-                ours = op switch
-                {
-                    PolygonData.BooleanOperation.Union => ops.Union(pa, pb),
-                    PolygonData.BooleanOperation.Intersect => ops.Intersect(pa, pb),
-                    PolygonData.BooleanOperation.Difference => ops.Difference(pa, pb),
-                    PolygonData.BooleanOperation.DifferenceRev => ops.DifferenceRev(pa, pb),
-                    _ => ops.Xor(pa, pb),
-                };
-                Assert.True(Describe(reference) == Describe(ours.regions), $"pair {i} {op}: the rings differ");
+                reference = LinearBoolOperation.Operate(new() { new(a) }, new() { new(b) }, op);
             }
+            catch (ZeroLengthSegmentException)
+            {
+                Assert.Throws<ZeroLengthSegmentException>(() => Run(ops, op, a, b));
+                continue;
+            }
+            Assert.True(Describe(reference) == Describe(Run(ops, op, a, b).regions), $"{name} {op}: the rings differ");
+        }
     }
 
     [Theory]

@@ -1,0 +1,87 @@
+using System.Runtime.CompilerServices;
+using Orbitkin.Engine.Mathematics;
+using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
+
+namespace Orbitkin.Game.Worlds.Corvex;
+
+// Crossings and overlaps: two segments about to be neighbours are split where they meet.
+public partial class Intersecter
+{
+    /// <summary>
+    /// Splits ev1's and ev2's segments where they cross or overlap. Returns ev2 when the two segments
+    /// (or, after the split, their common first pieces) are equal, otherwise −1.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int CheckIntersection(int ev1, int ev2)
+    {
+        // Most neighbours cross far from both (two sides of a ring): settled here, without the full test's call.
+        ref IntersectEvent e1 = ref _events[ev1], e2 = ref _events[ev2];
+        if (CrossingFarOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt)) return -1;
+        if (_assumeSimple && e1.primary == e2.primary) return CheckOneShape(ev1, ev2);
+        return CheckIntersectionNear(ev1, ev2);
+    }
+
+    // CheckIntersection for segments whose crossing may lie near them, or that run parallel.
+    private int CheckIntersectionNear(int ev1, int ev2)
+    {
+        // Both are start events: their points are their segments' ends.
+        Vector2 a1 = _events[ev1].pt, a2 = _events[ev1].otherPt, b1 = _events[ev2].pt, b2 = _events[ev2].otherPt;
+
+        if (LinesIntersect(a1, a2, b1, b2, out Vector2 pt, out int alongA, out int alongB, farOutsideCounts: true))
+        {
+            if (alongA == 0)
+            {
+                if (alongB == -1) EventDivide(ev1, b1);
+                else if (alongB == 0) EventDivide(ev1, pt);
+                else if (alongB == 1) EventDivide(ev1, b2);
+            }
+            if (alongB == 0)
+            {
+                if (alongA == -1) EventDivide(ev2, a1);
+                else if (alongA == 0) EventDivide(ev2, pt);
+                else if (alongA == 1) EventDivide(ev2, a2);
+            }
+            return -1;
+        }
+
+        // Parallel lines: only collinear overlaps matter.
+        if (!PointOnSegmentLine(b1, a1, a2)) return -1;
+        if (PointsSame(a1, b2) || PointsSame(a2, b1)) return -1;
+
+        bool a1_equ_b1 = PointsSame(a1, b1);
+        bool a2_equ_b2 = PointsSame(a2, b2);
+        if (a1_equ_b1 && a2_equ_b2) return ev2;
+
+        bool a1_between = !a1_equ_b1 && PointBetween(a1, b1, b2);
+        bool a2_between = !a2_equ_b2 && PointBetween(a2, b1, b2);
+
+        if (a1_equ_b1)
+        {
+            if (a2_between) EventDivide(ev2, a2);
+            else EventDivide(ev1, b2);
+            return ev2;
+        }
+        if (a1_between)
+        {
+            if (!a2_equ_b2)
+            {
+                if (a2_between) EventDivide(ev2, a2);
+                else EventDivide(ev1, b2);
+            }
+            EventDivide(ev2, a1);
+        }
+        return -1;
+    }
+
+    /// <summary>Checks ev against the segment above, then (unless that found an equal one) the segment below; −1 for none.</summary>
+    public int CheckBothIntersections(int ev, int above, int below)
+    {
+        if (above >= 0)
+        {
+            int eve = CheckIntersection(ev, above);
+            if (eve >= 0) return eve;
+        }
+        if (below >= 0) return CheckIntersection(ev, below);
+        return -1;
+    }
+}

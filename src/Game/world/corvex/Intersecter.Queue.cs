@@ -1,0 +1,262 @@
+using System.Runtime.CompilerServices;
+using Orbitkin.Engine.Mathematics;
+using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
+
+namespace Orbitkin.Game.Worlds.Corvex;
+
+// The event queue: event order, the queue's linked front and its sorted rest, event records, and splitting a segment.
+public partial class Intersecter
+{
+    // An event is out of the queue, in its linked front, or in its sorted rest that is not linked yet (see _waiting).
+    private const byte NotQueued = 0, Linked = 1, Waiting = 2;
+
+    /// <summary>
+    /// The first event of the queue's linked front (kept in event order); −1 when that is empty. During a run the
+    /// opening events are linked on behind it only as the sweep or a walk reaches them, so the queue may go on past
+    /// an empty front; it is empty when the run ends.
+    /// </summary>
+    public int event_root = -1;
+
+    private int _queueLast = -1;
+
+    // The queue behind its linked front: the opening events in queue order (event indices in _waiting[_waitingAt,
+    // _waitingEnd)), each linked on when reached, except those taken out meanwhile (no longer marked Waiting).
+    private ulong[] _waiting = Array.Empty<ulong>();
+
+    private int _waitingAt, _waitingEnd;
+    private IntersectEvent[] _events = Array.Empty<IntersectEvent>();
+    private Link[] _links = Array.Empty<Link>();
+    private int _count;
+
+    /// <summary>Event order at a point: by point, end events before start events, then by the segments' slopes.</summary>
+    public int EventCompare(bool p1_isStart, Vector2 p1_1, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
+    {
+        int comp = PointsCompare(p1_1, p2_1);
+        if (comp != 0) return comp;
+        return CompareAtSamePoint(p1_isStart, p1_2, p2_isStart, p2_1, p2_2);
+    }
+
+    private int Compare(int a, int b) => CompareRecords(ref _events[a], ref _events[b]);
+
+    // EventCompare on two records. Events at points apart, by far the most compared, are ordered here without a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CompareRecords(ref IntersectEvent x, ref IntersectEvent y)
+    {
+        if (!(MathF.Abs(x.pt.x - y.pt.x) < eps && MathF.Abs(x.pt.y - y.pt.y) < eps))
+        {
+            if (x.pt.x != y.pt.x) return x.pt.x < y.pt.x ? -1 : 1;
+            return x.pt.y < y.pt.y ? -1 : 1;
+        }
+        return CompareAtOnePoint(ref x, ref y);
+    }
+
+    // EventCompare's order of two events at the same point, from their other ends.
+    private static int CompareAtSamePoint(bool p1_isStart, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
+    {
+        if (PointsSame(p1_2, p2_2)) return 0;
+        if (p1_isStart != p2_isStart) return p1_isStart ? 1 : -1;
+        return PointAboveOrOnSegmentLine(p1_2, p2_isStart ? p2_1 : p2_2, p2_isStart ? p2_2 : p2_1) ? 1 : -1;
+    }
+
+    // CompareRecords for two events at the same point: most often one ends a segment there and the other starts one
+    // elsewhere, which orders the end first without a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CompareAtOnePoint(ref IntersectEvent x, ref IntersectEvent y)
+    {
+        if (x.isStart != y.isStart && !(MathF.Abs(x.otherPt.x - y.otherPt.x) < eps && MathF.Abs(x.otherPt.y - y.otherPt.y) < eps))
+            return x.isStart ? 1 : -1;
+        return CompareAtSamePoint(x.isStart, x.otherPt, y.isStart, y.pt, y.otherPt);
+    }
+
+    /// <summary>Queues an event after every queued event that does not come later than it.</summary>
+    public void EventAdd(int ev)
+    {
+        IntersectEvent[] events = _events;
+        ref IntersectEvent n = ref events[ev];
+        for (int here = event_root; here >= 0; here = _links[here].next)
+        {
+            if (CompareRecords(ref n, ref events[here]) < 0)
+            {
+                InsertBefore(ev, here);
+                return;
+            }
+        }
+        // On past the linked front, linking the waiting events on as the walk reaches them.
+        for (int here = LinkNextWaiting(); here >= 0; here = LinkNextWaiting())
+        {
+            if (CompareRecords(ref n, ref events[here]) < 0)
+            {
+                InsertBefore(ev, here);
+                return;
+            }
+        }
+        Append(ev);
+    }
+
+    // Links the next waiting event on behind the linked front and returns it; −1 when none is left.
+    private int LinkNextWaiting()
+    {
+        int ev = FirstWaiting();
+        if (ev >= 0)
+        {
+            _waitingAt++;
+            Append(ev);
+        }
+        return ev;
+    }
+
+    // The head of the queue: the linked front's first, or else the first waiting event (left unlinked: the sweep takes
+    // it straight from the waiting list unless something is queued before it meanwhile); −1 when the queue is empty.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Head() => event_root >= 0 ? event_root : FirstWaiting();
+
+    // The first waiting event, passing over those taken out; −1 when none is left.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int FirstWaiting()
+    {
+        while (_waitingAt < _waitingEnd)
+        {
+            int ev = (int)_waiting[_waitingAt];
+            if (_events[ev].queue == Waiting) return ev;
+            _waitingAt++;
+        }
+        return -1;
+    }
+
+    // Links the unqueued event ev into the queue right before the queued event here.
+    private void InsertBefore(int ev, int here)
+    {
+        Link[] links = _links;
+        ref Link n = ref links[ev];
+        ref Link at = ref links[here];
+        n.prev = at.prev;
+        n.next = here;
+        if (at.prev >= 0) links[at.prev].next = ev;
+        else event_root = ev;
+        at.prev = ev;
+        _events[ev].queue = Linked;
+    }
+
+    private void Append(int ev)
+    {
+        ref Link n = ref _links[ev];
+        n.prev = _queueLast;
+        n.next = -1;
+        if (_queueLast >= 0) _links[_queueLast].next = ev;
+        else event_root = ev;
+        _queueLast = ev;
+        _events[ev].queue = Linked;
+    }
+
+    /// <summary>Takes an event out of the queue (nothing when it is not in it).</summary>
+    private void Unqueue(int ev)
+    {
+        ref IntersectEvent e = ref _events[ev];
+        if (e.queue != Linked)
+        {
+            // A waiting one is passed over when reached.
+            e.queue = NotQueued;
+            return;
+        }
+        Link[] links = _links;
+        ref Link n = ref links[ev];
+        if (n.prev >= 0) links[n.prev].next = n.next;
+        else event_root = n.next;
+        if (n.next >= 0) links[n.next].prev = n.prev;
+        else _queueLast = n.prev;
+        // Its links are written again when it is queued again.
+        e.queue = NotQueued;
+    }
+
+    // A new unqueued event record.
+    private int NewEvent(bool isStart, Vector2 pt, Vector2 otherPt, Segment seg, bool primary)
+    {
+        Reserve(1);
+        int index = _count++;
+        Write(ref _events[index], isStart, pt, otherPt, seg, primary, -1, NotQueued);
+        return index;
+    }
+
+    // Room for count more event records.
+    private void Reserve(int count)
+    {
+        if (_buffers == null) Borrow();
+        if (_count + count > _events.Length) Array.Resize(ref _events, Math.Max(_count + count, _events.Length * 2));
+        if (_links.Length < _events.Length) Array.Resize(ref _links, _events.Length);
+    }
+
+    // Fills a new record field by field, without a whole record built aside and copied in. The seg of an end record is
+    // null. Only what is read before it is written is set: the queue links are written when the record is queued, the
+    // status links and the tree fields when its segment becomes active, so an end record needs only its status (−1).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Write(ref IntersectEvent e, bool isStart, Vector2 pt, Vector2 otherPt, Segment seg, bool primary, int other, byte queue)
+    {
+        e.isStart = isStart;
+        e.primary = primary;
+        e.queue = queue;
+        e.pt = pt;
+        e.otherPt = otherPt;
+        e.seg = isStart ? seg : null!;
+        e.other = other;
+        e.above = -1;
+    }
+
+    /// <summary>Queues the start event of seg; returns it.</summary>
+    public int EventAddSegmentStart(Segment seg, bool primary)
+    {
+        int ev = NewEvent(true, seg.start, seg.end, seg, primary);
+        EventAdd(ev);
+        return ev;
+    }
+
+    /// <summary>Queues the end event of seg and pairs it with its start event.</summary>
+    public void EventAddSegmentEnd(int ev_start, Segment seg, bool primary)
+    {
+        int ev = NewEvent(false, seg.end, _events[ev_start].pt, seg, primary);
+        _events[ev].other = ev_start;
+        _events[ev_start].other = ev;
+        EventAdd(ev);
+    }
+
+    /// <summary>Queues both events of seg, start first; returns the start event.</summary>
+    public int EventAddSegment(Segment seg, bool primary)
+    {
+        int ev_start = EventAddSegmentStart(seg, primary);
+        EventAddSegmentEnd(ev_start, seg, primary);
+        return ev_start;
+    }
+
+    /// <summary>Moves the end of ev's segment to end and re-queues its end event.</summary>
+    public void EventUpdateEnd(int ev, Vector2 end)
+    {
+        int endEvent = _events[ev].other;
+        Unqueue(endEvent);
+        _events[ev].seg.end = end;
+        _events[ev].otherPt = end;
+        _events[endEvent].pt = end;
+        EventAdd(endEvent);
+    }
+
+    /// <summary>Splits ev's segment at pt: ev keeps the first piece, a new queued segment takes the rest; −1 (no split) for a pt not strictly inside.</summary>
+    public int EventDivide(int ev, Vector2 pt)
+    {
+        // A split point must lie strictly between the ends in point order: one on an end (within the tolerance)
+        // or beyond it, from a rounded crossing, would leave a piece that ends before it starts.
+        Segment seg = _events[ev].seg;
+        if (PointsCompare(seg.start, pt) >= 0 || PointsCompare(pt, seg.end) >= 0) return -1;
+        Segment ns;
+        if (_fills != null)
+        {
+            // As CopyTo into a new segment: the same known fill values, no other fill.
+            ns = new Segment(pt, seg.end, _fills.Of(seg.myFill.above, seg.myFill.below));
+        }
+        else
+        {
+            ns = new Segment();
+            seg.CopyTo(ref ns);
+            ns.start = pt;
+        }
+        EventUpdateEnd(ev, pt);
+        return EventAddSegment(ns, _events[ev].primary);
+    }
+}

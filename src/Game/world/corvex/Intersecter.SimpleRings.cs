@@ -1,0 +1,70 @@
+using System.Runtime.InteropServices;
+using Orbitkin.Engine.Mathematics;
+using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
+
+namespace Orbitkin.Game.Worlds.Corvex;
+
+// The combine pass straight on two simple rings, without their own passes, and the checks that stop it when a ring is not simple.
+public partial class Intersecter
+{
+    // Set by CalculateOnSimpleRings: the combine pass runs on the two shapes' ring edges as they are, each with the fill
+    // its ring's orientation gives, in place of their own passes' segments. Set on the first sign that a shape's own
+    // pass would have changed something (two of its segments cut or merged, a fill that the segments below disagree
+    // with, a piece that never became active): the run stops there and its result is not used.
+    private bool _assumeSimple, _notSimple;
+
+    /// <summary>
+    /// A combine run straight on two rings, each taken as a shape of its own that is simple (no edge crosses, touches or
+    /// runs along another of its ring), with insideOnLeft saying for each whether its inside lies on the left of its
+    /// edges as the ring runs: the result a self-intersection pass on each and a combine pass over both would give, as
+    /// such a shape's own pass leaves its edges as they are and fills them by its orientation. Null when the run finds
+    /// either ring not simple after all (it stops there, without logging); the two passes then have to be run.
+    /// </summary>
+    internal List<Segment>? CalculateOnSimpleRings(List<Vector2> ring1, bool insideOnLeft1, bool inverted1, List<Vector2> ring2, bool insideOnLeft2, bool inverted2)
+    {
+        ReservePending(ring1.Count + ring2.Count);
+        PendRingEdges(ring1, true, insideOnLeft1);
+        PendRingEdges(ring2, false, insideOnLeft2);
+        _assumeSimple = true;
+        List<Segment> segments = Calculate(inverted1, inverted2);
+        return _notSimple ? null : segments;
+    }
+
+    // Gathers a ring's edges as AddRegion does, as segments of the given shape, each with the fill of a simple shape
+    // whose inside lies on the left of the ring (or its right): filled above when it runs as the ring does.
+    private void PendRingEdges(List<Vector2> ring, bool primary, bool insideOnLeft)
+    {
+        if (ring.Count == 0) return;
+        SharedFills fills = _fills!;
+        Segment.Fill forward = fills.Of(insideOnLeft, !insideOnLeft), backward = fills.Of(!insideOnLeft, insideOnLeft);
+        ReadOnlySpan<Vector2> points = CollectionsMarshal.AsSpan(ring);
+        Vector2 pt1 = points[^1];
+        foreach (Vector2 pt2 in points)
+        {
+            int direction = PointsCompare(pt1, pt2);
+            if (direction < 0) PendReserved(new Segment(pt1, pt2, forward), pt1, pt2, primary);
+            else if (direction > 0) PendReserved(new Segment(pt2, pt1, backward), pt2, pt1, primary);
+            pt1 = pt2;
+        }
+    }
+
+    // CheckIntersection for two segments of one shape in a run on simple rings: one that cuts or merges them is one
+    // the shape's own pass would have cut or merged, so the run stops.
+    private int CheckOneShape(int ev1, int ev2)
+    {
+        int count = _count;
+        int eve = CheckIntersectionNear(ev1, ev2);
+        if (eve >= 0 || _count != count) _notSimple = true;
+        return eve;
+    }
+
+    // Whether the shape of the arriving start event e is inside just below it, from the segment below (after): its own
+    // fill when it is of the same shape, else its fill of the other shape; with none below, whether that shape is
+    // inverted. What a self-intersection pass of the shape alone fills the segment's lower side with.
+    private bool? OwnFillBelow(ref IntersectEvent e, int after, bool primaryPolyInverted, bool secondaryPolyInverted)
+    {
+        if (after < 0) return e.primary ? primaryPolyInverted : secondaryPolyInverted;
+        ref IntersectEvent below = ref _events[after];
+        return below.primary == e.primary ? below.seg.myFill.above : below.seg.otherFill?.above;
+    }
+}
