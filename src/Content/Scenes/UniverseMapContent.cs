@@ -37,7 +37,10 @@ public static class UniverseMapContent
     public static readonly ConstellationDef[] Constellations =
     {
         new("Cradle", new Vector2(0f, 0f), true, CradleGuid, new[] { (0, 1), (0, 2), (1, 2) }),
-        new("Ember", new Vector2(60f, 10f), false, EmberGuid, new[] { (0, 1) }),
+        // Ember lies 30 units right of Reef, its link steep: half as far again as a link inside a
+        // constellation, so the two figures read apart, and near enough for both to fit the open map
+        // together, each spanning over 40 % of its height.
+        new("Ember", new Vector2(50f, 0f), false, EmberGuid, new[] { (0, 1) }),
     };
 
     public static readonly SystemDef[] Systems =
@@ -46,7 +49,7 @@ public static class UniverseMapContent
         new(WorldSystemScenes.Reef, 0, new Vector2(20f, 0f), Palette.Sand, Palette.Clay),
         new(WorldSystemScenes.Caverns, 0, new Vector2(10f, 18f), Palette.Basalt, Palette.Haze),
         new(WorldSystemScenes.Forge, 1, new Vector2(0f, 0f), Palette.Basalt, Palette.Ember),
-        new(WorldSystemScenes.Spires, 1, new Vector2(15f, 14f), Palette.Foam, Palette.Lilac),
+        new(WorldSystemScenes.Spires, 1, new Vector2(8f, 18.5f), Palette.Foam, Palette.Lilac),
     };
 
     // Sizes on the map, universe units.
