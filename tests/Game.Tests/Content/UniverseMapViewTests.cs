@@ -57,6 +57,8 @@ public sealed class UniverseMapViewTests
         // Stars collected in every known system, so that each shows its stars once near the view's middle.
         foreach (var system in known.SelectMany(c => c.worldSystems)) system.stars = 2;
 
+        var device = new RecordingRenderDevice();
+        game.Host.AddSystem(new RenderSystem(device));
         game.Tap(Key.M);
         game.Step(70);
         Assert.Equal(Orbitkin.Game.Core.GameManager.State.UniverseMap, game.Gm.state);
@@ -89,6 +91,21 @@ public sealed class UniverseMapViewTests
         Assert.True((marker - Pixel(map, here.Transform.Position)).Magnitude < 60f, $"you-are-here at {marker}, {here.scene} at {Pixel(map, here.Transform.Position)}");
         var aim = Pixel(map, Orbitkin.Game.Ui.UIManager.Instance!.radarPOI!.universeTransform!.Position);
         Assert.True((aim - Pixel(map, universe.GetWorldSystem(target)!.Transform.Position)).Magnitude < 2f, $"the target marker at {aim}");
+
+        // The map is drawn back to front: its lines, the systems' discs, their star slots and stars, then
+        // the markers of the player's place and of the target over the discs they mark.
+        var pass = device.Passes.Last(p => p.Camera == map);
+        int Drawn(Renderer r) => pass.Draws.FindIndex(d => d.Renderer == r);
+        var layers = new[]
+        {
+            known.SelectMany(c => c.FindAllInChildren<SpriteRenderer>()).Where(r => r.Name == "Line").ToList(),
+            known.SelectMany(c => c.worldSystems).Select(s => s.Transform.Find("Disc")!.SceneObject.Get<SpriteRenderer>()!).ToList(),
+            known.SelectMany(c => c.worldSystems).SelectMany(s => s.starsRenderer).ToList(),
+            new List<SpriteRenderer> { universe.youAreHere!.FindInChildren<SpriteRenderer>()!, Orbitkin.Game.Ui.UIManager.Instance!.radarPOI!.universeTransform!.FindInChildren<SpriteRenderer>()! },
+        };
+        Assert.All(layers.SelectMany(l => l), r => Assert.True(Drawn(r) >= 0, $"{r.Transform.Parent!.Name}'s {r.Name} is not drawn"));
+        for (int i = 1; i < layers.Length; i++)
+            Assert.True(layers[i - 1].Max(Drawn) < layers[i].Min(Drawn), $"a {layers[i - 1][0].Name} is drawn over a {layers[i][0].Name}");
 
         // Nothing of the level (planets, rocks, the lander) is drawn over the open map; closing it brings the level back.
         Assert.Equal(0, main.CullingMask);
