@@ -59,6 +59,7 @@ public sealed class UniverseMapViewTests
 
         var device = new RecordingRenderDevice();
         game.Host.AddSystem(new RenderSystem(device));
+        var before = main.Transform.Position;
         game.Tap(Key.M);
         game.Step(70);
         Assert.Equal(Orbitkin.Game.Core.GameManager.State.UniverseMap, game.Gm.state);
@@ -107,11 +108,13 @@ public sealed class UniverseMapViewTests
         for (int i = 1; i < layers.Length; i++)
             Assert.True(layers[i - 1].Max(Drawn) < layers[i].Min(Drawn), $"a {layers[i - 1][0].Name} is drawn over a {layers[i][0].Name}");
 
-        // Nothing of the level (planets, rocks, the lander) is drawn over the open map; closing it brings the level back.
+        // Nothing of the level (planets, rocks, the lander) is drawn over the open map; closing it brings
+        // the level back, the view where it was over the player.
         Assert.Equal(0, main.CullingMask);
         game.Tap(Key.Escape);
         game.Step(70);
         Assert.False(game.Gm.isUniverseMapOpen);
         Assert.Equal(play, main.CullingMask);
+        Assert.True(Vector2.Distance(before, main.Transform.Position) < 1f, $"the view came back to {main.Transform.Position}, not {before}");
     }
 }
