@@ -42,9 +42,10 @@ public static class PreloadScene
 
     /// <summary>
     /// Vertical field of view of the main camera on the open universe map, degrees: from its 10,000
-    /// units the view is then 44 universe units tall, so Cradle (18 units from Home up to Caverns)
-    /// spans 41 % of the screen's height, all of it on screen round whichever of its systems the map
-    /// opens on, and a system's disc (4 units) stands 66 px tall at 720 lines.
+    /// units the view is then 44 universe units tall and 78 wide at 16:9, so Cradle (18 units from
+    /// Home up to Caverns) spans 41 % of the screen's height and Ember (18.5 from Forge up to Spires)
+    /// 42 %, the map centred on the known constellations holds both side by side (58 units from Home
+    /// across to Spires), and a system's disc (4 units) stands 66 px tall at 720 lines.
     /// </summary>
     public const float MapFieldOfView = 2.5f;
 

@@ -37,7 +37,10 @@ public static class UniverseMapContent
     public static readonly ConstellationDef[] Constellations =
     {
         new("Cradle", new Vector2(0f, 0f), true, CradleGuid, new[] { (0, 1), (0, 2), (1, 2) }),
-        new("Ember", new Vector2(60f, 10f), false, EmberGuid, new[] { (0, 1) }),
+        // Ember lies 30 units right of Reef, its link steep: half as far again as a link inside a
+        // constellation, so the two figures read apart, and near enough for both to fit the open map
+        // together, each spanning over 40 % of its height.
+        new("Ember", new Vector2(50f, 0f), false, EmberGuid, new[] { (0, 1) }),
     };
 
     public static readonly SystemDef[] Systems =
@@ -46,12 +49,17 @@ public static class UniverseMapContent
         new(WorldSystemScenes.Reef, 0, new Vector2(20f, 0f), Palette.Sand, Palette.Clay),
         new(WorldSystemScenes.Caverns, 0, new Vector2(10f, 18f), Palette.Basalt, Palette.Haze),
         new(WorldSystemScenes.Forge, 1, new Vector2(0f, 0f), Palette.Basalt, Palette.Ember),
-        new(WorldSystemScenes.Spires, 1, new Vector2(15f, 14f), Palette.Foam, Palette.Lilac),
+        new(WorldSystemScenes.Spires, 1, new Vector2(8f, 18.5f), Palette.Foam, Palette.Lilac),
     };
 
     // Sizes on the map, universe units.
     private const float SystemDiameter = 4f, StarSize = 1.6f, LineWidth = 0.35f, PickRadius = 3f;
     private static readonly Vector3[] StarSlots = { new(-2.4f, 2.6f, -0.1f), new(0f, 3.3f, -0.1f), new(2.4f, 2.6f, -0.1f) };
+
+    // The map's drawing order, back to front. Its pieces lie almost in one plane, where the distance
+    // from the camera alone would put whatever lies nearer the view's middle in front: a line over the
+    // disc it ends at, a system's disc over the marker on it.
+    private const int LineOrder = 1, DiscOrder = 2, SlotOrder = 3, StarOrder = 4, RingOrder = 5, HereOrder = 6;
 
     public static void RegisterTemplates()
     {
@@ -100,15 +108,15 @@ public static class UniverseMapContent
         // The markers move in the first constellation's frame, which sits at the map's origin.
         var first = constellations[0].SceneObject;
         var here = MapObject(first, "YouAreHere", new Vector3(0f, 0f, -0.3f));
-        Sprite(here, "Marker", Art.YouAreHere, 2.4f, Vector3.Zero).SceneObject.Layer = Layers.Background;
+        Sprite(here, "Marker", Art.YouAreHere, 2.4f, Vector3.Zero, order: HereOrder).SceneObject.Layer = Layers.Background;
         universe.youAreHere = here.Transform;
 
         var hint = MapObject(first, "MapHint", new Vector3(Systems[1].Position.x, Systems[1].Position.y, -0.2f));
-        Sprite(hint, "Ring", Art.Hint, 7f, Vector3.Zero).SceneObject.Layer = Layers.Background;
+        Sprite(hint, "Ring", Art.Hint, 7f, Vector3.Zero, order: RingOrder).SceneObject.Layer = Layers.Background;
         universe.pointOfInterestTuto = hint.Transform;
 
         var target = MapObject(first, "TargetMarker", new Vector3(0f, 0f, -0.2f));
-        Sprite(target, "Ring", Art.Target, 6f, Vector3.Zero).SceneObject.Layer = Layers.Background;
+        Sprite(target, "Ring", Art.Target, 6f, Vector3.Zero, order: RingOrder).SceneObject.Layer = Layers.Background;
         if (ui.radarPOI != null) ui.radarPOI.universeTransform = target.Transform;
 
         foreach (var constellation in constellations) constellation.SceneObject.SetActive(false);
@@ -121,14 +129,14 @@ public static class UniverseMapContent
         var system = o.AddComponent<WorldSystem>();
         system.scene = def.Scene;
         system.position = def.Position;
-        Sprite(o, "Disc", Art.System(def.Scene, def.Fill, def.Core), SystemDiameter, Vector3.Zero).SceneObject.Layer = Layers.Background;
+        Sprite(o, "Disc", Art.System(def.Scene, def.Fill, def.Core), SystemDiameter, Vector3.Zero, order: DiscOrder).SceneObject.Layer = Layers.Background;
 
         var stars = new SpriteRenderer[StarSlots.Length];
         for (int k = 0; k < StarSlots.Length; k++)
         {
-            var slot = Sprite(o, "Star" + k, Art.StarSlot, StarSize, StarSlots[k]);
+            var slot = Sprite(o, "Star" + k, Art.StarSlot, StarSize, StarSlots[k], order: SlotOrder);
             slot.SceneObject.Layer = Layers.Background;
-            var filled = Sprite(slot.SceneObject, "Filled", Art.Star, 1f, new Vector3(0f, 0f, -0.01f), relative: true);
+            var filled = Sprite(slot.SceneObject, "Filled", Art.Star, 1f, new Vector3(0f, 0f, -0.01f), relative: true, order: StarOrder);
             filled.SceneObject.Layer = Layers.Background;
             stars[k] = slot;
         }
@@ -147,7 +155,9 @@ public static class UniverseMapContent
         var o = MapObject(constellation, "Line", new Vector3(mid.x, mid.y, 0.2f));
         o.Transform.LocalRotation = Quaternion.Euler(0f, 0f, MathF.Atan2(d.y, d.x) * Mathf.Rad2Deg);
         o.Transform.LocalScale = new Vector3(d.Magnitude, LineWidth, 1f);
-        o.AddComponent<SpriteRenderer>().Sprite = Art.Line;
+        var line = o.AddComponent<SpriteRenderer>();
+        line.Sprite = Art.Line;
+        line.SortingOrder = LineOrder;
     }
 
     private static SceneObject MapObject(SceneObject parent, string name, Vector3 localPosition)
@@ -158,8 +168,8 @@ public static class UniverseMapContent
         return o;
     }
 
-    /// <summary>A child showing a sprite <paramref name="size"/> units across (or, relative, as large as its parent's).</summary>
-    private static SpriteRenderer Sprite(SceneObject parent, string name, Sprite sprite, float size, Vector3 localPosition, bool relative = false)
+    /// <summary>A child showing a sprite <paramref name="size"/> units across (or, relative, as large as its parent's), drawn in <paramref name="order"/>.</summary>
+    private static SpriteRenderer Sprite(SceneObject parent, string name, Sprite sprite, float size, Vector3 localPosition, bool relative = false, int order = 0)
     {
         var o = new SceneObject(name) { Layer = parent.Layer };
         o.Transform.SetParent(parent.Transform, worldPositionStays: false);
@@ -168,6 +178,7 @@ public static class UniverseMapContent
         if (!relative && across > 0f) o.Transform.LocalScale = Vector3.One * (size / across);
         var renderer = o.AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
+        renderer.SortingOrder = order;
         return renderer;
     }
 

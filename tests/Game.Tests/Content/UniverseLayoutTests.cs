@@ -29,13 +29,17 @@ public sealed class UniverseLayoutTests
     /// <summary>Share of a link's length at which the first rule switches: where the old centre is √2 times as far as the new one.</summary>
     private static readonly float SwitchShare = MathF.Sqrt(2f) / (1f + MathF.Sqrt(2f));
 
+    /// <summary>
+    /// The constellations lie half as far again apart as the links inside them, so the two figures read
+    /// apart on the map, and no farther, so the open map shows both at once with each still large.
+    /// </summary>
     [Fact]
-    public void Neighbours_are_20_to_21_apart_and_the_constellations_41()
+    public void Neighbours_are_20_to_21_apart_and_the_constellations_30()
     {
         var inside = Pairs().Where(p => p.A.Constellation == p.B.Constellation).ToList();
         Assert.All(inside, p => Assert.InRange(p.D, 20f, 21f));
         float across = Pairs().Where(p => p.A.Constellation != p.B.Constellation).Min(p => p.D);
-        Assert.InRange(across, 41f, 42f);
+        Assert.InRange(across, 30f, 31f);
     }
 
     [Fact]

@@ -73,10 +73,11 @@ public partial class GameManager
     private void ZoomCamera(bool closing, float e, Vector3 cameraInitPosition)
     {
         if (mainCamera == null) return;
-        var now = mainCamera.Transform.Position;
         var xy = closing
             ? Vector3.Lerp(cameraRefPosition, cameraInitPosition, e)
-            : now;
+            : MapFrameCentre() is { } frame
+                ? Vector3.Lerp(cameraInitPosition, new Vector3(frame.x, frame.y, 0f), e)
+                : mainCamera.Transform.Position;
         var control = MainCameraControl;
         float d = control == null ? 100f : control.GetDefaultDistanceWithZoom();
         float z = Mathf.Lerp(-d, -10000f, e);
@@ -86,6 +87,34 @@ public partial class GameManager
         mainCamera.Transform.Rotation = Quaternion.Slerp(cameraPlayRotation, Quaternion.Identity, e);
         cameraModifierUniverseMap.factor = e;
         HideLevelOnMap(e >= MapHidesLevelAt);
+    }
+
+    /// <summary>
+    /// Where the open map is centred, in the main camera's (x, y): the middle of the box around the
+    /// map places of the detected constellations' systems and of the current one. So all the known
+    /// universe is in view together, wherever in a system the map was opened. Null when the universe
+    /// has no system to show.
+    /// </summary>
+    public Vector2? MapFrameCentre()
+    {
+        var universe = UniverseManager.Instance;
+        if (universe == null) return null;
+        var origin = universe.GetCurrentWorldSystemPosition();
+        var current = universe.GetCurrentWorldSystem();
+        Vector2 min = new(float.PositiveInfinity, float.PositiveInfinity), max = -min;
+        foreach (var constellation in universe.constellations)
+        {
+            if (constellation == null) continue;
+            foreach (var system in constellation.worldSystems)
+            {
+                if (system == null || !(constellation.detected || ReferenceEquals(system, current))) continue;
+                // Placed as the constellation places itself: its position and the system's, in world units about the current system.
+                var p = (constellation.position + system.position) * constellation.scaleFactor - origin;
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        }
+        return min.x <= max.x ? (min + max) * 0.5f : null;
     }
 
     /// <summary>Share of the map's zoom past which the level is no longer drawn: the map's constellations stand in front of nothing of it.</summary>
