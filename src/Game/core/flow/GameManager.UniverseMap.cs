@@ -192,7 +192,7 @@ public partial class GameManager
         {
             var main = Camera.Main;
             if (main == null) main = mainCamera;
-            cameraControl = main == null ? null : main.Get<CameraControl>();
+            cameraControl = main.OrNull()?.Get<CameraControl>();
             camDeltaSpeed = Vector3.Zero;
             joystickTimer = 0f;
             timeBetweenInputs = 0.2f;
@@ -204,12 +204,12 @@ public partial class GameManager
         bool timed = dt > MinMapFrameTime;
         var input = InputManager.Instance;
         var ui = UIManager.Instance;
-        var poi = ui == null ? null : ui.radarPOI;
+        var poi = ui.OrNull()?.radarPOI;
         var universe = UniverseManager.Instance;
 
         if (input != null && input.hasGamepad == true && poi != null && mapRoutineNode == null)
         {
-            var target = universe == null ? null : universe.GetTargetWorldSystem();
+            var target = universe.OrNull()?.GetTargetWorldSystem();
             if (joystickTimer == 0f && axis != Vector2.Zero && universe != null)
             {
                 var best = PickByStick(universe, poi, target, axis);
@@ -286,7 +286,7 @@ public partial class GameManager
         float depth = universe.constellations[0].Transform.Position.z - backgroundCamera.Transform.Position.z;
         var world = backgroundCamera.ScreenToWorld(tapPosition.x, tapPosition.y, depth);
         var hit = Physics2D.OverlapCircle(new Vector2(world.x, world.y), TapPickRadius, 1 << Layers.Background);
-        return hit == null ? null : hit.SceneObject.Get<WorldSystem>();
+        return hit.OrNull()?.SceneObject.Get<WorldSystem>();
     }
 
     /// <summary>
@@ -313,7 +313,7 @@ public partial class GameManager
         var constellation = worldSystem.FindInParents<Constellation>();
         if (constellation == null) return;
         var ui = UIManager.Instance;
-        var poi = ui == null ? null : ui.radarPOI;
+        var poi = ui.OrNull()?.radarPOI;
         if (poi != null)
         {
             poi.universePosition = constellation.position + worldSystem.position;
