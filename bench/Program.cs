@@ -12,6 +12,7 @@ namespace Orbitkin.Bench;
 /// --physics-fingerprint LEVEL FRAMES FILE, writes every contact and trigger event of a walk and every collider's
 /// final pose to the bit (two builds that simulate alike write the same file); with
 /// --toi-census LEVEL [FRAMES], counts the contacts the library's continuous-collision pass measures each step; with
+/// --rebuild-census LEVEL [FRAMES], which colliders' fixtures are built again during a walk and why; with
 /// --boolean-pairs [ROUNDS], times the terrain booleans against Clipper2 one operation each in turn; with
 /// --gc-trace LEVEL [FRAMES], lists every garbage collection of a level's start and walk (generation, reason, what
 /// survived out of each generation); with --heap-growth LEVEL FROM TO, the live objects by type that a walk's frames
@@ -48,6 +49,11 @@ public static class Program
         if (args.Length >= 2 && args[0] == "--toi-census")
         {
             ContinuousCensus.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000);
+            return;
+        }
+        if (args.Length >= 2 && args[0] == "--rebuild-census")
+        {
+            RebuildCensus.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000);
             return;
         }
         if (args.Length >= 1 && args[0] == "--boolean-pairs")

@@ -120,6 +120,15 @@ internal sealed partial class PhysicsScene
             }
             toFrame = Affine2.WorldToFrame(x, y, angle);
         }
+        else if (body != null && ReferenceEquals(c.FrameBody, body.Aether))
+        {
+            // The collider's pose against its body, both as the transforms show them: a body placed by
+            // Position or Rotation since the last step is ahead of its transforms, and measuring the
+            // child's transform against the solver's pose would build the shape turned by that lead,
+            // and build it back once the step writes the pose (a parked lander righting itself while
+            // it changes ground rebuilt its deck twice a step).
+            toFrame = Affine2.WorldToFrame(body.LastX, body.LastY, body.LastAngle);
+        }
         else
         {
             var bp = c.FrameBody!.Position;
@@ -199,8 +208,15 @@ internal sealed partial class PhysicsScene
     /// </summary>
     internal long SolverBuildBytes { get; private set; }
 
+    /// <summary>
+    /// Told of each collider whose fixtures are about to be built (again), with the map they are built
+    /// at, while the collider still holds the map and flags of its last build (for the benchmarks' census).
+    /// </summary>
+    internal Action<Collider, Affine2>? FixturesBuilding;
+
     private void BuildFixtures(Collider c, in Affine2 map, bool chain)
     {
+        FixturesBuilding?.Invoke(c, map);
         RemoveFixtures(c);
         c.BuiltMap = map;
         c.BuiltAsChain = chain;
