@@ -136,8 +136,38 @@ internal sealed partial class PhysicsScene
         }
         var map = toFrame.After(Affine2.FromMatrix(t.LocalToWorld));
         bool chain = c is PolygonCollider && !c.IsTrigger && c.FrameBody!.BodyType == AetherBodyType.Static;
-        if (c.Dirty || chain != c.BuiltAsChain || !map.NearlyEquals(c.BuiltMap))
+        if ((c.Dirty || chain != c.BuiltAsChain || !map.NearlyEquals(c.BuiltMap)) && !ReshapeCircle(c, map))
             BuildFixtures(c, map, chain);
+    }
+
+    /// <summary>
+    /// A circle stays a circle through any map, so one whose radius, offset or pose against its body
+    /// changed keeps its fixture and takes the new centre and radius in place: a bubble squashed every
+    /// step, a boulder growing with depth or a round zone turning with its body keep their fixtures
+    /// and their contacts. False when the collider needs a build (no fixture yet, another frame, the
+    /// trigger flag changed, no area).
+    /// </summary>
+    private bool ReshapeCircle(Collider c, in Affine2 map)
+    {
+        if (c is not CircleCollider circle || c.Fixtures.Count != 1) return false;
+        var f = c.Fixtures[0];
+        if (!ReferenceEquals(f.Body, c.FrameBody) || f.IsSensor != c.IsTrigger || f.Shape is not CircleShape shape) return false;
+        if (!circle.MapCircle(map, out var center, out float radius)) return false;
+        c.BuiltMap = map;
+        c.Dirty = false;
+        var position = AetherConvert.ToAether(center);
+        if (shape.Radius == radius && shape.Position == position) return true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        shape.Radius = radius;
+        shape.Position = position;
+        // The broad phase's box of the fixture is redone from the shape at the body's pose.
+        var frame = f.Body;
+        var p = frame.Position;
+        frame.SetTransformIgnoreContacts(ref p, frame.Rotation);
+        SolverBuildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        if (c.Attached != null) c.Attached.ApplyMass();
+        _pairsDirty = true;
+        return true;
     }
 
     private static bool FrameMatches(Collider c, Body2D? body, bool heldBack)
