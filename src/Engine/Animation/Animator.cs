@@ -362,8 +362,7 @@ public sealed partial class Animator : Component
             var oldNext = l.Next;
             l.Next = null;
             double time = (float.IsNaN(normalizedTime) ? 0f : normalizedTime) * state.ClipLength;
-            var play = l.Spare;
-            l.Spare = null;
+            var play = l.TakeSpare();
             if (play == null) play = new StatePlay(state, time);
             else play.Start(state, time);
             l.Current = play;
@@ -372,7 +371,9 @@ public sealed partial class Animator : Component
             // Once its exit has run nothing holds the replaced state's record (callbacks get its
             // values, never the record): the next jump or transition starts in it, so a state
             // scrubbed by a call every frame, or states cycling through transitions, allocate nothing.
-            if (old != null) l.Spare = old;
+            // A jump in the middle of a blend frees the blend's destination as well.
+            if (old != null) l.PutSpare(old);
+            if (oldNext != null) l.PutSpare(oldNext);
             return;
         }
         string what = stateName ?? "#" + stateHash;
@@ -412,8 +413,24 @@ public sealed partial class Animator : Component
         public readonly AnimatorLayer Def;
         public StatePlay? Current;
         public StatePlay? Next;
-        // A record no longer playing, for the next jump to start in.
-        public StatePlay? Spare;
+        // Records no longer playing, for the next jumps and transitions to start in (a layer has
+        // at most three: the current, the blend's destination and one spare; a jump during a blend
+        // frees two).
+        public StatePlay? Spare, Spare2;
+
+        public StatePlay? TakeSpare()
+        {
+            var play = Spare ?? Spare2;
+            if (play == Spare) Spare = null;
+            else Spare2 = null;
+            return play;
+        }
+
+        public void PutSpare(StatePlay play)
+        {
+            if (Spare == null) Spare = play;
+            else Spare2 = play;
+        }
         public float Elapsed;
         public float Duration;
 

@@ -104,6 +104,22 @@ public sealed class FrameAllocationTests
         }
     }
 
+    /// <summary>Sends its animator back to the start of its state every few frames, as a slime's hop does, now and then in the middle of a blend.</summary>
+    private sealed class Jumper : Behaviour
+    {
+        public Animator animator = null!;
+        public int jumps, duringBlends;
+        private int _frame;
+
+        protected internal override void OnFrame()
+        {
+            if (++_frame % 7 != 0) return;
+            if (animator.InTransition(0)) duringBlends++;
+            animator.Play(animator.CurrentState(0).FullPathHash, 0, 0f);
+            jumps++;
+        }
+    }
+
     /// <summary>Slides its box along its body every frame: the box's fixture is rebuilt every step.</summary>
     private sealed class Slider : Behaviour
     {
@@ -231,6 +247,9 @@ public sealed class FrameAllocationTests
         hop.AddTransition(crouch).AfterExitTime(1f).WithBlend(0.05f);
         var creature = new SceneObject("Creature").AddComponent<Animator>();
         creature.Controller = hopper;
+        var jumping = new SceneObject("Jumping creature").AddComponent<Jumper>();
+        jumping.animator = jumping.SceneObject.AddComponent<Animator>();
+        jumping.animator.Controller = hopper;
         var slime = new SceneObject("Slime");
         var scrubber = slime.AddComponent<Scrubber>();
         scrubber.animator = slime.AddComponent<Animator>();
@@ -257,6 +276,7 @@ public sealed class FrameAllocationTests
         Assert.Equal(1f, Vector3.Distance(restingA.Transform.Position, restingB.Transform.Position), 3);
         Assert.NotEqual(Vector3.One, slime.Transform.LocalScale);
         Assert.True(creature.CurrentState(0).IsName("Hop") || creature.CurrentState(0).IsName("Crouch"));
+        Assert.True(jumping.duringBlends > 0, "no jump fell in a blend");
         Assert.Equal(0, allocated);
         host.Shutdown();
     }
