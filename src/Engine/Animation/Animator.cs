@@ -468,7 +468,10 @@ public sealed partial class Animator : Component
 internal static class AnimatorRegistry
 {
     private static readonly List<Animator> All = new();
+    // The animators as of the last change, refilled in place when animators come or go (shots and
+    // pooled creatures do all the time); grown, never shrunk.
     private static Animator[] _snapshot = Array.Empty<Animator>();
+    private static int _count;
     private static bool _dirty;
 
     static AnimatorRegistry()
@@ -477,6 +480,7 @@ internal static class AnimatorRegistry
         {
             All.Clear();
             _snapshot = Array.Empty<Animator>();
+            _count = 0;
             _dirty = false;
             AnimationEvents.Reset();
         };
@@ -493,13 +497,18 @@ internal static class AnimatorRegistry
         if (All.Remove(a)) _dirty = true;
     }
 
-    public static Animator[] Snapshot()
+    /// <summary>The animators as they stood when this was called; animators made or destroyed while it is walked show from the next call.</summary>
+    public static ReadOnlySpan<Animator> Snapshot()
     {
         if (_dirty)
         {
-            _snapshot = All.ToArray();
+            if (_snapshot.Length < All.Count) _snapshot = new Animator[Math.Max(All.Count, _snapshot.Length * 2)];
+            All.CopyTo(_snapshot);
+            // The places past the end hold nothing: a destroyed animator is not kept alive here.
+            if (_count > All.Count) Array.Clear(_snapshot, All.Count, _count - All.Count);
+            _count = All.Count;
             _dirty = false;
         }
-        return _snapshot;
+        return new ReadOnlySpan<Animator>(_snapshot, 0, _count);
     }
 }

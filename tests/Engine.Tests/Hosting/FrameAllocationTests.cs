@@ -409,6 +409,8 @@ public sealed class FrameAllocationTests
             var o = new SceneObject("Short-lived " + i);
             o.SetActive(false);
             o.AddComponent<ShortLived>();
+            // Every other one animated, as shots are: the animators come and go as well.
+            if (i % 2 == 0) o.AddComponent<Animator>();
             churner.waiting.Enqueue(o);
         }
         var bob = new AnimatorController("Bob");
