@@ -12,6 +12,7 @@ namespace Orbitkin.Bench;
 /// --physics-fingerprint LEVEL FRAMES FILE, writes every contact and trigger event of a walk and every collider's
 /// final pose to the bit (two builds that simulate alike write the same file); with
 /// --toi-census LEVEL [FRAMES], counts the contacts the library's continuous-collision pass measures each step; with
+/// --rebuild-census LEVEL [FRAMES], which colliders' fixtures are built again during a walk and why; with
 /// --boolean-pairs [ROUNDS], times the terrain booleans against Clipper2 one operation each in turn; with
 /// --audio-latency [SECONDS], how long after its frame a sound reaches the card, modelled and on the real card; with
 /// --gc-trace LEVEL [FRAMES], lists every garbage collection of a level's start and walk (generation, reason, what
@@ -54,6 +55,11 @@ public static class Program
         if (args.Length >= 1 && args[0] == "--audio-latency")
         {
             Audio.AudioLatency.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20);
+            return;
+        }
+        if (args.Length >= 2 && args[0] == "--rebuild-census")
+        {
+            RebuildCensus.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000);
             return;
         }
         if (args.Length >= 1 && args[0] == "--boolean-pairs")

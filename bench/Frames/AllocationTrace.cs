@@ -24,7 +24,24 @@ internal static class AllocationTrace
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         listener.Recording = true;
-        game.Host.RunFrames(frames, HeadlessGame.Frame);
+        // Frames in which a level loads (a death reload on the way) are counted apart as well: they
+        // build a whole level, which is not a walking frame's garbage.
+        long loadOurs = 0;
+        int loadFrames = 0, loads = 0;
+        bool wasSettled = HeadlessGame.IsSettled();
+        for (int i = 0; i < frames; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread(), s0 = PhysicsScene.Current.SolverStepBytes, e0 = AudioManager.EmitterBytes;
+            game.Host.RunFrame(HeadlessGame.Frame);
+            bool settled = HeadlessGame.IsSettled();
+            if (!wasSettled || !settled)
+            {
+                loadFrames++;
+                if (wasSettled) loads++;
+                loadOurs += GC.GetAllocatedBytesForCurrentThread() - b0 - (PhysicsScene.Current.SolverStepBytes - s0) - (AudioManager.EmitterBytes - e0);
+            }
+            wasSettled = settled;
+        }
         listener.Recording = false;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         long solver = PhysicsScene.Current.SolverStepBytes - solverBefore, build = PhysicsScene.Current.SolverBuildBytes - buildBefore;
@@ -36,6 +53,10 @@ internal static class AllocationTrace
             (bytes - solver - build - emitters) / (double)frames, GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: ours apart from the emitters: {1:F0} B a frame",
             level, (bytes - solver - emitters) / (double)frames));
+        if (loadFrames > 0)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "{0}: {1} level loads on the way ({2} frames, {3:F0} KB of ours); ours apart from the emitters in the {4} walking frames: {5:F0} B a frame",
+                level, loads, loadFrames, loadOurs / 1024.0, frames - loadFrames, (bytes - solver - emitters - loadOurs) / (double)Math.Max(1, frames - loadFrames)));
         long total = listener.Samples.Values.Sum(v => v.Count);
         foreach (var (type, (count, _)) in listener.Samples.OrderByDescending(kv => kv.Value.Count).Take(40))
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:F1}%  {1,8:F0} B/frame  {2}", 100.0 * count / total, bytes * (double)count / total / frames, type));

@@ -131,7 +131,7 @@ public static class HomeSystemScene
         Vegetation(system.Transform);
 
         var after = SystemLevel.Around(Vector2.Zero, PlanetRadius + 0.5f, AfterSpawnAngle);
-        var lander = pad.Transform.TransformPoint(new Vector3(0f, SystemLevel.PadSize.y / 2f, 0f)) - system.Transform.Position;
+        var lander = pad.Transform.TransformPoint(new Vector3(0f, SystemLevel.LanderRestHeight, 0f)) - system.Transform.Position;
         OpeningCinematic.Build(level, home, cratered, SystemLevel.Around(Vector2.Zero, PlanetRadius, BandFromAngle), SystemLevel.Around(Vector2.Zero, PlanetRadius, CraterAngle),
             SystemLevel.Around(Vector2.Zero, PlanetRadius, KittenAngle), start, new Vector3(after.x, after.y, 0f), lander, CinematicGuid);
         cratered.SceneObject.SetActive(false);

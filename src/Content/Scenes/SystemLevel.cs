@@ -33,6 +33,9 @@ public sealed class SystemLevel
     /// <summary>Size of a landing pad's deck, world units.</summary>
     public static readonly Vector2 PadSize = new(WorldArt.PadWidth, WorldArt.PadHeight);
 
+    /// <summary>How far above a pad's middle the parked lander's centre rests, its round hull on the deck.</summary>
+    public static readonly float LanderRestHeight = PadSize.y / 2f + LevelTemplates.LanderTemplate.HullRadius;
+
     public readonly SceneObject Root;
     public readonly string Scene;
     private readonly Material _fill;
@@ -181,7 +184,10 @@ public sealed class SystemLevel
     /// <summary>
     /// A flat landing pad on a planet of <paramref name="radius"/> at an angle (degrees from the top),
     /// inside its field, with the lander's spawn point on it: a deck level with the ground at its
-    /// middle, sloping down into the ground at both ends so that it can be walked over.
+    /// middle, sloping down into the ground at both ends so that it can be walked over. The spawn
+    /// point is where the lander's centre rests, its round hull standing on the deck: a lander put
+    /// with its centre on the deck starts half sunk in the pad, and the first step pushes it out
+    /// wherever the solver finds the nearer way, on some planets into the ground.
     /// </summary>
     public SceneObject Pad(World planet, float radius, float angle)
     {
@@ -196,7 +202,7 @@ public sealed class SystemLevel
         pad.AddComponent<SpriteRenderer>().Sprite = WorldArt.Pad;
         var spawn = new SceneObject("LanderSpawn");
         spawn.Transform.SetParent(pad.Transform, worldPositionStays: false);
-        spawn.Transform.LocalPosition = new Vector3(0f, top, 0f);
+        spawn.Transform.LocalPosition = new Vector3(0f, LanderRestHeight, 0f);
         _landerSpawns.Add(spawn.Transform);
         return pad;
     }

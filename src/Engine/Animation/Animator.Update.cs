@@ -50,7 +50,7 @@ public sealed partial class Animator
             l.Current = l.Next;
             l.Next = null;
             Exit(old, index);
-            l.Spare = old;
+            l.PutSpare(old);
         }
 
         // 4. Transitions (not while blending).
@@ -199,8 +199,7 @@ public sealed partial class Animator
             if (p != null && p.Type == AnimatorParameterType.Trigger) _values[p.Index] = 0f;
         }
         double time = t.Offset * (double)t.Destination.ClipLength;
-        var dest = l.Spare;
-        l.Spare = null;
+        var dest = l.TakeSpare();
         if (dest == null) dest = new StatePlay(t.Destination, time);
         else dest.Start(t.Destination, time);
         if (t.Duration > 0f)
@@ -216,7 +215,7 @@ public sealed partial class Animator
             l.Current = dest;
             Exit(old, index);
             Enter(dest, index);
-            l.Spare = old;
+            l.PutSpare(old);
         }
     }
 

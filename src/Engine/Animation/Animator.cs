@@ -362,8 +362,7 @@ public sealed partial class Animator : Component
             var oldNext = l.Next;
             l.Next = null;
             double time = (float.IsNaN(normalizedTime) ? 0f : normalizedTime) * state.ClipLength;
-            var play = l.Spare;
-            l.Spare = null;
+            var play = l.TakeSpare();
             if (play == null) play = new StatePlay(state, time);
             else play.Start(state, time);
             l.Current = play;
@@ -372,7 +371,9 @@ public sealed partial class Animator : Component
             // Once its exit has run nothing holds the replaced state's record (callbacks get its
             // values, never the record): the next jump or transition starts in it, so a state
             // scrubbed by a call every frame, or states cycling through transitions, allocate nothing.
-            if (old != null) l.Spare = old;
+            // A jump in the middle of a blend frees the blend's destination as well.
+            if (old != null) l.PutSpare(old);
+            if (oldNext != null) l.PutSpare(oldNext);
             return;
         }
         string what = stateName ?? "#" + stateHash;
@@ -412,8 +413,24 @@ public sealed partial class Animator : Component
         public readonly AnimatorLayer Def;
         public StatePlay? Current;
         public StatePlay? Next;
-        // A record no longer playing, for the next jump to start in.
-        public StatePlay? Spare;
+        // Records no longer playing, for the next jumps and transitions to start in (a layer has
+        // at most three: the current, the blend's destination and one spare; a jump during a blend
+        // frees two).
+        public StatePlay? Spare, Spare2;
+
+        public StatePlay? TakeSpare()
+        {
+            var play = Spare ?? Spare2;
+            if (play == Spare) Spare = null;
+            else Spare2 = null;
+            return play;
+        }
+
+        public void PutSpare(StatePlay play)
+        {
+            if (Spare == null) Spare = play;
+            else Spare2 = play;
+        }
         public float Elapsed;
         public float Duration;
 
@@ -451,7 +468,10 @@ public sealed partial class Animator : Component
 internal static class AnimatorRegistry
 {
     private static readonly List<Animator> All = new();
+    // The animators as of the last change, refilled in place when animators come or go (shots and
+    // pooled creatures do all the time); grown, never shrunk.
     private static Animator[] _snapshot = Array.Empty<Animator>();
+    private static int _count;
     private static bool _dirty;
 
     static AnimatorRegistry()
@@ -460,6 +480,7 @@ internal static class AnimatorRegistry
         {
             All.Clear();
             _snapshot = Array.Empty<Animator>();
+            _count = 0;
             _dirty = false;
             AnimationEvents.Reset();
         };
@@ -476,13 +497,18 @@ internal static class AnimatorRegistry
         if (All.Remove(a)) _dirty = true;
     }
 
-    public static Animator[] Snapshot()
+    /// <summary>The animators as they stood when this was called; animators made or destroyed while it is walked show from the next call.</summary>
+    public static ReadOnlySpan<Animator> Snapshot()
     {
         if (_dirty)
         {
-            _snapshot = All.ToArray();
+            if (_snapshot.Length < All.Count) _snapshot = new Animator[Math.Max(All.Count, _snapshot.Length * 2)];
+            All.CopyTo(_snapshot);
+            // The places past the end hold nothing: a destroyed animator is not kept alive here.
+            if (_count > All.Count) Array.Clear(_snapshot, All.Count, _count - All.Count);
+            _count = All.Count;
             _dirty = false;
         }
-        return _snapshot;
+        return new ReadOnlySpan<Animator>(_snapshot, 0, _count);
     }
 }

@@ -27,23 +27,53 @@ internal sealed partial class PhysicsScene
 
     private sealed class Pair
     {
-        public Pair(Collider a, Collider b, long key, bool trigger)
+        public Collider A = null!, B = null!;
+        public long Key;
+        public bool IsTrigger;
+        public long SeenStep;
+        public bool Begun;
+        public bool BeginDelivered;
+        public bool Gone;
+        /// <summary>The step number when it went; its end is dispatched by the step after that at the latest.</summary>
+        public long GoneStep;
+        public bool Heard;
+        public readonly List<AetherContact> Touching = new();
+
+        public void Set(Collider a, Collider b, long key, bool trigger)
         {
             A = a;
             B = b;
             Key = key;
             IsTrigger = trigger;
+            SeenStep = 0;
+            Begun = BeginDelivered = Gone = Heard = false;
         }
+    }
 
-        public readonly Collider A, B;
-        public readonly long Key;
-        public readonly bool IsTrigger;
-        public long SeenStep;
-        public bool Begun;
-        public bool BeginDelivered;
-        public bool Gone;
-        public bool Heard;
-        public readonly List<AetherContact> Touching = new();
+    // Pairs that ended, kept until no pending event can name them any more (two steps on), then used
+    // again for new pairs: feet stepping from ground to ground make and end pairs all the time.
+    private readonly Queue<Pair> _gonePairs = new();
+    private readonly Stack<Pair> _sparePairs = new();
+
+    private void Retire(Pair pair)
+    {
+        pair.Gone = true;
+        pair.GoneStep = StepNumber;
+        _pairByKey.Remove(pair.Key);
+        _gonePairs.Enqueue(pair);
+    }
+
+    /// <summary>Pairs that went two steps ago or earlier: their end was dispatched, nothing names them.</summary>
+    private void ReuseGonePairs(long step)
+    {
+        while (_gonePairs.TryPeek(out var pair) && pair.GoneStep <= step - 2)
+        {
+            _gonePairs.Dequeue();
+            pair.A = null!;
+            pair.B = null!;
+            pair.Touching.Clear();
+            _sparePairs.Push(pair);
+        }
     }
 
     private readonly struct PendingEvent
@@ -76,6 +106,7 @@ internal sealed partial class PhysicsScene
     {
         long step = StepNumber;
         ReuseDelivered();
+        ReuseGonePairs(step);
         RefreshListenerStamp();
 
         var head = World.ContactList;
@@ -101,8 +132,7 @@ internal sealed partial class PhysicsScene
             if (pair.Gone) continue;
             if (pair.SeenStep != step)
             {
-                pair.Gone = true;
-                _pairByKey.Remove(pair.Key);
+                Retire(pair);
                 Queue(pair, EventKind.End);
                 continue;
             }
@@ -125,7 +155,8 @@ internal sealed partial class PhysicsScene
         if (!_pairByKey.TryGetValue(key, out var pair))
         {
             bool aFirst = ca.CreationSequence < cb.CreationSequence;
-            pair = new Pair(aFirst ? ca : cb, aFirst ? cb : ca, key, trigger);
+            if (!_sparePairs.TryPop(out pair)) pair = new Pair();
+            pair.Set(aFirst ? ca : cb, aFirst ? cb : ca, key, trigger);
             _pairByKey.Add(key, pair);
             _newPairs.Add(pair);
         }
@@ -146,14 +177,13 @@ internal sealed partial class PhysicsScene
         {
             var pair = _pairs[i];
             if (pair.Gone || (!ReferenceEquals(pair.A, c) && !ReferenceEquals(pair.B, c))) continue;
-            pair.Gone = true;
-            _pairByKey.Remove(pair.Key);
+            Retire(pair);
             // A pair whose begin was never delivered just disappears.
             if (pair.BeginDelivered && (Listens(pair.A, !pair.IsTrigger) || Listens(pair.B, !pair.IsTrigger)))
                 _removedEnds.Add(MakeEvent(pair, EventKind.End));
         }
         for (int i = 0; i < _newPairs.Count; i++)
-            if (ReferenceEquals(_newPairs[i].A, c) || ReferenceEquals(_newPairs[i].B, c)) _newPairs[i].Gone = true;
+            if (!_newPairs[i].Gone && (ReferenceEquals(_newPairs[i].A, c) || ReferenceEquals(_newPairs[i].B, c))) Retire(_newPairs[i]);
     }
 
     private void Queue(Pair pair, EventKind kind)

@@ -120,6 +120,15 @@ internal sealed partial class PhysicsScene
             }
             toFrame = Affine2.WorldToFrame(x, y, angle);
         }
+        else if (body != null && ReferenceEquals(c.FrameBody, body.Aether))
+        {
+            // The collider's pose against its body, both as the transforms show them: a body placed by
+            // Position or Rotation since the last step is ahead of its transforms, and measuring the
+            // child's transform against the solver's pose would build the shape turned by that lead,
+            // and build it back once the step writes the pose (a parked lander righting itself while
+            // it changes ground rebuilt its deck twice a step).
+            toFrame = Affine2.WorldToFrame(body.LastX, body.LastY, body.LastAngle);
+        }
         else
         {
             var bp = c.FrameBody!.Position;
@@ -127,8 +136,38 @@ internal sealed partial class PhysicsScene
         }
         var map = toFrame.After(Affine2.FromMatrix(t.LocalToWorld));
         bool chain = c is PolygonCollider && !c.IsTrigger && c.FrameBody!.BodyType == AetherBodyType.Static;
-        if (c.Dirty || chain != c.BuiltAsChain || !map.NearlyEquals(c.BuiltMap))
+        if ((c.Dirty || chain != c.BuiltAsChain || !map.NearlyEquals(c.BuiltMap)) && !ReshapeCircle(c, map))
             BuildFixtures(c, map, chain);
+    }
+
+    /// <summary>
+    /// A circle stays a circle through any map, so one whose radius, offset or pose against its body
+    /// changed keeps its fixture and takes the new centre and radius in place: a bubble squashed every
+    /// step, a boulder growing with depth or a round zone turning with its body keep their fixtures
+    /// and their contacts. False when the collider needs a build (no fixture yet, another frame, the
+    /// trigger flag changed, no area).
+    /// </summary>
+    private bool ReshapeCircle(Collider c, in Affine2 map)
+    {
+        if (c is not CircleCollider circle || c.Fixtures.Count != 1) return false;
+        var f = c.Fixtures[0];
+        if (!ReferenceEquals(f.Body, c.FrameBody) || f.IsSensor != c.IsTrigger || f.Shape is not CircleShape shape) return false;
+        if (!circle.MapCircle(map, out var center, out float radius)) return false;
+        c.BuiltMap = map;
+        c.Dirty = false;
+        var position = AetherConvert.ToAether(center);
+        if (shape.Radius == radius && shape.Position == position) return true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        shape.Radius = radius;
+        shape.Position = position;
+        // The broad phase's box of the fixture is redone from the shape at the body's pose.
+        var frame = f.Body;
+        var p = frame.Position;
+        frame.SetTransformIgnoreContacts(ref p, frame.Rotation);
+        SolverBuildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        if (c.Attached != null) c.Attached.ApplyMass();
+        _pairsDirty = true;
+        return true;
     }
 
     private static bool FrameMatches(Collider c, Body2D? body, bool heldBack)
@@ -199,8 +238,15 @@ internal sealed partial class PhysicsScene
     /// </summary>
     internal long SolverBuildBytes { get; private set; }
 
+    /// <summary>
+    /// Told of each collider whose fixtures are about to be built (again), with the map they are built
+    /// at, while the collider still holds the map and flags of its last build (for the benchmarks' census).
+    /// </summary>
+    internal Action<Collider, Affine2>? FixturesBuilding;
+
     private void BuildFixtures(Collider c, in Affine2 map, bool chain)
     {
+        FixturesBuilding?.Invoke(c, map);
         RemoveFixtures(c);
         c.BuiltMap = map;
         c.BuiltAsChain = chain;

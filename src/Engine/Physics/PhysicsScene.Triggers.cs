@@ -1,5 +1,6 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
@@ -141,6 +142,11 @@ internal sealed partial class PhysicsScene
                 DropTriggerContact(i);
                 continue;
             }
+            if (tc.A.Shape is CircleShape || tc.B.Shape is CircleShape)
+            {
+                tc.Touching = TouchingWithCircle(tc, ba, bb);
+                continue;
+            }
             var input = new DistanceInput
             {
                 ProxyA = ShapeCopy(tc.A, tc.IndexA),
@@ -152,6 +158,41 @@ internal sealed partial class PhysicsScene
             Distance.ComputeDistance(out var output, out _, input);
             tc.Touching = output.Distance < 10f * Settings.Epsilon;
         }
+    }
+
+    // A circle's core for the distance test: one point at its frame's origin, the circle's centre put
+    // in the frame instead. Shared by every circle, whatever its size.
+    private readonly DistanceProxy _circleCore = new(new CircleShape(1f, 0f), 0);
+
+    /// <summary>
+    /// The distance test for a pair with a circle: the circle as its centre point, the radii taken off
+    /// afterwards as the test with radii does. To the bit the same result as that test on fresh
+    /// copies, read from the circle as it stands now, so a circle resized in place needs no new copy.
+    /// </summary>
+    private bool TouchingWithCircle(TriggerContact tc, AetherBody ba, AetherBody bb)
+    {
+        var xa = ba.GetTransform();
+        var xb = bb.GetTransform();
+        var input = new DistanceInput
+        {
+            ProxyA = CoreOf(tc.A, tc.IndexA, ref xa, out float ra),
+            ProxyB = CoreOf(tc.B, tc.IndexB, ref xb, out float rb),
+            TransformA = xa,
+            TransformB = xb,
+            UseRadii = false,
+        };
+        Distance.ComputeDistance(out var output, out _, input);
+        float d = output.Distance;
+        float distance = d > ra + rb && d > Settings.Epsilon ? d - (ra + rb) : 0f;
+        return distance < 10f * Settings.Epsilon;
+    }
+
+    private DistanceProxy CoreOf(AetherFixture f, int child, ref Transform frame, out float radius)
+    {
+        radius = f.Shape.Radius;
+        if (f.Shape is not CircleShape circle) return ShapeCopy(f, child);
+        frame.p = frame.p + Complex.Multiply(circle.Position, ref frame.q);
+        return _circleCore;
     }
 
     /// <summary>A fixture child's corners as the distance test takes them, copied once for the fixture's life.</summary>

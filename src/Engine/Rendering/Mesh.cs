@@ -217,6 +217,17 @@ public sealed partial class Mesh : RenderAsset
     }
 
     /// <summary>
+    /// Copies the vertex positions into <paramref name="into"/> (which must hold them all) and returns
+    /// how many were copied; with <see cref="SetVertices(ReadOnlySpan{Vector3})"/> a mesh bent every
+    /// frame allocates nothing.
+    /// </summary>
+    public int GetVertices(Span<Vector3> into)
+    {
+        _vertices.CopyTo(into);
+        return _vertices.Length;
+    }
+
+    /// <summary>
     /// Sets the vertex positions from a span. With the vertex count unchanged the values are copied
     /// into the mesh's existing buffer, so a mesh rewritten every frame allocates nothing; a new
     /// count behaves as <see cref="Vertices"/>.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Orbitkin.Engine.Objects;
 
 namespace Orbitkin.Engine.UI;
@@ -31,20 +32,34 @@ public static class UiEvents
     {
         if (target == null || !target.ActiveInHierarchy) return false;
         bool handled = false;
-        foreach (var c in target.Components.ToArray())
+        // A rented copy: a handler may add or remove components, and moves are sent while a stick is held.
+        var components = target.Components;
+        int count = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = components[i];
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled) continue;
-            handled = true;
-            ObjectRuntime.SafeInvoke(c, typeof(T).Name, (handler, arg, call), static (_, a) => a.call(a.handler, a.arg));
+            for (int i = 0; i < count; i++)
+            {
+                var c = copy[i];
+                if (c is not T handler || !c.IsActiveAndEnabled) continue;
+                handled = true;
+                ObjectRuntime.SafeInvoke(c, typeof(T).Name, (handler, arg, call), static (_, a) => a.call(a.handler, a.arg));
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Component>.Shared.Return(copy);
         }
         return handled;
     }
 
     /// <summary>Sends a move to the target (the selected object).</summary>
-    public static bool Execute(SceneObject? target, MoveData move) => Execute<IMoveHandler>(target, h => h.OnMove(move));
+    public static bool Execute(SceneObject? target, MoveData move) => Execute<IMoveHandler, MoveData>(target, move, static (h, m) => h.OnMove(m));
 
     /// <summary>Sends a submit to the target.</summary>
-    public static bool ExecuteSubmit(SceneObject? target, UiEventData data) => Execute<ISubmitHandler>(target, h => h.OnSubmit(data));
+    public static bool ExecuteSubmit(SceneObject? target, UiEventData data) => Execute<ISubmitHandler, UiEventData>(target, data, static (h, d) => h.OnSubmit(d));
 
     /// <summary>The first object from <paramref name="start"/> up its parents with an enabled T component, or null.</summary>
     public static SceneObject? GetHandler<T>(SceneObject? start) where T : class

@@ -16,6 +16,9 @@ public class EventSystemJoystickInputs : Behaviour
     [NotStored] public SceneObject? currentSelected;
     [NotStored] public MoveData? currentAxis;
 
+    // One move record a direction, sent again each time: a held stick sends a move every 0.15 s.
+    private readonly MoveData?[] _moves = new MoveData?[4];
+
     protected internal override void OnFrame()
     {
         if (timer == 0f)
@@ -30,7 +33,8 @@ public class EventSystemJoystickInputs : Behaviour
                 : MoveDirection.None;
             if (direction != MoveDirection.None)
             {
-                currentAxis = new MoveData(direction);
+                currentAxis = _moves[(int)direction] ??= new MoveData(direction);
+                currentAxis.Reset();
                 if (currentSelected != null) UiEvents.Execute(currentSelected, currentAxis);
                 timer = timeBetweenInputs;
             }

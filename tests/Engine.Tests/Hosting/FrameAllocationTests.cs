@@ -104,6 +104,22 @@ public sealed class FrameAllocationTests
         }
     }
 
+    /// <summary>Sends its animator back to the start of its state every few frames, as a slime's hop does, now and then in the middle of a blend.</summary>
+    private sealed class Jumper : Behaviour
+    {
+        public Animator animator = null!;
+        public int jumps, duringBlends;
+        private int _frame;
+
+        protected internal override void OnFrame()
+        {
+            if (++_frame % 7 != 0) return;
+            if (animator.InTransition(0)) duringBlends++;
+            animator.Play(animator.CurrentState(0).FullPathHash, 0, 0f);
+            jumps++;
+        }
+    }
+
     /// <summary>Slides its box along its body every frame: the box's fixture is rebuilt every step.</summary>
     private sealed class Slider : Behaviour
     {
@@ -231,6 +247,9 @@ public sealed class FrameAllocationTests
         hop.AddTransition(crouch).AfterExitTime(1f).WithBlend(0.05f);
         var creature = new SceneObject("Creature").AddComponent<Animator>();
         creature.Controller = hopper;
+        var jumping = new SceneObject("Jumping creature").AddComponent<Jumper>();
+        jumping.animator = jumping.SceneObject.AddComponent<Animator>();
+        jumping.animator.Controller = hopper;
         var slime = new SceneObject("Slime");
         var scrubber = slime.AddComponent<Scrubber>();
         scrubber.animator = slime.AddComponent<Animator>();
@@ -257,6 +276,7 @@ public sealed class FrameAllocationTests
         Assert.Equal(1f, Vector3.Distance(restingA.Transform.Position, restingB.Transform.Position), 3);
         Assert.NotEqual(Vector3.One, slime.Transform.LocalScale);
         Assert.True(creature.CurrentState(0).IsName("Hop") || creature.CurrentState(0).IsName("Crouch"));
+        Assert.True(jumping.duringBlends > 0, "no jump fell in a blend");
         Assert.Equal(0, allocated);
         host.Shutdown();
     }
@@ -313,6 +333,22 @@ public sealed class FrameAllocationTests
         }
     }
 
+    /// <summary>Lifted off the ground and let down onto it again in turns, as feet step from one piece of ground to the next; hears each touch begin.</summary>
+    private sealed class Hopper : Behaviour
+    {
+        public int touches;
+        private int _frame;
+
+        protected internal override void OnContactBegin(Contact contact) => touches++;
+
+        protected internal override void OnFrame()
+        {
+            if (++_frame % 10 != 0) return;
+            var p = Transform.Position;
+            Transform.Position = new Vector3(p.x, _frame % 20 == 0 ? 3f : 1f, p.z);
+        }
+    }
+
     /// <summary>A short-lived object's per-frame callbacks, as a sound's emitter has.</summary>
     private sealed class ShortLived : Behaviour
     {
@@ -348,7 +384,7 @@ public sealed class FrameAllocationTests
     }
 
     [Fact]
-    public void Contact_stays_objects_coming_and_going_and_an_animator_enabled_again_allocate_nothing()
+    public void Contact_stays_contacts_begun_and_ended_objects_coming_and_going_and_an_animator_enabled_again_allocate_nothing()
     {
         var host = EngineHost.Create();
         host.RethrowExceptions = true;
@@ -361,6 +397,11 @@ public sealed class FrameAllocationTests
         crate.AddComponent<Body2D>();
         crate.AddComponent<BoxCollider>();
         var reader = crate.AddComponent<StayReader>();
+        var hopper = new SceneObject("Hopper");
+        hopper.Transform.Position = new Vector3(4f, 1f, 0f);
+        hopper.AddComponent<Body2D>().GravityScale = 0f;
+        hopper.AddComponent<BoxCollider>();
+        var hops = hopper.AddComponent<Hopper>();
 
         var churner = new SceneObject("Churner").AddComponent<Churner>();
         for (int i = 0; i < 400; i++)
@@ -368,6 +409,8 @@ public sealed class FrameAllocationTests
             var o = new SceneObject("Short-lived " + i);
             o.SetActive(false);
             o.AddComponent<ShortLived>();
+            // Every other one animated, as shots are: the animators come and go as well.
+            if (i % 2 == 0) o.AddComponent<Animator>();
             churner.waiting.Enqueue(o);
         }
         var bob = new AnimatorController("Bob");
@@ -376,7 +419,7 @@ public sealed class FrameAllocationTests
         churner.pooled.Controller = bob;
 
         host.RunFrames(120);
-        int stays = reader.points, lived = ShortLived.frames;
+        int stays = reader.points, lived = ShortLived.frames, touches = hops.touches;
         var scene = PhysicsScene.Current;
         long solver = scene.SolverStepBytes + scene.SolverBuildBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -388,6 +431,8 @@ public sealed class FrameAllocationTests
         // The crate rests on the ground, heard with its points every step; an object a frame lived and went.
         Assert.True(reader.points - stays >= 100, $"{reader.points - stays} points heard");
         Assert.True(ShortLived.frames - lived >= 100);
+        // A pair of colliders begun and ended a dozen times.
+        Assert.True(hops.touches - touches >= 5, $"{hops.touches - touches} touches");
         Assert.True(churner.waiting.Count > 0);
         Assert.Equal(0, allocated - solver);
         host.Shutdown();

@@ -367,6 +367,36 @@ public class BodyStepTests
     }
 
     [Fact]
+    public void A_body_turned_by_code_while_it_changes_parent_keeps_its_colliders_built_where_they_are()
+    {
+        var host = PhysicsFixture.Host();
+        Physics2D.Gravity = Vector2.Zero;
+        var a = PhysicsFixture.Object("A", Vector2.Zero);
+        var b = PhysicsFixture.Object("B", new Vector2(5f, 0f));
+        var body = PhysicsFixture.Ball(new Vector2(0f, 2f));
+        var deck = PhysicsFixture.Object("Deck", new Vector2(0f, 3f), body.SceneObject).AddComponent<BoxCollider>();
+        deck.Size = new Vector2(1.2f, 0.1f);
+        host.Steps(2);
+        int rebuilds = 0;
+        PhysicsScene.Current.FixturesBuilding = (_, _) => rebuilds++;
+
+        // As a parked lander righting itself does while its ground changes: the body is turned before
+        // the step, and a new parent touches its transform (same place) before the step writes the turn.
+        for (int i = 0; i < 20; i++)
+        {
+            body.Rotation += 5f;
+            body.Transform.SetParent((i % 2 == 0 ? a : b).Transform, worldPositionStays: true);
+            host.Steps(1);
+        }
+
+        Assert.Equal(0, rebuilds);
+        // The deck's fixture stands where its transform shows it, turned with the body.
+        var deckCentre = AetherConvert.ToAether((Vector2)deck.Transform.Position);
+        Assert.True(deck.Fixtures[0].TestPoint(ref deckCentre));
+        Assert.True(body.Rotation > 40f);
+    }
+
+    [Fact]
     public void Writing_the_body_position_teleports_at_once_and_writing_the_transform_before_the_step()
     {
         var host = PhysicsFixture.Host();

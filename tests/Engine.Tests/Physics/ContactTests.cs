@@ -333,6 +333,41 @@ public class ContactTests
     }
 
     [Fact]
+    public void Circles_resized_every_step_keep_their_fixtures_and_a_growing_round_trigger_begins_where_its_edge_reaches()
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        PhysicsFixture.Floor();
+        var ball = Listen(PhysicsFixture.Ball(new Vector2(0f, 0.5f)));
+        var zone = Listen(PhysicsFixture.Object("Zone", new Vector2(10f, 3f)).AddComponent<CircleCollider>());
+        zone.IsTrigger = true;
+        var crate = Listen(PhysicsFixture.Crate(new Vector2(13f, 3f), Vector2.One));
+        crate.GravityScale = 0f;
+        host.Steps(10);
+        int rebuilds = 0;
+        PhysicsScene.Current.FixturesBuilding = (_, _) => rebuilds++;
+        log.Clear();
+
+        // The ball swells on the floor (as a squashed bubble does); the zone's radius 0.5 × (1 + i / 4)
+        // reaches the crate's near side, 2.5 from its centre, at i = 16.
+        int began = -1;
+        for (int i = 0; i < 30; i++)
+        {
+            ball.Transform.LocalScale = Vector3.One * (1f + i * 0.02f);
+            zone.Transform.LocalScale = Vector3.One * (1f + i * 0.25f);
+            host.Steps(1);
+            if (began < 0 && log.Contains("Crate:TBegin:Zone")) began = i;
+        }
+
+        Assert.Equal(0, rebuilds);
+        Assert.Equal(16, began);
+        Assert.Equal(1, Count("Zone:TBegin:Crate"));
+        Assert.DoesNotContain(log, e => e.StartsWith("Ball:Begin") || e.StartsWith("Ball:End") || e.Contains(":TEnd:"));
+        Assert.Equal(30, Count("Ball:Stay:Floor"));
+        Assert.Equal(0.5f * 1.58f, ball.Pos().y, 1);
+    }
+
+    [Fact]
     public void A_trigger_pair_carries_on_through_type_changes_and_rebuilds_and_ends_while_ignored()
     {
         var host = PhysicsFixture.Host();

@@ -23,13 +23,13 @@ public sealed class WidgetTests
     /// <summary>Records the moves it receives, with the frame.</summary>
     private sealed class MoveProbe : Behaviour, IMoveHandler
     {
-        public readonly List<(int Frame, MoveDirection Direction)> Moves = new();
+        public readonly List<(int Frame, MoveDirection Direction)> Moves = new(64);
 
         public void OnMove(MoveData move) => Moves.Add((Engine.Timing.Clock.FrameCount, move.Direction));
     }
 
     [Fact]
-    public void A_held_stick_moves_at_once_then_each_time_the_wait_has_run_down_and_diagonals_move_vertically()
+    public void A_held_stick_moves_at_once_then_each_time_the_wait_has_run_down_and_diagonals_move_vertically_without_garbage()
     {
         var events = new SceneObject("Events").AddComponent<UiEventSystem>();
         var target = new SceneObject("Target");
@@ -50,6 +50,14 @@ public sealed class WidgetTests
         _input.SetGamepadAxis(0, GamepadAxis.LeftX, -1f);
         _host.RunFrame(0.05);
         Assert.Equal(MoveDirection.Left, probe.Moves[^1].Direction);
+
+        // Held, it goes on moving without making garbage (the player walks with the stick held).
+        for (int i = 0; i < 10; i++) _host.RunFrame(0.05);
+        int moves = probe.Moves.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) _host.RunFrame(0.05);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(probe.Moves.Count - moves >= 5);
     }
 
     [Fact]

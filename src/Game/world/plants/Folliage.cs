@@ -75,11 +75,16 @@ public class Folliage : Behaviour
     {
         var mesh = meshFilter.OrNull()?.Mesh;
         if (mesh == null || mesh.VertexCount < 4) return;
-        var vertices = mesh.Vertices;
+        // Bent every frame while it springs back: the corners go through a buffer kept here.
+        if (_vertices == null || _vertices.Length != mesh.VertexCount) _vertices = new Vector3[mesh.VertexCount];
+        var vertices = _vertices;
+        mesh.GetVertices(vertices);
         float scale = Transform.LossyScale.x;
         float shift = scale == 0f ? 0f : bendFactor * offset / scale;
         vertices[1].x = shift + 0.5f;
         vertices[3].x = shift - 0.5f;
-        mesh.Vertices = vertices;
+        mesh.SetVertices(vertices);
     }
+
+    private Vector3[]? _vertices;
 }

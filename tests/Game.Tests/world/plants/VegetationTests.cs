@@ -152,7 +152,7 @@ public sealed class VegetationTests : IDisposable
     private static float Corner(Folliage f) => f.meshFilter!.Mesh.Vertices[1].x;
 
     [Fact]
-    public void Foliage_bends_once_a_collider_has_crossed_its_middle_and_springs_back_toward_the_side_it_left_on()
+    public void Foliage_bends_once_a_collider_has_crossed_its_middle_and_springs_back_toward_the_side_it_left_on_without_garbage()
     {
         var foliage = Foliage();
         var walker = Collider("Walker", "Untagged", new Vector3(-1.5f, 0f, 0f));
@@ -173,6 +173,11 @@ public sealed class VegetationTests : IDisposable
         Assert.Equal(10f, foliage.spring.force);
         Assert.Equal(0.5f, foliage.spring.pos);
         Assert.True(foliage.isRebounding);
+        // Bent again every frame while it springs back, it makes no garbage.
+        foliage.SetVertHorizontalOffset(0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) foliage.SetVertHorizontalOffset(0.5f - i * 0.01f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         _game.Step(2000);
         Assert.False(foliage.isRebounding);
         Assert.Equal(0.5f, Corner(foliage));
