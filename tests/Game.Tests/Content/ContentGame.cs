@@ -84,6 +84,21 @@ public sealed class ContentGame : IDisposable
     public UIManager Ui => UIManager.Instance!;
     public LocalizationManager Localization => LocalizationManager.Instance!;
 
+    /// <summary>Every level a player plays: the home system, the world systems and the Inside levels.</summary>
+    public static TheoryData<string> PlayedLevels => new()
+    {
+        ContentRegistry.FirstLevelName,
+        ContentRegistry.SecondLevelName,
+        WorldSystemScenes.Reef,
+        WorldSystemScenes.Caverns,
+        WorldSystemScenes.Forge,
+        WorldSystemScenes.Spires,
+        InsideLagoonScene.SceneName,
+        Orbitkin.Content.Armory.InsideArmoryScene.SceneName,
+        Orbitkin.Content.Workshop.InsideWorkshopScene.SceneName,
+        InsideBestiaryScene.SceneName,
+    };
+
     public GameManager Gm => GameManager.Instance!;
 
     public void Step(int frames = 1, double frame = Frame) => Host.RunFrames(frames, frame);

@@ -20,16 +20,7 @@ public sealed class PlayUnderHudTests
     public static readonly string[] HudPanels = { "CountersPanel", "StarsPanel", "MapButton" };
 
     [Theory]
-    [InlineData(ContentRegistry.FirstLevelName)]
-    [InlineData(ContentRegistry.SecondLevelName)]
-    [InlineData(WorldSystemScenes.Reef)]
-    [InlineData(WorldSystemScenes.Caverns)]
-    [InlineData(WorldSystemScenes.Forge)]
-    [InlineData(WorldSystemScenes.Spires)]
-    [InlineData(InsideLagoonScene.SceneName)]
-    [InlineData(Orbitkin.Content.Armory.InsideArmoryScene.SceneName)]
-    [InlineData(Orbitkin.Content.Workshop.InsideWorkshopScene.SceneName)]
-    [InlineData(InsideBestiaryScene.SceneName)]
+    [MemberData(nameof(ContentGame.PlayedLevels), MemberType = typeof(ContentGame))]
     public void At_a_levels_start_no_floor_creature_or_pickup_lies_under_a_HUD_panel(string level)
     {
         using var game = new ContentGame(level);

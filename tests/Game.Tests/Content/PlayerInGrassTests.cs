@@ -20,16 +20,7 @@ public sealed class PlayerInGrassTests
     private const double Frame = 1.0 / 60.0;
 
     [Theory]
-    [InlineData(ContentRegistry.FirstLevelName)]
-    [InlineData(ContentRegistry.SecondLevelName)]
-    [InlineData(WorldSystemScenes.Reef)]
-    [InlineData(WorldSystemScenes.Caverns)]
-    [InlineData(WorldSystemScenes.Forge)]
-    [InlineData(WorldSystemScenes.Spires)]
-    [InlineData(InsideLagoonScene.SceneName)]
-    [InlineData(Orbitkin.Content.Armory.InsideArmoryScene.SceneName)]
-    [InlineData(Orbitkin.Content.Workshop.InsideWorkshopScene.SceneName)]
-    [InlineData(InsideBestiaryScene.SceneName)]
+    [MemberData(nameof(ContentGame.PlayedLevels), MemberType = typeof(ContentGame))]
     public void The_astronaut_and_the_kitten_stay_at_least_70_percent_visible_on_grown_grass(string level)
     {
         using var game = new ContentGame(level);

@@ -214,7 +214,7 @@ public partial class LanderControl : Behaviour
         rigidBody2D = Get<Body2D>();
         groundCheck = Transform.Find("groundCheck");
         var trailObject = Transform.Find("trail");
-        trail = trailObject == null ? null : trailObject.SceneObject.Get<ParticleSystem>();
+        trail = trailObject.OrNull()?.SceneObject.Get<ParticleSystem>();
         throttleDir = UpAxis();
 
         if (rigidBody2D != null) rigidBody2D.Inertia = rigidBody2D.Inertia * inertiaFactor;
@@ -391,7 +391,7 @@ public partial class LanderControl : Behaviour
         cameraModifier.distance = Mathf.Lerp(cameraDefaultDistance, trackCameraDistance, cameraTrackFactor);
 
         var worlds = WorldManager.Instance;
-        var frame = worlds == null ? null : worlds.Transform;
+        var frame = worlds.OrNull()?.Transform;
         var local = frame == null ? position : frame.InverseTransformPoint(position);
         var aim = Vector3.Zero;
         if (local.SqrMagnitude > trackAimShift * trackAimShift) aim = local.Normalized * (local.Magnitude - trackAimShift);
