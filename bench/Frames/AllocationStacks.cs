@@ -23,6 +23,7 @@ internal static partial class AllocationStacks
         using var game = new HeadlessGame(level);
         game.Input.Press(Key.D);
         game.Host.RunFrames(120, HeadlessGame.Frame);
+        HeadlessGame.AwaitBackgroundWork();
 
         string file = Path.Combine(Path.GetTempPath(), $"orbitkin-alloc-{level}-{Environment.ProcessId}.nettrace");
         var client = new DiagnosticsClient(Environment.ProcessId);

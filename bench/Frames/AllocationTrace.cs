@@ -19,6 +19,7 @@ internal static class AllocationTrace
         using var game = new HeadlessGame(level);
         game.Input.Press(Key.D);
         game.Host.RunFrames(120, HeadlessGame.Frame);
+        HeadlessGame.AwaitBackgroundWork();
         using var listener = new Listener();
         long solverBefore = PhysicsScene.Current.SolverStepBytes, buildBefore = PhysicsScene.Current.SolverBuildBytes, emittersBefore = AudioManager.EmitterBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
