@@ -39,15 +39,24 @@ internal sealed partial class PhysicsScene
             _singleShapeCopies.Remove(f);
             _shapeCopies.Remove(f);
         }
+        Reshaped(c);
+        return true;
+    }
+
+    /// <summary>
+    /// After a collider's shapes changed in place: the broad phase's boxes of its fixtures are redone
+    /// from the shapes at the frame's pose, its body's mass is worked out again, and the next sync
+    /// looks for the pairs the new boxes make.
+    /// </summary>
+    private void Reshaped(Collider c)
+    {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        // The broad phase's boxes of the fixtures are redone from the shapes at the frame's pose.
         var frame = c.FrameBody!;
         var p = frame.Position;
         frame.SetTransformIgnoreContacts(ref p, frame.Rotation);
         SolverBuildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         if (c.Attached != null) c.Attached.ApplyMass();
         _pairsDirty = true;
-        return true;
     }
 
     private bool ReshapeBox(Collider c, in Affine2 map)

@@ -157,16 +157,9 @@ internal sealed partial class PhysicsScene
         c.Dirty = false;
         var position = AetherConvert.ToAether(center);
         if (shape.Radius == radius && shape.Position == position) return true;
-        long before = GC.GetAllocatedBytesForCurrentThread();
         shape.Radius = radius;
         shape.Position = position;
-        // The broad phase's box of the fixture is redone from the shape at the body's pose.
-        var frame = f.Body;
-        var p = frame.Position;
-        frame.SetTransformIgnoreContacts(ref p, frame.Rotation);
-        SolverBuildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        if (c.Attached != null) c.Attached.ApplyMass();
-        _pairsDirty = true;
+        Reshaped(c);
         return true;
     }
 

@@ -152,6 +152,8 @@ public class ReshapeTests
 
             Assert.Equal(Bits(twin, null), Bits(live, null));
             AssertInBroadPhase(live);
+            // The queries' shape, redone in its own rings, is the one a new build gives.
+            Assert.Equal(Outline(live.BuildShape(Affine2.FromMatrix(live.Transform.LocalToWorld))), Outline(live.WorldShape));
         }
         Assert.True(kept > cases * 0.9, $"{kept} of {cases} faces kept their fixtures");
     }
@@ -212,6 +214,9 @@ public class ReshapeTests
         if (body?.Aether is { } b) Add(b.Mass, b.Inertia, b.LocalCenter.X, b.LocalCenter.Y);
         return string.Join(" ", parts);
     }
+
+    private static string Outline(ShapeData? s) =>
+        s == null ? "none" : string.Join(" | ", s.Rings.Select(r => string.Join(" ", r))) + $" [{s.Min} {s.Max}]";
 
     /// <summary>Each child of each fixture has a broad-phase box holding the child as it stands now.</summary>
     private static void AssertInBroadPhase(Collider c)
