@@ -57,6 +57,19 @@ internal sealed class HeadlessGame : IDisposable
         GameManager.postLoadLevel == -1 && Scenes.Active.Name == level && GameManager.Instance != null && !GameManager.Instance.IsLoadingInProgress();
 
     /// <summary>
+    /// <paramref name="level"/> walked right for the 120 frames before a measurement, the work started
+    /// ahead of need done (<see cref="AwaitBackgroundWork"/>): what the allocation modes measure from.
+    /// </summary>
+    public static HeadlessGame Walking(string level)
+    {
+        var game = new HeadlessGame(level);
+        game.Input.Press(Key.D);
+        game.Host.RunFrames(120, Frame);
+        AwaitBackgroundWork();
+        return game;
+    }
+
+    /// <summary>
     /// Waits until the work started ahead of need (the sound bank's clips, the fonts) is done, so that
     /// the frames measured next do not fill those caches themselves when the workers lag (on a busy
     /// machine a clip the main thread needs first is made there: a cache filled once, not a frame's garbage).
