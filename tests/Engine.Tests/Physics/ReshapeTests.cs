@@ -21,6 +21,41 @@ public class ReshapeTests
         protected internal override void OnContactBegin(Contact c) => Log.Add($"{SceneObject.Name}:Begin:{c.Other.Name}");
 
         protected internal override void OnContactEnd(Contact c) => Log.Add($"{SceneObject.Name}:End:{c.Other.Name}");
+
+        protected internal override void OnTriggerBegin(Collider other) => Log.Add($"{SceneObject.Name}:TBegin:{other.Name}");
+    }
+
+    [Fact]
+    public void A_trigger_box_stretched_every_step_begins_with_a_ball_on_the_step_its_edge_reaches_it()
+    {
+        var host = PhysicsFixture.Host();
+        EndsListener.Log.Clear();
+        // A zone from x = 0 growing right by 0.1 a step; the still ball's near side is at x = 2.5.
+        var zone = PhysicsFixture.Object("Zone", Vector2.Zero);
+        zone.AddComponent<Body2D>().BodyType = BodyType.Kinematic;
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(0.5f, 1f);
+        box.Offset = new Vector2(0.25f, 0f);
+        var ball = PhysicsFixture.Ball(new Vector2(3f, 0f));
+        ball.GravityScale = 0f;
+        ball.SceneObject.AddComponent<EndsListener>();
+        host.Steps(5);
+        var fixture = box.Fixtures[0];
+
+        int began = -1;
+        for (int i = 1; i <= 40 && began < 0; i++)
+        {
+            float length = 0.5f + 0.1f * i;
+            box.Size = new Vector2(length, 1f);
+            box.Offset = new Vector2(length * 0.5f, 0f);
+            host.Steps(1);
+            if (EndsListener.Log.Contains("Ball:TBegin:Zone")) began = i;
+        }
+
+        Assert.Same(fixture, box.Fixtures[0]);
+        // Length 2.5 at step 20: the trigger test reads the stretched corners, not a copy of the first ones.
+        Assert.Equal(20, began);
     }
 
     [Theory]
