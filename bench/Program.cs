@@ -9,6 +9,7 @@ namespace Orbitkin.Bench;
 /// or, with --alloc-trace LEVEL [FRAMES], lists what a level's walking frames allocate (--alloc-resets N: what
 /// N game resets allocate); with
 /// --alloc-stacks LEVEL [FRAMES] [DEPTH], where (the call stacks of the allocation samples); with
+/// --alloc-places LEVEL [FRAMES], the bytes each callback, hook and routine step allocated itself, to the byte; with
 /// --physics-fingerprint LEVEL FRAMES FILE, writes every contact and trigger event of a walk and every collider's
 /// final pose to the bit (two builds that simulate alike write the same file); with
 /// --toi-census LEVEL [FRAMES], counts the contacts the library's continuous-collision pass measures each step; with
@@ -29,6 +30,11 @@ public static class Program
         if (args.Length >= 2 && args[0] == "--alloc-trace")
         {
             AllocationTrace.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000);
+            return;
+        }
+        if (args.Length >= 2 && args[0] == "--alloc-places")
+        {
+            AllocationPlaces.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000);
             return;
         }
         if (args.Length >= 2 && args[0] == "--alloc-resets")

@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 using Microsoft.Diagnostics.NETCore.Client;
 using Microsoft.Diagnostics.Tracing.Etlx;
 using Microsoft.Diagnostics.Tracing.Parsers.Clr;
-using Orbitkin.Engine.Input;
 
 namespace Orbitkin.Bench.Frames;
 
@@ -20,9 +19,7 @@ internal static partial class AllocationStacks
 
     public static void Run(string level, int frames, int depth)
     {
-        using var game = new HeadlessGame(level);
-        game.Input.Press(Key.D);
-        game.Host.RunFrames(120, HeadlessGame.Frame);
+        using var game = HeadlessGame.Walking(level);
 
         string file = Path.Combine(Path.GetTempPath(), $"orbitkin-alloc-{level}-{Environment.ProcessId}.nettrace");
         var client = new DiagnosticsClient(Environment.ProcessId);

@@ -1,6 +1,5 @@
 using System.Diagnostics.Tracing;
 using System.Globalization;
-using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Game.Core;
 
@@ -16,9 +15,7 @@ internal static class AllocationTrace
 {
     public static void Run(string level, int frames)
     {
-        using var game = new HeadlessGame(level);
-        game.Input.Press(Key.D);
-        game.Host.RunFrames(120, HeadlessGame.Frame);
+        using var game = HeadlessGame.Walking(level);
         using var listener = new Listener();
         long solverBefore = PhysicsScene.Current.SolverStepBytes, buildBefore = PhysicsScene.Current.SolverBuildBytes, emittersBefore = AudioManager.EmitterBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();

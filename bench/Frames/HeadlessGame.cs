@@ -56,6 +56,34 @@ internal sealed class HeadlessGame : IDisposable
     public static bool IsPlaying(string level) =>
         GameManager.postLoadLevel == -1 && Scenes.Active.Name == level && GameManager.Instance != null && !GameManager.Instance.IsLoadingInProgress();
 
+    /// <summary>
+    /// <paramref name="level"/> walked right for the 120 frames before a measurement, the work started
+    /// ahead of need done (<see cref="AwaitBackgroundWork"/>): what the allocation modes measure from.
+    /// </summary>
+    public static HeadlessGame Walking(string level)
+    {
+        var game = new HeadlessGame(level);
+        game.Input.Press(Key.D);
+        game.Host.RunFrames(120, Frame);
+        AwaitBackgroundWork();
+        return game;
+    }
+
+    /// <summary>
+    /// Waits until the work started ahead of need (the sound bank's clips, the fonts) is done, so that
+    /// the frames measured next do not fill those caches themselves when the workers lag (on a busy
+    /// machine a clip the main thread needs first is made there: a cache filled once, not a frame's garbage).
+    /// </summary>
+    public static void AwaitBackgroundWork()
+    {
+        var wait = Stopwatch.StartNew();
+        while (BackgroundWork.Unfinished > 0)
+        {
+            if (wait.Elapsed.TotalSeconds > 120) throw new TimeoutException($"{BackgroundWork.Unfinished} pieces of background work still running after 120 s");
+            Thread.Sleep(5);
+        }
+    }
+
     /// <summary>Whether a level is active with nothing loading or queued.</summary>
     public static bool IsSettled() =>
         GameManager.postLoadLevel == -1 && GameManager.Instance != null && !GameManager.Instance.IsLoadingInProgress() && Scenes.Active.BuildIndex > 0;

@@ -17,6 +17,7 @@ public static class BackgroundWork
     public static void AfterFirstFrame(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
+        Interlocked.Increment(ref _unfinished);
         lock (Gate)
         {
             if (_held != null)
@@ -41,6 +42,14 @@ public static class BackgroundWork
         foreach (var work in held) Queue(work);
     }
 
+    private static int _unfinished;
+
+    /// <summary>
+    /// Pieces of work handed over and not yet done, held ones included: the benchmarks wait for none
+    /// before they measure steady frames, so a cache the work fills is not counted as a frame's garbage.
+    /// </summary>
+    public static int Unfinished => Volatile.Read(ref _unfinished);
+
     private static void Queue(Action work) => ThreadPool.UnsafeQueueUserWorkItem(static w =>
     {
         try
@@ -50,6 +59,10 @@ public static class BackgroundWork
         catch (Exception)
         {
             // Left to fail again, and be reported, where the result is read.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _unfinished);
         }
     }, work, preferLocal: false);
 }

@@ -189,6 +189,7 @@ public sealed partial class EngineHost
     {
         foreach (var s in _systems)
         {
+            AllocationMeter.Enter(s.GetType(), HookNames[(int)hook]);
             try
             {
                 switch (hook)
@@ -209,8 +210,14 @@ public sealed partial class EngineHost
             {
                 Log.Write(new LogEntry(LogLevel.Error, $"{e.GetType().Name} in {s.GetType().Name}.{hook}: {e.Message}", s, e));
             }
+            finally
+            {
+                AllocationMeter.Leave();
+            }
         }
     }
+
+    private static readonly string[] HookNames = Enum.GetNames<Hook>();
 
     private void Safe(EngineSystem system, string hook, Action action)
     {

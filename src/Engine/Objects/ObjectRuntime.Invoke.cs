@@ -16,6 +16,7 @@ internal static partial class ObjectRuntime
     {
         if (kind > CallbackKind.DrawGizmos)
             throw new ArgumentOutOfRangeException(nameof(kind), kind, "This callback takes an argument; call it through SafeInvoke.");
+        AllocationMeter.Enter(c.GetType(), CallbackName(kind));
         try
         {
             switch (kind)
@@ -35,6 +36,10 @@ internal static partial class ObjectRuntime
         catch (Exception e) when (!RethrowExceptions)
         {
             LogCallbackException(c, CallbackName(kind), e);
+        }
+        finally
+        {
+            AllocationMeter.Leave();
         }
     }
 
@@ -59,6 +64,7 @@ internal static partial class ObjectRuntime
     /// </summary>
     public static void SafeInvoke(Component c, string callback, Action action)
     {
+        AllocationMeter.Enter(c.GetType(), callback);
         try
         {
             action();
@@ -66,6 +72,10 @@ internal static partial class ObjectRuntime
         catch (Exception e) when (!RethrowExceptions)
         {
             LogCallbackException(c, callback, e);
+        }
+        finally
+        {
+            AllocationMeter.Leave();
         }
     }
 
@@ -75,6 +85,7 @@ internal static partial class ObjectRuntime
     /// </summary>
     public static void SafeInvoke<TComponent, TArg>(TComponent c, string callback, TArg arg, Action<TComponent, TArg> call) where TComponent : Component
     {
+        AllocationMeter.Enter(c.GetType(), callback);
         try
         {
             call(c, arg);
@@ -82,6 +93,10 @@ internal static partial class ObjectRuntime
         catch (Exception e) when (!RethrowExceptions)
         {
             LogCallbackException(c, callback, e);
+        }
+        finally
+        {
+            AllocationMeter.Leave();
         }
     }
 
@@ -95,6 +110,7 @@ internal static partial class ObjectRuntime
     /// <summary>Runs a hook of something that is not a component (a data asset, a stored record) under the same policy.</summary>
     public static void SafeHook(object target, string hook, Action call)
     {
+        AllocationMeter.Enter(target.GetType(), hook);
         try
         {
             call();
@@ -102,6 +118,10 @@ internal static partial class ObjectRuntime
         catch (Exception e) when (!RethrowExceptions)
         {
             LogHookException(target, hook, e);
+        }
+        finally
+        {
+            AllocationMeter.Leave();
         }
     }
 
@@ -111,6 +131,7 @@ internal static partial class ObjectRuntime
     /// </summary>
     public static void SafeHook<TState>(object target, string hook, in TState state, Action<TState> call)
     {
+        AllocationMeter.Enter(target.GetType(), hook);
         try
         {
             call(state);
@@ -118,6 +139,10 @@ internal static partial class ObjectRuntime
         catch (Exception e) when (!RethrowExceptions)
         {
             LogHookException(target, hook, e);
+        }
+        finally
+        {
+            AllocationMeter.Leave();
         }
     }
 

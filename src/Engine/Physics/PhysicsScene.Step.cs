@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Diagnostics;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -47,7 +48,9 @@ internal sealed partial class PhysicsScene
         // start of its step. Its contact callbacks are not used: events come from the touching set below.
         UpdateTriggerContacts();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        AllocationMeter.Enter(typeof(PhysicsScene), "the physics library's step");
         World.Step(dt);
+        AllocationMeter.Leave();
         SolverStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepNumber++;
 

@@ -136,7 +136,7 @@ internal sealed partial class PhysicsScene
         }
         var map = toFrame.After(Affine2.FromMatrix(t.LocalToWorld));
         bool chain = c is PolygonCollider && !c.IsTrigger && c.FrameBody!.BodyType == AetherBodyType.Static;
-        if ((c.Dirty || chain != c.BuiltAsChain || !map.NearlyEquals(c.BuiltMap)) && !ReshapeCircle(c, map))
+        if ((c.Dirty || chain != c.BuiltAsChain || !map.NearlyEquals(c.BuiltMap)) && !ReshapeCircle(c, map) && !ReshapeInPlace(c, map, chain))
             BuildFixtures(c, map, chain);
     }
 
@@ -157,16 +157,9 @@ internal sealed partial class PhysicsScene
         c.Dirty = false;
         var position = AetherConvert.ToAether(center);
         if (shape.Radius == radius && shape.Position == position) return true;
-        long before = GC.GetAllocatedBytesForCurrentThread();
         shape.Radius = radius;
         shape.Position = position;
-        // The broad phase's box of the fixture is redone from the shape at the body's pose.
-        var frame = f.Body;
-        var p = frame.Position;
-        frame.SetTransformIgnoreContacts(ref p, frame.Rotation);
-        SolverBuildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        if (c.Attached != null) c.Attached.ApplyMass();
-        _pairsDirty = true;
+        Reshaped(c);
         return true;
     }
 
@@ -325,19 +318,28 @@ internal sealed partial class PhysicsScene
                 AddConvex(c, frame, piece, density);
             return;
         }
-        // The solver computes normals from the edges: weld near-duplicate corners, drop collinear
-        // ones, and leave out slivers it would turn into NaN.
-        float slop = nkast.Aether.Physics2D.Settings.LinearSlop;
-        var corners = _corners;
-        if (!Geometry2D.CleanRingInto(points, slop, corners)) return;
-        Geometry2D.DropCollinear(corners);
-        if (corners.Count < 3 || Geometry2D.SignedArea(corners) < slop * slop) return;
-        _cornerVertices.Clear();
-        foreach (var p in corners) _cornerVertices.Add(new AVec(p.x, p.y));
+        if (!SolverCorners(points)) return;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var polygon = new PolygonShape(_cornerVertices, density);
         SolverBuildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         Add(c, frame, polygon);
+    }
+
+    /// <summary>
+    /// A convex piece's corners as the solver takes them, into <see cref="_cornerVertices"/>: false for
+    /// a piece it gets no polygon for. The solver computes normals from the edges, so near-duplicate
+    /// corners are welded, collinear ones dropped, and slivers it would turn into NaN left out.
+    /// </summary>
+    private bool SolverCorners(EVec[] points)
+    {
+        float slop = nkast.Aether.Physics2D.Settings.LinearSlop;
+        var corners = _corners;
+        if (!Geometry2D.CleanRingInto(points, slop, corners)) return false;
+        Geometry2D.DropCollinear(corners);
+        if (corners.Count < 3 || Geometry2D.SignedArea(corners) < slop * slop) return false;
+        _cornerVertices.Clear();
+        foreach (var p in corners) _cornerVertices.Add(new AVec(p.x, p.y));
+        return true;
     }
 
     private void Add(Collider c, nkast.Aether.Physics2D.Dynamics.Body frame, Shape shape)

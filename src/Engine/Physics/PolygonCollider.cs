@@ -94,18 +94,50 @@ public sealed class PolygonCollider : Collider
     {
         if (!map.IsFinite) return null;
         var rings = new List<Vector2[]>(_paths.Count);
-        var o = Offset;
-        bool mirrored = map.Determinant < 0f;
-        foreach (var path in _paths)
-        {
-            if (path.Length < 3) continue;
-            var mapped = new Vector2[path.Length];
-            for (int i = 0; i < path.Length; i++) mapped[i] = map.Apply(path[i] + o);
-            // A mirror (negative scale, half turn about y) reverses the winding; keep the authored one.
-            if (mirrored) Array.Reverse(mapped);
-            var clean = Geometry2D.CleanRing(mapped);
-            if (clean != null) rings.Add(clean);
-        }
+        var ring = Ring;
+        for (int i = 0; i < _paths.Count; i++)
+            if (MapPath(i, map, ring)) rings.Add(ring.ToArray());
         return ShapeData.Region(rings);
     }
+
+    /// <summary>
+    /// The world shape for a new pose in the last one's record and ring arrays, when every ring keeps
+    /// its length (a maze face squeezed by its turn); a new shape otherwise.
+    /// </summary>
+    internal override ShapeData? RebuildShape(in Affine2 map, ShapeData? previous)
+    {
+        if (previous == null || previous.Kind != ShapeKind.Region || !map.IsFinite) return BuildShape(map);
+        var ring = Ring;
+        int k = 0;
+        for (int i = 0; i < _paths.Count; i++)
+        {
+            if (!MapPath(i, map, ring)) continue;
+            if (k >= previous.Rings.Length || previous.Rings[k].Length != ring.Count) return BuildShape(map);
+            ring.CopyTo(previous.Rings[k++]);
+        }
+        return k == previous.Rings.Length ? ShapeData.RegionInto(previous) : BuildShape(map);
+    }
+
+    /// <summary>
+    /// Path <paramref name="index"/> taken through <paramref name="map"/> (offset first) and cleaned,
+    /// into <paramref name="ring"/>: false where the shape leaves the path out (fewer than 3 points,
+    /// a non-finite point, no area). A mirror (negative scale, half turn about y) reverses the
+    /// winding; the authored one is kept.
+    /// </summary>
+    internal bool MapPath(int index, in Affine2 map, List<Vector2> ring)
+    {
+        var path = _paths[index];
+        if (path.Length < 3) return false;
+        var mapped = Mapped;
+        mapped.Clear();
+        var o = Offset;
+        foreach (var p in path) mapped.Add(map.Apply(p + o));
+        if (map.Determinant < 0f) mapped.Reverse();
+        return Geometry2D.CleanRingInto(mapped, Geometry2D.WeldDistance, ring);
+    }
+
+    // Working lists of the shape builders (physics runs on one thread; tests may run hosts on several).
+    [ThreadStatic] private static List<Vector2>? _mapped, _ring;
+    private static List<Vector2> Mapped => _mapped ??= new List<Vector2>();
+    private static List<Vector2> Ring => _ring ??= new List<Vector2>();
 }

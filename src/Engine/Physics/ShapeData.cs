@@ -80,8 +80,15 @@ internal sealed class ShapeData
     public static ShapeData? Region(List<Vector2[]> rings)
     {
         if (rings.Count == 0) return null;
-        var s = new ShapeData { Kind = ShapeKind.Region, Rings = rings.ToArray() };
-        s.SetBoundsFrom(rings.SelectMany(r => r));
+        return RegionInto(new ShapeData { Kind = ShapeKind.Region, Rings = rings.ToArray() });
+    }
+
+    /// <summary>A region whose rings were refilled in place: its box taken again.</summary>
+    public static ShapeData RegionInto(ShapeData s)
+    {
+        s.Min = Vector2.PositiveInfinity;
+        s.Max = Vector2.NegativeInfinity;
+        foreach (var ring in s.Rings) s.Extend(ring);
         return s;
     }
 
@@ -89,17 +96,11 @@ internal sealed class ShapeData
     {
         Min = Vector2.PositiveInfinity;
         Max = Vector2.NegativeInfinity;
-        foreach (var p in points)
-        {
-            Min = Vector2.Min(Min, p);
-            Max = Vector2.Max(Max, p);
-        }
+        Extend(points);
     }
 
-    private void SetBoundsFrom(IEnumerable<Vector2> points)
+    private void Extend(Vector2[] points)
     {
-        Min = Vector2.PositiveInfinity;
-        Max = Vector2.NegativeInfinity;
         foreach (var p in points)
         {
             Min = Vector2.Min(Min, p);

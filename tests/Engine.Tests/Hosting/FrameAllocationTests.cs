@@ -282,7 +282,7 @@ public sealed class FrameAllocationTests
     }
 
     [Fact]
-    public void A_box_rebuilt_every_step_allocates_nothing_beside_the_solvers_own_shapes()
+    public void A_box_moved_against_its_body_every_step_keeps_its_fixture_and_allocates_nothing()
     {
         var host = EngineHost.Create();
         host.RethrowExceptions = true;
@@ -303,21 +303,17 @@ public sealed class FrameAllocationTests
         stillBox.Size = new Vector2(1f, 1f);
 
         host.RunFrames(60);
-        var scene = PhysicsScene.Current;
         var first = slidingBox.Fixtures[0];
-        string stillCorners = Corners(stillBox);
-        long solver = scene.SolverStepBytes + scene.SolverBuildBytes;
+        string slidingCorners = Corners(slidingBox), stillCorners = Corners(stillBox);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrames(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        solver = scene.SolverStepBytes + scene.SolverBuildBytes - solver;
 
-        // Rebuilt: a new fixture, made by the solver's own calls.
-        Assert.NotSame(first, slidingBox.Fixtures[0]);
-        Assert.True(solver > 0);
-        // The box built once keeps its corners while the other one's are redone in the same buffers.
+        // The sliding box's corners are redone in its own fixture; the other box keeps its corners.
+        Assert.Same(first, slidingBox.Fixtures[0]);
+        Assert.NotEqual(slidingCorners, Corners(slidingBox));
         Assert.Equal(stillCorners, Corners(stillBox));
-        Assert.Equal(0, allocated - solver);
+        Assert.Equal(0, allocated);
         host.Shutdown();
     }
 

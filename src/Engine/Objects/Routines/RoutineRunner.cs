@@ -124,6 +124,7 @@ internal static class RoutineRunner
             bool moved;
             object? yielded;
             h.Executing = true;
+            AllocationMeter.Enter(top.GetType(), "routine step");
             try
             {
                 moved = top.MoveNext();
@@ -134,6 +135,10 @@ internal static class RoutineRunner
                 h.Executing = false;
                 Fail(h, e);
                 return;
+            }
+            finally
+            {
+                AllocationMeter.Leave();
             }
             h.Executing = false;
             // Cancelled from inside its own step (or its object was deactivated meanwhile): the

@@ -139,9 +139,11 @@ public class AudioManager : Behaviour
             if (ev.Limit != 0 && ev.IntstanceCount >= ev.Limit) return null;
             ev.IntstanceCount++;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            AllocationMeter.Enter(typeof(AudioEmitter), "the emitter a play makes");
             var emitter = AudioEmitter.Create(source.Transform, ev);
             emitter.Play();
             ActiveEmitters.AddLast(emitter);
+            AllocationMeter.Leave();
             EmitterBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             return emitter;
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Timing;
 
 namespace Orbitkin.Game.Core;
@@ -134,7 +135,17 @@ public class RoutineScheduler
     public void UpdateRoutine(RoutineNode node)
     {
         if (node.fiber == null) return;
-        if (!node.fiber.MoveNext())
+        bool moved;
+        AllocationMeter.Enter(node.fiber.GetType(), "routine step");
+        try
+        {
+            moved = node.fiber.MoveNext();
+        }
+        finally
+        {
+            AllocationMeter.Leave();
+        }
+        if (!moved)
         {
             node.finished = true;
             RemoveRoutine(node);

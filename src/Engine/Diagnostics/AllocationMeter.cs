@@ -1,0 +1,56 @@
+namespace Orbitkin.Engine.Diagnostics;
+
+/// <summary>
+/// The bytes the thread that switched it on allocates, by what was running: every component
+/// callback, engine hook, routine step and system hook counts what it allocated itself, apart from
+/// what ran inside it (a callback's routine step counts as the routine's). Exact where the runtime's
+/// allocation samples (one about every 100 KB) cannot tell a few bytes a frame apart. Off unless a
+/// benchmark switches it on; off, each mark is one test of a flag.
+/// </summary>
+public static class AllocationMeter
+{
+    private struct Mark
+    {
+        public Type Owner;
+        public string What;
+        public long Start, Inside;
+    }
+
+    private static readonly Mark[] Marks = new Mark[256];
+    private static readonly Dictionary<(Type Owner, string What), (long Bytes, long Calls)> ByPlace = new();
+    private static int _depth;
+    private static int _thread = -1;
+
+    /// <summary>Counts from now on, on this thread only, from nothing.</summary>
+    public static void Start()
+    {
+        ByPlace.Clear();
+        _depth = 0;
+        _thread = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Stops counting; <see cref="Totals"/> keeps what was counted.</summary>
+    public static void Stop() => _thread = -1;
+
+    /// <summary>Bytes and calls by owner type and what ran (a callback's or hook's name), since <see cref="Start"/>.</summary>
+    public static IReadOnlyDictionary<(Type Owner, string What), (long Bytes, long Calls)> Totals => ByPlace;
+
+    /// <summary>Something of <paramref name="owner"/> starts running; <see cref="Leave"/> follows it.</summary>
+    public static void Enter(Type owner, string what)
+    {
+        if (_thread != Environment.CurrentManagedThreadId || _depth == Marks.Length) return;
+        Marks[_depth++] = new Mark { Owner = owner, What = what, Start = GC.GetAllocatedBytesForCurrentThread() };
+    }
+
+    public static void Leave()
+    {
+        if (_thread != Environment.CurrentManagedThreadId || _depth == 0) return;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        var mark = Marks[--_depth];
+        long total = now - mark.Start;
+        ByPlace.TryGetValue((mark.Owner, mark.What), out var sum);
+        ByPlace[(mark.Owner, mark.What)] = (sum.Bytes + total - mark.Inside, sum.Calls + 1);
+        // The table's own growth is nobody's.
+        if (_depth > 0) Marks[_depth - 1].Inside += GC.GetAllocatedBytesForCurrentThread() - mark.Start;
+    }
+}
