@@ -51,6 +51,21 @@ public class WriterTests
     }
 
     [Fact]
+    public void A_save_after_a_larger_one_is_its_own_stream_and_nothing_of_the_larger()
+    {
+        var large = Formats.Writer.ToBytes(Samples.Save(40, Formats.Writer));
+        var small = Samples.Save(1, Formats.Writer);
+        using var fresh = new MemoryStream();
+        Formats.Writer.Write(fresh, small);
+
+        var again = Formats.Writer.ToBytes(small);
+
+        Assert.True(large.Length > again.Length);
+        Assert.Equal(fresh.ToArray(), again);
+        Assert.Equal(again, Formats.Writer.ToBytes(small));
+    }
+
+    [Fact]
     public void ValueRecordsAndTheBoxedLanguageSitInline()
     {
         var root = Decode(Formats.Writer.ToBytes(Samples.Settings(LanguageCode.French)), out _);

@@ -23,12 +23,12 @@ internal static class ObjectCopier
         switch (template)
         {
             case SceneObject o:
-                return (T)(EngineObject)CopyHierarchy(o, placement).Root;
+                return (T)(EngineObject)CopyHierarchy(o, placement, null, out _);
             case Transform t:
-                return (T)(EngineObject)CopyHierarchy(t.SceneObject, placement).Root.Transform;
+                return (T)(EngineObject)CopyHierarchy(t.SceneObject, placement, null, out _).Transform;
             case Component c:
-                var ctx = CopyHierarchy(c.SceneObject, placement).Context;
-                return (T)ctx.Copies[c];
+                CopyHierarchy(c.SceneObject, placement, c, out var copy);
+                return (T)(EngineObject)copy!;
             case DataAsset a:
                 return (T)(EngineObject)CopyAsset(a);
             default:
@@ -36,23 +36,39 @@ internal static class ObjectCopier
         }
     }
 
-    private static (SceneObject Root, CopyContext Context) CopyHierarchy(SceneObject template, Placement placement)
+    /// <summary>
+    /// Copies the hierarchy under <paramref name="template"/>; <paramref name="wantedCopy"/> is the copy
+    /// of <paramref name="wanted"/>, a component inside it. The map and the list of pairs are kept for
+    /// the next copy (a copy made while this one comes alive takes another), so a copy allocates only
+    /// what it builds.
+    /// </summary>
+    private static SceneObject CopyHierarchy(SceneObject template, Placement placement, Component? wanted, out Component? wantedCopy)
     {
-        var ctx = new CopyContext();
-        var pairs = new List<(Component Source, Component Copy)>();
-
-        // 1. Objects and components, so the map is complete before any member is copied.
-        var root = CopyObject(template, null, ctx, pairs);
-
-        // 2. Stored members (remapped), then each component's declared engine state.
-        foreach (var (source, copy) in pairs)
+        var ctx = CopyContext.Rent();
+        var pairs = ctx.Pairs;
+        SceneObject root;
+        try
         {
-            StoredMembers.CopyFields(source, copy, ctx, 0);
-            copy.SetEnabledSilently(source.Enabled);
-            ObjectRuntime.SafeInvoke(copy, "CopyStateFrom", () => copy.CopyStateFrom(source, ctx));
+            // 1. Objects and components, so the map is complete before any member is copied.
+            root = CopyObject(template, null, ctx, pairs);
+            wantedCopy = wanted is null ? null : (Component)ctx.Copies[wanted];
+
+            // 2. Stored members (remapped), then each component's declared engine state.
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var (source, copy) = pairs[i];
+                StoredMembers.CopyFields(source, copy, ctx, 0);
+                copy.SetEnabledSilently(source.Enabled);
+                ObjectRuntime.SafeInvoke(copy, "CopyStateFrom", (source, ctx), static (c, a) => c.CopyStateFrom(a.source, a.ctx));
+            }
+            // 3. Load hooks, after every value is in place and before any creation callback.
+            ctx.RunAfterLoad();
         }
-        // 3. Load hooks, after every value is in place and before any creation callback.
-        ctx.RunAfterLoad();
+        finally
+        {
+            // Given back before the copy comes alive: a creation callback that copies again takes it.
+            CopyContext.Return(ctx);
+        }
 
         // 4. Place the copy, then bring it alive in one go (creation and enable, parents first).
         ObjectRuntime.ActivationHeld++;
@@ -65,7 +81,7 @@ internal static class ObjectCopier
             ObjectRuntime.ActivationHeld--;
         }
         ObjectRuntime.RefreshActive(root);
-        return (root, ctx);
+        return root;
     }
 
     private static SceneObject CopyObject(SceneObject source, Transform? parentCopy, CopyContext ctx, List<(Component, Component)> pairs)
@@ -120,13 +136,21 @@ internal static class ObjectCopier
 
     private static DataAsset CopyAsset(DataAsset template)
     {
-        var ctx = new CopyContext();
-        var copy = (DataAsset)(Activator.CreateInstance(template.GetType(), nonPublic: true)
-            ?? throw new InvalidOperationException($"{template.GetType().FullName} cannot be constructed for a copy."));
-        copy.Name = template.Name;
-        ctx.Copies[template] = copy;
-        StoredMembers.CopyFields(template, copy, ctx, 0);
-        ctx.RunAfterLoad();
+        var ctx = CopyContext.Rent();
+        DataAsset copy;
+        try
+        {
+            copy = (DataAsset)(Activator.CreateInstance(template.GetType(), nonPublic: true)
+                ?? throw new InvalidOperationException($"{template.GetType().FullName} cannot be constructed for a copy."));
+            copy.Name = template.Name;
+            ctx.Copies[template] = copy;
+            StoredMembers.CopyFields(template, copy, ctx, 0);
+            ctx.RunAfterLoad();
+        }
+        finally
+        {
+            CopyContext.Return(ctx);
+        }
         copy.Enable();
         return copy;
     }

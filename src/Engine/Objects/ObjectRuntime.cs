@@ -17,10 +17,11 @@ internal static partial class ObjectRuntime
     private static readonly Queue<Component> StartQueue = new();
     private static readonly List<EngineObject> PendingDestroy = new();
     private static readonly List<(EngineObject Target, double Due)> DelayedDestroy = new();
-    private static readonly Dictionary<CallbackKind, Component[]> Snapshots = new();
+    private static readonly Dictionary<CallbackKind, (Component[] Items, int Count)> Snapshots = new();
     // Snapshots replaced in this frame (a phase may still be walking one), and replaced ones from
-    // earlier frames kept for a later snapshot of the same length: a sound object made and destroyed
-    // each footstep moves a list's length by one and back, and that makes no garbage.
+    // earlier frames kept for a later snapshot: a snapshot's array has a power of two of slots, the
+    // list's components first, so lists whose lengths wander (shots, bubbles and sounds coming and
+    // going) use the same few arrays again and make no garbage.
     private static readonly List<Component[]> RetiredSnapshots = new();
     private static readonly List<Component[]> SpareSnapshots = new();
     private const int SpareSnapshotsKept = 32;
@@ -284,15 +285,15 @@ internal static partial class ObjectRuntime
     private static void Retire(CallbackKind kind)
     {
         SnapshotVersions[(int)kind]++;
-        if (Snapshots.Remove(kind, out var old) && old.Length > 0) RetiredSnapshots.Add(old);
+        if (Snapshots.Remove(kind, out var old) && old.Items.Length > 0) RetiredSnapshots.Add(old.Items);
     }
 
-    private static Component[] Snapshot(CallbackKind kind)
+    private static ReadOnlySpan<Component> Snapshot(CallbackKind kind)
     {
         if (_listsDirty)
         {
             foreach (var old in Snapshots.Values)
-                if (old.Length > 0) RetiredSnapshots.Add(old);
+                if (old.Items.Length > 0) RetiredSnapshots.Add(old.Items);
             Snapshots.Clear();
             for (int i = 0; i < SnapshotVersions.Length; i++) SnapshotVersions[i]++;
             _listsDirty = false;
@@ -302,33 +303,33 @@ internal static partial class ObjectRuntime
             list = Overriding(kind);
             Snapshots[kind] = list;
         }
-        return list;
+        return new ReadOnlySpan<Component>(list.Items, 0, list.Count);
     }
 
     // Apart from Snapshot, whose every call would otherwise make this filter's closure.
-    private static Component[] Overriding(CallbackKind kind)
+    private static (Component[] Items, int Count) Overriding(CallbackKind kind)
     {
         int n = 0;
         for (int i = 0; i < Live.Count; i++)
             if (TypeInfoCache.Get(Live[i].GetType()).Overrides(kind)) n++;
-        if (n == 0) return Array.Empty<Component>();
-        var list = SpareSnapshot(n);
+        if (n == 0) return (Array.Empty<Component>(), 0);
+        var list = SpareSnapshot((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));
         n = 0;
         for (int i = 0; i < Live.Count; i++)
             if (TypeInfoCache.Get(Live[i].GetType()).Overrides(kind)) list[n++] = Live[i];
-        return list;
+        return (list, n);
     }
 
-    private static Component[] SpareSnapshot(int length)
+    private static Component[] SpareSnapshot(int slots)
     {
         for (int i = SpareSnapshots.Count - 1; i >= 0; i--)
         {
-            if (SpareSnapshots[i].Length != length) continue;
+            if (SpareSnapshots[i].Length != slots) continue;
             var spare = SpareSnapshots[i];
             SpareSnapshots.RemoveAt(i);
             return spare;
         }
-        return new Component[length];
+        return new Component[slots];
     }
 
     /// <summary>
@@ -368,7 +369,7 @@ internal static partial class ObjectRuntime
     /// walked at once: the array is used again for a later list after the frame. Whether the list
     /// changed since an earlier look is <see cref="OverridingVersion"/>.
     /// </summary>
-    public static Component[] ComponentsOverriding(CallbackKind kind) => Snapshot(kind);
+    public static ReadOnlySpan<Component> ComponentsOverriding(CallbackKind kind) => Snapshot(kind);
 
     /// <summary>A number that changes whenever the components overriding the callback may have changed.</summary>
     public static int OverridingVersion(CallbackKind kind)

@@ -164,7 +164,8 @@ public static class StoredMembers
     internal static void CopyFields(object source, object target, CopyContext ctx, int depth)
     {
         if (source is IBeforeStore before) ctx.Safe(source, "OnBeforeStore", before.OnBeforeStore);
-        foreach (var f in Of(source.GetType()))
+        // The array itself: the read-only list's enumerator would be boxed once per object copied.
+        foreach (var f in TableOf(source.GetType()))
         {
             var value = CopyValue(f.GetValue(source), ctx, depth, out bool keep);
             if (keep) f.SetValue(target, value);
@@ -295,6 +296,30 @@ internal sealed class CopyContext : IReferenceMap
 {
     public readonly Dictionary<EngineObject, EngineObject> Copies = new(ReferenceEqualityComparer.Instance);
     public readonly List<IAfterLoad> AfterLoad = new();
+
+    /// <summary>Each copied component beside its template's, in the order they were made.</summary>
+    public readonly List<(Component Source, Component Copy)> Pairs = new();
+
+    // Contexts free for the next copy; a copy made inside another's hooks rents its own.
+    [ThreadStatic] private static Stack<CopyContext>? _free;
+
+    // A context that mapped more than this many objects (a whole level's template) is let go rather
+    // than kept, so clearing it for every small copy after costs nothing.
+    private const int KeptMapSize = 256;
+
+    /// <summary>An empty context, one used before when this thread has one free.</summary>
+    public static CopyContext Rent() => _free is { Count: > 0 } free ? free.Pop() : new CopyContext();
+
+    /// <summary>Clears <paramref name="ctx"/> and keeps it for the next copy (no reference stays in it).</summary>
+    public static void Return(CopyContext ctx)
+    {
+        if (ctx.Copies.Count > KeptMapSize || ctx.Pairs.Count > KeptMapSize) return;
+        ctx.Copies.Clear();
+        ctx.Pairs.Clear();
+        ctx.AfterLoad.Clear();
+        var free = _free ??= new Stack<CopyContext>();
+        if (free.Count < 4) free.Push(ctx);
+    }
 
     public EngineObject Map(EngineObject o) => Copies.TryGetValue(o, out var copy) ? copy : o;
 

@@ -144,6 +144,9 @@ public abstract partial class Collider : Component
     internal AetherBody? FrameBody { get; set; }
     internal bool FrameIsImplicit { get; set; }
     internal readonly List<AetherFixture> Fixtures = new();
+    /// <summary>A circle's fixture kept off the solver while the collider alone is switched off, and the body it came off.</summary>
+    internal AetherFixture? HeldFixture { get; set; }
+    internal AetherBody? HeldFrame { get; set; }
     internal Affine2 BuiltMap { get; set; }
     internal bool BuiltAsChain { get; set; }
     /// <summary>The scene whose list of edge loops holds this collider (queries walk that list, not every collider).</summary>

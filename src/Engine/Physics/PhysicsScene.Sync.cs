@@ -185,6 +185,7 @@ internal sealed partial class PhysicsScene
         {
             body.Colliders.Add(c);
             c.FrameBody = body.Aether;
+            TakeBackHeld(c);
         }
         else if (!heldBack)
         {

@@ -257,6 +257,7 @@ internal sealed partial class PhysicsScene
             _colliders.Remove(c);
             return;
         }
+        HoldFixture(c);
         RemoveFixtures(c);
         if (c.FrameIsImplicit && c.FrameBody != null) World.Remove(c.FrameBody);
         c.FrameBody = null;

@@ -44,10 +44,27 @@ public sealed class NrbfWriter
     /// <summary>Encodes <paramref name="root"/> into a new byte array (one record stream).</summary>
     public byte[] ToBytes(object root)
     {
-        using var buffer = new MemoryStream();
-        Write(buffer, root);
-        return buffer.ToArray();
+        // The stream is kept for the next save on this thread, so a save does not grow a new one from
+        // nothing each time (a death reload saves the whole universe); a save made while this one
+        // writes takes a stream of its own.
+        var buffer = _spareBuffer ?? new MemoryStream();
+        _spareBuffer = null;
+        try
+        {
+            buffer.SetLength(0);
+            Write(buffer, root);
+            return buffer.ToArray();
+        }
+        finally
+        {
+            if (buffer.Capacity <= KeptBufferBytes) _spareBuffer = buffer;
+        }
     }
+
+    // A stream grown past this (a very large save) is not kept.
+    private const int KeptBufferBytes = 1 << 20;
+
+    [ThreadStatic] private static MemoryStream? _spareBuffer;
 
     /// <summary>The unused tail of a list's backing array is written like the array itself.</summary>
     private sealed class ListItems(IList list, int capacity)

@@ -434,6 +434,55 @@ public sealed class FrameAllocationTests
         host.Shutdown();
     }
 
+    /// <summary>
+    /// A crowd made beforehand comes alive one object a frame and is destroyed one a frame, as a
+    /// level's shots and bubbles come and go: the frame lists take every length from one to 120 and
+    /// back, far more lengths than arrays are kept.
+    /// </summary>
+    [Fact]
+    public void Frame_lists_whose_length_wanders_over_many_values_use_their_arrays_again()
+    {
+        var host = EngineHost.Create();
+        host.RethrowExceptions = true;
+        List<SceneObject> Crowd()
+        {
+            var crowd = new List<SceneObject>();
+            for (int i = 0; i < 120; i++)
+            {
+                var o = new SceneObject("Crowd " + i);
+                o.SetActive(false);
+                o.AddComponent<ShortLived>();
+                crowd.Add(o);
+            }
+            return crowd;
+        }
+        void ComeAndGo(List<SceneObject> crowd)
+        {
+            foreach (var o in crowd)
+            {
+                o.SetActive(true);
+                host.RunFrame(0.02);
+            }
+            foreach (var o in crowd)
+            {
+                EngineObject.Destroy(o);
+                host.RunFrame(0.02);
+            }
+        }
+        var first = Crowd();
+        var second = Crowd();
+        ComeAndGo(first);
+        int frames = ShortLived.frames;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ComeAndGo(second);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(120 * 120, ShortLived.frames - frames); // 1 + 2 + … + 120 coming, 119 + … + 0 going
+        Assert.Equal(0, allocated);
+        host.Shutdown();
+    }
+
     private static string Corners(BoxCollider box) =>
         string.Join(";", ((nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)box.Fixtures[0].Shape).Vertices);
 }

@@ -204,6 +204,45 @@ public class InstantiateTests
         Assert.Empty(Ship.Calls); // only the gun's object was copied
     }
 
+    /// <summary>Copies the ship template when it is created, and points at things outside itself.</summary>
+    internal sealed class Hangar : Behaviour
+    {
+        public Gun? borrowed;
+        public Transform? own;
+        [NotStored] public SceneObject? built;
+
+        protected internal override void OnCreate() => built = EngineObject.Instantiate(Resources.Load<SceneObject>("Ships/Ship")!);
+    }
+
+    [Fact]
+    public void Each_copy_maps_only_its_own_hierarchy_also_one_made_while_another_comes_alive()
+    {
+        EngineHost.Create();
+        Ship.Calls.Clear();
+        RegisterShipTemplate();
+        var template = Resources.Load<SceneObject>("Ships/Ship")!;
+        var templateGun = template.Transform.Find("Gun")!.SceneObject.Get<Gun>()!;
+        var hangarObject = new SceneObject("Hangar");
+        var hangar = hangarObject.AddComponent<Hangar>();
+        hangar.borrowed = templateGun; // outside the hangar: kept, even after a copy of the ship mapped it
+        hangar.own = hangarObject.Transform;
+
+        var first = EngineObject.Instantiate(template);
+        var copy = EngineObject.Instantiate(hangar);
+        var second = copy.built!;
+
+        Assert.Same(templateGun, copy.borrowed);
+        Assert.Same(copy.Transform, copy.own);
+        Assert.Same(hangar, hangarObject.Get<Hangar>());
+        foreach (var ship in new[] { first, second, hangar.built! })
+        {
+            var s = ship.Get<Ship>()!;
+            Assert.Same(ship.Transform.Find("Gun/Muzzle"), s.muzzle);
+            Assert.Same(ship.Transform.Find("Gun")!.SceneObject.Get<Gun>(), s.gun);
+        }
+        Assert.Equal(3, new[] { first, second, hangar.built! }.Distinct().Count());
+    }
+
     public static TheoryData<string, Vector3> Placements => new()
     {
         { "template pose", new Vector3(1, 2, 0) },

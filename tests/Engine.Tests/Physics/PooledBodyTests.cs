@@ -100,4 +100,82 @@ public class PooledBodyTests
             Assert.Equal(2f, body.Pos().y, 3);
         }
     }
+
+    public enum WhileOff { Nothing, Radius, Offset, Trigger }
+
+    /// <summary>
+    /// A pooled shot: its circle goes off when its flight ends, the object goes back to the pool (or,
+    /// unpooled, stays out), and taken out again it is placed, switched on and its circle goes on.
+    /// The circle keeps its fixture (a trigger flag changed meanwhile gets a new one) and the ball
+    /// moves, to the bit, as it does when a new collider takes the old one's place.
+    /// </summary>
+    [Theory]
+    [InlineData(WhileOff.Nothing, true)]
+    [InlineData(WhileOff.Radius, true)]
+    [InlineData(WhileOff.Offset, true)]
+    [InlineData(WhileOff.Trigger, true)]
+    [InlineData(WhileOff.Nothing, false)]
+    [InlineData(WhileOff.Radius, false)]
+    [InlineData(WhileOff.Offset, false)]
+    public void A_circle_switched_off_alone_comes_back_with_its_fixture_and_moves_as_a_new_one_would(WhileOff change, bool throughThePool)
+    {
+        Assert.Equal(Walk(newCollider: true, change, throughThePool), Walk(newCollider: false, change, throughThePool));
+    }
+
+    private static string Walk(bool newCollider, WhileOff change, bool throughThePool)
+    {
+        var host = Host();
+        var hits = Floor().AddComponent<Hits>();
+        var ball = Object("Ball", new Vector2(0f, 3f)).AddComponent<Body2D>();
+        var first = new SceneObject("Part");
+        first.Transform.SetParent(ball.Transform, worldPositionStays: false);
+        var circle = first.AddComponent<CircleCollider>();
+        circle.Radius = 0.5f;
+        host.Steps(40);
+        var fixture = circle.Fixtures[0];
+        circle.Enabled = false;
+        host.Steps(1);
+        if (throughThePool) ball.SceneObject.SetActive(false);
+        host.Steps(1);
+        ball.Transform.Position = new Vector3(2f, 4f, 0f);
+        ball.Velocity = new Vector2(1f, -2f);
+        ball.SceneObject.SetActive(true);
+        if (newCollider)
+        {
+            // Set up before it goes on, so that it is built once, as it now is.
+            EngineObject.Destroy(circle.SceneObject);
+            var part = new SceneObject("New part");
+            part.Transform.SetParent(ball.Transform, worldPositionStays: false);
+            part.SetActive(false);
+            circle = part.AddComponent<CircleCollider>();
+            Apply(circle, change);
+            part.SetActive(true);
+        }
+        else
+        {
+            Apply(circle, change);
+            circle.Enabled = true;
+        }
+        host.Steps(1);
+        if (!newCollider && change != WhileOff.Trigger) Assert.Same(fixture, Assert.Single(circle.Fixtures));
+        int begins = hits.Begins;
+        var walk = new System.Text.StringBuilder();
+        for (int i = 0; i < 60; i++)
+        {
+            host.Steps(1);
+            var p = ball.Pos();
+            var v = ball.Velocity;
+            walk.Append(BitConverter.SingleToInt32Bits(p.x)).Append(',').Append(BitConverter.SingleToInt32Bits(p.y)).Append(',')
+                .Append(BitConverter.SingleToInt32Bits(v.x)).Append(',').Append(BitConverter.SingleToInt32Bits(v.y)).Append(',')
+                .Append(BitConverter.SingleToInt32Bits(ball.Rotation)).Append(';');
+        }
+        return walk.Append(hits.Begins - begins).ToString();
+    }
+
+    private static void Apply(CircleCollider circle, WhileOff change)
+    {
+        circle.Radius = change == WhileOff.Radius ? 0.7f : 0.5f;
+        if (change == WhileOff.Offset) circle.Offset = new Vector2(0.25f, 0f);
+        if (change == WhileOff.Trigger) circle.IsTrigger = true;
+    }
 }

@@ -61,7 +61,19 @@ internal static class RoutineRunner
     {
         var list = owner.Routines;
         if (list == null || list.Count == 0) return;
-        foreach (var h in list.ToArray()) Stop(h, RoutineHandle.RunState.Cancelled);
+        // The routines as they stand now (stopping one may start or stop others), in a pooled copy:
+        // pools switch objects with running routines off all the time.
+        int count = list.Count;
+        var running = System.Buffers.ArrayPool<RoutineHandle>.Shared.Rent(count);
+        list.CopyTo(running);
+        try
+        {
+            for (int i = 0; i < count; i++) Stop(running[i], RoutineHandle.RunState.Cancelled);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<RoutineHandle>.Shared.Return(running, clearArray: true);
+        }
     }
 
     private static void StopAllOn(SceneObject o)
@@ -229,6 +241,14 @@ internal static class RoutineRunner
     private static void DisposeStack(RoutineHandle h)
     {
         // Innermost first, so the iterators' finally blocks run in reverse order of entry.
+        if (h.Stack.Count == 1)
+        {
+            // Most routines nest nothing: no copy for them.
+            var only = h.Stack[0];
+            h.Stack.Clear();
+            DisposeQuietly(h, only, only);
+            return;
+        }
         var stack = h.Stack.ToArray();
         h.Stack.Clear();
         for (int i = stack.Length - 1; i >= 0; i--) DisposeQuietly(h, stack[i], stack[0]);

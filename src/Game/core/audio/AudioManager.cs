@@ -36,6 +36,9 @@ public class AudioManager : Behaviour
     public Dictionary<string, List<AudioEvent>> AudioEvents = new(StringComparer.Ordinal);
     public LinkedList<AudioEmitter> ActiveEmitters = new();
 
+    // The list's nodes of collected emitters, for the next plays: a node holds no emitter while it waits.
+    private readonly Stack<LinkedListNode<AudioEmitter>> _spareNodes = new();
+
     /// <summary>
     /// Bytes allocated on the main thread making, starting and listing the emitters of every play so
     /// far (each play makes its own object); the frame benchmarks tell them apart from the rest.
@@ -142,7 +145,12 @@ public class AudioManager : Behaviour
             AllocationMeter.Enter(typeof(AudioEmitter), "the emitter a play makes");
             var emitter = AudioEmitter.Create(source.Transform, ev);
             emitter.Play();
-            ActiveEmitters.AddLast(emitter);
+            if (_spareNodes.TryPop(out var spare))
+            {
+                spare.Value = emitter;
+                ActiveEmitters.AddLast(spare);
+            }
+            else ActiveEmitters.AddLast(emitter);
             AllocationMeter.Leave();
             EmitterBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             return emitter;
@@ -261,6 +269,8 @@ public class AudioManager : Behaviour
                 ReleasePlay(emitter);
                 if (emitter != null) Destroy(emitter.SceneObject);
                 ActiveEmitters.Remove(node);
+                node.Value = null!;
+                _spareNodes.Push(node);
             }
             node = next;
         }

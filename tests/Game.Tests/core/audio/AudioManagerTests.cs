@@ -100,6 +100,23 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void The_list_of_emitters_holds_the_playing_ones_in_play_order_through_plays_and_collections()
+    {
+        var m = Manager(("TICK", 0.05f, null), ("HUM", 5f, null));
+        var hum = m.Play("HUM", null)!;
+        for (int round = 0; round < 3; round++)
+        {
+            var ticks = new[] { m.Play("TICK", null)!, m.Play("TICK", null)! };
+            Assert.Equal(new[] { hum, ticks[0], ticks[1] }, m.ActiveEmitters);
+            _host.RunFrames(5, Frame); // the ticks end and are collected, the hum plays on
+            Assert.Equal(new[] { hum }, m.ActiveEmitters);
+            Assert.All(ticks, t => Assert.False(t.IsAlive));
+        }
+        var late = m.Play("TICK", null)!;
+        Assert.Equal(new[] { hum, late }, m.ActiveEmitters);
+    }
+
+    [Fact]
     public void A_manager_built_again_over_the_same_bank_is_not_capped_by_the_plays_of_the_old_one()
     {
         var m = Manager(("LANDER", 5f, ev => ev.Limit = 1));
