@@ -167,7 +167,9 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         if (_released) return;
         if (!_inFrame)
         {
+            // The window's clear takes its depth too.
             _window.BeginFrameDrawing();
+            _depthWritten.Remove(0);
             _inFrame = true;
         }
         _screenProjection = Rlgl.GetMatrixProjection();
@@ -230,13 +232,13 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             case CameraClearMode.SolidColor:
                 Color32 c = pass.ClearColor;
                 Rlgl.ClearColor(c.r, c.g, c.b, c.a);
-                Rlgl.ClearScreenBuffers();
+                GlClear.All();
+                DepthCleared();
                 break;
             case CameraClearMode.DepthOnly:
-                // The clear honours the colour mask: with colour writes off only depth is cleared.
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                if (!_depthWritten.Contains(framebuffer)) break;
+                GlClear.DepthOnly();
+                DepthCleared();
                 break;
         }
     }
@@ -628,6 +630,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
 
     private void UnloadTarget(TargetEntry e)
     {
+        _depthWritten.Remove(e.Target.Id);
         Rl.UnloadRenderTexture(e.Target);
         Handles.Textures -= 1;
         Handles.Framebuffers--;

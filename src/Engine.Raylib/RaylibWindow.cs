@@ -180,7 +180,8 @@ public sealed class RaylibWindow : EngineSystem
     internal void BeginFrameDrawing()
     {
         Rl.BeginDrawing();
-        Rl.ClearBackground(ClearColor);
+        Rlgl.ClearColor(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A);
+        GlClear.All();
     }
 
     /// <summary>Saves a requested screenshot, then presents the frame (and polls input).</summary>
