@@ -70,6 +70,8 @@ public sealed unsafe partial class RaylibRenderDevice
 
     private void Bind(in PassState state)
     {
+        // A clear of the window still waiting is sent before another framebuffer is bound.
+        if (state.Framebuffer != 0) SendScreenClear();
         if (state.Framebuffer != 0) Rlgl.EnableFramebuffer(state.Framebuffer);
         else Rlgl.DisableFramebuffer();
         _boundFramebuffer = state.Framebuffer;
