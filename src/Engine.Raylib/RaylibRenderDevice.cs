@@ -239,6 +239,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
                 DepthCleared();
                 break;
             case CameraClearMode.SolidColor:
+                // A target's clear, or the window's under a scissor: a window clear still waiting goes first.
+                SendScreenClear();
                 Color32 c = pass.ClearColor;
                 Rlgl.ClearColor(c.r, c.g, c.b, c.a);
                 GlClear.All();
