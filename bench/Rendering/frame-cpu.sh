@@ -11,10 +11,8 @@
 # build, src/App/bin/Release/ready/Orbitkin, which must be built first). mesa_glthread as set, else true.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-runs=${1:-3}
-shift || true
-starts=("$@")
-[ ${#starts[@]} -eq 0 ] && starts=(HomeSystem InsideBestiary authoring)
+. bench/Rendering/runs.sh
+read_runs 3 "$@"
 read -r -a apps <<<"${ORBITKIN_APPS:-$PWD/src/App/bin/Release/ready/Orbitkin}"
 display=()
 [ -z "${DISPLAY:-}" ] && display=(xvfb-run -a -s "-screen 0 1280x720x24")
@@ -22,8 +20,7 @@ frames=600
 results=$(mktemp)
 for ((round = 1; round <= runs; round++)); do
   for start in "${starts[@]}"; do
-    args=(--scene "$start")
-    [ "$start" = authoring ] && args=(--authoring)
+    read -r -a args <<<"$(start_args "$start")"
     for app in "${apps[@]}"; do
       data=$(mktemp -d)
       load=$(cut -d' ' -f1 /proc/loadavg)
@@ -39,7 +36,7 @@ for ((round = 1; round <= runs; round++)); do
 done
 for start in "${starts[@]}"; do
   for app in "${apps[@]}"; do
-    median=$(awk -v s="$start" -v a="$app" '$1 == s && $2 == a { print $3 }' "$results" | sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else printf "%.1f\n", (v[NR / 2] + v[NR / 2 + 1]) / 2 }')
+    median=$(awk -v s="$start" -v a="$app" '$1 == s && $2 == a { print $3 }' "$results" | median)
     echo "median $start, $app: $median ms of CPU a frame"
   done
 done
