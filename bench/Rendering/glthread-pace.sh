@@ -9,10 +9,8 @@
 # FIRST_ROUND=N numbers the rounds from N (to go on with a series stopped earlier, sides alternating on).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-runs=${1:-10}
-shift || true
-starts=("$@")
-[ ${#starts[@]} -eq 0 ] && starts=(HomeSystem InsideBestiary authoring)
+. bench/Rendering/runs.sh
+read_runs 10 "$@"
 app=(./run.sh)
 [ -n "${ORBITKIN_APP:-}" ] && app=("$ORBITKIN_APP")
 [ -z "${DISPLAY:-}" ] && app=(xvfb-run -a -s "-screen 0 1280x720x24" "${app[@]}")
@@ -22,8 +20,7 @@ for ((round = first; round < first + runs; round++)); do
   sides=(true false)
   ((round % 2 == 0)) && sides=(false true)
   for start in "${starts[@]}"; do
-    args=(--scene "$start")
-    [ "$start" = authoring ] && args=(--authoring)
+    read -r -a args <<<"$(start_args "$start")"
     for side in "${sides[@]}"; do
       data=$(mktemp -d)
       load=$(cut -d' ' -f1 /proc/loadavg)
@@ -37,7 +34,7 @@ for ((round = first; round < first + runs; round++)); do
 done
 for start in "${starts[@]}"; do
   for side in true false; do
-    median=$(awk -v s="$start" -v g="$side" '$1 == s && $2 == g { print $3 }' "$results" | sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else printf "%.2f\n", (v[NR / 2] + v[NR / 2 + 1]) / 2 }')
+    median=$(awk -v s="$start" -v g="$side" '$1 == s && $2 == g { print $3 }' "$results" | median)
     echo "median $start, glthread $side: $median fps"
   done
 done

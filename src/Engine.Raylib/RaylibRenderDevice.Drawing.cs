@@ -68,10 +68,13 @@ public sealed unsafe partial class RaylibRenderDevice
 
     // ---- binding and state ----
 
-    private static void Bind(in PassState state)
+    private void Bind(in PassState state)
     {
+        // A clear of the window still waiting is sent before another framebuffer is bound.
+        if (state.Framebuffer != 0) SendScreenClear();
         if (state.Framebuffer != 0) Rlgl.EnableFramebuffer(state.Framebuffer);
         else Rlgl.DisableFramebuffer();
+        _boundFramebuffer = state.Framebuffer;
         Rlgl.Viewport(0, 0, state.Width, state.Height);
         if (state.Pass.Camera is not null || state.Pass.Width > 0)
         {
@@ -85,6 +88,7 @@ public sealed unsafe partial class RaylibRenderDevice
     private void RestoreScreenState()
     {
         Rlgl.DisableFramebuffer();
+        _boundFramebuffer = 0;
         Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
         Rlgl.SetMatrixProjection(_screenProjection);
         Rlgl.SetMatrixModelView(_screenModelView);
@@ -107,8 +111,20 @@ public sealed unsafe partial class RaylibRenderDevice
         _screenMode = true;
     }
 
-    private static void ApplyState(RenderState state, bool mirrored)
+    // Framebuffers (0: the window's) whose depth a draw may have written since their depth was
+    // last cleared. Depth clears to the far value and the library tests less-or-equal, so in any
+    // other framebuffer a depth test passes every fragment and is left off, and a depth clear
+    // would change nothing and is left out (each costs a pass over every sample of the buffer).
+    private readonly HashSet<uint> _depthWritten = new();
+    private uint _boundFramebuffer;
+
+    /// <summary>The bound framebuffer's depth was cleared.</summary>
+    private void DepthCleared() => _depthWritten.Remove(_boundFramebuffer);
+
+    private void ApplyState(RenderState state, bool mirrored)
     {
+        if (state.DepthWrite && state.DepthTest) _depthWritten.Add(_boundFramebuffer);
+        else if (state.DepthTest && !_depthWritten.Contains(_boundFramebuffer)) state = state with { DepthTest = false };
         if (state.Blend == Rendering.BlendMode.Opaque) Rlgl.DisableColorBlend();
         else
         {
@@ -317,7 +333,8 @@ public sealed unsafe partial class RaylibRenderDevice
             uint previous = Rlgl.GetActiveFramebuffer();
             Rlgl.EnableFramebuffer(e.Target.Id);
             Rlgl.ClearColor(0, 0, 0, 0);
-            Rlgl.ClearScreenBuffers();
+            GlClear.All();
+            _depthWritten.Remove(e.Target.Id);
             if (previous != 0) Rlgl.EnableFramebuffer(previous);
             else Rlgl.DisableFramebuffer();
         }

@@ -167,7 +167,11 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         if (_released) return;
         if (!_inFrame)
         {
-            _window.BeginFrameDrawing();
+            // The window's clear (its depth too) waits for the frame's first drawing.
+            _window.BeginFrameDrawing(clear: false);
+            var c = _window.ClearColor;
+            _screenClear = new Color32(c.R, c.G, c.B, c.A);
+            _depthWritten.Remove(0);
             _inFrame = true;
         }
         _screenProjection = Rlgl.GetMatrixProjection();
@@ -184,7 +188,9 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         if (_released || !_inFrame) return;
         FlushBatch();
         DrawLibraryBatch();
+        SendScreenClear();
         Rlgl.DisableScissorTest();
+        _scissorOn = false;
         RestoreScreenState();
         DrawCalls = _frameDrawCalls;
         _frameDrawCalls = 0;
@@ -227,16 +233,23 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         Rlgl.EnableDepthMask();
         switch (pass.Clear)
         {
+            case CameraClearMode.SolidColor when framebuffer == 0 && !_scissorOn:
+                // Nothing drawn on the window before this clear can show: it replaces one still waiting.
+                _screenClear = pass.ClearColor;
+                DepthCleared();
+                break;
             case CameraClearMode.SolidColor:
+                // A target's clear, or the window's under a scissor: a window clear still waiting goes first.
+                SendScreenClear();
                 Color32 c = pass.ClearColor;
                 Rlgl.ClearColor(c.r, c.g, c.b, c.a);
-                Rlgl.ClearScreenBuffers();
+                GlClear.All();
+                DepthCleared();
                 break;
             case CameraClearMode.DepthOnly:
-                // The clear honours the colour mask: with colour writes off only depth is cleared.
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                if (!_depthWritten.Contains(framebuffer)) break;
+                GlClear.DepthOnly();
+                DepthCleared();
                 break;
         }
     }
@@ -278,6 +291,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         var mesh = item.Mesh;
         if ((uint)item.SubMesh >= (uint)mesh.SubMeshCount || mesh.VertexCount == 0) return;
         bool outside = OutsideView(item, _passes.Peek());
+        if (_screenClear != null && !outside) SendScreenClear(_boundFramebuffer == 0 && CoversView(item, _passes.Peek()));
         if (mesh.GetTopology(item.SubMesh) != MeshTopology.Triangles)
         {
             if (!outside) DrawLines(item);
@@ -341,6 +355,79 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         }
     }
 
+    // The colour the window is to be cleared to (with its depth and stencil) before anything is
+    // drawn on it, or null when sent. A frame whose first drawing on the window overwrites every
+    // one of its samples (the sky) then clears only the depth: the colour clear is a pass over
+    // every sample of the multisampled frame that nothing would show.
+    private Color32? _screenClear;
+    private bool _scissorOn;
+
+    /// <summary>Sends the window's waiting clear; with <paramref name="coveredNext"/> only its depth and stencil (the next draw covers every sample).</summary>
+    private void SendScreenClear(bool coveredNext = false)
+    {
+        if (_screenClear is not { } c) return;
+        _screenClear = null;
+        if (_boundFramebuffer != 0) Rlgl.DisableFramebuffer();
+        Rlgl.EnableDepthMask();
+        if (coveredNext) GlClear.DepthOnly();
+        else
+        {
+            Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+            GlClear.All();
+        }
+        if (_boundFramebuffer != 0) Rlgl.EnableFramebuffer(_boundFramebuffer);
+    }
+
+    /// <summary>
+    /// True when the draw writes every sample of the pass's view whatever was there: an opaque
+    /// quad, both sides drawn, no depth test that could fail (nothing wrote depth since the clear),
+    /// a program that keeps every fragment, and its four corners in front of the camera, within
+    /// the depth range, around the whole view.
+    /// </summary>
+    private bool CoversView(in DrawItem item, in PassState target)
+    {
+        var mesh = item.Mesh;
+        var state = item.Material.State;
+        if (mesh.VertexCount != 4 || mesh.GetTopology(item.SubMesh) != MeshTopology.Triangles || state.Blend != Rendering.BlendMode.Opaque
+            || state.Cull != CullMode.Off || state.DepthTest && _depthWritten.Contains(target.Framebuffer)) return false;
+        var indices = mesh.IndexData(item.SubMesh);
+        if (indices.Length != 6 || indices[0] != indices[3] || indices[2] != indices[4]) return false;
+        if (item.Material.Shader.FragmentSource.Contains("discard", StringComparison.Ordinal)) return false;
+        var m = target.Pass.ViewProjection * item.Model;
+        var vertices = mesh.VertexData;
+        // The quad's corners in order around it: a, b, c of the first triangle and the second's last.
+        Span<Vector2> corner = stackalloc Vector2[4];
+        ReadOnlySpan<int> order = [indices[0], indices[1], indices[2], indices[5]];
+        for (int i = 0; i < 4; i++)
+        {
+            var p = vertices[order[i]];
+            float x = m.m00 * p.x + m.m01 * p.y + m.m02 * p.z + m.m03;
+            float y = m.m10 * p.x + m.m11 * p.y + m.m12 * p.z + m.m13;
+            float z = m.m20 * p.x + m.m21 * p.y + m.m22 * p.z + m.m23;
+            float w = m.m30 * p.x + m.m31 * p.y + m.m32 * p.z + m.m33;
+            if (!(w > 1e-6f) || !(MathF.Abs(z) < w)) return false;
+            corner[i] = new Vector2(x / w, y / w);
+        }
+        // Convex (every turn the same way), and every corner of the view, a little beyond it, on
+        // the inner side of each edge: then the two triangles cover the whole view.
+        int turn = MathF.Sign(Cross(corner[1] - corner[0], corner[2] - corner[1]));
+        if (turn == 0) return false;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = corner[i];
+            var edge = corner[(i + 1) % 4] - a;
+            if (MathF.Sign(Cross(edge, corner[(i + 2) % 4] - corner[(i + 1) % 4])) != turn) return false;
+            for (int k = 0; k < 4; k++)
+            {
+                var viewCorner = new Vector2(k % 2 == 0 ? -1.001f : 1.001f, k < 2 ? -1.001f : 1.001f);
+                if (MathF.Sign(Cross(edge, viewCorner - a)) != turn) return false;
+            }
+        }
+        return true;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.x * b.y - a.y * b.x;
+
     // Pixels beyond the view's edge a draw may reach and still be sent: widened lines and rounding.
     private const float ViewMarginPixels = 8f;
 
@@ -376,6 +463,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         if (_released) return;
         FlushBatch();
         DrawLibraryBatch();
+        SendScreenClear();
         var program = ProgramFor(material.Shader);
         if (program == null) return;
         PassState target;
@@ -413,6 +501,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             return;
         }
         EnterScreenMode();
+        SendScreenClear();
         // Bilinear pictures sampled only inside them draw from the atlas page, so the interface's
         // panels, icons and text share one run of triangles.
         uint id;
@@ -472,6 +561,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         if (_released) return;
         DrawLibraryBatch();
+        SendScreenClear();
+        _scissorOn = rect != null;
         if (rect is not { } r)
         {
             Rlgl.DisableScissorTest();
@@ -490,6 +581,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         if (_released || result.Length == 0) return result;
         FlushBatch();
         DrawLibraryBatch();
+        SendScreenClear();
         if (source != null)
         {
             var t = EnsureTarget(source);
@@ -628,6 +720,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
 
     private void UnloadTarget(TargetEntry e)
     {
+        _depthWritten.Remove(e.Target.Id);
         Rl.UnloadRenderTexture(e.Target);
         Handles.Textures -= 1;
         Handles.Framebuffers--;

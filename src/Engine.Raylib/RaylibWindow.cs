@@ -176,11 +176,13 @@ public sealed class RaylibWindow : EngineSystem
         PresentFrame();
     }
 
-    /// <summary>Opens the frame's drawing and clears it to <see cref="ClearColor"/>.</summary>
-    internal void BeginFrameDrawing()
+    /// <summary>Opens the frame's drawing and clears it to <see cref="ClearColor"/> (unless <paramref name="clear"/> is false: the caller clears it).</summary>
+    internal void BeginFrameDrawing(bool clear = true)
     {
         Rl.BeginDrawing();
-        Rl.ClearBackground(ClearColor);
+        if (!clear) return;
+        Rlgl.ClearColor(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A);
+        GlClear.All();
     }
 
     /// <summary>Saves a requested screenshot, then presents the frame (and polls input).</summary>
