@@ -68,13 +68,20 @@ public sealed partial class AudioRenderer
         Rendered?.Invoke(output, now);
     }
 
-    // A frame's commands reached the card's thread this long after the frame's time: the 99th percentile of the
-    // window's needs, plus the margin, is the delay.
-    private void NoteNeed(long need)
+    // Frames' commands reached the card's thread this long after their frames' times: the 99th percentile of the
+    // window's needs, plus the margin, is the delay (worked out once a block, however many frames came).
+    private void NoteNeeds(int from, int to, long taken)
     {
-        _needs[_needAt] = need;
-        _needAt = (_needAt + 1) % NeedWindow;
-        if (_needCount < NeedWindow) _needCount++;
+        bool any = false;
+        for (int i = from; i < to; i++)
+        {
+            if (_pending[i].Kind != CommandKind.Frame) continue;
+            _needs[_needAt] = taken - _pending[i].Stamp;
+            _needAt = (_needAt + 1) % NeedWindow;
+            if (_needCount < NeedWindow) _needCount++;
+            any = true;
+        }
+        if (!any) return;
         Array.Copy(_needs, _sortedNeeds, _needCount);
         Array.Sort(_sortedNeeds, 0, _needCount);
         long p99 = _sortedNeeds[Math.Max(0, (int)Math.Ceiling(_needCount * 0.99) - 1)];
@@ -113,9 +120,7 @@ public sealed partial class AudioRenderer
             from = _pendingHead + _pendingCount;
             _pendingCount += added;
         }
-        if (taken == 0 || _framesRendered < SampleRate) return;
-        for (int i = from; i < from + added; i++)
-            if (_pending[i].Kind == CommandKind.Frame) NoteNeed(taken - _pending[i].Stamp);
+        if (taken != 0 && _framesRendered >= SampleRate) NoteNeeds(from, from + added, taken);
     }
 
     private void ApplyNext()

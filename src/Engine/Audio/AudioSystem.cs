@@ -200,7 +200,8 @@ public sealed class AudioSystem : EngineSystem
         _renderer.ReadBack();
         foreach (var source in AudioRuntime.PlayingSnapshot())
         {
-            if (source.VoiceOwner != _renderer || !source.IsPlaying) continue;
+            // A source played again since its voice last reported goes on with the new play, whatever the old did.
+            if (source.VoiceOwner != _renderer || !source.IsPlaying || source.Restarted) continue;
             if (!_renderer.TryGetVoice(source.VoiceSlot, source.VoiceSerial, out double position, out bool ended)) continue;
             if (!source.Sought) source.Position = position;
             if (ended) source.Finish();
