@@ -155,8 +155,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (_fault != null) Log.Error($"Audio: mixing failed {Interlocked.Read(ref _faults)} times, first with {_fault}");
         if (renderer != null)
             Log.Info(FormattableString.Invariant(
-                $"Audio: sounds {renderer.DelayTicks * 1000.0 / Stopwatch.Frequency:F1} ms after their frame (the card's period {renderer.CardPeriodTicks * 1000.0 / Stopwatch.Frequency:F1} ms); {renderer.LateStarts} started late"));
+                $"Audio: sounds {Ms(renderer.DelayTicks):F1} ms after their frame (the card's period {Ms(renderer.CardPeriodTicks):F1} ms); {renderer.LateStarts} started late; the longest block took {Ms(renderer.LongestMixTicks):F2} ms to mix"));
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>
     /// PulseAudio (and what stands in for it) takes a stream in large bursts unless the stream asks for a latency;

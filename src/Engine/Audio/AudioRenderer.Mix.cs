@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Orbitkin.Engine.Audio;
 
 // The rendering thread: commands applied at their frame, the voices mixed, the master and limiter, the read-back.
@@ -63,8 +65,10 @@ public sealed partial class AudioRenderer
         }
         MixVoices(output, at, frames);
         Master(output);
-        Publish();
+        Publish(card: true);
         _framesRendered += frames;
+        long spent = Stopwatch.GetTimestamp() - now;
+        if (spent > _longestMix) Volatile.Write(ref _longestMix, spent);
         Rendered?.Invoke(output, now);
     }
 
@@ -99,8 +103,13 @@ public sealed partial class AudioRenderer
     // once the card has played a second (its start is slow and not what it does after).
     private void TakePosted(long taken = 0)
     {
+        // The card's thread never waits for the lock: a main thread put off while holding it (a busy machine)
+        // would make the card wait too. Whatever it did not take now it takes with the next block.
+        bool card = taken != 0;
+        if (card ? !Monitor.TryEnter(_gate) : Enter())
+            return;
         int from, added;
-        lock (_gate)
+        try
         {
             added = _postedCount;
             if (added > 0)
@@ -120,7 +129,18 @@ public sealed partial class AudioRenderer
             from = _pendingHead + _pendingCount;
             _pendingCount += added;
         }
-        if (taken != 0 && _framesRendered >= SampleRate) NoteNeeds(from, from + added, taken);
+        finally
+        {
+            Monitor.Exit(_gate);
+        }
+        if (card && _framesRendered >= SampleRate) NoteNeeds(from, from + added, taken);
+    }
+
+    // Takes the lock, waiting; false, so that it reads as the other half of a TryEnter that failed.
+    private bool Enter()
+    {
+        Monitor.Enter(_gate);
+        return false;
     }
 
     private void ApplyNext()
@@ -268,10 +288,13 @@ public sealed partial class AudioRenderer
         for (int i = 0; i < output.Length; i++) output[i] = AudioSystem.Limit(output[i] * AudioSystem.MasterGain);
     }
 
-    // Every voice's position and end, for the posting thread's next read-back.
-    private void Publish()
+    // Every voice's position and end, for the posting thread's next read-back (the card's thread skips a block's
+    // report rather than wait for the lock).
+    private void Publish(bool card = false)
     {
-        lock (_gate)
+        if (card ? !Monitor.TryEnter(_gate) : Enter())
+            return;
+        try
         {
             for (int i = 0; i < _voiceTop; i++)
             {
@@ -280,6 +303,10 @@ public sealed partial class AudioRenderer
                 _status[i] = new VoiceStatus { Serial = v.Serial, Position = v.Position, Ended = v.Ended };
             }
             if (_voiceTop > _statusTop) _statusTop = _voiceTop;
+        }
+        finally
+        {
+            Monitor.Exit(_gate);
         }
     }
 }

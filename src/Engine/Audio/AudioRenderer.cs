@@ -60,6 +60,7 @@ public sealed partial class AudioRenderer
     private readonly long[] _sortedNeeds = new long[NeedWindow];
     private int _needCount, _needAt;
     private long _framesRendered;
+    private long _longestMix;
     private long _lateStarts;
     private long _latestStartTicks;
 
@@ -96,6 +97,12 @@ public sealed partial class AudioRenderer
 
     /// <summary>Called on the card's thread after each block <see cref="Render"/> mixed (for measurements).</summary>
     public BlockRendered? Rendered { get; set; }
+
+    /// <summary>
+    /// The longest a block took to mix on the card's thread (ticks, from the card's call): longer than the card's
+    /// period, and the card went without.
+    /// </summary>
+    public long LongestMixTicks => Volatile.Read(ref _longestMix);
 
     /// <summary>The card's longest period lately, in ticks (see <see cref="CardClock.PeriodTicks"/>).</summary>
     public long CardPeriodTicks { get; private set; }
