@@ -22,10 +22,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private const int StreamBlockFrames = 256;
 
     /// <summary>
-    /// The latency the game asks PulseAudio for (ms), unless the player's environment names one: its own default
-    /// buffers a quarter of a second's worth of blocks in bursts.
+    /// The stream latency the game asks PulseAudio for (ms), unless the player's environment names one. Raylib's
+    /// audio layer asks for 25 ms, which PulseAudio takes in blocks of about 19 ms; at 15 ms they are about 11 ms,
+    /// so a sound waits less for its block, while a busy machine underruns no more often than at the default (10 ms
+    /// and less underran several times as often on a loaded machine).
     /// </summary>
-    public const int PulseLatencyMilliseconds = 10;
+    public const int PulseLatencyMilliseconds = 15;
 
     // The open device's renderer and its faults, for the audio thread's callback (Raylib's callback carries no state of its own).
     private static AudioRenderer? _playing;
