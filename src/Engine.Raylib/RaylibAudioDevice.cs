@@ -21,14 +21,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Frames per block of Raylib's own stream buffer (its audio thread asks for frames in blocks of its own).</summary>
     private const int StreamBlockFrames = 256;
 
-    /// <summary>
-    /// The stream latency the game asks PulseAudio for (ms), unless the player's environment names one. Raylib's
-    /// audio layer asks for 25 ms, which PulseAudio takes in blocks of about 19 ms; at 15 ms they are about 11 ms,
-    /// so a sound waits less for its block, while a busy machine underruns no more often than at the default (10 ms
-    /// and less underran several times as often on a loaded machine).
-    /// </summary>
-    public const int PulseLatencyMilliseconds = 15;
-
     // The open device's renderer and its faults, for the audio thread's callback (Raylib's callback carries no state of its own).
     private static AudioRenderer? _playing;
     private static Exception? _fault;
@@ -55,7 +47,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         // machine without sound gives exactly one warning.
         Rl.SetTraceLogLevel(TraceLogLevel.None);
         bool quietAlsa = SetAlsaErrorsQuiet(true);
-        AskPulseForShortBlocks();
         try
         {
             Rl.InitAudioDevice();
@@ -161,23 +152,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    /// <summary>
-    /// PulseAudio (and what stands in for it) takes a stream in large bursts unless the stream asks for a latency;
-    /// Raylib opens its device with none, so ask through PulseAudio's own environment variable, which the player
-    /// may set to override this. The variable goes into the process environment the native library reads.
-    /// </summary>
-    private static void AskPulseForShortBlocks()
-    {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") != null) return;
-        string value = PulseLatencyMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Environment.SetEnvironmentVariable("PULSE_LATENCY_MSEC", value);
-        if (NativeLibrary.TryLoad("libc.so.6", out nint libc) && NativeLibrary.TryGetExport(libc, "setenv", out nint setenv))
-        {
-            byte[] name = "PULSE_LATENCY_MSEC\0"u8.ToArray(), text = System.Text.Encoding.ASCII.GetBytes(value + "\0");
-            fixed (byte* n = name, t = text) ((delegate* unmanaged[Cdecl]<byte*, byte*, int, int>)setenv)(n, t, 0);
-        }
-    }
 
     /// <summary>Lets <see cref="AudioClips"/> load the compressed formats Raylib can decode (no device needed).</summary>
     public static void RegisterDecoders()
