@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -8,29 +9,26 @@ using Rl = Raylib_cs.Raylib;
 namespace Orbitkin.Engine.Raylib;
 
 /// <summary>
-/// The sound card through Raylib: one stereo float stream whose frames Raylib's audio thread takes, as it
-/// plays, from an <see cref="AudioQueue"/> that the engine's mixer tops up every frame. A sound started in a
-/// frame is therefore heard about <see cref="TargetFrames"/> frames later (35 ms), evenly, instead of waiting
-/// for the next of two large blocks. Panning, looping and volumes are all done by our mixer, so Raylib's own
+/// The sound card through Raylib: one stereo float stream whose blocks Raylib's audio thread fills, as the card
+/// plays, by mixing the engine's voices right there (<see cref="AudioRenderer.Render"/>). A sound started in a frame
+/// is heard a steady delay after the frame's start (the card's period and a little, see the renderer), and a main
+/// thread that stalls cannot starve the card. Panning, looping and volumes are all done by our mixer, so Raylib's own
 /// per-stream pan (which runs backwards) is never used. Also decodes ogg, mp3 and flac files for
 /// <see cref="AudioClips"/>.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
-    /// <summary>Frames kept queued for the card: about 35 ms, two video frames and a little, so a frame that comes a little late does not starve it.</summary>
-    public const int TargetFrames = 1536;
-
-    /// <summary>The most the queue grows to on a machine that cannot keep up: about 186 ms.</summary>
-    public const int MaxQueueFrames = 8192;
-
     /// <summary>Frames per block of Raylib's own stream buffer (its audio thread asks for frames in blocks of its own).</summary>
     private const int StreamBlockFrames = 256;
 
-    // The open device's queue, for the audio thread's callback (Raylib's callback carries no state of its own).
-    private static AudioQueue? _playing;
+    // The open device's renderer and its faults, for the audio thread's callback (Raylib's callback carries no state of its own).
+    private static AudioRenderer? _playing;
+    private static Exception? _fault;
+    private static long _faults;
 
     private AudioStream _stream;
     private bool _open;
+    private bool _started;
 
     private RaylibAudioDevice(int sampleRate) => SampleRate = sampleRate;
 
@@ -66,9 +64,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 Log.Warning("The audio device opened but gave no output stream; sound is silent.");
                 return new SilentAudioDevice(sampleRate);
             }
-            _playing = device.Queue;
-            Rl.SetAudioStreamCallback(device._stream, &Fill);
-            Rl.PlayAudioStream(device._stream);
             device._open = true;
             return device;
         }
@@ -99,24 +94,46 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
     }
 
-    /// <summary>The frames on their way to the card; its underrun count tells whether the game kept up.</summary>
-    public AudioQueue Queue { get; } = new(TargetFrames, MaxQueueFrames);
+    public bool Pulls => true;
 
-    public int FramesWanted(double unscaledDelta) => _open ? Queue.FramesWanted() : 0;
+    public int FramesWanted(double unscaledDelta) => 0;
 
     public void Submit(ReadOnlySpan<float> frames)
     {
-        if (_open) Queue.Write(frames);
     }
 
-    // Raylib's audio thread: the next frames for the card, from the queue (silence when there is none).
+    /// <summary>Starts the card: from now on its thread mixes <paramref name="renderer"/>'s voices for each block.</summary>
+    public void Start(AudioRenderer renderer)
+    {
+        if (!_open || _started) return;
+        _started = true;
+        _playing = renderer;
+        Rl.SetAudioStreamCallback(_stream, &Fill);
+        Rl.PlayAudioStream(_stream);
+    }
+
+    // Raylib's audio thread: the next frames for the card, mixed now (silence when there is no renderer). Nothing
+    // may be thrown back into native code: a fault plays silence and is reported when the device closes.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Fill(void* buffer, uint frames)
     {
         var into = new Span<float>(buffer, checked((int)frames * 2));
-        var queue = _playing;
-        if (queue == null) into.Clear();
-        else queue.ReadInto(into);
+        var renderer = _playing;
+        if (renderer == null)
+        {
+            into.Clear();
+            return;
+        }
+        try
+        {
+            renderer.Render(into, Stopwatch.GetTimestamp());
+        }
+        catch (Exception e)
+        {
+            into.Clear();
+            _fault ??= e;
+            Interlocked.Increment(ref _faults);
+        }
     }
 
     public void Close()
@@ -124,11 +141,17 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (!_open) return;
         _open = false;
         Rl.StopAudioStream(_stream);
+        var renderer = _playing;
         _playing = null;
         Rl.UnloadAudioStream(_stream);
         Rl.CloseAudioDevice();
-        Log.Info(FormattableString.Invariant($"Audio: {Queue.Underruns} underruns; {Queue.TargetFrames * 1000.0 / SampleRate:F0} ms queued at the end"));
+        if (_fault != null) Log.Error($"Audio: mixing failed {Interlocked.Read(ref _faults)} times, first with {_fault}");
+        if (renderer != null)
+            Log.Info(FormattableString.Invariant(
+                $"Audio: sounds {Ms(renderer.DelayTicks):F1} ms after their frame (the card's period {Ms(renderer.CardPeriodTicks):F1} ms); {renderer.LateStarts} started late; the longest block took {Ms(renderer.LongestMixTicks):F2} ms to mix"));
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Lets <see cref="AudioClips"/> load the compressed formats Raylib can decode (no device needed).</summary>
     public static void RegisterDecoders()

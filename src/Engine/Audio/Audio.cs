@@ -94,6 +94,7 @@ internal static class AudioRuntime
     public static void Stopped(AudioSource source)
     {
         if (Playing.Remove(source)) _dirty = true;
+        _system?.Release(source);
         if (source.DestroyWhenDone) PendingOneShots.Add(source);
     }
 

@@ -4,7 +4,8 @@ namespace Orbitkin.Engine.Audio;
 /// Where the mixed sound goes: stereo float frames at <see cref="SampleRate"/>. The audio system
 /// asks it, in the audio phase of each frame, how many frames it takes now and hands them over; the
 /// sources' playback positions advance by exactly what is mixed, so what plays and what the game
-/// sees as playing never disagree.
+/// sees as playing never disagree. A sound card instead pulls (<see cref="Pulls"/>): its own thread
+/// mixes each block as it plays.
 /// </summary>
 public interface IAudioDevice
 {
@@ -22,6 +23,19 @@ public interface IAudioDevice
 
     /// <summary>Takes <c>frames.Length / 2</c> interleaved left/right frames; only called when <see cref="NeedsSamples"/> is true.</summary>
     void Submit(ReadOnlySpan<float> frames);
+
+    /// <summary>
+    /// True when the device's own thread asks for the frames as it plays (a sound card): the audio system then hands
+    /// it the renderer once (<see cref="Start"/>), never calls <see cref="FramesWanted"/> or <see cref="Submit"/>, and
+    /// only posts each frame's changes to the renderer.
+    /// </summary>
+    bool Pulls => false;
+
+    /// <summary>
+    /// For a device that pulls: from now on its thread fills each block it plays with
+    /// <see cref="AudioRenderer.Render"/> of this renderer.
+    /// </summary>
+    void Start(AudioRenderer renderer) { }
 
     /// <summary>A source started playing (for recording devices).</summary>
     void OnPlay(AudioSource source) { }

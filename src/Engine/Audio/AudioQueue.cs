@@ -10,7 +10,8 @@ namespace Orbitkin.Engine.Audio;
 /// frames plays silence for the rest and counts an underrun, and the target grows by a step (up to
 /// <see cref="MaxTargetFrames"/>) so that a machine that cannot keep up gets a longer, steady delay instead of
 /// gaps; after ten seconds without one it steps back down.
-/// One writer thread and one reader thread.
+/// One writer thread and one reader thread. The game's card no longer uses it (its own thread mixes, see
+/// <see cref="AudioRenderer"/>): it stays as the latency bench's earlier feed.
 /// </summary>
 public sealed class AudioQueue
 {

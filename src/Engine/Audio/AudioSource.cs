@@ -130,7 +130,9 @@ public sealed class AudioSource : Component
         get => _clip == null ? 0f : (float)(Position / _clip.Frequency);
         set
         {
-            if (_clip != null) Position = Math.Clamp(value, 0f, _clip.Length) * (double)_clip.Frequency;
+            if (_clip == null) return;
+            Position = Math.Clamp(value, 0f, _clip.Length) * (double)_clip.Frequency;
+            Sought = true;
         }
     }
 
@@ -138,10 +140,20 @@ public sealed class AudioSource : Component
     internal double Position { get; set; }
 
     /// <summary>
-    /// The left and right gains the mixer reached at the end of the last frames it mixed; the next frames ramp
-    /// from them to the gains of the moment, sample by sample. Unset (NaN) until the first frames of a play.
+    /// The voice that plays it (see <see cref="AudioRenderer"/>): the renderer, its slot (−1 for none) and the play's
+    /// serial. Main thread.
     /// </summary>
-    internal (float Left, float Right) MixedGains { get; set; } = (float.NaN, float.NaN);
+    internal AudioRenderer? VoiceOwner { get; set; }
+
+    internal int VoiceSlot { get; set; } = -1;
+
+    internal long VoiceSerial { get; set; }
+
+    /// <summary>Played (again) since the audio phase last started its voice.</summary>
+    internal bool Restarted { get; set; }
+
+    /// <summary>Its <see cref="Time"/> was set since the audio phase last passed it on.</summary>
+    internal bool Sought { get; set; }
 
     /// <summary>Set on the temporary sources of <see cref="Audio.PlayAt"/>: their object goes once the sound ends.</summary>
     internal bool DestroyWhenDone { get; set; }
@@ -159,7 +171,8 @@ public sealed class AudioSource : Component
         }
         if (_clip == null) return;
         Position = 0;
-        MixedGains = (float.NaN, float.NaN);
+        Restarted = true;
+        Sought = false;
         IsPlaying = true;
         AudioRuntime.Started(this);
     }

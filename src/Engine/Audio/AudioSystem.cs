@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -36,29 +37,63 @@ public sealed class AudioSystem : EngineSystem
     public const float LimiterCeiling = 0.98f;
 
     private const int MaxChunksPerFrame = 16;
+
+    /// <summary>The longest gain ramp for a card's thread (frames): a change ramps over its frame's real time, at most this.</summary>
+    private const int MaxRampFrames = 8192;
+
     private float[] _mix = Array.Empty<float>();
+    private readonly AudioRenderer _renderer;
+    private long _frameTicks;
 
     /// <param name="device">Where the mix goes; null for a silent device.</param>
     public AudioSystem(IAudioDevice? device = null)
     {
         Device = device ?? new SilentAudioDevice();
+        _renderer = new AudioRenderer(Device.SampleRate);
         AudioRuntime.Attach(this);
         AudioClips.InstallFileLoaders();
+        if (Device.Pulls) Device.Start(_renderer);
     }
 
     /// <summary>The output device.</summary>
     public IAudioDevice Device { get; }
 
+    /// <summary>The voices and their mix: on the card's thread for a device that pulls, else in <see cref="UpdateAudio"/>.</summary>
+    public AudioRenderer Renderer => _renderer;
+
+    /// <summary>Notes the frame's start: the time its sounds are placed from on a card that pulls.</summary>
+    public override void BeginFrame() => _frameTicks = Stopwatch.GetTimestamp();
+
+    /// <summary>
+    /// Hands the frame's changes to the voices. A device that pulls mixes on its own thread: first what it played
+    /// since the last frame is read back (ends, positions), then the frame's commands go out stamped with the frame's
+    /// start. Any other device is fed here: the commands apply at once and the frames it wants are mixed and read back.
+    /// </summary>
     public override void UpdateAudio()
     {
         AudioRuntime.Attach(this);
         var listener = Audio.ListenerPosition;
         double dt = Clock.UnscaledDelta;
-        for (int chunk = 0; chunk < MaxChunksPerFrame; chunk++)
+        if (Device.Pulls)
         {
-            int frames = Device.FramesWanted(chunk == 0 ? dt : 0);
-            if (frames <= 0) break;
-            Mix(frames, listener);
+            ReadBack();
+            Queue(listener, (int)Math.Clamp(dt * Device.SampleRate, 1, MaxRampFrames));
+            _renderer.Post(_frameTicks != 0 ? _frameTicks : Stopwatch.GetTimestamp());
+        }
+        else
+        {
+            for (int chunk = 0; chunk < MaxChunksPerFrame; chunk++)
+            {
+                int frames = Device.FramesWanted(chunk == 0 ? dt : 0);
+                if (frames <= 0) break;
+                if (chunk == 0)
+                {
+                    Queue(listener, frames);
+                    _renderer.Post(0);
+                }
+                Mix(frames);
+                ReadBack();
+            }
         }
         AudioRuntime.CollectOneShots();
     }
@@ -108,16 +143,9 @@ public sealed class AudioSystem : EngineSystem
         return (gain * MathF.Min(1f, 1f - pan), gain * MathF.Min(1f, 1f + pan));
     }
 
-    private void Mix(int frames, Vector3 listener)
+    // Commands for every playing source: a start for a new play, else its gains, pitch and loop of the moment.
+    private void Queue(Vector3 listener, int rampFrames)
     {
-        bool samples = Device.NeedsSamples;
-        int length = frames * 2;
-        if (samples)
-        {
-            if (_mix.Length < length) _mix = new float[length];
-            Array.Clear(_mix, 0, length);
-        }
-
         foreach (var source in AudioRuntime.PlayingSnapshot())
         {
             if (!source.IsAlive || !source.IsPlaying) continue;
@@ -128,17 +156,65 @@ public sealed class AudioSystem : EngineSystem
                 continue;
             }
             // A pitch of 0 or less holds the sound: it neither advances nor ends.
-            if (source.Pitch <= 0f) continue;
-            double step = clip.Frequency / (double)Device.SampleRate * source.Pitch;
-            bool ended = samples ? Render(source, clip, step, frames, listener) : Advance(source, clip, step * frames);
+            double step = source.Pitch <= 0f ? 0 : clip.Frequency / (double)Device.SampleRate * source.Pitch;
+            var (left, right) = ChannelGains(source, listener);
+            bool ours = source.VoiceOwner == _renderer && source.VoiceSlot >= 0;
+            if (!ours || source.Restarted)
+            {
+                int slot = _renderer.Start(ours ? source.VoiceSlot : -1, clip, step, source.Loop, left, right, source.Position, out long serial);
+                if (slot < 0)
+                {
+                    source.Finish(); // every voice is taken: the newest play is not heard
+                    continue;
+                }
+                (source.VoiceOwner, source.VoiceSlot, source.VoiceSerial) = (_renderer, slot, serial);
+                source.Restarted = source.Sought = false;
+                continue;
+            }
+            _renderer.Update(source.VoiceSlot, source.VoiceSerial, step, source.Loop, left, right, rampFrames);
+            if (source.Sought)
+            {
+                _renderer.Seek(source.VoiceSlot, source.VoiceSerial, source.Position);
+                source.Sought = false;
+            }
+        }
+    }
+
+    // Mixes the frames a fed device wants (or only moves the voices on, for one that needs no samples).
+    private void Mix(int frames)
+    {
+        if (!Device.NeedsSamples)
+        {
+            _renderer.RenderNow(Span<float>.Empty, frames);
+            return;
+        }
+        int length = frames * 2;
+        if (_mix.Length < length) _mix = new float[length];
+        _renderer.RenderNow(_mix.AsSpan(0, length), frames);
+        Device.Submit(_mix.AsSpan(0, length));
+    }
+
+    // Where each voice got to; a voice that reached its end finishes its source.
+    private void ReadBack()
+    {
+        _renderer.ReadBack();
+        foreach (var source in AudioRuntime.PlayingSnapshot())
+        {
+            // A source played again since its voice last reported goes on with the new play, whatever the old did.
+            if (source.VoiceOwner != _renderer || !source.IsPlaying || source.Restarted) continue;
+            if (!_renderer.TryGetVoice(source.VoiceSlot, source.VoiceSerial, out double position, out bool ended)) continue;
+            if (!source.Sought) source.Position = position;
             if (ended) source.Finish();
         }
+    }
 
-        if (samples)
-        {
-            for (int i = 0; i < length; i++) _mix[i] = Limit(_mix[i] * MasterGain);
-            Device.Submit(_mix.AsSpan(0, length));
-        }
+    /// <summary>A source stopped: its voice stops too (at its frame's place on a card that pulls).</summary>
+    internal void Release(AudioSource source)
+    {
+        if (source.VoiceOwner != _renderer || source.VoiceSlot < 0) return;
+        _renderer.Stop(source.VoiceSlot, source.VoiceSerial);
+        source.VoiceSlot = -1;
+        source.VoiceOwner = null;
     }
 
     /// <summary>
@@ -154,82 +230,5 @@ public sealed class AudioSystem : EngineSystem
         const float room = LimiterCeiling - LimiterKnee;
         float bent = LimiterKnee + room * MathF.Tanh((size - LimiterKnee) / room);
         return sample < 0f ? -bent : bent;
-    }
-
-    /// <summary>Moves a source on without reading samples; true when it reached its end.</summary>
-    private static bool Advance(AudioSource source, AudioClip clip, double frames)
-    {
-        double pos = source.Position + frames;
-        int count = clip.SampleCount;
-        if (pos >= count)
-        {
-            if (!source.Loop)
-            {
-                source.Position = count;
-                return true;
-            }
-            pos %= count;
-        }
-        source.Position = pos;
-        return false;
-    }
-
-    /// <summary>
-    /// Adds a source's next frames to the mix; true when it reached its end. A change of gain since the last
-    /// frames (a fade, a volume, a move) ramps across these frames sample by sample, so it never steps; a
-    /// sound's first frames start at their gain.
-    /// </summary>
-    private bool Render(AudioSource source, AudioClip clip, double step, int frames, Vector3 listener)
-    {
-        var (gl, gr) = ChannelGains(source, listener);
-        var (fromL, fromR) = source.MixedGains;
-        if (float.IsNaN(fromL)) (fromL, fromR) = (gl, gr);
-        source.MixedGains = (gl, gr);
-        bool ramps = fromL != gl || fromR != gr;
-        float rampL = (gl - fromL) / frames, rampR = (gr - fromR) / frames;
-        float[] data = clip.Data;
-        int count = clip.SampleCount;
-        bool stereo = clip.Channels == 2;
-        bool loop = source.Loop;
-        double pos = source.Position;
-        for (int i = 0; i < frames; i++)
-        {
-            int i0 = (int)pos;
-            float frac = (float)(pos - i0);
-            int i1 = i0 + 1 < count ? i0 + 1 : loop ? 0 : i0;
-            float l, r;
-            if (stereo)
-            {
-                l = data[2 * i0] + (data[2 * i1] - data[2 * i0]) * frac;
-                r = data[2 * i0 + 1] + (data[2 * i1 + 1] - data[2 * i0 + 1]) * frac;
-            }
-            else
-            {
-                l = r = data[i0] + (data[i1] - data[i0]) * frac;
-            }
-            if (ramps)
-            {
-                _mix[2 * i] += l * (fromL + rampL * (i + 1));
-                _mix[2 * i + 1] += r * (fromR + rampR * (i + 1));
-            }
-            else
-            {
-                _mix[2 * i] += l * gl;
-                _mix[2 * i + 1] += r * gr;
-            }
-
-            pos += step;
-            if (pos >= count)
-            {
-                if (!loop)
-                {
-                    source.Position = count;
-                    return true;
-                }
-                pos %= count;
-            }
-        }
-        source.Position = pos;
-        return false;
     }
 }
