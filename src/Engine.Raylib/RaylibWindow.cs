@@ -105,7 +105,10 @@ public sealed class RaylibWindow : EngineSystem
     public void Open()
     {
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        bool multisampled = Multisampled(Environment.GetEnvironmentVariable, HasRenderNode);
+        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
+        else Log.Info("No graphics card found (software rendering): the window draws without multisampling");
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         Opening = true;
@@ -122,6 +125,34 @@ public sealed class RaylibWindow : EngineSystem
         Rl.SetTargetFPS(_options.TargetFps);
         _open = true;
         UpdateScreen();
+    }
+
+    /// <summary>
+    /// Whether the window asks for 4x multisampled edges. A software rasteriser (no graphics card: Linux without a
+    /// render node, or software GL forced with LIBGL_ALWAYS_SOFTWARE) spends about half of a frame on the extra
+    /// samples, so it draws single-sampled and keeps the pace; ORBITKIN_MSAA=1 or 0 decides it either way.
+    /// </summary>
+    public static bool Multisampled(Func<string, string?> environment, Func<bool> hasRenderNode)
+    {
+        switch (environment("ORBITKIN_MSAA")?.Trim())
+        {
+            case "1": return true;
+            case "0": return false;
+        }
+        if (environment("LIBGL_ALWAYS_SOFTWARE") is { } forced && forced.Trim() is not ("" or "0" or "false")) return false;
+        return !OperatingSystem.IsLinux() || hasRenderNode();
+    }
+
+    private static bool HasRenderNode()
+    {
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     /// <summary>
