@@ -49,13 +49,11 @@ if [ ! -f "$app" ] || [ ! -x "$out/Orbitkin" ] || [ -n "$(changed)" ]; then
   # An unchanged build leaves the old file time: mark the build as newer than the sources.
   touch "$app"
 fi
-# Mesa's GL drivers (the software rasteriser under Xvfb among them) take the game's GL calls on a
-# thread of their own, so the main thread spends less of each frame in the driver; the pictures are
-# the same. mesa_glthread=false in the environment turns it off. Mesa notes on standard error that an
-# option was set from the environment; that note is silenced unless MESA_DEBUG is set. Other drivers
-# ignore both.
-if [ -z "${mesa_glthread+set}" ]; then
-  export mesa_glthread=true
+# Mesa's GL thread (mesa_glthread=true in the environment) is left to the driver's own choice: ten
+# interleaved paced runs each way under Xvfb showed no gain from it (bench/Rendering/glthread-pace.sh).
+# Mesa notes on standard error that an option was set from the environment; that note is silenced
+# unless MESA_DEBUG is set.
+if [ -n "${mesa_glthread+set}" ]; then
   export MESA_DEBUG=${MESA_DEBUG:-silent}
 fi
 exec "$out/Orbitkin" "$@"
