@@ -106,8 +106,7 @@ public sealed class RaylibWindow : EngineSystem
     {
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
-        bool multisampled = Multisampled(Environment.GetEnvironmentVariable, HasRenderNode);
-        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
+        if (Multisampled(Environment.GetEnvironmentVariable, HasRenderNode)) flags |= ConfigFlags.Msaa4xHint;
         else Log.Info("No graphics card found (software rendering): the window draws without multisampling");
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
