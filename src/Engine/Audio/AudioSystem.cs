@@ -98,7 +98,7 @@ public sealed class AudioSystem : EngineSystem
                     Queue(listener, frames);
                     _renderer.Post(0);
                 }
-                Mix(frames);
+                Mix(_fed, frames);
                 ReadBack();
             }
         }
@@ -188,9 +188,9 @@ public sealed class AudioSystem : EngineSystem
     }
 
     // Mixes the frames a fed device wants (or only moves the voices on, for one that needs no samples).
-    private void Mix(int frames)
+    private void Mix(IFedAudioDevice fed, int frames)
     {
-        if (!_fed!.NeedsSamples)
+        if (!fed.NeedsSamples)
         {
             _renderer.RenderNow(Span<float>.Empty, frames);
             return;
@@ -198,7 +198,7 @@ public sealed class AudioSystem : EngineSystem
         int length = frames * 2;
         if (_mix.Length < length) _mix = new float[length];
         _renderer.RenderNow(_mix.AsSpan(0, length), frames);
-        _fed.Submit(_mix.AsSpan(0, length));
+        fed.Submit(_mix.AsSpan(0, length));
     }
 
     // Where each voice got to; a voice that reached its end finishes its source.
