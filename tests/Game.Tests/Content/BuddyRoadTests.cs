@@ -26,16 +26,16 @@ namespace Orbitkin.Game.Tests.Content;
 public sealed class BuddyRoadTests : IDisposable
 {
     private const double Frame = 0.02;
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-buddy-road").FullName;
+    private readonly GameFolder _folder = new();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     private static bool Running(ContentGame game) => game.Gm.pauseRefCount == 0 && Clock.TimeScale > 0f;
 
     [Fact]
     public void The_cat_follows_the_walk_boards_the_lander_after_the_sun_and_from_then_on_the_sign_offers_the_kitten_also_after_a_restart()
     {
-        using (var game = new ContentGame(frame: Frame, animation: true, dataDir: _dir, beforeStart: () => Rng.InitState(24)))
+        using (var game = _folder.Start(frame: Frame, animation: true, beforeStart: () => Rng.InitState(24)))
         {
             var cat = SceneObject.FindByName("Buddy")!.Get<BuddyControl>()!;
             var walker = SceneObject.FindByName("BuddyWalker")!.Get<BuddyControl>()!;
@@ -104,7 +104,7 @@ public sealed class BuddyRoadTests : IDisposable
             Assert.False(walker.SceneObject.ActiveSelf);
         }
 
-        using (var again = new ContentGame(frame: Frame, dataDir: _dir))
+        using (var again = _folder.Start(frame: Frame))
         {
             Assert.True(again.Gm.isBuddyAvailable);
             var cats = Scenes.LoadedScenes.SelectMany(ContentGame.ObjectsOf).Select(o => o.Get<BuddyControl>()!).Where(c => c != null).ToList();

@@ -14,25 +14,12 @@ namespace Orbitkin.Game.Tests.Content;
 
 public sealed class ContentRegistryTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-start").FullName;
+    private readonly GameFolder _folder = new();
 
-    public void Dispose()
-    {
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _folder.Dispose();
 
-    private EngineHost Start(string? scene)
-    {
-        var host = EngineHost.Create();
-        App.PersistentDataPath = _dir;
-        // The home system's opening cinematic has played: the game runs from the start.
-        HomeSystemScene.SkipCinematic();
-        ContentRegistry.RegisterAll();
-        ContentRegistry.RegisterAll(); // a second call on the same host changes nothing
-        ContentRegistry.StartGame(scene);
-        return host;
-    }
+    /// <summary>The game asked to start in <paramref name="scene"/>, registered twice on its host (the second call changes nothing); no frame has run.</summary>
+    private EngineHost Start(string? scene) => _folder.Start(scene, physics: false, loaded: false, beforeStart: ContentRegistry.RegisterAll).Host;
 
     [Fact]
     public void The_game_starts_in_the_bootstrap_scene_and_loads_the_first_level_under_the_player()
@@ -128,7 +115,7 @@ public sealed class ContentRegistryTests : IDisposable
         host.RunFrame(0.02);
         Assert.True(gm.transition!.GetTrigger("FadeOut"));
         Assert.Equal(1, gm.pauseRefCount);
-        string saves = Path.Combine(_dir, "save_games");
+        string saves = Path.Combine(_folder.Dir, "save_games");
         host.RunFrames(30, 0.02); // 0.6 s: still fading
         Assert.False(File.Exists(Path.Combine(saves, "Preload.sav")));
         host.RunUntil(() => !gm.IsLoadingInProgress(), 30, 0.02, "the level change ends");

@@ -21,26 +21,11 @@ namespace Orbitkin.Game.Tests.Content;
 /// <summary>The home system as a new player meets it (the beacon's wider view), Reef's crates and pond, and the art's palette.</summary>
 public sealed class HomeSystemContentTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-home").FullName;
+    private readonly GameFolder _folder = new();
 
-    public void Dispose()
-    {
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _folder.Dispose();
 
-    private EngineHost Start()
-    {
-        var host = EngineHost.Create();
-        host.AddSystem(new PhysicsWorld());
-        App.PersistentDataPath = _dir;
-        // The home system's opening cinematic has played: the game runs from the start.
-        HomeSystemScene.SkipCinematic();
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(null);
-        host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.FirstLevelName, 10, what: "the first level is active");
-        return host;
-    }
+    private EngineHost Start() => _folder.Start().Host;
 
     [Fact]
     public void Reefs_crates_fall_onto_the_atoll_and_rest_and_its_pond_is_water()

@@ -18,16 +18,16 @@ namespace Orbitkin.Game.Tests.Content;
 public sealed class HomeSystemWalkTests : IDisposable
 {
     private const double Frame = 0.02;
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-walkable").FullName;
+    private readonly GameFolder _folder = new();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     private static bool Running(ContentGame game) => game.Gm.pauseRefCount == 0 && Clock.TimeScale > 0f;
 
     [Fact]
     public void A_new_game_plays_the_cinematic_then_the_walk_takes_the_three_stars_and_brings_out_the_sun_which_a_restart_shows_at_once()
     {
-        using (var game = new ContentGame(frame: Frame, animation: true, cinematic: true, dataDir: _dir, beforeStart: () => Rng.InitState(24)))
+        using (var game = _folder.Start(frame: Frame, animation: true, cinematic: true, beforeStart: () => Rng.InitState(24)))
         {
             using var log = Log.Capture();
             var cinematic = Scenes.FindFirst<CinematicIntro>()!;
@@ -75,7 +75,7 @@ public sealed class HomeSystemWalkTests : IDisposable
             Assert.Equal(0, log.Count(LogLevel.Error));
         }
 
-        using (var again = new ContentGame(frame: Frame, cinematic: true, dataDir: _dir))
+        using (var again = _folder.Start(frame: Frame, cinematic: true))
         {
             var cinematic = Scenes.FindFirst<CinematicIntro>()!;
             var achievement = Scenes.FindFirst<WorldController>()!;

@@ -132,27 +132,13 @@ public sealed class InsideLagoonTests : IDisposable
 /// <summary>The benchmark arena loads as a level: a planet of about 1,000 collider vertices, a 400-point ocean and 200 floaters afloat on it.</summary>
 public sealed class BenchArenaTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-arena").FullName;
+    // The swell is drawn from the shared generator: the same surfaces every run.
+    private readonly ContentGame _game = new(BenchArenaScene.SceneName, beforeStart: () => Rng.InitState(28));
     private readonly EngineHost _host;
 
-    public BenchArenaTests()
-    {
-        _host = EngineHost.Create();
-        // The swell is drawn from the shared generator: the same surfaces every run.
-        Rng.InitState(28);
-        App.PersistentDataPath = _dir;
-        _host.AddSystem(new PhysicsWorld());
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(BenchArenaScene.SceneName);
-        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == BenchArenaScene.SceneName && !GameManager.Instance!.IsLoadingInProgress(), 600, 1.0 / 60.0, "the arena is active");
-    }
+    public BenchArenaTests() => _host = _game.Host;
 
-    public void Dispose()
-    {
-        App.IsAuthoring = false;
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void The_arena_holds_its_planet_ocean_and_floaters_and_they_float()

@@ -9,34 +9,33 @@ namespace Orbitkin.Game.Tests.Content;
 /// </summary>
 public sealed class LentBuddyTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-lent").FullName;
+    private readonly GameFolder _folder = new();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_cat_lent_to_the_playground_is_not_found_after_a_restart(bool leave)
     {
-        using (var game = new ContentGame(ContentRegistry.PlaygroundName, dataDir: _dir))
+        using (var game = _folder.Start(ContentRegistry.PlaygroundName))
         {
             game.Step(30);
             Assert.True(game.Gm.isBuddyAvailable, "lent in the playground");
             if (leave)
             {
-                game.Gm.LoadLevel(ContentRegistry.FirstLevelName);
-                game.Host.RunUntil(() => Orbitkin.Engine.SceneManagement.Scenes.Active.Name == ContentRegistry.FirstLevelName && !game.Gm.IsLoadingInProgress(), 600, ContentGame.Frame, "left the playground");
+                game.Load(ContentRegistry.FirstLevelName, 600);
                 Assert.False(game.Gm.isBuddyAvailable, "the lent cat stayed behind");
             }
             game.Gm.SaveGame(true);
         }
-        using (var again = new ContentGame(dataDir: _dir))
+        using (var again = _folder.Start())
         {
             again.Step(30);
             Assert.False(again.Gm.isBuddyAvailable, "the cat counts as found after a restart");
         }
         // Back in the playground the cat is lent again.
-        using var playground = new ContentGame(ContentRegistry.PlaygroundName, dataDir: _dir);
+        using var playground = _folder.Start(ContentRegistry.PlaygroundName);
         playground.Step(30);
         Assert.True(playground.Gm.isBuddyAvailable, "lent again in the playground");
     }

@@ -23,37 +23,23 @@ public sealed class OpeningLookTests
     [Fact]
     public void Every_frame_of_a_new_game_shows_the_loading_screen_or_the_cinematic_never_the_bare_start()
     {
-        string dir = Directory.CreateTempSubdirectory("orbitkin-opening").FullName;
-        var host = EngineHost.Create();
-        try
+        using var game = new ContentGame(animation: true, cinematic: true, loaded: false);
+        var host = game.Host;
+        int shown = 0;
+        for (int frame = 1; frame <= 60; frame++)
         {
-            App.PersistentDataPath = dir;
-            host.AddSystem(new PhysicsWorld());
-            host.AddSystem(new AnimationSystem());
-            ContentRegistry.RegisterAll();
-            ContentRegistry.StartGame(null);
-            int shown = 0;
-            for (int frame = 1; frame <= 60; frame++)
-            {
-                host.RunFrames(1, 1.0 / 60.0);
-                var gm = GameManager.Instance!;
-                if (gm.LoadingScreenShown) continue;
-                var cinematic = Scenes.FindFirst<CinematicIntro>();
-                Assert.True(cinematic != null, $"frame {frame} shows a scene without the home level's cinematic ({Scenes.Active.Name})");
-                Assert.True(cinematic!.worldAnim!.SceneObject.ActiveInHierarchy && !cinematic.worldGame!.SceneObject.ActiveInHierarchy,
-                    $"frame {frame} shows the playable planet before the cinematic took it over");
-                Assert.False(UIManager.Instance!.hud!.ActiveInHierarchy, $"frame {frame} shows the HUD over the cinematic");
-                shown++;
-            }
-            // The loading screen goes within a few frames.
-            Assert.True(shown >= 55, $"only {shown} of 60 frames were shown");
+            host.RunFrames(1, 1.0 / 60.0);
+            var gm = GameManager.Instance!;
+            if (gm.LoadingScreenShown) continue;
+            var cinematic = Scenes.FindFirst<CinematicIntro>();
+            Assert.True(cinematic != null, $"frame {frame} shows a scene without the home level's cinematic ({Scenes.Active.Name})");
+            Assert.True(cinematic!.worldAnim!.SceneObject.ActiveInHierarchy && !cinematic.worldGame!.SceneObject.ActiveInHierarchy,
+                $"frame {frame} shows the playable planet before the cinematic took it over");
+            Assert.False(UIManager.Instance!.hud!.ActiveInHierarchy, $"frame {frame} shows the HUD over the cinematic");
+            shown++;
         }
-        finally
-        {
-            host.Shutdown();
-            App.PersistentDataPath = "";
-            Directory.Delete(dir, recursive: true);
-        }
+        // The loading screen goes within a few frames.
+        Assert.True(shown >= 55, $"only {shown} of 60 frames were shown");
     }
 
     /// <summary>The edge strip's vertices (submesh 1) of a terrain that show grass: place, texture place and alpha.</summary>

@@ -14,9 +14,9 @@ namespace Orbitkin.Game.Tests.Content;
 /// </summary>
 public sealed class PlanetProgressTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-grass").FullName;
+    private readonly GameFolder _folder = new();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     public static TheoryData<string> Levels()
     {
@@ -51,17 +51,11 @@ public sealed class PlanetProgressTests : IDisposable
     private static HashSet<MathHelper.Point> Grown(Worlds.World world) =>
         world.grasslandMap.Where(p => p.Value.lifeTime.running).Select(p => p.Key).ToHashSet();
 
-    private static void Load(ContentGame game, string level)
-    {
-        game.Gm.LoadLevel(level);
-        game.Host.RunUntil(() => !game.Gm.IsLoadingInProgress() && Scenes.Active.Name == level, 900, ContentGame.Frame, level + " is loaded");
-    }
-
     [Fact]
     public void Grass_grown_on_Hill_and_its_plants_come_back_after_a_reload_a_level_change_and_a_restart()
     {
         HashSet<MathHelper.Point> grown;
-        using (var game = new ContentGame(dataDir: _dir))
+        using (var game = _folder.Start())
         {
             using var log = Log.Capture();
             var hill = Hill();
@@ -83,8 +77,8 @@ public sealed class PlanetProgressTests : IDisposable
             Assert.False(home.worldAchievement, $"{home.areaCount} of {home.grasslandCount} cells ({home.grasslandMap.Count})");
             Assert.All(home.plants, p => Assert.False(p.SceneObject.ActiveSelf));
 
-            Load(game, ContentRegistry.SecondLevelName);
-            Load(game, ContentRegistry.FirstLevelName);
+            game.Load(ContentRegistry.SecondLevelName);
+            game.Load(ContentRegistry.FirstLevelName);
             Assert.Equal(grown, Grown(Hill()));
             Assert.True(Hill().worldAchievement);
             Assert.All(Hill().plants, p => Assert.True(p.SceneObject.ActiveSelf, $"{p.Name} is back after the level change"));
@@ -92,7 +86,7 @@ public sealed class PlanetProgressTests : IDisposable
         }
 
         // The cinematic counts as played from the first run's save, which the restart keeps.
-        using (var again = new ContentGame(dataDir: _dir, cinematic: true))
+        using (var again = _folder.Start(cinematic: true))
         {
             Assert.Equal(grown, Grown(Hill()));
             Assert.All(Hill().plants, p => Assert.True(p.SceneObject.ActiveSelf, $"{p.Name} is back after a restart"));

@@ -18,26 +18,17 @@ namespace Orbitkin.Game.Tests.Content;
 /// <summary>The player of the bootstrap scene wearing its bodies, started as the game starts.</summary>
 public sealed class PlayerBodiesTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-bodies").FullName;
+    // The animators run, the physics world does not; five frames from the start.
+    private readonly ContentGame _game = new(animation: true, physics: false, loaded: false);
     private readonly EngineHost _host;
 
     public PlayerBodiesTests()
     {
-        _host = EngineHost.Create();
-        _host.AddSystem(new AnimationSystem());
-        App.PersistentDataPath = _dir;
-        // The home system's opening cinematic has played: the game runs from the start.
-        HomeSystemScene.SkipCinematic();
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(null);
+        _host = _game.Host;
         _host.RunFrames(5, 0.02);
     }
 
-    public void Dispose()
-    {
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
     private static GameManager Gm => GameManager.Instance!;
 

@@ -17,9 +17,9 @@ namespace Orbitkin.Game.Tests.Content;
 /// </summary>
 public sealed class RestartProgressTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-restart").FullName;
+    private readonly GameFolder _folder = new();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     private static Worlds.World ShownHome() =>
         Scenes.FindAll<Worlds.World>().Single(w => w.Name == HomeSystemScene.HomeName && w.SceneObject.ActiveInHierarchy);
@@ -35,12 +35,6 @@ public sealed class RestartProgressTests : IDisposable
     }
 
     private static int Counted() => UniverseManager.Instance!.GetCurrentWorldSystem()!.stars;
-
-    private static void Load(ContentGame game, string level)
-    {
-        game.Gm.LoadLevel(level);
-        game.Host.RunUntil(() => !game.Gm.IsLoadingInProgress() && Scenes.Active.Name == level, 900, ContentGame.Frame, level + " is loaded");
-    }
 
     /// <summary>The player walks over Home's right half and takes its two stars; both go where the walk left them.</summary>
     private static HashSet<MathHelper.Point> GrowHomeAndTakeTwoStars(ContentGame game)
@@ -59,15 +53,15 @@ public sealed class RestartProgressTests : IDisposable
     public void A_restart_on_the_same_folder_shows_Homes_grown_grass_and_its_collected_stars()
     {
         HashSet<MathHelper.Point> grown;
-        using (var game = new ContentGame(dataDir: _dir))
+        using (var game = _folder.Start())
         {
             grown = GrowHomeAndTakeTwoStars(game);
             Assert.True(grown.Count > 20, $"{grown.Count} cells grown");
-            Load(game, ContentRegistry.SecondLevelName);
+            game.Load(ContentRegistry.SecondLevelName);
         }
 
         // The start of a game on a folder that has one: the cinematic stays played, the rest is kept.
-        using (var again = new ContentGame(dataDir: _dir))
+        using (var again = _folder.Start())
         {
             Assert.Equal(grown, Grown(ShownHome()));
             Assert.Equal(new[] { true, true, false }, Stars().Select(s => s.collected));
@@ -78,7 +72,7 @@ public sealed class RestartProgressTests : IDisposable
     [Fact]
     public void After_stars_taken_and_a_death_the_files_on_disk_agree_on_the_stars_even_if_the_game_never_ends_cleanly()
     {
-        using (var game = new ContentGame(dataDir: _dir))
+        using (var game = _folder.Start())
         {
             GrowHomeAndTakeTwoStars(game);
             var health = game.Gm.player!.Get<PlayerHealth>()!;
@@ -89,7 +83,7 @@ public sealed class RestartProgressTests : IDisposable
             // The process is stopped here, as by a crash: only what was written on the way is on disk.
         }
 
-        using (var again = new ContentGame(dataDir: _dir))
+        using (var again = _folder.Start())
         {
             Assert.Equal(2, again.Gm.life);
             Assert.Equal(Stars().Count(s => s.collected), Counted());
@@ -104,7 +98,7 @@ public sealed class RestartProgressTests : IDisposable
     [Fact]
     public void A_level_restored_with_grass_on_the_planet_the_cinematic_hides_logs_no_error_and_its_shown_bubbles_pop()
     {
-        using var game = new ContentGame(animation: true, cinematic: true, dataDir: _dir);
+        using var game = _folder.Start(animation: true, cinematic: true);
         var cinematic = Scenes.FindFirst<CinematicIntro>()!;
         game.Host.RunUntil(() => cinematic.cinematicPlayed, 120, ContentGame.Frame, "the cinematic starts");
         game.Host.RunUntil(() => game.Gm.pauseRefCount == 0, 900, ContentGame.Frame, "the cinematic ends");
@@ -112,8 +106,8 @@ public sealed class RestartProgressTests : IDisposable
         Assert.NotEmpty(Grown(hidden));
 
         using var log = Log.Capture();
-        Load(game, ContentRegistry.SecondLevelName);
-        Load(game, ContentRegistry.FirstLevelName);
+        game.Load(ContentRegistry.SecondLevelName);
+        game.Load(ContentRegistry.FirstLevelName);
         game.Step(10);
         Assert.True(log.Count(LogLevel.Error) == 0, string.Join("\n", log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text)));
 

@@ -18,32 +18,16 @@ namespace Orbitkin.Game.Tests.Content;
 
 public sealed class SceneryContentTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-scenery").FullName;
+    private readonly GameFolder _folder = new();
 
-    public void Dispose()
-    {
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _folder.Dispose();
 
-    private EngineHost Start(string? scene, string level)
-    {
-        var host = EngineHost.Create();
-        host.AddSystem(new PhysicsWorld());
-        host.AddSystem(new ParticleSimulationSystem());
-        App.PersistentDataPath = _dir;
-        // The home system's opening cinematic has played: the game runs from the start.
-        HomeSystemScene.SkipCinematic();
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(scene);
-        host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == level, 20, 0.02, "the level becomes active");
-        return host;
-    }
+    private EngineHost Start(string? scene) => _folder.Start(scene, 0.02, systems: new EngineSystem[] { new ParticleSimulationSystem() }).Host;
 
     [Fact]
     public void The_bootstrap_scene_lights_the_game_and_the_home_system_has_its_sun_disc_rocks_and_parallax()
     {
-        var host = Start(null, ContentRegistry.FirstLevelName);
+        var host = Start(null);
         host.RunFrames(400, 0.02);
 
         var lighting = LightingManager.Instance!;
@@ -87,7 +71,7 @@ public sealed class SceneryContentTests : IDisposable
     public void The_scenery_effects_run_together_in_a_level_without_an_error()
     {
         using var log = Log.Capture();
-        var host = Start(ContentRegistry.PlaygroundName, ContentRegistry.PlaygroundName);
+        var host = Start(ContentRegistry.PlaygroundName);
         SceneObject Add(string name, Vector3 at)
         {
             var o = new SceneObject(name);

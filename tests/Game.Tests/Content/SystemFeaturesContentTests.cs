@@ -17,29 +17,16 @@ namespace Orbitkin.Game.Tests.Content;
 /// <summary>The home system's stars, achievement, plants and opening cinematic, Caverns' satellite, and the comet template, as authored.</summary>
 public sealed class SystemFeaturesContentTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-features").FullName;
+    private readonly GameFolder _folder = new();
 
-    public void Dispose()
-    {
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _folder.Dispose();
 
-    private static EngineHost Start(string level)
-    {
-        var host = EngineHost.Create();
-        host.AddSystem(new PhysicsWorld());
-        host.AddSystem(new AnimationSystem());
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(level);
-        host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == level, 20, what: "the level is active");
-        return host;
-    }
+    // The opening cinematic is authored, not played: a start in a level leaves it where the level puts it.
+    private EngineHost Start(string level) => _folder.Start(level, animation: true, cinematic: true).Host;
 
     [Fact]
     public void The_home_system_holds_three_saved_stars_its_achievement_plants_and_opening_cinematic_without_an_error()
     {
-        App.PersistentDataPath = _dir;
         using var log = Log.Capture();
         var host = Start(ContentRegistry.FirstLevelName);
         host.RunFrames(10, 0.02);
@@ -82,7 +69,6 @@ public sealed class SystemFeaturesContentTests : IDisposable
     [Fact]
     public void Caverns_holds_the_satellite_and_the_comet_template_can_be_collected()
     {
-        App.PersistentDataPath = _dir;
         using var log = Log.Capture();
         var host = Start(WorldSystemScenes.Caverns);
         var satellite = Scenes.FindFirst<Satellite>()!;

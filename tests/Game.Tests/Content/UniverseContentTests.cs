@@ -186,35 +186,28 @@ public sealed class UniverseContentTests
     [Fact]
     public void A_saved_record_whose_object_is_gone_is_ignored_without_an_error_and_the_others_restore()
     {
-        string dir = Directory.CreateTempSubdirectory("orbitkin-saves").FullName;
-        try
+        using var folder = new GameFolder();
+        using (var game = folder.Start(WorldSystemScenes.Reef))
         {
-            using (var game = new ContentGame(WorldSystemScenes.Reef, dataDir: dir))
-            {
-                var star = SceneObject.FindByName("Star 1")!.Get<Orbitkin.Game.Actors.StarPickup>()!;
-                star.Pickup();
-                game.Step(5);
-                // An object an older build of the level saved, which this one no longer has.
-                var controller = Scenes.FindAll<Orbitkin.Game.Core.SceneController>().Single(c => c.scene == WorldSystemScenes.Reef);
-                var gone = new SceneObject("Gone");
-                gone.Transform.SetParent(controller.Transform, worldPositionStays: false);
-                var id = gone.AddComponent<Orbitkin.Game.Core.ObjectUniqueID>();
-                id.guidAsString = SystemLevel.DeriveGuid(WorldSystemScenes.Reef, "Gone");
-                id.serializableFlags = Orbitkin.Game.Core.ObjectUniqueID.SerializableFlags.ActiveSelf;
-                controller.savedObjects = controller.savedObjects!.Append(id).ToArray();
-                game.Gm.SaveGame(true);
-            }
-            using var log = Engine.Diagnostics.Log.Capture();
-            using var again = new ContentGame(WorldSystemScenes.Reef, dataDir: dir);
-            again.Step(10);
-            Assert.Equal(0, log.Count(Engine.Diagnostics.LogLevel.Error));
-            Assert.True(ContentGame.ObjectsOf(Scenes.LoadedScenes.Single(s => s.Name == WorldSystemScenes.Reef))
-                .Single(o => o.Name == "Star 1").Get<Orbitkin.Game.Actors.StarPickup>()!.collected);
+            var star = SceneObject.FindByName("Star 1")!.Get<Orbitkin.Game.Actors.StarPickup>()!;
+            star.Pickup();
+            game.Step(5);
+            // An object an older build of the level saved, which this one no longer has.
+            var controller = Scenes.FindAll<Orbitkin.Game.Core.SceneController>().Single(c => c.scene == WorldSystemScenes.Reef);
+            var gone = new SceneObject("Gone");
+            gone.Transform.SetParent(controller.Transform, worldPositionStays: false);
+            var id = gone.AddComponent<Orbitkin.Game.Core.ObjectUniqueID>();
+            id.guidAsString = SystemLevel.DeriveGuid(WorldSystemScenes.Reef, "Gone");
+            id.serializableFlags = Orbitkin.Game.Core.ObjectUniqueID.SerializableFlags.ActiveSelf;
+            controller.savedObjects = controller.savedObjects!.Append(id).ToArray();
+            game.Gm.SaveGame(true);
         }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        using var log = Engine.Diagnostics.Log.Capture();
+        using var again = folder.Start(WorldSystemScenes.Reef);
+        again.Step(10);
+        Assert.Equal(0, log.Count(Engine.Diagnostics.LogLevel.Error));
+        Assert.True(ContentGame.ObjectsOf(Scenes.LoadedScenes.Single(s => s.Name == WorldSystemScenes.Reef))
+            .Single(o => o.Name == "Star 1").Get<Orbitkin.Game.Actors.StarPickup>()!.collected);
     }
 
     [Theory]

@@ -146,7 +146,7 @@ public sealed class WorkshopTests : LevelStartFixture
         Assert.Equal(Spike.State.Deployed, spike.state);
         game.Input.Release(Key.D).Release(Key.A);
         game.Host.RunUntil(() => game.Gm.IsLoadingInProgress(), 200, 0.02, "the level reloads");
-        game.Host.RunUntil(() => !game.Gm.IsLoadingInProgress() && Scenes.Active.Name == InsideWorkshopScene.SceneName, 400, 0.02, "the workshop is back");
+        game.WaitForLevel(InsideWorkshopScene.SceneName, 400, 0.02);
         Assert.Equal(lives, game.Gm.life);
         Assert.NotEqual(PlayerControl.State.Hang, game.Gm.player!.state);
     }

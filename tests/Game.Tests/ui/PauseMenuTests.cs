@@ -133,8 +133,7 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal("No", game.Selected);
         var before = game.Gm;
         game.Click("Yes");
-        game.Host.RunUntil(() => Engine.SceneManagement.Scenes.Active.Name == Orbitkin.Content.ContentRegistry.FirstLevelName
-            && Game.Core.GameManager.postLoadLevel == -1 && !game.Gm.IsLoadingInProgress(), 600, ContentGame.Frame, "the first level is back");
+        game.WaitForLevel(Orbitkin.Content.ContentRegistry.FirstLevelName, 600);
         game.Step(60);
         Assert.False(before == game.Gm, "the game started afresh");
         Assert.True(log.Count(Engine.Diagnostics.LogLevel.Error) == 0, string.Join("\n", log.Entries.Select(e => e.Text + " " + e.Exception)));
