@@ -158,7 +158,7 @@ public sealed class PauseMenuTests : IDisposable
     public void The_open_menu_has_no_HUD_panel_over_or_under_it_and_the_panels_come_back_when_it_closes()
     {
         UiRect Hud(string name) => _game.Ui.hud!.Transform.Find(name)!.Get<UiRect>()!;
-        var panels = Orbitkin.Game.Tests.Content.PlayUnderHudTests.HudPanels;
+        var panels = Orbitkin.Game.Tests.Content.Play.PlayUnderHudTests.HudPanels;
         Assert.All(panels, name => Assert.True(Hud(name).SceneObject.ActiveInHierarchy));
         OpenMenu();
         var menu = _game.Ui.pausePanel!.Get<UiRect>()!.WorldRect;

@@ -1,0 +1,217 @@
+using Orbitkin.Content;
+using Orbitkin.Content.Sounds;
+using Orbitkin.Engine.Assets;
+using Audio = Orbitkin.Engine.Audio.Audio;
+using Orbitkin.Engine.Audio;
+using Orbitkin.Engine.Hosting;
+using Orbitkin.Game.Core;
+
+namespace Orbitkin.Game.Tests.Content.Sound;
+
+/// <summary>The game's sounds judged by their measurements, each clip as the bank has it (see <see cref="SoundMeasure"/>).</summary>
+public sealed class SoundQualityTests
+{
+    private static List<AudioEvent> Events()
+    {
+        EngineHost.Create();
+        ContentRegistry.RegisterAll();
+        return Resources.Load<AudioEventBank>(GameSounds.BankName)!.AudioEvents;
+    }
+
+    private static string ClipOf(AudioEvent e) => e.AudioClip!.Name["Sounds/".Length..];
+
+    private static void AllHold(IEnumerable<string> failures)
+    {
+        var list = failures.ToList();
+        Assert.True(list.Count == 0, string.Join("\n", list));
+    }
+
+    [Fact]
+    public void Every_tone_is_clean_of_aliasing_and_every_clip_of_DC()
+    {
+        var failures = new List<string>();
+        foreach (var e in Events())
+        {
+            string clip = ClipOf(e);
+            var samples = e.AudioClip!.Samples.ToArray();
+            double dc = SoundMeasure.DcOfPeak(samples);
+            if (dc >= 0.01) failures.Add($"{clip}: DC {dc:P1} of peak");
+            // The music is hundreds of notes of the jingle's own oscillators; its spectrum is checked through those.
+            if (clip == "MAIN") continue;
+            foreach (var tone in Synth.TonesMadeBy(() => GameSounds.MakeClip(clip)))
+            {
+                if (tone.Wave == Waveform.Sine) continue;
+                double off = SoundMeasure.OffHarmonicDb(tone), sine = SoundMeasure.OffHarmonicDb(tone with { Wave = Waveform.Sine });
+                // The same tone as a sine shows how low the measure reaches.
+                if (!(off <= -40 && sine <= -80)) failures.Add($"{clip}: {tone.Wave} {tone.Frequency}->{tone.EndFrequency} Hz has {off:F1} dB off its harmonics (its sine {sine:F1})");
+            }
+        }
+        AllHold(failures);
+    }
+
+    [Fact]
+    public void Every_sound_sounds_for_its_length()
+    {
+        var failures = new List<string>();
+        foreach (var e in Events())
+        {
+            var samples = e.AudioClip!.Samples.ToArray();
+            double length = samples.Length / (double)Synth.SampleRate, sounds = SoundMeasure.SoundingSeconds(samples);
+            if (!e.Loop && sounds < 0.8 * length) failures.Add($"{ClipOf(e)}: sounds for {sounds:F2} s of {length:F2} s");
+        }
+        double impact = SoundMeasure.SoundingSeconds(Events().First(e => e.EventName == "IMPACT").AudioClip!.Samples);
+        if (impact < 0.8) failures.Add($"IMPACT: sounds for {impact:F2} s, its fall needs 0.8 s");
+        AllHold(failures);
+    }
+
+    [Fact]
+    public void The_effects_are_balanced_in_loudness_with_footsteps_the_quietest_and_low_sounds_heard_on_a_small_speaker()
+    {
+        // As heard: the clip's loudness at its event's volume.
+        var effects = Events().Where(e => e.OutputAudioMixerGroup == null)
+            .ToDictionary(ClipOf, e => SoundMeasure.Loudness(e.AudioClip!.Samples) + SoundMeasure.Db(e.Volume));
+        var failures = new List<string>();
+        var (quietest, loudest) = (effects.MinBy(kv => kv.Value), effects.MaxBy(kv => kv.Value));
+        if (loudest.Value - quietest.Value > 10) failures.Add($"the effects span {loudest.Value - quietest.Value:F1} LU: {quietest.Key} {quietest.Value:F1} to {loudest.Key} {loudest.Value:F1} LUFS");
+        if (quietest.Key != "FOOTSTEP") failures.Add($"{quietest.Key} ({quietest.Value:F1} LUFS) is quieter than FOOTSTEP ({effects["FOOTSTEP"]:F1})");
+        double median = effects.Values.Order().ElementAt(effects.Count / 2);
+        if (effects["IMPACT"] < median) failures.Add($"IMPACT is {effects["IMPACT"]:F1} LUFS, below the effects' median {median:F1}");
+        foreach (string low in new[] { "IMPACT", "LANDER", "SLIME:MOVE", "PLATFORM:MOVE" })
+        {
+            var e = Events().First(x => ClipOf(x) == low);
+            double small = SoundMeasure.Loudness(e.AudioClip!.Samples, smallSpeaker: true) + SoundMeasure.Db(e.Volume);
+            if (small < -20) failures.Add($"{low} on a small speaker: {small:F1} LUFS");
+        }
+        AllHold(failures);
+    }
+
+    [Fact]
+    public void Every_effect_loop_runs_into_its_start_with_no_dip_or_step_and_every_stoppable_sound_fades()
+    {
+        var failures = new List<string>();
+        foreach (var e in Events().Where(e => e.Loop && e.OutputAudioMixerGroup == null))
+        {
+            var x = e.AudioClip!.Samples.ToArray();
+            var (dip, quieter) = SoundMeasure.Seam(x);
+            // Across the seam the loop is as loud as it is elsewhere (noise varies: not in the quietest 5 %)...
+            if (dip < -1 || quieter < 0.05) failures.Add($"{ClipOf(e)}: the seam is {dip:F1} dB against the median, quieter than {quieter:P0} of the loop");
+            // ...and steps from its last sample to its first no further than anywhere inside it.
+            float step = 0f;
+            for (int i = 1; i < x.Length; i++) step = MathF.Max(step, MathF.Abs(x[i] - x[i - 1]));
+            if (MathF.Abs(x[0] - x[^1]) > step) failures.Add($"{ClipOf(e)}: steps {MathF.Abs(x[0] - x[^1]):F3} at the seam, at most {step:F3} inside");
+        }
+        // A sound that is stopped while it sounds (the loops, the scan) fades out.
+        foreach (var e in Events().Where(e => e.Loop || e.EventName == "SCAN"))
+            if (e.FadeOutTime <= 0f) failures.Add($"{e.EventName} stops with no fade");
+        AllHold(failures);
+    }
+
+    [Fact]
+    public void The_music_plays_two_minutes_before_any_passage_comes_again()
+    {
+        var music = Events().Single(e => e.EventName == "MAIN");
+        Assert.Same(Audio.Mixer.Music, music.OutputAudioMixerGroup);
+        Assert.Single(Events(), e => e.OutputAudioMixerGroup != null);
+        var x = music.AudioClip!.Samples.ToArray();
+        Assert.True(x.Length >= 120 * Synth.SampleRate, $"the music loops after {x.Length / (double)Synth.SampleRate:F0} s");
+        // Every passage of four bars (8 s, starting on a bar) against every other starting on a bar less than
+        // two minutes apart, round the loop: alike when they differ by less than a tenth of their energy.
+        int bar = (int)(GameSounds.MusicBar * Synth.SampleRate), bars = x.Length / bar, window = GameSounds.MusicSectionBars * bar;
+        double Difference(int a, int b, out double energy)
+        {
+            double d = 0;
+            energy = 0;
+            for (int i = 0; i < window; i += 7)
+            {
+                float u = x[(a * bar + i) % x.Length], v = x[(b * bar + i) % x.Length];
+                d += (u - v) * (double)(u - v);
+                energy += u * (double)u;
+            }
+            return d;
+        }
+        var alike = new List<string>();
+        for (int a = 0; a < bars; a++)
+        for (int b = a + 1; b < bars; b++)
+        {
+            int apart = Math.Min(b - a, bars - (b - a));
+            if (apart * GameSounds.MusicBar >= 120) continue;
+            if (Difference(a, b, out double energy) < 0.1 * energy) alike.Add($"bars {a} and {b} ({apart * GameSounds.MusicBar:F0} s apart)");
+        }
+        Assert.True(alike.Count == 0, "passages that come again: " + string.Join(", ", alike.Take(10)));
+    }
+}
+
+/// <summary>The game's sounds started together through the engine's own mixer, as a busy moment of play has them.</summary>
+public sealed class SoundMixTests
+{
+    private static readonly string[] Common =
+        { "JUMP", "JUMPLAND", "HIT", "FOOTSTEP", "SWING", "COLLECT", "STAR:COLLECT", "SPAWN", "POP", "BOUNCE", "SPRING", "SWITCH", "IMPACT" };
+
+    /// <summary>The mixed output (interleaved left/right) of the events, each played at its own volume and group, from the same frame on for 1.2 s.</summary>
+    internal static float[] Mixed(params string[] events)
+    {
+        var host = EngineHost.Create();
+        var device = new RecordingAudioDevice { CaptureOutput = true };
+        host.AddSystem(new AudioSystem(device));
+        ContentRegistry.RegisterAll();
+        var bank = Resources.Load<AudioEventBank>(GameSounds.BankName)!.AudioEvents;
+        foreach (string name in events)
+        {
+            var source = new Engine.Objects.SceneObject(name).AddComponent<AudioSource>();
+            bank.First(e => e.EventName == name).TransferToAudioSource(source);
+            source.Play();
+        }
+        host.RunFrames(60, 0.02);
+        return device.Output.ToArray();
+    }
+
+    private static (double PeakDb, int FullScale) Judge(float[] output) =>
+        (SoundMeasure.Db(SoundMeasure.Peak(output)), output.Count(v => MathF.Abs(v) >= 1f));
+
+    public static TheoryData<string, string[]> Moments => new()
+    {
+        { "a crash death", new[] { "IMPACT", "HIT", "DEATH" } },
+        { "a busy moment", new[] { "MAIN", "LANDER", "JETPACK", "IMPACT", "HIT", "JUMPLAND", "FOOTSTEP", "FOOTSTEP", "FOOTSTEP", "FOOTSTEP", "COLLECT", "COLLECT", "COLLECT", "COLLECT", "STAR:COLLECT" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void A_pile_up_of_sounds_never_reaches_full_scale(string because, string[] events)
+    {
+        var (peak, full) = Judge(Mixed(events));
+        Assert.True(full == 0, $"{because}: {full} samples at full scale (peak {peak:F1} dBFS)");
+    }
+
+    [Fact]
+    public void No_two_common_effects_started_together_reach_full_scale()
+    {
+        var clipped = new List<string>();
+        for (int a = 0; a < Common.Length; a++)
+        for (int b = a; b < Common.Length; b++)
+        {
+            var (peak, full) = Judge(Mixed(Common[a], Common[b]));
+            if (full > 0) clipped.Add($"{Common[a]} + {Common[b]}: {full} samples at full scale (peak {peak:F1} dBFS)");
+        }
+        Assert.True(clipped.Count == 0, $"{clipped.Count} of 91 pairs clip:\n" + string.Join("\n", clipped));
+    }
+
+    [Theory]
+    [InlineData("JUMP")]
+    [InlineData("IMPACT")]
+    [InlineData("DEATH")]
+    [InlineData("SCAN")]
+    public void One_sound_alone_passes_the_limiter_untouched(string name)
+    {
+        var output = Mixed(name);
+        var ev = Events().First(e => e.EventName == name);
+        var clip = ev.AudioClip!.Samples;
+        Assert.True(output.Length >= 2 * clip.Length - 2, "the mix covers the clip");
+        for (int i = 0; i < Math.Min(clip.Length, output.Length / 2); i++)
+        {
+            float expected = clip[i] * ev.Volume * AudioSystem.MasterGain;
+            Assert.True(MathF.Abs(output[2 * i] - expected) < 1e-6f, $"{name}: sample {i} is {output[2 * i]}, the clip x volume x master gain {expected}");
+        }
+    }
+
+    private static List<AudioEvent> Events() => Resources.Load<AudioEventBank>(GameSounds.BankName)!.AudioEvents;
+}
