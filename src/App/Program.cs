@@ -87,7 +87,9 @@ public static class Program
 
     private static bool Signalled => Volatile.Read(ref _signals) > 0;
 
-    private static bool Ending => App.QuitRequested || Signalled;
+    // The loop stops after this frame: a quit was asked for or a signal came. The game's end
+    // itself (App.End, raising App.Ending) follows once the loop has stopped.
+    private static bool StopRequested => App.QuitRequested || Signalled;
 
     /// <summary>The game's normal end, on the main thread after the last frame: what the player has is kept.</summary>
     private static void EndGame()
@@ -116,7 +118,7 @@ public static class Program
                 // Unpaced: every frame is the same 1/60 s of game time, as fast as the machine goes.
                 host.RunFrame(frameTime);
                 if (frame == 0) StartupReport.FirstFrame();
-                if (Ending) break;
+                if (StopRequested) break;
                 continue;
             }
             // Keep real time: wait out the rest of the frame so the headless game runs at 60 frames a second.
@@ -129,7 +131,7 @@ public static class Program
             host.RunFrame(now - last);
             if (frame == 0) StartupReport.FirstFrame();
             last = now;
-            if (Ending) break;
+            if (StopRequested) break;
         }
         return 0;
     }
@@ -158,7 +160,7 @@ public static class Program
 
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
-            if (window.CloseRequested || Ending) break;
+            if (window.CloseRequested || StopRequested) break;
             if (options.ScreenshotPath != null && options.Frames == frame + 1) window.RequestScreenshot(options.ScreenshotPath);
             if (stats == null)
             {
