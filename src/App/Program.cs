@@ -50,10 +50,11 @@ public static class Program
 
         var game = new GameBootstrap(options);
         // A termination signal (the system shutting down, Ctrl+C, the terminal closed) ends the game
-        // like a quit: the loop stops after its frame and the game keeps what the player has.
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        // like a quit: the loop stops after its frame and the game keeps what the player has. The
+        // handlers stay until the process is gone, so a signal after the end-save, while the
+        // process shuts down, does not turn a clean end into a killed one.
+        _signalHandlers = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
+            .Select(signal => PosixSignalRegistration.Create(signal, OnSignal)).ToArray();
         try
         {
             int code = options.Headless ? RunHeadless(host, game, options) : RunWindow(host, game, options);
@@ -70,6 +71,7 @@ public static class Program
     // game); the loop reads the count between frames, and the end-save runs on the main thread.
     private static int _signals;
     private static int _firstSignal;
+    private static PosixSignalRegistration[]? _signalHandlers;
 
     /// <summary>
     /// The signal that ends the process at once, as it would without this handler: the way out of a
