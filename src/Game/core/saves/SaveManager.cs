@@ -201,8 +201,9 @@ public class SaveManager : Behaviour
     }
 
     // A snapshot in memory that its file does not have yet.
-    private bool IsNewerThanFile(string saveName) =>
-        _files.TryGetValue(saveName, out var state) && state.Memory == SaveMemory.NewerThanFile && mSaveData.ContainsKey(saveName);
+    private bool IsNewerThanFile(string saveName) => MemoryOf(saveName) == SaveMemory.NewerThanFile && mSaveData.ContainsKey(saveName);
+
+    private SaveMemory MemoryOf(string saveName) => _files.TryGetValue(saveName, out var state) ? state.Memory : SaveMemory.AsWritten;
 
     private SaveFileState FileState(string saveName)
     {
@@ -335,7 +336,7 @@ public class SaveManager : Behaviour
             foreach (var entry in save.saveEntries)
                 if (entry != null && byGuid.TryGetValue(entry.guid ?? "", out var obj)) entry.RestoreObject(obj);
         }
-        catch (Exception e) when (e is InvalidCastException or ArgumentOutOfRangeException && FileState(saveName).Memory == SaveMemory.AsReadFromFile)
+        catch (Exception e) when (e is InvalidCastException or ArgumentOutOfRangeException && MemoryOf(saveName) == SaveMemory.AsReadFromFile)
         {
             // The file's records do not fit (damaged, or written by other content). The file is
             // kept aside before the next write, and its contents leave memory so that later
