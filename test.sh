@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # The test command: restore, build warning-free, then run every test project at once (the game's
 # tests in a few processes of their own, since the engine's state is process-wide) and close with
-# one line "N passed, N failed". Exits non-zero on any failed test or a failed build.
-# With no display it starts Xvfb (installing it when missing) for the window tests.
+# one line "N passed, N failed". A run whose test host crashed or was aborted counts as one failed
+# test, named on the line before. Exits non-zero on any failed test, crashed run or failed build.
+# With no display it starts Xvfb (installing it when missing) for the window tests; with one, it
+# checks that the display answers.
 set -uo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
@@ -19,6 +21,7 @@ as_root() {
 
 need_apt=()
 command -v Xvfb >/dev/null 2>&1 || need_apt+=(xvfb)
+command -v xdpyinfo >/dev/null 2>&1 || need_apt+=(x11-utils)
 for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
   ldconfig -p | grep -q "$lib" || { need_apt+=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1); break; }
 done
@@ -48,17 +51,21 @@ if ! { dotnet restore Orbitkin.sln --verbosity quiet && dotnet build Orbitkin.sl
   exit 1
 fi
 
-# Xvfb writes its display number to the given descriptor once it accepts connections.
+# Xvfb writes its display number to the given descriptor once it accepts connections. -noreset:
+# by default Xvfb resets when its last client closes, and a client connecting meanwhile is dropped
+# ("Failed to open display"): a window test opening its window just after the previous one closed,
+# with no other run connected, would kill its test host.
 if [ -z "${DISPLAY:-}" ]; then
   mkfifo "$work/display"
   exec {display_fd}<>"$work/display"
-  Xvfb -displayfd "$display_fd" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+  Xvfb -displayfd "$display_fd" -noreset -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
   xvfb_pid=$!
   number=""
   for ((waited = 0; waited < xvfb_timeout; waited++)); do
     if read -r -t 1 -u "$display_fd" number; then break; fi
     kill -0 "$xvfb_pid" 2>/dev/null || break
   done
+  exec {display_fd}<&-
   if [ -z "$number" ]; then
     echo "test.sh: Xvfb did not answer within ${xvfb_timeout} s; its log:" >&2
     cat "$work/xvfb.log" >&2
@@ -66,6 +73,8 @@ if [ -z "${DISPLAY:-}" ]; then
     exit 1
   fi
   export DISPLAY=":$number"
+elif ! timeout 10 xdpyinfo >/dev/null 2>&1; then
+  echo "test.sh: the display DISPLAY=$DISPLAY does not answer: the window tests will fail (unset DISPLAY to run them under a fresh Xvfb)"
 fi
 
 # The runs: a name, the project and a test filter. The game's and the window tests are split into
@@ -106,9 +115,13 @@ done
 wait "${pids[@]}"
 pids=()
 
+# A run counts as one failed test when its host crashed or the run was aborted (the tests after
+# that never ran, and the totals it printed, if any, leave them out), when it exited non-zero with
+# no failed test reported, or when it reported no totals at all.
 status=0
 passed=0
 failed=0
+broken=()
 for run in "${runs[@]}"; do
   name=${run%%|*}
   echo "== $name"
@@ -116,15 +129,23 @@ for run in "${runs[@]}"; do
   p=$(grep -oE 'Passed: +[0-9]+' "$work/$name.log" | grep -oE '[0-9]+' | tail -1)
   f=$(grep -oE 'Failed: +[0-9]+' "$work/$name.log" | grep -oE '[0-9]+' | tail -1)
   rc=$(cat "$work/$name.rc" 2>/dev/null || echo 1)
-  if [ -z "$p" ]; then
-    echo "test.sh: $name reported no totals (exit code $rc)"
-    status=1
-  fi
-  [ "$rc" -ne 0 ] && status=1
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${f:-0}))
+  if grep -q -E 'Test Run Aborted|test run was aborted|Test host process crashed' "$work/$name.log"; then
+    broken+=("$name (its test host crashed or the run was aborted, exit code $rc)")
+  elif [ "$rc" -ne 0 ] && [ "${f:-0}" -eq 0 ]; then
+    broken+=("$name (exit code $rc with no failed test reported)")
+  elif [ -z "$p" ] && [ -z "$f" ]; then
+    broken+=("$name (reported no totals)")
+  fi
+  [ "$rc" -ne 0 ] && status=1
 done
+failed=$((failed + ${#broken[@]}))
 [ "$failed" -gt 0 ] && status=1
 echo "tests took $(( $(date +%s) - start )) s"
+if [ ${#broken[@]} -gt 0 ]; then
+  list=$(printf '%s; ' "${broken[@]}")
+  echo "test.sh: ${#broken[@]} run(s) counted as failed: ${list%; }"
+fi
 echo "$passed passed, $failed failed"
 exit $status

@@ -16,7 +16,7 @@ namespace Orbitkin.Engine.Raylib;
 /// per-stream pan (which runs backwards) is never used. Also decodes ogg, mp3 and flac files for
 /// <see cref="AudioClips"/>.
 /// </summary>
-public sealed unsafe class RaylibAudioDevice : IAudioDevice
+public sealed unsafe class RaylibAudioDevice : IPullingAudioDevice
 {
     /// <summary>Frames per block of Raylib's own stream buffer (its audio thread asks for frames in blocks of its own).</summary>
     private const int StreamBlockFrames = 256;
@@ -33,8 +33,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private RaylibAudioDevice(int sampleRate) => SampleRate = sampleRate;
 
     public int SampleRate { get; }
-
-    public bool NeedsSamples => true;
 
     /// <summary>
     /// Opens the sound card. When there is none (CI, a headless server), logs one warning and
@@ -91,14 +89,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
-    {
-    }
-
-    public bool Pulls => true;
-
-    public int FramesWanted(double unscaledDelta) => 0;
-
-    public void Submit(ReadOnlySpan<float> frames)
     {
     }
 

@@ -1,17 +1,29 @@
 namespace Orbitkin.Engine.Audio;
 
 /// <summary>
-/// Where the mixed sound goes: stereo float frames at <see cref="SampleRate"/>. The audio system
-/// asks it, in the audio phase of each frame, how many frames it takes now and hands them over; the
-/// sources' playback positions advance by exactly what is mixed, so what plays and what the game
-/// sees as playing never disagree. A sound card instead pulls (<see cref="Pulls"/>): its own thread
-/// mixes each block as it plays.
+/// Where the mixed sound goes: stereo float frames at <see cref="SampleRate"/>. A device is one of two kinds: the
+/// audio system feeds it (<see cref="IFedAudioDevice"/>: silent, recording), or its own thread pulls each block as
+/// it plays (<see cref="IPullingAudioDevice"/>: a sound card).
 /// </summary>
 public interface IAudioDevice
 {
     /// <summary>Output frames per second.</summary>
     int SampleRate { get; }
 
+    /// <summary>A source started playing (for recording devices).</summary>
+    void OnPlay(AudioSource source) { }
+
+    /// <summary>Releases the device.</summary>
+    void Close() { }
+}
+
+/// <summary>
+/// A device the audio system feeds: in the audio phase of each frame it is asked how many frames it takes now and
+/// is handed them; the sources' playback positions advance by exactly what is mixed, so what plays and what the game
+/// sees as playing never disagree.
+/// </summary>
+public interface IFedAudioDevice : IAudioDevice
+{
     /// <summary>False when nothing listens to the samples (a silent device): the mixer then only advances positions.</summary>
     bool NeedsSamples { get; }
 
@@ -23,32 +35,23 @@ public interface IAudioDevice
 
     /// <summary>Takes <c>frames.Length / 2</c> interleaved left/right frames; only called when <see cref="NeedsSamples"/> is true.</summary>
     void Submit(ReadOnlySpan<float> frames);
+}
 
-    /// <summary>
-    /// True when the device's own thread asks for the frames as it plays (a sound card): the audio system then hands
-    /// it the renderer once (<see cref="Start"/>), never calls <see cref="FramesWanted"/> or <see cref="Submit"/>, and
-    /// only posts each frame's changes to the renderer.
-    /// </summary>
-    bool Pulls => false;
-
-    /// <summary>
-    /// For a device that pulls: from now on its thread fills each block it plays with
-    /// <see cref="AudioRenderer.Render"/> of this renderer.
-    /// </summary>
-    void Start(AudioRenderer renderer) { }
-
-    /// <summary>A source started playing (for recording devices).</summary>
-    void OnPlay(AudioSource source) { }
-
-    /// <summary>Releases the device.</summary>
-    void Close() { }
+/// <summary>
+/// A device whose own thread asks for the frames as it plays (a sound card): the audio system hands it the renderer
+/// once (<see cref="Start"/>) and from then on only posts each frame's changes to the renderer.
+/// </summary>
+public interface IPullingAudioDevice : IAudioDevice
+{
+    /// <summary>From now on the device's thread fills each block it plays with <see cref="AudioRenderer.Render"/> of this renderer.</summary>
+    void Start(AudioRenderer renderer);
 }
 
 /// <summary>
 /// No sound card (CI, headless runs, a device that failed to open): takes as many frames as real
 /// time has passed, so the virtual playback clock runs at the real rate, and throws them away.
 /// </summary>
-public class SilentAudioDevice : IAudioDevice
+public class SilentAudioDevice : IFedAudioDevice
 {
     private double _carry;
 

@@ -38,9 +38,10 @@ public sealed partial class AudioRenderer
     {
         int frames = output.Length / 2;
         long taken = _card.Take(frames, now);
-        CardPeriodTicks = _card.PeriodTicks;
+        Volatile.Write(ref _cardPeriod, _card.PeriodTicks);
         TakePosted(taken);
-        long delay = FixedDelayTicks ?? _delay;
+        long fixedDelay = Volatile.Read(ref _fixedDelay);
+        long delay = fixedDelay != NoFixedDelay ? fixedDelay : _delay;
         double ticksPerFrame = _card.TicksPerFrame;
 
         output.Clear();
@@ -69,7 +70,8 @@ public sealed partial class AudioRenderer
         _framesRendered += frames;
         long spent = Stopwatch.GetTimestamp() - now;
         if (spent > _longestMix) Volatile.Write(ref _longestMix, spent);
-        Rendered?.Invoke(output, now);
+        var rendered = Volatile.Read(ref _rendered);
+        if (rendered != null) rendered(output, now);
     }
 
     // Frames' commands reached the card's thread this long after their frames' times: the 99th percentile of the
@@ -94,8 +96,8 @@ public sealed partial class AudioRenderer
 
     private void NoteLate(long ticks)
     {
-        Interlocked.Increment(ref _lateStarts);
-        Interlocked.Exchange(ref _latestStartTicks, ticks);
+        Volatile.Write(ref _lateStarts, _lateStarts + 1);
+        Volatile.Write(ref _latestStartTicks, ticks);
     }
 
     // Moves what the posting thread posted behind the commands still waiting. On the card's thread (taken = when
@@ -103,11 +105,9 @@ public sealed partial class AudioRenderer
     // once the card has played a second (its start is slow and not what it does after).
     private void TakePosted(long taken = 0)
     {
-        // The card's thread never waits for the lock: a main thread put off while holding it (a busy machine)
-        // would make the card wait too. Whatever it did not take now it takes with the next block.
+        // Whatever the card's thread did not take now (the lock was held) it takes with the next block.
         bool card = taken != 0;
-        if (card ? !Monitor.TryEnter(_gate) : Enter())
-            return;
+        if (!EnterGate(card)) return;
         int from, added;
         try
         {
@@ -136,11 +136,14 @@ public sealed partial class AudioRenderer
         if (card && _framesRendered >= SampleRate) NoteNeeds(from, from + added, taken);
     }
 
-    // Takes the lock, waiting; false, so that it reads as the other half of a TryEnter that failed.
-    private bool Enter()
+    // Takes the lock (release it with Monitor.Exit). The card's thread never waits for it: a main thread put off
+    // while holding it (a busy machine) would make the card wait too, so there it is taken only when free (false
+    // when it was not, and the caller leaves its copy to the next block). Any other caller waits for it.
+    private bool EnterGate(bool cardThread)
     {
+        if (cardThread) return Monitor.TryEnter(_gate);
         Monitor.Enter(_gate);
-        return false;
+        return true;
     }
 
     private void ApplyNext()
@@ -292,8 +295,7 @@ public sealed partial class AudioRenderer
     // report rather than wait for the lock).
     private void Publish(bool card = false)
     {
-        if (card ? !Monitor.TryEnter(_gate) : Enter())
-            return;
+        if (!EnterGate(card)) return;
         try
         {
             for (int i = 0; i < _voiceTop; i++)

@@ -17,8 +17,8 @@ namespace Orbitkin.Engine.Audio;
 /// next block); the delay is the 99th percentile of that over the last ten seconds, plus a millisecond, so a sound
 /// rarely starts late and a hiccup moves the delay little.</item>
 /// </list>
-/// Commands and read-backs cross between the threads under one lock held only to copy them; the voices belong to
-/// the rendering thread. One posting thread and one rendering thread.
+/// Two threads share it: one posting thread (the main thread) and one rendering thread (a card's own, or for a fed
+/// device the posting thread itself). Each field below is in the group of its owner and follows that group's rule.
 /// </summary>
 public sealed partial class AudioRenderer
 {
@@ -31,9 +31,11 @@ public sealed partial class AudioRenderer
     /// <summary>Frames whose needs the delay is taken from: the last ten seconds' worth at 60 frames a second.</summary>
     public const int NeedWindow = 600;
 
+    // The lock over the shared group; held only to copy into or out of it. The card's thread never waits for it
+    // (see EnterGate).
     private readonly object _gate = new();
 
-    // The posting thread's own.
+    // The posting thread's own: plain fields, touched by no other thread.
     private Command[] _outgoing = new Command[128];
     private int _outgoingCount;
     private readonly int[] _freeSlots = new int[MaxVoices];
@@ -43,26 +45,39 @@ public sealed partial class AudioRenderer
     private readonly VoiceStatus[] _seen = new VoiceStatus[MaxVoices];
     private int _seenTop;
 
-    // Shared, under _gate.
+    // Shared: read and written only while holding _gate.
     private Command[] _posted = new Command[256];
     private int _postedCount;
     private readonly VoiceStatus[] _status = new VoiceStatus[MaxVoices];
     private int _statusTop;
 
-    // The rendering thread's own.
+    // The rendering thread's own: plain fields, touched by no other thread.
     private Command[] _pending = new Command[256];
     private int _pendingHead, _pendingCount;
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private int _voiceTop;
     private CardClock _card;
-    private long _delay;
     private readonly long[] _needs = new long[NeedWindow];
     private readonly long[] _sortedNeeds = new long[NeedWindow];
     private int _needCount, _needAt;
     private long _framesRendered;
+
+    // Measures: written by the rendering thread alone (its own reads are plain), read from any thread. The one
+    // writer stores each with Volatile.Write and every other thread reads with Volatile.Read, so a reader sees a
+    // whole value, never a torn one; the measures are read apart, so two of them may be a block apart.
+    private long _delay;
+    private long _cardPeriod;
     private long _longestMix;
     private long _lateStarts;
     private long _latestStartTicks;
+
+    // Settings: written by any thread, read by the rendering thread once a block. A setter stores with
+    // Volatile.Write (a reference, or a long with NoFixedDelay for none) and the rendering thread reads with
+    // Volatile.Read, so a change applies from a whole block on.
+    private long _fixedDelay = NoFixedDelay;
+    private BlockRendered? _rendered;
+
+    private const long NoFixedDelay = long.MinValue;
 
     /// <param name="sampleRate">Output frames per second.</param>
     public AudioRenderer(int sampleRate)
@@ -76,9 +91,17 @@ public sealed partial class AudioRenderer
 
     /// <summary>
     /// When set, the delay from a frame's time to its sound on the card, in <see cref="Stopwatch"/> ticks, in place of
-    /// the measured one (tests place sounds with it).
+    /// the measured one (tests place sounds with it). Any thread; the card's thread takes it from its next block.
     /// </summary>
-    public long? FixedDelayTicks { get; set; }
+    public long? FixedDelayTicks
+    {
+        get
+        {
+            long fixedDelay = Volatile.Read(ref _fixedDelay);
+            return fixedDelay == NoFixedDelay ? null : fixedDelay;
+        }
+        set => Volatile.Write(ref _fixedDelay, value ?? NoFixedDelay);
+    }
 
     /// <summary>The delay from a frame's time to the first sound it started, as last used on the card's thread (ticks).</summary>
     public long DelayTicks => Volatile.Read(ref _delay);
@@ -87,16 +110,20 @@ public sealed partial class AudioRenderer
     /// Sounds that reached the card's thread after their place had been taken, and so started late (counted once the
     /// card has played a second: until then its period is not known).
     /// </summary>
-    public long LateStarts => Interlocked.Read(ref _lateStarts);
+    public long LateStarts => Volatile.Read(ref _lateStarts);
 
     /// <summary>How late the latest of those was, in ticks.</summary>
-    public long LatestStartTicks => Interlocked.Read(ref _latestStartTicks);
+    public long LatestStartTicks => Volatile.Read(ref _latestStartTicks);
 
     /// <summary>What a block held and when the card asked for it (<see cref="Stopwatch"/> ticks).</summary>
     public delegate void BlockRendered(ReadOnlySpan<float> interleaved, long ticks);
 
-    /// <summary>Called on the card's thread after each block <see cref="Render"/> mixed (for measurements).</summary>
-    public BlockRendered? Rendered { get; set; }
+    /// <summary>Called on the card's thread after each block <see cref="Render"/> mixed (for measurements). Any thread sets it.</summary>
+    public BlockRendered? Rendered
+    {
+        get => Volatile.Read(ref _rendered);
+        set => Volatile.Write(ref _rendered, value);
+    }
 
     /// <summary>
     /// The longest a block took to mix on the card's thread (ticks, from the card's call): longer than the card's
@@ -105,7 +132,7 @@ public sealed partial class AudioRenderer
     public long LongestMixTicks => Volatile.Read(ref _longestMix);
 
     /// <summary>The card's longest period lately, in ticks (see <see cref="CardClock.PeriodTicks"/>).</summary>
-    public long CardPeriodTicks { get; private set; }
+    public long CardPeriodTicks => Volatile.Read(ref _cardPeriod);
 
     private enum CommandKind : byte
     {

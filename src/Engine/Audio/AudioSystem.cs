@@ -43,16 +43,23 @@ public sealed class AudioSystem : EngineSystem
 
     private float[] _mix = Array.Empty<float>();
     private readonly AudioRenderer _renderer;
+    // The device as the kind it is: exactly one of the two is set.
+    private readonly IFedAudioDevice? _fed;
+    private readonly IPullingAudioDevice? _pulling;
     private long _frameTicks;
 
     /// <param name="device">Where the mix goes; null for a silent device.</param>
     public AudioSystem(IAudioDevice? device = null)
     {
         Device = device ?? new SilentAudioDevice();
+        _pulling = Device as IPullingAudioDevice;
+        _fed = _pulling == null ? Device as IFedAudioDevice : null;
+        if (_pulling == null && _fed == null)
+            throw new ArgumentException($"{Device.GetType().Name} is neither fed nor pulling", nameof(device));
         _renderer = new AudioRenderer(Device.SampleRate);
         AudioRuntime.Attach(this);
         AudioClips.InstallFileLoaders();
-        if (Device.Pulls) Device.Start(_renderer);
+        if (_pulling != null) _pulling.Start(_renderer);
     }
 
     /// <summary>The output device.</summary>
@@ -74,7 +81,7 @@ public sealed class AudioSystem : EngineSystem
         AudioRuntime.Attach(this);
         var listener = Audio.ListenerPosition;
         double dt = Clock.UnscaledDelta;
-        if (Device.Pulls)
+        if (_fed == null)
         {
             ReadBack();
             Queue(listener, (int)Math.Clamp(dt * Device.SampleRate, 1, MaxRampFrames));
@@ -84,14 +91,14 @@ public sealed class AudioSystem : EngineSystem
         {
             for (int chunk = 0; chunk < MaxChunksPerFrame; chunk++)
             {
-                int frames = Device.FramesWanted(chunk == 0 ? dt : 0);
+                int frames = _fed.FramesWanted(chunk == 0 ? dt : 0);
                 if (frames <= 0) break;
                 if (chunk == 0)
                 {
                     Queue(listener, frames);
                     _renderer.Post(0);
                 }
-                Mix(frames);
+                Mix(_fed, frames);
                 ReadBack();
             }
         }
@@ -181,9 +188,9 @@ public sealed class AudioSystem : EngineSystem
     }
 
     // Mixes the frames a fed device wants (or only moves the voices on, for one that needs no samples).
-    private void Mix(int frames)
+    private void Mix(IFedAudioDevice fed, int frames)
     {
-        if (!Device.NeedsSamples)
+        if (!fed.NeedsSamples)
         {
             _renderer.RenderNow(Span<float>.Empty, frames);
             return;
@@ -191,7 +198,7 @@ public sealed class AudioSystem : EngineSystem
         int length = frames * 2;
         if (_mix.Length < length) _mix = new float[length];
         _renderer.RenderNow(_mix.AsSpan(0, length), frames);
-        Device.Submit(_mix.AsSpan(0, length));
+        fed.Submit(_mix.AsSpan(0, length));
     }
 
     // Where each voice got to; a voice that reached its end finishes its source.

@@ -112,21 +112,13 @@ public class AudioRendererTests
     }
 
     /// <summary>A card whose thread the test drives: it asks the renderer for each block.</summary>
-    private sealed class PullingDevice : IAudioDevice
+    private sealed class PullingDevice : IPullingAudioDevice
     {
         public AudioRenderer? Renderer;
 
         public int SampleRate => Rate;
 
-        public bool NeedsSamples => true;
-
-        public bool Pulls => true;
-
         public void Start(AudioRenderer renderer) => Renderer = renderer;
-
-        public int FramesWanted(double unscaledDelta) => 0;
-
-        public void Submit(ReadOnlySpan<float> frames) => throw new InvalidOperationException("a card that pulls is never fed");
 
         /// <summary>One block, every frame's commands due (the card's clock far ahead of the frames', no delay).</summary>
         public float[] Block(int frames = 441)

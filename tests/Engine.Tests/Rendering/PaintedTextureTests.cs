@@ -92,9 +92,10 @@ public sealed class PaintedTextureTests
     {
         var host = EngineHost.Create();
         int calls = 0;
+        using var allPainted = new ManualResetEventSlim();
         Color Counted(float u, float v)
         {
-            Interlocked.Increment(ref calls);
+            if (Interlocked.Increment(ref calls) == 16 * 8) allPainted.Set();
             return Shade(u, v);
         }
         string key = "painted-level-test/" + Guid.NewGuid();
@@ -113,8 +114,7 @@ public sealed class PaintedTextureTests
             host.RunFrames(3);
             Assert.False(op.IsDone);
             // Built and held dormant: a worker paints the tile meanwhile.
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (Volatile.Read(ref calls) < 16 * 8 && waited.Elapsed.TotalSeconds < 20) Thread.Sleep(5);
+            Assert.True(allPainted.Wait(TimeSpan.FromSeconds(20)), "the worker never painted the tile");
             Assert.Equal(16 * 8, Volatile.Read(ref calls));
             int painted = TextureGenerator.PaintedCount;
 

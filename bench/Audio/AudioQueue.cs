@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Orbitkin.Engine.Audio;
+namespace Orbitkin.Bench.Audio;
 
 /// <summary>
 /// Stereo frames on their way from the mixer to a sound card: the main thread writes what it mixed each frame,
@@ -11,7 +11,8 @@ namespace Orbitkin.Engine.Audio;
 /// <see cref="MaxTargetFrames"/>) so that a machine that cannot keep up gets a longer, steady delay instead of
 /// gaps; after ten seconds without one it steps back down.
 /// One writer thread and one reader thread. The game's card no longer uses it (its own thread mixes, see
-/// <see cref="AudioRenderer"/>): it stays as the latency bench's earlier feed.
+/// <see cref="Orbitkin.Engine.Audio.AudioRenderer"/>): it is the latency bench's earlier feed, kept for the
+/// comparison. Its tests (<c>AudioQueueTests.cs</c> beside it) run with the engine's.
 /// </summary>
 public sealed class AudioQueue
 {

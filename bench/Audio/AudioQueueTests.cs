@@ -1,7 +1,8 @@
-using Orbitkin.Engine.Audio;
+using Orbitkin.Bench.Audio;
 
 namespace Orbitkin.Engine.Tests.Audio;
 
+/// <summary>The latency bench's queue feed (compiled into the engine's tests, not the bench).</summary>
 public class AudioQueueTests
 {
     private static float[] Frames(int count, float from)
