@@ -108,8 +108,14 @@ public static class InsideWorkshopScene
         InteractionObjects.Sign(t, "SatelliteTutorial", new Vector2(43.5f, 0f), BasicInteract.InteractAction.TutorialSatellite, Palette.Foam);
         InteractionObjects.Sign(t, "LanderTutorial", new Vector2(46f, 0f), BasicInteract.InteractAction.TutorialLander, Palette.Bone);
         InteractionObjects.Sign(t, "BodySwitch", new Vector2(48.5f, 0f), BasicInteract.InteractAction.SwitchPlayer, Palette.Ember);
-        PipeObjects.EndPoint(t, new Vector3(53f, 0.7f, 0f), ContentRegistry.FirstLevelName);
+        // The end point stands on a plinth against the right wall: a walk along the floor stops at the
+        // plinth's face, and only a jump up onto it reaches the end point, which then holds the player.
+        Workshop.Build.Solid(t, "EndPlinth", new Vector2((EndPlinthFrom + HalfLength) / 2f, EndPlinthHeight / 2f), new Vector2(HalfLength - EndPlinthFrom, EndPlinthHeight), Palette.Basalt, 0f, Ground);
+        PipeObjects.EndPoint(t, new Vector3(EndPointAt, EndPlinthHeight + 0.7f, 0f), ContentRegistry.FirstLevelName);
     }
+
+    /// <summary>The plinth under the end point: its left face, its height; and where the end point stands on it.</summary>
+    public const float EndPlinthFrom = 52.5f, EndPlinthHeight = 2f, EndPointAt = 54.5f;
 
     /// <summary>
     /// Height of the upper floor's top: over the top of the view from the floor below at the start, so
