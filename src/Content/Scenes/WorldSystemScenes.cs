@@ -223,6 +223,7 @@ public static class WorldSystemScenes
     /// </summary>
     public const float SpiresEndAngle = -120f;
 
+    /// <summary>The Shard's radius: the small planet under the marble maze.</summary>
     public const float ShardRadius = 3.5f;
 
     private static void BuildSpires(Scene scene)

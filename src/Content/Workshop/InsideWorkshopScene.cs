@@ -154,9 +154,10 @@ public static class InsideWorkshopScene
 
     /// <summary>
     /// The upper floor, reached by the spring pad under its gap: the marble maze with its two stars,
-    /// its items and the lever that sets its ball rolling, a weight plate holding a gate open under a crate, a rope with a rope switch and a
-    /// spike under its swing, a crush block, a damage strip, a ticking pendulum, a sliding door with
-    /// its lever, a crane, a boulder drifting in and out of the plane and a tread wheel with gears.
+    /// its items and the lever that sets its ball rolling, a weight plate holding a gate open under a
+    /// crate, a rope with a rope switch and a spike under its swing, a crush block, a damage strip, a
+    /// ticking pendulum, a sliding door with its lever, a crane, a boulder drifting in and out of the
+    /// plane and a tread wheel with gears.
     /// </summary>
     private static ObjectUniqueID[] BuildUpper(Transform t, Transform floor)
     {
