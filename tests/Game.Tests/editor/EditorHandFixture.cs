@@ -71,6 +71,24 @@ public abstract class EditorHandFixture : AuthoringStartFixture
         return new Vector2(s.x, s.y);
     }
 
+    /// <summary>The browser's entry of a template, wheeled into view.</summary>
+    protected ed_TemplateBrowserItemButton Entry(string template)
+    {
+        var browser = SceneObject.FindByName(EditorWindowsContent.BrowserWindowName)!;
+        var entry = browser.FindAllInChildren<ed_TemplateBrowserItemButton>().Single(e => e.asset != null && e.asset.Name == template);
+        var viewport = browser.FindInChildren<UiScrollRect>()!.Viewport.WorldRect;
+        MoveTo(viewport.center);
+        for (int i = 0; i < 60 && !viewport.Contains(entry.UiRect.WorldRect.center); i++)
+        {
+            _input.Scroll(entry.UiRect.WorldRect.center.y < viewport.center.y ? -1f : 1f);
+            Frames();
+            _input.Scroll(0f);
+            Frames();
+        }
+        Assert.True(viewport.Contains(entry.UiRect.WorldRect.center), $"the entry of {template} is in view");
+        return entry;
+    }
+
     protected void ClickUndo() => Click(Tool<ed_UndoButton>());
 
     protected void ClickRedo() => Click(Tool<ed_RedoButton>());

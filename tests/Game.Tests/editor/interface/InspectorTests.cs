@@ -129,7 +129,7 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
-    public void Typing_12_over_5_records_one_step_that_restores_5_and_the_diff_holds_12()
+    public void Typing_12_over_5_records_one_step_whose_undo_restores_5_and_takes_the_edit_out_of_the_diff_again()
     {
         var (_, probe) = Selected();
         var row = Row<ed_IntInspector>("count");
@@ -147,9 +147,12 @@ public sealed class InspectorTests : IDisposable
         Undo.PerformUndo();
         Assert.Equal(5, probe.count);
         Assert.Equal("5", row.input.Text);
-        // The refresh wrote nothing: no new step, the diff unchanged.
+        // The undo took the edit out of the level file's record too; the refresh wrote nothing, no new step.
         Assert.Empty(Undo.instance.undoStack);
+        Assert.False(Diff(probe).ContainsKey("count"));
+        Undo.PerformRedo();
         Assert.Equal(12, Diff(probe)["count"]);
+        Undo.PerformUndo();
 
         // A field left empty shows the stored value again when its edit ends, and writes nothing.
         row.input.ActivateInputField();
