@@ -185,11 +185,22 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
                 entry.polygonIndex = i;
                 entry.pointIndex = j;
                 if (entry.dummy == null) continue;
-                entry.dummy.Transform.SetParent(Transform, worldPositionStays: true);
+                PlaceOnPoint(entry.dummy, points[j]);
                 entry.dummyAdd = NewAddMarker(entry.dummy, points, j);
             }
             if (points.Count > 0) line.AddPolyLine(points);
         }
+    }
+
+    /// <summary>
+    /// The marker under the terrain, on the point in the terrain's own units: what it reads back is the
+    /// point to the bit (by way of the world position it would come back a hair off, and the points
+    /// would creep with every selection change).
+    /// </summary>
+    private void PlaceOnPoint(SceneObject marker, Vector2 point)
+    {
+        marker.Transform.SetParent(Transform, worldPositionStays: true);
+        marker.Transform.LocalPosition = new Vector3(point.x, point.y, 0f);
     }
 
     public override void OnUpdateSubObject()
@@ -286,8 +297,7 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
         for (int e = dummyIndex; e < entries.Count; e++)
             if (entries[e].polygonIndex == polygonIndex && entries[e].pointIndex >= q) entries[e].pointIndex++;
         var entry = new ed_SubObjectDummyData(polygonIndex, q, obj, null);
-        obj.Transform.Position = WorldPoint(points[q]);
-        obj.Transform.SetParent(Transform, worldPositionStays: true);
+        PlaceOnPoint(obj, points[q]);
         if (IsEditing) entry.dummyAdd = NewAddMarker(obj, points, q);
         entries.Insert(dummyIndex, entry);
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Game.Core;
 
@@ -191,12 +192,15 @@ public class UndoTransform : IUndo
 
     public UndoTransform(Transform target) => this.target = target;
 
-    public Dictionary<object, object?> RecordState() => new() { ["target"] = target, ["transform"] = new ed_Transform(target) };
+    public Dictionary<object, object?> RecordState() =>
+        new() { ["target"] = target, ["transform"] = new ed_Transform(target), ["parent"] = target.Parent, ["local"] = target.LocalPosition };
 
     public void ApplyState(Dictionary<object, object?> values)
     {
         target = (Transform)values["target"]!;
         target.SetTRS((ed_Transform)values["transform"]!);
+        // Under the same parent the local position comes back to the bit (the world one goes through the parent's pose).
+        if (values.TryGetValue("parent", out var parent) && ReferenceEquals(parent, target.Parent) && values["local"] is Vector3 local) target.LocalPosition = local;
     }
 
     public void OnExitScope()
