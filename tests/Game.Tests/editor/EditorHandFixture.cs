@@ -1,4 +1,5 @@
 using Orbitkin.Content.Editor;
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -16,9 +17,18 @@ public abstract class EditorHandFixture : AuthoringStartFixture
 {
     private Vector2 _mouse;
 
+    /// <summary>What the editor logs from the end of its start on.</summary>
+    protected readonly LogCapture _log = new();
+
     protected EditorHandFixture(string folderPrefix)
         : base(folderPrefix, drawn: true, settleFrames: 3)
     {
+    }
+
+    public override void Dispose()
+    {
+        _log.Dispose();
+        base.Dispose();
     }
 
     protected void MoveTo(Vector2 p)

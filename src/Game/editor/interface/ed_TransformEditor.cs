@@ -25,7 +25,7 @@ public class ed_TransformEditor : ed_ComponentEditor
         rotation.Initialize("Rotation", UpdateRotation, OnSetRotation);
         scale.Initialize("Scale", UpdateScale, OnSetScale);
         position.onValueBeginChange = () => Record("Set Position: ", t => t.Position, diffMember: "position");
-        rotation.onValueBeginChange = () => Record("Set Rotation: ", t => t.LocalEulerAngles);
+        rotation.onValueBeginChange = () => Record("Set Rotation: ", t => ReadableEuler(t.LocalRotation));
         scale.onValueBeginChange = () => Record("Set Scale: ", t => t.LocalScale);
         position.Transform.SetParent(Transform, worldPositionStays: false);
         rotation.Transform.SetParent(Transform, worldPositionStays: false);
@@ -54,17 +54,19 @@ public class ed_TransformEditor : ed_ComponentEditor
     public static Vector3 ReadableEuler(Quaternion rotation)
     {
         var exact = rotation.EulerAngles;
-        var q = Unit(rotation);
-        for (int decimals = 0; decimals <= 4; decimals++)
+        for (int decimals = 0; decimals <= 5; decimals++)
         {
             var shorter = new Vector3(Short(exact.x, decimals), Short(exact.y, decimals), Short(exact.z, decimals));
-            if (Same(Unit(Quaternion.Euler(shorter)), q)) return shorter;
+            // Near enough to be the same rotation as a level file keeps it (7 digits a part), and well
+            // inside the step between such angles, so that no neighbouring angle is taken for it.
+            double near = Math.Min(SameRotation, 0.25 * 0.5 * Math.PI / 180.0 * Math.Pow(10, -decimals));
+            if (Apart(Quaternion.Euler(shorter), rotation) <= near) return shorter;
         }
         return exact;
     }
 
-    /// <summary>How far apart two rotations' parts may be and still be one rotation as a level file keeps it (a few steps of a float near 1).</summary>
-    private const float SameRotation = 4e-7f;
+    /// <summary>How far apart two rotations' parts may lie and still be one rotation as a level file keeps it.</summary>
+    private const double SameRotation = 3.5e-7;
 
     private static float Short(float angle, int decimals)
     {
@@ -72,16 +74,18 @@ public class ed_TransformEditor : ed_ComponentEditor
         return r >= 360f ? r - 360f : r;
     }
 
-    private static Quaternion Unit(Quaternion q)
+    /// <summary>The distance between two rotations' unit parts (q and −q are the same rotation).</summary>
+    private static double Apart(Quaternion a, Quaternion b)
     {
-        float length = MathF.Sqrt(q.x * q.x + q.y * q.y + q.z * q.z + q.w * q.w);
-        return length > 0f ? new Quaternion(q.x / length, q.y / length, q.z / length, q.w / length) : q;
+        double la = Math.Sqrt((double)a.x * a.x + (double)a.y * a.y + (double)a.z * a.z + (double)a.w * a.w);
+        double lb = Math.Sqrt((double)b.x * b.x + (double)b.y * b.y + (double)b.z * b.z + (double)b.w * b.w);
+        if (la == 0 || lb == 0) return double.PositiveInfinity;
+        double dx = a.x / la, dy = a.y / la, dz = a.z / la, dw = a.w / la;
+        double ex = b.x / lb, ey = b.y / lb, ez = b.z / lb, ew = b.w / lb;
+        double minus = Math.Sqrt((dx - ex) * (dx - ex) + (dy - ey) * (dy - ey) + (dz - ez) * (dz - ez) + (dw - ew) * (dw - ew));
+        double plus = Math.Sqrt((dx + ex) * (dx + ex) + (dy + ey) * (dy + ey) + (dz + ez) * (dz + ez) + (dw + ew) * (dw + ew));
+        return Math.Min(minus, plus);
     }
-
-    /// <summary>q and −q are the same rotation.</summary>
-    private static bool Same(Quaternion a, Quaternion b) =>
-        (MathF.Abs(a.x - b.x) <= SameRotation && MathF.Abs(a.y - b.y) <= SameRotation && MathF.Abs(a.z - b.z) <= SameRotation && MathF.Abs(a.w - b.w) <= SameRotation)
-        || (MathF.Abs(a.x + b.x) <= SameRotation && MathF.Abs(a.y + b.y) <= SameRotation && MathF.Abs(a.z + b.z) <= SameRotation && MathF.Abs(a.w + b.w) <= SameRotation);
 
     public object? UpdateScale(int index) => _transform.OrNull()?.LocalScale;
 

@@ -529,7 +529,7 @@ public sealed class InspectorTests : IDisposable
             .Concat(new[]
             {
                 new[] { "30", "45", "60" }, new[] { "10", "350", "270" }, new[] { "0", "0", "12.5" },
-                new[] { "0", "0", "0.25" }, new[] { "15", "0", "33.75" }, new[] { "0", "0", "123.4567" },
+                new[] { "0", "0", "0.25" }, new[] { "15", "0", "33.75" }, new[] { "0", "0", "123.4567" }, new[] { "0", "0", "12.34567" },
             }).ToList();
         var objects = new List<SceneObject>();
         foreach (var angles in typed)

@@ -17,17 +17,9 @@ namespace Orbitkin.Game.Tests.Editor;
 /// </summary>
 public sealed class PlaceableTemplatesTests : EditorHandFixture
 {
-    private readonly LogCapture _log = new();
-
     public PlaceableTemplatesTests()
         : base("orbitkin-placeables")
     {
-    }
-
-    public override void Dispose()
-    {
-        _log.Dispose();
-        base.Dispose();
     }
 
     private static List<ed_TemplateBrowserItemButton> Entries =>

@@ -13,17 +13,9 @@ namespace Orbitkin.Game.Tests.Editor;
 /// </summary>
 public sealed class UndoneEditsSavedTests : EditorHandFixture
 {
-    private readonly LogCapture _log = new();
-
     public UndoneEditsSavedTests()
         : base("orbitkin-undone-edits")
     {
-    }
-
-    public override void Dispose()
-    {
-        _log.Dispose();
-        base.Dispose();
     }
 
     private static SceneObject Level(string name) => ed_Scene.Children().First(o => o.Name == name);
