@@ -69,15 +69,7 @@ public static class Placeables
         var zone = pull.AddComponent<LocalGravity>();
         zone.gravity = new Vector3(0f, -1f, 0f);
         zone.priority = 1;
-        // The flowers that come up when the ball has been round, hidden till then.
-        var items = new[] { -2.5f, 2.5f }.Select((x, i) =>
-        {
-            var item = Build.Point(t, "MazeFlower" + i, new Vector3(x, 0f, 0f));
-            Flat.Fill(item, "Stem", Build.Box(new Vector2(0.1f, 0.6f), new Vector2(0f, 0.3f)), Palette.Grass, 0f);
-            Flat.Fill(item, "Bloom", Flat.Ring(0.22f, 8, new Vector2(0f, 0.7f)), i == 0 ? Palette.Rose : Palette.Gold, -0.01f);
-            item.SetActive(false);
-            return item.AddComponent<AnimateSpawn>();
-        }).ToArray();
+        var items = new[] { -2.5f, 2.5f }.Select((x, i) => WorldSystemObjects.MazeFlower(Build.Point(t, "MazeFlower" + i, new Vector3(x, 0f, 0f)), i)).ToArray();
         var maze = PropObjects.Maze(t, new Vector2(0f, MazeLift), Array.Empty<StarPickup>(), items);
         maze.ball!.SceneObject.AddComponent<GravityControl>().localGravityDefault = zone;
     }
