@@ -159,6 +159,16 @@ public sealed class EditorFaultTests : EditorHandFixture
         Assert.Equal(new Vector3(6f, -2.5f, 0f), ed_Selection.activeObject!.Transform.Position);
         Assert.Equal("The template browser has no template named 'Nothing'.", Orbitkin.Engine.Developer.DevConsole.Evaluate("place Nothing"));
         Assert.Equal("Selected Rock.", Orbitkin.Engine.Developer.DevConsole.Evaluate("select rock"));
+
+        // Saved and opened by name in the data folder, as the toolbar's buttons do; a failure says so.
+        Assert.Equal("Saved console level.", Orbitkin.Engine.Developer.DevConsole.Evaluate("level_save console level"));
+        string saved = File.ReadAllText(Path.Combine(_dir, "console%20level.json"));
+        Assert.Equal(saved, ed_Scene.SaveLevel());
+        Click(Tool<ed_NewSceneButton>());
+        Assert.Equal("Opened console%20level.json.", Orbitkin.Engine.Developer.DevConsole.Evaluate("level_open console%20level.json"));
+        Assert.Equal(saved, ed_Scene.SaveLevel());
+        Assert.Equal("nothing.json was not opened; the log says why.", Orbitkin.Engine.Developer.DevConsole.Evaluate("level_open nothing.json"));
+        Assert.Equal(saved, ed_Scene.SaveLevel());
     }
 
     [Fact]
