@@ -78,11 +78,7 @@ public sealed class UndoneEditsSavedTests : EditorHandFixture
                 Assert.Equal("Create new object", Undo.GetCurrentUndo());
                 break;
             case "a typed field":
-                TapAndWait(Level("Planet"));
-                var subdivide = Inspector.componentEditors.SelectMany(e => e.SceneObject.FindAllInChildren<ed_FloatInspector>()).Single(r => r.GetName() == "subdivide");
-                TypeInto(subdivide.input!, ed_NumberText.Format(0.625f));
-                Assert.Equal(0.625f, Level("Planet").Get<Orbitkin.Game.Worlds.PolygonWorld>()!.subdivide);
-                Assert.Equal("Set subdivide", Undo.GetCurrentUndo());
+                TypeSubdivide(0.625f);
                 break;
             case "a handle drag":
                 TapAndWait(Level("Rock"));
@@ -126,6 +122,40 @@ public sealed class UndoneEditsSavedTests : EditorHandFixture
                 break;
         }
         Frames(3);
+    }
+
+    /// <summary>The planet selected and its terrain's subdivide typed into the inspector.</summary>
+    private void TypeSubdivide(float value)
+    {
+        if (ed_Selection.activeObject != Level("Planet")) TapAndWait(Level("Planet"));
+        var subdivide = Inspector.componentEditors.SelectMany(e => e.SceneObject.FindAllInChildren<ed_FloatInspector>()).Single(r => r.GetName() == "subdivide");
+        TypeInto(subdivide.input!, ed_NumberText.Format(value));
+        Assert.Equal(value, Level("Planet").Get<Orbitkin.Game.Worlds.PolygonWorld>()!.subdivide);
+        Assert.Equal("Set subdivide", Undo.GetCurrentUndo());
+    }
+
+    [Fact]
+    public void Two_typed_values_of_one_field_undo_and_redo_one_at_a_time_in_the_saved_level()
+    {
+        string untouched = Saved("untouched");
+        TypeSubdivide(0.625f);
+        string first = Saved("first");
+        TypeSubdivide(1.5f);
+        string second = Saved("second");
+        Assert.Contains("0.625", first);
+        Assert.Contains("1.5", second);
+
+        ClickUndo();
+        Assert.Equal(first, Saved("back1"));
+        ClickUndo();
+        ClickUndo();
+        Assert.Equal("", Undo.GetCurrentUndo());
+        Assert.Equal(untouched, Saved("back2"));
+        ClickRedo();
+        ClickRedo();
+        Assert.Equal(first, Saved("again1"));
+        ClickRedo();
+        Assert.Equal(second, Saved("again2"));
     }
 
     private void UndoAll()
