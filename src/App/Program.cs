@@ -49,10 +49,12 @@ public static class Program
         Log.Info($"Orbitkin starting; data folder: {App.PersistentDataPath}");
 
         var game = new GameBootstrap(options);
-        // A termination signal (the system shutting down, a closed terminal's Ctrl+C) ends the game
-        // like a quit: the loop stops after its frame and the game keeps what the player has.
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        // A termination signal (the system shutting down, Ctrl+C, the terminal closed) ends the game
+        // like a quit: the loop stops after its frame and the game keeps what the player has. The
+        // handlers stay until the process is gone, so a signal after the end-save, while the
+        // process shuts down, does not turn a clean end into a killed one.
+        _signalHandlers = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
+            .Select(signal => PosixSignalRegistration.Create(signal, OnSignal)).ToArray();
         try
         {
             int code = options.Headless ? RunHeadless(host, game, options) : RunWindow(host, game, options);
@@ -65,25 +67,36 @@ public static class Program
         }
     }
 
-    // Set from the signal's thread (which touches nothing else of the game); the loop reads it between frames.
-    private static volatile bool _signalled;
-    private static PosixSignal _signal;
+    // Termination signals so far, counted on the signals' thread (which touches nothing else of the
+    // game); the loop reads the count between frames, and the end-save runs on the main thread.
+    private static int _signals;
+    private static int _firstSignal;
+    private static PosixSignalRegistration[]? _signalHandlers;
+
+    /// <summary>
+    /// The signal that ends the process at once, as it would without this handler: the way out of a
+    /// game that hangs. The one before it may come while the end-save is still being written (a
+    /// second Ctrl+C, a shutdown that repeats its signal), so it is held like the first.
+    /// </summary>
+    private const int EndAtOnceSignal = 3;
 
     private static void OnSignal(PosixSignalContext context)
     {
-        // A second signal ends the process at once, as it would without this handler (a game that hangs).
-        if (_signalled) return;
+        Interlocked.CompareExchange(ref _firstSignal, (int)context.Signal, 0);
+        if (Interlocked.Increment(ref _signals) >= EndAtOnceSignal) return;
         context.Cancel = true;
-        _signal = context.Signal;
-        _signalled = true;
     }
 
-    private static bool Ending => App.QuitRequested || _signalled;
+    private static bool Signalled => Volatile.Read(ref _signals) > 0;
+
+    // The loop stops after this frame: a quit was asked for or a signal came. The game's end
+    // itself (App.End, raising App.Ending) follows once the loop has stopped.
+    private static bool StopRequested => App.QuitRequested || Signalled;
 
     /// <summary>The game's normal end, on the main thread after the last frame: what the player has is kept.</summary>
     private static void EndGame()
     {
-        if (_signalled) Log.Info($"{_signal}: the game ends");
+        if (Signalled) Log.Info($"{(PosixSignal)Volatile.Read(ref _firstSignal)}: the game ends");
         try
         {
             App.End();
@@ -107,7 +120,7 @@ public static class Program
                 // Unpaced: every frame is the same 1/60 s of game time, as fast as the machine goes.
                 host.RunFrame(frameTime);
                 if (frame == 0) StartupReport.FirstFrame();
-                if (Ending) break;
+                if (StopRequested) break;
                 continue;
             }
             // Keep real time: wait out the rest of the frame so the headless game runs at 60 frames a second.
@@ -120,7 +133,7 @@ public static class Program
             host.RunFrame(now - last);
             if (frame == 0) StartupReport.FirstFrame();
             last = now;
-            if (Ending) break;
+            if (StopRequested) break;
         }
         return 0;
     }
@@ -149,7 +162,7 @@ public static class Program
 
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
-            if (window.CloseRequested || Ending) break;
+            if (window.CloseRequested || StopRequested) break;
             if (options.ScreenshotPath != null && options.Frames == frame + 1) window.RequestScreenshot(options.ScreenshotPath);
             if (stats == null)
             {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Orbitkin.App.Tests;
@@ -60,9 +61,12 @@ public class RestartTests
         }
     }
 
-    public static TheoryData<string> Ends() => new() { "quit", "frames", "SIGTERM" };
+    public static TheoryData<string> Ends() => new() { "quit", "frames", "SIGTERM", "two SIGTERMs 5 ms apart" };
 
-    /// <summary>Two stars and grown grass, then the game ends by the console's quit, at the end of --frames, or on a termination signal.</summary>
+    /// <summary>
+    /// Two stars and grown grass, then the game ends by the console's quit, at the end of --frames,
+    /// or on termination signals (a second one while the end-save is still to come is held too).
+    /// </summary>
     [Theory]
     [MemberData(nameof(Ends))]
     public void However_the_game_ends_the_next_start_goes_on_from_there(string end)
@@ -70,12 +74,12 @@ public class RestartTests
         string dir = Directory.CreateTempSubdirectory("orbitkin-end").FullName;
         try
         {
-            string script = AfterCinematic + WalkHome + Star1 + "wait 60; " + Star2 + "wait 60; progress";
             string output = end switch
             {
-                "quit" => Run(dir, script + "; quit"),
-                "frames" => Run(dir, script, "--frames", "1400"),
-                _ => RunUntilProgressThenSignal(dir, script),
+                "quit" => Run(dir, TwoStarsAndGrass + "; quit"),
+                "frames" => Run(dir, TwoStarsAndGrass, "--frames", "1400"),
+                "SIGTERM" => RunUntilProgressThenSignal(dir, TwoStarsAndGrass, 1),
+                _ => RunUntilProgressThenSignal(dir, TwoStarsAndGrass, 2),
             };
             string left = LastProgress(output, end);
             Assert.Contains("stars 2, sun no, level HomeSystem, collected [1 1 0]", left);
@@ -83,6 +87,64 @@ public class RestartTests
             NoErrors(output, end);
             // The player stood still from the last line to the end; only the oxygen may have been breathed since.
             Assert.Equal(WithoutOxygen(left), WithoutOxygen(NextStart(dir)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // Grass grown on Home (kept only by the end-save) and two stars, then the progress line.
+    private static readonly string TwoStarsAndGrass = AfterCinematic + WalkHome + Star1 + "wait 60; " + Star2 + "wait 60; progress";
+
+    /// <summary>
+    /// The game runs in a terminal of its own, which is then closed as a terminal window is: the
+    /// system hangs the game up (SIGHUP) and every later write to the terminal fails. The game
+    /// still ends as on a termination signal and keeps the session.
+    /// </summary>
+    [Fact]
+    public void Closing_the_terminal_the_game_runs_in_keeps_the_session()
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-hangup").FullName;
+        try
+        {
+            string left = LastProgress(RunInTerminalUntilProgressThenCloseIt(dir, TwoStarsAndGrass), "the terminal");
+            Assert.Contains("stars 2, sun no, level HomeSystem, collected [1 1 0]", left);
+            Assert.Equal(WithoutOxygen(left), WithoutOxygen(NextStart(dir)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, string, string> Endings() => new()
+    {
+        // how the game ends, its console lines (a last "progress" line: SIGTERM then), what the next start shows
+        { "a reset then a quit in one frame", AfterCinematic + Star1 + "wait 60; reset; quit", NewGame },
+        { "a reset waiting for a level load, then a quit", AfterCinematic + Star1 + "wait 60; load 2; wait 5; reset; quit", NewGame },
+        // The revival takes the life: the next start shows what it would have written.
+        { "a quit 0.5 s after a fatal hit", AfterCinematic + Star1 + "wait 60; player_hurt 1000; wait 30; quit", OneStar + ".*, lives 2, oxygen 100," },
+        { "SIGTERM 2.5 s after a fatal hit, in the reload's fade", AfterCinematic + Star1 + "wait 60; player_hurt 1000; wait 150; progress", OneStar + ".*, lives 2, oxygen 100," },
+        // After the last life the game over leads to its Continue: three lives.
+        { "a quit 0.5 s after the last life's fatal hit", AfterCinematic + Star1 + "wait 60; " + string.Concat(Enumerable.Repeat("player_hurt 1000; wait 400; ", 3)) + "player_hurt 1000; wait 30; quit", OneStar + ".*, lives 3, oxygen 100," },
+    };
+
+    private const string NewGame = @"stars 0, sun no, level HomeSystem, collected \[0 0 0\], grass \[Hill 0\], lives 3, oxygen 100, buddy no";
+    private const string OneStar = @"stars 1, sun no, level HomeSystem, collected \[1 0 0\]";
+
+    /// <summary>A reset or a death just before the end: the next start shows the state it leads to, not the one before it.</summary>
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void An_end_right_after_a_reset_or_a_death_keeps_what_it_leads_to(string ending, string script, string shown)
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-ending").FullName;
+        try
+        {
+            string output = script.EndsWith("quit", StringComparison.Ordinal) ? Run(dir, script) : RunUntilProgressThenSignal(dir, script, 1);
+            NoErrors(output, ending);
+            string next = NextStart(dir);
+            Assert.True(Regex.IsMatch(next, shown), $"{ending}: the next start shows '{next}'");
         }
         finally
         {
@@ -131,25 +193,27 @@ public class RestartTests
         return output;
     }
 
-    /// <summary>Runs the game at its own pace until it prints its progress line, then sends it SIGTERM; the whole output.</summary>
-    private static string RunUntilProgressThenSignal(string dir, string script)
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private const int Sigterm = 15, Sigkill = 9;
+
+    /// <summary>
+    /// Runs the game at its own pace until it prints its progress line, then sends it SIGTERM, the
+    /// given number of times 5 ms apart; the whole output. The game must end with exit code 0.
+    /// </summary>
+    private static string RunUntilProgressThenSignal(string dir, string script, int signals)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { AppDll, "--headless", "--data-dir", dir, "--exec", script }) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
-        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var progress = new ManualResetEventSlim();
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            lines.Enqueue(e.Data);
-            if (e.Data.StartsWith("progress: ", StringComparison.Ordinal)) progress.Set();
-        };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        var (lines, progress) = Follow(p);
         bool printed = progress.Wait(TimeSpan.FromMinutes(2));
-        if (printed) Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })!.WaitForExit();
+        for (int i = 0; printed && i < signals; i++)
+        {
+            if (i > 0) Thread.Sleep(5);
+            kill(p.Id, Sigterm);
+        }
         if (!p.WaitForExit(TimeSpan.FromMinutes(1)))
         {
             p.Kill(entireProcessTree: true);
@@ -158,8 +222,70 @@ public class RestartTests
         p.WaitForExit();
         string output = string.Join("\n", lines);
         Assert.True(printed, "no progress line:\n" + output);
-        Assert.True(p.ExitCode == 0, output);
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{output}");
         return output;
+    }
+
+    /// <summary>
+    /// Runs the game in a pseudo-terminal of its own (util-linux's script, the game its session's
+    /// leader) until it prints its progress line, then kills script, which closes the terminal as
+    /// closing its window does, and waits for the game to end. What the terminal showed until then.
+    /// </summary>
+    private static string RunInTerminalUntilProgressThenCloseIt(string dir, string script)
+    {
+        string game = string.Join(" ", new[] { "dotnet", AppDll, "--headless", "--data-dir", dir, "--exec", script }.Select(a => "'" + a.Replace("'", "'\\''") + "'"));
+        var info = new ProcessStartInfo("script") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        foreach (var a in new[] { "-qfec", "echo \"pid $$\"; exec " + game, "/dev/null" }) info.ArgumentList.Add(a);
+        using var terminal = Process.Start(info)!;
+        var (lines, progress) = Follow(terminal);
+        bool printed = progress.Wait(TimeSpan.FromMinutes(2));
+        string shown = string.Join("\n", lines);
+        int gamePid = int.Parse(Regex.Match(shown, @"pid (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        kill(terminal.Id, Sigkill);
+        terminal.WaitForExit();
+        var clock = Stopwatch.StartNew();
+        while (Running(gamePid))
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(1))
+            {
+                kill(gamePid, Sigkill);
+                Assert.Fail("the game did not end when its terminal closed:\n" + shown);
+            }
+            Thread.Sleep(20);
+        }
+        Assert.True(printed, "no progress line:\n" + shown);
+        return shown;
+    }
+
+    // Alive and not a zombie waiting for its new parent to reap it.
+    private static bool Running(int pid)
+    {
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..][0] != 'Z';
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Collects a process's output lines; the event is set at its first progress line.</summary>
+    private static (System.Collections.Concurrent.ConcurrentQueue<string> Lines, ManualResetEventSlim Progress) Follow(Process p)
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var progress = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lines.Enqueue(e.Data);
+            if (e.Data.Contains("progress: ", StringComparison.Ordinal)) progress.Set();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return (lines, progress);
     }
 
     /// <summary>A second start on the folder: its progress line as soon as its level is in.</summary>

@@ -34,6 +34,9 @@ public static class InsideBestiaryScene
     /// <summary>The pond runs from the ground's end to <see cref="PondTo"/>; its far bank and the field end at <see cref="FieldTo"/>.</summary>
     public const float PondTo = 23f, FieldTo = 26f;
 
+    /// <summary>How far out from each wall the pond's banks shelve down to its floor (its 3 units of depth).</summary>
+    public const float PondShelf = 3f;
+
     /// <summary>The walkers' lanes (left and right end on the ground) and the kind that paces each.</summary>
     public static readonly (float From, float To, Kind Kind)[] Lanes =
     {
@@ -56,6 +59,9 @@ public static class InsideBestiaryScene
 
         var floor = WaterBodies.Bank(t, "Floor", Workshop.Build.Box(new Vector2(GroundTo - GroundFrom, 4f), new Vector2((GroundFrom + GroundTo) / 2f, -2f)), Palette.Rock, Ground);
         WaterBodies.Bank(t, "PondFloor", Workshop.Build.Box(new Vector2(PondTo - GroundTo, 1f), new Vector2((GroundTo + PondTo) / 2f, -3.5f)), Palette.Basalt, Ground);
+        // The pond's banks shelve down to its floor: a swimmer at either wall walks up out of it.
+        WaterBodies.Bank(t, "PondShelfLeft", new[] { new Vector2(GroundTo, -3f), new Vector2(GroundTo + PondShelf, -3f), new Vector2(GroundTo, 0f) }, Palette.Rock, Ground);
+        WaterBodies.Bank(t, "PondShelfRight", new[] { new Vector2(PondTo - PondShelf, -3f), new Vector2(PondTo, -3f), new Vector2(PondTo, 0f) }, Palette.Rock, Ground);
         WaterBodies.Bank(t, "RightBank", Workshop.Build.Box(new Vector2(FieldTo - PondTo, 4f), new Vector2((PondTo + FieldTo) / 2f, -2f)), Palette.Rock, Ground);
         var field = new SceneObject("GroundField") { Layer = Layers.LocalGravity };
         field.Transform.SetParent(floor.Transform, worldPositionStays: false);
@@ -143,8 +149,8 @@ public static class InsideBestiaryScene
     {
         WaterBodies.Pond(t, new Vector2(GroundTo, -3f), (int)(PondTo - GroundTo) + 1, 3f);
         var round = Workshop.PathObjects.Path(t, "FishRound", PathDefinition.ePathType.Polygon,
-            new Vector2(14f, -1.2f), new Vector2(21f, -1.2f), new Vector2(21f, -2.3f), new Vector2(14f, -2.3f));
-        EnemyKinds.Build(t, "Fish", Kind.Fish, new Vector3(15f, -1.5f, 0f), e => e.path = round);
+            new Vector2(15.5f, -1.2f), new Vector2(19.5f, -1.2f), new Vector2(19.5f, -2.3f), new Vector2(15.5f, -2.3f));
+        EnemyKinds.Build(t, "Fish", Kind.Fish, new Vector3(16f, -1.5f, 0f), e => e.path = round);
         var bob = Workshop.PathObjects.Path(t, "JellyBob", PathDefinition.ePathType.Line, new Vector2(18f, -0.8f), new Vector2(18f, -2.4f));
         EnemyKinds.Build(t, "JellyFish", Kind.JellyFish, new Vector3(18f, -2f, 0f), e => e.path = bob);
         EnemyKinds.Build(t, "PiranhaPlant", Kind.PiranhaPlant, new Vector3(24.5f, 0.6f, 0f), e => e.facing = EnemyControl.Facing.Left);

@@ -14,7 +14,7 @@ namespace Orbitkin.Content.Scenes;
 
 /// <summary>
 /// A test level for the water, all within 60 units of its origin: on flat ground in a downward field a
-/// pond (its trigger rebuilt from the surface) and a lake in a bowl (an authored volume), and beside
+/// pond (its trigger rebuilt from the surface, its banks shelving) and a lake in a bowl (an authored volume), and beside
 /// them a planet ringed by an ocean. Crates and balls fall into each and float. The player starts on
 /// the bank between pond and lake, the lander on the far bank, ready to set down on the ocean. An
 /// "Inside" level: a death here restarts it.
@@ -27,6 +27,9 @@ public static class InsideLagoonScene
     public static readonly Vector2 PondAt = new(-50f, -3f);
     public const int PondPoints = 21;
     public const float PondDepth = 3f;
+
+    /// <summary>How far out from each wall the pond's banks shelve down to its floor.</summary>
+    public const float PondShelf = 3f;
 
     /// <summary>The lake: its left end at the bottom line, points, depth, and the bowl's floor between these local x.</summary>
     public static readonly Vector2 LakeAt = new(-24f, -3f);
@@ -49,6 +52,10 @@ public static class InsideLagoonScene
         WaterBodies.Bank(t, "LeftBank", Box(new Vector2(-58f, -3f), new Vector2(-50f, 0f)), rock, Ground);
         WaterBodies.Bank(t, "MiddleBank", Box(new Vector2(-30f, -3f), new Vector2(-24f, 0f)), rock, Ground);
         WaterBodies.Bank(t, "RightBank", Box(new Vector2(-6f, -3f), new Vector2(2f, 0f)), rock, Ground);
+        // The pond's banks shelve down to its floor, as the lake's do: a swimmer at either wall walks up out of it.
+        WaterBodies.Bank(t, "PondShelfLeft", new[] { PondAt, PondAt + new Vector2(PondShelf, 0f), PondAt + new Vector2(0f, PondDepth) }, rock, Ground);
+        var pondRight = PondAt + new Vector2(PondPoints - 1, 0f);
+        WaterBodies.Bank(t, "PondShelfRight", new[] { pondRight - new Vector2(PondShelf, 0f), pondRight, pondRight + new Vector2(0f, PondDepth) }, rock, Ground);
         WaterBodies.Bank(t, "LakeSlopeLeft", new[] { LakeAt, LakeAt + new Vector2(LakeFloorFrom, 0f), LakeAt + new Vector2(0f, LakeDepth) }, rock, Ground);
         WaterBodies.Bank(t, "LakeSlopeRight", new[] { LakeAt + new Vector2(LakeFloorTo, 0f), LakeAt + new Vector2(LakePoints - 1, 0f), LakeAt + new Vector2(LakePoints - 1, LakeDepth) }, rock, Ground);
 

@@ -216,10 +216,15 @@ public static class WorldSystemScenes
     }
 
     /// <summary>
-    /// Where the journey's end point and its sign stand on the Needle, degrees from its top: under the
-    /// base, across it from the start, so the start's view does not give the ending away.
+    /// Where the journey's end point and its sign stand on the Shard, degrees from its top: on its
+    /// underside, facing away from the Needle. A player comes down there only to go home: the way from
+    /// the Needle lands on the Shard's other side, by its star and the maze, and no way round the
+    /// Needle passes it. Out of the start's view, too, so the ending is not given away.
     /// </summary>
-    public const float SpiresEndAngle = -135f;
+    public const float SpiresEndAngle = -120f;
+
+    /// <summary>The Shard's radius: the small planet under the marble maze.</summary>
+    public const float ShardRadius = 3.5f;
 
     private static void BuildSpires(Scene scene)
     {
@@ -231,7 +236,7 @@ public static class WorldSystemScenes
             Planets.Polygon(tower),
             Planets.Polygon(Planets.Disc(new Vector2(0f, 12f), 2f, 20)));
         level.Plants(needle, 7f + WorldArt.PlantHeight / 2f - 0.05f, 100f, 170f, -120f);
-        var shard = level.Disc("Shard", new Vector2(20f, -10f), 3.5f, 2f, 32);
+        var shard = level.Disc("Shard", new Vector2(20f, -10f), ShardRadius, 2f, 32);
         var crown = level.Disc("Crown", new Vector2(-18f, -14f), 3f, 2f, 28);
         level.Plants(shard, 3.5f + WorldArt.PlantHeight / 2f - 0.05f, 90f);
         level.Plants(crown, 3f + WorldArt.PlantHeight / 2f - 0.05f, -90f);
@@ -244,10 +249,10 @@ public static class WorldSystemScenes
         level.Star(crown, 3, -20f, 4f);
         Bestiary.WorldSystemEnemies.Spires(level, needle, crown);
         WorldSystemObjects.Spires(level, needle, shard);
-        // The last system ends the journey: its end point on the Needle takes the player home.
-        var end = SystemLevel.Around(Vector2.Zero, 7.7f, SpiresEndAngle);
-        var endPoint = Workshop.PipeObjects.EndPoint(level.Root.Transform, new Vector3(end.x, end.y, 0f), ContentRegistry.FirstLevelName);
-        LevelEffects.EndSign(level, needle, 7f, SpiresEndAngle, endPoint);
+        // The last system ends the journey: its end point under the Shard, upright on its ground, takes the player home.
+        var endFoot = level.Point("EndFoot", shard, ShardRadius, SpiresEndAngle);
+        var endPoint = Workshop.PipeObjects.EndPoint(endFoot, new Vector3(0f, 0.7f, 0f), ContentRegistry.FirstLevelName);
+        LevelEffects.EndSign(level, shard, ShardRadius, SpiresEndAngle, endPoint);
         var disc = level.Dress(new Vector3(-15f, 9f, 0f), Palette.Night, Palette.Haze, Palette.Dusk);
         level.Achievement(new[] { needle, shard, crown }, Array.Empty<AnimateSpawn>(), disc, new Vector3(-15f, 9f, 0f) + new Vector3(2f, 2f, 0f), sunSky: new[] { Palette.Lilac, Palette.Foam, Palette.Haze });
         level.Finish();

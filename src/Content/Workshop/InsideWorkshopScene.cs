@@ -108,8 +108,14 @@ public static class InsideWorkshopScene
         InteractionObjects.Sign(t, "SatelliteTutorial", new Vector2(43.5f, 0f), BasicInteract.InteractAction.TutorialSatellite, Palette.Foam);
         InteractionObjects.Sign(t, "LanderTutorial", new Vector2(46f, 0f), BasicInteract.InteractAction.TutorialLander, Palette.Bone);
         InteractionObjects.Sign(t, "BodySwitch", new Vector2(48.5f, 0f), BasicInteract.InteractAction.SwitchPlayer, Palette.Ember);
-        PipeObjects.EndPoint(t, new Vector3(53f, 0.7f, 0f), ContentRegistry.FirstLevelName);
+        // The end point stands on a plinth against the right wall: a walk along the floor stops at the
+        // plinth's face, and only a jump up onto it reaches the end point, which then holds the player.
+        Workshop.Build.Solid(t, "EndPlinth", new Vector2((EndPlinthFrom + HalfLength) / 2f, EndPlinthHeight / 2f), new Vector2(HalfLength - EndPlinthFrom, EndPlinthHeight), Palette.Basalt, 0f, Ground);
+        PipeObjects.EndPoint(t, new Vector3(EndPointAt, EndPlinthHeight + 0.7f, 0f), ContentRegistry.FirstLevelName);
     }
+
+    /// <summary>The plinth under the end point: its left face, its height; and where the end point stands on it.</summary>
+    public const float EndPlinthFrom = 52.5f, EndPlinthHeight = 2f, EndPointAt = 54.5f;
 
     /// <summary>
     /// Height of the upper floor's top: over the top of the view from the floor below at the start, so
@@ -137,6 +143,9 @@ public static class InsideWorkshopScene
     /// <summary>Where the weight plate lies in the upper floor, right of the gap.</summary>
     public const float PlateAt = -18.5f;
 
+    /// <summary>Where the lever that lets the maze's ball roll stands on the upper floor, right of the maze.</summary>
+    public const float MazeLeverAt = -35.5f;
+
     public static readonly string[] MazeStarGuids =
     {
         "b2f4a8c1-5d3e-4f70-9a1b-27c3e5d7f911",
@@ -144,10 +153,11 @@ public static class InsideWorkshopScene
     };
 
     /// <summary>
-    /// The upper floor, reached by the spring pad under its gap: the marble maze with its two stars
-    /// and items, a weight plate holding a gate open under a crate, a rope with a rope switch and a
-    /// spike under its swing, a crush block, a damage strip, a ticking pendulum, a sliding door with
-    /// its lever, a crane, a boulder drifting in and out of the plane and a tread wheel with gears.
+    /// The upper floor, reached by the spring pad under its gap: the marble maze with its two stars,
+    /// its items and the lever that sets its ball rolling, a weight plate holding a gate open under a
+    /// crate, a rope with a rope switch and a spike under its swing, a crush block, a damage strip, a
+    /// ticking pendulum, a sliding door with its lever, a crane, a boulder drifting in and out of the
+    /// plane and a tread wheel with gears.
     /// </summary>
     private static ObjectUniqueID[] BuildUpper(Transform t, Transform floor)
     {
@@ -180,7 +190,9 @@ public static class InsideWorkshopScene
             item.SetActive(false);
             return item.AddComponent<AnimateSpawn>();
         }).ToArray();
-        PropObjects.Maze(t, new Vector2(-41f, UpperFloor + 3.6f), stars, items);
+        var maze = PropObjects.Maze(t, new Vector2(-41f, UpperFloor + 3.6f), stars, items);
+        // The ball waits at the top of its tray until the player works the lever right of the maze.
+        PropObjects.MazeStop(maze, InteractionObjects.Lever(t, "MazeLever", new Vector2(MazeLeverAt, UpperFloor)));
 
         var plateGate = Workshop.Build.Solid(t, "PlateGate", new Vector2(-15f, UpperFloor + 1.5f), new Vector2(0.6f, 3f), Palette.Sea);
         HazardObjects.WeightPlate(t, new Vector2(PlateAt, UpperFloor), plateGate, new Vector2(PlateAt - 2.5f, UpperFloor + 0.6f));

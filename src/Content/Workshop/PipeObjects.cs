@@ -17,6 +17,9 @@ public static class PipeObjects
     /// <summary>Depth the path runs into the pipe below its mouth.</summary>
     public const float Depth = 1.6f;
 
+    /// <summary>Height of the zone at a pipe's mouth: from half a unit over the mouth down to below the pipe's rim.</summary>
+    public const float MouthZoneHeight = 2f;
+
     /// <summary>A pipe at <paramref name="at"/>, turned <paramref name="angle"/> degrees (0 = mouth up).</summary>
     public static TeleportPipe Pipe(Transform parent, string name, Vector3 at, float angle = 0f, Color? rim = null)
     {
@@ -44,8 +47,10 @@ public static class PipeObjects
         var pipe = root.AddComponent<TeleportPipe>();
         pipe.pathMover = mover;
 
+        // The zone at the mouth reaches down past the rim to the pipe's foot, so a player of either body
+        // standing in the pipe (on a floor it stands 0.7 proud of) is in it, not only one jumping.
         var mouth = Build.Point(root, "Mouth", new Vector2(0f, 1.2f));
-        Build.TriggerBox(mouth, new Vector2(1.4f, 1f));
+        Build.TriggerBox(mouth, new Vector2(1.4f, MouthZoneHeight), new Vector2(0f, 0.5f - MouthZoneHeight / 2f));
         mouth.AddComponent<Trigger>().playerStay.AddDynamicCall(pipe, nameof(TeleportPipe.RequestControl));
         root.SetActive(true);
         return pipe;

@@ -195,4 +195,19 @@ public static class PropObjects
         maze.fallPipeId = -1;
         return maze;
     }
+
+    /// <summary>Where the peg stands on face 0's tray, and the ball resting against it, in the maze's own space.</summary>
+    public static readonly Vector2 MazeStopAt = new(-2.45f, 1.2f), MazeBallHeld = new(-2.83f, 1.31f);
+
+    /// <summary>
+    /// A peg on the maze's first face that holds the ball at the top of its tray: the ball starts at
+    /// rest against it and rolls only once <paramref name="lever"/> is worked, which lifts the peg out
+    /// (worked back, the peg returns, out of the ball's way on the other face).
+    /// </summary>
+    public static SceneObject MazeStop(MarbleMaze maze, TriggerSwitch lever)
+    {
+        var peg = InteractionObjects.Gate(maze.mazeRoot!, "MazeStop", MazeStopAt, new Vector2(0.15f, 0.8f), lever);
+        maze.ball!.LocalPosition = new Vector3(MazeBallHeld.x, MazeBallHeld.y, -1f);
+        return peg;
+    }
 }

@@ -56,8 +56,21 @@ public static class Log
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"log sink {sink.GetType().Name} failed: {e.Message}");
+                SaySinkFailed(sink, e);
             }
+        }
+    }
+
+    // A sink's failure is told on standard error; when that cannot be written either (the terminal
+    // is gone) it goes untold: a log line never stops the caller.
+    private static void SaySinkFailed(ILogSink sink, Exception e)
+    {
+        try
+        {
+            Console.Error.WriteLine($"log sink {sink.GetType().Name} failed: {e.Message}");
+        }
+        catch (IOException)
+        {
         }
     }
 

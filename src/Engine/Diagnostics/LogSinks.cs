@@ -1,6 +1,11 @@
 namespace Orbitkin.Engine.Diagnostics;
 
-/// <summary>Writes entries to standard output (errors to standard error), one line each.</summary>
+/// <summary>
+/// Writes entries to standard output (errors to standard error), one line each. A stream that
+/// refuses a write (the terminal was closed, its device is gone) is given up for the rest of the
+/// run without a word: the game goes on, and what it was doing (the end-save after the terminal
+/// hung up) is neither stopped nor held up by a log line that cannot be shown.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     /// <summary>Entries below this level are not printed.</summary>
@@ -8,6 +13,9 @@ public sealed class ConsoleLogSink : ILogSink
 
     /// <summary>When false nothing is printed (tests silence the console this way).</summary>
     public bool Enabled { get; set; } = true;
+
+    // Set once a stream has refused a write; only the thread that writes the log touches them.
+    private bool _outGone, _errorGone;
 
     public void Write(in LogEntry entry)
     {
@@ -19,9 +27,19 @@ public sealed class ConsoleLogSink : ILogSink
             _ => "",
         };
         string context = entry.Context == null ? "" : $" ({entry.Context})";
-        var writer = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine(prefix + entry.Text + context);
-        if (entry.Exception != null) writer.WriteLine(entry.Exception.StackTrace);
+        bool error = entry.Level == LogLevel.Error;
+        if (error ? _errorGone : _outGone) return;
+        var writer = error ? Console.Error : Console.Out;
+        try
+        {
+            writer.WriteLine(prefix + entry.Text + context);
+            if (entry.Exception != null) writer.WriteLine(entry.Exception.StackTrace);
+        }
+        catch (IOException)
+        {
+            if (error) _errorGone = true;
+            else _outGone = true;
+        }
     }
 }
 

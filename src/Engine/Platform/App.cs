@@ -32,16 +32,8 @@ public static partial class App
     /// <summary>Set by <see cref="Quit"/>; the window loop ends at the end of that frame.</summary>
     public static bool QuitRequested { get; private set; }
 
-    /// <summary>Raised once when quitting is requested.</summary>
-    public static event Action? Quitting;
-
     /// <summary>Asks the app to close after the current frame.</summary>
-    public static void Quit()
-    {
-        if (QuitRequested) return;
-        QuitRequested = true;
-        Quitting?.Invoke();
-    }
+    public static void Quit() => QuitRequested = true;
 
     /// <summary>
     /// Raised once when the game ends normally (a quit, the window closed, the last of --frames run,
@@ -67,7 +59,6 @@ public static partial class App
     internal static void Reset()
     {
         QuitRequested = false;
-        Quitting = null;
         HasEnded = false;
         Ending = null;
     }

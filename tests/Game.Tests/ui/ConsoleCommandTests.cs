@@ -93,6 +93,27 @@ public sealed class ConsoleCommandTests : IDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
+    /// <summary>
+    /// A hit the player does not take is answered with what kept it off: the repeat guard, whose
+    /// last-hit time starts at 0, in the game's first two seconds; the guard after a hit; the player down.
+    /// </summary>
+    [Theory]
+    [InlineData(null, "The hit was not taken: no hit lands in the game's first 2 s")]
+    [InlineData("player_hurt 5", "The hit was not taken: no hit lands within 2 s of the last hit or of bubbles taken in")]
+    [InlineData("player_hurt 1000", "The hit was not taken: the player is down.")]
+    public void A_refused_hit_says_what_kept_it_off(string? before, string reply)
+    {
+        App.Culture = CultureInfo.InvariantCulture;
+        if (before != null)
+        {
+            _game.Host.RunUntil(() => _game.Gm.gameTime > 2.5f, 600, ContentGame.Frame, "the game's first seconds are over");
+            Assert.StartsWith("The player now has ", DevConsole.Evaluate(before));
+            _game.Step(30);
+        }
+        else Assert.True(_game.Gm.gameTime < 1.5f, $"game time {_game.Gm.gameTime}");
+        Assert.StartsWith(reply, DevConsole.Evaluate("player_hurt 5"));
+    }
+
     [Fact]
     public void Load_0_is_refused_since_the_bootstrap_scene_loaded_as_a_level_leaves_the_game_with_none()
     {

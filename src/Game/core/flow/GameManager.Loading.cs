@@ -416,6 +416,7 @@ public partial class GameManager
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         var saves = SaveManager.Instance;
         if (saves != null) saves.ResetGame();
+        _wipedByReset = true;
         // The levels go before what is kept across loads: a level's objects tell the camera and the
         // managers goodbye as they are disabled (the beacon's camera modifier), so those must still
         // be listening. A level still loading has no controller yet, so the loaded scenes are asked.
@@ -432,6 +433,9 @@ public partial class GameManager
 
     // A reset asked for during a level load, carried out once the load is over.
     [NotStored] private bool _resetAfterLoad;
+
+    // This manager's game was wiped by a reset; the bootstrap scene loading in its place brings the new one.
+    [NotStored] private bool _wipedByReset;
 
     /// <summary>Carries out a reset that waited for a load, once no load runs; true when it did.</summary>
     private bool ResetAfterLoad()

@@ -290,8 +290,9 @@ public partial class GameManager : Behaviour, IGameSerializable
     /// <summary>
     /// The game ends normally (a quit, the window closed, the end of a timed run, a termination
     /// signal): what the player has is written to disk, so the next start goes on from here. In
-    /// play both saves are taken afresh and written. While a level loads, fades or restores, while
-    /// the opening cinematic holds the game, or while the player lies dead before the reload, the
+    /// play both saves are taken afresh and written. A reset asked for is what the disk keeps. With
+    /// the player down, what the death leads to is written (see <see cref="PlayerHealth.SettleDeath"/>).
+    /// While a level loads, fades or restores, or while the opening cinematic holds the game, the
     /// scene is no whole state to snapshot: the saves last snapshotted are written as they are.
     /// </summary>
     public void SaveAtEnd()
@@ -299,6 +300,17 @@ public partial class GameManager : Behaviour, IGameSerializable
         if (Singleton<GameManager>.Instance != this) return;
         var saves = SaveManager.Instance;
         if (saves == null) return;
+        if (EndAfterReset(saves)) return;
+        var health = player.OrNull()?.Get<PlayerHealth>();
+        if (health != null && health.dead)
+        {
+            // Before any wait for a load: the reload that follows a death is one, and the life it
+            // takes is taken by the revival at its end, which this end comes before.
+            Log.Info("The game ends with the player down: saving what the death leads to");
+            health.SettleDeath();
+            SavePlayer();
+            return;
+        }
         string? busy = EndWithoutSnapshot();
         if (busy == null)
         {
@@ -317,6 +329,31 @@ public partial class GameManager : Behaviour, IGameSerializable
         }
     }
 
+    /// <summary>
+    /// A reset asked for before the end holds, whatever ended the game: one carried out in the last
+    /// frame left this manager, and the game it wiped, in place until the frame's end, so nothing is
+    /// written; one still waiting for a level load deletes the saves now. True when it did either.
+    /// </summary>
+    private bool EndAfterReset(SaveManager saves)
+    {
+        if (_wipedByReset)
+        {
+            Log.Info("The game ends after a reset: nothing is saved");
+            return true;
+        }
+        if (!_resetAfterLoad) return false;
+        Log.Info("The game ends with a reset waiting for its level load: the saves are deleted");
+        try
+        {
+            saves.ResetGame();
+        }
+        catch (Exception e)
+        {
+            LogSaveFailure(e);
+        }
+        return true;
+    }
+
     /// <summary>Why the scene cannot be snapshotted now ("during a level load" ...), or null in play.</summary>
     private string? EndWithoutSnapshot()
     {
@@ -324,8 +361,6 @@ public partial class GameManager : Behaviour, IGameSerializable
         if (IsLoadingInProgress()) return "during a level load";
         if (SaveManager.Instance is { isLoadingObjectFromSave: true }) return "during a restore";
         if (Engine.SceneManagement.Scenes.FindAll<CinematicIntro>().Any(c => c.holdsPause)) return "during the opening cinematic";
-        var health = player.OrNull()?.Get<PlayerHealth>();
-        if (health != null && health.dead) return "with the player down";
         return null;
     }
 

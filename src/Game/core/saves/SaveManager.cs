@@ -32,21 +32,11 @@ public class SaveManager : Behaviour
 
     public ObjectUniqueID[]? mPreloadObjects;
 
-    // Saves whose in-memory snapshot is newer than their file (taken without writing, for example
-    // a star pickup before a death reload). Reading such a file would bring older progress back,
-    // so the memory is kept instead until the save is written again.
-    private readonly HashSet<string> _newerThanFile = new(StringComparer.Ordinal);
-
-    // Saves whose file was there but could not be read this run, with the reason. Before such a
-    // file is written over it is moved aside, so the player's data is never lost to a new save.
-    private readonly Dictionary<string, string> _unreadFiles = new(StringComparer.Ordinal);
-
-    // Saves in memory as they were read from their files (no snapshot since): a record that does
-    // not restore then comes from outside data, not from our own code.
-    private readonly HashSet<string> _asReadFromFile = new(StringComparer.Ordinal);
+    // Beside each save in memory, by the same name: how it stands to its file (the rule is SaveFileState's).
+    private readonly Dictionary<string, SaveFileState> _files = new(StringComparer.Ordinal);
 
     /// <summary>Kept copies of unreadable saves per save name; older ones are removed.</summary>
-    public const int KeptDamagedCopies = 3;
+    public const int KeptDamagedCopies = DamagedSaveFiles.KeptCopies;
 
     // Exception data key naming the save file whose records failed to restore.
     private const string SaveFileKey = "Orbitkin.SaveFile";
@@ -145,13 +135,8 @@ public class SaveManager : Behaviour
     /// <summary>Snapshots the bootstrap scene and the current level; with <paramref name="saveToDisc"/> also writes both files.</summary>
     public void SaveGame(bool saveToDisc)
     {
-        if (!saveToDisc)
-        {
-            FillPreloadObjectsToSave();
-            FillObjectsToSave();
-            return;
-        }
-        if (!SaveFolderWritable())
+        // Without a folder to write in, the snapshots stay in memory, as without saveToDisc.
+        if (!saveToDisc || !SaveFolderWritable())
         {
             FillPreloadObjectsToSave();
             FillObjectsToSave();
@@ -205,14 +190,25 @@ public class SaveManager : Behaviour
     public void WriteNewerSaves()
     {
         if (!SaveFolderWritable()) return;
-        if (_newerThanFile.Contains(PreloadSaveName)) SaveSaveData(PreloadSaveName);
+        if (IsNewerThanFile(PreloadSaveName)) SaveSaveData(PreloadSaveName);
         WriteNewerLevelSaves();
     }
 
     private void WriteNewerLevelSaves()
     {
-        foreach (string name in _newerThanFile.Where(n => n != PreloadSaveName && mSaveData.ContainsKey(n)).Order(StringComparer.Ordinal).ToList())
+        foreach (string name in _files.Keys.Where(n => n != PreloadSaveName && IsNewerThanFile(n)).Order(StringComparer.Ordinal).ToList())
             SaveSaveData(name);
+    }
+
+    // A snapshot in memory that its file does not have yet.
+    private bool IsNewerThanFile(string saveName) => MemoryOf(saveName) == SaveMemory.NewerThanFile && mSaveData.ContainsKey(saveName);
+
+    private SaveMemory MemoryOf(string saveName) => _files.TryGetValue(saveName, out var state) ? state.Memory : SaveMemory.AsWritten;
+
+    private SaveFileState FileState(string saveName)
+    {
+        if (!_files.TryGetValue(saveName, out var state)) _files[saveName] = state = new SaveFileState();
+        return state;
     }
 
     /// <summary>Replaces (or adds) the object's entry in the "Preload" save in memory.</summary>
@@ -224,8 +220,7 @@ public class SaveManager : Behaviour
         var entry = save.saveEntries.FirstOrDefault(e => e != null && e.guid == guid);
         if (entry != null) entry.StoreObject(obj);
         else save.saveEntries.Add(new SaveEntry(obj));
-        _newerThanFile.Add(PreloadSaveName);
-        _asReadFromFile.Remove(PreloadSaveName);
+        FileState(PreloadSaveName).Snapshotted();
     }
 
     // ---- loading ----
@@ -304,7 +299,7 @@ public class SaveManager : Behaviour
             {
                 preloadFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
             }
-            var controller = CurrentLevelController(out _);
+            var controller = CurrentLevelController();
             try
             {
                 if (controller != null) Restore(controller.savedObjects, controller.scene);
@@ -341,16 +336,14 @@ public class SaveManager : Behaviour
             foreach (var entry in save.saveEntries)
                 if (entry != null && byGuid.TryGetValue(entry.guid ?? "", out var obj)) entry.RestoreObject(obj);
         }
-        catch (Exception e) when (e is InvalidCastException or ArgumentOutOfRangeException && _asReadFromFile.Contains(saveName))
+        catch (Exception e) when (e is InvalidCastException or ArgumentOutOfRangeException && MemoryOf(saveName) == SaveMemory.AsReadFromFile)
         {
             // The file's records do not fit (damaged, or written by other content). The file is
             // kept aside before the next write, and its contents leave memory so that later
             // restores start from the scene's defaults instead of failing again.
-            string file = GetSaveFileName(saveName);
-            _unreadFiles[saveName] = "its saved objects could not be restored: " + e.Message;
+            FileState(saveName).DidNotRestore("its saved objects could not be restored: " + e.Message);
             mSaveData.Remove(saveName);
-            _asReadFromFile.Remove(saveName);
-            e.Data[SaveFileKey] = file;
+            e.Data[SaveFileKey] = GetSaveFileName(saveName);
             throw;
         }
     }
@@ -362,9 +355,7 @@ public class SaveManager : Behaviour
     public void ResetGame()
     {
         mSaveData.Clear();
-        _newerThanFile.Clear();
-        _unreadFiles.Clear();
-        _asReadFromFile.Clear();
+        _files.Clear();
         string dir = SaveDirectoryName();
         if (!Directory.Exists(dir)) return;
         foreach (var file in Directory.GetFiles(dir, "*.sav", SearchOption.TopDirectoryOnly))
@@ -416,47 +407,38 @@ public class SaveManager : Behaviour
         if (mPreloadObjects == null) return;
         var save = GetOrCreate(PreloadSaveName);
         save.saveEntries.Clear();
-        _newerThanFile.Add(PreloadSaveName);
-        _asReadFromFile.Remove(PreloadSaveName);
+        FileState(PreloadSaveName).Snapshotted();
         foreach (var id in mPreloadObjects)
             if (id != null) save.saveEntries.Add(new SaveEntry(id.SceneObject));
     }
 
     private string? FillObjectsToSave()
     {
-        var controller = CurrentLevelController(out _);
+        var controller = CurrentLevelController();
         if (controller == null) return null;
         var save = GetOrCreate(controller.scene);
         save.saveEntries.Clear();
-        _newerThanFile.Add(controller.scene);
-        _asReadFromFile.Remove(controller.scene);
+        FileState(controller.scene).Snapshotted();
         if (controller.savedObjects != null)
             foreach (var id in controller.savedObjects)
                 if (id != null) save.saveEntries.Add(new SaveEntry(id.SceneObject));
         return controller.scene;
     }
 
-    private static SceneController? CurrentLevelController(out string? name)
+    private static SceneController? CurrentLevelController()
     {
-        name = null;
         var gm = GameManager.Instance;
         if (gm == null) return null;
-        foreach (var (key, info) in gm.sceneInfos)
-        {
-            if (info.sceneController != null && info.sceneBuildId == gm.loadedLevel)
-            {
-                name = key;
-                return info.sceneController;
-            }
-        }
+        foreach (var (_, info) in gm.sceneInfos)
+            if (info.sceneController != null && info.sceneBuildId == gm.loadedLevel) return info.sceneController;
         return null;
     }
 
     /// <summary>
     /// Writes one save. The file is written beside the old one and then moved over it, so a failed
     /// or interrupted write never loses the previous save; the error still reaches the caller. A
-    /// file that was there but could not be read this run is first moved aside (see
-    /// <see cref="KeepUnreadFileAside"/>); when that fails nothing is written.
+    /// file that was there but could not be read this run is first kept aside (see
+    /// <see cref="DamagedSaveFiles.KeepAside"/>); when that fails nothing is written.
     /// </summary>
     private void SaveSaveData(string saveName)
     {
@@ -465,86 +447,30 @@ public class SaveManager : Behaviour
         if (!mSaveData.TryGetValue(saveName, out var save)) return;
         save.version = 1;
         byte[] bytes = Writer.ToBytes(save);
-        if (_unreadFiles.TryGetValue(saveName, out string? reason))
+        var state = FileState(saveName);
+        if (state.UnreadReason != null)
         {
-            KeepUnreadFileAside(file, reason);
-            _unreadFiles.Remove(saveName);
+            DamagedSaveFiles.KeepAside(file, state.UnreadReason);
+            state.KeptAside();
         }
         // The old file stays untouched when this fails; the caller still hears about it.
         if (!Files.ReplaceAtomically(file, bytes)) throw new IOException("Could not write save file: " + file);
-        _newerThanFile.Remove(saveName);
-    }
-
-    /// <summary>
-    /// Moves a save file that could not be read to "NAME.sav.damaged-YYYYMMDD-HHMMSS" beside it (a
-    /// number is added when that name is taken) and logs which file was kept and why. Only the newest
-    /// <see cref="KeptDamagedCopies"/> kept files per name stay; kept folders are never removed.
-    /// Throws <see cref="IOException"/> when the file cannot be moved, so it is never written over.
-    /// </summary>
-    private static void KeepUnreadFileAside(string file, string reason)
-    {
-        // Nothing there, or nothing that can be reached (the write then fails on its own).
-        var kind = Files.Inspect(file, out _);
-        if (kind is PathKind.Missing or PathKind.Unreachable) return;
-        string stamped = file + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string kept = stamped;
-        for (int n = 2; Files.Inspect(kept, out _) != PathKind.Missing; n++) kept = stamped + "-" + n;
-        try
-        {
-            if (kind == PathKind.Folder) Directory.Move(file, kept);
-            else File.Move(file, kept);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new IOException($"{file} could not be read and could not be kept aside ({e.Message}); it is left as it is and not written over", e);
-        }
-        Log.Warning($"Kept the save that could not be read as {kept} ({reason}); a new save is written in its place");
-        RemoveOldKeptCopies(file);
-    }
-
-    private static void RemoveOldKeptCopies(string file)
-    {
-        string dir = Path.GetDirectoryName(file) ?? ".";
-        string name = Path.GetFileName(file);
-        var pattern = new System.Text.RegularExpressions.Regex(
-            "^" + System.Text.RegularExpressions.Regex.Escape(name) + @"\.damaged-\d{8}-\d{6}(-\d+)?$");
-        var kept = Directory.GetFiles(dir, name + ".damaged-*", SearchOption.TopDirectoryOnly)
-            .Where(f => pattern.IsMatch(Path.GetFileName(f)) && Files.Inspect(f, out _) == PathKind.File)
-            .OrderByDescending(KeptOrder)
-            .ToList();
-        foreach (var old in kept.Skip(KeptDamagedCopies))
-        {
-            try
-            {
-                File.Delete(old);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Could not remove the old kept save {old}: {e.Message}");
-            }
-        }
-    }
-
-    // Newest first: by the time in the name, then by the number added for a second copy in one second.
-    private static (string Time, int Number) KeptOrder(string keptFile)
-    {
-        string suffix = keptFile[(keptFile.LastIndexOf(".damaged-", StringComparison.Ordinal) + ".damaged-".Length)..];
-        int dash = suffix.IndexOf('-', 9);
-        return dash < 0 ? (suffix, 1) : (suffix[..dash], int.Parse(suffix[(dash + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+        state.Written();
     }
 
     private bool LoadSaveData(string saveName)
     {
         string file = GetSaveFileName(saveName);
-        if (_newerThanFile.Contains(saveName) && mSaveData.ContainsKey(saveName))
+        if (IsNewerThanFile(saveName))
         {
             Log.Info("Keeping the newer save in memory over: " + file);
             return true;
         }
+        var state = FileState(saveName);
         if (Files.Inspect(file, out _) == PathKind.Missing)
         {
             Log.Info("Cannot load game, file does not exists: " + file);
-            _unreadFiles.Remove(saveName);
+            state.Missing();
             return false;
         }
         Log.Info("Loading game from: " + file);
@@ -554,12 +480,11 @@ public class SaveManager : Behaviour
             // save folder already reported as unusable is the reason: no second message for it.
             if (_folderProblem != null) Log.Info($"could not load game : {file}: {reason}");
             else Log.Error($"could not load game : {file}: {reason}");
-            _unreadFiles[saveName] = reason;
+            state.Unreadable(reason);
             return false;
         }
         mSaveData[saveName] = save;
-        _unreadFiles.Remove(saveName);
-        _asReadFromFile.Add(saveName);
+        state.Read();
         return true;
     }
 

@@ -173,15 +173,58 @@ public class PlayerHealth : Behaviour
         }
         UpdateHealthBar();
         lastHitTime = Now;
+        _guardStarted = true;
     }
+
+    /// <summary>What keeps a hit off the player.</summary>
+    public enum HitRefusal
+    {
+        /// <summary>Nothing: the hit lands.</summary>
+        None,
+
+        /// <summary>The repeat guard in the game's first <see cref="repeatDamagePeriod"/> seconds: its last-hit time starts at 0.</summary>
+        GameStart,
+
+        /// <summary>The repeat guard after an accepted hit, or after bubbles were received.</summary>
+        RecentHit,
+
+        /// <summary>An enemy's hit during the invulnerability of an attack.</summary>
+        Invulnerable,
+
+        /// <summary>The player is down and waits for the reload or the game over.</summary>
+        Down,
+    }
+
+    /// <summary>What would keep this hit off now: the checks <see cref="OnTakeDamage"/> makes, in its order.</summary>
+    public HitRefusal RefusalOf(DamageEvent e)
+    {
+        float now = Now;
+        if (e.damageType != DamageEvent.DamageType.ReloadGame && now <= lastHitTime + repeatDamagePeriod)
+        {
+            if (dead) return HitRefusal.Down;
+            return _guardStarted ? HitRefusal.RecentHit : HitRefusal.GameStart;
+        }
+        var sender = e.damageSender;
+        if (sender != null && sender.Layer == InvulnerableSenderLayer && now < lastInvulnerabilityTime) return HitRefusal.Invulnerable;
+        // Only a hit that would kill is kept off a player who is down (one who took in bubbles since can still be hurt).
+        if (dead && e.damageAmount >= health) return HitRefusal.Down;
+        return HitRefusal.None;
+    }
+
+    /// <summary>Seconds until the repeat guard lets a hit through again (0 when it does now).</summary>
+    public float RepeatGuardLeft => MathF.Max(0f, lastHitTime + repeatDamagePeriod - Now);
+
+    // The repeat guard has been started by a hit or by bubbles received; until then its last-hit
+    // time is its starting 0, which keeps hits off for the game's first seconds.
+    [NotStored] private bool _guardStarted;
 
     /// <summary>One hit: the repeat guard, the invulnerability, then a wound or death.</summary>
     public void OnTakeDamage(DamageEvent e)
     {
+        if (RefusalOf(e) != HitRefusal.None) return;
         float now = Now;
-        if (e.damageType != DamageEvent.DamageType.ReloadGame && now <= lastHitTime + repeatDamagePeriod) return;
         var sender = e.damageSender;
-        if (sender != null && sender.Layer == InvulnerableSenderLayer && now < lastInvulnerabilityTime) return;
+        _guardStarted = true;
 
         if (e.damageAmount < health)
         {
@@ -202,7 +245,6 @@ public class PlayerHealth : Behaviour
         }
         else
         {
-            if (dead) return;
             health = 0;
             UpdateHealthBar();
             PlayHitSound();
@@ -225,7 +267,7 @@ public class PlayerHealth : Behaviour
             var gm = GameManager.Instance;
             if (gm != null)
             {
-                gm.life = Math.Max(gm.life - 1, 0);
+                gm.life = LivesAfterRevival(gm.life);
                 gm.SavePlayer();
                 var ui = UIManager.Instance;
                 if (ui != null) ui.SetLifeCount(gm.life);
@@ -235,6 +277,25 @@ public class PlayerHealth : Behaviour
         UpdateHealthBar();
         SetSortingLayer("Character");
         dead = false;
+    }
+
+    private static int LivesAfterRevival(int life) => Math.Max(life - 1, 0);
+
+    /// <summary>
+    /// The game ends with the player down, before the revival: the numbers the death leads to are
+    /// set so that the end's save writes them. With a life left (or after a reload hit) that is what
+    /// the revival would write: full health and one life fewer (none for a reload hit). After the
+    /// last life it is what the game over leads to, its Continue: full health and three lives.
+    /// </summary>
+    public void SettleDeath()
+    {
+        if (!dead) return;
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        bool reloads = gm.life > 0 || lastDamageType == DamageEvent.DamageType.ReloadGame;
+        if (!reloads) gm.life = WorldManager.GameOverRewardLives;
+        else if (lastDamageType != DamageEvent.DamageType.ReloadGame) gm.life = LivesAfterRevival(gm.life);
+        health = healthInit;
     }
 
     /// <summary>Boarding the lander ends a running flash at once: body shown, time running, collisions back.</summary>

@@ -41,8 +41,23 @@ public class ConsoleSessionCommand : ConsoleCommand
         if (!ConsoleNumbers.TryParseInt(param, out int amount) || amount < 1)
             return "Didn't understand your input, remember to enter a number of bubbles above 0 after player_hurt!";
         var hit = new DamageEvent { damageAmount = amount, damageSender = gm!.SceneObject };
+        var refusal = health.RefusalOf(hit);
         health.OnTakeDamage(hit);
-        return hit.damageHandled ? "The player now has " + health.health.ToString(CultureInfo.InvariantCulture) + " bubbles" : "The hit was not taken (the player was just hit, or is down).";
+        return hit.damageHandled ? "The player now has " + health.health.ToString(CultureInfo.InvariantCulture) + " bubbles" : "The hit was not taken: " + Why(refusal, health) + ".";
+    }
+
+    private static string Why(PlayerHealth.HitRefusal refusal, PlayerHealth health)
+    {
+        string period = health.repeatDamagePeriod.ToString("0.##", CultureInfo.InvariantCulture);
+        string left = health.RepeatGuardLeft.ToString("0.0", CultureInfo.InvariantCulture);
+        return refusal switch
+        {
+            PlayerHealth.HitRefusal.GameStart => $"no hit lands in the game's first {period} s ({left} s to go)",
+            PlayerHealth.HitRefusal.RecentHit => $"no hit lands within {period} s of the last hit or of bubbles taken in ({left} s to go)",
+            PlayerHealth.HitRefusal.Invulnerable => "the player's attack keeps enemies' hits off",
+            PlayerHealth.HitRefusal.Down => "the player is down",
+            _ => "the player did not take it",
+        };
     }
 
     public string? Report(string param)

@@ -39,6 +39,7 @@ public sealed class PlacedObjectsTests
         { InsideWorkshopScene.SceneName, nameof(RopeSwitch), "RopeSwitchSwitch" },
         { InsideWorkshopScene.SceneName, nameof(TriggerSwitch), "DoorLever" },
         { InsideWorkshopScene.SceneName, nameof(TriggerSwitch), "GateLever" },
+        { InsideWorkshopScene.SceneName, nameof(TriggerSwitch), "MazeLever" },
         { InsideWorkshopScene.SceneName, nameof(TreadWheel), "TreadWheel" },
         { InsideWorkshopScene.SceneName, nameof(WeightSwitch), "WeightPlateSwitch" },
         { InsideWorkshopScene.SceneName, nameof(GravitySwitch), "GravityLeverLeft" },
@@ -236,8 +237,12 @@ public sealed class PlacedObjectsTests
         opened();
     }
 
-    private static void Turns(ContentGame game, MarbleMaze maze) =>
+    private static void Turns(ContentGame game, MarbleMaze maze)
+    {
+        // A maze whose ball waits behind a peg rolls once the peg's lever is worked.
+        if (maze.mazeRoot!.Find("MazeStop") != null) WorkshopTests.WorkMazeLever(game);
         game.Host.RunUntil(() => maze.mazeFace == 1, 1500, ContentGame.Frame, "the maze turns to its other face");
+    }
 
     private static void Treads(ContentGame game, TreadWheel wheel)
     {

@@ -38,13 +38,38 @@ public sealed class WorkshopTests : LevelStartFixture
     }
 
     [Fact]
-    public void The_maze_ball_rolls_past_both_stars_and_coming_back_the_flowers_appear()
+    public void The_maze_ball_waits_for_its_lever_then_rolls_past_both_stars_and_coming_back_the_flowers_appear()
     {
         var host = Start();
         var maze = Scenes.FindAll<MarbleMaze>().Single();
+        var ball = maze.ball!.SceneObject.Get<Body2D>()!;
+        host.RunFrames(50, 0.02);
+        var held = ball.Position;
+        host.RunFrames(500, 0.02);
+        Assert.True(Vector2.Distance(held, ball.Position) < 0.05f, $"the ball moved from {held} to {ball.Position}");
+        Assert.InRange(ball.Velocity.Magnitude, 0f, 0.05f);
+        Assert.All(maze.stars, s => Assert.False(s.collected));
+
+        WorkMazeLever(Game!);
         host.RunUntil(() => maze.items.All(i => i.SceneObject.ActiveSelf), 1500, 0.02, "the maze's flowers appear");
         Assert.All(maze.stars, s => Assert.True(s.collected));
         Assert.Equal(0, maze.mazeFace);
+    }
+
+    /// <summary>The player at the maze's lever, "Use" pressed once its action shows.</summary>
+    internal static void WorkMazeLever(ContentGame game)
+    {
+        var lever = SceneObject.FindByName("MazeLever")!.Get<TriggerSwitch>()!;
+        game.Host.RunUntil(() =>
+        {
+            game.Put(new Vector2(InsideWorkshopScene.MazeLeverAt, InsideWorkshopScene.UpperFloor + 0.8f));
+            return lever.requestInteract != null && Interaction.ContextButton()!.TouchActionId == Orbitkin.Game.Ui.UITouchAction.TouchActionId.Interact;
+        }, 60, 0.02, "the maze's lever offers its action");
+        game.Input.Press(Key.E);
+        game.Step(1, 0.02);
+        game.Input.Release(Key.E);
+        game.Step(1, 0.02);
+        Assert.True(lever.switchValue);
     }
 
     private static void Put(ContentGame game, Vector2 at) => game.Put(at);

@@ -19,8 +19,8 @@ public sealed class WaterJumpTests
     [Theory]
     [InlineData(ContentRegistry.PlaygroundName, false, PlaygroundScene.PoolFrom - 4f, 0.8f, PlaygroundScene.PoolFrom + 4f, 0.8f)]
     [InlineData(ContentRegistry.PlaygroundName, true, PlaygroundScene.PoolFrom - 4f, 0.8f, PlaygroundScene.PoolFrom + 4f, 0.8f)]
-    [InlineData(InsideLagoonScene.SceneName, false, -27f, 0.8f, -49f, -2.5f)]
-    [InlineData(InsideLagoonScene.SceneName, true, -27f, 0.8f, -31f, -2.5f)]
+    [InlineData(InsideLagoonScene.SceneName, false, -27f, 0.8f, -46f, -2.5f)]
+    [InlineData(InsideLagoonScene.SceneName, true, -27f, 0.8f, -34.5f, -2.5f)]
     public void A_jump_out_of_the_water_rises_at_least_as_high_as_one_from_the_ground(string level, bool kitten, float landX, float landY, float waterX, float waterY)
     {
         using var game = new ContentGame(level);
