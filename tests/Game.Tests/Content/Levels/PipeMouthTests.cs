@@ -7,7 +7,7 @@ using Orbitkin.Game.Actors;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Content.Levels;
 
 /// <summary>A pipe whose mouth opens upward offers itself to a player standing in it, in either body it admits.</summary>
 public sealed class PipeMouthTests

@@ -11,7 +11,7 @@ using Orbitkin.Game.Player;
 using Orbitkin.Game.Worlds;
 using Planet = Orbitkin.Game.Worlds.World;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Content.Levels;
 
 /// <summary>
 /// The end point holds whoever steps into its zone, so it stands where a player goes on purpose: no

@@ -9,7 +9,7 @@ using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Content.Play;
 
 /// <summary>
 /// Every pool a player can fall into is one the player can leave with the swim controls: the direction

@@ -2,7 +2,7 @@ using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Worlds;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Content.Play;
 
 /// <summary>What a player meets in every level: stars are earned, not handed out.</summary>
 public sealed class FairPlayTests
