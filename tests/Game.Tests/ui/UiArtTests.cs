@@ -2,7 +2,6 @@ using Orbitkin.Content.Art;
 using Orbitkin.Content.Ui;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Rendering;
-using Orbitkin.Game.Core;
 using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Tests.Ui;

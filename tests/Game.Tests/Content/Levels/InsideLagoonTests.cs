@@ -1,11 +1,9 @@
-using Orbitkin.Content;
 using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
-using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Actors;

@@ -1,14 +1,9 @@
-using Orbitkin.Content;
 using Orbitkin.Content.Scenes;
 using Orbitkin.Content.Art;
-using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
-using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
-using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Rendering;
-using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;

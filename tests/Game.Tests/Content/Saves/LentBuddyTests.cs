@@ -1,5 +1,4 @@
 using Orbitkin.Content;
-using Orbitkin.Game.Core;
 
 namespace Orbitkin.Game.Tests.Content.Saves;
 

@@ -1,9 +1,7 @@
 using Orbitkin.Content;
-using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Developer;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
-using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;

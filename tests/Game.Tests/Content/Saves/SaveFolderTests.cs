@@ -1,6 +1,5 @@
 using Orbitkin.Content;
 using Orbitkin.Engine.Diagnostics;
-using Orbitkin.Engine.SceneManagement;
 
 namespace Orbitkin.Game.Tests.Content.Saves;
 

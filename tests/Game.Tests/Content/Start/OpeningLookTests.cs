@@ -1,9 +1,7 @@
-using Orbitkin.Content;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
-using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;

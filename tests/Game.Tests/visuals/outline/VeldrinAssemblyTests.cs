@@ -1,12 +1,9 @@
-using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
-using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Actors;
-using Orbitkin.Game.Tests.Core;
 using Orbitkin.Game.Visuals.Outline;
 using PlanetWorld = Orbitkin.Game.Worlds.World;
 using static Orbitkin.Game.Tests.Visuals.Outline.OutlineFixtures;

@@ -1,14 +1,11 @@
 using Orbitkin.Content;
-using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
-using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Tests.Content;
-using Orbitkin.Game.Tests.Ui;
 using Orbitkin.Game.Ui;
 using Orbitkin.Game.Worlds;
 
