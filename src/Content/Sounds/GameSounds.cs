@@ -22,6 +22,12 @@ public static class GameSounds
     /// <summary>Every clip's loudest sample: −3 dBFS.</summary>
     public const float Peak = 0.7079458f;
 
+    /// <summary>The sound of a rocket's burst, played by the burst itself when it appears.</summary>
+    public const string ExplosionEvent = "EXPLOSION";
+
+    // A thump's shape: a 4 ms attack (no click) falling away over the sound.
+    private static readonly Envelope Thump = new(0.004f, 0.05f, 0f, 0.01f, DecayOverLength: true);
+
     /// <summary>How many of one event may sound at once, for the sounds that come in bursts.</summary>
     private const int BurstLimit = 4;
 
@@ -100,6 +106,13 @@ public static class GameSounds
         }
     }
 
+    /// <summary>
+    /// A clip played straight from its owner rather than through the bank, made as the bank makes its clips (no DC,
+    /// peaking at <see cref="Peak"/>) and then set to <paramref name="volume"/>, as an event of the bank is played.
+    /// </summary>
+    public static AudioClip DirectClip(string path, float[] samples, float volume) =>
+        Synth.ToClip(path, SoundShapes.Scale(Finish(samples, loop: false), volume), register: false);
+
     /// <summary>Without DC, normalised to the peak and kept as a clip keeps its samples.</summary>
     private static float[] Finish(float[] samples, bool loop)
     {
@@ -131,16 +144,31 @@ public static class GameSounds
 
         // ---- player ----
         Add("JUMP", () => Synth.Tone(Waveform.Square, 300f, 0.14f, 0.6f, Envelope.Pluck, endFrequency: 620f, duty: 0.25f), 0.85f);
-        Add("JUMPLAND", () => Synth.Noise(0.08f, 0.8f, Envelope.Hit, seed: 2, brightness: 0.08f), 0.83f);
+        // Landing: a step's thump made heavier, lower and longer, with the dull noise of boots on ground.
+        Add("JUMPLAND", () => Synth.Mix(Synth.Tone(Waveform.Sine, 95f, 0.16f, 0.8f, Thump, endFrequency: 45f),
+            Synth.Tone(Waveform.Triangle, 120f, 0.12f, 0.6f, Thump, endFrequency: 70f),
+            SoundShapes.LowPass(Synth.Noise(0.12f, 0.6f, Thump, seed: 2), 400f, steep: true)), 0.97f);
         Add("HIT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 220f, 0.25f, 0.7f, Envelope.Hit, endFrequency: 90f), Synth.Noise(0.12f, 0.4f, Envelope.Hit, seed: 3, brightness: 0.4f)), 1f);
-        Add("KITTEN:HIT", () => Synth.Tone(Waveform.Triangle, 900f, 0.22f, 0.8f, Envelope.Pluck, endFrequency: 520f), 0.9f);
+        // The kitten hurt spits: a hiss round 4 kHz over a short rising squeal, nothing like its meows.
+        Add("KITTEN:HIT", () => Synth.Mix(SoundShapes.BandPass(Synth.Noise(0.22f, 1f, new Envelope(0.004f, 0.06f, 0.45f, 0.08f), seed: 20), 4200f, 1.2f),
+            Synth.Tone(Waveform.Sawtooth, 1300f, 0.09f, 0.35f, Envelope.Hit, endFrequency: 1750f)), 1f);
         // The engines' loops have no limit: each engine stops its last sound before it plays a new one, and a
         // sound still fading out counts against a limit, so with one a burn started during the fade would be silent.
         Add("JETPACK", () => Synth.LoopNoise(0.5f, 0.6f, seed: 4, brightness: 0.25f), 0.44f, loop: true, fade: 0.2f);
-        Add("FOOTSTEP", () => Synth.Noise(0.05f, 0.6f, Envelope.Hit, seed: 5, brightness: 0.15f), 0.37f, limit: BurstLimit);
+        // Footsteps: four soft pitched thumps, one picked at random for each step, so a run never ticks like a clock.
+        float[] steps = { 150f, 132f, 168f, 141f };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            float pitch = steps[i];
+            int seed = 5 + 100 * i;
+            Add("FOOTSTEP", () => Synth.Mix(Synth.Tone(Waveform.Triangle, pitch, 0.07f, 0.8f, Thump, endFrequency: pitch * 0.6f),
+                SoundShapes.LowPass(Synth.Noise(0.05f, 0.4f, Thump, seed: seed), 500f, steep: true)), 0.52f, limit: BurstLimit, clip: i == 0 ? null : "FOOTSTEP" + (i + 1));
+        }
         Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f), 0.79f);
         Add("LANDER", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.LoopNoise(0.6f, 0.5f, seed: 7, brightness: 0.1f)), 0.77f, loop: true, fade: 0.3f);
-        Add("SCAN", () => Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.7f, Envelope.Flat, endFrequency: 1600f), 0.38f, limit: 1, fade: 0.15f);
+        // The scan climbs with its octave above it, pulsing ten times a second as it reads.
+        Add("SCAN", () => SoundShapes.Pulse(Synth.Mix(Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.6f, Envelope.Flat, endFrequency: 1600f),
+            Synth.Tone(Waveform.Sine, 800f, 1.2f, 0.25f, Envelope.Flat, endFrequency: 3200f)), 10f, 0.75f), 0.55f, limit: 1, fade: 0.15f);
 
         // ---- pickups and rewards ----
         Add("COLLECT", () => Synth.Sequence(Synth.Tone(Waveform.Square, 880f, 0.06f, 0.6f, Envelope.Pluck, duty: 0.25f), Synth.Tone(Waveform.Square, 1320f, 0.1f, 0.6f, Envelope.Pluck, duty: 0.25f)), 0.68f, limit: BurstLimit);
@@ -163,15 +191,26 @@ public static class GameSounds
         Add("AFRAID:CAT", () => Synth.Tone(Waveform.Sawtooth, 1200f, 0.4f, 0.6f, new Envelope(0.02f, 0.1f, 0.5f, 0.2f), endFrequency: 1500f), 0.84f);
         Add("SPIKE", () => Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Envelope.Hit), Synth.Noise(0.08f, 0.5f, Envelope.Hit, seed: 8)), 0.5f);
         Add("SPRING", () => Synth.Tone(Waveform.Sine, 200f, 0.3f, 0.8f, Envelope.Pluck, endFrequency: 900f), 0.9f);
-        Add("TELEPORT", () => Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.7f, Envelope.Flat, endFrequency: 150f), 0.39f);
-        Add("POP", () => Synth.Noise(0.04f, 0.8f, Envelope.Hit, seed: 9, brightness: 0.6f), 0.35f, limit: BurstLimit);
+        // The teleport falls away: a sweep down with a fifth over it and a shimmer of noise, fading as it goes.
+        var teleport = new Envelope(0.01f, 0.45f, 0.15f, 0.04f);
+        Add("TELEPORT", () => Synth.Mix(Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.6f, teleport, endFrequency: 150f),
+            Synth.Tone(Waveform.Sine, 2700f, 0.5f, 0.25f, teleport, endFrequency: 225f),
+            SoundShapes.BandPass(Synth.Noise(0.5f, 0.5f, teleport, seed: 21), 3000f, 2f)), 0.58f);
+        // A bubble's pop: a short blip rising in pitch.
+        Add("POP", () => Synth.Mix(Synth.Tone(Waveform.Sine, 700f, 0.05f, 0.8f, new Envelope(0.002f, 0.04f, 0f, 0.008f, DecayOverLength: true), endFrequency: 1250f),
+            Synth.Tone(Waveform.Sine, 1400f, 0.03f, 0.2f, Envelope.Hit, endFrequency: 2500f)), 0.88f, limit: BurstLimit);
         Add("BOUNCE", () => Synth.Tone(Waveform.Sine, 180f, 0.12f, 0.8f, Envelope.Pluck, endFrequency: 320f), 0.65f, limit: BurstLimit);
         Add("SWITCH", () => Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Envelope.Hit, duty: 0.1f), 0.9f);
         Add("PLATFORM:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 65f, 0.5f, 0.35f), Synth.LoopNoise(0.5f, 0.3f, seed: 17, brightness: 0.05f)), 0.8f, limit: 4, loop: true, fade: 0.2f);
         Add("DOOR:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Square, 48f, 0.4f, 0.35f, duty: 0.3f), Synth.LoopNoise(0.4f, 0.35f, seed: 18, brightness: 0.12f)), 0.6f, limit: 4, loop: true, fade: 0.15f);
-        Add("TICK", () => Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Envelope.Hit, duty: 0.2f), 0.4f, limit: BurstLimit);
-        Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 1.1f, 0.8f, Envelope.Hit, endFrequency: 28f), Synth.Noise(0.9f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)), 1f);
-        Add("DEATH", () => Synth.Tone(Waveform.Square, 440f, 0.9f, 0.6f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f), endFrequency: 60f), 0.79f);
+        Add("TICK", () => Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Envelope.Hit, duty: 0.2f), 0.6f, limit: BurstLimit);
+        // A crash: a buzzing fall and a rumble under its noise, the three dying away together.
+        Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 0.6f, 0.7f, Envelope.Hit, endFrequency: 40f),
+            Synth.Tone(Waveform.Sine, 70f, 1.1f, 0.6f, Envelope.Hit, endFrequency: 28f), Synth.Noise(1.1f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)), 1f);
+        // A creature beaten: a bright rising two-note pluck over a puff of air, short, a win and not a failure.
+        Add("DEATH", () => Synth.Mix(Synth.Sequence(Synth.Tone(Waveform.Triangle, 784f, 0.07f, 0.7f, Envelope.Pluck),
+                Synth.Tone(Waveform.Triangle, 1175f, 0.18f, 0.7f, new Envelope(0.003f, 0.1f, 0.3f, 0.06f), endFrequency: 1568f)),
+            SoundShapes.BandPass(Synth.Noise(0.2f, 0.6f, Envelope.Hit, seed: 22), 1500f, 0.8f)), 0.93f);
         Add("CATERPILLAR:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 160f, 0.2f, 0.6f, Envelope.Hit, endFrequency: 120f), 0.98f);
         Add("SLUG:ATTACK", () => Synth.Noise(0.25f, 0.6f, Envelope.Pluck, seed: 10, brightness: 0.05f), 1f);
         Add("CHAMELEON:ATTACK", () => Synth.Tone(Waveform.Sine, 2400f, 0.1f, 0.6f, Envelope.Hit, endFrequency: 600f), 0.46f);
@@ -180,7 +219,13 @@ public static class GameSounds
         Add("CROC:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 90f, 0.3f, 0.7f, Envelope.Hit, endFrequency: 50f), 1f);
         Add("CHAMELEON:IDLE", () => Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, new Envelope(0.1f, 0.1f, 0.4f, 0.1f), endFrequency: 340f), 0.52f, limit: 1);
         Add("SPIDER:MOVE", () => Synth.Noise(0.1f, 0.4f, Envelope.Hit, seed: 12, brightness: 0.9f), 0.34f, limit: 2);
-        Add("SPIDER:FALL", () => Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, Envelope.Flat, endFrequency: 300f), 0.4f);
+        // The spider drops on its thread: a falling whistle with its octave, fading as it goes.
+        var fall = new Envelope(0.01f, 0.35f, 0.25f, 0.04f);
+        Add("SPIDER:FALL", () => Synth.Mix(Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, fall, endFrequency: 300f),
+            Synth.Tone(Waveform.Triangle, 1800f, 0.4f, 0.2f, fall, endFrequency: 600f)), 0.53f);
+        // A rocket's burst: a dull boom, a low fall and a crackle.
+        Add(ExplosionEvent, () => Synth.Mix(SoundShapes.LowPass(Synth.Noise(0.7f, 1f, new Envelope(0.002f, 0.1f, 0f, 0.05f, DecayOverLength: true), seed: 30, brightness: 0.5f), 1600f),
+            Synth.Tone(Waveform.Sine, 90f, 0.6f, 0.6f, Envelope.Hit, endFrequency: 35f), SoundShapes.Scale(SoundShapes.Crackle(0.5f, 80f, 31), 0.5f)), 0.97f);
         Add("PROPELLER:MOVE", () => Synth.LoopTone(Waveform.Square, 70f, 0.4f, 0.3f, duty: 0.2f), 0.49f, limit: 2, loop: true, fade: 0.2f);
         // The slime's squelch has its octave too, so a small speaker (which has no bass) still plays it.
         Add("SLIME:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Sine, 140f, 0.2f, 0.6f, Envelope.Pluck, endFrequency: 100f),

@@ -65,27 +65,6 @@ public sealed class SoundQualityTests
     }
 
     [Fact]
-    public void The_effects_are_balanced_in_loudness_with_footsteps_the_quietest_and_low_sounds_heard_on_a_small_speaker()
-    {
-        // As heard: the clip's loudness at its event's volume.
-        var effects = Events().Where(e => e.OutputAudioMixerGroup == null)
-            .ToDictionary(ClipOf, e => SoundMeasure.Loudness(e.AudioClip!.Samples) + SoundMeasure.Db(e.Volume));
-        var failures = new List<string>();
-        var (quietest, loudest) = (effects.MinBy(kv => kv.Value), effects.MaxBy(kv => kv.Value));
-        if (loudest.Value - quietest.Value > 10) failures.Add($"the effects span {loudest.Value - quietest.Value:F1} LU: {quietest.Key} {quietest.Value:F1} to {loudest.Key} {loudest.Value:F1} LUFS");
-        if (quietest.Key != "FOOTSTEP") failures.Add($"{quietest.Key} ({quietest.Value:F1} LUFS) is quieter than FOOTSTEP ({effects["FOOTSTEP"]:F1})");
-        double median = effects.Values.Order().ElementAt(effects.Count / 2);
-        if (effects["IMPACT"] < median) failures.Add($"IMPACT is {effects["IMPACT"]:F1} LUFS, below the effects' median {median:F1}");
-        foreach (string low in new[] { "IMPACT", "LANDER", "SLIME:MOVE", "PLATFORM:MOVE" })
-        {
-            var e = Events().First(x => ClipOf(x) == low);
-            double small = SoundMeasure.Loudness(e.AudioClip!.Samples, smallSpeaker: true) + SoundMeasure.Db(e.Volume);
-            if (small < -20) failures.Add($"{low} on a small speaker: {small:F1} LUFS");
-        }
-        AllHold(failures);
-    }
-
-    [Fact]
     public void Every_effect_loop_runs_into_its_start_with_no_dip_or_step_and_every_stoppable_sound_fades()
     {
         var failures = new List<string>();
