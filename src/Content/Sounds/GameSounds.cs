@@ -8,12 +8,11 @@ namespace Orbitkin.Content.Sounds;
 
 /// <summary>
 /// The game's sound bank "Sounds/Game": every sound event the game plays, each a short clip made
-/// here in code (tones, sweeps and noises, distinct per event), and the looping music "MAIN".
-/// The bootstrap scene mounts it. The samples are synthesised once per process, off the main thread:
-/// registering the bank starts a worker on the music (it plays from the first frame) and, once the
-/// first frame has been shown, one that makes the rest in order; a clip played before a worker reached it
-/// is made (or waited for) when first read. Synthesis is deterministic,
-/// so every clip is the same whichever thread made it.
+/// here in code (tones, sweeps and noises, distinct per event), and the looping music "MAIN" (<see cref="GameMusic"/>),
+/// streamed a bar at a time as it plays. The bootstrap scene mounts it. The effects' samples are synthesised once
+/// per process, off the main thread: once the first frame has been shown, a worker makes them in order; a clip
+/// played before the worker reached it is made (or waited for) when first read. Synthesis is deterministic, so
+/// every clip is the same whichever thread made it.
 /// </summary>
 public static class GameSounds
 {
@@ -37,8 +36,22 @@ public static class GameSounds
         _ = Events();
     }
 
-    /// <summary>One sound event: its clip's name and samples (made once), and how it plays; the music plays on the mixer's "Music" group.</summary>
-    private sealed record Made(string Name, string Clip, Func<float[]> Recipe, Lazy<float[]> Samples, float Volume, int Limit, bool Loop, bool Music, float Fade);
+    /// <summary>The music's event.</summary>
+    public const string MusicEvent = "MAIN";
+
+    /// <summary>The music's level in the bank: under everything.</summary>
+    private const float MusicVolume = 0.35f;
+
+    /// <summary>One sound effect: its clip's name and samples (made once), and how it plays.</summary>
+    private sealed record Made(string Name, string Clip, Func<float[]> Recipe, Lazy<float[]> Samples, float Volume, int Limit, bool Loop, float Fade);
+
+    // The music's first bar, made once per process (on the thread that first plays the music) and kept.
+    private static readonly Lazy<float[]> FirstBar = new(() =>
+    {
+        var bar = new float[GameMusic.BarSamples];
+        GameMusic.MakeBar(0, bar);
+        return bar;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     // The events, listed once per process: every engine host builds its bank from them, its clips sharing their samples.
     private static List<Made>? _made;
@@ -52,9 +65,7 @@ public static class GameSounds
             if (_made == null)
             {
                 var made = _made = EventList();
-                // The music starts with the game: it is made at once (while the window opens, when
-                // there is one); the other clips once the first frame has been shown.
-                ThreadPool.UnsafeQueueUserWorkItem(_ => MakeAll(made.Where(e => e.Music)), null);
+                // The music makes its own bars as it plays; the effects are made once the first frame has been shown.
                 BackgroundWork.AfterFirstFrame(() => MakeAll(made));
             }
             return _made;
@@ -63,7 +74,7 @@ public static class GameSounds
 
     /// <summary>
     /// The samples of the clip "Sounds/" + <paramref name="clip"/> made afresh on this thread, the same as the
-    /// bank's clip has them; null for a clip the bank does not have.
+    /// bank's clip has them; null for a clip the bank does not have and for the music (its bars: <see cref="GameMusic.MakeBar"/>).
     /// </summary>
     public static float[]? MakeClip(string clip)
     {
@@ -75,6 +86,15 @@ public static class GameSounds
     {
         var made = Events();
         var bank = DataAsset.Create<AudioEventBank>();
+        bank.AudioEvents.Add(new AudioEvent
+        {
+            EventName = MusicEvent,
+            AudioClip = AudioClip.Streamed("Sounds/" + MusicEvent, GameMusic.Bars, GameMusic.BarSamples, (bar, samples) => GameMusic.MakeBar(bar, samples), FirstBar, Synth.SampleRate),
+            Volume = MusicVolume,
+            Loop = true,
+            OutputAudioMixerGroup = Audio.Mixer.Music,
+            FadeOutTime = 1f,
+        });
         foreach (var e in made)
         {
             bank.AudioEvents.Add(new AudioEvent
@@ -84,7 +104,6 @@ public static class GameSounds
                 Volume = e.Volume,
                 Limit = e.Limit,
                 Loop = e.Loop,
-                OutputAudioMixerGroup = e.Music ? Audio.Mixer.Music : null,
                 FadeOutTime = e.Fade,
             });
         }
@@ -124,8 +143,8 @@ public static class GameSounds
     private static List<Made> EventList()
     {
         var made = new List<Made>();
-        void Add(string name, Func<float[]> samples, float volume = 0.8f, int limit = 0, bool loop = false, bool music = false, float fade = 0f, string? clip = null) =>
-            made.Add(new Made(name, clip ?? name, samples, new Lazy<float[]>(() => Finish(samples(), loop), LazyThreadSafetyMode.ExecutionAndPublication), volume, limit, loop, music, fade));
+        void Add(string name, Func<float[]> samples, float volume = 0.8f, int limit = 0, bool loop = false, float fade = 0f, string? clip = null) =>
+            made.Add(new Made(name, clip ?? name, samples, new Lazy<float[]>(() => Finish(samples(), loop), LazyThreadSafetyMode.ExecutionAndPublication), volume, limit, loop, fade));
 
         // Each event's volume sets its clip in one loudness scale (K-weighted, as the ear weighs it): the music
         // under everything, footsteps the quietest effect, small and repeated sounds (wings, crawling, the
@@ -133,8 +152,7 @@ public static class GameSounds
         // a death, the rewards) −12.5; the low loops sit higher so that a small speaker, which has no bass,
         // still plays them.
 
-        // ---- music and jingle ----
-        Add("MAIN", Music, volume: 0.35f, loop: true, music: true, fade: 1f);
+        // ---- jingle ----
         string[] notes = { "C5", "D5", "E5", "F5", "G5", "A5", "B5", "C6" };
         for (int i = 0; i < AudioManager.JingleNotes.Length; i++)
         {
@@ -236,83 +254,5 @@ public static class GameSounds
         Add("FLAP01", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 15, brightness: 0.2f), 0.47f, limit: 2);
         Add("FLAP02", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 16, brightness: 0.3f), 0.43f, limit: 2);
         return made;
-    }
-
-    /// <summary>Seconds of one bar of the music: eight arpeggio notes of a quarter second.</summary>
-    public const float MusicBar = 2f;
-
-    /// <summary>Bars in one section of the music (a chord progression played through once).</summary>
-    public const int MusicSectionBars = 4;
-
-    /// <summary>Sections of the music before it loops: 16 of 8 s, 128 s in all, no two alike.</summary>
-    public const int MusicSections = 16;
-
-    // The chords the music moves through (four tones each, low to high) and the progressions of four of them.
-    private static readonly string[][] Chords =
-    {
-        new[] { "C4", "E4", "G4", "B4" }, // 0 C
-        new[] { "A3", "C4", "E4", "G4" }, // 1 Am
-        new[] { "F3", "A3", "C4", "E4" }, // 2 F
-        new[] { "G3", "B3", "D4", "F4" }, // 3 G
-        new[] { "D4", "F4", "A4", "C5" }, // 4 Dm
-        new[] { "E3", "G3", "B3", "D4" }, // 5 Em
-    };
-
-    private static readonly int[][] Progressions =
-    {
-        new[] { 0, 1, 2, 3 }, new[] { 1, 2, 0, 3 }, new[] { 2, 3, 5, 1 }, new[] { 4, 3, 0, 1 },
-        new[] { 0, 5, 2, 3 }, new[] { 1, 4, 3, 0 }, new[] { 2, 1, 4, 3 }, new[] { 5, 1, 4, 3 },
-    };
-
-    // How a bar walks its chord's tones (4 = the lowest an octave up): up, down, up and down, broken.
-    private static readonly int[][] Patterns =
-    {
-        new[] { 0, 1, 2, 3, 0, 1, 2, 3 }, new[] { 3, 2, 1, 0, 3, 2, 1, 0 },
-        new[] { 0, 1, 2, 3, 4, 3, 2, 1 }, new[] { 0, 2, 1, 3, 0, 2, 1, 3 },
-    };
-
-    /// <summary>
-    /// Calm music made to loop: an arpeggio over a bass in sixteen sections of four bars, each its own pairing of
-    /// a chord progression and an arpeggio pattern, at its own level, the bass held or walking, and a slow sine
-    /// melody over half of them. Nothing repeats for 128 s. Every repeated note is made once (see
-    /// <see cref="Synth.Jingle"/>), so the long clip is quick to make.
-    /// </summary>
-    private static float[] Music()
-    {
-        var arpeggio = new List<Note>();
-        var bass = new List<Note>();
-        var melody = new List<Note>();
-        static string Octave(string note, int octave) => note[..^1] + octave.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        static string Up(string note) => Octave(note, note[^1] - '0' + 1);
-        for (int section = 0; section < MusicSections; section++)
-        {
-            var progression = Progressions[section % Progressions.Length];
-            var pattern = Patterns[(section + section / Progressions.Length) % Patterns.Length];
-            float level = 0.5f + 0.1f * ((section * 3) % 4) / 3f;
-            bool walking = section % 4 >= 2, singing = section % 2 == 1;
-            foreach (int c in progression)
-            {
-                var chord = Chords[c];
-                foreach (int step in pattern) arpeggio.Add(Note.Named(step == 4 ? Up(chord[0]) : chord[step], MusicBar / 8f, level));
-                string root = Octave(chord[0], 2);
-                if (walking)
-                {
-                    bass.Add(Note.Named(root, MusicBar / 2f, 0.8f));
-                    bass.Add(Note.Named(Octave(chord[2], 2), MusicBar / 2f, 0.7f));
-                }
-                else bass.Add(Note.Named(root, MusicBar, 0.8f));
-                if (singing)
-                {
-                    melody.Add(Note.Named(Up(chord[(section / 2 + c) % 4]), MusicBar / 2f, 0.6f));
-                    melody.Add(Note.Named(Up(chord[(section / 2 + c + 1) % 4]), MusicBar / 2f, 0.5f));
-                }
-                else melody.Add(Note.Rest(MusicBar));
-            }
-        }
-        // Mixed into the arpeggio's samples: clip-long arrays fewer.
-        return Synth.MixInto(
-            Synth.Jingle(arpeggio, Waveform.Triangle, Envelope.Pluck, 0.5f),
-            Synth.Jingle(bass, Waveform.Sine, new Envelope(0.05f, 0.5f, 0.6f, 0.3f), 0.5f),
-            Synth.Jingle(melody, Waveform.Sine, new Envelope(0.15f, 0.3f, 0.7f, 0.35f), 0.22f));
     }
 }

@@ -161,6 +161,7 @@ public sealed class AudioSystem : EngineSystem
             bool ours = source.VoiceOwner == _renderer && source.VoiceSlot >= 0;
             if (!ours || source.Restarted)
             {
+                clip.PlayStarting();
                 int slot = _renderer.Start(ours ? source.VoiceSlot : -1, clip, step, source.Loop, left, right, source.Position, out long serial);
                 if (slot < 0)
                 {
@@ -203,7 +204,12 @@ public sealed class AudioSystem : EngineSystem
             // A source played again since its voice last reported goes on with the new play, whatever the old did.
             if (source.VoiceOwner != _renderer || !source.IsPlaying || source.Restarted) continue;
             if (!_renderer.TryGetVoice(source.VoiceSlot, source.VoiceSerial, out double position, out bool ended)) continue;
-            if (!source.Sought) source.Position = position;
+            if (!source.Sought)
+            {
+                source.Position = position;
+                var clip = source.Clip;
+                if (clip != null) clip.PlayedTo(position);
+            }
             if (ended) source.Finish();
         }
     }

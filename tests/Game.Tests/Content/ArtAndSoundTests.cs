@@ -26,8 +26,8 @@ public sealed class ArtAndSoundTests
     [Fact]
     public void Every_clip_peaks_at_minus_3_dBFS_and_is_made_the_same_on_every_host()
     {
-        var first = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => e.AudioClip!.Samples.ToArray());
-        var second = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => e.AudioClip!.Samples.ToArray());
+        var first = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => SoundMeasure.Whole(e.AudioClip!));
+        var second = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => SoundMeasure.Whole(e.AudioClip!));
         Assert.Equal(first.Keys, second.Keys);
         foreach (var (name, samples) in first)
         {
@@ -42,14 +42,14 @@ public sealed class ArtAndSoundTests
     {
         // The first 16 hex digits of the SHA-256 of each clip's samples: a faster oscillator or envelope must
         // not change a single bit. A sound changed on purpose changes its line here.
-        var made = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => Fingerprint(e.AudioClip!.Samples));
+        var made = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => Fingerprint(SoundMeasure.Whole(e.AudioClip!)));
         Assert.Equal(Fingerprints.Keys.Order(), made.Keys.Order());
         Assert.All(made, kv => Assert.True(Fingerprints[kv.Key] == kv.Value, $"{kv.Key} has other samples ({kv.Value})"));
     }
 
     private static readonly Dictionary<string, string> Fingerprints = new()
     {
-        ["Sounds/MAIN"] = "D0BCA5ACFA0D03F2",
+        ["Sounds/MAIN"] = "7B50AF34795C2855",
         ["Sounds/DO"] = "56E814A0AA46E366",
         ["Sounds/RE"] = "764E46C4D356B9A8",
         ["Sounds/MI"] = "192D002216A16158",

@@ -12,6 +12,15 @@ internal static class SoundMeasure
 {
     private const int Rate = Synth.SampleRate;
 
+    /// <summary>A clip's samples, all of them: a streamed clip's parts made one after another.</summary>
+    public static float[] Whole(AudioClip clip)
+    {
+        if (!clip.IsStreamed) return clip.Samples.ToArray();
+        var whole = new float[clip.Parts * clip.PartFrames];
+        for (int i = 0; i < clip.Parts; i++) clip.MakePart(i, whole.AsSpan(i * clip.PartFrames, clip.PartFrames));
+        return whole;
+    }
+
     public static float Peak(ReadOnlySpan<float> x)
     {
         float p = 0f;

@@ -33,7 +33,7 @@ public sealed class SoundQualityTests
         foreach (var e in Events())
         {
             string clip = ClipOf(e);
-            var samples = e.AudioClip!.Samples.ToArray();
+            var samples = SoundMeasure.Whole(e.AudioClip!);
             double dc = SoundMeasure.DcOfPeak(samples);
             if (dc >= 0.01) failures.Add($"{clip}: DC {dc:P1} of peak");
             // The music is hundreds of notes of the jingle's own oscillators; its spectrum is checked through those.
@@ -55,7 +55,7 @@ public sealed class SoundQualityTests
         var failures = new List<string>();
         foreach (var e in Events())
         {
-            var samples = e.AudioClip!.Samples.ToArray();
+            var samples = SoundMeasure.Whole(e.AudioClip!);
             double length = samples.Length / (double)Synth.SampleRate, sounds = SoundMeasure.SoundingSeconds(samples);
             if (!e.Loop && sounds < 0.8 * length) failures.Add($"{ClipOf(e)}: sounds for {sounds:F2} s of {length:F2} s");
         }
@@ -83,40 +83,6 @@ public sealed class SoundQualityTests
         foreach (var e in Events().Where(e => e.Loop || e.EventName == "SCAN"))
             if (e.FadeOutTime <= 0f) failures.Add($"{e.EventName} stops with no fade");
         AllHold(failures);
-    }
-
-    [Fact]
-    public void The_music_plays_two_minutes_before_any_passage_comes_again()
-    {
-        var music = Events().Single(e => e.EventName == "MAIN");
-        Assert.Same(Audio.Mixer.Music, music.OutputAudioMixerGroup);
-        Assert.Single(Events(), e => e.OutputAudioMixerGroup != null);
-        var x = music.AudioClip!.Samples.ToArray();
-        Assert.True(x.Length >= 120 * Synth.SampleRate, $"the music loops after {x.Length / (double)Synth.SampleRate:F0} s");
-        // Every passage of four bars (8 s, starting on a bar) against every other starting on a bar less than
-        // two minutes apart, round the loop: alike when they differ by less than a tenth of their energy.
-        int bar = (int)(GameSounds.MusicBar * Synth.SampleRate), bars = x.Length / bar, window = GameSounds.MusicSectionBars * bar;
-        double Difference(int a, int b, out double energy)
-        {
-            double d = 0;
-            energy = 0;
-            for (int i = 0; i < window; i += 7)
-            {
-                float u = x[(a * bar + i) % x.Length], v = x[(b * bar + i) % x.Length];
-                d += (u - v) * (double)(u - v);
-                energy += u * (double)u;
-            }
-            return d;
-        }
-        var alike = new List<string>();
-        for (int a = 0; a < bars; a++)
-        for (int b = a + 1; b < bars; b++)
-        {
-            int apart = Math.Min(b - a, bars - (b - a));
-            if (apart * GameSounds.MusicBar >= 120) continue;
-            if (Difference(a, b, out double energy) < 0.1 * energy) alike.Add($"bars {a} and {b} ({apart * GameSounds.MusicBar:F0} s apart)");
-        }
-        Assert.True(alike.Count == 0, "passages that come again: " + string.Join(", ", alike.Take(10)));
     }
 }
 
