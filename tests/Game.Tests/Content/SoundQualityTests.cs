@@ -140,6 +140,58 @@ public sealed class SoundMixTests
         Assert.True(clipped.Count == 0, $"{clipped.Count} of 91 pairs clip:\n" + string.Join("\n", clipped));
     }
 
+    [Fact]
+    public void Any_two_common_effects_started_together_pass_under_the_limiters_knee()
+    {
+        // Each alone passes the limiter untouched, so the sum of their mixes is the mix before the limiter.
+        var alone = Common.ToDictionary(n => n, n => Mixed(n));
+        var bent = new List<string>();
+        for (int a = 0; a < Common.Length; a++)
+        for (int b = a; b < Common.Length; b++)
+        {
+            var (x, y) = (alone[Common[a]], alone[Common[b]]);
+            var both = Mixed(Common[a], Common[b]);
+            float peak = 0f, off = 0f;
+            for (int i = 0; i < both.Length; i++)
+            {
+                float sum = (i < x.Length ? x[i] : 0f) + (i < y.Length ? y[i] : 0f);
+                peak = MathF.Max(peak, MathF.Abs(sum));
+                off = MathF.Max(off, MathF.Abs(both[i] - sum));
+            }
+            if (peak > AudioSystem.LimiterKnee || off > 1e-5f) bent.Add($"{Common[a]} + {Common[b]}: peak {SoundMeasure.Db(peak):F1} dBFS before the limiter, bent by up to {off:F4}");
+        }
+        Assert.True(bent.Count == 0, $"{bent.Count} of 91 pairs reach the limiter's knee ({SoundMeasure.Db(AudioSystem.LimiterKnee):F1} dBFS):\n" + string.Join("\n", bent));
+    }
+
+    [Fact]
+    public void A_busy_moment_loses_at_most_1_dB_to_the_limiter_in_any_10_ms()
+    {
+        // The moment's mix against the sum of its sounds mixed alone (the mix before the limiter), in 10 ms stretches:
+        // none more than 1 dB quieter, and no more than 20 ms of it bent by more than half a dB.
+        var busy = (string[])Moments.First(m => (string)m[0] == "a busy moment")[1];
+        var mixed = Mixed(busy);
+        var linear = new float[mixed.Length];
+        foreach (var x in busy.Distinct().SelectMany(n => Enumerable.Repeat(Mixed(n), busy.Count(b => b == n))))
+            for (int i = 0; i < Math.Min(x.Length, linear.Length); i++) linear[i] += x[i];
+        int stretch = 2 * Synth.SampleRate / 100;
+        double worst = 0;
+        int bent = 0;
+        for (int start = 0; start + stretch <= mixed.Length; start += stretch)
+        {
+            double heard = 0, summed = 0;
+            for (int i = start; i < start + stretch; i++)
+            {
+                heard += mixed[i] * (double)mixed[i];
+                summed += linear[i] * (double)linear[i];
+            }
+            if (summed < 1e-12) continue;
+            double change = 10 * Math.Log10(Math.Max(heard, 1e-20) / summed);
+            worst = Math.Min(worst, change);
+            if (change < -0.5) bent++;
+        }
+        Assert.True(worst >= -1 && bent <= 2, $"the limiter takes up to {-worst:F1} dB off a 10 ms stretch and bends {bent * 10} ms by more than 0.5 dB");
+    }
+
     [Theory]
     [InlineData("JUMP")]
     [InlineData("IMPACT")]
