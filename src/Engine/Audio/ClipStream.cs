@@ -9,7 +9,7 @@ namespace Orbitkin.Engine.Audio;
 /// do it; should it fall behind (the game stalled seconds long), the voice entering a slot waits for the part after
 /// it, so a fast-run test hears what the real time would. A part that fails to be made is silence.
 /// </summary>
-internal sealed class ClipStream
+internal sealed class ClipStream : IThreadPoolWorkItem
 {
     /// <summary>Parts held at once: the one playing, the four the worker made ahead, the one being made.</summary>
     public const int Slots = 6;
@@ -100,11 +100,11 @@ internal sealed class ClipStream
         _jobs.Enqueue((_generation, play));
         if (_working) return;
         _working = true;
-        ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false); // the stream is its own work item: nothing allocated
     }
 
     // The worker: the queued parts in order, each made into the scratch and copied into its slot if still wanted.
-    private void Work()
+    void IThreadPoolWorkItem.Execute()
     {
         while (true)
         {

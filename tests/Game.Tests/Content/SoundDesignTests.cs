@@ -1,9 +1,8 @@
-using Orbitkin.Content;
 using Orbitkin.Content.Armory;
+using Orbitkin.Content.Scenes;
 using Orbitkin.Content.Sounds;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Audio;
-using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Game.Core;
@@ -16,14 +15,9 @@ namespace Orbitkin.Game.Tests.Content;
 /// </summary>
 public sealed class SoundDesignTests
 {
-    private static List<AudioEvent> Events()
-    {
-        EngineHost.Create();
-        ContentRegistry.RegisterAll();
-        return Resources.Load<AudioEventBank>(GameSounds.BankName)!.AudioEvents;
-    }
+    private static List<AudioEvent> Events() => SoundQualityTests.Events();
 
-    private static string ClipOf(AudioEvent e) => e.AudioClip!.Name["Sounds/".Length..];
+    private static string ClipOf(AudioEvent e) => SoundQualityTests.ClipOf(e);
 
     private static float[] Clip(string clip) => Events().First(e => ClipOf(e) == clip).AudioClip!.Samples.ToArray();
 
@@ -41,7 +35,7 @@ public sealed class SoundDesignTests
 
     private static double Median(Dictionary<string, double> loudness) => loudness.Values.Order().ElementAt(loudness.Count / 2);
 
-    private static void AllHold(List<string> failures) => Assert.True(failures.Count == 0, string.Join("\n", failures));
+    private static void AllHold(List<string> failures) => SoundQualityTests.AllHold(failures);
 
     [Fact]
     public void The_effects_are_balanced_as_heard_with_footsteps_the_quietest_and_low_sounds_heard_on_a_small_speaker()
@@ -118,6 +112,22 @@ public sealed class SoundDesignTests
         if (pop.Length > 0.1 * Synth.SampleRate) failures.Add($"POP lasts {pop.Length / (double)Synth.SampleRate:F2} s");
         if (Synth.TonesMadeBy(() => GameSounds.MakeClip("POP")).Count == 0) failures.Add("POP has no pitch");
         AllHold(failures);
+    }
+
+    [Fact]
+    public void Running_in_the_home_system_plays_the_footsteps_in_more_than_one_voice()
+    {
+        // The footsteps are the run animation's events.
+        using var game = new ContentGame(animation: true);
+        game.Input.SetKey(HomeSystemWalk.Right, true);
+        var heard = new HashSet<string>();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            game.Step();
+            foreach (var e in AudioManager.Instance!.ActiveEmitters)
+                if (e.AudioEvent != null && e.AudioEvent.EventName == "FOOTSTEP") heard.Add(e.AudioEvent.AudioClip!.Name);
+        }
+        Assert.True(heard.Count >= 2, "footsteps heard: " + string.Join(", ", heard));
     }
 
     [Theory]

@@ -11,16 +11,18 @@ namespace Orbitkin.Game.Tests.Content;
 /// <summary>The game's sounds judged by their measurements, each clip as the bank has it (see <see cref="SoundMeasure"/>).</summary>
 public sealed class SoundQualityTests
 {
-    private static List<AudioEvent> Events()
+    /// <summary>The bank's events on a fresh host.</summary>
+    internal static List<AudioEvent> Events()
     {
         EngineHost.Create();
         ContentRegistry.RegisterAll();
         return Resources.Load<AudioEventBank>(GameSounds.BankName)!.AudioEvents;
     }
 
-    private static string ClipOf(AudioEvent e) => e.AudioClip!.Name["Sounds/".Length..];
+    /// <summary>An event's clip name without its folder.</summary>
+    internal static string ClipOf(AudioEvent e) => e.AudioClip!.Name["Sounds/".Length..];
 
-    private static void AllHold(IEnumerable<string> failures)
+    internal static void AllHold(IEnumerable<string> failures)
     {
         var list = failures.ToList();
         Assert.True(list.Count == 0, string.Join("\n", list));
