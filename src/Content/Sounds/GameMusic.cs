@@ -56,11 +56,11 @@ public static class GameMusic
     private static readonly Lazy<Dictionary<Voice, Instrument>> Instruments = new(() => new()
     {
         // The triangle's odd harmonics falling off as 1/n².
-        [Voice.Arpeggio] = new(Table(n => n % 2 == 1 ? 1f / (n * n) * (((n - 1) / 2) % 2 == 0 ? 1 : -1) : 0f, 9), 0.004f, 0.18f, 0.2f, 0.12f, 0.42f),
+        [Voice.Arpeggio] = new(Table(n => n % 2 == 1 ? 1f / (n * n) * (((n - 1) / 2) % 2 == 0 ? 1 : -1) : 0f, 9), 0.004f, 0.18f, 0.2f, 0.12f, 0.75f),
         // A soft sawtooth: every harmonic to the eighth, falling faster than 1/n, so it growls without buzzing.
         [Voice.Bass] = new(Table(n => MathF.Pow(0.8f, n - 1) / n, 8), 0.01f, 0.4f, 0.6f, 0.1f, 0.55f),
         // Odd harmonics as 1/n to the seventh: a hollow reed that sits over the pluck.
-        [Voice.Lead] = new(Table(n => n % 2 == 1 ? 1f / n : 0f, 7), 0.03f, 0.25f, 0.75f, 0.12f, 0.5f),
+        [Voice.Lead] = new(Table(n => n % 2 == 1 ? 1f / n : 0f, 7), 0.03f, 0.25f, 0.75f, 0.12f, 0.4f),
         // Two harmonics, soft: the pad is a wash, not a line.
         [Voice.Pad] = new(Table(n => n == 1 ? 1f : n == 2 ? 0.35f : n == 3 ? 0.15f : 0f, 3), 0.6f, 0.5f, 0.8f, 0.6f, 0.16f),
     });
@@ -81,7 +81,7 @@ public static class GameMusic
     }
 
     // The whole mix scaled so its loudest sample sits at the bank's peak (−3 dBFS).
-    private const float MixGain = 0.444f;
+    private const float MixGain = 0.393f;
 
     // The chords (four tones each, low to high) and the progressions of four of them.
     private static readonly string[][] Chords =
@@ -149,7 +149,7 @@ public static class GameMusic
         for (int section = 0; section < Sections; section++)
         {
             var progression = Progressions[section % Progressions.Length];
-            var pattern = Patterns[(section + section / Progressions.Length) % Patterns.Length];
+            var pattern = Patterns[(section + 3 * (section / Progressions.Length)) % Patterns.Length];
             int density = Density[section];
             float level = Level[section];
             for (int b = 0; b < SectionBars; b++)

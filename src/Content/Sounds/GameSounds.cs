@@ -40,7 +40,7 @@ public static class GameSounds
     public const string MusicEvent = "MAIN";
 
     /// <summary>The music's level in the bank: under everything.</summary>
-    private const float MusicVolume = 0.35f;
+    private const float MusicVolume = 0.42f;
 
     /// <summary>One sound effect: its clip's name and samples (made once), and how it plays.</summary>
     private sealed record Made(string Name, string Clip, Func<float[]> Recipe, Lazy<float[]> Samples, float Volume, int Limit, bool Loop, float Fade);

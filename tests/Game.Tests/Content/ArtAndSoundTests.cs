@@ -49,7 +49,7 @@ public sealed class ArtAndSoundTests
 
     private static readonly Dictionary<string, string> Fingerprints = new()
     {
-        ["Sounds/MAIN"] = "7B50AF34795C2855",
+        ["Sounds/MAIN"] = "66288DB8B3E2050E",
         ["Sounds/DO"] = "56E814A0AA46E366",
         ["Sounds/RE"] = "764E46C4D356B9A8",
         ["Sounds/MI"] = "192D002216A16158",
