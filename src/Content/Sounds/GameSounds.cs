@@ -224,7 +224,7 @@ public static class GameSounds
         Add("TICK", () => Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Envelope.Hit, duty: 0.2f), 0.6f, limit: BurstLimit);
         // A crash: a buzzing fall and a rumble under its noise, the three dying away together.
         Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 0.6f, 0.7f, Envelope.Hit, endFrequency: 40f),
-            Synth.Tone(Waveform.Sine, 70f, 1.1f, 0.6f, Envelope.Hit, endFrequency: 28f), Synth.Noise(1.1f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)), 1f);
+            Synth.Tone(Waveform.Sine, 70f, 1.1f, 0.6f, Envelope.Hit, endFrequency: 28f), Synth.Noise(1.1f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)), 0.78f);
         // A creature beaten: a bright rising two-note pluck over a puff of air, short, a win and not a failure.
         Add("DEATH", () => Synth.Mix(Synth.Sequence(Synth.Tone(Waveform.Triangle, 784f, 0.07f, 0.7f, Envelope.Pluck),
                 Synth.Tone(Waveform.Triangle, 1175f, 0.18f, 0.7f, new Envelope(0.003f, 0.1f, 0.3f, 0.06f), endFrequency: 1568f)),

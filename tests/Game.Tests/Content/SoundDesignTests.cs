@@ -59,7 +59,14 @@ public sealed class SoundDesignTests
     [InlineData("BombsAway")]
     [InlineData("CratePickup")]
     [InlineData(GameSounds.ExplosionEvent)]
-    public void The_loud_moments_that_come_often_sit_within_3_LU_of_the_effects_median(string clip)
+    [InlineData("IMPACT")]
+    [InlineData("JUMPLAND")]
+    [InlineData("POP")]
+    [InlineData("SCAN")]
+    [InlineData("TELEPORT")]
+    [InlineData("SPIDER:FALL")]
+    [InlineData("KITTEN:HIT")]
+    public void The_reworked_sounds_sit_within_3_LU_of_the_effects_median(string clip)
     {
         var effects = EffectLoudness();
         double median = Median(effects);
