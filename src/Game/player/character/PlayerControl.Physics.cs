@@ -191,7 +191,7 @@ public partial class PlayerControl
 
     /// <summary>
     /// How far the feet' circle is swept along the probe, how much thinner than the circle it is, and how much
-    /// a touched face must face up (about 70° from level, steeper than the ramps the rays stand on).
+    /// a touched face must face up (up to about 70° from level).
     /// </summary>
     public const float FeetReach = 0.1f, FeetInset = 0.03f, FeetGroundDot = 0.3f;
 
