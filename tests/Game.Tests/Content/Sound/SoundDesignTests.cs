@@ -7,7 +7,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Game.Core;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Content.Sound;
 
 /// <summary>
 /// What the game's sounds are like, by measure: loudness as the ear takes it (the loudest 100 ms, at the volume

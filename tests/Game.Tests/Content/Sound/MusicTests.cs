@@ -6,7 +6,7 @@ using Orbitkin.Engine.Hosting;
 using Orbitkin.Game.Core;
 using Audio = Orbitkin.Engine.Audio.Audio;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Content.Sound;
 
 /// <summary>The music "MAIN": what it is made of, by measure, and how it streams through the engine.</summary>
 public sealed class MusicTests

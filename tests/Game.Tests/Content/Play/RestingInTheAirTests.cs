@@ -10,7 +10,7 @@ using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Content.Play;
 
 /// <summary>
 /// A player never comes to rest in the air: put at a point every unit along every ground outline of a

@@ -7,7 +7,7 @@ using Orbitkin.Game.Actors;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Ui;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Content.Play;
 
 /// <summary>
 /// The HUD stays over the world: in every level each frame draws the whole world before any of the
