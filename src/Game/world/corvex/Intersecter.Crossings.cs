@@ -25,21 +25,23 @@ public partial class Intersecter
     private int CheckIntersectionNear(int ev1, int ev2)
     {
         // Both are start events: their points are their segments' ends.
-        Vector2 a1 = _events[ev1].pt, a2 = _events[ev1].otherPt, b1 = _events[ev2].pt, b2 = _events[ev2].otherPt;
+        SweepPoint a1 = _events[ev1].pt, a2 = _events[ev1].otherPt, b1 = _events[ev2].pt, b2 = _events[ev2].otherPt;
+        Segment seg1 = _events[ev1].seg, seg2 = _events[ev2].seg;
 
-        if (LinesIntersect(a1, a2, b1, b2, out Vector2 pt, out int alongA, out int alongB, farOutsideCounts: true))
+        if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, farOutsideCounts: true))
         {
+            Vector2 stored = alongA == 0 && alongB == 0 ? StoredCrossing(seg1, seg2, pt) : default;
             if (alongA == 0)
             {
-                if (alongB == -1) EventDivide(ev1, b1);
-                else if (alongB == 0) EventDivide(ev1, pt);
-                else if (alongB == 1) EventDivide(ev1, b2);
+                if (alongB == -1) EventDivide(ev1, b1, seg2.start);
+                else if (alongB == 0) EventDivide(ev1, pt, stored);
+                else if (alongB == 1) EventDivide(ev1, b2, seg2.end);
             }
             if (alongB == 0)
             {
-                if (alongA == -1) EventDivide(ev2, a1);
-                else if (alongA == 0) EventDivide(ev2, pt);
-                else if (alongA == 1) EventDivide(ev2, a2);
+                if (alongA == -1) EventDivide(ev2, a1, seg1.start);
+                else if (alongA == 0) EventDivide(ev2, pt, stored);
+                else if (alongA == 1) EventDivide(ev2, a2, seg1.end);
             }
             return -1;
         }
@@ -57,21 +59,29 @@ public partial class Intersecter
 
         if (a1_equ_b1)
         {
-            if (a2_between) EventDivide(ev2, a2);
-            else EventDivide(ev1, b2);
+            if (a2_between) EventDivide(ev2, a2, seg1.end);
+            else EventDivide(ev1, b2, seg2.end);
             return ev2;
         }
         if (a1_between)
         {
             if (!a2_equ_b2)
             {
-                if (a2_between) EventDivide(ev2, a2);
-                else EventDivide(ev1, b2);
+                if (a2_between) EventDivide(ev2, a2, seg1.end);
+                else EventDivide(ev1, b2, seg2.end);
             }
-            EventDivide(ev2, a1);
+            EventDivide(ev2, a1, seg1.start);
         }
         return -1;
     }
+
+    // Where a crossing at (worked out from the segments' double ends) is stored: the crossing of the two segments' stored
+    // float ends, as crossings always were, so that the rings keep their points; the rounding of at where those ends are
+    // parallel.
+    internal static Vector2 StoredCrossing(Segment seg1, Segment seg2, SweepPoint at) =>
+        LinesIntersect(SweepPoint.Of(seg1.start), SweepPoint.Of(seg1.end), SweepPoint.Of(seg2.start), SweepPoint.Of(seg2.end), out _, out _, out _, false)
+            ? CrossingAlongFirst(seg1.start, seg1.end, seg2.start, seg2.end)
+            : at.Rounded;
 
     /// <summary>Checks ev against the segment above, then (unless that found an equal one) the segment below; −1 for none.</summary>
     public int CheckBothIntersections(int ev, int above, int below)

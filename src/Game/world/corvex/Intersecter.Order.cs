@@ -77,14 +77,14 @@ public partial class Intersecter
     {
         if (ev >= _startAt.Length) Array.Resize(ref _startAt, Math.Max(ev + 1, _startAt.Length * 2));
         _startAt[ev] = _handledCount;
-        AddHandledKey((ulong)OrderedBits(_events[ev].pt.x) << 32);
+        AddHandledKey((ulong)OrderedBits((float)_events[ev].pt.x) << 32);
     }
 
     // ev is the end event of the active start event st, whose segment is the result's segment k.
     private void HandledEnd(int ev, int st, int k)
     {
         _handledKeys[_startAt[st]] |= 2u * (uint)k;
-        AddHandledKey(((ulong)OrderedBits(_events[ev].pt.x) << 32) | (2u * (uint)k + 1));
+        AddHandledKey(((ulong)OrderedBits((float)_events[ev].pt.x) << 32) | (2u * (uint)k + 1));
     }
 
     private void AddHandledKey(ulong key)

@@ -42,8 +42,8 @@ public partial class Intersecter
         foreach (Vector2 pt2 in points)
         {
             int direction = PointsCompare(pt1, pt2);
-            if (direction < 0) PendReserved(new Segment(pt1, pt2, forward), pt1, pt2, primary);
-            else if (direction > 0) PendReserved(new Segment(pt2, pt1, backward), pt2, pt1, primary);
+            if (direction < 0) PendReserved(new Segment(pt1, pt2, forward), SweepPoint.Of(pt1), SweepPoint.Of(pt2), primary);
+            else if (direction > 0) PendReserved(new Segment(pt2, pt1, backward), SweepPoint.Of(pt2), SweepPoint.Of(pt1), primary);
             pt1 = pt2;
         }
     }

@@ -47,11 +47,15 @@ public partial class Intersecter
         /// <summary>Where the event is queued: <see cref="NotQueued"/>, <see cref="Linked"/> or <see cref="Waiting"/>.</summary>
         internal byte queue;
 
-        /// <summary>The event point: the segment's start or end.</summary>
-        public Vector2 pt;
+        /// <summary>On an active start event of the combine pass: its other fill is that of a segment of the other shape
+        /// merged into it, not the one read from below.</summary>
+        internal bool otherMerged;
+
+        /// <summary>The event point: the segment's start or end, as the sweep works with it.</summary>
+        public SweepPoint pt;
 
         /// <summary>The paired event's point (the segment's other end), kept here for the comparisons.</summary>
-        internal Vector2 otherPt;
+        internal SweepPoint otherPt;
 
         /// <summary>The segment, on a start event; an end event reaches it through <see cref="other"/> (null here, one
         /// reference fewer to write per segment).</summary>
@@ -120,7 +124,7 @@ public partial class Intersecter
             {
                 Vector2 start = forward < 0 ? pt1 : pt2, end = forward < 0 ? pt2 : pt1;
                 var seg = _fills != null ? new Segment(start, end, _fills.Unknown) : new Segment { start = start, end = end };
-                PendReserved(seg, start, end, true);
+                PendReserved(seg, SweepPoint.Of(start), SweepPoint.Of(end), true);
             }
             pt1 = pt2;
         }
@@ -136,8 +140,8 @@ public partial class Intersecter
     public List<Segment> Calculate(List<Segment> segments1, bool inverted1, List<Segment> segments2, bool inverted2)
     {
         ReservePending(segments1.Count + segments2.Count);
-        foreach (Segment seg in CollectionsMarshal.AsSpan(segments1)) PendReserved(seg, seg.start, seg.end, true);
-        foreach (Segment seg in CollectionsMarshal.AsSpan(segments2)) PendReserved(seg, seg.start, seg.end, false);
+        foreach (Segment seg in CollectionsMarshal.AsSpan(segments1)) PendReserved(seg, seg.StartAt, seg.EndAt, true);
+        foreach (Segment seg in CollectionsMarshal.AsSpan(segments2)) PendReserved(seg, seg.StartAt, seg.EndAt, false);
         return Calculate(inverted1, inverted2);
     }
 
@@ -187,7 +191,7 @@ public partial class Intersecter
         StatusFindSurrounding(ev, out int before, out int after);
         int eve = CheckBothIntersections(ev, before, after);
         if (_notSimple) return false;
-        if (eve >= 0) MergeInto(ev, eve);
+        if (eve >= 0) MergeInto(ev, eve, primaryPolyInverted, secondaryPolyInverted);
 
         // A split may have queued an earlier event, or ev was merged away: start again from the head.
         if (Head() != ev) return false;
@@ -202,7 +206,7 @@ public partial class Intersecter
     }
 
     // ev's segment duplicates eve's active one: its fill is folded into that one, and ev and its end are taken out.
-    private void MergeInto(int ev, int eve)
+    private void MergeInto(int ev, int eve, bool primaryPolyInverted, bool secondaryPolyInverted)
     {
         ref IntersectEvent e = ref _events[ev];
         Segment seg = e.seg, kept = _events[eve].seg;
@@ -212,12 +216,44 @@ public partial class Intersecter
             if (toggle && _fills != null) kept.myFill = _fills.Of(!kept.myFill.above, kept.myFill.below);
             else if (toggle) kept.myFill.above = !kept.myFill.above;
         }
+        else if (e.primary == _events[eve].primary)
+        {
+            // Two equal segments of one shape (its own pass left pieces that only came out equal after it): their sides
+            // stack.
+            kept.myFill = Stacked(ShapeBelow(eve, e.primary, primaryPolyInverted, secondaryPolyInverted), kept.myFill, seg.myFill, _fills);
+        }
+        else if (_events[eve].otherMerged)
+        {
+            kept.otherFill = Stacked(ShapeBelow(eve, e.primary, primaryPolyInverted, secondaryPolyInverted), kept.otherFill!, seg.myFill, _fills);
+        }
         else
         {
             kept.otherFill = seg.myFill;
+            _events[eve].otherMerged = true;
         }
         Unqueue(e.other);
         Unqueue(ev);
+    }
+
+    // Combine pass: whether the shape (primary or not) is inside just below the active segment of st, from the segment
+    // below it in the status list (or that shape's inverted flag).
+    private bool? ShapeBelow(int st, bool primary, bool primaryPolyInverted, bool secondaryPolyInverted)
+    {
+        int under = _events[st].below;
+        if (under < 0) return primary ? primaryPolyInverted : secondaryPolyInverted;
+        Segment seg = _events[under].seg;
+        return _events[under].primary == primary ? seg.myFill.above : seg.otherFill?.above;
+    }
+
+    /// <summary>
+    /// The fill of two equal segments of one shape taken as one, below the shape's fill just below them: each flips the
+    /// inside where its own sides differ.
+    /// </summary>
+    internal static Segment.Fill Stacked(bool? below, Segment.Fill kept, Segment.Fill arriving, SharedFills? fills)
+    {
+        bool flips = (kept.above != kept.below) != (arriving.above != arriving.below);
+        bool? above = flips ? !below : below;
+        return fills != null ? fills.Of(above, below) : new Segment.Fill { above = above, below = below };
     }
 
     // Self-intersection pass: the arriving segment's lower side takes the upper side of the segment below it (or the
