@@ -9,7 +9,8 @@ public partial class Intersecter
 {
     /// <summary>
     /// Splits ev1's and ev2's segments where they cross or overlap. Returns ev2 when the two segments
-    /// (or, after the split, their common first pieces) are equal, otherwise −1.
+    /// (or, after the split, their common first pieces) are equal, otherwise −1 (or, in a run on simple rings that finds
+    /// a ring is not simple, −2).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int CheckIntersection(int ev1, int ev2)
@@ -17,7 +18,7 @@ public partial class Intersecter
         // Most neighbours cross far from both (two sides of a ring): settled here, without the full test's call.
         ref IntersectEvent e1 = ref _events[ev1], e2 = ref _events[ev2];
         if (CrossingFarOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt)) return -1;
-        if (_assumeSimple && e1.primary == e2.primary) return CheckOneShape(ev1, ev2);
+        if (_mode.assumeSimple && e1.primary == e2.primary) return CheckOneShape(ev1, ev2);
         return CheckIntersectionNear(ev1, ev2);
     }
 
@@ -89,7 +90,7 @@ public partial class Intersecter
         if (above >= 0)
         {
             int eve = CheckIntersection(ev, above);
-            if (eve >= 0) return eve;
+            if (eve >= 0 || eve == NotSimple) return eve;
         }
         if (below >= 0) return CheckIntersection(ev, below);
         return -1;

@@ -256,10 +256,10 @@ public partial class Intersecter
         bool? above = seg.myFill.above, below = seg.myFill.below;
         // A second piece that runs back from the end to the split point has its sides the other way round.
         if (kind == SplitKind.Backwards) (above, below) = (below, above);
-        if (_fills != null)
+        if (_mode.fills != null)
         {
             // As CopyTo into a new segment: the same known fill values, no other fill.
-            ns = new Segment(stored, seg.end, _fills.Of(above, below));
+            ns = new Segment(stored, seg.end, _mode.fills.Of(above, below));
             ns.SetEnd(seg.EndAt, seg.end);
         }
         else
