@@ -44,6 +44,7 @@ public partial class Intersecter
                 else if (alongA == 0) EventDivide(ev2, pt, stored);
                 else if (alongA == 1) EventDivide(ev2, a2, seg1.end);
             }
+            if (alongA == alongB && alongA is -1 or 1) SplitAtNearEnds(ev1, ev2, alongA < 0);
             return -1;
         }
 
@@ -74,6 +75,20 @@ public partial class Intersecter
             EventDivide(ev2, a1, seg1.start);
         }
         return -1;
+    }
+
+    // The two segments cross within the tolerance of both their starts (or both their ends), taken as a fraction of
+    // each one's length, but those ends are apart (long segments at a large scale, where that fraction is many
+    // tolerances): the one that goes on past the other's end there is split at it, so that both meet at one point.
+    // Otherwise each would take the crossing for its own end and they would cross unseen.
+    private void SplitAtNearEnds(int ev1, int ev2, bool starts)
+    {
+        Segment seg1 = _events[ev1].seg, seg2 = _events[ev2].seg;
+        SweepPoint a = starts ? _events[ev1].pt : _events[ev1].otherPt, b = starts ? _events[ev2].pt : _events[ev2].otherPt;
+        if (PointsSame(a, b)) return;
+        // At the starts the later one lies on the other; at the ends the earlier one.
+        if (PointsCompare(a, b) > 0 == starts) EventDivide(ev2, a, starts ? seg1.start : seg1.end);
+        else EventDivide(ev1, b, starts ? seg2.start : seg2.end);
     }
 
     // Where a crossing at (worked out from the segments' double ends) is stored: the crossing of the two segments' stored

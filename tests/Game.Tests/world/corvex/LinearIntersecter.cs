@@ -209,6 +209,18 @@ public class LinearIntersecter
                 else if (alongA == 0) EventDivide(ev2, pt, stored);
                 else if (alongA == 1) EventDivide(ev2, a2, seg1.end);
             }
+            if (alongA == alongB && alongA is -1 or 1)
+            {
+                // Crossing within the tolerance of both starts (or both ends) as fractions of the lengths, the ends apart:
+                // the segment that goes on past the other's end there is split at it.
+                bool starts = alongA < 0;
+                SweepPoint a = starts ? a1 : a2, b = starts ? b1 : b2;
+                if (!PointsSame(a, b))
+                {
+                    if (PointsCompare(a, b) > 0 == starts) EventDivide(ev2, a, starts ? seg1.start : seg1.end);
+                    else EventDivide(ev1, b, starts ? seg2.start : seg2.end);
+                }
+            }
             return null;
         }
 
