@@ -31,7 +31,8 @@ internal static class BooleanPairs
                 yield return new Case(shape.ToString(), a, b, shape == Shape.RoughUnion);
             }
         var random = new System.Random(5);
-        List<Vector2> rough = Blob(random, 100, 1.2, 0.3);
+        // A rough ring of radius 0.95..1, the size of the bow-tie.
+        List<Vector2> rough = BooleanOperationBenchmarks.Blob(random, 100, 120, 30).Select(p => p * 0.01f).ToList();
         yield return new Case("BowTie", BowTie(100), rough, false);
         yield return new Case("TouchingItself", TouchingItself(100), rough, false);
         foreach (int points in new[] { 9, 30, 100 })
@@ -124,19 +125,6 @@ internal static class BooleanPairs
                 double t = from + i * 2 * Math.PI / half;
                 ring.Add(new Vector2((float)(cx + 0.5 * Math.Cos(t)), (float)(0.5 * Math.Sin(t))));
             }
-        }
-        return ring;
-    }
-
-    // A ring around a centre with radius 0.95..1, a rough outline like the planets'.
-    private static List<Vector2> Blob(System.Random random, int n, double cx, double cy)
-    {
-        var ring = new List<Vector2>(n);
-        for (int i = 0; i < n; i++)
-        {
-            double angle = (i + 0.1 + 0.8 * random.NextDouble()) * 2 * Math.PI / n;
-            double radius = 0.95 + 0.05 * random.NextDouble();
-            ring.Add(new Vector2((float)(cx + radius * Math.Cos(angle)), (float)(cy + radius * Math.Sin(angle))));
         }
         return ring;
     }

@@ -1,4 +1,3 @@
-using Clipper2Lib;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Game.Worlds;
 using Orbitkin.Game.Worlds.Corvex;
@@ -82,7 +81,7 @@ public class DegenerateShapeTests
         double floor = 1e-4 * scale * scale;
         foreach (PolygonData.BooleanOperation op in Enum.GetValues<PolygonData.BooleanOperation>())
         {
-            double oracle = Oracle(op, a, b);
+            double oracle = RandomPairTests.Oracle(op, a, b);
             double slabs = SlabArea(op, a, b);
             if (Math.Abs(slabs - oracle) > Tolerance * Math.Max(slabs, floor)) oracle = slabs;
             Polygon result;
@@ -273,19 +272,5 @@ public class DegenerateShapeTests
         var ring = new List<Vector2>(xy.Length / 2);
         for (int i = 0; i + 1 < xy.Length; i += 2) ring.Add(new Vector2((float)(xy[i] * (double)factor), (float)(xy[i + 1] * (double)factor)));
         return ring;
-    }
-
-    private static double Oracle(PolygonData.BooleanOperation op, List<Vector2> a, List<Vector2> b)
-    {
-        PathsD P(List<Vector2> r) => r.Count == 0 ? new PathsD() : new PathsD { new PathD(r.Select(p => new PointD(p.x, p.y))) };
-        PathsD result = op switch
-        {
-            PolygonData.BooleanOperation.Union => Clipper.BooleanOp(ClipType.Union, P(a), P(b), FillRule.EvenOdd, 7),
-            PolygonData.BooleanOperation.Intersect => Clipper.BooleanOp(ClipType.Intersection, P(a), P(b), FillRule.EvenOdd, 7),
-            PolygonData.BooleanOperation.Difference => Clipper.BooleanOp(ClipType.Difference, P(a), P(b), FillRule.EvenOdd, 7),
-            PolygonData.BooleanOperation.DifferenceRev => Clipper.BooleanOp(ClipType.Difference, P(b), P(a), FillRule.EvenOdd, 7),
-            _ => Clipper.BooleanOp(ClipType.Xor, P(a), P(b), FillRule.EvenOdd, 7),
-        };
-        return Math.Abs(Clipper.Area(result));
     }
 }
