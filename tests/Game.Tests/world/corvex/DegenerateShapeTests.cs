@@ -246,7 +246,7 @@ public class DegenerateShapeTests
     private static List<Vector2> Scaled(List<(int, int)> points, float factor) =>
         points.Select(p => new Vector2((float)(p.Item1 * (double)factor), (float)(p.Item2 * (double)factor))).ToList();
 
-    [Theory(Skip = "The sweep still gives a wrong area (or a zero-length error) on about 1 in 100 of these pairs at the larger scales, most where a corner of one shape lies within float rounding of the other's edge")]
+    [Theory(Skip = "The sweep still gives a wrong area (or a zero-length error) on about 1 in 150 of these pairs at each scale, most where points of the two shapes lie within the tolerance of each other without being the same")]
     [InlineData(101, 1f)]
     [InlineData(102, 10f)]
     [InlineData(103, 100f)]
