@@ -47,8 +47,8 @@ public sealed class TemplatePartEditsSavedTests : EditorHandFixture
         Assert.Same(part, ed_Selection.activeObject);
     }
 
-    /// <summary>The row of <paramref name="member"/> in the inspector, given <paramref name="value"/> as a designer would.</summary>
-    private void EditRow(string member, string value)
+    /// <summary>The row of <paramref name="member"/> in the inspector given <paramref name="value"/> as a designer would: a click on a toggle, a number typed in the player's way.</summary>
+    private void EditRow(string member, object value)
     {
         var row = Inspector.componentEditors.SelectMany(e => e.SceneObject.FindAllInChildren<ed_TypeInspector>()).First(r => r.GetName() == member);
         if (row is ed_BoolInspector toggle)
@@ -61,7 +61,7 @@ public sealed class TemplatePartEditsSavedTests : EditorHandFixture
             field.ActivateInputField();
             field.SelectAll();
             Frames();
-            TypeAndEnter(value);
+            TypeAndEnter(value is float f ? ed_NumberText.Format(f) : value.ToString()!);
         }
         Assert.Equal("Set " + member, Undo.GetCurrentUndo());
     }
@@ -79,19 +79,19 @@ public sealed class TemplatePartEditsSavedTests : EditorHandFixture
     private static object? Read(SceneObject part, string member) =>
         part.Components.Select(c => c.GetType().GetField(member)).Zip(part.Components).Where(p => p.First != null).Select(p => p.First!.GetValue(p.Second)).First();
 
-    /// <summary>A template; its part given a value in the inspector (member, typed text, the value it reads); its part moved with the handle.</summary>
-    public static TheoryData<string, string, string, string, object, string> Parts => new()
+    /// <summary>A template; its part given a value in the inspector (the member and its new value); its part moved with the handle.</summary>
+    public static TheoryData<string, string, string, object, string> Parts => new()
     {
-        { "LeverDoor", "DoorLeverPost/DoorLever", "switchValue", "", true, "DoorFrame" },
-        { "WeightPlate", "Bell", "length", "2.5", 2.5f, "PlateGate" },
-        { "MarbleMaze", "MazePull", "priority", "3", 3, "MarbleMaze/Ball" },
-        { "TreadWheel", "TreadWheel", "wheelSpeedRadius", "1.25", 1.25f, "Gear0" },
+        { "LeverDoor", "DoorLeverPost/DoorLever", "switchValue", true, "DoorFrame" },
+        { "WeightPlate", "Bell", "length", 2.5f, "PlateGate" },
+        { "MarbleMaze", "MazePull", "priority", 3, "MarbleMaze/Ball" },
+        { "TreadWheel", "TreadWheel", "wheelSpeedRadius", 1.25f, "Gear0" },
     };
 
     [Theory]
     [MemberData(nameof(Parts))]
     public void An_edited_part_of_a_template_is_kept_once_with_its_edit_and_undone_leaves_the_untouched_file(
-        string template, string editedPath, string member, string typed, object value, string movedPath)
+        string template, string editedPath, string member, object value, string movedPath)
     {
         Click(Tool<ed_NewSceneButton>());
         Click(Entry(template));
@@ -99,7 +99,7 @@ public sealed class TemplatePartEditsSavedTests : EditorHandFixture
         string untouched = Saved("untouched");
 
         Select(At(editedPath).Single());
-        EditRow(member, typed);
+        EditRow(member, value);
         var moved = At(movedPath).Single();
         Select(moved);
         DragHandleUp(moved);
@@ -119,7 +119,7 @@ public sealed class TemplatePartEditsSavedTests : EditorHandFixture
         ThroughDialog<ed_LoadSceneButton>("untouched.json");
         Frames(3);
         Select(At(editedPath).Single());
-        EditRow(member, typed);
+        EditRow(member, value);
         Select(At(movedPath).Single());
         DragHandleUp(At(movedPath).Single());
         Assert.Equal(edited, Saved("edited2"));
@@ -137,7 +137,7 @@ public sealed class TemplatePartEditsSavedTests : EditorHandFixture
         Click(Entry("LeverDoor"));
         var original = Placed;
         Select(At("DoorLeverPost/DoorLever").Single());
-        EditRow("switchValue", "");
+        EditRow("switchValue", true);
         // The holder selected as the console's select does it (a tap on its bolt meets the lever's post first).
         Undo.RegisterState(new UndoSelection(), "Change Selection");
         ed_Selection.SetSelection(original);
