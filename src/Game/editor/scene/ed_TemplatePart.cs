@@ -22,6 +22,8 @@ public static class ed_TemplatePart
     /// <summary>The object placed from a template that <paramref name="obj"/> is a part of, or none.</summary>
     public static SceneObject? Holder(SceneObject obj)
     {
+        // The editor's own markers of a terrain's points sit under the terrain but came with no template.
+        if (obj.Get<ed_SubObjectDummy>() != null) return null;
         var own = obj.Get<ed_MetaDataComponent>();
         if (own != null && !IsPartMetadata(own.metadata)) return null;
         for (var t = obj.Transform.Parent; t != null; t = t.Parent)

@@ -19,14 +19,6 @@ public sealed class TemplatePartEditsSavedTests : EditorHandFixture
     {
     }
 
-    private static ed_Inspector Inspector => SceneObject.FindByName(EditorWindowsContent.InspectorWindowName)!.FindInChildren<ed_Inspector>()!;
-
-    private string Saved(string name)
-    {
-        ThroughDialog<ed_SaveSceneButton>(name);
-        return File.ReadAllText(Path.Combine(_dir, name + ".json"));
-    }
-
     /// <summary>The placed template, the only object at the top of the level.</summary>
     private static SceneObject Placed => ed_Scene.Children().Single(o => o.Transform.Parent != null && o.Transform.Parent.SceneObject.Get<ed_Scene>() != null);
 
@@ -57,23 +49,9 @@ public sealed class TemplatePartEditsSavedTests : EditorHandFixture
         }
         else
         {
-            var field = row.SceneObject.FindInChildren<Orbitkin.Engine.UI.UiInputField>()!;
-            field.ActivateInputField();
-            field.SelectAll();
-            Frames();
-            TypeAndEnter(value is float f ? ed_NumberText.Format(f) : value.ToString()!);
+            TypeInto(row.SceneObject.FindInChildren<Orbitkin.Engine.UI.UiInputField>()!, value is float f ? ed_NumberText.Format(f) : value.ToString()!);
         }
         Assert.Equal("Set " + member, Undo.GetCurrentUndo());
-    }
-
-    /// <summary>Drags the selection's handle along its up arrow.</summary>
-    private void DragHandleUp(SceneObject selected)
-    {
-        var at = OnScreen(selected.Transform.Position);
-        var up = ed_SelectionHandle.instance.handleMatrix.MultiplyVector(Vector3.Up);
-        var axis = (OnScreen(selected.Transform.Position + up) - at).Normalized;
-        Drag(at + axis * 60f, axis * 20f, axis * 20f);
-        Assert.Equal("Position Tool", Undo.GetCurrentUndo());
     }
 
     private static object? Read(SceneObject part, string member) =>
