@@ -34,7 +34,8 @@ public static class Program
         }
         if (args.Length >= 2 && args[0] == "--alloc-places")
         {
-            AllocationPlaces.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000);
+            AllocationPlaces.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000,
+                args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0);
             return;
         }
         if (args.Length >= 2 && args[0] == "--alloc-resets")

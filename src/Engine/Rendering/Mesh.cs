@@ -374,6 +374,21 @@ public sealed partial class Mesh : RenderAsset
         triangles[t + 5] = b + 3;
     }
 
+    /// <summary>
+    /// Takes these arrays as its own, not copies (one triangle sub-mesh): for a renderer that writes
+    /// its vertices in place every frame and passes them back through <see cref="SetVertices(ReadOnlySpan{Vector3})"/>.
+    /// </summary>
+    internal void Adopt(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] triangles)
+    {
+        Clear();
+        _vertices = vertices;
+        _uv = uv;
+        _colors = colors;
+        _subMeshes[0] = new SubMesh(MeshTopology.Triangles, triangles);
+        RecalculateBounds();
+        Touch();
+    }
+
     // ---- read access for the renderer (no copies) ----
 
     internal ReadOnlySpan<Vector3> VertexData => _vertices;
