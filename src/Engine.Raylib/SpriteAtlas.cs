@@ -19,7 +19,8 @@ internal readonly record struct AtlasRect(int X, int Y, int Width, int Height);
 /// changed since it last sent the page (<see cref="TakeChanged"/>) when a frame begins, while the
 /// driver draws nothing from the page (a change sent in the middle of a frame would wait for the draws
 /// before it), so a picture placed in a frame draws from the page from the next frame on, and from its
-/// own texture until then.
+/// own texture until then. A painted picture (<see cref="Texture2D.PaintedKey"/>) already in the page
+/// from another texture of its key draws from those texels at once, without being copied again.
 /// </summary>
 internal sealed class SpriteAtlas
 {
@@ -58,6 +59,9 @@ internal sealed class SpriteAtlas
     {
         public readonly Texture2D Texture;
         public readonly Dictionary<Texture2D, (AtlasRect Rect, int Version, int Sends)> Slots = new();
+        // Painted pictures copied here, by key and wrap (the border): a later texture of the same
+        // picture (the next load of a level) draws from the same texels, copied and sent once.
+        public readonly Dictionary<string, (AtlasRect Rect, int Sends)> ByKey = new();
         public int ShelfX, ShelfY, ShelfHeight;
         // Times the device was sent the page; a slot placed at the current count is not on the device
         // yet (a slot's count is −1 once its picture drew from the page).
@@ -110,6 +114,21 @@ internal sealed class SpriteAtlas
         }
         else
         {
+            string? key = t.PaintedKey == null ? null : t.PaintedKey + (t.WrapMode == TextureWrapMode.Clamp ? "|clamp" : "|repeat");
+            if (key != null && p.ByKey.TryGetValue(key, out var known))
+            {
+                if (known.Sends == p.Sends)
+                {
+                    // Copied this frame, not on the device yet: the same as a picture placed now.
+                    p.Slots[t] = (known.Rect, t.Version, known.Sends);
+                    return false;
+                }
+                p.Slots[t] = (known.Rect, t.Version, -1);
+                _onPage(t);
+                page = p.Texture;
+                rect = known.Rect;
+                return true;
+            }
             if (!Allocate(p, t.Width + 2 * Border, t.Height + 2 * Border, out int x, out int y))
             {
                 // Full: start the page over (pictures of a former level are dropped with it), unless
@@ -118,12 +137,14 @@ internal sealed class SpriteAtlas
                 _startedOverFrame = frame;
                 _startingOver();
                 p.Slots.Clear();
+                p.ByKey.Clear();
                 p.ShelfX = p.ShelfY = p.ShelfHeight = 0;
                 if (!Allocate(p, t.Width + 2 * Border, t.Height + 2 * Border, out x, out y)) return false;
             }
             slot = (new AtlasRect(x + Border, y + Border, t.Width, t.Height), t.Version, p.Sends);
             Copy(t, p, slot.Rect);
             p.Slots[t] = slot;
+            if (key != null) p.ByKey[key] = (slot.Rect, p.Sends);
             return false;
         }
         page = p.Texture;
