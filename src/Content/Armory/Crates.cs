@@ -1,4 +1,5 @@
 using Orbitkin.Content.Art;
+using Orbitkin.Content.Sounds;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Audio;
@@ -55,8 +56,8 @@ public static class Crates
     }
 
     /// <summary>A rising two-note chime for a taken crate.</summary>
-    public static AudioClip PickupClip => _pickup ??= Synth.ToClip("Sounds/CratePickup", Synth.Normalize(Synth.Sequence(
-        Synth.Tone(Waveform.Triangle, 520f, 0.08f, 0.7f, Envelope.Pluck), Synth.Tone(Waveform.Triangle, 780f, 0.16f, 0.7f, Envelope.Pluck))), register: false);
+    public static AudioClip PickupClip => _pickup ??= GameSounds.DirectClip("Sounds/CratePickup", Synth.Sequence(
+        Synth.Tone(Waveform.Triangle, 520f, 0.08f, 0.7f, Envelope.Pluck), Synth.Tone(Waveform.Triangle, 780f, 0.16f, 0.7f, Envelope.Pluck)), 0.78f);
 
     private static (SceneObject rig, SceneObject crate) Rig(string name, Color band)
     {

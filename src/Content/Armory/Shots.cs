@@ -1,5 +1,6 @@
 using Orbitkin.Content.Art;
 using Orbitkin.Content.Scenes;
+using Orbitkin.Content.Sounds;
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Audio;
@@ -85,6 +86,7 @@ public static class Shots
                 MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),
                 Blend = BlendMode.Additive,
             };
+            o.AddComponent<AudioPlayer>().audioEventOnEnable = GameSounds.ExplosionEvent;
             var destroyer = o.AddComponent<Destroyer>();
             destroyer.destroyOnEnable = true;
             destroyer.destroyDelay = 1f;
@@ -110,13 +112,13 @@ public static class Shots
         });
     }
 
-    /// <summary>The hiss of a burning fuse.</summary>
-    public static AudioClip Fuse => _fuse ??= Synth.ToClip("Sounds/Fuse",
-        Synth.Normalize(Synth.Noise(1.5f, 0.5f, new Envelope(0.02f, 0.1f, 0.7f, 0.2f), seed: 29, brightness: 0.7f)), register: false);
+    /// <summary>The crackle of a burning fuse over a faint hiss.</summary>
+    public static AudioClip Fuse => _fuse ??= GameSounds.DirectClip("Sounds/Fuse", Synth.Mix(
+        SoundShapes.Crackle(1.5f, 300f, 29), SoundShapes.LowPass(Synth.Noise(1.5f, 0.25f, new Envelope(0.02f, 0.1f, 0.7f, 0.2f), seed: 29), 3000f)), 0.85f);
 
     /// <summary>The thump of a bomb put down.</summary>
-    public static AudioClip BombsAway => _bombsAway ??= Synth.ToClip("Sounds/BombsAway",
-        Synth.Normalize(Synth.Tone(Waveform.Sine, 220f, 0.2f, 0.8f, Envelope.Pluck, endFrequency: 90f)), register: false);
+    public static AudioClip BombsAway => _bombsAway ??= GameSounds.DirectClip("Sounds/BombsAway",
+        Synth.Tone(Waveform.Sine, 220f, 0.2f, 0.8f, Envelope.Pluck, endFrequency: 90f), 0.7f);
 
     /// <summary>
     /// A bubble's body: a solid or trigger circle on its layer, the bubble look, its bubble part, and a

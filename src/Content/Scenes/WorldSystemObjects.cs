@@ -165,14 +165,7 @@ public static class WorldSystemObjects
         const float mazeLift = 3.6f;
         var mazeFoot = Mount(level, "MazeFoot", shard, 3.5f, MazeAngle);
         var pull = Zone(shard, "MazePull", 3.5f + mazeLift, MazeAngle, new Vector2(7.4f, 5.6f));
-        var items = new[] { -20f, 20f }.Select((angle, i) =>
-        {
-            var item = Mount(level, "MazeFlower" + i, shard, 3.5f - 0.05f, angle).SceneObject;
-            Flat.Fill(item, "Stem", Workshop.Build.Box(new Vector2(0.1f, 0.6f), new Vector2(0f, 0.3f)), Palette.Grass, 0f);
-            Flat.Fill(item, "Bloom", Flat.Ring(0.22f, 8, new Vector2(0f, 0.7f)), i == 0 ? Palette.Rose : Palette.Gold, -0.01f);
-            item.SetActive(false);
-            return item.AddComponent<AnimateSpawn>();
-        }).ToArray();
+        var items = new[] { -20f, 20f }.Select((angle, i) => MazeFlower(Mount(level, "MazeFlower" + i, shard, 3.5f - 0.05f, angle).SceneObject, i)).ToArray();
         var maze = PropObjects.Maze(mazeFoot, new Vector2(0f, mazeLift), Array.Empty<StarPickup>(), items);
         maze.ball!.SceneObject.AddComponent<GravityControl>().localGravityDefault = pull;
 
@@ -190,6 +183,15 @@ public static class WorldSystemObjects
         var face = level.Point("TowerClock", needle, 10.6f, 0f);
         face.LocalPosition += new Vector3(0f, 0f, -0.3f);
         PropObjects.Pendulum(face, Vector2.Zero);
+    }
+
+    /// <summary>Makes <paramref name="item"/> one of the maze's flowers (the <paramref name="i"/>-th), hidden till the ball has been round.</summary>
+    internal static AnimateSpawn MazeFlower(SceneObject item, int i)
+    {
+        Flat.Fill(item, "Stem", Workshop.Build.Box(new Vector2(0.1f, 0.6f), new Vector2(0f, 0.3f)), Palette.Grass, 0f);
+        Flat.Fill(item, "Bloom", Flat.Ring(0.22f, 8, new Vector2(0f, 0.7f)), i == 0 ? Palette.Rose : Palette.Gold, -0.01f);
+        item.SetActive(false);
+        return item.AddComponent<AnimateSpawn>();
     }
 
     // ---- placing ----

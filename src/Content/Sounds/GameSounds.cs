@@ -8,12 +8,11 @@ namespace Orbitkin.Content.Sounds;
 
 /// <summary>
 /// The game's sound bank "Sounds/Game": every sound event the game plays, each a short clip made
-/// here in code (tones, sweeps and noises, distinct per event), and the looping music "MAIN".
-/// The bootstrap scene mounts it. The samples are synthesised once per process, off the main thread:
-/// registering the bank starts a worker on the music (it plays from the first frame) and, once the
-/// first frame has been shown, one that makes the rest in order; a clip played before a worker reached it
-/// is made (or waited for) when first read. Synthesis is deterministic,
-/// so every clip is the same whichever thread made it.
+/// here in code (tones, sweeps and noises, distinct per event), and the looping music "MAIN" (<see cref="GameMusic"/>),
+/// streamed a bar at a time as it plays. The bootstrap scene mounts it. The effects' samples are synthesised once
+/// per process, off the main thread: once the first frame has been shown, a worker makes them in order; a clip
+/// played before the worker reached it is made (or waited for) when first read. Synthesis is deterministic, so
+/// every clip is the same whichever thread made it.
 /// </summary>
 public static class GameSounds
 {
@@ -21,6 +20,12 @@ public static class GameSounds
 
     /// <summary>Every clip's loudest sample: −3 dBFS.</summary>
     public const float Peak = 0.7079458f;
+
+    /// <summary>The sound of a rocket's burst, played by the burst itself when it appears.</summary>
+    public const string ExplosionEvent = "EXPLOSION";
+
+    // A thump's shape: a 4 ms attack (no click) falling away over the sound.
+    private static readonly Envelope Thump = new(0.004f, 0.05f, 0f, 0.01f, DecayOverLength: true);
 
     /// <summary>How many of one event may sound at once, for the sounds that come in bursts.</summary>
     private const int BurstLimit = 4;
@@ -31,8 +36,22 @@ public static class GameSounds
         _ = Events();
     }
 
-    /// <summary>One sound event: its clip's name and samples (made once), and how it plays; the music plays on the mixer's "Music" group.</summary>
-    private sealed record Made(string Name, string Clip, Func<float[]> Recipe, Lazy<float[]> Samples, float Volume, int Limit, bool Loop, bool Music, float Fade);
+    /// <summary>The music's event.</summary>
+    public const string MusicEvent = "MAIN";
+
+    /// <summary>The music's level in the bank: under everything.</summary>
+    private const float MusicVolume = 0.42f;
+
+    /// <summary>One sound effect: its clip's name and samples (made once), and how it plays.</summary>
+    private sealed record Made(string Name, string Clip, Func<float[]> Recipe, Lazy<float[]> Samples, float Volume, int Limit, bool Loop, float Fade);
+
+    // The music's first bar, made once per process (on the thread that first plays the music) and kept.
+    private static readonly Lazy<float[]> FirstBar = new(() =>
+    {
+        var bar = new float[GameMusic.BarSamples];
+        GameMusic.MakeBar(0, bar);
+        return bar;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     // The events, listed once per process: every engine host builds its bank from them, its clips sharing their samples.
     private static List<Made>? _made;
@@ -46,9 +65,7 @@ public static class GameSounds
             if (_made == null)
             {
                 var made = _made = EventList();
-                // The music starts with the game: it is made at once (while the window opens, when
-                // there is one); the other clips once the first frame has been shown.
-                ThreadPool.UnsafeQueueUserWorkItem(_ => MakeAll(made.Where(e => e.Music)), null);
+                // The music makes its own bars as it plays; the effects are made once the first frame has been shown.
                 BackgroundWork.AfterFirstFrame(() => MakeAll(made));
             }
             return _made;
@@ -57,7 +74,7 @@ public static class GameSounds
 
     /// <summary>
     /// The samples of the clip "Sounds/" + <paramref name="clip"/> made afresh on this thread, the same as the
-    /// bank's clip has them; null for a clip the bank does not have.
+    /// bank's clip has them; null for a clip the bank does not have and for the music (its bars: <see cref="GameMusic.MakeBar"/>).
     /// </summary>
     public static float[]? MakeClip(string clip)
     {
@@ -69,6 +86,15 @@ public static class GameSounds
     {
         var made = Events();
         var bank = DataAsset.Create<AudioEventBank>();
+        bank.AudioEvents.Add(new AudioEvent
+        {
+            EventName = MusicEvent,
+            AudioClip = AudioClip.Streamed("Sounds/" + MusicEvent, GameMusic.Bars, GameMusic.BarSamples, (bar, samples) => GameMusic.MakeBar(bar, samples), FirstBar, Synth.SampleRate),
+            Volume = MusicVolume,
+            Loop = true,
+            OutputAudioMixerGroup = Audio.Mixer.Music,
+            FadeOutTime = 1f,
+        });
         foreach (var e in made)
         {
             bank.AudioEvents.Add(new AudioEvent
@@ -78,7 +104,6 @@ public static class GameSounds
                 Volume = e.Volume,
                 Limit = e.Limit,
                 Loop = e.Loop,
-                OutputAudioMixerGroup = e.Music ? Audio.Mixer.Music : null,
                 FadeOutTime = e.Fade,
             });
         }
@@ -100,6 +125,13 @@ public static class GameSounds
         }
     }
 
+    /// <summary>
+    /// A clip played straight from its owner rather than through the bank, made as the bank makes its clips (no DC,
+    /// peaking at <see cref="Peak"/>) and then set to <paramref name="volume"/>, as an event of the bank is played.
+    /// </summary>
+    public static AudioClip DirectClip(string path, float[] samples, float volume) =>
+        Synth.ToClip(path, SoundShapes.Scale(Finish(samples, loop: false), volume), register: false);
+
     /// <summary>Without DC, normalised to the peak and kept as a clip keeps its samples.</summary>
     private static float[] Finish(float[] samples, bool loop)
     {
@@ -111,8 +143,8 @@ public static class GameSounds
     private static List<Made> EventList()
     {
         var made = new List<Made>();
-        void Add(string name, Func<float[]> samples, float volume = 0.8f, int limit = 0, bool loop = false, bool music = false, float fade = 0f, string? clip = null) =>
-            made.Add(new Made(name, clip ?? name, samples, new Lazy<float[]>(() => Finish(samples(), loop), LazyThreadSafetyMode.ExecutionAndPublication), volume, limit, loop, music, fade));
+        void Add(string name, Func<float[]> samples, float volume = 0.8f, int limit = 0, bool loop = false, float fade = 0f, string? clip = null) =>
+            made.Add(new Made(name, clip ?? name, samples, new Lazy<float[]>(() => Finish(samples(), loop), LazyThreadSafetyMode.ExecutionAndPublication), volume, limit, loop, fade));
 
         // Each event's volume sets its clip in one loudness scale (K-weighted, as the ear weighs it): the music
         // under everything, footsteps the quietest effect, small and repeated sounds (wings, crawling, the
@@ -120,8 +152,7 @@ public static class GameSounds
         // a death, the rewards) −12.5; the low loops sit higher so that a small speaker, which has no bass,
         // still plays them.
 
-        // ---- music and jingle ----
-        Add("MAIN", Music, volume: 0.35f, loop: true, music: true, fade: 1f);
+        // ---- jingle ----
         string[] notes = { "C5", "D5", "E5", "F5", "G5", "A5", "B5", "C6" };
         for (int i = 0; i < AudioManager.JingleNotes.Length; i++)
         {
@@ -131,16 +162,31 @@ public static class GameSounds
 
         // ---- player ----
         Add("JUMP", () => Synth.Tone(Waveform.Square, 300f, 0.14f, 0.6f, Envelope.Pluck, endFrequency: 620f, duty: 0.25f), 0.85f);
-        Add("JUMPLAND", () => Synth.Noise(0.08f, 0.8f, Envelope.Hit, seed: 2, brightness: 0.08f), 0.83f);
+        // Landing: a step's thump made heavier, lower and longer, with the dull noise of boots on ground.
+        Add("JUMPLAND", () => Synth.Mix(Synth.Tone(Waveform.Sine, 95f, 0.16f, 0.8f, Thump, endFrequency: 45f),
+            Synth.Tone(Waveform.Triangle, 120f, 0.12f, 0.6f, Thump, endFrequency: 70f),
+            SoundShapes.LowPass(Synth.Noise(0.12f, 0.6f, Thump, seed: 2), 400f, steep: true)), 0.97f);
         Add("HIT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 220f, 0.25f, 0.7f, Envelope.Hit, endFrequency: 90f), Synth.Noise(0.12f, 0.4f, Envelope.Hit, seed: 3, brightness: 0.4f)), 1f);
-        Add("KITTEN:HIT", () => Synth.Tone(Waveform.Triangle, 900f, 0.22f, 0.8f, Envelope.Pluck, endFrequency: 520f), 0.9f);
+        // The kitten hurt spits: a hiss round 4 kHz over a short rising squeal, nothing like its meows.
+        Add("KITTEN:HIT", () => Synth.Mix(SoundShapes.BandPass(Synth.Noise(0.22f, 1f, new Envelope(0.004f, 0.06f, 0.45f, 0.08f), seed: 20), 4200f, 1.2f),
+            Synth.Tone(Waveform.Sawtooth, 1300f, 0.09f, 0.35f, Envelope.Hit, endFrequency: 1750f)), 1f);
         // The engines' loops have no limit: each engine stops its last sound before it plays a new one, and a
         // sound still fading out counts against a limit, so with one a burn started during the fade would be silent.
         Add("JETPACK", () => Synth.LoopNoise(0.5f, 0.6f, seed: 4, brightness: 0.25f), 0.44f, loop: true, fade: 0.2f);
-        Add("FOOTSTEP", () => Synth.Noise(0.05f, 0.6f, Envelope.Hit, seed: 5, brightness: 0.15f), 0.37f, limit: BurstLimit);
+        // Footsteps: four soft pitched thumps, one picked at random for each step, so a run never ticks like a clock.
+        float[] steps = { 150f, 132f, 168f, 141f };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            float pitch = steps[i];
+            int seed = 5 + 100 * i;
+            Add("FOOTSTEP", () => Synth.Mix(Synth.Tone(Waveform.Triangle, pitch, 0.07f, 0.8f, Thump, endFrequency: pitch * 0.6f),
+                SoundShapes.LowPass(Synth.Noise(0.05f, 0.4f, Thump, seed: seed), 500f, steep: true)), 0.52f, limit: BurstLimit, clip: i == 0 ? null : "FOOTSTEP" + (i + 1));
+        }
         Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f), 0.79f);
         Add("LANDER", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.LoopNoise(0.6f, 0.5f, seed: 7, brightness: 0.1f)), 0.77f, loop: true, fade: 0.3f);
-        Add("SCAN", () => Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.7f, Envelope.Flat, endFrequency: 1600f), 0.38f, limit: 1, fade: 0.15f);
+        // The scan climbs with its octave above it, pulsing ten times a second as it reads.
+        Add("SCAN", () => SoundShapes.Pulse(Synth.Mix(Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.6f, Envelope.Flat, endFrequency: 1600f),
+            Synth.Tone(Waveform.Sine, 800f, 1.2f, 0.25f, Envelope.Flat, endFrequency: 3200f)), 10f, 0.75f), 0.55f, limit: 1, fade: 0.15f);
 
         // ---- pickups and rewards ----
         Add("COLLECT", () => Synth.Sequence(Synth.Tone(Waveform.Square, 880f, 0.06f, 0.6f, Envelope.Pluck, duty: 0.25f), Synth.Tone(Waveform.Square, 1320f, 0.1f, 0.6f, Envelope.Pluck, duty: 0.25f)), 0.68f, limit: BurstLimit);
@@ -163,15 +209,26 @@ public static class GameSounds
         Add("AFRAID:CAT", () => Synth.Tone(Waveform.Sawtooth, 1200f, 0.4f, 0.6f, new Envelope(0.02f, 0.1f, 0.5f, 0.2f), endFrequency: 1500f), 0.84f);
         Add("SPIKE", () => Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Envelope.Hit), Synth.Noise(0.08f, 0.5f, Envelope.Hit, seed: 8)), 0.5f);
         Add("SPRING", () => Synth.Tone(Waveform.Sine, 200f, 0.3f, 0.8f, Envelope.Pluck, endFrequency: 900f), 0.9f);
-        Add("TELEPORT", () => Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.7f, Envelope.Flat, endFrequency: 150f), 0.39f);
-        Add("POP", () => Synth.Noise(0.04f, 0.8f, Envelope.Hit, seed: 9, brightness: 0.6f), 0.35f, limit: BurstLimit);
+        // The teleport falls away: a sweep down with a fifth over it and a shimmer of noise, fading as it goes.
+        var teleport = new Envelope(0.01f, 0.45f, 0.15f, 0.04f);
+        Add("TELEPORT", () => Synth.Mix(Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.6f, teleport, endFrequency: 150f),
+            Synth.Tone(Waveform.Sine, 2700f, 0.5f, 0.25f, teleport, endFrequency: 225f),
+            SoundShapes.BandPass(Synth.Noise(0.5f, 0.5f, teleport, seed: 21), 3000f, 2f)), 0.58f);
+        // A bubble's pop: a short blip rising in pitch.
+        Add("POP", () => Synth.Mix(Synth.Tone(Waveform.Sine, 700f, 0.05f, 0.8f, new Envelope(0.002f, 0.04f, 0f, 0.008f, DecayOverLength: true), endFrequency: 1250f),
+            Synth.Tone(Waveform.Sine, 1400f, 0.03f, 0.2f, Envelope.Hit, endFrequency: 2500f)), 0.88f, limit: BurstLimit);
         Add("BOUNCE", () => Synth.Tone(Waveform.Sine, 180f, 0.12f, 0.8f, Envelope.Pluck, endFrequency: 320f), 0.65f, limit: BurstLimit);
         Add("SWITCH", () => Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Envelope.Hit, duty: 0.1f), 0.9f);
         Add("PLATFORM:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 65f, 0.5f, 0.35f), Synth.LoopNoise(0.5f, 0.3f, seed: 17, brightness: 0.05f)), 0.8f, limit: 4, loop: true, fade: 0.2f);
         Add("DOOR:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Square, 48f, 0.4f, 0.35f, duty: 0.3f), Synth.LoopNoise(0.4f, 0.35f, seed: 18, brightness: 0.12f)), 0.6f, limit: 4, loop: true, fade: 0.15f);
-        Add("TICK", () => Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Envelope.Hit, duty: 0.2f), 0.4f, limit: BurstLimit);
-        Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 1.1f, 0.8f, Envelope.Hit, endFrequency: 28f), Synth.Noise(0.9f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)), 1f);
-        Add("DEATH", () => Synth.Tone(Waveform.Square, 440f, 0.9f, 0.6f, new Envelope(0.01f, 0.3f, 0.5f, 0.3f), endFrequency: 60f), 0.79f);
+        Add("TICK", () => Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Envelope.Hit, duty: 0.2f), 0.6f, limit: BurstLimit);
+        // A crash: a buzzing fall and a rumble under its noise, the three dying away together.
+        Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 0.6f, 0.7f, Envelope.Hit, endFrequency: 40f),
+            Synth.Tone(Waveform.Sine, 70f, 1.1f, 0.6f, Envelope.Hit, endFrequency: 28f), Synth.Noise(1.1f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)), 0.78f);
+        // A creature beaten: a bright rising two-note pluck over a puff of air, short, a win and not a failure.
+        Add("DEATH", () => Synth.Mix(Synth.Sequence(Synth.Tone(Waveform.Triangle, 784f, 0.07f, 0.7f, Envelope.Pluck),
+                Synth.Tone(Waveform.Triangle, 1175f, 0.18f, 0.7f, new Envelope(0.003f, 0.1f, 0.3f, 0.06f), endFrequency: 1568f)),
+            SoundShapes.BandPass(Synth.Noise(0.2f, 0.6f, Envelope.Hit, seed: 22), 1500f, 0.8f)), 0.93f);
         Add("CATERPILLAR:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 160f, 0.2f, 0.6f, Envelope.Hit, endFrequency: 120f), 0.98f);
         Add("SLUG:ATTACK", () => Synth.Noise(0.25f, 0.6f, Envelope.Pluck, seed: 10, brightness: 0.05f), 1f);
         Add("CHAMELEON:ATTACK", () => Synth.Tone(Waveform.Sine, 2400f, 0.1f, 0.6f, Envelope.Hit, endFrequency: 600f), 0.46f);
@@ -180,7 +237,13 @@ public static class GameSounds
         Add("CROC:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 90f, 0.3f, 0.7f, Envelope.Hit, endFrequency: 50f), 1f);
         Add("CHAMELEON:IDLE", () => Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, new Envelope(0.1f, 0.1f, 0.4f, 0.1f), endFrequency: 340f), 0.52f, limit: 1);
         Add("SPIDER:MOVE", () => Synth.Noise(0.1f, 0.4f, Envelope.Hit, seed: 12, brightness: 0.9f), 0.34f, limit: 2);
-        Add("SPIDER:FALL", () => Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, Envelope.Flat, endFrequency: 300f), 0.4f);
+        // The spider drops on its thread: a falling whistle with its octave, fading as it goes.
+        var fall = new Envelope(0.01f, 0.35f, 0.25f, 0.04f);
+        Add("SPIDER:FALL", () => Synth.Mix(Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, fall, endFrequency: 300f),
+            Synth.Tone(Waveform.Triangle, 1800f, 0.4f, 0.2f, fall, endFrequency: 600f)), 0.53f);
+        // A rocket's burst: a dull boom, a low fall and a crackle.
+        Add(ExplosionEvent, () => Synth.Mix(SoundShapes.LowPass(Synth.Noise(0.7f, 1f, new Envelope(0.002f, 0.1f, 0f, 0.05f, DecayOverLength: true), seed: 30, brightness: 0.5f), 1600f),
+            Synth.Tone(Waveform.Sine, 90f, 0.6f, 0.6f, Envelope.Hit, endFrequency: 35f), SoundShapes.Scale(SoundShapes.Crackle(0.5f, 80f, 31), 0.5f)), 0.97f);
         Add("PROPELLER:MOVE", () => Synth.LoopTone(Waveform.Square, 70f, 0.4f, 0.3f, duty: 0.2f), 0.49f, limit: 2, loop: true, fade: 0.2f);
         // The slime's squelch has its octave too, so a small speaker (which has no bass) still plays it.
         Add("SLIME:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Sine, 140f, 0.2f, 0.6f, Envelope.Pluck, endFrequency: 100f),
@@ -191,83 +254,5 @@ public static class GameSounds
         Add("FLAP01", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 15, brightness: 0.2f), 0.47f, limit: 2);
         Add("FLAP02", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 16, brightness: 0.3f), 0.43f, limit: 2);
         return made;
-    }
-
-    /// <summary>Seconds of one bar of the music: eight arpeggio notes of a quarter second.</summary>
-    public const float MusicBar = 2f;
-
-    /// <summary>Bars in one section of the music (a chord progression played through once).</summary>
-    public const int MusicSectionBars = 4;
-
-    /// <summary>Sections of the music before it loops: 16 of 8 s, 128 s in all, no two alike.</summary>
-    public const int MusicSections = 16;
-
-    // The chords the music moves through (four tones each, low to high) and the progressions of four of them.
-    private static readonly string[][] Chords =
-    {
-        new[] { "C4", "E4", "G4", "B4" }, // 0 C
-        new[] { "A3", "C4", "E4", "G4" }, // 1 Am
-        new[] { "F3", "A3", "C4", "E4" }, // 2 F
-        new[] { "G3", "B3", "D4", "F4" }, // 3 G
-        new[] { "D4", "F4", "A4", "C5" }, // 4 Dm
-        new[] { "E3", "G3", "B3", "D4" }, // 5 Em
-    };
-
-    private static readonly int[][] Progressions =
-    {
-        new[] { 0, 1, 2, 3 }, new[] { 1, 2, 0, 3 }, new[] { 2, 3, 5, 1 }, new[] { 4, 3, 0, 1 },
-        new[] { 0, 5, 2, 3 }, new[] { 1, 4, 3, 0 }, new[] { 2, 1, 4, 3 }, new[] { 5, 1, 4, 3 },
-    };
-
-    // How a bar walks its chord's tones (4 = the lowest an octave up): up, down, up and down, broken.
-    private static readonly int[][] Patterns =
-    {
-        new[] { 0, 1, 2, 3, 0, 1, 2, 3 }, new[] { 3, 2, 1, 0, 3, 2, 1, 0 },
-        new[] { 0, 1, 2, 3, 4, 3, 2, 1 }, new[] { 0, 2, 1, 3, 0, 2, 1, 3 },
-    };
-
-    /// <summary>
-    /// Calm music made to loop: an arpeggio over a bass in sixteen sections of four bars, each its own pairing of
-    /// a chord progression and an arpeggio pattern, at its own level, the bass held or walking, and a slow sine
-    /// melody over half of them. Nothing repeats for 128 s. Every repeated note is made once (see
-    /// <see cref="Synth.Jingle"/>), so the long clip is quick to make.
-    /// </summary>
-    private static float[] Music()
-    {
-        var arpeggio = new List<Note>();
-        var bass = new List<Note>();
-        var melody = new List<Note>();
-        static string Octave(string note, int octave) => note[..^1] + octave.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        static string Up(string note) => Octave(note, note[^1] - '0' + 1);
-        for (int section = 0; section < MusicSections; section++)
-        {
-            var progression = Progressions[section % Progressions.Length];
-            var pattern = Patterns[(section + section / Progressions.Length) % Patterns.Length];
-            float level = 0.5f + 0.1f * ((section * 3) % 4) / 3f;
-            bool walking = section % 4 >= 2, singing = section % 2 == 1;
-            foreach (int c in progression)
-            {
-                var chord = Chords[c];
-                foreach (int step in pattern) arpeggio.Add(Note.Named(step == 4 ? Up(chord[0]) : chord[step], MusicBar / 8f, level));
-                string root = Octave(chord[0], 2);
-                if (walking)
-                {
-                    bass.Add(Note.Named(root, MusicBar / 2f, 0.8f));
-                    bass.Add(Note.Named(Octave(chord[2], 2), MusicBar / 2f, 0.7f));
-                }
-                else bass.Add(Note.Named(root, MusicBar, 0.8f));
-                if (singing)
-                {
-                    melody.Add(Note.Named(Up(chord[(section / 2 + c) % 4]), MusicBar / 2f, 0.6f));
-                    melody.Add(Note.Named(Up(chord[(section / 2 + c + 1) % 4]), MusicBar / 2f, 0.5f));
-                }
-                else melody.Add(Note.Rest(MusicBar));
-            }
-        }
-        // Mixed into the arpeggio's samples: clip-long arrays fewer.
-        return Synth.MixInto(
-            Synth.Jingle(arpeggio, Waveform.Triangle, Envelope.Pluck, 0.5f),
-            Synth.Jingle(bass, Waveform.Sine, new Envelope(0.05f, 0.5f, 0.6f, 0.3f), 0.5f),
-            Synth.Jingle(melody, Waveform.Sine, new Envelope(0.15f, 0.3f, 0.7f, 0.35f), 0.22f));
     }
 }

@@ -1,8 +1,12 @@
 using Orbitkin.Content.Art;
 using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Assets;
+using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Game.Actors;
+using Orbitkin.Game.Core;
 using Orbitkin.Game.Editor;
+using Orbitkin.Game.Player;
 
 namespace Orbitkin.Content.Workshop;
 
@@ -20,9 +24,55 @@ public static class Placeables
     {
         ("CirclingPlatform", "placeable-circling-platform", t => PathObjects.CirclingPlatform(t)),
         ("RollingLog", "placeable-rolling-log", t => PathObjects.RollingLog(t)),
-        ("Lift", "placeable-lift", t => PathObjects.Lift(t, 6f, new Engine.Mathematics.Vector2(2f, 7.5f))),
+        ("Lift", "placeable-lift", t => PathObjects.Lift(t, 6f, new Vector2(2f, 7.5f))),
         ("OrbitingMoon", "placeable-orbiting-moon", t => PathObjects.OrbitingMoon(t)),
+        // The world systems' level objects, each built as its level builds it.
+        ("Star", "placeable-star", t => Worlds.SystemFeatures.Star(t, 1, 0f, 0f)),
+        ("LeverDoor", "placeable-lever-door", LeverDoor),
+        ("Spike", "placeable-spike", t => HazardObjects.Spike(t, Vector2.Zero, null, 1.2f)),
+        ("DamageStrip", "placeable-damage-strip", t => HazardObjects.DamageStrip(t, new Vector2(0f, 0.1f), 1.6f)),
+        ("Crusher", "placeable-crusher", t => HazardObjects.Crusher(t, new Vector2(0f, 3.6f), 3f)),
+        ("Boulder", "placeable-boulder", t => PropObjects.Boulder(t, new Vector2(0f, 1.1f), 1f)),
+        ("SpringPad", "placeable-spring-pad", t => HazardObjects.SpringPad(t, Vector2.Zero)),
+        ("WeightPlate", "placeable-weight-plate", WeightPlate),
+        ("Rope", "placeable-rope", t => Worlds.LevelPieces.Rope(t.SceneObject, Vector2.Zero, RopeEnd, RopeBlock)),
+        ("TreadWheel", "placeable-tread-wheel", t => PropObjects.TreadWheel(t, new Vector2(0f, WorldSystemObjects.WheelHub), WorldSystemObjects.WheelRadius, WorldSystemObjects.WheelPullReach)),
+        ("MarbleMaze", "placeable-marble-maze", MarbleMaze),
     };
+
+    /// <summary>The rope's end and the block it wraps round, from its anchor (as Caverns hangs it).</summary>
+    private static readonly Vector2 RopeEnd = WorldSystemScenes.RopeEnd - WorldSystemScenes.RopeAnchor, RopeBlock = WorldSystemScenes.RopeBlock - WorldSystemScenes.RopeAnchor;
+
+    /// <summary>A lever and the door it raises three units to its right, as on Forge's cinder.</summary>
+    private static void LeverDoor(Transform t)
+    {
+        var lever = InteractionObjects.Lever(t, "DoorLever", Vector2.Zero);
+        PropObjects.Door(t, new Vector2(3f, 0f), 2.4f, lever);
+    }
+
+    /// <summary>A weight plate, its crate beside it and the gate it holds open while pressed, which chimes, as on Forge's anvil.</summary>
+    private static void WeightPlate(Transform t)
+    {
+        var gate = Build.Solid(t, "PlateGate", new Vector2(3f, 1.4f), new Vector2(0.5f, 2.8f), Palette.Sea);
+        HazardObjects.WeightPlate(t, Vector2.Zero, gate, new Vector2(-WorldSystemObjects.PlateCrateFrom, 0.6f));
+        InteractionObjects.Chime(t, new Vector2(-3f, 3f), gate);
+    }
+
+    /// <summary>How high the maze stands over its foot, in a pull of its own straight down its face, as on Spires' shard.</summary>
+    private const float MazeLift = 3.6f;
+
+    private static void MarbleMaze(Transform t)
+    {
+        var pull = Build.Point(t, "MazePull", new Vector3(0f, MazeLift, 0f));
+        pull.Layer = Layers.LocalGravity;
+        Build.TriggerBox(pull, new Vector2(7.4f, 5.6f));
+        var zone = pull.AddComponent<LocalGravity>();
+        zone.gravity = new Vector3(0f, -1f, 0f);
+        zone.priority = 1;
+        var items = new[] { -2.5f, 2.5f }.Select((x, i) => WorldSystemObjects.MazeFlower(Build.Point(t, "MazeFlower" + i, new Vector3(x, 0f, 0f)), i)).ToArray();
+        var maze = PropObjects.Maze(t, new Vector2(0f, MazeLift), Array.Empty<StarPickup>(), items);
+        maze.ball!.SceneObject.AddComponent<GravityControl>().localGravityDefault = zone;
+    }
 
     public static void Register()
     {

@@ -25,10 +25,10 @@ public sealed class AudioSystem : EngineSystem
     public const float PanDepth = 100f;
 
     /// <summary>
-    /// The master's headroom: the sum of the sources is scaled by this (−4.4 dB) before it goes out, so one
-    /// sound at its loudest (a clip peaking at −3 dBFS at full volume) stays below <see cref="LimiterKnee"/>.
+    /// The master's headroom: the sum of the sources is scaled by this (−9.1 dB) before it goes out, so two
+    /// sounds at their loudest at once (clips peaking at −3 dBFS at full volume) stay below <see cref="LimiterKnee"/>.
     /// </summary>
-    public const float MasterGain = 0.6f;
+    public const float MasterGain = 0.35f;
 
     /// <summary>Below this level (−6 dBFS) the output is the mix itself; above it the limiter bends it smoothly.</summary>
     public const float LimiterKnee = 0.5f;
@@ -168,6 +168,7 @@ public sealed class AudioSystem : EngineSystem
             bool ours = source.VoiceOwner == _renderer && source.VoiceSlot >= 0;
             if (!ours || source.Restarted)
             {
+                clip.PlayStarting();
                 int slot = _renderer.Start(ours ? source.VoiceSlot : -1, clip, step, source.Loop, left, right, source.Position, out long serial);
                 if (slot < 0)
                 {
@@ -210,7 +211,12 @@ public sealed class AudioSystem : EngineSystem
             // A source played again since its voice last reported goes on with the new play, whatever the old did.
             if (source.VoiceOwner != _renderer || !source.IsPlaying || source.Restarted) continue;
             if (!_renderer.TryGetVoice(source.VoiceSlot, source.VoiceSerial, out double position, out bool ended)) continue;
-            if (!source.Sought) source.Position = position;
+            if (!source.Sought)
+            {
+                source.Position = position;
+                var clip = source.Clip;
+                if (clip != null) clip.PlayedTo(position);
+            }
             if (ended) source.Finish();
         }
     }

@@ -83,6 +83,14 @@ public sealed partial class Transform : Component
         _parent._children.Insert(0, this);
     }
 
+    /// <summary>Moves this transform to <paramref name="index"/> among its parent's children (clamped to their range).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+    }
+
     /// <summary>True when <paramref name="ancestor"/> is this transform or one of its ancestors.</summary>
     public bool IsChildOf(Transform ancestor)
     {

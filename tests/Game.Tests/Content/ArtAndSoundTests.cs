@@ -26,8 +26,8 @@ public sealed class ArtAndSoundTests
     [Fact]
     public void Every_clip_peaks_at_minus_3_dBFS_and_is_made_the_same_on_every_host()
     {
-        var first = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => e.AudioClip!.Samples.ToArray());
-        var second = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => e.AudioClip!.Samples.ToArray());
+        var first = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => SoundMeasure.Whole(e.AudioClip!));
+        var second = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => SoundMeasure.Whole(e.AudioClip!));
         Assert.Equal(first.Keys, second.Keys);
         foreach (var (name, samples) in first)
         {
@@ -42,14 +42,14 @@ public sealed class ArtAndSoundTests
     {
         // The first 16 hex digits of the SHA-256 of each clip's samples: a faster oscillator or envelope must
         // not change a single bit. A sound changed on purpose changes its line here.
-        var made = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => Fingerprint(e.AudioClip!.Samples));
+        var made = Bank().AudioEvents.ToDictionary(e => e.AudioClip!.Name, e => Fingerprint(SoundMeasure.Whole(e.AudioClip!)));
         Assert.Equal(Fingerprints.Keys.Order(), made.Keys.Order());
         Assert.All(made, kv => Assert.True(Fingerprints[kv.Key] == kv.Value, $"{kv.Key} has other samples ({kv.Value})"));
     }
 
     private static readonly Dictionary<string, string> Fingerprints = new()
     {
-        ["Sounds/MAIN"] = "D0BCA5ACFA0D03F2",
+        ["Sounds/MAIN"] = "66288DB8B3E2050E",
         ["Sounds/DO"] = "56E814A0AA46E366",
         ["Sounds/RE"] = "764E46C4D356B9A8",
         ["Sounds/MI"] = "192D002216A16158",
@@ -59,14 +59,17 @@ public sealed class ArtAndSoundTests
         ["Sounds/SI"] = "735EB84E735DAF3F",
         ["Sounds/DO2"] = "50D45C86167AFDF6",
         ["Sounds/JUMP"] = "340E1EBF66015465",
-        ["Sounds/JUMPLAND"] = "9E71DEA64B66B89D",
+        ["Sounds/JUMPLAND"] = "53E195AB11614A4A",
         ["Sounds/HIT"] = "6AF448B6C4EA72D8",
-        ["Sounds/KITTEN:HIT"] = "95C1F948FC390DC9",
+        ["Sounds/KITTEN:HIT"] = "62F4AECD8E60A890",
         ["Sounds/JETPACK"] = "F271C9894DEAB3C7",
-        ["Sounds/FOOTSTEP"] = "9B5FD45B0D6AC7FE",
+        ["Sounds/FOOTSTEP"] = "A08218B547989557",
+        ["Sounds/FOOTSTEP2"] = "0AE4D1870F184034",
+        ["Sounds/FOOTSTEP3"] = "68ACB76AAD83BFE6",
+        ["Sounds/FOOTSTEP4"] = "A4B41C8CA276EFE2",
         ["Sounds/SWING"] = "51ED07E7DFBFBDC4",
         ["Sounds/LANDER"] = "028A7F550706CF38",
-        ["Sounds/SCAN"] = "45C5B10AE7CC5D68",
+        ["Sounds/SCAN"] = "80B5E0DCC9EDB920",
         ["Sounds/COLLECT"] = "9CAB954A57203AEE",
         ["Sounds/STAR:COLLECT"] = "08AAB41A4B07178F",
         ["Sounds/SPAWN"] = "435E0563DBBF80F0",
@@ -81,15 +84,15 @@ public sealed class ArtAndSoundTests
         ["Sounds/AFRAID:CAT"] = "1C28C6E728936ABF",
         ["Sounds/SPIKE"] = "A42E7D87998E558F",
         ["Sounds/SPRING"] = "0CDBA28227A5C489",
-        ["Sounds/TELEPORT"] = "6E35F5C40C38B713",
-        ["Sounds/POP"] = "FE9473DE568E0007",
+        ["Sounds/TELEPORT"] = "B22F92AD9AC9080C",
+        ["Sounds/POP"] = "3CEBA435908F593F",
         ["Sounds/BOUNCE"] = "4764D31955EA166F",
         ["Sounds/SWITCH"] = "4416A803834C11A2",
         ["Sounds/PLATFORM:MOVE"] = "F138B2E462908DB5",
         ["Sounds/DOOR:MOVE"] = "D125FCEF62821DF3",
         ["Sounds/TICK"] = "3742081880B7BCB1",
-        ["Sounds/IMPACT"] = "D65938C77BD0D8B4",
-        ["Sounds/DEATH"] = "C7AC045CB96B8258",
+        ["Sounds/IMPACT"] = "CEFCEF607EB19839",
+        ["Sounds/DEATH"] = "7E33CDFAE4600702",
         ["Sounds/CATERPILLAR:ATTACK"] = "D017EAC05D44AC91",
         ["Sounds/SLUG:ATTACK"] = "9AC881396E78F1D1",
         ["Sounds/CHAMELEON:ATTACK"] = "28D66EA7E7432C75",
@@ -98,7 +101,8 @@ public sealed class ArtAndSoundTests
         ["Sounds/CROC:ATTACK"] = "8BE34B1E3F285165",
         ["Sounds/CHAMELEON:IDLE"] = "DBDAF6EC3D3F5ECF",
         ["Sounds/SPIDER:MOVE"] = "218ACF641C9D4F41",
-        ["Sounds/SPIDER:FALL"] = "FA29C64DA2DC39AB",
+        ["Sounds/SPIDER:FALL"] = "A471186194C6CDB9",
+        ["Sounds/EXPLOSION"] = "159446954F023C55",
         ["Sounds/PROPELLER:MOVE"] = "85CDCD694D932F50",
         ["Sounds/SLIME:MOVE"] = "F64960536A60A6FD",
         ["Sounds/SLIME:LAND"] = "1F4B74781288CE37",

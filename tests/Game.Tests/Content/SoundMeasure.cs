@@ -12,6 +12,15 @@ internal static class SoundMeasure
 {
     private const int Rate = Synth.SampleRate;
 
+    /// <summary>A clip's samples, all of them: a streamed clip's parts made one after another.</summary>
+    public static float[] Whole(AudioClip clip)
+    {
+        if (!clip.IsStreamed) return clip.Samples.ToArray();
+        var whole = new float[clip.Parts * clip.PartFrames];
+        for (int i = 0; i < clip.Parts; i++) clip.MakePart(i, whole.AsSpan(i * clip.PartFrames, clip.PartFrames));
+        return whole;
+    }
+
     public static float Peak(ReadOnlySpan<float> x)
     {
         float p = 0f;
@@ -57,6 +66,29 @@ internal static class SoundMeasure
         return Lufs(kept.Average());
     }
 
+    /// <summary>
+    /// The loudness of the loudest 100 ms of a mono signal in LUFS (K-weighted mean square over 100 ms windows every
+    /// 5 ms): a sound as loud as it strikes the ear, so a 30 ms tick counts its 30 ms against a full 100 ms and a long
+    /// sound its peak moment, not its average. A clip shorter than a window counts as padded with silence.
+    /// </summary>
+    public static double LoudestMoment(ReadOnlySpan<float> x, bool smallSpeaker = false)
+    {
+        var y = new double[x.Length];
+        for (int i = 0; i < x.Length; i++) y[i] = x[i];
+        if (smallSpeaker) HighPass200(y);
+        KWeight(y);
+        int window = Rate / 10, hop = Rate / 200;
+        var squares = new double[y.Length + 1];
+        for (int i = 0; i < y.Length; i++) squares[i + 1] = squares[i] + y[i] * y[i];
+        double loudest = 0;
+        for (int start = 0; start == 0 || start + window <= y.Length; start += hop)
+        {
+            int end = Math.Min(start + window, y.Length);
+            loudest = Math.Max(loudest, (squares[end] - squares[start]) / window);
+        }
+        return -0.691 + 10 * Math.Log10(Math.Max(loudest, 1e-20));
+    }
+
     private static double MeanSquare(double[] y, int start, int count)
     {
         double s = 0;
@@ -95,6 +127,76 @@ internal static class SoundMeasure
             y1 = o;
             y[i] = o;
         }
+    }
+
+    // ---- spectrum and shape ----
+
+    /// <summary>The spectral centroid in Hz: the magnitude spectrum's balance point (20 Hz to 20 kHz) over the whole clip.</summary>
+    public static double Centroid(ReadOnlySpan<float> x)
+    {
+        int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(x.Length, 2));
+        var buffer = new Complex[size];
+        for (int i = 0; i < x.Length; i++) buffer[i] = x[i];
+        Fft(buffer);
+        double sum = 0, weighted = 0;
+        for (int b = 1; b < size / 2; b++)
+        {
+            double f = b * (double)Rate / size;
+            if (f < 20 || f > 20000) continue;
+            double m = buffer[b].Magnitude;
+            sum += m;
+            weighted += m * f;
+        }
+        return sum <= 0 ? 0 : weighted / sum;
+    }
+
+    /// <summary>
+    /// How far the clip's level moves, in dB: the loudest against the quietest 50 ms stretch (plain RMS, every 10 ms)
+    /// of those lying wholly in its middle 80 %, where its attack and release are not.
+    /// </summary>
+    public static double LevelSwing(ReadOnlySpan<float> x)
+    {
+        int w = Rate / 20, hop = Rate / 100, from = x.Length / 10, to = x.Length - x.Length / 10;
+        double loud = 0, quiet = double.MaxValue;
+        for (int start = from; start + w <= to; start += hop)
+        {
+            double s = 0;
+            for (int i = start; i < start + w; i++) s += x[i] * (double)x[i];
+            double rms = Math.Sqrt(s / w);
+            loud = Math.Max(loud, rms);
+            quiet = Math.Min(quiet, rms);
+        }
+        return quiet == double.MaxValue ? 0 : Db(loud / Math.Max(quiet, 1e-9));
+    }
+
+    /// <summary>
+    /// The share of the clip's energy in its strongest partial: in each 4,096-sample stretch (Hann-windowed, half
+    /// overlapping) the energy within 4 bins of the loudest bin, over all the energy. A lone sine, swept or not,
+    /// is near 1; a second partial or a noise layer takes it down.
+    /// </summary>
+    public static double StrongestPartialShare(ReadOnlySpan<float> x)
+    {
+        const int size = 4096;
+        var buffer = new Complex[size];
+        double strongest = 0, total = 0;
+        for (int start = 0; start < Math.Max(1, x.Length - size / 2); start += size / 2)
+        {
+            Array.Clear(buffer);
+            for (int i = 0; i < size && start + i < x.Length; i++) buffer[i] = x[start + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size));
+            Fft(buffer);
+            int peak = 1;
+            double frame = 0;
+            for (int b = 1; b < size / 2; b++)
+            {
+                double p = buffer[b].Real * buffer[b].Real + buffer[b].Imaginary * buffer[b].Imaginary;
+                frame += p;
+                if (p > buffer[peak].Real * buffer[peak].Real + buffer[peak].Imaginary * buffer[peak].Imaginary) peak = b;
+            }
+            for (int b = Math.Max(1, peak - 4); b <= Math.Min(size / 2 - 1, peak + 4); b++)
+                strongest += buffer[b].Real * buffer[b].Real + buffer[b].Imaginary * buffer[b].Imaginary;
+            total += frame;
+        }
+        return total <= 0 ? 0 : strongest / total;
     }
 
     // ---- time ----

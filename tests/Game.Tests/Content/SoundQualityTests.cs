@@ -11,16 +11,18 @@ namespace Orbitkin.Game.Tests.Content;
 /// <summary>The game's sounds judged by their measurements, each clip as the bank has it (see <see cref="SoundMeasure"/>).</summary>
 public sealed class SoundQualityTests
 {
-    private static List<AudioEvent> Events()
+    /// <summary>The bank's events on a fresh host.</summary>
+    internal static List<AudioEvent> Events()
     {
         EngineHost.Create();
         ContentRegistry.RegisterAll();
         return Resources.Load<AudioEventBank>(GameSounds.BankName)!.AudioEvents;
     }
 
-    private static string ClipOf(AudioEvent e) => e.AudioClip!.Name["Sounds/".Length..];
+    /// <summary>An event's clip name without its folder.</summary>
+    internal static string ClipOf(AudioEvent e) => e.AudioClip!.Name["Sounds/".Length..];
 
-    private static void AllHold(IEnumerable<string> failures)
+    internal static void AllHold(IEnumerable<string> failures)
     {
         var list = failures.ToList();
         Assert.True(list.Count == 0, string.Join("\n", list));
@@ -33,7 +35,7 @@ public sealed class SoundQualityTests
         foreach (var e in Events())
         {
             string clip = ClipOf(e);
-            var samples = e.AudioClip!.Samples.ToArray();
+            var samples = SoundMeasure.Whole(e.AudioClip!);
             double dc = SoundMeasure.DcOfPeak(samples);
             if (dc >= 0.01) failures.Add($"{clip}: DC {dc:P1} of peak");
             // The music is hundreds of notes of the jingle's own oscillators; its spectrum is checked through those.
@@ -55,33 +57,12 @@ public sealed class SoundQualityTests
         var failures = new List<string>();
         foreach (var e in Events())
         {
-            var samples = e.AudioClip!.Samples.ToArray();
+            var samples = SoundMeasure.Whole(e.AudioClip!);
             double length = samples.Length / (double)Synth.SampleRate, sounds = SoundMeasure.SoundingSeconds(samples);
             if (!e.Loop && sounds < 0.8 * length) failures.Add($"{ClipOf(e)}: sounds for {sounds:F2} s of {length:F2} s");
         }
         double impact = SoundMeasure.SoundingSeconds(Events().First(e => e.EventName == "IMPACT").AudioClip!.Samples);
         if (impact < 0.8) failures.Add($"IMPACT: sounds for {impact:F2} s, its fall needs 0.8 s");
-        AllHold(failures);
-    }
-
-    [Fact]
-    public void The_effects_are_balanced_in_loudness_with_footsteps_the_quietest_and_low_sounds_heard_on_a_small_speaker()
-    {
-        // As heard: the clip's loudness at its event's volume.
-        var effects = Events().Where(e => e.OutputAudioMixerGroup == null)
-            .ToDictionary(ClipOf, e => SoundMeasure.Loudness(e.AudioClip!.Samples) + SoundMeasure.Db(e.Volume));
-        var failures = new List<string>();
-        var (quietest, loudest) = (effects.MinBy(kv => kv.Value), effects.MaxBy(kv => kv.Value));
-        if (loudest.Value - quietest.Value > 10) failures.Add($"the effects span {loudest.Value - quietest.Value:F1} LU: {quietest.Key} {quietest.Value:F1} to {loudest.Key} {loudest.Value:F1} LUFS");
-        if (quietest.Key != "FOOTSTEP") failures.Add($"{quietest.Key} ({quietest.Value:F1} LUFS) is quieter than FOOTSTEP ({effects["FOOTSTEP"]:F1})");
-        double median = effects.Values.Order().ElementAt(effects.Count / 2);
-        if (effects["IMPACT"] < median) failures.Add($"IMPACT is {effects["IMPACT"]:F1} LUFS, below the effects' median {median:F1}");
-        foreach (string low in new[] { "IMPACT", "LANDER", "SLIME:MOVE", "PLATFORM:MOVE" })
-        {
-            var e = Events().First(x => ClipOf(x) == low);
-            double small = SoundMeasure.Loudness(e.AudioClip!.Samples, smallSpeaker: true) + SoundMeasure.Db(e.Volume);
-            if (small < -20) failures.Add($"{low} on a small speaker: {small:F1} LUFS");
-        }
         AllHold(failures);
     }
 
@@ -104,40 +85,6 @@ public sealed class SoundQualityTests
         foreach (var e in Events().Where(e => e.Loop || e.EventName == "SCAN"))
             if (e.FadeOutTime <= 0f) failures.Add($"{e.EventName} stops with no fade");
         AllHold(failures);
-    }
-
-    [Fact]
-    public void The_music_plays_two_minutes_before_any_passage_comes_again()
-    {
-        var music = Events().Single(e => e.EventName == "MAIN");
-        Assert.Same(Audio.Mixer.Music, music.OutputAudioMixerGroup);
-        Assert.Single(Events(), e => e.OutputAudioMixerGroup != null);
-        var x = music.AudioClip!.Samples.ToArray();
-        Assert.True(x.Length >= 120 * Synth.SampleRate, $"the music loops after {x.Length / (double)Synth.SampleRate:F0} s");
-        // Every passage of four bars (8 s, starting on a bar) against every other starting on a bar less than
-        // two minutes apart, round the loop: alike when they differ by less than a tenth of their energy.
-        int bar = (int)(GameSounds.MusicBar * Synth.SampleRate), bars = x.Length / bar, window = GameSounds.MusicSectionBars * bar;
-        double Difference(int a, int b, out double energy)
-        {
-            double d = 0;
-            energy = 0;
-            for (int i = 0; i < window; i += 7)
-            {
-                float u = x[(a * bar + i) % x.Length], v = x[(b * bar + i) % x.Length];
-                d += (u - v) * (double)(u - v);
-                energy += u * (double)u;
-            }
-            return d;
-        }
-        var alike = new List<string>();
-        for (int a = 0; a < bars; a++)
-        for (int b = a + 1; b < bars; b++)
-        {
-            int apart = Math.Min(b - a, bars - (b - a));
-            if (apart * GameSounds.MusicBar >= 120) continue;
-            if (Difference(a, b, out double energy) < 0.1 * energy) alike.Add($"bars {a} and {b} ({apart * GameSounds.MusicBar:F0} s apart)");
-        }
-        Assert.True(alike.Count == 0, "passages that come again: " + string.Join(", ", alike.Take(10)));
     }
 }
 
@@ -193,6 +140,58 @@ public sealed class SoundMixTests
             if (full > 0) clipped.Add($"{Common[a]} + {Common[b]}: {full} samples at full scale (peak {peak:F1} dBFS)");
         }
         Assert.True(clipped.Count == 0, $"{clipped.Count} of 91 pairs clip:\n" + string.Join("\n", clipped));
+    }
+
+    [Fact]
+    public void Any_two_common_effects_started_together_pass_under_the_limiters_knee()
+    {
+        // Each alone passes the limiter untouched, so the sum of their mixes is the mix before the limiter.
+        var alone = Common.ToDictionary(n => n, n => Mixed(n));
+        var bent = new List<string>();
+        for (int a = 0; a < Common.Length; a++)
+        for (int b = a; b < Common.Length; b++)
+        {
+            var (x, y) = (alone[Common[a]], alone[Common[b]]);
+            var both = Mixed(Common[a], Common[b]);
+            float peak = 0f, off = 0f;
+            for (int i = 0; i < both.Length; i++)
+            {
+                float sum = (i < x.Length ? x[i] : 0f) + (i < y.Length ? y[i] : 0f);
+                peak = MathF.Max(peak, MathF.Abs(sum));
+                off = MathF.Max(off, MathF.Abs(both[i] - sum));
+            }
+            if (peak > AudioSystem.LimiterKnee || off > 1e-5f) bent.Add($"{Common[a]} + {Common[b]}: peak {SoundMeasure.Db(peak):F1} dBFS before the limiter, bent by up to {off:F4}");
+        }
+        Assert.True(bent.Count == 0, $"{bent.Count} of 91 pairs reach the limiter's knee ({SoundMeasure.Db(AudioSystem.LimiterKnee):F1} dBFS):\n" + string.Join("\n", bent));
+    }
+
+    [Fact]
+    public void A_busy_moment_loses_at_most_1_dB_to_the_limiter_in_any_10_ms()
+    {
+        // The moment's mix against the sum of its sounds mixed alone (the mix before the limiter), in 10 ms stretches:
+        // none more than 1 dB quieter, and no more than 20 ms of it bent by more than half a dB.
+        var busy = (string[])Moments.First(m => (string)m[0] == "a busy moment")[1];
+        var mixed = Mixed(busy);
+        var linear = new float[mixed.Length];
+        foreach (var x in busy.Distinct().SelectMany(n => Enumerable.Repeat(Mixed(n), busy.Count(b => b == n))))
+            for (int i = 0; i < Math.Min(x.Length, linear.Length); i++) linear[i] += x[i];
+        int stretch = 2 * Synth.SampleRate / 100;
+        double worst = 0;
+        int bent = 0;
+        for (int start = 0; start + stretch <= mixed.Length; start += stretch)
+        {
+            double heard = 0, summed = 0;
+            for (int i = start; i < start + stretch; i++)
+            {
+                heard += mixed[i] * (double)mixed[i];
+                summed += linear[i] * (double)linear[i];
+            }
+            if (summed < 1e-12) continue;
+            double change = 10 * Math.Log10(Math.Max(heard, 1e-20) / summed);
+            worst = Math.Min(worst, change);
+            if (change < -0.5) bent++;
+        }
+        Assert.True(worst >= -1 && bent <= 2, $"the limiter takes up to {-worst:F1} dB off a 10 ms stretch and bends {bent * 10} ms by more than 0.5 dB");
     }
 
     [Theory]

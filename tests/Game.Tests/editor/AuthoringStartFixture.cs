@@ -2,6 +2,7 @@ using Orbitkin.Content;
 using Orbitkin.Content.Editor;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
@@ -29,6 +30,8 @@ public abstract class AuthoringStartFixture : IDisposable
             Screen.Height = 720;
         }
         _host = EngineHost.Create();
+        // The simulation runs as in the app: the editor must hold its level still by itself.
+        _host.AddSystem(new PhysicsWorld());
         _host.AddSystem(new InputSystem(_input));
         if (drawn)
         {

@@ -1,4 +1,5 @@
 using Orbitkin.Content.Editor;
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -16,9 +17,18 @@ public abstract class EditorHandFixture : AuthoringStartFixture
 {
     private Vector2 _mouse;
 
+    /// <summary>What the editor logs from the end of its start on.</summary>
+    protected readonly LogCapture _log = new();
+
     protected EditorHandFixture(string folderPrefix)
         : base(folderPrefix, drawn: true, settleFrames: 3)
     {
+    }
+
+    public override void Dispose()
+    {
+        _log.Dispose();
+        base.Dispose();
     }
 
     protected void MoveTo(Vector2 p)
@@ -69,6 +79,24 @@ public abstract class EditorHandFixture : AuthoringStartFixture
     {
         var s = Camera.Main!.WorldToScreen(world);
         return new Vector2(s.x, s.y);
+    }
+
+    /// <summary>The browser's entry of a template, wheeled into view.</summary>
+    protected ed_TemplateBrowserItemButton Entry(string template)
+    {
+        var browser = SceneObject.FindByName(EditorWindowsContent.BrowserWindowName)!;
+        var entry = browser.FindAllInChildren<ed_TemplateBrowserItemButton>().Single(e => e.asset != null && e.asset.Name == template);
+        var viewport = browser.FindInChildren<UiScrollRect>()!.Viewport.WorldRect;
+        MoveTo(viewport.center);
+        for (int i = 0; i < 60 && !viewport.Contains(entry.UiRect.WorldRect.center); i++)
+        {
+            _input.Scroll(entry.UiRect.WorldRect.center.y < viewport.center.y ? -1f : 1f);
+            Frames();
+            _input.Scroll(0f);
+            Frames();
+        }
+        Assert.True(viewport.Contains(entry.UiRect.WorldRect.center), $"the entry of {template} is in view");
+        return entry;
     }
 
     protected void ClickUndo() => Click(Tool<ed_UndoButton>());

@@ -95,16 +95,18 @@ public class ed_LoadSceneButton : ed_ToolbarButton
 
     private void OnOpen(string path) => Open(path);
 
-    public void Open(string path)
+    /// <summary>Opens the level file; false, with the reason logged, when it is not opened.</summary>
+    public bool Open(string path)
     {
         if (!ed_LevelFilePath.ForOpen(path, out string file))
         {
             Log.Warning(file + " not found, or file is not a JSON scene.", this);
-            return;
+            return false;
         }
         // A file that cannot be read is one error; the level stays open as it was.
-        if (ed_FileUtility.TryReadFile(file, out string text, out string reason)) ed_Scene.LoadLevel(text, file);
-        else Log.Error("Could not open the level: " + reason, this);
+        if (ed_FileUtility.TryReadFile(file, out string text, out string reason)) return ed_Scene.LoadLevel(text, file);
+        Log.Error("Could not open the level: " + reason, this);
+        return false;
     }
 }
 
@@ -123,14 +125,14 @@ public class ed_SaveSceneButton : ed_ToolbarButton
 
     private void OnSave(string path) => Save(path);
 
-    /// <summary>Writes the level; an empty name (".json" alone included) writes nothing and says so.</summary>
-    public void Save(string path)
+    /// <summary>Writes the level; an empty name (".json" alone included) writes nothing and says so. False when nothing was written.</summary>
+    public bool Save(string path)
     {
         bool valid = ed_LevelFilePath.ForSave(path, out var parts);
         if (!valid)
         {
             Log.Warning(parts.Path + " is not a valid path.", this);
-            return;
+            return false;
         }
         string text;
         try
@@ -141,8 +143,8 @@ public class ed_SaveSceneButton : ed_ToolbarButton
         {
             // Refused before anything is written: the file on disk, if any, stays as it was.
             Log.Error("Could not save the level: " + e.Message, this);
-            return;
+            return false;
         }
-        ed_FileUtility.SaveFile(parts.Path, text);
+        return ed_FileUtility.SaveFile(parts.Path, text);
     }
 }

@@ -8,12 +8,16 @@ namespace Orbitkin.Game.Editor;
 /// <summary>
 /// The editor's console commands: "select NAME" selects the first level object of that name, as a tap
 /// on it would; "place TEMPLATE" places a copy of a template from the browser, as a click on its entry
-/// would (scripted sessions and screenshots use both).
+/// would; "level_save NAME" and "level_open NAME" save and open a level file in the data folder, as
+/// the toolbar's buttons do with that name typed into their dialog (scripted sessions, screenshots
+/// and runs over two starts use them).
 /// </summary>
 public static class ed_SelectCommand
 {
     public const string Name = "select";
     public const string PlaceName = "place";
+    public const string SaveName = "level_save";
+    public const string OpenName = "level_open";
 
     /// <summary>Registers the commands once per process.</summary>
     public static void Register()
@@ -22,6 +26,21 @@ public static class ed_SelectCommand
             DevConsole.Register(Name, "Select a level object by name in the editor", Select, "Usage: select [object name, nothing to clear]");
         if (DevConsole.Find(PlaceName) == null)
             DevConsole.Register(PlaceName, "Place a template from the editor's browser", Place, "Usage: place [template name] [x y, else the middle of the view]");
+        if (DevConsole.Find(SaveName) == null)
+            DevConsole.Register(SaveName, "Save the editor's level in the data folder", line => LevelFile<ed_SaveSceneButton>(line, (b, path) => b.Save(path), "Saved", "was not saved"), "Usage: level_save [file name]");
+        if (DevConsole.Find(OpenName) == null)
+            DevConsole.Register(OpenName, "Open a level of the data folder in the editor", line => LevelFile<ed_LoadSceneButton>(line, (b, path) => b.Open(path), "Opened", "was not opened"), "Usage: level_open [file name]");
+    }
+
+    /// <summary>The toolbar button's own save or open of the named file in the data folder.</summary>
+    private static string? LevelFile<T>(string line, Func<T, string, bool> act, string done, string failed) where T : ed_ToolbarButton
+    {
+        if (ed_Scene.nullableInstance == null) return "The level editor is not open.";
+        string name = line.Trim();
+        if (name.Length == 0) return "Give a file name.";
+        var button = Engine.SceneManagement.Scenes.FindAll<T>().FirstOrDefault();
+        if (button == null) return "The editor's toolbar is not open.";
+        return act(button, System.IO.Path.Combine(Engine.Platform.App.PersistentDataPath, name)) ? $"{done} {name}." : $"{name} {failed}; the log says why.";
     }
 
     private static string? Place(string line)

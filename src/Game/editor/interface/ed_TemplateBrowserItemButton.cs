@@ -51,7 +51,7 @@ public class ed_TemplateBrowserItemButton : UiButton, IBeginDrag, IDrag, IEndDra
     public string templateId = "";
     public SceneObject? asset;
 
-    /// <summary>Degrees per second the live preview turns, on the game clock.</summary>
+    /// <summary>Degrees per second the live preview turns, on the unscaled clock (the game stands paused in the editor).</summary>
     public float cameraRotateSpeed = 50f;
 
     /// <summary>This entry's viewing direction; kept from where the pointer last left it.</summary>
@@ -328,7 +328,7 @@ public class ed_TemplateBrowserItemButton : UiButton, IBeginDrag, IDrag, IEndDra
     protected internal override void OnFrame()
     {
         if (!doSpin) return;
-        previewCamera.Transform.RotateAround(Vector3.Zero, Vector3.Up, cameraRotateSpeed * Clock.Delta);
+        previewCamera.Transform.RotateAround(Vector3.Zero, Vector3.Up, cameraRotateSpeed * Clock.UnscaledDelta);
         RenderPreview();
     }
 

@@ -24,23 +24,68 @@ public class ed_TransformEditor : ed_ComponentEditor
         position.Initialize("Position", UpdatePosition, OnSetPosition);
         rotation.Initialize("Rotation", UpdateRotation, OnSetRotation);
         scale.Initialize("Scale", UpdateScale, OnSetScale);
-        position.onValueBeginChange = () => Record("Set Position: ", t => t.Position);
-        rotation.onValueBeginChange = () => Record("Set Rotation: ", t => t.LocalEulerAngles);
+        position.onValueBeginChange = () => Record("Set Position: ", t => t.Position, diffMember: "position");
+        rotation.onValueBeginChange = () => Record("Set Rotation: ", t => ReadableEuler(t.LocalRotation));
         scale.onValueBeginChange = () => Record("Set Scale: ", t => t.LocalScale);
         position.Transform.SetParent(Transform, worldPositionStays: false);
         rotation.Transform.SetParent(Transform, worldPositionStays: false);
         scale.Transform.SetParent(Transform, worldPositionStays: false);
     }
 
-    private void Record(string message, Func<Transform, Vector3> before)
+    /// <summary>One step of the whole pose, with the level file's record of <paramref name="diffMember"/> when the row writes one.</summary>
+    private void Record(string message, Func<Transform, Vector3> before, string? diffMember = null)
     {
         if (_transform == null) return;
-        Undo.RegisterState(new UndoTransform(_transform), message + ed_NumberText.Invariant(before(_transform)));
+        var records = new List<IUndo> { new UndoTransform(_transform) };
+        if (diffMember != null) records.Add(new UndoComponentDiff(_transform, diffMember));
+        Undo.RegisterStates(records, message + ed_NumberText.Invariant(before(_transform)));
     }
 
     public object? UpdatePosition(int index) => _transform.OrNull()?.Position;
 
-    public object? UpdateRotation(int index) => _transform.OrNull()?.EulerAngles;
+    public object? UpdateRotation(int index) => _transform == null ? null : ReadableEuler(_transform.Rotation);
+
+    /// <summary>
+    /// The rotation's angles in degrees (each in 0..360), in the fewest decimals that give the same
+    /// rotation back: a rotation entered as 90 reads 90, not the 90.00001 that working the angles out
+    /// of the stored rotation gives, also after the level was saved and opened (which writes the
+    /// rotation to 7 digits). A rotation no short angles give reads as worked out.
+    /// </summary>
+    public static Vector3 ReadableEuler(Quaternion rotation)
+    {
+        var exact = rotation.EulerAngles;
+        for (int decimals = 0; decimals <= 5; decimals++)
+        {
+            var shorter = new Vector3(Short(exact.x, decimals), Short(exact.y, decimals), Short(exact.z, decimals));
+            // Near enough to be the same rotation as a level file keeps it (7 digits a part), and well
+            // inside the step between such angles, so that no neighbouring angle is taken for it.
+            double near = Math.Min(SameRotation, 0.25 * 0.5 * Math.PI / 180.0 * Math.Pow(10, -decimals));
+            if (Apart(Quaternion.Euler(shorter), rotation) <= near) return shorter;
+        }
+        return exact;
+    }
+
+    /// <summary>How far apart two rotations' parts may lie and still be one rotation as a level file keeps it.</summary>
+    private const double SameRotation = 3.5e-7;
+
+    private static float Short(float angle, int decimals)
+    {
+        float r = (float)Math.Round(angle, decimals, MidpointRounding.AwayFromZero);
+        return r >= 360f ? r - 360f : r;
+    }
+
+    /// <summary>The distance between two rotations' unit parts (q and −q are the same rotation).</summary>
+    private static double Apart(Quaternion a, Quaternion b)
+    {
+        double la = Math.Sqrt((double)a.x * a.x + (double)a.y * a.y + (double)a.z * a.z + (double)a.w * a.w);
+        double lb = Math.Sqrt((double)b.x * b.x + (double)b.y * b.y + (double)b.z * b.z + (double)b.w * b.w);
+        if (la == 0 || lb == 0) return double.PositiveInfinity;
+        double dx = a.x / la, dy = a.y / la, dz = a.z / la, dw = a.w / la;
+        double ex = b.x / lb, ey = b.y / lb, ez = b.z / lb, ew = b.w / lb;
+        double minus = Math.Sqrt((dx - ex) * (dx - ex) + (dy - ey) * (dy - ey) + (dz - ez) * (dz - ez) + (dw - ew) * (dw - ew));
+        double plus = Math.Sqrt((dx + ex) * (dx + ex) + (dy + ey) * (dy + ey) + (dz + ez) * (dz + ez) + (dw + ew) * (dw + ew));
+        return Math.Min(minus, plus);
+    }
 
     public object? UpdateScale(int index) => _transform.OrNull()?.LocalScale;
 

@@ -297,10 +297,14 @@ public abstract class ed_TypeInspector : Behaviour
             onValueBeginChangeAtIndex?.Invoke(index);
             // A row inside a copied structure leaves the step to the row that writes the copy back.
             bool ownStep = parent == null || !parent.WritesBackNestedValues;
-            if (ownStep && target != null)
+            var member = propertyInfo != null ? (System.Reflection.MemberInfo)propertyInfo : fieldInfo;
+            if (ownStep && target != null && member != null)
             {
-                if (propertyInfo != null) Undo.RegisterState(new UndoReflection(target, propertyInfo), "Set " + propertyInfo.Name);
-                else if (fieldInfo != null) Undo.RegisterState(new UndoReflection(target, fieldInfo), "Set " + fieldInfo.Name);
+                // The step holds the member's record in the level file too: undone, the edit leaves nothing behind.
+                var records = new List<IUndo> { new UndoReflection(target, member) };
+                var diff = DiffRecord();
+                if (diff != null) records.Add(diff);
+                Undo.RegisterStates(records, "Set " + member.Name);
             }
         }
         try
@@ -342,6 +346,16 @@ public abstract class ed_TypeInspector : Behaviour
         }
         if (target is Component component && component != null && (propertyInfo != null || fieldInfo != null))
             ed_ComponentDiff.AddDiff(component, propertyInfo != null ? propertyInfo.Name : fieldInfo!.Name, ReadCurrent());
+    }
+
+    /// <summary>The record of the level file's entry this row's writes go to: the top row's member of its component.</summary>
+    private UndoComponentDiff? DiffRecord()
+    {
+        var top = this;
+        while (top.parent != null) top = top.parent;
+        if (top.target is not Component component || component == null) return null;
+        string? name = top.propertyInfo != null ? top.propertyInfo.Name : top.fieldInfo != null ? top.fieldInfo.Name : null;
+        return name == null ? null : new UndoComponentDiff(component, name);
     }
 
     /// <summary>True when the rows below hold a copy of this row's value that this row must write back (a structure).</summary>

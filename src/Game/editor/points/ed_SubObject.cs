@@ -28,6 +28,9 @@ public abstract class ed_SubObject : Behaviour
     /// <summary>An <see cref="UndoSubObjectMove"/> was applied: the markers are back at their recorded poses.</summary>
     public virtual void OnUndoMoveApply() { }
 
+    /// <summary>The record of what the level file keeps of the parts, for the steps that change them; none when it keeps nothing.</summary>
+    public virtual IUndo? DiffRecord() => null;
+
     /// <summary>Whether this handler's class edits components of type <paramref name="t"/>.</summary>
     public bool CanEditType(Type t)
     {

@@ -33,7 +33,12 @@ public class ed_SubObjectEditor : ed_ObjectEditor
     protected override List<IUndo> HandleUndoRecords()
     {
         var records = base.HandleUndoRecords();
-        if (subObjectComponent != null) records.Add(new UndoSubObjectMove(subObjectComponent));
+        if (subObjectComponent != null)
+        {
+            records.Add(new UndoSubObjectMove(subObjectComponent));
+            var diff = subObjectComponent.DiffRecord();
+            if (diff != null) records.Add(diff);
+        }
         return records;
     }
 

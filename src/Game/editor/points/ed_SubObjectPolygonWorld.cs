@@ -97,7 +97,34 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
 
     private static ed_SubObjectWorldEditor? Mode => ed_EditorManager.GetEditor<ed_SubObjectWorldEditor>();
 
-    protected internal override void OnFirstStart() => _polygonWorld = SceneObject.Get<PolygonWorld>();
+    /// <summary>The polygons as placed or opened: while they are still these, the level file keeps no edit of them.</summary>
+    private List<PolygonData>? _unedited;
+
+    protected internal override void OnFirstStart()
+    {
+        _polygonWorld = SceneObject.Get<PolygonWorld>();
+        KeepUnedited();
+    }
+
+    private void KeepUnedited()
+    {
+        if (_unedited == null && polygonWorld != null) _unedited = Copy(polygonWorld.polygonDatas);
+    }
+
+    private static List<PolygonData> Copy(List<PolygonData> polygons) =>
+        polygons.Select(p => new PolygonData { points = new List<Vector2>(p.points), booleanOperation = p.booleanOperation }).ToList();
+
+    private static bool Same(List<PolygonData> a, List<PolygonData> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].booleanOperation != b[i].booleanOperation || !a[i].points.SequenceEqual(b[i].points)) return false;
+        return true;
+    }
+
+    public override IUndo? DiffRecord() => polygonWorld != null ? new UndoComponentDiff(polygonWorld, PolygonsMember) : null;
+
+    public const string PolygonsMember = "polygonDatas";
 
     private Vector3 WorldPoint(Vector2 p) => Transform.TransformPoint(new Vector3(p.x, p.y, 0f));
 
@@ -121,6 +148,7 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
         var entries = Entries;
         var world = polygonWorld;
         if (world == null) return;
+        KeepUnedited();
         var mode = Mode;
         var line = SceneObject.Get<ed_LineMeshRenderer>();
         if (line == null) line = SceneObject.AddComponent<ed_LineMeshRenderer>();
@@ -157,11 +185,22 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
                 entry.polygonIndex = i;
                 entry.pointIndex = j;
                 if (entry.dummy == null) continue;
-                entry.dummy.Transform.SetParent(Transform, worldPositionStays: true);
+                PlaceOnPoint(entry.dummy, points[j]);
                 entry.dummyAdd = NewAddMarker(entry.dummy, points, j);
             }
             if (points.Count > 0) line.AddPolyLine(points);
         }
+    }
+
+    /// <summary>
+    /// The marker under the terrain, on the point in the terrain's own units: what it reads back is the
+    /// point to the bit (by way of the world position it would come back a hair off, and the points
+    /// would creep with every selection change).
+    /// </summary>
+    private void PlaceOnPoint(SceneObject marker, Vector2 point)
+    {
+        marker.Transform.SetParent(Transform, worldPositionStays: true);
+        marker.Transform.LocalPosition = new Vector3(point.x, point.y, 0f);
     }
 
     public override void OnUpdateSubObject()
@@ -239,7 +278,7 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
         if (marker == null) return;
         marker.Transform.SetParent(Transform, worldPositionStays: true);
         var values = new List<int> { k + 1, entry.polygonIndex, entry.pointIndex + 1 };
-        Undo.RegisterStates(new List<IUndo> { new UndoSelection(), new UndoSubObjectInstantiate(this, marker, values) }, "Create new object");
+        Undo.RegisterStates(WithDiff(new UndoSelection(), new UndoSubObjectInstantiate(this, marker, values)), "Create new object");
         AddPolygonPoint(marker, k + 1, entry.polygonIndex, entry.pointIndex + 1);
         ed_Selection.SetSelection(marker);
     }
@@ -258,8 +297,7 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
         for (int e = dummyIndex; e < entries.Count; e++)
             if (entries[e].polygonIndex == polygonIndex && entries[e].pointIndex >= q) entries[e].pointIndex++;
         var entry = new ed_SubObjectDummyData(polygonIndex, q, obj, null);
-        obj.Transform.Position = WorldPoint(points[q]);
-        obj.Transform.SetParent(Transform, worldPositionStays: true);
+        PlaceOnPoint(obj, points[q]);
         if (IsEditing) entry.dummyAdd = NewAddMarker(obj, points, q);
         entries.Insert(dummyIndex, entry);
     }
@@ -293,7 +331,7 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
             values.AddRange(new[] { k, entry.polygonIndex, entry.pointIndex });
             RemovePolygonPoint(k);
         }
-        Undo.RegisterStates(new List<IUndo> { new UndoSubObjectDelete(this, list, values), new UndoSelection() }, "Delete Selection");
+        Undo.RegisterStates(WithDiff(new UndoSubObjectDelete(this, list, values), new UndoSelection()), "Delete Selection");
         UpdatePolygonMesh();
     }
 
@@ -342,11 +380,27 @@ public class ed_SubObjectPolygonWorld : ed_SubObject
         Rebuild();
     }
 
-    /// <summary>Records the edited polygons as a difference of the terrain component, for the level file.</summary>
+    /// <summary>The step's records, then the level file's record of the polygons.</summary>
+    private List<IUndo> WithDiff(params IUndo[] records)
+    {
+        var list = records.ToList();
+        var diff = DiffRecord();
+        if (diff != null) list.Add(diff);
+        return list;
+    }
+
+    /// <summary>
+    /// Records the edited polygons as a difference of the terrain component, for the level file;
+    /// polygons that are (again) as placed or opened, with no difference recorded yet, record none.
+    /// </summary>
     public void RecordPolygons()
     {
         var world = polygonWorld;
-        if (world != null) ed_ComponentDiff.AddDiff(world, "polygonDatas", world.polygonDatas);
+        if (world == null) return;
+        var meta = SceneObject.Get<ed_MetaDataComponent>();
+        bool recorded = meta != null && meta.metadata.componentDiff.modifiedValues != null && meta.metadata.componentDiff.modifiedValues.TryGetValue(world, out var members) && members.ContainsKey(PolygonsMember);
+        if (!recorded && _unedited != null && Same(_unedited, world.polygonDatas)) return;
+        ed_ComponentDiff.AddDiff(world, PolygonsMember, world.polygonDatas);
     }
 
     public override void OnDisableSubObject()

@@ -1,4 +1,5 @@
 using System.Text;
+using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Game.Core;
 
@@ -191,12 +192,15 @@ public class UndoTransform : IUndo
 
     public UndoTransform(Transform target) => this.target = target;
 
-    public Dictionary<object, object?> RecordState() => new() { ["target"] = target, ["transform"] = new ed_Transform(target) };
+    public Dictionary<object, object?> RecordState() =>
+        new() { ["target"] = target, ["transform"] = new ed_Transform(target), ["parent"] = target.Parent, ["local"] = target.LocalPosition };
 
     public void ApplyState(Dictionary<object, object?> values)
     {
         target = (Transform)values["target"]!;
         target.SetTRS((ed_Transform)values["transform"]!);
+        // Under the same parent the local position comes back to the bit (the world one goes through the parent's pose).
+        if (values.TryGetValue("parent", out var parent) && ReferenceEquals(parent, target.Parent) && values["local"] is Vector3 local) target.LocalPosition = local;
     }
 
     public void OnExitScope()
@@ -226,6 +230,63 @@ public class UndoReflection : IUndo
 
     public void OnExitScope()
     {
+    }
+}
+
+/// <summary>
+/// The level file's record of one member of a component (its entry in the object's component diff,
+/// or that it has none), recorded beside the edit of that member so that undo and redo put the
+/// record back with the value: an undone edit leaves nothing behind in the saved level.
+/// </summary>
+public class UndoComponentDiff : IUndo
+{
+    public readonly Component component;
+    public readonly string memberName;
+
+    public UndoComponentDiff(Component component, string memberName)
+    {
+        this.component = component;
+        this.memberName = memberName;
+    }
+
+    public Dictionary<object, object?> RecordState()
+    {
+        var values = new Dictionary<object, object?>();
+        var members = Members();
+        values["entry"] = members != null;
+        if (members != null && members.TryGetValue(memberName, out var value)) values["value"] = value;
+        return values;
+    }
+
+    public void ApplyState(Dictionary<object, object?> values)
+    {
+        if (component == null) return;
+        if (values.TryGetValue("value", out var value))
+        {
+            ed_ComponentDiff.AddDiff(component, memberName, value);
+            return;
+        }
+        var diff = Diff();
+        if (diff == null || !diff.modifiedValues.TryGetValue(component, out var members)) return;
+        members.Remove(memberName);
+        if (members.Count == 0 && values["entry"] is false) diff.modifiedValues.Remove(component);
+    }
+
+    public void OnExitScope()
+    {
+    }
+
+    private ed_ComponentDiff? Diff()
+    {
+        if (component == null) return null;
+        var meta = component.SceneObject.Get<ed_MetaDataComponent>();
+        return meta == null ? null : meta.metadata.componentDiff;
+    }
+
+    private Dictionary<string, object?>? Members()
+    {
+        var diff = Diff();
+        return diff != null && diff.modifiedValues != null && diff.modifiedValues.TryGetValue(component, out var members) ? members : null;
     }
 }
 

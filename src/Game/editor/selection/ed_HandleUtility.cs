@@ -82,7 +82,12 @@ public static class ed_HandleUtility
             if (renderer == null)
             {
                 var box = new Bounds(o.Transform.Position, Vector3.One);
-                if (box.IntersectRay(ray, out float d) && d < best)
+                if (!box.IntersectRay(ray, out float d)) continue;
+                // Boxes side by side in the play plane are met at the same depth (a terrain point's
+                // marker and the "+" of its edge overlap): the one whose middle the ray passes
+                // nearest is the one tapped, whichever comes first.
+                if (d < best || (d == best && result != null && result.Get<Renderer>() == null
+                    && DistanceToRay(ray, o.Transform.Position) < DistanceToRay(ray, result.Transform.Position)))
                 {
                     best = d;
                     result = o;
@@ -104,6 +109,8 @@ public static class ed_HandleUtility
         }
         return result;
     }
+
+    private static float DistanceToRay(Ray ray, Vector3 point) => Vector3.Cross(ray.direction, point - ray.origin).Magnitude;
 
     /// <summary>The first triangle of the mesh, in index order, that the ray (in the mesh's space) hits.</summary>
     public static bool MeshRaycast(Mesh mesh, Ray ray, out ed_RaycastHit? hit)

@@ -180,15 +180,19 @@ public class ed_ObjectEditor : ed_SceneEditor
         var pivot = mTransform;
         pivot.SetTRS(handleTransformOrigin);
         var parents = new Transform?[n];
+        var places = new int[n];
         for (int i = 0; i < n; i++)
         {
             var t = selected[i].Transform;
             t.SetTRS(selectionTransformOrigin[i]);
             parents[i] = t.Parent;
+            places[i] = t.GetSiblingIndex();
             t.SetParent(pivot, worldPositionStays: true);
         }
         pivot.SetTRS(transform);
         for (int i = 0; i < n; i++) selected[i].Transform.SetParent(parents[i], worldPositionStays: true);
+        // Back in their places among their siblings, lowest first: the level's order (and its file) stays as it was.
+        foreach (int i in Enumerable.Range(0, n).OrderBy(i => places[i])) selected[i].Transform.SetSiblingIndex(places[i]);
     }
 
     public override void OnDeleteSelection(IEnumerable<SceneObject> deleted)

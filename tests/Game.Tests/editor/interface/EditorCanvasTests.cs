@@ -7,6 +7,7 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Engine.UI;
+using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
@@ -74,8 +75,12 @@ public sealed class EditorCanvasTests : AuthoringStartFixture
         var gm = GameManager.Instance!;
         Scenes.KeepAcrossSceneLoads(gm.player!.SceneObject);
         Scenes.KeepAcrossSceneLoads(gm.lander!.SceneObject);
+        // The editor holds the game paused, and lets go of it as it closes.
+        Assert.Equal(0f, Clock.TimeScale);
         var open = ToolbarButtons.OfType<ed_OpenSceneButton>().Single();
         open.Get<UiButton>()!.Press();
+        _host.RunFrames(1, 0.02);
+        Assert.Equal(1f, Clock.TimeScale);
         _host.RunUntil(() => Scenes.Active.Name != EditorContent.SceneName && Scenes.Active.Name != ContentRegistry.PreloadName && GameManager.postLoadLevel == -1,
             200, 0.02, "a level of the game is active");
         _host.RunFrames(5, 0.02);

@@ -129,7 +129,7 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
-    public void Typing_12_over_5_records_one_step_that_restores_5_and_the_diff_holds_12()
+    public void Typing_12_over_5_records_one_step_whose_undo_restores_5_and_takes_the_edit_out_of_the_diff_again()
     {
         var (_, probe) = Selected();
         var row = Row<ed_IntInspector>("count");
@@ -147,9 +147,12 @@ public sealed class InspectorTests : IDisposable
         Undo.PerformUndo();
         Assert.Equal(5, probe.count);
         Assert.Equal("5", row.input.Text);
-        // The refresh wrote nothing: no new step, the diff unchanged.
+        // The undo took the edit out of the level file's record too; the refresh wrote nothing, no new step.
         Assert.Empty(Undo.instance.undoStack);
+        Assert.False(Diff(probe).ContainsKey("count"));
+        Undo.PerformRedo();
         Assert.Equal(12, Diff(probe)["count"]);
+        Undo.PerformUndo();
 
         // A field left empty shows the stored value again when its edit ends, and writes nothing.
         row.input.ActivateInputField();
@@ -506,6 +509,49 @@ public sealed class InspectorTests : IDisposable
         rotation.input_z.Text = "10";
         Assert.True(Quaternion.Angle(Quaternion.Euler(0f, 0f, 10f), child.Transform.LocalRotation) < 1e-3f);
         Assert.Equal("Set Rotation: (0, 0, 0)", Undo.GetCurrentUndo());
+    }
+
+    /// <summary>The rotation row's three texts once the panel is built afresh for <paramref name="o"/>.</summary>
+    private string[] RotationShown(SceneObject o)
+    {
+        ed_Selection.Clear();
+        _editor.Step();
+        ed_Selection.SetSelection(o);
+        _editor.Step();
+        var row = Row<ed_Vector3Inspector>("Rotation");
+        return new[] { row.input_x!.Text, row.input_y!.Text, row.input_z!.Text };
+    }
+
+    [Fact]
+    public void A_rotation_typed_in_degrees_shows_back_as_typed_also_after_the_level_is_saved_and_opened()
+    {
+        var typed = Enumerable.Range(0, 360).Select(z => new[] { "0", "0", z.ToString(CultureInfo.InvariantCulture) })
+            .Concat(new[]
+            {
+                new[] { "30", "45", "60" }, new[] { "10", "350", "270" }, new[] { "0", "0", "12.5" },
+                new[] { "0", "0", "0.25" }, new[] { "15", "0", "33.75" }, new[] { "0", "0", "123.4567" }, new[] { "0", "0", "12.34567" },
+            }).ToList();
+        var objects = new List<SceneObject>();
+        foreach (var angles in typed)
+        {
+            var o = EditorFixture.Placed("Turned " + objects.Count, Vector3.Zero);
+            objects.Add(o);
+            ed_Selection.SetSelection(o);
+            _editor.Step();
+            var row = Row<ed_Vector3Inspector>("Rotation");
+            Release();
+            row.input_x!.Text = angles[0];
+            row.input_y!.Text = angles[1];
+            row.input_z!.Text = angles[2];
+            Assert.Equal(angles, RotationShown(o));
+        }
+
+        // The file keeps each rotation to 7 digits; opened again, the rows read the same.
+        Assert.True(ed_Scene.LoadLevel(ed_Scene.SaveLevel()));
+        _editor.Step();
+        var opened = ed_Scene.Children();
+        Assert.Equal(typed.Count, opened.Count);
+        for (int i = 0; i < typed.Count; i++) Assert.Equal(typed[i], RotationShown(opened[i]));
     }
 
     [Theory]

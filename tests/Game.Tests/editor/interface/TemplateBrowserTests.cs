@@ -144,7 +144,7 @@ public sealed class TemplateBrowserTests : IDisposable
     }
 
     [Fact]
-    public void The_hovered_entry_turns_on_the_game_clock_and_takes_up_the_turn_where_it_was_left()
+    public void The_hovered_entry_turns_while_the_game_stands_paused_and_takes_up_the_turn_where_it_was_left()
     {
         var disc = Entry("Disc");
         var camera = ed_TemplateBrowserItemButton.previewCamera;
@@ -159,10 +159,12 @@ public sealed class TemplateBrowserTests : IDisposable
         float turned = Mathf.DeltaAngle(start, Yaw());
         Assert.InRange(turned, 10f, 11.01f);
 
+        // The editor holds the game paused: the preview turns on all the same.
         Clock.TimeScale = 0f;
         _editor.Step(5);
-        Assert.Equal(turned, Mathf.DeltaAngle(start, Yaw()), 3);
+        Assert.InRange(Mathf.DeltaAngle(start, Yaw()) - turned, 4.99f, 5.01f);
         Clock.TimeScale = 1f;
+        turned = Mathf.DeltaAngle(start, Yaw());
 
         MouseTo(new Vector2(900f, 600f));
         Assert.False(disc.doSpin);

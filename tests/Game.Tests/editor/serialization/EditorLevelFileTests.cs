@@ -14,17 +14,9 @@ namespace Orbitkin.Game.Tests.Editor;
 /// </summary>
 public sealed class EditorLevelFileTests : EditorHandFixture
 {
-    private readonly LogCapture _log = new();
-
     public EditorLevelFileTests()
         : base("orbitkin-level-files")
     {
-    }
-
-    public override void Dispose()
-    {
-        _log.Dispose();
-        base.Dispose();
     }
 
     private IEnumerable<string> Errors => _log.TextsAt(LogLevel.Error);

@@ -101,6 +101,53 @@ public sealed class EditorFaultTests : EditorHandFixture
         AssertPoints(movedOutline, collider.GetPath(0), "redone collider");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(20)]
+    [InlineData(47)]
+    public void A_tap_on_a_plus_adds_one_point_where_it_was_and_one_undo_gives_the_exact_points_back(int edge)
+    {
+        var planet = Level("Planet");
+        var terrain = planet.Get<PolygonWorld>()!;
+        var collider = planet.Get<PolygonCollider>()!;
+        var points = terrain.polygonDatas[0].points.ToList();
+        Tap(planet);
+        Click(Tool<ed_SubObjectButton>());
+        var handler = planet.Get<ed_SubObjectPolygonWorld>()!;
+        var plus = handler.subObjectDummies![edge].dummyAdd!;
+        var at = planet.Transform.InverseTransformPoint(plus.Transform.Position);
+
+        Tap(plus);
+        Assert.Equal("Create new object", Undo.GetCurrentUndo());
+        var added = terrain.polygonDatas[0].points;
+        Assert.Equal(points.Count + 1, added.Count);
+        // The new point is where the "+" was, after the point whose edge it marked; every other point stays exactly.
+        Assert.True(Vector2.Distance(new Vector2(at.x, at.y), added[edge + 1]) < 1e-4f, $"{at} / {added[edge + 1]}");
+        Assert.Equal(points, added.Where((_, i) => i != edge + 1));
+        Assert.Same(handler.subObjectDummies[edge + 1].dummy, ed_Selection.activeObject);
+
+        ClickUndo();
+        Assert.Equal(points, terrain.polygonDatas[0].points);
+        ClickRedo();
+        Assert.Equal(points.Count + 1, terrain.polygonDatas[0].points.Count);
+
+        // The new point pulled out with the handle; ending the edit, the collider follows the points.
+        var outline = collider.GetPath(0).ToList();
+        var marker = ed_Selection.activeObject!;
+        var from = OnScreen(marker.Transform.Position);
+        var up = ed_SelectionHandle.instance.handleMatrix.MultiplyVector(Vector3.Up);
+        var axis = (OnScreen(marker.Transform.Position + up) - from).Normalized;
+        Drag(from + axis * 60f, axis * 20f, axis * 20f);
+        Assert.Equal(outline, collider.GetPath(0));
+        Tap(Level("Rock"));
+        Assert.IsType<ed_ObjectEditor>(ed_InputManager.instance._editor);
+        var followed = collider.GetPath(0).ToList();
+        Assert.NotEqual(outline, followed);
+        terrain.UpdateWorld();
+        Assert.Equal(followed, collider.GetPath(0));
+    }
+
     [Fact]
     public void The_console_places_a_template_and_selects_it_as_the_browser_does()
     {
@@ -112,6 +159,16 @@ public sealed class EditorFaultTests : EditorHandFixture
         Assert.Equal(new Vector3(6f, -2.5f, 0f), ed_Selection.activeObject!.Transform.Position);
         Assert.Equal("The template browser has no template named 'Nothing'.", Orbitkin.Engine.Developer.DevConsole.Evaluate("place Nothing"));
         Assert.Equal("Selected Rock.", Orbitkin.Engine.Developer.DevConsole.Evaluate("select rock"));
+
+        // Saved and opened by name in the data folder, as the toolbar's buttons do; a failure says so.
+        Assert.Equal("Saved console level.", Orbitkin.Engine.Developer.DevConsole.Evaluate("level_save console level"));
+        string saved = File.ReadAllText(Path.Combine(_dir, "console%20level.json"));
+        Assert.Equal(saved, ed_Scene.SaveLevel());
+        Click(Tool<ed_NewSceneButton>());
+        Assert.Equal("Opened console%20level.json.", Orbitkin.Engine.Developer.DevConsole.Evaluate("level_open console%20level.json"));
+        Assert.Equal(saved, ed_Scene.SaveLevel());
+        Assert.Equal("nothing.json was not opened; the log says why.", Orbitkin.Engine.Developer.DevConsole.Evaluate("level_open nothing.json"));
+        Assert.Equal(saved, ed_Scene.SaveLevel());
     }
 
     [Fact]

@@ -36,24 +36,6 @@ public sealed class EditorSessionTests : EditorHandFixture
 
     private static string TooltipOf(ed_ToolbarButton b) => b.tooltip_label != null ? b.tooltip_label.Get<UiText>()!.Text : "";
 
-    /// <summary>The browser's entry of a template, wheeled into view.</summary>
-    private ed_TemplateBrowserItemButton Entry(string template)
-    {
-        var browser = SceneObject.FindByName(EditorWindowsContent.BrowserWindowName)!;
-        var entry = browser.FindAllInChildren<ed_TemplateBrowserItemButton>().Single(e => e.asset != null && e.asset.Name == template);
-        var viewport = browser.FindInChildren<UiScrollRect>()!.Viewport.WorldRect;
-        MoveTo(viewport.center);
-        for (int i = 0; i < 40 && !viewport.Contains(entry.UiRect.WorldRect.center); i++)
-        {
-            _input.Scroll(entry.UiRect.WorldRect.center.y < viewport.center.y ? -1f : 1f);
-            Frames();
-            _input.Scroll(0f);
-            Frames();
-        }
-        Assert.True(viewport.Contains(entry.UiRect.WorldRect.center), "the planet's entry is in view");
-        return entry;
-    }
-
     [Fact]
     public void A_planet_is_placed_moved_turned_scaled_and_reshaped_each_step_undone_and_redone_then_saved_and_opened_again()
     {

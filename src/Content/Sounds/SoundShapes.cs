@@ -1,0 +1,81 @@
+using Orbitkin.Engine.Audio;
+
+namespace Orbitkin.Content.Sounds;
+
+/// <summary>
+/// What the game's sounds are shaped with beyond the synthesiser's tones and noise: filters (a low-pass and a
+/// band-pass, two poles each, so a thump's noise is dark and a hiss sits in its band), a level that pulses, a
+/// crackle of short bursts, and a gain. Each works in place on mono samples at the synthesiser's rate and returns them.
+/// </summary>
+internal static class SoundShapes
+{
+    private const int Rate = Synth.SampleRate;
+
+    /// <summary>A second-order low-pass at <paramref name="cutoff"/> Hz, run twice when <paramref name="steep"/> (−24 dB an octave).</summary>
+    public static float[] LowPass(float[] x, float cutoff, bool steep = false)
+    {
+        double w = 2 * Math.PI * cutoff / Rate, alpha = Math.Sin(w) / (2 * Math.Sqrt(0.5)), c = Math.Cos(w), a0 = 1 + alpha;
+        for (int pass = 0; pass < (steep ? 2 : 1); pass++)
+            Biquad(x, (1 - c) / 2 / a0, (1 - c) / a0, (1 - c) / 2 / a0, -2 * c / a0, (1 - alpha) / a0);
+        return x;
+    }
+
+    /// <summary>A second-order band-pass round <paramref name="centre"/> Hz, <paramref name="q"/> its sharpness (peak gain 1).</summary>
+    public static float[] BandPass(float[] x, float centre, float q)
+    {
+        double w = 2 * Math.PI * centre / Rate, alpha = Math.Sin(w) / (2 * q), c = Math.Cos(w), a0 = 1 + alpha;
+        Biquad(x, alpha / a0, 0, -alpha / a0, -2 * c / a0, (1 - alpha) / a0);
+        return x;
+    }
+
+    /// <summary>The level pulsing <paramref name="rate"/> times a second, down by <paramref name="depth"/> (0..1) at each trough.</summary>
+    public static float[] Pulse(float[] x, float rate, float depth)
+    {
+        for (int i = 0; i < x.Length; i++)
+            x[i] *= 1f - depth * (0.5f - 0.5f * MathF.Cos(2f * MathF.PI * rate * i / Rate));
+        return x;
+    }
+
+    /// <summary>The samples times <paramref name="gain"/>.</summary>
+    public static float[] Scale(float[] x, float gain)
+    {
+        for (int i = 0; i < x.Length; i++) x[i] *= gain;
+        return x;
+    }
+
+    /// <summary>
+    /// A crackle: about <paramref name="perSecond"/> short bursts a second (each a 1–4 ms fall of bright noise at a
+    /// level of its own) at random moments, over <paramref name="duration"/> seconds; the same for the same seed.
+    /// </summary>
+    public static float[] Crackle(float duration, float perSecond, int seed)
+    {
+        var x = new float[Synth.Samples(duration)];
+        var noise = Synth.Noise(duration, 1f, new Envelope(0f, 0f, 1f, 0f), seed, brightness: 0.9f);
+        var random = new Random(seed);
+        int at = 0;
+        while (true)
+        {
+            at += (int)(-Math.Log(1 - random.NextDouble()) * Rate / perSecond) + 1;
+            if (at >= x.Length) break;
+            float level = 0.3f + 0.7f * (float)random.NextDouble();
+            int length = (int)(Rate * (0.001 + 0.003 * random.NextDouble()));
+            for (int i = 0; i < length && at + i < x.Length; i++)
+                x[at + i] += noise[at + i] * level * (1f - i / (float)length) * (1f - i / (float)length);
+        }
+        return x;
+    }
+
+    private static void Biquad(float[] y, double b0, double b1, double b2, double a1, double a2)
+    {
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (int i = 0; i < y.Length; i++)
+        {
+            double x0 = y[i], o = b0 * x0 + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+            x2 = x1;
+            x1 = x0;
+            y2 = y1;
+            y1 = o;
+            y[i] = (float)o;
+        }
+    }
+}
