@@ -35,7 +35,7 @@ public static class InsideBestiaryScene
     public const float PondTo = 23f, FieldTo = 26f;
 
     /// <summary>How high the wall at the ground's left end stands over it.</summary>
-    public const float WallHeight = 9f;
+    public const float WallHeight = 16f;
 
     /// <summary>How far out from each wall the pond's banks shelve down to its floor (its 3 units of depth).</summary>
     public const float PondShelf = 3f;
@@ -65,9 +65,6 @@ public static class InsideBestiaryScene
         // The pond's banks shelve down to its floor: a swimmer at either wall walks up out of it.
         WaterBodies.Bank(t, "PondShelfLeft", new[] { new Vector2(GroundTo, -3f), new Vector2(GroundTo + PondShelf, -3f), new Vector2(GroundTo, 0f) }, Palette.Rock, Ground);
         WaterBodies.Bank(t, "PondShelfRight", new[] { new Vector2(PondTo - PondShelf, -3f), new Vector2(PondTo, -3f), new Vector2(PondTo, 0f) }, Palette.Rock, Ground);
-        // Beyond the ground's left end there is no pull, only a fall that never ends: a rock wall no jump
-        // or jetpack climb gets over keeps the player in (the right bank drops to the planet's field).
-        WaterBodies.Bank(t, "LeftWall", Workshop.Build.Box(new Vector2(1f, WallHeight + 4f), new Vector2(GroundFrom - 0.5f, (WallHeight - 4f) / 2f)), Palette.Rock, Ground);
         WaterBodies.Bank(t, "RightBank", Workshop.Build.Box(new Vector2(FieldTo - PondTo, 4f), new Vector2((PondTo + FieldTo) / 2f, -2f)), Palette.Rock, Ground);
         var field = new SceneObject("GroundField") { Layer = Layers.LocalGravity };
         field.Transform.SetParent(floor.Transform, worldPositionStays: false);
@@ -112,6 +109,10 @@ public static class InsideBestiaryScene
         // The way in from Caverns and back out to it, right of the start.
         controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.BestiaryPipe, new Vector2(-48.5f, 0.7f), WorldSystemScenes.Caverns) };
         SystemLevel.SavePlanets(controller);
+
+        // Beyond the ground's left end there is no pull, only a fall that never ends: a rock wall no jump
+        // or jetpack climb gets over keeps the player in (the right bank drops to the planet's field).
+        WaterBodies.Bank(t, "LeftWall", Workshop.Build.Box(new Vector2(1f, WallHeight + 4f), new Vector2(GroundFrom - 0.5f, (WallHeight - 4f) / 2f)), Palette.Rock, Ground);
     }
 
     /// <summary>The fixed kinds on ledges above the lanes, the chameleon's tongue across a gap, the spider on its thread and the slime on its stops.</summary>

@@ -46,7 +46,7 @@ public static class InsideLagoonScene
     /// both ends by rock <see cref="WallHeight"/> tall: no walk, jump or jetpack climb gets past, and the
     /// lander lifts off over the right one to the ocean.
     /// </summary>
-    public const float GroundFrom = -58f, GroundTo = 2f, WallHeight = 9f;
+    public const float GroundFrom = -58f, GroundTo = 2f, WallHeight = 16f;
 
     public static void Build(Scene scene)
     {

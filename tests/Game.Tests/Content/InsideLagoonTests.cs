@@ -120,7 +120,7 @@ public sealed class InsideLagoonTests : IDisposable
         // Up over the right wall, across and down onto the sea over the planet's top.
         var centre = InsideLagoonScene.PlanetCentre;
         float sea = InsideLagoonScene.OceanBaseRadius + InsideLagoonScene.OceanDepth;
-        float over = InsideLagoonScene.WallHeight + 6f;
+        float over = InsideLagoonScene.WallHeight + 4f;
         Fly(lander, new Vector2(pad.x, over), 1f);
         Fly(lander, new Vector2(centre.x - sea, over + 2f), 3f);
         Fly(lander, new Vector2(centre.x, centre.y + sea + 4f), 3f);
@@ -133,9 +133,8 @@ public sealed class InsideLagoonTests : IDisposable
         Fly(lander, new Vector2(pad.x + 8f, centre.y + sea + 11f), 3f);
         Fly(lander, new Vector2(pad.x, over), 2f);
         Fly(lander, pad + new Vector2(0f, 1.5f), 1.5f);
-        _game.Host.RunUntil(() => lander.groundCollider != null, 300, Frame, "the lander touches down");
-        Step(120);
-        Assert.Equal("RightBank", lander.groundCollider?.Name);
+        _game.Host.RunUntil(() => lander.groundCollider != null && lander.rigidBody2D!.Velocity.Magnitude < 0.2f, 600, Frame, "the lander comes to rest");
+        Assert.True(lander.groundCollider?.Name == "RightBank", $"down on {lander.groundCollider?.Name} at {lander.rigidBody2D!.Position}, up {lander.Transform.Up}");
         Assert.InRange(lander.rigidBody2D!.Position.x, InsideLagoonScene.GroundTo - 8f, InsideLagoonScene.GroundTo);
     }
 
