@@ -6,7 +6,7 @@ using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Player;
 
-namespace Orbitkin.Game.Tests.Content;
+namespace Orbitkin.Game.Tests.Content.Play;
 
 /// <summary>
 /// Off the end of any ground a player is caught: put at each end of the ground under every fixed-direction
