@@ -41,6 +41,14 @@ public partial class GameManager
     /// the release of the last one restores the scale and books the paused time. A release with no
     /// pause outstanding is refused with a warning and the count stays at 0.
     /// </summary>
+    /// <summary>Pauses the game for a scripted sequence named <paramref name="sequence"/>, or ends that pause with null.</summary>
+    public void HoldSequencePause(string? sequence)
+    {
+        if ((sequence != null) == (sequenceHoldingPause != null)) return;
+        sequenceHoldingPause = sequence;
+        PauseGame(sequence != null);
+    }
+
     public void PauseGame(bool pause)
     {
         if (pause)

@@ -96,6 +96,13 @@ public partial class GameManager : Behaviour, IGameSerializable
     /// <summary>Pause nesting count; 0 = running.</summary>
     public int pauseRefCount;
 
+    /// <summary>
+    /// What holds the game paused mid-sequence ("the opening cinematic"), or null: the scene is then
+    /// half way through a scripted change, so the end keeps the saves last taken instead of a snapshot.
+    /// Set and cleared by whatever holds the pause, through <see cref="HoldSequencePause"/>.
+    /// </summary>
+    public string? sequenceHoldingPause { get; private set; }
+
     /// <summary>True from this object's physics step until after the frame's updates: a physics step ran in this frame.</summary>
     public bool physicsStepThisFrame;
 
@@ -360,7 +367,7 @@ public partial class GameManager : Behaviour, IGameSerializable
         if (postLoadLevel != -1 || loadedLevel < 0) return "before its level is in";
         if (IsLoadingInProgress()) return "during a level load";
         if (SaveManager.Instance is { isLoadingObjectFromSave: true }) return "during a restore";
-        if (Engine.SceneManagement.Scenes.FindAll<CinematicIntro>().Any(c => c.holdsPause)) return "during the opening cinematic";
+        if (sequenceHoldingPause != null) return "during " + sequenceHoldingPause;
         return null;
     }
 

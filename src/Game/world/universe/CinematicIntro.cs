@@ -201,7 +201,7 @@ public class CinematicIntro : Behaviour, IGameSerializable
         {
             holdsPause = false;
             var gm = GameManager.Instance;
-            if (gm != null) gm.PauseGame(false);
+            if (gm != null) gm.HoldSequencePause(null);
         }
     }
 
@@ -227,7 +227,7 @@ public class CinematicIntro : Behaviour, IGameSerializable
         RunRoutine(PlayCinematicIntro());
         if (gm != null)
         {
-            gm.PauseGame(true);
+            gm.HoldSequencePause("the opening cinematic");
             holdsPause = true;
         }
     }
@@ -281,7 +281,7 @@ public class CinematicIntro : Behaviour, IGameSerializable
         {
             holdsPause = false;
             var gm = GameManager.Instance;
-            if (gm != null) gm.PauseGame(false);
+            if (gm != null) gm.HoldSequencePause(null);
         }
     }
 
