@@ -174,15 +174,7 @@ public class ReshapeTests
             var pose = new Vector3(Range(random, -20f, 20f), Range(random, -20f, 20f), 0f);
             var turn = Quaternion.Euler(0f, Range(random, 0f, 360f), Range(random, 0f, 360f));
             var scale = new Vector3(Signed(random, 0.2f, 2f), Signed(random, 0.2f, 2f), 1f);
-            foreach (var face in new[] { live, twin })
-            {
-                face.Transform.Position = pose;
-                face.Transform.Rotation = turn;
-                face.Transform.LocalScale = scale;
-            }
-            PhysicsScene.Current.Sync();
-            twin.Enabled = false;
-            twin.Enabled = true;
+            PoseAndBuildTwinAfresh(live, twin, pose, turn, scale);
             if (fixtures.Length > 0 && fixtures.SequenceEqual(live.Fixtures)) kept++;
 
             Assert.Equal(Bits(twin, null), Bits(live, null));
@@ -215,15 +207,7 @@ public class ReshapeTests
                 var pose = new Vector3(Range(random, -20f, 20f), Range(random, -20f, 20f), 0f);
                 var turn = Quaternion.Euler(0f, 0f, Range(random, 0f, 360f));
                 var scale = new Vector3(Signed(random, 0.01f, 3f), Signed(random, 0.01f, 3f), 1f);
-                foreach (var blade in new[] { live, twin })
-                {
-                    blade.Transform.Position = pose;
-                    blade.Transform.Rotation = turn;
-                    blade.Transform.LocalScale = scale;
-                }
-                PhysicsScene.Current.Sync();
-                twin.Enabled = false;
-                twin.Enabled = true;
+                PoseAndBuildTwinAfresh(live, twin, pose, turn, scale);
                 if (kind < 40) convex++;
                 if (fixture != null && live.Fixtures.Count == 1 && ReferenceEquals(fixture, live.Fixtures[0])) kept++;
 
@@ -235,6 +219,20 @@ public class ReshapeTests
             host.Steps(1);
         }
         Assert.True(kept > convex * 0.8, $"{kept} of {convex} convex blades kept their fixture");
+    }
+
+    /// <summary>Both stand at the pose and sync (the live one reshaping where it can); the twin is then built afresh there.</summary>
+    private static void PoseAndBuildTwinAfresh(Collider live, Collider twin, Vector3 pose, Quaternion turn, Vector3 scale)
+    {
+        foreach (var c in new[] { live, twin })
+        {
+            c.Transform.Position = pose;
+            c.Transform.Rotation = turn;
+            c.Transform.LocalScale = scale;
+        }
+        PhysicsScene.Current.Sync();
+        twin.Enabled = false;
+        twin.Enabled = true;
     }
 
     private static PolygonCollider Blade(string name, Vector2[] points)
