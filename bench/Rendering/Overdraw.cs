@@ -76,11 +76,14 @@ internal static class Overdraw
                 var vertices = item.Mesh.Vertices;
                 var indices = item.Mesh.GetIndices(item.SubMesh);
                 var cull = item.Material.Cull;
+                // A sprite clipped to its picture draws inside the screen box of that box only (the window's scissor).
+                var box = item.Renderer is SpriteRenderer { Sprite: { } sprite } ? sprite.PictureBox : null;
+                var (bx0, by0, bx1, by1) = box is { } b ? ScreenBox(b, mvp, pass.Pass.Width, pass.Pass.Height) : (0.0, 0.0, pass.Pass.Width, pass.Pass.Height);
                 double pixels = 0;
                 int triangles = 0;
                 for (int i = 0; i + 2 < indices.Length; i += 3)
                 {
-                    double a = ClippedArea(mvp * Point(vertices[indices[i]]), mvp * Point(vertices[indices[i + 1]]), mvp * Point(vertices[indices[i + 2]]), pass.Pass.Width, pass.Pass.Height);
+                    double a = ClippedArea(mvp * Point(vertices[indices[i]]), mvp * Point(vertices[indices[i + 1]]), mvp * Point(vertices[indices[i + 2]]), pass.Pass.Width, pass.Pass.Height, bx0, by0, bx1, by1);
                     // Front faces are clockwise on screen (negative area with y up).
                     if (cull == CullMode.Back && a > 0 || cull == CullMode.Front && a < 0) continue;
                     if (a != 0) triangles++;
@@ -107,7 +110,7 @@ internal static class Overdraw
                 var p = new Vector4[3];
                 for (int k = 0; k < 3; k++)
                     p[k] = new Vector4(tris[i + k].Position.x / Screen.Width * 2f - 1f, tris[i + k].Position.y / Screen.Height * 2f - 1f, 0f, 1f);
-                pixels += Math.Abs(ClippedArea(p[0], p[1], p[2], Screen.Width, Screen.Height));
+                pixels += Math.Abs(ClippedArea(p[0], p[1], p[2], Screen.Width, Screen.Height, 0, 0, Screen.Width, Screen.Height));
             }
             string key = $"interface / {screen.Info.Kind}";
             if (!rows.TryGetValue(key, out var row)) rows[key] = row = new Row();
@@ -120,8 +123,28 @@ internal static class Overdraw
 
     private static Vector4 Point(Vector3 v) => new(v.x, v.y, v.z, 1f);
 
-    /// <summary>The signed pixel area of a clip-space triangle clipped to the view volume (positive counter-clockwise with y up).</summary>
-    private static double ClippedArea(Vector4 a, Vector4 b, Vector4 c, int width, int height)
+    /// <summary>The pixels round a box of the sprite's plane projected by <paramref name="m"/>, as the window's scissor takes them.</summary>
+    private static (double, double, double, double) ScreenBox(Bounds box, Matrix4x4 m, int width, int height)
+    {
+        double x0 = double.MaxValue, y0 = double.MaxValue, x1 = double.MinValue, y1 = double.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = m * new Vector4(i % 2 == 0 ? box.min.x : box.max.x, i < 2 ? box.min.y : box.max.y, 0f, 1f);
+            if (p.w <= 1e-6f) return (0, 0, width, height);
+            double sx = (p.x / p.w * 0.5 + 0.5) * width, sy = (p.y / p.w * 0.5 + 0.5) * height;
+            x0 = Math.Min(x0, sx);
+            y0 = Math.Min(y0, sy);
+            x1 = Math.Max(x1, sx);
+            y1 = Math.Max(y1, sy);
+        }
+        return (Math.Floor(x0) - 1, Math.Floor(y0) - 1, Math.Ceiling(x1) + 1, Math.Ceiling(y1) + 1);
+    }
+
+    /// <summary>
+    /// The signed pixel area of a clip-space triangle clipped to the view volume and to a box of
+    /// pixels (positive counter-clockwise with y up).
+    /// </summary>
+    private static double ClippedArea(Vector4 a, Vector4 b, Vector4 c, int width, int height, double bx0, double by0, double bx1, double by1)
     {
         Span<Vector4> poly = stackalloc Vector4[16];
         Span<Vector4> next = stackalloc Vector4[16];
@@ -149,16 +172,42 @@ internal static class Overdraw
             n = m;
         }
         if (n < 3) return 0;
-        double area = 0;
-        for (int i = 0; i < n; i++)
+        var screen = new List<(double X, double Y)>(n);
+        for (int i = 0; i < n; i++) screen.Add(((poly[i].x / poly[i].w + 1) * 0.5 * width, (poly[i].y / poly[i].w + 1) * 0.5 * height));
+        // The box's four sides, each as "coordinate within its limit".
+        for (int side = 0; side < 4 && screen.Count > 0; side++)
         {
-            var p = poly[i];
-            var q = poly[(i + 1) % n];
-            double px = (p.x / p.w + 1) * 0.5 * width, py = (p.y / p.w + 1) * 0.5 * height;
-            double qx = (q.x / q.w + 1) * 0.5 * width, qy = (q.y / q.w + 1) * 0.5 * height;
-            area += px * qy - qx * py;
+            var kept = new List<(double X, double Y)>();
+            for (int i = 0; i < screen.Count; i++)
+            {
+                var p = screen[i];
+                var q = screen[(i + 1) % screen.Count];
+                double dp = Inside(p, side), dq = Inside(q, side);
+                if (dp >= 0) kept.Add(p);
+                if (dp >= 0 != dq >= 0)
+                {
+                    double t = dp / (dp - dq);
+                    kept.Add((p.X + (q.X - p.X) * t, p.Y + (q.Y - p.Y) * t));
+                }
+            }
+            screen = kept;
+        }
+        double area = 0;
+        for (int i = 0; i < screen.Count; i++)
+        {
+            var p = screen[i];
+            var q = screen[(i + 1) % screen.Count];
+            area += p.X * q.Y - q.X * p.Y;
         }
         return area * 0.5;
+
+        double Inside((double X, double Y) p, int side) => side switch
+        {
+            0 => p.X - bx0,
+            1 => bx1 - p.X,
+            2 => p.Y - by0,
+            _ => by1 - p.Y,
+        };
     }
 
     private static float Distance(Vector4 p, int plane) => plane switch
