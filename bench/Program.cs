@@ -33,9 +33,15 @@ public static class Program
             AllocationTrace.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000);
             return;
         }
+        if (args.Length >= 1 && args[0] == "--terrain-edit-pairs")
+        {
+            Editor.TerrainEditPairs.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 400);
+            return;
+        }
         if (args.Length >= 2 && args[0] == "--alloc-places")
         {
-            AllocationPlaces.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000);
+            AllocationPlaces.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000,
+                args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0);
             return;
         }
         if (args.Length >= 2 && args[0] == "--alloc-resets")

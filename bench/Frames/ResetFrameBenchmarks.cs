@@ -51,6 +51,7 @@ public class ResetFrameBenchmarks
         public long FrameBytes;
         public int Frames;
         public readonly List<double> LastFramesCpuMs = new();
+        public readonly List<long> LastFramesBytes = new();
 
         public double FirstCpu => RunCpuMs.Count == 0 ? double.NaN : RunCpuMs[0];
         public double Median => MedianOf(RunMs);
@@ -77,6 +78,7 @@ public class ResetFrameBenchmarks
         int frames = 0;
         double worst = 0, worstCpu = 0;
         _worst.LastFramesCpuMs.Clear();
+        _worst.LastFramesBytes.Clear();
         do
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -90,6 +92,7 @@ public class ResetFrameBenchmarks
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             frames++;
             _worst.LastFramesCpuMs.Add(cpuMs);
+            _worst.LastFramesBytes.Add(bytes);
             worst = Math.Max(worst, ms);
             worstCpu = Math.Max(worstCpu, cpuMs);
             if (_worst.RunMs.Count > 0) _worst.FrameBytes = Math.Max(_worst.FrameBytes, bytes);
@@ -119,7 +122,7 @@ public class ResetFrameBenchmarks
             var pause = GC.GetTotalPauseDuration();
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             bench.ToLevel();
-            Console.WriteLine(FormattableString.Invariant($"{what} {i + 1}: GC {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, paused {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms; worst frame {bench._worst.RunCpuMs[^1]:F1} ms CPU; frames {string.Join(", ", bench._worst.LastFramesCpuMs.Select(t => t.ToString("F1")))} ms"));
+            Console.WriteLine(FormattableString.Invariant($"{what} {i + 1}: GC {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, paused {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms; worst frame {bench._worst.RunCpuMs[^1]:F1} ms CPU, most allocated in a frame {bench._worst.LastFramesBytes.Max() / 1024.0:F0} KB (frame {bench._worst.LastFramesBytes.IndexOf(bench._worst.LastFramesBytes.Max()) + 1}); frames {string.Join(", ", bench._worst.LastFramesCpuMs.Select(t => t.ToString("F1")))} ms"));
         }
         bench.Cleanup();
     }

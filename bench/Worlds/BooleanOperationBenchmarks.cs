@@ -93,7 +93,7 @@ public class BooleanOperationBenchmarks
     }
 
     // A ring around a centre with radius 95..100: a planet-like outline with a rough surface.
-    private static List<Vector2> Blob(System.Random random, int n, double cx, double cy)
+    internal static List<Vector2> Blob(System.Random random, int n, double cx, double cy)
     {
         var ring = new List<Vector2>(n);
         for (int i = 0; i < n; i++)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Clipper2Lib;
 using Orbitkin.Engine.Mathematics;
+using Orbitkin.Game.Tests.World.Corvex;
 using Orbitkin.Game.Worlds.Corvex;
 using Shape = Orbitkin.Bench.Worlds.BooleanOperationBenchmarks.Shape;
 
@@ -9,15 +10,34 @@ namespace Orbitkin.Bench.Worlds;
 
 /// <summary>
 /// The game's sweep against Clipper2 one operation each in turn, for the cases of
-/// <see cref="BooleanOperationBenchmarks"/> (100 points and up; Reef's shape has 48 at the smallest). On a shared machine a run's speed can change by half for
-/// seconds at a time with the same code and no collection, so separate measurements of the two can
-/// land in different spells; a pair taken back to back shares one. Prints each side's median and the
-/// median of the pairs' ratios with its 10th and 90th percentiles.
+/// <see cref="BooleanOperationBenchmarks"/> (100 points and up; Reef's shape has 48 at the smallest), and for rings that
+/// are not simple: a bow-tie (a figure eight crossing itself once) and a ring touching itself at one corner, each of
+/// 100 points against a rough ring, and random scribbles of 9, 30 and 100 points against each other. On a shared
+/// machine a run's speed can change by half for seconds at a time with the same code and no collection, so separate
+/// measurements of the two can land in different spells; a pair taken back to back shares one. Prints each side's
+/// median and the median of the pairs' ratios with its 10th and 90th percentiles.
 /// Run: dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --boolean-pairs [ROUNDS]
 /// </summary>
 internal static class BooleanPairs
 {
-    private static readonly Shape[] Shapes = { Shape.RoughUnion, Shape.RoughDifference, Shape.ReefLagoon };
+    private sealed record Case(string Name, List<Vector2> A, List<Vector2> B, bool Union);
+
+    private static IEnumerable<Case> Cases(bool warmUpOnly)
+    {
+        foreach (var shape in new[] { Shape.RoughUnion, Shape.RoughDifference, Shape.ReefLagoon })
+            foreach (int points in warmUpOnly ? new[] { 100, 1000 } : new[] { 100, 1000, 5000, 10000 })
+            {
+                var (a, b) = BooleanOperationBenchmarks.Rings(shape, points);
+                yield return new Case(shape.ToString(), a, b, shape == Shape.RoughUnion);
+            }
+        var random = new System.Random(5);
+        // A rough ring of radius 0.95..1, the size of the bow-tie.
+        List<Vector2> rough = BooleanOperationBenchmarks.Blob(random, 100, 120, 30).Select(p => p * 0.01f).ToList();
+        yield return new Case("BowTie", BowTie(100), rough, false);
+        yield return new Case("TouchingItself", TouchingItself(100), rough, false);
+        foreach (int points in new[] { 9, 30, 100 })
+            yield return new Case("Scribbles", CorvexFixtures.RandomScribble(random, points, 0, 0, 10), CorvexFixtures.RandomScribble(random, points, 2.5f, 1.5f, 10), true);
+    }
 
     public static void Run(int rounds)
     {
@@ -25,25 +45,18 @@ internal static class BooleanPairs
         // Every small case runs a while before any is timed: the run-time compiler's final code is shaped by what ran
         // before it, so the first case timed would otherwise get code made for it alone and the others code made for
         // the mix.
-        foreach (var shape in Shapes)
-        foreach (int points in new[] { 100, 1000 })
+        foreach (Case c in Cases(warmUpOnly: true))
         {
-            var (a, b) = BooleanOperationBenchmarks.Rings(shape, points);
-            var clipA = new PathsD { new PathD(a.Select(p => new PointD(p.x, p.y))) };
-            var clipB = new PathsD { new PathD(b.Select(p => new PointD(p.x, p.y))) };
+            var (clipA, clipB) = (Paths(c.A), Paths(c.B));
             long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 4;
-            while (Stopwatch.GetTimestamp() < until) Time(ops, shape == Shape.RoughUnion, a, b, clipA, clipB);
+            while (Stopwatch.GetTimestamp() < until) Time(ops, c, clipA, clipB);
         }
 
-        foreach (var shape in Shapes)
-        foreach (int points in new[] { 100, 1000, 5000, 10000 })
+        foreach (Case c in Cases(warmUpOnly: false))
         {
-            var (a, b) = BooleanOperationBenchmarks.Rings(shape, points);
-            var clipA = new PathsD { new PathD(a.Select(p => new PointD(p.x, p.y))) };
-            var clipB = new PathsD { new PathD(b.Select(p => new PointD(p.x, p.y))) };
-            bool union = shape == Shape.RoughUnion;
+            var (clipA, clipB) = (Paths(c.A), Paths(c.B));
             // The larger cases take milliseconds: fewer rounds keep the whole run to a minute or so.
-            int n = Math.Max(20, points >= 5000 ? rounds / 10 : rounds);
+            int n = Math.Max(20, c.A.Count >= 5000 ? rounds / 10 : rounds);
             double[] ours = new double[n], peer = new double[n], ratio = new double[n];
             // The first fifth warms both up, and at least a second: the smallest cases take microseconds, and the run-time
             // compiler replaces its first code (twice, the second time from what the first measured) only after pauses.
@@ -51,30 +64,68 @@ internal static class BooleanPairs
             for (int k = -n / 5; k < n; k++)
             {
                 if (k == 0 && Stopwatch.GetTimestamp() < warmUntil) k = -1;
-                var (o, c) = Time(ops, union, a, b, clipA, clipB);
+                var (o, p) = Time(ops, c, clipA, clipB);
                 if (k < 0) continue;
-                (ours[k], peer[k], ratio[k]) = (o, c, o / c);
+                (ours[k], peer[k], ratio[k]) = (o, p, o / p);
             }
             Array.Sort(ours);
             Array.Sort(peer);
             Array.Sort(ratio);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "{0,-15} {1,6}: sweep {2,8:F0} µs, Clipper2 {3,8:F0} µs (medians), sweep/Clipper2 per pair {4:F2} (p10 {5:F2}, p90 {6:F2}), {7} pairs",
-                shape, a.Count, ours[n / 2], peer[n / 2], ratio[n / 2], ratio[n / 10], ratio[n * 9 / 10], n));
+                "{0,-15} {1,6}: sweep {2,8:F1} µs, Clipper2 {3,8:F1} µs (medians), sweep/Clipper2 per pair {4:F2} (p10 {5:F2}, p90 {6:F2}), {7} pairs",
+                c.Name, c.A.Count, ours[n / 2], peer[n / 2], ratio[n / 2], ratio[n / 10], ratio[n * 9 / 10], n));
         }
     }
 
+    private static PathsD Paths(List<Vector2> ring) => new() { new PathD(ring.Select(p => new PointD(p.x, p.y))) };
+
     // One pair: the sweep's operation, then Clipper2's, each in microseconds.
-    private static (double Sweep, double Peer) Time(BoolOperation ops, bool union, List<Vector2> a, List<Vector2> b, PathsD clipA, PathsD clipB)
+    private static (double Sweep, double Peer) Time(BoolOperation ops, Case c, PathsD clipA, PathsD clipB)
     {
         long start = Stopwatch.GetTimestamp();
-        var pa = new Polygon { regions = { new List<Vector2>(a) } };
-        var pb = new Polygon { regions = { new List<Vector2>(b) } };
-        if (union) ops.Union(pa, pb);
-        else ops.Difference(pa, pb);
+        var pa = new Polygon { regions = { new List<Vector2>(c.A) } };
+        var pb = new Polygon { regions = { new List<Vector2>(c.B) } };
+        try
+        {
+            if (c.Union) ops.Union(pa, pb);
+            else ops.Difference(pa, pb);
+        }
+        catch (ZeroLengthSegmentException)
+        {
+            // Timed all the same: a scribble the sweep refuses costs what it cost to find out.
+        }
         double o = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         start = Stopwatch.GetTimestamp();
-        Clipper.BooleanOp(union ? ClipType.Union : ClipType.Difference, clipA, clipB, FillRule.EvenOdd, 4);
+        Clipper.BooleanOp(c.Union ? ClipType.Union : ClipType.Difference, clipA, clipB, FillRule.EvenOdd, 4);
         return (o, Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+    }
+
+    // A figure eight of n points, crossing itself once at the middle, 2 wide.
+    private static List<Vector2> BowTie(int n)
+    {
+        var ring = new List<Vector2>(n);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (i + 0.5) * 2 * Math.PI / n;
+            ring.Add(new Vector2((float)Math.Cos(t), (float)(0.6 * Math.Sin(2 * t))));
+        }
+        return ring;
+    }
+
+    // Two round lobes of n points in all that meet at one corner, the ring passing through it twice.
+    private static List<Vector2> TouchingItself(int n)
+    {
+        var ring = new List<Vector2>(n);
+        int half = n / 2;
+        for (int lobe = 0; lobe < 2; lobe++)
+        {
+            double cx = lobe == 0 ? -0.5 : 0.5, from = lobe == 0 ? 0 : Math.PI;
+            for (int i = 0; i < half; i++)
+            {
+                double t = from + i * 2 * Math.PI / half;
+                ring.Add(new Vector2((float)(cx + 0.5 * Math.Cos(t)), (float)(0.5 * Math.Sin(t))));
+            }
+        }
+        return ring;
     }
 }

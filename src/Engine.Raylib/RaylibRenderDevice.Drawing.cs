@@ -239,6 +239,7 @@ public sealed unsafe partial class RaylibRenderDevice
         if (!_textures.TryGetValue(texture, out var e)) _textures[texture] = e = new TextureEntry();
         e.LastUsed = _frame;
         if (_atlas.IsPage(texture)) SendAtlasPage(e, texture);
+        else if (TakeShared(texture, e)) return e;
         else if (e.Version != texture.Version || e.Id == 0)
         {
             TextureUploads++;
@@ -250,11 +251,7 @@ public sealed unsafe partial class RaylibRenderDevice
                 }
                 else
                 {
-                    if (e.Id != 0)
-                    {
-                        Rlgl.UnloadTexture(e.Id);
-                        Handles.Textures--;
-                    }
+                    DropTextureCopy(e);
                     // Engine rows are bottom-up, which is GL's own order: uploaded as they are.
                     e.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                     Handles.Textures++;
@@ -270,6 +267,7 @@ public sealed unsafe partial class RaylibRenderDevice
             ApplySampler(e.Id, texture);
             e.Sampler = texture.SamplerVersion;
         }
+        OfferShared(texture, e);
         return e;
     }
 
@@ -565,8 +563,7 @@ public sealed unsafe partial class RaylibRenderDevice
         // Draws waiting in a batch may still sample it.
         FlushBatch();
         DrawLibraryBatch();
-        Rlgl.UnloadTexture(e.Id);
-        Handles.Textures--;
+        DropTextureCopy(e);
     }
 
     /// <summary>The atlas page is about to start over: draw what still samples its old texels.</summary>

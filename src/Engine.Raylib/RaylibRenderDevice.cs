@@ -150,6 +150,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         public uint Id;
         public int Version = -1, Sampler = -1, Width, Height, LastUsed;
+        // The key of the shared copy Id is, or null for a copy of its own.
+        public string? Shared;
     }
 
     private sealed class TargetEntry
@@ -643,9 +645,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
                 break;
             case Texture2D t:
                 _atlas.Forget(t);
-                if (!_textures.Remove(t, out var copy)) break;
-                Rlgl.UnloadTexture(copy.Id);
-                Handles.Textures--;
+                if (_textures.Remove(t, out var copy)) DropTextureCopy(copy);
                 break;
             case RenderTarget r when _targets.Remove(r, out var e):
                 UnloadTarget(e);
@@ -671,9 +671,9 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         while (_freeGeometry.Count > 0) _freeGeometry.Pop().Free();
         foreach (var g in _batchGeometry) g.Free();
         _batchGeometry.Clear();
-        foreach (var e in _textures.Values) Rlgl.UnloadTexture(e.Id);
-        Handles.Textures -= _textures.Count;
+        foreach (var e in _textures.Values) DropTextureCopy(e);
         _textures.Clear();
+        SweepShared(all: true);
         foreach (var e in _targets.Values) UnloadTarget(e);
         _targets.Clear();
         foreach (var g in _shaders.Values)
@@ -699,9 +699,9 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         {
             if (texture.IsAlive && _frame - e.LastUsed < TextureIdleFrames) continue;
             _textures.Remove(texture);
-            Rlgl.UnloadTexture(e.Id);
-            Handles.Textures--;
+            DropTextureCopy(e);
         }
+        SweepShared(all: false);
         foreach (var (target, e) in _targets.ToArray())
         {
             if (target.IsAlive && _frame - e.LastUsed < TargetIdleFrames) continue;

@@ -19,7 +19,10 @@ internal readonly record struct AtlasRect(int X, int Y, int Width, int Height);
 /// changed since it last sent the page (<see cref="TakeChanged"/>) when a frame begins, while the
 /// driver draws nothing from the page (a change sent in the middle of a frame would wait for the draws
 /// before it), so a picture placed in a frame draws from the page from the next frame on, and from its
-/// own texture until then.
+/// own texture until then. When a painted picture's texture (<see cref="Texture2D.PaintedKey"/>) is
+/// gone, its place goes to the next texture of the same picture, which draws from those texels at
+/// once, without being copied again (a level loaded again); live textures of one picture keep
+/// places of their own, as before.
 /// </summary>
 internal sealed class SpriteAtlas
 {
@@ -45,7 +48,11 @@ internal sealed class SpriteAtlas
     /// <summary>Drops a texture that was destroyed or let go of its pixels (its texels stay in the page until it starts over).</summary>
     public void Forget(Texture2D texture)
     {
-        if (_page != null) _page.Slots.Remove(texture);
+        if (_page == null || !_page.Slots.Remove(texture, out var slot)) return;
+        if (!_page.SlotKeys.Remove(texture, out var placed)) return;
+        // The texels stay the picture's own (a picture written after it was placed draws elsewhere).
+        if (!_page.Free.TryGetValue(placed.Key, out var free)) _page.Free[placed.Key] = free = new Queue<(AtlasRect, int)>();
+        free.Enqueue((slot.Rect, slot.Sends < 0 ? -1 : placed.Sends));
     }
 
     /// <summary>True when <paramref name="texture"/> is the atlas page.</summary>
@@ -58,6 +65,10 @@ internal sealed class SpriteAtlas
     {
         public readonly Texture2D Texture;
         public readonly Dictionary<Texture2D, (AtlasRect Rect, int Version, int Sends)> Slots = new();
+        // The painted pictures' keys (with their wrap, which the border follows) as they were placed,
+        // and the places of those whose textures are gone, for the next textures of the same pictures.
+        public readonly Dictionary<Texture2D, (string Key, int Sends)> SlotKeys = new();
+        public readonly Dictionary<string, Queue<(AtlasRect Rect, int Sends)>> Free = new();
         public int ShelfX, ShelfY, ShelfHeight;
         // Times the device was sent the page; a slot placed at the current count is not on the device
         // yet (a slot's count is −1 once its picture drew from the page).
@@ -110,6 +121,23 @@ internal sealed class SpriteAtlas
         }
         else
         {
+            string? key = t.PaintedKey == null ? null : t.PaintedKey + (t.WrapMode == TextureWrapMode.Clamp ? "|clamp" : "|repeat");
+            if (key != null && p.Free.TryGetValue(key, out var free) && free.Count > 0)
+            {
+                var known = free.Dequeue();
+                p.SlotKeys[t] = (key, known.Sends);
+                if (known.Sends == p.Sends)
+                {
+                    // Copied this frame, not on the device yet: the same as a picture placed now.
+                    p.Slots[t] = (known.Rect, t.Version, known.Sends);
+                    return false;
+                }
+                p.Slots[t] = (known.Rect, t.Version, -1);
+                _onPage(t);
+                page = p.Texture;
+                rect = known.Rect;
+                return true;
+            }
             if (!Allocate(p, t.Width + 2 * Border, t.Height + 2 * Border, out int x, out int y))
             {
                 // Full: start the page over (pictures of a former level are dropped with it), unless
@@ -118,12 +146,15 @@ internal sealed class SpriteAtlas
                 _startedOverFrame = frame;
                 _startingOver();
                 p.Slots.Clear();
+                p.SlotKeys.Clear();
+                p.Free.Clear();
                 p.ShelfX = p.ShelfY = p.ShelfHeight = 0;
                 if (!Allocate(p, t.Width + 2 * Border, t.Height + 2 * Border, out x, out y)) return false;
             }
             slot = (new AtlasRect(x + Border, y + Border, t.Width, t.Height), t.Version, p.Sends);
             Copy(t, p, slot.Rect);
             p.Slots[t] = slot;
+            if (key != null) p.SlotKeys[t] = (key, p.Sends);
             return false;
         }
         page = p.Texture;

@@ -40,6 +40,8 @@ public static class SceneryArt
             return (Color32[])pixels.Clone();
         }) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Repeat };
         t.Apply();
+        // The tile's size and name give its pixels: a device may give every texture of it one copy.
+        t.PaintedKey = "StarTile/" + name + "/" + size;
         return t;
     }
 

@@ -115,10 +115,15 @@ public sealed class HomeSystemWalkDriver : EngineSystem
         using var process = Process.GetCurrentProcess();
         double peak = process.PeakWorkingSet64 / (1024.0 * 1024.0);
         double heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+        // What the collector holds from the system (the heap's live objects and the room it keeps
+        // between them), of it the large-object heap's live size after the last collection.
+        var gc = GC.GetGCMemoryInfo();
+        double committed = gc.TotalCommittedBytes / (1024.0 * 1024.0);
+        double large = gc.GenerationInfo.Length > 3 ? gc.GenerationInfo[3].SizeAfterBytes / (1024.0 * 1024.0) : 0;
         Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "walk: frame {0}, {1} walks, {2} suns, peak memory {3:F1} MB, managed heap {4:F1} MB, slowest frame {5:F1} ms CPU (frame {6}), of the run {7:F1} ms (frame {8}), after start-up {9:F1} ms (frame {10})",
+            "walk: frame {0}, {1} walks, {2} suns, peak memory {3:F1} MB (now {11:F1} MB), managed heap {4:F1} MB ({12:F1} MB committed, {13:F1} MB large objects), slowest frame {5:F1} ms CPU (frame {6}), of the run {7:F1} ms (frame {8}), after start-up {9:F1} ms (frame {10})",
             _frames, Walks, Suns, peak, heap, _slowestSinceReport * 1000, _slowestFrameSinceReport, _slowest * 1000, _slowestFrame,
-            _slowestAfterStartUp * 1000, _slowestFrameAfterStartUp));
+            _slowestAfterStartUp * 1000, _slowestFrameAfterStartUp, process.WorkingSet64 / (1024.0 * 1024.0), committed, large));
         _slowestSinceReport = 0;
         _slowestFrameSinceReport = 0;
     }

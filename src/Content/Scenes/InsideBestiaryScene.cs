@@ -34,6 +34,9 @@ public static class InsideBestiaryScene
     /// <summary>The pond runs from the ground's end to <see cref="PondTo"/>; its far bank and the field end at <see cref="FieldTo"/>.</summary>
     public const float PondTo = 23f, FieldTo = 26f;
 
+    /// <summary>How high the wall at the ground's left end stands over it.</summary>
+    public const float WallHeight = 16f;
+
     /// <summary>How far out from each wall the pond's banks shelve down to its floor (its 3 units of depth).</summary>
     public const float PondShelf = 3f;
 
@@ -65,9 +68,10 @@ public static class InsideBestiaryScene
         WaterBodies.Bank(t, "RightBank", Workshop.Build.Box(new Vector2(FieldTo - PondTo, 4f), new Vector2((PondTo + FieldTo) / 2f, -2f)), Palette.Rock, Ground);
         var field = new SceneObject("GroundField") { Layer = Layers.LocalGravity };
         field.Transform.SetParent(floor.Transform, worldPositionStays: false);
-        field.Transform.LocalPosition = new Vector3((GroundFrom + FieldTo) / 2f, 12f, 0f);
+        // From the wall's face on the left to 2 past the far bank, over the planet's field.
+        field.Transform.LocalPosition = new Vector3((GroundFrom + FieldTo + 2f) / 2f, 12f, 0f);
         var area = field.AddComponent<BoxCollider>();
-        area.Size = new Vector2(FieldTo - GroundFrom + 4f, 32f);
+        area.Size = new Vector2(FieldTo + 2f - GroundFrom, 32f);
         area.IsTrigger = true;
         var down = field.AddComponent<LocalGravity>();
         down.gravity = new Vector3(0f, -1f, 0f);
@@ -105,6 +109,10 @@ public static class InsideBestiaryScene
         // The way in from Caverns and back out to it, right of the start.
         controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.BestiaryPipe, new Vector2(-48.5f, 0.7f), WorldSystemScenes.Caverns) };
         SystemLevel.SavePlanets(controller);
+
+        // Beyond the ground's left end there is no pull, only a fall that never ends: a rock wall no jump
+        // or jetpack climb gets over keeps the player in (the right bank drops to the planet's field).
+        WaterBodies.Bank(t, "LeftWall", Workshop.Build.Box(new Vector2(1f, WallHeight + 4f), new Vector2(GroundFrom - 0.5f, (WallHeight - 4f) / 2f)), Palette.Rock, Ground);
     }
 
     /// <summary>The fixed kinds on ledges above the lanes, the chameleon's tongue across a gap, the spider on its thread and the slime on its stops.</summary>

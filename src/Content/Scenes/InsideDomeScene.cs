@@ -34,9 +34,12 @@ public static class InsideDomeScene
         // The shell is a flat face: a bulge measured across the whole dome would rise less than half a
         // unit in a band 4 wide, only tilting the wedges and slivers between its rims so that each
         // caught the light on its own.
-        var shell = level.Planet(ShellName, Vector2.Zero, 2f, 0f,
+        // The player walks the hollow's rim: its grass grows into the hollow, not into the rock.
+        var shell = level.Planet(ShellName, Vector2.Zero, 2f, 0f, walkedHollows: true, new[]
+        {
             Planets.Polygon(Planets.Disc(Vector2.Zero, OuterRadius, 64)),
-            Planets.Polygon(Planets.Disc(Vector2.Zero, InnerRadius, 48), PolygonData.BooleanOperation.Difference));
+            Planets.Polygon(Planets.Disc(Vector2.Zero, InnerRadius, 48), PolygonData.BooleanOperation.Difference),
+        });
 
         // On the floor of the hollow, feet on the inner wall.
         var spawn = Point(dome, "PlayerSpawn", new Vector3(-3f, -InnerRadius + 0.5f, 0f));

@@ -41,6 +41,13 @@ public static class InsideLagoonScene
     public const float PlanetRadius = 8f, OceanBaseRadius = 7f, OceanDepth = 4f;
     public const int OceanPoints = 120;
 
+    /// <summary>
+    /// The ground runs from <see cref="GroundFrom"/> to <see cref="GroundTo"/> (the field's width), walled at
+    /// both ends by rock <see cref="WallHeight"/> tall: no walk, jump or jetpack climb gets past, and the
+    /// lander lifts off over the right one to the ocean.
+    /// </summary>
+    public const float GroundFrom = -58f, GroundTo = 2f, WallHeight = 16f;
+
     public static void Build(Scene scene)
     {
         var root = new SceneObject(SceneName);
@@ -48,10 +55,13 @@ public static class InsideLagoonScene
 
         // The ground: banks at y = 0, the pond's floor at −3, the lake's bowl with sloping sides.
         var rock = Palette.Rock;
-        var floor = WaterBodies.Bank(t, "Floor", Box(new Vector2(-58f, -5f), new Vector2(2f, -3f)), Palette.Basalt, Ground);
-        WaterBodies.Bank(t, "LeftBank", Box(new Vector2(-58f, -3f), new Vector2(-50f, 0f)), rock, Ground);
+        var floor = WaterBodies.Bank(t, "Floor", Box(new Vector2(GroundFrom, -5f), new Vector2(GroundTo, -3f)), Palette.Basalt, Ground);
+        WaterBodies.Bank(t, "LeftBank", Box(new Vector2(GroundFrom, -3f), new Vector2(-50f, 0f)), rock, Ground);
         WaterBodies.Bank(t, "MiddleBank", Box(new Vector2(-30f, -3f), new Vector2(-24f, 0f)), rock, Ground);
-        WaterBodies.Bank(t, "RightBank", Box(new Vector2(-6f, -3f), new Vector2(2f, 0f)), rock, Ground);
+        WaterBodies.Bank(t, "RightBank", Box(new Vector2(-6f, -3f), new Vector2(GroundTo, 0f)), rock, Ground);
+        // Beyond either end there is no ground and no pull, only a fall that never ends: rock walls keep the player in.
+        WaterBodies.Bank(t, "LeftWall", Box(new Vector2(GroundFrom - 1f, -5f), new Vector2(GroundFrom, WallHeight)), rock, Ground);
+        WaterBodies.Bank(t, "RightWall", Box(new Vector2(GroundTo, -5f), new Vector2(GroundTo + 1f, WallHeight)), rock, Ground);
         // The pond's banks shelve down to its floor, as the lake's do: a swimmer at either wall walks up out of it.
         WaterBodies.Bank(t, "PondShelfLeft", new[] { PondAt, PondAt + new Vector2(PondShelf, 0f), PondAt + new Vector2(0f, PondDepth) }, rock, Ground);
         var pondRight = PondAt + new Vector2(PondPoints - 1, 0f);
@@ -61,9 +71,9 @@ public static class InsideLagoonScene
 
         var field = new SceneObject("GroundField") { Layer = Layers.LocalGravity };
         field.Transform.SetParent(floor.Transform, worldPositionStays: false);
-        field.Transform.LocalPosition = new Vector3(-28f, 9f, 0f);
+        field.Transform.LocalPosition = new Vector3((GroundFrom + GroundTo) / 2f, 9f, 0f);
         var area = field.AddComponent<BoxCollider>();
-        area.Size = new Vector2(60f, 30f);
+        area.Size = new Vector2(GroundTo - GroundFrom, 30f);
         area.IsTrigger = true;
         var down = field.AddComponent<LocalGravity>();
         down.gravity = new Vector3(0f, -1f, 0f);

@@ -72,9 +72,13 @@ public sealed class SystemLevel
         Planet(name, at, fieldReach, Planets.Bulge, polygons);
 
     /// <summary>A planet as <see cref="Planet(string, Vector2, float, PolygonData[])"/> whose fill bulges <paramref name="bulge"/> toward the viewer.</summary>
-    public World Planet(string name, Vector2 at, float fieldReach, float bulge, params PolygonData[] polygons)
+    public World Planet(string name, Vector2 at, float fieldReach, float bulge, params PolygonData[] polygons) =>
+        Planet(name, at, fieldReach, bulge, walkedHollows: false, polygons);
+
+    /// <summary>A planet as <see cref="Planet(string, Vector2, float, float, PolygonData[])"/>; with <paramref name="walkedHollows"/> the player walks inside its holes (<see cref="PolygonWorld.walkedHollows"/>).</summary>
+    public World Planet(string name, Vector2 at, float fieldReach, float bulge, bool walkedHollows, PolygonData[] polygons)
     {
-        var world = Planets.Create(name, Root.Transform, new Vector3(at.x, at.y, 0f), bulge, polygons);
+        var world = Planets.Create(name, Root.Transform, new Vector3(at.x, at.y, 0f), bulge, walkedHollows, polygons);
         world.gravityAreaOffset = fieldReach;
         // Walking over most of the surface completes the planet and brings out its hidden plants.
         world.AddComponent<GrassToComplete>().share = GrassShare;

@@ -226,6 +226,12 @@ public static class WorldSystemScenes
     /// <summary>The Shard's radius: the small planet under the marble maze.</summary>
     public const float ShardRadius = 3.5f;
 
+    /// <summary>
+    /// How far the Shard's pull reaches past its ground: over the whole of the maze's own pull above it, so a
+    /// player who walks, jumps or flies out of that pull is still the Shard's and falls back to it.
+    /// </summary>
+    public const float ShardFieldReach = 7.6f;
+
     private static void BuildSpires(Scene scene)
     {
         var level = new SystemLevel(Spires, Palette.Foam, Palette.Lilac);
@@ -236,7 +242,7 @@ public static class WorldSystemScenes
             Planets.Polygon(tower),
             Planets.Polygon(Planets.Disc(new Vector2(0f, 12f), 2f, 20)));
         level.Plants(needle, 7f + WorldArt.PlantHeight / 2f - 0.05f, 100f, 170f, -120f);
-        var shard = level.Disc("Shard", new Vector2(20f, -10f), ShardRadius, 2f, 32);
+        var shard = level.Disc("Shard", new Vector2(20f, -10f), ShardRadius, ShardFieldReach, 32);
         var crown = level.Disc("Crown", new Vector2(-18f, -14f), 3f, 2f, 28);
         level.Plants(shard, 3.5f + WorldArt.PlantHeight / 2f - 0.05f, 90f);
         level.Plants(crown, 3f + WorldArt.PlantHeight / 2f - 0.05f, -90f);

@@ -147,8 +147,11 @@ public static class PreloadUi
         return image;
     }
 
-    /// <summary>Opacity of the HUD's Ink panels.</summary>
-    public const float HudPanelAlpha = 0.78f;
+    /// <summary>
+    /// Opacity of the HUD's Ink panels: whole, so nothing of the world (a plank, a flier, embers) shows
+    /// through them as if it were drawn over the counters and stars.
+    /// </summary>
+    public const float HudPanelAlpha = 1f;
 
     private static UiImage Icon(UiRect parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, float size)
     {
@@ -193,19 +196,23 @@ public static class PreloadUi
         return new UITouchArea[] { left, right, jump, attack, context };
     }
 
+    /// <summary>Where the action prompt's right end sits from the context button's left edge, reference pixels.</summary>
+    public static readonly Vector2 ActionPromptOffset = new(-110f, -210f);
+
     /// <summary>
-    /// The words of the context button's action on an Ink panel to its left, with the key that does
-    /// it on the keyboard or pad, low on the screen where no HUD element is.
+    /// The words of the context button's action on an Ink panel, with the key that does it on the
+    /// keyboard or pad: along the screen's bottom edge left of the button, between the touch buttons'
+    /// two groups and well below the player, so it never hides the floor the player walks on.
     /// </summary>
     private static void ActionPrompt(UITouchInteract context)
     {
-        var rect = Element("ActionPrompt", context.UiRectOf(), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(-16f, 0f), new Vector2(480f, 60f));
+        var rect = Element("ActionPrompt", context.UiRectOf(), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), ActionPromptOffset, new Vector2(480f, 60f));
         rect.Pivot = new Vector2(1f, 0.5f);
-        rect.AnchoredPosition = new Vector2(-16f, 0f);
+        rect.AnchoredPosition = ActionPromptOffset;
         var back = rect.SceneObject.AddComponent<UiImage>();
         back.Sprite = _art.InkPanel;
         back.Type = UiImageType.Sliced;
-        back.Color = new Color(1f, 1f, 1f, 0.9f);
+        back.Color = new Color(1f, 1f, 1f, HudPanelAlpha);
         back.RaycastTarget = false;
         // Shown with a mouse and keyboard too, where the touch buttons' group is invisible.
         var group = rect.SceneObject.AddComponent<UiCanvasGroup>();

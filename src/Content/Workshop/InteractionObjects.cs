@@ -148,11 +148,11 @@ public static class InteractionObjects
         return counter;
     }
 
-    /// <summary>A pushable crate.</summary>
+    /// <summary>A pushable crate, ground a player stands and jumps on.</summary>
     public static SceneObject Crate(Transform parent, string name, Vector2 at)
     {
         var crate = Build.Point(parent.SceneObject, name, at);
-        crate.Layer = Layers.Default;
+        crate.Layer = Layers.Ground;
         crate.AddComponent<Body2D>().Mass = 2f;
         crate.AddComponent<BoxCollider>().Size = new Vector2(1f, 1f);
         Flat.Fill(crate, "Look", Build.Box(new Vector2(1f, 1f)), Palette.Clay, 0f);

@@ -108,9 +108,10 @@ public static class LevelPieces
         return crates;
     }
 
-    /// <summary>Makes <paramref name="o"/> a crate: a body, a box and its look, pulled by <paramref name="field"/>.</summary>
+    /// <summary>Makes <paramref name="o"/> a crate: a body, a box and its look, pulled by <paramref name="field"/>; ground to stand and jump on.</summary>
     public static GravityControl Crate(SceneObject o, LocalGravity? field)
     {
+        o.Layer = Layers.Ground;
         o.AddComponent<Body2D>().Mass = 1f;
         o.AddComponent<BoxCollider>().Size = new Vector2(WorldArt.CrateSize, WorldArt.CrateSize);
         var look = o.AddComponent<SpriteRenderer>();

@@ -53,7 +53,11 @@ public static class Planets
     /// A planet as <see cref="Create(string, Transform, Vector3, PolygonData[])"/> whose fill bulges
     /// <paramref name="bulge"/> toward the viewer (0: a flat face, lit the same all over).
     /// </summary>
-    public static World Create(string name, Transform parent, Vector3 localPosition, float bulge, params PolygonData[] polygons)
+    public static World Create(string name, Transform parent, Vector3 localPosition, float bulge, params PolygonData[] polygons) =>
+        Create(name, parent, localPosition, bulge, walkedHollows: false, polygons);
+
+    /// <summary>A planet as <see cref="Create(string, Transform, Vector3, float, PolygonData[])"/>; with <paramref name="walkedHollows"/> the player walks inside its holes.</summary>
+    public static World Create(string name, Transform parent, Vector3 localPosition, float bulge, bool walkedHollows, PolygonData[] polygons)
     {
         var template = Resources.Load<World>(TemplatePath) ?? throw new InvalidOperationException($"The template '{TemplatePath}' is not registered; call Planets.Register first.");
         World world = EngineObject.Instantiate(template, parent);
@@ -63,6 +67,7 @@ public static class Planets
         var terrain = planet.Get<PolygonWorld>()!;
         terrain.polygonDatas = polygons.ToList();
         terrain.extrude = bulge;
+        terrain.walkedHollows = walkedHollows;
         planet.SetActive(true);
         return world;
     }
@@ -92,6 +97,7 @@ public static class Planets
         terrain.noiseRange = from.noiseRange;
         terrain.noiseOffset = from.noiseOffset;
         terrain.normalOffset = from.normalOffset;
+        terrain.walkedHollows = from.walkedHollows;
         terrain.polygonDatas = from.polygonDatas.Select(p => Polygon(p.points.ToList(), p.booleanOperation)).ToList();
         look.AddComponent<ApplyPatchOnCreate>();
         var band = look.AddComponent<MatchBand>();

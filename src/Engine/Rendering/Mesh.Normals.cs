@@ -13,7 +13,8 @@ public sealed partial class Mesh
     public void RecalculateNormals()
     {
         // The normals' own array is reused when it has the length (a fill rebuilt every frame).
-        var sums = _normals != null && _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
+        var sums = _normals != null && _normals.Length == _vertices.Length ? _normals : TakeArray<Vector3>(_vertices.Length);
+        if (!ReferenceEquals(sums, _normals)) KeepArray(_normals);
         Array.Clear(sums);
         ForEachTriangle((a, b, c, n) =>
         {

@@ -170,7 +170,11 @@ public sealed partial class Mesh : RenderAsset
         // A list as long as the sub-mesh's own is copied into its array: a fill rebuilt every frame allocates nothing.
         int[] own = _subMeshes[subMesh].Indices;
         if (own.Length == indices.Count && own.Length > 0 && indices is List<int> list) CollectionsMarshal.AsSpan(list).CopyTo(own);
-        else own = indices.ToArray();
+        else
+        {
+            KeepArray(own);
+            own = indices is List<int> l ? CopyIntoSpare<int>(CollectionsMarshal.AsSpan(l)) : indices.ToArray();
+        }
         _subMeshes[subMesh] = new SubMesh(topology, own);
         if (calculateBounds) RecalculateBounds();
         Touch();
@@ -190,8 +194,9 @@ public sealed partial class Mesh : RenderAsset
         }
         else
         {
+            foreach (var sub in _subMeshes) KeepArray(sub.Indices);
             _subMeshes.Clear();
-            _subMeshes.Add(new SubMesh(MeshTopology.Triangles, triangles.ToArray()));
+            _subMeshes.Add(new SubMesh(MeshTopology.Triangles, CopyIntoSpare(triangles)));
         }
         RecalculateBounds();
         Touch();
@@ -236,7 +241,7 @@ public sealed partial class Mesh : RenderAsset
     {
         if (vertices.Length != _vertices.Length)
         {
-            SetVertexArray(vertices.ToArray(), owned: true);
+            SetVertexArray(CopyIntoSpare(vertices), owned: true);
             return;
         }
         vertices.CopyTo(_vertices);
@@ -278,7 +283,7 @@ public sealed partial class Mesh : RenderAsset
     {
         if (_colors == null || colors.Length == 0 || colors.Length != _colors.Length)
         {
-            Colors = colors.ToArray();
+            SetChannel(ref _colors, colors.ToArray(), "colors", owned: true);
             return;
         }
         colors.CopyTo(_colors);
@@ -310,6 +315,13 @@ public sealed partial class Mesh : RenderAsset
     /// </summary>
     public void Clear(bool keepLayout = true)
     {
+        KeepArray(_vertices);
+        KeepArray(_normals);
+        KeepArray(_tangents);
+        KeepArray(_uv);
+        KeepArray(_uv2);
+        KeepArray(_colors);
+        foreach (var sub in _subMeshes) KeepArray(sub.Indices);
         _vertices = Array.Empty<Vector3>();
         _normals = null;
         _tangents = null;
@@ -374,6 +386,21 @@ public sealed partial class Mesh : RenderAsset
         triangles[t + 5] = b + 3;
     }
 
+    /// <summary>
+    /// Takes these arrays as its own, not copies (one triangle sub-mesh): for a renderer that writes
+    /// its vertices in place every frame and passes them back through <see cref="SetVertices(ReadOnlySpan{Vector3})"/>.
+    /// </summary>
+    internal void Adopt(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] triangles)
+    {
+        Clear();
+        _vertices = vertices;
+        _uv = uv;
+        _colors = colors;
+        _subMeshes[0] = new SubMesh(MeshTopology.Triangles, triangles);
+        RecalculateBounds();
+        Touch();
+    }
+
     // ---- read access for the renderer (no copies) ----
 
     internal ReadOnlySpan<Vector3> VertexData => _vertices;
@@ -418,6 +445,7 @@ public sealed partial class Mesh : RenderAsset
     {
         ArgumentNullException.ThrowIfNull(value);
         int old = _vertices.Length;
+        if (!ReferenceEquals(value, _vertices)) KeepArray(_vertices);
         _vertices = owned ? value : (Vector3[])value.Clone();
         if (value.Length != old)
         {
@@ -442,7 +470,7 @@ public sealed partial class Mesh : RenderAsset
         Touch();
     }
 
-    private void SetChannel<T>(ref T[]? channel, T[] value, string what)
+    private void SetChannel<T>(ref T[]? channel, T[] value, string what, bool owned = false)
     {
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length != 0 && value.Length != _vertices.Length)
@@ -450,7 +478,8 @@ public sealed partial class Mesh : RenderAsset
             Log.Error($"Mesh '{Name}': {what} has {value.Length} entries but the mesh has {_vertices.Length} vertices; set the vertices first. The channel was not changed.");
             return;
         }
-        channel = value.Length == 0 ? null : (T[])value.Clone();
+        if (!ReferenceEquals(channel, value)) KeepArray(channel);
+        channel = value.Length == 0 ? null : owned ? value : (T[])value.Clone();
         Touch();
     }
 
@@ -460,7 +489,10 @@ public sealed partial class Mesh : RenderAsset
         ArgumentNullException.ThrowIfNull(value);
         if (value is not List<T> list || list.Count == 0 || channel == null || channel.Length != list.Count)
         {
-            SetChannel(ref channel, value is T[] array ? array : value.ToArray(), what);
+            // A list's own copy is the channel's: it is not copied a second time.
+            if (value is T[] array) SetChannel(ref channel, array, what);
+            else if (value is List<T> l) SetChannel(ref channel, CopyIntoSpare<T>(CollectionsMarshal.AsSpan(l)), what, owned: true);
+            else SetChannel(ref channel, value.ToArray(), what, owned: true);
             return;
         }
         CollectionsMarshal.AsSpan(list).CopyTo(channel);

@@ -416,9 +416,12 @@ public sealed class ParticleSystemRenderer : Renderer
         if (_mesh != null) DestroyNow(_mesh);
     }
 
-    // The quads' buffers, for a power of two of particles at least as many as are alive: they grow
-    // when more are alive than ever before and are written in place otherwise, so a steady frame
-    // allocates nothing. The quads past the live ones fold onto the first vertex and draw nothing.
+    // The quads' buffers, for a power of two of particles at least as many as are alive (32 at
+    // first, so a burst growing from one particle is not built five times): they grow when more are
+    // alive than ever before and are written in place otherwise, so a steady frame allocates nothing.
+    // The mesh holds the same arrays. The quads past the live ones fold onto the first vertex and
+    // draw nothing.
+    private const int FirstQuads = 32;
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Color[] _colors = Array.Empty<Color>();
 
@@ -430,7 +433,7 @@ public sealed class ParticleSystemRenderer : Renderer
         bool grown = quads * 4 > _vertices.Length || _mesh.VertexCount != _vertices.Length;
         if (grown)
         {
-            quads = Math.Max(quads, _vertices.Length / 4);
+            quads = Math.Max(Math.Max(quads, FirstQuads), _vertices.Length / 4);
             _vertices = new Vector3[quads * 4];
             _colors = new Color[quads * 4];
         }
@@ -472,13 +475,10 @@ public sealed class ParticleSystemRenderer : Renderer
                 uvs[b + 3] = new Vector2(1f, 0f);
                 Mesh.WriteQuadTriangles(triangles, i);
             }
-            _mesh.Clear();
-            _mesh.Vertices = vertices;
-            _mesh.Uv = uvs;
-            _mesh.Colors = colors;
-            _mesh.Triangles = triangles;
+            _mesh.Adopt(vertices, uvs, colors, triangles);
             return _mesh;
         }
+        // The mesh's own arrays were written: these mark them changed.
         _mesh.SetVertices(vertices.AsSpan());
         _mesh.SetColors(colors.AsSpan());
         _mesh.RecalculateBounds();

@@ -33,6 +33,9 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<(Light Light, float Power)> _lightCandidates = new();
     // Each pass depth (a camera drawn on demand inside another's pass) has its own light lists.
     private readonly List<(List<LightData> Directional, List<LightData> Point)> _lightLists = new();
+    // Lists for a camera's post-processors, taken while it draws and its effects run (one may draw
+    // another camera on demand) and given back after.
+    private readonly Stack<List<Component>> _postProcessLists = new();
     private readonly Comparison<int> _compareOrder;
     private List<Component>? _frameListeners;
     private RenderTarget? _screenBuffer;
@@ -129,7 +132,23 @@ public sealed class RenderSystem : EngineSystem
     {
         var pass = BuildPass(camera, _passes.Count);
         if (pass.Target == null && _screenBuffer != null) pass = pass with { Target = _screenBuffer };
-        var postProcess = HasPostProcessors(camera) ? PostProcessors(camera) : null;
+        var postProcess = HasPostProcessors(camera) ? PostProcessors(camera, _postProcessLists.Count > 0 ? _postProcessLists.Pop() : new List<Component>()) : null;
+        try
+        {
+            DrawCamera(camera, pass, postProcess);
+        }
+        finally
+        {
+            if (postProcess != null)
+            {
+                postProcess.Clear();
+                _postProcessLists.Push(postProcess);
+            }
+        }
+    }
+
+    private void DrawCamera(Camera camera, CameraPass pass, List<Component>? postProcess)
+    {
         RenderTarget? finalTarget = pass.Target;
         RenderTarget? temp = null;
         if (postProcess != null)
@@ -181,9 +200,8 @@ public sealed class RenderSystem : EngineSystem
         {
             bool last = i == postProcess.Count - 1;
             var destination = last ? finalTarget : RenderTarget.GetTemporary(pass.Width, pass.Height);
-            var c = postProcess[i];
-            var src = source;
-            ObjectRuntime.SafeInvoke(c, "OnImagePostProcess", () => c.OnImagePostProcess(src, destination));
+            ObjectRuntime.SafeInvoke(postProcess[i], "OnImagePostProcess", (source, destination),
+                static (c, targets) => c.OnImagePostProcess(targets.source, targets.destination));
             RenderTarget.ReleaseTemporary(source);
             if (!last) source = destination!;
         }
@@ -253,7 +271,9 @@ public sealed class RenderSystem : EngineSystem
             if (!r.IsActiveAndEnabled || !Layers.InMask(r.SceneObject.Layer, mask)) continue;
             try
             {
+                Diagnostics.AllocationMeter.Enter(r.GetType(), "draw");
                 r.CollectDraws(_draws, pass);
+                Diagnostics.AllocationMeter.Leave();
             }
             catch (Exception e) when (!ObjectRuntime.RethrowExceptions)
             {
@@ -340,12 +360,13 @@ public sealed class RenderSystem : EngineSystem
         return false;
     }
 
-    private static List<Component> PostProcessors(Camera camera)
+    private static List<Component> PostProcessors(Camera camera, List<Component> result)
     {
-        var result = new List<Component>();
+        result.Clear();
         if (!camera.SceneObject.ActiveInHierarchy) return result;
-        foreach (var c in camera.SceneObject.Components)
-            if (Hooks(c.GetType()).PostProcess && c.IsActiveAndEnabled) result.Add(c);
+        var components = camera.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (Hooks(components[i].GetType()).PostProcess && components[i].IsActiveAndEnabled) result.Add(components[i]);
         return result;
     }
 

@@ -113,6 +113,7 @@ public sealed class Texture2D : Texture
     // Every pixel is about to be replaced: a painter not run yet need not run.
     private void DropPainter()
     {
+        PaintedKey = null;
         if (_paint == null) return;
         _paint = null;
         _pixels = new Color32[Width * Height];
@@ -120,6 +121,13 @@ public sealed class Texture2D : Texture
 
     /// <summary>True until a texture made to be painted on first use has been painted.</summary>
     internal bool IsUnpainted => _paint != null;
+
+    /// <summary>
+    /// For a picture of <see cref="TextureGenerator.Painted"/>: its key, which names the same pixels in
+    /// every texture of the key, until something writes its pixels (then null). A device may give
+    /// textures of one key one copy.
+    /// </summary>
+    internal string? PaintedKey { get; set; }
 
     /// <summary>Always true: the pixels stay on the CPU.</summary>
     public bool IsReadable => true;
@@ -187,6 +195,7 @@ public sealed class Texture2D : Texture
     public void SetPixel(int x, int y, Color color)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        PaintedKey = null;
         Pixels[y * Width + x] = color;
     }
 
@@ -223,6 +232,7 @@ public sealed class Texture2D : Texture
         h = Math.Min(h, Height - destY);
         if (w <= 0 || h <= 0 || destX < 0 || destY < 0) return;
         var read = system.Device.ReadPixels(RenderTarget.Active, sx, sy, w, h);
+        PaintedKey = null;
         for (int row = 0; row < h; row++)
             Array.Copy(read, row * w, Pixels, (destY + row) * Width + destX, w);
     }
@@ -234,6 +244,7 @@ public sealed class Texture2D : Texture
         Width = width;
         Height = height;
         _paint = null;
+        PaintedKey = null;
         _pixels = new Color32[width * height];
         Touch();
     }

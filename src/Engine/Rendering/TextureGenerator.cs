@@ -132,6 +132,7 @@ public static class TextureGenerator
             return (Color32[])pixels.Clone();
         });
         t.Apply();
+        t.PaintedKey = full;
         lock (PaintedPixels) Painters.AddOrUpdate(t, new Painter(full, width, height, shade));
         return t;
     }

@@ -281,6 +281,48 @@ public sealed class FrameAllocationTests
         host.Shutdown();
     }
 
+    /// <summary>An image effect on a camera: copies what the camera drew to its output.</summary>
+    private sealed class Lens : Behaviour
+    {
+        public int calls;
+        public Material material = null!;
+
+        protected internal override void OnImagePostProcess(RenderTarget source, RenderTarget? destination)
+        {
+            calls++;
+            Graphics.Blit(source, destination, material);
+        }
+    }
+
+    [Fact]
+    public void A_camera_with_two_image_effects_draws_its_frames_without_allocating()
+    {
+        var host = EngineHost.Create();
+        host.RethrowExceptions = true;
+        Screen.Width = 320;
+        Screen.Height = 200;
+        host.AddSystem(new RenderSystem(new NullRenderDevice()));
+        var cameraObject = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        cameraObject.AddComponent<Camera>();
+        var material = new Material(BuiltinShaders.UnlitTexture) { Name = "Lens" };
+        var first = cameraObject.AddComponent<Lens>();
+        var second = cameraObject.AddComponent<Lens>();
+        first.material = second.material = material;
+        var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(TextureGenerator.Solid(2, 2, Color.white), 2f);
+
+        host.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(90, first.calls);
+        Assert.Equal(90, second.calls);
+        Assert.Equal(0, allocated);
+        host.Shutdown();
+    }
+
     [Fact]
     public void A_box_moved_against_its_body_every_step_keeps_its_fixture_and_allocates_nothing()
     {

@@ -10,6 +10,59 @@ public class MeshTests
 {
     private static Mesh Quad() => Primitives.CreateQuad();
 
+    /// <summary>A terrain fill of <paramref name="count"/> vertices in lists, as a rebuild hands them over.</summary>
+    private static void Fill(Mesh mesh, int count, float shift)
+    {
+        var vertices = new List<Vector3>(count);
+        var colors = new List<Color>(count);
+        var uvs = new List<Vector2>(count);
+        var triangles = new List<int>(count);
+        for (int i = 0; i < count; i++)
+        {
+            vertices.Add(new Vector3(i + shift, i % 7, 0f));
+            colors.Add(new Color(i % 3 / 2f, 0f, 1f, 1f));
+            uvs.Add(new Vector2(i % 5, shift));
+            triangles.Add(i);
+        }
+        if (mesh.VertexCount != count) mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetColors(colors);
+        mesh.SetUVs(0, uvs);
+        mesh.SetTriangles(triangles, 0);
+        mesh.RecalculateNormals();
+    }
+
+    [Fact]
+    public void A_large_mesh_swinging_between_two_vertex_counts_takes_its_arrays_back_and_keeps_its_values()
+    {
+        var mesh = new Mesh("Terrain");
+        // 30,000 vertices: every channel is a large array.
+        Fill(mesh, 30_000, 0f);
+        Fill(mesh, 30_006, 1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Fill(mesh, 30_000, 2f);
+        Fill(mesh, 30_006, 3f);
+        long meshBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // What the lists themselves take (the same work without a mesh).
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Fill(new Mesh("Lists only"), 0, 0f);
+        for (int i = 0; i < 2; i++)
+        {
+            _ = new List<Vector3>(30_003);
+            _ = new List<Color>(30_003);
+            _ = new List<Vector2>(30_003);
+            _ = new List<int>(30_003);
+        }
+        long listBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(meshBytes < listBytes + 64 * 1024, $"{meshBytes} bytes, the lists {listBytes}");
+        Assert.Equal(30_006, mesh.VertexCount);
+        Assert.Equal(new Vector3(30_005 + 3f, 30_005 % 7, 0f), mesh.Vertices[30_005]);
+        Assert.Equal(new Vector2(30_005 % 5, 3f), mesh.Uv[30_005]);
+        Assert.Equal(30_006, mesh.Triangles.Length);
+        Assert.Equal(new Vector3(0f, 0f, -1f), mesh.Normals[10]);
+    }
+
     [Fact]
     public void Eight_bit_vertex_colours_round_trip_exactly_and_read_as_floats()
     {

@@ -103,7 +103,8 @@ public class ParticleTests
         Assert.Equal(2, draws.Count);
         Assert.Equal(5f, draws[0].Mesh.Bounds.center.x, 3);
         Assert.Equal(0f, draws[1].Mesh.Bounds.center.x, 3);
-        Assert.All(draws, d => Assert.Equal(4, d.Mesh.VertexCount));
+        // One particle each, in quads made for 32 (the spare ones fold onto the first vertex).
+        Assert.All(draws, d => Assert.Equal(128, d.Mesh.VertexCount));
     }
 
     [Fact]

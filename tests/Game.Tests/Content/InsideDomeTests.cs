@@ -45,5 +45,34 @@ public sealed class InsideDomeTests
         Assert.Contains(crate.Transform, game.Gm.loadedSceneController!.savedObjects!.Select(id => id.Transform));
     }
 
+    [Fact]
+    public void The_hollows_grass_band_its_surface_points_and_bubbles_lie_in_the_hollow_the_player_walks()
+    {
+        using var game = new ContentGame(ContentRegistry.SecondLevelName);
+        var shell = SceneObject.FindByName(InsideDomeScene.ShellName)!;
+        var terrain = shell.Get<PolygonWorld>()!;
+        Mesh mesh = shell.Get<MeshHolder>()!.Mesh;
+        Vector3[] v = mesh.Vertices;
+        const float inner = InsideDomeScene.InnerRadius, middle = (InsideDomeScene.InnerRadius + InsideDomeScene.OuterRadius) / 2f;
+
+        // The band (the grass's strip) along the hollow's wall reaches its full width into the hollow, none of it into the rock.
+        var rim = mesh.GetTriangles(1).Select(i => ((Vector2)v[i]).Magnitude).Where(r => r < middle).ToList();
+        Assert.NotEmpty(rim);
+        Assert.True(rim.Max() <= inner + 0.01f, $"the hollow's band reaches {rim.Max() - inner:F2} into the rock");
+        Assert.True(rim.Min() <= inner - PolygonWorld.BandWidth * 0.95f, $"the hollow's band reaches only {inner - rim.Min():F2} into the hollow");
+        // The outer rim's band stays outside the shell.
+        Assert.True(mesh.GetTriangles(1).Select(i => ((Vector2)v[i]).Magnitude).Where(r => r >= middle).Min() >= InsideDomeScene.OuterRadius - 0.3f);
+
+        // Its surface points, where the grass grows and the bubbles sit, face the hollow.
+        var points = terrain.edges.Where(e => ((Vector2)e.position).Magnitude < middle).ToList();
+        Assert.NotEmpty(points);
+        Assert.All(points, e => Assert.True(Vector2.Dot((Vector2)e.normal, -((Vector2)e.position).Normalized) > 0.9f, $"a surface point at {e.position} faces {e.normal}"));
+        var world = shell.Get<Orbitkin.Game.Worlds.World>()!;
+        var bubbles = world.bubbleAreas.Where(b => b.spawnPosition.Magnitude < middle).ToList();
+        Assert.NotEmpty(bubbles);
+        Assert.All(bubbles, b => Assert.True(b.bubblePosition.Magnitude < b.spawnPosition.Magnitude && b.spawnPosition.Magnitude <= inner + 0.01f,
+            $"a bubble slot at {b.spawnPosition} launches to {b.bubblePosition}"));
+    }
+
     private static float RegularArea(float radius, int sides) => sides * radius * radius * MathF.Sin(2f * MathF.PI / sides) / 2f;
 }

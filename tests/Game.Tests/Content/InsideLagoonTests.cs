@@ -104,6 +104,79 @@ public sealed class InsideLagoonTests : IDisposable
     }
 
     [Fact]
+    public void The_lander_flies_from_its_pad_over_the_wall_to_the_ocean_and_back_to_its_pad()
+    {
+        Step(120);
+        var gm = GameManager.Instance!;
+        var lander = gm.lander!;
+        var pad = (Vector2)lander.Transform.Position;
+        // Boarded as a player does: beside it, "Use".
+        _game.Put(pad + new Vector2(-1.8f, -0.6f));
+        _game.Host.RunUntil(() => lander.externalRequested != null, 120, Frame, "the lander offers boarding");
+        _game.Tap(Key.E);
+        Step(10);
+        Assert.NotNull(lander.GetExternalControled());
+
+        // Up over the right wall, across and down onto the sea over the planet's top.
+        var centre = InsideLagoonScene.PlanetCentre;
+        float sea = InsideLagoonScene.OceanBaseRadius + InsideLagoonScene.OceanDepth;
+        float over = InsideLagoonScene.WallHeight + 4f;
+        Fly(lander, new Vector2(pad.x, over), 1f);
+        Fly(lander, new Vector2(centre.x - sea, over + 2f), 3f);
+        Fly(lander, new Vector2(centre.x, centre.y + sea + 4f), 3f);
+        _game.Host.RunUntil(() => lander.inWater, 300, Frame, "the lander sets down on the sea");
+        Step(120);
+        Assert.True(lander.inWater, $"afloat, at {lander.rigidBody2D!.Position}");
+
+        // And back: up off the sea, over the wall and down onto the bank it left.
+        Fly(lander, new Vector2(centre.x, centre.y + sea + 11f), 3f);
+        Fly(lander, new Vector2(pad.x + 8f, centre.y + sea + 11f), 3f);
+        Fly(lander, new Vector2(pad.x, over), 2f);
+        Fly(lander, pad + new Vector2(0f, 1.5f), 1.5f);
+        _game.Host.RunUntil(() => lander.groundCollider != null && lander.rigidBody2D!.Velocity.Magnitude < 0.2f, 600, Frame, "the lander comes to rest");
+        Assert.True(lander.groundCollider?.Name == "RightBank", $"down on {lander.groundCollider?.Name} at {lander.rigidBody2D!.Position}, up {lander.Transform.Up}");
+        Assert.InRange(lander.rigidBody2D!.Position.x, InsideLagoonScene.GroundTo - 8f, InsideLagoonScene.GroundTo);
+    }
+
+    /// <summary>
+    /// Flies the boarded lander to within <paramref name="near"/> of <paramref name="target"/> with its keys: it
+    /// turns toward the change of speed it needs (never more than 60° off upright), burns while it points near so,
+    /// and coasts upright when it needs to come down.
+    /// </summary>
+    private void Fly(LanderControl lander, Vector2 target, float near)
+    {
+        var body = lander.rigidBody2D!;
+        bool burning = false;
+        for (int f = 0; f < 1500; f++)
+        {
+            var to = target - body.Position;
+            if (to.Magnitude < near && body.Velocity.Magnitude < 2f) break;
+            // All of the flight is over the tops of the bank and the planet: upright is the world's up.
+            var upright = new Vector2(0f, 1f);
+            var need = to.Normalized * Math.Clamp(to.Magnitude, 1.5f, 7f) - body.Velocity;
+            // A burn pushes only along the lander's up and stands in for gravity: going down is coasting.
+            var aim = Vector2.Dot(need, upright) < -1f || need.Magnitude < 1f ? upright : need.Normalized;
+            float tilt = Vector2.SignedAngle(upright, aim);
+            if (MathF.Abs(tilt) > 60f) aim = Rotate(upright, MathF.Sign(tilt) * 60f);
+            var up = (Vector2)lander.Transform.Up;
+            float angle = Vector2.SignedAngle(up, aim);
+            // A side jet's touch turns it at some 470°/s, and its spin dies away slowly: a touch starts a turn, one the other way ends it.
+            float spin = Math.Clamp(angle * 8f, -470f, 470f) - body.AngularVelocity;
+            burning = MathF.Abs(angle) < 40f && Vector2.Dot(need, up) > (burning ? -0.5f : 0.3f);
+            _game.Input.SetKey(Key.A, spin > 120f).SetKey(Key.D, spin < -120f).SetKey(Key.Space, burning);
+            Step(1);
+        }
+        _game.Input.Release(Key.A).Release(Key.D).Release(Key.Space);
+        Assert.True((target - body.Position).Magnitude < near + 1f, $"the lander flew to {body.Position} on its way to {target}");
+    }
+
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        float a = degrees * Mathf.Deg2Rad, c = MathF.Cos(a), s = MathF.Sin(a);
+        return new Vector2(v.x * c - v.y * s, v.x * s + v.y * c);
+    }
+
+    [Fact]
     public void The_player_under_the_pond_knows_its_depth_swims_and_rises_while_jump_is_held()
     {
         Step(120);

@@ -52,7 +52,7 @@ public sealed class PlayUnderHudTests
     /// Whether a ground outline point is on the player's side of its ground: nothing solid lies between
     /// them (the far side of a shell round the player is no floor it can reach).
     /// </summary>
-    private static bool FacesThePlayer(Vector2 player, Vector2 point)
+    internal static bool FacesThePlayer(Vector2 player, Vector2 point)
     {
         var hit = Physics2D.Linecast(player, point, 1 << Layers.Ground);
         return !hit || (hit.Point - point).Magnitude < 0.3f;
@@ -61,18 +61,24 @@ public sealed class PlayUnderHudTests
     /// <summary>The points of the level that play needs: the ground's outlines (floor), the creatures and the pickups.</summary>
     private static IEnumerable<(string What, Vector3 At, bool Floor)> NeededPoints()
     {
-        foreach (var collider in Scenes.FindAll<Collider>())
-        {
-            if (!collider.IsActiveAndEnabled || collider.IsTrigger || collider.Layer != Layers.Ground) continue;
-            var m = collider.Transform.LocalToWorld;
-            foreach (var p in Outline(collider)) yield return ($"the floor {collider.SceneObject.Name}", m.MultiplyPoint3x4(new Vector3(p.x, p.y, 0f)), true);
-        }
+        foreach (var (floor, at) in FloorPoints()) yield return (floor, new Vector3(at.x, at.y, 0f), true);
         foreach (var enemy in Scenes.FindAll<EnemyControl>())
             if (enemy.SceneObject.ActiveInHierarchy) yield return ($"the creature {enemy.SceneObject.Name}", enemy.Transform.Position, false);
         foreach (var star in Scenes.FindAll<StarPickup>())
             if (star.SceneObject.ActiveInHierarchy) yield return ($"the star {star.SceneObject.Name}", star.Transform.Position, false);
         foreach (var health in Scenes.FindAll<HealthPickup>())
             if (health.SceneObject.ActiveInHierarchy) yield return ($"the pickup {health.SceneObject.Name}", health.Transform.Position, false);
+    }
+
+    /// <summary>Points a quarter unit apart along the outlines of the solid ground, in the play plane, with the floor's name.</summary>
+    internal static IEnumerable<(string Floor, Vector2 At)> FloorPoints()
+    {
+        foreach (var collider in Scenes.FindAll<Collider>())
+        {
+            if (!collider.IsActiveAndEnabled || collider.IsTrigger || collider.Layer != Layers.Ground) continue;
+            var m = collider.Transform.LocalToWorld;
+            foreach (var p in Outline(collider)) yield return ($"the floor {collider.SceneObject.Name}", (Vector2)m.MultiplyPoint3x4(new Vector3(p.x, p.y, 0f)));
+        }
     }
 
     /// <summary>Points along a collider's outline in its object's frame, a quarter unit apart.</summary>

@@ -82,6 +82,7 @@ public sealed class TerrainBuildOnceTests
         copy.samplerWidth = terrain.samplerWidth;
         copy.samplerHeight = terrain.samplerHeight;
         copy.normalOffset = terrain.normalOffset;
+        copy.walkedHollows = terrain.walkedHollows;
         copy.edgeStartPoint = terrain.edgeStartPoint;
         copy.edgeUvStart = terrain.edgeUvStart;
         o.SetActive(true);

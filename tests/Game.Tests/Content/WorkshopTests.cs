@@ -119,7 +119,8 @@ public sealed class WorkshopTests : LevelStartFixture
             return player.groundCollider != null && player.rigidBody2D!.Position.y > InsideWorkshopScene.UpperFloor;
         }, 150, 0.02, "the player lands on the upper floor");
         Assert.True(launched);
-        Assert.Equal("UpperFloorLanding", player.groundCollider!.Name);
+        // On the landing, or on the crate that stands there, which is ground too.
+        Assert.Contains(player.groundCollider!.Name, new[] { "UpperFloorLanding", "PlateCrate" });
     }
 
     [Fact]

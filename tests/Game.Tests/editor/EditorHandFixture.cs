@@ -116,4 +116,32 @@ public abstract class EditorHandFixture : AuthoringStartFixture
         Click(dialog.saveButton!);
         Frames();
     }
+
+    protected static ed_Inspector Inspector => SceneObject.FindByName(EditorWindowsContent.InspectorWindowName)!.FindInChildren<ed_Inspector>()!;
+
+    /// <summary>Types <paramref name="text"/> into a field of the inspector over what it shows, and Enter.</summary>
+    protected void TypeInto(UiInputField field, string text)
+    {
+        field.ActivateInputField();
+        field.SelectAll();
+        Frames();
+        TypeAndEnter(text);
+    }
+
+    /// <summary>The level as the save button writes it, through the file dialog.</summary>
+    protected string Saved(string name)
+    {
+        ThroughDialog<ed_SaveSceneButton>(name);
+        return File.ReadAllText(Path.Combine(_dir, name + ".json"));
+    }
+
+    /// <summary>Drags the selection's handle along its up arrow.</summary>
+    protected void DragHandleUp(SceneObject selected)
+    {
+        var at = OnScreen(selected.Transform.Position);
+        var up = ed_SelectionHandle.instance.handleMatrix.MultiplyVector(Vector3.Up);
+        var axis = (OnScreen(selected.Transform.Position + up) - at).Normalized;
+        Drag(at + axis * 60f, axis * 20f, axis * 20f);
+        Assert.Equal("Position Tool", Undo.GetCurrentUndo());
+    }
 }

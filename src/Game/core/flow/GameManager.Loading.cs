@@ -373,8 +373,12 @@ public partial class GameManager
         {
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
             var generations = GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo;
-            if (generations[1].SizeBeforeBytes <= SettledYoungBytes && generations[0].SizeAfterBytes + generations[1].SizeAfterBytes <= SettledYoungBytes) return;
+            if (generations[1].SizeBeforeBytes <= SettledYoungBytes && generations[0].SizeAfterBytes + generations[1].SizeAfterBytes <= SettledYoungBytes) break;
         }
+        // Then one that gives the system back what the start no longer needs: without it the
+        // collector kept the regions the start's large temporary arrays had used (about 50 MB), and
+        // play, which makes no full collection, never returned them.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     // ---- placement and reset ----

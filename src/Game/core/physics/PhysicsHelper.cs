@@ -132,6 +132,27 @@ public static partial class PhysicsHelper
         return results.Count;
     }
 
+    /// <summary>
+    /// Every hit of a circle swept from <paramref name="origin"/> along <paramref name="direction"/> in order of
+    /// distance, leaving out colliders whose contacts with any of <paramref name="ignoreCollisions"/> are switched
+    /// off, into the caller's list (cleared first), with the query switches set for the query and restored after it.
+    /// </summary>
+    public static int CircleCast2DAllFilterCollisionNonAlloc(Vector2 origin, float radius, Vector2 direction, float distance, int layerMask,
+        bool hitTriggers, bool startInColliders, IReadOnlyList<Collider>? ignoreCollisions, List<Hit2D> results)
+    {
+        var saved = SetSwitches(hitTriggers, startInColliders);
+        Physics2D.CircleCastNonAlloc(origin, radius, direction, QueryHits, distance, layerMask);
+        RestoreSwitches(saved);
+
+        results.Clear();
+        for (int i = 0; i < QueryHits.Count; i++)
+        {
+            if (!GetIgnoreCollision(QueryHits[i].Collider, ignoreCollisions)) results.Add(QueryHits[i]);
+        }
+        QueryHits.Clear();
+        return results.Count;
+    }
+
     // ---------------------------------------------------------------- overlaps
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Objects;
 
 namespace Orbitkin.Game.Core;
@@ -11,6 +12,12 @@ public class ObjectPool<T> where T : Component
     public delegate T CreateObjectDelegate();
 
     public delegate void ActivateObjectDelegate(T obj);
+
+    /// <summary>
+    /// Bytes allocated on the calling thread making and first activating new objects for pools of this
+    /// type once they ran empty (not the first fill); the frame benchmarks tell these copies apart.
+    /// </summary>
+    public static long CopyBytes { get; private set; }
 
     public Stack<T> objectStack = new();
     public CreateObjectDelegate creationMethod;
@@ -33,8 +40,24 @@ public class ObjectPool<T> where T : Component
     {
         T? result = null;
         while (result == null && objectStack.Count > 0) result = objectStack.Pop();
-        if (result == null && create) result = creationMethod();
-        if (result != null && activateMethod != null) activateMethod(result);
+        if (result != null || !create)
+        {
+            if (result != null && activateMethod != null) activateMethod(result);
+            return result;
+        }
+        // A new copy's first activation (its simulation body made) counts as part of making it.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        AllocationMeter.EnterWhole(typeof(T), "pool's new copy");
+        try
+        {
+            result = creationMethod();
+            if (result != null && activateMethod != null) activateMethod(result);
+        }
+        finally
+        {
+            AllocationMeter.LeaveWhole();
+        }
+        CopyBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return result;
     }
 

@@ -9,8 +9,9 @@ namespace Orbitkin.Game.Editor;
 /// The editor's console commands: "select NAME" selects the first level object of that name, as a tap
 /// on it would; "place TEMPLATE" places a copy of a template from the browser, as a click on its entry
 /// would; "level_save NAME" and "level_open NAME" save and open a level file in the data folder, as
-/// the toolbar's buttons do with that name typed into their dialog (scripted sessions, screenshots
-/// and runs over two starts use them).
+/// the toolbar's buttons do with that name typed into their dialog; "inspect MEMBER VALUE" types a
+/// value into the selected object's inspector row (scripted sessions, screenshots and runs over two
+/// starts use them).
 /// </summary>
 public static class ed_SelectCommand
 {
@@ -18,6 +19,7 @@ public static class ed_SelectCommand
     public const string PlaceName = "place";
     public const string SaveName = "level_save";
     public const string OpenName = "level_open";
+    public const string InspectName = "inspect";
 
     /// <summary>Registers the commands once per process.</summary>
     public static void Register()
@@ -30,6 +32,8 @@ public static class ed_SelectCommand
             DevConsole.Register(SaveName, "Save the editor's level in the data folder", line => LevelFile<ed_SaveSceneButton>(line, (b, path) => b.Save(path), "Saved", "was not saved"), "Usage: level_save [file name]");
         if (DevConsole.Find(OpenName) == null)
             DevConsole.Register(OpenName, "Open a level of the data folder in the editor", line => LevelFile<ed_LoadSceneButton>(line, (b, path) => b.Open(path), "Opened", "was not opened"), "Usage: level_open [file name]");
+        if (DevConsole.Find(InspectName) == null)
+            DevConsole.Register(InspectName, "Type a value into a row of the editor's inspector", Inspect, "Usage: inspect [row name] [value: true or false for a toggle, numbers with blanks between for a vector]");
     }
 
     /// <summary>The toolbar button's own save or open of the named file in the data folder.</summary>
@@ -64,6 +68,35 @@ public static class ed_SelectCommand
         else entry.Instantiate();
         var placed = ed_Selection.activeObject;
         return placed == null ? $"'{name}' could not be placed." : $"Placed {placed.Name}.";
+    }
+
+    /// <summary>The value typed into the first row of that name of the inspector's panel, as one edit (one undo step).</summary>
+    private static string? Inspect(string line)
+    {
+        if (ed_Scene.nullableInstance == null) return "The level editor is not open.";
+        var words = line.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (words.Length < 2) return "Give a row name and a value.";
+        var inspector = Engine.SceneManagement.Scenes.FindAll<ed_Inspector>().FirstOrDefault();
+        if (inspector == null || ed_Selection.activeObject == null) return "Nothing is selected in the editor.";
+        var row = inspector.componentEditors.SelectMany(e => e.SceneObject.FindAllInChildren<ed_TypeInspector>())
+            .FirstOrDefault(r => string.Equals(r.GetName(), words[0], StringComparison.OrdinalIgnoreCase));
+        if (row == null) return $"The inspector has no row named '{words[0]}'.";
+        // One command is one edit gesture.
+        row.onValueSetCount = 0;
+        if (row is ed_BoolInspector toggle)
+        {
+            if (!bool.TryParse(words[1], out bool on)) return "A toggle takes true or false.";
+            if (toggle.input != null) toggle.input.IsOn = on;
+        }
+        else
+        {
+            var fields = row is ed_ComponentsInspector v ? new[] { v.input_x, v.input_y, v.input_z, v.input_w } : new[] { row.SceneObject.FindInChildren<Engine.UI.UiInputField>() };
+            var values = words[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            for (int i = 0; i < values.Length && i < fields.Length; i++)
+                if (fields[i] != null) fields[i]!.Text = values[i];
+        }
+        row.UpdateGUI();
+        return $"{row.GetName()}: {words[1]}.";
     }
 
     private static string? Select(string name)

@@ -39,6 +39,8 @@ public class ed_TransformEditor : ed_ComponentEditor
         var records = new List<IUndo> { new UndoTransform(_transform) };
         if (diffMember != null) records.Add(new UndoComponentDiff(_transform, diffMember));
         Undo.RegisterStates(records, message + ed_NumberText.Invariant(before(_transform)));
+        // A part of a placed template given a new pose is kept in the level file.
+        ed_TemplatePart.Keep(_transform.SceneObject);
     }
 
     public object? UpdatePosition(int index) => _transform.OrNull()?.Position;

@@ -193,7 +193,7 @@ public class UndoTransform : IUndo
     public UndoTransform(Transform target) => this.target = target;
 
     public Dictionary<object, object?> RecordState() =>
-        new() { ["target"] = target, ["transform"] = new ed_Transform(target), ["parent"] = target.Parent, ["local"] = target.LocalPosition };
+        new() { ["target"] = target, ["transform"] = new ed_Transform(target), ["parent"] = target.Parent, ["local"] = target.LocalPosition, ["parts"] = ed_TemplatePart.Record(target.SceneObject) };
 
     public void ApplyState(Dictionary<object, object?> values)
     {
@@ -201,6 +201,8 @@ public class UndoTransform : IUndo
         target.SetTRS((ed_Transform)values["transform"]!);
         // Under the same parent the local position comes back to the bit (the world one goes through the parent's pose).
         if (values.TryGetValue("parent", out var parent) && ReferenceEquals(parent, target.Parent) && values["local"] is Vector3 local) target.LocalPosition = local;
+        // A moved part of a template is kept in the level file; moved back by undo, it is not.
+        if (values.TryGetValue("parts", out var parts)) ed_TemplatePart.Apply(parts as List<(SceneObject, bool)>);
     }
 
     public void OnExitScope()
@@ -254,6 +256,7 @@ public class UndoComponentDiff : IUndo
         var values = new Dictionary<object, object?>();
         var members = Members();
         values["entry"] = members != null;
+        if (component != null) values["parts"] = ed_TemplatePart.Record(component.SceneObject);
         if (members != null && members.TryGetValue(memberName, out var value)) values["value"] = value;
         return values;
     }
@@ -261,15 +264,18 @@ public class UndoComponentDiff : IUndo
     public void ApplyState(Dictionary<object, object?> values)
     {
         if (component == null) return;
-        if (values.TryGetValue("value", out var value))
-        {
-            ed_ComponentDiff.AddDiff(component, memberName, value);
-            return;
-        }
+        if (values.TryGetValue("value", out var value)) ed_ComponentDiff.AddDiff(component, memberName, value);
+        else Remove(values["entry"] is false);
+        // An edited part of a template is kept in the level file; with its edit undone, it is not.
+        if (values.TryGetValue("parts", out var parts)) ed_TemplatePart.Apply(parts as List<(SceneObject, bool)>);
+    }
+
+    private void Remove(bool entryToo)
+    {
         var diff = Diff();
         if (diff == null || !diff.modifiedValues.TryGetValue(component, out var members)) return;
         members.Remove(memberName);
-        if (members.Count == 0 && values["entry"] is false) diff.modifiedValues.Remove(component);
+        if (members.Count == 0 && entryToo) diff.modifiedValues.Remove(component);
     }
 
     public void OnExitScope()

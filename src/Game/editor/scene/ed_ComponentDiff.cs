@@ -32,6 +32,8 @@ public partial class ed_ComponentDiff
     /// <summary>Records that member <paramref name="name"/> of <paramref name="component"/> now holds <paramref name="value"/>.</summary>
     public static void AddDiff(Component component, string name, object? value)
     {
+        // An edited part of a placed template is kept in the level file with its own diff.
+        ed_TemplatePart.Keep(component.SceneObject);
         var diff = ed_MetaDataComponent.Of(component.SceneObject).metadata.componentDiff;
         diff.modifiedValues ??= new();
         if (diff.modifiedValues.TryGetValue(component, out var members)) members[name] = value;

@@ -77,6 +77,9 @@ public class ed_MetaDataComponent : Component
 {
     public ed_MetaData metadata = new();
 
+    /// <summary>For a part of a placed template: the designer edited it (or a part below it), so the level file keeps it.</summary>
+    public bool kept;
+
     public void SetAssetBundleData(string bundleName, string assetPath) => metadata.SetAssetBundleData(bundleName, assetPath);
 
     public string GetFileId() => metadata.fileId;

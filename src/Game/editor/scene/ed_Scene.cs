@@ -46,14 +46,23 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         var parent = original.Transform.Parent;
         copy.Transform.SetParent(parent != null ? parent : instance.Transform, worldPositionStays: true);
         ed_EditorComponentAttribute.StripEditorComponents(copy);
+        bool part = ed_TemplatePart.Holder(original) != null;
         CopyDiff(original, copy);
+        // A copy of an edited part of a template is no part of that template: an object of its own, stored whole.
+        if (part) OwnObject(copy);
         instance.onObjectInstantiated?.Invoke(copy);
         return copy;
     }
 
-    /// <summary>The object copy leaves the diff's maps empty: the copy's diff names its own components with copies of the member maps.</summary>
+    /// <summary>
+    /// The object copy leaves the diff's maps empty: the copy's diff names its own components with
+    /// copies of the member maps, and so do the diffs of the edited parts below it.
+    /// </summary>
     private static void CopyDiff(SceneObject original, SceneObject copy)
     {
+        var o = original.Transform;
+        var c = copy.Transform;
+        for (int i = 0; i < o.ChildCount && i < c.ChildCount; i++) CopyDiff(o.GetChild(i).SceneObject, c.GetChild(i).SceneObject);
         var from = original.Get<ed_MetaDataComponent>();
         var to = copy.Get<ed_MetaDataComponent>();
         if (from == null || to == null) return;
@@ -75,6 +84,16 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         }
         target.pendingNames = new List<string>(diff.pendingNames);
         target.pendingValues = diff.pendingValues.Select(m => new Dictionary<string, object?>(m)).ToList();
+    }
+
+    /// <summary>Gives <paramref name="copy"/>, when it carries metadata, metadata of its own (an instance), keeping the diff it carried.</summary>
+    private static void OwnObject(SceneObject copy)
+    {
+        var meta = copy.Get<ed_MetaDataComponent>();
+        if (meta == null) return;
+        var own = new ed_MetaData { componentDiff = meta.metadata.componentDiff };
+        meta.metadata = own;
+        meta.kept = false;
     }
 
     /// <summary>Empties the selection, destroys the level's objects and tells the listeners.</summary>

@@ -43,7 +43,8 @@ public class ed_SceneNode
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
-            if (child.ActiveSelf && child.Get<ed_MetaDataComponent>() != null) children.Add(new ed_SceneNode(child));
+            var meta = child.Get<ed_MetaDataComponent>();
+            if (child.ActiveSelf && meta != null && ed_TemplatePart.IsWritten(meta)) children.Add(new ed_SceneNode(child));
         }
     }
 
@@ -60,7 +61,10 @@ public class ed_SceneNode
         }
         else
         {
-            var template = ed_ResourceManager.FindTemplate(metadata, out string reason, out bool error);
+            // A part is only ever the template copy's own (matched in Place): one left over here opens empty.
+            string reason = "its template has no part of that name.";
+            bool error = false;
+            var template = ed_TemplatePart.IsPartMetadata(metadata) ? null : ed_ResourceManager.FindTemplate(metadata, out reason, out error);
             if (template != null)
             {
                 obj = EngineObject.Instantiate(template);
@@ -84,26 +88,29 @@ public class ed_SceneNode
     /// <summary>Metadata, name, parent and pose of a built object, then its stored children.</summary>
     private void Place(SceneObject obj, SceneObject? parent)
     {
-        ed_MetaDataComponent.Of(obj).metadata = metadata;
+        var meta = ed_MetaDataComponent.Of(obj);
+        meta.metadata = metadata;
+        // A part of a template stored in the file stays in it.
+        meta.kept = ed_TemplatePart.IsPartMetadata(metadata);
         obj.Name = name;
         if (parent != null) obj.Transform.SetParent(parent.Transform, worldPositionStays: true);
         obj.Transform.SetTRS(transform);
 
-        // A template copy may already have the stored children (its own, with metadata): those are
-        // matched by name in order and updated, never made twice.
+        // A template copy may already have the stored children: its own objects with metadata, and
+        // its parts, which the file stores as part nodes. Those are matched by name in order and
+        // updated, never made twice.
         var existing = new List<SceneObject>();
-        for (int i = 0; i < obj.Transform.ChildCount; i++)
-        {
-            var c = obj.Transform.GetChild(i).SceneObject;
-            if (c.Get<ed_MetaDataComponent>() != null) existing.Add(c);
-        }
+        for (int i = 0; i < obj.Transform.ChildCount; i++) existing.Add(obj.Transform.GetChild(i).SceneObject);
         int next = 0;
         foreach (var child in children)
         {
+            bool part = ed_TemplatePart.IsPartMetadata(child.metadata);
             int match = -1;
             for (int i = next; i < existing.Count; i++)
             {
                 if (existing[i].Name != child.name) continue;
+                var has = existing[i].Get<ed_MetaDataComponent>();
+                if (has == null ? !part : part && !ed_TemplatePart.IsPartMetadata(has.metadata)) continue;
                 match = i;
                 break;
             }

@@ -158,11 +158,15 @@ public class ed_ObjectEditor : ed_SceneEditor
         handle.SetIsHidden(false);
     }
 
+    /// <summary>True from a press on the handle until the drag first moves the selection (its undo step is recorded then).</summary>
+    private bool _stepPending;
+
     public override void OnHandleBegin(ed_Transform transform)
     {
         handleTransformOrigin = transform;
         CacheSelectionTransforms();
-        Undo.RegisterStates(HandleUndoRecords(), handle.GetTool() + " Tool");
+        // A press that moves nothing records nothing: the step comes with the first move.
+        _stepPending = true;
     }
 
     /// <summary>What a handle drag records: the pose of each selected object, in selection order.</summary>
@@ -171,6 +175,14 @@ public class ed_ObjectEditor : ed_SceneEditor
     public override void OnHandleMove(ed_Transform transform)
     {
         var selected = ed_Selection.objects;
+        if (_stepPending)
+        {
+            if (transform == handleTransformOrigin) return;
+            _stepPending = false;
+            Undo.RegisterStates(HandleUndoRecords(), handle.GetTool() + " Tool");
+            // A moved part of a placed template is kept in the level file.
+            foreach (var o in selected) ed_TemplatePart.Keep(o);
+        }
         int n = Math.Min(selected.Count, selectionTransformOrigin.Length);
         if (!global)
         {

@@ -186,6 +186,9 @@ public partial class PlayerControl
             return T;
         }
         if (atWall) return WallHold(T, m);
+        // Not clinging, the drive may not press the body into a face it touches: through the contact's
+        // friction the press would hold the body up there, off the ground and unable to jump.
+        if (x != 0f && PressedFace(m, out var face)) T -= face * Vector2.Dot(m, face);
 
         var D = L * (0.1f * vR);
         if (state == State.Attack && attackTimer.running && attackTimer.elapsed < 0.15f)
@@ -200,6 +203,31 @@ public partial class PlayerControl
         if (!canAirControl) D *= MathF.Abs(x);
         Velocity += D;
         return T;
+    }
+
+    /// <summary>How near a face must be to the feet' circle along the drive for the drive to press into it.</summary>
+    public const float PressReach = 0.05f;
+
+    /// <summary>
+    /// The steep face (a wall, not a floor) that the feet' circle touches along the drive <paramref name="m"/>,
+    /// facing against it; none for a body without a circle first.
+    /// </summary>
+    private bool PressedFace(Vector2 m, out Vector2 normal)
+    {
+        normal = Vector2.Zero;
+        if (FirstBodyCollider is not CircleCollider circle || circle == null || !circle.IsActiveAndEnabled) return false;
+        var along = m.Normalized;
+        var centre = BodyPoint(circle.Offset.x, circle.Offset.y);
+        float radius = MathF.Max(circle.Radius - FeetInset, 0.01f);
+        PhysicsHelper.CircleCast2DAllFilterCollisionNonAlloc(centre, radius, along, PressReach + FeetInset, defaultTerrainLayerMask | defaultWallLayerMask,
+            false, false, BodyColliderList, groundHits);
+        foreach (var hit in groundHits)
+        {
+            if (MathF.Abs(Vector2.Dot(hit.Normal, gravityDir)) >= WallGroundDot || Vector2.Dot(hit.Normal, along) >= 0f) continue;
+            normal = hit.Normal;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Clinging to a wall: the slide loses 20 % per step, only the drive into the wall stays, and 30 % of gravity pulls.</summary>

@@ -150,6 +150,15 @@ public partial class PlayerControl
             groundPoint = chosen.Point;
             groundPosition = RayGroundPosition(groundPoint, _groundNormal, position, probe, chosen.Distance, groundRaycastOffset.y);
         }
+        // Ground the feet rest on that the line and the rays pass by: a corner between the rays, or the
+        // sides of a crevice narrower than the body. Without it the player would rest there in the air,
+        // unable to jump.
+        if (groundCollider == null && FeetGround(probe, out var feet))
+        {
+            groundCollider = feet.Collider;
+            _groundNormal = feet.Normal;
+            groundPosition = feet.Point;
+        }
 
         groundCheckCollider = fromFootLine;
         _groundAlignment = groundCollider != null && !fromFootLine ? Vector2.Dot(_groundNormal, -gravityDir) : 1f;
@@ -178,6 +187,32 @@ public partial class PlayerControl
         if (MathF.Abs(a) > 5f) a -= MathF.Sign(a) * 5f;
         a = Math.Clamp(a, -20f, 20f);
         return MathHelper.Vector2Rotate(gravityDir, a * 0.017453292f);
+    }
+
+    /// <summary>
+    /// How far the feet' circle is swept along the probe, how much thinner than the circle it is, and how much
+    /// a touched face must face up (up to about 70° from level).
+    /// </summary>
+    public const float FeetReach = 0.1f, FeetInset = 0.03f, FeetGroundDot = 0.3f;
+
+    /// <summary>
+    /// The solid the feet' circle (the first body collider) touches along the probe direction, facing up
+    /// enough to stand on and passing the "Wall" rule; none for a body without a circle first.
+    /// </summary>
+    internal bool FeetGround(Vector2 probe, out Hit2D ground)
+    {
+        ground = default;
+        if (bodyColliders.Length == 0 || bodyColliders[0] is not CircleCollider circle || !circle.IsActiveAndEnabled) return false;
+        var centre = BodyPoint(circle.Offset.x, circle.Offset.y);
+        float radius = MathF.Max(circle.Radius - FeetInset, 0.01f);
+        PhysicsHelper.CircleCast2DAllFilterCollisionNonAlloc(centre, radius, probe, FeetReach + FeetInset, defaultTerrainLayerMask, false, false, BodyColliderList, groundHits);
+        foreach (var hit in groundHits)
+        {
+            if (Vector2.Dot(hit.Normal, -gravityDir) <= FeetGroundDot || !PassesWallRule(hit)) continue;
+            ground = hit;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The ray hit that becomes the ground: nearer than 2 and passing the "Wall" rule; the left one wins a tie.</summary>

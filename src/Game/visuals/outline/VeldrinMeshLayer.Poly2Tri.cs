@@ -41,6 +41,8 @@ public partial class VeldrinMeshLayer
         }
 
         P2T.Triangulate(poly);
+        // The triangulation may have put the rings in its own order: their edges are made again.
+        _edgeTree = null;
 
         if (MathF.Abs(edgeExtrude) > ExtrudeThreshold || (MathF.Abs(extrude) > ExtrudeThreshold && extrudeType == ExtrudeType.Push))
         {
@@ -55,8 +57,9 @@ public partial class VeldrinMeshLayer
             var c0 = t.Points[0];
             var c1 = t.PointCWFrom(c0);
             var c2 = t.PointCWFrom(c1);
-            foreach (var corner in new[] { c0, c1, c2 })
+            for (int k = 0; k < 3; k++)
             {
+                var corner = k == 0 ? c0 : k == 1 ? c1 : c2;
                 var v = new Vector3(corner.Xf, corner.Yf, zOffset);
                 if (extruded) v = ExtrudePoint(poly, v);
                 var pc = corner.Color;
@@ -79,6 +82,8 @@ public partial class VeldrinMeshLayer
                 r += 3;
             }
         }
+        _edgesOf = null;
+        _edgeTree = null;
     }
 
     /// <summary>The point moved in depth by the layer's extrusion (x and y never change).</summary>
@@ -92,7 +97,7 @@ public partial class VeldrinMeshLayer
             case ExtrudeType.Spherify:
             {
                 var p = new Vector2(v.x, v.y);
-                float d = (poly.GetNearestPoint(p) - p).Magnitude;
+                float d = (EdgesOf(poly).GetNearestPoint(p) - p).Magnitude;
                 float theta = MathF.Acos(1f - MathF.Min(d / (bSize.x * 0.5f), 1f));
                 float h = MathF.Cos(theta) * MathF.Tan(theta);
                 return MathF.Abs(h) > 0.01f ? new Vector3(v.x, v.y, v.z - extrude * (h + noiseOffset.z * n)) : v;
@@ -148,10 +153,25 @@ public partial class VeldrinMeshLayer
     }
 
     // A sample is kept only well inside the outline and outside every hole; one on an edge would stop the triangulation.
-    private static bool IsClearInterior(P2TPolygon poly, Vector2 point)
+    private bool IsClearInterior(P2TPolygon poly, Vector2 point)
     {
         foreach (var hole in poly.Holes)
             if (hole.IsPointInside(point.x, point.y)) return false;
-        return (poly.GetNearestPoint(point) - point).SqrMagnitude > SteinerEdgeClearance * SteinerEdgeClearance;
+        return (EdgesOf(poly).GetNearestPoint(point) - point).SqrMagnitude > SteinerEdgeClearance * SteinerEdgeClearance;
+    }
+
+    // The outline edges of the polygon being filled, made once for all its samples and points (a new
+    // array of them for every nearest-point question was most of a level's loading garbage).
+    private P2TPolygon? _edgesOf;
+    private OutlineEdgeTree? _edgeTree;
+
+    private OutlineEdgeTree EdgesOf(P2TPolygon poly)
+    {
+        if (_edgeTree == null || !ReferenceEquals(_edgesOf, poly))
+        {
+            _edgesOf = poly;
+            _edgeTree = new OutlineEdgeTree(poly.GetOutlineEdges());
+        }
+        return _edgeTree;
     }
 }

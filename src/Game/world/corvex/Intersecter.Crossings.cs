@@ -9,7 +9,8 @@ public partial class Intersecter
 {
     /// <summary>
     /// Splits ev1's and ev2's segments where they cross or overlap. Returns ev2 when the two segments
-    /// (or, after the split, their common first pieces) are equal, otherwise −1.
+    /// (or, after the split, their common first pieces) are equal, otherwise −1 (or, in a run on simple rings that finds
+    /// a ring is not simple, −2).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int CheckIntersection(int ev1, int ev2)
@@ -17,7 +18,7 @@ public partial class Intersecter
         // Most neighbours cross far from both (two sides of a ring): settled here, without the full test's call.
         ref IntersectEvent e1 = ref _events[ev1], e2 = ref _events[ev2];
         if (CrossingFarOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt)) return -1;
-        if (_assumeSimple && e1.primary == e2.primary) return CheckOneShape(ev1, ev2);
+        if (_mode.assumeSimple && e1.primary == e2.primary) return CheckOneShape(ev1, ev2);
         return CheckIntersectionNear(ev1, ev2);
     }
 
@@ -25,22 +26,25 @@ public partial class Intersecter
     private int CheckIntersectionNear(int ev1, int ev2)
     {
         // Both are start events: their points are their segments' ends.
-        Vector2 a1 = _events[ev1].pt, a2 = _events[ev1].otherPt, b1 = _events[ev2].pt, b2 = _events[ev2].otherPt;
+        SweepPoint a1 = _events[ev1].pt, a2 = _events[ev1].otherPt, b1 = _events[ev2].pt, b2 = _events[ev2].otherPt;
+        Segment seg1 = _events[ev1].seg, seg2 = _events[ev2].seg;
 
-        if (LinesIntersect(a1, a2, b1, b2, out Vector2 pt, out int alongA, out int alongB, farOutsideCounts: true))
+        if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, farOutsideCounts: true))
         {
+            Vector2 stored = alongA == 0 && alongB == 0 ? StoredCrossing(seg1, seg2, pt) : default;
             if (alongA == 0)
             {
-                if (alongB == -1) EventDivide(ev1, b1);
-                else if (alongB == 0) EventDivide(ev1, pt);
-                else if (alongB == 1) EventDivide(ev1, b2);
+                if (alongB == -1) EventDivide(ev1, b1, seg2.start);
+                else if (alongB == 0) EventDivide(ev1, pt, stored);
+                else if (alongB == 1) EventDivide(ev1, b2, seg2.end);
             }
             if (alongB == 0)
             {
-                if (alongA == -1) EventDivide(ev2, a1);
-                else if (alongA == 0) EventDivide(ev2, pt);
-                else if (alongA == 1) EventDivide(ev2, a2);
+                if (alongA == -1) EventDivide(ev2, a1, seg1.start);
+                else if (alongA == 0) EventDivide(ev2, pt, stored);
+                else if (alongA == 1) EventDivide(ev2, a2, seg1.end);
             }
+            if (alongA == alongB && alongA is -1 or 1) SplitAtNearEnds(ev1, ev2, alongA < 0);
             return -1;
         }
 
@@ -57,21 +61,43 @@ public partial class Intersecter
 
         if (a1_equ_b1)
         {
-            if (a2_between) EventDivide(ev2, a2);
-            else EventDivide(ev1, b2);
+            if (a2_between) EventDivide(ev2, a2, seg1.end);
+            else EventDivide(ev1, b2, seg2.end);
             return ev2;
         }
         if (a1_between)
         {
             if (!a2_equ_b2)
             {
-                if (a2_between) EventDivide(ev2, a2);
-                else EventDivide(ev1, b2);
+                if (a2_between) EventDivide(ev2, a2, seg1.end);
+                else EventDivide(ev1, b2, seg2.end);
             }
-            EventDivide(ev2, a1);
+            EventDivide(ev2, a1, seg1.start);
         }
         return -1;
     }
+
+    // The two segments cross within the tolerance of both their starts (or both their ends), taken as a fraction of
+    // each one's length, but those ends are apart (long segments at a large scale, where that fraction is many
+    // tolerances): the one that goes on past the other's end there is split at it, so that both meet at one point.
+    // Otherwise each would take the crossing for its own end and they would cross unseen.
+    private void SplitAtNearEnds(int ev1, int ev2, bool starts)
+    {
+        Segment seg1 = _events[ev1].seg, seg2 = _events[ev2].seg;
+        SweepPoint a = starts ? _events[ev1].pt : _events[ev1].otherPt, b = starts ? _events[ev2].pt : _events[ev2].otherPt;
+        if (PointsSame(a, b)) return;
+        // At the starts the later one lies on the other; at the ends the earlier one.
+        if (PointsCompare(a, b) > 0 == starts) EventDivide(ev2, a, starts ? seg1.start : seg1.end);
+        else EventDivide(ev1, b, starts ? seg2.start : seg2.end);
+    }
+
+    // Where a crossing at (worked out from the segments' double ends) is stored: the crossing of the two segments' stored
+    // float ends, as crossings always were, so that the rings keep their points; the rounding of at where those ends are
+    // parallel.
+    internal static Vector2 StoredCrossing(Segment seg1, Segment seg2, SweepPoint at) =>
+        LinesIntersect(SweepPoint.Of(seg1.start), SweepPoint.Of(seg1.end), SweepPoint.Of(seg2.start), SweepPoint.Of(seg2.end), out _, out _, out _, false)
+            ? CrossingAlongFirst(seg1.start, seg1.end, seg2.start, seg2.end)
+            : at.Rounded;
 
     /// <summary>Checks ev against the segment above, then (unless that found an equal one) the segment below; −1 for none.</summary>
     public int CheckBothIntersections(int ev, int above, int below)
@@ -79,7 +105,7 @@ public partial class Intersecter
         if (above >= 0)
         {
             int eve = CheckIntersection(ev, above);
-            if (eve >= 0) return eve;
+            if (eve >= 0 || eve == NotSimple) return eve;
         }
         if (below >= 0) return CheckIntersection(ev, below);
         return -1;

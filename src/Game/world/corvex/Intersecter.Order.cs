@@ -8,8 +8,6 @@ public partial class Intersecter
     // The order the run handled its result's events in, when asked for (see Calculate(bool, out EventOrder)): their
     // keys as handled (lent by the shared pool; a start event's name is filled in when its end is handled), and per
     // handled start event its place among them.
-    private bool _recordOrder;
-
     private ulong[] _handledKeys = Array.Empty<ulong>();
     private int[] _startAt = Array.Empty<int>();
     private int _handledCount;
@@ -49,7 +47,7 @@ public partial class Intersecter
     /// <summary>As <see cref="Calculate(bool)"/>, also giving the order the run handled its result's events in.</summary>
     internal List<Segment> Calculate(bool inverted, out EventOrder order)
     {
-        _recordOrder = true;
+        _mode.recordOrder = true;
         List<Segment> segments = Calculate(inverted, false);
         order = _order;
         _order = EventOrder.None;
@@ -77,14 +75,14 @@ public partial class Intersecter
     {
         if (ev >= _startAt.Length) Array.Resize(ref _startAt, Math.Max(ev + 1, _startAt.Length * 2));
         _startAt[ev] = _handledCount;
-        AddHandledKey((ulong)OrderedBits(_events[ev].pt.x) << 32);
+        AddHandledKey((ulong)OrderedBits((float)_events[ev].pt.x) << 32);
     }
 
     // ev is the end event of the active start event st, whose segment is the result's segment k.
     private void HandledEnd(int ev, int st, int k)
     {
         _handledKeys[_startAt[st]] |= 2u * (uint)k;
-        AddHandledKey(((ulong)OrderedBits(_events[ev].pt.x) << 32) | (2u * (uint)k + 1));
+        AddHandledKey(((ulong)OrderedBits((float)_events[ev].pt.x) << 32) | (2u * (uint)k + 1));
     }
 
     private void AddHandledKey(ulong key)

@@ -33,7 +33,7 @@ public partial class Intersecter
     {
         int comp = PointsCompare(p1_1, p2_1);
         if (comp != 0) return comp;
-        return CompareAtSamePoint(p1_isStart, p1_2, p2_isStart, p2_1, p2_2);
+        return CompareAtSamePoint(p1_isStart, SweepPoint.Of(p1_2), p2_isStart, SweepPoint.Of(p2_1), SweepPoint.Of(p2_2));
     }
 
     private int Compare(int a, int b) => CompareRecords(ref _events[a], ref _events[b]);
@@ -42,7 +42,7 @@ public partial class Intersecter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CompareRecords(ref IntersectEvent x, ref IntersectEvent y)
     {
-        if (!(MathF.Abs(x.pt.x - y.pt.x) < eps && MathF.Abs(x.pt.y - y.pt.y) < eps))
+        if (!(Math.Abs(x.pt.x - y.pt.x) < eps && Math.Abs(x.pt.y - y.pt.y) < eps))
         {
             if (x.pt.x != y.pt.x) return x.pt.x < y.pt.x ? -1 : 1;
             return x.pt.y < y.pt.y ? -1 : 1;
@@ -51,7 +51,7 @@ public partial class Intersecter
     }
 
     // EventCompare's order of two events at the same point, from their other ends.
-    private static int CompareAtSamePoint(bool p1_isStart, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
+    private static int CompareAtSamePoint(bool p1_isStart, SweepPoint p1_2, bool p2_isStart, SweepPoint p2_1, SweepPoint p2_2)
     {
         if (PointsSame(p1_2, p2_2)) return 0;
         if (p1_isStart != p2_isStart) return p1_isStart ? 1 : -1;
@@ -63,7 +63,7 @@ public partial class Intersecter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CompareAtOnePoint(ref IntersectEvent x, ref IntersectEvent y)
     {
-        if (x.isStart != y.isStart && !(MathF.Abs(x.otherPt.x - y.otherPt.x) < eps && MathF.Abs(x.otherPt.y - y.otherPt.y) < eps))
+        if (x.isStart != y.isStart && !(Math.Abs(x.otherPt.x - y.otherPt.x) < eps && Math.Abs(x.otherPt.y - y.otherPt.y) < eps))
             return x.isStart ? 1 : -1;
         return CompareAtSamePoint(x.isStart, x.otherPt, y.isStart, y.pt, y.otherPt);
     }
@@ -169,7 +169,7 @@ public partial class Intersecter
     }
 
     // A new unqueued event record.
-    private int NewEvent(bool isStart, Vector2 pt, Vector2 otherPt, Segment seg, bool primary)
+    private int NewEvent(bool isStart, SweepPoint pt, SweepPoint otherPt, Segment seg, bool primary)
     {
         Reserve(1);
         int index = _count++;
@@ -189,11 +189,12 @@ public partial class Intersecter
     // null. Only what is read before it is written is set: the queue links are written when the record is queued, the
     // status links and the tree fields when its segment becomes active, so an end record needs only its status (−1).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Write(ref IntersectEvent e, bool isStart, Vector2 pt, Vector2 otherPt, Segment seg, bool primary, int other, byte queue)
+    private static void Write(ref IntersectEvent e, bool isStart, SweepPoint pt, SweepPoint otherPt, Segment seg, bool primary, int other, byte queue)
     {
         e.isStart = isStart;
         e.primary = primary;
         e.queue = queue;
+        e.otherMerged = false;
         e.pt = pt;
         e.otherPt = otherPt;
         e.seg = isStart ? seg : null!;
@@ -204,7 +205,7 @@ public partial class Intersecter
     /// <summary>Queues the start event of seg; returns it.</summary>
     public int EventAddSegmentStart(Segment seg, bool primary)
     {
-        int ev = NewEvent(true, seg.start, seg.end, seg, primary);
+        int ev = NewEvent(true, seg.StartAt, seg.EndAt, seg, primary);
         EventAdd(ev);
         return ev;
     }
@@ -212,7 +213,7 @@ public partial class Intersecter
     /// <summary>Queues the end event of seg and pairs it with its start event.</summary>
     public void EventAddSegmentEnd(int ev_start, Segment seg, bool primary)
     {
-        int ev = NewEvent(false, seg.end, _events[ev_start].pt, seg, primary);
+        int ev = NewEvent(false, seg.EndAt, _events[ev_start].pt, seg, primary);
         _events[ev].other = ev_start;
         _events[ev_start].other = ev;
         EventAdd(ev);
@@ -227,36 +228,55 @@ public partial class Intersecter
     }
 
     /// <summary>Moves the end of ev's segment to end and re-queues its end event.</summary>
-    public void EventUpdateEnd(int ev, Vector2 end)
+    public void EventUpdateEnd(int ev, Vector2 end) => EventUpdateEnd(ev, SweepPoint.Of(end), end);
+
+    // EventUpdateEnd to the point at, stored rounded as stored.
+    private void EventUpdateEnd(int ev, SweepPoint at, Vector2 stored)
     {
         int endEvent = _events[ev].other;
         Unqueue(endEvent);
-        _events[ev].seg.end = end;
-        _events[ev].otherPt = end;
-        _events[endEvent].pt = end;
+        _events[ev].seg.SetEnd(at, stored);
+        _events[ev].otherPt = at;
+        _events[endEvent].pt = at;
         EventAdd(endEvent);
     }
 
     /// <summary>Splits ev's segment at pt: ev keeps the first piece, a new queued segment takes the rest; −1 (no split) for a pt not strictly inside.</summary>
-    public int EventDivide(int ev, Vector2 pt)
+    public int EventDivide(int ev, Vector2 pt) => EventDivide(ev, SweepPoint.Of(pt), pt);
+
+    // EventDivide at the point at, stored rounded as stored.
+    private int EventDivide(int ev, SweepPoint at, Vector2 stored)
     {
         // A split point must lie strictly between the ends in point order: one on an end (within the tolerance)
         // or beyond it, from a rounded crossing, would leave a piece that ends before it starts.
         Segment seg = _events[ev].seg;
-        if (PointsCompare(seg.start, pt) >= 0 || PointsCompare(pt, seg.end) >= 0) return -1;
+        SplitKind kind = SplitPoint(_events[ev].pt, _events[ev].otherPt, ref at);
+        if (kind == SplitKind.None) return -1;
         Segment ns;
-        if (_fills != null)
+        bool? above = seg.myFill.above, below = seg.myFill.below;
+        // A second piece that runs back from the end to the split point has its sides the other way round.
+        if (kind == SplitKind.Backwards) (above, below) = (below, above);
+        if (_mode.fills != null)
         {
             // As CopyTo into a new segment: the same known fill values, no other fill.
-            ns = new Segment(pt, seg.end, _fills.Of(seg.myFill.above, seg.myFill.below));
+            ns = new Segment(stored, seg.end, _mode.fills.Of(above, below));
+            ns.SetEnd(seg.EndAt, seg.end);
         }
         else
         {
             ns = new Segment();
             seg.CopyTo(ref ns);
-            ns.start = pt;
+            (ns.myFill.above, ns.myFill.below) = (above, below);
         }
-        EventUpdateEnd(ev, pt);
+        ns.SetStart(at, stored);
+        if (kind == SplitKind.Backwards)
+        {
+            SweepPoint end = ns.EndAt;
+            Vector2 endStored = ns.end;
+            ns.SetEnd(at, stored);
+            ns.SetStart(end, endStored);
+        }
+        EventUpdateEnd(ev, at, stored);
         return EventAddSegment(ns, _events[ev].primary);
     }
 }

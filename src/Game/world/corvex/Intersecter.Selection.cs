@@ -3,21 +3,12 @@ namespace Orbitkin.Game.Worlds.Corvex;
 // For the passes of a boolean operation: fill records shared by all three passes, and the selection made as segments end.
 public partial class Intersecter
 {
-    // Set by ShareFills: the operation's shared fill records, used in place of new ones.
-    private SharedFills? _fills;
-
-    // Set by SelectAsSegmentsEnd: the selection table applied to each segment as its end event is handled, and the shared
-    // fills of the two sides a kept segment can have.
-    private int[]? _selection;
-
-    private Segment.Fill? _keptUpper, _keptLower;
-
     /// <summary>
     /// For the passes of a boolean operation whose result goes straight to a selection in place: segments take the
     /// shared fill record of their values instead of a new one each, and a fill that changes is replaced rather than
     /// written into. Call before the pass's input is added.
     /// </summary>
-    internal void ShareFills(SharedFills fills) => _fills = fills;
+    internal void ShareFills(SharedFills fills) => _mode.fills = fills;
 
     /// <summary>
     /// For the combine pass of a boolean operation on two different shapes (after <see cref="ShareFills"/>): the pass
@@ -26,8 +17,8 @@ public partial class Intersecter
     /// </summary>
     internal void SelectAsSegmentsEnd(int[] selection)
     {
-        _selection = selection;
-        _keptUpper = _fills!.Of(true, false);
-        _keptLower = _fills.Of(false, true);
+        _mode.selection = selection;
+        _mode.keptUpper = _mode.fills!.Of(true, false);
+        _mode.keptLower = _mode.fills.Of(false, true);
     }
 }

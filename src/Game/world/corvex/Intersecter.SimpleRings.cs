@@ -7,11 +7,10 @@ namespace Orbitkin.Game.Worlds.Corvex;
 // The combine pass straight on two simple rings, without their own passes, and the checks that stop it when a ring is not simple.
 public partial class Intersecter
 {
-    // Set by CalculateOnSimpleRings: the combine pass runs on the two shapes' ring edges as they are, each with the fill
-    // its ring's orientation gives, in place of their own passes' segments. Set on the first sign that a shape's own
-    // pass would have changed something (two of its segments cut or merged, a fill that the segments below disagree
-    // with, a piece that never became active): the run stops there and its result is not used.
-    private bool _assumeSimple, _notSimple;
+    // In a run on simple rings (RunMode.assumeSimple), CheckIntersection's answer for two segments of one shape that it
+    // cut or merged: the shape's own pass would have changed something, so the run stops there and its result is not
+    // used (as it does on a fill that the segments below disagree with, or a piece that never became active).
+    private const int NotSimple = -2;
 
     /// <summary>
     /// A combine run straight on two rings, each taken as a shape of its own that is simple (no edge crosses, touches or
@@ -25,9 +24,9 @@ public partial class Intersecter
         ReservePending(ring1.Count + ring2.Count);
         PendRingEdges(ring1, true, insideOnLeft1);
         PendRingEdges(ring2, false, insideOnLeft2);
-        _assumeSimple = true;
-        List<Segment> segments = Calculate(inverted1, inverted2);
-        return _notSimple ? null : segments;
+        _mode.assumeSimple = true;
+        List<Segment> segments = Run(inverted1, inverted2, out bool stopped);
+        return stopped ? null : segments;
     }
 
     // Gathers a ring's edges as AddRegion does, as segments of the given shape, each with the fill of a simple shape
@@ -35,27 +34,26 @@ public partial class Intersecter
     private void PendRingEdges(List<Vector2> ring, bool primary, bool insideOnLeft)
     {
         if (ring.Count == 0) return;
-        SharedFills fills = _fills!;
+        SharedFills fills = _mode.fills!;
         Segment.Fill forward = fills.Of(insideOnLeft, !insideOnLeft), backward = fills.Of(!insideOnLeft, insideOnLeft);
         ReadOnlySpan<Vector2> points = CollectionsMarshal.AsSpan(ring);
         Vector2 pt1 = points[^1];
         foreach (Vector2 pt2 in points)
         {
             int direction = PointsCompare(pt1, pt2);
-            if (direction < 0) PendReserved(new Segment(pt1, pt2, forward), pt1, pt2, primary);
-            else if (direction > 0) PendReserved(new Segment(pt2, pt1, backward), pt2, pt1, primary);
+            if (direction < 0) PendReserved(new Segment(pt1, pt2, forward), SweepPoint.Of(pt1), SweepPoint.Of(pt2), primary);
+            else if (direction > 0) PendReserved(new Segment(pt2, pt1, backward), SweepPoint.Of(pt2), SweepPoint.Of(pt1), primary);
             pt1 = pt2;
         }
     }
 
     // CheckIntersection for two segments of one shape in a run on simple rings: one that cuts or merges them is one
-    // the shape's own pass would have cut or merged, so the run stops.
+    // the shape's own pass would have cut or merged (NotSimple: the run stops).
     private int CheckOneShape(int ev1, int ev2)
     {
         int count = _count;
         int eve = CheckIntersectionNear(ev1, ev2);
-        if (eve >= 0 || _count != count) _notSimple = true;
-        return eve;
+        return eve >= 0 || _count != count ? NotSimple : eve;
     }
 
     // Whether the shape of the arriving start event e is inside just below it, from the segment below (after): its own

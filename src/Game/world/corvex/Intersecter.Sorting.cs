@@ -26,7 +26,7 @@ public partial class Intersecter
     // Gathers the two events of seg (from a to b) for the run's opening queueing, start first, with room reserved. The
     // pair is written in one go, each record linked to the other as it is filled.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PendReserved(Segment seg, Vector2 a, Vector2 b, bool primary)
+    private void PendReserved(Segment seg, SweepPoint a, SweepPoint b, bool primary)
     {
         int start = _count, end = start + 1;
         _count += 2;
@@ -72,7 +72,7 @@ public partial class Intersecter
         bool nan = false;
         for (int i = 0; i < n; i++)
         {
-            float x = events[i].pt.x;
+            float x = (float)events[i].pt.x;
             if (x < minX) minX = x;
             if (x > maxX) maxX = x;
             nan |= float.IsNaN(x);
@@ -133,11 +133,11 @@ public partial class Intersecter
         Span<int> runStart = stackalloc int[MaxRuns + 1];
         Span<bool> runDown = stackalloc bool[MaxRuns];
         int runs = 0, direction = 0;
-        float last = events[0].pt.x;
+        double last = events[0].pt.x;
         runStart[0] = 0;
         for (int seg = 1; seg < m; seg++)
         {
-            float x = events[2 * seg].pt.x;
+            double x = events[2 * seg].pt.x;
             int d = x > last ? 1 : x < last ? -1 : 0;
             last = x;
             if (d == 0 || d == direction) continue;
@@ -164,8 +164,8 @@ public partial class Intersecter
             for (int k = 0; k < to - from; k++)
             {
                 int seg = runDown[r] ? to - 1 - k : from + k;
-                keys[at++] = ((ulong)OrderedBits(events[2 * seg].pt.x) << 32) | (uint)(2 * seg);
-                keys[at++] = ((ulong)OrderedBits(events[2 * seg + 1].pt.x) << 32) | (uint)(2 * seg + 1);
+                keys[at++] = ((ulong)OrderedBits((float)events[2 * seg].pt.x) << 32) | (uint)(2 * seg);
+                keys[at++] = ((ulong)OrderedBits((float)events[2 * seg + 1].pt.x) << 32) | (uint)(2 * seg + 1);
             }
             SortNearlySorted(keys, bounds[r], at);
         }
@@ -229,14 +229,17 @@ public partial class Intersecter
     // Queues the gathered events from their sorted keys, as queueing them one by one in the order gathered would.
     private void QueueSorted(ulong[] keys, int n)
     {
+        IntersectEvent[] events = _events;
         for (int from = 0; from < n;)
         {
             int to = from + 1;
-            float x = FromOrderedBits((uint)(keys[from] >> 32));
+            // A group runs on while each next x (as the sweep has it) lies within the tolerance of the one before, or
+            // rounds to the same float (the keys' order alone does not order those).
+            double x = events[(int)(uint)keys[from]].pt.x;
             while (to < n)
             {
-                float next = FromOrderedBits((uint)(keys[to] >> 32));
-                if (MathF.Abs(next - x) >= eps) break;
+                double next = events[(int)(uint)keys[to]].pt.x;
+                if (Math.Abs(next - x) >= eps && (uint)(keys[to] >> 32) != (uint)(keys[to - 1] >> 32)) break;
                 x = next;
                 to++;
             }
@@ -308,14 +311,14 @@ public partial class Intersecter
     {
         IntersectEvent[] events = _events;
         int g0 = (int)(uint)keys[from], g1 = (int)(uint)keys[from + 1], g2 = (int)(uint)keys[from + 2], g3 = (int)(uint)keys[from + 3];
-        Vector2 p = events[g0].pt;
+        SweepPoint p = events[g0].pt;
         // The one event besides g0 at exactly p, and the two elsewhere, at exactly one point q apart from p.
         int mate, o1, o2;
         if (Exactly(events[g1].pt, p)) (mate, o1, o2) = (g1, g2, g3);
         else if (Exactly(events[g2].pt, p)) (mate, o1, o2) = (g2, g1, g3);
         else if (Exactly(events[g3].pt, p)) (mate, o1, o2) = (g3, g1, g2);
         else return false;
-        Vector2 q = events[o1].pt;
+        SweepPoint q = events[o1].pt;
         if (!Exactly(events[o2].pt, q) || PointsSame(p, q)) return false;
         bool pFirst = p.x != q.x ? p.x < q.x : p.y < q.y;
         int a = Math.Min(g0, mate), b = Math.Max(g0, mate), c = Math.Min(o1, o2), d = Math.Max(o1, o2);
@@ -328,7 +331,7 @@ public partial class Intersecter
         keys[from + 3] = (ulong)d;
         return true;
 
-        static bool Exactly(Vector2 u, Vector2 v) => u.x == v.x && u.y == v.y;
+        static bool Exactly(SweepPoint u, SweepPoint v) => u.x == v.x && u.y == v.y;
     }
 
     // Sorts keys[0, n) (whose high halves hold the ordered bits of x values from minX to minX + range, all finite) as

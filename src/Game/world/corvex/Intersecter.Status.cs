@@ -18,7 +18,7 @@ public partial class Intersecter
         // An active or arriving start event's own points are its segment's ends.
         ref IntersectEvent e1 = ref _events[ev1];
         ref IntersectEvent e2 = ref _events[ev2];
-        Vector2 a1 = e1.pt, a2 = e1.otherPt, b1 = e2.pt, b2 = e2.otherPt;
+        SweepPoint a1 = e1.pt, a2 = e1.otherPt, b1 = e2.pt, b2 = e2.otherPt;
         // The side tests measure distance from ev2's line, so a short piece split off at a crossing orders right. On
         // the line, a1 is followed by a2 (1 when a2 is on it too), otherwise 1 when above it.
         int side = SideOfSegmentLine(a1, b1, b2);

@@ -47,11 +47,15 @@ public partial class Intersecter
         /// <summary>Where the event is queued: <see cref="NotQueued"/>, <see cref="Linked"/> or <see cref="Waiting"/>.</summary>
         internal byte queue;
 
-        /// <summary>The event point: the segment's start or end.</summary>
-        public Vector2 pt;
+        /// <summary>On an active start event of the combine pass: its other fill is that of a segment of the other shape
+        /// merged into it, not the one read from below.</summary>
+        internal bool otherMerged;
+
+        /// <summary>The event point: the segment's start or end, as the sweep works with it.</summary>
+        public SweepPoint pt;
 
         /// <summary>The paired event's point (the segment's other end), kept here for the comparisons.</summary>
-        internal Vector2 otherPt;
+        internal SweepPoint otherPt;
 
         /// <summary>The segment, on a start event; an end event reaches it through <see cref="other"/> (null here, one
         /// reference fewer to write per segment).</summary>
@@ -88,8 +92,52 @@ public partial class Intersecter
         public uint priority;
     }
 
+    /// <summary>
+    /// How a run goes, set before it starts: the pass, and what a boolean operation asks of it on top (see
+    /// Intersecter.Order.cs, Intersecter.Selection.cs and Intersecter.SimpleRings.cs).
+    /// </summary>
+    internal struct RunMode
+    {
+        /// <summary>The self-intersection pass; the combine pass when false.</summary>
+        public bool selfIntersection;
+
+        /// <summary>The run records the order it handled its result's events in (see <see cref="EventOrder"/>).</summary>
+        public bool recordOrder;
+
+        /// <summary>A combine pass straight on two rings taken as simple shapes, stopping at the first sign that one is not.</summary>
+        public bool assumeSimple;
+
+        /// <summary>The operation's shared fill records, used in place of new ones; null for none.</summary>
+        public SharedFills? fills;
+
+        /// <summary>The selection table applied to each segment as its end event is handled; null for none.</summary>
+        public int[]? selection;
+
+        /// <summary>With a selection: the shared fills of the two sides a kept segment can have.</summary>
+        public Segment.Fill? keptUpper, keptLower;
+    }
+
+    // What a step of the run did with the event at the head of the queue.
+    private enum Step
+    {
+        // Handled: it is taken out of the queue.
+        Done,
+
+        // Not yet: a split queued an earlier event, or it was merged away; the run goes on from the head.
+        NotYet,
+
+        // The run stops here (a run on simple rings found one that is not); its result is not used.
+        Stop,
+    }
+
+    private RunMode _mode;
+
     /// <summary>True for the self-intersection pass, false for the combine pass.</summary>
-    public bool selfIntersection;
+    public bool selfIntersection
+    {
+        get => _mode.selfIntersection;
+        set => _mode.selfIntersection = value;
+    }
 
     /// <summary>What the error logged by a failed run concerns (the log line names it); none by default.</summary>
     internal object? LogContext { get; init; }
@@ -119,8 +167,8 @@ public partial class Intersecter
             if (forward != 0)
             {
                 Vector2 start = forward < 0 ? pt1 : pt2, end = forward < 0 ? pt2 : pt1;
-                var seg = _fills != null ? new Segment(start, end, _fills.Unknown) : new Segment { start = start, end = end };
-                PendReserved(seg, start, end, true);
+                var seg = _mode.fills != null ? new Segment(start, end, _mode.fills.Unknown) : new Segment { start = start, end = end };
+                PendReserved(seg, SweepPoint.Of(start), SweepPoint.Of(end), true);
             }
             pt1 = pt2;
         }
@@ -136,8 +184,8 @@ public partial class Intersecter
     public List<Segment> Calculate(List<Segment> segments1, bool inverted1, List<Segment> segments2, bool inverted2)
     {
         ReservePending(segments1.Count + segments2.Count);
-        foreach (Segment seg in CollectionsMarshal.AsSpan(segments1)) PendReserved(seg, seg.start, seg.end, true);
-        foreach (Segment seg in CollectionsMarshal.AsSpan(segments2)) PendReserved(seg, seg.start, seg.end, false);
+        foreach (Segment seg in CollectionsMarshal.AsSpan(segments1)) PendReserved(seg, seg.StartAt, seg.EndAt, true);
+        foreach (Segment seg in CollectionsMarshal.AsSpan(segments2)) PendReserved(seg, seg.StartAt, seg.EndAt, false);
         return Calculate(inverted1, inverted2);
     }
 
@@ -146,18 +194,28 @@ public partial class Intersecter
     /// Returns the segments in the order their end events were handled.
     /// </summary>
     /// <exception cref="ZeroLengthSegmentException">A degenerate piece never became active.</exception>
-    public List<Segment> Calculate(bool primaryPolyInverted, bool secondaryPolyInverted)
+    public List<Segment> Calculate(bool primaryPolyInverted, bool secondaryPolyInverted) => Run(primaryPolyInverted, secondaryPolyInverted, out _);
+
+    // The main sweep; stopped says a step stopped it (a run on simple rings found one that is not).
+    private List<Segment> Run(bool primaryPolyInverted, bool secondaryPolyInverted, out bool stopped)
     {
         // The steps of an event are inlined here: they run for every event.
         List<Segment> segments = BeginRun();
+        stopped = false;
         for (int ev = Head(); ev >= 0; ev = Head())
         {
-            bool handled = _events[ev].isStart
+            Step step = _events[ev].isStart
                 ? HandleStart(ev, primaryPolyInverted, secondaryPolyInverted)
                 : HandleEnd(ev, segments);
-            // A step that stops the run (on rings found not simple) leaves the event unhandled too.
-            if (handled) RemoveHandled(ev);
-            else if (_notSimple) break;
+            if (step == Step.Done)
+            {
+                RemoveHandled(ev);
+            }
+            else if (step == Step.Stop)
+            {
+                stopped = true;
+                break;
+            }
         }
         EndRun();
         return segments;
@@ -169,7 +227,7 @@ public partial class Intersecter
         // Every segment in the queue comes out once; splits add a few more.
         var segments = new List<Segment>(_pendingCount / 2 + _pendingCount / 32 + 4);
         // Every gathered event is handled once, but for merged duplicates; splits add a few.
-        if (_recordOrder && _handledKeys.Length == 0) _handledKeys = ArrayPool<ulong>.Shared.Rent(Math.Max(16, _pendingCount + _pendingCount / 16));
+        if (_mode.recordOrder && _handledKeys.Length == 0) _handledKeys = ArrayPool<ulong>.Shared.Rent(Math.Max(16, _pendingCount + _pendingCount / 16));
         QueuePending();
         _order1 = _order2 = EventOrder.None;
         _statusFirst = _statusLast = -1;
@@ -179,45 +237,78 @@ public partial class Intersecter
     }
 
     // The start event ev at the head of the queue: checked against the segments that are to be its neighbours (which
-    // may split either, or find ev's segment equal to one of them and merge it in), filled, and made active. False
-    // when it is not handled yet: a split queued an earlier event, or it was merged away.
+    // may split either, or find ev's segment equal to one of them and merge it in), filled, and made active. Not yet
+    // when a split queued an earlier event or it was merged away; stop when a run on simple rings finds one that is not.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool HandleStart(int ev, bool primaryPolyInverted, bool secondaryPolyInverted)
+    private Step HandleStart(int ev, bool primaryPolyInverted, bool secondaryPolyInverted)
     {
         StatusFindSurrounding(ev, out int before, out int after);
         int eve = CheckBothIntersections(ev, before, after);
-        if (_notSimple) return false;
-        if (eve >= 0) MergeInto(ev, eve);
+        if (eve == NotSimple) return Step.Stop;
+        if (eve >= 0) MergeInto(ev, eve, primaryPolyInverted, secondaryPolyInverted);
 
         // A split may have queued an earlier event, or ev was merged away: start again from the head.
-        if (Head() != ev) return false;
+        if (Head() != ev) return Step.NotYet;
 
-        if (selfIntersection) FillOwn(ev, after, primaryPolyInverted);
-        else if (!FillOther(ev, after, primaryPolyInverted, secondaryPolyInverted)) return false;
+        if (_mode.selfIntersection) FillOwn(ev, after, primaryPolyInverted);
+        else if (!FillOther(ev, after, primaryPolyInverted, secondaryPolyInverted)) return Step.Stop;
 
         StatusInsert(ev, before, after);
         _events[_events[ev].other].status = ev;
-        if (_recordOrder) HandledStart(ev);
-        return true;
+        if (_mode.recordOrder) HandledStart(ev);
+        return Step.Done;
     }
 
     // ev's segment duplicates eve's active one: its fill is folded into that one, and ev and its end are taken out.
-    private void MergeInto(int ev, int eve)
+    private void MergeInto(int ev, int eve, bool primaryPolyInverted, bool secondaryPolyInverted)
     {
         ref IntersectEvent e = ref _events[ev];
         Segment seg = e.seg, kept = _events[eve].seg;
-        if (selfIntersection)
+        SharedFills? fills = _mode.fills;
+        if (_mode.selfIntersection)
         {
             bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
-            if (toggle && _fills != null) kept.myFill = _fills.Of(!kept.myFill.above, kept.myFill.below);
+            if (toggle && fills != null) kept.myFill = fills.Of(!kept.myFill.above, kept.myFill.below);
             else if (toggle) kept.myFill.above = !kept.myFill.above;
+        }
+        else if (e.primary == _events[eve].primary)
+        {
+            // Two equal segments of one shape (its own pass left pieces that only came out equal after it): their sides
+            // stack.
+            kept.myFill = Stacked(ShapeBelow(eve, e.primary, primaryPolyInverted, secondaryPolyInverted), kept.myFill, seg.myFill, fills);
+        }
+        else if (_events[eve].otherMerged)
+        {
+            kept.otherFill = Stacked(ShapeBelow(eve, e.primary, primaryPolyInverted, secondaryPolyInverted), kept.otherFill!, seg.myFill, fills);
         }
         else
         {
             kept.otherFill = seg.myFill;
+            _events[eve].otherMerged = true;
         }
         Unqueue(e.other);
         Unqueue(ev);
+    }
+
+    // Combine pass: whether the shape (primary or not) is inside just below the active segment of st, from the segment
+    // below it in the status list (or that shape's inverted flag).
+    private bool? ShapeBelow(int st, bool primary, bool primaryPolyInverted, bool secondaryPolyInverted)
+    {
+        int under = _events[st].below;
+        if (under < 0) return primary ? primaryPolyInverted : secondaryPolyInverted;
+        Segment seg = _events[under].seg;
+        return _events[under].primary == primary ? seg.myFill.above : seg.otherFill?.above;
+    }
+
+    /// <summary>
+    /// The fill of two equal segments of one shape taken as one, below the shape's fill just below them: each flips the
+    /// inside where its own sides differ.
+    /// </summary>
+    internal static Segment.Fill Stacked(bool? below, Segment.Fill kept, Segment.Fill arriving, SharedFills? fills)
+    {
+        bool flips = (kept.above != kept.below) != (arriving.above != arriving.below);
+        bool? above = flips ? !below : below;
+        return fills != null ? fills.Of(above, below) : new Segment.Fill { above = above, below = below };
     }
 
     // Self-intersection pass: the arriving segment's lower side takes the upper side of the segment below it (or the
@@ -230,9 +321,9 @@ public partial class Intersecter
         bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
         bool? below = after >= 0 ? events[after].seg.myFill.above : primaryPolyInverted;
         bool? above = toggle ? !below : below;
-        if (_fills != null)
+        if (_mode.fills != null)
         {
-            seg.myFill = _fills.Of(above, below);
+            seg.myFill = _mode.fills.Of(above, below);
         }
         else
         {
@@ -242,41 +333,33 @@ public partial class Intersecter
     }
 
     // Combine pass: the arriving segment gets the other shape's fill on both sides, from the segment below it (or the
-    // other shape's inverted flag), unless a merge gave it one already. False, and the run stops, when a run on simple
-    // rings finds the segment's own fill is not what its shape's own pass would give it.
+    // other shape's inverted flag), unless a merge gave it one already. False (the run stops) when a run on simple rings
+    // finds the segment's own fill is not what its shape's own pass would give it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool FillOther(int ev, int after, bool primaryPolyInverted, bool secondaryPolyInverted)
     {
         IntersectEvent[] events = _events;
         ref IntersectEvent e = ref events[ev];
         Segment seg = e.seg;
-        if (_assumeSimple && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted))
-        {
-            _notSimple = true;
-            return false;
-        }
+        if (_mode.assumeSimple && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted)) return false;
         if (seg.otherFill != null) return true;
         bool? inside;
         if (after < 0) inside = e.primary ? secondaryPolyInverted : primaryPolyInverted;
         else if (e.primary == events[after].primary) inside = events[after].seg.otherFill?.above;
         else inside = events[after].seg.myFill.above;
-        seg.otherFill = _fills != null ? _fills.Of(inside, inside) : new Segment.Fill { above = inside, below = inside };
+        seg.otherFill = _mode.fills != null ? _mode.fills.Of(inside, inside) : new Segment.Fill { above = inside, below = inside };
         return true;
     }
 
     // The end event ev at the head of the queue: its segment leaves the status list (its neighbours, about to meet, are
-    // checked first) and joins the result, selected there when the run selects. False, and the run stops, on a
-    // segment that never became active in a run on simple rings; elsewhere such a segment aborts the operation with a
-    // ZeroLengthSegmentException.
+    // checked first) and joins the result, selected there when the run selects. Stop on a segment that never became
+    // active, or neighbours that cut each other, in a run on simple rings; elsewhere a segment that never became active
+    // aborts the operation with a ZeroLengthSegmentException.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool HandleEnd(int ev, List<Segment> segments)
+    private Step HandleEnd(int ev, List<Segment> segments)
     {
         int st = _events[ev].status;
-        if (st < 0 && _assumeSimple)
-        {
-            _notSimple = true;
-            return false;
-        }
+        if (st < 0 && _mode.assumeSimple) return Step.Stop;
         if (st < 0)
         {
             Log.Error(ZeroLengthSegmentException.Text, LogContext);
@@ -285,19 +368,15 @@ public partial class Intersecter
 
         // The neighbours above and below are about to meet.
         int up = _events[st].above, down = _events[st].below;
-        if (up >= 0 && down >= 0)
-        {
-            CheckIntersection(up, down);
-            if (_notSimple) return false;
-        }
+        if (up >= 0 && down >= 0 && CheckIntersection(up, down) == NotSimple) return Step.Stop;
         StatusRemove(st);
 
         IntersectEvent[] events = _events;
         Segment seg = events[st].seg;
         if (!events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
-        if (_recordOrder) HandledEnd(ev, st, segments.Count);
-        if (_selection == null || SegmentSelector.KeepInPlace(seg, _selection, _keptUpper!, _keptLower!)) segments.Add(seg);
-        return true;
+        if (_mode.recordOrder) HandledEnd(ev, st, segments.Count);
+        if (_mode.selection == null || SegmentSelector.KeepInPlace(seg, _mode.selection, _mode.keptUpper!, _mode.keptLower!)) segments.Add(seg);
+        return Step.Done;
     }
 
     // Takes the event just handled out of the queue (the head, unless a split queued something before it): most often
@@ -320,7 +399,7 @@ public partial class Intersecter
     // Hands over the recorded order, if any, and the arrays.
     private void EndRun()
     {
-        if (_recordOrder)
+        if (_mode.recordOrder)
         {
             _order = new EventOrder(_handledKeys, _handledCount);
             _handledKeys = Array.Empty<ulong>();

@@ -29,6 +29,18 @@ public static class MathEpsilon
     /// <summary>Same x and same y within eps.</summary>
     public static bool PointsSame(Vector2 p1, Vector2 p2) => PointsSameX(p1, p2) && PointsSameY(p1, p2);
 
+    /// <summary>As <see cref="PointsSame(Vector2, Vector2)"/> in doubles.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool PointsSame(SweepPoint p1, SweepPoint p2) => Math.Abs(p1.x - p2.x) < eps && Math.Abs(p1.y - p2.y) < eps;
+
+    /// <summary>As <see cref="PointsCompare(Vector2, Vector2)"/> in doubles.</summary>
+    internal static int PointsCompare(SweepPoint p1, SweepPoint p2)
+    {
+        if (PointsSame(p1, p2)) return 0;
+        if (p1.x != p2.x) return p1.x < p2.x ? -1 : 1;
+        return p1.y < p2.y ? -1 : 1;
+    }
+
     /// <summary>Sweep order of points: by x, then by y for the same x; 0 for the same point.</summary>
     public static int PointsCompare(Vector2 p1, Vector2 p2)
     {
@@ -44,13 +56,53 @@ public static class MathEpsilon
         ((double)pt.y - left.y) * ((double)right.x - left.x) - ((double)pt.x - left.x) * ((double)right.y - left.y) >= -eps;
 
     /// <summary>For a p on the line, true when p lies strictly between left and right.</summary>
-    public static bool PointBetween(Vector2 p, Vector2 left, Vector2 right)
+    public static bool PointBetween(Vector2 p, Vector2 left, Vector2 right) => PointBetween(SweepPoint.Of(p), SweepPoint.Of(left), SweepPoint.Of(right));
+
+    /// <summary>As <see cref="PointBetween(Vector2, Vector2, Vector2)"/> in doubles.</summary>
+    internal static bool PointBetween(SweepPoint p, SweepPoint left, SweepPoint right)
     {
-        double dx = (double)right.x - left.x, dy = (double)right.y - left.y;
-        double dot = ((double)p.x - left.x) * dx + ((double)p.y - left.y) * dy;
+        double dx = right.x - left.x, dy = right.y - left.y;
+        double dot = (p.x - left.x) * dx + (p.y - left.y) * dy;
         if (dot < eps) return false;
         if (dot - (dx * dx + dy * dy) > -eps) return false;
         return true;
+    }
+
+    /// <summary>How a segment splits at a point found to lie on it (see <see cref="SplitPoint"/>).</summary>
+    internal enum SplitKind
+    {
+        /// <summary>Not at all: the point is one of its ends.</summary>
+        None,
+
+        /// <summary>Into a piece from the start to the point and one from the point to the end.</summary>
+        Forwards,
+
+        /// <summary>Into a piece from the start to the point and one from the end back to the point, which comes after
+        /// the end in point order.</summary>
+        Backwards,
+    }
+
+    /// <summary>
+    /// How a segment from start to end splits at pt, a point found to lie on it, within the tolerance. Most often pt
+    /// comes strictly between the ends in point order. A point beside a nearly vertical segment may come after its end
+    /// all the same (it lies a little to the right, and points order by x first): the second piece then runs from the
+    /// end back to it, so that every segment meeting there meets at the one point. One that comes before its start (a
+    /// little to the left, where the sweep has passed already) is moved onto the segment, level with where it was.
+    /// </summary>
+    internal static SplitKind SplitPoint(SweepPoint start, SweepPoint end, ref SweepPoint pt)
+    {
+        if (PointsCompare(start, pt) < 0)
+        {
+            int beyond = PointsCompare(pt, end);
+            return beyond < 0 ? SplitKind.Forwards : beyond > 0 ? SplitKind.Backwards : SplitKind.None;
+        }
+        double dx = end.x - start.x, dy = end.y - start.y;
+        if (!(Math.Abs(dx) < eps) || !(Math.Abs(dy) > 2 * eps)) return SplitKind.None;
+        double t = (pt.y - start.y) / dy;
+        var onSegment = new SweepPoint(start.x + t * dx, pt.y);
+        if (!(Math.Abs(onSegment.x - pt.x) < eps) || PointsCompare(start, onSegment) >= 0 || PointsCompare(onSegment, end) >= 0) return SplitKind.None;
+        pt = onSegment;
+        return SplitKind.Forwards;
     }
 
     /// <summary>The three points lie on one line, within eps of the cross-product test.</summary>
@@ -62,10 +114,14 @@ public static class MathEpsilon
     /// for a segment shorter than a unit the tolerance is the distance from the line, so a short piece still tells
     /// which side a nearby point is on.
     /// </summary>
-    public static bool PointAboveOrOnSegmentLine(Vector2 pt, Vector2 left, Vector2 right)
+    public static bool PointAboveOrOnSegmentLine(Vector2 pt, Vector2 left, Vector2 right) =>
+        PointAboveOrOnSegmentLine(SweepPoint.Of(pt), SweepPoint.Of(left), SweepPoint.Of(right));
+
+    /// <summary>As <see cref="PointAboveOrOnSegmentLine(Vector2, Vector2, Vector2)"/> in doubles.</summary>
+    internal static bool PointAboveOrOnSegmentLine(SweepPoint pt, SweepPoint left, SweepPoint right)
     {
-        double dx = (double)right.x - left.x, dy = (double)right.y - left.y;
-        double cross = ((double)pt.y - left.y) * dx - ((double)pt.x - left.x) * dy;
+        double dx = right.x - left.x, dy = right.y - left.y;
+        double cross = (pt.y - left.y) * dx - (pt.x - left.x) * dy;
         // cross ≥ −eps·min(1, length), compared in squares to spare the root.
         return cross >= 0 || cross * cross <= EpsSquared * Math.Min(1.0, dx * dx + dy * dy);
     }
@@ -74,10 +130,14 @@ public static class MathEpsilon
     /// pt lies on the line through a0 and a1: as <see cref="PointsCollinear"/>, but for a segment shorter than a unit
     /// the tolerance is the distance from the line, so a short piece does not count every nearby point as on it.
     /// </summary>
-    public static bool PointOnSegmentLine(Vector2 pt, Vector2 a0, Vector2 a1)
+    public static bool PointOnSegmentLine(Vector2 pt, Vector2 a0, Vector2 a1) =>
+        PointOnSegmentLine(SweepPoint.Of(pt), SweepPoint.Of(a0), SweepPoint.Of(a1));
+
+    /// <summary>As <see cref="PointOnSegmentLine(Vector2, Vector2, Vector2)"/> in doubles.</summary>
+    internal static bool PointOnSegmentLine(SweepPoint pt, SweepPoint a0, SweepPoint a1)
     {
-        double dx = (double)a1.x - a0.x, dy = (double)a1.y - a0.y;
-        double cross = dx * ((double)pt.y - a0.y) - dy * ((double)pt.x - a0.x);
+        double dx = a1.x - a0.x, dy = a1.y - a0.y;
+        double cross = dx * (pt.y - a0.y) - dy * (pt.x - a0.x);
         // |cross| < eps·min(1, length), compared in squares.
         return cross * cross < EpsSquared * Math.Min(1.0, dx * dx + dy * dy);
     }
@@ -87,11 +147,11 @@ public static class MathEpsilon
     /// holds, otherwise 1 when <see cref="PointAboveOrOnSegmentLine"/> (from a0 to a1) does and −1 when it does not.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static int SideOfSegmentLine(Vector2 pt, Vector2 a0, Vector2 a1)
+    internal static int SideOfSegmentLine(SweepPoint pt, SweepPoint a0, SweepPoint a1)
     {
-        double dx = (double)a1.x - a0.x, dy = (double)a1.y - a0.y;
+        double dx = a1.x - a0.x, dy = a1.y - a0.y;
         // The same cross product and tolerance both tests work out.
-        double cross = dx * ((double)pt.y - a0.y) - dy * ((double)pt.x - a0.x);
+        double cross = dx * (pt.y - a0.y) - dy * (pt.x - a0.x);
         // Well clear of the tolerance (its square is at most EpsSquared), the sign alone decides: the same answer as
         // below without the squares.
         if (cross > ClearOfTolerance) return 1;
@@ -106,8 +166,26 @@ public static class MathEpsilon
     /// (pt = (0, 0), both positions 0). Otherwise pt is the crossing and alongA / alongB say where it lies on
     /// each segment: −2 before the first end, −1 on it, 0 strictly inside, 1 on the second end, 2 after it.
     /// </summary>
-    public static bool LinesIntersect(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1, out Vector2 pt, out int alongA, out int alongB) =>
-        LinesIntersect(a0, a1, b0, b1, out pt, out alongA, out alongB, false);
+    public static bool LinesIntersect(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1, out Vector2 pt, out int alongA, out int alongB)
+    {
+        bool crosses = LinesIntersect(SweepPoint.Of(a0), SweepPoint.Of(a1), SweepPoint.Of(b0), SweepPoint.Of(b1), out _, out alongA, out alongB, false);
+        pt = crosses ? CrossingAlongFirst(a0, a1, b0, b1) : Vector2.Zero;
+        return crosses;
+    }
+
+    /// <summary>
+    /// The crossing of the lines through a0, a1 and b0, b1 (not parallel) as a0 + A·(a1 − a0) rounded to floats: where
+    /// the sweep stores a crossing.
+    /// </summary>
+    internal static Vector2 CrossingAlongFirst(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1)
+    {
+        double adx = (double)a1.x - a0.x, ady = (double)a1.y - a0.y;
+        double bdx = (double)b1.x - b0.x, bdy = (double)b1.y - b0.y;
+        double axb = adx * bdy - ady * bdx;
+        double dx = (double)a0.x - b0.x, dy = (double)a0.y - b0.y;
+        double a = (bdx * dy - bdy * dx) / axb;
+        return new Vector2((float)(a0.x + a * adx), (float)(a0.y + a * ady));
+    }
 
     /// <summary>
     /// As <see cref="LinesIntersect(Vector2, Vector2, Vector2, Vector2, out Vector2, out int, out int)"/>; with
@@ -115,10 +193,10 @@ public static class MathEpsilon
     /// so certainly −2 or 2) is reported with both positions 2 and pt (0, 0), without working it out. The sweep splits
     /// nothing for such a crossing, and most pairs of neighbouring segments have one.
     /// </summary>
-    internal static bool LinesIntersect(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1, out Vector2 pt, out int alongA, out int alongB, bool farOutsideCounts)
+    internal static bool LinesIntersect(SweepPoint a0, SweepPoint a1, SweepPoint b0, SweepPoint b1, out SweepPoint pt, out int alongA, out int alongB, bool farOutsideCounts)
     {
-        double adx = (double)a1.x - a0.x, ady = (double)a1.y - a0.y;
-        double bdx = (double)b1.x - b0.x, bdy = (double)b1.y - b0.y;
+        double adx = a1.x - a0.x, ady = a1.y - a0.y;
+        double bdx = b1.x - b0.x, bdy = b1.y - b0.y;
         double axb = adx * bdy - ady * bdx;
         // Parallel within the tolerance. The cross product grows with both lengths, so for pieces shorter than a
         // unit the test is on the sine of the angle instead: a split leaves short pieces, and two of those meeting
@@ -127,23 +205,23 @@ public static class MathEpsilon
         double lengths = (adx * adx + ady * ady) * (bdx * bdx + bdy * bdy);
         if (axb * axb < EpsSquared * Math.Min(1.0, lengths))
         {
-            pt = Vector2.Zero;
+            pt = default;
             alongA = 0;
             alongB = 0;
             return false;
         }
-        double dx = (double)a0.x - b0.x, dy = (double)a0.y - b0.y;
+        double dx = a0.x - b0.x, dy = a0.y - b0.y;
         double aNum = bdx * dy - bdy * dx, bNum = adx * dy - ady * dx;
         if (farOutsideCounts && (FarOutside(aNum, axb) || FarOutside(bNum, axb)))
         {
-            pt = Vector2.Zero;
+            pt = default;
             alongA = 2;
             alongB = 2;
             return true;
         }
         double a = aNum / axb;
         double b = bNum / axb;
-        pt = new Vector2((float)(a0.x + a * adx), (float)(a0.y + a * ady));
+        pt = new SweepPoint(a0.x + a * adx, a0.y + a * ady);
         alongA = Classify(a);
         alongB = Classify(b);
         return true;
@@ -151,18 +229,18 @@ public static class MathEpsilon
 
     /// <summary>
     /// True when the lines through segment A (a0 to a1) and segment B (b0 to b1) are clearly not parallel and cross far
-    /// beyond either segment, so that <see cref="LinesIntersect(Vector2, Vector2, Vector2, Vector2, out Vector2, out int, out int, bool)"/>
+    /// beyond either segment, so that <see cref="LinesIntersect(SweepPoint, SweepPoint, SweepPoint, SweepPoint, out SweepPoint, out int, out int, bool)"/>
     /// with farOutsideCounts reports both positions 2: the same products, with the parallel test decided by the cross
     /// product alone where it is well clear of the tolerance. False says nothing.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool CrossingFarOutside(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1)
+    internal static bool CrossingFarOutside(SweepPoint a0, SweepPoint a1, SweepPoint b0, SweepPoint b1)
     {
-        double adx = (double)a1.x - a0.x, ady = (double)a1.y - a0.y;
-        double bdx = (double)b1.x - b0.x, bdy = (double)b1.y - b0.y;
+        double adx = a1.x - a0.x, ady = a1.y - a0.y;
+        double bdx = b1.x - b0.x, bdy = b1.y - b0.y;
         double axb = adx * bdy - ady * bdx;
         if (!(Math.Abs(axb) > ClearOfTolerance)) return false;
-        double dx = (double)a0.x - b0.x, dy = (double)a0.y - b0.y;
+        double dx = a0.x - b0.x, dy = a0.y - b0.y;
         return FarOutside(bdx * dy - bdy * dx, axb) || FarOutside(adx * dy - ady * dx, axb);
     }
 

@@ -34,6 +34,32 @@ public sealed class Segment
     /// <summary>Fill of the other shape, set by the combine pass (after it: of the second shape).</summary>
     public Fill? otherFill;
 
+    // The ends in doubles, as the sweep worked them out, less their float roundings start and end (both 0 for ends that
+    // are float points, such as a ring's own).
+    private double _startDx, _startDy, _endDx, _endDy;
+
+    /// <summary>The first end as the sweep worked it out (<see cref="start"/> unless it is a crossing).</summary>
+    internal SweepPoint StartAt => new(start.x + _startDx, start.y + _startDy);
+
+    /// <summary>The second end as the sweep worked it out (<see cref="end"/> unless it is a crossing).</summary>
+    internal SweepPoint EndAt => new(end.x + _endDx, end.y + _endDy);
+
+    /// <summary>Moves the first end to at, stored rounded as stored.</summary>
+    internal void SetStart(SweepPoint at, Vector2 stored)
+    {
+        start = stored;
+        _startDx = at.x - stored.x;
+        _startDy = at.y - stored.y;
+    }
+
+    /// <summary>Moves the second end to at, stored rounded as stored.</summary>
+    internal void SetEnd(SweepPoint at, Vector2 stored)
+    {
+        end = stored;
+        _endDx = at.x - stored.x;
+        _endDy = at.y - stored.y;
+    }
+
     /// <summary>A segment with a new fill of its own, both values unknown.</summary>
     public Segment() => myFill = new();
 
@@ -53,6 +79,7 @@ public sealed class Segment
     {
         seg.start = start;
         seg.end = end;
+        (seg._startDx, seg._startDy, seg._endDx, seg._endDy) = (_startDx, _startDy, _endDx, _endDy);
         if (myFill.above != null) seg.myFill.above = myFill.above;
         if (myFill.below != null) seg.myFill.below = myFill.below;
         seg.otherFill = null;

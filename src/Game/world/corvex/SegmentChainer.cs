@@ -46,6 +46,8 @@ public static class SegmentChainer
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(Vector2 pt1, Vector2 pt2)
         {
+            // A segment whose ends rounded to one point joins nothing.
+            if (PointsSame(pt1, pt2)) return;
             FindMatches(pt1, pt2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
             if (first == null) Open(pt1, pt2);
             else if (second == null) Grow(first, firstMatch, pt1, pt2);

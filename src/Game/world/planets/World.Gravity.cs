@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Physics;
@@ -79,33 +80,41 @@ public partial class World
 
         // Every triangle with its own three vertices, its first corner and then clockwise: a clockwise face.
         int count = corners.Count;
-        var vertices = new Vector3[count];
-        var colors = new Color[count];
-        var uvs = new Vector2[count];
-        var triangles = new int[count];
+        var vertices = _haloVertices;
+        var colors = _haloColors;
+        var uvs = _haloUvs;
+        var triangles = _haloTriangles;
+        vertices.Clear();
+        colors.Clear();
+        uvs.Clear();
+        triangles.Clear();
         for (int c = 0; c < count; c += 3)
         {
             for (int k = 0; k < 3; k++)
             {
                 TriangulationPoint corner = byIndex[corners[c + (3 - k) % 3]];
-                int v = c + k;
-                triangles[v] = v;
-                vertices[v] = new Vector3(corner.Xf, corner.Yf, 0f);
+                triangles.Add(c + k);
+                vertices.Add(new Vector3(corner.Xf, corner.Yf, 0f));
                 PointColor pc = corner.Color;
-                colors[v] = new Color(pc.R, pc.G, pc.B, pc.A);
-                uvs[v] = pc.A != 0f ? Vector2.Zero : Vector2.One;
+                colors.Add(new Color(pc.R, pc.G, pc.B, pc.A));
+                uvs.Add(pc.A != 0f ? Vector2.Zero : Vector2.One);
             }
         }
-        mesh.Clear();
-        mesh.Vertices = vertices;
-        mesh.Colors = colors;
-        mesh.Uv = uvs;
-        mesh.Triangles = triangles;
+        // A halo of as many corners as the last one is written into the mesh's own arrays.
+        if (mesh.VertexCount != count || mesh.SubMeshCount != 1) mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetColors(colors);
+        mesh.SetUVs(0, uvs);
+        mesh.SetTriangles(CollectionsMarshal.AsSpan(triangles));
     }
 
     // The collider's points for the hull and the halo's triangle corners, reused by every rebuild.
     private readonly List<Vector2> _hullInput = new();
     private readonly List<int> _haloCorners = new();
+    private readonly List<Vector3> _haloVertices = new();
+    private readonly List<Color> _haloColors = new();
+    private readonly List<Vector2> _haloUvs = new();
+    private readonly List<int> _haloTriangles = new();
 
     /// <summary>
     /// The outline of a closed counter-clockwise ring grown by offset (negative: outward), each corner rounded

@@ -10,7 +10,8 @@ namespace Orbitkin.Game.Worlds;
 
 /// <summary>
 /// The edge strip, submesh 1 of the terrain mesh: a textured band 2 units wide on the left of every ring in
-/// its point order (outside the fill for outer rings, inside it for holes), rounded fans at convex corners,
+/// its point order (outside the fill for outer rings, inside it for holes unless the holes are walked in,
+/// <see cref="walkedHollows"/>), rounded fans at convex corners,
 /// bevels at concave ones, cut into pieces no longer than one texture tile and no longer than
 /// <see cref="subdivide"/>. Every piece and corner leaves a surface point with its vertex range; the grass
 /// raises the alpha of those vertices, which the strip creates at 0.
@@ -48,8 +49,9 @@ public partial class PolygonWorld
         return true;
     }
 
-    // The two submeshes' indices, reused by every build.
+    // The two submeshes' indices, reused by every build, and a walked hole's ring the other way round.
     private readonly List<int> _fillIndices = new(), _bandIndices = new();
+    private readonly List<Vector2> _reversedRing = new();
 
     /// <summary>The strip into the buffers after the fill, then both submeshes into the mesh.</summary>
     private void BuildEdgeMesh()
@@ -63,7 +65,15 @@ public partial class PolygonWorld
         for (int i = 0; i < rings.Count; i++)
         {
             bool hole = holeIndices != null && i < holeIndices.Count && holeIndices[i] != -1;
-            AddSolidEdge(rings[i], hole, verts.Count);
+            if (hole && walkedHollows)
+            {
+                // Run the other way round, the hole's left side is the hollow: its band lies there as an
+                // outer ring's does outside, and its surface points face the hollow as before.
+                _reversedRing.Clear();
+                for (int k = rings[i].Count - 1; k >= 0; k--) _reversedRing.Add(rings[i][k]);
+                AddSolidEdge(_reversedRing, false, verts.Count);
+            }
+            else AddSolidEdge(rings[i], hole, verts.Count);
         }
         _tileRatio = 0f;
 

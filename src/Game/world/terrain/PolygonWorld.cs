@@ -55,6 +55,12 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     public float normalOffset = 60f;
 
     /// <summary>
+    /// The player walks inside this terrain's holes, on their own rims (a dome's hollow): a hole's band, and the
+    /// grass on it, lie in the hollow like an outer ring's, instead of in the rock around a hole seen from outside.
+    /// </summary>
+    public bool walkedHollows;
+
+    /// <summary>
     /// Set by code only, to lay a copy's band as another terrain's lies: each ring's band starts at
     /// the ring's point nearest this one (local units) instead of its first point, ...
     /// </summary>

@@ -20,31 +20,10 @@ public sealed class UndoneEditsSavedTests : EditorHandFixture
 
     private static SceneObject Level(string name) => ed_Scene.Children().First(o => o.Name == name);
 
-    private static ed_Inspector Inspector => SceneObject.FindByName(EditorWindowsContent.InspectorWindowName)!.FindInChildren<ed_Inspector>()!;
-
-    /// <summary>Types <paramref name="text"/> into a field of the inspector over what it shows, and Enter.</summary>
-    private void TypeInto(Orbitkin.Engine.UI.UiInputField field, string text)
-    {
-        field.ActivateInputField();
-        field.SelectAll();
-        Frames();
-        TypeAndEnter(text);
-    }
-
     private void TapAndWait(SceneObject o)
     {
         Tap(o);
         Assert.Same(o, ed_Selection.activeObject);
-    }
-
-    /// <summary>Drags the selection's handle along its up arrow.</summary>
-    private void DragHandleUp(SceneObject selected)
-    {
-        var at = OnScreen(selected.Transform.Position);
-        var up = ed_SelectionHandle.instance.handleMatrix.MultiplyVector(Vector3.Up);
-        var axis = (OnScreen(selected.Transform.Position + up) - at).Normalized;
-        Drag(at + axis * 60f, axis * 20f, axis * 20f);
-        Assert.Equal("Position Tool", Undo.GetCurrentUndo());
     }
 
     private void EnterPointEditing()
@@ -95,6 +74,8 @@ public sealed class UndoneEditsSavedTests : EditorHandFixture
                 var marker = Points.subObjectDummies![5].dummy!;
                 TapAndWait(marker);
                 DragHandleUp(marker);
+                // The point markers under the terrain are the editor's own, no parts of the planet's template.
+                Assert.DoesNotContain(ed_TemplatePart.PART_ID, ed_Scene.SaveLevel());
                 LeavePointEditing();
                 break;
             case "a terrain point added":
@@ -168,13 +149,6 @@ public sealed class UndoneEditsSavedTests : EditorHandFixture
     {
         for (int i = 0; i < Undo.MaxSteps && Undo.GetCurrentRedo() != ""; i++) ClickRedo();
         Assert.Equal("", Undo.GetCurrentRedo());
-    }
-
-    /// <summary>The level as the save button writes it, through the file dialog.</summary>
-    private string Saved(string name)
-    {
-        ThroughDialog<ed_SaveSceneButton>(name);
-        return File.ReadAllText(Path.Combine(_dir, name + ".json"));
     }
 
     [Theory]

@@ -133,13 +133,35 @@ public sealed class TransformHandleTests : IDisposable
         var grab = c + new Vector2(60f, 3f);
         Press(grab);
         Assert.True(Handle.draggingHandle);
-        Assert.Equal("Position Tool", Undo.GetCurrentUndo());
         MoveTo(grab + new Vector2(ppu * 2.1f, 0f));
         Release();
+        Assert.Equal("Position Tool", Undo.GetCurrentUndo());
         Assert.Equal(expected, a.Transform.Position.x, 3);
         Assert.Equal(0f, a.Transform.Position.y, 4);
         Undo.PerformUndo();
         Assert.Equal(new Vector3(start, 0f, 0f), a.Transform.Position);
+    }
+
+    /// <summary>A press on the X arrow, a move of <paramref name="units"/> along it (none, or less than half the snap), and a release.</summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.2f)]
+    public void A_press_on_the_handle_that_moves_nothing_records_no_undo_step(float snap, float units)
+    {
+        ed_SelectionHandle.positionSnapValue = snap;
+        var a = Box("A", new Vector3(1f, 0f, 0f));
+        ed_Selection.SetSelection(a);
+        Undo.RegisterState(new UndoSelection(), "Change Selection");
+        int steps = Undo.instance.undoStack.Count;
+        Vector2 c = _editor.Camera.WorldToScreen(a.Transform.Position);
+        var grab = c + new Vector2(60f, 3f);
+        Press(grab);
+        Assert.True(Handle.draggingHandle);
+        MoveTo(grab + new Vector2(PixelsPerUnit * units, 0f));
+        Release();
+        Assert.Equal(new Vector3(1f, 0f, 0f), a.Transform.Position);
+        Assert.Equal("Change Selection", Undo.GetCurrentUndo());
+        Assert.Equal(steps, Undo.instance.undoStack.Count);
     }
 
     [Fact]

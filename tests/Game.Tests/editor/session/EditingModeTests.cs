@@ -286,12 +286,14 @@ public sealed class EditingModeTests : IDisposable
         var b = Box("B", new Vector3(5f, 0f, 0f));
         ed_Selection.SetSelection(a);
         var handle = ed_SelectionHandle.instance;
+        string before = Undo.GetCurrentUndo();
         Press(ScreenOf(b));
         handle.RaiseBegin();
         handle.RaiseFinish();
         Release();
         Assert.Equal(new[] { "A" }, Selected);
-        Assert.Equal("Position Tool", Undo.GetCurrentUndo());
+        // Nothing moved: no step either.
+        Assert.Equal(before, Undo.GetCurrentUndo());
         _editor.Step();
         Assert.False(handle.draggingHandle);
     }
@@ -309,9 +311,9 @@ public sealed class EditingModeTests : IDisposable
         var handle = ed_SelectionHandle.instance;
         Assert.Equal(new Vector3(2f, 0f, 0f), handle.Transform.Position);
         handle.RaiseBegin();
-        Assert.Equal("Position Tool", Undo.GetCurrentUndo());
         handle.SetTRS(handle.Transform.Position, Quaternion.Euler(0f, 0f, 90f), Vector3.One);
         handle.RaiseMove();
+        Assert.Equal("Position Tool", Undo.GetCurrentUndo());
         // A second move starts again from the poses at the drag's begin.
         handle.RaiseMove();
         handle.RaiseFinish();

@@ -159,6 +159,11 @@ public sealed class EditorFaultTests : EditorHandFixture
         Assert.Equal(new Vector3(6f, -2.5f, 0f), ed_Selection.activeObject!.Transform.Position);
         Assert.Equal("The template browser has no template named 'Nothing'.", Orbitkin.Engine.Developer.DevConsole.Evaluate("place Nothing"));
         Assert.Equal("Selected Rock.", Orbitkin.Engine.Developer.DevConsole.Evaluate("select rock"));
+        // A value typed into the inspector's row, as one edit.
+        Assert.Equal("Position: 2 3 0.", Orbitkin.Engine.Developer.DevConsole.Evaluate("inspect position 2 3 0"));
+        Assert.Equal(new Vector3(2f, 3f, 0f), Level("Rock").Transform.Position);
+        Assert.Equal("Set Position: (0, -6, 0)", Undo.GetCurrentUndo());
+        Assert.Equal("The inspector has no row named 'nothing'.", Orbitkin.Engine.Developer.DevConsole.Evaluate("inspect nothing 1"));
 
         // Saved and opened by name in the data folder, as the toolbar's buttons do; a failure says so.
         Assert.Equal("Saved console level.", Orbitkin.Engine.Developer.DevConsole.Evaluate("level_save console level"));

@@ -156,13 +156,13 @@ public class IntersecterTests
     [Fact]
     public void PointOrderAndPredicatesUseTheTolerance()
     {
-        Assert.Equal(0, MathEpsilon.PointsCompare(new(1, 1), new(1 + 5e-7f, 1 - 5e-7f)));
-        Assert.Equal(-1, MathEpsilon.PointsCompare(new(1, 0), new(1 + 5e-7f, 1)));
-        Assert.Equal(1, MathEpsilon.PointsCompare(new(2, 0), new(1, 9)));
+        Assert.Equal(0, MathEpsilon.PointsCompare(new Vector2(1, 1), new(1 + 5e-7f, 1 - 5e-7f)));
+        Assert.Equal(-1, MathEpsilon.PointsCompare(new Vector2(1, 0), new(1 + 5e-7f, 1)));
+        Assert.Equal(1, MathEpsilon.PointsCompare(new Vector2(2, 0), new(1, 9)));
         Assert.True(MathEpsilon.PointAboveOrOnLine(new(0.5f, 0f), new(0, 0), new(1, 0)));
         Assert.False(MathEpsilon.PointAboveOrOnLine(new(0.5f, -0.01f), new(0, 0), new(1, 0)));
-        Assert.True(MathEpsilon.PointBetween(new(0.5f, 0f), new(0, 0), new(1, 0)));
-        Assert.False(MathEpsilon.PointBetween(new(1f, 0f), new(0, 0), new(1, 0)));
-        Assert.False(MathEpsilon.PointBetween(new(0f, 0f), new(0, 0), new(1, 0)));
+        Assert.True(MathEpsilon.PointBetween(new Vector2(0.5f, 0f), new(0, 0), new(1, 0)));
+        Assert.False(MathEpsilon.PointBetween(new Vector2(1f, 0f), new(0, 0), new(1, 0)));
+        Assert.False(MathEpsilon.PointBetween(new Vector2(0f, 0f), new(0, 0), new(1, 0)));
     }
 }

@@ -17,8 +17,8 @@ public class LinearIntersecter
         /// <summary>True at the segment's start, false at its end.</summary>
         public bool isStart;
 
-        /// <summary>The event point: the segment's start or end.</summary>
-        public Vector2 pt;
+        /// <summary>The event point: the segment's start or end, as the sweep works with it.</summary>
+        public SweepPoint pt;
 
         /// <summary>The segment.</summary>
         public Segment seg = null!;
@@ -28,6 +28,9 @@ public class LinearIntersecter
 
         /// <summary>The queue node of the paired event (start to end and end to start).</summary>
         public LinkedListNode<IntersectEvent>? other;
+
+        /// <summary>On an active start event of the combine pass: its other fill is that of a merged segment of the other shape.</summary>
+        public bool otherMerged;
 
         /// <summary>On an end event: the status node of its start event while the segment is active.</summary>
         public LinkedListNode<IntersectEvent>? status;
@@ -47,7 +50,7 @@ public class LinearIntersecter
     }
 
     /// <summary>Event order at a point: by point, end events before start events, then by the segments' slopes.</summary>
-    public int EventCompare(bool p1_isStart, Vector2 p1_1, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
+    public int EventCompare(bool p1_isStart, SweepPoint p1_1, SweepPoint p1_2, bool p2_isStart, SweepPoint p2_1, SweepPoint p2_2)
     {
         int comp = PointsCompare(p1_1, p2_1);
         if (comp != 0) return comp;
@@ -57,7 +60,7 @@ public class LinearIntersecter
     }
 
     /// <summary>Queues an event node after every event that does not come later than it.</summary>
-    public void EventAdd(LinkedListNode<IntersectEvent> node, Vector2 other_pt)
+    public void EventAdd(LinkedListNode<IntersectEvent> node, SweepPoint other_pt)
     {
         IntersectEvent ev = node.Value;
         for (LinkedListNode<IntersectEvent>? here = event_root.First; here != null; here = here.Next)
@@ -75,15 +78,15 @@ public class LinearIntersecter
     /// <summary>Queues the start event of seg; returns its node.</summary>
     public LinkedListNode<IntersectEvent> EventAddSegmentStart(Segment seg, bool primary)
     {
-        var node = new LinkedListNode<IntersectEvent>(new IntersectEvent { isStart = true, pt = seg.start, seg = seg, primary = primary });
-        EventAdd(node, seg.end);
+        var node = new LinkedListNode<IntersectEvent>(new IntersectEvent { isStart = true, pt = seg.StartAt, seg = seg, primary = primary });
+        EventAdd(node, seg.EndAt);
         return node;
     }
 
     /// <summary>Queues the end event of seg and pairs it with its start event.</summary>
     public void EventAddSegmentEnd(LinkedListNode<IntersectEvent> ev_start, Segment seg, bool primary)
     {
-        var node = new LinkedListNode<IntersectEvent>(new IntersectEvent { isStart = false, pt = seg.end, seg = seg, primary = primary, other = ev_start });
+        var node = new LinkedListNode<IntersectEvent>(new IntersectEvent { isStart = false, pt = seg.EndAt, seg = seg, primary = primary, other = ev_start });
         ev_start.Value.other = node;
         EventAdd(node, ev_start.Value.pt);
     }
@@ -97,25 +100,35 @@ public class LinearIntersecter
     }
 
     /// <summary>Moves the end of ev's segment to end and re-queues its end event.</summary>
-    public void EventUpdateEnd(IntersectEvent ev, Vector2 end)
+    public void EventUpdateEnd(IntersectEvent ev, SweepPoint end, Vector2 stored)
     {
         LinkedListNode<IntersectEvent> endNode = ev.other!;
         if (endNode.List != null) event_root.Remove(endNode);
-        ev.seg.end = end;
+        ev.seg.SetEnd(end, stored);
         endNode.Value.pt = end;
         EventAdd(endNode, ev.pt);
     }
 
     /// <summary>Splits ev's segment at pt: ev keeps the first piece, a new queued segment takes the rest; null (no split) for a pt not strictly inside.</summary>
-    public LinkedListNode<IntersectEvent>? EventDivide(IntersectEvent ev, Vector2 pt)
+    public LinkedListNode<IntersectEvent>? EventDivide(IntersectEvent ev, SweepPoint pt, Vector2 stored)
     {
         // A split point must lie strictly between the ends in point order: one on an end (within the tolerance)
         // or beyond it, from a rounded crossing, would leave a piece that ends before it starts.
-        if (PointsCompare(ev.seg.start, pt) >= 0 || PointsCompare(pt, ev.seg.end) >= 0) return null;
+        SplitKind kind = SplitPoint(ev.seg.StartAt, ev.seg.EndAt, ref pt);
+        if (kind == SplitKind.None) return null;
         var ns = new Segment();
         ev.seg.CopyTo(ref ns);
-        ns.start = pt;
-        EventUpdateEnd(ev, pt);
+        ns.SetStart(pt, stored);
+        if (kind == SplitKind.Backwards)
+        {
+            // The second piece runs from the end back to the split point: its sides the other way round.
+            (ns.myFill.above, ns.myFill.below) = (ns.myFill.below, ns.myFill.above);
+            SweepPoint end = ns.EndAt;
+            Vector2 endStored = ns.end;
+            ns.SetEnd(pt, stored);
+            ns.SetStart(end, endStored);
+        }
+        EventUpdateEnd(ev, pt, stored);
         return EventAddSegment(ns, ev.primary);
     }
 
@@ -143,7 +156,7 @@ public class LinearIntersecter
     /// <summary>Status order: 1 when ev1's segment lies above ev2's (or continues along it), else −1.</summary>
     public int StatusCompare(IntersectEvent ev1, IntersectEvent ev2)
     {
-        Vector2 a1 = ev1.seg.start, a2 = ev1.seg.end, b1 = ev2.seg.start, b2 = ev2.seg.end;
+        SweepPoint a1 = ev1.seg.StartAt, a2 = ev1.seg.EndAt, b1 = ev2.seg.StartAt, b2 = ev2.seg.EndAt;
         // The side tests measure distance from ev2's line, so a short piece split off at a crossing orders right.
         if (PointOnSegmentLine(a1, b1, b2))
         {
@@ -179,21 +192,34 @@ public class LinearIntersecter
     public IntersectEvent? CheckIntersection(IntersectEvent ev1, IntersectEvent ev2)
     {
         Segment seg1 = ev1.seg, seg2 = ev2.seg;
-        Vector2 a1 = seg1.start, a2 = seg1.end, b1 = seg2.start, b2 = seg2.end;
+        SweepPoint a1 = seg1.StartAt, a2 = seg1.EndAt, b1 = seg2.StartAt, b2 = seg2.EndAt;
 
-        if (LinesIntersect(a1, a2, b1, b2, out Vector2 pt, out int alongA, out int alongB))
+        if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, false))
         {
+            Vector2 stored = alongA == 0 && alongB == 0 ? Intersecter.StoredCrossing(seg1, seg2, pt) : default;
             if (alongA == 0)
             {
-                if (alongB == -1) EventDivide(ev1, b1);
-                else if (alongB == 0) EventDivide(ev1, pt);
-                else if (alongB == 1) EventDivide(ev1, b2);
+                if (alongB == -1) EventDivide(ev1, b1, seg2.start);
+                else if (alongB == 0) EventDivide(ev1, pt, stored);
+                else if (alongB == 1) EventDivide(ev1, b2, seg2.end);
             }
             if (alongB == 0)
             {
-                if (alongA == -1) EventDivide(ev2, a1);
-                else if (alongA == 0) EventDivide(ev2, pt);
-                else if (alongA == 1) EventDivide(ev2, a2);
+                if (alongA == -1) EventDivide(ev2, a1, seg1.start);
+                else if (alongA == 0) EventDivide(ev2, pt, stored);
+                else if (alongA == 1) EventDivide(ev2, a2, seg1.end);
+            }
+            if (alongA == alongB && alongA is -1 or 1)
+            {
+                // Crossing within the tolerance of both starts (or both ends) as fractions of the lengths, the ends apart:
+                // the segment that goes on past the other's end there is split at it.
+                bool starts = alongA < 0;
+                SweepPoint a = starts ? a1 : a2, b = starts ? b1 : b2;
+                if (!PointsSame(a, b))
+                {
+                    if (PointsCompare(a, b) > 0 == starts) EventDivide(ev2, a, starts ? seg1.start : seg1.end);
+                    else EventDivide(ev1, b, starts ? seg2.start : seg2.end);
+                }
             }
             return null;
         }
@@ -211,20 +237,28 @@ public class LinearIntersecter
 
         if (a1_equ_b1)
         {
-            if (a2_between) EventDivide(ev2, a2);
-            else EventDivide(ev1, b2);
+            if (a2_between) EventDivide(ev2, a2, seg1.end);
+            else EventDivide(ev1, b2, seg2.end);
             return ev2;
         }
         if (a1_between)
         {
             if (!a2_equ_b2)
             {
-                if (a2_between) EventDivide(ev2, a2);
-                else EventDivide(ev1, b2);
+                if (a2_between) EventDivide(ev2, a2, seg1.end);
+                else EventDivide(ev1, b2, seg2.end);
             }
-            EventDivide(ev2, a1);
+            EventDivide(ev2, a1, seg1.start);
         }
         return null;
+    }
+
+    // Combine pass: whether the shape (primary or not) is inside just below the active segment of eve.
+    private static bool? ShapeBelow(IntersectEvent eve, bool primary, bool primaryPolyInverted, bool secondaryPolyInverted)
+    {
+        LinkedListNode<IntersectEvent>? under = eve.other!.Value.status!.Next;
+        if (under == null) return primary ? primaryPolyInverted : secondaryPolyInverted;
+        return under.Value.primary == primary ? under.Value.seg.myFill.above : under.Value.seg.otherFill?.above;
     }
 
     /// <summary>Checks ev against the segment above, then (unless that found an equal one) the segment below.</summary>
@@ -301,9 +335,18 @@ public class LinearIntersecter
                         bool toggle = ev.seg.myFill.below == null || ev.seg.myFill.above != ev.seg.myFill.below;
                         if (toggle) eve.seg.myFill.above = !eve.seg.myFill.above;
                     }
+                    else if (ev.primary == eve.primary)
+                    {
+                        eve.seg.myFill = Intersecter.Stacked(ShapeBelow(eve, ev.primary, primaryPolyInverted, secondaryPolyInverted), eve.seg.myFill, ev.seg.myFill, null);
+                    }
+                    else if (eve.otherMerged)
+                    {
+                        eve.seg.otherFill = Intersecter.Stacked(ShapeBelow(eve, ev.primary, primaryPolyInverted, secondaryPolyInverted), eve.seg.otherFill!, ev.seg.myFill, null);
+                    }
                     else
                     {
                         eve.seg.otherFill = ev.seg.myFill;
+                        eve.otherMerged = true;
                     }
                     event_root.Remove(ev.other!);
                     event_root.Remove(evNode);

@@ -38,6 +38,8 @@ public static class LinearSegmentChainer
             var first_match = new SegmentMatch();
             var second_match = new SegmentMatch();
             SegmentMatch? next_match = first_match;
+            // A segment whose ends rounded to one point joins nothing.
+            if (PointsSame(pt1, pt2)) continue;
 
             // Find up to two chain ends that this segment touches.
             for (int i = 0; i < chains.Count; i++)

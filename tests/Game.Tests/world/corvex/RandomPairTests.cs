@@ -326,9 +326,10 @@ public class RandomPairTests
         };
     }
 
-    private static double Oracle(PolygonData.BooleanOperation op, List<Vector2> a, List<Vector2> b)
+    /// <summary>The clipper's area of an operation on two rings, even-odd fill (an empty ring is no path).</summary>
+    public static double Oracle(PolygonData.BooleanOperation op, List<Vector2> a, List<Vector2> b)
     {
-        PathsD P(List<Vector2> r) => new() { new PathD(r.Select(p => new PointD(p.x, p.y))) };
+        PathsD P(List<Vector2> r) => r.Count == 0 ? new PathsD() : new PathsD { new PathD(r.Select(p => new PointD(p.x, p.y))) };
         PathsD result = op switch
         {
             PolygonData.BooleanOperation.Union => Clipper.BooleanOp(ClipType.Union, P(a), P(b), FillRule.EvenOdd, 8),
