@@ -77,27 +77,27 @@ public sealed class Sprite : RenderAsset
     public bool ClipToPicture { get; set; }
 
     private Bounds? _pictureBox;
-    private bool _pictureBoxFound;
+    private int _pictureBoxVersion = -1;
 
     /// <summary>
     /// With <see cref="ClipToPicture"/>, the box (in world units around the pivot, z = 0) round the
     /// picture's coloured texels grown by a texel; null without it, or when the box is the whole rect.
-    /// Reads the picture's pixels once.
+    /// Reads the picture's pixels once, and again after they change.
     /// </summary>
     internal Bounds? PictureBox
     {
         get
         {
-            if (!ClipToPicture || _pictureBoxFound) return _pictureBox;
-            _pictureBoxFound = true;
-            _pictureBox = FindPictureBox();
+            if (!ClipToPicture || Texture is not Texture2D picture) return null;
+            if (_pictureBoxVersion == picture.AppliedVersion) return _pictureBox;
+            _pictureBoxVersion = picture.AppliedVersion;
+            _pictureBox = FindPictureBox(picture);
             return _pictureBox;
         }
     }
 
-    private Bounds? FindPictureBox()
+    private Bounds? FindPictureBox(Texture2D picture)
     {
-        if (Texture is not Texture2D picture) return null;
         int rx = (int)Rect.x, ry = (int)Rect.y, w = (int)Rect.width, h = (int)Rect.height;
         if (rx != Rect.x || ry != Rect.y || w != Rect.width || h != Rect.height) return null;
         var pixels = picture.PixelData;
