@@ -19,7 +19,8 @@ namespace Orbitkin.Bench;
 /// --gc-trace LEVEL [FRAMES], lists every garbage collection of a level's start and walk (generation, reason, what
 /// survived out of each generation); with --heap-growth LEVEL FROM TO, the live objects by type that a walk's frames
 /// FROM to TO added; with --resets N [reset|reload [LEVEL]], runs N game resets (or death reloads in LEVEL) in a row for a sampling profiler
-/// (dotnet-trace collect -- dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --resets 40).
+/// (dotnet-trace collect -- dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --resets 40); with --overdraw LEVEL
+/// [FRAMES], the fragments a frame's draws cover per pixel of the screen, by pass, object and material.
 /// </summary>
 public static class Program
 {
@@ -87,6 +88,11 @@ public static class Program
         if (args.Length >= 4 && args[0] == "--heap-growth")
         {
             HeapGrowth.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
+            return;
+        }
+        if (args.Length >= 2 && args[0] == "--overdraw")
+        {
+            Rendering.Overdraw.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 600);
             return;
         }
         if (args.Length >= 2 && args[0] == "--resets")

@@ -29,8 +29,11 @@ internal sealed class HeadlessGame : IDisposable
     public readonly EngineHost Host;
     public readonly ScriptedInputSource Input = new();
 
-    /// <summary>Starts in <paramref name="level"/> as the authoring start does, or with null as a player's game starts (the first level).</summary>
-    public HeadlessGame(string? level)
+    /// <summary>
+    /// Starts in <paramref name="level"/> as the authoring start does, or with null as a player's game
+    /// starts (the first level); the renderer draws through <paramref name="device"/> (default: nothing).
+    /// </summary>
+    public HeadlessGame(string? level, IRenderDevice? device = null)
     {
         Log.ConsoleSink.Enabled = false;
         _dir = Directory.CreateTempSubdirectory("orbitkin-bench").FullName;
@@ -43,7 +46,7 @@ internal sealed class HeadlessGame : IDisposable
         Host.AddSystem(new AudioSystem());
         Host.AddSystem(new AnimationSystem());
         Host.AddSystem(new ParticleSimulationSystem());
-        Host.AddSystem(new RenderSystem(new NullRenderDevice()));
+        Host.AddSystem(new RenderSystem(device ?? new NullRenderDevice()));
         Host.AddSystem(new UiSystem());
         Host.AddSystem(new DevConsoleSystem());
         ContentRegistry.RegisterAll();

@@ -293,6 +293,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         var mesh = item.Mesh;
         if ((uint)item.SubMesh >= (uint)mesh.SubMeshCount || mesh.VertexCount == 0) return;
         bool outside = OutsideView(item, _passes.Peek());
+        if (!outside && DrawClippedToPicture(item)) return;
         if (_screenClear != null && !outside) SendScreenClear(_boundFramebuffer == 0 && CoversView(item, _passes.Peek()));
         if (mesh.GetTopology(item.SubMesh) != MeshTopology.Triangles)
         {

@@ -147,7 +147,10 @@ public static class SceneryArt
             float alpha = MathF.Floor((1f - r) * 4f) / 4f * 0.35f;
             return new Color(colour.r, colour.g, colour.b, alpha);
         });
-        return Sprite.Create(t, size / units);
+        // Clear beyond three quarters of the radius: drawn clipped to the box round the cloud.
+        var sprite = Sprite.Create(t, size / units);
+        sprite.ClipToPicture = true;
+        return sprite;
     }
 
     /// <summary>A block: a palette fill with a one-texel Ink outline and a darker lower-right edge.</summary>

@@ -117,6 +117,8 @@ public static class Scenery
         tiles.backgroundTemplate = Resources.Load<SceneObject>(StarTileTemplate);
         tiles.backgroundOffset = new Vector3(StarTileSize, StarTileSize, StarTileDepth);
         tiles.backgroundCamera = backgroundCamera;
+        // The stars cover a few texels of the tile in 200: the tiles draw those only.
+        tiles.sparsePicture = true;
     }
 
     /// <summary>The player's blob shadow, cast along the player's local gravity.</summary>

@@ -27,7 +27,7 @@ internal sealed partial class PhysicsScene
         bool done = c switch
         {
             BoxCollider => !chain && ReshapeBox(c, map),
-            PolygonCollider polygon => chain && ReshapeLoops(polygon, map),
+            PolygonCollider polygon => chain ? ReshapeLoops(polygon, map) : ReshapeConvexPolygon(polygon, map),
             _ => false,
         };
         if (!done) return false;
@@ -64,7 +64,47 @@ internal sealed partial class PhysicsScene
         if (c.Fixtures.Count != 1 || c.Fixtures[0].Shape is not PolygonShape polygon) return false;
         var shape = BuildShape(c, map);
         if (shape == null || shape.Kind != ShapeKind.Convex || shape.Convex.Length > Settings.MaxPolygonVertices) return false;
-        if (!SolverCorners(shape.Convex)) return false;
+        return SolverCorners(shape.Convex) && ReshapeConvex(polygon);
+    }
+
+    // The last one-ring polygon's world shape, its ring refilled for the next one of that length.
+    private ShapeData? _polygonShape;
+
+    /// <summary>
+    /// A polygon that is one strictly convex ring, counter-clockwise and within the solver's corner
+    /// count (a spike's blade scaled as it pops out): its build would split it into triangles and merge
+    /// them back into that one piece, so its one fixture takes the ring's corners as a box's does.
+    /// Anything else (holes, a concave or clockwise ring, corners the solver would weld or drop) builds.
+    /// </summary>
+    private bool ReshapeConvexPolygon(PolygonCollider c, in Affine2 map)
+    {
+        if (c.Fixtures.Count != 1 || c.Fixtures[0].Shape is not PolygonShape polygon) return false;
+        var shape = c.RebuildShape(map, _polygonShape);
+        if (shape == null || shape.Kind != ShapeKind.Region) return false;
+        _polygonShape = shape;
+        if (shape.Rings.Length != 1) return false;
+        var ring = shape.Rings[0];
+        if (ring.Length > Settings.MaxPolygonVertices || !StrictlyConvex(ring)) return false;
+        return SolverCorners(ring) && _cornerVertices.Count == ring.Length && ReshapeConvex(polygon);
+    }
+
+    private static bool StrictlyConvex(EVec[] ring)
+    {
+        int n = ring.Length;
+        if (n < 3) return false;
+        for (int i = 0; i < n; i++)
+        {
+            var a = ring[i];
+            var b = ring[(i + 1) % n];
+            var d = ring[(i + 2) % n];
+            if (Geometry2D.Cross(b - a, d - b) <= 0f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The polygon takes the corners in <see cref="_cornerVertices"/> as the solver would order them.</summary>
+    private bool ReshapeConvex(PolygonShape polygon)
+    {
         var corners = _cornerVertices;
         var vertices = polygon.Vertices;
         // The solver orders three corners another way than by its hull.

@@ -67,6 +67,63 @@ public sealed class Sprite : RenderAsset
         }
     }
 
+    /// <summary>
+    /// Draw the sprite clipped to the box round its picture's texels that are not fully transparent,
+    /// each grown by a texel (bilinear filtering reaches a neighbour up to a texel away): a large
+    /// soft picture, clear over most of its rect, then asks the rasteriser for little more than its
+    /// coloured part. The triangles stay the rect's, so every pixel it shows comes out the same.
+    /// Set before the sprite is first drawn; a picture coloured up to its rect's edge is not clipped.
+    /// </summary>
+    public bool ClipToPicture { get; set; }
+
+    private Bounds? _pictureBox;
+    private int _pictureBoxVersion = -1;
+
+    /// <summary>
+    /// With <see cref="ClipToPicture"/>, the box (in world units around the pivot, z = 0) round the
+    /// picture's coloured texels grown by a texel; null without it, or when the box is the whole rect.
+    /// Reads the picture's pixels once, and again after they change.
+    /// </summary>
+    internal Bounds? PictureBox
+    {
+        get
+        {
+            if (!ClipToPicture || Texture is not Texture2D picture) return null;
+            if (_pictureBoxVersion == picture.AppliedVersion) return _pictureBox;
+            _pictureBoxVersion = picture.AppliedVersion;
+            _pictureBox = FindPictureBox(picture);
+            return _pictureBox;
+        }
+    }
+
+    private Bounds? FindPictureBox(Texture2D picture)
+    {
+        int rx = (int)Rect.x, ry = (int)Rect.y, w = (int)Rect.width, h = (int)Rect.height;
+        if (rx != Rect.x || ry != Rect.y || w != Rect.width || h != Rect.height) return null;
+        var pixels = picture.PixelData;
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (pixels[(ry + y) * picture.Width + rx + x].a == 0) continue;
+                x0 = Math.Min(x0, x);
+                y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x);
+                y1 = Math.Max(y1, y);
+            }
+        }
+        // Grown by a texel; colour within a texel of the edge reaches past it (clamped or repeated).
+        x0--;
+        y0--;
+        x1 += 2;
+        y1 += 2;
+        if (x1 < x0 || x0 <= 0 || y0 <= 0 || x1 >= w || y1 >= h) return null;
+        var min = new Vector3((x0 - Pivot.x) / PixelsPerUnit, (y0 - Pivot.y) / PixelsPerUnit, 0f);
+        var max = new Vector3((x1 - Pivot.x) / PixelsPerUnit, (y1 - Pivot.y) / PixelsPerUnit, 0f);
+        return new Bounds((min + max) * 0.5f, max - min);
+    }
+
     /// <summary>The quad the sprite is drawn with, in world units around the pivot (built once).</summary>
     internal Mesh Mesh
     {

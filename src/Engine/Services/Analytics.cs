@@ -56,6 +56,10 @@ public sealed class LocalAnalytics : IAnalytics
     /// <summary>The events sent so far, in order.</summary>
     public List<AnalyticsEvent> Events { get; } = new();
 
+    // The JSON writer's text encoder sets up its tables (about 37 KB) the first time a string is
+    // written; done here, with the services, so the first event in play does not pay for it.
+    public LocalAnalytics() => _ = System.Text.Encodings.Web.JavaScriptEncoder.Default;
+
     /// <summary>Also append each event to the file (off by default).</summary>
     public bool WriteToFile { get; set; }
 

@@ -32,6 +32,14 @@ public class BackgroundTile : Behaviour
     public Vector3 backgroundRefPos;
     [NotStored]
     public Material? backgroundMaterial;
+    /// <summary>
+    /// The tile picture is a starfield: point-filtered, repeating, fully transparent nearly everywhere.
+    /// The tiles then draw small quads over its coloured texels only, placed as the texture scrolls,
+    /// with the same picture (scene data).
+    /// </summary>
+    public bool sparsePicture;
+    [NotStored]
+    public SparsePictureMesh? sparseMesh;
 
     protected internal override void OnEnabled() => Messenger.AddListener<Vector3>(SceneObject, "UniverseOffset", OnUniverseOffset);
 
@@ -55,12 +63,41 @@ public class BackgroundTile : Behaviour
         }
         var renderer = backgroundTemplate.Get<Renderer>();
         backgroundMaterial = renderer.OrNull()?.SharedMaterial;
+        if (sparsePicture && backgroundMaterial != null && backgroundMaterial.MainTexture is Texture2D picture
+            && backgroundMaterial.MainTextureScale == Vector2.One && IsUnitQuad(backgroundTemplate))
+        {
+            sparseMesh = SparsePictureMesh.For(picture);
+            if (sparseMesh != null)
+                foreach (var tile in backgroundInstances)
+                {
+                    var holder = tile == null ? null : tile.Get<MeshHolder>();
+                    if (holder != null) holder.SharedMesh = sparseMesh.Mesh;
+                }
+        }
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (sparseMesh != null) Destroy(sparseMesh.Mesh);
+        sparseMesh = null;
+    }
+
+    /// <summary>Whether the template draws the shared unit quad, which the sparse mesh stands in for.</summary>
+    private static bool IsUnitQuad(SceneObject template)
+    {
+        var holder = template.Get<MeshHolder>();
+        return holder != null && ReferenceEquals(holder.SharedMesh, Primitives.Quad);
     }
 
     protected internal override void OnFrame()
     {
         // Every tile shares the material, so they all scroll together.
-        if (backgroundMaterial != null) backgroundMaterial.SetTextureOffset(Material.MainTextureProperty, new Vector2(ScrollSpeed * Clock.UnscaledTime, 0f));
+        if (backgroundMaterial != null)
+        {
+            var offset = new Vector2(ScrollSpeed * Clock.UnscaledTime, 0f);
+            backgroundMaterial.SetTextureOffset(Material.MainTextureProperty, offset);
+            if (sparseMesh != null) sparseMesh.Place(offset);
+        }
         if (backgroundCamera == null) return;
 
         var c = CameraCell();

@@ -174,15 +174,7 @@ public class ReshapeTests
             var pose = new Vector3(Range(random, -20f, 20f), Range(random, -20f, 20f), 0f);
             var turn = Quaternion.Euler(0f, Range(random, 0f, 360f), Range(random, 0f, 360f));
             var scale = new Vector3(Signed(random, 0.2f, 2f), Signed(random, 0.2f, 2f), 1f);
-            foreach (var face in new[] { live, twin })
-            {
-                face.Transform.Position = pose;
-                face.Transform.Rotation = turn;
-                face.Transform.LocalScale = scale;
-            }
-            PhysicsScene.Current.Sync();
-            twin.Enabled = false;
-            twin.Enabled = true;
+            PoseAndBuildTwinAfresh(live, twin, pose, turn, scale);
             if (fixtures.Length > 0 && fixtures.SequenceEqual(live.Fixtures)) kept++;
 
             Assert.Equal(Bits(twin, null), Bits(live, null));
@@ -191,6 +183,83 @@ public class ReshapeTests
             Assert.Equal(Outline(live.BuildShape(Affine2.FromMatrix(live.Transform.LocalToWorld))), Outline(live.WorldShape));
         }
         Assert.True(kept > cases * 0.9, $"{kept} of {cases} faces kept their fixtures");
+    }
+
+    [Fact]
+    public void Convex_trigger_polygons_reshaped_in_place_hold_to_the_bit_what_a_new_build_of_the_same_polygon_holds()
+    {
+        var host = PhysicsFixture.Host();
+        var random = new Random(59);
+        int kept = 0, convex = 0;
+        for (int shape = 0; shape < 300; shape++)
+        {
+            // Each shape posed ten times: mostly convex (a spike's blade, a hexagon), some concave,
+            // clockwise, with more corners than the solver takes, or with two corners almost together.
+            int kind = shape % 50;
+            var points = Ring(random, kind);
+            var live = Blade("Live", points);
+            var twin = Blade("Twin", points);
+            host.Steps(1);
+            for (int k = 0; k < 10; k++)
+            {
+                var fixture = live.Fixtures.Count == 1 ? live.Fixtures[0] : null;
+                // Scaled as it pops out (down to a sliver), squeezed, mirrored and turned.
+                var pose = new Vector3(Range(random, -20f, 20f), Range(random, -20f, 20f), 0f);
+                var turn = Quaternion.Euler(0f, 0f, Range(random, 0f, 360f));
+                var scale = new Vector3(Signed(random, 0.01f, 3f), Signed(random, 0.01f, 3f), 1f);
+                PoseAndBuildTwinAfresh(live, twin, pose, turn, scale);
+                if (kind < 40) convex++;
+                if (fixture != null && live.Fixtures.Count == 1 && ReferenceEquals(fixture, live.Fixtures[0])) kept++;
+
+                Assert.Equal(Bits(twin, null), Bits(live, null));
+                AssertInBroadPhase(live);
+            }
+            EngineObject.Destroy(live.SceneObject);
+            EngineObject.Destroy(twin.SceneObject);
+            host.Steps(1);
+        }
+        Assert.True(kept > convex * 0.8, $"{kept} of {convex} convex blades kept their fixture");
+    }
+
+    /// <summary>Both stand at the pose and sync (the live one reshaping where it can); the twin is then built afresh there.</summary>
+    private static void PoseAndBuildTwinAfresh(Collider live, Collider twin, Vector3 pose, Quaternion turn, Vector3 scale)
+    {
+        foreach (var c in new[] { live, twin })
+        {
+            c.Transform.Position = pose;
+            c.Transform.Rotation = turn;
+            c.Transform.LocalScale = scale;
+        }
+        PhysicsScene.Current.Sync();
+        twin.Enabled = false;
+        twin.Enabled = true;
+    }
+
+    private static PolygonCollider Blade(string name, Vector2[] points)
+    {
+        var poly = PhysicsFixture.Object(name, Vector2.Zero).AddComponent<PolygonCollider>();
+        poly.IsTrigger = true;
+        poly.Points = points;
+        return poly;
+    }
+
+    /// <summary>A ring about the origin: convex below <c>kind</c> 40, then concave, clockwise, too many corners, a near-repeated corner.</summary>
+    private static Vector2[] Ring(Random random, int kind)
+    {
+        if (kind < 10) return new[] { new Vector2(-0.6f, 0f), new Vector2(0.6f, 0f), new Vector2(0.1f, 1.2f), new Vector2(-0.1f, 1.2f) };
+        int n = kind < 40 ? 3 + kind % 6 : kind < 44 ? 6 : 10 + kind % 3;
+        var ring = Enumerable.Range(0, n).Select(k =>
+        {
+            float a = (k + Range(random, -0.2f, 0.2f)) * 2f * MathF.PI / n;
+            float r = kind is >= 40 and < 44 && k % 2 == 1 ? 0.4f : Range(random, 0.9f, 1.1f);
+            return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }).ToArray();
+        if (kind < 40) return ring;
+        if (kind < 44) return ring;
+        if (kind < 47) return ring.Reverse().ToArray();
+        if (kind < 49) return ring;
+        ring[1] = ring[0] + new Vector2(0.0001f, 0f);
+        return ring;
     }
 
     private static float Range(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);

@@ -36,6 +36,25 @@ public sealed class SceneryContentTests : IDisposable
         Assert.NotNull(gm.backgroundCamera.Get<BackgroundCamera>());
         var tiles = Scenes.FindFirst<BackgroundTile>()!;
         Assert.All(tiles.backgroundInstances.Cast<SceneObject>(), t => Assert.Equal(Layers.Background, t.Layer));
+        // The tiles draw quads over the stars only, wherever the scrolled picture has them now.
+        var stars = tiles.sparseMesh!.Mesh;
+        Assert.All(tiles.backgroundInstances.Cast<SceneObject>(), t => Assert.Same(stars, t.Get<MeshHolder>()!.SharedMesh));
+        var picture = (Texture2D)tiles.backgroundMaterial!.MainTexture!;
+        var offset = tiles.backgroundMaterial.GetTextureOffset(Material.MainTextureProperty);
+        Assert.NotEqual(0f, offset.x);
+        var uv = stars.Uv;
+        var pixels = picture.GetPixels32();
+        for (int q = 0; q < uv.Length; q += 4)
+        {
+            // Each quad spans whole texels of the scrolled picture: a star's, or the clear margin one texel round it.
+            int x0 = (int)MathF.Round((uv[q].x + offset.x) * picture.Width), x1 = (int)MathF.Round((uv[q + 2].x + offset.x) * picture.Width);
+            int y0 = (int)MathF.Round((uv[q].y + offset.y) * picture.Height), y1 = (int)MathF.Round((uv[q + 2].y + offset.y) * picture.Height);
+            bool star = false;
+            for (int y = y0 - 1; y <= y1; y++)
+                for (int x = x0 - 1; x <= x1; x++)
+                    star |= pixels[(y + picture.Height) % picture.Height * picture.Width + (x + picture.Width) % picture.Width].a > 0;
+            Assert.True(star, $"quad {q / 4} is not by a star");
+        }
         Assert.NotNull(gm.player!.FindInChildren<Shadow2D>());
 
         // The home system's sun disc waits hidden for the system's sun.
