@@ -31,6 +31,7 @@ public partial class Intersecter
 
         if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, farOutsideCounts: true))
         {
+            if (!(alongA == 2 && alongB == 2)) CrossingOnEnds(pt, a1, a2, b1, b2, ref alongA, ref alongB);
             Vector2 stored = alongA == 0 && alongB == 0 ? StoredCrossing(seg1, seg2, pt) : default;
             if (alongA == 0)
             {

@@ -194,8 +194,10 @@ public class LinearIntersecter
         Segment seg1 = ev1.seg, seg2 = ev2.seg;
         SweepPoint a1 = seg1.StartAt, a2 = seg1.EndAt, b1 = seg2.StartAt, b2 = seg2.EndAt;
 
-        if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, false))
+        // Far outside either segment (both positions 2), nothing splits, and no end is near.
+        if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, farOutsideCounts: true))
         {
+            if (!(alongA == 2 && alongB == 2)) CrossingOnEnds(pt, a1, a2, b1, b2, ref alongA, ref alongB);
             Vector2 stored = alongA == 0 && alongB == 0 ? Intersecter.StoredCrossing(seg1, seg2, pt) : default;
             if (alongA == 0)
             {
