@@ -46,6 +46,7 @@ public partial class Intersecter
                 else if (alongA == 1) EventDivide(ev2, a2, seg1.end);
             }
             if (alongA == alongB && alongA is -1 or 1) SplitAtNearEnds(ev1, ev2, alongA < 0);
+            else if (alongA == -alongB && alongA is -1 or 1) SplitAtNearStartAndEnd(ev1, ev2, alongA < 0);
             return -1;
         }
 
@@ -90,6 +91,21 @@ public partial class Intersecter
         // At the starts the later one lies on the other; at the ends the earlier one.
         if (PointsCompare(a, b) > 0 == starts) EventDivide(ev2, a, starts ? seg1.start : seg1.end);
         else EventDivide(ev1, b, starts ? seg2.start : seg2.end);
+    }
+
+    // The two segments cross within the tolerance of the start of one and the end of the other (as fractions of their
+    // lengths), but that start and end are apart: each segment that the other's near end lies inside (in point order) is
+    // split there, so that the end of one and the start of the other are one point on both.
+    private void SplitAtNearStartAndEnd(int ev1, int ev2, bool startOfFirst)
+    {
+        Segment seg1 = _events[ev1].seg, seg2 = _events[ev2].seg;
+        SweepPoint a1 = _events[ev1].pt, a2 = _events[ev1].otherPt, b1 = _events[ev2].pt, b2 = _events[ev2].otherPt;
+        SweepPoint a = startOfFirst ? a1 : a2, b = startOfFirst ? b2 : b1;
+        if (PointsSame(a, b)) return;
+        Vector2 storedA = startOfFirst ? seg1.start : seg1.end, storedB = startOfFirst ? seg2.end : seg2.start;
+        bool bInFirst = PointsCompare(a1, b) < 0 && PointsCompare(b, a2) < 0, aInSecond = PointsCompare(b1, a) < 0 && PointsCompare(a, b2) < 0;
+        if (bInFirst) EventDivide(ev1, b, storedB);
+        if (aInSecond) EventDivide(ev2, a, storedA);
     }
 
     // Where a crossing at (worked out from the segments' double ends) is stored: the crossing of the two segments' stored

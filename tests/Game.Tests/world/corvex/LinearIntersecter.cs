@@ -223,6 +223,20 @@ public class LinearIntersecter
                     else EventDivide(ev1, b, starts ? seg2.start : seg2.end);
                 }
             }
+            else if (alongA == -alongB && alongA is -1 or 1)
+            {
+                // Crossing within the tolerance of the start of one and the end of the other, those apart: each is split
+                // at the other's near end where that lies inside it.
+                bool startOfFirst = alongA < 0;
+                SweepPoint a = startOfFirst ? a1 : a2, b = startOfFirst ? b2 : b1;
+                if (!PointsSame(a, b))
+                {
+                    Vector2 storedA = startOfFirst ? seg1.start : seg1.end, storedB = startOfFirst ? seg2.end : seg2.start;
+                    bool bInFirst = PointsCompare(a1, b) < 0 && PointsCompare(b, a2) < 0, aInSecond = PointsCompare(b1, a) < 0 && PointsCompare(a, b2) < 0;
+                    if (bInFirst) EventDivide(ev1, b, storedB);
+                    if (aInSecond) EventDivide(ev2, a, storedA);
+                }
+            }
             return null;
         }
 
