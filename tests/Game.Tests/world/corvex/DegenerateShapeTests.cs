@@ -47,6 +47,7 @@ public class DegenerateShapeTests
         { "a corner on a crossing of the other's edges, along one of them", new[] { 1, 8, 4, 7, 2, 6, 4, 0 }, new[] { 4, 0, 1, 1, 0, 5, 6, 8, 1, 9, 4, 5, 1, 9, 4, 0 } },
         { "a corner on the other's edge, beside a crossing of a short piece", new[] { 2, 3, 6, 0, 6, 4 }, new[] { 5, 6, 5, 5, 7, 2 } },
         { "a crossing a float step beside the other's corner, on an upright edge", new[] { 3, 0, 1, 3, 1, 0 }, new[] { 3, 0, -1, 6, 4, 3, 0, 3 } },
+        { "three edges through one corner, their crossing a little beside it", new[] { 1, 5, 5, 5, 2, 5, 2, 4, 3, 6, 0, 3 }, Array.Empty<int>() },
         { "spikes and an upright edge through shared corners", new[] { 7, 0, 1, 5, 6, 2, 2, 6, 2, 6 }, new[] { 1, 5, 7, 0, 1, 5, 1, 1, 3, 4, 7, 0, 7, 2, 7, 4, 7, 1, 7, 1, 3, 7, 3, 6 } },
     };
 

@@ -395,6 +395,14 @@ public class LinearIntersecter
             else
             {
                 LinkedListNode<IntersectEvent>? st = ev.status;
+                if (st == null && ev.other!.List != null && PointsCompare(ev.other.Value.pt, ev.pt) < 0)
+                {
+                    // Its start, which comes before it, is still queued behind it (events ordered in a circle around
+                    // points within the tolerance of each other but apart): it goes right behind its start.
+                    event_root.Remove(evNode);
+                    event_root.AddAfter(ev.other, evNode);
+                    continue;
+                }
                 if (st == null)
                 {
                     Log.Error(ZeroLengthSegmentException.Text);
