@@ -249,7 +249,7 @@ public class DegenerateShapeTests
     private static List<Vector2> Scaled(List<(int, int)> points, float factor) =>
         points.Select(p => new Vector2((float)(p.Item1 * (double)factor), (float)(p.Item2 * (double)factor))).ToList();
 
-    [Theory(Skip = "The sweep still gives a wrong area (or a zero-length error) on about 1 in 150 of these pairs at each scale, most where points of the two shapes lie within the tolerance of each other without being the same")]
+    [Theory(Skip = "The sweep still gives a wrong area on 6 to 10 of these 1,500 pairs at each scale: a start a little beside an upright edge it crosses at once, two segments with the same ends but lines not parallel, the chainer dropping a point a ring touches itself at")]
     [InlineData(101, 1f)]
     [InlineData(102, 10f)]
     [InlineData(103, 100f)]
