@@ -110,11 +110,15 @@ public partial class Intersecter
 
     // Where a crossing at (worked out from the segments' double ends) is stored: the crossing of the two segments' stored
     // float ends, as crossings always were, so that the rings keep their points; the rounding of at where those ends are
-    // parallel.
-    internal static Vector2 StoredCrossing(Segment seg1, Segment seg2, SweepPoint at) =>
-        LinesIntersect(SweepPoint.Of(seg1.start), SweepPoint.Of(seg1.end), SweepPoint.Of(seg2.start), SweepPoint.Of(seg2.end), out _, out _, out _, false)
-            ? CrossingAlongFirst(seg1.start, seg1.end, seg2.start, seg2.end)
-            : at.Rounded;
+    // parallel, or where their crossing lies off at (not the same point) but the rounding of at does not: pieces of split
+    // segments carry their ends' roundings, and a crossing on a corner would otherwise be stored beside the corner.
+    internal static Vector2 StoredCrossing(Segment seg1, Segment seg2, SweepPoint at)
+    {
+        if (!LinesIntersect(SweepPoint.Of(seg1.start), SweepPoint.Of(seg1.end), SweepPoint.Of(seg2.start), SweepPoint.Of(seg2.end), out _, out _, out _, false))
+            return at.Rounded;
+        Vector2 stored = CrossingAlongFirst(seg1.start, seg1.end, seg2.start, seg2.end);
+        return !PointsSame(SweepPoint.Of(stored), at) && PointsSame(SweepPoint.Of(at.Rounded), at) ? at.Rounded : stored;
+    }
 
     /// <summary>Checks ev against the segment above, then (unless that found an equal one) the segment below; −1 for none.</summary>
     public int CheckBothIntersections(int ev, int above, int below)

@@ -70,17 +70,17 @@ public class PolygonWorldTests
     }
 
     [Fact]
-    public void A_degenerate_piece_stops_the_fold_with_one_error_line_naming_the_planet()
+    public void Shapes_a_few_tolerances_across_fold_without_an_error_and_the_operations_log_as_the_planets()
     {
-        // Two shapes a few tolerances across, the second crossing itself: the sweep meets a piece too short to place.
-        var tiny = new List<Vector2> { new(1.0299084E-05f, 5.0720196E-06f), new(8.908961E-06f, 3.3012723E-06f), new(4.6680057E-06f, 7.732855E-06f), new(5.7932283E-07f, 7.7815275E-06f), new(7.4942054E-06f, 1.1101746E-05f) };
-        var scribble = new List<Vector2> { new(6.1264136E-06f, 1.0947265E-05f), new(1.3379131E-05f, 6.7793258E-06f), new(6.2185854E-06f, 4.1880753E-06f), new(4.6984114E-06f, 5.342696E-06f), new(8.414979E-06f, 1.1176993E-05f), new(5.262946E-06f, 7.8191687E-07f), new(1.0315885E-05f, 4.0245558E-07f), new(6.6968246E-06f, 8.4776315E-07f), new(7.187068E-06f, 9.943323E-06f), new(5.2830605E-06f, 7.7538225E-06f) };
+        // Two shapes a few tolerances across, the second crossing itself: the sweep once met a piece it could not place
+        // here and stopped the fold; now it folds without an error. A failure the operations still meet is logged with the
+        // planet as its context.
+        var tiny = new List<Vector2> { new(7.865667E-06f, 3.4101293E-05f), new(3.6714788E-05f, 6.1326846E-06f), new(1.14413415E-05f, 3.6096233E-05f) };
+        var scribble = new List<Vector2> { new(1.4760377E-05f, 2.8865417E-05f), new(1.0617624E-05f, 3.630686E-05f), new(1.0843265E-05f, 2.6137106E-05f), new(2.805332E-05f, 3.996634E-05f), new(3.6038782E-05f, 1.2375564E-05f) };
         using var log = new LogCapture();
         var terrain = Terrain(t => t.polygonDatas = new() { Poly(tiny), Poly(scribble) }, name: "Reef");
-        LogEntry error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
-        Assert.Equal(Orbitkin.Game.Worlds.Corvex.ZeroLengthSegmentException.Text, error.Text);
-        Assert.Same(terrain, error.Context);
-        Assert.Equal("Reef", error.Context!.ToString());
+        Assert.Empty(log.TextsAt(LogLevel.Error));
+        Assert.Same(terrain, terrain.corvexOperation.LogContext);
     }
 
     [Fact]
