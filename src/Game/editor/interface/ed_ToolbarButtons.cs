@@ -158,19 +158,32 @@ public abstract class ed_SelectionButton : ed_ToolbarButton
     protected virtual void Refresh(IEnumerable<SceneObject>? _) => interactable = ed_Selection.activeObject != null;
 }
 
-/// <summary>Deletes the selection through the current mode, which records the step.</summary>
+/// <summary>
+/// Deletes the selection through the current mode, which records the step. A selection holding a part
+/// of a placed template without its template is refused, with the reason logged and in the tooltip.
+/// </summary>
 public class ed_DeleteButton : ed_SelectionButton
 {
-    public override string tooltip => "Delete Selection";
+    public override string tooltip => ed_TemplatePart.DeleteRefusal(ed_Selection.objects) ?? "Delete Selection";
 
+    /// <summary>Deletes the selection; false (nothing changed, the reason logged) when it is refused.</summary>
     [Bindable]
-    public void DoDelete()
+    public void DoDelete() => TryDelete();
+
+    public bool TryDelete()
     {
         var selection = ed_Selection.objects.ToList();
+        string? refusal = ed_TemplatePart.DeleteRefusal(selection);
+        if (refusal != null)
+        {
+            Log.Warning(refusal, this);
+            return false;
+        }
         foreach (var o in selection)
             if (o != null) o.SetActive(false);
         var mode = ed_InputManager.GetCurrentEditor();
         if (mode != null) mode.OnDeleteSelection(selection);
+        return true;
     }
 }
 

@@ -85,6 +85,23 @@ public static class ed_TemplatePart
         }
     }
 
+    /// <summary>
+    /// Why the selection cannot be deleted, or none. A part of a placed template goes only with its
+    /// template: the level file rebuilds the template with all its parts, so a part deleted on its own
+    /// would be back when the level is opened again.
+    /// </summary>
+    public static string? DeleteRefusal(IReadOnlyList<SceneObject> selection)
+    {
+        foreach (var o in selection)
+        {
+            if (o == null) continue;
+            var holder = Holder(o);
+            if (holder == null || selection.Any(s => s != null && holder.Transform.IsChildOf(s.Transform))) continue;
+            return $"{o.Name} is a part of {holder.Name} and cannot be deleted on its own; select {holder.Name} to delete it whole.";
+        }
+        return null;
+    }
+
     /// <summary>True when the level file writes this child: an object of its own, or a kept part.</summary>
     public static bool IsWritten(ed_MetaDataComponent meta) => meta.kept || !IsPartMetadata(meta.metadata);
 }
