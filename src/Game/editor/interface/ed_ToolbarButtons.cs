@@ -187,21 +187,32 @@ public class ed_DeleteButton : ed_SelectionButton
     }
 }
 
-/// <summary>Copies every selected object beside itself as one step, then selects the copies.</summary>
+/// <summary>
+/// Copies every selected object beside itself as one step, then selects the copies. A part of a placed
+/// template goes with its selected template's copy; one selected without its template is refused,
+/// with the reason logged and in the tooltip.
+/// </summary>
 public class ed_DuplicateButton : ed_SelectionButton
 {
     public const string UndoMessage = "Duplicate Object";
 
-    public override string tooltip => "Duplicate Selection";
+    public override string tooltip => ed_TemplatePart.DuplicateRefusal(ed_Selection.objects) ?? "Duplicate Selection";
 
     [Bindable]
     public void DoDuplicate()
     {
+        var selection = ed_Selection.objects.ToList();
+        string? refusal = ed_TemplatePart.DuplicateRefusal(selection);
+        if (refusal != null)
+        {
+            Log.Warning(refusal, this);
+            return;
+        }
         var records = new List<IUndo> { new UndoSelection() };
         var copies = new List<SceneObject>();
-        foreach (var o in ed_Selection.objects.ToList())
+        foreach (var o in selection)
         {
-            if (o == null) continue;
+            if (o == null || ed_TemplatePart.GoesWithItsTemplate(o, selection)) continue;
             var copy = ed_Scene.Instantiate(o);
             copies.Add(copy);
             records.Add(new UndoInstantiate(copy));

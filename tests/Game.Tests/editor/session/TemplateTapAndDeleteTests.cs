@@ -10,8 +10,8 @@ namespace Orbitkin.Game.Tests.Editor;
 /// <summary>
 /// A designer taps a placed multi-part template of the browser, deselected, on what it shows: the tap
 /// selects the template, and a second tap the part under the pointer. A part deleted on its own would
-/// come back when the level is opened, so its delete is refused with the reason; the template deletes
-/// whole, and undo and redo follow.
+/// come back when the level is opened (and a copy of it alone would be lost), so its delete and
+/// duplicate are refused with the reason; the template deletes whole, and undo and redo follow.
 /// </summary>
 public sealed class TemplateTapAndDeleteTests : EditorHandFixture
 {
@@ -74,7 +74,7 @@ public sealed class TemplateTapAndDeleteTests : EditorHandFixture
 
     [Theory]
     [MemberData(nameof(MultiPart))]
-    public void A_part_of_a_placed_template_is_not_deleted_alone_and_the_template_deletes_whole_with_undo_and_redo(string template)
+    public void A_part_of_a_placed_template_is_not_deleted_or_duplicated_alone_and_the_template_deletes_whole_with_undo_and_redo(string template)
     {
         Click(Tool<ed_NewSceneButton>());
         string empty = ed_Scene.SaveLevel();
@@ -98,6 +98,14 @@ public sealed class TemplateTapAndDeleteTests : EditorHandFixture
         Assert.Same(part, ed_Selection.activeObject);
         Assert.Equal("Change Selection", Undo.GetCurrentUndo());
         Assert.Equal(untouched, ed_Scene.SaveLevel());
+
+        // A copy of the part alone would have no place in the file either.
+        int parts = placed.Transform.ChildCount;
+        _log.Clear();
+        Click(Tool<ed_DuplicateButton>());
+        Assert.Contains(part.Name, Assert.Single(_log.TextsAt(LogLevel.Warning)));
+        Assert.Equal(parts, placed.Transform.ChildCount);
+        Assert.Equal("Change Selection", Undo.GetCurrentUndo());
 
         // The template with its part selected goes whole.
         ed_Selection.SetSelection(new[] { placed, part });
