@@ -298,17 +298,18 @@ public sealed class EditingModeTests : IDisposable
         Assert.False(handle.draggingHandle);
 
         // A click on the handle that moves nothing is a tap: on A, already selected, it records nothing.
-        Press(ScreenOf(a));
-        handle.RaiseBegin();
-        handle.RaiseFinish();
-        Release();
+        void StillClick(SceneObject on)
+        {
+            Press(ScreenOf(on));
+            handle.RaiseBegin();
+            handle.RaiseFinish();
+            Release();
+        }
+        StillClick(a);
         Assert.Equal(new[] { "A" }, Selected);
         Assert.Equal("Position Tool", Undo.GetCurrentUndo());
         _editor.Step();
-        Press(ScreenOf(b));
-        handle.RaiseBegin();
-        handle.RaiseFinish();
-        Release();
+        StillClick(b);
         Assert.Equal(new[] { "B" }, Selected);
         Assert.Equal("Change Selection", Undo.GetCurrentUndo());
     }
