@@ -49,9 +49,13 @@ public static class ed_SelectCommand
         if (ed_Scene.nullableInstance == null) return "The level editor is not open.";
         string name = line.Trim();
         if (name.Length == 0) return "Give a file name.";
+        // A file of the data folder itself: no folder in the name.
+        if (System.IO.Path.GetFileName(name) != name || name == "..") return $"'{name}' is not a file name of the data folder.";
         var button = Engine.SceneManagement.Scenes.FindAll<T>().FirstOrDefault();
         if (button == null) return "The editor's toolbar is not open.";
-        return act(button, System.IO.Path.Combine(Engine.Platform.App.PersistentDataPath, name)) ? $"{done} {name}." : $"{name} {failed}; the log says why.";
+        // A name given without the extension means the file a save of that name writes.
+        string file = name.EndsWith(ed_LevelFilePath.Extension, StringComparison.Ordinal) ? name : name + ed_LevelFilePath.Extension;
+        return act(button, System.IO.Path.Combine(Engine.Platform.App.PersistentDataPath, file)) ? $"{done} {name}." : $"{name} {failed}; the log says why.";
     }
 
     private static string? Place(string line)
