@@ -153,7 +153,8 @@ public partial class BuddyControl : Behaviour, ICharacterControl
         // A cat has already joined the player: this one leaves (after the rest of this frame).
         var gm = GameManager.Instance;
         if (gm != null && gm.isBuddyAvailable) SceneObject.SetActive(false);
-        if (!canUpdate) return;
+        // A paused game (the level editor holds it paused) keeps the cat where it was placed, under its parent.
+        if (!canUpdate || (gm != null && gm.pauseRefCount != 0)) return;
         UpdateMotion();
         UpdateMeow();
     }

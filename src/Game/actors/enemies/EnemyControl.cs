@@ -260,7 +260,8 @@ public partial class EnemyControl : Behaviour, ICharacterControl
             if (!dead) Death();
             return;
         }
-        if (Is(KindRule.Fixed)) return;
+        // A paused game (the level editor holds it paused) keeps the enemy where it was placed, under its parent.
+        if (Is(KindRule.Fixed) || GameIsPaused()) return;
         UpdateGravity(sensing);
         UpdateParenting();
         UpdateTurn();

@@ -10,8 +10,9 @@ namespace Orbitkin.Game.Editor;
 /// on it would; "place TEMPLATE" places a copy of a template from the browser, as a click on its entry
 /// would; "level_save NAME" and "level_open NAME" save and open a level file in the data folder, as
 /// the toolbar's buttons do with that name typed into their dialog; "inspect MEMBER VALUE" types a
-/// value into the selected object's inspector row (scripted sessions, screenshots and runs over two
-/// starts use them).
+/// value into the selected object's inspector row; "tap X Y" taps the level at a point as a click
+/// there would; "delete" deletes the selection as the toolbar's button does (scripted sessions,
+/// screenshots and runs over two starts use them).
 /// </summary>
 public static class ed_SelectCommand
 {
@@ -20,6 +21,8 @@ public static class ed_SelectCommand
     public const string SaveName = "level_save";
     public const string OpenName = "level_open";
     public const string InspectName = "inspect";
+    public const string TapName = "tap";
+    public const string DeleteName = "delete";
 
     /// <summary>Registers the commands once per process.</summary>
     public static void Register()
@@ -34,6 +37,10 @@ public static class ed_SelectCommand
             DevConsole.Register(OpenName, "Open a level of the data folder in the editor", line => LevelFile<ed_LoadSceneButton>(line, (b, path) => b.Open(path), "Opened", "was not opened"), "Usage: level_open [file name]");
         if (DevConsole.Find(InspectName) == null)
             DevConsole.Register(InspectName, "Type a value into a row of the editor's inspector", Inspect, "Usage: inspect [row name] [value: true or false for a toggle, numbers with blanks between for a vector]");
+        if (DevConsole.Find(TapName) == null)
+            DevConsole.Register(TapName, "Tap the editor's level at a point, as a click there would", Tap, "Usage: tap [x y]");
+        if (DevConsole.Find(DeleteName) == null)
+            DevConsole.Register(DeleteName, "Delete the editor's selection, as the toolbar's button does", Delete, null);
     }
 
     /// <summary>The toolbar button's own save or open of the named file in the data folder.</summary>
@@ -42,9 +49,13 @@ public static class ed_SelectCommand
         if (ed_Scene.nullableInstance == null) return "The level editor is not open.";
         string name = line.Trim();
         if (name.Length == 0) return "Give a file name.";
+        // A file of the data folder itself: no folder in the name.
+        if (System.IO.Path.GetFileName(name) != name || name == "..") return $"'{name}' is not a file name of the data folder.";
         var button = Engine.SceneManagement.Scenes.FindAll<T>().FirstOrDefault();
         if (button == null) return "The editor's toolbar is not open.";
-        return act(button, System.IO.Path.Combine(Engine.Platform.App.PersistentDataPath, name)) ? $"{done} {name}." : $"{name} {failed}; the log says why.";
+        // A name given without the extension means the file a save of that name writes.
+        string file = name.EndsWith(ed_LevelFilePath.Extension, StringComparison.Ordinal) ? name : name + ed_LevelFilePath.Extension;
+        return act(button, System.IO.Path.Combine(Engine.Platform.App.PersistentDataPath, file)) ? $"{done} {name}." : $"{name} {failed}; the log says why.";
     }
 
     private static string? Place(string line)
@@ -62,12 +73,41 @@ public static class ed_SelectCommand
         var entry = Engine.SceneManagement.Scenes.FindAll<ed_TemplateBrowserItemButton>()
             .FirstOrDefault(e => e.asset != null && string.Equals(e.asset.Name, name, StringComparison.OrdinalIgnoreCase));
         if (entry == null) return $"The template browser has no template named '{name}'.";
-        var cam = Engine.Rendering.Camera.Main;
         // A given point is placed as a click would place it there: the view's ray through it meets the play plane.
-        if (at.HasValue && cam != null) entry.Place(new Ray(cam.Transform.Position, (at.Value - cam.Transform.Position).Normalized));
+        var ray = at.HasValue ? RayTo(at.Value) : null;
+        if (ray.HasValue) entry.Place(ray.Value);
         else entry.Instantiate();
         var placed = ed_Selection.activeObject;
         return placed == null ? $"'{name}' could not be placed." : $"Placed {placed.Name}.";
+    }
+
+    /// <summary>The view's ray through a point of the play plane, as a click on it would cast.</summary>
+    private static Ray? RayTo(Vector3 at)
+    {
+        var cam = Engine.Rendering.Camera.Main;
+        return cam == null ? null : new Ray(cam.Transform.Position, (at - cam.Transform.Position).Normalized);
+    }
+
+    private static string? Tap(string line)
+    {
+        if (ed_Scene.nullableInstance == null) return "The level editor is not open.";
+        var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length != 2 || !float.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            || !float.IsFinite(x) || !float.IsFinite(y)) return "Give a point: x y.";
+        if (ed_InputManager.GetCurrentEditor() is not ed_ObjectEditor mode) return "The editor has no mode that takes taps.";
+        mode.Tap(RayTo(new Vector3(x, y, 0f)), additive: false);
+        var active = ed_Selection.activeObject;
+        return active == null ? "Nothing is selected." : $"Selected {active.Name}.";
+    }
+
+    private static string? Delete(string line)
+    {
+        if (ed_Scene.nullableInstance == null) return "The level editor is not open.";
+        var button = Engine.SceneManagement.Scenes.FindAll<ed_DeleteButton>().FirstOrDefault();
+        if (button == null) return "The editor's toolbar is not open.";
+        int count = ed_Selection.objects.Count;
+        if (count == 0) return "Nothing is selected.";
+        return button.TryDelete() ? $"Deleted {count} object{(count == 1 ? "" : "s")}." : ed_TemplatePart.DeleteRefusal(ed_Selection.objects);
     }
 
     /// <summary>The value typed into the first row of that name of the inspector's panel, as one edit (one undo step).</summary>

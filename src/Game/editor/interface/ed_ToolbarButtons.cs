@@ -158,37 +158,61 @@ public abstract class ed_SelectionButton : ed_ToolbarButton
     protected virtual void Refresh(IEnumerable<SceneObject>? _) => interactable = ed_Selection.activeObject != null;
 }
 
-/// <summary>Deletes the selection through the current mode, which records the step.</summary>
+/// <summary>
+/// Deletes the selection through the current mode, which records the step. A selection holding a part
+/// of a placed template without its template is refused, with the reason logged and in the tooltip.
+/// </summary>
 public class ed_DeleteButton : ed_SelectionButton
 {
-    public override string tooltip => "Delete Selection";
+    public override string tooltip => ed_TemplatePart.DeleteRefusal(ed_Selection.objects) ?? "Delete Selection";
 
+    /// <summary>Deletes the selection; false (nothing changed, the reason logged) when it is refused.</summary>
     [Bindable]
-    public void DoDelete()
+    public void DoDelete() => TryDelete();
+
+    public bool TryDelete()
     {
         var selection = ed_Selection.objects.ToList();
+        string? refusal = ed_TemplatePart.DeleteRefusal(selection);
+        if (refusal != null)
+        {
+            Log.Warning(refusal, this);
+            return false;
+        }
         foreach (var o in selection)
             if (o != null) o.SetActive(false);
         var mode = ed_InputManager.GetCurrentEditor();
         if (mode != null) mode.OnDeleteSelection(selection);
+        return true;
     }
 }
 
-/// <summary>Copies every selected object beside itself as one step, then selects the copies.</summary>
+/// <summary>
+/// Copies every selected object beside itself as one step, then selects the copies. A part of a placed
+/// template goes with its selected template's copy; one selected without its template is refused,
+/// with the reason logged and in the tooltip.
+/// </summary>
 public class ed_DuplicateButton : ed_SelectionButton
 {
     public const string UndoMessage = "Duplicate Object";
 
-    public override string tooltip => "Duplicate Selection";
+    public override string tooltip => ed_TemplatePart.DuplicateRefusal(ed_Selection.objects) ?? "Duplicate Selection";
 
     [Bindable]
     public void DoDuplicate()
     {
+        var selection = ed_Selection.objects.ToList();
+        string? refusal = ed_TemplatePart.DuplicateRefusal(selection);
+        if (refusal != null)
+        {
+            Log.Warning(refusal, this);
+            return;
+        }
         var records = new List<IUndo> { new UndoSelection() };
         var copies = new List<SceneObject>();
-        foreach (var o in ed_Selection.objects.ToList())
+        foreach (var o in selection)
         {
-            if (o == null) continue;
+            if (o == null || ed_TemplatePart.GoesWithItsTemplate(o, selection)) continue;
             var copy = ed_Scene.Instantiate(o);
             copies.Add(copy);
             records.Add(new UndoInstantiate(copy));

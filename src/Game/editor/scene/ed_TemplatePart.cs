@@ -85,6 +85,35 @@ public static class ed_TemplatePart
         }
     }
 
+    /// <summary>
+    /// Why the selection cannot be deleted, or none. A part of a placed template goes only with its
+    /// template: the level file rebuilds the template with all its parts, so a part deleted on its own
+    /// would be back when the level is opened again.
+    /// </summary>
+    public static string? DeleteRefusal(IReadOnlyList<SceneObject> selection) => Refusal(selection, "deleted", "delete");
+
+    /// <summary>Why the selection cannot be duplicated, or none: a copied part would have no place in the file, its template bringing only its own.</summary>
+    public static string? DuplicateRefusal(IReadOnlyList<SceneObject> selection) => Refusal(selection, "duplicated", "duplicate");
+
+    /// <summary>True when <paramref name="obj"/> is a part whose template is selected too: it goes with the template.</summary>
+    public static bool GoesWithItsTemplate(SceneObject obj, IReadOnlyList<SceneObject> selection)
+    {
+        var holder = Holder(obj);
+        return holder != null && selection.Any(s => s != null && holder.Transform.IsChildOf(s.Transform));
+    }
+
+    private static string? Refusal(IReadOnlyList<SceneObject> selection, string done, string verb)
+    {
+        foreach (var o in selection)
+        {
+            if (o == null) continue;
+            var holder = Holder(o);
+            if (holder == null || GoesWithItsTemplate(o, selection)) continue;
+            return $"{o.Name} is a part of {holder.Name} and cannot be {done} on its own; select {holder.Name} to {verb} it whole.";
+        }
+        return null;
+    }
+
     /// <summary>True when the level file writes this child: an object of its own, or a kept part.</summary>
     public static bool IsWritten(ed_MetaDataComponent meta) => meta.kept || !IsPartMetadata(meta.metadata);
 }

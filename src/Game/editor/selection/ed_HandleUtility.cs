@@ -98,7 +98,10 @@ public static class ed_HandleUtility
             var holder = o.Get<MeshHolder>();
             var mesh = holder.OrNull()?.SharedMesh;
             if (mesh == null) continue;
-            if (!MeshRaycast(mesh, local, out var hit)) continue;
+            // A face drawn from both sides (a flat look, water) is tapped from both sides.
+            var material = renderer.SharedMaterial;
+            var cull = material != null && material.Cull == CullMode.Off ? Culling.FrontBack : Culling.Front;
+            if (!MeshRaycast(mesh, local, out var hit, cull)) continue;
             // Compared in world units: a scaled object's own units would make it seem nearer or farther.
             float distance = Vector3.Distance(ray.origin, o.Transform.TransformPoint(hit!.point));
             if (distance < best)
@@ -113,7 +116,7 @@ public static class ed_HandleUtility
     private static float DistanceToRay(Ray ray, Vector3 point) => Vector3.Cross(ray.direction, point - ray.origin).Magnitude;
 
     /// <summary>The first triangle of the mesh, in index order, that the ray (in the mesh's space) hits.</summary>
-    public static bool MeshRaycast(Mesh mesh, Ray ray, out ed_RaycastHit? hit)
+    public static bool MeshRaycast(Mesh mesh, Ray ray, out ed_RaycastHit? hit, Culling cull = Culling.Front)
     {
         hit = null;
         var v = mesh.Vertices;
@@ -122,7 +125,7 @@ public static class ed_HandleUtility
         {
             int a = tris[i], b = tris[i + 1], c = tris[i + 2];
             if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
-            if (!ed_Geometry.RayIntersectsTriangle(ray, v[a], v[b], v[c], Culling.Front, out _, out var point)) continue;
+            if (!ed_Geometry.RayIntersectsTriangle(ray, v[a], v[b], v[c], cull, out _, out var point)) continue;
             hit = new ed_RaycastHit
             {
                 point = point,

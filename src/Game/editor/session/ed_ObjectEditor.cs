@@ -125,14 +125,29 @@ public class ed_ObjectEditor : ed_SceneEditor
             mDragCanceled = false;
             return;
         }
-        SceneObject? hit = null;
         var cam = Camera.Main;
-        if (cam != null)
-        {
-            var p = ed_InputManager.mousePosition;
-            hit = ed_HandleUtility.ObjectRaycast(cam.ScreenRay(p.x, p.y), ed_Scene.Children());
-        }
-        bool additive = Input.Key(Key.LeftShift) || Input.Key(Key.RightShift) || Input.Key(Key.LeftControl) || Input.Key(Key.RightControl);
+        var p = ed_InputManager.mousePosition;
+        Tap(cam == null ? null : cam.ScreenRay(p.x, p.y), Additive());
+    }
+
+    private static bool Additive() => Input.Key(Key.LeftShift) || Input.Key(Key.RightShift) || Input.Key(Key.LeftControl) || Input.Key(Key.RightControl);
+
+    /// <summary>A tap's selection of <paramref name="hit"/>, recorded as one step.</summary>
+    private static void Select(SceneObject hit, bool additive)
+    {
+        Undo.RegisterState(new UndoSelection(), "Change Selection");
+        if (additive) ed_Selection.AddToSelection(hit);
+        else ed_Selection.SetSelection(hit);
+    }
+
+    /// <summary>
+    /// The tap pick along <paramref name="ray"/> (none without a camera): the object hit is selected
+    /// (added to the selection when <paramref name="additive"/>), a miss clears the selection.
+    /// </summary>
+    public void Tap(Ray? ray, bool additive)
+    {
+        SceneObject? hit = ray.HasValue ? ed_HandleUtility.ObjectRaycast(ray.Value, ed_Scene.Children()) : null;
+        if (hit != null) hit = TemplateOrPart(hit);
         if (hit == null)
         {
             if (ed_Selection.activeObject != null) Undo.RegisterState(new UndoSelection(), "Change Selection");
@@ -141,9 +156,21 @@ public class ed_ObjectEditor : ed_SceneEditor
             return;
         }
         if (!CanSelectObject(hit)) return;
-        Undo.RegisterState(new UndoSelection(), "Change Selection");
-        if (additive) ed_Selection.AddToSelection(hit);
-        else ed_Selection.SetSelection(hit);
+        Select(hit, additive);
+    }
+
+    /// <summary>
+    /// A tap on a part of a placed template (a LeverDoor's post, a WeightPlate's gate) picks the
+    /// template, whose parts lie over its own small bolt; once the template or one of its parts is
+    /// selected, a tap picks the part under it, so a second tap goes in to the part.
+    /// </summary>
+    public static SceneObject TemplateOrPart(SceneObject hit)
+    {
+        var holder = ed_TemplatePart.Holder(hit);
+        if (holder == null) return hit;
+        foreach (var o in ed_Selection.objects)
+            if (o != null && o.Transform.IsChildOf(holder.Transform)) return hit;
+        return holder;
     }
 
     public override void OnSelectionChange(IEnumerable<SceneObject>? added)
@@ -167,6 +194,25 @@ public class ed_ObjectEditor : ed_SceneEditor
         CacheSelectionTransforms();
         // A press that moves nothing records nothing: the step comes with the first move.
         _stepPending = true;
+    }
+
+    /// <summary>
+    /// A click on the handle that moved nothing is a tap on what lies under it: the handle of a
+    /// selected template covers its parts, and this second tap goes in to the part. A click on
+    /// something already selected changes nothing and records nothing.
+    /// </summary>
+    public override void OnHandleFinish()
+    {
+        if (!_stepPending) return;
+        _stepPending = false;
+        var cam = Camera.Main;
+        if (cam == null || Input.Key(Key.LeftAlt)) return;
+        var p = ed_InputManager.mousePosition;
+        var hit = ed_HandleUtility.ObjectRaycast(cam.ScreenRay(p.x, p.y), ed_Scene.Children());
+        if (hit == null) return;
+        hit = TemplateOrPart(hit);
+        if (ed_Selection.objects.Contains(hit) || !CanSelectObject(hit)) return;
+        Select(hit, Additive());
     }
 
     /// <summary>What a handle drag records: the pose of each selected object, in selection order.</summary>

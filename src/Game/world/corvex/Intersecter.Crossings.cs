@@ -31,6 +31,7 @@ public partial class Intersecter
 
         if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, farOutsideCounts: true))
         {
+            if (!(alongA == 2 && alongB == 2)) CrossingOnEnds(pt, a1, a2, b1, b2, ref alongA, ref alongB);
             Vector2 stored = alongA == 0 && alongB == 0 ? StoredCrossing(seg1, seg2, pt) : default;
             if (alongA == 0)
             {
@@ -45,6 +46,7 @@ public partial class Intersecter
                 else if (alongA == 1) EventDivide(ev2, a2, seg1.end);
             }
             if (alongA == alongB && alongA is -1 or 1) SplitAtNearEnds(ev1, ev2, alongA < 0);
+            else if (alongA == -alongB && alongA is -1 or 1) SplitAtNearStartAndEnd(ev1, ev2, alongA < 0);
             return -1;
         }
 
@@ -91,13 +93,32 @@ public partial class Intersecter
         else EventDivide(ev1, b, starts ? seg2.start : seg2.end);
     }
 
+    // The two segments cross within the tolerance of the start of one and the end of the other (as fractions of their
+    // lengths), but that start and end are apart: each segment that the other's near end lies inside (in point order) is
+    // split there, so that the end of one and the start of the other are one point on both.
+    private void SplitAtNearStartAndEnd(int ev1, int ev2, bool startOfFirst)
+    {
+        Segment seg1 = _events[ev1].seg, seg2 = _events[ev2].seg;
+        SweepPoint a1 = _events[ev1].pt, a2 = _events[ev1].otherPt, b1 = _events[ev2].pt, b2 = _events[ev2].otherPt;
+        SweepPoint a = startOfFirst ? a1 : a2, b = startOfFirst ? b2 : b1;
+        if (PointsSame(a, b)) return;
+        Vector2 storedA = startOfFirst ? seg1.start : seg1.end, storedB = startOfFirst ? seg2.end : seg2.start;
+        bool bInFirst = PointsCompare(a1, b) < 0 && PointsCompare(b, a2) < 0, aInSecond = PointsCompare(b1, a) < 0 && PointsCompare(a, b2) < 0;
+        if (bInFirst) EventDivide(ev1, b, storedB);
+        if (aInSecond) EventDivide(ev2, a, storedA);
+    }
+
     // Where a crossing at (worked out from the segments' double ends) is stored: the crossing of the two segments' stored
     // float ends, as crossings always were, so that the rings keep their points; the rounding of at where those ends are
-    // parallel.
-    internal static Vector2 StoredCrossing(Segment seg1, Segment seg2, SweepPoint at) =>
-        LinesIntersect(SweepPoint.Of(seg1.start), SweepPoint.Of(seg1.end), SweepPoint.Of(seg2.start), SweepPoint.Of(seg2.end), out _, out _, out _, false)
-            ? CrossingAlongFirst(seg1.start, seg1.end, seg2.start, seg2.end)
-            : at.Rounded;
+    // parallel, or where their crossing lies off at (not the same point) but the rounding of at does not: pieces of split
+    // segments carry their ends' roundings, and a crossing on a corner would otherwise be stored beside the corner.
+    internal static Vector2 StoredCrossing(Segment seg1, Segment seg2, SweepPoint at)
+    {
+        if (!LinesIntersect(SweepPoint.Of(seg1.start), SweepPoint.Of(seg1.end), SweepPoint.Of(seg2.start), SweepPoint.Of(seg2.end), out _, out _, out _, false))
+            return at.Rounded;
+        Vector2 stored = CrossingAlongFirst(seg1.start, seg1.end, seg2.start, seg2.end);
+        return !PointsSame(SweepPoint.Of(stored), at) && PointsSame(SweepPoint.Of(at.Rounded), at) ? at.Rounded : stored;
+    }
 
     /// <summary>Checks ev against the segment above, then (unless that found an equal one) the segment below; −1 for none.</summary>
     public int CheckBothIntersections(int ev, int above, int below)

@@ -123,6 +123,16 @@ public partial class Intersecter
         return -1;
     }
 
+    // Moves the queued event ev to right behind the queued event here, linking the waiting events on up to here.
+    private void QueueRightAfter(int ev, int here)
+    {
+        Unqueue(ev);
+        while (_events[here].queue == Waiting) LinkNextWaiting();
+        int next = _links[here].next;
+        if (next >= 0) InsertBefore(ev, next);
+        else Append(ev);
+    }
+
     // Links the unqueued event ev into the queue right before the queued event here.
     private void InsertBefore(int ev, int here)
     {

@@ -360,6 +360,13 @@ public partial class Intersecter
     {
         int st = _events[ev].status;
         if (st < 0 && _mode.assumeSimple) return Step.Stop;
+        if (st < 0 && _events[_events[ev].other].queue != NotQueued && PointsCompare(_events[ev].otherPt, _events[ev].pt) < 0)
+        {
+            // Its start, which comes before it, is still queued behind it: points within the tolerance of each other but
+            // apart (a crossing beside a corner) order the events around them in a circle. It goes right behind its start.
+            QueueRightAfter(ev, _events[ev].other);
+            return Step.NotYet;
+        }
         if (st < 0)
         {
             Log.Error(ZeroLengthSegmentException.Text, LogContext);

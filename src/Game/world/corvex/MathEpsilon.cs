@@ -244,6 +244,26 @@ public static class MathEpsilon
         return FarOutside(bdx * dy - bdy * dx, axb) || FarOutside(adx * dy - ady * dx, axb);
     }
 
+    /// <summary>
+    /// A crossing that lies on an end of either segment within the tolerance (the same point) counts as on that end,
+    /// whatever its position along the segment says: a short piece makes a crossing a little way from its end look
+    /// inside it, a long one makes one close beyond it look outside. Splitting there at the end itself keeps every
+    /// segment through that point meeting at the one point, not at two points that are the same but apart.
+    /// </summary>
+    internal static void CrossingOnEnds(SweepPoint pt, SweepPoint a0, SweepPoint a1, SweepPoint b0, SweepPoint b1, ref int alongA, ref int alongB)
+    {
+        if (alongA is 0 or 2 or -2)
+        {
+            if (PointsSame(pt, a0)) alongA = -1;
+            else if (PointsSame(pt, a1)) alongA = 1;
+        }
+        if (alongB is 0 or 2 or -2)
+        {
+            if (PointsSame(pt, b0)) alongB = -1;
+            else if (PointsSame(pt, b1)) alongB = 1;
+        }
+    }
+
     // num / den lies below −0.5 or above 1.5 (den is not 0).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool FarOutside(double num, double den)

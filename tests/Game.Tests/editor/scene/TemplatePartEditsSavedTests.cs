@@ -31,10 +31,12 @@ public sealed class TemplatePartEditsSavedTests : EditorHandFixture
         return found;
     }
 
-    /// <summary>A click on empty sky, then a tap on the part.</summary>
+    /// <summary>A click on empty sky, then a tap on the part (which selects its template) and a second one.</summary>
     private void Select(SceneObject part)
     {
         Click(new Vector2(860f, 690f));
+        Tap(part);
+        Assert.Same(Placed, ed_Selection.activeObject);
         Tap(part);
         Assert.Same(part, ed_Selection.activeObject);
     }
@@ -116,9 +118,9 @@ public sealed class TemplatePartEditsSavedTests : EditorHandFixture
         var original = Placed;
         Select(At("DoorLeverPost/DoorLever").Single());
         EditRow("switchValue", true);
-        // The holder selected as the console's select does it (a tap on its bolt meets the lever's post first).
-        Undo.RegisterState(new UndoSelection(), "Change Selection");
-        ed_Selection.SetSelection(original);
+        Click(new Vector2(860f, 690f));
+        Tap(original);
+        Assert.Same(original, ed_Selection.activeObject);
         Click(Tool<ed_DuplicateButton>());
         Assert.Equal("Duplicate Object", Undo.GetCurrentUndo());
         string saved = Saved("duplicated");

@@ -280,22 +280,38 @@ public sealed class EditingModeTests : IDisposable
     }
 
     [Fact]
-    public void The_release_that_ends_a_handle_drag_selects_nothing()
+    public void The_release_that_ends_a_handle_drag_selects_nothing_and_a_still_click_on_the_handle_what_lies_under_it()
     {
         var a = Box("A", new Vector3(-5f, 0f, 0f));
         var b = Box("B", new Vector3(5f, 0f, 0f));
         ed_Selection.SetSelection(a);
         var handle = ed_SelectionHandle.instance;
-        string before = Undo.GetCurrentUndo();
         Press(ScreenOf(b));
         handle.RaiseBegin();
+        handle.SetTRS(new Vector3(-4f, 0f, 0f), Quaternion.Identity, Vector3.One);
+        handle.RaiseMove();
         handle.RaiseFinish();
         Release();
         Assert.Equal(new[] { "A" }, Selected);
-        // Nothing moved: no step either.
-        Assert.Equal(before, Undo.GetCurrentUndo());
+        Assert.Equal("Position Tool", Undo.GetCurrentUndo());
         _editor.Step();
         Assert.False(handle.draggingHandle);
+
+        // A click on the handle that moves nothing is a tap: on A, already selected, it records nothing.
+        void StillClick(SceneObject on)
+        {
+            Press(ScreenOf(on));
+            handle.RaiseBegin();
+            handle.RaiseFinish();
+            Release();
+        }
+        StillClick(a);
+        Assert.Equal(new[] { "A" }, Selected);
+        Assert.Equal("Position Tool", Undo.GetCurrentUndo());
+        _editor.Step();
+        StillClick(b);
+        Assert.Equal(new[] { "B" }, Selected);
+        Assert.Equal("Change Selection", Undo.GetCurrentUndo());
     }
 
     [Theory]

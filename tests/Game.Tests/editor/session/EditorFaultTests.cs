@@ -174,6 +174,11 @@ public sealed class EditorFaultTests : EditorHandFixture
         Assert.Equal(saved, ed_Scene.SaveLevel());
         Assert.Equal("nothing.json was not opened; the log says why.", Orbitkin.Engine.Developer.DevConsole.Evaluate("level_open nothing.json"));
         Assert.Equal(saved, ed_Scene.SaveLevel());
+        // The name the save was given opens what it wrote; a name with a folder in it is refused.
+        Click(Tool<ed_NewSceneButton>());
+        Assert.Equal("Opened console level.", Orbitkin.Engine.Developer.DevConsole.Evaluate("level_open console level"));
+        Assert.Equal(saved, ed_Scene.SaveLevel());
+        Assert.Equal("'../console level' is not a file name of the data folder.", Orbitkin.Engine.Developer.DevConsole.Evaluate("level_save ../console level"));
     }
 
     [Fact]

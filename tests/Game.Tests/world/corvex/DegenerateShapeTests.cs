@@ -45,6 +45,10 @@ public class DegenerateShapeTests
         { "a ring through a corner of the other twice", new[] { 2, 5, 6, 1, 3, 4, 6, 4 }, new[] { 2, 5, 4, 3, 4, 7, 6, 4, 3, 3, 6, 1, 3, 4, 5, 2, 0, 0 } },
         { "a repeated corner on the other's spike", new[] { 1, 4, 1, 4, 14, 10, 13, 2, 1, 4 }, new[] { 7, 7, 11, 0, 14, 10, 9, 13, 14, 10, 12, -6, 2, 5, 1, 7, 7, 14, 13, 14 } },
         { "a corner on a crossing of the other's edges, along one of them", new[] { 1, 8, 4, 7, 2, 6, 4, 0 }, new[] { 4, 0, 1, 1, 0, 5, 6, 8, 1, 9, 4, 5, 1, 9, 4, 0 } },
+        { "a corner on the other's edge, beside a crossing of a short piece", new[] { 2, 3, 6, 0, 6, 4 }, new[] { 5, 6, 5, 5, 7, 2 } },
+        { "a crossing a float step beside the other's corner, on an upright edge", new[] { 3, 0, 1, 3, 1, 0 }, new[] { 3, 0, -1, 6, 4, 3, 0, 3 } },
+        { "three edges through one corner, their crossing a little beside it", new[] { 1, 5, 5, 5, 2, 5, 2, 4, 3, 6, 0, 3 }, Array.Empty<int>() },
+        { "a slit on an upright edge through a crossing on a whole point", new[] { 2, 4, 2, 1 }, new[] { 0, 2, 4, 0, 2, 0, 2, 2, 1, 1 } },
         { "spikes and an upright edge through shared corners", new[] { 7, 0, 1, 5, 6, 2, 2, 6, 2, 6 }, new[] { 1, 5, 7, 0, 1, 5, 1, 1, 3, 4, 7, 0, 7, 2, 7, 4, 7, 1, 7, 1, 3, 7, 3, 6 } },
     };
 
@@ -246,7 +250,7 @@ public class DegenerateShapeTests
     private static List<Vector2> Scaled(List<(int, int)> points, float factor) =>
         points.Select(p => new Vector2((float)(p.Item1 * (double)factor), (float)(p.Item2 * (double)factor))).ToList();
 
-    [Theory(Skip = "The sweep still gives a wrong area (or a zero-length error) on about 1 in 150 of these pairs at each scale, most where points of the two shapes lie within the tolerance of each other without being the same")]
+    [Theory(Skip = "The sweep still gives a wrong area on 6 to 9 of these 1,500 pairs at each scale: a start a little beside an upright edge it crosses at once, two segments with the same ends but lines not parallel, the chainer dropping a point a ring touches itself at")]
     [InlineData(101, 1f)]
     [InlineData(102, 10f)]
     [InlineData(103, 100f)]

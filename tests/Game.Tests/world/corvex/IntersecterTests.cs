@@ -118,7 +118,8 @@ public class IntersecterTests
     public void SegmentThatNeverBecomesActiveAbortsTheRun()
     {
         // Queued by hand with its ends in the wrong order, the end event comes first and has no status.
-        var intersecter = new Intersecter(true);
+        // The run logs it with what it concerns (the terrain passes itself), so the line names the planet.
+        var intersecter = new Intersecter(true) { LogContext = "Reef" };
         intersecter.EventAddSegment(new Segment { start = new Vector2(1, 0), end = new Vector2(0, 0) }, true);
         using var log = new LogCapture();
         var error = Assert.Throws<ZeroLengthSegmentException>(() => intersecter.Calculate(false));
@@ -126,6 +127,7 @@ public class IntersecterTests
         Assert.Equal(text, error.Message);
         // The sweep itself logs it, once, before raising.
         Assert.Equal(new[] { text }, log.TextsAt(LogLevel.Error));
+        Assert.Equal("Reef", Assert.Single(log.Entries).Context);
     }
 
     [Theory]

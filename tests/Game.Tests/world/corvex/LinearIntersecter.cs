@@ -194,8 +194,10 @@ public class LinearIntersecter
         Segment seg1 = ev1.seg, seg2 = ev2.seg;
         SweepPoint a1 = seg1.StartAt, a2 = seg1.EndAt, b1 = seg2.StartAt, b2 = seg2.EndAt;
 
-        if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, false))
+        // Far outside either segment (both positions 2), nothing splits, and no end is near.
+        if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, farOutsideCounts: true))
         {
+            if (!(alongA == 2 && alongB == 2)) CrossingOnEnds(pt, a1, a2, b1, b2, ref alongA, ref alongB);
             Vector2 stored = alongA == 0 && alongB == 0 ? Intersecter.StoredCrossing(seg1, seg2, pt) : default;
             if (alongA == 0)
             {
@@ -219,6 +221,20 @@ public class LinearIntersecter
                 {
                     if (PointsCompare(a, b) > 0 == starts) EventDivide(ev2, a, starts ? seg1.start : seg1.end);
                     else EventDivide(ev1, b, starts ? seg2.start : seg2.end);
+                }
+            }
+            else if (alongA == -alongB && alongA is -1 or 1)
+            {
+                // Crossing within the tolerance of the start of one and the end of the other, those apart: each is split
+                // at the other's near end where that lies inside it.
+                bool startOfFirst = alongA < 0;
+                SweepPoint a = startOfFirst ? a1 : a2, b = startOfFirst ? b2 : b1;
+                if (!PointsSame(a, b))
+                {
+                    Vector2 storedA = startOfFirst ? seg1.start : seg1.end, storedB = startOfFirst ? seg2.end : seg2.start;
+                    bool bInFirst = PointsCompare(a1, b) < 0 && PointsCompare(b, a2) < 0, aInSecond = PointsCompare(b1, a) < 0 && PointsCompare(a, b2) < 0;
+                    if (bInFirst) EventDivide(ev1, b, storedB);
+                    if (aInSecond) EventDivide(ev2, a, storedA);
                 }
             }
             return null;
@@ -379,6 +395,14 @@ public class LinearIntersecter
             else
             {
                 LinkedListNode<IntersectEvent>? st = ev.status;
+                if (st == null && ev.other!.List != null && PointsCompare(ev.other.Value.pt, ev.pt) < 0)
+                {
+                    // Its start, which comes before it, is still queued behind it (events ordered in a circle around
+                    // points within the tolerance of each other but apart): it goes right behind its start.
+                    event_root.Remove(evNode);
+                    event_root.AddAfter(ev.other, evNode);
+                    continue;
+                }
                 if (st == null)
                 {
                     Log.Error(ZeroLengthSegmentException.Text);

@@ -70,17 +70,17 @@ public class PolygonWorldTests
     }
 
     [Fact]
-    public void A_degenerate_piece_stops_the_fold_with_one_error_line_naming_the_planet()
+    public void Shapes_a_few_tolerances_across_fold_without_an_error_and_the_operations_log_as_the_planets()
     {
-        // Two shapes a few tolerances across, the second crossing itself: the sweep meets a piece too short to place.
+        // Two shapes a few tolerances across, the second crossing itself: the sweep once met a piece it could not place
+        // here and stopped the fold; now it folds without an error. A failure the operations still meet is logged with the
+        // planet as its context.
         var tiny = new List<Vector2> { new(7.865667E-06f, 3.4101293E-05f), new(3.6714788E-05f, 6.1326846E-06f), new(1.14413415E-05f, 3.6096233E-05f) };
         var scribble = new List<Vector2> { new(1.4760377E-05f, 2.8865417E-05f), new(1.0617624E-05f, 3.630686E-05f), new(1.0843265E-05f, 2.6137106E-05f), new(2.805332E-05f, 3.996634E-05f), new(3.6038782E-05f, 1.2375564E-05f) };
         using var log = new LogCapture();
         var terrain = Terrain(t => t.polygonDatas = new() { Poly(tiny), Poly(scribble) }, name: "Reef");
-        LogEntry error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
-        Assert.Equal(Orbitkin.Game.Worlds.Corvex.ZeroLengthSegmentException.Text, error.Text);
-        Assert.Same(terrain, error.Context);
-        Assert.Equal("Reef", error.Context!.ToString());
+        Assert.Empty(log.TextsAt(LogLevel.Error));
+        Assert.Same(terrain, terrain.corvexOperation.LogContext);
     }
 
     [Fact]
