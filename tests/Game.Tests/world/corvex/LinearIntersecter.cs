@@ -321,6 +321,15 @@ public class LinearIntersecter
         return Calculate(inverted1, inverted2);
     }
 
+    // The start of an upright segment queued just behind the start ev (see Intersecter.StartsOnUprightAhead), or null.
+    private static LinkedListNode<IntersectEvent>? UprightStartJustAhead(LinkedListNode<IntersectEvent> ev)
+    {
+        SweepPoint start = ev.Value.pt, end = ev.Value.other!.Value.pt;
+        for (LinkedListNode<IntersectEvent>? here = ev.Next; here != null && here.Value.pt.x - start.x < eps; here = here.Next)
+            if (here.Value.isStart && Intersecter.StartsOnUprightAhead(start, end, here.Value.pt, here.Value.other!.Value.pt)) return here;
+        return null;
+    }
+
     /// <summary>
     /// The main sweep. The flags say whether each shape counts as inside far below every segment.
     /// Returns the segments in the order their end events were handled.
@@ -338,6 +347,14 @@ public class LinearIntersecter
 
             if (ev.isStart)
             {
+                LinkedListNode<IntersectEvent>? upright = UprightStartJustAhead(evNode);
+                if (upright != null)
+                {
+                    // It starts on an upright segment queued just behind it: that one goes first.
+                    event_root.Remove(evNode);
+                    event_root.AddAfter(upright, evNode);
+                    continue;
+                }
                 StatusFindSurrounding(status_root, ev, out LinkedListNode<IntersectEvent>? before, out LinkedListNode<IntersectEvent>? after);
                 IntersectEvent? above = before?.Value;
                 IntersectEvent? below = after?.Value;
