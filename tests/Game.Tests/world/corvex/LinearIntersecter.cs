@@ -157,8 +157,9 @@ public class LinearIntersecter
     public int StatusCompare(IntersectEvent ev1, IntersectEvent ev2)
     {
         SweepPoint a1 = ev1.seg.StartAt, a2 = ev1.seg.EndAt, b1 = ev2.seg.StartAt, b2 = ev2.seg.EndAt;
-        // The side tests measure distance from ev2's line, so a short piece split off at a crossing orders right.
-        if (PointOnSegmentLine(a1, b1, b2))
+        // The side tests measure distance from ev2's line, so a short piece split off at a crossing orders right. A
+        // start that is ev2's own start (within the tolerance) is on it, however long ev2 is.
+        if (PointsSame(a1, b1) || PointOnSegmentLine(a1, b1, b2))
         {
             if (PointOnSegmentLine(a2, b1, b2)) return 1;
             return PointAboveOrOnSegmentLine(a2, b1, b2) ? 1 : -1;
