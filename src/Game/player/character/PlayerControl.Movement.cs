@@ -205,23 +205,68 @@ public partial class PlayerControl
         return T;
     }
 
-    /// <summary>How near a face must be to the feet' circle along the drive for the drive to press into it.</summary>
+    /// <summary>How near a face must be to the body along the drive for the drive to press into it.</summary>
     public const float PressReach = 0.05f;
 
+    /// <summary>Spacing of the box's probe points along its sides.</summary>
+    public const float PressSpacing = 0.1f;
+
     /// <summary>
-    /// The steep face (a wall, not a floor) that the feet' circle touches along the drive <paramref name="m"/>,
-    /// facing against it; none for a body without a circle first.
+    /// The steep face (a wall, not a floor) that the body touches along the drive <paramref name="m"/>,
+    /// facing against it: the feet' circle swept along the drive, then the box above it probed from
+    /// its sides that face the drive (a thin ledge's side meets the box alone, above the circle).
     /// </summary>
     private bool PressedFace(Vector2 m, out Vector2 normal)
     {
         normal = Vector2.Zero;
-        if (FirstBodyCollider is not CircleCollider circle || circle == null || !circle.IsActiveAndEnabled) return false;
         var along = m.Normalized;
-        var centre = BodyPoint(circle.Offset.x, circle.Offset.y);
-        float radius = MathF.Max(circle.Radius - FeetInset, 0.01f);
-        PhysicsHelper.CircleCast2DAllFilterCollisionNonAlloc(centre, radius, along, PressReach + FeetInset, defaultTerrainLayerMask | defaultWallLayerMask,
-            false, false, BodyColliderList, groundHits);
-        foreach (var hit in groundHits)
+        int mask = defaultTerrainLayerMask | defaultWallLayerMask;
+        foreach (var collider in bodyColliders)
+        {
+            if (collider == null || !collider.IsActiveAndEnabled || collider.IsTrigger) continue;
+            if (collider is CircleCollider circle)
+            {
+                var centre = BodyPoint(circle.Offset.x, circle.Offset.y);
+                float radius = MathF.Max(circle.Radius - FeetInset, 0.01f);
+                PhysicsHelper.CircleCast2DAllFilterCollisionNonAlloc(centre, radius, along, PressReach + FeetInset, mask, false, false, BodyColliderList, groundHits);
+                if (PressedHit(groundHits, along, ref normal)) return true;
+            }
+            else if (collider is BoxCollider box && BoxPressed(box, along, mask, ref normal)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Rays along the drive from points every <see cref="PressSpacing"/> on the box's sides that face it, each from just inside the side.</summary>
+    private bool BoxPressed(BoxCollider box, Vector2 along, int mask, ref Vector2 normal)
+    {
+        var h = box.Size * 0.5f;
+        var o = box.Offset;
+        // The drive in the body's frame picks the sides it leads with.
+        var local = new Vector2(Vector2.Dot(along, BodyRight), Vector2.Dot(along, BodyUp));
+        for (int side = 0; side < 2; side++)
+        {
+            float lead = side == 0 ? local.x : local.y;
+            if (MathF.Abs(lead) < 1e-3f) continue;
+            float half = side == 0 ? h.y : h.x;
+            int n = Math.Max(1, (int)MathF.Ceiling(2f * half / PressSpacing));
+            for (int i = 0; i <= n; i++)
+            {
+                float t = -half + 2f * half * i / n;
+                var p = side == 0
+                    ? new Vector2(o.x + MathF.Sign(lead) * (h.x - FeetInset), o.y + t)
+                    : new Vector2(o.x + t, o.y + MathF.Sign(lead) * (h.y - FeetInset));
+                var from = BodyPoint(p.x, p.y);
+                PhysicsHelper.Linecast2DAllFilterCollisionNonAlloc(from, from + along * (PressReach + FeetInset), mask, false, false, BodyColliderList, groundHits);
+                if (PressedHit(groundHits, along, ref normal)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The first hit on a steep face turned against the drive.</summary>
+    private bool PressedHit(List<Hit2D> hits, Vector2 along, ref Vector2 normal)
+    {
+        foreach (var hit in hits)
         {
             if (MathF.Abs(Vector2.Dot(hit.Normal, gravityDir)) >= WallGroundDot || Vector2.Dot(hit.Normal, along) >= 0f) continue;
             normal = hit.Normal;

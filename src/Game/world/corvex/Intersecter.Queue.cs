@@ -123,6 +123,37 @@ public partial class Intersecter
         return -1;
     }
 
+    /// <summary>
+    /// A segment from start to end that starts a little left of the upright segment from uprightStart to uprightEnd
+    /// (less than the tolerance, so on it), within its height, and leaves it to the right: the upright one, which comes
+    /// later in point order, has to be active first, or the segment reads its fill from below as if it were left of it.
+    /// </summary>
+    internal static bool StartsOnUprightAhead(SweepPoint start, SweepPoint end, SweepPoint uprightStart, SweepPoint uprightEnd) =>
+        uprightStart.x > start.x && uprightStart.x - start.x < eps && Math.Abs(uprightEnd.x - uprightStart.x) < eps &&
+        uprightStart.y < start.y - eps && uprightEnd.y > start.y + eps && !(end.x - start.x < eps);
+
+    // The start event of an upright segment queued just behind the start event ev at the head (see
+    // StartsOnUprightAhead); −1 for none. The events within the tolerance in x of ev follow it in the queue.
+    private int UprightStartJustAhead(int ev)
+    {
+        ref IntersectEvent e = ref _events[ev];
+        int here = e.queue == Linked ? _links[ev].next : -1;
+        int waiting = e.queue == Linked ? _waitingAt : _waitingAt + 1;
+        while (true)
+        {
+            if (here < 0)
+            {
+                while (waiting < _waitingEnd && _events[(int)_waiting[waiting]].queue != Waiting) waiting++;
+                if (waiting >= _waitingEnd) return -1;
+                here = (int)_waiting[waiting++];
+            }
+            ref IntersectEvent u = ref _events[here];
+            if (!(u.pt.x - e.pt.x < eps)) return -1;
+            if (u.isStart && StartsOnUprightAhead(e.pt, e.otherPt, u.pt, u.otherPt)) return here;
+            here = u.queue == Linked ? _links[here].next : -1;
+        }
+    }
+
     // Moves the queued event ev to right behind the queued event here, linking the waiting events on up to here.
     private void QueueRightAfter(int ev, int here)
     {

@@ -20,8 +20,9 @@ public partial class Intersecter
         ref IntersectEvent e2 = ref _events[ev2];
         SweepPoint a1 = e1.pt, a2 = e1.otherPt, b1 = e2.pt, b2 = e2.otherPt;
         // The side tests measure distance from ev2's line, so a short piece split off at a crossing orders right. On
-        // the line, a1 is followed by a2 (1 when a2 is on it too), otherwise 1 when above it.
-        int side = SideOfSegmentLine(a1, b1, b2);
+        // the line, a1 is followed by a2 (1 when a2 is on it too), otherwise 1 when above it. A start that is ev2's own
+        // start (within the tolerance) is on it, however long ev2 is.
+        int side = PointsSame(a1, b1) ? 0 : SideOfSegmentLine(a1, b1, b2);
         if (side != 0) return side;
         side = SideOfSegmentLine(a2, b1, b2);
         return side == 0 ? 1 : side;

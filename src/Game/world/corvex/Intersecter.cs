@@ -242,6 +242,13 @@ public partial class Intersecter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Step HandleStart(int ev, bool primaryPolyInverted, bool secondaryPolyInverted)
     {
+        int upright = UprightStartJustAhead(ev);
+        if (upright >= 0)
+        {
+            // It starts on an upright segment queued just behind it: that one goes first.
+            QueueRightAfter(ev, upright);
+            return Step.NotYet;
+        }
         StatusFindSurrounding(ev, out int before, out int after);
         int eve = CheckBothIntersections(ev, before, after);
         if (eve == NotSimple) return Step.Stop;

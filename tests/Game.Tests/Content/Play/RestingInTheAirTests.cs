@@ -6,6 +6,7 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Randomness;
 using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
@@ -28,14 +29,13 @@ public sealed class RestingInTheAirTests
     public void Walking_off_any_point_of_a_levels_ground_never_rests_in_the_air(string level)
     {
         using var game = new ContentGame(level);
-        Rng.InitState(63);
         game.Step(30);
         var player = game.Gm.player!;
-        var health = player.playerHealth!;
         // Nothing may take the player away between the points: the end point's hold, the stars' flight
         // and the sun's sequence are not what the probe looks at.
         foreach (var end in Scenes.FindAll<TheEnd>()) end.Enabled = false;
         foreach (var star in Scenes.FindAll<StarPickup>()) star.SceneObject.SetActive(false);
+        var start = new Start(game);
 
         var found = new List<string>();
         int points = 0;
@@ -44,23 +44,97 @@ public sealed class RestingInTheAirTests
             points++;
             foreach (var key in new[] { Key.LeftArrow, Key.RightArrow })
             {
-                Free(player);
-                health.health = health.healthInit > 0 ? health.healthInit : 100;
-                Put(game, at + up * Lift, up);
-                game.Input.Press(key);
-                double still = 0;
-                for (int i = 0; i < WalkSteps && still <= LongestRest; i++)
-                {
-                    game.Step(1, Step);
-                    still = RestsInTheAir(player) ? still + Step : 0;
-                }
-                game.Input.Release(key);
-                if (still > LongestRest)
-                    found.Add($"from {at} walking {key}: rests at {player.rigidBody2D!.Position} in {player.state}, gravity {player.gravityDir}, touching {Touching(player)}");
+                var rest = Walk(game, start, at + up * Lift, key);
+                if (rest != null) found.Add($"from {at} walking {key}: {rest}");
             }
         }
         Assert.True(points > 10, $"{level} has {points} points to stand on");
         Assert.True(found.Count == 0, $"in {level} ({points} points), {found.Count} rests: " + string.Join("; ", found.Take(12)));
+    }
+
+    /// <summary>
+    /// One walk from <paramref name="centre"/>, started from the level's own start state whatever walks
+    /// came before: the player as it stood at the start (its body, timers, counters and health), upright
+    /// in its pull and already running, the loose props back where they lay and the random seed reset.
+    /// A rest in the air longer than a second is described; none gives null.
+    /// </summary>
+    private static string? Walk(ContentGame game, Start start, Vector2 centre, Key key)
+    {
+        var player = game.Gm.player!;
+        start.Restore(game);
+        game.Put(centre);
+        game.Step(1, Step);
+        // The pull of the place, then upright in it as a player reaches it.
+        Put(game, centre, -player.gravityDir);
+        Rng.InitState(63);
+        game.Input.Press(key);
+        double still = 0;
+        for (int i = 0; i < WalkSteps && still <= LongestRest; i++)
+        {
+            game.Step(1, Step);
+            still = RestsInTheAir(player) ? still + Step : 0;
+        }
+        game.Input.Release(key);
+        return still > LongestRest
+            ? $"rests at {player.rigidBody2D!.Position} in {player.state}, gravity {player.gravityDir}, touching {Touching(player)}"
+            : null;
+    }
+
+    /// <summary>What a walk starts from: the player's state and the loose props' poses at the level's start.</summary>
+    private sealed class Start
+    {
+        private readonly PlayerModel _body;
+        private readonly bool _facingRight;
+        private readonly int _health;
+        private readonly float _jetPackTime;
+        private readonly List<(Body2D Body, Vector2 At, float Rotation, BodyType Type)> _props = new();
+
+        public Start(ContentGame game)
+        {
+            var player = game.Gm.player!;
+            _body = player.playerModel!;
+            _facingRight = player.facingRight;
+            _health = player.playerHealth!.healthInit > 0 ? player.playerHealth.healthInit : 100;
+            _jetPackTime = player.jetPackTime;
+            foreach (var body in Scenes.FindAll<Body2D>())
+                if (body.BodyType == BodyType.Dynamic && body != player.rigidBody2D && body.SceneObject.Layer != Layers.Enemies)
+                    _props.Add((body, body.Position, body.Rotation, body.BodyType));
+        }
+
+        public void Restore(ContentGame game)
+        {
+            var player = game.Gm.player!;
+            var health = player.playerHealth!;
+            Free(player);
+            // A hit's freeze and knock-back run out before the next walk.
+            for (int i = 0; i < 40 && (health.flashRoutineNode != null || Clock.TimeScale == 0f); i++) game.Step(1, 0.1);
+            if (player.playerModel != _body) player.SwapModel(player.playerModel, _body);
+            if (player.facingRight != _facingRight) player.Flip();
+            health.health = _health;
+            health.dead = false;
+            player.jump = player.jetPack = player.canJetPack = player.inputJump = player.inputJumpDown = player.inputAttack = false;
+            player.stickToGround = player.localGravityFastOrient = false;
+            player.canAirControl = player.canInputControl = player.canUpdate = true;
+            player.airControlFactor = 1f;
+            player.jumpCount = 1;
+            player.wallJump = 0f;
+            player.jetPackTime = _jetPackTime;
+            player.externalForce = Vector2.Zero;
+            player.externalForcePending.Clear();
+            foreach (var timer in new[] { player.jumpTimer, player.inputJumpPendingTimer, player.attackTimer, player.externalForceTimer,
+                player.flipGravityTimer, player.groundTimer, player.wallTimer, player.climbExitTimer })
+                timer.Stop();
+            player.state = PlayerControl.State.Idle;
+            foreach (var (prop, at, rotation, type) in _props)
+            {
+                if (prop == null) continue;
+                prop.BodyType = type;
+                prop.Position = at;
+                prop.Rotation = rotation;
+                prop.Velocity = Vector2.Zero;
+                prop.AngularVelocity = 0f;
+            }
+        }
     }
 
     [Theory]
@@ -94,6 +168,35 @@ public sealed class RestingInTheAirTests
         game.Tap(Key.Space);
         game.Step(10, Step);
         Assert.True(Vector2.Dot(body.Position, up) - from > 0.5f, $"a jump off {name} rose {Vector2.Dot(body.Position, up) - from:F2}");
+    }
+
+    /// <summary>
+    /// Driven in the air into the side of a ledge thinner than the body, the player falls past it: the
+    /// side meets the body's box above the feet' circle, and the press's friction must not hold it.
+    /// </summary>
+    [Theory]
+    [InlineData(InsideBestiaryScene.SceneName, -12.3f, 4.3f, true)]
+    [InlineData(InsideBestiaryScene.SceneName, -12.3f, 4.6f, true)]
+    [InlineData(InsideBestiaryScene.SceneName, -12.3f, 4.8f, true)]
+    [InlineData(InsideBestiaryScene.SceneName, -7.7f, 4.6f, false)]
+    public void Driven_against_a_thin_ledges_side_in_the_air_the_player_falls(string level, float x, float y, bool right)
+    {
+        using var game = new ContentGame(level);
+        game.Step(30);
+        var player = game.Gm.player!;
+        // Already running when it gets there: the input is at full from the first step.
+        game.Input.Press(right ? Key.RightArrow : Key.LeftArrow);
+        game.Step(30, Step);
+        Put(game, new Vector2(x, y), Vector2.Up);
+        double still = 0, longest = 0;
+        for (int i = 0; i < WalkSteps; i++)
+        {
+            game.Step(1, Step);
+            still = RestsInTheAir(player) ? still + Step : 0;
+            longest = Math.Max(longest, still);
+        }
+        Assert.True(longest <= LongestRest, $"from ({x}, {y}) the player rested {longest:F2} s in the air at {player.rigidBody2D!.Position}, touching {Touching(player)}");
+        Assert.True(player.groundCollider != null, $"from ({x}, {y}) the player ended at {player.rigidBody2D!.Position} with no ground");
     }
 
     /// <summary>Still, with no ground, outside water, a rope, a pipe or the lander, with its own step running.</summary>

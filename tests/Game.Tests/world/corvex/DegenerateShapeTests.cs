@@ -50,6 +50,8 @@ public class DegenerateShapeTests
         { "three edges through one corner, their crossing a little beside it", new[] { 1, 5, 5, 5, 2, 5, 2, 4, 3, 6, 0, 3 }, Array.Empty<int>() },
         { "a slit on an upright edge through a crossing on a whole point", new[] { 2, 4, 2, 1 }, new[] { 0, 2, 4, 0, 2, 0, 2, 2, 1, 1 } },
         { "spikes and an upright edge through shared corners", new[] { 7, 0, 1, 5, 6, 2, 2, 6, 2, 6 }, new[] { 1, 5, 7, 0, 1, 5, 1, 1, 3, 4, 7, 0, 7, 2, 7, 4, 7, 1, 7, 1, 3, 7, 3, 6 } },
+        { "a piece starting a float step beside an upright edge it crosses at once", new[] { 4, 0, 0, 1, 4, 4 }, new[] { 2, 5, 5, 0, 2, 3, 5, 1 } },
+        { "two pieces starting at one point, one start a float step off the other's line", new[] { 4, 6, 4, 6, 11, 4, 3, 13, 3, 13, 3, 13 }, new[] { 2, 20, 4, 6, 14, 1, 30, 4, 0, 14, 15, 9 } },
     };
 
     public static TheoryData<string, int[], int[], float> CasesAtEveryScale
@@ -250,7 +252,7 @@ public class DegenerateShapeTests
     private static List<Vector2> Scaled(List<(int, int)> points, float factor) =>
         points.Select(p => new Vector2((float)(p.Item1 * (double)factor), (float)(p.Item2 * (double)factor))).ToList();
 
-    [Theory(Skip = "The sweep still gives a wrong area on 6 to 9 of these 1,500 pairs at each scale: a start a little beside an upright edge it crosses at once, two segments with the same ends but lines not parallel, the chainer dropping a point a ring touches itself at")]
+    [Theory(Skip = "The sweep still gives a wrong area on 4 to 8 of these 1,500 pairs at each scale: two segments with the same ends but lines not parallel, the chainer dropping a point a ring touches itself at, and others not yet traced")]
     [InlineData(101, 1f)]
     [InlineData(102, 10f)]
     [InlineData(103, 100f)]

@@ -157,8 +157,9 @@ public class LinearIntersecter
     public int StatusCompare(IntersectEvent ev1, IntersectEvent ev2)
     {
         SweepPoint a1 = ev1.seg.StartAt, a2 = ev1.seg.EndAt, b1 = ev2.seg.StartAt, b2 = ev2.seg.EndAt;
-        // The side tests measure distance from ev2's line, so a short piece split off at a crossing orders right.
-        if (PointOnSegmentLine(a1, b1, b2))
+        // The side tests measure distance from ev2's line, so a short piece split off at a crossing orders right. A
+        // start that is ev2's own start (within the tolerance) is on it, however long ev2 is.
+        if (PointsSame(a1, b1) || PointOnSegmentLine(a1, b1, b2))
         {
             if (PointOnSegmentLine(a2, b1, b2)) return 1;
             return PointAboveOrOnSegmentLine(a2, b1, b2) ? 1 : -1;
@@ -321,6 +322,15 @@ public class LinearIntersecter
         return Calculate(inverted1, inverted2);
     }
 
+    // The start of an upright segment queued just behind the start ev (see Intersecter.StartsOnUprightAhead), or null.
+    private static LinkedListNode<IntersectEvent>? UprightStartJustAhead(LinkedListNode<IntersectEvent> ev)
+    {
+        SweepPoint start = ev.Value.pt, end = ev.Value.other!.Value.pt;
+        for (LinkedListNode<IntersectEvent>? here = ev.Next; here != null && here.Value.pt.x - start.x < eps; here = here.Next)
+            if (here.Value.isStart && Intersecter.StartsOnUprightAhead(start, end, here.Value.pt, here.Value.other!.Value.pt)) return here;
+        return null;
+    }
+
     /// <summary>
     /// The main sweep. The flags say whether each shape counts as inside far below every segment.
     /// Returns the segments in the order their end events were handled.
@@ -338,6 +348,14 @@ public class LinearIntersecter
 
             if (ev.isStart)
             {
+                LinkedListNode<IntersectEvent>? upright = UprightStartJustAhead(evNode);
+                if (upright != null)
+                {
+                    // It starts on an upright segment queued just behind it: that one goes first.
+                    event_root.Remove(evNode);
+                    event_root.AddAfter(upright, evNode);
+                    continue;
+                }
                 StatusFindSurrounding(status_root, ev, out LinkedListNode<IntersectEvent>? before, out LinkedListNode<IntersectEvent>? after);
                 IntersectEvent? above = before?.Value;
                 IntersectEvent? below = after?.Value;
