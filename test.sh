@@ -90,8 +90,11 @@ runs=(
   "engine|tests/Engine.Tests/Engine.Tests.csproj"
   "saveformat|tests/SaveFormat.Tests/SaveFormat.Tests.csproj"
   "triangulation|tests/Triangulation.Tests/Triangulation.Tests.csproj"
-  "game-levels|$game|$g.Content.LevelContentTests|$g.Content.Inside|$g.Content.WorldSystem"
-  "game-content|$game|$g.Content.&$ng.Content.LevelContentTests&$ng.Content.Inside&$ng.Content.WorldSystem"
+  "game-levels|$game|$g.Content.Levels."
+  # The outline walk probe, over two minutes, in two halves by level.
+  "game-walks-a|$game|$g.Content.Play.RestingInTheAirTests&(DisplayName~InsideBestiary|DisplayName~Caverns|DisplayName~Forge)"
+  "game-walks-b|$game|$g.Content.Play.RestingInTheAirTests&DisplayName!~InsideBestiary&DisplayName!~Caverns&DisplayName!~Forge"
+  "game-content|$game|$g.Content.&$ng.Content.Levels.&$ng.Content.Play.RestingInTheAirTests"
   "game-menus|$game|$g.Ui.ConsoleCommandTests|$g.Ui.PauseMenuTests"
   "game-rest|$game|$ng.Content.&$ng.Ui.ConsoleCommandTests&$ng.Ui.PauseMenuTests"
   "app-lines|$app|$a.LineMeshWindowTests"

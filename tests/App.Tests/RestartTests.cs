@@ -23,20 +23,24 @@ public class RestartTests
     private static readonly string WalkHome = string.Concat(new[] { "-2.21 12.51", "-4.34 11.93", "-8.16 9.73", "-9.73 8.16", "-11 6.35" }
         .Select(p => $"player_position {p}; wait 20; "));
 
-    public static TheoryData<string, string, string> QuitPlaces() => new()
+    // Home starts a new game with this many cells of grass grown round the player.
+    private const int HomeStartCells = 4;
+
+    public static TheoryData<string, string, string, int, int> QuitPlaces() => new()
     {
-        // where the player quits, the first start's console lines, what its last progress line must show
-        { "after a star", AfterCinematic + Star1 + "wait 90; progress; quit", "stars 1, sun no, level HomeSystem, collected [1 0 0]" },
-        { "after grass grew", AfterCinematic + WalkHome + "progress; quit", "collected [0 0 0]" },
+        // where the player quits, the first start's console lines, what its last progress line must show,
+        // the lives it must show, and the fewest grown cells on Home
+        { "after a star", AfterCinematic + Star1 + "wait 90; progress; quit", "stars 1, sun no, level HomeSystem, collected [1 0 0]", 3, HomeStartCells },
+        { "after grass grew", AfterCinematic + WalkHome + "progress; quit", "stars 0, sun no, level HomeSystem, collected [0 0 0]", 3, HomeStartCells + 1 },
         // Quit while the level change to the dome has saved and is loading: the saves taken before it stay.
-        { "during a level change", AfterCinematic + Star1 + "wait 90; progress; load 2; wait 45; quit", "stars 1, sun no, level HomeSystem, collected [1 0 0]" },
-        { "after the sun rose", AfterCinematic + Star1 + "wait 60; " + Star2 + "wait 60; " + Star3 + "wait 900; progress; quit", "stars 3, sun yes, level HomeSystem, collected [1 1 1]" },
-        { "after a death", AfterCinematic + Star1 + "wait 60; player_hurt 1000; wait 400; progress; quit", "stars 1, sun no, level HomeSystem, collected [1 0 0]" },
+        { "during a level change", AfterCinematic + Star1 + "wait 90; progress; load 2; wait 45; quit", "stars 1, sun no, level HomeSystem, collected [1 0 0]", 3, HomeStartCells },
+        { "after the sun rose", AfterCinematic + Star1 + "wait 60; " + Star2 + "wait 60; " + Star3 + "wait 900; progress; quit", "stars 3, sun yes, level HomeSystem, collected [1 1 1]", 3, HomeStartCells },
+        { "after a death", AfterCinematic + Star1 + "wait 60; player_hurt 1000; wait 400; progress; quit", "stars 1, sun no, level HomeSystem, collected [1 0 0]", 2, HomeStartCells },
     };
 
     [Theory]
     [MemberData(nameof(QuitPlaces))]
-    public void The_next_start_shows_what_the_player_had_when_quitting(string where, string script, string shown)
+    public void The_next_start_shows_what_the_player_had_when_quitting(string where, string script, string shown, int lives, int fewestHomeCells)
     {
         string dir = Directory.CreateTempSubdirectory("orbitkin-restart").FullName;
         try
@@ -45,8 +49,8 @@ public class RestartTests
             Assert.True(exit == 0, output);
             string left = LastProgress(output, where);
             Assert.True(left.Contains(shown, StringComparison.Ordinal), $"{where}: the first start left '{left}'");
-            if (where == "after a death") Assert.Contains("lives 2", left);
-            if (where == "after grass grew") Assert.True(HomeCells(left) > 4, $"only Home's starting cells grew: '{left}'");
+            Assert.True(left.Contains($", lives {lives},", StringComparison.Ordinal), $"{where}: the first start left '{left}'");
+            Assert.True(HomeCells(left) >= fewestHomeCells, $"{where}: fewer than {fewestHomeCells} cells grew on Home: '{left}'");
             NoErrors(output, where);
 
             Assert.Equal(left, NextStart(dir));

@@ -20,6 +20,7 @@ public sealed class ContentGame : IDisposable
 
     private readonly string _dir;
     private readonly bool _ownDir;
+    private bool _disposed;
     public readonly EngineHost Host;
     public readonly ScriptedInputSource Input = new();
 
@@ -28,13 +29,18 @@ public sealed class ContentGame : IDisposable
     /// with <paramref name="animation"/> the animators run too, and <paramref name="beforeStart"/> runs first on the new host.
     /// The home system's opening cinematic counts as played unless <paramref name="cinematic"/> asks for it.
     /// With <paramref name="dataDir"/> the game runs on that data folder (a restart), which stays afterwards.
+    /// The physics world runs unless <paramref name="physics"/> is off, and <paramref name="systems"/> run beside the
+    /// game's own. The constructor returns once the level is in, or, without <paramref name="loaded"/>, just after the
+    /// start was asked for (no frame has run).
     /// </summary>
-    public ContentGame(string? scene = null, double frame = Frame, bool animation = false, Action? beforeStart = null, bool cinematic = false, string? dataDir = null)
-        : this(scene, frame, animation, beforeStart, cinematic, dataDir, menus: null, physics: true)
+    public ContentGame(string? scene = null, double frame = Frame, bool animation = false, Action? beforeStart = null, bool cinematic = false, string? dataDir = null,
+        bool physics = true, bool loaded = true, EngineSystem[]? systems = null)
+        : this(scene, frame, animation, beforeStart, cinematic, dataDir, menus: null, physics, loaded, systems)
     {
     }
 
-    private ContentGame(string? scene, double frame, bool animation, Action? beforeStart, bool cinematic, string? dataDir, InputMode? menus, bool physics)
+    private ContentGame(string? scene, double frame, bool animation, Action? beforeStart, bool cinematic, string? dataDir, InputMode? menus, bool physics,
+        bool loaded = true, EngineSystem[]? systems = null)
     {
         _ownDir = dataDir == null;
         _dir = dataDir ?? Directory.CreateTempSubdirectory("orbitkin-content").FullName;
@@ -57,12 +63,12 @@ public sealed class ContentGame : IDisposable
         }
         if (physics) Host.AddSystem(new PhysicsWorld());
         if (animation) Host.AddSystem(new AnimationSystem());
+        foreach (var system in systems ?? Array.Empty<EngineSystem>()) Host.AddSystem(system);
         // The menus' set-up (a system language, files in the data folder) runs on the host as it will play.
         if (menus != null) beforeStart?.Invoke();
         ContentRegistry.RegisterAll();
         ContentRegistry.StartGame(scene);
-        string expected = scene ?? ContentRegistry.FirstLevelName;
-        Host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == expected && !GameManager.Instance!.IsLoadingInProgress(), 600, frame, expected + " is active");
+        if (loaded) WaitForLevel(scene ?? ContentRegistry.FirstLevelName, 600, frame);
     }
 
     /// <summary>
@@ -102,6 +108,20 @@ public sealed class ContentGame : IDisposable
     public GameManager Gm => GameManager.Instance!;
 
     public void Step(int frames = 1, double frame = Frame) => Host.RunFrames(frames, frame);
+
+    /// <summary>
+    /// Runs frames until the level named <paramref name="level"/> is the active one and no load is on its way,
+    /// within <paramref name="frames"/> frames of <paramref name="frame"/> seconds.
+    /// </summary>
+    public void WaitForLevel(string level, int frames = 900, double frame = Frame) =>
+        Host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == level && !GameManager.Instance!.IsLoadingInProgress(), frames, frame, level + " is loaded");
+
+    /// <summary>Asks the game manager for <paramref name="level"/> and waits until it is loaded.</summary>
+    public void Load(string level, int frames = 900, double frame = Frame)
+    {
+        Gm.LoadLevel(level);
+        WaitForLevel(level, frames, frame);
+    }
 
     /// <summary>Puts the player's body at a place in the play plane, at rest.</summary>
     public void Put(Engine.Mathematics.Vector2 at)
@@ -202,8 +222,11 @@ public sealed class ContentGame : IDisposable
         }
     }
 
+    /// <summary>Ends the game (a second call does nothing) and deletes the data folder it made.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Host.Shutdown();
         App.IsAuthoring = false;
         App.PersistentDataPath = "";

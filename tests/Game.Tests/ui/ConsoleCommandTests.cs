@@ -220,7 +220,7 @@ public sealed class ConsoleCommandTests : IDisposable
 
         Assert.Null(DevConsole.Evaluate("reset now"));
         Assert.Empty(Directory.GetFiles(saves, "*.sav"));
-        _game.Host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == "HomeSystem" && !GameManager.Instance!.IsLoadingInProgress(), 900, ContentGame.Frame, "the game started again");
+        _game.WaitForLevel("HomeSystem");
         _game.Step(30);
 
         Assert.Equal(0, log.Count(LogLevel.Error));

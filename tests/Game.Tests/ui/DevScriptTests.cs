@@ -180,8 +180,7 @@ public sealed class DevTestsSceneTests
     {
         using var game = ContentGame.Menus();
         using var log = Log.Capture();
-        game.Gm.LoadLevel(Orbitkin.Content.Scenes.DevTestsScene.SceneName);
-        game.Host.RunUntil(() => Engine.SceneManagement.Scenes.Active.Name == "DevTests" && !game.Gm.IsLoadingInProgress(), 900, ContentGame.Frame, "DevTests is the level");
+        game.Load(Orbitkin.Content.Scenes.DevTestsScene.SceneName);
         game.Step(10);
 
         Assert.True(log.Has(LogLevel.Info, "String read from image Channels: \n" + Orbitkin.Content.Scenes.DevTestsScene.EmbedText));

@@ -86,12 +86,11 @@ public sealed class LanguagePageTests : IDisposable
     [Fact]
     public void A_German_device_starts_the_game_in_German()
     {
-        using var german = ContentGame.Menus(dataDir: Directory.CreateTempSubdirectory("orbitkin-de").FullName, beforeStart: () => App.SystemLanguageOverride = LanguageCode.German);
+        using var german = ContentGame.Menus(beforeStart: () => App.SystemLanguageOverride = LanguageCode.German);
         Assert.Equal(LanguageCode.German, german.Localization.Language);
         german.Tap(Key.Escape);
         german.Step();
         Assert.Equal("Fortsetzen", Label(german, "Resume"));
-        Directory.Delete(german.DataDir, recursive: true);
     }
 
     [Fact]

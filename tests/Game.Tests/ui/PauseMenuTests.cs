@@ -133,8 +133,7 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal("No", game.Selected);
         var before = game.Gm;
         game.Click("Yes");
-        game.Host.RunUntil(() => Engine.SceneManagement.Scenes.Active.Name == Orbitkin.Content.ContentRegistry.FirstLevelName
-            && Game.Core.GameManager.postLoadLevel == -1 && !game.Gm.IsLoadingInProgress(), 600, ContentGame.Frame, "the first level is back");
+        game.WaitForLevel(Orbitkin.Content.ContentRegistry.FirstLevelName, 600);
         game.Step(60);
         Assert.False(before == game.Gm, "the game started afresh");
         Assert.True(log.Count(Engine.Diagnostics.LogLevel.Error) == 0, string.Join("\n", log.Entries.Select(e => e.Text + " " + e.Exception)));
@@ -159,7 +158,7 @@ public sealed class PauseMenuTests : IDisposable
     public void The_open_menu_has_no_HUD_panel_over_or_under_it_and_the_panels_come_back_when_it_closes()
     {
         UiRect Hud(string name) => _game.Ui.hud!.Transform.Find(name)!.Get<UiRect>()!;
-        var panels = Orbitkin.Game.Tests.Content.PlayUnderHudTests.HudPanels;
+        var panels = Orbitkin.Game.Tests.Content.Play.PlayUnderHudTests.HudPanels;
         Assert.All(panels, name => Assert.True(Hud(name).SceneObject.ActiveInHierarchy));
         OpenMenu();
         var menu = _game.Ui.pausePanel!.Get<UiRect>()!.WorldRect;

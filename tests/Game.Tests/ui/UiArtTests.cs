@@ -2,7 +2,6 @@ using Orbitkin.Content.Art;
 using Orbitkin.Content.Ui;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Rendering;
-using Orbitkin.Game.Core;
 using Orbitkin.Game.Ui;
 
 namespace Orbitkin.Game.Tests.Ui;
@@ -42,7 +41,7 @@ public sealed class UiArtTests
         var before = Pictures();
         Assert.True(before.Count > 5);
         game.Gm.ResetGame();
-        game.Host.RunUntil(() => GameManager.postLoadLevel == -1 && Engine.SceneManagement.Scenes.Active.Name == Orbitkin.Content.ContentRegistry.FirstLevelName && !game.Gm.IsLoadingInProgress(), 600);
+        game.WaitForLevel(Orbitkin.Content.ContentRegistry.FirstLevelName, 600);
         var after = Pictures();
         // The touch buttons show whichever action the moment offers; the rest of the interface is the same.
         var shown = before.Keys.Intersect(after.Keys).ToList();

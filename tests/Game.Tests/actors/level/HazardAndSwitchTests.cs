@@ -263,8 +263,9 @@ public class HazardAndSwitchTests
         Assert.True(Physics2D.GetIgnoreCollision(body, solid));
 
         host.RunFrames(40, 0.02);
-        // 0.8 s on a 0.3 s beat: about three more hits.
-        Assert.InRange(hits.Count, 3, 5);
+        // The beat's clock starts stopped, so the first step hits again at once and starts it; then a hit
+        // every 0.3 s (15 steps): steps 1, 16 and 31 of the 40.
+        Assert.Equal(4, hits.Count);
         victim.Transform.Position = new Vector3(0f, -5f, 0f);
         host.RunFrames(3, 0.02);
         Assert.False(Physics2D.GetIgnoreCollision(body, solid));

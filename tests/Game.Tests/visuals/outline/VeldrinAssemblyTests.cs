@@ -1,12 +1,9 @@
-using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
-using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Actors;
-using Orbitkin.Game.Tests.Core;
 using Orbitkin.Game.Visuals.Outline;
 using PlanetWorld = Orbitkin.Game.Worlds.World;
 using static Orbitkin.Game.Tests.Visuals.Outline.OutlineFixtures;
@@ -185,8 +182,22 @@ public class VeldrinAssemblyTests
         plant.AddComponent<AnimateSpawn>();
         plant.SetActive(false);
         plant.Transform.SetParent(v.Transform);
-        v.edgePoints.Add(new VeldrinEdgePoint(Vector3.One, Vector3.Up, 0, 4));
+        // A plant further down, under an object that is no plant.
+        var bed = new SceneObject("bed");
+        bed.Transform.SetParent(v.Transform);
+        var deeper = new SceneObject("deeper plant");
+        deeper.AddComponent<AnimateSpawn>();
+        deeper.Transform.SetParent(bed.Transform);
+        var point = new VeldrinEdgePoint(Vector3.One, Vector3.Up, 0, 4);
+        v.edgePoints.Add(point);
         Assert.Same(v.world, v.UpdateWorld());
-        Assert.Single(v.world.plants);
+        Assert.Equal(new[] { plant, deeper }, v.world.plants.Select(p => p.SceneObject));
+
+        var handed = Assert.Single(Assert.Single(v.world.grasslandMap).Value.grasslandAreas);
+        Assert.NotSame(point, handed);
+        Assert.Equal((Vector3.One, Vector3.Up, 0, 4), (handed.position, handed.normal, handed.indexBegin, handed.indexEnd));
+        // The shape's next build moves its points; the planet keeps the ones it was handed.
+        point.position = new Vector3(9f, 9f, 0f);
+        Assert.Equal(Vector3.One, handed.position);
     }
 }

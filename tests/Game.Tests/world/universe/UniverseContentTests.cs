@@ -1,14 +1,11 @@
 using Orbitkin.Content;
-using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
-using Orbitkin.Engine.Platform;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Tests.Content;
-using Orbitkin.Game.Tests.Ui;
 using Orbitkin.Game.Ui;
 using Orbitkin.Game.Worlds;
 
@@ -17,25 +14,13 @@ namespace Orbitkin.Game.Tests.World;
 /// <summary>The game's own universe map in the bootstrap scene, and travel between its systems.</summary>
 public sealed class UniverseContentTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-map").FullName;
+    // The game from its start, without the physics world: the player stays where a test puts it.
+    private readonly ContentGame _game = new(physics: false);
     private readonly EngineHost _host;
 
-    public UniverseContentTests()
-    {
-        _host = EngineHost.Create();
-        App.PersistentDataPath = _dir;
-        // The home system's opening cinematic has played: the game runs from the start.
-        HomeSystemScene.SkipCinematic();
-        ContentRegistry.RegisterAll();
-        ContentRegistry.StartGame(null);
-        _host.RunUntil(() => GameManager.postLoadLevel == -1 && Scenes.Active.Name == ContentRegistry.FirstLevelName, 20, what: "the first level is active");
-    }
+    public UniverseContentTests() => _host = _game.Host;
 
-    public void Dispose()
-    {
-        App.PersistentDataPath = "";
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
     private static UniverseManager Universe => UniverseManager.Instance!;
 
@@ -72,12 +57,12 @@ public sealed class UniverseContentTests : IDisposable
     {
         var player = GameManager.Instance!.player!.Transform;
         player.Position = new Vector3(125f, 0f, 0f);
-        _host.RunUntil(() => Scenes.Active.Name == "Reef" && !GameManager.Instance.IsLoadingInProgress(), 60, what: "Reef is active");
+        _game.WaitForLevel("Reef", 60);
         Assert.Equal(new Vector3(-75f, 0f, 0f), player.Position);
         Assert.DoesNotContain(Scenes.LoadedScenes, s => s.Name == ContentRegistry.FirstLevelName && !s.IsUnloading);
 
         player.Position = new Vector3(-125f, 0f, 0f);
-        _host.RunUntil(() => Scenes.Active.Name == ContentRegistry.FirstLevelName && !GameManager.Instance.IsLoadingInProgress(), 60, what: "home is active again");
+        _game.WaitForLevel(ContentRegistry.FirstLevelName, 60);
         Assert.Equal(new Vector3(75f, 0f, 0f), player.Position);
     }
 

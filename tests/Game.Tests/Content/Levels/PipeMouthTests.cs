@@ -1,0 +1,92 @@
+using Orbitkin.Content.Scenes;
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Mathematics;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.SceneManagement;
+using Orbitkin.Game.Actors;
+using Orbitkin.Game.Player;
+using Orbitkin.Game.Ui;
+
+namespace Orbitkin.Game.Tests.Content.Levels;
+
+/// <summary>A pipe whose mouth opens upward offers itself to a player standing in it, in either body it admits.</summary>
+public sealed class PipeMouthTests
+{
+    public static TheoryData<string, PlayerModel.Archetype> LevelsAndBodies
+    {
+        get
+        {
+            var data = new TheoryData<string, PlayerModel.Archetype>();
+            foreach (var row in (IEnumerable<object[]>)ContentGame.PlayedLevels)
+                foreach (var body in new[] { PlayerModel.Archetype.Astronaut, PlayerModel.Archetype.Kitten })
+                    data.Add((string)row[0], body);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndBodies))]
+    public void Standing_on_the_ground_in_a_pipes_mouth_the_player_is_offered_the_pipe(string level, PlayerModel.Archetype body)
+    {
+        using var game = new ContentGame(level, LevelStartFixture.StepFrame, animation: true);
+        game.Step(30, LevelStartFixture.StepFrame);
+        if (game.Gm.player!.playerModel!.archetype != body) game.Gm.SwitchPlayer((Vector2)game.Gm.player.Transform.Position);
+        Assert.Equal(body, game.Gm.player.playerModel!.archetype);
+        // The end point's pipe is offered by the end point, which holds the player first.
+        var pipes = Scenes.FindAll<TeleportPipe>().Where(p => p.SceneObject.Scene!.Name == level && p.Transform.Parent!.Name != "TheEnd" && Admits(p, body)).ToList();
+        var missed = new List<string>();
+        foreach (var pipe in pipes)
+        {
+            var mouth = pipe.pathMover!.path!.nodes![0];
+            var player = game.Gm.player;
+            // A mouth facing down (a pipe hung under a ledge) is only ever an exit.
+            game.Put((Vector2)mouth.Position);
+            game.Step(5, LevelStartFixture.StepFrame);
+            if (Vector2.Dot((Vector2)pipe.Transform.Up, (Vector2)player.Transform.Up) < 0.7f) continue;
+            bool offered = false;
+            for (int f = 0; f < 90 && !offered; f++)
+            {
+                game.Step(1, LevelStartFixture.StepFrame);
+                offered = f > 30 && pipe.externalRequested != null && Interaction.ContextButton()!.TouchActionId == UITouchAction.TouchActionId.EnterPipe;
+            }
+            if (!offered) missed.Add($"{pipe.Name} (the player standing at {player.rigidBody2D!.Position}, its mouth at {mouth.Position})");
+        }
+        Assert.True(missed.Count == 0, $"{level}, the {body}: no offer at " + string.Join(", ", missed));
+    }
+
+    public static TheoryData<string, string, string> Entrances
+    {
+        get
+        {
+            var data = new TheoryData<string, string, string>();
+            foreach (var (inside, system, pipe) in InsideEntrances.All) data.Add(inside, system, pipe);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Entrances))]
+    public void Come_out_of_an_inside_levels_way_back_pipe_the_player_standing_there_is_offered_it_and_use_takes_it_back(string inside, string system, string pipeName)
+    {
+        using var game = new ContentGame(system, LevelStartFixture.StepFrame, animation: true);
+        game.Step(30, LevelStartFixture.StepFrame);
+        game.GoThroughPipe(pipeName, inside);
+        var pipe = SceneObject.FindByName(pipeName)!.Get<TeleportPipe>()!;
+        // Standing where the pipe let the player out.
+        game.Step(60, LevelStartFixture.StepFrame);
+        Assert.NotNull(pipe.externalRequested);
+        Assert.Equal(UITouchAction.TouchActionId.EnterPipe, Interaction.ContextButton()!.TouchActionId);
+        game.Input.Press(Key.E);
+        game.Step(1, LevelStartFixture.StepFrame);
+        game.Input.Release(Key.E);
+        game.Host.RunUntil(() => Scenes.Active.Name == system && !game.Gm.IsLoadingInProgress() && game.Gm.pauseRefCount == 0
+            && game.Gm.player!.state != PlayerControl.State.ExternalControl, 400, LevelStartFixture.StepFrame, "back out in " + system);
+    }
+
+    private static bool Admits(TeleportPipe pipe, PlayerModel.Archetype body) => pipe.teleportFilter switch
+    {
+        TeleportPipe.TeleportFilter.Astronaut => body == PlayerModel.Archetype.Astronaut,
+        TeleportPipe.TeleportFilter.Kitten => body == PlayerModel.Archetype.Kitten,
+        _ => true,
+    };
+}

@@ -1,0 +1,381 @@
+using System.Numerics;
+using Orbitkin.Engine.Audio;
+
+namespace Orbitkin.Game.Tests.Content.Sound;
+
+/// <summary>
+/// Measurements of mono sample arrays at the synthesiser's rate, for the tests that judge the game's sounds by
+/// their numbers: peak, DC, loudness (K-weighted, gated in 400 ms blocks), how long a sound sounds, the level at a
+/// loop's seam, and how much of an oscillator's energy lies off its harmonics (aliasing).
+/// </summary>
+internal static class SoundMeasure
+{
+    private const int Rate = Synth.SampleRate;
+
+    /// <summary>A clip's samples, all of them: a streamed clip's parts made one after another.</summary>
+    public static float[] Whole(AudioClip clip)
+    {
+        if (!clip.IsStreamed) return clip.Samples.ToArray();
+        var whole = new float[clip.Parts * clip.PartFrames];
+        for (int i = 0; i < clip.Parts; i++) clip.MakePart(i, whole.AsSpan(i * clip.PartFrames, clip.PartFrames));
+        return whole;
+    }
+
+    public static float Peak(ReadOnlySpan<float> x)
+    {
+        float p = 0f;
+        foreach (float v in x) p = MathF.Max(p, MathF.Abs(v));
+        return p;
+    }
+
+    /// <summary>The mean over the clip as a fraction of its peak.</summary>
+    public static double DcOfPeak(ReadOnlySpan<float> x)
+    {
+        double sum = 0;
+        foreach (float v in x) sum += v;
+        float peak = Peak(x);
+        return peak <= 0f ? 0 : Math.Abs(sum / x.Length) / peak;
+    }
+
+    public static double Db(double ratio) => 20 * Math.Log10(Math.Max(ratio, 1e-12));
+
+    // ---- loudness ----
+
+    /// <summary>
+    /// Integrated loudness in LUFS of a mono signal: K-weighted, mean square over 400 ms blocks (75 % overlap)
+    /// gated at −70 LUFS and then 10 LU below the ungated level; a clip shorter than a block is one block.
+    /// With <paramref name="smallSpeaker"/> a 200 Hz high-pass (second-order Butterworth) comes first, as a
+    /// small speaker plays it.
+    /// </summary>
+    public static double Loudness(ReadOnlySpan<float> x, bool smallSpeaker = false)
+    {
+        var y = new double[x.Length];
+        for (int i = 0; i < x.Length; i++) y[i] = x[i];
+        if (smallSpeaker) HighPass200(y);
+        KWeight(y);
+        int block = (int)(0.4 * Rate), hop = block / 4;
+        var blocks = new List<double>();
+        if (y.Length < block) blocks.Add(MeanSquare(y, 0, y.Length));
+        else
+            for (int start = 0; start + block <= y.Length; start += hop) blocks.Add(MeanSquare(y, start, block));
+        static double Lufs(double ms) => -0.691 + 10 * Math.Log10(Math.Max(ms, 1e-20));
+        var loud = blocks.Where(b => Lufs(b) > -70).ToList();
+        if (loud.Count == 0) return -70;
+        double gate = Lufs(loud.Average()) - 10;
+        var kept = loud.Where(b => Lufs(b) > gate).ToList();
+        return Lufs(kept.Average());
+    }
+
+    /// <summary>
+    /// The loudness of the loudest 100 ms of a mono signal in LUFS (K-weighted mean square over 100 ms windows every
+    /// 5 ms): a sound as loud as it strikes the ear, so a 30 ms tick counts its 30 ms against a full 100 ms and a long
+    /// sound its peak moment, not its average. A clip shorter than a window counts as padded with silence.
+    /// </summary>
+    public static double LoudestMoment(ReadOnlySpan<float> x, bool smallSpeaker = false)
+    {
+        var y = new double[x.Length];
+        for (int i = 0; i < x.Length; i++) y[i] = x[i];
+        if (smallSpeaker) HighPass200(y);
+        KWeight(y);
+        int window = Rate / 10, hop = Rate / 200;
+        var squares = new double[y.Length + 1];
+        for (int i = 0; i < y.Length; i++) squares[i + 1] = squares[i] + y[i] * y[i];
+        double loudest = 0;
+        for (int start = 0; start == 0 || start + window <= y.Length; start += hop)
+        {
+            int end = Math.Min(start + window, y.Length);
+            loudest = Math.Max(loudest, (squares[end] - squares[start]) / window);
+        }
+        return -0.691 + 10 * Math.Log10(Math.Max(loudest, 1e-20));
+    }
+
+    private static double MeanSquare(double[] y, int start, int count)
+    {
+        double s = 0;
+        for (int i = start; i < start + count; i++) s += y[i] * y[i];
+        return count == 0 ? 0 : s / count;
+    }
+
+    // The two K-weighting stages (a high shelf of about +4 dB above 1.7 kHz, a 38 Hz high-pass) made for this rate.
+    private static void KWeight(double[] y)
+    {
+        double k = Math.Tan(Math.PI * 1681.974450955533 / Rate), q = 0.7071752369554196;
+        double vh = Math.Pow(10, 3.999843853973347 / 20), vb = Math.Pow(vh, 0.4996667741545416);
+        double a0 = 1 + k / q + k * k;
+        Biquad(y, (vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
+        k = Math.Tan(Math.PI * 38.13547087602444 / Rate);
+        q = 0.5003270373238773;
+        a0 = 1 + k / q + k * k;
+        Biquad(y, 1, -2, 1, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
+    }
+
+    private static void HighPass200(double[] y)
+    {
+        double w = 2 * Math.PI * 200 / Rate, alpha = Math.Sin(w) / (2 * Math.Sqrt(0.5)), c = Math.Cos(w), a0 = 1 + alpha;
+        Biquad(y, (1 + c) / 2 / a0, -(1 + c) / a0, (1 + c) / 2 / a0, -2 * c / a0, (1 - alpha) / a0);
+    }
+
+    private static void Biquad(double[] y, double b0, double b1, double b2, double a1, double a2)
+    {
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (int i = 0; i < y.Length; i++)
+        {
+            double x0 = y[i], o = b0 * x0 + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+            x2 = x1;
+            x1 = x0;
+            y2 = y1;
+            y1 = o;
+            y[i] = o;
+        }
+    }
+
+    // ---- spectrum and shape ----
+
+    /// <summary>The spectral centroid in Hz: the magnitude spectrum's balance point (20 Hz to 20 kHz) over the whole clip.</summary>
+    public static double Centroid(ReadOnlySpan<float> x)
+    {
+        int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(x.Length, 2));
+        var buffer = new Complex[size];
+        for (int i = 0; i < x.Length; i++) buffer[i] = x[i];
+        Fft(buffer);
+        double sum = 0, weighted = 0;
+        for (int b = 1; b < size / 2; b++)
+        {
+            double f = b * (double)Rate / size;
+            if (f < 20 || f > 20000) continue;
+            double m = buffer[b].Magnitude;
+            sum += m;
+            weighted += m * f;
+        }
+        return sum <= 0 ? 0 : weighted / sum;
+    }
+
+    /// <summary>
+    /// How far the clip's level moves, in dB: the loudest against the quietest 50 ms stretch (plain RMS, every 10 ms)
+    /// of those lying wholly in its middle 80 %, where its attack and release are not.
+    /// </summary>
+    public static double LevelSwing(ReadOnlySpan<float> x)
+    {
+        int w = Rate / 20, hop = Rate / 100, from = x.Length / 10, to = x.Length - x.Length / 10;
+        double loud = 0, quiet = double.MaxValue;
+        for (int start = from; start + w <= to; start += hop)
+        {
+            double s = 0;
+            for (int i = start; i < start + w; i++) s += x[i] * (double)x[i];
+            double rms = Math.Sqrt(s / w);
+            loud = Math.Max(loud, rms);
+            quiet = Math.Min(quiet, rms);
+        }
+        return quiet == double.MaxValue ? 0 : Db(loud / Math.Max(quiet, 1e-9));
+    }
+
+    /// <summary>
+    /// The share of the clip's energy in its strongest partial: in each 4,096-sample stretch (Hann-windowed, half
+    /// overlapping) the energy within 4 bins of the loudest bin, over all the energy. A lone sine, swept or not,
+    /// is near 1; a second partial or a noise layer takes it down.
+    /// </summary>
+    public static double StrongestPartialShare(ReadOnlySpan<float> x)
+    {
+        const int size = 4096;
+        var buffer = new Complex[size];
+        double strongest = 0, total = 0;
+        for (int start = 0; start < Math.Max(1, x.Length - size / 2); start += size / 2)
+        {
+            Array.Clear(buffer);
+            for (int i = 0; i < size && start + i < x.Length; i++) buffer[i] = x[start + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size));
+            Fft(buffer);
+            int peak = 1;
+            double frame = 0;
+            for (int b = 1; b < size / 2; b++)
+            {
+                double p = buffer[b].Real * buffer[b].Real + buffer[b].Imaginary * buffer[b].Imaginary;
+                frame += p;
+                if (p > buffer[peak].Real * buffer[peak].Real + buffer[peak].Imaginary * buffer[peak].Imaginary) peak = b;
+            }
+            for (int b = Math.Max(1, peak - 4); b <= Math.Min(size / 2 - 1, peak + 4); b++)
+                strongest += buffer[b].Real * buffer[b].Real + buffer[b].Imaginary * buffer[b].Imaginary;
+            total += frame;
+        }
+        return total <= 0 ? 0 : strongest / total;
+    }
+
+    // ---- time ----
+
+    /// <summary>Seconds from the start to the end of the last 10 ms stretch whose level is within 40 dB of the loudest stretch.</summary>
+    public static double SoundingSeconds(ReadOnlySpan<float> x)
+    {
+        int w = Rate / 100;
+        var rms = new List<double>();
+        for (int start = 0; start + w <= x.Length; start += w / 2)
+        {
+            double s = 0;
+            for (int i = start; i < start + w; i++) s += x[i] * (double)x[i];
+            rms.Add(Math.Sqrt(s / w));
+        }
+        if (rms.Count == 0) return x.Length / (double)Rate;
+        double floor = rms.Max() * 0.01;
+        int last = rms.FindLastIndex(r => r >= floor);
+        return (last * (w / 2) + w) / (double)Rate;
+    }
+
+    /// <summary>
+    /// A loop's seam against the rest of it: the level of the 4 ms across the seam (the end running into the
+    /// start) in dB against the median of every 4 ms stretch, and the share of those stretches quieter than the seam.
+    /// </summary>
+    public static (double DipDb, double QuieterShare) Seam(float[] x)
+    {
+        int w = Rate / 250, n = x.Length;
+        double Rms(int start)
+        {
+            double s = 0;
+            for (int i = 0; i < w; i++)
+            {
+                double v = x[((start + i) % n + n) % n];
+                s += v * v;
+            }
+            return Math.Sqrt(s / w);
+        }
+        double seam = Rms(n - w / 2);
+        var all = new List<double>();
+        for (int start = 0; start + w <= n; start += w / 4) all.Add(Rms(start));
+        all.Sort();
+        double median = all[all.Count / 2];
+        return (Db(seam / median), all.Count(r => r < seam) / (double)all.Count);
+    }
+
+    // ---- aliasing ----
+
+    /// <summary>
+    /// The energy of a tone on its harmonics and off them. The tone is read at equal steps of its own phase
+    /// (<paramref name="cycles"/>: its oscillator's phase in cycles at each sample), so a sliding pitch holds
+    /// still and each harmonic is one line; the lines (with the window's width) are the harmonics, the rest is
+    /// off them (the band round 0 Hz is left to the DC measure). A tone of fewer than 4 cycles gives nothing.
+    /// </summary>
+    public static (double On, double Off) HarmonicEnergy(ReadOnlySpan<float> x, double[] cycles, float lowestFrequency)
+    {
+        int n = Math.Min(x.Length, cycles.Length);
+        if (n < 2) return (0, 0);
+        double total = cycles[n - 1] + (cycles[n - 1] - cycles[n - 2]);
+        if (total < 4) return (0, 0);
+        int m = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Ceiling(2.2 * (Rate / 2.0) / Math.Max(lowestFrequency, 20f)));
+        m = Math.Clamp(m, 64, 4096);
+        int count = (int)(total * m);
+        var even = new double[count];
+        int at = 0;
+        for (int j = 0; j < count; j++)
+        {
+            double c = j / (double)m;
+            while (at + 1 < n - 1 && cycles[at + 1] <= c) at++;
+            double span = cycles[at + 1] - cycles[at];
+            double t = at + (span > 0 ? (c - cycles[at]) / span : 0);
+            even[j] = Interpolate(x[..n], t);
+        }
+
+        int windowCycles = (int)Math.Min(64, Math.Floor(total));
+        int length = Math.Min(windowCycles * m, count);
+        int size = (int)BitOperations.RoundUpToPowerOf2((uint)length);
+        double binsPerOrder = size / (double)m;
+        int half = (int)Math.Ceiling(4.0 * size / length) + 1;
+        double on = 0, off = 0;
+        var buffer = new Complex[size];
+        for (int start = 0; start + length <= count; start += Math.Max(1, length / 4))
+        {
+            Array.Clear(buffer);
+            for (int i = 0; i < length; i++) buffer[i] = even[start + i] * BlackmanHarris(i, length);
+            Fft(buffer);
+            for (int b = 1; b < size / 2; b++)
+            {
+                double order = b / binsPerOrder;
+                double k = Math.Round(order);
+                double distance = Math.Abs(b - k * binsPerOrder);
+                double power = buffer[b].Real * buffer[b].Real + buffer[b].Imaginary * buffer[b].Imaginary;
+                if (distance <= half)
+                {
+                    if (k > 0) on += power;
+                }
+                else off += power;
+            }
+            if (length == count) break;
+        }
+        return (on, off);
+    }
+
+    /// <summary>
+    /// How far below a tone's harmonics its energy off them lies, in dB (−40: a hundredth of the amplitude), for one
+    /// tone the synthesiser made: made again, its envelope and volume divided out where they are above 1 %, so
+    /// what is measured is the oscillator's wave alone (a sine made so scores near −100).
+    /// </summary>
+    public static double OffHarmonicDb(Synth.ToneMade tone)
+    {
+        var x = Synth.Tone(tone.Wave, tone.Frequency, tone.Duration, tone.Volume, tone.Envelope, tone.EndFrequency, tone.Duty);
+        var cycles = Synth.PhaseTrack(tone.Frequency, tone.EndFrequency, x.Length);
+        var level = new float[x.Length];
+        for (int i = 0; i < x.Length; i++) level[i] = tone.Volume * tone.Envelope.LevelAt(i / (float)Rate, tone.Duration);
+        float top = level.Length == 0 ? 0f : level.Max();
+        int first = Array.FindIndex(level, l => l > 0.01f * top), last = Array.FindLastIndex(level, l => l > 0.01f * top);
+        if (first < 0 || last - first < 2) return double.NaN;
+        var wave = new float[last - first + 1];
+        var phase = new double[wave.Length];
+        for (int i = 0; i < wave.Length; i++)
+        {
+            wave[i] = x[first + i] / level[first + i];
+            phase[i] = cycles[first + i] - cycles[first];
+        }
+        return OffHarmonicDb(HarmonicEnergy(wave, phase, MathF.Min(tone.Frequency, tone.EndFrequency)));
+    }
+
+    /// <summary>Off-harmonic energy against on-harmonic energy, in dB.</summary>
+    public static double OffHarmonicDb((double On, double Off) energy) => 10 * Math.Log10(Math.Max(energy.Off, 1e-30) / Math.Max(energy.On, 1e-30));
+
+    // Band-limited interpolation between samples: a Blackman-windowed sinc 32 samples either side.
+    private static double Interpolate(ReadOnlySpan<float> x, double t)
+    {
+        const int side = 32;
+        int i0 = (int)Math.Floor(t);
+        double sum = 0;
+        for (int k = i0 - side + 1; k <= i0 + side; k++)
+        {
+            if (k < 0 || k >= x.Length) continue;
+            double d = t - k;
+            double u = d / side;
+            double window = 0.42 + 0.5 * Math.Cos(Math.PI * u) + 0.08 * Math.Cos(2 * Math.PI * u);
+            double sinc = Math.Abs(d) < 1e-12 ? 1 : Math.Sin(Math.PI * d) / (Math.PI * d);
+            sum += x[k] * sinc * window;
+        }
+        return sum;
+    }
+
+    private static double BlackmanHarris(int i, int length)
+    {
+        double a = 2 * Math.PI * i / (length - 1);
+        return 0.35875 - 0.48829 * Math.Cos(a) + 0.14128 * Math.Cos(2 * a) - 0.01168 * Math.Cos(3 * a);
+    }
+
+    private static void Fft(Complex[] a)
+    {
+        int n = a.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j) (a[i], a[j]) = (a[j], a[i]);
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            var w = Complex.FromPolarCoordinates(1, -2 * Math.PI / len);
+            for (int i = 0; i < n; i += len)
+            {
+                var wk = Complex.One;
+                for (int k = 0; k < len / 2; k++)
+                {
+                    var u = a[i + k];
+                    var v = a[i + k + len / 2] * wk;
+                    a[i + k] = u + v;
+                    a[i + k + len / 2] = u - v;
+                    wk *= w;
+                }
+            }
+        }
+    }
+}
