@@ -89,7 +89,7 @@ internal static class Overdraw
                     if (a != 0) triangles++;
                     pixels += Math.Abs(a);
                 }
-                var texture = item.Texture ?? item.Material.MainTexture;
+                var texture = item.Texture != null ? item.Texture : item.Material.MainTexture;
                 double transparent = texture is Texture2D t && pixels > 0 ? TransparentShare(t, item.Mesh, indices) : 0;
                 string key = $"{pass.CameraName} / {(draw.ObjectName.Length == 0 ? "(queued)" : draw.ObjectName)} / {item.Material.Name}";
                 if (!rows.TryGetValue(key, out var row)) rows[key] = row = new Row();
