@@ -40,6 +40,7 @@ internal sealed partial class PhysicsScene
         World = new World(AVec.Zero);
         World.ContactManager.ContactFilter = ShouldCollide;
         RouteBroadphasePairs();
+        ReserveRecords();
     }
 
     /// <summary>The solver world. Its own gravity stays zero: gravity is applied per body with its scale.</summary>
