@@ -49,7 +49,7 @@ internal sealed partial class PhysicsScene
     /// as if it had grown: pairs are found in the same order. A library whose insides differ from these
     /// is left to grow as it does.
     /// </summary>
-    private static class BroadPhaseRoom
+    internal static class BroadPhaseRoom
     {
         private const BindingFlags Inside = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         private const int NoNode = -1;
