@@ -86,11 +86,12 @@ internal sealed partial class PhysicsScene
             var height = nodeType.GetField("Height", Inside);
             if (next == null || height == null || !LaidOutAsGrown(old, next, height)) return;
             var nodes = Array.CreateInstance(nodeType, TreeNodesAhead);
+            // One boxed node, changed and copied into each place in turn.
+            object node = Activator.CreateInstance(nodeType)!;
+            height.SetValue(node, -1);
             for (int i = 0; i < TreeNodesAhead; i++)
             {
-                object node = Activator.CreateInstance(nodeType)!;
                 next.SetValue(node, i < TreeNodesAhead - 1 ? i + 1 : NoNode);
-                height.SetValue(node, -1);
                 nodes.SetValue(node, i);
             }
             nodesField.SetValue(tree, nodes);
