@@ -52,6 +52,7 @@ public sealed partial class SceneObject
         {
             c.TakeNextSceneNumber();
             c.CreationSequence = ObjectRuntime.NextSequence();
+            c.OnReissued();
         }
         for (int i = 0; i < o.Transform.ChildCount; i++) Renumber(o.Transform.GetChild(i).SceneObject);
     }
