@@ -57,6 +57,9 @@ internal static class AllocationPlaces
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: ours apart from the emitters and the health-bubble pool's copies: {1:F1} B a walking frame",
             level, (walkBytes - walkSolver - walkEmitters - walkBubbles) / per));
         foreach (var ((owner, what), (bytes, calls)) in AllocationMeter.Totals.Where(kv => kv.Value.Bytes > 0).OrderByDescending(kv => kv.Value.Bytes).Take(50))
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,9:F1} B/frame {1,9} calls  {2}.{3}", bytes / per, calls, owner.Name, what));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,9:F1} B/frame {1,9} calls  {2}.{3}", bytes / per, calls, PlaceName(owner), what));
     }
+
+    // A routine's state machine is named after the class that runs it: "Spawner.<Spawn>d__11".
+    private static string PlaceName(Type owner) => owner.DeclaringType == null ? owner.Name : owner.DeclaringType.Name + "." + owner.Name;
 }

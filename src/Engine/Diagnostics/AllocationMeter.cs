@@ -30,6 +30,8 @@ public static class AllocationMeter
     {
         ByPlace.Clear();
         Pending.Clear();
+        // Room for every place a level names, so the table's own growth does not count in a frame.
+        Pending.EnsureCapacity(1024);
         _depth = 0;
         _whole = 0;
         _thread = Environment.CurrentManagedThreadId;

@@ -16,6 +16,9 @@ public abstract partial class Behaviour
     /// </summary>
     public RoutineHandle? RunRoutine(IEnumerator routine) => RoutineRunner.Start(this, routine);
 
+    /// <summary>True when <see cref="RunRoutine"/> would start a routine now: alive, not on its way out, on an active object.</summary>
+    public bool CanStartRoutines => !IsDestroyed && !IsMarkedForDestroy && Owner != null && !Owner.IsDestroyed && Owner.ActiveInHierarchy;
+
     /// <summary>Stops a routine (whichever behaviour owns it). A null or finished handle is ignored.</summary>
     public void CancelRoutine(RoutineHandle? handle)
     {

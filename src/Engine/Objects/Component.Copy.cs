@@ -10,4 +10,7 @@ public abstract partial class Component
     /// <paramref name="references"/> so those inside the copied hierarchy point at the copies.
     /// </summary>
     protected internal virtual void CopyStateFrom(Component template, IReferenceMap references) { }
+
+    /// <summary>Its object was reissued (<see cref="SceneObject.Reissue"/>): engine state kept for a switched-off object is to come back as a new one's would.</summary>
+    internal virtual void OnReissued() { }
 }

@@ -21,9 +21,15 @@ public abstract partial class EngineObject
     public int Id { get; } = Interlocked.Increment(ref _nextId);
 
     // The scene count at this object's making; 0 for data and render assets, which do not count.
-    private readonly int _sceneNumber;
+    private int _sceneNumber;
 
     private protected EngineObject() => _sceneNumber = this is SceneObject or Component ? Interlocked.Increment(ref _nextInScene) : 0;
+
+    /// <summary>Takes the next scene number, as an object made now would (a pooled object handed out again).</summary>
+    internal void TakeNextSceneNumber()
+    {
+        if (_sceneNumber != 0) _sceneNumber = Interlocked.Increment(ref _nextInScene);
+    }
 
     /// <summary>
     /// The instance identifier: the scene object's or component's number counted from the start of the

@@ -252,6 +252,14 @@ internal static partial class ObjectRuntime
         Invalidate(c);
     }
 
+    /// <summary>A created component takes the creation order of one created now: the end of its execution order's run.</summary>
+    public static void Reorder(Component c)
+    {
+        if (c is Transform || !c.Created || c.IsDestroyed) return;
+        Unregister(c);
+        Register(c);
+    }
+
     private static void Unregister(Component c)
     {
         // Live is sorted by the component's own key, so it is found without a walk of the list.

@@ -257,6 +257,10 @@ public sealed class Body2D : Component
     internal AetherBody? Parked { get; set; }
     /// <summary>Taken up again but not yet switched on: the next sync does it, once the colliders are back.</summary>
     internal bool PendingEnable { get; set; }
+    /// <summary>Its object was reissued while parked: switched on, the parked body goes where a new body goes in the solver's list.</summary>
+    internal bool TakeUpAsNew { get; set; }
+
+    internal override void OnReissued() => TakeUpAsNew = Parked != null;
     internal int Generation { get; set; }
     internal readonly List<Collider> Colliders = new();
     internal int SyncedPose { get; set; } = -1;

@@ -15,6 +15,9 @@ public sealed partial class Contact
 {
     internal Contact(Collider own, Collider other, Vector2 relativeVelocity, ContactPoint[] points) => Set(own, other, relativeVelocity, points);
 
+    /// <summary>An empty record kept for later steps.</summary>
+    internal Contact() => Clear();
+
     /// <summary>Fills the record afresh: the scene hands the same records out again at later steps.</summary>
     [MemberNotNull(nameof(Own), nameof(Other), nameof(Points))]
     internal void Set(Collider own, Collider other, Vector2 relativeVelocity, ContactPoint[] points)
@@ -28,6 +31,7 @@ public sealed partial class Contact
     }
 
     /// <summary>Lets go of what the record named, while the scene keeps it for a later step.</summary>
+    [MemberNotNull(nameof(Own), nameof(Other), nameof(Points))]
     internal void Clear()
     {
         Own = null!;

@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Objects;
 using nkast.Aether.Physics2D.Collision;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
@@ -37,7 +38,7 @@ internal sealed partial class PhysicsScene
         /// <summary>The step number when it went; its end is dispatched by the step after that at the latest.</summary>
         public long GoneStep;
         public bool Heard;
-        public readonly List<AetherContact> Touching = new();
+        public readonly List<AetherContact> Touching = new(2);
 
         public void Set(Collider a, Collider b, long key, bool trigger)
         {
@@ -406,6 +407,7 @@ internal sealed partial class PhysicsScene
             if (trigger ? !info.Overrides(CallbackKind.Trigger) : !info.Overrides(CallbackKind.Contact)) continue;
             // Called directly rather than through a closure: resting bodies and overlapping triggers
             // hear from each other every step, and that should make no garbage.
+            AllocationMeter.Enter(comp.GetType(), CallbackName(trigger, kind));
             try
             {
                 if (trigger)
@@ -430,6 +432,10 @@ internal sealed partial class PhysicsScene
             catch (Exception ex) when (!ObjectRuntime.RethrowExceptions)
             {
                 ObjectRuntime.LogCallbackException(comp, CallbackName(trigger, kind), ex);
+            }
+            finally
+            {
+                AllocationMeter.Leave();
             }
         }
     }

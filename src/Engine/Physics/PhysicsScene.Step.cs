@@ -46,7 +46,9 @@ internal sealed partial class PhysicsScene
 
         // 3. The solver, after the trigger pairs kept here are updated as its own contacts are at the
         // start of its step. Its contact callbacks are not used: events come from the touching set below.
+        AllocationMeter.Enter(typeof(PhysicsScene), "trigger pairs");
         UpdateTriggerContacts();
+        AllocationMeter.Leave();
         long before = GC.GetAllocatedBytesForCurrentThread();
         AllocationMeter.Enter(typeof(PhysicsScene), "the physics library's step");
         World.Step(dt);
@@ -58,7 +60,9 @@ internal sealed partial class PhysicsScene
         WriteBack();
 
         // 5. Events, dispatched later by DispatchContacts.
+        AllocationMeter.Enter(typeof(PhysicsScene), "events");
         BuildEvents();
+        AllocationMeter.Leave();
     }
 
     private void WriteBack()

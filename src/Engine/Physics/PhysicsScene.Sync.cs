@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Diagnostics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
@@ -20,6 +21,8 @@ internal sealed partial class PhysicsScene
     {
         if (_syncing) return;
         _syncing = true;
+        // A step's or a query's: fixtures of new colliders, the broad phase's growth.
+        AllocationMeter.Enter(typeof(PhysicsScene), "sync");
         try
         {
             foreach (var body in _bodies) SyncBody(body);
@@ -31,6 +34,7 @@ internal sealed partial class PhysicsScene
         }
         finally
         {
+            AllocationMeter.Leave();
             _syncing = false;
         }
     }

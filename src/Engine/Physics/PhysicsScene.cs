@@ -40,6 +40,7 @@ internal sealed partial class PhysicsScene
         World = new World(AVec.Zero);
         World.ContactManager.ContactFilter = ShouldCollide;
         RouteBroadphasePairs();
+        ReserveRecords();
     }
 
     /// <summary>The solver world. Its own gravity stays zero: gravity is applied per body with its scale.</summary>
@@ -149,7 +150,16 @@ internal sealed partial class PhysicsScene
             c.Dirty = true;
             body.Colliders.RemoveAt(i);
         }
-        b.Enabled = true;
+        if (body.TakeUpAsNew)
+        {
+            // A reissued object's body goes to the end of the solver's list, as a new body would:
+            // islands are gathered in that order, so it is solved among the others as the new one.
+            body.TakeUpAsNew = false;
+            World.Remove(b);
+            b.Enabled = true;
+            World.Add(b);
+        }
+        else b.Enabled = true;
         b.Awake = true;
         body.ApplyMass();
         _pairsDirty = true;

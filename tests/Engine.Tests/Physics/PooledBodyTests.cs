@@ -63,6 +63,31 @@ public class PooledBodyTests
         Assert.Equal(0.5f, body.Pos().y, 1);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reissued_body_comes_back_last_in_the_solver_where_a_new_one_goes_and_a_pooled_one_keeps_its_place(bool reissued)
+    {
+        var host = Host();
+        var pooled = Ball(new Vector2(0f, 2f), name: "Pooled");
+        var later = Ball(new Vector2(3f, 2f), name: "Later");
+        host.Steps(2);
+        var solver = PhysicsScene.Current.World;
+        var simulated = pooled.Aether!;
+        pooled.SceneObject.SetActive(false);
+        host.Steps(1);
+        if (reissued) pooled.SceneObject.Reissue();
+        pooled.SceneObject.SetActive(true);
+        host.Steps(1);
+
+        Assert.Same(simulated, pooled.Aether);
+        var order = solver.BodyList.Where(b => b == simulated || b == later.Aether).ToList();
+        Assert.Equal(reissued ? new[] { later.Aether!, simulated } : new[] { simulated, later.Aether! }, order);
+        // Either way it falls on as before.
+        host.Steps(10);
+        Assert.True(pooled.Pos().y < 2f && pooled.Velocity.y < 0f, $"at {pooled.Pos()}, {pooled.Velocity}");
+    }
+
     public enum Change { Nothing, Radius, ColliderOff, Kinematic, Destroyed }
 
     [Theory]

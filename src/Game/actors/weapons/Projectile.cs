@@ -90,7 +90,8 @@ public class Projectile : Behaviour
         projectileCollider = Get<Collider>();
         if (rigidBody2D != null)
         {
-            gravityForce = Physics2D.Gravity.Magnitude * rigidBody2D.GravityScale;
+            _bodyGravityScale = rigidBody2D.GravityScale;
+            gravityForce = Physics2D.Gravity.Magnitude * _bodyGravityScale;
             rigidBody2D.GravityScale = 0f;
             linearDrag = rigidBody2D.LinearDrag;
         }
@@ -180,6 +181,29 @@ public class Projectile : Behaviour
         }
     }
 
+    /// <summary>
+    /// Makes a shot its spawner hands out again what a fresh copy of <paramref name="template"/> is when
+    /// it comes alive: <see cref="Reset"/>, and what the last flight left that a reset keeps (its owner,
+    /// field, ground, directions, and its pull taken again from the world's gravity now).
+    /// </summary>
+    public void ResetAsCopy(Projectile template)
+    {
+        Reset();
+        ownerTag = template.ownerTag;
+        horizontalScale = template.horizontalScale;
+        horizontalDir = template.horizontalDir;
+        gravityDir = template.gravityDir;
+        postPhysicsStepVelocity = template.postPhysicsStepVelocity;
+        localGravity = null;
+        groundCollider = null;
+        _groundWinding = default;
+        if (rigidBody2D != null)
+        {
+            gravityForce = Physics2D.Gravity.Magnitude * _bodyGravityScale;
+            rigidBody2D.AngularVelocity = 0f;
+        }
+    }
+
     protected internal override void OnPhysicsStep()
     {
         var body = rigidBody2D;
@@ -208,7 +232,7 @@ public class Projectile : Behaviour
             horizontalDir = MathHelper.Vector2GetLeftPerp(gravityDir) * horizontalScale;
             var velocity = body.Velocity;
             if (horizontalScale != 0f && (velocity.SqrMagnitude < 0.1f || Vector2.Dot(horizontalDir, velocity.Normalized) < -0.3f))
-                RunRoutine(WaitAndDestroy(0f));
+                EndFlight(0f);
             postPhysicsStepVelocity = body.Velocity;
         }
         else if (projectileType == ProjectileType.Bubble)
@@ -229,7 +253,7 @@ public class Projectile : Behaviour
         }
         else if (target.Layer == Layers.Enemies)
         {
-            RunRoutine(WaitAndDestroy(0f));
+            EndFlight(0f);
         }
         else if (target.CompareTag(Tags.BombPickup))
         {
@@ -262,7 +286,7 @@ public class Projectile : Behaviour
             }
             else if (target.Layer == Layers.DamageZone || target.Layer == Layers.DamagePlayer)
             {
-                RunRoutine(WaitAndDestroy(0f));
+                EndFlight(0f);
             }
             else
             {
@@ -279,11 +303,11 @@ public class Projectile : Behaviour
         if (damageEvent.damageHandled)
         {
             if (projectileType == ProjectileType.Bubble) CaptureCollider(captured);
-            if (destroyDelay >= 0f) RunRoutine(WaitAndDestroy(destroyDelay));
+            if (destroyDelay >= 0f) EndFlight(destroyDelay);
         }
         else
         {
-            RunRoutine(WaitAndDestroy(0f));
+            EndFlight(0f);
         }
     }
 
@@ -293,7 +317,7 @@ public class Projectile : Behaviour
         reboundCount -= 1;
         if (Vector2.Dot(n, horizontalDir) <= -0.6f)
         {
-            RunRoutine(WaitAndDestroy(0f));
+            EndFlight(0f);
             return;
         }
         if (bubblePickup != null)
@@ -315,11 +339,11 @@ public class Projectile : Behaviour
         {
             Play("BOUNCE");
             SwapToBubble();
-            if (destroyDelay >= 0f) RunRoutine(WaitAndDestroy(destroyDelay));
+            if (destroyDelay >= 0f) EndFlight(destroyDelay);
         }
         else
         {
-            RunRoutine(WaitAndDestroy(0f));
+            EndFlight(0f);
         }
     }
 
@@ -354,11 +378,24 @@ public class Projectile : Behaviour
         explode = true;
     }
 
-    /// <summary>The end of the flight: after the wait, the captured target is let go and the shot pops (or goes back to its pool).</summary>
+    /// <summary>Ends the flight after <paramref name="waitTime"/> seconds, or now.</summary>
+    private void EndFlight(float waitTime)
+    {
+        // Without a wait the routine would run to its end as it starts: that is done here, without making one.
+        if (waitTime <= 0f && CanStartRoutines) FinishFlight(waited: false);
+        else RunRoutine(WaitAndDestroy(waitTime));
+    }
+
     private IEnumerator WaitAndDestroy(float waitTime)
     {
         if (waitTime > 0f) yield return Wait.Seconds(waitTime);
-        else if (projectileType == ProjectileType.Bubble) Play("POP");
+        FinishFlight(waited: waitTime > 0f);
+    }
+
+    /// <summary>The end of the flight: the captured target is let go and the shot pops (or goes back to its pool).</summary>
+    private void FinishFlight(bool waited)
+    {
+        if (!waited && projectileType == ProjectileType.Bubble) Play("POP");
         if (externalControled != null) Messenger.Send(externalControled, "ExternalControl", SceneObject, false);
         var anim = Get<Animator>();
         if (anim != null)
@@ -392,6 +429,9 @@ public class Projectile : Behaviour
         _groundWinding.FollowNearestPoint(groundCollider!, position, ref colliderPathId, ref colliderPointId);
 
     [NotStored] private PathWinding _groundWinding;
+
+    // The body's own gravity scale before the shot took gravity over.
+    [NotStored] private float _bodyGravityScale;
 
     private Vector2 Position2
     {

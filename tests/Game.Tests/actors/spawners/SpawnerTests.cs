@@ -1,3 +1,4 @@
+using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -184,6 +185,114 @@ public class SpawnerTests
         Assert.Equal(0f, shot.horizontalScale);
         var v = shot.Get<Body2D>()!.Velocity;
         Assert.True(MathF.Abs(v.x + 5f) < 1e-3f && MathF.Abs(v.y) < 1e-3f, $"velocity {v}");
+    }
+
+    /// <summary>A vent as the content makes one, up the world's y axis, whose shot is a body, a solid circle and a disabled destroy-on-enable destroyer.</summary>
+    private static ProjectileSpawner Vent(string shotPath)
+    {
+        Resources.RegisterTemplate(shotPath, () =>
+        {
+            var o = new SceneObject("VentShot") { Tag = Tags.Bullet };
+            var body = o.AddComponent<Body2D>();
+            body.GravityScale = 0.5f;
+            body.LinearDrag = 0.1f;
+            o.AddComponent<CircleCollider>().Radius = 0.2f;
+            o.AddComponent<Projectile>().reboundCount = 2;
+            var destroyer = o.AddComponent<Destroyer>();
+            destroyer.destroyOnEnable = true;
+            destroyer.Enabled = false;
+            return o;
+        });
+        var ventObject = new SceneObject("Vent") { Tag = Tags.Enemy };
+        ventObject.SetActive(false);
+        var vent = ventObject.AddComponent<ProjectileSpawner>();
+        vent.projectiles = new[] { Resources.Load<Projectile>(shotPath)! };
+        vent.spawnDelay = 100f;
+        vent.speed = 5f;
+        ventObject.SetActive(true);
+        return vent;
+    }
+
+    [Fact]
+    public void A_vent_flies_a_shot_whose_flight_ended_again_as_a_fresh_copy_once_its_copy_would_have_gone()
+    {
+        var host = ProjectileTests.NewHost();
+        Physics2D.Gravity = new Vector2(0f, -10f);
+        var vent = Vent("Tests/VentShot");
+        host.RunFrames(1, 0.02);
+        vent.Spawn();
+        var shot = vent.spawnedProjectiles.Single().Get<Projectile>()!;
+        var body = shot.Get<Body2D>()!;
+        var ground = new SceneObject("Ground").AddComponent<CircleCollider>();
+        host.RunFrames(3, 0.02);
+
+        // What a flight leaves: rebounds used, a ground, a scale, moving, its collider off and its destroyer on.
+        shot.reboundCount = 0;
+        shot.groundCollider = ground;
+        shot.gravityDir = new Vector2(1f, 0f);
+        shot.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        body.Velocity = new Vector2(3f, 3f);
+        Physics2D.Gravity = new Vector2(0f, -20f);
+        shot.explode = true;
+        shot.Get<Collider>()!.Enabled = false;
+        shot.Get<Destroyer>()!.Enabled = true;
+        // It goes as its copy would: at the end of a frame in which the game runs.
+        Clock.TimeScale = 0f;
+        host.RunFrames(2, 0.02);
+        Assert.True(shot.SceneObject.ActiveInHierarchy);
+        Clock.TimeScale = 1f;
+        host.RunFrames(1, 0.02);
+        Assert.False(shot.SceneObject.ActiveInHierarchy);
+        Assert.Empty(vent.spawnedProjectiles);
+
+        vent.Spawn();
+        Assert.Same(shot.SceneObject, vent.spawnedProjectiles.Single());
+        Assert.True(shot.SceneObject.ActiveInHierarchy);
+        Assert.Equal(2, shot.reboundCount);
+        Assert.False(shot.explode);
+        Assert.Null(shot.groundCollider);
+        Assert.Equal(new Vector2(0f, -1f), shot.gravityDir);
+        Assert.Equal(Vector3.One, shot.Transform.LocalScale);
+        Assert.Equal(vent.Transform.Position, shot.Transform.Position);
+        Assert.Equal(new Vector2(0f, 5f), body.Velocity);
+        Assert.Equal(10f, shot.gravityForce);
+        Assert.True(shot.Get<Collider>()!.IsActiveAndEnabled);
+        Assert.False(shot.Get<Destroyer>()!.Enabled);
+        // And it flies on, as the fresh copy would.
+        host.RunFrames(5, 0.02);
+        Assert.True(shot.SceneObject.ActiveInHierarchy);
+        Assert.Same(shot.SceneObject, vent.spawnedProjectiles.Single());
+        Assert.True(body.Velocity.y > 0f && body.Velocity.y < 5f, $"velocity {body.Velocity}");
+    }
+
+    [Fact]
+    public void A_vent_makes_a_new_shot_for_one_destroyed_outright_and_takes_its_kept_shots_with_it()
+    {
+        var host = ProjectileTests.NewHost();
+        Physics2D.Gravity = Vector2.Zero;
+        var vent = Vent("Tests/VentShot2");
+        host.RunFrames(1, 0.02);
+        vent.Spawn();
+        vent.Spawn();
+        var destroyed = vent.spawnedProjectiles[0];
+        var kept = vent.spawnedProjectiles[1];
+        EngineObject.Destroy(destroyed);
+        kept.Get<Destroyer>()!.Enabled = true;
+        host.RunFrames(1, 0.02);
+        Assert.DoesNotContain(kept, vent.spawnedProjectiles);
+
+        vent.Spawn();
+        vent.Spawn();
+        Assert.Same(kept, vent.spawnedProjectiles[0]);
+        var made = vent.spawnedProjectiles[1];
+        Assert.True(made != destroyed && made != kept && made.ActiveInHierarchy);
+
+        made.Get<Destroyer>()!.Enabled = true;
+        host.RunFrames(1, 0.02);
+        Assert.False(made.ActiveInHierarchy);
+        EngineObject.Destroy(vent.SceneObject);
+        host.RunFrames(1, 0.02);
+        Assert.True(made == null);
     }
 
     [Fact]
