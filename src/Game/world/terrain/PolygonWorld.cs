@@ -147,7 +147,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         if (!TryFold()) return;
         // A failed fill leaves the buffers half written: a strip over them would not match the mesh. Fill and strip
         // go into the mesh together, once, with the fill's normals as the mesh would recompute them for the fill alone.
-        if (FillBuffers())
+        if (FillBuffers(moving: false))
         {
             if (mesh != null) SetFillFaceNormals();
             BuildEdgeMesh();
@@ -216,7 +216,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     /// </summary>
     public bool UpdatePolygonMesh()
     {
-        if (!FillBuffers()) return false;
+        if (!FillBuffers(moving: true)) return false;
         if (mesh != null)
         {
             // A fill of the same size as the mesh's (a point dragged in the editor) is written into its arrays.
@@ -253,27 +253,13 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     }
 
     /// <summary>The fill into the buffers (see <see cref="UpdatePolygonMesh"/>), without the mesh.</summary>
-    private bool FillBuffers()
+    private bool FillBuffers(bool moving)
     {
         if (pResult == null || pResult.regions.Count == 0) return false;
         List<List<Vector2>> rings = pResult.regions;
 
         if (holeIndices == null) holeIndices = new List<int>(rings.Count);
-        else holeIndices.Clear();
-        for (int i = 0; i < rings.Count; i++)
-        {
-            if (corvexOperation.Winding(rings[i]) < 0f) rings[i].Reverse();
-            int holeOf = -1;
-            for (int j = 0; j < rings.Count; j++)
-            {
-                if (j != i && corvexOperation.IsHoleRegion(rings[i], rings[j]))
-                {
-                    holeOf = j;
-                    break;
-                }
-            }
-            holeIndices.Add(holeOf);
-        }
+        _holes.Find(rings, corvexOperation, holeIndices);
 
         verts.Clear();
         tris.Clear();
@@ -292,7 +278,8 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             SubdividePolygon(poly);
             try
             {
-                P2T.Triangulate(poly, _corners);
+                if (moving) P2T.TriangulateMoving(poly, _corners);
+                else P2T.Triangulate(poly, _corners);
             }
             catch (PointOnEdgeException)
             {
@@ -403,6 +390,8 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
 
     // ---- helpers ----
 
+    // Which ring is a hole of which, kept from fill to fill.
+    private readonly HoleFinder _holes = new();
     // The outline of the polygon being filled, under a tree of boxes once for the bulge's nearest-point queries.
     private TriPolygon? _edgesOf;
     private OutlineEdgeTree _outlineEdges = new(Array.Empty<TriangulationPolygonExtensions.OutlineEdge>());
