@@ -286,7 +286,8 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
                 return false;
             }
             PrepareFillPoints(poly);
-            BeginNearest(poly, outer++);
+            if (MathF.Abs(extrude) > 0.01f) _sampleDistances.Begin(poly, outer);
+            outer++;
             int count = _corners.Count;
             int first = verts.Count;
             CollectionsMarshal.SetCount(verts, first + count);
@@ -307,7 +308,6 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             CollectionsMarshal.AsSpan(colors).Slice(first, count).Fill(Color.white);
             CollectionsMarshal.AsSpan(norms).Slice(first, count).Fill(new Vector3(0f, 0f, -1f));
             CollectionsMarshal.AsSpan(uvs).Slice(first, count).Fill(Vector2.Zero);
-            EndNearest();
         }
         return true;
     }
@@ -390,8 +390,9 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
 
     // ---- helpers ----
 
-    // Which ring is a hole of which, kept from fill to fill.
+    // Which ring is a hole of which, and the sample points' distances to the outline, kept from fill to fill.
     private readonly HoleFinder _holes = new();
+    private readonly SampleDistances _sampleDistances = new();
     // The outline of the polygon being filled, under a tree of boxes once for the bulge's nearest-point queries.
     private TriPolygon? _edgesOf;
     private OutlineEdgeTree _outlineEdges = new(Array.Empty<TriangulationPolygonExtensions.OutlineEdge>());
@@ -434,7 +435,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         var v = new Vector3(point.Xf, point.Yf, 0f);
         // A flat fill keeps every point where it is.
         if (MathF.Abs(extrude) <= 0.01f) return v;
-        if (index >= _ringPointCount) v = Bulged(poly, v, SamplePointDistance(poly, point));
+        if (index >= _ringPointCount) v = Bulged(poly, v, _sampleDistances.Distance(index - _ringPointCount, new Vector2(point.Xf, point.Yf)));
         // A ring point is the start of its own outline edge: its nearest outline point is itself, and no bulge
         // starts on the outline (a box of no width is left to the full computation).
         else if (!((float)(poly.MaxX - poly.MinX) > 0f)) v = ExtrudePolygonPoint(poly, v);
@@ -451,80 +452,6 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             _outlineEdges = new OutlineEdgeTree(poly.GetOutlineEdges());
         }
         return _outlineEdges;
-    }
-
-    // The nearest-edge answers of the last fill, for each outer ring (by its order among the outer rings) and each of
-    // its sample points by position, and that fill's edges: a drag changes a few edges, and a sample point whose
-    // nearest edge is still there can only have come nearer to one of the new ones.
-    private sealed class NearestEdges
-    {
-        public HashSet<TriangulationPolygonExtensions.OutlineEdge> edges = new();
-        public Dictionary<(double X, double Y), (float Sqr, TriangulationPolygonExtensions.OutlineEdge Edge)> nearest = new();
-    }
-
-    private readonly List<NearestEdges> _lastNearest = new();
-    private NearestEdges _nextNearest = new();
-    private NearestEdges? _previousNearest;
-    private readonly List<TriangulationPolygonExtensions.OutlineEdge> _newEdges = new();
-    private int _outerRing;
-
-    /// <summary>Sets up the nearest-edge answers of outer ring number ring: its edges now and those new since the last fill.</summary>
-    private void BeginNearest(TriPolygon poly, int ring)
-    {
-        _outerRing = ring;
-        while (_lastNearest.Count <= ring) _lastNearest.Add(new NearestEdges());
-        _previousNearest = _lastNearest[ring];
-        _nextNearest.edges.Clear();
-        _nextNearest.nearest.Clear();
-        _newEdges.Clear();
-        if (MathF.Abs(extrude) <= 0.01f) return;
-        OutlineEdgeTree tree = OutlineEdgesOf(poly);
-        for (int i = 0; i < tree.Count; i++)
-        {
-            var e = tree[i];
-            if (_nextNearest.edges.Add(e) && !_previousNearest.edges.Contains(e)) _newEdges.Add(e);
-        }
-    }
-
-    /// <summary>Keeps this fill's answers of the outer ring for the next fill.</summary>
-    private void EndNearest()
-    {
-        if (_previousNearest == null) return;
-        _lastNearest[_outerRing] = _nextNearest;
-        _nextNearest = _previousNearest;
-        _previousNearest = null;
-    }
-
-    /// <summary>The distance from a sample point to the outline, as the tree answers it.</summary>
-    private float SamplePointDistance(TriPolygon poly, TriangulationPoint point)
-    {
-        var flat = new Vector2(point.Xf, point.Yf);
-        float sqr;
-        TriangulationPolygonExtensions.OutlineEdge edge;
-        if (_previousNearest != null && _previousNearest.nearest.TryGetValue((point.X, point.Y), out var last) && _nextNearest.edges.Contains(last.Edge))
-        {
-            sqr = last.Sqr;
-            edge = last.Edge;
-            foreach (var e in _newEdges)
-            {
-                float s = (TriangulationPolygonExtensions.NearestOnEdge(e, flat) - flat).SqrMagnitude;
-                if (s < sqr)
-                {
-                    sqr = s;
-                    edge = e;
-                }
-            }
-        }
-        else
-        {
-            OutlineEdgeTree tree = OutlineEdgesOf(poly);
-            tree.GetNearest(flat, out sqr, out int index);
-            if (index < 0) return 0f;
-            edge = tree[index];
-        }
-        _nextNearest.nearest[(point.X, point.Y)] = (sqr, edge);
-        // The square root of the squared distance is the distance itself, to the last bit.
-        return MathF.Sqrt(sqr);
     }
 
     /// <summary>A component after this one on the object rebuilds it when it is created.</summary>
