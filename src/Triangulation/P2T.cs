@@ -40,10 +40,11 @@ public static class P2T
     /// <see cref="Triangulate(Polygon, List{int})"/> for a polygon filled again while a few of its ring points
     /// move, one run after the other (a designer dragging a point): the ring points that stayed where the last
     /// such run of the same polygon had them keep their triangulation from it, and only the moving ones go in
-    /// again. The same polygon is known by its ring and hole point counts, its Steiner points and its bounding box;
-    /// a few polygons are kept. The result is a constrained Delaunay triangulation of the same input, with the same
-    /// corners as <see cref="Triangulate(Polygon, List{int})"/>'s wherever no four points lie on one circle, but
-    /// its triangles may come in another order (and, on such a circle, be another choice). Same exceptions.
+    /// again. The same polygon is known by its ring and hole point counts and its Steiner points, its bounds not
+    /// grown past their size; a few polygons are kept. The result is a constrained Delaunay triangulation of the
+    /// same input: the same triangles as <see cref="Triangulate(Polygon, List{int})"/>'s wherever no four points lie
+    /// on one circle (on such a circle it may be another choice), though they may come in another order, and of two
+    /// points at one spot either may report the other's index. Same exceptions.
     /// </summary>
     public static void TriangulateMoving(Polygon polygon, List<int> corners)
     {

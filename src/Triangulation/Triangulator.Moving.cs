@@ -39,8 +39,13 @@ internal sealed partial class Triangulator
     /// <summary>Starts the mesh over the input's bounding box and makes room for its points.</summary>
     private void BeginMesh(out double minX, out double minY, out double maxX, out double maxY)
     {
-        int n = _input.Count;
         InputBounds(out minX, out minY, out maxX, out maxY);
+        BeginMesh(minX, minY, maxX, maxY);
+    }
+
+    private void BeginMesh(double minX, double minY, double maxX, double maxY)
+    {
+        int n = _input.Count;
         _mesh.Begin(minX, minY, maxX, maxY, n);
         if (_vertexOf.Length < n)
         {
@@ -122,7 +127,8 @@ internal sealed partial class Triangulator
 
         if (still)
         {
-            BeginMesh(out _, out _, out _, out _);
+            // The enclosing triangle the kept mesh was made in: it holds the moved points too (see FindMoving).
+            BeginMesh(kept.MinX, kept.MinY, kept.MaxX, kept.MaxY);
             for (int i = 0; i < n; i++)
             {
                 _mesh.AddVertex(_input[i]);
@@ -169,18 +175,29 @@ internal sealed partial class Triangulator
             }
         }
 
+        // A kept mesh is made in the enclosing triangle of these bounds.
+        kept.MinX = minX;
+        kept.MinY = minY;
+        kept.MaxX = maxX;
+        kept.MaxY = maxY;
         InsertPoints(keep ? kept : null);
         RememberInput(kept);
         return true;
     }
 
-    /// <summary>The kept state made for a polygon of this input's layout, loose points and bounds, or null.</summary>
+    /// <summary>
+    /// The kept state made for a polygon of this input's layout and loose points whose bounds lie within the kept
+    /// state's grown by their size on every side (so that the kept mesh's enclosing triangle, ten times their size
+    /// away, holds every point with room to spare), or null. Only the triangles outside the rings depend on where the
+    /// enclosing triangle stands: those inside a ring of constraint edges are those of the points on and in it.
+    /// </summary>
     private MovingTriangulation? FindMoving(int n, int loose, double minX, double minY, double maxX, double maxY)
     {
         foreach (var kept in _movingKept)
         {
-            if (!kept.Used || kept.Count != n || kept.MinX != minX || kept.MinY != minY || kept.MaxX != maxX || kept.MaxY != maxY
-                || kept.RingStart.Count != _ringStart.Count)
+            double size = Math.Max(kept.MaxX - kept.MinX, kept.MaxY - kept.MinY);
+            if (!kept.Used || kept.Count != n || kept.RingStart.Count != _ringStart.Count
+                || !(minX >= kept.MinX - size && minY >= kept.MinY - size && maxX <= kept.MaxX + size && maxY <= kept.MaxY + size))
             {
                 continue;
             }
