@@ -128,7 +128,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         if (RebuildFollows()) return;
         // The creation build has no edge strip and leaves the planet hooks alone.
         if (!TryFold()) return;
-        if (mesh != null) UpdatePolygonMesh();
+        if (mesh != null) UpdatePolygonMesh(moving: false);
         if (polygonCollider != null) UpdateCollider();
     }
 
@@ -212,11 +212,16 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     /// Rebuilds the fill into the buffers and submesh 0: rings turned to a non-negative winding, holes found,
     /// each outer ring with its holes and interior sample points triangulated, every triangle with its own
     /// three vertices, normals recomputed from the faces. False when there is no ring or a point lies on an
-    /// edge (the mesh then keeps its previous contents).
+    /// edge (the mesh then keeps its previous contents). This is the fill the editor makes on every frame of a point
+    /// drag: the triangulation of the points that stayed since the last call is kept (see
+    /// <see cref="P2T.TriangulateMoving"/>), so the triangles are those of a fresh fill, though they may come in
+    /// another order; the full rebuild and the creation build triangulate afresh.
     /// </summary>
-    public bool UpdatePolygonMesh()
+    public bool UpdatePolygonMesh() => UpdatePolygonMesh(moving: true);
+
+    private bool UpdatePolygonMesh(bool moving)
     {
-        if (!FillBuffers(moving: true)) return false;
+        if (!FillBuffers(moving)) return false;
         if (mesh != null)
         {
             // A fill of the same size as the mesh's (a point dragged in the editor) is written into its arrays.
