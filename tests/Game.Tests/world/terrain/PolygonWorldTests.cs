@@ -229,22 +229,6 @@ public class PolygonWorldTests
         }
     }
 
-    /// <summary>The fill's triangles (submesh 0) as their three corners to the bit, each from its smallest corner, sorted.</summary>
-    private static List<string> FillTriangles(Orbitkin.Engine.Rendering.Mesh mesh)
-    {
-        Vector3[] v = mesh.Vertices;
-        int[] t = mesh.GetTriangles(0);
-        var result = new List<string>(t.Length / 3);
-        for (int i = 0; i < t.Length; i += 3)
-        {
-            var c = new[] { v[t[i]], v[t[i + 1]], v[t[i + 2]] }.Select(p => (p.x, p.y, p.z)).ToArray();
-            int first = Array.IndexOf(c, c.Min());
-            result.Add(string.Join(" ", Enumerable.Range(0, 3).Select(k => c[(first + k) % 3].ToString())));
-        }
-        result.Sort(StringComparer.Ordinal);
-        return result;
-    }
-
     [Fact]
     public void The_bulge_rises_from_the_outline_to_the_full_depth_at_half_the_width()
     {
