@@ -222,7 +222,16 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     private bool UpdatePolygonMesh(bool moving)
     {
         if (!FillBuffers(moving)) return false;
-        if (mesh != null)
+        if (mesh == null) return true;
+        if (moving && mesh.Version == _movingFillVersion && mesh.VertexCount == verts.Count && mesh.SubMeshCount == 1)
+        {
+            // The mesh holds the last drag frame's fill of this size as it wrote it: its colours, texture coordinates
+            // and indices are those again (white, zero, each vertex once in order); the positions and normals change.
+            mesh.SetVertices(verts);
+            SetFillFaceNormals();
+            mesh.SetNormals(norms);
+        }
+        else
         {
             // A fill of the same size as the mesh's (a point dragged in the editor) is written into its arrays.
             if (mesh.VertexCount != verts.Count || mesh.SubMeshCount != 1) mesh.Clear();
@@ -233,8 +242,12 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             mesh.SetUVs(0, uvs);
             mesh.RecalculateNormals();
         }
+        _movingFillVersion = moving ? mesh.Version : -1;
         return true;
     }
+
+    // The mesh's version after the last drag frame's fill wrote it.
+    private int _movingFillVersion = -1;
 
     /// <summary>
     /// The normals the mesh recomputes for the fill alone: every fill vertex is a corner of one triangle only, so
@@ -291,7 +304,8 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
                 return false;
             }
             PrepareFillPoints(poly);
-            if (MathF.Abs(extrude) > 0.01f) _sampleDistances.Begin(poly, outer);
+            if (MathF.Abs(extrude) > 0.01f)
+                _sampleDistances.Begin(poly, outer, new SampleDistances.BulgeKey(poly.MinX, poly.MinY, poly.MaxX, poly.MaxY, extrude, noiseRange, noiseOffset.z));
             outer++;
             int count = _corners.Count;
             int first = verts.Count;
@@ -440,7 +454,18 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         var v = new Vector3(point.Xf, point.Yf, 0f);
         // A flat fill keeps every point where it is.
         if (MathF.Abs(extrude) <= 0.01f) return v;
-        if (index >= _ringPointCount) v = Bulged(poly, v, _sampleDistances.Distance(index - _ringPointCount, new Vector2(point.Xf, point.Yf)));
+        if (index >= _ringPointCount)
+        {
+            // A sample point as far from the outline as in the last fill, with the same box and settings, bulges as then.
+            int k = index - _ringPointCount;
+            float d = _sampleDistances.Distance(k, new Vector2(point.Xf, point.Yf), out bool kept);
+            if (kept) v.z = _sampleDistances.KeptBulge(k);
+            else
+            {
+                v = Bulged(poly, v, d);
+                _sampleDistances.KeepBulge(k, v.z);
+            }
+        }
         // A ring point is the start of its own outline edge: its nearest outline point is itself, and no bulge
         // starts on the outline (a box of no width is left to the full computation).
         else if (!((float)(poly.MaxX - poly.MinX) > 0f)) v = ExtrudePolygonPoint(poly, v);

@@ -27,7 +27,15 @@ internal sealed class SampleDistances
         public int[] edge = Array.Empty<int>();
         public long[] at = Array.Empty<long>();
         public long fill;
+        // Per sample point: its bulge's depth, from the fill numbered bulgeAt[k], made with the bulge's settings in key.
+        public float[] bulge = Array.Empty<float>();
+        public long[] bulgeAt = Array.Empty<long>();
+        public BulgeKey key;
+        public bool sameKey;
     }
+
+    /// <summary>What a sample point's bulge depends on besides its place and its distance: the box and the settings.</summary>
+    public readonly record struct BulgeKey(double MinX, double MinY, double MaxX, double MaxY, float Extrude, float NoiseRange, float NoiseDepth);
 
     private readonly List<Ring> _rings = new();
     private readonly List<int> _changed = new();
@@ -36,11 +44,13 @@ internal sealed class SampleDistances
     private OutlineEdge[] _edges = Array.Empty<OutlineEdge>();
     private OutlineEdgeTree? _tree;
 
-    /// <summary>Starts the distances of outer ring number ring, filled from poly.</summary>
-    public void Begin(TriPolygon poly, int ring)
+    /// <summary>Starts the distances of outer ring number ring, filled from poly with a bulge of these settings.</summary>
+    public void Begin(TriPolygon poly, int ring, BulgeKey key)
     {
         while (_rings.Count <= ring) _rings.Add(new Ring());
         Ring r = _ring = _rings[ring];
+        r.sameKey = r.key == key;
+        r.key = key;
         _tree = null;
         _edges = poly.GetOutlineEdges();
         if (_isChanged.Length < _edges.Length) _isChanged = new bool[Math.Max(_edges.Length, 2 * _isChanged.Length)];
@@ -60,16 +70,21 @@ internal sealed class SampleDistances
         if (!keep) TakeSamples(r, poly.SteinerPoints);
     }
 
-    /// <summary>The distance from sample point number k (at flat) to the outline.</summary>
-    public float Distance(int k, Vector2 flat)
+    /// <summary>
+    /// The distance from sample point number k (at flat) to the outline; kept tells whether the point's bulge of the
+    /// last fill still holds (the same distance and settings): <see cref="KeptBulge"/> gives it.
+    /// </summary>
+    public float Distance(int k, Vector2 flat, out bool kept)
     {
         Ring r = _ring!;
         float sqr;
         int edge;
+        kept = false;
         if (r.at[k] == r.fill - 1 && !_isChanged[r.edge[k]])
         {
             sqr = r.sqr[k];
             edge = r.edge[k];
+            kept = r.sameKey && r.bulgeAt[k] == r.fill - 1;
             foreach (int i in _changed)
             {
                 float s = (TriangulationPolygonExtensions.NearestOnEdge(_edges[i], flat) - flat).SqrMagnitude;
@@ -77,6 +92,7 @@ internal sealed class SampleDistances
                 {
                     sqr = s;
                     edge = i;
+                    kept = false;
                 }
             }
         }
@@ -91,6 +107,22 @@ internal sealed class SampleDistances
         r.at[k] = r.fill;
         // The square root of the squared distance is the distance itself, to the last bit.
         return MathF.Sqrt(sqr);
+    }
+
+    /// <summary>Sample point number k's bulge depth of the last fill, kept for the next one too.</summary>
+    public float KeptBulge(int k)
+    {
+        Ring r = _ring!;
+        r.bulgeAt[k] = r.fill;
+        return r.bulge[k];
+    }
+
+    /// <summary>Keeps sample point number k's bulge depth of this fill.</summary>
+    public void KeepBulge(int k, float depth)
+    {
+        Ring r = _ring!;
+        r.bulge[k] = depth;
+        r.bulgeAt[k] = r.fill;
     }
 
     private static bool SameSamples(Ring r, IReadOnlyList<TriangulationPoint> samples)
@@ -113,6 +145,8 @@ internal sealed class SampleDistances
             r.sqr = new float[size];
             r.edge = new int[size];
             r.at = new long[size];
+            r.bulge = new float[size];
+            r.bulgeAt = new long[size];
         }
         r.samples = n;
         for (int k = 0; k < n; k++)
