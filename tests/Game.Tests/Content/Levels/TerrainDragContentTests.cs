@@ -33,17 +33,7 @@ public sealed class TerrainDragContentTests
                 points[k] = start + inward * f;
                 terrain.UpdatePolygon();
                 bool filled = terrain.UpdatePolygonMesh();
-                var fresh = World.TerrainFixtures.Terrain(t =>
-                {
-                    t.polygonDatas = terrain.polygonDatas.Select(p => Poly(p.points.ToList(), p.booleanOperation)).ToList();
-                    t.subdivide = terrain.subdivide;
-                    t.extrude = terrain.extrude;
-                    t.noiseRange = terrain.noiseRange;
-                    t.noiseOffset = terrain.noiseOffset;
-                    t.samplerWidth = terrain.samplerWidth;
-                    t.samplerHeight = terrain.samplerHeight;
-                    t.walkedHollows = terrain.walkedHollows;
-                });
+                var fresh = World.TerrainFixtures.Terrain(t => CopyMembers(terrain, t));
                 fresh.UpdateWorld();
                 string where = $"{level}, {terrain.SceneObject.Name}, step {f}";
                 Assert.True(filled, where);

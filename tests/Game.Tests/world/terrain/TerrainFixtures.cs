@@ -38,6 +38,22 @@ internal static class TerrainFixtures
         return terrain;
     }
 
+    /// <summary>Gives <paramref name="to"/> copies of the polygons of <paramref name="from"/> and its tuning members.</summary>
+    public static void CopyMembers(PolygonWorld from, PolygonWorld to)
+    {
+        to.polygonDatas = from.polygonDatas.Select(d => new PolygonData { points = d.points.ToList(), booleanOperation = d.booleanOperation }).ToList();
+        to.subdivide = from.subdivide;
+        to.extrude = from.extrude;
+        to.noiseRange = from.noiseRange;
+        to.noiseOffset = from.noiseOffset;
+        to.samplerWidth = from.samplerWidth;
+        to.samplerHeight = from.samplerHeight;
+        to.normalOffset = from.normalOffset;
+        to.walkedHollows = from.walkedHollows;
+        to.edgeStartPoint = from.edgeStartPoint;
+        to.edgeUvStart = from.edgeUvStart;
+    }
+
     public static PolygonWorld Terrain(params PolygonData[] polygons) => Terrain(t =>
     {
         t.polygonDatas = polygons.ToList();
