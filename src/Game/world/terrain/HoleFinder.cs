@@ -142,7 +142,6 @@ internal sealed class HoleFinder
     private static bool TestAfresh(Pair pair, Form region, Form ring, BoolOperation op)
     {
         int n = region.count;
-        if (pair.windings.Length < n) pair.windings = new int[Math.Max(n, 2 * pair.windings.Length)];
         for (int q = 0; q < n; q++)
         {
             int w = Winding(region.now[q], ring, op);
@@ -152,6 +151,8 @@ internal sealed class HoleFinder
                 pair.outside = q;
                 return false;
             }
+            // Kept only for a pair that holds more than its first point: most pairs of rings stop there.
+            if (q == 0 && pair.windings.Length < n) pair.windings = new int[Math.Max(n, 2 * pair.windings.Length)];
             pair.windings[q] = w;
         }
         pair.inside = true;
