@@ -61,6 +61,24 @@ public class TerrainPointEditBenchmarks
         _handler.OnUpdateSubObject();
     }
 
+    private int _sweep;
+    private Vector3 _sweepStart;
+
+    /// <summary>
+    /// A drag as a designer makes it: the marker goes out 0.05 a frame for 100 frames (5 units, past interior
+    /// points and across the sample tile) and back, so now and then a frame meets a changed set of interior points.
+    /// </summary>
+    [Benchmark]
+    public void SweepOneMarker()
+    {
+        if (_sweep == 0) _sweepStart = _marker.Transform.LocalPosition;
+        int phase = _sweep++ % 200;
+        float out_ = 0.05f * (phase < 100 ? phase : 200 - phase);
+        var dir = new Vector3(_sweepStart.x, _sweepStart.y, 0f).Normalized;
+        _marker.Transform.LocalPosition = _sweepStart + dir * out_;
+        _handler.OnUpdateSubObject();
+    }
+
     /// <summary>The fold alone: the four polygons combined by their boolean operations.</summary>
     [Benchmark]
     public void Fold() => _handler.polygonWorld!.UpdatePolygon();

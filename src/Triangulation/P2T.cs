@@ -37,6 +37,23 @@ public static class P2T
     }
 
     /// <summary>
+    /// <see cref="Triangulate(Polygon, List{int})"/> for a polygon filled again while a few of its ring points
+    /// move, one run after the other (a designer dragging a point): the ring points that stayed where the last
+    /// such run of the same polygon had them keep their triangulation from it, and only the moving ones go in
+    /// again. The same polygon is known by its ring and hole point counts and its Steiner points, its bounds not
+    /// grown past their size; a few polygons are kept. The result is a constrained Delaunay triangulation of the
+    /// same input: the same triangles as <see cref="Triangulate(Polygon, List{int})"/>'s wherever no four points lie
+    /// on one circle (on such a circle it may be another choice), though they may come in another order, and of two
+    /// points at one spot either may report the other's index. Same exceptions.
+    /// </summary>
+    public static void TriangulateMoving(Polygon polygon, List<int> corners)
+    {
+        ArgumentNullException.ThrowIfNull(polygon);
+        ArgumentNullException.ThrowIfNull(corners);
+        Triangulator.Shared.RunIndicesMoving(polygon, corners);
+    }
+
+    /// <summary>
     /// Triangulates the region that the even-odd rule makes of <paramref name="rings"/>: a point belongs to
     /// it when it lies inside an odd number of rings, so a ring inside another cuts a hole and a ring inside
     /// that hole is solid again, in one call (the shape of a collider with several paths). Rings are closed

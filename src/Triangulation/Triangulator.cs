@@ -6,7 +6,7 @@ namespace Orbitkin.Triangulation;
 /// <see cref="Polygon"/> inside the outline and outside every hole, for a set of rings by the even-odd
 /// rule. One instance per thread is reused, so its buffers survive from one call to the next.
 /// </summary>
-internal sealed class Triangulator
+internal sealed partial class Triangulator
 {
     /// <summary>Coordinates beyond this size are refused; float-based callers never come near it.</summary>
     public const double CoordinateLimit = 1e30;
@@ -48,10 +48,19 @@ internal sealed class Triangulator
     /// The same triangles as <see cref="Run(Polygon)"/>, in the same order with the same corners, written as
     /// three point indices each (outline, then each hole, then the Steiner points) instead of triangle objects.
     /// </summary>
-    public void RunIndices(Polygon polygon, List<int> corners)
+    public void RunIndices(Polygon polygon, List<int> corners) => RunIndices(polygon, corners, moving: false);
+
+    /// <summary>
+    /// <see cref="RunIndices(Polygon, List{int})"/> for a polygon filled again while a few of its ring points
+    /// move (see <see cref="InsertPointsMoving"/>): a constrained Delaunay triangulation of the same input,
+    /// whose triangles may come in another order and, where points are cocircular, be another choice.
+    /// </summary>
+    public void RunIndicesMoving(Polygon polygon, List<int> corners) => RunIndices(polygon, corners, moving: true);
+
+    private void RunIndices(Polygon polygon, List<int> corners, bool moving)
     {
         Gather(polygon);
-        bool[] keep = Classify(evenOdd: false);
+        bool[] keep = Classify(evenOdd: false, moving);
         corners.Clear();
         int slots = _mesh.TriangleCount;
         for (int t = 0; t < slots; t++)
@@ -100,10 +109,14 @@ internal sealed class Triangulator
     /// Triangulates <c>_input</c> and tells which regions are kept (by <c>_region</c>): ring r is points [_ringStart[r], _ringStart[r + 1]), the points after
     /// the last ring are loose (Steiner) points.
     /// </summary>
-    private bool[] Classify(bool evenOdd)
+    private bool[] Classify(bool evenOdd, bool moving = false)
     {
         CheckCoordinates();
-        InsertPoints();
+        if (!moving || !InsertPointsMoving())
+        {
+            InsertPoints(null);
+        }
+
         InsertRings();
         int regionCount = LabelRegions();
         return ClassifyRegions(regionCount, evenOdd);
@@ -120,25 +133,15 @@ internal sealed class Triangulator
         }
     }
 
-    private void InsertPoints()
+    /// <summary>
+    /// Inserts every point of <c>_input</c>. With <paramref name="moving"/> the ring points it marks go in after
+    /// the others, and the mesh of the others is kept in it for the next runs.
+    /// </summary>
+    private void InsertPoints(MovingTriangulation? moving)
     {
         int n = _input.Count;
         int loose = _ringStart[^1];
-        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
-        foreach (var p in _input)
-        {
-            minX = Math.Min(minX, p.X);
-            minY = Math.Min(minY, p.Y);
-            maxX = Math.Max(maxX, p.X);
-            maxY = Math.Max(maxY, p.Y);
-        }
-
-        _mesh.Begin(minX, minY, maxX, maxY, n);
-        if (_vertexOf.Length < n)
-        {
-            _vertexOf = new int[Math.Max(n, 2 * _vertexOf.Length)];
-            _order = new ulong[_vertexOf.Length];
-        }
+        BeginMesh(out double minX, out double minY, out double maxX, out double maxY);
 
         // Input index i is mesh vertex i + FirstRealVertex.
         double extent = Math.Max(maxX - minX, maxY - minY);
@@ -188,7 +191,24 @@ internal sealed class Triangulator
         for (int k = 0; k < loose; k++)
         {
             int i = (int)(_order[k] & 0x7FFFFFFF);
+            if (moving != null && moving.Moving[i])
+            {
+                continue;
+            }
+
             _vertexOf[i] = _mesh.Insert(i + ConstrainedMesh.FirstRealVertex);
+        }
+
+        if (moving != null)
+        {
+            // The others' mesh is kept only when no loose point waits for a ring point: a run that picks it up
+            // would have those in already.
+            if (_deferred.Count == 0)
+            {
+                SaveMoving(moving);
+            }
+
+            InsertMovingPoints(moving);
         }
 
         foreach (int i in _deferred)

@@ -41,6 +41,7 @@ public static class ed_SelectCommand
             DevConsole.Register(TapName, "Tap the editor's level at a point, as a click there would", Tap, "Usage: tap [x y]");
         if (DevConsole.Find(DeleteName) == null)
             DevConsole.Register(DeleteName, "Delete the editor's selection, as the toolbar's button does", Delete, null);
+        ed_DragCommand.Register();
     }
 
     /// <summary>The toolbar button's own save or open of the named file in the data folder.</summary>

@@ -128,7 +128,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         if (RebuildFollows()) return;
         // The creation build has no edge strip and leaves the planet hooks alone.
         if (!TryFold()) return;
-        if (mesh != null) UpdatePolygonMesh();
+        if (mesh != null) UpdatePolygonMesh(moving: false);
         if (polygonCollider != null) UpdateCollider();
     }
 
@@ -147,7 +147,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         if (!TryFold()) return;
         // A failed fill leaves the buffers half written: a strip over them would not match the mesh. Fill and strip
         // go into the mesh together, once, with the fill's normals as the mesh would recompute them for the fill alone.
-        if (FillBuffers())
+        if (FillBuffers(moving: false))
         {
             if (mesh != null) SetFillFaceNormals();
             BuildEdgeMesh();
@@ -212,12 +212,26 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     /// Rebuilds the fill into the buffers and submesh 0: rings turned to a non-negative winding, holes found,
     /// each outer ring with its holes and interior sample points triangulated, every triangle with its own
     /// three vertices, normals recomputed from the faces. False when there is no ring or a point lies on an
-    /// edge (the mesh then keeps its previous contents).
+    /// edge (the mesh then keeps its previous contents). This is the fill the editor makes on every frame of a point
+    /// drag: the triangulation of the points that stayed since the last call is kept (see
+    /// <see cref="P2T.TriangulateMoving"/>), so the triangles are those of a fresh fill, though they may come in
+    /// another order; the full rebuild and the creation build triangulate afresh.
     /// </summary>
-    public bool UpdatePolygonMesh()
+    public bool UpdatePolygonMesh() => UpdatePolygonMesh(moving: true);
+
+    private bool UpdatePolygonMesh(bool moving)
     {
-        if (!FillBuffers()) return false;
-        if (mesh != null)
+        if (!FillBuffers(moving)) return false;
+        if (mesh == null) return true;
+        if (moving && mesh.Version == _movingFillVersion && mesh.VertexCount == verts.Count && mesh.SubMeshCount == 1)
+        {
+            // The mesh holds the last drag frame's fill of this size as it wrote it: its colours, texture coordinates
+            // and indices are those again (white, zero, each vertex once in order); the positions and normals change.
+            mesh.SetVertices(verts);
+            SetFillFaceNormals();
+            mesh.SetNormals(norms);
+        }
+        else
         {
             // A fill of the same size as the mesh's (a point dragged in the editor) is written into its arrays.
             if (mesh.VertexCount != verts.Count || mesh.SubMeshCount != 1) mesh.Clear();
@@ -228,8 +242,12 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             mesh.SetUVs(0, uvs);
             mesh.RecalculateNormals();
         }
+        _movingFillVersion = moving ? mesh.Version : -1;
         return true;
     }
+
+    // The mesh's version after the last drag frame's fill wrote it.
+    private int _movingFillVersion = -1;
 
     /// <summary>
     /// The normals the mesh recomputes for the fill alone: every fill vertex is a corner of one triangle only, so
@@ -253,27 +271,13 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     }
 
     /// <summary>The fill into the buffers (see <see cref="UpdatePolygonMesh"/>), without the mesh.</summary>
-    private bool FillBuffers()
+    private bool FillBuffers(bool moving)
     {
         if (pResult == null || pResult.regions.Count == 0) return false;
         List<List<Vector2>> rings = pResult.regions;
 
         if (holeIndices == null) holeIndices = new List<int>(rings.Count);
-        else holeIndices.Clear();
-        for (int i = 0; i < rings.Count; i++)
-        {
-            if (corvexOperation.Winding(rings[i]) < 0f) rings[i].Reverse();
-            int holeOf = -1;
-            for (int j = 0; j < rings.Count; j++)
-            {
-                if (j != i && corvexOperation.IsHoleRegion(rings[i], rings[j]))
-                {
-                    holeOf = j;
-                    break;
-                }
-            }
-            holeIndices.Add(holeOf);
-        }
+        _holes.Find(rings, corvexOperation, holeIndices);
 
         verts.Clear();
         tris.Clear();
@@ -292,14 +296,17 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             SubdividePolygon(poly);
             try
             {
-                P2T.Triangulate(poly, _corners);
+                if (moving) P2T.TriangulateMoving(poly, _corners);
+                else P2T.Triangulate(poly, _corners);
             }
             catch (PointOnEdgeException)
             {
                 return false;
             }
             PrepareFillPoints(poly);
-            BeginNearest(poly, outer++);
+            if (MathF.Abs(extrude) > 0.01f)
+                _sampleDistances.Begin(poly, outer, new SampleDistances.BulgeKey(poly.MinX, poly.MinY, poly.MaxX, poly.MaxY, extrude, noiseRange, noiseOffset.z));
+            outer++;
             int count = _corners.Count;
             int first = verts.Count;
             CollectionsMarshal.SetCount(verts, first + count);
@@ -320,7 +327,6 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             CollectionsMarshal.AsSpan(colors).Slice(first, count).Fill(Color.white);
             CollectionsMarshal.AsSpan(norms).Slice(first, count).Fill(new Vector3(0f, 0f, -1f));
             CollectionsMarshal.AsSpan(uvs).Slice(first, count).Fill(Vector2.Zero);
-            EndNearest();
         }
         return true;
     }
@@ -403,6 +409,9 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
 
     // ---- helpers ----
 
+    // Which ring is a hole of which, and the sample points' distances to the outline, kept from fill to fill.
+    private readonly HoleFinder _holes = new();
+    private readonly SampleDistances _sampleDistances = new();
     // The outline of the polygon being filled, under a tree of boxes once for the bulge's nearest-point queries.
     private TriPolygon? _edgesOf;
     private OutlineEdgeTree _outlineEdges = new(Array.Empty<TriangulationPolygonExtensions.OutlineEdge>());
@@ -445,7 +454,18 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         var v = new Vector3(point.Xf, point.Yf, 0f);
         // A flat fill keeps every point where it is.
         if (MathF.Abs(extrude) <= 0.01f) return v;
-        if (index >= _ringPointCount) v = Bulged(poly, v, SamplePointDistance(poly, point));
+        if (index >= _ringPointCount)
+        {
+            // A sample point as far from the outline as in the last fill, with the same box and settings, bulges as then.
+            int k = index - _ringPointCount;
+            float d = _sampleDistances.Distance(k, new Vector2(point.Xf, point.Yf), out bool kept);
+            if (kept) v.z = _sampleDistances.KeptBulge(k);
+            else
+            {
+                v = Bulged(poly, v, d);
+                _sampleDistances.KeepBulge(k, v.z);
+            }
+        }
         // A ring point is the start of its own outline edge: its nearest outline point is itself, and no bulge
         // starts on the outline (a box of no width is left to the full computation).
         else if (!((float)(poly.MaxX - poly.MinX) > 0f)) v = ExtrudePolygonPoint(poly, v);
@@ -462,80 +482,6 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             _outlineEdges = new OutlineEdgeTree(poly.GetOutlineEdges());
         }
         return _outlineEdges;
-    }
-
-    // The nearest-edge answers of the last fill, for each outer ring (by its order among the outer rings) and each of
-    // its sample points by position, and that fill's edges: a drag changes a few edges, and a sample point whose
-    // nearest edge is still there can only have come nearer to one of the new ones.
-    private sealed class NearestEdges
-    {
-        public HashSet<TriangulationPolygonExtensions.OutlineEdge> edges = new();
-        public Dictionary<(double X, double Y), (float Sqr, TriangulationPolygonExtensions.OutlineEdge Edge)> nearest = new();
-    }
-
-    private readonly List<NearestEdges> _lastNearest = new();
-    private NearestEdges _nextNearest = new();
-    private NearestEdges? _previousNearest;
-    private readonly List<TriangulationPolygonExtensions.OutlineEdge> _newEdges = new();
-    private int _outerRing;
-
-    /// <summary>Sets up the nearest-edge answers of outer ring number ring: its edges now and those new since the last fill.</summary>
-    private void BeginNearest(TriPolygon poly, int ring)
-    {
-        _outerRing = ring;
-        while (_lastNearest.Count <= ring) _lastNearest.Add(new NearestEdges());
-        _previousNearest = _lastNearest[ring];
-        _nextNearest.edges.Clear();
-        _nextNearest.nearest.Clear();
-        _newEdges.Clear();
-        if (MathF.Abs(extrude) <= 0.01f) return;
-        OutlineEdgeTree tree = OutlineEdgesOf(poly);
-        for (int i = 0; i < tree.Count; i++)
-        {
-            var e = tree[i];
-            if (_nextNearest.edges.Add(e) && !_previousNearest.edges.Contains(e)) _newEdges.Add(e);
-        }
-    }
-
-    /// <summary>Keeps this fill's answers of the outer ring for the next fill.</summary>
-    private void EndNearest()
-    {
-        if (_previousNearest == null) return;
-        _lastNearest[_outerRing] = _nextNearest;
-        _nextNearest = _previousNearest;
-        _previousNearest = null;
-    }
-
-    /// <summary>The distance from a sample point to the outline, as the tree answers it.</summary>
-    private float SamplePointDistance(TriPolygon poly, TriangulationPoint point)
-    {
-        var flat = new Vector2(point.Xf, point.Yf);
-        float sqr;
-        TriangulationPolygonExtensions.OutlineEdge edge;
-        if (_previousNearest != null && _previousNearest.nearest.TryGetValue((point.X, point.Y), out var last) && _nextNearest.edges.Contains(last.Edge))
-        {
-            sqr = last.Sqr;
-            edge = last.Edge;
-            foreach (var e in _newEdges)
-            {
-                float s = (TriangulationPolygonExtensions.NearestOnEdge(e, flat) - flat).SqrMagnitude;
-                if (s < sqr)
-                {
-                    sqr = s;
-                    edge = e;
-                }
-            }
-        }
-        else
-        {
-            OutlineEdgeTree tree = OutlineEdgesOf(poly);
-            tree.GetNearest(flat, out sqr, out int index);
-            if (index < 0) return 0f;
-            edge = tree[index];
-        }
-        _nextNearest.nearest[(point.X, point.Y)] = (sqr, edge);
-        // The square root of the squared distance is the distance itself, to the last bit.
-        return MathF.Sqrt(sqr);
     }
 
     /// <summary>A component after this one on the object rebuilds it when it is created.</summary>

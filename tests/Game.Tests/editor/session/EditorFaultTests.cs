@@ -182,6 +182,39 @@ public sealed class EditorFaultTests : EditorHandFixture
     }
 
     [Fact]
+    public void The_console_drags_a_terrain_point_with_the_handle_as_the_pointer_does_and_the_fill_follows()
+    {
+        string Run(string line) => Orbitkin.Engine.Developer.DevConsole.Evaluate(line)!;
+        var planet = Level("Planet");
+        var terrain = planet.Get<PolygonWorld>()!;
+        Vector2 first = terrain.polygonDatas[0].points[0];
+        var at = planet.Transform.TransformPoint(new Vector3(first.x, first.y, 0f));
+        Assert.Equal("Nothing is selected.", Run("drag_begin"));
+        Assert.Equal("The selection has no parts to edit.", Run("points"));
+        Assert.Equal("Selected Planet.", Run("select planet"));
+        Assert.Equal("Editing the parts of Planet.", Run("points"));
+        var marker = planet.Get<ed_SubObjectPolygonWorld>()!.subObjectDummies![0].dummy!;
+        Assert.Equal($"Selected {marker.Name}.", Run($"tap {at.x.ToString(System.Globalization.CultureInfo.InvariantCulture)} {at.y.ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
+        Assert.Same(marker, ed_Selection.activeObject);
+
+        Assert.Equal("The handle is not pressed.", Run("drag_move 1 0.5"));
+        Assert.Equal("The handle is pressed.", Run("drag_begin"));
+        Assert.Equal("Give a move: dx dy.", Run("drag_move 1"));
+        foreach (int step in new[] { 1, 2 })
+        {
+            Assert.Equal("The handle moved by 1 0.5.", Run("drag_move 1 0.5"));
+            Vector2 moved = terrain.polygonDatas[0].points[0];
+            Assert.True(Vector2.Distance(first + new Vector2(step, 0.5f * step), moved) < 1e-4f, $"step {step}: {moved}");
+            // The fill reaches the dragged point.
+            Assert.Contains(terrain.mesh!.Vertices, v => Vector2.Distance(new Vector2(v.x, v.y), moved) < 1e-4f);
+        }
+        Assert.Equal("The handle is let go.", Run("drag_end"));
+        Assert.Equal("Position Tool", Undo.GetCurrentUndo());
+        Assert.Equal("Parts no longer edited.", Run("points"));
+        Assert.Contains(planet.Get<PolygonCollider>()!.GetPath(0), p => Vector2.Distance(p, first + new Vector2(2f, 1f)) < 1e-4f);
+    }
+
+    [Fact]
     public void The_games_hud_is_hidden_while_the_editor_is_open()
     {
         var hud = UIManager.Instance!.hud;

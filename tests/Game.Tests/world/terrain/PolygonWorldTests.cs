@@ -161,8 +161,71 @@ public class PolygonWorldTests
             Assert.True(dragged.UpdatePolygonMesh());
 
             var fresh = Terrain(t => { t.polygonDatas = dragged.polygonDatas.Select(p => Poly(p.points.ToList(), p.booleanOperation)).ToList(); Tune(t); });
-            Assert.Equal(fresh.verts, dragged.verts);
-            Assert.Equal(fresh.tris, dragged.tris);
+            Assert.Equal(FillTriangles(fresh.mesh!), FillTriangles(dragged.mesh!));
+        }
+    }
+
+    public static TheoryData<string, float> DegenerateDrags()
+    {
+        var data = new TheoryData<string, float>();
+        foreach (string drag in new[] { "onto its neighbour", "onto a far edge", "across the outline", "into a spike", "onto a cave's edge" })
+        {
+            foreach (float scale in new[] { 0.25f, 1f, 40f })
+            {
+                data.Add(drag, scale);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DegenerateDrags))]
+    public void A_point_dragged_onto_a_point_or_an_edge_or_across_one_fills_as_a_fresh_terrain_at_every_step(string drag, float scale)
+    {
+        // The editor's drag, a step a frame: small steps first (the fill keeps the triangulation of the points that
+        // stay), then the point lands, then the drag goes on. Every step's fill has the triangles of a terrain made
+        // with the points where they are, bulge included, or fails as that terrain's fill does.
+        List<PolygonData> Polygons() => new()
+        {
+            Poly(Disc(Vector2.Zero, 30 * scale, 90)),
+            Poly(Disc(new Vector2(12, 0) * scale, 6 * scale, 30), Op.Difference),
+        };
+        void Tune(PolygonWorld t)
+        {
+            t.extrude = 2f * scale;
+            t.samplerWidth = t.samplerHeight = 10f * scale;
+            t.subdivide = 3f * scale;
+        }
+        var dragged = Terrain(t => { t.polygonDatas = Polygons(); Tune(t); });
+        List<Vector2> outline = dragged.polygonDatas[0].points, cave = dragged.polygonDatas[1].points;
+        Vector2 start = outline[10];
+        Vector2 target = drag switch
+        {
+            "onto its neighbour" => outline[11],
+            "onto a far edge" => (outline[40] + outline[41]) * 0.5f,
+            "across the outline" => outline[30] * 1.2f,
+            "into a spike" => start * 1.6f,
+            // Point 0 of the outline drags onto the cave's leftmost edge.
+            _ => (cave[14] + cave[15]) * 0.5f,
+        };
+        int moved = drag == "onto a cave's edge" ? 0 : 10;
+        start = outline[moved];
+        var steps = new List<Vector2> { start * 0.995f, start * 0.99f, target, start * 0.985f, start * 0.98f };
+        foreach (Vector2 to in steps)
+        {
+            outline[moved] = to;
+            dragged.UpdatePolygon();
+            bool filled = false;
+            // Rings the fold leaves crossing (a point landed on a far edge) fail the fill with the triangulation's error.
+            var failure = Record.Exception(() => filled = dragged.UpdatePolygonMesh());
+            // The fresh terrain's full rebuild tells how its fill fails (its creation's failure is only logged).
+            var fresh = Terrain(t => { t.polygonDatas = dragged.polygonDatas.Select(p => Poly(p.points.ToList(), p.booleanOperation)).ToList(); Tune(t); });
+            var freshFailure = Record.Exception(fresh.UpdateWorld);
+            Assert.Equal(freshFailure?.GetType(), failure?.GetType());
+            if (failure != null) continue;
+            // A fresh terrain whose fill fails keeps the empty mesh of its creation.
+            Assert.Equal(fresh.mesh!.VertexCount > 0, filled);
+            if (filled) Assert.Equal(FillTriangles(fresh.mesh!), FillTriangles(dragged.mesh!));
         }
     }
 

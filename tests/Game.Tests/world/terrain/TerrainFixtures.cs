@@ -38,6 +38,22 @@ internal static class TerrainFixtures
         return terrain;
     }
 
+    /// <summary>Gives <paramref name="to"/> copies of the polygons of <paramref name="from"/> and its tuning members.</summary>
+    public static void CopyMembers(PolygonWorld from, PolygonWorld to)
+    {
+        to.polygonDatas = from.polygonDatas.Select(d => new PolygonData { points = d.points.ToList(), booleanOperation = d.booleanOperation }).ToList();
+        to.subdivide = from.subdivide;
+        to.extrude = from.extrude;
+        to.noiseRange = from.noiseRange;
+        to.noiseOffset = from.noiseOffset;
+        to.samplerWidth = from.samplerWidth;
+        to.samplerHeight = from.samplerHeight;
+        to.normalOffset = from.normalOffset;
+        to.walkedHollows = from.walkedHollows;
+        to.edgeStartPoint = from.edgeStartPoint;
+        to.edgeUvStart = from.edgeUvStart;
+    }
+
     public static PolygonWorld Terrain(params PolygonData[] polygons) => Terrain(t =>
     {
         t.polygonDatas = polygons.ToList();
@@ -56,5 +72,24 @@ internal static class TerrainFixtures
             area += Math.Abs(((double)b.x - a.x) * ((double)c.y - a.y) - ((double)c.x - a.x) * ((double)b.y - a.y)) / 2;
         }
         return area;
+    }
+
+    /// <summary>
+    /// The fill's triangles (submesh 0) as their three corners to the bit, each from its smallest corner, sorted:
+    /// two fills compared whatever the order of their triangles.
+    /// </summary>
+    public static List<string> FillTriangles(Mesh mesh)
+    {
+        Vector3[] v = mesh.Vertices;
+        int[] t = mesh.GetTriangles(0);
+        var result = new List<string>(t.Length / 3);
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var c = new[] { v[t[i]], v[t[i + 1]], v[t[i + 2]] }.Select(p => (p.x, p.y, p.z)).ToArray();
+            int first = Array.IndexOf(c, c.Min());
+            result.Add(string.Join(" ", Enumerable.Range(0, 3).Select(k => c[(first + k) % 3].ToString())));
+        }
+        result.Sort(StringComparer.Ordinal);
+        return result;
     }
 }

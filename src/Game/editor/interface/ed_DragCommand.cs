@@ -1,0 +1,70 @@
+using System.Globalization;
+using Orbitkin.Engine.Developer;
+using Orbitkin.Engine.Mathematics;
+
+namespace Orbitkin.Game.Editor;
+
+/// <summary>
+/// The editor's console commands for the parts of an object and the handle: "points" starts or stops editing the
+/// selected object's parts (a terrain's points) as the toolbar's Edit Selection button does; "drag_begin" presses the
+/// handle, "drag_move DX DY" moves it by that much in the play plane as the pointer dragging it would, and
+/// "drag_end" lets it go (a scripted drag, a frame or more apart, for screenshots during and after one).
+/// </summary>
+public static class ed_DragCommand
+{
+    public const string PointsName = "points";
+    public const string BeginName = "drag_begin";
+    public const string MoveName = "drag_move";
+    public const string EndName = "drag_end";
+
+    /// <summary>Registers the commands once per process.</summary>
+    public static void Register()
+    {
+        if (DevConsole.Find(PointsName) == null)
+            DevConsole.Register(PointsName, "Edit the selected object's parts in the editor (again to stop), as the toolbar's Edit Selection button does", Points, null);
+        if (DevConsole.Find(BeginName) == null)
+            DevConsole.Register(BeginName, "Press the editor's handle, as a click on it does", _ => Handle(h => h.RaiseBegin(), "The handle is pressed."), null);
+        if (DevConsole.Find(MoveName) == null)
+            DevConsole.Register(MoveName, "Move the pressed handle by DX DY, as dragging it does", Move, "Usage: drag_move [dx dy]");
+        if (DevConsole.Find(EndName) == null)
+            DevConsole.Register(EndName, "Let the editor's handle go, as releasing the pointer does", _ => Handle(h => h.RaiseFinish(), "The handle is let go."), null);
+    }
+
+    private static string? Points(string line)
+    {
+        if (ed_Scene.nullableInstance == null) return "The level editor is not open.";
+        var button = Engine.SceneManagement.Scenes.FindAll<ed_SubObjectButton>().FirstOrDefault();
+        if (button == null) return "The editor's toolbar is not open.";
+        bool editing = ed_InputManager.GetCurrentEditor() is ed_SubObjectEditor;
+        if (!editing && (ed_Selection.activeObject == null || ed_Selection.activeObject.Get<ed_SubObject>() == null))
+            return "The selection has no parts to edit.";
+        button.DoSubObject();
+        return editing ? "Parts no longer edited." : $"Editing the parts of {ed_Selection.activeObject!.Name}.";
+    }
+
+    private static string? Move(string line)
+    {
+        var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length != 2 || !float.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float dx) || !float.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float dy)
+            || !float.IsFinite(dx) || !float.IsFinite(dy)) return "Give a move: dx dy.";
+        return Handle(h =>
+        {
+            if (!h.draggingHandle) return;
+            var pose = h.GetTransform();
+            h.SetTRS(pose.position + new Vector3(dx, dy, 0f), pose.rotation, Vector3.One);
+            h.RaiseMove();
+        }, $"The handle moved by {dx.ToString(CultureInfo.InvariantCulture)} {dy.ToString(CultureInfo.InvariantCulture)}.");
+    }
+
+    private static string? Handle(Action<ed_SelectionHandle> act, string done)
+    {
+        if (ed_Scene.nullableInstance == null) return "The level editor is not open.";
+        if (ed_Selection.objects.Count == 0) return "Nothing is selected.";
+        var handle = ed_SelectionHandle.nullableInstance;
+        if (handle == null) return "The editor has no handle.";
+        if (act == null) return null;
+        bool wasDragging = handle.draggingHandle;
+        act(handle);
+        return !wasDragging && !handle.draggingHandle ? "The handle is not pressed." : done;
+    }
+}
