@@ -55,6 +55,7 @@ internal sealed class GameBootstrap
         StandInSwitches.Install();
         MapCommands.Install();
         DeathReload.Install();
+        PlayerCommands.Install();
 
         // The bootstrap scene is in place in the first frame; its game manager loads the level.
         RegisterContent();

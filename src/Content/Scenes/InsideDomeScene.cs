@@ -27,6 +27,21 @@ public static class InsideDomeScene
     /// <summary>The shell's outer radius and the radius of the hollow inside it.</summary>
     public const float OuterRadius = 16f, InnerRadius = 12f;
 
+    /// <summary>
+    /// Where the entry pipe stands: degrees round from the hollow's bottom (negative to the left), the
+    /// middle of one of the hollow's 48 sides, so the pipe's foot sits flat on it.
+    /// </summary>
+    public const float EntryPipeAngle = -26.25f;
+
+    /// <summary>How far a pipe stands out of the floor it is set in, as on the other Inside levels.</summary>
+    public const float PipeProud = 0.7f;
+
+    /// <summary>The hollow's floor at the middle of a side: its radius.</summary>
+    public static float HollowFloor => InnerRadius * MathF.Cos(MathF.PI / 48f);
+
+    /// <summary>The entry pipe's place: above the floor toward the centre, the way its pull points up.</summary>
+    public static Vector3 EntryPipeAt => Quaternion.Euler(0f, 0f, EntryPipeAngle) * new Vector3(0f, -(HollowFloor - PipeProud), 0f);
+
     public static void Build(Scene scene)
     {
         var level = new SystemLevel(ContentRegistry.SecondLevelName, Palette.Clay, Palette.Rock);
@@ -44,8 +59,9 @@ public static class InsideDomeScene
         // On the floor of the hollow, feet on the inner wall.
         var spawn = Point(dome, "PlayerSpawn", new Vector3(-3f, -InnerRadius + 0.5f, 0f));
 
-        // The pipe the player comes out of when entering from the planet, and goes back up by.
-        var entryPipe = Workshop.PipeObjects.Pipe(dome.Transform, "EntryPipe", new Vector3(-5f, -InnerRadius + 0.2f, 0f));
+        // The pipe the player comes out of when entering from the planet, and goes back up by: standing on
+        // the hollow's floor, upright in its pull, 0.7 proud of it as on the other Inside levels' floors.
+        var entryPipe = Workshop.PipeObjects.Pipe(dome.Transform, "EntryPipe", EntryPipeAt, EntryPipeAngle);
         entryPipe.teleportToScene.scene = ContentRegistry.FirstLevelName;
         entryPipe.teleportToScene.teleportPipeId = HomeSystemScene.DomePipeId;
 

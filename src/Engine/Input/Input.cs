@@ -39,6 +39,20 @@ public static class Input
         if (_system == system) _system = null;
     }
 
+    /// <summary>
+    /// Holds <paramref name="key"/> down (or lets it go) from the next frame's sample on, whatever the
+    /// device reports: scripted keys of the developer console. False without an input system.
+    /// </summary>
+    public static bool HoldKey(Key key, bool down)
+    {
+        if (_system == null) return false;
+        _system.HoldByScript(key, down);
+        return true;
+    }
+
+    /// <summary>Lets go of every key held by <see cref="HoldKey"/>.</summary>
+    public static void ReleaseHeldKeys() => _system?.ReleaseScriptedKeys();
+
     private static RawInputFrame Now => _system == null ? Idle : _system.Current;
     private static RawInputFrame Before => _system == null ? Idle : _system.Previous;
     private static bool KeyboardTaken => _system != null && _system.KeyboardTaken;

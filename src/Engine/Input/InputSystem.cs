@@ -25,6 +25,7 @@ public sealed class InputSystem : EngineSystem
     private readonly bool[] _swallowed = new bool[RawInputFrame.KeyCount];
     private bool[] _rawKeys = new bool[RawInputFrame.KeyCount];
     private bool[] _rawKeysBefore = new bool[RawInputFrame.KeyCount];
+    private readonly bool[] _heldByScript = new bool[RawInputFrame.KeyCount];
 
     /// <param name="source">The device; null for none (headless).</param>
     /// <param name="forcedMode">Mouse forces the mouse mode (--mouse); TouchSimulation lets the mouse act as a finger (--touch-sim); null follows the device.</param>
@@ -73,6 +74,17 @@ public sealed class InputSystem : EngineSystem
         return (_rawKeys[k] && !_rawKeysBefore[k]) || _current.RepeatedKeys.Contains(key);
     }
 
+    /// <summary>
+    /// Holds a key down from the next sample on, as if on the device, until let go (the developer
+    /// console's scripted keys, in a window or headless).
+    /// </summary>
+    internal void HoldByScript(Key key, bool down)
+    {
+        if ((uint)key < (uint)_heldByScript.Length && key != Key.None) _heldByScript[(int)key] = down;
+    }
+
+    internal void ReleaseScriptedKeys() => Array.Clear(_heldByScript);
+
     internal void SetKeyboardFocus(object? owner)
     {
         _keyboardFocus = owner;
@@ -88,6 +100,8 @@ public sealed class InputSystem : EngineSystem
         (_previous, _current) = (_current, _previous);
         _current.Clear();
         _source?.Sample(_current);
+        for (int k = 0; k < _heldByScript.Length; k++)
+            if (_heldByScript[k]) _current[(Key)k] = true;
         (_rawKeysBefore, _rawKeys) = (_rawKeys, _rawKeysBefore);
         for (int k = 0; k < _rawKeys.Length; k++) _rawKeys[k] = _current[(Key)k];
         SwallowKeysHeldForFocus(takenAtStart);

@@ -55,6 +55,22 @@ public class InputTests
         }, reader.Seen);
     }
 
+    [Fact]
+    public void A_key_held_by_script_reads_held_from_the_next_frame_until_let_go_even_without_a_device()
+    {
+        var host = EngineHost.Create();
+        host.AddSystem(new InputSystem(null));
+        var reader = new SceneObject("reader").AddComponent<JumpReader>();
+        host.RunFrame(0.02);
+        Assert.True(Input.HoldKey(Key.Space, true));
+        host.RunFrame(0.02);
+        host.RunFrame(0.02);
+        Input.ReleaseHeldKeys();
+        host.RunFrame(0.02);
+        host.RunFrame(0.02);
+        Assert.Equal(new[] { "1:step:-", "1:frame:-", "2:step:down", "2:frame:down", "3:step:held", "3:frame:held", "4:step:up", "4:frame:up", "5:step:-", "5:frame:-" }, reader.Seen);
+    }
+
     public static TheoryData<string, Action<ScriptedInputSource>, float> AxisCases => new()
     {
         { "rest reads exactly zero", _ => { }, 0f },

@@ -242,12 +242,24 @@ public class TeleportPipe : Behaviour
         return true;
     }
 
-    /// <summary>Whether a ground collider overlaps this pipe's mouth (the first node of its path).</summary>
+    private static readonly List<Collider> MouthHits = new();
+
+    /// <summary>
+    /// Whether ground overlaps this pipe's mouth (the first node of its path). A loose prop there (a
+    /// crate on the ground layer, its body moved by physics) does not block it: the actor coming out
+    /// pushes it aside, where a crate parked in the mouth would otherwise close the pipe.
+    /// </summary>
     public bool MouthBlocked()
     {
         var nodes = pathMover != null && pathMover.path != null ? pathMover.path.nodes : null;
         Vector3 mouth = nodes != null && nodes.Length > 0 && nodes[0] != null ? nodes[0].Position : Transform.Position;
-        return Physics2D.OverlapCircle(mouth, ExitClearance, ExitBlockMask) != null;
+        Physics2D.OverlapCircleNonAlloc(mouth, ExitClearance, MouthHits, ExitBlockMask);
+        foreach (var hit in MouthHits)
+        {
+            var body = hit.AttachedBody;
+            if (body == null || body.BodyType != BodyType.Dynamic) return true;
+        }
+        return false;
     }
 
     private void OnLoadLevel()

@@ -258,7 +258,7 @@ public partial class PlayerControl
     /// <summary>On the ground: flowers grow underfoot and the player runs or idles; at a wall a climbing body climbs.</summary>
     private void UpdateGroundState()
     {
-        if ((!inWater || waterDepth < 1f) && groundCollider != null)
+        if ((!inWater || waterDepth < WadingDepth) && groundCollider != null)
         {
             var found = groundCollider.SceneObject.Get<World>();
             world = found.OrNull();

@@ -56,7 +56,11 @@ public partial class PlayerControl
         float speed = MathHelper.Vector2GetMagnitudeAndNormalize(ref u);
 
         float f = DriveFactor(x, vR, maxHorizontalSpeed) * airControlFactor;
-        if (inWater) f *= 0.4f;
+        // Walking in the shallows is walking: the swimmer's weak drive and the pull that sinks a swimmer
+        // against the water's lift would hold the player on a bank it walks up, its body mostly out
+        // of the water and its lift.
+        bool swimming = inWater && !Wading(x);
+        if (swimming) f *= 0.4f;
         if (Flipping) f *= 1f - flipGravityTimer.elapsed / TakeOffTime;
 
         var m = right * (x * moveForce * f);
@@ -112,7 +116,7 @@ public partial class PlayerControl
         if (onSpring) stickToGround = false;
         bool cancelGravity = !onSpring;
 
-        if (inWater)
+        if (swimming)
         {
             T += gravity * (inputJump ? 0.2f : 0.7f);
             Velocity += L * (Vector2.Dot(Velocity, L) * -0.04f);
@@ -131,6 +135,16 @@ public partial class PlayerControl
         inWater = false;
         jump = false;
     }
+
+    /// <summary>Shallower than this (the player's centre below the surface) the player on the ground walks rather than swims.</summary>
+    public const float WadingDepth = 1f;
+
+    /// <summary>
+    /// Walking through the shallows: in water less than <see cref="WadingDepth"/> deep, on the ground, the
+    /// drive held (standing still, the water's rules hold it as a swimmer, so its lift does not bob it
+    /// off the ground). The state already runs there rather than swims.
+    /// </summary>
+    private bool Wading(float x) => inWater && x != 0f && groundCollider != null && waterDepth < WadingDepth;
 
     /// <summary>
     /// The share of the drive: full when braking or turning, fading to 30 % as the speed along the

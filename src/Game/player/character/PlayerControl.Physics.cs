@@ -206,11 +206,54 @@ public partial class PlayerControl
         var centre = BodyPoint(circle.Offset.x, circle.Offset.y);
         float radius = MathF.Max(circle.Radius - FeetInset, 0.01f);
         PhysicsHelper.CircleCast2DAllFilterCollisionNonAlloc(centre, radius, probe, FeetReach + FeetInset, defaultTerrainLayerMask, false, false, BodyColliderList, groundHits);
-        foreach (var hit in groundHits)
+        if (StandingHit(groundHits, out ground)) return true;
+        return OverhangGround(circle, probe, out ground);
+    }
+
+    /// <summary>The first hit on a face turned up enough to stand on that passes the "Wall" rule.</summary>
+    private bool StandingHit(List<Hit2D> hits, out Hit2D ground)
+    {
+        ground = default;
+        foreach (var hit in hits)
         {
             if (Vector2.Dot(hit.Normal, -gravityDir) <= FeetGroundDot || !PassesWallRule(hit)) continue;
             ground = hit;
             return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The solid under the part of a body box's bottom that reaches out past the feet' circle (the
+    /// kitten's box is the wider): at a ledge's edge that overhang alone can carry the body, with the
+    /// circle hanging beside the ledge's face, and without it the body would rest there in the air,
+    /// unable to jump. Short rays along the probe from the box's middle past its bottom, every
+    /// <see cref="PressSpacing"/>; a box no wider than the circle has no overhang and is not probed.
+    /// </summary>
+    private bool OverhangGround(CircleCollider circle, Vector2 probe, out Hit2D ground)
+    {
+        ground = default;
+        for (int c = 1; c < bodyColliders.Length; c++)
+        {
+            if (bodyColliders[c] is not BoxCollider box || !box.IsActiveAndEnabled || box.IsTrigger) continue;
+            var h = box.Size * 0.5f;
+            var o = box.Offset;
+            // From the box's middle, so a ledge that has pushed into the bottom (one rising under it) is still met.
+            float reach = circle.Radius - FeetInset, length = h.y + FeetReach;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                // From the box's outer corner in toward where the circle's width begins.
+                float outer = o.x + side * h.x, inner = circle.Offset.x + side * reach;
+                float width = (outer - inner) * side;
+                if (width <= 0f) continue;
+                int n = Math.Max(1, (int)MathF.Ceiling(width / PressSpacing));
+                for (int i = 0; i <= n; i++)
+                {
+                    var from = BodyPoint(outer - side * (FeetInset + (width - FeetInset) * i / n), o.y);
+                    PhysicsHelper.Linecast2DAllFilterCollisionNonAlloc(from, from + probe * length, defaultTerrainLayerMask, false, false, BodyColliderList, groundHits);
+                    if (StandingHit(groundHits, out ground)) return true;
+                }
+            }
         }
         return false;
     }

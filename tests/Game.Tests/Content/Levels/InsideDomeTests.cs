@@ -46,6 +46,20 @@ public sealed class InsideDomeTests
     }
 
     [Fact]
+    public void The_entry_pipe_stands_out_of_the_hollows_floor_upright_in_its_pull_as_on_the_other_inside_floors()
+    {
+        using var game = new ContentGame(ContentRegistry.SecondLevelName);
+        var pipe = SceneObject.FindByName("EntryPipe")!.Transform;
+        var up = (Vector2)pipe.Up;
+        var mouth = (Vector2)pipe.Position + up * 1.2f;
+        // Its up points to the hollow's centre, where the pull on its floor points up.
+        Assert.True(Vector2.Dot(up, -mouth.Normalized) > 0.999f, $"the pipe stands {Vector2.Angle(up, -mouth.Normalized):F1}° off the hollow's up");
+        // From its mouth down its axis the floor is as far as on an Inside level's flat floor: 1.2 + 0.7.
+        var hit = Physics2D.Raycast(mouth, -up, 5f, 1 << Layers.Ground);
+        Assert.True(hit.Collider != null && MathF.Abs(hit.Distance - 1.9f) < 0.05f, $"the floor lies {hit.Distance:F2} under the mouth, not 1.90");
+    }
+
+    [Fact]
     public void The_hollows_grass_band_its_surface_points_and_bubbles_lie_in_the_hollow_the_player_walks()
     {
         using var game = new ContentGame(ContentRegistry.SecondLevelName);

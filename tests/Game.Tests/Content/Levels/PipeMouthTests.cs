@@ -1,3 +1,4 @@
+using Orbitkin.Content;
 using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
@@ -81,6 +82,68 @@ public sealed class PipeMouthTests
         game.Input.Release(Key.E);
         game.Host.RunUntil(() => Scenes.Active.Name == system && !game.Gm.IsLoadingInProgress() && game.Gm.pauseRefCount == 0
             && game.Gm.player!.state != PlayerControl.State.ExternalControl, 400, LevelStartFixture.StepFrame, "back out in " + system);
+    }
+
+    /// <summary>The pipes a loose crate can be pushed into: the level, the pipe, the crate, and where the pipe leads (its pipe there).</summary>
+    public static TheoryData<string, string, string, string, string> CratePipes => new()
+    {
+        { ContentRegistry.SecondLevelName, "EntryPipe", "Crate", ContentRegistry.FirstLevelName, "DomePipe" },
+        { Orbitkin.Content.Workshop.InsideWorkshopScene.SceneName, InsideEntrances.WorkshopPipe, "Crate0", WorldSystemScenes.Spires, InsideEntrances.WorkshopPipe },
+        { InsideLagoonScene.SceneName, InsideEntrances.LagoonPipe, "Crate", WorldSystemScenes.Reef, InsideEntrances.LagoonPipe },
+    };
+
+    /// <summary>
+    /// A crate pushed into a pipe's mouth does not close the pipe: walked up to, the pipe is offered
+    /// with the crate in it and takes the player; coming back out of it (the crate kept there by the
+    /// level's save, or back where it lay), the player walks away and is offered the pipe again.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CratePipes))]
+    public void A_crate_parked_in_a_pipes_mouth_keeps_no_player_from_it_or_in_it(string level, string pipeName, string crateName, string other, string otherPipe)
+    {
+        const double step = LevelStartFixture.StepFrame;
+        using var game = new ContentGame(level, step, animation: true);
+        game.Step(30, step);
+        var pipe = SceneObject.FindByName(pipeName)!.Get<TeleportPipe>()!;
+        var up = (Vector2)pipe.Transform.Up;
+        var right = new Vector2(up.y, -up.x);
+        // The crate on the floor in the pipe, as a push leaves it.
+        var crate = Scenes.FindAll<Engine.Physics.Body2D>().First(b => b.SceneObject.Name == crateName);
+        var foot = (Vector2)pipe.Transform.Position - up * 0.7f;
+        crate.Position = foot + up * 0.5f;
+        crate.Velocity = Vector2.Zero;
+        game.Step(60, step);
+        Assert.True((crate.Position - foot).Magnitude < 1f, $"the crate settled at {crate.Position}, out of the pipe at {foot}");
+
+        var player = game.Gm.player!;
+        Assert.True(WalkIn(game, pipe, foot + up * 1.2f - right * 3f, Key.RightArrow), $"walking up to {pipeName} with the crate in it, no offer; the player at {player.rigidBody2D!.Position}");
+        game.GoThroughPipe(pipeName, other);
+        game.Step(30, step);
+        game.GoThroughPipe(otherPipe, level);
+        pipe = SceneObject.FindByName(pipeName)!.Get<TeleportPipe>()!;
+        var outAt = player.rigidBody2D!.Position;
+        game.Input.Press(Key.RightArrow);
+        game.Step(50, step);
+        game.Input.Release(Key.RightArrow);
+        Assert.True((player.rigidBody2D.Position - outAt).Magnitude > 2f, $"out of {pipeName} at {outAt}, the player is still at {player.rigidBody2D.Position}");
+        Assert.True(WalkIn(game, pipe, player.rigidBody2D.Position, Key.LeftArrow), $"walking back to {pipeName}, no offer; the player at {player.rigidBody2D.Position}");
+    }
+
+    /// <summary>From <paramref name="from"/>, holding <paramref name="key"/> until the pipe is offered (at most 3 s).</summary>
+    private static bool WalkIn(ContentGame game, TeleportPipe pipe, Vector2 from, Key key)
+    {
+        game.Put(from);
+        game.Step(20, LevelStartFixture.StepFrame);
+        game.Input.Press(key);
+        bool offered = false;
+        for (int f = 0; f < 150 && !offered; f++)
+        {
+            game.Step(1, LevelStartFixture.StepFrame);
+            offered = pipe.externalRequested != null && Interaction.ContextButton()!.TouchActionId == UITouchAction.TouchActionId.EnterPipe;
+        }
+        game.Input.Release(key);
+        game.Step(5, LevelStartFixture.StepFrame);
+        return offered;
     }
 
     private static bool Admits(TeleportPipe pipe, PlayerModel.Archetype body) => pipe.teleportFilter switch

@@ -71,6 +71,46 @@ public sealed class LeavingWaterTests
         Assert.True(failed.Count == 0, $"{level} {pool}:\n" + string.Join("\n", failed));
     }
 
+    /// <summary>The pools whose banks shelve down to the floor (Reef's bowl rises past the walkable angle at its rim: a swimmer jumps out).</summary>
+    public static TheoryData<string, string, bool> ShelvedPools => new()
+    {
+        { InsideLagoonScene.SceneName, "Pond", false },
+        { InsideLagoonScene.SceneName, "Pond", true },
+        { InsideLagoonScene.SceneName, "Lake", false },
+        { InsideLagoonScene.SceneName, "Lake", true },
+        { InsideBestiaryScene.SceneName, "Pond", false },
+        { InsideBestiaryScene.SceneName, "Pond", true },
+    };
+
+    /// <summary>
+    /// From the floor, with only the way to a bank held, either body walks up the shelving bank and out
+    /// onto it: the shallows are walked, not swum. What floats or swims in the pool is set aside, so the
+    /// ground and the water alone decide.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ShelvedPools))]
+    public void Holding_only_the_way_to_a_shelving_bank_walks_the_player_out_of_the_pool(string level, string pool, bool kitten)
+    {
+        using var game = new ContentGame(level, Step, animation: true, beforeStart: () => Rng.InitState(28));
+        game.Step(60, Step);
+        var player = game.Gm.player!;
+        if (kitten) player.SwapModel(player.playerModel, game.Gm.playerModels.First(m => m.archetype == PlayerModel.Archetype.Kitten));
+        var wave = Scenes.FindAll<Wave>().Single(w => w.SceneObject.Name == pool);
+        var at = (Vector2)wave.Transform.Position;
+        float surface = at.y + wave.yOffset, left = at.x, right = at.x + wave.xOffset * (wave.numPoints - 1), middle = (left + right) / 2f;
+        foreach (var body in Scenes.FindAll<Body2D>())
+            if (body != player.rigidBody2D && body.BodyType == BodyType.Dynamic && body.Position.x > left - 3f && body.Position.x < right + 3f)
+                body.SceneObject.SetActive(false);
+
+        var failed = new List<string>();
+        foreach (int toward in new[] { -1, 1 })
+        {
+            float took = Leave(game, new Vector2(middle, Floor(middle, surface) + 0.7f), toward, surface, left, right, _ => false);
+            if (took > 5f) failed.Add($"walking {(toward < 0 ? "left" : "right")} from the floor: still in the water at {player.rigidBody2D!.Position} after 5 s, {player.state}");
+        }
+        Assert.True(failed.Count == 0, $"{level} {pool} ({(kitten ? "kitten" : "astronaut")}):\n" + string.Join("\n", failed));
+    }
+
     [Fact]
     public void Anywhere_in_the_sea_round_the_ocean_planet_the_swim_controls_reach_the_surface_and_the_lander_afloat_on_it()
     {

@@ -26,55 +26,85 @@ public sealed class RestingInTheAirTests
 
     [Theory]
     [MemberData(nameof(ContentGame.PlayedLevels), MemberType = typeof(ContentGame))]
-    public void Walking_off_any_point_of_a_levels_ground_never_rests_in_the_air(string level)
+    public void Walking_off_any_point_of_a_levels_ground_never_rests_in_the_air(string level) =>
+        Probe(level, PlayerModel.Archetype.Astronaut, 10, () => Standpoints(Spacing).Select(p => new Spot(p.At + p.Up * Lift)));
+
+    /// <summary>The kitten walks from every this many of the astronaut's points.</summary>
+    private const int KittenStride = 12;
+
+    /// <summary>
+    /// The kitten, where its body differs: hung by its box (wider than its feet' circle) over the top
+    /// corner of every ledge and walking onto it, and from a sample of the astronaut's points.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ContentGame.PlayedLevels), MemberType = typeof(ContentGame))]
+    public void The_kitten_at_ledges_and_points_of_a_levels_ground_never_rests_in_the_air(string level) =>
+        Probe(level, PlayerModel.Archetype.Kitten, 0, () => LedgeCorners().Concat(Standpoints(Spacing).Where((_, i) => i % KittenStride == KittenStride / 2).Select(p => new Spot(p.At + p.Up * Lift))));
+
+    /// <summary>Where a walk starts; with a way to walk (and the up the place must pull toward), else one walk each way.</summary>
+    private sealed record Spot(Vector2 Centre, Vector2? Toward = null, Vector2? Up = null);
+
+    private static void Probe(string level, PlayerModel.Archetype archetype, int leastWalks, Func<IEnumerable<Spot>> spots)
     {
         using var game = new ContentGame(level);
         game.Step(30);
         var player = game.Gm.player!;
+        var body = game.Gm.playerModels.First(m => m.archetype == archetype);
+        if (player.playerModel != body) player.SwapModel(player.playerModel, body);
+        game.Step(2, Step);
         // Nothing may take the player away between the points: the end point's hold, the stars' flight
         // and the sun's sequence are not what the probe looks at.
-        foreach (var end in Scenes.FindAll<TheEnd>()) end.Enabled = false;
+        // (An end point's holder waits inactive until its zone is entered.)
+        foreach (var end in Scenes.FindAll<TeleportPipe>().Select(p => p.Transform.Parent).Where(p => p != null)
+            .SelectMany(p => p!.SceneObject.FindAllInChildren<TheEnd>(includeInactive: true)).Distinct())
+            end.Enabled = false;
         foreach (var star in Scenes.FindAll<StarPickup>()) star.SceneObject.SetActive(false);
         var start = new Start(game);
 
         var found = new List<string>();
-        int points = 0;
-        foreach (var (at, up) in Standpoints())
+        int points = 0, walks = 0;
+        foreach (var spot in spots().ToList())
         {
             points++;
-            foreach (var key in new[] { Key.LeftArrow, Key.RightArrow })
+            foreach (var key in spot.Toward == null ? new Key?[] { Key.LeftArrow, Key.RightArrow } : new Key?[] { null })
             {
-                var rest = Walk(game, start, at + up * Lift, key);
-                if (rest != null) found.Add($"from {at} walking {key}: {rest}");
+                var rest = Walk(game, start, spot, key, ref walks);
+                if (rest != null) found.Add($"from {spot.Centre} walking {key?.ToString() ?? "onto the ledge"}: {rest}");
             }
         }
-        Assert.True(points > 10, $"{level} has {points} points to stand on");
-        Assert.True(found.Count == 0, $"in {level} ({points} points), {found.Count} rests: " + string.Join("; ", found.Take(12)));
+        Assert.True(walks > leastWalks, $"{level} has {walks} walks from {points} spots");
+        Assert.True(found.Count == 0, $"in {level} ({archetype}, {walks} walks), {found.Count} rests: " + string.Join("; ", found.Take(12)));
     }
 
     /// <summary>
-    /// One walk from <paramref name="centre"/>, started from the level's own start state whatever walks
-    /// came before: the player as it stood at the start (its body, timers, counters and health), upright
-    /// in its pull and already running, the loose props back where they lay and the random seed reset.
-    /// A rest in the air longer than a second is described; none gives null.
+    /// One walk from a spot, started from the level's own start state whatever walks came before: the
+    /// player as it stood at the start (its body, timers, counters and health), upright in its pull and
+    /// already running, the loose props back where they lay and the random seed reset. A rest in the air
+    /// longer than a second is described; none gives null, as does a spot whose pull is not the up it needs.
     /// </summary>
-    private static string? Walk(ContentGame game, Start start, Vector2 centre, Key key)
+    private static string? Walk(ContentGame game, Start start, Spot spot, Key? key, ref int walks)
     {
         var player = game.Gm.player!;
+        var centre = spot.Centre;
         start.Restore(game);
         game.Put(centre);
         game.Step(1, Step);
         // The pull of the place, then upright in it as a player reaches it.
-        Put(game, centre, -player.gravityDir);
+        var up = -player.gravityDir;
+        if (spot.Up is { } need && Vector2.Dot(up, need) < 0.9f) return null;
+        Put(game, centre, up);
+        var right = new Vector2(up.y, -up.x);
+        var press = key ?? (Vector2.Dot(spot.Toward!.Value, right) > 0f ? Key.RightArrow : Key.LeftArrow);
+        walks++;
         Rng.InitState(63);
-        game.Input.Press(key);
+        game.Input.Press(press);
         double still = 0;
         for (int i = 0; i < WalkSteps && still <= LongestRest; i++)
         {
             game.Step(1, Step);
             still = RestsInTheAir(player) ? still + Step : 0;
         }
-        game.Input.Release(key);
+        game.Input.Release(press);
         return still > LongestRest
             ? $"rests at {player.rigidBody2D!.Position} in {player.state}, gravity {player.gravityDir}, touching {Touching(player)}"
             : null;
@@ -237,22 +267,20 @@ public sealed class RestingInTheAirTests
     private static readonly int[] NotFloors = { Layers.Enemies, Layers.Projectiles, Layers.ProjectilesPlayer, Layers.ProjectilesEnemies, Layers.Pickups, Layers.LunarLander, Layers.Player, Layers.Buddy };
 
     /// <summary>
-    /// Points every unit along the outlines of everything solid the player can stand on (the ground, and
-    /// loose props whatever their layer), each with the side of the outline that is open (where the
-    /// player's body fits): both sides of a thin piece, neither inside solid rock.
+    /// Points <paramref name="spacing"/> apart along the outlines of everything solid the player can stand
+    /// on, each with the side of the outline that is open (where the player's body fits): both sides of a
+    /// thin piece, neither inside solid rock.
     /// </summary>
-    private static IEnumerable<(Vector2 At, Vector2 Up)> Standpoints()
+    private static IEnumerable<(Vector2 At, Vector2 Up)> Standpoints(float spacing)
     {
-        var solids = Scenes.FindAll<Collider>().Where(c => c.IsActiveAndEnabled && !c.IsTrigger
-            && !NotFloors.Contains(c.Layer) && !Physics2D.GetIgnoreLayerCollision(Layers.Player, c.Layer)).ToList();
-        foreach (var collider in solids)
+        foreach (var collider in Solids())
             foreach (var (a, b) in Edges(collider))
             {
                 float length = (b - a).Magnitude;
                 if (length < 1e-4f) continue;
                 var along = (b - a) / length;
                 var normal = new Vector2(-along.y, along.x);
-                for (float s = 0.5f * Spacing; s < length; s += Spacing)
+                for (float s = 0.5f * spacing; s < length; s += spacing)
                 {
                     var at = a + along * s;
                     foreach (var up in new[] { normal, -normal })
@@ -261,18 +289,57 @@ public sealed class RestingInTheAirTests
             }
     }
 
+    /// <summary>
+    /// Beside the top corner of every ledge (a face to stand on, at least a body long, dropping away at
+    /// its end): the kitten just past the end, its box's overhang resting on the top, its circle hanging
+    /// beside the face, to walk back onto the top.
+    /// </summary>
+    private static IEnumerable<Spot> LedgeCorners()
+    {
+        var kitten = GameManager.Instance!.playerModels.First(m => m.archetype == PlayerModel.Archetype.Kitten);
+        var circle = (CircleCollider)kitten.bodyColliders[0]!;
+        var box = (BoxCollider)kitten.bodyColliders[1]!;
+        float lift = box.Size.y / 2f - box.Offset.y + 0.005f;
+        if (box.Size.x / 2f <= circle.Radius + PlayerControl.PressReach) yield break;
+        foreach (var collider in Solids())
+            foreach (var ring in Rings(collider))
+                for (int i = 0; i < ring.Length; i++)
+                {
+                    var v = ring[i];
+                    foreach (var far in new[] { ring[(i + ring.Length - 1) % ring.Length], ring[(i + 1) % ring.Length] })
+                    {
+                        float length = (v - far).Magnitude;
+                        if (length < 1f) continue;
+                        var t = (v - far) / length;
+                        foreach (var n in new[] { new Vector2(-t.y, t.x), new Vector2(t.y, -t.x) })
+                        {
+                            // The top's open side, and open past its end and below: a ledge, not a bend in the ground.
+                            // The circle as near the face as the drive presses it in the air (a hair off), the box's overhang on the top.
+                            var centre = v + t * (circle.Radius + PlayerControl.PressReach) + n * lift;
+                            if (!Fits(v - t * 0.5f + n * 0.5f, 0.3f) || !Fits(centre + n * circle.Offset.y, circle.Radius - 0.02f)
+                                || !Fits(v + t * 0.4f - n * 0.4f, 0.3f)) continue;
+                            yield return new Spot(centre, -t, n);
+                        }
+                    }
+                }
+    }
+
     private static readonly List<Collider> Overlaps = new();
 
     /// <summary>Whether the player's body fits at <paramref name="centre"/>: no solid ground there.</summary>
-    private static bool Fits(Vector2 centre)
+    private static bool Fits(Vector2 centre, float radius = 0.45f)
     {
-        Physics2D.OverlapCircleNonAlloc(centre, 0.45f, Overlaps, PlayerControl.TerrainLayers);
+        Physics2D.OverlapCircleNonAlloc(centre, radius, Overlaps, PlayerControl.TerrainLayers);
         foreach (var c in Overlaps) if (!c.IsTrigger) return false;
         return true;
     }
 
-    /// <summary>A collider's outline as world edges.</summary>
-    private static IEnumerable<(Vector2 A, Vector2 B)> Edges(Collider collider)
+    /// <summary>Everything solid the player can stand on: the ground, and loose props whatever their layer.</summary>
+    private static List<Collider> Solids() => Scenes.FindAll<Collider>().Where(c => c.IsActiveAndEnabled && !c.IsTrigger
+        && !NotFloors.Contains(c.Layer) && !Physics2D.GetIgnoreLayerCollision(Layers.Player, c.Layer)).ToList();
+
+    /// <summary>A collider's outlines in world points.</summary>
+    private static IEnumerable<Vector2[]> Rings(Collider collider)
     {
         var m = collider.Transform.LocalToWorld;
         Vector2 W(Vector2 p) => (Vector2)m.MultiplyPoint3x4(new Vector3(p.x, p.y, 0f));
@@ -283,9 +350,15 @@ public sealed class RestingInTheAirTests
             CircleCollider circle => new[] { Circle(circle) },
             _ => Array.Empty<Vector2[]>(),
         };
-        foreach (var ring in rings)
+        return rings.Select(ring => ring.Select(W).ToArray());
+    }
+
+    /// <summary>A collider's outline as world edges.</summary>
+    private static IEnumerable<(Vector2 A, Vector2 B)> Edges(Collider collider)
+    {
+        foreach (var ring in Rings(collider))
             for (int i = 0; i < ring.Length; i++)
-                yield return (W(ring[i]), W(ring[(i + 1) % ring.Length]));
+                yield return (ring[i], ring[(i + 1) % ring.Length]);
     }
 
     private static Vector2[] Box(BoxCollider box)

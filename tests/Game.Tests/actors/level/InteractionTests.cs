@@ -345,6 +345,28 @@ public sealed class LeverAndPipeTests : IDisposable
         Assert.Equal(TeleportPipe.TeleportMode.Enter, receiver.teleportMode);
     }
 
+    [Fact]
+    public void A_loose_crate_in_the_receiving_mouth_does_not_close_the_pipe()
+    {
+        var receiver = Pipe("Receiver", new Vector2(10f, 3f), 180f);
+        // A crate on the ground layer, moved by physics, parked in the receiver's mouth.
+        var crate = new SceneObject("Crate") { Layer = Layers.Ground };
+        crate.Transform.Position = new Vector3(10f, 2.5f, 0f);
+        crate.AddComponent<Body2D>().GravityScale = 0f;
+        crate.AddComponent<BoxCollider>().Size = new Vector2(0.6f, 0.6f);
+        var sender = Pipe("Sender", Vector2.Zero, 0f, p =>
+        {
+            p.teleportToPipe = receiver;
+            p.checkExitCollision = true;
+            p.checkExitAlignment = true;
+        });
+        int receiverTakes = 0;
+        receiver.enterPipe.AddListener(() => receiverTakes++);
+        Enter(sender, receiver);
+        Assert.Equal(1, receiverTakes);
+        Assert.True(((Vector2)_game.Player.Transform.Position - new Vector2(10f, 2.5f)).Magnitude < 0.5f, $"the player came out at {_game.Player.Transform.Position}");
+    }
+
     [Theory]
     [InlineData("blocked")]
     [InlineData("misaligned")]
