@@ -77,23 +77,59 @@ internal static class BooleanPairs
         }
     }
 
-    private static PathsD Paths(List<Vector2> ring) => new() { new PathD(ring.Select(p => new PointD(p.x, p.y))) };
-
-    // One pair: the sweep's operation, then Clipper2's, each in microseconds.
-    private static (double Sweep, double Peer) Time(BoolOperation ops, Case c, PathsD clipA, PathsD clipB)
+    /// <summary>
+    /// Runs the sweep alone on one case (by name and point count, as the pairs print them) for some seconds, for a
+    /// sampling profiler: dotnet-trace collect -- dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --boolean-loop
+    /// ReefLagoon 48 10.
+    /// </summary>
+    public static void Loop(string name, int points, double seconds)
     {
-        long start = Stopwatch.GetTimestamp();
+        Case? c = Cases(warmUpOnly: false).FirstOrDefault(k => k.Name == name && k.A.Count == points);
+        if (c == null)
+        {
+            Console.Error.WriteLine($"No case {name} of {points} points; the cases: " +
+                string.Join(", ", Cases(warmUpOnly: false).Select(k => $"{k.Name} {k.A.Count}")));
+            return;
+        }
+        var ops = new BoolOperation();
+        long until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        long runs = 0, refused = 0;
+        long start = Stopwatch.GetTimestamp(), allocated = GC.GetAllocatedBytesForCurrentThread();
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            if (!Operate(ops, c)) refused++;
+            runs++;
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1}: {2} runs ({5} refused), {3:F2} µs and {4} bytes allocated each (means)",
+            name, points, runs, Stopwatch.GetElapsedTime(start).TotalMicroseconds / runs, (GC.GetAllocatedBytesForCurrentThread() - allocated) / runs, refused));
+    }
+
+    // One operation of the case, kept out of line so that a profile shows the sweep's own calls.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool Operate(BoolOperation ops, Case c)
+    {
         var pa = new Polygon { regions = { new List<Vector2>(c.A) } };
         var pb = new Polygon { regions = { new List<Vector2>(c.B) } };
         try
         {
             if (c.Union) ops.Union(pa, pb);
             else ops.Difference(pa, pb);
+            return true;
         }
         catch (ZeroLengthSegmentException)
         {
-            // Timed all the same: a scribble the sweep refuses costs what it cost to find out.
+            // A scribble the sweep refuses costs what it cost to find out.
+            return false;
         }
+    }
+
+    private static PathsD Paths(List<Vector2> ring) => new() { new PathD(ring.Select(p => new PointD(p.x, p.y))) };
+
+    // One pair: the sweep's operation, then Clipper2's, each in microseconds.
+    private static (double Sweep, double Peer) Time(BoolOperation ops, Case c, PathsD clipA, PathsD clipB)
+    {
+        long start = Stopwatch.GetTimestamp();
+        Operate(ops, c);
         double o = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         start = Stopwatch.GetTimestamp();
         Clipper.BooleanOp(c.Union ? ClipType.Union : ClipType.Difference, clipA, clipB, FillRule.EvenOdd, 4);

@@ -28,6 +28,9 @@ public partial class Intersecter
     private Link[] _links = Array.Empty<Link>();
     private int _count;
 
+    // Some start event of the run has had an upright segment (see NoteIfUpright).
+    private bool _uprightStarts;
+
     /// <summary>Event order at a point: by point, end events before start events, then by the segments' slopes.</summary>
     public int EventCompare(bool p1_isStart, Vector2 p1_1, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
     {
@@ -68,18 +71,17 @@ public partial class Intersecter
         return CompareAtSamePoint(x.isStart, x.otherPt, y.isStart, y.pt, y.otherPt);
     }
 
-    /// <summary>Queues an event after every queued event that does not come later than it.</summary>
+    /// <summary>Queues an event after every queued event that does not come later than it (the linked front is walked
+    /// by blocks, see Intersecter.Blocks.cs).</summary>
     public void EventAdd(int ev)
     {
         IntersectEvent[] events = _events;
         ref IntersectEvent n = ref events[ev];
-        for (int here = event_root; here >= 0; here = _links[here].next)
+        int before = FirstLinkedAfter(ref n);
+        if (before >= 0)
         {
-            if (CompareRecords(ref n, ref events[here]) < 0)
-            {
-                InsertBefore(ev, here);
-                return;
-            }
+            InsertBefore(ev, before);
+            return;
         }
         // On past the linked front, linking the waiting events on as the walk reaches them.
         for (int here = LinkNextWaiting(); here >= 0; here = LinkNextWaiting())
@@ -134,7 +136,18 @@ public partial class Intersecter
 
     // The start event of an upright segment queued just behind the start event ev at the head (see
     // StartsOnUprightAhead); −1 for none. The events within the tolerance in x of ev follow it in the queue.
-    private int UprightStartJustAhead(int ev)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int UprightStartJustAhead(int ev) => _uprightStarts ? UprightStartJustAheadWalk(ev) : -1;
+
+    // Notes a start event whose segment is upright (its ends within the tolerance in x): until one is, no start has an
+    // upright one ahead of it, and the look for one is left out.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void NoteIfUpright(SweepPoint start, SweepPoint end)
+    {
+        if (Math.Abs(end.x - start.x) < eps) _uprightStarts = true;
+    }
+
+    private int UprightStartJustAheadWalk(int ev)
     {
         ref IntersectEvent e = ref _events[ev];
         int here = e.queue == Linked ? _links[ev].next : -1;
@@ -176,6 +189,7 @@ public partial class Intersecter
         else event_root = ev;
         at.prev = ev;
         _events[ev].queue = Linked;
+        JoinedBefore(ev, here);
     }
 
     private void Append(int ev)
@@ -187,6 +201,7 @@ public partial class Intersecter
         else event_root = ev;
         _queueLast = ev;
         _events[ev].queue = Linked;
+        JoinedAtEnd(ev);
     }
 
     /// <summary>Takes an event out of the queue (nothing when it is not in it).</summary>
@@ -201,6 +216,7 @@ public partial class Intersecter
         }
         Link[] links = _links;
         ref Link n = ref links[ev];
+        Leaving(ev, n.next);
         if (n.prev >= 0) links[n.prev].next = n.next;
         else event_root = n.next;
         if (n.next >= 0) links[n.next].prev = n.prev;
@@ -247,6 +263,7 @@ public partial class Intersecter
     public int EventAddSegmentStart(Segment seg, bool primary)
     {
         int ev = NewEvent(true, seg.StartAt, seg.EndAt, seg, primary);
+        NoteIfUpright(_events[ev].pt, _events[ev].otherPt);
         EventAdd(ev);
         return ev;
     }
@@ -278,6 +295,7 @@ public partial class Intersecter
         Unqueue(endEvent);
         _events[ev].seg.SetEnd(at, stored);
         _events[ev].otherPt = at;
+        NoteIfUpright(_events[ev].pt, at);
         _events[endEvent].pt = at;
         EventAdd(endEvent);
     }

@@ -87,6 +87,9 @@ public partial class Intersecter
         /// <summary>Queue links (−1 at either end).</summary>
         public int next, prev;
 
+        /// <summary>The block of the queue's linked front the event is in (see Intersecter.Blocks.cs).</summary>
+        public int block;
+
         /// <summary>The node in the status search tree.</summary>
         public int left, right, parent;
         public uint priority;

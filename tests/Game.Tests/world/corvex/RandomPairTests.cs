@@ -200,6 +200,23 @@ public class RandomPairTests
         }
     }
 
+    [Theory]
+    [InlineData(44, 0f, 1f)]
+    [InlineData(45, 0.25f, 1f)]
+    // A few tolerances across: the events around a split lie within the tolerance of each other, where the queue's
+    // order is the one-by-one queueing's alone.
+    [InlineData(46, 0f, 1e-5f)]
+    public void Long_scribbles_give_the_rings_of_the_reference_sweep(int seed, float snap, float scale)
+    {
+        // Long scribbles cross themselves and each other by the hundred: splits queue their pieces' ends far along a
+        // queue of thousands of events.
+        var ops = new BoolOperation();
+        var random = new System.Random(seed);
+        List<Vector2> Scribble(float x0) => RandomScribble(random, 30 + random.Next(20), x0, 0f, 4f)
+            .Select(p => (snap > 0f ? new Vector2(MathF.Round(p.x / snap) * snap, MathF.Round(p.y / snap) * snap) : p) * scale).ToList();
+        for (int i = 0; i < 6; i++) AssertRingsOfTheReferenceSweep(ops, $"pair {i}", Scribble(0f), Scribble(1.5f));
+    }
+
     // Every operation on the two rings gives the reference sweep's rings, point for point, or raises as it does.
     private static void AssertRingsOfTheReferenceSweep(BoolOperation ops, string name, List<Vector2> a, List<Vector2> b)
     {
