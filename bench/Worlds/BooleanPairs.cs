@@ -104,6 +104,86 @@ internal static class BooleanPairs
             name, points, runs, Stopwatch.GetElapsedTime(start).TotalMicroseconds / runs, (GC.GetAllocatedBytesForCurrentThread() - allocated) / runs, refused));
     }
 
+    /// <summary>
+    /// Where one case's time goes: the steps of an operation on two single rings (the try as simple rings, each shape's
+    /// own pass, the combine pass with the selection, the chaining) run and timed one by one, as the operation runs them,
+    /// many times over; prints each step's median in microseconds.
+    /// </summary>
+    public static void Stages(string name, int points, int rounds)
+    {
+        Case? c = Cases(warmUpOnly: false).FirstOrDefault(k => k.Name == name && k.A.Count == points);
+        if (c == null)
+        {
+            Console.Error.WriteLine($"No case {name} of {points} points.");
+            return;
+        }
+        int[] table = c.Union ? SegmentSelector.UnionTable : SegmentSelector.DifferenceTable;
+        string[] names = { "try as simple rings", "first shape's own pass", "second shape's own pass", "combine and select", "chaining" };
+        var times = new double[names.Length][];
+        for (int s = 0; s < names.Length; s++) times[s] = new double[rounds];
+        // At least two seconds of warming up: the run-time compiler replaces its first code only after pauses.
+        long warmUntil = Stopwatch.GetTimestamp() + 2 * Stopwatch.Frequency;
+        for (int r = -rounds / 5; r < rounds; r++)
+        {
+            if (r == 0 && Stopwatch.GetTimestamp() < warmUntil) r = -1;
+            var lap = new double[names.Length];
+            long t = Stopwatch.GetTimestamp();
+            void Lap(int s)
+            {
+                long now = Stopwatch.GetTimestamp();
+                lap[s] = Stopwatch.GetElapsedTime(t, now).TotalMicroseconds;
+                t = now;
+            }
+            var pa = new Polygon { regions = { new List<Vector2>(c.A) } };
+            var pb = new Polygon { regions = { new List<Vector2>(c.B) } };
+            List<Segment>? quick = null;
+            double areaA = BoolOperation.Outline(c.A, out bool notSimpleA), areaB = BoolOperation.Outline(c.B, out bool notSimpleB);
+            if (!notSimpleA && !notSimpleB)
+            {
+                var tryPass = new Intersecter(false);
+                tryPass.ShareFills(new SharedFills());
+                tryPass.SelectAsSegmentsEnd(table);
+                quick = tryPass.CalculateOnSimpleRings(c.A, areaA > 0, false, c.B, areaB > 0, false);
+            }
+            Lap(0);
+            List<Segment> kept;
+            if (quick == null)
+            {
+                var fills = new SharedFills();
+                var self1 = new Intersecter(true);
+                self1.ShareFills(fills);
+                self1.AddRegion(pa.regions[0]);
+                List<Segment> s1 = self1.Calculate(false, out Intersecter.EventOrder o1);
+                Lap(1);
+                var self2 = new Intersecter(true);
+                self2.ShareFills(fills);
+                self2.AddRegion(pb.regions[0]);
+                List<Segment> s2 = self2.Calculate(false, out Intersecter.EventOrder o2);
+                Lap(2);
+                var combine = new Intersecter(false);
+                combine.ShareFills(fills);
+                combine.SelectAsSegmentsEnd(table);
+                kept = combine.Calculate(s1, false, o1, s2, false, o2);
+                o1.Return();
+                o2.Return();
+                Lap(3);
+            }
+            else
+            {
+                kept = quick;
+            }
+            SegmentChainer.ConvertToRegions(kept);
+            Lap(4);
+            if (r >= 0)
+                for (int s = 0; s < names.Length; s++) times[s][r] = lap[s];
+        }
+        for (int s = 0; s < names.Length; s++)
+        {
+            Array.Sort(times[s]);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1} {2,-24} {3,9:F1} µs", name, points, names[s], times[s][rounds / 2]));
+        }
+    }
+
     // One operation of the case, kept out of line so that a profile shows the sweep's own calls.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static bool Operate(BoolOperation ops, Case c)

@@ -216,8 +216,9 @@ public class BoolOperation
     {
         if (poly1.regions.Count != 1 || poly2.regions.Count != 1) return null;
         List<Vector2> ring1 = poly1.regions[0], ring2 = poly2.regions[0];
-        double area1 = SignedArea(ring1), area2 = SignedArea(ring2);
-        if (!(area1 != 0 && area2 != 0)) return null;
+        double area1 = Outline(ring1, out bool notSimple1), area2 = Outline(ring2, out bool notSimple2);
+        // A ring that certainly is not simple (a figure eight) would only stop the run where it crosses itself.
+        if (!(area1 != 0 && area2 != 0) || notSimple1 || notSimple2) return null;
         Intersecter combine = NewPass(false);
         combine.ShareFills(new SharedFills());
         combine.SelectAsSegmentsEnd(selection);
@@ -229,18 +230,52 @@ public class BoolOperation
         return result;
     }
 
-    // Twice the ring's area, positive when it runs counter-clockwise (y up); NaN for a non-finite point.
-    private static double SignedArea(List<Vector2> ring)
+    /// <summary>
+    /// Twice the ring's area, positive when it runs counter-clockwise (y up; NaN for a non-finite point), and whether the
+    /// ring certainly is not simple: how often its edges' direction turns round as it goes is told for sure (no edge
+    /// turning straight back, nor nearly so), and it is not once, the way the ring runs. A figure eight turns round
+    /// no times, a ring looping round twice two times; a simple ring turns round once.
+    /// </summary>
+    internal static double Outline(List<Vector2> ring, out bool notSimple)
     {
+        notSimple = false;
         ReadOnlySpan<Vector2> points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ring);
         if (points.Length < 3) return 0;
+        // The direction of the last edge that has a length, leading into the first point.
+        double px = 0, py = 0;
+        for (int i = points.Length - 1; i >= 0 && px == 0 && py == 0; i--)
+        {
+            Vector2 from = points[i == 0 ? points.Length - 1 : i - 1];
+            px = (double)points[i].x - from.x;
+            py = (double)points[i].y - from.y;
+        }
         double sum = 0;
+        int turns = 0;
+        bool sure = true;
         Vector2 previous = points[^1];
         foreach (Vector2 p in points)
         {
             sum += ((double)previous.x - p.x) * ((double)previous.y + p.y);
+            double dx = (double)p.x - previous.x, dy = (double)p.y - previous.y;
             previous = p;
+            if (dx == 0 && dy == 0) continue;
+            // The edge directions, taken as points, wind round the origin as often as the ring turns round: counted
+            // where the step from one direction to the next crosses the positive x axis.
+            double cross = px * dy - py * dx;
+            if (py <= 0)
+            {
+                if (dy > 0 && cross > 0) turns++;
+            }
+            else if (dy <= 0 && cross < 0)
+            {
+                turns--;
+            }
+            // A step through (or next to) the origin, an edge turning straight back, leaves the count unsure.
+            if (px * dx + py * dy < 0 && Math.Abs(cross) <= 1e-9 * (Math.Abs(px) + Math.Abs(py)) * (Math.Abs(dx) + Math.Abs(dy))) sure = false;
+            px = dx;
+            py = dy;
         }
+        notSimple = sure && turns != (sum > 0 ? 1 : -1);
         return sum;
     }
 }
