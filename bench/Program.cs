@@ -14,7 +14,7 @@ namespace Orbitkin.Bench;
 /// final pose to the bit (two builds that simulate alike write the same file); with
 /// --toi-census LEVEL [FRAMES], counts the contacts the library's continuous-collision pass measures each step; with
 /// --rebuild-census LEVEL [FRAMES], which colliders' fixtures are built again during a walk and why; with
-/// --boolean-pairs [ROUNDS], times the terrain booleans against Clipper2 one operation each in turn (--boolean-loop
+/// --boolean-pairs [ROUNDS [CASE,CASE]], times the terrain booleans against Clipper2 one operation each in turn (--boolean-loop
 /// CASE POINTS [SECONDS]: one case's sweep alone, over and over, for a sampling profiler; --boolean-stages CASE POINTS
 /// [ROUNDS]: the median time of each step of its operation); with
 /// --audio-latency [SECONDS], how long after its frame a sound reaches the card, modelled and on the real card; with
@@ -79,7 +79,7 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == "--boolean-pairs")
         {
-            Worlds.BooleanPairs.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000);
+            Worlds.BooleanPairs.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000, args.Length > 2 ? args[2].Split(',') : null);
             return;
         }
         if (args.Length >= 3 && args[0] == "--boolean-stages")

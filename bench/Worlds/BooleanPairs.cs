@@ -39,7 +39,7 @@ internal static class BooleanPairs
             yield return new Case("Scribbles", CorvexFixtures.RandomScribble(random, points, 0, 0, 10), CorvexFixtures.RandomScribble(random, points, 2.5f, 1.5f, 10), true);
     }
 
-    public static void Run(int rounds)
+    public static void Run(int rounds, string[]? only = null)
     {
         var ops = new BoolOperation();
         // Every small case runs a while before any is timed: the run-time compiler's final code is shaped by what ran
@@ -54,6 +54,7 @@ internal static class BooleanPairs
 
         foreach (Case c in Cases(warmUpOnly: false))
         {
+            if (only != null && !only.Contains(c.Name)) continue;
             var (clipA, clipB) = (Paths(c.A), Paths(c.B));
             // The larger cases take milliseconds: fewer rounds keep the whole run to a minute or so.
             int n = Math.Max(20, c.A.Count >= 5000 ? rounds / 10 : rounds);

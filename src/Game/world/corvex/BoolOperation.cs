@@ -179,14 +179,17 @@ public class BoolOperation
 
     private Polygon Operate(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
     {
-        if (poly1 != poly2 && OperateOnSimpleRings(poly1, poly2, selection, inverted) is Polygon quick) return quick;
-
-        // As Segments and Combine, with the combine pass opening its queue from the first passes' event orders. The
-        // segments live only in this call (the selection below keeps some in place, or copies them when the shape meets
-        // itself), so all three passes share fill records instead of making one or two per segment.
+        // The segments live only in this call (the selection below keeps some in place, or copies them when the shape
+        // meets itself), so all passes share fill records instead of making one or two per segment.
         var fills = new SharedFills();
-        poly1.segments = SelfPass(poly1, fills, out Intersecter.EventOrder order1);
-        poly2.segments = SelfPass(poly2, fills, out Intersecter.EventOrder order2);
+        OwnPass spare = default;
+        if (poly1 != poly2 && OperateOnSimpleRings(poly1, poly2, selection, inverted, fills, ref spare) is Polygon quick) return quick;
+
+        // As Segments and Combine, with the combine pass opening its queue from the first passes' event orders (a shape's
+        // own pass that the try ran is not run again).
+        Intersecter.EventOrder order1 = spare.order, order2 = spare.order;
+        poly1.segments = spare.first && spare.segments != null ? spare.segments : SelfPass(poly1, fills, out order1);
+        poly2.segments = !spare.first && spare.segments != null ? spare.segments : SelfPass(poly2, fills, out order2);
         Intersecter combine = NewPass(false);
         combine.ShareFills(fills);
         // The combine pass's list and segments are this call's own, so it keeps only the selected ones, changed in
@@ -208,26 +211,62 @@ public class BoolOperation
         return result;
     }
 
+    // A shape's own pass, its segments and the order it handled them in, which a try as simple rings ran and left for
+    // the operation's whole way.
+    private struct OwnPass
+    {
+        public bool first;
+        public List<Segment>? segments;
+        public Intersecter.EventOrder order;
+    }
+
     // Two shapes of one ring each, most often simple (a planet's outline, a cut): the combine pass runs on the rings
     // themselves and their own passes are left out, as such a ring's own pass keeps its edges and fills them by its
     // orientation. The combine pass checks that as it goes; null when a ring turns out not to be simple (or has no
-    // orientation), and the operation then runs the whole way. The inputs' segments are not used.
-    private Polygon? OperateOnSimpleRings(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
+    // orientation), and the operation then runs the whole way. When one ring certainly is not simple (a figure eight)
+    // only its own pass runs, and the combine pass takes the other ring as simple; should that fail too, a copy of that
+    // own pass is left in spare. The inputs' segments are not used.
+    private Polygon? OperateOnSimpleRings(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted, SharedFills fills, ref OwnPass spare)
     {
         if (poly1.regions.Count != 1 || poly2.regions.Count != 1) return null;
         List<Vector2> ring1 = poly1.regions[0], ring2 = poly2.regions[0];
         double area1 = Outline(ring1, out bool notSimple1), area2 = Outline(ring2, out bool notSimple2);
-        // A ring that certainly is not simple (a figure eight) would only stop the run where it crosses itself.
-        if (!(area1 != 0 && area2 != 0) || notSimple1 || notSimple2) return null;
-        Intersecter combine = NewPass(false);
-        combine.ShareFills(new SharedFills());
-        combine.SelectAsSegmentsEnd(selection);
         // A counter-clockwise ring (positive area, y up) has its inside on its left; an inverted shape is the outside.
-        List<Segment>? kept = combine.CalculateOnSimpleRings(ring1, area1 > 0 != poly1.inverted, poly1.inverted, ring2, area2 > 0 != poly2.inverted, poly2.inverted);
+        bool onLeft1 = area1 > 0 != poly1.inverted, onLeft2 = area2 > 0 != poly2.inverted;
+        Intersecter combine = NewPass(false);
+        combine.ShareFills(fills);
+        combine.SelectAsSegmentsEnd(selection);
+        List<Segment>? kept;
+        if (notSimple1 != notSimple2)
+        {
+            // A ring that certainly is not simple would only stop the run where it crosses itself.
+            if (!(notSimple1 ? area2 != 0 : area1 != 0)) return null;
+            List<Segment> own = SelfPass(notSimple1 ? poly1 : poly2, fills, out Intersecter.EventOrder order);
+            // The combine pass uses up the segments it is given.
+            List<Segment> copies = Copies(own);
+            kept = notSimple1
+                ? combine.CalculateWithOneSimpleRing(false, own, ring2, onLeft2, poly1.inverted, poly2.inverted)
+                : combine.CalculateWithOneSimpleRing(true, own, ring1, onLeft1, poly1.inverted, poly2.inverted);
+            if (kept == null) spare = new OwnPass { first = notSimple1, segments = copies, order = order };
+            else order.Return();
+        }
+        else
+        {
+            if (!(area1 != 0 && area2 != 0) || notSimple1) return null;
+            kept = combine.CalculateOnSimpleRings(ring1, onLeft1, poly1.inverted, ring2, onLeft2, poly2.inverted);
+        }
         if (kept == null) return null;
         var result = new Polygon { segments = kept, inverted = inverted(poly1.inverted, poly2.inverted) };
         Regions(result);
         return result;
+    }
+
+    // New segments with the same ends and fill, as an own pass leaves them (no other fill).
+    private static List<Segment> Copies(List<Segment> segments)
+    {
+        var copies = new List<Segment>(segments.Count);
+        foreach (Segment seg in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(segments)) copies.Add(seg.Copy());
+        return copies;
     }
 
     /// <summary>

@@ -16,6 +16,7 @@ public partial class Intersecter
         public int[] counts = new int[3 << 11];
         public int[] startAt = new int[256];
         public Block[] blocks = new Block[16];
+        public int[] uprights = new int[16];
     }
 
     private void Borrow()
@@ -29,6 +30,7 @@ public partial class Intersecter
         _counts = _buffers.counts;
         _startAt = _buffers.startAt;
         _blocks = _buffers.blocks;
+        _uprights = _buffers.uprights;
     }
 
     // Hands the arrays to the next run on this thread, without the segments they point at.
@@ -42,6 +44,7 @@ public partial class Intersecter
         _buffers.links = _links;
         _buffers.startAt = _startAt;
         _buffers.blocks = _blocks;
+        _buffers.uprights = _uprights;
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
@@ -50,8 +53,9 @@ public partial class Intersecter
         _counts = Array.Empty<int>();
         _startAt = Array.Empty<int>();
         _blocks = Array.Empty<Block>();
+        _uprights = Array.Empty<int>();
         ClearBlocks();
+        ClearUprights();
         _count = 0;
-        _uprightStarts = false;
     }
 }

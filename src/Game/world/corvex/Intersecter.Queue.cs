@@ -28,9 +28,6 @@ public partial class Intersecter
     private Link[] _links = Array.Empty<Link>();
     private int _count;
 
-    // Some start event of the run has had an upright segment (see NoteIfUpright).
-    private bool _uprightStarts;
-
     /// <summary>Event order at a point: by point, end events before start events, then by the segments' slopes.</summary>
     public int EventCompare(bool p1_isStart, Vector2 p1_1, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
     {
@@ -123,48 +120,6 @@ public partial class Intersecter
             _waitingAt++;
         }
         return -1;
-    }
-
-    /// <summary>
-    /// A segment from start to end that starts a little left of the upright segment from uprightStart to uprightEnd
-    /// (less than the tolerance, so on it), within its height, and leaves it to the right: the upright one, which comes
-    /// later in point order, has to be active first, or the segment reads its fill from below as if it were left of it.
-    /// </summary>
-    internal static bool StartsOnUprightAhead(SweepPoint start, SweepPoint end, SweepPoint uprightStart, SweepPoint uprightEnd) =>
-        uprightStart.x > start.x && uprightStart.x - start.x < eps && Math.Abs(uprightEnd.x - uprightStart.x) < eps &&
-        uprightStart.y < start.y - eps && uprightEnd.y > start.y + eps && !(end.x - start.x < eps);
-
-    // The start event of an upright segment queued just behind the start event ev at the head (see
-    // StartsOnUprightAhead); −1 for none. The events within the tolerance in x of ev follow it in the queue.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int UprightStartJustAhead(int ev) => _uprightStarts ? UprightStartJustAheadWalk(ev) : -1;
-
-    // Notes a start event whose segment is upright (its ends within the tolerance in x): until one is, no start has an
-    // upright one ahead of it, and the look for one is left out.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void NoteIfUpright(SweepPoint start, SweepPoint end)
-    {
-        if (Math.Abs(end.x - start.x) < eps) _uprightStarts = true;
-    }
-
-    private int UprightStartJustAheadWalk(int ev)
-    {
-        ref IntersectEvent e = ref _events[ev];
-        int here = e.queue == Linked ? _links[ev].next : -1;
-        int waiting = e.queue == Linked ? _waitingAt : _waitingAt + 1;
-        while (true)
-        {
-            if (here < 0)
-            {
-                while (waiting < _waitingEnd && _events[(int)_waiting[waiting]].queue != Waiting) waiting++;
-                if (waiting >= _waitingEnd) return -1;
-                here = (int)_waiting[waiting++];
-            }
-            ref IntersectEvent u = ref _events[here];
-            if (!(u.pt.x - e.pt.x < eps)) return -1;
-            if (u.isStart && StartsOnUprightAhead(e.pt, e.otherPt, u.pt, u.otherPt)) return here;
-            here = u.queue == Linked ? _links[here].next : -1;
-        }
     }
 
     // Moves the queued event ev to right behind the queued event here, linking the waiting events on up to here.
@@ -263,7 +218,7 @@ public partial class Intersecter
     public int EventAddSegmentStart(Segment seg, bool primary)
     {
         int ev = NewEvent(true, seg.StartAt, seg.EndAt, seg, primary);
-        NoteIfUpright(_events[ev].pt, _events[ev].otherPt);
+        NoteIfUpright(ev);
         EventAdd(ev);
         return ev;
     }
@@ -295,7 +250,7 @@ public partial class Intersecter
         Unqueue(endEvent);
         _events[ev].seg.SetEnd(at, stored);
         _events[ev].otherPt = at;
-        NoteIfUpright(_events[ev].pt, at);
+        NoteIfUpright(ev);
         _events[endEvent].pt = at;
         EventAdd(endEvent);
     }

@@ -33,7 +33,7 @@ public partial class Intersecter
         IntersectEvent[] events = _events;
         // Gathered events are queued at the start of the run, as waiting ones (see QueueSorted).
         Write(ref events[start], true, a, b, seg, primary, end, Waiting);
-        NoteIfUpright(a, b);
+        NoteIfUpright(start);
         Write(ref events[end], false, b, a, null!, primary, start, Waiting);
         _pendingCount += 2;
     }

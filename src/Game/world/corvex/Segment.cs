@@ -71,6 +71,16 @@ public sealed class Segment
         myFill = fill;
     }
 
+    /// <summary>A new segment with the same ends (as the sweep worked them out) and the same fill records.</summary>
+    internal Segment Copy() => new(start, end, myFill)
+    {
+        otherFill = otherFill,
+        _startDx = _startDx,
+        _startDy = _startDy,
+        _endDx = _endDx,
+        _endDy = _endDy,
+    };
+
     /// <summary>
     /// Writes this segment's ends into seg, copies each of its own fill values that is known (an unknown one
     /// leaves seg's value alone) and clears seg's other fill.
