@@ -17,6 +17,7 @@ public partial class Intersecter
         public int[] startAt = new int[256];
         public Block[] blocks = new Block[16];
         public int[] uprights = new int[16];
+        public ulong[] gathered = new ulong[256];
     }
 
     private void Borrow()
@@ -31,6 +32,7 @@ public partial class Intersecter
         _startAt = _buffers.startAt;
         _blocks = _buffers.blocks;
         _uprights = _buffers.uprights;
+        _gathered = _buffers.gathered;
     }
 
     // Hands the arrays to the next run on this thread, without the segments they point at.
@@ -45,6 +47,7 @@ public partial class Intersecter
         _buffers.startAt = _startAt;
         _buffers.blocks = _blocks;
         _buffers.uprights = _uprights;
+        _buffers.gathered = _gathered;
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
@@ -54,6 +57,7 @@ public partial class Intersecter
         _startAt = Array.Empty<int>();
         _blocks = Array.Empty<Block>();
         _uprights = Array.Empty<int>();
+        _gathered = Array.Empty<ulong>();
         ClearBlocks();
         ClearUprights();
         _count = 0;

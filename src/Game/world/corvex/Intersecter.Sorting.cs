@@ -17,11 +17,18 @@ public partial class Intersecter
     // lower than, and after them all when there is none.
 
     private ulong[] _keys = Array.Empty<ulong>(), _keys2 = Array.Empty<ulong>();
+
+    // The gathered events' keys (see SortedKeys), written as they are gathered, by event index.
+    private ulong[] _gathered = Array.Empty<ulong>();
     private int[] _counts = Array.Empty<int>();
     private int _pendingCount;
 
     // Room for the records of count more gathered segments.
-    private void ReservePending(int count) => Reserve(2 * count);
+    private void ReservePending(int count)
+    {
+        Reserve(2 * count);
+        if (_gathered.Length < _events.Length) Array.Resize(ref _gathered, _events.Length);
+    }
 
     // Gathers the two events of seg (from a to b) for the run's opening queueing, start first, with room reserved. The
     // pair is written in one go, each record linked to the other as it is filled.
@@ -35,6 +42,8 @@ public partial class Intersecter
         Write(ref events[start], true, a, b, seg, primary, end, Waiting);
         NoteIfUpright(start);
         Write(ref events[end], false, b, a, null!, primary, start, Waiting);
+        _gathered[start] = ((ulong)OrderedBits((float)a.x) << 32) | (uint)start;
+        _gathered[end] = ((ulong)OrderedBits((float)b.x) << 32) | (uint)end;
         _pendingCount += 2;
     }
 
@@ -130,15 +139,16 @@ public partial class Intersecter
         // The gathered events come in pairs, start then end of one segment.
         int m = n / 2;
         if (n < 64 || (n & 1) != 0) return null;
-        IntersectEvent[] events = _events;
+        // Their keys as gathered: the high halves order as the x values do.
+        ulong[] gathered = _gathered;
         Span<int> runStart = stackalloc int[MaxRuns + 1];
         Span<bool> runDown = stackalloc bool[MaxRuns];
         int runs = 0, direction = 0;
-        double last = events[0].pt.x;
+        uint last = (uint)(gathered[0] >> 32);
         runStart[0] = 0;
         for (int seg = 1; seg < m; seg++)
         {
-            double x = events[2 * seg].pt.x;
+            uint x = (uint)(gathered[2 * seg] >> 32);
             int d = x > last ? 1 : x < last ? -1 : 0;
             last = x;
             if (d == 0 || d == direction) continue;
@@ -165,8 +175,8 @@ public partial class Intersecter
             for (int k = 0; k < to - from; k++)
             {
                 int seg = runDown[r] ? to - 1 - k : from + k;
-                keys[at++] = ((ulong)OrderedBits((float)events[2 * seg].pt.x) << 32) | (uint)(2 * seg);
-                keys[at++] = ((ulong)OrderedBits((float)events[2 * seg + 1].pt.x) << 32) | (uint)(2 * seg + 1);
+                keys[at++] = gathered[2 * seg];
+                keys[at++] = gathered[2 * seg + 1];
             }
             SortNearlySorted(keys, bounds[r], at);
         }
