@@ -245,8 +245,8 @@ public class BoolOperation
             // The combine pass uses up the segments it is given.
             List<Segment> copies = Copies(own);
             kept = notSimple1
-                ? combine.CalculateWithOneSimpleRing(false, own, ring2, onLeft2, poly1.inverted, poly2.inverted)
-                : combine.CalculateWithOneSimpleRing(true, own, ring1, onLeft1, poly1.inverted, poly2.inverted);
+                ? combine.CalculateWithOneSimpleRing(false, own, order, ring2, onLeft2, poly1.inverted, poly2.inverted)
+                : combine.CalculateWithOneSimpleRing(true, own, order, ring1, onLeft1, poly1.inverted, poly2.inverted);
             if (kept == null) spare = new OwnPass { first = notSimple1, segments = copies, order = order };
             else order.Return();
         }

@@ -34,10 +34,16 @@ public partial class Intersecter
     /// As <see cref="CalculateOnSimpleRings"/> with one shape given as its own pass's segments (used up) and the other as
     /// a ring taken as simple, the first shape first: ringIsFirst says which the ring is. The result a combine pass over
     /// both shapes' own passes would give; null when the run finds the ring not simple after all, or a piece that never
-    /// became active (the operation then goes the whole way). The queue is sorted from the runs or from scratch.
+    /// became active (the operation then goes the whole way). The order is lent, not handed over.
     /// </summary>
-    internal List<Segment>? CalculateWithOneSimpleRing(bool ringIsFirst, List<Segment> segments, List<Vector2> ring, bool insideOnLeft, bool inverted1, bool inverted2)
+    internal List<Segment>? CalculateWithOneSimpleRing(bool ringIsFirst, List<Segment> segments, EventOrder order, List<Vector2> ring, bool insideOnLeft, bool inverted1, bool inverted2)
     {
+        // The shape's own order opens the queue for its part (see KeysFromOrders).
+        if (order.keys != null && order.count == 2 * segments.Count)
+        {
+            if (ringIsFirst) _order2 = order;
+            else _order1 = order;
+        }
         ReservePending(segments.Count + ring.Count);
         if (!ringIsFirst) PendSegments(segments, true);
         PendRingEdges(ring, ringIsFirst, insideOnLeft);

@@ -99,20 +99,31 @@ public partial class Intersecter
     // tolerance of each other, put right by a short insertion sort (in the order's own array), and the two runs are
     // merged, the second shape's events named after the first's. The same sorted keys as sorting from scratch (the
     // keys are all different), in about one pass.
+    // A shape gathered as a ring instead (a run with one shape taken as simple) has its keys sorted from its runs.
     private ulong[]? KeysFromOrders(int n)
     {
         ulong[]? keys1 = _order1.keys, keys2 = _order2.keys;
-        int n1 = _order1.count, n2 = _order2.count;
-        if (keys1 == null || keys2 == null || n1 + n2 != n) return null;
+        if (keys1 == null && keys2 == null) return null;
+        int n1 = keys1 != null ? _order1.count : n - _order2.count, n2 = n - n1;
+        if (n1 < 0 || n2 < 0 || (keys2 != null && n2 != _order2.count) || (n1 & 1) != 0) return null;
         ulong[] merged = _keys2;
-        SortNearlySorted(keys1, 0, n1);
-        SortNearlySorted(keys2, 0, n2);
-        // The second shape's segments are gathered after the first's n1 / 2, so its names move up by n1.
-        ulong shift = (ulong)n1;
+        // The second shape's segments are gathered after the first's n1 / 2, so the names its own pass gave its events
+        // move up by n1; the gathered keys of a ring already name them by their place.
+        ulong shift1 = 0, shift2 = (ulong)n1;
+        if (keys1 != null) SortNearlySorted(keys1, 0, n1);
+        if (keys2 != null) SortNearlySorted(keys2, 0, n2);
+        if (keys1 == null || keys2 == null)
+        {
+            // The gathered keys themselves serve as the spare array once laid out by runs.
+            ulong[]? ring = keys1 == null ? KeysFromRuns(0, n1 / 2, _keys, _gathered) : KeysFromRuns(n1 / 2, n / 2, _keys, _gathered);
+            if (ring == null) return null;
+            if (keys1 == null) (keys1, shift1) = (ring, 0);
+            else (keys2, shift2) = (ring, 0);
+        }
         int a = 0, b = 0, m = 0;
         while (a < n1 && b < n2)
         {
-            ulong k1 = keys1[a], k2 = keys2[b] + shift;
+            ulong k1 = keys1[a] + shift1, k2 = keys2![b] + shift2;
             if (k1 < k2)
             {
                 merged[m++] = k1;
@@ -124,8 +135,8 @@ public partial class Intersecter
                 b++;
             }
         }
-        while (a < n1) merged[m++] = keys1[a++];
-        while (b < n2) merged[m++] = keys2[b++] + shift;
+        while (a < n1) merged[m++] = keys1[a++] + shift1;
+        while (b < n2) merged[m++] = keys2![b++] + shift2;
         return merged;
     }
 
@@ -133,20 +144,24 @@ public partial class Intersecter
     // that move one way in x (a disc has two) give runs of segments whose starts move that way, and each run's events,
     // laid out forwards or backwards, are in x order but here and there. Each run is put right by a short insertion
     // sort and the runs are merged: the same sorted keys as sorting from scratch, in a few passes.
-    private ulong[]? KeysFromRuns(int n)
+    private ulong[]? KeysFromRuns(int n) => n < 64 || (n & 1) != 0 ? null : KeysFromRuns(0, n / 2, _keys, _keys2);
+
+    // The keys of the gathered segments firstSeg to endSeg (events 2·firstSeg on) sorted from their runs, in keys or in
+    // other (the one returned, from its start), the other one used up; null when there are many runs.
+    private ulong[]? KeysFromRuns(int firstSeg, int endSeg, ulong[] keys, ulong[] other)
     {
         const int MaxRuns = 16;
         // The gathered events come in pairs, start then end of one segment.
-        int m = n / 2;
-        if (n < 64 || (n & 1) != 0) return null;
+        int n = 2 * (endSeg - firstSeg);
+        if (n == 0) return keys;
         // Their keys as gathered: the high halves order as the x values do.
         ulong[] gathered = _gathered;
         Span<int> runStart = stackalloc int[MaxRuns + 1];
         Span<bool> runDown = stackalloc bool[MaxRuns];
         int runs = 0, direction = 0;
-        uint last = (uint)(gathered[0] >> 32);
-        runStart[0] = 0;
-        for (int seg = 1; seg < m; seg++)
+        uint last = (uint)(gathered[2 * firstSeg] >> 32);
+        runStart[0] = firstSeg;
+        for (int seg = firstSeg + 1; seg < endSeg; seg++)
         {
             uint x = (uint)(gathered[2 * seg] >> 32);
             int d = x > last ? 1 : x < last ? -1 : 0;
@@ -164,9 +179,8 @@ public partial class Intersecter
             direction = d;
         }
         runDown[runs] = direction < 0;
-        runStart[++runs] = m;
+        runStart[++runs] = endSeg;
 
-        ulong[] keys = _keys, other = _keys2;
         Span<int> bounds = stackalloc int[MaxRuns + 1];
         for (int r = 0, at = 0; r < runs; r++)
         {
