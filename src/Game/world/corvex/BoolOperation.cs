@@ -1,3 +1,4 @@
+using System.Buffers;
 using Orbitkin.Engine.Mathematics;
 
 namespace Orbitkin.Game.Worlds.Corvex;
@@ -224,8 +225,8 @@ public class BoolOperation
     // themselves and their own passes are left out, as such a ring's own pass keeps its edges and fills them by its
     // orientation. The combine pass checks that as it goes; null when a ring turns out not to be simple (or has no
     // orientation), and the operation then runs the whole way. When one ring certainly is not simple (a figure eight)
-    // only its own pass runs, and the combine pass takes the other ring as simple; should that fail too, a copy of that
-    // own pass is left in spare. The inputs' segments are not used.
+    // only its own pass runs, and the combine pass takes the other ring as simple; should that fail too, that own pass is
+    // put back as it was and left in spare. The inputs' segments are not used.
     private Polygon? OperateOnSimpleRings(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted, SharedFills fills, ref OwnPass spare)
     {
         if (poly1.regions.Count != 1 || poly2.regions.Count != 1) return null;
@@ -242,13 +243,22 @@ public class BoolOperation
             // A ring that certainly is not simple would only stop the run where it crosses itself.
             if (!(notSimple1 ? area2 != 0 : area1 != 0)) return null;
             List<Segment> own = SelfPass(notSimple1 ? poly1 : poly2, fills, out Intersecter.EventOrder order);
-            // The combine pass uses up the segments it is given.
-            List<Segment> copies = Copies(own);
+            // The combine pass uses up the segments it is given: their values are kept aside to be put back.
+            Segment.Saved[] saved = ArrayPool<Segment.Saved>.Shared.Rent(own.Count);
+            for (int i = 0; i < own.Count; i++) saved[i] = Segment.Saved.Of(own[i]);
             kept = notSimple1
                 ? combine.CalculateWithOneSimpleRing(false, own, order, ring2, onLeft2, poly1.inverted, poly2.inverted)
                 : combine.CalculateWithOneSimpleRing(true, own, order, ring1, onLeft1, poly1.inverted, poly2.inverted);
-            if (kept == null) spare = new OwnPass { first = notSimple1, segments = copies, order = order };
-            else order.Return();
+            if (kept == null)
+            {
+                for (int i = 0; i < own.Count; i++) saved[i].PutBack();
+                spare = new OwnPass { first = notSimple1, segments = own, order = order };
+            }
+            else
+            {
+                order.Return();
+            }
+            ArrayPool<Segment.Saved>.Shared.Return(saved, clearArray: true);
         }
         else
         {
@@ -259,14 +269,6 @@ public class BoolOperation
         var result = new Polygon { segments = kept, inverted = inverted(poly1.inverted, poly2.inverted) };
         Regions(result);
         return result;
-    }
-
-    // New segments with the same ends and fill, as an own pass leaves them (no other fill).
-    private static List<Segment> Copies(List<Segment> segments)
-    {
-        var copies = new List<Segment>(segments.Count);
-        foreach (Segment seg in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(segments)) copies.Add(seg.Copy());
-        return copies;
     }
 
     /// <summary>
