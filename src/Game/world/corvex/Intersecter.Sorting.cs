@@ -255,16 +255,22 @@ public partial class Intersecter
     private void QueueSorted(ulong[] keys, int n)
     {
         IntersectEvent[] events = _events;
+        // The x of the first event of the group (read where the group before it ended).
+        double groupX = n > 0 ? events[(int)(uint)keys[0]].pt.x : 0;
         for (int from = 0; from < n;)
         {
             int to = from + 1;
             // A group runs on while each next x (as the sweep has it) lies within the tolerance of the one before, or
             // rounds to the same float (the keys' order alone does not order those).
-            double x = events[(int)(uint)keys[from]].pt.x;
+            double x = groupX;
             while (to < n)
             {
                 double next = events[(int)(uint)keys[to]].pt.x;
-                if (Math.Abs(next - x) >= eps && (uint)(keys[to] >> 32) != (uint)(keys[to - 1] >> 32)) break;
+                if (Math.Abs(next - x) >= eps && (uint)(keys[to] >> 32) != (uint)(keys[to - 1] >> 32))
+                {
+                    groupX = next;
+                    break;
+                }
                 x = next;
                 to++;
             }
