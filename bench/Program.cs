@@ -14,7 +14,9 @@ namespace Orbitkin.Bench;
 /// final pose to the bit (two builds that simulate alike write the same file); with
 /// --toi-census LEVEL [FRAMES], counts the contacts the library's continuous-collision pass measures each step; with
 /// --rebuild-census LEVEL [FRAMES], which colliders' fixtures are built again during a walk and why; with
-/// --boolean-pairs [ROUNDS], times the terrain booleans against Clipper2 one operation each in turn; with
+/// --boolean-pairs [ROUNDS [CASE,CASE]], times the terrain booleans against Clipper2 one operation each in turn (--boolean-loop
+/// CASE POINTS [SECONDS]: one case's sweep alone, over and over, for a sampling profiler; --boolean-stages CASE POINTS
+/// [ROUNDS]: the median time of each step of its operation); with
 /// --audio-latency [SECONDS], how long after its frame a sound reaches the card, modelled and on the real card; with
 /// --gc-trace LEVEL [FRAMES], lists every garbage collection of a level's start and walk (generation, reason, what
 /// survived out of each generation); with --heap-growth LEVEL FROM TO, the live objects by type that a walk's frames
@@ -77,7 +79,19 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == "--boolean-pairs")
         {
-            Worlds.BooleanPairs.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000);
+            Worlds.BooleanPairs.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000, args.Length > 2 ? args[2].Split(',') : null);
+            return;
+        }
+        if (args.Length >= 3 && args[0] == "--boolean-stages")
+        {
+            Worlds.BooleanPairs.Stages(args[1], int.Parse(args[2], CultureInfo.InvariantCulture),
+                args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 2000);
+            return;
+        }
+        if (args.Length >= 3 && args[0] == "--boolean-loop")
+        {
+            Worlds.BooleanPairs.Loop(args[1], int.Parse(args[2], CultureInfo.InvariantCulture),
+                args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 10);
             return;
         }
         if (args.Length >= 2 && args[0] == "--gc-trace")

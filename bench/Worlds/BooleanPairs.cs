@@ -39,7 +39,7 @@ internal static class BooleanPairs
             yield return new Case("Scribbles", CorvexFixtures.RandomScribble(random, points, 0, 0, 10), CorvexFixtures.RandomScribble(random, points, 2.5f, 1.5f, 10), true);
     }
 
-    public static void Run(int rounds)
+    public static void Run(int rounds, string[]? only = null)
     {
         var ops = new BoolOperation();
         // Every small case runs a while before any is timed: the run-time compiler's final code is shaped by what ran
@@ -54,6 +54,7 @@ internal static class BooleanPairs
 
         foreach (Case c in Cases(warmUpOnly: false))
         {
+            if (only != null && !only.Contains(c.Name)) continue;
             var (clipA, clipB) = (Paths(c.A), Paths(c.B));
             // The larger cases take milliseconds: fewer rounds keep the whole run to a minute or so.
             int n = Math.Max(20, c.A.Count >= 5000 ? rounds / 10 : rounds);
@@ -77,23 +78,139 @@ internal static class BooleanPairs
         }
     }
 
-    private static PathsD Paths(List<Vector2> ring) => new() { new PathD(ring.Select(p => new PointD(p.x, p.y))) };
-
-    // One pair: the sweep's operation, then Clipper2's, each in microseconds.
-    private static (double Sweep, double Peer) Time(BoolOperation ops, Case c, PathsD clipA, PathsD clipB)
+    /// <summary>
+    /// Runs the sweep alone on one case (by name and point count, as the pairs print them) for some seconds, for a
+    /// sampling profiler: dotnet-trace collect -- dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --boolean-loop
+    /// ReefLagoon 48 10.
+    /// </summary>
+    public static void Loop(string name, int points, double seconds)
     {
-        long start = Stopwatch.GetTimestamp();
+        Case? c = Cases(warmUpOnly: false).FirstOrDefault(k => k.Name == name && k.A.Count == points);
+        if (c == null)
+        {
+            Console.Error.WriteLine($"No case {name} of {points} points; the cases: " +
+                string.Join(", ", Cases(warmUpOnly: false).Select(k => $"{k.Name} {k.A.Count}")));
+            return;
+        }
+        var ops = new BoolOperation();
+        long until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        long runs = 0, refused = 0;
+        long start = Stopwatch.GetTimestamp(), allocated = GC.GetAllocatedBytesForCurrentThread();
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            if (!Operate(ops, c)) refused++;
+            runs++;
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1}: {2} runs ({5} refused), {3:F2} µs and {4} bytes allocated each (means)",
+            name, points, runs, Stopwatch.GetElapsedTime(start).TotalMicroseconds / runs, (GC.GetAllocatedBytesForCurrentThread() - allocated) / runs, refused));
+    }
+
+    /// <summary>
+    /// Where one case's time goes: the steps of an operation on two single rings (the try as simple rings, each shape's
+    /// own pass, the combine pass with the selection, the chaining) run and timed one by one, as the operation runs them,
+    /// many times over; prints each step's median in microseconds.
+    /// </summary>
+    public static void Stages(string name, int points, int rounds)
+    {
+        Case? c = Cases(warmUpOnly: false).FirstOrDefault(k => k.Name == name && k.A.Count == points);
+        if (c == null)
+        {
+            Console.Error.WriteLine($"No case {name} of {points} points.");
+            return;
+        }
+        int[] table = c.Union ? SegmentSelector.UnionTable : SegmentSelector.DifferenceTable;
+        string[] names = { "try as simple rings", "first shape's own pass", "second shape's own pass", "combine and select", "chaining" };
+        var times = new double[names.Length][];
+        for (int s = 0; s < names.Length; s++) times[s] = new double[rounds];
+        // At least two seconds of warming up: the run-time compiler replaces its first code only after pauses.
+        long warmUntil = Stopwatch.GetTimestamp() + 2 * Stopwatch.Frequency;
+        for (int r = -rounds / 5; r < rounds; r++)
+        {
+            if (r == 0 && Stopwatch.GetTimestamp() < warmUntil) r = -1;
+            var lap = new double[names.Length];
+            long t = Stopwatch.GetTimestamp();
+            void Lap(int s)
+            {
+                long now = Stopwatch.GetTimestamp();
+                lap[s] = Stopwatch.GetElapsedTime(t, now).TotalMicroseconds;
+                t = now;
+            }
+            var pa = new Polygon { regions = { new List<Vector2>(c.A) } };
+            var pb = new Polygon { regions = { new List<Vector2>(c.B) } };
+            List<Segment>? quick = null;
+            double areaA = BoolOperation.Outline(c.A, out bool notSimpleA), areaB = BoolOperation.Outline(c.B, out bool notSimpleB);
+            if (!notSimpleA && !notSimpleB)
+            {
+                var tryPass = new Intersecter(false);
+                tryPass.ShareFills(new SharedFills());
+                tryPass.SelectAsSegmentsEnd(table);
+                quick = tryPass.CalculateOnSimpleRings(c.A, areaA > 0, false, c.B, areaB > 0, false);
+            }
+            Lap(0);
+            List<Segment> kept;
+            if (quick == null)
+            {
+                var fills = new SharedFills();
+                var self1 = new Intersecter(true);
+                self1.ShareFills(fills);
+                self1.AddRegion(pa.regions[0]);
+                List<Segment> s1 = self1.Calculate(false, out Intersecter.EventOrder o1);
+                Lap(1);
+                var self2 = new Intersecter(true);
+                self2.ShareFills(fills);
+                self2.AddRegion(pb.regions[0]);
+                List<Segment> s2 = self2.Calculate(false, out Intersecter.EventOrder o2);
+                Lap(2);
+                var combine = new Intersecter(false);
+                combine.ShareFills(fills);
+                combine.SelectAsSegmentsEnd(table);
+                kept = combine.Calculate(s1, false, o1, s2, false, o2);
+                o1.Return();
+                o2.Return();
+                Lap(3);
+            }
+            else
+            {
+                kept = quick;
+            }
+            SegmentChainer.ConvertToRegions(kept);
+            Lap(4);
+            if (r >= 0)
+                for (int s = 0; s < names.Length; s++) times[s][r] = lap[s];
+        }
+        for (int s = 0; s < names.Length; s++)
+        {
+            Array.Sort(times[s]);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1} {2,-24} {3,9:F1} µs", name, points, names[s], times[s][rounds / 2]));
+        }
+    }
+
+    // One operation of the case, kept out of line so that a profile shows the sweep's own calls.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool Operate(BoolOperation ops, Case c)
+    {
         var pa = new Polygon { regions = { new List<Vector2>(c.A) } };
         var pb = new Polygon { regions = { new List<Vector2>(c.B) } };
         try
         {
             if (c.Union) ops.Union(pa, pb);
             else ops.Difference(pa, pb);
+            return true;
         }
         catch (ZeroLengthSegmentException)
         {
-            // Timed all the same: a scribble the sweep refuses costs what it cost to find out.
+            // A scribble the sweep refuses costs what it cost to find out.
+            return false;
         }
+    }
+
+    private static PathsD Paths(List<Vector2> ring) => new() { new PathD(ring.Select(p => new PointD(p.x, p.y))) };
+
+    // One pair: the sweep's operation, then Clipper2's, each in microseconds.
+    private static (double Sweep, double Peer) Time(BoolOperation ops, Case c, PathsD clipA, PathsD clipB)
+    {
+        long start = Stopwatch.GetTimestamp();
+        Operate(ops, c);
         double o = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         start = Stopwatch.GetTimestamp();
         Clipper.BooleanOp(c.Union ? ClipType.Union : ClipType.Difference, clipA, clipB, FillRule.EvenOdd, 4);

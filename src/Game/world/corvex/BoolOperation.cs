@@ -1,3 +1,4 @@
+using System.Buffers;
 using Orbitkin.Engine.Mathematics;
 
 namespace Orbitkin.Game.Worlds.Corvex;
@@ -179,14 +180,17 @@ public class BoolOperation
 
     private Polygon Operate(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
     {
-        if (poly1 != poly2 && OperateOnSimpleRings(poly1, poly2, selection, inverted) is Polygon quick) return quick;
-
-        // As Segments and Combine, with the combine pass opening its queue from the first passes' event orders. The
-        // segments live only in this call (the selection below keeps some in place, or copies them when the shape meets
-        // itself), so all three passes share fill records instead of making one or two per segment.
+        // The segments live only in this call (the selection below keeps some in place, or copies them when the shape
+        // meets itself), so all passes share fill records instead of making one or two per segment.
         var fills = new SharedFills();
-        poly1.segments = SelfPass(poly1, fills, out Intersecter.EventOrder order1);
-        poly2.segments = SelfPass(poly2, fills, out Intersecter.EventOrder order2);
+        OwnPass spare = default;
+        if (poly1 != poly2 && OperateOnSimpleRings(poly1, poly2, selection, inverted, fills, ref spare) is Polygon quick) return quick;
+
+        // As Segments and Combine, with the combine pass opening its queue from the first passes' event orders (a shape's
+        // own pass that the try ran is not run again).
+        Intersecter.EventOrder order1 = spare.order, order2 = spare.order;
+        poly1.segments = spare.first && spare.segments != null ? spare.segments : SelfPass(poly1, fills, out order1);
+        poly2.segments = !spare.first && spare.segments != null ? spare.segments : SelfPass(poly2, fills, out order2);
         Intersecter combine = NewPass(false);
         combine.ShareFills(fills);
         // The combine pass's list and segments are this call's own, so it keeps only the selected ones, changed in
@@ -208,39 +212,111 @@ public class BoolOperation
         return result;
     }
 
+    // A shape's own pass, its segments and the order it handled them in, which a try as simple rings ran and left for
+    // the operation's whole way.
+    private struct OwnPass
+    {
+        public bool first;
+        public List<Segment>? segments;
+        public Intersecter.EventOrder order;
+    }
+
     // Two shapes of one ring each, most often simple (a planet's outline, a cut): the combine pass runs on the rings
     // themselves and their own passes are left out, as such a ring's own pass keeps its edges and fills them by its
     // orientation. The combine pass checks that as it goes; null when a ring turns out not to be simple (or has no
-    // orientation), and the operation then runs the whole way. The inputs' segments are not used.
-    private Polygon? OperateOnSimpleRings(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
+    // orientation), and the operation then runs the whole way. When one ring certainly is not simple (a figure eight)
+    // only its own pass runs, and the combine pass takes the other ring as simple; should that fail too, that own pass is
+    // put back as it was and left in spare. The inputs' segments are not used.
+    private Polygon? OperateOnSimpleRings(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted, SharedFills fills, ref OwnPass spare)
     {
         if (poly1.regions.Count != 1 || poly2.regions.Count != 1) return null;
         List<Vector2> ring1 = poly1.regions[0], ring2 = poly2.regions[0];
-        double area1 = SignedArea(ring1), area2 = SignedArea(ring2);
-        if (!(area1 != 0 && area2 != 0)) return null;
-        Intersecter combine = NewPass(false);
-        combine.ShareFills(new SharedFills());
-        combine.SelectAsSegmentsEnd(selection);
+        double area1 = Outline(ring1, out bool notSimple1), area2 = Outline(ring2, out bool notSimple2);
         // A counter-clockwise ring (positive area, y up) has its inside on its left; an inverted shape is the outside.
-        List<Segment>? kept = combine.CalculateOnSimpleRings(ring1, area1 > 0 != poly1.inverted, poly1.inverted, ring2, area2 > 0 != poly2.inverted, poly2.inverted);
+        bool onLeft1 = area1 > 0 != poly1.inverted, onLeft2 = area2 > 0 != poly2.inverted;
+        Intersecter combine = NewPass(false);
+        combine.ShareFills(fills);
+        combine.SelectAsSegmentsEnd(selection);
+        List<Segment>? kept;
+        if (notSimple1 != notSimple2)
+        {
+            // A ring that certainly is not simple would only stop the run where it crosses itself.
+            if (!(notSimple1 ? area2 != 0 : area1 != 0)) return null;
+            List<Segment> own = SelfPass(notSimple1 ? poly1 : poly2, fills, out Intersecter.EventOrder order);
+            // The combine pass uses up the segments it is given: their values are kept aside to be put back.
+            Segment.Saved[] saved = ArrayPool<Segment.Saved>.Shared.Rent(own.Count);
+            for (int i = 0; i < own.Count; i++) saved[i] = Segment.Saved.Of(own[i]);
+            kept = notSimple1
+                ? combine.CalculateWithOneSimpleRing(false, own, order, ring2, onLeft2, poly1.inverted, poly2.inverted)
+                : combine.CalculateWithOneSimpleRing(true, own, order, ring1, onLeft1, poly1.inverted, poly2.inverted);
+            if (kept == null)
+            {
+                for (int i = 0; i < own.Count; i++) saved[i].PutBack();
+                spare = new OwnPass { first = notSimple1, segments = own, order = order };
+            }
+            else
+            {
+                order.Return();
+            }
+            ArrayPool<Segment.Saved>.Shared.Return(saved, clearArray: true);
+        }
+        else
+        {
+            if (!(area1 != 0 && area2 != 0) || notSimple1) return null;
+            kept = combine.CalculateOnSimpleRings(ring1, onLeft1, poly1.inverted, ring2, onLeft2, poly2.inverted);
+        }
         if (kept == null) return null;
         var result = new Polygon { segments = kept, inverted = inverted(poly1.inverted, poly2.inverted) };
         Regions(result);
         return result;
     }
 
-    // Twice the ring's area, positive when it runs counter-clockwise (y up); NaN for a non-finite point.
-    private static double SignedArea(List<Vector2> ring)
+    /// <summary>
+    /// Twice the ring's area, positive when it runs counter-clockwise (y up; NaN for a non-finite point), and whether the
+    /// ring certainly is not simple: how often its edges' direction turns round as it goes is told for sure (no edge
+    /// turning straight back, nor nearly so), and it is not once, the way the ring runs. A figure eight turns round
+    /// no times, a ring looping round twice two times; a simple ring turns round once.
+    /// </summary>
+    internal static double Outline(List<Vector2> ring, out bool notSimple)
     {
+        notSimple = false;
         ReadOnlySpan<Vector2> points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ring);
         if (points.Length < 3) return 0;
+        // The direction of the last edge that has a length, leading into the first point.
+        double px = 0, py = 0;
+        for (int i = points.Length - 1; i >= 0 && px == 0 && py == 0; i--)
+        {
+            Vector2 from = points[i == 0 ? points.Length - 1 : i - 1];
+            px = (double)points[i].x - from.x;
+            py = (double)points[i].y - from.y;
+        }
         double sum = 0;
+        int turns = 0;
+        bool sure = true;
         Vector2 previous = points[^1];
         foreach (Vector2 p in points)
         {
             sum += ((double)previous.x - p.x) * ((double)previous.y + p.y);
+            double dx = (double)p.x - previous.x, dy = (double)p.y - previous.y;
             previous = p;
+            if (dx == 0 && dy == 0) continue;
+            // The edge directions, taken as points, wind round the origin as often as the ring turns round: counted
+            // where the step from one direction to the next crosses the positive x axis.
+            double cross = px * dy - py * dx;
+            if (py <= 0)
+            {
+                if (dy > 0 && cross > 0) turns++;
+            }
+            else if (dy <= 0 && cross < 0)
+            {
+                turns--;
+            }
+            // A step through (or next to) the origin, an edge turning straight back, leaves the count unsure.
+            if (px * dx + py * dy < 0 && Math.Abs(cross) <= 1e-9 * (Math.Abs(px) + Math.Abs(py)) * (Math.Abs(dx) + Math.Abs(dy))) sure = false;
+            px = dx;
+            py = dy;
         }
+        notSimple = sure && turns != (sum > 0 ? 1 : -1);
         return sum;
     }
 }

@@ -18,7 +18,7 @@ public partial class Intersecter
         // Most neighbours cross far from both (two sides of a ring): settled here, without the full test's call.
         ref IntersectEvent e1 = ref _events[ev1], e2 = ref _events[ev2];
         if (CrossingFarOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt)) return -1;
-        if (_mode.assumeSimple && e1.primary == e2.primary) return CheckOneShape(ev1, ev2);
+        if (_mode.simpleShapes != 0 && e1.primary == e2.primary && AssumedSimple(e1.primary)) return CheckOneShape(ev1, ev2);
         return CheckIntersectionNear(ev1, ev2);
     }
 

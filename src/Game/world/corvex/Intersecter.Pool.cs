@@ -15,6 +15,9 @@ public partial class Intersecter
         public ulong[] keys = new ulong[256], keys2 = new ulong[256];
         public int[] counts = new int[3 << 11];
         public int[] startAt = new int[256];
+        public Block[] blocks = new Block[16];
+        public int[] uprights = new int[16];
+        public ulong[] gathered = new ulong[256];
     }
 
     private void Borrow()
@@ -27,6 +30,9 @@ public partial class Intersecter
         _keys2 = _buffers.keys2;
         _counts = _buffers.counts;
         _startAt = _buffers.startAt;
+        _blocks = _buffers.blocks;
+        _uprights = _buffers.uprights;
+        _gathered = _buffers.gathered;
     }
 
     // Hands the arrays to the next run on this thread, without the segments they point at.
@@ -39,6 +45,9 @@ public partial class Intersecter
         (_buffers.events, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _keys, _keys2, _counts);
         _buffers.links = _links;
         _buffers.startAt = _startAt;
+        _buffers.blocks = _blocks;
+        _buffers.uprights = _uprights;
+        _buffers.gathered = _gathered;
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
@@ -46,6 +55,11 @@ public partial class Intersecter
         _keys = _keys2 = _waiting = Array.Empty<ulong>();
         _counts = Array.Empty<int>();
         _startAt = Array.Empty<int>();
+        _blocks = Array.Empty<Block>();
+        _uprights = Array.Empty<int>();
+        _gathered = Array.Empty<ulong>();
+        ClearBlocks();
+        ClearUprights();
         _count = 0;
     }
 }

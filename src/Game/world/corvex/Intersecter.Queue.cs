@@ -68,18 +68,17 @@ public partial class Intersecter
         return CompareAtSamePoint(x.isStart, x.otherPt, y.isStart, y.pt, y.otherPt);
     }
 
-    /// <summary>Queues an event after every queued event that does not come later than it.</summary>
+    /// <summary>Queues an event after every queued event that does not come later than it (the linked front is walked
+    /// by blocks, see Intersecter.Blocks.cs).</summary>
     public void EventAdd(int ev)
     {
         IntersectEvent[] events = _events;
         ref IntersectEvent n = ref events[ev];
-        for (int here = event_root; here >= 0; here = _links[here].next)
+        int before = FirstLinkedAfter(ref n);
+        if (before >= 0)
         {
-            if (CompareRecords(ref n, ref events[here]) < 0)
-            {
-                InsertBefore(ev, here);
-                return;
-            }
+            InsertBefore(ev, before);
+            return;
         }
         // On past the linked front, linking the waiting events on as the walk reaches them.
         for (int here = LinkNextWaiting(); here >= 0; here = LinkNextWaiting())
@@ -123,37 +122,6 @@ public partial class Intersecter
         return -1;
     }
 
-    /// <summary>
-    /// A segment from start to end that starts a little left of the upright segment from uprightStart to uprightEnd
-    /// (less than the tolerance, so on it), within its height, and leaves it to the right: the upright one, which comes
-    /// later in point order, has to be active first, or the segment reads its fill from below as if it were left of it.
-    /// </summary>
-    internal static bool StartsOnUprightAhead(SweepPoint start, SweepPoint end, SweepPoint uprightStart, SweepPoint uprightEnd) =>
-        uprightStart.x > start.x && uprightStart.x - start.x < eps && Math.Abs(uprightEnd.x - uprightStart.x) < eps &&
-        uprightStart.y < start.y - eps && uprightEnd.y > start.y + eps && !(end.x - start.x < eps);
-
-    // The start event of an upright segment queued just behind the start event ev at the head (see
-    // StartsOnUprightAhead); −1 for none. The events within the tolerance in x of ev follow it in the queue.
-    private int UprightStartJustAhead(int ev)
-    {
-        ref IntersectEvent e = ref _events[ev];
-        int here = e.queue == Linked ? _links[ev].next : -1;
-        int waiting = e.queue == Linked ? _waitingAt : _waitingAt + 1;
-        while (true)
-        {
-            if (here < 0)
-            {
-                while (waiting < _waitingEnd && _events[(int)_waiting[waiting]].queue != Waiting) waiting++;
-                if (waiting >= _waitingEnd) return -1;
-                here = (int)_waiting[waiting++];
-            }
-            ref IntersectEvent u = ref _events[here];
-            if (!(u.pt.x - e.pt.x < eps)) return -1;
-            if (u.isStart && StartsOnUprightAhead(e.pt, e.otherPt, u.pt, u.otherPt)) return here;
-            here = u.queue == Linked ? _links[here].next : -1;
-        }
-    }
-
     // Moves the queued event ev to right behind the queued event here, linking the waiting events on up to here.
     private void QueueRightAfter(int ev, int here)
     {
@@ -176,6 +144,7 @@ public partial class Intersecter
         else event_root = ev;
         at.prev = ev;
         _events[ev].queue = Linked;
+        JoinedBefore(ev, here);
     }
 
     private void Append(int ev)
@@ -187,6 +156,7 @@ public partial class Intersecter
         else event_root = ev;
         _queueLast = ev;
         _events[ev].queue = Linked;
+        JoinedAtEnd(ev);
     }
 
     /// <summary>Takes an event out of the queue (nothing when it is not in it).</summary>
@@ -201,6 +171,7 @@ public partial class Intersecter
         }
         Link[] links = _links;
         ref Link n = ref links[ev];
+        Leaving(ev, n.next);
         if (n.prev >= 0) links[n.prev].next = n.next;
         else event_root = n.next;
         if (n.next >= 0) links[n.next].prev = n.prev;
@@ -247,6 +218,7 @@ public partial class Intersecter
     public int EventAddSegmentStart(Segment seg, bool primary)
     {
         int ev = NewEvent(true, seg.StartAt, seg.EndAt, seg, primary);
+        NoteIfUpright(ev);
         EventAdd(ev);
         return ev;
     }
@@ -278,6 +250,7 @@ public partial class Intersecter
         Unqueue(endEvent);
         _events[ev].seg.SetEnd(at, stored);
         _events[ev].otherPt = at;
+        NoteIfUpright(ev);
         _events[endEvent].pt = at;
         EventAdd(endEvent);
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Orbitkin.Engine.Mathematics;
 using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
@@ -7,7 +8,7 @@ namespace Orbitkin.Game.Worlds.Corvex;
 // The combine pass straight on two simple rings, without their own passes, and the checks that stop it when a ring is not simple.
 public partial class Intersecter
 {
-    // In a run on simple rings (RunMode.assumeSimple), CheckIntersection's answer for two segments of one shape that it
+    // In a run on simple rings (RunMode.simpleShapes), CheckIntersection's answer for two segments of one shape that it
     // cut or merged: the shape's own pass would have changed something, so the run stops there and its result is not
     // used (as it does on a fill that the segments below disagree with, or a piece that never became active).
     private const int NotSimple = -2;
@@ -24,10 +25,37 @@ public partial class Intersecter
         ReservePending(ring1.Count + ring2.Count);
         PendRingEdges(ring1, true, insideOnLeft1);
         PendRingEdges(ring2, false, insideOnLeft2);
-        _mode.assumeSimple = true;
+        _mode.simpleShapes = 3;
         List<Segment> segments = Run(inverted1, inverted2, out bool stopped);
         return stopped ? null : segments;
     }
+
+    /// <summary>
+    /// As <see cref="CalculateOnSimpleRings"/> with one shape given as its own pass's segments (used up) and the other as
+    /// a ring taken as simple, the first shape first: ringIsFirst says which the ring is. The result a combine pass over
+    /// both shapes' own passes would give; null when the run finds the ring not simple after all, or a piece that never
+    /// became active (the operation then goes the whole way). The order is lent, not handed over.
+    /// </summary>
+    internal List<Segment>? CalculateWithOneSimpleRing(bool ringIsFirst, List<Segment> segments, EventOrder order, List<Vector2> ring, bool insideOnLeft, bool inverted1, bool inverted2)
+    {
+        // The shape's own order opens the queue for its part (see KeysFromOrders).
+        if (order.keys != null && order.count == 2 * segments.Count)
+        {
+            if (ringIsFirst) _order2 = order;
+            else _order1 = order;
+        }
+        ReservePending(segments.Count + ring.Count);
+        if (!ringIsFirst) PendSegments(segments, true);
+        PendRingEdges(ring, ringIsFirst, insideOnLeft);
+        if (ringIsFirst) PendSegments(segments, false);
+        _mode.simpleShapes = ringIsFirst ? (byte)1 : (byte)2;
+        List<Segment> result = Run(inverted1, inverted2, out bool stopped);
+        return stopped ? null : result;
+    }
+
+    // Whether the shape (the first one when primary) is taken as a simple ring in this run.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool AssumedSimple(bool primary) => (_mode.simpleShapes & (primary ? 1 : 2)) != 0;
 
     // Gathers a ring's edges as AddRegion does, as segments of the given shape, each with the fill of a simple shape
     // whose inside lies on the left of the ring (or its right): filled above when it runs as the ring does.

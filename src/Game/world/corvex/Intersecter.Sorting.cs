@@ -17,11 +17,18 @@ public partial class Intersecter
     // lower than, and after them all when there is none.
 
     private ulong[] _keys = Array.Empty<ulong>(), _keys2 = Array.Empty<ulong>();
+
+    // The gathered events' keys (see SortedKeys), written as they are gathered, by event index.
+    private ulong[] _gathered = Array.Empty<ulong>();
     private int[] _counts = Array.Empty<int>();
     private int _pendingCount;
 
     // Room for the records of count more gathered segments.
-    private void ReservePending(int count) => Reserve(2 * count);
+    private void ReservePending(int count)
+    {
+        Reserve(2 * count);
+        if (_gathered.Length < _events.Length) Array.Resize(ref _gathered, _events.Length);
+    }
 
     // Gathers the two events of seg (from a to b) for the run's opening queueing, start first, with room reserved. The
     // pair is written in one go, each record linked to the other as it is filled.
@@ -33,7 +40,10 @@ public partial class Intersecter
         IntersectEvent[] events = _events;
         // Gathered events are queued at the start of the run, as waiting ones (see QueueSorted).
         Write(ref events[start], true, a, b, seg, primary, end, Waiting);
+        NoteIfUpright(start);
         Write(ref events[end], false, b, a, null!, primary, start, Waiting);
+        _gathered[start] = ((ulong)OrderedBits((float)a.x) << 32) | (uint)start;
+        _gathered[end] = ((ulong)OrderedBits((float)b.x) << 32) | (uint)end;
         _pendingCount += 2;
     }
 
@@ -89,20 +99,31 @@ public partial class Intersecter
     // tolerance of each other, put right by a short insertion sort (in the order's own array), and the two runs are
     // merged, the second shape's events named after the first's. The same sorted keys as sorting from scratch (the
     // keys are all different), in about one pass.
+    // A shape gathered as a ring instead (a run with one shape taken as simple) has its keys sorted from its runs.
     private ulong[]? KeysFromOrders(int n)
     {
         ulong[]? keys1 = _order1.keys, keys2 = _order2.keys;
-        int n1 = _order1.count, n2 = _order2.count;
-        if (keys1 == null || keys2 == null || n1 + n2 != n) return null;
+        if (keys1 == null && keys2 == null) return null;
+        int n1 = keys1 != null ? _order1.count : n - _order2.count, n2 = n - n1;
+        if (n1 < 0 || n2 < 0 || (keys2 != null && n2 != _order2.count) || (n1 & 1) != 0) return null;
         ulong[] merged = _keys2;
-        SortNearlySorted(keys1, 0, n1);
-        SortNearlySorted(keys2, 0, n2);
-        // The second shape's segments are gathered after the first's n1 / 2, so its names move up by n1.
-        ulong shift = (ulong)n1;
+        // The second shape's segments are gathered after the first's n1 / 2, so the names its own pass gave its events
+        // move up by n1; the gathered keys of a ring already name them by their place.
+        ulong shift1 = 0, shift2 = (ulong)n1;
+        if (keys1 != null) SortNearlySorted(keys1, 0, n1);
+        if (keys2 != null) SortNearlySorted(keys2, 0, n2);
+        if (keys1 == null || keys2 == null)
+        {
+            // The gathered keys themselves serve as the spare array once laid out by runs.
+            ulong[]? ring = keys1 == null ? KeysFromRuns(0, n1 / 2, _keys, _gathered) : KeysFromRuns(n1 / 2, n / 2, _keys, _gathered);
+            if (ring == null) return null;
+            if (keys1 == null) (keys1, shift1) = (ring, 0);
+            else (keys2, shift2) = (ring, 0);
+        }
         int a = 0, b = 0, m = 0;
         while (a < n1 && b < n2)
         {
-            ulong k1 = keys1[a], k2 = keys2[b] + shift;
+            ulong k1 = keys1[a] + shift1, k2 = keys2![b] + shift2;
             if (k1 < k2)
             {
                 merged[m++] = k1;
@@ -114,8 +135,8 @@ public partial class Intersecter
                 b++;
             }
         }
-        while (a < n1) merged[m++] = keys1[a++];
-        while (b < n2) merged[m++] = keys2[b++] + shift;
+        while (a < n1) merged[m++] = keys1[a++] + shift1;
+        while (b < n2) merged[m++] = keys2![b++] + shift2;
         return merged;
     }
 
@@ -123,21 +144,26 @@ public partial class Intersecter
     // that move one way in x (a disc has two) give runs of segments whose starts move that way, and each run's events,
     // laid out forwards or backwards, are in x order but here and there. Each run is put right by a short insertion
     // sort and the runs are merged: the same sorted keys as sorting from scratch, in a few passes.
-    private ulong[]? KeysFromRuns(int n)
+    private ulong[]? KeysFromRuns(int n) => n < 64 || (n & 1) != 0 ? null : KeysFromRuns(0, n / 2, _keys, _keys2);
+
+    // The keys of the gathered segments firstSeg to endSeg (events 2·firstSeg on) sorted from their runs, in keys or in
+    // other (the one returned, from its start), the other one used up; null when there are many runs.
+    private ulong[]? KeysFromRuns(int firstSeg, int endSeg, ulong[] keys, ulong[] other)
     {
         const int MaxRuns = 16;
         // The gathered events come in pairs, start then end of one segment.
-        int m = n / 2;
-        if (n < 64 || (n & 1) != 0) return null;
-        IntersectEvent[] events = _events;
+        int n = 2 * (endSeg - firstSeg);
+        if (n == 0) return keys;
+        // Their keys as gathered: the high halves order as the x values do.
+        ulong[] gathered = _gathered;
         Span<int> runStart = stackalloc int[MaxRuns + 1];
         Span<bool> runDown = stackalloc bool[MaxRuns];
         int runs = 0, direction = 0;
-        double last = events[0].pt.x;
-        runStart[0] = 0;
-        for (int seg = 1; seg < m; seg++)
+        uint last = (uint)(gathered[2 * firstSeg] >> 32);
+        runStart[0] = firstSeg;
+        for (int seg = firstSeg + 1; seg < endSeg; seg++)
         {
-            double x = events[2 * seg].pt.x;
+            uint x = (uint)(gathered[2 * seg] >> 32);
             int d = x > last ? 1 : x < last ? -1 : 0;
             last = x;
             if (d == 0 || d == direction) continue;
@@ -153,9 +179,8 @@ public partial class Intersecter
             direction = d;
         }
         runDown[runs] = direction < 0;
-        runStart[++runs] = m;
+        runStart[++runs] = endSeg;
 
-        ulong[] keys = _keys, other = _keys2;
         Span<int> bounds = stackalloc int[MaxRuns + 1];
         for (int r = 0, at = 0; r < runs; r++)
         {
@@ -164,8 +189,8 @@ public partial class Intersecter
             for (int k = 0; k < to - from; k++)
             {
                 int seg = runDown[r] ? to - 1 - k : from + k;
-                keys[at++] = ((ulong)OrderedBits((float)events[2 * seg].pt.x) << 32) | (uint)(2 * seg);
-                keys[at++] = ((ulong)OrderedBits((float)events[2 * seg + 1].pt.x) << 32) | (uint)(2 * seg + 1);
+                keys[at++] = gathered[2 * seg];
+                keys[at++] = gathered[2 * seg + 1];
             }
             SortNearlySorted(keys, bounds[r], at);
         }
@@ -230,16 +255,22 @@ public partial class Intersecter
     private void QueueSorted(ulong[] keys, int n)
     {
         IntersectEvent[] events = _events;
+        // The x of the first event of the group (read where the group before it ended).
+        double groupX = n > 0 ? events[(int)(uint)keys[0]].pt.x : 0;
         for (int from = 0; from < n;)
         {
             int to = from + 1;
             // A group runs on while each next x (as the sweep has it) lies within the tolerance of the one before, or
             // rounds to the same float (the keys' order alone does not order those).
-            double x = events[(int)(uint)keys[from]].pt.x;
+            double x = groupX;
             while (to < n)
             {
                 double next = events[(int)(uint)keys[to]].pt.x;
-                if (Math.Abs(next - x) >= eps && (uint)(keys[to] >> 32) != (uint)(keys[to - 1] >> 32)) break;
+                if (Math.Abs(next - x) >= eps && (uint)(keys[to] >> 32) != (uint)(keys[to - 1] >> 32))
+                {
+                    groupX = next;
+                    break;
+                }
                 x = next;
                 to++;
             }

@@ -29,12 +29,40 @@ public partial class Intersecter
     }
 
     /// <summary>
+    /// As <see cref="StatusCompare(int, int)"/>, and near turns true when ev1's start lies within twice the tolerance
+    /// of ev2's line away from its start: there the answers down the status list need not turn true once and stay so.
+    /// </summary>
+    internal int StatusCompare(int ev1, int ev2, ref bool near)
+    {
+        ref IntersectEvent e1 = ref _events[ev1];
+        ref IntersectEvent e2 = ref _events[ev2];
+        SweepPoint a1 = e1.pt, b1 = e2.pt, b2 = e2.otherPt;
+        // A start on ev2's start (a crossing's pieces) is ordered by the other ends, as a fan from one point is; a start
+        // on ev2's line elsewhere (collinear pieces) is what the answers down the list can disagree with. The cross
+        // product is the one the side test works out.
+        double cross = (b2.x - b1.x) * (a1.y - b1.y) - (b2.y - b1.y) * (a1.x - b1.x);
+        if (!(Math.Abs(cross) > 2.0 * eps) && !PointsSame(a1, b1)) near = true;
+        return StatusCompare(ev1, ev2);
+    }
+
+    /// <summary>
     /// The active segments just above (before) and just below (after) ev's segment: after is the first entry from
     /// the top that ev lies above, before the entry above it; −1 for either when missing.
     /// </summary>
     public void StatusFindSurrounding(int ev, out int before, out int after)
     {
-        after = _statusTree.Active ? _statusTree.FirstBelow(this, ev) : FirstBelowByWalk(ev);
+        if (_statusTree.Active)
+        {
+            // The tree's descent finds the place a walk from the top would stop only where the answers down the list
+            // turn true once: with ev's start on the line of a segment it met on the way (collinear pieces) the walk
+            // decides.
+            after = _statusTree.FirstBelow(this, ev, out bool near);
+            if (near) after = FirstBelowByWalk(ev);
+        }
+        else
+        {
+            after = FirstBelowByWalk(ev);
+        }
         before = after >= 0 ? _events[after].above : _statusLast;
     }
 

@@ -87,6 +87,9 @@ public partial class Intersecter
         /// <summary>Queue links (−1 at either end).</summary>
         public int next, prev;
 
+        /// <summary>The block of the queue's linked front the event is in (see Intersecter.Blocks.cs).</summary>
+        public int block;
+
         /// <summary>The node in the status search tree.</summary>
         public int left, right, parent;
         public uint priority;
@@ -104,8 +107,11 @@ public partial class Intersecter
         /// <summary>The run records the order it handled its result's events in (see <see cref="EventOrder"/>).</summary>
         public bool recordOrder;
 
-        /// <summary>A combine pass straight on two rings taken as simple shapes, stopping at the first sign that one is not.</summary>
-        public bool assumeSimple;
+        /// <summary>
+        /// A combine pass straight on the ring edges of the shapes taken as simple rings (1 the first, 2 the second, 3
+        /// both), stopping at the first sign that one is not; 0 for none.
+        /// </summary>
+        public byte simpleShapes;
 
         /// <summary>The operation's shared fill records, used in place of new ones; null for none.</summary>
         public SharedFills? fills;
@@ -184,9 +190,15 @@ public partial class Intersecter
     public List<Segment> Calculate(List<Segment> segments1, bool inverted1, List<Segment> segments2, bool inverted2)
     {
         ReservePending(segments1.Count + segments2.Count);
-        foreach (Segment seg in CollectionsMarshal.AsSpan(segments1)) PendReserved(seg, seg.StartAt, seg.EndAt, true);
-        foreach (Segment seg in CollectionsMarshal.AsSpan(segments2)) PendReserved(seg, seg.StartAt, seg.EndAt, false);
+        PendSegments(segments1, true);
+        PendSegments(segments2, false);
         return Calculate(inverted1, inverted2);
+    }
+
+    // Gathers a shape's segments (room reserved) for the combine pass.
+    private void PendSegments(List<Segment> segments, bool primary)
+    {
+        foreach (Segment seg in CollectionsMarshal.AsSpan(segments)) PendReserved(seg, seg.StartAt, seg.EndAt, primary);
     }
 
     /// <summary>
@@ -348,7 +360,7 @@ public partial class Intersecter
         IntersectEvent[] events = _events;
         ref IntersectEvent e = ref events[ev];
         Segment seg = e.seg;
-        if (_mode.assumeSimple && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted)) return false;
+        if (_mode.simpleShapes != 0 && AssumedSimple(e.primary) && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted)) return false;
         if (seg.otherFill != null) return true;
         bool? inside;
         if (after < 0) inside = e.primary ? secondaryPolyInverted : primaryPolyInverted;
@@ -360,13 +372,13 @@ public partial class Intersecter
 
     // The end event ev at the head of the queue: its segment leaves the status list (its neighbours, about to meet, are
     // checked first) and joins the result, selected there when the run selects. Stop on a segment that never became
-    // active, or neighbours that cut each other, in a run on simple rings; elsewhere a segment that never became active
-    // aborts the operation with a ZeroLengthSegmentException.
+    // active, or neighbours of a shape taken as simple that cut each other, in a run on simple rings; elsewhere a
+    // segment that never became active aborts the operation with a ZeroLengthSegmentException.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Step HandleEnd(int ev, List<Segment> segments)
     {
         int st = _events[ev].status;
-        if (st < 0 && _mode.assumeSimple) return Step.Stop;
+        if (st < 0 && _mode.simpleShapes != 0 && AssumedSimple(_events[ev].primary)) return Step.Stop;
         if (st < 0 && _events[_events[ev].other].queue != NotQueued && PointsCompare(_events[ev].otherPt, _events[ev].pt) < 0)
         {
             // Its start, which comes before it, is still queued behind it: points within the tolerance of each other but
@@ -376,6 +388,8 @@ public partial class Intersecter
         }
         if (st < 0)
         {
+            // With a shape taken as simple, the run that goes the whole way tells.
+            if (_mode.simpleShapes != 0) return Step.Stop;
             Log.Error(ZeroLengthSegmentException.Text, LogContext);
             throw new ZeroLengthSegmentException();
         }

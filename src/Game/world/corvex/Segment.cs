@@ -71,6 +71,39 @@ public sealed class Segment
         myFill = fill;
     }
 
+    /// <summary>A segment's ends and fills as they were, to be put back after a pass that changed it.</summary>
+    internal struct Saved
+    {
+        private Segment _seg;
+        private Vector2 _start, _end;
+        private double _startDx, _startDy, _endDx, _endDy;
+        private Fill _myFill;
+        private Fill? _otherFill;
+
+        public static Saved Of(Segment seg) => new()
+        {
+            _seg = seg,
+            _start = seg.start,
+            _end = seg.end,
+            _startDx = seg._startDx,
+            _startDy = seg._startDy,
+            _endDx = seg._endDx,
+            _endDy = seg._endDy,
+            _myFill = seg.myFill,
+            _otherFill = seg.otherFill,
+        };
+
+        public readonly void PutBack()
+        {
+            Segment seg = _seg;
+            seg.start = _start;
+            seg.end = _end;
+            (seg._startDx, seg._startDy, seg._endDx, seg._endDy) = (_startDx, _startDy, _endDx, _endDy);
+            seg.myFill = _myFill;
+            seg.otherFill = _otherFill;
+        }
+    }
+
     /// <summary>
     /// Writes this segment's ends into seg, copies each of its own fill values that is known (an unknown one
     /// leaves seg's value alone) and clears seg's other fill.

@@ -29,15 +29,18 @@ internal sealed class StatusTree
 
     /// <summary>
     /// The first entry (from the top) that ev lies above, by the sweep's status order, or −1: the place a linear walk
-    /// from the top would stop, for a list in which "ev above" turns true once and stays true.
+    /// from the top would stop, for a list in which "ev above" turns true once and stays true. near says that ev's start
+    /// lay near an entry met on the way (see <see cref="Intersecter.StatusCompare(int, int, ref bool)"/>), where that
+    /// need not hold.
     /// </summary>
-    public int FirstBelow(Intersecter sweep, int ev)
+    public int FirstBelow(Intersecter sweep, int ev, out bool near)
     {
         Intersecter.Link[] links = sweep.Links;
         int node = _root, found = -1;
+        near = false;
         while (node >= 0)
         {
-            if (sweep.StatusCompare(ev, node) > 0)
+            if (sweep.StatusCompare(ev, node, ref near) > 0)
             {
                 found = node;
                 node = links[node].left;

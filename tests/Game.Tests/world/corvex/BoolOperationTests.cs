@@ -117,4 +117,34 @@ public class BoolOperationTests
         Assert.False(Ops.IsHoleRegion(Square(1.5f, 1.5f, 3, 3), ccw));
         Assert.Equal(1f, Ops.IsLeft(Vector2.Zero, Vector2.Right, Vector2.Up));
     }
+
+    // Rings an operation may leave out its try as simple rings for, and rings it must not.
+    public static TheoryData<string, Vector2[], bool> Outlines => new()
+    {
+        { "square", new Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) }, false },
+        { "square, clockwise", new Vector2[] { new(0, 1), new(1, 1), new(1, 0), new(0, 0) }, false },
+        { "square with repeated and straight-run points", new Vector2[] { new(0, 0), new(0.5f, 0), new(1, 0), new(1, 0), new(1, 1), new(0, 1), new(0, 0) }, false },
+        { "a spike back along an edge", new Vector2[] { new(0, 0), new(3, 0), new(3, 2), new(1, 2), new(2, 2), new(0, 2) }, false },
+        { "a figure eight", new Vector2[] { new(0, 0), new(2, 2), new(2, 0), new(0, 2) }, true },
+        { "a loop around twice", new Vector2[] { new(0, 0), new(2, 0), new(2, 2), new(0, 2), new(0, 0), new(2, 0), new(2, 2), new(0, 2) }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outlines))]
+    public void Only_rings_that_certainly_are_not_simple_are_told_so(string name, Vector2[] ring, bool notSimple)
+    {
+        foreach (float scale in new[] { 1f, 1000f })
+        {
+            BoolOperation.Outline(ring.Select(p => p * scale).ToList(), out bool told);
+            Assert.True(told == notSimple, $"{name} at {scale}");
+        }
+        // Planet discs and rough rings of every size the terrain uses.
+        var random = new System.Random(3);
+        foreach (int n in new[] { 3, 48, 1000, 10000 })
+        {
+            BoolOperation.Outline(Orbitkin.Content.Worlds.Planets.Disc(Vector2.Zero, 100f, n), out bool disc);
+            BoolOperation.Outline(RandomStar(random, n, new Vector2(30, 10), 95, 100), out bool star);
+            Assert.False(disc || star, $"a disc or star of {n} points");
+        }
+    }
 }

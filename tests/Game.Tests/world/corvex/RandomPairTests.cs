@@ -179,18 +179,24 @@ public class RandomPairTests
     }
 
     [Theory]
-    [InlineData(41, 0f, 1f)]
-    [InlineData(42, 0.5f, 1f)]
+    [InlineData(41, 0f, 1f, 3, 200)]
+    [InlineData(42, 0.5f, 1f, 3, 200)]
     // A few tolerances across, where sweeps meet pieces too short to place and raise.
-    [InlineData(43, 0f, 1e-5f)]
-    public void Random_scribbles_give_the_rings_of_the_reference_sweep(int seed, float snap, float scale)
+    [InlineData(43, 0f, 1e-5f, 3, 200)]
+    // Long scribbles cross themselves and each other by the hundred: splits queue their pieces' ends far along a queue
+    // of thousands of events (at a few tolerances across, among events within the tolerance of each other).
+    [InlineData(44, 0f, 1f, 30, 6)]
+    [InlineData(45, 0.25f, 1f, 30, 6)]
+    [InlineData(46, 0f, 1e-5f, 30, 6)]
+    public void Random_scribbles_give_the_rings_of_the_reference_sweep(int seed, float snap, float scale, int fewestPoints, int pairs)
     {
         var ops = new BoolOperation();
         var random = new System.Random(seed);
         List<Vector2> Snapped(List<Vector2> ring) =>
             ring.Select(p => (snap > 0f ? new Vector2(MathF.Round(p.x / snap) * snap, MathF.Round(p.y / snap) * snap) : p) * scale).ToList();
-        List<Vector2> Scribble(float x0) => Snapped(RandomScribble(random, 3 + random.Next(8), x0, 0f, 4f));
-        for (int i = 0; i < 200; i++)
+        List<Vector2> Scribble(float x0) =>
+            Snapped(RandomScribble(random, fewestPoints + random.Next(fewestPoints < 10 ? 8 : 20), x0, 0f, 4f));
+        for (int i = 0; i < pairs; i++)
         {
             List<Vector2> a = Scribble(0f);
             // Against a scribble and against a star, either way round.

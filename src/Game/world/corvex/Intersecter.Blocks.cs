@@ -1,0 +1,154 @@
+using System.Runtime.CompilerServices;
+
+namespace Orbitkin.Game.Worlds.Corvex;
+
+// The queue's linked front in blocks: runs of consecutive events, each knowing the largest x among its events, so that
+// a walk for a new event passes over whole blocks that lie left of it.
+public partial class Intersecter
+{
+    // A walk queues an event before the first one it compares lower than. Every event at least the tolerance left of it
+    // (in x) compares higher than it by x alone, so a block whose largest x lies that far left holds no such event and
+    // the walk passes over it whole: it stops where a walk over every event would, but where a segment is split far
+    // from its end (crossings by the hundred) it no longer visits every event between the sweep and that end. A block
+    // keeps its largest x after the event that had it leaves (it is only ever too large, which merely passes over fewer
+    // blocks) and is cut in two when it grows past BlockSplitAt events.
+    private const int BlockSplitAt = 16;
+
+    private struct Block
+    {
+        // The block's first event, how many follow on from it (it included), and the blocks before and after.
+        public int first, count, prev, next;
+
+        // At least the largest x of its events.
+        public double maxX;
+    }
+
+    private Block[] _blocks = Array.Empty<Block>();
+    private int _blockHead = -1, _blockTail = -1, _blockFree = -1, _blocksUsed;
+
+    // The first event of the linked front that the queued event n compares lower than; −1 for none.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int FirstLinkedAfter(ref IntersectEvent n)
+    {
+        IntersectEvent[] events = _events;
+        Link[] links = _links;
+        Block[] blocks = _blocks;
+        double x = n.pt.x;
+        for (int b = _blockHead; b >= 0; b = blocks[b].next)
+        {
+            if (x - blocks[b].maxX >= MathEpsilon.eps) continue;
+            int here = blocks[b].first;
+            for (int left = blocks[b].count; left > 0; left--, here = links[here].next)
+            {
+                if (CompareRecords(ref n, ref events[here]) < 0) return here;
+            }
+        }
+        return -1;
+    }
+
+    // ev has just been linked in right before here: it joins here's block, as its new first event when here was.
+    private void JoinedBefore(int ev, int here)
+    {
+        int b = _links[here].block;
+        if (_blocks[b].first == here) _blocks[b].first = ev;
+        Join(ev, b);
+        if (_blocks[b].count > BlockSplitAt) Split(b);
+    }
+
+    // ev has just been linked on at the end: it joins the last block, or a new one when that is full.
+    private void JoinedAtEnd(int ev)
+    {
+        int b = _blockTail;
+        if (b < 0 || _blocks[b].count >= BlockSplitAt)
+        {
+            b = NewBlockAfter(_blockTail);
+            _blocks[b].first = ev;
+        }
+        Join(ev, b);
+    }
+
+    // The linked event ev, whose next event is next, is about to be unlinked: it leaves its block.
+    private void Leaving(int ev, int next)
+    {
+        int b = _links[ev].block;
+        ref Block block = ref _blocks[b];
+        if (--block.count == 0) RemoveBlock(b);
+        else if (block.first == ev) block.first = next;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Join(int ev, int b)
+    {
+        _links[ev].block = b;
+        ref Block block = ref _blocks[b];
+        block.count++;
+        double x = _events[ev].pt.x;
+        if (x > block.maxX) block.maxX = x;
+    }
+
+    // Cuts block b in two halves, each with its own largest x.
+    private void Split(int b)
+    {
+        int half = _blocks[b].count / 2;
+        int here = _blocks[b].first;
+        double maxX = double.NegativeInfinity;
+        for (int i = 0; i < half; i++, here = _links[here].next)
+        {
+            double x = _events[here].pt.x;
+            if (x > maxX) maxX = x;
+        }
+        int nb = NewBlockAfter(b);
+        ref Block second = ref _blocks[nb];
+        second.first = here;
+        second.count = _blocks[b].count - half;
+        _blocks[b].count = half;
+        _blocks[b].maxX = maxX;
+        for (int i = second.count; i > 0; i--, here = _links[here].next)
+        {
+            _links[here].block = nb;
+            double x = _events[here].pt.x;
+            if (x > second.maxX) second.maxX = x;
+        }
+    }
+
+    // A new empty block linked in after block b (first of all for −1).
+    private int NewBlockAfter(int b)
+    {
+        int nb;
+        if (_blockFree >= 0)
+        {
+            nb = _blockFree;
+            _blockFree = _blocks[nb].next;
+        }
+        else
+        {
+            if (_blocksUsed == _blocks.Length) Array.Resize(ref _blocks, Math.Max(16, 2 * _blocks.Length));
+            nb = _blocksUsed++;
+        }
+        int after = b >= 0 ? _blocks[b].next : _blockHead;
+        _blocks[nb] = new Block { first = -1, count = 0, prev = b, next = after, maxX = double.NegativeInfinity };
+        if (b >= 0) _blocks[b].next = nb;
+        else _blockHead = nb;
+        if (after >= 0) _blocks[after].prev = nb;
+        else _blockTail = nb;
+        return nb;
+    }
+
+    private void RemoveBlock(int b)
+    {
+        ref Block block = ref _blocks[b];
+        if (block.prev >= 0) _blocks[block.prev].next = block.next;
+        else _blockHead = block.next;
+        if (block.next >= 0) _blocks[block.next].prev = block.prev;
+        else _blockTail = block.prev;
+        block.next = _blockFree;
+        _blockFree = b;
+    }
+
+    // No blocks, for the next run (the array stays).
+    private void ClearBlocks()
+    {
+        _blockHead = _blockTail = _blockFree = -1;
+        _blocksUsed = 0;
+    }
+}
