@@ -12,6 +12,11 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// in the direction they were grown (no orientation is imposed).
 /// </summary>
 /// <remarks>
+/// A segment end meets a chain end where their stored points are the same, or where the points the sweep worked out
+/// for them are: pieces that meet at one crossing may store it rounded to floats a step apart (found from different
+/// pairs of edges), and a ring through that point twice would otherwise be left open.
+/// </remarks>
+/// <remarks>
 /// A segment joins the first open chains (in the order they were opened) that have an end at one of its points,
 /// at most two. The open chain ends are kept in a grid of cells two tolerances wide, so a segment looks at the few
 /// chains ending near it instead of at every open chain; the chains themselves are double-ended and reversible in
@@ -23,7 +28,7 @@ public static class SegmentChainer
     public static List<List<Vector2>> ConvertToRegions(List<Segment> segments)
     {
         var chaining = new Chaining();
-        foreach (Segment seg in segments) chaining.Add(seg.start, seg.end);
+        foreach (Segment seg in segments) chaining.Add(seg.start, seg.end, seg.StartAt, seg.EndAt);
         return chaining.regions;
     }
 
@@ -42,22 +47,25 @@ public static class SegmentChainer
 
         public Chaining() => _ends = new EndGrid(_open);
 
-        /// <summary>The segment from pt1 to pt2: a new chain, or grown onto the chain it touches, or joining two.</summary>
+        /// <summary>
+        /// The segment from pt1 to pt2 (worked out by the sweep as at1 and at2): a new chain, or grown onto the chain it
+        /// touches, or joining two.
+        /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Add(Vector2 pt1, Vector2 pt2)
+        public void Add(Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2)
         {
             // A segment whose ends rounded to one point joins nothing.
             if (PointsSame(pt1, pt2)) return;
-            FindMatches(pt1, pt2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
-            if (first == null) Open(pt1, pt2);
-            else if (second == null) Grow(first, firstMatch, pt1, pt2);
+            FindMatches(pt1, pt2, at1, at2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
+            if (first == null) Open(pt1, pt2, at1, at2);
+            else if (second == null) Grow(first, firstMatch, pt1, pt2, at1, at2);
             else Join(first, firstMatch < 2, second, secondMatch < 2);
         }
 
         // The first two open chains, in opening order, with an end at either point, each with how it matched (see
         // MatchOf); null for none.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void FindMatches(Vector2 pt1, Vector2 pt2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
+        private void FindMatches(Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
         {
             List<Chain> look = _open;
             if (_ends.Active)
@@ -71,7 +79,7 @@ public static class SegmentChainer
             firstMatch = secondMatch = 0;
             foreach (Chain c in CollectionsMarshal.AsSpan(look))
             {
-                int match = MatchOf(c, pt1, pt2);
+                int match = MatchOf(c, pt1, pt2, at1, at2);
                 if (match < 0) continue;
                 if (first == null || c.order < first.order)
                 {
@@ -87,21 +95,21 @@ public static class SegmentChainer
 
         // Which end of the chain lies on which of the segment's points, tried head before tail and the start before the
         // end: 0 head on pt1, 1 head on pt2, 2 tail on pt1, 3 tail on pt2; −1 when neither end does.
-        private static int MatchOf(Chain c, Vector2 pt1, Vector2 pt2)
+        private static int MatchOf(Chain c, Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2)
         {
             Vector2 head = c.points.First, tail = c.points.Last;
-            if (PointsSame(head, pt1)) return 0;
-            if (PointsSame(head, pt2)) return 1;
-            if (PointsSame(tail, pt1)) return 2;
-            if (PointsSame(tail, pt2)) return 3;
+            if (EndsMeet(head, c.headAt, pt1, at1)) return 0;
+            if (EndsMeet(head, c.headAt, pt2, at2)) return 1;
+            if (EndsMeet(tail, c.tailAt, pt1, at1)) return 2;
+            if (EndsMeet(tail, c.tailAt, pt2, at2)) return 3;
             return -1;
         }
 
         // A segment that touches nothing: a new chain.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Open(Vector2 pt1, Vector2 pt2)
+        private void Open(Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2)
         {
-            var chain = new Chain(_opened++);
+            var chain = new Chain(_opened++) { headAt = at1, tailAt = at2 };
             chain.points.AddLast(pt1);
             chain.points.AddLast(pt2);
             _open.Add(chain);
@@ -110,10 +118,10 @@ public static class SegmentChainer
 
         // A segment that touches one chain: the chain grows by its other point, or closes into a ring.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Grow(Chain chain, int match, Vector2 pt1, Vector2 pt2)
+        private void Grow(Chain chain, int match, Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2)
         {
             bool atHead = match < 2, onPt1 = (match & 1) == 0;
-            if (GrowChain(chain, atHead, onPt1 ? pt2 : pt1, regions))
+            if (GrowChain(chain, atHead, onPt1 ? pt2 : pt1, onPt1 ? at2 : at1, regions))
             {
                 _ends.Refresh(chain);
             }
@@ -136,12 +144,12 @@ public static class SegmentChainer
             {
                 if (reverseF)
                 {
-                    f.points.Reverse();
+                    f.Reverse();
                     Append(f, s);
                 }
                 else
                 {
-                    s.points.Reverse();
+                    s.Reverse();
                     Append(s, f);
                 }
             }
@@ -155,12 +163,12 @@ public static class SegmentChainer
             }
             else if (reverseF)
             {
-                f.points.Reverse();
+                f.Reverse();
                 Append(s, f);
             }
             else
             {
-                s.points.Reverse();
+                s.Reverse();
                 Append(f, s);
             }
         }
@@ -179,13 +187,18 @@ public static class SegmentChainer
             }
             if (PointsCollinear(tail, head, head2)) b.RemoveFirst();
             chain1.points = PointRun.Concat(a, b);
+            chain1.tailAt = chain2.tailAt;
             _open.Remove(chain2);
             _ends.Add(chain1);
         }
     }
 
-    /// <summary>Grows the chain by pt at its head or tail; false when that closed it into a ring (or nothing).</summary>
-    private static bool GrowChain(Chain chain, bool addToHead, Vector2 pt, List<List<Vector2>> regions)
+    // The end of a chain and a segment's point meet: the same stored point, or the same point as the sweep worked them out.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool EndsMeet(Vector2 end, SweepPoint endAt, Vector2 pt, SweepPoint at) => PointsSame(end, pt) || PointsSame(endAt, at);
+
+    /// <summary>Grows the chain by pt (worked out as at) at its head or tail; false when that closed it into a ring (or nothing).</summary>
+    private static bool GrowChain(Chain chain, bool addToHead, Vector2 pt, SweepPoint at, List<List<Vector2>> regions)
     {
         PointRun run = chain.points;
         int n = run.Count;
@@ -193,6 +206,7 @@ public static class SegmentChainer
         Vector2 grow2 = addToHead ? run[1] : run[n - 2];
         Vector2 oppo = addToHead ? run.Last : run.First;
         Vector2 oppo2 = addToHead ? run[n - 2] : run[1];
+        SweepPoint oppoAt = addToHead ? chain.tailAt : chain.headAt;
 
         // The chain end runs straight on into the new point: drop the end.
         if (PointsCollinear(grow2, grow, pt))
@@ -202,7 +216,7 @@ public static class SegmentChainer
             grow = grow2;
         }
 
-        if (PointsSame(oppo, pt))
+        if (EndsMeet(oppo, oppoAt, pt, at))
         {
             // The new point is the chain's other end: the ring closes.
             if (PointsCollinear(oppo2, oppo, grow))
@@ -216,19 +230,34 @@ public static class SegmentChainer
             return false;
         }
 
-        if (addToHead) run.AddFirst(pt);
-        else run.AddLast(pt);
+        if (addToHead)
+        {
+            run.AddFirst(pt);
+            chain.headAt = at;
+        }
+        else
+        {
+            run.AddLast(pt);
+            chain.tailAt = at;
+        }
         return true;
     }
 
-    /// <summary>An open chain and when it was opened (its place among the open chains).</summary>
+    /// <summary>An open chain, when it was opened (its place among the open chains) and its ends as the sweep worked them out.</summary>
     private sealed class Chain
     {
         public readonly long order;
         public PointRun points = new();
+        public SweepPoint headAt, tailAt;
         public long headKey, tailKey;
 
         public Chain(long order) => this.order = order;
+
+        public void Reverse()
+        {
+            points.Reverse();
+            (headAt, tailAt) = (tailAt, headAt);
+        }
     }
 
     /// <summary>
@@ -383,7 +412,7 @@ public static class SegmentChainer
     private sealed class EndGrid
     {
         private const int BuildAt = 32, DropAt = 8;
-        private static readonly double Cell = 64.0 * eps, Reach = eps * 1.001;
+        private static readonly double Cell = 64.0 * eps, Reach = eps * 3.001;
         private readonly Dictionary<long, List<Chain>> _cells = new();
         private readonly Stack<List<Chain>> _spare = new();
         private readonly List<Chain> _open;
@@ -439,11 +468,16 @@ public static class SegmentChainer
             Enter(chain);
         }
 
-        /// <summary>Adds the chains with an end in a cell near p (some more than once, some not within the tolerance).</summary>
+        /// <summary>
+        /// Adds the chains with an end in a cell near p (some more than once, some not within the tolerance): near enough
+        /// that a chain end stored a float step or two from p (the same point as the sweep worked them out) is among them.
+        /// </summary>
         public void Collect(Vector2 p, List<Chain> into)
         {
-            long x0 = (long)Math.Floor((p.x - Reach) / Cell), x1 = (long)Math.Floor((p.x + Reach) / Cell);
-            long y0 = (long)Math.Floor((p.y - Reach) / Cell), y1 = (long)Math.Floor((p.y + Reach) / Cell);
+            float size = MathF.Max(MathF.Abs(p.x), MathF.Abs(p.y));
+            double reach = Reach + 2.0 * (MathF.BitIncrement(size) - size);
+            long x0 = (long)Math.Floor((p.x - reach) / Cell), x1 = (long)Math.Floor((p.x + reach) / Cell);
+            long y0 = (long)Math.Floor((p.y - reach) / Cell), y1 = (long)Math.Floor((p.y + reach) / Cell);
             for (long x = x0; x <= x1; x++)
                 for (long y = y0; y <= y1; y++)
                     if (_cells.TryGetValue(Hash(x, y), out List<Chain>? list)) into.AddRange(list);
