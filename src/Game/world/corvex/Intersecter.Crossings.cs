@@ -22,6 +22,19 @@ public partial class Intersecter
         return CheckIntersectionNear(ev1, ev2);
     }
 
+    // CheckIntersection for the neighbours up and down of a segment that ends at at, about to meet: nothing is split
+    // behind at (see Divide).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CheckMeeting(int up, int down, SweepPoint at)
+    {
+        ref IntersectEvent e1 = ref _events[up], e2 = ref _events[down];
+        if (CrossingFarOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt)) return -1;
+        _meetingAt = at;
+        int met = _mode.assumeSimple && e1.primary == e2.primary ? CheckOneShape(up, down) : CheckIntersectionNear(up, down);
+        _meetingAt = null;
+        return met;
+    }
+
     // CheckIntersection for segments whose crossing may lie near them, or that run parallel.
     private int CheckIntersectionNear(int ev1, int ev2)
     {

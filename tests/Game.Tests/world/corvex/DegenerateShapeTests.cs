@@ -256,7 +256,7 @@ public class DegenerateShapeTests
     private static List<Vector2> Scaled(List<(int, int)> points, float factor) =>
         points.Select(p => new Vector2((float)(p.Item1 * (double)factor), (float)(p.Item2 * (double)factor))).ToList();
 
-    [Theory(Skip = "The sweep still gives a wrong area on 4 to 8 of these 1,500 pairs at each scale: two segments with the same ends but lines not parallel, the chainer dropping a point a ring touches itself at, and others not yet traced")]
+    [Theory(Skip = "The sweep still gives a wrong area on 16 of these 6,000 pairs (5, 4, 3 and 4 at the four scales): points within the tolerance of each other but a rounding apart ordering the events around them in a circle, and edges collinear on the grid that their float roundings leave nearly but not quite parallel")]
     [InlineData(101, 1f)]
     [InlineData(102, 10f)]
     [InlineData(103, 100f)]
