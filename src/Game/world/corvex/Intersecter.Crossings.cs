@@ -29,9 +29,10 @@ public partial class Intersecter
     {
         ref IntersectEvent e1 = ref _events[up], e2 = ref _events[down];
         if (CrossingFarOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt)) return -1;
+        _meeting = true;
         _meetingAt = at;
         int met = _mode.assumeSimple && e1.primary == e2.primary ? CheckOneShape(up, down) : CheckIntersectionNear(up, down);
-        _meetingAt = null;
+        _meeting = false;
         return met;
     }
 
@@ -148,18 +149,18 @@ public partial class Intersecter
         return !PointsSame(SweepPoint.Of(stored), at) && PointsSame(SweepPoint.Of(at.Rounded), at) ? at.Rounded : stored;
     }
 
-    // Where the neighbours of a segment that ends are checked, the point the sweep has reached (its end); null elsewhere.
-    private SweepPoint? _meetingAt;
+    // While the neighbours of a segment that ends are checked: the point the sweep has reached (its end).
+    private bool _meeting;
+    private SweepPoint _meetingAt;
 
     // Splits ev's segment at pt (stored rounded as stored) as EventDivide does (the new piece's start, or −1), unless the
     // check is of two neighbours about to meet and pt lies behind the point the sweep has reached: such a split would
     // start a piece the sweep has passed, whose fill could no longer be read from the segments below it. Two segments
     // that cross behind the sweep do so only by the tolerance (each was checked against its neighbours there), and the
     // order they already have stands.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Divide(int ev, SweepPoint pt, Vector2 stored)
     {
-        if (_meetingAt is SweepPoint at && PointsCompare(pt, at) < 0) return -1;
+        if (_meeting && PointsCompare(pt, _meetingAt) < 0) return -1;
         return EventDivide(ev, pt, stored);
     }
 

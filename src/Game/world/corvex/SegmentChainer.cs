@@ -77,9 +77,12 @@ public static class SegmentChainer
             }
             first = second = null;
             firstMatch = secondMatch = 0;
+            // Where neither point was worked out off its stored point (most: a ring's own corners), the stored points
+            // alone decide.
+            bool loose1 = !at1.Exactly(SweepPoint.Of(pt1)), loose2 = !at2.Exactly(SweepPoint.Of(pt2));
             foreach (Chain c in CollectionsMarshal.AsSpan(look))
             {
-                int match = MatchOf(c, pt1, pt2, at1, at2);
+                int match = MatchOf(c, pt1, pt2, at1, at2, loose1, loose2);
                 if (match < 0) continue;
                 if (first == null || c.order < first.order)
                 {
@@ -95,13 +98,13 @@ public static class SegmentChainer
 
         // Which end of the chain lies on which of the segment's points, tried head before tail and the start before the
         // end: 0 head on pt1, 1 head on pt2, 2 tail on pt1, 3 tail on pt2; −1 when neither end does.
-        private static int MatchOf(Chain c, Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2)
+        private static int MatchOf(Chain c, Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2, bool loose1, bool loose2)
         {
             Vector2 head = c.points.First, tail = c.points.Last;
-            if (EndsMeet(head, c.headAt, pt1, at1)) return 0;
-            if (EndsMeet(head, c.headAt, pt2, at2)) return 1;
-            if (EndsMeet(tail, c.tailAt, pt1, at1)) return 2;
-            if (EndsMeet(tail, c.tailAt, pt2, at2)) return 3;
+            if (EndsMeet(head, c.headAt, c.headLoose || loose1, pt1, at1)) return 0;
+            if (EndsMeet(head, c.headAt, c.headLoose || loose2, pt2, at2)) return 1;
+            if (EndsMeet(tail, c.tailAt, c.tailLoose || loose1, pt1, at1)) return 2;
+            if (EndsMeet(tail, c.tailAt, c.tailLoose || loose2, pt2, at2)) return 3;
             return -1;
         }
 
@@ -109,7 +112,9 @@ public static class SegmentChainer
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Open(Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2)
         {
-            var chain = new Chain(_opened++) { headAt = at1, tailAt = at2 };
+            var chain = new Chain(_opened++);
+            chain.SetHead(pt1, at1);
+            chain.SetTail(pt2, at2);
             chain.points.AddLast(pt1);
             chain.points.AddLast(pt2);
             _open.Add(chain);
@@ -187,7 +192,7 @@ public static class SegmentChainer
             }
             if (PointsCollinear(tail, head, head2)) b.RemoveFirst();
             chain1.points = PointRun.Concat(a, b);
-            chain1.tailAt = chain2.tailAt;
+            (chain1.tailAt, chain1.tailLoose) = (chain2.tailAt, chain2.tailLoose);
             _open.Remove(chain2);
             _ends.Add(chain1);
         }
@@ -195,7 +200,8 @@ public static class SegmentChainer
 
     // The end of a chain and a segment's point meet: the same stored point, or the same point as the sweep worked them out.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool EndsMeet(Vector2 end, SweepPoint endAt, Vector2 pt, SweepPoint at) => PointsSame(end, pt) || PointsSame(endAt, at);
+    // loose says either was worked out off its stored point.
+    private static bool EndsMeet(Vector2 end, SweepPoint endAt, bool loose, Vector2 pt, SweepPoint at) => PointsSame(end, pt) || (loose && PointsSame(endAt, at));
 
     /// <summary>Grows the chain by pt (worked out as at) at its head or tail; false when that closed it into a ring (or nothing).</summary>
     private static bool GrowChain(Chain chain, bool addToHead, Vector2 pt, SweepPoint at, List<List<Vector2>> regions)
@@ -207,6 +213,7 @@ public static class SegmentChainer
         Vector2 oppo = addToHead ? run.Last : run.First;
         Vector2 oppo2 = addToHead ? run[n - 2] : run[1];
         SweepPoint oppoAt = addToHead ? chain.tailAt : chain.headAt;
+        bool oppoLoose = (addToHead ? chain.tailLoose : chain.headLoose) || !at.Exactly(SweepPoint.Of(pt));
 
         // The chain end runs straight on into the new point: drop the end.
         if (PointsCollinear(grow2, grow, pt))
@@ -216,7 +223,7 @@ public static class SegmentChainer
             grow = grow2;
         }
 
-        if (EndsMeet(oppo, oppoAt, pt, at))
+        if (EndsMeet(oppo, oppoAt, oppoLoose, pt, at))
         {
             // The new point is the chain's other end: the ring closes.
             if (PointsCollinear(oppo2, oppo, grow))
@@ -233,12 +240,12 @@ public static class SegmentChainer
         if (addToHead)
         {
             run.AddFirst(pt);
-            chain.headAt = at;
+            chain.SetHead(pt, at);
         }
         else
         {
             run.AddLast(pt);
-            chain.tailAt = at;
+            chain.SetTail(pt, at);
         }
         return true;
     }
@@ -249,14 +256,20 @@ public static class SegmentChainer
         public readonly long order;
         public PointRun points = new();
         public SweepPoint headAt, tailAt;
+        // The end was worked out off its stored point.
+        public bool headLoose, tailLoose;
         public long headKey, tailKey;
 
         public Chain(long order) => this.order = order;
 
+        public void SetHead(Vector2 stored, SweepPoint at) => (headAt, headLoose) = (at, !at.Exactly(SweepPoint.Of(stored)));
+
+        public void SetTail(Vector2 stored, SweepPoint at) => (tailAt, tailLoose) = (at, !at.Exactly(SweepPoint.Of(stored)));
+
         public void Reverse()
         {
             points.Reverse();
-            (headAt, tailAt) = (tailAt, headAt);
+            (headAt, tailAt, headLoose, tailLoose) = (tailAt, headAt, tailLoose, headLoose);
         }
     }
 

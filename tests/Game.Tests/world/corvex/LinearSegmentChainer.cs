@@ -131,8 +131,10 @@ public static class LinearSegmentChainer
         return regions;
     }
 
-    // A chain end and a segment's point meet: the same stored point, or the same point as the sweep worked them out.
-    private static bool EndsMeet(Vector2 end, SweepPoint endAt, Vector2 pt, SweepPoint at) => PointsSame(end, pt) || PointsSame(endAt, at);
+    // A chain end and a segment's point meet: the same stored point, or (where either was worked out off its stored
+    // point) the same point as the sweep worked them out.
+    private static bool EndsMeet(Vector2 end, SweepPoint endAt, Vector2 pt, SweepPoint at) =>
+        PointsSame(end, pt) || ((!endAt.Exactly(SweepPoint.Of(end)) || !at.Exactly(SweepPoint.Of(pt))) && PointsSame(endAt, at));
 
     /// <summary>Reverses the chain at index in place.</summary>
     public static void ReverseChain(List<List<Vector2>> chains, List<(SweepPoint Head, SweepPoint Tail)> ends, int index)
