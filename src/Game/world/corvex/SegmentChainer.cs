@@ -12,9 +12,10 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// in the direction they were grown (no orientation is imposed).
 /// </summary>
 /// <remarks>
-/// A segment end meets a chain end where their stored points are the same, or where the points the sweep worked out
-/// for them are: pieces that meet at one crossing may store it rounded to floats a step apart (found from different
-/// pairs of edges), and a ring through that point twice would otherwise be left open.
+/// A segment end meets a chain end where their stored points are the same, or, where they match no end so and one of
+/// the two was worked out off its stored point (a crossing), where the points the sweep worked out for them are: pieces
+/// that meet at one crossing may store it rounded to floats a step apart (found from different pairs of edges), and a
+/// ring through that point twice would otherwise be left open.
 /// </remarks>
 /// <remarks>
 /// A segment joins the first open chains (in the order they were opened) that have an end at one of its points,
@@ -28,7 +29,7 @@ public static class SegmentChainer
     public static List<List<Vector2>> ConvertToRegions(List<Segment> segments)
     {
         var chaining = new Chaining();
-        foreach (Segment seg in segments) chaining.Add(seg.start, seg.end, seg.StartAt, seg.EndAt);
+        foreach (Segment seg in segments) chaining.Add(seg, seg.StartLoose, seg.EndLoose);
         return chaining.regions;
     }
 
@@ -44,28 +45,31 @@ public static class SegmentChainer
         private readonly EndGrid _ends;
         private readonly List<Chain> _candidates = new(8);
         private long _opened;
+        // How many open chain ends were worked out off their stored points.
+        private int _looseEnds;
 
         public Chaining() => _ends = new EndGrid(_open);
 
         /// <summary>
-        /// The segment from pt1 to pt2 (worked out by the sweep as at1 and at2): a new chain, or grown onto the chain it
-        /// touches, or joining two.
+        /// The segment, whose start and end loose1 and loose2 say were worked out off their stored points: a new chain, or
+        /// grown onto the chain it touches, or joining two.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Add(Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2)
+        public void Add(Segment seg, bool loose1, bool loose2)
         {
+            Vector2 pt1 = seg.start, pt2 = seg.end;
             // A segment whose ends rounded to one point joins nothing.
             if (PointsSame(pt1, pt2)) return;
-            FindMatches(pt1, pt2, at1, at2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
-            if (first == null) Open(pt1, pt2, at1, at2);
-            else if (second == null) Grow(first, firstMatch, pt1, pt2, at1, at2);
+            FindMatches(seg, pt1, pt2, loose1 || loose2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
+            if (first == null) Open(seg, pt1, pt2, loose1, loose2);
+            else if (second == null) Grow(first, firstMatch, seg, pt1, pt2, loose1, loose2);
             else Join(first, firstMatch < 2, second, secondMatch < 2);
         }
 
         // The first two open chains, in opening order, with an end at either point, each with how it matched (see
         // MatchOf); null for none.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void FindMatches(Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
+        private void FindMatches(Segment seg, Vector2 pt1, Vector2 pt2, bool looseSegment, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
         {
             List<Chain> look = _open;
             if (_ends.Active)
@@ -77,12 +81,13 @@ public static class SegmentChainer
             }
             first = second = null;
             firstMatch = secondMatch = 0;
-            // Where neither point was worked out off its stored point (most: a ring's own corners), the stored points
-            // alone decide.
-            bool loose1 = !at1.Exactly(SweepPoint.Of(pt1)), loose2 = !at2.Exactly(SweepPoint.Of(pt2));
+            // Where an end was worked out off its stored point (a crossing; a ring's own corners are not), the points as
+            // worked out may meet where the stored points do not.
+            bool loose = looseSegment || _looseEnds > 0;
             foreach (Chain c in CollectionsMarshal.AsSpan(look))
             {
-                int match = MatchOf(c, pt1, pt2, at1, at2, loose1, loose2);
+                int match = MatchOf(c, pt1, pt2);
+                if (match < 0 && loose) match = LooseMatchOf(c, seg);
                 if (match < 0) continue;
                 if (first == null || c.order < first.order)
                 {
@@ -98,23 +103,39 @@ public static class SegmentChainer
 
         // Which end of the chain lies on which of the segment's points, tried head before tail and the start before the
         // end: 0 head on pt1, 1 head on pt2, 2 tail on pt1, 3 tail on pt2; −1 when neither end does.
-        private static int MatchOf(Chain c, Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2, bool loose1, bool loose2)
+        private static int MatchOf(Chain c, Vector2 pt1, Vector2 pt2)
         {
             Vector2 head = c.points.First, tail = c.points.Last;
-            if (EndsMeet(head, c.headAt, c.headLoose || loose1, pt1, at1)) return 0;
-            if (EndsMeet(head, c.headAt, c.headLoose || loose2, pt2, at2)) return 1;
-            if (EndsMeet(tail, c.tailAt, c.tailLoose || loose1, pt1, at1)) return 2;
-            if (EndsMeet(tail, c.tailAt, c.tailLoose || loose2, pt2, at2)) return 3;
+            if (PointsSame(head, pt1)) return 0;
+            if (PointsSame(head, pt2)) return 1;
+            if (PointsSame(tail, pt1)) return 2;
+            if (PointsSame(tail, pt2)) return 3;
+            return -1;
+        }
+
+        // MatchOf by the points as the sweep worked them out, for ends of which one was worked out off its stored point.
+        private static int LooseMatchOf(Chain c, Segment seg)
+        {
+            SweepPoint headAt = c.HeadAt, tailAt = c.TailAt, at1 = seg.StartAt, at2 = seg.EndAt;
+            bool loose1 = seg.StartLoose, loose2 = seg.EndLoose;
+            if ((c.headLoose || loose1) && PointsSame(headAt, at1)) return 0;
+            if ((c.headLoose || loose2) && PointsSame(headAt, at2)) return 1;
+            if ((c.tailLoose || loose1) && PointsSame(tailAt, at1)) return 2;
+            if ((c.tailLoose || loose2) && PointsSame(tailAt, at2)) return 3;
             return -1;
         }
 
         // A segment that touches nothing: a new chain.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Open(Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2)
+        private void Open(Segment seg, Vector2 pt1, Vector2 pt2, bool loose1, bool loose2)
         {
             var chain = new Chain(_opened++);
-            chain.SetHead(pt1, at1);
-            chain.SetTail(pt2, at2);
+            if (loose1 || loose2)
+            {
+                if (loose1) chain.LooseHead(seg.StartAt);
+                if (loose2) chain.LooseTail(seg.EndAt);
+                _looseEnds += Loose(loose1) + Loose(loose2);
+            }
             chain.points.AddLast(pt1);
             chain.points.AddLast(pt2);
             _open.Add(chain);
@@ -123,10 +144,22 @@ public static class SegmentChainer
 
         // A segment that touches one chain: the chain grows by its other point, or closes into a ring.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Grow(Chain chain, int match, Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2)
+        private void Grow(Chain chain, int match, Segment seg, Vector2 pt1, Vector2 pt2, bool loose1, bool loose2)
         {
             bool atHead = match < 2, onPt1 = (match & 1) == 0;
-            if (GrowChain(chain, atHead, onPt1 ? pt2 : pt1, onPt1 ? at2 : at1, regions))
+            bool loose = onPt1 ? loose2 : loose1;
+            bool open;
+            if (!loose && _looseEnds == 0)
+            {
+                open = GrowChain(chain, atHead, onPt1 ? pt2 : pt1, seg, !onPt1, false, regions);
+            }
+            else
+            {
+                int before = Loose(chain.headLoose) + Loose(chain.tailLoose);
+                open = GrowChain(chain, atHead, onPt1 ? pt2 : pt1, seg, !onPt1, loose, regions);
+                _looseEnds += (open ? Loose(chain.headLoose) + Loose(chain.tailLoose) : 0) - before;
+            }
+            if (open)
             {
                 _ends.Refresh(chain);
             }
@@ -182,6 +215,8 @@ public static class SegmentChainer
         // open with the joined points, chain 2 is gone.
         private void Append(Chain chain1, Chain chain2)
         {
+            // chain1's tail and chain2's head become inner points.
+            _looseEnds -= Loose(chain1.tailLoose) + Loose(chain2.headLoose);
             PointRun a = chain1.points, b = chain2.points;
             Vector2 tail = a.Last, tail2 = a[a.Count - 2];
             Vector2 head = b.First, head2 = b[1];
@@ -198,13 +233,13 @@ public static class SegmentChainer
         }
     }
 
-    // The end of a chain and a segment's point meet: the same stored point, or the same point as the sweep worked them out.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    // loose says either was worked out off its stored point.
-    private static bool EndsMeet(Vector2 end, SweepPoint endAt, bool loose, Vector2 pt, SweepPoint at) => PointsSame(end, pt) || (loose && PointsSame(endAt, at));
+    private static int Loose(bool loose) => loose ? 1 : 0;
 
-    /// <summary>Grows the chain by pt (worked out as at) at its head or tail; false when that closed it into a ring (or nothing).</summary>
-    private static bool GrowChain(Chain chain, bool addToHead, Vector2 pt, SweepPoint at, List<List<Vector2>> regions)
+    /// <summary>
+    /// Grows the chain by pt, the start of seg when atStart, else its end (loose: worked out off its stored point), at its
+    /// head or tail; false when that closed it into a ring (or nothing).
+    /// </summary>
+    private static bool GrowChain(Chain chain, bool addToHead, Vector2 pt, Segment seg, bool atStart, bool loose, List<List<Vector2>> regions)
     {
         PointRun run = chain.points;
         int n = run.Count;
@@ -212,8 +247,6 @@ public static class SegmentChainer
         Vector2 grow2 = addToHead ? run[1] : run[n - 2];
         Vector2 oppo = addToHead ? run.Last : run.First;
         Vector2 oppo2 = addToHead ? run[n - 2] : run[1];
-        SweepPoint oppoAt = addToHead ? chain.tailAt : chain.headAt;
-        bool oppoLoose = (addToHead ? chain.tailLoose : chain.headLoose) || !at.Exactly(SweepPoint.Of(pt));
 
         // The chain end runs straight on into the new point: drop the end.
         if (PointsCollinear(grow2, grow, pt))
@@ -223,7 +256,8 @@ public static class SegmentChainer
             grow = grow2;
         }
 
-        if (EndsMeet(oppo, oppoAt, oppoLoose, pt, at))
+        if (PointsSame(oppo, pt) || ((loose || (addToHead ? chain.tailLoose : chain.headLoose))
+            && PointsSame(addToHead ? chain.TailAt : chain.HeadAt, atStart ? seg.StartAt : seg.EndAt)))
         {
             // The new point is the chain's other end: the ring closes.
             if (PointsCollinear(oppo2, oppo, grow))
@@ -240,12 +274,14 @@ public static class SegmentChainer
         if (addToHead)
         {
             run.AddFirst(pt);
-            chain.SetHead(pt, at);
+            chain.headLoose = loose;
+            if (loose) chain.headAt = atStart ? seg.StartAt : seg.EndAt;
         }
         else
         {
             run.AddLast(pt);
-            chain.SetTail(pt, at);
+            chain.tailLoose = loose;
+            if (loose) chain.tailAt = atStart ? seg.StartAt : seg.EndAt;
         }
         return true;
     }
@@ -255,16 +291,20 @@ public static class SegmentChainer
     {
         public readonly long order;
         public PointRun points = new();
-        public SweepPoint headAt, tailAt;
-        // The end was worked out off its stored point.
+        // An end worked out off its stored point is loose, and then kept as worked out.
         public bool headLoose, tailLoose;
+        public SweepPoint headAt, tailAt;
         public long headKey, tailKey;
 
         public Chain(long order) => this.order = order;
 
-        public void SetHead(Vector2 stored, SweepPoint at) => (headAt, headLoose) = (at, !at.Exactly(SweepPoint.Of(stored)));
+        public SweepPoint HeadAt => headLoose ? headAt : SweepPoint.Of(points.First);
 
-        public void SetTail(Vector2 stored, SweepPoint at) => (tailAt, tailLoose) = (at, !at.Exactly(SweepPoint.Of(stored)));
+        public SweepPoint TailAt => tailLoose ? tailAt : SweepPoint.Of(points.Last);
+
+        public void LooseHead(SweepPoint at) => (headLoose, headAt) = (true, at);
+
+        public void LooseTail(SweepPoint at) => (tailLoose, tailAt) = (true, at);
 
         public void Reverse()
         {

@@ -51,10 +51,16 @@ public static class LinearSegmentChainer
                 Vector2 head = chain[0], tail = chain[^1];
                 (SweepPoint headAt, SweepPoint tailAt) = ends[i];
                 bool stop;
-                if (EndsMeet(head, headAt, pt1, at1)) stop = SetMatch(i, true, true);
-                else if (EndsMeet(head, headAt, pt2, at2)) stop = SetMatch(i, true, false);
-                else if (EndsMeet(tail, tailAt, pt1, at1)) stop = SetMatch(i, false, true);
-                else if (EndsMeet(tail, tailAt, pt2, at2)) stop = SetMatch(i, false, false);
+                if (PointsSame(head, pt1)) stop = SetMatch(i, true, true);
+                else if (PointsSame(head, pt2)) stop = SetMatch(i, true, false);
+                else if (PointsSame(tail, pt1)) stop = SetMatch(i, false, true);
+                else if (PointsSame(tail, pt2)) stop = SetMatch(i, false, false);
+                // The stored points meet nothing: the points as the sweep worked them out, where either was worked out
+                // off its stored point.
+                else if (Loose(head, headAt, pt1, at1)) stop = SetMatch(i, true, true);
+                else if (Loose(head, headAt, pt2, at2)) stop = SetMatch(i, true, false);
+                else if (Loose(tail, tailAt, pt1, at1)) stop = SetMatch(i, false, true);
+                else if (Loose(tail, tailAt, pt2, at2)) stop = SetMatch(i, false, false);
                 else continue;
                 if (stop) break;
             }
@@ -131,10 +137,13 @@ public static class LinearSegmentChainer
         return regions;
     }
 
+    // Either was worked out off its stored point and the two are the same as the sweep worked them out.
+    private static bool Loose(Vector2 end, SweepPoint endAt, Vector2 pt, SweepPoint at) =>
+        (!endAt.Exactly(SweepPoint.Of(end)) || !at.Exactly(SweepPoint.Of(pt))) && PointsSame(endAt, at);
+
     // A chain end and a segment's point meet: the same stored point, or (where either was worked out off its stored
     // point) the same point as the sweep worked them out.
-    private static bool EndsMeet(Vector2 end, SweepPoint endAt, Vector2 pt, SweepPoint at) =>
-        PointsSame(end, pt) || ((!endAt.Exactly(SweepPoint.Of(end)) || !at.Exactly(SweepPoint.Of(pt))) && PointsSame(endAt, at));
+    private static bool EndsMeet(Vector2 end, SweepPoint endAt, Vector2 pt, SweepPoint at) => PointsSame(end, pt) || Loose(end, endAt, pt, at);
 
     /// <summary>Reverses the chain at index in place.</summary>
     public static void ReverseChain(List<List<Vector2>> chains, List<(SweepPoint Head, SweepPoint Tail)> ends, int index)
