@@ -16,8 +16,7 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// the two was worked out off its stored point (a crossing), where the points the sweep worked out for them are: pieces
 /// that meet at one crossing may store it rounded to floats a step apart (found from different pairs of edges), and a
 /// ring through that point twice would otherwise be left open.
-/// </remarks>
-/// <remarks>
+///
 /// A segment joins the first open chains (in the order they were opened) that have an end at one of its points,
 /// at most two. The open chain ends are kept in a grid of cells two tolerances wide, so a segment looks at the few
 /// chains ending near it instead of at every open chain; the chains themselves are double-ended and reversible in
