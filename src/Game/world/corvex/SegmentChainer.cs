@@ -226,7 +226,8 @@ public static class SegmentChainer
             }
             if (PointsCollinear(tail, head, head2)) b.RemoveFirst();
             chain1.points = PointRun.Concat(a, b);
-            (chain1.tailAt, chain1.tailLoose) = (chain2.tailAt, chain2.tailLoose);
+            chain1.tailLoose = chain2.tailLoose;
+            if (chain2.tailLoose) chain1.SetTailAt(chain2.TailAt);
             _open.Remove(chain2);
             _ends.Add(chain1);
         }
@@ -274,13 +275,13 @@ public static class SegmentChainer
         {
             run.AddFirst(pt);
             chain.headLoose = loose;
-            if (loose) chain.headAt = atStart ? seg.StartAt : seg.EndAt;
+            if (loose) chain.SetHeadAt(atStart ? seg.StartAt : seg.EndAt);
         }
         else
         {
             run.AddLast(pt);
             chain.tailLoose = loose;
-            if (loose) chain.tailAt = atStart ? seg.StartAt : seg.EndAt;
+            if (loose) chain.SetTailAt(atStart ? seg.StartAt : seg.EndAt);
         }
         return true;
     }
@@ -292,23 +293,37 @@ public static class SegmentChainer
         public PointRun points = new();
         // An end worked out off its stored point is loose, and then kept as worked out.
         public bool headLoose, tailLoose;
-        public SweepPoint headAt, tailAt;
+        // While an end is loose: the ends as worked out, head then tail (most chains never need them).
+        private SweepPoint[]? _at;
         public long headKey, tailKey;
 
         public Chain(long order) => this.order = order;
 
-        public SweepPoint HeadAt => headLoose ? headAt : SweepPoint.Of(points.First);
+        public SweepPoint HeadAt => headLoose ? _at![0] : SweepPoint.Of(points.First);
 
-        public SweepPoint TailAt => tailLoose ? tailAt : SweepPoint.Of(points.Last);
+        public SweepPoint TailAt => tailLoose ? _at![1] : SweepPoint.Of(points.Last);
 
-        public void LooseHead(SweepPoint at) => (headLoose, headAt) = (true, at);
+        public void SetHeadAt(SweepPoint at) => (_at ??= new SweepPoint[2])[0] = at;
 
-        public void LooseTail(SweepPoint at) => (tailLoose, tailAt) = (true, at);
+        public void SetTailAt(SweepPoint at) => (_at ??= new SweepPoint[2])[1] = at;
+
+        public void LooseHead(SweepPoint at)
+        {
+            headLoose = true;
+            SetHeadAt(at);
+        }
+
+        public void LooseTail(SweepPoint at)
+        {
+            tailLoose = true;
+            SetTailAt(at);
+        }
 
         public void Reverse()
         {
             points.Reverse();
-            (headAt, tailAt, headLoose, tailLoose) = (tailAt, headAt, tailLoose, headLoose);
+            (headLoose, tailLoose) = (tailLoose, headLoose);
+            if (_at != null) (_at[0], _at[1]) = (_at[1], _at[0]);
         }
     }
 
