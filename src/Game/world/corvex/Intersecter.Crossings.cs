@@ -22,6 +22,20 @@ public partial class Intersecter
         return CheckIntersectionNear(ev1, ev2);
     }
 
+    // CheckIntersection for the neighbours up and down of a segment that ends at at, about to meet: nothing is split
+    // behind at (see Divide).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CheckMeeting(int up, int down, SweepPoint at)
+    {
+        ref IntersectEvent e1 = ref _events[up], e2 = ref _events[down];
+        if (CrossingFarOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt)) return -1;
+        _meeting = true;
+        _meetingAt = at;
+        int met = _mode.assumeSimple && e1.primary == e2.primary ? CheckOneShape(up, down) : CheckIntersectionNear(up, down);
+        _meeting = false;
+        return met;
+    }
+
     // CheckIntersection for segments whose crossing may lie near them, or that run parallel.
     private int CheckIntersectionNear(int ev1, int ev2)
     {
@@ -29,21 +43,23 @@ public partial class Intersecter
         SweepPoint a1 = _events[ev1].pt, a2 = _events[ev1].otherPt, b1 = _events[ev2].pt, b2 = _events[ev2].otherPt;
         Segment seg1 = _events[ev1].seg, seg2 = _events[ev2].seg;
 
+        // The same ends: one segment, however the lines through such short pieces lean.
+        if (PointsSame(a1, b1) && PointsSame(a2, b2)) return ev2;
         if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, farOutsideCounts: true))
         {
             if (!(alongA == 2 && alongB == 2)) CrossingOnEnds(pt, a1, a2, b1, b2, ref alongA, ref alongB);
             Vector2 stored = alongA == 0 && alongB == 0 ? StoredCrossing(seg1, seg2, pt) : default;
             if (alongA == 0)
             {
-                if (alongB == -1) EventDivide(ev1, b1, seg2.start);
-                else if (alongB == 0) EventDivide(ev1, pt, stored);
-                else if (alongB == 1) EventDivide(ev1, b2, seg2.end);
+                if (alongB == -1) DivideAtEnd(ev1, ev2, b1, seg2.start, pt);
+                else if (alongB == 0) Divide(ev1, pt, stored);
+                else if (alongB == 1) DivideAtEnd(ev1, ev2, b2, seg2.end, pt);
             }
             if (alongB == 0)
             {
-                if (alongA == -1) EventDivide(ev2, a1, seg1.start);
-                else if (alongA == 0) EventDivide(ev2, pt, stored);
-                else if (alongA == 1) EventDivide(ev2, a2, seg1.end);
+                if (alongA == -1) DivideAtEnd(ev2, ev1, a1, seg1.start, pt);
+                else if (alongA == 0) Divide(ev2, pt, stored);
+                else if (alongA == 1) DivideAtEnd(ev2, ev1, a2, seg1.end, pt);
             }
             if (alongA == alongB && alongA is -1 or 1) SplitAtNearEnds(ev1, ev2, alongA < 0);
             else if (alongA == -alongB && alongA is -1 or 1) SplitAtNearStartAndEnd(ev1, ev2, alongA < 0);
@@ -63,20 +79,33 @@ public partial class Intersecter
 
         if (a1_equ_b1)
         {
-            if (a2_between) EventDivide(ev2, a2, seg1.end);
-            else EventDivide(ev1, b2, seg2.end);
+            if (a2_between) Divide(ev2, a2, seg1.end);
+            else Divide(ev1, b2, seg2.end);
             return ev2;
         }
         if (a1_between)
         {
             if (!a2_equ_b2)
             {
-                if (a2_between) EventDivide(ev2, a2, seg1.end);
-                else EventDivide(ev1, b2, seg2.end);
+                if (a2_between) Divide(ev2, a2, seg1.end);
+                else Divide(ev1, b2, seg2.end);
             }
-            EventDivide(ev2, a1, seg1.start);
+            Divide(ev2, a1, seg1.start);
         }
         return -1;
+    }
+
+    // The crossing pt lies inside the segment of inside and, by its position along the segment of nearEnd, on that one's
+    // end (stored as endStored): inside is split at that end. Where the end would not split it, lying further from it
+    // than the tolerance before its start (beside an upright segment, where a long segment's share of the tolerance
+    // reaches), both are split at the crossing itself instead, so that the piece beyond it reads its fill on the right
+    // side of the first.
+    private void DivideAtEnd(int inside, int nearEnd, SweepPoint end, Vector2 endStored, SweepPoint pt)
+    {
+        if (Divide(inside, end, endStored) >= 0 || PointsSame(pt, end)) return;
+        Vector2 stored = StoredCrossing(_events[inside].seg, _events[nearEnd].seg, pt);
+        Divide(inside, pt, stored);
+        Divide(nearEnd, pt, stored);
     }
 
     // The two segments cross within the tolerance of both their starts (or both their ends), taken as a fraction of
@@ -89,8 +118,8 @@ public partial class Intersecter
         SweepPoint a = starts ? _events[ev1].pt : _events[ev1].otherPt, b = starts ? _events[ev2].pt : _events[ev2].otherPt;
         if (PointsSame(a, b)) return;
         // At the starts the later one lies on the other; at the ends the earlier one.
-        if (PointsCompare(a, b) > 0 == starts) EventDivide(ev2, a, starts ? seg1.start : seg1.end);
-        else EventDivide(ev1, b, starts ? seg2.start : seg2.end);
+        if (PointsCompare(a, b) > 0 == starts) Divide(ev2, a, starts ? seg1.start : seg1.end);
+        else Divide(ev1, b, starts ? seg2.start : seg2.end);
     }
 
     // The two segments cross within the tolerance of the start of one and the end of the other (as fractions of their
@@ -104,8 +133,8 @@ public partial class Intersecter
         if (PointsSame(a, b)) return;
         Vector2 storedA = startOfFirst ? seg1.start : seg1.end, storedB = startOfFirst ? seg2.end : seg2.start;
         bool bInFirst = PointsCompare(a1, b) < 0 && PointsCompare(b, a2) < 0, aInSecond = PointsCompare(b1, a) < 0 && PointsCompare(a, b2) < 0;
-        if (bInFirst) EventDivide(ev1, b, storedB);
-        if (aInSecond) EventDivide(ev2, a, storedA);
+        if (bInFirst) Divide(ev1, b, storedB);
+        if (aInSecond) Divide(ev2, a, storedA);
     }
 
     // Where a crossing at (worked out from the segments' double ends) is stored: the crossing of the two segments' stored
@@ -118,6 +147,21 @@ public partial class Intersecter
             return at.Rounded;
         Vector2 stored = CrossingAlongFirst(seg1.start, seg1.end, seg2.start, seg2.end);
         return !PointsSame(SweepPoint.Of(stored), at) && PointsSame(SweepPoint.Of(at.Rounded), at) ? at.Rounded : stored;
+    }
+
+    // While the neighbours of a segment that ends are checked: the point the sweep has reached (its end).
+    private bool _meeting;
+    private SweepPoint _meetingAt;
+
+    // Splits ev's segment at pt (stored rounded as stored) as EventDivide does (the new piece's start, or −1), unless the
+    // check is of two neighbours about to meet and pt lies behind the point the sweep has reached: such a split would
+    // start a piece the sweep has passed, whose fill could no longer be read from the segments below it. Two segments
+    // that cross behind the sweep do so only by the tolerance (each was checked against its neighbours there), and the
+    // order they already have stands.
+    private int Divide(int ev, SweepPoint pt, Vector2 stored)
+    {
+        if (_meeting && PointsCompare(pt, _meetingAt) < 0) return -1;
+        return EventDivide(ev, pt, stored);
     }
 
     /// <summary>Checks ev against the segment above, then (unless that found an equal one) the segment below; −1 for none.</summary>

@@ -396,7 +396,7 @@ public partial class Intersecter
 
         // The neighbours above and below are about to meet.
         int up = _events[st].above, down = _events[st].below;
-        if (up >= 0 && down >= 0 && CheckIntersection(up, down) == NotSimple) return Step.Stop;
+        if (up >= 0 && down >= 0 && CheckMeeting(up, down, _events[ev].pt) == NotSimple) return Step.Stop;
         StatusRemove(st);
 
         IntersectEvent[] events = _events;

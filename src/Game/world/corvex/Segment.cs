@@ -38,11 +38,20 @@ public sealed class Segment
     // are float points, such as a ring's own).
     private double _startDx, _startDy, _endDx, _endDy;
 
+    // Some end was ever moved off its stored point (the chainer looks at the ends' differences only then).
+    private bool _loose;
+
     /// <summary>The first end as the sweep worked it out (<see cref="start"/> unless it is a crossing).</summary>
     internal SweepPoint StartAt => new(start.x + _startDx, start.y + _startDy);
 
     /// <summary>The second end as the sweep worked it out (<see cref="end"/> unless it is a crossing).</summary>
     internal SweepPoint EndAt => new(end.x + _endDx, end.y + _endDy);
+
+    /// <summary>The first end was worked out off its stored point (a crossing).</summary>
+    internal bool StartLoose => _loose && (_startDx != 0 || _startDy != 0);
+
+    /// <summary>The second end was worked out off its stored point (a crossing).</summary>
+    internal bool EndLoose => _loose && (_endDx != 0 || _endDy != 0);
 
     /// <summary>Moves the first end to at, stored rounded as stored.</summary>
     internal void SetStart(SweepPoint at, Vector2 stored)
@@ -50,6 +59,7 @@ public sealed class Segment
         start = stored;
         _startDx = at.x - stored.x;
         _startDy = at.y - stored.y;
+        if (_startDx != 0 || _startDy != 0) _loose = true;
     }
 
     /// <summary>Moves the second end to at, stored rounded as stored.</summary>
@@ -58,6 +68,7 @@ public sealed class Segment
         end = stored;
         _endDx = at.x - stored.x;
         _endDy = at.y - stored.y;
+        if (_endDx != 0 || _endDy != 0) _loose = true;
     }
 
     /// <summary>A segment with a new fill of its own, both values unknown.</summary>
@@ -112,7 +123,7 @@ public sealed class Segment
     {
         seg.start = start;
         seg.end = end;
-        (seg._startDx, seg._startDy, seg._endDx, seg._endDy) = (_startDx, _startDy, _endDx, _endDy);
+        (seg._startDx, seg._startDy, seg._endDx, seg._endDy, seg._loose) = (_startDx, _startDy, _endDx, _endDy, _loose);
         if (myFill.above != null) seg.myFill.above = myFill.above;
         if (myFill.below != null) seg.myFill.below = myFill.below;
         seg.otherFill = null;

@@ -12,6 +12,11 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// in the direction they were grown (no orientation is imposed).
 /// </summary>
 /// <remarks>
+/// A segment end meets a chain end where their stored points are the same, or, where they match no end so and one of
+/// the two was worked out off its stored point (a crossing), where the points the sweep worked out for them are: pieces
+/// that meet at one crossing may store it rounded to floats a step apart (found from different pairs of edges), and a
+/// ring through that point twice would otherwise be left open.
+///
 /// A segment joins the first open chains (in the order they were opened) that have an end at one of its points,
 /// at most two. The open chain ends are kept in a grid of cells two tolerances wide, so a segment looks at the few
 /// chains ending near it instead of at every open chain; the chains themselves are double-ended and reversible in
@@ -23,7 +28,7 @@ public static class SegmentChainer
     public static List<List<Vector2>> ConvertToRegions(List<Segment> segments)
     {
         var chaining = new Chaining();
-        foreach (Segment seg in segments) chaining.Add(seg.start, seg.end);
+        foreach (Segment seg in segments) chaining.Add(seg, seg.StartLoose, seg.EndLoose);
         return chaining.regions;
     }
 
@@ -39,25 +44,31 @@ public static class SegmentChainer
         private readonly EndGrid _ends;
         private readonly List<Chain> _candidates = new(8);
         private long _opened;
+        // How many open chain ends were worked out off their stored points.
+        private int _looseEnds;
 
         public Chaining() => _ends = new EndGrid(_open);
 
-        /// <summary>The segment from pt1 to pt2: a new chain, or grown onto the chain it touches, or joining two.</summary>
+        /// <summary>
+        /// The segment, whose start and end loose1 and loose2 say were worked out off their stored points: a new chain, or
+        /// grown onto the chain it touches, or joining two.
+        /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Add(Vector2 pt1, Vector2 pt2)
+        public void Add(Segment seg, bool loose1, bool loose2)
         {
+            Vector2 pt1 = seg.start, pt2 = seg.end;
             // A segment whose ends rounded to one point joins nothing.
             if (PointsSame(pt1, pt2)) return;
-            FindMatches(pt1, pt2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
-            if (first == null) Open(pt1, pt2);
-            else if (second == null) Grow(first, firstMatch, pt1, pt2);
+            FindMatches(seg, pt1, pt2, loose1 || loose2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
+            if (first == null) Open(seg, pt1, pt2, loose1, loose2);
+            else if (second == null) Grow(first, firstMatch, seg, pt1, pt2, loose1, loose2);
             else Join(first, firstMatch < 2, second, secondMatch < 2);
         }
 
         // The first two open chains, in opening order, with an end at either point, each with how it matched (see
         // MatchOf); null for none.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void FindMatches(Vector2 pt1, Vector2 pt2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
+        private void FindMatches(Segment seg, Vector2 pt1, Vector2 pt2, bool looseSegment, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
         {
             List<Chain> look = _open;
             if (_ends.Active)
@@ -69,9 +80,13 @@ public static class SegmentChainer
             }
             first = second = null;
             firstMatch = secondMatch = 0;
+            // Where an end was worked out off its stored point (a crossing; a ring's own corners are not), the points as
+            // worked out may meet where the stored points do not.
+            bool loose = looseSegment || _looseEnds > 0;
             foreach (Chain c in CollectionsMarshal.AsSpan(look))
             {
                 int match = MatchOf(c, pt1, pt2);
+                if (match < 0 && loose) match = LooseMatchOf(c, seg);
                 if (match < 0) continue;
                 if (first == null || c.order < first.order)
                 {
@@ -97,11 +112,29 @@ public static class SegmentChainer
             return -1;
         }
 
+        // MatchOf by the points as the sweep worked them out, for ends of which one was worked out off its stored point.
+        private static int LooseMatchOf(Chain c, Segment seg)
+        {
+            SweepPoint headAt = c.HeadAt, tailAt = c.TailAt, at1 = seg.StartAt, at2 = seg.EndAt;
+            bool loose1 = seg.StartLoose, loose2 = seg.EndLoose;
+            if ((c.headLoose || loose1) && PointsSame(headAt, at1)) return 0;
+            if ((c.headLoose || loose2) && PointsSame(headAt, at2)) return 1;
+            if ((c.tailLoose || loose1) && PointsSame(tailAt, at1)) return 2;
+            if ((c.tailLoose || loose2) && PointsSame(tailAt, at2)) return 3;
+            return -1;
+        }
+
         // A segment that touches nothing: a new chain.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Open(Vector2 pt1, Vector2 pt2)
+        private void Open(Segment seg, Vector2 pt1, Vector2 pt2, bool loose1, bool loose2)
         {
             var chain = new Chain(_opened++);
+            if (loose1 || loose2)
+            {
+                if (loose1) chain.LooseHead(seg.StartAt);
+                if (loose2) chain.LooseTail(seg.EndAt);
+                _looseEnds += Loose(loose1) + Loose(loose2);
+            }
             chain.points.AddLast(pt1);
             chain.points.AddLast(pt2);
             _open.Add(chain);
@@ -110,10 +143,22 @@ public static class SegmentChainer
 
         // A segment that touches one chain: the chain grows by its other point, or closes into a ring.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Grow(Chain chain, int match, Vector2 pt1, Vector2 pt2)
+        private void Grow(Chain chain, int match, Segment seg, Vector2 pt1, Vector2 pt2, bool loose1, bool loose2)
         {
             bool atHead = match < 2, onPt1 = (match & 1) == 0;
-            if (GrowChain(chain, atHead, onPt1 ? pt2 : pt1, regions))
+            bool loose = onPt1 ? loose2 : loose1;
+            bool open;
+            if (!loose && _looseEnds == 0)
+            {
+                open = GrowChain(chain, atHead, onPt1 ? pt2 : pt1, seg, !onPt1, false, regions);
+            }
+            else
+            {
+                int before = Loose(chain.headLoose) + Loose(chain.tailLoose);
+                open = GrowChain(chain, atHead, onPt1 ? pt2 : pt1, seg, !onPt1, loose, regions);
+                _looseEnds += (open ? Loose(chain.headLoose) + Loose(chain.tailLoose) : 0) - before;
+            }
+            if (open)
             {
                 _ends.Refresh(chain);
             }
@@ -136,12 +181,12 @@ public static class SegmentChainer
             {
                 if (reverseF)
                 {
-                    f.points.Reverse();
+                    f.Reverse();
                     Append(f, s);
                 }
                 else
                 {
-                    s.points.Reverse();
+                    s.Reverse();
                     Append(s, f);
                 }
             }
@@ -155,12 +200,12 @@ public static class SegmentChainer
             }
             else if (reverseF)
             {
-                f.points.Reverse();
+                f.Reverse();
                 Append(s, f);
             }
             else
             {
-                s.points.Reverse();
+                s.Reverse();
                 Append(f, s);
             }
         }
@@ -169,6 +214,8 @@ public static class SegmentChainer
         // open with the joined points, chain 2 is gone.
         private void Append(Chain chain1, Chain chain2)
         {
+            // chain1's tail and chain2's head become inner points.
+            _looseEnds -= Loose(chain1.tailLoose) + Loose(chain2.headLoose);
             PointRun a = chain1.points, b = chain2.points;
             Vector2 tail = a.Last, tail2 = a[a.Count - 2];
             Vector2 head = b.First, head2 = b[1];
@@ -179,13 +226,20 @@ public static class SegmentChainer
             }
             if (PointsCollinear(tail, head, head2)) b.RemoveFirst();
             chain1.points = PointRun.Concat(a, b);
+            chain1.tailLoose = chain2.tailLoose;
+            if (chain2.tailLoose) chain1.SetTailAt(chain2.TailAt);
             _open.Remove(chain2);
             _ends.Add(chain1);
         }
     }
 
-    /// <summary>Grows the chain by pt at its head or tail; false when that closed it into a ring (or nothing).</summary>
-    private static bool GrowChain(Chain chain, bool addToHead, Vector2 pt, List<List<Vector2>> regions)
+    private static int Loose(bool loose) => loose ? 1 : 0;
+
+    /// <summary>
+    /// Grows the chain by pt, the start of seg when atStart, else its end (loose: worked out off its stored point), at its
+    /// head or tail; false when that closed it into a ring (or nothing).
+    /// </summary>
+    private static bool GrowChain(Chain chain, bool addToHead, Vector2 pt, Segment seg, bool atStart, bool loose, List<List<Vector2>> regions)
     {
         PointRun run = chain.points;
         int n = run.Count;
@@ -202,7 +256,8 @@ public static class SegmentChainer
             grow = grow2;
         }
 
-        if (PointsSame(oppo, pt))
+        if (PointsSame(oppo, pt) || ((loose || (addToHead ? chain.tailLoose : chain.headLoose))
+            && PointsSame(addToHead ? chain.TailAt : chain.HeadAt, atStart ? seg.StartAt : seg.EndAt)))
         {
             // The new point is the chain's other end: the ring closes.
             if (PointsCollinear(oppo2, oppo, grow))
@@ -216,19 +271,60 @@ public static class SegmentChainer
             return false;
         }
 
-        if (addToHead) run.AddFirst(pt);
-        else run.AddLast(pt);
+        if (addToHead)
+        {
+            run.AddFirst(pt);
+            chain.headLoose = loose;
+            if (loose) chain.SetHeadAt(atStart ? seg.StartAt : seg.EndAt);
+        }
+        else
+        {
+            run.AddLast(pt);
+            chain.tailLoose = loose;
+            if (loose) chain.SetTailAt(atStart ? seg.StartAt : seg.EndAt);
+        }
         return true;
     }
 
-    /// <summary>An open chain and when it was opened (its place among the open chains).</summary>
+    /// <summary>An open chain, when it was opened (its place among the open chains) and its ends as the sweep worked them out.</summary>
     private sealed class Chain
     {
         public readonly long order;
         public PointRun points = new();
+        // An end worked out off its stored point is loose, and then kept as worked out.
+        public bool headLoose, tailLoose;
+        // While an end is loose: the ends as worked out, head then tail (most chains never need them).
+        private SweepPoint[]? _at;
         public long headKey, tailKey;
 
         public Chain(long order) => this.order = order;
+
+        public SweepPoint HeadAt => headLoose ? _at![0] : SweepPoint.Of(points.First);
+
+        public SweepPoint TailAt => tailLoose ? _at![1] : SweepPoint.Of(points.Last);
+
+        public void SetHeadAt(SweepPoint at) => (_at ??= new SweepPoint[2])[0] = at;
+
+        public void SetTailAt(SweepPoint at) => (_at ??= new SweepPoint[2])[1] = at;
+
+        public void LooseHead(SweepPoint at)
+        {
+            headLoose = true;
+            SetHeadAt(at);
+        }
+
+        public void LooseTail(SweepPoint at)
+        {
+            tailLoose = true;
+            SetTailAt(at);
+        }
+
+        public void Reverse()
+        {
+            points.Reverse();
+            (headLoose, tailLoose) = (tailLoose, headLoose);
+            if (_at != null) (_at[0], _at[1]) = (_at[1], _at[0]);
+        }
     }
 
     /// <summary>
@@ -383,7 +479,7 @@ public static class SegmentChainer
     private sealed class EndGrid
     {
         private const int BuildAt = 32, DropAt = 8;
-        private static readonly double Cell = 64.0 * eps, Reach = eps * 1.001;
+        private static readonly double Cell = 64.0 * eps, Reach = eps * 3.001;
         private readonly Dictionary<long, List<Chain>> _cells = new();
         private readonly Stack<List<Chain>> _spare = new();
         private readonly List<Chain> _open;
@@ -439,11 +535,16 @@ public static class SegmentChainer
             Enter(chain);
         }
 
-        /// <summary>Adds the chains with an end in a cell near p (some more than once, some not within the tolerance).</summary>
+        /// <summary>
+        /// Adds the chains with an end in a cell near p (some more than once, some not within the tolerance): near enough
+        /// that a chain end stored a float step or two from p (the same point as the sweep worked them out) is among them.
+        /// </summary>
         public void Collect(Vector2 p, List<Chain> into)
         {
-            long x0 = (long)Math.Floor((p.x - Reach) / Cell), x1 = (long)Math.Floor((p.x + Reach) / Cell);
-            long y0 = (long)Math.Floor((p.y - Reach) / Cell), y1 = (long)Math.Floor((p.y + Reach) / Cell);
+            float size = MathF.Max(MathF.Abs(p.x), MathF.Abs(p.y));
+            double reach = Reach + 2.0 * (MathF.BitIncrement(size) - size);
+            long x0 = (long)Math.Floor((p.x - reach) / Cell), x1 = (long)Math.Floor((p.x + reach) / Cell);
+            long y0 = (long)Math.Floor((p.y - reach) / Cell), y1 = (long)Math.Floor((p.y + reach) / Cell);
             for (long x = x0; x <= x1; x++)
                 for (long y = y0; y <= y1; y++)
                     if (_cells.TryGetValue(Hash(x, y), out List<Chain>? list)) into.AddRange(list);

@@ -52,6 +52,10 @@ public class DegenerateShapeTests
         { "spikes and an upright edge through shared corners", new[] { 7, 0, 1, 5, 6, 2, 2, 6, 2, 6 }, new[] { 1, 5, 7, 0, 1, 5, 1, 1, 3, 4, 7, 0, 7, 2, 7, 4, 7, 1, 7, 1, 3, 7, 3, 6 } },
         { "a piece starting a float step beside an upright edge it crosses at once", new[] { 4, 0, 0, 1, 4, 4 }, new[] { 2, 5, 5, 0, 2, 3, 5, 1 } },
         { "two pieces starting at one point, one start a float step off the other's line", new[] { 4, 6, 4, 6, 11, 4, 3, 13, 3, 13, 3, 13 }, new[] { 2, 20, 4, 6, 14, 1, 30, 4, 0, 14, 15, 9 } },
+        { "a corner that two pieces store a float step apart", new[] { 0, 2, 0, 2, 1, 2, 2, 0, 2, 1, 1, 2, 2, 3, 2, 3, 3, 1, 2, 3, 0, 3, 3, 2, 0, 2 }, new[] { 2, 3, -1, 3, 3, 2, 1, 3, 0, 3, 3, 2, 2, 1, 1, 0, 1, 1, 3, 1, 3, 1 } },
+        { "two pieces with the same ends whose lines lean apart", new[] { 0, 3, 4, 5, 1, 0, 6, 5, 3, 4, 1, 5, 0, 1, 0, 1, 1, 2 }, new[] { 2, 1, 0, 3, 0, 3, 2, 1, 4, 5, 0, 1, 5, 2, 5, 5, 1, 0 } },
+        { "an edge along the other's long edge, found to meet it behind the sweep", new[] { 1, 6, 6, 0, 3, 1, 6, 1 }, new[] { 5, 2, 4, 3, 6, 4, 3, 5, 0, 6, 2, 1, 1, 3, 2, 1 } },
+        { "an edge starting just left of an upright edge and crossing it at once", new[] { 3, 2, 1, 3, 2, 3, 2, 0, 2, 0, 1, -2, 1, 3, 0, 0, 3, 2, 2, 1 }, new[] { 2, 2, 3, 2, 2, 0, 0, 3, 0, 1, 0, 1, 1, 2, 0, 1, 0, 1, 2, 3, 0, 1 } },
     };
 
     public static TheoryData<string, int[], int[], float> CasesAtEveryScale
@@ -252,7 +256,7 @@ public class DegenerateShapeTests
     private static List<Vector2> Scaled(List<(int, int)> points, float factor) =>
         points.Select(p => new Vector2((float)(p.Item1 * (double)factor), (float)(p.Item2 * (double)factor))).ToList();
 
-    [Theory(Skip = "The sweep still gives a wrong area on 4 to 8 of these 1,500 pairs at each scale: two segments with the same ends but lines not parallel, the chainer dropping a point a ring touches itself at, and others not yet traced")]
+    [Theory(Skip = "The sweep still gives a wrong area on 16 of these 6,000 pairs (5, 4, 3 and 4 at the four scales): points within the tolerance of each other but a rounding apart ordering the events around them in a circle, and edges collinear on the grid that their float roundings leave nearly but not quite parallel")]
     [InlineData(101, 1f)]
     [InlineData(102, 10f)]
     [InlineData(103, 100f)]

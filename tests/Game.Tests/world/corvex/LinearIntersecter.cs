@@ -109,9 +109,14 @@ public class LinearIntersecter
         EventAdd(endNode, ev.pt);
     }
 
+    // Where the neighbours of a segment that ends are checked, the point the sweep has reached; null elsewhere.
+    private SweepPoint? _meetingAt;
+
     /// <summary>Splits ev's segment at pt: ev keeps the first piece, a new queued segment takes the rest; null (no split) for a pt not strictly inside.</summary>
     public LinkedListNode<IntersectEvent>? EventDivide(IntersectEvent ev, SweepPoint pt, Vector2 stored)
     {
+        // Neighbours about to meet are not split behind the point the sweep has reached.
+        if (_meetingAt is SweepPoint at && PointsCompare(pt, at) < 0) return null;
         // A split point must lie strictly between the ends in point order: one on an end (within the tolerance)
         // or beyond it, from a rounded crossing, would leave a piece that ends before it starts.
         SplitKind kind = SplitPoint(ev.seg.StartAt, ev.seg.EndAt, ref pt);
@@ -195,6 +200,9 @@ public class LinearIntersecter
         Segment seg1 = ev1.seg, seg2 = ev2.seg;
         SweepPoint a1 = seg1.StartAt, a2 = seg1.EndAt, b1 = seg2.StartAt, b2 = seg2.EndAt;
 
+        // The same ends: one segment, however the lines through such short pieces lean.
+        if (PointsSame(a1, b1) && PointsSame(a2, b2)) return ev2;
+
         // Far outside either segment (both positions 2), nothing splits, and no end is near.
         if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, farOutsideCounts: true))
         {
@@ -202,15 +210,15 @@ public class LinearIntersecter
             Vector2 stored = alongA == 0 && alongB == 0 ? Intersecter.StoredCrossing(seg1, seg2, pt) : default;
             if (alongA == 0)
             {
-                if (alongB == -1) EventDivide(ev1, b1, seg2.start);
+                if (alongB == -1) DivideAtEnd(ev1, ev2, b1, seg2.start, pt);
                 else if (alongB == 0) EventDivide(ev1, pt, stored);
-                else if (alongB == 1) EventDivide(ev1, b2, seg2.end);
+                else if (alongB == 1) DivideAtEnd(ev1, ev2, b2, seg2.end, pt);
             }
             if (alongB == 0)
             {
-                if (alongA == -1) EventDivide(ev2, a1, seg1.start);
+                if (alongA == -1) DivideAtEnd(ev2, ev1, a1, seg1.start, pt);
                 else if (alongA == 0) EventDivide(ev2, pt, stored);
-                else if (alongA == 1) EventDivide(ev2, a2, seg1.end);
+                else if (alongA == 1) DivideAtEnd(ev2, ev1, a2, seg1.end, pt);
             }
             if (alongA == alongB && alongA is -1 or 1)
             {
@@ -268,6 +276,16 @@ public class LinearIntersecter
             EventDivide(ev2, a1, seg1.start);
         }
         return null;
+    }
+
+    // A crossing inside one segment and, by position, on the other's end: the first split at that end, or where that end
+    // is too far from it to split it, both split at the crossing itself.
+    private void DivideAtEnd(IntersectEvent inside, IntersectEvent nearEnd, SweepPoint end, Vector2 endStored, SweepPoint pt)
+    {
+        if (EventDivide(inside, end, endStored) != null || PointsSame(pt, end)) return;
+        Vector2 stored = Intersecter.StoredCrossing(inside.seg, nearEnd.seg, pt);
+        EventDivide(inside, pt, stored);
+        EventDivide(nearEnd, pt, stored);
     }
 
     // Combine pass: whether the shape (primary or not) is inside just below the active segment of eve.
@@ -428,7 +446,12 @@ public class LinearIntersecter
                 }
 
                 // The neighbours above and below are about to meet.
-                if (st.Previous != null && st.Next != null) CheckIntersection(st.Previous.Value, st.Next.Value);
+                if (st.Previous != null && st.Next != null)
+                {
+                    _meetingAt = ev.pt;
+                    CheckIntersection(st.Previous.Value, st.Next.Value);
+                    _meetingAt = null;
+                }
                 status_root.Remove(st);
 
                 if (!ev.primary) (ev.seg.myFill, ev.seg.otherFill) = (ev.seg.otherFill!, ev.seg.myFill);

@@ -62,4 +62,27 @@ public class SegmentSelectorTests
         Assert.Empty(SegmentChainer.ConvertToRegions(open));
         Assert.Empty(SegmentChainer.ConvertToRegions(new List<Segment>()));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ring_whose_corner_its_two_edges_store_a_float_step_apart_still_closes(bool reference)
+    {
+        // The corner (16.6…, 50) is one point to the sweep, but the two edges found it from different pairs of edges and
+        // store it rounded to neighbouring floats, further apart than the tolerance.
+        var corner = new SweepPoint(50.0 / 3.0, 50.0);
+        Vector2 a = new(0f, 40f), b = new(0f, 60f), low = new(16.666666f, 50f), high = new(16.666668f, 50f);
+        Assert.False(Orbitkin.Game.Worlds.Corvex.MathEpsilon.PointsSame(low, high));
+        Segment Edge(Vector2 start, Vector2 storedEnd)
+        {
+            var seg = new Segment { start = start };
+            seg.SetEnd(corner, storedEnd);
+            return seg;
+        }
+        var segments = new List<Segment> { Edge(a, low), Edge(b, high), new() { start = a, end = b } };
+        List<List<Vector2>> rings = reference ? LinearSegmentChainer.ConvertToRegions(segments) : SegmentChainer.ConvertToRegions(segments);
+        List<Vector2> ring = Assert.Single(rings);
+        Assert.Equal(3, ring.Count);
+        Assert.Contains(low, ring);
+    }
 }
