@@ -31,7 +31,9 @@ public partial class Intersecter
         if (CrossingFarOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt)) return -1;
         _meeting = true;
         _meetingAt = at;
-        int met = _mode.assumeSimple && e1.primary == e2.primary ? CheckOneShape(up, down) : CheckIntersectionNear(up, down);
+        int met = _mode.simpleShapes != 0 && e1.primary == e2.primary && AssumedSimple(e1.primary)
+            ? CheckOneShape(up, down)
+            : CheckIntersectionNear(up, down);
         _meeting = false;
         return met;
     }
