@@ -97,6 +97,28 @@ public class BoolOperation
     /// <summary>poly.regions = a new list of the rings chained from poly.segments.</summary>
     public void Regions(Polygon poly) => poly.regions = SegmentChainer.ConvertToRegions(poly.segments);
 
+    /// <summary>
+    /// A lone shape cleaned: cut at its crossings, zero-length edges and straight-run points dropped, its rings the
+    /// outline its own pass leaves (<see cref="Segments"/>, the pieces with the shape on one side only, then
+    /// <see cref="Regions"/>: a spike's or a doubled edge's pieces, inside or outside on both sides, bound nothing); where
+    /// the pass went wrong (a chain that never closes) the rings of the slow sure way instead.
+    /// </summary>
+    public void Clean(Polygon poly)
+    {
+        List<List<Vector2>> rings = poly.regions;
+        Segments(poly);
+        SegmentSelector.Select(poly.segments, SegmentSelector.UnionTable, out poly.segments);
+        poly.regions = SegmentChainer.ConvertToRegions(poly.segments, out bool closed);
+        if (!closed) poly.regions = Arrangement.Operate(rings, poly.inverted, null, false, SegmentSelector.UnionTable);
+    }
+
+    // result.regions chained from its segments, or the slow sure way's rings where the sweep shows it went wrong.
+    private static void RegionsOrSureWay(Polygon result, Polygon poly1, Polygon poly2, int[] selection, bool nearlyParallel)
+    {
+        List<List<Vector2>> rings = SegmentChainer.ConvertToRegions(result.segments, out bool closed);
+        result.regions = Arrangement.WhereSweepWentWrong(rings, closed, nearlyParallel, result.segments, poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
+    }
+
     /// <summary>The area inside either shape.</summary>
     public Polygon Union(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SegmentSelector.UnionTable, UnionInverted);
 
@@ -208,7 +230,7 @@ public class BoolOperation
         var result = new Polygon { inverted = inverted(combined.inverted1, combined.inverted2) };
         if (poly1 == poly2) SegmentSelector.Select(combined.segments, selection, out result.segments);
         else result.segments = combined.segments;
-        Regions(result);
+        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetNearlyParallel);
         return result;
     }
 
@@ -267,7 +289,7 @@ public class BoolOperation
         }
         if (kept == null) return null;
         var result = new Polygon { segments = kept, inverted = inverted(poly1.inverted, poly2.inverted) };
-        Regions(result);
+        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetNearlyParallel);
         return result;
     }
 

@@ -138,6 +138,26 @@ public partial class Intersecter
 
     private RunMode _mode;
 
+    // A combine pass made a segment active beside one from the same start that runs a float step or so off parallel to
+    // it and was not merged with it (edges collinear on a grid that their float roundings leave apart): the two may
+    // order differently further on, and a piece reading its fill beside them can read the wrong one.
+    private bool _nearlyParallel;
+
+    /// <summary>The last combine pass met two segments from one start running nearly but not quite parallel (see above).</summary>
+    internal bool MetNearlyParallel => _nearlyParallel;
+
+    // ev's segment and the active one of st (if any) start at one point and run within about a float step of parallel.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool NearlyParallelFromOneStart(int ev, int st)
+    {
+        if (st < 0) return false;
+        ref IntersectEvent e = ref _events[ev], s = ref _events[st];
+        if (!MathEpsilon.PointsSame(e.pt, s.pt)) return false;
+        double ax = e.otherPt.x - e.pt.x, ay = e.otherPt.y - e.pt.y, bx = s.otherPt.x - s.pt.x, by = s.otherPt.y - s.pt.y;
+        double cross = ax * by - ay * bx, dot = ax * bx + ay * by;
+        return dot > 0 && Math.Abs(cross) <= 1e-5 * dot;
+    }
+
     /// <summary>True for the self-intersection pass, false for the combine pass.</summary>
     public bool selfIntersection
     {
@@ -244,6 +264,7 @@ public partial class Intersecter
         _order1 = _order2 = EventOrder.None;
         _statusFirst = _statusLast = -1;
         _statusCount = 0;
+        _nearlyParallel = false;
         _statusTree.Reset();
         return segments;
     }
@@ -272,6 +293,7 @@ public partial class Intersecter
         if (_mode.selfIntersection) FillOwn(ev, after, primaryPolyInverted);
         else if (!FillOther(ev, after, primaryPolyInverted, secondaryPolyInverted)) return Step.Stop;
 
+        if (!_mode.selfIntersection && !_nearlyParallel) _nearlyParallel = NearlyParallelFromOneStart(ev, before) || NearlyParallelFromOneStart(ev, after);
         StatusInsert(ev, before, after);
         _events[_events[ev].other].status = ev;
         if (_mode.recordOrder) HandledStart(ev);

@@ -16,17 +16,20 @@ public static class LinearBoolOperation
 
     public static List<List<Vector2>> Operate(List<List<Vector2>> a, List<List<Vector2>> b, PolygonData.BooleanOperation op)
     {
-        List<Segment> combined = new LinearIntersecter(false).Calculate(Segments(a), false, Segments(b), false);
-        List<Segment> kept;
-        switch (op)
+        var combine = new LinearIntersecter(false);
+        List<Segment> combined = combine.Calculate(Segments(a), false, Segments(b), false);
+        int[] table = op switch
         {
-            case PolygonData.BooleanOperation.Union: SegmentSelector.Union(combined, out kept); break;
-            case PolygonData.BooleanOperation.Intersect: SegmentSelector.Intersect(combined, out kept); break;
-            case PolygonData.BooleanOperation.Difference: SegmentSelector.Difference(combined, out kept); break;
-            case PolygonData.BooleanOperation.DifferenceRev: SegmentSelector.DifferenceRev(combined, out kept); break;
-            default: SegmentSelector.Xor(combined, out kept); break;
-        }
-        return LinearSegmentChainer.ConvertToRegions(kept);
+            PolygonData.BooleanOperation.Union => SegmentSelector.UnionTable,
+            PolygonData.BooleanOperation.Intersect => SegmentSelector.IntersectTable,
+            PolygonData.BooleanOperation.Difference => SegmentSelector.DifferenceTable,
+            PolygonData.BooleanOperation.DifferenceRev => SegmentSelector.DifferenceRevTable,
+            _ => SegmentSelector.XorTable,
+        };
+        SegmentSelector.Select(combined, table, out List<Segment> kept);
+        // As the game's operation: where the sweep shows it went wrong, the slow sure way answers.
+        List<List<Vector2>> rings = LinearSegmentChainer.ConvertToRegions(kept, out bool closed);
+        return Arrangement.WhereSweepWentWrong(rings, closed, combine.MetNearlyParallel, kept, a, false, b, false, table);
     }
 
     private static List<Segment> Segments(List<List<Vector2>> rings)
