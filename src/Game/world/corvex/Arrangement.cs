@@ -378,38 +378,20 @@ internal static class Arrangement
         return lo;
     }
 
-    // The pieces by their left ends and by their low ends, for the rays: a ray down from x meets only pieces whose span in
-    // x holds it, a ray left from y only those whose span in y does.
+    // The pieces in buckets by the spans of x (for rays straight down) and of y (for rays straight left) they cover: a
+    // ray looks only at the pieces of the bucket its line lies in.
     private sealed class PieceIndex
     {
         private readonly List<Piece> _pieces;
         private readonly List<SweepPoint> _points;
-        private readonly int[] _byLeft, _byLow;
-        private readonly double[] _left, _low;
-        private readonly double _widest, _tallest;
+        private readonly Buckets _byX, _byY;
 
         public PieceIndex(List<Piece> pieces, List<SweepPoint> points)
         {
             _pieces = pieces;
             _points = points;
-            int n = pieces.Count;
-            _byLeft = new int[n];
-            _byLow = new int[n];
-            _left = new double[n];
-            _low = new double[n];
-            for (int i = 0; i < n; i++)
-            {
-                SweepPoint p = points[pieces[i].from], q = points[pieces[i].to];
-                _byLeft[i] = _byLow[i] = i;
-                _left[i] = Math.Min(p.x, q.x);
-                _low[i] = Math.Min(p.y, q.y);
-                _widest = Math.Max(_widest, Math.Abs(q.x - p.x));
-                _tallest = Math.Max(_tallest, Math.Abs(q.y - p.y));
-            }
-            Array.Sort((double[])_left.Clone(), _byLeft);
-            Array.Sort((double[])_low.Clone(), _byLow);
-            Array.Sort(_left);
-            Array.Sort(_low);
+            _byX = new Buckets(pieces, points, true);
+            _byY = new Buckets(pieces, points, false);
         }
 
         // How often a ray from the middle of the piece crosses the shape's pieces: straight down from a piece that runs
@@ -419,14 +401,10 @@ internal static class Arrangement
         {
             SweepPoint a = _points[from.from], b = _points[from.to];
             double mx = (a.x + b.x) / 2, my = (a.y + b.y) / 2;
-            int[] byStart = across ? _byLeft : _byLow;
-            double[] starts = across ? _left : _low;
-            double at = across ? mx : my;
             int crossings = 0;
-            // Only pieces starting at most the widest (tallest) piece's span before the ray can reach it.
-            for (int k = LowerBound(starts, at - (across ? _widest : _tallest)); k < starts.Length && starts[k] <= at; k++)
+            foreach (int index in (across ? _byX : _byY).At(across ? mx : my))
             {
-                Piece piece = _pieces[byStart[k]];
+                Piece piece = _pieces[index];
                 if ((piece.shapes >> shape & 1) == 0 || (piece.from == from.from && piece.to == from.to)) continue;
                 SweepPoint p = _points[piece.from], q = _points[piece.to];
                 if (across)
@@ -442,5 +420,41 @@ internal static class Arrangement
             }
             return crossings;
         }
+    }
+
+    // The pieces by the buckets of one coordinate their spans cover, the range cut in about as many buckets as pieces.
+    private sealed class Buckets
+    {
+        private readonly List<int>[] _buckets;
+        private readonly double _low, _width;
+
+        public Buckets(List<Piece> pieces, List<SweepPoint> points, bool byX)
+        {
+            double low = double.MaxValue, high = double.MinValue;
+            foreach (Piece piece in pieces)
+            {
+                double u = Coordinate(points[piece.from], byX), v = Coordinate(points[piece.to], byX);
+                low = Math.Min(low, Math.Min(u, v));
+                high = Math.Max(high, Math.Max(u, v));
+            }
+            int count = Math.Max(1, pieces.Count);
+            _buckets = new List<int>[count];
+            for (int i = 0; i < count; i++) _buckets[i] = new List<int>();
+            _low = low;
+            _width = high > low ? (high - low) / count : 1;
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                double u = Coordinate(points[pieces[i].from], byX), v = Coordinate(points[pieces[i].to], byX);
+                int first = Index(Math.Min(u, v)), last = Index(Math.Max(u, v));
+                for (int k = first; k <= last; k++) _buckets[k].Add(i);
+            }
+        }
+
+        // The pieces whose span may hold the coordinate c.
+        public List<int> At(double c) => _buckets[Index(c)];
+
+        private int Index(double c) => Math.Clamp((int)Math.Floor((c - _low) / _width), 0, _buckets.Length - 1);
+
+        private static double Coordinate(SweepPoint p, bool x) => x ? p.x : p.y;
     }
 }
