@@ -35,8 +35,14 @@ public class BoolOperation
     public void Segments(Polygon poly) => poly.segments = SelfPassOver(poly).Calculate(poly.inverted);
 
     // Segments with the operation's shared fill records, also giving the order the pass handled its events in.
-    private List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order) =>
-        SelfPassOver(poly, fills).Calculate(poly.inverted, out order);
+    // area is twice the area the pass's fills give the shape.
+    private List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order, out double area)
+    {
+        Intersecter pass = SelfPassOver(poly, fills);
+        List<Segment> segments = pass.Calculate(poly.inverted, out order);
+        area = pass.FillArea1;
+        return segments;
+    }
 
     // A self-intersection pass with poly's rings queued, in order.
     private Intersecter SelfPassOver(Polygon poly, SharedFills? fills = null)
@@ -211,8 +217,9 @@ public class BoolOperation
         // As Segments and Combine, with the combine pass opening its queue from the first passes' event orders (a shape's
         // own pass that the try ran is not run again).
         Intersecter.EventOrder order1 = spare.order, order2 = spare.order;
-        poly1.segments = spare.first && spare.segments != null ? spare.segments : SelfPass(poly1, fills, out order1);
-        poly2.segments = !spare.first && spare.segments != null ? spare.segments : SelfPass(poly2, fills, out order2);
+        double area1 = spare.area, area2 = spare.area;
+        poly1.segments = spare.first && spare.segments != null ? spare.segments : SelfPass(poly1, fills, out order1, out area1);
+        poly2.segments = !spare.first && spare.segments != null ? spare.segments : SelfPass(poly2, fills, out order2, out area2);
         Intersecter combine = NewPass(false);
         combine.ShareFills(fills);
         // The combine pass's list and segments are this call's own, so it keeps only the selected ones, changed in
@@ -230,15 +237,23 @@ public class BoolOperation
         var result = new Polygon { inverted = inverted(combined.inverted1, combined.inverted2) };
         if (poly1 == poly2) SegmentSelector.Select(combined.segments, selection, out result.segments);
         else result.segments = combined.segments;
-        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetNearlyParallel);
+        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetNearlyParallel || FillsLost(combine, area1, area2, poly1, poly2));
         return result;
     }
+
+    // The combine pass's fills give a shape another area than its own pass (or its simple ring) did: a piece took a wrong
+    // fill of its own shape (at points a rounding apart within the tolerance).
+    private static bool FillsLost(Intersecter combine, double area1, double area2, Polygon poly1, Polygon poly2) =>
+        Arrangement.AreasDiffer(combine.FillArea1 / 2, area1 / 2, poly1.regions, poly2.regions)
+        || Arrangement.AreasDiffer(combine.FillArea2 / 2, area2 / 2, poly1.regions, poly2.regions);
 
     // A shape's own pass, its segments and the order it handled them in, which a try as simple rings ran and left for
     // the operation's whole way.
     private struct OwnPass
     {
         public bool first;
+        // Twice the area its fills give the shape.
+        public double area;
         public List<Segment>? segments;
         public Intersecter.EventOrder order;
     }
@@ -260,11 +275,15 @@ public class BoolOperation
         combine.ShareFills(fills);
         combine.SelectAsSegmentsEnd(selection);
         List<Segment>? kept;
+        // Twice the area each shape's fills should give it: a simple ring's own (the outside's, less, when inverted).
+        double expected1 = poly1.inverted ? -Math.Abs(area1) : Math.Abs(area1), expected2 = poly2.inverted ? -Math.Abs(area2) : Math.Abs(area2);
         if (notSimple1 != notSimple2)
         {
             // A ring that certainly is not simple would only stop the run where it crosses itself.
             if (!(notSimple1 ? area2 != 0 : area1 != 0)) return null;
-            List<Segment> own = SelfPass(notSimple1 ? poly1 : poly2, fills, out Intersecter.EventOrder order);
+            List<Segment> own = SelfPass(notSimple1 ? poly1 : poly2, fills, out Intersecter.EventOrder order, out double ownArea);
+            if (notSimple1) expected1 = ownArea;
+            else expected2 = ownArea;
             // The combine pass uses up the segments it is given: their values are kept aside to be put back.
             Segment.Saved[] saved = ArrayPool<Segment.Saved>.Shared.Rent(own.Count);
             for (int i = 0; i < own.Count; i++) saved[i] = Segment.Saved.Of(own[i]);
@@ -274,7 +293,7 @@ public class BoolOperation
             if (kept == null)
             {
                 for (int i = 0; i < own.Count; i++) saved[i].PutBack();
-                spare = new OwnPass { first = notSimple1, segments = own, order = order };
+                spare = new OwnPass { first = notSimple1, segments = own, order = order, area = ownArea };
             }
             else
             {
@@ -289,7 +308,7 @@ public class BoolOperation
         }
         if (kept == null) return null;
         var result = new Polygon { segments = kept, inverted = inverted(poly1.inverted, poly2.inverted) };
-        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetNearlyParallel);
+        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetNearlyParallel || FillsLost(combine, expected1, expected2, poly1, poly2));
         return result;
     }
 

@@ -146,6 +146,24 @@ public partial class Intersecter
     /// <summary>The last combine pass met two segments from one start running nearly but not quite parallel (see above).</summary>
     internal bool MetNearlyParallel => _nearlyParallel;
 
+    // Twice the area each shape fills by the fills of the segments the last run ended with (the first shape's, or the
+    // pass's own, and the second's): each segment counts on the side its shape fills, as a ring round it would.
+    private double _fillArea1, _fillArea2;
+
+    /// <summary>
+    /// Twice the area the first shape (or a shape's own pass) fills by the last run's segments: the shape's even-odd area
+    /// (less for an inverted one) when the fills are right. A combine pass only cuts and merges its shapes' pieces, so
+    /// this is what their own passes gave.
+    /// </summary>
+    internal double FillArea1 => _fillArea1;
+
+    /// <summary>As <see cref="FillArea1"/> for the second shape of a combine pass.</summary>
+    internal double FillArea2 => _fillArea2;
+
+    // 1 where a shape fills the upper side only, −1 the lower only, else 0.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Side(Segment.Fill fill) => (fill.above == true ? 1 : 0) - (fill.below == true ? 1 : 0);
+
     // ev's segment and the active one of st (if any) start at one point and run within about a float step of parallel.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool NearlyParallelFromOneStart(int ev, int st)
@@ -265,6 +283,7 @@ public partial class Intersecter
         _statusFirst = _statusLast = -1;
         _statusCount = 0;
         _nearlyParallel = false;
+        _fillArea1 = _fillArea2 = 0;
         _statusTree.Reset();
         return segments;
     }
@@ -424,6 +443,9 @@ public partial class Intersecter
         IntersectEvent[] events = _events;
         Segment seg = events[st].seg;
         if (!events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
+        double cross = (double)seg.start.x * seg.end.y - (double)seg.end.x * seg.start.y;
+        _fillArea1 += cross * Side(seg.myFill);
+        if (seg.otherFill != null) _fillArea2 += cross * Side(seg.otherFill);
         if (_mode.recordOrder) HandledEnd(ev, st, segments.Count);
         if (_mode.selection == null || SegmentSelector.KeepInPlace(seg, _mode.selection, _mode.keptUpper!, _mode.keptLower!)) segments.Add(seg);
         return Step.Done;
