@@ -116,16 +116,28 @@ internal static class Arrangement
 
     /// <summary>
     /// The rings a sweep chained from its kept segments, or where it shows it went wrong, the slow sure way's: where a
-    /// chain never closed (a piece read the wrong fill), or where the combine pass met nearly parallel segments from one
-    /// start and the sure way's area differs from the kept segments' (the fills are wrong though every chain closes).
+    /// chain never closed (a piece read the wrong fill), or where the run is in doubt (a close call in the status order,
+    /// or fills that give a shape another area than its own pass did) and the sure way's area differs from the kept
+    /// segments' or from the rings' own (the fills can be wrong though every chain closes).
     /// </summary>
-    public static List<List<Vector2>> WhereSweepWentWrong(List<List<Vector2>> rings, bool closed, bool nearlyParallel, List<Segment> kept,
+    public static List<List<Vector2>> WhereSweepWentWrong(List<List<Vector2>> rings, bool closed, bool doubtful, List<Segment> kept,
         List<List<Vector2>> rings1, bool inverted1, List<List<Vector2>> rings2, bool inverted2, int[] selection)
     {
-        if (closed && !nearlyParallel) return rings;
+        if (closed && !doubtful) return rings;
         List<List<Vector2>> sure = Operate(rings1, inverted1, rings2, inverted2, selection, out double sureArea, out bool sureClosed);
         if (!closed) return sure;
-        return sureClosed && AreasDiffer(SelectedArea(kept), sureArea, rings1, rings2) ? sure : rings;
+        if (!sureClosed) return rings;
+        if (AreasDiffer(SelectedArea(kept), sureArea, rings1, rings2)) return sure;
+        // The kept segments bound the right area, but the rings chained from them may still not (a piece kept facing the
+        // wrong way): both ring sets measured alike, by the even-odd rule.
+        return AreasDiffer(EvenOddArea(rings), EvenOddArea(sure), rings1, rings2) ? sure : rings;
+    }
+
+    // The area rings bound by the even-odd rule, as the sure way measures a shape alone.
+    private static double EvenOddArea(List<List<Vector2>> rings)
+    {
+        Operate(rings, false, null, false, SegmentSelector.UnionTable, out double area, out _);
+        return area;
     }
 
     /// <summary>
@@ -134,6 +146,8 @@ internal static class Arrangement
     /// </summary>
     public static bool AreasDiffer(double area1, double area2, List<List<Vector2>> rings1, List<List<Vector2>> rings2)
     {
+        double apart = Math.Abs(area1 - area2), within = 1e-4 * Math.Max(Math.Abs(area1), Math.Abs(area2));
+        if (apart <= within) return false;
         double low = double.MaxValue, high = double.MinValue;
         foreach (List<List<Vector2>> rings in new[] { rings1, rings2 })
             foreach (List<Vector2> ring in rings)
@@ -143,7 +157,7 @@ internal static class Arrangement
                     high = Math.Max(high, Math.Max(p.x, p.y));
                 }
         double size = high > low ? high - low : 0;
-        return Math.Abs(area1 - area2) > 1e-4 * Math.Max(Math.Abs(area1), Math.Abs(area2)) + 1e-7 * size * size;
+        return apart > within + 1e-7 * size * size;
     }
 
     private static void AddRings(List<List<Vector2>> rings, int shape, List<Edge> edges, List<SweepPoint> points)

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 
 namespace Orbitkin.Game.Worlds.Corvex;
@@ -112,17 +113,38 @@ public class BoolOperation
     public void Clean(Polygon poly)
     {
         List<List<Vector2>> rings = poly.regions;
-        Segments(poly);
+        _operating = true;
+        try
+        {
+            Segments(poly);
+        }
+        catch (ZeroLengthSegmentException)
+        {
+            // As in an operation: a shape with any area still has an outline, the sure way's.
+            List<List<Vector2>> sure = Arrangement.Operate(rings, poly.inverted, null, false, SegmentSelector.UnionTable, out double area, out _);
+            if (area == 0)
+            {
+                Log.Error(ZeroLengthSegmentException.Text, LogContext);
+                throw;
+            }
+            poly.regions = sure;
+            poly.segments = new List<Segment>();
+            return;
+        }
+        finally
+        {
+            _operating = false;
+        }
         SegmentSelector.Select(poly.segments, SegmentSelector.UnionTable, out poly.segments);
         poly.regions = SegmentChainer.ConvertToRegions(poly.segments, out bool closed);
         if (!closed) poly.regions = Arrangement.Operate(rings, poly.inverted, null, false, SegmentSelector.UnionTable);
     }
 
     // result.regions chained from its segments, or the slow sure way's rings where the sweep shows it went wrong.
-    private static void RegionsOrSureWay(Polygon result, Polygon poly1, Polygon poly2, int[] selection, bool nearlyParallel)
+    private static void RegionsOrSureWay(Polygon result, Polygon poly1, Polygon poly2, int[] selection, bool doubtful)
     {
         List<List<Vector2>> rings = SegmentChainer.ConvertToRegions(result.segments, out bool closed);
-        result.regions = Arrangement.WhereSweepWentWrong(rings, closed, nearlyParallel, result.segments, poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
+        result.regions = Arrangement.WhereSweepWentWrong(rings, closed, doubtful, result.segments, poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
     }
 
     /// <summary>The area inside either shape.</summary>
@@ -197,8 +219,11 @@ public class BoolOperation
         return sum;
     }
 
-    // A pass whose failure is logged as concerning LogContext.
-    private Intersecter NewPass(bool selfIntersection) => new(selfIntersection) { LogContext = LogContext };
+    // A pass whose failure is logged as concerning LogContext (by the operation, within one).
+    private Intersecter NewPass(bool selfIntersection) => new(selfIntersection) { LogContext = LogContext, QuietOnZeroLength = _operating };
+
+    // An operation is running: its passes leave a failure's logging to it.
+    private bool _operating;
 
     // Whether each operation's result is inverted, from whether its inputs are.
     private static bool UnionInverted(bool inverted1, bool inverted2) => inverted1 || inverted2;
@@ -207,6 +232,31 @@ public class BoolOperation
     private static bool XorInverted(bool inverted1, bool inverted2) => inverted1 != inverted2;
 
     private Polygon Operate(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
+    {
+        _operating = true;
+        try
+        {
+            return OperateBySweep(poly1, poly2, selection, inverted);
+        }
+        catch (ZeroLengthSegmentException)
+        {
+            // A piece the sweep never made active: shapes with any area still have an answer, the sure way's.
+            Arrangement.Operate(poly1.regions, false, poly2.regions, false, SegmentSelector.UnionTable, out double area, out _);
+            if (area != 0)
+            {
+                List<List<Vector2>> rings = Arrangement.Operate(poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
+                return new Polygon { regions = rings, inverted = inverted(poly1.inverted, poly2.inverted) };
+            }
+            Log.Error(ZeroLengthSegmentException.Text, LogContext);
+            throw;
+        }
+        finally
+        {
+            _operating = false;
+        }
+    }
+
+    private Polygon OperateBySweep(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
     {
         // The segments live only in this call (the selection below keeps some in place, or copies them when the shape
         // meets itself), so all passes share fill records instead of making one or two per segment.
@@ -237,7 +287,7 @@ public class BoolOperation
         var result = new Polygon { inverted = inverted(combined.inverted1, combined.inverted2) };
         if (poly1 == poly2) SegmentSelector.Select(combined.segments, selection, out result.segments);
         else result.segments = combined.segments;
-        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetNearlyParallel || FillsLost(combine, area1, area2, poly1, poly2));
+        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetCloseCall || FillsLost(combine, area1, area2, poly1, poly2));
         return result;
     }
 
@@ -308,7 +358,7 @@ public class BoolOperation
         }
         if (kept == null) return null;
         var result = new Polygon { segments = kept, inverted = inverted(poly1.inverted, poly2.inverted) };
-        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetNearlyParallel || FillsLost(combine, expected1, expected2, poly1, poly2));
+        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetCloseCall || FillsLost(combine, expected1, expected2, poly1, poly2));
         return result;
     }
 

@@ -138,13 +138,14 @@ public partial class Intersecter
 
     private RunMode _mode;
 
-    // A combine pass made a segment active beside one from the same start that runs a float step or so off parallel to
-    // it and was not merged with it (edges collinear on a grid that their float roundings leave apart): the two may
-    // order differently further on, and a piece reading its fill beside them can read the wrong one.
-    private bool _nearlyParallel;
+    // A combine pass made a segment active where its place among its neighbours was a close call: beside one from the
+    // same start running within about a float step of parallel (edges collinear on a grid that their float roundings
+    // leave apart), or from a point within about a float step of a neighbour's line away from its ends. The two may order
+    // differently further on, and a piece reading its fill beside them can read the wrong one.
+    private bool _closeCall;
 
-    /// <summary>The last combine pass met two segments from one start running nearly but not quite parallel (see above).</summary>
-    internal bool MetNearlyParallel => _nearlyParallel;
+    /// <summary>The last combine pass made a segment active in a close call with a neighbour (see above).</summary>
+    internal bool MetCloseCall => _closeCall;
 
     // Twice the area each shape fills by the fills of the segments the last run ended with (the first shape's, or the
     // pass's own, and the second's): each segment counts on the side its shape fills, as a ring round it would.
@@ -164,17 +165,10 @@ public partial class Intersecter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Side(Segment.Fill fill) => (fill.above == true ? 1 : 0) - (fill.below == true ? 1 : 0);
 
-    // ev's segment and the active one of st (if any) start at one point and run within about a float step of parallel.
+    // ev's segment and the active one of st (if any) make a close call (see MathEpsilon.CloseCall).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool NearlyParallelFromOneStart(int ev, int st)
-    {
-        if (st < 0) return false;
-        ref IntersectEvent e = ref _events[ev], s = ref _events[st];
-        if (!MathEpsilon.PointsSame(e.pt, s.pt)) return false;
-        double ax = e.otherPt.x - e.pt.x, ay = e.otherPt.y - e.pt.y, bx = s.otherPt.x - s.pt.x, by = s.otherPt.y - s.pt.y;
-        double cross = ax * by - ay * bx, dot = ax * bx + ay * by;
-        return dot > 0 && Math.Abs(cross) <= 1e-5 * dot;
-    }
+    private bool CloseCall(int ev, int st) =>
+        st >= 0 && MathEpsilon.CloseCall(_events[ev].pt, _events[ev].otherPt, _events[st].pt, _events[st].otherPt);
 
     /// <summary>True for the self-intersection pass, false for the combine pass.</summary>
     public bool selfIntersection
@@ -185,6 +179,9 @@ public partial class Intersecter
 
     /// <summary>What the error logged by a failed run concerns (the log line names it); none by default.</summary>
     internal object? LogContext { get; init; }
+
+    /// <summary>A failed run leaves the logging to its caller (an operation that can still answer another way).</summary>
+    internal bool QuietOnZeroLength { get; init; }
 
     /// <summary>Creates an empty splitter for one pass.</summary>
     public Intersecter(bool selfIntersection)
@@ -282,7 +279,7 @@ public partial class Intersecter
         _order1 = _order2 = EventOrder.None;
         _statusFirst = _statusLast = -1;
         _statusCount = 0;
-        _nearlyParallel = false;
+        _closeCall = false;
         _fillArea1 = _fillArea2 = 0;
         _statusTree.Reset();
         return segments;
@@ -312,7 +309,7 @@ public partial class Intersecter
         if (_mode.selfIntersection) FillOwn(ev, after, primaryPolyInverted);
         else if (!FillOther(ev, after, primaryPolyInverted, secondaryPolyInverted)) return Step.Stop;
 
-        if (!_mode.selfIntersection && !_nearlyParallel) _nearlyParallel = NearlyParallelFromOneStart(ev, before) || NearlyParallelFromOneStart(ev, after);
+        if (!_mode.selfIntersection && !_closeCall) _closeCall = CloseCall(ev, before) || CloseCall(ev, after);
         StatusInsert(ev, before, after);
         _events[_events[ev].other].status = ev;
         if (_mode.recordOrder) HandledStart(ev);
@@ -431,7 +428,7 @@ public partial class Intersecter
         {
             // With a shape taken as simple, the run that goes the whole way tells.
             if (_mode.simpleShapes != 0) return Step.Stop;
-            Log.Error(ZeroLengthSegmentException.Text, LogContext);
+            if (!QuietOnZeroLength) Log.Error(ZeroLengthSegmentException.Text, LogContext);
             throw new ZeroLengthSegmentException();
         }
 

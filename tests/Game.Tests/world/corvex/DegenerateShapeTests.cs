@@ -60,6 +60,9 @@ public class DegenerateShapeTests
         { "a crossing a rounding beside a corner, the events around them ordered in a circle", new[] { 1, 4, 1, 3, 5, -4, 3, 2, 0, 3, 3, 0, 1, 1, 1, 2, 1, 3, 1, 2, 3, 0 }, new[] { 0, 2, 2, 0, 2, 1, 2, 0, -3, 10, 1, 3, 0, 1, 2, 3, 0, 1, 0, 1 } },
         { "edges collinear on the grid that float roundings leave apart", new[] { 7, 4, 1, 7, 4, 5, 3, 11, 8, 3, 0, 9, 0, 9 }, new[] { 0, 7, 8, 4, 2, 9, 7, 4, -7, 14, 6, 1, 8, 4, 5, 2 } },
         { "repeated corners on a crossing a rounding off the grid, pieces cut at points off their lines", new[] { 2, 0, 0, 0, 0, 0, 3, 3 }, new[] { 0, 0, 0, 0, 1, 3, 0, 2, 1, 3, 1, 3, 4, 0, 3, 1, 2, 2, 4, 1, 1, 1, 4, 6, 4, 6 } },
+        { "collinear pieces a rounding apart, one starting on the other's line", new[] { 1, 0, 3, 2, 2, 2, 2, 1, 3, 1, 3, 0, 3, 0, 2, 1, 3, 0, 3, 1 }, new[] { 2, 0, 1, 3, 1, 0, 0, 0, 3, 0, 1, 2, 0, 3, 2, 1 } },
+        { "kept pieces chained into rings that bound another area", new[] { 0, 2, 3, 2, 0, 3, 3, 3, 1, 1, 1, 1, 0, 2 }, new[] { 2, 1, 1, 2, 3, 0, 0, 1, 1, 0, 3, 2, 1, 1, 0, 3, 2, 1, 2, 3 } },
+        { "a piece the sweep never makes active, on shapes with area", new[] { 3, 6, 1, 2, 1, 0, 2, 3, 0, 3, 3, 0, 2, 3, 3, 0, 0, 1, 2, 3, 3, 1, 2, 3, 1, 2 }, new[] { 3, 1, 2, 1, 1, 2, 2, 1, 0, 3, 1, 2, 2, 3, 2, 2, 2, 3, 0, 2, 3, 4, 3, 4 } },
     };
 
     public static TheoryData<string, int[], int[], float> CasesAtEveryScale

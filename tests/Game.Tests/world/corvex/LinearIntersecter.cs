@@ -354,21 +354,15 @@ public class LinearIntersecter
     /// Returns the segments in the order their end events were handled.
     /// </summary>
     /// <exception cref="ZeroLengthSegmentException">A degenerate piece never became active.</exception>
-    /// <summary>The last combine pass made a segment active beside one from the same start running a float step or so off parallel.</summary>
-    public bool MetNearlyParallel { get; private set; }
+    /// <summary>The last combine pass made a segment active in a close call with a neighbour (<see cref="MathEpsilon.CloseCall"/>).</summary>
+    public bool MetCloseCall { get; private set; }
 
-    private static bool NearlyParallelFromOneStart(IntersectEvent ev, IntersectEvent? active)
-    {
-        if (active == null || !PointsSame(ev.pt, active.pt)) return false;
-        SweepPoint e = ev.other!.Value.pt, s = active.other!.Value.pt;
-        double ax = e.x - ev.pt.x, ay = e.y - ev.pt.y, bx = s.x - active.pt.x, by = s.y - active.pt.y;
-        double cross = ax * by - ay * bx, dot = ax * bx + ay * by;
-        return dot > 0 && Math.Abs(cross) <= 1e-5 * dot;
-    }
+    private static bool CloseCall(IntersectEvent ev, IntersectEvent? active) =>
+        active != null && MathEpsilon.CloseCall(ev.pt, ev.other!.Value.pt, active.pt, active.other!.Value.pt);
 
     public List<Segment> Calculate(bool primaryPolyInverted, bool secondaryPolyInverted)
     {
-        MetNearlyParallel = false;
+        MetCloseCall = false;
         var status_root = new LinkedList<IntersectEvent>();
         var segments = new List<Segment>();
 
@@ -435,7 +429,7 @@ public class LinearIntersecter
                     ev.seg.otherFill = new Segment.Fill { above = inside, below = inside };
                 }
 
-                if (!selfIntersection && !MetNearlyParallel) MetNearlyParallel = NearlyParallelFromOneStart(ev, above) || NearlyParallelFromOneStart(ev, below);
+                if (!selfIntersection && !MetCloseCall) MetCloseCall = CloseCall(ev, above) || CloseCall(ev, below);
                 LinkedListNode<IntersectEvent> st;
                 if (before != null) st = status_root.AddAfter(before, ev);
                 else if (after != null) st = status_root.AddBefore(after, ev);
