@@ -14,6 +14,7 @@ namespace Orbitkin.Bench;
 /// final pose to the bit (two builds that simulate alike write the same file); with
 /// --toi-census LEVEL [FRAMES], counts the contacts the library's continuous-collision pass measures each step; with
 /// --rebuild-census LEVEL [FRAMES], which colliders' fixtures are built again during a walk and why; with
+/// --boolean-sure [ROUNDS], the slow sure way's time beside the sweep's on the same cases;
 /// --boolean-pairs [ROUNDS [CASE,CASE]], times the terrain booleans against Clipper2 one operation each in turn (--boolean-loop
 /// CASE POINTS [SECONDS]: one case's sweep alone, over and over, for a sampling profiler; --boolean-stages CASE POINTS
 /// [ROUNDS]: the median time of each step of its operation); with
@@ -80,6 +81,11 @@ public static class Program
         if (args.Length >= 1 && args[0] == "--boolean-pairs")
         {
             Worlds.BooleanPairs.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000, args.Length > 2 ? args[2].Split(',') : null);
+            return;
+        }
+        if (args.Length >= 1 && args[0] == "--boolean-sure")
+        {
+            Worlds.SureWay.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
             return;
         }
         if (args.Length >= 3 && args[0] == "--boolean-stages")

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 
 namespace Orbitkin.Game.Worlds.Corvex;
@@ -35,8 +36,14 @@ public class BoolOperation
     public void Segments(Polygon poly) => poly.segments = SelfPassOver(poly).Calculate(poly.inverted);
 
     // Segments with the operation's shared fill records, also giving the order the pass handled its events in.
-    private List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order) =>
-        SelfPassOver(poly, fills).Calculate(poly.inverted, out order);
+    // area is twice the area the pass's fills give the shape.
+    private List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order, out double area)
+    {
+        Intersecter pass = SelfPassOver(poly, fills);
+        List<Segment> segments = pass.Calculate(poly.inverted, out order);
+        area = pass.FillArea1;
+        return segments;
+    }
 
     // A self-intersection pass with poly's rings queued, in order.
     private Intersecter SelfPassOver(Polygon poly, SharedFills? fills = null)
@@ -96,6 +103,49 @@ public class BoolOperation
 
     /// <summary>poly.regions = a new list of the rings chained from poly.segments.</summary>
     public void Regions(Polygon poly) => poly.regions = SegmentChainer.ConvertToRegions(poly.segments);
+
+    /// <summary>
+    /// A lone shape cleaned: cut at its crossings, zero-length edges and straight-run points dropped, its rings the
+    /// outline its own pass leaves (<see cref="Segments"/>, the pieces with the shape on one side only, then
+    /// <see cref="Regions"/>: a spike's or a doubled edge's pieces, inside or outside on both sides, bound nothing); where
+    /// the pass went wrong (a chain that never closes) the rings of the slow sure way instead.
+    /// </summary>
+    public void Clean(Polygon poly)
+    {
+        List<List<Vector2>> rings = poly.regions;
+        _operating = true;
+        try
+        {
+            Segments(poly);
+        }
+        catch (ZeroLengthSegmentException)
+        {
+            // As in an operation: a shape with any area still has an outline, the sure way's.
+            List<List<Vector2>> sure = Arrangement.Operate(rings, poly.inverted, null, false, SegmentSelector.UnionTable, out double area, out _);
+            if (area == 0)
+            {
+                Log.Error(ZeroLengthSegmentException.Text, LogContext);
+                throw;
+            }
+            poly.regions = sure;
+            poly.segments = new List<Segment>();
+            return;
+        }
+        finally
+        {
+            _operating = false;
+        }
+        SegmentSelector.Select(poly.segments, SegmentSelector.UnionTable, out poly.segments);
+        poly.regions = SegmentChainer.ConvertToRegions(poly.segments, out bool closed);
+        if (!closed) poly.regions = Arrangement.Operate(rings, poly.inverted, null, false, SegmentSelector.UnionTable);
+    }
+
+    // result.regions chained from its segments, or the slow sure way's rings where the sweep shows it went wrong.
+    private static void RegionsOrSureWay(Polygon result, Polygon poly1, Polygon poly2, int[] selection, bool doubtful)
+    {
+        List<List<Vector2>> rings = SegmentChainer.ConvertToRegions(result.segments, out bool closed);
+        result.regions = Arrangement.WhereSweepWentWrong(rings, closed, doubtful, result.segments, poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
+    }
 
     /// <summary>The area inside either shape.</summary>
     public Polygon Union(Polygon poly1, Polygon poly2) => Operate(poly1, poly2, SegmentSelector.UnionTable, UnionInverted);
@@ -169,8 +219,11 @@ public class BoolOperation
         return sum;
     }
 
-    // A pass whose failure is logged as concerning LogContext.
-    private Intersecter NewPass(bool selfIntersection) => new(selfIntersection) { LogContext = LogContext };
+    // A pass whose failure is logged as concerning LogContext (by the operation, within one).
+    private Intersecter NewPass(bool selfIntersection) => new(selfIntersection) { LogContext = LogContext, QuietOnZeroLength = _operating };
+
+    // An operation is running: its passes leave a failure's logging to it.
+    private bool _operating;
 
     // Whether each operation's result is inverted, from whether its inputs are.
     private static bool UnionInverted(bool inverted1, bool inverted2) => inverted1 || inverted2;
@@ -179,6 +232,31 @@ public class BoolOperation
     private static bool XorInverted(bool inverted1, bool inverted2) => inverted1 != inverted2;
 
     private Polygon Operate(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
+    {
+        _operating = true;
+        try
+        {
+            return OperateBySweep(poly1, poly2, selection, inverted);
+        }
+        catch (ZeroLengthSegmentException)
+        {
+            // A piece the sweep never made active: shapes with any area still have an answer, the sure way's.
+            Arrangement.Operate(poly1.regions, false, poly2.regions, false, SegmentSelector.UnionTable, out double area, out _);
+            if (area != 0)
+            {
+                List<List<Vector2>> rings = Arrangement.Operate(poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
+                return new Polygon { regions = rings, inverted = inverted(poly1.inverted, poly2.inverted) };
+            }
+            Log.Error(ZeroLengthSegmentException.Text, LogContext);
+            throw;
+        }
+        finally
+        {
+            _operating = false;
+        }
+    }
+
+    private Polygon OperateBySweep(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
     {
         // The segments live only in this call (the selection below keeps some in place, or copies them when the shape
         // meets itself), so all passes share fill records instead of making one or two per segment.
@@ -189,8 +267,9 @@ public class BoolOperation
         // As Segments and Combine, with the combine pass opening its queue from the first passes' event orders (a shape's
         // own pass that the try ran is not run again).
         Intersecter.EventOrder order1 = spare.order, order2 = spare.order;
-        poly1.segments = spare.first && spare.segments != null ? spare.segments : SelfPass(poly1, fills, out order1);
-        poly2.segments = !spare.first && spare.segments != null ? spare.segments : SelfPass(poly2, fills, out order2);
+        double area1 = spare.area, area2 = spare.area;
+        poly1.segments = spare.first && spare.segments != null ? spare.segments : SelfPass(poly1, fills, out order1, out area1);
+        poly2.segments = !spare.first && spare.segments != null ? spare.segments : SelfPass(poly2, fills, out order2, out area2);
         Intersecter combine = NewPass(false);
         combine.ShareFills(fills);
         // The combine pass's list and segments are this call's own, so it keeps only the selected ones, changed in
@@ -208,15 +287,23 @@ public class BoolOperation
         var result = new Polygon { inverted = inverted(combined.inverted1, combined.inverted2) };
         if (poly1 == poly2) SegmentSelector.Select(combined.segments, selection, out result.segments);
         else result.segments = combined.segments;
-        Regions(result);
+        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetCloseCall || FillsLost(combine, area1, area2, poly1, poly2));
         return result;
     }
+
+    // The combine pass's fills give a shape another area than its own pass (or its simple ring) did: a piece took a wrong
+    // fill of its own shape (at points a rounding apart within the tolerance).
+    private static bool FillsLost(Intersecter combine, double area1, double area2, Polygon poly1, Polygon poly2) =>
+        Arrangement.AreasDiffer(combine.FillArea1 / 2, area1 / 2, poly1.regions, poly2.regions)
+        || Arrangement.AreasDiffer(combine.FillArea2 / 2, area2 / 2, poly1.regions, poly2.regions);
 
     // A shape's own pass, its segments and the order it handled them in, which a try as simple rings ran and left for
     // the operation's whole way.
     private struct OwnPass
     {
         public bool first;
+        // Twice the area its fills give the shape.
+        public double area;
         public List<Segment>? segments;
         public Intersecter.EventOrder order;
     }
@@ -238,11 +325,15 @@ public class BoolOperation
         combine.ShareFills(fills);
         combine.SelectAsSegmentsEnd(selection);
         List<Segment>? kept;
+        // Twice the area each shape's fills should give it: a simple ring's own (the outside's, less, when inverted).
+        double expected1 = poly1.inverted ? -Math.Abs(area1) : Math.Abs(area1), expected2 = poly2.inverted ? -Math.Abs(area2) : Math.Abs(area2);
         if (notSimple1 != notSimple2)
         {
             // A ring that certainly is not simple would only stop the run where it crosses itself.
             if (!(notSimple1 ? area2 != 0 : area1 != 0)) return null;
-            List<Segment> own = SelfPass(notSimple1 ? poly1 : poly2, fills, out Intersecter.EventOrder order);
+            List<Segment> own = SelfPass(notSimple1 ? poly1 : poly2, fills, out Intersecter.EventOrder order, out double ownArea);
+            if (notSimple1) expected1 = ownArea;
+            else expected2 = ownArea;
             // The combine pass uses up the segments it is given: their values are kept aside to be put back.
             Segment.Saved[] saved = ArrayPool<Segment.Saved>.Shared.Rent(own.Count);
             for (int i = 0; i < own.Count; i++) saved[i] = Segment.Saved.Of(own[i]);
@@ -252,7 +343,7 @@ public class BoolOperation
             if (kept == null)
             {
                 for (int i = 0; i < own.Count; i++) saved[i].PutBack();
-                spare = new OwnPass { first = notSimple1, segments = own, order = order };
+                spare = new OwnPass { first = notSimple1, segments = own, order = order, area = ownArea };
             }
             else
             {
@@ -267,7 +358,7 @@ public class BoolOperation
         }
         if (kept == null) return null;
         var result = new Polygon { segments = kept, inverted = inverted(poly1.inverted, poly2.inverted) };
-        Regions(result);
+        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetCloseCall || FillsLost(combine, expected1, expected2, poly1, poly2));
         return result;
     }
 

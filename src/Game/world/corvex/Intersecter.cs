@@ -138,6 +138,38 @@ public partial class Intersecter
 
     private RunMode _mode;
 
+    // A combine pass made a segment active where its place among its neighbours was a close call: beside one from the
+    // same start running within about a float step of parallel (edges collinear on a grid that their float roundings
+    // leave apart), or from a point within about a float step of a neighbour's line away from its ends. The two may order
+    // differently further on, and a piece reading its fill beside them can read the wrong one.
+    private bool _closeCall;
+
+    /// <summary>The last combine pass made a segment active in a close call with a neighbour (see above).</summary>
+    internal bool MetCloseCall => _closeCall;
+
+    // Twice the area each shape fills by the fills of the segments the last run ended with (the first shape's, or the
+    // pass's own, and the second's): each segment counts on the side its shape fills, as a ring round it would.
+    private double _fillArea1, _fillArea2;
+
+    /// <summary>
+    /// Twice the area the first shape (or a shape's own pass) fills by the last run's segments: the shape's even-odd area
+    /// (less for an inverted one) when the fills are right. A combine pass only cuts and merges its shapes' pieces, so
+    /// this is what their own passes gave.
+    /// </summary>
+    internal double FillArea1 => _fillArea1;
+
+    /// <summary>As <see cref="FillArea1"/> for the second shape of a combine pass.</summary>
+    internal double FillArea2 => _fillArea2;
+
+    // 1 where a shape fills the upper side only, −1 the lower only, else 0.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Side(Segment.Fill fill) => (fill.above == true ? 1 : 0) - (fill.below == true ? 1 : 0);
+
+    // ev's segment and the active one of st (if any) make a close call (see MathEpsilon.CloseCall).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool CloseCall(int ev, int st) =>
+        st >= 0 && MathEpsilon.CloseCall(_events[ev].pt, _events[ev].otherPt, _events[st].pt, _events[st].otherPt);
+
     /// <summary>True for the self-intersection pass, false for the combine pass.</summary>
     public bool selfIntersection
     {
@@ -147,6 +179,9 @@ public partial class Intersecter
 
     /// <summary>What the error logged by a failed run concerns (the log line names it); none by default.</summary>
     internal object? LogContext { get; init; }
+
+    /// <summary>A failed run leaves the logging to its caller (an operation that can still answer another way).</summary>
+    internal bool QuietOnZeroLength { get; init; }
 
     /// <summary>Creates an empty splitter for one pass.</summary>
     public Intersecter(bool selfIntersection)
@@ -244,6 +279,8 @@ public partial class Intersecter
         _order1 = _order2 = EventOrder.None;
         _statusFirst = _statusLast = -1;
         _statusCount = 0;
+        _closeCall = false;
+        _fillArea1 = _fillArea2 = 0;
         _statusTree.Reset();
         return segments;
     }
@@ -272,6 +309,7 @@ public partial class Intersecter
         if (_mode.selfIntersection) FillOwn(ev, after, primaryPolyInverted);
         else if (!FillOther(ev, after, primaryPolyInverted, secondaryPolyInverted)) return Step.Stop;
 
+        if (!_mode.selfIntersection && !_closeCall) _closeCall = CloseCall(ev, before) || CloseCall(ev, after);
         StatusInsert(ev, before, after);
         _events[_events[ev].other].status = ev;
         if (_mode.recordOrder) HandledStart(ev);
@@ -390,7 +428,7 @@ public partial class Intersecter
         {
             // With a shape taken as simple, the run that goes the whole way tells.
             if (_mode.simpleShapes != 0) return Step.Stop;
-            Log.Error(ZeroLengthSegmentException.Text, LogContext);
+            if (!QuietOnZeroLength) Log.Error(ZeroLengthSegmentException.Text, LogContext);
             throw new ZeroLengthSegmentException();
         }
 
@@ -402,6 +440,9 @@ public partial class Intersecter
         IntersectEvent[] events = _events;
         Segment seg = events[st].seg;
         if (!events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
+        double cross = (double)seg.start.x * seg.end.y - (double)seg.end.x * seg.start.y;
+        _fillArea1 += cross * Side(seg.myFill);
+        if (seg.otherFill != null) _fillArea2 += cross * Side(seg.otherFill);
         if (_mode.recordOrder) HandledEnd(ev, st, segments.Count);
         if (_mode.selection == null || SegmentSelector.KeepInPlace(seg, _mode.selection, _mode.keptUpper!, _mode.keptLower!)) segments.Add(seg);
         return Step.Done;

@@ -25,10 +25,14 @@ namespace Orbitkin.Game.Worlds.Corvex;
 public static class SegmentChainer
 {
     /// <summary>Chains the segments, in input order, into closed rings.</summary>
-    public static List<List<Vector2>> ConvertToRegions(List<Segment> segments)
+    public static List<List<Vector2>> ConvertToRegions(List<Segment> segments) => ConvertToRegions(segments, out _);
+
+    /// <summary>Chains the segments, in input order, into closed rings; closed says whether every chain closed.</summary>
+    public static List<List<Vector2>> ConvertToRegions(List<Segment> segments, out bool closed)
     {
         var chaining = new Chaining();
         foreach (Segment seg in segments) chaining.Add(seg, seg.StartLoose, seg.EndLoose);
+        closed = chaining.OpenCount == 0;
         return chaining.regions;
     }
 
@@ -48,6 +52,7 @@ public static class SegmentChainer
         private int _looseEnds;
 
         public Chaining() => _ends = new EndGrid(_open);
+        public int OpenCount => _open.Count;
 
         /// <summary>
         /// The segment, whose start and end loose1 and loose2 say were worked out off their stored points: a new chain, or

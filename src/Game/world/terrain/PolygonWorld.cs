@@ -201,11 +201,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
         }
 
         // A lone polygon is still cleaned: cut at its crossings, zero-length edges and straight-run points dropped.
-        if (used == 1)
-        {
-            corvexOperation.Segments(pResult);
-            corvexOperation.Regions(pResult);
-        }
+        if (used == 1) corvexOperation.Clean(pResult);
     }
 
     /// <summary>

@@ -16,17 +16,48 @@ public static class LinearBoolOperation
 
     public static List<List<Vector2>> Operate(List<List<Vector2>> a, List<List<Vector2>> b, PolygonData.BooleanOperation op)
     {
-        List<Segment> combined = new LinearIntersecter(false).Calculate(Segments(a), false, Segments(b), false);
-        List<Segment> kept;
-        switch (op)
+        int[] table = op switch
         {
-            case PolygonData.BooleanOperation.Union: SegmentSelector.Union(combined, out kept); break;
-            case PolygonData.BooleanOperation.Intersect: SegmentSelector.Intersect(combined, out kept); break;
-            case PolygonData.BooleanOperation.Difference: SegmentSelector.Difference(combined, out kept); break;
-            case PolygonData.BooleanOperation.DifferenceRev: SegmentSelector.DifferenceRev(combined, out kept); break;
-            default: SegmentSelector.Xor(combined, out kept); break;
+            PolygonData.BooleanOperation.Union => SegmentSelector.UnionTable,
+            PolygonData.BooleanOperation.Intersect => SegmentSelector.IntersectTable,
+            PolygonData.BooleanOperation.Difference => SegmentSelector.DifferenceTable,
+            PolygonData.BooleanOperation.DifferenceRev => SegmentSelector.DifferenceRevTable,
+            _ => SegmentSelector.XorTable,
+        };
+        // As the game's operation: where the sweep shows it went wrong, the slow sure way answers.
+        var combine = new LinearIntersecter(false);
+        List<Segment> combined;
+        double area1, area2;
+        try
+        {
+            List<Segment> segments1 = Segments(a), segments2 = Segments(b);
+            (area1, area2) = (FillArea(segments1, true), FillArea(segments2, true));
+            combined = combine.Calculate(segments1, false, segments2, false);
         }
-        return LinearSegmentChainer.ConvertToRegions(kept);
+        catch (ZeroLengthSegmentException)
+        {
+            Arrangement.Operate(a, false, b, false, SegmentSelector.UnionTable, out double area, out _);
+            if (area == 0) throw;
+            return Arrangement.Operate(a, false, b, false, table);
+        }
+        bool fillsLost = Arrangement.AreasDiffer(FillArea(combined, true) / 2, area1 / 2, a, b) || Arrangement.AreasDiffer(FillArea(combined, false) / 2, area2 / 2, a, b);
+        SegmentSelector.Select(combined, table, out List<Segment> kept);
+        List<List<Vector2>> rings = LinearSegmentChainer.ConvertToRegions(kept, out bool closed);
+        return Arrangement.WhereSweepWentWrong(rings, closed, combine.MetCloseCall || fillsLost, kept, a, false, b, false, table);
+    }
+
+    // Twice the area the segments' fills give a shape (the first's, or the second's after a combine pass).
+    private static double FillArea(List<Segment> segments, bool first)
+    {
+        double sum = 0;
+        foreach (Segment seg in segments)
+        {
+            Segment.Fill? fill = first ? seg.myFill : seg.otherFill;
+            if (fill == null) continue;
+            int side = (fill.above == true ? 1 : 0) - (fill.below == true ? 1 : 0);
+            sum += side * ((double)seg.start.x * seg.end.y - (double)seg.end.x * seg.start.y);
+        }
+        return sum;
     }
 
     private static List<Segment> Segments(List<List<Vector2>> rings)

@@ -354,8 +354,15 @@ public class LinearIntersecter
     /// Returns the segments in the order their end events were handled.
     /// </summary>
     /// <exception cref="ZeroLengthSegmentException">A degenerate piece never became active.</exception>
+    /// <summary>The last combine pass made a segment active in a close call with a neighbour (<see cref="MathEpsilon.CloseCall"/>).</summary>
+    public bool MetCloseCall { get; private set; }
+
+    private static bool CloseCall(IntersectEvent ev, IntersectEvent? active) =>
+        active != null && MathEpsilon.CloseCall(ev.pt, ev.other!.Value.pt, active.pt, active.other!.Value.pt);
+
     public List<Segment> Calculate(bool primaryPolyInverted, bool secondaryPolyInverted)
     {
+        MetCloseCall = false;
         var status_root = new LinkedList<IntersectEvent>();
         var segments = new List<Segment>();
 
@@ -422,6 +429,7 @@ public class LinearIntersecter
                     ev.seg.otherFill = new Segment.Fill { above = inside, below = inside };
                 }
 
+                if (!selfIntersection && !MetCloseCall) MetCloseCall = CloseCall(ev, above) || CloseCall(ev, below);
                 LinkedListNode<IntersectEvent> st;
                 if (before != null) st = status_root.AddAfter(before, ev);
                 else if (after != null) st = status_root.AddBefore(after, ev);

@@ -27,7 +27,10 @@ public static class LinearSegmentChainer
     }
 
     /// <summary>Chains the segments, in input order, into closed rings.</summary>
-    public static List<List<Vector2>> ConvertToRegions(List<Segment> segments)
+    public static List<List<Vector2>> ConvertToRegions(List<Segment> segments) => ConvertToRegions(segments, out _);
+
+    /// <summary>Chains the segments, in input order, into closed rings; closed says whether every chain closed.</summary>
+    public static List<List<Vector2>> ConvertToRegions(List<Segment> segments, out bool closed)
     {
         var chains = new List<List<Vector2>>();
         // Each open chain's head and tail as the sweep worked them out.
@@ -134,6 +137,7 @@ public static class LinearSegmentChainer
                 return true;
             }
         }
+        closed = chains.Count == 0;
         return regions;
     }
 

@@ -27,6 +27,19 @@ public class PolygonWorldTests
         Assert.Equal(2, terrain.Get<PolygonCollider>()!.PathCount);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(10f)]
+    [InlineData(100f)]
+    public void Fold_of_a_lone_ring_with_a_corner_on_its_own_edge_keeps_the_ground_inside(float scale)
+    {
+        // A triangle whose edge from (1, 0) to (7, 12) runs through its corner (4, 6), repeated: its own pass cuts the edge
+        // there, and the cleaning keeps only the pieces with ground on one side.
+        var ring = new List<Vector2> { new(1, 6), new(4, 6), new(4, 6), new(1, 0), new(7, 12) }.Select(p => p * scale).ToList();
+        var terrain = Terrain(Poly(ring));
+        Assert.Equal(9.0 * scale * scale, FillArea(terrain.mesh!), 3);
+    }
+
     [Fact]
     public void Fold_of_an_inner_difference_makes_a_hole_the_fill_leaves_out()
     {
