@@ -242,6 +242,8 @@ public class BoolOperation
         {
             // A ring that certainly is not simple would only stop the run where it crosses itself.
             if (!(notSimple1 ? area2 != 0 : area1 != 0)) return null;
+            // Nor is the other one worth the try when two of its edges plainly cross (scribbles): it would stop there.
+            if (CrossesItselfPlainly(notSimple1 ? ring2 : ring1)) return null;
             List<Segment> own = SelfPass(notSimple1 ? poly1 : poly2, fills, out Intersecter.EventOrder order);
             // The combine pass uses up the segments it is given: their values are kept aside to be put back.
             Segment.Saved[] saved = ArrayPool<Segment.Saved>.Shared.Rent(own.Count);
@@ -269,6 +271,41 @@ public class BoolOperation
         var result = new Polygon { segments = kept, inverted = inverted(poly1.inverted, poly2.inverted) };
         Regions(result);
         return result;
+    }
+
+    // Rings up to this many points are looked over for two edges that cross (every pair of edges: a few hundred at most).
+    private const int PlainCrossingsUpTo = 32;
+
+    /// <summary>
+    /// Whether two edges of a ring of at most <see cref="PlainCrossingsUpTo"/> points plainly cross: each one's ends lie
+    /// on either side of the other's line, well clear of it (by several tolerances, also as the cross products the sweep
+    /// compares with the tolerance). Such a ring is not simple. False for longer rings, which are not looked at.
+    /// </summary>
+    internal static bool CrossesItselfPlainly(List<Vector2> ring)
+    {
+        ReadOnlySpan<Vector2> points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ring);
+        int n = points.Length;
+        if (n < 4 || n > PlainCrossingsUpTo) return false;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 a = points[i], b = points[i + 1 == n ? 0 : i + 1];
+            double abx = (double)b.x - a.x, aby = (double)b.y - a.y;
+            double clearOfAB = 8.0 * MathEpsilon.eps * Math.Max(1.0, Math.Abs(abx) + Math.Abs(aby));
+            // Edges sharing an end have a cross product of 0 there, so neighbours never count.
+            for (int j = i + 2; j < n; j++)
+            {
+                Vector2 c = points[j], d = points[j + 1 == n ? 0 : j + 1];
+                double sideC = abx * ((double)c.y - a.y) - aby * ((double)c.x - a.x);
+                double sideD = abx * ((double)d.y - a.y) - aby * ((double)d.x - a.x);
+                if (!(sideC > clearOfAB && sideD < -clearOfAB) && !(sideC < -clearOfAB && sideD > clearOfAB)) continue;
+                double cdx = (double)d.x - c.x, cdy = (double)d.y - c.y;
+                double clearOfCD = 8.0 * MathEpsilon.eps * Math.Max(1.0, Math.Abs(cdx) + Math.Abs(cdy));
+                double sideA = cdx * ((double)a.y - c.y) - cdy * ((double)a.x - c.x);
+                double sideB = cdx * ((double)b.y - c.y) - cdy * ((double)b.x - c.x);
+                if ((sideA > clearOfCD && sideB < -clearOfCD) || (sideA < -clearOfCD && sideB > clearOfCD)) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
