@@ -253,14 +253,14 @@ public class BoolOperation
                 : combine.CalculateWithOneSimpleRing(true, own, order, ring1, onLeft1, poly1.inverted, poly2.inverted);
             if (kept == null)
             {
-                for (int i = 0; i < own.Count; i++) saved[i].PutBack();
+                for (int i = 0; i < own.Count; i++) saved[i].PutBack(own[i], fills);
                 spare = new OwnPass { first = notSimple1, segments = own, order = order };
             }
             else
             {
                 order.Return();
             }
-            ArrayPool<Segment.Saved>.Shared.Return(saved, clearArray: true);
+            ArrayPool<Segment.Saved>.Shared.Return(saved);
         }
         else
         {
