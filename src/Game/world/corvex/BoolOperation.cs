@@ -331,6 +331,8 @@ public class BoolOperation
         {
             // A ring that certainly is not simple would only stop the run where it crosses itself.
             if (!(notSimple1 ? area2 != 0 : area1 != 0)) return null;
+            // Nor is the other one worth the try when two of its edges plainly cross (scribbles): it would stop there.
+            if (CrossesItselfPlainly(notSimple1 ? ring2 : ring1)) return null;
             List<Segment> own = SelfPass(notSimple1 ? poly1 : poly2, fills, out Intersecter.EventOrder order, out double ownArea);
             if (notSimple1) expected1 = ownArea;
             else expected2 = ownArea;
@@ -342,14 +344,14 @@ public class BoolOperation
                 : combine.CalculateWithOneSimpleRing(true, own, order, ring1, onLeft1, poly1.inverted, poly2.inverted);
             if (kept == null)
             {
-                for (int i = 0; i < own.Count; i++) saved[i].PutBack();
+                for (int i = 0; i < own.Count; i++) saved[i].PutBack(own[i], fills);
                 spare = new OwnPass { first = notSimple1, segments = own, order = order, area = ownArea };
             }
             else
             {
                 order.Return();
             }
-            ArrayPool<Segment.Saved>.Shared.Return(saved, clearArray: true);
+            ArrayPool<Segment.Saved>.Shared.Return(saved);
         }
         else
         {
@@ -360,6 +362,41 @@ public class BoolOperation
         var result = new Polygon { segments = kept, inverted = inverted(poly1.inverted, poly2.inverted) };
         RegionsOrSureWay(result, poly1, poly2, selection, combine.MetCloseCall || FillsLost(combine, expected1, expected2, poly1, poly2));
         return result;
+    }
+
+    // Rings up to this many points are looked over for two edges that cross (every pair of edges: a few hundred at most).
+    private const int PlainCrossingsUpTo = 32;
+
+    /// <summary>
+    /// Whether two edges of a ring of at most <see cref="PlainCrossingsUpTo"/> points plainly cross: each one's ends lie
+    /// on either side of the other's line, well clear of it (by several tolerances, also as the cross products the sweep
+    /// compares with the tolerance). Such a ring is not simple. False for longer rings, which are not looked at.
+    /// </summary>
+    internal static bool CrossesItselfPlainly(List<Vector2> ring)
+    {
+        ReadOnlySpan<Vector2> points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ring);
+        int n = points.Length;
+        if (n < 4 || n > PlainCrossingsUpTo) return false;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 a = points[i], b = points[i + 1 == n ? 0 : i + 1];
+            double abx = (double)b.x - a.x, aby = (double)b.y - a.y;
+            double clearOfAB = 8.0 * MathEpsilon.eps * Math.Max(1.0, Math.Abs(abx) + Math.Abs(aby));
+            // Edges sharing an end have a cross product of 0 there, so neighbours never count.
+            for (int j = i + 2; j < n; j++)
+            {
+                Vector2 c = points[j], d = points[j + 1 == n ? 0 : j + 1];
+                double sideC = abx * ((double)c.y - a.y) - aby * ((double)c.x - a.x);
+                double sideD = abx * ((double)d.y - a.y) - aby * ((double)d.x - a.x);
+                if (!(sideC > clearOfAB && sideD < -clearOfAB) && !(sideC < -clearOfAB && sideD > clearOfAB)) continue;
+                double cdx = (double)d.x - c.x, cdy = (double)d.y - c.y;
+                double clearOfCD = 8.0 * MathEpsilon.eps * Math.Max(1.0, Math.Abs(cdx) + Math.Abs(cdy));
+                double sideA = cdx * ((double)a.y - c.y) - cdy * ((double)a.x - c.x);
+                double sideB = cdx * ((double)b.y - c.y) - cdy * ((double)b.x - c.x);
+                if ((sideA > clearOfCD && sideB < -clearOfCD) || (sideA < -clearOfCD && sideB > clearOfCD)) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>

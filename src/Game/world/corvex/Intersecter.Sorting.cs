@@ -74,6 +74,9 @@ public partial class Intersecter
         QueueSorted(KeysFromOrders(n) ?? KeysFromRuns(n) ?? SortedKeys(n), n);
     }
 
+    // So few gathered events are sorted by insertion.
+    private const int SmallSortUpTo = 32;
+
     // The keys of the gathered events sorted from scratch.
     private ulong[] SortedKeys(int n)
     {
@@ -89,6 +92,13 @@ public partial class Intersecter
             _keys[i] = ((ulong)OrderedBits(x) << 32) | (uint)i;
         }
         double range = (double)maxX - minX;
+        if (n <= SmallSortUpTo)
+        {
+            // The keys are all different (the low half is the index), so sorting the whole keys sorts by x keeping the
+            // gathering order among equal x, as the radix sort does, without its counting tables.
+            InsertionSort(_keys, 0, n);
+            return _keys;
+        }
         return n < 64 || nan || !(range > 0) || double.IsInfinity(range)
             ? SortByHighHalf(_keys, _keys2, n)
             : SortByBuckets(_keys, _keys2, n, minX, range);

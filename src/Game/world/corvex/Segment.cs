@@ -82,36 +82,36 @@ public sealed class Segment
         myFill = fill;
     }
 
-    /// <summary>A segment's ends and fills as they were, to be put back after a pass that changed it.</summary>
+    /// <summary>
+    /// What a combine pass can change in a segment of a shape's own pass, to be put back after a pass whose result is not
+    /// used: its end (a split moves it; the start never moves, the rest of a split is a new segment) and its own fill,
+    /// one of the operation's shared records, kept by its values. Its other fill is unset until a combine pass. No
+    /// references: an array of them needs no clearing and costs the collector nothing.
+    /// </summary>
     internal struct Saved
     {
-        private Segment _seg;
-        private Vector2 _start, _end;
-        private double _startDx, _startDy, _endDx, _endDy;
-        private Fill _myFill;
-        private Fill? _otherFill;
+        private Vector2 _end;
+        private double _endDx, _endDy;
+        private bool _loose;
+        private bool? _above, _below;
 
         public static Saved Of(Segment seg) => new()
         {
-            _seg = seg,
-            _start = seg.start,
             _end = seg.end,
-            _startDx = seg._startDx,
-            _startDy = seg._startDy,
             _endDx = seg._endDx,
             _endDy = seg._endDy,
-            _myFill = seg.myFill,
-            _otherFill = seg.otherFill,
+            _loose = seg._loose,
+            _above = seg.myFill.above,
+            _below = seg.myFill.below,
         };
 
-        public readonly void PutBack()
+        /// <summary>Puts back what seg was saved with; its fills are the operation's shared records.</summary>
+        public readonly void PutBack(Segment seg, SharedFills fills)
         {
-            Segment seg = _seg;
-            seg.start = _start;
             seg.end = _end;
-            (seg._startDx, seg._startDy, seg._endDx, seg._endDy) = (_startDx, _startDy, _endDx, _endDy);
-            seg.myFill = _myFill;
-            seg.otherFill = _otherFill;
+            (seg._endDx, seg._endDy, seg._loose) = (_endDx, _endDy, _loose);
+            seg.myFill = fills.Of(_above, _below);
+            seg.otherFill = null;
         }
     }
 

@@ -147,4 +147,29 @@ public class BoolOperationTests
             Assert.False(disc || star, $"a disc or star of {n} points");
         }
     }
+
+    // Small rings an operation leaves out its try with the other ring taken as simple for, and rings it must not.
+    public static TheoryData<string, Vector2[], bool> PlainCrossings => new()
+    {
+        { "square", new Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) }, false },
+        { "a figure eight", new Vector2[] { new(0, 0), new(2, 2), new(2, 0), new(0, 2) }, true },
+        { "a figure eight with repeated points", new Vector2[] { new(0, 0), new(0, 0), new(2, 2), new(2, 0), new(2, 0), new(0, 2) }, true },
+        { "a spike back along an edge", new Vector2[] { new(0, 0), new(3, 0), new(3, 2), new(1, 2), new(2, 2), new(0, 2) }, false },
+        { "an edge lying on another", new Vector2[] { new(0, 0), new(4, 0), new(4, 1), new(1, 1), new(1, 0), new(3, 0), new(3, -1), new(0, -1) }, false },
+        { "touching itself at a corner", new Vector2[] { new(0, 0), new(1, 1), new(2, 0), new(2, 2), new(1, 1), new(0, 2) }, false },
+        { "a corner within the tolerance of an edge", new Vector2[] { new(0, 0), new(4, 0), new(4, 2), new(2, 2), new(2, 0.0000005f), new(1, 2), new(0, 2) }, false },
+        { "a loop around twice", new Vector2[] { new(0, 0), new(2, 0), new(2, 2), new(0, 2), new(0, 0), new(2, 0), new(2, 2), new(0, 2) }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainCrossings))]
+    public void Only_small_rings_whose_edges_plainly_cross_are_told_so(string name, Vector2[] ring, bool crosses)
+    {
+        foreach (float scale in new[] { 1f, 10f, 1000f })
+            Assert.True(BoolOperation.CrossesItselfPlainly(ring.Select(p => p * scale).ToList()) == crosses, $"{name} at {scale}");
+        // A long ring is not looked at: a star of 40 points looping through itself goes untold.
+        var star = Enumerable.Range(0, 40).Select(i => new Vector2(MathF.Cos(i * 2.2f), MathF.Sin(i * 2.2f))).ToList();
+        Assert.False(BoolOperation.CrossesItselfPlainly(star));
+        Assert.True(BoolOperation.CrossesItselfPlainly(star.Take(30).ToList()));
+    }
 }
