@@ -10,14 +10,7 @@ namespace Orbitkin.Game.Tests.World.Corvex;
 /// </summary>
 public class ArrangementTests
 {
-    private static int[] Table(PolygonData.BooleanOperation op) => op switch
-    {
-        PolygonData.BooleanOperation.Union => SegmentSelector.UnionTable,
-        PolygonData.BooleanOperation.Intersect => SegmentSelector.IntersectTable,
-        PolygonData.BooleanOperation.Difference => SegmentSelector.DifferenceTable,
-        PolygonData.BooleanOperation.DifferenceRev => SegmentSelector.DifferenceRevTable,
-        _ => SegmentSelector.XorTable,
-    };
+    private static int[] Table(PolygonData.BooleanOperation op) => LinearBoolOperation.Table(op);
 
     [Theory]
     [InlineData(101, 1f)]

@@ -16,14 +16,7 @@ public static class LinearBoolOperation
 
     public static List<List<Vector2>> Operate(List<List<Vector2>> a, List<List<Vector2>> b, PolygonData.BooleanOperation op)
     {
-        int[] table = op switch
-        {
-            PolygonData.BooleanOperation.Union => SegmentSelector.UnionTable,
-            PolygonData.BooleanOperation.Intersect => SegmentSelector.IntersectTable,
-            PolygonData.BooleanOperation.Difference => SegmentSelector.DifferenceTable,
-            PolygonData.BooleanOperation.DifferenceRev => SegmentSelector.DifferenceRevTable,
-            _ => SegmentSelector.XorTable,
-        };
+        int[] table = Table(op);
         // As the game's operation: where the sweep shows it went wrong, the slow sure way answers.
         var combine = new LinearIntersecter(false);
         List<Segment> combined;
@@ -45,6 +38,16 @@ public static class LinearBoolOperation
         List<List<Vector2>> rings = LinearSegmentChainer.ConvertToRegions(kept, out bool closed);
         return Arrangement.WhereSweepWentWrong(rings, closed, combine.MetCloseCall || fillsLost, kept, a, false, b, false, table);
     }
+
+    /// <summary>The selection table of an operation.</summary>
+    public static int[] Table(PolygonData.BooleanOperation op) => op switch
+    {
+        PolygonData.BooleanOperation.Union => SegmentSelector.UnionTable,
+        PolygonData.BooleanOperation.Intersect => SegmentSelector.IntersectTable,
+        PolygonData.BooleanOperation.Difference => SegmentSelector.DifferenceTable,
+        PolygonData.BooleanOperation.DifferenceRev => SegmentSelector.DifferenceRevTable,
+        _ => SegmentSelector.XorTable,
+    };
 
     // Twice the area the segments' fills give a shape (the first's, or the second's after a combine pass).
     private static double FillArea(List<Segment> segments, bool first)
