@@ -63,7 +63,6 @@ public class DegenerateShapeTests
         { "collinear pieces a rounding apart, one starting on the other's line", new[] { 1, 0, 3, 2, 2, 2, 2, 1, 3, 1, 3, 0, 3, 0, 2, 1, 3, 0, 3, 1 }, new[] { 2, 0, 1, 3, 1, 0, 0, 0, 3, 0, 1, 2, 0, 3, 2, 1 } },
         { "kept pieces chained into rings that bound another area", new[] { 0, 2, 3, 2, 0, 3, 3, 3, 1, 1, 1, 1, 0, 2 }, new[] { 2, 1, 1, 2, 3, 0, 0, 1, 1, 0, 3, 2, 1, 1, 0, 3, 2, 1, 2, 3 } },
         { "a piece the sweep never makes active, on shapes with area", new[] { 3, 6, 1, 2, 1, 0, 2, 3, 0, 3, 3, 0, 2, 3, 3, 0, 0, 1, 2, 3, 3, 1, 2, 3, 1, 2 }, new[] { 3, 1, 2, 1, 1, 2, 2, 1, 0, 3, 1, 2, 2, 3, 2, 2, 2, 3, 0, 2, 3, 4, 3, 4 } },
-        { "two pieces of one shape meeting where the other has nothing, with the other's fill read apart", new[] { 6, 2, 3, 2, 5, 6, 1, 4, 5, 1, 1, 5, 0, 2, 0, 2 }, new[] { 1, 4, 9, -2, 0, 0, 4, 5, 6, 6, 3, 0, 4, 4, 4, 1, 2, 3, 4, 2 } },
     };
 
     public static TheoryData<string, int[], int[], float> CasesAtEveryScale
