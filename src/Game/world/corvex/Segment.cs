@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orbitkin.Engine.Mathematics;
 
 namespace Orbitkin.Game.Worlds.Corvex;
@@ -34,41 +35,70 @@ public sealed class Segment
     /// <summary>Fill of the other shape, set by the combine pass (after it: of the second shape).</summary>
     public Fill? otherFill;
 
-    // The ends in doubles, as the sweep worked them out, less their float roundings start and end (both 0 for ends that
-    // are float points, such as a ring's own).
-    private double _startDx, _startDy, _endDx, _endDy;
+    // The ends in doubles as the sweep worked them out, less their float roundings start and end, once some end was
+    // moved off its stored point (a crossing); null while both are their stored points, as a ring's own corners are.
+    // Kept aside, as most segments never need it: every segment is a quarter smaller for it.
+    private WorkedOut? _workedOut;
 
-    // Some end was ever moved off its stored point (the chainer looks at the ends' differences only then).
-    private bool _loose;
+    private sealed class WorkedOut
+    {
+        public double startDx, startDy, endDx, endDy;
+
+        public WorkedOut Copy() => (WorkedOut)MemberwiseClone();
+    }
+
+    /// <summary>Some end was ever moved off its stored point (only then can <see cref="StartLoose"/> or
+    /// <see cref="EndLoose"/> hold).</summary>
+    internal bool EverLoose => _workedOut != null;
 
     /// <summary>The first end as the sweep worked it out (<see cref="start"/> unless it is a crossing).</summary>
-    internal SweepPoint StartAt => new(start.x + _startDx, start.y + _startDy);
+    internal SweepPoint StartAt
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            WorkedOut? w = _workedOut;
+            return w == null ? new(start.x, start.y) : new(start.x + w.startDx, start.y + w.startDy);
+        }
+    }
 
     /// <summary>The second end as the sweep worked it out (<see cref="end"/> unless it is a crossing).</summary>
-    internal SweepPoint EndAt => new(end.x + _endDx, end.y + _endDy);
+    internal SweepPoint EndAt
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            WorkedOut? w = _workedOut;
+            return w == null ? new(end.x, end.y) : new(end.x + w.endDx, end.y + w.endDy);
+        }
+    }
 
     /// <summary>The first end was worked out off its stored point (a crossing).</summary>
-    internal bool StartLoose => _loose && (_startDx != 0 || _startDy != 0);
+    internal bool StartLoose => _workedOut != null && (_workedOut.startDx != 0 || _workedOut.startDy != 0);
 
     /// <summary>The second end was worked out off its stored point (a crossing).</summary>
-    internal bool EndLoose => _loose && (_endDx != 0 || _endDy != 0);
+    internal bool EndLoose => _workedOut != null && (_workedOut.endDx != 0 || _workedOut.endDy != 0);
 
     /// <summary>Moves the first end to at, stored rounded as stored.</summary>
     internal void SetStart(SweepPoint at, Vector2 stored)
     {
         start = stored;
-        _startDx = at.x - stored.x;
-        _startDy = at.y - stored.y;
-        if (_startDx != 0 || _startDy != 0) _loose = true;
+        double dx = at.x - stored.x, dy = at.y - stored.y;
+        if (_workedOut == null && dx == 0 && dy == 0) return;
+        _workedOut ??= new WorkedOut();
+        _workedOut.startDx = dx;
+        _workedOut.startDy = dy;
     }
 
     /// <summary>Moves the second end to at, stored rounded as stored.</summary>
     internal void SetEnd(SweepPoint at, Vector2 stored)
     {
         end = stored;
-        _endDx = at.x - stored.x;
-        _endDy = at.y - stored.y;
-        if (_endDx != 0 || _endDy != 0) _loose = true;
+        double dx = at.x - stored.x, dy = at.y - stored.y;
+        if (_workedOut == null && dx == 0 && dy == 0) return;
+        _workedOut ??= new WorkedOut();
+        _workedOut.endDx = dx;
+        _workedOut.endDy = dy;
     }
 
     /// <summary>A segment with a new fill of its own, both values unknown.</summary>
@@ -87,7 +117,7 @@ public sealed class Segment
     {
         private Segment _seg;
         private Vector2 _start, _end;
-        private double _startDx, _startDy, _endDx, _endDy;
+        private WorkedOut? _workedOut;
         private Fill _myFill;
         private Fill? _otherFill;
 
@@ -96,10 +126,7 @@ public sealed class Segment
             _seg = seg,
             _start = seg.start,
             _end = seg.end,
-            _startDx = seg._startDx,
-            _startDy = seg._startDy,
-            _endDx = seg._endDx,
-            _endDy = seg._endDy,
+            _workedOut = seg._workedOut?.Copy(),
             _myFill = seg.myFill,
             _otherFill = seg.otherFill,
         };
@@ -109,7 +136,7 @@ public sealed class Segment
             Segment seg = _seg;
             seg.start = _start;
             seg.end = _end;
-            (seg._startDx, seg._startDy, seg._endDx, seg._endDy) = (_startDx, _startDy, _endDx, _endDy);
+            seg._workedOut = _workedOut?.Copy();
             seg.myFill = _myFill;
             seg.otherFill = _otherFill;
         }
@@ -123,7 +150,7 @@ public sealed class Segment
     {
         seg.start = start;
         seg.end = end;
-        (seg._startDx, seg._startDy, seg._endDx, seg._endDy, seg._loose) = (_startDx, _startDy, _endDx, _endDy, _loose);
+        seg._workedOut = _workedOut?.Copy();
         if (myFill.above != null) seg.myFill.above = myFill.above;
         if (myFill.below != null) seg.myFill.below = myFill.below;
         seg.otherFill = null;
