@@ -31,8 +31,8 @@ public static class SegmentChainer
         foreach (Segment seg in CollectionsMarshal.AsSpan(segments))
         {
             // Most segments have no end worked out off its stored point: the only look at that is the one test.
-            if (seg.EverLoose) chaining.Add(seg, seg.StartLoose, seg.EndLoose);
-            else chaining.Add(seg, false, false);
+            bool loose = seg.EverLoose;
+            chaining.Add(seg, loose && seg.StartLoose, loose && seg.EndLoose);
         }
         return chaining.regions;
     }
