@@ -299,12 +299,14 @@ public partial class Intersecter
             return Step.NotYet;
         }
         StatusFindSurrounding(ev, out int before, out int after);
+        int events = _count;
         int eve = CheckBothIntersections(ev, before, after);
         if (eve == NotSimple) return Step.Stop;
         if (eve >= 0) MergeInto(ev, eve, primaryPolyInverted, secondaryPolyInverted);
 
-        // A split may have queued an earlier event, or ev was merged away: start again from the head.
-        if (Head() != ev) return Step.NotYet;
+        // A split may have queued an earlier event, or ev was merged away: start again from the head. Only a split (which
+        // makes new events) or a merge changes the queue here.
+        if ((eve >= 0 || _count != events) && Head() != ev) return Step.NotYet;
 
         if (_mode.selfIntersection) FillOwn(ev, after, primaryPolyInverted);
         else if (!FillOther(ev, after, primaryPolyInverted, secondaryPolyInverted)) return Step.Stop;
