@@ -144,42 +144,8 @@ public partial class Intersecter
     // differently further on, and a piece reading its fill beside them can read the wrong one.
     private bool _closeCall;
 
-    /// <summary>
-    /// The last combine pass made a segment active in a close call with a neighbour (see above), or gave two pieces of one
-    /// shape meeting at a point where the other shape has nothing different fills of the other shape.
-    /// </summary>
+    /// <summary>The last combine pass made a segment active in a close call with a neighbour (see above).</summary>
     internal bool MetCloseCall => _closeCall;
-
-    // The point of the events last looked at, which shapes had events there, and for each shape the other's fill of its
-    // first piece there that is its own shape's alone (−1 for none yet).
-    private SweepPoint _here;
-    private bool _hereSet;
-    private byte _shapesHere;
-    private sbyte _insideHere1, _insideHere2;
-
-    // A combine pass's event at its point: a piece of one shape alone (the other inside or outside on both its sides) has
-    // the other's fill of every such piece of its shape at that point, unless the other shape's boundary passes there,
-    // which it can only with an event of its own there (ends come before starts, so a crossing's ends are seen first).
-    // Otherwise one of them read the wrong fill, and the run is in doubt.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void NoteInsideHere(ref IntersectEvent e, Segment seg)
-    {
-        if (!_hereSet || !MathEpsilon.PointsSame(e.pt, _here))
-        {
-            _here = e.pt;
-            _hereSet = true;
-            _shapesHere = 0;
-            _insideHere1 = _insideHere2 = -1;
-        }
-        int shape = e.primary ? 1 : 2;
-        _shapesHere |= (byte)shape;
-        Segment.Fill own = seg.myFill, other = seg.otherFill!;
-        if (other == null || own.above == own.below || other.above != other.below) return;
-        sbyte inside = other.above == true ? (sbyte)1 : (sbyte)0;
-        ref sbyte seen = ref shape == 1 ? ref _insideHere1 : ref _insideHere2;
-        if (seen < 0) seen = inside;
-        else if (seen != inside && (_shapesHere & (3 - shape)) == 0) _closeCall = true;
-    }
 
     // Twice the area each shape fills by the fills of the segments the last run ended with (the first shape's, or the
     // pass's own, and the second's): each segment counts on the side its shape fills, as a ring round it would.
@@ -314,7 +280,6 @@ public partial class Intersecter
         _statusFirst = _statusLast = -1;
         _statusCount = 0;
         _closeCall = false;
-        _hereSet = false;
         _fillArea1 = _fillArea2 = 0;
         _statusTree.Reset();
         return segments;
@@ -334,21 +299,19 @@ public partial class Intersecter
             return Step.NotYet;
         }
         StatusFindSurrounding(ev, out int before, out int after);
+        int events = _count;
         int eve = CheckBothIntersections(ev, before, after);
         if (eve == NotSimple) return Step.Stop;
         if (eve >= 0) MergeInto(ev, eve, primaryPolyInverted, secondaryPolyInverted);
 
-        // A split may have queued an earlier event, or ev was merged away: start again from the head.
-        if (Head() != ev) return Step.NotYet;
+        // A split may have queued an earlier event, or ev was merged away: start again from the head. Only a split (which
+        // makes new events) or a merge changes the queue here.
+        if ((eve >= 0 || _count != events) && Head() != ev) return Step.NotYet;
 
         if (_mode.selfIntersection) FillOwn(ev, after, primaryPolyInverted);
         else if (!FillOther(ev, after, primaryPolyInverted, secondaryPolyInverted)) return Step.Stop;
 
-        if (!_mode.selfIntersection && !_closeCall)
-        {
-            _closeCall = CloseCall(ev, before) || CloseCall(ev, after);
-            NoteInsideHere(ref _events[ev], _events[ev].seg);
-        }
+        if (!_mode.selfIntersection && !_closeCall) _closeCall = CloseCall(ev, before) || CloseCall(ev, after);
         StatusInsert(ev, before, after);
         _events[_events[ev].other].status = ev;
         if (_mode.recordOrder) HandledStart(ev);
@@ -478,7 +441,6 @@ public partial class Intersecter
 
         IntersectEvent[] events = _events;
         Segment seg = events[st].seg;
-        if (!_mode.selfIntersection && !_closeCall) NoteInsideHere(ref events[ev], seg);
         if (!events[ev].primary) (seg.myFill, seg.otherFill) = (seg.otherFill!, seg.myFill);
         double cross = (double)seg.start.x * seg.end.y - (double)seg.end.x * seg.start.y;
         _fillArea1 += cross * Side(seg.myFill);

@@ -287,25 +287,13 @@ public static class MathEpsilon
 
     /// <summary>
     /// Whether a segment from start to end arriving beside the active one from otherStart to otherEnd is a close call for
-    /// the status order: both start at one point and run within about a float step of parallel, or start lies within
-    /// about a float step of the other's line away from its ends and the two run nearly parallel.
+    /// the status order: both start at one point and run within about a float step of parallel.
     /// </summary>
     internal static bool CloseCall(SweepPoint start, SweepPoint end, SweepPoint otherStart, SweepPoint otherEnd)
     {
-        double bx = otherEnd.x - otherStart.x, by = otherEnd.y - otherStart.y;
-        if (PointsSame(start, otherStart))
-        {
-            double ax = end.x - start.x, ay = end.y - start.y;
-            double cross = ax * by - ay * bx, dot = ax * bx + ay * by;
-            return dot > 0 && Math.Abs(cross) <= 1e-5 * dot;
-        }
-        if (PointsSame(start, otherEnd)) return false;
-        // Elsewhere on the other's line only where the two run nearly alike (collinear pieces a rounding apart): a start
-        // beside a line it leaves at an angle orders plainly by its other end.
-        double dx = end.x - start.x, dy = end.y - start.y;
-        if (!(Math.Abs(dx * by - dy * bx) <= 1e-4 * Math.Abs(dx * bx + dy * by))) return false;
-        double off = bx * (start.y - otherStart.y) - by * (start.x - otherStart.x);
-        double near = Math.Max(4 * eps, 1e-7 * (Math.Abs(start.x) + Math.Abs(start.y) + 1));
-        return off * off <= (bx * bx + by * by) * near * near;
+        if (!PointsSame(start, otherStart)) return false;
+        double ax = end.x - start.x, ay = end.y - start.y, bx = otherEnd.x - otherStart.x, by = otherEnd.y - otherStart.y;
+        double cross = ax * by - ay * bx, dot = ax * bx + ay * by;
+        return dot > 0 && Math.Abs(cross) <= 1e-5 * dot;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orbitkin.Engine.Mathematics;
 
 namespace Orbitkin.Game.Worlds.Corvex;
@@ -34,41 +35,70 @@ public sealed class Segment
     /// <summary>Fill of the other shape, set by the combine pass (after it: of the second shape).</summary>
     public Fill? otherFill;
 
-    // The ends in doubles, as the sweep worked them out, less their float roundings start and end (both 0 for ends that
-    // are float points, such as a ring's own).
-    private double _startDx, _startDy, _endDx, _endDy;
+    // The ends in doubles as the sweep worked them out, less their float roundings start and end, once some end was
+    // moved off its stored point (a crossing); null while both are their stored points, as a ring's own corners are.
+    // Kept aside, as most segments never need it: every segment is a quarter smaller for it.
+    private WorkedOut? _workedOut;
 
-    // Some end was ever moved off its stored point (the chainer looks at the ends' differences only then).
-    private bool _loose;
+    private sealed class WorkedOut
+    {
+        public double startDx, startDy, endDx, endDy;
+
+        public WorkedOut Copy() => (WorkedOut)MemberwiseClone();
+    }
+
+    /// <summary>Some end was ever moved off its stored point (only then can <see cref="StartLoose"/> or
+    /// <see cref="EndLoose"/> hold).</summary>
+    internal bool EverLoose => _workedOut != null;
 
     /// <summary>The first end as the sweep worked it out (<see cref="start"/> unless it is a crossing).</summary>
-    internal SweepPoint StartAt => new(start.x + _startDx, start.y + _startDy);
+    internal SweepPoint StartAt
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            WorkedOut? w = _workedOut;
+            return w == null ? new(start.x, start.y) : new(start.x + w.startDx, start.y + w.startDy);
+        }
+    }
 
     /// <summary>The second end as the sweep worked it out (<see cref="end"/> unless it is a crossing).</summary>
-    internal SweepPoint EndAt => new(end.x + _endDx, end.y + _endDy);
+    internal SweepPoint EndAt
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            WorkedOut? w = _workedOut;
+            return w == null ? new(end.x, end.y) : new(end.x + w.endDx, end.y + w.endDy);
+        }
+    }
 
     /// <summary>The first end was worked out off its stored point (a crossing).</summary>
-    internal bool StartLoose => _loose && (_startDx != 0 || _startDy != 0);
+    internal bool StartLoose => _workedOut != null && (_workedOut.startDx != 0 || _workedOut.startDy != 0);
 
     /// <summary>The second end was worked out off its stored point (a crossing).</summary>
-    internal bool EndLoose => _loose && (_endDx != 0 || _endDy != 0);
+    internal bool EndLoose => _workedOut != null && (_workedOut.endDx != 0 || _workedOut.endDy != 0);
 
     /// <summary>Moves the first end to at, stored rounded as stored.</summary>
     internal void SetStart(SweepPoint at, Vector2 stored)
     {
         start = stored;
-        _startDx = at.x - stored.x;
-        _startDy = at.y - stored.y;
-        if (_startDx != 0 || _startDy != 0) _loose = true;
+        double dx = at.x - stored.x, dy = at.y - stored.y;
+        if (_workedOut == null && dx == 0 && dy == 0) return;
+        _workedOut ??= new WorkedOut();
+        _workedOut.startDx = dx;
+        _workedOut.startDy = dy;
     }
 
     /// <summary>Moves the second end to at, stored rounded as stored.</summary>
     internal void SetEnd(SweepPoint at, Vector2 stored)
     {
         end = stored;
-        _endDx = at.x - stored.x;
-        _endDy = at.y - stored.y;
-        if (_endDx != 0 || _endDy != 0) _loose = true;
+        double dx = at.x - stored.x, dy = at.y - stored.y;
+        if (_workedOut == null && dx == 0 && dy == 0) return;
+        _workedOut ??= new WorkedOut();
+        _workedOut.endDx = dx;
+        _workedOut.endDy = dy;
     }
 
     /// <summary>A segment with a new fill of its own, both values unknown.</summary>
@@ -91,16 +121,17 @@ public sealed class Segment
     internal struct Saved
     {
         private Vector2 _end;
+        // The end's worked-out offsets, and whether the segment had worked-out ends at all (only its end can change).
         private double _endDx, _endDy;
-        private bool _loose;
+        private bool _workedOut;
         private bool? _above, _below;
 
         public static Saved Of(Segment seg) => new()
         {
             _end = seg.end,
-            _endDx = seg._endDx,
-            _endDy = seg._endDy,
-            _loose = seg._loose,
+            _endDx = seg._workedOut?.endDx ?? 0,
+            _endDy = seg._workedOut?.endDy ?? 0,
+            _workedOut = seg._workedOut != null,
             _above = seg.myFill.above,
             _below = seg.myFill.below,
         };
@@ -109,7 +140,15 @@ public sealed class Segment
         public readonly void PutBack(Segment seg, SharedFills fills)
         {
             seg.end = _end;
-            (seg._endDx, seg._endDy, seg._loose) = (_endDx, _endDy, _loose);
+            if (!_workedOut)
+            {
+                seg._workedOut = null;
+            }
+            else
+            {
+                seg._workedOut!.endDx = _endDx;
+                seg._workedOut.endDy = _endDy;
+            }
             seg.myFill = fills.Of(_above, _below);
             seg.otherFill = null;
         }
@@ -123,7 +162,7 @@ public sealed class Segment
     {
         seg.start = start;
         seg.end = end;
-        (seg._startDx, seg._startDy, seg._endDx, seg._endDy, seg._loose) = (_startDx, _startDy, _endDx, _endDy, _loose);
+        seg._workedOut = _workedOut?.Copy();
         if (myFill.above != null) seg.myFill.above = myFill.above;
         if (myFill.below != null) seg.myFill.below = myFill.below;
         seg.otherFill = null;

@@ -31,7 +31,12 @@ public static class SegmentChainer
     public static List<List<Vector2>> ConvertToRegions(List<Segment> segments, out bool closed)
     {
         var chaining = new Chaining();
-        foreach (Segment seg in segments) chaining.Add(seg, seg.StartLoose, seg.EndLoose);
+        foreach (Segment seg in CollectionsMarshal.AsSpan(segments))
+        {
+            // Most segments have no end worked out off its stored point: the only look at that is the one test.
+            bool loose = seg.EverLoose;
+            chaining.Add(seg, loose && seg.StartLoose, loose && seg.EndLoose);
+        }
         closed = chaining.OpenCount == 0;
         return chaining.regions;
     }
@@ -46,7 +51,7 @@ public static class SegmentChainer
         // Few open chains are simply all looked at; the grid is kept only while there are many.
         private readonly List<Chain> _open = new();
         private readonly EndGrid _ends;
-        private readonly List<Chain> _candidates = new(8);
+        private List<Chain>? _candidates;
         private long _opened;
         // How many open chain ends were worked out off their stored points.
         private int _looseEnds;
@@ -78,6 +83,7 @@ public static class SegmentChainer
             List<Chain> look = _open;
             if (_ends.Active)
             {
+                _candidates ??= new List<Chain>(8);
                 _candidates.Clear();
                 _ends.Collect(pt1, _candidates);
                 _ends.Collect(pt2, _candidates);
@@ -165,7 +171,7 @@ public static class SegmentChainer
             }
             if (open)
             {
-                _ends.Refresh(chain);
+                if (_ends.Active) _ends.Refresh(chain);
             }
             else
             {
@@ -251,20 +257,25 @@ public static class SegmentChainer
         Vector2 grow = addToHead ? run.First : run.Last;
         Vector2 grow2 = addToHead ? run[1] : run[n - 2];
         Vector2 oppo = addToHead ? run.Last : run.First;
-        Vector2 oppo2 = addToHead ? run[n - 2] : run[1];
 
         // The chain end runs straight on into the new point: drop the end.
+        bool dropped = false;
+        Vector2 droppedEnd = grow;
         if (PointsCollinear(grow2, grow, pt))
         {
             if (addToHead) run.RemoveFirst();
             else run.RemoveLast();
             grow = grow2;
+            dropped = true;
         }
 
         if (PointsSame(oppo, pt) || ((loose || (addToHead ? chain.tailLoose : chain.headLoose))
             && PointsSame(addToHead ? chain.TailAt : chain.HeadAt, atStart ? seg.StartAt : seg.EndAt)))
         {
             // The new point is the chain's other end: the ring closes.
+            // The point next to the other end, as the chain was before the end was dropped (read only now: most
+            // segments do not close a ring).
+            Vector2 oppo2 = dropped && n == 2 ? droppedEnd : addToHead ? run[dropped ? n - 3 : n - 2] : run[1];
             if (PointsCollinear(oppo2, oppo, grow))
             {
                 if (addToHead) run.RemoveLast();
@@ -485,8 +496,9 @@ public static class SegmentChainer
     {
         private const int BuildAt = 32, DropAt = 8;
         private static readonly double Cell = 64.0 * eps, Reach = eps * 3.001;
-        private readonly Dictionary<long, List<Chain>> _cells = new();
-        private readonly Stack<List<Chain>> _spare = new();
+        // Made when the grid first holds chains (most chainings never have many open).
+        private Dictionary<long, List<Chain>> _cells = null!;
+        private Stack<List<Chain>> _spare = null!;
         private readonly List<Chain> _open;
 
         public EndGrid(List<Chain> open) => _open = open;
@@ -501,6 +513,8 @@ public static class SegmentChainer
             else if (_open.Count > BuildAt)
             {
                 Active = true;
+                _cells ??= new Dictionary<long, List<Chain>>();
+                _spare ??= new Stack<List<Chain>>();
                 foreach (Chain c in _open) Enter(c);
             }
         }

@@ -57,6 +57,7 @@ public static class SegmentSelector
     /// becomes upper or lower (the shared records of the side kept) and its other fill is cleared, and the result is
     /// true; a dropped segment is left as it is. For a combine pass's segments that nothing else holds.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static bool KeepInPlace(Segment seg, int[] selection, Segment.Fill upper, Segment.Fill lower)
     {
         int entry = selection[Index(seg)];
@@ -67,6 +68,7 @@ public static class SegmentSelector
     }
 
     /// <summary>The operation tables' index for a combine pass's segment: 8·myFill.above + 4·myFill.below + 2·otherFill.above + otherFill.below.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int Index(Segment seg) =>
         (seg.myFill.above == true ? 8 : 0)
         + (seg.myFill.below == true ? 4 : 0)

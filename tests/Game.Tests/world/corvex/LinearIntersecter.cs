@@ -360,34 +360,9 @@ public class LinearIntersecter
     private static bool CloseCall(IntersectEvent ev, IntersectEvent? active) =>
         active != null && MathEpsilon.CloseCall(ev.pt, ev.other!.Value.pt, active.pt, active.other!.Value.pt);
 
-    // As the game's sweep: the point of the events last looked at, the shapes with events there, and each shape's other
-    // fill of its first piece there of its own shape alone.
-    private SweepPoint? _here;
-    private int _shapesHere;
-    private readonly int[] _insideHere = new int[3];
-
-    private void NoteInsideHere(IntersectEvent ev)
-    {
-        if (_here == null || !PointsSame(ev.pt, _here.Value))
-        {
-            _here = ev.pt;
-            _shapesHere = 0;
-            _insideHere[1] = _insideHere[2] = -1;
-        }
-        int shape = ev.primary ? 1 : 2;
-        _shapesHere |= shape;
-        Segment.Fill own = ev.seg.myFill;
-        Segment.Fill? other = ev.seg.otherFill;
-        if (other == null || own.above == own.below || other.above != other.below) return;
-        int inside = other.above == true ? 1 : 0;
-        if (_insideHere[shape] < 0) _insideHere[shape] = inside;
-        else if (_insideHere[shape] != inside && (_shapesHere & (3 - shape)) == 0) MetCloseCall = true;
-    }
-
     public List<Segment> Calculate(bool primaryPolyInverted, bool secondaryPolyInverted)
     {
         MetCloseCall = false;
-        _here = null;
         var status_root = new LinkedList<IntersectEvent>();
         var segments = new List<Segment>();
 
@@ -454,11 +429,7 @@ public class LinearIntersecter
                     ev.seg.otherFill = new Segment.Fill { above = inside, below = inside };
                 }
 
-                if (!selfIntersection && !MetCloseCall)
-                {
-                    MetCloseCall = CloseCall(ev, above) || CloseCall(ev, below);
-                    NoteInsideHere(ev);
-                }
+                if (!selfIntersection && !MetCloseCall) MetCloseCall = CloseCall(ev, above) || CloseCall(ev, below);
                 LinkedListNode<IntersectEvent> st;
                 if (before != null) st = status_root.AddAfter(before, ev);
                 else if (after != null) st = status_root.AddBefore(after, ev);
@@ -491,7 +462,6 @@ public class LinearIntersecter
                 }
                 status_root.Remove(st);
 
-                if (!selfIntersection && !MetCloseCall) NoteInsideHere(ev);
                 if (!ev.primary) (ev.seg.myFill, ev.seg.otherFill) = (ev.seg.otherFill!, ev.seg.myFill);
                 segments.Add(ev.seg);
             }
