@@ -64,16 +64,16 @@ public class DegenerateShapeTests
         { "a piece the sweep never makes active, on shapes with area", new[] { 3, 6, 1, 2, 1, 0, 2, 3, 0, 3, 3, 0, 2, 3, 3, 0, 0, 1, 2, 3, 3, 1, 2, 3, 1, 2 }, new[] { 3, 1, 2, 1, 1, 2, 2, 1, 0, 3, 1, 2, 2, 3, 2, 2, 2, 3, 0, 2, 3, 4, 3, 4 } },
     };
 
-    public static TheoryData<string, int[], int[], float> CasesAtEveryScale
+    public static TheoryData<string, int[], int[], float> CasesAtEveryScale => AtEveryScale(Cases);
+
+    // Each row at the largest coordinates 1, 10, 100 and 1,000.
+    private static TheoryData<string, int[], int[], float> AtEveryScale(TheoryData<string, int[], int[]> rows)
     {
-        get
-        {
-            var data = new TheoryData<string, int[], int[], float>();
-            foreach (object[] row in Cases)
-                foreach (float scale in new[] { 1f, 10f, 100f, 1000f })
-                    data.Add((string)row[0], (int[])row[1], (int[])row[2], scale);
-            return data;
-        }
+        var data = new TheoryData<string, int[], int[], float>();
+        foreach (object[] row in rows)
+            foreach (float scale in new[] { 1f, 10f, 100f, 1000f })
+                data.Add((string)row[0], (int[])row[1], (int[])row[2], scale);
+        return data;
     }
 
     [Theory]
@@ -93,17 +93,7 @@ public class DegenerateShapeTests
         { "collinear pieces a rounding apart, one starting on the other's line", new[] { 1, 0, 3, 2, 2, 2, 2, 1, 3, 1, 3, 0, 3, 0, 2, 1, 3, 0, 3, 1 }, new[] { 2, 0, 1, 3, 1, 0, 0, 0, 3, 0, 1, 2, 0, 3, 2, 1 } },
     };
 
-    public static TheoryData<string, int[], int[], float> KnownWrongAtEveryScale
-    {
-        get
-        {
-            var data = new TheoryData<string, int[], int[], float>();
-            foreach (object[] row in KnownWrong)
-                foreach (float scale in new[] { 1f, 10f, 100f, 1000f })
-                    data.Add((string)row[0], (int[])row[1], (int[])row[2], scale);
-            return data;
-        }
-    }
+    public static TheoryData<string, int[], int[], float> KnownWrongAtEveryScale => AtEveryScale(KnownWrong);
 
     [Theory(Skip = "Known limit: a piece of one shape reads the other's fill wrong beside collinear pieces a rounding apart, every chain closed and nothing in the run to tell; checking every event for it cost a tenth of every operation's time")]
     [MemberData(nameof(KnownWrongAtEveryScale))]
