@@ -64,4 +64,36 @@ public class ArrangementTests
             }
         }
     }
+
+    [Fact]
+    public void The_sure_way_bounds_what_the_sweep_bounds_on_shapes_of_several_rings()
+    {
+        var ops = new BoolOperation();
+        var random = new System.Random(23);
+        foreach (var (i, a, b) in RandomPairTests.Pairs(29, 100, 0.05f))
+        {
+            // A shape of several rings: two stars apart, one with a hole cut by a third.
+            List<Vector2> far = b.Select(p => p + new Vector2(3f, 0f)).ToList();
+            Polygon several = ops.Union(new Polygon { regions = { new(a) } }, new Polygon { regions = { far } });
+            several = ops.Difference(several, new Polygon { regions = { a.Select(p => p * 0.3f).ToList() } });
+            List<Vector2> other = RandomPairTests.Star(random, new Vector2(1.5f, 0.2f), 0.05f);
+            foreach (PolygonData.BooleanOperation op in Enum.GetValues<PolygonData.BooleanOperation>())
+            {
+                var p1 = new Polygon { regions = several.regions.Select(r => new List<Vector2>(r)).ToList() };
+                var p2 = new Polygon { regions = { new(other) } };
+                Polygon swept = op switch
+                {
+                    PolygonData.BooleanOperation.Union => ops.Union(p1, p2),
+                    PolygonData.BooleanOperation.Intersect => ops.Intersect(p1, p2),
+                    PolygonData.BooleanOperation.Difference => ops.Difference(p1, p2),
+                    PolygonData.BooleanOperation.DifferenceRev => ops.DifferenceRev(p1, p2),
+                    _ => ops.Xor(p1, p2),
+                };
+                List<List<Vector2>> sure = Arrangement.Operate(several.regions, false, new() { other }, false, Table(op), out _, out bool closed);
+                Assert.True(closed, $"pair {i} {op}");
+                double expected = RandomPairTests.EvenOddArea(swept.regions);
+                Assert.True(Math.Abs(RandomPairTests.EvenOddArea(sure) - expected) <= 1e-4 * Math.Max(expected, 1e-3), $"pair {i} {op}: {RandomPairTests.EvenOddArea(sure)} vs {expected}");
+            }
+        }
+    }
 }
