@@ -287,13 +287,19 @@ public static class MathEpsilon
 
     /// <summary>
     /// Whether a segment from start to end arriving beside the active one from otherStart to otherEnd is a close call for
-    /// the status order: both start at one point and run within about a float step of parallel.
+    /// the status order: the two run within about a float step of parallel (a rounding apart from collinear), and both
+    /// start at one point or start lies within about a float step of the other's line away from its ends. Only nearly
+    /// parallel pieces are looked at further, which keeps the test to a few products for any other neighbour.
     /// </summary>
     internal static bool CloseCall(SweepPoint start, SweepPoint end, SweepPoint otherStart, SweepPoint otherEnd)
     {
-        if (!PointsSame(start, otherStart)) return false;
         double ax = end.x - start.x, ay = end.y - start.y, bx = otherEnd.x - otherStart.x, by = otherEnd.y - otherStart.y;
         double cross = ax * by - ay * bx, dot = ax * bx + ay * by;
-        return dot > 0 && Math.Abs(cross) <= 1e-5 * dot;
+        if (!(Math.Abs(cross) <= 1e-4 * Math.Abs(dot))) return false;
+        if (PointsSame(start, otherStart)) return dot > 0 && Math.Abs(cross) <= 1e-5 * dot;
+        if (PointsSame(start, otherEnd)) return false;
+        double off = bx * (start.y - otherStart.y) - by * (start.x - otherStart.x);
+        double near = Math.Max(4 * eps, 1e-7 * (Math.Abs(start.x) + Math.Abs(start.y) + 1));
+        return off * off <= (bx * bx + by * by) * near * near;
     }
 }

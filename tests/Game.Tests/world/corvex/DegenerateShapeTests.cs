@@ -62,6 +62,7 @@ public class DegenerateShapeTests
         { "repeated corners on a crossing a rounding off the grid, pieces cut at points off their lines", new[] { 2, 0, 0, 0, 0, 0, 3, 3 }, new[] { 0, 0, 0, 0, 1, 3, 0, 2, 1, 3, 1, 3, 4, 0, 3, 1, 2, 2, 4, 1, 1, 1, 4, 6, 4, 6 } },
         { "kept pieces chained into rings that bound another area", new[] { 0, 2, 3, 2, 0, 3, 3, 3, 1, 1, 1, 1, 0, 2 }, new[] { 2, 1, 1, 2, 3, 0, 0, 1, 1, 0, 3, 2, 1, 1, 0, 3, 2, 1, 2, 3 } },
         { "a piece the sweep never makes active, on shapes with area", new[] { 3, 6, 1, 2, 1, 0, 2, 3, 0, 3, 3, 0, 2, 3, 3, 0, 0, 1, 2, 3, 3, 1, 2, 3, 1, 2 }, new[] { 3, 1, 2, 1, 1, 2, 2, 1, 0, 3, 1, 2, 2, 3, 2, 2, 2, 3, 0, 2, 3, 4, 3, 4 } },
+        { "collinear pieces a rounding apart, one starting on the other's line", new[] { 1, 0, 3, 2, 2, 2, 2, 1, 3, 1, 3, 0, 3, 0, 2, 1, 3, 0, 3, 1 }, new[] { 2, 0, 1, 3, 1, 0, 0, 0, 3, 0, 1, 2, 0, 3, 2, 1 } },
     };
 
     public static TheoryData<string, int[], int[], float> CasesAtEveryScale => AtEveryScale(Cases);
@@ -85,20 +86,6 @@ public class DegenerateShapeTests
         string? problem = Check(ringA, ringB, scale);
         Assert.True(problem == null, $"{name} at {scale}: {problem}");
     }
-
-    // Cases the operations still get wrong at some scale, every chain closed and nothing in the run to tell: a piece of
-    // one shape reads the other's fill wrong beside pieces that are collinear on the grid but a rounding apart.
-    public static TheoryData<string, int[], int[]> KnownWrong => new()
-    {
-        { "collinear pieces a rounding apart, one starting on the other's line", new[] { 1, 0, 3, 2, 2, 2, 2, 1, 3, 1, 3, 0, 3, 0, 2, 1, 3, 0, 3, 1 }, new[] { 2, 0, 1, 3, 1, 0, 0, 0, 3, 0, 1, 2, 0, 3, 2, 1 } },
-    };
-
-    public static TheoryData<string, int[], int[], float> KnownWrongAtEveryScale => AtEveryScale(KnownWrong);
-
-    [Theory(Skip = "Known limit: a piece of one shape reads the other's fill wrong beside collinear pieces a rounding apart, every chain closed and nothing in the run to tell; checking every event for it cost a tenth of every operation's time")]
-    [MemberData(nameof(KnownWrongAtEveryScale))]
-    public void Known_wrong_cases_give_the_clippers_area_at_every_scale(string name, int[] a, int[] b, float scale) =>
-        Degenerate_shapes_give_the_clippers_area_at_every_scale(name, a, b, scale);
 
     /// <summary>
     /// Null when every operation gives the clipper's area within 1 % (or raises only on shapes of no area), else what went
