@@ -12,6 +12,15 @@ public class ArrangementTests
 {
     private static int[] Table(PolygonData.BooleanOperation op) => LinearBoolOperation.Table(op);
 
+    private static Polygon Sweep(BoolOperation ops, PolygonData.BooleanOperation op, Polygon p1, Polygon p2) => op switch
+    {
+        PolygonData.BooleanOperation.Union => ops.Union(p1, p2),
+        PolygonData.BooleanOperation.Intersect => ops.Intersect(p1, p2),
+        PolygonData.BooleanOperation.Difference => ops.Difference(p1, p2),
+        PolygonData.BooleanOperation.DifferenceRev => ops.DifferenceRev(p1, p2),
+        _ => ops.Xor(p1, p2),
+    };
+
     [Theory]
     [InlineData(101, 1f)]
     [InlineData(102, 10f)]
@@ -49,14 +58,7 @@ public class ArrangementTests
             {
                 var p1 = new Polygon { regions = new() { new(a) }, inverted = inverted1 };
                 var p2 = new Polygon { regions = new() { new(b) }, inverted = inverted2 };
-                Polygon swept = op switch
-                {
-                    PolygonData.BooleanOperation.Union => ops.Union(p1, p2),
-                    PolygonData.BooleanOperation.Intersect => ops.Intersect(p1, p2),
-                    PolygonData.BooleanOperation.Difference => ops.Difference(p1, p2),
-                    PolygonData.BooleanOperation.DifferenceRev => ops.DifferenceRev(p1, p2),
-                    _ => ops.Xor(p1, p2),
-                };
+                Polygon swept = Sweep(ops, op, p1, p2);
                 List<List<Vector2>> sure = Arrangement.Operate(new() { a }, inverted1, new() { b }, inverted2, Table(op), out _, out bool closed);
                 Assert.True(closed, $"pair {i} {op}");
                 double expected = RandomPairTests.EvenOddArea(swept.regions);
@@ -81,14 +83,7 @@ public class ArrangementTests
             {
                 var p1 = new Polygon { regions = several.regions.Select(r => new List<Vector2>(r)).ToList() };
                 var p2 = new Polygon { regions = { new(other) } };
-                Polygon swept = op switch
-                {
-                    PolygonData.BooleanOperation.Union => ops.Union(p1, p2),
-                    PolygonData.BooleanOperation.Intersect => ops.Intersect(p1, p2),
-                    PolygonData.BooleanOperation.Difference => ops.Difference(p1, p2),
-                    PolygonData.BooleanOperation.DifferenceRev => ops.DifferenceRev(p1, p2),
-                    _ => ops.Xor(p1, p2),
-                };
+                Polygon swept = Sweep(ops, op, p1, p2);
                 List<List<Vector2>> sure = Arrangement.Operate(several.regions, false, new() { other }, false, Table(op), out _, out bool closed);
                 Assert.True(closed, $"pair {i} {op}");
                 double expected = RandomPairTests.EvenOddArea(swept.regions);
