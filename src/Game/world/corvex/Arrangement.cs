@@ -60,7 +60,7 @@ internal static class Arrangement
         {
             int[] rep = Cluster(points);
             pieces = Cut(edges, points, rep, crossings);
-            if (!AddPieceCrossings(pieces, edges, points, crossings)) break;
+            if (!AddPieceCrossings(pieces, points, crossings)) break;
         }
 
         var segments = new List<Segment>(pieces.Count);
@@ -193,7 +193,7 @@ internal static class Arrangement
 
     // The pieces' crossings inside both (where taking near points as one bent them across each other), added to the
     // crossings of the edges they are pieces of; false when there are none.
-    private static bool AddPieceCrossings(List<Piece> pieces, List<Edge> edges, List<SweepPoint> points, List<int>[] crossings)
+    private static bool AddPieceCrossings(List<Piece> pieces, List<SweepPoint> points, List<int>[] crossings)
     {
         int n = pieces.Count;
         var ax = new double[n];

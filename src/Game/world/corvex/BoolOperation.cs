@@ -120,13 +120,8 @@ public class BoolOperation
         }
         catch (ZeroLengthSegmentException)
         {
-            // As in an operation: a shape with any area still has an outline, the sure way's.
-            List<List<Vector2>> sure = Arrangement.Operate(rings, poly.inverted, null, false, SegmentSelector.UnionTable, out double area, out _);
-            if (area == 0)
-            {
-                Log.Error(ZeroLengthSegmentException.Text, LogContext);
-                throw;
-            }
+            List<List<Vector2>>? sure = AnswerWithoutSweep(rings, poly.inverted, null, false, SegmentSelector.UnionTable);
+            if (sure == null) throw;
             poly.regions = sure;
             poly.segments = new List<Segment>();
             return;
@@ -240,20 +235,24 @@ public class BoolOperation
         }
         catch (ZeroLengthSegmentException)
         {
-            // A piece the sweep never made active: shapes with any area still have an answer, the sure way's.
-            Arrangement.Operate(poly1.regions, false, poly2.regions, false, SegmentSelector.UnionTable, out double area, out _);
-            if (area != 0)
-            {
-                List<List<Vector2>> rings = Arrangement.Operate(poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
-                return new Polygon { regions = rings, inverted = inverted(poly1.inverted, poly2.inverted) };
-            }
-            Log.Error(ZeroLengthSegmentException.Text, LogContext);
-            throw;
+            List<List<Vector2>>? rings = AnswerWithoutSweep(poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
+            if (rings == null) throw;
+            return new Polygon { regions = rings, inverted = inverted(poly1.inverted, poly2.inverted) };
         }
         finally
         {
             _operating = false;
         }
+    }
+
+    // After the sweep met a piece it never made active: shapes with any area still have an answer, the sure way's; for
+    // shapes of no area the failure is logged and null returned (the caller raises it).
+    private List<List<Vector2>>? AnswerWithoutSweep(List<List<Vector2>> rings1, bool inverted1, List<List<Vector2>>? rings2, bool inverted2, int[] selection)
+    {
+        Arrangement.Operate(rings1, false, rings2, false, SegmentSelector.UnionTable, out double area, out _);
+        if (area != 0) return Arrangement.Operate(rings1, inverted1, rings2, inverted2, selection);
+        Log.Error(ZeroLengthSegmentException.Text, LogContext);
+        return null;
     }
 
     private Polygon OperateBySweep(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
