@@ -17,8 +17,8 @@ public static class MathEpsilon
     // The tolerance squared, for the distance tests that compare squares.
     private static readonly double EpsSquared = (double)eps * eps;
 
-    // Twice the tolerance: a cross product beyond it has a square clearly above EpsSquared, whatever the rounding.
-    private static readonly double ClearOfTolerance = 2.0 * eps;
+    /// <summary>Twice the tolerance: a cross product beyond it has a square clearly above the tolerance's, whatever the rounding.</summary>
+    internal static readonly double ClearOfTolerance = 2.0 * eps;
 
     /// <summary>|p1.x − p2.x| &lt; eps.</summary>
     public static bool PointsSameX(Vector2 p1, Vector2 p2) => MathF.Abs(p1.x - p2.x) < eps;
@@ -156,6 +156,16 @@ public static class MathEpsilon
         // below without the squares.
         if (cross > ClearOfTolerance) return 1;
         if (cross < -ClearOfTolerance) return -1;
+        return SideOfSegmentLine(cross, dx, dy);
+    }
+
+    /// <summary>
+    /// As <see cref="SideOfSegmentLine(SweepPoint, SweepPoint, SweepPoint)"/> from its cross product, dx · (pt.y − a0.y)
+    /// − dy · (pt.x − a0.x), and the line's direction (dx, dy) = a1 − a0.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int SideOfSegmentLine(double cross, double dx, double dy)
+    {
         double square = cross * cross, tolerance = EpsSquared * Math.Min(1.0, dx * dx + dy * dy);
         if (square < tolerance) return 0;
         return cross >= 0 || square <= tolerance ? 1 : -1;
