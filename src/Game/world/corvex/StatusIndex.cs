@@ -22,6 +22,9 @@ internal sealed class StatusIndex
     // Where the last search put its event: right before the entry at this position (the count for the bottom).
     private int _placedAt;
 
+    // Where the last entry went in, or the entry below the last one to go out now is.
+    private int _lastChanged;
+
     /// <summary>The array holds the status list (it is long); otherwise the list is walked.</summary>
     public bool Active { get; private set; }
 
@@ -34,6 +37,9 @@ internal sealed class StatusIndex
         Active = false;
         _count = 0;
     }
+
+    /// <summary>The position where the last entry went in, or of the entry below the last one to go out.</summary>
+    public int LastChanged => _lastChanged;
 
     /// <summary>Notes the place a search found (a position in <see cref="Entries"/>), for the insertion that follows.</summary>
     public void Placed(int at) => _placedAt = at;
@@ -54,12 +60,14 @@ internal sealed class StatusIndex
             Array.Copy(_entries, at, _entries, at + 1, _count - at);
             _entries[at] = entry;
             _count++;
+            _lastChanged = at;
         }
         else if (count > BuildAt)
         {
             Active = true;
             _entries = t_entries ??= new int[64];
             _count = 0;
+            _lastChanged = 0;
             for (int here = first; here >= 0; here = events[here].below)
             {
                 if (_count == _entries.Length) Grow();
@@ -80,6 +88,7 @@ internal sealed class StatusIndex
         int at = Array.IndexOf(_entries, entry, 0, _count);
         _count--;
         Array.Copy(_entries, at + 1, _entries, at, _count - at);
+        _lastChanged = at;
     }
 
     private void Grow()
