@@ -241,6 +241,19 @@ public class RandomPairTests
         AssertRingsOfTheReferenceSweep(new BoolOperation(), $"seed {seed}", a, b);
     }
 
+    [Theory]
+    // An edge of each shape from one corner to another, their ends less than the tolerance apart but leaning apart
+    // enough that their lines cross well beyond them: one segment, as their ends say.
+    [InlineData(10f, 9e-7f, 4e-7f)]
+    [InlineData(100f, -9e-7f, -3e-7f)]
+    public void Edges_with_the_same_ends_are_one_segment_however_their_lines_cross(float length, float start, float end)
+    {
+        var ops = new BoolOperation();
+        List<Vector2> over = Square(0f, 0f, length, 5f);
+        AssertRingsOfTheReferenceSweep(ops, "beside", over, new() { new(0f, start), new(length, end), new(length, -5f), new(0f, -5f) });
+        AssertRingsOfTheReferenceSweep(ops, "on top", over, new() { new(0f, start), new(length, end), new(length, 5f), new(0f, 5f) });
+    }
+
     // Every operation on the two rings gives the reference sweep's rings, point for point, or raises as it does.
     private static void AssertRingsOfTheReferenceSweep(BoolOperation ops, string name, List<Vector2> a, List<Vector2> b)
     {
