@@ -239,10 +239,11 @@ public static class MathEpsilon
 
     /// <summary>
     /// True when the lines through segment A (a0 to a1) and segment B (b0 to b1) are clearly not parallel and cross
-    /// certainly beyond one of the segments: <see cref="LinesIntersect(SweepPoint, SweepPoint, SweepPoint, SweepPoint, out SweepPoint, out int, out int, bool)"/>
-    /// gives that one's position −2 or 2, and <see cref="CrossingOnEnds"/> keeps it so (the crossing lies further than
-    /// the tolerance from both its ends), so nothing is split there. The same products, compared without the
-    /// divisions, each with twice the margin that rounding could need; false says nothing.
+    /// certainly beyond one of the segments, so nothing is split there: far beyond (<see cref="LinesIntersect(SweepPoint, SweepPoint, SweepPoint, SweepPoint, out SweepPoint, out int, out int, bool)"/>
+    /// with farOutsideCounts reports both positions 2), or beyond where that gives its position −2 or 2 and
+    /// <see cref="CrossingOnEnds"/> keeps it so (the crossing lies further than the tolerance from both its ends). The
+    /// same products, compared without the divisions, each with twice the margin that rounding could need; false says
+    /// nothing.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool CrossingOutside(SweepPoint a0, SweepPoint a1, SweepPoint b0, SweepPoint b1)
@@ -259,7 +260,9 @@ public static class MathEpsilon
             aNum = -aNum;
             bNum = -bNum;
         }
-        return Outside(aNum, axb, Math.Max(Math.Abs(adx), Math.Abs(ady))) || Outside(bNum, axb, Math.Max(Math.Abs(bdx), Math.Abs(bdy)));
+        // Far beyond either (most neighbours) first, as LinesIntersect has it; then just beyond one.
+        return aNum < -0.5 * axb || aNum > 1.5 * axb || bNum < -0.5 * axb || bNum > 1.5 * axb ||
+            Outside(aNum, axb, Math.Max(Math.Abs(adx), Math.Abs(ady))) || Outside(bNum, axb, Math.Max(Math.Abs(bdx), Math.Abs(bdy)));
     }
 
     // The position num / den (den > 0) along a segment whose larger extent is reach lies at least twice the tolerance
