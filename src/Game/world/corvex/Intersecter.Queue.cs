@@ -265,7 +265,14 @@ public partial class Intersecter
         // or beyond it, from a rounded crossing, would leave a piece that ends before it starts.
         Segment seg = _events[ev].seg;
         SplitKind kind = SplitPoint(_events[ev].pt, _events[ev].otherPt, ref at);
-        if (kind == SplitKind.None) return -1;
+        if (kind == SplitKind.None)
+        {
+            // A crossing inside the segment that no point of it can split it at (a piece a float step off upright, running
+            // down from its start: its inner points all order before that start). The two do not meet, so a piece beside
+            // them may read a wrong fill: the combine pass is in doubt.
+            if (!_mode.selfIntersection && !PointsSame(at, _events[ev].pt) && !PointsSame(at, _events[ev].otherPt)) _closeCall = true;
+            return -1;
+        }
         Segment ns;
         bool? above = seg.myFill.above, below = seg.myFill.below;
         // A second piece that runs back from the end to the split point has its sides the other way round.

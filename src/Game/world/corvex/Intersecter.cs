@@ -141,10 +141,11 @@ public partial class Intersecter
     // A combine pass made a segment active where its place among its neighbours was a close call: beside one from the
     // same start running within about a float step of parallel (edges collinear on a grid that their float roundings
     // leave apart), or from a point within about a float step of a neighbour's line away from its ends. The two may order
-    // differently further on, and a piece reading its fill beside them can read the wrong one.
+    // differently further on, and a piece reading its fill beside them can read the wrong one. Also set where a crossing
+    // inside a segment could not split it (see EventDivide).
     private bool _closeCall;
 
-    /// <summary>The last combine pass made a segment active in a close call with a neighbour (see above).</summary>
+    /// <summary>The last combine pass made a segment active in a close call with a neighbour, or left a crossing unsplit (see above).</summary>
     internal bool MetCloseCall => _closeCall;
 
     // Twice the area each shape fills by the fills of the segments the last run ended with (the first shape's, or the
