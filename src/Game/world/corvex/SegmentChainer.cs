@@ -148,6 +148,7 @@ public static class SegmentChainer
             }
             chain.points.AddLast(pt1);
             chain.points.AddLast(pt2);
+            chain.slot = _open.Count;
             _open.Add(chain);
             _ends.Add(chain);
         }
@@ -176,7 +177,7 @@ public static class SegmentChainer
             else
             {
                 _ends.Remove(chain);
-                _open.Remove(chain);
+                Close(chain);
             }
         }
 
@@ -239,8 +240,18 @@ public static class SegmentChainer
             chain1.points = PointRun.Concat(a, b);
             chain1.tailLoose = chain2.tailLoose;
             if (chain2.tailLoose) chain1.SetTailAt(chain2.TailAt);
-            _open.Remove(chain2);
+            Close(chain2);
             _ends.Add(chain1);
+        }
+
+        // Takes a chain out of the open ones: the last open chain takes its slot (their order is kept in their stamps).
+        private void Close(Chain chain)
+        {
+            int last = _open.Count - 1;
+            Chain moved = _open[last];
+            _open[chain.slot] = moved;
+            moved.slot = chain.slot;
+            _open.RemoveAt(last);
         }
     }
 
@@ -312,6 +323,8 @@ public static class SegmentChainer
         // While an end is loose: the ends as worked out, head then tail (most chains never need them).
         private SweepPoint[]? _at;
         public long headKey, tailKey;
+        // Where the chain is in the list of open chains.
+        public int slot;
 
         public Chain(long order) => this.order = order;
 
