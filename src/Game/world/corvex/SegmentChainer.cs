@@ -50,6 +50,8 @@ public static class SegmentChainer
         public readonly List<List<Vector2>> regions = new();
         // Few open chains are simply all looked at; the grid is kept only while there are many.
         private readonly List<Chain> _open = new();
+        // Chains closed or joined into another, to be opened again.
+        private readonly Stack<Chain> _closed = new();
         private readonly EndGrid _ends;
         private List<Chain>? _candidates;
         private long _opened;
@@ -69,7 +71,7 @@ public static class SegmentChainer
             Vector2 pt1 = seg.start, pt2 = seg.end;
             // A segment whose ends rounded to one point joins nothing.
             if (PointsSame(pt1, pt2)) return;
-            FindMatches(seg, pt1, pt2, loose1 || loose2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
+            FindMatches(seg, pt1, pt2, loose1, loose2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
             if (first == null) Open(seg, pt1, pt2, loose1, loose2);
             else if (second == null) Grow(first, firstMatch, seg, pt1, pt2, loose1, loose2);
             else Join(first, firstMatch < 2, second, secondMatch < 2);
@@ -78,7 +80,7 @@ public static class SegmentChainer
         // The first two open chains, in opening order, with an end at either point, each with how it matched (see
         // MatchOf); null for none.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void FindMatches(Segment seg, Vector2 pt1, Vector2 pt2, bool looseSegment, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
+        private void FindMatches(Segment seg, Vector2 pt1, Vector2 pt2, bool loose1, bool loose2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
         {
             List<Chain> look = _open;
             if (_ends.Active)
@@ -93,11 +95,22 @@ public static class SegmentChainer
             firstMatch = secondMatch = 0;
             // Where an end was worked out off its stored point (a crossing; a ring's own corners are not), the points as
             // worked out may meet where the stored points do not.
-            bool loose = looseSegment || _looseEnds > 0;
+            bool loose = loose1 || loose2 || _looseEnds > 0;
+            SweepPoint at1 = default, at2 = default;
+            double reach1 = 0, reach2 = 0;
+            if (loose)
+            {
+                at1 = seg.StartAt;
+                at2 = seg.EndAt;
+                if (loose1) reach1 = Reach(at1, pt1);
+                if (loose2) reach2 = Reach(at2, pt2);
+            }
             foreach (Chain c in CollectionsMarshal.AsSpan(look))
             {
                 int match = MatchOf(c, pt1, pt2);
-                if (match < 0 && loose) match = LooseMatchOf(c, seg);
+                // Most open chains end nowhere near the segment: a look at the stored points, each with how far its
+                // worked-out point lies off it, leaves them out.
+                if (match < 0 && loose && MayMeet(c, pt1, reach1, pt2, reach2)) match = LooseMatchOf(c, at1, loose1, at2, loose2);
                 if (match < 0) continue;
                 if (first == null || c.order < first.order)
                 {
@@ -123,11 +136,11 @@ public static class SegmentChainer
             return -1;
         }
 
-        // MatchOf by the points as the sweep worked them out, for ends of which one was worked out off its stored point.
-        private static int LooseMatchOf(Chain c, Segment seg)
+        // MatchOf by the points as the sweep worked them out (the segment's at1 and at2, loose1 and loose2 saying which
+        // were worked out off their stored points), for ends of which one was worked out off its stored point.
+        private static int LooseMatchOf(Chain c, SweepPoint at1, bool loose1, SweepPoint at2, bool loose2)
         {
-            SweepPoint headAt = c.HeadAt, tailAt = c.TailAt, at1 = seg.StartAt, at2 = seg.EndAt;
-            bool loose1 = seg.StartLoose, loose2 = seg.EndLoose;
+            SweepPoint headAt = c.HeadAt, tailAt = c.TailAt;
             if ((c.headLoose || loose1) && PointsSame(headAt, at1)) return 0;
             if ((c.headLoose || loose2) && PointsSame(headAt, at2)) return 1;
             if ((c.tailLoose || loose1) && PointsSame(tailAt, at1)) return 2;
@@ -135,15 +148,42 @@ public static class SegmentChainer
             return -1;
         }
 
+        // Whether either end of the chain may meet either of the segment's points as worked out (reach1 and reach2: how far
+        // those lie off pt1 and pt2). Two points the same as worked out lie no further apart stored than the tolerance and
+        // both reaches; the tolerance counts twice, which more than covers the roundings of the sums.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool MayMeet(Chain c, Vector2 pt1, double reach1, Vector2 pt2, double reach2)
+        {
+            Vector2 head = c.points.First, tail = c.points.Last;
+            return Near(head, c.headReach, pt1, reach1) || Near(head, c.headReach, pt2, reach2)
+                || Near(tail, c.tailReach, pt1, reach1) || Near(tail, c.tailReach, pt2, reach2);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool Near(Vector2 end, double reach, Vector2 p, double pReach)
+        {
+            double within = 2 * eps + reach + pReach;
+            return Math.Abs((double)end.x - p.x) <= within && Math.Abs((double)end.y - p.y) <= within;
+        }
+
         // A segment that touches nothing: a new chain.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Open(Segment seg, Vector2 pt1, Vector2 pt2, bool loose1, bool loose2)
         {
-            var chain = new Chain(_opened++);
+            Chain chain;
+            if (_closed.Count > 0)
+            {
+                chain = _closed.Pop();
+                chain.Reopen(_opened++);
+            }
+            else
+            {
+                chain = new Chain { order = _opened++ };
+            }
             if (loose1 || loose2)
             {
-                if (loose1) chain.LooseHead(seg.StartAt);
-                if (loose2) chain.LooseTail(seg.EndAt);
+                if (loose1) chain.LooseHead(seg.StartAt, pt1);
+                if (loose2) chain.LooseTail(seg.EndAt, pt2);
                 _looseEnds += Loose(loose1) + Loose(loose2);
             }
             chain.points.AddLast(pt1);
@@ -228,7 +268,7 @@ public static class SegmentChainer
         {
             // chain1's tail and chain2's head become inner points.
             _looseEnds -= Loose(chain1.tailLoose) + Loose(chain2.headLoose);
-            PointRun a = chain1.points, b = chain2.points;
+            ref PointRun a = ref chain1.points, b = ref chain2.points;
             Vector2 tail = a.Last, tail2 = a[a.Count - 2];
             Vector2 head = b.First, head2 = b[1];
             if (PointsCollinear(tail2, tail, head))
@@ -237,9 +277,8 @@ public static class SegmentChainer
                 tail = tail2;
             }
             if (PointsCollinear(tail, head, head2)) b.RemoveFirst();
-            chain1.points = PointRun.Concat(a, b);
-            chain1.tailLoose = chain2.tailLoose;
-            if (chain2.tailLoose) chain1.SetTailAt(chain2.TailAt);
+            PointRun.Concat(ref a, ref b);
+            chain1.TailOf(chain2);
             Close(chain2);
             _ends.Add(chain1);
         }
@@ -252,10 +291,16 @@ public static class SegmentChainer
             _open[chain.slot] = moved;
             moved.slot = chain.slot;
             _open.RemoveAt(last);
+            // A borrowed array goes back to the pool as soon as its chain is done with.
+            if (chain.points.Borrowed) chain.points.Release();
+            _closed.Push(chain);
         }
     }
 
     private static int Loose(bool loose) => loose ? 1 : 0;
+
+    // How far a point as worked out lies off its stored point, on the further axis.
+    private static double Reach(SweepPoint at, Vector2 stored) => Math.Max(Math.Abs(at.x - stored.x), Math.Abs(at.y - stored.y));
 
     /// <summary>
     /// Grows the chain by pt, the start of seg when atStart, else its end (loose: worked out off its stored point), at its
@@ -263,7 +308,7 @@ public static class SegmentChainer
     /// </summary>
     private static bool GrowChain(Chain chain, bool addToHead, Vector2 pt, Segment seg, bool atStart, bool loose, List<List<Vector2>> regions)
     {
-        PointRun run = chain.points;
+        ref PointRun run = ref chain.points;
         int n = run.Count;
         Vector2 grow = addToHead ? run.First : run.Last;
         Vector2 grow2 = addToHead ? run[1] : run[n - 2];
@@ -294,94 +339,131 @@ public static class SegmentChainer
             }
             // A ring folded onto itself (fewer than three points) encloses nothing.
             if (run.Count >= 3) regions.Add(run.ToList());
-            run.Release();
             return false;
         }
 
         if (addToHead)
         {
             run.AddFirst(pt);
-            chain.headLoose = loose;
-            if (loose) chain.SetHeadAt(atStart ? seg.StartAt : seg.EndAt);
+            if (loose) chain.LooseHead(atStart ? seg.StartAt : seg.EndAt, pt);
+            else chain.FirmHead();
         }
         else
         {
             run.AddLast(pt);
-            chain.tailLoose = loose;
-            if (loose) chain.SetTailAt(atStart ? seg.StartAt : seg.EndAt);
+            if (loose) chain.LooseTail(atStart ? seg.StartAt : seg.EndAt, pt);
+            else chain.FirmTail();
         }
         return true;
     }
 
-    /// <summary>An open chain, when it was opened (its place among the open chains) and its ends as the sweep worked them out.</summary>
+    /// <summary>
+    /// An open chain, when it was opened (its place among the open chains) and its ends as the sweep worked them out. A
+    /// chain closed or joined into another is opened again for a later segment, its array kept.
+    /// </summary>
     private sealed class Chain
     {
-        public readonly long order;
-        public PointRun points = new();
+        public long order;
+        public PointRun points = PointRun.Empty();
         // An end worked out off its stored point is loose, and then kept as worked out.
         public bool headLoose, tailLoose;
-        // While an end is loose: the ends as worked out, head then tail (most chains never need them).
-        private SweepPoint[]? _at;
-        public long headKey, tailKey;
         // Where the chain is in the list of open chains.
         public int slot;
+        // While an end is loose: the end as worked out, and how far that lies off its stored point (0 while firm).
+        private SweepPoint _headAt, _tailAt;
+        public double headReach, tailReach;
+        public long headKey, tailKey;
 
-        public Chain(long order) => this.order = order;
+        public SweepPoint HeadAt => headLoose ? _headAt : SweepPoint.Of(points.First);
 
-        public SweepPoint HeadAt => headLoose ? _at![0] : SweepPoint.Of(points.First);
+        public SweepPoint TailAt => tailLoose ? _tailAt : SweepPoint.Of(points.Last);
 
-        public SweepPoint TailAt => tailLoose ? _at![1] : SweepPoint.Of(points.Last);
-
-        public void SetHeadAt(SweepPoint at) => (_at ??= new SweepPoint[2])[0] = at;
-
-        public void SetTailAt(SweepPoint at) => (_at ??= new SweepPoint[2])[1] = at;
-
-        public void LooseHead(SweepPoint at)
+        /// <summary>Opened again, empty and firm, with the given place among the open chains.</summary>
+        public void Reopen(long order)
         {
-            headLoose = true;
-            SetHeadAt(at);
+            this.order = order;
+            points.Clear();
+            FirmHead();
+            FirmTail();
         }
 
-        public void LooseTail(SweepPoint at)
+        /// <summary>The head, stored as stored, was worked out at at.</summary>
+        public void LooseHead(SweepPoint at, Vector2 stored)
+        {
+            headLoose = true;
+            _headAt = at;
+            headReach = Reach(at, stored);
+        }
+
+        /// <summary>The tail, stored as stored, was worked out at at.</summary>
+        public void LooseTail(SweepPoint at, Vector2 stored)
         {
             tailLoose = true;
-            SetTailAt(at);
+            _tailAt = at;
+            tailReach = Reach(at, stored);
+        }
+
+        /// <summary>The head is its stored point.</summary>
+        public void FirmHead()
+        {
+            headLoose = false;
+            headReach = 0;
+        }
+
+        /// <summary>The tail is its stored point.</summary>
+        public void FirmTail()
+        {
+            tailLoose = false;
+            tailReach = 0;
+        }
+
+        /// <summary>The tail becomes the other chain's (its points already appended).</summary>
+        public void TailOf(Chain other)
+        {
+            tailLoose = other.tailLoose;
+            tailReach = other.tailReach;
+            _tailAt = other._tailAt;
         }
 
         public void Reverse()
         {
             points.Reverse();
             (headLoose, tailLoose) = (tailLoose, headLoose);
-            if (_at != null) (_at[0], _at[1]) = (_at[1], _at[0]);
+            (headReach, tailReach) = (tailReach, headReach);
+            (_headAt, _tailAt) = (_tailAt, _headAt);
         }
     }
 
     /// <summary>
-    /// A double-ended run of points that reverses in place. A long run keeps its points in arrays lent by the shared
-    /// pool (a ring's chains grow to its length, doubling as they go): hand them back with <see cref="Release"/> once
-    /// the run is done with.
+    /// A double-ended run of points that reverses in place, kept inside its chain. A long run keeps its points in arrays
+    /// lent by the shared pool (a ring's chains grow to its length, doubling as they go): hand them back with
+    /// <see cref="Release"/> once the run is done with.
     /// </summary>
-    private sealed class PointRun
+    private struct PointRun
     {
         // Runs this long and longer borrow their arrays.
         private const int PooledFrom = 256;
 
-        private Vector2[] _items = new Vector2[4];
+        private Vector2[] _items;
         private bool _pooled;
         private int _start, _count;
         private bool _reversed;
         // The two ends, kept at hand: every segment looks at the ends of the open chains.
         private Vector2 _first, _last;
 
-        public int Count => _count;
+        public static PointRun Empty() => new() { _items = Array.Empty<Vector2>() };
 
-        public Vector2 First => _first;
+        public readonly int Count => _count;
 
-        public Vector2 Last => _last;
+        public readonly bool Borrowed => _pooled;
 
-        public Vector2 this[int i] => _items[Physical(i)];
+        public readonly Vector2 First => _first;
 
-        private int Physical(int i) => (_start + (_reversed ? _count - 1 - i : i)) & (_items.Length - 1);
+        public readonly Vector2 Last => _last;
+
+        public readonly Vector2 this[int i] => _items[Physical(i)];
+
+        private readonly int Physical(int i) => (_start + (_reversed ? _count - 1 - i : i)) & (_items.Length - 1);
 
         public void Reverse()
         {
@@ -421,21 +503,26 @@ public static class SegmentChainer
             if (_count > 0) _last = this[_count - 1];
         }
 
-        /// <summary>a followed by b, built in whichever of the two is longer.</summary>
-        public static PointRun Concat(PointRun a, PointRun b)
+        /// <summary>a becomes a followed by b, built in whichever of the two is longer; b is left with the other array.</summary>
+        public static void Concat(ref PointRun a, ref PointRun b)
         {
             if (a._count >= b._count)
             {
                 for (int i = 0; i < b._count; i++) a.AddLast(b[i]);
-                b.Release();
-                return a;
+                return;
             }
             for (int i = a._count - 1; i >= 0; i--) b.AddFirst(a[i]);
-            a.Release();
-            return b;
+            (a, b) = (b, a);
         }
 
-        /// <summary>Hands a borrowed array back; the run is not used again.</summary>
+        /// <summary>Empties the run, keeping its array.</summary>
+        public void Clear()
+        {
+            _start = _count = 0;
+            _reversed = false;
+        }
+
+        /// <summary>Hands a borrowed array back, leaving the run empty.</summary>
         public void Release()
         {
             if (_pooled) ArrayPool<Vector2>.Shared.Return(_items);
@@ -444,7 +531,7 @@ public static class SegmentChainer
             _count = 0;
         }
 
-        public List<Vector2> ToList()
+        public readonly List<Vector2> ToList()
         {
             var list = new List<Vector2>(_count);
             CollectionsMarshal.SetCount(list, _count);
@@ -455,7 +542,7 @@ public static class SegmentChainer
         }
 
         // The points from _start on as stored (wrapping round the array's end), whatever the direction.
-        private void CopyInStoredOrder(Span<Vector2> to)
+        private readonly void CopyInStoredOrder(Span<Vector2> to)
         {
             int first = Math.Min(_count, _items.Length - _start);
             _items.AsSpan(_start, first).CopyTo(to);
@@ -478,7 +565,7 @@ public static class SegmentChainer
         private void Grow()
         {
             if (_count < _items.Length) return;
-            int size = _items.Length * 2;
+            int size = Math.Max(4, _items.Length * 2);
             Vector2[]? bigger = null;
             if (size >= PooledFrom)
             {
