@@ -57,6 +57,8 @@ public static class SegmentChainer
         private long _opened;
         // How many open chain ends were worked out off their stored points.
         private int _looseEnds;
+        // The furthest any end worked out so far lies off its stored point, on either axis.
+        private double _reach;
 
         public Chaining() => _ends = new EndGrid(_open);
         public int OpenCount => _open.Count;
@@ -97,20 +99,26 @@ public static class SegmentChainer
             // worked out may meet where the stored points do not.
             bool loose = loose1 || loose2 || _looseEnds > 0;
             SweepPoint at1 = default, at2 = default;
-            double reach1 = 0, reach2 = 0;
             if (loose)
             {
                 at1 = seg.StartAt;
                 at2 = seg.EndAt;
-                if (loose1) reach1 = Reach(at1, pt1);
-                if (loose2) reach2 = Reach(at2, pt2);
+                if (loose1) _reach = Math.Max(_reach, Reach(at1, pt1));
+                if (loose2) _reach = Math.Max(_reach, Reach(at2, pt2));
             }
+            // Two points the same, stored or as worked out, lie no further apart in x stored than the tolerance and how
+            // far each one's worked-out point lies off its stored point (at most _reach); the tolerance counts twice,
+            // which more than covers the roundings of the tests and the sums. Most open chains end nowhere near the
+            // segment: that one look at their ends' stored x leaves them out.
+            double within = 2 * eps + 2 * _reach * (1 + 1e-6);
             foreach (Chain c in CollectionsMarshal.AsSpan(look))
             {
-                int match = MatchOf(c, pt1, pt2);
-                // Most open chains end nowhere near the segment: a look at the stored points, each with how far its
-                // worked-out point lies off it, leaves them out.
-                if (match < 0 && loose && MayMeet(c, pt1, reach1, pt2, reach2)) match = LooseMatchOf(c, at1, loose1, at2, loose2);
+                Vector2 head = c.points.First, tail = c.points.Last;
+                float h1 = MathF.Abs(head.x - pt1.x), h2 = MathF.Abs(head.x - pt2.x);
+                float t1 = MathF.Abs(tail.x - pt1.x), t2 = MathF.Abs(tail.x - pt2.x);
+                if (h1 > within && h2 > within && t1 > within && t2 > within) continue;
+                int match = MatchOf(head, tail, h1, h2, t1, t2, pt1, pt2);
+                if (match < 0 && loose) match = LooseMatchOf(c, at1, loose1, at2, loose2);
                 if (match < 0) continue;
                 if (first == null || c.order < first.order)
                 {
@@ -124,15 +132,16 @@ public static class SegmentChainer
             }
         }
 
-        // Which end of the chain lies on which of the segment's points, tried head before tail and the start before the
-        // end: 0 head on pt1, 1 head on pt2, 2 tail on pt1, 3 tail on pt2; −1 when neither end does.
-        private static int MatchOf(Chain c, Vector2 pt1, Vector2 pt2)
+        // Which end of the chain lies on which of the segment's points (the same points, by PointsSame: the x distances
+        // h1 to t2 as it works them out, then y), tried head before tail and the start before the end: 0 head on pt1, 1
+        // head on pt2, 2 tail on pt1, 3 tail on pt2; −1 when neither end does.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static int MatchOf(Vector2 head, Vector2 tail, float h1, float h2, float t1, float t2, Vector2 pt1, Vector2 pt2)
         {
-            Vector2 head = c.points.First, tail = c.points.Last;
-            if (PointsSame(head, pt1)) return 0;
-            if (PointsSame(head, pt2)) return 1;
-            if (PointsSame(tail, pt1)) return 2;
-            if (PointsSame(tail, pt2)) return 3;
+            if (h1 < eps && PointsSameY(head, pt1)) return 0;
+            if (h2 < eps && PointsSameY(head, pt2)) return 1;
+            if (t1 < eps && PointsSameY(tail, pt1)) return 2;
+            if (t2 < eps && PointsSameY(tail, pt2)) return 3;
             return -1;
         }
 
@@ -146,24 +155,6 @@ public static class SegmentChainer
             if ((c.tailLoose || loose1) && PointsSame(tailAt, at1)) return 2;
             if ((c.tailLoose || loose2) && PointsSame(tailAt, at2)) return 3;
             return -1;
-        }
-
-        // Whether either end of the chain may meet either of the segment's points as worked out (reach1 and reach2: how far
-        // those lie off pt1 and pt2). Two points the same as worked out lie no further apart stored than the tolerance and
-        // both reaches; the tolerance counts twice, which more than covers the roundings of the sums.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static bool MayMeet(Chain c, Vector2 pt1, double reach1, Vector2 pt2, double reach2)
-        {
-            Vector2 head = c.points.First, tail = c.points.Last;
-            return Near(head, c.headReach, pt1, reach1) || Near(head, c.headReach, pt2, reach2)
-                || Near(tail, c.tailReach, pt1, reach1) || Near(tail, c.tailReach, pt2, reach2);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static bool Near(Vector2 end, double reach, Vector2 p, double pReach)
-        {
-            double within = 2 * eps + reach + pReach;
-            return Math.Abs((double)end.x - p.x) <= within && Math.Abs((double)end.y - p.y) <= within;
         }
 
         // A segment that touches nothing: a new chain.
@@ -182,8 +173,8 @@ public static class SegmentChainer
             }
             if (loose1 || loose2)
             {
-                if (loose1) chain.LooseHead(seg.StartAt, pt1);
-                if (loose2) chain.LooseTail(seg.EndAt, pt2);
+                if (loose1) chain.LooseHead(seg.StartAt);
+                if (loose2) chain.LooseTail(seg.EndAt);
                 _looseEnds += Loose(loose1) + Loose(loose2);
             }
             chain.points.AddLast(pt1);
@@ -300,6 +291,7 @@ public static class SegmentChainer
     private static int Loose(bool loose) => loose ? 1 : 0;
 
     // How far a point as worked out lies off its stored point, on the further axis.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Reach(SweepPoint at, Vector2 stored) => Math.Max(Math.Abs(at.x - stored.x), Math.Abs(at.y - stored.y));
 
     /// <summary>
@@ -345,14 +337,14 @@ public static class SegmentChainer
         if (addToHead)
         {
             run.AddFirst(pt);
-            if (loose) chain.LooseHead(atStart ? seg.StartAt : seg.EndAt, pt);
-            else chain.FirmHead();
+            if (loose) chain.LooseHead(atStart ? seg.StartAt : seg.EndAt);
+            else chain.headLoose = false;
         }
         else
         {
             run.AddLast(pt);
-            if (loose) chain.LooseTail(atStart ? seg.StartAt : seg.EndAt, pt);
-            else chain.FirmTail();
+            if (loose) chain.LooseTail(atStart ? seg.StartAt : seg.EndAt);
+            else chain.tailLoose = false;
         }
         return true;
     }
@@ -369,9 +361,8 @@ public static class SegmentChainer
         public bool headLoose, tailLoose;
         // Where the chain is in the list of open chains.
         public int slot;
-        // While an end is loose: the end as worked out, and how far that lies off its stored point (0 while firm).
+        // While an end is loose: the end as worked out.
         private SweepPoint _headAt, _tailAt;
-        public double headReach, tailReach;
         public long headKey, tailKey;
 
         public SweepPoint HeadAt => headLoose ? _headAt : SweepPoint.Of(points.First);
@@ -383,45 +374,27 @@ public static class SegmentChainer
         {
             this.order = order;
             points.Clear();
-            FirmHead();
-            FirmTail();
+            headLoose = tailLoose = false;
         }
 
-        /// <summary>The head, stored as stored, was worked out at at.</summary>
-        public void LooseHead(SweepPoint at, Vector2 stored)
+        /// <summary>The head was worked out at at, off its stored point.</summary>
+        public void LooseHead(SweepPoint at)
         {
             headLoose = true;
             _headAt = at;
-            headReach = Reach(at, stored);
         }
 
-        /// <summary>The tail, stored as stored, was worked out at at.</summary>
-        public void LooseTail(SweepPoint at, Vector2 stored)
+        /// <summary>The tail was worked out at at, off its stored point.</summary>
+        public void LooseTail(SweepPoint at)
         {
             tailLoose = true;
             _tailAt = at;
-            tailReach = Reach(at, stored);
-        }
-
-        /// <summary>The head is its stored point.</summary>
-        public void FirmHead()
-        {
-            headLoose = false;
-            headReach = 0;
-        }
-
-        /// <summary>The tail is its stored point.</summary>
-        public void FirmTail()
-        {
-            tailLoose = false;
-            tailReach = 0;
         }
 
         /// <summary>The tail becomes the other chain's (its points already appended).</summary>
         public void TailOf(Chain other)
         {
             tailLoose = other.tailLoose;
-            tailReach = other.tailReach;
             _tailAt = other._tailAt;
         }
 
@@ -429,7 +402,6 @@ public static class SegmentChainer
         {
             points.Reverse();
             (headLoose, tailLoose) = (tailLoose, headLoose);
-            (headReach, tailReach) = (tailReach, headReach);
             (_headAt, _tailAt) = (_tailAt, _headAt);
         }
     }
