@@ -30,7 +30,10 @@ public static class SegmentChainer
     /// <summary>Chains the segments, in input order, into closed rings; closed says whether every chain closed.</summary>
     public static List<List<Vector2>> ConvertToRegions(List<Segment> segments, out bool closed)
     {
-        var chaining = new Chaining();
+        // The thread's last chaining, with its chains and their arrays, is taken while this one runs.
+        Chaining chaining = t_spare ?? new Chaining();
+        t_spare = null;
+        List<List<Vector2>> regions = chaining.Begin();
         foreach (Segment seg in CollectionsMarshal.AsSpan(segments))
         {
             // Most segments have no end worked out off its stored point: the only look at that is the one test.
@@ -38,8 +41,13 @@ public static class SegmentChainer
             chaining.Add(seg, loose && seg.StartLoose, loose && seg.EndLoose);
         }
         closed = chaining.OpenCount == 0;
-        return chaining.regions;
+        chaining.End();
+        t_spare = chaining;
+        return regions;
     }
+
+    // A chaining done with, kept for the thread's next one (most chainings are small and many).
+    [ThreadStatic] private static Chaining? t_spare;
 
     /// <summary>
     /// One chaining: the open chains, the grid of their ends and the rings closed so far. The steps every segment takes
@@ -47,7 +55,7 @@ public static class SegmentChainer
     /// </summary>
     private sealed class Chaining
     {
-        public readonly List<List<Vector2>> regions = new();
+        private List<List<Vector2>> regions = null!;
         // Few open chains are simply all looked at; the grid is kept only while there are many.
         private readonly List<Chain> _open = new();
         // Chains closed or joined into another, to be opened again.
@@ -62,6 +70,34 @@ public static class SegmentChainer
 
         public Chaining() => _ends = new EndGrid(_open);
         public int OpenCount => _open.Count;
+
+        // Chains kept for the next chaining, at most (each with an array of up to a few hundred points).
+        private const int KeptChains = 256;
+
+        /// <summary>Starts a chaining: the list the rings closed go in.</summary>
+        public List<List<Vector2>> Begin()
+        {
+            _opened = 0;
+            _looseEnds = 0;
+            _reach = 0;
+            return regions = new List<List<Vector2>>();
+        }
+
+        /// <summary>Ends the chaining: the chains left open are kept with the closed ones for the next.</summary>
+        public void End()
+        {
+            _ends.Clear();
+            foreach (Chain chain in _open) Keep(chain);
+            _open.Clear();
+            regions = null!;
+        }
+
+        // A chain done with, kept to be opened again (a borrowed array goes back to the pool at once).
+        private void Keep(Chain chain)
+        {
+            if (chain.points.Borrowed) chain.points.Release();
+            if (_closed.Count < KeptChains) _closed.Push(chain);
+        }
 
         /// <summary>
         /// The segment, whose start and end loose1 and loose2 say were worked out off their stored points: a new chain, or
@@ -282,9 +318,7 @@ public static class SegmentChainer
             _open[chain.slot] = moved;
             moved.slot = chain.slot;
             _open.RemoveAt(last);
-            // A borrowed array goes back to the pool as soon as its chain is done with.
-            if (chain.points.Borrowed) chain.points.Release();
-            _closed.Push(chain);
+            Keep(chain);
         }
     }
 
@@ -606,6 +640,13 @@ public static class SegmentChainer
             Take(chain.headKey, chain);
             Take(chain.tailKey, chain);
             if (_open.Count - 1 >= DropAt) return;
+            Clear();
+        }
+
+        /// <summary>Empties the grid.</summary>
+        public void Clear()
+        {
+            if (!Active) return;
             Active = false;
             foreach (List<Chain> list in _cells.Values)
             {
