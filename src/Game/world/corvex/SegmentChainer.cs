@@ -18,9 +18,12 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// ring through that point twice would otherwise be left open.
 ///
 /// A segment joins the first open chains (in the order they were opened) that have an end at one of its points,
-/// at most two. The open chain ends are kept in a grid of cells two tolerances wide, so a segment looks at the few
-/// chains ending near it instead of at every open chain; the chains themselves are double-ended and reversible in
-/// place, so growing at the head, reversing and joining cost no walk over the points.
+/// at most two. While many chains are open (over 32) their ends are kept in a grid of cells 64 tolerances wide, so a
+/// segment looks at the few chains ending near it instead of at every open chain; of the chains it looks at, one test
+/// of their ends' stored x leaves out those that could meet it neither way. The chains themselves are double-ended and
+/// reversible in place, so growing at the head, reversing and joining cost no walk over the points; a chain closed or
+/// joined into another leaves the open ones by its slot and is opened again for a later segment, or by the thread's
+/// next chaining, with its array.
 /// </remarks>
 public static class SegmentChainer
 {
