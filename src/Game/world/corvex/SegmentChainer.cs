@@ -75,7 +75,7 @@ public static class SegmentChainer
         public int OpenCount => _open.Count;
 
         // Chains kept for the next chaining, at most (each with an array of up to a few hundred points).
-        private const int KeptChains = 256;
+        private const int KeptChains = 64;
 
         /// <summary>Starts a chaining: the list the rings closed go in.</summary>
         public List<List<Vector2>> Begin()
