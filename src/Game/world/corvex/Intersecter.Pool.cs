@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Orbitkin.Game.Worlds.Corvex;
 
 // The per-thread pool: a run's arrays are lent by the last finished run on its thread and handed on when it ends.
@@ -18,6 +21,7 @@ public partial class Intersecter
         public Block[] blocks = new Block[16];
         public int[] uprights = new int[16];
         public ulong[] gathered = new ulong[256];
+        public Segment[] result = new Segment[256];
     }
 
     private void Borrow()
@@ -33,6 +37,7 @@ public partial class Intersecter
         _blocks = _buffers.blocks;
         _uprights = _buffers.uprights;
         _gathered = _buffers.gathered;
+        _result = _buffers.result;
     }
 
     // Hands the arrays to the next run on this thread, without the segments they point at.
@@ -48,6 +53,7 @@ public partial class Intersecter
         _buffers.blocks = _blocks;
         _buffers.uprights = _uprights;
         _buffers.gathered = _gathered;
+        _buffers.result = _result;
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
@@ -58,8 +64,34 @@ public partial class Intersecter
         _blocks = Array.Empty<Block>();
         _uprights = Array.Empty<int>();
         _gathered = Array.Empty<ulong>();
+        _result = Array.Empty<Segment>();
         ClearBlocks();
         ClearUprights();
         _count = 0;
+    }
+
+    // The run's result as its segments end, gathered in a lent array and handed out in a list of its own length: a
+    // list grown as it goes would copy and drop its array some times over (scribbles come out at twenty times the
+    // segments they went in with).
+    private Segment[] _result = Array.Empty<Segment>();
+    private int _resultCount;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddResult(Segment seg)
+    {
+        if (_resultCount == _result.Length) Array.Resize(ref _result, Math.Max(256, 2 * _result.Length));
+        _result[_resultCount++] = seg;
+    }
+
+    // The result in a new list; the lent array keeps no segment.
+    private List<Segment> TakeResult()
+    {
+        var segments = new List<Segment>(_resultCount);
+        CollectionsMarshal.SetCount(segments, _resultCount);
+        Span<Segment> result = _result.AsSpan(0, _resultCount);
+        result.CopyTo(CollectionsMarshal.AsSpan(segments));
+        result.Clear();
+        _resultCount = 0;
+        return segments;
     }
 }

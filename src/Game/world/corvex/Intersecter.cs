@@ -247,13 +247,13 @@ public partial class Intersecter
     private List<Segment> Run(bool primaryPolyInverted, bool secondaryPolyInverted, out bool stopped)
     {
         // The steps of an event are inlined here: they run for every event.
-        List<Segment> segments = BeginRun();
+        BeginRun();
         stopped = false;
         for (int ev = Head(); ev >= 0; ev = Head())
         {
             Step step = _events[ev].isStart
                 ? HandleStart(ev, primaryPolyInverted, secondaryPolyInverted)
-                : HandleEnd(ev, segments);
+                : HandleEnd(ev);
             if (step == Step.Done)
             {
                 RemoveHandled(ev);
@@ -264,15 +264,15 @@ public partial class Intersecter
                 break;
             }
         }
+        List<Segment> segments = TakeResult();
         EndRun();
         return segments;
     }
 
-    // Queues the gathered input and empties the status list; returns the run's result list, still empty.
-    private List<Segment> BeginRun()
+    // Queues the gathered input and empties the status list and the result.
+    private void BeginRun()
     {
-        // Every segment in the queue comes out once; splits add a few more.
-        var segments = new List<Segment>(_pendingCount / 2 + _pendingCount / 32 + 4);
+        _resultCount = 0;
         // Every gathered event is handled once, but for merged duplicates; splits add a few.
         if (_mode.recordOrder && _handledKeys.Length == 0) _handledKeys = ArrayPool<ulong>.Shared.Rent(Math.Max(16, _pendingCount + _pendingCount / 16));
         QueuePending();
@@ -282,7 +282,6 @@ public partial class Intersecter
         _closeCall = false;
         _fillArea1 = _fillArea2 = 0;
         _statusTree.Reset();
-        return segments;
     }
 
     // The start event ev at the head of the queue: checked against the segments that are to be its neighbours (which
@@ -415,7 +414,7 @@ public partial class Intersecter
     // active, or neighbours of a shape taken as simple that cut each other, in a run on simple rings; elsewhere a
     // segment that never became active aborts the operation with a ZeroLengthSegmentException.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Step HandleEnd(int ev, List<Segment> segments)
+    private Step HandleEnd(int ev)
     {
         int st = _events[ev].status;
         if (st < 0 && _mode.simpleShapes != 0 && AssumedSimple(_events[ev].primary)) return Step.Stop;
@@ -445,8 +444,8 @@ public partial class Intersecter
         double cross = (double)seg.start.x * seg.end.y - (double)seg.end.x * seg.start.y;
         _fillArea1 += cross * Side(seg.myFill);
         if (seg.otherFill != null) _fillArea2 += cross * Side(seg.otherFill);
-        if (_mode.recordOrder) HandledEnd(ev, st, segments.Count);
-        if (_mode.selection == null || SegmentSelector.KeepInPlace(seg, _mode.selection, _mode.keptUpper!, _mode.keptLower!)) segments.Add(seg);
+        if (_mode.recordOrder) HandledEnd(ev, st, _resultCount);
+        if (_mode.selection == null || SegmentSelector.KeepInPlace(seg, _mode.selection, _mode.keptUpper!, _mode.keptLower!)) AddResult(seg);
         return Step.Done;
     }
 
