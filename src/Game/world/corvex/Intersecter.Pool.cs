@@ -15,6 +15,8 @@ public partial class Intersecter
     {
         public IntersectEvent[] events = new IntersectEvent[256];
         public Link[] links = new Link[256];
+        public double[] queueX = new double[256];
+        public int[] queueNext = new int[256];
         public ulong[] keys = new ulong[256], keys2 = new ulong[256];
         public int[] counts = new int[3 << 11];
         public int[] startAt = new int[256];
@@ -30,6 +32,8 @@ public partial class Intersecter
         t_spare = null;
         _events = _buffers.events;
         _links = _buffers.links;
+        _queueX = _buffers.queueX;
+        _queueNext = _buffers.queueNext;
         _keys = _buffers.keys;
         _keys2 = _buffers.keys2;
         _counts = _buffers.counts;
@@ -49,6 +53,8 @@ public partial class Intersecter
         for (int i = 0; i < _count; i++) events[i].seg = null!;
         (_buffers.events, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _keys, _keys2, _counts);
         _buffers.links = _links;
+        _buffers.queueX = _queueX;
+        _buffers.queueNext = _queueNext;
         _buffers.startAt = _startAt;
         _buffers.blocks = _blocks;
         _buffers.uprights = _uprights;
@@ -58,6 +64,8 @@ public partial class Intersecter
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
         _links = Array.Empty<Link>();
+        _queueX = Array.Empty<double>();
+        _queueNext = Array.Empty<int>();
         _keys = _keys2 = _waiting = Array.Empty<ulong>();
         _counts = Array.Empty<int>();
         _startAt = Array.Empty<int>();

@@ -79,13 +79,14 @@ public partial class Intersecter
 
     /// <summary>
     /// The links of an event that most runs use for few events or none, kept apart from its record (same index) so
-    /// that the records the sweep reads for every event stay small: the queue links of an event linked into the
-    /// queue's front, and the status search tree node of an active start event while there is a tree.
+    /// that the records the sweep reads for every event stay small: the queue link back of an event linked into the
+    /// queue's front (the one on is beside its x, see Intersecter.Queue.cs), and the status search tree node of an
+    /// active start event while there is a tree.
     /// </summary>
     internal struct Link
     {
-        /// <summary>Queue links (−1 at either end).</summary>
-        public int next, prev;
+        /// <summary>The event before in the queue (−1 for none).</summary>
+        public int prev;
 
         /// <summary>The block of the queue's linked front the event is in (see Intersecter.Blocks.cs).</summary>
         public int block;
