@@ -78,27 +78,51 @@ public partial class Intersecter
         _count = 0;
     }
 
-    // The run's result as its segments end, gathered in a lent array and handed out in a list of its own length: a
-    // list grown as it goes would copy and drop its array some times over (scribbles come out at twenty times the
-    // segments they went in with).
+    // The run's result as its segments end: in a list made for every segment the run was given and a few more, then,
+    // should more come (scribbles come out at twenty times the segments they went in with), in a lent array, the two
+    // handed out as one list of their length; a list grown as it goes would copy and drop its array some times over.
+    private List<Segment> _resultList = null!;
     private Segment[] _result = Array.Empty<Segment>();
     private int _resultCount;
+
+    // An empty result, with room for every segment the run was given and a few more.
+    private void BeginResult()
+    {
+        _resultList = new List<Segment>(_pendingCount / 2 + _pendingCount / 32 + 4);
+        _resultCount = 0;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AddResult(Segment seg)
     {
-        if (_resultCount == _result.Length) Array.Resize(ref _result, Math.Max(256, 2 * _result.Length));
-        _result[_resultCount++] = seg;
+        List<Segment> list = _resultList;
+        if (list.Count < list.Capacity) list.Add(seg);
+        else AddBeyondList(seg);
+        _resultCount++;
     }
 
-    // The result in a new list; the lent array keeps no segment.
+    private void AddBeyondList(Segment seg)
+    {
+        int at = _resultCount - _resultList.Count;
+        if (at == _result.Length) Array.Resize(ref _result, Math.Max(256, 2 * _result.Length));
+        _result[at] = seg;
+    }
+
+    // The result in one list; the lent array keeps no segment.
     private List<Segment> TakeResult()
     {
-        var segments = new List<Segment>(_resultCount);
-        CollectionsMarshal.SetCount(segments, _resultCount);
-        Span<Segment> result = _result.AsSpan(0, _resultCount);
-        result.CopyTo(CollectionsMarshal.AsSpan(segments));
-        result.Clear();
+        List<Segment> segments = _resultList;
+        int beyond = _resultCount - segments.Count;
+        if (beyond > 0)
+        {
+            var all = new List<Segment>(_resultCount);
+            all.AddRange(CollectionsMarshal.AsSpan(segments));
+            Span<Segment> rest = _result.AsSpan(0, beyond);
+            all.AddRange(rest);
+            rest.Clear();
+            segments = all;
+        }
+        _resultList = null!;
         _resultCount = 0;
         return segments;
     }

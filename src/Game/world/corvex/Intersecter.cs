@@ -273,7 +273,7 @@ public partial class Intersecter
     // Queues the gathered input and empties the status list and the result.
     private void BeginRun()
     {
-        _resultCount = 0;
+        BeginResult();
         // Every gathered event is handled once, but for merged duplicates; splits add a few.
         if (_mode.recordOrder && _handledKeys.Length == 0) _handledKeys = ArrayPool<ulong>.Shared.Rent(Math.Max(16, _pendingCount + _pendingCount / 16));
         QueuePending();
