@@ -79,13 +79,14 @@ public partial class Intersecter
 
     /// <summary>
     /// The links of an event that most runs use for few events or none, kept apart from its record (same index) so
-    /// that the records the sweep reads for every event stay small: the queue links of an event linked into the
-    /// queue's front, and the status search tree node of an active start event while there is a tree.
+    /// that the records the sweep reads for every event stay small: the queue link back of an event linked into the
+    /// queue's front (the one on is beside its x, see Intersecter.Queue.cs), and the status search tree node of an
+    /// active start event while there is a tree.
     /// </summary>
     internal struct Link
     {
-        /// <summary>Queue links (−1 at either end).</summary>
-        public int next, prev;
+        /// <summary>The event before in the queue (−1 for none).</summary>
+        public int prev;
 
         /// <summary>The block of the queue's linked front the event is in (see Intersecter.Blocks.cs).</summary>
         public int block;
@@ -248,13 +249,13 @@ public partial class Intersecter
     private List<Segment> Run(bool primaryPolyInverted, bool secondaryPolyInverted, out bool stopped)
     {
         // The steps of an event are inlined here: they run for every event.
-        List<Segment> segments = BeginRun();
+        BeginRun();
         stopped = false;
         for (int ev = Head(); ev >= 0; ev = Head())
         {
             Step step = _events[ev].isStart
                 ? HandleStart(ev, primaryPolyInverted, secondaryPolyInverted)
-                : HandleEnd(ev, segments);
+                : HandleEnd(ev);
             if (step == Step.Done)
             {
                 RemoveHandled(ev);
@@ -265,15 +266,15 @@ public partial class Intersecter
                 break;
             }
         }
+        List<Segment> segments = TakeResult();
         EndRun();
         return segments;
     }
 
-    // Queues the gathered input and empties the status list; returns the run's result list, still empty.
-    private List<Segment> BeginRun()
+    // Queues the gathered input and empties the status list and the result.
+    private void BeginRun()
     {
-        // Every segment in the queue comes out once; splits add a few more.
-        var segments = new List<Segment>(_pendingCount / 2 + _pendingCount / 32 + 4);
+        BeginResult();
         // Every gathered event is handled once, but for merged duplicates; splits add a few.
         if (_mode.recordOrder && _handledKeys.Length == 0) _handledKeys = ArrayPool<ulong>.Shared.Rent(Math.Max(16, _pendingCount + _pendingCount / 16));
         QueuePending();
@@ -283,7 +284,6 @@ public partial class Intersecter
         _closeCall = false;
         _fillArea1 = _fillArea2 = 0;
         _statusTree.Reset();
-        return segments;
     }
 
     // The start event ev at the head of the queue: checked against the segments that are to be its neighbours (which
@@ -416,7 +416,7 @@ public partial class Intersecter
     // active, or neighbours of a shape taken as simple that cut each other, in a run on simple rings; elsewhere a
     // segment that never became active aborts the operation with a ZeroLengthSegmentException.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Step HandleEnd(int ev, List<Segment> segments)
+    private Step HandleEnd(int ev)
     {
         int st = _events[ev].status;
         if (st < 0 && _mode.simpleShapes != 0 && AssumedSimple(_events[ev].primary)) return Step.Stop;
@@ -446,8 +446,8 @@ public partial class Intersecter
         double cross = (double)seg.start.x * seg.end.y - (double)seg.end.x * seg.start.y;
         _fillArea1 += cross * Side(seg.myFill);
         if (seg.otherFill != null) _fillArea2 += cross * Side(seg.otherFill);
-        if (_mode.recordOrder) HandledEnd(ev, st, segments.Count);
-        if (_mode.selection == null || SegmentSelector.KeepInPlace(seg, _mode.selection, _mode.keptUpper!, _mode.keptLower!)) segments.Add(seg);
+        if (_mode.recordOrder) HandledEnd(ev, st, _resultCount);
+        if (_mode.selection == null || SegmentSelector.KeepInPlace(seg, _mode.selection, _mode.keptUpper!, _mode.keptLower!)) AddResult(seg);
         return Step.Done;
     }
 
