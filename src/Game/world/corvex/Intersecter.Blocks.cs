@@ -31,16 +31,20 @@ public partial class Intersecter
     private int FirstLinkedAfter(ref IntersectEvent n)
     {
         IntersectEvent[] events = _events;
-        Link[] links = _links;
+        double[] queueX = _queueX;
+        int[] queueNext = _queueNext;
         Block[] blocks = _blocks;
         double x = n.pt.x;
         for (int b = _blockHead; b >= 0; b = blocks[b].next)
         {
             if (x - blocks[b].maxX >= MathEpsilon.eps) continue;
             int here = blocks[b].first;
-            for (int left = blocks[b].count; left > 0; left--, here = links[here].next)
+            for (int left = blocks[b].count; left > 0; left--, here = queueNext[here])
             {
-                if (CompareRecords(ref n, ref events[here]) < 0) return here;
+                // Compared by x alone on either side of the tolerance, as CompareRecords does.
+                double there = queueX[here];
+                if (x - there >= MathEpsilon.eps) continue;
+                if (there - x >= MathEpsilon.eps || CompareRecords(ref n, ref events[here]) < 0) return here;
             }
         }
         return -1;
@@ -92,7 +96,7 @@ public partial class Intersecter
         int half = _blocks[b].count / 2;
         int here = _blocks[b].first;
         double maxX = double.NegativeInfinity;
-        for (int i = 0; i < half; i++, here = _links[here].next)
+        for (int i = 0; i < half; i++, here = _queueNext[here])
         {
             double x = _events[here].pt.x;
             if (x > maxX) maxX = x;
@@ -103,7 +107,7 @@ public partial class Intersecter
         second.count = _blocks[b].count - half;
         _blocks[b].count = half;
         _blocks[b].maxX = maxX;
-        for (int i = second.count; i > 0; i--, here = _links[here].next)
+        for (int i = second.count; i > 0; i--, here = _queueNext[here])
         {
             _links[here].block = nb;
             double x = _events[here].pt.x;

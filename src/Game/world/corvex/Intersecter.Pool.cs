@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Orbitkin.Game.Worlds.Corvex;
 
 // The per-thread pool: a run's arrays are lent by the last finished run on its thread and handed on when it ends.
@@ -12,12 +15,15 @@ public partial class Intersecter
     {
         public IntersectEvent[] events = new IntersectEvent[256];
         public Link[] links = new Link[256];
+        public double[] queueX = new double[256];
+        public int[] queueNext = new int[256];
         public ulong[] keys = new ulong[256], keys2 = new ulong[256];
         public int[] counts = new int[3 << 11];
         public int[] startAt = new int[256];
         public Block[] blocks = new Block[16];
         public int[] uprights = new int[16];
         public ulong[] gathered = new ulong[256];
+        public Segment[] result = new Segment[256];
     }
 
     private void Borrow()
@@ -26,6 +32,8 @@ public partial class Intersecter
         t_spare = null;
         _events = _buffers.events;
         _links = _buffers.links;
+        _queueX = _buffers.queueX;
+        _queueNext = _buffers.queueNext;
         _keys = _buffers.keys;
         _keys2 = _buffers.keys2;
         _counts = _buffers.counts;
@@ -33,6 +41,7 @@ public partial class Intersecter
         _blocks = _buffers.blocks;
         _uprights = _buffers.uprights;
         _gathered = _buffers.gathered;
+        _result = _buffers.result;
     }
 
     // Hands the arrays to the next run on this thread, without the segments they point at.
@@ -44,22 +53,77 @@ public partial class Intersecter
         for (int i = 0; i < _count; i++) events[i].seg = null!;
         (_buffers.events, _buffers.keys, _buffers.keys2, _buffers.counts) = (_events, _keys, _keys2, _counts);
         _buffers.links = _links;
+        _buffers.queueX = _queueX;
+        _buffers.queueNext = _queueNext;
         _buffers.startAt = _startAt;
         _buffers.blocks = _blocks;
         _buffers.uprights = _uprights;
         _buffers.gathered = _gathered;
+        _buffers.result = _result;
         t_spare = _buffers;
         _buffers = null;
         _events = Array.Empty<IntersectEvent>();
         _links = Array.Empty<Link>();
+        _queueX = Array.Empty<double>();
+        _queueNext = Array.Empty<int>();
         _keys = _keys2 = _waiting = Array.Empty<ulong>();
         _counts = Array.Empty<int>();
         _startAt = Array.Empty<int>();
         _blocks = Array.Empty<Block>();
         _uprights = Array.Empty<int>();
         _gathered = Array.Empty<ulong>();
+        _result = Array.Empty<Segment>();
         ClearBlocks();
         ClearUprights();
         _count = 0;
+    }
+
+    // The run's result as its segments end: in a list made for every segment the run was given and a few more, then,
+    // should more come (scribbles come out at twenty times the segments they went in with), in a lent array, the two
+    // handed out as one list of their length; a list grown as it goes would copy and drop its array some times over.
+    private List<Segment> _resultList = null!;
+    private Segment[] _result = Array.Empty<Segment>();
+    private int _resultCount;
+
+    // An empty result, with room for every segment the run was given and a few more.
+    private void BeginResult()
+    {
+        _resultList = new List<Segment>(_pendingCount / 2 + _pendingCount / 32 + 4);
+        _resultCount = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddResult(Segment seg)
+    {
+        List<Segment> list = _resultList;
+        if (list.Count < list.Capacity) list.Add(seg);
+        else AddBeyondList(seg);
+        _resultCount++;
+    }
+
+    private void AddBeyondList(Segment seg)
+    {
+        int at = _resultCount - _resultList.Count;
+        if (at == _result.Length) Array.Resize(ref _result, Math.Max(256, 2 * _result.Length));
+        _result[at] = seg;
+    }
+
+    // The result in one list; the lent array keeps no segment.
+    private List<Segment> TakeResult()
+    {
+        List<Segment> segments = _resultList;
+        int beyond = _resultCount - segments.Count;
+        if (beyond > 0)
+        {
+            var all = new List<Segment>(_resultCount);
+            all.AddRange(CollectionsMarshal.AsSpan(segments));
+            Span<Segment> rest = _result.AsSpan(0, beyond);
+            all.AddRange(rest);
+            rest.Clear();
+            segments = all;
+        }
+        _resultList = null!;
+        _resultCount = 0;
+        return segments;
     }
 }

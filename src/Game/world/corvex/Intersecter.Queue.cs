@@ -28,6 +28,12 @@ public partial class Intersecter
     private Link[] _links = Array.Empty<Link>();
     private int _count;
 
+    // Of each event in the linked front, the next one (−1 for none) and its x, side by side with every other event's in
+    // arrays of their own, which stay in a near cache where the records and links do not: the walk for a new event reads
+    // these, and a record only for an event within the tolerance of it in x.
+    private int[] _queueNext = Array.Empty<int>();
+    private double[] _queueX = Array.Empty<double>();
+
     /// <summary>Event order at a point: by point, end events before start events, then by the segments' slopes.</summary>
     public int EventCompare(bool p1_isStart, Vector2 p1_1, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
     {
@@ -127,7 +133,7 @@ public partial class Intersecter
     {
         Unqueue(ev);
         while (_events[here].queue == Waiting) LinkNextWaiting();
-        int next = _links[here].next;
+        int next = _queueNext[here];
         if (next >= 0) InsertBefore(ev, next);
         else Append(ev);
     }
@@ -139,8 +145,9 @@ public partial class Intersecter
         ref Link n = ref links[ev];
         ref Link at = ref links[here];
         n.prev = at.prev;
-        n.next = here;
-        if (at.prev >= 0) links[at.prev].next = ev;
+        _queueNext[ev] = here;
+        _queueX[ev] = _events[ev].pt.x;
+        if (at.prev >= 0) _queueNext[at.prev] = ev;
         else event_root = ev;
         at.prev = ev;
         _events[ev].queue = Linked;
@@ -149,10 +156,10 @@ public partial class Intersecter
 
     private void Append(int ev)
     {
-        ref Link n = ref _links[ev];
-        n.prev = _queueLast;
-        n.next = -1;
-        if (_queueLast >= 0) _links[_queueLast].next = ev;
+        _links[ev].prev = _queueLast;
+        _queueNext[ev] = -1;
+        _queueX[ev] = _events[ev].pt.x;
+        if (_queueLast >= 0) _queueNext[_queueLast] = ev;
         else event_root = ev;
         _queueLast = ev;
         _events[ev].queue = Linked;
@@ -170,12 +177,12 @@ public partial class Intersecter
             return;
         }
         Link[] links = _links;
-        ref Link n = ref links[ev];
-        Leaving(ev, n.next);
-        if (n.prev >= 0) links[n.prev].next = n.next;
-        else event_root = n.next;
-        if (n.next >= 0) links[n.next].prev = n.prev;
-        else _queueLast = n.prev;
+        int prev = links[ev].prev, next = _queueNext[ev];
+        Leaving(ev, next);
+        if (prev >= 0) _queueNext[prev] = next;
+        else event_root = next;
+        if (next >= 0) links[next].prev = prev;
+        else _queueLast = prev;
         // Its links are written again when it is queued again.
         e.queue = NotQueued;
     }
@@ -194,12 +201,17 @@ public partial class Intersecter
     {
         if (_buffers == null) Borrow();
         if (_count + count > _events.Length) Array.Resize(ref _events, Math.Max(_count + count, _events.Length * 2));
-        if (_links.Length < _events.Length) Array.Resize(ref _links, _events.Length);
+        if (_links.Length < _events.Length)
+        {
+            Array.Resize(ref _links, _events.Length);
+            Array.Resize(ref _queueX, _events.Length);
+            Array.Resize(ref _queueNext, _events.Length);
+        }
     }
 
     // Fills a new record field by field, without a whole record built aside and copied in. The seg of an end record is
     // null. Only what is read before it is written is set: the queue links are written when the record is queued, the
-    // status links and the tree fields when its segment becomes active, so an end record needs only its status (−1).
+    // status links when its segment becomes active, so an end record needs only its status (−1).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Write(ref IntersectEvent e, bool isStart, SweepPoint pt, SweepPoint otherPt, Segment seg, bool primary, int other, byte queue)
     {
@@ -265,7 +277,14 @@ public partial class Intersecter
         // or beyond it, from a rounded crossing, would leave a piece that ends before it starts.
         Segment seg = _events[ev].seg;
         SplitKind kind = SplitPoint(_events[ev].pt, _events[ev].otherPt, ref at);
-        if (kind == SplitKind.None) return -1;
+        if (kind == SplitKind.None)
+        {
+            // A crossing inside the segment that no point of it can split it at (a piece a float step off upright, running
+            // down from its start: its inner points all order before that start). The two do not meet, so a piece beside
+            // them may read a wrong fill: the combine pass is in doubt.
+            if (!_mode.selfIntersection && !PointsSame(at, _events[ev].pt) && !PointsSame(at, _events[ev].otherPt)) _closeCall = true;
+            return -1;
+        }
         Segment ns;
         bool? above = seg.myFill.above, below = seg.myFill.below;
         // A second piece that runs back from the end to the split point has its sides the other way round.

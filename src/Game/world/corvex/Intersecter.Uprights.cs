@@ -61,7 +61,7 @@ public partial class Intersecter
     private int UprightStartJustAheadWalk(int ev)
     {
         ref IntersectEvent e = ref _events[ev];
-        int here = e.queue == Linked ? _links[ev].next : -1;
+        int here = e.queue == Linked ? _queueNext[ev] : -1;
         int waiting = e.queue == Linked ? _waitingAt : _waitingAt + 1;
         while (true)
         {
@@ -74,7 +74,7 @@ public partial class Intersecter
             ref IntersectEvent u = ref _events[here];
             if (!(u.pt.x - e.pt.x < eps)) return -1;
             if (u.isStart && StartsOnUprightAhead(e.pt, e.otherPt, u.pt, u.otherPt)) return here;
-            here = u.queue == Linked ? _links[here].next : -1;
+            here = u.queue == Linked ? _queueNext[here] : -1;
         }
     }
 

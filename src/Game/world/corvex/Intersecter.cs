@@ -79,13 +79,13 @@ public partial class Intersecter
 
     /// <summary>
     /// The links of an event that most runs use for few events or none, kept apart from its record (same index) so
-    /// that the records the sweep reads for every event stay small: the queue links of an event linked into the
-    /// queue's front.
+    /// that the records the sweep reads for every event stay small: the queue link back of an event linked into the
+    /// queue's front (the one on is beside its x, see Intersecter.Queue.cs).
     /// </summary>
     internal struct Link
     {
-        /// <summary>Queue links (−1 at either end).</summary>
-        public int next, prev;
+        /// <summary>The event before in the queue (−1 for none).</summary>
+        public int prev;
 
         /// <summary>The block of the queue's linked front the event is in (see Intersecter.Blocks.cs).</summary>
         public int block;
@@ -137,10 +137,11 @@ public partial class Intersecter
     // A combine pass made a segment active where its place among its neighbours was a close call: beside one from the
     // same start running within about a float step of parallel (edges collinear on a grid that their float roundings
     // leave apart), or from a point within about a float step of a neighbour's line away from its ends. The two may order
-    // differently further on, and a piece reading its fill beside them can read the wrong one.
+    // differently further on, and a piece reading its fill beside them can read the wrong one. Also set where a crossing
+    // inside a segment could not split it (see EventDivide).
     private bool _closeCall;
 
-    /// <summary>The last combine pass made a segment active in a close call with a neighbour (see above).</summary>
+    /// <summary>The last combine pass made a segment active in a close call with a neighbour, or left a crossing unsplit (see above).</summary>
     internal bool MetCloseCall => _closeCall;
 
     // Twice the area each shape fills by the fills of the segments the last run ended with (the first shape's, or the
@@ -237,13 +238,13 @@ public partial class Intersecter
     private List<Segment> Run(bool primaryPolyInverted, bool secondaryPolyInverted, out bool stopped)
     {
         // The steps of an event are inlined here: they run for every event.
-        List<Segment> segments = BeginRun();
+        BeginRun();
         stopped = false;
         for (int ev = Head(); ev >= 0; ev = Head())
         {
             Step step = _events[ev].isStart
                 ? HandleStart(ev, primaryPolyInverted, secondaryPolyInverted)
-                : HandleEnd(ev, segments);
+                : HandleEnd(ev);
             if (step == Step.Done)
             {
                 RemoveHandled(ev);
@@ -254,15 +255,15 @@ public partial class Intersecter
                 break;
             }
         }
+        List<Segment> segments = TakeResult();
         EndRun();
         return segments;
     }
 
-    // Queues the gathered input and empties the status list; returns the run's result list, still empty.
-    private List<Segment> BeginRun()
+    // Queues the gathered input and empties the status list and the result.
+    private void BeginRun()
     {
-        // Every segment in the queue comes out once; splits add a few more.
-        var segments = new List<Segment>(_pendingCount / 2 + _pendingCount / 32 + 4);
+        BeginResult();
         // Every gathered event is handled once, but for merged duplicates; splits add a few.
         if (_mode.recordOrder && _handledKeys.Length == 0) _handledKeys = ArrayPool<ulong>.Shared.Rent(Math.Max(16, _pendingCount + _pendingCount / 16));
         QueuePending();
@@ -272,7 +273,6 @@ public partial class Intersecter
         _closeCall = false;
         _fillArea1 = _fillArea2 = 0;
         _statusIndex.Reset();
-        return segments;
     }
 
     // The start event ev at the head of the queue: checked against the segments that are to be its neighbours (which
@@ -405,7 +405,7 @@ public partial class Intersecter
     // active, or neighbours of a shape taken as simple that cut each other, in a run on simple rings; elsewhere a
     // segment that never became active aborts the operation with a ZeroLengthSegmentException.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Step HandleEnd(int ev, List<Segment> segments)
+    private Step HandleEnd(int ev)
     {
         int st = _events[ev].status;
         if (st < 0 && _mode.simpleShapes != 0 && AssumedSimple(_events[ev].primary)) return Step.Stop;
@@ -435,8 +435,8 @@ public partial class Intersecter
         double cross = (double)seg.start.x * seg.end.y - (double)seg.end.x * seg.start.y;
         _fillArea1 += cross * Side(seg.myFill);
         if (seg.otherFill != null) _fillArea2 += cross * Side(seg.otherFill);
-        if (_mode.recordOrder) HandledEnd(ev, st, segments.Count);
-        if (_mode.selection == null || SegmentSelector.KeepInPlace(seg, _mode.selection, _mode.keptUpper!, _mode.keptLower!)) segments.Add(seg);
+        if (_mode.recordOrder) HandledEnd(ev, st, _resultCount);
+        if (_mode.selection == null || SegmentSelector.KeepInPlace(seg, _mode.selection, _mode.keptUpper!, _mode.keptLower!)) AddResult(seg);
         return Step.Done;
     }
 

@@ -18,9 +18,12 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// ring through that point twice would otherwise be left open.
 ///
 /// A segment joins the first open chains (in the order they were opened) that have an end at one of its points,
-/// at most two. The open chain ends are kept in a grid of cells two tolerances wide, so a segment looks at the few
-/// chains ending near it instead of at every open chain; the chains themselves are double-ended and reversible in
-/// place, so growing at the head, reversing and joining cost no walk over the points.
+/// at most two. While many chains are open (over 32) their ends are kept in a grid of cells 64 tolerances wide, so a
+/// segment looks at the few chains ending near it instead of at every open chain; of the chains it looks at, one test
+/// of their ends' stored x leaves out those that could meet it neither way. The chains themselves are double-ended and
+/// reversible in place, so growing at the head, reversing and joining cost no walk over the points; a chain closed or
+/// joined into another leaves the open ones by its slot and is opened again for a later segment, or by the thread's
+/// next chaining, with its array.
 /// </remarks>
 public static class SegmentChainer
 {
@@ -30,7 +33,10 @@ public static class SegmentChainer
     /// <summary>Chains the segments, in input order, into closed rings; closed says whether every chain closed.</summary>
     public static List<List<Vector2>> ConvertToRegions(List<Segment> segments, out bool closed)
     {
-        var chaining = new Chaining();
+        // The thread's last chaining, with its chains and their arrays, is taken while this one runs.
+        Chaining chaining = t_spare ?? new Chaining();
+        t_spare = null;
+        List<List<Vector2>> regions = chaining.Begin();
         foreach (Segment seg in CollectionsMarshal.AsSpan(segments))
         {
             // Most segments have no end worked out off its stored point: the only look at that is the one test.
@@ -38,8 +44,13 @@ public static class SegmentChainer
             chaining.Add(seg, loose && seg.StartLoose, loose && seg.EndLoose);
         }
         closed = chaining.OpenCount == 0;
-        return chaining.regions;
+        chaining.End();
+        t_spare = chaining;
+        return regions;
     }
+
+    // A chaining done with, kept for the thread's next one (most chainings are small and many).
+    [ThreadStatic] private static Chaining? t_spare;
 
     /// <summary>
     /// One chaining: the open chains, the grid of their ends and the rings closed so far. The steps every segment takes
@@ -47,17 +58,49 @@ public static class SegmentChainer
     /// </summary>
     private sealed class Chaining
     {
-        public readonly List<List<Vector2>> regions = new();
+        private List<List<Vector2>> regions = null!;
         // Few open chains are simply all looked at; the grid is kept only while there are many.
         private readonly List<Chain> _open = new();
+        // Chains closed or joined into another, to be opened again.
+        private readonly Stack<Chain> _closed = new();
         private readonly EndGrid _ends;
         private List<Chain>? _candidates;
         private long _opened;
         // How many open chain ends were worked out off their stored points.
         private int _looseEnds;
+        // The furthest any end worked out so far lies off its stored point, on either axis.
+        private double _reach;
 
         public Chaining() => _ends = new EndGrid(_open);
         public int OpenCount => _open.Count;
+
+        // Chains kept for the next chaining, at most (each with an array of up to a few hundred points).
+        private const int KeptChains = 64;
+
+        /// <summary>Starts a chaining: the list the rings closed go in.</summary>
+        public List<List<Vector2>> Begin()
+        {
+            _opened = 0;
+            _looseEnds = 0;
+            _reach = 0;
+            return regions = new List<List<Vector2>>();
+        }
+
+        /// <summary>Ends the chaining: the chains left open are kept with the closed ones for the next.</summary>
+        public void End()
+        {
+            _ends.Clear();
+            foreach (Chain chain in _open) Keep(chain);
+            _open.Clear();
+            regions = null!;
+        }
+
+        // A chain done with, kept to be opened again (a borrowed array goes back to the pool at once).
+        private void Keep(Chain chain)
+        {
+            if (chain.points.Borrowed) chain.points.Release();
+            if (_closed.Count < KeptChains) _closed.Push(chain);
+        }
 
         /// <summary>
         /// The segment, whose start and end loose1 and loose2 say were worked out off their stored points: a new chain, or
@@ -69,7 +112,7 @@ public static class SegmentChainer
             Vector2 pt1 = seg.start, pt2 = seg.end;
             // A segment whose ends rounded to one point joins nothing.
             if (PointsSame(pt1, pt2)) return;
-            FindMatches(seg, pt1, pt2, loose1 || loose2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
+            FindMatches(seg, pt1, pt2, loose1, loose2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
             if (first == null) Open(seg, pt1, pt2, loose1, loose2);
             else if (second == null) Grow(first, firstMatch, seg, pt1, pt2, loose1, loose2);
             else Join(first, firstMatch < 2, second, secondMatch < 2);
@@ -78,7 +121,7 @@ public static class SegmentChainer
         // The first two open chains, in opening order, with an end at either point, each with how it matched (see
         // MatchOf); null for none.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void FindMatches(Segment seg, Vector2 pt1, Vector2 pt2, bool looseSegment, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
+        private void FindMatches(Segment seg, Vector2 pt1, Vector2 pt2, bool loose1, bool loose2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
         {
             List<Chain> look = _open;
             if (_ends.Active)
@@ -93,11 +136,28 @@ public static class SegmentChainer
             firstMatch = secondMatch = 0;
             // Where an end was worked out off its stored point (a crossing; a ring's own corners are not), the points as
             // worked out may meet where the stored points do not.
-            bool loose = looseSegment || _looseEnds > 0;
+            bool loose = loose1 || loose2 || _looseEnds > 0;
+            SweepPoint at1 = default, at2 = default;
+            if (loose)
+            {
+                at1 = seg.StartAt;
+                at2 = seg.EndAt;
+                if (loose1) _reach = Math.Max(_reach, Reach(at1, pt1));
+                if (loose2) _reach = Math.Max(_reach, Reach(at2, pt2));
+            }
+            // Two points the same, stored or as worked out, lie no further apart in x stored than the tolerance and how
+            // far each one's worked-out point lies off its stored point (at most _reach); the tolerance counts twice,
+            // which more than covers the roundings of the tests and the sums. Most open chains end nowhere near the
+            // segment: that one look at their ends' stored x leaves them out.
+            double within = 2 * eps + 2 * _reach * (1 + 1e-6);
             foreach (Chain c in CollectionsMarshal.AsSpan(look))
             {
-                int match = MatchOf(c, pt1, pt2);
-                if (match < 0 && loose) match = LooseMatchOf(c, seg);
+                Vector2 head = c.points.First, tail = c.points.Last;
+                float h1 = MathF.Abs(head.x - pt1.x), h2 = MathF.Abs(head.x - pt2.x);
+                float t1 = MathF.Abs(tail.x - pt1.x), t2 = MathF.Abs(tail.x - pt2.x);
+                if (h1 > within && h2 > within && t1 > within && t2 > within) continue;
+                int match = MatchOf(head, tail, h1, h2, t1, t2, pt1, pt2);
+                if (match < 0 && loose) match = LooseMatchOf(c, at1, loose1, at2, loose2);
                 if (match < 0) continue;
                 if (first == null || c.order < first.order)
                 {
@@ -111,23 +171,24 @@ public static class SegmentChainer
             }
         }
 
-        // Which end of the chain lies on which of the segment's points, tried head before tail and the start before the
-        // end: 0 head on pt1, 1 head on pt2, 2 tail on pt1, 3 tail on pt2; −1 when neither end does.
-        private static int MatchOf(Chain c, Vector2 pt1, Vector2 pt2)
+        // Which end of the chain lies on which of the segment's points (the same points, by PointsSame: the x distances
+        // h1 to t2 as it works them out, then y), tried head before tail and the start before the end: 0 head on pt1, 1
+        // head on pt2, 2 tail on pt1, 3 tail on pt2; −1 when neither end does.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static int MatchOf(Vector2 head, Vector2 tail, float h1, float h2, float t1, float t2, Vector2 pt1, Vector2 pt2)
         {
-            Vector2 head = c.points.First, tail = c.points.Last;
-            if (PointsSame(head, pt1)) return 0;
-            if (PointsSame(head, pt2)) return 1;
-            if (PointsSame(tail, pt1)) return 2;
-            if (PointsSame(tail, pt2)) return 3;
+            if (h1 < eps && PointsSameY(head, pt1)) return 0;
+            if (h2 < eps && PointsSameY(head, pt2)) return 1;
+            if (t1 < eps && PointsSameY(tail, pt1)) return 2;
+            if (t2 < eps && PointsSameY(tail, pt2)) return 3;
             return -1;
         }
 
-        // MatchOf by the points as the sweep worked them out, for ends of which one was worked out off its stored point.
-        private static int LooseMatchOf(Chain c, Segment seg)
+        // MatchOf by the points as the sweep worked them out (the segment's at1 and at2, loose1 and loose2 saying which
+        // were worked out off their stored points), for ends of which one was worked out off its stored point.
+        private static int LooseMatchOf(Chain c, SweepPoint at1, bool loose1, SweepPoint at2, bool loose2)
         {
-            SweepPoint headAt = c.HeadAt, tailAt = c.TailAt, at1 = seg.StartAt, at2 = seg.EndAt;
-            bool loose1 = seg.StartLoose, loose2 = seg.EndLoose;
+            SweepPoint headAt = c.HeadAt, tailAt = c.TailAt;
             if ((c.headLoose || loose1) && PointsSame(headAt, at1)) return 0;
             if ((c.headLoose || loose2) && PointsSame(headAt, at2)) return 1;
             if ((c.tailLoose || loose1) && PointsSame(tailAt, at1)) return 2;
@@ -139,7 +200,16 @@ public static class SegmentChainer
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Open(Segment seg, Vector2 pt1, Vector2 pt2, bool loose1, bool loose2)
         {
-            var chain = new Chain(_opened++);
+            Chain chain;
+            if (_closed.Count > 0)
+            {
+                chain = _closed.Pop();
+                chain.Reopen(_opened++);
+            }
+            else
+            {
+                chain = new Chain { order = _opened++ };
+            }
             if (loose1 || loose2)
             {
                 if (loose1) chain.LooseHead(seg.StartAt);
@@ -148,6 +218,7 @@ public static class SegmentChainer
             }
             chain.points.AddLast(pt1);
             chain.points.AddLast(pt2);
+            chain.slot = _open.Count;
             _open.Add(chain);
             _ends.Add(chain);
         }
@@ -176,7 +247,7 @@ public static class SegmentChainer
             else
             {
                 _ends.Remove(chain);
-                _open.Remove(chain);
+                Close(chain);
             }
         }
 
@@ -227,7 +298,7 @@ public static class SegmentChainer
         {
             // chain1's tail and chain2's head become inner points.
             _looseEnds -= Loose(chain1.tailLoose) + Loose(chain2.headLoose);
-            PointRun a = chain1.points, b = chain2.points;
+            ref PointRun a = ref chain1.points, b = ref chain2.points;
             Vector2 tail = a.Last, tail2 = a[a.Count - 2];
             Vector2 head = b.First, head2 = b[1];
             if (PointsCollinear(tail2, tail, head))
@@ -236,15 +307,29 @@ public static class SegmentChainer
                 tail = tail2;
             }
             if (PointsCollinear(tail, head, head2)) b.RemoveFirst();
-            chain1.points = PointRun.Concat(a, b);
-            chain1.tailLoose = chain2.tailLoose;
-            if (chain2.tailLoose) chain1.SetTailAt(chain2.TailAt);
-            _open.Remove(chain2);
+            PointRun.Concat(ref a, ref b);
+            chain1.TailOf(chain2);
+            Close(chain2);
             _ends.Add(chain1);
+        }
+
+        // Takes a chain out of the open ones: the last open chain takes its slot (their order is kept in their stamps).
+        private void Close(Chain chain)
+        {
+            int last = _open.Count - 1;
+            Chain moved = _open[last];
+            _open[chain.slot] = moved;
+            moved.slot = chain.slot;
+            _open.RemoveAt(last);
+            Keep(chain);
         }
     }
 
     private static int Loose(bool loose) => loose ? 1 : 0;
+
+    // How far a point as worked out lies off its stored point, on the further axis.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double Reach(SweepPoint at, Vector2 stored) => Math.Max(Math.Abs(at.x - stored.x), Math.Abs(at.y - stored.y));
 
     /// <summary>
     /// Grows the chain by pt, the start of seg when atStart, else its end (loose: worked out off its stored point), at its
@@ -252,7 +337,7 @@ public static class SegmentChainer
     /// </summary>
     private static bool GrowChain(Chain chain, bool addToHead, Vector2 pt, Segment seg, bool atStart, bool loose, List<List<Vector2>> regions)
     {
-        PointRun run = chain.points;
+        ref PointRun run = ref chain.points;
         int n = run.Count;
         Vector2 grow = addToHead ? run.First : run.Last;
         Vector2 grow2 = addToHead ? run[1] : run[n - 2];
@@ -283,92 +368,111 @@ public static class SegmentChainer
             }
             // A ring folded onto itself (fewer than three points) encloses nothing.
             if (run.Count >= 3) regions.Add(run.ToList());
-            run.Release();
             return false;
         }
 
         if (addToHead)
         {
             run.AddFirst(pt);
-            chain.headLoose = loose;
-            if (loose) chain.SetHeadAt(atStart ? seg.StartAt : seg.EndAt);
+            if (loose) chain.LooseHead(atStart ? seg.StartAt : seg.EndAt);
+            else chain.headLoose = false;
         }
         else
         {
             run.AddLast(pt);
-            chain.tailLoose = loose;
-            if (loose) chain.SetTailAt(atStart ? seg.StartAt : seg.EndAt);
+            if (loose) chain.LooseTail(atStart ? seg.StartAt : seg.EndAt);
+            else chain.tailLoose = false;
         }
         return true;
     }
 
-    /// <summary>An open chain, when it was opened (its place among the open chains) and its ends as the sweep worked them out.</summary>
+    /// <summary>
+    /// An open chain, when it was opened (its place among the open chains) and its ends as the sweep worked them out. A
+    /// chain closed or joined into another is opened again for a later segment, its array kept.
+    /// </summary>
     private sealed class Chain
     {
-        public readonly long order;
-        public PointRun points = new();
+        public long order;
+        public PointRun points = PointRun.Empty();
         // An end worked out off its stored point is loose, and then kept as worked out.
         public bool headLoose, tailLoose;
-        // While an end is loose: the ends as worked out, head then tail (most chains never need them).
-        private SweepPoint[]? _at;
+        // Where the chain is in the list of open chains.
+        public int slot;
+        // While an end is loose: the end as worked out.
+        private SweepPoint _headAt, _tailAt;
         public long headKey, tailKey;
 
-        public Chain(long order) => this.order = order;
+        public SweepPoint HeadAt => headLoose ? _headAt : SweepPoint.Of(points.First);
 
-        public SweepPoint HeadAt => headLoose ? _at![0] : SweepPoint.Of(points.First);
+        public SweepPoint TailAt => tailLoose ? _tailAt : SweepPoint.Of(points.Last);
 
-        public SweepPoint TailAt => tailLoose ? _at![1] : SweepPoint.Of(points.Last);
+        /// <summary>Opened again, empty and firm, with the given place among the open chains.</summary>
+        public void Reopen(long order)
+        {
+            this.order = order;
+            points.Clear();
+            headLoose = tailLoose = false;
+        }
 
-        public void SetHeadAt(SweepPoint at) => (_at ??= new SweepPoint[2])[0] = at;
-
-        public void SetTailAt(SweepPoint at) => (_at ??= new SweepPoint[2])[1] = at;
-
+        /// <summary>The head was worked out at at, off its stored point.</summary>
         public void LooseHead(SweepPoint at)
         {
             headLoose = true;
-            SetHeadAt(at);
+            _headAt = at;
         }
 
+        /// <summary>The tail was worked out at at, off its stored point.</summary>
         public void LooseTail(SweepPoint at)
         {
             tailLoose = true;
-            SetTailAt(at);
+            _tailAt = at;
+        }
+
+        /// <summary>The tail becomes the other chain's (its points already appended).</summary>
+        public void TailOf(Chain other)
+        {
+            tailLoose = other.tailLoose;
+            _tailAt = other._tailAt;
         }
 
         public void Reverse()
         {
             points.Reverse();
             (headLoose, tailLoose) = (tailLoose, headLoose);
-            if (_at != null) (_at[0], _at[1]) = (_at[1], _at[0]);
+            (_headAt, _tailAt) = (_tailAt, _headAt);
         }
     }
 
     /// <summary>
-    /// A double-ended run of points that reverses in place. A long run keeps its points in arrays lent by the shared
-    /// pool (a ring's chains grow to its length, doubling as they go): hand them back with <see cref="Release"/> once
-    /// the run is done with.
+    /// A double-ended run of points that reverses in place, kept inside its chain. A long run keeps its points in arrays
+    /// lent by the shared pool (a ring's chains grow to its length, doubling as they go): hand them back with
+    /// <see cref="Release"/> once the run is done with.
     /// </summary>
-    private sealed class PointRun
+    private struct PointRun
     {
         // Runs this long and longer borrow their arrays.
         private const int PooledFrom = 256;
 
-        private Vector2[] _items = new Vector2[4];
+        private Vector2[] _items;
         private bool _pooled;
         private int _start, _count;
         private bool _reversed;
         // The two ends, kept at hand: every segment looks at the ends of the open chains.
         private Vector2 _first, _last;
 
-        public int Count => _count;
+        public static PointRun Empty() => new() { _items = Array.Empty<Vector2>() };
 
-        public Vector2 First => _first;
+        public readonly int Count => _count;
 
-        public Vector2 Last => _last;
+        public readonly bool Borrowed => _pooled;
 
-        public Vector2 this[int i] => _items[Physical(i)];
+        public readonly Vector2 First => _first;
 
-        private int Physical(int i) => (_start + (_reversed ? _count - 1 - i : i)) & (_items.Length - 1);
+        public readonly Vector2 Last => _last;
+
+        public readonly Vector2 this[int i] => _items[Physical(i)];
+
+        private readonly int Physical(int i) => (_start + (_reversed ? _count - 1 - i : i)) & (_items.Length - 1);
 
         public void Reverse()
         {
@@ -408,21 +512,26 @@ public static class SegmentChainer
             if (_count > 0) _last = this[_count - 1];
         }
 
-        /// <summary>a followed by b, built in whichever of the two is longer.</summary>
-        public static PointRun Concat(PointRun a, PointRun b)
+        /// <summary>a becomes a followed by b, built in whichever of the two is longer; b is left with the other array.</summary>
+        public static void Concat(ref PointRun a, ref PointRun b)
         {
             if (a._count >= b._count)
             {
                 for (int i = 0; i < b._count; i++) a.AddLast(b[i]);
-                b.Release();
-                return a;
+                return;
             }
             for (int i = a._count - 1; i >= 0; i--) b.AddFirst(a[i]);
-            a.Release();
-            return b;
+            (a, b) = (b, a);
         }
 
-        /// <summary>Hands a borrowed array back; the run is not used again.</summary>
+        /// <summary>Empties the run, keeping its array.</summary>
+        public void Clear()
+        {
+            _start = _count = 0;
+            _reversed = false;
+        }
+
+        /// <summary>Hands a borrowed array back, leaving the run empty.</summary>
         public void Release()
         {
             if (_pooled) ArrayPool<Vector2>.Shared.Return(_items);
@@ -431,7 +540,7 @@ public static class SegmentChainer
             _count = 0;
         }
 
-        public List<Vector2> ToList()
+        public readonly List<Vector2> ToList()
         {
             var list = new List<Vector2>(_count);
             CollectionsMarshal.SetCount(list, _count);
@@ -442,7 +551,7 @@ public static class SegmentChainer
         }
 
         // The points from _start on as stored (wrapping round the array's end), whatever the direction.
-        private void CopyInStoredOrder(Span<Vector2> to)
+        private readonly void CopyInStoredOrder(Span<Vector2> to)
         {
             int first = Math.Min(_count, _items.Length - _start);
             _items.AsSpan(_start, first).CopyTo(to);
@@ -465,7 +574,7 @@ public static class SegmentChainer
         private void Grow()
         {
             if (_count < _items.Length) return;
-            int size = _items.Length * 2;
+            int size = Math.Max(4, _items.Length * 2);
             Vector2[]? bigger = null;
             if (size >= PooledFrom)
             {
@@ -534,6 +643,13 @@ public static class SegmentChainer
             Take(chain.headKey, chain);
             Take(chain.tailKey, chain);
             if (_open.Count - 1 >= DropAt) return;
+            Clear();
+        }
+
+        /// <summary>Empties the grid.</summary>
+        public void Clear()
+        {
+            if (!Active) return;
             Active = false;
             foreach (List<Chain> list in _cells.Values)
             {

@@ -62,6 +62,7 @@ public class DegenerateShapeTests
         { "repeated corners on a crossing a rounding off the grid, pieces cut at points off their lines", new[] { 2, 0, 0, 0, 0, 0, 3, 3 }, new[] { 0, 0, 0, 0, 1, 3, 0, 2, 1, 3, 1, 3, 4, 0, 3, 1, 2, 2, 4, 1, 1, 1, 4, 6, 4, 6 } },
         { "kept pieces chained into rings that bound another area", new[] { 0, 2, 3, 2, 0, 3, 3, 3, 1, 1, 1, 1, 0, 2 }, new[] { 2, 1, 1, 2, 3, 0, 0, 1, 1, 0, 3, 2, 1, 1, 0, 3, 2, 1, 2, 3 } },
         { "a piece the sweep never makes active, on shapes with area", new[] { 3, 6, 1, 2, 1, 0, 2, 3, 0, 3, 3, 0, 2, 3, 3, 0, 0, 1, 2, 3, 3, 1, 2, 3, 1, 2 }, new[] { 3, 1, 2, 1, 1, 2, 2, 1, 0, 3, 1, 2, 2, 3, 2, 2, 2, 3, 0, 2, 3, 4, 3, 4 } },
+        { "a crossing inside a piece a float step off upright that no point of it can split", new[] { 10, 1, 4, 7, 3, 10, 9, 0, 6, 3, 6, 3, 6, 10, 2, 2, 2, 1 }, new[] { 7, 9, -4, -1, 6, 9, 4, 5, 0, 8, 2, 9, 1, 4 } },
         { "collinear pieces a rounding apart, one starting on the other's line", new[] { 1, 0, 3, 2, 2, 2, 2, 1, 3, 1, 3, 0, 3, 0, 2, 1, 3, 0, 3, 1 }, new[] { 2, 0, 1, 3, 1, 0, 0, 0, 3, 0, 1, 2, 0, 3, 2, 1 } },
     };
 

@@ -120,7 +120,12 @@ public class LinearIntersecter
         // A split point must lie strictly between the ends in point order: one on an end (within the tolerance)
         // or beyond it, from a rounded crossing, would leave a piece that ends before it starts.
         SplitKind kind = SplitPoint(ev.seg.StartAt, ev.seg.EndAt, ref pt);
-        if (kind == SplitKind.None) return null;
+        if (kind == SplitKind.None)
+        {
+            // A crossing inside that no point of the segment can split it at: the combine pass is in doubt.
+            if (!selfIntersection && !PointsSame(pt, ev.pt) && !PointsSame(pt, ev.other!.Value.pt)) MetCloseCall = true;
+            return null;
+        }
         var ns = new Segment();
         ev.seg.CopyTo(ref ns);
         ns.SetStart(pt, stored);
@@ -354,7 +359,7 @@ public class LinearIntersecter
     /// Returns the segments in the order their end events were handled.
     /// </summary>
     /// <exception cref="ZeroLengthSegmentException">A degenerate piece never became active.</exception>
-    /// <summary>The last combine pass made a segment active in a close call with a neighbour (<see cref="MathEpsilon.CloseCall"/>).</summary>
+    /// <summary>The last combine pass made a segment active in a close call with a neighbour (<see cref="MathEpsilon.CloseCall"/>), or left a crossing inside a segment unsplit.</summary>
     public bool MetCloseCall { get; private set; }
 
     private static bool CloseCall(IntersectEvent ev, IntersectEvent? active) =>
