@@ -262,7 +262,7 @@ public class BoolOperation
         // The segments live only in this call (the selection below keeps some in place, or copies them when the shape
         // meets itself), so all passes share fill records instead of making one or two per segment: the one set every
         // operation shares, as none is ever written.
-        SharedFills fills = SharedFills.Common;
+        var fills = new SharedFills();
         OwnPass spare = default;
         if (poly1 != poly2 && OperateOnSimpleRings(poly1, poly2, selection, inverted, fills, ref spare) is Polygon quick) return quick;
 

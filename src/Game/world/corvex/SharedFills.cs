@@ -7,12 +7,6 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// </summary>
 internal sealed class SharedFills
 {
-    /// <summary>
-    /// The records every operation uses: as none is ever written, operations on any thread share them, and an operation
-    /// makes none of its own.
-    /// </summary>
-    public static readonly SharedFills Common = new();
-
     private readonly Segment.Fill[] _fills = new Segment.Fill[9];
 
     public SharedFills()
