@@ -135,11 +135,13 @@ public class BoolOperation
         if (!closed) poly.regions = Arrangement.Operate(rings, poly.inverted, null, false, SegmentSelector.UnionTable);
     }
 
-    // result.regions chained from its segments, or the slow sure way's rings where the sweep shows it went wrong.
-    private static void RegionsOrSureWay(Polygon result, Polygon poly1, Polygon poly2, int[] selection, bool doubtful)
+    // The result of the kept segments: its rings chained from them, or the slow sure way's rings where the sweep shows it
+    // went wrong.
+    private static Polygon RegionsOrSureWay(List<Segment> kept, bool inverted, Polygon poly1, Polygon poly2, int[] selection, bool doubtful)
     {
-        List<List<Vector2>> rings = SegmentChainer.ConvertToRegions(result.segments, out bool closed);
-        result.regions = Arrangement.WhereSweepWentWrong(rings, closed, doubtful, result.segments, poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
+        List<List<Vector2>> rings = SegmentChainer.ConvertToRegions(kept, out bool closed);
+        rings = Arrangement.WhereSweepWentWrong(rings, closed, doubtful, kept, poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
+        return new Polygon(kept, rings, inverted);
     }
 
     /// <summary>The area inside either shape.</summary>
@@ -237,7 +239,7 @@ public class BoolOperation
         {
             List<List<Vector2>>? rings = AnswerWithoutSweep(poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
             if (rings == null) throw;
-            return new Polygon { regions = rings, inverted = inverted(poly1.inverted, poly2.inverted) };
+            return new Polygon(new List<Segment>(), rings, inverted(poly1.inverted, poly2.inverted));
         }
         finally
         {
@@ -258,7 +260,8 @@ public class BoolOperation
     private Polygon OperateBySweep(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
     {
         // The segments live only in this call (the selection below keeps some in place, or copies them when the shape
-        // meets itself), so all passes share fill records instead of making one or two per segment.
+        // meets itself), so all passes share fill records instead of making one or two per segment: the one set every
+        // operation shares, as none is ever written.
         var fills = new SharedFills();
         OwnPass spare = default;
         if (poly1 != poly2 && OperateOnSimpleRings(poly1, poly2, selection, inverted, fills, ref spare) is Polygon quick) return quick;
@@ -275,19 +278,12 @@ public class BoolOperation
         // place, and its list serves as the result's; a shape combined with itself shares its segments between the two
         // inputs, so it gets copies.
         if (poly1 != poly2) combine.SelectAsSegmentsEnd(selection);
-        var combined = new Combined
-        {
-            segments = combine.Calculate(poly1.segments, poly1.inverted, order1, poly2.segments, poly2.inverted, order2),
-            inverted1 = poly1.inverted,
-            inverted2 = poly2.inverted,
-        };
+        List<Segment> kept = combine.Calculate(poly1.segments, poly1.inverted, order1, poly2.segments, poly2.inverted, order2);
         order1.Return();
         order2.Return();
-        var result = new Polygon { inverted = inverted(combined.inverted1, combined.inverted2) };
-        if (poly1 == poly2) SegmentSelector.Select(combined.segments, selection, out result.segments);
-        else result.segments = combined.segments;
-        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetCloseCall || FillsLost(combine, area1, area2, poly1, poly2));
-        return result;
+        if (poly1 == poly2) SegmentSelector.Select(kept, selection, out kept);
+        return RegionsOrSureWay(kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection,
+            combine.MetCloseCall || FillsLost(combine, area1, area2, poly1, poly2));
     }
 
     // The combine pass's fills give a shape another area than its own pass (or its simple ring) did: a piece took a wrong
@@ -358,9 +354,8 @@ public class BoolOperation
             kept = combine.CalculateOnSimpleRings(ring1, onLeft1, poly1.inverted, ring2, onLeft2, poly2.inverted);
         }
         if (kept == null) return null;
-        var result = new Polygon { segments = kept, inverted = inverted(poly1.inverted, poly2.inverted) };
-        RegionsOrSureWay(result, poly1, poly2, selection, combine.MetCloseCall || FillsLost(combine, expected1, expected2, poly1, poly2));
-        return result;
+        return RegionsOrSureWay(kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection,
+            combine.MetCloseCall || FillsLost(combine, expected1, expected2, poly1, poly2));
     }
 
     // Rings up to this many points are looked over for two edges that cross (every pair of edges: a few hundred at most).
