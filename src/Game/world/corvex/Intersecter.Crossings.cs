@@ -15,9 +15,9 @@ public partial class Intersecter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int CheckIntersection(int ev1, int ev2)
     {
-        // Most neighbours cross far from both (two sides of a ring): settled here, without the full test's call.
+        // Most neighbours cross beyond one of them (two sides of a ring): settled here, without the full test's call.
         ref IntersectEvent e1 = ref _events[ev1], e2 = ref _events[ev2];
-        if (CrossingFarOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt)) return -1;
+        if (CrossingOutside(e1, e2)) return -1;
         if (_mode.simpleShapes != 0 && e1.primary == e2.primary && AssumedSimple(e1.primary)) return CheckOneShape(ev1, ev2);
         return CheckIntersectionNear(ev1, ev2);
     }
@@ -28,7 +28,7 @@ public partial class Intersecter
     private int CheckMeeting(int up, int down, SweepPoint at)
     {
         ref IntersectEvent e1 = ref _events[up], e2 = ref _events[down];
-        if (CrossingFarOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt)) return -1;
+        if (CrossingOutside(e1, e2)) return -1;
         _meeting = true;
         _meetingAt = at;
         int met = _mode.simpleShapes != 0 && e1.primary == e2.primary && AssumedSimple(e1.primary)
@@ -37,6 +37,12 @@ public partial class Intersecter
         _meeting = false;
         return met;
     }
+
+    // The segments of two active or arriving start events cross where nothing splits, and do not have the same ends
+    // (one segment, however their lines lean: CheckIntersectionNear merges them).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool CrossingOutside(in IntersectEvent e1, in IntersectEvent e2) =>
+        MathEpsilon.CrossingOutside(e1.pt, e1.otherPt, e2.pt, e2.otherPt) && !(PointsSame(e1.pt, e2.pt) && PointsSame(e1.otherPt, e2.otherPt));
 
     // CheckIntersection for segments whose crossing may lie near them, or that run parallel.
     private int CheckIntersectionNear(int ev1, int ev2)

@@ -23,7 +23,7 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// a shape's rings move one way in, from the order the shapes' own passes handled their events (the combine pass of
 /// a boolean operation), or else from scratch. That sorted array stays the queue's rest: the sweep takes its head
 /// from it directly, and only a walk for a split links its events into the queue's linked front, as far as it goes.
-/// The status list is searched through <see cref="StatusTree"/> while it is long.
+/// The status list is searched through <see cref="StatusIndex"/> while it is long.
 /// The parts: the event queue (Intersecter.Queue.cs) and the opening queue's sort (Intersecter.Sorting.cs), the status
 /// list (Intersecter.Status.cs), the crossing tests (Intersecter.Crossings.cs), the recording of the handled order for
 /// a later combine pass (Intersecter.Order.cs), the per-thread pool of arrays (Intersecter.Pool.cs), the shared fills
@@ -80,8 +80,7 @@ public partial class Intersecter
     /// <summary>
     /// The links of an event that most runs use for few events or none, kept apart from its record (same index) so
     /// that the records the sweep reads for every event stay small: the queue link back of an event linked into the
-    /// queue's front (the one on is beside its x, see Intersecter.Queue.cs), and the status search tree node of an
-    /// active start event while there is a tree.
+    /// queue's front (the one on is beside its x, see Intersecter.Queue.cs).
     /// </summary>
     internal struct Link
     {
@@ -90,10 +89,6 @@ public partial class Intersecter
 
         /// <summary>The block of the queue's linked front the event is in (see Intersecter.Blocks.cs).</summary>
         public int block;
-
-        /// <summary>The node in the status search tree.</summary>
-        public int left, right, parent;
-        public uint priority;
     }
 
     /// <summary>
@@ -191,12 +186,6 @@ public partial class Intersecter
         this.selfIntersection = selfIntersection;
     }
 
-    /// <summary>The run's events by index (the status tree reads the links through it).</summary>
-    internal IntersectEvent[] Events => _events;
-
-    /// <summary>The run's link records by event index (the status tree's nodes).</summary>
-    internal Link[] Links => _links;
-
     /// <summary>Self-intersection pass input: queues the edges of one closed ring; zero-length edges are skipped.</summary>
     public void AddRegion(List<Vector2> region)
     {
@@ -283,7 +272,7 @@ public partial class Intersecter
         _statusCount = 0;
         _closeCall = false;
         _fillArea1 = _fillArea2 = 0;
-        _statusTree.Reset();
+        _statusIndex.Reset();
     }
 
     // The start event ev at the head of the queue: checked against the segments that are to be its neighbours (which

@@ -17,8 +17,8 @@ public static class MathEpsilon
     // The tolerance squared, for the distance tests that compare squares.
     private static readonly double EpsSquared = (double)eps * eps;
 
-    // Twice the tolerance: a cross product beyond it has a square clearly above EpsSquared, whatever the rounding.
-    private static readonly double ClearOfTolerance = 2.0 * eps;
+    /// <summary>Twice the tolerance: a cross product beyond it has a square clearly above the tolerance's, whatever the rounding.</summary>
+    internal static readonly double ClearOfTolerance = 2.0 * eps;
 
     /// <summary>|p1.x − p2.x| &lt; eps.</summary>
     public static bool PointsSameX(Vector2 p1, Vector2 p2) => MathF.Abs(p1.x - p2.x) < eps;
@@ -156,6 +156,16 @@ public static class MathEpsilon
         // below without the squares.
         if (cross > ClearOfTolerance) return 1;
         if (cross < -ClearOfTolerance) return -1;
+        return SideOfSegmentLine(cross, dx, dy);
+    }
+
+    /// <summary>
+    /// As <see cref="SideOfSegmentLine(SweepPoint, SweepPoint, SweepPoint)"/> from its cross product, dx · (pt.y − a0.y)
+    /// − dy · (pt.x − a0.x), and the line's direction (dx, dy) = a1 − a0.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int SideOfSegmentLine(double cross, double dx, double dy)
+    {
         double square = cross * cross, tolerance = EpsSquared * Math.Min(1.0, dx * dx + dy * dy);
         if (square < tolerance) return 0;
         return cross >= 0 || square <= tolerance ? 1 : -1;
@@ -228,20 +238,40 @@ public static class MathEpsilon
     }
 
     /// <summary>
-    /// True when the lines through segment A (a0 to a1) and segment B (b0 to b1) are clearly not parallel and cross far
-    /// beyond either segment, so that <see cref="LinesIntersect(SweepPoint, SweepPoint, SweepPoint, SweepPoint, out SweepPoint, out int, out int, bool)"/>
-    /// with farOutsideCounts reports both positions 2: the same products, with the parallel test decided by the cross
-    /// product alone where it is well clear of the tolerance. False says nothing.
+    /// True when the lines through segment A (a0 to a1) and segment B (b0 to b1) are clearly not parallel and cross
+    /// certainly beyond one of the segments, so nothing is split there: far beyond (<see cref="LinesIntersect(SweepPoint, SweepPoint, SweepPoint, SweepPoint, out SweepPoint, out int, out int, bool)"/>
+    /// with farOutsideCounts reports both positions 2), or beyond where that gives its position −2 or 2 and
+    /// <see cref="CrossingOnEnds"/> keeps it so (the crossing lies further than the tolerance from both its ends). The
+    /// same products, compared without the divisions, each with twice the margin that rounding could need; false says
+    /// nothing.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool CrossingFarOutside(SweepPoint a0, SweepPoint a1, SweepPoint b0, SweepPoint b1)
+    internal static bool CrossingOutside(SweepPoint a0, SweepPoint a1, SweepPoint b0, SweepPoint b1)
     {
         double adx = a1.x - a0.x, ady = a1.y - a0.y;
         double bdx = b1.x - b0.x, bdy = b1.y - b0.y;
         double axb = adx * bdy - ady * bdx;
         if (!(Math.Abs(axb) > ClearOfTolerance)) return false;
         double dx = a0.x - b0.x, dy = a0.y - b0.y;
-        return FarOutside(bdx * dy - bdy * dx, axb) || FarOutside(adx * dy - ady * dx, axb);
+        double aNum = bdx * dy - bdy * dx, bNum = adx * dy - ady * dx;
+        if (axb < 0)
+        {
+            axb = -axb;
+            aNum = -aNum;
+            bNum = -bNum;
+        }
+        // Far beyond either (most neighbours) first, as LinesIntersect has it; then just beyond one.
+        return aNum < -0.5 * axb || aNum > 1.5 * axb || bNum < -0.5 * axb || bNum > 1.5 * axb ||
+            Outside(aNum, axb, Math.Max(Math.Abs(adx), Math.Abs(ady))) || Outside(bNum, axb, Math.Max(Math.Abs(bdx), Math.Abs(bdy)));
+    }
+
+    // The position num / den (den > 0) along a segment whose larger extent is reach lies at least twice the tolerance
+    // before 0 or beyond 1, and the point there lies at least twice the tolerance from both ends in one coordinate.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Outside(double num, double den, double reach)
+    {
+        double margin = 2.0 * eps * den, beyond = num - den;
+        return (num < -margin || beyond > margin) && Math.Abs(num) * reach >= margin && Math.Abs(beyond) * reach >= margin;
     }
 
     /// <summary>
@@ -276,6 +306,7 @@ public static class MathEpsilon
         return num < -0.5 * den || num > 1.5 * den;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Classify(double along)
     {
         if (along <= -eps) return -2;

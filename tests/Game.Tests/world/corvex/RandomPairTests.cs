@@ -206,6 +206,54 @@ public class RandomPairTests
         }
     }
 
+    // A thick zigzag from x0 to x1 and back, its teeth h apart, jittered: a line across meets two edges a tooth, so the
+    // status list runs to hundreds of entries.
+    private static List<Vector2> Zigzag(System.Random random, int teeth, float x0, float x1, float h)
+    {
+        float Jitter() => (float)(random.NextDouble() - 0.5) * 0.2f * h;
+        var there = new List<Vector2>();
+        var back = new List<Vector2>();
+        for (int i = 0; i <= teeth; i++)
+        {
+            float x = i % 2 == 0 ? x0 : x1;
+            there.Add(new Vector2(x + Jitter(), i * h + Jitter()));
+            back.Add(new Vector2(x + (i % 2 == 0 ? 1 : -1) * 0.1f * (x1 - x0) + Jitter(), i * h + 0.5f * h + Jitter()));
+        }
+        back.Reverse();
+        return there.Concat(back).ToList();
+    }
+
+    [Theory]
+    // Side by side: each shape's long list is built, grown and dropped in turn.
+    [InlineData(51, 6f, 0f, 1f)]
+    // Across each other, one leaning: thousands of crossings among hundreds of active segments.
+    [InlineData(52, 1.5f, 0.25f, 1f)]
+    [InlineData(54, 1.5f, 0.25f, 1000f)]
+    // On a drawing grid: teeth ending in a few columns, where the walk decides many places.
+    [InlineData(56, 1.5f, 0.25f, 100f, 0.1f)]
+    public void Long_status_lists_give_the_rings_of_the_reference_sweep(int seed, float offset, float lean, float scale, float snap = 0f)
+    {
+        var random = new System.Random(seed);
+        List<Vector2> Placed(List<Vector2> ring) =>
+            ring.Select(p => (snap > 0f ? new Vector2(MathF.Round(p.x / snap) * snap, MathF.Round(p.y / snap) * snap) : p) * scale).ToList();
+        List<Vector2> a = Placed(Zigzag(random, 150, 0f, 4f, 0.05f));
+        List<Vector2> b = Placed(Zigzag(random, 120, 0f, 4f, 0.06f).Select(p => new Vector2(p.x + offset + lean * p.y, p.y - lean * p.x)).ToList());
+        AssertRingsOfTheReferenceSweep(new BoolOperation(), $"seed {seed}", a, b);
+    }
+
+    [Theory]
+    // An edge of each shape from one corner to another, their ends less than the tolerance apart but leaning apart
+    // enough that their lines cross well beyond them: one segment, as their ends say.
+    [InlineData(10f, 9e-7f, 4e-7f)]
+    [InlineData(100f, -9e-7f, -3e-7f)]
+    public void Edges_with_the_same_ends_are_one_segment_however_their_lines_cross(float length, float start, float end)
+    {
+        var ops = new BoolOperation();
+        List<Vector2> over = Square(0f, 0f, length, 5f);
+        AssertRingsOfTheReferenceSweep(ops, "beside", over, new() { new(0f, start), new(length, end), new(length, -5f), new(0f, -5f) });
+        AssertRingsOfTheReferenceSweep(ops, "on top", over, new() { new(0f, start), new(length, end), new(length, 5f), new(0f, 5f) });
+    }
+
     // Every operation on the two rings gives the reference sweep's rings, point for point, or raises as it does.
     private static void AssertRingsOfTheReferenceSweep(BoolOperation ops, string name, List<Vector2> a, List<Vector2> b)
     {
