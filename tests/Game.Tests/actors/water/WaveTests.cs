@@ -556,7 +556,9 @@ public sealed class WaveTests : IDisposable
             Assert.True(pond.ComputeBuoyancy(crateShape, out _, out _, out _, out _));
             Assert.True(ocean.ComputeBuoyancy(ballShape, out _, out _, out _, out _));
         }
-        Frame();
+        // Warm up as long as the measured run, so whatever the first frames grow or fill lazily is in place before the
+        // count (after one frame of warming up, the run allocated 1,768 bytes now and then on a loaded machine).
+        for (int i = 0; i < 50; i++) Frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) Frame();
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
