@@ -42,6 +42,7 @@ public class BoolOperation
         Intersecter pass = SelfPassOver(poly, fills);
         List<Segment> segments = pass.Calculate(poly.inverted, out order);
         area = pass.FillArea1;
+        _ownPassInDoubt |= pass.MetCloseCall;
         return segments;
     }
 
@@ -114,6 +115,7 @@ public class BoolOperation
     {
         List<List<Vector2>> rings = poly.regions;
         _operating = true;
+        _ownPassInDoubt = false;
         try
         {
             Segments(poly);
@@ -222,6 +224,9 @@ public class BoolOperation
     // An operation is running: its passes leave a failure's logging to it.
     private bool _operating;
 
+    // A shape's own pass in this operation met points of its shape a float step apart (see Intersecter.NoteNearMiss).
+    private bool _ownPassInDoubt;
+
     // Whether each operation's result is inverted, from whether its inputs are.
     private static bool UnionInverted(bool inverted1, bool inverted2) => inverted1 || inverted2;
     private static bool IntersectInverted(bool inverted1, bool inverted2) => inverted1 && inverted2;
@@ -231,6 +236,7 @@ public class BoolOperation
     private Polygon Operate(Polygon poly1, Polygon poly2, int[] selection, Func<bool, bool, bool> inverted)
     {
         _operating = true;
+        _ownPassInDoubt = false;
         try
         {
             return OperateBySweep(poly1, poly2, selection, inverted);
@@ -283,7 +289,7 @@ public class BoolOperation
         order2.Return();
         if (poly1 == poly2) SegmentSelector.Select(kept, selection, out kept);
         return RegionsOrSureWay(kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection,
-            combine.MetCloseCall || FillsLost(combine, area1, area2, poly1, poly2));
+            _ownPassInDoubt || combine.MetCloseCall || FillsLost(combine, area1, area2, poly1, poly2));
     }
 
     // The combine pass's fills give a shape another area than its own pass (or its simple ring) did: a piece took a wrong
@@ -355,7 +361,7 @@ public class BoolOperation
         }
         if (kept == null) return null;
         return RegionsOrSureWay(kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection,
-            combine.MetCloseCall || FillsLost(combine, expected1, expected2, poly1, poly2));
+            _ownPassInDoubt || combine.MetCloseCall || FillsLost(combine, expected1, expected2, poly1, poly2));
     }
 
     // Rings up to this many points are looked over for two edges that cross (every pair of edges: a few hundred at most).

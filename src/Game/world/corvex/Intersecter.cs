@@ -138,10 +138,65 @@ public partial class Intersecter
     // same start running within about a float step of parallel (edges collinear on a grid that their float roundings
     // leave apart), or from a point within about a float step of a neighbour's line away from its ends. The two may order
     // differently further on, and a piece reading its fill beside them can read the wrong one. Also set where a crossing
-    // inside a segment could not split it (see EventDivide).
+    // inside a segment could not split it (see EventDivide), and, in any pass, where it met points a float step apart
+    // (see NoteNearMiss).
     private bool _closeCall;
 
-    /// <summary>The last combine pass made a segment active in a close call with a neighbour, or left a crossing unsplit (see above).</summary>
+    // Of each shape (the first, or a self pass's one shape, at 0..NearKept−1, the second after), the points of its last
+    // few events handled in a ring (a point again right after itself is not kept twice), and how many it has had since
+    // the sweep last moved the tolerance on in x; and the largest x of the events handled so far.
+    private const int NearKept = 4;
+    private readonly SweepPoint[] _nearPoints = new SweepPoint[2 * NearKept];
+    private int _nearCount1, _nearCount2;
+    private double _nearX;
+
+    // An event within the tolerance of a recent event of the other shape (in a self pass, of its own) but not at the same
+    // point puts the pass in doubt: the two meet at a point stored a float step apart (a corner of one on a crossing of
+    // the other's edges, or of its own), where the events around it can order in a circle (with a column of events in
+    // between, all within the tolerance in x) and a piece can read a fill from the wrong neighbour.
+    // Out of line: the event loop is faster without it inlined.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void NoteNearMiss(int ev)
+    {
+        ref IntersectEvent e = ref _events[ev];
+        bool firstHere = e.primary || _mode.selfIntersection;
+        if (e.pt.x - _nearX >= eps)
+        {
+            // Nearly always: every point kept lies the tolerance left of this one, so none is near it or need stay.
+            _nearX = e.pt.x;
+            _nearPoints[firstHere ? 0 : NearKept] = e.pt;
+            (_nearCount1, _nearCount2) = firstHere ? (1, 0) : (0, 1);
+        }
+        else NoteNearMiss(e.pt, firstHere);
+    }
+
+    // NoteNearMiss at p, of the first shape (or a self pass's one shape) or the second, beside the points kept.
+    private void NoteNearMiss(SweepPoint p, bool firstHere)
+    {
+        if (p.x > _nearX) _nearX = p.x;
+        SweepPoint[] near = _nearPoints;
+        int own = firstHere ? 0 : NearKept;
+        ref int count = ref firstHere ? ref _nearCount1 : ref _nearCount2;
+        // The point its shape's last event had was looked at then, and every point the other shape has had since was
+        // looked at beside it.
+        if (count > 0)
+        {
+            SweepPoint last = near[own + (count - 1) % NearKept];
+            if (last.x == p.x && last.y == p.y) return;
+        }
+        int other = firstHere == _mode.selfIntersection ? 0 : NearKept;
+        int otherCount = Math.Min(other == 0 ? _nearCount1 : _nearCount2, NearKept);
+        for (int i = 0; i < otherCount; i++)
+        {
+            SweepPoint q = near[other + i];
+            if ((p.x != q.x || p.y != q.y) && PointsSame(p, q)) _closeCall = true;
+        }
+        near[own + count % NearKept] = p;
+        count++;
+    }
+
+    /// <summary>The last combine pass made a segment active in a close call with a neighbour, or left a crossing unsplit, or
+    /// the last pass met points a float step apart (see above).</summary>
     internal bool MetCloseCall => _closeCall;
 
     // Twice the area each shape fills by the fills of the segments the last run ended with (the first shape's, or the
@@ -240,6 +295,9 @@ public partial class Intersecter
         // The steps of an event are inlined here: they run for every event.
         BeginRun();
         stopped = false;
+        // Two simple rings are not looked over for points a float step apart: none has a crossing of its own edges,
+        // and no such run was found wrong.
+        bool lookForNearMisses = _mode.simpleShapes != 3;
         for (int ev = Head(); ev >= 0; ev = Head())
         {
             Step step = _events[ev].isStart
@@ -247,6 +305,7 @@ public partial class Intersecter
                 : HandleEnd(ev);
             if (step == Step.Done)
             {
+                if (lookForNearMisses) NoteNearMiss(ev);
                 RemoveHandled(ev);
             }
             else if (step == Step.Stop)
@@ -271,6 +330,8 @@ public partial class Intersecter
         _statusFirst = _statusLast = -1;
         _statusCount = 0;
         _closeCall = false;
+        _nearCount1 = _nearCount2 = 0;
+        _nearX = double.NegativeInfinity;
         _fillArea1 = _fillArea2 = 0;
         _statusIndex.Reset();
     }

@@ -64,6 +64,9 @@ public class DegenerateShapeTests
         { "a piece the sweep never makes active, on shapes with area", new[] { 3, 6, 1, 2, 1, 0, 2, 3, 0, 3, 3, 0, 2, 3, 3, 0, 0, 1, 2, 3, 3, 1, 2, 3, 1, 2 }, new[] { 3, 1, 2, 1, 1, 2, 2, 1, 0, 3, 1, 2, 2, 3, 2, 2, 2, 3, 0, 2, 3, 4, 3, 4 } },
         { "a crossing inside a piece a float step off upright that no point of it can split", new[] { 10, 1, 4, 7, 3, 10, 9, 0, 6, 3, 6, 3, 6, 10, 2, 2, 2, 1 }, new[] { 7, 9, -4, -1, 6, 9, 4, 5, 0, 8, 2, 9, 1, 4 } },
         { "collinear pieces a rounding apart, one starting on the other's line", new[] { 1, 0, 3, 2, 2, 2, 2, 1, 3, 1, 3, 0, 3, 0, 2, 1, 3, 0, 3, 1 }, new[] { 2, 0, 1, 3, 1, 0, 0, 0, 3, 0, 1, 2, 0, 3, 2, 1 } },
+        { "a corner of one shape on a crossing of the other's edges, the two stored a float step apart", new[] { 0, 3, -1, 2, 2, 0, 0, 2, 1, 1, 1, 1, 3, 1, 1, 1, 0, 2, 3, 0 }, new[] { 3, 2, 0, 0, 3, 2, 1, 0, 0, 1, 2, 0, 2, 1, 2, 2, 3, 2 } },
+        { "a crossing a float step from the other's corner, an upright column of events between them", new[] { 3, 7, 3, 4, -1, 7, 1, 7, 1, 7, 9, 2, 1, 7, 0, 9 }, new[] { -5, 2, 2, 4, 10, 3, 9, 6, 10, 6, 7, -3, 4, 10, 2, 4, -3, 11, 6, 5 } },
+        { "a crossing of one ring's edges a float step from its own corner", new[] { 1, 4, 4, 1, 2, 3, 1, 0, 2, 3, 1, 2, 1, 2, 5, 3, 3, 1, 5, 3, 1, 3, 2, 0 }, new[] { 0, 5, 0, 5, 2, 0, 0, 3, 2, 0, 6, 4, 5, 6, 2, 5, 3, 4, 5, 6 } },
     };
 
     public static TheoryData<string, int[], int[], float> CasesAtEveryScale => AtEveryScale(Cases);

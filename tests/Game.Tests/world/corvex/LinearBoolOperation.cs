@@ -21,9 +21,10 @@ public static class LinearBoolOperation
         var combine = new LinearIntersecter(false);
         List<Segment> combined;
         double area1, area2;
+        bool ownInDoubt = false;
         try
         {
-            List<Segment> segments1 = Segments(a), segments2 = Segments(b);
+            List<Segment> segments1 = Segments(a, ref ownInDoubt), segments2 = Segments(b, ref ownInDoubt);
             (area1, area2) = (FillArea(segments1, true), FillArea(segments2, true));
             combined = combine.Calculate(segments1, false, segments2, false);
         }
@@ -36,7 +37,7 @@ public static class LinearBoolOperation
         bool fillsLost = Arrangement.AreasDiffer(FillArea(combined, true) / 2, area1 / 2, a, b) || Arrangement.AreasDiffer(FillArea(combined, false) / 2, area2 / 2, a, b);
         SegmentSelector.Select(combined, table, out List<Segment> kept);
         List<List<Vector2>> rings = LinearSegmentChainer.ConvertToRegions(kept, out bool closed);
-        return Arrangement.WhereSweepWentWrong(rings, closed, combine.MetCloseCall || fillsLost, kept, a, false, b, false, table);
+        return Arrangement.WhereSweepWentWrong(rings, closed, ownInDoubt || combine.MetCloseCall || fillsLost, kept, a, false, b, false, table);
     }
 
     /// <summary>The selection table of an operation.</summary>
@@ -63,10 +64,12 @@ public static class LinearBoolOperation
         return sum;
     }
 
-    private static List<Segment> Segments(List<List<Vector2>> rings)
+    private static List<Segment> Segments(List<List<Vector2>> rings, ref bool inDoubt)
     {
         var pass = new LinearIntersecter(true);
         foreach (List<Vector2> ring in rings) pass.AddRegion(ring);
-        return pass.Calculate(false);
+        List<Segment> segments = pass.Calculate(false);
+        inDoubt |= pass.MetCloseCall;
+        return segments;
     }
 }

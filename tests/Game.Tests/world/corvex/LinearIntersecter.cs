@@ -365,9 +365,40 @@ public class LinearIntersecter
     private static bool CloseCall(IntersectEvent ev, IntersectEvent? active) =>
         active != null && MathEpsilon.CloseCall(ev.pt, ev.other!.Value.pt, active.pt, active.other!.Value.pt);
 
+    // The last few points handled of each shape (a self pass's one shape as the first), since the sweep last moved the
+    // tolerance on in x, and the largest x handled: a point within the tolerance of one of the other shape's (of its
+    // own in a self pass) but not the same puts the pass in doubt.
+    private const int NearKept = 4;
+    private readonly List<SweepPoint>[] _near = { new(), new() };
+    private double _nearX;
+
+    private void NoteNearMiss(IntersectEvent ev)
+    {
+        SweepPoint p = ev.pt;
+        bool first = ev.primary || selfIntersection;
+        List<SweepPoint> own = _near[first ? 0 : 1], other = _near[first == selfIntersection ? 0 : 1];
+        if (p.x - _nearX >= MathEpsilon.eps)
+        {
+            _nearX = p.x;
+            _near[0].Clear();
+            _near[1].Clear();
+            own.Add(p);
+            return;
+        }
+        _nearX = Math.Max(_nearX, p.x);
+        if (own.Count > 0 && own[^1].x == p.x && own[^1].y == p.y) return;
+        foreach (SweepPoint q in other)
+            if ((p.x != q.x || p.y != q.y) && PointsSame(p, q)) MetCloseCall = true;
+        own.Add(p);
+        if (own.Count > NearKept) own.RemoveAt(0);
+    }
+
     public List<Segment> Calculate(bool primaryPolyInverted, bool secondaryPolyInverted)
     {
         MetCloseCall = false;
+        _near[0].Clear();
+        _near[1].Clear();
+        _nearX = double.NegativeInfinity;
         var status_root = new LinkedList<IntersectEvent>();
         var segments = new List<Segment>();
 
@@ -471,6 +502,7 @@ public class LinearIntersecter
                 segments.Add(ev.seg);
             }
 
+            NoteNearMiss(ev);
             // Remove the event just handled (the head, unless a split above queued something before it).
             event_root.Remove(evNode);
         }
