@@ -26,18 +26,19 @@ public partial class Intersecter
         // Every segment of this run is its own (the ring edges and their pieces): those the selection drops are kept for
         // the thread's next run on simple rings to gather its ring edges in.
         _dropped = t_dropped;
+        _droppedCount = t_droppedCount;
         t_dropped = null;
         if (_dropped == null)
         {
             // The thread's first such run (or one after a run that failed before it could hand its array on).
             _dropped = new Segment[DroppedKeptUpTo];
-            t_droppedCount = 0;
+            _droppedCount = 0;
         }
         PendRingEdges(ring1, true, insideOnLeft1);
         PendRingEdges(ring2, false, insideOnLeft2);
         _mode.simpleShapes = 3;
         List<Segment> segments = Run(inverted1, inverted2, out bool stopped);
-        t_dropped = _dropped;
+        (t_dropped, t_droppedCount) = (_dropped, _droppedCount);
         _dropped = null;
         return stopped ? null : segments;
     }
@@ -47,6 +48,7 @@ public partial class Intersecter
     // thousand points. Lent to the run from t_dropped while it runs; null in any other run, whose segments may be
     // another pass's or the caller's.
     private Segment[]? _dropped;
+    private int _droppedCount;
 
     [ThreadStatic] private static Segment[]? t_dropped;
     [ThreadStatic] private static int t_droppedCount;
@@ -58,7 +60,7 @@ public partial class Intersecter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void KeepDropped(Segment seg)
     {
-        if (t_droppedCount < DroppedKeptUpTo) _dropped![t_droppedCount++] = seg;
+        if (_droppedCount < DroppedKeptUpTo) _dropped![_droppedCount++] = seg;
     }
 
     /// <summary>
@@ -97,7 +99,7 @@ public partial class Intersecter
         Segment.Fill forward = fills.Of(insideOnLeft, !insideOnLeft), backward = fills.Of(!insideOnLeft, insideOnLeft);
         ReadOnlySpan<Vector2> points = CollectionsMarshal.AsSpan(ring);
         Segment[]? dropped = _dropped;
-        int spare = dropped != null ? t_droppedCount : 0;
+        int spare = dropped != null ? _droppedCount : 0;
         Vector2 pt1 = points[^1];
         foreach (Vector2 pt2 in points)
         {
@@ -121,7 +123,7 @@ public partial class Intersecter
             }
             pt1 = pt2;
         }
-        if (dropped != null) t_droppedCount = spare;
+        if (dropped != null) _droppedCount = spare;
     }
 
     // CheckIntersection for two segments of one shape in a run on simple rings: one that cuts or merges them is one
