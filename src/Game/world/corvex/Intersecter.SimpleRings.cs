@@ -23,11 +23,44 @@ public partial class Intersecter
     internal List<Segment>? CalculateOnSimpleRings(List<Vector2> ring1, bool insideOnLeft1, bool inverted1, List<Vector2> ring2, bool insideOnLeft2, bool inverted2)
     {
         ReservePending(ring1.Count + ring2.Count);
+        // Every segment of this run is its own (the ring edges and their pieces): those the selection drops are kept for
+        // the thread's next run on simple rings to gather its ring edges in.
+        _dropped = t_dropped;
+        _droppedCount = t_droppedCount;
+        t_dropped = null;
+        if (_dropped == null)
+        {
+            // The thread's first such run (or one after a run that failed before it could hand its array on).
+            _dropped = new Segment[DroppedKeptUpTo];
+            _droppedCount = 0;
+        }
         PendRingEdges(ring1, true, insideOnLeft1);
         PendRingEdges(ring2, false, insideOnLeft2);
         _mode.simpleShapes = 3;
         List<Segment> segments = Run(inverted1, inverted2, out bool stopped);
+        (t_dropped, t_droppedCount) = (_dropped, _droppedCount);
+        _dropped = null;
         return stopped ? null : segments;
+    }
+
+    // Segments the selection dropped in the thread's runs on two simple rings (the first _droppedCount), which nothing
+    // holds any more: a run on simple rings gathers its ring edges in them instead of new ones, a tenth of its time at a
+    // thousand points. Lent to the run from t_dropped while it runs; null in any other run, whose segments may be
+    // another pass's or the caller's.
+    private Segment[]? _dropped;
+    private int _droppedCount;
+
+    [ThreadStatic] private static Segment[]? t_dropped;
+    [ThreadStatic] private static int t_droppedCount;
+
+    // At most this many dropped segments are kept for the thread's next run.
+    private const int DroppedKeptUpTo = 4096;
+
+    // A segment the selection dropped in a run on simple rings, kept for the next one (see _dropped).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void KeepDropped(Segment seg)
+    {
+        if (_droppedCount < DroppedKeptUpTo) _dropped![_droppedCount++] = seg;
     }
 
     /// <summary>
@@ -65,14 +98,32 @@ public partial class Intersecter
         SharedFills fills = _mode.fills!;
         Segment.Fill forward = fills.Of(insideOnLeft, !insideOnLeft), backward = fills.Of(!insideOnLeft, insideOnLeft);
         ReadOnlySpan<Vector2> points = CollectionsMarshal.AsSpan(ring);
+        Segment[]? dropped = _dropped;
+        int spare = dropped != null ? _droppedCount : 0;
         Vector2 pt1 = points[^1];
         foreach (Vector2 pt2 in points)
         {
             int direction = PointsCompare(pt1, pt2);
-            if (direction < 0) PendReserved(new Segment(pt1, pt2, forward), SweepPoint.Of(pt1), SweepPoint.Of(pt2), primary);
-            else if (direction > 0) PendReserved(new Segment(pt2, pt1, backward), SweepPoint.Of(pt2), SweepPoint.Of(pt1), primary);
+            if (direction != 0)
+            {
+                Vector2 start = direction < 0 ? pt1 : pt2, end = direction < 0 ? pt2 : pt1;
+                Segment.Fill fill = direction < 0 ? forward : backward;
+                Segment seg;
+                if (spare > 0)
+                {
+                    seg = dropped![--spare];
+                    dropped[spare] = null!;
+                    seg.Reuse(start, end, fill);
+                }
+                else
+                {
+                    seg = new Segment(start, end, fill);
+                }
+                PendReserved(seg, SweepPoint.Of(start), SweepPoint.Of(end), primary);
+            }
             pt1 = pt2;
         }
+        if (dropped != null) _droppedCount = spare;
     }
 
     // CheckIntersection for two segments of one shape in a run on simple rings: one that cuts or merges them is one

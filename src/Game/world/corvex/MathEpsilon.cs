@@ -322,11 +322,19 @@ public static class MathEpsilon
     /// start at one point or start lies within about a float step of the other's line away from its ends. Only nearly
     /// parallel pieces are looked at further, which keeps the test to a few products for any other neighbour.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool CloseCall(SweepPoint start, SweepPoint end, SweepPoint otherStart, SweepPoint otherEnd)
     {
         double ax = end.x - start.x, ay = end.y - start.y, bx = otherEnd.x - otherStart.x, by = otherEnd.y - otherStart.y;
         double cross = ax * by - ay * bx, dot = ax * bx + ay * by;
-        if (!(Math.Abs(cross) <= 1e-4 * Math.Abs(dot))) return false;
+        // Most neighbours are nowhere near parallel: told here, where the call is inlined.
+        return Math.Abs(cross) <= 1e-4 * Math.Abs(dot) && NearlyParallelCloseCall(start, otherStart, otherEnd, cross, dot);
+    }
+
+    // CloseCall for two segments within a ten-thousandth of parallel, from the cross and dot products of their directions.
+    private static bool NearlyParallelCloseCall(SweepPoint start, SweepPoint otherStart, SweepPoint otherEnd, double cross, double dot)
+    {
+        double bx = otherEnd.x - otherStart.x, by = otherEnd.y - otherStart.y;
         if (PointsSame(start, otherStart)) return dot > 0 && Math.Abs(cross) <= 1e-5 * dot;
         if (PointsSame(start, otherEnd)) return false;
         double off = bx * (start.y - otherStart.y) - by * (start.x - otherStart.x);

@@ -112,6 +112,17 @@ public sealed class Segment
         myFill = fill;
     }
 
+    /// <summary>As a new segment between two points with the given own fill (see the constructor): a segment no one holds any more, made over.</summary>
+    internal void Reuse(Vector2 start, Vector2 end, Fill fill)
+    {
+        id = -1;
+        this.start = start;
+        this.end = end;
+        myFill = fill;
+        otherFill = null;
+        _workedOut = null;
+    }
+
     /// <summary>
     /// What a combine pass can change in a segment of a shape's own pass, to be put back after a pass whose result is not
     /// used: its end (a split moves it; the start never moves, the rest of a split is a new segment) and its own fill,

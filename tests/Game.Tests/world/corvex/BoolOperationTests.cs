@@ -77,6 +77,23 @@ public class BoolOperationTests
     }
 
     [Fact]
+    public void A_result_keeps_its_segments_through_later_operations_that_reuse_dropped_ones()
+    {
+        // Operations on simple rings gather later rings' edges in the segments an earlier selection dropped; the ones it
+        // kept belong to its result.
+        Polygon first = Ops.Intersect(Shape(Square(0, 0, 2, 2)), Shape(Square(1, 1, 3, 3)));
+        var before = first.segments.Select(s => (s.start, s.end, s.myFill.above, s.myFill.below, s.otherFill)).ToList();
+        for (int i = 0; i < 3; i++)
+        {
+            float o = 10 * i;
+            Assert.Equal(1.0, ResultArea(Ops.Intersect(Shape(Square(o, o, o + 2, o + 2)), Shape(Square(o + 1, o + 1, o + 3, o + 3))).regions), 5);
+            Assert.Equal(7.0, ResultArea(Ops.Union(Shape(Square(o, o, o + 2, o + 2)), Shape(Square(o + 1, o + 1, o + 3, o + 3))).regions), 5);
+        }
+        Assert.Equal(before, first.segments.Select(s => (s.start, s.end, s.myFill.above, s.myFill.below, s.otherFill)));
+        Assert.Equal(1.0, ResultArea(first.regions), 5);
+    }
+
+    [Fact]
     public void InvertedFlagsFollowTheOperation()
     {
         Polygon Inv(List<Vector2> ring) => new() { regions = { ring }, inverted = true };
