@@ -50,6 +50,52 @@ public partial class Intersecter
         return -1;
     }
 
+    // FirstLinkedAfter from the linked event from on, where every event before from is sure to be passed over: the walk
+    // then stops where the walk from the head would. That holds while the front is in order within the tolerance (see
+    // _queueDrift) and the events just before from, back to the first at least twice the tolerance left of n, are passed
+    // over by n; otherwise (or without a from) the walk starts at the head.
+    private int FirstLinkedAfterFrom(ref IntersectEvent n, int from)
+    {
+        if (from < 0 || _queueDrift) return FirstLinkedAfter(ref n);
+        IntersectEvent[] events = _events;
+        double[] queueX = _queueX;
+        Link[] links = _links;
+        double x = n.pt.x;
+        for (int p = links[from].prev; p >= 0; p = links[p].prev)
+        {
+            double there = queueX[p];
+            if (x - there >= BackTo) break;
+            if (x - there >= MathEpsilon.eps) continue;
+            if (there - x >= MathEpsilon.eps || CompareRecords(ref n, ref events[p]) < 0) return FirstLinkedAfter(ref n);
+        }
+        int[] queueNext = _queueNext;
+        Block[] blocks = _blocks;
+        int b = links[from].block, next = blocks[b].next;
+        int end = next >= 0 ? blocks[next].first : -1;
+        for (int here = from; here != end; here = queueNext[here])
+        {
+            double there = queueX[here];
+            if (x - there >= MathEpsilon.eps) continue;
+            if (there - x >= MathEpsilon.eps || CompareRecords(ref n, ref events[here]) < 0) return here;
+        }
+        for (b = next; b >= 0; b = blocks[b].next)
+        {
+            if (x - blocks[b].maxX >= MathEpsilon.eps) continue;
+            int here = blocks[b].first;
+            for (int left = blocks[b].count; left > 0; left--, here = queueNext[here])
+            {
+                double there = queueX[here];
+                if (x - there >= MathEpsilon.eps) continue;
+                if (there - x >= MathEpsilon.eps || CompareRecords(ref n, ref events[here]) < 0) return here;
+            }
+        }
+        return -1;
+    }
+
+    // How far left of a new event the look back from a later starting point goes: every event before one this far left of
+    // it lies at least the tolerance left of it while the front is in order within the tolerance (with room for rounding).
+    private static readonly double BackTo = 4 * MathEpsilon.eps;
+
     // ev has just been linked in right before here: it joins here's block, as its new first event when here was.
     private void JoinedBefore(int ev, int here)
     {
@@ -154,5 +200,7 @@ public partial class Intersecter
     {
         _blockHead = _blockTail = _blockFree = -1;
         _blocksUsed = 0;
+        _queueDrift = false;
+        _queueMaxX = double.NegativeInfinity;
     }
 }

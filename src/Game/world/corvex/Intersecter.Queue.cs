@@ -34,6 +34,14 @@ public partial class Intersecter
     private int[] _queueNext = Array.Empty<int>();
     private double[] _queueX = Array.Empty<double>();
 
+    // The linked front is in order within the tolerance while this is false: every event in it lies less than the
+    // tolerance right of every later one. A walk keeps that (it passes over only events less than the tolerance right
+    // of the new one, and stops at one where every later event lies less than the tolerance left of the new one) but for
+    // one stopped by a comparison at an event left of the new one; an event moved right behind another and one linked
+    // on at the end are checked. Cleared when the front empties. _queueMaxX is at least the largest x in the front.
+    private bool _queueDrift;
+    private double _queueMaxX = double.NegativeInfinity;
+
     /// <summary>Event order at a point: by point, end events before start events, then by the segments' slopes.</summary>
     public int EventCompare(bool p1_isStart, Vector2 p1_1, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
     {
@@ -76,13 +84,20 @@ public partial class Intersecter
 
     /// <summary>Queues an event after every queued event that does not come later than it (the linked front is walked
     /// by blocks, see Intersecter.Blocks.cs).</summary>
-    public void EventAdd(int ev)
+    public void EventAdd(int ev) => EventAdd(ev, -1);
+
+    // EventAdd, the walk starting at the linked event from where that is sure to stop where the walk from the head would
+    // (see FirstLinkedAfterFrom); −1 for the head.
+    private void EventAdd(int ev, int from)
     {
         IntersectEvent[] events = _events;
         ref IntersectEvent n = ref events[ev];
-        int before = FirstLinkedAfter(ref n);
+        int before = FirstLinkedAfterFrom(ref n, from);
         if (before >= 0)
         {
+            // Stopped by a comparison at an event left of it (within the tolerance): a later event may now lie the
+            // tolerance left of it.
+            if (!(_queueX[before] >= n.pt.x)) _queueDrift = true;
             InsertBefore(ev, before);
             return;
         }
@@ -131,6 +146,7 @@ public partial class Intersecter
     // Moves the queued event ev to right behind the queued event here, linking the waiting events on up to here.
     private void QueueRightAfter(int ev, int here)
     {
+        _queueDrift = true;
         Unqueue(ev);
         while (_events[here].queue == Waiting) LinkNextWaiting();
         int next = _queueNext[here];
@@ -146,7 +162,9 @@ public partial class Intersecter
         ref Link at = ref links[here];
         n.prev = at.prev;
         _queueNext[ev] = here;
-        _queueX[ev] = _events[ev].pt.x;
+        double x = _events[ev].pt.x;
+        _queueX[ev] = x;
+        if (x > _queueMaxX) _queueMaxX = x;
         if (at.prev >= 0) _queueNext[at.prev] = ev;
         else event_root = ev;
         at.prev = ev;
@@ -158,7 +176,17 @@ public partial class Intersecter
     {
         _links[ev].prev = _queueLast;
         _queueNext[ev] = -1;
-        _queueX[ev] = _events[ev].pt.x;
+        double x = _events[ev].pt.x;
+        _queueX[ev] = x;
+        if (_queueLast < 0)
+        {
+            _queueMaxX = x;
+        }
+        else
+        {
+            if (!(_queueMaxX - x < eps)) _queueDrift = true;
+            if (x > _queueMaxX) _queueMaxX = x;
+        }
         if (_queueLast >= 0) _queueNext[_queueLast] = ev;
         else event_root = ev;
         _queueLast = ev;
@@ -183,6 +211,12 @@ public partial class Intersecter
         else event_root = next;
         if (next >= 0) links[next].prev = prev;
         else _queueLast = prev;
+        if (event_root < 0)
+        {
+            // An empty front is in order.
+            _queueDrift = false;
+            _queueMaxX = double.NegativeInfinity;
+        }
         // Its links are written again when it is queued again.
         e.queue = NotQueued;
     }
@@ -227,21 +261,27 @@ public partial class Intersecter
     }
 
     /// <summary>Queues the start event of seg; returns it.</summary>
-    public int EventAddSegmentStart(Segment seg, bool primary)
+    public int EventAddSegmentStart(Segment seg, bool primary) => EventAddSegmentStart(seg, primary, -1);
+
+    // EventAddSegmentStart, the walk starting at from where it can (see EventAdd).
+    private int EventAddSegmentStart(Segment seg, bool primary, int from)
     {
         int ev = NewEvent(true, seg.StartAt, seg.EndAt, seg, primary);
         NoteIfUpright(ev);
-        EventAdd(ev);
+        EventAdd(ev, from);
         return ev;
     }
 
     /// <summary>Queues the end event of seg and pairs it with its start event.</summary>
-    public void EventAddSegmentEnd(int ev_start, Segment seg, bool primary)
+    public void EventAddSegmentEnd(int ev_start, Segment seg, bool primary) => EventAddSegmentEnd(ev_start, seg, primary, -1);
+
+    // EventAddSegmentEnd, the walk starting at from where it can (see EventAdd).
+    private void EventAddSegmentEnd(int ev_start, Segment seg, bool primary, int from)
     {
         int ev = NewEvent(false, seg.EndAt, _events[ev_start].pt, seg, primary);
         _events[ev].other = ev_start;
         _events[ev_start].other = ev;
-        EventAdd(ev);
+        EventAdd(ev, from);
     }
 
     /// <summary>Queues both events of seg, start first; returns the start event.</summary>
@@ -309,7 +349,15 @@ public partial class Intersecter
             ns.SetEnd(at, stored);
             ns.SetStart(end, endStored);
         }
+        // The walks for the new piece's events start where their points already have an event: the first piece's end at
+        // the split point, and the place the old end leaves at the far end (most often where the new end goes).
+        int endEvent = _events[ev].other;
+        int farEnd = _events[endEvent].queue == Linked ? _queueNext[endEvent] : -1;
         EventUpdateEnd(ev, at, stored);
-        return EventAddSegment(ns, _events[ev].primary);
+        bool primary = _events[ev].primary;
+        bool backwards = kind == SplitKind.Backwards;
+        int start = EventAddSegmentStart(ns, primary, backwards ? farEnd : endEvent);
+        EventAddSegmentEnd(start, ns, primary, backwards ? endEvent : farEnd);
+        return start;
     }
 }
