@@ -201,6 +201,7 @@ public partial class Intersecter
         _blockHead = _blockTail = _blockFree = -1;
         _blocksUsed = 0;
         _queueDrift = false;
+        _lastSplit = -1;
         _queueMaxX = double.NegativeInfinity;
     }
 }

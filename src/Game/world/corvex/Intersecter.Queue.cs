@@ -40,6 +40,9 @@ public partial class Intersecter
     // one stopped by a comparison at an event left of the new one; an event moved right behind another and one linked
     // on at the end are checked. Cleared when the front empties. _queueMaxX is at least the largest x in the front.
     private bool _queueDrift;
+
+    // The first piece's end event of the run's last split; −1 for none.
+    private int _lastSplit = -1;
     private double _queueMaxX = double.NegativeInfinity;
 
     /// <summary>Event order at a point: by point, end events before start events, then by the segments' slopes.</summary>
@@ -296,7 +299,10 @@ public partial class Intersecter
     public void EventUpdateEnd(int ev, Vector2 end) => EventUpdateEnd(ev, SweepPoint.Of(end), end);
 
     // EventUpdateEnd to the point at, stored rounded as stored.
-    private void EventUpdateEnd(int ev, SweepPoint at, Vector2 stored)
+    private void EventUpdateEnd(int ev, SweepPoint at, Vector2 stored) => EventUpdateEnd(ev, at, stored, -1);
+
+    // EventUpdateEnd, the walk for the end event starting at from where it can (see EventAdd).
+    private void EventUpdateEnd(int ev, SweepPoint at, Vector2 stored, int from)
     {
         int endEvent = _events[ev].other;
         Unqueue(endEvent);
@@ -304,7 +310,7 @@ public partial class Intersecter
         _events[ev].otherPt = at;
         NoteIfUpright(ev);
         _events[endEvent].pt = at;
-        EventAdd(endEvent);
+        EventAdd(endEvent, from);
     }
 
     /// <summary>Splits ev's segment at pt: ev keeps the first piece, a new queued segment takes the rest; −1 (no split) for a pt not strictly inside.</summary>
@@ -353,7 +359,12 @@ public partial class Intersecter
         // the split point, and the place the old end leaves at the far end (most often where the new end goes).
         int endEvent = _events[ev].other;
         int farEnd = _events[endEvent].queue == Linked ? _queueNext[endEvent] : -1;
-        EventUpdateEnd(ev, at, stored);
+        // The first piece's end walks from the last split's (the other segment of a crossing splits at the same point),
+        // where that lies left of it.
+        int last = _lastSplit;
+        bool fromLast = last >= 0 && _events[last].queue == Linked && _queueX[last] <= at.x;
+        EventUpdateEnd(ev, at, stored, fromLast ? last : -1);
+        _lastSplit = endEvent;
         bool primary = _events[ev].primary;
         bool backwards = kind == SplitKind.Backwards;
         int start = EventAddSegmentStart(ns, primary, backwards ? farEnd : endEvent);
