@@ -52,11 +52,16 @@ public partial class Intersecter
 
     // FirstLinkedAfter from the linked event from on, where every event before from is sure to be passed over: the walk
     // then stops where the walk from the head would. That holds while the front is in order within the tolerance (see
-    // _queueDrift) and the events just before from, back to the first at least twice the tolerance left of n, are passed
-    // over by n; otherwise (or without a from) the walk starts at the head.
-    private int FirstLinkedAfterFrom(ref IntersectEvent n, int from)
+    // _queueDrift) and the events just before from, back to the first at least BackTo left of n, are passed over by n;
+    // otherwise (or without a from) the walk starts at the head.
+    private int FirstLinkedAfterFrom(ref IntersectEvent n, int from) =>
+        from < 0 || _queueDrift || !PassedBefore(ref n, from) ? FirstLinkedAfter(ref n) : FirstLinkedOn(ref n, from);
+
+    // While the front is in order within the tolerance: every linked event before the linked event from is passed over
+    // by n. Every event before one at least BackTo left of n lies at least the tolerance left of it, so the look goes
+    // back no further.
+    private bool PassedBefore(ref IntersectEvent n, int from)
     {
-        if (from < 0 || _queueDrift) return FirstLinkedAfter(ref n);
         IntersectEvent[] events = _events;
         double[] queueX = _queueX;
         Link[] links = _links;
@@ -66,11 +71,22 @@ public partial class Intersecter
             double there = queueX[p];
             if (x - there >= BackTo) break;
             if (x - there >= MathEpsilon.eps) continue;
-            if (there - x >= MathEpsilon.eps || CompareRecords(ref n, ref events[p]) < 0) return FirstLinkedAfter(ref n);
+            if (there - x >= MathEpsilon.eps || CompareRecords(ref n, ref events[p]) < 0) return false;
         }
+        return true;
+    }
+
+    // The first linked event from the linked event from on (from itself included) that n compares lower than; −1 for none
+    // (or for from −1).
+    private int FirstLinkedOn(ref IntersectEvent n, int from)
+    {
+        if (from < 0) return -1;
+        IntersectEvent[] events = _events;
+        double[] queueX = _queueX;
         int[] queueNext = _queueNext;
         Block[] blocks = _blocks;
-        int b = links[from].block, next = blocks[b].next;
+        double x = n.pt.x;
+        int b = _links[from].block, next = blocks[b].next;
         int end = next >= 0 ? blocks[next].first : -1;
         for (int here = from; here != end; here = queueNext[here])
         {

@@ -91,11 +91,24 @@ public partial class Intersecter
 
     // EventAdd, the walk starting at the linked event from where that is sure to stop where the walk from the head would
     // (see FirstLinkedAfterFrom); −1 for the head.
-    private void EventAdd(int ev, int from)
+    private void EventAdd(int ev, int from) => Place(ev, FirstLinkedAfterFrom(ref _events[ev], from));
+
+    // EventAdd as though the linked event absent were not in the queue (it is to be the new piece's end of a split, where
+    // it stands): a walk that stops at it goes on past it.
+    private void EventAddPassing(int ev, int from, int absent)
+    {
+        ref IntersectEvent n = ref _events[ev];
+        int before = FirstLinkedAfterFrom(ref n, from);
+        if (before == absent) before = FirstLinkedOn(ref n, _queueNext[absent]);
+        Place(ev, before);
+    }
+
+    // Queues the unqueued event ev right before before, the first linked event it compares lower than (−1 for none: then
+    // on past the linked front).
+    private void Place(int ev, int before)
     {
         IntersectEvent[] events = _events;
         ref IntersectEvent n = ref events[ev];
-        int before = FirstLinkedAfterFrom(ref n, from);
         if (before >= 0)
         {
             // Stopped by a comparison at an event left of it (within the tolerance): a later event may now lie the
@@ -355,9 +368,10 @@ public partial class Intersecter
             ns.SetEnd(at, stored);
             ns.SetStart(end, endStored);
         }
+        int endEvent = _events[ev].other;
+        if (kind == SplitKind.Forwards && _events[endEvent].queue == Linked && !_queueDrift) return DivideKeepingEnd(ev, endEvent, ns, at, stored);
         // The walks for the new piece's events start where their points already have an event: the first piece's end at
         // the split point, and the place the old end leaves at the far end (most often where the new end goes).
-        int endEvent = _events[ev].other;
         int farEnd = _events[endEvent].queue == Linked ? _queueNext[endEvent] : -1;
         // The first piece's end walks from the last split's (the other segment of a crossing splits at the same point),
         // where that lies left of it.
@@ -369,6 +383,55 @@ public partial class Intersecter
         bool backwards = kind == SplitKind.Backwards;
         int start = EventAddSegmentStart(ns, primary, backwards ? farEnd : endEvent);
         EventAddSegmentEnd(start, ns, primary, backwards ? endEvent : farEnd);
+        return start;
+    }
+
+    // The rest of EventDivide for a split forwards whose end event end is linked: end stays where it is as the new piece's
+    // end (a new record is made for the first piece's), which is where the walk for it would put it once the events
+    // before it are sure to be passed over and the one after it compares higher (else it moves on). The first piece's
+    // end and the new start are queued as though end were not in the queue yet, as the walks for them would find it.
+    private int DivideKeepingEnd(int ev, int end, Segment ns, SweepPoint at, Vector2 stored)
+    {
+        _events[ev].seg.SetEnd(at, stored);
+        _events[ev].otherPt = at;
+        NoteIfUpright(ev);
+        bool primary = _events[ev].primary;
+        int first = NewEvent(false, at, _events[end].otherPt, null!, primary);
+        _events[first].other = ev;
+        _events[first].status = _events[end].status;
+        _events[ev].other = first;
+        // The first piece's end walks from the last split's (the other segment of a crossing splits at the same point),
+        // where that lies left of it; the new start from the first piece's end.
+        int last = _lastSplit;
+        bool fromLast = last >= 0 && _events[last].queue == Linked && _queueX[last] <= at.x;
+        EventAddPassing(first, fromLast ? last : -1, end);
+        _lastSplit = first;
+        int start = NewEvent(true, ns.StartAt, ns.EndAt, ns, primary);
+        NoteIfUpright(start);
+        EventAddPassing(start, first, end);
+
+        ref IntersectEvent e = ref _events[end];
+        e.otherPt = _events[start].pt;
+        e.other = start;
+        e.status = -1;
+        _events[start].other = end;
+        SweepPoint endAt = ns.EndAt;
+        int next = _queueNext[end];
+        if (!e.pt.Exactly(endAt) || _queueDrift || !PassedBefore(ref e, end))
+        {
+            Unqueue(end);
+            e.pt = endAt;
+            EventAdd(end);
+            return start;
+        }
+        int before = FirstLinkedOn(ref e, next);
+        if (before == next && next >= 0)
+        {
+            if (!(_queueX[next] >= e.pt.x)) _queueDrift = true;
+            return start;
+        }
+        Unqueue(end);
+        Place(end, before);
         return start;
     }
 }
