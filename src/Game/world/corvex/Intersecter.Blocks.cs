@@ -160,7 +160,7 @@ public partial class Intersecter
         double maxX = double.NegativeInfinity;
         for (int i = 0; i < half; i++, here = _queueNext[here])
         {
-            double x = _events[here].pt.x;
+            double x = _queueX[here];
             if (x > maxX) maxX = x;
         }
         int nb = NewBlockAfter(b);
@@ -172,7 +172,7 @@ public partial class Intersecter
         for (int i = second.count; i > 0; i--, here = _queueNext[here])
         {
             _links[here].block = nb;
-            double x = _events[here].pt.x;
+            double x = _queueX[here];
             if (x > second.maxX) second.maxX = x;
         }
     }
