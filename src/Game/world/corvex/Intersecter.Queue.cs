@@ -35,15 +35,16 @@ public partial class Intersecter
     private double[] _queueX = Array.Empty<double>();
 
     // The linked front is in order within the tolerance while this is false: every event in it lies less than the
-    // tolerance right of every later one. A walk keeps that (it passes over only events less than the tolerance right
-    // of the new one, and stops at one where every later event lies less than the tolerance left of the new one) but for
-    // one stopped by a comparison at an event left of the new one; an event moved right behind another and one linked
-    // on at the end are checked. Cleared when the front empties. _queueMaxX is at least the largest x in the front.
+    // tolerance right of every later one, which lets a walk start past the head (see FirstLinkedAfterFrom). A walk keeps
+    // that order (it passes over only events less than the tolerance right of the new one, and where it stops at an
+    // event not left of the new one, no later event can lie the tolerance left of the new one) but for one stopped by a
+    // comparison at an event left of the new one; an event moved right behind another may break it, and one linked on
+    // at the end is checked against _queueMaxX, at least the largest x in the front. Cleared when the front empties.
     private bool _queueDrift;
+    private double _queueMaxX = double.NegativeInfinity;
 
     // The first piece's end event of the run's last split; −1 for none.
     private int _lastSplit = -1;
-    private double _queueMaxX = double.NegativeInfinity;
 
     /// <summary>Event order at a point: by point, end events before start events, then by the segments' slopes.</summary>
     public int EventCompare(bool p1_isStart, Vector2 p1_1, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
@@ -370,20 +371,25 @@ public partial class Intersecter
         }
         int endEvent = _events[ev].other;
         if (kind == SplitKind.Forwards && _events[endEvent].queue == Linked && !_queueDrift) return DivideKeepingEnd(ev, endEvent, ns, at, stored);
-        // The walks for the new piece's events start where their points already have an event: the first piece's end at
-        // the split point, and the place the old end leaves at the far end (most often where the new end goes).
+        // Otherwise the old end is queued again at the split point, and the walks for the new piece's events start where
+        // their points already have an event: the first piece's end at the split point, and the place the old end leaves
+        // at the far end (most often where the new end goes).
         int farEnd = _events[endEvent].queue == Linked ? _queueNext[endEvent] : -1;
-        // The first piece's end walks from the last split's (the other segment of a crossing splits at the same point),
-        // where that lies left of it.
-        int last = _lastSplit;
-        bool fromLast = last >= 0 && _events[last].queue == Linked && _queueX[last] <= at.x;
-        EventUpdateEnd(ev, at, stored, fromLast ? last : -1);
+        EventUpdateEnd(ev, at, stored, LastSplitUpTo(at.x));
         _lastSplit = endEvent;
         bool primary = _events[ev].primary;
         bool backwards = kind == SplitKind.Backwards;
         int start = EventAddSegmentStart(ns, primary, backwards ? farEnd : endEvent);
         EventAddSegmentEnd(start, ns, primary, backwards ? endEvent : farEnd);
         return start;
+    }
+
+    // Where the walk for a split's first piece ending at x starts: at the last split's (the other segment of a crossing
+    // splits at the same point), where that is still linked and not right of x; −1 (the head) otherwise.
+    private int LastSplitUpTo(double x)
+    {
+        int last = _lastSplit;
+        return last >= 0 && _events[last].queue == Linked && _queueX[last] <= x ? last : -1;
     }
 
     // The rest of EventDivide for a split forwards whose end event end is linked: end stays where it is as the new piece's
@@ -400,11 +406,8 @@ public partial class Intersecter
         _events[first].other = ev;
         _events[first].status = _events[end].status;
         _events[ev].other = first;
-        // The first piece's end walks from the last split's (the other segment of a crossing splits at the same point),
-        // where that lies left of it; the new start from the first piece's end.
-        int last = _lastSplit;
-        bool fromLast = last >= 0 && _events[last].queue == Linked && _queueX[last] <= at.x;
-        EventAddPassing(first, fromLast ? last : -1, end);
+        // The new start walks from the first piece's end.
+        EventAddPassing(first, LastSplitUpTo(at.x), end);
         _lastSplit = first;
         int start = NewEvent(true, ns.StartAt, ns.EndAt, ns, primary);
         NoteIfUpright(start);
