@@ -28,14 +28,18 @@ public partial class Intersecter
 
     // The first event of the linked front that the queued event n compares lower than; −1 for none.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int FirstLinkedAfter(ref IntersectEvent n)
+    private int FirstLinkedAfter(ref IntersectEvent n) => FirstLinkedInBlocks(ref n, _blockHead);
+
+    // The first event of the blocks from block b on that the queued event n compares lower than; −1 for none.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int FirstLinkedInBlocks(ref IntersectEvent n, int b)
     {
         IntersectEvent[] events = _events;
         double[] queueX = _queueX;
         int[] queueNext = _queueNext;
         Block[] blocks = _blocks;
         double x = n.pt.x;
-        for (int b = _blockHead; b >= 0; b = blocks[b].next)
+        for (; b >= 0; b = blocks[b].next)
         {
             if (x - blocks[b].maxX >= MathEpsilon.eps) continue;
             int here = blocks[b].first;
@@ -94,18 +98,7 @@ public partial class Intersecter
             if (x - there >= MathEpsilon.eps) continue;
             if (there - x >= MathEpsilon.eps || CompareRecords(ref n, ref events[here]) < 0) return here;
         }
-        for (b = next; b >= 0; b = blocks[b].next)
-        {
-            if (x - blocks[b].maxX >= MathEpsilon.eps) continue;
-            int here = blocks[b].first;
-            for (int left = blocks[b].count; left > 0; left--, here = queueNext[here])
-            {
-                double there = queueX[here];
-                if (x - there >= MathEpsilon.eps) continue;
-                if (there - x >= MathEpsilon.eps || CompareRecords(ref n, ref events[here]) < 0) return here;
-            }
-        }
-        return -1;
+        return FirstLinkedInBlocks(ref n, next);
     }
 
     // How far left of a new event the look back from a later starting point goes: every event before one this far left of
