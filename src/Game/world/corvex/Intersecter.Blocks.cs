@@ -28,14 +28,18 @@ public partial class Intersecter
 
     // The first event of the linked front that the queued event n compares lower than; −1 for none.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int FirstLinkedAfter(ref IntersectEvent n)
+    private int FirstLinkedAfter(ref IntersectEvent n) => FirstLinkedInBlocks(ref n, _blockHead);
+
+    // The first event of the blocks from block b on that the queued event n compares lower than; −1 for none.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int FirstLinkedInBlocks(ref IntersectEvent n, int b)
     {
         IntersectEvent[] events = _events;
         double[] queueX = _queueX;
         int[] queueNext = _queueNext;
         Block[] blocks = _blocks;
         double x = n.pt.x;
-        for (int b = _blockHead; b >= 0; b = blocks[b].next)
+        for (; b >= 0; b = blocks[b].next)
         {
             if (x - blocks[b].maxX >= MathEpsilon.eps) continue;
             int here = blocks[b].first;
@@ -49,6 +53,57 @@ public partial class Intersecter
         }
         return -1;
     }
+
+    // FirstLinkedAfter from the linked event from on, where every event before from is sure to be passed over: the walk
+    // then stops where the walk from the head would. That holds while the front is in order within the tolerance (see
+    // _queueDrift) and the events just before from, back to the first at least BackTo left of n, are passed over by n;
+    // otherwise (or without a from) the walk starts at the head.
+    private int FirstLinkedAfterFrom(ref IntersectEvent n, int from) =>
+        from < 0 || _queueDrift || !PassedBefore(ref n, from) ? FirstLinkedAfter(ref n) : FirstLinkedOn(ref n, from);
+
+    // While the front is in order within the tolerance: every linked event before the linked event from is passed over
+    // by n. Every event before one at least BackTo left of n lies at least the tolerance left of it, so the look goes
+    // back no further.
+    private bool PassedBefore(ref IntersectEvent n, int from)
+    {
+        IntersectEvent[] events = _events;
+        double[] queueX = _queueX;
+        Link[] links = _links;
+        double x = n.pt.x;
+        for (int p = links[from].prev; p >= 0; p = links[p].prev)
+        {
+            double there = queueX[p];
+            if (x - there >= BackTo) break;
+            if (x - there >= MathEpsilon.eps) continue;
+            if (there - x >= MathEpsilon.eps || CompareRecords(ref n, ref events[p]) < 0) return false;
+        }
+        return true;
+    }
+
+    // The first linked event from the linked event from on (from itself included) that n compares lower than; −1 for none
+    // (or for from −1).
+    private int FirstLinkedOn(ref IntersectEvent n, int from)
+    {
+        if (from < 0) return -1;
+        IntersectEvent[] events = _events;
+        double[] queueX = _queueX;
+        int[] queueNext = _queueNext;
+        Block[] blocks = _blocks;
+        double x = n.pt.x;
+        int b = _links[from].block, next = blocks[b].next;
+        int end = next >= 0 ? blocks[next].first : -1;
+        for (int here = from; here != end; here = queueNext[here])
+        {
+            double there = queueX[here];
+            if (x - there >= MathEpsilon.eps) continue;
+            if (there - x >= MathEpsilon.eps || CompareRecords(ref n, ref events[here]) < 0) return here;
+        }
+        return FirstLinkedInBlocks(ref n, next);
+    }
+
+    // How far left of a new event the look back from a later starting point goes: every event before one this far left of
+    // it lies at least the tolerance left of it while the front is in order within the tolerance (with room for rounding).
+    private static readonly double BackTo = 4 * MathEpsilon.eps;
 
     // ev has just been linked in right before here: it joins here's block, as its new first event when here was.
     private void JoinedBefore(int ev, int here)
@@ -98,7 +153,7 @@ public partial class Intersecter
         double maxX = double.NegativeInfinity;
         for (int i = 0; i < half; i++, here = _queueNext[here])
         {
-            double x = _events[here].pt.x;
+            double x = _queueX[here];
             if (x > maxX) maxX = x;
         }
         int nb = NewBlockAfter(b);
@@ -110,7 +165,7 @@ public partial class Intersecter
         for (int i = second.count; i > 0; i--, here = _queueNext[here])
         {
             _links[here].block = nb;
-            double x = _events[here].pt.x;
+            double x = _queueX[here];
             if (x > second.maxX) second.maxX = x;
         }
     }
@@ -154,5 +209,8 @@ public partial class Intersecter
     {
         _blockHead = _blockTail = _blockFree = -1;
         _blocksUsed = 0;
+        _queueDrift = false;
+        _lastSplit = -1;
+        _queueMaxX = double.NegativeInfinity;
     }
 }

@@ -34,6 +34,18 @@ public partial class Intersecter
     private int[] _queueNext = Array.Empty<int>();
     private double[] _queueX = Array.Empty<double>();
 
+    // The linked front is in order within the tolerance while this is false: every event in it lies less than the
+    // tolerance right of every later one, which lets a walk start past the head (see FirstLinkedAfterFrom). A walk keeps
+    // that order (it passes over only events less than the tolerance right of the new one, and where it stops at an
+    // event not left of the new one, no later event can lie the tolerance left of the new one) but for one stopped by a
+    // comparison at an event left of the new one; an event moved right behind another may break it, and one linked on
+    // at the end is checked against _queueMaxX, at least the largest x in the front. Cleared when the front empties.
+    private bool _queueDrift;
+    private double _queueMaxX = double.NegativeInfinity;
+
+    // The first piece's end event of the run's last split; −1 for none.
+    private int _lastSplit = -1;
+
     /// <summary>Event order at a point: by point, end events before start events, then by the segments' slopes.</summary>
     public int EventCompare(bool p1_isStart, Vector2 p1_1, Vector2 p1_2, bool p2_isStart, Vector2 p2_1, Vector2 p2_2)
     {
@@ -76,13 +88,33 @@ public partial class Intersecter
 
     /// <summary>Queues an event after every queued event that does not come later than it (the linked front is walked
     /// by blocks, see Intersecter.Blocks.cs).</summary>
-    public void EventAdd(int ev)
+    public void EventAdd(int ev) => EventAdd(ev, -1);
+
+    // EventAdd, the walk starting at the linked event from where that is sure to stop where the walk from the head would
+    // (see FirstLinkedAfterFrom); −1 for the head.
+    private void EventAdd(int ev, int from) => Place(ev, FirstLinkedAfterFrom(ref _events[ev], from));
+
+    // EventAdd as though the linked event absent were not in the queue (it is to be the new piece's end of a split, where
+    // it stands): a walk that stops at it goes on past it.
+    private void EventAddPassing(int ev, int from, int absent)
+    {
+        ref IntersectEvent n = ref _events[ev];
+        int before = FirstLinkedAfterFrom(ref n, from);
+        if (before == absent) before = FirstLinkedOn(ref n, _queueNext[absent]);
+        Place(ev, before);
+    }
+
+    // Queues the unqueued event ev right before before, the first linked event it compares lower than (−1 for none: then
+    // on past the linked front).
+    private void Place(int ev, int before)
     {
         IntersectEvent[] events = _events;
         ref IntersectEvent n = ref events[ev];
-        int before = FirstLinkedAfter(ref n);
         if (before >= 0)
         {
+            // Stopped by a comparison at an event left of it (within the tolerance): a later event may now lie the
+            // tolerance left of it.
+            if (!(_queueX[before] >= n.pt.x)) _queueDrift = true;
             InsertBefore(ev, before);
             return;
         }
@@ -131,6 +163,7 @@ public partial class Intersecter
     // Moves the queued event ev to right behind the queued event here, linking the waiting events on up to here.
     private void QueueRightAfter(int ev, int here)
     {
+        _queueDrift = true;
         Unqueue(ev);
         while (_events[here].queue == Waiting) LinkNextWaiting();
         int next = _queueNext[here];
@@ -146,7 +179,9 @@ public partial class Intersecter
         ref Link at = ref links[here];
         n.prev = at.prev;
         _queueNext[ev] = here;
-        _queueX[ev] = _events[ev].pt.x;
+        double x = _events[ev].pt.x;
+        _queueX[ev] = x;
+        if (x > _queueMaxX) _queueMaxX = x;
         if (at.prev >= 0) _queueNext[at.prev] = ev;
         else event_root = ev;
         at.prev = ev;
@@ -158,7 +193,17 @@ public partial class Intersecter
     {
         _links[ev].prev = _queueLast;
         _queueNext[ev] = -1;
-        _queueX[ev] = _events[ev].pt.x;
+        double x = _events[ev].pt.x;
+        _queueX[ev] = x;
+        if (_queueLast < 0)
+        {
+            _queueMaxX = x;
+        }
+        else
+        {
+            if (!(_queueMaxX - x < eps)) _queueDrift = true;
+            if (x > _queueMaxX) _queueMaxX = x;
+        }
         if (_queueLast >= 0) _queueNext[_queueLast] = ev;
         else event_root = ev;
         _queueLast = ev;
@@ -183,6 +228,12 @@ public partial class Intersecter
         else event_root = next;
         if (next >= 0) links[next].prev = prev;
         else _queueLast = prev;
+        if (event_root < 0)
+        {
+            // An empty front is in order.
+            _queueDrift = false;
+            _queueMaxX = double.NegativeInfinity;
+        }
         // Its links are written again when it is queued again.
         e.queue = NotQueued;
     }
@@ -227,21 +278,27 @@ public partial class Intersecter
     }
 
     /// <summary>Queues the start event of seg; returns it.</summary>
-    public int EventAddSegmentStart(Segment seg, bool primary)
+    public int EventAddSegmentStart(Segment seg, bool primary) => EventAddSegmentStart(seg, primary, -1);
+
+    // EventAddSegmentStart, the walk starting at from where it can (see EventAdd).
+    private int EventAddSegmentStart(Segment seg, bool primary, int from)
     {
         int ev = NewEvent(true, seg.StartAt, seg.EndAt, seg, primary);
         NoteIfUpright(ev);
-        EventAdd(ev);
+        EventAdd(ev, from);
         return ev;
     }
 
     /// <summary>Queues the end event of seg and pairs it with its start event.</summary>
-    public void EventAddSegmentEnd(int ev_start, Segment seg, bool primary)
+    public void EventAddSegmentEnd(int ev_start, Segment seg, bool primary) => EventAddSegmentEnd(ev_start, seg, primary, -1);
+
+    // EventAddSegmentEnd, the walk starting at from where it can (see EventAdd).
+    private void EventAddSegmentEnd(int ev_start, Segment seg, bool primary, int from)
     {
         int ev = NewEvent(false, seg.EndAt, _events[ev_start].pt, seg, primary);
         _events[ev].other = ev_start;
         _events[ev_start].other = ev;
-        EventAdd(ev);
+        EventAdd(ev, from);
     }
 
     /// <summary>Queues both events of seg, start first; returns the start event.</summary>
@@ -256,7 +313,10 @@ public partial class Intersecter
     public void EventUpdateEnd(int ev, Vector2 end) => EventUpdateEnd(ev, SweepPoint.Of(end), end);
 
     // EventUpdateEnd to the point at, stored rounded as stored.
-    private void EventUpdateEnd(int ev, SweepPoint at, Vector2 stored)
+    private void EventUpdateEnd(int ev, SweepPoint at, Vector2 stored) => EventUpdateEnd(ev, at, stored, -1);
+
+    // EventUpdateEnd, the walk for the end event starting at from where it can (see EventAdd).
+    private void EventUpdateEnd(int ev, SweepPoint at, Vector2 stored, int from)
     {
         int endEvent = _events[ev].other;
         Unqueue(endEvent);
@@ -264,7 +324,7 @@ public partial class Intersecter
         _events[ev].otherPt = at;
         NoteIfUpright(ev);
         _events[endEvent].pt = at;
-        EventAdd(endEvent);
+        EventAdd(endEvent, from);
     }
 
     /// <summary>Splits ev's segment at pt: ev keeps the first piece, a new queued segment takes the rest; −1 (no split) for a pt not strictly inside.</summary>
@@ -309,7 +369,72 @@ public partial class Intersecter
             ns.SetEnd(at, stored);
             ns.SetStart(end, endStored);
         }
-        EventUpdateEnd(ev, at, stored);
-        return EventAddSegment(ns, _events[ev].primary);
+        int endEvent = _events[ev].other;
+        if (kind == SplitKind.Forwards && _events[endEvent].queue == Linked && !_queueDrift) return DivideKeepingEnd(ev, endEvent, ns, at, stored);
+        // Otherwise the old end is queued again at the split point, and the walks for the new piece's events start where
+        // their points already have an event: the first piece's end at the split point, and the place the old end leaves
+        // at the far end (most often where the new end goes).
+        int farEnd = _events[endEvent].queue == Linked ? _queueNext[endEvent] : -1;
+        EventUpdateEnd(ev, at, stored, LastSplitUpTo(at.x));
+        _lastSplit = endEvent;
+        bool primary = _events[ev].primary;
+        bool backwards = kind == SplitKind.Backwards;
+        int start = EventAddSegmentStart(ns, primary, backwards ? farEnd : endEvent);
+        EventAddSegmentEnd(start, ns, primary, backwards ? endEvent : farEnd);
+        return start;
+    }
+
+    // Where the walk for a split's first piece ending at x starts: at the last split's (the other segment of a crossing
+    // splits at the same point), where that is still linked and not right of x; −1 (the head) otherwise.
+    private int LastSplitUpTo(double x)
+    {
+        int last = _lastSplit;
+        return last >= 0 && _events[last].queue == Linked && _queueX[last] <= x ? last : -1;
+    }
+
+    // The rest of EventDivide for a split forwards whose end event end is linked: end stays where it is as the new piece's
+    // end (a new record is made for the first piece's), which is where the walk for it would put it once the events
+    // before it are sure to be passed over and the one after it compares higher (else it moves on). The first piece's
+    // end and the new start are queued as though end were not in the queue yet, as the walks for them would find it.
+    private int DivideKeepingEnd(int ev, int end, Segment ns, SweepPoint at, Vector2 stored)
+    {
+        _events[ev].seg.SetEnd(at, stored);
+        _events[ev].otherPt = at;
+        NoteIfUpright(ev);
+        bool primary = _events[ev].primary;
+        int first = NewEvent(false, at, _events[end].otherPt, null!, primary);
+        _events[first].other = ev;
+        _events[first].status = _events[end].status;
+        _events[ev].other = first;
+        // The new start walks from the first piece's end.
+        EventAddPassing(first, LastSplitUpTo(at.x), end);
+        _lastSplit = first;
+        int start = NewEvent(true, ns.StartAt, ns.EndAt, ns, primary);
+        NoteIfUpright(start);
+        EventAddPassing(start, first, end);
+
+        ref IntersectEvent e = ref _events[end];
+        e.otherPt = _events[start].pt;
+        e.other = start;
+        e.status = -1;
+        _events[start].other = end;
+        SweepPoint endAt = ns.EndAt;
+        int next = _queueNext[end];
+        if (!e.pt.Exactly(endAt) || _queueDrift || !PassedBefore(ref e, end))
+        {
+            Unqueue(end);
+            e.pt = endAt;
+            EventAdd(end);
+            return start;
+        }
+        int before = FirstLinkedOn(ref e, next);
+        if (before == next && next >= 0)
+        {
+            if (!(_queueX[next] >= e.pt.x)) _queueDrift = true;
+            return start;
+        }
+        Unqueue(end);
+        Place(end, before);
+        return start;
     }
 }
