@@ -18,7 +18,8 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// Events are records in one array, addressed by index, and the queue and the status list are links between them, so
 /// a run allocates nothing per event; the arrays are lent by a per-thread pool and handed back when the run ends. The
 /// queue is kept in event order and a new event goes after every queued event that does not come later than it
-/// (found by a walk from the head: splits land next to the sweep, so the walk stops early). The opening input is
+/// (found by a walk over the queue's blocks, from the head or, for a split's events, from one of its own events where
+/// that is sure to stop at the same place; a split's new piece keeps the old end event where it stands). The opening input is
 /// queued in one go, in the order one-by-one queueing gives (see <see cref="QueuePending"/>): sorted by x from the runs
 /// a shape's rings move one way in, from the order the shapes' own passes handled their events (the combine pass of
 /// a boolean operation), or else from scratch. That sorted array stays the queue's rest: the sweep takes its head
