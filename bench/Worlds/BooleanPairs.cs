@@ -119,7 +119,8 @@ internal static class BooleanPairs
             return;
         }
         int[] table = c.Union ? SegmentSelector.UnionTable : SegmentSelector.DifferenceTable;
-        string[] names = { "try as simple rings", "first shape's own pass", "second shape's own pass", "combine and select", "chaining" };
+        // The combine pass chains the segments it keeps as it keeps them: the last step is the chaining's finish.
+        string[] names = { "try as simple rings", "first shape's own pass", "second shape's own pass", "combine, select, chain", "chaining's finish" };
         var times = new double[names.Length][];
         for (int s = 0; s < names.Length; s++) times[s] = new double[rounds];
         // At least two seconds of warming up: the run-time compiler replaces its first code only after pauses.
@@ -138,6 +139,7 @@ internal static class BooleanPairs
             var pa = new Polygon { regions = { new List<Vector2>(c.A) } };
             var pb = new Polygon { regions = { new List<Vector2>(c.B) } };
             List<Segment>? quick = null;
+            Intersecter? selecting = null;
             double areaA = BoolOperation.Outline(c.A, out bool notSimpleA), areaB = BoolOperation.Outline(c.B, out bool notSimpleB);
             if (!notSimpleA && !notSimpleB)
             {
@@ -145,9 +147,9 @@ internal static class BooleanPairs
                 tryPass.ShareFills(new SharedFills());
                 tryPass.SelectAsSegmentsEnd(table);
                 quick = tryPass.CalculateOnSimpleRings(c.A, areaA > 0, false, c.B, areaB > 0, false);
+                if (quick != null) selecting = tryPass;
             }
             Lap(0);
-            List<Segment> kept;
             if (quick == null)
             {
                 var fills = new SharedFills();
@@ -164,16 +166,13 @@ internal static class BooleanPairs
                 var combine = new Intersecter(false);
                 combine.ShareFills(fills);
                 combine.SelectAsSegmentsEnd(table);
-                kept = combine.Calculate(s1, false, o1, s2, false, o2);
+                combine.Calculate(s1, false, o1, s2, false, o2);
+                selecting = combine;
                 o1.Return();
                 o2.Return();
                 Lap(3);
             }
-            else
-            {
-                kept = quick;
-            }
-            SegmentChainer.ConvertToRegions(kept);
+            selecting!.KeptRings(out _);
             Lap(4);
             if (r >= 0)
                 for (int s = 0; s < names.Length; s++) times[s][r] = lap[s];

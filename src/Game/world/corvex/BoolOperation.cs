@@ -135,11 +135,12 @@ public class BoolOperation
         if (!closed) poly.regions = Arrangement.Operate(rings, poly.inverted, null, false, SegmentSelector.UnionTable);
     }
 
-    // The result of the kept segments: its rings chained from them, or the slow sure way's rings where the sweep shows it
-    // went wrong.
-    private static Polygon RegionsOrSureWay(List<Segment> kept, bool inverted, Polygon poly1, Polygon poly2, int[] selection, bool doubtful)
+    // The result of the kept segments of the combine pass: its rings chained from them (by the pass as it kept them, when
+    // it selected), or the slow sure way's rings where the sweep shows it went wrong.
+    private static Polygon RegionsOrSureWay(Intersecter combine, List<Segment> kept, bool inverted, Polygon poly1, Polygon poly2, int[] selection, bool doubtful)
     {
-        List<List<Vector2>> rings = SegmentChainer.ConvertToRegions(kept, out bool closed);
+        bool closed;
+        List<List<Vector2>> rings = combine.Selects ? combine.KeptRings(out closed) : SegmentChainer.ConvertToRegions(kept, out closed);
         rings = Arrangement.WhereSweepWentWrong(rings, closed, doubtful, kept, poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
         return new Polygon(kept, rings, inverted);
     }
@@ -282,7 +283,7 @@ public class BoolOperation
         order1.Return();
         order2.Return();
         if (poly1 == poly2) SegmentSelector.Select(kept, selection, out kept);
-        return RegionsOrSureWay(kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection,
+        return RegionsOrSureWay(combine, kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection,
             combine.MetCloseCall || FillsLost(combine, area1, area2, poly1, poly2));
     }
 
@@ -354,7 +355,7 @@ public class BoolOperation
             kept = combine.CalculateOnSimpleRings(ring1, onLeft1, poly1.inverted, ring2, onLeft2, poly2.inverted);
         }
         if (kept == null) return null;
-        return RegionsOrSureWay(kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection,
+        return RegionsOrSureWay(combine, kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection,
             combine.MetCloseCall || FillsLost(combine, expected1, expected2, poly1, poly2));
     }
 

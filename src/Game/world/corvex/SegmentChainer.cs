@@ -33,20 +33,23 @@ public static class SegmentChainer
     /// <summary>Chains the segments, in input order, into closed rings; closed says whether every chain closed.</summary>
     public static List<List<Vector2>> ConvertToRegions(List<Segment> segments, out bool closed)
     {
+        Chaining chaining = Begin();
+        foreach (Segment seg in CollectionsMarshal.AsSpan(segments)) chaining.Add(seg);
+        return chaining.Finish(out closed);
+    }
+
+    /// <summary>
+    /// A chaining to be given segments one by one (<see cref="Chaining.AddOne"/>) and finished with
+    /// <see cref="Chaining.Finish"/>: the rings as <see cref="ConvertToRegions(List{Segment}, out bool)"/> gives them for
+    /// the same segments in the same order. A chaining never finished is simply dropped.
+    /// </summary>
+    internal static Chaining Begin()
+    {
         // The thread's last chaining, with its chains and their arrays, is taken while this one runs.
         Chaining chaining = t_spare ?? new Chaining();
         t_spare = null;
-        List<List<Vector2>> regions = chaining.Begin();
-        foreach (Segment seg in CollectionsMarshal.AsSpan(segments))
-        {
-            // Most segments have no end worked out off its stored point: the only look at that is the one test.
-            bool loose = seg.EverLoose;
-            chaining.Add(seg, loose && seg.StartLoose, loose && seg.EndLoose);
-        }
-        closed = chaining.OpenCount == 0;
-        chaining.End();
-        t_spare = chaining;
-        return regions;
+        chaining.Begin();
+        return chaining;
     }
 
     // A chaining done with, kept for the thread's next one (most chainings are small and many).
@@ -54,9 +57,9 @@ public static class SegmentChainer
 
     /// <summary>
     /// One chaining: the open chains, the grid of their ends and the rings closed so far. The steps every segment takes
-    /// are inlined into <see cref="Add"/>, and it into the loop over the segments.
+    /// are inlined into <see cref="Add(Segment)"/>, and it into the loop over the segments.
     /// </summary>
-    private sealed class Chaining
+    internal sealed class Chaining
     {
         private List<List<Vector2>> regions = null!;
         // Few open chains are simply all looked at; the grid is kept only while there are many.
@@ -72,27 +75,46 @@ public static class SegmentChainer
         private double _reach;
 
         public Chaining() => _ends = new EndGrid(_open);
-        public int OpenCount => _open.Count;
 
         // Chains kept for the next chaining, at most (each with an array of up to a few hundred points).
         private const int KeptChains = 64;
 
         /// <summary>Starts a chaining: the list the rings closed go in.</summary>
-        public List<List<Vector2>> Begin()
+        public void Begin()
         {
             _opened = 0;
             _looseEnds = 0;
             _reach = 0;
-            return regions = new List<List<Vector2>>();
+            regions = new List<List<Vector2>>();
         }
 
-        /// <summary>Ends the chaining: the chains left open are kept with the closed ones for the next.</summary>
-        public void End()
+        /// <summary>
+        /// Ends the chaining: the rings closed, and whether every chain closed. The chains left open are kept with the
+        /// closed ones, and the chaining for the thread's next.
+        /// </summary>
+        public List<List<Vector2>> Finish(out bool closed)
         {
+            List<List<Vector2>> rings = regions;
+            closed = _open.Count == 0;
             _ends.Clear();
             foreach (Chain chain in _open) Keep(chain);
             _open.Clear();
             regions = null!;
+            t_spare = this;
+            return rings;
+        }
+
+        /// <summary>As <see cref="Add(Segment)"/>, kept out of line: for a caller that gives one segment now and then.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void AddOne(Segment seg) => Add(seg);
+
+        /// <summary>The segment, chained.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(Segment seg)
+        {
+            // Most segments have no end worked out off its stored point: the only look at that is the one test.
+            bool loose = seg.EverLoose;
+            Add(seg, loose && seg.StartLoose, loose && seg.EndLoose);
         }
 
         // A chain done with, kept to be opened again (a borrowed array goes back to the pool at once).
@@ -107,7 +129,7 @@ public static class SegmentChainer
         /// grown onto the chain it touches, or joining two.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Add(Segment seg, bool loose1, bool loose2)
+        private void Add(Segment seg, bool loose1, bool loose2)
         {
             Vector2 pt1 = seg.start, pt2 = seg.end;
             // A segment whose ends rounded to one point joins nothing.
