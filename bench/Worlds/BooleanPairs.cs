@@ -119,8 +119,8 @@ internal static class BooleanPairs
             return;
         }
         int[] table = c.Union ? SegmentSelector.UnionTable : SegmentSelector.DifferenceTable;
-        // The combine pass chains the segments it keeps as it keeps them: the last step is the chaining's finish.
-        string[] names = { "try as simple rings", "first shape's own pass", "second shape's own pass", "combine, select, chain", "chaining's finish" };
+        // The whole way's combine pass on many segments takes what the chainer reads of each one it keeps, as it keeps it.
+        string[] names = { "try as simple rings", "first shape's own pass", "second shape's own pass", "combine and select", "chaining" };
         var times = new double[names.Length][];
         for (int s = 0; s < names.Length; s++) times[s] = new double[rounds];
         // At least two seconds of warming up: the run-time compiler replaces its first code only after pauses.
@@ -139,7 +139,7 @@ internal static class BooleanPairs
             var pa = new Polygon { regions = { new List<Vector2>(c.A) } };
             var pb = new Polygon { regions = { new List<Vector2>(c.B) } };
             List<Segment>? quick = null;
-            Intersecter? selecting = null;
+            Intersecter? pieces = null;
             double areaA = BoolOperation.Outline(c.A, out bool notSimpleA), areaB = BoolOperation.Outline(c.B, out bool notSimpleB);
             if (!notSimpleA && !notSimpleB)
             {
@@ -147,9 +147,9 @@ internal static class BooleanPairs
                 tryPass.ShareFills(new SharedFills());
                 tryPass.SelectAsSegmentsEnd(table);
                 quick = tryPass.CalculateOnSimpleRings(c.A, areaA > 0, false, c.B, areaB > 0, false);
-                if (quick != null) selecting = tryPass;
             }
             Lap(0);
+            List<Segment> kept;
             if (quick == null)
             {
                 var fills = new SharedFills();
@@ -166,13 +166,22 @@ internal static class BooleanPairs
                 var combine = new Intersecter(false);
                 combine.ShareFills(fills);
                 combine.SelectAsSegmentsEnd(table);
-                combine.Calculate(s1, false, o1, s2, false, o2);
-                selecting = combine;
+                if (s1.Count + s2.Count >= BoolOperation.PiecesFrom)
+                {
+                    combine.TakeKeptPieces();
+                    pieces = combine;
+                }
+                kept = combine.Calculate(s1, false, o1, s2, false, o2);
                 o1.Return();
                 o2.Return();
                 Lap(3);
             }
-            selecting!.KeptRings(out _);
+            else
+            {
+                kept = quick;
+            }
+            if (pieces != null) pieces.KeptRings(out _);
+            else SegmentChainer.ConvertToRegions(kept);
             Lap(4);
             if (r >= 0)
                 for (int s = 0; s < names.Length; s++) times[s][r] = lap[s];
