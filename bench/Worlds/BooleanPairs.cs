@@ -119,6 +119,7 @@ internal static class BooleanPairs
             return;
         }
         int[] table = c.Union ? SegmentSelector.UnionTable : SegmentSelector.DifferenceTable;
+        // The whole way's combine pass on many segments takes what the chainer reads of each one it keeps, as it keeps it.
         string[] names = { "try as simple rings", "first shape's own pass", "second shape's own pass", "combine and select", "chaining" };
         var times = new double[names.Length][];
         for (int s = 0; s < names.Length; s++) times[s] = new double[rounds];
@@ -138,6 +139,7 @@ internal static class BooleanPairs
             var pa = new Polygon { regions = { new List<Vector2>(c.A) } };
             var pb = new Polygon { regions = { new List<Vector2>(c.B) } };
             List<Segment>? quick = null;
+            Intersecter? pieces = null;
             double areaA = BoolOperation.Outline(c.A, out bool notSimpleA), areaB = BoolOperation.Outline(c.B, out bool notSimpleB);
             if (!notSimpleA && !notSimpleB)
             {
@@ -164,6 +166,11 @@ internal static class BooleanPairs
                 var combine = new Intersecter(false);
                 combine.ShareFills(fills);
                 combine.SelectAsSegmentsEnd(table);
+                if (s1.Count + s2.Count >= BoolOperation.PiecesFrom)
+                {
+                    combine.TakeKeptPieces();
+                    pieces = combine;
+                }
                 kept = combine.Calculate(s1, false, o1, s2, false, o2);
                 o1.Return();
                 o2.Return();
@@ -173,7 +180,8 @@ internal static class BooleanPairs
             {
                 kept = quick;
             }
-            SegmentChainer.ConvertToRegions(kept);
+            if (pieces != null) pieces.KeptRings(out _);
+            else SegmentChainer.ConvertToRegions(kept);
             Lap(4);
             if (r >= 0)
                 for (int s = 0; s < names.Length; s++) times[s][r] = lap[s];

@@ -115,7 +115,6 @@ public class BoolOperation
     {
         List<List<Vector2>> rings = poly.regions;
         _operating = true;
-        _ownPassInDoubt = false;
         try
         {
             Segments(poly);
@@ -142,6 +141,13 @@ public class BoolOperation
     private static Polygon RegionsOrSureWay(List<Segment> kept, bool inverted, Polygon poly1, Polygon poly2, int[] selection, bool doubtful)
     {
         List<List<Vector2>> rings = SegmentChainer.ConvertToRegions(kept, out bool closed);
+        return SureWayWhereWrong(rings, closed, kept, inverted, poly1, poly2, selection, doubtful);
+    }
+
+    // The result of the kept segments, whose rings are chained: those, or the slow sure way's where the sweep shows it went
+    // wrong.
+    private static Polygon SureWayWhereWrong(List<List<Vector2>> rings, bool closed, List<Segment> kept, bool inverted, Polygon poly1, Polygon poly2, int[] selection, bool doubtful)
+    {
         rings = Arrangement.WhereSweepWentWrong(rings, closed, doubtful, kept, poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
         return new Polygon(kept, rings, inverted);
     }
@@ -283,14 +289,24 @@ public class BoolOperation
         // The combine pass's list and segments are this call's own, so it keeps only the selected ones, changed in
         // place, and its list serves as the result's; a shape combined with itself shares its segments between the two
         // inputs, so it gets copies.
+        // With many segments (scattered in memory by the own passes) the pass also takes what the chainer reads of each
+        // one it keeps, as it keeps it; a chainer over the list would read them all again.
+        bool pieces = poly1 != poly2 && poly1.segments.Count + poly2.segments.Count >= PiecesFrom;
         if (poly1 != poly2) combine.SelectAsSegmentsEnd(selection);
+        if (pieces) combine.TakeKeptPieces();
         List<Segment> kept = combine.Calculate(poly1.segments, poly1.inverted, order1, poly2.segments, poly2.inverted, order2);
         order1.Return();
         order2.Return();
         if (poly1 == poly2) SegmentSelector.Select(kept, selection, out kept);
-        return RegionsOrSureWay(kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection,
-            _ownPassInDoubt || combine.MetCloseCall || FillsLost(combine, area1, area2, poly1, poly2));
+        bool doubtful = _ownPassInDoubt || combine.MetCloseCall || FillsLost(combine, area1, area2, poly1, poly2);
+        if (!pieces) return RegionsOrSureWay(kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection, doubtful);
+        List<List<Vector2>> rings = combine.KeptRings(out bool closed);
+        return SureWayWhereWrong(rings, closed, kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection, doubtful);
     }
+
+    // From this many segments of the own passes up, the whole way's combine pass takes what the chainer reads of the
+    // segments it keeps; fewer are still at hand when the chainer reads them.
+    internal const int PiecesFrom = 1024;
 
     // The combine pass's fills give a shape another area than its own pass (or its simple ring) did: a piece took a wrong
     // fill of its own shape (at points a rounding apart within the tolerance).

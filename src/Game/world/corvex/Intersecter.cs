@@ -498,7 +498,7 @@ public partial class Intersecter
         _fillArea1 += cross * Side(seg.myFill);
         if (seg.otherFill != null) _fillArea2 += cross * Side(seg.otherFill);
         if (_mode.recordOrder) HandledEnd(ev, st, _resultCount);
-        if (_mode.selection == null || SegmentSelector.KeepInPlace(seg, _mode.selection, _mode.keptUpper!, _mode.keptLower!)) AddResult(seg);
+        if (_mode.selection == null || Kept(seg)) AddResult(seg);
         else if (_dropped != null) KeepDropped(seg);
         return Step.Done;
     }

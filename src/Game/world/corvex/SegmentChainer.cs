@@ -33,20 +33,69 @@ public static class SegmentChainer
     /// <summary>Chains the segments, in input order, into closed rings; closed says whether every chain closed.</summary>
     public static List<List<Vector2>> ConvertToRegions(List<Segment> segments, out bool closed)
     {
-        // The thread's last chaining, with its chains and their arrays, is taken while this one runs.
-        Chaining chaining = t_spare ?? new Chaining();
-        t_spare = null;
-        List<List<Vector2>> regions = chaining.Begin();
+        Chaining chaining = Take(out List<List<Vector2>> regions);
         foreach (Segment seg in CollectionsMarshal.AsSpan(segments))
         {
             // Most segments have no end worked out off its stored point: the only look at that is the one test.
             bool loose = seg.EverLoose;
-            chaining.Add(seg, loose && seg.StartLoose, loose && seg.EndLoose);
+            chaining.Add(seg.start, seg.end, seg.StartAt, seg.EndAt, loose && seg.StartLoose, loose && seg.EndLoose);
         }
-        closed = chaining.OpenCount == 0;
+        closed = Done(chaining);
+        return regions;
+    }
+
+    /// <summary>As <see cref="ConvertToRegions(List{Segment}, out bool)"/> for the segments as pieces (<see cref="Piece.Of"/>).</summary>
+    internal static List<List<Vector2>> ConvertToRegions(ReadOnlySpan<Piece> pieces, out bool closed)
+    {
+        Chaining chaining = Take(out List<List<Vector2>> regions);
+        foreach (ref readonly Piece p in pieces) chaining.Add(p.start, p.end, p.startAt, p.endAt, p.startLoose, p.endLoose);
+        closed = Done(chaining);
+        return regions;
+    }
+
+    // The thread's last chaining, with its chains and their arrays, taken while this one runs, begun.
+    private static Chaining Take(out List<List<Vector2>> regions)
+    {
+        Chaining chaining = t_spare ?? new Chaining();
+        t_spare = null;
+        regions = chaining.Begin();
+        return chaining;
+    }
+
+    // Ends the chaining and keeps it for the thread's next; whether every chain closed.
+    private static bool Done(Chaining chaining)
+    {
+        bool closed = chaining.OpenCount == 0;
         chaining.End();
         t_spare = chaining;
-        return regions;
+        return closed;
+    }
+
+    /// <summary>
+    /// What the chainer reads of a segment: its stored ends, and its ends as the sweep worked them out, each saying
+    /// whether it was worked out off its stored point. Taken while the segment is at hand, a run of them is read in order
+    /// instead of from segments scattered in memory.
+    /// </summary>
+    internal readonly struct Piece
+    {
+        public readonly Vector2 start, end;
+        public readonly SweepPoint startAt, endAt;
+        public readonly bool startLoose, endLoose;
+
+        private Piece(Segment seg, bool loose)
+        {
+            start = seg.start;
+            end = seg.end;
+            startAt = seg.StartAt;
+            endAt = seg.EndAt;
+            // Most segments have no end worked out off its stored point: the only look at that is the one test.
+            startLoose = loose && seg.StartLoose;
+            endLoose = loose && seg.EndLoose;
+        }
+
+        /// <summary>The segment as the chainer reads it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Piece Of(Segment seg) => new(seg, seg.EverLoose);
     }
 
     // A chaining done with, kept for the thread's next one (most chainings are small and many).
@@ -103,25 +152,24 @@ public static class SegmentChainer
         }
 
         /// <summary>
-        /// The segment, whose start and end loose1 and loose2 say were worked out off their stored points: a new chain, or
-        /// grown onto the chain it touches, or joining two.
+        /// The segment from pt1 to pt2, worked out at at1 and at2, whose start and end loose1 and loose2 say were worked
+        /// out off their stored points: a new chain, or grown onto the chain it touches, or joining two.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Add(Segment seg, bool loose1, bool loose2)
+        public void Add(Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2, bool loose1, bool loose2)
         {
-            Vector2 pt1 = seg.start, pt2 = seg.end;
             // A segment whose ends rounded to one point joins nothing.
             if (PointsSame(pt1, pt2)) return;
-            FindMatches(seg, pt1, pt2, loose1, loose2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
-            if (first == null) Open(seg, pt1, pt2, loose1, loose2);
-            else if (second == null) Grow(first, firstMatch, seg, pt1, pt2, loose1, loose2);
+            FindMatches(pt1, pt2, at1, at2, loose1, loose2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch);
+            if (first == null) Open(pt1, pt2, at1, at2, loose1, loose2);
+            else if (second == null) Grow(first, firstMatch, pt1, pt2, at1, at2, loose1, loose2);
             else Join(first, firstMatch < 2, second, secondMatch < 2);
         }
 
         // The first two open chains, in opening order, with an end at either point, each with how it matched (see
         // MatchOf); null for none.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void FindMatches(Segment seg, Vector2 pt1, Vector2 pt2, bool loose1, bool loose2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
+        private void FindMatches(Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2, bool loose1, bool loose2, out Chain? first, out int firstMatch, out Chain? second, out int secondMatch)
         {
             List<Chain> look = _open;
             if (_ends.Active)
@@ -137,14 +185,8 @@ public static class SegmentChainer
             // Where an end was worked out off its stored point (a crossing; a ring's own corners are not), the points as
             // worked out may meet where the stored points do not.
             bool loose = loose1 || loose2 || _looseEnds > 0;
-            SweepPoint at1 = default, at2 = default;
-            if (loose)
-            {
-                at1 = seg.StartAt;
-                at2 = seg.EndAt;
-                if (loose1) _reach = Math.Max(_reach, Reach(at1, pt1));
-                if (loose2) _reach = Math.Max(_reach, Reach(at2, pt2));
-            }
+            if (loose1) _reach = Math.Max(_reach, Reach(at1, pt1));
+            if (loose2) _reach = Math.Max(_reach, Reach(at2, pt2));
             // Two points the same, stored or as worked out, lie no further apart in x stored than the tolerance and how
             // far each one's worked-out point lies off its stored point (at most _reach); the tolerance counts twice,
             // which more than covers the roundings of the tests and the sums. Most open chains end nowhere near the
@@ -198,7 +240,7 @@ public static class SegmentChainer
 
         // A segment that touches nothing: a new chain.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Open(Segment seg, Vector2 pt1, Vector2 pt2, bool loose1, bool loose2)
+        private void Open(Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2, bool loose1, bool loose2)
         {
             Chain chain;
             if (_closed.Count > 0)
@@ -212,8 +254,8 @@ public static class SegmentChainer
             }
             if (loose1 || loose2)
             {
-                if (loose1) chain.LooseHead(seg.StartAt);
-                if (loose2) chain.LooseTail(seg.EndAt);
+                if (loose1) chain.LooseHead(at1);
+                if (loose2) chain.LooseTail(at2);
                 _looseEnds += Loose(loose1) + Loose(loose2);
             }
             chain.points.AddLast(pt1);
@@ -225,19 +267,19 @@ public static class SegmentChainer
 
         // A segment that touches one chain: the chain grows by its other point, or closes into a ring.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Grow(Chain chain, int match, Segment seg, Vector2 pt1, Vector2 pt2, bool loose1, bool loose2)
+        private void Grow(Chain chain, int match, Vector2 pt1, Vector2 pt2, SweepPoint at1, SweepPoint at2, bool loose1, bool loose2)
         {
             bool atHead = match < 2, onPt1 = (match & 1) == 0;
             bool loose = onPt1 ? loose2 : loose1;
             bool open;
             if (!loose && _looseEnds == 0)
             {
-                open = GrowChain(chain, atHead, onPt1 ? pt2 : pt1, seg, !onPt1, false, regions);
+                open = GrowChain(chain, atHead, onPt1 ? pt2 : pt1, onPt1 ? at2 : at1, false, regions);
             }
             else
             {
                 int before = Loose(chain.headLoose) + Loose(chain.tailLoose);
-                open = GrowChain(chain, atHead, onPt1 ? pt2 : pt1, seg, !onPt1, loose, regions);
+                open = GrowChain(chain, atHead, onPt1 ? pt2 : pt1, onPt1 ? at2 : at1, loose, regions);
                 _looseEnds += (open ? Loose(chain.headLoose) + Loose(chain.tailLoose) : 0) - before;
             }
             if (open)
@@ -332,10 +374,10 @@ public static class SegmentChainer
     private static double Reach(SweepPoint at, Vector2 stored) => Math.Max(Math.Abs(at.x - stored.x), Math.Abs(at.y - stored.y));
 
     /// <summary>
-    /// Grows the chain by pt, the start of seg when atStart, else its end (loose: worked out off its stored point), at its
-    /// head or tail; false when that closed it into a ring (or nothing).
+    /// Grows the chain by pt, worked out at at (loose: off pt), at its head or tail; false when that closed it into a ring
+    /// (or nothing).
     /// </summary>
-    private static bool GrowChain(Chain chain, bool addToHead, Vector2 pt, Segment seg, bool atStart, bool loose, List<List<Vector2>> regions)
+    private static bool GrowChain(Chain chain, bool addToHead, Vector2 pt, SweepPoint at, bool loose, List<List<Vector2>> regions)
     {
         ref PointRun run = ref chain.points;
         int n = run.Count;
@@ -355,7 +397,7 @@ public static class SegmentChainer
         }
 
         if (PointsSame(oppo, pt) || ((loose || (addToHead ? chain.tailLoose : chain.headLoose))
-            && PointsSame(addToHead ? chain.TailAt : chain.HeadAt, atStart ? seg.StartAt : seg.EndAt)))
+            && PointsSame(addToHead ? chain.TailAt : chain.HeadAt, at)))
         {
             // The new point is the chain's other end: the ring closes.
             // The point next to the other end, as the chain was before the end was dropped (read only now: most
@@ -374,13 +416,13 @@ public static class SegmentChainer
         if (addToHead)
         {
             run.AddFirst(pt);
-            if (loose) chain.LooseHead(atStart ? seg.StartAt : seg.EndAt);
+            if (loose) chain.LooseHead(at);
             else chain.headLoose = false;
         }
         else
         {
             run.AddLast(pt);
-            if (loose) chain.LooseTail(atStart ? seg.StartAt : seg.EndAt);
+            if (loose) chain.LooseTail(at);
             else chain.tailLoose = false;
         }
         return true;
