@@ -211,7 +211,7 @@ public partial class Intersecter
 
     // Fills a new record field by field, without a whole record built aside and copied in. The seg of an end record is
     // null. Only what is read before it is written is set: the queue links are written when the record is queued, the
-    // status links when its segment becomes active, so an end record needs only its status (−1).
+    // status links when its segment becomes active (above −1 until then).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Write(ref IntersectEvent e, bool isStart, SweepPoint pt, SweepPoint otherPt, Segment seg, bool primary, int other, byte queue)
     {
@@ -230,6 +230,7 @@ public partial class Intersecter
     public int EventAddSegmentStart(Segment seg, bool primary)
     {
         int ev = NewEvent(true, seg.StartAt, seg.EndAt, seg, primary);
+        if (seg.otherFill != null) _queuedOtherFill = true;
         NoteIfUpright(ev);
         EventAdd(ev);
         return ev;
