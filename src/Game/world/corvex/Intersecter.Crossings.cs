@@ -53,6 +53,10 @@ public partial class Intersecter
 
         // The same ends: one segment, however the lines through such short pieces lean.
         if (PointsSame(a1, b1) && PointsSame(a2, b2)) return ev2;
+        // From the very same start (a ring's corner, the pieces of a crossing: most neighbours that get this far), lines
+        // that are not parallel cross there: the positions along both come out exactly 0, each crossing is on the start
+        // of both, and nothing is split.
+        if (a1.Exactly(b1) && !LinesParallel(a1, a2, b1, b2)) return -1;
         if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, farOutsideCounts: true))
         {
             if (!(alongA == 2 && alongB == 2)) CrossingOnEnds(pt, a1, a2, b1, b2, ref alongA, ref alongB);
