@@ -73,8 +73,12 @@ public partial class Intersecter
 
     private int FirstBelowByWalk(int ev)
     {
-        for (int here = _statusFirst; here >= 0; here = _events[here].below)
-            if (StatusCompare(ev, here) > 0) return here;
+        // ev's points read once for the whole walk.
+        IntersectEvent[] events = _events;
+        SweepPoint a1 = events[ev].pt, a2 = events[ev].otherPt;
+        bool near = false;
+        for (int here = _statusFirst; here >= 0; here = events[here].below)
+            if (Above(a1, a2, ref events[here], ref near)) return here;
         return -1;
     }
 
