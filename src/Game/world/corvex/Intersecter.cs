@@ -309,6 +309,8 @@ public partial class Intersecter
     }
 
     // ev's segment duplicates eve's active one: its fill is folded into that one, and ev and its end are taken out.
+    // Seldom needed, and kept out of the start's own code.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void MergeInto(int ev, int eve, bool primaryPolyInverted, bool secondaryPolyInverted)
     {
         ref IntersectEvent e = ref _events[ev];
