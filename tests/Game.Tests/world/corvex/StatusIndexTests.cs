@@ -11,11 +11,7 @@ public class StatusIndexTests
     [InlineData(2, 30)]
     public void The_status_array_keeps_the_order_of_the_list_it_mirrors(int seed, int longest)
     {
-        var random = new System.Random(seed);
-        var events = new Intersecter.IntersectEvent[longest + 1];
-        var list = new List<int>();
-        var index = new StatusIndex();
-        index.Reset();
+        var (random, events, list, index) = Fresh(seed, longest);
         int next = 0;
 
         void Relink()
@@ -85,11 +81,7 @@ public class StatusIndexTests
 
     private static void ReadInPlace(int seed, int longest, int spread)
     {
-        var random = new System.Random(seed);
-        var events = new Intersecter.IntersectEvent[longest + 1];
-        var list = new List<int>();
-        var index = new StatusIndex();
-        index.Reset();
+        var (random, events, list, index) = Fresh(seed, longest);
         int next = 0;
         for (int step = 0; step < 20 * longest; step++)
         {
@@ -116,6 +108,14 @@ public class StatusIndexTests
             for (int i = 0; i < list.Count; i++) Assert.True(list[i] == index.At(i), $"step {step}: position {i} holds {index.At(i)}, the list {list[i]}");
             if (wasActive) Assert.Equal(at, index.LastChanged);
         }
+    }
+
+    // A seeded random, room for the events, an empty list and an empty array.
+    private static (System.Random, Intersecter.IntersectEvent[], List<int>, StatusIndex) Fresh(int seed, int longest)
+    {
+        var index = new StatusIndex();
+        index.Reset();
+        return (new System.Random(seed), new Intersecter.IntersectEvent[longest + 1], new List<int>(), index);
     }
 
     // An entry not in the list (indices come back after their entries leave).
