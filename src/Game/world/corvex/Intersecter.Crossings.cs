@@ -53,10 +53,14 @@ public partial class Intersecter
 
         // The same ends: one segment, however the lines through such short pieces lean.
         if (PointsSame(a1, b1) && PointsSame(a2, b2)) return ev2;
+        // From the very same start (a ring's corner, the pieces of a crossing: most neighbours that get this far), lines
+        // that are not parallel cross there: the positions along both come out exactly 0, each crossing is on the start
+        // of both, and nothing is split.
+        if (a1.Exactly(b1) && !LinesParallel(a1, a2, b1, b2)) return -1;
         if (LinesIntersect(a1, a2, b1, b2, out SweepPoint pt, out int alongA, out int alongB, farOutsideCounts: true))
         {
             if (!(alongA == 2 && alongB == 2)) CrossingOnEnds(pt, a1, a2, b1, b2, ref alongA, ref alongB);
-            Vector2 stored = alongA == 0 && alongB == 0 ? StoredCrossing(seg1, seg2, pt) : default;
+            Vector2 stored = alongA == 0 && alongB == 0 ? StoredCrossingOf(seg1, seg2, pt) : default;
             if (alongA == 0)
             {
                 if (alongB == -1) DivideAtEnd(ev1, ev2, b1, seg2.start, pt);
@@ -144,6 +148,13 @@ public partial class Intersecter
         if (bInFirst) Divide(ev1, b, storedB);
         if (aInSecond) Divide(ev2, a, storedA);
     }
+
+    // StoredCrossing of the segments of ev1 and ev2 at pt, their crossing as LinesIntersect worked it out from ev1's
+    // points and ev2's: where both segments' points are their stored ends (no end worked out off them), that is the very
+    // sum StoredCrossing works out again from the stored ends, so its rounding is the answer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector2 StoredCrossingOf(Segment seg1, Segment seg2, SweepPoint pt) =>
+        !seg1.EverLoose && !seg2.EverLoose ? pt.Rounded : StoredCrossing(seg1, seg2, pt);
 
     // Where a crossing at (worked out from the segments' double ends) is stored: the crossing of the two segments' stored
     // float ends, as crossings always were, so that the rings keep their points; the rounding of at where those ends are

@@ -262,7 +262,7 @@ public partial class Intersecter
 
     // Fills a new record field by field, without a whole record built aside and copied in. The seg of an end record is
     // null. Only what is read before it is written is set: the queue links are written when the record is queued, the
-    // status links when its segment becomes active, so an end record needs only its status (−1).
+    // status links when its segment becomes active (above −1 until then).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Write(ref IntersectEvent e, bool isStart, SweepPoint pt, SweepPoint otherPt, Segment seg, bool primary, int other, byte queue)
     {
@@ -284,6 +284,7 @@ public partial class Intersecter
     private int EventAddSegmentStart(Segment seg, bool primary, int from)
     {
         int ev = NewEvent(true, seg.StartAt, seg.EndAt, seg, primary);
+        if (seg.otherFill != null) _queuedOtherFill = true;
         NoteIfUpright(ev);
         EventAdd(ev, from);
         return ev;
@@ -404,7 +405,6 @@ public partial class Intersecter
         bool primary = _events[ev].primary;
         int first = NewEvent(false, at, _events[end].otherPt, null!, primary);
         _events[first].other = ev;
-        _events[first].status = _events[end].status;
         _events[ev].other = first;
         // The new start walks from the first piece's end.
         EventAddPassing(first, LastSplitUpTo(at.x), end);
@@ -416,7 +416,6 @@ public partial class Intersecter
         ref IntersectEvent e = ref _events[end];
         e.otherPt = _events[start].pt;
         e.other = start;
-        e.status = -1;
         _events[start].other = end;
         SweepPoint endAt = ns.EndAt;
         int next = _queueNext[end];

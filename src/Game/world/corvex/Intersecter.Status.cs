@@ -73,8 +73,12 @@ public partial class Intersecter
 
     private int FirstBelowByWalk(int ev)
     {
-        for (int here = _statusFirst; here >= 0; here = _events[here].below)
-            if (StatusCompare(ev, here) > 0) return here;
+        // ev's points read once for the whole walk.
+        IntersectEvent[] events = _events;
+        SweepPoint a1 = events[ev].pt, a2 = events[ev].otherPt;
+        bool near = false;
+        for (int here = _statusFirst; here >= 0; here = events[here].below)
+            if (Above(a1, a2, ref events[here], ref near)) return here;
         return -1;
     }
 
@@ -83,7 +87,7 @@ public partial class Intersecter
     // entry met on the way, where that need not hold.
     private bool FirstBelowBySearch(int ev, out int found)
     {
-        ReadOnlySpan<int> entries = _statusIndex.Entries;
+        StatusIndex index = _statusIndex;
         IntersectEvent[] events = _events;
         SweepPoint a1 = events[ev].pt, a2 = events[ev].otherPt;
         bool near = false;
@@ -91,13 +95,13 @@ public partial class Intersecter
         // Most starts go in where the last entry left or went in: a ring's next edge where the one before it ended,
         // the second edge from a corner beside the first, the pieces of two segments cut where they crossed where
         // their first pieces left. That place is tried before the search (99 starts in 100 on scribbles).
-        int count = entries.Length, place = -1;
-        int last = Math.Min(_statusIndex.LastChanged, count);
-        if (last < count && !Above(a1, a2, ref events[entries[last]], ref near))
+        int count = index.Count, place = -1;
+        int last = Math.Min(index.LastChanged, count);
+        if (last < count && !Above(a1, a2, ref events[index.At(last)], ref near))
         {
-            if (last + 1 == count || Above(a1, a2, ref events[entries[last + 1]], ref near)) place = last + 1;
+            if (last + 1 == count || Above(a1, a2, ref events[index.At(last + 1)], ref near)) place = last + 1;
         }
-        else if (last == 0 || !Above(a1, a2, ref events[entries[last - 1]], ref near))
+        else if (last == 0 || !Above(a1, a2, ref events[index.At(last - 1)], ref near))
         {
             place = last;
         }
@@ -105,6 +109,7 @@ public partial class Intersecter
         if (place < 0)
         {
             // By halves.
+            ReadOnlySpan<int> entries = index.Entries;
             int lo = 0, hi = count;
             while (lo < hi)
             {
@@ -114,8 +119,8 @@ public partial class Intersecter
             }
             place = lo;
         }
-        found = place < count ? entries[place] : -1;
-        _statusIndex.Placed(place);
+        found = place < count ? index.At(place) : -1;
+        index.Placed(place);
         return !near;
     }
 

@@ -65,16 +65,7 @@ public partial class Intersecter
         /// <summary>The paired event (start to end and end to start).</summary>
         public int other;
 
-        /// <summary>On an end event: its start event while the segment is in the status list; −1 until then.</summary>
-        /// <remarks>Kept in <see cref="above"/>, which an end event never uses: one field fewer in every record.</remarks>
-        public int status
-        {
-            readonly get => above;
-            set => above = value;
-        }
-
-        /// <summary>Status list links of an active start event: the entry above it and the one below (−1 for none); an end
-        /// event keeps its <see cref="status"/> in above.</summary>
+        /// <summary>Status list links of an active start event: the entry above it and the one below (−1 for none).</summary>
         internal int above, below;
     }
 
@@ -196,6 +187,12 @@ public partial class Intersecter
         count++;
     }
 
+    // Some segment queued for the run came with the other shape's fill set already (a caller's own segments): only then
+    // does a start read its segment's other fill before setting it. Pieces split off carry none, and a pass's own
+    // segments none until they are made active, so a start of a boolean operation's combine pass need not load its
+    // segment (far from the records in memory) to find that out.
+    private bool _queuedOtherFill;
+
     /// <summary>The last combine pass made a segment active in a close call with a neighbour, or left a crossing unsplit, or
     /// the last pass met points a float step apart (see above).</summary>
     internal bool MetCloseCall => _closeCall;
@@ -280,7 +277,11 @@ public partial class Intersecter
     // Gathers a shape's segments (room reserved) for the combine pass.
     private void PendSegments(List<Segment> segments, bool primary)
     {
-        foreach (Segment seg in CollectionsMarshal.AsSpan(segments)) PendReserved(seg, seg.StartAt, seg.EndAt, primary);
+        foreach (Segment seg in CollectionsMarshal.AsSpan(segments))
+        {
+            if (seg.otherFill != null) _queuedOtherFill = true;
+            PendReserved(seg, seg.StartAt, seg.EndAt, primary);
+        }
     }
 
     /// <summary>
@@ -365,12 +366,13 @@ public partial class Intersecter
 
         if (!_mode.selfIntersection && !_closeCall) _closeCall = CloseCall(ev, before) || CloseCall(ev, after);
         StatusInsert(ev, before, after);
-        _events[_events[ev].other].status = ev;
         if (_mode.recordOrder) HandledStart(ev);
         return Step.Done;
     }
 
     // ev's segment duplicates eve's active one: its fill is folded into that one, and ev and its end are taken out.
+    // Seldom needed, and kept out of the start's own code.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void MergeInto(int ev, int eve, bool primaryPolyInverted, bool secondaryPolyInverted)
     {
         ref IntersectEvent e = ref _events[ev];
@@ -453,7 +455,7 @@ public partial class Intersecter
         ref IntersectEvent e = ref events[ev];
         Segment seg = e.seg;
         if (_mode.simpleShapes != 0 && AssumedSimple(e.primary) && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted)) return false;
-        if (seg.otherFill != null) return true;
+        if (_queuedOtherFill && seg.otherFill != null) return true;
         bool? inside;
         if (after < 0) inside = e.primary ? secondaryPolyInverted : primaryPolyInverted;
         else if (e.primary == events[after].primary) inside = events[after].seg.otherFill?.above;
@@ -469,7 +471,10 @@ public partial class Intersecter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Step HandleEnd(int ev)
     {
-        int st = _events[ev].status;
+        // Its start event, if that was made active: a start leaves the queue only so (or merged away, with its end).
+        // Read off the start itself, which the end needs next, so a start need not write to its end's record.
+        int st = _events[ev].other;
+        if (_events[st].queue != NotQueued) st = -1;
         if (st < 0 && _mode.simpleShapes != 0 && AssumedSimple(_events[ev].primary)) return Step.Stop;
         if (st < 0 && _events[_events[ev].other].queue != NotQueued && PointsCompare(_events[ev].otherPt, _events[ev].pt) < 0)
         {
@@ -523,6 +528,7 @@ public partial class Intersecter
     // Hands over the recorded order, if any, and the arrays.
     private void EndRun()
     {
+        _queuedOtherFill = false;
         if (_mode.recordOrder)
         {
             _order = new EventOrder(_handledKeys, _handledCount);

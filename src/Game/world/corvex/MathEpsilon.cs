@@ -208,12 +208,7 @@ public static class MathEpsilon
         double adx = a1.x - a0.x, ady = a1.y - a0.y;
         double bdx = b1.x - b0.x, bdy = b1.y - b0.y;
         double axb = adx * bdy - ady * bdx;
-        // Parallel within the tolerance. The cross product grows with both lengths, so for pieces shorter than a
-        // unit the test is on the sine of the angle instead: a split leaves short pieces, and two of those meeting
-        // at a clear angle are not parallel however small their product is.
-        // Compared in squares: |axb| < eps·min(1, |A|·|B|).
-        double lengths = (adx * adx + ady * ady) * (bdx * bdx + bdy * bdy);
-        if (axb * axb < EpsSquared * Math.Min(1.0, lengths))
+        if (Parallel(axb, adx, ady, bdx, bdy))
         {
             pt = default;
             alongA = 0;
@@ -235,6 +230,28 @@ public static class MathEpsilon
         alongA = Classify(a);
         alongB = Classify(b);
         return true;
+    }
+
+    /// <summary>The lines through segment A (a0 to a1) and segment B (b0 to b1) are parallel within the tolerance, as
+    /// <see cref="LinesIntersect(SweepPoint, SweepPoint, SweepPoint, SweepPoint, out SweepPoint, out int, out int, bool)"/>
+    /// tells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool LinesParallel(SweepPoint a0, SweepPoint a1, SweepPoint b0, SweepPoint b1)
+    {
+        double adx = a1.x - a0.x, ady = a1.y - a0.y;
+        double bdx = b1.x - b0.x, bdy = b1.y - b0.y;
+        return Parallel(adx * bdy - ady * bdx, adx, ady, bdx, bdy);
+    }
+
+    // Parallel within the tolerance, from the cross product axb of the directions (adx, ady) and (bdx, bdy). It grows
+    // with both lengths, so for pieces shorter than a unit the test is on the sine of the angle instead: a split leaves
+    // short pieces, and two of those meeting at a clear angle are not parallel however small their product is.
+    // Compared in squares: |axb| < eps·min(1, |A|·|B|).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Parallel(double axb, double adx, double ady, double bdx, double bdy)
+    {
+        double lengths = (adx * adx + ady * ady) * (bdx * bdx + bdy * bdy);
+        return axb * axb < EpsSquared * Math.Min(1.0, lengths);
     }
 
     /// <summary>
