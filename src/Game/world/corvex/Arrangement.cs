@@ -93,8 +93,72 @@ internal static class Arrangement
         }
         SegmentSelector.Select(segments, selection, out List<Segment> kept);
         area = SelectedArea(kept);
-        return SegmentChainer.ConvertToRegions(kept, out closed);
+        List<List<Vector2>> rings = SegmentChainer.ConvertToRegions(kept, out closed);
+        SplitWhereRingsCross(rings);
+        return rings;
     }
+
+    // At most this many splits of one result's rings (each takes a crossing away; a guard against rounding that would
+    // make new ones).
+    private const int MaxSplits = 4096;
+
+    /// <summary>
+    /// Splits each ring that crosses itself at the crossing into two rings meeting there, which bound the same area by
+    /// the even-odd rule. The result passes straight through a point twice where two of its regions touch corner to
+    /// corner, and the chainer, joining pieces in the order the sure way made them, can carry a ring straight on there
+    /// and drop the point as one on a straight line: the ring's edges then cross, which the terrain's triangulation
+    /// refuses.
+    /// </summary>
+    internal static void SplitWhereRingsCross(List<List<Vector2>> rings)
+    {
+        int splits = 0;
+        for (int r = 0; r < rings.Count && splits < MaxSplits; r++)
+        {
+            List<Vector2> ring = rings[r];
+            if (!FindCrossing(ring, out int i, out int j, out Vector2 x)) continue;
+            // Edges i and j cross at x: the ring runs x, i + 1 … j, and x, j + 1 … i.
+            var first = new List<Vector2>(j - i + 1) { x };
+            for (int k = i + 1; k <= j; k++) first.Add(ring[k]);
+            var second = new List<Vector2>(ring.Count - (j - i) + 1) { x };
+            for (int k = j + 1; k < ring.Count; k++) second.Add(ring[k]);
+            for (int k = 0; k <= i; k++) second.Add(ring[k]);
+            rings[r] = first;
+            rings.Add(second);
+            splits++;
+            r--;
+        }
+    }
+
+    // The first two edges of the ring, not neighbours, that cross at a point inside both (i before j, edge k running
+    // from point k to the next), and the crossing; false for none, or where the crossing rounds onto an end.
+    private static bool FindCrossing(List<Vector2> ring, out int i, out int j, out Vector2 x)
+    {
+        int n = ring.Count;
+        for (i = 0; i < n; i++)
+        {
+            Vector2 a = ring[i], b = ring[(i + 1) % n];
+            double minX = Math.Min(a.x, b.x), maxX = Math.Max(a.x, b.x), minY = Math.Min(a.y, b.y), maxY = Math.Max(a.y, b.y);
+            for (j = i + 2; j < n; j++)
+            {
+                if (i == 0 && j == n - 1) continue;
+                Vector2 c = ring[j], d = ring[(j + 1) % n];
+                if (Math.Max(c.x, d.x) < minX || Math.Min(c.x, d.x) > maxX || Math.Max(c.y, d.y) < minY || Math.Min(c.y, d.y) > maxY) continue;
+                double o1 = Orient(a, b, c), o2 = Orient(a, b, d), o3 = Orient(c, d, a), o4 = Orient(c, d, b);
+                if (!(o1 * o2 < 0 && o3 * o4 < 0)) continue;
+                double t = o3 / (o3 - o4);
+                x = new Vector2((float)(a.x + t * ((double)b.x - a.x)), (float)(a.y + t * ((double)b.y - a.y)));
+                if (x == a || x == b || x == c || x == d) continue;
+                return true;
+            }
+        }
+        i = j = -1;
+        x = default;
+        return false;
+    }
+
+    // Twice the signed area of the triangle a, b, c in doubles: positive where c lies left of a to b.
+    private static double Orient(Vector2 a, Vector2 b, Vector2 c) =>
+        ((double)b.x - a.x) * ((double)c.y - a.y) - ((double)b.y - a.y) * ((double)c.x - a.x);
 
     // The piece from a to b runs at least as much across as up or down.
     private static bool Across(SweepPoint a, SweepPoint b) => Math.Abs(b.x - a.x) >= Math.Abs(b.y - a.y);

@@ -40,6 +40,27 @@ public class PolygonWorldTests
         Assert.Equal(9.0 * scale * scale, FillArea(terrain.mesh!), 3);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(10f)]
+    [InlineData(100f)]
+    [InlineData(1000f)]
+    public void Fold_of_two_rings_whose_union_touches_itself_corner_to_corner_fills_its_even_odd_area(float scale)
+    {
+        // Drawn on a grid of 3: a corner of one ring lies on a crossing of the other's edges, the two stored a float step
+        // apart, and the union's two regions touch corner to corner where two edges of the second ring cross. The sure
+        // way answers it; its ring, run straight on through that point, once crossed itself and the fill failed there.
+        static List<Vector2> Ring(int[] xy, float scale) =>
+            Enumerable.Range(0, xy.Length / 2).Select(k => new Vector2((float)(xy[2 * k] * (double)scale / 3), (float)(xy[2 * k + 1] * (double)scale / 3))).ToList();
+        List<Vector2> a = Ring(new[] { 0, 3, -1, 2, 2, 0, 0, 2, 1, 1, 1, 1, 3, 1, 1, 1, 0, 2, 3, 0 }, scale);
+        List<Vector2> b = Ring(new[] { 3, 2, 0, 0, 3, 2, 1, 0, 0, 1, 2, 0, 2, 1, 2, 2, 3, 2 }, scale);
+        using var log = new LogCapture();
+        var terrain = Terrain(Poly(a), Poly(b));
+        double expected = Orbitkin.Game.Tests.World.Corvex.DegenerateShapeTests.SlabArea(Op.Union, a, b);
+        Assert.Empty(log.TextsAt(LogLevel.Error));
+        Assert.Equal(expected, FillArea(terrain.mesh!), expected * 0.01);
+    }
+
     [Fact]
     public void Fold_of_an_inner_difference_makes_a_hole_the_fill_leaves_out()
     {
