@@ -37,9 +37,10 @@ public class BoolOperation
 
     // Segments with the operation's shared fill records, also giving the order the pass handled its events in.
     // area is twice the area the pass's fills give the shape.
-    private List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order, out double area)
+    private List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order, out double area, bool lookForNearMisses = true)
     {
         Intersecter pass = SelfPassOver(poly, fills);
+        pass.SkipNearMisses = !lookForNearMisses;
         List<Segment> segments = pass.Calculate(poly.inverted, out order);
         area = pass.FillArea1;
         _ownPassInDoubt |= pass.MetCloseCall;
@@ -350,7 +351,7 @@ public class BoolOperation
             if (!(notSimple1 ? area2 != 0 : area1 != 0)) return null;
             // Nor is the other one worth the try when two of its edges plainly cross (scribbles): it would stop there.
             if (CrossesItselfPlainly(notSimple1 ? ring2 : ring1)) return null;
-            List<Segment> own = SelfPass(notSimple1 ? poly1 : poly2, fills, out Intersecter.EventOrder order, out double ownArea);
+            List<Segment> own = SelfPass(notSimple1 ? poly1 : poly2, fills, out Intersecter.EventOrder order, out double ownArea, false);
             if (notSimple1) expected1 = ownArea;
             else expected2 = ownArea;
             // The combine pass uses up the segments it is given: their values are kept aside to be put back.

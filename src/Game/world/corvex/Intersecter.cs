@@ -142,6 +142,9 @@ public partial class Intersecter
     private int _nearCount1, _nearCount2;
     private double _nearX;
 
+    /// <summary>The run does not look for points a float step apart (a shape's own pass beside a ring taken as simple).</summary>
+    internal bool SkipNearMisses { get; set; }
+
     // An event within the tolerance of a recent event of the other shape (in a self pass, of its own) but not at the same
     // point puts the pass in doubt: the two meet at a point stored a float step apart (a corner of one on a crossing of
     // the other's edges, or of its own), where the events around it can order in a circle (with a column of events in
@@ -297,9 +300,9 @@ public partial class Intersecter
         // The steps of an event are inlined here: they run for every event.
         BeginRun();
         stopped = false;
-        // Two simple rings are not looked over for points a float step apart: none has a crossing of its own edges,
-        // and no such run was found wrong.
-        bool lookForNearMisses = _mode.simpleShapes != 3;
+        // Only the whole way's passes look for points a float step apart: no run taking a ring as simple (nor the other
+        // shape's own pass beside one) was found wrong there.
+        bool lookForNearMisses = _mode.simpleShapes == 0 && !SkipNearMisses;
         for (int ev = Head(); ev >= 0; ev = Head())
         {
             Step step = _events[ev].isStart
