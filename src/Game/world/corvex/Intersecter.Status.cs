@@ -53,6 +53,10 @@ public partial class Intersecter
             near = true;
             side = SideOfSegmentLine(cross, dx, dy);
             if (side != 0) return side;
+            // On the line of a nearly upright one but beyond its ends (a piece a float step wide in x, which the sweep
+            // reaches a rounding before a start far below or above it in the same column): it lies below or above it.
+            int beyond = BeyondInY(a1, b1, b2);
+            if (beyond != 0) return beyond;
         }
         side = SideOfSegmentLine(a2, b1, b2);
         return side == 0 ? 1 : side;

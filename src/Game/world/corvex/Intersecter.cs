@@ -136,7 +136,8 @@ public partial class Intersecter
 
     // Of each shape (the first, or a self pass's one shape, at 0..NearKept−1, the second after), the points of its last
     // few events handled in a ring (a point again right after itself is not kept twice), and how many it has had since
-    // the sweep last moved the tolerance on in x; and the largest x of the events handled so far.
+    // the sweep last moved on in x by the near-miss tolerance (see MathEpsilon.NearMissTolerance); and the largest x of
+    // the events handled so far.
     private const int NearKept = 4;
     private readonly SweepPoint[] _nearPoints = new SweepPoint[2 * NearKept];
     private int _nearCount1, _nearCount2;
@@ -145,17 +146,18 @@ public partial class Intersecter
     /// <summary>The run does not look for points a float step apart (a shape's own pass beside a ring taken as simple).</summary>
     internal bool SkipNearMisses { get; set; }
 
-    // An event within the tolerance of a recent event of the other shape (in a self pass, of its own) but not at the same
-    // point puts the pass in doubt: the two meet at a point stored a float step apart (a corner of one on a crossing of
-    // the other's edges, or of its own), where the events around it can order in a circle (with a column of events in
-    // between, all within the tolerance in x) and a piece can read a fill from the wrong neighbour.
+    // An event within the near-miss tolerance (the tolerance, or a few float steps at large coordinates) of a recent
+    // event of the other shape (in a self pass, of its own) but not at the same point puts the pass in doubt: the two
+    // meet at a point stored a float step apart (a corner of one on a crossing of the other's edges, or of its own),
+    // where the events around it can order in a circle (with a column of events in between, all within the tolerance
+    // in x) and a piece can read a fill from the wrong neighbour.
     // Out of line: the event loop is faster without it inlined.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void NoteNearMiss(int ev)
     {
         ref IntersectEvent e = ref _events[ev];
         bool firstHere = e.primary || _mode.selfIntersection;
-        if (e.pt.x - _nearX >= eps)
+        if (e.pt.x - _nearX >= NearMissTolerance(e.pt))
         {
             // Nearly always: every point kept lies the tolerance left of this one, so none is near it or need stay.
             _nearX = e.pt.x;
@@ -181,10 +183,11 @@ public partial class Intersecter
         }
         int other = firstHere == _mode.selfIntersection ? 0 : NearKept;
         int otherCount = Math.Min(other == 0 ? _nearCount1 : _nearCount2, NearKept);
+        double tolerance = NearMissTolerance(p);
         for (int i = 0; i < otherCount; i++)
         {
             SweepPoint q = near[other + i];
-            if ((p.x != q.x || p.y != q.y) && PointsSame(p, q)) _closeCall = true;
+            if ((p.x != q.x || p.y != q.y) && WithinEach(p, q, tolerance)) _closeCall = true;
         }
         near[own + count % NearKept] = p;
         count++;

@@ -127,6 +127,30 @@ public static class MathEpsilon
     }
 
     /// <summary>
+    /// How far apart two points of the sweep may lie and still be taken for one point stored apart: the tolerance, or at
+    /// large coordinates (from about 4 up) a few float steps of p's size, where rounding the ends of the edges a crossing
+    /// is worked out from moves it that far off a corner it lies on.
+    /// </summary>
+    internal static double NearMissTolerance(SweepPoint p) => Math.Max(eps, (Math.Abs(p.x) + Math.Abs(p.y)) * NearMissSteps);
+
+    // Four float steps of a coordinate's size (a float has 24 bits of mantissa).
+    private const double NearMissSteps = 4.0 / (1 << 24);
+
+    /// <summary>p and q lie within tolerance of each other in x and in y.</summary>
+    internal static bool WithinEach(SweepPoint p, SweepPoint q, double tolerance) => Math.Abs(p.x - q.x) < tolerance && Math.Abs(p.y - q.y) < tolerance;
+
+    /// <summary>
+    /// For a pt on the line through a segment's ends a0 and a1: 1 when it lies above both by more than the tolerance, −1
+    /// when below both so, else 0. Off 0 only for a nearly upright segment, whose line the sweep meets far from its ends.
+    /// </summary>
+    internal static int BeyondInY(SweepPoint pt, SweepPoint a0, SweepPoint a1)
+    {
+        if (pt.y - Math.Max(a0.y, a1.y) >= eps) return 1;
+        if (Math.Min(a0.y, a1.y) - pt.y >= eps) return -1;
+        return 0;
+    }
+
+    /// <summary>
     /// pt lies on the line through a0 and a1: as <see cref="PointsCollinear"/>, but for a segment shorter than a unit
     /// the tolerance is the distance from the line, so a short piece does not count every nearby point as on it.
     /// </summary>

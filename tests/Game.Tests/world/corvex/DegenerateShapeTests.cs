@@ -67,6 +67,8 @@ public class DegenerateShapeTests
         { "a corner of one shape on a crossing of the other's edges, the two stored a float step apart", new[] { 0, 3, -1, 2, 2, 0, 0, 2, 1, 1, 1, 1, 3, 1, 1, 1, 0, 2, 3, 0 }, new[] { 3, 2, 0, 0, 3, 2, 1, 0, 0, 1, 2, 0, 2, 1, 2, 2, 3, 2 } },
         { "a crossing a float step from the other's corner, an upright column of events between them", new[] { 3, 7, 3, 4, -1, 7, 1, 7, 1, 7, 9, 2, 1, 7, 0, 9 }, new[] { -5, 2, 2, 4, 10, 3, 9, 6, 10, 6, 7, -3, 4, 10, 2, 4, -3, 11, 6, 5 } },
         { "a crossing of one ring's edges a float step from its own corner", new[] { 1, 4, 4, 1, 2, 3, 1, 0, 2, 3, 1, 2, 1, 2, 5, 3, 3, 1, 5, 3, 1, 3, 2, 0 }, new[] { 0, 5, 0, 5, 2, 0, 0, 3, 2, 0, 6, 4, 5, 6, 2, 5, 3, 4, 5, 6 } },
+        { "a start a rounding right of an upright piece's column, far below the piece", new[] { 0, 1, 0, 1, 1, 2, 3, 1, 0, 3, 3, 1, 0, 2, 0, 2, 3, 3 }, new[] { 0, 0, 0, 1, 3, 0, 1, 2, 1, 2, 1, 3, 3, 2, 2, 2, 1, 0, 0, 2, 1, 0, 1, 0, 2, 2 } },
+        { "a crossing of one shape's edges on the other's corner, stored more than the tolerance apart", new[] { 1, 0, 6, 7, 12, 12, 12, 12, 6, 0, 1, 0, 13, 9, 4, 13, 8, 3 }, new[] { 1, 8, 9, 6, 9, 6, 2, 7, 12, 12, 12, 12, 9, 13, 0, 3, -12, -6 } },
     };
 
     public static TheoryData<string, int[], int[], float> CasesAtEveryScale => AtEveryScale(Cases);

@@ -171,6 +171,9 @@ public class LinearIntersecter
         // start that is ev2's own start (within the tolerance) is on it, however long ev2 is.
         if (PointsSame(a1, b1) || PointOnSegmentLine(a1, b1, b2))
         {
+            // On the line of a nearly upright segment but beyond its ends: below or above it.
+            int beyond = PointsSame(a1, b1) ? 0 : BeyondInY(a1, b1, b2);
+            if (beyond != 0) return beyond;
             if (PointOnSegmentLine(a2, b1, b2)) return 1;
             return PointAboveOrOnSegmentLine(a2, b1, b2) ? 1 : -1;
         }
@@ -377,7 +380,8 @@ public class LinearIntersecter
         SweepPoint p = ev.pt;
         bool first = ev.primary || selfIntersection;
         List<SweepPoint> own = _near[first ? 0 : 1], other = _near[first == selfIntersection ? 0 : 1];
-        if (p.x - _nearX >= MathEpsilon.eps)
+        double tolerance = NearMissTolerance(p);
+        if (p.x - _nearX >= tolerance)
         {
             _nearX = p.x;
             _near[0].Clear();
@@ -388,7 +392,7 @@ public class LinearIntersecter
         _nearX = Math.Max(_nearX, p.x);
         if (own.Count > 0 && own[^1].x == p.x && own[^1].y == p.y) return;
         foreach (SweepPoint q in other)
-            if ((p.x != q.x || p.y != q.y) && PointsSame(p, q)) MetCloseCall = true;
+            if ((p.x != q.x || p.y != q.y) && WithinEach(p, q, tolerance)) MetCloseCall = true;
         own.Add(p);
         if (own.Count > NearKept) own.RemoveAt(0);
     }
