@@ -17,7 +17,8 @@ namespace Orbitkin.Bench;
 /// --boolean-sure [ROUNDS], the slow sure way's time beside the sweep's on the same cases;
 /// --boolean-pairs [ROUNDS [CASE,CASE]], times the terrain booleans against Clipper2 one operation each in turn (--boolean-loop
 /// CASE POINTS [SECONDS]: one case's sweep alone, over and over, for a sampling profiler; --boolean-stages CASE POINTS
-/// [ROUNDS]: the median time of each step of its operation); with
+/// [ROUNDS]: the median time of each step of its operation; --boolean-side-by-side FIRST_BIN SECOND_BIN [ROUNDS [CASE,CASE]]:
+/// two builds' booleans in one process, one operation of each in turn); with
 /// --audio-latency [SECONDS], how long after its frame a sound reaches the card, modelled and on the real card; with
 /// --gc-trace LEVEL [FRAMES], lists every garbage collection of a level's start and walk (generation, reason, what
 /// survived out of each generation); with --heap-growth LEVEL FROM TO, the live objects by type that a walk's frames
@@ -86,6 +87,12 @@ public static class Program
         if (args.Length >= 1 && args[0] == "--boolean-sure")
         {
             Worlds.SureWay.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
+            return;
+        }
+        if (args.Length >= 3 && args[0] == "--boolean-side-by-side")
+        {
+            Worlds.BooleanSideBySide.Run(args[1], args[2], args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1000,
+                args.Length > 4 ? args[4].Split(',') : null);
             return;
         }
         if (args.Length >= 3 && args[0] == "--boolean-stages")

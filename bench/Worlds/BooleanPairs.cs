@@ -20,9 +20,9 @@ namespace Orbitkin.Bench.Worlds;
 /// </summary>
 internal static class BooleanPairs
 {
-    private sealed record Case(string Name, List<Vector2> A, List<Vector2> B, bool Union);
+    internal sealed record Case(string Name, List<Vector2> A, List<Vector2> B, bool Union);
 
-    private static IEnumerable<Case> Cases(bool warmUpOnly)
+    internal static IEnumerable<Case> Cases(bool warmUpOnly)
     {
         foreach (var shape in new[] { Shape.RoughUnion, Shape.RoughDifference, Shape.ReefLagoon })
             foreach (int points in warmUpOnly ? new[] { 100, 1000 } : new[] { 100, 1000, 5000, 10000 })
