@@ -35,15 +35,10 @@ public partial class Intersecter
         // second one's own start (within the tolerance) is on it, however long that one is: such a start (a crossing's
         // pieces) is ordered by the other ends, as a fan from one point is; a start on the line elsewhere (collinear
         // pieces) is what the answers down the list can disagree with.
-        double dx = b2.x - b1.x, dy = b2.y - b1.y;
-        double cross = dx * (a1.y - b1.y) - dy * (a1.x - b1.x);
-        int side;
-        if (PointsSame(a1, b1))
+        if (!PointsSame(a1, b1))
         {
-            side = 0;
-        }
-        else
-        {
+            double dx = b2.x - b1.x, dy = b2.y - b1.y;
+            double cross = dx * (a1.y - b1.y) - dy * (a1.x - b1.x);
             // Segments starting or ending in one column (a drawing grid, or a ring squeezed to a few tolerances wide),
             // upright ones among them, are where the walk can leave the list out of order for a search.
             if (Math.Abs(a1.x - b1.x) < eps || Math.Abs(a1.x - b2.x) < eps) near = true;
@@ -51,13 +46,23 @@ public partial class Intersecter
             if (cross > ClearOfTolerance) return 1;
             if (cross < -ClearOfTolerance) return -1;
             near = true;
-            side = SideOfSegmentLine(cross, dx, dy);
-            if (side != 0) return side;
-            // On the line of a nearly upright one but beyond its ends (a piece a float step wide in x, which the sweep
-            // reaches a rounding before a start far below or above it in the same column): it lies below or above it.
-            int beyond = BeyondInY(a1, b1, b2);
-            if (beyond != 0) return beyond;
+            return StatusCompareNearLine(a1, a2, b1, b2, cross, dx, dy);
         }
+        int side = SideOfSegmentLine(a2, b1, b2);
+        return side == 0 ? 1 : side;
+    }
+
+    // StatusCompare for a start a1 within about the tolerance of the second one's line (cross and (dx, dy) as worked out
+    // there). Seldom reached, and kept out of the status search's own code.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int StatusCompareNearLine(SweepPoint a1, SweepPoint a2, SweepPoint b1, SweepPoint b2, double cross, double dx, double dy)
+    {
+        int side = SideOfSegmentLine(cross, dx, dy);
+        if (side != 0) return side;
+        // On the line of a nearly upright one but beyond its ends (a piece a float step wide in x, which the sweep reaches
+        // a rounding before a start far below or above it in the same column): it lies below or above it.
+        side = BeyondInY(a1, b1, b2);
+        if (side != 0) return side;
         side = SideOfSegmentLine(a2, b1, b2);
         return side == 0 ? 1 : side;
     }
