@@ -51,14 +51,8 @@ public class BoolOperation
     private Intersecter SelfPassOver(Polygon poly, SharedFills? fills = null)
     {
         Intersecter intersecter = NewPass(true);
-        if (fills == null)
-        {
-            foreach (List<Vector2> region in poly.regions) intersecter.AddRegion(region);
-            return intersecter;
-        }
-        // An operation's own pass: its segments live only in the operation, which may keep those its selection drops.
-        intersecter.ShareFills(fills);
-        foreach (List<Vector2> region in poly.regions) intersecter.AddRegionReusing(region);
+        if (fills != null) intersecter.ShareFills(fills);
+        foreach (List<Vector2> region in poly.regions) intersecter.AddRegion(region);
         return intersecter;
     }
 

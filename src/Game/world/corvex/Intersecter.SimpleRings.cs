@@ -43,11 +43,10 @@ public partial class Intersecter
         return stopped ? null : segments;
     }
 
-    // Segments the selection dropped in the thread's runs on two simple rings or on one beside the other shape's own pass
-    // (the first _droppedCount), which nothing holds any more: such a run gathers its ring edges in them instead of new
-    // ones (a tenth of its time at a thousand points), and so does an operation's own pass. Lent to the run from
-    // t_dropped while it runs (to an own pass while it gathers); null in any other run, whose segments may be another
-    // pass's or the caller's.
+    // Segments the selection dropped in the thread's runs on two simple rings (the first _droppedCount), which nothing
+    // holds any more: a run on simple rings gathers its ring edges in them instead of new ones, a tenth of its time at a
+    // thousand points. Lent to the run from t_dropped while it runs; null in any other run, whose segments may be
+    // another pass's or the caller's.
     private Segment[]? _dropped;
     private int _droppedCount;
 
@@ -56,42 +55,6 @@ public partial class Intersecter
 
     // At most this many dropped segments are kept for the thread's next run.
     private const int DroppedKeptUpTo = 4096;
-
-    // The thread's dropped segments lent to this run; with none, a new array when create says so.
-    private void BorrowDropped(bool create)
-    {
-        _dropped = t_dropped;
-        _droppedCount = t_droppedCount;
-        t_dropped = null;
-        if (_dropped == null && create)
-        {
-            _dropped = new Segment[DroppedKeptUpTo];
-            _droppedCount = 0;
-        }
-    }
-
-    // Hands the dropped segments on to the thread's next run.
-    private void GiveBackDropped()
-    {
-        if (_dropped == null) return;
-        (t_dropped, t_droppedCount) = (_dropped, _droppedCount);
-        _dropped = null;
-    }
-
-    /// <summary>
-    /// As <see cref="AddRegion"/> (the same segments, in the same order) for an operation's own pass, whose fills are
-    /// shared (see <see cref="ShareFills"/>): the edges are gathered in segments the thread's runs dropped, where it has
-    /// some.
-    /// </summary>
-    internal void AddRegionReusing(List<Vector2> region)
-    {
-        if (region.Count == 0) return;
-        ReservePending(region.Count);
-        BorrowDropped(false);
-        Segment.Fill unknown = _mode.fills!.Unknown;
-        PendEdges(region, true, unknown, unknown);
-        GiveBackDropped();
-    }
 
     // A segment the selection dropped in a run on simple rings, kept for the next one (see _dropped).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -115,22 +78,11 @@ public partial class Intersecter
             else _order1 = order;
         }
         ReservePending(segments.Count + ring.Count);
-        // The ring's edges are gathered in dropped segments, and the segments the selection drops are kept: the shape's
-        // own pass is this operation's, and nothing holds its segments once the run's result is used.
-        BorrowDropped(true);
         if (!ringIsFirst) PendSegments(segments, true);
         PendRingEdges(ring, ringIsFirst, insideOnLeft);
         if (ringIsFirst) PendSegments(segments, false);
-        int keptFrom = _droppedCount;
         _mode.simpleShapes = ringIsFirst ? (byte)1 : (byte)2;
         List<Segment> result = Run(inverted1, inverted2, out bool stopped);
-        if (stopped)
-        {
-            // The own pass's segments are put back for the whole way: none of this run's drops may be kept.
-            Array.Clear(_dropped!, keptFrom, _droppedCount - keptFrom);
-            _droppedCount = keptFrom;
-        }
-        GiveBackDropped();
         return stopped ? null : result;
     }
 
@@ -144,13 +96,7 @@ public partial class Intersecter
     {
         if (ring.Count == 0) return;
         SharedFills fills = _mode.fills!;
-        PendEdges(ring, primary, fills.Of(insideOnLeft, !insideOnLeft), fills.Of(!insideOnLeft, insideOnLeft));
-    }
-
-    // Gathers a ring's edges as AddRegion does, as segments of the given shape filled forward where they run as the ring
-    // does, else backward, in the lent dropped segments while there are some.
-    private void PendEdges(List<Vector2> ring, bool primary, Segment.Fill forward, Segment.Fill backward)
-    {
+        Segment.Fill forward = fills.Of(insideOnLeft, !insideOnLeft), backward = fills.Of(!insideOnLeft, insideOnLeft);
         ReadOnlySpan<Vector2> points = CollectionsMarshal.AsSpan(ring);
         Segment[]? dropped = _dropped;
         int spare = dropped != null ? _droppedCount : 0;
