@@ -351,25 +351,39 @@ public class BoolOperation
             if (!(notSimple1 ? area2 != 0 : area1 != 0)) return null;
             // Nor is the other one worth the try when two of its edges plainly cross (scribbles): it would stop there.
             if (CrossesItselfPlainly(notSimple1 ? ring2 : ring1)) return null;
-            List<Segment> own = SelfPass(notSimple1 ? poly1 : poly2, fills, out Intersecter.EventOrder order, out double ownArea, false);
+            Polygon ownShape = notSimple1 ? poly1 : poly2;
+            List<Segment> own = SelfPass(ownShape, fills, out Intersecter.EventOrder order, out double ownArea, false);
             if (notSimple1) expected1 = ownArea;
             else expected2 = ownArea;
-            // The combine pass uses up the segments it is given: their values are kept aside to be put back.
-            Segment.Saved[] saved = ArrayPool<Segment.Saved>.Shared.Rent(own.Count);
-            for (int i = 0; i < own.Count; i++) saved[i] = Segment.Saved.Of(own[i]);
+            // The combine pass uses up the segments it is given: their values are kept aside to be put back, or, for a
+            // short own pass, the pass is run again should the try fail (it nearly always holds, and the copy costs a
+            // few percent of the operation at every try).
+            Segment.Saved[]? saved = null;
+            if (own.Count > RunAgainUpTo)
+            {
+                saved = ArrayPool<Segment.Saved>.Shared.Rent(own.Count);
+                for (int i = 0; i < own.Count; i++) saved[i] = Segment.Saved.Of(own[i]);
+            }
             kept = notSimple1
                 ? combine.CalculateWithOneSimpleRing(false, own, order, ring2, onLeft2, poly1.inverted, poly2.inverted)
                 : combine.CalculateWithOneSimpleRing(true, own, order, ring1, onLeft1, poly1.inverted, poly2.inverted);
-            if (kept == null)
+            if (kept == null && saved == null)
             {
-                for (int i = 0; i < own.Count; i++) saved[i].PutBack(own[i], fills);
+                // The same pass again gives the same segments, order and area.
+                order.Return();
+                own = SelfPass(ownShape, fills, out order, out ownArea, false);
+                spare = new OwnPass { first = notSimple1, segments = own, order = order, area = ownArea };
+            }
+            else if (kept == null)
+            {
+                for (int i = 0; i < own.Count; i++) saved![i].PutBack(own[i], fills);
                 spare = new OwnPass { first = notSimple1, segments = own, order = order, area = ownArea };
             }
             else
             {
                 order.Return();
             }
-            ArrayPool<Segment.Saved>.Shared.Return(saved);
+            if (saved != null) ArrayPool<Segment.Saved>.Shared.Return(saved);
         }
         else
         {
@@ -380,6 +394,10 @@ public class BoolOperation
         return RegionsOrSureWay(kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection,
             _ownPassInDoubt || combine.MetCloseCall || FillsLost(combine, expected1, expected2, poly1, poly2));
     }
+
+    // An own pass of up to this many segments beside a ring taken as simple is run again where the try fails, instead of
+    // having its segments' values kept aside to be put back.
+    private const int RunAgainUpTo = 256;
 
     // Rings up to this many points are looked over for two edges that cross (every pair of edges: a few hundred at most).
     private const int PlainCrossingsUpTo = 32;
