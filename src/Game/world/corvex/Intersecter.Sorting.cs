@@ -71,6 +71,7 @@ public partial class Intersecter
         // By x, then by the order gathered (the low half of the key).
         if (_keys.Length < n) _keys = new ulong[_events.Length];
         if (_keys2.Length < _keys.Length) _keys2 = new ulong[_keys.Length];
+        if (QueueByCorners(n)) return;
         QueueSorted(KeysFromOrders(n) ?? KeysFromRuns(n) ?? SortedKeys(n), n);
     }
 
@@ -91,17 +92,24 @@ public partial class Intersecter
             nan |= float.IsNaN(x);
             _keys[i] = ((ulong)OrderedBits(x) << 32) | (uint)i;
         }
+        return SortKeys(_keys, _keys2, n, minX, maxX, nan);
+    }
+
+    // Sorts keys[0, n), whose high halves hold the ordered bits of x values from minX to maxX (nan: some are NaN), in keys
+    // or in other (the one returned), the other one used up.
+    private ulong[] SortKeys(ulong[] keys, ulong[] other, int n, float minX, float maxX, bool nan)
+    {
         double range = (double)maxX - minX;
         if (n <= SmallSortUpTo)
         {
             // The keys are all different (the low half is the index), so sorting the whole keys sorts by x keeping the
             // gathering order among equal x, as the radix sort does, without its counting tables.
-            InsertionSort(_keys, 0, n);
-            return _keys;
+            InsertionSort(keys, 0, n);
+            return keys;
         }
         return n < 64 || nan || !(range > 0) || double.IsInfinity(range)
-            ? SortByHighHalf(_keys, _keys2, n)
-            : SortByBuckets(_keys, _keys2, n, minX, range);
+            ? SortByHighHalf(keys, other, n)
+            : SortByBuckets(keys, other, n, minX, range);
     }
 
     // The keys of a combine pass's gathered events sorted from its two shapes' event orders, or null without them:
@@ -205,7 +213,13 @@ public partial class Intersecter
             SortNearlySorted(keys, bounds[r], at);
         }
         bounds[runs] = n;
+        return MergeRuns(keys, other, bounds, runs, n);
+    }
 
+    // Merges the sorted runs keys[bounds[r], bounds[r + 1]) (r below runs; bounds[runs] is n) into one, in keys or in other
+    // (the one returned), the other one used up; bounds is used up too.
+    private static ulong[] MergeRuns(ulong[] keys, ulong[] other, Span<int> bounds, int runs, int n)
+    {
         // Merged pairwise, round by round, between the two arrays.
         while (runs > 1)
         {
