@@ -79,13 +79,14 @@ public partial class Intersecter
             }
             if (to - from == 1)
             {
-                // One corner alone (most often one edge ending where the next starts): the later-gathered event goes
-                // first only when it compares lower; the two lie at the very same point.
-                CornerEvents(sorted[from], end1, end2, out int first, out int second);
-                if (first > second) (first, second) = (second, first);
-                if (CompareAtOnePoint(ref events[second], ref events[first]) < 0) (first, second) = (second, first);
+                // One corner alone (most often one edge ending where the next starts).
+                QueuedAtCorner(sorted[from], end1, end2, out int first, out int second);
                 queue[at++] = (ulong)first;
                 queue[at++] = (ulong)second;
+            }
+            else if (to - from == 2 && TwoCornersApart(sorted[from], sorted[from + 1], end1, end2, queue, at))
+            {
+                at += 4;
             }
             else
             {
@@ -103,6 +104,37 @@ public partial class Intersecter
         _waiting = queue;
         _waitingAt = 0;
         _waitingEnd = n;
+        return true;
+    }
+
+    // A corner's two events in queue order, as one-by-one queueing puts them: the later-gathered one first only when it
+    // compares lower (the two lie at the very same point).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void QueuedAtCorner(ulong key, int end1, int end2, out int first, out int second)
+    {
+        CornerEvents(key, end1, end2, out first, out second);
+        if (first > second) (first, second) = (second, first);
+        if (CompareAtOnePoint(ref _events[second], ref _events[first]) < 0) (first, second) = (second, first);
+    }
+
+    // Two corners of one group (most often where a ring's two sides pass the same x, as a disc's mirrored corners do):
+    // where their points are apart, the four events in queue order at queue[at, at + 4) as QueueTwoPoints puts them (the
+    // two corners in point order, each corner's two as it alone would have them); false, with nothing written, where
+    // they are not.
+    private bool TwoCornersApart(ulong key1, ulong key2, int end1, int end2, ulong[] queue, int at)
+    {
+        QueuedAtCorner(key1, end1, end2, out int a, out int b);
+        QueuedAtCorner(key2, end1, end2, out int c, out int d);
+        // As there, the corner of the first of the four in the events' sorted keys is taken first (the first corner
+        // unless their x are the same), and the other one goes first only where its point orders lower.
+        if ((uint)(key1 >> 32) == (uint)(key2 >> 32) && Math.Min(c, d) < Math.Min(a, b)) (a, b, c, d) = (c, d, a, b);
+        SweepPoint p = _events[a].pt, q = _events[c].pt;
+        if (PointsSame(p, q)) return false;
+        if (!(p.x != q.x ? p.x < q.x : p.y < q.y)) (a, b, c, d) = (c, d, a, b);
+        queue[at] = (ulong)a;
+        queue[at + 1] = (ulong)b;
+        queue[at + 2] = (ulong)c;
+        queue[at + 3] = (ulong)d;
         return true;
     }
 
