@@ -52,9 +52,13 @@ public partial class Intersecter
     // sorted keys; false (nothing done) when the run's events are not just those.
     private bool QueueByCorners(int n)
     {
-        bool whole = _cornersGathered && _wholeRings == 2 && n == 2 * _ringEnd2;
+        if (!_cornersGathered) return false;
         _cornersGathered = false;
-        if (!whole) return false;
+        if (!(_wholeRings == 2 && n == 2 * _ringEnd2))
+        {
+            GatheredKeysFromRecords(n);
+            return false;
+        }
         int corners = n / 2;
         ulong[] sorted = SortCorners(_keys2, _keys, corners);
         ulong[] queue = sorted == _keys2 ? _keys : _keys2;
@@ -136,6 +140,15 @@ public partial class Intersecter
         queue[at + 2] = (ulong)c;
         queue[at + 3] = (ulong)d;
         return true;
+    }
+
+    // The gathered events' keys (see PendReserved), left out while the corners were noted, made from their records for
+    // the queue to be sorted from the events after all.
+    private void GatheredKeysFromRecords(int n)
+    {
+        IntersectEvent[] events = _events;
+        ulong[] gathered = _gathered;
+        for (int i = 0; i < n; i++) gathered[i] = ((ulong)OrderedBits((float)events[i].pt.x) << 32) | (uint)i;
     }
 
     // The x of a corner's key, as its events have it (a ring corner is a float).

@@ -25,22 +25,19 @@ public partial class Intersecter
         ReservePending(ring1.Count + ring2.Count);
         // Every segment of this run is its own (the ring edges and their pieces): those the selection drops are kept for
         // the thread's next run on simple rings to gather its ring edges in.
-        _dropped = t_dropped;
-        _droppedCount = t_droppedCount;
+        // The thread's first such run makes them (so does one after a run that failed before it could hand them on).
+        DroppedSegments kept = t_dropped ?? new DroppedSegments();
         t_dropped = null;
-        if (_dropped == null)
-        {
-            // The thread's first such run (or one after a run that failed before it could hand its array on).
-            _dropped = new Segment[DroppedKeptUpTo];
-            _droppedCount = 0;
-        }
+        _dropped = kept.items;
+        _droppedCount = kept.count;
         // The opening queue is sorted by the rings' corners where every edge is kept (see QueueByCorners).
         GatherCorners(ring1.Count + ring2.Count);
         PendRingEdges(ring1, true, insideOnLeft1);
         PendRingEdges(ring2, false, insideOnLeft2);
         _mode.simpleShapes = 3;
         List<Segment> segments = Run(inverted1, inverted2, out bool stopped);
-        (t_dropped, t_droppedCount) = (_dropped, _droppedCount);
+        kept.count = _droppedCount;
+        t_dropped = kept;
         _dropped = null;
         return stopped ? null : segments;
     }
@@ -52,8 +49,14 @@ public partial class Intersecter
     private Segment[]? _dropped;
     private int _droppedCount;
 
-    [ThreadStatic] private static Segment[]? t_dropped;
-    [ThreadStatic] private static int t_droppedCount;
+    [ThreadStatic] private static DroppedSegments? t_dropped;
+
+    // The thread's dropped segments (the first count of items), between its runs on two simple rings.
+    private sealed class DroppedSegments
+    {
+        public readonly Segment[] items = new Segment[DroppedKeptUpTo];
+        public int count;
+    }
 
     // At most this many dropped segments are kept for the thread's next run.
     private const int DroppedKeptUpTo = 4096;
@@ -133,7 +136,9 @@ public partial class Intersecter
                     corners[edge] = ((ulong)OrderedBits(pt2.x) << 32) | ((uint)edge << 2) | (forwards << 1);
                     if (edge > firstEdge) corners[edge - 1] |= forwards;
                 }
-                PendReserved(seg, SweepPoint.Of(start), SweepPoint.Of(end), primary);
+                // Where the corners are noted, the events' own keys are made only should the queue need them after all.
+                if (corners != null) PendReserved(seg, SweepPoint.Of(start), SweepPoint.Of(end), primary, false);
+                else PendReserved(seg, SweepPoint.Of(start), SweepPoint.Of(end), primary);
             }
             else
             {

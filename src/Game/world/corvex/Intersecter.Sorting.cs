@@ -31,9 +31,10 @@ public partial class Intersecter
     }
 
     // Gathers the two events of seg (from a to b) for the run's opening queueing, start first, with room reserved. The
-    // pair is written in one go, each record linked to the other as it is filled.
+    // pair is written in one go, each record linked to the other as it is filled. Their keys are left out where the run's
+    // rings are gathered by their corners (see GatheredKeysFromRecords).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PendReserved(Segment seg, SweepPoint a, SweepPoint b, bool primary)
+    private void PendReserved(Segment seg, SweepPoint a, SweepPoint b, bool primary, bool keys = true)
     {
         int start = _count, end = start + 1;
         _count += 2;
@@ -42,8 +43,11 @@ public partial class Intersecter
         Write(ref events[start], true, a, b, seg, primary, end, Waiting);
         NoteIfUpright(start);
         Write(ref events[end], false, b, a, null!, primary, start, Waiting);
-        _gathered[start] = ((ulong)OrderedBits((float)a.x) << 32) | (uint)start;
-        _gathered[end] = ((ulong)OrderedBits((float)b.x) << 32) | (uint)end;
+        if (keys)
+        {
+            _gathered[start] = ((ulong)OrderedBits((float)a.x) << 32) | (uint)start;
+            _gathered[end] = ((ulong)OrderedBits((float)b.x) << 32) | (uint)end;
+        }
         _pendingCount += 2;
     }
 
