@@ -62,25 +62,13 @@ public partial class Intersecter
         int corners = n / 2;
         ulong[] sorted = SortCorners(_keys2, _keys, corners);
         ulong[] queue = sorted == _keys2 ? _keys : _keys2;
-        IntersectEvent[] events = _events;
         int end1 = _ringEnd1, end2 = _ringEnd2, at = 0;
         // The x of the first corner of the group (read where the group before it ended).
         double groupX = CornerX(sorted[0]);
         for (int from = 0; from < corners;)
         {
-            int to = from + 1;
-            double x = groupX;
-            while (to < corners)
-            {
-                double next = CornerX(sorted[to]);
-                if (Math.Abs(next - x) >= eps && (uint)(sorted[to] >> 32) != (uint)(sorted[to - 1] >> 32))
-                {
-                    groupX = next;
-                    break;
-                }
-                x = next;
-                to++;
-            }
+            // A corner's two events have the same x: the corners group as the events would (see QueueSorted).
+            int to = GroupEnd(sorted, from, corners, ref groupX, true);
             if (to - from == 1)
             {
                 // One corner alone (most often one edge ending where the next starts).

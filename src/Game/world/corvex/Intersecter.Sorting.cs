@@ -5,7 +5,7 @@ using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
 namespace Orbitkin.Game.Worlds.Corvex;
 
 // The opening queue: the run's input gathered and queued in one go, sorted by x from the shapes' own orders, from the runs
-// their rings come in, or from scratch.
+// their rings come in, or from scratch (two rings gathered whole: from their corners, see Intersecter.Corners.cs).
 public partial class Intersecter
 {
     // Queueing every input event one by one walks the queue from its head each time: quadratic in the number of
@@ -287,21 +287,7 @@ public partial class Intersecter
         double groupX = n > 0 ? events[(int)(uint)keys[0]].pt.x : 0;
         for (int from = 0; from < n;)
         {
-            int to = from + 1;
-            // A group runs on while each next x (as the sweep has it) lies within the tolerance of the one before, or
-            // rounds to the same float (the keys' order alone does not order those).
-            double x = groupX;
-            while (to < n)
-            {
-                double next = events[(int)(uint)keys[to]].pt.x;
-                if (Math.Abs(next - x) >= eps && (uint)(keys[to] >> 32) != (uint)(keys[to - 1] >> 32))
-                {
-                    groupX = next;
-                    break;
-                }
-                x = next;
-                to++;
-            }
+            int to = GroupEnd(keys, from, n, ref groupX, false);
             if (to - from == 1)
             {
                 keys[from] &= uint.MaxValue;
@@ -329,6 +315,29 @@ public partial class Intersecter
         _waiting = keys;
         _waitingAt = 0;
         _waitingEnd = n;
+    }
+
+    // Where the group of sorted keys starting at from ends: it runs on while each next x (as the sweep has it) lies within
+    // the tolerance of the one before, or rounds to the same float (the keys' order alone does not order those). groupX
+    // is the x of its first key, and on return that of the next group's. The keys are the events' (their x read from
+    // the records) or, with corners, the rings' corners' (their x in the key).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int GroupEnd(ulong[] keys, int from, int n, ref double groupX, bool corners)
+    {
+        int to = from + 1;
+        double x = groupX;
+        while (to < n)
+        {
+            double next = corners ? CornerX(keys[to]) : _events[(int)(uint)keys[to]].pt.x;
+            if (Math.Abs(next - x) >= eps && (uint)(keys[to] >> 32) != (uint)(keys[to - 1] >> 32))
+            {
+                groupX = next;
+                break;
+            }
+            x = next;
+            to++;
+        }
+        return to;
     }
 
     // Puts the gathered events keys[from, to) (a group within the tolerance in x) in the order queueing them one by one
