@@ -25,20 +25,19 @@ public partial class Intersecter
         ReservePending(ring1.Count + ring2.Count);
         // Every segment of this run is its own (the ring edges and their pieces): those the selection drops are kept for
         // the thread's next run on simple rings to gather its ring edges in.
-        _dropped = t_dropped;
-        _droppedCount = t_droppedCount;
+        // The thread's first such run makes them (so does one after a run that failed before it could hand them on).
+        DroppedSegments kept = t_dropped ?? new DroppedSegments();
         t_dropped = null;
-        if (_dropped == null)
-        {
-            // The thread's first such run (or one after a run that failed before it could hand its array on).
-            _dropped = new Segment[DroppedKeptUpTo];
-            _droppedCount = 0;
-        }
+        _dropped = kept.items;
+        _droppedCount = kept.count;
+        // The opening queue is sorted by the rings' corners where every edge is kept (see QueueByCorners).
+        GatherCorners(ring1.Count + ring2.Count);
         PendRingEdges(ring1, true, insideOnLeft1);
         PendRingEdges(ring2, false, insideOnLeft2);
         _mode.simpleShapes = 3;
         List<Segment> segments = Run(inverted1, inverted2, out bool stopped);
-        (t_dropped, t_droppedCount) = (_dropped, _droppedCount);
+        kept.count = _droppedCount;
+        t_dropped = kept;
         _dropped = null;
         return stopped ? null : segments;
     }
@@ -50,8 +49,14 @@ public partial class Intersecter
     private Segment[]? _dropped;
     private int _droppedCount;
 
-    [ThreadStatic] private static Segment[]? t_dropped;
-    [ThreadStatic] private static int t_droppedCount;
+    [ThreadStatic] private static DroppedSegments? t_dropped;
+
+    // The thread's dropped segments (the first count of items), between its runs on two simple rings.
+    private sealed class DroppedSegments
+    {
+        public readonly Segment[] items = new Segment[DroppedKeptUpTo];
+        public int count;
+    }
 
     // At most this many dropped segments are kept for the thread's next run.
     private const int DroppedKeptUpTo = 4096;
@@ -91,7 +96,8 @@ public partial class Intersecter
     private bool AssumedSimple(bool primary) => (_mode.simpleShapes & (primary ? 1 : 2)) != 0;
 
     // Gathers a ring's edges as AddRegion does, as segments of the given shape, each with the fill of a simple shape
-    // whose inside lies on the left of the ring (or its right): filled above when it runs as the ring does.
+    // whose inside lies on the left of the ring (or its right): filled above when it runs as the ring does. Where the
+    // run sorts its opening queue by corners, notes each corner's key as well (see _cornersGathered).
     private void PendRingEdges(List<Vector2> ring, bool primary, bool insideOnLeft)
     {
         if (ring.Count == 0) return;
@@ -100,6 +106,9 @@ public partial class Intersecter
         ReadOnlySpan<Vector2> points = CollectionsMarshal.AsSpan(ring);
         Segment[]? dropped = _dropped;
         int spare = dropped != null ? _droppedCount : 0;
+        ulong[]? corners = _cornersGathered ? _keys2 : null;
+        int firstEdge = _count / 2;
+        bool whole = true;
         Vector2 pt1 = points[^1];
         foreach (Vector2 pt2 in points)
         {
@@ -119,11 +128,32 @@ public partial class Intersecter
                 {
                     seg = new Segment(start, end, fill);
                 }
-                PendReserved(seg, SweepPoint.Of(start), SweepPoint.Of(end), primary);
+                if (corners != null)
+                {
+                    // This edge's corner is its second point; the corner before it, where it starts or ends, is its first.
+                    int edge = _count / 2;
+                    ulong forwards = direction < 0 ? 1ul : 0ul;
+                    corners[edge] = ((ulong)OrderedBits(pt2.x) << 32) | ((uint)edge << 2) | (forwards << 1);
+                    if (edge > firstEdge) corners[edge - 1] |= forwards;
+                }
+                // Where the corners are noted, the events' own keys are made only should the queue need them after all.
+                if (corners != null) PendReserved(seg, SweepPoint.Of(start), SweepPoint.Of(end), primary, false);
+                else PendReserved(seg, SweepPoint.Of(start), SweepPoint.Of(end), primary);
+            }
+            else
+            {
+                whole = false;
             }
             pt1 = pt2;
         }
         if (dropped != null) _droppedCount = spare;
+        if (corners != null)
+        {
+            // The last corner is where the first edge starts or ends.
+            int last = _count / 2 - 1;
+            if (whole && last >= firstEdge) corners[last] |= (corners[firstEdge] >> 1) & 1;
+            RingGathered(whole);
+        }
     }
 
     // CheckIntersection for two segments of one shape in a run on simple rings: one that cuts or merges them is one

@@ -5,7 +5,7 @@ using static Orbitkin.Game.Worlds.Corvex.MathEpsilon;
 namespace Orbitkin.Game.Worlds.Corvex;
 
 // The opening queue: the run's input gathered and queued in one go, sorted by x from the shapes' own orders, from the runs
-// their rings come in, or from scratch.
+// their rings come in, or from scratch (two rings gathered whole: from their corners, see Intersecter.Corners.cs).
 public partial class Intersecter
 {
     // Queueing every input event one by one walks the queue from its head each time: quadratic in the number of
@@ -31,9 +31,10 @@ public partial class Intersecter
     }
 
     // Gathers the two events of seg (from a to b) for the run's opening queueing, start first, with room reserved. The
-    // pair is written in one go, each record linked to the other as it is filled.
+    // pair is written in one go, each record linked to the other as it is filled. Their keys are left out where the run's
+    // rings are gathered by their corners (see GatheredKeysFromRecords).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PendReserved(Segment seg, SweepPoint a, SweepPoint b, bool primary)
+    private void PendReserved(Segment seg, SweepPoint a, SweepPoint b, bool primary, bool keys = true)
     {
         int start = _count, end = start + 1;
         _count += 2;
@@ -42,8 +43,11 @@ public partial class Intersecter
         Write(ref events[start], true, a, b, seg, primary, end, Waiting);
         NoteIfUpright(start);
         Write(ref events[end], false, b, a, null!, primary, start, Waiting);
-        _gathered[start] = ((ulong)OrderedBits((float)a.x) << 32) | (uint)start;
-        _gathered[end] = ((ulong)OrderedBits((float)b.x) << 32) | (uint)end;
+        if (keys)
+        {
+            _gathered[start] = ((ulong)OrderedBits((float)a.x) << 32) | (uint)start;
+            _gathered[end] = ((ulong)OrderedBits((float)b.x) << 32) | (uint)end;
+        }
         _pendingCount += 2;
     }
 
@@ -71,6 +75,7 @@ public partial class Intersecter
         // By x, then by the order gathered (the low half of the key).
         if (_keys.Length < n) _keys = new ulong[_events.Length];
         if (_keys2.Length < _keys.Length) _keys2 = new ulong[_keys.Length];
+        if (QueueByCorners(n)) return;
         QueueSorted(KeysFromOrders(n) ?? KeysFromRuns(n) ?? SortedKeys(n), n);
     }
 
@@ -91,17 +96,24 @@ public partial class Intersecter
             nan |= float.IsNaN(x);
             _keys[i] = ((ulong)OrderedBits(x) << 32) | (uint)i;
         }
+        return SortKeys(_keys, _keys2, n, minX, maxX, nan);
+    }
+
+    // Sorts keys[0, n), whose high halves hold the ordered bits of x values from minX to maxX (nan: some are NaN), in keys
+    // or in other (the one returned), the other one used up.
+    private ulong[] SortKeys(ulong[] keys, ulong[] other, int n, float minX, float maxX, bool nan)
+    {
         double range = (double)maxX - minX;
         if (n <= SmallSortUpTo)
         {
             // The keys are all different (the low half is the index), so sorting the whole keys sorts by x keeping the
             // gathering order among equal x, as the radix sort does, without its counting tables.
-            InsertionSort(_keys, 0, n);
-            return _keys;
+            InsertionSort(keys, 0, n);
+            return keys;
         }
         return n < 64 || nan || !(range > 0) || double.IsInfinity(range)
-            ? SortByHighHalf(_keys, _keys2, n)
-            : SortByBuckets(_keys, _keys2, n, minX, range);
+            ? SortByHighHalf(keys, other, n)
+            : SortByBuckets(keys, other, n, minX, range);
     }
 
     // The keys of a combine pass's gathered events sorted from its two shapes' event orders, or null without them:
@@ -205,7 +217,13 @@ public partial class Intersecter
             SortNearlySorted(keys, bounds[r], at);
         }
         bounds[runs] = n;
+        return MergeRuns(keys, other, bounds, runs, n);
+    }
 
+    // Merges the sorted runs keys[bounds[r], bounds[r + 1]) (r below runs; bounds[runs] is n) into one, in keys or in other
+    // (the one returned), the other one used up; bounds is used up too.
+    private static ulong[] MergeRuns(ulong[] keys, ulong[] other, Span<int> bounds, int runs, int n)
+    {
         // Merged pairwise, round by round, between the two arrays.
         while (runs > 1)
         {
@@ -269,21 +287,7 @@ public partial class Intersecter
         double groupX = n > 0 ? events[(int)(uint)keys[0]].pt.x : 0;
         for (int from = 0; from < n;)
         {
-            int to = from + 1;
-            // A group runs on while each next x (as the sweep has it) lies within the tolerance of the one before, or
-            // rounds to the same float (the keys' order alone does not order those).
-            double x = groupX;
-            while (to < n)
-            {
-                double next = events[(int)(uint)keys[to]].pt.x;
-                if (Math.Abs(next - x) >= eps && (uint)(keys[to] >> 32) != (uint)(keys[to - 1] >> 32))
-                {
-                    groupX = next;
-                    break;
-                }
-                x = next;
-                to++;
-            }
+            int to = GroupEnd(keys, from, n, ref groupX, false);
             if (to - from == 1)
             {
                 keys[from] &= uint.MaxValue;
@@ -311,6 +315,29 @@ public partial class Intersecter
         _waiting = keys;
         _waitingAt = 0;
         _waitingEnd = n;
+    }
+
+    // Where the group of sorted keys starting at from ends: it runs on while each next x (as the sweep has it) lies within
+    // the tolerance of the one before, or rounds to the same float (the keys' order alone does not order those). groupX
+    // is the x of its first key, and on return that of the next group's. The keys are the events' (their x read from
+    // the records) or, with corners, the rings' corners' (their x in the key).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int GroupEnd(ulong[] keys, int from, int n, ref double groupX, bool corners)
+    {
+        int to = from + 1;
+        double x = groupX;
+        while (to < n)
+        {
+            double next = corners ? CornerX(keys[to]) : _events[(int)(uint)keys[to]].pt.x;
+            if (Math.Abs(next - x) >= eps && (uint)(keys[to] >> 32) != (uint)(keys[to - 1] >> 32))
+            {
+                groupX = next;
+                break;
+            }
+            x = next;
+            to++;
+        }
+        return to;
     }
 
     // Puts the gathered events keys[from, to) (a group within the tolerance in x) in the order queueing them one by one
