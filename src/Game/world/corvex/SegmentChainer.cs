@@ -413,7 +413,8 @@ public static class SegmentChainer
     }
 
     // The new point is the chain's other end: the ring closes (kept out of line, as most segments do not close one). n is
-    // the chain's length before its end grow was dropped (dropped, at droppedEnd), oppo its other end.
+    // the chain's length before the growing end (droppedEnd) was dropped, where dropped says it was; grow is the end the
+    // new point joins now, oppo the other end.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void CloseRing(ref PointRun run, bool addToHead, bool dropped, int n, Vector2 droppedEnd, Vector2 oppo, Vector2 grow, List<List<Vector2>> regions)
     {
