@@ -271,17 +271,11 @@ public static class SegmentChainer
         {
             bool atHead = match < 2, onPt1 = (match & 1) == 0;
             bool loose = onPt1 ? loose2 : loose1;
-            bool open;
-            if (!loose && _looseEnds == 0)
-            {
-                open = GrowChain(chain, atHead, onPt1 ? pt2 : pt1, onPt1 ? at2 : at1, false, regions);
-            }
-            else
-            {
-                int before = Loose(chain.headLoose) + Loose(chain.tailLoose);
-                open = GrowChain(chain, atHead, onPt1 ? pt2 : pt1, onPt1 ? at2 : at1, loose, regions);
-                _looseEnds += (open ? Loose(chain.headLoose) + Loose(chain.tailLoose) : 0) - before;
-            }
+            // The count of loose ends changes only where the new point or the chain's ends are loose.
+            bool counted = loose || _looseEnds != 0;
+            int before = Loose(chain.headLoose) + Loose(chain.tailLoose);
+            bool open = GrowChain(chain, atHead, onPt1 ? pt2 : pt1, onPt1 ? at2 : at1, loose, regions);
+            if (counted) _looseEnds += (open ? Loose(chain.headLoose) + Loose(chain.tailLoose) : 0) - before;
             if (open)
             {
                 if (_ends.Active) _ends.Refresh(chain);
@@ -399,17 +393,7 @@ public static class SegmentChainer
         if (PointsSame(oppo, pt) || ((loose || (addToHead ? chain.tailLoose : chain.headLoose))
             && PointsSame(addToHead ? chain.TailAt : chain.HeadAt, at)))
         {
-            // The new point is the chain's other end: the ring closes.
-            // The point next to the other end, as the chain was before the end was dropped (read only now: most
-            // segments do not close a ring).
-            Vector2 oppo2 = dropped && n == 2 ? droppedEnd : addToHead ? run[dropped ? n - 3 : n - 2] : run[1];
-            if (PointsCollinear(oppo2, oppo, grow))
-            {
-                if (addToHead) run.RemoveLast();
-                else run.RemoveFirst();
-            }
-            // A ring folded onto itself (fewer than three points) encloses nothing.
-            if (run.Count >= 3) regions.Add(run.ToList());
+            CloseRing(ref run, addToHead, dropped, n, droppedEnd, oppo, grow, regions);
             return false;
         }
 
@@ -426,6 +410,23 @@ public static class SegmentChainer
             else chain.tailLoose = false;
         }
         return true;
+    }
+
+    // The new point is the chain's other end: the ring closes (kept out of line, as most segments do not close one). n is
+    // the chain's length before the growing end (droppedEnd) was dropped, where dropped says it was; grow is the end the
+    // new point joins now, oppo the other end.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CloseRing(ref PointRun run, bool addToHead, bool dropped, int n, Vector2 droppedEnd, Vector2 oppo, Vector2 grow, List<List<Vector2>> regions)
+    {
+        // The point next to the other end, as the chain was before the end was dropped.
+        Vector2 oppo2 = dropped && n == 2 ? droppedEnd : addToHead ? run[dropped ? n - 3 : n - 2] : run[1];
+        if (PointsCollinear(oppo2, oppo, grow))
+        {
+            if (addToHead) run.RemoveLast();
+            else run.RemoveFirst();
+        }
+        // A ring folded onto itself (fewer than three points) encloses nothing.
+        if (run.Count >= 3) regions.Add(run.ToList());
     }
 
     /// <summary>
@@ -613,9 +614,17 @@ public static class SegmentChainer
             _count++;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Grow()
         {
-            if (_count < _items.Length) return;
+            if (_count == _items.Length) Enlarge();
+        }
+
+        // Kept out of line: every add checks for room, few need more, and each inlined copy of this would lengthen the
+        // chainer's loop.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Enlarge()
+        {
             int size = Math.Max(4, _items.Length * 2);
             Vector2[]? bigger = null;
             if (size >= PooledFrom)
