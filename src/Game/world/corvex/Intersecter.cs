@@ -127,23 +127,39 @@ public partial class Intersecter
     private RunMode _mode;
 
     // The event loop's steps are compiled once for each path, so that a run on two simple rings (the terrain's usual
-    // operation) carries none of the tests for what only other runs do: a shape's own pass, a recorded order, segments
-    // that came with the other fill, the look for points a float step apart.
+    // operation) carries none of the tests for what only other runs do (a shape's own pass, a recorded order, segments
+    // that came with the other fill, the look for points a float step apart), and a shape's own pass none for the
+    // combine pass's.
     private interface IRunPath
     {
         // Both shapes are taken as simple rings, in a combine pass that records no order, on its own ring edges.
         static abstract bool BothSimple { get; }
+
+        // A shape's own pass (no shape taken as simple).
+        static abstract bool OwnPass { get; }
     }
 
     private struct AnyRun : IRunPath
     {
         public static bool BothSimple => false;
+        public static bool OwnPass => false;
     }
 
     private struct BothSimpleRings : IRunPath
     {
         public static bool BothSimple => true;
+        public static bool OwnPass => false;
     }
+
+    private struct OwnPassRun : IRunPath
+    {
+        public static bool BothSimple => false;
+        public static bool OwnPass => true;
+    }
+
+    // Some shape is taken as a simple ring in this run (on the run's path).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool SomeSimple<TPath>() where TPath : struct, IRunPath => TPath.BothSimple || (!TPath.OwnPass && _mode.simpleShapes != 0);
 
     // A combine pass made a segment active where its place among its neighbours was a close call: beside one from the
     // same start running within about a float step of parallel (edges collinear on a grid that their float roundings
@@ -320,9 +336,12 @@ public partial class Intersecter
     private List<Segment> Run(bool primaryPolyInverted, bool secondaryPolyInverted, out bool stopped)
     {
         BeginRun();
-        stopped = _mode.simpleShapes == 3 && !_mode.selfIntersection && !_mode.recordOrder && !_queuedOtherFill
-            ? !RunLoop<BothSimpleRings>(primaryPolyInverted, secondaryPolyInverted)
-            : !RunLoop<AnyRun>(primaryPolyInverted, secondaryPolyInverted);
+        if (_mode.simpleShapes == 3 && !_mode.selfIntersection && !_mode.recordOrder && !_queuedOtherFill)
+            stopped = !RunLoop<BothSimpleRings>(primaryPolyInverted, secondaryPolyInverted);
+        else if (_mode.selfIntersection && _mode.simpleShapes == 0)
+            stopped = !RunLoop<OwnPassRun>(primaryPolyInverted, secondaryPolyInverted);
+        else
+            stopped = !RunLoop<AnyRun>(primaryPolyInverted, secondaryPolyInverted);
         List<Segment> segments = TakeResult();
         EndRun();
         return segments;
@@ -334,7 +353,7 @@ public partial class Intersecter
         // The steps of an event are inlined here: they run for every event.
         // Only the whole way's passes look for points a float step apart: no run taking a ring as simple (nor the other
         // shape's own pass beside one) was found wrong there.
-        bool lookForNearMisses = !TPath.BothSimple && _mode.simpleShapes == 0 && !SkipNearMisses;
+        bool lookForNearMisses = !SomeSimple<TPath>() && !SkipNearMisses;
         for (int ev = Head(); ev >= 0; ev = Head())
         {
             Step step = _events[ev].isStart
@@ -393,7 +412,7 @@ public partial class Intersecter
         // makes new events) or a merge changes the queue here.
         if ((eve >= 0 || _count != events) && Head() != ev) return Step.NotYet;
 
-        bool self = !TPath.BothSimple && _mode.selfIntersection;
+        bool self = TPath.OwnPass || (!TPath.BothSimple && _mode.selfIntersection);
         if (self) FillOwn(ev, after, primaryPolyInverted);
         else if (!FillOther<TPath>(ev, after, primaryPolyInverted, secondaryPolyInverted)) return Step.Stop;
 
@@ -487,7 +506,7 @@ public partial class Intersecter
         IntersectEvent[] events = _events;
         ref IntersectEvent e = ref events[ev];
         Segment seg = e.seg;
-        if ((TPath.BothSimple || (_mode.simpleShapes != 0 && AssumedSimple(e.primary))) && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted)) return false;
+        if ((TPath.BothSimple || (SomeSimple<TPath>() && AssumedSimple(e.primary))) && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted)) return false;
         if (!TPath.BothSimple && _queuedOtherFill && seg.otherFill != null) return true;
         bool? inside;
         if (after < 0) inside = e.primary ? secondaryPolyInverted : primaryPolyInverted;
@@ -508,7 +527,7 @@ public partial class Intersecter
         // Read off the start itself, which the end needs next, so a start need not write to its end's record.
         int st = _events[ev].other;
         if (_events[st].queue != NotQueued) st = -1;
-        if (st < 0 && (TPath.BothSimple || (_mode.simpleShapes != 0 && AssumedSimple(_events[ev].primary)))) return Step.Stop;
+        if (st < 0 && (TPath.BothSimple || (SomeSimple<TPath>() && AssumedSimple(_events[ev].primary)))) return Step.Stop;
         if (st < 0 && _events[_events[ev].other].queue != NotQueued && PointsCompare(_events[ev].otherPt, _events[ev].pt) < 0)
         {
             // Its start, which comes before it, is still queued behind it: points within the tolerance of each other but
@@ -519,7 +538,7 @@ public partial class Intersecter
         if (st < 0)
         {
             // With a shape taken as simple, the run that goes the whole way tells.
-            if (_mode.simpleShapes != 0) return Step.Stop;
+            if (SomeSimple<TPath>()) return Step.Stop;
             if (!QuietOnZeroLength) Log.Error(ZeroLengthSegmentException.Text, LogContext);
             throw new ZeroLengthSegmentException();
         }
