@@ -12,26 +12,29 @@ public partial class Intersecter
     /// (or, after the split, their common first pieces) are equal, otherwise −1 (or, in a run on simple rings that finds
     /// a ring is not simple, −2).
     /// </summary>
+    public int CheckIntersection(int ev1, int ev2) => CheckIntersection<AnyRun>(ev1, ev2);
+
+    // CheckIntersection on the run's path.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int CheckIntersection(int ev1, int ev2)
+    private int CheckIntersection<TPath>(int ev1, int ev2) where TPath : struct, IRunPath
     {
         // Most neighbours cross beyond one of them (two sides of a ring): settled here, without the full test's call.
         ref IntersectEvent e1 = ref _events[ev1], e2 = ref _events[ev2];
         if (CrossingOutside(e1, e2)) return -1;
-        if (_mode.simpleShapes != 0 && e1.primary == e2.primary && AssumedSimple(e1.primary)) return CheckOneShape(ev1, ev2);
+        if (e1.primary == e2.primary && (TPath.BothSimple || (SomeSimple<TPath>() && AssumedSimple(e1.primary)))) return CheckOneShape(ev1, ev2);
         return CheckIntersectionNear(ev1, ev2);
     }
 
     // CheckIntersection for the neighbours up and down of a segment that ends at at, about to meet: nothing is split
     // behind at (see Divide).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int CheckMeeting(int up, int down, SweepPoint at)
+    private int CheckMeeting<TPath>(int up, int down, SweepPoint at) where TPath : struct, IRunPath
     {
         ref IntersectEvent e1 = ref _events[up], e2 = ref _events[down];
         if (CrossingOutside(e1, e2)) return -1;
         _meeting = true;
         _meetingAt = at;
-        int met = _mode.simpleShapes != 0 && e1.primary == e2.primary && AssumedSimple(e1.primary)
+        int met = e1.primary == e2.primary && (TPath.BothSimple || (SomeSimple<TPath>() && AssumedSimple(e1.primary)))
             ? CheckOneShape(up, down)
             : CheckIntersectionNear(up, down);
         _meeting = false;
@@ -184,14 +187,17 @@ public partial class Intersecter
     }
 
     /// <summary>Checks ev against the segment above, then (unless that found an equal one) the segment below; −1 for none.</summary>
-    public int CheckBothIntersections(int ev, int above, int below)
+    public int CheckBothIntersections(int ev, int above, int below) => CheckBothIntersections<AnyRun>(ev, above, below);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CheckBothIntersections<TPath>(int ev, int above, int below) where TPath : struct, IRunPath
     {
         if (above >= 0)
         {
-            int eve = CheckIntersection(ev, above);
+            int eve = CheckIntersection<TPath>(ev, above);
             if (eve >= 0 || eve == NotSimple) return eve;
         }
-        if (below >= 0) return CheckIntersection(ev, below);
+        if (below >= 0) return CheckIntersection<TPath>(ev, below);
         return -1;
     }
 }

@@ -126,6 +126,41 @@ public partial class Intersecter
 
     private RunMode _mode;
 
+    // The event loop's steps are compiled once for each path, so that a run on two simple rings (the terrain's usual
+    // operation) carries none of the tests for what only other runs do (a shape's own pass, a recorded order, segments
+    // that came with the other fill, the look for points a float step apart), and a shape's own pass none for the
+    // combine pass's.
+    private interface IRunPath
+    {
+        // Both shapes are taken as simple rings, in a combine pass that records no order, on its own ring edges.
+        static abstract bool BothSimple { get; }
+
+        // A shape's own pass (no shape taken as simple).
+        static abstract bool OwnPass { get; }
+    }
+
+    private struct AnyRun : IRunPath
+    {
+        public static bool BothSimple => false;
+        public static bool OwnPass => false;
+    }
+
+    private struct BothSimpleRings : IRunPath
+    {
+        public static bool BothSimple => true;
+        public static bool OwnPass => false;
+    }
+
+    private struct OwnPassRun : IRunPath
+    {
+        public static bool BothSimple => false;
+        public static bool OwnPass => true;
+    }
+
+    // Some shape is taken as a simple ring in this run (on the run's path).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool SomeSimple<TPath>() where TPath : struct, IRunPath => TPath.BothSimple || (!TPath.OwnPass && _mode.simpleShapes != 0);
+
     // A combine pass made a segment active where its place among its neighbours was a close call: beside one from the
     // same start running within about a float step of parallel (edges collinear on a grid that their float roundings
     // leave apart), or from a point within about a float step of a neighbour's line away from its ends. The two may order
@@ -300,17 +335,30 @@ public partial class Intersecter
     // The main sweep; stopped says a step stopped it (a run on simple rings found one that is not).
     private List<Segment> Run(bool primaryPolyInverted, bool secondaryPolyInverted, out bool stopped)
     {
-        // The steps of an event are inlined here: they run for every event.
         BeginRun();
-        stopped = false;
+        if (_mode.simpleShapes == 3 && !_mode.selfIntersection && !_mode.recordOrder && !_queuedOtherFill)
+            stopped = !RunLoop<BothSimpleRings>(primaryPolyInverted, secondaryPolyInverted);
+        else if (_mode.selfIntersection && _mode.simpleShapes == 0)
+            stopped = !RunLoop<OwnPassRun>(primaryPolyInverted, secondaryPolyInverted);
+        else
+            stopped = !RunLoop<AnyRun>(primaryPolyInverted, secondaryPolyInverted);
+        List<Segment> segments = TakeResult();
+        EndRun();
+        return segments;
+    }
+
+    // The event loop: false where a step stopped the run.
+    private bool RunLoop<TPath>(bool primaryPolyInverted, bool secondaryPolyInverted) where TPath : struct, IRunPath
+    {
+        // The steps of an event are inlined here: they run for every event.
         // Only the whole way's passes look for points a float step apart: no run taking a ring as simple (nor the other
         // shape's own pass beside one) was found wrong there.
-        bool lookForNearMisses = _mode.simpleShapes == 0 && !SkipNearMisses;
+        bool lookForNearMisses = !SomeSimple<TPath>() && !SkipNearMisses;
         for (int ev = Head(); ev >= 0; ev = Head())
         {
             Step step = _events[ev].isStart
-                ? HandleStart(ev, primaryPolyInverted, secondaryPolyInverted)
-                : HandleEnd(ev);
+                ? HandleStart<TPath>(ev, primaryPolyInverted, secondaryPolyInverted)
+                : HandleEnd<TPath>(ev);
             if (step == Step.Done)
             {
                 if (lookForNearMisses) NoteNearMiss(ev);
@@ -318,13 +366,10 @@ public partial class Intersecter
             }
             else if (step == Step.Stop)
             {
-                stopped = true;
-                break;
+                return false;
             }
         }
-        List<Segment> segments = TakeResult();
-        EndRun();
-        return segments;
+        return true;
     }
 
     // Queues the gathered input and empties the status list and the result.
@@ -348,7 +393,7 @@ public partial class Intersecter
     // may split either, or find ev's segment equal to one of them and merge it in), filled, and made active. Not yet
     // when a split queued an earlier event or it was merged away; stop when a run on simple rings finds one that is not.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Step HandleStart(int ev, bool primaryPolyInverted, bool secondaryPolyInverted)
+    private Step HandleStart<TPath>(int ev, bool primaryPolyInverted, bool secondaryPolyInverted) where TPath : struct, IRunPath
     {
         int upright = UprightStartJustAhead(ev);
         if (upright >= 0)
@@ -359,7 +404,7 @@ public partial class Intersecter
         }
         StatusFindSurrounding(ev, out int before, out int after);
         int events = _count;
-        int eve = CheckBothIntersections(ev, before, after);
+        int eve = CheckBothIntersections<TPath>(ev, before, after);
         if (eve == NotSimple) return Step.Stop;
         if (eve >= 0) MergeInto(ev, eve, primaryPolyInverted, secondaryPolyInverted);
 
@@ -367,12 +412,13 @@ public partial class Intersecter
         // makes new events) or a merge changes the queue here.
         if ((eve >= 0 || _count != events) && Head() != ev) return Step.NotYet;
 
-        if (_mode.selfIntersection) FillOwn(ev, after, primaryPolyInverted);
-        else if (!FillOther(ev, after, primaryPolyInverted, secondaryPolyInverted)) return Step.Stop;
+        bool self = TPath.OwnPass || (!TPath.BothSimple && _mode.selfIntersection);
+        if (self) FillOwn(ev, after, primaryPolyInverted);
+        else if (!FillOther<TPath>(ev, after, primaryPolyInverted, secondaryPolyInverted)) return Step.Stop;
 
-        if (!_mode.selfIntersection && !_closeCall) _closeCall = CloseCall(ev, before) || CloseCall(ev, after);
+        if (!self && !_closeCall) _closeCall = CloseCall(ev, before) || CloseCall(ev, after);
         StatusInsert(ev, before, after);
-        if (_mode.recordOrder) HandledStart(ev);
+        if (!TPath.BothSimple && _mode.recordOrder) HandledStart(ev);
         return Step.Done;
     }
 
@@ -455,13 +501,13 @@ public partial class Intersecter
     // other shape's inverted flag), unless a merge gave it one already. False (the run stops) when a run on simple rings
     // finds the segment's own fill is not what its shape's own pass would give it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool FillOther(int ev, int after, bool primaryPolyInverted, bool secondaryPolyInverted)
+    private bool FillOther<TPath>(int ev, int after, bool primaryPolyInverted, bool secondaryPolyInverted) where TPath : struct, IRunPath
     {
         IntersectEvent[] events = _events;
         ref IntersectEvent e = ref events[ev];
         Segment seg = e.seg;
-        if (_mode.simpleShapes != 0 && AssumedSimple(e.primary) && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted)) return false;
-        if (_queuedOtherFill && seg.otherFill != null) return true;
+        if ((TPath.BothSimple || (SomeSimple<TPath>() && AssumedSimple(e.primary))) && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted)) return false;
+        if (!TPath.BothSimple && _queuedOtherFill && seg.otherFill != null) return true;
         bool? inside;
         if (after < 0) inside = e.primary ? secondaryPolyInverted : primaryPolyInverted;
         else if (e.primary == events[after].primary) inside = events[after].seg.otherFill?.above;
@@ -475,13 +521,13 @@ public partial class Intersecter
     // active, or neighbours of a shape taken as simple that cut each other, in a run on simple rings; elsewhere a
     // segment that never became active aborts the operation with a ZeroLengthSegmentException.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Step HandleEnd(int ev)
+    private Step HandleEnd<TPath>(int ev) where TPath : struct, IRunPath
     {
         // Its start event, if that was made active: a start leaves the queue only so (or merged away, with its end).
         // Read off the start itself, which the end needs next, so a start need not write to its end's record.
         int st = _events[ev].other;
         if (_events[st].queue != NotQueued) st = -1;
-        if (st < 0 && _mode.simpleShapes != 0 && AssumedSimple(_events[ev].primary)) return Step.Stop;
+        if (st < 0 && (TPath.BothSimple || (SomeSimple<TPath>() && AssumedSimple(_events[ev].primary)))) return Step.Stop;
         if (st < 0 && _events[_events[ev].other].queue != NotQueued && PointsCompare(_events[ev].otherPt, _events[ev].pt) < 0)
         {
             // Its start, which comes before it, is still queued behind it: points within the tolerance of each other but
@@ -492,14 +538,14 @@ public partial class Intersecter
         if (st < 0)
         {
             // With a shape taken as simple, the run that goes the whole way tells.
-            if (_mode.simpleShapes != 0) return Step.Stop;
+            if (SomeSimple<TPath>()) return Step.Stop;
             if (!QuietOnZeroLength) Log.Error(ZeroLengthSegmentException.Text, LogContext);
             throw new ZeroLengthSegmentException();
         }
 
         // The neighbours above and below are about to meet.
         int up = _events[st].above, down = _events[st].below;
-        if (up >= 0 && down >= 0 && CheckMeeting(up, down, _events[ev].pt) == NotSimple) return Step.Stop;
+        if (up >= 0 && down >= 0 && CheckMeeting<TPath>(up, down, _events[ev].pt) == NotSimple) return Step.Stop;
         StatusRemove(st);
 
         IntersectEvent[] events = _events;
@@ -508,7 +554,7 @@ public partial class Intersecter
         double cross = (double)seg.start.x * seg.end.y - (double)seg.end.x * seg.start.y;
         _fillArea1 += cross * Side(seg.myFill);
         if (seg.otherFill != null) _fillArea2 += cross * Side(seg.otherFill);
-        if (_mode.recordOrder) HandledEnd(ev, st, _resultCount);
+        if (!TPath.BothSimple && _mode.recordOrder) HandledEnd(ev, st, _resultCount);
         if (_mode.selection == null || Kept(seg)) AddResult(seg);
         else if (_dropped != null) KeepDropped(seg);
         return Step.Done;
