@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
@@ -17,7 +18,8 @@ public sealed record DevConsoleCommand(string Name, string Description, Func<str
 /// suggestions, and a buffer of output lines that mirrors every log line. The
 /// <see cref="DevConsoleSystem"/> opens it with the backquote key, feeds it typed characters and
 /// draws it; game components register their commands when they start. Everything runs on the main
-/// thread; handlers run inside <see cref="Evaluate"/>. A fresh engine host starts with an empty
+/// thread; handlers run inside <see cref="Evaluate"/>. Log lines may come from any thread: they wait
+/// in a queue until the main thread next touches the buffer. A fresh engine host starts with an empty
 /// table (apart from "help" and "clear") and an empty buffer.
 /// </summary>
 public static class DevConsole
@@ -28,11 +30,20 @@ public static class DevConsole
     /// <summary>Typed lines remembered for the up and down keys.</summary>
     public const int MaxHistory = 50;
 
+    // The main thread's own: plain fields, touched by no other thread.
     private static readonly List<DevConsoleCommand> Table = new();
     private static readonly List<DevConsoleLine> Buffer = new();
     private static readonly List<string> TypedHistory = new();
+
+    // The handoff from the log: the sink adds every entry here, under the log's gate, on whichever
+    // thread logged; the main thread moves them into the buffer, in order, before it reads or adds to
+    // the buffer. Workers never touch the buffer itself.
+    private static readonly ConcurrentQueue<LogEntry> Logged = new();
     private static readonly DevConsoleLogSink Sink = new();
-    private static bool _writingToLog;
+
+    // Per thread: set while this thread's console output goes on to the log, so that its own entry is
+    // not mirrored back; a worker's lines written meanwhile still are.
+    [ThreadStatic] private static bool _writingToLog;
 
     static DevConsole()
     {
@@ -50,8 +61,15 @@ public static class DevConsole
     /// <summary>The registered commands in the order they were registered.</summary>
     public static IReadOnlyList<DevConsoleCommand> Commands => Table;
 
-    /// <summary>The output lines, oldest first.</summary>
-    public static IReadOnlyList<DevConsoleLine> Lines => Buffer;
+    /// <summary>The output lines, oldest first, with every line logged so far. Main thread.</summary>
+    public static IReadOnlyList<DevConsoleLine> Lines
+    {
+        get
+        {
+            TakeLogged();
+            return Buffer;
+        }
+    }
 
     /// <summary>Lines typed and run, oldest first.</summary>
     public static IReadOnlyList<string> History => TypedHistory;
@@ -145,14 +163,19 @@ public static class DevConsole
         return common.Length > word.Length ? common : typed;
     }
 
-    /// <summary>Adds a line of output.</summary>
+    /// <summary>Adds a line of output. Main thread.</summary>
     public static void Print(string text, LogLevel level = LogLevel.Info)
     {
-        foreach (var part in (text ?? "").Replace("\r", "").Split('\n')) AddLine(new DevConsoleLine(part, level));
+        TakeLogged();
+        AddLines(text, level);
     }
 
-    /// <summary>Empties the output.</summary>
-    public static void Clear() => Buffer.Clear();
+    /// <summary>Empties the output, lines logged so far included. Main thread.</summary>
+    public static void Clear()
+    {
+        Logged.Clear();
+        Buffer.Clear();
+    }
 
     public static void Open() => SetOpen(true);
 
@@ -184,16 +207,28 @@ public static class DevConsole
         if (TypedHistory.Count > MaxHistory) TypedHistory.RemoveAt(0);
     }
 
+    // The sink's side of the handoff: any thread, under the log's gate. While the main thread does not
+    // look (the console closed in a headless run), no more lines wait than the buffer would keep.
     internal static void AddLogLine(in LogEntry entry)
     {
         if (_writingToLog) return;
-        string text = entry.Level switch
+        Logged.Enqueue(entry);
+        while (Logged.Count > MaxLines) Logged.TryDequeue(out _);
+    }
+
+    // The main thread's side: the logged lines, oldest first, into the buffer.
+    private static void TakeLogged()
+    {
+        while (Logged.TryDequeue(out var entry))
         {
-            LogLevel.Warning => "[warning] " + entry.Text,
-            LogLevel.Error => "[error] " + entry.Text,
-            _ => entry.Text,
-        };
-        Print(text, entry.Level);
+            string text = entry.Level switch
+            {
+                LogLevel.Warning => "[warning] " + entry.Text,
+                LogLevel.Error => "[error] " + entry.Text,
+                _ => entry.Text,
+            };
+            AddLines(text, entry.Level);
+        }
     }
 
     private static readonly char[] Blanks = { ' ', '\t' };
@@ -241,6 +276,11 @@ public static class DevConsole
         }
     }
 
+    private static void AddLines(string? text, LogLevel level)
+    {
+        foreach (var part in (text ?? "").Replace("\r", "").Split('\n')) AddLine(new DevConsoleLine(part, level));
+    }
+
     private static void AddLine(DevConsoleLine line)
     {
         Buffer.Add(line);
@@ -279,7 +319,7 @@ public static class DevConsole
     private static void Reset()
     {
         Table.Clear();
-        Buffer.Clear();
+        Clear();
         TypedHistory.Clear();
         IsOpen = false;
         OpenChanged = null;
