@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
@@ -35,10 +34,13 @@ public static class DevConsole
     private static readonly List<DevConsoleLine> Buffer = new();
     private static readonly List<string> TypedHistory = new();
 
-    // The handoff from the log: the sink adds every entry here, under the log's gate, on whichever
-    // thread logged; the main thread moves them into the buffer, in order, before it reads or adds to
-    // the buffer. Workers never touch the buffer itself.
-    private static readonly ConcurrentQueue<LogEntry> Logged = new();
+    // The handoff from the log, under the log's gate: the sink puts every entry into this ring on
+    // whichever thread logged, and the main thread takes them out, in order, into the buffer before it
+    // reads or adds to the buffer; workers never touch the buffer itself. Made once at the buffer's
+    // size, so a line handed over makes no garbage; while the main thread does not look (the console
+    // closed in a headless run) the oldest go, as the buffer would drop them.
+    private static readonly LogEntry[] Logged = new LogEntry[MaxLines];
+    private static int _loggedFirst, _loggedCount;
     private static readonly DevConsoleLogSink Sink = new();
 
     // Per thread: set while this thread's console output goes on to the log, so that its own entry is
@@ -173,7 +175,11 @@ public static class DevConsole
     /// <summary>Empties the output, lines logged so far included. Main thread.</summary>
     public static void Clear()
     {
-        Logged.Clear();
+        lock (Log.Gate)
+        {
+            Array.Clear(Logged);
+            _loggedFirst = _loggedCount = 0;
+        }
         Buffer.Clear();
     }
 
@@ -207,20 +213,33 @@ public static class DevConsole
         if (TypedHistory.Count > MaxHistory) TypedHistory.RemoveAt(0);
     }
 
-    // The sink's side of the handoff: any thread, under the log's gate. While the main thread does not
-    // look (the console closed in a headless run), no more lines wait than the buffer would keep.
+    // The sink's side of the handoff: any thread (the log calls it under the gate already).
     internal static void AddLogLine(in LogEntry entry)
     {
         if (_writingToLog) return;
-        Logged.Enqueue(entry);
-        while (Logged.Count > MaxLines) Logged.TryDequeue(out _);
+        lock (Log.Gate)
+        {
+            Logged[(_loggedFirst + _loggedCount) % MaxLines] = entry;
+            if (_loggedCount < MaxLines) _loggedCount++;
+            else _loggedFirst = (_loggedFirst + 1) % MaxLines;
+        }
     }
 
-    // The main thread's side: the logged lines, oldest first, into the buffer.
+    // The main thread's side: the logged lines, oldest first, into the buffer (each taken under the
+    // gate, its text split and added outside it).
     private static void TakeLogged()
     {
-        while (Logged.TryDequeue(out var entry))
+        while (true)
         {
+            LogEntry entry;
+            lock (Log.Gate)
+            {
+                if (_loggedCount == 0) return;
+                entry = Logged[_loggedFirst];
+                Logged[_loggedFirst] = default;
+                _loggedFirst = (_loggedFirst + 1) % MaxLines;
+                _loggedCount--;
+            }
             string text = entry.Level switch
             {
                 LogLevel.Warning => "[warning] " + entry.Text,

@@ -27,8 +27,8 @@ public interface ILogSink
 /// thread, before it returns. So sinks are called one entry at a time, and every sink sees the same
 /// entries in the same order, whichever threads wrote them. A sink's own state written by its
 /// <see cref="ILogSink.Write"/> is therefore written only under the gate; another thread that reads
-/// it takes the gate too (as <see cref="LogCapture"/>'s readers do), or the sink hands the entry on
-/// through a thread-safe queue (as the developer console's does). Inside its write a sink takes no
+/// it takes the gate too (as <see cref="LogCapture"/>'s readers do), or the sink hands the entry over
+/// to the reading thread, which takes it out under the gate (as the developer console's does). Inside its write a sink takes no
 /// lock but its own short ones (the console's writer has one), so the gate is never part of a
 /// deadlock. The gate costs the main thread one uncontended lock a line and no garbage.
 /// </remarks>
