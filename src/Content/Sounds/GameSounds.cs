@@ -161,6 +161,16 @@ public static class GameSounds
         var made = new List<Made>();
         void Add(string name, Func<float[]> samples, float volume = 0.8f, int limit = 0, bool loop = false, float fade = 0f, string? clip = null) =>
             made.Add(new Made(name, clip ?? name, samples, new Lazy<float[]>(() => Finish(samples(), loop), LazyThreadSafetyMode.ExecutionAndPublication), volume, limit, loop, fade));
+        // An event in voices of equal weight picked at random, one clip each ("NAME", "NAME2", ...), each made from its pitch and its index.
+        void Voices(string name, float[] pitches, Func<float, int, float[]> voice, float volume, int limit)
+        {
+            for (int i = 0; i < pitches.Length; i++)
+            {
+                float pitch = pitches[i];
+                int index = i;
+                Add(name, () => voice(pitch, index), volume, limit, clip: i == 0 ? null : name + (i + 1));
+            }
+        }
 
         // Each event's volume sets its clip in one loudness scale (K-weighted, as the ear weighs it): the music
         // under everything, footsteps the quietest effect, small and repeated sounds (wings, crawling, the
@@ -193,15 +203,9 @@ public static class GameSounds
         Add("JETPACK", () => Synth.LoopNoise(0.5f, 0.6f, seed: 4, brightness: 0.25f), 0.44f, loop: true, fade: 0.2f);
         // Footsteps: four soft pitched thumps, one picked at random for each step, so a run never ticks like a clock;
         // each with the knock of a sole a little over two octaves up, so a small speaker still plays the step.
-        float[] steps = { 150f, 132f, 168f, 141f };
-        for (int i = 0; i < steps.Length; i++)
-        {
-            float pitch = steps[i];
-            int seed = 5 + 100 * i;
-            Add("FOOTSTEP", () => Synth.Mix(Synth.Tone(Waveform.Triangle, pitch, 0.07f, 0.8f, Thump, endFrequency: pitch * 0.6f),
-                Synth.Tone(Waveform.Sine, pitch * 2.2f, 0.05f, 0.8f, Thump, endFrequency: pitch * 1.7f),
-                SoundShapes.LowPass(Synth.Noise(0.05f, 0.4f, Thump, seed: seed), 500f, steep: true)), 0.55f, limit: BurstLimit, clip: i == 0 ? null : "FOOTSTEP" + (i + 1));
-        }
+        Voices("FOOTSTEP", new[] { 150f, 132f, 168f, 141f }, (pitch, i) => Synth.Mix(Synth.Tone(Waveform.Triangle, pitch, 0.07f, 0.8f, Thump, endFrequency: pitch * 0.6f),
+            Synth.Tone(Waveform.Sine, pitch * 2.2f, 0.05f, 0.8f, Thump, endFrequency: pitch * 1.7f),
+            SoundShapes.LowPass(Synth.Noise(0.05f, 0.4f, Thump, seed: 5 + 100 * i), 500f, steep: true)), 0.55f, BurstLimit);
         Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f), 0.79f);
         Add("LANDER", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.LoopNoise(0.6f, 0.5f, seed: 7, brightness: 0.1f)), 0.77f, loop: true, fade: 0.3f);
         // The scan climbs with its octave above it, pulsing ten times a second as it reads, and fades out at its end.
@@ -214,16 +218,10 @@ public static class GameSounds
         Add("STAR:COLLECT", () => Synth.Jingle(new[] { Note.Named("E6", 0.08f), Note.Named("G6", 0.08f), Note.Named("C7", 0.2f) }, Waveform.Triangle, Envelope.Pluck), 0.78f);
         // A bubble blown out of a flower: a rising bloop with its octave and twelfth over it and a breath of air, in
         // three voices picked at random (a sunrise sets off dozens of them).
-        float[] blooms = { 500f, 445f, 560f };
-        for (int i = 0; i < blooms.Length; i++)
-        {
-            float from = blooms[i];
-            int seed = 40 + i;
-            Add("SPAWN", () => Synth.Mix(Synth.Tone(Waveform.Sine, from, 0.15f, 0.5f, Envelope.Pluck, endFrequency: from * 2f),
-                Synth.Tone(Waveform.Sine, from * 2f, 0.15f, 0.22f, Envelope.Pluck, endFrequency: from * 4f),
-                Synth.Tone(Waveform.Sine, from * 3f, 0.1f, 0.08f, Envelope.Pluck, endFrequency: from * 6f),
-                SoundShapes.BandPass(Synth.Noise(0.15f, 0.5f, Envelope.Pluck, seed: seed), from * 4f, 1.5f)), 0.68f, limit: BurstLimit, clip: i == 0 ? null : "SPAWN" + (i + 1));
-        }
+        Voices("SPAWN", new[] { 500f, 445f, 560f }, (from, i) => Synth.Mix(Synth.Tone(Waveform.Sine, from, 0.15f, 0.5f, Envelope.Pluck, endFrequency: from * 2f),
+            Synth.Tone(Waveform.Sine, from * 2f, 0.15f, 0.22f, Envelope.Pluck, endFrequency: from * 4f),
+            Synth.Tone(Waveform.Sine, from * 3f, 0.1f, 0.08f, Envelope.Pluck, endFrequency: from * 6f),
+            SoundShapes.BandPass(Synth.Noise(0.15f, 0.5f, Envelope.Pluck, seed: 40 + i), from * 4f, 1.5f)), 0.68f, BurstLimit);
         Add("ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("C5", 0.12f), Note.Named("E5", 0.12f), Note.Named("G5", 0.12f), Note.Named("C6", 0.4f) }, Waveform.Square, Envelope.Pluck), 0.66f);
         Add("SUN:ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("G4", 0.2f), Note.Named("C5", 0.2f), Note.Named("E5", 0.2f), Note.Named("G5", 0.6f) }, Waveform.Triangle, new Envelope(0.05f, 0.2f, 0.6f, 0.2f)), 1f);
         // The low-oxygen alarm comes every second for as long as 13 s: two soft triangle blips, not a hard beep.
@@ -253,16 +251,10 @@ public static class GameSounds
             Synth.Tone(Waveform.Sine, 1400f, 0.03f, 0.2f, Envelope.Hit, endFrequency: 2500f)), 0.88f, limit: 2 * ShowerLimit);
         // A bubble bounces: a rubbery boing with its fifth and its octave over it and the soft thock of the bubble's
         // skin, in three voices picked at random, as a bubble bounces again and again.
-        float[] boings = { 180f, 160f, 205f };
-        for (int i = 0; i < boings.Length; i++)
-        {
-            float from = boings[i];
-            int seed = 50 + i;
-            Add("BOUNCE", () => Synth.Mix(Synth.Tone(Waveform.Sine, from, 0.12f, 0.8f, Envelope.Pluck, endFrequency: from * 1.78f),
-                Synth.Tone(Waveform.Sine, from * 1.5f, 0.1f, 0.3f, Envelope.Pluck, endFrequency: from * 2.67f),
-                Synth.Tone(Waveform.Sine, from * 2f, 0.08f, 0.2f, Envelope.Pluck, endFrequency: from * 3.56f),
-                SoundShapes.LowPass(Synth.Noise(0.04f, 0.5f, Thump, seed: seed), 1200f, steep: true)), 0.4f, limit: ShowerLimit, clip: i == 0 ? null : "BOUNCE" + (i + 1));
-        }
+        Voices("BOUNCE", new[] { 180f, 160f, 205f }, (from, i) => Synth.Mix(Synth.Tone(Waveform.Sine, from, 0.12f, 0.8f, Envelope.Pluck, endFrequency: from * 1.78f),
+            Synth.Tone(Waveform.Sine, from * 1.5f, 0.1f, 0.3f, Envelope.Pluck, endFrequency: from * 2.67f),
+            Synth.Tone(Waveform.Sine, from * 2f, 0.08f, 0.2f, Envelope.Pluck, endFrequency: from * 3.56f),
+            SoundShapes.LowPass(Synth.Noise(0.04f, 0.5f, Thump, seed: 50 + i), 1200f, steep: true)), 0.4f, ShowerLimit);
         Add("SWITCH", () => Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Strike, duty: 0.1f), 0.9f);
         Add("PLATFORM:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 65f, 0.5f, 0.35f), Synth.LoopNoise(0.5f, 0.3f, seed: 17, brightness: 0.05f)), 0.8f, limit: 4, loop: true, fade: 0.2f);
         Add("DOOR:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Square, 48f, 0.4f, 0.35f, duty: 0.3f), Synth.LoopNoise(0.4f, 0.35f, seed: 18, brightness: 0.12f)), 0.6f, limit: 4, loop: true, fade: 0.15f);
