@@ -158,7 +158,11 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
             return false;
         }
         // The new level is built aside first; only when it stands does the old one go.
+        // Built inactive: no object wakes before it has its stored pose and members, so what a
+        // component takes from its place when it is made (a path's start, a switch's contact points)
+        // is taken where the level put it.
         var holder = new SceneObject("Level Being Opened");
+        holder.SetActive(false);
         SceneObject loaded;
         try
         {
