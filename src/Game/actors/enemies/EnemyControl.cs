@@ -23,9 +23,10 @@ namespace Orbitkin.Game.Actors;
 /// </summary>
 public partial class EnemyControl : Behaviour, ICharacterControl, ed_IPlacesPose
 {
-    /// <summary>An enemy on a path goes to its path; what is pinned to its spine follows the spine.</summary>
+    /// <summary>An enemy on a path goes to its path; its figure is turned to the way it faces; what is pinned to its spine follows the spine.</summary>
     bool ed_IPlacesPose.PlacesPose(Transform transform) =>
-        (transform == Transform && path != null && path.nodes is { Length: > 0 }) || snapSpineIK.Any(s => s != null && s.transform == transform);
+        (transform == Transform && path != null && path.nodes is { Length: > 0 }) || (anim != null && transform == anim.Transform)
+        || snapSpineIK.Any(s => s != null && s.transform == transform);
 
     /// <summary>The enemy kind (scene data).</summary>
     public enum Archetype

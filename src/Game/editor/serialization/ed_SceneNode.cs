@@ -67,7 +67,8 @@ public class ed_SceneNode
             var template = ed_TemplatePart.IsPartMetadata(metadata) ? null : ed_ResourceManager.FindTemplate(metadata, out reason, out error);
             if (template != null)
             {
-                obj = EngineObject.Instantiate(template);
+                // Made under its parent: a level being opened is built inactive, and the copy wakes once it is placed.
+                obj = parent != null ? EngineObject.Instantiate(template, parent.Transform) : EngineObject.Instantiate(template);
                 // Named first, so whatever the patch reports names this object.
                 obj.Name = name;
                 metadata.componentDiff.ApplyPatch(obj);
