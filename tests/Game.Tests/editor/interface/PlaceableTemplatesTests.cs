@@ -23,14 +23,11 @@ public sealed class PlaceableTemplatesTests : EditorHandFixture
     {
     }
 
-    private static List<ed_TemplateBrowserItemButton> Entries =>
-        SceneObject.FindByName(EditorWindowsContent.BrowserWindowName)!.FindAllInChildren<ed_TemplateBrowserItemButton>().Where(e => e.asset != null).ToList();
-
     [Fact]
     public void Every_template_of_the_browser_placed_alone_saves_opens_and_saves_again_to_the_same_text()
     {
         var failures = new List<string>();
-        var entries = Entries;
+        var entries = BrowserEntries;
         Assert.True(entries.Count >= 39, $"{entries.Count} entries");
         foreach (var entry in entries)
         {
@@ -85,7 +82,7 @@ public sealed class PlaceableTemplatesTests : EditorHandFixture
     [MemberData(nameof(Kinds))]
     public void Each_kind_the_game_places_has_a_template_holding_all_its_parts(string template, Type[] parts)
     {
-        var entry = Entries.SingleOrDefault(e => e.asset!.Name == template);
+        var entry = BrowserEntries.SingleOrDefault(e => e.asset!.Name == template);
         Assert.NotNull(entry);
         foreach (var part in parts)
             Assert.True(entry!.asset!.FindAllInChildren<Component>().Any(part.IsInstanceOfType), $"{template} has a {part.Name}");

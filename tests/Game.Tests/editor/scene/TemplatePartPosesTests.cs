@@ -20,9 +20,6 @@ public sealed class TemplatePartPosesTests : EditorHandFixture
     {
     }
 
-    private static List<ed_TemplateBrowserItemButton> Entries =>
-        SceneObject.FindByName(EditorWindowsContent.BrowserWindowName)!.FindAllInChildren<ed_TemplateBrowserItemButton>().Where(e => e.asset != null).ToList();
-
     private static string Run(string line) => DevConsole.Evaluate(line)!;
 
     private static string Numbers(Vector3 v) => $"{DevConsole.Format(v.x)} {DevConsole.Format(v.y)} {DevConsole.Format(v.z)}";
@@ -76,7 +73,7 @@ public sealed class TemplatePartPosesTests : EditorHandFixture
     {
         var failures = new List<string>();
         int moved = 0;
-        foreach (var entry in Entries)
+        foreach (var entry in BrowserEntries)
         {
             Click(Tool<ed_NewSceneButton>());
             entry.Instantiate();
