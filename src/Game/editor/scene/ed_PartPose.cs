@@ -21,20 +21,31 @@ public static class ed_PartPose
     /// </summary>
     public static bool Offered(SceneObject obj)
     {
-        var top = obj.Transform;
-        while (top.Parent != null && top.Parent.SceneObject.Get<ed_Scene>() == null) top = top.Parent;
-        var joints = top.SceneObject.FindAllInChildren<Joint2D>(includeInactive: true);
+        List<Joint2D>? joints = null;
         for (var t = obj.Transform; t != null && t.SceneObject.Get<ed_Scene>() == null; t = t.Parent)
-            if (Held(t, joints)) return false;
+            if (Held(t, ref joints)) return false;
         return true;
     }
 
-    /// <summary>True when a joint holds <paramref name="t"/> (on its body or connected to it), or a component of it or above it places it.</summary>
-    private static bool Held(Transform t, List<Joint2D> joints)
+    /// <summary>
+    /// True when a joint holds <paramref name="t"/> (on its body or connected to it), or a component of
+    /// it or above it places it. The joints of its placed object are looked up once, when a body asks.
+    /// </summary>
+    private static bool Held(Transform t, ref List<Joint2D>? joints)
     {
         if (t.SceneObject.Get<Joint2D>() != null) return true;
         var body = t.SceneObject.Get<Body2D>();
-        if (body != null && joints.Any(j => j.ConnectedBody == body)) return true;
+        if (body != null)
+        {
+            if (joints == null)
+            {
+                var top = t;
+                while (top.Parent != null && top.Parent.SceneObject.Get<ed_Scene>() == null) top = top.Parent;
+                joints = top.SceneObject.FindAllInChildren<Joint2D>(includeInactive: true);
+            }
+            foreach (var j in joints)
+                if (j.ConnectedBody == body) return true;
+        }
         for (var up = t; up != null; up = up.Parent)
             foreach (var c in up.SceneObject.Components)
                 if (c is ed_IPlacesPose placer && placer.PlacesPose(t)) return true;

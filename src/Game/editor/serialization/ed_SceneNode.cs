@@ -56,6 +56,7 @@ public class ed_SceneNode
         SceneObject obj;
         if (metadata.assetType == AssetType.Instance)
         {
+            // Made awake: a stored component that takes its object down does so here, where the load is refused.
             obj = new SceneObject(name);
             foreach (var record in components) ed_ComponentExtension.AddComponent(obj, record);
         }
