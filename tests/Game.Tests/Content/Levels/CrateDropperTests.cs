@@ -22,17 +22,8 @@ public sealed class CrateDropperTests
     /// <summary>Speed under which a crate counts as at rest.</summary>
     private const float AtRest = 0.05f;
 
-    public static TheoryData<string, bool> LevelsAndCrates
-    {
-        get
-        {
-            var data = new TheoryData<string, bool>();
-            foreach (var row in (IEnumerable<object[]>)ContentGame.PlayedLevels)
-                foreach (bool health in new[] { false, true })
-                    data.Add((string)row[0], health);
-            return data;
-        }
-    }
+    /// <summary>Every played level with the bomb crate (false) and the health crate (true).</summary>
+    public static TheoryData<string, bool> LevelsAndCrates => ContentGame.PlayedLevelsWith(false, true);
 
     [Theory]
     [MemberData(nameof(LevelsAndCrates))]

@@ -20,17 +20,7 @@ public sealed class ArrivalTests
     private const int MoveSteps = 250;
     private const float WalkAway = 2f, JumpRise = 0.5f;
 
-    public static TheoryData<string, PlayerModel.Archetype> LevelsAndBodies
-    {
-        get
-        {
-            var data = new TheoryData<string, PlayerModel.Archetype>();
-            foreach (var row in (IEnumerable<object[]>)ContentGame.PlayedLevels)
-                foreach (var body in new[] { PlayerModel.Archetype.Astronaut, PlayerModel.Archetype.Kitten })
-                    data.Add((string)row[0], body);
-            return data;
-        }
-    }
+    public static TheoryData<string, PlayerModel.Archetype> LevelsAndBodies => ContentGame.PlayedLevelsWith(PlayerModel.Archetype.Astronaut, PlayerModel.Archetype.Kitten);
 
     [Theory]
     [MemberData(nameof(LevelsAndBodies))]
