@@ -11,7 +11,7 @@ namespace Orbitkin.Bench.Worlds;
 /// <summary>
 /// The game's sweep against Clipper2 one operation each in turn, for the cases of
 /// <see cref="BooleanOperationBenchmarks"/> (100 points and up; Reef's shape has 48 at the smallest), and for rings that
-/// are not simple: a bow-tie (a figure eight crossing itself once) and a ring touching itself at one corner, each of
+/// are not simple (and a small bite at a disc's rim): a bow-tie (a figure eight crossing itself once) and a ring touching itself at one corner, each of
 /// 100 points against a rough ring, and random scribbles of 9, 30 and 100 points against each other. On a shared
 /// machine a run's speed can change by half for seconds at a time with the same code and no collection, so separate
 /// measurements of the two can land in different spells; a pair taken back to back shares one. Prints each side's
@@ -30,6 +30,9 @@ internal static class BooleanPairs
                 var (a, b) = BooleanOperationBenchmarks.Rings(shape, points);
                 yield return new Case(shape.ToString(), a, b, shape == Shape.RoughUnion);
             }
+        // A bite at the rim, as Reef's lagoon, with a small disc: a 48-point disc of radius 10 less one of 16 points and
+        // radius 4 centred on the rim's top.
+        yield return new Case("RimBite", BooleanOperationBenchmarks.Disc(Vector2.Zero, 10f, 48), BooleanOperationBenchmarks.Disc(new Vector2(0f, 11f), 4f, 16), false);
         var random = new System.Random(5);
         // A rough ring of radius 0.95..1, the size of the bow-tie.
         List<Vector2> rough = BooleanOperationBenchmarks.Blob(random, 100, 120, 30).Select(p => p * 0.01f).ToList();
