@@ -111,7 +111,7 @@ internal static class BooleanPairs
     /// <summary>
     /// Where one case's time goes: the steps of an operation on two single rings (the try as simple rings, each shape's
     /// own pass, the combine pass with the selection, the chaining) run and timed one by one, as the operation runs them,
-    /// many times over; prints each step's median in microseconds.
+    /// many times over; prints each step's median in microseconds and the bytes it allocates (the mean).
     /// </summary>
     public static void Stages(string name, int points, int rounds)
     {
@@ -126,18 +126,22 @@ internal static class BooleanPairs
         string[] names = { "try as simple rings", "first shape's own pass", "second shape's own pass", "combine and select", "chaining" };
         var times = new double[names.Length][];
         for (int s = 0; s < names.Length; s++) times[s] = new double[rounds];
+        var allocated = new long[names.Length];
         // At least two seconds of warming up: the run-time compiler replaces its first code only after pauses.
         long warmUntil = Stopwatch.GetTimestamp() + 2 * Stopwatch.Frequency;
         for (int r = -rounds / 5; r < rounds; r++)
         {
             if (r == 0 && Stopwatch.GetTimestamp() < warmUntil) r = -1;
             var lap = new double[names.Length];
-            long t = Stopwatch.GetTimestamp();
+            var lapBytes = new long[names.Length];
+            long t = Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
             void Lap(int s)
             {
-                long now = Stopwatch.GetTimestamp();
+                long now = Stopwatch.GetTimestamp(), nowBytes = GC.GetAllocatedBytesForCurrentThread();
                 lap[s] = Stopwatch.GetElapsedTime(t, now).TotalMicroseconds;
+                lapBytes[s] = nowBytes - bytes;
                 t = now;
+                bytes = nowBytes;
             }
             var pa = new Polygon { regions = { new List<Vector2>(c.A) } };
             var pb = new Polygon { regions = { new List<Vector2>(c.B) } };
@@ -187,12 +191,16 @@ internal static class BooleanPairs
             else SegmentChainer.ConvertToRegions(kept);
             Lap(4);
             if (r >= 0)
-                for (int s = 0; s < names.Length; s++) times[s][r] = lap[s];
+                for (int s = 0; s < names.Length; s++)
+                {
+                    times[s][r] = lap[s];
+                    allocated[s] += lapBytes[s];
+                }
         }
         for (int s = 0; s < names.Length; s++)
         {
             Array.Sort(times[s]);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1} {2,-24} {3,9:F1} µs", name, points, names[s], times[s][rounds / 2]));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1} {2,-24} {3,9:F1} µs {4,9} bytes", name, points, names[s], times[s][rounds / 2], allocated[s] / rounds));
         }
     }
 

@@ -293,7 +293,7 @@ public partial class Intersecter
             if (forward != 0)
             {
                 Vector2 start = forward < 0 ? pt1 : pt2, end = forward < 0 ? pt2 : pt1;
-                var seg = _mode.fills != null ? new Segment(start, end, _mode.fills.Unknown) : new Segment { start = start, end = end };
+                var seg = new Segment(start, end, SharedFills.New(_mode.fills, null, null));
                 PendReserved(seg, SweepPoint.Of(start), SweepPoint.Of(end), true);
             }
             pt1 = pt2;
@@ -433,8 +433,7 @@ public partial class Intersecter
         if (_mode.selfIntersection)
         {
             bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
-            if (toggle && fills != null) kept.myFill = fills.Of(!kept.myFill.above, kept.myFill.below);
-            else if (toggle) kept.myFill.above = !kept.myFill.above;
+            if (toggle) kept.myFill = SharedFills.Set(fills, kept.myFill, !kept.myFill.above, kept.myFill.below);
         }
         else if (e.primary == _events[eve].primary)
         {
@@ -473,7 +472,7 @@ public partial class Intersecter
     {
         bool flips = (kept.above != kept.below) != (arriving.above != arriving.below);
         bool? above = flips ? !below : below;
-        return fills != null ? fills.Of(above, below) : new Segment.Fill { above = above, below = below };
+        return SharedFills.New(fills, above, below);
     }
 
     // Self-intersection pass: the arriving segment's lower side takes the upper side of the segment below it (or the
@@ -485,16 +484,7 @@ public partial class Intersecter
         Segment seg = events[ev].seg;
         bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
         bool? below = after >= 0 ? events[after].seg.myFill.above : primaryPolyInverted;
-        bool? above = toggle ? !below : below;
-        if (_mode.fills != null)
-        {
-            seg.myFill = _mode.fills.Of(above, below);
-        }
-        else
-        {
-            seg.myFill.below = below;
-            seg.myFill.above = above;
-        }
+        seg.myFill = SharedFills.Set(_mode.fills, seg.myFill, toggle ? !below : below, below);
     }
 
     // Combine pass: the arriving segment gets the other shape's fill on both sides, from the segment below it (or the
@@ -512,7 +502,7 @@ public partial class Intersecter
         if (after < 0) inside = e.primary ? secondaryPolyInverted : primaryPolyInverted;
         else if (e.primary == events[after].primary) inside = events[after].seg.otherFill?.above;
         else inside = events[after].seg.myFill.above;
-        seg.otherFill = _mode.fills != null ? _mode.fills.Of(inside, inside) : new Segment.Fill { above = inside, below = inside };
+        seg.otherFill = SharedFills.New(_mode.fills, inside, inside);
         return true;
     }
 
