@@ -284,7 +284,7 @@ public partial class Intersecter
     private int EventAddSegmentStart(Segment seg, bool primary, int from)
     {
         int ev = NewEvent(true, seg.StartAt, seg.EndAt, seg, primary);
-        if (seg.otherFill != null) _queuedOtherFill = true;
+        if (seg.otherFill != null) _mode.queuedOtherFill = true;
         NoteIfUpright(ev);
         EventAdd(ev, from);
         return ev;

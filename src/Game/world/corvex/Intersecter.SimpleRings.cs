@@ -34,7 +34,7 @@ public partial class Intersecter
         GatherCorners(ring1.Count + ring2.Count);
         PendRingEdges(ring1, true, insideOnLeft1);
         PendRingEdges(ring2, false, insideOnLeft2);
-        _mode.simpleShapes = 3;
+        _mode.simpleShapes = SimpleShapes.Both;
         List<Segment> segments = Run(inverted1, inverted2, out bool stopped);
         kept.count = _droppedCount;
         t_dropped = kept;
@@ -86,14 +86,14 @@ public partial class Intersecter
         if (!ringIsFirst) PendSegments(segments, true);
         PendRingEdges(ring, ringIsFirst, insideOnLeft);
         if (ringIsFirst) PendSegments(segments, false);
-        _mode.simpleShapes = ringIsFirst ? (byte)1 : (byte)2;
+        _mode.simpleShapes = ringIsFirst ? SimpleShapes.First : SimpleShapes.Second;
         List<Segment> result = Run(inverted1, inverted2, out bool stopped);
         return stopped ? null : result;
     }
 
     // Whether the shape (the first one when primary) is taken as a simple ring in this run.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool AssumedSimple(bool primary) => (_mode.simpleShapes & (primary ? 1 : 2)) != 0;
+    private bool AssumedSimple(bool primary) => (_mode.simpleShapes & (primary ? SimpleShapes.First : SimpleShapes.Second)) != 0;
 
     // Gathers a ring's edges as AddRegion does, as segments of the given shape, each with the fill of a simple shape
     // whose inside lies on the left of the ring (or its right): filled above when it runs as the ring does. Where the
