@@ -51,7 +51,12 @@ public class BoolOperation
     private Intersecter SelfPassOver(Polygon poly, SharedFills? fills = null)
     {
         Intersecter intersecter = NewPass(true);
-        if (fills != null) intersecter.ShareFills(fills);
+        if (fills != null)
+        {
+            // An operation's own pass: its segments live only in the operation.
+            intersecter.ShareFills(fills);
+            intersecter.UseSpareSegments(keepDropped: false);
+        }
         foreach (List<Vector2> region in poly.regions) intersecter.AddRegion(region);
         return intersecter;
     }
@@ -304,6 +309,9 @@ public class BoolOperation
         // one it keeps, as it keeps it; a chainer over the list would read them all again.
         bool pieces = poly1 != poly2 && poly1.segments.Count + poly2.segments.Count >= PiecesFrom;
         if (poly1 != poly2) combine.SelectAsSegmentsEnd(selection);
+        // The segments the selection drops are the own passes' and are not needed again (a shape combined with itself
+        // selects after the pass, from copies).
+        combine.UseSpareSegments(keepDropped: poly1 != poly2);
         if (pieces) combine.TakeKeptPieces();
         List<Segment> kept = combine.Calculate(poly1.segments, poly1.inverted, order1, poly2.segments, poly2.inverted, order2);
         order1.Return();

@@ -350,7 +350,7 @@ public partial class Intersecter
         // A second piece that runs back from the end to the split point has its sides the other way round.
         if (kind == SplitKind.Backwards) (above, below) = (below, above);
         // As CopyTo into a new segment: the same end, the known fill values, no other fill.
-        Segment ns = new(stored, seg.end, SharedFills.New(_mode.fills, above, below));
+        Segment ns = NewSegment(stored, seg.end, SharedFills.New(_mode.fills, above, below));
         ns.SetEnd(seg.EndAt, seg.end);
         ns.SetStart(at, stored);
         if (kind == SplitKind.Backwards)

@@ -362,7 +362,7 @@ public partial class Intersecter
             if (forward != 0)
             {
                 Vector2 start = forward < 0 ? pt1 : pt2, end = forward < 0 ? pt2 : pt1;
-                var seg = new Segment(start, end, SharedFills.New(_mode.fills, null, null));
+                var seg = _mode.fills != null ? NewSegment(start, end, _mode.fills.Unknown) : new Segment(start, end, new Segment.Fill());
                 PendReserved(seg, SweepPoint.Of(start), SweepPoint.Of(end), true);
             }
             pt1 = pt2;
@@ -615,7 +615,7 @@ public partial class Intersecter
         if (seg.otherFill != null) _fillArea2 += cross * Side(seg.otherFill);
         if (RecordsOrder<TPath>()) HandledEnd(ev, st, _resultCount);
         if (_mode.selection == null || Kept(seg)) AddResult(seg);
-        else if (_dropped != null) KeepDropped(seg);
+        else if (_keepDropped) KeepDropped(seg);
         return Step.Done;
     }
 
@@ -646,6 +646,7 @@ public partial class Intersecter
             _handledKeys = Array.Empty<ulong>();
             _handledCount = 0;
         }
+        ReturnSpareSegments();
         GiveBack();
     }
 }
