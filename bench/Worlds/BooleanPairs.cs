@@ -10,9 +10,10 @@ namespace Orbitkin.Bench.Worlds;
 
 /// <summary>
 /// The game's sweep against Clipper2 one operation each in turn, for the cases of
-/// <see cref="BooleanOperationBenchmarks"/> (100 points and up; Reef's shape has 48 at the smallest), and for rings that
-/// are not simple (and a small bite at a disc's rim): a bow-tie (a figure eight crossing itself once) and a ring touching itself at one corner, each of
-/// 100 points against a rough ring, and random scribbles of 9, 30 and 100 points against each other. On a shared
+/// <see cref="BooleanOperationBenchmarks"/> (100 points and up; Reef's shape has 48 at the smallest), a bite at a small
+/// disc's rim (48 points less 16), and for rings that are not simple: a bow-tie (a figure eight crossing itself once) and
+/// a ring touching itself at one corner, each of 100 points against a rough ring, and random scribbles of 9, 30 and 100
+/// points against each other. On a shared
 /// machine a run's speed can change by half for seconds at a time with the same code and no collection, so separate
 /// measurements of the two can land in different spells; a pair taken back to back shares one. Prints each side's
 /// median and the median of the pairs' ratios with its 10th and 90th percentiles.
@@ -162,17 +163,20 @@ internal static class BooleanPairs
                 var fills = new SharedFills();
                 var self1 = new Intersecter(true);
                 self1.ShareFills(fills);
+                self1.UseSpareSegments(keepDropped: false);
                 self1.AddRegion(pa.regions[0]);
                 List<Segment> s1 = self1.Calculate(false, out Intersecter.EventOrder o1);
                 Lap(1);
                 var self2 = new Intersecter(true);
                 self2.ShareFills(fills);
+                self2.UseSpareSegments(keepDropped: false);
                 self2.AddRegion(pb.regions[0]);
                 List<Segment> s2 = self2.Calculate(false, out Intersecter.EventOrder o2);
                 Lap(2);
                 var combine = new Intersecter(false);
                 combine.ShareFills(fills);
                 combine.SelectAsSegmentsEnd(table);
+                combine.UseSpareSegments(keepDropped: true);
                 if (s1.Count + s2.Count >= BoolOperation.PiecesFrom)
                 {
                     combine.TakeKeptPieces();
