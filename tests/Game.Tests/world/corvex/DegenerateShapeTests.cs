@@ -302,17 +302,22 @@ public class DegenerateShapeTests
     [InlineData(102, 10f)]
     [InlineData(103, 100f)]
     [InlineData(104, 1000f)]
-    public void Random_degenerate_shapes_give_the_clippers_area(int seed, float scale)
+    public void Random_degenerate_shapes_give_the_clippers_area(int seed, float scale) =>
+        AssertEveryPair(DegeneratePairs(seed, 1500, scale), scale, (a, b) => Check(a, b, scale));
+
+    // Every pair passes its check; the first failures are written out, with their rings.
+    private void AssertEveryPair(IEnumerable<(int, List<Vector2>, List<Vector2>)> pairs, float scale, Func<List<Vector2>, List<Vector2>, string?> check)
     {
-        const int count = 1500;
+        int count = 0;
         var failures = new List<string>();
-        foreach (var (i, a, b) in DegeneratePairs(seed, count, scale))
+        foreach (var (i, a, b) in pairs)
         {
-            string? problem = Check(a, b, scale);
+            count++;
+            string? problem = check(a, b);
             if (problem != null) failures.Add($"pair {i}: {problem}\n  a = {Dump(a)}\n  b = {Dump(b)}");
         }
         foreach (string f in failures.Take(5)) _output.WriteLine(f);
-        Assert.True(failures.Count == 0, $"{failures.Count} of {count} pairs failed; first: {failures.FirstOrDefault()}");
+        Assert.True(failures.Count == 0, $"at {scale}: {failures.Count} of {count} pairs failed; first: {failures.FirstOrDefault()}");
     }
 
     /// <summary>
@@ -386,18 +391,9 @@ public class DegenerateShapeTests
     [InlineData(302, 10f)]
     [InlineData(303, 100f)]
     [InlineData(304, 1000f)]
-    public void Thin_rings_far_from_the_origin_give_their_even_odd_area(int seed, float scale)
-    {
-        const int count = 1500;
-        var failures = new List<string>();
-        foreach (var (i, a, b) in ThinFarPairs(seed, count, scale))
-        {
-            string? problem = Check(a, b, scale, Resolution(scale) * (Perimeter(a) + Perimeter(b)));
-            if (problem != null) failures.Add($"pair {i}: {problem}\n  a = {Dump(a)}\n  b = {Dump(b)}");
-        }
-        foreach (string f in failures.Take(5)) _output.WriteLine(f);
-        Assert.True(failures.Count == 0, $"at {scale}: {failures.Count} of {count} pairs failed; first: {failures.FirstOrDefault()}");
-    }
+    public void Thin_rings_far_from_the_origin_give_their_even_odd_area(int seed, float scale) =>
+        // Within 1 %, or what moving their points by the tolerance (or a float step, where larger) changes.
+        AssertEveryPair(ThinFarPairs(seed, 1500, scale), scale, (a, b) => Check(a, b, scale, Resolution(scale) * (Perimeter(a) + Perimeter(b))));
 
     // How far apart two points must lie to stay apart at coordinates of the scale's size: the tolerance, or the distance
     // between neighbouring floats there where that is larger (from about 8 up).
