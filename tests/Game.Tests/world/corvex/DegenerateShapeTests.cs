@@ -322,19 +322,25 @@ public class DegenerateShapeTests
 
     /// <summary>
     /// Each ring of the random pairs alone, cleaned as the terrain cleans a lone polygon, keeps its even-odd area: its
-    /// spikes and doubled edges bound nothing.
+    /// spikes and doubled edges bound nothing. So do the thin rings far from the origin (within 1 %, or what moving their
+    /// points by the tolerance or a float step changes).
     /// </summary>
     [Theory]
-    [InlineData(101, 1f)]
-    [InlineData(102, 10f)]
-    [InlineData(103, 100f)]
-    [InlineData(104, 1000f)]
-    public void A_lone_degenerate_ring_is_cleaned_to_its_even_odd_area(int seed, float scale)
+    [InlineData(101, 1f, false)]
+    [InlineData(102, 10f, false)]
+    [InlineData(103, 100f, false)]
+    [InlineData(104, 1000f, false)]
+    [InlineData(311, 1f, true)]
+    [InlineData(312, 10f, true)]
+    [InlineData(313, 100f, true)]
+    [InlineData(314, 1000f, true)]
+    public void A_lone_degenerate_ring_is_cleaned_to_its_even_odd_area(int seed, float scale, bool thinFar)
     {
         var failures = new List<string>();
-        foreach (var (i, a, b) in DegeneratePairs(seed, 1500, scale))
+        foreach (var (i, a, b) in thinFar ? ThinFarPairs(seed, 1500, scale) : DegeneratePairs(seed, 1500, scale))
             foreach (List<Vector2> ring in new[] { a, b })
             {
+                if (ring.Count == 0) continue;
                 double truth = SlabArea(PolygonData.BooleanOperation.Union, ring, new());
                 var poly = new Polygon { regions = new() { ring } };
                 try
@@ -347,7 +353,8 @@ public class DegenerateShapeTests
                     continue;
                 }
                 double ours = RandomPairTests.EvenOddArea(poly.regions);
-                if (Math.Abs(ours - truth) > Tolerance * Math.Max(truth, 1e-4 * scale * scale)) failures.Add($"pair {i}: area {ours}, even-odd {truth} of {Dump(ring)}");
+                double size = thinFar ? Extent(ring) : scale, rounding = thinFar ? Resolution(scale) * Perimeter(ring) : 0;
+                if (Math.Abs(ours - truth) > Tolerance * Math.Max(truth, 1e-4 * size * size) + rounding) failures.Add($"pair {i}: area {ours}, even-odd {truth} of {Dump(ring)}");
             }
         Assert.True(failures.Count == 0, $"{failures.Count} rings failed; first: {failures.FirstOrDefault()}");
     }
