@@ -10,6 +10,9 @@ internal sealed partial class PhysicsScene
     /// <summary>Bytes the solver's own steps have allocated on this thread so far (for the allocation benchmarks).</summary>
     internal long SolverStepBytes { get; private set; }
 
+    /// <summary>Stopwatch ticks the solver's own steps have taken so far (for the benchmarks: the library's share of a step).</summary>
+    internal long SolverStepTicks { get; private set; }
+
     /// <summary>
     /// Runs one step of <paramref name="dt"/> seconds: 1 push transform changes to the bodies,
     /// 2 apply gravity (mass × gravity × scale) and pending moves, 3 step the solver, 4 write each
@@ -51,7 +54,9 @@ internal sealed partial class PhysicsScene
         AllocationMeter.Leave();
         long before = GC.GetAllocatedBytesForCurrentThread();
         AllocationMeter.Enter(typeof(PhysicsScene), "the physics library's step");
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt);
+        SolverStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         AllocationMeter.Leave();
         SolverStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepNumber++;
