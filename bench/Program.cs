@@ -48,6 +48,11 @@ public static class Program
                 args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1);
             return;
         }
+        if (args.Length >= 1 && args[0] == "--physics-step-layout")
+        {
+            Physics.PhysicsStepPairs.Layout(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000);
+            return;
+        }
         if (args.Length >= 3 && args[0] == "--physics-step-loop")
         {
             Physics.PhysicsStepPairs.Loop(args[1], double.Parse(args[2], CultureInfo.InvariantCulture));

@@ -14,7 +14,8 @@ namespace Orbitkin.Bench.Physics;
 /// ours against raw (the median of those pairs' ratios) and what ours costs apart from it, and the
 /// bytes a call allocates on each side; the last line says whether the two piles ended in the same state.
 /// Run: dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --physics-step-pairs 1000 [ROUNDS]
-/// For a sampling profiler, one side alone: --physics-step-loop facade|raw SECONDS.
+/// For a sampling profiler, one side alone: --physics-step-loop facade|raw SECONDS. The solver's pile
+/// against itself with other objects allocated among its bodies: --physics-step-layout 1000.
 /// </summary>
 internal static class PhysicsStepPairs
 {
@@ -27,6 +28,64 @@ internal static class PhysicsStepPairs
         for (int round = 1; round <= rounds; round++) Measure(round, pairs, raw, facade);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "the two piles' largest difference at the end (positions, angles, velocities): {0}",
             PileScene.LargestDifference(raw, bodies)));
+    }
+
+    /// <summary>
+    /// The solver alone on the pile against the same pile built with other objects allocated between
+    /// its bodies (about what our layer's objects take for each: 40 small arrays), in turn: the same
+    /// code and state, only where the solver's objects lie in memory differs.
+    /// </summary>
+    public static void Layout(int pairs)
+    {
+        var plain = PileScene.BuildRaw();
+        var others = new List<byte[]>();
+        var among = PileScene.BuildRaw(between: () =>
+        {
+            for (int k = 0; k < 40; k++) others.Add(new byte[48]);
+        });
+        for (var warm = Stopwatch.StartNew(); warm.Elapsed.TotalSeconds < 2;)
+        {
+            Raw(plain);
+            Raw(among);
+        }
+        var ratios = new double[pairs];
+        for (int i = 0; i < pairs; i++)
+        {
+            double a, b;
+            if (i % 2 == 0)
+            {
+                a = Time(() => Raw(plain));
+                b = Time(() => Raw(among));
+            }
+            else
+            {
+                b = Time(() => Raw(among));
+                a = Time(() => Raw(plain));
+            }
+            ratios[i] = b / a;
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "load {0}: the solver's pile among {1} other objects against the plain pile: {2:F3} (median of {3} pairs), largest difference {4}",
+            File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?", others.Count, Median(ratios), pairs,
+            LargestDifference(plain, among)));
+    }
+
+    private static double Time(Action work)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        work();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private static double LargestDifference(AetherWorld a, AetherWorld b)
+    {
+        double worst = 0;
+        for (int i = 0; i < a.BodyList.Count; i++)
+        {
+            var p = a.BodyList[i].Position - b.BodyList[i].Position;
+            worst = Math.Max(worst, Math.Max(Math.Abs(p.X), Math.Abs(p.Y)));
+        }
+        return worst;
     }
 
     public static void Loop(string side, double seconds)

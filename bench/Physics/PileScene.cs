@@ -72,8 +72,12 @@ internal static class PileScene
         world.DispatchContacts();
     }
 
-    /// <summary>The pile on the solver directly; the world's bodies are the ground, then the pile in spawn order.</summary>
-    public static AetherWorld BuildRaw(int settleSteps = SettleSteps)
+    /// <summary>
+    /// The pile on the solver directly; the world's bodies are the ground, then the pile in spawn order.
+    /// <paramref name="between"/>, when given, runs before each body is made (other objects allocated
+    /// among the solver's, as a game's objects are).
+    /// </summary>
+    public static AetherWorld BuildRaw(int settleSteps = SettleSteps, Action? between = null)
     {
         var raw = new AetherWorld(new AVec(0f, -9.81f));
         var ground = raw.CreateBody(AVec.Zero, 0f, AetherBodyType.Static);
@@ -82,6 +86,7 @@ internal static class PileScene
         for (int i = 0; i < Bodies; i++)
         {
             var (p, circle) = Spawn(i);
+            between?.Invoke();
             var b = raw.CreateBody(new AVec(p.x, p.y), 0f, AetherBodyType.Dynamic);
             b.SleepingAllowed = false;
             b.AngularDamping = 0.05f; // the facade's default angular drag

@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Objects;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -108,8 +109,16 @@ internal sealed partial class PhysicsScene
         }
     }
 
+    // The parent changes and the body list the bodies' depths were last counted for.
+    private int _depthsAtParentChanges = -1;
+    private bool _depthsStale = true;
+
     private void SortByDepthIfNeeded()
     {
+        // Depths change only with a parent change or a body coming or going.
+        if (!_depthsStale && _depthsAtParentChanges == Transform.ParentChanges) return;
+        _depthsStale = false;
+        _depthsAtParentChanges = Transform.ParentChanges;
         bool sorted = true;
         int previous = 0;
         foreach (var body in _bodies)
