@@ -152,6 +152,38 @@ public class RestartTests
         }
     }
 
+    public static TheoryData<string, string> SaveKills() => new()
+    {
+        // where the end-save is held and the game killed (SIGKILL), what the next start shows: the
+        // state before that save (a first start left one star) or the one it wrote (two stars)
+        { "staged", @"stars 1, sun no, level HomeSystem, collected \[1 0 0\]" },
+        { "marked", @"stars 2, sun no, level HomeSystem, collected \[1 1 0\]" },
+        { "between", @"stars 2, sun no, level HomeSystem, collected \[1 1 0\]" },
+    };
+
+    /// <summary>
+    /// The game is killed inside the save of the bootstrap scene's file and the level's (a power cut,
+    /// an out-of-memory kill during the end-save): the next start shows the state before that save or
+    /// the one it wrote, never a star counted that the level still shows to be collected.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SaveKills))]
+    public void A_kill_during_a_save_leaves_the_two_files_in_step(string step, string shown)
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-torn").FullName;
+        try
+        {
+            Run(dir, AfterCinematic + Star1 + "wait 90; quit");
+            RunUntilHeldThenKill(dir, "wait 30; " + Star2 + "wait 90; save_hold " + step + "; quit");
+            string next = NextStart(dir);
+            Assert.True(Regex.IsMatch(next, shown), $"killed at {step}: the next start shows '{next}'");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_quit_during_the_opening_cinematic_keeps_it_played_and_starts_the_next_game_after_it()
     {
@@ -233,6 +265,24 @@ public class RestartTests
         return output;
     }
 
+    /// <summary>Runs the game until a save stops where it was told to ("write held at"), then kills it with SIGKILL.</summary>
+    private static void RunUntilHeldThenKill(string dir, string script)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { AppDll, "--headless", "--fast", "--data-dir", dir, "--exec", script }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        using var ended = new ManualResetEventSlim();
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) => ended.Set();
+        var (lines, held) = Follow(p, "write held at ");
+        // Held, or ended without holding (a failure, told at once).
+        bool stopped = WaitHandle.WaitAny(new[] { held.WaitHandle, ended.WaitHandle }, TimeSpan.FromMinutes(2)) == 0;
+        // SIGKILL: nothing of the game runs after it.
+        kill(p.Id, Sigkill);
+        p.WaitForExit();
+        Assert.True(stopped, "the save did not stop where it was told to:\n" + string.Join("\n", lines));
+    }
+
     /// <summary>
     /// Runs the game in a pseudo-terminal of its own (util-linux's script, the game its session's
     /// leader) until it prints its progress line, then kills script, which closes the terminal as
@@ -278,8 +328,8 @@ public class RestartTests
         }
     }
 
-    /// <summary>Collects a process's output lines; the event is set at its first progress line.</summary>
-    private static (System.Collections.Concurrent.ConcurrentQueue<string> Lines, ManualResetEventSlim Progress) Follow(Process p)
+    /// <summary>Collects a process's output lines; the event is set at its first line holding <paramref name="mark"/> (the progress line).</summary>
+    private static (System.Collections.Concurrent.ConcurrentQueue<string> Lines, ManualResetEventSlim Progress) Follow(Process p, string mark = "progress: ")
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var progress = new ManualResetEventSlim();
@@ -287,7 +337,7 @@ public class RestartTests
         {
             if (e.Data == null) return;
             lines.Enqueue(e.Data);
-            if (e.Data.Contains("progress: ", StringComparison.Ordinal)) progress.Set();
+            if (e.Data.Contains(mark, StringComparison.Ordinal)) progress.Set();
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
         p.BeginOutputReadLine();

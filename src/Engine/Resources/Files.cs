@@ -29,7 +29,7 @@ public enum PathKind
 /// level files): atomic replacement, opening only regular files, and clearing the temporary files
 /// an interrupted replacement leaves behind.
 /// </summary>
-public static class Files
+public static partial class Files
 {
     /// <summary>
     /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> so that a crash or a
@@ -52,24 +52,22 @@ public static class Files
         }
         string folder = Path.GetDirectoryName(full) ?? ".";
         string temp = Path.Combine(folder, TemporaryName(Path.GetFileName(full)));
-        try
+        string error = MakeFolder(folder);
+        if (error.Length == 0 && WriteFlushed(temp, bytes, out error))
         {
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            try
             {
-                stream.Write(bytes);
-                // On disk before the move: a power cut after it must not leave an empty file.
-                stream.Flush(flushToDisk: true);
+                File.Move(temp, full, overwrite: true);
+                return true;
             }
-            File.Move(temp, full, overwrite: true);
-            return true;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not write '{full}': {e.Message}");
-            TryDelete(temp);
-            return false;
-        }
+        Log.Error($"Could not write '{full}': {error}");
+        TryDelete(temp);
+        return false;
     }
 
     /// <summary>As <see cref="ReplaceAtomically(string, ReadOnlySpan{byte})"/> with text written as UTF-8 without a byte-order mark.</summary>
