@@ -184,6 +184,56 @@ public class RestartTests
         }
     }
 
+    public static TheoryData<string, string[], string> SlotMixUps() => new()
+    {
+        // what the player did to the files, the saves then reported and kept aside, what the start after that shows
+        { "HomeSystem.sav copied over Preload.sav", new[] { "Preload" }, @"stars 0, sun no, level HomeSystem, collected \[1 0 0\]" },
+        { "Preload.sav and HomeSystem.sav swapped", new[] { "HomeSystem", "Preload" }, @"stars 0, sun no, level HomeSystem, collected \[0 0 0\]" },
+        { "InsideDome.sav copied over HomeSystem.sav", new[] { "HomeSystem" }, @"stars 1, sun no, level HomeSystem, collected \[0 0 0\]" },
+    };
+
+    /// <summary>
+    /// A save under another slot's name is not taken for that slot's: reported as a save that could
+    /// not be loaded, kept aside before the end-save writes over it, and the other saves load as always.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SlotMixUps))]
+    public void A_save_under_another_slots_name_is_reported_and_kept_aside(string mixUp, string[] reported, string shown)
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-slots").FullName;
+        try
+        {
+            // One star at home, then into the dome: all three saves are written.
+            Run(dir, AfterCinematic + Star1 + "wait 90; load 2; wait 200; quit");
+            string saves = Path.Combine(dir, "save_games");
+            string Save(string name) => Path.Combine(saves, name + ".sav");
+            switch (mixUp)
+            {
+                case "HomeSystem.sav copied over Preload.sav": File.Copy(Save("HomeSystem"), Save("Preload"), overwrite: true); break;
+                case "Preload.sav and HomeSystem.sav swapped":
+                    File.Move(Save("Preload"), Save("swap"));
+                    File.Move(Save("HomeSystem"), Save("Preload"));
+                    File.Move(Save("swap"), Save("HomeSystem"));
+                    break;
+                default: File.Copy(Save("InsideDome"), Save("HomeSystem"), overwrite: true); break;
+            }
+
+            string output = Run(dir, "wait 1; progress; quit");
+            var said = output.Split('\n').Where(l => l.Contains("could not load game : ", StringComparison.Ordinal)).ToList();
+            Assert.True(said.Count == reported.Length, $"{mixUp}:\n" + output);
+            foreach (string name in reported)
+            {
+                Assert.Contains(said, l => l.Contains($"could not load game : {Save(name)}: none of its ", StringComparison.Ordinal));
+                Assert.Single(Directory.GetFiles(saves, name + ".sav.damaged-*"));
+            }
+            Assert.Matches(shown, NextStart(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_quit_during_the_opening_cinematic_keeps_it_played_and_starts_the_next_game_after_it()
     {

@@ -338,6 +338,7 @@ public class SaveManager : Behaviour
         foreach (var id in listed)
             if (id != null) byGuid.Add(id.GuidText, id.SceneObject);
         if (!mSaveData.TryGetValue(saveName, out var save)) return;
+        if (IsAnotherSlotsSave(save, byGuid, saveName)) return;
         try
         {
             foreach (var entry in save.saveEntries)
@@ -353,6 +354,25 @@ public class SaveManager : Behaviour
             e.Data[SaveFileKey] = GetSaveFileName(saveName);
             throw;
         }
+    }
+
+    /// <summary>
+    /// A save read from its file that has entries but none for an object of its slot is another
+    /// save's file under this name (a level's save copied over "Preload", two files swapped): it is
+    /// damaged, reported as an unreadable file is, leaves memory (the slot's objects keep their
+    /// scene defaults) and is kept aside before it is first written over. A save that names some of
+    /// the slot's objects restores as always, its entries for other objects skipped.
+    /// </summary>
+    private bool IsAnotherSlotsSave(SaveData save, Dictionary<string, SceneObject> slot, string saveName)
+    {
+        if (slot.Count == 0 || MemoryOf(saveName) != SaveMemory.AsReadFromFile) return false;
+        int entries = save.saveEntries.Count(e => e != null);
+        if (entries == 0 || save.saveEntries.Any(e => e != null && slot.ContainsKey(e.guid ?? ""))) return false;
+        string reason = $"none of its {entries} saved object(s) is one of {saveName}'s: it is another save's file";
+        ReportUnreadable(GetSaveFileName(saveName), reason);
+        FileState(saveName).DidNotRestore(reason);
+        mSaveData.Remove(saveName);
+        return true;
     }
 
     /// <summary>
@@ -493,16 +513,21 @@ public class SaveManager : Behaviour
         Log.Info("Loading game from: " + file);
         if (!TryReadSaveFile(file, out var save, out string reason))
         {
-            // Memory keeps what it had; the file is kept aside before anything is written over it. A
-            // save folder already reported as unusable is the reason: no second message for it.
-            if (_folderProblem != null) Log.Info($"could not load game : {file}: {reason}");
-            else Log.Error($"could not load game : {file}: {reason}");
+            // Memory keeps what it had; the file is kept aside before anything is written over it.
+            ReportUnreadable(file, reason);
             state.Unreadable(reason);
             return false;
         }
         mSaveData[saveName] = save;
         state.Read();
         return true;
+    }
+
+    // A save folder already reported as unusable is the reason a file cannot be read: no second message for it.
+    private void ReportUnreadable(string file, string reason)
+    {
+        if (_folderProblem != null) Log.Info($"could not load game : {file}: {reason}");
+        else Log.Error($"could not load game : {file}: {reason}");
     }
 
     /// <summary>Reads one save file; false with a one-line reason for anything that is not a readable save.</summary>
