@@ -234,6 +234,48 @@ public class RestartTests
         }
     }
 
+    public static TheoryData<string, string[], string[]> KeptCopies() => new()
+    {
+        // what kept copies of a damaged Preload.sav stand in the folder (their name's ends), and which of them the next keeping removes
+        { "one numbered above 2^31, which the rule never writes", new[] { "20200101-000000-99999999999" }, Array.Empty<string>() },
+        { "names that are no date", new[] { "20201399-000000", "20200101-000000-x" }, Array.Empty<string>() },
+        { "three dated in the future", new[] { "29990101-000000", "29990101-000000-2", "29990101-000001" }, new[] { "29990101-000000" } },
+        { "a year old and two in the future", new[] { "20251220-000000", "29990101-000000", "29990101-000001" }, new[] { "29990101-000000" } },
+    };
+
+    /// <summary>
+    /// A damaged Preload.sav is kept aside by the next start's end-save beside copies the rule did
+    /// not write, or dated in the future: the save goes through, the copy just made stays, names the
+    /// rule did not write are left alone, and only the oldest of its own beyond three go.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(KeptCopies))]
+    public void Keeping_a_damaged_save_aside_keeps_the_new_copy_and_leaves_names_it_did_not_write(string standing, string[] copies, string[] removed)
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-kept").FullName;
+        try
+        {
+            Run(dir, AfterCinematic + Star1 + "wait 90; quit");
+            string preload = Path.Combine(dir, "save_games", "Preload.sav");
+            File.WriteAllBytes(preload, new byte[] { 1, 2, 3 });
+            foreach (string copy in copies) File.WriteAllText(preload + ".damaged-" + copy, copy);
+
+            string output = Run(dir, "wait 1; quit");
+            var kept = Regex.Match(output, @"Kept the save that could not be read as (\S+)");
+            Assert.True(kept.Success, $"{standing}:\n" + output);
+            Assert.True(File.Exists(kept.Groups[1].Value), $"{standing}: the copy just kept is gone:\n" + output);
+            foreach (string copy in copies)
+                Assert.True(File.Exists(preload + ".damaged-" + copy) != removed.Contains(copy), $"{standing}: {copy} " + (removed.Contains(copy) ? "stayed" : "went"));
+            Assert.DoesNotContain("Exception", output);
+            // The game went on from its defaults and saved: the next start reads the new Preload.sav.
+            NextStart(dir);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_quit_during_the_opening_cinematic_keeps_it_played_and_starts_the_next_game_after_it()
     {
