@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
@@ -13,8 +12,6 @@ namespace Orbitkin.App.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class DataFolderTests
 {
-    private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Orbitkin.dll");
-
     [DllImport("libc")]
     private static extern uint geteuid();
 
@@ -81,27 +78,22 @@ public class DataFolderTests
     /// whatever its mode, a read-only file system mounted over it in a mount namespace of the
     /// game's own; for anyone else, a folder without write permission.
     /// </summary>
-    private static (int Exit, string Output) Start(string home, string tmp, bool readOnly, string script)
-    {
-        var game = new[] { "dotnet", AppDll, "--headless", "--fast", "--exec", script };
-        string[] command = game;
-        if (readOnly && geteuid() == 0)
-            command = new[] { "unshare", "--mount", "sh", "-c", "mount -t tmpfs -o ro none \"$HOME\" && exec \"$@\"", "sh" }.Concat(game).ToArray();
-        else if (readOnly)
-            File.SetUnixFileMode(home, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
-        info.Environment["HOME"] = home;
-        info.Environment["TMPDIR"] = tmp;
-        info.Environment.Remove("XDG_CONFIG_HOME");
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+    private static (int Exit, string Output) Start(string home, string tmp, bool readOnly, string script) =>
+        AppSmokeTests.RunApp(info =>
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within 2 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+            if (readOnly && geteuid() == 0)
+            {
+                // unshare --mount sh -c 'mount ... && exec "$@"' sh dotnet Orbitkin.dll ...
+                var around = new[] { "--mount", "sh", "-c", "mount -t tmpfs -o ro none \"$HOME\" && exec \"$@\"", "sh", info.FileName };
+                for (int i = 0; i < around.Length; i++) info.ArgumentList.Insert(i, around[i]);
+                info.FileName = "unshare";
+            }
+            else if (readOnly)
+            {
+                File.SetUnixFileMode(home, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            }
+            info.Environment["HOME"] = home;
+            info.Environment["TMPDIR"] = tmp;
+            info.Environment.Remove("XDG_CONFIG_HOME");
+        }, "--headless", "--fast", "--exec", script);
 }
