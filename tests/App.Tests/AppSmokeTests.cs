@@ -9,7 +9,7 @@ public class AppSmokeTests
 
     internal static (int Exit, string Output) RunApp(params string[] args) => RunApp(null, args);
 
-    private static (int Exit, string Output) RunApp(Action<ProcessStartInfo>? setUp, params string[] args)
+    internal static (int Exit, string Output) RunApp(Action<ProcessStartInfo>? setUp, params string[] args)
     {
         var (exit, stdout, stderr) = RunAppSplit(setUp, args);
         return (exit, stdout + stderr);

@@ -152,6 +152,130 @@ public class RestartTests
         }
     }
 
+    public static TheoryData<string, string> SaveKills() => new()
+    {
+        // where the end-save is held and the game killed (SIGKILL), what the next start shows: the
+        // state before that save (a first start left one star) or the one it wrote (two stars)
+        { "staged", @"stars 1, sun no, level HomeSystem, collected \[1 0 0\]" },
+        { "marked", @"stars 2, sun no, level HomeSystem, collected \[1 1 0\]" },
+        { "between", @"stars 2, sun no, level HomeSystem, collected \[1 1 0\]" },
+    };
+
+    /// <summary>
+    /// The game is killed inside the save of the bootstrap scene's file and the level's (a power cut,
+    /// an out-of-memory kill during the end-save): the next start shows the state before that save or
+    /// the one it wrote, never a star counted that the level still shows to be collected.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SaveKills))]
+    public void A_kill_during_a_save_leaves_the_two_files_in_step(string step, string shown)
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-torn").FullName;
+        try
+        {
+            Run(dir, AfterCinematic + Star1 + "wait 90; quit");
+            RunUntilHeldThenKill(dir, "wait 30; " + Star2 + "wait 90; save_hold " + step + "; quit");
+            string next = NextStart(dir);
+            Assert.True(Regex.IsMatch(next, shown), $"killed at {step}: the next start shows '{next}'");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, string[], string> SlotMixUps() => new()
+    {
+        // what the player did to the files, the saves then reported and kept aside, what the start after that shows
+        { "HomeSystem.sav copied over Preload.sav", new[] { "Preload" }, @"stars 0, sun no, level HomeSystem, collected \[1 0 0\]" },
+        { "Preload.sav and HomeSystem.sav swapped", new[] { "HomeSystem", "Preload" }, @"stars 0, sun no, level HomeSystem, collected \[0 0 0\]" },
+        { "InsideDome.sav copied over HomeSystem.sav", new[] { "HomeSystem" }, @"stars 1, sun no, level HomeSystem, collected \[0 0 0\]" },
+    };
+
+    /// <summary>
+    /// A save under another slot's name is not taken for that slot's: reported as a save that could
+    /// not be loaded, kept aside before the end-save writes over it, and the other saves load as always.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SlotMixUps))]
+    public void A_save_under_another_slots_name_is_reported_and_kept_aside(string mixUp, string[] reported, string shown)
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-slots").FullName;
+        try
+        {
+            // One star at home, then into the dome: all three saves are written.
+            Run(dir, AfterCinematic + Star1 + "wait 90; load 2; wait 200; quit");
+            string saves = Path.Combine(dir, "save_games");
+            string Save(string name) => Path.Combine(saves, name + ".sav");
+            switch (mixUp)
+            {
+                case "HomeSystem.sav copied over Preload.sav": File.Copy(Save("HomeSystem"), Save("Preload"), overwrite: true); break;
+                case "Preload.sav and HomeSystem.sav swapped":
+                    File.Move(Save("Preload"), Save("swap"));
+                    File.Move(Save("HomeSystem"), Save("Preload"));
+                    File.Move(Save("swap"), Save("HomeSystem"));
+                    break;
+                default: File.Copy(Save("InsideDome"), Save("HomeSystem"), overwrite: true); break;
+            }
+
+            string output = Run(dir, "wait 1; progress; quit");
+            var said = output.Split('\n').Where(l => l.Contains("could not load game : ", StringComparison.Ordinal)).ToList();
+            Assert.True(said.Count == reported.Length, $"{mixUp}:\n" + output);
+            foreach (string name in reported)
+            {
+                Assert.Contains(said, l => l.Contains($"could not load game : {Save(name)}: none of its ", StringComparison.Ordinal));
+                Assert.Single(Directory.GetFiles(saves, name + ".sav.damaged-*"));
+            }
+            Assert.Matches(shown, NextStart(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, string[], string[]> KeptCopies() => new()
+    {
+        // what kept copies of a damaged Preload.sav stand in the folder (their name's ends), and which of them the next keeping removes
+        { "one numbered above 2^31, which the rule never writes", new[] { "20200101-000000-99999999999" }, Array.Empty<string>() },
+        { "names that are no date", new[] { "20201399-000000", "20200101-000000-x" }, Array.Empty<string>() },
+        { "three dated in the future", new[] { "29990101-000000", "29990101-000000-2", "29990101-000001" }, new[] { "29990101-000000" } },
+        { "a year old and two in the future", new[] { "20251220-000000", "29990101-000000", "29990101-000001" }, new[] { "29990101-000000" } },
+    };
+
+    /// <summary>
+    /// A damaged Preload.sav is kept aside by the next start's end-save beside copies the rule did
+    /// not write, or dated in the future: the save goes through, the copy just made stays, names the
+    /// rule did not write are left alone, and only the oldest of its own beyond three go.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(KeptCopies))]
+    public void Keeping_a_damaged_save_aside_keeps_the_new_copy_and_leaves_names_it_did_not_write(string standing, string[] copies, string[] removed)
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-kept").FullName;
+        try
+        {
+            Run(dir, AfterCinematic + Star1 + "wait 90; quit");
+            string preload = Path.Combine(dir, "save_games", "Preload.sav");
+            File.WriteAllBytes(preload, new byte[] { 1, 2, 3 });
+            foreach (string copy in copies) File.WriteAllText(preload + ".damaged-" + copy, copy);
+
+            string output = Run(dir, "wait 1; quit");
+            var kept = Regex.Match(output, @"Kept the save that could not be read as (\S+)");
+            Assert.True(kept.Success, $"{standing}:\n" + output);
+            Assert.True(File.Exists(kept.Groups[1].Value), $"{standing}: the copy just kept is gone:\n" + output);
+            foreach (string copy in copies)
+                Assert.True(File.Exists(preload + ".damaged-" + copy) != removed.Contains(copy), $"{standing}: {copy} " + (removed.Contains(copy) ? "stayed" : "went"));
+            Assert.DoesNotContain("Exception", output);
+            // The game went on from its defaults and saved: the next start reads the new Preload.sav.
+            NextStart(dir);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_quit_during_the_opening_cinematic_keeps_it_played_and_starts_the_next_game_after_it()
     {
@@ -233,6 +357,24 @@ public class RestartTests
         return output;
     }
 
+    /// <summary>Runs the game until a save stops where it was told to ("write held at"), then kills it with SIGKILL.</summary>
+    private static void RunUntilHeldThenKill(string dir, string script)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { AppDll, "--headless", "--fast", "--data-dir", dir, "--exec", script }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        using var ended = new ManualResetEventSlim();
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) => ended.Set();
+        var (lines, held) = Follow(p, "write held at ");
+        // Held, or ended without holding (a failure, told at once).
+        bool stopped = WaitHandle.WaitAny(new[] { held.WaitHandle, ended.WaitHandle }, TimeSpan.FromMinutes(2)) == 0;
+        // SIGKILL: nothing of the game runs after it.
+        kill(p.Id, Sigkill);
+        p.WaitForExit();
+        Assert.True(stopped, "the save did not stop where it was told to:\n" + string.Join("\n", lines));
+    }
+
     /// <summary>
     /// Runs the game in a pseudo-terminal of its own (util-linux's script, the game its session's
     /// leader) until it prints its progress line, then kills script, which closes the terminal as
@@ -278,8 +420,8 @@ public class RestartTests
         }
     }
 
-    /// <summary>Collects a process's output lines; the event is set at its first progress line.</summary>
-    private static (System.Collections.Concurrent.ConcurrentQueue<string> Lines, ManualResetEventSlim Progress) Follow(Process p)
+    /// <summary>Collects a process's output lines; the event is set at its first line holding <paramref name="mark"/> (the progress line).</summary>
+    private static (System.Collections.Concurrent.ConcurrentQueue<string> Lines, ManualResetEventSlim Progress) Follow(Process p, string mark = "progress: ")
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var progress = new ManualResetEventSlim();
@@ -287,7 +429,7 @@ public class RestartTests
         {
             if (e.Data == null) return;
             lines.Enqueue(e.Data);
-            if (e.Data.Contains("progress: ", StringComparison.Ordinal)) progress.Set();
+            if (e.Data.Contains(mark, StringComparison.Ordinal)) progress.Set();
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
         p.BeginOutputReadLine();

@@ -9,7 +9,8 @@ public static partial class App
 
     /// <summary>
     /// The per-user folder for save games and level files. Defaults to the platform's application
-    /// data folder + "Orbitkin"; the command line (--data-dir) and tests override it.
+    /// data folder + "Orbitkin", or a private fallback when that cannot be made (see
+    /// <see cref="DefaultDataPath"/>); the command line (--data-dir) and tests override it.
     /// </summary>
     public static string PersistentDataPath
     {
@@ -61,12 +62,5 @@ public static partial class App
         QuitRequested = false;
         HasEnded = false;
         Ending = null;
-    }
-
-    private static string DefaultDataPath()
-    {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "orbitkin-user");
-        return Path.Combine(root, "Orbitkin");
     }
 }

@@ -29,7 +29,7 @@ public enum PathKind
 /// level files): atomic replacement, opening only regular files, and clearing the temporary files
 /// an interrupted replacement leaves behind.
 /// </summary>
-public static class Files
+public static partial class Files
 {
     /// <summary>
     /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> so that a crash or a
@@ -52,24 +52,22 @@ public static class Files
         }
         string folder = Path.GetDirectoryName(full) ?? ".";
         string temp = Path.Combine(folder, TemporaryName(Path.GetFileName(full)));
-        try
+        string error = MakeFolder(folder);
+        if (error.Length == 0 && WriteFlushed(temp, bytes, out error))
         {
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            try
             {
-                stream.Write(bytes);
-                // On disk before the move: a power cut after it must not leave an empty file.
-                stream.Flush(flushToDisk: true);
+                File.Move(temp, full, overwrite: true);
+                return true;
             }
-            File.Move(temp, full, overwrite: true);
-            return true;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not write '{full}': {e.Message}");
-            TryDelete(temp);
-            return false;
-        }
+        Log.Error($"Could not write '{full}': {error}");
+        TryDelete(temp);
+        return false;
     }
 
     /// <summary>As <see cref="ReplaceAtomically(string, ReadOnlySpan{byte})"/> with text written as UTF-8 without a byte-order mark.</summary>
@@ -233,6 +231,40 @@ public static class Files
         }
     }
 
+    /// <summary>The user the process runs as (its effective user id); 0 where the system has none.</summary>
+    public static uint UserId() => OperatingSystem.IsWindows() ? 0 : NativeEffectiveUserId();
+
+    /// <summary>
+    /// Makes <paramref name="folder"/> for this user alone (owner-only, 0700) when missing, and checks
+    /// what stands there, made now or before, without following a link: a folder, owned by this
+    /// user, that no one else may enter. "" when it is; else the reason it must not be used (a link,
+    /// a file, another user's folder, one others may enter), and the folder is left as it is.
+    /// </summary>
+    public static string MakePrivateFolder(string folder)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+                return "";
+            }
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+        if (NativeLinkStat(folder, out var status) != 0) return Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()).ToLowerInvariant();
+        int type = status.Mode & S_IFMT;
+        if (type == S_IFLNK) return "it is a symbolic link";
+        if (type != S_IFDIR) return "it is not a folder";
+        if (status.Uid != UserId()) return $"it belongs to another user (uid {status.Uid})";
+        const int OthersBits = 0x3F; // group and others: rwx rwx
+        if ((status.Mode & OthersBits) != 0) return $"others may use it (mode {Convert.ToString(status.Mode & 0x1FF, 8)})";
+        return "";
+    }
+
     private static string TemporaryName(string fileName) => $".{fileName}.{Guid.NewGuid():N}.tmp";
 
     private static void TryDelete(string file)
@@ -249,19 +281,28 @@ public static class Files
 
     // ---- the file type, from the runtime's own status call ----
 
-    // The runtime's native status record starts with two 32-bit fields, its flags and the mode
-    // (file type and permission bits, with the usual POSIX values); the rest is not read here.
+    // The runtime's native status record starts with four 32-bit fields: its flags, the mode (file
+    // type and permission bits, with the usual POSIX values), the owner's and the group's ids; the
+    // rest is not read here.
     [StructLayout(LayoutKind.Sequential, Size = 256)]
     private struct StatusHead
     {
         public int Flags;
         public int Mode;
+        public uint Uid;
+        public uint Gid;
     }
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
     private static extern int NativeStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out StatusHead status);
 
-    private const int S_IFMT = 0xF000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFDIR = 0x4000, S_IFBLK = 0x6000, S_IFREG = 0x8000, S_IFSOCK = 0xC000;
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = true)]
+    private static extern int NativeLinkStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out StatusHead status);
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_GetEUid")]
+    private static extern uint NativeEffectiveUserId();
+
+    private const int S_IFMT = 0xF000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFDIR = 0x4000, S_IFBLK = 0x6000, S_IFREG = 0x8000, S_IFLNK = 0xA000, S_IFSOCK = 0xC000;
     private const int ENOENT = 2, ENOTDIR = 20;
     private static bool _noNativeStat;
 

@@ -14,6 +14,9 @@ public class LogThreadTests
     public void Lines_logged_from_eight_threads_all_reach_the_capture_and_the_console_while_the_main_thread_reads_them()
     {
         EngineHost.Create();
+        // The console hears the log from its first use on: before the workers start, or on a loaded
+        // machine they may log every line before the main thread's first print reaches it.
+        DevConsole.Clear();
         bool printed = Log.ConsoleSink.Enabled;
         Log.ConsoleSink.Enabled = false;
         try

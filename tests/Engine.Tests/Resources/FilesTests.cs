@@ -34,6 +34,41 @@ public class FilesTests
         Assert.Equal("player's data", File.ReadAllText(Path.Combine(path, "keep.txt")));
         Assert.Equal(new[] { "level.json" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
+
+    private const string Heading = "files to put in place (temporary file, then the file it replaces):";
+
+    public static TheoryData<string, string, string> Marks() => new()
+    {
+        // what the mark holds (after its heading; {t} is a temporary file of a.sav), what a.sav then holds, what the log says
+        { "{t}\ta.sav", "new", "" },
+        // Its temporary file gone (moved before the write was cut short): nothing is moved.
+        { ".a.sav.00000000000000000000000000000000.tmp\ta.sav", "old", "" },
+        // Names that leave the folder, or a temporary file not of the file it replaces, are not followed.
+        { "{t}\t../a.sav", "old", "is not a mark" },
+        { "{t}\tb.sav", "old", "is not a mark" },
+        { "{t}", "old", "is not a mark" },
+    };
+
+    /// <summary>A mark left by a cut short write is finished, or, when it names anything but its own folder's files, removed.</summary>
+    [Theory]
+    [MemberData(nameof(Marks))]
+    public void A_mark_left_by_a_cut_short_write_puts_its_files_in_place_and_nothing_else(string marked, string after, string warning)
+    {
+        string dir = Directory.CreateTempSubdirectory("orbitkin-files").FullName;
+        string temp = ".a.sav." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllText(Path.Combine(dir, "a.sav"), "old");
+        File.WriteAllText(Path.Combine(dir, temp), "new");
+        string mark = Path.Combine(dir, "saves.pending");
+        File.WriteAllText(mark, Heading + "\n" + marked.Replace("{t}", temp) + "\n");
+        using var log = Log.Capture();
+
+        Files.FinishCutShortReplacement(mark);
+
+        Assert.Equal(after, File.ReadAllText(Path.Combine(dir, "a.sav")));
+        Assert.False(File.Exists(mark));
+        if (warning.Length > 0) Assert.True(log.HasContaining(LogLevel.Warning, warning));
+        else Assert.Equal(0, log.Count(LogLevel.Warning));
+    }
 }
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -26,7 +26,7 @@ internal static class DamagedSaveFiles
         // Nothing there, or nothing that can be reached (the write then fails on its own).
         var kind = Files.Inspect(file, out _);
         if (kind is PathKind.Missing or PathKind.Unreachable) return;
-        string stamped = file + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stamped = file + ".damaged-" + DateTime.Now.ToString(StampFormat, CultureInfo.InvariantCulture);
         string kept = stamped;
         for (int n = 2; Files.Inspect(kept, out _) != PathKind.Missing; n++) kept = stamped + "-" + n;
         try
@@ -39,37 +39,46 @@ internal static class DamagedSaveFiles
             throw new IOException($"{file} could not be read and could not be kept aside ({e.Message}); it is left as it is and not written over", e);
         }
         Log.Warning($"Kept the save that could not be read as {kept} ({reason}); a new save is written in its place");
-        RemoveOldKeptCopies(file);
+        RemoveOldKeptCopies(file, kept);
     }
 
-    private static void RemoveOldKeptCopies(string file)
+    /// <summary>
+    /// Removes kept copies of <paramref name="file"/> beyond the newest <see cref="KeptCopies"/>,
+    /// the one just made (<paramref name="justKept"/>) always among those that stay. Only names this
+    /// rule writes count: a real date and time, and a number from 2 up to <see cref="int.MaxValue"/>;
+    /// anything else is left alone. Copies dated after now (made while the clock was wrong) count
+    /// as older than every copy dated before it, so they never push a real recent copy out.
+    /// </summary>
+    private static void RemoveOldKeptCopies(string file, string justKept)
     {
         string dir = Path.GetDirectoryName(file) ?? ".";
         string name = Path.GetFileName(file);
-        var pattern = new Regex(
-            "^" + Regex.Escape(name) + @"\.damaged-\d{8}-\d{6}(-\d+)?$");
-        var kept = Directory.GetFiles(dir, name + ".damaged-*", SearchOption.TopDirectoryOnly)
-            .Where(f => pattern.IsMatch(Path.GetFileName(f)) && Files.Inspect(f, out _) == PathKind.File)
-            .OrderByDescending(KeptOrder)
-            .ToList();
-        foreach (var old in kept.Skip(KeptCopies))
+        var pattern = new Regex("^" + Regex.Escape(name) + @"\.damaged-(\d{8}-\d{6})(?:-(\d+))?$");
+        var now = DateTime.Now;
+        var others = new List<(string File, bool Future, DateTime Time, int Number)>();
+        foreach (var f in Directory.GetFiles(dir, name + ".damaged-*", SearchOption.TopDirectoryOnly))
+        {
+            if (string.Equals(f, justKept, StringComparison.Ordinal) || Files.Inspect(f, out _) != PathKind.File) continue;
+            var match = pattern.Match(Path.GetFileName(f));
+            if (!match.Success || !DateTime.TryParseExact(match.Groups[1].Value, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time)) continue;
+            int number = 1;
+            if (match.Groups[2].Success && (!int.TryParse(match.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out number) || number < 2)) continue;
+            others.Add((f, time > now, time, number));
+        }
+        // Newest first: present before future, then by the time in the name, then by the number added for a second copy in one second.
+        var old = others.OrderBy(c => c.Future).ThenByDescending(c => c.Time).ThenByDescending(c => c.Number).Skip(KeptCopies - 1);
+        foreach (var (copy, _, _, _) in old)
         {
             try
             {
-                File.Delete(old);
+                File.Delete(copy);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Could not remove the old kept save {old}: {e.Message}");
+                Log.Warning($"Could not remove the old kept save {copy}: {e.Message}");
             }
         }
     }
 
-    // Newest first: by the time in the name, then by the number added for a second copy in one second.
-    private static (string Time, int Number) KeptOrder(string keptFile)
-    {
-        string suffix = keptFile[(keptFile.LastIndexOf(".damaged-", StringComparison.Ordinal) + ".damaged-".Length)..];
-        int dash = suffix.IndexOf('-', 9);
-        return dash < 0 ? (suffix, 1) : (suffix[..dash], int.Parse(suffix[(dash + 1)..], CultureInfo.InvariantCulture));
-    }
+    private const string StampFormat = "yyyyMMdd-HHmmss";
 }

@@ -88,12 +88,16 @@ public class SaveManager : Behaviour
 
     /// <summary>
     /// At start-up: checks that the save folder can be created and written (a warning when not; the
-    /// game goes on) and removes the temporary files of saves whose write was cut short.
+    /// game goes on), finishes a write of several saves that was cut short after they were marked
+    /// to replace the old ones, and removes the temporary files of saves whose write was cut short.
     /// </summary>
     private void PrepareSaveFolder()
     {
         if (!SaveFolderWritable()) return;
         string dir = SaveDirectoryName();
+        // First: the temporary files a cut short pair write names are its new saves.
+        int finished = Files.FinishCutShortReplacement(PendingWritesName());
+        if (finished > 0) Log.Info($"Finished the save that was cut short: {finished} file(s) put in place in {dir}");
         int removed = Files.RemoveLeftoverTemporaryFiles(dir, ".sav");
         if (removed > 0) Log.Info($"Removed {removed} temporary file(s) of interrupted saves from {dir}");
     }
@@ -130,6 +134,12 @@ public class SaveManager : Behaviour
 
     public static string GetSaveFileName(string saveName) => SaveDirectoryName() + "/" + saveName + ".sav";
 
+    /// <summary>
+    /// The mark beside the saves that a write of several of them is under way (see
+    /// <see cref="Files.ReplaceTogether"/>): there only between its files' moves, or after a kill.
+    /// </summary>
+    public static string PendingWritesName() => SaveDirectoryName() + "/saves.pending";
+
     // ---- saving ----
 
     /// <summary>Snapshots the bootstrap scene and the current level; with <paramref name="saveToDisc"/> also writes both files.</summary>
@@ -143,9 +153,9 @@ public class SaveManager : Behaviour
             return;
         }
         FillPreloadObjectsToSave();
-        SaveSaveData(PreloadSaveName);
         string? level = FillObjectsToSave();
-        if (level != null) SaveSaveData(level);
+        if (level == null) SaveSaveData(PreloadSaveName);
+        else SaveSaveData(PreloadSaveName, level);
     }
 
     /// <summary>
@@ -178,8 +188,7 @@ public class SaveManager : Behaviour
     {
         StoreIntoPreload(obj);
         if (!SaveFolderWritable()) return;
-        SaveSaveData(PreloadSaveName);
-        WriteNewerLevelSaves();
+        SaveSaveData(NewerLevelSaves().Prepend(PreloadSaveName).ToArray());
     }
 
     /// <summary>
@@ -190,15 +199,13 @@ public class SaveManager : Behaviour
     public void WriteNewerSaves()
     {
         if (!SaveFolderWritable()) return;
-        if (IsNewerThanFile(PreloadSaveName)) SaveSaveData(PreloadSaveName);
-        WriteNewerLevelSaves();
+        var names = NewerLevelSaves();
+        if (IsNewerThanFile(PreloadSaveName)) names.Insert(0, PreloadSaveName);
+        SaveSaveData(names.ToArray());
     }
 
-    private void WriteNewerLevelSaves()
-    {
-        foreach (string name in _files.Keys.Where(n => n != PreloadSaveName && IsNewerThanFile(n)).Order(StringComparer.Ordinal).ToList())
-            SaveSaveData(name);
-    }
+    private List<string> NewerLevelSaves() =>
+        _files.Keys.Where(n => n != PreloadSaveName && IsNewerThanFile(n)).Order(StringComparer.Ordinal).ToList();
 
     // A snapshot in memory that its file does not have yet.
     private bool IsNewerThanFile(string saveName) => MemoryOf(saveName) == SaveMemory.NewerThanFile && mSaveData.ContainsKey(saveName);
@@ -331,6 +338,7 @@ public class SaveManager : Behaviour
         foreach (var id in listed)
             if (id != null) byGuid.Add(id.GuidText, id.SceneObject);
         if (!mSaveData.TryGetValue(saveName, out var save)) return;
+        if (IsAnotherSlotsSave(save, byGuid, saveName)) return;
         try
         {
             foreach (var entry in save.saveEntries)
@@ -346,6 +354,25 @@ public class SaveManager : Behaviour
             e.Data[SaveFileKey] = GetSaveFileName(saveName);
             throw;
         }
+    }
+
+    /// <summary>
+    /// A save read from its file that has entries but none for an object of its slot is another
+    /// save's file under this name (a level's save copied over "Preload", two files swapped): it is
+    /// damaged, reported as an unreadable file is, leaves memory (the slot's objects keep their
+    /// scene defaults) and is kept aside before it is first written over. A save that names some of
+    /// the slot's objects restores as always, its entries for other objects skipped.
+    /// </summary>
+    private bool IsAnotherSlotsSave(SaveData save, Dictionary<string, SceneObject> slot, string saveName)
+    {
+        if (slot.Count == 0 || MemoryOf(saveName) != SaveMemory.AsReadFromFile) return false;
+        int entries = save.saveEntries.Count(e => e != null);
+        if (entries == 0 || save.saveEntries.Any(e => e != null && slot.ContainsKey(e.guid ?? ""))) return false;
+        string reason = $"none of its {entries} saved object(s) is one of {saveName}'s: it is another save's file";
+        ReportUnreadable(GetSaveFileName(saveName), reason);
+        FileState(saveName).DidNotRestore(reason);
+        mSaveData.Remove(saveName);
+        return true;
     }
 
     /// <summary>
@@ -435,27 +462,37 @@ public class SaveManager : Behaviour
     }
 
     /// <summary>
-    /// Writes one save. The file is written beside the old one and then moved over it, so a failed
-    /// or interrupted write never loses the previous save; the error still reaches the caller. A
-    /// file that was there but could not be read this run is first kept aside (see
-    /// <see cref="DamagedSaveFiles.KeepAside"/>); when that fails nothing is written.
+    /// Writes saves, "Preload" first, together: "Preload" carries the star counts and the level's
+    /// save the stars collected, so a kill at any instant leaves the old files or the new ones on
+    /// disk, never one of each (see <see cref="Files.ReplaceTogether"/>; a mark beside them, never
+    /// anything inside them). A failed or interrupted write never loses the previous saves; the
+    /// error still reaches the caller. A file that was there but could not be read this run is
+    /// first kept aside (see <see cref="DamagedSaveFiles.KeepAside"/>); when that fails nothing is
+    /// written.
     /// </summary>
-    private void SaveSaveData(string saveName)
+    private void SaveSaveData(params string[] saveNames)
     {
-        string file = GetSaveFileName(saveName);
-        Log.Info("Saving game to: " + file);
-        if (!mSaveData.TryGetValue(saveName, out var save)) return;
-        save.version = 1;
-        byte[] bytes = Writer.ToBytes(save);
-        var state = FileState(saveName);
-        if (state.UnreadReason != null)
+        var files = new List<(string Path, byte[] Bytes)>();
+        var states = new List<SaveFileState>();
+        foreach (string saveName in saveNames)
         {
-            DamagedSaveFiles.KeepAside(file, state.UnreadReason);
-            state.KeptAside();
+            string file = GetSaveFileName(saveName);
+            Log.Info("Saving game to: " + file);
+            if (!mSaveData.TryGetValue(saveName, out var save)) continue;
+            save.version = 1;
+            files.Add((file, Writer.ToBytes(save)));
+            states.Add(FileState(saveName));
         }
-        // The old file stays untouched when this fails; the caller still hears about it.
-        if (!Files.ReplaceAtomically(file, bytes)) throw new IOException("Could not write save file: " + file);
-        state.Written();
+        for (int i = 0; i < files.Count; i++)
+        {
+            if (states[i].UnreadReason == null) continue;
+            DamagedSaveFiles.KeepAside(files[i].Path, states[i].UnreadReason!);
+            states[i].KeptAside();
+        }
+        if (files.Count == 0) return;
+        // The old files stay untouched when this fails; the caller still hears about it.
+        if (!Files.ReplaceTogether(PendingWritesName(), files, out string failed)) throw new IOException("Could not write save file: " + failed);
+        foreach (var state in states) state.Written();
     }
 
     private bool LoadSaveData(string saveName)
@@ -476,16 +513,21 @@ public class SaveManager : Behaviour
         Log.Info("Loading game from: " + file);
         if (!TryReadSaveFile(file, out var save, out string reason))
         {
-            // Memory keeps what it had; the file is kept aside before anything is written over it. A
-            // save folder already reported as unusable is the reason: no second message for it.
-            if (_folderProblem != null) Log.Info($"could not load game : {file}: {reason}");
-            else Log.Error($"could not load game : {file}: {reason}");
+            // Memory keeps what it had; the file is kept aside before anything is written over it.
+            ReportUnreadable(file, reason);
             state.Unreadable(reason);
             return false;
         }
         mSaveData[saveName] = save;
         state.Read();
         return true;
+    }
+
+    // A save folder already reported as unusable is the reason a file cannot be read: no second message for it.
+    private void ReportUnreadable(string file, string reason)
+    {
+        if (_folderProblem != null) Log.Info($"could not load game : {file}: {reason}");
+        else Log.Error($"could not load game : {file}: {reason}");
     }
 
     /// <summary>Reads one save file; false with a one-line reason for anything that is not a readable save.</summary>

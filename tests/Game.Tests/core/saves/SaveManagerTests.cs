@@ -164,6 +164,45 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(4, counter.count);
     }
 
+    [Theory]
+    [InlineData("only another slot's object", true)]
+    [InlineData("one of its own objects and another slot's", false)]
+    [InlineData("no entry", false)]
+    public void A_save_naming_none_of_its_slots_objects_is_damaged_and_kept_aside(string entries, bool damaged)
+    {
+        var (manager, id, counter) = Bootstrap();
+        var writer = new NrbfWriter(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
+        Directory.CreateDirectory(SaveManager.SaveDirectoryName());
+        string file = SaveManager.GetSaveFileName("Preload");
+        counter.count = 9;
+        var ours = new SaveEntry(id.SceneObject);
+        var save = new SaveData();
+        if (entries != "no entry") save.saveEntries.Add(new SaveEntry { guid = Guid.NewGuid().ToString("D"), scriptData = new List<byte[]>() });
+        if (entries.StartsWith("one of its own", StringComparison.Ordinal)) save.saveEntries.Add(ours);
+        File.WriteAllBytes(file, writer.ToBytes(save));
+        counter.count = 4;
+        using var log = Log.Capture();
+
+        Assert.True(manager.LoadGame("Preload"));
+        manager.LoadObjectsFromSave();
+        manager.SaveGame(true);
+
+        var errors = log.TextsAt(LogLevel.Error).ToList();
+        string[] kept = Directory.GetFiles(SaveManager.SaveDirectoryName(), "Preload.sav.damaged-*");
+        if (damaged)
+        {
+            Assert.Equal($"could not load game : {file}: none of its 1 saved object(s) is one of Preload's: it is another save's file", Assert.Single(errors));
+            Assert.Single(kept);
+            Assert.Equal(4, counter.count);
+        }
+        else
+        {
+            Assert.Empty(errors);
+            Assert.Empty(kept);
+            Assert.Equal(entries == "no entry" ? 4 : 9, counter.count);
+        }
+    }
+
     [Fact]
     public void Two_listed_objects_without_guid_collide()
     {
