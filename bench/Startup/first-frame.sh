@@ -8,7 +8,10 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 n=${1:-10}
-./run.sh --headless --frames 1 >/dev/null
+# A data folder of the run's own, never the player's: the first start begins a game, the others go on with it.
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+./run.sh --headless --frames 1 --data-dir "$data" >/dev/null
 window=(src/App/bin/Release/ready/Orbitkin)
 [ -z "${DISPLAY:-}" ] && window=(xvfb-run -a -s "-screen 0 1280x720x24" src/App/bin/Release/ready/Orbitkin)
 summary() {
@@ -23,6 +26,6 @@ for i, name in enumerate(("wall", "process CPU", "main-thread CPU", "methods com
         print(f"{sys.argv[1]}: {name} {min(v):.2f}-{max(v):.2f} s, median {statistics.median(v):.2f} s over {len(v)} starts")
 ' "$1"
 }
-for _ in $(seq "$n"); do src/App/bin/Release/ready/Orbitkin --headless --frames 1 2>&1; done | summary headless
-for _ in $(seq "$n"); do "${window[@]}" --frames 1 2>&1; done | summary window
+for _ in $(seq "$n"); do src/App/bin/Release/ready/Orbitkin --headless --frames 1 --data-dir "$data" 2>&1; done | summary headless
+for _ in $(seq "$n"); do "${window[@]}" --frames 1 --data-dir "$data" 2>&1; done | summary window
 uptime

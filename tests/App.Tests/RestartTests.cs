@@ -198,14 +198,21 @@ public class RestartTests
 
     private const int Sigterm = 15, Sigkill = 9;
 
+    // A signal ignored when a program starts stays ignored in it, and the game rightly keeps it so
+    // (started under nohup it is asked to outlive its terminal). The tests' own runner may have been
+    // started so (nohup, a job runner), and every process it starts inherits that: each game that
+    // is sent a signal here starts with that signal's default action, whatever the runner ignores.
+    private static string[] WithDefaultAction(string signal, params string[] command) => new[] { "env", "--default-signal=" + signal }.Concat(command).ToArray();
+
     /// <summary>
     /// Runs the game at its own pace until it prints its progress line, then sends it SIGTERM, the
     /// given number of times 5 ms apart; the whole output. The game must end with exit code 0.
     /// </summary>
     private static string RunUntilProgressThenSignal(string dir, string script, int signals)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { AppDll, "--headless", "--data-dir", dir, "--exec", script }) info.ArgumentList.Add(a);
+        var command = WithDefaultAction("TERM", "dotnet", AppDll, "--headless", "--data-dir", dir, "--exec", script);
+        var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var (lines, progress) = Follow(p);
         bool printed = progress.Wait(TimeSpan.FromMinutes(2));
@@ -233,7 +240,7 @@ public class RestartTests
     /// </summary>
     private static string RunInTerminalUntilProgressThenCloseIt(string dir, string script)
     {
-        string game = string.Join(" ", new[] { "dotnet", AppDll, "--headless", "--data-dir", dir, "--exec", script }.Select(a => "'" + a.Replace("'", "'\\''") + "'"));
+        string game = string.Join(" ", WithDefaultAction("HUP", "dotnet", AppDll, "--headless", "--data-dir", dir, "--exec", script).Select(a => "'" + a.Replace("'", "'\\''") + "'"));
         var info = new ProcessStartInfo("script") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         foreach (var a in new[] { "-qfec", "echo \"pid $$\"; exec " + game, "/dev/null" }) info.ArgumentList.Add(a);
         using var terminal = Process.Start(info)!;

@@ -467,48 +467,21 @@ public sealed partial class Animator : Component
 /// <summary>Every created animator, in creation order, for the animation system.</summary>
 internal static class AnimatorRegistry
 {
-    private static readonly List<Animator> All = new();
-    // The animators as of the last change, refilled in place when animators come or go (shots and
-    // pooled creatures do all the time); grown, never shrunk.
-    private static Animator[] _snapshot = Array.Empty<Animator>();
-    private static int _count;
-    private static bool _dirty;
+    private static readonly SnapshotList<Animator> All = new();
 
     static AnimatorRegistry()
     {
         EngineHost.ResetState += () =>
         {
             All.Clear();
-            _snapshot = Array.Empty<Animator>();
-            _count = 0;
-            _dirty = false;
             AnimationEvents.Reset();
         };
     }
 
-    public static void Add(Animator a)
-    {
-        All.Add(a);
-        _dirty = true;
-    }
+    public static void Add(Animator a) => All.Add(a);
 
-    public static void Remove(Animator a)
-    {
-        if (All.Remove(a)) _dirty = true;
-    }
+    public static void Remove(Animator a) => All.Remove(a);
 
     /// <summary>The animators as they stood when this was called; animators made or destroyed while it is walked show from the next call.</summary>
-    public static ReadOnlySpan<Animator> Snapshot()
-    {
-        if (_dirty)
-        {
-            if (_snapshot.Length < All.Count) _snapshot = new Animator[Math.Max(All.Count, _snapshot.Length * 2)];
-            All.CopyTo(_snapshot);
-            // The places past the end hold nothing: a destroyed animator is not kept alive here.
-            if (_count > All.Count) Array.Clear(_snapshot, All.Count, _count - All.Count);
-            _count = All.Count;
-            _dirty = false;
-        }
-        return new ReadOnlySpan<Animator>(_snapshot, 0, _count);
-    }
+    public static ReadOnlySpan<Animator> Snapshot() => All.Snapshot();
 }

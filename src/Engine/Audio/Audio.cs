@@ -59,12 +59,8 @@ public static class Audio
 /// <summary>The audio bookkeeping behind the components: playing sources, listeners, the mixer.</summary>
 internal static class AudioRuntime
 {
-    private static readonly List<AudioSource> Playing = new();
+    private static readonly SnapshotList<AudioSource> Playing = new();
     private static readonly List<AudioListener> Listeners = new();
-    // The playing sources as of the last change, in a buffer kept from one change to the next.
-    private static AudioSource[] _snapshot = Array.Empty<AudioSource>();
-    private static int _snapshotCount;
-    private static bool _dirty;
     private static AudioSystem? _system;
 
     static AudioRuntime()
@@ -83,17 +79,13 @@ internal static class AudioRuntime
 
     public static void Started(AudioSource source)
     {
-        if (!Playing.Contains(source))
-        {
-            Playing.Add(source);
-            _dirty = true;
-        }
+        if (!Playing.Contains(source)) Playing.Add(source);
         if (_system != null) _system.Device.OnPlay(source);
     }
 
     public static void Stopped(AudioSource source)
     {
-        if (Playing.Remove(source)) _dirty = true;
+        Playing.Remove(source);
         _system?.Release(source);
         if (source.DestroyWhenDone) PendingOneShots.Add(source);
     }
@@ -101,19 +93,7 @@ internal static class AudioRuntime
     private static readonly List<AudioSource> PendingOneShots = new();
 
     /// <summary>The playing sources as of now; valid until the next call (sounds may stop while it is read).</summary>
-    public static ReadOnlySpan<AudioSource> PlayingSnapshot()
-    {
-        if (_dirty)
-        {
-            if (_snapshot.Length < Playing.Count) _snapshot = new AudioSource[Math.Max(Playing.Count, _snapshot.Length * 2)];
-            Playing.CopyTo(_snapshot);
-            // No stopped source is held past its end.
-            if (_snapshotCount > Playing.Count) Array.Clear(_snapshot, Playing.Count, _snapshotCount - Playing.Count);
-            _snapshotCount = Playing.Count;
-            _dirty = false;
-        }
-        return _snapshot.AsSpan(0, _snapshotCount);
-    }
+    public static ReadOnlySpan<AudioSource> PlayingSnapshot() => Playing.Snapshot();
 
     public static void CollectOneShots()
     {
@@ -141,9 +121,6 @@ internal static class AudioRuntime
         Playing.Clear();
         Listeners.Clear();
         PendingOneShots.Clear();
-        _snapshot = Array.Empty<AudioSource>();
-        _snapshotCount = 0;
-        _dirty = false;
         _system = null;
         Mixer = new AudioMixer();
     }

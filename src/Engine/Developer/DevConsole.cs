@@ -17,7 +17,8 @@ public sealed record DevConsoleCommand(string Name, string Description, Func<str
 /// suggestions, and a buffer of output lines that mirrors every log line. The
 /// <see cref="DevConsoleSystem"/> opens it with the backquote key, feeds it typed characters and
 /// draws it; game components register their commands when they start. Everything runs on the main
-/// thread; handlers run inside <see cref="Evaluate"/>. A fresh engine host starts with an empty
+/// thread; handlers run inside <see cref="Evaluate"/>. Log lines may come from any thread: they wait
+/// in a queue until the main thread next touches the buffer. A fresh engine host starts with an empty
 /// table (apart from "help" and "clear") and an empty buffer.
 /// </summary>
 public static class DevConsole
@@ -28,11 +29,23 @@ public static class DevConsole
     /// <summary>Typed lines remembered for the up and down keys.</summary>
     public const int MaxHistory = 50;
 
+    // The main thread's own: plain fields, touched by no other thread.
     private static readonly List<DevConsoleCommand> Table = new();
     private static readonly List<DevConsoleLine> Buffer = new();
     private static readonly List<string> TypedHistory = new();
+
+    // The handoff from the log, under the log's gate: the sink puts every entry into this ring on
+    // whichever thread logged, and the main thread takes them out, in order, into the buffer before it
+    // reads or adds to the buffer; workers never touch the buffer itself. Made once at the buffer's
+    // size, so a line handed over makes no garbage; while the main thread does not look (the console
+    // closed in a headless run) the oldest go, as the buffer would drop them.
+    private static readonly LogEntry[] Logged = new LogEntry[MaxLines];
+    private static int _loggedFirst, _loggedCount;
     private static readonly DevConsoleLogSink Sink = new();
-    private static bool _writingToLog;
+
+    // Per thread: set while this thread's console output goes on to the log, so that its own entry is
+    // not mirrored back; a worker's lines written meanwhile still are.
+    [ThreadStatic] private static bool _writingToLog;
 
     static DevConsole()
     {
@@ -50,8 +63,15 @@ public static class DevConsole
     /// <summary>The registered commands in the order they were registered.</summary>
     public static IReadOnlyList<DevConsoleCommand> Commands => Table;
 
-    /// <summary>The output lines, oldest first.</summary>
-    public static IReadOnlyList<DevConsoleLine> Lines => Buffer;
+    /// <summary>The output lines, oldest first, with every line logged so far. Main thread.</summary>
+    public static IReadOnlyList<DevConsoleLine> Lines
+    {
+        get
+        {
+            TakeLogged();
+            return Buffer;
+        }
+    }
 
     /// <summary>Lines typed and run, oldest first.</summary>
     public static IReadOnlyList<string> History => TypedHistory;
@@ -145,14 +165,23 @@ public static class DevConsole
         return common.Length > word.Length ? common : typed;
     }
 
-    /// <summary>Adds a line of output.</summary>
+    /// <summary>Adds a line of output. Main thread.</summary>
     public static void Print(string text, LogLevel level = LogLevel.Info)
     {
-        foreach (var part in (text ?? "").Replace("\r", "").Split('\n')) AddLine(new DevConsoleLine(part, level));
+        TakeLogged();
+        AddLines(text, level);
     }
 
-    /// <summary>Empties the output.</summary>
-    public static void Clear() => Buffer.Clear();
+    /// <summary>Empties the output, lines logged so far included. Main thread.</summary>
+    public static void Clear()
+    {
+        lock (Log.Gate)
+        {
+            Array.Clear(Logged);
+            _loggedFirst = _loggedCount = 0;
+        }
+        Buffer.Clear();
+    }
 
     public static void Open() => SetOpen(true);
 
@@ -184,16 +213,41 @@ public static class DevConsole
         if (TypedHistory.Count > MaxHistory) TypedHistory.RemoveAt(0);
     }
 
+    // The sink's side of the handoff: any thread (the log calls it under the gate already).
     internal static void AddLogLine(in LogEntry entry)
     {
         if (_writingToLog) return;
-        string text = entry.Level switch
+        lock (Log.Gate)
         {
-            LogLevel.Warning => "[warning] " + entry.Text,
-            LogLevel.Error => "[error] " + entry.Text,
-            _ => entry.Text,
-        };
-        Print(text, entry.Level);
+            Logged[(_loggedFirst + _loggedCount) % MaxLines] = entry;
+            if (_loggedCount < MaxLines) _loggedCount++;
+            else _loggedFirst = (_loggedFirst + 1) % MaxLines;
+        }
+    }
+
+    // The main thread's side: the logged lines, oldest first, into the buffer (each taken under the
+    // gate, its text split and added outside it).
+    private static void TakeLogged()
+    {
+        while (true)
+        {
+            LogEntry entry;
+            lock (Log.Gate)
+            {
+                if (_loggedCount == 0) return;
+                entry = Logged[_loggedFirst];
+                Logged[_loggedFirst] = default;
+                _loggedFirst = (_loggedFirst + 1) % MaxLines;
+                _loggedCount--;
+            }
+            string text = entry.Level switch
+            {
+                LogLevel.Warning => "[warning] " + entry.Text,
+                LogLevel.Error => "[error] " + entry.Text,
+                _ => entry.Text,
+            };
+            AddLines(text, entry.Level);
+        }
     }
 
     private static readonly char[] Blanks = { ' ', '\t' };
@@ -241,6 +295,11 @@ public static class DevConsole
         }
     }
 
+    private static void AddLines(string? text, LogLevel level)
+    {
+        foreach (var part in (text ?? "").Replace("\r", "").Split('\n')) AddLine(new DevConsoleLine(part, level));
+    }
+
     private static void AddLine(DevConsoleLine line)
     {
         Buffer.Add(line);
@@ -279,7 +338,7 @@ public static class DevConsole
     private static void Reset()
     {
         Table.Clear();
-        Buffer.Clear();
+        Clear();
         TypedHistory.Clear();
         IsOpen = false;
         OpenChanged = null;

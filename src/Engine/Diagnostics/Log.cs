@@ -19,16 +19,31 @@ public interface ILogSink
 
 /// <summary>
 /// The one engine log. Game messages are written verbatim; sinks (stdout, the developer console, a
-/// test capture) each receive every entry. Safe to call from any callback; entries are delivered
-/// synchronously in the order written.
+/// test capture) each receive every entry. Safe to call from any thread and any callback: the main
+/// thread and workers (the screenshot task, the music's streaming, the font loader) all write here.
 /// </summary>
+/// <remarks>
+/// The thread rule: <see cref="Write"/> delivers each entry under <see cref="Gate"/>, on the writing
+/// thread, before it returns. So sinks are called one entry at a time, and every sink sees the same
+/// entries in the same order, whichever threads wrote them. A sink's own state written by its
+/// <see cref="ILogSink.Write"/> is therefore written only under the gate; another thread that reads
+/// it takes the gate too (as <see cref="LogCapture"/>'s readers do), or the sink hands the entry over
+/// to the reading thread, which takes it out under the gate (as the developer console's does). Inside its write a sink takes no
+/// lock but its own short ones (the console's writer has one), so the gate is never part of a
+/// deadlock. The gate costs the main thread one uncontended lock a line and no garbage.
+/// </remarks>
 public static class Log
 {
+    /// <summary>The lock every entry is delivered under (see the thread rule above).</summary>
+    internal static readonly object Gate = new();
+
+    // The attached sinks: the list is changed under its own lock and published as a fresh array, which
+    // Write reads under the gate; an entry goes to the sinks attached when its delivery began.
     private static readonly List<ILogSink> Sinks = new();
+    private static volatile ILogSink[] _snapshot = Array.Empty<ILogSink>();
 
     /// <summary>The standard-output sink that every process starts with; tests may silence it.</summary>
     public static readonly ConsoleLogSink ConsoleSink = new();
-    private static ILogSink[] _snapshot = Array.Empty<ILogSink>();
 
     static Log() => AddSink(ConsoleSink);
 
@@ -45,18 +60,24 @@ public static class Log
     public static void Exception(Exception exception, object? context = null) =>
         Write(new LogEntry(LogLevel.Error, $"{exception.GetType().Name}: {exception.Message}", context, exception));
 
-    /// <summary>Delivers an entry to every sink. A failing sink is dropped from this one write only.</summary>
+    /// <summary>
+    /// Delivers an entry to every sink, under the gate, from any thread. A failing sink is dropped from
+    /// this one write only.
+    /// </summary>
     public static void Write(in LogEntry entry)
     {
-        foreach (var sink in _snapshot)
+        lock (Gate)
         {
-            try
+            foreach (var sink in _snapshot)
             {
-                sink.Write(entry);
-            }
-            catch (Exception e)
-            {
-                SaySinkFailed(sink, e);
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (Exception e)
+                {
+                    SaySinkFailed(sink, e);
+                }
             }
         }
     }
@@ -93,7 +114,6 @@ public static class Log
             _snapshot = Sinks.ToArray();
         }
     }
-
 
     /// <summary>Starts recording entries; dispose the capture to stop. Used by tests and the developer console.</summary>
     public static LogCapture Capture() => new();

@@ -8,18 +8,31 @@ namespace Orbitkin.Engine.Diagnostics;
 /// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    /// <summary>Entries below this level are not printed.</summary>
-    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
-
-    /// <summary>When false nothing is printed (tests silence the console this way).</summary>
-    public bool Enabled { get; set; } = true;
-
-    // Set once a stream has refused a write; only the thread that writes the log touches them.
+    // Every field below is read and written under the log's gate only: Write is called by the log under
+    // it, from whichever thread logged, and the settings' setters take it, so a change applies from the
+    // next entry on, on every thread.
+    private LogLevel _minimumLevel = LogLevel.Info;
+    private bool _enabled = true;
+    // Set once a stream has refused a write.
     private bool _outGone, _errorGone;
+
+    /// <summary>Entries below this level are not printed. Any thread.</summary>
+    public LogLevel MinimumLevel
+    {
+        get { lock (Log.Gate) return _minimumLevel; }
+        set { lock (Log.Gate) _minimumLevel = value; }
+    }
+
+    /// <summary>When false nothing is printed (tests silence the console this way). Any thread.</summary>
+    public bool Enabled
+    {
+        get { lock (Log.Gate) return _enabled; }
+        set { lock (Log.Gate) _enabled = value; }
+    }
 
     public void Write(in LogEntry entry)
     {
-        if (!Enabled || entry.Level < MinimumLevel) return;
+        if (!_enabled || entry.Level < _minimumLevel) return;
         string prefix = entry.Level switch
         {
             LogLevel.Warning => "[warning] ",
@@ -45,30 +58,51 @@ public sealed class ConsoleLogSink : ILogSink
 
 /// <summary>
 /// Records every entry written while it is alive; dispose it to detach. Tests assert on the exact
-/// texts (the game's messages are fixed strings).
+/// texts (the game's messages are fixed strings). Entries may come from any thread; every reader
+/// below answers from the entries recorded when it was called.
 /// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
+    // Added to by Write under the log's gate (whichever thread logged); every reader takes the gate
+    // too and answers from inside it, so it never sees the list while an entry is being added.
     private readonly List<LogEntry> _entries = new();
 
     public LogCapture() => Log.AddSink(this);
 
-    /// <summary>All recorded entries in order.</summary>
-    public IReadOnlyList<LogEntry> Entries => _entries;
+    /// <summary>A copy of the recorded entries in order.</summary>
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (Log.Gate) return _entries.ToArray(); }
+    }
 
     /// <summary>The texts of the recorded entries at one level.</summary>
-    public IEnumerable<string> TextsAt(LogLevel level) => _entries.Where(e => e.Level == level).Select(e => e.Text);
+    public IEnumerable<string> TextsAt(LogLevel level)
+    {
+        lock (Log.Gate) return _entries.Where(e => e.Level == level).Select(e => e.Text).ToArray();
+    }
 
     /// <summary>Number of entries at a level.</summary>
-    public int Count(LogLevel level) => _entries.Count(e => e.Level == level);
+    public int Count(LogLevel level)
+    {
+        lock (Log.Gate) return _entries.Count(e => e.Level == level);
+    }
 
     /// <summary>True when an entry at the level has exactly this text.</summary>
-    public bool Has(LogLevel level, string text) => _entries.Any(e => e.Level == level && e.Text == text);
+    public bool Has(LogLevel level, string text)
+    {
+        lock (Log.Gate) return _entries.Any(e => e.Level == level && e.Text == text);
+    }
 
     /// <summary>True when an entry at the level contains this text.</summary>
-    public bool HasContaining(LogLevel level, string part) => _entries.Any(e => e.Level == level && e.Text.Contains(part, StringComparison.Ordinal));
+    public bool HasContaining(LogLevel level, string part)
+    {
+        lock (Log.Gate) return _entries.Any(e => e.Level == level && e.Text.Contains(part, StringComparison.Ordinal));
+    }
 
-    public void Clear() => _entries.Clear();
+    public void Clear()
+    {
+        lock (Log.Gate) _entries.Clear();
+    }
 
     public void Write(in LogEntry entry) => _entries.Add(entry);
 

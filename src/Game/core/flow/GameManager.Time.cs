@@ -37,18 +37,37 @@ public partial class GameManager
     }
 
     /// <summary>
+    /// Pauses the game for a scripted sequence named <paramref name="sequence"/> ("the opening
+    /// cinematic") until <see cref="ReleaseSequencePause"/> with the same name. Each hold is one pause
+    /// of <see cref="PauseGame"/>: two sequences holding at once (or one sequence in two places) keep
+    /// the game paused until both have released.
+    /// </summary>
+    public void HoldSequencePause(string sequence)
+    {
+        if (string.IsNullOrEmpty(sequence)) throw new ArgumentException("A sequence holds the pause under its name; release it with ReleaseSequencePause.", nameof(sequence));
+        _sequencesHoldingPause.Add(sequence);
+        PauseGame(true);
+    }
+
+    /// <summary>
+    /// Ends one hold of <see cref="HoldSequencePause"/> under that name. A release without such a hold
+    /// changes nothing and is logged as a warning.
+    /// </summary>
+    public void ReleaseSequencePause(string sequence)
+    {
+        if (!_sequencesHoldingPause.Remove(sequence))
+        {
+            Log.Warning($"GameManager: ReleaseSequencePause(\"{sequence}\") without its hold; the pause stays as it is.", this);
+            return;
+        }
+        PauseGame(false);
+    }
+
+    /// <summary>
     /// Reference-counted pause: the first pause freezes the scaled clock (keeping the game's scale),
     /// the release of the last one restores the scale and books the paused time. A release with no
     /// pause outstanding is refused with a warning and the count stays at 0.
     /// </summary>
-    /// <summary>Pauses the game for a scripted sequence named <paramref name="sequence"/>, or ends that pause with null.</summary>
-    public void HoldSequencePause(string? sequence)
-    {
-        if ((sequence != null) == (sequenceHoldingPause != null)) return;
-        sequenceHoldingPause = sequence;
-        PauseGame(sequence != null);
-    }
-
     public void PauseGame(bool pause)
     {
         if (pause)

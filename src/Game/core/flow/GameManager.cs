@@ -97,11 +97,13 @@ public partial class GameManager : Behaviour, IGameSerializable
     public int pauseRefCount;
 
     /// <summary>
-    /// What holds the game paused mid-sequence ("the opening cinematic"), or null: the scene is then
-    /// half way through a scripted change, so the end keeps the saves last taken instead of a snapshot.
-    /// Set and cleared by whatever holds the pause, through <see cref="HoldSequencePause"/>.
+    /// The sequences holding the game paused mid-way ("the opening cinematic"), in the order they took
+    /// hold; empty in play. While one holds, the scene is half way through a scripted change, so the end
+    /// keeps the saves last taken instead of a snapshot. Changed through <see cref="HoldSequencePause"/>
+    /// and <see cref="ReleaseSequencePause"/>.
     /// </summary>
-    public string? sequenceHoldingPause { get; private set; }
+    public IReadOnlyList<string> sequencesHoldingPause => _sequencesHoldingPause;
+    private readonly List<string> _sequencesHoldingPause = new();
 
     /// <summary>True from this object's physics step until after the frame's updates: a physics step ran in this frame.</summary>
     public bool physicsStepThisFrame;
@@ -318,14 +320,14 @@ public partial class GameManager : Behaviour, IGameSerializable
             SavePlayer();
             return;
         }
-        string? busy = EndWithoutSnapshot();
-        if (busy == null)
+        var unfinished = UnfinishedChange();
+        if (unfinished == SceneChange.None)
         {
             Log.Info("The game ends: saving the session");
             SaveGame(true);
             return;
         }
-        Log.Info($"The game ends {busy}: keeping the saves last taken");
+        Log.Info($"The game ends {During(unfinished)}: keeping the saves last taken");
         try
         {
             saves.WriteNewerSaves();
@@ -361,15 +363,35 @@ public partial class GameManager : Behaviour, IGameSerializable
         return true;
     }
 
-    /// <summary>Why the scene cannot be snapshotted now ("during a level load" ...), or null in play.</summary>
-    private string? EndWithoutSnapshot()
+    /// <summary>A change the scene is half way through, which keeps it from being a whole state to snapshot.</summary>
+    private enum SceneChange
     {
-        if (postLoadLevel != -1 || loadedLevel < 0) return "before its level is in";
-        if (IsLoadingInProgress()) return "during a level load";
-        if (SaveManager.Instance is { isLoadingObjectFromSave: true }) return "during a restore";
-        if (sequenceHoldingPause != null) return "during " + sequenceHoldingPause;
-        return null;
+        None,
+        LevelNotIn,
+        LevelLoad,
+        Restore,
+        Sequence,
     }
+
+    /// <summary>The change the scene is half way through now, or None in play.</summary>
+    private SceneChange UnfinishedChange()
+    {
+        if (postLoadLevel != -1 || loadedLevel < 0) return SceneChange.LevelNotIn;
+        if (IsLoadingInProgress()) return SceneChange.LevelLoad;
+        if (SaveManager.Instance is { isLoadingObjectFromSave: true }) return SceneChange.Restore;
+        if (_sequencesHoldingPause.Count > 0) return SceneChange.Sequence;
+        return SceneChange.None;
+    }
+
+    /// <summary>When the game ends, for the end's log line ("during a level load" ...).</summary>
+    private string During(SceneChange change) => change switch
+    {
+        SceneChange.LevelNotIn => "before its level is in",
+        SceneChange.LevelLoad => "during a level load",
+        SceneChange.Restore => "during a restore",
+        SceneChange.Sequence => "during " + string.Join(" and ", _sequencesHoldingPause),
+        _ => "in play",
+    };
 
     /// <summary>The player's oxygen bubbles (0 without a player).</summary>
     private int PlayerBubbles

@@ -122,14 +122,7 @@ public static partial class PhysicsHelper
         var saved = SetSwitches(hitTriggers, startInColliders);
         Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
         RestoreSwitches(saved);
-
-        results.Clear();
-        for (int i = 0; i < QueryHits.Count; i++)
-        {
-            if (!GetIgnoreCollision(QueryHits[i].Collider, ignoreCollisions)) results.Add(QueryHits[i]);
-        }
-        QueryHits.Clear();
-        return results.Count;
+        return CopyNotIgnored(QueryHits, ignoreCollisions, results);
     }
 
     /// <summary>
@@ -143,14 +136,7 @@ public static partial class PhysicsHelper
         var saved = SetSwitches(hitTriggers, startInColliders);
         Physics2D.CircleCastNonAlloc(origin, radius, direction, QueryHits, distance, layerMask);
         RestoreSwitches(saved);
-
-        results.Clear();
-        for (int i = 0; i < QueryHits.Count; i++)
-        {
-            if (!GetIgnoreCollision(QueryHits[i].Collider, ignoreCollisions)) results.Add(QueryHits[i]);
-        }
-        QueryHits.Clear();
-        return results.Count;
+        return CopyNotIgnored(QueryHits, ignoreCollisions, results);
     }
 
     // ---------------------------------------------------------------- overlaps
@@ -318,6 +304,19 @@ public static partial class PhysicsHelper
         }
         hits.Clear();
         return found;
+    }
+
+    // The hits, in order, whose colliders are not ignore-flagged against any of ignoreCollisions, into results
+    // (cleared first); returns their count.
+    private static int CopyNotIgnored(List<Hit2D> hits, IReadOnlyList<Collider>? ignoreCollisions, List<Hit2D> results)
+    {
+        results.Clear();
+        for (int i = 0; i < hits.Count; i++)
+        {
+            if (!GetIgnoreCollision(hits[i].Collider, ignoreCollisions)) results.Add(hits[i]);
+        }
+        hits.Clear();
+        return results.Count;
     }
 
     private static bool Contains(IReadOnlyList<Collider> colliders, Collider? collider)

@@ -262,7 +262,7 @@ public class PlayerHealth : Behaviour
     public void OnResurect()
     {
         health = healthInit;
-        if (lastDamageType != DamageEvent.DamageType.ReloadGame)
+        if (RevivalTakesALife)
         {
             var gm = GameManager.Instance;
             if (gm != null)
@@ -279,7 +279,19 @@ public class PlayerHealth : Behaviour
         dead = false;
     }
 
-    private static int LivesAfterRevival(int life) => Math.Max(life - 1, 0);
+    // ---- the lives a death leads to ----
+
+    // The revival after a death takes a life, unless a reload hit caused the death.
+    private bool RevivalTakesALife => lastDamageType != DamageEvent.DamageType.ReloadGame;
+
+    /// <summary>The lives the revival leaves of <paramref name="life"/>: one fewer (never below none), all of them after a reload hit.</summary>
+    public int LivesAfterRevival(int life) => RevivalTakesALife ? Math.Max(life - 1, 0) : life;
+
+    /// <summary>
+    /// The lives to give now so that the player has <paramref name="lives"/> once back: one on top for a
+    /// player lying dead whose revival will take one, as many for a living one.
+    /// </summary>
+    public int LivesBeforeRevival(int lives) => dead && RevivalTakesALife ? lives + 1 : lives;
 
     /// <summary>
     /// The game ends with the player down, before the revival: the numbers the death leads to are
@@ -292,9 +304,8 @@ public class PlayerHealth : Behaviour
         if (!dead) return;
         var gm = GameManager.Instance;
         if (gm == null) return;
-        bool reloads = gm.life > 0 || lastDamageType == DamageEvent.DamageType.ReloadGame;
-        if (!reloads) gm.life = WorldManager.GameOverRewardLives;
-        else if (lastDamageType != DamageEvent.DamageType.ReloadGame) gm.life = LivesAfterRevival(gm.life);
+        bool reloads = gm.life > 0 || !RevivalTakesALife;
+        gm.life = reloads ? LivesAfterRevival(gm.life) : WorldManager.GameOverRewardLives;
         health = healthInit;
     }
 

@@ -465,12 +465,7 @@ public partial class LanderControl : Behaviour
     {
         if (allowed)
         {
-            if (rigidBody2D != null) rigidBody2D.IsKinematic = false;
-            canInputControl = true;
-            SetCollidersEnabled(true);
-            externalForce = Vector2.Zero;
-            externalForceTimer.Stop();
-            canUpdate = true;
+            SetFree();
             return;
         }
         if (rigidBody2D != null)
@@ -518,17 +513,23 @@ public partial class LanderControl : Behaviour
     private void OnResurect()
     {
         Unparent();
+        SetFree();
         if (rigidBody2D != null)
         {
-            rigidBody2D.IsKinematic = false;
             rigidBody2D.Velocity = Vector2.Zero;
             rigidBody2D.AngularVelocity = 0f;
             rigidBody2D.GravityScale = 0f;
         }
+    }
+
+    // Free again: a dynamic body with its colliders, no outside push, steered and updated.
+    private void SetFree()
+    {
+        if (rigidBody2D != null) rigidBody2D.IsKinematic = false;
+        canInputControl = true;
         SetCollidersEnabled(true);
         externalForce = Vector2.Zero;
         externalForceTimer.Stop();
-        canInputControl = true;
         canUpdate = true;
     }
 
@@ -538,12 +539,7 @@ public partial class LanderControl : Behaviour
         if (!control)
         {
             Unparent();
-            if (rigidBody2D != null) rigidBody2D.IsKinematic = false;
-            canInputControl = true;
-            SetCollidersEnabled(true);
-            externalForce = Vector2.Zero;
-            externalForceTimer.Stop();
-            canUpdate = true;
+            SetFree();
             return;
         }
         if (!canParent) return;

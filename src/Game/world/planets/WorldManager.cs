@@ -109,8 +109,7 @@ public class WorldManager : Behaviour
         var gm = GameManager.Instance;
         if (gm == null) return;
         var health = gm.player.OrNull()?.Get<PlayerHealth>();
-        bool revivalTakesALife = health != null && health.dead && health.lastDamageType != DamageEvent.DamageType.ReloadGame;
-        gm.life = GameOverRewardLives + (revivalTakesALife ? 1 : 0);
+        gm.life = health == null ? GameOverRewardLives : health.LivesBeforeRevival(GameOverRewardLives);
         gm.Reload();
     }
 

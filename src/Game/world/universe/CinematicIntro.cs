@@ -36,6 +36,9 @@ public class CinematicIntro : Behaviour, IGameSerializable
     /// <summary>A lander found above this depth once the second planet shows is put on its spawn point.</summary>
     public const float LanderMaxZ = 100f;
 
+    // The name its pause is held under (the game's end names it when it keeps the saves last taken).
+    private const string PauseName = "the opening cinematic";
+
     [NrbfRecord("CinematicIntro+SerializeStorage", "cinematicPlayed")]
     public class SerializeStorage
     {
@@ -201,7 +204,7 @@ public class CinematicIntro : Behaviour, IGameSerializable
         {
             holdsPause = false;
             var gm = GameManager.Instance;
-            if (gm != null) gm.HoldSequencePause(null);
+            if (gm != null) gm.ReleaseSequencePause(PauseName);
         }
     }
 
@@ -227,7 +230,7 @@ public class CinematicIntro : Behaviour, IGameSerializable
         RunRoutine(PlayCinematicIntro());
         if (gm != null)
         {
-            gm.HoldSequencePause("the opening cinematic");
+            gm.HoldSequencePause(PauseName);
             holdsPause = true;
         }
     }
@@ -281,7 +284,7 @@ public class CinematicIntro : Behaviour, IGameSerializable
         {
             holdsPause = false;
             var gm = GameManager.Instance;
-            if (gm != null) gm.HoldSequencePause(null);
+            if (gm != null) gm.ReleaseSequencePause(PauseName);
         }
     }
 

@@ -74,6 +74,27 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void Two_sequences_holding_the_pause_keep_the_game_paused_until_both_release()
+    {
+        using var log = Log.Capture();
+        Gm.HoldSequencePause("the opening cinematic");
+        Gm.HoldSequencePause("a second sequence");
+        Gm.ReleaseSequencePause("the opening cinematic");
+        Assert.Equal(0f, Clock.TimeScale);
+        Assert.Equal(new[] { "a second sequence" }, Gm.sequencesHoldingPause);
+
+        // A release without its hold changes nothing.
+        Gm.ReleaseSequencePause("the opening cinematic");
+        Assert.Equal(0f, Clock.TimeScale);
+        Assert.True(log.Has(LogLevel.Warning, "GameManager: ReleaseSequencePause(\"the opening cinematic\") without its hold; the pause stays as it is."));
+
+        Gm.ReleaseSequencePause("a second sequence");
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.Empty(Gm.sequencesHoldingPause);
+        Assert.Equal(0, Gm.pauseRefCount);
+    }
+
+    [Fact]
     public void Game_time_stands_still_in_a_pause_and_runs_in_a_hit_freeze()
     {
         float before = Gm.gameTime;

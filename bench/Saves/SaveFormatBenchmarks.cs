@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Orbitkin.Engine.Serialization;
 
-namespace Orbitkin.Bench;
+namespace Orbitkin.Bench.Saves;
 
 /// <summary>
 /// A level save of 200 objects with 3 records each: writing encodes every record and then the file,
