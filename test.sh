@@ -99,7 +99,8 @@ runs=(
   "game-walks-a|$game|$walks&(DisplayName~InsideWorkshop|DisplayName~InsideArmory|DisplayName~Forge|DisplayName~HomeSystem)"
   "game-walks-b|$game|$walks&(DisplayName~InsideBestiary|DisplayName~InsideDome|DisplayName~Spires)"
   "game-walks-c|$game|$walks&DisplayName!~InsideWorkshop&DisplayName!~InsideArmory&DisplayName!~Forge&DisplayName!~HomeSystem&DisplayName!~InsideBestiary&DisplayName!~InsideDome&DisplayName!~Spires"
-  "game-content|$game|$g.Content.&$ng.Content.Levels.&$nwalks"
+  "game-sound|$game|$g.Content.Sound."
+  "game-content|$game|$g.Content.&$ng.Content.Levels.&$ng.Content.Sound.&$nwalks"
   "game-menus|$game|$g.Ui.ConsoleCommandTests|$g.Ui.PauseMenuTests"
   "game-world|$game|$g.World."
   "game-rest|$game|$ng.Content.&$ng.Ui.ConsoleCommandTests&$ng.Ui.PauseMenuTests&$ng.World."
@@ -110,6 +111,12 @@ runs=(
   "app-restarts-b|$app|$restarts.Closing_the_terminal|$restarts.An_end_right_after"
   "app-restarts-c|$app|$restarts&$na.RestartTests.However_the_game_ends&$na.RestartTests.Closing_the_terminal&$na.RestartTests.An_end_right_after"
   "app-rest|$app|$na.LineMeshWindowTests&$na.AppSmokeTests&$na.EditorWindowTests&$na.SoakTests&$na.RestartTests"
+)
+# What a run's tests get in their environment besides. The line test draws 10,000 small frames: waking
+# the software rasteriser's threads (Xvfb has no GPU) each frame costs more than they save, so it
+# draws on one (about half the time); the full-size frames of the other window tests are quicker with them.
+declare -A run_env=(
+  [app-lines]="LP_NUM_THREADS=0"
 )
 
 start=$(date +%s)
@@ -123,7 +130,7 @@ for run in "${runs[@]}"; do
   # Each run keeps its own default data folder: no run sees another's (or the player's) saves.
   mkdir -p "$work/$name.config"
   ( from=$(date +%s)
-    XDG_CONFIG_HOME="$work/$name.config" dotnet test "${args[@]}" >"$work/$name.log" 2>&1; echo $? >"$work/$name.rc"
+    env XDG_CONFIG_HOME="$work/$name.config" ${run_env[$name]:-} dotnet test "${args[@]}" >"$work/$name.log" 2>&1; echo $? >"$work/$name.rc"
     echo $(( $(date +%s) - from )) >"$work/$name.time" ) &
   pids+=($!)
 done
