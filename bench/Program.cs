@@ -24,7 +24,9 @@ namespace Orbitkin.Bench;
 /// survived out of each generation); with --heap-growth LEVEL FROM TO, the live objects by type that a walk's frames
 /// FROM to TO added; with --resets N [reset|reload [LEVEL]], runs N game resets (or death reloads in LEVEL) in a row for a sampling profiler
 /// (dotnet-trace collect -- dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --resets 40); with --overdraw LEVEL
-/// [FRAMES], the fragments a frame's draws cover per pixel of the screen, by pass, object and material.
+/// [FRAMES], the fragments a frame's draws cover per pixel of the screen, by pass, object and material; with
+/// --play-loudness [SECONDS [DIR]], how loud a minute of play is at the output, and the music beside it (--sound-wavs
+/// DIR: every clip as a WAV file).
 /// </summary>
 public static class Program
 {
@@ -115,6 +117,16 @@ public static class Program
         if (args.Length >= 4 && args[0] == "--heap-growth")
         {
             HeapGrowth.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
+            return;
+        }
+        if (args.Length >= 1 && args[0] == "--play-loudness")
+        {
+            Audio.PlayLoudness.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 60, args.Length > 2 ? args[2] : null);
+            return;
+        }
+        if (args.Length >= 2 && args[0] == "--sound-wavs")
+        {
+            Audio.PlayLoudness.WriteClips(args[1]);
             return;
         }
         if (args.Length >= 2 && args[0] == "--overdraw")

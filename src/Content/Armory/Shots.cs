@@ -112,9 +112,9 @@ public static class Shots
         });
     }
 
-    /// <summary>The crackle of a burning fuse over a faint hiss.</summary>
+    /// <summary>The crackle of a burning fuse (its sparks rounded off hard as they flare) over a faint hiss, the two dying away together over its last 0.2 s.</summary>
     public static AudioClip Fuse => _fuse ??= GameSounds.DirectClip("Sounds/Fuse", Synth.Mix(
-        SoundShapes.Crackle(1.5f, 300f, 29), SoundShapes.LowPass(Synth.Noise(1.5f, 0.25f, new Envelope(0.02f, 0.1f, 0.7f, 0.2f), seed: 29), 3000f)), 0.85f);
+        SoundShapes.Saturate(SoundShapes.Crackle(1.5f, 300f, 29, fadeOut: 0.2f), 1.5f), SoundShapes.LowPass(Synth.Noise(1.5f, 0.25f, new Envelope(0.02f, 0.1f, 0.7f, 0.2f), seed: 29), 3000f)), 0.85f);
 
     /// <summary>The thump of a bomb put down.</summary>
     public static AudioClip BombsAway => _bombsAway ??= GameSounds.DirectClip("Sounds/BombsAway",

@@ -11,7 +11,7 @@ namespace Orbitkin.Content.Dev;
 public static class DeathReload
 {
     public static void Install() =>
-        DevConsole.Register("death_reload", "Developer: reload as after the player's death", Reload, null);
+        DevConsole.RegisterNoArgument("death_reload", "Developer: reload as after the player's death", Reload);
 
     public static string? Reload(string param)
     {

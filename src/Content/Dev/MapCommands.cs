@@ -18,7 +18,7 @@ public static class MapCommands
     public static void Install()
     {
         if (DevConsole.Find("map_open") != null) return;
-        DevConsole.Register("map_open", "Open or close the universe map", OpenMap, null);
+        DevConsole.RegisterNoArgument("map_open", "Open or close the universe map", OpenMap);
         DevConsole.Register("map_target", "Pick a world system of the map as the target", PickTarget, "Usage: map_target [world system's level name]");
         DevConsole.Register("lander_position", "Put the player aboard the lander and the lander at a point of the level", SetLanderPosition, "Usage: lander_position [x] [y]");
     }

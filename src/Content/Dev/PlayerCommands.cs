@@ -20,7 +20,7 @@ public static class PlayerCommands
         if (DevConsole.Find("key_hold") != null) return;
         DevConsole.Register("key_hold", "Hold keys down from the next frame on, as if on the keyboard", Hold, "Usage: key_hold KEY [KEY ...] (RightArrow, LeftArrow, Space, E, ...)");
         DevConsole.Register("key_release", "Let go of keys held by key_hold; alone, of all of them", Release, "Usage: key_release [KEY ...]");
-        DevConsole.Register("player_state", "Where the player is, how fast, its state and what it stands on", State, null);
+        DevConsole.RegisterNoArgument("player_state", "Where the player is, how fast, its state and what it stands on", State);
         DevConsole.Register("player_body", "Put the player in a body: astronaut or kitten", Body, "Usage: player_body [astronaut|kitten]");
     }
 

@@ -110,7 +110,8 @@ public static class GameMusic
     // Each section's density (0 a sparse pad, 1 plucked quarters, 2 running eighths) and level: the music breathes,
     // quiet and open, building, full, and back.
     private static readonly int[] Density = { 0, 1, 2, 1, 0, 2, 2, 1, 1, 2, 0, 1, 2, 2, 1, 0 };
-    private static readonly float[] Level = { 0.55f, 0.75f, 1f, 0.8f, 0.5f, 0.9f, 1f, 0.7f, 0.75f, 0.95f, 0.55f, 0.8f, 1f, 0.9f, 0.7f, 0.5f };
+    // The sparse sections stay within 6 LU of the fullest, so the music never drops out under the game's sounds.
+    private static readonly float[] Level = { 0.65f, 0.75f, 1f, 0.8f, 0.62f, 0.9f, 1f, 0.7f, 0.75f, 0.95f, 0.65f, 0.8f, 1f, 0.9f, 0.7f, 0.62f };
 
     // The lead's rhythms by density: note lengths in eighths filling a bar (a rest is negative).
     private static readonly int[][][] Rhythms =

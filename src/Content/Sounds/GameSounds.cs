@@ -27,8 +27,16 @@ public static class GameSounds
     // A thump's shape: a 4 ms attack (no click) falling away over the sound.
     private static readonly Envelope Thump = new(0.004f, 0.05f, 0f, 0.01f, DecayOverLength: true);
 
+    // A short strike (a tick, a spike, a wing's beat): a hit whose last 25 ms fade out, so even a 30 ms tick ends
+    // on a fade rather than a cut.
+    private static readonly Envelope Strike = Envelope.Hit with { Release = 0.025f };
+
     /// <summary>How many of one event may sound at once, for the sounds that come in bursts.</summary>
     private const int BurstLimit = 4;
+
+    // How many of each bounce's voices (and of the pop) may sound at once: a shower of bubbles bounces and pops
+    // several times in one frame, and the same clip started together only adds up louder.
+    private const int ShowerLimit = 1;
 
     public static void Register()
     {
@@ -39,8 +47,14 @@ public static class GameSounds
     /// <summary>The music's event.</summary>
     public const string MusicEvent = "MAIN";
 
-    /// <summary>The music's level in the bank: under everything.</summary>
-    private const float MusicVolume = 0.42f;
+    /// <summary>The music's level in the bank: under the effects, within a few LU of a minute of play, so it is heard under it.</summary>
+    private const float MusicVolume = 0.75f;
+
+    /// <summary>
+    /// Every effect's level under its own volume (the clips played straight from their owners too): what sets a
+    /// minute of play at about −23 LUFS with the music heard under it, while the volumes balance the effects.
+    /// </summary>
+    private const float EffectsLevel = 0.9f;
 
     /// <summary>One sound effect: its clip's name and samples (made once), and how it plays.</summary>
     private sealed record Made(string Name, string Clip, Func<float[]> Recipe, Lazy<float[]> Samples, float Volume, int Limit, bool Loop, float Fade);
@@ -74,12 +88,14 @@ public static class GameSounds
 
     /// <summary>
     /// The samples of the clip "Sounds/" + <paramref name="clip"/> made afresh on this thread, the same as the
-    /// bank's clip has them; null for a clip the bank does not have and for the music (its bars: <see cref="GameMusic.MakeBar"/>).
+    /// bank's clip has them (unless <paramref name="finished"/> is false: as its recipe makes them, before the DC
+    /// is taken out and the level set); null for a clip the bank does not have and for the music (its bars:
+    /// <see cref="GameMusic.MakeBar"/>).
     /// </summary>
-    public static float[]? MakeClip(string clip)
+    public static float[]? MakeClip(string clip, bool finished = true)
     {
         var e = Events().FirstOrDefault(m => m.Clip == clip);
-        return e == null ? null : Finish(e.Recipe(), e.Loop);
+        return e == null ? null : finished ? Finish(e.Recipe(), e.Loop) : e.Recipe();
     }
 
     private static AudioEventBank Build()
@@ -101,7 +117,7 @@ public static class GameSounds
             {
                 EventName = e.Name,
                 AudioClip = AudioClip.Deferred("Sounds/" + e.Clip, e.Samples, 1, Synth.SampleRate),
-                Volume = e.Volume,
+                Volume = e.Volume * EffectsLevel,
                 Limit = e.Limit,
                 Loop = e.Loop,
                 FadeOutTime = e.Fade,
@@ -130,7 +146,7 @@ public static class GameSounds
     /// peaking at <see cref="Peak"/>) and then set to <paramref name="volume"/>, as an event of the bank is played.
     /// </summary>
     public static AudioClip DirectClip(string path, float[] samples, float volume) =>
-        Synth.ToClip(path, SoundShapes.Scale(Finish(samples, loop: false), volume), register: false);
+        Synth.ToClip(path, SoundShapes.Scale(Finish(samples, loop: false), volume * EffectsLevel), register: false);
 
     /// <summary>Without DC, normalised to the peak and kept as a clip keeps its samples.</summary>
     private static float[] Finish(float[] samples, bool loop)
@@ -145,6 +161,16 @@ public static class GameSounds
         var made = new List<Made>();
         void Add(string name, Func<float[]> samples, float volume = 0.8f, int limit = 0, bool loop = false, float fade = 0f, string? clip = null) =>
             made.Add(new Made(name, clip ?? name, samples, new Lazy<float[]>(() => Finish(samples(), loop), LazyThreadSafetyMode.ExecutionAndPublication), volume, limit, loop, fade));
+        // An event in voices of equal weight picked at random, one clip each ("NAME", "NAME2", ...), each made from its pitch and its index.
+        void Voices(string name, float[] pitches, Func<float, int, float[]> voice, float volume, int limit)
+        {
+            for (int i = 0; i < pitches.Length; i++)
+            {
+                float pitch = pitches[i];
+                int index = i;
+                Add(name, () => voice(pitch, index), volume, limit, clip: i == 0 ? null : name + (i + 1));
+            }
+        }
 
         // Each event's volume sets its clip in one loudness scale (K-weighted, as the ear weighs it): the music
         // under everything, footsteps the quietest effect, small and repeated sounds (wings, crawling, the
@@ -162,9 +188,11 @@ public static class GameSounds
 
         // ---- player ----
         Add("JUMP", () => Synth.Tone(Waveform.Square, 300f, 0.14f, 0.6f, Envelope.Pluck, endFrequency: 620f, duty: 0.25f), 0.85f);
-        // Landing: a step's thump made heavier, lower and longer, with the dull noise of boots on ground.
+        // Landing: a step's thump made heavier, lower and longer, with the dull noise of boots on ground and the
+        // knock of the soles over it, which is what a laptop's speaker (nothing under 200 Hz) plays of it.
         Add("JUMPLAND", () => Synth.Mix(Synth.Tone(Waveform.Sine, 95f, 0.16f, 0.8f, Thump, endFrequency: 45f),
             Synth.Tone(Waveform.Triangle, 120f, 0.12f, 0.6f, Thump, endFrequency: 70f),
+            Synth.Tone(Waveform.Sine, 260f, 0.08f, 0.45f, Thump, endFrequency: 210f),
             SoundShapes.LowPass(Synth.Noise(0.12f, 0.6f, Thump, seed: 2), 400f, steep: true)), 0.97f);
         Add("HIT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 220f, 0.25f, 0.7f, Envelope.Hit, endFrequency: 90f), Synth.Noise(0.12f, 0.4f, Envelope.Hit, seed: 3, brightness: 0.4f)), 1f);
         // The kitten hurt spits: a hiss round 4 kHz over a short rising squeal, nothing like its meows.
@@ -173,25 +201,27 @@ public static class GameSounds
         // The engines' loops have no limit: each engine stops its last sound before it plays a new one, and a
         // sound still fading out counts against a limit, so with one a burn started during the fade would be silent.
         Add("JETPACK", () => Synth.LoopNoise(0.5f, 0.6f, seed: 4, brightness: 0.25f), 0.44f, loop: true, fade: 0.2f);
-        // Footsteps: four soft pitched thumps, one picked at random for each step, so a run never ticks like a clock.
-        float[] steps = { 150f, 132f, 168f, 141f };
-        for (int i = 0; i < steps.Length; i++)
-        {
-            float pitch = steps[i];
-            int seed = 5 + 100 * i;
-            Add("FOOTSTEP", () => Synth.Mix(Synth.Tone(Waveform.Triangle, pitch, 0.07f, 0.8f, Thump, endFrequency: pitch * 0.6f),
-                SoundShapes.LowPass(Synth.Noise(0.05f, 0.4f, Thump, seed: seed), 500f, steep: true)), 0.52f, limit: BurstLimit, clip: i == 0 ? null : "FOOTSTEP" + (i + 1));
-        }
+        // Footsteps: four soft pitched thumps, one picked at random for each step, so a run never ticks like a clock;
+        // each with the knock of a sole a little over two octaves up, so a small speaker still plays the step.
+        Voices("FOOTSTEP", new[] { 150f, 132f, 168f, 141f }, (pitch, i) => Synth.Mix(Synth.Tone(Waveform.Triangle, pitch, 0.07f, 0.8f, Thump, endFrequency: pitch * 0.6f),
+            Synth.Tone(Waveform.Sine, pitch * 2.2f, 0.05f, 0.8f, Thump, endFrequency: pitch * 1.7f),
+            SoundShapes.LowPass(Synth.Noise(0.05f, 0.4f, Thump, seed: 5 + 100 * i), 500f, steep: true)), 0.55f, BurstLimit);
         Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f), 0.79f);
         Add("LANDER", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.LoopNoise(0.6f, 0.5f, seed: 7, brightness: 0.1f)), 0.77f, loop: true, fade: 0.3f);
-        // The scan climbs with its octave above it, pulsing ten times a second as it reads.
-        Add("SCAN", () => SoundShapes.Pulse(Synth.Mix(Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.6f, Envelope.Flat, endFrequency: 1600f),
-            Synth.Tone(Waveform.Sine, 800f, 1.2f, 0.25f, Envelope.Flat, endFrequency: 3200f)), 10f, 0.75f), 0.55f, limit: 1, fade: 0.15f);
+        // The scan climbs with its octave above it, pulsing ten times a second as it reads, and fades out at its end.
+        var reading = new Envelope(0.002f, 0f, 1f, 0.06f);
+        Add("SCAN", () => SoundShapes.Pulse(Synth.Mix(Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.6f, reading, endFrequency: 1600f),
+            Synth.Tone(Waveform.Sine, 800f, 1.2f, 0.25f, reading, endFrequency: 3200f)), 10f, 0.75f), 0.55f, limit: 1, fade: 0.15f);
 
         // ---- pickups and rewards ----
         Add("COLLECT", () => Synth.Sequence(Synth.Tone(Waveform.Square, 880f, 0.06f, 0.6f, Envelope.Pluck, duty: 0.25f), Synth.Tone(Waveform.Square, 1320f, 0.1f, 0.6f, Envelope.Pluck, duty: 0.25f)), 0.68f, limit: BurstLimit);
         Add("STAR:COLLECT", () => Synth.Jingle(new[] { Note.Named("E6", 0.08f), Note.Named("G6", 0.08f), Note.Named("C7", 0.2f) }, Waveform.Triangle, Envelope.Pluck), 0.78f);
-        Add("SPAWN", () => Synth.Tone(Waveform.Sine, 500f, 0.15f, 0.5f, Envelope.Pluck, endFrequency: 1000f), 0.68f, limit: BurstLimit);
+        // A bubble blown out of a flower: a rising bloop with its octave and twelfth over it and a breath of air, in
+        // three voices picked at random (a sunrise sets off dozens of them).
+        Voices("SPAWN", new[] { 500f, 445f, 560f }, (from, i) => Synth.Mix(Synth.Tone(Waveform.Sine, from, 0.15f, 0.5f, Envelope.Pluck, endFrequency: from * 2f),
+            Synth.Tone(Waveform.Sine, from * 2f, 0.15f, 0.22f, Envelope.Pluck, endFrequency: from * 4f),
+            Synth.Tone(Waveform.Sine, from * 3f, 0.1f, 0.08f, Envelope.Pluck, endFrequency: from * 6f),
+            SoundShapes.BandPass(Synth.Noise(0.15f, 0.5f, Envelope.Pluck, seed: 40 + i), from * 4f, 1.5f)), 0.68f, BurstLimit);
         Add("ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("C5", 0.12f), Note.Named("E5", 0.12f), Note.Named("G5", 0.12f), Note.Named("C6", 0.4f) }, Waveform.Square, Envelope.Pluck), 0.66f);
         Add("SUN:ACHIEVEMENT", () => Synth.Jingle(new[] { Note.Named("G4", 0.2f), Note.Named("C5", 0.2f), Note.Named("E5", 0.2f), Note.Named("G5", 0.6f) }, Waveform.Triangle, new Envelope(0.05f, 0.2f, 0.6f, 0.2f)), 1f);
         // The low-oxygen alarm comes every second for as long as 13 s: two soft triangle blips, not a hard beep.
@@ -207,8 +237,10 @@ public static class GameSounds
         Add("CAT", () => Synth.Sequence(Synth.Tone(Waveform.Triangle, 650f, 0.2f, 0.7f, new Envelope(0.05f, 0.05f, 0.7f, 0.05f), endFrequency: 1000f),
             Synth.Tone(Waveform.Triangle, 1000f, 0.3f, 0.7f, new Envelope(0.02f, 0.1f, 0.6f, 0.18f), endFrequency: 600f)), 0.75f, clip: "CAT3");
         Add("AFRAID:CAT", () => Synth.Tone(Waveform.Sawtooth, 1200f, 0.4f, 0.6f, new Envelope(0.02f, 0.1f, 0.5f, 0.2f), endFrequency: 1500f), 0.84f);
-        Add("SPIKE", () => Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Envelope.Hit), Synth.Noise(0.08f, 0.5f, Envelope.Hit, seed: 8)), 0.5f);
-        Add("SPRING", () => Synth.Tone(Waveform.Sine, 200f, 0.3f, 0.8f, Envelope.Pluck, endFrequency: 900f), 0.9f);
+        Add("SPIKE", () => Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Strike), Synth.Noise(0.08f, 0.5f, Strike, seed: 8)), 0.5f);
+        // A spring lets go: the rising boing with the coil's twang over it (an inharmonic partial), wobbling as it rings.
+        Add("SPRING", () => SoundShapes.Pulse(Synth.Mix(Synth.Tone(Waveform.Sine, 200f, 0.3f, 0.8f, Envelope.Pluck, endFrequency: 900f),
+            Synth.Tone(Waveform.Triangle, 550f, 0.3f, 0.3f, Envelope.Pluck, endFrequency: 2475f)), 16f, 0.45f), 1f);
         // The teleport falls away: a sweep down with a fifth over it and a shimmer of noise, fading as it goes.
         var teleport = new Envelope(0.01f, 0.45f, 0.15f, 0.04f);
         Add("TELEPORT", () => Synth.Mix(Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.6f, teleport, endFrequency: 150f),
@@ -216,26 +248,42 @@ public static class GameSounds
             SoundShapes.BandPass(Synth.Noise(0.5f, 0.5f, teleport, seed: 21), 3000f, 2f)), 0.58f);
         // A bubble's pop: a short blip rising in pitch.
         Add("POP", () => Synth.Mix(Synth.Tone(Waveform.Sine, 700f, 0.05f, 0.8f, new Envelope(0.002f, 0.04f, 0f, 0.008f, DecayOverLength: true), endFrequency: 1250f),
-            Synth.Tone(Waveform.Sine, 1400f, 0.03f, 0.2f, Envelope.Hit, endFrequency: 2500f)), 0.88f, limit: BurstLimit);
-        Add("BOUNCE", () => Synth.Tone(Waveform.Sine, 180f, 0.12f, 0.8f, Envelope.Pluck, endFrequency: 320f), 0.65f, limit: BurstLimit);
-        Add("SWITCH", () => Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Envelope.Hit, duty: 0.1f), 0.9f);
+            Synth.Tone(Waveform.Sine, 1400f, 0.03f, 0.2f, Envelope.Hit, endFrequency: 2500f)), 0.88f, limit: 2 * ShowerLimit);
+        // A bubble bounces: a rubbery boing with its fifth and its octave over it and the soft thock of the bubble's
+        // skin, in three voices picked at random, as a bubble bounces again and again.
+        Voices("BOUNCE", new[] { 180f, 160f, 205f }, (from, i) => Synth.Mix(Synth.Tone(Waveform.Sine, from, 0.12f, 0.8f, Envelope.Pluck, endFrequency: from * 1.78f),
+            Synth.Tone(Waveform.Sine, from * 1.5f, 0.1f, 0.3f, Envelope.Pluck, endFrequency: from * 2.67f),
+            Synth.Tone(Waveform.Sine, from * 2f, 0.08f, 0.2f, Envelope.Pluck, endFrequency: from * 3.56f),
+            SoundShapes.LowPass(Synth.Noise(0.04f, 0.5f, Thump, seed: 50 + i), 1200f, steep: true)), 0.4f, ShowerLimit);
+        Add("SWITCH", () => Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Strike, duty: 0.1f), 0.9f);
         Add("PLATFORM:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 65f, 0.5f, 0.35f), Synth.LoopNoise(0.5f, 0.3f, seed: 17, brightness: 0.05f)), 0.8f, limit: 4, loop: true, fade: 0.2f);
         Add("DOOR:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Square, 48f, 0.4f, 0.35f, duty: 0.3f), Synth.LoopNoise(0.4f, 0.35f, seed: 18, brightness: 0.12f)), 0.6f, limit: 4, loop: true, fade: 0.15f);
-        Add("TICK", () => Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Envelope.Hit, duty: 0.2f), 0.6f, limit: BurstLimit);
-        // A crash: a buzzing fall and a rumble under its noise, the three dying away together.
-        Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 80f, 0.6f, 0.7f, Envelope.Hit, endFrequency: 40f),
-            Synth.Tone(Waveform.Sine, 70f, 1.1f, 0.6f, Envelope.Hit, endFrequency: 28f), Synth.Noise(1.1f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f)), 0.78f);
+        Add("TICK", () => Synth.Tone(Waveform.Square, 1400f, 0.03f, 0.5f, Strike, duty: 0.2f), 0.75f, limit: BurstLimit);
+        // A crash a player feels: the thud of the hit (a deep knock and a crunch of earth), a growling fall and a
+        // rumble under dark noise, all dying away together.
+        Add("IMPACT", () => Synth.Mix(Synth.Tone(Waveform.Sine, 120f, 0.25f, 0.6f, Envelope.Hit, endFrequency: 45f),
+            Synth.Tone(Waveform.Triangle, 240f, 0.18f, 0.6f, Envelope.Hit, endFrequency: 110f),
+            SoundShapes.LowPass(Synth.Noise(0.2f, 0.9f, Envelope.Hit, seed: 23, brightness: 0.6f), 2000f),
+            SoundShapes.LowPass(Synth.Tone(Waveform.Sawtooth, 80f, 0.6f, 0.6f, Envelope.Hit, endFrequency: 40f), 500f, steep: true),
+            Synth.Tone(Waveform.Sine, 70f, 1.1f, 0.45f, Envelope.Hit, endFrequency: 28f),
+            SoundShapes.LowPass(Synth.Noise(1.1f, 0.9f, Envelope.Hit, seed: 19, brightness: 0.12f), 1000f, steep: true)), 1f);
         // A creature beaten: a bright rising two-note pluck over a puff of air, short, a win and not a failure.
         Add("DEATH", () => Synth.Mix(Synth.Sequence(Synth.Tone(Waveform.Triangle, 784f, 0.07f, 0.7f, Envelope.Pluck),
                 Synth.Tone(Waveform.Triangle, 1175f, 0.18f, 0.7f, new Envelope(0.003f, 0.1f, 0.3f, 0.06f), endFrequency: 1568f)),
             SoundShapes.BandPass(Synth.Noise(0.2f, 0.6f, Envelope.Hit, seed: 22), 1500f, 0.8f)), 0.93f);
         Add("CATERPILLAR:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 160f, 0.2f, 0.6f, Envelope.Hit, endFrequency: 120f), 0.98f);
         Add("SLUG:ATTACK", () => Synth.Noise(0.25f, 0.6f, Envelope.Pluck, seed: 10, brightness: 0.05f), 1f);
-        Add("CHAMELEON:ATTACK", () => Synth.Tone(Waveform.Sine, 2400f, 0.1f, 0.6f, Envelope.Hit, endFrequency: 600f), 0.46f);
+        // The chameleon's tongue: a whip falling in pitch through the rush of air it cuts, and the wet smack it lands with.
+        Add("CHAMELEON:ATTACK", () => Synth.Mix(Synth.Tone(Waveform.Sine, 2400f, 0.1f, 0.6f, Strike, endFrequency: 600f),
+            SoundShapes.BandPass(Synth.Noise(0.1f, 0.7f, Strike, seed: 24), 2800f, 1.2f),
+            Synth.Tone(Waveform.Triangle, 320f, 0.1f, 0.25f, Strike, endFrequency: 180f)), 0.7f);
         Add("PIRANHAPLANT:ATTACK", () => Synth.Mix(Synth.Tone(Waveform.Square, 120f, 0.15f, 0.6f, Envelope.Hit), Synth.Noise(0.15f, 0.4f, Envelope.Hit, seed: 11, brightness: 0.3f)), 0.77f);
         Add("BAT:ATTACK", () => Synth.Tone(Waveform.Triangle, 3000f, 0.12f, 0.5f, Envelope.Pluck, endFrequency: 2200f), 0.48f);
         Add("CROC:ATTACK", () => Synth.Tone(Waveform.Sawtooth, 90f, 0.3f, 0.7f, Envelope.Hit, endFrequency: 50f), 1f);
-        Add("CHAMELEON:IDLE", () => Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, new Envelope(0.1f, 0.1f, 0.4f, 0.1f), endFrequency: 340f), 0.52f, limit: 1);
+        // The chameleon at rest purrs in its throat: a low hum with its octave, rolling 25 times a second.
+        var purr = new Envelope(0.1f, 0.1f, 0.4f, 0.1f);
+        Add("CHAMELEON:IDLE", () => SoundShapes.Pulse(Synth.Mix(Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, purr, endFrequency: 340f),
+            Synth.Tone(Waveform.Triangle, 600f, 0.3f, 0.2f, purr, endFrequency: 680f)), 25f, 0.6f), 0.75f, limit: 1);
         Add("SPIDER:MOVE", () => Synth.Noise(0.1f, 0.4f, Envelope.Hit, seed: 12, brightness: 0.9f), 0.34f, limit: 2);
         // The spider drops on its thread: a falling whistle with its octave, fading as it goes.
         var fall = new Envelope(0.01f, 0.35f, 0.25f, 0.04f);
@@ -249,10 +297,11 @@ public static class GameSounds
         Add("SLIME:MOVE", () => Synth.Mix(Synth.Tone(Waveform.Sine, 140f, 0.2f, 0.6f, Envelope.Pluck, endFrequency: 100f),
             Synth.Tone(Waveform.Sine, 280f, 0.2f, 0.5f, Envelope.Pluck, endFrequency: 200f)), 0.88f, limit: 2);
         Add("SLIME:LAND", () => Synth.Noise(0.12f, 0.7f, Envelope.Hit, seed: 13, brightness: 0.04f), 0.68f, limit: 2);
-        Add("SLUG:MOVE", () => Synth.Noise(0.3f, 0.3f, Envelope.Flat, seed: 14, brightness: 0.03f), 0.53f, limit: 2);
+        // The slug's crawl: a dull rub that comes and goes (dark noise filtered from plain noise, so none is clipped).
+        Add("SLUG:MOVE", () => SoundShapes.Shape(SoundShapes.LowPass(Synth.Noise(0.3f, 0.3f, new Envelope(0f, 0f, 1f, 0f), seed: 14), 250f), new Envelope(0.03f, 0f, 1f, 0.08f)), 0.7f, limit: 2);
         Add("HOTDOG:MOVE", () => Synth.Tone(Waveform.Sawtooth, 110f, 0.2f, 0.4f, Envelope.Pluck), 0.78f, limit: 2);
-        Add("FLAP01", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 15, brightness: 0.2f), 0.47f, limit: 2);
-        Add("FLAP02", () => Synth.Noise(0.07f, 0.5f, Envelope.Hit, seed: 16, brightness: 0.3f), 0.43f, limit: 2);
+        Add("FLAP01", () => Synth.Noise(0.07f, 0.5f, Strike, seed: 15, brightness: 0.2f), 0.47f, limit: 2);
+        Add("FLAP02", () => Synth.Noise(0.07f, 0.5f, Strike, seed: 16, brightness: 0.3f), 0.43f, limit: 2);
         return made;
     }
 }

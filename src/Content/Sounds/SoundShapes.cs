@@ -4,8 +4,8 @@ namespace Orbitkin.Content.Sounds;
 
 /// <summary>
 /// What the game's sounds are shaped with beyond the synthesiser's tones and noise: filters (a low-pass and a
-/// band-pass, two poles each, so a thump's noise is dark and a hiss sits in its band), a level that pulses, a
-/// crackle of short bursts, and a gain. Each works in place on mono samples at the synthesiser's rate and returns them.
+/// band-pass, two poles each, so a thump's noise is dark and a hiss sits in its band), a level that pulses, an
+/// envelope over a whole sound, a soft saturation, a crackle of short bursts, and a gain. Each works in place on mono samples at the synthesiser's rate and returns them.
 /// </summary>
 internal static class SoundShapes
 {
@@ -36,6 +36,25 @@ internal static class SoundShapes
         return x;
     }
 
+    /// <summary>The samples shaped by <paramref name="envelope"/> over their length (a filtered sound faded as a whole, its filter's ringing with it).</summary>
+    public static float[] Shape(float[] x, Envelope envelope)
+    {
+        float duration = x.Length / (float)Rate;
+        for (int i = 0; i < x.Length; i++) x[i] *= envelope.LevelAt(i / (float)Rate, duration);
+        return x;
+    }
+
+    /// <summary>
+    /// The samples driven into a soft saturation: tanh(<paramref name="drive"/>·x) / tanh(<paramref name="drive"/>), so
+    /// full scale stays full scale and every peak is rounded off (never clipped flat), the quiet parts raised.
+    /// </summary>
+    public static float[] Saturate(float[] x, float drive)
+    {
+        float top = MathF.Tanh(drive);
+        for (int i = 0; i < x.Length; i++) x[i] = MathF.Tanh(drive * x[i]) / top;
+        return x;
+    }
+
     /// <summary>The samples times <paramref name="gain"/>.</summary>
     public static float[] Scale(float[] x, float gain)
     {
@@ -46,8 +65,9 @@ internal static class SoundShapes
     /// <summary>
     /// A crackle: about <paramref name="perSecond"/> short bursts a second (each a 1–4 ms fall of bright noise at a
     /// level of its own) at random moments, over <paramref name="duration"/> seconds; the same for the same seed.
+    /// With a <paramref name="fadeOut"/> the bursts of its last seconds die away to nothing at its end.
     /// </summary>
-    public static float[] Crackle(float duration, float perSecond, int seed)
+    public static float[] Crackle(float duration, float perSecond, int seed, float fadeOut = 0f)
     {
         var x = new float[Synth.Samples(duration)];
         var noise = Synth.Noise(duration, 1f, new Envelope(0f, 0f, 1f, 0f), seed, brightness: 0.9f);
@@ -62,6 +82,8 @@ internal static class SoundShapes
             for (int i = 0; i < length && at + i < x.Length; i++)
                 x[at + i] += noise[at + i] * level * (1f - i / (float)length) * (1f - i / (float)length);
         }
+        int fade = Synth.Samples(fadeOut);
+        for (int i = Math.Max(0, x.Length - fade); i < x.Length; i++) x[i] *= (x.Length - 1 - i) / (float)fade;
         return x;
     }
 

@@ -140,6 +140,32 @@ public static class InsideWorkshopScene
     /// <summary>The rope switch's place beside the rope's anchor.</summary>
     public static readonly Vector2 RopeSwitchOffset = new(-1f, -3f);
 
+    /// <summary>The gate the rope switch opens, from the rope's anchor: on the floor right of the rope.</summary>
+    public static readonly Vector2 RopeGateOffset = new(6f, -7.5f);
+
+    /// <summary>
+    /// The rope puzzle: a rope hung at <paramref name="anchor"/>, its rope switch left of the anchor
+    /// (the rope swung about 17° left presses it in, well above a hanging player's head, its cap
+    /// pointing at the rope) and the gate it opens at <paramref name="gateFromAnchor"/>; a gantry over
+    /// the anchor holds the switch on a rod, and a spike at <paramref name="spikeAt"/> on another when
+    /// one is given (looks only: the rope passes them freely). The workshop and the editor's template
+    /// build it alike.
+    /// </summary>
+    public static (RopeSystem Rope, RopeSwitch Switch, SceneObject Gate) RopeAndSwitch(Transform t, Vector2 anchor, Vector2 gateFromAnchor, Vector2? spikeAt)
+    {
+        var rope = Worlds.LevelPieces.Rope(t.SceneObject, anchor, anchor - new Vector2(0f, RopeLength));
+        var gate = Workshop.Build.Solid(t, "RopeGate", anchor + gateFromAnchor, new Vector2(0.6f, 3f), Palette.Rose);
+        var switchAt = anchor + RopeSwitchOffset;
+        var sw = HazardObjects.RopeSwitch(t, switchAt, rope, gate, -90f);
+        float beamY = anchor.y + 0.4f, beamFrom = switchAt.x - 0.2f, beamTo = (spikeAt ?? anchor).x + 0.2f;
+        var gantry = Workshop.Build.Point(t.SceneObject, "RopeGantry", Vector2.Zero);
+        Flat.Fill(gantry, "Beam", Workshop.Build.Box(new Vector2(beamTo - beamFrom, 0.25f), new Vector2((beamFrom + beamTo) / 2f, beamY)), Palette.Basalt, 0.05f);
+        if (spikeAt is { } spike)
+            Flat.Fill(gantry, "SpikeRod", Workshop.Build.Box(new Vector2(0.2f, beamY - spike.y), new Vector2(spike.x, (beamY + spike.y) / 2f)), Palette.Basalt, 0.05f);
+        Flat.Fill(gantry, "SwitchRod", Workshop.Build.Box(new Vector2(0.2f, beamY - switchAt.y + 0.3f), new Vector2(switchAt.x - 0.1f, (beamY + switchAt.y - 0.3f) / 2f)), Palette.Basalt, 0.05f);
+        return (rope, sw, gate);
+    }
+
     /// <summary>Where the weight plate lies in the upper floor, right of the gap.</summary>
     public const float PlateAt = -18.5f;
 
@@ -199,20 +225,9 @@ public static class InsideWorkshopScene
 
         // The rope hangs to within a jump of the floor; swung right, its line sweeps through the
         // spike hanging from the gantry beside its anchor, which cuts it; swung left, it presses the
-        // rope switch hanging on the other side.
-        var rope = Worlds.LevelPieces.Rope(t.SceneObject, RopeAnchor, RopeAnchor - new Vector2(0f, RopeLength));
-        var ropeGate = Workshop.Build.Solid(t, "RopeGate", new Vector2(-1f, UpperFloor + 1.5f), new Vector2(0.6f, 3f), Palette.Rose);
-        // Left of the rope, well above a hanging player's head, its cap pointing at the rope: the rope
-        // swung about 17° left presses it in.
-        HazardObjects.RopeSwitch(t, RopeAnchor + RopeSwitchOffset, rope, ropeGate, -90f);
+        // rope switch hanging on the other side, which opens the gate.
         var spikeAt = RopeAnchor + new Vector2(MathF.Sin(RopeSpikeAngle * Mathf.Deg2Rad), -MathF.Cos(RopeSpikeAngle * Mathf.Deg2Rad)) * RopeSpikeDistance;
-        var switchAt = RopeAnchor + RopeSwitchOffset;
-        // A gantry over the anchor holds both on rods (looks only: the rope passes them freely).
-        float beamY = RopeAnchor.y + 0.4f, beamFrom = switchAt.x - 0.2f, beamTo = spikeAt.x + 0.2f;
-        var gantry = Workshop.Build.Point(t.SceneObject, "RopeGantry", Vector2.Zero);
-        Flat.Fill(gantry, "Beam", Workshop.Build.Box(new Vector2(beamTo - beamFrom, 0.25f), new Vector2((beamFrom + beamTo) / 2f, beamY)), Palette.Basalt, 0.05f);
-        Flat.Fill(gantry, "SpikeRod", Workshop.Build.Box(new Vector2(0.2f, beamY - spikeAt.y), new Vector2(spikeAt.x, (beamY + spikeAt.y) / 2f)), Palette.Basalt, 0.05f);
-        Flat.Fill(gantry, "SwitchRod", Workshop.Build.Box(new Vector2(0.2f, beamY - switchAt.y + 0.3f), new Vector2(switchAt.x - 0.1f, (beamY + switchAt.y - 0.3f) / 2f)), Palette.Basalt, 0.05f);
+        var (rope, _, _) = RopeAndSwitch(t, RopeAnchor, RopeGateOffset, spikeAt);
         HazardObjects.Spike(t, spikeAt, rope, 1.5f, 180f);
 
         HazardObjects.Crusher(t, new Vector2(4f, UpperFloor + 3.6f), 3f);

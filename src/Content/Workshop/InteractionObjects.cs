@@ -20,14 +20,22 @@ namespace Orbitkin.Content.Workshop;
 public static class InteractionObjects
 {
     /// <summary>A lever on a post, worked from a zone around it. Its look mirrors when it flips.</summary>
-    public static TriggerSwitch Lever(Transform parent, string name, Vector2 at)
+    public static TriggerSwitch Lever(Transform parent, string name, Vector2 at) =>
+        Lever<TriggerSwitch>(parent, name, at, Palette.Rock, Palette.Bone, Palette.Flame);
+
+    /// <summary>A lever whose zone calls a gravity lever instead.</summary>
+    public static GravitySwitch GravityLever(Transform parent, string name, Vector2 at) =>
+        Lever<GravitySwitch>(parent, name, at, Palette.Haze, Palette.Lilac, Palette.Sea);
+
+    /// <summary>A lever of kind <typeparamref name="T"/> on a post at <paramref name="at"/>, in the given colours, worked from a zone around the post.</summary>
+    private static T Lever<T>(Transform parent, string name, Vector2 at, Color postColour, Color handle, Color knob) where T : Lever, new()
     {
         var post = Build.Point(parent.SceneObject, name + "Post", at);
-        var lever = LeverLook(post, name, Palette.Rock, Palette.Bone, Palette.Flame);
+        var lever = LeverLook(post, name, postColour, handle, knob);
         var zone = Build.Point(post, "Zone", new Vector2(0f, 1f));
         Build.TriggerBox(zone, new Vector2(2.4f, 2f));
-        var s = lever.AddComponent<TriggerSwitch>();
-        zone.AddComponent<Trigger>().playerStay.AddDynamicCall(s, nameof(TriggerSwitch.RequestInteract));
+        var s = lever.AddComponent<T>();
+        zone.AddComponent<Trigger>().playerStay.AddDynamicCall(s, nameof(Game.Actors.Lever.RequestInteract));
         return s;
     }
 
@@ -43,18 +51,6 @@ public static class InteractionObjects
             new WorldArt.Layer(WorldArt.Segment(-0.22f, -0.3f, 0.22f, 0.28f, 0.06f), handle, PropArt.Darker(handle)),
             new WorldArt.Layer(WorldArt.Disc(0.23f, 0.3f, 0.14f), knob, PropArt.Darker(knob)));
         return lever;
-    }
-
-    /// <summary>A lever whose zone calls a gravity lever instead.</summary>
-    public static GravitySwitch GravityLever(Transform parent, string name, Vector2 at)
-    {
-        var post = Build.Point(parent.SceneObject, name + "Post", at);
-        var lever = LeverLook(post, name, Palette.Haze, Palette.Lilac, Palette.Sea);
-        var zone = Build.Point(post, "Zone", new Vector2(0f, 1f));
-        Build.TriggerBox(zone, new Vector2(2.4f, 2f));
-        var s = lever.AddComponent<GravitySwitch>();
-        zone.AddComponent<Trigger>().playerStay.AddDynamicCall(s, nameof(GravitySwitch.RequestInteract));
-        return s;
     }
 
     /// <summary>

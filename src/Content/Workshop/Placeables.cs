@@ -35,13 +35,11 @@ public static class Placeables
         ("Boulder", "placeable-boulder", t => PropObjects.Boulder(t, new Vector2(0f, 1.1f), 1f)),
         ("SpringPad", "placeable-spring-pad", t => HazardObjects.SpringPad(t, Vector2.Zero)),
         ("WeightPlate", "placeable-weight-plate", WeightPlate),
-        ("Rope", "placeable-rope", t => Worlds.LevelPieces.Rope(t.SceneObject, Vector2.Zero, RopeEnd, RopeBlock)),
+        // The workshop's rope with the rope switch it presses swung left and the gate the switch opens.
+        ("Rope", "placeable-rope", t => InsideWorkshopScene.RopeAndSwitch(t, Vector2.Zero, InsideWorkshopScene.RopeGateOffset, null)),
         ("TreadWheel", "placeable-tread-wheel", t => PropObjects.TreadWheel(t, new Vector2(0f, WorldSystemObjects.WheelHub), WorldSystemObjects.WheelRadius, WorldSystemObjects.WheelPullReach)),
         ("MarbleMaze", "placeable-marble-maze", MarbleMaze),
     };
-
-    /// <summary>The rope's end and the block it wraps round, from its anchor (as Caverns hangs it).</summary>
-    private static readonly Vector2 RopeEnd = WorldSystemScenes.RopeEnd - WorldSystemScenes.RopeAnchor, RopeBlock = WorldSystemScenes.RopeBlock - WorldSystemScenes.RopeAnchor;
 
     /// <summary>A lever and the door it raises three units to its right, as on Forge's cinder.</summary>
     private static void LeverDoor(Transform t)

@@ -348,7 +348,10 @@ public static class Synth
         return result;
     }
 
-    /// <summary>The layers summed (as long as the longest), clamped to −1..1.</summary>
+    /// <summary>
+    /// The layers summed (as long as the longest). A sum that goes past full scale is scaled down as a whole until
+    /// its loudest sample is at ±1, so it keeps its shape: nothing is clipped flat.
+    /// </summary>
     public static float[] Mix(params float[][] layers)
     {
         int length = 0;
@@ -356,8 +359,18 @@ public static class Synth
         var result = new float[length];
         foreach (var l in layers)
             for (int i = 0; i < l.Length; i++) result[i] += l[i];
-        for (int i = 0; i < result.Length; i++) result[i] = Math.Clamp(result[i], -1f, 1f);
-        return result;
+        return WithinFullScale(result);
+    }
+
+    // The samples scaled by one factor so that none is beyond ±1; a sum within full scale is left as it is.
+    private static float[] WithinFullScale(float[] samples)
+    {
+        float peak = 0f;
+        foreach (float v in samples) peak = MathF.Max(peak, MathF.Abs(v));
+        if (peak <= 1f) return samples;
+        float k = 1f / peak;
+        for (int i = 0; i < samples.Length; i++) samples[i] *= k;
+        return samples;
     }
 
     /// <summary>
@@ -369,12 +382,11 @@ public static class Synth
     {
         foreach (var l in layers)
             if (l.Length > first.Length) throw new ArgumentException("A layer is longer than the samples it is mixed into.", nameof(layers));
-        // As Mix: a sum that starts from 0 (which turns a -0 sample into 0), then each layer, clamped.
+        // As Mix: a sum that starts from 0 (which turns a -0 sample into 0), then each layer, kept within full scale.
         for (int i = 0; i < first.Length; i++) first[i] = 0f + first[i];
         foreach (var l in layers)
             for (int i = 0; i < l.Length; i++) first[i] += l[i];
-        for (int i = 0; i < first.Length; i++) first[i] = Math.Clamp(first[i], -1f, 1f);
-        return first;
+        return WithinFullScale(first);
     }
 
     /// <summary>Notes played one after another on one instrument.</summary>

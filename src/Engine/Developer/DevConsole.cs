@@ -10,7 +10,11 @@ namespace Orbitkin.Engine.Developer;
 /// <param name="Description">Shown in the command list and by its help.</param>
 /// <param name="Handler">Takes the parameter text (trimmed, empty when none) and returns the reply, or null for none.</param>
 /// <param name="Help">The usage line shown under the description by "help name", or null.</param>
-public sealed record DevConsoleCommand(string Name, string Description, Func<string, string?> Handler, string? Help);
+public sealed record DevConsoleCommand(string Name, string Description, Func<string, string?> Handler, string? Help)
+{
+    /// <summary>The command takes no argument: a line with one is refused in one line and the handler does not run.</summary>
+    public bool TakesNoArgument { get; init; }
+}
 
 /// <summary>
 /// The developer console: a table of named commands, the evaluation of typed lines, help,
@@ -83,9 +87,13 @@ public static class DevConsole
     /// Adds a command. Refused, with a logged error, when the name is empty, contains a blank, or is
     /// taken already (names compare without case); the first registration stays.
     /// </summary>
-    public static bool Register(string name, string description, Func<string, string?> handler, string? help = null)
+    public static bool Register(string name, string description, Func<string, string?> handler, string? help = null) =>
+        Add(new DevConsoleCommand(name, description ?? "", handler, help));
+
+    private static bool Add(DevConsoleCommand command)
     {
-        ArgumentNullException.ThrowIfNull(handler);
+        ArgumentNullException.ThrowIfNull(command.Handler);
+        string name = command.Name;
         if (string.IsNullOrWhiteSpace(name) || name.Any(char.IsWhiteSpace))
         {
             Log.Error($"A console command needs a name of one word, got '{name}'.");
@@ -96,9 +104,19 @@ public static class DevConsole
             Log.Error($"A console command named '{name}' is already registered; the new one is refused.");
             return false;
         }
-        Table.Add(new DevConsoleCommand(name, description ?? "", handler, help));
+        Table.Add(command);
         return true;
     }
+
+    /// <summary>
+    /// Adds a command that takes no argument: a line with one gets a one-line refusal and nothing
+    /// runs, so a typed "quit now" does not quit on a guess. Refused as <see cref="Register"/> refuses.
+    /// </summary>
+    public static bool RegisterNoArgument(string name, string description, Func<string, string?> handler) =>
+        Add(new DevConsoleCommand(name, description ?? "", handler, null) { TakesNoArgument = true });
+
+    /// <summary>The reply to a command that takes no argument given one.</summary>
+    public static string NoArgumentRefusal(string name) => $"{name} takes no argument; type {name} alone.";
 
     /// <summary>The command of that name (any case), or null.</summary>
     public static DevConsoleCommand? Find(string name) =>
@@ -263,6 +281,10 @@ public static class DevConsole
         {
             reply = $"Unknown command '{name}'. Type help for the list of commands.";
         }
+        else if (command.TakesNoArgument && parameter.Length > 0)
+        {
+            reply = NoArgumentRefusal(command.Name);
+        }
         else
         {
             try
@@ -316,7 +338,7 @@ public static class DevConsole
     private static void RegisterBuiltins()
     {
         Register("help", "List the commands, or describe one", Help, "Usage: help [command]");
-        Register("clear", "Clear the console", _ =>
+        RegisterNoArgument("clear", "Clear the console", _ =>
         {
             Clear();
             return null;

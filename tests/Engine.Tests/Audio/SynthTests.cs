@@ -124,6 +124,21 @@ public class SynthTests
     }
 
     [Fact]
+    public void A_sum_of_layers_past_full_scale_is_scaled_as_a_whole_never_clipped_flat()
+    {
+        var low = Synth.Tone(Waveform.Sine, 80f, 0.1f, 0.8f, new Envelope(0f, 0f, 1f, 0f));
+        var high = Synth.Tone(Waveform.Sine, 160f, 0.1f, 0.8f, new Envelope(0f, 0f, 1f, 0f));
+        var sum = low.Zip(high, (a, b) => a + b).ToArray();
+        float peak = sum.Max(MathF.Abs);
+        Assert.True(peak > 1.2f, $"the layers sum to {peak}");
+        foreach (var mixed in new[] { Synth.Mix(low, high), Synth.MixInto((float[])low.Clone(), high) })
+        {
+            Assert.True(MathF.Abs(mixed.Max(MathF.Abs) - 1f) < 1e-6f, $"the mix peaks at {mixed.Max(MathF.Abs)}");
+            for (int i = 0; i < sum.Length; i++) Assert.True(MathF.Abs(sum[i] / peak - mixed[i]) < 1e-6f, $"sample {i} is {mixed[i]}, the sum's shape has {sum[i] / peak}");
+        }
+    }
+
+    [Fact]
     public void A_sweep_ends_near_its_end_frequency()
     {
         var s = Synth.Tone(Waveform.Square, 200f, 1f, envelope: new Envelope(0f, 0f, 1f, 0f), endFrequency: 800f);

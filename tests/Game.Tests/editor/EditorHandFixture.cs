@@ -81,6 +81,10 @@ public abstract class EditorHandFixture : AuthoringStartFixture
         return new Vector2(s.x, s.y);
     }
 
+    /// <summary>The browser's entries that show a template, in its order.</summary>
+    protected static List<ed_TemplateBrowserItemButton> BrowserEntries =>
+        SceneObject.FindByName(EditorWindowsContent.BrowserWindowName)!.FindAllInChildren<ed_TemplateBrowserItemButton>().Where(e => e.asset != null).ToList();
+
     /// <summary>The browser's entry of a template, wheeled into view.</summary>
     protected ed_TemplateBrowserItemButton Entry(string template)
     {

@@ -71,6 +71,10 @@ public sealed class ConsoleCommandTests : IDisposable
     [InlineData("player_hurt 0", HurtError, "hit False")]
     [InlineData("player_hurt lots", HurtError, "hit False")]
     [InlineData("quit", "Quitting after this frame.", "quit True")]
+    // A command that takes no argument refuses one in one line and does nothing; the game's own that ignore theirs run.
+    [InlineData("quit now", "quit takes no argument; type quit alone.", "quit False")]
+    [InlineData("progress all", "progress takes no argument; type progress alone.", "quit False")]
+    [InlineData("buddy_call here", "buddy_call takes no argument; type buddy_call alone.", "quit False")]
     [InlineData("progress", "progress: system HomeSystem, stars 0, sun no, level HomeSystem, collected [0 0 0], grass [Home 4, Hill 0], lives 3, oxygen 100, buddy no", "quit False")]
     public void A_line_gets_its_reply_and_effect(string line, string? reply, string effect)
     {

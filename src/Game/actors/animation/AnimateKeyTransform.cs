@@ -1,6 +1,7 @@
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Timing;
+using Orbitkin.Game.Authoring;
 using Orbitkin.Game.Core;
 
 namespace Orbitkin.Game.Actors;
@@ -9,7 +10,7 @@ namespace Orbitkin.Game.Actors;
 /// Plays keyframed local positions and rotations (a door, a crusher), looping or stopping at the
 /// last key, with a move sound while the pose changes. Scene events may change its speed.
 /// </summary>
-public class AnimateKeyTransform : Behaviour
+public class AnimateKeyTransform : Behaviour, ed_IKeyedPose
 {
     [Serializable]
     public class KeyTransform
@@ -30,6 +31,20 @@ public class AnimateKeyTransform : Behaviour
 
     [Bindable]
     public void SetSpeed(float speed) => animateSpeed = speed;
+
+    string ed_IKeyedPose.KeysMember => nameof(keyTransforms);
+
+    /// <summary>Each key carried by the change from the first pose to the second, as the object was: a new array of new keys.</summary>
+    void ed_IKeyedPose.MoveKeys(Vector3 fromPosition, Quaternion fromRotation, Vector3 toPosition, Quaternion toRotation)
+    {
+        var turn = toRotation * Quaternion.Inverse(fromRotation);
+        keyTransforms = keyTransforms.Select(k => new KeyTransform
+        {
+            position = toPosition + turn * (k.position - fromPosition),
+            rotation = (turn * k.rotation).Normalized,
+            time = k.time,
+        }).ToArray();
+    }
 
     protected internal override void OnFrame()
     {

@@ -3,6 +3,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Authoring;
 
 namespace Orbitkin.Game.Actors;
 
@@ -13,8 +14,12 @@ namespace Orbitkin.Game.Actors;
 /// inputs: the curve's angle is blended toward <see cref="externalRotateAngle"/> by
 /// <see cref="externalAnimateFactor"/> (a flower bent by a passer-by), and the spin fades with it.
 /// </summary>
-public class AnimateTransform : Behaviour
+public class AnimateTransform : Behaviour, ed_IPlacesPose
 {
+    /// <summary>A turn or a drift sets its object's pose from the one it had when it was made.</summary>
+    bool ed_IPlacesPose.PlacesPose(Transform transform) =>
+        transform == Transform && (rotateAnimation.Length > 0 || rotationSpeed != 0f || translateAnimation.Length > 0);
+
     /// <summary>Scale factor over <see cref="animateTime"/>.</summary>
     public Curve scaleAnimation = new();
 

@@ -10,6 +10,7 @@ using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Worlds;
 using Timer = Orbitkin.Game.Core.Timer;
+using Orbitkin.Game.Authoring;
 
 namespace Orbitkin.Game.Actors;
 
@@ -21,8 +22,11 @@ namespace Orbitkin.Game.Actors;
 /// instead. The behaviour is a state machine of routines on the cat's own scheduler; the motion
 /// (field, ground, turn and forces) is in the other half of this class.
 /// </summary>
-public partial class BuddyControl : Behaviour, ICharacterControl
+public partial class BuddyControl : Behaviour, ICharacterControl, ed_IPlacesPose
 {
+    /// <summary>The cat's figure is turned and mirrored to the way it faces.</summary>
+    bool ed_IPlacesPose.PlacesPose(Transform transform) => anim != null && transform == anim.Transform;
+
     public enum State
     {
         Idle = 0,

@@ -17,7 +17,7 @@ public class ConsoleBuddyCommand : ConsoleCommand
     public const float Spacing = 2.5f;
 
     protected internal override void OnFirstStart() =>
-        RegisterCommand("buddy_call", "Bring the level's buddy cats beside the player", Call, null);
+        RegisterNoArgumentCommand("buddy_call", "Bring the level's buddy cats beside the player", Call);
 
     // A call made during a load, carried out by whichever command component is alive once it is done.
     private static bool _pending;

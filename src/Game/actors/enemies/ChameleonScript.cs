@@ -2,6 +2,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Authoring;
 
 namespace Orbitkin.Game.Actors;
 
@@ -9,8 +10,12 @@ namespace Orbitkin.Game.Actors;
 /// The fixed chameleon's tongue: a platform collider stretched from the mouth to the tongue's tip
 /// bone (the player can walk on it), a damaging circle at the tip and a picture that grows with it.
 /// </summary>
-public class ChameleonScript : EnemyScript
+public class ChameleonScript : EnemyScript, ed_IPlacesPose
 {
+    /// <summary>The tongue's tip and look are put where the tongue reaches.</summary>
+    bool ed_IPlacesPose.PlacesPose(Transform transform) =>
+        (tongueDamageCollider != null && transform == tongueDamageCollider.Transform) || transform == tongueDamageSprite;
+
     public BoxCollider? tonguePlatformCollider;
     public CircleCollider? tongueDamageCollider;
     public Transform? tongueDamageSprite;

@@ -11,6 +11,7 @@ using Orbitkin.Game.Actors.Weapons;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
 using Timer = Orbitkin.Game.Core.Timer;
+using Orbitkin.Game.Authoring;
 
 namespace Orbitkin.Game.Actors;
 
@@ -20,8 +21,13 @@ namespace Orbitkin.Game.Actors;
 /// <see cref="Kinds"/>. The behaviour is a state machine of routines, one per <see cref="State"/>, on
 /// the enemy's own scheduler; sensing runs one frame in 30, the spine one frame in 10.
 /// </summary>
-public partial class EnemyControl : Behaviour, ICharacterControl
+public partial class EnemyControl : Behaviour, ICharacterControl, ed_IPlacesPose
 {
+    /// <summary>An enemy on a path goes to its path; its figure is turned to the way it faces; what is pinned to its spine follows the spine.</summary>
+    bool ed_IPlacesPose.PlacesPose(Transform transform) =>
+        (transform == Transform && path != null && path.nodes is { Length: > 0 }) || (anim != null && transform == anim.Transform)
+        || snapSpineIK.Any(s => s != null && s.transform == transform);
+
     /// <summary>The enemy kind (scene data).</summary>
     public enum Archetype
     {

@@ -5,6 +5,7 @@ using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Player;
+using Orbitkin.Game.Authoring;
 
 namespace Orbitkin.Game.Actors;
 
@@ -14,8 +15,11 @@ namespace Orbitkin.Game.Actors;
 /// for whoever hangs on that rope without costing a life. It retracts 2 s after popping out, or 1 s
 /// after the player left it.
 /// </summary>
-public class Spike : Behaviour
+public class Spike : Behaviour, ed_IPlacesPose
 {
+    /// <summary>The blade is scaled out and in, and carries what is on it.</summary>
+    bool ed_IPlacesPose.PlacesPose(Transform transform) => spikeTrigger != null && transform == spikeTrigger.Transform;
+
     public enum State
     {
         Retracted = 0,

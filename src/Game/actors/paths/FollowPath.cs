@@ -3,6 +3,7 @@ using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Timing;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Authoring;
 
 namespace Orbitkin.Game.Actors;
 
@@ -13,8 +14,11 @@ namespace Orbitkin.Game.Actors;
 /// game is paused (the teleport pipes carry their passengers so). <see cref="pathEnd"/> is raised
 /// once when a walk without loop finishes.
 /// </summary>
-public class FollowPath : Behaviour
+public class FollowPath : Behaviour, ed_IPlacesPose
 {
+    /// <summary>The follower puts its object on its path.</summary>
+    bool ed_IPlacesPose.PlacesPose(Transform transform) => transform == Transform;
+
     public enum FollowType
     {
         MoveTowards = 0,

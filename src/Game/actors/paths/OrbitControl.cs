@@ -1,6 +1,7 @@
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Timing;
+using Orbitkin.Game.Authoring;
 
 namespace Orbitkin.Game.Actors;
 
@@ -8,8 +9,11 @@ namespace Orbitkin.Game.Actors;
 /// Spins its object and, with an origin, makes it circle that origin at a fixed radius on an orbit
 /// tilted by <see cref="rotation"/> (degrees about the world x, y and z axes).
 /// </summary>
-public class OrbitControl : Behaviour
+public class OrbitControl : Behaviour, ed_IPlacesPose
 {
+    /// <summary>The orbit turns its object and puts it on its circle.</summary>
+    bool ed_IPlacesPose.PlacesPose(Transform transform) => transform == Transform;
+
     /// <summary>Centre of the orbit; none = spin only.</summary>
     public Transform? origin;
 

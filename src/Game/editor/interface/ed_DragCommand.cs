@@ -1,4 +1,3 @@
-using System.Globalization;
 using Orbitkin.Engine.Developer;
 using Orbitkin.Engine.Mathematics;
 
@@ -21,13 +20,13 @@ public static class ed_DragCommand
     public static void Register()
     {
         if (DevConsole.Find(PointsName) == null)
-            DevConsole.Register(PointsName, "Edit the selected object's parts in the editor (again to stop), as the toolbar's Edit Selection button does", Points, null);
+            DevConsole.RegisterNoArgument(PointsName, "Edit the selected object's parts in the editor (again to stop), as the toolbar's Edit Selection button does", Points);
         if (DevConsole.Find(BeginName) == null)
-            DevConsole.Register(BeginName, "Press the editor's handle, as a click on it does", _ => Handle(h => h.RaiseBegin(), "The handle is pressed."), null);
+            DevConsole.RegisterNoArgument(BeginName, "Press the editor's handle, as a click on it does", _ => Handle(h => h.RaiseBegin(), "The handle is pressed."));
         if (DevConsole.Find(MoveName) == null)
             DevConsole.Register(MoveName, "Move the pressed handle by DX DY, as dragging it does", Move, "Usage: drag_move [dx dy]");
         if (DevConsole.Find(EndName) == null)
-            DevConsole.Register(EndName, "Let the editor's handle go, as releasing the pointer does", _ => Handle(h => h.RaiseFinish(), "The handle is let go."), null);
+            DevConsole.RegisterNoArgument(EndName, "Let the editor's handle go, as releasing the pointer does", _ => Handle(h => h.RaiseFinish(), "The handle is let go."));
     }
 
     private static string? Points(string line)
@@ -45,15 +44,14 @@ public static class ed_DragCommand
     private static string? Move(string line)
     {
         var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (words.Length != 2 || !float.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float dx) || !float.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float dy)
-            || !float.IsFinite(dx) || !float.IsFinite(dy)) return "Give a move: dx dy.";
+        if (words.Length != 2 || !DevConsole.TryParseFloat(words[0], out float dx) || !DevConsole.TryParseFloat(words[1], out float dy)) return "Give a move: dx dy.";
         return Handle(h =>
         {
             if (!h.draggingHandle) return;
             var pose = h.GetTransform();
             h.SetTRS(pose.position + new Vector3(dx, dy, 0f), pose.rotation, Vector3.One);
             h.RaiseMove();
-        }, $"The handle moved by {dx.ToString(CultureInfo.InvariantCulture)} {dy.ToString(CultureInfo.InvariantCulture)}.");
+        }, $"The handle moved by {DevConsole.Format(dx)} {DevConsole.Format(dy)}.");
     }
 
     private static string? Handle(Action<ed_SelectionHandle> act, string done)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Orbitkin.Engine.Developer;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -40,7 +39,7 @@ public static class ed_SelectCommand
         if (DevConsole.Find(TapName) == null)
             DevConsole.Register(TapName, "Tap the editor's level at a point, as a click there would", Tap, "Usage: tap [x y]");
         if (DevConsole.Find(DeleteName) == null)
-            DevConsole.Register(DeleteName, "Delete the editor's selection, as the toolbar's button does", Delete, null);
+            DevConsole.RegisterNoArgument(DeleteName, "Delete the editor's selection, as the toolbar's button does", Delete);
         ed_DragCommand.Register();
     }
 
@@ -65,8 +64,7 @@ public static class ed_SelectCommand
         string name = line.Trim();
         Vector3? at = null;
         var words = name.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (words.Length >= 3 && float.TryParse(words[^2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) && float.TryParse(words[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
-            && float.IsFinite(x) && float.IsFinite(y))
+        if (words.Length >= 3 && DevConsole.TryParseFloat(words[^2], out float x) && DevConsole.TryParseFloat(words[^1], out float y))
         {
             at = new Vector3(x, y, 0f);
             name = string.Join(' ', words[..^2]);
@@ -93,8 +91,7 @@ public static class ed_SelectCommand
     {
         if (ed_Scene.nullableInstance == null) return "The level editor is not open.";
         var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (words.Length != 2 || !float.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
-            || !float.IsFinite(x) || !float.IsFinite(y)) return "Give a point: x y.";
+        if (words.Length != 2 || !DevConsole.TryParseFloat(words[0], out float x) || !DevConsole.TryParseFloat(words[1], out float y)) return "Give a point: x y.";
         if (ed_InputManager.GetCurrentEditor() is not ed_ObjectEditor mode) return "The editor has no mode that takes taps.";
         mode.Tap(RayTo(new Vector3(x, y, 0f)), additive: false);
         var active = ed_Selection.activeObject;
@@ -133,11 +130,27 @@ public static class ed_SelectCommand
         {
             var fields = row is ed_ComponentsInspector v ? new[] { v.input_x, v.input_y, v.input_z, v.input_w } : new[] { row.SceneObject.FindInChildren<Engine.UI.UiInputField>() };
             var values = words[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // Numbers are read as every console command reads them, then shown in the field as the field shows them.
+            for (int i = 0; i < values.Length && i < fields.Length; i++)
+            {
+                if (fields[i] == null) continue;
+                var text = FieldText(row, values[i]);
+                if (text == null) return $"'{values[i]}' is not a number for {row.GetName()}.";
+                values[i] = text;
+            }
             for (int i = 0; i < values.Length && i < fields.Length; i++)
                 if (fields[i] != null) fields[i]!.Text = values[i];
         }
         row.UpdateGUI();
         return $"{row.GetName()}: {words[1]}.";
+    }
+
+    /// <summary>The field text of a typed console value for <paramref name="row"/>: numbers in the console's rule, other rows' text as typed; none for a number that does not read.</summary>
+    private static string? FieldText(ed_TypeInspector row, string typed)
+    {
+        if (row is ed_IntInspector) return DevConsole.TryParseInt(typed, out int n) ? ed_NumberText.Format(n) : null;
+        if (row is ed_FloatInspector or ed_ComponentsInspector or ed_ColorInspector) return DevConsole.TryParseFloat(typed, out float f) ? ed_NumberText.Format(f) : null;
+        return typed;
     }
 
     private static string? Select(string name)

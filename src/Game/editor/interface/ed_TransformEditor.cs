@@ -27,17 +27,28 @@ public class ed_TransformEditor : ed_ComponentEditor
         position.onValueBeginChange = () => Record("Set Position: ", t => t.Position, diffMember: "position");
         rotation.onValueBeginChange = () => Record("Set Rotation: ", t => ReadableEuler(t.LocalRotation));
         scale.onValueBeginChange = () => Record("Set Scale: ", t => t.LocalScale);
-        position.Transform.SetParent(Transform, worldPositionStays: false);
-        rotation.Transform.SetParent(Transform, worldPositionStays: false);
+        // A part whose pose the game sets itself (a joint, a path, an orbit) has no rows to move it by.
+        bool offered = _transform == null || ed_PartPose.Offered(_transform.SceneObject);
+        if (offered)
+        {
+            position.Transform.SetParent(Transform, worldPositionStays: false);
+            rotation.Transform.SetParent(Transform, worldPositionStays: false);
+        }
+        else
+        {
+            Destroy(position.SceneObject);
+            Destroy(rotation.SceneObject);
+        }
         scale.Transform.SetParent(Transform, worldPositionStays: false);
     }
 
-    /// <summary>One step of the whole pose, with the level file's record of <paramref name="diffMember"/> when the row writes one.</summary>
+    /// <summary>One step of the whole pose, with the level file's record of <paramref name="diffMember"/> when the row writes one, and the keys that move with it.</summary>
     private void Record(string message, Func<Transform, Vector3> before, string? diffMember = null)
     {
         if (_transform == null) return;
         var records = new List<IUndo> { new UndoTransform(_transform) };
         if (diffMember != null) records.Add(new UndoComponentDiff(_transform, diffMember));
+        records.AddRange(ed_PartPose.KeyRecords(_transform.SceneObject));
         Undo.RegisterStates(records, message + ed_NumberText.Invariant(before(_transform)));
         // A part of a placed template given a new pose is kept in the level file.
         ed_TemplatePart.Keep(_transform.SceneObject);
@@ -94,7 +105,9 @@ public class ed_TransformEditor : ed_ComponentEditor
     public void OnSetPosition(int index, object? value)
     {
         if (_transform == null || value is not Vector3 v) return;
+        var (from, turn) = (_transform.LocalPosition, _transform.LocalRotation);
         _transform.Position = v;
+        ed_PartPose.MoveKeys(_transform.SceneObject, from, turn);
         ed_Selection.OnExternalUpdate();
         ed_ComponentDiff.AddDiff(_transform, "position", _transform.Position);
     }
@@ -102,7 +115,9 @@ public class ed_TransformEditor : ed_ComponentEditor
     public void OnSetRotation(int index, object? value)
     {
         if (_transform == null || value is not Vector3 v) return;
+        var (from, turn) = (_transform.LocalPosition, _transform.LocalRotation);
         _transform.LocalRotation = Quaternion.Euler(v);
+        ed_PartPose.MoveKeys(_transform.SceneObject, from, turn);
         ed_Selection.OnExternalUpdate();
     }
 

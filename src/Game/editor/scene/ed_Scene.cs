@@ -126,7 +126,16 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         // A terrain being edited has not recorded its polygons yet: they go into this save as well.
         foreach (var handler in Scenes.FindAll<ed_SubObjectPolygonWorld>())
             if (handler.IsEditing) handler.RecordPolygons();
-        return ed_Serialization.Serialize(new ed_SceneNode(instance.SceneObject));
+        var node = new ed_SceneNode(instance.SceneObject);
+        // What the reader would refuse is not written: a pose typed or dragged beyond what a level holds.
+        CheckPoses(node);
+        return ed_Serialization.Serialize(node);
+    }
+
+    private static void CheckPoses(ed_SceneNode node)
+    {
+        CheckPose(node);
+        foreach (var child in node.children) CheckPoses(child);
     }
 
     /// <summary>
@@ -149,7 +158,11 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
             return false;
         }
         // The new level is built aside first; only when it stands does the old one go.
+        // Built inactive: no object wakes before it has its stored pose and members, so what a
+        // component takes from its place when it is made (a path's start, a switch's contact points)
+        // is taken where the level put it.
         var holder = new SceneObject("Level Being Opened");
+        holder.SetActive(false);
         SceneObject loaded;
         try
         {
@@ -173,7 +186,16 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         return true;
     }
 
-    /// <summary>A pose of NaN or infinity would put the object nowhere: refused, naming the object and the member.</summary>
+    /// <summary>How far from the origin a stored position may lie: far past any level, well inside what a float places to the centimetre.</summary>
+    public const float MaxPosition = 1e7f;
+
+    /// <summary>
+    /// A pose the game cannot place is refused, naming the object and the member: a number that is
+    /// not finite, a position beyond <see cref="MaxPosition"/>, a rotation whose squared length is
+    /// not a finite number or is too short to be made a unit one, and a scale that the game cannot
+    /// multiply or divide by: each axis, its square, the product of the three, and their inverses
+    /// must all be finite floats (so 0, 1e-40, 1e-30 and 1e30 are refused).
+    /// </summary>
     private static void CheckPose(ed_SceneNode node)
     {
         var t = node.transform;
@@ -190,13 +212,26 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         Check("_scale.x", s.x);
         Check("_scale.y", s.y);
         Check("_scale.z", s.z);
-        // A rotation too short to be made a unit one, and a scale of 0 that the game divides by,
-        // turn into numbers that are not finite as soon as the object is placed or looked from.
-        if (MathF.Sqrt(Quaternion.Dot(r, r)) <= 1e-5f)
-            throw new ed_LevelFormatException($"the object \"{node.name}\" has transform._rotation = ({Number(r.x)}, {Number(r.y)}, {Number(r.z)}, {Number(r.w)}); a rotation must not be of length 0.");
+        Near("_position.x", p.x);
+        Near("_position.y", p.y);
+        Near("_position.z", p.z);
+        // A rotation too short to be made a unit one, or one whose squared length overflows (and so
+        // is made a rotation of nothing), turns into numbers that are not finite once the object is placed.
+        float squared = r.x * r.x + r.y * r.y + r.z * r.z + r.w * r.w;
+        string rotation = $"({Number(r.x)}, {Number(r.y)}, {Number(r.z)}, {Number(r.w)})";
+        if (!float.IsFinite(squared))
+            throw new ed_LevelFormatException($"the object \"{node.name}\" has transform._rotation = {rotation}; a rotation's squared length must be a finite number.");
+        if (MathF.Sqrt(squared) <= 1e-5f)
+            throw new ed_LevelFormatException($"the object \"{node.name}\" has transform._rotation = {rotation}; a rotation must not be of length 0.");
         NotZero("_scale.x", s.x);
         NotZero("_scale.y", s.y);
         NotZero("_scale.z", s.z);
+        Usable("_scale.x", s.x);
+        Usable("_scale.y", s.y);
+        Usable("_scale.z", s.z);
+        float product = s.x * s.y * s.z;
+        if (!float.IsFinite(product) || !float.IsFinite(1f / product))
+            throw new ed_LevelFormatException($"the object \"{node.name}\" has transform._scale = ({Number(s.x)}, {Number(s.y)}, {Number(s.z)}); the product of a scale's axes and its inverse must be finite numbers.");
 
         void Check(string member, float value)
         {
@@ -204,12 +239,27 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
                 throw new ed_LevelFormatException($"the object \"{node.name}\" has transform.{member} = {Number(value)}; a pose must be a finite number.");
         }
 
+        void Near(string member, float value)
+        {
+            if (MathF.Abs(value) > MaxPosition)
+                throw new ed_LevelFormatException($"the object \"{node.name}\" has transform.{member} = {Number(value)}; a position must lie within {Number(MaxPosition)} of the origin.");
+        }
+
         void NotZero(string member, float value)
         {
             if (value == 0f)
                 throw new ed_LevelFormatException($"the object \"{node.name}\" has transform.{member} = 0; a scale must not be 0.");
         }
+
+        void Usable(string member, float value)
+        {
+            float square = value * value;
+            if (!float.IsFinite(1f / value) || !float.IsFinite(square) || !float.IsFinite(1f / square))
+                throw new ed_LevelFormatException($"the object \"{node.name}\" has transform.{member} = {Number(value)}; a scale, its square and their inverses must be finite numbers.");
+        }
     }
+
+    private static readonly char[] PathSeparators = { '/', '\\', ':' };
 
     private static string Number(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -260,6 +310,10 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         node.name ??= "";
         CheckPose(node);
         CheckValues(node);
+        // A fileId names a template of the catalogue; one that is a path would reach for a file or a folder.
+        string id = node.metadata.fileId;
+        if (!string.IsNullOrEmpty(id) && (id.IndexOfAny(PathSeparators) >= 0 || id.Contains("..", StringComparison.Ordinal)))
+            throw new ed_LevelFormatException($"the object \"{node.name}\" has metadata._fileId = \"{(id.Length <= 40 ? id : id[..40] + "…")}\"; a fileId must not be a path.");
         var path = node.metadata.assetBundlePath;
         if (path != null && !string.IsNullOrEmpty(path.assetBundleName) && !ed_AssetBundles.IsBareFileName(path.assetBundleName))
             throw new ed_LevelFormatException($"the bundle name \"{path.assetBundleName}\" of \"{node.name}\" is not a bare file name.");

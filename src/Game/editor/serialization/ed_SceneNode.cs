@@ -56,6 +56,7 @@ public class ed_SceneNode
         SceneObject obj;
         if (metadata.assetType == AssetType.Instance)
         {
+            // Made awake: a stored component that takes its object down does so here, where the load is refused.
             obj = new SceneObject(name);
             foreach (var record in components) ed_ComponentExtension.AddComponent(obj, record);
         }
@@ -67,7 +68,8 @@ public class ed_SceneNode
             var template = ed_TemplatePart.IsPartMetadata(metadata) ? null : ed_ResourceManager.FindTemplate(metadata, out reason, out error);
             if (template != null)
             {
-                obj = EngineObject.Instantiate(template);
+                // Made under its parent: a level being opened is built inactive, and the copy wakes once it is placed.
+                obj = parent != null ? EngineObject.Instantiate(template, parent.Transform) : EngineObject.Instantiate(template);
                 // Named first, so whatever the patch reports names this object.
                 obj.Name = name;
                 metadata.componentDiff.ApplyPatch(obj);

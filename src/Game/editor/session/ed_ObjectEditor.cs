@@ -181,6 +181,12 @@ public class ed_ObjectEditor : ed_SceneEditor
             handle.SetIsHidden(true);
             return;
         }
+        // A part whose pose the game sets itself gets no handle: a move of it would not last.
+        if (!ed_PartPose.Offered(active))
+        {
+            handle.SetIsHidden(true);
+            return;
+        }
         handle.SetTRS(active.Transform.Position, active.Transform.LocalRotation, Vector3.One);
         handle.SetIsHidden(false);
     }
@@ -216,7 +222,8 @@ public class ed_ObjectEditor : ed_SceneEditor
     }
 
     /// <summary>What a handle drag records: the pose of each selected object, in selection order.</summary>
-    protected virtual List<IUndo> HandleUndoRecords() => ed_Selection.objects.Select(o => (IUndo)new UndoTransform(o.Transform)).ToList();
+    protected virtual List<IUndo> HandleUndoRecords() =>
+        ed_Selection.objects.SelectMany(o => new IUndo[] { new UndoTransform(o.Transform) }.Concat(ed_PartPose.KeyRecords(o))).ToList();
 
     public override void OnHandleMove(ed_Transform transform)
     {
@@ -230,16 +237,27 @@ public class ed_ObjectEditor : ed_SceneEditor
             foreach (var o in selected) ed_TemplatePart.Keep(o);
         }
         int n = Math.Min(selected.Count, selectionTransformOrigin.Length);
+        // A part whose pose the game sets itself stays, unless it goes with a selected object above it;
+        // keys played on a moved object go with it.
+        var moving = Enumerable.Range(0, n).Where(i => ed_PartPose.Offered(selected[i]) || selected.Any(o => o != selected[i] && selected[i].Transform.IsChildOf(o.Transform))).ToList();
+        var before = moving.Select(i => (selected[i].Transform.LocalPosition, selected[i].Transform.LocalRotation)).ToList();
+        Move(selected, moving, transform);
+        for (int k = 0; k < moving.Count; k++) ed_PartPose.MoveKeys(selected[moving[k]], before[k].Item1, before[k].Item2);
+    }
+
+    /// <summary>The selected objects at <paramref name="moving"/> moved from their poses at the press by the handle's change since.</summary>
+    private void Move(List<SceneObject> selected, List<int> moving, ed_Transform transform)
+    {
         if (!global)
         {
-            for (int i = 0; i < n; i++) selected[i].Transform.SetTRS(selectionTransformOrigin[i] + (transform - handleTransformOrigin));
+            foreach (int i in moving) selected[i].Transform.SetTRS(selectionTransformOrigin[i] + (transform - handleTransformOrigin));
             return;
         }
         var pivot = mTransform;
         pivot.SetTRS(handleTransformOrigin);
-        var parents = new Transform?[n];
-        var places = new int[n];
-        for (int i = 0; i < n; i++)
+        var parents = new Dictionary<int, Transform?>();
+        var places = new Dictionary<int, int>();
+        foreach (int i in moving)
         {
             var t = selected[i].Transform;
             t.SetTRS(selectionTransformOrigin[i]);
@@ -248,9 +266,9 @@ public class ed_ObjectEditor : ed_SceneEditor
             t.SetParent(pivot, worldPositionStays: true);
         }
         pivot.SetTRS(transform);
-        for (int i = 0; i < n; i++) selected[i].Transform.SetParent(parents[i], worldPositionStays: true);
+        foreach (int i in moving) selected[i].Transform.SetParent(parents[i], worldPositionStays: true);
         // Back in their places among their siblings, lowest first: the level's order (and its file) stays as it was.
-        foreach (int i in Enumerable.Range(0, n).OrderBy(i => places[i])) selected[i].Transform.SetSiblingIndex(places[i]);
+        foreach (int i in moving.OrderBy(i => places[i])) selected[i].Transform.SetSiblingIndex(places[i]);
     }
 
     public override void OnDeleteSelection(IEnumerable<SceneObject> deleted)

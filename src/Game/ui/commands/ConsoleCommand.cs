@@ -14,8 +14,18 @@ public abstract class ConsoleCommand : Behaviour
 {
     protected void RegisterCommand(string name, string description, Func<string, string?> handler, string? help)
     {
+        if (!LeftByPredecessor(name)) DevConsole.Register(name, description, handler, help);
+    }
+
+    /// <summary>Registers a command that takes no argument: the console refuses a line that gives one.</summary>
+    protected void RegisterNoArgumentCommand(string name, string description, Func<string, string?> handler)
+    {
+        if (!LeftByPredecessor(name)) DevConsole.RegisterNoArgument(name, description, handler);
+    }
+
+    private bool LeftByPredecessor(string name)
+    {
         var existing = DevConsole.Find(name);
-        if (existing != null && existing.Handler.Target is ConsoleCommand owner && owner.GetType() == GetType() && owner.IsDestroyed) return;
-        DevConsole.Register(name, description, handler, help);
+        return existing != null && existing.Handler.Target is ConsoleCommand owner && owner.GetType() == GetType() && owner.IsDestroyed;
     }
 }

@@ -20,8 +20,8 @@ public class ConsoleSessionCommand : ConsoleCommand
 {
     protected internal override void OnFirstStart()
     {
-        RegisterCommand("progress", "Show the player's progress: stars, grass, lives, oxygen, buddy", Report, null);
-        RegisterCommand("quit", "Quit the game (the session is saved)", Quit, null);
+        RegisterNoArgumentCommand("progress", "Show the player's progress: stars, grass, lives, oxygen, buddy", Report);
+        RegisterNoArgumentCommand("quit", "Quit the game (the session is saved)", Quit);
         RegisterCommand("player_hurt", "Hit the player for a number of bubbles", Hurt, "Usage: player_hurt [bubbles]");
     }
 

@@ -79,7 +79,7 @@ public sealed class MusicTests
     }
 
     [Fact]
-    public void The_music_has_a_lead_a_player_hears_sections_of_their_own_level_and_density_and_a_bass_a_small_speaker_plays()
+    public void The_music_has_a_lead_a_player_hears_sections_of_their_own_level_and_density_none_lost_and_a_bass_a_small_speaker_plays()
     {
         var x = Whole.Value;
         var lead = VoiceAlone(GameMusic.Voice.Lead);
@@ -93,6 +93,9 @@ public sealed class MusicTests
             if (sung < whole - 6) failures.Add($"section {s}: the lead is {whole - sung:F1} LU under the music");
         }
         if (levels.Max() - levels.Min() < 3) failures.Add($"the sections' loudness spans {levels.Max() - levels.Min():F1} LU");
+        // The quiet sections still carry the music under the game's sounds.
+        for (int s = 0; s < levels.Count; s++)
+            if (levels[s] < levels.Max() - 6) failures.Add($"section {s} is {levels.Max() - levels[s]:F1} LU under the loudest ({levels[s]:F1} LUFS)");
         // Density: the moments a note starts in a section (a chord struck at once is one).
         double length = GameMusic.SectionBars * GameMusic.BarSeconds;
         var counts = Enumerable.Range(0, GameMusic.Sections)

@@ -30,10 +30,10 @@ public sealed class SoundDesignTests
         return loudness;
     }
 
-    private static IEnumerable<(string Name, AudioClip Clip)> Direct() =>
+    internal static IEnumerable<(string Name, AudioClip Clip)> Direct() =>
         new[] { ("Fuse", Shots.Fuse), ("BombsAway", Shots.BombsAway), ("CratePickup", Crates.PickupClip) };
 
-    private static double Median(Dictionary<string, double> loudness) => loudness.Values.Order().ElementAt(loudness.Count / 2);
+    internal static double Median(Dictionary<string, double> loudness) => loudness.Values.Order().ElementAt(loudness.Count / 2);
 
     private static void AllHold(List<string> failures) => SoundQualityTests.AllHold(failures);
 

@@ -53,11 +53,41 @@ internal static class SoundMeasure
         for (int i = 0; i < x.Length; i++) y[i] = x[i];
         if (smallSpeaker) HighPass200(y);
         KWeight(y);
+        return Gated(Blocks(y));
+    }
+
+    /// <summary>
+    /// Integrated loudness in LUFS of a stereo signal (interleaved left/right): each side K-weighted, their mean
+    /// squares summed in each 400 ms block, gated as <see cref="Loudness"/> gates them.
+    /// </summary>
+    public static double StereoLoudness(ReadOnlySpan<float> interleaved)
+    {
+        var sides = new[] { new double[interleaved.Length / 2], new double[interleaved.Length / 2] };
+        for (int i = 0; i < sides[0].Length; i++)
+        {
+            sides[0][i] = interleaved[2 * i];
+            sides[1][i] = interleaved[2 * i + 1];
+        }
+        foreach (var side in sides) KWeight(side);
+        var left = Blocks(sides[0]);
+        var right = Blocks(sides[1]);
+        return Gated(left.Zip(right, (l, r) => l + r).ToList());
+    }
+
+    // The mean squares of 400 ms blocks every 100 ms; a signal shorter than a block is one block.
+    private static List<double> Blocks(double[] y)
+    {
         int block = (int)(0.4 * Rate), hop = block / 4;
         var blocks = new List<double>();
         if (y.Length < block) blocks.Add(MeanSquare(y, 0, y.Length));
         else
             for (int start = 0; start + block <= y.Length; start += hop) blocks.Add(MeanSquare(y, start, block));
+        return blocks;
+    }
+
+    // The blocks gated at −70 LUFS and then 10 LU under the level of those left.
+    private static double Gated(List<double> blocks)
+    {
         static double Lufs(double ms) => -0.691 + 10 * Math.Log10(Math.Max(ms, 1e-20));
         var loud = blocks.Where(b => Lufs(b) > -70).ToList();
         if (loud.Count == 0) return -70;
@@ -69,13 +99,15 @@ internal static class SoundMeasure
     /// <summary>
     /// The loudness of the loudest 100 ms of a mono signal in LUFS (K-weighted mean square over 100 ms windows every
     /// 5 ms): a sound as loud as it strikes the ear, so a 30 ms tick counts its 30 ms against a full 100 ms and a long
-    /// sound its peak moment, not its average. A clip shorter than a window counts as padded with silence.
+    /// sound its peak moment, not its average. A clip shorter than a window counts as padded with silence. With
+    /// <paramref name="smallSpeaker"/> and <paramref name="steep"/> the 200 Hz high-pass is of the fourth order (a
+    /// laptop's or a phone's speaker, which plays next to nothing under it).
     /// </summary>
-    public static double LoudestMoment(ReadOnlySpan<float> x, bool smallSpeaker = false)
+    public static double LoudestMoment(ReadOnlySpan<float> x, bool smallSpeaker = false, bool steep = false)
     {
         var y = new double[x.Length];
         for (int i = 0; i < x.Length; i++) y[i] = x[i];
-        if (smallSpeaker) HighPass200(y);
+        if (smallSpeaker) HighPass200(y, steep);
         KWeight(y);
         int window = Rate / 10, hop = Rate / 200;
         var squares = new double[y.Length + 1];
@@ -109,10 +141,14 @@ internal static class SoundMeasure
         Biquad(y, 1, -2, 1, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
     }
 
-    private static void HighPass200(double[] y)
+    // A Butterworth high-pass at 200 Hz: of the second order, or (steep) the fourth, as two sections of their own Q.
+    private static void HighPass200(double[] y, bool steep = false)
     {
-        double w = 2 * Math.PI * 200 / Rate, alpha = Math.Sin(w) / (2 * Math.Sqrt(0.5)), c = Math.Cos(w), a0 = 1 + alpha;
-        Biquad(y, (1 + c) / 2 / a0, -(1 + c) / a0, (1 + c) / 2 / a0, -2 * c / a0, (1 - alpha) / a0);
+        foreach (double q in steep ? new[] { 0.5411961, 1.3065630 } : new[] { Math.Sqrt(0.5) })
+        {
+            double w = 2 * Math.PI * 200 / Rate, alpha = Math.Sin(w) / (2 * q), c = Math.Cos(w), a0 = 1 + alpha;
+            Biquad(y, (1 + c) / 2 / a0, -(1 + c) / a0, (1 + c) / 2 / a0, -2 * c / a0, (1 - alpha) / a0);
+        }
     }
 
     private static void Biquad(double[] y, double b0, double b1, double b2, double a1, double a2)
@@ -197,6 +233,52 @@ internal static class SoundMeasure
             total += frame;
         }
         return total <= 0 ? 0 : strongest / total;
+    }
+
+    /// <summary>The samples that stand in a run of three or more equal ones at the clip's peak: a sum clipped flat.</summary>
+    public static int FlatTop(ReadOnlySpan<float> x)
+    {
+        float peak = Peak(x);
+        int flat = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            if (peak <= 0f || MathF.Abs(x[i]) < peak) continue;
+            int run = 1;
+            while (i + run < x.Length && x[i + run] == x[i]) run++;
+            if (run >= 3) flat += run;
+            i += run - 1;
+        }
+        return flat;
+    }
+
+    /// <summary>
+    /// How a one-shot ends: its last sample as a fraction of its peak, and how far any sample of its last 20 ms
+    /// stands over a straight fade from the peak down to nothing at its end (as a fraction of the peak; 0 or less
+    /// when none does). A sound that fades out over 20 ms or longer stays under that line; one cut off stands over it.
+    /// </summary>
+    public static (double End, double OverFade) Tail(ReadOnlySpan<float> x)
+    {
+        float peak = Peak(x);
+        if (peak <= 0f || x.Length == 0) return (0, 0);
+        int fade = Rate / 50;
+        double over = double.MinValue;
+        for (int k = 0; k < Math.Min(fade, x.Length); k++)
+            over = Math.Max(over, (Math.Abs(x[x.Length - 1 - k]) - peak * (k + 1) / (double)fade) / peak);
+        return (Math.Abs(x[^1]) / peak, over);
+    }
+
+    // ---- play ----
+
+    /// <summary>A stretch of the game's stereo output (interleaved) by its integrated loudness, its peak, and its samples over the limiter's knee and at full scale.</summary>
+    public static (double Lufs, double PeakDb, int OverKnee, int FullScale) Output(ReadOnlySpan<float> interleaved)
+    {
+        int knee = 0, full = 0;
+        foreach (float v in interleaved)
+        {
+            if (MathF.Abs(v) > AudioSystem.LimiterKnee) knee++;
+            if (MathF.Abs(v) >= 1f) full++;
+        }
+        return (StereoLoudness(interleaved), Db(Peak(interleaved)), knee, full);
     }
 
     // ---- time ----

@@ -63,6 +63,8 @@ public sealed class TemplatePartEditsSavedTests : EditorHandFixture
     public static TheoryData<string, string, string, object, string> Parts => new()
     {
         { "LeverDoor", "DoorLeverPost/DoorLever", "switchValue", true, "DoorFrame" },
+        // The door plays keyed poses: moved, its keys go with it, in the file and out of it by undo.
+        { "LeverDoor", "DoorLeverPost/DoorLever", "switchValue", true, "DoorFrame/Door" },
         { "WeightPlate", "Bell", "length", 2.5f, "PlateGate" },
         { "MarbleMaze", "MazePull", "priority", 3, "MarbleMaze/Ball" },
         { "TreadWheel", "TreadWheel", "wheelSpeedRadius", 1.25f, "Gear0" },

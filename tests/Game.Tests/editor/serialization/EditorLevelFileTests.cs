@@ -41,6 +41,25 @@ public sealed class EditorLevelFileTests : EditorHandFixture
         return text[..at] + $"\"{member}\": {replacement}" + text[(end + 1)..];
     }
 
+    /// <summary>The text with the rotation of the node named <paramref name="name"/> replaced.</summary>
+    private static string Rotation(string text, string name, string x, string y, string z, string w) => Record(text, name, "_rotation", new[] { x, y, z, w });
+
+    /// <summary>The text with the scale of the node named <paramref name="name"/> replaced.</summary>
+    private static string Scale(string text, string name, string x, string y, string z) => Record(text, name, "_scale", new[] { x, y, z });
+
+    private static string Record(string text, string name, string member, string[] values)
+    {
+        int node = text.IndexOf($"\"name\": \"{name}\"", StringComparison.Ordinal);
+        int from = text.IndexOf($"\"{member}\": {{", node, StringComparison.Ordinal);
+        int to = text.IndexOf('}', from);
+        Assert.True(node >= 0 && from > node && to > from, $"{name} / {member}");
+        string record = text[from..to];
+        string[] keys = { "x", "y", "z", "w" };
+        for (int i = 0; i < values.Length; i++)
+            record = System.Text.RegularExpressions.Regex.Replace(record, $"\"{keys[i]}\": [^,\n]+", $"\"{keys[i]}\": {values[i]}");
+        return text[..from] + record + text[to..];
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 
@@ -52,6 +71,16 @@ public sealed class EditorLevelFileTests : EditorHandFixture
         { "a scale of infinity", (file, t) => File.WriteAllText(file, AtObject(t, "TeleportPipe", "\"z\": 1.0", "\"z\": \"-Infinity\"")), "\"TeleportPipe\" has transform._scale.z = -Infinity" },
         { "a scale of zero", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"x\": 6.0", "\"x\": 0.0")), "the object \"Rock\" has transform._scale.x = 0; a scale must not be 0" },
         { "a rotation of length zero", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"w\": 1.0", "\"w\": 0.0")), "the object \"Rock\" has transform._rotation = (0, 0, 0, 0); a rotation must not be of length 0" },
+        // Values a float holds that the game cannot place: far past any level, a scale it cannot
+        // divide by or multiply out, a rotation whose squared length overflows, a fileId that is a path.
+        { "a position far past any level", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"x\": 0.0", "\"x\": 3e38")), "the object \"Rock\" has transform._position.x = 3E+38; a position must lie within 10000000 of the origin" },
+        { "a position just past the reach", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"y\": -6.0", "\"y\": -10000001.0")), "the object \"Rock\" has transform._position.y = -10000001; a position must lie within 10000000 of the origin" },
+        { "a scale whose inverse overflows", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"x\": 6.0", "\"x\": 1e-40")), "the object \"Rock\" has transform._scale.x = 1E-40; a scale, its square and their inverses must be finite numbers" },
+        { "a scale whose square is lost", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"x\": 6.0", "\"x\": 1e-30")), "the object \"Rock\" has transform._scale.x = 1E-30; a scale, its square and their inverses must be finite numbers" },
+        { "a scale whose square overflows", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"x\": 6.0", "\"x\": 1e30")), "the object \"Rock\" has transform._scale.x = 1E+30; a scale, its square and their inverses must be finite numbers" },
+        { "a scale whose product is lost", (file, t) => File.WriteAllText(file, Scale(t, "Rock", "1e-15", "1e-15", "1e-15")), "the object \"Rock\" has transform._scale = (1E-15, 1E-15, 1E-15); the product of a scale's axes and its inverse must be finite numbers" },
+        { "a rotation whose squared length overflows", (file, t) => File.WriteAllText(file, Rotation(t, "Rock", "0.0", "0.0", "3e38", "3e38")), "the object \"Rock\" has transform._rotation = (0, 0, 3E+38, 3E+38); a rotation's squared length must be a finite number" },
+        { "a fileId that is a path", (file, t) => File.WriteAllText(file, AtObject(t, "Rock", "\"placeable-rock\"", "\"../Placeable/placeable-rock\"")), "the object \"Rock\" has metadata._fileId = \"../Placeable/placeable-rock\"; a fileId must not be a path" },
         { "a text where a whole number stands", (file, t) => File.WriteAllText(file, ReplaceTyped(t, "bubbleCount", "\"two\"")), "the object \"Bubble\" has BubblePickup.bubbleCount = \"two\", which does not fit a Int32" },
         { "true where a whole number stands", (file, t) => File.WriteAllText(file, ReplaceTyped(t, "healthBonus", "true")), "the object \"Bubble\" has BubblePickup.healthBonus = true, which does not fit a Int32" },
         { "a whole number beyond the member", (file, t) => File.WriteAllText(file, ReplaceTyped(t, "healthBonus", "3000000000")), "the object \"Bubble\" has BubblePickup.healthBonus = 3000000000, which does not fit a Int32" },
@@ -81,7 +110,7 @@ public sealed class EditorLevelFileTests : EditorHandFixture
         var single = Assert.Single(Errors);
         Assert.StartsWith("Could not open the level: ", single);
         Assert.Contains(Path.Combine(_dir, "bad.json"), single);
-        Assert.Contains(error, single);
+        Assert.True(single.Contains(error), single);
         Assert.Same(rock, ed_Selection.activeObject);
         Assert.Equal("Change Selection", Undo.GetCurrentUndo());
         Assert.Equal(good, ed_Scene.SaveLevel());
@@ -173,6 +202,33 @@ public sealed class EditorLevelFileTests : EditorHandFixture
         for (; inner.ChildCount > 0; depth++) inner = inner.GetChild(0);
         Assert.Equal(chain.Count, depth);
         Assert.Equal(saved.Split('\n').Length, ed_Scene.SaveLevel().Split('\n').Length);
+    }
+
+    /// <summary>
+    /// A pose the level file's reader refuses is not written either: a scale typed into the inspector
+    /// that the game cannot divide by is refused by the save with one error and no file, and the
+    /// level saves again once the scale is one the reader takes.
+    /// </summary>
+    [Theory]
+    [InlineData("Scale", "1E-30 1 1", "has transform._scale.x = 1E-30")]
+    [InlineData("Position", "20000000 0 0", "has transform._position.x = 20000000")]
+    public void A_pose_the_reader_would_refuse_is_not_saved(string row, string typed, string error)
+    {
+        var rock = Level("Rock");
+        Tap(rock);
+        Assert.Same(rock, ed_Selection.activeObject);
+        Assert.StartsWith(row + ": ", Orbitkin.Engine.Developer.DevConsole.Evaluate($"inspect {row} {typed}"));
+        _log.Clear();
+        ThroughDialog<ed_SaveSceneButton>("refused");
+        var single = Assert.Single(Errors);
+        Assert.StartsWith("Could not save the level: ", single);
+        Assert.True(single.Contains(error), single);
+        Assert.False(File.Exists(Path.Combine(_dir, "refused.json")));
+
+        ClickUndo();
+        ThroughDialog<ed_SaveSceneButton>("taken");
+        ThroughDialog<ed_LoadSceneButton>("taken.json");
+        Assert.Single(Errors);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.UI;
+using Orbitkin.Game.Core;
 using Orbitkin.Game.Editor;
 using Orbitkin.Game.Ui;
 using Orbitkin.Game.Worlds;
@@ -212,6 +213,46 @@ public sealed class EditorFaultTests : EditorHandFixture
         Assert.Equal("Position Tool", Undo.GetCurrentUndo());
         Assert.Equal("Parts no longer edited.", Run("points"));
         Assert.Contains(planet.Get<PolygonCollider>()!.GetPath(0), p => Vector2.Distance(p, first + new Vector2(2f, 1f)) < 1e-4f);
+    }
+
+    /// <summary>
+    /// Every console command reads numbers in the player's number format, the game's and the editor's
+    /// alike: under a German format "2,5" is two and a half and "2.5" is refused, changing nothing.
+    /// </summary>
+    [Fact]
+    public void The_game_and_the_editor_commands_read_numbers_by_one_rule_the_players_number_format()
+    {
+        string Run(string line) => Orbitkin.Engine.Developer.DevConsole.Evaluate(line)!;
+        var culture = Orbitkin.Engine.Platform.App.Culture;
+        Orbitkin.Engine.Platform.App.Culture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            Assert.Equal("The player is now at 2,5 -3", Run("player_position 2,5 -3"));
+            Assert.Equal("Didn't understand your input, remember to enter two values after player_position!", Run("player_position 2.5 -3"));
+            Assert.Equal(2.5f, GameManager.Instance!.player!.Transform.Position.x);
+
+            Assert.Equal("Placed Bubble.", Run("place Bubble 6,5 -2,5"));
+            var bubble = ed_Selection.activeObject!;
+            Assert.Equal(new Vector3(6.5f, -2.5f, 0f), bubble.Transform.Position);
+            Assert.Equal("The template browser has no template named 'Bubble 6.5 -2.5'.", Run("place Bubble 6.5 -2.5"));
+            Assert.Equal("Position: 1,5 -2,25 0.", Run("inspect Position 1,5 -2,25 0"));
+            Assert.Equal(new Vector3(1.5f, -2.25f, 0f), bubble.Transform.Position);
+            // With group separators allowed the field would have read "1.5" as 15: refused, nothing typed.
+            Assert.Equal("'1.5' is not a number for Position.", Run("inspect Position 1.5 -2 0"));
+            Assert.Equal(new Vector3(1.5f, -2.25f, 0f), bubble.Transform.Position);
+            Assert.Equal("Give a point: x y.", Run("tap 1.5 -2.25"));
+            Assert.Equal("Selected Bubble.", Run("tap 1,5 -2,25"));
+
+            Assert.Equal("The handle is pressed.", Run("drag_begin"));
+            Assert.Equal("Give a move: dx dy.", Run("drag_move 0.5 0"));
+            Assert.Equal("The handle moved by 0,5 0.", Run("drag_move 0,5 0"));
+            Assert.Equal("The handle is let go.", Run("drag_end"));
+            Assert.Equal(new Vector3(2f, -2.25f, 0f), bubble.Transform.Position);
+        }
+        finally
+        {
+            Orbitkin.Engine.Platform.App.Culture = culture;
+        }
     }
 
     [Fact]
