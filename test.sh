@@ -106,7 +106,7 @@ runs=(
   "game-rest|$game|$ng.Content.&$ng.Ui.ConsoleCommandTests&$ng.Ui.PauseMenuTests&$ng.World."
   "app-lines|$app|$a.LineMeshWindowTests"
   "app-runs|$app|$a.AppSmokeTests|$a.EditorWindowTests|$a.SoakTests"
-  # The restarts at the game's own pace: the signals and the closed terminal.
+  # The restarts: the rows at the game's own pace (the signals, the closed terminal) in two runs, the rest in a third.
   "app-restarts-a|$app|$restarts.However_the_game_ends"
   "app-restarts-b|$app|$restarts.Closing_the_terminal|$restarts.An_end_right_after"
   "app-restarts-c|$app|$restarts&$na.RestartTests.However_the_game_ends&$na.RestartTests.Closing_the_terminal&$na.RestartTests.An_end_right_after"
