@@ -103,14 +103,17 @@ runs=(
   "game-content|$game|$g.Content.&$ng.Content.Levels.&$ng.Content.Sound.&$nwalks"
   "game-menus|$game|$g.Ui.ConsoleCommandTests|$g.Ui.PauseMenuTests"
   "game-world|$game|$g.World."
-  "game-rest|$game|$ng.Content.&$ng.Ui.ConsoleCommandTests&$ng.Ui.PauseMenuTests&$ng.World."
+  "game-templates|$game|$g.Editor.Template|$g.Editor.PlaceableTemplatesTests"
+  "game-editor|$game|$g.Editor.&$ng.Editor.Template&$ng.Editor.PlaceableTemplatesTests"
+  "game-rest|$game|$ng.Content.&$ng.Ui.ConsoleCommandTests&$ng.Ui.PauseMenuTests&$ng.World.&$ng.Editor."
   "app-lines|$app|$a.LineMeshWindowTests"
   "app-runs|$app|$a.AppSmokeTests|$a.EditorWindowTests|$a.SoakTests"
   # The restarts: the rows at the game's own pace (the signals, the closed terminal) in two runs, the rest in a third.
   "app-restarts-a|$app|$restarts.However_the_game_ends"
   "app-restarts-b|$app|$restarts.Closing_the_terminal|$restarts.An_end_right_after"
   "app-restarts-c|$app|$restarts&$na.RestartTests.However_the_game_ends&$na.RestartTests.Closing_the_terminal&$na.RestartTests.An_end_right_after"
-  "app-rest|$app|$na.LineMeshWindowTests&$na.AppSmokeTests&$na.EditorWindowTests&$na.SoakTests&$na.RestartTests"
+  "app-hud|$app|$a.HudPanelWindowTests"
+  "app-rest|$app|$na.LineMeshWindowTests&$na.AppSmokeTests&$na.EditorWindowTests&$na.SoakTests&$na.RestartTests&$na.HudPanelWindowTests"
 )
 # What a run's tests get in their environment besides. The line test draws 10,000 small frames: waking
 # the software rasteriser's threads (Xvfb has no GPU) each frame costs more than they save, so it
