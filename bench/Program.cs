@@ -44,6 +44,22 @@ public static class Program
             Editor.TerrainEditPairs.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 400);
             return;
         }
+        if (args.Length >= 1 && args[0] == "--physics-step-pairs")
+        {
+            Physics.PhysicsStepPairs.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000,
+                args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1);
+            return;
+        }
+        if (args.Length >= 1 && args[0] == "--physics-step-layout")
+        {
+            Physics.PhysicsStepPairs.Layout(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000);
+            return;
+        }
+        if (args.Length >= 3 && args[0] == "--physics-step-loop")
+        {
+            Physics.PhysicsStepPairs.Loop(args[1], double.Parse(args[2], CultureInfo.InvariantCulture));
+            return;
+        }
         if (args.Length >= 2 && args[0] == "--alloc-places")
         {
             AllocationPlaces.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000,

@@ -106,7 +106,7 @@ public class BooleanOperationBenchmarks
     }
 
     // As the game's planet discs: n points from angle 0, counter-clockwise.
-    private static List<Vector2> Disc(Vector2 centre, float radius, int n)
+    internal static List<Vector2> Disc(Vector2 centre, float radius, int n)
     {
         var ring = new List<Vector2>(n);
         for (int i = 0; i < n; i++)

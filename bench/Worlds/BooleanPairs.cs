@@ -10,9 +10,10 @@ namespace Orbitkin.Bench.Worlds;
 
 /// <summary>
 /// The game's sweep against Clipper2 one operation each in turn, for the cases of
-/// <see cref="BooleanOperationBenchmarks"/> (100 points and up; Reef's shape has 48 at the smallest), and for rings that
-/// are not simple: a bow-tie (a figure eight crossing itself once) and a ring touching itself at one corner, each of
-/// 100 points against a rough ring, and random scribbles of 9, 30 and 100 points against each other. On a shared
+/// <see cref="BooleanOperationBenchmarks"/> (100 points and up; Reef's shape has 48 at the smallest), a bite at a small
+/// disc's rim (48 points less 16), and for rings that are not simple: a bow-tie (a figure eight crossing itself once) and
+/// a ring touching itself at one corner, each of 100 points against a rough ring, and random scribbles of 9, 30 and 100
+/// points against each other. On a shared
 /// machine a run's speed can change by half for seconds at a time with the same code and no collection, so separate
 /// measurements of the two can land in different spells; a pair taken back to back shares one. Prints each side's
 /// median and the median of the pairs' ratios with its 10th and 90th percentiles.
@@ -30,6 +31,9 @@ internal static class BooleanPairs
                 var (a, b) = BooleanOperationBenchmarks.Rings(shape, points);
                 yield return new Case(shape.ToString(), a, b, shape == Shape.RoughUnion);
             }
+        // A bite at the rim, as Reef's lagoon, with a small disc: a 48-point disc of radius 10 less one of 16 points and
+        // radius 4 centred on the rim's top.
+        yield return new Case("RimBite", BooleanOperationBenchmarks.Disc(Vector2.Zero, 10f, 48), BooleanOperationBenchmarks.Disc(new Vector2(0f, 11f), 4f, 16), false);
         var random = new System.Random(5);
         // A rough ring of radius 0.95..1, the size of the bow-tie.
         List<Vector2> rough = BooleanOperationBenchmarks.Blob(random, 100, 120, 30).Select(p => p * 0.01f).ToList();
@@ -108,7 +112,7 @@ internal static class BooleanPairs
     /// <summary>
     /// Where one case's time goes: the steps of an operation on two single rings (the try as simple rings, each shape's
     /// own pass, the combine pass with the selection, the chaining) run and timed one by one, as the operation runs them,
-    /// many times over; prints each step's median in microseconds.
+    /// many times over; prints each step's median in microseconds and the bytes it allocates (the mean).
     /// </summary>
     public static void Stages(string name, int points, int rounds)
     {
@@ -123,18 +127,22 @@ internal static class BooleanPairs
         string[] names = { "try as simple rings", "first shape's own pass", "second shape's own pass", "combine and select", "chaining" };
         var times = new double[names.Length][];
         for (int s = 0; s < names.Length; s++) times[s] = new double[rounds];
+        var allocated = new long[names.Length];
         // At least two seconds of warming up: the run-time compiler replaces its first code only after pauses.
         long warmUntil = Stopwatch.GetTimestamp() + 2 * Stopwatch.Frequency;
         for (int r = -rounds / 5; r < rounds; r++)
         {
             if (r == 0 && Stopwatch.GetTimestamp() < warmUntil) r = -1;
             var lap = new double[names.Length];
-            long t = Stopwatch.GetTimestamp();
+            var lapBytes = new long[names.Length];
+            long t = Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
             void Lap(int s)
             {
-                long now = Stopwatch.GetTimestamp();
+                long now = Stopwatch.GetTimestamp(), nowBytes = GC.GetAllocatedBytesForCurrentThread();
                 lap[s] = Stopwatch.GetElapsedTime(t, now).TotalMicroseconds;
+                lapBytes[s] = nowBytes - bytes;
                 t = now;
+                bytes = nowBytes;
             }
             var pa = new Polygon { regions = { new List<Vector2>(c.A) } };
             var pb = new Polygon { regions = { new List<Vector2>(c.B) } };
@@ -155,17 +163,20 @@ internal static class BooleanPairs
                 var fills = new SharedFills();
                 var self1 = new Intersecter(true);
                 self1.ShareFills(fills);
+                self1.UseSpareSegments(keepDropped: false);
                 self1.AddRegion(pa.regions[0]);
                 List<Segment> s1 = self1.Calculate(false, out Intersecter.EventOrder o1);
                 Lap(1);
                 var self2 = new Intersecter(true);
                 self2.ShareFills(fills);
+                self2.UseSpareSegments(keepDropped: false);
                 self2.AddRegion(pb.regions[0]);
                 List<Segment> s2 = self2.Calculate(false, out Intersecter.EventOrder o2);
                 Lap(2);
                 var combine = new Intersecter(false);
                 combine.ShareFills(fills);
                 combine.SelectAsSegmentsEnd(table);
+                combine.UseSpareSegments(keepDropped: true);
                 if (s1.Count + s2.Count >= BoolOperation.PiecesFrom)
                 {
                     combine.TakeKeptPieces();
@@ -184,12 +195,16 @@ internal static class BooleanPairs
             else SegmentChainer.ConvertToRegions(kept);
             Lap(4);
             if (r >= 0)
-                for (int s = 0; s < names.Length; s++) times[s][r] = lap[s];
+                for (int s = 0; s < names.Length; s++)
+                {
+                    times[s][r] = lap[s];
+                    allocated[s] += lapBytes[s];
+                }
         }
         for (int s = 0; s < names.Length; s++)
         {
             Array.Sort(times[s]);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1} {2,-24} {3,9:F1} µs", name, points, names[s], times[s][rounds / 2]));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1} {2,-24} {3,9:F1} µs {4,9} bytes", name, points, names[s], times[s][rounds / 2], allocated[s] / rounds));
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Orbitkin.Engine.Rendering;
 using FilterMode = Orbitkin.Engine.Rendering.FilterMode;
 using Texture2D = Orbitkin.Engine.Rendering.Texture2D;
@@ -14,8 +16,11 @@ internal readonly record struct AtlasRect(int X, int Y, int Width, int Height);
 /// texels its own wrap mode reaches past its edges (its edge texels when clamped, the opposite side
 /// when repeating), so filtering inside the page samples exactly what the picture alone would.
 /// A picture whose pixels change after it was placed is drawn from its own texture again. A full page
-/// starts over (after the device has drawn what still samples the old texels), but not twice within a
-/// second: pictures that do not fit then draw from their own textures. The device sends the texels
+/// starts over (after the device has drawn what still samples the old texels) only when pictures no
+/// longer drawn (gone, or not drawn for a second) hold at least the room the new picture needs, and
+/// not twice within a second: when more pictures are drawn than fit, those left out draw from their
+/// own textures, each sent once, instead of the page starting over every second and every picture
+/// being copied and sent again. The device sends the texels
 /// changed since it last sent the page (<see cref="TakeChanged"/>) when a frame begins, while the
 /// driver draws nothing from the page (a change sent in the middle of a frame would wait for the draws
 /// before it), so a picture placed in a frame draws from the page from the next frame on, and from its
@@ -29,6 +34,8 @@ internal sealed class SpriteAtlas
     public const int PageSize = 2048;
     private const int Border = 2;
     private const int StartOverFrames = 60;
+    // A picture not drawn for this many frames no longer keeps the page from starting over.
+    private const int StaleFrames = 60;
 
     private const int Changing = -1;
 
@@ -36,6 +43,9 @@ internal sealed class SpriteAtlas
     private readonly Action<Texture2D> _onPage;
     private Page? _page;
     private int _startedOverFrame = int.MinValue / 2;
+    // The texels of the page's pictures no longer drawn, as counted at the frame beside it.
+    private long _staleTexels;
+    private int _staleCountedFrame = int.MinValue;
 
     /// <param name="startingOver">Called before a full page starts over: draw what samples the page now.</param>
     /// <param name="onPage">Called when a picture first draws from the page (its own copy is not needed then).</param>
@@ -53,6 +63,7 @@ internal sealed class SpriteAtlas
         // The texels stay the picture's own (a picture written after it was placed draws elsewhere).
         if (!_page.Free.TryGetValue(placed.Key, out var free)) _page.Free[placed.Key] = free = new Queue<(AtlasRect, int)>();
         free.Enqueue((slot.Rect, slot.Sends < 0 ? -1 : placed.Sends));
+        _staleCountedFrame = int.MinValue;
     }
 
     /// <summary>True when <paramref name="texture"/> is the atlas page.</summary>
@@ -64,7 +75,9 @@ internal sealed class SpriteAtlas
     private sealed class Page
     {
         public readonly Texture2D Texture;
-        public readonly Dictionary<Texture2D, (AtlasRect Rect, int Version, int Sends)> Slots = new();
+        // Each picture's place, its version when copied (Changing once written after), the page send it
+        // was copied for (−1 once it drew from the page), and the last frame it was drawn.
+        public readonly Dictionary<Texture2D, (AtlasRect Rect, int Version, int Sends, int Drawn)> Slots = new();
         // The painted pictures' keys (with their wrap, which the border follows) as they were placed,
         // and the places of those whose textures are gone, for the next textures of the same pictures.
         public readonly Dictionary<Texture2D, (string Key, int Sends)> SlotKeys = new();
@@ -101,23 +114,29 @@ internal sealed class SpriteAtlas
         if (texture is not Texture2D t || !t.IsAlive || t.Width > maxPicture || t.Height > maxPicture) return false;
         var p = _page;
         if (p == null || !p.Texture.IsAlive) p = _page = new Page();
-        if (p.Slots.TryGetValue(t, out var slot))
+        ref var placed = ref CollectionsMarshal.GetValueRefOrNullRef(p.Slots, t);
+        if (!Unsafe.IsNullRef(ref placed))
         {
+            placed.Drawn = frame;
+            var slot = placed;
             // A picture painted again after it was placed is drawn from its own texture from then on:
             // copying it and sending the page each time would cost more than the draw call saved.
             if (slot.Version == Changing) return false;
             if (slot.Version != t.Version)
             {
-                p.Slots[t] = (slot.Rect, Changing, slot.Sends);
+                placed.Version = Changing;
                 return false;
             }
             if (slot.Sends == p.Sends) return false;
             if (slot.Sends >= 0)
             {
                 // From now on the picture draws from the page: its own device copy can go.
-                p.Slots[t] = (slot.Rect, slot.Version, -1);
+                placed.Sends = -1;
                 _onPage(t);
             }
+            page = p.Texture;
+            rect = slot.Rect;
+            return true;
         }
         else
         {
@@ -129,10 +148,10 @@ internal sealed class SpriteAtlas
                 if (known.Sends == p.Sends)
                 {
                     // Copied this frame, not on the device yet: the same as a picture placed now.
-                    p.Slots[t] = (known.Rect, t.Version, known.Sends);
+                    p.Slots[t] = (known.Rect, t.Version, known.Sends, frame);
                     return false;
                 }
-                p.Slots[t] = (known.Rect, t.Version, -1);
+                p.Slots[t] = (known.Rect, t.Version, -1, frame);
                 _onPage(t);
                 page = p.Texture;
                 rect = known.Rect;
@@ -141,8 +160,10 @@ internal sealed class SpriteAtlas
             if (!Allocate(p, t.Width + 2 * Border, t.Height + 2 * Border, out int x, out int y))
             {
                 // Full: start the page over (pictures of a former level are dropped with it), unless
-                // it did so moments ago: then more pictures are drawn than fit at once.
+                // it did so moments ago or what it holds is still drawn: then more pictures are drawn
+                // than fit at once, and starting over would only push others out.
                 if (frame - _startedOverFrame < StartOverFrames) return false;
+                if (StaleTexels(p, frame) < (long)(t.Width + 2 * Border) * (t.Height + 2 * Border)) return false;
                 _startedOverFrame = frame;
                 _startingOver();
                 p.Slots.Clear();
@@ -151,15 +172,29 @@ internal sealed class SpriteAtlas
                 p.ShelfX = p.ShelfY = p.ShelfHeight = 0;
                 if (!Allocate(p, t.Width + 2 * Border, t.Height + 2 * Border, out x, out y)) return false;
             }
-            slot = (new AtlasRect(x + Border, y + Border, t.Width, t.Height), t.Version, p.Sends);
-            Copy(t, p, slot.Rect);
-            p.Slots[t] = slot;
+            var at = new AtlasRect(x + Border, y + Border, t.Width, t.Height);
+            Copy(t, p, at);
+            p.Slots[t] = (at, t.Version, p.Sends, frame);
             if (key != null) p.SlotKeys[t] = (key, p.Sends);
             return false;
         }
-        page = p.Texture;
-        rect = slot.Rect;
-        return true;
+    }
+
+    /// <summary>
+    /// The texels (borders included) of the page's pictures not drawn for <see cref="StaleFrames"/>
+    /// and of the places gone textures left, counted once a frame: the room starting over would win.
+    /// </summary>
+    private long StaleTexels(Page p, int frame)
+    {
+        if (_staleCountedFrame == frame) return _staleTexels;
+        long texels = 0;
+        foreach (var slot in p.Slots.Values)
+            if (frame - slot.Drawn >= StaleFrames) texels += (long)(slot.Rect.Width + 2 * Border) * (slot.Rect.Height + 2 * Border);
+        foreach (var places in p.Free.Values)
+            foreach (var (r, _) in places) texels += (long)(r.Width + 2 * Border) * (r.Height + 2 * Border);
+        _staleCountedFrame = frame;
+        _staleTexels = texels;
+        return texels;
     }
 
     /// <summary>

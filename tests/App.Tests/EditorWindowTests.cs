@@ -59,4 +59,24 @@ public class EditorWindowTests
             Assert.True(Near(At(x + r * 1.5f, y), 0x1D2150), $"beside the bubble at ({x}, {y})");
         }
     }
+
+    [Fact]
+    public void An_idle_editor_sends_no_texture_to_the_device_for_180_frames()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No display: run the tests through ./test.sh, which starts Xvfb.");
+        string dir = Directory.CreateTempSubdirectory("orbitkin-editor-idle").FullName;
+        string log = Path.Combine(dir, "frames.txt");
+        var (exit, output) = Run(AppDll, "--authoring", "--frames", "420", "--draw-stats", "--frame-log", log, "--data-dir", dir);
+        Assert.True(exit == 0, output);
+
+        // "frame cpu_ms draw_calls end_utc_ms painted paint_ms mesh_uploads texture_uploads atlas_sends ..."
+        var sending = new List<string>();
+        foreach (var line in File.ReadLines(log).Skip(1))
+        {
+            var f = line.Split(' ');
+            if (int.Parse(f[0]) >= 240 && (f[7] != "0" || f[8] != "0")) sending.Add($"frame {f[0]}: {f[7]} textures, {f[8]} atlas page sends");
+        }
+        Assert.True(sending.Count == 0, string.Join("; ", sending));
+    }
 }

@@ -84,14 +84,7 @@ public static class InsideArmoryScene
         World planet = Planets.Create("Planet", t, new Vector3(PlanetCentre.x, PlanetCentre.y, 0f),
             Planets.Polygon(Planets.Disc(Vector2.Zero, PlanetRadius, 40)));
         var vent = Workshop.Build.Point(planet.SceneObject, "Vent", new Vector2(0f, PlanetRadius + 0.3f));
-        Flat.Fill(vent, "VentLook", Workshop.Build.Box(new Vector2(0.8f, 0.6f)), Palette.Basalt, 0f);
-        var shooter = vent.AddComponent<ProjectileSpawner>();
-        shooter.projectiles = new[] { Resources.Load<Projectile>(Shots.EnemyShot)! };
-        shooter.localGravity = planet.localGravityArea;
-        shooter.speed = 9f;
-        shooter.spawnTime = 1.5f;
-        shooter.spawnDelay = 1f;
-        shooter.spawnLimit = 6;
+        Shots.Vent(vent, new Vector2(0.8f, 0.6f), planet.localGravityArea, speed: 9f, every: 1.5f, delay: 1f, limit: 6);
 
         BubbleCurve(t);
         var loose = Workshop.Build.Point(root, "LooseBubbles", new Vector2(-28f, 4f)).AddComponent<Spawner>();

@@ -11,6 +11,7 @@ using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Actors.Weapons;
 using Orbitkin.Game.Core;
+using Orbitkin.Game.Player;
 
 namespace Orbitkin.Content.Armory;
 
@@ -153,6 +154,24 @@ public static class Shots
         anim.Controller = PopController;
         anim.Enabled = false;
         o.AddComponent<DestroyOnAnimEvent>().eventName = PoppedEvent;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="vent"/> a vent: a squat chimney of <paramref name="size"/> that spits enemy shots
+    /// out along its up, falling back in <paramref name="pull"/>, <paramref name="limit"/> at a time, one every
+    /// <paramref name="every"/> seconds after the first <paramref name="delay"/>.
+    /// </summary>
+    internal static ProjectileSpawner Vent(SceneObject vent, Vector2 size, LocalGravity? pull, float speed, float every, float delay, int limit)
+    {
+        Flat.Fill(vent, "VentLook", Workshop.Build.Box(size), Palette.Basalt, 0f);
+        var shooter = vent.AddComponent<ProjectileSpawner>();
+        shooter.projectiles = new[] { Resources.Load<Projectile>(EnemyShot)! };
+        shooter.localGravity = pull;
+        shooter.speed = speed;
+        shooter.spawnTime = every;
+        shooter.spawnDelay = delay;
+        shooter.spawnLimit = limit;
+        return shooter;
     }
 
     internal static void AddDestroyer(SceneObject o, bool enabled)

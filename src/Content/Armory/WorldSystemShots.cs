@@ -30,14 +30,7 @@ public static class WorldSystemShots
         var ventAt = SystemLevel.Around(Vector2.Zero, r + 0.25f, VentAngle);
         var vent = Workshop.Build.Point(t, VentName, new Vector3(ventAt.x, ventAt.y, 0f));
         vent.Transform.LocalRotation = Quaternion.Euler(0f, 0f, VentAngle);
-        Flat.Fill(vent, "VentLook", Workshop.Build.Box(new Vector2(0.9f, 0.7f)), Palette.Basalt, 0f);
-        var shooter = vent.AddComponent<ProjectileSpawner>();
-        shooter.projectiles = new[] { Resources.Load<Projectile>(Shots.EnemyShot)! };
-        shooter.localGravity = anvil.localGravityArea;
-        shooter.speed = 10f;
-        shooter.spawnTime = 2f;
-        shooter.spawnDelay = 1.5f;
-        shooter.spawnLimit = 4;
+        Shots.Vent(vent, new Vector2(0.9f, 0.7f), anvil.localGravityArea, speed: 10f, every: 2f, delay: 1.5f, limit: 4);
 
         // Pooled bubbles drifting out one by one along an arch over the start, each popping after a while.
         var arch = Workshop.Build.Point(t, BubbleArchName, Vector3.Zero);

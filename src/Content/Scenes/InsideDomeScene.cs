@@ -39,6 +39,17 @@ public static class InsideDomeScene
     /// <summary>The hollow's floor at the middle of a side: its radius.</summary>
     public static float HollowFloor => InnerRadius * MathF.Cos(MathF.PI / 48f);
 
+    /// <summary>
+    /// Where the player starts: the middle of a side of the hollow, degrees round from its bottom, the
+    /// body's centre <see cref="SpawnLift"/> over the floor, upright in its pull. The floor is the rim of
+    /// a hole in the shell, an edge the body must start on the open side of: put with its feet in the
+    /// floor, the feet' centre lies past the edge and the rock holds it.
+    /// </summary>
+    public const float SpawnAngle = -11.25f, SpawnLift = 0.75f;
+
+    /// <summary>The player spawn's place.</summary>
+    public static Vector3 SpawnAt => Quaternion.Euler(0f, 0f, SpawnAngle) * new Vector3(0f, -(HollowFloor - SpawnLift), 0f);
+
     /// <summary>The entry pipe's place: above the floor toward the centre, the way its pull points up.</summary>
     public static Vector3 EntryPipeAt => Quaternion.Euler(0f, 0f, EntryPipeAngle) * new Vector3(0f, -(HollowFloor - PipeProud), 0f);
 
@@ -56,8 +67,9 @@ public static class InsideDomeScene
             Planets.Polygon(Planets.Disc(Vector2.Zero, InnerRadius, 48), PolygonData.BooleanOperation.Difference),
         });
 
-        // On the floor of the hollow, feet on the inner wall.
-        var spawn = Point(dome, "PlayerSpawn", new Vector3(-3f, -InnerRadius + 0.5f, 0f));
+        // On the floor of the hollow, feet just over the inner wall.
+        var spawn = Point(dome, "PlayerSpawn", SpawnAt);
+        spawn.LocalRotation = Quaternion.Euler(0f, 0f, SpawnAngle);
 
         // The pipe the player comes out of when entering from the planet, and goes back up by: standing on
         // the hollow's floor, upright in its pull, 0.7 proud of it as on the other Inside levels' floors.

@@ -124,8 +124,13 @@ public static class WorldSystemScenes
     public const float RockRadius = 9f, RockField = 2f;
     public static readonly Vector2 RockCentre = new(7f, 6f);
 
-    /// <summary>The tunnel cut through the rock's right flank, rock-local: from x to x, floor to roof.</summary>
-    public const float TunnelFrom = 3f, TunnelTo = 11f, TunnelFloor = -1.1f, TunnelRoof = 1.3f;
+    /// <summary>
+    /// The tunnel cut through the rock's right flank, rock-local: from x to x, floor to roof. It is taller
+    /// than twice the height at which a standing astronaut measures its pull (its centre and half a unit
+    /// over the floor): at 2.4 that point lay midway, and the roof, as near as the floor, took the pull
+    /// from it, turned the controls round and grew the grass overhead.
+    /// </summary>
+    public const float TunnelFrom = 3f, TunnelTo = 11f, TunnelFloor = -1.1f, TunnelRoof = 1.6f;
 
     /// <summary>The low ceiling over the rock's upper left: degrees from the top, and its gap over the ground.</summary>
     public const float CeilingAngle = 55f, CeilingGap = 1.7f;

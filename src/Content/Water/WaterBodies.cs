@@ -164,7 +164,7 @@ public static class WaterBodies
     /// <summary>A floating prop: ground the player stands and jumps on, as on the banks.</summary>
     private static SceneObject Floater(string name, Transform? parent, Vector2 at, Sprite sprite)
     {
-        var o = new SceneObject(name) { Layer = Layers.Ground };
+        var o = new SceneObject(name) { Tag = Tags.Ground, Layer = Layers.Ground };
         if (parent != null) o.Transform.SetParent(parent, worldPositionStays: false);
         o.Transform.LocalPosition = new Vector3(at.x, at.y, 0f);
         var look = o.AddComponent<SpriteRenderer>();

@@ -149,6 +149,7 @@ public static class InteractionObjects
     {
         var crate = Build.Point(parent.SceneObject, name, at);
         crate.Layer = Layers.Ground;
+        crate.Tag = Tags.Ground;
         crate.AddComponent<Body2D>().Mass = 2f;
         crate.AddComponent<BoxCollider>().Size = new Vector2(1f, 1f);
         Flat.Fill(crate, "Look", Build.Box(new Vector2(1f, 1f)), Palette.Clay, 0f);

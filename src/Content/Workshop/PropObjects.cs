@@ -182,6 +182,7 @@ public static class PropObjects
         var ball = Build.Point(root, "Ball", new Vector2(-3f, 1.9f));
         // Ground, like the trays: a player who lands on the ball stands on it and can jump off.
         ball.Layer = Layers.Ground;
+        ball.Tag = Tags.Ground;
         ball.Transform.LocalPosition = new Vector3(-3f, 1.9f, -1f);
         ball.AddComponent<Body2D>().Mass = 0.5f;
         ball.AddComponent<CircleCollider>().Radius = 0.3f;

@@ -112,6 +112,10 @@ public static class LevelPieces
     public static GravityControl Crate(SceneObject o, LocalGravity? field)
     {
         o.Layer = Layers.Ground;
+        // Tagged as the rock is: a player walking into it with the rock under one ground ray and the
+        // crate under the other would otherwise see two kinds of ground, stop turning to it and jerk
+        // back upright on every other step.
+        o.Tag = Tags.Ground;
         o.AddComponent<Body2D>().Mass = 1f;
         o.AddComponent<BoxCollider>().Size = new Vector2(WorldArt.CrateSize, WorldArt.CrateSize);
         var look = o.AddComponent<SpriteRenderer>();

@@ -100,6 +100,17 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     }
 
     /// <summary>
+    /// <see cref="AngleAxis"/> about <see cref="Vector3.Forward"/>, to the bit, without normalising the
+    /// axis (the physics layer turns every moving body's transform by it each step).
+    /// </summary>
+    internal static Quaternion TurnAboutZ(float angle)
+    {
+        float half = angle * Mathf.Deg2Rad * 0.5f;
+        float s = MathF.Sin(half);
+        return new Quaternion(0f * s, 0f * s, s, MathF.Cos(half));
+    }
+
+    /// <summary>
     /// Splits the rotation into an angle in degrees, 0..360, and a unit axis; the axis is +x when the angle is 0.
     /// </summary>
     public readonly void ToAngleAxis(out float angle, out Vector3 axis)

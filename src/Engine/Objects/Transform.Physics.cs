@@ -42,8 +42,8 @@ public sealed partial class Transform
         if (deltaAngle != 0f)
         {
             rotation = MathF.Abs(rotation.x) < 1e-6f && MathF.Abs(rotation.y) < 1e-6f
-                ? Quaternion.AngleAxis(angle * Mathf.Rad2Deg, Vector3.Forward)
-                : (Quaternion.AngleAxis(deltaAngle * Mathf.Rad2Deg, Vector3.Forward) * rotation).Normalized;
+                ? Quaternion.TurnAboutZ(angle * Mathf.Rad2Deg)
+                : (Quaternion.TurnAboutZ(deltaAngle * Mathf.Rad2Deg) * rotation).Normalized;
         }
         if (_parent == null)
         {

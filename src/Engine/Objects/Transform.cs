@@ -119,6 +119,7 @@ public sealed partial class Transform : Component
         else SceneObject.OwnScene?.RemoveRoot(SceneObject);
 
         _parent = parent;
+        ParentChanges++;
         if (parent != null)
         {
             parent._children.Add(this);
@@ -365,6 +366,9 @@ public sealed partial class Transform : Component
         PoseVersion++;
         foreach (var c in _children) c.MarkChanged();
     }
+
+    /// <summary>Incremented whenever any transform changes its parent (the physics layer keeps its bodies' depths until then).</summary>
+    internal static int ParentChanges { get; private set; }
 
     /// <summary>Incremented on every pose write here or above; the physics layer compares it to see what moved.</summary>
     internal int PoseVersion { get; private set; }

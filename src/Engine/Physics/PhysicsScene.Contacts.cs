@@ -110,12 +110,16 @@ internal sealed partial class PhysicsScene
         ReuseGonePairs(step);
         RefreshListenerStamp();
 
-        var head = World.ContactList;
-        for (var c = head.Next; c != head; c = c.Next)
-            if (c.IsTouching && c.Enabled) See(c.FixtureA.Tag, c.FixtureB.Tag, c, step);
-        // The trigger pairs, kept here rather than by the solver.
-        foreach (var tc in _triggerContacts)
-            if (tc.Touching) See(tc.A.Tag, tc.B.Tag, null, step);
+        // Where no collider is heard at all (a pile of props), no contact would be tracked.
+        if (AnyColliderHeard())
+        {
+            var head = World.ContactList;
+            for (var c = head.Next; c != head; c = c.Next)
+                if (c.IsTouching && c.Enabled) See(c.FixtureA.Tag, c.FixtureB.Tag, c, step);
+            // The trigger pairs, kept here rather than by the solver.
+            foreach (var tc in _triggerContacts)
+                if (tc.Touching) See(tc.A.Tag, tc.B.Tag, null, step);
+        }
         if (_newPairs.Count > 1)
             _newPairs.Sort((x, y) => x.A.CreationSequence != y.A.CreationSequence
                 ? x.A.CreationSequence.CompareTo(y.A.CreationSequence)
@@ -463,6 +467,26 @@ internal sealed partial class PhysicsScene
             _triggerListeners = trigger;
             _listenerStamp++;
         }
+    }
+
+    // Whether any collider was heard (by contact or trigger callbacks) as of this listener stamp; -1 when
+    // a collider came or changed its body since.
+    private int _heardStamp = -1;
+    private bool _anyHeard;
+
+    /// <summary>True when a component on some collider's object or its body's object takes contact or trigger callbacks.</summary>
+    private bool AnyColliderHeard()
+    {
+        if (_heardStamp == _listenerStamp) return _anyHeard;
+        _heardStamp = _listenerStamp;
+        _anyHeard = false;
+        foreach (var c in _colliders)
+        {
+            if (!Listens(c, contact: true) && !Listens(c, contact: false)) continue;
+            _anyHeard = true;
+            break;
+        }
+        return _anyHeard;
     }
 
     /// <summary>True when a component on the collider's object or its body's object takes this kind of callback.</summary>

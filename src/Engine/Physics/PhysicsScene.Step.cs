@@ -1,4 +1,5 @@
 using Orbitkin.Engine.Diagnostics;
+using Orbitkin.Engine.Objects;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -9,6 +10,9 @@ internal sealed partial class PhysicsScene
 {
     /// <summary>Bytes the solver's own steps have allocated on this thread so far (for the allocation benchmarks).</summary>
     internal long SolverStepBytes { get; private set; }
+
+    /// <summary>Stopwatch ticks the solver's own steps have taken so far (for the benchmarks: the library's share of a step).</summary>
+    internal long SolverStepTicks { get; private set; }
 
     /// <summary>
     /// Runs one step of <paramref name="dt"/> seconds: 1 push transform changes to the bodies,
@@ -51,7 +55,9 @@ internal sealed partial class PhysicsScene
         AllocationMeter.Leave();
         long before = GC.GetAllocatedBytesForCurrentThread();
         AllocationMeter.Enter(typeof(PhysicsScene), "the physics library's step");
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt);
+        SolverStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         AllocationMeter.Leave();
         SolverStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepNumber++;
@@ -103,8 +109,16 @@ internal sealed partial class PhysicsScene
         }
     }
 
+    // The parent changes and the body list the bodies' depths were last counted for.
+    private int _depthsAtParentChanges = -1;
+    private bool _depthsStale = true;
+
     private void SortByDepthIfNeeded()
     {
+        // Depths change only with a parent change or a body coming or going.
+        if (!_depthsStale && _depthsAtParentChanges == Transform.ParentChanges) return;
+        _depthsStale = false;
+        _depthsAtParentChanges = Transform.ParentChanges;
         bool sorted = true;
         int previous = 0;
         foreach (var body in _bodies)

@@ -185,6 +185,7 @@ internal sealed partial class PhysicsScene
         c.Attached = body;
         c.Dirty = true;
         c.ListenerStamp = -1;
+        _heardStamp = -1;
         if (body != null)
         {
             body.Colliders.Add(c);

@@ -81,6 +81,7 @@ internal sealed partial class PhysicsScene
         b.Tag = body;
         TakeOn(body, b, x, y, angle);
         _bodies.Add(body);
+        _depthsStale = true;
         AdoptColliders(body);
         body.ApplyMass();
         _pairsDirty = true;
@@ -131,6 +132,7 @@ internal sealed partial class PhysicsScene
         TakeOn(body, b, x, y, angle);
         body.PendingEnable = true;
         _bodies.Add(body);
+        _depthsStale = true;
         AdoptColliders(body);
         _pairsDirty = true;
     }
@@ -200,6 +202,7 @@ internal sealed partial class PhysicsScene
         body.Scene = null;
         body.PendingEnable = false;
         _bodies.Remove(body);
+        _depthsStale = true;
         _pairsDirty = true;
         // A body without joints is kept switched off with its fixtures, for pools that switch the same
         // objects on and off all the time; switched off it has no broad-phase entries and no contacts.
@@ -241,6 +244,7 @@ internal sealed partial class PhysicsScene
         if (c.Scene != null) return;
         c.Scene = this;
         _colliders.Add(c);
+        _heardStamp = -1;
         var body = c.Attached;
         if (body != null && body.PendingEnable && body.Scene == this && ReferenceEquals(c.FrameBody, body.Aether) && ReferenceEquals(c.AttachedBody, body))
         {

@@ -83,5 +83,20 @@ public class QuaternionTests
         MathAssert.Close(q, Quaternion.Euler(e), $"Euler({x}, {y}, {z})", 1e-6f);
     }
 
+    [Fact]
+    public void A_turn_about_z_is_the_angle_axis_turn_about_forward_to_the_bit()
+    {
+        var random = new Random(7);
+        var angles = new List<float> { 0f, -0f, 90f, -90f, 180f, -180f, 360f, 1e-30f, -1e-30f, 1e7f, -3.4e38f, float.Epsilon };
+        for (int i = 0; i < 2000; i++) angles.Add((float)((random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-6, 7))));
+        foreach (float angle in angles)
+        {
+            var expected = Quaternion.AngleAxis(angle, Vector3.Forward);
+            var actual = Quaternion.TurnAboutZ(angle);
+            foreach (var (e, a) in new[] { (expected.x, actual.x), (expected.y, actual.y), (expected.z, actual.z), (expected.w, actual.w) })
+                Assert.True(BitConverter.SingleToInt32Bits(e) == BitConverter.SingleToInt32Bits(a), $"{angle}: {expected} against {actual}");
+        }
+    }
+
     private static Quaternion Negate(Quaternion q) => new(-q.x, -q.y, -q.z, -q.w);
 }

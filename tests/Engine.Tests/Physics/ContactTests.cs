@@ -291,6 +291,34 @@ public class ContactTests
         Assert.Contains("Floor:Stay:Ball", log);
     }
 
+    // Where nothing is heard the step skips its contacts: a collider that comes to a listener later,
+    // or goes onto a listening body, must be heard all the same.
+    [Theory]
+    [InlineData("a collider added to the listener's body")]
+    [InlineData("a collider moved under the listener's body")]
+    public void In_a_scene_nobody_hears_a_collider_coming_to_a_listener_hears_its_begin(string how)
+    {
+        var host = PhysicsFixture.Host();
+        var log = Start();
+        PhysicsFixture.Floor();
+        var player = PhysicsFixture.Object("Player", new Vector2(0f, 2f));
+        player.AddComponent<Body2D>();
+        player.AddComponent<Listener>();
+        var loose = PhysicsFixture.Ball(new Vector2(30f, 0.6f), name: "Loose");
+        host.Steps(5);
+        Assert.Empty(log);
+
+        if (how == "a collider added to the listener's body") player.AddComponent<CircleCollider>().Radius = 0.5f;
+        else
+        {
+            EngineObject.DestroyNow(loose);
+            loose.Transform.SetParent(player.Transform, worldPositionStays: false);
+            loose.Transform.LocalPosition = Vector3.Zero;
+        }
+        host.RunUntil(() => log.Count >= 1, 200, PhysicsFixture.Frame, "landing");
+        Assert.Equal("Player:Begin:Floor", log[0]);
+    }
+
     [Fact]
     public void Child_colliders_report_to_their_own_object_and_to_the_body_object()
     {

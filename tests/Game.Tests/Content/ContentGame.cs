@@ -105,6 +105,16 @@ public sealed class ContentGame : IDisposable
         InsideBestiaryScene.SceneName,
     };
 
+    /// <summary>Every played level with each of <paramref name="values"/> (both bodies, both crates), level by level.</summary>
+    public static TheoryData<string, T> PlayedLevelsWith<T>(params T[] values)
+    {
+        var data = new TheoryData<string, T>();
+        foreach (var row in (IEnumerable<object[]>)PlayedLevels)
+            foreach (var value in values)
+                data.Add((string)row[0], value);
+        return data;
+    }
+
     public GameManager Gm => GameManager.Instance!;
 
     public void Step(int frames = 1, double frame = Frame) => Host.RunFrames(frames, frame);

@@ -1,5 +1,6 @@
 using Orbitkin.Engine.Animation;
 using Orbitkin.Engine.Audio;
+using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
 using Orbitkin.Game.Player;
@@ -35,15 +36,32 @@ public class BombPickup : Behaviour
         }
     }
 
-    /// <summary>The crate lets go of its rig and falls onto the ground.</summary>
+    /// <summary>
+    /// The crate lets go of its rig and falls onto the ground: a body of its own, pulled by the field it
+    /// landed in (a round planet's pull, not the world's down, which would slide it off the planet's
+    /// side), so that it settles where it touched down. The emptied rig stops there too, held still
+    /// until its destroyer takes it, instead of sinking on through the planet.
+    /// </summary>
     internal static void Land(Behaviour crate, Animator? anim)
     {
         if (anim != null) anim.SetTrigger("Land");
+        var rig = crate.Transform.Root;
         crate.Transform.SetParent(null, worldPositionStays: true);
+        if (rig != crate.Transform)
+        {
+            var rigBody = rig.SceneObject.Get<Body2D>();
+            if (rigBody != null)
+            {
+                rigBody.Velocity = Vector2.Zero;
+                rigBody.BodyType = BodyType.Kinematic;
+            }
+        }
         if (crate.SceneObject.Get<Body2D>() == null)
         {
-            var body = crate.SceneObject.AddComponent<Body2D>();
-            body.FreezeRotation = true;
+            crate.SceneObject.AddComponent<Body2D>();
+            var pull = crate.SceneObject.AddComponent<GravityControl>();
+            var at = crate.Transform.Position;
+            pull.localGravityDefault = LocalGravityQuery.QueryHighest(new Vector2(at.x, at.y));
         }
     }
 }

@@ -51,7 +51,12 @@ public class BoolOperation
     private Intersecter SelfPassOver(Polygon poly, SharedFills? fills = null)
     {
         Intersecter intersecter = NewPass(true);
-        if (fills != null) intersecter.ShareFills(fills);
+        if (fills != null)
+        {
+            // An operation's own pass: its segments live only in the operation.
+            intersecter.ShareFills(fills);
+            intersecter.UseSpareSegments(keepDropped: false);
+        }
         foreach (List<Vector2> region in poly.regions) intersecter.AddRegion(region);
         return intersecter;
     }
@@ -234,6 +239,13 @@ public class BoolOperation
     // A shape's own pass in this operation met points of its shape a float step apart (see Intersecter.NoteNearMiss).
     private bool _ownPassInDoubt;
 
+    /// <summary>
+    /// Which passes of the last operation looked for points a float step apart (<see cref="Intersecter.NoteNearMiss"/>):
+    /// each shape's own pass and the combine pass. The tries as simple rings leave the look out; the reference sweep the
+    /// tests compare with mirrors it.
+    /// </summary>
+    internal (bool Own1, bool Own2, bool Combine) NearMissLooks { get; private set; }
+
     // Whether each operation's result is inverted, from whether its inputs are.
     private static bool UnionInverted(bool inverted1, bool inverted2) => inverted1 || inverted2;
     private static bool IntersectInverted(bool inverted1, bool inverted2) => inverted1 && inverted2;
@@ -244,6 +256,7 @@ public class BoolOperation
     {
         _operating = true;
         _ownPassInDoubt = false;
+        NearMissLooks = default;
         try
         {
             return OperateBySweep(poly1, poly2, selection, inverted);
@@ -283,8 +296,10 @@ public class BoolOperation
         // own pass that the try ran is not run again).
         Intersecter.EventOrder order1 = spare.order, order2 = spare.order;
         double area1 = spare.area, area2 = spare.area;
-        poly1.segments = spare.first && spare.segments != null ? spare.segments : SelfPass(poly1, fills, out order1, out area1);
-        poly2.segments = !spare.first && spare.segments != null ? spare.segments : SelfPass(poly2, fills, out order2, out area2);
+        bool spare1 = spare.first && spare.segments != null, spare2 = !spare.first && spare.segments != null;
+        poly1.segments = spare1 ? spare.segments! : SelfPass(poly1, fills, out order1, out area1);
+        poly2.segments = spare2 ? spare.segments! : SelfPass(poly2, fills, out order2, out area2);
+        NearMissLooks = (!spare1, !spare2, true);
         Intersecter combine = NewPass(false);
         combine.ShareFills(fills);
         // The combine pass's list and segments are this call's own, so it keeps only the selected ones, changed in
@@ -294,6 +309,9 @@ public class BoolOperation
         // one it keeps, as it keeps it; a chainer over the list would read them all again.
         bool pieces = poly1 != poly2 && poly1.segments.Count + poly2.segments.Count >= PiecesFrom;
         if (poly1 != poly2) combine.SelectAsSegmentsEnd(selection);
+        // The segments the selection drops are the own passes' and are not needed again (a shape combined with itself
+        // selects after the pass, from copies).
+        combine.UseSpareSegments(keepDropped: poly1 != poly2);
         if (pieces) combine.TakeKeptPieces();
         List<Segment> kept = combine.Calculate(poly1.segments, poly1.inverted, order1, poly2.segments, poly2.inverted, order2);
         order1.Return();

@@ -21,7 +21,7 @@ public partial class Intersecter
         // Most neighbours cross beyond one of them (two sides of a ring): settled here, without the full test's call.
         ref IntersectEvent e1 = ref _events[ev1], e2 = ref _events[ev2];
         if (CrossingOutside(e1, e2)) return -1;
-        if (e1.primary == e2.primary && (TPath.BothSimple || (SomeSimple<TPath>() && AssumedSimple(e1.primary)))) return CheckOneShape(ev1, ev2);
+        if (e1.primary == e2.primary && TakenAsSimple<TPath>(e1.primary)) return CheckOneShape(ev1, ev2);
         return CheckIntersectionNear(ev1, ev2);
     }
 
@@ -34,7 +34,7 @@ public partial class Intersecter
         if (CrossingOutside(e1, e2)) return -1;
         _meeting = true;
         _meetingAt = at;
-        int met = e1.primary == e2.primary && (TPath.BothSimple || (SomeSimple<TPath>() && AssumedSimple(e1.primary)))
+        int met = e1.primary == e2.primary && TakenAsSimple<TPath>(e1.primary)
             ? CheckOneShape(up, down)
             : CheckIntersectionNear(up, down);
         _meeting = false;

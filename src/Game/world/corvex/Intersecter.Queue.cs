@@ -284,7 +284,7 @@ public partial class Intersecter
     private int EventAddSegmentStart(Segment seg, bool primary, int from)
     {
         int ev = NewEvent(true, seg.StartAt, seg.EndAt, seg, primary);
-        if (seg.otherFill != null) _queuedOtherFill = true;
+        if (seg.otherFill != null) _mode.queuedOtherFill = true;
         NoteIfUpright(ev);
         EventAdd(ev, from);
         return ev;
@@ -346,22 +346,12 @@ public partial class Intersecter
             if (!_mode.selfIntersection && !PointsSame(at, _events[ev].pt) && !PointsSame(at, _events[ev].otherPt)) _closeCall = true;
             return -1;
         }
-        Segment ns;
         bool? above = seg.myFill.above, below = seg.myFill.below;
         // A second piece that runs back from the end to the split point has its sides the other way round.
         if (kind == SplitKind.Backwards) (above, below) = (below, above);
-        if (_mode.fills != null)
-        {
-            // As CopyTo into a new segment: the same known fill values, no other fill.
-            ns = new Segment(stored, seg.end, _mode.fills.Of(above, below));
-            ns.SetEnd(seg.EndAt, seg.end);
-        }
-        else
-        {
-            ns = new Segment();
-            seg.CopyTo(ref ns);
-            (ns.myFill.above, ns.myFill.below) = (above, below);
-        }
+        // As CopyTo into a new segment: the same end, the known fill values, no other fill.
+        Segment ns = NewSegment(stored, seg.end, SharedFills.New(_mode.fills, above, below));
+        ns.SetEnd(seg.EndAt, seg.end);
         ns.SetStart(at, stored);
         if (kind == SplitKind.Backwards)
         {

@@ -24,48 +24,15 @@ public partial class Intersecter
     {
         ReservePending(ring1.Count + ring2.Count);
         // Every segment of this run is its own (the ring edges and their pieces): those the selection drops are kept for
-        // the thread's next run on simple rings to gather its ring edges in.
-        // The thread's first such run makes them (so does one after a run that failed before it could hand them on).
-        DroppedSegments kept = t_dropped ?? new DroppedSegments();
-        t_dropped = null;
-        _dropped = kept.items;
-        _droppedCount = kept.count;
+        // the thread's next runs to make their segments of.
+        UseSpareSegments(keepDropped: true);
         // The opening queue is sorted by the rings' corners where every edge is kept (see QueueByCorners).
         GatherCorners(ring1.Count + ring2.Count);
         PendRingEdges(ring1, true, insideOnLeft1);
         PendRingEdges(ring2, false, insideOnLeft2);
-        _mode.simpleShapes = 3;
+        _mode.simpleShapes = SimpleShapes.Both;
         List<Segment> segments = Run(inverted1, inverted2, out bool stopped);
-        kept.count = _droppedCount;
-        t_dropped = kept;
-        _dropped = null;
         return stopped ? null : segments;
-    }
-
-    // Segments the selection dropped in the thread's runs on two simple rings (the first _droppedCount), which nothing
-    // holds any more: a run on simple rings gathers its ring edges in them instead of new ones, a tenth of its time at a
-    // thousand points. Lent to the run from t_dropped while it runs; null in any other run, whose segments may be
-    // another pass's or the caller's.
-    private Segment[]? _dropped;
-    private int _droppedCount;
-
-    [ThreadStatic] private static DroppedSegments? t_dropped;
-
-    // The thread's dropped segments (the first count of items), between its runs on two simple rings.
-    private sealed class DroppedSegments
-    {
-        public readonly Segment[] items = new Segment[DroppedKeptUpTo];
-        public int count;
-    }
-
-    // At most this many dropped segments are kept for the thread's next run.
-    private const int DroppedKeptUpTo = 4096;
-
-    // A segment the selection dropped in a run on simple rings, kept for the next one (see _dropped).
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void KeepDropped(Segment seg)
-    {
-        if (_droppedCount < DroppedKeptUpTo) _dropped![_droppedCount++] = seg;
     }
 
     /// <summary>
@@ -83,17 +50,19 @@ public partial class Intersecter
             else _order1 = order;
         }
         ReservePending(segments.Count + ring.Count);
+        // The own pass's segments are put back for the whole way should the try fail: none of them is kept as a spare.
+        UseSpareSegments(keepDropped: false);
         if (!ringIsFirst) PendSegments(segments, true);
         PendRingEdges(ring, ringIsFirst, insideOnLeft);
         if (ringIsFirst) PendSegments(segments, false);
-        _mode.simpleShapes = ringIsFirst ? (byte)1 : (byte)2;
+        _mode.simpleShapes = ringIsFirst ? SimpleShapes.First : SimpleShapes.Second;
         List<Segment> result = Run(inverted1, inverted2, out bool stopped);
         return stopped ? null : result;
     }
 
     // Whether the shape (the first one when primary) is taken as a simple ring in this run.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool AssumedSimple(bool primary) => (_mode.simpleShapes & (primary ? 1 : 2)) != 0;
+    private bool AssumedSimple(bool primary) => (_mode.simpleShapes & (primary ? SimpleShapes.First : SimpleShapes.Second)) != 0;
 
     // Gathers a ring's edges as AddRegion does, as segments of the given shape, each with the fill of a simple shape
     // whose inside lies on the left of the ring (or its right): filled above when it runs as the ring does. Where the
@@ -104,8 +73,6 @@ public partial class Intersecter
         SharedFills fills = _mode.fills!;
         Segment.Fill forward = fills.Of(insideOnLeft, !insideOnLeft), backward = fills.Of(!insideOnLeft, insideOnLeft);
         ReadOnlySpan<Vector2> points = CollectionsMarshal.AsSpan(ring);
-        Segment[]? dropped = _dropped;
-        int spare = dropped != null ? _droppedCount : 0;
         ulong[]? corners = _cornersGathered ? _keys2 : null;
         int firstEdge = _count / 2;
         bool whole = true;
@@ -117,17 +84,7 @@ public partial class Intersecter
             {
                 Vector2 start = direction < 0 ? pt1 : pt2, end = direction < 0 ? pt2 : pt1;
                 Segment.Fill fill = direction < 0 ? forward : backward;
-                Segment seg;
-                if (spare > 0)
-                {
-                    seg = dropped![--spare];
-                    dropped[spare] = null!;
-                    seg.Reuse(start, end, fill);
-                }
-                else
-                {
-                    seg = new Segment(start, end, fill);
-                }
+                Segment seg = NewSegment(start, end, fill);
                 if (corners != null)
                 {
                     // This edge's corner is its second point; the corner before it, where it starts or ends, is its first.
@@ -146,7 +103,6 @@ public partial class Intersecter
             }
             pt1 = pt2;
         }
-        if (dropped != null) _droppedCount = spare;
         if (corners != null)
         {
             // The last corner is where the first edge starts or ends.

@@ -96,10 +96,10 @@ public partial class Intersecter
         public bool recordOrder;
 
         /// <summary>
-        /// A combine pass straight on the ring edges of the shapes taken as simple rings (1 the first, 2 the second, 3
-        /// both), stopping at the first sign that one is not; 0 for none.
+        /// The shapes a combine pass takes as simple rings, straight on their ring edges, stopping at the first sign that
+        /// one is not.
         /// </summary>
-        public byte simpleShapes;
+        public SimpleShapes simpleShapes;
 
         /// <summary>The operation's shared fill records, used in place of new ones; null for none.</summary>
         public SharedFills? fills;
@@ -109,6 +109,50 @@ public partial class Intersecter
 
         /// <summary>With a selection: the shared fills of the two sides a kept segment can have.</summary>
         public Segment.Fill? keptUpper, keptLower;
+
+        /// <summary>The run does not look for points a float step apart (a shape's own pass beside a ring taken as simple).</summary>
+        public bool skipNearMisses;
+
+        /// <summary>A failed run leaves the logging to its caller (an operation that can still answer another way).</summary>
+        public bool quietOnZeroLength;
+
+        /// <summary>What the error logged by a failed run concerns (the log line names it); none by default.</summary>
+        public object? logContext;
+
+        /// <summary>
+        /// Some segment queued for the run came with the other shape's fill set already (a caller's own segments): only
+        /// then does a start read its segment's other fill before setting it. Pieces split off carry none, and a pass's
+        /// own segments none until they are made active, so a start of a boolean operation's combine pass need not load
+        /// its segment (far from the records in memory) to find that out.
+        /// </summary>
+        public bool queuedOtherFill;
+
+        /// <summary>
+        /// The event loop's path for this run, chosen once from the mode: two simple rings in a combine pass that
+        /// records no order on its own ring edges; a shape's own pass; or any other run.
+        /// </summary>
+        public readonly RunPath Path =>
+            simpleShapes == SimpleShapes.Both && !selfIntersection && !recordOrder && !queuedOtherFill ? RunPath.BothSimpleRings
+            : selfIntersection && simpleShapes == SimpleShapes.None ? RunPath.OwnPass
+            : RunPath.Any;
+    }
+
+    /// <summary>The shapes of a combine pass taken as simple rings.</summary>
+    [Flags]
+    internal enum SimpleShapes : byte
+    {
+        None = 0,
+        First = 1,
+        Second = 2,
+        Both = First | Second,
+    }
+
+    /// <summary>The event loop's compiled paths (see <see cref="IRunPath"/>).</summary>
+    internal enum RunPath
+    {
+        Any,
+        BothSimpleRings,
+        OwnPass,
     }
 
     // What a step of the run did with the event at the head of the queue.
@@ -157,9 +201,28 @@ public partial class Intersecter
         public static bool OwnPass => true;
     }
 
-    // Some shape is taken as a simple ring in this run (on the run's path).
+    // What the run's path and mode together say, each answered here once: the path's constants fold away the mode's
+    // tests where they decide.
+
+    // Some shape is taken as a simple ring in this run.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool SomeSimple<TPath>() where TPath : struct, IRunPath => TPath.BothSimple || (!TPath.OwnPass && _mode.simpleShapes != 0);
+    private bool SomeSimple<TPath>() where TPath : struct, IRunPath => TPath.BothSimple || (!TPath.OwnPass && _mode.simpleShapes != SimpleShapes.None);
+
+    // The shape (the first one when primary) is taken as a simple ring in this run.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TakenAsSimple<TPath>(bool primary) where TPath : struct, IRunPath => TPath.BothSimple || (SomeSimple<TPath>() && AssumedSimple(primary));
+
+    // The run is a shape's own pass.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool OwnPassHere<TPath>() where TPath : struct, IRunPath => TPath.OwnPass || (!TPath.BothSimple && _mode.selfIntersection);
+
+    // The run records the order it handles its result's events in.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool RecordsOrder<TPath>() where TPath : struct, IRunPath => !TPath.BothSimple && _mode.recordOrder;
+
+    // Some segment queued for the run came with the other shape's fill set already.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool QueuedOtherFill<TPath>() where TPath : struct, IRunPath => !TPath.BothSimple && _mode.queuedOtherFill;
 
     // A combine pass made a segment active where its place among its neighbours was a close call: beside one from the
     // same start running within about a float step of parallel (edges collinear on a grid that their float roundings
@@ -179,7 +242,11 @@ public partial class Intersecter
     private double _nearX;
 
     /// <summary>The run does not look for points a float step apart (a shape's own pass beside a ring taken as simple).</summary>
-    internal bool SkipNearMisses { get; set; }
+    internal bool SkipNearMisses
+    {
+        get => _mode.skipNearMisses;
+        set => _mode.skipNearMisses = value;
+    }
 
     // An event within the near-miss tolerance (the tolerance, or a few float steps at large coordinates) of a recent
     // event of the other shape (in a self pass, of its own) but not at the same point puts the pass in doubt: the two
@@ -228,12 +295,6 @@ public partial class Intersecter
         count++;
     }
 
-    // Some segment queued for the run came with the other shape's fill set already (a caller's own segments): only then
-    // does a start read its segment's other fill before setting it. Pieces split off carry none, and a pass's own
-    // segments none until they are made active, so a start of a boolean operation's combine pass need not load its
-    // segment (far from the records in memory) to find that out.
-    private bool _queuedOtherFill;
-
     /// <summary>The last combine pass made a segment active in a close call with a neighbour, or left a crossing unsplit, or
     /// the last pass met points a float step apart (see above).</summary>
     internal bool MetCloseCall => _closeCall;
@@ -269,10 +330,18 @@ public partial class Intersecter
     }
 
     /// <summary>What the error logged by a failed run concerns (the log line names it); none by default.</summary>
-    internal object? LogContext { get; init; }
+    internal object? LogContext
+    {
+        get => _mode.logContext;
+        init => _mode.logContext = value;
+    }
 
     /// <summary>A failed run leaves the logging to its caller (an operation that can still answer another way).</summary>
-    internal bool QuietOnZeroLength { get; init; }
+    internal bool QuietOnZeroLength
+    {
+        get => _mode.quietOnZeroLength;
+        init => _mode.quietOnZeroLength = value;
+    }
 
     /// <summary>Creates an empty splitter for one pass.</summary>
     public Intersecter(bool selfIntersection)
@@ -293,7 +362,7 @@ public partial class Intersecter
             if (forward != 0)
             {
                 Vector2 start = forward < 0 ? pt1 : pt2, end = forward < 0 ? pt2 : pt1;
-                var seg = _mode.fills != null ? new Segment(start, end, _mode.fills.Unknown) : new Segment { start = start, end = end };
+                var seg = _mode.fills != null ? NewSegment(start, end, _mode.fills.Unknown) : new Segment(start, end, new Segment.Fill());
                 PendReserved(seg, SweepPoint.Of(start), SweepPoint.Of(end), true);
             }
             pt1 = pt2;
@@ -320,7 +389,7 @@ public partial class Intersecter
     {
         foreach (Segment seg in CollectionsMarshal.AsSpan(segments))
         {
-            if (seg.otherFill != null) _queuedOtherFill = true;
+            if (seg.otherFill != null) _mode.queuedOtherFill = true;
             PendReserved(seg, seg.StartAt, seg.EndAt, primary);
         }
     }
@@ -336,12 +405,12 @@ public partial class Intersecter
     private List<Segment> Run(bool primaryPolyInverted, bool secondaryPolyInverted, out bool stopped)
     {
         BeginRun();
-        if (_mode.simpleShapes == 3 && !_mode.selfIntersection && !_mode.recordOrder && !_queuedOtherFill)
-            stopped = !RunLoop<BothSimpleRings>(primaryPolyInverted, secondaryPolyInverted);
-        else if (_mode.selfIntersection && _mode.simpleShapes == 0)
-            stopped = !RunLoop<OwnPassRun>(primaryPolyInverted, secondaryPolyInverted);
-        else
-            stopped = !RunLoop<AnyRun>(primaryPolyInverted, secondaryPolyInverted);
+        stopped = _mode.Path switch
+        {
+            RunPath.BothSimpleRings => !RunLoop<BothSimpleRings>(primaryPolyInverted, secondaryPolyInverted),
+            RunPath.OwnPass => !RunLoop<OwnPassRun>(primaryPolyInverted, secondaryPolyInverted),
+            _ => !RunLoop<AnyRun>(primaryPolyInverted, secondaryPolyInverted),
+        };
         List<Segment> segments = TakeResult();
         EndRun();
         return segments;
@@ -353,7 +422,7 @@ public partial class Intersecter
         // The steps of an event are inlined here: they run for every event.
         // Only the whole way's passes look for points a float step apart: no run taking a ring as simple (nor the other
         // shape's own pass beside one) was found wrong there.
-        bool lookForNearMisses = !SomeSimple<TPath>() && !SkipNearMisses;
+        bool lookForNearMisses = !SomeSimple<TPath>() && !_mode.skipNearMisses;
         for (int ev = Head(); ev >= 0; ev = Head())
         {
             Step step = _events[ev].isStart
@@ -412,13 +481,13 @@ public partial class Intersecter
         // makes new events) or a merge changes the queue here.
         if ((eve >= 0 || _count != events) && Head() != ev) return Step.NotYet;
 
-        bool self = TPath.OwnPass || (!TPath.BothSimple && _mode.selfIntersection);
+        bool self = OwnPassHere<TPath>();
         if (self) FillOwn(ev, after, primaryPolyInverted);
         else if (!FillOther<TPath>(ev, after, primaryPolyInverted, secondaryPolyInverted)) return Step.Stop;
 
         if (!self && !_closeCall) _closeCall = CloseCall(ev, before) || CloseCall(ev, after);
         StatusInsert(ev, before, after);
-        if (!TPath.BothSimple && _mode.recordOrder) HandledStart(ev);
+        if (RecordsOrder<TPath>()) HandledStart(ev);
         return Step.Done;
     }
 
@@ -433,8 +502,7 @@ public partial class Intersecter
         if (_mode.selfIntersection)
         {
             bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
-            if (toggle && fills != null) kept.myFill = fills.Of(!kept.myFill.above, kept.myFill.below);
-            else if (toggle) kept.myFill.above = !kept.myFill.above;
+            if (toggle) kept.myFill = SharedFills.Set(fills, kept.myFill, !kept.myFill.above, kept.myFill.below);
         }
         else if (e.primary == _events[eve].primary)
         {
@@ -473,7 +541,7 @@ public partial class Intersecter
     {
         bool flips = (kept.above != kept.below) != (arriving.above != arriving.below);
         bool? above = flips ? !below : below;
-        return fills != null ? fills.Of(above, below) : new Segment.Fill { above = above, below = below };
+        return SharedFills.New(fills, above, below);
     }
 
     // Self-intersection pass: the arriving segment's lower side takes the upper side of the segment below it (or the
@@ -485,16 +553,7 @@ public partial class Intersecter
         Segment seg = events[ev].seg;
         bool toggle = seg.myFill.below == null || seg.myFill.above != seg.myFill.below;
         bool? below = after >= 0 ? events[after].seg.myFill.above : primaryPolyInverted;
-        bool? above = toggle ? !below : below;
-        if (_mode.fills != null)
-        {
-            seg.myFill = _mode.fills.Of(above, below);
-        }
-        else
-        {
-            seg.myFill.below = below;
-            seg.myFill.above = above;
-        }
+        seg.myFill = SharedFills.Set(_mode.fills, seg.myFill, toggle ? !below : below, below);
     }
 
     // Combine pass: the arriving segment gets the other shape's fill on both sides, from the segment below it (or the
@@ -506,13 +565,13 @@ public partial class Intersecter
         IntersectEvent[] events = _events;
         ref IntersectEvent e = ref events[ev];
         Segment seg = e.seg;
-        if ((TPath.BothSimple || (SomeSimple<TPath>() && AssumedSimple(e.primary))) && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted)) return false;
-        if (!TPath.BothSimple && _queuedOtherFill && seg.otherFill != null) return true;
+        if (TakenAsSimple<TPath>(e.primary) && seg.myFill.below != OwnFillBelow(ref e, after, primaryPolyInverted, secondaryPolyInverted)) return false;
+        if (QueuedOtherFill<TPath>() && seg.otherFill != null) return true;
         bool? inside;
         if (after < 0) inside = e.primary ? secondaryPolyInverted : primaryPolyInverted;
         else if (e.primary == events[after].primary) inside = events[after].seg.otherFill?.above;
         else inside = events[after].seg.myFill.above;
-        seg.otherFill = _mode.fills != null ? _mode.fills.Of(inside, inside) : new Segment.Fill { above = inside, below = inside };
+        seg.otherFill = SharedFills.New(_mode.fills, inside, inside);
         return true;
     }
 
@@ -527,7 +586,7 @@ public partial class Intersecter
         // Read off the start itself, which the end needs next, so a start need not write to its end's record.
         int st = _events[ev].other;
         if (_events[st].queue != NotQueued) st = -1;
-        if (st < 0 && (TPath.BothSimple || (SomeSimple<TPath>() && AssumedSimple(_events[ev].primary)))) return Step.Stop;
+        if (st < 0 && TakenAsSimple<TPath>(_events[ev].primary)) return Step.Stop;
         if (st < 0 && _events[_events[ev].other].queue != NotQueued && PointsCompare(_events[ev].otherPt, _events[ev].pt) < 0)
         {
             // Its start, which comes before it, is still queued behind it: points within the tolerance of each other but
@@ -539,7 +598,7 @@ public partial class Intersecter
         {
             // With a shape taken as simple, the run that goes the whole way tells.
             if (SomeSimple<TPath>()) return Step.Stop;
-            if (!QuietOnZeroLength) Log.Error(ZeroLengthSegmentException.Text, LogContext);
+            if (!_mode.quietOnZeroLength) Log.Error(ZeroLengthSegmentException.Text, _mode.logContext);
             throw new ZeroLengthSegmentException();
         }
 
@@ -554,9 +613,9 @@ public partial class Intersecter
         double cross = (double)seg.start.x * seg.end.y - (double)seg.end.x * seg.start.y;
         _fillArea1 += cross * Side(seg.myFill);
         if (seg.otherFill != null) _fillArea2 += cross * Side(seg.otherFill);
-        if (!TPath.BothSimple && _mode.recordOrder) HandledEnd(ev, st, _resultCount);
+        if (RecordsOrder<TPath>()) HandledEnd(ev, st, _resultCount);
         if (_mode.selection == null || Kept(seg)) AddResult(seg);
-        else if (_dropped != null) KeepDropped(seg);
+        else if (_keepDropped) KeepDropped(seg);
         return Step.Done;
     }
 
@@ -580,13 +639,14 @@ public partial class Intersecter
     // Hands over the recorded order, if any, and the arrays.
     private void EndRun()
     {
-        _queuedOtherFill = false;
+        _mode.queuedOtherFill = false;
         if (_mode.recordOrder)
         {
             _order = new EventOrder(_handledKeys, _handledCount);
             _handledKeys = Array.Empty<ulong>();
             _handledCount = 0;
         }
+        ReturnSpareSegments();
         GiveBack();
     }
 }

@@ -110,6 +110,28 @@ public static class MathEpsilon
         Math.Abs(((double)pt1.x - pt2.x) * ((double)pt2.y - pt3.y) - ((double)pt1.y - pt2.y) * ((double)pt2.x - pt3.x)) < eps;
 
     /// <summary>
+    /// The joint pt2 between the edges from pt1 and to pt3 runs straight on: as <see cref="PointsCollinear"/>, but where
+    /// both edges are shorter than a unit the tolerance is the distance of the shorter edge's far end from the longer
+    /// one's line, so the corners of a ring a few thousand tolerances across are not taken for points on a straight run.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool PointsCollinearAtJoint(Vector2 pt1, Vector2 pt2, Vector2 pt3)
+    {
+        double ax = (double)pt1.x - pt2.x, ay = (double)pt1.y - pt2.y, bx = (double)pt2.x - pt3.x, by = (double)pt2.y - pt3.y;
+        double cross = ax * by - ay * bx;
+        // Most joints are corners well clear of the cross-product test: told here, where the call is inlined.
+        return Math.Abs(cross) < eps && StraightOnShortEdges(ax, ay, bx, by, cross);
+    }
+
+    // PointsCollinearAtJoint for a joint within the cross-product test, from its edges (ax, ay) and (bx, by) and their
+    // cross product: |cross| < eps·min(1, longer edge), compared in squares.
+    private static bool StraightOnShortEdges(double ax, double ay, double bx, double by, double cross)
+    {
+        double longer = Math.Max(ax * ax + ay * ay, bx * bx + by * by);
+        return longer >= 1.0 || cross * cross < EpsSquared * longer;
+    }
+
+    /// <summary>
     /// pt lies on the left of (or on) the directed line from left to right: as <see cref="PointAboveOrOnLine"/>, but
     /// for a segment shorter than a unit the tolerance is the distance from the line, so a short piece still tells
     /// which side a nearby point is on.

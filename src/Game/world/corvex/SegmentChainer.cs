@@ -337,12 +337,12 @@ public static class SegmentChainer
             ref PointRun a = ref chain1.points, b = ref chain2.points;
             Vector2 tail = a.Last, tail2 = a[a.Count - 2];
             Vector2 head = b.First, head2 = b[1];
-            if (PointsCollinear(tail2, tail, head))
+            if (PointsCollinearAtJoint(tail2, tail, head))
             {
                 a.RemoveLast();
                 tail = tail2;
             }
-            if (PointsCollinear(tail, head, head2)) b.RemoveFirst();
+            if (PointsCollinearAtJoint(tail, head, head2)) b.RemoveFirst();
             PointRun.Concat(ref a, ref b);
             chain1.TailOf(chain2);
             Close(chain2);
@@ -382,7 +382,7 @@ public static class SegmentChainer
         // The chain end runs straight on into the new point: drop the end.
         bool dropped = false;
         Vector2 droppedEnd = grow;
-        if (PointsCollinear(grow2, grow, pt))
+        if (PointsCollinearAtJoint(grow2, grow, pt))
         {
             if (addToHead) run.RemoveFirst();
             else run.RemoveLast();
@@ -420,7 +420,7 @@ public static class SegmentChainer
     {
         // The point next to the other end, as the chain was before the end was dropped.
         Vector2 oppo2 = dropped && n == 2 ? droppedEnd : addToHead ? run[dropped ? n - 3 : n - 2] : run[1];
-        if (PointsCollinear(oppo2, oppo, grow))
+        if (PointsCollinearAtJoint(oppo2, oppo, grow))
         {
             if (addToHead) run.RemoveLast();
             else run.RemoveFirst();

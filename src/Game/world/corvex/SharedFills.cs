@@ -22,6 +22,25 @@ internal sealed class SharedFills
     /// <summary>The record with these values.</summary>
     public Segment.Fill Of(bool? above, bool? below) => _fills[Index(above) * 3 + Index(below)];
 
+    /// <summary>
+    /// A fill record with these values for a pass: the shared one where the pass has shared fills, else a new record of
+    /// the segment's own.
+    /// </summary>
+    public static Segment.Fill New(SharedFills? fills, bool? above, bool? below) =>
+        fills != null ? fills.Of(above, below) : new Segment.Fill { above = above, below = below };
+
+    /// <summary>
+    /// A segment's fill record given these values by a pass: the shared one where the pass has shared fills (no shared
+    /// record is written), else its own record, current, written in place.
+    /// </summary>
+    public static Segment.Fill Set(SharedFills? fills, Segment.Fill current, bool? above, bool? below)
+    {
+        if (fills != null) return fills.Of(above, below);
+        current.above = above;
+        current.below = below;
+        return current;
+    }
+
     private static int Index(bool? value) => value == null ? 0 : value.Value ? 1 : 2;
 
     private static bool? Value(int index) => index == 0 ? null : index == 1;

@@ -6,8 +6,8 @@ namespace Orbitkin.Game.Worlds;
 /// <summary>
 /// Which ring of a folded shape each ring is a hole of, for a fill made again on every frame of a point drag: ring i
 /// is a hole of the lowest j ≠ i whose ring holds every point of ring i by <see cref="BoolOperation.PointInPoly"/>,
-/// each ring first turned to a non-negative <see cref="BoolOperation.Winding"/> in place, ring i before it is tested
-/// and ring j as it stands then. The answers are those of testing every pair afresh, bit for bit; what makes them
+/// each ring first turned clockwise in place (<see cref="TurnClockwise"/>), ring i before it is tested and ring j as
+/// it stands then. The answers are those of testing every pair afresh, bit for bit; what makes them
 /// cheap is that a drag moves few points: each point's winding number around the other ring of a pair is kept, and
 /// a ring whose points moved changes it only by its moved edges' share (a sum of whole numbers, edge by edge).
 /// </summary>
@@ -66,7 +66,30 @@ internal sealed class HoleFinder
     private readonly List<int> _edges = new();
     private long _time;
 
-    /// <summary>Turns the rings to a non-negative winding and writes each one's ring it is a hole of (−1: none).</summary>
+    /// <summary>
+    /// Turns a counter-clockwise ring (y up) round, so that its left side is its outside: the edge strip lies
+    /// on the left of every ring. The turn is read from the ring's signed area. The corner sum of
+    /// <see cref="BoolOperation.Winding"/> has its sign only for a convex ring: a disc with a deep narrow
+    /// notch (Caverns' rock and its tunnel) has a few concave corners between long edges that outweigh the
+    /// disc's many short convex ones, so that measure took it for the other way round, and its band, grass
+    /// and bubbles went into the rock. The area is summed from the first point, so a ring far from the origin
+    /// loses no more than a ring at it.
+    /// </summary>
+    internal static void TurnClockwise(List<Vector2> ring)
+    {
+        int n = ring.Count;
+        if (n < 3) return;
+        Vector2 o = ring[0];
+        double twice = 0;
+        for (int i = 1; i < n - 1; i++)
+        {
+            Vector2 a = ring[i] - o, b = ring[i + 1] - o;
+            twice += (double)a.x * b.y - (double)a.y * b.x;
+        }
+        if (twice > 0) ring.Reverse();
+    }
+
+    /// <summary>Turns the rings clockwise and writes each one's ring it is a hole of (−1: none).</summary>
     public void Find(List<List<Vector2>> rings, BoolOperation op, List<int> holeIndices)
     {
         int count = rings.Count;
@@ -84,7 +107,7 @@ internal sealed class HoleFinder
         holeIndices.Clear();
         for (int i = 0; i < count; i++)
         {
-            if (op.Winding(rings[i]) < 0f) rings[i].Reverse();
+            TurnClockwise(rings[i]);
             _rings[i].after.Take(rings[i]);
             int holeOf = -1;
             for (int j = 0; j < count; j++)

@@ -124,7 +124,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
 
         // A full rebuild follows in this same call (the planets, the terrain looks): a build here would be thrown
         // away. Its one effect on the members, the fill turning a ring that is a polygon's own point list (a fold
-        // whose later operations are all unknown) to a non-negative winding, the rebuild's fill makes as well.
+        // whose later operations are all unknown) clockwise, the rebuild's fill makes as well.
         if (RebuildFollows()) return;
         // The creation build has no edge strip and leaves the planet hooks alone.
         if (!TryFold()) return;
@@ -205,7 +205,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
     }
 
     /// <summary>
-    /// Rebuilds the fill into the buffers and submesh 0: rings turned to a non-negative winding, holes found,
+    /// Rebuilds the fill into the buffers and submesh 0: rings turned clockwise, holes found,
     /// each outer ring with its holes and interior sample points triangulated, every triangle with its own
     /// three vertices, normals recomputed from the faces. False when there is no ring or a point lies on an
     /// edge (the mesh then keeps its previous contents). This is the fill the editor makes on every frame of a point

@@ -13,17 +13,7 @@ namespace Orbitkin.Game.Tests.Content.Levels;
 /// <summary>A pipe whose mouth opens upward offers itself to a player standing in it, in either body it admits.</summary>
 public sealed class PipeMouthTests
 {
-    public static TheoryData<string, PlayerModel.Archetype> LevelsAndBodies
-    {
-        get
-        {
-            var data = new TheoryData<string, PlayerModel.Archetype>();
-            foreach (var row in (IEnumerable<object[]>)ContentGame.PlayedLevels)
-                foreach (var body in new[] { PlayerModel.Archetype.Astronaut, PlayerModel.Archetype.Kitten })
-                    data.Add((string)row[0], body);
-            return data;
-        }
-    }
+    public static TheoryData<string, PlayerModel.Archetype> LevelsAndBodies => ContentGame.PlayedLevelsWith(PlayerModel.Archetype.Astronaut, PlayerModel.Archetype.Kitten);
 
     [Theory]
     [MemberData(nameof(LevelsAndBodies))]

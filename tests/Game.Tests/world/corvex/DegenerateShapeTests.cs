@@ -69,6 +69,12 @@ public class DegenerateShapeTests
         { "a crossing of one ring's edges a float step from its own corner", new[] { 1, 4, 4, 1, 2, 3, 1, 0, 2, 3, 1, 2, 1, 2, 5, 3, 3, 1, 5, 3, 1, 3, 2, 0 }, new[] { 0, 5, 0, 5, 2, 0, 0, 3, 2, 0, 6, 4, 5, 6, 2, 5, 3, 4, 5, 6 } },
         { "a start a rounding right of an upright piece's column, far below the piece", new[] { 0, 1, 0, 1, 1, 2, 3, 1, 0, 3, 3, 1, 0, 2, 0, 2, 3, 3 }, new[] { 0, 0, 0, 1, 3, 0, 1, 2, 1, 2, 1, 3, 3, 2, 2, 2, 1, 0, 0, 2, 1, 0, 1, 0, 2, 2 } },
         { "a crossing of one shape's edges on the other's corner, stored more than the tolerance apart", new[] { 1, 0, 6, 7, 12, 12, 12, 12, 6, 0, 1, 0, 13, 9, 4, 13, 8, 3 }, new[] { 1, 8, 9, 6, 9, 6, 2, 7, 12, 12, 12, 12, 9, 13, 0, 3, -12, -6 } },
+        // A thin ring a few thousand tolerances across, far from the origin: at the largest coordinate 10 a float step is
+        // about the tolerance.
+        { "a thin self-crossing pentagon far from the origin, alone", new[] { 5048400, 1719180, 5050250, 1717630, 5049070, 1717320, 5049150, 1717200, 5049350, 1717570 }, Array.Empty<int>() },
+        { "a thin ring crossing itself twice far from the origin, alone", new[] { -4982341, -404973, -4982848, -405204, -4982281, -404851, -4982834, -403962 }, Array.Empty<int>() },
+        { "a small triangle across a thin self-crossing ring far from the origin", new[] { -3263067, -3787820, -3263082, -3788120, -3263596, -3788152 }, new[] { -3262737, -3787967, -3262874, -3788707, -3264103, -3789521, -3264264, -3789129, -3262874, -3788111, -3261585, -3789916, -3264029, -3788712 } },
+        { "two thin self-crossing rings across each other far from the origin", new[] { -4999936, 40745, -4999842, 40955, -4999804, 41672, -4999796, 40808, -4999851, 41007 }, new[] { -4999531, 41583, -5000008, 41297, -5000461, 41311, -5000909, 42205, -5000387, 42588, -5000633, 41740, -4999716, 41111, -4999685, 42157 } },
     };
 
     public static TheoryData<string, int[], int[], float> CasesAtEveryScale => AtEveryScale(Cases);
@@ -98,10 +104,12 @@ public class DegenerateShapeTests
     /// wrong. On a few degenerate rings the clipper's own area is off (a ring running back along itself): where it
     /// disagrees with an exact slab integration of the same even-odd rule, that integration's area is the one to match.
     /// </summary>
-    public static string? Check(List<Vector2> a, List<Vector2> b, float scale)
+    public static string? Check(List<Vector2> a, List<Vector2> b, float scale, double rounding = 0)
     {
         var ops = new BoolOperation();
-        double floor = 1e-4 * scale * scale;
+        // The floor follows the shapes' own size where they are small against the scale (a thin ring far out).
+        double size = Math.Min(scale, Extent(a.Concat(b)));
+        double floor = 1e-4 * size * size;
         foreach (PolygonData.BooleanOperation op in Enum.GetValues<PolygonData.BooleanOperation>())
         {
             double oracle = RandomPairTests.Oracle(op, a, b);
@@ -123,10 +131,25 @@ public class DegenerateShapeTests
             }
             double ours = RandomPairTests.EvenOddArea(result.regions);
             // The clipper is off on some rings that touch themselves along straight runs, as on the inputs above.
-            if (Math.Abs(ours - oracle) > Tolerance * Math.Max(oracle, floor)) ours = SlabArea(PolygonData.BooleanOperation.Union, result.regions, new());
-            if (Math.Abs(ours - oracle) > Tolerance * Math.Max(oracle, floor)) return $"{op}: area {ours}, clipper {oracle}";
+            double allowed = Tolerance * Math.Max(oracle, floor) + rounding;
+            if (Math.Abs(ours - oracle) > allowed) ours = SlabArea(PolygonData.BooleanOperation.Union, result.regions, new());
+            if (Math.Abs(ours - oracle) > allowed) return $"{op}: area {ours}, clipper {oracle}";
         }
         return null;
+    }
+
+    // The larger side of the points' bounding box.
+    private static double Extent(IEnumerable<Vector2> points)
+    {
+        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
+        foreach (Vector2 p in points)
+        {
+            minX = Math.Min(minX, p.x);
+            maxX = Math.Max(maxX, p.x);
+            minY = Math.Min(minY, p.y);
+            maxY = Math.Max(maxY, p.y);
+        }
+        return maxX < minX ? 0 : Math.Max(maxX - minX, maxY - minY);
     }
 
     /// <summary>
@@ -279,34 +302,45 @@ public class DegenerateShapeTests
     [InlineData(102, 10f)]
     [InlineData(103, 100f)]
     [InlineData(104, 1000f)]
-    public void Random_degenerate_shapes_give_the_clippers_area(int seed, float scale)
+    public void Random_degenerate_shapes_give_the_clippers_area(int seed, float scale) =>
+        AssertEveryPair(DegeneratePairs(seed, 1500, scale), scale, (a, b) => Check(a, b, scale));
+
+    // Every pair passes its check; the first failures are written out, with their rings.
+    private void AssertEveryPair(IEnumerable<(int, List<Vector2>, List<Vector2>)> pairs, float scale, Func<List<Vector2>, List<Vector2>, string?> check)
     {
-        const int count = 1500;
+        int count = 0;
         var failures = new List<string>();
-        foreach (var (i, a, b) in DegeneratePairs(seed, count, scale))
+        foreach (var (i, a, b) in pairs)
         {
-            string? problem = Check(a, b, scale);
+            count++;
+            string? problem = check(a, b);
             if (problem != null) failures.Add($"pair {i}: {problem}\n  a = {Dump(a)}\n  b = {Dump(b)}");
         }
         foreach (string f in failures.Take(5)) _output.WriteLine(f);
-        Assert.True(failures.Count == 0, $"{failures.Count} of {count} pairs failed; first: {failures.FirstOrDefault()}");
+        Assert.True(failures.Count == 0, $"at {scale}: {failures.Count} of {count} pairs failed; first: {failures.FirstOrDefault()}");
     }
 
     /// <summary>
     /// Each ring of the random pairs alone, cleaned as the terrain cleans a lone polygon, keeps its even-odd area: its
-    /// spikes and doubled edges bound nothing.
+    /// spikes and doubled edges bound nothing. So do the thin rings far from the origin (within 1 %, or what moving their
+    /// points by the tolerance or a float step changes).
     /// </summary>
     [Theory]
-    [InlineData(101, 1f)]
-    [InlineData(102, 10f)]
-    [InlineData(103, 100f)]
-    [InlineData(104, 1000f)]
-    public void A_lone_degenerate_ring_is_cleaned_to_its_even_odd_area(int seed, float scale)
+    [InlineData(101, 1f, false)]
+    [InlineData(102, 10f, false)]
+    [InlineData(103, 100f, false)]
+    [InlineData(104, 1000f, false)]
+    [InlineData(311, 1f, true)]
+    [InlineData(312, 10f, true)]
+    [InlineData(313, 100f, true)]
+    [InlineData(314, 1000f, true)]
+    public void A_lone_degenerate_ring_is_cleaned_to_its_even_odd_area(int seed, float scale, bool thinFar)
     {
         var failures = new List<string>();
-        foreach (var (i, a, b) in DegeneratePairs(seed, 1500, scale))
+        foreach (var (i, a, b) in thinFar ? ThinFarPairs(seed, 1500, scale) : DegeneratePairs(seed, 1500, scale))
             foreach (List<Vector2> ring in new[] { a, b })
             {
+                if (ring.Count == 0) continue;
                 double truth = SlabArea(PolygonData.BooleanOperation.Union, ring, new());
                 var poly = new Polygon { regions = new() { ring } };
                 try
@@ -319,9 +353,64 @@ public class DegenerateShapeTests
                     continue;
                 }
                 double ours = RandomPairTests.EvenOddArea(poly.regions);
-                if (Math.Abs(ours - truth) > Tolerance * Math.Max(truth, 1e-4 * scale * scale)) failures.Add($"pair {i}: area {ours}, even-odd {truth} of {Dump(ring)}");
+                double size = thinFar ? Extent(ring) : scale, rounding = thinFar ? Resolution(scale) * Perimeter(ring) : 0;
+                if (Math.Abs(ours - truth) > Tolerance * Math.Max(truth, 1e-4 * size * size) + rounding) failures.Add($"pair {i}: area {ours}, even-odd {truth} of {Dump(ring)}");
             }
         Assert.True(failures.Count == 0, $"{failures.Count} rings failed; first: {failures.FirstOrDefault()}");
+    }
+
+    /// <summary>
+    /// Random rings of 3 to 8 points a few thousand tolerances across (often squeezed thin and turned), placed at the
+    /// scale's distance from the origin, so that a float step there is from a tenth of the tolerance to sixty of them;
+    /// half of them alone (a union with an empty shape, as a lone terrain polygon meets), half beside a second such ring
+    /// overlapping it.
+    /// </summary>
+    public static IEnumerable<(int, List<Vector2>, List<Vector2>)> ThinFarPairs(int seed, int count, float scale)
+    {
+        var random = new System.Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            double angle = random.NextDouble() * 2 * Math.PI;
+            double cx = scale * Math.Cos(angle), cy = scale * Math.Sin(angle);
+            double width = Resolution(scale) * (1000 + random.Next(5000));
+            List<Vector2> a = ThinRing(random, cx, cy, width);
+            List<Vector2> b = random.Next(2) == 0 ? new() : ThinRing(random, cx + (random.NextDouble() - 0.5) * width, cy + (random.NextDouble() - 0.5) * width, width);
+            yield return (i, a, b);
+        }
+    }
+
+    private static List<Vector2> ThinRing(System.Random random, double cx, double cy, double width)
+    {
+        double squeeze = random.Next(2) == 0 ? 1 : 0.25 + 0.5 * random.NextDouble();
+        double turn = random.NextDouble() * Math.PI, cos = Math.Cos(turn), sin = Math.Sin(turn);
+        int n = 3 + random.Next(6);
+        var ring = new List<Vector2>(n);
+        for (int k = 0; k < n; k++)
+        {
+            double u = (random.NextDouble() - 0.5) * width, v = (random.NextDouble() - 0.5) * width * squeeze;
+            ring.Add(new Vector2((float)(cx + u * cos - v * sin), (float)(cy + u * sin + v * cos)));
+        }
+        return ring;
+    }
+
+    [Theory]
+    [InlineData(301, 1f)]
+    [InlineData(302, 10f)]
+    [InlineData(303, 100f)]
+    [InlineData(304, 1000f)]
+    public void Thin_rings_far_from_the_origin_give_their_even_odd_area(int seed, float scale) =>
+        // Within 1 %, or what moving their points by the tolerance (or a float step, where larger) changes.
+        AssertEveryPair(ThinFarPairs(seed, 1500, scale), scale, (a, b) => Check(a, b, scale, Resolution(scale) * (Perimeter(a) + Perimeter(b))));
+
+    // How far apart two points must lie to stay apart at coordinates of the scale's size: the tolerance, or the distance
+    // between neighbouring floats there where that is larger (from about 8 up).
+    private static double Resolution(float scale) => Math.Max(MathEpsilon.eps, MathF.BitIncrement(scale) - scale);
+
+    private static double Perimeter(List<Vector2> ring)
+    {
+        double length = 0;
+        for (int i = 0; i < ring.Count; i++) { Vector2 p = ring[i], q = ring[(i + 1) % ring.Count]; length += Math.Sqrt(((double)q.x - p.x) * ((double)q.x - p.x) + ((double)q.y - p.y) * ((double)q.y - p.y)); }
+        return length;
     }
 
     private static string Dump(List<Vector2> ring) =>

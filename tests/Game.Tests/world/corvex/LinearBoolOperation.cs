@@ -14,17 +14,25 @@ public static class LinearBoolOperation
 
     public static List<List<Vector2>> Difference(List<List<Vector2>> a, List<List<Vector2>> b) => Operate(a, b, PolygonData.BooleanOperation.Difference);
 
-    public static List<List<Vector2>> Operate(List<List<Vector2>> a, List<List<Vector2>> b, PolygonData.BooleanOperation op)
+    public static List<List<Vector2>> Operate(List<List<Vector2>> a, List<List<Vector2>> b, PolygonData.BooleanOperation op) =>
+        Operate(a, b, op, (true, true, true));
+
+    /// <summary>
+    /// As <see cref="Operate(List{List{Vector2}}, List{List{Vector2}}, PolygonData.BooleanOperation)"/>, with the look for
+    /// points a float step apart in each shape's own pass and in the combine pass only where the game's operation looked
+    /// (<see cref="BoolOperation.NearMissLooks"/>: its tries as simple rings leave it out).
+    /// </summary>
+    public static List<List<Vector2>> Operate(List<List<Vector2>> a, List<List<Vector2>> b, PolygonData.BooleanOperation op, (bool Own1, bool Own2, bool Combine) looks)
     {
         int[] table = Table(op);
         // As the game's operation: where the sweep shows it went wrong, the slow sure way answers.
-        var combine = new LinearIntersecter(false);
+        var combine = new LinearIntersecter(false) { SkipNearMisses = !looks.Combine };
         List<Segment> combined;
         double area1, area2;
         bool ownInDoubt = false;
         try
         {
-            List<Segment> segments1 = Segments(a, ref ownInDoubt), segments2 = Segments(b, ref ownInDoubt);
+            List<Segment> segments1 = Segments(a, ref ownInDoubt, !looks.Own1), segments2 = Segments(b, ref ownInDoubt, !looks.Own2);
             (area1, area2) = (FillArea(segments1, true), FillArea(segments2, true));
             combined = combine.Calculate(segments1, false, segments2, false);
         }
@@ -64,9 +72,9 @@ public static class LinearBoolOperation
         return sum;
     }
 
-    private static List<Segment> Segments(List<List<Vector2>> rings, ref bool inDoubt)
+    private static List<Segment> Segments(List<List<Vector2>> rings, ref bool inDoubt, bool skipNearMisses)
     {
-        var pass = new LinearIntersecter(true);
+        var pass = new LinearIntersecter(true) { SkipNearMisses = skipNearMisses };
         foreach (List<Vector2> ring in rings) pass.AddRegion(ring);
         List<Segment> segments = pass.Calculate(false);
         inDoubt |= pass.MetCloseCall;

@@ -375,8 +375,12 @@ public class LinearIntersecter
     private readonly List<SweepPoint>[] _near = { new(), new() };
     private double _nearX;
 
+    /// <summary>Leaves the look for points a float step apart out, as the game's tries beside a ring taken as simple do.</summary>
+    public bool SkipNearMisses { get; set; }
+
     private void NoteNearMiss(IntersectEvent ev)
     {
+        if (SkipNearMisses) return;
         SweepPoint p = ev.pt;
         bool first = ev.primary || selfIntersection;
         List<SweepPoint> own = _near[first ? 0 : 1], other = _near[first == selfIntersection ? 0 : 1];

@@ -165,12 +165,12 @@ public static class LinearSegmentChainer
         List<Vector2> chain1 = chains[index1], chain2 = chains[index2];
         Vector2 tail = chain1[^1], tail2 = chain1[^2];
         Vector2 head = chain2[0], head2 = chain2[1];
-        if (PointsCollinear(tail2, tail, head))
+        if (PointsCollinearAtJoint(tail2, tail, head))
         {
             chain1.RemoveAt(chain1.Count - 1);
             tail = tail2;
         }
-        if (PointsCollinear(tail, head, head2)) chain2.RemoveAt(0);
+        if (PointsCollinearAtJoint(tail, head, head2)) chain2.RemoveAt(0);
         chain1.AddRange(chain2);
         ends[index1] = (ends[index1].Head, ends[index2].Tail);
         chains.RemoveAt(index2);
@@ -192,7 +192,7 @@ public static class LinearSegmentChainer
         SweepPoint oppoAt = addToHead ? ends[match.index].Tail : ends[match.index].Head;
 
         // The chain end runs straight on into the new point: drop the end.
-        if (PointsCollinear(grow2, grow, pt))
+        if (PointsCollinearAtJoint(grow2, grow, pt))
         {
             if (addToHead) chain.RemoveAt(0);
             else chain.RemoveAt(chain.Count - 1);
@@ -204,7 +204,7 @@ public static class LinearSegmentChainer
             // The new point is the chain's other end: the ring closes.
             chains.RemoveAt(match.index);
             ends.RemoveAt(match.index);
-            if (PointsCollinear(oppo2, oppo, grow))
+            if (PointsCollinearAtJoint(oppo2, oppo, grow))
             {
                 if (addToHead) chain.RemoveAt(chain.Count - 1);
                 else chain.RemoveAt(0);

@@ -261,17 +261,27 @@ public class RandomPairTests
             string.Join(" | ", rings.Select(r => string.Join(" ", r.Select(p => $"{p.x:R},{p.y:R}"))));
         foreach (PolygonData.BooleanOperation op in Enum.GetValues<PolygonData.BooleanOperation>())
         {
-            List<List<Vector2>> reference;
+            // The game's operation first: the reference looks for points a float step apart where it did.
+            List<List<Vector2>>? ours = null;
             try
             {
-                reference = LinearBoolOperation.Operate(new() { new(a) }, new() { new(b) }, op);
+                ours = Run(ops, op, a, b).regions;
             }
             catch (ZeroLengthSegmentException)
             {
-                Assert.Throws<ZeroLengthSegmentException>(() => Run(ops, op, a, b));
+            }
+            List<List<Vector2>> reference;
+            try
+            {
+                reference = LinearBoolOperation.Operate(new() { new(a) }, new() { new(b) }, op, ops.NearMissLooks);
+            }
+            catch (ZeroLengthSegmentException)
+            {
+                Assert.True(ours == null, $"{name} {op}: the reference raised, the game did not");
                 continue;
             }
-            Assert.True(Describe(reference) == Describe(Run(ops, op, a, b).regions), $"{name} {op}: the rings differ");
+            Assert.True(ours != null, $"{name} {op}: the game raised, the reference did not");
+            Assert.True(Describe(reference) == Describe(ours!), $"{name} {op}: the rings differ");
         }
     }
 

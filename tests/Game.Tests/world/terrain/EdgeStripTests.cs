@@ -122,6 +122,41 @@ public class EdgeStripTests
         Assert.True(terrain.verts[piece.indexBegin].y < 3f, "the cave's band lies in the ground below its floor");
     }
 
+    /// <summary>
+    /// A disc of 48 sides with a narrow notch cut deep into its flank, as a tunnel into a rock: the corner sum
+    /// of its few concave corners between long edges outweighs the many short convex ones, yet it is an outer
+    /// ring like any other, turned clockwise, its band, grass and bubbles outside the rock. At several sizes and
+    /// far from the origin.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0.05f, 0f, 0f)]
+    [InlineData(40f, 0f, 0f)]
+    [InlineData(1f, 3000f, -2000f)]
+    public void A_disc_with_a_deep_narrow_notch_is_turned_clockwise_and_its_band_lies_outside_it(float scale, float x, float y)
+    {
+        var at = new Vector2(x, y);
+        var notch = new List<Vector2> { new(3f, -1.1f), new(11f, -1.1f), new(11f, 1.3f), new(3f, 1.3f) }.Select(p => at + p * scale).ToList();
+        var terrain = Terrain(t =>
+        {
+            t.polygonDatas = new() { Poly(Disc(at, 9f * scale, 48)), Poly(notch, Op.Difference) };
+            t.subdivide = 0f;
+        });
+        terrain.UpdateWorld();
+        var ring = Assert.Single(terrain.pResult!.regions);
+        Assert.True(terrain.corvexOperation.Winding(ring) < 0f, "the corner sum reads the clockwise ring as counter-clockwise");
+        int outside = 0;
+        foreach (var e in terrain.edges.Where(e => e.indexEnd - e.indexBegin == 4))
+        {
+            var band = (Vector2)(terrain.verts[e.indexBegin] - terrain.verts[e.indexBegin + 3]);
+            var off = (Vector2)e.position + band.Normalized * 0.05f * scale;
+            Assert.False(terrain.corvexOperation.PointInPoly(off, ring), $"the band at {e.position} lies in the rock");
+            Assert.True(Vector2.Dot((Vector2)e.normal, band) > 0f, $"the bubbles at {e.position} rise into the rock");
+            outside++;
+        }
+        Assert.True(outside > 40, $"{outside} pieces");
+    }
+
     [Theory]
     [InlineData(512, 128, 4f, false)]
     [InlineData(300, 128, 2f, false)]

@@ -8,13 +8,13 @@ namespace Orbitkin.Game.Tests.World;
 /// <summary>The fill's hole finder, kept from fill to fill, against testing every pair of rings afresh.</summary>
 public class HoleFinderTests
 {
-    /// <summary>Every ring turned to a non-negative winding, then each one's first ring that holds all its points.</summary>
+    /// <summary>Every ring turned clockwise, then each one's first ring that holds all its points.</summary>
     private static List<int> Afresh(List<List<Vector2>> rings, BoolOperation op)
     {
         var holes = new List<int>();
         for (int i = 0; i < rings.Count; i++)
         {
-            if (op.Winding(rings[i]) < 0f) rings[i].Reverse();
+            HoleFinder.TurnClockwise(rings[i]);
             int holeOf = -1;
             for (int j = 0; j < rings.Count; j++)
             {
