@@ -78,28 +78,48 @@ elif ! timeout 10 xdpyinfo >/dev/null 2>&1; then
 fi
 
 # The runs: a name, the project and a test filter. The game's and the window tests are split into
-# processes of about the same length (a last filter takes every test the others do not), since the
-# engine's state is process-wide and their tests run one at a time within a process.
+# processes of about the same length (the last filter of a project takes every test the others do
+# not), since the engine's state is process-wide and their tests run one at a time within a process.
+# The real-process restarts go apart too: they mostly wait on the games they start.
 game=tests/Game.Tests/Game.Tests.csproj
 app=tests/App.Tests/App.Tests.csproj
 g=FullyQualifiedName~Orbitkin.Game.Tests
 ng=FullyQualifiedName!~Orbitkin.Game.Tests
 a=FullyQualifiedName~Orbitkin.App.Tests
 na=FullyQualifiedName!~Orbitkin.App.Tests
+walks=$g.Content.Play.RestingInTheAirTests
+nwalks=$ng.Content.Play.RestingInTheAirTests
+restarts=$a.RestartTests
 runs=(
   "engine|tests/Engine.Tests/Engine.Tests.csproj"
   "saveformat|tests/SaveFormat.Tests/SaveFormat.Tests.csproj"
   "triangulation|tests/Triangulation.Tests/Triangulation.Tests.csproj"
   "game-levels|$game|$g.Content.Levels."
-  # The outline walk probe, over two minutes, in two halves by level.
-  "game-walks-a|$game|$g.Content.Play.RestingInTheAirTests&(DisplayName~InsideBestiary|DisplayName~Caverns|DisplayName~Forge)"
-  "game-walks-b|$game|$g.Content.Play.RestingInTheAirTests&DisplayName!~InsideBestiary&DisplayName!~Caverns&DisplayName!~Forge"
-  "game-content|$game|$g.Content.&$ng.Content.Levels.&$ng.Content.Play.RestingInTheAirTests"
+  # The outline walk probe, in three by level.
+  "game-walks-a|$game|$walks&(DisplayName~InsideWorkshop|DisplayName~InsideArmory|DisplayName~Forge|DisplayName~HomeSystem)"
+  "game-walks-b|$game|$walks&(DisplayName~InsideBestiary|DisplayName~InsideDome|DisplayName~Spires)"
+  "game-walks-c|$game|$walks&DisplayName!~InsideWorkshop&DisplayName!~InsideArmory&DisplayName!~Forge&DisplayName!~HomeSystem&DisplayName!~InsideBestiary&DisplayName!~InsideDome&DisplayName!~Spires"
+  "game-sound|$game|$g.Content.Sound."
+  "game-content|$game|$g.Content.&$ng.Content.Levels.&$ng.Content.Sound.&$nwalks"
   "game-menus|$game|$g.Ui.ConsoleCommandTests|$g.Ui.PauseMenuTests"
-  "game-rest|$game|$ng.Content.&$ng.Ui.ConsoleCommandTests&$ng.Ui.PauseMenuTests"
+  "game-world|$game|$g.World."
+  "game-templates|$game|$g.Editor.Template|$g.Editor.PlaceableTemplatesTests"
+  "game-editor|$game|$g.Editor.&$ng.Editor.Template&$ng.Editor.PlaceableTemplatesTests"
+  "game-rest|$game|$ng.Content.&$ng.Ui.ConsoleCommandTests&$ng.Ui.PauseMenuTests&$ng.World.&$ng.Editor."
   "app-lines|$app|$a.LineMeshWindowTests"
   "app-runs|$app|$a.AppSmokeTests|$a.EditorWindowTests|$a.SoakTests"
-  "app-rest|$app|$na.LineMeshWindowTests&$na.AppSmokeTests&$na.EditorWindowTests&$na.SoakTests"
+  # The restarts: the rows at the game's own pace (the signals, the closed terminal) in two runs, the rest in a third.
+  "app-restarts-a|$app|$restarts.However_the_game_ends"
+  "app-restarts-b|$app|$restarts.Closing_the_terminal|$restarts.An_end_right_after"
+  "app-restarts-c|$app|$restarts&$na.RestartTests.However_the_game_ends&$na.RestartTests.Closing_the_terminal&$na.RestartTests.An_end_right_after"
+  "app-hud|$app|$a.HudPanelWindowTests"
+  "app-rest|$app|$na.LineMeshWindowTests&$na.AppSmokeTests&$na.EditorWindowTests&$na.SoakTests&$na.RestartTests&$na.HudPanelWindowTests"
+)
+# What a run's tests get in their environment besides. The line test draws 10,000 small frames: waking
+# the software rasteriser's threads (Xvfb has no GPU) each frame costs more than they save, so it
+# draws on one (about half the time); the full-size frames of the other window tests are quicker with them.
+declare -A run_env=(
+  [app-lines]="LP_NUM_THREADS=0"
 )
 
 start=$(date +%s)
@@ -112,7 +132,9 @@ for run in "${runs[@]}"; do
   [ -n "$filter" ] && args+=(--filter "$filter")
   # Each run keeps its own default data folder: no run sees another's (or the player's) saves.
   mkdir -p "$work/$name.config"
-  ( XDG_CONFIG_HOME="$work/$name.config" dotnet test "${args[@]}" >"$work/$name.log" 2>&1; echo $? >"$work/$name.rc" ) &
+  ( from=$(date +%s)
+    env XDG_CONFIG_HOME="$work/$name.config" ${run_env[$name]:-} dotnet test "${args[@]}" >"$work/$name.log" 2>&1; echo $? >"$work/$name.rc"
+    echo $(( $(date +%s) - from )) >"$work/$name.time" ) &
   pids+=($!)
 done
 wait "${pids[@]}"
@@ -127,7 +149,7 @@ failed=0
 broken=()
 for run in "${runs[@]}"; do
   name=${run%%|*}
-  echo "== $name"
+  echo "== $name ($(cat "$work/$name.time" 2>/dev/null || echo "?") s)"
   grep -v -E '^(A total of|Test run for|VSTest version|Starting test execution|$)' "$work/$name.log"
   p=$(grep -oE 'Passed: +[0-9]+' "$work/$name.log" | grep -oE '[0-9]+' | tail -1)
   f=$(grep -oE 'Failed: +[0-9]+' "$work/$name.log" | grep -oE '[0-9]+' | tail -1)

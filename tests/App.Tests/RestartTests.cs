@@ -61,7 +61,29 @@ public class RestartTests
         }
     }
 
-    public static TheoryData<string> Ends() => new() { "quit", "frames", "SIGTERM", "two SIGTERMs 5 ms apart" };
+    /// <summary>How a first start ends.</summary>
+    public enum End
+    {
+        /// <summary>Its own console lines end it (the last one a quit), the frames back to back.</summary>
+        Lines,
+
+        /// <summary>At the end of its --frames, the frames back to back.</summary>
+        Frames,
+
+        /// <summary>At the game's own pace, on a SIGTERM sent once it printed its progress line.</summary>
+        Sigterm,
+
+        /// <summary>As <see cref="Sigterm"/>, with a second SIGTERM 5 ms after the first.</summary>
+        TwoSigterms,
+    }
+
+    public static TheoryData<string, string, End> Ends() => new()
+    {
+        { "quit", TwoStarsAndGrass + "; quit", End.Lines },
+        { "frames", TwoStarsAndGrass, End.Frames },
+        { "SIGTERM", TwoStarsAndGrass, End.Sigterm },
+        { "two SIGTERMs 5 ms apart", TwoStarsAndGrass, End.TwoSigterms },
+    };
 
     /// <summary>
     /// Two stars and grown grass, then the game ends by the console's quit, at the end of --frames,
@@ -69,18 +91,12 @@ public class RestartTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Ends))]
-    public void However_the_game_ends_the_next_start_goes_on_from_there(string end)
+    public void However_the_game_ends_the_next_start_goes_on_from_there(string end, string script, End how)
     {
         string dir = Directory.CreateTempSubdirectory("orbitkin-end").FullName;
         try
         {
-            string output = end switch
-            {
-                "quit" => Run(dir, TwoStarsAndGrass + "; quit"),
-                "frames" => Run(dir, TwoStarsAndGrass, "--frames", "1400"),
-                "SIGTERM" => RunUntilProgressThenSignal(dir, TwoStarsAndGrass, 1),
-                _ => RunUntilProgressThenSignal(dir, TwoStarsAndGrass, 2),
-            };
+            string output = FirstStart(dir, script, how);
             string left = LastProgress(output, end);
             Assert.Contains("stars 2, sun no, level HomeSystem, collected [1 1 0]", left);
             Assert.Contains("The game ends: saving the session", output);
@@ -93,6 +109,15 @@ public class RestartTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    /// <summary>The first start on the folder, ended as <paramref name="how"/> says; its whole output.</summary>
+    private static string FirstStart(string dir, string script, End how) => how switch
+    {
+        End.Lines => Run(dir, script),
+        End.Frames => Run(dir, script, "--frames", "1400"),
+        End.Sigterm => RunUntilProgressThenSignal(dir, script, 1),
+        _ => RunUntilProgressThenSignal(dir, script, 2),
+    };
 
     // Grass grown on Home (kept only by the end-save) and two stars, then the progress line.
     private static readonly string TwoStarsAndGrass = AfterCinematic + WalkHome + Star1 + "wait 60; " + Star2 + "wait 60; progress";
@@ -118,16 +143,16 @@ public class RestartTests
         }
     }
 
-    public static TheoryData<string, string, string> Endings() => new()
+    public static TheoryData<string, string, End, string> Endings() => new()
     {
-        // how the game ends, its console lines (a last "progress" line: SIGTERM then), what the next start shows
-        { "a reset then a quit in one frame", AfterCinematic + Star1 + "wait 60; reset; quit", NewGame },
-        { "a reset waiting for a level load, then a quit", AfterCinematic + Star1 + "wait 60; load 2; wait 5; reset; quit", NewGame },
+        // how the game ends, its console lines, how they end, what the next start shows
+        { "a reset then a quit in one frame", AfterCinematic + Star1 + "wait 60; reset; quit", End.Lines, NewGame },
+        { "a reset waiting for a level load, then a quit", AfterCinematic + Star1 + "wait 60; load 2; wait 5; reset; quit", End.Lines, NewGame },
         // The revival takes the life: the next start shows what it would have written.
-        { "a quit 0.5 s after a fatal hit", AfterCinematic + Star1 + "wait 60; player_hurt 1000; wait 30; quit", OneStar + ".*, lives 2, oxygen 100," },
-        { "SIGTERM 2.5 s after a fatal hit, in the reload's fade", AfterCinematic + Star1 + "wait 60; player_hurt 1000; wait 150; progress", OneStar + ".*, lives 2, oxygen 100," },
+        { "a quit 0.5 s after a fatal hit", AfterCinematic + Star1 + "wait 60; player_hurt 1000; wait 30; quit", End.Lines, OneStar + ".*, lives 2, oxygen 100," },
+        { "SIGTERM 2.5 s after a fatal hit, in the reload's fade", AfterCinematic + Star1 + "wait 60; player_hurt 1000; wait 150; progress", End.Sigterm, OneStar + ".*, lives 2, oxygen 100," },
         // After the last life the game over leads to its Continue: three lives.
-        { "a quit 0.5 s after the last life's fatal hit", AfterCinematic + Star1 + "wait 60; " + string.Concat(Enumerable.Repeat("player_hurt 1000; wait 400; ", 3)) + "player_hurt 1000; wait 30; quit", OneStar + ".*, lives 3, oxygen 100," },
+        { "a quit 0.5 s after the last life's fatal hit", AfterCinematic + Star1 + "wait 60; " + string.Concat(Enumerable.Repeat("player_hurt 1000; wait 400; ", 3)) + "player_hurt 1000; wait 30; quit", End.Lines, OneStar + ".*, lives 3, oxygen 100," },
     };
 
     private const string NewGame = @"stars 0, sun no, level HomeSystem, collected \[0 0 0\], grass \[Hill 0\], lives 3, oxygen 100, buddy no";
@@ -136,12 +161,12 @@ public class RestartTests
     /// <summary>A reset or a death just before the end: the next start shows the state it leads to, not the one before it.</summary>
     [Theory]
     [MemberData(nameof(Endings))]
-    public void An_end_right_after_a_reset_or_a_death_keeps_what_it_leads_to(string ending, string script, string shown)
+    public void An_end_right_after_a_reset_or_a_death_keeps_what_it_leads_to(string ending, string script, End how, string shown)
     {
         string dir = Directory.CreateTempSubdirectory("orbitkin-ending").FullName;
         try
         {
-            string output = script.EndsWith("quit", StringComparison.Ordinal) ? Run(dir, script) : RunUntilProgressThenSignal(dir, script, 1);
+            string output = FirstStart(dir, script, how);
             NoErrors(output, ending);
             string next = NextStart(dir);
             Assert.True(Regex.IsMatch(next, shown), $"{ending}: the next start shows '{next}'");
@@ -390,34 +415,60 @@ public class RestartTests
         bool printed = progress.Wait(TimeSpan.FromMinutes(2));
         string shown = string.Join("\n", lines);
         int gamePid = int.Parse(Regex.Match(shown, @"pid (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        kill(terminal.Id, Sigkill);
-        terminal.WaitForExit();
-        var clock = Stopwatch.StartNew();
-        while (Running(gamePid))
+        // The game is the terminal's child, not ours to wait for: its end is heard on a handle to it,
+        // taken while it still runs.
+        int handle = pidfd_open(gamePid, 0);
+        Assert.True(handle >= 0, $"no handle to the game {gamePid} (error {Marshal.GetLastPInvokeError()}):\n{shown}");
+        try
         {
-            if (clock.Elapsed > TimeSpan.FromMinutes(1))
+            kill(terminal.Id, Sigkill);
+            terminal.WaitForExit();
+            if (!Ends(handle, TimeSpan.FromMinutes(1)))
             {
                 kill(gamePid, Sigkill);
                 Assert.Fail("the game did not end when its terminal closed:\n" + shown);
             }
-            Thread.Sleep(20);
+        }
+        finally
+        {
+            close(handle);
         }
         Assert.True(printed, "no progress line:\n" + shown);
         return shown;
     }
 
-    // Alive and not a zombie waiting for its new parent to reap it.
-    private static bool Running(int pid)
+    [DllImport("libc", SetLastError = true)]
+    private static extern int pidfd_open(int pid, uint flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int poll(ref PollFd fd, nuint count, int timeoutMs);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
     {
-        try
-        {
-            string stat = File.ReadAllText($"/proc/{pid}/stat");
-            return stat[(stat.LastIndexOf(')') + 2)..][0] != 'Z';
-        }
-        catch (IOException)
-        {
-            return false;
-        }
+        public int Fd;
+        public short Events;
+        public short Returned;
+    }
+
+    private const short PollIn = 1;
+    private const int Interrupted = 4;
+
+    /// <summary>
+    /// Whether the process behind the handle ends within <paramref name="bound"/>: the handle becomes
+    /// readable when it exits, whether or not its new parent ever reaps it.
+    /// </summary>
+    private static bool Ends(int process, TimeSpan bound)
+    {
+        var fd = new PollFd { Fd = process, Events = PollIn };
+        int ready;
+        do ready = poll(ref fd, 1, (int)bound.TotalMilliseconds);
+        while (ready < 0 && Marshal.GetLastPInvokeError() == Interrupted);
+        Assert.True(ready >= 0, $"waiting on the game failed (error {Marshal.GetLastPInvokeError()})");
+        return ready > 0;
     }
 
     /// <summary>Collects a process's output lines; the event is set at its first line holding <paramref name="mark"/> (the progress line).</summary>

@@ -159,7 +159,7 @@ public class MovingTests
     [InlineData(1, 1e-3)]
     [InlineData(2, 1.0)]
     [InlineData(3, 1e4)]
-    public void ADraggedRingPointFillsAsAFreshRunAtEveryStepAndOnlyItGoesInAgain(int seed, double scale)
+    public void A_dragged_ring_point_fills_as_a_fresh_run_at_every_step_and_only_it_goes_in_again(int seed, double scale)
     {
         var shape = Star(seed, 120, scale);
         var start = shape.Ring[40];
@@ -196,7 +196,7 @@ public class MovingTests
 
     [Theory]
     [MemberData(nameof(DegenerateDrags))]
-    public void ADragOntoAnotherPointAnEdgeOrAcrossOneFailsOrFillsAsAFreshRunAndTheDragGoesOnFromIt(string drag, double scale)
+    public void A_drag_onto_another_point_an_edge_or_across_one_fails_or_fills_as_a_fresh_run_and_the_drag_goes_on_from_it(string drag, double scale)
     {
         var shape = Star(7, 40, scale);
         const int k = 10;
@@ -231,7 +231,7 @@ public class MovingTests
     }
 
     [Fact]
-    public void AnotherPointMovingNewInteriorPointsOrFarBoundsStartOverAndTheRunAfterPicksUpAgain()
+    public void Another_point_moving_new_interior_points_or_far_bounds_start_over_and_the_run_after_picks_up_again()
     {
         var shape = Star(11, 80, 1.0);
         bool Step(int point, double f, string name)
@@ -264,7 +264,7 @@ public class MovingTests
     }
 
     [Fact]
-    public void ManyPointsMovingAtOnceFillAsAFreshRun()
+    public void Many_points_moving_at_once_fill_as_a_fresh_run()
     {
         var shape = Star(13, 100, 1.0);
         for (int step = 0; step < 4; step++)

@@ -31,6 +31,11 @@ public sealed class EditorFixture : IDisposable
     public readonly LogCapture Log = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
+    // The device's number format (the console reads numbers in it) is taken once, from the culture of
+    // whoever first asks: asked here, before the culture is pinned, so a process whose first engine
+    // test is this fixture's does not read "1.5" as German for the rest of its tests.
+    private readonly CultureInfo _format = App.Culture;
+
     public ed_ObjectEditor ObjectMode = null!;
     public ed_SubObjectWorldEditor WorldMode = null!;
     public Camera Camera = null!;
@@ -86,6 +91,7 @@ public sealed class EditorFixture : IDisposable
     {
         Log.Dispose();
         CultureInfo.CurrentCulture = _culture;
+        App.Culture = _format;
     }
 
     /// <summary>An object under the scene graph root with metadata of type Instance.</summary>

@@ -79,7 +79,8 @@ public sealed class RestingInTheAirTests
     /// <summary>
     /// One walk from a spot, started from the level's own start state whatever walks came before: the
     /// player as it stood at the start (its body, timers, counters and health), upright in its pull and
-    /// already running, the loose props back where they lay and the random seed reset. A rest in the air
+    /// already running, the loose props back where they lay, the health bubbles earlier hits spilled taken back
+    /// (left lying, they piled up walk after walk and slowed every step) and the random seed reset. A rest in the air
     /// longer than a second is described; none gives null, as does a spot whose pull is not the up it needs.
     /// </summary>
     private static string? Walk(ContentGame game, Start start, Spot spot, Key? key, ref int walks)
@@ -110,7 +111,7 @@ public sealed class RestingInTheAirTests
             : null;
     }
 
-    /// <summary>What a walk starts from: the player's state and the loose props' poses at the level's start.</summary>
+    /// <summary>What a walk starts from: the player's state and the loose props' poses at the level's start, with no spilled health bubbles.</summary>
     private sealed class Start
     {
         private readonly PlayerModel _body;
@@ -155,6 +156,13 @@ public sealed class RestingInTheAirTests
                 player.flipGravityTimer, player.groundTimer, player.wallTimer, player.climbExitTimer })
                 timer.Stop();
             player.state = PlayerControl.State.Idle;
+            // The health bubbles a hit spilled on an earlier walk go back to their pool: the level started without them.
+            var spilled = ObjectPoolManager.Instance!.healthBubblePool.template!.SceneObject.Name;
+            foreach (var shot in Scenes.FindAll<Projectile>())
+            {
+                var destroyer = shot.SceneObject.Name == spilled ? shot.Get<Destroyer>() : null;
+                if (destroyer != null) destroyer.DestroyObject();
+            }
             foreach (var (prop, at, rotation, type) in _props)
             {
                 if (prop == null) continue;

@@ -20,6 +20,9 @@ public sealed class EditorSceneTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("orbitkin-editor").FullName;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+    // Taken before the culture is pinned, as in EditorFixture: the device's number format is read once.
+    private readonly CultureInfo _format = App.Culture;
     private readonly ScriptedInputSource _input = new();
     private readonly EngineHost _host;
 
@@ -36,6 +39,7 @@ public sealed class EditorSceneTests : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
+        App.Culture = _format;
         App.IsAuthoring = false;
         App.PersistentDataPath = "";
         Directory.Delete(_dir, recursive: true);

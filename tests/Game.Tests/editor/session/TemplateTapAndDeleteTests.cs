@@ -1,3 +1,4 @@
+using Orbitkin.Content.Editor;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
@@ -20,8 +21,40 @@ public sealed class TemplateTapAndDeleteTests : EditorHandFixture
     {
     }
 
-    /// <summary>Every template of the browser whose placed copy has parts.</summary>
-    public static TheoryData<string> MultiPart => new()
+    /// <summary>
+    /// Every template of the browser whose placed copy has parts, read from the browser of an authoring
+    /// start when the tests run (so a template added later is tested too).
+    /// </summary>
+    public static TheoryData<string> MultiPart()
+    {
+        var data = new TheoryData<string>();
+        foreach (var template in Parted.Value) data.Add(template);
+        return data;
+    }
+
+    private static readonly Lazy<string[]> Parted = new(() =>
+    {
+        using var look = new TemplateTapAndDeleteTests();
+        return look.PlacedWithParts();
+    });
+
+    /// <summary>The entries of the browser whose copy, placed as a click on the entry places it, has parts.</summary>
+    private string[] PlacedWithParts()
+    {
+        var names = new List<string>();
+        foreach (var entry in SceneObject.FindByName(EditorWindowsContent.BrowserWindowName)!.FindAllInChildren<ed_TemplateBrowserItemButton>())
+        {
+            if (entry.asset == null) continue;
+            Click(Tool<ed_NewSceneButton>());
+            entry.Instantiate();
+            var placed = ed_Selection.activeObject;
+            if (placed != null && placed.Transform.ChildCount > 0) names.Add(entry.asset.Name);
+        }
+        return names.ToArray();
+    }
+
+    /// <summary>The templates that had parts when the list above was first read from the browser.</summary>
+    private static readonly string[] MultiPartWhenWritten =
     {
         "Boulder", "Buddy", "CirclingPlatform", "Crusher", "DamageStrip", "EnemyBat", "EnemyCaterpillar", "EnemyChameleon",
         "EnemyCroc", "EnemyFish", "EnemyFixedCaterpillar", "EnemyFixedChameleon", "EnemyFixedSpider", "EnemyHotDog",
@@ -29,6 +62,10 @@ public sealed class TemplateTapAndDeleteTests : EditorHandFixture
         "LeverDoor", "Lift", "MarbleMaze", "OrbitingMoon", "Planet", "Pond", "RollingLog", "Rope", "Spike", "SpringPad",
         "Star", "TreadWheel", "WeightPlate",
     };
+
+    [Fact]
+    public void Every_template_that_had_parts_is_still_found_with_parts_in_the_browser() =>
+        Assert.Empty(MultiPartWhenWritten.Except(PlacedWithParts()));
 
     private static readonly Vector2 Sky = new(860f, 690f);
 
@@ -46,7 +83,7 @@ public sealed class TemplateTapAndDeleteTests : EditorHandFixture
     private static SceneObject? Under(Vector2 at) => ed_HandleUtility.ObjectRaycast(Camera.Main!.ScreenRay(at.x, at.y), ed_Scene.Children());
 
     [Theory]
-    [MemberData(nameof(MultiPart))]
+    [MemberData(nameof(MultiPart), DisableDiscoveryEnumeration = true)]
     public void A_tap_on_what_a_placed_template_shows_selects_the_template_and_a_second_tap_the_part_under_it(string template)
     {
         var placed = Place(template);
@@ -73,7 +110,7 @@ public sealed class TemplateTapAndDeleteTests : EditorHandFixture
     }
 
     [Theory]
-    [MemberData(nameof(MultiPart))]
+    [MemberData(nameof(MultiPart), DisableDiscoveryEnumeration = true)]
     public void A_part_of_a_placed_template_is_not_deleted_or_duplicated_alone_and_the_template_deletes_whole_with_undo_and_redo(string template)
     {
         Click(Tool<ed_NewSceneButton>());
