@@ -131,9 +131,11 @@ for run in "${runs[@]}"; do
   args=("$proj" -c Release --no-build --nologo --verbosity quiet --logger "console;verbosity=minimal")
   [ -n "$filter" ] && args+=(--filter "$filter")
   # Each run keeps its own default data folder: no run sees another's (or the player's) saves.
-  mkdir -p "$work/$name.config"
+  # Its own temporary folder too, inside the work folder, so the test folders a run makes go with
+  # it when the run ends.
+  mkdir -p "$work/$name.config" "$work/$name.tmp"
   ( from=$(date +%s)
-    env XDG_CONFIG_HOME="$work/$name.config" ${run_env[$name]:-} dotnet test "${args[@]}" >"$work/$name.log" 2>&1; echo $? >"$work/$name.rc"
+    env XDG_CONFIG_HOME="$work/$name.config" TMPDIR="$work/$name.tmp" ${run_env[$name]:-} dotnet test "${args[@]}" >"$work/$name.log" 2>&1; echo $? >"$work/$name.rc"
     echo $(( $(date +%s) - from )) >"$work/$name.time" ) &
   pids+=($!)
 done
