@@ -137,7 +137,8 @@ public class BoolOperation
         {
             _operating = false;
         }
-        SegmentSelector.Select(poly.segments, SegmentSelector.UnionTable, out poly.segments);
+        SegmentSelector.Select(poly.segments, SegmentSelector.UnionTable, out List<Segment> kept);
+        poly.segments = kept;
         poly.regions = SegmentChainer.ConvertToRegions(poly.segments, out bool closed);
         if (!closed) poly.regions = Arrangement.Operate(rings, poly.inverted, null, false, SegmentSelector.UnionTable);
     }
@@ -319,8 +320,12 @@ public class BoolOperation
         if (poly1 == poly2) SegmentSelector.Select(kept, selection, out kept);
         bool doubtful = _ownPassInDoubt || combine.MetCloseCall || FillsLost(combine, area1, area2, poly1, poly2);
         if (!pieces) return RegionsOrSureWay(kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection, doubtful);
-        List<List<Vector2>> rings = combine.KeptRings(out bool closed);
-        return SureWayWhereWrong(rings, closed, kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection, doubtful);
+        List<List<Vector2>> rings = combine.KeptRings(out bool closed, out KeptSegments values);
+        rings = Arrangement.WhereSweepWentWrong(rings, closed, doubtful, kept, poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
+        // The kept segments (thousands on scribbles) are this operation's own and nothing reads them after it: the result
+        // keeps their values, and they become spares for the thread's later operations.
+        Intersecter.KeepAsSpares(kept);
+        return new Polygon(values, rings, inverted(poly1.inverted, poly2.inverted));
     }
 
     // From this many segments of the own passes up, the whole way's combine pass takes what the chainer reads of the

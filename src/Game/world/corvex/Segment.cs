@@ -104,6 +104,14 @@ public sealed class Segment
         w.endDy = dy;
     }
 
+    /// <summary>Fetches the memory of the record of worked-out ends ahead of its use (a spare's, lying elsewhere).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PrefetchRecord()
+    {
+        WorkedOut? w = _workedOut;
+        if (w != null) Intersecter.Prefetch(w);
+    }
+
     // The record of worked-out ends in use: a new one (or the unused one kept) with both ends on their stored points.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private WorkedOut Loosen()
