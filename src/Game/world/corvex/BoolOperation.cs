@@ -7,8 +7,8 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// <summary>
 /// Entry point of the terrain's boolean operations (union, intersection, both differences, exclusive-or)
 /// and the winding helpers that tell outer rings from holes. Keeps no state but <see cref="LogContext"/>: a caller
-/// holds one instance. Each operation works from both inputs' rings (it recomputes their segments, or leaves them
-/// alone when both are single simple rings), so only their <c>regions</c> and <c>inverted</c> matter; a zero-length
+/// holds one instance. Each operation works from both inputs' rings (it makes segments of its own from them, and
+/// leaves the inputs' segments as they were), so only their <c>regions</c> and <c>inverted</c> matter; a zero-length
 /// segment aborts it with <see cref="ZeroLengthSegmentException"/>.
 /// </summary>
 public class BoolOperation
