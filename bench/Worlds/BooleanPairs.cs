@@ -124,7 +124,7 @@ internal static class BooleanPairs
         }
         int[] table = c.Union ? SegmentSelector.UnionTable : SegmentSelector.DifferenceTable;
         // The whole way's combine pass on many segments takes what the chainer reads of each one it keeps, as it keeps it.
-        string[] names = { "try as simple rings", "first shape's own pass", "second shape's own pass", "combine and select", "chaining" };
+        string[] names = { "try as simple rings", "first shape's own pass", "second shape's own pass", "combine and select", "chaining, the result" };
         var times = new double[names.Length][];
         for (int s = 0; s < names.Length; s++) times[s] = new double[rounds];
         var allocated = new long[names.Length];
@@ -191,8 +191,16 @@ internal static class BooleanPairs
             {
                 kept = quick;
             }
-            if (pieces != null) pieces.KeptRings(out _);
-            else SegmentChainer.ConvertToRegions(kept);
+            if (pieces != null)
+            {
+                // As the operation: the result keeps the kept segments' values, and they become spares for the next round.
+                pieces.KeptRings(out _, out _);
+                Intersecter.KeepAsSpares(kept);
+            }
+            else
+            {
+                SegmentChainer.ConvertToRegions(kept);
+            }
             Lap(4);
             if (r >= 0)
                 for (int s = 0; s < names.Length; s++)

@@ -7,8 +7,8 @@ namespace Orbitkin.Game.Worlds.Corvex;
 /// <summary>
 /// Entry point of the terrain's boolean operations (union, intersection, both differences, exclusive-or)
 /// and the winding helpers that tell outer rings from holes. Keeps no state but <see cref="LogContext"/>: a caller
-/// holds one instance. Each operation works from both inputs' rings (it recomputes their segments, or leaves them
-/// alone when both are single simple rings), so only their <c>regions</c> and <c>inverted</c> matter; a zero-length
+/// holds one instance. Each operation works from both inputs' rings (it makes segments of its own from them, and
+/// leaves the inputs' segments as they were), so only their <c>regions</c> and <c>inverted</c> matter; a zero-length
 /// segment aborts it with <see cref="ZeroLengthSegmentException"/>.
 /// </summary>
 public class BoolOperation
@@ -37,10 +37,11 @@ public class BoolOperation
 
     // Segments with the operation's shared fill records, also giving the order the pass handled its events in.
     // area is twice the area the pass's fills give the shape.
-    private List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order, out double area, bool lookForNearMisses = true)
+    private List<Segment> SelfPass(Polygon poly, SharedFills fills, out Intersecter.EventOrder order, out double area, bool lookForNearMisses = true, List<Segment>? into = null)
     {
         Intersecter pass = SelfPassOver(poly, fills);
         pass.SkipNearMisses = !lookForNearMisses;
+        if (into != null) pass.ResultInto(into);
         List<Segment> segments = pass.Calculate(poly.inverted, out order);
         area = pass.FillArea1;
         _ownPassInDoubt |= pass.MetCloseCall;
@@ -137,7 +138,8 @@ public class BoolOperation
         {
             _operating = false;
         }
-        SegmentSelector.Select(poly.segments, SegmentSelector.UnionTable, out poly.segments);
+        SegmentSelector.Select(poly.segments, SegmentSelector.UnionTable, out List<Segment> kept);
+        poly.segments = kept;
         poly.regions = SegmentChainer.ConvertToRegions(poly.segments, out bool closed);
         if (!closed) poly.regions = Arrangement.Operate(rings, poly.inverted, null, false, SegmentSelector.UnionTable);
     }
@@ -297,8 +299,13 @@ public class BoolOperation
         Intersecter.EventOrder order1 = spare.order, order2 = spare.order;
         double area1 = spare.area, area2 = spare.area;
         bool spare1 = spare.first && spare.segments != null, spare2 = !spare.first && spare.segments != null;
-        poly1.segments = spare1 ? spare.segments! : SelfPass(poly1, fills, out order1, out area1);
-        poly2.segments = spare2 ? spare.segments! : SelfPass(poly2, fills, out order2, out area2);
+        // The own passes' lists (and, below, the combine pass's) are the thread's, needed only in this call: the inputs'
+        // segments are left as they were (an operation works from their rings).
+        List<Segment>[] lists = t_lists ??= new[] { new List<Segment>(), new List<Segment>(), new List<Segment>() };
+        List<Segment> segments1 = spare1 ? spare.segments! : SelfPass(poly1, fills, out order1, out area1, into: lists[0]);
+        List<Segment> segments2 = spare2 ? spare.segments! : SelfPass(poly2, fills, out order2, out area2, into: lists[1]);
+        // A shape combined with itself: both inputs are the second pass's segments, as they always were.
+        if (poly1 == poly2) segments1 = segments2;
         NearMissLooks = (!spare1, !spare2, true);
         Intersecter combine = NewPass(false);
         combine.ShareFills(fills);
@@ -307,21 +314,36 @@ public class BoolOperation
         // inputs, so it gets copies.
         // With many segments (scattered in memory by the own passes) the pass also takes what the chainer reads of each
         // one it keeps, as it keeps it; a chainer over the list would read them all again.
-        bool pieces = poly1 != poly2 && poly1.segments.Count + poly2.segments.Count >= PiecesFrom;
+        bool pieces = poly1 != poly2 && segments1.Count + segments2.Count >= PiecesFrom;
         if (poly1 != poly2) combine.SelectAsSegmentsEnd(selection);
         // The segments the selection drops are the own passes' and are not needed again (a shape combined with itself
         // selects after the pass, from copies).
         combine.UseSpareSegments(keepDropped: poly1 != poly2);
-        if (pieces) combine.TakeKeptPieces();
-        List<Segment> kept = combine.Calculate(poly1.segments, poly1.inverted, order1, poly2.segments, poly2.inverted, order2);
+        if (pieces)
+        {
+            combine.TakeKeptPieces();
+            // The kept segments become spares once their values are taken (below): their list is needed only here.
+            combine.ResultInto(lists[2]);
+        }
+        List<Segment> kept = combine.Calculate(segments1, poly1.inverted, order1, segments2, poly2.inverted, order2);
+        lists[0].Clear();
+        lists[1].Clear();
         order1.Return();
         order2.Return();
         if (poly1 == poly2) SegmentSelector.Select(kept, selection, out kept);
         bool doubtful = _ownPassInDoubt || combine.MetCloseCall || FillsLost(combine, area1, area2, poly1, poly2);
         if (!pieces) return RegionsOrSureWay(kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection, doubtful);
-        List<List<Vector2>> rings = combine.KeptRings(out bool closed);
-        return SureWayWhereWrong(rings, closed, kept, inverted(poly1.inverted, poly2.inverted), poly1, poly2, selection, doubtful);
+        List<List<Vector2>> rings = combine.KeptRings(out bool closed, out KeptSegments values);
+        rings = Arrangement.WhereSweepWentWrong(rings, closed, doubtful, kept, poly1.regions, poly1.inverted, poly2.regions, poly2.inverted, selection);
+        // The kept segments (thousands on scribbles) are this operation's own and nothing reads them after it: the result
+        // keeps their values, and they become spares for the thread's later operations.
+        Intersecter.KeepAsSpares(kept);
+        kept.Clear();
+        return new Polygon(values, rings, inverted(poly1.inverted, poly2.inverted));
     }
+
+    // The thread's lists for the whole way's own passes and its combine pass's kept segments (with many of them).
+    [ThreadStatic] private static List<Segment>[]? t_lists;
 
     // From this many segments of the own passes up, the whole way's combine pass takes what the chainer reads of the
     // segments it keeps; fewer are still at hand when the chainer reads them.

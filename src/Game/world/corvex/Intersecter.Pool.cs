@@ -85,10 +85,32 @@ public partial class Intersecter
     private Segment[] _result = Array.Empty<Segment>();
     private int _resultCount;
 
+    // The list the caller gave for the result (see ResultInto), and whether the run's result is in it.
+    private List<Segment>? _into;
+    private bool _resultInGiven;
+
+    /// <summary>
+    /// The run's result goes into this list (emptied first, grown as needed) instead of a new one: for a caller that
+    /// keeps a list for each of its passes, whose result it needs only until its operation ends.
+    /// </summary>
+    internal void ResultInto(List<Segment> list) => _into = list;
+
     // An empty result, with room for every segment the run was given and a few more.
     private void BeginResult()
     {
-        _resultList = new List<Segment>(_pendingCount / 2 + _pendingCount / 32 + 4);
+        int room = _pendingCount / 2 + _pendingCount / 32 + 4;
+        _resultInGiven = _into != null;
+        if (_into != null)
+        {
+            _into.Clear();
+            _into.EnsureCapacity(room);
+            _resultList = _into;
+            _into = null;
+        }
+        else
+        {
+            _resultList = new List<Segment>(room);
+        }
         _resultCount = 0;
     }
 
@@ -113,7 +135,14 @@ public partial class Intersecter
     {
         List<Segment> segments = _resultList;
         int beyond = _resultCount - segments.Count;
-        if (beyond > 0)
+        if (beyond > 0 && _resultInGiven)
+        {
+            // The given list grows once, and keeps its room for the caller's next passes.
+            Span<Segment> rest = _result.AsSpan(0, beyond);
+            segments.AddRange(rest);
+            rest.Clear();
+        }
+        else if (beyond > 0)
         {
             var all = new List<Segment>(_resultCount);
             all.AddRange(CollectionsMarshal.AsSpan(segments));

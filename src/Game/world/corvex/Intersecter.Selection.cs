@@ -50,10 +50,14 @@ public partial class Intersecter
     /// <see cref="SegmentChainer.ConvertToRegions(List{Segment}, out bool)"/> gives them, and whether every chain closed.
     /// Once only.
     /// </summary>
-    internal List<List<Vector2>> KeptRings(out bool closed)
+    internal List<List<Vector2>> KeptRings(out bool closed) => KeptRings(out closed, out _);
+
+    /// <summary>As <see cref="KeptRings(out bool)"/>, also giving the kept segments' values, read from what was taken.</summary>
+    internal List<List<Vector2>> KeptRings(out bool closed, out KeptSegments values)
     {
         KeptPieces kept = _kept!;
         List<List<Vector2>> rings = SegmentChainer.ConvertToRegions(kept.items.AsSpan(0, kept.count), out closed);
+        values = new KeptSegments(kept.items.AsSpan(0, kept.count));
         if (kept.items.Length > 0) ArrayPool<SegmentChainer.Piece>.Shared.Return(kept.items);
         _kept = null;
         return rings;

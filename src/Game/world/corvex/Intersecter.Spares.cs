@@ -56,6 +56,22 @@ public partial class Intersecter
         _droppedCount = 0;
     }
 
+    /// <summary>
+    /// An operation's kept segments, which nothing holds once its result is made (it keeps their values), among the
+    /// thread's spares, as many as there is room for.
+    /// </summary>
+    internal static void KeepAsSpares(List<Segment> segments)
+    {
+        DroppedSegments spares = t_dropped ??= new DroppedSegments();
+        int room = Math.Min(segments.Count, DroppedKeptUpTo - spares.count);
+        if (room <= 0) return;
+        // Last first, so that the next passes take them in the order the sweep kept them (near in memory as they go).
+        Segment[] items = spares.items;
+        int at = spares.count;
+        for (int i = room - 1; i >= 0; i--) items[at++] = segments[i];
+        spares.count = at;
+    }
+
     // A new segment of the pass: a spare one where it has any.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Segment NewSegment(Vector2 start, Vector2 end, Segment.Fill fill)
@@ -64,7 +80,17 @@ public partial class Intersecter
         Segment seg = _dropped![--_droppedCount];
         _dropped[_droppedCount] = null!;
         seg.Reuse(start, end, fill);
+        // The spare after next, and the record of worked-out ends of the next (fetched by the last call).
+        if (_droppedCount > 1) Prefetch(_dropped[_droppedCount - 2]);
+        if (_droppedCount > 0) _dropped[_droppedCount - 1].PrefetchRecord();
         return seg;
+    }
+
+    // The next spare's memory fetched ahead of its use: spares lie scattered, where new segments are made side by side.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe void Prefetch(object seg)
+    {
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported) System.Runtime.Intrinsics.X86.Sse.Prefetch0(*(void**)Unsafe.AsPointer(ref seg));
     }
 
     // A segment the selection dropped, kept as a spare (see _keepDropped).

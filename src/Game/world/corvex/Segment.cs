@@ -36,20 +36,21 @@ public sealed class Segment
     public Fill? otherFill;
 
     // The ends in doubles as the sweep worked them out, less their float roundings start and end, once some end was
-    // moved off its stored point (a crossing); null while both are their stored points, as a ring's own corners are.
-    // Kept aside, as most segments never need it: every segment is a quarter smaller for it.
+    // moved off its stored point (a crossing); unused (_loose false) while both are their stored points, as a ring's own
+    // corners are. Kept aside, as most segments never need it: every segment is a quarter smaller for it. A segment made
+    // over from a spare one keeps that one's record, unused, for its next crossing (the flag fits in the room the
+    // record's reference leaves, so the segment stays its size).
     private WorkedOut? _workedOut;
+    private bool _loose;
 
     private sealed class WorkedOut
     {
         public double startDx, startDy, endDx, endDy;
-
-        public WorkedOut Copy() => (WorkedOut)MemberwiseClone();
     }
 
     /// <summary>Some end was ever moved off its stored point (only then can <see cref="StartLoose"/> or
     /// <see cref="EndLoose"/> hold).</summary>
-    internal bool EverLoose => _workedOut != null;
+    internal bool EverLoose => _loose;
 
     /// <summary>The first end as the sweep worked it out (<see cref="start"/> unless it is a crossing).</summary>
     internal SweepPoint StartAt
@@ -57,8 +58,9 @@ public sealed class Segment
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            WorkedOut? w = _workedOut;
-            return w == null ? new(start.x, start.y) : new(start.x + w.startDx, start.y + w.startDy);
+            if (!_loose) return new(start.x, start.y);
+            WorkedOut w = _workedOut!;
+            return new(start.x + w.startDx, start.y + w.startDy);
         }
     }
 
@@ -68,26 +70,27 @@ public sealed class Segment
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            WorkedOut? w = _workedOut;
-            return w == null ? new(end.x, end.y) : new(end.x + w.endDx, end.y + w.endDy);
+            if (!_loose) return new(end.x, end.y);
+            WorkedOut w = _workedOut!;
+            return new(end.x + w.endDx, end.y + w.endDy);
         }
     }
 
     /// <summary>The first end was worked out off its stored point (a crossing).</summary>
-    internal bool StartLoose => _workedOut != null && (_workedOut.startDx != 0 || _workedOut.startDy != 0);
+    internal bool StartLoose => _loose && (_workedOut!.startDx != 0 || _workedOut.startDy != 0);
 
     /// <summary>The second end was worked out off its stored point (a crossing).</summary>
-    internal bool EndLoose => _workedOut != null && (_workedOut.endDx != 0 || _workedOut.endDy != 0);
+    internal bool EndLoose => _loose && (_workedOut!.endDx != 0 || _workedOut.endDy != 0);
 
     /// <summary>Moves the first end to at, stored rounded as stored.</summary>
     internal void SetStart(SweepPoint at, Vector2 stored)
     {
         start = stored;
         double dx = at.x - stored.x, dy = at.y - stored.y;
-        if (_workedOut == null && dx == 0 && dy == 0) return;
-        _workedOut ??= new WorkedOut();
-        _workedOut.startDx = dx;
-        _workedOut.startDy = dy;
+        if (!_loose && dx == 0 && dy == 0) return;
+        WorkedOut w = Loosen();
+        w.startDx = dx;
+        w.startDy = dy;
     }
 
     /// <summary>Moves the second end to at, stored rounded as stored.</summary>
@@ -95,10 +98,30 @@ public sealed class Segment
     {
         end = stored;
         double dx = at.x - stored.x, dy = at.y - stored.y;
-        if (_workedOut == null && dx == 0 && dy == 0) return;
-        _workedOut ??= new WorkedOut();
-        _workedOut.endDx = dx;
-        _workedOut.endDy = dy;
+        if (!_loose && dx == 0 && dy == 0) return;
+        WorkedOut w = Loosen();
+        w.endDx = dx;
+        w.endDy = dy;
+    }
+
+    /// <summary>Fetches the memory of the record of worked-out ends ahead of its use (a spare's, lying elsewhere).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PrefetchRecord()
+    {
+        WorkedOut? w = _workedOut;
+        if (w != null) Intersecter.Prefetch(w);
+    }
+
+    // The record of worked-out ends in use: a new one (or the unused one kept) with both ends on their stored points.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private WorkedOut Loosen()
+    {
+        if (_loose) return _workedOut!;
+        _loose = true;
+        WorkedOut? w = _workedOut;
+        if (w == null) return _workedOut = new WorkedOut();
+        w.startDx = w.startDy = w.endDx = w.endDy = 0;
+        return w;
     }
 
     /// <summary>A segment with a new fill of its own, both values unknown.</summary>
@@ -120,7 +143,7 @@ public sealed class Segment
         this.end = end;
         myFill = fill;
         otherFill = null;
-        _workedOut = null;
+        _loose = false;
     }
 
     /// <summary>
@@ -140,9 +163,9 @@ public sealed class Segment
         public static Saved Of(Segment seg) => new()
         {
             _end = seg.end,
-            _endDx = seg._workedOut?.endDx ?? 0,
-            _endDy = seg._workedOut?.endDy ?? 0,
-            _workedOut = seg._workedOut != null,
+            _endDx = seg._loose ? seg._workedOut!.endDx : 0,
+            _endDy = seg._loose ? seg._workedOut!.endDy : 0,
+            _workedOut = seg._loose,
             _above = seg.myFill.above,
             _below = seg.myFill.below,
         };
@@ -153,7 +176,7 @@ public sealed class Segment
             seg.end = _end;
             if (!_workedOut)
             {
-                seg._workedOut = null;
+                seg._loose = false;
             }
             else
             {
@@ -173,7 +196,18 @@ public sealed class Segment
     {
         seg.start = start;
         seg.end = end;
-        seg._workedOut = _workedOut?.Copy();
+        if (_loose)
+        {
+            WorkedOut w = seg.Loosen();
+            w.startDx = _workedOut!.startDx;
+            w.startDy = _workedOut.startDy;
+            w.endDx = _workedOut.endDx;
+            w.endDy = _workedOut.endDy;
+        }
+        else
+        {
+            seg._loose = false;
+        }
         if (myFill.above != null) seg.myFill.above = myFill.above;
         if (myFill.below != null) seg.myFill.below = myFill.below;
         seg.otherFill = null;

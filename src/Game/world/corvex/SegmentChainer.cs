@@ -81,11 +81,14 @@ public static class SegmentChainer
         public readonly Vector2 start, end;
         public readonly SweepPoint startAt, endAt;
         public readonly bool startLoose, endLoose;
+        // A kept segment's shape is inside on its upper side (else on its lower: a selection keeps one side).
+        public readonly bool upper;
 
         private Piece(Segment seg, bool loose)
         {
             start = seg.start;
             end = seg.end;
+            upper = seg.myFill.above == true;
             startAt = seg.StartAt;
             endAt = seg.EndAt;
             // Most segments have no end worked out off its stored point: the only look at that is the one test.

@@ -76,6 +76,32 @@ public class BoolOperationTests
         Assert.Equal(1.0, ResultArea(Ops.Intersect(a, b).regions), 5);
     }
 
+    [Theory]
+    [InlineData(PolygonData.BooleanOperation.Union)]
+    [InlineData(PolygonData.BooleanOperation.Difference)]
+    public void A_scribbles_result_keeps_its_segments_through_later_operations_that_reuse_its_own(PolygonData.BooleanOperation op)
+    {
+        // Scribbles of 100 points keep thousands of segments, which go back among the spares once the result is made:
+        // the result still gives the segments the steps one by one keep, after later operations made theirs of them.
+        var random = new System.Random(82);
+        List<Vector2> a = RandomScribble(random, 100, 0, 0, 10), b = RandomScribble(random, 100, 2.5f, 1.5f, 10);
+        static IEnumerable<string> Described(List<Segment> segments) => segments
+            .Select(s => $"{s.start.x:R},{s.start.y:R}>{s.end.x:R},{s.end.y:R}:{s.myFill.above}{s.myFill.below}{s.otherFill?.above}{s.otherFill?.below}")
+            .OrderBy(t => t, StringComparer.Ordinal);
+        Polygon first = Run(op, Shape(a), Shape(b));
+        for (int i = 0; i < 3; i++) Run(op, Shape(RandomScribble(random, 100, 0, 0, 10)), Shape(RandomScribble(random, 100, 2, 2, 10)));
+        Polygon pa = Shape(a), pb = Shape(b);
+        Ops.Segments(pa);
+        Ops.Segments(pb);
+        BoolOperation.Combined combined = Ops.Combine(pa, pb);
+        List<Segment> kept;
+        if (op == PolygonData.BooleanOperation.Union) Ops.SelectUnion(combined, out kept, out _);
+        else Ops.SelectDifference(combined, out kept, out _);
+        Assert.True(kept.Count > 1000);
+        Assert.Equal(Described(kept), Described(first.segments));
+        Assert.Same(first.segments, first.segments);
+    }
+
     [Fact]
     public void A_result_keeps_its_segments_through_later_operations_that_reuse_dropped_ones()
     {
