@@ -21,6 +21,9 @@ public abstract class AuthoringStartFixture : IDisposable
     protected readonly ScriptedInputSource _input = new();
     protected readonly EngineHost _host;
 
+    /// <summary>The number format before the test, given back after it (a test may take another).</summary>
+    private readonly System.Globalization.CultureInfo _format = App.Culture;
+
     protected AuthoringStartFixture(string folderPrefix, bool drawn = false, int settleFrames = 2)
     {
         _dir = Directory.CreateTempSubdirectory(folderPrefix).FullName;
@@ -49,6 +52,7 @@ public abstract class AuthoringStartFixture : IDisposable
     {
         App.IsAuthoring = false;
         App.PersistentDataPath = "";
+        App.Culture = _format;
         Directory.Delete(_dir, recursive: true);
         GC.SuppressFinalize(this);
     }

@@ -60,6 +60,12 @@ public static class ed_DragCommand
         if (ed_Selection.objects.Count == 0) return "Nothing is selected.";
         var handle = ed_SelectionHandle.nullableInstance;
         if (handle == null) return "The editor has no handle.";
+        // The pointer cannot press a handle that is not shown: the part the game places itself (a moon, a lift's cage) stays put.
+        var active = ed_Selection.activeObject;
+        if (handle.GetIsHidden() && !handle.draggingHandle)
+            return active != null && !ed_PartPose.Offered(active)
+                ? $"{active.Name} has no handle: the game places it itself, so a move of it would not last."
+                : "The editor shows no handle to press.";
         if (act == null) return null;
         bool wasDragging = handle.draggingHandle;
         act(handle);

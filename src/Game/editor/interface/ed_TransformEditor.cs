@@ -27,6 +27,10 @@ public class ed_TransformEditor : ed_ComponentEditor
         position.onValueBeginChange = () => Record("Set Position: ", t => t.Position, diffMember: "position");
         rotation.onValueBeginChange = () => Record("Set Rotation: ", t => ReadableEuler(t.LocalRotation));
         scale.onValueBeginChange = () => Record("Set Scale: ", t => t.LocalScale);
+        // What the level file would refuse is refused here, where it is typed.
+        position.refuse = v => v is Vector3 p ? ed_PoseRule.Position(p)?.Of("Position") : null;
+        rotation.refuse = v => v is Vector3 r ? ed_PoseRule.Angles(r)?.Of("Rotation") : null;
+        scale.refuse = v => v is Vector3 s ? ed_PoseRule.Scale(s)?.Of("Scale") : null;
         // A part whose pose the game sets itself (a joint, a path, an orbit) has no rows to move it by.
         bool offered = _transform == null || ed_PartPose.Offered(_transform.SceneObject);
         if (offered)

@@ -122,6 +122,9 @@ public abstract class ed_TypeInspector : Behaviour
     [NotStored] public bool ignoreSetValue;
     [NotStored] public int index = -1;
     [NotStored] public ed_TypeInspector? parent;
+
+    /// <summary>For an element row, the collection row it belongs to (an element row has no parent of its own).</summary>
+    [NotStored] public ed_TypeInspector? ownerCollection;
     public UpdateValue? updateValue;
     public UpdateValueWithIndex? updateValueWithIndex;
     public Callback? onValueBeginChange;
@@ -130,6 +133,16 @@ public abstract class ed_TypeInspector : Behaviour
     public Callback<int, object?>? onValueChangedAtIndex;
     public Callback? onTypeInspectorSetValue;
     [NotStored] public int onValueSetCount;
+
+    /// <summary>
+    /// For a row whose values a level holds under a rule (a pose): why a value would be refused by
+    /// opening or saving the level, else null. A refused value is not written; the row keeps the
+    /// stored one and shows the reason under itself.
+    /// </summary>
+    public Func<object?, string?>? refuse;
+
+    /// <summary>The reason of the last refused value while it is shown.</summary>
+    [NotStored] public ed_Notice? refusal;
 
     /// <summary>The type the row edits: the member's type, or the run-time type of the value read through delegates.</summary>
     public Type? declaringType { get; set; }
@@ -290,6 +303,13 @@ public abstract class ed_TypeInspector : Behaviour
     public void SetValue(object? value)
     {
         if (ignoreSetValue || IsReadOnly) return;
+        if (refuse?.Invoke(value) is { } reason)
+        {
+            Refused(reason);
+            return;
+        }
+        ed_Notice.Hide(refusal);
+        refusal = null;
         int old = onValueSetCount++;
         if (old == 0 && !Equals(ReadCurrent(), value))
         {
@@ -322,6 +342,20 @@ public abstract class ed_TypeInspector : Behaviour
         OnInspectedValueSet();
     }
 
+    /// <summary>A value the level would refuse: nothing written, the reason logged and shown under the row, the stored value kept.</summary>
+    private void Refused(string reason)
+    {
+        Log.Warning($"{GetName()} keeps its value: {reason}", this);
+        var rect = SceneObject.Get<UiRect>();
+        if (rect != null) refusal = ed_Notice.Show(rect, reason, refusal);
+        KeepStoredValue();
+    }
+
+    /// <summary>After a refused value: what the row caches of its value is the stored one again (the field being typed in keeps its text until the edit ends).</summary>
+    protected virtual void KeepStoredValue()
+    {
+    }
+
     private object? ReadCurrent()
     {
         try
@@ -338,6 +372,8 @@ public abstract class ed_TypeInspector : Behaviour
     /// <summary>After each write: the component editor's gizmo notice, then the parent row's step, or the diff of the member.</summary>
     public virtual void OnInspectedValueSet()
     {
+        // Other rows may show what this write changed.
+        ed_Inspector.MarkStale();
         onTypeInspectorSetValue?.Invoke();
         if (parent != null)
         {
@@ -352,7 +388,7 @@ public abstract class ed_TypeInspector : Behaviour
     private UndoComponentDiff? DiffRecord()
     {
         var top = this;
-        while (top.parent != null) top = top.parent;
+        while (top.parent != null || top.ownerCollection != null) top = top.parent ?? top.ownerCollection!;
         if (top.target is not Component component || component == null) return null;
         string? name = top.propertyInfo != null ? top.propertyInfo.Name : top.fieldInfo != null ? top.fieldInfo.Name : null;
         return name == null ? null : new UndoComponentDiff(component, name);

@@ -69,6 +69,8 @@ public abstract class ed_NumberInspector<T> : ed_TypeInspector where T : struct
     }
 
     public void OnGUIChanged() => SetValue(value);
+
+    protected override void KeepStoredValue() => value = GetValue<T>();
 }
 
 [ed_TypeInspector(typeof(int))]
@@ -265,6 +267,22 @@ public abstract class ed_ComponentsInspector : ed_TypeInspector
     }
 
     public abstract void OnGUIChanged();
+
+    protected override void KeepStoredValue() => Read();
+
+    /// <summary>The stored value with the given components in place of its own (null leaves one as it is), as the row would write it.</summary>
+    public object? With(IReadOnlyList<float?> components)
+    {
+        Read();
+        for (int i = 0; i < Count && i < components.Count; i++)
+            if (components[i] is float v) Set(i, v);
+        var value = Cached;
+        Read();
+        return value;
+    }
+
+    /// <summary>The cached value, boxed.</summary>
+    protected abstract object Cached { get; }
 }
 
 [ed_TypeInspector(typeof(Vector2))]
@@ -275,6 +293,7 @@ public class ed_Vector2Inspector : ed_ComponentsInspector
     protected override float Get(int i) => vector[i];
     protected override void Set(int i, float v) => vector[i] = v;
     protected override void Read() => vector = GetValue<Vector2>();
+    protected override object Cached => vector;
     public override void OnGUIChanged() => SetValue(vector);
 }
 
@@ -286,6 +305,7 @@ public class ed_Vector3Inspector : ed_ComponentsInspector
     protected override float Get(int i) => vector[i];
     protected override void Set(int i, float v) => vector[i] = v;
     protected override void Read() => vector = GetValue<Vector3>();
+    protected override object Cached => vector;
     public override void OnGUIChanged() => SetValue(vector);
 }
 
@@ -297,6 +317,7 @@ public class ed_Vector4Inspector : ed_ComponentsInspector
     protected override float Get(int i) => vector[i];
     protected override void Set(int i, float v) => vector[i] = v;
     protected override void Read() => vector = GetValue<Vector4>();
+    protected override object Cached => vector;
     public override void OnGUIChanged() => SetValue(vector);
 }
 
@@ -321,6 +342,7 @@ public class ed_QuaternionInspector : ed_ComponentsInspector
     }
 
     protected override void Read() => quaternion = GetValue<Quaternion>();
+    protected override object Cached => quaternion;
     public override void OnGUIChanged() => SetValue(quaternion);
 }
 
@@ -426,6 +448,7 @@ public class ed_ICollectionInspector : ed_TypeInspector
         {
             var row = ed_InspectorResolver.GetInspector(elementType);
             row.SetIndexInCollection(i);
+            row.ownerCollection = this;
             row.Initialize(label, ReadElement, SetValueAtIndex);
             row.Transform.SetParent(collection.Transform, worldPositionStays: false);
         }

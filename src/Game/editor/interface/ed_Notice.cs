@@ -1,0 +1,56 @@
+using Orbitkin.Engine.Input;
+using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Timing;
+using Orbitkin.Engine.UI;
+
+namespace Orbitkin.Game.Editor;
+
+/// <summary>
+/// A label made as the editor's tooltips are, under a control, saying why what the designer did there
+/// was refused (a save, an open, a typed value). It stays until the next press of a mouse button or
+/// touch after the frame it was shown in, or until its control is gone.
+/// </summary>
+public class ed_Notice : Behaviour
+{
+    [NotStored] public int shownFrame;
+
+    /// <summary>The control the notice is under; it goes with it.</summary>
+    [NotStored] public UiRect? owner;
+
+    /// <summary>The text shown.</summary>
+    public string Text => SceneObject.Get<UiText>()?.Text ?? "";
+
+    /// <summary>Shows <paramref name="text"/> under <paramref name="control"/>, in place of <paramref name="previous"/> when one is still shown.</summary>
+    public static ed_Notice Show(UiRect control, string text, ed_Notice? previous)
+    {
+        Hide(previous);
+        // One line, as the tooltips are.
+        var label = ed_GUIUtility.CreateTooltip(control, text.Replace("\n", " "));
+        var notice = label.AddComponent<ed_Notice>();
+        notice.shownFrame = Clock.FrameCount;
+        notice.owner = control;
+        return notice;
+    }
+
+    public static void Hide(ed_Notice? notice)
+    {
+        if (notice != null && !notice.IsDestroyed) Destroy(notice.SceneObject);
+    }
+
+    /// <summary>True while the notice is on the screen.</summary>
+    public static bool Shown(ed_Notice? notice) => notice != null && !notice.IsDestroyed;
+
+    protected internal override void OnFrame()
+    {
+        if (owner == null || owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy || (Clock.FrameCount != shownFrame && Pressed()))
+            Destroy(SceneObject);
+    }
+
+    private static bool Pressed()
+    {
+        if (Input.MouseButtonPressed(0) || Input.MouseButtonPressed(1) || Input.MouseButtonPressed(2)) return true;
+        foreach (var touch in Input.Touches)
+            if (touch.Phase == TouchPhase.Began) return true;
+        return false;
+    }
+}
