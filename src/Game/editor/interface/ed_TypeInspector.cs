@@ -311,7 +311,12 @@ public abstract class ed_TypeInspector : Behaviour
         ed_Notice.Hide(refusal);
         refusal = null;
         int old = onValueSetCount++;
-        if (old == 0 && !Equals(ReadCurrent(), value))
+        if (old == 0)
+        {
+            _beforeGesture = ReadCurrent();
+            _gestureStarted = true;
+        }
+        if (old == 0 && !Equals(_beforeGesture, value))
         {
             onValueBeginChange?.Invoke();
             onValueBeginChangeAtIndex?.Invoke(index);
@@ -400,14 +405,35 @@ public abstract class ed_TypeInspector : Behaviour
     /// <summary>A row below this one wrote: pass it on as this row's own after-write step.</summary>
     protected internal virtual void OnNestedValueSet() => OnInspectedValueSet();
 
-    /// <summary>When an edit of <paramref name="field"/> ends, the row shows the value again (a cleared or half-typed number gives way to the stored one).</summary>
+    /// <summary>
+    /// When an edit of <paramref name="field"/> ends, the row shows the value again (a cleared number
+    /// gives way to the stored one). A text left that is no number in the player's format ("2.5" in
+    /// German) is refused: the value the row had before this edit is put back, and the reason shown.
+    /// </summary>
     protected void ShowValueAfterEdit(UiInputField? field)
     {
-        if (field != null) field.OnEndEdit.AddListener(_ =>
+        if (field != null) field.OnEndEdit.AddListener(text =>
         {
-            if (IsActiveAndEnabled) UpdateGUI();
+            if (!IsActiveAndEnabled) return;
+            if (!string.IsNullOrWhiteSpace(text) && !Reads(text))
+            {
+                // The keys typed on the way ("2" of "2.5") were written as they read: the edit goes back whole.
+                if (onValueSetCount > 0 && _gestureStarted) SetValue(_beforeGesture);
+                string reason = $"'{text.Trim()}' is not a number in this number format (it writes {ed_NumberText.Format(2.5f)}).";
+                Log.Warning($"{GetName()} keeps its value: {reason}", this);
+                var rect = SceneObject.Get<UiRect>();
+                if (rect != null) refusal = ed_Notice.Show(rect, reason, refusal);
+            }
+            UpdateGUI();
         });
     }
+
+    /// <summary>Whether a field's text reads as this row's number.</summary>
+    protected virtual bool Reads(string text) => ed_NumberText.TryParse(text, out float _);
+
+    /// <summary>The value before the current gesture's first write, to put back when the gesture ends in no number.</summary>
+    private object? _beforeGesture;
+    private bool _gestureStarted;
 
     // ---- gestures ----
 

@@ -78,6 +78,7 @@ public class ed_IntInspector : ed_NumberInspector<int>
 {
     protected override string Format(int v) => ed_NumberText.Format(v);
     protected override bool TryParse(string text, out int parsed) => ed_NumberText.TryParse(text, out parsed);
+    protected override bool Reads(string text) => ed_NumberText.TryParse(text, out int _);
 }
 
 [ed_TypeInspector(typeof(float))]
