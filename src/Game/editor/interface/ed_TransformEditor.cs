@@ -14,6 +14,13 @@ public class ed_TransformEditor : ed_ComponentEditor
 {
     [NotStored] public Transform? _transform;
 
+    /// <summary>
+    /// The rotation row's tooltip: under a turned parent the row shows the angles in the world, its
+    /// parents' turn included, while angles typed into it set the rotation under the parent, so typing
+    /// back the number shown adds the parents' turn again.
+    /// </summary>
+    public const string RotationHint = "shows the angles in the world (its parents' turn included); angles typed here set its turn under its parent";
+
     public override void InitializeGUI()
     {
         ed_GUIUtility.AddVerticalLayoutGroup(SceneObject);
@@ -24,6 +31,7 @@ public class ed_TransformEditor : ed_ComponentEditor
         position.Initialize("Position", UpdatePosition, OnSetPosition);
         rotation.Initialize("Rotation", UpdateRotation, OnSetRotation);
         scale.Initialize("Scale", UpdateScale, OnSetScale);
+        ed_InspectorLabel.Hint(rotation, RotationHint);
         position.onValueBeginChange = () => Record("Set Position: ", t => t.Position, diffMember: "position");
         rotation.onValueBeginChange = () => Record("Set Rotation: ", t => ReadableEuler(t.LocalRotation));
         scale.onValueBeginChange = () => Record("Set Scale: ", t => t.LocalScale);

@@ -51,8 +51,23 @@ public class ed_InspectorLabel : UiBehaviour, IPointerEnter, IPointerExit
     /// <summary>The tooltip while it is shown, else none.</summary>
     public SceneObject? tooltip_label;
 
-    /// <summary>Whether the name had to be cut (only then is there a tooltip).</summary>
+    /// <summary>What the row does that a designer may not guess, shown under the pointer after the name; empty for none.</summary>
+    public string hint = "";
+
+    /// <summary>Whether the name had to be cut.</summary>
     public bool IsCut => Text != null && Text.Text != fullText;
+
+    /// <summary>The tooltip: the whole name when it was cut, and the hint; empty when there is neither.</summary>
+    public string TooltipText => hint.Length == 0 ? (IsCut ? fullText : "") : fullText + ": " + hint;
+
+    /// <summary>Gives the label of <paramref name="row"/> a hint for its tooltip.</summary>
+    public static void Hint(ed_TypeInspector row, string text)
+    {
+        var label = row.SceneObject.FindInChildren<ed_InspectorLabel>();
+        if (label == null) return;
+        label.hint = text ?? "";
+        label.SetText(label.fullText);
+    }
 
     private UiText? Text => Get<UiText>();
 
@@ -73,14 +88,15 @@ public class ed_InspectorLabel : UiBehaviour, IPointerEnter, IPointerExit
         // Only the fixed-width labels of the rows are cut; a list's title has the whole row.
         bool fixedWidth = Get<ed_InspectorLabelLayoutElement>() != null;
         t.Text = fixedWidth ? ed_GUIUtility.FitWithEllipsis(fullText, t.Font, t.FontSize, ed_InspectorLabelLayoutElement.LABEL_WIDTH) : fullText;
-        // Only a cut label takes the pointer, for its tooltip.
-        t.RaycastTarget = t.Text != fullText;
+        // Only a label with a tooltip (cut, or with a hint) takes the pointer.
+        t.RaycastTarget = TooltipText.Length > 0;
     }
 
     public void OnPointerEnter(PointerData pointer)
     {
         HideTooltip();
-        if (IsCut) tooltip_label = ed_GUIUtility.CreateTooltip(UiRect, fullText);
+        string tip = TooltipText;
+        if (tip.Length > 0) tooltip_label = ed_GUIUtility.CreateTooltip(UiRect, tip);
     }
 
     public void OnPointerExit(PointerData pointer) => HideTooltip();

@@ -110,6 +110,40 @@ public sealed class InspectorRowsFollowEditsTests : EditorHandFixture
     }
 
     /// <summary>The stored keys of the first node named <paramref name="name"/>: its diff's "keyTransforms" value, as an array of keys.</summary>
+    /// <summary>
+    /// Under a turned template the Door's rotation row shows world angles and takes typed ones as its
+    /// turn under its parent (turned 30°, typed 45: it reads 75 and the file holds 45), and its label
+    /// says so under the pointer.
+    /// </summary>
+    [Fact]
+    public void The_rotation_row_shows_world_angles_writes_local_ones_and_its_tooltip_says_so()
+    {
+        App.Culture = System.Globalization.CultureInfo.InvariantCulture;
+        Click(Tool<ed_NewSceneButton>());
+        Assert.Equal("Placed LeverDoor.", Run("place LeverDoor 0 0"));
+        Assert.Equal("Rotation: 0 0 30.", Run("inspect Rotation 0 0 30"));
+        var door = ed_Selection.activeObject!.Transform.Find("DoorFrame")!.Find("Door")!;
+        ed_Selection.SetSelection(door.SceneObject);
+        Frames();
+        Assert.Equal("Rotation: 0 0 45.", Run("inspect Rotation 0 0 45"));
+        Frames();
+        var row = Inspector.componentEditors.SelectMany(e => e.SceneObject.FindAllInChildren<ed_Vector3Inspector>()).First(r => r.GetName() == "Rotation");
+        Assert.Equal("75", row.input_z!.Text);
+        Assert.Equal(45f, ed_TransformEditor.ReadableEuler(door.LocalRotation).z);
+        var node = NodeNamed(JsonNode.Parse(Saved("turned-door"))!, "Door")!;
+        var stored = node["transform"]!["_rotation"]!;
+        // The file holds the typed turn under the parent: a local 45°.
+        Assert.Equal(MathF.Sin(22.5f * MathF.PI / 180f), (float)stored["z"]!.GetValue<double>(), 5);
+        Assert.Equal(MathF.Cos(22.5f * MathF.PI / 180f), (float)stored["w"]!.GetValue<double>(), 5);
+
+        var label = row.SceneObject.FindInChildren<ed_InspectorLabel>()!;
+        MoveTo(label.UiRect.WorldRect.center);
+        Assert.NotNull(label.tooltip_label);
+        Assert.Equal("Rotation: " + ed_TransformEditor.RotationHint, label.tooltip_label!.Get<Orbitkin.Engine.UI.UiText>()!.Text);
+        MoveTo(label.UiRect.WorldRect.center + new Vector2(0f, 300f));
+        Assert.Null(label.tooltip_label);
+    }
+
     private static JsonArray? Keys(JsonNode node, string name)
     {
         if (node is JsonObject o)
@@ -121,6 +155,20 @@ public sealed class InspectorRowsFollowEditsTests : EditorHandFixture
         if (node is JsonArray a)
             foreach (var v in a)
                 if (v != null && Keys(v, name) is { } deeper) return deeper;
+        return null;
+    }
+
+    private static JsonObject? NodeNamed(JsonNode node, string name)
+    {
+        if (node is JsonObject o)
+        {
+            if (o["name"]?.GetValue<string>() == name && o["transform"] != null) return o;
+            foreach (var (_, v) in o)
+                if (v != null && NodeNamed(v, name) is { } deeper) return deeper;
+        }
+        if (node is JsonArray a)
+            foreach (var v in a)
+                if (v != null && NodeNamed(v, name) is { } deeper) return deeper;
         return null;
     }
 
