@@ -18,16 +18,20 @@ public class ed_Notice : Behaviour
     /// <summary>The control the notice is under; it goes with it.</summary>
     [NotStored] public UiRect? owner;
 
-    /// <summary>The text shown.</summary>
-    public string Text => SceneObject.FindInChildren<UiText>()?.Text ?? "";
+    /// <summary>The line shown (broken into more where the screen is narrower).</summary>
+    [NotStored] public string line = "";
+
+    public string Text => line;
 
     /// <summary>Shows <paramref name="text"/> under <paramref name="control"/>, in place of <paramref name="previous"/> when one is still shown.</summary>
     public static ed_Notice Show(UiRect control, string text, ed_Notice? previous)
     {
         Hide(previous);
-        // One line, as the tooltips are.
-        var label = ed_GUIUtility.CreateNotice(control, text.Replace("\n", " "));
+        // One line, as the log's lines are shown.
+        string line = text.Replace("\n", " ");
+        var label = ed_GUIUtility.CreateNotice(control, line);
         var notice = label.AddComponent<ed_Notice>();
+        notice.line = line;
         notice.shownFrame = Clock.FrameCount;
         notice.owner = control;
         notice._placedUnder = control.WorldRect;

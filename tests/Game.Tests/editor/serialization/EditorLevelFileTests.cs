@@ -229,13 +229,13 @@ public sealed class EditorLevelFileTests : EditorHandFixture
         Assert.False(File.Exists(Path.Combine(_dir, "refused.json")));
         var save = Tool<ed_SaveSceneButton>();
         Assert.Equal(single, save.notice!.Text);
-        Assert.Contains(_device!.ScreenDraws, d => d.Info.Kind == ScreenDrawKind.Text && d.Info.Text == single);
+        Assert.Contains(_device!.ScreenDraws, d => d.Info.Kind == ScreenDrawKind.Text && d.Info.Text?.Replace('\n', ' ') == single);
         // Under the button, on the screen.
         var shown = save.notice.Get<UiRect>()!.WorldRect;
         Assert.True(shown.yMax <= save.UiRect.WorldRect.yMin && shown.xMin >= 0f && shown.xMax <= 1280f, $"{shown} under {save.UiRect.WorldRect}");
         Click(new Vector2(860f, 690f));
         Assert.False(ed_Notice.Shown(save.notice));
-        Assert.DoesNotContain(_device.ScreenDraws, d => d.Info.Kind == ScreenDrawKind.Text && d.Info.Text == single);
+        Assert.DoesNotContain(_device.ScreenDraws, d => d.Info.Kind == ScreenDrawKind.Text && d.Info.Text?.Replace('\n', ' ') == single);
 
         (rock.LocalPosition, rock.LocalScale) = (position, size);
         ThroughDialog<ed_SaveSceneButton>("taken");
@@ -256,7 +256,7 @@ public sealed class EditorLevelFileTests : EditorHandFixture
         Assert.Contains("the object \"Planet\" has transform._position.x = 30000000", single);
         var open = Tool<ed_LoadSceneButton>();
         Assert.Equal(single, open.notice!.Text);
-        Assert.Contains(_device!.ScreenDraws, d => d.Info.Kind == ScreenDrawKind.Text && d.Info.Text == single);
+        Assert.Contains(_device!.ScreenDraws, d => d.Info.Kind == ScreenDrawKind.Text && d.Info.Text?.Replace('\n', ' ') == single);
         Assert.Equal(good, ed_Scene.SaveLevel());
         Click(new Vector2(860f, 690f));
         Assert.False(ed_Notice.Shown(open.notice));
