@@ -21,13 +21,9 @@ public static class PlayLoudness
 {
     public static void Run(double seconds, string? dir = null)
     {
-        var plays = new (string Name, Func<PlayRecording.Played> Play)[]
-        {
-            ("HomeSystem --walk", () => PlayRecording.Walk(seconds)),
-            ("HomeSystem wander", () => PlayRecording.Wander(ContentRegistry.FirstLevelName, seconds)),
-            ("Forge wander", () => PlayRecording.Wander(WorldSystemScenes.Forge, seconds)),
-        };
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-20} {1,9} {2,9} {3,10} {4,10}  sounds a minute (the most played)", "play", "LUFS", "peak dBFS", "over knee", "full scale"));
+        var plays = new List<(string Name, Func<PlayRecording.Played> Play)> { ("HomeSystem --walk", () => PlayRecording.Walk(seconds)) };
+        foreach (string level in PlayRecording.PlayedLevels) plays.Add((level + " wander", () => PlayRecording.Wander(level, seconds)));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-24} {1,9} {2,9} {3,10} {4,10}  sounds a minute (the most played)", "play", "LUFS", "peak dBFS", "over knee", "full scale"));
         foreach (var (name, play) in plays)
         {
             var played = play();
@@ -35,7 +31,16 @@ public static class PlayLoudness
             var (lufs, peak, knee, full) = SoundMeasure.Output(played.Output);
             var most = played.Sounds.GroupBy(s => s.Clip.Replace("Sounds/", "", StringComparison.Ordinal)).OrderByDescending(g => g.Count()).Take(6)
                 .Select(g => $"{g.Key} {g.Count() * 60 / seconds:F0}");
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-20} {1,9:F1} {2,9:F2} {3,10} {4,10}  {5}", name, lufs, peak, knee, full, string.Join(", ", most)));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-24} {1,9:F1} {2,9:F2} {3,10} {4,10}  {5}", name, lufs, peak, knee, full, string.Join(", ", most)));
+            if (Environment.GetEnvironmentVariable("ORBITKIN_SHARES") == "1")
+            {
+                var bank = Orbitkin.Engine.Assets.Resources.Load<Orbitkin.Game.Core.AudioEventBank>(GameSounds.BankName)!.AudioEvents;
+                var byClip = bank.Where(e => e.AudioClip != null && !e.AudioClip.IsStreamed).GroupBy(e => e.AudioClip!.Name).ToDictionary(g => g.Key, g => g.First());
+                var energy = played.Sounds.Where(s => byClip.ContainsKey(s.Clip)).GroupBy(s => byClip[s.Clip].EventName)
+                    .Select(g => (g.Key, Count: g.Count(), E: g.Sum(s => SoundMeasure.Energy(byClip[s.Clip].AudioClip!.Samples) * s.Volume * s.Volume))).ToList();
+                double total = energy.Sum(x => x.E);
+                Console.WriteLine("    " + string.Join(", ", energy.OrderByDescending(x => x.E).Take(8).Select(x => $"{x.Key} {x.Count * 60 / seconds:F0}/min {x.E / total:P0}")));
+            }
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "music at the output over its loop: {0:F1} LUFS", PlayRecording.MusicAtOutput()));
     }

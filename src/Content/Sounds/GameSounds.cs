@@ -38,8 +38,16 @@ public static class GameSounds
     // several times in one frame, and the same clip started together only adds up louder.
     private const int ShowerLimit = 1;
 
+    /// <summary>
+    /// The leveller on the effects: a busy stretch of play (a shower of bubbles bouncing, a workshop ticking) is ridden
+    /// down over seconds and a sparse one lifted a little, so every level plays at about −23 LUFS with the music heard
+    /// under it; the music itself is never touched.
+    /// </summary>
+    public static readonly LevellerSettings EffectsLeveller = new(TargetLufs: -24.5f);
+
     public static void Register()
     {
+        Audio.Mixer.EffectsLeveller = EffectsLeveller;
         Resources.Register(BankName, Build);
         _ = Events();
     }

@@ -25,6 +25,14 @@ internal static class PlayRecording
 {
     public const double Frame = 1.0 / 60.0;
 
+    /// <summary>Every level a player plays: the five world systems and the five Inside levels.</summary>
+    public static readonly string[] PlayedLevels =
+    {
+        ContentRegistry.FirstLevelName, WorldSystemScenes.Reef, WorldSystemScenes.Caverns, WorldSystemScenes.Forge, WorldSystemScenes.Spires,
+        ContentRegistry.SecondLevelName, InsideLagoonScene.SceneName, InsideBestiaryScene.SceneName,
+        Orbitkin.Content.Workshop.InsideWorkshopScene.SceneName, Orbitkin.Content.Armory.InsideArmoryScene.SceneName,
+    };
+
     /// <summary>What a stretch of play sounded like: its output (interleaved left/right) and what it played.</summary>
     public sealed record Played(float[] Output, IReadOnlyList<PlayedSound> Sounds);
 

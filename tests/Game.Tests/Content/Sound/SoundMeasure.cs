@@ -121,6 +121,15 @@ internal static class SoundMeasure
         return -0.691 + 10 * Math.Log10(Math.Max(loudest, 1e-20));
     }
 
+    /// <summary>The K-weighted energy of a mono signal (the sum of its weighted squares): what one play of it adds to a stretch of play's loudness.</summary>
+    public static double Energy(ReadOnlySpan<float> x)
+    {
+        var y = new double[x.Length];
+        for (int i = 0; i < x.Length; i++) y[i] = x[i];
+        KWeight(y);
+        return MeanSquare(y, 0, y.Length) * y.Length;
+    }
+
     private static double MeanSquare(double[] y, int start, int count)
     {
         double s = 0;
