@@ -224,7 +224,7 @@ public static class GameSounds
             Grit(0.06f, 0.36f, 2100f + 100f * i, seed: 60 + i)), 0.55f, BurstLimit);
         Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f), 0.79f);
         // The lander's engine: the throb of its 55 Hz drone and a rocket's dark roar with a deep rumble under it.
-        Add("LANDER", () => Synth.Mix(SoundShapes.LoopLowPass(Synth.LoopTone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), 1000f, steep: true),
+        Add("LANDER", () => Synth.Mix(SoundShapes.LoopLowPass(Synth.LoopTone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), 1500f, steep: true),
             SoundShapes.LoopLowPass(Synth.LoopNoise(0.6f, 0.6f, seed: 7), 900f, steep: true),
             SoundShapes.LoopLowPass(Synth.LoopNoise(0.6f, 0.9f, seed: 8), 110f, steep: true)), 0.9f, loop: true, fade: 0.3f);
         // The scan climbs with its octave above it, pulsing ten times a second as it reads, and fades out at its end.
@@ -271,7 +271,7 @@ public static class GameSounds
         var ring = new Envelope(0.001f, 0.06f, 0f, 0.008f, DecayOverLength: true);
         Add("POP", () => SoundShapes.Shape(SoundShapes.Saturate(Synth.Mix(SoundShapes.BandPass(Synth.Noise(0.004f, 0.2f, new Envelope(0.0002f, 0.003f, 0f, 0.0008f, DecayOverLength: true), seed: 25), 4500f, 0.7f),
             SoundShapes.Resonate(Synth.Noise(0.075f, 1f, ring, seed: 26), SoundShapes.Glide(850f, 1700f), 7f),
-            SoundShapes.Resonate(Synth.Noise(0.045f, 0.5f, ring, seed: 27), SoundShapes.Glide(2300f, 3800f), 5f)), 4f), RingOut), 1f, limit: 2 * ShowerLimit);
+            SoundShapes.Resonate(Synth.Noise(0.045f, 0.5f, ring, seed: 27), SoundShapes.Glide(2300f, 3800f), 5f)), 5f), RingOut), 1f, limit: 2 * ShowerLimit);
         // A bubble bounces: its skin struck, ringing in the modes of a drum's skin as it stretches (each rising as
         // the old boing did) over the soft thock of the hit, in three voices picked at random, as a bubble bounces
         // again and again.
