@@ -72,6 +72,20 @@ public class LevellerTests
     }
 
     [Fact]
+    public void On_a_card_that_pulls_the_effects_are_levelled_as_on_a_fed_device()
+    {
+        // The card's thread mixes in its own blocks (here 441 frames, a hundredth of a second): the same ride.
+        var fed = Play(AmplitudeFor(-18.5), effect: true, Settings, 8).GainDb[^1];
+        var renderer = new AudioRenderer(Rate) { Leveller = Settings };
+        renderer.Start(-1, Tone(), 1, true, AmplitudeFor(-18.5), AmplitudeFor(-18.5), 0, out _);
+        renderer.Post(0);
+        var block = new float[441 * 2];
+        long now = System.Diagnostics.Stopwatch.Frequency;
+        for (int i = 0; i < 800; i++, now += System.Diagnostics.Stopwatch.Frequency / 100) renderer.Render(block, now);
+        Assert.True(Math.Abs(renderer.LevellerGainDb - fed) < 0.01, $"on the card {renderer.LevellerGainDb:F3} dB, fed {fed:F3} dB");
+    }
+
+    [Fact]
     public void The_players_effects_volume_is_left_to_the_player()
     {
         // The same loud effects at a quarter of the volume: the same cut, not a lift to make up the volume.
