@@ -272,21 +272,11 @@ public static class PlayerBodies
     {
         var o = Child(body, "Jetpack", at).SceneObject;
         o.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        var exhaust = o.AddComponent<ParticleSystem>();
-        exhaust.SimulationSpace = ParticleSimulationSpace.World;
-        exhaust.StartLifetime = new FloatRange(0.25f, 0.45f);
-        exhaust.StartSpeed = new FloatRange(3f, 5f);
-        exhaust.StartSize = new FloatRange(0.2f, 0.35f);
-        exhaust.StartColor = Palette.Ember;
-        exhaust.ColorOverLifetime = new[] { Palette.Gold, Palette.Ember, Scenery.WithAlpha(Palette.Flame, 0f) };
+        var exhaust = Scenery.Embers(o, new FloatRange(0.25f, 0.45f), new FloatRange(3f, 5f), new FloatRange(0.2f, 0.35f));
         exhaust.ShapeAngle = 12f;
         exhaust.RateOverTime = 60f;
         exhaust.EmissionEnabled = false;
-        Scenery.ParticleRenderer(o).SharedMaterial = new Material(BuiltinShaders.UnlitTexture)
-        {
-            Name = "Exhaust",
-            MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),
-        };
+        Scenery.ParticleRenderer(o).SharedMaterial = Scenery.ParticleMaterial("Exhaust");
         return exhaust;
     }
 

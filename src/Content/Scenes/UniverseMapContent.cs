@@ -97,10 +97,7 @@ public static class UniverseMapContent
             var systems = Systems.Where(s => s.Constellation == c).Select(s => System(o, s)).ToArray();
             constellation.worldSystems = systems;
             foreach (var (from, to) in def.Lines) Line(o, systems[from].position, systems[to].position);
-            var id = o.AddComponent<ObjectUniqueID>();
-            id.guidAsString = def.Guid;
-            id.serializableFlags = 0;
-            ids[c] = id;
+            ids[c] = Workshop.Build.SavedId(o, def.Guid);
             constellations[c] = constellation;
         }
         universe.constellations = constellations;

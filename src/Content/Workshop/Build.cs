@@ -25,6 +25,18 @@ internal static class Build
     public static SceneObject Point(SceneObject parent, string name, Vector2 at) => Point(parent.Transform, name, new Vector3(at.x, at.y, 0f));
 
     /// <summary>
+    /// The object's identity in the level's save, <paramref name="guid"/>, and which of its own pose and
+    /// active flag the save keeps (<paramref name="flags"/>; none unless said).
+    /// </summary>
+    public static ObjectUniqueID SavedId(SceneObject o, string guid, ObjectUniqueID.SerializableFlags flags = 0)
+    {
+        var id = o.AddComponent<ObjectUniqueID>();
+        id.guidAsString = guid;
+        id.serializableFlags = flags;
+        return id;
+    }
+
+    /// <summary>
     /// Pooled bubbles let out along a spline through <paramref name="nodes"/> (points under
     /// <paramref name="o"/>), <paramref name="bubbleCount"/> a spawn, each popping
     /// <paramref name="explodeDelay"/> s later. The caller sets the spawner's pace.
