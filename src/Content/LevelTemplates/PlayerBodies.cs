@@ -38,13 +38,7 @@ public static class PlayerBodies
     {
         Child(player, "groundCheck", new Vector3(0f, AstronautFoot - FootPointDepth, 0f));
         Child(player, "wallCheck", new Vector3(0.45f, 0f, 0f));
-        if (player.Get<Body2D>() == null)
-        {
-            var body = player.AddComponent<Body2D>();
-            body.Mass = 1f;
-            body.GravityScale = 0f;
-            body.FreezeRotation = true;
-        }
+        if (player.Get<Body2D>() == null) Workshop.Build.CharacterBody(player);
         return new[] { Astronaut(player), Kitten(player) };
     }
 

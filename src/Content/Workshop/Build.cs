@@ -25,6 +25,19 @@ internal static class Build
     public static SceneObject Point(SceneObject parent, string name, Vector2 at) => Point(parent.Transform, name, new Vector3(at.x, at.y, 0f));
 
     /// <summary>
+    /// A walking character's body: mass 1, no world gravity (the planets' fields pull it) and never
+    /// turned by contacts; its controller keeps it upright to the field.
+    /// </summary>
+    public static Body2D CharacterBody(SceneObject o)
+    {
+        var body = o.AddComponent<Body2D>();
+        body.Mass = 1f;
+        body.GravityScale = 0f;
+        body.FreezeRotation = true;
+        return body;
+    }
+
+    /// <summary>
     /// The object's identity in the level's save, <paramref name="guid"/>, and which of its own pose and
     /// active flag the save keeps (<paramref name="flags"/>; none unless said).
     /// </summary>
