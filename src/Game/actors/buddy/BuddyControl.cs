@@ -356,11 +356,7 @@ public partial class BuddyControl : Behaviour, ICharacterControl, ed_IPlacesPose
     public void OnExternalControl(SceneObject controller, bool control)
     {
         if (!control) return;
-        if (rigidBody2D != null)
-        {
-            rigidBody2D.Velocity = Vector2.Zero;
-            rigidBody2D.IsKinematic = true;
-        }
+        if (rigidBody2D != null) rigidBody2D.HoldStill();
         foreach (var c in SceneObject.GetAll<Collider>()) c.Enabled = false;
         canUpdate = false;
         if (anim != null) anim.UpdateMode = AnimatorUpdateMode.Unscaled;

@@ -380,11 +380,7 @@ public partial class EnemyControl : Behaviour, ICharacterControl, ed_IPlacesPose
         var body = rigidBody2D;
         if (control)
         {
-            if (body != null)
-            {
-                body.Velocity = Vector2.Zero;
-                body.BodyType = BodyType.Kinematic;
-            }
+            if (body != null) body.HoldStill();
             var holder = damageSender != null ? damageSender : controler;
             if (holder != null)
             {

@@ -529,11 +529,7 @@ public partial class LanderControl : Behaviour
     // Held, the mirror of SetFree: stopped, a kinematic body without colliders, neither steered nor updated.
     private void SetHeld()
     {
-        if (rigidBody2D != null)
-        {
-            rigidBody2D.Velocity = Vector2.Zero;
-            rigidBody2D.IsKinematic = true;
-        }
+        if (rigidBody2D != null) rigidBody2D.HoldStill();
         SetCollidersEnabled(false);
         canUpdate = false;
         canInputControl = false;
