@@ -115,6 +115,8 @@ public static class UniverseMapContent
         var target = MapObject(first, "TargetMarker", new Vector3(0f, 0f, -0.2f));
         Sprite(target, "Ring", Art.Target, 6f, Vector3.Zero, order: RingOrder).SceneObject.Layer = Layers.Background;
         if (ui.radarPOI != null) ui.radarPOI.universeTransform = target.Transform;
+        // Hidden until the player picks a system: the target a new session starts with is only a default.
+        target.SetActive(false);
 
         foreach (var constellation in constellations) constellation.SceneObject.SetActive(false);
         return ids;
