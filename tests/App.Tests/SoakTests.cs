@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 
 namespace Orbitkin.App.Tests;
 
-/// <summary>A test that runs only when the environment variable ORBITKIN_SOAK is 1 (it takes about a minute).</summary>
+/// <summary>A test that runs only when the environment variable ORBITKIN_SOAK is 1 (its 100,000 unpaced frames take some 16 s on a 15-core machine).</summary>
 public sealed class SoakFactAttribute : FactAttribute
 {
     public SoakFactAttribute()

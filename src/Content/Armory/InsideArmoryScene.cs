@@ -95,21 +95,31 @@ public static class InsideArmoryScene
         loose.spawnDelay = 1f;
 
         var swarmObject = Workshop.Build.Point(root, "Swarm", new Vector2(-8f, 9f));
-        var swarm = swarmObject.AddComponent<Swarm>();
-        swarm.templates = new[] { Resources.Load<SceneObject>(LightTemplate)!.Transform };
-        swarm.goal = Workshop.Build.Point(swarmObject, "Goal", new Vector2(2f, 0f)).Transform;
-        swarm.spawn = 12;
-        swarm.radius = 2.5f;
-        swarm.speed = 2f;
-        // Friction loses nine tenths of a member's speed each second: with this pull they drift about
-        // 1.3 units a second in loops of a couple of units, and stay within some 4 of their post.
-        swarm.acceleration = 4f;
-        swarm.friction = 0.9f;
+        LightSwarm(swarmObject, new Vector2(2f, 0f), spawn: 12, radius: 2.5f, speed: 2f);
 
         // The way in from Forge and back out to it, left of the start.
         var controller = Workshop.Build.Controller(root, SceneName, new Vector2(-4f, 0.5f));
         controller.teleportPipes = new[] { InsideEntrances.WayBack(t, InsideEntrances.ArmoryPipe, new Vector2(-7f, 0.7f), WorldSystemScenes.Forge) };
         SystemLevel.SavePlanets(controller);
+    }
+
+    /// <summary>
+    /// A swarm of <paramref name="spawn"/> lights on <paramref name="o"/> circling a goal at
+    /// <paramref name="goal"/> from it, within <paramref name="radius"/>. Friction loses nine tenths
+    /// of a member's speed each second, so with this pull they drift slowly round the goal (about 1.3
+    /// units a second at a speed of 2) and stay near their post rather than roam.
+    /// </summary>
+    internal static Swarm LightSwarm(SceneObject o, Vector2 goal, int spawn, float radius, float speed)
+    {
+        var swarm = o.AddComponent<Swarm>();
+        swarm.templates = new[] { Resources.Load<SceneObject>(LightTemplate)!.Transform };
+        swarm.goal = Workshop.Build.Point(o, "Goal", goal).Transform;
+        swarm.spawn = spawn;
+        swarm.radius = radius;
+        swarm.speed = speed;
+        swarm.acceleration = 4f;
+        swarm.friction = 0.9f;
+        return swarm;
     }
 
     /// <summary>Pooled bubbles of two units, one a second along an arch, each popping 6 s later.</summary>

@@ -69,24 +69,13 @@ public static class Shots
         Resources.RegisterTemplate(Explosion, () =>
         {
             var o = new SceneObject("Explosion");
-            var burst = o.AddComponent<ParticleSystem>();
+            var burst = Scenery.Embers(o, new FloatRange(0.3f, 0.6f), new FloatRange(3f, 7f), new FloatRange(0.2f, 0.45f), Palette.Gold);
             burst.Loop = false;
             burst.Duration = 0.15f;
             burst.RateOverTime = 200f;
             burst.Shape = ParticleShape.Circle;
             burst.ShapeRadius = 0.2f;
-            burst.SimulationSpace = ParticleSimulationSpace.World;
-            burst.StartLifetime = new FloatRange(0.3f, 0.6f);
-            burst.StartSpeed = new FloatRange(3f, 7f);
-            burst.StartSize = new FloatRange(0.2f, 0.45f);
-            burst.StartColor = Palette.Gold;
-            burst.ColorOverLifetime = new[] { Palette.Gold, Palette.Ember, Scenery.WithAlpha(Palette.Flame, 0f) };
-            Scenery.ParticleRenderer(o).SharedMaterial = new Material(BuiltinShaders.UnlitTexture)
-            {
-                Name = "Explosion",
-                MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),
-                Blend = BlendMode.Additive,
-            };
+            Scenery.ParticleRenderer(o).SharedMaterial = Scenery.GlowingParticleMaterial("Explosion");
             o.AddComponent<AudioPlayer>().audioEventOnEnable = GameSounds.ExplosionEvent;
             var destroyer = o.AddComponent<Destroyer>();
             destroyer.destroyOnEnable = true;

@@ -44,14 +44,6 @@ public static class WorldSystemShots
         // Sparks circling a point over the cinder.
         var over = (Vector2)cinder.Transform.LocalPosition + new Vector2(0f, 6.5f);
         var swarmObject = Workshop.Build.Point(t, SwarmName, new Vector3(over.x, over.y, 0f));
-        var swarm = swarmObject.AddComponent<Swarm>();
-        swarm.templates = new[] { Resources.Load<SceneObject>(InsideArmoryScene.LightTemplate)!.Transform };
-        swarm.goal = Workshop.Build.Point(swarmObject, "Goal", new Vector2(1.5f, 0f)).Transform;
-        // Strong friction keeps the sparks slow, so they hang round the goal rather than roam.
-        swarm.spawn = 10;
-        swarm.radius = 2f;
-        swarm.speed = 1f;
-        swarm.acceleration = 4f;
-        swarm.friction = 0.9f;
+        InsideArmoryScene.LightSwarm(swarmObject, new Vector2(1.5f, 0f), spawn: 10, radius: 2f, speed: 1f);
     }
 }

@@ -88,10 +88,7 @@ public static partial class EnemyKinds
         o.Transform.SetParent(parent, worldPositionStays: false);
         o.Transform.LocalPosition = at;
 
-        var body = o.AddComponent<Body2D>();
-        body.Mass = 1f;
-        body.GravityScale = 0f;
-        body.FreezeRotation = true;
+        var body = Workshop.Build.CharacterBody(o);
         // The kinds fixed to their place stay put until death frees them; the spider hangs on its thread.
         if (Kinds.Has(kind, KindRule.Fixed) && kind != Kind.FixedSpider) body.BodyType = BodyType.Kinematic;
 

@@ -38,10 +38,7 @@ public static class BuddyCat
         o.Transform.SetParent(parent, worldPositionStays: false);
         o.Transform.LocalPosition = at;
 
-        var body = o.AddComponent<Body2D>();
-        body.Mass = 1f;
-        body.GravityScale = 0f;
-        body.FreezeRotation = true;
+        var body = Workshop.Build.CharacterBody(o);
         var circle = o.AddComponent<CircleCollider>();
         circle.Radius = 0.3f;
         circle.Offset = new Vector2(0f, -0.15f);

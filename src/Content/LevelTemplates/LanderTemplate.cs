@@ -1,4 +1,5 @@
 using Orbitkin.Content.Art;
+using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Physics;
@@ -53,16 +54,10 @@ public static class LanderTemplate
 
         var trailObject = Child(lander, "trail", new Vector2(0f, -HullRadius), Layers.LunarLander);
         trailObject.Transform.LocalRotation = Quaternion.Euler(0f, 0f, 180f);
-        var trail = trailObject.AddComponent<ParticleSystem>();
+        var trail = Scenery.WorldParticles(trailObject, new FloatRange(0.3f, 0.5f), new FloatRange(3f, 5f), new FloatRange(0.25f, 0.4f), Palette.Ember, Palette.Gold, Palette.Ember, Palette.Flame);
         trail.EmissionEnabled = false;
         trail.RateOverTime = 60f;
-        trail.StartSpeed = new FloatRange(3f, 5f);
-        trail.StartLifetime = new FloatRange(0.3f, 0.5f);
-        trail.StartSize = new FloatRange(0.25f, 0.4f);
         trail.ShapeAngle = 12f;
-        trail.SimulationSpace = ParticleSimulationSpace.World;
-        trail.StartColor = Palette.Ember;
-        trail.ColorOverLifetime = new[] { Palette.Gold, Palette.Ember, Palette.Flame };
         trail.SizeOverLifetimeEnd = 0.2f;
 
         var control = lander.AddComponent<LanderControl>();

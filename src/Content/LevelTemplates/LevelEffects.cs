@@ -36,23 +36,13 @@ public static class LevelEffects
         Flat.Fill(foot, "FurnaceLook", Workshop.Build.Box(new Vector2(1.2f, 0.7f), new Vector2(0f, 0.3f)), Palette.Basalt, 0f);
         Flat.Fill(foot, "FurnaceMouth", Workshop.Build.Box(new Vector2(0.6f, 0.25f), new Vector2(0f, 0.45f)), Palette.Flame, -0.01f);
         var embers = Workshop.Build.Point(foot, EmbersName, new Vector2(0f, 0.6f));
-        var system = embers.AddComponent<ParticleSystem>();
-        system.SimulationSpace = ParticleSimulationSpace.World;
-        system.StartLifetime = new FloatRange(2.5f, 4f);
-        system.StartSpeed = new FloatRange(0.6f, 1.4f);
-        system.StartSize = new FloatRange(0.12f, 0.25f);
-        system.StartColor = Palette.Ember;
-        system.ColorOverLifetime = new[] { Palette.Gold, Palette.Ember, Scenery.WithAlpha(Palette.Flame, 0f) };
+        var system = Scenery.Embers(embers, new FloatRange(2.5f, 4f), new FloatRange(0.6f, 1.4f), new FloatRange(0.12f, 0.25f));
         system.ShapeAngle = 25f;
         system.GravityModifier = 0f;
         system.RateOverTime = 8f;
-        Scenery.ParticleRenderer(embers).SharedMaterial = new Material(BuiltinShaders.UnlitTexture)
-        {
-            Name = "Furnace embers",
-            Blend = BlendMode.Additive,
-            RenderQueueValue = RenderQueue.Transparent,
-            MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),
-        };
+        var glow = Scenery.GlowingParticleMaterial("Furnace embers");
+        glow.RenderQueueValue = RenderQueue.Transparent;
+        Scenery.ParticleRenderer(embers).SharedMaterial = glow;
         // Among the characters, in front of the planet's grass band.
         embers.AddComponent<SetParticleSortingLayer>().sortingLayerName = "Character";
         var pull = embers.AddComponent<ParticlesAttractor>();

@@ -38,13 +38,7 @@ public static class PlayerBodies
     {
         Child(player, "groundCheck", new Vector3(0f, AstronautFoot - FootPointDepth, 0f));
         Child(player, "wallCheck", new Vector3(0.45f, 0f, 0f));
-        if (player.Get<Body2D>() == null)
-        {
-            var body = player.AddComponent<Body2D>();
-            body.Mass = 1f;
-            body.GravityScale = 0f;
-            body.FreezeRotation = true;
-        }
+        if (player.Get<Body2D>() == null) Workshop.Build.CharacterBody(player);
         return new[] { Astronaut(player), Kitten(player) };
     }
 
@@ -272,21 +266,11 @@ public static class PlayerBodies
     {
         var o = Child(body, "Jetpack", at).SceneObject;
         o.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        var exhaust = o.AddComponent<ParticleSystem>();
-        exhaust.SimulationSpace = ParticleSimulationSpace.World;
-        exhaust.StartLifetime = new FloatRange(0.25f, 0.45f);
-        exhaust.StartSpeed = new FloatRange(3f, 5f);
-        exhaust.StartSize = new FloatRange(0.2f, 0.35f);
-        exhaust.StartColor = Palette.Ember;
-        exhaust.ColorOverLifetime = new[] { Palette.Gold, Palette.Ember, Scenery.WithAlpha(Palette.Flame, 0f) };
+        var exhaust = Scenery.Embers(o, new FloatRange(0.25f, 0.45f), new FloatRange(3f, 5f), new FloatRange(0.2f, 0.35f));
         exhaust.ShapeAngle = 12f;
         exhaust.RateOverTime = 60f;
         exhaust.EmissionEnabled = false;
-        Scenery.ParticleRenderer(o).SharedMaterial = new Material(BuiltinShaders.UnlitTexture)
-        {
-            Name = "Exhaust",
-            MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),
-        };
+        Scenery.ParticleRenderer(o).SharedMaterial = Scenery.ParticleMaterial("Exhaust");
         return exhaust;
     }
 

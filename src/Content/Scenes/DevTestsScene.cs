@@ -7,6 +7,7 @@ using Orbitkin.Engine.Rendering;
 using Orbitkin.Engine.SceneManagement;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Ui;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Content.Scenes;
 
@@ -57,11 +58,11 @@ public static class DevTestsScene
         var overlapping = Child(root, "RingsUnion", Vector3.Zero).AddComponent<DebugTestEditMode>();
         overlapping.points = Square(-6f, -11f, 4f);
         overlapping.points2 = Square(-4f, -9f, 4f);
-        overlapping.booleanOperation = DebugTestEditMode.BooleanOperation.Union;
+        overlapping.booleanOperation = PolygonData.BooleanOperation.Union;
         var nested = Child(root, "RingsXor", Vector3.Zero).AddComponent<DebugTestEditMode>();
         nested.points = Square(3f, -11f, 6f);
         nested.points2 = Square(5f, -9f, 2f);
-        nested.booleanOperation = DebugTestEditMode.BooleanOperation.Xor;
+        nested.booleanOperation = PolygonData.BooleanOperation.Xor;
 
         var probe = Child(root, "DebugTestSprite", Vector3.Zero);
         probe.Layer = Layers.Background;

@@ -184,9 +184,10 @@ public static class PreloadScene
 
         controller.savedObjects = new[]
         {
-            Id(gameObject, GameManagerGuid),
-            Id(uiObject, UIManagerGuid),
-            Id(universeObject, UniverseManagerGuid),
+            // The managers are saved by their identity only, no pose or active flag.
+            Workshop.Build.SavedId(gameObject, GameManagerGuid),
+            Workshop.Build.SavedId(uiObject, UIManagerGuid),
+            Workshop.Build.SavedId(universeObject, UniverseManagerGuid),
         }.Concat(constellationIds).ToArray();
     }
 
@@ -197,12 +198,4 @@ public static class PreloadScene
         return o;
     }
 
-    /// <summary>A saved manager: its identity only, no pose or active flag.</summary>
-    private static ObjectUniqueID Id(SceneObject o, string guid)
-    {
-        var id = o.AddComponent<ObjectUniqueID>();
-        id.guidAsString = guid;
-        id.serializableFlags = 0;
-        return id;
-    }
 }

@@ -261,30 +261,18 @@ public static class Scenery
 
         var sparkles = new SceneObject("Sparkles");
         sparkles.Transform.SetParent(o.Transform, worldPositionStays: false);
-        var fx = sparkles.AddComponent<ParticleSystem>();
-        fx.SimulationSpace = ParticleSimulationSpace.World;
+        var fx = WorldParticles(sparkles, new FloatRange(0.6f, 1.2f), new FloatRange(0.2f, 0.8f), new FloatRange(0.2f, 0.45f), Palette.Bone, Palette.Foam, WithAlpha(Palette.Sea, 0f));
         fx.Shape = ParticleShape.Point;
-        fx.StartLifetime = new FloatRange(0.6f, 1.2f);
-        fx.StartSpeed = new FloatRange(0.2f, 0.8f);
-        fx.StartSize = new FloatRange(0.2f, 0.45f);
-        fx.StartColor = Palette.Bone;
-        fx.ColorOverLifetime = new[] { Palette.Foam, WithAlpha(Palette.Sea, 0f) };
         fx.RateOverTime = 30f;
         ParticleRenderer(sparkles).SharedMaterial = ParticleMaterial("Comet sparkles");
         comet.trailFx = fx;
 
         var burst = new SceneObject("Burst");
         burst.Transform.SetParent(o.Transform, worldPositionStays: false);
-        var blast = burst.AddComponent<ParticleSystem>();
-        blast.SimulationSpace = ParticleSimulationSpace.World;
+        var blast = WorldParticles(burst, new FloatRange(0.5f, 1.1f), new FloatRange(4f, 9f), new FloatRange(0.3f, 0.7f), Palette.Gold, Palette.Gold, WithAlpha(Palette.Bone, 0f));
         blast.Shape = ParticleShape.Point;
         blast.Loop = false;
         blast.Duration = 0.3f;
-        blast.StartLifetime = new FloatRange(0.5f, 1.1f);
-        blast.StartSpeed = new FloatRange(4f, 9f);
-        blast.StartSize = new FloatRange(0.3f, 0.7f);
-        blast.StartColor = Palette.Gold;
-        blast.ColorOverLifetime = new[] { Palette.Gold, WithAlpha(Palette.Bone, 0f) };
         blast.RateOverTime = 200f;
         ParticleRenderer(burst).SharedMaterial = ParticleMaterial("Comet burst");
         burst.SetActive(false);
@@ -298,16 +286,36 @@ public static class Scenery
         MainTexture = RenderResources.Load<Texture2D>(RenderResources.ParticleImage),
     };
 
+    /// <summary>The particle material added onto what is behind it, as fire and sparks glow.</summary>
+    internal static Material GlowingParticleMaterial(string name)
+    {
+        var material = ParticleMaterial(name);
+        material.Blend = BlendMode.Additive;
+        return material;
+    }
+
+    /// <summary>
+    /// Particles on <paramref name="o"/> left behind in the world as it moves: each lives
+    /// <paramref name="lifetime"/> seconds, leaves at <paramref name="speed"/> units a second,
+    /// <paramref name="size"/> units across, in <paramref name="start"/> and then through <paramref name="overLifetime"/>.
+    /// </summary>
+    public static ParticleSystem WorldParticles(SceneObject o, FloatRange lifetime, FloatRange speed, FloatRange size, Color start, params Color[] overLifetime)
+    {
+        var particles = o.AddComponent<ParticleSystem>();
+        particles.SimulationSpace = ParticleSimulationSpace.World;
+        (particles.StartLifetime, particles.StartSpeed, particles.StartSize) = (lifetime, speed, size);
+        (particles.StartColor, particles.ColorOverLifetime) = (start, overLifetime);
+        return particles;
+    }
+
+    /// <summary>Embers in world space: sparks (Ember unless <paramref name="start"/> says) that flare Gold, cool to Ember and go out as clear Flame.</summary>
+    public static ParticleSystem Embers(SceneObject o, FloatRange lifetime, FloatRange speed, FloatRange size, Color? start = null) =>
+        WorldParticles(o, lifetime, speed, size, start ?? Palette.Ember, Palette.Gold, Palette.Ember, WithAlpha(Palette.Flame, 0f));
+
     /// <summary>Body dust: small Sand puffs in world space that ride the ground through a particles controller.</summary>
     public static ParticleSystem BodyDust(SceneObject o)
     {
-        var dust = o.AddComponent<ParticleSystem>();
-        dust.SimulationSpace = ParticleSimulationSpace.World;
-        dust.StartLifetime = new FloatRange(0.5f, 0.9f);
-        dust.StartSpeed = new FloatRange(0.4f, 1.2f);
-        dust.StartSize = new FloatRange(0.3f, 0.6f);
-        dust.StartColor = Palette.Sand;
-        dust.ColorOverLifetime = new[] { Palette.Sand, WithAlpha(Palette.Sand, 0f) };
+        var dust = WorldParticles(o, new FloatRange(0.5f, 0.9f), new FloatRange(0.4f, 1.2f), new FloatRange(0.3f, 0.6f), Palette.Sand, Palette.Sand, WithAlpha(Palette.Sand, 0f));
         dust.ShapeAngle = 70f;
         dust.GravityModifier = 0.05f;
         dust.RateOverTime = 25f;

@@ -97,10 +97,7 @@ public static class UniverseMapContent
             var systems = Systems.Where(s => s.Constellation == c).Select(s => System(o, s)).ToArray();
             constellation.worldSystems = systems;
             foreach (var (from, to) in def.Lines) Line(o, systems[from].position, systems[to].position);
-            var id = o.AddComponent<ObjectUniqueID>();
-            id.guidAsString = def.Guid;
-            id.serializableFlags = 0;
-            ids[c] = id;
+            ids[c] = Workshop.Build.SavedId(o, def.Guid);
             constellations[c] = constellation;
         }
         universe.constellations = constellations;
@@ -118,6 +115,8 @@ public static class UniverseMapContent
         var target = MapObject(first, "TargetMarker", new Vector3(0f, 0f, -0.2f));
         Sprite(target, "Ring", Art.Target, 6f, Vector3.Zero, order: RingOrder).SceneObject.Layer = Layers.Background;
         if (ui.radarPOI != null) ui.radarPOI.universeTransform = target.Transform;
+        // Hidden until the player picks a system: the target a new session starts with is only a default.
+        target.SetActive(false);
 
         foreach (var constellation in constellations) constellation.SceneObject.SetActive(false);
         return ids;

@@ -27,6 +27,12 @@ public static class GameSounds
     // A thump's shape: a 4 ms attack (no click) falling away over the sound.
     private static readonly Envelope Thump = new(0.004f, 0.05f, 0f, 0.01f, DecayOverLength: true);
 
+    // A scuff: a click falling away over the sound, for the grit of a sole on the ground.
+    private static readonly Envelope Scuff = new(0.0008f, 0.02f, 0f, 0.004f, DecayOverLength: true);
+
+    // What a sound rung through a resonance ends with: its last 25 ms faded, so the ringing stops with it.
+    private static readonly Envelope RingOut = new(0f, 0f, 1f, 0.025f);
+
     // A short strike (a tick, a spike, a wing's beat): a hit whose last 25 ms fade out, so even a 30 ms tick ends
     // on a fade rather than a cut.
     private static readonly Envelope Strike = Envelope.Hit with { Release = 0.025f };
@@ -38,8 +44,16 @@ public static class GameSounds
     // several times in one frame, and the same clip started together only adds up louder.
     private const int ShowerLimit = 1;
 
+    /// <summary>
+    /// The leveller on the effects: a busy stretch of play (a shower of bubbles bouncing, a workshop ticking) is ridden
+    /// down over seconds and a sparse one lifted a little, so every level plays at about −23 LUFS with the music heard
+    /// under it; the music itself is never touched.
+    /// </summary>
+    public static readonly LevellerSettings EffectsLeveller = new(TargetLufs: -24.5f);
+
     public static void Register()
     {
+        Audio.Mixer.EffectsLeveller = EffectsLeveller;
         Resources.Register(BankName, Build);
         _ = Events();
     }
@@ -189,25 +203,30 @@ public static class GameSounds
         // ---- player ----
         Add("JUMP", () => Synth.Tone(Waveform.Square, 300f, 0.14f, 0.6f, Envelope.Pluck, endFrequency: 620f, duty: 0.25f), 0.85f);
         // Landing: a step's thump made heavier, lower and longer, with the dull noise of boots on ground and the
-        // knock of the soles over it, which is what a laptop's speaker (nothing under 200 Hz) plays of it.
+        // crunch of the soles on grit over it (1.5–3 kHz, as a real landing has), which is what a phone's speaker plays of it.
         Add("JUMPLAND", () => Synth.Mix(Synth.Tone(Waveform.Sine, 95f, 0.16f, 0.8f, Thump, endFrequency: 45f),
             Synth.Tone(Waveform.Triangle, 120f, 0.12f, 0.6f, Thump, endFrequency: 70f),
-            Synth.Tone(Waveform.Sine, 260f, 0.08f, 0.45f, Thump, endFrequency: 210f),
-            SoundShapes.LowPass(Synth.Noise(0.12f, 0.6f, Thump, seed: 2), 400f, steep: true)), 0.97f);
+            SoundShapes.LowPass(Synth.Noise(0.12f, 0.6f, Thump, seed: 2), 400f, steep: true),
+            Grit(0.15f, 0.4f, 1600f, seed: 3)), 0.97f);
         Add("HIT", () => Synth.Mix(Synth.Tone(Waveform.Sawtooth, 220f, 0.25f, 0.7f, Envelope.Hit, endFrequency: 90f), Synth.Noise(0.12f, 0.4f, Envelope.Hit, seed: 3, brightness: 0.4f)), 1f);
         // The kitten hurt spits: a hiss round 4 kHz over a short rising squeal, nothing like its meows.
         Add("KITTEN:HIT", () => Synth.Mix(SoundShapes.BandPass(Synth.Noise(0.22f, 1f, new Envelope(0.004f, 0.06f, 0.45f, 0.08f), seed: 20), 4200f, 1.2f),
             Synth.Tone(Waveform.Sawtooth, 1300f, 0.09f, 0.35f, Envelope.Hit, endFrequency: 1750f)), 1f);
         // The engines' loops have no limit: each engine stops its last sound before it plays a new one, and a
         // sound still fading out counts against a limit, so with one a burn started during the fade would be silent.
-        Add("JETPACK", () => Synth.LoopNoise(0.5f, 0.6f, seed: 4, brightness: 0.25f), 0.44f, loop: true, fade: 0.2f);
+        // The jetpack burns as a small rocket does: a roar of noise low-passed, and the rumble of the burn under it.
+        Add("JETPACK", () => Synth.Mix(SoundShapes.LoopLowPass(Synth.LoopNoise(0.5f, 0.6f, seed: 4), 1300f, steep: true),
+            SoundShapes.LoopLowPass(Synth.LoopNoise(0.5f, 0.9f, seed: 9), 140f, steep: true)), 0.78f, loop: true, fade: 0.2f);
         // Footsteps: four soft pitched thumps, one picked at random for each step, so a run never ticks like a clock;
-        // each with the knock of a sole a little over two octaves up, so a small speaker still plays the step.
+        // each with the short scuff of its sole on the ground (1.5–3 kHz), so a phone's speaker still plays the step.
         Voices("FOOTSTEP", new[] { 150f, 132f, 168f, 141f }, (pitch, i) => Synth.Mix(Synth.Tone(Waveform.Triangle, pitch, 0.07f, 0.8f, Thump, endFrequency: pitch * 0.6f),
-            Synth.Tone(Waveform.Sine, pitch * 2.2f, 0.05f, 0.8f, Thump, endFrequency: pitch * 1.7f),
-            SoundShapes.LowPass(Synth.Noise(0.05f, 0.4f, Thump, seed: 5 + 100 * i), 500f, steep: true)), 0.55f, BurstLimit);
+            SoundShapes.LowPass(Synth.Noise(0.05f, 0.4f, Thump, seed: 5 + 100 * i), 500f, steep: true),
+            Grit(0.06f, 0.36f, 2100f + 100f * i, seed: 60 + i)), 0.55f, BurstLimit);
         Add("SWING", () => Synth.Noise(0.3f, 0.6f, new Envelope(0.1f, 0.1f, 0.3f, 0.1f), seed: 6, brightness: 0.5f), 0.79f);
-        Add("LANDER", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), Synth.LoopNoise(0.6f, 0.5f, seed: 7, brightness: 0.1f)), 0.77f, loop: true, fade: 0.3f);
+        // The lander's engine: the throb of its 55 Hz drone and a rocket's dark roar with a deep rumble under it.
+        Add("LANDER", () => Synth.Mix(SoundShapes.LoopLowPass(Synth.LoopTone(Waveform.Sawtooth, 55f, 0.6f, 0.5f), 1500f, steep: true),
+            SoundShapes.LoopLowPass(Synth.LoopNoise(0.6f, 0.6f, seed: 7), 900f, steep: true),
+            SoundShapes.LoopLowPass(Synth.LoopNoise(0.6f, 0.9f, seed: 8), 110f, steep: true)), 0.9f, loop: true, fade: 0.3f);
         // The scan climbs with its octave above it, pulsing ten times a second as it reads, and fades out at its end.
         var reading = new Envelope(0.002f, 0f, 1f, 0.06f);
         Add("SCAN", () => SoundShapes.Pulse(Synth.Mix(Synth.Tone(Waveform.Sine, 400f, 1.2f, 0.6f, reading, endFrequency: 1600f),
@@ -231,11 +250,12 @@ public static class GameSounds
         Add("1DOWN", () => Synth.Jingle(new[] { Note.Named("G5", 0.1f), Note.Named("D5", 0.1f), Note.Named("B4", 0.1f), Note.Named("G4", 0.25f) }), 0.62f);
 
         // ---- creatures and level objects ----
-        // The cat meows in three voices of equal weight: rising, short and high, long and falling.
-        Add("CAT", () => Synth.Tone(Waveform.Triangle, 700f, 0.35f, 0.7f, new Envelope(0.05f, 0.1f, 0.6f, 0.15f), endFrequency: 1100f), 0.79f);
-        Add("CAT", () => Synth.Tone(Waveform.Triangle, 950f, 0.22f, 0.7f, new Envelope(0.03f, 0.08f, 0.6f, 0.1f), endFrequency: 1300f), 0.74f, clip: "CAT2");
-        Add("CAT", () => Synth.Sequence(Synth.Tone(Waveform.Triangle, 650f, 0.2f, 0.7f, new Envelope(0.05f, 0.05f, 0.7f, 0.05f), endFrequency: 1000f),
-            Synth.Tone(Waveform.Triangle, 1000f, 0.3f, 0.7f, new Envelope(0.02f, 0.1f, 0.6f, 0.18f), endFrequency: 600f)), 0.75f, clip: "CAT3");
+        // The cat meows in three voices of equal weight: rising, short and high, long and falling. Each is a voice (a buzz
+        // of harmonics gliding in pitch) through the mouth's formants as it opens and closes, "mi-aa-ow", after a breath.
+        Add("CAT", () => Meow(Synth.Tone(Waveform.Sawtooth, 520f, 0.35f, 0.7f, new Envelope(0.05f, 0.1f, 0.6f, 0.15f), endFrequency: 760f), 0.35f, seed: 70), 0.74f);
+        Add("CAT", () => Meow(Synth.Tone(Waveform.Sawtooth, 680f, 0.22f, 0.7f, new Envelope(0.03f, 0.08f, 0.6f, 0.1f), endFrequency: 900f), 0.22f, seed: 71), 0.83f, clip: "CAT2");
+        Add("CAT", () => Meow(Synth.Sequence(Synth.Tone(Waveform.Sawtooth, 480f, 0.2f, 0.7f, new Envelope(0.05f, 0.05f, 0.7f, 0.05f), endFrequency: 720f),
+            Synth.Tone(Waveform.Sawtooth, 720f, 0.3f, 0.7f, new Envelope(0.02f, 0.1f, 0.6f, 0.18f), endFrequency: 430f)), 0.5f, seed: 72), 1f, clip: "CAT3");
         Add("AFRAID:CAT", () => Synth.Tone(Waveform.Sawtooth, 1200f, 0.4f, 0.6f, new Envelope(0.02f, 0.1f, 0.5f, 0.2f), endFrequency: 1500f), 0.84f);
         Add("SPIKE", () => Synth.Mix(Synth.Tone(Waveform.Square, 1500f, 0.08f, 0.5f, Strike), Synth.Noise(0.08f, 0.5f, Strike, seed: 8)), 0.5f);
         // A spring lets go: the rising boing with the coil's twang over it (an inharmonic partial), wobbling as it rings.
@@ -246,15 +266,17 @@ public static class GameSounds
         Add("TELEPORT", () => Synth.Mix(Synth.Tone(Waveform.Sine, 1800f, 0.5f, 0.6f, teleport, endFrequency: 150f),
             Synth.Tone(Waveform.Sine, 2700f, 0.5f, 0.25f, teleport, endFrequency: 225f),
             SoundShapes.BandPass(Synth.Noise(0.5f, 0.5f, teleport, seed: 21), 3000f, 2f)), 0.58f);
-        // A bubble's pop: a short blip rising in pitch.
-        Add("POP", () => Synth.Mix(Synth.Tone(Waveform.Sine, 700f, 0.05f, 0.8f, new Envelope(0.002f, 0.04f, 0f, 0.008f, DecayOverLength: true), endFrequency: 1250f),
-            Synth.Tone(Waveform.Sine, 1400f, 0.03f, 0.2f, Envelope.Hit, endFrequency: 2500f)), 0.88f, limit: 2 * ShowerLimit);
-        // A bubble bounces: a rubbery boing with its fifth and its octave over it and the soft thock of the bubble's
-        // skin, in three voices picked at random, as a bubble bounces again and again.
-        Voices("BOUNCE", new[] { 180f, 160f, 205f }, (from, i) => Synth.Mix(Synth.Tone(Waveform.Sine, from, 0.12f, 0.8f, Envelope.Pluck, endFrequency: from * 1.78f),
-            Synth.Tone(Waveform.Sine, from * 1.5f, 0.1f, 0.3f, Envelope.Pluck, endFrequency: from * 2.67f),
-            Synth.Tone(Waveform.Sine, from * 2f, 0.08f, 0.2f, Envelope.Pluck, endFrequency: from * 3.56f),
-            SoundShapes.LowPass(Synth.Noise(0.04f, 0.5f, Thump, seed: 50 + i), 1200f, steep: true)), 0.4f, ShowerLimit);
+        // A bubble's pop: the click of its skin breaking, then the wet ring of the air inside springing back, rising
+        // in pitch (noise through a gliding resonance, with a smaller one over it), rounded off a little so it carries.
+        var ring = new Envelope(0.001f, 0.06f, 0f, 0.008f, DecayOverLength: true);
+        Add("POP", () => SoundShapes.Shape(SoundShapes.Saturate(Synth.Mix(SoundShapes.BandPass(Synth.Noise(0.004f, 0.2f, new Envelope(0.0002f, 0.003f, 0f, 0.0008f, DecayOverLength: true), seed: 25), 4500f, 0.7f),
+            SoundShapes.Resonate(Synth.Noise(0.075f, 1f, ring, seed: 26), SoundShapes.Glide(850f, 1700f), 7f),
+            SoundShapes.Resonate(Synth.Noise(0.045f, 0.5f, ring, seed: 27), SoundShapes.Glide(2300f, 3800f), 5f)), 5f), RingOut), 1f, limit: 2 * ShowerLimit);
+        // A bubble bounces: its skin struck, ringing in the modes of a drum's skin as it stretches (each rising as
+        // the old boing did) over the soft thock of the hit, in three voices picked at random, as a bubble bounces
+        // again and again.
+        Voices("BOUNCE", new[] { 180f, 160f, 205f }, (from, i) => SoundShapes.Shape(Synth.Mix(Skin(from, 1.6f, 0.12f, seed: 50 + 10 * i),
+            SoundShapes.LowPass(Synth.Noise(0.04f, 0.5f, Thump, seed: 51 + 10 * i), 1200f, steep: true)), RingOut), 0.75f, ShowerLimit);
         Add("SWITCH", () => Synth.Tone(Waveform.Square, 600f, 0.05f, 0.5f, Strike, duty: 0.1f), 0.9f);
         Add("PLATFORM:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Sawtooth, 65f, 0.5f, 0.35f), Synth.LoopNoise(0.5f, 0.3f, seed: 17, brightness: 0.05f)), 0.8f, limit: 4, loop: true, fade: 0.2f);
         Add("DOOR:MOVE", () => Synth.Mix(Synth.LoopTone(Waveform.Square, 48f, 0.4f, 0.35f, duty: 0.3f), Synth.LoopNoise(0.4f, 0.35f, seed: 18, brightness: 0.12f)), 0.6f, limit: 4, loop: true, fade: 0.15f);
@@ -285,10 +307,12 @@ public static class GameSounds
         Add("CHAMELEON:IDLE", () => SoundShapes.Pulse(Synth.Mix(Synth.Tone(Waveform.Sine, 300f, 0.3f, 0.3f, purr, endFrequency: 340f),
             Synth.Tone(Waveform.Triangle, 600f, 0.3f, 0.2f, purr, endFrequency: 680f)), 25f, 0.6f), 0.75f, limit: 1);
         Add("SPIDER:MOVE", () => Synth.Noise(0.1f, 0.4f, Envelope.Hit, seed: 12, brightness: 0.9f), 0.34f, limit: 2);
-        // The spider drops on its thread: a falling whistle with its octave, fading as it goes.
+        // The spider drops on its thread: a falling whistle with its octave and the zip of the thread running out
+        // (noise through a resonance falling with it), fading as it goes.
         var fall = new Envelope(0.01f, 0.35f, 0.25f, 0.04f);
         Add("SPIDER:FALL", () => Synth.Mix(Synth.Tone(Waveform.Sine, 900f, 0.4f, 0.5f, fall, endFrequency: 300f),
-            Synth.Tone(Waveform.Triangle, 1800f, 0.4f, 0.2f, fall, endFrequency: 600f)), 0.53f);
+            Synth.Tone(Waveform.Triangle, 1800f, 0.4f, 0.2f, fall, endFrequency: 600f),
+            SoundShapes.Shape(SoundShapes.Resonate(Synth.Noise(0.4f, 0.5f, fall, seed: 28), SoundShapes.Glide(2400f, 800f), 4f), RingOut)), 0.53f);
         // A rocket's burst: a dull boom, a low fall and a crackle.
         Add(ExplosionEvent, () => Synth.Mix(SoundShapes.LowPass(Synth.Noise(0.7f, 1f, new Envelope(0.002f, 0.1f, 0f, 0.05f, DecayOverLength: true), seed: 30, brightness: 0.5f), 1600f),
             Synth.Tone(Waveform.Sine, 90f, 0.6f, 0.6f, Envelope.Hit, endFrequency: 35f), SoundShapes.Scale(SoundShapes.Crackle(0.5f, 80f, 31), 0.5f)), 0.97f);
@@ -303,5 +327,46 @@ public static class GameSounds
         Add("FLAP01", () => Synth.Noise(0.07f, 0.5f, Strike, seed: 15, brightness: 0.2f), 0.47f, limit: 2);
         Add("FLAP02", () => Synth.Noise(0.07f, 0.5f, Strike, seed: 16, brightness: 0.3f), 0.43f, limit: 2);
         return made;
+    }
+
+    // Grit: a scuff of noise in a band round centre (two band-passes, so most of it lies within an octave of it),
+    // its level set by its energy (level: its RMS over the first 20 ms), so every noise of it sounds as loud.
+    private static float[] Grit(float duration, float level, float centre, int seed)
+    {
+        var x = SoundShapes.BandPass(SoundShapes.BandPass(Synth.Noise(duration, 1f, Scuff, seed: seed), centre, 1.2f), centre, 1.2f);
+        int n = Math.Min(x.Length, Synth.Samples(0.02f));
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += x[i] * (double)x[i];
+        return n == 0 || sum <= 0 ? x : SoundShapes.Scale(x, level / (float)Math.Sqrt(sum / n));
+    }
+
+    // The modes of a struck skin (the ratios of a drum's), their pitches rising by rise over the sound: noise struck
+    // through each as a resonance, the higher ones fainter and shorter.
+    private static readonly (float Ratio, float Level, float Length)[] SkinModes = { (1f, 1f, 1f), (1.59f, 0.7f, 0.8f), (2.14f, 0.5f, 0.65f), (2.65f, 0.35f, 0.5f), (3.16f, 0.25f, 0.4f) };
+
+    private static float[] Skin(float pitch, float rise, float duration, int seed)
+    {
+        var modes = new float[SkinModes.Length][];
+        for (int m = 0; m < SkinModes.Length; m++)
+        {
+            var (ratio, level, length) = SkinModes[m];
+            var struck = Synth.Noise(duration * length, level, new Envelope(0.001f, 0.03f, 0f, 0.01f, DecayOverLength: true), seed: seed + m);
+            modes[m] = SoundShapes.Resonate(struck, SoundShapes.Glide(pitch * ratio, pitch * ratio * rise), 12f);
+        }
+        return Synth.Mix(modes);
+    }
+
+    // A meow: the voice through the formants of a mouth opening from "i" to "aa" and closing to "ow", and a breath
+    // of the same mouth fading in under its first 60 ms.
+    private static float[] Meow(float[] voice, float duration, int seed)
+    {
+        var f1 = SoundShapes.Glide(350f, 900f, 450f);
+        var f2 = SoundShapes.Glide(2100f, 1400f, 850f);
+        var breath = Synth.Noise(duration, 1f, new Envelope(0.01f, 0.06f, 0.12f, 0.05f), seed: seed);
+        return SoundShapes.Shape(Synth.Mix(SoundShapes.Resonate(voice.ToArray(), f1, 2.5f),
+            SoundShapes.Scale(SoundShapes.Resonate(voice.ToArray(), f2, 5f), 0.8f),
+            SoundShapes.Scale(SoundShapes.BandPass(voice.ToArray(), 3000f, 4f), 0.25f),
+            SoundShapes.Resonate(breath.ToArray(), f2, 3f),
+            SoundShapes.Scale(SoundShapes.Resonate(breath, f1, 3f), 0.6f)), RingOut);
     }
 }

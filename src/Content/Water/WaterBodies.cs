@@ -8,7 +8,6 @@ using Orbitkin.Engine.Physics;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
-using Orbitkin.Game.Editor;
 using Orbitkin.Game.Player;
 using Orbitkin.Game.Visuals;
 

@@ -25,6 +25,31 @@ internal static class Build
     public static SceneObject Point(SceneObject parent, string name, Vector2 at) => Point(parent.Transform, name, new Vector3(at.x, at.y, 0f));
 
     /// <summary>
+    /// A walking character's body: mass 1, no world gravity (the planets' fields pull it) and never
+    /// turned by contacts; its controller keeps it upright to the field.
+    /// </summary>
+    public static Body2D CharacterBody(SceneObject o)
+    {
+        var body = o.AddComponent<Body2D>();
+        body.Mass = 1f;
+        body.GravityScale = 0f;
+        body.FreezeRotation = true;
+        return body;
+    }
+
+    /// <summary>
+    /// The object's identity in the level's save, <paramref name="guid"/>, and which of its own pose and
+    /// active flag the save keeps (<paramref name="flags"/>; none unless said).
+    /// </summary>
+    public static ObjectUniqueID SavedId(SceneObject o, string guid, ObjectUniqueID.SerializableFlags flags = 0)
+    {
+        var id = o.AddComponent<ObjectUniqueID>();
+        id.guidAsString = guid;
+        id.serializableFlags = flags;
+        return id;
+    }
+
+    /// <summary>
     /// Pooled bubbles let out along a spline through <paramref name="nodes"/> (points under
     /// <paramref name="o"/>), <paramref name="bubbleCount"/> a spawn, each popping
     /// <paramref name="explodeDelay"/> s later. The caller sets the spawner's pace.

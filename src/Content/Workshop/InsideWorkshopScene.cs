@@ -79,9 +79,9 @@ public static class InsideWorkshopScene
         InteractionObjects.CrateBay(t, new Vector2(18.5f, 0f), door);
         return new[]
         {
-            Saved(lever.SceneObject, GateLeverGuid),
-            Saved(near.SceneObject, GravityLeverLeftGuid),
-            Saved(far.SceneObject, GravityLeverRightGuid),
+            Workshop.Build.SavedId(lever.SceneObject, GateLeverGuid),
+            Workshop.Build.SavedId(near.SceneObject, GravityLeverLeftGuid),
+            Workshop.Build.SavedId(far.SceneObject, GravityLeverRightGuid),
         };
     }
 
@@ -240,7 +240,7 @@ public static class InsideWorkshopScene
         // Hung over the floor in its own pull: a jump from under it lands on its rim.
         PropObjects.TreadWheel(t, new Vector2(38f, UpperFloor + 5.1f), 2f, 1.2f);
 
-        return stars.Select((s, i) => Saved(s.SceneObject, MazeStarGuids[i], ObjectUniqueID.SerializableFlags.ActiveSelf)).ToArray();
+        return stars.Select((s, i) => Workshop.Build.SavedId(s.SceneObject, MazeStarGuids[i], ObjectUniqueID.SerializableFlags.ActiveSelf)).ToArray();
     }
 
     /// <summary>
@@ -261,22 +261,6 @@ public static class InsideWorkshopScene
         var bottom = floor.SceneObject.AddComponent<BoxCollider>();
         bottom.Size = new Vector2(to - from, height / 2f);
         bottom.Offset = new Vector2(x - floor.Position.x, -height / 4f);
-    }
-
-    private static ObjectUniqueID Saved(SceneObject o, string guid, ObjectUniqueID.SerializableFlags flags)
-    {
-        var id = o.AddComponent<ObjectUniqueID>();
-        id.guidAsString = guid;
-        id.serializableFlags = flags;
-        return id;
-    }
-
-    private static ObjectUniqueID Saved(SceneObject o, string guid)
-    {
-        var id = o.AddComponent<ObjectUniqueID>();
-        id.guidAsString = guid;
-        id.serializableFlags = 0;
-        return id;
     }
 
     /// <summary>The left end: lift and shelf, circling platform with its lamp, rolling log, moon, and the glow.</summary>

@@ -109,19 +109,13 @@ public static class OpeningCinematic
     private static ParticleSystem ImpactBurst(Transform parent, Vector2 at)
     {
         var o = Child(parent, "ImpactBurst", new Vector3(at.x, at.y, -0.3f));
-        var fx = o.AddComponent<ParticleSystem>();
-        fx.SimulationSpace = ParticleSimulationSpace.World;
+        var fx = Scenery.WorldParticles(o, new FloatRange(0.5f, 1.2f), new FloatRange(3f, 10f), new FloatRange(0.3f, 0.9f), Palette.Ember, Palette.Gold, Palette.Flame, Scenery.WithAlpha(Palette.Sand, 0f));
         fx.Shape = ParticleShape.Point;
         fx.Loop = false;
         fx.PlayOnStart = false;
         fx.UseUnscaledTime = true;
         fx.Duration = 0.25f;
         fx.RateOverTime = 320f;
-        fx.StartLifetime = new FloatRange(0.5f, 1.2f);
-        fx.StartSpeed = new FloatRange(3f, 10f);
-        fx.StartSize = new FloatRange(0.3f, 0.9f);
-        fx.StartColor = Palette.Ember;
-        fx.ColorOverLifetime = new[] { Palette.Gold, Palette.Flame, Scenery.WithAlpha(Palette.Sand, 0f) };
         fx.SizeOverLifetimeEnd = 0.3f;
         Scenery.ParticleRenderer(o).SharedMaterial = Scenery.ParticleMaterial("Impact burst");
         o.SetActive(false);

@@ -174,10 +174,7 @@ public static class SystemFeatures
             easeType = Interpolate.EaseType.InOutQuad,
         };
 
-        var id = o.AddComponent<ObjectUniqueID>();
-        id.guidAsString = guid;
-        id.serializableFlags = 0;
-        return id;
+        return Workshop.Build.SavedId(o, guid);
     }
 
     /// <summary>Hidden sprouts standing round a planet at the given angles (degrees from the top), <paramref name="radius"/> from its centre, shown by a spawn.</summary>

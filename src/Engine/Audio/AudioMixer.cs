@@ -42,6 +42,12 @@ public sealed class AudioMixer
     /// <summary>The sound-effects group; sources with no output group play through it.</summary>
     public AudioMixerGroup Sfx { get; }
 
+    /// <summary>
+    /// The leveller on the effects (every group but the music and those under it), or null for none: it rides the
+    /// effects' gain over seconds towards a loudness, leaving the music as it is.
+    /// </summary>
+    public LevellerSettings? EffectsLeveller { get; set; }
+
     /// <summary>Every group, the master first.</summary>
     public IReadOnlyList<AudioMixerGroup> Groups => _groups;
 
@@ -124,6 +130,14 @@ public sealed class AudioMixerGroup
             for (var g = this; g != null; g = g.Parent) gain *= AudioMixer.DbToGain(g.VolumeDb);
             return gain;
         }
+    }
+
+    /// <summary>Whether this group is <paramref name="group"/> or feeds it, directly or through others.</summary>
+    public bool IsWithin(AudioMixerGroup group)
+    {
+        for (var g = this; g != null; g = g.Parent)
+            if (g == group) return true;
+        return false;
     }
 
     public override string ToString() => Name;

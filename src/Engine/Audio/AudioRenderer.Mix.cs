@@ -22,7 +22,9 @@ public sealed partial class AudioRenderer
         {
             output = output[..(frames * 2)];
             output.Clear();
+            BeginEffects(output.Length);
             MixVoices(output, 0, frames);
+            EndEffects(output);
             Master(output);
         }
         Publish();
@@ -45,6 +47,7 @@ public sealed partial class AudioRenderer
         double ticksPerFrame = _card.TicksPerFrame;
 
         output.Clear();
+        BeginEffects(output.Length);
         int at = 0;
         while (_pendingCount > 0)
         {
@@ -65,6 +68,7 @@ public sealed partial class AudioRenderer
             ApplyNext();
         }
         MixVoices(output, at, frames);
+        EndEffects(output);
         Master(output);
         Publish(card: true);
         _framesRendered += frames;
@@ -157,7 +161,7 @@ public sealed partial class AudioRenderer
                 {
                     Active = true, Serial = c.Serial, Data = c.Data!, Stereo = c.Stereo,
                     Count = c.Data!.Length / (c.Stereo ? 2 : 1), Position = c.Position, Step = c.Step, Loop = c.Loop,
-                    FromLeft = c.Left, FromRight = c.Right, Left = c.Left, Right = c.Right,
+                    FromLeft = c.Left, FromRight = c.Right, Left = c.Left, Right = c.Right, Effects = c.Effects,
                 };
                 if (c.Slot >= _voiceTop) _voiceTop = c.Slot + 1;
                 break;
@@ -196,12 +200,34 @@ public sealed partial class AudioRenderer
     private void MixVoices(Span<float> output, int from, int to)
     {
         if (to <= from) return;
+        var effects = _levelling != null ? _effects.AsSpan(0, output.Length) : output;
         for (int i = 0; i < _voiceTop; i++)
         {
             ref var v = ref _voices[i];
             // A step of 0 holds the sound: it neither advances nor ends, and is not heard.
-            if (v.Active && v.Step > 0) Mix(ref v, output, from, to);
+            if (v.Active && v.Step > 0) Mix(ref v, v.Effects ? effects : output, from, to);
         }
+    }
+
+    // A block's effects mix apart from the rest while there is a leveller (taken once a block)...
+    private void BeginEffects(int length)
+    {
+        _levelling = Leveller;
+        if (_levelling == null) return;
+        if (_effects.Length < length) _effects = new float[length];
+        _effects.AsSpan(0, length).Clear();
+    }
+
+    // ...and go through it into the mix at the block's end.
+    private void EndEffects(Span<float> output)
+    {
+        var settings = _levelling;
+        if (settings == null) return;
+        _leveller ??= new Leveller(SampleRate);
+        var effects = _effects.AsSpan(0, output.Length);
+        _leveller.Process(effects, settings, EffectsVolume, AudioSystem.MasterGain);
+        for (int i = 0; i < output.Length; i++) output[i] += effects[i];
+        Volatile.Write(ref _levellerGainDb, _leveller.GainDb);
     }
 
     /// <summary>

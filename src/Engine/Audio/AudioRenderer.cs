@@ -61,6 +61,9 @@ public sealed partial class AudioRenderer
     private readonly long[] _sortedNeeds = new long[NeedWindow];
     private int _needCount, _needAt;
     private long _framesRendered;
+    private Leveller? _leveller;
+    private float[] _effects = Array.Empty<float>();
+    private LevellerSettings? _levelling; // the block's leveller, taken as it begins
 
     // Measures: written by the rendering thread alone (its own reads are plain), read from any thread. The one
     // writer stores each with Volatile.Write and every other thread reads with Volatile.Read, so a reader sees a
@@ -70,12 +73,15 @@ public sealed partial class AudioRenderer
     private long _longestMix;
     private long _lateStarts;
     private long _latestStartTicks;
+    private double _levellerGainDb;
 
     // Settings: written by any thread, read by the rendering thread once a block. A setter stores with
     // Volatile.Write (a reference, or a long with NoFixedDelay for none) and the rendering thread reads with
     // Volatile.Read, so a change applies from a whole block on.
     private long _fixedDelay = NoFixedDelay;
     private BlockRendered? _rendered;
+    private LevellerSettings? _levellerSettings;
+    private float _effectsVolume = 1f;
 
     private const long NoFixedDelay = long.MinValue;
 
@@ -134,6 +140,26 @@ public sealed partial class AudioRenderer
     /// <summary>The card's longest period lately, in ticks (see <see cref="CardClock.PeriodTicks"/>).</summary>
     public long CardPeriodTicks => Volatile.Read(ref _cardPeriod);
 
+    /// <summary>
+    /// The leveller on the effects bus (every voice started as an effect), or null for none: the effects then mix
+    /// straight in with the rest. Any thread; the rendering thread takes it from its next block.
+    /// </summary>
+    public LevellerSettings? Leveller
+    {
+        get => Volatile.Read(ref _levellerSettings);
+        set => Volatile.Write(ref _levellerSettings, value);
+    }
+
+    /// <summary>The effects group's own gain (the player's volume), which the leveller leaves to the player. Any thread.</summary>
+    public float EffectsVolume
+    {
+        get => Volatile.Read(ref _effectsVolume);
+        set => Volatile.Write(ref _effectsVolume, value);
+    }
+
+    /// <summary>The gain the leveller has reached on the effects, in dB, as of the last block (0: none).</summary>
+    public double LevellerGainDb => Volatile.Read(ref _levellerGainDb);
+
     private enum CommandKind : byte
     {
         Start,
@@ -157,6 +183,7 @@ public sealed partial class AudioRenderer
         public int RampFrames;
         public double Position;
         public long Stamp;
+        public bool Effects;
     }
 
     private struct Voice
@@ -172,6 +199,7 @@ public sealed partial class AudioRenderer
         public float FromLeft, FromRight, Left, Right;
         public int RampFrames, RampDone;
         public bool Ended;
+        public bool Effects;
     }
 
     private struct VoiceStatus
@@ -186,9 +214,10 @@ public sealed partial class AudioRenderer
     /// <summary>
     /// Starts a voice of a clip at <paramref name="position"/> (clip frames) with its gains (no ramp); replaces the
     /// voice in <paramref name="slot"/> when it is 0 or more, else takes a free one. Returns the slot (−1 when every
-    /// voice is taken) and the play's serial, which its read-backs carry. Posting thread.
+    /// voice is taken) and the play's serial, which its read-backs carry. An <paramref name="effect"/> plays on the effects
+    /// bus, through the <see cref="Leveller"/> when there is one. Posting thread.
     /// </summary>
-    public int Start(int slot, AudioClip clip, double step, bool loop, float left, float right, double position, out long serial)
+    public int Start(int slot, AudioClip clip, double step, bool loop, float left, float right, double position, out long serial, bool effect = true)
     {
         serial = ++_serial;
         if (slot < 0)
@@ -201,7 +230,7 @@ public sealed partial class AudioRenderer
         Add(new Command
         {
             Kind = CommandKind.Start, Slot = slot, Serial = serial, Data = data, Stereo = clip.Channels == 2,
-            Step = step, Loop = loop, Left = left, Right = right, Position = position,
+            Step = step, Loop = loop, Left = left, Right = right, Position = position, Effects = effect,
         });
         return slot;
     }

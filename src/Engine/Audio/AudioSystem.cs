@@ -153,6 +153,9 @@ public sealed class AudioSystem : EngineSystem
     // Commands for every playing source: a start for a new play, else its gains, pitch and loop of the moment.
     private void Queue(Vector3 listener, int rampFrames)
     {
+        var mixer = Audio.Mixer;
+        _renderer.Leveller = mixer.EffectsLeveller;
+        _renderer.EffectsVolume = mixer.Sfx.Gain;
         foreach (var source in AudioRuntime.PlayingSnapshot())
         {
             if (!source.IsAlive || !source.IsPlaying) continue;
@@ -169,7 +172,8 @@ public sealed class AudioSystem : EngineSystem
             if (!ours || source.Restarted)
             {
                 clip.PlayStarting();
-                int slot = _renderer.Start(ours ? source.VoiceSlot : -1, clip, step, source.Loop, left, right, source.Position, out long serial);
+                bool effect = !(source.OutputGroup ?? mixer.Sfx).IsWithin(mixer.Music);
+                int slot = _renderer.Start(ours ? source.VoiceSlot : -1, clip, step, source.Loop, left, right, source.Position, out long serial, effect);
                 if (slot < 0)
                 {
                     source.Finish(); // every voice is taken: the newest play is not heard

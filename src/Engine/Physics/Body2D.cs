@@ -46,6 +46,16 @@ public sealed class Body2D : Component
         set => BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
     }
 
+    /// <summary>
+    /// Stops the body and makes it kinematic: it stays where it is, moved only through its transform
+    /// (a new parent, a pose set), until it is made dynamic again.
+    /// </summary>
+    public void HoldStill()
+    {
+        Velocity = Vector2.Zero;
+        BodyType = BodyType.Kinematic;
+    }
+
     /// <summary>Linear velocity of the centre of mass, world units per second.</summary>
     public Vector2 Velocity
     {

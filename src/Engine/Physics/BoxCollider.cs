@@ -12,12 +12,7 @@ public sealed class BoxCollider : Collider
     public Vector2 Size
     {
         get => _size;
-        set
-        {
-            if (_size == value) return;
-            _size = value;
-            MarkShapeChanged();
-        }
+        set => SetShapeValue(ref _size, value);
     }
 
     protected internal override void CopyStateFrom(Component template, IReferenceMap references)

@@ -12,12 +12,7 @@ public sealed class CircleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            MarkShapeChanged();
-        }
+        set => SetShapeValue(ref _radius, value);
     }
 
     protected internal override void CopyStateFrom(Component template, IReferenceMap references)

@@ -36,12 +36,7 @@ public abstract partial class Collider : Component
     public Vector2 Offset
     {
         get => _offset;
-        set
-        {
-            if (_offset == value) return;
-            _offset = value;
-            MarkShapeChanged();
-        }
+        set => SetShapeValue(ref _offset, value);
     }
 
     /// <summary>Friction and bounciness (scene data); applies to contacts that start afterwards.</summary>
@@ -100,6 +95,23 @@ public abstract partial class Collider : Component
     /// <paramref name="previous"/> in place (its users only read it at once).
     /// </summary>
     internal virtual ShapeData? RebuildShape(in Affine2 map, ShapeData? previous) => BuildShape(map);
+
+    // A shape parameter set: only a new value (by the type's own ==, approximate for vectors) rebuilds the shape.
+    private protected void SetShapeValue(ref Vector2 field, Vector2 value)
+    {
+        if (field != value) MarkShapeChanged(ref field, value);
+    }
+
+    private protected void SetShapeValue(ref float field, float value)
+    {
+        if (field != value) MarkShapeChanged(ref field, value);
+    }
+
+    private void MarkShapeChanged<T>(ref T field, T value)
+    {
+        field = value;
+        MarkShapeChanged();
+    }
 
     /// <summary>Shape parameters changed: rebuild before the next step or query.</summary>
     internal void MarkShapeChanged()

@@ -26,39 +26,46 @@ public class UiLayoutElement : UiBehaviour, ILayoutElement
     public virtual float MinWidth
     {
         get => _minWidth;
-        set { _minWidth = value; UiCanvas.MarkChanged(); }
+        set => SetLayoutValue(ref _minWidth, value);
     }
 
     public virtual float MinHeight
     {
         get => _minHeight;
-        set { _minHeight = value; UiCanvas.MarkChanged(); }
+        set => SetLayoutValue(ref _minHeight, value);
     }
 
     public virtual float PreferredWidth
     {
         get => _preferredWidth;
-        set { _preferredWidth = value; UiCanvas.MarkChanged(); }
+        set => SetLayoutValue(ref _preferredWidth, value);
     }
 
     public virtual float PreferredHeight
     {
         get => _preferredHeight;
-        set { _preferredHeight = value; UiCanvas.MarkChanged(); }
+        set => SetLayoutValue(ref _preferredHeight, value);
     }
 
     public virtual float FlexibleWidth
     {
         get => _flexibleWidth;
-        set { _flexibleWidth = value; UiCanvas.MarkChanged(); }
+        set => SetLayoutValue(ref _flexibleWidth, value);
     }
 
     public virtual float FlexibleHeight
     {
         get => _flexibleHeight;
-        set { _flexibleHeight = value; UiCanvas.MarkChanged(); }
+        set => SetLayoutValue(ref _flexibleHeight, value);
     }
 
     /// <summary>Layout elements speak over graphics (priority 0).</summary>
     public virtual int LayoutPriority => 1;
+
+    // Any size asked for changes the layout: the canvas lays itself out again before it is next drawn.
+    private static void SetLayoutValue(ref float field, float value)
+    {
+        field = value;
+        UiCanvas.MarkChanged();
+    }
 }

@@ -299,11 +299,7 @@ public sealed class UiRect : Component
         _anchorMin = min;
         _anchorMax = max;
         _sizeDelta = delta;
-        _anchorReference = AnchorReference();
-        _placed = true;
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(_anchorReference.x + anchored.x, _anchorReference.y + anchored.y, p.z);
-        UiCanvas.MarkChanged();
+        PlaceAt(anchored);
     }
 
     /// <summary>The canvas drives its own rectangle: pivot in the centre, sized by the screen.</summary>
@@ -327,6 +323,12 @@ public sealed class UiRect : Component
         _anchorMin = min;
         _anchorMax = max;
         _pivot = pivot;
+        PlaceAt(anchored);
+    }
+
+    // New anchors, pivot or size: the transform goes where the anchored position now puts it, and the canvas lays out again.
+    private void PlaceAt(Vector2 anchored)
+    {
         _anchorReference = AnchorReference();
         _placed = true;
         var p = Transform.LocalPosition;

@@ -5,6 +5,7 @@ using Orbitkin.Engine.Objects;
 using Orbitkin.Engine.Rendering;
 using Orbitkin.Game.Tests.Content;
 using Orbitkin.Game.Ui;
+using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Tests.Ui;
 
@@ -80,7 +81,7 @@ public sealed class DevScriptTests
 
     private static readonly Color Yellow = new(1f, 0.92f, 0.016f, 1f);
 
-    private List<GizmoShape> Combine(Vector2[] first, Vector2[] second, DebugTestEditMode.BooleanOperation op)
+    private List<GizmoShape> Combine(Vector2[] first, Vector2[] second, PolygonData.BooleanOperation op)
     {
         var test = new SceneObject("Rings").AddComponent<DebugTestEditMode>();
         test.points = first;
@@ -93,7 +94,7 @@ public sealed class DevScriptTests
     [Fact]
     public void The_union_of_two_disjoint_squares_gives_two_outer_rings_of_two_triangles_each()
     {
-        var shapes = Combine(Square(0f, 0f, 2f), Square(5f, 0f, 2f), DebugTestEditMode.BooleanOperation.Union);
+        var shapes = Combine(Square(0f, 0f, 2f), Square(5f, 0f, 2f), PolygonData.BooleanOperation.Union);
 
         Assert.Equal(4, Lines(shapes, Color.red).Count);
         Assert.Equal(4, Lines(shapes, Color.blue).Count);
@@ -105,7 +106,7 @@ public sealed class DevScriptTests
     [Fact]
     public void The_xor_of_a_square_inside_another_gives_one_outer_ring_with_a_white_hole_triangulated_around_it()
     {
-        var shapes = Combine(Square(0f, 0f, 6f), Square(2f, 2f, 2f), DebugTestEditMode.BooleanOperation.Xor);
+        var shapes = Combine(Square(0f, 0f, 6f), Square(2f, 2f, 2f), PolygonData.BooleanOperation.Xor);
 
         Assert.Equal(4, shapes.Count(s => s.Kind == GizmoKind.WireSphere && s.Radius == 0.1f && s.Color == Yellow));
         Assert.Equal(4, shapes.Count(s => s.Kind == GizmoKind.WireSphere && s.Radius == 0.1f && s.Color == Color.white));
@@ -123,7 +124,7 @@ public sealed class DevScriptTests
     {
         // The hole's corner lies on the outer ring's left edge.
         var hole = new[] { new Vector2(0f, 3f), new Vector2(2f, 2f), new Vector2(2f, 4f) };
-        var shapes = Combine(Square(0f, 0f, 6f), hole, DebugTestEditMode.BooleanOperation.Xor);
+        var shapes = Combine(Square(0f, 0f, 6f), hole, PolygonData.BooleanOperation.Xor);
 
         var sphere = Assert.Single(shapes, s => s.Kind == GizmoKind.WireSphere && s.Radius == 1f);
         Assert.Equal((Vector3.Zero, Color.red), (sphere.A, sphere.Color));

@@ -30,7 +30,7 @@ public partial class BuddyControl
     /// <summary>Field and ground (fully on check frames, cheaply between), parenting and fall, then the turn.</summary>
     private void UpdateMotion()
     {
-        if (IsStaggeredFrame(FieldCheckCycle)) FieldCheck();
+        if (StaggeredFrames.IsTurnOf(Transform, FieldCheckCycle)) FieldCheck();
         else FollowField();
         if (CharacterGround.FollowGround(Transform, groundCollider, fallTimer, parent: true))
         {

@@ -96,13 +96,13 @@ public partial class BuddyControl : Behaviour, ICharacterControl, ed_IPlacesPose
     public float runSpeed = 2f;
 
     // Each state's routine; a value missing here is logged and starts nothing.
-    private static readonly Dictionary<State, Func<BuddyControl, IEnumerator>> StateRoutines = new()
+    private static readonly StateRoutines<BuddyControl, State> StateRoutines = new(nameof(BuddyControl), new()
     {
         [State.Idle] = b => b.IdleState(),
         [State.Walk] = b => b.WalkState(),
         [State.Run] = b => b.RunState(),
         [State.ExternalControl] = b => b.ExternalControlState(),
-    };
+    });
 
     // ---- lifecycle ----
 
@@ -140,14 +140,7 @@ public partial class BuddyControl : Behaviour, ICharacterControl, ed_IPlacesPose
     protected internal override void OnFirstStart() => NextState();
 
     /// <summary>Starts the routine of the current state on the cat's scheduler.</summary>
-    public void NextState()
-    {
-        if (StateRoutines.TryGetValue(state, out var routine)) routineScheduler.StartRoutine(routine(this));
-        else Log.Error($"BuddyControl: no state routine for state {(int)state}.", this);
-    }
-
-    /// <summary>True on the frames where this cat's instance identifier and the frame count agree modulo <paramref name="cycle"/>.</summary>
-    public bool IsStaggeredFrame(uint cycle) => (uint)Transform.InstanceId % cycle == (uint)Clock.FrameCount % cycle;
+    public void NextState() => StateRoutines.Start(this, state, routineScheduler);
 
     // ---- the frame ----
 
@@ -363,11 +356,7 @@ public partial class BuddyControl : Behaviour, ICharacterControl, ed_IPlacesPose
     public void OnExternalControl(SceneObject controller, bool control)
     {
         if (!control) return;
-        if (rigidBody2D != null)
-        {
-            rigidBody2D.Velocity = Vector2.Zero;
-            rigidBody2D.IsKinematic = true;
-        }
+        if (rigidBody2D != null) rigidBody2D.HoldStill();
         foreach (var c in SceneObject.GetAll<Collider>()) c.Enabled = false;
         canUpdate = false;
         if (anim != null) anim.UpdateMode = AnimatorUpdateMode.Unscaled;

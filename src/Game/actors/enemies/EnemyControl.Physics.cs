@@ -231,7 +231,7 @@ public partial class EnemyControl
             // The bend is laid on the bones' own pose each frame, never on last frame's bend.
             _spineFirstPose.Restore(first);
             _spineLastPose.Restore(last);
-            if (IsStaggeredFrame(10)) MeasureSpine(first, last);
+            if (StaggeredFrames.IsTurnOf(Transform, 10)) MeasureSpine(first, last);
             orientationIK = Quaternion.Slerp(orientationIK, nextOrientationIK, 0.2f);
             var lastPose = PosQuatScale.CreateFromTransform(last, false);
             var firstPose = PosQuatScale.CreateFromTransform(first, false);

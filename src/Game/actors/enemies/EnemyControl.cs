@@ -159,7 +159,7 @@ public partial class EnemyControl : Behaviour, ICharacterControl, ed_IPlacesPose
     public Quaternion nextOrientationIK = Quaternion.Identity;
 
     // Each state's routine; a value missing here is logged and starts nothing.
-    private static readonly Dictionary<State, Func<EnemyControl, IEnumerator>> StateRoutines = new()
+    private static readonly StateRoutines<EnemyControl, State> StateRoutines = new(nameof(EnemyControl), new()
     {
         [State.Idle] = e => e.IdleState(),
         [State.Walk] = e => e.WalkState(),
@@ -170,7 +170,7 @@ public partial class EnemyControl : Behaviour, ICharacterControl, ed_IPlacesPose
         [State.Dead] = e => e.DeadState(),
         [State.Climb] = e => e.ClimbState(),
         [State.Stun] = e => e.StunState(),
-    };
+    });
 
     /// <summary>True when this enemy's kind has <paramref name="rule"/>.</summary>
     public bool Is(KindRule rule) => Kinds.Has(archetype, rule);
@@ -245,20 +245,13 @@ public partial class EnemyControl : Behaviour, ICharacterControl, ed_IPlacesPose
     protected internal override void OnFirstStart() => NextState();
 
     /// <summary>Starts the routine of the current state on the enemy's scheduler; it first runs at the next tick.</summary>
-    public void NextState()
-    {
-        if (StateRoutines.TryGetValue(state, out var routine)) routineScheduler.StartRoutine(routine(this));
-        else Log.Error($"EnemyControl: no state routine for state {(int)state}.", this);
-    }
-
-    /// <summary>True on the frames where this enemy's instance identifier and the frame count agree modulo <paramref name="cycle"/>.</summary>
-    public bool IsStaggeredFrame(uint cycle) => (uint)Transform.InstanceId % cycle == (uint)Clock.FrameCount % cycle;
+    public void NextState() => StateRoutines.Start(this, state, routineScheduler);
 
     // ---- the frame ----
 
     protected internal override void OnFrame()
     {
-        bool sensing = IsStaggeredFrame(30);
+        bool sensing = StaggeredFrames.IsTurnOf(Transform, 30);
         if (sensing && health > 0f) FightTargetUpdate();
         routineScheduler.UpdateAllRoutines(Clock.FrameCount, Clock.Time);
         if (health <= 0f)
@@ -387,11 +380,7 @@ public partial class EnemyControl : Behaviour, ICharacterControl, ed_IPlacesPose
         var body = rigidBody2D;
         if (control)
         {
-            if (body != null)
-            {
-                body.Velocity = Vector2.Zero;
-                body.BodyType = BodyType.Kinematic;
-            }
+            if (body != null) body.HoldStill();
             var holder = damageSender != null ? damageSender : controler;
             if (holder != null)
             {

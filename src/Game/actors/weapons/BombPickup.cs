@@ -50,11 +50,7 @@ public class BombPickup : Behaviour
         if (rig != crate.Transform)
         {
             var rigBody = rig.SceneObject.Get<Body2D>();
-            if (rigBody != null)
-            {
-                rigBody.Velocity = Vector2.Zero;
-                rigBody.BodyType = BodyType.Kinematic;
-            }
+            if (rigBody != null) rigBody.HoldStill();
         }
         if (crate.SceneObject.Get<Body2D>() == null)
         {

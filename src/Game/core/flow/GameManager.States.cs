@@ -5,22 +5,17 @@ namespace Orbitkin.Game.Core;
 
 public partial class GameManager
 {
-    // The routine of each state, by state value: built once, never looked up by name at run time.
-    private static readonly Dictionary<State, Func<GameManager, IEnumerator>> StateRoutines = new()
+    private static readonly StateRoutines<GameManager, State> StateRoutines = new(nameof(GameManager), new()
     {
         [State.InGame] = gm => gm.InGameState(),
         [State.UniverseMap] = gm => gm.UniverseMapState(),
-    };
+    });
 
     /// <summary>
     /// Starts the routine of the current <see cref="state"/> on this object's scheduler; it first runs
     /// at the next tick. A state value without a routine logs an error and starts nothing.
     /// </summary>
-    public void NextState()
-    {
-        if (StateRoutines.TryGetValue(state, out var routine)) routineScheduler.StartRoutine(routine(this));
-        else Log.Error($"GameManager: no state routine for state {(int)state}; nothing started.", this);
-    }
+    public void NextState() => StateRoutines.Start(this, state, routineScheduler);
 
     /// <summary>Waits, one tick at a time, until the state changes; then starts the next state's routine.</summary>
     private IEnumerator InGameState()

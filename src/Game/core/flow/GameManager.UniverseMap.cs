@@ -306,7 +306,7 @@ public partial class GameManager
         return Vector2.Zero;
     }
 
-    /// <summary>Makes a world system the target: the radar marker and its map marker go to it, and the universe takes it as target.</summary>
+    /// <summary>Makes a world system the target: the radar marker and its map marker go to it (the map's shown from now on), and the universe takes it as target.</summary>
     public void SetWorldSystemPoi(WorldSystem worldSystem)
     {
         if (worldSystem == null) return;
@@ -317,7 +317,12 @@ public partial class GameManager
         if (poi != null)
         {
             poi.universePosition = constellation.position + worldSystem.position;
-            if (poi.universeTransform != null) poi.universeTransform.LocalPosition = new Vector3(poi.universePosition.x, poi.universePosition.y, 0f);
+            if (poi.universeTransform != null)
+            {
+                poi.universeTransform.LocalPosition = new Vector3(poi.universePosition.x, poi.universePosition.y, 0f);
+                // The map's target ring shows a pick once one is made; until then it shows nothing.
+                poi.universeTransform.SceneObject.SetActive(true);
+            }
         }
         var universe = UniverseManager.Instance;
         if (universe != null) universe.SetTargetWorldSystem(worldSystem);

@@ -31,19 +31,14 @@ public static partial class PhysicsHelper
     /// <summary>First hit of a ray of length distance, with the query switches set to the given values for it.</summary>
     public static Hit2D Raycast2D(Vector2 origin, Vector2 direction, float distance, int layerMask, bool hitTriggers, bool startInColliders)
     {
-        var saved = SetSwitches(hitTriggers, startInColliders);
-        Hit2D hit = Physics2D.Raycast(origin, direction, distance, layerMask);
-        RestoreSwitches(saved);
-        return hit;
+        using (SwitchQueries(hitTriggers, startInColliders)) return Physics2D.Raycast(origin, direction, distance, layerMask);
     }
 
     /// <summary>The nearest hit of the ray whose collider is not in excludeColliders, or the empty record.</summary>
     public static Hit2D Raycast2D(Vector2 origin, Vector2 direction, float distance, int layerMask, bool hitTriggers, bool startInColliders,
         IReadOnlyList<Collider>? excludeColliders)
     {
-        var saved = SetSwitches(hitTriggers, startInColliders);
-        Physics2D.RaycastNonAlloc(origin, direction, QueryHits, distance, layerMask);
-        RestoreSwitches(saved);
+        using (SwitchQueries(hitTriggers, startInColliders)) Physics2D.RaycastNonAlloc(origin, direction, QueryHits, distance, layerMask);
         return FirstNotExcluded(QueryHits, excludeColliders);
     }
 
@@ -51,28 +46,21 @@ public static partial class PhysicsHelper
     public static Hit2D Raycast2DFilterCollision(Vector2 origin, Vector2 direction, float distance, int layerMask, bool hitTriggers,
         bool startInColliders, IReadOnlyList<Collider>? ignoreCollisions)
     {
-        var saved = SetSwitches(hitTriggers, startInColliders);
-        Physics2D.RaycastNonAlloc(origin, direction, QueryHits, distance, layerMask);
-        RestoreSwitches(saved);
+        using (SwitchQueries(hitTriggers, startInColliders)) Physics2D.RaycastNonAlloc(origin, direction, QueryHits, distance, layerMask);
         return FirstNotIgnored(QueryHits, ignoreCollisions);
     }
 
     /// <summary>First hit on the segment from start to end.</summary>
     public static Hit2D Linecast2D(Vector2 start, Vector2 end, int layerMask, bool hitTriggers, bool startInColliders)
     {
-        var saved = SetSwitches(hitTriggers, startInColliders);
-        Hit2D hit = Physics2D.Linecast(start, end, layerMask);
-        RestoreSwitches(saved);
-        return hit;
+        using (SwitchQueries(hitTriggers, startInColliders)) return Physics2D.Linecast(start, end, layerMask);
     }
 
     /// <summary>The nearest hit on the segment whose collider is not in excludeColliders, or the empty record.</summary>
     public static Hit2D Linecast2D(Vector2 start, Vector2 end, int layerMask, bool hitTriggers, bool startInColliders,
         IReadOnlyList<Collider>? excludeColliders)
     {
-        var saved = SetSwitches(hitTriggers, startInColliders);
-        Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
-        RestoreSwitches(saved);
+        using (SwitchQueries(hitTriggers, startInColliders)) Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
         return FirstNotExcluded(QueryHits, excludeColliders);
     }
 
@@ -80,9 +68,7 @@ public static partial class PhysicsHelper
     public static Hit2D Linecast2DFilterCollision(Vector2 start, Vector2 end, int layerMask, bool hitTriggers, bool startInColliders,
         IReadOnlyList<Collider>? ignoreCollisions)
     {
-        var saved = SetSwitches(hitTriggers, startInColliders);
-        Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
-        RestoreSwitches(saved);
+        using (SwitchQueries(hitTriggers, startInColliders)) Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
         return FirstNotIgnored(QueryHits, ignoreCollisions);
     }
 
@@ -90,9 +76,7 @@ public static partial class PhysicsHelper
     public static List<Hit2D> Linecast2DAll(Vector2 start, Vector2 end, int layerMask, bool hitTriggers, bool startInColliders,
         IReadOnlyList<Collider>? excludeColliders)
     {
-        var saved = SetSwitches(hitTriggers, startInColliders);
-        Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
-        RestoreSwitches(saved);
+        using (SwitchQueries(hitTriggers, startInColliders)) Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
 
         var result = new List<Hit2D>(QueryHits.Count);
         for (int i = 0; i < QueryHits.Count; i++)
@@ -119,9 +103,7 @@ public static partial class PhysicsHelper
     public static int Linecast2DAllFilterCollisionNonAlloc(Vector2 start, Vector2 end, int layerMask, bool hitTriggers, bool startInColliders,
         IReadOnlyList<Collider>? ignoreCollisions, List<Hit2D> results)
     {
-        var saved = SetSwitches(hitTriggers, startInColliders);
-        Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
-        RestoreSwitches(saved);
+        using (SwitchQueries(hitTriggers, startInColliders)) Physics2D.LinecastNonAlloc(start, end, QueryHits, layerMask);
         return CopyNotIgnored(QueryHits, ignoreCollisions, results);
     }
 
@@ -133,9 +115,7 @@ public static partial class PhysicsHelper
     public static int CircleCast2DAllFilterCollisionNonAlloc(Vector2 origin, float radius, Vector2 direction, float distance, int layerMask,
         bool hitTriggers, bool startInColliders, IReadOnlyList<Collider>? ignoreCollisions, List<Hit2D> results)
     {
-        var saved = SetSwitches(hitTriggers, startInColliders);
-        Physics2D.CircleCastNonAlloc(origin, radius, direction, QueryHits, distance, layerMask);
-        RestoreSwitches(saved);
+        using (SwitchQueries(hitTriggers, startInColliders)) Physics2D.CircleCastNonAlloc(origin, radius, direction, QueryHits, distance, layerMask);
         return CopyNotIgnored(QueryHits, ignoreCollisions, results);
     }
 
@@ -148,10 +128,7 @@ public static partial class PhysicsHelper
     /// </summary>
     public static int OverlapPoint2DNonAlloc(Vector2 point, int layerMask, bool hitTriggers, List<Collider> results)
     {
-        var saved = SetSwitches(hitTriggers, Physics2D.QueriesStartInColliders);
-        int count = Physics2D.OverlapPointNonAlloc(point, results, layerMask);
-        RestoreSwitches(saved);
-        return count;
+        using (SwitchQueries(hitTriggers, Physics2D.QueriesStartInColliders)) return Physics2D.OverlapPointNonAlloc(point, results, layerMask);
     }
 
     // ---------------------------------------------------------------- ground probes and alignment
@@ -259,18 +236,25 @@ public static partial class PhysicsHelper
 
     // ---------------------------------------------------------------- helpers
 
-    private static (bool hitTriggers, bool startInColliders) SetSwitches(bool hitTriggers, bool startInColliders)
-    {
-        var saved = (Physics2D.QueriesHitTriggers, Physics2D.QueriesStartInColliders);
-        Physics2D.QueriesHitTriggers = hitTriggers;
-        Physics2D.QueriesStartInColliders = startInColliders;
-        return saved;
-    }
+    /// <summary>Sets the query switches for one query; disposing the scope puts them back as they were, however the query ends.</summary>
+    private static QuerySwitchScope SwitchQueries(bool hitTriggers, bool startInColliders) => new(hitTriggers, startInColliders);
 
-    private static void RestoreSwitches((bool hitTriggers, bool startInColliders) saved)
+    private readonly struct QuerySwitchScope : IDisposable
     {
-        Physics2D.QueriesHitTriggers = saved.hitTriggers;
-        Physics2D.QueriesStartInColliders = saved.startInColliders;
+        private readonly bool _hitTriggers, _startInColliders;
+
+        public QuerySwitchScope(bool hitTriggers, bool startInColliders)
+        {
+            (_hitTriggers, _startInColliders) = (Physics2D.QueriesHitTriggers, Physics2D.QueriesStartInColliders);
+            Physics2D.QueriesHitTriggers = hitTriggers;
+            Physics2D.QueriesStartInColliders = startInColliders;
+        }
+
+        public void Dispose()
+        {
+            Physics2D.QueriesHitTriggers = _hitTriggers;
+            Physics2D.QueriesStartInColliders = _startInColliders;
+        }
     }
 
     // The casts' hits before filtering; no query calls out while it fills them.

@@ -273,13 +273,16 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
             {
                 null => "null",
                 bool b => b ? "true" : "false",
-                string text => "\"" + (text.Length <= 40 ? text : text[..40] + "…") + "\"",
+                string text => "\"" + Shown(text) + "\"",
                 IFormattable number => number.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
                 _ => "a " + value.GetType().Name,
             };
             throw new ed_LevelFormatException($"the object \"{node.name}\" has {type.Name}.{member} = {shown}, which does not fit a {memberType!.Name}.");
         }
     }
+
+    // A value in an error message: its first 40 characters, and "…" where it goes on.
+    private static string Shown(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     /// <summary>Every node has its pose, metadata and lists, and names bundles only by bare file names.</summary>
     private static void CheckNode(ed_SceneNode node)
@@ -294,7 +297,7 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         // A fileId names a template of the catalogue; one that is a path would reach for a file or a folder.
         string id = node.metadata.fileId;
         if (!string.IsNullOrEmpty(id) && (id.IndexOfAny(PathSeparators) >= 0 || id.Contains("..", StringComparison.Ordinal)))
-            throw new ed_LevelFormatException($"the object \"{node.name}\" has metadata._fileId = \"{(id.Length <= 40 ? id : id[..40] + "…")}\"; a fileId must not be a path.");
+            throw new ed_LevelFormatException($"the object \"{node.name}\" has metadata._fileId = \"{Shown(id)}\"; a fileId must not be a path.");
         var path = node.metadata.assetBundlePath;
         if (path != null && !string.IsNullOrEmpty(path.assetBundleName) && !ed_AssetBundles.IsBareFileName(path.assetBundleName))
             throw new ed_LevelFormatException($"the bundle name \"{path.assetBundleName}\" of \"{node.name}\" is not a bare file name.");

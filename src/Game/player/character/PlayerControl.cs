@@ -174,7 +174,7 @@ public partial class PlayerControl : Behaviour, ICharacterControl
     public State state;
 
     // Each state's routine; a value missing here is logged and starts nothing.
-    private static readonly Dictionary<State, Func<PlayerControl, IEnumerator>> StateRoutines = new()
+    private static readonly StateRoutines<PlayerControl, State> StateRoutines = new(nameof(PlayerControl), new()
     {
         [State.Idle] = p => p.IdleState(),
         [State.Run] = p => p.RunState(),
@@ -184,7 +184,7 @@ public partial class PlayerControl : Behaviour, ICharacterControl
         [State.Hang] = p => p.HangState(),
         [State.Attack] = p => p.AttackState(),
         [State.Climb] = p => p.ClimbState(),
-    };
+    });
 
     /// <summary>The current body.</summary>
     public PlayerModel? PlayerModel => playerModel;
@@ -248,11 +248,7 @@ public partial class PlayerControl : Behaviour, ICharacterControl
     // ---- states ----
 
     /// <summary>Starts the routine of the current state on the player's scheduler; it first runs at the next tick.</summary>
-    public void NextState()
-    {
-        if (StateRoutines.TryGetValue(state, out var routine)) routineScheduler.StartRoutine(routine(this));
-        else Log.Error($"PlayerControl: no state routine for state {(int)state}.", this);
-    }
+    public void NextState() => StateRoutines.Start(this, state, routineScheduler);
 
     // ---- ICharacterControl ----
 

@@ -468,14 +468,7 @@ public partial class LanderControl : Behaviour
             SetFree();
             return;
         }
-        if (rigidBody2D != null)
-        {
-            rigidBody2D.Velocity = Vector2.Zero;
-            rigidBody2D.IsKinematic = true;
-        }
-        SetCollidersEnabled(false);
-        canUpdate = false;
-        canInputControl = false;
+        SetHeld();
         var gm = GameManager.Instance;
         if (gm != null) gm.DespawnBuddy();
     }
@@ -533,6 +526,15 @@ public partial class LanderControl : Behaviour
         canUpdate = true;
     }
 
+    // Held, the mirror of SetFree: stopped, a kinematic body without colliders, neither steered nor updated.
+    private void SetHeld()
+    {
+        if (rigidBody2D != null) rigidBody2D.HoldStill();
+        SetCollidersEnabled(false);
+        canUpdate = false;
+        canInputControl = false;
+    }
+
     /// <summary>Carried by a controller (true, only while it may be parented) or free again (false).</summary>
     private void OnExternalControl(SceneObject controller, bool control)
     {
@@ -543,16 +545,9 @@ public partial class LanderControl : Behaviour
             return;
         }
         if (!canParent) return;
-        if (rigidBody2D != null)
-        {
-            rigidBody2D.Velocity = Vector2.Zero;
-            rigidBody2D.IsKinematic = true;
-        }
+        SetHeld();
         Transform.SetParent(controller.Transform, worldPositionStays: false);
         Transform.LocalPosition = Vector3.Zero;
-        SetCollidersEnabled(false);
-        canUpdate = false;
-        canInputControl = false;
     }
 
     private void OnUniverseOffset(Vector3 offset) => Transform.Position += offset;

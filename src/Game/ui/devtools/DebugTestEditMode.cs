@@ -1,6 +1,7 @@
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Game.Worlds;
 using Orbitkin.Game.Worlds.Corvex;
 using Orbitkin.Triangulation;
 using CorvexPolygon = Orbitkin.Game.Worlds.Corvex.Polygon;
@@ -15,18 +16,9 @@ namespace Orbitkin.Game.Ui;
 /// </summary>
 public class DebugTestEditMode : Behaviour
 {
-    public enum BooleanOperation
-    {
-        Union = 0,
-        Intersect = 1,
-        Difference = 2,
-        DifferenceRev = 3,
-        Xor = 4,
-    }
-
     public Vector2[] points = Array.Empty<Vector2>();
     public Vector2[] points2 = Array.Empty<Vector2>();
-    public BooleanOperation booleanOperation;
+    public PolygonData.BooleanOperation booleanOperation;
 
     private static readonly Color Yellow = new(1f, 0.92f, 0.016f, 1f);
 
@@ -38,15 +30,8 @@ public class DebugTestEditMode : Behaviour
         var op = new BoolOperation();
         var first = new CorvexPolygon { regions = { points.ToList() } };
         var second = new CorvexPolygon { regions = { points2.ToList() } };
-        var result = booleanOperation switch
-        {
-            BooleanOperation.Union => op.Union(first, second),
-            BooleanOperation.Intersect => op.Intersect(first, second),
-            BooleanOperation.Difference => op.Difference(first, second),
-            BooleanOperation.DifferenceRev => op.DifferenceRev(first, second),
-            BooleanOperation.Xor => op.Xor(first, second),
-            _ => throw new InvalidOperationException($"Unknown boolean operation {booleanOperation}."),
-        };
+        var result = PolygonData.Combine(op, booleanOperation, first, second)
+            ?? throw new InvalidOperationException($"Unknown boolean operation {booleanOperation}.");
         var regions = result.regions;
         if (regions.Count == 0) return;
 

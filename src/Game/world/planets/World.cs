@@ -144,7 +144,7 @@ public partial class World : Behaviour, IGameSerializable
 
     protected internal override void OnFrame()
     {
-        if ((uint)Transform.InstanceId % 5 == (uint)Clock.FrameCount % 5) UpdateGrassland();
+        if (StaggeredFrames.IsTurnOf(Transform, 5)) UpdateGrassland();
     }
 
     // ---- growing ----

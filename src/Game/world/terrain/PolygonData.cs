@@ -33,4 +33,18 @@ public class PolygonData
 
     /// <summary>How this polygon combines with the ones before it.</summary>
     public BooleanOperation booleanOperation;
+
+    /// <summary>
+    /// <paramref name="shape"/> combined with <paramref name="polygon"/> by <paramref name="how"/>, on
+    /// <paramref name="op"/>'s working lists; null for a value that names no operation.
+    /// </summary>
+    public static Corvex.Polygon? Combine(Corvex.BoolOperation op, BooleanOperation how, Corvex.Polygon shape, Corvex.Polygon polygon) => how switch
+    {
+        BooleanOperation.Union => op.Union(shape, polygon),
+        BooleanOperation.Intersect => op.Intersect(shape, polygon),
+        BooleanOperation.Difference => op.Difference(shape, polygon),
+        BooleanOperation.DifferenceRev => op.DifferenceRev(shape, polygon),
+        BooleanOperation.Xor => op.Xor(shape, polygon),
+        _ => null,
+    };
 }

@@ -189,15 +189,7 @@ public partial class PolygonWorld : Behaviour, ed_IPatchableComponent
             pTemp ??= new Corvex.Polygon();
             pTemp.regions.Clear();
             pTemp.regions.Add(data.points);
-            pResult = data.booleanOperation switch
-            {
-                PolygonData.BooleanOperation.Union => corvexOperation.Union(pResult, pTemp),
-                PolygonData.BooleanOperation.Intersect => corvexOperation.Intersect(pResult, pTemp),
-                PolygonData.BooleanOperation.Difference => corvexOperation.Difference(pResult, pTemp),
-                PolygonData.BooleanOperation.DifferenceRev => corvexOperation.DifferenceRev(pResult, pTemp),
-                PolygonData.BooleanOperation.Xor => corvexOperation.Xor(pResult, pTemp),
-                _ => pResult,
-            };
+            pResult = PolygonData.Combine(corvexOperation, data.booleanOperation, pResult, pTemp) ?? pResult;
         }
 
         // A lone polygon is still cleaned: cut at its crossings, zero-length edges and straight-run points dropped.

@@ -195,17 +195,24 @@ public class CinematicIntro : Behaviour, IGameSerializable
         HoldLoadingScreen(false);
         StopShake();
         if (holdsCameraModifier) ShowHud(true);
-        if (holdsCameraModifier)
-        {
-            holdsCameraModifier = false;
-            Messenger.Broadcast("RemoveCameraModifier", cameraModifier);
-        }
-        if (holdsPause)
-        {
-            holdsPause = false;
-            var gm = GameManager.Instance;
-            if (gm != null) gm.ReleaseSequencePause(PauseName);
-        }
+        ReleaseCameraModifier();
+        ReleasePause();
+    }
+
+    // The camera modifier and the game's pause, each let go once, and only while the cinematic holds it.
+    private void ReleaseCameraModifier()
+    {
+        if (!holdsCameraModifier) return;
+        holdsCameraModifier = false;
+        Messenger.Broadcast("RemoveCameraModifier", cameraModifier);
+    }
+
+    private void ReleasePause()
+    {
+        if (!holdsPause) return;
+        holdsPause = false;
+        var gm = GameManager.Instance;
+        if (gm != null) gm.ReleaseSequencePause(PauseName);
     }
 
     // ---- the cinematic ----
@@ -269,23 +276,14 @@ public class CinematicIntro : Behaviour, IGameSerializable
             yield return null;
         }
 
-        if (holdsCameraModifier)
-        {
-            holdsCameraModifier = false;
-            Messenger.Broadcast("RemoveCameraModifier", cameraModifier);
-        }
+        ReleaseCameraModifier();
         StopShake();
         ShowHud(true);
         SetActive(activateOnFinish, true);
         SetActive(deactivateOnFinish, false);
         var ui = UIManager.Instance;
         if (ui != null && ui.newMap != null) ui.newMap.SetActive(true);
-        if (holdsPause)
-        {
-            holdsPause = false;
-            var gm = GameManager.Instance;
-            if (gm != null) gm.ReleaseSequencePause(PauseName);
-        }
+        ReleasePause();
     }
 
     /// <summary>Only on loads of a level whose cinematic has not played: a lander left high above the level is put on its spawn point.</summary>

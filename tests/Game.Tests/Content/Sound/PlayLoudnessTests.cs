@@ -5,12 +5,16 @@ namespace Orbitkin.Game.Tests.Content.Sound;
 
 /// <summary>
 /// A minute of real play as the engine mixes it: at the loudness home platforms ask for, never at full scale, and
-/// with the music heard under it. The figures (and the samples over the limiter's knee) are the bench's
-/// --play-loudness.
+/// with the music heard under it: the walk, the home system, Forge, and the two busiest levels (the Bestiary's
+/// bubbles and wings, the Workshop's ticks and doors). Every played level's figure (and the samples over the
+/// limiter's knee) is the bench's --play-loudness.
 /// </summary>
 public sealed class PlayLoudnessTests
 {
-    public static TheoryData<string> Plays => new() { "walk", ContentRegistry.FirstLevelName, WorldSystemScenes.Forge };
+    public static TheoryData<string> Plays => new()
+    {
+        "walk", ContentRegistry.FirstLevelName, WorldSystemScenes.Forge, InsideBestiaryScene.SceneName, Orbitkin.Content.Workshop.InsideWorkshopScene.SceneName,
+    };
 
     [Theory]
     [MemberData(nameof(Plays))]

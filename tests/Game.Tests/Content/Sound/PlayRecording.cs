@@ -25,6 +25,14 @@ internal static class PlayRecording
 {
     public const double Frame = 1.0 / 60.0;
 
+    /// <summary>Every level a player plays: the five world systems and the five Inside levels.</summary>
+    public static readonly string[] PlayedLevels =
+    {
+        ContentRegistry.FirstLevelName, WorldSystemScenes.Reef, WorldSystemScenes.Caverns, WorldSystemScenes.Forge, WorldSystemScenes.Spires,
+        ContentRegistry.SecondLevelName, InsideLagoonScene.SceneName, InsideBestiaryScene.SceneName,
+        Orbitkin.Content.Workshop.InsideWorkshopScene.SceneName, Orbitkin.Content.Armory.InsideArmoryScene.SceneName,
+    };
+
     /// <summary>What a stretch of play sounded like: its output (interleaved left/right) and what it played.</summary>
     public sealed record Played(float[] Output, IReadOnlyList<PlayedSound> Sounds);
 
@@ -32,14 +40,34 @@ internal static class PlayRecording
     public static Played Walk(double seconds)
     {
         var walk = new HomeSystemWalkDriver();
-        return Record(null, seconds, walk.Input, walk, cinematic: true, script: null);
+        return Record(null, seconds, walk.Input, walk, cinematic: true, script: null, output: true);
     }
 
-    /// <summary>The wander in <paramref name="level"/> (started there, the opening cinematic counted as played) for <paramref name="seconds"/>.</summary>
-    public static Played Wander(string level, double seconds)
+    /// <summary>
+    /// The wander in <paramref name="level"/> (started there, the opening cinematic counted as played) for
+    /// <paramref name="seconds"/>; without <paramref name="output"/> only what it played is kept, not the mix.
+    /// </summary>
+    public static Played Wander(string level, double seconds, bool output = true)
     {
         var input = new ScriptedInputSource();
-        return Record(level, seconds, input, null, cinematic: false, script: t => ApplyWander(input, t));
+        return Record(level, seconds, input, null, cinematic: false, script: t => ApplyWander(input, t), output);
+    }
+
+    /// <summary>
+    /// Each sound event by how often it plays in the level where it plays most: a minute of the wander in every
+    /// played level, its plays counted by the event's name (a voice's clip counts for its event), a minute.
+    /// </summary>
+    public static Dictionary<string, double> MostPlaysAMinute(double seconds = 60)
+    {
+        var played = PlayedLevels.Select(level => Wander(level, seconds, output: false)).ToList();
+        EngineHost.Create();
+        ContentRegistry.RegisterAll();
+        var eventOf = Resources.Load<AudioEventBank>(GameSounds.BankName)!.AudioEvents.Where(e => e.AudioClip != null).GroupBy(e => e.AudioClip!.Name).ToDictionary(g => g.Key, g => g.First().EventName);
+        var most = new Dictionary<string, double>();
+        foreach (var play in played)
+            foreach (var group in play.Sounds.GroupBy(s => eventOf.TryGetValue(s.Clip, out var name) ? name : s.Clip))
+                most[group.Key] = Math.Max(most.GetValueOrDefault(group.Key), group.Count() * 60 / seconds);
+        return most;
     }
 
     /// <summary>The wander's keys at <paramref name="t"/> seconds: right for 4 s, then left for 4 s, a jump held 0.2 s every 1.4 s, a throw every 2.5 s.</summary>
@@ -64,7 +92,7 @@ internal static class PlayRecording
         return SoundMeasure.Loudness(whole) + SoundMeasure.Db(gain) + 10 * Math.Log10(2);
     }
 
-    private static Played Record(string? level, double seconds, ScriptedInputSource input, EngineSystem? driver, bool cinematic, Action<double>? script)
+    private static Played Record(string? level, double seconds, ScriptedInputSource input, EngineSystem? driver, bool cinematic, Action<double>? script, bool output)
     {
         bool console = Log.ConsoleSink.Enabled;
         Log.ConsoleSink.Enabled = false;
@@ -74,7 +102,7 @@ internal static class PlayRecording
         {
             App.PersistentDataPath = dir;
             if (!cinematic) HomeSystemScene.SkipCinematic();
-            var device = new RecordingAudioDevice { CaptureOutput = true };
+            var device = new RecordingAudioDevice { CaptureOutput = output };
             host.AddSystem(new PhysicsWorld());
             if (driver != null) host.AddSystem(driver);
             host.AddSystem(new InputSystem(input));

@@ -84,7 +84,7 @@ public sealed class SoundDesignTests
     }
 
     [Fact]
-    public void Footsteps_are_dark_thumps_in_several_voices_and_the_landing_the_pop_and_the_flap_are_told_apart()
+    public void Footsteps_are_thumps_in_several_voices_and_the_landing_the_pop_and_the_flap_are_told_apart()
     {
         var events = Events();
         var steps = events.Where(e => e.EventName == "FOOTSTEP").ToList();
@@ -94,8 +94,10 @@ public sealed class SoundDesignTests
         var centroids = new Dictionary<string, double>();
         foreach (var step in steps)
         {
-            double c = centroids[ClipOf(step)] = SoundMeasure.Centroid(step.AudioClip!.Samples);
-            if (c >= 500) failures.Add($"{ClipOf(step)}: centroid {c:F0} Hz");
+            // The thump a headphone plays: at least half of the step's energy under 500 Hz, the scuff over it.
+            centroids[ClipOf(step)] = SoundMeasure.Centroid(step.AudioClip!.Samples);
+            double low = SoundMeasure.BandShare(step.AudioClip!.Samples, 0, 500);
+            if (low < 0.5) failures.Add($"{ClipOf(step)}: {low:P0} of its energy under 500 Hz");
         }
         foreach (string other in new[] { "JUMPLAND", "POP", "FLAP01" }) centroids[other] = SoundMeasure.Centroid(Clip(other));
         var names = centroids.Keys.ToList();
@@ -114,10 +116,11 @@ public sealed class SoundDesignTests
             if (land.Length <= step.AudioClip!.SampleCount) failures.Add($"JUMPLAND is no longer than {ClipOf(step)}");
             if (heard["JUMPLAND"] <= heard[ClipOf(step)]) failures.Add($"JUMPLAND ({heard["JUMPLAND"]:F1} LUFS) is no louder than {ClipOf(step)} ({heard[ClipOf(step)]:F1})");
         }
-        // The pop is a short blip of pitch, not a burst of noise.
+        // The pop is a short ring of pitch, not a burst of noise: a good part of its energy in its strongest partial.
         var pop = Clip("POP");
         if (pop.Length > 0.1 * Synth.SampleRate) failures.Add($"POP lasts {pop.Length / (double)Synth.SampleRate:F2} s");
-        if (Synth.TonesMadeBy(() => GameSounds.MakeClip("POP")).Count == 0) failures.Add("POP has no pitch");
+        double ring = SoundMeasure.StrongestPartialShare(pop);
+        if (ring < 0.3) failures.Add($"POP has {ring:P0} of its energy in its strongest partial: no pitch");
         AllHold(failures);
     }
 

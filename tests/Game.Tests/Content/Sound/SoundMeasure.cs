@@ -51,7 +51,7 @@ internal static class SoundMeasure
     {
         var y = new double[x.Length];
         for (int i = 0; i < x.Length; i++) y[i] = x[i];
-        if (smallSpeaker) HighPass200(y);
+        if (smallSpeaker) HighPass(y, 200);
         KWeight(y);
         return Gated(Blocks(y));
     }
@@ -100,14 +100,22 @@ internal static class SoundMeasure
     /// The loudness of the loudest 100 ms of a mono signal in LUFS (K-weighted mean square over 100 ms windows every
     /// 5 ms): a sound as loud as it strikes the ear, so a 30 ms tick counts its 30 ms against a full 100 ms and a long
     /// sound its peak moment, not its average. A clip shorter than a window counts as padded with silence. With
-    /// <paramref name="smallSpeaker"/> and <paramref name="steep"/> the 200 Hz high-pass is of the fourth order (a
-    /// laptop's or a phone's speaker, which plays next to nothing under it).
+    /// <paramref name="smallSpeaker"/> a 200 Hz high-pass comes first, of the second order or (<paramref name="steep"/>)
+    /// the fourth, as a laptop's speaker plays it.
     /// </summary>
-    public static double LoudestMoment(ReadOnlySpan<float> x, bool smallSpeaker = false, bool steep = false)
+    public static double LoudestMoment(ReadOnlySpan<float> x, bool smallSpeaker = false, bool steep = false) =>
+        LoudestMoment(x, smallSpeaker ? 200 : 0, steep);
+
+    /// <summary>
+    /// The loudest 100 ms (as above) through a Butterworth high-pass at <paramref name="corner"/> Hz (none at 0), of
+    /// the fourth order when <paramref name="steep"/>: a laptop's speaker is about 200 Hz, a phone's 400 Hz, a small
+    /// phone's or a toy's 800 Hz.
+    /// </summary>
+    public static double LoudestMoment(ReadOnlySpan<float> x, double corner, bool steep = true)
     {
         var y = new double[x.Length];
         for (int i = 0; i < x.Length; i++) y[i] = x[i];
-        if (smallSpeaker) HighPass200(y, steep);
+        if (corner > 0) HighPass(y, corner, steep);
         KWeight(y);
         int window = Rate / 10, hop = Rate / 200;
         var squares = new double[y.Length + 1];
@@ -119,6 +127,15 @@ internal static class SoundMeasure
             loudest = Math.Max(loudest, (squares[end] - squares[start]) / window);
         }
         return -0.691 + 10 * Math.Log10(Math.Max(loudest, 1e-20));
+    }
+
+    /// <summary>The K-weighted energy of a mono signal (the sum of its weighted squares): what one play of it adds to a stretch of play's loudness.</summary>
+    public static double Energy(ReadOnlySpan<float> x)
+    {
+        var y = new double[x.Length];
+        for (int i = 0; i < x.Length; i++) y[i] = x[i];
+        KWeight(y);
+        return MeanSquare(y, 0, y.Length) * y.Length;
     }
 
     private static double MeanSquare(double[] y, int start, int count)
@@ -141,12 +158,12 @@ internal static class SoundMeasure
         Biquad(y, 1, -2, 1, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
     }
 
-    // A Butterworth high-pass at 200 Hz: of the second order, or (steep) the fourth, as two sections of their own Q.
-    private static void HighPass200(double[] y, bool steep = false)
+    // A Butterworth high-pass at the corner: of the second order, or (steep) the fourth, as two sections of their own Q.
+    private static void HighPass(double[] y, double corner, bool steep = false)
     {
         foreach (double q in steep ? new[] { 0.5411961, 1.3065630 } : new[] { Math.Sqrt(0.5) })
         {
-            double w = 2 * Math.PI * 200 / Rate, alpha = Math.Sin(w) / (2 * q), c = Math.Cos(w), a0 = 1 + alpha;
+            double w = 2 * Math.PI * corner / Rate, alpha = Math.Sin(w) / (2 * q), c = Math.Cos(w), a0 = 1 + alpha;
             Biquad(y, (1 + c) / 2 / a0, -(1 + c) / a0, (1 + c) / 2 / a0, -2 * c / a0, (1 - alpha) / a0);
         }
     }
@@ -187,6 +204,30 @@ internal static class SoundMeasure
     }
 
     /// <summary>
+    /// The share of the clip's energy (its power spectrum over the whole clip) that lies between <paramref name="low"/>
+    /// and <paramref name="high"/> Hz, after a fourth-order high-pass at <paramref name="corner"/> Hz (none at 0): where
+    /// what a small speaker plays of a sound lies.
+    /// </summary>
+    public static double BandShare(ReadOnlySpan<float> x, double low, double high, double corner = 0)
+    {
+        var y = new double[x.Length];
+        for (int i = 0; i < x.Length; i++) y[i] = x[i];
+        if (corner > 0) HighPass(y, corner, steep: true);
+        int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(x.Length, 2));
+        var buffer = new Complex[size];
+        for (int i = 0; i < y.Length; i++) buffer[i] = y[i];
+        Fft(buffer);
+        double band = 0, all = 0;
+        for (int b = 1; b < size / 2; b++)
+        {
+            double f = b * (double)Rate / size, p = buffer[b].Real * buffer[b].Real + buffer[b].Imaginary * buffer[b].Imaginary;
+            all += p;
+            if (f >= low && f <= high) band += p;
+        }
+        return all <= 0 ? 0 : band / all;
+    }
+
+    /// <summary>
     /// How far the clip's level moves, in dB: the loudest against the quietest 50 ms stretch (plain RMS, every 10 ms)
     /// of those lying wholly in its middle 80 %, where its attack and release are not.
     /// </summary>
@@ -206,16 +247,15 @@ internal static class SoundMeasure
     }
 
     /// <summary>
-    /// The share of the clip's energy in its strongest partial: in each 4,096-sample stretch (Hann-windowed, half
-    /// overlapping) the energy within 4 bins of the loudest bin, over all the energy. A lone sine, swept or not,
-    /// is near 1; a second partial or a noise layer takes it down.
+    /// The share of the clip's energy in its strongest partial: in each 1,024-sample stretch (Hann-windowed, every 256
+    /// samples, short enough that a fast sweep stays in a few bins) the energy within 4 bins of the loudest bin, over
+    /// all the energy. A lone sine, swept or not, is near 1; a second partial, a body or a noise layer takes it down.
     /// </summary>
-    public static double StrongestPartialShare(ReadOnlySpan<float> x)
+    public static double StrongestPartialShare(ReadOnlySpan<float> x, int size = 1024, int hop = 256)
     {
-        const int size = 4096;
         var buffer = new Complex[size];
         double strongest = 0, total = 0;
-        for (int start = 0; start < Math.Max(1, x.Length - size / 2); start += size / 2)
+        for (int start = 0; start < Math.Max(1, x.Length - size + hop); start += hop)
         {
             Array.Clear(buffer);
             for (int i = 0; i < size && start + i < x.Length; i++) buffer[i] = x[start + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size));

@@ -22,6 +22,28 @@ public sealed class UniverseMapViewTests
     private static float Tall(Camera map, SpriteRenderer r) =>
         MathF.Abs(Pixel(map, r.Bounds.max).y - Pixel(map, r.Bounds.min).y);
 
+    [Fact]
+    public void The_map_of_a_new_game_marks_where_the_player_is_and_shows_a_target_ring_only_once_a_system_is_picked()
+    {
+        using var game = ContentGame.Menus();
+        var universe = UniverseManager.Instance!;
+        var home = universe.GetWorldSystem("HomeSystem")!;
+        var reef = universe.GetWorldSystem("Reef")!;
+        var ring = Orbitkin.Game.Ui.UIManager.Instance!.radarPOI!.universeTransform!;
+        game.Tap(Key.M);
+        game.Step(70);
+        Assert.Equal(Orbitkin.Game.Core.GameManager.State.UniverseMap, game.Gm.state);
+
+        Assert.True(universe.youAreHere!.SceneObject.ActiveInHierarchy, "no you-are-here marker");
+        Assert.True(Vector3.Distance(universe.youAreHere.Position, home.Transform.Position) < 3f, $"you-are-here at {universe.youAreHere.Position}, Home at {home.Transform.Position}");
+        Assert.False(ring.SceneObject.ActiveInHierarchy, $"a target ring shows at {ring.Position} with no system picked");
+
+        game.Gm.SetWorldSystemPoi(reef);
+        game.Step(1);
+        Assert.True(ring.SceneObject.ActiveInHierarchy, "the pick shows no target ring");
+        Assert.True(Vector3.Distance(ring.Position, reef.Transform.Position) < 0.01f, $"the target ring at {ring.Position}, Reef at {reef.Transform.Position}");
+    }
+
     public static TheoryData<string, string, bool> Openings => new()
     {
         // Cradle alone, from its first system and from its last.

@@ -58,6 +58,25 @@ public class PhysicsHelperQueryTests
         Assert.Equal((before, before), (Physics2D.QueriesHitTriggers, Physics2D.QueriesStartInColliders));
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AQueryThatThrowsStillRestoresTheSwitches(bool before, bool during)
+    {
+        Corridor();
+        Physics2D.QueriesHitTriggers = before;
+        Physics2D.QueriesStartInColliders = before;
+
+        // No list to fill: the engine's query throws while the helper's switches are set.
+        Assert.Throws<ArgumentNullException>(() => PhysicsHelper.OverlapPoint2DNonAlloc(V(3f, 0f), All, during, null!));
+        Assert.Equal((before, before), (Physics2D.QueriesHitTriggers, Physics2D.QueriesStartInColliders));
+
+        // The next query sees the switches it was given, not the ones the throw left.
+        var found = new List<Collider>();
+        PhysicsHelper.OverlapPoint2DNonAlloc(V(3f, 0f), All, hitTriggers: false, found);
+        Assert.Empty(found);
+    }
+
     [Fact]
     public void HitTriggersTrueFindsTheTriggerWhileTheSwitchIsOff()
     {

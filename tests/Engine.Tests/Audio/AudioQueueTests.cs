@@ -2,7 +2,7 @@ using Orbitkin.Bench.Audio;
 
 namespace Orbitkin.Engine.Tests.Audio;
 
-/// <summary>The latency bench's queue feed (compiled into the engine's tests, not the bench).</summary>
+/// <summary>The latency bench's queue feed (<c>bench/Audio/AudioQueue.cs</c>, compiled into these tests too).</summary>
 public class AudioQueueTests
 {
     private static float[] Frames(int count, float from)

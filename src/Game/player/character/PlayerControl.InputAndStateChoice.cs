@@ -6,6 +6,8 @@ using Orbitkin.Game.Worlds;
 
 namespace Orbitkin.Game.Player;
 
+// The frame: the player's input read, then the choice of the next state from it and from where the
+// player is (water, ground, air), and the effects and gauge that follow the state.
 public partial class PlayerControl
 {
     /// <summary>A jump press this early before the ground is confirmed still fires on landing.</summary>
