@@ -45,6 +45,10 @@ public static class ed_DragCommand
     {
         var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length != 2 || !DevConsole.TryParseFloat(words[0], out float dx) || !DevConsole.TryParseFloat(words[1], out float dy)) return "Give a move: dx dy.";
+        // A move the level file would refuse (past ±1e7) is refused before the handle takes it.
+        var handle = ed_SelectionHandle.nullableInstance;
+        if (handle != null && handle.draggingHandle && ed_PoseRule.Position(handle.GetTransform().position + new Vector3(dx, dy, 0f)) is { } refusal)
+            return "The handle keeps its place: " + refusal.Of("Position");
         return Handle(h =>
         {
             if (!h.draggingHandle) return;

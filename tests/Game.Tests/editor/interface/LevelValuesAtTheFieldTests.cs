@@ -72,6 +72,12 @@ public sealed class LevelValuesAtTheFieldTests : EditorHandFixture
         _input.SetMouseButton(1, false);
         Frames();
 
+        // Nor does the console's handle take the rock past what a level holds.
+        Assert.Equal("The handle is pressed.", Run("drag_begin"));
+        Assert.Equal("The handle keeps its place: Position.x = 30000000; a position must lie within 10000000 of the origin.", Run("drag_move 30000000 0"));
+        Assert.Equal("The handle is let go.", Run("drag_end"));
+        Assert.Equal(position, t.Position);
+
         // Nothing the file refuses was taken: the level saves.
         Assert.Equal("Saved poses.", Run("level_save poses"));
     }
