@@ -158,7 +158,8 @@ public sealed class LevelValuesAtTheFieldTests : EditorHandFixture
             }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-        // The moon, the circling platform, the lift's cage and the step zones are among them.
-        Assert.True(refused.Count >= 4, string.Join(", ", refused));
+        // The moon, the circling platform, the lift's cage and its step zone are among them.
+        foreach (var kind in new[] { "OrbitingMoon/Moon", "CirclingPlatform/Platform", "Lift/Cage", "Lift/StepZone" })
+            Assert.True(refused.Contains(kind), kind + " is refused; refused: " + string.Join(", ", refused));
     }
 }
