@@ -434,7 +434,7 @@ public abstract class ed_TypeInspector : Behaviour
             if (!string.IsNullOrWhiteSpace(text) && !Reads(text))
             {
                 // The keys typed on the way ("2" of "2.5") were written as they read: the edit goes back whole.
-                if (onValueSetCount > 0 && _gestureStarted) SetValue(_beforeGesture);
+                if (onValueSetCount > 0 && _gestureStarted) SetValue(Reverted(field, _beforeGesture));
                 string reason = $"'{text.Trim()}' is not a number in this number format (it writes {ed_NumberText.Format(2.5f)}).";
                 Log.Warning($"{GetName()} keeps its value: {reason}", this);
                 var rect = SceneObject.Get<UiRect>();
@@ -443,6 +443,9 @@ public abstract class ed_TypeInspector : Behaviour
             UpdateGUI();
         });
     }
+
+    /// <summary>The value with what <paramref name="field"/> edits put back as it was in <paramref name="before"/>: the whole value for a row of one field.</summary>
+    protected virtual object? Reverted(UiInputField field, object? before) => before;
 
     /// <summary>Whether a field's text reads as this row's number.</summary>
     protected virtual bool Reads(string text) => ed_NumberText.TryParse(text, out float _);

@@ -284,6 +284,26 @@ public abstract class ed_ComponentsInspector : ed_TypeInspector
 
     /// <summary>The cached value, boxed.</summary>
     protected abstract object Cached { get; }
+
+    /// <summary>Only the component of <paramref name="field"/> goes back (a valid x typed before a refused y stays).</summary>
+    protected override object? Reverted(UiInputField field, object? before)
+    {
+        int i = Array.IndexOf(new[] { input_x, input_y, input_z, input_w }, field);
+        float? old = before switch
+        {
+            Vector2 v when i is >= 0 and < 2 => v[i],
+            Vector3 v when i is >= 0 and < 3 => v[i],
+            Vector4 v when i is >= 0 and < 4 => v[i],
+            Quaternion q => i switch { 0 => q.x, 1 => q.y, 2 => q.z, 3 => q.w, _ => null },
+            _ => null,
+        };
+        if (old is not float component) return before;
+        Read();
+        Set(i, component);
+        var value = Cached;
+        Read();
+        return value;
+    }
 }
 
 [ed_TypeInspector(typeof(Vector2))]

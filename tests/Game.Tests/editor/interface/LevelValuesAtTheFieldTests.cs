@@ -112,6 +112,23 @@ public sealed class LevelValuesAtTheFieldTests : EditorHandFixture
         Assert.Equal(expected ?? before.x, t.Position.x);
     }
 
+    /// <summary>Typed field after field in one go: the field whose text is no number goes back, the one typed before it keeps its number.</summary>
+    [Fact]
+    public void A_refused_field_puts_back_only_its_own_number()
+    {
+        Culture("de-DE");
+        Assert.Equal("Selected Rock.", Run("select rock"));
+        Frames();
+        var t = Rock.Transform;
+        var before = t.Position;
+        var row = Row("Position");
+        TypeInto(row.input_x!, "3,5");
+        TypeInto(row.input_y!, "2.5");
+        Assert.Equal(new Vector3(3.5f, before.y, before.z), t.Position);
+        Assert.Equal("-6", row.input_y!.Text);
+        Assert.Contains("'2.5' is not a number", row.refusal!.Text);
+    }
+
     [Fact]
     public void Under_german_a_point_given_to_place_that_is_no_number_is_named()
     {
