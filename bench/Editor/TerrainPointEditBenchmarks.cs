@@ -5,6 +5,7 @@ using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Game.Core;
 using Orbitkin.Game.Editor;
 using Orbitkin.Game.Worlds;
 
@@ -36,6 +37,9 @@ public class TerrainPointEditBenchmarks
         var mode = DataAsset.Create<ed_SubObjectWorldEditor>();
         mode.polygonPointDummy = Resources.Load<SceneObject>(EditorContent.PointDummyPath);
         mode.polygonAddPointDummy = Resources.Load<SceneObject>(EditorContent.AddPointDummyPath);
+        // The game's player and lander hear that editing begins; this level has neither, so a stand-in does.
+        var player = new SceneObject("Player Stand-In");
+        Messenger.AddListener(player, "EditLevel", () => { });
         var managers = new SceneObject("Editor");
         managers.AddComponent<ed_EditorManager>().sceneEditors = new ed_SceneEditor[] { DataAsset.Create<ed_ObjectEditor>(), mode };
         new SceneObject("Root").AddComponent<ed_Scene>();

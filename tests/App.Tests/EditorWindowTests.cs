@@ -60,15 +60,22 @@ public class EditorWindowTests
         }
     }
 
-    [Fact]
-    public void An_idle_editor_sends_no_texture_to_the_device_for_180_frames()
+    /// <summary>Idle, also while a refused open's notice stands under the open button: nothing changes, so nothing is sent.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("wait 20; level_open refused")]
+    public void An_idle_editor_sends_no_texture_to_the_device_for_180_frames(string exec)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "No display: run the tests through ./test.sh, which starts Xvfb.");
         string dir = Directory.CreateTempSubdirectory("orbitkin-editor-idle").FullName;
         string log = Path.Combine(dir, "frames.txt");
-        var (exit, output) = Run(AppDll, "--authoring", "--frames", "420", "--draw-stats", "--frame-log", log, "--data-dir", dir);
+        File.WriteAllText(Path.Combine(dir, "refused.json"), "{ \"name\": 7 }");
+        var args = new List<string> { AppDll, "--authoring", "--frames", "420", "--draw-stats", "--frame-log", log, "--data-dir", dir };
+        if (exec.Length > 0) args.AddRange(new[] { "--exec", exec });
+        var (exit, output) = Run(args.ToArray());
         Assert.True(exit == 0, output);
+        if (exec.Length > 0) Assert.Contains("refused was not opened; the log says why.", output);
 
         // "frame cpu_ms draw_calls end_utc_ms painted paint_ms mesh_uploads texture_uploads atlas_sends ..."
         var sending = new List<string>();

@@ -3,6 +3,7 @@ using Orbitkin.Content.Scenes;
 using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Physics;
 using Orbitkin.Game.Actors;
 using Orbitkin.Game.Core;
 using Orbitkin.Game.Editor;
@@ -84,8 +85,25 @@ public static class Placeables
             var o = build();
             o.Name = name;
             o.AddComponent<ed_MetaDataComponent>().metadata.SetFileId(fileId);
+            FallInFields(o);
             return o;
         });
+
+    /// <summary>
+    /// The template's loose bodies (moving bodies no joint holds, pulled by the world, such as the
+    /// weight plate's crate or a floating ball) fall in the pull of the field they are placed in, as
+    /// the levels' own crates do, and by the world's down where no field pulls.
+    /// </summary>
+    private static void FallInFields(SceneObject template)
+    {
+        var joints = template.FindAllInChildren<Joint2D>(includeInactive: true);
+        foreach (var body in template.FindAllInChildren<Body2D>(includeInactive: true))
+        {
+            if (body.BodyType != BodyType.Dynamic || body.GravityScale == 0f || body.SceneObject.Get<GravityControl>() != null) continue;
+            if (body.SceneObject.Get<Joint2D>() != null || joints.Any(j => j.ConnectedBody == body)) continue;
+            GravityControl.PullInFields(body.SceneObject, null, worldPullOutsideFields: true);
+        }
+    }
 
     /// <summary>Registers one template "Placeable/<paramref name="name"/>" built under a holder with its metadata.</summary>
     public static void Add(string name, string fileId, Action<Transform> build) =>
@@ -96,6 +114,7 @@ public static class Placeables
             // The holder shows a small mounting bolt, which is also what a tap in the editor picks.
             Flat.FillOn(holder, name + "Bolt", Flat.Ring(0.3f, 8), Palette.Basalt);
             build(holder.Transform);
+            FallInFields(holder);
             return holder;
         });
 }

@@ -210,15 +210,14 @@ public static class DevConsole
     // ---- numbers as the commands read and write them ----
 
     /// <summary>
-    /// A decimal number in the device's number format; blanks around it are allowed. Group
-    /// separators are not: with them "0.5" typed on a German keyboard would read as 5.
+    /// A decimal number in the device's number format, read as the editor's fields read it
+    /// (<see cref="CultureNumbers"/>): a group separator only where it groups digits as the format
+    /// does, so "0.5" typed on a German keyboard is no number rather than 5.
     /// </summary>
-    public static bool TryParseFloat(string text, out float value) =>
-        float.TryParse(text, NumberStyles.Float, App.Culture, out value) && float.IsFinite(value);
+    public static bool TryParseFloat(string text, out float value) => CultureNumbers.TryParseFloat(text, App.Culture, out value);
 
     /// <summary>A signed whole number in the device's number format; blanks around it are allowed.</summary>
-    public static bool TryParseInt(string text, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, App.Culture, out value);
+    public static bool TryParseInt(string text, out int value) => CultureNumbers.TryParseInt(text, App.Culture, out value);
 
     /// <summary>A decimal number in its shortest general form in the device's format (60 → "60", 0.5 → "0.5").</summary>
     public static string Format(float value) => value.ToString(App.Culture);

@@ -126,6 +126,23 @@ public class DevConsoleTests
     [InlineData("en-US", "NaN", false, 0f)]
     [InlineData("de-DE", "0.5", false, 0f)]
     [InlineData("en-US", "1,5", false, 0f)]
+    // Group separators count only where they group the whole part's digits as the format does.
+    [InlineData("de-DE", "1.000,5", true, 1000.5f)]
+    [InlineData("de-DE", " -12.345.678 ", true, -12345678f)]
+    [InlineData("de-DE", "1.000e2", true, 100000f)]
+    [InlineData("de-DE", "2.5", false, 0f)]
+    [InlineData("de-DE", "1.00", false, 0f)]
+    [InlineData("de-DE", "1.0000", false, 0f)]
+    [InlineData("de-DE", "1.000.00", false, 0f)]
+    [InlineData("de-DE", ".500", false, 0f)]
+    [InlineData("de-DE", "1000.", false, 0f)]
+    [InlineData("de-DE", "1,000.5", false, 0f)]
+    [InlineData("de-DE", "1..000", false, 0f)]
+    [InlineData("en-US", "1,000.5", true, 1000.5f)]
+    [InlineData("en-US", "1,00", false, 0f)]
+    [InlineData("en-US", "1.5e1,000", false, 0f)]
+    [InlineData("hi-IN", "12,34,567.5", true, 1234567.5f)]
+    [InlineData("hi-IN", "1,234,567", false, 0f)]
     public void Decimal_numbers_are_read_in_the_device_format(string culture, string text, bool ok, float value)
     {
         var before = App.Culture;

@@ -21,6 +21,12 @@ public abstract class AuthoringStartFixture : IDisposable
     protected readonly ScriptedInputSource _input = new();
     protected readonly EngineHost _host;
 
+    /// <summary>With <c>drawn</c>: the device that keeps each frame's draws.</summary>
+    protected readonly RecordingRenderDevice? _device;
+
+    /// <summary>The number format before the test, given back after it (a test may take another).</summary>
+    private readonly System.Globalization.CultureInfo _format = App.Culture;
+
     protected AuthoringStartFixture(string folderPrefix, bool drawn = false, int settleFrames = 2)
     {
         _dir = Directory.CreateTempSubdirectory(folderPrefix).FullName;
@@ -35,7 +41,8 @@ public abstract class AuthoringStartFixture : IDisposable
         _host.AddSystem(new InputSystem(_input));
         if (drawn)
         {
-            _host.AddSystem(new RenderSystem(new RecordingRenderDevice()));
+            _device = new RecordingRenderDevice();
+            _host.AddSystem(new RenderSystem(_device));
             _host.AddSystem(new UiSystem());
         }
         App.PersistentDataPath = _dir;
@@ -49,6 +56,7 @@ public abstract class AuthoringStartFixture : IDisposable
     {
         App.IsAuthoring = false;
         App.PersistentDataPath = "";
+        App.Culture = _format;
         Directory.Delete(_dir, recursive: true);
         GC.SuppressFinalize(this);
     }

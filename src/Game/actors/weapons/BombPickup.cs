@@ -55,9 +55,8 @@ public class BombPickup : Behaviour
         if (crate.SceneObject.Get<Body2D>() == null)
         {
             crate.SceneObject.AddComponent<Body2D>();
-            var pull = crate.SceneObject.AddComponent<GravityControl>();
             var at = crate.Transform.Position;
-            pull.localGravityDefault = LocalGravityQuery.QueryHighest(new Vector2(at.x, at.y));
+            GravityControl.PullInFields(crate.SceneObject, LocalGravityQuery.QueryHighest(new Vector2(at.x, at.y)));
         }
     }
 }

@@ -45,6 +45,10 @@ public static class ed_DragCommand
     {
         var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length != 2 || !DevConsole.TryParseFloat(words[0], out float dx) || !DevConsole.TryParseFloat(words[1], out float dy)) return "Give a move: dx dy.";
+        // A move the level file would refuse (past ±1e7) is refused before the handle takes it.
+        var handle = ed_SelectionHandle.nullableInstance;
+        if (handle != null && handle.draggingHandle && ed_PoseRule.Position(handle.GetTransform().position + new Vector3(dx, dy, 0f)) is { } refusal)
+            return "The handle keeps its place: " + refusal.Of("Position");
         return Handle(h =>
         {
             if (!h.draggingHandle) return;
@@ -60,6 +64,12 @@ public static class ed_DragCommand
         if (ed_Selection.objects.Count == 0) return "Nothing is selected.";
         var handle = ed_SelectionHandle.nullableInstance;
         if (handle == null) return "The editor has no handle.";
+        // The pointer cannot press a handle that is not shown: the part the game places itself (a moon, a lift's cage) stays put.
+        var active = ed_Selection.activeObject;
+        if (handle.GetIsHidden() && !handle.draggingHandle)
+            return active != null && !ed_PartPose.Offered(active)
+                ? $"{active.Name} has no handle: the game places it itself, so a move of it would not last."
+                : "The editor shows no handle to press.";
         if (act == null) return null;
         bool wasDragging = handle.draggingHandle;
         act(handle);

@@ -95,15 +95,58 @@ public static class ed_GUIUtility
         var rect = label.Get<UiRect>()!;
         rect.SizeDelta = new Vector2(w, TooltipHeight);
 
+        Place(rect, owner, w, null);
+        return label;
+    }
+
+    /// <summary>
+    /// <paramref name="rect"/>, <paramref name="width"/> canvas units wide, on the owner's canvas under
+    /// its centre: to the right when it fits there, else to the left, and never past an edge of the screen.
+    /// </summary>
+    /// <remarks>A tooltip hangs <see cref="TooltipDrop"/> below the owner's pivot; with <paramref name="belowEdge"/> the rect's top lies that far below the owner's lower edge.</remarks>
+    private static void Place(UiRect rect, UiRect owner, float width, float? belowEdge, float height = TooltipHeight)
+    {
         var canvas = FirstCanvas(owner.SceneObject);
-        if (canvas != null) label.Transform.SetParent(canvas.Transform, worldPositionStays: true);
+        if (canvas != null) rect.Transform.SetParent(canvas.Transform, worldPositionStays: true);
         // Offsets are canvas units; the canvas scale turns them into screen pixels.
         float scale = canvas != null ? canvas.ScaleFactor : 1f;
         var p = owner.Position;
-        float half = w * 0.5f * scale;
-        float x = Screen.Width > w * scale + p.x ? p.x + half : p.x - half;
-        rect.Position = new Vector3(x, p.y - TooltipDrop * scale, 0f);
-        return label;
+        float y = p.y - TooltipDrop * scale;
+        if (belowEdge is float gap)
+        {
+            var edges = owner.WorldRect;
+            p = new Vector3(edges.center.x, edges.center.y, 0f);
+            y = edges.yMin - (gap + height * 0.5f) * scale;
+        }
+        float half = width * 0.5f * scale;
+        float x = Screen.Width > width * scale + p.x ? p.x + half : p.x - half;
+        x = Math.Max(x, half);
+        rect.Position = new Vector3(x, y, 0f);
+    }
+
+    /// <summary>Puts a notice's backing just under its owner's lower edge (again when the owner moved, as a window's layout settles).</summary>
+    public static void PlaceNotice(UiRect backing, UiRect owner) => Place(backing, owner, backing.SizeDelta.x, 2f, backing.SizeDelta.y);
+
+    /// <summary>
+    /// A notice under <paramref name="owner"/>: a tooltip's label on a dark backing, so it reads over
+    /// whatever window lies below it; a line wider than the screen is broken at blanks into more.
+    /// The backing holds the label; destroying it takes both.
+    /// </summary>
+    public static SceneObject CreateNotice(UiRect owner, string text)
+    {
+        var canvas = FirstCanvas(owner.SceneObject);
+        float scale = canvas != null && canvas.ScaleFactor > 0f ? canvas.ScaleFactor : 1f;
+        string shown = TextMetrics.Wrap(text, DefaultFont, FONT_SIZE, Screen.Width / scale - 4f * PADDING);
+        var size = TextMetrics.Measure(shown, DefaultFont, FONT_SIZE);
+        var label = CreateLabel(shown);
+        float w = size.x + 2f * PADDING, h = Math.Max(TooltipHeight, size.y + 2f * PADDING);
+        var backing = UiRect.Create("Notice", null, new Vector2(w, h));
+        backing.SceneObject.AddComponent<UiImage>().Color = ITEM_BACKGROUND_COLOR;
+        PlaceNotice(backing, owner);
+        var rect = label.Get<UiRect>()!;
+        rect.SizeDelta = new Vector2(w - 2f * PADDING, h);
+        rect.Transform.SetParent(backing.Transform, worldPositionStays: false);
+        return backing.SceneObject;
     }
 
     /// <summary>The first canvas of the object's own scene (the editor's, not the HUD's).</summary>

@@ -37,6 +37,7 @@ public class ed_Inspector : Behaviour
     {
         showEngineComponents = false;
         userIgnoredTypes.Clear();
+        _stale = false;
     };
 
     public static void AddIgnoredType(Type type) => userIgnoredTypes.Add(type);
@@ -76,6 +77,20 @@ public class ed_Inspector : Behaviour
         if (IsDestroyed) return;
         foreach (var editor in componentEditors.ToArray())
             if (editor != null) editor.UpdateGUI();
+    }
+
+    /// <summary>Set by any edit of the level (a typed value, a handle move): the rows read the object again after this frame's edits.</summary>
+    private static bool _stale;
+
+    /// <summary>An edit may have changed what other rows show (a moved door's keys): they are read again at the frame's end.</summary>
+    public static void MarkStale() => _stale = true;
+
+    protected internal override void OnAfterFrame()
+    {
+        if (!_stale) return;
+        _stale = false;
+        foreach (var editor in componentEditors.ToArray())
+            if (editor != null) editor.UpdateGUI(skipTyped: true);
     }
 
     public void ClearInspector()
@@ -171,10 +186,25 @@ public class ed_ComponentEditor : UiBehaviour
     }
 
     /// <summary>Refreshes every active row below, nested ones included, writing nothing.</summary>
-    public virtual void UpdateGUI()
+    public virtual void UpdateGUI() => UpdateGUI(skipTyped: false);
+
+    /// <summary>The same; with <paramref name="skipTyped"/> a value row whose field is being typed in keeps its text (a half-typed "1." stays).</summary>
+    public void UpdateGUI(bool skipTyped)
     {
         foreach (var row in SceneObject.FindAllInChildren<ed_TypeInspector>())
-            if (row.IsActiveAndEnabled && !row.IsDestroyed) row.UpdateGUI();
+        {
+            if (!row.IsActiveAndEnabled || row.IsDestroyed) continue;
+            if (skipTyped && BeingTyped(row)) continue;
+            row.UpdateGUI();
+        }
+    }
+
+    private static bool BeingTyped(ed_TypeInspector row)
+    {
+        if (row is ed_ObjectInspector or ed_ICollectionInspector) return false;
+        foreach (var field in row.SceneObject.FindAllInChildren<UiInputField>())
+            if (field.IsFocused) return true;
+        return false;
     }
 
     public virtual void InitializeGUI()

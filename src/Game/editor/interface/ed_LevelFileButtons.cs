@@ -95,17 +95,29 @@ public class ed_LoadSceneButton : ed_ToolbarButton
 
     private void OnOpen(string path) => Open(path);
 
-    /// <summary>Opens the level file; false, with the reason logged, when it is not opened.</summary>
+    /// <summary>Opens the level file; false, with the reason logged and shown under the button until the next click, when it is not opened.</summary>
     public bool Open(string path)
     {
+        HideNotice();
         if (!ed_LevelFilePath.ForOpen(path, out string file))
         {
-            Log.Warning(file + " not found, or file is not a JSON scene.", this);
+            string said = file + " not found, or file is not a JSON scene.";
+            Log.Warning(said, this);
+            ShowNotice(said);
             return false;
         }
         // A file that cannot be read is one error; the level stays open as it was.
-        if (ed_FileUtility.TryReadFile(file, out string text, out string reason)) return ed_Scene.LoadLevel(text, file);
-        Log.Error("Could not open the level: " + reason, this);
+        string error;
+        if (ed_FileUtility.TryReadFile(file, out string text, out string reason))
+        {
+            if (ed_Scene.LoadLevel(text, file, out error)) return true;
+        }
+        else
+        {
+            error = "Could not open the level: " + reason;
+            Log.Error(error, this);
+        }
+        ShowNotice(error);
         return false;
     }
 }
@@ -125,13 +137,19 @@ public class ed_SaveSceneButton : ed_ToolbarButton
 
     private void OnSave(string path) => Save(path);
 
-    /// <summary>Writes the level; an empty name (".json" alone included) writes nothing and says so. False when nothing was written.</summary>
+    /// <summary>
+    /// Writes the level; an empty name (".json" alone included) writes nothing and says so. False when
+    /// nothing was written, the reason logged and shown under the button until the next click.
+    /// </summary>
     public bool Save(string path)
     {
+        HideNotice();
         bool valid = ed_LevelFilePath.ForSave(path, out var parts);
         if (!valid)
         {
-            Log.Warning(parts.Path + " is not a valid path.", this);
+            string said = parts.Path + " is not a valid path.";
+            Log.Warning(said, this);
+            ShowNotice(said);
             return false;
         }
         string text;
@@ -142,9 +160,13 @@ public class ed_SaveSceneButton : ed_ToolbarButton
         catch (ed_LevelFormatException e)
         {
             // Refused before anything is written: the file on disk, if any, stays as it was.
-            Log.Error("Could not save the level: " + e.Message, this);
+            string said = "Could not save the level: " + e.Message;
+            Log.Error(said, this);
+            ShowNotice(said);
             return false;
         }
-        return ed_FileUtility.SaveFile(parts.Path, text);
+        if (ed_FileUtility.SaveFile(parts.Path, text, out string error)) return true;
+        ShowNotice(error);
+        return false;
     }
 }

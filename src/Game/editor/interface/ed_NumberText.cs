@@ -10,9 +10,6 @@ namespace Orbitkin.Game.Editor;
 /// </summary>
 public static class ed_NumberText
 {
-    public const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
-    public const NumberStyles IntStyle = NumberStyles.Integer;
-
     /// <summary>A float as a field shows it ("G7": exponent form, upper-case E, for very large or small magnitudes).</summary>
     public static string Format(float value) => value.ToString("G7", App.Culture);
 
@@ -21,20 +18,10 @@ public static class ed_NumberText
 
     public static string Format(int value) => value.ToString(App.Culture);
 
-    /// <summary>Reads a float; a number too large for a float (it would read as infinity) counts as no number.</summary>
-    public static bool TryParse(string? text, out float value)
-    {
-        if (float.TryParse(text, FloatStyle, App.Culture, out value) && float.IsFinite(value)) return true;
-        value = 0f;
-        return false;
-    }
+    /// <summary>Reads a float as the console reads it (<see cref="CultureNumbers"/>): group separators only where they group digits as the culture does; a number too large for a float counts as no number.</summary>
+    public static bool TryParse(string? text, out float value) => CultureNumbers.TryParseFloat(text, App.Culture, out value);
 
-    public static bool TryParse(string? text, out int value)
-    {
-        if (int.TryParse(text, IntStyle, App.Culture, out value)) return true;
-        value = 0;
-        return false;
-    }
+    public static bool TryParse(string? text, out int value) => CultureNumbers.TryParseInt(text, App.Culture, out value);
 
     /// <summary>"(1, 2.5, -3)": a vector for an undo message, the same in every culture.</summary>
     public static string Invariant(Vector3 v) => v.ToString("G7", CultureInfo.InvariantCulture);

@@ -49,11 +49,23 @@ public class ed_ObjectInspector : ed_TypeInspector
             ed_InspectorResolver.AddTypeInspector(value, section.Transform, null, field, this);
     }
 
-    /// <summary>A class instance is not read again: its rows read it themselves. A structure's copy takes the member's current value.</summary>
+    /// <summary>
+    /// A structure's copy takes the member's current value. A class instance's rows read it
+    /// themselves; when the member now holds another instance (a moved door's keys are new ones),
+    /// they are pointed at it, so they show and write the instance the object holds now.
+    /// </summary>
     public override void OnUpdateGUI()
     {
-        if (!WritesBackNestedValues) return;
         var fresh = GetValue<object>();
+        if (!WritesBackNestedValues)
+        {
+            if (fresh == null || value == null || ReferenceEquals(fresh, value) || fresh.GetType() != value.GetType()) return;
+            var old = value;
+            value = fresh;
+            foreach (var row in SceneObject.FindAllInChildren<ed_TypeInspector>())
+                if (row.parent == this && ReferenceEquals(row.target, old)) row.target = fresh;
+            return;
+        }
         if (fresh == null || fresh.GetType() != value!.GetType()) return;
         // The rows hold this box; refill it rather than replace it.
         foreach (var field in value.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
@@ -64,8 +76,14 @@ public class ed_ObjectInspector : ed_TypeInspector
 
     protected internal override void OnNestedValueSet()
     {
-        if (WritesBackNestedValues) SetValue(value);
-        else OnInspectedValueSet();
+        if (WritesBackNestedValues)
+        {
+            SetValue(value);
+            return;
+        }
+        OnInspectedValueSet();
+        // An instance held in a collection (a door's key) was edited in place: the collection's member is what the level file records.
+        ownerCollection?.OnInspectedValueSet();
     }
 
     private int Depth()

@@ -69,8 +69,16 @@ public static class ed_SelectCommand
             at = new Vector3(x, y, 0f);
             name = string.Join(' ', words[..^2]);
         }
-        var entry = Engine.SceneManagement.Scenes.FindAll<ed_TemplateBrowserItemButton>()
-            .FirstOrDefault(e => e.asset != null && string.Equals(e.asset.Name, name, StringComparison.OrdinalIgnoreCase));
+        var entries = Engine.SceneManagement.Scenes.FindAll<ed_TemplateBrowserItemButton>();
+        ed_TemplateBrowserItemButton? Named(string n) => entries.FirstOrDefault(e => e.asset != null && string.Equals(e.asset.Name, n, StringComparison.OrdinalIgnoreCase));
+        var entry = Named(name);
+        if (entry == null && at == null && words.Length >= 3 && Named(string.Join(' ', words[..^2])) != null)
+        {
+            // A template's name and two words after it that were meant as the point: say which does not read.
+            bool xReads = DevConsole.TryParseFloat(words[^2], out _);
+            string word = xReads ? words[^1] : words[^2];
+            return $"The point's {(xReads ? "y" : "x")}, '{word}', is not a number (this number format writes {DevConsole.Format(2.5f)}).";
+        }
         if (entry == null) return $"The template browser has no template named '{name}'.";
         // A given point is placed as a click would place it there: the view's ray through it meets the play plane.
         var ray = at.HasValue ? RayTo(at.Value) : null;
@@ -121,6 +129,8 @@ public static class ed_SelectCommand
         if (row == null) return $"The inspector has no row named '{words[0]}'.";
         // One command is one edit gesture.
         row.onValueSetCount = 0;
+        ed_Notice.Hide(row.refusal);
+        row.refusal = null;
         if (row is ed_BoolInspector toggle)
         {
             if (!bool.TryParse(words[1], out bool on)) return "A toggle takes true or false.";
@@ -138,10 +148,25 @@ public static class ed_SelectCommand
                 if (text == null) return $"'{values[i]}' is not a number for {row.GetName()}.";
                 values[i] = text;
             }
+            // A value the level would refuse is refused whole, before any field takes a part of it.
+            if (row is ed_ComponentsInspector components && row.refuse != null)
+            {
+                var typed = new float?[fields.Length];
+                for (int i = 0; i < values.Length && i < fields.Length; i++)
+                    if (fields[i] != null && ed_NumberText.TryParse(values[i], out float f)) typed[i] = f;
+                var whole = components.With(typed);
+                if (row.refuse(whole) != null)
+                {
+                    row.SetValue(whole);
+                    row.UpdateGUI();
+                    return $"{row.GetName()} keeps its value: {row.refuse(whole)}";
+                }
+            }
             for (int i = 0; i < values.Length && i < fields.Length; i++)
                 if (fields[i] != null) fields[i]!.Text = values[i];
         }
         row.UpdateGUI();
+        if (ed_Notice.Shown(row.refusal)) return $"{row.GetName()} keeps its value: {row.refusal!.Text}";
         return $"{row.GetName()}: {words[1]}.";
     }
 

@@ -33,6 +33,9 @@ public class ed_ToolbarButton : UiBehaviour, IPointerEnter, IPointerExit, IPoint
         }
     }
 
+    /// <summary>Why the button's last action was refused, under the button until the next click, else none.</summary>
+    [NotStored] public ed_Notice? notice;
+
     /// <summary>The text shown under the button; empty shows nothing.</summary>
     public virtual string tooltip => "";
 
@@ -61,12 +64,17 @@ public class ed_ToolbarButton : UiBehaviour, IPointerEnter, IPointerExit, IPoint
         HideTooltip();
     }
 
-    protected internal override void OnDestroyed() => HideTooltip();
+    protected internal override void OnDestroyed()
+    {
+        HideTooltip();
+        HideNotice();
+    }
 
     public void ShowTooltip()
     {
         string t = tooltip;
-        if (string.IsNullOrEmpty(t)) return;
+        // A notice holds the place under the button until the next click.
+        if (string.IsNullOrEmpty(t) || ed_Notice.Shown(notice)) return;
         HideTooltip();
         tooltip_label = ed_GUIUtility.CreateTooltip(UiRect, t);
     }
@@ -75,6 +83,19 @@ public class ed_ToolbarButton : UiBehaviour, IPointerEnter, IPointerExit, IPoint
     {
         if (tooltip_label != null) Destroy(tooltip_label);
         tooltip_label = null;
+    }
+
+    /// <summary>Shows <paramref name="text"/> under the button (in place of its tooltip) until the next click.</summary>
+    public void ShowNotice(string text)
+    {
+        HideTooltip();
+        notice = ed_Notice.Show(UiRect, text, notice);
+    }
+
+    public void HideNotice()
+    {
+        ed_Notice.Hide(notice);
+        notice = null;
     }
 
     /// <summary>After a click: the label follows the button's new state.</summary>

@@ -14,6 +14,13 @@ public class ed_TransformEditor : ed_ComponentEditor
 {
     [NotStored] public Transform? _transform;
 
+    /// <summary>
+    /// The rotation row's tooltip: under a turned parent the row shows the angles in the world, its
+    /// parents' turn included, while angles typed into it set the rotation under the parent, so typing
+    /// back the number shown adds the parents' turn again.
+    /// </summary>
+    public const string RotationHint = "shows the angles in the world (its parents' turn included); angles typed here set its turn under its parent";
+
     public override void InitializeGUI()
     {
         ed_GUIUtility.AddVerticalLayoutGroup(SceneObject);
@@ -24,9 +31,14 @@ public class ed_TransformEditor : ed_ComponentEditor
         position.Initialize("Position", UpdatePosition, OnSetPosition);
         rotation.Initialize("Rotation", UpdateRotation, OnSetRotation);
         scale.Initialize("Scale", UpdateScale, OnSetScale);
+        ed_InspectorLabel.Hint(rotation, RotationHint);
         position.onValueBeginChange = () => Record("Set Position: ", t => t.Position, diffMember: "position");
         rotation.onValueBeginChange = () => Record("Set Rotation: ", t => ReadableEuler(t.LocalRotation));
         scale.onValueBeginChange = () => Record("Set Scale: ", t => t.LocalScale);
+        // What the level file would refuse is refused here, where it is typed.
+        position.refuse = v => v is Vector3 p ? ed_PoseRule.Position(p)?.Of("Position") : null;
+        rotation.refuse = v => v is Vector3 r ? ed_PoseRule.Angles(r)?.Of("Rotation") : null;
+        scale.refuse = v => v is Vector3 s ? ed_PoseRule.Scale(s)?.Of("Scale") : null;
         // A part whose pose the game sets itself (a joint, a path, an orbit) has no rows to move it by.
         bool offered = _transform == null || ed_PartPose.Offered(_transform.SceneObject);
         if (offered)

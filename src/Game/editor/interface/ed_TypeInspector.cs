@@ -51,8 +51,23 @@ public class ed_InspectorLabel : UiBehaviour, IPointerEnter, IPointerExit
     /// <summary>The tooltip while it is shown, else none.</summary>
     public SceneObject? tooltip_label;
 
-    /// <summary>Whether the name had to be cut (only then is there a tooltip).</summary>
+    /// <summary>What the row does that a designer may not guess, shown under the pointer after the name; empty for none.</summary>
+    public string hint = "";
+
+    /// <summary>Whether the name had to be cut.</summary>
     public bool IsCut => Text != null && Text.Text != fullText;
+
+    /// <summary>The tooltip: the whole name when it was cut, and the hint; empty when there is neither.</summary>
+    public string TooltipText => hint.Length == 0 ? (IsCut ? fullText : "") : fullText + ": " + hint;
+
+    /// <summary>Gives the label of <paramref name="row"/> a hint for its tooltip.</summary>
+    public static void Hint(ed_TypeInspector row, string text)
+    {
+        var label = row.SceneObject.FindInChildren<ed_InspectorLabel>();
+        if (label == null) return;
+        label.hint = text ?? "";
+        label.SetText(label.fullText);
+    }
 
     private UiText? Text => Get<UiText>();
 
@@ -73,14 +88,15 @@ public class ed_InspectorLabel : UiBehaviour, IPointerEnter, IPointerExit
         // Only the fixed-width labels of the rows are cut; a list's title has the whole row.
         bool fixedWidth = Get<ed_InspectorLabelLayoutElement>() != null;
         t.Text = fixedWidth ? ed_GUIUtility.FitWithEllipsis(fullText, t.Font, t.FontSize, ed_InspectorLabelLayoutElement.LABEL_WIDTH) : fullText;
-        // Only a cut label takes the pointer, for its tooltip.
-        t.RaycastTarget = t.Text != fullText;
+        // Only a label with a tooltip (cut, or with a hint) takes the pointer.
+        t.RaycastTarget = TooltipText.Length > 0;
     }
 
     public void OnPointerEnter(PointerData pointer)
     {
         HideTooltip();
-        if (IsCut) tooltip_label = ed_GUIUtility.CreateTooltip(UiRect, fullText);
+        string tip = TooltipText;
+        if (tip.Length > 0) tooltip_label = ed_GUIUtility.CreateTooltip(UiRect, tip);
     }
 
     public void OnPointerExit(PointerData pointer) => HideTooltip();
@@ -122,6 +138,9 @@ public abstract class ed_TypeInspector : Behaviour
     [NotStored] public bool ignoreSetValue;
     [NotStored] public int index = -1;
     [NotStored] public ed_TypeInspector? parent;
+
+    /// <summary>For an element row, the collection row it belongs to (an element row has no parent of its own).</summary>
+    [NotStored] public ed_TypeInspector? ownerCollection;
     public UpdateValue? updateValue;
     public UpdateValueWithIndex? updateValueWithIndex;
     public Callback? onValueBeginChange;
@@ -130,6 +149,16 @@ public abstract class ed_TypeInspector : Behaviour
     public Callback<int, object?>? onValueChangedAtIndex;
     public Callback? onTypeInspectorSetValue;
     [NotStored] public int onValueSetCount;
+
+    /// <summary>
+    /// For a row whose values a level holds under a rule (a pose): why a value would be refused by
+    /// opening or saving the level, else null. A refused value is not written; the row keeps the
+    /// stored one and shows the reason under itself.
+    /// </summary>
+    public Func<object?, string?>? refuse;
+
+    /// <summary>The reason of the last refused value while it is shown.</summary>
+    [NotStored] public ed_Notice? refusal;
 
     /// <summary>The type the row edits: the member's type, or the run-time type of the value read through delegates.</summary>
     public Type? declaringType { get; set; }
@@ -290,8 +319,20 @@ public abstract class ed_TypeInspector : Behaviour
     public void SetValue(object? value)
     {
         if (ignoreSetValue || IsReadOnly) return;
+        if (refuse?.Invoke(value) is { } reason)
+        {
+            Refused(reason);
+            return;
+        }
+        ed_Notice.Hide(refusal);
+        refusal = null;
         int old = onValueSetCount++;
-        if (old == 0 && !Equals(ReadCurrent(), value))
+        if (old == 0)
+        {
+            _beforeGesture = ReadCurrent();
+            _gestureStarted = true;
+        }
+        if (old == 0 && !Equals(_beforeGesture, value))
         {
             onValueBeginChange?.Invoke();
             onValueBeginChangeAtIndex?.Invoke(index);
@@ -322,6 +363,20 @@ public abstract class ed_TypeInspector : Behaviour
         OnInspectedValueSet();
     }
 
+    /// <summary>A value the level would refuse: nothing written, the reason logged and shown under the row, the stored value kept.</summary>
+    private void Refused(string reason)
+    {
+        Log.Warning($"{GetName()} keeps its value: {reason}", this);
+        var rect = SceneObject.Get<UiRect>();
+        if (rect != null) refusal = ed_Notice.Show(rect, reason, refusal);
+        KeepStoredValue();
+    }
+
+    /// <summary>After a refused value: what the row caches of its value is the stored one again (the field being typed in keeps its text until the edit ends).</summary>
+    protected virtual void KeepStoredValue()
+    {
+    }
+
     private object? ReadCurrent()
     {
         try
@@ -338,6 +393,8 @@ public abstract class ed_TypeInspector : Behaviour
     /// <summary>After each write: the component editor's gizmo notice, then the parent row's step, or the diff of the member.</summary>
     public virtual void OnInspectedValueSet()
     {
+        // Other rows may show what this write changed.
+        ed_Inspector.MarkStale();
         onTypeInspectorSetValue?.Invoke();
         if (parent != null)
         {
@@ -352,7 +409,7 @@ public abstract class ed_TypeInspector : Behaviour
     private UndoComponentDiff? DiffRecord()
     {
         var top = this;
-        while (top.parent != null) top = top.parent;
+        while (top.parent != null || top.ownerCollection != null) top = top.parent ?? top.ownerCollection!;
         if (top.target is not Component component || component == null) return null;
         string? name = top.propertyInfo != null ? top.propertyInfo.Name : top.fieldInfo != null ? top.fieldInfo.Name : null;
         return name == null ? null : new UndoComponentDiff(component, name);
@@ -364,14 +421,38 @@ public abstract class ed_TypeInspector : Behaviour
     /// <summary>A row below this one wrote: pass it on as this row's own after-write step.</summary>
     protected internal virtual void OnNestedValueSet() => OnInspectedValueSet();
 
-    /// <summary>When an edit of <paramref name="field"/> ends, the row shows the value again (a cleared or half-typed number gives way to the stored one).</summary>
+    /// <summary>
+    /// When an edit of <paramref name="field"/> ends, the row shows the value again (a cleared number
+    /// gives way to the stored one). A text left that is no number in the player's format ("2.5" in
+    /// German) is refused: the value the row had before this edit is put back, and the reason shown.
+    /// </summary>
     protected void ShowValueAfterEdit(UiInputField? field)
     {
-        if (field != null) field.OnEndEdit.AddListener(_ =>
+        if (field != null) field.OnEndEdit.AddListener(text =>
         {
-            if (IsActiveAndEnabled) UpdateGUI();
+            if (!IsActiveAndEnabled) return;
+            if (!string.IsNullOrWhiteSpace(text) && !Reads(text))
+            {
+                // The keys typed on the way ("2" of "2.5") were written as they read: the edit goes back whole.
+                if (onValueSetCount > 0 && _gestureStarted) SetValue(Reverted(field, _beforeGesture));
+                string reason = $"'{text.Trim()}' is not a number in this number format (it writes {ed_NumberText.Format(2.5f)}).";
+                Log.Warning($"{GetName()} keeps its value: {reason}", this);
+                var rect = SceneObject.Get<UiRect>();
+                if (rect != null) refusal = ed_Notice.Show(rect, reason, refusal);
+            }
+            UpdateGUI();
         });
     }
+
+    /// <summary>The value with what <paramref name="field"/> edits put back as it was in <paramref name="before"/>: the whole value for a row of one field.</summary>
+    protected virtual object? Reverted(UiInputField field, object? before) => before;
+
+    /// <summary>Whether a field's text reads as this row's number.</summary>
+    protected virtual bool Reads(string text) => ed_NumberText.TryParse(text, out float _);
+
+    /// <summary>The value before the current gesture's first write, to put back when the gesture ends in no number.</summary>
+    private object? _beforeGesture;
+    private bool _gestureStarted;
 
     // ---- gestures ----
 

@@ -69,6 +69,8 @@ public abstract class ed_NumberInspector<T> : ed_TypeInspector where T : struct
     }
 
     public void OnGUIChanged() => SetValue(value);
+
+    protected override void KeepStoredValue() => value = GetValue<T>();
 }
 
 [ed_TypeInspector(typeof(int))]
@@ -76,6 +78,7 @@ public class ed_IntInspector : ed_NumberInspector<int>
 {
     protected override string Format(int v) => ed_NumberText.Format(v);
     protected override bool TryParse(string text, out int parsed) => ed_NumberText.TryParse(text, out parsed);
+    protected override bool Reads(string text) => ed_NumberText.TryParse(text, out int _);
 }
 
 [ed_TypeInspector(typeof(float))]
@@ -265,6 +268,42 @@ public abstract class ed_ComponentsInspector : ed_TypeInspector
     }
 
     public abstract void OnGUIChanged();
+
+    protected override void KeepStoredValue() => Read();
+
+    /// <summary>The stored value with the given components in place of its own (null leaves one as it is), as the row would write it.</summary>
+    public object? With(IReadOnlyList<float?> components)
+    {
+        Read();
+        for (int i = 0; i < Count && i < components.Count; i++)
+            if (components[i] is float v) Set(i, v);
+        var value = Cached;
+        Read();
+        return value;
+    }
+
+    /// <summary>The cached value, boxed.</summary>
+    protected abstract object Cached { get; }
+
+    /// <summary>Only the component of <paramref name="field"/> goes back (a valid x typed before a refused y stays).</summary>
+    protected override object? Reverted(UiInputField field, object? before)
+    {
+        int i = Array.IndexOf(new[] { input_x, input_y, input_z, input_w }, field);
+        float? old = before switch
+        {
+            Vector2 v when i is >= 0 and < 2 => v[i],
+            Vector3 v when i is >= 0 and < 3 => v[i],
+            Vector4 v when i is >= 0 and < 4 => v[i],
+            Quaternion q => i switch { 0 => q.x, 1 => q.y, 2 => q.z, 3 => q.w, _ => null },
+            _ => null,
+        };
+        if (old is not float component) return before;
+        Read();
+        Set(i, component);
+        var value = Cached;
+        Read();
+        return value;
+    }
 }
 
 [ed_TypeInspector(typeof(Vector2))]
@@ -275,6 +314,7 @@ public class ed_Vector2Inspector : ed_ComponentsInspector
     protected override float Get(int i) => vector[i];
     protected override void Set(int i, float v) => vector[i] = v;
     protected override void Read() => vector = GetValue<Vector2>();
+    protected override object Cached => vector;
     public override void OnGUIChanged() => SetValue(vector);
 }
 
@@ -286,6 +326,7 @@ public class ed_Vector3Inspector : ed_ComponentsInspector
     protected override float Get(int i) => vector[i];
     protected override void Set(int i, float v) => vector[i] = v;
     protected override void Read() => vector = GetValue<Vector3>();
+    protected override object Cached => vector;
     public override void OnGUIChanged() => SetValue(vector);
 }
 
@@ -297,6 +338,7 @@ public class ed_Vector4Inspector : ed_ComponentsInspector
     protected override float Get(int i) => vector[i];
     protected override void Set(int i, float v) => vector[i] = v;
     protected override void Read() => vector = GetValue<Vector4>();
+    protected override object Cached => vector;
     public override void OnGUIChanged() => SetValue(vector);
 }
 
@@ -321,6 +363,7 @@ public class ed_QuaternionInspector : ed_ComponentsInspector
     }
 
     protected override void Read() => quaternion = GetValue<Quaternion>();
+    protected override object Cached => quaternion;
     public override void OnGUIChanged() => SetValue(quaternion);
 }
 
@@ -426,6 +469,7 @@ public class ed_ICollectionInspector : ed_TypeInspector
         {
             var row = ed_InspectorResolver.GetInspector(elementType);
             row.SetIndexInCollection(i);
+            row.ownerCollection = this;
             row.Initialize(label, ReadElement, SetValueAtIndex);
             row.Transform.SetParent(collection.Transform, worldPositionStays: false);
         }

@@ -98,17 +98,22 @@ public static partial class ed_FileUtility
     }
 
     /// <summary>Replaces the file in one step: on any failure the old file stays as it was and false is answered.</summary>
-    public static bool SaveFile(string path, string contents)
+    public static bool SaveFile(string path, string contents) => SaveFile(path, contents, out _);
+
+    /// <summary>Writes the file whole or not at all; false with the logged error in <paramref name="error"/> when it was not written.</summary>
+    public static bool SaveFile(string path, string contents, out string error)
     {
+        error = "";
         try
         {
             if (Files.ReplaceAtomically(path, contents)) return true;
-            Log.Error("Failed writing to path: " + path + "\nThe file could not be replaced; the old one is kept.");
+            error = "Failed writing to path: " + path + "\nThe file could not be replaced; the old one is kept.";
         }
         catch (Exception e)
         {
-            Log.Error("Failed writing to path: " + path + "\n" + e.Message);
+            error = "Failed writing to path: " + path + "\n" + e.Message;
         }
+        Log.Error(error);
         return false;
     }
 

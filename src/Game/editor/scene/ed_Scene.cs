@@ -135,6 +135,10 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
     private static void CheckPoses(ed_SceneNode node)
     {
         CheckPose(node);
+        var live = node.metadata.componentDiff.modifiedValues;
+        if (live != null)
+            foreach (var (component, members) in live)
+                if (component is Transform) CheckTransformValues(node, members);
         foreach (var child in node.children) CheckPoses(child);
     }
 
@@ -143,8 +147,12 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
     /// it cannot be opened, one error is logged (naming <paramref name="source"/>, the file, when given)
     /// and the level, the selection and the undo history stay as they were.
     /// </summary>
-    public static bool LoadLevel(string levelJson, string? source = null)
+    public static bool LoadLevel(string levelJson, string? source = null) => LoadLevel(levelJson, source, out _);
+
+    /// <summary>The same, with the logged error in <paramref name="error"/> when the level was not opened.</summary>
+    public static bool LoadLevel(string levelJson, string? source, out string error)
     {
+        error = "";
         string failed = "Could not open the level: " + (string.IsNullOrEmpty(source) ? "" : source + ": ");
         var node = new ed_SceneNode();
         try
@@ -154,7 +162,7 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         }
         catch (ed_LevelFormatException e)
         {
-            Log.Error(failed + e.Message);
+            Log.Error(error = failed + e.Message);
             return false;
         }
         // The new level is built aside first; only when it stands does the old one go.
@@ -172,7 +180,7 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         catch (Exception e)
         {
             DestroyNow(holder);
-            Log.Error(failed + e.Message);
+            Log.Error(error = failed + e.Message);
             return false;
         }
         var current = nullableInstance;
@@ -186,82 +194,51 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         return true;
     }
 
-    /// <summary>How far from the origin a stored position may lie: far past any level, well inside what a float places to the centimetre.</summary>
-    public const float MaxPosition = 1e7f;
+    /// <summary>How far from the origin a stored position may lie (<see cref="ed_PoseRule.MaxPosition"/>).</summary>
+    public const float MaxPosition = ed_PoseRule.MaxPosition;
 
-    /// <summary>
-    /// A pose the game cannot place is refused, naming the object and the member: a number that is
-    /// not finite, a position beyond <see cref="MaxPosition"/>, a rotation whose squared length is
-    /// not a finite number or is too short to be made a unit one, and a scale that the game cannot
-    /// multiply or divide by: each axis, its square, the product of the three, and their inverses
-    /// must all be finite floats (so 0, 1e-40, 1e-30 and 1e30 are refused).
-    /// </summary>
+    /// <summary>A pose the game cannot place (<see cref="ed_PoseRule"/>) is refused, naming the object and the member.</summary>
     private static void CheckPose(ed_SceneNode node)
     {
         var t = node.transform;
-        var p = t.position;
-        var r = t.rotation;
-        var s = t.scale;
-        Check("_position.x", p.x);
-        Check("_position.y", p.y);
-        Check("_position.z", p.z);
-        Check("_rotation.x", r.x);
-        Check("_rotation.y", r.y);
-        Check("_rotation.z", r.z);
-        Check("_rotation.w", r.w);
-        Check("_scale.x", s.x);
-        Check("_scale.y", s.y);
-        Check("_scale.z", s.z);
-        Near("_position.x", p.x);
-        Near("_position.y", p.y);
-        Near("_position.z", p.z);
-        // A rotation too short to be made a unit one, or one whose squared length overflows (and so
-        // is made a rotation of nothing), turns into numbers that are not finite once the object is placed.
-        float squared = r.x * r.x + r.y * r.y + r.z * r.z + r.w * r.w;
-        string rotation = $"({Number(r.x)}, {Number(r.y)}, {Number(r.z)}, {Number(r.w)})";
-        if (!float.IsFinite(squared))
-            throw new ed_LevelFormatException($"the object \"{node.name}\" has transform._rotation = {rotation}; a rotation's squared length must be a finite number.");
-        if (MathF.Sqrt(squared) <= 1e-5f)
-            throw new ed_LevelFormatException($"the object \"{node.name}\" has transform._rotation = {rotation}; a rotation must not be of length 0.");
-        NotZero("_scale.x", s.x);
-        NotZero("_scale.y", s.y);
-        NotZero("_scale.z", s.z);
-        Usable("_scale.x", s.x);
-        Usable("_scale.y", s.y);
-        Usable("_scale.z", s.z);
-        float product = s.x * s.y * s.z;
-        if (!float.IsFinite(product) || !float.IsFinite(1f / product))
-            throw new ed_LevelFormatException($"the object \"{node.name}\" has transform._scale = ({Number(s.x)}, {Number(s.y)}, {Number(s.z)}); the product of a scale's axes and its inverse must be finite numbers.");
+        Refuse(node, "transform._position", ed_PoseRule.Position(t.position));
+        Refuse(node, "transform._rotation", ed_PoseRule.Rotation(t.rotation));
+        Refuse(node, "transform._scale", ed_PoseRule.Scale(t.scale));
+    }
 
-        void Check(string member, float value)
-        {
-            if (!float.IsFinite(value))
-                throw new ed_LevelFormatException($"the object \"{node.name}\" has transform.{member} = {Number(value)}; a pose must be a finite number.");
-        }
+    private static void Refuse(ed_SceneNode node, string member, ed_PoseRefusal? refusal)
+    {
+        if (refusal is { } r) throw new ed_LevelFormatException($"the object \"{node.name}\" has {r.Of(member)}");
+    }
 
-        void Near(string member, float value)
+    /// <summary>
+    /// The pose a component diff gives a transform takes the same rule as the node's own pose: a
+    /// position, a rotation, a scale or angles of the level's transform members, whatever their case.
+    /// </summary>
+    private static void CheckTransformValues(ed_SceneNode node, Dictionary<string, object?> values)
+    {
+        foreach (var (member, value) in values)
         {
-            if (MathF.Abs(value) > MaxPosition)
-                throw new ed_LevelFormatException($"the object \"{node.name}\" has transform.{member} = {Number(value)}; a position must lie within {Number(MaxPosition)} of the origin.");
-        }
-
-        void NotZero(string member, float value)
-        {
-            if (value == 0f)
-                throw new ed_LevelFormatException($"the object \"{node.name}\" has transform.{member} = 0; a scale must not be 0.");
-        }
-
-        void Usable(string member, float value)
-        {
-            float square = value * value;
-            if (!float.IsFinite(1f / value) || !float.IsFinite(square) || !float.IsFinite(1f / square))
-                throw new ed_LevelFormatException($"the object \"{node.name}\" has transform.{member} = {Number(value)}; a scale, its square and their inverses must be finite numbers.");
+            string name = "Transform." + member;
+            switch (member.ToLowerInvariant(), value)
+            {
+                case ("position" or "localposition", Vector3 p):
+                    Refuse(node, name, ed_PoseRule.Position(p));
+                    break;
+                case ("rotation" or "localrotation", Quaternion r):
+                    Refuse(node, name, ed_PoseRule.Rotation(r));
+                    break;
+                case ("localscale" or "scale", Vector3 s):
+                    Refuse(node, name, ed_PoseRule.Scale(s));
+                    break;
+                case (_, Vector3 v):
+                    Refuse(node, name, ed_PoseRule.Angles(v));
+                    break;
+            }
         }
     }
 
     private static readonly char[] PathSeparators = { '/', '\\', ':' };
-
-    private static string Number(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Every stored member value fits the member it goes to, as the level would write it: a value of
@@ -279,7 +256,11 @@ public class ed_Scene : ed_ComponentSingleton<ed_Scene>
         }
         var diff = node.metadata.componentDiff;
         for (int i = 0; i < diff.keys.Count && i < diff.values.Count; i++)
-            if (diff.keys[i] is { } type) CheckMembers(node, type, diff.values[i]);
+        {
+            if (diff.keys[i] is not { } type) continue;
+            CheckMembers(node, type, diff.values[i]);
+            if (typeof(Transform).IsAssignableFrom(type)) CheckTransformValues(node, diff.values[i]);
+        }
     }
 
     private static void CheckMembers(ed_SceneNode node, Type type, Dictionary<string, object?> values)

@@ -228,21 +228,22 @@ public class ed_ObjectEditor : ed_SceneEditor
     public override void OnHandleMove(ed_Transform transform)
     {
         var selected = ed_Selection.objects;
+        int n = Math.Min(selected.Count, selectionTransformOrigin.Length);
+        // A part whose pose the game sets itself stays, unless it goes with a selected object above it;
+        // keys played on a moved object go with it.
+        var moving = Enumerable.Range(0, n).Where(i => ed_PartPose.Offered(selected[i]) || selected.Any(o => o != selected[i] && selected[i].Transform.IsChildOf(o.Transform))).ToList();
         if (_stepPending)
         {
             if (transform == handleTransformOrigin) return;
             _stepPending = false;
             Undo.RegisterStates(HandleUndoRecords(), handle.GetTool() + " Tool");
-            // A moved part of a placed template is kept in the level file.
-            foreach (var o in selected) ed_TemplatePart.Keep(o);
+            // A moved part of a placed template is kept in the level file; one that stays is not.
+            foreach (int i in moving) ed_TemplatePart.Keep(selected[i]);
         }
-        int n = Math.Min(selected.Count, selectionTransformOrigin.Length);
-        // A part whose pose the game sets itself stays, unless it goes with a selected object above it;
-        // keys played on a moved object go with it.
-        var moving = Enumerable.Range(0, n).Where(i => ed_PartPose.Offered(selected[i]) || selected.Any(o => o != selected[i] && selected[i].Transform.IsChildOf(o.Transform))).ToList();
         var before = moving.Select(i => (selected[i].Transform.LocalPosition, selected[i].Transform.LocalRotation)).ToList();
         Move(selected, moving, transform);
         for (int k = 0; k < moving.Count; k++) ed_PartPose.MoveKeys(selected[moving[k]], before[k].Item1, before[k].Item2);
+        ed_Inspector.MarkStale();
     }
 
     /// <summary>The selected objects at <paramref name="moving"/> moved from their poses at the press by the handle's change since.</summary>

@@ -39,14 +39,34 @@ public class GravityControl : Behaviour
     /// <summary>Strength of the pull, units per s²; set at start from world gravity × the body's gravity scale.</summary>
     public float gravityForce;
 
+    /// <summary>Outside every field, with no field to fall back on, the world's down pulls the body as it did before (a template's crate on flat ground); else nothing does.</summary>
+    public bool worldPullOutsideFields;
+
     private bool _looked;
     private PathWinding _winding;
     private int _nextLook;
+    private float _worldScale;
+
+    /// <summary>
+    /// Makes <paramref name="body"/> fall in the local fields rather than the world's down: one
+    /// <see cref="GravityControl"/> on it, whose field outside every field is <paramref name="field"/>
+    /// when one is given, else the first radial field its look-ups find where it lies (so a body placed
+    /// on a round planet settles on it). With <paramref name="worldPullOutsideFields"/> the world's down
+    /// still pulls it where no field does.
+    /// </summary>
+    public static GravityControl PullInFields(SceneObject body, LocalGravity? field, bool worldPullOutsideFields = false)
+    {
+        var control = body.Get<GravityControl>() ?? body.AddComponent<GravityControl>();
+        if (field != null) control.localGravityDefault = field;
+        control.worldPullOutsideFields = worldPullOutsideFields;
+        return control;
+    }
 
     protected internal override void OnFirstStart()
     {
         rigidBody2D = Get<Body2D>();
         if (rigidBody2D == null) return;
+        _worldScale = rigidBody2D.GravityScale;
         gravityForce = Physics2D.Gravity.Magnitude * rigidBody2D.GravityScale;
         // From now on only the fields pull this body.
         rigidBody2D.GravityScale = 0f;
@@ -82,7 +102,11 @@ public class GravityControl : Behaviour
         }
 
         var field = localGravityCurrent;
-        if (field == null) return;
+        if (field == null)
+        {
+            if (worldPullOutsideFields) body.AddForce(Physics2D.Gravity * _worldScale * body.Mass);
+            return;
+        }
 
         Vector2 force;
         if (field.IsRadial)

@@ -316,7 +316,10 @@ public sealed class InspectorTests : IDisposable
     [InlineData("en-US", "1e99", float.NaN)]
     [InlineData("de-DE", "1.234,5", 1234.5f)]
     [InlineData("de-DE", "2,5e-1", 0.25f)]
-    [InlineData("de-DE", "2.5", 25f)]
+    [InlineData("de-DE", "1.000,5", 1000.5f)]
+    // A point that does not group three digits is no German number: not 25, not 100.
+    [InlineData("de-DE", "2.5", float.NaN)]
+    [InlineData("de-DE", "1.00", float.NaN)]
     public void Floats_read_in_the_players_culture(string culture, string text, float expected)
     {
         App.Culture = CultureInfo.GetCultureInfo(culture);

@@ -3,6 +3,8 @@ using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.Objects;
+using Orbitkin.Engine.Rendering;
+using Orbitkin.Engine.UI;
 using Orbitkin.Game.Editor;
 
 namespace Orbitkin.Game.Tests.Editor;
@@ -205,30 +207,59 @@ public sealed class EditorLevelFileTests : EditorHandFixture
     }
 
     /// <summary>
-    /// A pose the level file's reader refuses is not written either: a scale typed into the inspector
-    /// that the game cannot divide by is refused by the save with one error and no file, and the
-    /// level saves again once the scale is one the reader takes.
+    /// A pose the level file's reader refuses is not written either: a scale or position that no row
+    /// takes (the game's own code put it there) is refused by the save with one error and no file,
+    /// the same line shown under the save button in the window until the next click, and the level
+    /// saves again once the pose is one the reader takes.
     /// </summary>
     [Theory]
-    [InlineData("Scale", "1E-30 1 1", "has transform._scale.x = 1E-30")]
-    [InlineData("Position", "20000000 0 0", "has transform._position.x = 20000000")]
-    public void A_pose_the_reader_would_refuse_is_not_saved(string row, string typed, string error)
+    [InlineData(1e-30f, 1f, "has transform._scale.x = 1E-30")]
+    [InlineData(1f, 20000000f, "has transform._position.x = 20000000")]
+    public void A_pose_the_reader_would_refuse_is_not_saved_and_the_window_says_why(float scale, float x, string error)
     {
-        var rock = Level("Rock");
-        Tap(rock);
-        Assert.Same(rock, ed_Selection.activeObject);
-        Assert.StartsWith(row + ": ", Orbitkin.Engine.Developer.DevConsole.Evaluate($"inspect {row} {typed}"));
+        var rock = Level("Rock").Transform;
+        var (position, size) = (rock.LocalPosition, rock.LocalScale);
+        rock.LocalScale = new Vector3(scale, 1f, 1f);
+        if (x != 1f) rock.LocalPosition = new Vector3(x, 0f, 0f);
         _log.Clear();
         ThroughDialog<ed_SaveSceneButton>("refused");
         var single = Assert.Single(Errors);
         Assert.StartsWith("Could not save the level: ", single);
         Assert.True(single.Contains(error), single);
         Assert.False(File.Exists(Path.Combine(_dir, "refused.json")));
+        var save = Tool<ed_SaveSceneButton>();
+        Assert.Equal(single, save.notice!.Text);
+        Assert.Contains(_device!.ScreenDraws, d => d.Info.Kind == ScreenDrawKind.Text && d.Info.Text?.Replace('\n', ' ') == single);
+        // Under the button, on the screen.
+        var shown = save.notice.Get<UiRect>()!.WorldRect;
+        Assert.True(shown.yMax <= save.UiRect.WorldRect.yMin && shown.xMin >= 0f && shown.xMax <= 1280f, $"{shown} under {save.UiRect.WorldRect}");
+        Click(new Vector2(860f, 690f));
+        Assert.False(ed_Notice.Shown(save.notice));
+        Assert.DoesNotContain(_device.ScreenDraws, d => d.Info.Kind == ScreenDrawKind.Text && d.Info.Text?.Replace('\n', ' ') == single);
 
-        ClickUndo();
+        (rock.LocalPosition, rock.LocalScale) = (position, size);
         ThroughDialog<ed_SaveSceneButton>("taken");
         ThroughDialog<ed_LoadSceneButton>("taken.json");
         Assert.Single(Errors);
+        Assert.False(ed_Notice.Shown(save.notice));
+    }
+
+    /// <summary>A file the reader refuses: the open button shows the logged line until the next click, and the level stays.</summary>
+    [Fact]
+    public void A_refused_open_is_shown_under_the_open_button_until_the_next_click()
+    {
+        string good = ed_Scene.SaveLevel();
+        File.WriteAllText(Path.Combine(_dir, "far.json"), good.Replace("\"x\": -14.0", "\"x\": 3e7"));
+        _log.Clear();
+        ThroughDialog<ed_LoadSceneButton>("far.json");
+        var single = Assert.Single(Errors);
+        Assert.Contains("the object \"Planet\" has transform._position.x = 30000000", single);
+        var open = Tool<ed_LoadSceneButton>();
+        Assert.Equal(single, open.notice!.Text);
+        Assert.Contains(_device!.ScreenDraws, d => d.Info.Kind == ScreenDrawKind.Text && d.Info.Text?.Replace('\n', ' ') == single);
+        Assert.Equal(good, ed_Scene.SaveLevel());
+        Click(new Vector2(860f, 690f));
+        Assert.False(ed_Notice.Shown(open.notice));
     }
 
     [Fact]

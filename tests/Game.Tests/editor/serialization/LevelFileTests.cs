@@ -299,6 +299,37 @@ public sealed class LevelFileTests : IDisposable
         Assert.Equal(text, Save());
     }
 
+    /// <summary>
+    /// A pose a placed template's component diff gives its transform takes the rule of the node's own
+    /// pose: a file holding one beyond it is refused naming the object and the member, and a save
+    /// holding one writes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("1e30", "Transform.position.x = 1E+30; a position must lie within 10000000 of the origin.")]
+    [InlineData("2e7", "Transform.position.x = 20000000; a position must lie within 10000000 of the origin.")]
+    [InlineData("\"NaN\"", "Transform.position.x = NaN; a pose must be a finite number.")]
+    public void A_pose_in_a_component_diff_is_refused_on_open_and_on_save_naming_the_object_and_member(string literal, string reason)
+    {
+        var box = ed_Scene.Instantiate(Resources.Load<SceneObject>(PlaceableBox)!, new Vector3(3.25f, 2f, 0f), Quaternion.Identity);
+        // The diff's own x, told apart from the pose's.
+        ed_ComponentDiff.AddDiff(box.Transform, "position", new Vector3(1.5f, 2f, 0f));
+        string good = Save();
+        Assert.Single(good.Split('\n'), l => l.Contains("\"x\": 1.5,"));
+        string bad = good.Replace("\"x\": 1.5,", $"\"x\": {literal},");
+        _editor.Log.Clear();
+        Assert.False(ed_Scene.LoadLevel(bad));
+        _editor.Step();
+        var error = Assert.Single(_editor.Errors);
+        Assert.EndsWith($"the object \"TestBox\" has {reason}", error);
+
+        Assert.True(ed_Scene.LoadLevel(good));
+        _editor.Step();
+        var opened = Top("TestBox");
+        ed_ComponentDiff.AddDiff(opened.Transform, "position", new Vector3(2e7f, 0f, 0f));
+        var refused = Assert.Throws<ed_LevelFormatException>(() => ed_Scene.SaveLevel());
+        Assert.Contains("the object \"TestBox\" has Transform.position.x = 20000000", refused.Message);
+    }
+
     public static TheoryData<string, Func<string, string>> HostileFiles => new()
     {
         { "not JSON", t => t[..^5] },

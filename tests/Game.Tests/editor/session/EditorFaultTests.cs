@@ -234,10 +234,10 @@ public sealed class EditorFaultTests : EditorHandFixture
             Assert.Equal("Placed Bubble.", Run("place Bubble 6,5 -2,5"));
             var bubble = ed_Selection.activeObject!;
             Assert.Equal(new Vector3(6.5f, -2.5f, 0f), bubble.Transform.Position);
-            Assert.Equal("The template browser has no template named 'Bubble 6.5 -2.5'.", Run("place Bubble 6.5 -2.5"));
+            Assert.Equal("The point's x, '6.5', is not a number (this number format writes 2,5).", Run("place Bubble 6.5 -2.5"));
             Assert.Equal("Position: 1,5 -2,25 0.", Run("inspect Position 1,5 -2,25 0"));
             Assert.Equal(new Vector3(1.5f, -2.25f, 0f), bubble.Transform.Position);
-            // With group separators allowed the field would have read "1.5" as 15: refused, nothing typed.
+            // A point that groups no three digits is no German number (not 15): refused, nothing typed.
             Assert.Equal("'1.5' is not a number for Position.", Run("inspect Position 1.5 -2 0"));
             Assert.Equal(new Vector3(1.5f, -2.25f, 0f), bubble.Transform.Position);
             Assert.Equal("Give a point: x y.", Run("tap 1.5 -2.25"));
