@@ -22,9 +22,11 @@ as_root() {
 need_apt=()
 command -v Xvfb >/dev/null 2>&1 || need_apt+=(xvfb)
 command -v xdpyinfo >/dev/null 2>&1 || need_apt+=(x11-utils)
-for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
-  ldconfig -p | grep -q "$lib" || { need_apt+=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1); break; }
-done
+source tools/libraries.sh
+# The libraries the window tests load (Raylib's native library), each with the packages that bring it.
+mapfile -t -O ${#need_apt[@]} need_apt < <(absent_library_packages "libGL.so.1=libgl1 libgl1-mesa-dri" \
+  libX11.so.6=libx11-6 libXrandr.so.2=libxrandr2 libXi.so.6=libxi6 libXcursor.so.1=libxcursor1 \
+  libXinerama.so.1=libxinerama1)
 # The interface's fonts (Latin, Greek, Cyrillic; CJK).
 for font in dejavu/DejaVuSans.ttf droid/DroidSansFallbackFull.ttf; do
   [ -f "/usr/share/fonts/truetype/$font" ] || { need_apt+=(fonts-dejavu-core fonts-droid-fallback); break; }
