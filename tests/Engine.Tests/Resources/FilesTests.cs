@@ -62,7 +62,7 @@ public class FilesTests
         File.WriteAllText(mark, Heading + "\n" + marked.Replace("{t}", temp) + "\n");
         using var log = Log.Capture();
 
-        Files.FinishCutShortReplacement(mark);
+        Files.FinishCutShortReplacement(mark, ".sav");
 
         Assert.Equal(after, File.ReadAllText(Path.Combine(dir, "a.sav")));
         Assert.False(File.Exists(mark));
