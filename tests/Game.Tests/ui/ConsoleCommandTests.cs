@@ -176,6 +176,23 @@ public sealed class ConsoleCommandTests : IDisposable
         Assert.Equal(3.5f, player.Transform.Position.x);
     }
 
+    /// <summary>A point the game cannot hold is refused in one line and the frames after it log nothing.</summary>
+    [Theory]
+    [InlineData("1e30 1e30")]
+    [InlineData("3 -1e8")]
+    [InlineData("-10000001 0")]
+    public void Player_position_far_past_any_level_is_refused_in_one_line(string where)
+    {
+        App.Culture = CultureInfo.InvariantCulture;
+        var player = _game.Gm.player!;
+        var before = player.Transform.Position;
+        using var log = Log.Capture();
+        Assert.Equal("Didn't understand your input, remember to enter two values between -10000000 and 10000000 after player_position!", DevConsole.Evaluate("player_position " + where));
+        Assert.Equal((before.x, before.y), (player.Transform.Position.x, player.Transform.Position.y));
+        _game.Step(30);
+        Assert.Equal(0, log.Count(LogLevel.Error));
+    }
+
     [Fact]
     public void Map_unlock_with_a_number_says_when_no_map_was_unlocked()
     {
