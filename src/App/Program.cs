@@ -140,7 +140,14 @@ public static class Program
     {
         Interlocked.CompareExchange(ref _firstSignal, (int)context.Signal, 0);
         context.Cancel = true;
-        if (Interlocked.Increment(ref _signals) < EndAtOnceSignal) return;
+        int count = Interlocked.Increment(ref _signals);
+        if (count == EndAtOnceSignal - 1)
+        {
+            // Said from the signals' thread straight to the console, which takes lines from any thread.
+            Console.Out.WriteLine($"{context.Signal}: the game is still ending; one more signal ends it at once, unsaved");
+            Console.Out.Flush();
+        }
+        if (count < EndAtOnceSignal) return;
         // The runtime's own handling of a signal left to it ends the process for SIGTERM and SIGHUP
         // but not for SIGINT: the signal's default action is put back and the signal raised again.
         int number = NativeSignalNumber(context.Signal);
