@@ -179,8 +179,10 @@ public class SaveManager : Behaviour
         }
         FillPreloadObjectsToSave();
         string? level = FillObjectsToSave();
-        if (level == null) SaveSaveData(PreloadSaveName);
-        else SaveSaveData(PreloadSaveName, level);
+        // With them any other level's snapshot its file does not have yet (a save that failed on a
+        // full disk): "Preload" counts its stars too.
+        var names = NewerLevelSaves().Where(n => n != level).Prepend(level).Prepend(PreloadSaveName).OfType<string>().ToArray();
+        SaveSaveData(names);
     }
 
     /// <summary>
