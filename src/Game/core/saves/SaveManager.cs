@@ -198,11 +198,24 @@ public class SaveManager : Behaviour
         SaveOneIntoPreload(gm.SceneObject);
     }
 
-    /// <summary>Stores the UI manager's object (touch layout, language) into "Preload" and writes "Preload".</summary>
+    /// <summary>
+    /// Stores the UI manager's object (touch layout, language) into "Preload" and writes "Preload".
+    /// On a full disk the settings stay in memory for the next save that goes through (the full
+    /// disk said once, as for every save), so a slider or menu page never hears of it.
+    /// </summary>
     public void SaveSettings()
     {
         var ui = UIManager.Instance;
-        if (ui != null) SaveOneIntoPreload(ui.SceneObject);
+        if (ui == null) return;
+        try
+        {
+            SaveOneIntoPreload(ui.SceneObject);
+        }
+        catch (SaveDiskFullException)
+        {
+            // Already said (once, by SayNoSpace); the settings stay in memory, newer than Preload's file.
+            return;
+        }
     }
 
     /// <summary>
