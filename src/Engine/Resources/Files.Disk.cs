@@ -53,6 +53,25 @@ public static partial class Files
     private static extern int NativeClose(int fd);
 
     /// <summary>
+    /// Renames the entry at <paramref name="path"/> itself, whatever it is (a link is moved as a
+    /// link, never what it leads to); an <see cref="IOException"/> with the system's reason when
+    /// that fails.
+    /// </summary>
+    public static void RenameEntry(string path, string newPath)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            if (Directory.Exists(path)) Directory.Move(path, newPath);
+            else File.Move(path, newPath);
+            return;
+        }
+        if (NativeRename(path, newPath) != 0) throw new IOException(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+    }
+
+    [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
+    private static extern int NativeRename([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);
+
+    /// <summary>
     /// What stands at <paramref name="path"/> itself, a link not followed: <see cref="PathKind.Special"/>
     /// for a link as for a pipe or device, with its size in bytes for a regular file and a reason in
     /// words for anything else.

@@ -180,8 +180,7 @@ public static partial class Files
         for (int n = 2; InspectEntry(aside, out _, out _) != PathKind.Missing; n++) aside = $"{path}.odd-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
         try
         {
-            if (InspectEntry(path, out _, out _) == PathKind.Folder) Directory.Move(path, aside);
-            else File.Move(path, aside);
+            RenameEntry(path, aside);
             SyncFolder(Path.GetDirectoryName(path) ?? ".");
             Log.Warning($"'{path}' is not a mark of a cut short write ({why}): moved aside as '{aside}'; nothing of it is used");
         }

@@ -84,6 +84,9 @@ public class FilesTests
 
         /// <summary>A link to a well-formed mark outside the folder.</summary>
         LinkToAMark,
+
+        /// <summary>A link to a folder outside the folder.</summary>
+        LinkToAFolder,
     }
 
     /// <summary>
@@ -95,6 +98,7 @@ public class FilesTests
     [InlineData(OddMark.JustTooLong, "it holds 4097 bytes, more than a mark's 4096")]
     [InlineData(OddMark.Folder, "it is a folder")]
     [InlineData(OddMark.LinkToAMark, "it is a symbolic link")]
+    [InlineData(OddMark.LinkToAFolder, "it is a symbolic link")]
     public void Anything_but_a_small_file_in_the_marks_place_is_moved_aside_and_the_next_write_goes_through(OddMark odd, string why)
     {
         string root = Directory.CreateTempSubdirectory("orbitkin-files").FullName;
@@ -120,6 +124,11 @@ public class FilesTests
                 File.WriteAllText(Path.Combine(root, "elsewhere"), marked);
                 File.CreateSymbolicLink(mark, Path.Combine(root, "elsewhere"));
                 break;
+            case OddMark.LinkToAFolder:
+                Directory.CreateDirectory(Path.Combine(root, "away"));
+                File.WriteAllText(Path.Combine(root, "away", "keep.txt"), "the player's");
+                File.CreateSymbolicLink(mark, Path.Combine(root, "away"));
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(odd), odd, "no such mark");
         }
@@ -134,6 +143,7 @@ public class FilesTests
         string aside = Assert.Single(Directory.GetFileSystemEntries(dir, "saves.pending.odd-*"));
         if (odd == OddMark.Folder) Assert.Equal("the player's", File.ReadAllText(Path.Combine(aside, "keep.txt")));
         if (odd == OddMark.LinkToAMark) Assert.Equal(marked, File.ReadAllText(Path.Combine(root, "elsewhere")));
+        if (odd == OddMark.LinkToAFolder) Assert.Equal("the player's", File.ReadAllText(Path.Combine(root, "away", "keep.txt")));
         Directory.Delete(root, recursive: true);
     }
 }
