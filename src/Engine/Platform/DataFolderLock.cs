@@ -48,7 +48,7 @@ public sealed class DataFolderLock : IDisposable
             Directory.CreateDirectory(folder);
             // FileShare.None: the runtime takes flock(LOCK_EX | LOCK_NB) itself; the call below takes
             // it too where the runtime was told not to lock files.
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            file = OpenLockFile(path);
         }
         catch (IOException e) when (e.HResult is SharingViolation or WouldBlock)
         {
@@ -73,6 +73,20 @@ public sealed class DataFolderLock : IDisposable
         }
         held = new DataFolderLock(file);
         return DataFolderLockResult.Held;
+    }
+
+    // The lock file, made when missing; one already there in a folder this user cannot write is
+    // locked through a read-only handle (a lock needs no write access).
+    private static FileStream OpenLockFile(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+        }
     }
 
     // What the runtime's error for a file another process holds carries: the errno of the refused
