@@ -54,7 +54,11 @@ public partial class RestartTests
             {
                 var stdout = p.StandardOutput.ReadToEndAsync();
                 var stderr = p.StandardError.ReadToEndAsync();
-                Assert.True(p.WaitForExit(TimeSpan.FromMinutes(4)), "the starts on the small file system did not end within 4 minutes");
+                if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
+                {
+                    p.Kill(entireProcessTree: true);
+                    Assert.Fail("the starts on the small file system did not end within 4 minutes");
+                }
                 p.WaitForExit();
                 output = stdout.Result + stderr.Result;
                 Assert.True(p.ExitCode == 0 && !output.Contains("no small file system here", StringComparison.Ordinal),

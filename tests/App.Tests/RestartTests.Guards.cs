@@ -48,7 +48,7 @@ public partial class RestartTests
         {
             Run(dir, AfterCinematic + Star1 + "wait 90; quit");
             var first = StartFollowed(dir, "wait 30; " + Star2 + "wait 60; progress; wait 10000000", new[] { "progress: " });
-            using (first.Game)
+            using (first)
             {
                 Assert.True(first.Saw(0), "the first game printed no progress line:\n" + first.Output);
                 var before = FolderContents(dir);
@@ -82,7 +82,7 @@ public partial class RestartTests
         {
             Run(dir, AfterCinematic + Star1 + "wait 90; quit");
             var first = StartFollowed(dir, "wait 30; progress; wait 10000000", new[] { "progress: " });
-            using (first.Game)
+            using (first)
             {
                 Assert.True(first.Saw(0), "no progress line:\n" + first.Output);
                 kill(first.Game.Id, Sigkill);
@@ -209,7 +209,7 @@ public partial class RestartTests
         {
             Run(dir, AfterCinematic + Star1 + "wait 90; quit");
             var game = StartFollowed(dir, "wait 30; " + Star2 + "wait 60; progress; wait 10000000", new[] { "progress: ", "write held at ", "one more signal ends it" }, WriteStep.Staged);
-            using (game.Game)
+            using (game)
             {
                 Assert.True(game.Saw(0), $"{mix}: no progress line:\n" + game.Output);
                 kill(game.Game.Id, signals[0]);

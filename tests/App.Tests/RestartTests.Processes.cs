@@ -77,8 +77,19 @@ public partial class RestartTests
     }
 
     /// <summary>A game started by <see cref="StartFollowed"/>: the process, its lines so far, an event for each mark, and its end.</summary>
-    private sealed record Followed(Process Game, System.Collections.Concurrent.ConcurrentQueue<string> Lines, ManualResetEventSlim[] Seen, ManualResetEventSlim Ended)
+    private sealed record Followed(Process Game, System.Collections.Concurrent.ConcurrentQueue<string> Lines, ManualResetEventSlim[] Seen, ManualResetEventSlim Ended) : IDisposable
     {
+        /// <summary>A game the test left running (a failed assertion on the way) is killed, never left to play on.</summary>
+        public void Dispose()
+        {
+            if (!Game.HasExited)
+            {
+                Game.Kill(entireProcessTree: true);
+                Game.WaitForExit();
+            }
+            Game.Dispose();
+        }
+
         public string Output => string.Join("\n", Lines);
 
         /// <summary>Waits until the mark's line came (true) or the game ended without it (false, told at once); a bound of minutes.</summary>
@@ -103,7 +114,7 @@ public partial class RestartTests
     private static void RunUntilHeldThenKill(string dir, string script, WriteStep step)
     {
         var game = StartFollowed(dir, script, new[] { "write held at " }, step);
-        using (game.Game)
+        using (game)
         {
             bool stopped = game.Saw(0);
             // SIGKILL: nothing of the game runs after it.
