@@ -6,10 +6,11 @@
 # The .NET 10 SDK itself is not installed here.
 set -euo pipefail
 cd "$(dirname "$0")"
-missing=()
-for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 libasound.so.2; do
-  ldconfig -p | grep -q "$lib" || { missing=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2); break; }
-done
+source tools/libraries.sh
+# The libraries Raylib's native library loads, each with the packages that bring it.
+mapfile -t missing < <(absent_library_packages "libGL.so.1=libgl1 libgl1-mesa-dri" libX11.so.6=libx11-6 \
+  libXrandr.so.2=libxrandr2 libXi.so.6=libxi6 libXcursor.so.1=libxcursor1 libXinerama.so.1=libxinerama1 \
+  libasound.so.2=libasound2)
 # The interface's fonts (Latin, Greek, Cyrillic; CJK).
 for font in dejavu/DejaVuSans.ttf droid/DroidSansFallbackFull.ttf; do
   [ -f "/usr/share/fonts/truetype/$font" ] || { missing+=(fonts-dejavu-core fonts-droid-fallback); break; }

@@ -22,9 +22,11 @@ as_root() {
 need_apt=()
 command -v Xvfb >/dev/null 2>&1 || need_apt+=(xvfb)
 command -v xdpyinfo >/dev/null 2>&1 || need_apt+=(x11-utils)
-for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
-  ldconfig -p | grep -q "$lib" || { need_apt+=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1); break; }
-done
+source tools/libraries.sh
+# The libraries the window tests load (Raylib's native library), each with the packages that bring it.
+mapfile -t -O ${#need_apt[@]} need_apt < <(absent_library_packages "libGL.so.1=libgl1 libgl1-mesa-dri" \
+  libX11.so.6=libx11-6 libXrandr.so.2=libxrandr2 libXi.so.6=libxi6 libXcursor.so.1=libxcursor1 \
+  libXinerama.so.1=libxinerama1)
 # The interface's fonts (Latin, Greek, Cyrillic; CJK).
 for font in dejavu/DejaVuSans.ttf droid/DroidSansFallbackFull.ttf; do
   [ -f "/usr/share/fonts/truetype/$font" ] || { need_apt+=(fonts-dejavu-core fonts-droid-fallback); break; }
@@ -110,11 +112,13 @@ runs=(
   "app-runs|$app|$a.AppSmokeTests|$a.EditorWindowTests|$a.SoakTests"
   # The restarts: the rows at the game's own pace (the signals, the closed terminal) in two runs, the
   # saves' own rows (a kill inside a save, another slot's file, the kept damaged copies) in a third,
-  # the rest in a fourth.
+  # their guards (a second game on the folder, what stands in the mark's place, the third signal, a
+  # full disk) in a fourth, the rest in a fifth.
   "app-restarts-a|$app|$restarts.However_the_game_ends"
   "app-restarts-b|$app|$restarts.Closing_the_terminal|$restarts.An_end_right_after"
   "app-restarts-c|$app|$restarts.A_kill_during_a_save|$restarts.A_save_under_another|$restarts.Keeping_a_damaged_save"
-  "app-restarts-d|$app|$restarts&$na.RestartTests.However_the_game_ends&$na.RestartTests.Closing_the_terminal&$na.RestartTests.An_end_right_after&$na.RestartTests.A_kill_during_a_save&$na.RestartTests.A_save_under_another&$na.RestartTests.Keeping_a_damaged_save"
+  "app-restarts-d|$app|$restarts.A_second_start|$restarts.A_game_killed|$restarts.Whatever_stands|$restarts.The_third_signal|$restarts.A_full_disk"
+  "app-restarts-e|$app|$restarts&$na.RestartTests.However_the_game_ends&$na.RestartTests.Closing_the_terminal&$na.RestartTests.An_end_right_after&$na.RestartTests.A_kill_during_a_save&$na.RestartTests.A_save_under_another&$na.RestartTests.Keeping_a_damaged_save&$na.RestartTests.A_second_start&$na.RestartTests.A_game_killed&$na.RestartTests.Whatever_stands&$na.RestartTests.The_third_signal&$na.RestartTests.A_full_disk"
   "app-hud|$app|$a.HudPanelWindowTests"
   "app-rest|$app|$na.LineMeshWindowTests&$na.AppSmokeTests&$na.EditorWindowTests&$na.SoakTests&$na.RestartTests&$na.HudPanelWindowTests"
 )

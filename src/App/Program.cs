@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Orbitkin.Engine.Assets;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Hosting;
 using Orbitkin.Engine.Platform;
@@ -44,9 +45,20 @@ public static class Program
             return 2;
         }
         if (options.DataDir != null) App.PersistentDataPath = options.DataDir;
+        // One game at a time on a data folder, before anything in it is read or written.
+        var folderLock = DataFolderLock.TryTake(App.PersistentDataPath, out _dataFolderLock, out string noLock);
+        if (folderLock == DataFolderLockResult.InUse)
+        {
+            host.Shutdown();
+            Console.Error.WriteLine($"Orbitkin: another game is running on the data folder {App.PersistentDataPath}; close it first, or start this one on another folder with --data-dir FOLDER");
+            RemoveSessionFolder();
+            return FolderInUseExitCode;
+        }
         Rng.InitState(options.Seed ?? Environment.TickCount);
         Orbitkin.Engine.Diagnostics.Debug.Enabled = options.DebugDraw;
         Log.Info($"Orbitkin starting; data folder: {App.PersistentDataPath}");
+        if (folderLock == DataFolderLockResult.Unavailable) Log.Info($"The data folder cannot hold the lock that keeps a second game off it: {noLock}");
+        _holdEndSave = HeldEndSave();
 
         var game = new GameBootstrap(options);
         // A termination signal (the system shutting down, Ctrl+C, the terminal closed) ends the game
@@ -64,7 +76,49 @@ public static class Program
         finally
         {
             host.Shutdown();
+            RemoveSessionFolder();
         }
+    }
+
+    /// <summary>The exit status of a start on a data folder another running game holds.</summary>
+    public const int FolderInUseExitCode = 3;
+
+    // Held from the start to the process's end: the system lets go of it however the process ends.
+    private static DataFolderLock? _dataFolderLock;
+
+    // A private folder made for this session alone goes with it: the next start would never find it.
+    private static void RemoveSessionFolder()
+    {
+        string? folder = App.SessionOnlyFolder;
+        if (folder == null) return;
+        _dataFolderLock?.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Orbitkin: could not remove this session's folder {folder}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The tests' environment setting that holds the end-save at a step of its write for good, for
+    /// a test to kill or signal the game there: "staged", "marked" or "between". Nothing a player
+    /// types reaches it.
+    /// </summary>
+    public const string HoldEndSaveVariable = "ORBITKIN_TEST_HOLD_END_SAVE";
+
+    private static WriteStep? _holdEndSave;
+
+    private static WriteStep? HeldEndSave()
+    {
+        string? value = Environment.GetEnvironmentVariable(HoldEndSaveVariable);
+        if (string.IsNullOrEmpty(value)) return null;
+        foreach (var step in Enum.GetValues<WriteStep>())
+            if (string.Equals(step.ToString(), value, StringComparison.OrdinalIgnoreCase)) return step;
+        Log.Error($"{HoldEndSaveVariable}={value}: not a step of a save (staged, marked or between); nothing is held");
+        return null;
     }
 
     // Termination signals so far, counted on the signals' thread (which touches nothing else of the
@@ -74,18 +128,49 @@ public static class Program
     private static PosixSignalRegistration[]? _signalHandlers;
 
     /// <summary>
-    /// The signal that ends the process at once, as it would without this handler: the way out of a
-    /// game that hangs. The one before it may come while the end-save is still being written (a
-    /// second Ctrl+C, a shutdown that repeats its signal), so it is held like the first.
+    /// The signal that ends the process at once, unsaved, by that signal's default action (so its
+    /// parent sees it killed by that signal, status 128 + its number in a shell), whatever the
+    /// signals before it were: the way out of a game that hangs. The one before it may come while
+    /// the end-save is still being written (a second Ctrl+C, a shutdown that repeats its signal),
+    /// so it is held like the first.
     /// </summary>
     private const int EndAtOnceSignal = 3;
 
     private static void OnSignal(PosixSignalContext context)
     {
         Interlocked.CompareExchange(ref _firstSignal, (int)context.Signal, 0);
-        if (Interlocked.Increment(ref _signals) >= EndAtOnceSignal) return;
         context.Cancel = true;
+        int count = Interlocked.Increment(ref _signals);
+        if (count == EndAtOnceSignal - 1)
+        {
+            // Said from the signals' thread straight to the console, which takes lines from any thread.
+            Console.Out.WriteLine($"{context.Signal}: the game is still ending; one more signal ends it at once, unsaved");
+            Console.Out.Flush();
+        }
+        if (count < EndAtOnceSignal) return;
+        // The runtime's own handling of a signal left to it ends the process for SIGTERM and SIGHUP
+        // but not for SIGINT: the signal's default action is put back and the signal raised again.
+        int number = NativeSignalNumber(context.Signal);
+        signal(number, SignalDefault);
+        kill(Environment.ProcessId, number);
+        // Should the signal not end it (blocked by the parent), the same status a shell gives.
+        Environment.Exit(128 + number);
     }
+
+    private static int NativeSignalNumber(PosixSignal s) => s switch
+    {
+        PosixSignal.SIGHUP => 1,
+        PosixSignal.SIGINT => 2,
+        _ => 15,
+    };
+
+    private static readonly IntPtr SignalDefault = IntPtr.Zero;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern IntPtr signal(int signum, IntPtr handler);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     private static bool Signalled => Volatile.Read(ref _signals) > 0;
 
@@ -97,6 +182,7 @@ public static class Program
     private static void EndGame()
     {
         if (Signalled) Log.Info($"{(PosixSignal)Volatile.Read(ref _firstSignal)}: the game ends");
+        if (_holdEndSave != null) Files.HoldAt = _holdEndSave;
         try
         {
             App.End();

@@ -64,6 +64,8 @@ public class DataFolderTests
                 Assert.Matches($@"nor in {Regex.Escape(fallback)} \(.+\); this session is kept in {Regex.Escape(tmp)}/orbitkin-\w+ only and the next start will not find it", output);
                 // What stood there is left as it was: nothing written through the link or into the open folder.
                 Assert.Empty(Directory.GetFileSystemEntries(before == "a link to another folder" ? elsewhere : fallback));
+                // The session's own folder went with it: no start leaves one more behind.
+                Assert.Equal(new[] { fallback }, Directory.GetFileSystemEntries(tmp));
             }
         }
         finally

@@ -20,6 +20,7 @@ public static partial class App
     /// </summary>
     private static string DefaultDataPath()
     {
+        SessionOnlyFolder = null;
         string root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         string home = root.Length == 0 ? "" : Path.Combine(root, DataFolderName);
         string problem = home.Length == 0 ? "there is none" : CannotMake(home);
@@ -37,12 +38,20 @@ public static partial class App
         string? once = NewPrivateFolder();
         if (once != null)
         {
+            SessionOnlyFolder = once;
             Log.Warning($"The game's data cannot be kept in the home folder ({said}) nor in {fallback} ({unusable}); this session is kept in {once} only and the next start will not find it");
             return Path.Combine(once, DataFolderName);
         }
         Log.Warning($"The game's data cannot be kept in the home folder ({said}) nor in {fallback} ({unusable}); this session will not be kept");
         return home.Length > 0 ? home : Path.Combine(Path.GetTempPath(), $"orbitkin-{Guid.NewGuid():N}", DataFolderName);
     }
+
+    /// <summary>
+    /// The private folder made for this session alone when neither the home folder nor the usual
+    /// fallback could hold the data (the next start would not find it): the app removes it when
+    /// the game ends. Null otherwise.
+    /// </summary>
+    public static string? SessionOnlyFolder { get; private set; }
 
     // Why the folder cannot be made (created with its parents when missing), or "".
     private static string CannotMake(string folder)

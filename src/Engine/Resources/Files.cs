@@ -40,6 +40,15 @@ public static partial class Files
     /// </summary>
     public static bool ReplaceAtomically(string path, ReadOnlySpan<byte> bytes)
     {
+        if (TryReplace(path, bytes, out var failure)) return true;
+        Log.Error($"Could not write '{failure!.Path}': {failure.Reason}");
+        return false;
+    }
+
+    // ReplaceAtomically without its error line: the failure says what went wrong.
+    private static bool TryReplace(string path, ReadOnlySpan<byte> bytes, out WriteFailure? failure)
+    {
+        failure = null;
         string full;
         try
         {
@@ -47,25 +56,29 @@ public static partial class Files
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Log.Error($"Could not write '{path}': {e.Message}");
+            failure = new WriteFailure(path, e.Message, false);
             return false;
         }
         string folder = Path.GetDirectoryName(full) ?? ".";
         string temp = Path.Combine(folder, TemporaryName(Path.GetFileName(full)));
         string error = MakeFolder(folder);
-        if (error.Length == 0 && WriteFlushed(temp, bytes, out error))
+        bool noSpace = false;
+        if (error.Length == 0 && WriteFlushed(temp, bytes, out error, out noSpace))
         {
             try
             {
                 File.Move(temp, full, overwrite: true);
+                // The rename is on disk only once the folder is.
+                SyncFolder(folder);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error = e.Message;
+                noSpace = IsNoSpace(e);
             }
         }
-        Log.Error($"Could not write '{full}': {error}");
+        failure = new WriteFailure(full, error, noSpace);
         TryDelete(temp);
         return false;
     }
@@ -117,8 +130,12 @@ public static partial class Files
     /// <see cref="RemoveLeftoverTemporaryFiles"/> clears it should the process die in between.
     /// False with the reason when either fails.
     /// </summary>
-    public static bool CanWriteIn(string folder, string extension, out string reason)
+    public static bool CanWriteIn(string folder, string extension, out string reason) => CanWriteIn(folder, extension, out reason, out _);
+
+    /// <summary>As <see cref="CanWriteIn(string, string, out string)"/>; <paramref name="noSpace"/> says the disk (or the user's quota) is full.</summary>
+    public static bool CanWriteIn(string folder, string extension, out string reason, out bool noSpace)
     {
+        noSpace = false;
         if (!extension.StartsWith('.')) extension = "." + extension;
         string probe = Path.Combine(folder, TemporaryName("write-check" + extension));
         try
@@ -132,6 +149,7 @@ public static partial class Files
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             reason = e.Message;
+            noSpace = IsNoSpace(e);
             TryDelete(probe);
             return false;
         }
@@ -291,6 +309,7 @@ public static partial class Files
         public int Mode;
         public uint Uid;
         public uint Gid;
+        public long Size;
     }
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]

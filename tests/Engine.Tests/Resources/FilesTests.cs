@@ -62,12 +62,89 @@ public class FilesTests
         File.WriteAllText(mark, Heading + "\n" + marked.Replace("{t}", temp) + "\n");
         using var log = Log.Capture();
 
-        Files.FinishCutShortReplacement(mark);
+        Files.FinishCutShortReplacement(mark, ".sav");
 
         Assert.Equal(after, File.ReadAllText(Path.Combine(dir, "a.sav")));
         Assert.False(File.Exists(mark));
         if (warning.Length > 0) Assert.True(log.HasContaining(LogLevel.Warning, warning));
         else Assert.Equal(0, log.Count(LogLevel.Warning));
+    }
+
+    /// <summary>What stands in a mark's place that is no mark.</summary>
+    public enum OddMark
+    {
+        /// <summary>A sparse file larger than an int can count.</summary>
+        Huge,
+
+        /// <summary>A file one byte past a mark's bound, holding a mark's heading.</summary>
+        JustTooLong,
+
+        /// <summary>A folder with a file in it.</summary>
+        Folder,
+
+        /// <summary>A link to a well-formed mark outside the folder.</summary>
+        LinkToAMark,
+
+        /// <summary>A link to a folder outside the folder.</summary>
+        LinkToAFolder,
+    }
+
+    /// <summary>
+    /// Anything but a small regular file in the mark's place is moved aside with one warning, nothing
+    /// it names is moved, no link is followed, and a write of the pair goes through after it.
+    /// </summary>
+    [Theory]
+    [InlineData(OddMark.Huge, "it holds 3221225472 bytes, more than a mark's 4096")]
+    [InlineData(OddMark.JustTooLong, "it holds 4097 bytes, more than a mark's 4096")]
+    [InlineData(OddMark.Folder, "it is a folder")]
+    [InlineData(OddMark.LinkToAMark, "it is a symbolic link")]
+    [InlineData(OddMark.LinkToAFolder, "it is a symbolic link")]
+    public void Anything_but_a_small_file_in_the_marks_place_is_moved_aside_and_the_next_write_goes_through(OddMark odd, string why)
+    {
+        string root = Directory.CreateTempSubdirectory("orbitkin-files").FullName;
+        string dir = Directory.CreateDirectory(Path.Combine(root, "saves")).FullName;
+        string temp = ".a.sav." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllText(Path.Combine(dir, "a.sav"), "old");
+        File.WriteAllText(Path.Combine(dir, temp), "new");
+        string mark = Path.Combine(dir, "saves.pending");
+        string marked = Heading + "\n" + temp + "\ta.sav\n";
+        switch (odd)
+        {
+            case OddMark.Huge:
+                using (var file = File.Create(mark)) file.SetLength(3L << 30);
+                break;
+            case OddMark.JustTooLong:
+                File.WriteAllText(mark, marked + new string('#', Files.MarkMaxBytes + 1 - marked.Length));
+                break;
+            case OddMark.Folder:
+                Directory.CreateDirectory(mark);
+                File.WriteAllText(Path.Combine(mark, "keep.txt"), "the player's");
+                break;
+            case OddMark.LinkToAMark:
+                File.WriteAllText(Path.Combine(root, "elsewhere"), marked);
+                File.CreateSymbolicLink(mark, Path.Combine(root, "elsewhere"));
+                break;
+            case OddMark.LinkToAFolder:
+                Directory.CreateDirectory(Path.Combine(root, "away"));
+                File.WriteAllText(Path.Combine(root, "away", "keep.txt"), "the player's");
+                File.CreateSymbolicLink(mark, Path.Combine(root, "away"));
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(odd), odd, "no such mark");
+        }
+        using var log = Log.Capture();
+
+        Assert.Equal(0, Files.FinishCutShortReplacement(mark, ".sav"));
+        Assert.True(Files.ReplaceTogether(mark, new[] { (Path.Combine(dir, "a.sav"), "newer"u8.ToArray()), (Path.Combine(dir, "b.sav"), "b"u8.ToArray()) }, out var failure), failure?.Reason);
+
+        Assert.Contains(why, Assert.Single(log.TextsAt(LogLevel.Warning)));
+        Assert.Equal("newer", File.ReadAllText(Path.Combine(dir, "a.sav")));
+        Assert.Equal(PathKind.Missing, Files.InspectEntry(mark, out _, out _));
+        string aside = Assert.Single(Directory.GetFileSystemEntries(dir, "saves.pending.odd-*"));
+        if (odd == OddMark.Folder) Assert.Equal("the player's", File.ReadAllText(Path.Combine(aside, "keep.txt")));
+        if (odd == OddMark.LinkToAMark) Assert.Equal(marked, File.ReadAllText(Path.Combine(root, "elsewhere")));
+        if (odd == OddMark.LinkToAFolder) Assert.Equal("the player's", File.ReadAllText(Path.Combine(root, "away", "keep.txt")));
+        Directory.Delete(root, recursive: true);
     }
 }
 

@@ -70,7 +70,8 @@ public sealed class ConsoleCommandTests : IDisposable
     [InlineData("player_hurt", HurtError, "hit False")]
     [InlineData("player_hurt 0", HurtError, "hit False")]
     [InlineData("player_hurt lots", HurtError, "hit False")]
-    [InlineData("save_hold later", "Didn't understand your input, remember to enter staged, marked or between after save_hold!", "quit False")]
+    // No command a player can type holds a save: the tests' hold is set from their own environment.
+    [InlineData("save_hold staged", "Unknown command 'save_hold'. Type help for the list of commands.", "quit False")]
     [InlineData("quit", "Quitting after this frame.", "quit True")]
     // A command that takes no argument refuses one in one line and does nothing; the game's own that ignore theirs run.
     [InlineData("quit now", "quit takes no argument; type quit alone.", "quit False")]
@@ -175,6 +176,23 @@ public sealed class ConsoleCommandTests : IDisposable
         Assert.Equal(3.5f, player.Transform.Position.x);
     }
 
+    /// <summary>A point the game cannot hold is refused in one line and the frames after it log nothing.</summary>
+    [Theory]
+    [InlineData("1e30 1e30")]
+    [InlineData("3 -1e8")]
+    [InlineData("-10000001 0")]
+    public void Player_position_far_past_any_level_is_refused_in_one_line(string where)
+    {
+        App.Culture = CultureInfo.InvariantCulture;
+        var player = _game.Gm.player!;
+        var before = player.Transform.Position;
+        using var log = Log.Capture();
+        Assert.Equal("Didn't understand your input, remember to enter two values between -10000000 and 10000000 after player_position!", DevConsole.Evaluate("player_position " + where));
+        Assert.Equal((before.x, before.y), (player.Transform.Position.x, player.Transform.Position.y));
+        _game.Step(30);
+        Assert.Equal(0, log.Count(LogLevel.Error));
+    }
+
     [Fact]
     public void Map_unlock_with_a_number_says_when_no_map_was_unlocked()
     {
@@ -202,7 +220,6 @@ public sealed class ConsoleCommandTests : IDisposable
             ("progress", "Show the player's progress: stars, grass, lives, oxygen, buddy", null),
             ("quit", "Quit the game (the session is saved)", null),
             ("player_hurt", "Hit the player for a number of bubbles", "Usage: player_hurt [bubbles]"),
-            ("save_hold", "Stop the next save at a step for good (tests of saves cut short by a kill)", "Usage: save_hold [staged|marked|between]"),
         };
         Assert.Equal(expected, DevConsole.Commands.Where(c => c.Name is not ("help" or "clear" or "wait")).Select(c => (c.Name, c.Description, c.Help)));
 
@@ -211,7 +228,7 @@ public sealed class ConsoleCommandTests : IDisposable
         second.AddComponent<ConsoleSettingsCommand>();
         _game.Step(2);
         Assert.Equal(5, log.Count(LogLevel.Error));
-        Assert.Equal(16, DevConsole.Commands.Count);
+        Assert.Equal(15, DevConsole.Commands.Count);
         // The first registration stays and answers.
         Assert.Equal("Current global_gravity: True", DevConsole.Evaluate("global_gravity"));
     }
@@ -230,7 +247,7 @@ public sealed class ConsoleCommandTests : IDisposable
         _game.Step(30);
 
         Assert.Equal(0, log.Count(LogLevel.Error));
-        Assert.Equal(16, DevConsole.Commands.Count);
+        Assert.Equal(15, DevConsole.Commands.Count);
         Assert.Equal("The global_gravity is now 0", DevConsole.Evaluate("global_gravity 0"));
         Assert.False(GameplaySettings.Instance!.globalGravity);
         Assert.Null(DevConsole.Evaluate("load 2"));

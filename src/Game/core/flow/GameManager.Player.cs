@@ -137,8 +137,12 @@ public partial class GameManager
 
     private static bool IsDiskFailure(Exception e) => e is IOException or UnauthorizedAccessException;
 
-    private void LogSaveFailure(Exception e) =>
+    // A full disk was said once by the save manager; it says when saving works again.
+    private void LogSaveFailure(Exception e)
+    {
+        if (e is SaveDiskFullException) return;
         Log.Write(new LogEntry(LogLevel.Error, "could not save game : " + e.Message, this, IsDiskFailure(e) ? null : e));
+    }
 
     /// <summary>
     /// Boarding (true) hides the buddy. Leaving (false) gives the player back the first body and

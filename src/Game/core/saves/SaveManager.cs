@@ -96,7 +96,7 @@ public class SaveManager : Behaviour
         if (!SaveFolderWritable()) return;
         string dir = SaveDirectoryName();
         // First: the temporary files a cut short pair write names are its new saves.
-        int finished = Files.FinishCutShortReplacement(PendingWritesName());
+        int finished = Files.FinishCutShortReplacement(PendingWritesName(), ".sav");
         if (finished > 0) Log.Info($"Finished the save that was cut short: {finished} file(s) put in place in {dir}");
         int removed = Files.RemoveLeftoverTemporaryFiles(dir, ".sav");
         if (removed > 0) Log.Info($"Removed {removed} temporary file(s) of interrupted saves from {dir}");
@@ -105,21 +105,46 @@ public class SaveManager : Behaviour
     /// <summary>
     /// Whether the save folder can be created and written now. The first time it cannot, one warning
     /// says so; after that the saves stay in memory without a further warning or error (one fault of
-    /// the environment is one warning a run), until the folder can be written again.
+    /// the environment is one warning a run), until the folder can be written again. A full disk is
+    /// said as a failed save on it is (see <see cref="SaySaved"/>).
     /// </summary>
     private bool SaveFolderWritable()
     {
         string dir = SaveDirectoryName();
-        if (Files.CanWriteIn(dir, ".sav", out string reason))
+        if (Files.CanWriteIn(dir, ".sav", out string reason, out bool noSpace))
         {
             if (_folderProblem != null) Log.Info($"The save folder {dir} can be written again; saves are kept from now on.");
             _folderProblem = null;
             return true;
         }
+        if (noSpace)
+        {
+            SayNoSpace();
+            return false;
+        }
         if (_folderProblem == null) Log.Warning($"saves will not be kept: {dir}: {reason}");
         else Log.Info($"Saves stay in memory: {dir}: {reason}");
         _folderProblem = reason;
         return false;
+    }
+
+    // Whether a save has failed for want of room on the disk since the last that went through.
+    private bool _diskFull;
+
+    // One line when saving first fails for want of room; the saves stay in memory, newer than their files.
+    private void SayNoSpace()
+    {
+        if (_diskFull) return;
+        _diskFull = true;
+        Log.Warning($"The disk holding {SaveDirectoryName()} is full: the game is not saved (the saves from before are kept); saving resumes by itself once there is room");
+    }
+
+    // One line when a save goes through again after the disk was full.
+    private void SaySaved()
+    {
+        if (!_diskFull) return;
+        _diskFull = false;
+        Log.Info($"There is room on the disk again: the game is saved to {SaveDirectoryName()}");
     }
 
     protected internal override void OnEnabled() => Scenes.Loaded += OnSceneLoaded;
@@ -154,8 +179,10 @@ public class SaveManager : Behaviour
         }
         FillPreloadObjectsToSave();
         string? level = FillObjectsToSave();
-        if (level == null) SaveSaveData(PreloadSaveName);
-        else SaveSaveData(PreloadSaveName, level);
+        // With them any other level's snapshot its file does not have yet (a save that failed on a
+        // full disk): "Preload" counts its stars too.
+        var names = NewerLevelSaves().Where(n => n != level).Prepend(level).Prepend(PreloadSaveName).OfType<string>().ToArray();
+        SaveSaveData(names);
     }
 
     /// <summary>
@@ -171,11 +198,24 @@ public class SaveManager : Behaviour
         SaveOneIntoPreload(gm.SceneObject);
     }
 
-    /// <summary>Stores the UI manager's object (touch layout, language) into "Preload" and writes "Preload".</summary>
+    /// <summary>
+    /// Stores the UI manager's object (touch layout, language) into "Preload" and writes "Preload".
+    /// On a full disk the settings stay in memory for the next save that goes through (the full
+    /// disk said once, as for every save), so a slider or menu page never hears of it.
+    /// </summary>
     public void SaveSettings()
     {
         var ui = UIManager.Instance;
-        if (ui != null) SaveOneIntoPreload(ui.SceneObject);
+        if (ui == null) return;
+        try
+        {
+            SaveOneIntoPreload(ui.SceneObject);
+        }
+        catch (SaveDiskFullException)
+        {
+            // Already said (once, by SayNoSpace); the settings stay in memory, newer than Preload's file.
+            return;
+        }
     }
 
     /// <summary>
@@ -490,8 +530,19 @@ public class SaveManager : Behaviour
             states[i].KeptAside();
         }
         if (files.Count == 0) return;
-        // The old files stay untouched when this fails; the caller still hears about it.
-        if (!Files.ReplaceTogether(PendingWritesName(), files, out string failed)) throw new IOException("Could not write save file: " + failed);
+        // The old files stay untouched when this fails; the caller still hears about it. A full disk
+        // is said once (the caller hears it as already said), any other failure at every save.
+        if (!Files.ReplaceTogether(PendingWritesName(), files, out var failure))
+        {
+            if (failure!.NoSpace)
+            {
+                SayNoSpace();
+                throw new SaveDiskFullException("Could not write save file: " + failure.Path + ": " + failure.Reason);
+            }
+            Log.Error($"Could not write '{failure.Path}': {failure.Reason}");
+            throw new IOException("Could not write save file: " + failure.Path);
+        }
+        SaySaved();
         foreach (var state in states) state.Written();
     }
 

@@ -14,8 +14,7 @@ namespace Orbitkin.Game.Ui;
 /// not), the grown cells of each shown planet, the lives, the oxygen bubbles and whether the buddy
 /// has joined; for checking a save by eye, or from a script after a restart. "quit": ends the game
 /// as the pause menu's quit does. "player_hurt N": the player takes a hit of N bubbles (a hit of
-/// all of them is a death). "save_hold STEP": the next save of more than one file stops at that step
-/// for good, for a test to kill the game there.
+/// all of them is a death).
 /// </summary>
 public class ConsoleSessionCommand : ConsoleCommand
 {
@@ -24,22 +23,6 @@ public class ConsoleSessionCommand : ConsoleCommand
         RegisterNoArgumentCommand("progress", "Show the player's progress: stars, grass, lives, oxygen, buddy", Report);
         RegisterNoArgumentCommand("quit", "Quit the game (the session is saved)", Quit);
         RegisterCommand("player_hurt", "Hit the player for a number of bubbles", Hurt, "Usage: player_hurt [bubbles]");
-        RegisterCommand("save_hold", "Stop the next save at a step for good (tests of saves cut short by a kill)", HoldSave, "Usage: save_hold [staged|marked|between]");
-    }
-
-    private static readonly string[] SaveSteps = { "staged", "marked", "between" };
-
-    public string? HoldSave(string param)
-    {
-        string step = param.Trim();
-        if (!SaveSteps.Contains(step)) return "Didn't understand your input, remember to enter staged, marked or between after save_hold!";
-        Engine.Assets.Files.HoldAt = step;
-        return "The next save stops " + step switch
-        {
-            "staged" => "with its files written beside the old ones, before they are marked to replace them",
-            "marked" => "once its files are marked to replace the old ones, before any is moved",
-            _ => "between its first file and the next",
-        } + ", until the game is killed.";
     }
 
     public string? Quit(string param)

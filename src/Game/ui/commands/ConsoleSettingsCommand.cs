@@ -22,6 +22,9 @@ public class ConsoleSettingsCommand : ConsoleCommand
         RegisterCommand("player_position", "Put the player at a point of the level", SetPlayerPosition, "Usage: player_position [x] [y]");
     }
 
+    /// <summary>How far from the origin the player may be put: far past any level, well inside what a float places to the centimetre (as level files' positions).</summary>
+    public const float MaxPlayerPosition = 1e7f;
+
     /// <summary>Alone: where the player is. With two numbers: the player is put there at rest, and the camera with it.</summary>
     public string? SetPlayerPosition(string param)
     {
@@ -32,6 +35,9 @@ public class ConsoleSettingsCommand : ConsoleCommand
         var parts = param.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length != 2 || !ConsoleNumbers.TryParseFloat(parts[0], out float x) || !ConsoleNumbers.TryParseFloat(parts[1], out float y))
             return "Didn't understand your input, remember to enter two values after player_position!";
+        // A point the game cannot hold (its background tiles, the camera and the physics lose it) is refused.
+        if (MathF.Abs(x) > MaxPlayerPosition || MathF.Abs(y) > MaxPlayerPosition)
+            return "Didn't understand your input, remember to enter two values between -10000000 and 10000000 after player_position!";
         var place = new Vector2(x, y);
         gm.player.Transform.Position = new Vector3(x, y, p.z);
         var body = gm.player.Get<Body2D>();

@@ -164,11 +164,24 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(4, counter.count);
     }
 
+    /// <summary>What a save file under the bootstrap scene's name holds.</summary>
+    public enum SlotEntries
+    {
+        /// <summary>One entry, for an object of another slot.</summary>
+        OnlyAnotherSlots,
+
+        /// <summary>An entry for another slot's object and one for its own.</summary>
+        OwnAndAnotherSlots,
+
+        /// <summary>No entry at all.</summary>
+        None,
+    }
+
     [Theory]
-    [InlineData("only another slot's object", true)]
-    [InlineData("one of its own objects and another slot's", false)]
-    [InlineData("no entry", false)]
-    public void A_save_naming_none_of_its_slots_objects_is_damaged_and_kept_aside(string entries, bool damaged)
+    [InlineData(SlotEntries.OnlyAnotherSlots, true)]
+    [InlineData(SlotEntries.OwnAndAnotherSlots, false)]
+    [InlineData(SlotEntries.None, false)]
+    public void A_save_naming_none_of_its_slots_objects_is_damaged_and_kept_aside(SlotEntries entries, bool damaged)
     {
         var (manager, id, counter) = Bootstrap();
         var writer = new NrbfWriter(NrbfTypeRegistry.FromAssembly(typeof(SaveData).Assembly));
@@ -177,8 +190,21 @@ public sealed class SaveManagerTests : IDisposable
         counter.count = 9;
         var ours = new SaveEntry(id.SceneObject);
         var save = new SaveData();
-        if (entries != "no entry") save.saveEntries.Add(new SaveEntry { guid = Guid.NewGuid().ToString("D"), scriptData = new List<byte[]>() });
-        if (entries.StartsWith("one of its own", StringComparison.Ordinal)) save.saveEntries.Add(ours);
+        var another = new SaveEntry { guid = Guid.NewGuid().ToString("D"), scriptData = new List<byte[]>() };
+        switch (entries)
+        {
+            case SlotEntries.OnlyAnotherSlots:
+                save.saveEntries.Add(another);
+                break;
+            case SlotEntries.OwnAndAnotherSlots:
+                save.saveEntries.Add(another);
+                save.saveEntries.Add(ours);
+                break;
+            case SlotEntries.None:
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(entries), entries, "no such save");
+        }
         File.WriteAllBytes(file, writer.ToBytes(save));
         counter.count = 4;
         using var log = Log.Capture();
@@ -199,7 +225,7 @@ public sealed class SaveManagerTests : IDisposable
         {
             Assert.Empty(errors);
             Assert.Empty(kept);
-            Assert.Equal(entries == "no entry" ? 4 : 9, counter.count);
+            Assert.Equal(entries == SlotEntries.None ? 4 : 9, counter.count);
         }
     }
 
