@@ -24,14 +24,17 @@ public class ObjectPoolManager : Behaviour
         if (!Singleton<ObjectPoolManager>.Register(this)) return;
         bubblePickupPool.Init();
         healthBubblePool.Init();
-        Scenes.Loaded += SizeForLevel;
     }
 
-    protected internal override void OnDestroyed()
+    // Only the registered manager built its pools, and only it sizes them.
+    protected internal override void OnEnabled()
     {
-        Scenes.Loaded -= SizeForLevel;
-        Singleton<ObjectPoolManager>.Unregister(this);
+        if (bubblePickupPool.objectPool != null) Scenes.Loaded += SizeForLevel;
     }
+
+    protected internal override void OnDisabled() => Scenes.Loaded -= SizeForLevel;
+
+    protected internal override void OnDestroyed() => Singleton<ObjectPoolManager>.Unregister(this);
 
     // In the frame a level comes in, still behind its fade: the copies its play would have made.
     private void SizeForLevel(Scene scene, LoadMode mode)
