@@ -213,12 +213,9 @@ public class BubblePickup : Behaviour
         Transform.Position = Vector3.Lerp(Transform.Position, other.Transform.Position, t);
         bubbleCount += other.bubbleCount;
         bubbleSpringTarget = ComputeBubbleRadius(bubbleCount);
-        // The absorbed bubble ends through its destroyer: one from a pool goes back to it, inactive at
-        // once (the contacts still to come skip it), so merges do not drain the pools into new copies.
+        // The absorbed bubble is gone for good, even one that came from a pool.
         other.canMerge = false;
-        var destroyer = other.Get<Destroyer>();
-        if (destroyer != null) destroyer.DestroyObject();
-        else Destroy(other.SceneObject);
+        Destroy(other.SceneObject);
     }
 
     /// <summary>The pop: after the wait the bubble stops touching, lets go of what it carried and ends.</summary>

@@ -210,24 +210,8 @@ public class BubblePickupTests
         Assert.Equal(merged, first.bubbleCount);
         Assert.Equal(MathF.Sqrt(merged), first.bubbleSpringTarget, 5);
         Assert.Equal(6f * fraction, first.Transform.Position.x, 4);
-        // The absorbed one is back in its pool, out of play, for the next taker.
-        Assert.True(second.IsAlive);
-        Assert.False(second.SceneObject.ActiveSelf);
-        Assert.Equal(new[] { second }, pools.bubblePickupPool.objectPool.objectStack);
-        Assert.Same(second, pools.bubblePickupPool.objectPool.Get(true));
-    }
-
-    [Fact]
-    public void An_absorbed_bubble_that_came_from_no_pool_is_destroyed()
-    {
-        var host = ProjectileTests.NewHost();
-        var first = Bubble("First");
-        var second = Bubble("Second", new Vector3(1f, 0f, 0f));
-        first.OnTriggerStay(second.col2D!);
-        host.RunFrames(1, 0.02);
-
-        Assert.Equal(2, first.bubbleCount);
         Assert.False(second.IsAlive);
+        Assert.Empty(pools.bubblePickupPool.objectPool.objectStack);
     }
 
     [Fact]
