@@ -12,7 +12,7 @@ namespace Orbitkin.Bench.Rendering;
 /// are drawn by the recording device, and every draw's triangles are put through its pass's
 /// matrices, clipped to the view (and culled as its material culls) and measured in pixels. The
 /// interface's screen triangles are measured too. For a textured draw, the share of its picture's
-/// texels (inside the uv box its vertices span) that are fully transparent is given beside it: an
+/// texels (those its triangles cover) that are fully transparent is given beside it: an
 /// estimate of the fragments that blend nothing. Rows are summed by pass, object and material and
 /// averaged over the sampled frames.
 /// dotnet bench/bin/Release/net10.0/Orbitkin.Bench.dll --overdraw HomeSystem 600
@@ -71,14 +71,14 @@ internal static class Overdraw
             foreach (var draw in pass.Draws)
             {
                 var item = draw.Item;
+                // A sprite clipped to its picture is drawn on its fitted mesh (as the window does).
+                if (item.Renderer is SpriteRenderer { Sprite: { PictureMesh: { } fitted } }) item = item with { Mesh = fitted };
                 if (item.Mesh.GetTopology(item.SubMesh) != MeshTopology.Triangles) continue;
                 var mvp = vp * item.Model;
                 var vertices = item.Mesh.Vertices;
                 var indices = item.Mesh.GetIndices(item.SubMesh);
                 var cull = item.Material.Cull;
-                // A sprite clipped to its picture draws inside the screen box of that box only (the window's scissor).
-                var box = item.Renderer is SpriteRenderer { Sprite: { } sprite } ? sprite.PictureBox : null;
-                var (bx0, by0, bx1, by1) = box is { } b ? ScreenBox(b, mvp, pass.Pass.Width, pass.Pass.Height) : (0.0, 0.0, pass.Pass.Width, pass.Pass.Height);
+                var (bx0, by0, bx1, by1) = (0.0, 0.0, (double)pass.Pass.Width, (double)pass.Pass.Height);
                 double pixels = 0;
                 int triangles = 0;
                 for (int i = 0; i + 2 < indices.Length; i += 3)
@@ -122,23 +122,6 @@ internal static class Overdraw
     }
 
     private static Vector4 Point(Vector3 v) => new(v.x, v.y, v.z, 1f);
-
-    /// <summary>The pixels round a box of the sprite's plane projected by <paramref name="m"/>, as the window's scissor takes them.</summary>
-    private static (double, double, double, double) ScreenBox(Bounds box, Matrix4x4 m, int width, int height)
-    {
-        double x0 = double.MaxValue, y0 = double.MaxValue, x1 = double.MinValue, y1 = double.MinValue;
-        for (int i = 0; i < 4; i++)
-        {
-            var p = m * new Vector4(i % 2 == 0 ? box.min.x : box.max.x, i < 2 ? box.min.y : box.max.y, 0f, 1f);
-            if (p.w <= 1e-6f) return (0, 0, width, height);
-            double sx = (p.x / p.w * 0.5 + 0.5) * width, sy = (p.y / p.w * 0.5 + 0.5) * height;
-            x0 = Math.Min(x0, sx);
-            y0 = Math.Min(y0, sy);
-            x1 = Math.Max(x1, sx);
-            y1 = Math.Max(y1, sy);
-        }
-        return (Math.Floor(x0) - 1, Math.Floor(y0) - 1, Math.Ceiling(x1) + 1, Math.Ceiling(y1) + 1);
-    }
 
     /// <summary>
     /// The signed pixel area of a clip-space triangle clipped to the view volume and to a box of
@@ -220,32 +203,39 @@ internal static class Overdraw
         _ => p.w - p.z,
     };
 
-    private static readonly Dictionary<(Texture2D, int, int, int, int), double> Shares = new();
+    private static readonly Dictionary<(Texture2D, Mesh, int), double> Shares = new();
 
-    /// <summary>The share of fully transparent texels inside the uv box the draw's vertices span.</summary>
+    /// <summary>The share of fully transparent texels among those whose centres the draw's triangles cover in the picture.</summary>
     private static double TransparentShare(Texture2D texture, Mesh mesh, int[] indices)
     {
         var uv = mesh.Uv;
         if (uv.Length == 0) return 0;
-        float u0 = 1, v0 = 1, u1 = 0, v1 = 0;
-        foreach (int i in indices)
-        {
-            u0 = Math.Min(u0, uv[i].x);
-            v0 = Math.Min(v0, uv[i].y);
-            u1 = Math.Max(u1, uv[i].x);
-            v1 = Math.Max(v1, uv[i].y);
-        }
-        int x0 = Math.Clamp((int)(u0 * texture.Width), 0, texture.Width - 1), x1 = Math.Clamp((int)Math.Ceiling(u1 * texture.Width), x0 + 1, texture.Width);
-        int y0 = Math.Clamp((int)(v0 * texture.Height), 0, texture.Height - 1), y1 = Math.Clamp((int)Math.Ceiling(v1 * texture.Height), y0 + 1, texture.Height);
-        var key = (texture, x0, y0, x1, y1);
+        var key = (texture, mesh, indices.Length);
         if (Shares.TryGetValue(key, out double share)) return share;
         var pixels = texture.GetPixels32();
-        int clear = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (pixels[y * texture.Width + x].a == 0) clear++;
-        share = (double)clear / ((x1 - x0) * (y1 - y0));
+        // Each texel once, however many triangles cover it.
+        var covered = new HashSet<int>();
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            Vector2 a = uv[indices[i]], b = uv[indices[i + 1]], c = uv[indices[i + 2]];
+            int x0 = Math.Clamp((int)(Math.Min(a.x, Math.Min(b.x, c.x)) * texture.Width), 0, texture.Width - 1);
+            int x1 = Math.Clamp((int)Math.Ceiling(Math.Max(a.x, Math.Max(b.x, c.x)) * texture.Width), x0 + 1, texture.Width);
+            int y0 = Math.Clamp((int)(Math.Min(a.y, Math.Min(b.y, c.y)) * texture.Height), 0, texture.Height - 1);
+            int y1 = Math.Clamp((int)Math.Ceiling(Math.Max(a.y, Math.Max(b.y, c.y)) * texture.Height), y0 + 1, texture.Height);
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (Inside(new Vector2((x + 0.5f) / texture.Width, (y + 0.5f) / texture.Height), a, b, c)) covered.Add(y * texture.Width + x);
+        }
+        int clear = covered.Count(t => pixels[t].a == 0);
+        share = covered.Count == 0 ? 0 : (double)clear / covered.Count;
         Shares[key] = share;
         return share;
+    }
+
+    private static bool Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Side(Vector2 p, Vector2 q, Vector2 r) => (q.x - p.x) * (r.y - p.y) - (q.y - p.y) * (r.x - p.x);
+        float d1 = Side(a, b, p), d2 = Side(b, c, p), d3 = Side(c, a, p);
+        return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
     }
 }

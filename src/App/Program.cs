@@ -266,6 +266,8 @@ public static class Program
             }
             if (frame == 0) StartupReport.FirstFrame();
         }
+        // The figures below go to standard output directly: after the log's lines queued so far.
+        if (pace != null || stats != null) Log.ConsoleSink.Flush();
         if (pace != null) Console.WriteLine(PaceLine(options.Scene ?? (options.Authoring ? "authoring" : "start"), pace));
         if (stats != null)
         {

@@ -290,10 +290,10 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     public void Draw(in DrawItem item)
     {
         if (_released || _passes.Count == 0) return;
+        if (DrawClippedToPicture(item)) return;
         var mesh = item.Mesh;
         if ((uint)item.SubMesh >= (uint)mesh.SubMeshCount || mesh.VertexCount == 0) return;
         bool outside = OutsideView(item, _passes.Peek());
-        if (!outside && DrawClippedToPicture(item)) return;
         if (_screenClear != null && !outside) SendScreenClear(_boundFramebuffer == 0 && CoversView(item, _passes.Peek()));
         if (mesh.GetTopology(item.SubMesh) != MeshTopology.Triangles)
         {

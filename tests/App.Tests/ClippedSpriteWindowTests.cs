@@ -5,7 +5,7 @@ using Orbitkin.Engine.Rendering;
 namespace Orbitkin.App.Tests;
 
 /// <summary>
-/// A sprite clipped to its picture (the box round its coloured texels) shows, pixel for pixel, what
+/// A sprite clipped to its picture (drawn on the mesh fitted to its coloured texels) shows, pixel for pixel, what
 /// the whole sprite does, in a real window: a soft, bilinear blob off the picture's centre, drawn
 /// turned, mirrored and scaled over a coloured backdrop, and partly off the view's edge.
 /// </summary>

@@ -147,7 +147,7 @@ public static class SceneryArt
             float alpha = MathF.Floor((1f - r) * 4f) / 4f * 0.35f;
             return new Color(colour.r, colour.g, colour.b, alpha);
         });
-        // Clear beyond three quarters of the radius: drawn clipped to the box round the cloud.
+        // Clear beyond three quarters of the radius: drawn on a mesh fitted to the cloud.
         var sprite = Sprite.Create(t, size / units);
         sprite.ClipToPicture = true;
         return sprite;

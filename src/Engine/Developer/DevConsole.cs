@@ -42,8 +42,10 @@ public static class DevConsole
     // whichever thread logged, and the main thread takes them out, in order, into the buffer before it
     // reads or adds to the buffer; workers never touch the buffer itself. Made once at the buffer's
     // size, so a line handed over makes no garbage; while the main thread does not look (the console
-    // closed in a headless run) the oldest go, as the buffer would drop them.
-    private static readonly LogEntry[] Logged = new LogEntry[MaxLines];
+    // closed in a headless run) the oldest go, as the buffer would drop them. It keeps what the
+    // console shows, an entry's text and level, never the object it concerns or its exception: a
+    // closed console must not hold an unloaded level's objects alive.
+    private static readonly DevConsoleLine[] Logged = new DevConsoleLine[MaxLines];
     private static int _loggedFirst, _loggedCount;
     private static readonly DevConsoleLogSink Sink = new();
 
@@ -236,7 +238,7 @@ public static class DevConsole
         if (_writingToLog) return;
         lock (Log.Gate)
         {
-            Logged[(_loggedFirst + _loggedCount) % MaxLines] = entry;
+            Logged[(_loggedFirst + _loggedCount) % MaxLines] = new DevConsoleLine(entry.Text, entry.Level);
             if (_loggedCount < MaxLines) _loggedCount++;
             else _loggedFirst = (_loggedFirst + 1) % MaxLines;
         }
@@ -248,7 +250,7 @@ public static class DevConsole
     {
         while (true)
         {
-            LogEntry entry;
+            DevConsoleLine entry;
             lock (Log.Gate)
             {
                 if (_loggedCount == 0) return;

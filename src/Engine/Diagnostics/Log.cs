@@ -28,9 +28,15 @@ public interface ILogSink
 /// entries in the same order, whichever threads wrote them. A sink's own state written by its
 /// <see cref="ILogSink.Write"/> is therefore written only under the gate; another thread that reads
 /// it takes the gate too (as <see cref="LogCapture"/>'s readers do), or the sink hands the entry over
-/// to the reading thread, which takes it out under the gate (as the developer console's does). Inside its write a sink takes no
-/// lock but its own short ones (the console's writer has one), so the gate is never part of a
-/// deadlock. The gate costs the main thread one uncontended lock a line and no garbage.
+/// to the reading thread, which takes it out under the gate (as the developer console's does). Inside
+/// its write a sink takes no lock but its own short ones and never waits on a device, so the gate is
+/// never part of a deadlock and no thread that logs waits on another's terminal: the standard-output
+/// sink only queues the line's text for its own writer thread (<see cref="ConsoleLogSink"/>). When the
+/// terminal does not read, that writer waits alone; the queue fills, later lines are dropped from
+/// standard output (every other sink still gets them) and their count is written in their place
+/// once the writer moves again. The gate costs the main thread one uncontended lock a line and no
+/// garbage.
+/// </remarks>
 /// </remarks>
 public static class Log
 {

@@ -1,62 +1,6 @@
 namespace Orbitkin.Engine.Diagnostics;
 
 /// <summary>
-/// Writes entries to standard output (errors to standard error), one line each. A stream that
-/// refuses a write (the terminal was closed, its device is gone) is given up for the rest of the
-/// run without a word: the game goes on, and what it was doing (the end-save after the terminal
-/// hung up) is neither stopped nor held up by a log line that cannot be shown.
-/// </summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    // Every field below is read and written under the log's gate only: Write is called by the log under
-    // it, from whichever thread logged, and the settings' setters take it, so a change applies from the
-    // next entry on, on every thread.
-    private LogLevel _minimumLevel = LogLevel.Info;
-    private bool _enabled = true;
-    // Set once a stream has refused a write.
-    private bool _outGone, _errorGone;
-
-    /// <summary>Entries below this level are not printed. Any thread.</summary>
-    public LogLevel MinimumLevel
-    {
-        get { lock (Log.Gate) return _minimumLevel; }
-        set { lock (Log.Gate) _minimumLevel = value; }
-    }
-
-    /// <summary>When false nothing is printed (tests silence the console this way). Any thread.</summary>
-    public bool Enabled
-    {
-        get { lock (Log.Gate) return _enabled; }
-        set { lock (Log.Gate) _enabled = value; }
-    }
-
-    public void Write(in LogEntry entry)
-    {
-        if (!_enabled || entry.Level < _minimumLevel) return;
-        string prefix = entry.Level switch
-        {
-            LogLevel.Warning => "[warning] ",
-            LogLevel.Error => "[error] ",
-            _ => "",
-        };
-        string context = entry.Context == null ? "" : $" ({entry.Context})";
-        bool error = entry.Level == LogLevel.Error;
-        if (error ? _errorGone : _outGone) return;
-        var writer = error ? Console.Error : Console.Out;
-        try
-        {
-            writer.WriteLine(prefix + entry.Text + context);
-            if (entry.Exception != null) writer.WriteLine(entry.Exception.StackTrace);
-        }
-        catch (IOException)
-        {
-            if (error) _errorGone = true;
-            else _outGone = true;
-        }
-    }
-}
-
-/// <summary>
 /// Records every entry written while it is alive; dispose it to detach. Tests assert on the exact
 /// texts (the game's messages are fixed strings). Entries may come from any thread; every reader
 /// below answers from the entries recorded when it was called.

@@ -68,60 +68,97 @@ public sealed class Sprite : RenderAsset
     }
 
     /// <summary>
-    /// Draw the sprite clipped to the box round its picture's texels that are not fully transparent,
-    /// each grown by a texel (bilinear filtering reaches a neighbour up to a texel away): a large
-    /// soft picture, clear over most of its rect, then asks the rasteriser for little more than its
-    /// coloured part. The triangles stay the rect's, so every pixel it shows comes out the same.
-    /// Set before the sprite is first drawn; a picture coloured up to its rect's edge is not clipped.
+    /// Draw the sprite on a mesh fitted to its picture's texels that are not fully transparent, each
+    /// grown by a texel (bilinear filtering reaches a neighbour up to a texel away): a large soft
+    /// picture, clear over most of its rect, then asks the rasteriser for little more than its
+    /// coloured part. The mesh keeps the rect's mapping from place to texel, so every pixel it shows
+    /// comes out the same. Set before the sprite is first drawn; a picture coloured up to its rect's
+    /// edge is drawn whole.
     /// </summary>
     public bool ClipToPicture { get; set; }
 
-    private Bounds? _pictureBox;
-    private int _pictureBoxVersion = -1;
+    private Mesh? _pictureMesh;
+    private int _pictureMeshVersion = -1;
 
     /// <summary>
-    /// With <see cref="ClipToPicture"/>, the box (in world units around the pivot, z = 0) round the
-    /// picture's coloured texels grown by a texel; null without it, or when the box is the whole rect.
-    /// Reads the picture's pixels once, and again after they change.
+    /// With <see cref="ClipToPicture"/>, the mesh (in world units around the pivot, z = 0) over the
+    /// picture's coloured texels grown by a texel: a rectangle for each run of texel rows that spans
+    /// the same columns. Null without it, or when the picture is coloured up to the rect's edge. The
+    /// window device and the overdraw measure draw it in place of <see cref="Mesh"/>. Reads the
+    /// picture's pixels once, and again after they change.
     /// </summary>
-    internal Bounds? PictureBox
+    internal Mesh? PictureMesh
     {
         get
         {
             if (!ClipToPicture || Texture is not Texture2D picture) return null;
-            if (_pictureBoxVersion == picture.AppliedVersion) return _pictureBox;
-            _pictureBoxVersion = picture.AppliedVersion;
-            _pictureBox = FindPictureBox(picture);
-            return _pictureBox;
+            if (_pictureMeshVersion == picture.AppliedVersion && (_pictureMesh == null || _pictureMesh.IsAlive)) return _pictureMesh;
+            _pictureMeshVersion = picture.AppliedVersion;
+            if (_pictureMesh != null) Objects.EngineObject.DestroyNow(_pictureMesh);
+            _pictureMesh = FitPicture(picture);
+            return _pictureMesh;
         }
     }
 
-    private Bounds? FindPictureBox(Texture2D picture)
+    private Mesh? FitPicture(Texture2D picture)
     {
         int rx = (int)Rect.x, ry = (int)Rect.y, w = (int)Rect.width, h = (int)Rect.height;
         if (rx != Rect.x || ry != Rect.y || w != Rect.width || h != Rect.height) return null;
         var pixels = picture.PixelData;
-        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        // Each row's coloured columns [from, to), empty when from >= to.
+        var from = new int[h];
+        var to = new int[h];
         for (int y = 0; y < h; y++)
         {
+            int x0 = w, x1 = 0;
             for (int x = 0; x < w; x++)
             {
                 if (pixels[(ry + y) * picture.Width + rx + x].a == 0) continue;
                 x0 = Math.Min(x0, x);
-                y0 = Math.Min(y0, y);
-                x1 = Math.Max(x1, x);
-                y1 = Math.Max(y1, y);
+                x1 = x + 1;
             }
+            (from[y], to[y]) = (x0, x1);
         }
-        // Grown by a texel; colour within a texel of the edge reaches past it (clamped or repeated).
-        x0--;
-        y0--;
-        x1 += 2;
-        y1 += 2;
-        if (x1 < x0 || x0 <= 0 || y0 <= 0 || x1 >= w || y1 >= h) return null;
-        var min = new Vector3((x0 - Pivot.x) / PixelsPerUnit, (y0 - Pivot.y) / PixelsPerUnit, 0f);
-        var max = new Vector3((x1 - Pivot.x) / PixelsPerUnit, (y1 - Pivot.y) / PixelsPerUnit, 0f);
-        return new Bounds((min + max) * 0.5f, max - min);
+        // Grown by a texel each way: a row takes the columns of its neighbours too, one wider.
+        var spans = new List<(int Y, int From, int To)>();
+        for (int y = 0; y < h; y++)
+        {
+            int x0 = w, x1 = 0;
+            for (int n = Math.Max(0, y - 1); n <= Math.Min(h - 1, y + 1); n++)
+            {
+                if (from[n] >= to[n]) continue;
+                x0 = Math.Min(x0, from[n] - 1);
+                x1 = Math.Max(x1, to[n] + 1);
+            }
+            if (x0 >= x1) continue;
+            // Colour within a texel of the rect's edge reaches past it (clamped or repeated).
+            if (x0 <= 0 || x1 >= w || y == 0 || y == h - 1) return null;
+            spans.Add((y, x0, x1));
+        }
+        if (spans.Count == 0) return null;
+        var vertices = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var triangles = new List<int>();
+        for (int i = 0; i < spans.Count;)
+        {
+            // A run of rows, one after another, over the same columns: one rectangle.
+            int j = i + 1;
+            while (j < spans.Count && spans[j].Y == spans[j - 1].Y + 1 && spans[j].From == spans[i].From && spans[j].To == spans[i].To) j++;
+            int y0 = spans[i].Y, y1 = spans[j - 1].Y + 1, x0 = spans[i].From, x1 = spans[i].To;
+            int first = vertices.Count;
+            foreach (var (x, y) in new[] { (x0, y0), (x0, y1), (x1, y1), (x1, y0) })
+            {
+                vertices.Add(new Vector3((x - Pivot.x) / PixelsPerUnit, (y - Pivot.y) / PixelsPerUnit, 0f));
+                uv.Add(new Vector2((float)(rx + x) / picture.Width, (float)(ry + y) / picture.Height));
+            }
+            triangles.AddRange(new[] { first, first + 1, first + 2, first, first + 2, first + 3 });
+            i = j;
+        }
+        var mesh = new Mesh(Name + " fitted") { Vertices = vertices.ToArray() };
+        mesh.Uv = uv.ToArray();
+        mesh.Normals = Enumerable.Repeat(Vector3.Back, vertices.Count).ToArray();
+        mesh.Triangles = triangles.ToArray();
+        return mesh;
     }
 
     /// <summary>The quad the sprite is drawn with, in world units around the pivot (built once).</summary>
@@ -147,5 +184,6 @@ public sealed class Sprite : RenderAsset
     private protected override void OnDestroyed()
     {
         if (_mesh != null) Objects.EngineObject.DestroyNow(_mesh);
+        if (_pictureMesh != null) Objects.EngineObject.DestroyNow(_pictureMesh);
     }
 }

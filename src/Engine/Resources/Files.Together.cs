@@ -261,6 +261,8 @@ public static partial class Files
     {
         if (HoldAt != step) return;
         HoldAt = null;
+        // Said after the log's lines queued so far, so a test that kills the game here has them all.
+        Log.ConsoleSink.Flush();
         Console.Out.WriteLine("write held at " + step.ToString().ToLowerInvariant());
         Console.Out.Flush();
         Thread.Sleep(Timeout.Infinite);

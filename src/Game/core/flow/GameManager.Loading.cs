@@ -326,6 +326,7 @@ public partial class GameManager
                 if (load.Scene != null) Scenes.SetActive(load.Scene);
                 SetTransitionTrigger("FadeIn");
                 loadRoutineNode = null;
+                ReclaimLeftLevel();
                 yield break;
             }
             Log.Info("loading progress: " + load.Progress);
@@ -346,10 +347,24 @@ public partial class GameManager
     /// </summary>
     private static void SettleStartUp()
     {
-        if (_startUpSettled) return;
+        if (_startUpSettled)
+        {
+            ReclaimLeftLevel();
+            return;
+        }
         _startUpSettled = true;
         SettleIntoOldGeneration();
     }
+
+    /// <summary>
+    /// Once a level has come in after the start's (a new game, a level change, a reload): the level it
+    /// replaced lies dead in the old generation, where a level's objects go while it is played, and play
+    /// makes no full collection of its own for a long while (how long depends on the processor's cache:
+    /// on one machine 45,000 walking frames, some 70 left levels and 180 MB more). A full collection in
+    /// the background takes it back now; it marks on the collector's own thread while the frames go on,
+    /// and allocates nothing.
+    /// </summary>
+    private static void ReclaimLeftLevel() => GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
 
     // What a settling full collection may still find young (a few frames' leftovers) and call settled.
     internal const long SettledYoungBytes = 64 * 1024;

@@ -63,4 +63,20 @@ public class ObjectPool<T> where T : Component
 
     /// <summary>Pushes the object onto the stack.</summary>
     public void Store(T t) => objectStack.Push(t);
+
+    /// <summary>
+    /// Makes new objects until at least <paramref name="count"/> wait in the pool, so that a level
+    /// which takes that many at once takes no copy in play. Stored objects destroyed meanwhile (taken
+    /// into a level that has gone) no longer count and are dropped; the others keep their order.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        if (objectStack.Any(o => o == null))
+        {
+            var alive = objectStack.Where(o => o != null).Reverse().ToArray();
+            objectStack.Clear();
+            foreach (var o in alive) objectStack.Push(o);
+        }
+        while (objectStack.Count < count) Store(creationMethod());
+    }
 }

@@ -56,6 +56,26 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void Reserving_fills_the_pool_to_the_count_and_stored_objects_destroyed_meanwhile_no_longer_count()
+    {
+        var host = Host();
+        var pool = Manager(3).bubblePickupPool.objectPool!;
+        var stored = pool.objectStack.ToArray(); // top first
+        EngineObject.Destroy(stored[1].SceneObject);
+        host.RunFrames(1, Frame);
+
+        pool.Reserve(5);
+
+        var now = pool.objectStack.ToArray();
+        Assert.Equal(5, now.Length);
+        Assert.All(now, b => Assert.True(b.IsAlive));
+        // The survivors keep their order under the new ones.
+        Assert.Equal(new[] { stored[0], stored[2] }, now.Skip(3));
+        pool.Reserve(2);
+        Assert.Equal(5, pool.objectStack.Count);
+    }
+
+    [Fact]
     public void An_empty_pool_without_create_gives_nothing_and_an_unknown_type_matches_no_pool()
     {
         Host();
