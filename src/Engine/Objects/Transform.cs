@@ -359,11 +359,17 @@ public sealed partial class Transform : Component
         if (dir.SqrMagnitude > 0f) Rotation = Quaternion.LookRotation(dir, worldUp);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void MarkChanged()
     {
         HasChanged = true;
         _matrixDirty = true;
         PoseVersion++;
+        if (_children.Count != 0) MarkChildrenChanged();
+    }
+
+    private void MarkChildrenChanged()
+    {
         foreach (var c in _children) c.MarkChanged();
     }
 

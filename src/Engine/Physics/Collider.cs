@@ -153,6 +153,9 @@ public abstract partial class Collider : Component
     internal PhysicsScene? ChainListedIn { get; set; }
     internal int BuiltLayer { get; set; } = -1;
     internal int SyncedPose { get; set; } = -1;
+    /// <summary>The owner's transform, kept at hand: the step reads it for every body and collider, and an owner's transform never changes.</summary>
+    internal Transform OwnTransform => _ownTransform ??= Transform;
+    private Transform? _ownTransform;
     internal float FrameX { get; set; }
     internal float FrameY { get; set; }
     internal float FrameAngle { get; set; }

@@ -42,7 +42,7 @@ internal sealed partial class PhysicsScene
     private void SyncBody(Body2D body)
     {
         if (body.PendingEnable) EnableTakenUp(body);
-        var t = body.Transform;
+        var t = body.OwnTransform;
         if (t.PoseVersion == body.SyncedPose) return;
         body.SyncedPose = t.PoseVersion;
         t.GetPhysicsPose(out float x, out float y, out float angle);
@@ -91,7 +91,7 @@ internal sealed partial class PhysicsScene
 
     private void SyncCollider(Collider c, bool force)
     {
-        var t = c.Transform;
+        var t = c.OwnTransform;
         int layer = c.SceneObject.Layer;
         if (!force && !c.Dirty && t.PoseVersion == c.SyncedPose && layer == c.BuiltLayer) return;
         c.SyncedPose = t.PoseVersion;
