@@ -140,7 +140,19 @@ public abstract partial class Collider : Component
 
     internal PhysicsScene? Scene { get; set; }
     internal bool Dirty { get; set; } = true;
-    internal Body2D? Attached { get; set; }
+    internal Body2D? Attached
+    {
+        get => _attached;
+        set
+        {
+            _attached = value;
+            OnBodyTransform = value != null && ReferenceEquals(value.OwnTransform, OwnTransform);
+        }
+    }
+    private Body2D? _attached;
+
+    /// <summary>Attached to a body on its own object (the same transform), which its write-back moves with it.</summary>
+    internal bool OnBodyTransform { get; private set; }
     internal AetherBody? FrameBody { get; set; }
     internal bool FrameIsImplicit { get; set; }
     internal readonly List<AetherFixture> Fixtures = new();

@@ -87,6 +87,7 @@ internal sealed partial class PhysicsScene
             var p = b.Position;
             float angle = b.Rotation;
             var t = body.OwnTransform;
+            int before = body.SyncedPose;
             if (p.X != body.LastX || p.Y != body.LastY || angle != body.LastAngle)
             {
                 // A parent body written just before may have turned this transform as well: turn it from
@@ -106,11 +107,22 @@ internal sealed partial class PhysicsScene
                 SyncBody(body);
             }
             body.SyncedPose = t.PoseVersion;
-            var colliders = body.Colliders;
-            for (int i = 0; i < colliders.Count; i++)
+            if (t.HasChildren)
             {
-                var c = colliders[i];
-                c.SyncedPose = c.OwnTransform.PoseVersion;
+                // Colliders may sit on transforms below the body's, moved by its write: each is marked synced.
+                var colliders = body.Colliders;
+                for (int i = 0; i < colliders.Count; i++)
+                {
+                    var c = colliders[i];
+                    c.SyncedPose = c.OwnTransform.PoseVersion;
+                }
+            }
+            else
+            {
+                // Every collider of the body sits on its transform: the next sync takes the write from here
+                // (see WrittenBackOnly) and the colliders, out of the cache after the solver's step, are left alone.
+                t.PoseBeforePhysicsWrite = before;
+                t.PoseAfterPhysicsWrite = t.PoseVersion;
             }
         }
     }
