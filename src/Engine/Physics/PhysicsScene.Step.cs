@@ -99,6 +99,12 @@ internal sealed partial class PhysicsScene
                 body.LastY = p.Y;
                 body.LastAngle = angle;
             }
+            else if (body.Depth == 0)
+            {
+                // Not moved, and no body above it to carry it: its transform and colliders are as the sync
+                // before the step left them, marked synced.
+                continue;
+            }
             else if (t.PoseVersion != body.SyncedPose)
             {
                 // It did not move itself but was carried by a parent body's write (a kinematic capture
