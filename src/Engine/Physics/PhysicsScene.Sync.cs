@@ -173,7 +173,7 @@ internal sealed partial class PhysicsScene
     /// <summary>
     /// Whether the only change to a collider's transform since it was last synced is its body's write-back after a
     /// step, on the body's own transform: the collider moved with its body and nothing about it needs doing. (The
-    /// write-back leaves such colliders unmarked, noting the body's versions before and after instead; a transform's
+    /// write-back leaves such colliders unmarked, noting the transform's versions before and after instead; a transform's
     /// version only grows, so the same version after means no change since.)
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
