@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.SceneManagement;
 
@@ -370,7 +371,7 @@ public sealed partial class Transform : Component
         if (dir.SqrMagnitude > 0f) Rotation = Quaternion.LookRotation(dir, worldUp);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkChanged()
     {
         HasChanged = true;

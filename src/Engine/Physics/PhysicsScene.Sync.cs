@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orbitkin.Engine.Diagnostics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -101,7 +102,7 @@ internal sealed partial class PhysicsScene
     /// Whether nothing about the collider changed since its last sync (its shape, layer and pose, but for its body's
     /// write-back): then it is marked synced at its transform's version and needs nothing more.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool InSync(Collider c, bool layersAsBuilt)
     {
         var t = c.OwnTransform;
@@ -176,7 +177,7 @@ internal sealed partial class PhysicsScene
     /// write-back leaves such colliders unmarked, noting the transform's versions before and after instead; a transform's
     /// version only grows, so the same version after means no change since.)
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool WrittenBackOnly(Collider c, Objects.Transform t) =>
         c.OnBodyTransform && c.SyncedPose == t.PoseBeforePhysicsWrite && t.PoseVersion == t.PoseAfterPhysicsWrite;
 
