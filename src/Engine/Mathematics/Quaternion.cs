@@ -106,8 +106,9 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     internal static Quaternion TurnAboutZ(float angle)
     {
         float half = angle * Mathf.Deg2Rad * 0.5f;
-        float s = MathF.Sin(half);
-        return new Quaternion(0f * s, 0f * s, s, MathF.Cos(half));
+        // One call for both: the same sine and cosine, to the bit, as the two calls give.
+        (float s, float c) = MathF.SinCos(half);
+        return new Quaternion(0f * s, 0f * s, s, c);
     }
 
     /// <summary>

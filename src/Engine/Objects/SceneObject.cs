@@ -72,9 +72,13 @@ public sealed partial class SceneObject : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layer must be 0..31.");
+            if (_layer != value) LayerChanges++;
             _layer = value;
         }
     }
+
+    /// <summary>Incremented whenever any object's layer changes (the physics layer reads its colliders' layers again only then).</summary>
+    internal static int LayerChanges { get; private set; }
 
     /// <summary>
     /// Outlives a destroyed ancestor: when an ancestor is destroyed, this object (with its children)

@@ -35,26 +35,28 @@ public sealed partial class Transform
     /// </summary>
     internal void SetPhysicsPose(float x, float y, float angle, float deltaAngle)
     {
+        if (_parent == null)
+        {
+            // A root (nearly every body): its local pose is its world pose.
+            _localPosition.x = x;
+            _localPosition.y = y;
+            if (deltaAngle != 0f) _localRotation = TurnedAboutZ(_localRotation, angle, deltaAngle);
+            MarkChanged();
+            return;
+        }
         Vector3 world = Position;
         world.x = x;
         world.y = y;
         var rotation = Rotation;
-        if (deltaAngle != 0f)
-        {
-            rotation = MathF.Abs(rotation.x) < 1e-6f && MathF.Abs(rotation.y) < 1e-6f
-                ? Quaternion.TurnAboutZ(angle * Mathf.Rad2Deg)
-                : (Quaternion.TurnAboutZ(deltaAngle * Mathf.Rad2Deg) * rotation).Normalized;
-        }
-        if (_parent == null)
-        {
-            _localPosition = world;
-            _localRotation = rotation;
-        }
-        else
-        {
-            _localPosition = _parent.InverseTransformPoint(world);
-            if (deltaAngle != 0f) _localRotation = (Quaternion.Inverse(_parent.Rotation) * rotation).Normalized;
-        }
+        if (deltaAngle != 0f) rotation = TurnedAboutZ(rotation, angle, deltaAngle);
+        _localPosition = _parent.InverseTransformPoint(world);
+        if (deltaAngle != 0f) _localRotation = (Quaternion.Inverse(_parent.Rotation) * rotation).Normalized;
         MarkChanged();
     }
+
+    // The world rotation turned to the angle (radians) about z: exactly that turn without tilt, else turned by the delta.
+    private static Quaternion TurnedAboutZ(in Quaternion rotation, float angle, float deltaAngle) =>
+        MathF.Abs(rotation.x) < 1e-6f && MathF.Abs(rotation.y) < 1e-6f
+            ? Quaternion.TurnAboutZ(angle * Mathf.Rad2Deg)
+            : (Quaternion.TurnAboutZ(deltaAngle * Mathf.Rad2Deg) * rotation).Normalized;
 }

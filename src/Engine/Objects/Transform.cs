@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orbitkin.Engine.Mathematics;
 using Orbitkin.Engine.SceneManagement;
 
@@ -115,7 +116,7 @@ public sealed partial class Transform : Component
         Vector3 worldScale = LossyScale;
         var previousScene = SceneObject.Scene;
 
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) _parent.RemoveChildEntry(this);
         else SceneObject.OwnScene?.RemoveRoot(SceneObject);
 
         _parent = parent;
@@ -123,6 +124,7 @@ public sealed partial class Transform : Component
         if (parent != null)
         {
             parent._children.Add(this);
+            parent._childCount = parent._children.Count;
             SceneObject.OwnScene = null;
         }
         else
@@ -182,7 +184,17 @@ public sealed partial class Transform : Component
         }
     }
 
-    internal void RemoveChildEntry(Transform child) => _children.Remove(child);
+    internal void RemoveChildEntry(Transform child)
+    {
+        _children.Remove(child);
+        _childCount = _children.Count;
+    }
+
+    // The children's count kept beside the list: a pose write asks it, and the list lies elsewhere in memory.
+    private int _childCount;
+
+    /// <summary>Whether any transform has this one as its parent.</summary>
+    internal bool HasChildren => _childCount != 0;
 
     internal IReadOnlyList<Transform> Children => _children;
 
@@ -359,11 +371,17 @@ public sealed partial class Transform : Component
         if (dir.SqrMagnitude > 0f) Rotation = Quaternion.LookRotation(dir, worldUp);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkChanged()
     {
         HasChanged = true;
         _matrixDirty = true;
         PoseVersion++;
+        if (_childCount != 0) MarkChildrenChanged();
+    }
+
+    private void MarkChildrenChanged()
+    {
         foreach (var c in _children) c.MarkChanged();
     }
 
@@ -372,4 +390,11 @@ public sealed partial class Transform : Component
 
     /// <summary>Incremented on every pose write here or above; the physics layer compares it to see what moved.</summary>
     internal int PoseVersion { get; private set; }
+
+    /// <summary>
+    /// The versions before and after the physics layer's last write-back of the body on this object that left the
+    /// colliders here unmarked (the layer's record, kept here where the write is).
+    /// </summary>
+    internal int PoseBeforePhysicsWrite { get; set; } = -1;
+    internal int PoseAfterPhysicsWrite { get; set; } = -1;
 }

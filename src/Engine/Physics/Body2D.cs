@@ -274,6 +274,9 @@ public sealed class Body2D : Component
     internal int Generation { get; set; }
     internal readonly List<Collider> Colliders = new();
     internal int SyncedPose { get; set; } = -1;
+    /// <summary>The owner's transform, kept at hand: the step reads it for every body and collider, and an owner's transform never changes.</summary>
+    internal Transform OwnTransform => _ownTransform ??= Transform;
+    private Transform? _ownTransform;
     internal float LastX { get; set; }
     internal float LastY { get; set; }
     internal float LastAngle { get; set; }
@@ -282,7 +285,6 @@ public sealed class Body2D : Component
     internal Vector2 SavedVelocity { get; set; }
     internal Vector2 PreStepVelocity { get; set; }
     internal int Depth { get; set; }
-    internal bool WroteBack { get; set; }
 
     /// <summary>
     /// Between a write of <see cref="Position"/> or <see cref="Rotation"/> and the next step the solver

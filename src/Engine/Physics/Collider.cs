@@ -152,7 +152,19 @@ public abstract partial class Collider : Component
 
     internal PhysicsScene? Scene { get; set; }
     internal bool Dirty { get; set; } = true;
-    internal Body2D? Attached { get; set; }
+    internal Body2D? Attached
+    {
+        get => _attached;
+        set
+        {
+            _attached = value;
+            OnBodyTransform = value != null && ReferenceEquals(value.OwnTransform, OwnTransform);
+        }
+    }
+    private Body2D? _attached;
+
+    /// <summary>Attached to a body on its own object (the same transform), which its write-back moves with it.</summary>
+    internal bool OnBodyTransform { get; private set; }
     internal AetherBody? FrameBody { get; set; }
     internal bool FrameIsImplicit { get; set; }
     internal readonly List<AetherFixture> Fixtures = new();
@@ -165,6 +177,9 @@ public abstract partial class Collider : Component
     internal PhysicsScene? ChainListedIn { get; set; }
     internal int BuiltLayer { get; set; } = -1;
     internal int SyncedPose { get; set; } = -1;
+    /// <summary>The owner's transform, kept at hand: the step reads it for every body and collider, and an owner's transform never changes.</summary>
+    internal Transform OwnTransform => _ownTransform ??= Transform;
+    private Transform? _ownTransform;
     internal float FrameX { get; set; }
     internal float FrameY { get; set; }
     internal float FrameAngle { get; set; }

@@ -74,6 +74,8 @@ internal sealed partial class PhysicsScene
     private void WriteBack()
     {
         SortByDepthIfNeeded();
+        // One pass, parents first: when a body's turn comes every body above it has written, so its
+        // transform's version is final here and its record is still at hand for the marks.
         foreach (var body in _bodies)
         {
             var b = body.Aether!;
@@ -84,28 +86,50 @@ internal sealed partial class PhysicsScene
             }
             var p = b.Position;
             float angle = b.Rotation;
-            body.WroteBack = false;
-            if (p.X == body.LastX && p.Y == body.LastY && angle == body.LastAngle) continue;
-            var t = body.Transform;
-            // A parent body written just before may have turned this transform as well: turn it from
-            // where it stands now, not from where this body last left it.
-            float from = body.LastAngle;
-            if (body.Depth > 0 && t.PoseVersion != body.SyncedPose) t.GetPhysicsPose(out _, out _, out from);
-            t.SetPhysicsPose(p.X, p.Y, angle, angle - from);
-            body.LastX = p.X;
-            body.LastY = p.Y;
-            body.LastAngle = angle;
-            body.WroteBack = true;
-        }
-        // Only now, after every write: a parent's write also moves its children's versions.
-        foreach (var body in _bodies)
-        {
-            // A body that did not move itself but was carried by a parent body's write (a kinematic
-            // capture under a flying shot, a frozen player inside the lander) follows its transform now;
-            // marking it synced instead would leave it behind for good.
-            if (!body.WroteBack && body.Transform.PoseVersion != body.SyncedPose) SyncBody(body);
-            body.SyncedPose = body.Transform.PoseVersion;
-            foreach (var c in body.Colliders) c.SyncedPose = c.Transform.PoseVersion;
+            var t = body.OwnTransform;
+            int before = body.SyncedPose;
+            if (p.X != body.LastX || p.Y != body.LastY || angle != body.LastAngle)
+            {
+                // A parent body written just before may have turned this transform as well: turn it from
+                // where it stands now, not from where this body last left it.
+                float from = body.LastAngle;
+                if (body.Depth > 0 && t.PoseVersion != body.SyncedPose) t.GetPhysicsPose(out _, out _, out from);
+                t.SetPhysicsPose(p.X, p.Y, angle, angle - from);
+                body.LastX = p.X;
+                body.LastY = p.Y;
+                body.LastAngle = angle;
+            }
+            else if (body.Depth == 0)
+            {
+                // Not moved, and no body above it to carry it: its transform and colliders are as the sync
+                // before the step left them, marked synced.
+                continue;
+            }
+            else if (t.PoseVersion != body.SyncedPose)
+            {
+                // It did not move itself but was carried by a parent body's write (a kinematic capture
+                // under a flying shot, a frozen player inside the lander): it follows its transform now;
+                // marking it synced instead would leave it behind for good.
+                SyncBody(body);
+            }
+            body.SyncedPose = t.PoseVersion;
+            if (t.HasChildren)
+            {
+                // Colliders may sit on transforms below the body's, moved by its write: each is marked synced.
+                var colliders = body.Colliders;
+                for (int i = 0; i < colliders.Count; i++)
+                {
+                    var c = colliders[i];
+                    c.SyncedPose = c.OwnTransform.PoseVersion;
+                }
+            }
+            else
+            {
+                // Every collider of the body sits on its transform: the next sync takes the write from here
+                // (see WrittenBackOnly) and the colliders, out of the cache after the solver's step, are left alone.
+                t.PoseBeforePhysicsWrite = before;
+                t.PoseAfterPhysicsWrite = t.PoseVersion;
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orbitkin.Engine.Diagnostics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -26,7 +27,15 @@ internal sealed partial class PhysicsScene
         try
         {
             foreach (var body in _bodies) SyncBody(body);
-            for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i], force: false);
+            // The colliders' objects are read for their layers only after a layer changed somewhere.
+            int layerChanges = Objects.SceneObject.LayerChanges;
+            bool layersAsBuilt = layerChanges == _layerChangesSeen;
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                if (!InSync(c, layersAsBuilt)) SyncCollider(c, force: false, layersAsBuilt);
+            }
+            _layerChangesSeen = layerChanges;
             RefilterNewTriggerListeners();
             foreach (var joint in _joints)
                 if (joint.NeedsRebuild()) joint.Rebuild(this);
@@ -42,7 +51,7 @@ internal sealed partial class PhysicsScene
     private void SyncBody(Body2D body)
     {
         if (body.PendingEnable) EnableTakenUp(body);
-        var t = body.Transform;
+        var t = body.OwnTransform;
         if (t.PoseVersion == body.SyncedPose) return;
         body.SyncedPose = t.PoseVersion;
         t.GetPhysicsPose(out float x, out float y, out float angle);
@@ -89,11 +98,29 @@ internal sealed partial class PhysicsScene
         return body != null && body.Scene != null ? body : null;
     }
 
-    private void SyncCollider(Collider c, bool force)
+    /// <summary>
+    /// Whether nothing about the collider changed since its last sync (its shape, layer and pose, but for its body's
+    /// write-back): then it is marked synced at its transform's version and needs nothing more.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool InSync(Collider c, bool layersAsBuilt)
     {
-        var t = c.Transform;
+        var t = c.OwnTransform;
+        if (c.Dirty || (!layersAsBuilt && c.SceneObject.Layer != c.BuiltLayer)) return false;
+        int version = t.PoseVersion;
+        if (version != c.SyncedPose && !WrittenBackOnly(c, t)) return false;
+        c.SyncedPose = version;
+        return true;
+    }
+
+    // The layer changes the colliders' built layers were last compared at (−1: compare them at the next sync).
+    private int _layerChangesSeen = -1;
+
+    private void SyncCollider(Collider c, bool force, bool layersAsBuilt = false)
+    {
+        if (!force && InSync(c, layersAsBuilt)) return;
+        var t = c.OwnTransform;
         int layer = c.SceneObject.Layer;
-        if (!force && !c.Dirty && t.PoseVersion == c.SyncedPose && layer == c.BuiltLayer) return;
         c.SyncedPose = t.PoseVersion;
 
         if (layer != c.BuiltLayer)
@@ -143,6 +170,16 @@ internal sealed partial class PhysicsScene
         if ((c.Dirty || chain != c.BuiltAsChain || !map.NearlyEquals(c.BuiltMap)) && !ReshapeCircle(c, map) && !ReshapeInPlace(c, map, chain))
             BuildFixtures(c, map, chain);
     }
+
+    /// <summary>
+    /// Whether the only change to a collider's transform since it was last synced is its body's write-back after a
+    /// step, on the body's own transform: the collider moved with its body and nothing about it needs doing. (The
+    /// write-back leaves such colliders unmarked, noting the transform's versions before and after instead; a transform's
+    /// version only grows, so the same version after means no change since.)
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool WrittenBackOnly(Collider c, Objects.Transform t) =>
+        c.OnBodyTransform && c.SyncedPose == t.PoseBeforePhysicsWrite && t.PoseVersion == t.PoseAfterPhysicsWrite;
 
     /// <summary>
     /// A circle stays a circle through any map, so one whose radius, offset or pose against its body

@@ -244,6 +244,8 @@ internal sealed partial class PhysicsScene
         if (c.Scene != null) return;
         c.Scene = this;
         _colliders.Add(c);
+        // Its object's layer may have changed while it was out.
+        _layerChangesSeen = -1;
         _heardStamp = -1;
         var body = c.Attached;
         if (body != null && body.PendingEnable && body.Scene == this && ReferenceEquals(c.FrameBody, body.Aether) && ReferenceEquals(c.AttachedBody, body))

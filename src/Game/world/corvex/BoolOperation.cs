@@ -404,9 +404,11 @@ public class BoolOperation
                 saved = ArrayPool<Segment.Saved>.Shared.Rent(own.Count);
                 for (int i = 0; i < own.Count; i++) saved[i] = Segment.Saved.Of(own[i]);
             }
+            // A short own pass run again should the try fail needs none of its segments afterwards: those the selection
+            // drops become spares, as the ring's do.
             kept = notSimple1
-                ? combine.CalculateWithOneSimpleRing(false, own, order, ring2, onLeft2, poly1.inverted, poly2.inverted)
-                : combine.CalculateWithOneSimpleRing(true, own, order, ring1, onLeft1, poly1.inverted, poly2.inverted);
+                ? combine.CalculateWithOneSimpleRing(false, own, order, ring2, onLeft2, poly1.inverted, poly2.inverted, keepDropped: saved == null)
+                : combine.CalculateWithOneSimpleRing(true, own, order, ring1, onLeft1, poly1.inverted, poly2.inverted, keepDropped: saved == null);
             if (kept == null && saved == null)
             {
                 // The same pass again gives the same segments, order and area.

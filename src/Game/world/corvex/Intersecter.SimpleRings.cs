@@ -39,9 +39,11 @@ public partial class Intersecter
     /// As <see cref="CalculateOnSimpleRings"/> with one shape given as its own pass's segments (used up) and the other as
     /// a ring taken as simple, the first shape first: ringIsFirst says which the ring is. The result a combine pass over
     /// both shapes' own passes would give; null when the run finds the ring not simple after all, or a piece that never
-    /// became active (the operation then goes the whole way). The order is lent, not handed over.
+    /// became active (the operation then goes the whole way). The order is lent, not handed over. With keepDropped the
+    /// segments the selection drops become the thread's spares: for a caller that runs the own pass again should the try
+    /// fail, instead of putting its segments back.
     /// </summary>
-    internal List<Segment>? CalculateWithOneSimpleRing(bool ringIsFirst, List<Segment> segments, EventOrder order, List<Vector2> ring, bool insideOnLeft, bool inverted1, bool inverted2)
+    internal List<Segment>? CalculateWithOneSimpleRing(bool ringIsFirst, List<Segment> segments, EventOrder order, List<Vector2> ring, bool insideOnLeft, bool inverted1, bool inverted2, bool keepDropped = false)
     {
         // The shape's own order opens the queue for its part (see KeysFromOrders).
         if (order.keys != null && order.count == 2 * segments.Count)
@@ -50,8 +52,8 @@ public partial class Intersecter
             else _order1 = order;
         }
         ReservePending(segments.Count + ring.Count);
-        // The own pass's segments are put back for the whole way should the try fail: none of them is kept as a spare.
-        UseSpareSegments(keepDropped: false);
+        // Where the own pass's segments are put back for the whole way should the try fail, none of them is kept as a spare.
+        UseSpareSegments(keepDropped);
         if (!ringIsFirst) PendSegments(segments, true);
         PendRingEdges(ring, ringIsFirst, insideOnLeft);
         if (ringIsFirst) PendSegments(segments, false);
