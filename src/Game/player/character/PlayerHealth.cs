@@ -275,7 +275,7 @@ public class PlayerHealth : Behaviour
         }
         lastDamageType = DamageEvent.DamageType.Undefined;
         UpdateHealthBar();
-        SetSortingLayer("Character");
+        DrawAmongCharacters();
         dead = false;
     }
 
@@ -481,9 +481,18 @@ public class PlayerHealth : Behaviour
     private void ThrowBody()
     {
         var body = Get<Body2D>();
+        // A body without shapes has no inertia of its own and does not turn: the one its shapes give
+        // is read before they go off and kept by hand, so the torque tumbles it.
+        float inertia = 0f;
         if (body != null)
         {
             body.FreezeRotation = false;
+            inertia = body.Inertia;
+        }
+        foreach (var collider in SceneObject.GetAll<Collider>()) collider.Enabled = false;
+        if (body != null)
+        {
+            if (inertia > 0f) body.Inertia = inertia;
             float torque = Rng.Range(200, 300);
             if (Rng.Range(0, 2) == 0) torque = -torque;
             body.AddTorque(torque);
@@ -491,12 +500,30 @@ public class PlayerHealth : Behaviour
             body.AddForce(-500f * down);
             body.GravityScale = 1f;
         }
-        foreach (var collider in SceneObject.GetAll<Collider>()) collider.Enabled = false;
-        SetSortingLayer("UI");
+        DrawAboveTheLevel();
     }
 
-    private void SetSortingLayer(string layer)
+    // The body's layers before its throw, to go back to on revival: the body model's parts draw on their own.
+    [NotStored] private readonly List<(Renderer Renderer, int Layer)> _thrownLayers = new();
+
+    /// <summary>Every renderer of the body, its sprites and its model's parts alike, on the sorting layer "UI".</summary>
+    private void DrawAboveTheLevel()
     {
-        foreach (var sprite in SceneObject.FindAllInChildren<SpriteRenderer>(includeInactive: true)) sprite.SortingLayerName = layer;
+        _thrownLayers.Clear();
+        foreach (var renderer in SceneObject.FindAllInChildren<Renderer>(includeInactive: true))
+        {
+            if (renderer is not (SpriteRenderer or BodyModelRenderer)) continue;
+            _thrownLayers.Add((renderer, renderer.SortingLayerIndex));
+            renderer.SortingLayerName = "UI";
+        }
+    }
+
+    /// <summary>The sprites back among the characters, and the model's parts on the layers they had before the throw.</summary>
+    private void DrawAmongCharacters()
+    {
+        foreach (var (renderer, layer) in _thrownLayers)
+            if (renderer != null && renderer is not SpriteRenderer) renderer.SortingLayerIndex = layer;
+        _thrownLayers.Clear();
+        foreach (var sprite in SceneObject.FindAllInChildren<SpriteRenderer>(includeInactive: true)) sprite.SortingLayerName = "Character";
     }
 }
