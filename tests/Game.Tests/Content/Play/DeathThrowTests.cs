@@ -13,7 +13,8 @@ namespace Orbitkin.Game.Tests.Content.Play;
 
 /// <summary>
 /// A death is seen: after the freeze and the flash the body is thrown, and for the 2 s before the reload
-/// it tumbles, shown, drawn above the level, in either body.
+/// it tumbles, shown, drawn above the level (over the ground it falls into), in either body; after the
+/// reload it is drawn among the level again.
 /// </summary>
 public sealed class DeathThrowTests
 {
@@ -58,11 +59,18 @@ public sealed class DeathThrowTests
             last = body.Rotation;
             var shown = player.SceneObject.FindAllInChildren<Renderer>().Where(r => r.Enabled && r.SceneObject.ActiveInHierarchy && r is BodyModelRenderer or SpriteRenderer).ToList();
             if (shown.Count == 0) hidden.Add($"frame {i}: no renderer of the body shown");
-            else if (shown.Any(r => r.SortingLayerName != "UI")) hidden.Add($"frame {i}: {string.Join(", ", shown.Where(r => r.SortingLayerName != "UI").Select(r => r.SceneObject.Name + " on " + r.SortingLayerName))}");
+            else if (shown.FirstOrDefault(r => r.SortingLayerName != "UI" || r.SharedMaterial?.DepthTest == true) is { } under)
+                hidden.Add($"frame {i}: {under.SceneObject.Name} on {under.SortingLayerName}, depth-tested {under.SharedMaterial?.DepthTest}, under the level");
             var drawn = Quaternion.Angle(player.Transform.Rotation, Quaternion.Euler(0f, 0f, body.Rotation));
             if (drawn > 1f) hidden.Add($"frame {i}: drawn {drawn:F0}° off the body's turn");
         }
         Assert.True(turned > 90f, $"the body turned {turned:F0}° in {Watched} frames of its throw");
         Assert.True(hidden.Count == 0, string.Join("; ", hidden.Take(6)));
+
+        // Back after the reload, drawn among the level again.
+        game.Host.RunUntil(() => !health.dead && !game.Gm.IsLoadingInProgress(), 600, ContentGame.Frame, "the reload");
+        game.Step(5);
+        var looks = player.SceneObject.FindAllInChildren<BodyModelRenderer>();
+        Assert.All(looks, r => Assert.True(r.SortingLayerName != "UI" && r.SharedMaterial?.DepthTest == true, $"{r.SceneObject.Name} still drawn above the level"));
     }
 }
