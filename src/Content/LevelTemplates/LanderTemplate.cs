@@ -20,6 +20,13 @@ public static class LanderTemplate
     /// <summary>Radius of the hull's round collider.</summary>
     public const float HullRadius = 0.9f;
 
+    /// <summary>
+    /// How much harder the hull is to turn than its round shape makes it (0.4). At that the
+    /// turn-to-gravity torque swung a lander lying on its side round at the solver's limit, a quarter
+    /// turn a step, and it never came to stand; six times as hard it stands up within a few seconds.
+    /// </summary>
+    public const float InertiaFactor = 6f;
+
     /// <summary>Radius of the boarding zone around the lander.</summary>
     public const float BoardingRadius = 2.5f;
 
@@ -63,6 +70,7 @@ public static class LanderTemplate
         var control = lander.AddComponent<LanderControl>();
         control.bodyColliders = new Collider[] { hull };
         control.landerPlatform = new Collider[] { deck };
+        control.inertiaFactor = InertiaFactor;
         // The drive's view follows the lander itself and stays upright while the lander turns.
         control.cameraModifier = new CameraModifierValue { fieldOfView = 0f, distance = DriveCameraDistance, blendTime = 1f, trackTarget = lander.Transform };
         control.trackCameraDistance = ArrivalCameraDistance;

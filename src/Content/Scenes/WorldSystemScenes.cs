@@ -52,8 +52,13 @@ public static class WorldSystemScenes
     /// <summary>Reef's start (left of the lagoon) and the pad (right of it), degrees from the atoll's top.</summary>
     public const float ReefSpawnAngle = 32f, ReefPadAngle = -42f;
 
-    /// <summary>How many crates fall onto the atoll's left flank, and the ring they start on.</summary>
-    public const int ReefCrateCount = 6;
+    /// <summary>
+    /// Where the crates fall onto the atoll's left flank, degrees from its top, and the ring they start on.
+    /// The bay's gate stands between the first two: each lands well clear of it (a crate that lay against it
+    /// could not be pushed from the one side it was reached from), with room for the player beside each.
+    /// </summary>
+    public static readonly float[] ReefCrateAngles = { 50f, 74f, 86f, 98f, 114f, 130f };
+    public static int ReefCrateCount => ReefCrateAngles.Length;
     public const float ReefCrateRing = 12.2f;
 
     private static void BuildReef(Scene scene)
@@ -70,7 +75,7 @@ public static class WorldSystemScenes
         // The bowl's own pull, straight down: the planet's would lean what floats toward the nearer bank.
         float bottom = LagoonCentre.y - LagoonRadius;
         WorldSystemObjects.Zone(atoll, "LagoonPull", (bottom + PondSurface + 1f) / 2f, 0f, new Vector2(2f * LagoonRadius, PondSurface + 1f - bottom));
-        LevelPieces.Crates(level.Root, Vector2.Zero, ReefCrateRing, ReefCrateCount, 50f, 130f, atoll.localGravityArea);
+        LevelPieces.Crates(level.Root, Vector2.Zero, ReefCrateRing, ReefCrateAngles, atoll.localGravityArea);
 
         level.PlayerSpawn(atoll, AtollRadius, ReefSpawnAngle);
         level.Pad(atoll, AtollRadius, ReefPadAngle);

@@ -89,16 +89,15 @@ public static class LevelPieces
     }
 
     /// <summary>
-    /// Crates on an arc round a planet centre, from <paramref name="fromAngle"/> to <paramref name="toAngle"/>
-    /// (degrees from the top, counter-clockwise), <paramref name="ringRadius"/> from it, pulled by
-    /// <paramref name="field"/> from their first step.
+    /// Crates round a planet centre at <paramref name="angles"/> (degrees from the top, counter-clockwise),
+    /// <paramref name="ringRadius"/> from it, pulled by <paramref name="field"/> from their first step.
     /// </summary>
-    public static List<GravityControl> Crates(SceneObject root, Vector2 centre, float ringRadius, int count, float fromAngle, float toAngle, LocalGravity? field)
+    public static List<GravityControl> Crates(SceneObject root, Vector2 centre, float ringRadius, IReadOnlyList<float> angles, LocalGravity? field)
     {
         var crates = new List<GravityControl>();
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < angles.Count; i++)
         {
-            float angle = count == 1 ? fromAngle : fromAngle + (toAngle - fromAngle) * i / (count - 1);
+            float angle = angles[i];
             var crate = new SceneObject($"Crate {i + 1}");
             crate.Transform.SetParent(root.Transform, worldPositionStays: false);
             crate.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);

@@ -275,7 +275,7 @@ public class PlayerHealth : Behaviour
         }
         lastDamageType = DamageEvent.DamageType.Undefined;
         UpdateHealthBar();
-        SetSortingLayer("Character");
+        DrawAmongCharacters();
         dead = false;
     }
 
@@ -481,9 +481,18 @@ public class PlayerHealth : Behaviour
     private void ThrowBody()
     {
         var body = Get<Body2D>();
+        // A body without shapes has no inertia of its own and does not turn: the one its shapes give
+        // is read before they go off and kept by hand, so the torque tumbles it.
+        float inertia = 0f;
         if (body != null)
         {
             body.FreezeRotation = false;
+            inertia = body.Inertia;
+        }
+        foreach (var collider in SceneObject.GetAll<Collider>()) collider.Enabled = false;
+        if (body != null)
+        {
+            if (inertia > 0f) body.Inertia = inertia;
             float torque = Rng.Range(200, 300);
             if (Rng.Range(0, 2) == 0) torque = -torque;
             body.AddTorque(torque);
@@ -491,12 +500,65 @@ public class PlayerHealth : Behaviour
             body.AddForce(-500f * down);
             body.GravityScale = 1f;
         }
-        foreach (var collider in SceneObject.GetAll<Collider>()) collider.Enabled = false;
-        SetSortingLayer("UI");
+        DrawAboveTheLevel();
     }
 
-    private void SetSortingLayer(string layer)
+    // The body's looks before its throw, to go back to on revival: each renderer's sorting layer, and
+    // the materials of the body it wore with the copies that stood in for them.
+    [NotStored] private readonly List<(Renderer Renderer, int Layer)> _thrownLayers = new();
+    [NotStored] private readonly Dictionary<Material, Material> _thrownMaterials = new();
+    [NotStored] private PlayerModel? _thrownModel;
+    [NotStored] private Material?[] _modelMaterials = Array.Empty<Material?>();
+
+    /// <summary>
+    /// Every renderer of the body, its sprites and its model's parts alike, drawn above the level: on the
+    /// sorting layer "UI", and the body's materials (the see-through one a dead body wears among them) as
+    /// copies that skip the depth test, since a body falling into a planet was otherwise hidden by the
+    /// ground drawn before it, whatever its layer.
+    /// </summary>
+    private void DrawAboveTheLevel()
     {
-        foreach (var sprite in SceneObject.FindAllInChildren<SpriteRenderer>(includeInactive: true)) sprite.SortingLayerName = layer;
+        _thrownLayers.Clear();
+        foreach (var renderer in SceneObject.FindAllInChildren<Renderer>(includeInactive: true))
+        {
+            if (renderer is not (SpriteRenderer or BodyModelRenderer)) continue;
+            _thrownLayers.Add((renderer, renderer.SortingLayerIndex));
+            renderer.SortingLayerName = "UI";
+        }
+        _thrownMaterials.Clear();
+        _thrownModel = playerControl != null ? playerControl.playerModel : null;
+        if (_thrownModel == null) return;
+        _modelMaterials = _thrownModel.materials;
+        var above = new Material?[_modelMaterials.Length];
+        for (int i = 0; i < above.Length; i++)
+        {
+            var m = _modelMaterials[i];
+            if (m == null) continue;
+            above[i] = new Material(m) { Name = m.Name + " (above the level)", DepthTest = false };
+            _thrownMaterials[above[i]!] = m;
+        }
+        _thrownModel.materials = above;
+        foreach (var renderer in _thrownModel.renderers)
+        {
+            int i = Array.IndexOf(_modelMaterials, renderer.SharedMaterial);
+            if (i >= 0) renderer.SharedMaterial = above[i];
+        }
+    }
+
+    /// <summary>The body drawn as before its throw; its sprites among the characters.</summary>
+    private void DrawAmongCharacters()
+    {
+        foreach (var (renderer, layer) in _thrownLayers)
+            if (renderer != null) renderer.SortingLayerIndex = layer;
+        _thrownLayers.Clear();
+        if (_thrownModel != null)
+        {
+            _thrownModel.materials = _modelMaterials;
+            foreach (var renderer in _thrownModel.renderers)
+                if (renderer.SharedMaterial != null && _thrownMaterials.TryGetValue(renderer.SharedMaterial, out var own)) renderer.SharedMaterial = own;
+        }
+        _thrownModel = null;
+        _thrownMaterials.Clear();
+        foreach (var sprite in SceneObject.FindAllInChildren<SpriteRenderer>(includeInactive: true)) sprite.SortingLayerName = "Character";
     }
 }
