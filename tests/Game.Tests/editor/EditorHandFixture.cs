@@ -1,4 +1,5 @@
 using Orbitkin.Content.Editor;
+using Orbitkin.Engine.Developer;
 using Orbitkin.Engine.Diagnostics;
 using Orbitkin.Engine.Input;
 using Orbitkin.Engine.Mathematics;
@@ -24,6 +25,9 @@ public abstract class EditorHandFixture : AuthoringStartFixture
         : base(folderPrefix, drawn: true, settleFrames: 3)
     {
     }
+
+    /// <summary>A console line as the designer types it, and the console's answer.</summary>
+    protected static string Run(string line) => DevConsole.Evaluate(line)!;
 
     public override void Dispose()
     {

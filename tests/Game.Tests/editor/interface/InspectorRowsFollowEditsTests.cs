@@ -21,8 +21,6 @@ public sealed class InspectorRowsFollowEditsTests : EditorHandFixture
     {
     }
 
-    private static string Run(string line) => DevConsole.Evaluate(line)!;
-
     /// <summary>The rows of one key (an element of the keys' collection) by member: what they show.</summary>
     private static List<ed_ObjectInspector> KeyRows() =>
         Inspector.componentEditors.Where(e => e.target is AnimateKeyTransform)

@@ -20,8 +20,6 @@ public sealed class LevelValuesAtTheFieldTests : EditorHandFixture
     {
     }
 
-    private static string Run(string line) => DevConsole.Evaluate(line)!;
-
     private static SceneObject Rock => ed_Scene.Children().First(o => o.Name == "Rock");
 
     private static ed_Vector3Inspector Row(string name) =>

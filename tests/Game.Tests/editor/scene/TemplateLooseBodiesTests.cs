@@ -20,8 +20,6 @@ public sealed class TemplateLooseBodiesTests : EditorHandFixture
     {
     }
 
-    private static string Run(string line) => DevConsole.Evaluate(line)!;
-
     /// <summary>The planet's radius once scaled by 4, so the widest template stands on it.</summary>
     private const float Radius = 20f;
 

@@ -20,8 +20,6 @@ public sealed class TemplatePartPosesTests : EditorHandFixture
     {
     }
 
-    private static string Run(string line) => DevConsole.Evaluate(line)!;
-
     private static string Numbers(Vector3 v) => $"{DevConsole.Format(v.x)} {DevConsole.Format(v.y)} {DevConsole.Format(v.z)}";
 
     /// <summary>The placed template and every part below it that a designer can select, by its path of names.</summary>
