@@ -108,6 +108,7 @@ public partial class PolygonWorld
         float uvFrac = edgeUvStart - MathF.Floor(edgeUvStart);
         int first = edgeStartPoint is Vector2 from ? NearestPoint(points, from) : 0;
         Color c = BandColor;
+        BevelSizes(points);
         for (int j = 0; j < n; j++)
         {
             int k = (first + j) % n;
@@ -116,6 +117,7 @@ public partial class PolygonWorld
             Vector3 oIn = Vector3.Cross(dIn, Facing), o = Vector3.Cross(d, Facing), oOut = Vector3.Cross(dOut, Facing);
             float turnIn = Vector3.Cross(oIn, o).z, turnOut = Vector3.Cross(o, oOut).z;
             Vector3 miterIn = Miter(oIn, dIn, o, d), miterOut = Miter(o, d, oOut, dOut);
+            float sizeIn = _bevelSizes[k], sizeOut = _bevelSizes[(k + 1) % n];
 
             Vector3 a;
             if (turnIn < 0f)
@@ -125,13 +127,48 @@ public partial class PolygonWorld
             }
             else
             {
-                a = cur + BandWidth * (miterIn - o);
+                a = cur + sizeIn * (miterIn - o);
                 // Pointing back from the miter corner to the outline; with the flag flipped its texture runs the band's way.
-                AddSolidEdgeBevelJoin(cur, cur + BandWidth * miterIn, -o, -oIn, -miterIn, BandWidth, c, !flipUVs, ref index, ref uvFrac);
+                AddSolidEdgeBevelJoin(cur, cur + sizeIn * miterIn, -o, -oIn, -miterIn, sizeIn, c, !flipUVs, ref index, ref uvFrac);
             }
-            Vector3 b = turnOut > 0f ? next + BandWidth * (miterOut - o) : next;
+            Vector3 b = turnOut > 0f ? next + sizeOut * (miterOut - o) : next;
             AddSolidEdgeSegment(a, b, o, BandWidth, c, flipUVs, ref index, ref uvFrac);
         }
+    }
+
+    // The band's size at each corner of the ring being built, reused by every ring.
+    private readonly List<float> _bevelSizes = new();
+
+    /// <summary>
+    /// The size of the bevel at every corner of a ring: the band's width, except where an edge runs between two
+    /// concave corners and is too short for both to cut the band back by a full width. There each bevel takes at
+    /// most half the edge: cut back further, the pieces turned round and the bevels reached along the outline
+    /// past the other corner, over the rock beyond (the grass of a narrow pit's floor showing in its walls).
+    /// </summary>
+    private void BevelSizes(List<Vector2> points)
+    {
+        int n = points.Count;
+        _bevelSizes.Clear();
+        // First how far each concave corner cuts back along its edges per unit of band width (0 at convex ones).
+        for (int k = 0; k < n; k++)
+        {
+            Vector3 prev = points[(k - 1 + n) % n], cur = points[k], next = points[(k + 1) % n];
+            Vector3 dIn = (cur - prev).Normalized, d = (next - cur).Normalized;
+            Vector3 oIn = Vector3.Cross(dIn, Facing), o = Vector3.Cross(d, Facing);
+            _bevelSizes.Add(Vector3.Cross(oIn, o).z < 0f ? 0f : (Miter(oIn, dIn, o, d) - o).Magnitude);
+        }
+        for (int k = 0; k < n; k++)
+        {
+            float cut = _bevelSizes[k];
+            if (cut <= 0f) continue;
+            float size = BandWidth;
+            float before = _bevelSizes[(k - 1 + n) % n], after = _bevelSizes[(k + 1) % n];
+            // A sized corner is stored negative until the end, so its neighbours still read it as concave.
+            if (before != 0f) size = MathF.Min(size, Vector2.Distance(points[k], points[(k - 1 + n) % n]) / (2f * cut));
+            if (after != 0f) size = MathF.Min(size, Vector2.Distance(points[k], points[(k + 1) % n]) / (2f * cut));
+            _bevelSizes[k] = -size;
+        }
+        for (int k = 0; k < n; k++) _bevelSizes[k] = _bevelSizes[k] < 0f ? -_bevelSizes[k] : BandWidth;
     }
 
     private static int NearestPoint(List<Vector2> points, Vector2 to)

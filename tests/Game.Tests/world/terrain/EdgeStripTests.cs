@@ -157,6 +157,52 @@ public class EdgeStripTests
         Assert.True(outside > 40, $"{outside} pieces");
     }
 
+    /// <summary>
+    /// A pit cut into the top of a square, narrower than the two bevels at its floor would cut the floor's band
+    /// back by (a band width each): the grass of the floor and of its corners shows inside the pit, none of it
+    /// along the floor's line past the walls, in the rock. Pits of several widths, at the origin and far from it.
+    /// </summary>
+    [Theory]
+    [InlineData(1.5f, 0f, 0f)]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(3f, 0f, 0f)]
+    [InlineData(6f, 0f, 0f)]
+    [InlineData(1.5f, 3000f, -2000f)]
+    public void The_grass_of_a_narrow_pits_floor_shows_in_the_pit_not_in_its_walls(float width, float x, float y)
+    {
+        var at = new Vector2(x, y);
+        float left = 4f, right = 4f + width, top = 10f, floor = 10f - 1.5f;
+        // Clockwise: up the left side, along the top into the pit and out again, down the right side.
+        var ring = new List<Vector2> { new(0, 0), new(0, top), new(left, top), new(left, floor), new(right, floor), new(right, top), new(12, top), new(12, 0) }
+            .Select(p => at + p).ToList();
+        var terrain = Terrain(t => t.subdivide = 0f);
+        terrain.verts.Clear();
+        terrain.uvs.Clear();
+        terrain.tris.Clear();
+        terrain.edges.Clear();
+        terrain.AddSolidEdge(ring, false, 0);
+
+        int shown = 0;
+        var inRock = new List<Vector2>();
+        for (int t = 0; t + 2 < terrain.tris.Count; t += 3)
+        {
+            int a = terrain.tris[t], b = terrain.tris[t + 1], c = terrain.tris[t + 2];
+            for (int i = 0; i <= 6; i++)
+                for (int j = 0; i + j <= 6; j++)
+                {
+                    float wa = (i + 0.1f) / 6.3f, wb = (j + 0.1f) / 6.3f, wc = 1f - wa - wb;
+                    float v = terrain.uvs[a].y * wa + terrain.uvs[b].y * wb + terrain.uvs[c].y * wc;
+                    // Where the texture shows grass: the turf and the tufts' roots.
+                    if (v < 0.04f || v > 0.4f) continue;
+                    var p = (Vector2)(terrain.verts[a] * wa + terrain.verts[b] * wb + terrain.verts[c] * wc);
+                    shown++;
+                    if (terrain.corvexOperation.PointInPoly(p, ring)) inRock.Add(p - at);
+                }
+        }
+        Assert.True(shown > 100, $"{shown} grass samples");
+        Assert.True(inRock.Count == 0, $"{inRock.Count} of {shown} grass samples in the rock, e.g. at " + string.Join(", ", inRock.Take(4)));
+    }
+
     [Theory]
     [InlineData(512, 128, 4f, false)]
     [InlineData(300, 128, 2f, false)]
